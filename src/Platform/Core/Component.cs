@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Hexmarch.Platform;
+
+/// <summary>Orders components' hooks: lower runs first; equal orders run in creation order.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>A private field that Instantiate copies from the template like a public one.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class CopiedAttribute : Attribute;
+
+/// <summary>A public field that Instantiate leaves at its default (run-time state).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute;
+
+/// <summary>
+/// Base of every behaviour on a scene object. The engine calls the hooks: Awake then OnEnable when the
+/// object first becomes active, Start before the first Update, Update and LateUpdate each frame,
+/// OnDisable when switched off and OnDestroy when destroyed.
+/// </summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+
+    internal long CreationId;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled; // OnEnable ran and OnDisable has not yet
+    internal bool Destroyed;
+    internal bool HasUpdate;
+    internal bool HasLateUpdate;
+    internal int Order;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
+
+    public Transform Transform => GameObject.Transform;
+
+    public string Name
+    {
+        get => GameObject.Name;
+        set => GameObject.Name = value;
+    }
+
+    public string Tag => GameObject.Tag;
+
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
+
+    /// <summary>Switching off calls OnDisable (and stops this component's routines); on calls OnEnable.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            World.RefreshEnabledState(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && _gameObject != null && _gameObject.ActiveInHierarchy;
+
+    internal void Attach(GameObject go) => _gameObject = go;
+
+    internal void SetEnabledRaw(bool value) => _enabled = value;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public T AddComponent<T>() where T : Component, new() => GameObject.AddComponent<T>();
+
+    /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.StartRoutine(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World.StopRoutines(this);
+
+    // Scene-wide operations, reachable unqualified from inside components.
+    public static GameObject? Instantiate(GameObject? template) => World.Instantiate(template);
+
+    public static GameObject? Instantiate(GameObject? template, Vector3 position, Quaternion rotation) =>
+        World.Instantiate(template, position, rotation);
+
+    public static GameObject? Instantiate(GameObject? template, Vector3 position, Quaternion rotation, Transform? parent) =>
+        World.Instantiate(template, position, rotation, parent);
+
+    public static void Destroy(GameObject? obj) => World.Destroy(obj);
+
+    public static void Destroy(GameObject? obj, float seconds) => World.Destroy(obj, seconds);
+
+    public static void Destroy(Component? component) => World.Destroy(component);
+
+    public static void DestroyImmediate(GameObject? obj) => World.DestroyImmediate(obj);
+
+    public static T? FindObjectOfType<T>() where T : class => World.FindObjectOfType<T>();
+
+    public static T[] FindObjectsOfType<T>() where T : class => World.FindObjectsOfType<T>();
+
+    public override string ToString() => (_gameObject?.Name ?? "?") + " (" + GetType().Name + ")";
+}
+
+/// <summary>Null-safe liveness: a destroyed or missing object is not alive.</summary>
+public static class Liveness
+{
+    public static bool IsAlive(this GameObject? obj) => obj != null && !obj.IsDestroyed;
+
+    public static bool IsAlive(this Component? c) => c != null && !c.Destroyed && c.GameObject.IsAlive();
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform;
+
+/// <summary>Keys the game reads. The backend maps its own key codes onto these.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Tab, Backspace, Delete,
+    Up, Down, Left, Right,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    PageUp, PageDown, Home, End, Plus, Minus,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
+
+/// <summary>One frame's raw input as the backend (or a test) saw it. Screen positions have y up from the bottom.</summary>
+public sealed class InputFrame
+{
+    public Vector2 MousePosition;
+    /// <summary>Held state of mouse buttons 0 (left), 1 (right), 2 (middle).</summary>
+    public bool[] MouseButtons = new bool[3];
+    public float Wheel;
+    public HashSet<Key> HeldKeys = new();
+    /// <summary>Keys pressed and released again within the frame still count as pressed.</summary>
+    public HashSet<Key> PressedKeys = new();
+    public List<Touch> Touches = new();
+    /// <summary>Named axes (e.g. "Horizontal", "Mouse ScrollWheel") set directly by the backend.</summary>
+    public Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    /// <summary>Typed characters this frame, for text input.</summary>
+    public string Text = "";
+}
+
+/// <summary>The per-frame input snapshot. Feed a frame with <see cref="Feed"/> before stepping the world.</summary>
+public static class Input
+{
+    private static InputFrame _next = new();
+    private static InputFrame _current = new();
+    private static readonly HashSet<Key> PrevHeld = new();
+    private static readonly bool[] PrevButtons = new bool[3];
+    private static readonly HashSet<Key> Down = new();
+    private static readonly HashSet<Key> Up = new();
+    private static readonly bool[] ButtonDown = new bool[3];
+    private static readonly bool[] ButtonUp = new bool[3];
+    private static readonly List<Touch> TouchList = new();
+    private static Vector2 _lastMouse;
+    private static bool _hadMouseTouch;
+
+    /// <summary>On desktop the left mouse button also reports as touch 0.</summary>
+    public static bool MouseAsTouch { get; set; } = true;
+
+    /// <summary>The snapshot for the next frame; replaced wholesale by the backend each frame.</summary>
+    public static void Feed(InputFrame frame) => _next = frame;
+
+    /// <summary>The snapshot the next frame will use (tests edit it in place).</summary>
+    public static InputFrame Next => _next;
+
+    internal static void AdvanceFrame()
+    {
+        PrevHeld.Clear();
+        foreach (var k in _current.HeldKeys) PrevHeld.Add(k);
+        for (int i = 0; i < 3; i++) PrevButtons[i] = _current.MouseButtons.Length > i && _current.MouseButtons[i];
+        _lastMouse = _current.MousePosition;
+
+        _current = _next;
+        _next = new InputFrame
+        {
+            MousePosition = _current.MousePosition,
+            MouseButtons = (bool[])_current.MouseButtons.Clone(),
+            HeldKeys = new HashSet<Key>(_current.HeldKeys),
+        };
+        if (_next.MouseButtons.Length < 3) Array.Resize(ref _next.MouseButtons, 3);
+
+        Down.Clear();
+        Up.Clear();
+        foreach (var k in _current.HeldKeys) if (!PrevHeld.Contains(k)) Down.Add(k);
+        foreach (var k in _current.PressedKeys) Down.Add(k);
+        foreach (var k in PrevHeld) if (!_current.HeldKeys.Contains(k)) Up.Add(k);
+        for (int i = 0; i < 3; i++)
+        {
+            bool held = _current.MouseButtons.Length > i && _current.MouseButtons[i];
+            ButtonDown[i] = held && !PrevButtons[i];
+            ButtonUp[i] = !held && PrevButtons[i];
+        }
+
+        TouchList.Clear();
+        TouchList.AddRange(_current.Touches);
+        if (MouseAsTouch && !TouchList.Any(t => t.FingerId == 0))
+        {
+            Vector2 delta = _current.MousePosition - _lastMouse;
+            if (ButtonDown[0]) TouchList.Insert(0, new Touch(0, TouchPhase.Began, _current.MousePosition, Vector2.Zero));
+            else if (GetMouseButton(0))
+                TouchList.Insert(0, new Touch(0, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, _current.MousePosition, delta));
+            else if (ButtonUp[0] || _hadMouseTouch)
+                TouchList.Insert(0, new Touch(0, TouchPhase.Ended, _current.MousePosition, delta));
+            _hadMouseTouch = GetMouseButton(0) && !ButtonUp[0];
+        }
+    }
+
+    public static Vector2 MousePosition => _current.MousePosition;
+
+    public static Vector2 MouseDelta => _current.MousePosition - _lastMouse;
+
+    public static float MouseWheel => _current.Wheel;
+
+    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && _current.MouseButtons.Length > button && _current.MouseButtons[button];
+
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && ButtonDown[button];
+
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && ButtonUp[button];
+
+    public static bool GetKey(Key key) => _current.HeldKeys.Contains(key);
+
+    public static bool GetKeyDown(Key key) => Down.Contains(key);
+
+    public static bool GetKeyUp(Key key) => Up.Contains(key);
+
+    public static bool AnyKeyDown => Down.Count > 0 || ButtonDown[0] || ButtonDown[1] || ButtonDown[2];
+
+    public static float GetAxis(string name) => _current.Axes.TryGetValue(name, out float v) ? v : 0f;
+
+    public static int TouchCount => TouchList.Count;
+
+    public static Touch GetTouch(int index) => TouchList[index];
+
+    public static IReadOnlyList<Touch> Touches => TouchList;
+
+    public static string InputText => _current.Text;
+
+    internal static void Reset()
+    {
+        _next = new InputFrame();
+        _current = new InputFrame();
+        PrevHeld.Clear();
+        Down.Clear();
+        Up.Clear();
+        Array.Clear(PrevButtons);
+        Array.Clear(ButtonDown);
+        Array.Clear(ButtonUp);
+        TouchList.Clear();
+        _hadMouseTouch = false;
+        _lastMouse = Vector2.Zero;
+        MouseAsTouch = true;
+    }
+}
+
+/// <summary>The window's size in pixels (headless: 1280 x 720).</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+
+    public static int Height { get; set; } = 720;
+
+    public static float Dpi { get; set; } = 96f;
+}

@@ -1,0 +1,239 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Hexmarch.Platform;
+
+/// <summary>A class whose instances are shared, never deep-copied, when a template is instantiated.</summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Interface, Inherited = true)]
+public sealed class SharedAttribute : Attribute;
+
+/// <summary>Base of assets (meshes, materials, clips, textures): always shared between copies.</summary>
+[Shared]
+public abstract class Asset
+{
+    public string Name { get; set; } = "";
+
+    public override string ToString() => Name;
+}
+
+public static partial class World
+{
+    private static GameObject? _staging;
+
+    public static GameObject? Instantiate(GameObject? template) =>
+        Instantiate(template, template?.Transform.LocalPosition ?? Vector3.Zero,
+            template?.Transform.LocalRotation ?? Quaternion.Identity, null, keepPose: true);
+
+    public static GameObject? Instantiate(GameObject? template, Vector3 position, Quaternion rotation) =>
+        Instantiate(template, position, rotation, null, keepPose: false);
+
+    public static GameObject? Instantiate(GameObject? template, Vector3 position, Quaternion rotation, Transform? parent) =>
+        Instantiate(template, position, rotation, parent, keepPose: false);
+
+    /// <summary>Instantiates the template registered under a resource path; logs and answers null when missing.</summary>
+    public static GameObject? Instantiate(string resourcePath, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var t = Resources.Load<GameObject>(resourcePath);
+        if (t == null)
+        {
+            Log.Write("Error - cannot instantiate \"" + resourcePath + "\": no such template");
+            return null;
+        }
+        return Instantiate(t, position, rotation, parent);
+    }
+
+    /// <summary>
+    /// Copies a tree: new objects and components whose public (and [Copied]) fields take the template's
+    /// values. Lists, arrays and plain data objects are copied; references into the template's own tree
+    /// point into the copy; everything else (other objects, assets) is shared.
+    /// </summary>
+    private static GameObject? Instantiate(GameObject? template, Vector3 position, Quaternion rotation, Transform? parent, bool keepPose)
+    {
+        if (!template.IsAlive())
+        {
+            Log.Write("Error - cannot instantiate a missing template");
+            return null;
+        }
+        _staging ??= GameObject.CreateTemplate("[staging]");
+        if (_staging.IsDestroyed) _staging = GameObject.CreateTemplate("[staging]");
+
+        BeginBatch();
+        try
+        {
+            var objMap = new Dictionary<GameObject, GameObject>(ReferenceEqualityComparer.Instance);
+            var compMap = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
+            var pairs = new List<(Component Src, Component Dst)>();
+            GameObject copy = CloneNode(template!, _staging.Transform, objMap, compMap, pairs);
+            copy.SetActiveRaw(template!.ActiveSelf);
+
+            var cloner = new Cloner(objMap, compMap);
+            foreach (var (src, dst) in pairs) cloner.CopyFields(src, dst);
+
+            if (keepPose)
+            {
+                copy.Transform.LocalPosition = template.Transform.LocalPosition;
+                copy.Transform.LocalRotation = template.Transform.LocalRotation;
+                copy.Transform.SetParent(parent, false);
+            }
+            else
+            {
+                copy.Transform.SetParent(parent, false);
+                copy.Transform.Position = position;
+                copy.Transform.Rotation = rotation;
+            }
+            return copy;
+        }
+        finally
+        {
+            EndBatch();
+        }
+    }
+
+    private static GameObject CloneNode(GameObject src, Transform parent, Dictionary<GameObject, GameObject> objMap,
+        Dictionary<Component, Component> compMap, List<(Component, Component)> pairs)
+    {
+        var dst = new GameObject(src.Name, parent) { Tag = src.Tag };
+        dst.Layer = src.Layer;
+        dst.SetActiveRaw(src.ActiveSelf);
+        dst.Transform.CopyLocalFrom(src.Transform);
+        objMap[src] = dst;
+        compMap[src.Transform] = dst.Transform;
+        foreach (var c in src.ComponentList)
+        {
+            if (c is Transform || c.Destroyed) continue;
+            Component nc;
+            try { nc = (Component)Activator.CreateInstance(c.GetType())!; }
+            catch (Exception e)
+            {
+                Log.Write("Error - cannot copy component " + c.GetType().Name + ": " + e.Message);
+                continue;
+            }
+            nc.SetEnabledRaw(c.Enabled);
+            dst.AddComponent(nc);
+            compMap[c] = nc;
+            pairs.Add((c, nc));
+        }
+        foreach (var child in src.Transform.ChildList)
+            CloneNode(child.GameObject, dst.Transform, objMap, compMap, pairs);
+        return dst;
+    }
+
+    /// <summary>Field-by-field copier with the remapping rules of Instantiate.</summary>
+    private sealed class Cloner(Dictionary<GameObject, GameObject> objMap, Dictionary<Component, Component> compMap)
+    {
+        private readonly Dictionary<object, object> _plain = new(ReferenceEqualityComparer.Instance);
+
+        public void CopyFields(Component src, Component dst)
+        {
+            foreach (var f in CopiedFields(src.GetType()))
+            {
+                object? v = f.GetValue(src);
+                f.SetValue(dst, Map(v));
+            }
+        }
+
+        private object? Map(object? v)
+        {
+            switch (v)
+            {
+                case null: return null;
+                case string: return v;
+                case GameObject g: return objMap.TryGetValue(g, out var ng) ? ng : g;
+                case Component c: return compMap.TryGetValue(c, out var nc) ? nc : c;
+                case Delegate: return v;
+                case Type: return v;
+            }
+            Type t = v.GetType();
+            if (t.IsPrimitive || t.IsEnum) return v;
+            if (t.IsValueType) return CloneStruct(v, t);
+            if (IsShared(t)) return v;
+            if (_plain.TryGetValue(v, out var done)) return done;
+
+            if (v is Array arr)
+            {
+                var na = Array.CreateInstance(t.GetElementType()!, arr.Length);
+                _plain[v] = na;
+                for (int i = 0; i < arr.Length; i++) na.SetValue(Map(arr.GetValue(i)), i);
+                return na;
+            }
+            if (v is IList list && t.IsGenericType)
+            {
+                var nl = (IList)Activator.CreateInstance(t)!;
+                _plain[v] = nl;
+                foreach (var e in list) nl.Add(Map(e));
+                return nl;
+            }
+            if (v is IDictionary dict && t.IsGenericType)
+            {
+                var nd = (IDictionary)Activator.CreateInstance(t)!;
+                _plain[v] = nd;
+                foreach (DictionaryEntry e in dict) nd[Map(e.Key)!] = Map(e.Value);
+                return nd;
+            }
+            if (v is IEnumerable && t.Namespace?.StartsWith("System", StringComparison.Ordinal) == true)
+                return v; // other framework collections are shared
+
+            // A plain data object: copied member by member.
+            object copy = RuntimeHelpers.GetUninitializedObject(t);
+            _plain[v] = copy;
+            foreach (var f in AllFields(t)) f.SetValue(copy, Map(f.GetValue(v)));
+            return copy;
+        }
+
+        private object CloneStruct(object v, Type t)
+        {
+            var fields = AllFields(t);
+            bool needsMap = false;
+            foreach (var f in fields)
+            {
+                var ft = f.FieldType;
+                if (!(ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || (ft.IsValueType && ft.Namespace == "System.Numerics")))
+                {
+                    needsMap = true;
+                    break;
+                }
+            }
+            if (!needsMap) return v;
+            object boxed = RuntimeHelpers.GetUninitializedObject(t);
+            foreach (var f in fields) f.SetValue(boxed, Map(f.GetValue(v)));
+            return boxed;
+        }
+    }
+
+    private static bool IsShared(Type t) => t.GetCustomAttribute<SharedAttribute>(true) != null
+                                            || t.GetInterfaces().Any(i => i.GetCustomAttribute<SharedAttribute>() != null);
+
+    private static readonly Dictionary<Type, FieldInfo[]> CopiedFieldCache = new();
+    private static readonly Dictionary<Type, FieldInfo[]> AllFieldCache = new();
+
+    /// <summary>Public instance fields (less [NotCopied]) and [Copied] private ones, up to the component base.</summary>
+    internal static FieldInfo[] CopiedFields(Type t)
+    {
+        if (CopiedFieldCache.TryGetValue(t, out var cached)) return cached;
+        var list = new List<FieldInfo>();
+        for (Type? cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                bool copy = f.IsPublic ? f.GetCustomAttribute<NotCopiedAttribute>() == null : f.GetCustomAttribute<CopiedAttribute>() != null;
+                if (copy) list.Add(f);
+            }
+        }
+        var arr = list.ToArray();
+        CopiedFieldCache[t] = arr;
+        return arr;
+    }
+
+    private static FieldInfo[] AllFields(Type t)
+    {
+        if (AllFieldCache.TryGetValue(t, out var cached)) return cached;
+        var list = new List<FieldInfo>();
+        for (Type? cur = t; cur != null && cur != typeof(object); cur = cur.BaseType)
+            list.AddRange(cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        var arr = list.ToArray();
+        AllFieldCache[t] = arr;
+        return arr;
+    }
+}

@@ -1,0 +1,105 @@
+namespace Hexmarch.Platform;
+
+/// <summary>
+/// The engine log: one line per entry. Lines go to every open capture (tests read them),
+/// to the console when enabled, and to a log file once one is opened.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static readonly List<LogCapture> Captures = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Echo lines to standard error (the desktop program turns this on).</summary>
+    public static bool ToConsole { get; set; }
+
+    /// <summary>Raised for every line, after the sinks.</summary>
+    public static event Action<string>? LineWritten;
+
+    public static void Write(string message)
+    {
+        // One entry is one line, so a message with line breaks is flattened.
+        string line = message.Replace("\r", "").Replace('\n', ' ');
+        lock (Gate)
+        {
+            foreach (var c in Captures) c.Add(line);
+            if (ToConsole) Console.Error.WriteLine(line);
+            if (_file != null)
+            {
+                try { _file.WriteLine(line); _file.Flush(); }
+                catch (IOException) { _file = null; }
+            }
+        }
+        LineWritten?.Invoke(line);
+    }
+
+    public static void Write(object? message) => Write(message?.ToString() ?? "Null");
+
+    /// <summary>Starts collecting lines until the returned capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        lock (Gate) Captures.Add(c);
+        return c;
+    }
+
+    internal static void Release(LogCapture c)
+    {
+        lock (Gate) Captures.Remove(c);
+    }
+
+    /// <summary>Opens (appending) the log file. Failure to open is reported on the console only.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            CloseFile();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Warning: cannot open log file " + path + ": " + e.Message);
+                _file = null;
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}
+
+/// <summary>Lines written to the log while this capture is open.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<string> _lines = new();
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    internal void Add(string line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public int Count(string fragment) => Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+
+    public void Dispose() => Log.Release(this);
+}

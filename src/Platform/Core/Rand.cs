@@ -1,0 +1,74 @@
+namespace Hexmarch.Platform;
+
+/// <summary>
+/// The game's one random stream: xoshiro128** seeded through SplitMix64, so a seed gives the
+/// same sequence on every machine. Integer ranges exclude the upper bound; real ranges include both ends.
+/// </summary>
+public static class Rand
+{
+    private static uint _s0, _s1, _s2, _s3;
+
+    static Rand() => Seed(Environment.TickCount);
+
+    public static int CurrentSeed { get; private set; }
+
+    public static void Seed(int seed)
+    {
+        CurrentSeed = seed;
+        ulong x = (ulong)(uint)seed;
+        _s0 = (uint)SplitMix(ref x);
+        _s1 = (uint)SplitMix(ref x);
+        _s2 = (uint)SplitMix(ref x);
+        _s3 = (uint)SplitMix(ref x);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>Next raw 32-bit value.</summary>
+    public static uint NextUInt()
+    {
+        uint result = RotL(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0;
+        _s3 ^= _s1;
+        _s1 ^= _s2;
+        _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = RotL(_s3, 11);
+        return result;
+    }
+
+    private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
+
+    /// <summary>An integer from min up to but not including max; min when the range is empty.</summary>
+    public static int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        ulong span = (ulong)((long)max - min);
+        return (int)(min + (long)((NextUInt() * span) >> 32));
+    }
+
+    /// <summary>A real from min to max, both included.</summary>
+    public static float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>A real from 0 to 1, both included.</summary>
+    public static float Value => (float)(NextUInt() / (double)uint.MaxValue);
+
+    /// <summary>Snapshot and restore of the stream, so a replay can resume mid-battle.</summary>
+    public static (uint, uint, uint, uint) State
+    {
+        get => (_s0, _s1, _s2, _s3);
+        set
+        {
+            (_s0, _s1, _s2, _s3) = value;
+            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        }
+    }
+}

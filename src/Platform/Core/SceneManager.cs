@@ -1,0 +1,119 @@
+namespace Hexmarch.Platform;
+
+/// <summary>An asynchronous scene load: progress climbs from 0 to 1 over several frames.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string requested) => RequestedName = requested;
+
+    public string RequestedName { get; }
+
+    /// <summary>The scene actually built (the fallback when the requested one is unknown).</summary>
+    public string SceneName { get; internal set; } = "";
+
+    public float Progress { get; internal set; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>While false the load holds at 0.9 and does not swap scenes.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    internal int Frames;
+}
+
+/// <summary>Scene names mapped to builders; loads replace every object not kept across loads.</summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
+    private static readonly Queue<SceneLoad> Pending = new();
+
+    /// <summary>Frames a load spends before the swap (progress shown meanwhile).</summary>
+    public const int LoadFrames = 4;
+
+    public static string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Built instead of an unknown scene name; empty means an empty scene.</summary>
+    public static string FallbackScene { get; set; } = "";
+
+    /// <summary>Raised after a scene has been built and woken.</summary>
+    public static event Action<string>? SceneLoaded;
+
+    public static void Register(string name, Action build) => Builders[name] = build;
+
+    public static bool IsRegistered(string name) => name != null && Builders.ContainsKey(name);
+
+    public static IEnumerable<string> SceneNames => Builders.Keys;
+
+    public static SceneLoad LoadSceneAsync(string name)
+    {
+        var op = new SceneLoad(name ?? "");
+        Pending.Enqueue(op);
+        return op;
+    }
+
+    /// <summary>Loads at the start of the next frame, in one go.</summary>
+    public static SceneLoad LoadScene(string name)
+    {
+        var op = LoadSceneAsync(name);
+        op.Frames = LoadFrames;
+        return op;
+    }
+
+    /// <summary>Builds a scene right now, outside the frame loop (start-up and tests).</summary>
+    public static void LoadSceneNow(string name)
+    {
+        var op = new SceneLoad(name ?? "");
+        Activate(op);
+    }
+
+    internal static void Tick()
+    {
+        if (Pending.Count == 0) return;
+        var op = Pending.Peek();
+        op.Frames++;
+        op.Progress = MathF.Min(0.9f, 0.9f * op.Frames / LoadFrames);
+        if (op.Frames < LoadFrames || !op.AllowActivation) return;
+        Pending.Dequeue();
+        Activate(op);
+    }
+
+    private static void Activate(SceneLoad op)
+    {
+        string name = op.RequestedName;
+        if (!Builders.ContainsKey(name))
+        {
+            string fb = Builders.ContainsKey(FallbackScene) ? FallbackScene : "";
+            Log.Write("Error - scene \"" + name + "\" is not registered; loading " + (fb.Length > 0 ? "\"" + fb + "\"" : "an empty scene") + " instead");
+            name = fb;
+        }
+        World.DestroySceneObjects();
+        World.BeginBatch();
+        try
+        {
+            if (name.Length > 0) Builders[name]();
+        }
+        catch (Exception e)
+        {
+            Log.Write("Error - building scene \"" + name + "\" failed: " + e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            World.EndBatch();
+        }
+        ActiveSceneName = name;
+        op.SceneName = name;
+        op.Progress = 1f;
+        op.IsDone = true;
+        SceneLoaded?.Invoke(name);
+    }
+
+    public static bool IsLoading => Pending.Count > 0;
+
+    internal static void Reset()
+    {
+        Builders.Clear();
+        Pending.Clear();
+        ActiveSceneName = "";
+        FallbackScene = "";
+        SceneLoaded = null;
+    }
+}

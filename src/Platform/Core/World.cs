@@ -1,0 +1,480 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Hexmarch.Platform;
+
+/// <summary>
+/// The scene: every live object and component, and the frame loop that calls their hooks.
+/// Per frame: pending scene load, Start for new components, Update, routines, LateUpdate, destruction.
+/// </summary>
+public static partial class World
+{
+    private static readonly List<GameObject> Objects = new();
+    private static readonly List<Component> AllComponents = new();
+    private static readonly List<OrderBucket> Buckets = new();
+    private static OrderBucket[] _bucketScratch = new OrderBucket[8];
+    private static List<Component> _pendingStart = new();
+    private static List<Component> _startScratch = new();
+    private static readonly List<Component> PendingAwake = new();
+    private static readonly List<Routine> Routines = new();
+    private static readonly List<(double At, GameObject? Obj, Component? Comp)> Delayed = new();
+    private static readonly List<object> DestroyQueue = new();
+    private static long _nextId;
+    private static int _batchDepth;
+    private static bool _dirty;
+
+    private sealed class OrderBucket(int order)
+    {
+        public readonly int Order = order;
+        public readonly List<Component> Items = new();
+    }
+
+    /// <summary>Rethrow exceptions from hooks and routines instead of logging them (tests).</summary>
+    public static bool RethrowExceptions { get; set; }
+
+    /// <summary>Raised by <see cref="Reset"/> so engine services can drop their state.</summary>
+    public static event Action? Resetting;
+
+    /// <summary>Number of live scene objects (templates included).</summary>
+    public static int ObjectCount => Objects.Count(o => !o.IsDestroyed);
+
+    // ---------------------------------------------------------------- registration
+
+    internal static void Register(GameObject go)
+    {
+        go.CreationId = ++_nextId;
+        Objects.Add(go);
+    }
+
+    internal static void RegisterComponent(Component c)
+    {
+        c.CreationId = ++_nextId;
+        if (c is Transform) return;
+        var info = TypeInfoFor(c.GetType());
+        c.Order = info.Order;
+        c.HasUpdate = info.HasUpdate;
+        c.HasLateUpdate = info.HasLateUpdate;
+        AllComponents.Add(c);
+        BucketFor(c.Order).Items.Add(c);
+        if (c.GameObject.ActiveCached)
+        {
+            if (_batchDepth > 0) PendingAwake.Add(c);
+            else WakeList(new List<Component> { c });
+        }
+    }
+
+    private static OrderBucket BucketFor(int order)
+    {
+        int i = 0;
+        while (i < Buckets.Count && Buckets[i].Order < order) i++;
+        if (i < Buckets.Count && Buckets[i].Order == order) return Buckets[i];
+        var b = new OrderBucket(order);
+        Buckets.Insert(i, b);
+        return b;
+    }
+
+    private sealed record HookInfo(int Order, bool HasUpdate, bool HasLateUpdate);
+
+    private static readonly Dictionary<Type, HookInfo> HookInfos = new();
+
+    private static HookInfo TypeInfoFor(Type t)
+    {
+        if (HookInfos.TryGetValue(t, out var info)) return info;
+        int order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        info = new HookInfo(order, Overrides(t, "Update"), Overrides(t, "LateUpdate"));
+        HookInfos[t] = info;
+        return info;
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>Defers Awake/OnEnable of everything created until the matching <see cref="EndBatch"/>.</summary>
+    public static void BeginBatch() => _batchDepth++;
+
+    public static void EndBatch()
+    {
+        if (_batchDepth == 0) return;
+        if (--_batchDepth > 0) return;
+        var list = new List<Component>(PendingAwake);
+        PendingAwake.Clear();
+        WakeList(list);
+    }
+
+    /// <summary>Awake for all (ordered by execution order then creation), then OnEnable for all.</summary>
+    private static void WakeList(List<Component> list)
+    {
+        if (list.Count > 1)
+            list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.CreationId.CompareTo(b.CreationId));
+        foreach (var c in list)
+        {
+            if (c.Destroyed || c.Awoken || !c.GameObject.ActiveCached) continue;
+            c.Awoken = true;
+            Invoke(c, c.Awake, "Awake");
+        }
+        foreach (var c in list) EnableIfReady(c);
+    }
+
+    private static void EnableIfReady(Component c)
+    {
+        if (c.Destroyed || !c.Awoken || c.EnabledCalled || !c.Enabled || !c.GameObject.ActiveCached) return;
+        c.EnabledCalled = true;
+        if (!c.Started) _pendingStart.Add(c);
+        Invoke(c, c.OnEnable, "OnEnable");
+    }
+
+    private static void DisableIfEnabled(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        StopRoutines(c);
+        Invoke(c, c.OnDisable, "OnDisable");
+    }
+
+    internal static void RefreshEnabledState(Component c)
+    {
+        if (c is Transform || c.Destroyed) return;
+        if (c.Enabled && c.GameObject.ActiveCached)
+        {
+            if (!c.Awoken)
+            {
+                if (_batchDepth > 0) PendingAwake.Add(c);
+                else WakeList(new List<Component> { c });
+            }
+            else EnableIfReady(c);
+        }
+        else DisableIfEnabled(c);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and fires the hooks that follow.</summary>
+    internal static void RefreshHierarchy(GameObject go)
+    {
+        var woke = new List<Component>();
+        var slept = new List<Component>();
+        Propagate(go, woke, slept);
+        foreach (var c in slept) DisableIfEnabled(c);
+        if (woke.Count == 0) return;
+        if (_batchDepth > 0) PendingAwake.AddRange(woke);
+        else WakeList(woke);
+    }
+
+    private static void Propagate(GameObject go, List<Component> woke, List<Component> slept)
+    {
+        bool now = go.ComputeActive();
+        if (now != go.ActiveCached)
+        {
+            go.ActiveCached = now;
+            foreach (var c in go.ComponentList)
+            {
+                if (c is Transform || c.Destroyed) continue;
+                (now ? woke : slept).Add(c);
+            }
+        }
+        foreach (var child in go.Transform.ChildList.ToArray()) Propagate(child.GameObject, woke, slept);
+    }
+
+    // ---------------------------------------------------------------- frame loop
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public static void Step(float unscaledDelta)
+    {
+        Time.Advance(unscaledDelta);
+        Input.AdvanceFrame();
+        SceneManager.Tick();
+
+        // Start: once, before the first Update; components created from here on start next frame.
+        (_startScratch, _pendingStart) = (_pendingStart, _startScratch);
+        _pendingStart.Clear();
+        foreach (var c in _startScratch)
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Invoke(c, c.Start, "Start");
+        }
+        _startScratch.Clear();
+
+        RunHooks(late: false);
+        RunRoutines();
+        RunHooks(late: true);
+        RunDestruction();
+    }
+
+    private static void RunHooks(bool late)
+    {
+        int nb = Buckets.Count;
+        if (_bucketScratch.Length < nb) _bucketScratch = new OrderBucket[nb * 2];
+        Buckets.CopyTo(_bucketScratch);
+        for (int b = 0; b < nb; b++)
+        {
+            var items = _bucketScratch[b].Items;
+            int n = items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = items[i];
+                if (late ? !c.HasLateUpdate : !c.HasUpdate) continue;
+                if (!c.Started || !c.EnabledCalled || c.Destroyed) continue;
+                if (late) Invoke(c, c.LateUpdate, "LateUpdate");
+                else Invoke(c, c.Update, "Update");
+            }
+        }
+    }
+
+    private static void RunRoutines()
+    {
+        int n = Routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = Routines[i];
+            if (r.IsDone || r.LastStepFrame == Time.FrameCount) continue;
+            if (r.CanResume()) r.Step();
+            if (r.IsDone) _dirty = true;
+        }
+    }
+
+    private static void RunDestruction()
+    {
+        if (Delayed.Count > 0)
+        {
+            for (int i = 0; i < Delayed.Count; i++)
+            {
+                var d = Delayed[i];
+                if (Time.GameTime < d.At) continue;
+                Delayed.RemoveAt(i--);
+                if (d.Obj != null) DestroyQueue.Add(d.Obj);
+                else if (d.Comp != null) DestroyQueue.Add(d.Comp);
+            }
+        }
+        // OnDestroy may destroy more; keep going until the queue is drained.
+        for (int guard = 0; DestroyQueue.Count > 0 && guard < 64; guard++)
+        {
+            var batch = DestroyQueue.ToArray();
+            DestroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                if (o is GameObject g) DestroyNow(g);
+                else if (o is Component c) DestroyComponentNow(c);
+            }
+        }
+        if (_dirty) Compact();
+    }
+
+    private static void Compact()
+    {
+        _dirty = false;
+        Objects.RemoveAll(o => o.IsDestroyed);
+        AllComponents.RemoveAll(c => c.Destroyed);
+        foreach (var b in Buckets) b.Items.RemoveAll(c => c.Destroyed);
+        Routines.RemoveAll(r => r.IsDone);
+    }
+
+    private static void Invoke(Component c, Action hook, string name)
+    {
+        try { hook(); }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            ReportException(e, c, name);
+        }
+    }
+
+    internal static void ReportException(Exception e, Component? c, string where)
+    {
+        if (RethrowExceptions) throw new InvalidOperationException("Exception in " + where + " of " + c, e);
+        Log.Write("Error - exception in " + where + " of " + c + ": " + e.GetType().Name + ": " + e.Message
+                  + " at " + (e.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? ""));
+    }
+
+    // ---------------------------------------------------------------- routines
+
+    internal static Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (!owner.IsActiveAndEnabled)
+        {
+            Log.Write("Warning: routine not started because " + owner + " is inactive");
+            r.Stop();
+            return r;
+        }
+        Routines.Add(r);
+        r.Step();
+        return r;
+    }
+
+    internal static void StopRoutines(Component owner)
+    {
+        foreach (var r in Routines)
+            if (r.Owner == owner && !r.IsDone) { r.Stop(); _dirty = true; }
+    }
+
+    public static int RunningRoutineCount => Routines.Count(r => !r.IsDone);
+
+    // ---------------------------------------------------------------- destruction
+
+    public static void Destroy(GameObject? obj)
+    {
+        if (obj.IsAlive()) DestroyQueue.Add(obj!);
+    }
+
+    public static void Destroy(GameObject? obj, float seconds)
+    {
+        if (!obj.IsAlive()) return;
+        if (seconds <= 0f) Destroy(obj);
+        else Delayed.Add((Time.GameTime + seconds, obj, null));
+    }
+
+    public static void Destroy(Component? c)
+    {
+        if (c == null || c.Destroyed) return;
+        if (c is Transform) { Destroy(c.GameObject); return; }
+        DestroyQueue.Add(c);
+    }
+
+    public static void Destroy(Component? c, float seconds)
+    {
+        if (c == null || c.Destroyed) return;
+        if (seconds <= 0f) Destroy(c);
+        else Delayed.Add((Time.GameTime + seconds, null, c));
+    }
+
+    public static void DestroyImmediate(GameObject? obj)
+    {
+        if (obj.IsAlive()) DestroyNow(obj!);
+    }
+
+    private static void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var subtree = new List<GameObject>();
+        Collect(go, subtree);
+        foreach (var g in subtree)
+        {
+            g.ActiveCached = false;
+            foreach (var c in g.ComponentList) if (c is not Transform) DisableIfEnabled(c);
+        }
+        foreach (var g in subtree)
+        {
+            foreach (var c in g.ComponentList)
+            {
+                if (c.Destroyed) continue;
+                c.Destroyed = true;
+                if (c is not Transform && c.Awoken) Invoke(c, c.OnDestroy, "OnDestroy");
+            }
+            g.IsDestroyed = true;
+        }
+        var parent = go.Transform.Parent;
+        parent?.ChildList.Remove(go.Transform);
+        _dirty = true;
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var ch in go.Transform.ChildList) Collect(ch.GameObject, into);
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        DisableIfEnabled(c);
+        c.Destroyed = true;
+        if (c.Awoken) Invoke(c, c.OnDestroy, "OnDestroy");
+        c.GameObject.ComponentList.Remove(c);
+        _dirty = true;
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    internal static GameObject? FindByName(string name)
+    {
+        foreach (var o in Objects)
+            if (o.ActiveCached && o.Name == name) return o;
+        return null;
+    }
+
+    internal static GameObject? FindByTag(string tag)
+    {
+        foreach (var o in Objects)
+            if (o.ActiveCached && o.Tag == tag) return o;
+        return null;
+    }
+
+    internal static GameObject[] FindAllByTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in Objects)
+            if (o.ActiveCached && o.Tag == tag) list.Add(o);
+        return list.ToArray();
+    }
+
+    /// <summary>Components of type T on active objects, in creation order.</summary>
+    public static T[] FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        if (typeof(T) == typeof(Transform))
+        {
+            foreach (var o in Objects)
+                if (o.ActiveCached && o.Transform is T t) list.Add(t);
+            return list.ToArray();
+        }
+        foreach (var c in AllComponents)
+            if (!c.Destroyed && c is T t && c.GameObject.ActiveCached) list.Add(t);
+        return list.ToArray();
+    }
+
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in AllComponents)
+            if (!c.Destroyed && c is T t && c.GameObject.ActiveCached) return t;
+        return null;
+    }
+
+    /// <summary>Every live root object that is neither a template nor kept across loads.</summary>
+    internal static List<GameObject> SceneRoots()
+    {
+        var list = new List<GameObject>();
+        foreach (var o in Objects)
+            if (!o.IsDestroyed && o.Transform.Parent == null && !o.IsTemplateRoot && !o.KeepOnLoad) list.Add(o);
+        return list;
+    }
+
+    internal static void DestroySceneObjects()
+    {
+        foreach (var root in SceneRoots()) DestroyNow(root);
+        DestroyQueue.Clear();
+        Delayed.RemoveAll(d => (d.Obj != null && d.Obj.IsDestroyed) || (d.Comp != null && d.Comp.Destroyed));
+        Compact();
+    }
+
+    /// <summary>Keeps a root object (and its subtree) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject? obj)
+    {
+        if (obj == null) return;
+        obj.Transform.Root.GameObject.KeepOnLoad = true;
+    }
+
+    /// <summary>Forgets every object, routine, pending start and timer; time back to zero. Tests call this first.</summary>
+    public static void Reset()
+    {
+        foreach (var o in Objects) o.IsDestroyed = true;
+        foreach (var c in AllComponents) c.Destroyed = true;
+        Objects.Clear();
+        AllComponents.Clear();
+        Buckets.Clear();
+        _pendingStart.Clear();
+        PendingAwake.Clear();
+        foreach (var r in Routines) r.Stop();
+        Routines.Clear();
+        Delayed.Clear();
+        DestroyQueue.Clear();
+        _batchDepth = 0;
+        _dirty = false;
+        Time.Reset();
+        Input.Reset();
+        SceneManager.Reset();
+        Resources.Clear();
+        Resetting?.Invoke();
+    }
+}
