@@ -51,15 +51,22 @@ public static class Rand
     public static int Range(int min, int max)
     {
         if (max <= min) return min;
-        ulong span = (ulong)((long)max - min);
-        return (int)(min + (long)((NextUInt() * span) >> 32));
+        return IntFromBits(NextUInt(), min, max);
     }
+
+    internal static int IntFromBits(uint bits, int min, int max)
+    {
+        ulong span = (ulong)((long)max - min);
+        return (int)(min + (long)((bits * span) >> 32));
+    }
+
+    internal static float UnitFromBits(uint bits) => (float)(bits / (double)uint.MaxValue);
 
     /// <summary>A real from min to max, both included.</summary>
     public static float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>A real from 0 to 1, both included.</summary>
-    public static float Value => (float)(NextUInt() / (double)uint.MaxValue);
+    public static float Value => UnitFromBits(NextUInt());
 
     /// <summary>Snapshot and restore of the stream, so a replay can resume mid-battle.</summary>
     public static (uint, uint, uint, uint) State

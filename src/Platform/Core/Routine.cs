@@ -37,6 +37,9 @@ public sealed class Routine
     private double _resumeAt;
     internal int LastStepFrame;
 
+    /// <summary>The routine waiting for this one, resumed in the same frame this one ends.</summary>
+    internal Routine? Waiter;
+
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
@@ -114,6 +117,7 @@ public sealed class Routine
                     _resumeAt = Time.RealTime + wr.Seconds;
                     break;
             }
+            if (y is Routine child && !child.IsDone) child.Waiter = this;
             _wait = y;
             return;
         }

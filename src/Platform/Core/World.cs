@@ -114,7 +114,7 @@ public static partial class World
         {
             if (c.Destroyed || c.Awoken || !c.GameObject.ActiveCached) continue;
             c.Awoken = true;
-            Invoke(c, c.Awake, "Awake");
+            Invoke(c, Hook.Awake);
         }
         foreach (var c in list) EnableIfReady(c);
     }
@@ -124,7 +124,7 @@ public static partial class World
         if (c.Destroyed || !c.Awoken || c.EnabledCalled || !c.Enabled || !c.GameObject.ActiveCached) return;
         c.EnabledCalled = true;
         if (!c.Started) _pendingStart.Add(c);
-        Invoke(c, c.OnEnable, "OnEnable");
+        Invoke(c, Hook.OnEnable);
     }
 
     private static void DisableIfEnabled(Component c)
@@ -132,7 +132,7 @@ public static partial class World
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         StopRoutines(c);
-        Invoke(c, c.OnDisable, "OnDisable");
+        Invoke(c, Hook.OnDisable);
     }
 
     internal static void RefreshEnabledState(Component c)
@@ -193,7 +193,7 @@ public static partial class World
         {
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Invoke(c, c.Start, "Start");
+            Invoke(c, Hook.Start);
         }
         _startScratch.Clear();
 
@@ -217,8 +217,8 @@ public static partial class World
                 var c = items[i];
                 if (late ? !c.HasLateUpdate : !c.HasUpdate) continue;
                 if (!c.Started || !c.EnabledCalled || c.Destroyed) continue;
-                if (late) Invoke(c, c.LateUpdate, "LateUpdate");
-                else Invoke(c, c.Update, "Update");
+                if (late) Invoke(c, Hook.LateUpdate);
+                else Invoke(c, Hook.Update);
             }
         }
     }
@@ -231,7 +231,12 @@ public static partial class World
             var r = Routines[i];
             if (r.IsDone || r.LastStepFrame == Time.FrameCount) continue;
             if (r.CanResume()) r.Step();
-            if (r.IsDone) _dirty = true;
+            if (!r.IsDone) continue;
+            _dirty = true;
+            // A parent waiting on this routine goes on in the same frame.
+            var w = r.Waiter;
+            r.Waiter = null;
+            if (w != null && !w.IsDone && w.LastStepFrame != Time.FrameCount && w.CanResume()) w.Step();
         }
     }
 
@@ -271,12 +276,12 @@ public static partial class World
         Routines.RemoveAll(r => r.IsDone);
     }
 
-    private static void Invoke(Component c, Action hook, string name)
+    private static void Invoke(Component c, Hook hook)
     {
-        try { hook(); }
+        try { c.CallHook(hook); }
         catch (Exception e) when (!RethrowExceptions)
         {
-            ReportException(e, c, name);
+            ReportException(e, c, hook.ToString());
         }
     }
 
@@ -360,7 +365,7 @@ public static partial class World
             {
                 if (c.Destroyed) continue;
                 c.Destroyed = true;
-                if (c is not Transform && c.Awoken) Invoke(c, c.OnDestroy, "OnDestroy");
+                if (c is not Transform && c.Awoken) Invoke(c, Hook.OnDestroy);
             }
             g.IsDestroyed = true;
         }
@@ -380,7 +385,7 @@ public static partial class World
         if (c.Destroyed) return;
         DisableIfEnabled(c);
         c.Destroyed = true;
-        if (c.Awoken) Invoke(c, c.OnDestroy, "OnDestroy");
+        if (c.Awoken) Invoke(c, Hook.OnDestroy);
         c.GameObject.ComponentList.Remove(c);
         _dirty = true;
     }

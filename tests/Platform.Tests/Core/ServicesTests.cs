@@ -1,0 +1,162 @@
+using System.Numerics;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Platform.Tests.Core;
+
+public class ServicesTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public ServicesTests() => Probe.Journal.Clear();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Random_stream_is_repeatable_and_honours_its_bounds()
+    {
+        Rand.Seed(1234);
+        var a = Enumerable.Range(0, 50).Select(_ => Rand.Range(0, 6)).ToArray();
+        Rand.Seed(1234);
+        var b = Enumerable.Range(0, 50).Select(_ => Rand.Range(0, 6)).ToArray();
+        Assert.Equal(a, b);
+
+        Rand.Seed(7);
+        var ints = Enumerable.Range(0, 20000).Select(_ => Rand.Range(2, 5)).ToHashSet();
+        Assert.Equal(new HashSet<int> { 2, 3, 4 }, ints);
+        Assert.Equal(3, Rand.Range(3, 3));
+        Assert.Equal(-5, Rand.Range(-5, -4));
+        for (int i = 0; i < 20000; i++)
+        {
+            float f = Rand.Range(0.5f, 1f);
+            Assert.InRange(f, 0.5f, 1f);
+        }
+    }
+
+    [Fact]
+    public void Random_mapping_includes_both_real_ends_and_excludes_the_integer_top()
+    {
+        Assert.Equal(0f, Rand.UnitFromBits(0));
+        Assert.Equal(1f, Rand.UnitFromBits(uint.MaxValue));
+        Assert.Equal(5, Rand.IntFromBits(uint.MaxValue, 0, 6));
+        Assert.Equal(0, Rand.IntFromBits(0, 0, 6));
+        Assert.Equal(int.MaxValue - 1, Rand.IntFromBits(uint.MaxValue, int.MinValue, int.MaxValue));
+    }
+
+    [Fact]
+    public void Scene_load_reports_progress_over_frames_and_replaces_the_scene()
+    {
+        SceneManager.Register("A", () => new GameObject("inA").AddComponent<Probe>());
+        SceneManager.Register("B", () => new GameObject("inB").AddComponent<Probe>());
+        SceneManager.LoadSceneNow("A");
+        var keeper = new GameObject("music");
+        World.DontDestroyOnLoad(keeper);
+        var template = GameObject.CreateTemplate("kept template");
+
+        var op = SceneManager.LoadSceneAsync("B");
+        var seen = new List<float>();
+        for (int i = 0; i < 10 && !op.IsDone; i++)
+        {
+            _host.Step();
+            seen.Add(op.Progress);
+        }
+        Assert.True(op.IsDone);
+        Assert.True(seen.Count >= 3, "the load spans several frames");
+        Assert.Equal(seen.OrderBy(x => x), seen);
+        Assert.Equal(1f, seen[^1]);
+        Assert.Equal("B", SceneManager.ActiveSceneName);
+        Assert.Null(GameObject.Find("inA"));
+        Assert.NotNull(GameObject.Find("inB"));
+        Assert.True(keeper.IsAlive());
+        Assert.True(template.IsAlive());
+        Assert.Contains("inA:OnDestroy", Probe.Journal);
+    }
+
+    [Fact]
+    public void Unknown_scene_logs_once_and_falls_back()
+    {
+        SceneManager.Register("Menu", () => new GameObject("menu"));
+        SceneManager.FallbackScene = "Menu";
+        var op = _host.LoadScene("Nowhere");
+        Assert.True(op.IsDone);
+        Assert.Equal("Menu", op.SceneName);
+        Assert.Equal(1, _host.Log.Count("\"Nowhere\" is not registered"));
+
+        SceneManager.FallbackScene = "";
+        op = _host.LoadScene("Nowhere either");
+        Assert.True(op.IsDone);
+        Assert.Equal("", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Held_activation_waits_at_ninety_percent()
+    {
+        SceneManager.Register("Battle", () => { });
+        var op = SceneManager.LoadSceneAsync("Battle");
+        op.AllowActivation = false;
+        _host.Step(20);
+        Assert.False(op.IsDone);
+        Assert.Equal(0.9f, op.Progress, 3);
+        op.AllowActivation = true;
+        _host.Step();
+        Assert.True(op.IsDone);
+    }
+
+    [Fact]
+    public void Input_derives_presses_releases_and_mouse_touch()
+    {
+        _host.Input.HeldKeys.Add(Key.F);
+        _host.Input.MouseButtons[0] = true;
+        _host.Input.MousePosition = new Vector2(100, 50);
+        _host.Step();
+        Assert.True(Input.GetKeyDown(Key.F) && Input.GetKey(Key.F));
+        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.Equal(1, Input.TouchCount);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+
+        _host.Input.MousePosition = new Vector2(110, 50);
+        _host.Step();
+        Assert.False(Input.GetKeyDown(Key.F));
+        Assert.True(Input.GetKey(Key.F));
+        Assert.Equal(TouchPhase.Moved, Input.GetTouch(0).Phase);
+        Assert.Equal(new Vector2(10, 0), Input.GetTouch(0).DeltaPosition);
+
+        _host.Input.HeldKeys.Clear();
+        _host.Input.MouseButtons[0] = false;
+        _host.Step();
+        Assert.True(Input.GetKeyUp(Key.F));
+        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+
+        _host.Step();
+        Assert.Equal(0, Input.TouchCount);
+
+        // A tap inside one frame still counts as a press.
+        _host.Input.PressedKeys.Add(Key.Space);
+        _host.Step();
+        Assert.True(Input.GetKeyDown(Key.Space));
+        _host.Step();
+        Assert.False(Input.GetKeyDown(Key.Space));
+    }
+
+    [Fact]
+    public void Time_scale_outlives_scene_loads_and_rejects_nonsense()
+    {
+        SceneManager.Register("S", () => { });
+        Time.TimeScale = 2f;
+        _host.LoadScene("S");
+        Assert.Equal(2f, Time.TimeScale);
+        Time.TimeScale = float.NaN;
+        Assert.Equal(0f, Time.TimeScale);
+        Time.TimeScale = -1f;
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("/x/dir", "/env", "/xdg", "/home/u", "/x/dir")]
+    [InlineData(null, "/env", "/xdg", "/home/u", "/env")]
+    [InlineData(null, null, "/xdg", "/home/u", "/xdg/hexmarch")]
+    [InlineData(null, "", "relative/xdg", "/home/u", "/home/u/.local/share/hexmarch")]
+    [InlineData(null, null, null, "/home/u", "/home/u/.local/share/hexmarch")]
+    public void Data_folder_resolution(string? dir, string? env, string? xdg, string? home, string expected) =>
+        Assert.Equal(expected, DataFolder.Resolve(dir, env, xdg, home));
+}
