@@ -8,12 +8,12 @@ namespace Hexmarch.Platform;
 /// The text format shared by the preferences file and key/value files:
 /// <code>
 /// hexmarch-kv 1
-/// i	volume.steps	5
-/// f	music	0.75
-/// s	name	Ser\tAnna\nof the Marches
+/// i→volume.steps→5
+/// f→music→0.75
+/// s→name→Ser\tAnna\nof the Marches
 /// end 3 1a2b3c4d
 /// </code>
-/// One entry per line: a type tag (i, f, s), the key and the value separated by tabs, with backslash,
+/// One entry per line: a type tag (i, f, s), the key and the value separated by tabs (→ above), with backslash,
 /// tab, line breaks and other control characters escaped so any text survives. The last line holds the
 /// entry count and a CRC-32 of every byte before it, so a truncated or damaged file is refused whole
 /// instead of being half loaded.
@@ -90,7 +90,7 @@ internal static class StoreCodec
         try { text = Utf8.GetString(body); }
         catch (DecoderFallbackException) { reason = "invalid text encoding"; return false; }
 
-        // The body ends with the line break before the end line, so the last piece is empty.
+        // The body ends with the line break before the end line, so splitting leaves an empty string last.
         string[] lines = text.Split('\n');
         if (lines.Length < 2 || lines[0] != Header)
         {
@@ -125,6 +125,9 @@ internal static class StoreCodec
     {
         count = 0;
         crc = 0;
+        // A stray carriage return (an editor's line endings) still reads as an end line, so the report
+        // is "damaged" rather than "truncated".
+        if (line.Length > 0 && line[^1] == (byte)'\r') line = line[..^1];
         string s = Encoding.Latin1.GetString(line);
         if (!s.StartsWith(TrailerPrefix, StringComparison.Ordinal)) return false;
         string[] parts = s.Substring(TrailerPrefix.Length).Split(' ');

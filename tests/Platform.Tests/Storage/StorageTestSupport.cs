@@ -61,10 +61,11 @@ public sealed class StoreKind
     private readonly Func<TypedValueStore, bool> _save;
     private readonly Action<TypedValueStore, Func<Stream, Stream>?> _wrap;
 
-    private StoreKind(string name, Func<string, TypedValueStore> open, Func<TypedValueStore, bool> save,
+    private StoreKind(string name, string label, Func<string, TypedValueStore> open, Func<TypedValueStore, bool> save,
         Action<TypedValueStore, Func<Stream, Stream>?> wrap)
     {
         Name = name;
+        Label = label;
         _open = open;
         _save = save;
         _wrap = wrap;
@@ -72,17 +73,20 @@ public sealed class StoreKind
 
     public string Name { get; }
 
-    public static readonly StoreKind Preferences = new("preferences",
+    /// <summary>How log lines name the file.</summary>
+    public string Label { get; }
+
+    public static readonly StoreKind Preferences = new("preferences", "preferences file",
         path => new FilePreferenceStore(path),
         s => ((FilePreferenceStore)s).Save(),
         (s, w) => ((FilePreferenceStore)s).WrapWrite = w);
 
-    public static readonly StoreKind KeyValue = new("key/value",
+    public static readonly StoreKind KeyValue = new("battle save", "battle save",
         path => { var f = new KeyValueFile(path, "battle save"); f.Load(); return f; },
         s => ((KeyValueFile)s).Save(),
         (s, w) => ((KeyValueFile)s).WrapWrite = w);
 
-    public static TheoryData<StoreKind> Both => new() { Preferences, KeyValue };
+    public static StoreKind Named(string name) => name == Preferences.Name ? Preferences : KeyValue;
 
     /// <summary>Opens the store at <paramref name="path"/> and loads what is there.</summary>
     public TypedValueStore Open(string path) => _open(path);
