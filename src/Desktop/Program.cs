@@ -1,10 +1,151 @@
+using System.Globalization;
+using Hexmarch.Platform;
+using Hexmarch.Platform.RaylibHost;
+
 namespace Hexmarch.Desktop;
+
+/// <summary>Command-line options of the game.</summary>
+public sealed class Options
+{
+    public string Scene { get; set; } = DemoScene.Name;
+    public string? DataDir { get; set; }
+    public int? Seed { get; set; }
+    public int Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Usage: Hexmarch [options]
+          --scene NAME       scene to start in (default: Demo)
+          --data-dir DIR     folder for saves, preferences and the log
+                             (default: $HEXMARCH_DATA, else $XDG_DATA_HOME/hexmarch, else ~/.local/share/hexmarch)
+          --seed N           seed for the game's random numbers
+          --frames N         quit after N frames
+          --screenshot FILE  write a PNG of the last frame
+          --help             show this help
+        """;
+
+    /// <summary>Parses "--name value" and "--name=value"; false with one line of explanation on bad input.</summary>
+    public static bool TryParse(string[] args, out Options options, out string error)
+    {
+        options = new Options();
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string name = arg, value = "";
+            bool inline = false;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+                inline = true;
+            }
+            if (name is "--help" or "-h")
+            {
+                options.Help = true;
+                continue;
+            }
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot"))
+            {
+                error = "unknown option \"" + arg + "\"";
+                return false;
+            }
+            if (!inline)
+            {
+                if (i + 1 >= args.Length)
+                {
+                    error = name + " needs a value";
+                    return false;
+                }
+                value = args[++i];
+            }
+            if (value.Length == 0)
+            {
+                error = name + " needs a value";
+                return false;
+            }
+            switch (name)
+            {
+                case "--scene": options.Scene = value; break;
+                case "--data-dir": options.DataDir = value; break;
+                case "--screenshot": options.Screenshot = value; break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = "--seed needs a whole number, not \"" + value + "\"";
+                        return false;
+                    }
+                    options.Seed = seed;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = "--frames needs a positive whole number, not \"" + value + "\"";
+                        return false;
+                    }
+                    options.Frames = frames;
+                    break;
+            }
+        }
+        return true;
+    }
+}
 
 public static class Program
 {
+    public const int BadArgumentsExitCode = 2;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Hexmarch: window host not built yet");
-        return 1;
+        if (!Options.TryParse(args, out var options, out string error))
+        {
+            Console.Error.WriteLine("Hexmarch: " + error + " (try --help)");
+            return BadArgumentsExitCode;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+
+        DataFolder.Path = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable("HEXMARCH_DATA"),
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        try
+        {
+            Directory.CreateDirectory(DataFolder.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Hexmarch: cannot use the data folder " + DataFolder.Path + ": " + e.Message);
+            return 1;
+        }
+        Log.OpenFile(DataFolder.File("hexmarch.log"));
+        Log.Write("Hexmarch starting; data folder " + DataFolder.Path);
+        if (!WindowHost.DisplayAvailable(out string reason))
+        {
+            string line = WindowHost.NoDisplayMessage(reason);
+            Log.Write(line);
+            Console.Error.WriteLine(line);
+            Log.CloseFile();
+            return WindowHost.NoDisplayExitCode;
+        }
+        Log.ToConsole = true;
+        Prefs.Use(new FilePreferenceStore(DataFolder.File(FilePreferenceStore.DefaultFileName)));
+        if (options.Seed is int s) Rand.Seed(s);
+
+        Meshes.RegisterBuiltins();
+        SceneManager.Register(DemoScene.Name, DemoScene.Build);
+        SceneManager.FallbackScene = DemoScene.Name;
+
+        var host = new WindowHost();
+        int code = host.Run(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot },
+            () => SceneManager.LoadSceneNow(options.Scene));
+
+        Prefs.Save();
+        Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");
+        Log.CloseFile();
+        return code;
     }
 }

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>GPU copies of engine meshes, uploaded once per mesh (again after <see cref="Mesh.MarkModified"/>).</summary>
+internal sealed class MeshCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public Rl.Mesh Gpu;
+        public int Version;
+        public bool Ok;
+        public long LastUsed;
+    }
+
+    // Meshes made at run time come and go with their scenes: one unused this long is freed.
+    private const long IdleFrames = 600;
+    private long _frame;
+
+    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _entries.Count;
+
+    public bool TryGet(Mesh mesh, out Rl.Mesh gpu)
+    {
+        if (_entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        {
+            e.LastUsed = _frame;
+            gpu = e.Gpu;
+            return e.Ok;
+        }
+        if (e is { Ok: true }) RL.UnloadMesh(e.Gpu);
+        e = Upload(mesh);
+        e.LastUsed = _frame;
+        _entries[mesh] = e;
+        gpu = e.Gpu;
+        return e.Ok;
+    }
+
+    /// <summary>Counts a frame; now and then frees generated meshes that nothing has drawn for a while.</summary>
+    public void EndFrame()
+    {
+        if (++_frame % IdleFrames != 0) return;
+        List<Mesh>? idle = null;
+        foreach (var (mesh, e) in _entries)
+            if (mesh.kind == BuiltinMesh.Custom && _frame - e.LastUsed > IdleFrames) (idle ??= new()).Add(mesh);
+        if (idle == null) return;
+        foreach (var mesh in idle)
+        {
+            if (_entries.Remove(mesh, out var e) && e.Ok) RL.UnloadMesh(e.Gpu);
+        }
+    }
+
+    private static Entry Upload(Mesh mesh)
+    {
+        var entry = new Entry { Version = mesh.Version };
+        if (!mesh.Validate(out string problem))
+        {
+            Log.Write("Error - mesh \"" + mesh.Name + "\" cannot be drawn: " + problem);
+            return entry;
+        }
+        int tris = mesh.TriangleCount;
+        if (tris == 0) return entry;
+
+        Vector3[] normals = mesh.normals;
+        if (normals.Length != mesh.vertices.Length)
+        {
+            var tmp = new Mesh { vertices = mesh.vertices, triangles = mesh.triangles };
+            tmp.RecalculateNormals();
+            normals = tmp.normals;
+        }
+
+        // Raylib indices are 16-bit: larger meshes go up as a plain triangle list.
+        bool indexed = mesh.vertices.Length <= ushort.MaxValue;
+        int count = indexed ? mesh.vertices.Length : tris * 3;
+        var gpu = new Rl.Mesh(count, tris);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        gpu.AllocColors();
+        gpu.AllocTexCoords();
+        if (indexed) gpu.AllocIndices();
+        var pos = gpu.VerticesAs<Vector3>();
+        var nrm = gpu.NormalsAs<Vector3>();
+        var col = gpu.ColorsAs<Rl.Color>();
+        var uv = gpu.TexCoordsAs<Vector2>();
+
+        // Which engine vertex each uploaded vertex copies. Mirroring z turns the winding round,
+        // so every triangle goes up with its last two corners swapped.
+        var source = new int[count];
+        if (indexed)
+        {
+            for (int i = 0; i < count; i++) source[i] = i;
+            var idx = gpu.IndicesAs<ushort>();
+            for (int t = 0; t < tris; t++)
+            {
+                idx[t * 3] = (ushort)mesh.triangles[t * 3];
+                idx[t * 3 + 1] = (ushort)mesh.triangles[t * 3 + 2];
+                idx[t * 3 + 2] = (ushort)mesh.triangles[t * 3 + 1];
+            }
+        }
+        else
+        {
+            for (int t = 0; t < tris; t++)
+            {
+                source[t * 3] = mesh.triangles[t * 3];
+                source[t * 3 + 1] = mesh.triangles[t * 3 + 2];
+                source[t * 3 + 2] = mesh.triangles[t * 3 + 1];
+            }
+        }
+        var white = new Rl.Color(255, 255, 255, 255);
+        for (int slot = 0; slot < count; slot++)
+        {
+            int src = source[slot];
+            Vector3 v = mesh.vertices[src];
+            pos[slot] = GlSpace.ToGl(v);
+            nrm[slot] = GlSpace.ToGl(normals[src]);
+            col[slot] = mesh.colors != null ? GlSpace.ToRl(mesh.colors[src]) : white;
+            uv[slot] = new Vector2(v.X, v.Z);
+        }
+        RL.UploadMesh(ref gpu, false);
+        entry.Gpu = gpu;
+        entry.Ok = true;
+        return entry;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+            if (e.Ok) RL.UnloadMesh(e.Gpu);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>
+/// Draws the engine's rendering data: for every enabled camera by depth, its mesh renderers (opaque,
+/// then blended far to near), line renderers, particle stand-ins and, for the main camera, debug lines.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly Material Fallback = new();
+
+    private readonly LitShader _shader = new();
+    private readonly MeshCache _meshes = new();
+    private readonly List<(float Depth, Rl.Mesh Gpu, Matrix4x4 World, Material Material)> _blended = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<ParticleEffect> _effects = new();
+    private Vector3 _camRight, _camUp, _camPos;
+
+    public int UploadedMeshes => _meshes.Count;
+
+    public void Render()
+    {
+        _meshes.EndFrame();
+        RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        var cameras = Camera.AllCameras;
+        if (cameras.Length == 0) return;
+        var renderers = World.FindObjectsOfType<Renderer>();
+        _shader.SetScene(Light.ActiveLights(), RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor);
+        var main = Camera.Main;
+        foreach (var cam in cameras)
+        {
+            Clear(cam);
+            Begin(cam);
+            DrawMeshes(cam, renderers);
+            DrawBatched(cam, renderers, cam == main);
+            RL.EndMode3D();
+        }
+    }
+
+    private static void Clear(Camera cam)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                RL.ClearBackground(GlSpace.ToRl(cam.clearColor with { A = 1f }));
+                break;
+            case CameraClearFlags.Depth:
+                // glClear honours the colour mask: with it off only depth is cleared.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+    }
+
+    private void Begin(Camera cam)
+    {
+        var t = cam.Transform;
+        _camPos = t.Position;
+        _camRight = GlSpace.ToGl(t.Right);
+        _camUp = GlSpace.ToGl(t.Up);
+        float near = MathF.Max(0.001f, cam.nearClipPlane);
+        float far = MathF.Max(near + 0.01f, cam.farClipPlane);
+        Rlgl.SetClipPlanes(near, far);
+        var view = new Rl.Camera3D(
+            GlSpace.ToGl(_camPos),
+            GlSpace.ToGl(_camPos + t.Forward),
+            GlSpace.ToGl(t.Up),
+            cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 0.1f, 179f),
+            cam.orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective);
+        RL.BeginMode3D(view);
+        _shader.SetViewPosition(_camPos);
+    }
+
+    private void DrawMeshes(Camera cam, Renderer[] renderers)
+    {
+        _blended.Clear();
+        Vector3 forward = cam.Transform.Forward;
+        foreach (var r in renderers)
+        {
+            if (r is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
+            if (!_meshes.TryGet(mr.mesh, out var gpu)) continue;
+            var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] ?? Fallback : Fallback;
+            Matrix4x4 world = GlSpace.WorldMatrix(mr.Transform);
+            if (mat.shader.Blend == ShaderBlend.Opaque)
+            {
+                _shader.Draw(gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit);
+                continue;
+            }
+            float depth = Vector3.Dot(mr.WorldBounds.Center - _camPos, forward);
+            _blended.Add((depth, gpu, world, mat));
+        }
+        if (_blended.Count == 0) return;
+
+        _blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (_, gpu, world, mat) in _blended)
+        {
+            bool additive = mat.shader.Blend == ShaderBlend.Additive;
+            RL.BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            _shader.Draw(gpu, world, additive ? DoubleTint(mat.DrawColor) : mat.DrawColor, mat.shader.Lit);
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    // Additive tints are at half strength by convention (grey 0.5 means "as is").
+    private static Color DoubleTint(Color c) => new(MathF.Min(1f, c.R * 2f), MathF.Min(1f, c.G * 2f), MathF.Min(1f, c.B * 2f), MathF.Min(1f, c.A * 2f));
+
+    private void DrawBatched(Camera cam, Renderer[] renderers, bool isMain)
+    {
+        _lines.Clear();
+        _effects.Clear();
+        foreach (var r in renderers)
+        {
+            if (!r.IsVisibleTo(cam)) continue;
+            if (r is LineRenderer lr && lr.positionCount >= 2) _lines.Add(lr);
+            else if (r is ParticleEffect fx && fx.IsPlaying) _effects.Add(fx);
+        }
+        var debug = isMain ? DebugLines.Current : [];
+        if (_lines.Count == 0 && _effects.Count == 0 && debug.Count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var lr in _lines) DrawLine(lr);
+        foreach (var d in debug) RL.DrawLine3D(GlSpace.ToGl(d.From), GlSpace.ToGl(d.To), GlSpace.ToRl(d.Color));
+        Rlgl.DrawRenderBatchActive();
+
+        if (_effects.Count > 0)
+        {
+            RL.BeginBlendMode(Rl.BlendMode.Additive);
+            Rlgl.DisableDepthMask();
+            foreach (var fx in _effects) DrawEffect(fx);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // ------------------------------------------------------------------ lines
+
+    private void DrawLine(LineRenderer lr)
+    {
+        var mat = lr.sharedMaterial;
+        Color tint = mat == null ? Color.White : mat.shader.UsesTint ? DoubleTint(mat.DrawColor) : mat.DrawColor;
+        int n = lr.positionCount;
+        int segments = lr.loop ? n : n - 1;
+        Vector3 eye = GlSpace.ToGl(_camPos);
+        Rlgl.Begin(Rl.DrawMode.Triangles);
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % n;
+            float t0 = n > 1 ? (float)i / (n - 1) : 0f, t1 = n > 1 ? (float)Math.Min(i + 1, n - 1) / (n - 1) : 0f;
+            if (lr.loop && j == 0) t1 = 1f;
+            Vector3 a = GlSpace.ToGl(lr.WorldPoint(i)), b = GlSpace.ToGl(lr.WorldPoint(j));
+            Vector3 along = b - a;
+            if (along.LengthSquared() < 1e-12f) continue;
+            // Widen sideways to the view so the strip faces the camera.
+            Vector3 side = Vector3.Cross(along, eye - (a + b) * 0.5f);
+            side = side.LengthSquared() < 1e-12f ? _camUp : Vector3.Normalize(side);
+            float w0 = MathX.Lerp(lr.startWidth, lr.endWidth, t0) * 0.5f, w1 = MathX.Lerp(lr.startWidth, lr.endWidth, t1) * 0.5f;
+            Color c0 = Color.Lerp(lr.startColor, lr.endColor, t0) * tint, c1 = Color.Lerp(lr.startColor, lr.endColor, t1) * tint;
+            Quad(a - side * w0, a + side * w0, b + side * w1, b - side * w1, c0, c0, c1, c1);
+        }
+        Rlgl.End();
+    }
+
+    // ------------------------------------------------------------------ particle stand-ins
+
+    private void DrawEffect(ParticleEffect fx)
+    {
+        var t = fx.Transform;
+        Vector3 centre = GlSpace.ToGl(t.Position);
+        Vector3 scale = Vector3.Abs(t.LossyScale);
+        float radius = fx.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        float p = fx.Progress;
+        Color c = fx.color;
+        if (fx.sharedMaterial is { } mat) c *= mat.shader.UsesTint ? DoubleTint(mat.DrawColor) : mat.DrawColor;
+        switch (fx.kind)
+        {
+            case ParticleEffectKind.Ring:
+                Ring(centre, GlSpace.ToGl(t.Right), GlSpace.ToGl(t.Forward), radius * (0.2f + 0.8f * EaseOut(p)),
+                    radius * 0.14f * (1f - 0.5f * p), c.WithAlpha(c.A * (1f - p)));
+                break;
+            case ParticleEffectKind.Burst:
+                Burst(fx, centre, radius, p, c);
+                break;
+            default:
+                float pulse = 0.85f + 0.15f * MathF.Sin(p * MathF.Tau);
+                Disc(centre, radius * pulse, c.WithAlpha(c.A * 0.35f));
+                Disc(centre, radius * 0.45f * pulse, c.WithAlpha(c.A * 0.8f));
+                break;
+        }
+    }
+
+    private static float EaseOut(float p) => 1f - (1f - p) * (1f - p);
+
+    private void Burst(ParticleEffect fx, Vector3 centre, float radius, float p, Color c)
+    {
+        const int sparks = 14;
+        uint seed = (uint)fx.GetHashCode() * 2654435761u + (uint)fx.Cycle * 40503u;
+        float dist = radius * EaseOut(p);
+        float size = radius * 0.09f * (1f - 0.6f * p);
+        Color sc = c.WithAlpha(c.A * (1f - p));
+        for (int i = 0; i < sparks; i++)
+        {
+            float u = Hash01(seed, i * 2), v = Hash01(seed, i * 2 + 1);
+            float theta = u * MathF.Tau, y = 0.15f + 0.85f * v, ring = MathF.Sqrt(1f - y * y);
+            var dir = new Vector3(MathF.Cos(theta) * ring, y, MathF.Sin(theta) * ring);
+            Disc(centre + dir * dist, size, sc, 6);
+        }
+        if (p < 0.5f) Disc(centre, radius * 0.5f * (1f - 2f * p), c.WithAlpha(c.A * (1f - 2f * p)));
+    }
+
+    private static float Hash01(uint seed, int i)
+    {
+        uint h = seed ^ ((uint)i * 0x9E3779B9u);
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        h *= 0x846CA68Bu;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    /// <summary>A flat band between two circles in the plane of <paramref name="ax"/> and <paramref name="az"/>.</summary>
+    private static void Ring(Vector3 centre, Vector3 ax, Vector3 az, float outer, float width, Color c)
+    {
+        const int segments = 48;
+        float inner = MathF.Max(0f, outer - width);
+        Color edge = c.WithAlpha(0f);
+        Rlgl.Begin(Rl.DrawMode.Triangles);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            Vector3 d0 = ax * MathF.Cos(a0) + az * MathF.Sin(a0), d1 = ax * MathF.Cos(a1) + az * MathF.Sin(a1);
+            float mid = (inner + outer) * 0.5f;
+            // Bright in the middle of the band, fading to both edges.
+            Quad(centre + d0 * inner, centre + d1 * inner, centre + d1 * mid, centre + d0 * mid, edge, edge, c, c);
+            Quad(centre + d0 * mid, centre + d1 * mid, centre + d1 * outer, centre + d0 * outer, c, c, edge, edge);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A camera-facing disc, solid in the middle and fading out at the rim.</summary>
+    private void Disc(Vector3 centre, float radius, Color c, int segments = 24)
+    {
+        if (radius <= 0f || c.A <= 0f) return;
+        Color rim = c.WithAlpha(0f);
+        Rlgl.Begin(Rl.DrawMode.Triangles);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            Vertex(centre, c);
+            Vertex(centre + (_camRight * MathF.Cos(a0) + _camUp * MathF.Sin(a0)) * radius, rim);
+            Vertex(centre + (_camRight * MathF.Cos(a1) + _camUp * MathF.Sin(a1)) * radius, rim);
+        }
+        Rlgl.End();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+    {
+        Vertex(a, ca);
+        Vertex(b, cb);
+        Vertex(c, cc);
+        Vertex(a, ca);
+        Vertex(c, cc);
+        Vertex(d, cd);
+    }
+
+    private static void Vertex(Vector3 p, Color c)
+    {
+        var rc = GlSpace.ToRl(c);
+        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+}

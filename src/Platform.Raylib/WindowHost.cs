@@ -1,0 +1,281 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>How the window host runs.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Hexmarch";
+    /// <summary>Quit after this many frames; 0 runs until the window is closed.</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>A PNG written after the last frame, when set.</summary>
+    public string? ScreenshotPath { get; init; }
+    public bool QuitOnEscape { get; init; } = true;
+    public bool Msaa { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>Longest frame time handed to the engine, so a stall does not jump the game ahead.</summary>
+    public float MaxFrameTime { get; init; } = 0.1f;
+    public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, FontSet.RelativePath);
+}
+
+/// <summary>
+/// The desktop window: each frame it feeds Raylib's input to the engine, steps the world, and draws every
+/// camera's view of the scene, then the text overlays. Without a display it says so in one line and
+/// answers <see cref="NoDisplayExitCode"/>.
+/// </summary>
+public sealed class WindowHost
+{
+    public const int NoDisplayExitCode = 3;
+    public const int ScreenshotFailedExitCode = 4;
+
+    // Raylib's warnings while the window opens, kept to explain a failure in one line.
+    private static List<string>? _startupMessages;
+    private bool _quit;
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public void RequestQuit() => _quit = true;
+
+    public int FramesDrawn { get; private set; }
+
+    /// <summary>
+    /// False, with the reason, when there is no display to open a window on. Checked before Raylib is
+    /// asked for a window: it does not survive an unreachable X server. This Raylib build talks X11 only
+    /// (a Wayland desktop serves it through Xwayland).
+    /// </summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+        {
+            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "DISPLAY and WAYLAND_DISPLAY are unset"
+                : "DISPLAY is unset; the window needs X11 or Xwayland";
+            return false;
+        }
+        return ProbeX11(x11, out reason);
+    }
+
+    private static unsafe bool ProbeX11(string display, out string reason)
+    {
+        reason = "";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr lib))
+        {
+            reason = "libX11.so.6 is not installed";
+            return false;
+        }
+        try
+        {
+            var open = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)NativeLibrary.GetExport(lib, "XOpenDisplay");
+            var close = (delegate* unmanaged[Cdecl]<IntPtr, int>)NativeLibrary.GetExport(lib, "XCloseDisplay");
+            IntPtr handle = open(IntPtr.Zero);
+            if (handle == IntPtr.Zero)
+            {
+                reason = "cannot connect to the X display \"" + display + "\"";
+                return false;
+            }
+            close(handle);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            reason = "libX11.so.6 is unusable";
+            return false;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+        if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl))
+        {
+            reason = "libGL.so.1 is not installed";
+            return false;
+        }
+        NativeLibrary.Free(gl);
+        return true;
+    }
+
+    /// <summary>Whether a sound device could be there; skips the audio library's complaints on machines without one.</summary>
+    private static bool SoundDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+               && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    /// <summary>Opens the window, calls <paramref name="onOpened"/> (build the first scene there), runs, and closes.</summary>
+    public int Run(WindowOptions options, Action? onOpened = null)
+    {
+        if (!DisplayAvailable(out string reason)) return NoDisplay(reason);
+        if (!Open(options, out reason)) return NoDisplay(reason);
+
+        bool audio = false;
+        FontSet? fonts = null;
+        SceneRenderer? scene = null;
+        int exitCode = 0;
+        try
+        {
+            if (SoundDeviceLikely())
+            {
+                RL.InitAudioDevice();
+                audio = RL.IsAudioDeviceReady();
+            }
+            if (!audio) Log.Write("Audio: no sound device; running silently");
+
+            fonts = new FontSet(options.FontPath);
+            TextMetrics.Current = fonts;
+            scene = new SceneRenderer();
+            var overlays = new OverlayRenderer(fonts);
+            var input = new RaylibInput();
+            Screen.Width = RL.GetScreenWidth();
+            Screen.Height = RL.GetScreenHeight();
+            onOpened?.Invoke();
+            exitCode = Loop(options, input, scene, overlays);
+        }
+        finally
+        {
+            scene?.Dispose();
+            TextMetrics.Current = TextMetrics.Headless;
+            fonts?.Dispose();
+            if (audio) RL.CloseAudioDevice();
+            RL.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    /// <summary>The one line said when there is no display (to the log, and to the console once).</summary>
+    public static string NoDisplayMessage(string reason) => "Hexmarch: no display available (" + reason + ")";
+
+    private static int NoDisplay(string reason)
+    {
+        string line = NoDisplayMessage(reason);
+        Log.Write(line);
+        if (!Log.ToConsole) Console.Error.WriteLine(line);
+        return NoDisplayExitCode;
+    }
+
+    private static unsafe bool Open(WindowOptions options, out string reason)
+    {
+        _startupMessages = new List<string>();
+        RL.SetTraceLogCallback(&OnRaylibLog);
+        RL.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady() && options.Msaa)
+        {
+            // No multisampled visual: try once more without.
+            RL.SetConfigFlags(flags & ~Rl.ConfigFlags.Msaa4xHint);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        var messages = _startupMessages;
+        _startupMessages = null;
+        if (!RL.IsWindowReady())
+        {
+            string why = messages.FirstOrDefault(m => m.Contains("GLFW", StringComparison.Ordinal)) ?? messages.FirstOrDefault() ?? "";
+            reason = why.Length > 0 ? "the window could not be opened: " + why : "the window could not be opened";
+            return false;
+        }
+        foreach (var m in messages) Log.Write(m);
+        reason = "";
+        RL.SetExitKey(Rl.KeyboardKey.Null);
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        RL.SetTargetFPS(hz is > 0 and <= 480 ? hz : 60);
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        // Nothing may escape back into native code.
+        try
+        {
+            if (level < (int)Rl.TraceLogLevel.Warning) return;
+            string message;
+            try { message = "raylib: " + Rl.Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
+            catch (Exception) { message = "raylib: " + new string(text); }
+            if (_startupMessages != null) _startupMessages.Add(message);
+            else Log.Write(message);
+        }
+        catch (Exception)
+        {
+            // A log line lost is better than a crash.
+        }
+    }
+
+    private int Loop(WindowOptions options, RaylibInput input, SceneRenderer scene, OverlayRenderer overlays)
+    {
+        int renderErrors = 0;
+        int exitCode = 0;
+        for (int frame = 1; ; frame++)
+        {
+            bool closing = RL.WindowShouldClose() || _quit;
+            if (!closing)
+            {
+                int height = RL.GetScreenHeight();
+                var frameInput = input.Read(height);
+                if (options.QuitOnEscape && frameInput.PressedKeys.Contains(Key.Escape)) _quit = true;
+                Input.Feed(frameInput);
+                Screen.Width = Math.Max(1, RL.GetScreenWidth());
+                Screen.Height = Math.Max(1, height);
+                World.Step(Math.Clamp(RL.GetFrameTime(), 0f, options.MaxFrameTime));
+            }
+            bool last = closing || _quit || (options.MaxFrames > 0 && frame >= options.MaxFrames);
+
+            RL.BeginDrawing();
+            try
+            {
+                scene.Render();
+                overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
+            }
+            catch (Exception e)
+            {
+                // Keep running (the game state is fine); say so a few times, not every frame.
+                if (++renderErrors <= 3) Log.Write("Error - drawing the frame failed: " + e.GetType().Name + ": " + e.Message);
+            }
+            if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = ScreenshotFailedExitCode;
+            RL.EndDrawing();
+            FramesDrawn = frame;
+            if (last) return exitCode;
+        }
+    }
+
+    /// <summary>Reads the finished frame before it is shown and writes it as a PNG (temporary file, then rename).</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string temp = full + ".part.png";
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!RL.ExportImage(image, temp))
+            {
+                Log.Write("Error - could not write the screenshot " + full);
+                return false;
+            }
+            File.Move(temp, full, overwrite: true);
+            Log.Write("Screenshot: " + full + " (" + image.Width + "x" + image.Height + ")");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Error - could not write the screenshot " + full + ": " + e.Message);
+            return false;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+}

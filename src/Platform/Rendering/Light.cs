@@ -1,0 +1,55 @@
+namespace Hexmarch.Platform;
+
+public enum LightType { Directional, Point, Spot }
+
+public enum LightShadows { None, Hard, Soft }
+
+/// <summary>
+/// A light: directional lights shine along the object's forward; point and spot lights reach
+/// <see cref="range"/> from its position (spots within <see cref="spotAngle"/> degrees of forward).
+/// </summary>
+public sealed class Light : Component
+{
+    public LightType type = LightType.Directional;
+    public Color color = Color.White;
+    public float intensity = 1f;
+    public float range = 10f;
+    /// <summary>Full cone angle of a spot light, degrees.</summary>
+    public float spotAngle = 30f;
+    public LightShadows shadows = LightShadows.None;
+    public float shadowStrength = 1f;
+
+    /// <summary>Enabled lights on active objects, in creation order.</summary>
+    public static List<Light> ActiveLights()
+    {
+        var list = new List<Light>();
+        foreach (var l in World.FindObjectsOfType<Light>())
+            if (l.Enabled) list.Add(l);
+        return list;
+    }
+}
+
+/// <summary>Scene-wide lighting: ambient colour and distance fog. Back to the defaults on World.Reset.</summary>
+public static class RenderSettings
+{
+    public static readonly Color DefaultAmbient = new(0.2f, 0.2f, 0.2f);
+
+    static RenderSettings() => World.Resetting += Reset;
+
+    public static bool fog { get; set; }
+
+    public static Color fogColor { get; set; } = Color.Grey;
+
+    /// <summary>Exponential-squared fog density (per world unit).</summary>
+    public static float fogDensity { get; set; } = 0.01f;
+
+    public static Color ambientLight { get; set; } = DefaultAmbient;
+
+    public static void Reset()
+    {
+        fog = false;
+        fogColor = Color.Grey;
+        fogDensity = 0.01f;
+        ambientLight = DefaultAmbient;
+    }
+}
