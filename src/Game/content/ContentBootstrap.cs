@@ -8,12 +8,19 @@ public static class ContentBootstrap
 {
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Makes the game's and the engine's component types nameable, then loads every content file.</summary>
+    /// <summary>Template and catalogue files (the template loader's folder).</summary>
+    public static string TemplatesFolder(string contentRoot) => Path.Combine(contentRoot, "templates");
+
+    /// <summary>Battle level files, one scene each.</summary>
+    public static string LevelsFolder(string contentRoot) => Path.Combine(contentRoot, "levels");
+
+    /// <summary>Makes the game's and the engine's component types nameable, then loads every template file.</summary>
     public static ContentReport LoadAll(string contentRoot)
     {
         ContentTypes.RegisterAssembly(typeof(ContentBootstrap).Assembly);
         ContentTypes.RegisterAssembly(typeof(Component).Assembly);
-        var report = ContentLoader.LoadDirectory(contentRoot);
+        string templates = TemplatesFolder(contentRoot);
+        var report = ContentLoader.LoadDirectory(templates);
         Log.Write("Content: " + report);
         return report;
     }

@@ -1,0 +1,21 @@
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game;
+
+/// <summary>Moves units to another side during the battle.</summary>
+public partial class FactionSwitcher : Component
+{
+    /// <summary>Units that join the given faction when the battle starts.</summary>
+    public List<UnitTB> sideSwitchers = new();
+
+    /// <summary>Hands the units waiting for a side change to the faction with this ID.</summary>
+    public void SwitchFactionToUnit(int factionID)
+    {
+        foreach (var unit in sideSwitchers)
+        {
+            if (!unit.IsAlive()) continue;
+            UnitControl.ChangeUnitFaction(unit, factionID);
+            unit.factionSwitched = true;
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game;
+
+// Creation, enable and start of the battle controller, the message line and the battle end.
+public partial class GameControlTB
+{
+    public const string PatrolManagerName = "PatrolManager";
+    public const string LeverManagerName = "LeverManager";
+    public const string EquipmentManagerName = "EquipmentManager";
+    public const string EnvironmentName = "Environment";
+
+    /// <summary>The engine's layer that ray casts ignore.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    protected override void Awake()
+    {
+        instance = this;
+        turnID = -1;
+        turnIDLoop = 1;
+
+        allHostilesDestroyed = false;
+        enableCounterAttack = true;
+        fullAPOnStart = false;
+
+        RenderSettings.fog = false;
+
+        loadMode = _LoadMode.UsePersistantData;
+        enablePerkMenu = true;
+        exposedCritBonus = 0f;
+
+        if (Prefs.GetFloat(OptionKeys.DifficultyValue) >= 0.75f)
+        {
+            AICastFrequency = 2;
+            winPointReward *= 2;
+        }
+
+        AbilityManagerTB.LoadUnitAbility();
+
+        roundCounter = 0;
+        battleEnded = false;
+
+        if (playerFactionID.Count == 0) playerFactionID.Add(0);
+
+        ResetLeftoverStatics();
+    }
+
+    /// <summary>
+    /// A battle starts like the first battle of the run: nothing a previous battle left behind
+    /// (a flag held by an action that never finished, units and tiles of a destroyed scene,
+    /// player turn IDs of other factions) leaks into this one. The faction set-up rebuilds the
+    /// faction statics at battle start.
+    /// </summary>
+    private static void ResetLeftoverStatics()
+    {
+        actionInProgress = false;
+        unitSwitchingLocked = false;
+        playerFactionExisted = false;
+        playerFactionTurnID = new List<int>();
+        totalFactionInGame = 2;
+        if (!UnitControl.selectedUnit.IsAlive()) UnitControl.selectedUnit = null;
+        if (!UnitControl.hoveredUnit.IsAlive()) UnitControl.hoveredUnit = null;
+    }
+
+    protected override void OnEnable()
+    {
+        UnitTB.onActionCompletedE += OnActionCompleted;
+        UnitTB.onTurnDepletedE += UnitActionDepleted;
+        UnitTB.onUnitDestroyedE += OnUnitDestroyed;
+    }
+
+    protected override void OnDisable() => LeaveUnitEvents();
+
+    /// <summary>The handlers are static: an engine reset (which runs no OnDisable) must take them off too.</summary>
+    private static void LeaveUnitEvents()
+    {
+        UnitTB.onActionCompletedE -= OnActionCompleted;
+        UnitTB.onTurnDepletedE -= UnitActionDepleted;
+        UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        playerSpeakFrequency = Prefs.GetFloat(OptionKeys.PlayerSpeakFrequency);
+
+        patrolManager = GameObject.Find(PatrolManagerName)?.GetComponent<PatrolManager>();
+        enablePatrols = true;
+
+        var env = GameObject.Find(EnvironmentName);
+        if (env != null) env.Layer = IgnoreRaycastLayer;
+
+        leverManager = GameObject.Find(LeverManagerName)?.GetComponent<LeverManager>();
+
+        equipMgr = GameObject.Find(EquipmentManagerName)?.GetComponent<EquipmentManager>();
+        if (equipMgr == null) Log.Write("Equipment Manger is Null");
+
+        string dynamicCam = Prefs.GetString(OptionKeys.DynamicCam);
+        dynamicCamEnabled = dynamicCam == "" || dynamicCam == "true";
+
+        SetUpLights();
+    }
+
+    private static void SetUpLights()
+    {
+        var lights = World.FindObjectsOfType<Light>();
+        if (lights.Length == 0)
+        {
+            Log.Write("Baked Lighting Object Not Found - Is Null");
+            return;
+        }
+        bool highPoly = Prefs.GetString(OptionKeys.EnableHighPoly) == "true";
+        foreach (var light in lights)
+        {
+            if (light.type == LightType.Directional)
+            {
+                light.shadows = highPoly ? LightShadows.Soft : LightShadows.None;
+                if (highPoly) light.shadowStrength = 1f;
+                light.intensity = 1.5f;
+            }
+            else
+            {
+                light.GameObject.SetActive(false);
+            }
+        }
+    }
+
+    // ---- message line ----
+
+    public static void SetUICam(Camera? cam)
+    {
+        if (instance != null) instance.uiCam = cam;
+    }
+
+    /// <summary>Passes the text to the interface's message stack; dropped when nobody listens.</summary>
+    public static void DisplayMessage(string msg) => onGameMessageE?.Invoke(msg);
+
+    public void ShowGlobalMessage(string msgText) => DisplayMessage(msgText);
+
+    internal static void RaiseUnitInfo(Tile? tile) => onUnitInfoE?.Invoke(tile);
+
+    // ---- points and the battle end ----
+
+    public static void GainPoint(int val)
+    {
+        if (instance != null) instance.pointGain += val;
+    }
+
+    /// <summary>Handler of the unit-destroyed event: a killed non-player unit scores its points.</summary>
+    public static void OnUnitDestroyed(UnitTB unit)
+    {
+        if (unit == null || !playerFactionExisted || IsHotSeatMode() || IsPlayerFaction(unit.factionID)) return;
+        GainPoint(unit.pointReward);
+    }
+
+    /// <summary>
+    /// Ends the battle with this victor. A battle ends once: a second call (a defeat found after the
+    /// battle was already decided, or two end-of-turn sequences finding the same outcome) is ignored,
+    /// so the reward is never paid twice and victory and defeat are never both reported.
+    /// </summary>
+    public static void BattleEnded(int vicFactionID)
+    {
+        if (battleEnded)
+        {
+            Log.Write("Warning: the battle has already ended; end with victor " + vicFactionID + " ignored");
+            return;
+        }
+        battleEnded = true;
+        if (IsPlayerFaction(vicFactionID))
+        {
+            GainPoint(instance != null ? instance.winPointReward : 0);
+            if (LoadMode() == _LoadMode.UsePersistantData && instance != null) GlobalStatsTB.GainPlayerPoint(instance.pointGain);
+        }
+        onBattleEndE?.Invoke(vicFactionID);
+    }
+}

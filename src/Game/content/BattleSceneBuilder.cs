@@ -1,0 +1,189 @@
+using System.Numerics;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Content;
+
+/// <summary>
+/// Turns a level into a battle scene: the battle controller with the level's rules, the grid, the
+/// level's units on their tiles, the roster, the computer player, the patrol, lever, equipment and
+/// experience managers, a light and the camera rig.
+/// </summary>
+public static class BattleSceneBuilder
+{
+    /// <summary>Level files carry this extension (the template loader reads only *.json).</summary>
+    public const string LevelExtension = ".json";
+
+    // The grid generator's hex pose: tile scale per gridSize and column spacing per tile size.
+    private const float HexTileScale = 1.1628f;
+    private const float HexColumnSpacing = 0.86627907f;
+
+    public static string DefaultLevelFolder => Path.Combine(ContentBootstrap.DefaultRoot, "levels");
+
+    /// <summary>Registers a battle scene built from level JSON; false (one log line) when the level is invalid.</summary>
+    public static bool Register(string sceneName, string levelJson)
+    {
+        var level = LevelLoader.Parse(levelJson, sceneName);
+        if (level == null) return false;
+        SceneManager.Register(sceneName, () => Build(level));
+        return true;
+    }
+
+    /// <summary>Registers a battle scene from a level file; false (one log line) when it is missing or invalid.</summary>
+    public static bool RegisterFile(string sceneName, string path)
+    {
+        var level = LevelLoader.LoadFile(path);
+        if (level == null) return false;
+        SceneManager.Register(sceneName, () => Build(level));
+        return true;
+    }
+
+    /// <summary>Registers every level file of the folder under its file name; answers how many were registered.</summary>
+    public static int RegisterFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Log.Write("Error - level folder not found: " + folder);
+            return 0;
+        }
+        int n = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + LevelExtension).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            if (RegisterFile(Path.GetFileNameWithoutExtension(file), file)) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Builds the level's scene objects (called by the scene manager while the scene loads).</summary>
+    public static void Build(LevelData level)
+    {
+        BattleTemplates.RegisterAll();
+
+        var control = new GameObject("GameControl").AddComponent<GameControlTB>();
+        foreach (var r in level.rules) r.ApplyTo(control);
+
+        var gridObj = new GameObject("GridManager");
+        var grid = gridObj.AddComponent<GridManager>();
+        grid.type = level.gridType;
+        grid.width = level.width;
+        grid.length = level.length;
+        grid.gridSize = level.gridSize;
+        grid.gridToTileSizeRatio = level.gridToTileSizeRatio;
+        grid.randomizeGridUponStart = level.IsGenerated;
+        if (!level.IsGenerated) BuildTiles(level, gridObj.Transform);
+
+        new GameObject("LevelSetup").AddComponent<LevelSetup>().level = level;
+
+        new GameObject("UnitControl").AddComponent<UnitControl>();
+
+        var ai = new GameObject("AIManager").AddComponent<AIManager>();
+        foreach (var s in level.ai) s.ApplyTo(ai);
+
+        new GameObject(GameControlTB.PatrolManagerName).AddComponent<PatrolManager>();
+        new GameObject(GameControlTB.LeverManagerName).AddComponent<LeverManager>();
+        new GameObject(GameControlTB.EquipmentManagerName).AddComponent<EquipmentManager>();
+        var xp = new GameObject("XPManager") { Tag = XPManager.TagName };
+        xp.AddComponent<XPManager>();
+
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>().type = LightType.Directional;
+
+        var rig = new GameObject("CameraRig");
+        rig.Transform.Position = new Vector3(0f, 0f, 0f);
+        var camObj = new GameObject("Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
+        camObj.Transform.LocalPosition = new Vector3(0f, 14f, -12f);
+        camObj.Transform.LocalRotation = MathX.Euler(50f, 0f, 0f);
+        var cam = camObj.AddComponent<Camera>();
+        rig.AddComponent<CameraControl>().mainCam = cam;
+    }
+
+    /// <summary>Explicit tiles at their column and row, laid out and linked like a generated grid.</summary>
+    private static void BuildTiles(LevelData level, Transform parent)
+    {
+        bool hex = level.gridType == _TileType.Hex;
+        var template = Resources.Load<GameObject>(hex ? GridManager.HexTilePath : GridManager.SquareTilePath);
+        if (template == null)
+        {
+            Log.Write("Error - level " + level.label + ": tile template is missing; no tiles built");
+            return;
+        }
+        float f = level.gridSize * level.gridToTileSizeRatio;
+        float scale = hex ? level.gridSize * HexTileScale : level.gridSize;
+        var tiles = new List<Tile>();
+        foreach (var (col, row) in level.tiles!)
+        {
+            var local = hex
+                ? new Vector3(col * f * HexColumnSpacing, 0f, (((col % 2) + 2) % 2) * 0.5f * f + row * f)
+                : new Vector3(col * f, 0f, row * f);
+            var obj = World.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent);
+            var tile = obj?.GetComponent<Tile>();
+            if (tile == null) continue;
+            obj!.Transform.LocalPosition = local;
+            obj.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+            obj.Transform.LocalScale *= scale;
+            tile.type = level.gridType;
+            tile.pos = obj.Transform.Position;
+            tiles.Add(tile);
+        }
+
+        // Adjacent centres are one spacing apart in both layouts; the next nearest are at least 1.41 apart.
+        float reach = f * 1.2f;
+        foreach (var t in tiles)
+        {
+            var list = new List<Tile>();
+            foreach (var o in tiles)
+            {
+                if (o != t && Vector3.Distance(o.pos, t.pos) <= reach) list.Add(o);
+            }
+            t.SetNeighbours(list);
+        }
+    }
+}
+
+/// <summary>
+/// Puts the level's unwalkable tiles and units on the grid once the grid has its tiles and before
+/// the roster collects the units standing on them.
+/// </summary>
+[ExecutionOrder(5)]
+public partial class LevelSetup : Component
+{
+    public LevelData? level;
+
+    protected override void Awake()
+    {
+        if (level == null) return;
+        var tiles = GridManager.GetAllTiles();
+        if (tiles.Count != level.TileCount)
+            Log.Write("Error - level " + level.label + ": the grid has " + tiles.Count + " tiles, the level expects " + level.TileCount);
+
+        bool visibleUnwalkable = GridManager.instance == null || GridManager.instance.enableVUnwalkable;
+        foreach (int i in level.unwalkable)
+        {
+            if (i < tiles.Count && tiles[i].IsAlive()) tiles[i].SetToUnwalkable(visibleUnwalkable);
+        }
+
+        var players = GameControlTB.GetPlayerFactionIDS();
+        World.BeginBatch(); // fields first, then the units wake
+        try
+        {
+            int n = 0;
+            foreach (var lu in level.units)
+            {
+                if (lu.tile >= tiles.Count || !tiles[lu.tile].IsAlive()) continue;
+                var tile = tiles[lu.tile];
+                var obj = new GameObject("Unit" + n++);
+                var unit = obj.AddComponent<UnitTB>();
+                foreach (var s in lu.fields) s.ApplyTo(unit);
+                obj.Name = unit.unitName;
+                obj.Layer = players.Contains(unit.factionID) ? LayerManager.GetLayerUnit() : LayerManager.GetLayerUnitAI();
+                obj.Transform.Position = tile.Transform.Position;
+                unit.occupiedTile = tile;
+                tile.unit = unit;
+            }
+        }
+        finally
+        {
+            World.EndBatch();
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game;
+
+/// <summary>The battle heads-up display's buttons.</summary>
+public partial class UIWdgHUD : Component
+{
+    /// <summary>End Turn: refused while an action plays out; in free move order the selected unit counts as having acted.</summary>
+    public void OnEndTurnButton() => EndTurn();
+
+    internal static void EndTurn()
+    {
+        if (GameControlTB.IsActionInProgress()) return;
+        var sel = UnitControl.selectedUnit;
+        if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && GameControlTB.GetMoveOrder() == _MoveOrder.Free && sel.IsAlive())
+        {
+            sel!.moved = true;
+            sel.attacked = true;
+            UnitControl.MoveUnit(sel);
+        }
+        if (UIWdg.instance.IsAlive()) UIWdg.instance!.HideUndoMoveButton();
+        GameControlTB.OnEndTurn();
+    }
+}
+
+/// <summary>The older heads-up display: its End Turn also leaves the ability target-tile mode first.</summary>
+public partial class UIHUD : Component
+{
+    public void OnEndTurnButton()
+    {
+        GridManager.ExitTargetTileSelectMode();
+        UIWdgHUD.EndTurn();
+    }
+}
+
+/// <summary>The deployment panel.</summary>
+public partial class UIWdgUnitPlacement : Component
+{
+    public const string PlaceAllMessage = "You must place all your unit first!";
+    public WdgLabel? remainLbl;
+
+    protected override void OnEnable() => UnitControl.onPlacementUpdateE += Refresh;
+
+    protected override void OnDisable() => UnitControl.onPlacementUpdateE -= Refresh;
+
+    private void Refresh()
+    {
+        if (remainLbl != null) remainLbl.text = "Unit remained to be deployed: " + UnitControl.GetUnplacedUnit().Count;
+    }
+
+    public void OnStartButton()
+    {
+        Log.Write("entered On battle start");
+        if (UnitControl.GetPlayerUnitsRemainng() == 1 && UnitControl.IsFactionAllUnitPlaced()) GameControlTB.UnitPlacementCompleted();
+        else if (UnitControl.IsFactionAllUnitPlaced()) UnitControl.NextFactionPlacementID();
+        else GameControlTB.DisplayMessage(PlaceAllMessage);
+    }
+
+    public void OnNextButton() => UnitControl.NextUnitPlacementID();
+
+    public void OnPrevButton() => UnitControl.PrevUnitPlacementID();
+
+    public void OnAutoPlaceButton() => UnitControl.AutoPlaceUnit();
+}

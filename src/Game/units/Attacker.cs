@@ -1,0 +1,15 @@
+namespace Hexmarch.Game;
+
+/// <summary>A unit's memory of one unit that attacked it.</summary>
+public partial class Attacker
+{
+    public UnitTB unit;
+    /// <summary>Rounds this entry has been kept; 0 when made.</summary>
+    public int roundSinceLastAttack;
+
+    public Attacker(UnitTB attacker)
+    {
+        unit = attacker;
+        roundSinceLastAttack = 0;
+    }
+}

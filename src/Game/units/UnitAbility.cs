@@ -1,0 +1,122 @@
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game;
+
+/// <summary>What an ability affects on each tile of its area.</summary>
+public enum _AbilityTargetType
+{
+    AllUnits = 0,
+    Friendly = 1,
+    Hostile = 2,
+    AllTile = 3,
+    EmptyTile = 4,
+}
+
+/// <summary>Shape of an ability's target group.</summary>
+public enum _TargetArea
+{
+    Default = 0,
+    Line = 1,
+    Cone = 2,
+}
+
+/// <summary>Whether an ability is carried by a projectile, and to where.</summary>
+public enum _AbilityShootMode
+{
+    None = 0,
+    ShootToCenter = 1,
+    ShootToAll = 2,
+}
+
+/// <summary>A unit's special action: an effect plus targeting, cost, cooldown and presentation.</summary>
+public partial class UnitAbility : Effect
+{
+    public Asset? iconUnavailable;
+    public string iconUnavailableName = "";
+    public _AbilityTargetType targetType = _AbilityTargetType.AllUnits;
+    public bool requireTargetSelection = true;
+    public bool enableMovementAfter = true;
+    public bool enableAttackAfter = true;
+    /// <summary>The owner's faction, set when the owner's abilities are built.</summary>
+    public int factionID;
+    public bool canMiss;
+    public float missChance = 0.15f;
+    public bool stackMissWithDodge = true;
+    public bool canFail;
+    public float failChance = 0.15f;
+    public List<int> chainedAbilityIDList = new();
+    public _TargetArea targetArea = _TargetArea.Default;
+    public bool enableAOE;
+    public int aoeRange = 1;
+    public int range = 3;
+    /// <summary>AP spent on use.</summary>
+    public int cost = 2;
+    /// <summary>AP the unit must hold for the ability to be available.</summary>
+    public int totalCost;
+    public int cdDuration = 2;
+    public int cooldown;
+    /// <summary>Uses per battle; 0 or less is unlimited.</summary>
+    public int useLimit = -1;
+    public int useCount;
+    public float delay;
+    public GameObject? effectUse;
+    public GameObject? effectTarget;
+    public float effectUseDelay;
+    public float effectTargetDelay;
+    public Asset? soundUse;
+    public Asset? soundHit;
+    public _AbilityShootMode shootMode = _AbilityShootMode.None;
+    public GameObject? shootObject;
+
+    /// <summary>
+    /// A working copy: its own attribute copies in the same order, countTillNextTurn back at 1, and the
+    /// chained-ID list shared with the source (nothing ever edits it).
+    /// </summary>
+    public UnitAbility Clone()
+    {
+        var c = new UnitAbility
+        {
+            ID = ID,
+            name = name,
+            desp = desp,
+            icon = icon,
+            iconName = iconName,
+            effectType = effectType,
+            iconUnavailable = iconUnavailable,
+            iconUnavailableName = iconUnavailableName,
+            targetType = targetType,
+            requireTargetSelection = requireTargetSelection,
+            enableMovementAfter = enableMovementAfter,
+            enableAttackAfter = enableAttackAfter,
+            factionID = factionID,
+            canMiss = canMiss,
+            missChance = missChance,
+            stackMissWithDodge = stackMissWithDodge,
+            canFail = canFail,
+            failChance = failChance,
+            chainedAbilityIDList = chainedAbilityIDList,
+            targetArea = targetArea,
+            enableAOE = enableAOE,
+            aoeRange = aoeRange,
+            range = range,
+            cost = cost,
+            totalCost = totalCost,
+            cdDuration = cdDuration,
+            cooldown = cooldown,
+            useLimit = useLimit,
+            useCount = useCount,
+            delay = delay,
+            effectUse = effectUse,
+            effectTarget = effectTarget,
+            effectUseDelay = effectUseDelay,
+            effectTargetDelay = effectTargetDelay,
+            soundUse = soundUse,
+            soundHit = soundHit,
+            shootMode = shootMode,
+            shootObject = shootObject,
+        };
+        foreach (var attr in effectAttrs)
+            if (attr != null) c.effectAttrs.Add(attr.Clone());
+        return c;
+    }
+}

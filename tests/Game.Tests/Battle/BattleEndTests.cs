@@ -1,0 +1,138 @@
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Battle;
+
+public sealed class BattleEndTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<int> _ends = new();
+
+    public BattleEndTests()
+    {
+        BattleFixture.LoadBattle(_host, BattleFixture.TwoFactionLevel("FactionAllUnitPerTurn"));
+        GameControlTB.onBattleEndE += v => _ends.Add(v);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static UnitTB Unit(string name) => UnitControl.GetAllUnit().First(u => u.unitName == name);
+
+    private void EndTurn()
+    {
+        GameControlTB.OnEndTurn();
+        BattleFixture.Settle(_host);
+    }
+
+    private static ObjectiveManager Objectives(UIWdg ui, bool win, bool loss)
+    {
+        ui.objectMgr = new GameObject("Objectives").AddComponent<ObjectiveManager>();
+        ui.objectMgr.hasSpecialObjective = true;
+        ui.objectMgr.winConditionMet = win;
+        ui.objectMgr.lossConditionMet = loss;
+        return ui.objectMgr;
+    }
+
+    [Fact]
+    public void A_defeat_found_at_the_end_of_turn_ends_the_battle_once_even_with_a_lost_objective_and_more_turns()
+    {
+        var ui = new GameObject("UI").AddComponent<UIWdg>();
+        var objectives = Objectives(ui, win: true, loss: true);
+        Unit("A").HP = 0;
+        Unit("B").HP = 0;
+
+        EndTurn();
+        EndTurn();
+        _host.RunGameSeconds(3f);
+
+        Assert.Equal(new[] { 1 }, _ends); // the player's defeat: faction 1 is the victor
+        Assert.True(GameControlTB.battleEnded);
+        Assert.False(GameControlTB.instance!.allHostilesDestroyed); // never both outcomes
+        Assert.Equal(0, objectives.displayCount);
+    }
+
+    [Fact]
+    public void A_lost_objective_ends_the_battle_once_after_its_pause()
+    {
+        var ui = new GameObject("UI").AddComponent<UIWdg>();
+        var objectives = Objectives(ui, win: false, loss: true);
+
+        GameControlTB.OnEndTurn();
+        GameControlTB.OnEndTurn(); // two sequences for the same turn find the same loss
+        _host.RunGameSeconds(2f);
+        Assert.Empty(_ends);
+        _host.RunGameSeconds(1f);
+
+        Assert.Equal(new[] { 1 }, _ends);
+        Assert.Equal(2, objectives.displayCount);
+    }
+
+    [Fact]
+    public void Victory_stands_once_declared_and_a_later_defeat_is_not_reported()
+    {
+        var ui = new GameObject("UI").AddComponent<UIWdg>();
+        ui.leaveLevelButton = new GameObject("Leave");
+        ui.leaveLevelButton.SetActive(false);
+        Unit("C").HP = 0;
+
+        EndTurn();
+        Assert.True(GameControlTB.instance!.allHostilesDestroyed);
+        Assert.True(ui.leaveLevelButton.ActiveSelf);
+
+        Unit("A").HP = 0;
+        Unit("B").HP = 0;
+        EndTurn();
+        Assert.Empty(_ends);
+        Assert.False(GameControlTB.battleEnded);
+    }
+
+    [Fact]
+    public void The_roster_ends_a_lost_battle_and_the_end_of_turn_does_not_end_it_again()
+    {
+        foreach (var name in new[] { "A", "B" })
+        {
+            var u = Unit(name);
+            u.HP = 0;
+            UnitTB.RaiseUnitDestroyed(u);
+        }
+        Assert.Equal(new[] { 1 }, _ends);
+
+        EndTurn();
+        Assert.Equal(new[] { 1 }, _ends);
+    }
+
+    [Fact]
+    public void Leaving_a_won_battle_pays_the_tally_once_and_a_second_end_is_ignored()
+    {
+        var ui = new GameObject("UI").AddComponent<UIWdg>();
+        ui.xpManager = GameObject.FindWithTag("XPManager")!.GetComponent<XPManager>();
+        int before = GlobalStatsTB.GetPlayerPoint();
+        var c = Unit("C");
+        c.pointReward = 5;
+        c.HP = 0;
+        UnitTB.RaiseUnitDestroyed(c); // the last enemy: the player may leave
+        Assert.True(GameControlTB.instance!.allHostilesDestroyed);
+
+        ui.LeaveArea();
+        GameControlTB.BattleEnded(0);
+
+        Assert.Equal(new[] { 0 }, _ends);
+        Assert.Equal(25, GameControlTB.instance.pointGain); // the kill and the victory reward
+        Assert.Equal(before + 25, GlobalStatsTB.GetPlayerPoint());
+        Assert.Equal(0, Prefs.GetInt("Slot 0 Is Battle in Progress"));
+        Assert.Equal("CampSite", Prefs.GetString("Slot 0 Battle Level in Progress"));
+        Assert.Equal(10, ui.xpManager!.heroXP[0]); // 20 × level 1 / 2
+    }
+
+    [Fact]
+    public void A_battle_restored_from_a_save_detects_no_outcome_at_the_end_of_turn()
+    {
+        GameControlTB.instance!.battleLoadedFromSave = true;
+        Unit("A").HP = 0;
+        Unit("B").HP = 0;
+
+        EndTurn();
+
+        Assert.Empty(_ends);
+        Assert.Equal(1, GameControlTB.turnID); // the turn still advances
+    }
+}

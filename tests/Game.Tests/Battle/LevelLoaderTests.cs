@@ -1,0 +1,89 @@
+using Hexmarch.Game.Content;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Battle;
+
+public sealed class LevelLoaderTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_shipped_test_level_builds_a_battle_that_reaches_round_1()
+    {
+        Assert.True(BattleSceneBuilder.RegisterFolder(BattleSceneBuilder.DefaultLevelFolder) >= 1);
+        Assert.True(SceneManager.IsRegistered("TestBattle"));
+
+        _host.LoadScene("TestBattle");
+        BattleFixture.Settle(_host);
+
+        var tiles = GridManager.GetAllTiles();
+        Assert.Equal(18, tiles.Count); // a 6 × 6 hex field: three tiles per column
+        Assert.All(tiles, t => Assert.Equal(_TileType.Hex, t.type));
+        Assert.False(tiles[7].walkable);
+        Assert.False(tiles[10].walkable);
+        Assert.Equal("Knight", tiles[0].unit?.unitName);
+        Assert.Equal(14, tiles[0].unit!.fullHP);
+        Assert.Equal(_AttackMode.Range, tiles[3].unit!.attackMode);
+        Assert.Same(tiles[17], tiles[17].unit!.occupiedTile);
+        Assert.Equal(6, UnitControl.GetAllUnitCount());
+        Assert.Equal(3, UnitControl.GetAllUnitsOfFaction(1).Count);
+        Assert.True(GameControlTB.EnableCover());
+        Assert.Equal("CampSite", GameControlTB.instance!.nextScene);
+        Assert.NotNull(GameControlTB.instance.patrolManager);
+        Assert.NotNull(GameControlTB.instance.leverManager);
+        Assert.NotNull(GameControlTB.instance.equipMgr);
+        Assert.NotNull(XPManager.Find());
+        Assert.Equal(1, GameControlTB.roundCounter);
+        Assert.True(GameControlTB.IsPlayerTurn());
+        Assert.DoesNotContain(_host.Log.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Explicit_tiles_are_laid_out_and_linked_to_their_neighbours()
+    {
+        string level = """
+            { "grid": { "type": "Hex", "gridSize": 2, "tiles": [ {"col":0,"row":0}, {"col":0,"row":1}, {"col":1,"row":0}, {"col":3,"row":3} ] },
+              "units": [ { "tile": 0, "factionID": 0 }, { "tile": 3, "factionID": 1 } ] }
+            """;
+        Assert.True(BattleSceneBuilder.Register("Hexes", level));
+        _host.LoadScene("Hexes");
+
+        var tiles = GridManager.GetAllTiles();
+        Assert.Equal(4, tiles.Count);
+        Assert.Equal(2, tiles[0].GetNeighbours().Count);
+        Assert.Contains(tiles[1], tiles[2].GetNeighbours()); // across the column: one spacing apart
+        Assert.Empty(tiles[3].GetNeighbours());
+        Assert.False(GridManager.instance!.randomizeGridUponStart);
+    }
+
+    [Theory]
+    [InlineData("{ \"grid\": { \"width\": 3 ", "invalid JSON")]
+    [InlineData("{ \"grid\": {}, \"rules\": { \"turnMod\": 1 } }", "rules.turnMod: unknown field of GameControlTB")]
+    [InlineData("{ \"grid\": {}, \"rules\": { \"turnMode\": \"Sometimes\" } }", "unknown _TurnMode \"Sometimes\"")]
+    [InlineData("{ \"grid\": {}, \"rules\": { \"enableCover\": 1 } }", "expected true or false")]
+    [InlineData("{ \"grid\": { \"type\": \"Triangle\" } }", "grid.type")]
+    [InlineData("{ \"grid\": { \"width\": 2, \"length\": 2 }, \"units\": [ { \"tile\": 2, \"factionID\": 0 } ] }", "units[0].tile: tile 2 is outside the grid's 2 tiles")]
+    [InlineData("{ \"grid\": {}, \"units\": [ { \"factionID\": 0 } ] }", "units[0]: missing \"tile\"")]
+    [InlineData("{ \"grid\": {}, \"units\": [ { \"tile\": 0, \"HP\": \"lots\" } ] }", "UnitTB.HP")]
+    [InlineData("{ \"rules\": {} }", "missing \"grid\"")]
+    [InlineData("[]", "expected an object")]
+    public void A_bad_level_is_one_log_line_and_no_scene(string json, string reason)
+    {
+        Assert.False(BattleSceneBuilder.Register("Bad", json));
+
+        var errors = _host.Log.Lines.Where(l => l.StartsWith("Error - level Bad: ", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors);
+        Assert.Contains(reason, errors[0]);
+        Assert.False(SceneManager.IsRegistered("Bad"));
+    }
+
+    [Fact]
+    public void A_missing_level_file_is_one_log_line()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "hexmarch-" + Guid.NewGuid().ToString("N"), "none.json");
+        Assert.False(BattleSceneBuilder.RegisterFile("None", path));
+        Assert.Single(_host.Log.Lines, l => l.StartsWith("Error - level " + path, StringComparison.Ordinal));
+    }
+}
