@@ -460,9 +460,15 @@ public static partial class World
         obj.Transform.Root.GameObject.KeepOnLoad = true;
     }
 
-    /// <summary>Forgets every object, routine, pending start and timer; time back to zero. Tests call this first.</summary>
+    /// <summary>Destroys every object (OnDisable and OnDestroy run), forgets routines and timers, time back to zero. Tests call this first.</summary>
     public static void Reset()
     {
+        // Tear the old scene down properly so components drop their event subscriptions.
+        bool rethrow = RethrowExceptions;
+        RethrowExceptions = false;
+        foreach (var root in Objects.Where(o => !o.IsDestroyed && o.Transform.Parent == null).ToList())
+            DestroyNow(root);
+        RethrowExceptions = rethrow;
         foreach (var o in Objects) o.IsDestroyed = true;
         foreach (var c in AllComponents) c.Destroyed = true;
         Objects.Clear();

@@ -241,3 +241,23 @@ public class SceneGraphTests : IDisposable
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class ResetTests
+{
+    [Fact]
+    public void Reset_runs_disable_and_destroy_hooks_so_static_subscriptions_are_dropped()
+    {
+        using (new HeadlessHost())
+        {
+            Probe.Journal.Clear();
+            new GameObject("old").AddComponent<Probe>();
+            var t = GameObject.CreateTemplate("tpl");
+            t.AddComponent<Probe>().label = "template";
+        }
+        using var host = new HeadlessHost();
+        Assert.Contains("old:OnDisable", Probe.Journal);
+        Assert.Contains("old:OnDestroy", Probe.Journal);
+        Assert.DoesNotContain("template:OnDestroy", Probe.Journal); // never woke, so never destroyed
+        Assert.Null(GameObject.Find("old"));
+    }
+}
