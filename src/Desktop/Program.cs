@@ -1,4 +1,6 @@
 using System.Globalization;
+using Hexmarch.Game;
+using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using Hexmarch.Platform.RaylibHost;
 
@@ -136,6 +138,9 @@ public static class Program
         if (options.Seed is int s) Rand.Seed(s);
 
         Meshes.RegisterBuiltins();
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        BattleTemplates.RegisterAll();
+        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
         SceneManager.Register(DemoScene.Name, DemoScene.Build);
         SceneManager.FallbackScene = DemoScene.Name;
 
