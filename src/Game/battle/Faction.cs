@@ -48,3 +48,9 @@ public partial class FactionSpawnInfo
     public bool showUnitPrefabList;
     public int unitRotation;
 }
+
+/// <summary>A stored preset of factions kept on a scene object; the battle does not read it.</summary>
+public partial class FactionListPrefab : Component
+{
+    public List<Faction> factionList = new();
+}

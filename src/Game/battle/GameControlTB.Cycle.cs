@@ -144,11 +144,27 @@ public partial class GameControlTB
     private IEnumerator _OnNextTurn()
     {
         yield return null;
+        turnSerial++;
         if (onNextTurnE != null) onNextTurnE();
         else Log.Write("Error - ZOV - OnNextTurnE is NULL!");
     }
 
-    /// <summary>Ends the turn in progress: save after a computer turn, battle checks, then the advance.</summary>
+    /// <summary>Counts the turns handed out; an end of turn belongs to the turn it was asked for in.</summary>
+    public static int turnSerial;
+
+    /// <summary>The turn whose end is under way or done.</summary>
+    private static int endingTurnSerial = -1;
+
+    /// <summary>Whether the turn with this serial has been asked to end, or a later turn handed out.</summary>
+    public static bool IsTurnOver(int serial) => endingTurnSerial == serial || turnSerial != serial;
+
+    /// <summary>
+    /// Ends the turn in progress: save after a computer turn, battle checks, then the advance. Each
+    /// turn ends once: a second call before the next turn is handed out (End Turn pressed twice, or
+    /// a depleted unit and the computer both ending it) is ignored, and so is one that reaches a
+    /// computer turn before the computer has begun it (the second click of a double click), so an end
+    /// never lands on the turn after the one it was meant for.
+    /// </summary>
     public static void OnEndTurn()
     {
         if (!instance.IsAlive())
@@ -156,6 +172,17 @@ public partial class GameControlTB
             Log.Write("Error - no battle controller; the turn cannot end");
             return;
         }
+        if (AIManager.IsStartingTurn(turnSerial))
+        {
+            Log.Write("Warning: the computer has not begun its turn yet; end of turn ignored");
+            return;
+        }
+        if (endingTurnSerial == turnSerial)
+        {
+            Log.Write("Warning: the turn is already ending; a second end of turn is ignored");
+            return;
+        }
+        endingTurnSerial = turnSerial;
         instance!.StartRoutine(instance._OnEndTurn());
     }
 
@@ -172,7 +199,8 @@ public partial class GameControlTB
             if (!battleEnded) SaveComputerTurn();
         }
 
-        if (!battleLoadedFromSave && !battleEnded)
+        // A battle resumed from a save is checked like any other: it must be able to end.
+        if (!battleEnded)
         {
             var check = BattleChecks();
             while (check.MoveNext()) yield return check.Current;
@@ -249,7 +277,11 @@ public partial class GameControlTB
         switch (turnMode)
         {
             case _TurnMode.FactionAllUnitPerTurn:
-                if (moveOrder != _MoveOrder.Free && !UnitControl.AllUnitInFactionMoved(turnID)) UnitControl.OnNextUnit();
+                if (moveOrder != _MoveOrder.Free && !UnitControl.AllUnitInFactionMoved(turnID))
+                {
+                    turnSerial++; // the faction's next unit: a turn of its own
+                    UnitControl.OnNextUnit();
+                }
                 else MoveToNextTurn();
                 break;
 

@@ -2,7 +2,7 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Game;
 
-// Creation, enable and start of the battle controller, the message line and the battle end.
+// Creation, enable and start of the battle controller, and the message line.
 public partial class GameControlTB
 {
     public const string PatrolManagerName = "PatrolManager";
@@ -18,6 +18,7 @@ public partial class GameControlTB
         instance = this;
         turnID = -1;
         turnIDLoop = 1;
+        battleStartRaised = false;
 
         allHostilesDestroyed = false;
         enableCounterAttack = true;
@@ -58,6 +59,8 @@ public partial class GameControlTB
         playerFactionExisted = false;
         playerFactionTurnID = new List<int>();
         totalFactionInGame = 2;
+        turnSerial = 0;
+        endingTurnSerial = -1;
         if (!UnitControl.selectedUnit.IsAlive()) UnitControl.selectedUnit = null;
         if (!UnitControl.hoveredUnit.IsAlive()) UnitControl.hoveredUnit = null;
     }
@@ -142,39 +145,4 @@ public partial class GameControlTB
     public void ShowGlobalMessage(string msgText) => DisplayMessage(msgText);
 
     internal static void RaiseUnitInfo(Tile? tile) => onUnitInfoE?.Invoke(tile);
-
-    // ---- points and the battle end ----
-
-    public static void GainPoint(int val)
-    {
-        if (instance != null) instance.pointGain += val;
-    }
-
-    /// <summary>Handler of the unit-destroyed event: a killed non-player unit scores its points.</summary>
-    public static void OnUnitDestroyed(UnitTB unit)
-    {
-        if (unit == null || !playerFactionExisted || IsHotSeatMode() || IsPlayerFaction(unit.factionID)) return;
-        GainPoint(unit.pointReward);
-    }
-
-    /// <summary>
-    /// Ends the battle with this victor. A battle ends once: a second call (a defeat found after the
-    /// battle was already decided, or two end-of-turn sequences finding the same outcome) is ignored,
-    /// so the reward is never paid twice and victory and defeat are never both reported.
-    /// </summary>
-    public static void BattleEnded(int vicFactionID)
-    {
-        if (battleEnded)
-        {
-            Log.Write("Warning: the battle has already ended; end with victor " + vicFactionID + " ignored");
-            return;
-        }
-        battleEnded = true;
-        if (IsPlayerFaction(vicFactionID))
-        {
-            GainPoint(instance != null ? instance.winPointReward : 0);
-            if (LoadMode() == _LoadMode.UsePersistantData && instance != null) GlobalStatsTB.GainPlayerPoint(instance.pointGain);
-        }
-        onBattleEndE?.Invoke(vicFactionID);
-    }
 }

@@ -89,6 +89,7 @@ public partial class GameControlTB : Component
         LeaveUnitEvents();
         instance = null;
         battleEnded = false;
+        battleStartRaised = false;
         actionInProgress = false;
         playerFactionTurnID = new List<int>();
         playerFactionExisted = false;
@@ -171,6 +172,19 @@ public partial class GameControlTB : Component
 
     public static bool AllowUnitSwitching() => !unitSwitchingLocked;
 
-    /// <summary>Ends deployment: raises the battle-start event.</summary>
-    public static void UnitPlacementCompleted() => onBattleStartE?.Invoke();
+    /// <summary>Set once the battle-start event has been raised for this battle.</summary>
+    internal static bool battleStartRaised;
+
+    /// <summary>Ends deployment: raises the battle-start event, once per battle.</summary>
+    public static void UnitPlacementCompleted()
+    {
+        if (battleStartRaised)
+        {
+            Log.Write("Warning: the battle has already started");
+            return;
+        }
+        if (onBattleStartE == null) return;
+        battleStartRaised = true;
+        onBattleStartE.Invoke();
+    }
 }

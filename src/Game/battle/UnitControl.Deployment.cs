@@ -2,19 +2,18 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Game;
 
-// Deployment: placing the current group's parked units on the open tiles before the battle starts.
+// Deployment: the current group's parked units put on the open tiles before the battle starts.
 public partial class UnitControl
 {
-    private static List<Tile> PlaceableTiles() =>
-        GridManager.instance != null ? GridManager.instance.allPlaceableTiles : new List<Tile>();
-
+    /// <summary>The group being placed; null when every group is done.</summary>
     public static PlayerUnits? GetPlayerUnitsBeingPlaced()
     {
         var uc = instance;
-        if (uc == null || uc.facPlacementID >= uc.playerUnits.Count) return null;
+        if (uc == null || uc.facPlacementID < 0 || uc.facPlacementID >= uc.playerUnits.Count) return null;
         return uc.playerUnits[uc.facPlacementID];
     }
 
+    /// <summary>The current group's units still to place (the live list).</summary>
     public static List<UnitTB?> GetUnplacedUnit() => GetPlayerUnitsBeingPlaced()?.starting ?? new List<UnitTB?>();
 
     public static int GetUnitPlacementID() => instance != null ? instance.unitPlacementID : 0;
@@ -23,7 +22,7 @@ public partial class UnitControl
 
     public static int GetPlayerUnitsRemainng() => instance != null ? instance.playerUnits.Count : 0;
 
-    /// <summary>Places the unit under the cursor on the tile (the tile is not tested here).</summary>
+    /// <summary>Places the unit under the cursor on the tile; the caller has checked the tile.</summary>
     public static void PlaceUnitAt(Tile tile)
     {
         var uc = instance;
@@ -34,6 +33,7 @@ public partial class UnitControl
         var u = group.starting[uc.unitPlacementID];
         if (!u.IsAlive())
         {
+            // A unit that has ceased to exist leaves the group without being placed.
             group.starting.RemoveAt(uc.unitPlacementID);
             if (uc.unitPlacementID >= group.starting.Count) uc.unitPlacementID--;
             return;
@@ -45,36 +45,51 @@ public partial class UnitControl
 
         group.starting.Remove(u);
         uc.allUnits.Add(u);
-        PlaceableTiles().Remove(tile);
+        GridManager.PlaceUnitAt(tile);
 
+        // The cursor stays on the last unit; -1 once none is left.
         if (uc.unitPlacementID >= group.starting.Count) uc.unitPlacementID--;
         RaisePlacementUpdate();
     }
 
-    /// <summary>Places the current group's remaining units on random free placeable tiles.</summary>
+    /// <summary>Takes a placed unit back: first in the current group, parked, its tile free again.</summary>
+    public static void RemoveUnit(UnitTB unit)
+    {
+        var uc = instance;
+        if (uc == null || unit == null) return;
+        var tile = unit.occupiedTile;
+        if (tile != null)
+        {
+            GridManager.RemoveUnitAt(tile);
+            tile.unit = null;
+            unit.occupiedTile = null;
+        }
+        GetPlayerUnitsBeingPlaced()?.starting.Insert(0, unit);
+        unit.Transform.Position = ParkingPosition;
+        uc.allUnits.Remove(unit);
+        if (uc.unitPlacementID < 0) uc.unitPlacementID = 0;
+        RaisePlacementUpdate();
+    }
+
+    /// <summary>Places the current group's remaining units on random free tiles of the grid's list.</summary>
     public static void AutoPlaceUnit()
     {
         var group = GetPlayerUnitsBeingPlaced();
         if (group == null) return;
-        var tiles = PlaceableTiles();
+        var tiles = GridManager.GetAllPlaceableTiles();
         tiles.RemoveAll(t => !t.IsAlive() || t.unit.IsAlive());
         while (group.starting.Count > 0 && tiles.Count > 0)
         {
             PlaceUnitAt(tiles[Rand.Range(0, tiles.Count)]);
         }
     }
-}
 
-// Cursor and group moves of the deployment panel.
-public partial class UnitControl
-{
     public static void NextUnitPlacementID()
     {
         var uc = instance;
         if (uc == null) return;
         uc.unitPlacementID += 1;
         if (uc.unitPlacementID >= GetUnplacedUnit().Count) uc.unitPlacementID = 0;
-        RaisePlacementUpdate();
     }
 
     public static void PrevUnitPlacementID()
@@ -83,7 +98,6 @@ public partial class UnitControl
         if (uc == null) return;
         uc.unitPlacementID -= 1;
         if (uc.unitPlacementID < 0) uc.unitPlacementID = GetUnplacedUnit().Count - 1;
-        RaisePlacementUpdate();
     }
 
     public static void ResetUnitPlacementID()
@@ -91,33 +105,12 @@ public partial class UnitControl
         if (instance != null) instance.unitPlacementID = 0;
     }
 
-    /// <summary>Takes a placed unit back into the current group, parked above the field.</summary>
-    public static void RemoveUnit(UnitTB unit)
-    {
-        var uc = instance;
-        var group = GetPlayerUnitsBeingPlaced();
-        if (uc == null || group == null || unit == null) return;
-        var tile = unit.occupiedTile;
-        if (tile != null)
-        {
-            if (GridManager.instance != null && !GridManager.instance.allPlaceableTiles.Contains(tile))
-                GridManager.instance.allPlaceableTiles.Add(tile);
-            tile.unit = null;
-            unit.occupiedTile = null;
-        }
-        group.starting.Insert(0, unit);
-        unit.Transform.Position = ParkingPosition;
-        uc.allUnits.Remove(unit);
-        if (uc.unitPlacementID < 0) uc.unitPlacementID = 0;
-        RaisePlacementUpdate();
-    }
-
-    /// <summary>The current group is done: the next one deploys.</summary>
+    /// <summary>The current group is done (hot seat): the next group deploys.</summary>
     public static void NextFactionPlacementID()
     {
         var uc = instance;
         if (uc == null) return;
-        uc.unitPlacementID = 0;
+        ResetUnitPlacementID();
         if (uc.playerUnits.Count > 0 && uc.playerUnits[0].starting.Count == 0) uc.playerUnits.RemoveAt(0);
         if (uc.playerUnits.Count > 0) RaiseNewPlacement(uc.playerUnits[0]);
         RaisePlacementUpdate();

@@ -4,20 +4,24 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Game;
 
-// Wake, events, party start-up, battle start (the faction set-up) and battle end of the roster.
+// Wake, events, the party's arrival, the battle start (faction set-up) and the battle end of the roster.
 public partial class UnitControl
 {
-    /// <summary>Where party units wait until they are placed.</summary>
+    /// <summary>Where party units wait, far above the field, until they are placed.</summary>
     public static readonly Vector3 ParkingPosition = new(0f, 9999f, 0f);
+
+    /// <summary>Party index of a unit that is not one of the party's heroes.</summary>
+    public const int NoPartyIndex = 100;
 
     protected override void Awake()
     {
         instance = this;
 
+        // The grid has registered its tiles and the scene's units stand on them by now.
         allUnits.Clear();
         foreach (var tile in GridManager.GetAllTiles())
         {
-            if (tile != null && tile.unit.IsAlive()) allUnits.Add(tile.unit!);
+            if (tile.IsAlive() && tile.unit.IsAlive()) allUnits.Add(tile.unit!);
         }
 
         currentUnitTurnID = -1;
@@ -58,6 +62,7 @@ public partial class UnitControl
         if (instance == this) instance = null;
     }
 
+    /// <summary>Brings the party in: one parked copy per template, then deployment or random placement.</summary>
     protected override void Start()
     {
         if (playerUnits == null || playerUnits.Count == 0)
@@ -66,28 +71,45 @@ public partial class UnitControl
             playerUnits = new List<PlayerUnits> { new PlayerUnits(ids.Count > 0 ? ids[0] : 0) };
         }
 
+        // Groups filled from the cross-scene party lists; their units are the party's heroes.
+        int partyGroups = 0;
         switch (GameControlTB.LoadMode())
         {
             case _LoadMode.UsePersistantData:
                 if (!GlobalStatsTB.loaded) GlobalStatsTB.Init();
                 playerUnits[0].starting = new List<UnitTB?>(GlobalStatsTB.GetPlayerUnitList());
+                partyGroups = 1;
                 break;
             case _LoadMode.UseTemporaryData:
-                for (int i = 0; i < GlobalStatsTB.GetPlayerFactionCount() && i < playerUnits.Count; i++)
-                    playerUnits[i].starting = new List<UnitTB?>(GlobalStatsTB.GetTempPlayerUnitList());
+                int n = GlobalStatsTB.GetPlayerFactionCount();
+                if (n > playerUnits.Count)
+                {
+                    Log.Write("Error - " + n + " player factions take the temporary party but the scene has " + playerUnits.Count + " deployment groups");
+                    n = playerUnits.Count;
+                }
+                for (int i = 0; i < n; i++) playerUnits[i].starting = new List<UnitTB?>(GlobalStatsTB.GetTempPlayerUnitList());
+                partyGroups = Math.Max(0, n);
                 break;
         }
 
-        foreach (var group in playerUnits)
+        for (int g = 0; g < playerUnits.Count; g++)
         {
+            var group = playerUnits[g];
             for (int i = 0; i < group.starting.Count; i++)
             {
                 var template = group.starting[i];
                 if (template == null) continue;
-                var copy = Instantiate(template.GameObject, ParkingPosition, Quaternion.Identity);
-                var unit = copy?.GetComponent<UnitTB>();
-                if (unit != null) unit.factionID = group.factionID;
+                var unit = Instantiate(template.GameObject, ParkingPosition, Quaternion.Identity)?.GetComponent<UnitTB>();
                 group.starting[i] = unit;
+                if (unit == null) continue;
+                unit.factionID = group.factionID;
+                if (g < partyGroups)
+                {
+                    // Known by its place in the party list, whatever else joins its faction.
+                    unit.partyMemberIndex = i;
+                    unit.isPartyMember = true;
+                    unit.SetSpawnInGameFlag(false);
+                }
             }
             group.starting.RemoveAll(u => u == null);
         }
@@ -98,7 +120,7 @@ public partial class UnitControl
             {
                 RaiseNewPlacement(playerUnits[facPlacementID]);
                 RaisePlacementUpdate();
-                return;
+                return; // the deployment panel's start button ends deployment
             }
             AutoPlaceUnit();
         }
@@ -123,100 +145,12 @@ public partial class UnitControl
 
     private void OnUnitDeselected() => selectedUnit = null;
 
-    /// <summary>Factions already reported defeated in this battle (each is reported once).</summary>
-    [NotCopied] public HashSet<int> defeatedFactionIDs = new();
-
-    /// <summary>A unit's death: it leaves the roster and its faction; a lost faction may end the battle.</summary>
-    private void OnUnitDestroyed(UnitTB unit)
-    {
-        if (unit == null) return;
-        if (selectedUnit == unit) GridManager.Deselect();
-        if (hoveredUnit == unit) hoveredUnit = null;
-
-        if (GameControlTB.GetTurnMode() == _TurnMode.SingleUnitPerTurn)
-        {
-            int pos = allUnits.IndexOf(unit);
-            if (pos >= 0 && pos <= currentUnitTurnID) currentUnitTurnID--;
-        }
-        allUnits.Remove(unit);
-
-        var faction = GetFaction(unit.factionID);
-        if (faction == null)
-        {
-            Log.Write("Error? cant find supposed faction with ID:" + unit.factionID);
-            return;
-        }
-
-        int p = faction.allUnitList.IndexOf(unit);
-        if (GameControlTB.GetMoveOrder() != _MoveOrder.Free)
-        {
-            if (p >= 0 && p <= faction.currentTurnID) faction.currentTurnID = Math.Max(0, faction.currentTurnID - 1);
-            faction.allUnitList.Remove(unit);
-            if (CheckUnmovedUnitInFaction(faction) == 0) faction.allUnitMoved = true;
-        }
-        else if (p >= 0)
-        {
-            if (faction.unitYetToMove.Remove(p) && faction.unitYetToMove.Count == 0) faction.allUnitMoved = true;
-            for (int i = 0; i < faction.unitYetToMove.Count; i++)
-                if (faction.unitYetToMove[i] > p) faction.unitYetToMove[i]--;
-            faction.allUnitList.RemoveAt(p);
-        }
-        else
-        {
-            Log.Write("Error? cant find unit in supposed faction");
-        }
-
-        if (!defeatedFactionIDs.Contains(faction.factionID) && !HasEssentialUnit(faction))
-        {
-            defeatedFactionIDs.Add(faction.factionID);
-            activeFactionCount--;
-            RaiseFactionDefeated(faction.factionID);
-        }
-
-        bool fromSave = GameControlTB.instance != null && GameControlTB.instance.battleLoadedFromSave;
-        if (!fromSave && activeFactionCount == 1) CheckLastFactionStanding();
-
-        foreach (var u in allUnits)
-        {
-            if (u.IsAlive()) u.ReduceUnitAbilityCountTillNextDown();
-        }
-    }
-
-    private static bool HasEssentialUnit(Faction faction)
-    {
-        foreach (var u in faction.allUnitList)
-        {
-            if (u.IsAlive() && !u.isNonEssential) return true;
-        }
-        return false;
-    }
-
-    /// <summary>One faction has essential units left: a player side may leave, a computer side has won.</summary>
-    private static void CheckLastFactionStanding()
-    {
-        var remain = GetFactionsWithUnitRemain();
-        if (remain.Count == 0)
-        {
-            Log.Write("all unit is dead. error?");
-            return;
-        }
-        if (remain.Count > 1) return;
-        if (remain[0].isPlayerControl)
-        {
-            if (GameControlTB.instance != null) GameControlTB.instance.allHostilesDestroyed = true;
-            if (UIWdg.instance.IsAlive()) UIWdg.instance!.ShowLeaveLevelButton();
-        }
-        else
-        {
-            GameControlTB.BattleEnded(remain[0].factionID);
-        }
-    }
-
     // ---- battle start ----
 
+    /// <summary>Deployment is over: benched units hide, the factions are built and round 1 opens.</summary>
     private void OnBattleStart()
     {
-        undeployedUnit = startingUnit;
+        undeployedUnit = startingUnit ?? new List<UnitTB>();
         foreach (var u in undeployedUnit)
         {
             if (u.IsAlive()) u.GameObject.SetActive(false);
@@ -225,8 +159,7 @@ public partial class UnitControl
 
         InitFaction();
 
-        var mode = GameControlTB.GetTurnMode();
-        if (mode == _TurnMode.SingleUnitRealTime || mode == _TurnMode.SingleUnitRealTimeNoRound)
+        if (IsRealTime(GameControlTB.GetTurnMode()))
         {
             highestUnitPriority = 0;
             float h = -1f;
@@ -236,18 +169,14 @@ public partial class UnitControl
                 if (p > highestUnitPriority) highestUnitPriority = p;
                 if (p > h) h = p;
             }
-            foreach (var u in allUnits)
-            {
-                int p = u.GetTurnPriority();
-                // A priority of 0 or less would never come due; treat it as the lowest valid one.
-                u.waitingTime = h / Math.Max(1, p);
-            }
+            // A priority of 0 or less would make the unit never, or always, due: it counts as 1.
+            foreach (var u in allUnits) u.waitingTime = h / Math.Max(1, u.GetTurnPriority());
         }
 
         GameControlTB.OnNewRound();
     }
 
-    /// <summary>Builds the factions in the order their IDs first occur and the players' turn IDs.</summary>
+    /// <summary>Builds the factions in the order their IDs first occur, and the players' turn IDs.</summary>
     public void InitFaction()
     {
         activeFactionCount = 0;
@@ -267,6 +196,7 @@ public partial class UnitControl
         GameControlTB.totalFactionInGame = ids.Count;
         allFactionList = new List<Faction>();
 
+        // One side only: no faction records and no player turn IDs; the battle plays on without turns.
         if (ids.Count == 1)
         {
             Log.Write("Warning: only 1 faction exist in this battle");
@@ -277,8 +207,7 @@ public partial class UnitControl
         foreach (int _ in players) turnIDs.Add(-1);
         GameControlTB.playerFactionTurnID = turnIDs;
 
-        var mode = GameControlTB.GetTurnMode();
-        bool factionMode = mode <= _TurnMode.FactionSingleUnitPerTurnAll;
+        bool factionMode = !IsSingleUnit(GameControlTB.GetTurnMode());
         for (int i = 0; i < ids.Count; i++)
         {
             var f = new Faction { factionID = ids[i] };
@@ -304,6 +233,7 @@ public partial class UnitControl
 
     // ---- battle end ----
 
+    /// <summary>Carries the first player faction's surviving own units (and the benched ones) into the party list.</summary>
     private void OnBattleEnd(int vicFactionID)
     {
         if (GameControlTB.IsHotSeatMode() || !GameControlTB.playerFactionExisted) return;

@@ -8,6 +8,9 @@ public partial class UnitControl
 {
     private static bool IsRealTime(_TurnMode m) => m == _TurnMode.SingleUnitRealTime || m == _TurnMode.SingleUnitRealTimeNoRound;
 
+    /// <summary>The modes whose turn ID is a faction ID rather than a turn position.</summary>
+    private static bool IsSingleUnit(_TurnMode m) => m >= _TurnMode.SingleUnitPerTurn;
+
     /// <summary>Prepares the round's order (listener of the new-round event).</summary>
     private void OnNewRound(int roundCounter)
     {
@@ -334,27 +337,5 @@ public partial class UnitControl
             if (u.IsAlive() && !u.IsAllActionCompleted()) n++;
         }
         return n;
-    }
-
-    public static Faction? GetFaction(int factionID)
-    {
-        if (instance == null) return null;
-        foreach (var f in instance.allFactionList)
-        {
-            if (f.factionID == factionID) return f;
-        }
-        return null;
-    }
-
-    /// <summary>The factions, in turn order, that still have an essential unit.</summary>
-    public static List<Faction> GetFactionsWithUnitRemain()
-    {
-        var list = new List<Faction>();
-        if (instance == null) return list;
-        foreach (var f in instance.allFactionList)
-        {
-            if (HasEssentialUnit(f)) list.Add(f);
-        }
-        return list;
     }
 }

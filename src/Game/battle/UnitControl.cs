@@ -3,10 +3,11 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game;
 
 /// <summary>
-/// The battle roster: every unit taking part, the factions in turn order, the selected unit,
-/// and the hand-over of each turn to a player unit or to the computer player.
+/// The battle roster: every unit taking part, the factions in turn order, the selected unit, the
+/// deployment groups that bring the party in, and the hand-over of each turn to a player unit or
+/// to the computer player. Nearly all of it is static and reads the scene's one instance.
 /// </summary>
-[ExecutionOrder(10)] // after the grid, whose tiles it reads when it wakes
+[ExecutionOrder(10)] // after the grid and the level set-up, whose tiles and units it reads when it wakes
 public partial class UnitControl : Component
 {
     public delegate void NewFactionPlacementHandler(PlayerUnits pUnits);
@@ -15,25 +16,50 @@ public partial class UnitControl : Component
     public delegate void FactionDefeatedHandler(int ID);
     public delegate void UnitFactionChangedHandler(UnitTB unit);
 
+    /// <summary>A deployment group starts being placed.</summary>
     public static event NewFactionPlacementHandler? onNewPlacementE;
+    /// <summary>The deployment state changed (a unit placed or taken back, a group begun).</summary>
     public static event PlacementUpdateHandler? onPlacementUpdateE;
+    /// <summary>A unit was inserted during the battle.</summary>
     public static event NewUnitInRuntimeHandler? onNewUnitInRuntimeE;
+    /// <summary>A faction has no essential unit left (raised once per faction).</summary>
     public static event FactionDefeatedHandler? onFactionDefeatedE;
-    public static event UnitFactionChangedHandler? onUnitFactionChangedE;
 
+    /// <summary>Deployment groups, one per player faction that deploys.</summary>
     public List<PlayerUnits> playerUnits = new();
+    /// <summary>Units of the scene that sit this battle out.</summary>
     public List<UnitTB> startingUnit = new();
+    /// <summary>The units kept out of this battle; carried into the party list at the end.</summary>
     [NotCopied] public List<UnitTB> undeployedUnit = new();
+    /// <summary>Colour of the faction at each turn position; the rest get random colours.</summary>
     public List<Color> factionColors = new();
+    /// <summary>Every unit taking part: units on tiles at wake, then deployed, then inserted.</summary>
     [NotCopied] public List<UnitTB> allUnits = new();
+    /// <summary>Units that have had a turn since the list was last emptied (real-time turn modes).</summary>
     [NotCopied] public List<UnitTB> allUnitsMoved = new();
+    /// <summary>The factions in turn order.</summary>
     [NotCopied] public List<Faction> allFactionList = new();
 
     public static int activeFactionCount;
     public static UnitTB? selectedUnit;
+    /// <summary>The unit under the pointer; written by the tiles' hover handlers.</summary>
     public static UnitTB? hoveredUnit;
     public static UnitControl? instance;
+    /// <summary>Position in allUnits of the unit in turn (SingleUnitPerTurn).</summary>
     public static int currentUnitTurnID = -1;
+
+    [NotCopied] public int highestUnitPriority;
+    /// <summary>The next turn step does not count waited times down (real-time turn modes).</summary>
+    [NotCopied] public bool holdWaitedTime;
+    public bool hideUnitWhenKilled = true;
+    public bool destroyUnitObject = true;
+    /// <summary>Index in playerUnits of the group being placed; finished groups leave the front, so it stays 0.</summary>
+    [NotCopied] public int facPlacementID;
+    /// <summary>Index in the current group of the unit the next tap places.</summary>
+    [NotCopied] public int unitPlacementID;
+
+    /// <summary>A unit changed sides.</summary>
+    public static event UnitFactionChangedHandler? onUnitFactionChangedE;
 
     static UnitControl() => World.Resetting += ResetStatics;
 
@@ -52,41 +78,10 @@ public partial class UnitControl : Component
         onUnitFactionChangedE = null;
     }
 
-    [NotCopied] public int highestUnitPriority;
-    [NotCopied] public bool holdWaitedTime;
-    public bool hideUnitWhenKilled = true;
-    public bool destroyUnitObject = true;
-    [NotCopied] public int facPlacementID;
-    [NotCopied] public int unitPlacementID;
-
     public static bool HideUnitWhenKilled() => instance != null && instance.hideUnitWhenKilled;
     public static bool DestroyUnitObject() => instance != null && instance.destroyUnitObject;
 
-    // ---- roster queries ----
-
-    /// <summary>The live list of every unit taking part (not a copy); empty without a roster.</summary>
-    public static List<UnitTB> GetAllUnit() => instance != null ? instance.allUnits : new List<UnitTB>();
-
-    public static int GetAllUnitCount() => instance != null ? instance.allUnits.Count : 0;
-
-    /// <summary>The units of the faction with this faction ID, in roster order (a new list).</summary>
-    public static List<UnitTB> GetAllUnitsOfFaction(int factionID)
-    {
-        var list = new List<UnitTB>();
-        if (instance == null) return list;
-        foreach (var u in instance.allUnits)
-        {
-            if (u.IsAlive() && u.factionID == factionID) list.Add(u);
-        }
-        return list;
-    }
-
-    public static List<Faction> GetAllFaction() => instance != null ? instance.allFactionList : new List<Faction>();
-
-    public static UnitTB? GetSelectedUnit() => selectedUnit;
-
-    // ---- raisers for this class's events (events can only be raised here) ----
-
+    // Raisers for this class's events (events can only be raised here).
     internal static void RaiseNewPlacement(PlayerUnits group) => onNewPlacementE?.Invoke(group);
     internal static void RaisePlacementUpdate() => onPlacementUpdateE?.Invoke();
     internal static void RaiseNewUnitInRuntime(UnitTB unit) => onNewUnitInRuntimeE?.Invoke(unit);

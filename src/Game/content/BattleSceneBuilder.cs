@@ -69,6 +69,7 @@ public static class BattleSceneBuilder
         grid.gridSize = level.gridSize;
         grid.gridToTileSizeRatio = level.gridToTileSizeRatio;
         grid.randomizeGridUponStart = level.IsGenerated;
+        grid.playerPlacementAreas.AddRange(level.placementAreas);
         if (!level.IsGenerated) BuildTiles(level, gridObj.Transform);
 
         new GameObject("LevelSetup").AddComponent<LevelSetup>().level = level;

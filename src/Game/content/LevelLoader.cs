@@ -14,7 +14,8 @@ namespace Hexmarch.Game.Content;
 ///     "gridSize": 2.5,                // tile spacing; default 2.5
 ///     "gridToTileSizeRatio": 1,       // optional, default 1
 ///     "tiles": [ { "col": 0, "row": 0 }, ... ],   // optional: explicit tiles instead of a generated grid
-///     "unwalkable": [ 4, 9 ]          // optional: tile indices that cannot be entered
+///     "unwalkable": [ 4, 9 ],         // optional: tile indices that cannot be entered
+///     "placementAreas": [ { "x": -5, "z": -6, "width": 4, "height": 12 } ]  // optional deployment areas
 ///   },
 ///   "rules": { "turnMode": "FactionAllUnitPerTurn", "enableCover": true, "playerFactionID": [0] },
 ///   "ai": { "delayBetweenUnit": 1, "aIStance": "Active" },
@@ -39,6 +40,8 @@ public sealed class LevelData
     /// <summary>Explicit tiles (column, row); null for a generated grid.</summary>
     public List<(int col, int row)>? tiles;
     public List<int> unwalkable = new();
+    /// <summary>Deployment areas (x, z, width, height) in world units, for the first player faction onward.</summary>
+    public List<System.Drawing.RectangleF> placementAreas = new();
     public List<FieldSetting> rules = new();
     public List<FieldSetting> ai = new();
     public List<LevelUnit> units = new();
@@ -217,9 +220,36 @@ public static class LevelLoader
                         level.tiles.Add((col.Value, row.Value));
                     }
                     break;
+                case "placementAreas":
+                    Expect(p.Value, JsonValueKind.Array, path);
+                    int a = 0;
+                    foreach (var e in p.Value.EnumerateArray()) level.placementAreas.Add(ReadRect(e, path + "[" + a++ + "]"));
+                    break;
                 default: throw new LevelError(path, "unknown key");
             }
         }
+    }
+
+    /// <summary>A deployment rectangle in the x-z plane: {"x", "z", "width", "height"} in world units.</summary>
+    private static System.Drawing.RectangleF ReadRect(JsonElement e, string path)
+    {
+        Expect(e, JsonValueKind.Object, path);
+        float? x = null, z = null, w = null, h = null;
+        foreach (var q in e.EnumerateObject())
+        {
+            string qp = path + "." + q.Name;
+            switch (q.Name)
+            {
+                case "x": x = ReadFloat(q.Value, qp, -10000f, 10000f); break;
+                case "z": z = ReadFloat(q.Value, qp, -10000f, 10000f); break;
+                case "width": w = ReadFloat(q.Value, qp, 0f, 10000f); break;
+                case "height": h = ReadFloat(q.Value, qp, 0f, 10000f); break;
+                default: throw new LevelError(qp, "unknown key (an area holds x, z, width and height)");
+            }
+        }
+        if (x == null || z == null || w == null || h == null)
+            throw new LevelError(path, "an area needs \"x\", \"z\", \"width\" and \"height\"");
+        return new System.Drawing.RectangleF(x.Value, z.Value, w.Value, h.Value);
     }
 
     private static void ReadUnits(JsonElement arr, LevelData level)

@@ -406,9 +406,6 @@ public partial class GridManager : Component
     /// <summary>Fills the tiles with generated units (not wired up yet).</summary>
     public void GenerateUnit() { }
 
-    /// <summary>Marks the deployment tiles (not wired up yet).</summary>
-    public void InitPlacementTile(bool flag) { }
-
     // ---------------------------------------------------------------- markers
 
     /// <summary>Creates the selection, cursor and hostile markers that are not set in the scene, parked above the map.</summary>
@@ -474,42 +471,7 @@ public partial class GridManager : Component
 
     // ---------------------------------------------------------------- battle events
 
-    /// <summary>Battle start (deployment over). Not wired up yet.</summary>
-    public void OnBattleStart() { }
-
-    /// <summary>Next turn. Not wired up yet.</summary>
-    public void OnNextTurn() { }
-
-    /// <summary>A new deployment group begins. Not wired up yet.</summary>
-    public void OnNewPlacement(PlayerUnits pUnits) { }
-
-    // ---------------------------------------------------------------- selection
-
-    /// <summary>Takes the tile's hostile marker away. Not wired up yet.</summary>
-    public static void ClearIndicatorH(Tile tile) { }
-
-    /// <summary>Clears the selection. Not wired up yet.</summary>
-    public static void Deselect() { }
-
-    /// <summary>Selects the tile. For now it only records the grid's selected tile.</summary>
-    public static void Select(Tile ht)
-    {
-        if (instance != null) instance.selectedTile = ht;
-    }
-
-    // ---------------------------------------------------------------- ability target-tile mode
-
-    /// <summary>Leaves the ability target-tile mode (also the ability bar's cancel).</summary>
-    public static void ExitTargetTileSelectMode()
-    {
-        if (UIWdg.instance != null) UIWdg.instance.HideAbilityCancelButton();
-        targetTileSelectMode = false;
-        currentUAB = null;
-        OnHoverTargetTileExit();
-    }
-
-    /// <summary>Takes the ability-range highlight off the map. Not wired up yet.</summary>
-    public static void OnHoverTargetTileExit() { }
+    // The ability target-tile mode lives in GridManager.TargetMode.cs.
 
     internal static void RaiseHoverTileEnter(Tile tile) => onHoverTileEnterE?.Invoke(tile);
 

@@ -28,12 +28,15 @@ public partial class XPManager : Component
     /// <summary>The scene's experience keeper, found by its tag; null when the scene has none.</summary>
     public static XPManager? Find() => GameObject.FindWithTag(TagName)?.GetComponent<XPManager>();
 
-    /// <summary>The unit's party slot: its position among faction 0's units, 0 when not found.</summary>
+    /// <summary>
+    /// The unit's party slot: its own party index, given when the party enters the battle. Allies,
+    /// mercenaries and units created during the battle have none (100) and earn no slot's experience,
+    /// wherever they stand among the faction's units.
+    /// </summary>
     public static int GetPartySlot(UnitTB? unit)
     {
-        if (unit == null) return 0;
-        int i = UnitControl.GetAllUnitsOfFaction(0).IndexOf(unit);
-        return i < 0 ? 0 : i;
+        if (unit == null || unit.partyMemberIndex < 0 || unit.partyMemberIndex >= PartySize) return UnitControl.NoPartyIndex;
+        return unit.partyMemberIndex;
     }
 
     private void AddActionXP(UnitTB? unit, int amount)

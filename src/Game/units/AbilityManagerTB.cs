@@ -10,6 +10,9 @@ public partial class AbilityManagerTB : Component
     /// <summary>The catalogue: the loaded template's own list. Entries are never modified.</summary>
     public static List<UnitAbility> unitAbilityList = new();
 
+    // An engine reset (tests) starts without a catalogue, as a new process would.
+    static AbilityManagerTB() => World.Resetting += () => unitAbilityList = new List<UnitAbility>();
+
     /// <summary>Replaces the catalogue with the template's list; a missing template keeps what was held.</summary>
     public static void LoadUnitAbility()
     {

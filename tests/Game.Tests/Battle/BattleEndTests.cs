@@ -57,13 +57,13 @@ public sealed class BattleEndTests : IDisposable
         var objectives = Objectives(ui, win: false, loss: true);
 
         GameControlTB.OnEndTurn();
-        GameControlTB.OnEndTurn(); // two sequences for the same turn find the same loss
+        GameControlTB.OnEndTurn(); // a second end of the same turn is ignored
         _host.RunGameSeconds(2f);
         Assert.Empty(_ends);
         _host.RunGameSeconds(1f);
 
         Assert.Equal(new[] { 1 }, _ends);
-        Assert.Equal(2, objectives.displayCount);
+        Assert.Equal(1, objectives.displayCount);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class BattleEndTests : IDisposable
     }
 
     [Fact]
-    public void A_battle_restored_from_a_save_detects_no_outcome_at_the_end_of_turn()
+    public void A_battle_restored_from_a_save_still_ends_at_the_end_of_turn()
     {
         GameControlTB.instance!.battleLoadedFromSave = true;
         Unit("A").HP = 0;
@@ -132,7 +132,7 @@ public sealed class BattleEndTests : IDisposable
 
         EndTurn();
 
-        Assert.Empty(_ends);
-        Assert.Equal(1, GameControlTB.turnID); // the turn still advances
+        Assert.Equal(new[] { 1 }, _ends);
+        Assert.True(GameControlTB.battleEnded);
     }
 }

@@ -69,6 +69,7 @@ public sealed class LevelLoaderTests : IDisposable
     [InlineData("{ \"grid\": {}, \"units\": [ { \"tile\": 0, \"HP\": \"lots\" } ] }", "UnitTB.HP")]
     [InlineData("{ \"rules\": {} }", "missing \"grid\"")]
     [InlineData("[]", "expected an object")]
+    [InlineData("{ \"grid\": { \"placementAreas\": [ { \"x\": 0, \"z\": 0, \"width\": 2 } ] } }", "grid.placementAreas[0]: an area needs")]
     public void A_bad_level_is_one_log_line_and_no_scene(string json, string reason)
     {
         Assert.False(BattleSceneBuilder.Register("Bad", json));
@@ -77,6 +78,16 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.Single(errors);
         Assert.Contains(reason, errors[0]);
         Assert.False(SceneManager.IsRegistered("Bad"));
+    }
+
+    [Fact]
+    public void Placement_areas_reach_the_grid()
+    {
+        Assert.True(BattleSceneBuilder.Register("Areas",
+            "{ \"grid\": { \"type\": \"Square\", \"width\": 4, \"length\": 2, \"placementAreas\": [ { \"x\": -5, \"z\": -3, \"width\": 3, \"height\": 6 } ] } }"));
+        _host.LoadScene("Areas");
+        var area = Assert.Single(GridManager.instance!.playerPlacementAreas);
+        Assert.Equal((-5f, -3f, 3f, 6f), (area.X, area.Y, area.Width, area.Height));
     }
 
     [Fact]

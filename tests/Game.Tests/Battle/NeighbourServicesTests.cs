@@ -45,6 +45,8 @@ public sealed class NeighbourServicesTests : IDisposable
         BattleFixture.LoadBattle(_host, BattleFixture.TwoFactionLevel("FactionAllUnitPerTurn"));
         var xp = XPManager.Find()!;
         var party = UnitControl.GetAllUnitsOfFaction(0);
+        party[0].partyMemberIndex = 0; // the party's own slots, as the roster numbers the party it brings in
+        party[1].partyMemberIndex = 1;
         var enemy = UnitControl.GetAllUnitsOfFaction(1)[0];
         enemy.pointReward = 37;
         var ability = new UnitAbility { cost = 5 };
@@ -54,9 +56,9 @@ public sealed class NeighbourServicesTests : IDisposable
         xp.XPGainForKill(party[1], enemy);          // 37 / 2 = 18
         xp.AwardXPForAbilitySuccess(party[0], ability); // 5
         xp.AwardXPForAbilityFail(party[0], ability);    // 5 / 2 = 2
-        xp.AwardXPForMiss(enemy);                   // not in the party: slot 0
+        xp.AwardXPForMiss(enemy);                   // not in the party: nobody's
 
-        Assert.Equal(new[] { 32, 46, 0, 0, 0, 0 }, xp.actionXP);
+        Assert.Equal(new[] { 7, 46, 0, 0, 0, 0 }, xp.actionXP);
     }
 
     [Fact]

@@ -15,11 +15,15 @@ public sealed class TurnCycleTests : IDisposable
 
     private record struct Turn(int turnID, int turnIDLoop, int round, bool saved, string unit);
 
-    /// <summary>Ends the turn by hand with the End Turn button (also for the computer), then lets the cycle hand out the next turn.</summary>
+    /// <summary>
+    /// Ends the turn by hand with the End Turn button (also for the computer, once its unit's action is
+    /// over: the button does nothing during an action), then lets the cycle hand out the next turn.
+    /// </summary>
     private Turn EndTurn()
     {
         Prefs.SetInt(InProgressKey, 0);
         var hud = Component.FindObjectOfType<UIWdgHUD>() ?? new GameObject("HUD").AddComponent<UIWdgHUD>();
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsActionInProgress(), 3000));
         hud.OnEndTurnButton();
         BattleFixture.Settle(_host);
         return Now(Prefs.GetInt(InProgressKey) == 1);
@@ -96,9 +100,9 @@ public sealed class TurnCycleTests : IDisposable
         GameControlTB.OnEndTurn();
         Assert.True(_host.RunUntil(() => GameControlTB.turnID == 1, 60));
         double handedOver = Time.GameSeconds;
-        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter == 2, 600));
-        // the pause, one frame, then the 0.1 s before the save
-        Assert.InRange(Time.GameSeconds - handedOver, 1.1, 1.2);
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter == 2, 6000));
+        // at least the lead-in, the pause after its unit, the lead-out and the 0.1 s before the save
+        Assert.True(Time.GameSeconds - handedOver >= 1 + 1 + 0.5 + 0.1, (Time.GameSeconds - handedOver).ToString());
         Assert.Equal(0, GameControlTB.turnID);
     }
 

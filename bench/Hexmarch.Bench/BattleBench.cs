@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Hexmarch.Game;
+using Hexmarch.Game.Content;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Bench;
+
+/// <summary>
+/// A whole six-against-six battle with both sides played by the computer, from a fixed seed, at a
+/// fixed frame rate: how many seconds of game time one wall-clock second simulates. The "x real
+/// time" column is the battle's game seconds over the mean time of one run (run in process).
+/// </summary>
+[Config(typeof(Config))]
+public class BattleBench
+{
+    public const string LevelName = "HarnessBattle";
+    public const int Seed = 20240611;
+    public const int RoundCap = 60;
+
+    /// <summary>Game seconds each frame rate's battle lasted, for the ratio column.</summary>
+    internal static readonly ConcurrentDictionary<int, double> GameSecondsByFps = new();
+
+    [Params(30, 60)]
+    public int fps;
+
+    private string _contentRoot = "";
+    private string _levelJson = "";
+    private HeadlessHost? _host;
+
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddColumn(new RealTimeRatioColumn());
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _contentRoot = FindContentRoot();
+        _levelJson = File.ReadAllText(Path.Combine(_contentRoot, "levels", LevelName + ".json"));
+    }
+
+    [IterationSetup]
+    public void BuildBattle()
+    {
+        _host = new HeadlessHost(1f / fps, rethrow: false);
+        Log.ToConsole = false;
+        ContentBootstrap.LoadAll(_contentRoot);
+        if (!BattleSceneBuilder.Register(LevelName, _levelJson)) throw new InvalidOperationException("the bench level is invalid");
+        Rand.Seed(Seed);
+        _host.LoadScene(LevelName);
+        GameControlTB.onNextTurnE += HandPlayerTurnToComputer;
+    }
+
+    [IterationCleanup]
+    public void TearDown()
+    {
+        GameControlTB.onNextTurnE -= HandPlayerTurnToComputer;
+        _host?.Dispose();
+        _host = null;
+    }
+
+    /// <summary>Plays the battle to its end (or the round cap); answers the game seconds it took.</summary>
+    [Benchmark]
+    public double Battle()
+    {
+        double start = Time.GameSeconds;
+        while (!GameControlTB.battleEnded && GameControlTB.roundCounter <= RoundCap)
+        {
+            _host!.Step();
+            // Every hostile down: the player would press leave-level.
+            var gc = GameControlTB.instance;
+            if (gc != null && gc.allHostilesDestroyed && !GameControlTB.battleEnded && !GameControlTB.IsActionInProgress())
+                GameControlTB.BattleEnded(0);
+        }
+        double seconds = Time.GameSeconds - start;
+        GameSecondsByFps[fps] = seconds;
+        return seconds;
+    }
+
+    /// <summary>Faction 0's turns go to the computer player too (the roster has already selected its unit).</summary>
+    private static void HandPlayerTurnToComputer()
+    {
+        if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
+    }
+
+    private static string FindContentRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "levels", LevelName + ".json"))) return candidate;
+        }
+        throw new DirectoryNotFoundException("content/levels/" + LevelName + ".json not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Game seconds of the battle per wall-clock second of one run.</summary>
+    private sealed class RealTimeRatioColumn : IColumn
+    {
+        public string Id => nameof(RealTimeRatioColumn);
+        public string ColumnName => "x real time";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Game seconds simulated per wall-clock second";
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) =>
+            GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var stats = summary[benchmarkCase]?.ResultStatistics;
+            object? p = benchmarkCase.Parameters["fps"];
+            if (stats == null || p is not int f || !GameSecondsByFps.TryGetValue(f, out double game)) return "?";
+            double wall = stats.Mean / 1e9;
+            return wall > 0 ? (game / wall).ToString("F0") + "x (" + game.ToString("F0") + " s)" : "?";
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using BenchmarkDotNet.Attributes;
+using Hexmarch.Game;
+using Hexmarch.Game.Content;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Bench;
+
+/// <summary>
+/// Step distance, walkable path search and range queries on the default 7 x 11 hex grid and on a
+/// 40 x 40 hex grid with 15% of its tiles unwalkable (fixed seed). Searches run between the grid's
+/// far corners; ranges around its middle tile.
+/// </summary>
+[MemoryDiagnoser]
+public class PathBench
+{
+    private HeadlessHost? _host;
+    private Tile _from = null!, _to = null!, _middle = null!;
+
+    [Params("Hex7x11", "Hex40x40")]
+    public string Grid { get; set; } = "Hex7x11";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(rethrow: false);
+        BattleTemplates.RegisterAll();
+        bool large = Grid == "Hex40x40";
+
+        World.BeginBatch();
+        var gm = new GameObject("GridManager").AddComponent<GridManager>();
+        gm.randomizeGridUponStart = true;
+        gm.type = _TileType.Hex;
+        gm.width = large ? 40 : 7;
+        gm.length = large ? 80 : 11; // hex length counts half rows: 40 rows per column
+        World.EndBatch();
+        _host.Step(2);
+
+        var tiles = GridManager.GetAllTiles();
+        if (large)
+        {
+            Rand.Seed(20240611);
+            foreach (var t in tiles)
+                if (Rand.Value < 0.15f) t.walkable = false;
+        }
+        _from = tiles[0];
+        _to = tiles[^1];
+        _from.walkable = _to.walkable = true;
+        _middle = GridManager.GetNearestTile(gm.Transform.Position)!;
+        _middle.walkable = true;
+
+        int path = AStar.SearchWalkableTile(_from, _to).Count;
+        if (path == 0) throw new InvalidOperationException("the corners are not joined on this seed");
+        Console.WriteLine($"// {Grid}: {tiles.Count} tiles, distance {AStar.Distance(_from, _to)}, walkable path {path - 1} steps");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    [Benchmark]
+    public int Distance() => AStar.Distance(_from, _to);
+
+    [Benchmark]
+    public int SearchWalkableTile() => AStar.SearchWalkableTile(_from, _to).Count;
+
+    [Benchmark]
+    public int TilesWithinRange4() => GridManager.GetTilesWithinRange(_middle, 4).Count;
+
+    [Benchmark]
+    public int WalkableTilesWithinRange4() => GridManager.GetWalkableTilesWithinRange(_middle, 4).Count;
+}

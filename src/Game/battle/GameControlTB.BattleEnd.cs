@@ -1,0 +1,168 @@
+using System.Collections;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game;
+
+// The battle's point tally, the end of the battle and the three ways out of the level.
+public partial class GameControlTB
+{
+    /// <summary>Seconds the fade-out screen shows before the scene changes.</summary>
+    public const float FadeOutSeconds = 2f;
+
+    public const string LevelInProgressSuffix = " LevelInProgress";
+    public const string CampaignLevelsAvailableSuffix = " CampaignLevelsAvailable";
+
+    // ---- points ----
+
+    public static void GainPoint(int val)
+    {
+        if (instance != null) instance.pointGain += val;
+    }
+
+    /// <summary>Handler of the unit-destroyed event: a killed non-player unit scores its points.</summary>
+    public static void OnUnitDestroyed(UnitTB unit)
+    {
+        if (unit == null || !playerFactionExisted || IsHotSeatMode() || IsPlayerFaction(unit.factionID)) return;
+        GainPoint(unit.pointReward);
+    }
+
+    // ---- the end ----
+
+    /// <summary>
+    /// Ends the battle with this victor. A battle ends once: a second call (a defeat found after the
+    /// battle was already decided, or two end-of-turn sequences finding the same outcome) is ignored,
+    /// so the reward is never paid twice and victory and defeat are never both reported.
+    /// </summary>
+    public static void BattleEnded(int vicFactionID)
+    {
+        if (battleEnded)
+        {
+            Log.Write("Warning: the battle has already ended; end with victor " + vicFactionID + " ignored");
+            return;
+        }
+        battleEnded = true;
+        if (IsPlayerFaction(vicFactionID) && instance != null)
+        {
+            GainPoint(instance.winPointReward);
+            if (LoadMode() == _LoadMode.UsePersistantData) GlobalStatsTB.GainPlayerPoint(instance.pointGain);
+        }
+        onBattleEndE?.Invoke(vicFactionID);
+    }
+
+    // ---- level exits ----
+
+    /// <summary>The game-over panel's next button: quest progress, then the next level.</summary>
+    public static void LoadNextScene() => LeaveWithProgress(toCamp: false);
+
+    /// <summary>The game-over panel's return-to-camp button: quest progress, then the camp.</summary>
+    public static void UpdateCompletionAndReturnToCamp() => LeaveWithProgress(toCamp: true);
+
+    /// <summary>Back to the menu (or camp) scene without touching quest progress.</summary>
+    public static void LoadMainMenu()
+    {
+        Time.TimeScale = 1f;
+        var gc = instance;
+        if (gc == null || gc.mainMenu.Length == 0) return;
+        Prefs.SetString(SceneHandOff.LevelToLoadKey, gc.mainMenu);
+        ChangeScene();
+    }
+
+    private static void LeaveWithProgress(bool toCamp)
+    {
+        Time.TimeScale = 1f;
+        var gc = instance;
+        if (gc == null || gc.nextScene.Length == 0) return;
+
+        var progress = ProgressManager.Find();
+        if (progress == null)
+        {
+            // Without the level's progress data nothing tells a bonus level from a quest level, so
+            // the quest keys stay as they are; the player still leaves.
+            Log.Write("Error - Progress Manager is null");
+        }
+        else
+        {
+            if (progress.isFinalQuestLevel) progress.OverrideNextLevel();
+            else Log.Write("Not the final level of this quest");
+
+            if (!progress.isBonusLevel)
+            {
+                SlotKeys.SetString(LevelInProgressSuffix, gc.nextScene);
+                SlotKeys.SetString(ProgressManager.ActiveQuestNumSuffix, SlotKeys.GetString(ProgressManager.NextActiveQuestNumSuffix));
+                if (progress.questNumAlt > 0 && progress.isAlt
+                    && progress.questNumAlt >= SlotKeys.GetInt(CampaignLevelsAvailableSuffix))
+                    SlotKeys.SetInt(CampaignLevelsAvailableSuffix, progress.questNumAlt + 1);
+            }
+        }
+
+        Prefs.SetString(SceneHandOff.LevelToLoadKey, toCamp ? gc.mainMenu : gc.nextScene);
+        Log.Write("Got to the loading level bit without crash");
+        ChangeScene();
+    }
+
+    /// <summary>Loads the loading scene, after the interface's fade-out screen when it has one.</summary>
+    private static void ChangeScene()
+    {
+        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        if (ui == null || !ui.fadeOutScreen.IsAlive() || !instance.IsAlive())
+        {
+            SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
+            return;
+        }
+        instance!.StartRoutine(instance.WaitForFadeOutAndChangeLevel(FadeOutSeconds));
+    }
+
+    public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime)
+    {
+        var ui = UIWdg.instance;
+        if (ui.IsAlive() && ui!.fadeOutScreen.IsAlive()) ui.fadeOutScreen!.SetActive(true);
+        yield return new WaitSeconds(waitTime);
+        SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
+    }
+}
+
+/// <summary>The stand-alone game-over screen: back to the camp, or the same level again.</summary>
+public partial class GameOverHandler : Component
+{
+    public const string AltScenePrefix = "Alt-";
+    public const string CampScene = "CampSite";
+    public const string AltCampScene = "Alt-CampSite";
+
+    public GameObject? fadeOutScreen;
+
+    public void OnMenuButton()
+    {
+        if (SceneManager.ActiveSceneName.Contains(AltScenePrefix))
+        {
+            Log.Write("Loading to Alt Camp Site");
+            Leave(AltCampScene);
+        }
+        else
+        {
+            Log.Write("Loading to Camp Site");
+            Leave(CampScene);
+        }
+    }
+
+    public void OnRestartButton() => Leave(SceneManager.ActiveSceneName);
+
+    private void Leave(string scene)
+    {
+        Time.TimeScale = 1f;
+        SlotKeys.ClearBattleInProgress();
+        Prefs.SetString(SceneHandOff.LevelToLoadKey, scene);
+        if (!fadeOutScreen.IsAlive())
+        {
+            SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
+            return;
+        }
+        StartRoutine(FadeAndLoad());
+    }
+
+    private IEnumerator FadeAndLoad()
+    {
+        fadeOutScreen!.SetActive(true);
+        yield return new WaitSeconds(GameControlTB.FadeOutSeconds);
+        SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game;
+
+// Taps on the battle map: the controller is the only reader. A first tap on a tile previews it, a
+// second tap on the same tile acts; a tap on a faction-0 unit acts at once (outside target-tile mode).
+public partial class GameControlTB
+{
+    protected override void Update() => HandleTouch();
+
+    /// <summary>Turns a new single touch into the touched tile's enter, down and exit calls.</summary>
+    private void HandleTouch()
+    {
+        if (Input.TouchCount != 1) return;
+        var touch = Input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Began) return;
+
+        var pointer = Input.MousePosition;
+        if (IsCursorOnUI(new Vector3(pointer.X, pointer.Y, 0f))) return;
+        var cam = Camera.Main;
+        if (cam == null) return;
+
+        var ray = cam.ScreenPointToRay(touch.Position);
+        Tile? hitTile = null;
+        if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << LayerManager.GetLayerTile()))
+            hitTile = hit.GameObject.GetComponent<Tile>();
+
+        if (!lastTileTouched.IsAlive()) lastTileTouched = null;
+
+        if (hitTile != null)
+        {
+            if (hitTile == lastTileTouched)
+            {
+                lastTileTouched = null;
+                hitTile.OnTouchMouseDown();
+            }
+            else
+            {
+                lastTileTouched?.OnTouchMouseExit();
+                lastTileTouched = hitTile;
+                hitTile.OnTouchMouseEnter();
+                if (hitTile.unit.IsAlive() && hitTile.unit!.factionID == 0 && !GridManager.IsInTargetTileSelectMode())
+                    hitTile.OnTouchMouseDown();
+            }
+        }
+        else if (lastTileTouched != null)
+        {
+            lastTileTouched.OnTouchMouseExit();
+            lastTileTouched = null;
+        }
+
+        RaiseUnitInfo(lastTileTouched);
+    }
+
+    /// <summary>Whether the screen point lies on the battle interface; false without an interface camera.</summary>
+    public static bool IsCursorOnUI(Vector3 point)
+    {
+        var cam = instance != null ? instance.uiCam : null;
+        if (!cam.IsAlive()) return false;
+        var screen = new Vector2(point.X, point.Y);
+        var ray = cam!.ScreenPointToRay(screen);
+        if (Physics.Raycast(ray, float.PositiveInfinity, 1 << LayerManager.GetLayerUI())) return true;
+        return IsPointerOnInterface(screen);
+    }
+
+    /// <summary>Whether a world position shows on the interface, seen through the main camera.</summary>
+    public static bool IsObjectOnUI(Vector3 pos)
+    {
+        var ui = instance != null ? instance.uiCam : null;
+        var main = Camera.Main;
+        if (!ui.IsAlive() || main == null) return false;
+        return IsCursorOnUI(main.WorldToScreenPoint(pos));
+    }
+
+    /// <summary>
+    /// The widget toolkit's own hit test of its panels joins here; until the battle interface is built on
+    /// it, only colliders on the ui layer count as the interface.
+    /// </summary>
+    private static bool IsPointerOnInterface(Vector2 screenPoint) => false;
+
+    public static Tile? GetLastTileTouched() => instance != null && instance.lastTileTouched.IsAlive() ? instance.lastTileTouched : null;
+}

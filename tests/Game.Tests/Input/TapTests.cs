@@ -1,0 +1,154 @@
+using System.Numerics;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Input;
+
+public sealed class TapTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly InputScene _scene;
+
+    public TapTests() => _scene = new InputScene(_host);
+
+    public void Dispose() => _host.Dispose();
+
+    // A row of five tiles: A and B of the player on 0 and 4, an enemy E beyond reach on 9 (second row).
+    private void LoadRow()
+    {
+        _scene.Load(InputScene.Level(5, 2,
+            "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"}, {\"tile\":4,\"factionID\":0,\"unitName\":\"B\"}, {\"tile\":9,\"factionID\":1,\"unitName\":\"E\"}"));
+        // Start from A, as a tap on it would.
+        InputScene.T(0).Select();
+        Assert.Same(InputScene.U("A"), UnitControl.selectedUnit);
+        Assert.True(InputScene.T(2).walkableToSelected);
+    }
+
+    [Fact]
+    public void First_tap_previews_second_tap_on_the_same_tile_moves_and_a_tile_in_between_restarts_the_preview()
+    {
+        LoadRow();
+        var a = InputScene.U("A");
+        int infoEvents = 0;
+        Tile? lastInfo = null;
+        GameControlTB.onUnitInfoE += t => { infoEvents++; lastInfo = t; };
+        int hoverEnters = 0;
+        GridManager.onHoverTileEnterE += _ => hoverEnters++;
+
+        _scene.Tap(InputScene.T(2));
+        Assert.Same(InputScene.T(2), GameControlTB.GetLastTileTouched());
+        Assert.Equal(1, hoverEnters);
+        Assert.Equal((1, InputScene.T(2)), (infoEvents, lastInfo));
+
+        // A third tile in between ends the first preview; the next tap on the first tile previews again.
+        _scene.Tap(InputScene.T(1));
+        _scene.Tap(InputScene.T(2));
+        Assert.Same(InputScene.T(0), a.occupiedTile);
+        Assert.Equal(0, a.actionQueued);
+        Assert.Equal(3, hoverEnters);
+
+        _scene.Tap(InputScene.T(2));
+        Assert.Null(GameControlTB.GetLastTileTouched());
+        Assert.Equal(4, infoEvents);
+        Assert.Null(lastInfo);
+        Assert.Equal(1, a.actionQueued);
+        _scene.RunUntilIdle();
+        Assert.Equal(". . A . B . . . . E | A@2 B@4 E@9", InputScene.Board());
+    }
+
+    [Fact]
+    public void A_tap_on_an_own_unit_selects_it_at_once_and_a_second_tap_only_ends_the_preview()
+    {
+        LoadRow();
+        var b = InputScene.U("B");
+
+        _scene.Tap(InputScene.T(4));
+        Assert.Same(b, UnitControl.selectedUnit);
+        Assert.Same(InputScene.T(4), GridManager.instance!.selectedTile);
+        Assert.Same(InputScene.T(4), GameControlTB.GetLastTileTouched());
+        Assert.True(InputScene.T(3).walkableToSelected);
+        Assert.False(InputScene.T(5).walkableToSelected); // A's reach, not B's
+
+        _scene.Tap(InputScene.T(4));
+        Assert.Same(b, UnitControl.selectedUnit);
+        Assert.Null(GameControlTB.GetLastTileTouched());
+        Assert.Equal(0, b.actionQueued);
+    }
+
+    [Fact]
+    public void Two_fingers_a_held_finger_a_tap_on_the_interface_and_a_tap_on_the_sky_never_act()
+    {
+        LoadRow();
+        var a = InputScene.U("A");
+        var pixel = _scene.PixelOf(InputScene.T(2));
+
+        // Two fingers at once: nothing reaches the tiles.
+        _host.Input.Touches = new List<Touch>
+        {
+            new(0, TouchPhase.Began, pixel, Vector2.Zero),
+            new(1, TouchPhase.Began, pixel + new Vector2(40f, 0f), Vector2.Zero),
+        };
+        _host.Step();
+        _host.Input.Touches = new List<Touch>();
+        _host.Step();
+        Assert.Null(GameControlTB.GetLastTileTouched());
+
+        // A finger held down over the tile previews once and does not repeat into a second tap.
+        _host.Input.MousePosition = pixel;
+        _host.Input.MouseButtons[0] = true;
+        _host.Step(30);
+        _host.Input.MouseButtons[0] = false;
+        _host.Step();
+        Assert.Same(InputScene.T(2), GameControlTB.GetLastTileTouched());
+        Assert.Equal(0, a.actionQueued);
+
+        // The sky ends the preview, so the next tap on the tile is again a first tap.
+        _scene.TapAt(new Vector2(2f, 2f));
+        Assert.Null(GameControlTB.GetLastTileTouched());
+        _scene.Tap(InputScene.T(2));
+        Assert.Equal(0, a.actionQueued);
+
+        // With the interface under the pointer the map hears nothing, not even the second tap.
+        var uiCamObj = new GameObject("UICam");
+        uiCamObj.Transform.Position = new Vector3(500f, 0f, 0f);
+        var uiCam = uiCamObj.AddComponent<Camera>();
+        uiCam.Enabled = false; // it must not become the main camera
+        var panel = new GameObject("Panel") { Layer = LayerManager.GetLayerUI() };
+        panel.Transform.Position = new Vector3(500f, 0f, 10f);
+        panel.AddComponent<BoxCollider>().size = new Vector3(1000f, 1000f, 1f);
+        GameControlTB.SetUICam(uiCam);
+        _host.Step();
+        Assert.True(GameControlTB.IsCursorOnUI(new Vector3(pixel, 0f)));
+
+        _scene.Tap(InputScene.T(2));
+        Assert.Same(InputScene.T(2), GameControlTB.GetLastTileTouched());
+        Assert.Equal(0, a.actionQueued);
+        Assert.Same(InputScene.T(0), a.occupiedTile);
+
+        // Without the interface camera the test answers false and the tap acts.
+        GameControlTB.SetUICam(null);
+        _scene.Tap(InputScene.T(2));
+        Assert.Equal(1, a.actionQueued);
+        _scene.RunUntilIdle();
+        Assert.Same(InputScene.T(2), a.occupiedTile);
+    }
+
+    [Fact]
+    public void Hover_waits_for_the_pre_battle_screen_while_taps_still_act()
+    {
+        LoadRow();
+        var a = InputScene.U("A");
+        GameControlTB.instance!.equipMgr!.invenLoaded = false;
+        int hoverEvents = 0;
+        GridManager.onHoverTileEnterE += _ => hoverEvents++;
+        GridManager.onHoverTileExitE += () => hoverEvents++;
+
+        _scene.Tap(InputScene.T(9));
+        Assert.Null(UnitControl.hoveredUnit);
+        _scene.Tap(InputScene.T(1));
+        Assert.Equal(0, hoverEvents);
+
+        _scene.Tap(InputScene.T(1));
+        _scene.RunUntilIdle();
+        Assert.Same(InputScene.T(1), a.occupiedTile);
+    }
+}

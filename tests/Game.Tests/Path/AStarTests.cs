@@ -1,0 +1,241 @@
+using System.Numerics;
+using Hexmarch.Game;
+using Hexmarch.Game.Tests.Map;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Paths;
+
+public class AStarTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>A path is a chain of linked tiles from a to b whose inner tiles are free to enter.</summary>
+    private static void AssertValidPath(List<Tile> path, Tile a, Tile b)
+    {
+        Assert.Same(a, path[0]);
+        Assert.Same(b, path[^1]);
+        for (int i = 1; i < path.Count; i++) Assert.Contains(path[i], path[i - 1].neighbours);
+        for (int i = 1; i < path.Count - 1; i++) Assert.True(PathScene.Free(path[i]), "path enters a blocked tile");
+    }
+
+    private static void AssertSearchReset()
+    {
+        Assert.All(GridManager.GetAllTiles(), t =>
+        {
+            Assert.Null(t.parent);
+            Assert.Equal(_ListState.Unassigned, t.listState);
+        });
+    }
+
+    [Fact]
+    public void Default_hex_grid_distances_are_the_fewest_steps_for_every_pair()
+    {
+        MapScene.Hex();
+        var tiles = GridManager.GetAllTiles();
+        foreach (var a in tiles)
+            foreach (var b in tiles)
+                Assert.Equal(PathScene.Steps(a, b), AStar.Distance(a, b));
+
+        // Far corners: six diagonal steps climb three rows, two more reach the top row.
+        Assert.Equal(8, GridManager.Distance(PathScene.At(-6.5f, -6.25f), PathScene.At(6.5f, 6.25f)));
+        Assert.Equal(5, GridManager.Distance(PathScene.At(-6.5f, -6.25f), PathScene.At(-6.5f, 6.25f)));
+        AssertSearchReset();
+    }
+
+    [Fact]
+    public void Square_grid_distance_is_the_column_plus_row_difference()
+    {
+        var gm = MapScene.Square(5, 4);
+        for (int c1 = 0; c1 < 5; c1++)
+            for (int r1 = 0; r1 < 4; r1++)
+                for (int c2 = 0; c2 < 5; c2++)
+                    for (int r2 = 0; r2 < 4; r2++)
+                        Assert.Equal(Math.Abs(c1 - c2) + Math.Abs(r1 - r2), AStar.Distance(PathScene.Sq(gm, c1, r1), PathScene.Sq(gm, c2, r2)));
+    }
+
+    // Blocked fields where heading straight for the goal leads into dead ends: the path must still
+    // be the shortest walk, and a failed search must mean there is no walk at all.
+    [Theory]
+    [InlineData(_TileType.Hex, 1, 0.3f)]
+    [InlineData(_TileType.Hex, 2, 0.35f)]
+    [InlineData(_TileType.Square, 3, 0.3f)]
+    [InlineData(_TileType.Square, 4, 0.25f)]
+    public void Walkable_paths_have_the_fewest_steps_on_scattered_fields(_TileType type, int seed, float rate)
+    {
+        if (type == _TileType.Hex) MapScene.Hex(14, 28);
+        else MapScene.Square(14, 14);
+        PathScene.Scatter(seed, rate);
+        var tiles = GridManager.GetAllTiles();
+        // A few units stand about as well.
+        for (int i = 5; i < tiles.Count; i += 23) if (tiles[i].walkable) PathScene.Occupy(tiles[i]);
+
+        var origins = tiles.Where(PathScene.Free).Where((_, i) => i % 9 == 0).ToList();
+        int reached = 0;
+        foreach (var a in origins)
+        {
+            foreach (var b in tiles.Where((_, i) => i % 7 == 0))
+            {
+                int expected = PathScene.Steps(a, b, PathScene.Free);
+                var path = AStar.SearchWalkableTile(a, b);
+                if (expected < 0)
+                {
+                    Assert.Empty(path);
+                    continue;
+                }
+                reached++;
+                AssertValidPath(path, a, b);
+                Assert.Equal(expected, path.Count - 1);
+                Assert.Equal(PathScene.Steps(a, b), AStar.Distance(a, b));
+            }
+        }
+        Assert.True(reached > 50, "the field should leave most pairs joined");
+        AssertSearchReset();
+    }
+
+    [Fact]
+    public void A_wall_of_blocked_tiles_is_walked_around_through_its_gap()
+    {
+        // 7 x 5 square field; column 3 is closed in rows 0 to 3 (an obstacle row, then units).
+        var gm = MapScene.Square(7, 5);
+        for (int r = 0; r < 2; r++) PathScene.ObstacleOn(PathScene.Sq(gm, 3, r), _CoverType.BlockHalf);
+        for (int r = 2; r < 4; r++) PathScene.Occupy(PathScene.Sq(gm, 3, r));
+        Tile a = PathScene.Sq(gm, 1, 0), b = PathScene.Sq(gm, 5, 0), gap = PathScene.Sq(gm, 3, 4);
+
+        var path = AStar.SearchWalkableTile(a, b);
+        AssertValidPath(path, a, b);
+        Assert.Equal(4 + 4 + 4, path.Count - 1); // up four rows, across four columns, down four rows
+        Assert.Contains(gap, path);
+
+        // Step distance ignores what the tiles hold.
+        Assert.Equal(4, AStar.Distance(a, b));
+
+        PathScene.Occupy(gap);
+        Assert.Empty(AStar.SearchWalkableTile(a, b));
+        Assert.Empty(AStar.SearchWalkablePos(a, b));
+        AssertSearchReset();
+    }
+
+    [Fact]
+    public void Heading_straight_for_the_goal_does_not_beat_the_shorter_way_round()
+    {
+        // row 3   . . . . . . .
+        // row 2   A . # . . . .     # rocks, U a unit
+        // row 1   . U . # . . .
+        // row 0   . . . . . B .
+        var gm = MapScene.Square(7, 6);
+        PathScene.ObstacleOn(PathScene.Sq(gm, 2, 2), _CoverType.BlockHalf);
+        PathScene.ObstacleOn(PathScene.Sq(gm, 3, 1), _CoverType.BlockHalf);
+        PathScene.Occupy(PathScene.Sq(gm, 1, 1));
+        Tile a = PathScene.Sq(gm, 0, 2), b = PathScene.Sq(gm, 5, 0);
+
+        var expected = new[] { (0, 2), (0, 1), (0, 0), (1, 0), (2, 0), (3, 0), (4, 0), (5, 0) }
+            .Select(p => PathScene.Sq(gm, p.Item1, p.Item2)).ToList();
+        Assert.Equal(expected, AStar.SearchWalkableTile(a, b));
+        Assert.Equal(expected.Skip(1).Select(t => t.pos), AStar.SearchWalkablePos(a, b));
+        Assert.Equal(7, AStar.Distance(a, b));
+    }
+
+    [Fact]
+    public void The_destination_is_reached_even_when_occupied_or_unwalkable_but_no_other_blocked_tile_is_entered()
+    {
+        var gm = MapScene.Square(5, 1);
+        Tile a = PathScene.Sq(gm, 0, 0), mid = PathScene.Sq(gm, 2, 0), b = PathScene.Sq(gm, 4, 0);
+        PathScene.Occupy(b);
+        Assert.Equal(5, AStar.SearchToOccupiedTile(a, b).Count);
+
+        b.unit = null;
+        b.walkable = false;
+        Assert.Equal(new[] { a, PathScene.Sq(gm, 1, 0), mid, PathScene.Sq(gm, 3, 0), b }, AStar.SearchWalkableTile(a, b));
+
+        PathScene.Occupy(mid);
+        Assert.Empty(AStar.SearchWalkableTile(a, b));
+        Assert.Equal(3, AStar.SearchToOccupiedTile(a, mid).Count);
+    }
+
+    [Fact]
+    public void A_cut_link_is_walked_around_and_a_tile_closed_off_by_walls_is_unreachable()
+    {
+        MapScene.Hex();
+        var centre = PathScene.At(0, 0);
+        var north = PathScene.NeighbourAt(centre, 90);
+        centre.RemoveNeighbour(north);
+
+        Assert.Equal(2, AStar.Distance(centre, north));
+        Assert.Equal(3, AStar.SearchWalkableTile(centre, north).Count);
+
+        foreach (var n in north.neighbours.ToList()) north.RemoveNeighbour(n);
+        Assert.Equal(-1, AStar.Distance(centre, north));
+        Assert.Equal(-1, GridManager.Distance(north, centre));
+        Assert.Empty(AStar.SearchWalkableTile(centre, north));
+        AssertSearchReset();
+    }
+
+    [Fact]
+    public void Same_tile_gives_the_origin_alone_no_positions_and_distance_0()
+    {
+        MapScene.Hex();
+        var t = PathScene.At(0, 0);
+        Assert.Equal(new[] { t }, AStar.SearchWalkableTile(t, t));
+        Assert.Empty(AStar.SearchWalkablePos(t, t));
+        Assert.Equal(0, AStar.Distance(t, t));
+        Assert.Empty(_host.Log.Lines);
+    }
+
+    [Fact]
+    public void Position_path_is_the_tile_path_s_centres_without_the_origin()
+    {
+        MapScene.Hex();
+        Tile a = PathScene.At(-6.5f, -6.25f), b = PathScene.At(6.5f, 6.25f);
+        var tiles = AStar.SearchWalkableTile(a, b);
+        var points = AStar.SearchWalkablePos(a, b);
+        Assert.Equal(tiles.Skip(1).Select(t => t.pos), points);
+        Assert.Equal(8, points.Count);
+    }
+
+    [Fact]
+    public void Missing_tiles_give_empty_paths_and_distance_0_with_a_log_line()
+    {
+        MapScene.Hex();
+        var t = PathScene.At(0, 0);
+        Assert.Empty(AStar.SearchWalkableTile(null, t));
+        Assert.Empty(AStar.SearchToOccupiedTile(t, null));
+        Assert.Empty(AStar.SearchWalkablePos(t, null));
+        Assert.Equal(0, AStar.Distance(t, null));
+        Assert.Equal(0, GridManager.Distance(null, t));
+        Assert.Equal(
+            new[]
+            {
+                "Error - origin or destination tile are null!",
+                "Error - origin or destination tile are null!",
+                "Error - origin or destination tile are null!",
+                "Error - source or target tile are null!",
+                "Error - incorrect usage of Distance function",
+            },
+            _host.Log.Lines);
+        AssertSearchReset();
+    }
+
+    [Fact]
+    public void Searches_leave_no_marks_so_a_repeated_search_gives_the_same_path()
+    {
+        MapScene.Hex();
+        PathScene.Scatter(7, 0.25f);
+        Tile a = PathScene.At(-6.5f, -6.25f), b = PathScene.At(6.5f, 6.25f);
+        a.walkable = true;
+        var first = AStar.SearchWalkableTile(a, b);
+        AssertSearchReset();
+
+        // Stale scores from earlier searches, a failed one included, change nothing.
+        var saved = GridManager.GetAllTiles().Select(t => t.walkable).ToArray();
+        AStar.Distance(b, a);
+        var boxedIn = PathScene.At(0, 0);
+        foreach (var n in boxedIn.neighbours) n.walkable = false;
+        Assert.Empty(AStar.SearchWalkableTile(a, boxedIn));
+        for (int i = 0; i < saved.Length; i++) GridManager.GetAllTiles()[i].walkable = saved[i];
+
+        Assert.Equal(first, AStar.SearchWalkableTile(a, b));
+        AssertSearchReset();
+    }
+}
