@@ -9,20 +9,23 @@ namespace Hexmarch.Desktop;
 /// <summary>Command-line options of the game.</summary>
 public sealed class Options
 {
-    public string Scene { get; set; } = DemoScene.Name;
+    public string Scene { get; set; } = StartBattle.SceneName;
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public int Frames { get; set; }
     public string? Screenshot { get; set; }
+    /// <summary>Deploy the party at random at once (the battle starts straight away).</summary>
+    public bool RandomDeployment { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
         Usage: Hexmarch [options]
-          --scene NAME       scene to start in (default: Demo)
+          --scene NAME       scene to start in (default: LearnerBattleA; Demo is the engine demo)
           --data-dir DIR     folder for saves, preferences and the log
                              (default: $HEXMARCH_DATA, else $XDG_DATA_HOME/hexmarch, else ~/.local/share/hexmarch)
           --seed N           seed for the game's random numbers
-          --frames N         quit after N frames
+          --frames N         quit after N frames, and print the frame-time median and 99th percentile
+          --deploy MODE      "manual" (default): place the party by hand; "random": at random, then fight
           --screenshot FILE  write a PNG of the last frame
           --help             show this help
         """;
@@ -49,7 +52,7 @@ public sealed class Options
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot"))
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--deploy"))
             {
                 error = "unknown option \"" + arg + "\"";
                 return false;
@@ -73,6 +76,14 @@ public sealed class Options
                 case "--scene": options.Scene = value; break;
                 case "--data-dir": options.DataDir = value; break;
                 case "--screenshot": options.Screenshot = value; break;
+                case "--deploy":
+                    if (value is not ("random" or "manual"))
+                    {
+                        error = "--deploy needs \"random\" or \"manual\", not \"" + value + "\"";
+                        return false;
+                    }
+                    options.RandomDeployment = value == "random";
+                    break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                     {
@@ -143,11 +154,15 @@ public static class Program
         BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
         SceneManager.Register(DemoScene.Name, DemoScene.Build);
         SceneManager.FallbackScene = DemoScene.Name;
+        StartBattle.FillParty();
+        StartBattle.RandomDeployment = options.RandomDeployment;
+        StartBattle.Install();
 
         var host = new WindowHost();
         int code = host.Run(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot },
             () => SceneManager.LoadSceneNow(options.Scene));
 
+        if (options.Frames > 0) Log.Write(host.FrameTimes.Summary());
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");
         Log.CloseFile();

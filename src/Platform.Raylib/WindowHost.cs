@@ -25,8 +25,8 @@ public sealed class WindowOptions
 
 /// <summary>
 /// The desktop window: each frame it feeds Raylib's input to the engine, steps the world, and draws every
-/// camera's view of the scene, then the text overlays. Without a display it says so in one line and
-/// answers <see cref="NoDisplayExitCode"/>.
+/// camera's view of the scene, then the text overlays, then the immediate-mode interface. Without a
+/// display it says so in one line and answers <see cref="NoDisplayExitCode"/>.
 /// </summary>
 public sealed class WindowHost
 {
@@ -36,11 +36,15 @@ public sealed class WindowHost
     // Raylib's warnings while the window opens, kept to explain a failure in one line.
     private static List<string>? _startupMessages;
     private bool _quit;
+    private GuiRenderer? _gui;
 
     /// <summary>Ends the loop after the current frame.</summary>
     public void RequestQuit() => _quit = true;
 
     public int FramesDrawn { get; private set; }
+
+    /// <summary>How long the frames took (without the wait that paces them).</summary>
+    public FrameTimes FrameTimes { get; } = new();
 
     /// <summary>
     /// False, with the reason, when there is no display to open a window on. Checked before Raylib is
@@ -133,6 +137,7 @@ public sealed class WindowHost
             TextMetrics.Current = fonts;
             scene = new SceneRenderer();
             var overlays = new OverlayRenderer(fonts);
+            _gui = new GuiRenderer(fonts);
             var input = new RaylibInput();
             Screen.Width = RL.GetScreenWidth();
             Screen.Height = RL.GetScreenHeight();
@@ -188,8 +193,8 @@ public sealed class WindowHost
         foreach (var m in messages) Log.Write(m);
         reason = "";
         RL.SetExitKey(Rl.KeyboardKey.Null);
-        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-        RL.SetTargetFPS(hz is > 0 and <= 480 ? hz : 60);
+        // The loop paces the frames itself, so that it can time the work apart from the wait.
+        RL.SetTargetFPS(0);
         return true;
     }
 
@@ -216,8 +221,11 @@ public sealed class WindowHost
     {
         int renderErrors = 0;
         int exitCode = 0;
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        double frameBudget = 1.0 / (hz is > 0 and <= 480 ? hz : 60);
         for (int frame = 1; ; frame++)
         {
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             bool closing = RL.WindowShouldClose() || _quit;
             if (!closing)
             {
@@ -236,6 +244,7 @@ public sealed class WindowHost
             {
                 scene.Render();
                 overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
+                _gui?.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
             }
             catch (Exception e)
             {
@@ -245,7 +254,10 @@ public sealed class WindowHost
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = ScreenshotFailedExitCode;
             RL.EndDrawing();
             FramesDrawn = frame;
+            double worked = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (!(last && options.ScreenshotPath != null)) FrameTimes.Add(worked * 1000.0); // not the frame spent writing a PNG
             if (last) return exitCode;
+            if (worked < frameBudget) RL.WaitTime(frameBudget - worked);
         }
     }
 

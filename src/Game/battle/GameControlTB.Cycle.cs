@@ -113,7 +113,7 @@ public partial class GameControlTB
 
         if (patrolManager.IsAlive() && enablePatrols)
         {
-            patrolManager!.unitsArrivedThisTurn.Clear();
+            patrolManager!.unitsArrivedThisTurn = false;
             patrolManager.CheckPatrol();
         }
 

@@ -53,15 +53,18 @@ public partial class GameControlTB
         RaiseUnitInfo(lastTileTouched);
     }
 
-    /// <summary>Whether the screen point lies on the battle interface; false without an interface camera.</summary>
+    /// <summary>
+    /// Whether the screen point (y up) lies on the battle interface: a control of the immediate-mode
+    /// interface, or a collider on the ui layer seen through the interface camera (none without one).
+    /// </summary>
     public static bool IsCursorOnUI(Vector3 point)
     {
+        var screen = new Vector2(point.X, point.Y);
+        if (IsPointerOnInterface(screen)) return true;
         var cam = instance != null ? instance.uiCam : null;
         if (!cam.IsAlive()) return false;
-        var screen = new Vector2(point.X, point.Y);
         var ray = cam!.ScreenPointToRay(screen);
-        if (Physics.Raycast(ray, float.PositiveInfinity, 1 << LayerManager.GetLayerUI())) return true;
-        return IsPointerOnInterface(screen);
+        return Physics.Raycast(ray, float.PositiveInfinity, 1 << LayerManager.GetLayerUI());
     }
 
     /// <summary>Whether a world position shows on the interface, seen through the main camera.</summary>
@@ -74,10 +77,10 @@ public partial class GameControlTB
     }
 
     /// <summary>
-    /// The widget toolkit's own hit test of its panels joins here; until the battle interface is built on
-    /// it, only colliders on the ui layer count as the interface.
+    /// The controls drawn by the last immediate-mode interface pass; the widget toolkit's own hit test
+    /// of its panels joins here once the battle interface is built on it.
     /// </summary>
-    private static bool IsPointerOnInterface(Vector2 screenPoint) => false;
+    private static bool IsPointerOnInterface(Vector2 screenPoint) => Gui.IsPointerOnInterface(screenPoint);
 
     public static Tile? GetLastTileTouched() => instance != null && instance.lastTileTouched.IsAlive() ? instance.lastTileTouched : null;
 }

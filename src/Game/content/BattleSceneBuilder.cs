@@ -57,6 +57,8 @@ public static class BattleSceneBuilder
     public static void Build(LevelData level)
     {
         BattleTemplates.RegisterAll();
+        ObstacleTemplates.RegisterAll();
+        EffectTemplates.RegisterAll();
 
         var control = new GameObject("GameControl").AddComponent<GameControlTB>();
         foreach (var r in level.rules) r.ApplyTo(control);
@@ -79,7 +81,7 @@ public static class BattleSceneBuilder
         var ai = new GameObject("AIManager").AddComponent<AIManager>();
         foreach (var s in level.ai) s.ApplyTo(ai);
 
-        new GameObject(GameControlTB.PatrolManagerName).AddComponent<PatrolManager>();
+        var patrol = new GameObject(GameControlTB.PatrolManagerName).AddComponent<PatrolManager>();
         new GameObject(GameControlTB.LeverManagerName).AddComponent<LeverManager>();
         new GameObject(GameControlTB.EquipmentManagerName).AddComponent<EquipmentManager>();
         var xp = new GameObject("XPManager") { Tag = XPManager.TagName };
@@ -95,7 +97,10 @@ public static class BattleSceneBuilder
         camObj.Transform.LocalPosition = new Vector3(0f, 14f, -12f);
         camObj.Transform.LocalRotation = MathX.Euler(50f, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
-        rig.AddComponent<CameraControl>().mainCam = cam;
+        BattleCameraSetup.AddRig(rig, cam);
+
+        LevelObjectives.AddToScene(level, patrol);
+        LevelObstacles.AddToScene(level);
     }
 
     /// <summary>Explicit tiles at their column and row, laid out and linked like a generated grid.</summary>

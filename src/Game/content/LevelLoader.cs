@@ -19,7 +19,9 @@ namespace Hexmarch.Game.Content;
 ///   },
 ///   "rules": { "turnMode": "FactionAllUnitPerTurn", "enableCover": true, "playerFactionID": [0] },
 ///   "ai": { "delayBetweenUnit": 1, "aIStance": "Active" },
-///   "units": [ { "tile": 0, "factionID": 0, "unitName": "Knight", "fullHP": 12 } ]
+///   "units": [ { "tile": 0, "factionID": 0, "unitName": "Knight", "fullHP": 12 } ],
+///   "objectives": { "winObj": "survival", "roundsToSurvive": 5 },   // optional, see LevelObjectives.cs
+///   "patrol": { "entryTiles": [ 30 ], "chanceOfPatrol": 5, ... }      // optional, see LevelObjectives.cs
 /// }
 /// </code>
 /// A tile index counts the grid's tiles in order: for "tiles" the list's order; for a generated grid
@@ -29,7 +31,7 @@ namespace Hexmarch.Game.Content;
 /// of numbers or strings. Any error makes the whole level invalid: one log line
 /// "Error - level &lt;label&gt;: &lt;json path&gt;: &lt;reason&gt;" and no level.
 /// </summary>
-public sealed class LevelData
+public sealed partial class LevelData
 {
     public string label = "";
     public _TileType gridType = _TileType.Hex;
@@ -76,7 +78,7 @@ public sealed record FieldSetting(FieldInfo Field, object? Value)
     }
 }
 
-public static class LevelLoader
+public static partial class LevelLoader
 {
     private static readonly JsonDocumentOptions ParseOptions = new()
     {
@@ -152,8 +154,11 @@ public static class LevelLoader
                 case "rules": level.rules = ReadFields(p.Value, typeof(GameControlTB), "rules", null); break;
                 case "ai": level.ai = ReadFields(p.Value, typeof(AIManager), "ai", null); break;
                 case "units": ReadUnits(p.Value, level); break;
+                case "objectives": level.objectives = ReadObjectives(p.Value); break;
+                case "patrol": level.patrol = ReadPatrol(p.Value); break;
+                case "obstacles": level.obstacles = ReadObstacles(p.Value); break;
                 case "name": case "description": Expect(p.Value, JsonValueKind.String, p.Name); break;
-                default: throw new LevelError(p.Name, "unknown key (a level holds grid, rules, ai, units, name, description)");
+                default: throw new LevelError(p.Name, "unknown key (a level holds grid, rules, ai, units, objectives, patrol, obstacles, name, description)");
             }
         }
         if (!sawGrid) throw new LevelError("$", "missing \"grid\"");
@@ -172,6 +177,8 @@ public static class LevelLoader
             if (!used.Add(t)) throw new LevelError("units[" + i + "].tile", "tile " + t + " already holds a unit");
             if (level.unwalkable.Contains(t)) throw new LevelError("units[" + i + "].tile", "tile " + t + " is unwalkable");
         }
+        CheckObjectivesAndPatrol(level);
+        CheckObstacles(level);
         return level;
     }
 

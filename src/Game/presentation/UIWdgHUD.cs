@@ -23,16 +23,6 @@ public partial class UIWdgHUD : Component
     }
 }
 
-/// <summary>The older heads-up display: its End Turn also leaves the ability target-tile mode first.</summary>
-public partial class UIHUD : Component
-{
-    public void OnEndTurnButton()
-    {
-        GridManager.ExitTargetTileSelectMode();
-        UIWdgHUD.EndTurn();
-    }
-}
-
 /// <summary>The deployment panel.</summary>
 public partial class UIWdgUnitPlacement : Component
 {

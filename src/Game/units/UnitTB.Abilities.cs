@@ -356,8 +356,8 @@ public partial class UnitTB
         return frequency > Rand.Range(0.1f, 1f);
     }
 
-    private void AbilityText(string text) =>
-        _ = new EffectOverlay(Transform.Position + new Vector3(0f, 0.5f, 0f), text, StatusTextColor);
+    /// <summary>Ability texts ("Failed", "missed"...) go the way of status messages: none for a unit hidden by the fog.</summary>
+    private void AbilityText(string text) => ShowFloatingText(text, StatusTextColor);
 
     private static void AddActivityLog(string line)
     {
@@ -402,20 +402,4 @@ public partial class UnitTB
     public void SetActiveAbilityPendingTarget(UnitAbility? uAB) => activeAbilityPendingTarget = uAB;
 
     public void ClearSelectedAbility() => activeAbilityPendingTarget = null;
-}
-
-// ---------------------------------------------------------------- hooks filled in elsewhere
-// Ability use calls these; each does nothing until unit animation and sounds are written, which
-// replace them here.
-
-public partial class UnitTBAnimation
-{
-    /// <summary>Triggers the animator's ability slot. Not wired up yet.</summary>
-    public void PlayMechAbility(int abilIndex) { }
-}
-
-public partial class UnitTBAudio
-{
-    /// <summary>Played by a failed ability use, not by the sound component itself.</summary>
-    public Asset? failedSound;
 }

@@ -352,11 +352,3 @@ public partial class UnitTB
         obs = null;
     }
 }
-
-// ---------------------------------------------------------------- hooks filled in elsewhere
-// Damage calls this at a fixed point; it does nothing until morale is written, which replaces it here.
-public partial class UnitTB
-{
-    /// <summary>The morale effect of a unit's death on the units that saw it. Not wired up yet.</summary>
-    public void ModifyMoraleDueToDeath(UnitTB killedUnit) { }
-}

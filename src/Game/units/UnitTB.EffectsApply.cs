@@ -265,7 +265,7 @@ public partial class UnitTB
         float d = Roll(effect) * DamageTable.GetModifier(armorType, effect.damageType);
         int dmg = (int)d;
         _ApplyDamage(dmg);
-        _ = new EffectOverlay(Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f), dmg.ToString(), EffectDamageTextColor);
+        ShowFloatingText(dmg.ToString(), EffectDamageTextColor);
         ShowEffectHit();
     }
 

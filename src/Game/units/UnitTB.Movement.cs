@@ -396,31 +396,3 @@ public partial class UnitTB
         if (ui.enemyStatLifeSlider != null) ui.enemyStatLifeSlider.value = full != 0 ? (float)HP / full : 0f;
     }
 }
-
-// ---------------------------------------------------------------- hooks filled in elsewhere
-// Movement calls these at fixed points; each does nothing until unit animation and unit sounds are
-// written, which replace them here.
-
-public partial class UnitTBAnimation
-{
-    /// <summary>The unit animates through a state machine rather than a clip player.</summary>
-    public bool isMechanim;
-
-    /// <summary>Starts the walk for a move of this many tiles. Not wired up yet.</summary>
-    public void PlayMove(int distance) { }
-
-    /// <summary>Not wired up yet.</summary>
-    public void StopMove() { }
-}
-
-public partial class UnitTBAudio
-{
-    /// <summary>Starts the footsteps. Not wired up yet.</summary>
-    public void PlayMove() { }
-
-    /// <summary>Not wired up yet.</summary>
-    public void StopMove() { }
-
-    /// <summary>The party's first line of the battle. Not wired up yet.</summary>
-    public void playEnteringDungeon() { }
-}

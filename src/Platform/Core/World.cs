@@ -6,7 +6,8 @@ namespace Hexmarch.Platform;
 
 /// <summary>
 /// The scene: every live object and component, and the frame loop that calls their hooks.
-/// Per frame: pending scene load, Start for new components, Update, routines, LateUpdate, destruction.
+/// Per frame: pending scene load, Start for new components, Update, routines, LateUpdate, the
+/// immediate-mode interface pass, destruction.
 /// </summary>
 public static partial class World
 {
@@ -200,6 +201,7 @@ public static partial class World
         RunHooks(late: false);
         RunRoutines();
         RunHooks(late: true);
+        Gui.RunPass();
         RunDestruction();
     }
 

@@ -90,6 +90,8 @@ public sealed class ComputerTurnTests : IDisposable
         var a = U('A');
         Assert.Single(a.unitAbilityList);
         a.AP = 5;
+        // Without fog every unit is seen from the start, which triggers it; this case is about one that is not.
+        a.triggered = false;
 
         PlayComputerTurn(3f);
 

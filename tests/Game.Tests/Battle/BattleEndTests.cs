@@ -23,20 +23,26 @@ public sealed class BattleEndTests : IDisposable
         BattleFixture.Settle(_host);
     }
 
-    private static ObjectiveManager Objectives(UIWdg ui, bool win, bool loss)
+    /// <summary>Objectives already decided in round 1: survive one round, or finish within one round.</summary>
+    private static void Objectives(UIWdg ui, bool win, bool loss)
     {
         ui.objectMgr = new GameObject("Objectives").AddComponent<ObjectiveManager>();
         ui.objectMgr.hasSpecialObjective = true;
-        ui.objectMgr.winConditionMet = win;
-        ui.objectMgr.lossConditionMet = loss;
-        return ui.objectMgr;
+        ui.objectMgr.winObj = win ? _winObjective.survival : _winObjective.none;
+        ui.objectMgr.roundsToSurvive = 1;
+        ui.objectMgr.lossObj = loss ? _lossCondition.winWithinTimeLimit : _lossCondition.none;
+        ui.objectMgr.timeLimit = 1;
+        ui.objectiveScreen = new GameObject("ObjectivePanel");
+        ui.objectiveScreen.SetActive(false);
     }
+
+    private static bool ObjectivesShown() => UIWdg.instance!.objectiveScreen!.ActiveSelf;
 
     [Fact]
     public void A_defeat_found_at_the_end_of_turn_ends_the_battle_once_even_with_a_lost_objective_and_more_turns()
     {
         var ui = new GameObject("UI").AddComponent<UIWdg>();
-        var objectives = Objectives(ui, win: true, loss: true);
+        Objectives(ui, win: true, loss: true);
         Unit("A").HP = 0;
         Unit("B").HP = 0;
 
@@ -47,14 +53,14 @@ public sealed class BattleEndTests : IDisposable
         Assert.Equal(new[] { 1 }, _ends); // the player's defeat: faction 1 is the victor
         Assert.True(GameControlTB.battleEnded);
         Assert.False(GameControlTB.instance!.allHostilesDestroyed); // never both outcomes
-        Assert.Equal(0, objectives.displayCount);
+        Assert.False(ObjectivesShown());
     }
 
     [Fact]
     public void A_lost_objective_ends_the_battle_once_after_its_pause()
     {
         var ui = new GameObject("UI").AddComponent<UIWdg>();
-        var objectives = Objectives(ui, win: false, loss: true);
+        Objectives(ui, win: false, loss: true);
 
         GameControlTB.OnEndTurn();
         GameControlTB.OnEndTurn(); // a second end of the same turn is ignored
@@ -63,7 +69,7 @@ public sealed class BattleEndTests : IDisposable
         _host.RunGameSeconds(1f);
 
         Assert.Equal(new[] { 1 }, _ends);
-        Assert.Equal(1, objectives.displayCount);
+        Assert.True(ObjectivesShown());
     }
 
     [Fact]

@@ -97,15 +97,18 @@ public sealed class NewRoundSequenceTests : IDisposable
         var lever = new GameObject("LeverManager").AddComponent<LeverManager>();
         lever.doorAnimation = lever.GameObject.AddComponent<WdgTween>();
         _host.Step(); // start: the controller finds the managers
-        patrol.unitsArrivedThisTurn.Add(new GameObject("U").AddComponent<UnitTB>());
+        patrol.unitsArrivedThisTurn = true;
+        patrol.delayArrival = true; // each check after the first counts the delay down
+        patrol.arrivalTurn = 5;
 
         GameControlTB.OnNewRound();
         _host.RunGameSeconds(2.5f);
         Assert.Equal(0, ui.newRoundTween1!.forwardCount);
         Assert.Equal("", ui.newRoundLbl!.text);
         Assert.Equal(0, cam.zoomBackCount);
-        Assert.Equal(1, patrol.checkCount);
-        Assert.Empty(patrol.unitsArrivedThisTurn);
+        Assert.False(patrol.roundOne); // checked once
+        Assert.Equal(5, patrol.arrivalTurn);
+        Assert.False(patrol.unitsArrivedThisTurn);
         Assert.Equal(1, lever.checkCount);
         Assert.True(ui.startButton!.ActiveSelf);
 
@@ -118,7 +121,7 @@ public sealed class NewRoundSequenceTests : IDisposable
         _host.RunGameSeconds(2f);
         Assert.False(ui.newRoundTween1.playedForward);
         Assert.Equal(2, ui.newRoundTween2!.reverseCount); // the hide step runs every round, round 1 too
-        Assert.Equal(2, patrol.checkCount);
+        Assert.Equal(4, patrol.arrivalTurn); // checked again
         Assert.Equal(1, lever.checkCount); // an open door needs no lever check
         Assert.Equal(new[] { "round 1", "next", "round 2", "next" }, _marks.Select(m => m.what));
         Assert.Equal(0, gc.unitsKilledInTurn);

@@ -110,6 +110,7 @@ public sealed class DamageAndDeathTests : IDisposable
             p: "\"attMelee\": 2, \"meleeDamageMin\": 9, \"meleeDamageMax\": 9, \"criticalMelee\": 0",
             e: "\"fullHP\": 1, \"defend\": 0, \"isBleeder\": true, \"spawnCollectibleUponDestroyed\": true, \"isContainer\": true"));
         Assert.Null(UIWdg.instance);
+        Resources.Remove(UnitTB.BloodObjPath); // the battle registers one; this case is about its absence
         e.destroyedEffect = GameObject.CreateTemplate("Gore");
         Rand.Seed(8);
 

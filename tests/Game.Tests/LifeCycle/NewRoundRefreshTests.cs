@@ -104,6 +104,8 @@ public sealed class NewRoundRefreshTests : IDisposable
         var u = OnHealingTile();
         u.AP = 0;
         u.isPanicked = panicked;
+        // Kept out of the morale test, which a unit with nobody beside it passes (clearing the flag).
+        u.isFearless = true;
         u.OnNewRound(2);
         Assert.Equal(ap, u.AP);
     }

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Content;
+
+/// <summary>
+/// Dresses a battle scene's camera rig: the pivot tilted over the map, the main camera on its backward
+/// axis, a switched-off action camera drawn over it, the listeners and the rig component with a
+/// position box fitted to the map.
+/// </summary>
+public static class BattleCameraSetup
+{
+    public const float InitialTilt = 50f;
+    /// <summary>Starting zoom fraction (radius over the rig's maximum radius).</summary>
+    public const float InitialZoom = 0.6f;
+    public const string ActionCameraName = "Action Camera";
+
+    public static CameraControl AddRig(GameObject rig, Camera mainCam)
+    {
+        rig.Transform.Rotation = MathX.Euler(InitialTilt, 0f, 0f);
+
+        var cc = new CameraControl(); // field defaults only; added to the rig below
+        mainCam.Transform.LocalRotation = Quaternion.Identity;
+        mainCam.Transform.LocalPosition = new Vector3(0f, 0f, -InitialZoom * cc.maxRadius);
+        if (mainCam.GameObject.GetComponent<SoundListener>() == null) mainCam.GameObject.AddComponent<SoundListener>();
+
+        var actionObj = new GameObject(ActionCameraName, rig.Transform);
+        var action = actionObj.AddComponent<Camera>();
+        action.depth = 1f;
+        action.Enabled = false;
+        actionObj.AddComponent<SoundListener>();
+
+        // Wakes before the rig so the rig widens the fitted box, as it widens a box set in a scene.
+        rig.AddComponent<BattleCameraFit>();
+        rig.AddComponent(cc);
+        cc.mainCam = mainCam;
+        cc.actionCam = action;
+        cc.touchZoomSliderVal = InitialZoom;
+        return cc;
+    }
+}
+
+/// <summary>Sets the rig's position box to the map's extent and centres the pivot on the map.</summary>
+public partial class BattleCameraFit : Component
+{
+    protected override void Awake()
+    {
+        var cc = GetComponent<CameraControl>();
+        var tiles = GridManager.GetAllTiles();
+        if (cc == null || tiles.Count == 0) return;
+
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var t in tiles)
+        {
+            if (!t.IsAlive()) continue;
+            var p = t.Transform.Position;
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        if (minX > maxX) return;
+
+        cc.minPosX = minX;
+        cc.maxPosX = maxX;
+        cc.minPosZ = minZ;
+        cc.maxPosZ = maxZ;
+        var pos = Transform.Position;
+        Transform.Position = new Vector3((minX + maxX) * 0.5f, pos.Y, (minZ + maxZ) * 0.5f);
+    }
+}

@@ -1,0 +1,115 @@
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game;
+
+/// <summary>
+/// The older interface's game-over box: the outcome, in single-player battles the points of the battle,
+/// and the ways out. Every way out clears the slot's battle-in-progress mark first, so the finished
+/// battle is not offered for resuming.
+/// </summary>
+public partial class UIGameOver : Component, IGuiDrawer
+{
+    public const string Rule = "_____________________________________________";
+
+    [NotCopied] public int vicFactionID = -1;
+    [NotCopied] public string outcomeTxt = "Faction 1 Won!!";
+    [NotCopied] public string statsTxt = "";
+    [NotCopied] public string pointTxt = "";
+    [NotCopied] public int boxHeight = 400;
+
+    /// <summary>Sets the outcome and, for a single-player battle with persistent points, the point lines.</summary>
+    public void Show(int vicID)
+    {
+        vicFactionID = vicID;
+        bool playerWon = GameControlTB.IsPlayerFaction(vicID);
+        if (GameControlTB.playerFactionExisted)
+            outcomeTxt = playerWon ? "Victory!!" : GameControlTB.IsHotSeatMode() ? "Defeated..." : "Defeated";
+        else outcomeTxt = "Faction " + vicID + " Won!!";
+
+        var gc = GameControlTB.instance;
+        if (GameControlTB.IsHotSeatMode() || !GameControlTB.playerFactionExisted || GameControlTB.LoadMode() != _LoadMode.UsePersistantData || gc == null)
+            return;
+        int R = playerWon ? gc.winPointReward : 0;
+        int G = gc.pointGain;
+        int P = GlobalStatsTB.GetPlayerPoint();
+        statsTxt = (G - R) + "\n" + R + "\n" + (P - G);
+        pointTxt = P.ToString();
+    }
+
+    /// <summary>"Next" leads on only from a battle the player did not lose, and only where there is a next level.</summary>
+    public bool CanGoNext()
+    {
+        var gc = GameControlTB.instance;
+        if (!gc.IsAlive() || gc!.nextScene.Length == 0) return false;
+        return !GameControlTB.playerFactionExisted || GameControlTB.IsPlayerFaction(vicFactionID);
+    }
+
+    public void OnGui()
+    {
+        if (UI.buttonStyle == null) UI.InitButtonStyle();
+        int W = Screen.Width, H = Screen.Height;
+        var style = UI.Style(20, UI.colorH, TextAnchor.UpperCenter);
+        UI.Box3(new GuiRect(W / 2 - 100, H / 2 - 150, 200, boxHeight));
+        Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 140, 180, 30), outcomeTxt, style);
+
+        if (statsTxt.Length > 0 && pointTxt.Length > 0)
+        {
+            style.FontSize = 14;
+            style.TextColor = UI.colorN;
+            style.Alignment = TextAnchor.UpperLeft;
+            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 85, 180, 100), "Kill Bonus:\nWin Bonus:\nInitial:", style);
+            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 35, 180, 100), "Total:", style);
+            style.Alignment = TextAnchor.UpperRight;
+            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 85, 180, 100), statsTxt, style);
+            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 35, 180, 100), pointTxt, style);
+            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 51, 180, 100), Rule, style);
+        }
+
+        if (CanGoNext() && Gui.Button(new GuiRect(W / 2 - 90, H / 2 + 35, 180, 30), "Next", UI.buttonStyleAlt)) OnNextButton();
+        if (Gui.Button(new GuiRect(W / 2 - 90, H / 2 + 70, 180, 30), "Restart", UI.buttonStyleAlt)) OnRestartButton();
+        if (Gui.Button(new GuiRect(W / 2 - 90, H / 2 + 105, 180, 30), "Main Menu", UI.buttonStyleAlt)) OnMenuButton();
+
+        boxHeight = 300;
+    }
+
+    private static void LeaveBattle()
+    {
+        Time.TimeScale = 1f;
+        SlotKeys.ClearBattleInProgress();
+    }
+
+    /// <summary>On to the next level, with the party's equipment stored.</summary>
+    public void OnNextButton()
+    {
+        if (!CanGoNext()) return;
+        LeaveBattle();
+        InventoryManager.SaveThroughTaggedManager();
+        GameControlTB.LoadNextScene();
+    }
+
+    /// <summary>The same battle again from its start.</summary>
+    public void OnRestartButton()
+    {
+        string scene = SceneManager.ActiveSceneName;
+        if (scene.Length == 0)
+        {
+            Log.Write("Error - the battle's scene has no name; it cannot be loaded again");
+            return;
+        }
+        LeaveBattle();
+        SceneManager.LoadSceneAsync(scene);
+    }
+
+    /// <summary>To the battle's main-menu scene.</summary>
+    public void OnMenuButton()
+    {
+        var gc = GameControlTB.instance;
+        if (!gc.IsAlive() || gc!.mainMenu.Length == 0)
+        {
+            Log.Write("Error - the battle names no main menu scene");
+            return;
+        }
+        LeaveBattle();
+        GameControlTB.LoadMainMenu();
+    }
+}

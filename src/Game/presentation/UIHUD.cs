@@ -1,0 +1,79 @@
+using System.Collections;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game;
+
+/// <summary>
+/// The older interface's heads-up display: on the player's turn, the buttons that end the turn and open
+/// the perk menu. The root draws it while neither the pause menu nor the perk menu is open.
+/// </summary>
+public partial class UIHUD : Component
+{
+    /// <summary>The turn belongs to a player faction; the buttons show only then.</summary>
+    [NotCopied] public bool isPlayerTurn;
+    /// <summary>The scene has a perk registry.</summary>
+    [NotCopied] public bool perkManagerExist;
+
+    private Routine? _turnCheck;
+
+    protected override void Start() => perkManagerExist = FindObjectOfType<PerkManagerTB>() != null;
+
+    protected override void OnEnable()
+    {
+        GameControlTB.onNextTurnE += OnNextTurn;
+        // Turns may have changed hands while the pause menu had this switched off.
+        if (GameControlTB.playerFactionExisted && GameControlTB.turnID >= 0 && !GameControlTB.battleEnded)
+            isPlayerTurn = GameControlTB.IsPlayerTurn();
+    }
+
+    protected override void OnDisable() => GameControlTB.onNextTurnE -= OnNextTurn;
+
+    private void OnNextTurn()
+    {
+        isPlayerTurn = false;
+        StopRoutine(_turnCheck);
+        _turnCheck = StartRoutine(WaitForTurn());
+    }
+
+    private IEnumerator WaitForTurn()
+    {
+        yield return null;
+        if (GameControlTB.GetTurnMode() == _TurnMode.SingleUnitPerTurn)
+            while (!UnitControl.selectedUnit.IsAlive()) yield return null;
+        isPlayerTurn = GameControlTB.IsPlayerTurn();
+    }
+
+    public void Draw()
+    {
+        if (!isPlayerTurn) return;
+        int W = Screen.Width, H = Screen.Height;
+        if (UI.buttonStyle == null) UI.InitButtonStyle();
+        if (Gui.Button(new GuiRect(W - 65, H - 65, 60, 60), "Next\nTurn", UI.buttonStyle)) OnEndTurnButton();
+        bool menu = UI.instance.IsAlive() && UI.instance!.uiPerkMenu.IsAlive();
+        if (perkManagerExist && menu && Gui.Button(new GuiRect(5, H - 65, 60, 60), "Perk\nMenu", UI.buttonStyle)) UI.OnPerkMenu();
+    }
+
+    /// <summary>Ends the player's turn; a running target selection is left first.</summary>
+    public void OnEndTurnButton()
+    {
+        if (GridManager.IsInTargetTileSelectMode())
+        {
+            var row = UI.instance.IsAlive() ? UI.instance!.uiAbility : null;
+            if (row.IsAlive()) row!.ExitUnitAbilityTargetSelect();
+            else GridManager.ExitTargetTileSelectMode();
+        }
+        if (GameControlTB.IsActionInProgress()) return;
+
+        var sel = UnitControl.selectedUnit;
+        if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && GameControlTB.GetMoveOrder() == _MoveOrder.Free && sel.IsAlive())
+        {
+            sel!.moved = true;
+            sel.attacked = true;
+            UnitControl.MoveUnit(sel);
+        }
+        GameControlTB.OnEndTurn();
+    }
+
+    /// <summary>Opens or closes the perk menu.</summary>
+    public void OnPerkMenu() => UI.OnPerkMenu();
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>
+/// Draws the last immediate-mode interface pass over the frame: boxes as rounded translucent panels,
+/// buttons with hover and pressed looks, sliders, textures (a plain fill for solid ones, a coloured
+/// placeholder with the name for the rest) and text with the bundled font, clipped inside scroll views.
+/// </summary>
+internal sealed class GuiRenderer(FontSet fonts)
+{
+    private static readonly Color PanelFill = new(0.06f, 0.07f, 0.09f, 0.55f);
+    private static readonly Color PanelEdge = new(1f, 1f, 1f, 0.14f);
+    private static readonly Color ButtonFill = new(0.17f, 0.19f, 0.25f, 0.88f);
+    private static readonly Color ButtonHover = new(0.27f, 0.30f, 0.40f, 0.92f);
+    private static readonly Color ButtonPressed = new(0.09f, 0.10f, 0.14f, 0.95f);
+    private static readonly Color ButtonEdge = new(1f, 1f, 1f, 0.25f);
+    private static readonly Color ButtonEdgeHover = new(1f, 0.8f, 0.45f, 0.7f);
+    private static readonly Color Track = new(0.05f, 0.05f, 0.07f, 0.8f);
+    private static readonly Color Thumb = new(0.75f, 0.78f, 0.85f, 1f);
+    private static readonly Color ThumbHover = new(1f, 1f, 1f, 1f);
+
+    private GuiRect? _scissor;
+
+    public void Render(int width, int height)
+    {
+        var frame = Gui.LastFrame;
+        if (frame.Commands.Count == 0) return;
+        _scissor = null;
+        try
+        {
+            foreach (var c in frame.Commands)
+            {
+                if (c.Kind == GuiCommandKind.EndScrollView) continue;
+                SetClip(c.Clip, width, height);
+                switch (c.Kind)
+                {
+                    case GuiCommandKind.Box: DrawBox(c); break;
+                    case GuiCommandKind.Label: DrawLabel(c); break;
+                    case GuiCommandKind.Button: DrawButton(c); break;
+                    case GuiCommandKind.Texture: DrawTexture(c.Rect, c.Texture, c.Color); break;
+                    case GuiCommandKind.Slider: DrawSlider(c); break;
+                    case GuiCommandKind.BeginScrollView: DrawScrollBar(c); break;
+                }
+            }
+        }
+        finally
+        {
+            if (_scissor != null) RL.EndScissorMode();
+            _scissor = null;
+        }
+    }
+
+    private void SetClip(GuiRect? clip, int width, int height)
+    {
+        if (clip == _scissor) return;
+        if (_scissor != null) RL.EndScissorMode();
+        _scissor = clip;
+        if (clip is not GuiRect r) return;
+        var c = r.Intersect(new GuiRect(0, 0, width, height));
+        RL.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+    }
+
+    private static Rl.Rectangle ToRl(GuiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>Raylib's roundness is relative to the shorter side; this keeps the corner radius in pixels.</summary>
+    private static float Roundness(GuiRect r, float radius)
+    {
+        float shorter = MathF.Min(r.Width, r.Height);
+        return shorter <= 0f ? 0f : Math.Clamp(radius * 2f / shorter, 0f, 1f);
+    }
+
+    private static void Panel(GuiRect r, Color fill, Color edge, float radius)
+    {
+        if (r.IsEmpty) return;
+        float k = Roundness(r, radius);
+        RL.DrawRectangleRounded(ToRl(r), k, 6, GlSpace.ToRl(fill));
+        if (edge.A > 0f) RL.DrawRectangleRoundedLinesEx(ToRl(r), k, 6, 1f, GlSpace.ToRl(edge));
+    }
+
+    private void DrawBox(GuiCommand c)
+    {
+        // Boxes drawn over each other deepen the shade, as panels are meant to.
+        Panel(c.Rect, PanelFill * c.Color, PanelEdge * c.Color, 6f);
+        DrawContent(c);
+    }
+
+    private void DrawLabel(GuiCommand c)
+    {
+        if (c.Texture != null) DrawTexture(c.Rect, c.Texture, c.Color);
+        DrawText(c);
+    }
+
+    private void DrawButton(GuiCommand c)
+    {
+        var fill = c.Pressed ? ButtonPressed : c.Hover ? ButtonHover : ButtonFill;
+        var edge = c.Hover ? ButtonEdgeHover : ButtonEdge;
+        var r = c.Pressed ? c.Rect.Offset(0f, 1f) : c.Rect;
+        Panel(r, fill * c.Color, edge * c.Color, 5f);
+        if (c.Texture != null) DrawTexture(r.Inset(new GuiPadding(3f)), c.Texture, c.Color);
+        if (c.Text.Length > 0)
+        {
+            var moved = new GuiCommand
+            {
+                Kind = c.Kind, Rect = r, Text = c.Text, FontSize = c.FontSize, Bold = c.Bold, Alignment = c.Alignment,
+                WordWrap = c.WordWrap, Padding = c.Padding, TextColor = c.TextColor, Color = c.Color,
+            };
+            DrawText(moved);
+        }
+    }
+
+    private void DrawContent(GuiCommand c)
+    {
+        if (c.Texture != null) DrawTexture(c.Rect.Inset(c.Padding), c.Texture, c.Color);
+        DrawText(c);
+    }
+
+    private void DrawText(GuiCommand c)
+    {
+        if (c.Text.Length == 0) return;
+        var colour = c.TextColor * c.Color;
+        if (colour.A <= 0f) return;
+        foreach (var line in c.LayoutText())
+        {
+            if (line.Text.Length == 0) continue;
+            var at = new Vector2(MathF.Round(line.X), MathF.Round(line.Y));
+            fonts.Draw(line.Text, at, c.FontSize, colour);
+            if (c.Bold) fonts.Draw(line.Text, at + new Vector2(1f, 0f), c.FontSize, colour);
+        }
+    }
+
+    private void DrawTexture(GuiRect r, Asset? texture, Color tint)
+    {
+        if (texture == null || r.IsEmpty) return;
+        if (texture is GuiTexture { Solid: true } solid)
+        {
+            RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(solid.Tint * tint));
+            return;
+        }
+        // No picture for it: a colour of its own from its name, a frame, and the name if it fits.
+        var fill = PlaceholderColour(texture.Name) * ((texture as GuiTexture)?.Tint ?? Color.White) * tint;
+        RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(fill));
+        RL.DrawRectangleLinesEx(ToRl(r), 1f, GlSpace.ToRl(new Color(1f, 1f, 1f, 0.35f * tint.A)));
+        string name = texture.Name;
+        if (name.Length == 0 || r.Height < 10f) return;
+        float size = MathF.Min(12f, r.Height * 0.4f);
+        var lines = GuiText.Layout(name, r.Inset(new GuiPadding(2f)), (int)size, false, TextAnchor.MiddleCenter, true, GuiPadding.None);
+        foreach (var l in lines)
+        {
+            if (l.Width > r.Width || l.Y < r.Y || l.Y + size > r.YMax) continue;
+            fonts.Draw(l.Text, new Vector2(MathF.Round(l.X), MathF.Round(l.Y)), size, new Color(1f, 1f, 1f, 0.9f * tint.A));
+        }
+    }
+
+    private static Color PlaceholderColour(string name)
+    {
+        uint h = 2166136261;
+        foreach (char ch in name ?? "") h = (h ^ ch) * 16777619;
+        float hue = h % 360 / 360f;
+        return FromHsv(hue, 0.45f, 0.55f);
+    }
+
+    private static Color FromHsv(float h, float s, float v)
+    {
+        float i = MathF.Floor(h * 6f), f = h * 6f - i;
+        float p = v * (1f - s), q = v * (1f - f * s), t = v * (1f - (1f - f) * s);
+        return ((int)i % 6) switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+
+    private static void DrawSlider(GuiCommand c)
+    {
+        var r = c.Rect;
+        float trackH = MathF.Min(6f, r.Height);
+        var track = new GuiRect(r.X, r.Y + (r.Height - trackH) * 0.5f, r.Width, trackH);
+        Panel(track, Track * c.Color, PanelEdge * c.Color, trackH * 0.5f);
+        float t = c.Max > c.Min ? (c.Value - c.Min) / (c.Max - c.Min) : 0f;
+        float x = r.X + t * MathF.Max(0f, r.Width - Gui.SliderThumbWidth);
+        var filled = track with { Width = x - r.X + Gui.SliderThumbWidth * 0.5f };
+        Panel(filled, new Color(1f, 0.6f, 0f, 0.8f) * c.Color, Color.Clear, trackH * 0.5f);
+        var thumb = new GuiRect(x, r.Y + 2f, Gui.SliderThumbWidth, MathF.Max(4f, r.Height - 4f));
+        Panel(thumb, (c.Hover || c.Pressed ? ThumbHover : Thumb) * c.Color, new Color(0f, 0f, 0f, 0.4f) * c.Color, 3f);
+    }
+
+    private static void DrawScrollBar(GuiCommand c)
+    {
+        // Value is the vertical offset, Max the largest one: a thin bar shows where the view is.
+        if (c.Max <= 0f || c.Rect.Height <= 0f) return;
+        var r = c.Rect;
+        float content = r.Height + c.Max;
+        float barH = MathF.Max(12f, r.Height * r.Height / content);
+        float y = r.Y + (r.Height - barH) * (c.Value / c.Max);
+        Panel(new GuiRect(r.XMax - 5f, y, 4f, barH), new Color(1f, 1f, 1f, 0.35f) * c.Color, Color.Clear, 2f);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+using Hexmarch.Game.Content;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Showcase;
+
+/// <summary>The shipped unit templates and the tutorial battle, set up the way the desktop start-up does.</summary>
+internal static class ShowcaseScene
+{
+    public const string LevelName = "LearnerBattleA";
+
+    public static readonly string[] PartyClasses = ["Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger", "Stone Priest"];
+
+    public static readonly string[] EnemyKinds = ["Raider", "Raider Archer", "Raider Shaman", "Raider Chief"];
+
+    public static string LevelPath => Path.Combine(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot), LevelName + ".json");
+
+    /// <summary>Loads the content folder; fails the test on any content error.</summary>
+    public static void LoadContent()
+    {
+        var report = ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        Assert.True(report.Errors.Count == 0, string.Join("\n", report.Errors));
+    }
+
+    public static UnitTB Template(string name)
+    {
+        var unit = Resources.Load<GameObject>(UnitFigures.UnitPathPrefix + name)?.GetComponent<UnitTB>();
+        Assert.True(unit != null, "no unit template \"" + UnitFigures.UnitPathPrefix + name + "\"");
+        return unit!;
+    }
+
+    /// <summary>The six heroes in the cross-scene party list, as the game's start puts them there.</summary>
+    public static void FillParty() => GlobalStatsTB.playerUnitList = PartyClasses.Select(Template).ToList();
+
+    public static JsonObject LevelJson() => (JsonObject)JsonNode.Parse(File.ReadAllText(LevelPath))!;
+
+    /// <summary>Replaces <paramref name="target"/>'s keys by the tutorial level's, with deployment by hand on or off.</summary>
+    public static void BecomeLearnerBattle(JsonObject target, bool deployByHand)
+    {
+        var source = LevelJson();
+        target.Clear();
+        foreach (var (key, value) in source.ToList())
+        {
+            source.Remove(key);
+            target[key] = value;
+        }
+        ((JsonObject)target["rules"]!)["enableUnitPlacement"] = deployByHand;
+    }
+
+    /// <summary>
+    /// Registers and loads the tutorial battle with the party; like the window, dresses the level's units
+    /// as soon as the scene is built, before its first frame.
+    /// </summary>
+    public static void Load(HeadlessHost host, bool deployByHand)
+    {
+        LoadContent();
+        FillParty();
+        var level = LevelJson();
+        ((JsonObject)level["rules"]!)["enableUnitPlacement"] = deployByHand;
+        Assert.True(BattleSceneBuilder.Register(LevelName, level.ToJsonString()), string.Join("\n", host.Log.Lines));
+        SceneManager.SceneLoaded += _ => UnitFigures.DressScene();
+        Assert.True(host.LoadScene(LevelName).IsDone);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Showcase;
+
+/// <summary>The shipped unit templates: their data, and the figure every unit made from them wears.</summary>
+public sealed class UnitTemplateTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public UnitTemplateTests() => ShowcaseScene.LoadContent();
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string> AllKinds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var n in ShowcaseScene.PartyClasses.Concat(ShowcaseScene.EnemyKinds)) data.Add(n);
+        return data;
+    }
+
+    private static Transform Figure(UnitTB unit) => unit.Transform.Find(UnitFigures.FigureName)!;
+
+    private static bool Has(UnitTB unit, string part) => Figure(unit).Find(part) != null;
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void A_template_names_itself_and_uses_catalogue_abilities_and_table_types(string name)
+    {
+        var t = ShowcaseScene.Template(name);
+        Assert.Equal(name, t.unitName);
+        Assert.Equal(name, t.GameObject.Name);
+        Assert.False(string.IsNullOrEmpty(t.iconName));
+        Assert.All(t.abilityIDList, id => Assert.InRange(id, 0, 8));
+        Assert.All(new[] { t.damageTypeMelee, t.damageTypeRange, t.armorType }, v => Assert.InRange(v, 0, 3));
+        Assert.True(t.fullHP > 0 && t.HP == t.fullHP, name + ": HP " + t.HP + " of " + t.fullHP);
+        Assert.True(t.levelNum >= 1, name + ": ability amounts scale with the level, so level 0 would zero them");
+        Assert.NotNull(t.GetComponent<UnitFigure>());
+        // Templates stay inert: the figure is built only on the copies.
+        Assert.Null(t.Transform.Find(UnitFigures.FigureName));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
+    public void An_instance_wears_body_head_ring_and_the_weapons_of_its_attack_mode(string name)
+    {
+        var unit = World.Instantiate(ShowcaseScene.Template(name).GameObject, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+
+        Assert.True(Has(unit, UnitFigures.BodyName) && Has(unit, UnitFigures.HeadName), name + " has no body or head");
+        var ring = unit.Transform.Find(UnitFigures.RingName)?.GetComponent<ParticleEffect>();
+        Assert.NotNull(ring);
+        Assert.Equal(ParticleEffectKind.Ring, ring!.kind);
+        Assert.Same(ring, unit.unitIndicator);
+
+        bool sword = Has(unit, UnitFigures.SwordName), bow = Has(unit, UnitFigures.BowName), staff = Has(unit, UnitFigures.StaffName);
+        bool arcane = unit.damageTypeRange == UnitFigures.ArcaneDamageType;
+        switch (unit.attackMode)
+        {
+            case _AttackMode.Melee:
+                Assert.True(sword && !bow && !staff, name + ": a melee unit carries a sword only");
+                break;
+            case _AttackMode.Range:
+                Assert.True(!sword && bow == !arcane && staff == arcane, name + ": a ranged unit carries a bow, or a staff for arcane damage");
+                break;
+            case _AttackMode.Hybrid:
+                Assert.True(sword && bow == !arcane && staff == arcane, name + ": a hybrid carries a sword and a bow or staff");
+                break;
+        }
+
+        var body = Figure(unit).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(UnitFigures.FactionColor(unit.factionID), body.sharedMaterial!.color);
+        // Every part is drawn with the unit: a hidden unit's layer reaches them.
+        Assert.All(unit.GetComponentsInChildren<Renderer>(true), r => Assert.Equal(unit.GameObject.Layer, r.GameObject.Layer));
+    }
+
+    [Fact]
+    public void Party_classes_and_enemy_kinds_cover_every_attack_mode_and_weapon()
+    {
+        var units = ShowcaseScene.PartyClasses.Concat(ShowcaseScene.EnemyKinds).Select(ShowcaseScene.Template).ToList();
+        Assert.Equal(new[] { _AttackMode.Melee, _AttackMode.Range, _AttackMode.Hybrid }, units.Select(u => u.attackMode).Distinct().OrderBy(m => m));
+        Assert.Contains(units, u => u.attackMode == _AttackMode.Range && u.damageTypeRange == UnitFigures.ArcaneDamageType);
+        Assert.Contains(units, u => u.attackMode == _AttackMode.Range && u.damageTypeRange != UnitFigures.ArcaneDamageType);
+        Assert.All(ShowcaseScene.PartyClasses.Select(ShowcaseScene.Template), u => Assert.Equal(0, u.factionID));
+        Assert.All(ShowcaseScene.EnemyKinds.Select(ShowcaseScene.Template), u => Assert.NotEqual(0, u.factionID));
+        Assert.Single(units, u => u.isLeader);
+    }
+
+    [Fact]
+    public void A_unit_that_changes_sides_changes_colour()
+    {
+        var unit = World.Instantiate(ShowcaseScene.Template("Raider").GameObject, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+        var body = Figure(unit).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(UnitFigures.FactionColor(1), body.sharedMaterial!.color);
+
+        unit.factionID = 0;
+        _host.Step();
+        Assert.Equal(UnitFigures.FactionColor(0), body.sharedMaterial!.color);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_unit_keeps_one_figure_and_takes_its_own_ring()
+    {
+        var first = World.Instantiate(ShowcaseScene.Template("Ranger").GameObject, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+        var copy = World.Instantiate(first.GameObject, Vector3.One, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+
+        Assert.Single(copy.Transform.Children, c => c.Name == UnitFigures.FigureName);
+        Assert.Single(copy.Transform.Children, c => c.Name == UnitFigures.RingName);
+        Assert.Same(copy.Transform.Find(UnitFigures.RingName)!.GetComponent<ParticleEffect>(), copy.unitIndicator);
+
+        copy.factionID = 2;
+        _host.Step();
+        Assert.Equal(UnitFigures.FactionColor(2), Figure(copy).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+        Assert.Equal(UnitFigures.FactionColor(0), Figure(first).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+    }
+
+    [Fact]
+    public void A_unit_made_in_code_is_dressed_like_the_template_of_its_name()
+    {
+        var plain = new GameObject("Chief").AddComponent<UnitTB>();
+        plain.unitName = "Raider Chief";
+        plain.attackMode = _AttackMode.Range;
+        plain.factionID = 1;
+        var stranger = new GameObject("Stranger").AddComponent<UnitTB>();
+        stranger.unitName = "Nobody In Particular";
+
+        Assert.Equal(2, UnitFigures.DressScene());
+        Assert.Equal(0, UnitFigures.DressScene()); // once only
+
+        var look = plain.GetComponent<UnitFigure>()!;
+        Assert.Equal(_FigureHeadgear.Crown, look.headgear);
+        Assert.True(Has(plain, UnitFigures.BowName), "the weapon follows the unit's own attack mode");
+        Assert.False(Has(plain, UnitFigures.SwordName));
+        Assert.NotNull(plain.unitIndicator);
+        Assert.True(Has(stranger, UnitFigures.SwordName) && stranger.unitIndicator != null, "no template: the plain look");
+    }
+}
