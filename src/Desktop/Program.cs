@@ -16,6 +16,8 @@ public sealed class Options
     public string? Screenshot { get; set; }
     /// <summary>Deploy the party at random at once (the battle starts straight away).</summary>
     public bool RandomDeployment { get; set; }
+    /// <summary>Smooth edges (4x multisampling); costly on a software renderer.</summary>
+    public bool Msaa { get; set; } = true;
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -26,6 +28,7 @@ public sealed class Options
           --seed N           seed for the game's random numbers
           --frames N         quit after N frames, and print the frame-time median and 99th percentile
           --deploy MODE      "manual" (default): place the party by hand; "random": at random, then fight
+          --msaa on|off      smooth edges (default on; off is much faster on a software renderer)
           --screenshot FILE  write a PNG of the last frame
           --help             show this help
         """;
@@ -52,7 +55,7 @@ public sealed class Options
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--deploy"))
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--deploy" or "--msaa"))
             {
                 error = "unknown option \"" + arg + "\"";
                 return false;
@@ -83,6 +86,14 @@ public sealed class Options
                         return false;
                     }
                     options.RandomDeployment = value == "random";
+                    break;
+                case "--msaa":
+                    if (value is not ("on" or "off"))
+                    {
+                        error = "--msaa needs \"on\" or \"off\", not \"" + value + "\"";
+                        return false;
+                    }
+                    options.Msaa = value == "on";
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
@@ -159,7 +170,7 @@ public static class Program
         StartBattle.Install();
 
         var host = new WindowHost();
-        int code = host.Run(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot },
+        int code = host.Run(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = options.Msaa, QuitOnEscape = options.Scene == DemoScene.Name },
             () => SceneManager.LoadSceneNow(options.Scene));
 
         if (options.Frames > 0) Log.Write(host.FrameTimes.Summary());

@@ -58,6 +58,7 @@ public static class StartBattle
         UnitFigures.DressScene();
         BattleGround.Build();
         if (RandomDeployment && GameControlTB.instance != null) GameControlTB.instance.enableUnitPlacement = false;
+        UI.Build(new GameObject("UI"));
         new GameObject("BattleHelp").AddComponent<BattleHelp>();
     }
 }
@@ -297,6 +298,6 @@ public sealed class BattleHelp : Component
             _overlay.AddLine("Enter: end your turn", Keys);
         }
         CameraLines();
-        _overlay.AddLine("H: hide this help    Esc: quit", Keys);
+        _overlay.AddLine("H: hide this help    Esc: pause menu", Keys);
     }
 }

@@ -144,9 +144,15 @@ internal sealed class GuiRenderer(FontSet fonts)
         RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(fill));
         RL.DrawRectangleLinesEx(ToRl(r), 1f, GlSpace.ToRl(new Color(1f, 1f, 1f, 0.35f * tint.A)));
         string name = texture.Name;
-        if (name.Length == 0 || r.Height < 10f) return;
+        if (name.Length == 0 || r.Height < 10f || r.Width < 12f) return;
+        // Small enough that the longest word fits across.
+        var inner = r.Inset(new GuiPadding(2f));
         float size = MathF.Min(12f, r.Height * 0.4f);
-        var lines = GuiText.Layout(name, r.Inset(new GuiPadding(2f)), (int)size, false, TextAnchor.MiddleCenter, true, GuiPadding.None);
+        float widest = 0f;
+        foreach (var word in name.Replace('_', ' ').Split(' ')) widest = MathF.Max(widest, TextMetrics.MeasureWidth(word, size));
+        if (widest > inner.Width) size *= inner.Width / widest;
+        if (size < 6f) return;
+        var lines = GuiText.Layout(name.Replace('_', ' '), inner, (int)size, false, TextAnchor.MiddleCenter, true, GuiPadding.None);
         foreach (var l in lines)
         {
             if (l.Width > r.Width || l.Y < r.Y || l.Y + size > r.YMax) continue;

@@ -24,7 +24,7 @@ public enum _FigureHeadgear
 /// <summary>
 /// The generated look of a unit, set on a unit template next to its <see cref="UnitTB"/>. When the unit
 /// wakes (before the unit itself, so that the unit finds the ring) it builds its figure from built-in
-/// meshes: legs, a body and arms in its faction's colour, a head with the template's headgear, the
+/// meshes: legs and a body and arms in its faction's colour, a head with the template's headgear, the
 /// weapons its attack mode calls for (a sword for melee; a bow, or a staff for arcane damage, at range;
 /// both for a hybrid) and the ring under its feet. The body follows the unit when it changes sides.
 /// </summary>
@@ -47,32 +47,28 @@ public partial class UnitFigure : Component
     /// <summary>Faction whose colour the body shows; -1 before the figure is built.</summary>
     [NotCopied] public int shownFactionID = -1;
 
-    private readonly List<MeshRenderer> _faction = new();
+    private MeshRenderer? _body;
+    private UnitTB? _unit;
 
-    protected override void Awake() => UnitFigures.Build(this);
+    protected override void Awake()
+    {
+        _unit = GetComponent<UnitTB>();
+        UnitFigures.Build(this);
+    }
 
     /// <summary>A unit that changes sides (mind control, a faction switch) changes colour too.</summary>
     protected override void LateUpdate()
     {
-        var unit = GetComponent<UnitTB>();
-        if (unit != null && unit.factionID != shownFactionID) Recolour(unit.factionID);
+        if (_unit != null && _unit.factionID != shownFactionID) Recolour(_unit.factionID);
     }
 
-    internal void SetFactionParts(IEnumerable<MeshRenderer> parts)
-    {
-        _faction.Clear();
-        _faction.AddRange(parts);
-    }
+    internal void SetBody(MeshRenderer? body) => _body = body;
 
-    /// <summary>Paints the body parts in the faction's colour.</summary>
+    /// <summary>Dresses the body in the faction's colour.</summary>
     public void Recolour(int factionID)
     {
         shownFactionID = factionID;
-        var mat = UnitFigures.FactionMaterial(factionID);
-        foreach (var r in _faction)
-        {
-            if (r.IsAlive()) r.sharedMaterial = mat;
-        }
+        if (_body.IsAlive()) _body!.mesh = UnitFigures.BodyMesh(body, factionID);
     }
 }
 
@@ -123,8 +119,23 @@ public static partial class UnitFigures
         return FactionColors[((factionID % n) + n) % n];
     }
 
-    /// <summary>One shared material per faction colour.</summary>
-    public static Material FactionMaterial(int factionID) => SharedMaterial(Shader.DefaultName, FactionColor(factionID));
+    /// <summary>
+    /// The body of a figure in a faction's colour: legs, trunk and arms in one mesh, shared by every
+    /// figure of that build and side.
+    /// </summary>
+    public static Mesh BodyMesh(_FigureBody build, int factionID)
+    {
+        var coat = FactionColor(factionID);
+        return Merged("body " + build + " " + coat, p =>
+        {
+            p.Add(BuiltinMesh.Cylinder, Trousers, new(-0.13f, 0.22f, 0f), new(0.2f, 0.44f, 0.2f));
+            p.Add(BuiltinMesh.Cylinder, Trousers, new(0.13f, 0.22f, 0f), new(0.2f, 0.44f, 0.2f));
+            if (build == _FigureBody.Box) p.Add(BuiltinMesh.Box, coat, new(0f, 0.86f, 0f), new(0.64f, 0.9f, 0.42f));
+            else p.Add(BuiltinMesh.Capsule, coat, new(0f, 0.86f, 0f), new(0.62f, 0.5f, 0.44f));
+            p.Add(BuiltinMesh.Capsule, coat, new(-0.41f, 0.95f, 0f), new(0.17f, 0.3f, 0.17f));
+            p.Add(BuiltinMesh.Capsule, coat, new(0.41f, 0.95f, 0f), new(0.17f, 0.3f, 0.17f));
+        });
+    }
 
     private static Material SharedMaterial(string shader, Color color)
     {
@@ -219,18 +230,7 @@ public static partial class UnitFigures
         var t = fig.Transform;
 
         // Each part is one mesh (its pieces merged, coloured per vertex) to keep the draw calls few.
-        Piece(t, "Legs", Vector3.Zero, Vector3.Zero, "legs", p =>
-        {
-            p.Add(BuiltinMesh.Cylinder, Trousers, new(-0.13f, 0.22f, 0f), new(0.2f, 0.44f, 0.2f));
-            p.Add(BuiltinMesh.Cylinder, Trousers, new(0.13f, 0.22f, 0f), new(0.2f, 0.44f, 0.2f));
-        });
-        var bodyR = Piece(t, BodyName, Vector3.Zero, Vector3.Zero, "body " + look.body, p =>
-        {
-            if (look.body == _FigureBody.Box) p.Add(BuiltinMesh.Box, Color.White, new(0f, 0.86f, 0f), new(0.64f, 0.9f, 0.42f));
-            else p.Add(BuiltinMesh.Capsule, Color.White, new(0f, 0.86f, 0f), new(0.62f, 0.5f, 0.44f));
-            p.Add(BuiltinMesh.Capsule, Color.White, new(-0.41f, 0.95f, 0f), new(0.17f, 0.3f, 0.17f));
-            p.Add(BuiltinMesh.Capsule, Color.White, new(0.41f, 0.95f, 0f), new(0.17f, 0.3f, 0.17f));
-        });
+        var bodyR = Part(t, BodyName, Vector3.Zero, Vector3.Zero, BodyMesh(look.body, unit?.factionID ?? 0));
         Piece(t, HeadName, Vector3.Zero, Vector3.Zero, "head " + look.headgear + " " + look.accentColor + " " + look.beard, p =>
         {
             p.Add(BuiltinMesh.Sphere, Skin, new(0f, 1.56f, 0f), new(0.38f, 0.38f, 0.38f));
@@ -259,16 +259,15 @@ public static partial class UnitFigures
         }
 
         SetLayer(fig.Transform, layer);
-        look.SetFactionParts([bodyR]);
+        look.SetBody(bodyR);
         look.Recolour(unit?.factionID ?? 0);
         if (unit != null && unit.unitIndicator == null) unit.unitIndicator = ring;
     }
 
-    /// <summary>A copied unit brought its figure along: find its faction-coloured part again.</summary>
+    /// <summary>A copied unit brought its figure along: find its body again.</summary>
     private static void Relink(UnitFigure look, UnitTB? unit)
     {
-        var body = look.Transform.Find(FigureName)?.Find(BodyName)?.GetComponent<MeshRenderer>();
-        look.SetFactionParts(body != null ? [body] : []);
+        look.SetBody(look.Transform.Find(FigureName)?.Find(BodyName)?.GetComponent<MeshRenderer>());
         look.Recolour(unit?.factionID ?? 0);
     }
 
@@ -291,23 +290,28 @@ public static partial class UnitFigures
     }
 
     /// <summary>A part object under the figure whose mesh merges the pieces (cached by <paramref name="key"/>).</summary>
-    private static MeshRenderer Piece(Transform parent, string name, Vector3 pos, Vector3 euler, string key, Action<PieceList> fill,
-        string shader = Shader.DefaultName)
+    private static MeshRenderer Piece(Transform parent, string name, Vector3 pos, Vector3 euler, string key, Action<PieceList> fill) =>
+        Part(parent, name, pos, euler, Merged(key, fill));
+
+    private static MeshRenderer Part(Transform parent, string name, Vector3 pos, Vector3 euler, Mesh mesh)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = pos;
         if (euler != Vector3.Zero) go.Transform.LocalRotation = MathX.Euler(euler.X, euler.Y, euler.Z);
         var r = go.AddComponent<MeshRenderer>();
-        if (!MeshCache.TryGetValue(key, out var mesh))
-        {
-            var list = new PieceList();
-            fill(list);
-            mesh = Merge(list, "Figure " + key);
-            MeshCache[key] = mesh;
-        }
         r.mesh = mesh;
-        r.sharedMaterial = SharedMaterial(shader, Color.White);
+        r.sharedMaterial = SharedMaterial(Shader.DefaultName, Color.White); // the colours are the mesh's
         return r;
+    }
+
+    private static Mesh Merged(string key, Action<PieceList> fill)
+    {
+        if (MeshCache.TryGetValue(key, out var mesh)) return mesh;
+        var list = new PieceList();
+        fill(list);
+        mesh = Merge(list, "Figure " + key);
+        MeshCache[key] = mesh;
+        return mesh;
     }
 
     private static readonly Dictionary<string, Mesh> MeshCache = new(StringComparer.Ordinal);

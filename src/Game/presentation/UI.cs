@@ -34,7 +34,10 @@ public partial class UI : Component, IGuiDrawer
         buttonStyle = null;
         buttonStyleAlt = null;
         texBar = null;
+        NamedIcons.Clear();
     };
+
+    private static readonly Dictionary<string, GuiTexture> NamedIcons = new(StringComparer.Ordinal);
 
     [NotCopied] public UIHUD? uiHUD;
     [NotCopied] public UIOverlay? uiOverlay;
@@ -159,6 +162,22 @@ public partial class UI : Component, IGuiDrawer
         Gui.Box(r, "");
         Gui.Box(r, "");
         Gui.Box(r, "");
+    }
+
+    /// <summary>
+    /// The picture to draw: the texture itself, else the interface's picture of that name (the window
+    /// shows a named placeholder until art exists), else none.
+    /// </summary>
+    public static Asset? IconOf(Asset? icon, string name)
+    {
+        if (icon != null) return icon;
+        if (string.IsNullOrEmpty(name)) return null;
+        if (!NamedIcons.TryGetValue(name, out var named))
+        {
+            named = new GuiTexture(name);
+            NamedIcons[name] = named;
+        }
+        return named;
     }
 
     /// <summary>A fraction as a whole percentage: 0.85 gives "85%".</summary>
@@ -325,7 +344,8 @@ public partial class UI : Component, IGuiDrawer
         Gui.Label(new GuiRect(W / 2 - 65, H / 2 - 195, 120, 25), "Paused", Style(20, colorH, TextAnchor.UpperCenter));
 
         Gui.Changed = false;
-        var label = new GuiStyle(Gui.Skin.Label) { Alignment = TextAnchor.UpperCenter };
+        // One line each: the volume reads better running a little past its column than broken in two.
+        var label = new GuiStyle(Gui.Skin.Label) { Alignment = TextAnchor.UpperCenter, WordWrap = false };
         Gui.Label(new GuiRect(W / 2 - 60, H / 2 - 140, 120, 30), "Music Volume: " + Percent(musicVol), label);
         musicVol = Gui.HorizontalSlider(new GuiRect(W / 2 - 60, H / 2 - 120, 120, 25), musicVol, 0f, 1f);
         Gui.Label(new GuiRect(W / 2 - 60, H / 2 - 85, 120, 30), "SFX Volume: " + Percent(sfxVol), label);

@@ -135,6 +135,10 @@ public partial class UIAbilityButtons : Component
         }
     }
 
+    public static readonly Color UnavailableTint = new(0.45f, 0.45f, 0.45f, 1f);
+
+    private static GuiStyle NameStyle() => new(UI.buttonStyle ?? Gui.Skin.Button) { WordWrap = true, FontSize = 12 };
+
     public static string CooldownMessage(int turns) => "On Cooldown - Wait " + turns + (turns <= 1 ? " Turn" : " Turns");
 
     public void Draw()
@@ -153,12 +157,18 @@ public partial class UIAbilityButtons : Component
             var ab = abilities[k];
             if (ab == null) continue;
             int code = unit.IsAbilityAvailable(k);
-            var icon = code is UnitTB.AbilityAvailable or UnitTB.AbilityPending ? ab.icon : ab.iconUnavailable;
-            // Without its picture a button still says what it is.
+            bool usable = code is UnitTB.AbilityAvailable or UnitTB.AbilityPending;
+            var icon = usable ? UI.IconOf(ab.icon, ab.iconName) : UI.IconOf(ab.iconUnavailable, ab.iconUnavailableName);
+            // No picture for "unavailable": the usual one, greyed.
+            bool greyed = !usable && icon == null && (icon = UI.IconOf(ab.icon, ab.iconName)) != null;
+            // Without any picture a button still says what it is.
             var content = new GuiContent(icon == null ? ab.name : "", icon, k.ToString(CultureInfo.InvariantCulture));
             int x = x0 + 65 * k;
             var rect = k == selectedID ? new GuiRect(x, H - 68, 66, 66) : new GuiRect(x + 3, H - 65, 60, 60);
-            if (Gui.Button(rect, content, UI.buttonStyle)) OnAbilityButton(k);
+            Gui.Color = greyed ? UnavailableTint : Color.White;
+            bool pressed = Gui.Button(rect, content, icon == null ? NameStyle() : UI.buttonStyle);
+            Gui.Color = Color.White;
+            if (pressed) OnAbilityButton(k);
         }
 
         if (Gui.Tooltip.Length > 0 && int.TryParse(Gui.Tooltip, NumberStyles.None, CultureInfo.InvariantCulture, out int shown)

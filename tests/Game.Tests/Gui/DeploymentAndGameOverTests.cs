@@ -116,7 +116,7 @@ public sealed class DeploymentAndGameOverTests : IDisposable
     public static IEnumerable<object[]> Outcomes() => new[]
     {
         // victor, hot seat, player faction took part, kill points before the end, points after, outcome, stats, total
-        new object[] { 0, false, true, 15, 100, "Victory!!", "15\n20\n100", "135" },
+        new object[] { 0, false, true, 15, 135, "Victory!!", "15\n20\n100", "135" },
         new object[] { 1, false, true, 12, 112, "Defeated", "12\n0\n100", "112" },
         new object[] { 1, true, true, 12, 112, "Defeated...", "", "" },
         new object[] { 1, false, false, 0, 50, "Faction 1 Won!!", "", "" },

@@ -92,6 +92,21 @@ public sealed class HudAndAbilityRowTests : IDisposable
         Assert.Null(Frame.FindLabel("Bolt"));
     }
 
+    [Fact]
+    public void Abilities_without_pictures_show_by_their_icon_names_greyed_when_unusable_or_else_by_their_names()
+    {
+        Load();
+        SelectA(
+            new UnitAbility { ID = 0, name = "Named", iconName = "bolt" },
+            new UnitAbility { ID = 1, name = "Cooling", iconName = "ice", cooldown = 1 },
+            new UnitAbility { ID = 2, name = "Bare" });
+        _host.Step();
+
+        Assert.Equal(("bolt", Color.White), (AbilityButton(0).TextureName, AbilityButton(0).Color));
+        Assert.Equal(("ice", UIAbilityButtons.UnavailableTint), (AbilityButton(1).TextureName, AbilityButton(1).Color));
+        Assert.Equal(("Bare", ""), (AbilityButton(2).Text, AbilityButton(2).TextureName));
+    }
+
     [Theory]
     [InlineData("ap", "Insufficient AP")]
     [InlineData("cooldown1", "On Cooldown - Wait 1 Turn")]

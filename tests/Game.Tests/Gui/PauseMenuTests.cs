@@ -55,6 +55,29 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_root_without_its_panels_still_runs_the_pause_menu_and_lives_through_the_battle_end()
+    {
+        _battle.Load(TwoUnits());
+        // The same battle with a bare root: no HUD, row, overlay, perk menu, deployment or game-over panel.
+        Component.Destroy(_battle.Root.GameObject);
+        var bare = new GameObject("Bare UI").AddComponent<UI>();
+        _host.Step();
+        bare.battleStarted = true;
+
+        _battle.PressKey(Key.Escape);
+        Assert.True(bare.pause);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.NotNull(Frame.FindLabel("Paused"));
+        _battle.PressKey(Key.Escape);
+        Assert.Equal(1f, Time.TimeScale);
+
+        GameControlTB.BattleEnded(0);
+        _host.RunGameSeconds(2.5f);
+        Assert.False(bare.battleStarted);
+        Assert.Empty(Frame.Buttons);
+    }
+
+    [Fact]
     public void The_menu_box_is_400_high_until_first_drawn_then_260_with_its_labels_and_buttons_in_place()
     {
         _battle.Load(TwoUnits());
@@ -166,6 +189,23 @@ public sealed class PauseMenuTests : IDisposable
         _host.Step();
         Assert.NotNull(Frame.FindLabel("SFX Volume: 100%"));
         Assert.True(_battle.Root.pause);
+    }
+
+    [Theory]
+    // speed button's chosen speed (0 for none), time scale before, after one toggle, after a second
+    [InlineData(0f, 1f, 0f, 1f)]
+    [InlineData(4f, 4f, 0f, 4f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f)] // below 1 the toggle sets the chosen speed again instead of pausing
+    [InlineData(2f, 0.25f, 2f, 0f)]
+    public void The_controllers_toggle_stops_time_and_resumes_at_the_speed_buttons_speed(float chosen, float before, float once, float twice)
+    {
+        if (chosen > 0f) new GameObject("Speed").AddComponent<SpeedUpTimeFrame>().currentSpeed = chosen;
+        Time.TimeScale = before;
+        Assert.Equal(once == 0f, GameControlTB.TogglePause());
+        Assert.Equal(once, Time.TimeScale);
+        Assert.Equal(twice == 0f, GameControlTB.TogglePause());
+        Assert.Equal(twice, Time.TimeScale);
+        Assert.Equal(twice == 0f, GameControlTB.IsPaused());
     }
 
     [Theory]

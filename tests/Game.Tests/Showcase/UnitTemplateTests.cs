@@ -23,6 +23,14 @@ public sealed class UnitTemplateTests : IDisposable
 
     private static bool Has(UnitTB unit, string part) => Figure(unit).Find(part) != null;
 
+    /// <summary>True when the unit's body is drawn in that faction's colour and in no other side's.</summary>
+    private static bool Wears(UnitTB unit, int factionID)
+    {
+        var colors = Figure(unit).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!.mesh!.colors!;
+        return colors.Contains(UnitFigures.FactionColor(factionID))
+               && UnitFigures.FactionColors.Where(c => c != UnitFigures.FactionColor(factionID)).All(c => !colors.Contains(c));
+    }
+
     [Theory]
     [MemberData(nameof(AllKinds))]
     public void A_template_names_itself_and_uses_catalogue_abilities_and_table_types(string name)
@@ -67,8 +75,7 @@ public sealed class UnitTemplateTests : IDisposable
                 break;
         }
 
-        var body = Figure(unit).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!;
-        Assert.Equal(UnitFigures.FactionColor(unit.factionID), body.sharedMaterial!.color);
+        Assert.True(Wears(unit, unit.factionID), name + " is not dressed in its side's colour");
         // Every part is drawn with the unit: a hidden unit's layer reaches them.
         Assert.All(unit.GetComponentsInChildren<Renderer>(true), r => Assert.Equal(unit.GameObject.Layer, r.GameObject.Layer));
     }
@@ -89,12 +96,11 @@ public sealed class UnitTemplateTests : IDisposable
     public void A_unit_that_changes_sides_changes_colour()
     {
         var unit = World.Instantiate(ShowcaseScene.Template("Raider").GameObject, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
-        var body = Figure(unit).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!;
-        Assert.Equal(UnitFigures.FactionColor(1), body.sharedMaterial!.color);
+        Assert.True(Wears(unit, 1));
 
         unit.factionID = 0;
         _host.Step();
-        Assert.Equal(UnitFigures.FactionColor(0), body.sharedMaterial!.color);
+        Assert.True(Wears(unit, 0));
     }
 
     [Fact]
@@ -109,8 +115,8 @@ public sealed class UnitTemplateTests : IDisposable
 
         copy.factionID = 2;
         _host.Step();
-        Assert.Equal(UnitFigures.FactionColor(2), Figure(copy).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
-        Assert.Equal(UnitFigures.FactionColor(0), Figure(first).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+        Assert.True(Wears(copy, 2));
+        Assert.True(Wears(first, 0));
     }
 
     [Fact]

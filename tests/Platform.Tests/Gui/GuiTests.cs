@@ -203,6 +203,29 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_a_scroll_views_empty_part_drags_its_content_and_a_press_on_a_button_inside_does_not()
+    {
+        var scroll = Vector2.Zero;
+        Drawer(() =>
+        {
+            scroll = Gui.BeginScrollView(new GuiRect(100, 100, 200, 100), scroll, new GuiRect(0, 0, 200, 400));
+            Gui.Button(new GuiRect(0, 0, 60, 40), "Top");
+            Gui.EndScrollView();
+        });
+        _host.Step();
+        Pointer(250f, 180f, held: true);
+        Pointer(250f, 150f, held: true); // up by 30: the content follows
+        Pointer(250f, 150f, held: false);
+        Assert.Equal(new Vector2(0f, 30f), scroll);
+
+        Pointer(120f, 90f, held: false);
+        Pointer(120f, 100f, held: true); // on "Top", now 30 higher and partly hidden
+        Pointer(120f, 60f, held: true);
+        Pointer(120f, 60f, held: false);
+        Assert.Equal(new Vector2(0f, 30f), scroll);
+    }
+
+    [Fact]
     public void Text_widths_come_from_the_installed_metrics_and_long_labels_wrap_between_words()
     {
         var style = new GuiStyle { FontSize = 20 };
