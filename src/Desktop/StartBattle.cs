@@ -211,34 +211,11 @@ public sealed class BattleHelp : Component
         if (GameControlTB.battleEnded) return;
         if (GameControlTB.IsUnitPlacementState())
         {
-            StartButton();
+            UIWdgUnitPlacement.StartBattle();
             return;
         }
         if (!GameControlTB.playerFactionExisted || !GameControlTB.IsPlayerTurn()) return;
-        EndTurnButton();
-    }
-
-    /// <summary>The deployment panel's start: the battle begins once every group is placed.</summary>
-    private static void StartButton()
-    {
-        if (UnitControl.GetPlayerUnitsRemainng() == 1 && UnitControl.IsFactionAllUnitPlaced()) GameControlTB.UnitPlacementCompleted();
-        else if (UnitControl.IsFactionAllUnitPlaced()) UnitControl.NextFactionPlacementID();
-        else GameControlTB.DisplayMessage(UIWdgUnitPlacement.PlaceAllMessage);
-    }
-
-    /// <summary>The End Turn button: refused while an action plays out; in free move order the selected unit is done.</summary>
-    private static void EndTurnButton()
-    {
-        if (GameControlTB.IsActionInProgress()) return;
-        var sel = UnitControl.selectedUnit;
-        if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && GameControlTB.GetMoveOrder() == _MoveOrder.Free && sel.IsAlive())
-        {
-            sel!.moved = true;
-            sel.attacked = true;
-            UnitControl.MoveUnit(sel);
-        }
-        if (UIWdg.instance.IsAlive()) UIWdg.instance!.HideUndoMoveButton();
-        GameControlTB.OnEndTurn();
+        UIWdgHUD.EndTurn();
     }
 
     /// <summary>The view controls the camera rig has switched on.</summary>

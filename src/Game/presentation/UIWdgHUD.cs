@@ -8,7 +8,7 @@ public partial class UIWdgHUD : Component
     /// <summary>End Turn: refused while an action plays out; in free move order the selected unit counts as having acted.</summary>
     public void OnEndTurnButton() => EndTurn();
 
-    internal static void EndTurn()
+    public static void EndTurn()
     {
         if (GameControlTB.IsActionInProgress()) return;
         var sel = UnitControl.selectedUnit;
@@ -41,6 +41,12 @@ public partial class UIWdgUnitPlacement : Component
     public void OnStartButton()
     {
         Log.Write("entered On battle start");
+        StartBattle();
+    }
+
+    /// <summary>The battle begins once every group is placed; otherwise the next group, or the refusal.</summary>
+    public static void StartBattle()
+    {
         if (UnitControl.GetPlayerUnitsRemainng() == 1 && UnitControl.IsFactionAllUnitPlaced()) GameControlTB.UnitPlacementCompleted();
         else if (UnitControl.IsFactionAllUnitPlaced()) UnitControl.NextFactionPlacementID();
         else GameControlTB.DisplayMessage(PlaceAllMessage);
