@@ -117,7 +117,7 @@ public partial class GameControlTB
             patrolManager.CheckPatrol();
         }
 
-        if (leverManager.IsAlive() && leverManager!.doorAnimation != null && !leverManager.doorOpen)
+        if (leverManager.IsAlive() && leverManager!.doorAnimation != null && !leverManager.doorOpened)
             leverManager.CheckLeverStatus();
 
         if (ui != null) ui.EnableStartButton();

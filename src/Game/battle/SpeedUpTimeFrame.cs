@@ -2,9 +2,54 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Game;
 
-/// <summary>The game-speed button: the speed the battle runs at (1, the multiplier, or twice it).</summary>
+/// <summary>
+/// The game-speed button. Each press steps normal → fast (the multiplier) → faster (twice it) → normal,
+/// and the speed chosen is kept in <see cref="currentSpeed"/> for the pause toggle and the new round.
+/// </summary>
 public partial class SpeedUpTimeFrame : Component
 {
-    public float speedMultiplier = 2f;
+    /// <summary>Speed of the first fast stage; 0 or less switches the button off.</summary>
+    public float speedMutiplier;
+    public WdgLabel? buttonLbl;
+
+    [NotCopied] public bool isSpedUp;
+    /// <summary>0 normal, 1 fast, 2 faster.</summary>
+    [NotCopied] public int speedStage;
+    /// <summary>Presses since the last return to normal speed.</summary>
+    [NotCopied] public int buttonPresses;
+    /// <summary>The time scale chosen with the button.</summary>
     [NotCopied] public float currentSpeed = 1f;
+
+    protected override void Start()
+    {
+        currentSpeed = Time.TimeScale;
+        speedStage = 0;
+    }
+
+    public void OnButtonPress()
+    {
+        if (!(speedMutiplier > 0f)) return;
+
+        buttonPresses++;
+        if (speedStage > 1)
+        {
+            buttonPresses = 0;
+            isSpedUp = false;
+            speedStage = 0;
+            if (buttonLbl.IsAlive()) buttonLbl!.text = "";
+            Time.TimeScale = 1f;
+        }
+        else
+        {
+            speedStage++;
+            isSpedUp = true;
+            if (buttonLbl.IsAlive())
+            {
+                buttonLbl!.GameObject.SetActive(true);
+                buttonLbl.text = speedStage == 1 ? ">" : ">>";
+            }
+            Time.TimeScale = speedStage * speedMutiplier;
+        }
+        currentSpeed = Time.TimeScale;
+    }
 }

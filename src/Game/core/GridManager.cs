@@ -397,14 +397,7 @@ public partial class GridManager : Component
         }
     }
 
-    // Generated content and deployment: not wired up yet. They stay silent so that a generated grid
-    // is a plain walkable field without obstacles, pick-ups or generated units.
-    private void PlaceUnwalkableTiles() { }
-
-    private void PlaceCollectibles() { }
-
-    /// <summary>Fills the tiles with generated units (not wired up yet).</summary>
-    public void GenerateUnit() { }
+    // Unwalkable tiles, pick-ups and generated units live in GridManager.Generation.cs.
 
     // ---------------------------------------------------------------- markers
 

@@ -112,7 +112,7 @@ public sealed class NewRoundSequenceTests : IDisposable
         Assert.Equal(1, lever.checkCount);
         Assert.True(ui.startButton!.ActiveSelf);
 
-        lever.doorOpen = true;
+        lever.doorOpened = true;
         GameControlTB.OnNewRound();
         _host.RunGameSeconds(0.5f);
         Assert.Equal("Turn 2", ui.newRoundLbl.text);
