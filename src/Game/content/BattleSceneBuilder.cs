@@ -13,10 +13,6 @@ public static class BattleSceneBuilder
     /// <summary>Level files carry this extension (the template loader reads only *.json).</summary>
     public const string LevelExtension = ".json";
 
-    // The grid generator's hex pose: tile scale per gridSize and column spacing per tile size.
-    private const float HexTileScale = 1.1628f;
-    private const float HexColumnSpacing = 0.86627907f;
-
     public static string DefaultLevelFolder => Path.Combine(ContentBootstrap.DefaultRoot, "levels");
 
     /// <summary>Registers a battle scene built from level JSON; false (one log line) when the level is invalid.</summary>
@@ -114,12 +110,12 @@ public static class BattleSceneBuilder
             return;
         }
         float f = level.gridSize * level.gridToTileSizeRatio;
-        float scale = hex ? level.gridSize * HexTileScale : level.gridSize;
+        float scale = hex ? level.gridSize * GridManager.HexTileScale : level.gridSize;
         var tiles = new List<Tile>();
         foreach (var (col, row) in level.tiles!)
         {
             var local = hex
-                ? new Vector3(col * f * HexColumnSpacing, 0f, (((col % 2) + 2) % 2) * 0.5f * f + row * f)
+                ? new Vector3(col * f * GridManager.HexColumnSpacing, 0f, (((col % 2) + 2) % 2) * 0.5f * f + row * f)
                 : new Vector3(col * f, 0f, row * f);
             var obj = World.Instantiate(template, Vector3.Zero, Quaternion.Identity, parent);
             var tile = obj?.GetComponent<Tile>();

@@ -21,7 +21,7 @@ public static partial class BattleTemplates
     public const string SquareTilePath = GridManager.SquareTilePath;
 
     // Generator scale per gridSize for each shape.
-    private const float HexPoseScale = 1.1628f;
+    private const float HexPoseScale = GridManager.HexTileScale;
     private const float SquarePoseScale = 1f;
 
     // World sizes per gridSize (tile size at ratio 1).

@@ -29,8 +29,8 @@ public partial class GridManager : Component
     public const float ShieldParkHeight = 50000f;
 
     // Spacing of hex columns per tile size, and the scale that fits the tile templates to gridSize.
-    private const float HexColumnSpacing = 0.86627907f;
-    private const float HexTileScale = 1.1628f;
+    public const float HexColumnSpacing = 0.86627907f;
+    public const float HexTileScale = 1.1628f;
     private const float NeighbourReach = 0.6f;
 
     public delegate void HoverTileEnterHandler(Tile tile);

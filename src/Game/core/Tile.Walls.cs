@@ -11,7 +11,7 @@ public partial class Tile
     private const float SquareSideTolerance = 45f;
     private const float HexSideTolerance = 30f;
     // Wall templates fit a hex side when scaled by the tile scale over this factor.
-    private const float HexWallScaleDivisor = 1.1628f;
+    private const float HexWallScaleDivisor = GridManager.HexTileScale;
     private const float HexWallScaleBoost = 1.2f;
 
     /// <summary>A wall without a scene object on the side facing <paramref name="angle"/>.</summary>
