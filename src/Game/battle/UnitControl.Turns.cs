@@ -199,7 +199,11 @@ public partial class UnitControl
 
         selectedUnit = chosen;
         chosen.waitedTime = chosen.waitingTime;
+        bool hadTurn = allUnitsMoved.Contains(chosen);
         chosen.OnNewRound(0);
+        // No round ever refreshes AP in the round-less mode: a unit's own later turns bring the
+        // round's gain instead, or it would never act again once its AP ran out.
+        if (hadTurn && GameControlTB.GetTurnMode() == _TurnMode.SingleUnitRealTimeNoRound) chosen.GainRoundAP();
         SelectTileOf(chosen);
         if (!allUnitsMoved.Contains(chosen)) allUnitsMoved.Add(chosen);
         GameControlTB.turnID = chosen.factionID;

@@ -295,16 +295,7 @@ public partial class UnitTB
 
             UpdateAttackerList();
 
-            if (fullAPEveryRound)
-            {
-                GainAP(GetFullAP());
-            }
-            else if (!isPanicked && !isBerserk && HP >= 1)
-            {
-                // The tile's own tick gives its AP modifier; a negative draw drains.
-                int gain = Rand.Range(GetAPGainMin() - Trunc(GetTileAPGain()), GetAPGainMax() - Trunc(GetTileAPGain()));
-                if (gain != 0) GainAP(gain);
-            }
+            GainRoundAP();
         }
         else if (GameControlTB.FullAPOnStart() || fullAPEveryRound)
         {

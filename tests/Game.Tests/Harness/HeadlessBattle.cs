@@ -22,19 +22,48 @@ internal sealed class HeadlessBattle : IDisposable
     /// <summary>Every unit that took part, captured once the factions are built.</summary>
     public List<UnitTB> Units { get; private set; } = new();
     public double EndedAt { get; private set; } = -1;
+    /// <summary>Turns handed to a unit (a real-time step that found no unit due hands out nothing).</summary>
+    public int Turns { get; private set; }
+    /// <summary>Frames stepped by <see cref="Run"/>.</summary>
+    public int Frames { get; private set; }
+    /// <summary>Why <see cref="Run"/> stopped before the battle ended; null when it ended.</summary>
+    public string? CapHit { get; private set; }
+
+    /// <summary>
+    /// Rounds under way. The round-less turn mode never opens a second round, so there a round is
+    /// counted as one turn per unit that took part.
+    /// </summary>
+    public int Round => GameControlTB.GetTurnMode() == _TurnMode.SingleUnitRealTimeNoRound
+        ? 1 + Turns / Math.Max(1, Units.Count)
+        : GameControlTB.roundCounter;
 
     private readonly Dictionary<UnitTB, int> _destroyed = new(ReferenceEqualityComparer.Instance);
     private double _lastEventAt;
     private bool _subscribed;
 
     /// <param name="tweak">Edits the level's JSON before the scene is built (rules, units).</param>
-    public HeadlessBattle(int seed, Action<JsonObject>? tweak = null, float frameTime = 1f / 20f)
+    /// <param name="afterBuild">Runs right after the scene's objects are built, before any of them
+    /// wakes: the place to set what a level file cannot (the grid's generation settings).</param>
+    public HeadlessBattle(int seed, Action<JsonObject>? tweak = null, float frameTime = 1f / 20f, Action? afterBuild = null)
     {
         Host = new HeadlessHost(frameTime);
         ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot); // the ability catalogue and the damage table
         var level = (JsonObject)JsonNode.Parse(File.ReadAllText(LevelPath))!;
         tweak?.Invoke(level);
-        Assert.True(BattleSceneBuilder.Register(SceneName, level.ToJsonString()), string.Join("\n", Host.Log.Lines));
+        if (afterBuild == null)
+        {
+            Assert.True(BattleSceneBuilder.Register(SceneName, level.ToJsonString()), string.Join("\n", Host.Log.Lines));
+        }
+        else
+        {
+            var data = LevelLoader.Parse(level.ToJsonString(), SceneName);
+            Assert.True(data != null, string.Join("\n", Host.Log.Lines));
+            SceneManager.Register(SceneName, () =>
+            {
+                BattleSceneBuilder.Build(data!);
+                afterBuild();
+            });
+        }
 
         Rand.Seed(seed);
         Assert.True(Host.LoadScene(SceneName).IsDone);
@@ -51,12 +80,26 @@ internal sealed class HeadlessBattle : IDisposable
         Host.Dispose();
     }
 
-    /// <summary>Runs to the battle's end or past the round cap; then a few more seconds for anything late.</summary>
-    public void Run(int roundCap = 40, float stallSeconds = 120f, float afterEnd = 6f)
+    /// <summary>
+    /// Runs to the battle's end, past the round cap or to the frame cap (<see cref="CapHit"/> says
+    /// which); then a few more seconds for anything late.
+    /// </summary>
+    public void Run(int roundCap = 40, float stallSeconds = 120f, float afterEnd = 6f, int frameCap = int.MaxValue)
     {
-        while (!GameControlTB.battleEnded && GameControlTB.roundCounter <= roundCap && Violations.Count == 0)
+        while (!GameControlTB.battleEnded && Violations.Count == 0)
         {
+            if (Round > roundCap)
+            {
+                CapHit = "round cap " + roundCap + " passed";
+                break;
+            }
+            if (Frames >= frameCap)
+            {
+                CapHit = "frame cap " + frameCap + " reached in round " + Round;
+                break;
+            }
             Host.Step();
+            Frames++;
             ActAsPlayer();
             Check("frame", isEvent: false);
             if (Time.GameSeconds - _lastEventAt > stallSeconds)
@@ -115,6 +158,7 @@ internal sealed class HeadlessBattle : IDisposable
     /// <summary>The roster (subscribed first) has selected the player's unit; the computer plays it instead.</summary>
     private void OnNextTurn()
     {
+        if (UnitControl.selectedUnit.IsAlive()) Turns++;
         Check("next turn");
         if (GameControlTB.battleEnded || !GameControlTB.IsPlayerTurn()) return;
         if (GameControlTB.GetTurnMode() == _TurnMode.FactionAllUnitPerTurn)
