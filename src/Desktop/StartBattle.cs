@@ -1,19 +1,30 @@
 using System.Numerics;
 using Hexmarch.Game;
+using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 
 namespace Hexmarch.Desktop;
 
 /// <summary>
-/// Starting straight into a battle: the six-hero party put into the cross-scene party list, and every
-/// battle scene dressed for the window once it is built (unit figures for the level's own units, the
-/// ground under the field, the light, and the help overlay with the keys that drive the battle).
+/// Starting straight into a battle: the six-hero party put into the cross-scene party list, the training
+/// battle's scene, the interface's icons, and every battle scene dressed for the window once it is built
+/// (unit figures for the level's own units, the ground under the field, the light, the older interface
+/// with its speed button, the tutorial window, and the help overlay with the keys that drive the battle).
 /// </summary>
 public static class StartBattle
 {
-    /// <summary>The battle the game opens in.</summary>
-    public const string SceneName = "LearnerBattleA";
+    /// <summary>The battle the game opens in: the training battle, the one scene that shows the tutorial.</summary>
+    public const string SceneName = TutorialManager.TutorialScene;
+
+    /// <summary>The level the training battle is built from (it is also a scene of its own, without the tutorial).</summary>
+    public const string TutorialLevel = "LearnerBattleA";
+
+    /// <summary>The speed button's first fast stage; the second runs twice as fast.</summary>
+    public const float SpeedMultiplier = 2f;
+
+    /// <summary>The tutorial window's own text, before its first hint.</summary>
+    public const string TutorialIntro = "Welcome to the training battle. Defeat every raider to win. Page through the hints with Next; Close puts them away.";
 
     /// <summary>The party's classes, one hero each, in party order.</summary>
     public static readonly string[] PartyClasses = ["Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger", "Stone Priest"];
@@ -44,11 +55,18 @@ public static class StartBattle
         return party.Count;
     }
 
-    /// <summary>Dresses every battle scene from now on, right after it is built.</summary>
+    /// <summary>
+    /// Registers the training battle's scene (after the level folder, whose levels it may use), defines
+    /// the icons and portraits for the window to paint, and dresses every battle scene from now on, right
+    /// after it is built.
+    /// </summary>
     public static void Install()
     {
         if (_installed) return;
         _installed = true;
+        string level = Path.Combine(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot), TutorialLevel + BattleSceneBuilder.LevelExtension);
+        BattleSceneBuilder.RegisterFile(SceneName, level);
+        GameIcons.DefineAll();
         SceneManager.SceneLoaded += OnSceneLoaded;
     }
 
@@ -58,7 +76,9 @@ public static class StartBattle
         UnitFigures.DressScene();
         BattleGround.Build();
         if (RandomDeployment && GameControlTB.instance != null) GameControlTB.instance.enableUnitPlacement = false;
-        UI.Build(new GameObject("UI"));
+        var ui = UI.Build(new GameObject("UI"));
+        ui.AddComponent<SpeedUpTimeFrame>().speedMutiplier = SpeedMultiplier;
+        UITutorial.AddToScene(TutorialIntro);
         new GameObject("BattleHelp").AddComponent<BattleHelp>();
     }
 }

@@ -6,8 +6,9 @@ namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
 /// Draws the last immediate-mode interface pass over the frame: boxes as rounded translucent panels,
-/// buttons with hover and pressed looks, sliders, textures (a plain fill for solid ones, a coloured
-/// placeholder with the name for the rest) and text with the bundled font, clipped inside scroll views.
+/// buttons with hover and pressed looks, sliders, textures (a plain fill for solid ones, icons from the
+/// icon atlas, a coloured placeholder with the name for the rest) and text with the bundled font,
+/// clipped inside scroll views.
 /// </summary>
 internal sealed class GuiRenderer(FontSet fonts)
 {
@@ -24,8 +25,12 @@ internal sealed class GuiRenderer(FontSet fonts)
 
     private GuiRect? _scissor;
 
+    /// <summary>The painted icons; without it icons show as placeholders.</summary>
+    public IconAtlas? Icons { get; set; }
+
     public void Render(int width, int height)
     {
+        Icons?.Refresh();
         var frame = Gui.LastFrame;
         if (frame.Commands.Count == 0) return;
         _scissor = null;
@@ -139,6 +144,7 @@ internal sealed class GuiRenderer(FontSet fonts)
             RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(solid.Tint * tint));
             return;
         }
+        if (texture is IconTexture icon && Icons != null && Icons.Draw(icon, r, tint)) return;
         // No picture for it: a colour of its own from its name, a frame, and the name if it fits.
         var fill = PlaceholderColour(texture.Name) * ((texture as GuiTexture)?.Tint ?? Color.White) * tint;
         RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(fill));

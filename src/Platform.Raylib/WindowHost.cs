@@ -120,24 +120,25 @@ public sealed class WindowHost
         if (!DisplayAvailable(out string reason)) return NoDisplay(reason);
         if (!Open(options, out reason)) return NoDisplay(reason);
 
-        bool audio = false;
+        RaylibAudio? audio = null;
         FontSet? fonts = null;
         SceneRenderer? scene = null;
+        IconAtlas? icons = null;
         int exitCode = 0;
         try
         {
-            if (SoundDeviceLikely())
-            {
-                RL.InitAudioDevice();
-                audio = RL.IsAudioDeviceReady();
-            }
-            if (!audio) Log.Write("Audio: no sound device; running silently");
+            audio = RaylibAudio.Open(SoundDeviceLikely());
+            AudioOut.Output = audio;
 
             fonts = new FontSet(options.FontPath);
             TextMetrics.Current = fonts;
             scene = new SceneRenderer();
             var overlays = new OverlayRenderer(fonts);
             _gui = new GuiRenderer(fonts);
+            // Icons and portraits are painted once the window (and its GL context) is there.
+            icons = new IconAtlas();
+            icons.Refresh();
+            _gui.Icons = icons;
             var input = new RaylibInput();
             Screen.Width = RL.GetScreenWidth();
             Screen.Height = RL.GetScreenHeight();
@@ -147,9 +148,11 @@ public sealed class WindowHost
         finally
         {
             scene?.Dispose();
+            icons?.Dispose();
             TextMetrics.Current = TextMetrics.Headless;
             fonts?.Dispose();
-            if (audio) RL.CloseAudioDevice();
+            AudioOut.Output = null;
+            audio?.Dispose();
             RL.CloseWindow();
         }
         return exitCode;
@@ -236,6 +239,7 @@ public sealed class WindowHost
                 Screen.Width = Math.Max(1, RL.GetScreenWidth());
                 Screen.Height = Math.Max(1, height);
                 World.Step(Math.Clamp(RL.GetFrameTime(), 0f, options.MaxFrameTime));
+                AudioOut.Update();
             }
             bool last = closing || _quit || (options.MaxFrames > 0 && frame >= options.MaxFrames);
 

@@ -94,9 +94,25 @@ public static class BattleSceneBuilder
         camObj.Transform.LocalRotation = MathX.Euler(50f, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
         BattleCameraSetup.AddRig(rig, cam);
+        AddSound();
 
         LevelObjectives.AddToScene(level, patrol);
         LevelObstacles.AddToScene(level);
+    }
+
+    /// <summary>The mixer groups and the sound service with the battle's own sounds (after the camera, which it looks for).</summary>
+    private static void AddSound()
+    {
+        var mix = new GameObject(AudioMixMgr.ObjectName).AddComponent<AudioMixMgr>();
+        mix.musicGrp = new SoundMixerGroup { Name = "Music" };
+        mix.sfxGrp = new SoundMixerGroup { Name = "SFX" };
+        mix.voiceGrp = new SoundMixerGroup { Name = "Voice" };
+        mix.moveGrp = new SoundMixerGroup { Name = "Move" };
+        var audio = new GameObject(AudioManager.ObjectName).AddComponent<AudioManager>();
+        audio.newRoundSound = SoundBank.Get(SoundBank.NewRound);
+        audio.gameLostSound = SoundBank.Get(SoundBank.Defeat);
+        audio.gameWonSound = SoundBank.Get(SoundBank.Victory);
+        audio.actionFailedSound = SoundBank.Get(SoundBank.Failed);
     }
 
     /// <summary>Explicit tiles at their column and row, laid out and linked like a generated grid.</summary>

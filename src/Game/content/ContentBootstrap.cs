@@ -14,11 +14,16 @@ public static class ContentBootstrap
     /// <summary>Battle level files, one scene each.</summary>
     public static string LevelsFolder(string contentRoot) => Path.Combine(contentRoot, "levels");
 
-    /// <summary>Makes the game's and the engine's component types nameable, then loads every template file.</summary>
+    /// <summary>
+    /// Makes the game's and the engine's component types nameable, registers the generated sounds (so
+    /// templates can name them), then loads every template file.
+    /// </summary>
     public static ContentReport LoadAll(string contentRoot)
     {
         ContentTypes.RegisterAssembly(typeof(ContentBootstrap).Assembly);
         ContentTypes.RegisterAssembly(typeof(Component).Assembly);
+        SoundBank.RegisterAll();
+        UnitClips.RegisterAll(); // the animation clips unit templates name
         string templates = TemplatesFolder(contentRoot);
         var report = ContentLoader.LoadDirectory(templates);
         Log.Write("Content: " + report);

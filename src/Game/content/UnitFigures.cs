@@ -165,19 +165,21 @@ public static partial class UnitFigures
     public const string UnitPathPrefix = "Units/";
 
     /// <summary>
-    /// Adds a figure to a unit without one, looking like the unit template of the same name when there
-    /// is one; true when it added one.
+    /// Adds a figure to a unit without one, looking (and animating) like the unit template of the same
+    /// name when there is one; true when it added one.
     /// </summary>
     public static bool Dress(UnitTB? unit)
     {
         if (!unit.IsAlive()) return false;
         if (unit!.GetComponent<UnitFigure>() != null) return false;
-        var like = Resources.Load<GameObject>(UnitPathPrefix + unit.unitName)?.GetComponent<UnitFigure>();
+        var template = Resources.Load<GameObject>(UnitPathPrefix + unit.unitName);
+        var like = template?.GetComponent<UnitFigure>();
         World.BeginBatch(); // the look first, then it builds on waking
         try
         {
             var look = unit.AddComponent<UnitFigure>();
             if (like != null) CopyLook(like, look);
+            UnitTBAnimation.AddLike(unit, template?.GetComponent<UnitTBAnimation>()); // and moves like it
         }
         finally
         {

@@ -1,9 +1,10 @@
+using System.Collections;
 using System.Numerics;
 using Hexmarch.Platform;
 
 namespace Hexmarch.Game;
 
-/// <summary>The music source's attachment and the stored volume keys shared with the menu players.</summary>
+/// <summary>The music playlist and its source, and the stored volume keys shared with the menu players.</summary>
 public partial class AudioManager
 {
     public const string MusicValueKey = "MusicValue";
@@ -12,6 +13,15 @@ public partial class AudioManager
     public const string SFXTextKey = "SFXText";
     public const float DefaultVolume = 0.5f;
     public const string DefaultVolumeText = "50%";
+    public const string MusicSourceName = "MusicSource";
+
+    public List<AudioClip?> musicList = new();
+    public bool playMusic = true;
+    public bool shuffle;
+    /// <summary>The next track in list order.</summary>
+    public int currentTrackID;
+    /// <summary>The stored music volume when the service was created.</summary>
+    public float initialMusicVolume = DefaultVolume;
 
     /// <summary>The looping music source, when the scene's service plays music.</summary>
     [NotCopied] public SoundSource? musicSource;
@@ -49,5 +59,85 @@ public partial class AudioManager
         if (!am.musicSource.IsAlive() || !lisT.IsAlive()) return;
         am.musicSource!.Transform.SetParent(lisT, false);
         am.musicSource.Transform.LocalPosition = Vector3.Zero;
+    }
+
+    // ---------------------------------------------------------------- volumes
+
+    /// <summary>The effects volume is the listener volume; stored with its label ("75%"). Works without a service.</summary>
+    public static void SetSFXVolume(float val)
+    {
+        SoundListener.volume = val;
+        Prefs.SetFloat(SFXValueKey, val);
+        Prefs.SetString(SFXTextKey, UI.Percent(val));
+    }
+
+    public static float GetSFXVolume() => SoundListener.volume;
+
+    /// <summary>Sets and stores the music volume; nothing at all when the scene plays no music.</summary>
+    public static void SetMusicVolume(float val)
+    {
+        var am = instance;
+        if (am == null || !am.musicSource.IsAlive()) return;
+        am.musicSource!.volume = val;
+        Prefs.SetFloat(MusicValueKey, val);
+        Prefs.SetString(MusicTextKey, UI.Percent(val));
+    }
+
+    /// <summary>The music source's volume; without one the service's starting value, without a service the stored one.</summary>
+    public static float GetMusicVolume()
+    {
+        var am = instance;
+        if (am == null) return StoredVolume(MusicValueKey, MusicTextKey);
+        return am.musicSource.IsAlive() ? am.musicSource!.volume : am.initialMusicVolume;
+    }
+
+    // ---------------------------------------------------------------- playlist
+
+    private void CreateMusicSource()
+    {
+        var cam = camT.IsAlive() ? camT : null;
+        var obj = new GameObject(MusicSourceName, cam);
+        obj.Transform.LocalPosition = Vector3.Zero;
+        var src = obj.AddComponent<SoundSource>();
+        src.loop = true;
+        src.playOnAwake = false;
+        src.volume = initialMusicVolume;
+        src.spatialBlend = 0f;
+        src.ignoreListenerVolume = true;
+        if (Group(m => m.musicGrp) is { } music) src.outputAudioMixerGroup = music;
+        musicSource = src;
+        if (listenerT.IsAlive())
+        {
+            obj.Transform.SetParent(listenerT, false);
+            obj.Transform.LocalPosition = Vector3.Zero;
+        }
+        StartRoutine(MusicSequence());
+    }
+
+    /// <summary>Plays the playlist track after track (or at random), each for its length in game seconds.</summary>
+    private IEnumerator MusicSequence()
+    {
+        while (musicSource.IsAlive() && musicList.Count > 0)
+        {
+            AudioClip? track;
+            if (shuffle)
+            {
+                track = musicList[Rand.Range(0, musicList.Count)];
+            }
+            else
+            {
+                if (currentTrackID < 0 || currentTrackID >= musicList.Count) currentTrackID = 0;
+                track = musicList[currentTrackID];
+                currentTrackID = (currentTrackID + 1) % musicList.Count;
+            }
+            if (track == null)
+            {
+                yield return null; // an empty entry is skipped, a frame later
+                continue;
+            }
+            musicSource!.clip = track;
+            musicSource.Play();
+            yield return new WaitSeconds(track.length);
+        }
     }
 }

@@ -320,12 +320,13 @@ public partial class UI : Component, IGuiDrawer
 
     /// <summary>
     /// The battle's messages (refusals such as "Insufficient AP") at the top of the screen, when no
-    /// widget interface is there to show them on its own message stack.
+    /// widget interface is there to show them on its own message stack. A bare widget root (a level's
+    /// objectives make one to hold their manager) has no labels and shows nothing.
     /// </summary>
     private void DrawMessages(int W)
     {
         messages.RemoveAll(m => Time.RealSeconds - m.at > MessageSeconds);
-        if (messages.Count == 0 || UIWdg.instance.IsAlive()) return;
+        if (messages.Count == 0 || (UIWdg.instance.IsAlive() && UIWdg.instance!.hudMessageLbl != null)) return;
         Gui.BlocksPointer = false;
         var shadow = Style(16, new Color(0f, 0f, 0f, 0.8f), TextAnchor.UpperCenter);
         var text = Style(16, colorH, TextAnchor.UpperCenter);
@@ -410,11 +411,7 @@ internal static class UIVolume
         return music.IsAlive() ? music!.volume : AudioManager.StoredVolume(AudioManager.MusicValueKey, AudioManager.MusicTextKey);
     }
 
-    public static void SetSFXVolume(float v)
-    {
-        Prefs.SetFloat(AudioManager.SFXValueKey, v);
-        Prefs.SetString(AudioManager.SFXTextKey, UI.Percent(v));
-    }
+    public static void SetSFXVolume(float v) => AudioManager.SetSFXVolume(v);
 
     public static void SetMusicVolume(float v)
     {

@@ -158,9 +158,9 @@ public partial class UIAbilityButtons : Component
             if (ab == null) continue;
             int code = unit.IsAbilityAvailable(k);
             bool usable = code is UnitTB.AbilityAvailable or UnitTB.AbilityPending;
-            var icon = usable ? UI.IconOf(ab.icon, ab.iconName) : UI.IconOf(ab.iconUnavailable, ab.iconUnavailableName);
-            // No picture for "unavailable": the usual one, greyed.
-            bool greyed = !usable && icon == null && (icon = UI.IconOf(ab.icon, ab.iconName)) != null;
+            var icon = usable ? GameIcons.IconOf(ab.icon, ab.iconName) : GameIcons.IconOf(ab.iconUnavailable, ab.iconUnavailableName);
+            // No picture for "unavailable": the usual one, greyed and crossed out.
+            bool greyed = !usable && icon == null && (icon = GameIcons.IconOf(ab.icon, ab.iconName)) != null;
             // Without any picture a button still says what it is.
             var content = new GuiContent(icon == null ? ab.name : "", icon, k.ToString(CultureInfo.InvariantCulture));
             int x = x0 + 65 * k;
@@ -168,6 +168,7 @@ public partial class UIAbilityButtons : Component
             Gui.Color = greyed ? UnavailableTint : Color.White;
             bool pressed = Gui.Button(rect, content, icon == null ? NameStyle() : UI.buttonStyle);
             Gui.Color = Color.White;
+            if (greyed && Icons.Find(GameIcons.UnavailableMark) is { } cross) Gui.DrawTexture(rect, cross);
             if (pressed) OnAbilityButton(k);
         }
 

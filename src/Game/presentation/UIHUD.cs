@@ -5,7 +5,8 @@ namespace Hexmarch.Game;
 
 /// <summary>
 /// The older interface's heads-up display: on the player's turn, the buttons that end the turn and open
-/// the perk menu. The root draws it while neither the pause menu nor the perk menu is open.
+/// the perk menu; on every turn, the speed button and the level's objective. The root draws it while
+/// neither the pause menu nor the perk menu is open.
 /// </summary>
 public partial class UIHUD : Component
 {
@@ -16,17 +17,27 @@ public partial class UIHUD : Component
 
     private Routine? _turnCheck;
 
-    protected override void Start() => perkManagerExist = FindObjectOfType<PerkManagerTB>() != null;
+    protected override void Start()
+    {
+        perkManagerExist = FindObjectOfType<PerkManagerTB>() != null;
+        FindSpeedButton();
+        FindObjectives();
+    }
 
     protected override void OnEnable()
     {
         GameControlTB.onNextTurnE += OnNextTurn;
+        GameControlTB.onNewRoundE += OnNewRound;
         // Turns may have changed hands while the pause menu had this switched off.
         if (GameControlTB.playerFactionExisted && GameControlTB.turnID >= 0 && !GameControlTB.battleEnded)
             isPlayerTurn = GameControlTB.IsPlayerTurn();
     }
 
-    protected override void OnDisable() => GameControlTB.onNextTurnE -= OnNextTurn;
+    protected override void OnDisable()
+    {
+        GameControlTB.onNextTurnE -= OnNextTurn;
+        GameControlTB.onNewRoundE -= OnNewRound;
+    }
 
     private void OnNextTurn()
     {
@@ -45,9 +56,12 @@ public partial class UIHUD : Component
 
     public void Draw()
     {
-        if (!isPlayerTurn) return;
         int W = Screen.Width, H = Screen.Height;
         if (UI.buttonStyle == null) UI.InitButtonStyle();
+        DrawSpeedButton(W);
+        DrawObjective(W);
+        if (!isPlayerTurn) return;
+        DrawLeaveLevelButton(W, H);
         if (Gui.Button(new GuiRect(W - 65, H - 65, 60, 60), "Next\nTurn", UI.buttonStyle)) OnEndTurnButton();
         bool menu = UI.instance.IsAlive() && UI.instance!.uiPerkMenu.IsAlive();
         if (perkManagerExist && menu && Gui.Button(new GuiRect(5, H - 65, 60, 60), "Perk\nMenu", UI.buttonStyle)) UI.OnPerkMenu();

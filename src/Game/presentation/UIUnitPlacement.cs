@@ -32,7 +32,7 @@ public partial class UIUnitPlacement : Component, IGuiDrawer
         Gui.DrawTexture(new GuiRect(W / 2 - 225, H - 220, 60, 60), UI.texBar ?? GuiTexture.White);
         if (u.IsAlive())
         {
-            Gui.DrawTexture(new GuiRect(W / 2 - 223, H - 218, 56, 56), UI.IconOf(u!.icon, u.iconName));
+            Gui.DrawTexture(new GuiRect(W / 2 - 223, H - 218, 56, 56), GameIcons.IconOf(u!.icon, u.iconName));
             Gui.Label(new GuiRect(W / 2 - 250, H - 180, 500, 180), u.unitName, UI.Style(20, UI.colorH, TextAnchor.UpperCenter));
             Gui.Label(new GuiRect(W / 2 - 250, H - 150, 500, 180), u.desp, UI.Style(16, UI.colorN, TextAnchor.UpperCenter, wrap: true));
         }

@@ -37,7 +37,9 @@ public partial class UIWdg : Component
     public List<GameObject> hitImpactEffets = new();
     public List<GameObject> destroyBloodEffects = new();
     public List<CollectibleTB> collectableList = new();
-    public Component? footStepMgr;
+    public FootstepPlayer? footStepMgr;
+    /// <summary>Played at each new round instead of the sound service's own, when set.</summary>
+    public AudioClip? startTurnClip;
     public GameObject? selectionParticleObj;
     public List<ParticleEffect> selectionParticles = new();
 

@@ -9,10 +9,10 @@ namespace Hexmarch.Game;
 public partial class ZovPlaySound : Component
 {
     public SoundSource? aSource;
-    public Asset? aClip;
+    public AudioClip? aClip;
     public bool playOnStart;
     public bool randomizeClips;
-    public List<Asset?> aClips = new();
+    public List<AudioClip?> aClips = new();
 
     public const int SourcePriority = 128;
 
@@ -32,7 +32,7 @@ public partial class ZovPlaySound : Component
         if (mix != null && mix.sfxGrp != null) aSource.outputAudioMixerGroup = mix.sfxGrp;
     }
 
-    public void PlaySound(Asset? clip)
+    public void PlaySound(AudioClip? clip)
     {
         if (aSource == null || clip == null)
         {

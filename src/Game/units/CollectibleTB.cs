@@ -26,7 +26,7 @@ public partial class CollectibleTB : Component
     public Transform? thisT;
     /// <summary>Set by the grid when the pick-up is placed.</summary>
     public Tile? occupiedTile;
-    public Asset? triggerAudio;
+    public AudioClip? triggerAudio;
     public GameObject? triggerEffect;
     public float value = 1f;
     public bool enableAOE;
@@ -129,6 +129,7 @@ public partial class CollectibleTB : Component
         var tile = occupiedTile;
         if (triggerEffect != null) Instantiate(triggerEffect, tile != null ? tile.Transform.Position : pos, Quaternion.Identity);
         if (triggerAudio != null && playPickupSound) AudioManager.PlaySound(triggerAudio, pos);
+        if (unit.audioTB != null) unit.audioTB.PlayPickupSound();
         if (isDamage && unit.animationTB != null) unit.animationTB.PlayHit();
 
         // The level may be won by collecting this item.

@@ -63,8 +63,8 @@ public partial class UnitAbility : Effect
     public GameObject? effectTarget;
     public float effectUseDelay;
     public float effectTargetDelay;
-    public Asset? soundUse;
-    public Asset? soundHit;
+    public AudioClip? soundUse;
+    public AudioClip? soundHit;
     public _AbilityShootMode shootMode = _AbilityShootMode.None;
     public GameObject? shootObject;
 

@@ -113,7 +113,7 @@ public sealed class NeighbourServicesTests : IDisposable
     [Fact]
     public void The_sound_service_creates_itself_and_hands_out_free_slots()
     {
-        var clip = new AudioClipRef { Name = "hit", length = 1f };
+        var clip = new AudioClip { Name = "hit", length = 1f };
         int a = AudioManager.PlaySound(clip);
         int b = AudioManager.PlayFootStepLoop(clip);
         Assert.Equal(0, a);
@@ -121,10 +121,10 @@ public sealed class NeighbourServicesTests : IDisposable
         Assert.NotNull(GameObject.Find("AudioManager"));
 
         _host.RunGameSeconds(1.1f);
-        Assert.Equal(0, AudioManager.PlaySound(clip)); // slot 0 freed itself after the clip's length
-        Assert.Equal(2, AudioManager.PlaySound(clip)); // the loop keeps slot 1 until stopped
+        Assert.Equal(0, AudioManager.SlotOf(AudioManager.PlaySound(clip))); // slot 0 freed itself after the clip's length
+        Assert.Equal(2, AudioManager.SlotOf(AudioManager.PlaySound(clip))); // the loop keeps slot 1 until stopped
         AudioManager.StopSound(b);
-        Assert.Equal(1, AudioManager.PlaySound(clip));
+        Assert.Equal(1, AudioManager.SlotOf(AudioManager.PlaySound(clip)));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Hexmarch.Game.Tests.CameraRig;
 public sealed class MenuSoundTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
-    private readonly AudioClipRef _theme = new() { Name = "Theme", length = 120f };
+    private readonly AudioClip _theme = new() { Name = "Theme", length = 120f };
 
     public MenuSoundTests()
     {
@@ -120,7 +120,7 @@ public sealed class MenuSoundTests : IDisposable
     {
         Prefs.SetFloat("SFXValue", 0.75f);
         Prefs.SetString("SFXText", "75%");
-        var clips = new List<Asset?> { new AudioClipRef { Name = "a" }, new AudioClipRef { Name = "b" }, new AudioClipRef { Name = "c" } };
+        var clips = new List<AudioClip?> { new AudioClip { Name = "a" }, new AudioClip { Name = "b" }, new AudioClip { Name = "c" } };
         var sfx = new SoundMixerGroup { Name = "SFX" };
         SceneManager.Register("Select", () =>
         {
@@ -136,7 +136,7 @@ public sealed class MenuSoundTests : IDisposable
         });
 
         Rand.Seed(7);
-        var picked = new HashSet<Asset>();
+        var picked = new HashSet<AudioClip>();
         for (int i = 0; i < 12; i++)
         {
             _host.LoadScene("Select");

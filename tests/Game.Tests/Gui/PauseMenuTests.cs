@@ -174,9 +174,11 @@ public sealed class PauseMenuTests : IDisposable
     public void Moving_a_volume_slider_stores_the_new_volume_in_the_same_frame_and_opening_the_menu_changes_nothing()
     {
         _battle.Load(TwoUnits());
+        string stored = Prefs.GetString(AudioManager.SFXTextKey); // the battle's sound service installs the defaults
         _battle.PressKey(Key.Escape);
         _host.Step();
-        Assert.False(Prefs.HasKey(AudioManager.SFXValueKey));
+        Assert.Equal(stored, Prefs.GetString(AudioManager.SFXTextKey));
+        Assert.Equal(AudioManager.DefaultVolume, Prefs.GetFloat(AudioManager.SFXValueKey));
 
         var slider = Frame.OfKind(GuiCommandKind.Slider).ElementAt(1); // effects
         _host.Input.MousePosition = Gui.ToScreenPoint(new System.Numerics.Vector2(slider.Rect.XMax - 6f, slider.Rect.Y + 10f));

@@ -1,0 +1,80 @@
+using System.Globalization;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game;
+
+/// <summary>
+/// The training battle's hint window in the older interface, at the top left: the text the tutorial's
+/// label holds (the scene's own words, then the fifteen hints), with previous, next and close buttons
+/// that page the tutorial. It shows exactly while the tutorial's window is active in its anchor, so it
+/// follows the tutorial's own rule of which scene shows it.
+/// </summary>
+public partial class UITutorial : Component, IGuiDrawer
+{
+    public const string PrevText = "<< Prev";
+    public const string NextText = "Next >>";
+    public const string CloseText = "Close";
+    public const string Title = "Training";
+    public const int Width = 330;
+    public const int TextSize = 14;
+
+    public TutorialManager? tutorial;
+
+    /// <summary>
+    /// Puts a tutorial into the scene being built: the manager with its anchor, window and label (which
+    /// holds <paramref name="introText"/> as the scene's own text), and this window drawing it.
+    /// </summary>
+    public static UITutorial AddToScene(string introText)
+    {
+        var anchor = new GameObject("TutorialAnchor");
+        var window = new GameObject("TutorialWindow", anchor.Transform);
+        var label = new GameObject("TutorialLabel", window.Transform).AddComponent<WdgLabel>();
+        label.text = introText ?? "";
+        var obj = new GameObject("Tutorial");
+        var manager = obj.AddComponent<TutorialManager>();
+        manager.tutorialAnchor = anchor;
+        manager.tutorialWindow = window;
+        manager.tutLbl = label;
+        var ui = obj.AddComponent<UITutorial>();
+        ui.tutorial = manager;
+        return ui;
+    }
+
+    /// <summary>Whether the window is showing: the tutorial's window is active, anchor included.</summary>
+    public bool IsShown => tutorial.IsAlive() && tutorial!.tutorialWindow.IsAlive() && tutorial.tutorialWindow!.ActiveInHierarchy;
+
+    /// <summary>The text on show: the label's (which the paging writes), else the tutorial's text for its page.</summary>
+    public string ShownText()
+    {
+        var t = tutorial!;
+        return t.tutLbl.IsAlive() ? t.tutLbl!.text : t.TextAt(t.progress);
+    }
+
+    public static string Heading(int progress) =>
+        progress <= 0 ? Title : Title + " - hint " + progress.ToString(CultureInfo.InvariantCulture) + " of " + TutorialManager.HintCount.ToString(CultureInfo.InvariantCulture);
+
+    public void OnGui()
+    {
+        if (!IsShown) return;
+        if (UI.buttonStyle == null || UI.buttonStyleAlt == null) UI.InitButtonStyle();
+        var t = tutorial!;
+        string text = ShownText();
+        var body = UI.Style(TextSize, UI.colorN, TextAnchor.UpperLeft, wrap: true, bold: false);
+        float textWidth = Width - 20;
+        // As tall as the longest page, so that the buttons stay put while paging.
+        int lines = GuiText.BreakLines(t.origText, textWidth, TextSize, false, true).Count;
+        foreach (var hint in TutorialManager.Hints) lines = Math.Max(lines, GuiText.BreakLines(hint, textWidth, TextSize, false, true).Count);
+        lines = Math.Max(lines, GuiText.BreakLines(text, textWidth, TextSize, false, true).Count);
+        float textHeight = Math.Max(1, lines) * GuiText.LineHeight(TextSize);
+        float height = 34 + textHeight + 40;
+
+        UI.Box3(new GuiRect(5, 5, Width, height));
+        Gui.Label(new GuiRect(15, 10, Width - 20, 24), Heading(t.progress), UI.Style(16, UI.colorH, TextAnchor.UpperLeft));
+        Gui.Label(new GuiRect(15, 36, textWidth, textHeight + 4), text, body);
+
+        float y = 5 + height - 34;
+        if (t.progress > 0 && Gui.Button(new GuiRect(15, y, 80, 26), PrevText, UI.buttonStyleAlt)) t.OnPrev();
+        if (t.progress < TutorialManager.HintCount && Gui.Button(new GuiRect(105, y, 80, 26), NextText, UI.buttonStyle)) t.OnNext();
+        if (Gui.Button(new GuiRect(Width - 70, y, 60, 26), CloseText, UI.buttonStyleAlt)) t.OnClose();
+    }
+}

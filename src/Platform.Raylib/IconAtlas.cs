@@ -1,0 +1,152 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>
+/// Every defined icon painted into one texture: each picture's shapes are rasterised on the CPU with
+/// 4 x 4 samples per pixel (smooth edges), laid out in cells with a transparent gutter, and uploaded once.
+/// The atlas is painted again when the registry's version moves (an icon defined or redrawn later).
+/// </summary>
+internal sealed class IconAtlas : IDisposable
+{
+    /// <summary>Pixels per icon side in the atlas.</summary>
+    public const int CellSize = 64;
+    private const int Gutter = 2;
+    private const int Samples = 4;
+
+    private readonly Dictionary<IconPicture, Rl.Rectangle> _cells = new(ReferenceEqualityComparer.Instance);
+    private Rl.Texture2D _texture;
+    private bool _loaded;
+    private int _version = -1;
+
+    public int IconCount => _cells.Count;
+
+    /// <summary>Paints the atlas when the registry changed since the last time (first call included).</summary>
+    public void Refresh()
+    {
+        if (_version == Icons.Version) return;
+        _version = Icons.Version;
+        Build();
+    }
+
+    /// <summary>Draws the icon's picture stretched over the rectangle; false when it has no pixels here.</summary>
+    public bool Draw(IconTexture icon, GuiRect r, Color tint)
+    {
+        if (!_loaded || r.IsEmpty || !_cells.TryGetValue(icon.Picture, out var src)) return false;
+        RL.DrawTexturePro(_texture, src, new Rl.Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, GlSpace.ToRl(tint));
+        return true;
+    }
+
+    private void Build()
+    {
+        Unload();
+        var pictures = new List<IconPicture> { Icons.PlaceholderPicture };
+        foreach (var icon in Icons.All)
+        {
+            if (!pictures.Contains(icon.Picture, ReferenceEqualityComparer.Instance)) pictures.Add(icon.Picture);
+        }
+
+        int stride = CellSize + 2 * Gutter;
+        int cols = (int)MathF.Ceiling(MathF.Sqrt(pictures.Count));
+        int rows = (pictures.Count + cols - 1) / cols;
+        int width = cols * stride, height = rows * stride;
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            int x0 = i % cols * stride + Gutter, y0 = i / cols * stride + Gutter;
+            try
+            {
+                Paint(pictures[i], pixels, width, x0, y0);
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
+            {
+                Log.Write("Error - an icon picture could not be painted (" + e.Message + "); it shows blank");
+            }
+            _cells[pictures[i]] = new Rl.Rectangle(x0, y0, CellSize, CellSize);
+        }
+        Upload(pixels, width, height);
+        Log.Write("Icons: " + Icons.All.Count + " icon(s) painted into a " + width + "x" + height + " atlas");
+    }
+
+    private unsafe void Upload(byte[] pixels, int width, int height)
+    {
+        fixed (byte* data = pixels)
+        {
+            var image = new Rl.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            _texture = RL.LoadTextureFromImage(image);
+        }
+        _loaded = _texture.Id != 0;
+        if (!_loaded)
+        {
+            Log.Write("Error - the icon atlas could not be uploaded; icons show as placeholders");
+            _cells.Clear();
+            return;
+        }
+        RL.SetTextureFilter(_texture, Rl.TextureFilter.Bilinear);
+    }
+
+    /// <summary>Rasterises one picture into its cell (straight alpha, RGBA bytes).</summary>
+    internal static void Paint(IconPicture picture, byte[] pixels, int rowWidth, int x0, int y0)
+    {
+        var shapes = picture.Shapes;
+        var bounds = new (Vector2 Min, Vector2 Max)[shapes.Count];
+        for (int s = 0; s < shapes.Count; s++) bounds[s] = shapes[s].Bounds();
+        var bg = Premultiply(picture.Background);
+        const float step = 1f / (CellSize * Samples);
+
+        for (int py = 0; py < CellSize; py++)
+        {
+            for (int px = 0; px < CellSize; px++)
+            {
+                var cellMin = new Vector2(px, py) / CellSize;
+                var cellMax = new Vector2(px + 1, py + 1) / CellSize;
+                var acc = bg;
+                for (int s = 0; s < shapes.Count; s++)
+                {
+                    var (min, max) = bounds[s];
+                    if (max.X < cellMin.X || max.Y < cellMin.Y || min.X > cellMax.X || min.Y > cellMax.Y) continue;
+                    int hits = 0;
+                    for (int sy = 0; sy < Samples; sy++)
+                    {
+                        for (int sx = 0; sx < Samples; sx++)
+                        {
+                            var p = cellMin + new Vector2((sx + 0.5f) * step, (sy + 0.5f) * step);
+                            if (shapes[s].Contains(p)) hits++;
+                        }
+                    }
+                    if (hits == 0) continue;
+                    float cover = hits / (float)(Samples * Samples);
+                    var src = Premultiply(shapes[s].Color) * cover;
+                    acc = src + acc * (1f - src.W);
+                }
+                int at = ((y0 + py) * rowWidth + x0 + px) * 4;
+                float a = acc.W;
+                float inv = a > 1e-5f ? 1f / a : 0f;
+                pixels[at] = ToByte(acc.X * inv);
+                pixels[at + 1] = ToByte(acc.Y * inv);
+                pixels[at + 2] = ToByte(acc.Z * inv);
+                pixels[at + 3] = ToByte(a);
+            }
+        }
+    }
+
+    private static Vector4 Premultiply(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new Vector4(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    private void Unload()
+    {
+        if (_loaded) RL.UnloadTexture(_texture);
+        _loaded = false;
+        _texture = default;
+        _cells.Clear();
+    }
+
+    public void Dispose() => Unload();
+}

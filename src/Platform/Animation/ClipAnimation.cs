@@ -1,0 +1,369 @@
+namespace Hexmarch.Platform;
+
+/// <summary>One clip registered on a <see cref="ClipAnimation"/> under a name, with its playback settings.</summary>
+public sealed class ClipState
+{
+    internal ClipState(string name, AnimationClip clip)
+    {
+        Name = name;
+        Clip = clip;
+    }
+
+    public string Name { get; }
+    public AnimationClip Clip { get; }
+
+    public float speed = 1f;
+    /// <summary>Higher layers take their weight first; lower layers get what is left.</summary>
+    public int layer;
+    /// <summary>Default takes the clip's own mode.</summary>
+    public WrapMode wrapMode = WrapMode.Default;
+    /// <summary>Seconds into the clip (may pass the length for looping clips).</summary>
+    public float time;
+    /// <summary>Blend weight, 0 to 1; moves towards the fade target while fading.</summary>
+    public float weight;
+
+    public bool Playing { get; internal set; }
+
+    public float Length => Clip.SafeLength;
+
+    /// <summary>The wrap mode in force: the state's, else the clip's, else once.</summary>
+    public WrapMode EffectiveWrap =>
+        wrapMode != WrapMode.Default ? wrapMode : Clip.wrapMode != WrapMode.Default ? Clip.wrapMode : WrapMode.Once;
+
+    public float NormalizedTime
+    {
+        get => Length > 0f ? time / Length : 1f;
+        set => time = value * Length;
+    }
+
+    /// <summary>Looping states never finish; the others once their time reaches the end.</summary>
+    public bool Finished => EffectiveWrap is not (WrapMode.Loop or WrapMode.PingPong) && time >= Length;
+
+    internal float FadeTarget;
+    internal float FadeRate; // weight per second; 0 = no fade
+
+    internal void Halt()
+    {
+        Playing = false;
+        weight = 0f;
+        time = 0f;
+        FadeRate = 0f;
+    }
+}
+
+/// <summary>
+/// A clip player: clips by name, each with a speed, layer and wrap mode; play, cross-fade, queue and
+/// stop them. Every frame it advances what plays and poses <see cref="body"/> (or its own object)
+/// with the clips' procedural motion, relative to the pose the object had.
+/// </summary>
+public sealed class ClipAnimation : Component
+{
+    /// <summary>The clip <see cref="Play()"/> plays, and the one started on start-up when <see cref="playAutomatically"/>.</summary>
+    public AnimationClip? clip;
+    /// <summary>Clips registered under their own names on waking.</summary>
+    public AnimationClip?[] clips = [];
+    public bool playAutomatically = true;
+    /// <summary>The transform to pose; its own when unset.</summary>
+    public Transform? body;
+    /// <summary>Off: clips still play and time runs, but nothing is moved.</summary>
+    public bool animatePose = true;
+
+    private readonly List<ClipState> _states = new();
+    private readonly List<string> _queue = new();
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly PoseDriver _pose = new();
+    private bool _clipsRegistered;
+
+    protected override void Awake() => RegisterOwnClips();
+
+    protected override void Start()
+    {
+        if (playAutomatically && clip != null && !IsPlaying()) Play(clip.Name);
+    }
+
+    protected override void LateUpdate()
+    {
+        Advance(Time.DeltaTime);
+        ApplyPose(Time.DeltaTime);
+    }
+
+    protected override void OnDisable() => _pose.Release();
+
+    protected override void OnDestroy() => _pose.Release();
+
+    private void RegisterOwnClips()
+    {
+        if (_clipsRegistered) return;
+        _clipsRegistered = true;
+        if (clips != null)
+        {
+            foreach (var c in clips)
+                if (c != null && GetState(c.Name) == null) AddClip(c, c.Name);
+        }
+        if (clip != null && GetState(clip.Name) == null) AddClip(clip, clip.Name);
+    }
+
+    // ---------------------------------------------------------------- the list of clips
+
+    /// <summary>Registers <paramref name="animationClip"/> under <paramref name="name"/>, replacing a clip of that name.</summary>
+    public ClipState? AddClip(AnimationClip? animationClip, string? name)
+    {
+        if (animationClip == null || string.IsNullOrEmpty(name))
+        {
+            Log.Write("Animation on " + Describe() + ": cannot add " + (animationClip == null ? "a missing clip" : "a clip without a name"));
+            return null;
+        }
+        RemoveClip(name);
+        var state = new ClipState(name, animationClip);
+        _states.Add(state);
+        return state;
+    }
+
+    public ClipState? AddClip(AnimationClip? animationClip) => AddClip(animationClip, animationClip?.Name);
+
+    public void RemoveClip(string? name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) return;
+        _states.RemoveAt(i);
+        _queue.RemoveAll(q => q == name);
+    }
+
+    /// <summary>Removes every name the clip is registered under.</summary>
+    public void RemoveClip(AnimationClip? animationClip)
+    {
+        if (animationClip == null) return;
+        foreach (var s in _states.ToArray())
+            if (ReferenceEquals(s.Clip, animationClip)) RemoveClip(s.Name);
+    }
+
+    public int GetClipCount() => _states.Count;
+
+    /// <summary>The registered states, in the order they were added.</summary>
+    public IReadOnlyList<ClipState> States => _states;
+
+    public ClipState? GetState(string? name)
+    {
+        int i = IndexOf(name);
+        return i < 0 ? null : _states[i];
+    }
+
+    public ClipState? this[string name] => GetState(name);
+
+    public AnimationClip? GetClip(string? name) => GetState(name)?.Clip;
+
+    /// <summary>Whether some name holds exactly this clip.</summary>
+    public bool Holds(AnimationClip? animationClip)
+    {
+        if (animationClip == null) return false;
+        foreach (var s in _states)
+            if (ReferenceEquals(s.Clip, animationClip)) return true;
+        return false;
+    }
+
+    private int IndexOf(string? name)
+    {
+        if (name == null) return -1;
+        for (int i = 0; i < _states.Count; i++)
+            if (_states[i].Name == name) return i;
+        return -1;
+    }
+
+    // ---------------------------------------------------------------- playing
+
+    /// <summary>Whether any clip plays.</summary>
+    public bool IsPlaying()
+    {
+        foreach (var s in _states)
+            if (s.Playing) return true;
+        return false;
+    }
+
+    public bool IsPlaying(string name) => GetState(name)?.Playing == true;
+
+    /// <summary>Names waiting in the queue, first to start first.</summary>
+    public IReadOnlyList<string> Queued => _queue;
+
+    /// <summary>Plays the default clip.</summary>
+    public bool Play() => clip != null ? Play(clip.Name) : Missing("(no default clip)");
+
+    /// <summary>
+    /// Plays the named clip at full weight and stops the others of its layer. A clip already playing
+    /// carries on from where it is.
+    /// </summary>
+    public bool Play(string name)
+    {
+        var state = GetState(name);
+        if (state == null) return Missing(name);
+        foreach (var s in _states)
+            if (s != state && s.layer == state.layer && s.Playing) s.Halt();
+        Begin(state);
+        state.weight = 1f;
+        state.FadeRate = 0f;
+        return true;
+    }
+
+    /// <summary>
+    /// Fades the named clip in over <paramref name="fadeLength"/> seconds and the others of its layer
+    /// out. A clip already playing carries on from where it is.
+    /// </summary>
+    public bool CrossFade(string name, float fadeLength = 0.3f)
+    {
+        if (!(fadeLength > 0f) || !float.IsFinite(fadeLength)) return Play(name);
+        var state = GetState(name);
+        if (state == null) return Missing(name);
+        float rate = 1f / fadeLength;
+        foreach (var s in _states)
+        {
+            if (s == state || s.layer != state.layer || !s.Playing) continue;
+            s.FadeTarget = 0f;
+            s.FadeRate = rate;
+        }
+        Begin(state);
+        state.FadeTarget = 1f;
+        state.FadeRate = rate;
+        return true;
+    }
+
+    /// <summary>
+    /// Plays the named clip once the others are done (looping clips never are), or at once. Asking again
+    /// for the clip already last in the queue, or for a looping clip that plays with nothing queued, adds nothing.
+    /// </summary>
+    public ClipState? PlayQueued(string name, QueueMode mode = QueueMode.CompleteOthers)
+    {
+        var state = GetState(name);
+        if (state == null)
+        {
+            Missing(name);
+            return null;
+        }
+        if (mode == QueueMode.PlayNow)
+        {
+            Play(name);
+            return state;
+        }
+        if (_queue.Count == 0 && !IsPlaying())
+        {
+            Play(name);
+            return state;
+        }
+        if (_queue.Count > 0 && _queue[^1] == name) return state;
+        if (_queue.Count == 0 && state.Playing && !state.Finished && state.EffectiveWrap is WrapMode.Loop or WrapMode.PingPong) return state;
+        _queue.Add(name);
+        return state;
+    }
+
+    /// <summary>Stops everything and forgets the queue; the body eases back to rest.</summary>
+    public void Stop()
+    {
+        foreach (var s in _states) s.Halt();
+        _queue.Clear();
+    }
+
+    public void Stop(string name) => GetState(name)?.Halt();
+
+    private static void Begin(ClipState state)
+    {
+        if (state.Playing) return;
+        state.Playing = true;
+        state.time = 0f;
+        state.weight = 0f;
+    }
+
+    private bool Missing(string name)
+    {
+        if (_reported.Add(name)) Log.Write("Animation on " + Describe() + ": no clip named \"" + name + "\"");
+        return false;
+    }
+
+    private string Describe() => GameObject.IsAlive() ? GameObject.Name : "?";
+
+    // ---------------------------------------------------------------- time and pose
+
+    /// <summary>Moves what plays on by <paramref name="seconds"/>: time, fades, clips ending, the queue.</summary>
+    public void Advance(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
+        foreach (var s in _states)
+        {
+            if (!s.Playing) continue;
+            float sp = float.IsFinite(s.speed) ? s.speed : 1f;
+            s.time += seconds * sp;
+            if (s.time < 0f) s.time = 0f;
+            if (s.FadeRate > 0f)
+            {
+                s.weight = s.weight < s.FadeTarget
+                    ? MathF.Min(s.FadeTarget, s.weight + s.FadeRate * seconds)
+                    : MathF.Max(s.FadeTarget, s.weight - s.FadeRate * seconds);
+                if (s.weight == s.FadeTarget) s.FadeRate = 0f;
+                if (s.weight <= 0f && s.FadeTarget <= 0f)
+                {
+                    s.Halt();
+                    continue;
+                }
+            }
+            if (s.EffectiveWrap == WrapMode.Once && s.time >= s.Length) s.Halt();
+        }
+        StartQueued();
+    }
+
+    private void StartQueued()
+    {
+        while (_queue.Count > 0)
+        {
+            foreach (var s in _states)
+                if (s.Playing && !s.Finished) return;
+            string next = _queue[0];
+            _queue.RemoveAt(0);
+            if (Play(next)) return;
+        }
+    }
+
+    /// <summary>
+    /// The weighted pose of what plays: layers from the highest down each take up to what weight is
+    /// left; within a layer weights above 1 in total are scaled down.
+    /// </summary>
+    public PoseOffset CurrentPose(out float totalWeight)
+    {
+        var sum = PoseOffset.Zero;
+        float left = 1f;
+        int? layer = TopLayerBelow(int.MaxValue, inclusive: true);
+        while (layer is int l && left > 0f)
+        {
+            float layerSum = 0f;
+            foreach (var s in _states)
+                if (s.Playing && s.layer == l && s.weight > 0f) layerSum += s.weight;
+            float take = MathF.Min(MathF.Min(layerSum, 1f), left);
+            foreach (var s in _states)
+            {
+                if (!s.Playing || s.layer != l || s.weight <= 0f) continue;
+                sum += ProceduralPose.Sample(s.Clip, s.time, s.EffectiveWrap) * (s.weight / layerSum * take);
+            }
+            left -= take;
+            layer = l == int.MinValue ? null : TopLayerBelow(l, inclusive: false);
+        }
+        totalWeight = 1f - left;
+        return sum;
+    }
+
+    /// <summary>The highest layer with a weighted playing clip at or below (or strictly below) <paramref name="limit"/>.</summary>
+    private int? TopLayerBelow(int limit, bool inclusive)
+    {
+        int? best = null;
+        foreach (var s in _states)
+        {
+            if (!s.Playing || s.weight <= 0f) continue;
+            if (s.layer > limit || (!inclusive && s.layer == limit)) continue;
+            if (best == null || s.layer > best) best = s.layer;
+        }
+        return best;
+    }
+
+    /// <summary>Poses the body from what plays now (called each frame after <see cref="Advance"/>).</summary>
+    public void ApplyPose(float deltaTime)
+    {
+        if (!animatePose) return;
+        var weighted = CurrentPose(out float w);
+        _pose.Apply(body != null ? body : Transform, _pose.Blend(weighted, w, deltaTime));
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform;
+
+/// <summary>
+/// A displacement from the rest pose: a move in the body's own axes (in units of the body's height
+/// scale) and a tilt in Euler degrees (x leans forward, z rolls).
+/// </summary>
+public readonly record struct PoseOffset(Vector3 Move, Vector3 Tilt)
+{
+    public static readonly PoseOffset Zero = new(Vector3.Zero, Vector3.Zero);
+
+    public static PoseOffset operator *(PoseOffset a, float w) => new(a.Move * w, a.Tilt * w);
+
+    public static PoseOffset operator +(PoseOffset a, PoseOffset b) => new(a.Move + b.Move, a.Tilt + b.Tilt);
+
+    public bool IsNearlyZero => Move.LengthSquared() < 1e-10f && Tilt.LengthSquared() < 1e-6f;
+}
+
+/// <summary>The procedural motion behind each clip kind, sampled at a time in the clip.</summary>
+public static class ProceduralPose
+{
+    /// <summary>The clip's time folded into [0, length] by its wrap mode.</summary>
+    public static float WrapTime(float time, float length, WrapMode mode)
+    {
+        if (!(length > 0f)) return 0f;
+        if (!float.IsFinite(time) || time < 0f) time = 0f;
+        switch (mode)
+        {
+            case WrapMode.Loop:
+                return time % length;
+            case WrapMode.PingPong:
+                float t = time % (2f * length);
+                return t <= length ? t : 2f * length - t;
+            default:
+                return MathF.Min(time, length);
+        }
+    }
+
+    /// <summary>The offset of <paramref name="motion"/> at <paramref name="time"/> seconds into a clip of <paramref name="length"/>.</summary>
+    public static PoseOffset Sample(ClipMotion motion, float time, float length, WrapMode mode, float amplitude = 1f)
+    {
+        float p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
+        var o = Shape(motion, p);
+        return float.IsFinite(amplitude) ? o * amplitude : o;
+    }
+
+    public static PoseOffset Sample(AnimationClip clip, float time, WrapMode mode) =>
+        Sample(clip.motion, time, clip.SafeLength, mode, clip.amplitude);
+
+    /// <summary>The motion at phase p (0 to 1 through the clip).</summary>
+    private static PoseOffset Shape(ClipMotion motion, float p)
+    {
+        float wave = MathF.Sin(MathF.Tau * p);
+        switch (motion)
+        {
+            case ClipMotion.Idle:
+                // Rises and settles, never below the rest height (the feet stay on the ground).
+                return new(new Vector3(0f, 0.015f * (1f - MathF.Cos(MathF.Tau * p)), 0f), new Vector3(1.2f * wave, 0f, 0f));
+            case ClipMotion.Walk:
+                // Two steps per cycle: a bob on each, a sway from side to side.
+                return new(new Vector3(0f, 0.07f * MathF.Abs(wave), 0f), new Vector3(5f, 0f, 4f * wave));
+            case ClipMotion.Lunge:
+            {
+                float b = Bell(p, 0.45f);
+                return new(new Vector3(0f, 0f, 0.45f * b), new Vector3(18f * b, 0f, 0f));
+            }
+            case ClipMotion.Shoot:
+            {
+                float b = Bell(p, 0.4f);
+                return new(new Vector3(0f, 0f, -0.08f * b), new Vector3(-8f * b, 0f, 0f));
+            }
+            case ClipMotion.Recoil:
+            {
+                float b = Bell(p, 0.35f);
+                return new(new Vector3(0f, 0f, -0.18f * b), new Vector3(-14f * b, 0f, 0f));
+            }
+            case ClipMotion.Defend:
+            {
+                float b = Bell(p, 0.3f);
+                return new(new Vector3(0f, -0.08f * b, -0.1f * b), new Vector3(10f * b, 0f, 0f));
+            }
+            case ClipMotion.Cast:
+            {
+                float b = Bell(p, 0.5f);
+                return new(new Vector3(0f, 0.22f * b, 0f), new Vector3(-10f * b, 0f, 0f));
+            }
+            case ClipMotion.Fall:
+            {
+                // Over in the first four fifths, then lying still; lifted a little so it lies on the ground, not in it.
+                float f = Smooth(MathX.Clamp01(p / 0.8f));
+                return new(new Vector3(0f, 0.12f * f, -0.1f * f), new Vector3(-85f * f, 0f, 0f));
+            }
+            default:
+                return PoseOffset.Zero;
+        }
+    }
+
+    private static float Smooth(float x) => x * x * (3f - 2f * x);
+
+    /// <summary>0 at both ends, 1 at <paramref name="peak"/>, eased on both sides.</summary>
+    private static float Bell(float p, float peak)
+    {
+        p = MathX.Clamp01(p);
+        return p <= peak ? Smooth(p / peak) : 1f - Smooth((p - peak) / (1f - peak));
+    }
+}
+
+/// <summary>
+/// Lays a pose offset over a transform without owning it: what others set between frames (a unit
+/// walking, turning to face a target) becomes the new base, and the previous offset is taken off
+/// only while the transform still holds exactly what was written.
+/// </summary>
+internal sealed class PoseDriver
+{
+    private Transform? _target;
+    private bool _applied;
+    private Vector3 _move;
+    private Quaternion _tilt = Quaternion.Identity;
+    private Vector3 _writtenPosition;
+    private Quaternion _writtenRotation;
+
+    /// <summary>The pose blended from the players, eased out when nothing plays.</summary>
+    public PoseOffset Held = PoseOffset.Zero;
+
+    public void Apply(Transform? target, PoseOffset offset)
+    {
+        if (!ReferenceEquals(target, _target))
+        {
+            Release();
+            _target = target;
+        }
+        if (target == null || !target.IsAlive()) return;
+
+        Vector3 basePos = target.LocalPosition;
+        Quaternion baseRot = target.LocalRotation;
+        if (_applied)
+        {
+            if (basePos == _writtenPosition) basePos -= _move;
+            if (baseRot == _writtenRotation) baseRot = Quaternion.Normalize(baseRot * Quaternion.Inverse(_tilt));
+        }
+
+        float scale = MathF.Abs(target.LocalScale.Y);
+        scale = float.IsFinite(scale) ? Math.Clamp(scale, 0.05f, 10f) : 1f;
+        _move = Vector3.Transform(offset.Move * scale, baseRot);
+        _tilt = MathX.Euler(offset.Tilt.X, offset.Tilt.Y, offset.Tilt.Z);
+        target.LocalPosition = basePos + _move;
+        target.LocalRotation = baseRot * _tilt;
+        _writtenPosition = target.LocalPosition;
+        _writtenRotation = target.LocalRotation;
+        _applied = true;
+    }
+
+    /// <summary>Takes the offset off again (the player is switched off or removed).</summary>
+    public void Release()
+    {
+        var t = _target;
+        if (_applied && t != null && t.IsAlive())
+        {
+            if (t.LocalPosition == _writtenPosition) t.LocalPosition -= _move;
+            if (t.LocalRotation == _writtenRotation) t.LocalRotation = t.LocalRotation * Quaternion.Inverse(_tilt);
+        }
+        _applied = false;
+        _move = Vector3.Zero;
+        _tilt = Quaternion.Identity;
+        Held = PoseOffset.Zero;
+    }
+
+    /// <summary>
+    /// Blends the weighted offsets of what plays over the held pose: the part of the weight no clip
+    /// takes goes to the last pose, which eases back to rest within a few tenths of a second.
+    /// </summary>
+    public PoseOffset Blend(PoseOffset weighted, float totalWeight, float deltaTime)
+    {
+        float rest = 1f - MathX.Clamp01(totalWeight);
+        var held = Held * MathF.Max(0f, 1f - MathF.Max(0f, deltaTime) * 6f);
+        var pose = weighted + held * rest;
+        Held = pose.IsNearlyZero ? PoseOffset.Zero : pose;
+        return Held;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Tests.Showcase;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Hud;
+
+/// <summary>
+/// The shipped training level with the party, dressed the way the window dresses a battle scene: unit
+/// figures, the older interface with a speed button (multiplier 2) and the tutorial window.
+/// </summary>
+internal sealed class TrainingBattle
+{
+    public const string Intro = "Welcome, recruit.";
+
+    private readonly HeadlessHost _host;
+
+    public TrainingBattle(HeadlessHost host) => _host = host;
+
+    public UI Root { get; private set; } = null!;
+    public UITutorial Tutorial { get; private set; } = null!;
+    public SpeedUpTimeFrame Speed { get; private set; } = null!;
+
+    public static GuiDrawList Frame => Gui.LastFrame;
+
+    /// <summary>Loads the training level as scene <paramref name="sceneName"/>; without <paramref name="deployByHand"/> the party is placed at random.</summary>
+    public void Load(string sceneName, bool deployByHand)
+    {
+        ShowcaseScene.LoadContent();
+        ShowcaseScene.FillParty();
+        var level = ShowcaseScene.LevelJson();
+        ((JsonObject)level["rules"]!)["enableUnitPlacement"] = deployByHand;
+        Assert.True(BattleSceneBuilder.Register(sceneName, level.ToJsonString()), string.Join("\n", _host.Log.Lines));
+        SceneManager.SceneLoaded += _ =>
+        {
+            UnitFigures.DressScene();
+            Root = UI.Build(new GameObject("UI"));
+            Speed = Root.AddComponent<SpeedUpTimeFrame>();
+            Speed.speedMutiplier = 2f;
+            Tutorial = UITutorial.AddToScene(Intro);
+        };
+        Assert.True(_host.LoadScene(sceneName).IsDone);
+        _host.Step(2);
+    }
+
+    /// <summary>Runs until the player may act in round 1 or later.</summary>
+    public void RunToPlayerTurn()
+    {
+        Assert.True(_host.RunUntil(() => Root.battleStarted && GameControlTB.IsPlayerTurn() && Root.uiHUD!.isPlayerTurn && !GameControlTB.IsActionInProgress(), 60 * 120),
+            "the player's turn never came");
+        _host.Step();
+    }
+
+    public static Vector2 Centre(GuiRect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+
+    public void Click(Vector2 guiPoint)
+    {
+        _host.Input.MousePosition = Gui.ToScreenPoint(guiPoint);
+        _host.Input.MouseButtons[0] = true;
+        _host.Step();
+        _host.Input.MouseButtons[0] = false;
+        _host.Step();
+        _host.Step();
+    }
+
+    public void ClickButton(string text)
+    {
+        var b = Frame.FindButton(text);
+        Assert.True(b != null, "no button \"" + text + "\" in: " + string.Join(" | ", Frame.Commands));
+        Click(Centre(b!.Rect));
+    }
+}
