@@ -22,7 +22,7 @@ public sealed class Options
 
     public const string Usage = """
         Usage: Hexmarch [options]
-          --scene NAME       scene to start in (default: LearnerBattleA; Demo is the engine demo)
+          --scene NAME       scene to start in (default: LearnerBattle; Demo is the engine demo)
           --data-dir DIR     folder for saves, preferences and the log
                              (default: $HEXMARCH_DATA, else $XDG_DATA_HOME/hexmarch, else ~/.local/share/hexmarch)
           --seed N           seed for the game's random numbers

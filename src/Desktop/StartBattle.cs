@@ -67,6 +67,7 @@ public static class StartBattle
         string level = Path.Combine(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot), TutorialLevel + BattleSceneBuilder.LevelExtension);
         BattleSceneBuilder.RegisterFile(SceneName, level);
         GameIcons.DefineAll();
+        OptionKeys.InstallSpeakFrequencyDefault();
         SceneManager.SceneLoaded += OnSceneLoaded;
     }
 

@@ -57,53 +57,26 @@ public partial class ObjectiveManager : Component
 
     private void WriteWinObjective(WdgLabel? label)
     {
-        switch (winObj)
-        {
-            case _winObjective.killSpecificEnemy:
-                if (enemyToKill == null) break;
-                if (label != null) label.text = DisplayName(enemyToKill) + " must be destroyed.";
-                enemyToKill.isEnemyToKill = true;
-                break;
-            case _winObjective.escortToTile:
-                if (escort == null || exitTile == null) break;
-                if (label != null) label.text = DisplayName(escort) + " must reach exit.";
-                escort.isEscort = true;
-                break;
-            case _winObjective.getToTile:
-                if (exitTile != null && label != null) label.text = "Reach the exit safely.";
-                break;
-            case _winObjective.survival:
-                if (label != null) label.text = "Survive for " + roundsToSurvive + " turns.";
-                break;
-            case _winObjective.pickUpItem:
-                if (itemToPickup != null && label != null) label.text = itemToPickup.GameObject.Name + " must be collected.";
-                break;
-            default:
-                if (label != null) label.text = "Kill all enemies.";
-                break;
-        }
+        string text = WinObjectiveText();
+        if (label != null && text.Length > 0) label.text = text;
+        if (winObj == _winObjective.killSpecificEnemy && enemyToKill != null) enemyToKill.isEnemyToKill = true;
+        if (winObj == _winObjective.escortToTile && escort != null && exitTile != null) escort.isEscort = true;
     }
 
     private void WriteLossCondition(WdgLabel? label, WdgToggle? toggle)
     {
-        switch (lossObj)
+        string text = LossConditionText();
+        if (label != null && text.Length > 0) label.text = text;
+        if (lossObj == _lossCondition.keyUnitKilled && keyUnit != null)
         {
-            case _lossCondition.escortKilled:
-                break; // the scene's own text stands
-            case _lossCondition.keyUnitKilled:
-                if (keyUnit == null) break;
-                if (label != null) label.text = DisplayName(keyUnit) + " must survive.";
-                // The unit is marked (and stunned) whether or not the panel has a label to show it.
-                if (stunKeyUnit) keyUnit.stun = 1;
-                keyUnit.isKeyUnit = true;
-                break;
-            case _lossCondition.winWithinTimeLimit:
-                if (label != null) label.text = "Finish within " + timeLimit + " turns.";
-                break;
-            default:
-                if (label != null && toggle != null) toggle.GameObject.SetActive(false);
-                break;
+            // The unit is marked (and stunned) whether or not the panel has a label to show it.
+            if (stunKeyUnit) keyUnit.stun = 1;
+            keyUnit.isKeyUnit = true;
         }
+        // No loss condition: its tick box goes away (an escort keeps the scene's own text).
+        if (lossObj != _lossCondition.escortKilled && lossObj != _lossCondition.keyUnitKilled
+            && lossObj != _lossCondition.winWithinTimeLimit && label != null && toggle != null)
+            toggle.GameObject.SetActive(false);
     }
 
     /// <summary>True when the win objective is met; then both tick boxes are ticked.</summary>

@@ -9,6 +9,7 @@ public static class OptionKeys
     public const string DifficultyValue = "DifficultyValue";
     public const string DifficultyText = "DifficultyText";
     public const string PlayerSpeakFrequency = "Player Speak Frequency";
+    public const string PlayerSpeakFrequencyText = "Player Speak Frequency Text";
     public const string DynamicCam = "DynamicCam";
     public const string EnableHighPoly = "EnableHighPoly";
     public const string PersistantCorpses = "PersistantCorpses";
@@ -18,4 +19,15 @@ public static class OptionKeys
     public const string EnableGlobalFog = "EnableGlobalFog";
     public const string EnableActionCam = "EnableActionCam";
     public const string EnablePostEffects = "EnablePostEffects";
+
+    /// <summary>
+    /// The heroes' voice-line default (1.0, label "Set"), written when the pair was never set, as the
+    /// options screen does; without it a missing value reads 0 and the heroes never speak.
+    /// </summary>
+    public static void InstallSpeakFrequencyDefault()
+    {
+        if (Hexmarch.Platform.Prefs.GetString(PlayerSpeakFrequencyText) != "") return;
+        Hexmarch.Platform.Prefs.SetFloat(PlayerSpeakFrequency, 1f);
+        Hexmarch.Platform.Prefs.SetString(PlayerSpeakFrequencyText, "Set");
+    }
 }
