@@ -92,7 +92,7 @@ internal sealed class GuiBattle
         return Gui.ToGuiPoint(new Vector2(p.X, p.Y));
     }
 
-    public static Vector2 Centre(GuiRect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    public static Vector2 Centre(GuiRect r) => Helpers.GuiClicks.Centre(r);
 
     /// <summary>Moves the pointer (interface pixels) without pressing and runs a frame.</summary>
     public void Hover(Vector2 guiPoint)
@@ -102,24 +102,9 @@ internal sealed class GuiBattle
         _host.Step();
     }
 
-    /// <summary>A press and a release of the left button at the point, and the frame that draws the outcome.</summary>
-    public void Click(Vector2 guiPoint)
-    {
-        _host.Input.MousePosition = Gui.ToScreenPoint(guiPoint);
-        _host.Input.MouseButtons[0] = true;
-        _host.Step();
-        _host.Input.MouseButtons[0] = false;
-        _host.Step();
-        _host.Step();
-    }
+    public void Click(Vector2 guiPoint) => Helpers.GuiClicks.Click(_host, guiPoint);
 
-    /// <summary>Clicks the button with this text in the last pass; fails when there is none.</summary>
-    public void ClickButton(string text)
-    {
-        var b = Frame.FindButton(text);
-        Assert.True(b != null, "no button \"" + text + "\" in: " + string.Join(" | ", Frame.Commands));
-        Click(Centre(b!.Rect));
-    }
+    public void ClickButton(string text) => Helpers.GuiClicks.ClickButton(_host, text);
 
     public void PressKey(Key key)
     {

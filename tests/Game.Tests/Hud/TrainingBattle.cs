@@ -52,22 +52,9 @@ internal sealed class TrainingBattle
         _host.Step();
     }
 
-    public static Vector2 Centre(GuiRect r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    public static Vector2 Centre(GuiRect r) => Helpers.GuiClicks.Centre(r);
 
-    public void Click(Vector2 guiPoint)
-    {
-        _host.Input.MousePosition = Gui.ToScreenPoint(guiPoint);
-        _host.Input.MouseButtons[0] = true;
-        _host.Step();
-        _host.Input.MouseButtons[0] = false;
-        _host.Step();
-        _host.Step();
-    }
+    public void Click(Vector2 guiPoint) => Helpers.GuiClicks.Click(_host, guiPoint);
 
-    public void ClickButton(string text)
-    {
-        var b = Frame.FindButton(text);
-        Assert.True(b != null, "no button \"" + text + "\" in: " + string.Join(" | ", Frame.Commands));
-        Click(Centre(b!.Rect));
-    }
+    public void ClickButton(string text) => Helpers.GuiClicks.ClickButton(_host, text);
 }
