@@ -74,6 +74,9 @@ public static class StartBattle
     private static void OnSceneLoaded(string scene)
     {
         if (GridManager.instance == null) return; // not a battle
+        // The menus and the camp are not there yet: a battle's way out to one of them (the pause
+        // menu's main menu, the game-over buttons) leads back to the training battle, not the demo.
+        SceneManager.FallbackScene = SceneName;
         UnitFigures.DressScene();
         BattleGround.Build();
         if (RandomDeployment && GameControlTB.instance != null) GameControlTB.instance.enableUnitPlacement = false;
@@ -216,6 +219,9 @@ public sealed class BattleHelp : Component
         {
             if (u.IsAlive() && u.isPartyMember && !u.abilityInitialized) u.InitAbility();
         }
+        // No pre-battle screen yet: the battle's start stands in for its close button, which starts
+        // the equipment road; until then tiles show no previews.
+        EquipmentManager.StartRoadInScene();
     }
 
     private void OnBattleEnd(int victor) => _victor = victor;
@@ -248,7 +254,8 @@ public sealed class BattleHelp : Component
         if (cam!.enableKeyPanning) parts.Add("W A S D / arrows: move the view");
         if (cam.enableKeyRotate) parts.Add("Q / E: turn it");
         if (cam.enableMouseWheelZoom) parts.Add("wheel: zoom");
-        if (parts.Count > 0) _overlay.AddLine(string.Join("    ", parts), Keys);
+        // Two keys a line at most: the overlay stays clear of the panels at the bottom centre.
+        for (int i = 0; i < parts.Count; i += 2) _overlay.AddLine(string.Join("    ", parts.Skip(i).Take(2)), Keys);
     }
 
     private string State()
@@ -283,7 +290,8 @@ public sealed class BattleHelp : Component
         {
             int left = UnitControl.GetUnplacedUnit().Count;
             _overlay.AddLine("Deployment: " + (left > 0 ? left + " hero" + (left == 1 ? "" : "es") + " to place" : "the party is ready"), Title);
-            _overlay.AddLine("Click a blue tile: place the next hero (click a placed hero to take it back)", Text);
+            _overlay.AddLine("Click a blue tile twice: place the next hero", Text);
+            _overlay.AddLine("Click a placed hero: take it back", Text);
             _overlay.AddLine("F: place the rest of the party at random", Keys);
             _overlay.AddLine("Enter: start the battle", Keys);
         }
@@ -292,7 +300,8 @@ public sealed class BattleHelp : Component
             bool player = GameControlTB.playerFactionExisted && GameControlTB.IsPlayerTurn();
             _overlay.AddLine("Round " + Math.Max(1, GameControlTB.roundCounter) + ": " + (player ? "your turn" : "the enemy moves"), Title);
             _overlay.AddLine("Click a hero: select it", Text);
-            _overlay.AddLine("Click a tile once: see the move or the odds; click it again: move or attack", Text);
+            _overlay.AddLine("Click a tile once: see the move or the odds", Text);
+            _overlay.AddLine("Click it again: move or attack", Text);
             _overlay.AddLine("Enter: end your turn", Keys);
         }
         CameraLines();

@@ -192,6 +192,9 @@ public partial class LevelSetup : Component
                 var obj = new GameObject("Unit" + n++);
                 var unit = obj.AddComponent<UnitTB>();
                 foreach (var s in lu.fields) s.ApplyTo(unit);
+                // A level's own shooters get a projectile as unit templates do; without one each shot lands unseen.
+                if (unit.shootObject == null && unit.attackMode != _AttackMode.Melee)
+                    unit.shootObject = Resources.Load<GameObject>(EffectTemplates.ProjectileFor(unit));
                 obj.Name = unit.unitName;
                 obj.Layer = players.Contains(unit.factionID) ? LayerManager.GetLayerUnit() : LayerManager.GetLayerUnitAI();
                 obj.Transform.Position = tile.Transform.Position;

@@ -197,7 +197,11 @@ public partial class CameraControl
         if (performZoomBack)
         {
             float current = slider != null ? slider.value : touchZoomSliderVal;
-            if (current > lastZoomPosition)
+            // A remembered zoom nearer than the nearest radius is reached at that radius: the depth
+            // clamp writes the fraction back every frame, so the zoom back would never end and
+            // would pull the wheel's zoom back in for the rest of the battle.
+            float goal = MathF.Max(lastZoomPosition, MinFraction() + 1e-4f);
+            if (current > goal)
             {
                 touchZoomSliderVal -= ZoomBackRate * dt;
                 if (slider != null) slider.value -= ZoomBackRate * dt;

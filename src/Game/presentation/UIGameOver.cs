@@ -62,7 +62,7 @@ public partial class UIGameOver : Component, IGuiDrawer
             style.Alignment = TextAnchor.UpperRight;
             Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 85, 180, 100), statsTxt, style);
             Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 35, 180, 100), pointTxt, style);
-            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 51, 180, 100), Rule, style);
+            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 51, 180, 100), FittedRule(style, 180), style);
         }
 
         if (CanGoNext() && Gui.Button(new GuiRect(W / 2 - 90, H / 2 + 35, 180, 30), "Next", UI.buttonStyleAlt)) OnNextButton();
@@ -70,6 +70,17 @@ public partial class UIGameOver : Component, IGuiDrawer
         if (Gui.Button(new GuiRect(W / 2 - 90, H / 2 + 105, 180, 30), "Main Menu", UI.buttonStyleAlt)) OnMenuButton();
 
         boxHeight = 300;
+    }
+
+    /// <summary>
+    /// The rule cut to the width of its label: right-aligned and unwrapped, the whole rule would run far
+    /// out of the box to the left, through the lines beside it.
+    /// </summary>
+    public static string FittedRule(GuiStyle style, float width)
+    {
+        int n = Rule.Length;
+        while (n > 1 && style.CalcWidth(Rule[..n]) > width) n--;
+        return Rule[..n];
     }
 
     private static void LeaveBattle()

@@ -183,7 +183,8 @@ public partial class UIOverlay : Component, IGuiDrawer
         if (apCost > 0)
             Gui.Label(new GuiRect(W / 2 - 255, H - 220, 500, 160), apCost + "AP", UI.Style(16, UI.colorH, TextAnchor.UpperRight));
         Gui.Label(new GuiRect(W / 2 - 250, H - 190, 500, 160), info, UI.Style(16, UI.colorN, TextAnchor.UpperCenter, wrap: true));
-        Gui.Label(new GuiRect(W / 2 - 250, H - 120, 500, 160), WillCounter(u, d) ? CounterText : NoCounterText,
+        // Below the info's fourth line (the critical chance), which reaches past H - 120.
+        Gui.Label(new GuiRect(W / 2 - 250, H - 100, 500, 160), WillCounter(u, d) ? CounterText : NoCounterText,
             UI.Style(14, UI.colorH, TextAnchor.UpperCenter));
         Gui.Color = Color.White;
     }

@@ -158,7 +158,9 @@ public sealed class DeploymentAndGameOverTests : IDisposable
             var s = Frame.FindLabel(stats)!;
             Assert.Equal((new GuiRect(w2 - 90, h2 - 85, 180, 100), TextAnchor.UpperRight, 14), (s.Rect, s.Alignment, s.FontSize));
             Assert.Equal(new GuiRect(w2 - 90, h2 - 35, 180, 100), Frame.Labels.Single(l => l.Text == total).Rect);
-            Assert.Equal(new GuiRect(w2 - 90, h2 - 51, 180, 100), Frame.FindLabel(UIGameOver.Rule)!.Rect);
+            var rule = Frame.Labels.Single(l => l.Text.Length > 0 && l.Text.Trim('_').Length == 0);
+            Assert.Equal(new GuiRect(w2 - 90, h2 - 51, 180, 100), rule.Rect);
+            Assert.InRange(GuiText.WidestLine(rule.Text, rule.FontSize, rule.Bold), 150f, 180f); // fills its label, never leaves the box
         }
         // On to the next level only from a battle the player did not lose.
         bool won = victor == 0 || !player;

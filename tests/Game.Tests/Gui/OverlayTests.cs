@@ -118,7 +118,7 @@ public sealed class OverlayTests : IDisposable
         var info = Frame.FindLabel("85%chance to hit\nDamage: 3-9\n\nCritical Chance: 10%")!;
         Assert.Equal((new GuiRect(w2 - 250, H - 190, 500, 160), 16, true), (info.Rect, info.FontSize, info.WordWrap));
         var counter = Frame.FindLabel(UIOverlay.NoCounterText)!;
-        Assert.Equal((new GuiRect(w2 - 250, H - 120, 500, 160), 14, false), (counter.Rect, counter.FontSize, counter.WordWrap));
+        Assert.Equal((new GuiRect(w2 - 250, H - 100, 500, 160), 14, false), (counter.Rect, counter.FontSize, counter.WordWrap));
         Assert.DoesNotContain(Frame.Labels, l => l.Text.EndsWith("AP", StringComparison.Ordinal)); // the attack AP rule is None
         // The box lets the tap through to the target it describes.
         Assert.False(Gui.HitTest(new Vector2(w2, H - 150)));

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Hexmarch.Game.Tests.Helpers;
+using Hexmarch.Game.Tests.Hud;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Playtest;
+
+/// <summary>The training battle as the window plays it: previews on the first tap and the view between rounds.</summary>
+public sealed class WindowBattleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 30f);
+    private readonly TrainingBattle _battle;
+
+    public WindowBattleTests()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        _battle = new TrainingBattle(_host);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Time.TimeScale = 1f;
+    }
+
+    private void Tap(Tile tile)
+    {
+        var p = CameraControl.GetActiveCamera()!.WorldToScreenPoint(tile.pos);
+        GuiClicks.Click(_host, Gui.ToGuiPoint(new Vector2(p.X, p.Y)));
+    }
+
+    [Fact]
+    public void A_first_tap_on_a_raider_in_reach_previews_the_attack_once_the_battle_has_started_its_equipment_road()
+    {
+        Rand.Seed(11);
+        _battle.Load(TutorialManager.TutorialScene, deployByHand: false);
+        _battle.RunToPlayerTurn();
+
+        // A hero with a raider in reach, seen from above so no figure or panel stands in the way.
+        Tile? target = null;
+        foreach (var hero in UnitControl.GetAllUnitsOfFaction(0))
+        {
+            GridManager.Select(hero.occupiedTile!);
+            _host.Step();
+            target = GridManager.GetAllTiles().FirstOrDefault(t => t.attackableToSelected && t.unit.IsAlive());
+            if (target != null) break;
+        }
+        Assert.True(target != null, "no hero has a raider in reach");
+        var away = GridManager.GetAllTiles().First(t => t.walkable && !t.unit.IsAlive() && !t.attackableToSelected && t != target);
+        int raiderHP = target!.unit!.HP;
+
+        // Without the road (no pre-battle screen closed it) the tile stays silent.
+        Tap(target);
+        Assert.Null(TrainingBattle.Frame.FindLabel("Attack"));
+        Tap(away);
+
+        Assert.True(EquipmentManager.StartRoadInScene());
+        Assert.True(Tile.InventoryLoaded());
+        Tap(target);
+        Assert.NotNull(TrainingBattle.Frame.FindLabel("Attack"));
+        // The counter line sits below the last line of the odds, not on it.
+        var info = TrainingBattle.Frame.Labels.Single(l => l.Text.Contains("chance to hit", StringComparison.Ordinal));
+        var counter = TrainingBattle.Frame.Labels.Single(l => l.Text is UIOverlay.CounterText or UIOverlay.NoCounterText);
+        var lines = GuiText.Layout(info.Text, info.Rect, info.FontSize, info.Bold, info.Alignment, info.WordWrap, info.Padding);
+        Assert.True(lines.Count >= 4, info.Text); // the critical chance is shown
+        Assert.True(GuiText.Bounds(lines, info.FontSize).YMax <= counter.Rect.Y, "the counter line overlaps the odds");
+        Assert.Equal(raiderHP, target.unit!.HP); // a preview, not the attack
+    }
+
+    [Fact]
+    public void The_raiders_shooters_fire_projectiles_like_the_heroes()
+    {
+        Rand.Seed(11);
+        _battle.Load(TutorialManager.TutorialScene, deployByHand: false);
+        var shooters = UnitControl.GetAllUnit().Where(u => u.attackMode != _AttackMode.Melee).ToList();
+        Assert.Contains(shooters, u => u.factionID != 0);
+        Assert.All(shooters, u => Assert.True(u.shootObject != null, u.unitName + " has no projectile"));
+
+        // A whole round of the raiders' shots goes by without a shot landing unseen.
+        _battle.RunToPlayerTurn();
+        _battle.ClickButton("Next\nTurn");
+        _battle.RunToPlayerTurn();
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("has no projectile", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_new_rounds_zoom_back_ends_and_leaves_the_wheel_its_zoom()
+    {
+        Rand.Seed(11);
+        _battle.Load(TutorialManager.TutorialScene, deployByHand: false);
+        _battle.RunToPlayerTurn();
+        var cc = CameraControl.instance!;
+        Assert.Equal(0f, cc.lastZoomPosition); // no zoom-out was ever asked for
+
+        _battle.ClickButton("Next\nTurn");
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 2, 30 * 120), "round 2 never came");
+        _battle.RunToPlayerTurn();
+        Assert.True(_host.RunUntil(() => !cc.performZoomBack && !cc.isLerping, 30 * 10), "the zoom back never ended");
+        Assert.Equal(-cc.minRadius, cc.mainCam!.Transform.LocalPosition.Z, 3);
+
+        _host.Input.Axes["Mouse ScrollWheel"] = -6f;
+        _host.Step();
+        _host.Input.Axes["Mouse ScrollWheel"] = 0f;
+        _host.Step(60);
+        Assert.Equal(-cc.minRadius - 6f * cc.zoomSpeed, cc.mainCam.Transform.LocalPosition.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(false, 0f)] // nothing remembered: back to the nearest radius
+    [InlineData(true, 0f)]
+    [InlineData(false, 0.1f)] // remembered nearer than the nearest radius
+    public void A_zoom_back_to_a_fraction_the_rig_cannot_reach_stops_at_its_nearest_radius(bool slider, float remembered)
+    {
+        var ui = slider ? CameraRig.RigFixture.Interface(slider: 0.6f) : null;
+        var cc = CameraRig.RigFixture.StartedRig(_host, c => c.touchZoomSliderVal = 0.6f);
+        cc.lastZoomPosition = remembered;
+        cc.ZoomBack();
+        Assert.True(_host.RunUntil(() => !cc.performZoomBack, 30 * 5), "the zoom back never ended");
+        Assert.Equal(-cc.minRadius, CameraRig.RigFixture.Depth(cc), 3);
+        if (ui != null) Assert.Equal(cc.touchZoomSliderVal, ui.touchZoomSlider!.value, 4);
+    }
+}
