@@ -16,8 +16,8 @@ public sealed class Options
     public string? Screenshot { get; set; }
     /// <summary>Deploy the party at random at once (the battle starts straight away).</summary>
     public bool RandomDeployment { get; set; }
-    /// <summary>Smooth edges (4x multisampling); costly on a software renderer.</summary>
-    public bool Msaa { get; set; } = true;
+    /// <summary>Smooth edges (4x multisampling); null leaves it to the window, which skips it on a software renderer.</summary>
+    public bool? Msaa { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -28,7 +28,7 @@ public sealed class Options
           --seed N           seed for the game's random numbers
           --frames N         quit after N frames, and print the frame-time median and 99th percentile
           --deploy MODE      "manual" (default): place the party by hand; "random": at random, then fight
-          --msaa on|off      smooth edges (default on; off is much faster on a software renderer)
+          --msaa on|off      smooth edges (default: on, but off on a software renderer, where it halves the speed)
           --screenshot FILE  write a PNG of the last frame
           --help             show this help
         """;

@@ -14,6 +14,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     public FontSet(string path)
     {
         Font = RL.GetFontDefault();
+        _glyphs = new GlyphTable(Font);
         if (!File.Exists(path))
         {
             Log.Write("Warning: font " + path + " is missing; using Raylib's built-in font");
@@ -30,19 +31,22 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         font.Texture = tex;
         RL.SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
         Font = font;
+        _glyphs = new GlyphTable(font);
         _owned = true;
     }
 
     public Rl.Font Font { get; }
 
+    private readonly GlyphTable _glyphs;
+
     /// <summary>Gap between glyphs in pixels, proportional to the size.</summary>
     public static float Spacing(float fontSize) => fontSize / 40f;
 
     public float MeasureWidth(string text, float fontSize) =>
-        string.IsNullOrEmpty(text) ? 0f : RL.MeasureTextEx(Font, text, fontSize, Spacing(fontSize)).X;
+        _glyphs.MeasureWidth(text, fontSize, Spacing(fontSize));
 
     public void Draw(string text, Vector2 topLeft, float fontSize, Color color) =>
-        RL.DrawTextEx(Font, text, topLeft, fontSize, Spacing(fontSize), GlSpace.ToRl(color));
+        _glyphs.Draw(text, topLeft, fontSize, Spacing(fontSize), GlSpace.ToRl(color));
 
     /// <summary>Printable Latin-1 plus the typographic marks the game's texts use.</summary>
     private static int[] Codepoints()

@@ -10,6 +10,8 @@ internal sealed class MeshCache : IDisposable
     private sealed class Entry
     {
         public Rl.Mesh Gpu;
+        // Worked out from the vertices uploaded, not taken from the mesh, which may not have been told.
+        public Aabb Bounds;
         public int Version;
         public bool Ok;
         public long LastUsed;
@@ -23,19 +25,18 @@ internal sealed class MeshCache : IDisposable
 
     public int Count => _entries.Count;
 
-    public bool TryGet(Mesh mesh, out Rl.Mesh gpu)
+    /// <summary>The uploaded copy of a mesh and its local bounds; false when it cannot be drawn.</summary>
+    public bool TryGet(Mesh mesh, out Rl.Mesh gpu, out Aabb bounds)
     {
-        if (_entries.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        if (!_entries.TryGetValue(mesh, out var e) || e.Version != mesh.Version)
         {
-            e.LastUsed = _frame;
-            gpu = e.Gpu;
-            return e.Ok;
+            if (e is { Ok: true }) RL.UnloadMesh(e.Gpu);
+            e = Upload(mesh);
+            _entries[mesh] = e;
         }
-        if (e is { Ok: true }) RL.UnloadMesh(e.Gpu);
-        e = Upload(mesh);
         e.LastUsed = _frame;
-        _entries[mesh] = e;
         gpu = e.Gpu;
+        bounds = e.Bounds;
         return e.Ok;
     }
 
@@ -110,10 +111,13 @@ internal sealed class MeshCache : IDisposable
             }
         }
         var white = new Rl.Color(255, 255, 255, 255);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int slot = 0; slot < count; slot++)
         {
             int src = source[slot];
             Vector3 v = mesh.vertices[src];
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
             pos[slot] = GlSpace.ToGl(v);
             nrm[slot] = GlSpace.ToGl(normals[src]);
             col[slot] = mesh.colors != null ? GlSpace.ToRl(mesh.colors[src]) : white;
@@ -121,6 +125,7 @@ internal sealed class MeshCache : IDisposable
         }
         RL.UploadMesh(ref gpu, false);
         entry.Gpu = gpu;
+        entry.Bounds = Aabb.FromMinMax(min, max);
         entry.Ok = true;
         return entry;
     }

@@ -19,14 +19,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<LineRenderer> _lines = new();
     private readonly List<ParticleEffect> _effects = new();
     private Vector3 _camRight, _camUp, _camPos;
+    private ViewVolume _view;
 
     public int UploadedMeshes => _meshes.Count;
 
     public void Render()
     {
         _meshes.EndFrame();
-        RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
         var cameras = Camera.AllCameras;
+        // The first camera's own clear covers the frame when it clears colour: one full-screen pass saved.
+        if (cameras.Length == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor) RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
         if (cameras.Length == 0) return;
         var renderers = World.FindObjectsOfType<Renderer>();
         _shader.SetScene(Light.ActiveLights(), RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor);
@@ -67,11 +69,14 @@ internal sealed class SceneRenderer : IDisposable
         float near = MathF.Max(0.001f, cam.nearClipPlane);
         float far = MathF.Max(near + 0.01f, cam.farClipPlane);
         Rlgl.SetClipPlanes(near, far);
+        float fov = cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 0.1f, 179f);
+        _view = new ViewVolume(_camPos, t.Right, t.Up, t.Forward, near, far, cam.orthographic, fov,
+            (float)RL.GetRenderWidth() / Math.Max(1, RL.GetRenderHeight()));
         var view = new Rl.Camera3D(
             GlSpace.ToGl(_camPos),
             GlSpace.ToGl(_camPos + t.Forward),
             GlSpace.ToGl(t.Up),
-            cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 0.1f, 179f),
+            fov,
             cam.orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective);
         RL.BeginMode3D(view);
         _shader.SetViewPosition(_camPos);
@@ -84,15 +89,17 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var r in renderers)
         {
             if (r is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
-            if (!_meshes.TryGet(mr.mesh, out var gpu)) continue;
-            var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] ?? Fallback : Fallback;
+            if (!_meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = GlSpace.WorldMatrix(mr.Transform);
+            var (centre, radius) = ViewVolume.Sphere(bounds, world);
+            if (!_view.Sees(centre, radius)) continue;
+            var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] ?? Fallback : Fallback;
             if (mat.shader.Blend == ShaderBlend.Opaque)
             {
                 _shader.Draw(gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit);
                 continue;
             }
-            float depth = Vector3.Dot(mr.WorldBounds.Center - _camPos, forward);
+            float depth = Vector3.Dot(centre - _camPos, forward);
             _blended.Add((depth, gpu, world, mat));
         }
         if (_blended.Count == 0) return;
@@ -121,7 +128,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!r.IsVisibleTo(cam)) continue;
             if (r is LineRenderer lr && lr.positionCount >= 2) _lines.Add(lr);
-            else if (r is ParticleEffect fx && fx.IsPlaying) _effects.Add(fx);
+            else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, EffectRadius(fx) * 1.1f)) _effects.Add(fx);
         }
         var debug = isMain ? DebugLines.Current : [];
         if (_lines.Count == 0 && _effects.Count == 0 && debug.Count == 0) return;
@@ -174,12 +181,18 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ particle stand-ins
 
+    /// <summary>How far from its centre an effect can reach (a burst's sparks a little further).</summary>
+    private static float EffectRadius(ParticleEffect fx)
+    {
+        Vector3 scale = Vector3.Abs(fx.Transform.LossyScale);
+        return fx.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+    }
+
     private void DrawEffect(ParticleEffect fx)
     {
         var t = fx.Transform;
         Vector3 centre = GlSpace.ToGl(t.Position);
-        Vector3 scale = Vector3.Abs(t.LossyScale);
-        float radius = fx.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        float radius = EffectRadius(fx);
         float p = fx.Progress;
         Color c = fx.color;
         if (fx.sharedMaterial is { } mat) c *= mat.shader.UsesTint ? DoubleTint(mat.DrawColor) : mat.DrawColor;

@@ -16,7 +16,8 @@ public sealed class WindowOptions
     /// <summary>A PNG written after the last frame, when set.</summary>
     public string? ScreenshotPath { get; init; }
     public bool QuitOnEscape { get; init; } = true;
-    public bool Msaa { get; init; } = true;
+    /// <summary>4x multisampling: on, off, or (null) on unless the renderer is a software one, where it about doubles the frame time.</summary>
+    public bool? Msaa { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Longest frame time handed to the engine, so a stall does not jump the game ahead.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
@@ -176,10 +177,12 @@ public sealed class WindowHost
         RL.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
+        // Left to choose: not on a software renderer, where it about doubles the frame time.
+        string? software = options.Msaa == null ? GlRenderer.SoftwareRendererName() : null;
+        if (options.Msaa ?? software == null) flags |= Rl.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady() && options.Msaa)
+        if (!RL.IsWindowReady() && (flags & Rl.ConfigFlags.Msaa4xHint) != 0)
         {
             // No multisampled visual: try once more without.
             RL.SetConfigFlags(flags & ~Rl.ConfigFlags.Msaa4xHint);
@@ -194,6 +197,7 @@ public sealed class WindowHost
             return false;
         }
         foreach (var m in messages) Log.Write(m);
+        if (software != null) Log.Write("Multisampling is off on the software renderer \"" + software + "\" (--msaa on turns it on)");
         reason = "";
         RL.SetExitKey(Rl.KeyboardKey.Null);
         // The loop paces the frames itself, so that it can time the work apart from the wait.
