@@ -72,7 +72,8 @@ public static class BattleSceneBuilder
 
         new GameObject("LevelSetup").AddComponent<LevelSetup>().level = level;
 
-        new GameObject("UnitControl").AddComponent<UnitControl>();
+        var roster = new GameObject("UnitControl").AddComponent<UnitControl>();
+        foreach (var s in level.roster) s.ApplyTo(roster);
 
         var ai = new GameObject("AIManager").AddComponent<AIManager>();
         foreach (var s in level.ai) s.ApplyTo(ai);

@@ -46,6 +46,7 @@ public sealed partial class LevelData
     public List<System.Drawing.RectangleF> placementAreas = new();
     public List<FieldSetting> rules = new();
     public List<FieldSetting> ai = new();
+    public List<FieldSetting> roster = new();
     public List<LevelUnit> units = new();
 
     public bool IsGenerated => tiles == null;
@@ -153,12 +154,13 @@ public static partial class LevelLoader
                 case "grid": ReadGrid(p.Value, level); sawGrid = true; break;
                 case "rules": level.rules = ReadFields(p.Value, typeof(GameControlTB), "rules", null); break;
                 case "ai": level.ai = ReadFields(p.Value, typeof(AIManager), "ai", null); break;
+                case "roster": level.roster = ReadFields(p.Value, typeof(UnitControl), "roster", null); break;
                 case "units": ReadUnits(p.Value, level); break;
                 case "objectives": level.objectives = ReadObjectives(p.Value); break;
                 case "patrol": level.patrol = ReadPatrol(p.Value); break;
                 case "obstacles": level.obstacles = ReadObstacles(p.Value); break;
                 case "name": case "description": Expect(p.Value, JsonValueKind.String, p.Name); break;
-                default: throw new LevelError(p.Name, "unknown key (a level holds grid, rules, ai, units, objectives, patrol, obstacles, name, description)");
+                default: throw new LevelError(p.Name, "unknown key (a level holds grid, rules, ai, roster, units, objectives, patrol, obstacles, name, description)");
             }
         }
         if (!sawGrid) throw new LevelError("$", "missing \"grid\"");
@@ -315,10 +317,15 @@ public static partial class LevelLoader
             throw new LevelError(path, "expected a string, got " + Describe(v));
         }
         if (t.IsEnum) return ReadEnum(v, t, path);
+        if (t == typeof(Color))
+        {
+            if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) return c;
+            throw new LevelError(path, "expected a colour as \"RRGGBB\" or \"RRGGBBAA\", got " + Describe(v));
+        }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var item = t.GetGenericArguments()[0];
-            if (item != typeof(int) && item != typeof(float) && item != typeof(string) && item != typeof(bool) && !item.IsEnum)
+            if (item != typeof(int) && item != typeof(float) && item != typeof(string) && item != typeof(bool) && item != typeof(Color) && !item.IsEnum)
                 throw new LevelError(path, "fields of type " + t.Name + " cannot be set by a level");
             Expect(v, JsonValueKind.Array, path);
             var list = (System.Collections.IList)Activator.CreateInstance(t)!;

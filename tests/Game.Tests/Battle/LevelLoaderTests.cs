@@ -69,6 +69,7 @@ public sealed class LevelLoaderTests : IDisposable
     [InlineData("{ \"grid\": {}, \"units\": [ { \"tile\": 0, \"HP\": \"lots\" } ] }", "UnitTB.HP")]
     [InlineData("{ \"rules\": {} }", "missing \"grid\"")]
     [InlineData("[]", "expected an object")]
+    [InlineData("{ \"grid\": {}, \"roster\": { \"factionColors\": [ \"blue\" ] } }", "expected a colour as \"RRGGBB\"")]
     [InlineData("{ \"grid\": { \"placementAreas\": [ { \"x\": 0, \"z\": 0, \"width\": 2 } ] } }", "grid.placementAreas[0]: an area needs")]
     public void A_bad_level_is_one_log_line_and_no_scene(string json, string reason)
     {
@@ -88,6 +89,20 @@ public sealed class LevelLoaderTests : IDisposable
         _host.LoadScene("Areas");
         var area = Assert.Single(GridManager.instance!.playerPlacementAreas);
         Assert.Equal((-5f, -3f, 3f, 6f), (area.X, area.Y, area.Width, area.Height));
+    }
+
+    [Fact]
+    public void Roster_colours_go_to_the_factions_in_order_of_appearance()
+    {
+        Assert.True(BattleSceneBuilder.Register("Colours",
+            "{ \"grid\": { \"type\": \"Square\", \"width\": 3, \"length\": 1 }, \"rules\": { \"enableUnitPlacement\": false },"
+            + " \"roster\": { \"factionColors\": [ \"3A6FD8\" ] },"
+            + " \"units\": [ { \"tile\": 0, \"factionID\": 0 }, { \"tile\": 2, \"factionID\": 1 } ] }"), string.Join("\n", _host.Log.Lines));
+        _host.LoadScene("Colours");
+        BattleFixture.Settle(_host);
+        Assert.True(Color.TryParseHex("3A6FD8", out var blue));
+        Assert.Equal(blue, UnitControl.GetFactionColor(0));
+        Assert.Equal(1f, UnitControl.GetFactionColor(1).A); // no colour given: a random opaque one
     }
 
     [Fact]
