@@ -23,8 +23,19 @@ public partial class GameControlTB
 
         var ray = cam.ScreenPointToRay(touch.Position);
         Tile? hitTile = null;
+        float tileDistance = float.PositiveInfinity;
         if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << LayerManager.GetLayerTile()))
+        {
             hitTile = hit.GameObject.GetComponent<Tile>();
+            tileDistance = hit.Distance;
+        }
+        // A visible unit standing in front of the tile hit counts as a tap on the unit's own tile.
+        int unitMask = (1 << LayerManager.GetLayerUnit()) | (1 << LayerManager.GetLayerUnitAI());
+        if (Physics.Raycast(ray, out var unitHit, tileDistance, unitMask))
+        {
+            var unit = unitHit.GameObject.GetComponent<UnitTB>();
+            if (unit.IsAlive() && unit!.occupiedTile.IsAlive()) hitTile = unit.occupiedTile;
+        }
 
         if (!lastTileTouched.IsAlive()) lastTileTouched = null;
 

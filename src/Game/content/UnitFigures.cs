@@ -261,6 +261,13 @@ public static partial class UnitFigures
         }
 
         SetLayer(fig.Transform, layer);
+        // A tap on the figure picks its unit: the figure stands over the tile behind it on screen.
+        if (look.GetComponent<Collider>() == null)
+        {
+            var pick = look.AddComponent<BoxCollider>();
+            pick.center = new Vector3(0f, 0.9f * h, 0f);
+            pick.size = new Vector3(0.7f * h * w, 1.8f * h, 0.7f * h * w);
+        }
         look.SetBody(bodyR);
         look.Recolour(unit?.factionID ?? 0);
         if (unit != null && unit.unitIndicator == null) unit.unitIndicator = ring;

@@ -69,6 +69,26 @@ public sealed class WindowBattleTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_figure_picks_its_unit_not_the_tile_behind_it()
+    {
+        Rand.Seed(11);
+        _battle.Load(TutorialManager.TutorialScene, deployByHand: false);
+        _battle.RunToPlayerTurn();
+        var cam = CameraControl.GetActiveCamera()!;
+
+        // A raider's head: the ray through it meets the ground on another tile.
+        var raider = UnitControl.GetAllUnit().First(u => u.factionID != 0 && u.occupiedTile != null);
+        var head = raider.Transform.Position + new Vector3(0f, 1.6f * GridManager.GetTileSize() / 2.5f, 0f);
+        var p = cam.WorldToScreenPoint(head);
+        var ray = cam.ScreenPointToRay(new Vector2(p.X, p.Y));
+        Assert.True(Physics.Raycast(ray, out var ground, float.PositiveInfinity, 1 << LayerManager.GetLayerTile()));
+        Assert.NotSame(raider.occupiedTile, ground.GameObject.GetComponent<Tile>());
+
+        GuiClicks.Click(_host, Gui.ToGuiPoint(new Vector2(p.X, p.Y)));
+        Assert.Same(raider.occupiedTile, GameControlTB.instance!.lastTileTouched);
+    }
+
+    [Fact]
     public void The_raiders_shooters_fire_projectiles_like_the_heroes()
     {
         Rand.Seed(11);
