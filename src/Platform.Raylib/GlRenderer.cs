@@ -34,7 +34,8 @@ internal static unsafe class GlRenderer
         string? name;
         try
         {
-            name = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? ProbeX11() : null;
+            // The X structures below are laid out for 64-bit processes only.
+            name = (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && Environment.Is64BitProcess ? ProbeX11() : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

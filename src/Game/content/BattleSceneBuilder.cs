@@ -194,8 +194,7 @@ public partial class LevelSetup : Component
                 var unit = obj.AddComponent<UnitTB>();
                 foreach (var s in lu.fields) s.ApplyTo(unit);
                 // A level's own shooters get a projectile as unit templates do; without one each shot lands unseen.
-                if (unit.shootObject == null && unit.attackMode != _AttackMode.Melee)
-                    unit.shootObject = Resources.Load<GameObject>(EffectTemplates.ProjectileFor(unit));
+                EffectTemplates.AssignProjectile(unit);
                 obj.Name = unit.unitName;
                 obj.Layer = players.Contains(unit.factionID) ? LayerManager.GetLayerUnit() : LayerManager.GetLayerUnitAI();
                 obj.Transform.Position = tile.Transform.Position;

@@ -123,15 +123,21 @@ public static class EffectTemplates
         {
             if (!path.StartsWith(UnitPathPrefix, StringComparison.Ordinal)) continue;
             var unit = Resources.Load<GameObject>(path)?.GetComponent<UnitTB>();
-            if (unit == null || unit.shootObject != null || unit.attackMode == _AttackMode.Melee) continue;
-            var projectile = Resources.Load<GameObject>(ProjectileFor(unit));
-            if (projectile == null)
-            {
-                Log.Write("Error - no projectile template for " + unit.unitName + "; its shots land without one");
-                continue;
-            }
-            unit.shootObject = projectile;
+            if (unit != null) AssignProjectile(unit);
         }
+    }
+
+    /// <summary>A ranged or hybrid unit without a projectile gets the one for its kind of damage.</summary>
+    public static void AssignProjectile(UnitTB unit)
+    {
+        if (unit.shootObject != null || unit.attackMode == _AttackMode.Melee) return;
+        var projectile = Resources.Load<GameObject>(ProjectileFor(unit));
+        if (projectile == null)
+        {
+            Log.Write("Error - no projectile template for " + unit.unitName + "; its shots land without one");
+            return;
+        }
+        unit.shootObject = projectile;
     }
 
     private static void Register(string path, Func<GameObject> build)

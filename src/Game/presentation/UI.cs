@@ -34,10 +34,7 @@ public partial class UI : Component, IGuiDrawer
         buttonStyle = null;
         buttonStyleAlt = null;
         texBar = null;
-        NamedIcons.Clear();
     };
-
-    private static readonly Dictionary<string, GuiTexture> NamedIcons = new(StringComparer.Ordinal);
 
     [NotCopied] public UIHUD? uiHUD;
     [NotCopied] public UIOverlay? uiOverlay;
@@ -162,22 +159,6 @@ public partial class UI : Component, IGuiDrawer
         Gui.Box(r, "");
         Gui.Box(r, "");
         Gui.Box(r, "");
-    }
-
-    /// <summary>
-    /// The picture to draw: the texture itself, else the interface's picture of that name (the window
-    /// shows a named placeholder until art exists), else none.
-    /// </summary>
-    public static Asset? IconOf(Asset? icon, string name)
-    {
-        if (icon != null) return icon;
-        if (string.IsNullOrEmpty(name)) return null;
-        if (!NamedIcons.TryGetValue(name, out var named))
-        {
-            named = new GuiTexture(name);
-            NamedIcons[name] = named;
-        }
-        return named;
     }
 
     /// <summary>A fraction as a whole percentage: 0.85 gives "85%".</summary>
@@ -413,12 +394,5 @@ internal static class UIVolume
 
     public static void SetSFXVolume(float v) => AudioManager.SetSFXVolume(v);
 
-    public static void SetMusicVolume(float v)
-    {
-        var music = AudioManager.instance?.musicSource;
-        if (!music.IsAlive()) return;
-        music!.volume = v;
-        Prefs.SetFloat(AudioManager.MusicValueKey, v);
-        Prefs.SetString(AudioManager.MusicTextKey, UI.Percent(v));
-    }
+    public static void SetMusicVolume(float v) => AudioManager.SetMusicVolume(v);
 }

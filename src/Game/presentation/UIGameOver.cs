@@ -78,10 +78,16 @@ public partial class UIGameOver : Component, IGuiDrawer
     /// </summary>
     public static string FittedRule(GuiStyle style, float width)
     {
+        var key = (style.EffectiveFontSize, style.Bold, style.Padding.Horizontal, width);
+        if (_fittedRule.Text != null && _fittedRule.Key == key) return _fittedRule.Text;
         int n = Rule.Length;
         while (n > 1 && style.CalcWidth(Rule[..n]) > width) n--;
-        return Rule[..n];
+        _fittedRule = (key, Rule[..n]);
+        return _fittedRule.Text;
     }
+
+    // The box draws every frame; the fitted rule only changes with the style.
+    private static ((int, bool, float, float) Key, string? Text) _fittedRule;
 
     private static void LeaveBattle()
     {

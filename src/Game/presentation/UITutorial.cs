@@ -53,6 +53,10 @@ public partial class UITutorial : Component, IGuiDrawer
     public static string Heading(int progress) =>
         progress <= 0 ? Title : Title + " - hint " + progress.ToString(CultureInfo.InvariantCulture) + " of " + TutorialManager.HintCount.ToString(CultureInfo.InvariantCulture);
 
+    // The tallest page, measured once for the intro text it was measured with.
+    [NotCopied] private string? _pagesMeasuredFor;
+    [NotCopied] private int _pageLines;
+
     public void OnGui()
     {
         if (!IsShown) return;
@@ -62,9 +66,13 @@ public partial class UITutorial : Component, IGuiDrawer
         var body = UI.Style(TextSize, UI.colorN, TextAnchor.UpperLeft, wrap: true, bold: false);
         float textWidth = Width - 20;
         // As tall as the longest page, so that the buttons stay put while paging.
-        int lines = GuiText.BreakLines(t.origText, textWidth, TextSize, false, true).Count;
-        foreach (var hint in TutorialManager.Hints) lines = Math.Max(lines, GuiText.BreakLines(hint, textWidth, TextSize, false, true).Count);
-        lines = Math.Max(lines, GuiText.BreakLines(text, textWidth, TextSize, false, true).Count);
+        if (_pagesMeasuredFor != t.origText)
+        {
+            _pageLines = GuiText.BreakLines(t.origText, textWidth, TextSize, false, true).Count;
+            foreach (var hint in TutorialManager.Hints) _pageLines = Math.Max(_pageLines, GuiText.BreakLines(hint, textWidth, TextSize, false, true).Count);
+            _pagesMeasuredFor = t.origText;
+        }
+        int lines = Math.Max(_pageLines, GuiText.BreakLines(text, textWidth, TextSize, false, true).Count);
         float textHeight = Math.Max(1, lines) * GuiText.LineHeight(TextSize);
         float height = 34 + textHeight + 40;
 

@@ -102,7 +102,7 @@ public static class AudioOut
     internal static void StopVoice(AudioVoice v)
     {
         v.Stopped = true;
-        if (Live.Remove(v)) Send(o => o.StopVoice(v.Id));
+        if (Live.Remove(v)) Send(static (o, id) => o.StopVoice(id), v.Id);
     }
 
     internal static void StopSource(SoundSource source)
@@ -113,7 +113,7 @@ public static class AudioOut
             if (v.Source != source) continue;
             v.Stopped = true;
             Live.RemoveAt(i);
-            Send(o => o.StopVoice(v.Id));
+            Send(static (o, id) => o.StopVoice(id), v.Id);
         }
     }
 
@@ -126,7 +126,7 @@ public static class AudioOut
             float vol = v.Volume;
             if (vol == v.SentVolume) continue;
             v.SentVolume = vol;
-            Send(o => o.SetVoiceVolume(v.Id, vol));
+            Send(static (o, a) => o.SetVoiceVolume(a.Id, a.Volume), (v.Id, Volume: vol));
         }
         Send(o => o.Sync());
     }
@@ -137,7 +137,7 @@ public static class AudioOut
         foreach (var v in Live)
         {
             v.Stopped = true;
-            Send(o => o.StopVoice(v.Id));
+            Send(static (o, id) => o.StopVoice(id), v.Id);
         }
         Live.Clear();
     }
@@ -149,18 +149,21 @@ public static class AudioOut
             var v = Live[i];
             if (!v.Finished) continue;
             Live.RemoveAt(i);
-            Send(o => o.StopVoice(v.Id));
+            Send(static (o, id) => o.StopVoice(id), v.Id);
         }
     }
 
-    // A failing backend goes silent with one log line rather than taking the game down.
-    private static void Send(Action<IAudioOutput> call)
+    private static void Send(Action<IAudioOutput> call) => Send(static (o, c) => c(o), call);
+
+    // A failing backend goes silent with one log line rather than taking the game down. The argument
+    // rides along so the per-frame calls need no closure.
+    private static void Send<T>(Action<IAudioOutput, T> call, T arg)
     {
         var o = _output;
         if (o == null) return;
         try
         {
-            call(o);
+            call(o, arg);
         }
         catch (Exception e)
         {
