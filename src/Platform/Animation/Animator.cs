@@ -39,7 +39,7 @@ public abstract class AnimatorStateBehaviour
 /// clips' procedural motion. There is no root motion to apply; <see cref="applyRootMotion"/> is kept
 /// for the state behaviours that switch it.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : PosePlayer
 {
     public const string IdleSlot = "Idle";
     public const string BlendParameter = "Blend";
@@ -51,8 +51,6 @@ public sealed class Animator : Component
     public bool applyRootMotion = true;
     public float speed = 1f;
     public float transitionLength = 0.15f;
-    public Transform? body;
-    public bool animatePose = true;
     public AnimatorOverride? overrides;
 
     private sealed class StateRun(string slot, AnimationClip clip, bool oneShot, float time)
@@ -69,20 +67,10 @@ public sealed class Animator : Component
     private readonly List<string> _triggerLog = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<AnimatorStateBehaviour>> _behaviours = new(StringComparer.Ordinal);
-    private readonly PoseDriver _pose = new();
     private StateRun? _current;
     private StateRun? _previous;
     private float _fade = 1f;
 
-    protected override void LateUpdate()
-    {
-        Advance(Time.DeltaTime);
-        ApplyPose(Time.DeltaTime);
-    }
-
-    protected override void OnDisable() => _pose.Release();
-
-    protected override void OnDestroy() => _pose.Release();
 
     // ---------------------------------------------------------------- parameters
 
@@ -159,7 +147,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>One step of the state machine and of the clips' time.</summary>
-    public void Advance(float seconds)
+    public override void Advance(float seconds)
     {
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         float dt = seconds * (float.IsFinite(speed) ? MathF.Max(0f, speed) : 1f);
@@ -234,7 +222,6 @@ public sealed class Animator : Component
         }
     }
 
-    private string Describe() => GameObject.IsAlive() ? GameObject.Name : "?";
 
     // ---------------------------------------------------------------- pose
 
@@ -242,7 +229,7 @@ public sealed class Animator : Component
         ProceduralPose.Sample(run.Clip, run.Time, run.OneShot ? WrapMode.ClampForever : WrapMode.Loop);
 
     /// <summary>The pose of the current state, cross-faded from the previous one.</summary>
-    public PoseOffset CurrentPose(out float totalWeight)
+    public override PoseOffset CurrentPose(out float totalWeight)
     {
         var pose = PoseOffset.Zero;
         totalWeight = 0f;
@@ -260,10 +247,4 @@ public sealed class Animator : Component
         return pose;
     }
 
-    public void ApplyPose(float deltaTime)
-    {
-        if (!animatePose) return;
-        var weighted = CurrentPose(out float w);
-        _pose.Apply(body != null ? body : Transform, _pose.Blend(weighted, w, deltaTime));
-    }
 }

@@ -56,22 +56,17 @@ public sealed class ClipState
 /// stop them. Every frame it advances what plays and poses <see cref="body"/> (or its own object)
 /// with the clips' procedural motion, relative to the pose the object had.
 /// </summary>
-public sealed class ClipAnimation : Component
+public sealed class ClipAnimation : PosePlayer
 {
     /// <summary>The clip <see cref="Play()"/> plays, and the one started on start-up when <see cref="playAutomatically"/>.</summary>
     public AnimationClip? clip;
     /// <summary>Clips registered under their own names on waking.</summary>
     public AnimationClip?[] clips = [];
     public bool playAutomatically = true;
-    /// <summary>The transform to pose; its own when unset.</summary>
-    public Transform? body;
-    /// <summary>Off: clips still play and time runs, but nothing is moved.</summary>
-    public bool animatePose = true;
 
     private readonly List<ClipState> _states = new();
     private readonly List<string> _queue = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private readonly PoseDriver _pose = new();
     private bool _clipsRegistered;
 
     protected override void Awake() => RegisterOwnClips();
@@ -81,15 +76,6 @@ public sealed class ClipAnimation : Component
         if (playAutomatically && clip != null && !IsPlaying()) Play(clip.Name);
     }
 
-    protected override void LateUpdate()
-    {
-        Advance(Time.DeltaTime);
-        ApplyPose(Time.DeltaTime);
-    }
-
-    protected override void OnDisable() => _pose.Release();
-
-    protected override void OnDestroy() => _pose.Release();
 
     private void RegisterOwnClips()
     {
@@ -276,12 +262,11 @@ public sealed class ClipAnimation : Component
         return false;
     }
 
-    private string Describe() => GameObject.IsAlive() ? GameObject.Name : "?";
 
     // ---------------------------------------------------------------- time and pose
 
     /// <summary>Moves what plays on by <paramref name="seconds"/>: time, fades, clips ending, the queue.</summary>
-    public void Advance(float seconds)
+    public override void Advance(float seconds)
     {
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         foreach (var s in _states)
@@ -323,7 +308,7 @@ public sealed class ClipAnimation : Component
     /// The weighted pose of what plays: layers from the highest down each take up to what weight is
     /// left; within a layer weights above 1 in total are scaled down.
     /// </summary>
-    public PoseOffset CurrentPose(out float totalWeight)
+    public override PoseOffset CurrentPose(out float totalWeight)
     {
         var sum = PoseOffset.Zero;
         float left = 1f;
@@ -359,11 +344,4 @@ public sealed class ClipAnimation : Component
         return best;
     }
 
-    /// <summary>Poses the body from what plays now (called each frame after <see cref="Advance"/>).</summary>
-    public void ApplyPose(float deltaTime)
-    {
-        if (!animatePose) return;
-        var weighted = CurrentPose(out float w);
-        _pose.Apply(body != null ? body : Transform, _pose.Blend(weighted, w, deltaTime));
-    }
 }
