@@ -14,26 +14,7 @@ public sealed class EffectTickTests : IDisposable
     /// Plays the battle on, pressing End Turn whenever no action runs, until <paramref name="events"/>
     /// next-turn events have passed; <paramref name="sample"/> is read right after the units handled each.
     /// </summary>
-    private List<string> SampleNextTurns(int events, Func<string> sample)
-    {
-        var samples = new List<string>();
-        GameControlTB.NextTurnHandler record = () => samples.Add(sample());
-        GameControlTB.onNextTurnE += record;
-        try
-        {
-            var hud = Component.FindObjectOfType<UIWdgHUD>() ?? new GameObject("HUD").AddComponent<UIWdgHUD>();
-            for (int guard = 0; samples.Count < events && guard < 400; guard++)
-            {
-                if (!GameControlTB.IsActionInProgress()) hud.OnEndTurnButton();
-                _host.RunGameSeconds(0.5f);
-            }
-        }
-        finally
-        {
-            GameControlTB.onNextTurnE -= record;
-        }
-        return samples;
-    }
+    private List<string> SampleNextTurns(int events, Func<string> sample) => Helpers.TurnSampler.SampleNextTurns(_host, events, sample);
 
     /// <summary>Two player units and a stunned computer unit that never acts and ends its turn itself; nobody can die.</summary>
     private static string QuietLevel(_TurnMode mode) => Level(3, 1,

@@ -25,26 +25,7 @@ public sealed class TileEffectTests : IDisposable
         "{\"tile\":2,\"factionID\":1,\"unitName\":\"C\",\"fullHP\":1000,\"stun\":100}", mode.ToString(), aiDelay: 0.1f);
 
     /// <summary>Plays on with End Turn until <paramref name="events"/> next-turn events have passed, sampling right after each.</summary>
-    private List<string> SampleNextTurns(int events, Func<string> sample)
-    {
-        var samples = new List<string>();
-        GameControlTB.NextTurnHandler record = () => samples.Add(sample());
-        GameControlTB.onNextTurnE += record;
-        try
-        {
-            var hud = Component.FindObjectOfType<UIWdgHUD>() ?? new GameObject("HUD").AddComponent<UIWdgHUD>();
-            for (int guard = 0; samples.Count < events && guard < 400; guard++)
-            {
-                if (!GameControlTB.IsActionInProgress()) hud.OnEndTurnButton();
-                _host.RunGameSeconds(0.5f);
-            }
-        }
-        finally
-        {
-            GameControlTB.onNextTurnE -= record;
-        }
-        return samples;
-    }
+    private List<string> SampleNextTurns(int events, Func<string> sample) => Helpers.TurnSampler.SampleNextTurns(_host, events, sample);
 
     private static UnitAbility TileAbility(params EffectAttr[] attrs) => Ability(60, null, attrs);
 
