@@ -38,7 +38,11 @@ public partial class AIManager : Component
     /// <summary>The turn (its serial) whose lead-in the computer is waiting out; -1 when none.</summary>
     [NotCopied] public int startingTurn = -1;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        SceneServices.Register(this);
+    }
 
     protected override void OnDestroy()
     {

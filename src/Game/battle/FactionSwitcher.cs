@@ -8,6 +8,8 @@ public partial class FactionSwitcher : Component
     /// <summary>Units that join the given faction when the battle starts.</summary>
     public List<UnitTB> sideSwitchers = new();
 
+    protected override void Awake() => SceneServices.Register(this);
+
     /// <summary>Hands the units waiting for a side change to the faction with this ID.</summary>
     public void SwitchFactionToUnit(int factionID)
     {

@@ -80,7 +80,7 @@ public partial class GameControlTB
 
         actionInProgress = true;
         var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-        var speed = ui != null && ui.speedMgr.IsAlive() ? ui.speedMgr : null;
+        var speed = SceneServices.Get<SpeedUpTimeFrame>();
         Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
 
         bool banner = ui != null && ui.newRoundLbl != null && ui.newRoundTween1 != null
@@ -213,8 +213,7 @@ public partial class GameControlTB
     private static void SaveComputerTurn()
     {
         SlotKeys.MarkBattleInProgress(SceneManager.ActiveSceneName);
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.saveMgr.IsAlive()) ui.saveMgr!.SaveBattleInProgress();
+        if (SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.SaveBattleInProgress();
     }
 
     /// <summary>
@@ -246,9 +245,8 @@ public partial class GameControlTB
             yield break;
         }
 
-        var ui = UIWdg.instance;
-        var objectives = ui.IsAlive() ? ui!.objectMgr : null;
-        if (!objectives.IsAlive() || !objectives!.hasSpecialObjective) yield break;
+        var objectives = SceneServices.Get<ObjectiveManager>();
+        if (objectives == null || !objectives.hasSpecialObjective) yield break;
 
         if (objectives.CheckIfLossConditionMet())
         {

@@ -16,6 +16,7 @@ public partial class GameControlTB
     protected override void Awake()
     {
         instance = this;
+        SceneServices.Register(this);
         turnID = -1;
         turnIDLoop = 1;
         battleStartRaised = false;

@@ -23,12 +23,6 @@ public partial class GameControlTB
 
     public static bool IsPaused() => Time.TimeScale == 0f;
 
-    /// <summary>The interface root's speed button, else the scene's, else none.</summary>
-    private static SpeedUpTimeFrame? SpeedButton()
-    {
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.speedMgr.IsAlive()) return ui.speedMgr;
-        var found = FindObjectOfType<SpeedUpTimeFrame>();
-        return found.IsAlive() ? found : null;
-    }
+    /// <summary>The scene's speed button, or none.</summary>
+    private static SpeedUpTimeFrame? SpeedButton() => SceneServices.Get<SpeedUpTimeFrame>();
 }

@@ -6,13 +6,8 @@ namespace Hexmarch.Game;
 // which the win test reads.
 public partial class ObjectiveManager
 {
-    /// <summary>The level's objective manager: the interface's link, else the one in the scene.</summary>
-    public static ObjectiveManager? GetActive()
-    {
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.objectMgr.IsAlive()) return ui.objectMgr;
-        return World.FindObjectOfType<ObjectiveManager>();
-    }
+    /// <summary>The level's objective manager, or none.</summary>
+    public static ObjectiveManager? GetActive() => SceneServices.Get<ObjectiveManager>();
 
     /// <summary>
     /// To be called by a pick-up when a unit takes it. When the level's objective is to collect this

@@ -47,6 +47,8 @@ public partial class ObjectiveManager : Component
     /// <summary>The name the texts use: the hero's name when it has one, else the unit's.</summary>
     public static string DisplayName(UnitTB unit) => unit.heroName != "" ? unit.heroName : unit.unitName;
 
+    protected override void Awake() => SceneServices.Register(this);
+
     protected override void Start()
     {
         if (!hasSpecialObjective) return;

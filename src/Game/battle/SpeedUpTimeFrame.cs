@@ -20,6 +20,8 @@ public partial class SpeedUpTimeFrame : Component
     /// <summary>The time scale chosen with the button.</summary>
     [NotCopied] public float currentSpeed = 1f;
 
+    protected override void Awake() => SceneServices.Register(this);
+
     protected override void Start()
     {
         currentSpeed = Time.TimeScale;

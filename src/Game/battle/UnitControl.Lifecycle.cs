@@ -16,6 +16,7 @@ public partial class UnitControl
     protected override void Awake()
     {
         instance = this;
+        SceneServices.Register(this);
 
         // The grid has registered its tiles and the scene's units stand on them by now.
         allUnits.Clear();

@@ -375,7 +375,7 @@ public partial class LevelObjectiveSetup : Component
         if (o.itemTile != null && om.itemToPickup == null)
             Log.Write("Error - level " + level!.label + ": objectives.itemToPickup: tile " + o.itemTile + " holds no pick-up");
 
-        // The end of turn reaches the objectives through the interface root.
+        // The interface root links the objectives too; its panel and buttons show them.
         var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : new GameObject("UIWdg").AddComponent<UIWdg>();
         if (!ui!.objectMgr.IsAlive()) ui.objectMgr = om;
     }

@@ -106,6 +106,7 @@ public partial class GridManager : Component
     protected override void Awake()
     {
         instance = this;
+        SceneServices.Register(this);
         walkableList = new List<Tile>();
         hostileList = new List<Tile>();
         DropStaleReferences();

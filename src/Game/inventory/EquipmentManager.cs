@@ -22,11 +22,10 @@ public partial class EquipmentManager : Component
 
     private System.Collections.IEnumerator EquipmentRoad()
     {
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.factionSwitcher.IsAlive()) ui.factionSwitcher!.SwitchFactionToUnit(0);
+        if (SceneServices.TryGet<FactionSwitcher>(out var switcher)) switcher.SwitchFactionToUnit(0);
         else Log.Write("No Faction Switcher Present");
 
-        var objectives = ui.IsAlive() ? ui!.objectMgr : null;
+        var objectives = SceneServices.Get<ObjectiveManager>();
         if (objectives.IsAlive() && objectives!.hasSpecialObjective)
         {
             yield return new WaitSeconds(0.5f);

@@ -12,6 +12,8 @@ public partial class AudioMixMgr : Component
     public SoundMixerGroup? voiceGrp;
     public SoundMixerGroup? moveGrp;
 
+    protected override void Awake() => SceneServices.Register(this);
+
     /// <summary>The mixer manager of the scene, or none.</summary>
     public static AudioMixMgr? Find() => GameObject.Find(ObjectName)?.GetComponent<AudioMixMgr>();
 }

@@ -135,6 +135,7 @@ public partial class CameraControl : Component
     protected override void Awake()
     {
         instance = this;
+        SceneServices.Register(this);
         enableTouchRotate = true;
         enableTouchPan = true;
         enableTouchZoom = true;

@@ -31,6 +31,7 @@ public partial class FootstepPlayer : Component
 
     protected override void Awake()
     {
+        SceneServices.Register(this);
         if (source != null) return;
         source = AddComponent<SoundSource>();
         source.playOnAwake = false;

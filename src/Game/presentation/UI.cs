@@ -68,6 +68,7 @@ public partial class UI : Component, IGuiDrawer
     protected override void Awake()
     {
         instance = this;
+        SceneServices.Register(this);
         uiHUD = GetComponent<UIHUD>();
         uiOverlay = GetComponent<UIOverlay>();
         uiAbility = GetComponent<UIAbilityButtons>();

@@ -20,9 +20,7 @@ public partial class UIHUD
 
     private void FindObjectives()
     {
-        var root = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-        var found = root != null && root.objectMgr.IsAlive() ? root.objectMgr : FindObjectOfType<ObjectiveManager>();
-        objectives = found.IsAlive() ? found : null;
+        objectives = SceneServices.Get<ObjectiveManager>();
     }
 
     /// <summary>Victory has been declared (the objective met or every hostile down) and the battle is still on.</summary>

@@ -23,14 +23,12 @@ public partial class UIHUD
     }
 
     /// <summary>
-    /// Takes the interface root's speed button, else the scene's, and makes it the root's: the pause toggle
-    /// and the new round reach the chosen speed through the root.
+    /// Takes the scene's speed button and makes it the interface root's link too.
     /// </summary>
     private void FindSpeedButton()
     {
         var root = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-        var found = root != null && root.speedMgr.IsAlive() ? root.speedMgr : FindObjectOfType<SpeedUpTimeFrame>();
-        speedButton = found.IsAlive() ? found : null;
+        speedButton = SceneServices.Get<SpeedUpTimeFrame>();
         if (root != null && speedButton != null && !root.speedMgr.IsAlive()) root.speedMgr = speedButton;
     }
 

@@ -39,6 +39,7 @@ public partial class UIWdg
 
     protected override void Start()
     {
+        LinkSceneManagers();
         var cam = GetComponentInChildren<Camera>(true);
         if (cam != null) GameControlTB.SetUICam(cam);
     }
@@ -143,11 +144,12 @@ public partial class UIWdg
 
     public void ShowLeaveLevelButton()
     {
-        if (objectMgr.IsAlive() && objectMgr!.hasSpecialObjective)
+        var objectives = SceneServices.Get<ObjectiveManager>();
+        if (objectives != null && objectives.hasSpecialObjective)
         {
             if (objWinToggle != null) objWinToggle.value = true;
             if (objLossToggle != null) objLossToggle.value = true;
-            objectMgr.DisplayWinLossObjectives();
+            objectives.DisplayWinLossObjectives();
         }
         if (leaveLevelButton.IsAlive()) leaveLevelButton!.SetActive(true);
     }
@@ -166,7 +168,7 @@ public partial class UIWdg
         }
         SlotKeys.ClearBattleInProgress();
         GameControlTB.BattleEnded(0);
-        if (xpManager.IsAlive()) xpManager!.AwardBattleXP();
+        SceneServices.Get<XPManager>()?.AwardBattleXP();
     }
 
     // ---- heads-up display ----

@@ -83,7 +83,24 @@ public partial class UIWdg : Component
         return lines;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        SceneServices.Register(this);
+    }
+
+    /// <summary>Fills the links left empty from the scene's managers (at Start, once they are all awake).</summary>
+    private void LinkSceneManagers()
+    {
+        if (!speedMgr.IsAlive()) speedMgr = SceneServices.Get<SpeedUpTimeFrame>();
+        if (!saveMgr.IsAlive()) saveMgr = SceneServices.Get<InGameSaveManager>();
+        if (!objectMgr.IsAlive()) objectMgr = SceneServices.Get<ObjectiveManager>();
+        if (!factionSwitcher.IsAlive()) factionSwitcher = SceneServices.Get<FactionSwitcher>();
+        if (!lootMgr.IsAlive()) lootMgr = SceneServices.Get<DropLootManager>();
+        if (!xpManager.IsAlive()) xpManager = SceneServices.Get<XPManager>();
+        if (!footStepMgr.IsAlive()) footStepMgr = SceneServices.Get<FootstepPlayer>();
+        if (!aMixMgr.IsAlive()) aMixMgr = SceneServices.Get<AudioMixMgr>();
+    }
 
     protected override void OnDestroy()
     {

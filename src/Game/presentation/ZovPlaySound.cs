@@ -28,7 +28,7 @@ public partial class ZovPlaySound : Component
         aSource.spatialBlend = 0f;
         aSource.priority = SourcePriority;
         aSource.PlayOneShot(aClip, AudioManager.StoredVolume(AudioManager.SFXValueKey, AudioManager.SFXTextKey));
-        var mix = UIWdg.instance.IsAlive() ? UIWdg.instance!.aMixMgr : null;
+        var mix = SceneServices.Get<AudioMixMgr>();
         if (mix != null && mix.sfxGrp != null) aSource.outputAudioMixerGroup = mix.sfxGrp;
     }
 

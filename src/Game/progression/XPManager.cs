@@ -18,6 +18,8 @@ public partial class XPManager : Component
     [NotCopied] public int[] heroLevel = { 1, 1, 1, 1, 1, 1 };
     [NotCopied] public int[] heroXP = new int[PartySize];
 
+    protected override void Awake() => SceneServices.Register(this);
+
     /// <summary>After a won battle: each hero earns the victory reward times its level, halved.</summary>
     public void AwardBattleXP()
     {

@@ -11,6 +11,8 @@ public partial class InGameSaveManager : Component
     /// <summary>Number of saves written in this scene (the board writer hooks in here).</summary>
     [NotCopied] public int saveCount;
 
+    protected override void Awake() => SceneServices.Register(this);
+
     /// <summary>Writes the whole board to the battle save file and flushes it.</summary>
     public void SaveBattleInProgress()
     {

@@ -135,8 +135,7 @@ public partial class UnitTB
     private void DropLoot()
     {
         if (!spawnCollectibleUponDestroyed || factionID == GameControlTB.GetPlayerFactionID()) return;
-        var ui = UIWdg.instance;
-        var loot = ui.IsAlive() ? ui!.lootMgr : null;
+        var loot = SceneServices.Get<DropLootManager>();
         if (!loot.IsAlive() || loot!.lootList == null || loot.lootList.Length == 0) return;
 
         int draw = Rand.Range(0, 3);

@@ -267,8 +267,7 @@ public partial class UnitTBAnimation : Component
     /// </summary>
     private static void SetFootstepRate(float stepsPerSecond)
     {
-        var steps = UIWdg.instance != null ? UIWdg.instance.footStepMgr : null;
-        if (steps.IsAlive()) steps!.stepRate = stepsPerSecond;
+        if (SceneServices.TryGet<FootstepPlayer>(out var steps)) steps.stepRate = stepsPerSecond;
     }
 
     public void StopMove()

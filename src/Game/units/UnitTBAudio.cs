@@ -146,11 +146,7 @@ public partial class UnitTBAudio : Component
         moveAudioID = -1;
     }
 
-    private static FootstepPlayer? FootstepPlayerOfInterface()
-    {
-        var ui = UIWdg.instance;
-        return ui.IsAlive() && ui!.footStepMgr.IsAlive() ? ui.footStepMgr : null;
-    }
+    private static FootstepPlayer? FootstepPlayerOfInterface() => SceneServices.Get<FootstepPlayer>();
 
     // ---------------------------------------------------------------- combat
 

@@ -86,6 +86,7 @@ public static class SceneManager
             name = fb;
         }
         World.DestroySceneObjects();
+        SceneServices.Clear();
         World.BeginBatch();
         try
         {

@@ -487,6 +487,7 @@ public static partial class World
         Time.Reset();
         Input.Reset();
         SceneManager.Reset();
+        SceneServices.Clear();
         Resources.Clear();
         Resetting?.Invoke();
     }
