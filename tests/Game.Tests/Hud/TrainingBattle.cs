@@ -6,13 +6,10 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Game.Tests.Hud;
 
-/// <summary>
-/// The shipped training level with the party, dressed the way the window dresses a battle scene: unit
-/// figures, the older interface with a speed button (multiplier 2) and the tutorial window.
-/// </summary>
+/// <summary>The shipped training level with the party, dressed as the window dresses every battle scene.</summary>
 internal sealed class TrainingBattle
 {
-    public const string Intro = "Welcome, recruit.";
+    public const string Intro = StartBattle.TutorialIntro;
 
     private readonly HeadlessHost _host;
 
@@ -29,18 +26,14 @@ internal sealed class TrainingBattle
     {
         ShowcaseScene.LoadContent();
         ShowcaseScene.FillParty();
+        StartBattle.Install();
         var level = ShowcaseScene.LevelJson();
         ((JsonObject)level["rules"]!)["enableUnitPlacement"] = deployByHand;
         Assert.True(BattleSceneBuilder.Register(sceneName, level.ToJsonString()), string.Join("\n", _host.Log.Lines));
-        SceneManager.SceneLoaded += _ =>
-        {
-            UnitFigures.DressScene();
-            Root = UI.Build(new GameObject("UI"));
-            Speed = Root.AddComponent<SpeedUpTimeFrame>();
-            Speed.speedMutiplier = 2f;
-            Tutorial = UITutorial.AddToScene(Intro);
-        };
         Assert.True(_host.LoadScene(sceneName).IsDone);
+        Root = SceneServices.Get<UI>()!;
+        Speed = SceneServices.Get<SpeedUpTimeFrame>()!;
+        Tutorial = Component.FindObjectOfType<UITutorial>()!;
         _host.Step(2);
     }
 

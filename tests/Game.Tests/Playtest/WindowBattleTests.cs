@@ -50,13 +50,9 @@ public sealed class WindowBattleTests : IDisposable
         var away = GridManager.GetAllTiles().First(t => t.walkable && !t.unit.IsAlive() && !t.attackableToSelected && t != target);
         int raiderHP = target!.unit!.HP;
 
-        // Without the road (no pre-battle screen closed it) the tile stays silent.
-        Tap(target);
-        Assert.Null(TrainingBattle.Frame.FindLabel("Attack"));
-        Tap(away);
-
-        Assert.True(EquipmentManager.StartRoadInScene());
+        // The battle's start stands in for the pre-battle screen's close: the road is under way.
         Assert.True(Tile.InventoryLoaded());
+        Tap(away);
         Tap(target);
         Assert.NotNull(TrainingBattle.Frame.FindLabel("Attack"));
         // The counter line sits below the last line of the odds, not on it.

@@ -9,7 +9,7 @@ internal static class ShowcaseScene
 {
     public const string LevelName = "LearnerBattleA";
 
-    public static readonly string[] PartyClasses = ["Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger", "Stone Priest"];
+    public static string[] PartyClasses => StartBattle.PartyClasses;
 
     public static readonly string[] EnemyKinds = ["Raider", "Raider Archer", "Raider Shaman", "Raider Chief"];
 
@@ -30,7 +30,7 @@ internal static class ShowcaseScene
     }
 
     /// <summary>The six heroes in the cross-scene party list, as the game's start puts them there.</summary>
-    public static void FillParty() => GlobalStatsTB.playerUnitList = PartyClasses.Select(Template).ToList();
+    public static void FillParty() => Assert.Equal(PartyClasses.Length, StartBattle.FillParty());
 
     public static JsonObject LevelJson() => (JsonObject)JsonNode.Parse(File.ReadAllText(LevelPath))!;
 
@@ -48,8 +48,8 @@ internal static class ShowcaseScene
     }
 
     /// <summary>
-    /// Registers and loads the tutorial battle with the party; like the window, dresses the level's units
-    /// as soon as the scene is built, before its first frame.
+    /// Registers and loads the tutorial battle with the party, dressed as the window dresses it as soon
+    /// as the scene is built, before its first frame.
     /// </summary>
     public static void Load(HeadlessHost host, bool deployByHand)
     {
@@ -58,7 +58,7 @@ internal static class ShowcaseScene
         var level = LevelJson();
         ((JsonObject)level["rules"]!)["enableUnitPlacement"] = deployByHand;
         Assert.True(BattleSceneBuilder.Register(LevelName, level.ToJsonString()), string.Join("\n", host.Log.Lines));
-        SceneManager.SceneLoaded += _ => UnitFigures.DressScene();
+        StartBattle.Install();
         Assert.True(host.LoadScene(LevelName).IsDone);
     }
 }
