@@ -73,22 +73,26 @@ public partial class AudioManager
 
     public static float GetSFXVolume() => SoundListener.volume;
 
-    /// <summary>Sets and stores the music volume; nothing at all when the scene plays no music.</summary>
+    /// <summary>
+    /// Stores the music volume (kept across restarts even in a scene without music) and applies it to
+    /// the music source when the scene plays music.
+    /// </summary>
     public static void SetMusicVolume(float val)
     {
-        var am = instance;
-        if (am == null || !am.musicSource.IsAlive()) return;
-        am.musicSource!.volume = val;
         Prefs.SetFloat(MusicValueKey, val);
         Prefs.SetString(MusicTextKey, UI.Percent(val));
+        var am = instance;
+        if (am == null) return;
+        am.initialMusicVolume = val;
+        if (am.musicSource.IsAlive()) am.musicSource!.volume = val;
     }
 
-    /// <summary>The music source's volume; without one the service's starting value, without a service the stored one.</summary>
+    /// <summary>The music source's volume; without one the stored volume.</summary>
     public static float GetMusicVolume()
     {
         var am = instance;
-        if (am == null) return StoredVolume(MusicValueKey, MusicTextKey);
-        return am.musicSource.IsAlive() ? am.musicSource!.volume : am.initialMusicVolume;
+        if (am == null || !am.musicSource.IsAlive()) return StoredVolume(MusicValueKey, MusicTextKey);
+        return am.musicSource!.volume;
     }
 
     // ---------------------------------------------------------------- playlist

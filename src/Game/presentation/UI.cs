@@ -380,8 +380,8 @@ public partial class UI : Component, IGuiDrawer
 }
 
 /// <summary>
-/// The pause menu's volumes: the effects volume stored under "SFXValue" with its label, and the music
-/// source's own volume stored under "MusicValue" with its label, only when the scene plays music.
+/// The pause menu's volumes: the effects volume stored under "SFXValue" and the music volume under
+/// "MusicValue", each with its label; both are stored whether or not the scene plays music.
 /// </summary>
 internal static class UIVolume
 {

@@ -183,23 +183,38 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_effects_volume_is_set_and_stored_without_a_service_and_the_music_volume_only_with_music()
+    public void Both_volumes_are_stored_with_or_without_a_service_or_music_and_come_back_after_a_restart()
     {
-        AudioManager.SetSFXVolume(0.75f);
-        AudioManager.SetMusicVolume(0.3f);
+        string dir = Path.Combine(Path.GetTempPath(), "hexmarch-vol-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, FilePreferenceStore.DefaultFileName);
+        var before = Prefs.Store;
+        try
+        {
+            Prefs.Use(new FilePreferenceStore(file));
+            AudioManager.SetSFXVolume(0.75f);
+            AudioManager.SetMusicVolume(0.3f);
+            Assert.Equal(0.75f, SoundListener.volume);
+            Assert.Equal(0.75f, AudioManager.GetSFXVolume());
+            Assert.Equal(0.3f, AudioManager.GetMusicVolume());
+            Assert.Null(GameObject.Find(AudioManager.ObjectName));
 
-        Assert.Equal(0.75f, SoundListener.volume);
-        Assert.Equal(0.75f, AudioManager.GetSFXVolume());
-        Assert.Equal(0.75f, Prefs.GetFloat(AudioManager.SFXValueKey));
-        Assert.Equal("75%", Prefs.GetString(AudioManager.SFXTextKey));
-        Assert.False(Prefs.HasKey(AudioManager.MusicValueKey));
-        Assert.Null(GameObject.Find(AudioManager.ObjectName));
-        Assert.Equal(0.5f, AudioManager.GetMusicVolume());
+            AudioManager.Init(); // no playlist, so no music source: the pause menu still sets both
+            UIVolume.SetMusicVolume(0.92f);
+            UIVolume.SetSFXVolume(0.13f);
+            Assert.Equal(0.92f, UIVolume.GetMusicVolume());
+            Assert.True(Prefs.Save());
 
-        AudioManager.Init(); // no playlist, so no music source
-        AudioManager.SetMusicVolume(0.3f);
-        Assert.Equal(0.5f, Prefs.GetFloat(AudioManager.MusicValueKey)); // the default the service installed
-        Assert.Equal(0.5f, AudioManager.GetMusicVolume());
+            Prefs.Use(new FilePreferenceStore(file)); // the next start reads the file again
+            Assert.Equal(0.92f, UIVolume.GetMusicVolume());
+            Assert.Equal(0.13f, UIVolume.GetSFXVolume());
+            Assert.Equal("92%", Prefs.GetString(AudioManager.MusicTextKey));
+            Assert.Equal("13%", Prefs.GetString(AudioManager.SFXTextKey));
+        }
+        finally
+        {
+            Prefs.Use(before);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
