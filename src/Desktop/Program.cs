@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Hexmarch.Game;
 using Hexmarch.Game.Content;
 using Hexmarch.Platform;
@@ -157,6 +158,7 @@ public static class Program
         }
         Log.ToConsole = true;
         Prefs.Use(new FilePreferenceStore(DataFolder.File(FilePreferenceStore.DefaultFileName)));
+        using var autoSave = new PreferenceAutoSave().SaveOnSceneChange();
         if (options.Seed is int s) Rand.Seed(s);
 
         Meshes.RegisterBuiltins();
@@ -170,7 +172,15 @@ public static class Program
         StartBattle.Install();
 
         var host = new WindowHost();
-        int code = host.Run(new WindowOptions { MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = options.Msaa, QuitOnEscape = options.Scene == DemoScene.Name },
+        // SIGTERM and SIGINT close the game as the window's close button does, settings written.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(c, host, autoSave));
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnSignal(c, host, autoSave));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int code = host.Run(new WindowOptions
+            {
+                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = options.Msaa, QuitOnEscape = options.Scene == DemoScene.Name,
+                EachFrame = () => autoSave.Tick(clock.Elapsed.TotalSeconds),
+            },
             () => SceneManager.LoadSceneNow(options.Scene));
 
         if (options.Frames > 0) Log.Write(host.FrameTimes.Summary());
@@ -178,5 +188,19 @@ public static class Program
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");
         Log.CloseFile();
         return code;
+    }
+
+    private static int _signals;
+
+    /// <summary>The first signal asks the loop to close cleanly; a second one (a stuck loop) writes the settings and lets the process end.</summary>
+    private static void OnSignal(PosixSignalContext context, WindowHost host, PreferenceAutoSave autoSave)
+    {
+        if (Interlocked.Increment(ref _signals) == 1)
+        {
+            context.Cancel = true;
+            host.RequestQuit();
+            return;
+        }
+        autoSave.SaveNow();
     }
 }

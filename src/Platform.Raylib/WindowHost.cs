@@ -22,6 +22,8 @@ public sealed class WindowOptions
     /// <summary>Longest frame time handed to the engine, so a stall does not jump the game ahead.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
     public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, FontSet.RelativePath);
+    /// <summary>Called once a frame after the world has stepped (e.g. to write changed settings).</summary>
+    public Action? EachFrame { get; init; }
 }
 
 /// <summary>
@@ -36,10 +38,10 @@ public sealed class WindowHost
 
     // Raylib's warnings while the window opens, kept to explain a failure in one line.
     private static List<string>? _startupMessages;
-    private bool _quit;
+    private volatile bool _quit;
     private GuiRenderer? _gui;
 
-    /// <summary>Ends the loop after the current frame.</summary>
+    /// <summary>Ends the loop after the current frame. Safe to call from any thread (a signal handler).</summary>
     public void RequestQuit() => _quit = true;
 
     public int FramesDrawn { get; private set; }
@@ -244,6 +246,7 @@ public sealed class WindowHost
                 Screen.Height = Math.Max(1, height);
                 World.Step(Math.Clamp(RL.GetFrameTime(), 0f, options.MaxFrameTime));
                 AudioOut.Update();
+                options.EachFrame?.Invoke();
             }
             bool last = closing || _quit || (options.MaxFrames > 0 && frame >= options.MaxFrames);
 

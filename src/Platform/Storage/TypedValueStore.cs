@@ -17,17 +17,34 @@ public abstract class TypedValueStore
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(CheckKey(key), out var v) && v.Kind == ValueKind.String ? v.Text : defaultValue;
 
-    public void SetInt(string key, int value) => _values[CheckKey(key)] = StoredValue.OfInt(value);
+    public void SetInt(string key, int value) => Put(key, StoredValue.OfInt(value));
 
-    public void SetFloat(string key, float value) => _values[CheckKey(key)] = StoredValue.OfFloat(value);
+    public void SetFloat(string key, float value) => Put(key, StoredValue.OfFloat(value));
 
-    public void SetString(string key, string value) => _values[CheckKey(key)] = StoredValue.OfString(value ?? "");
+    public void SetString(string key, string value) => Put(key, StoredValue.OfString(value ?? ""));
 
     public bool HasKey(string key) => _values.ContainsKey(CheckKey(key));
 
-    public void DeleteKey(string key) => _values.Remove(CheckKey(key));
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(CheckKey(key))) Revision++;
+    }
 
-    public void DeleteAll() => _values.Clear();
+    public void DeleteAll()
+    {
+        if (_values.Count > 0) Revision++;
+        _values.Clear();
+    }
+
+    /// <summary>Goes up with every change of a value, so a writer can tell whether there is anything new to write.</summary>
+    public long Revision { get; private set; }
+
+    private void Put(string key, StoredValue value)
+    {
+        if (_values.TryGetValue(CheckKey(key), out var old) && old.Kind == value.Kind && old.Int == value.Int && old.Float.Equals(value.Float) && old.Text == value.Text) return;
+        _values[key] = value;
+        Revision++;
+    }
 
     /// <summary>All keys, in ordinal order.</summary>
     public IReadOnlyList<string> Keys
