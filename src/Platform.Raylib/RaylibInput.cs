@@ -38,23 +38,83 @@ internal sealed class RaylibInput
         return map.ToArray();
     }
 
+    // Raylib keeps only the state at each poll, so presses and releases are collected here as events,
+    // at every poll of the frame (see Poll), and handed over in order by Read.
+    private static readonly Dictionary<int, Key> ByCode = KeyMap.GroupBy(m => (int)m.From).ToDictionary(g => g.Key, g => g.First().To);
+    private static readonly (Key Key, Rl.KeyboardKey[] Codes)[] EngineKeys =
+        KeyMap.GroupBy(m => m.To).Select(g => (g.Key, g.Select(m => m.From).ToArray())).ToArray();
+    private readonly HashSet<Key> _held = new();
+    private readonly bool[] _buttons = new bool[3];
+    private readonly List<InputEvent> _events = new();
+    private float _wheel;
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+
+    private static readonly Rl.MouseButton[] ButtonMap = [Rl.MouseButton.Left, Rl.MouseButton.Right, Rl.MouseButton.Middle];
+
+    /// <summary>
+    /// Reads what Raylib gathered at its last poll into events. Must run before every poll, since a poll
+    /// clears Raylib's queue of pressed keys and its wheel.
+    /// </summary>
+    public void Sample()
+    {
+        // Presses in the order they came; one pressed and let go again before this poll is in the queue
+        // but no longer down.
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            if (!ByCode.TryGetValue(code, out Key key)) continue;
+            if (_held.Contains(key)) _events.Add(InputEvent.KeyUp(key)); // let go and pressed again
+            _events.Add(InputEvent.KeyDown(key));
+            _held.Add(key);
+        }
+        foreach (var (key, codes) in EngineKeys)
+        {
+            bool down = false;
+            foreach (var code in codes) down |= RL.IsKeyDown(code);
+            if (down == _held.Contains(key)) continue;
+            if (down) _held.Add(key);
+            else _held.Remove(key);
+            _events.Add(down ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key));
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = RL.IsMouseButtonDown(ButtonMap[b]);
+            if (down == _buttons[b]) continue;
+            _buttons[b] = down;
+            _events.Add(down ? InputEvent.ButtonDown(b) : InputEvent.ButtonUp(b));
+        }
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            _wheel += wheel;
+            _events.Add(InputEvent.WheelMove(wheel));
+        }
+        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _text.Append(char.ConvertFromUtf32(c));
+    }
+
+    /// <summary>Collects what came in so far and asks the window system for more, so short taps are not merged away.</summary>
+    public void Poll()
+    {
+        Sample();
+        RL.PollInputEvents();
+    }
+
+    /// <summary>The frame's snapshot: every event since the last one, and the state they leave.</summary>
     public InputFrame Read(int screenHeight)
     {
+        Sample();
         var f = new InputFrame();
         Vector2 m = RL.GetMousePosition();
         f.MousePosition = new Vector2(m.X, screenHeight - m.Y);
-        f.MouseButtons[0] = RL.IsMouseButtonDown(Rl.MouseButton.Left);
-        f.MouseButtons[1] = RL.IsMouseButtonDown(Rl.MouseButton.Right);
-        f.MouseButtons[2] = RL.IsMouseButtonDown(Rl.MouseButton.Middle);
-        f.Wheel = RL.GetMouseWheelMove();
+        Array.Copy(_buttons, f.MouseButtons, 3);
+        f.Wheel = _wheel;
+        f.HeldKeys = new HashSet<Key>(_held);
+        f.Events = new List<InputEvent>(_events);
+        _events.Clear();
+        _wheel = 0f;
 
-        foreach (var (from, to) in KeyMap)
-        {
-            if (RL.IsKeyDown(from)) f.HeldKeys.Add(to);
-            if (RL.IsKeyPressed(from)) f.PressedKeys.Add(to);
-        }
-
-        Vector2 delta = RL.GetMouseDelta();
+        Vector2 delta = float.IsNaN(_lastMouse.X) ? Vector2.Zero : m - _lastMouse;
+        _lastMouse = m;
         f.Axes["Mouse X"] = delta.X;
         f.Axes["Mouse Y"] = -delta.Y;
         f.Axes["Mouse ScrollWheel"] = f.Wheel;
@@ -63,10 +123,8 @@ internal sealed class RaylibInput
 
         ReadTouches(f, screenHeight);
 
-        _text.Clear();
-        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
-            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _text.Append(char.ConvertFromUtf32(c));
         f.Text = _text.ToString();
+        _text.Clear();
         return f;
     }
 

@@ -240,13 +240,14 @@ public sealed class WindowHost
             {
                 int height = RL.GetScreenHeight();
                 var frameInput = input.Read(height);
-                if (options.QuitOnEscape && frameInput.PressedKeys.Contains(Key.Escape)) _quit = true;
+                if (options.QuitOnEscape && frameInput.Events.Contains(InputEvent.KeyDown(Key.Escape))) _quit = true;
                 Input.Feed(frameInput);
                 Screen.Width = Math.Max(1, RL.GetScreenWidth());
                 Screen.Height = Math.Max(1, height);
                 World.Step(Math.Clamp(RL.GetFrameTime(), 0f, options.MaxFrameTime));
                 AudioOut.Update();
                 options.EachFrame?.Invoke();
+                input.Poll();
             }
             bool last = closing || _quit || (options.MaxFrames > 0 && frame >= options.MaxFrames);
 
@@ -254,6 +255,7 @@ public sealed class WindowHost
             try
             {
                 scene.Render();
+                input.Poll();
                 overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
                 _gui?.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
             }
@@ -263,12 +265,26 @@ public sealed class WindowHost
                 if (++renderErrors <= 3) Log.Write("Error - drawing the frame failed: " + e.GetType().Name + ": " + e.Message);
             }
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = ScreenshotFailedExitCode;
+            input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             RL.EndDrawing();
             FramesDrawn = frame;
             double worked = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             if (!(last && options.ScreenshotPath != null)) FrameTimes.Add(worked * 1000.0); // not the frame spent writing a PNG
             if (last) return exitCode;
-            if (worked < frameBudget) RL.WaitTime(frameBudget - worked);
+            WaitPolling(input, frameBudget - worked);
+        }
+    }
+
+    /// <summary>Waits out the rest of the frame, collecting input every few milliseconds meanwhile.</summary>
+    private static void WaitPolling(RaylibInput input, double seconds)
+    {
+        const double Slice = 0.004;
+        while (seconds > 0)
+        {
+            double step = Math.Min(seconds, Slice);
+            RL.WaitTime(step);
+            seconds -= step;
+            input.Poll();
         }
     }
 

@@ -19,6 +19,18 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
 
+public enum InputEventKind : byte { KeyDown, KeyUp, ButtonDown, ButtonUp, Wheel }
+
+/// <summary>One press, release or wheel movement, as the backend saw it between two frames.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Key Key = Key.None, int Button = 0, float Wheel = 0f)
+{
+    public static InputEvent KeyDown(Key key) => new(InputEventKind.KeyDown, key);
+    public static InputEvent KeyUp(Key key) => new(InputEventKind.KeyUp, key);
+    public static InputEvent ButtonDown(int button) => new(InputEventKind.ButtonDown, Button: button);
+    public static InputEvent ButtonUp(int button) => new(InputEventKind.ButtonUp, Button: button);
+    public static InputEvent WheelMove(float amount) => new(InputEventKind.Wheel, Wheel: amount);
+}
+
 /// <summary>One frame's raw input as the backend (or a test) saw it. Screen positions have y up from the bottom.</summary>
 public sealed class InputFrame
 {
@@ -34,6 +46,12 @@ public sealed class InputFrame
     public Dictionary<string, float> Axes = new(StringComparer.Ordinal);
     /// <summary>Typed characters this frame, for text input.</summary>
     public string Text = "";
+    /// <summary>
+    /// Every press, release and wheel movement since the last frame, in order. Where present they decide
+    /// the keys and buttons they name (a tap within one frame is a press this frame and a release the
+    /// next); keys and buttons no event names follow the held state above.
+    /// </summary>
+    public List<InputEvent> Events = new();
 }
 
 /// <summary>The per-frame input snapshot. Feed a frame with <see cref="Feed"/> before stepping the world.</summary>
@@ -42,12 +60,18 @@ public static class Input
     private static InputFrame _next = new();
     private static InputFrame _current = new();
     private static readonly HashSet<Key> PrevHeld = new();
-    private static readonly bool[] PrevButtons = new bool[3];
     private static readonly HashSet<Key> Down = new();
     private static readonly HashSet<Key> Up = new();
     private static readonly bool[] ButtonDown = new bool[3];
     private static readonly bool[] ButtonUp = new bool[3];
     private static readonly List<Touch> TouchList = new();
+    // Events not yet delivered: a key or button gets at most one edge per frame, the rest wait in order.
+    private static readonly List<InputEvent> Queued = new();
+    private static readonly HashSet<Key> Held = new();
+    private static readonly bool[] Buttons = new bool[3];
+    private static readonly HashSet<Key> NamedKeys = new();
+    private static readonly bool[] NamedButtons = new bool[3];
+    private static float _wheel;
     private static Vector2 _lastMouse;
     private static bool _hadMouseTouch;
 
@@ -64,7 +88,6 @@ public static class Input
     {
         PrevHeld.Clear();
         foreach (var k in _current.HeldKeys) PrevHeld.Add(k);
-        for (int i = 0; i < 3; i++) PrevButtons[i] = _current.MouseButtons.Length > i && _current.MouseButtons[i];
         _lastMouse = _current.MousePosition;
 
         _current = _next;
@@ -78,15 +101,28 @@ public static class Input
 
         Down.Clear();
         Up.Clear();
-        foreach (var k in _current.HeldKeys) if (!PrevHeld.Contains(k)) Down.Add(k);
+        Array.Clear(ButtonDown);
+        Array.Clear(ButtonUp);
+        DeliverEvents();
+        foreach (var k in _current.HeldKeys)
+            if (!NamedKeys.Contains(k) && Held.Add(k)) Down.Add(k);
+        foreach (var k in PrevHeld)
+            if (!NamedKeys.Contains(k) && !_current.HeldKeys.Contains(k) && Held.Remove(k)) Up.Add(k);
         foreach (var k in _current.PressedKeys) Down.Add(k);
-        foreach (var k in PrevHeld) if (!_current.HeldKeys.Contains(k)) Up.Add(k);
         for (int i = 0; i < 3; i++)
         {
+            if (NamedButtons[i]) continue;
             bool held = _current.MouseButtons.Length > i && _current.MouseButtons[i];
-            ButtonDown[i] = held && !PrevButtons[i];
-            ButtonUp[i] = !held && PrevButtons[i];
+            ButtonDown[i] = held && !Buttons[i];
+            ButtonUp[i] = !held && Buttons[i];
+            Buttons[i] = held;
         }
+        // The effective state is what the game reads, and what the next frame starts from.
+        _current.HeldKeys = new HashSet<Key>(Held);
+        _next.HeldKeys = new HashSet<Key>(Held);
+        if (_current.MouseButtons.Length < 3) Array.Resize(ref _current.MouseButtons, 3);
+        Array.Copy(Buttons, _current.MouseButtons, 3);
+        Array.Copy(Buttons, _next.MouseButtons, 3);
 
         TouchList.Clear();
         TouchList.AddRange(_current.Touches);
@@ -102,11 +138,66 @@ public static class Input
         }
     }
 
+    /// <summary>
+    /// Applies queued events in order until one names a key or button that already changed this frame;
+    /// that one and those after it wait for the next frame.
+    /// </summary>
+    private static void DeliverEvents()
+    {
+        Queued.AddRange(_current.Events);
+        NamedKeys.Clear();
+        Array.Clear(NamedButtons);
+        // Whatever the events name (delivered now or waiting) is theirs to decide, not the held state's.
+        foreach (var e in Queued) Name(e);
+        bool wheelEvents = false;
+        _wheel = 0f;
+        int used = 0;
+        for (; used < Queued.Count; used++)
+        {
+            var e = Queued[used];
+            switch (e.Kind)
+            {
+                case InputEventKind.KeyDown or InputEventKind.KeyUp:
+                    if (Down.Contains(e.Key) || Up.Contains(e.Key)) goto done;
+                    if (e.Kind == InputEventKind.KeyDown) { if (Held.Add(e.Key)) Down.Add(e.Key); }
+                    else if (Held.Remove(e.Key)) Up.Add(e.Key);
+                    break;
+                case InputEventKind.ButtonDown or InputEventKind.ButtonUp:
+                    if (e.Button is < 0 or >= 3) break;
+                    if (ButtonDown[e.Button] || ButtonUp[e.Button]) goto done;
+                    bool down = e.Kind == InputEventKind.ButtonDown;
+                    if (Buttons[e.Button] != down)
+                    {
+                        Buttons[e.Button] = down;
+                        if (down) ButtonDown[e.Button] = true;
+                        else ButtonUp[e.Button] = true;
+                    }
+                    break;
+                case InputEventKind.Wheel:
+                    wheelEvents = true;
+                    _wheel += e.Wheel;
+                    break;
+            }
+        }
+        done:
+        Queued.RemoveRange(0, used);
+        if (!wheelEvents) _wheel = _current.Wheel;
+    }
+
+    private static void Name(InputEvent e)
+    {
+        if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp) NamedKeys.Add(e.Key);
+        else if (e.Kind is InputEventKind.ButtonDown or InputEventKind.ButtonUp && e.Button is >= 0 and < 3) NamedButtons[e.Button] = true;
+    }
+
+    /// <summary>Events still waiting for a later frame.</summary>
+    public static int QueuedEvents => Queued.Count;
+
     public static Vector2 MousePosition => _current.MousePosition;
 
     public static Vector2 MouseDelta => _current.MousePosition - _lastMouse;
 
-    public static float MouseWheel => _current.Wheel;
+    public static float MouseWheel => _wheel;
 
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && _current.MouseButtons.Length > button && _current.MouseButtons[button];
 
@@ -139,10 +230,15 @@ public static class Input
         PrevHeld.Clear();
         Down.Clear();
         Up.Clear();
-        Array.Clear(PrevButtons);
         Array.Clear(ButtonDown);
         Array.Clear(ButtonUp);
         TouchList.Clear();
+        Queued.Clear();
+        Held.Clear();
+        Array.Clear(Buttons);
+        NamedKeys.Clear();
+        Array.Clear(NamedButtons);
+        _wheel = 0f;
         _hadMouseTouch = false;
         _lastMouse = Vector2.Zero;
         MouseAsTouch = true;
