@@ -33,7 +33,8 @@ public static partial class GameIcons
         if (catalogue == null) Log.Write("Warning: no ability catalogue at " + AbilityManagerTB.CataloguePath + "; abilities show placeholders");
         else n += DefineAbilities(catalogue.unitAbilityList);
         Icons.Define(UnavailableMark, Cross());
-        return n + 1;
+        Icons.Define(Camp.ClassTables.NoClass, Camp.ClassTables.NonePortrait());
+        return n + 2;
     }
 
     /// <summary>A portrait for each unit template (under "Units/") that has an icon name and a figure.</summary>
