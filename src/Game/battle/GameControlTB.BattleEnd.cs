@@ -71,7 +71,10 @@ public partial class GameControlTB
     {
         Time.TimeScale = 1f;
         var gc = instance;
-        if (gc == null || gc.nextScene.Length == 0) return;
+        // Each way out needs the scene it goes to: the camp path its camp scene, so a level without a
+        // next scene can still return to the camp.
+        string target = gc == null ? "" : toCamp ? gc.mainMenu : gc.nextScene;
+        if (gc == null || target.Length == 0) return;
 
         var progress = ProgressManager.Find();
         if (progress == null)
@@ -87,7 +90,8 @@ public partial class GameControlTB
 
             if (!progress.isBonusLevel)
             {
-                SlotKeys.SetString(LevelInProgressSuffix, gc.nextScene);
+                // No next scene leaves the level in progress as it was: the quest button keeps a scene to open.
+                if (gc.nextScene.Length > 0) SlotKeys.SetString(LevelInProgressSuffix, gc.nextScene);
                 SlotKeys.SetString(ProgressManager.ActiveQuestNumSuffix, SlotKeys.GetString(ProgressManager.NextActiveQuestNumSuffix));
                 if (progress.questNumAlt > 0 && progress.isAlt
                     && progress.questNumAlt >= SlotKeys.GetInt(CampaignLevelsAvailableSuffix))
@@ -95,7 +99,7 @@ public partial class GameControlTB
             }
         }
 
-        Prefs.SetString(SceneHandOff.LevelToLoadKey, toCamp ? gc.mainMenu : gc.nextScene);
+        Prefs.SetString(SceneHandOff.LevelToLoadKey, target);
         Log.Write("Got to the loading level bit without crash");
         ChangeScene();
     }

@@ -97,6 +97,12 @@ public static class BattleSceneBuilder
         BattleCameraSetup.AddRig(rig, cam);
         AddSound();
 
+        if (level.progress != null)
+        {
+            var progress = new GameObject(ProgressManager.ObjectName).AddComponent<ProgressManager>();
+            foreach (var f in level.progress) f.ApplyTo(progress);
+        }
+
         LevelObjectives.AddToScene(level, patrol);
         LevelObstacles.AddToScene(level);
     }
@@ -190,8 +196,9 @@ public partial class LevelSetup : Component
             {
                 if (lu.tile >= tiles.Count || !tiles[lu.tile].IsAlive()) continue;
                 var tile = tiles[lu.tile];
-                var obj = new GameObject("Unit" + n++);
-                var unit = obj.AddComponent<UnitTB>();
+                var obj = UnitFromTemplate(lu, tile) ?? new GameObject("Unit" + n);
+                n++;
+                var unit = obj.GetComponent<UnitTB>() ?? obj.AddComponent<UnitTB>();
                 foreach (var s in lu.fields) s.ApplyTo(unit);
                 // A level's own shooters get a projectile as unit templates do; without one each shot lands unseen.
                 EffectTemplates.AssignProjectile(unit);
@@ -206,5 +213,18 @@ public partial class LevelSetup : Component
         {
             World.EndBatch();
         }
+    }
+
+    /// <summary>A copy of the unit's template on the tile, or none for a bare unit (or a missing template, logged).</summary>
+    private GameObject? UnitFromTemplate(LevelUnit lu, Tile tile)
+    {
+        if (lu.template.Length == 0) return null;
+        var template = Resources.Load<GameObject>(lu.template);
+        if (template?.GetComponent<UnitTB>() == null)
+        {
+            Log.Write("Error - level " + level!.label + ": no unit template \"" + lu.template + "\"; a bare unit stands on tile " + lu.tile);
+            return null;
+        }
+        return Instantiate(template, tile.Transform.Position, System.Numerics.Quaternion.Identity);
     }
 }

@@ -48,6 +48,8 @@ public sealed partial class LevelData
     public List<FieldSetting> ai = new();
     public List<FieldSetting> roster = new();
     public List<LevelUnit> units = new();
+    /// <summary>Fields of the level's quest progress record (a "ProgressManager" object); null when the level has none.</summary>
+    public List<FieldSetting>? progress;
 
     public bool IsGenerated => tiles == null;
 
@@ -59,6 +61,8 @@ public sealed partial class LevelData
 public sealed class LevelUnit
 {
     public int tile;
+    /// <summary>Resource path of a unit template the unit is made from ("" for a bare unit); its fields then override the template's.</summary>
+    public string template = "";
     public List<FieldSetting> fields = new();
 }
 
@@ -159,8 +163,9 @@ public static partial class LevelLoader
                 case "objectives": level.objectives = ReadObjectives(p.Value); break;
                 case "patrol": level.patrol = ReadPatrol(p.Value); break;
                 case "obstacles": level.obstacles = ReadObstacles(p.Value); break;
+                case "progress": level.progress = ReadFields(p.Value, typeof(ProgressManager), "progress", null); break;
                 case "name": case "description": Expect(p.Value, JsonValueKind.String, p.Name); break;
-                default: throw new LevelError(p.Name, "unknown key (a level holds grid, rules, ai, roster, units, objectives, patrol, obstacles, name, description)");
+                default: throw new LevelError(p.Name, "unknown key (a level holds grid, rules, ai, roster, units, objectives, patrol, obstacles, progress, name, description)");
             }
         }
         if (!sawGrid) throw new LevelError("$", "missing \"grid\"");
@@ -273,6 +278,12 @@ public static partial class LevelLoader
             bool hasTile = false;
             unit.fields = ReadFields(u, typeof(UnitTB), path, p =>
             {
+                if (p.Name == "template")
+                {
+                    Expect(p.Value, JsonValueKind.String, path + ".template");
+                    unit.template = p.Value.GetString()!;
+                    return true;
+                }
                 if (p.Name != "tile") return false;
                 unit.tile = ReadInt(p.Value, path + ".tile", 0, int.MaxValue);
                 hasTile = true;

@@ -166,8 +166,7 @@ public sealed class BattleEndAndExitTests : IDisposable
     {
         Load(_host, Field, "\"nextScene\":\"Forest\",\"mainMenu\":\"Camp\"");
         RegisterLoadingScene();
-        Progress(p => p.isFinalQuestLevel = true);
-        Prefs.SetString(Slot("ActiveQuestNum"), "C1Q1");
+        Progress(p => { p.isFinalQuestLevel = true; p.questID = "C1Q1"; });
 
         GameControlTB.UpdateCompletionAndReturnToCamp();
 
@@ -204,6 +203,23 @@ public sealed class BattleEndAndExitTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(Prefs.HasKey("LevelToLoad"));
         Assert.Equal("Battle", SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_level_without_a_next_scene_still_returns_to_the_camp_and_keeps_the_level_in_progress()
+    {
+        Load(_host, Field, "\"mainMenu\":\"Camp\"");
+        RegisterLoadingScene();
+        Progress(p => { p.isFinalQuestLevel = true; p.questID = "C1Q2"; });
+        Prefs.SetString(Slot(" LevelInProgress"), "C1Q2R2");
+
+        GameControlTB.UpdateCompletionAndReturnToCamp();
+
+        Assert.Equal("Camp", Prefs.GetString("LevelToLoad"));
+        Assert.Equal("C1Q2R2", Prefs.GetString(Slot(" LevelInProgress")));
+        Assert.Equal("StoryQ3", Prefs.GetString(Slot(" Override nextScene")));
+        Assert.Equal("C1Q3", Prefs.GetString(Slot(" ActiveQuestNum")));
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == "Loading Scene", 100));
     }
 
     [Fact]

@@ -88,8 +88,8 @@ public sealed class NeighbourServicesTests : IDisposable
     public void The_final_level_of_a_quest_records_the_story_scene_and_the_next_quest(bool final, string quest, string story, string next)
     {
         Prefs.SetInt("ActiveSlot", 1);
-        Prefs.SetString("Slot 1ActiveQuestNum", quest);
         var pm = new GameObject("ProgressManager").AddComponent<ProgressManager>();
+        pm.questID = quest;
         pm.isFinalQuestLevel = final;
 
         pm.OverrideNextLevel();
