@@ -39,6 +39,14 @@ internal sealed class IconAtlas : IDisposable
         return true;
     }
 
+    /// <summary>The atlas texture and the icon's cell in it; false when it has no pixels here.</summary>
+    public bool TryGetCell(IconTexture icon, out Rl.Texture2D texture, out Rl.Rectangle cell)
+    {
+        texture = _texture;
+        cell = default;
+        return _loaded && _cells.TryGetValue(icon.Picture, out cell);
+    }
+
     private void Build()
     {
         Unload();

@@ -40,6 +40,7 @@ public sealed class WindowHost
     private static List<string>? _startupMessages;
     private volatile bool _quit;
     private GuiRenderer? _gui;
+    private WidgetRenderer? _widgets;
 
     /// <summary>Ends the loop after the current frame. Safe to call from any thread (a signal handler).</summary>
     public void RequestQuit() => _quit = true;
@@ -142,6 +143,7 @@ public sealed class WindowHost
             icons = new IconAtlas();
             icons.Refresh();
             _gui.Icons = icons;
+            _widgets = new WidgetRenderer(fonts) { Icons = icons };
             var input = new RaylibInput();
             Screen.Width = RL.GetScreenWidth();
             Screen.Height = RL.GetScreenHeight();
@@ -257,6 +259,7 @@ public sealed class WindowHost
                 scene.Render();
                 input.Poll();
                 overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
+                _widgets?.RenderFrame();
                 _gui?.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
             }
             catch (Exception e)

@@ -87,11 +87,9 @@ public partial class GameControlTB
         return IsCursorOnUI(main.WorldToScreenPoint(pos));
     }
 
-    /// <summary>
-    /// The controls drawn by the last immediate-mode interface pass; the widget toolkit's own hit test
-    /// of its panels joins here once the battle interface is built on it.
-    /// </summary>
-    private static bool IsPointerOnInterface(Vector2 screenPoint) => Gui.IsPointerOnInterface(screenPoint);
+    /// <summary>The controls drawn by the last immediate-mode interface pass, or a widget that takes the pointer.</summary>
+    private static bool IsPointerOnInterface(Vector2 screenPoint) =>
+        Gui.IsPointerOnInterface(screenPoint) || Platform.Widgets.WidgetRoot.IsPointerOnInterface(screenPoint);
 
     public static Tile? GetLastTileTouched() => instance != null && instance.lastTileTouched.IsAlive() ? instance.lastTileTouched : null;
 }

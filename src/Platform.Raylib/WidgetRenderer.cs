@@ -1,0 +1,92 @@
+using System.Numerics;
+using Hexmarch.Platform.Widgets;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>
+/// Draws the widget trees' frame: solid and panel looks as (rounded) rectangles, icons from the icon
+/// atlas (filled sprites show their part of the picture), text runs with the bundled font, each inside
+/// its clip.
+/// </summary>
+internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
+{
+    private readonly WidgetDrawList _list = new();
+    private GuiRect _scissor;
+    private bool _scissorOn;
+
+    public IconAtlas? Icons { get; set; }
+
+    /// <summary>Lays out every root and draws the result.</summary>
+    public void RenderFrame()
+    {
+        if (WidgetRoot.Roots.Count == 0) return;
+        WidgetRoot.BuildFrame(_list);
+        Render(_list);
+    }
+
+    public void Render(WidgetDrawList list)
+    {
+        Icons?.Refresh();
+        try
+        {
+            var items = list.Items;
+            for (int i = 0; i < items.Length; i++)
+            {
+                ref readonly var item = ref items[i];
+                SetClip(item.Clip);
+                if (item.Kind == WidgetDrawKind.Text) DrawText(item);
+                else DrawSprite(item);
+            }
+        }
+        finally
+        {
+            if (_scissorOn) RL.EndScissorMode();
+            _scissorOn = false;
+        }
+    }
+
+    private void SetClip(GuiRect clip)
+    {
+        bool on = !clip.IsEmpty;
+        if (on == _scissorOn && (!on || clip == _scissor)) return;
+        if (_scissorOn) RL.EndScissorMode();
+        _scissorOn = on;
+        _scissor = clip;
+        if (on) RL.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+    }
+
+    private void DrawText(in WidgetDrawItem item)
+    {
+        if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0f) return;
+        if (item.Rotation == 0f)
+        {
+            fonts.Draw(item.Text, new Vector2(MathF.Round(item.Origin.X), MathF.Round(item.Origin.Y)), item.FontSize, item.Color);
+            return;
+        }
+        RL.DrawTextPro(fonts.Font, item.Text, item.Origin, Vector2.Zero, item.Rotation, item.FontSize, FontSet.Spacing(item.FontSize), GlSpace.ToRl(item.Color));
+    }
+
+    private void DrawSprite(in WidgetDrawItem item)
+    {
+        if (item.Size.X <= 0f || item.Size.Y <= 0f || item.Color.A <= 0f) return;
+        var colour = GlSpace.ToRl(item.Color);
+        var dest = new Rl.Rectangle(item.Origin.X, item.Origin.Y, item.Size.X, item.Size.Y);
+        switch (item.Look)
+        {
+            case SpriteLook.Icon when item.Icon != null && Icons != null && Icons.TryGetCell(item.Icon, out var tex, out var cell):
+                var src = new Rl.Rectangle(cell.X + item.Uv.X * cell.Width, cell.Y + item.Uv.Y * cell.Height, item.Uv.Width * cell.Width, item.Uv.Height * cell.Height);
+                RL.DrawTexturePro(tex, src, dest, Vector2.Zero, item.Rotation, colour);
+                break;
+            case SpriteLook.Panel when item.Rotation == 0f && item.Corner > 0f:
+                float shorter = MathF.Min(item.Size.X, item.Size.Y);
+                float k = Math.Clamp(item.Corner * 2f / shorter, 0f, 1f);
+                RL.DrawRectangleRounded(dest, k, 6, colour);
+                break;
+            default:
+                RL.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, colour);
+                break;
+        }
+    }
+}

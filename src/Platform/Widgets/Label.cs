@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform.Widgets;
+
+public enum TextAlign { Left, Center, Right }
+
+public enum VerticalAlign { Top, Middle, Bottom }
+
+/// <summary>How a label's rectangle and its text fit each other.</summary>
+public enum LabelOverflow
+{
+    /// <summary>The rectangle takes the text's size; lines break only at line breaks.</summary>
+    ResizeFreely,
+    /// <summary>The text wraps at the width; the height grows to fit.</summary>
+    ResizeHeight,
+    /// <summary>The text wraps at the width; lines that do not fit the height are left out.</summary>
+    ClampContent,
+}
+
+/// <summary>
+/// A text. Inline colour codes "[RRGGBB]...[-]" colour parts of it (when <see cref="supportEncoding"/>),
+/// "\n" breaks lines, and the overflow mode decides wrapping. Text is measured with the text-measuring
+/// interface, so widths agree with what the window draws.
+/// </summary>
+public class Label : Widget
+{
+    public string text = "";
+    public int fontSize = 20;
+    public TextAlign alignment = TextAlign.Left;
+    public VerticalAlign verticalAlignment = VerticalAlign.Middle;
+    public LabelOverflow overflow = LabelOverflow.ResizeFreely;
+    /// <summary>0 for no limit.</summary>
+    public int maxLineCount;
+    /// <summary>Extra pixels between lines.</summary>
+    public float spacingY;
+    public bool supportEncoding = true;
+
+    [NotCopied] private readonly List<TextLine> _lines = new();
+    private string? _laidText;
+    private int _laidSize = -1;
+    private float _laidWidth = -1f, _laidHeight = -1f;
+    private LabelOverflow _laidOverflow;
+    private int _laidMax = -1;
+    private bool _laidEncoding;
+    private float _laidSpacing;
+    private float _printedWidth;
+
+    /// <summary>The laid-out lines (layout runs on demand).</summary>
+    public IReadOnlyList<TextLine> Lines
+    {
+        get
+        {
+            Refresh();
+            return _lines;
+        }
+    }
+
+    /// <summary>The widest line's width in interface pixels.</summary>
+    public float PrintedWidth
+    {
+        get
+        {
+            Refresh();
+            return _printedWidth;
+        }
+    }
+
+    /// <summary>Height of the laid-out lines.</summary>
+    public float PrintedHeight
+    {
+        get
+        {
+            Refresh();
+            return _lines.Count == 0 ? 0f : _lines.Count * LineHeight - spacingY;
+        }
+    }
+
+    public float LineHeight => LabelText.LineHeight(fontSize, spacingY);
+
+    /// <summary>The shown text without colour codes, lines joined by "\n".</summary>
+    public string ProcessedText
+    {
+        get
+        {
+            Refresh();
+            return string.Join("\n", _lines.Select(l => l.Text));
+        }
+    }
+
+    internal override void PrepareLayout() => Refresh();
+
+    /// <summary>Lays the text out again when the text or a setting that shapes it changed.</summary>
+    public void Refresh()
+    {
+        text ??= "";
+        if (ReferenceEquals(_laidText, text) && _laidSize == fontSize && _laidOverflow == overflow && _laidMax == maxLineCount
+            && _laidEncoding == supportEncoding && _laidSpacing == spacingY
+            && (overflow == LabelOverflow.ResizeFreely || _laidWidth == width)
+            && (overflow != LabelOverflow.ClampContent || _laidHeight == height)) return;
+
+        float wrap = overflow == LabelOverflow.ResizeFreely ? 0f : width;
+        int max = maxLineCount;
+        if (overflow == LabelOverflow.ClampContent)
+        {
+            int fits = Math.Max(1, (int)MathF.Floor((height + spacingY) / LineHeight + 0.001f));
+            max = max > 0 ? Math.Min(max, fits) : fits;
+        }
+        LabelText.Layout(text, fontSize, wrap, max, supportEncoding, _lines);
+        _printedWidth = 0f;
+        foreach (var l in _lines) _printedWidth = MathF.Max(_printedWidth, l.Width);
+        float printedHeight = _lines.Count == 0 ? 0f : _lines.Count * LineHeight - spacingY;
+        if (overflow == LabelOverflow.ResizeFreely)
+        {
+            width = MathF.Ceiling(_printedWidth);
+            height = MathF.Max(MathF.Ceiling(printedHeight), fontSize);
+        }
+        else if (overflow == LabelOverflow.ResizeHeight) height = MathF.Max(MathF.Ceiling(printedHeight), fontSize);
+
+        _laidText = text;
+        _laidSize = fontSize;
+        _laidOverflow = overflow;
+        _laidMax = maxLineCount;
+        _laidEncoding = supportEncoding;
+        _laidSpacing = spacingY;
+        _laidWidth = width;
+        _laidHeight = height;
+    }
+
+    internal override void Draw(WidgetDrawList list)
+    {
+        float a = DrawnAlpha;
+        if (a <= 0f || _lines.Count == 0) return;
+        var (x0, y0, w, h) = LocalRect;
+        float total = _lines.Count * LineHeight - spacingY;
+        float top = verticalAlignment switch
+        {
+            VerticalAlign.Top => y0 + h,
+            VerticalAlign.Bottom => y0 + total,
+            _ => y0 + (h + total) * 0.5f,
+        };
+        float rot = RotationDegrees(WorldToScreen);
+        float sx = new Vector2(WorldToScreen.M11, WorldToScreen.M12).Length();
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var line = _lines[i];
+            float lx = alignment switch
+            {
+                TextAlign.Center => x0 + (w - line.Width) * 0.5f,
+                TextAlign.Right => x0 + w - line.Width,
+                _ => x0,
+            };
+            float ly = top - i * LineHeight;
+            for (int r = 0; r < line.Runs.Count; r++)
+            {
+                var run = line.Runs[r];
+                var c = run.Color ?? color;
+                ref var item = ref list.Add();
+                item.Kind = WidgetDrawKind.Text;
+                item.Origin = Vector2.Transform(new Vector2(lx + run.X, ly), WorldToScreen);
+                item.Size = new Vector2(0f, fontSize * sx);
+                item.FontSize = fontSize * sx;
+                item.Rotation = rot;
+                item.Color = new Color(c.R, c.G, c.B, a);
+                item.Text = run.Text;
+                item.Source = this;
+            }
+        }
+    }
+
+    /// <summary>Clockwise turn on the screen, degrees, of a local-to-screen matrix.</summary>
+    internal static float RotationDegrees(System.Numerics.Matrix3x2 m)
+    {
+        if (m.M12 == 0f) return 0f;
+        return MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+    }
+}

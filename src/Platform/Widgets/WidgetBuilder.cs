@@ -1,0 +1,377 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform.Widgets;
+
+/// <summary>
+/// Builds widget trees in code. Each call adds one item under the current parent and makes it the
+/// "last" item, which the modifiers (At, Size, Anchor, Depth, Color, ...) change; Panel and Group also
+/// open a level that End closes. New widgets draw above their parent (depth + 1) and take the root's
+/// layer.
+/// <code>
+/// var ui = new WidgetBuilder(root.GameObject);
+/// ui.Panel("Pause", 360, 240).Anchor(ScreenSide.Center)
+///     .Label("Title", "Paused", 28).At(0, 80)
+///     .Button("Resume", "Resume", 200, 44, OnResume).At(0, 0)
+///   .End();
+/// </code>
+/// </summary>
+public sealed class WidgetBuilder
+{
+    private readonly Stack<GameObject> _parents = new();
+    private readonly int _layer;
+
+    public WidgetBuilder(GameObject parent)
+    {
+        _parents.Push(parent);
+        _layer = parent.Layer;
+    }
+
+    /// <summary>Builds under a root's object.</summary>
+    public WidgetBuilder(WidgetRoot root) : this(root.GameObject) { }
+
+    /// <summary>The item the modifiers act on.</summary>
+    public GameObject Last { get; private set; } = null!;
+
+    /// <summary>The open level new items go under.</summary>
+    public GameObject Current => _parents.Peek();
+
+    private int ParentDepth
+    {
+        get
+        {
+            for (var t = Current.Transform; t != null; t = t.Parent)
+            {
+                var w = t.GameObject.GetComponent<Widget>();
+                if (w != null) return w.depth;
+            }
+            return 0;
+        }
+    }
+
+    private T New<T>(string name, float w, float h) where T : Widget, new()
+    {
+        int depth = ParentDepth + 1;
+        var obj = new GameObject(name, Current.Transform) { Layer = _layer };
+        var widget = obj.AddComponent<T>();
+        widget.width = w;
+        widget.height = h;
+        widget.depth = depth;
+        Last = obj;
+        return widget;
+    }
+
+    // ---------------------------------------------------------------- levels
+
+    /// <summary>A background panel that opens a level.</summary>
+    public WidgetBuilder Panel(string name, float w, float h, string sprite = SpriteAtlas.Panel)
+    {
+        var s = New<Sprite>(name, w, h);
+        s.spriteName = sprite;
+        s.type = SpriteType.Sliced;
+        _parents.Push(s.GameObject);
+        return this;
+    }
+
+    /// <summary>An invisible container that opens a level (size 0 when it only groups).</summary>
+    public WidgetBuilder Group(string name, float w = 0f, float h = 0f)
+    {
+        New<Widget>(name, w, h);
+        _parents.Push(Last);
+        return this;
+    }
+
+    /// <summary>Opens a level at an item made earlier (the last one when none).</summary>
+    public WidgetBuilder Into(GameObject? obj = null)
+    {
+        _parents.Push(obj ?? Last);
+        return this;
+    }
+
+    /// <summary>Closes the innermost level; the closed panel becomes the last item.</summary>
+    public WidgetBuilder End()
+    {
+        if (_parents.Count > 1) Last = _parents.Pop();
+        return this;
+    }
+
+    // ---------------------------------------------------------------- items
+
+    /// <summary>A text. With a width it wraps at it (the height grows); without, it takes the text's size.</summary>
+    public WidgetBuilder Label(string name, string text, int fontSize = 20, float width = 0f, TextAlign align = TextAlign.Center)
+    {
+        var l = New<Label>(name, width, fontSize);
+        l.text = text ?? "";
+        l.fontSize = fontSize;
+        l.alignment = align;
+        l.overflow = width > 0f ? LabelOverflow.ResizeHeight : LabelOverflow.ResizeFreely;
+        if (width > 0f)
+            l.pivot = align switch { TextAlign.Left => Platform.Widgets.Pivot.Left, TextAlign.Right => Platform.Widgets.Pivot.Right, _ => Platform.Widgets.Pivot.Center };
+        l.Refresh();
+        return this;
+    }
+
+    /// <summary>A picture by sprite name.</summary>
+    public WidgetBuilder Sprite(string name, string sprite, float w, float h, SpriteType type = SpriteType.Simple)
+    {
+        var s = New<Sprite>(name, w, h);
+        s.spriteName = sprite;
+        s.type = type;
+        return this;
+    }
+
+    /// <summary>A button with a text (child "Label") and a click listener.</summary>
+    public WidgetBuilder Button(string name, string text, float w, float h, Action? onClick = null, int fontSize = 18)
+    {
+        var bg = New<Sprite>(name, w, h);
+        bg.spriteName = SpriteAtlas.Button;
+        bg.type = SpriteType.Sliced;
+        var obj = bg.GameObject;
+        obj.AddComponent<WidgetCollider>();
+        var b = obj.AddComponent<Button>();
+        if (onClick != null) b.onClick.Add(onClick);
+        _parents.Push(obj);
+        Label("Label", text, fontSize);
+        _parents.Pop();
+        Last = obj;
+        return this;
+    }
+
+    /// <summary>A button showing a sprite (child "Icon") over its background.</summary>
+    public WidgetBuilder IconButton(string name, string sprite, float w, float h, Action? onClick = null)
+    {
+        var bg = New<Sprite>(name, w, h);
+        bg.spriteName = SpriteAtlas.Button;
+        bg.type = SpriteType.Sliced;
+        var obj = bg.GameObject;
+        obj.AddComponent<WidgetCollider>();
+        var b = obj.AddComponent<Button>();
+        if (onClick != null) b.onClick.Add(onClick);
+        _parents.Push(obj);
+        Sprite("Icon", sprite, w - 6f, h - 6f);
+        _parents.Pop();
+        Last = obj;
+        return this;
+    }
+
+    /// <summary>A progress bar: a dark track and a coloured child "Foreground" sized to the value.</summary>
+    public WidgetBuilder Bar(string name, float w, float h, float value, Color fill)
+    {
+        var track = New<Sprite>(name, w, h);
+        track.spriteName = SpriteAtlas.Dark;
+        track.type = SpriteType.Sliced;
+        track.border = MathF.Min(3f, h * 0.5f);
+        var bar = track.GameObject.AddComponent<ProgressBar>();
+        bar.foreground = Foreground(track, w, h, fill);
+        bar.fullWidth = w;
+        bar.Set(value, notify: false);
+        Last = track.GameObject;
+        return this;
+    }
+
+    /// <summary>A slider: a bar the pointer sets, with a child "Thumb"; optional steps and change listener.</summary>
+    public WidgetBuilder Slider(string name, float w, float h, float value, Action<float>? onChange = null, int steps = 0)
+    {
+        var track = New<Sprite>(name, w, h);
+        track.spriteName = SpriteAtlas.Dark;
+        track.type = SpriteType.Sliced;
+        track.border = MathF.Min(3f, h * 0.5f);
+        track.GameObject.AddComponent<WidgetCollider>();
+        var s = track.GameObject.AddComponent<Slider>();
+        s.numberOfSteps = steps;
+        s.foreground = Foreground(track, w, h, new Color(1f, 0.6f, 0.1f, 0.9f));
+        s.fullWidth = w;
+        var thumbObj = new GameObject("Thumb", track.Transform) { Layer = _layer };
+        var thumb = thumbObj.AddComponent<Sprite>();
+        thumb.spriteName = SpriteAtlas.Bar;
+        thumb.width = MathF.Max(10f, h * 0.6f);
+        thumb.height = h + 8f;
+        thumb.depth = track.depth + 2;
+        s.thumb = thumbObj.Transform;
+        s.Set(value, notify: false);
+        if (onChange != null) s.onChange.Add(onChange);
+        Last = track.GameObject;
+        return this;
+    }
+
+    private Sprite Foreground(Sprite track, float w, float h, Color fill)
+    {
+        var fgObj = new GameObject("Foreground", track.Transform) { Layer = _layer };
+        fgObj.Transform.LocalPosition = new Vector3(-w * 0.5f, 0f, 0f);
+        var fg = fgObj.AddComponent<Sprite>();
+        fg.spriteName = SpriteAtlas.Bar;
+        fg.type = SpriteType.Sliced;
+        fg.border = track.border;
+        fg.pivot = Platform.Widgets.Pivot.Left;
+        fg.width = w;
+        fg.height = h;
+        fg.color = fill;
+        fg.depth = track.depth + 1;
+        return fg;
+    }
+
+    /// <summary>A check box with a text to its right (children "Box", "Checkmark", "Label").</summary>
+    public WidgetBuilder CheckBox(string name, string text, bool value, Action<bool>? onChange = null, int fontSize = 18, int group = 0)
+    {
+        var area = New<Widget>(name, 0f, 28f);
+        var obj = area.GameObject;
+        _parents.Push(obj);
+        Sprite("Box", SpriteAtlas.Dark, 26f, 26f, SpriteType.Sliced).At(-0f, 0f);
+        var box = Last.GetComponent<Sprite>()!;
+        box.pivot = Platform.Widgets.Pivot.Left;
+        Sprite("Checkmark", SpriteAtlas.Bar, 16f, 16f).At(13f, 0f);
+        var mark = Last.GetComponent<Sprite>()!;
+        mark.color = new Color(1f, 0.75f, 0.2f, 1f);
+        mark.depth = box.depth + 1;
+        Label("Label", text, fontSize, 0f, TextAlign.Left);
+        var label = Last.GetComponent<Label>()!;
+        label.pivot = Platform.Widgets.Pivot.Left;
+        Last.Transform.LocalPosition = new Vector3(34f, 0f, 0f);
+        _parents.Pop();
+        area.width = 34f + label.width;
+        area.pivot = Platform.Widgets.Pivot.Left;
+        obj.AddComponent<WidgetCollider>();
+        var t = obj.AddComponent<Toggle>();
+        t.group = group;
+        t.checkmark = mark;
+        t.Set(value, notify: false);
+        mark.alpha = value ? 1f : 0f;
+        if (onChange != null) t.onChange.Add(onChange);
+        Last = obj;
+        return this;
+    }
+
+    /// <summary>A tab of a group: a button-like toggle that shows <paramref name="page"/> while on.</summary>
+    public WidgetBuilder Tab(string name, string text, int group, GameObject? page, float w, float h, bool on = false, Action<bool>? onChange = null)
+    {
+        var bg = New<Sprite>(name, w, h);
+        bg.spriteName = SpriteAtlas.Button;
+        bg.type = SpriteType.Sliced;
+        var obj = bg.GameObject;
+        obj.AddComponent<WidgetCollider>();
+        _parents.Push(obj);
+        Sprite("Checkmark", SpriteAtlas.Frame, w, h, SpriteType.Sliced);
+        var mark = Last.GetComponent<Sprite>()!;
+        Label("Label", text, 18);
+        _parents.Pop();
+        var t = obj.AddComponent<Toggle>();
+        t.group = group;
+        t.checkmark = mark;
+        if (page != null) t.pages.Add(page);
+        t.Set(on, notify: false);
+        mark.alpha = on ? 1f : 0f;
+        if (page != null) page.SetActive(on);
+        if (onChange != null) t.onChange.Add(onChange);
+        Last = obj;
+        return this;
+    }
+
+    // ---------------------------------------------------------------- modifiers of the last item
+
+    /// <summary>Local position in interface pixels, y up, from the parent's pivot.</summary>
+    public WidgetBuilder At(float x, float y)
+    {
+        var p = Last.Transform.LocalPosition;
+        Last.Transform.LocalPosition = new Vector3(x, y, p.Z);
+        return this;
+    }
+
+    public WidgetBuilder Size(float w, float h)
+    {
+        var widget = Last.GetComponent<Widget>();
+        if (widget != null)
+        {
+            widget.width = w;
+            widget.height = h;
+            var bar = Last.GetComponent<ProgressBar>();
+            if (bar != null) bar.fullWidth = 0f;
+        }
+        return this;
+    }
+
+    /// <summary>Holds the last item to a side or corner of the screen.</summary>
+    public WidgetBuilder Anchor(ScreenSide side, float x = 0f, float y = 0f)
+    {
+        var a = Last.GetComponent<WidgetAnchor>() ?? Last.AddComponent<WidgetAnchor>();
+        a.side = side;
+        a.offset = new Vector2(x, y);
+        return this;
+    }
+
+    public WidgetBuilder Pivot(Pivot pivot)
+    {
+        var w = Last.GetComponent<Widget>();
+        if (w != null) w.pivot = pivot;
+        return this;
+    }
+
+    /// <summary>Sets the last item's depth; its subtree keeps drawing above it.</summary>
+    public WidgetBuilder Depth(int depth)
+    {
+        var w = Last.GetComponent<Widget>();
+        if (w == null) return this;
+        int shift = depth - w.depth;
+        foreach (var child in Last.GetComponentsInChildren<Widget>(true)) child.depth += shift;
+        return this;
+    }
+
+    public WidgetBuilder Color(Color c)
+    {
+        var w = Last.GetComponent<Widget>();
+        if (w != null) w.color = c;
+        var b = Last.GetComponent<Button>();
+        if (b != null) b.defaultColor = c;
+        return this;
+    }
+
+    public WidgetBuilder Alpha(float a)
+    {
+        var w = Last.GetComponent<Widget>();
+        if (w != null) w.alpha = a;
+        return this;
+    }
+
+    public WidgetBuilder Active(bool on)
+    {
+        Last.SetActive(on);
+        return this;
+    }
+
+    /// <summary>Makes the last item take the pointer (or stop taking it).</summary>
+    public WidgetBuilder Collider(bool on = true)
+    {
+        var c = Last.GetComponent<WidgetCollider>();
+        if (c == null && on) Last.AddComponent<WidgetCollider>();
+        else if (c != null) c.Enabled = on;
+        return this;
+    }
+
+    /// <summary>Adds a component to the last item.</summary>
+    public WidgetBuilder With<T>(Action<T>? setup = null) where T : Component, new()
+    {
+        var c = Last.AddComponent<T>();
+        setup?.Invoke(c);
+        return this;
+    }
+
+    /// <summary>A tween on the last item, set up by <paramref name="setup"/> and left at its start.</summary>
+    public WidgetBuilder Tween<T>(Action<T> setup) where T : Tween, new()
+    {
+        var t = Last.AddComponent<T>();
+        setup(t);
+        return this;
+    }
+
+    /// <summary>Hands out a component of the last item.</summary>
+    public WidgetBuilder Out<T>(out T component) where T : class
+    {
+        component = Last.GetComponent<T>() ?? throw new InvalidOperationException(Last.Name + " has no " + typeof(T).Name);
+        return this;
+    }
+
+    /// <summary>Hands out the last item's object.</summary>
+    public WidgetBuilder Out(out GameObject obj)
+    {
+        obj = Last;
+        return this;
+    }
+}

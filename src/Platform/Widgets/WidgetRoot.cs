@@ -1,0 +1,294 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform.Widgets;
+
+/// <summary>
+/// The top of a widget tree. Its space is interface pixels with the origin at the screen's centre and
+/// y up; <see cref="manualHeight"/> of them span the screen's height whatever the window size, so the
+/// interface scales with the window height. The root owns a camera child for its layer (the interface
+/// layer) and runs the layout, the hit test and the pointer notifications of its tree once per frame.
+/// </summary>
+[ExecutionOrder(-900)]
+public sealed partial class WidgetRoot : Component
+{
+    /// <summary>The layer interface objects are put on (the game's interface layer).</summary>
+    public const int DefaultLayer = 5;
+
+    public float manualHeight = 720f;
+    public int layer = DefaultLayer;
+    /// <summary>Roots draw in order of this (higher on top), then in creation order.</summary>
+    public int sortOrder;
+
+    private static readonly List<WidgetRoot> ActiveRoots = new();
+    [NotCopied] private Camera? _camera;
+
+    // Layout results, reused from frame to frame.
+    private Entry[] _draw = new Entry[128];
+    private int _drawCount;
+    private HitEntry[] _hits = new HitEntry[64];
+    private int _hitCount;
+    private int _order;
+    private float _scale = 1f;
+
+    static WidgetRoot() => World.Resetting += () =>
+    {
+        ActiveRoots.Clear();
+        WidgetInput.Reset();
+    };
+
+    internal struct Entry
+    {
+        public Widget W;
+        public int Depth;
+        public int Order;
+        public GuiRect Clip;
+    }
+
+    internal struct HitEntry
+    {
+        public GameObject Obj;
+        public Widget? W;
+        public WidgetCollider C;
+        public Matrix3x2 M;
+        public int Depth;
+        public int Order;
+        public GuiRect Clip;
+    }
+
+    private readonly struct EntryOrder : IComparer<Entry>
+    {
+        public int Compare(Entry a, Entry b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
+    }
+
+    private readonly struct HitOrder : IComparer<HitEntry>
+    {
+        public int Compare(HitEntry a, HitEntry b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
+    }
+
+    /// <summary>Every enabled root, bottom first.</summary>
+    public static IReadOnlyList<WidgetRoot> Roots => ActiveRoots;
+
+    /// <summary>The interface camera (orthographic, its culling mask the root's layer).</summary>
+    public Camera? Camera => _camera;
+
+    /// <summary>Screen pixels per interface pixel.</summary>
+    public float Scale => Screen.Height > 0 && manualHeight > 0f ? Screen.Height / manualHeight : 1f;
+
+    /// <summary>The screen's size in interface pixels.</summary>
+    public Vector2 VirtualSize => new(Screen.Width / Scale, Screen.Height / Scale);
+
+    /// <summary>A new root object with its camera, on the interface layer.</summary>
+    public static WidgetRoot Create(string name = "UI Root", int layer = DefaultLayer, float manualHeight = 720f)
+    {
+        var obj = new GameObject(name) { Layer = layer };
+        var root = obj.AddComponent<WidgetRoot>();
+        root.layer = layer;
+        root.manualHeight = manualHeight;
+        return root;
+    }
+
+    protected override void Awake()
+    {
+        _camera = GetComponentInChildren<Camera>(true);
+        if (_camera != null) return;
+        var camObj = new GameObject("Camera", Transform) { Layer = GameObject.Layer };
+        _camera = camObj.AddComponent<Camera>();
+        _camera.orthographic = true;
+        _camera.clearFlags = CameraClearFlags.Depth;
+        _camera.depth = 10f;
+        _camera.cullingMask = 1 << (layer & 31);
+    }
+
+    protected override void OnEnable()
+    {
+        if (ActiveRoots.Contains(this)) return;
+        int at = ActiveRoots.Count;
+        while (at > 0 && ActiveRoots[at - 1].sortOrder > sortOrder) at--;
+        ActiveRoots.Insert(at, this);
+    }
+
+    protected override void OnDisable() => ActiveRoots.Remove(this);
+
+    protected override void Update() => WidgetInput.Process();
+
+    // ------------------------------------------------------------------ layout
+
+    /// <summary>
+    /// Places every active widget of the tree on the screen: anchors first, then each widget's screen
+    /// transform, alpha and clip; collects the draw order and the hit areas.
+    /// </summary>
+    public void Layout()
+    {
+        _drawCount = 0;
+        _hitCount = 0;
+        _order = 0;
+        _scale = Scale;
+        if (!IsActiveAndEnabled) return;
+        var m = Matrix3x2.CreateScale(_scale, -_scale) * Matrix3x2.CreateTranslation(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        var screen = new GuiRect(0f, 0f, Screen.Width, Screen.Height);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], m, 1f, screen, 0);
+        InsertionSort(_draw, _drawCount, new EntryOrder());
+        InsertionSort(_hits, _hitCount, new HitOrder());
+    }
+
+    // Stable, allocation-free, and quick on the nearly sorted lists a tree gives.
+    private static void InsertionSort<T, TOrder>(T[] items, int count, TOrder order) where TOrder : struct, IComparer<T>
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(items[j], x) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
+    }
+
+    private void Visit(Transform t, Matrix3x2 parent, float parentAlpha, GuiRect clip, int parentDepth)
+    {
+        var obj = t.GameObject;
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+
+        Widget? w = null;
+        WidgetCollider? col = null;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Widget ww when w == null && ww.Enabled: w = ww; break;
+                case WidgetAnchor a when a.Enabled: a.Apply(this); break;
+                case WidgetCollider c when c.Enabled: col = c; break;
+            }
+        }
+
+        var lp = t.LocalPosition;
+        var ls = t.LocalScale;
+        var q = t.LocalRotation;
+        float angle = 2f * MathF.Atan2(q.Z, q.W);
+        var local = Matrix3x2.CreateScale(ls.X, ls.Y);
+        if (angle != 0f) local *= Matrix3x2.CreateRotation(angle);
+        local *= Matrix3x2.CreateTranslation(lp.X, lp.Y);
+        var m = local * parent;
+        float alpha = parentAlpha;
+        int depth = parentDepth;
+        int order = _order++;
+
+        if (w != null)
+        {
+            w.PrepareLayout();
+            alpha *= w.alpha;
+            w.WorldToScreen = m;
+            w.FinalAlpha = alpha;
+            w.LayoutFrame = Time.FrameCount;
+            w.ScreenBounds = Bounds(w, m);
+            depth = w.depth;
+            if (w.DrawnAlpha > 0f && Overlaps(w.ScreenBounds, clip))
+            {
+                if (_drawCount == _draw.Length) Array.Resize(ref _draw, _draw.Length * 2);
+                _draw[_drawCount++] = new Entry { W = w, Depth = depth, Order = order, Clip = clip };
+            }
+            if (w is IClipsChildren cc && cc.ClipsChildren) clip = clip.Intersect(w.ScreenBounds);
+        }
+        if (col != null && alpha > 0f)
+        {
+            if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
+            _hits[_hitCount++] = new HitEntry { Obj = obj, W = w, C = col, M = m, Depth = depth, Order = order, Clip = clip };
+        }
+
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, clip, depth);
+    }
+
+    private static GuiRect Bounds(Widget w, Matrix3x2 m)
+    {
+        var (x, y, width, height) = w.LocalRect;
+        var a = Vector2.Transform(new Vector2(x, y), m);
+        var b = Vector2.Transform(new Vector2(x + width, y), m);
+        var c = Vector2.Transform(new Vector2(x, y + height), m);
+        var d = Vector2.Transform(new Vector2(x + width, y + height), m);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new GuiRect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private static bool Overlaps(GuiRect a, GuiRect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
+
+    // ------------------------------------------------------------------ hit test
+
+    /// <summary>
+    /// The topmost hit area of this tree under a screen point (pixels, y down) at the last layout: an
+    /// enabled collider on an active object, not faded out, inside its clip and on the screen.
+    /// </summary>
+    public GameObject? HitTest(Vector2 screen)
+    {
+        if (screen.X < 0f || screen.Y < 0f || screen.X > Screen.Width || screen.Y > Screen.Height) return null;
+        for (int i = _hitCount - 1; i >= 0; i--)
+        {
+            ref var h = ref _hits[i];
+            if (!h.C.IsAlive() || !h.C.Enabled || !h.Obj.ActiveInHierarchy) continue;
+            if (h.W != null && h.W.DrawnAlpha <= 0.001f && !h.C.hitWhenClear) continue;
+            if (h.W == null && h.C.Alpha <= 0.001f) continue;
+            if (!h.Clip.Contains(screen)) continue;
+            if (!Matrix3x2.Invert(h.M, out var inv)) continue;
+            var p = Vector2.Transform(screen, inv);
+            var (x, y, width, height) = h.C.LocalArea(h.W);
+            if (p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height) return h.Obj;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost hit area of every root under a screen point (pixels, y down).</summary>
+    public static GameObject? HitTestAll(Vector2 screen)
+    {
+        for (int i = ActiveRoots.Count - 1; i >= 0; i--)
+        {
+            var hit = ActiveRoots[i].HitTest(screen);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether a screen point in the input convention (y up from the bottom, as mouse and touch
+    /// positions) lies on a widget that takes the pointer, as of the latest layout.
+    /// </summary>
+    public static bool IsPointerOnInterface(Vector2 inputPoint) =>
+        HitTestAll(new Vector2(inputPoint.X, Screen.Height - inputPoint.Y)) != null;
+
+    // ------------------------------------------------------------------ drawing
+
+    /// <summary>Lays out and lists what this tree shows, in drawing order.</summary>
+    public void BuildDrawList(WidgetDrawList list)
+    {
+        Layout();
+        list.Scale = _scale;
+        for (int i = 0; i < _drawCount; i++)
+        {
+            ref var e = ref _draw[i];
+            if (!e.W.IsAlive()) continue;
+            list.CurrentClip = e.Clip.X <= 0f && e.Clip.Y <= 0f && e.Clip.Width >= Screen.Width && e.Clip.Height >= Screen.Height ? default : e.Clip;
+            e.W.Draw(list);
+        }
+        list.CurrentClip = default;
+    }
+
+    /// <summary>Clears the list and fills it with every root's frame, bottom root first.</summary>
+    public static void BuildFrame(WidgetDrawList list)
+    {
+        list.Clear();
+        for (int i = 0; i < ActiveRoots.Count; i++) ActiveRoots[i].BuildDrawList(list);
+    }
+}
+
+/// <summary>A widget that may keep its children's drawing and hits inside its own rectangle.</summary>
+public interface IClipsChildren
+{
+    bool ClipsChildren { get; }
+}
