@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Content;
 
 namespace Hexmarch.Game.Content;
 
@@ -27,8 +28,9 @@ namespace Hexmarch.Game.Content;
 /// A tile index counts the grid's tiles in order: for "tiles" the list's order; for a generated grid
 /// the generator's order (column by column, each column from row 0 up). "rules" keys are the battle
 /// controller's field names, "ai" keys the computer player's, and every unit key except "tile" is a
-/// field name of the unit. Values: true/false, numbers, strings, enums by name or number, and lists
-/// of numbers or strings. Any error makes the whole level invalid: one log line
+/// field name of the unit. Their values are read by the content's <see cref="FieldReader"/> (numbers,
+/// true/false, strings, enums, colours, lists and records; no references). Any error makes the whole
+/// level invalid: one log line
 /// "Error - level &lt;label&gt;: &lt;json path&gt;: &lt;reason&gt;" and no level.
 /// </summary>
 public sealed partial class LevelData
@@ -66,19 +68,14 @@ public sealed class LevelUnit
     public List<FieldSetting> fields = new();
 }
 
-/// <summary>A field of a component and the value a level gives it.</summary>
-public sealed record FieldSetting(FieldInfo Field, object? Value)
+/// <summary>A field of a component and the value a level gives it (with the value's JSON text).</summary>
+public sealed record FieldSetting(FieldInfo Field, object? Value, string Json = "")
 {
-    /// <summary>Sets the field; a list is copied so that scenes built from one level never share it.</summary>
+    /// <summary>Sets the field; lists, arrays and records are read afresh so that scenes built from one level never share them.</summary>
     public void ApplyTo(object target)
     {
         object? v = Value;
-        if (v is System.Collections.IList list)
-        {
-            var copy = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
-            foreach (var item in list) copy.Add(item);
-            v = copy;
-        }
+        if (v != null && v is not string && !v.GetType().IsValueType && Json.Length > 0) v = LevelLoader.ReadAgain(Json, Field.FieldType) ?? v;
         Field.SetValue(target, v);
     }
 }
@@ -294,72 +291,45 @@ public static partial class LevelLoader
         }
     }
 
+    /// <summary>Reads the values of component fields; a level holds no references, so reference fields are refused.</summary>
+    private static readonly FieldReader Fields = new((_, _) => { }, references: null, source: "by a level");
+
+    /// <summary>A fresh copy of a value already read once from <paramref name="json"/>.</summary>
+    internal static object? ReadAgain(string json, Type type)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return Fields.ReadValue(doc.RootElement, type, "$");
+    }
+
     /// <summary>Field settings for a component type; <paramref name="extra"/> takes keys that are not fields.</summary>
     private static List<FieldSetting> ReadFields(JsonElement obj, Type type, string path, Func<JsonProperty, bool>? extra)
     {
         Expect(obj, JsonValueKind.Object, path);
         var list = new List<FieldSetting>();
         var seen = new HashSet<string>();
+        var fields = FieldReader.FieldsOf(type);
         foreach (var p in obj.EnumerateObject())
         {
             string fp = path + "." + p.Name;
             if (!seen.Add(p.Name)) throw new LevelError(fp, "duplicate key");
             if (extra != null && extra(p)) continue;
-            var field = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public);
-            if (field == null || field.IsInitOnly || field.GetCustomAttribute<NotCopiedAttribute>() != null)
+            if (!fields.TryGetValue(p.Name, out var field) || field.IsInitOnly)
                 throw new LevelError(fp, "unknown field of " + type.Name);
-            list.Add(new FieldSetting(field, ReadValue(p.Value, field.FieldType, fp + " (" + type.Name + "." + field.Name + ")")));
+            string at = fp + " (" + type.Name + "." + field.Name + ")";
+            object? value;
+            try
+            {
+                value = Fields.ReadValue(p.Value, field.FieldType, at);
+            }
+            catch (FieldValueException e)
+            {
+                throw new LevelError(e.ValuePath, e.Message);
+            }
+            // Names and texts of a level are never missing.
+            if (value == null && field.FieldType == typeof(string)) throw new LevelError(at, "expected a string, got null");
+            list.Add(new FieldSetting(field, value, p.Value.GetRawText()));
         }
         return list;
-    }
-
-    private static object? ReadValue(JsonElement v, Type t, string path)
-    {
-        if (t == typeof(bool))
-        {
-            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
-            throw new LevelError(path, "expected true or false, got " + Describe(v));
-        }
-        if (t == typeof(int)) return ReadInt(v, path, int.MinValue, int.MaxValue);
-        if (t == typeof(float)) return ReadFloat(v, path, float.MinValue, float.MaxValue);
-        if (t == typeof(string))
-        {
-            if (v.ValueKind == JsonValueKind.String) return v.GetString();
-            throw new LevelError(path, "expected a string, got " + Describe(v));
-        }
-        if (t.IsEnum) return ReadEnum(v, t, path);
-        if (t == typeof(Color))
-        {
-            if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) return c;
-            throw new LevelError(path, "expected a colour as \"RRGGBB\" or \"RRGGBBAA\", got " + Describe(v));
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var item = t.GetGenericArguments()[0];
-            if (item != typeof(int) && item != typeof(float) && item != typeof(string) && item != typeof(bool) && item != typeof(Color) && !item.IsEnum)
-                throw new LevelError(path, "fields of type " + t.Name + " cannot be set by a level");
-            Expect(v, JsonValueKind.Array, path);
-            var list = (System.Collections.IList)Activator.CreateInstance(t)!;
-            int i = 0;
-            foreach (var e in v.EnumerateArray()) list.Add(ReadValue(e, item, path + "[" + i++ + "]"));
-            return list;
-        }
-        throw new LevelError(path, "fields of type " + t.Name + " cannot be set by a level");
-    }
-
-    private static object ReadEnum(JsonElement v, Type t, string path)
-    {
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            string name = v.GetString()!;
-            foreach (var n in Enum.GetNames(t))
-            {
-                if (n == name) return Enum.Parse(t, n);
-            }
-            throw new LevelError(path, "unknown " + t.Name + " \"" + name + "\" (one of " + string.Join(", ", Enum.GetNames(t)) + ")");
-        }
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n32) && Enum.IsDefined(t, n32)) return Enum.ToObject(t, n32);
-        throw new LevelError(path, "expected a " + t.Name + " name or number, got " + Describe(v));
     }
 
     private static int ReadInt(JsonElement v, string path, int min, int max)

@@ -69,11 +69,7 @@ internal sealed partial class ContentSession
         }
     }
 
-    private static string TrimPosition(string message)
-    {
-        int at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return at >= 0 ? message.Substring(0, at) : message;
-    }
+    private static string TrimPosition(string message) => FieldReader.TrimPosition(message);
 
     private void ReadDocument(JsonElement root)
     {
@@ -204,25 +200,25 @@ internal sealed partial class ContentSession
                         break;
                     case "tag":
                         if (v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0)
-                            throw new ValueError("expected a non-empty string, got " + Describe(v), jp);
+                            throw new FieldValueException("expected a non-empty string, got " + Describe(v), jp);
                         go.Tag = v.GetString()!;
                         break;
                     case "layer":
-                        go.Layer = (int)ReadInteger(v, 0, 31, "a layer", jp);
+                        go.Layer = (int)FieldReader.ReadInteger(v, 0, 31, "a layer", jp);
                         break;
                     case "active":
                         if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                            throw new ValueError("expected true or false, got " + Describe(v), jp);
+                            throw new FieldValueException("expected true or false, got " + Describe(v), jp);
                         go.SetActive(v.GetBoolean());
                         break;
                     case "position":
-                        go.Transform.LocalPosition = ToVector(ReadNumbers(v, 3, 3, "[x, y, z]", jp));
+                        go.Transform.LocalPosition = ToVector(FieldReader.ReadNumbers(v, 3, 3, "[x, y, z]", jp));
                         break;
                     case "rotation":
-                        go.Transform.LocalRotation = MathX.Euler(ToVector(ReadNumbers(v, 3, 3, "Euler degrees [x, y, z]", jp)));
+                        go.Transform.LocalRotation = MathX.Euler(ToVector(FieldReader.ReadNumbers(v, 3, 3, "Euler degrees [x, y, z]", jp)));
                         break;
                     case "scale":
-                        go.Transform.LocalScale = ToVector(ReadNumbers(v, 3, 3, "[x, y, z]", jp));
+                        go.Transform.LocalScale = ToVector(FieldReader.ReadNumbers(v, 3, 3, "[x, y, z]", jp));
                         break;
                     case "components":
                         ReadComponents(b, go, v, jp);
@@ -235,7 +231,7 @@ internal sealed partial class ContentSession
                         break;
                 }
             }
-            catch (ValueError e)
+            catch (FieldValueException e)
             {
                 Error(b, jp, label, e.Message);
             }
@@ -246,7 +242,7 @@ internal sealed partial class ContentSession
 
     private void ReadChildren(TemplateBuild b, GameObject parent, JsonElement arr, string jp)
     {
-        if (arr.ValueKind != JsonValueKind.Array) throw new ValueError("expected an array, got " + Describe(arr), jp);
+        if (arr.ValueKind != JsonValueKind.Array) throw new FieldValueException("expected an array, got " + Describe(arr), jp);
         int i = 0;
         foreach (var c in arr.EnumerateArray())
         {
@@ -264,7 +260,7 @@ internal sealed partial class ContentSession
 
     private void ReadComponents(TemplateBuild b, GameObject go, JsonElement arr, string jp)
     {
-        if (arr.ValueKind != JsonValueKind.Array) throw new ValueError("expected an array, got " + Describe(arr), jp);
+        if (arr.ValueKind != JsonValueKind.Array) throw new FieldValueException("expected an array, got " + Describe(arr), jp);
         int i = 0;
         foreach (var c in arr.EnumerateArray())
         {
@@ -309,7 +305,7 @@ internal sealed partial class ContentSession
                 Error(b, cp, type.Name, "cannot create the component: " + (ex.InnerException ?? ex).Message);
                 continue;
             }
-            ReadFields(comp, type, c, cp, b, "component", inStruct: false);
+            ReadFields(comp, c, cp, b, "component");
             go.AddComponent(comp);
         }
     }
