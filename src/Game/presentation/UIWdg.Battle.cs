@@ -168,7 +168,7 @@ public partial class UIWdg
         }
         SlotKeys.ClearBattleInProgress();
         GameControlTB.BattleEnded(0);
-        SceneServices.Get<XPManager>()?.AwardBattleXP();
+        (xpManager.IsAlive() ? xpManager : SceneServices.Get<XPManager>())?.RewardXP();
     }
 
     // ---- heads-up display ----

@@ -2,119 +2,381 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Game;
 
-/// <summary>Stat modifiers a set of perks grants: per unit template, or to every unit.</summary>
-public partial class PerkUnitModifier
-{
-    public int HP, AP, HPRegen, APRegen, moveRange, attackRange, moveCount, attackCount, counterCount;
-    public int minRangeDamage, maxRangeDamage, minMeleeDamage, maxMeleeDamage;
-    public int attackAPReduction, moveAPReduction;
-    public float counterModifier, rangeAttack, meleeAttack, rangeCritical, meleeCritical, defend, critImmune, damageReduction;
-    /// <summary>Damage modifiers: multiplier of the average damage plus a flat value.</summary>
-    public float damageMul, rangeDamageMul, meleeDamageMul;
-    public int damageFlat, rangeDamageFlat, meleeDamageFlat;
-}
-
 /// <summary>
-/// The perk registry of the scene. May be absent: then every bonus getter answers 0.
+/// The scene's perk registry: the slot's spendable favour, the live perks (copies of the authored
+/// list), one stat vector per party template and one for every unit. Perks are unlocked and paid
+/// through it; it raises the perk-unlocked event so living units refresh their bonuses, and grants a
+/// favour point when enough enemies fall in one round.
 /// </summary>
 public partial class PerkManagerTB : Component
 {
+    public const string PerkListPath = "PrefabList/PerkTBListPrefab";
+    public const string UnitListPath = "PrefabList/UnitListPrefab";
+    /// <summary>Slot key of the spendable favour points.</summary>
+    public const string PerkPointTotalKey = " Perk Point Total";
+
+    public const int FavourKillsMin = 6;
+    public const int FavourKillsMax = 18; // exclusive
+
     public delegate void PerkUnlockHandler(PerkTB perk);
     public static event PerkUnlockHandler? onPerkUnlockE;
 
     public static PerkManagerTB? instance;
+    public static List<PerkTB> perkList = new();
+    public static UnitStatModifier globalUnitStats = new();
+    public static List<UnitStatModifier> unitStats = new();
+    public static List<UnitTB> unitList = new();
+
+    /// <summary>
+    /// Perks unlocked by hand since the program started, restores not counted. It belongs to the save
+    /// slot it was counted in: another slot starts again from 0 (see <see cref="perkPointSlot"/>).
+    /// </summary>
+    public static int perkPoint;
+    /// <summary>The save slot <see cref="perkPoint"/> was counted in.</summary>
+    public static int perkPointSlot = -1;
+
+    private static readonly HashSet<int> _missingTemplatesLogged = new();
 
     static PerkManagerTB() => World.Resetting += () =>
     {
         instance = null;
         onPerkUnlockE = null;
+        perkList = new List<PerkTB>();
+        globalUnitStats = new UnitStatModifier();
+        unitStats = new List<UnitStatModifier>();
+        unitList = new List<UnitTB>();
+        perkPoint = 0;
+        perkPointSlot = -1;
+        onFavourGrantedE = null;
+        _missingTemplatesLogged.Clear();
     };
 
-    public List<PerkTB> perkList = new();
-    /// <summary>Modifiers of each unit template, by prefabID.</summary>
-    [NotCopied] public Dictionary<int, PerkUnitModifier> unitModifiers = new();
-    [NotCopied] public PerkUnitModifier globalModifier = new();
+    /// <summary>The scene's override entries, matched to live perks by ID.</summary>
+    public List<PerkTB> localPerkList = new();
+    /// <summary>Spendable favour points.</summary>
+    [NotCopied] public int point;
+    public bool dontDestroyOnLoad = true;
+    [NotCopied] public bool usePersistentData;
 
-
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        if (instance.IsAlive() && instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        SceneServices.Register(this);
+        usePersistentData = false;
+        point = SlotKeys.GetInt(PerkPointTotalKey);
+        SyncPerkPointSlot();
+        var authoredUnlocked = LoadPerk();
+        LoadUnit();
+        // A perk authored as unlocked is in force from the start: its effects go in without payment.
+        foreach (var p in authoredUnlocked) ApplyEffects(p);
+    }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    public const int FavourKillsMin = 6;
-    public const int FavourKillsMax = 17;
+    // ------------------------------------------------------------------ queries
 
-    /// <summary>Favour points of the active slot.</summary>
-    public static int GetFavourPoints() => SlotKeys.GetInt(SlotKeys.FavourPoints);
+    public static int GetPoint() => instance.IsAlive() ? instance!.point : 0;
+
+    public static bool UsePersistentData() => instance.IsAlive() && instance!.usePersistentData;
+
+    public static int GetPerkPoint()
+    {
+        SyncPerkPointSlot();
+        return perkPoint;
+    }
+
+    /// <summary>The count of unlocked perks belongs to one slot; a change of slot starts it again.</summary>
+    private static void SyncPerkPointSlot()
+    {
+        int slot = SlotKeys.ActiveSlotNumber;
+        if (slot == perkPointSlot) return;
+        perkPointSlot = slot;
+        perkPoint = 0;
+    }
+
+    /// <summary>The live perks, in authored order (the list itself, read-only).</summary>
+    public static IReadOnlyList<PerkTB> GetAllPerks() => perkList;
+
+    /// <summary>The live perk with this ID, or null.</summary>
+    public static PerkTB? FindPerk(int ID)
+    {
+        foreach (var p in perkList)
+        {
+            if (p != null && p.ID == ID) return p;
+        }
+        return null;
+    }
+
+    /// <summary>A copy of the live perk with this ID; null when no live perk has it.</summary>
+    public static PerkTB? GetPerk(int ID) => FindPerk(ID)?.Clone();
+
+    /// <summary>The position of the live perk with this ID, or -1.</summary>
+    public static int IndexOfPerk(int ID)
+    {
+        for (int i = 0; i < perkList.Count; i++)
+        {
+            if (perkList[i] != null && perkList[i].ID == ID) return i;
+        }
+        return -1;
+    }
+
+    // ------------------------------------------------------------------ loading
 
     /// <summary>
-    /// At most once per round: when the kills of this round reach a roll from 6 to 17, the slot
-    /// gains a favour point and the player is told.
+    /// Checks an authored list: every perk's ID must equal its position. Answers the first broken
+    /// position, or -1 when the list is sound.
+    /// </summary>
+    public static int FirstMisnumberedPerk(IReadOnlyList<PerkTB?> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == null || list[i]!.ID != i) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Builds the live list from the authored list: a copy of each perk in order, then the scene's
+    /// overrides (a perk not available in the scene is dropped; any other override starts locked). The
+    /// authored list itself is never changed. A missing or misnumbered list leaves the live list as
+    /// it was. Answers the live perks that start unlocked.
+    /// </summary>
+    public List<PerkTB> LoadPerk()
+    {
+        var startUnlocked = new List<PerkTB>();
+        var holder = Resources.Load<GameObject>(PerkListPath)?.GetComponent<PerkTBListPrefab>();
+        if (holder == null)
+        {
+            Log.Write("load perk fail, make sure the resource file exists");
+            return startUnlocked;
+        }
+        var authored = holder.perkTBList ?? new List<PerkTB>();
+        int bad = FirstMisnumberedPerk(authored);
+        if (bad >= 0)
+        {
+            Log.Write("Error - perk list " + PerkListPath + ": the perk at position " + bad + " has ID "
+                + (authored[bad] != null ? authored[bad].ID.ToString() : "none") + "; IDs must equal their positions, the list is not used");
+            return startUnlocked;
+        }
+
+        var live = new List<PerkTB>(authored.Count);
+        foreach (var p in authored) live.Add(p.Clone());
+
+        for (int i = 0; i < live.Count;)
+        {
+            var local = FindLocal(live[i].ID);
+            if (local != null)
+            {
+                if (!local.availableInScene)
+                {
+                    live.RemoveAt(i);
+                    continue;
+                }
+                live[i].unlocked = false;
+            }
+            i++;
+        }
+
+        foreach (var p in live)
+        {
+            if (p.unlocked) startUnlocked.Add(p);
+        }
+        perkList = live;
+        return startUnlocked;
+    }
+
+    private PerkTB? FindLocal(int ID)
+    {
+        if (localPerkList == null) return null;
+        foreach (var l in localPerkList)
+        {
+            if (l != null && l.ID == ID) return l;
+        }
+        return null;
+    }
+
+    /// <summary>One stat vector per party template (in party order), and a fresh vector for every unit.</summary>
+    public void LoadUnit()
+    {
+        var party = GlobalStatsTB.playerUnitList;
+        if (party != null)
+        {
+            unitList = new List<UnitTB>(party);
+        }
+        else
+        {
+            var holder = Resources.Load<GameObject>(UnitListPath)?.GetComponent<UnitListPrefab>();
+            if (holder == null)
+            {
+                Log.Write("load unit fail, make sure the resource file exists");
+                return;
+            }
+            unitList = new List<UnitTB>(holder.unitList ?? new List<UnitTB>());
+            Log.Write("ERROR 9999 - Global Stats Player Unit List was Null");
+        }
+
+        unitStats = new List<UnitStatModifier>();
+        foreach (var u in unitList) unitStats.Add(new UnitStatModifier(u));
+        globalUnitStats = new UnitStatModifier();
+        _missingTemplatesLogged.Clear();
+    }
+
+    /// <summary>Clears the unlocked state of every live perk.</summary>
+    public static void ResetPerk()
+    {
+        foreach (var p in perkList)
+        {
+            if (p != null) p.unlocked = false;
+        }
+    }
+
+    /// <summary>
+    /// Kept for the editor's workflow: the authored list is read-only content here, so this only checks
+    /// that the resource exists.
+    /// </summary>
+    public static void SavePerk()
+    {
+        if (Resources.Load<GameObject>(PerkListPath)?.GetComponent<PerkTBListPrefab>() == null)
+            Log.Write("load perk fail, make sure the resource file exists");
+    }
+
+    // ------------------------------------------------------------------ unlocking
+
+    /// <summary>Unlocks the live perk with this ID, paying its cost.</summary>
+    public static bool UnlockPerk(int ID) => UnlockPerk(ID, true);
+
+    /// <summary>Unlocks the live perk with this ID; <paramref name="flag"/> true pays its cost.</summary>
+    public static bool UnlockPerk(int ID, bool flag)
+    {
+        var perk = FindPerk(ID);
+        if (perk == null)
+        {
+            Log.Write("Error - no perk with ID " + ID + " in this scene");
+            return false;
+        }
+        return UnlockPerk(perk, flag);
+    }
+
+    public static bool UnlockPerk(PerkTB perk) => UnlockPerk(perk, true);
+
+    /// <summary>
+    /// Unlocks a perk: counts it and, with <paramref name="flag"/>, pays its cost (neither during the
+    /// restore of a saved battle), puts its effects into the vectors, raises the perk-unlocked event
+    /// and, outside a restore, places its special effect on the party's tiles.
+    /// </summary>
+    public static bool UnlockPerk(PerkTB perk, bool flag)
+    {
+        if (perk == null)
+        {
+            Log.Write("Error - no perk to unlock");
+            return false;
+        }
+        if (perk.unlocked)
+        {
+            Log.Write("attempt to unlock unlocked perk");
+            return false;
+        }
+        perk.unlocked = true;
+
+        bool restoring = UnitTB.IsRestoringSavedBattle();
+        if (!restoring)
+        {
+            SyncPerkPointSlot();
+            perkPoint += 1;
+            if (flag && instance.IsAlive())
+            {
+                instance!.point -= perk.cost;
+                SlotKeys.SetInt(PerkPointTotalKey, Math.Max(instance.point, 0));
+            }
+        }
+
+        ApplyEffects(perk);
+
+        onPerkUnlockE?.Invoke(perk);
+
+        if (restoring) return true;
+
+        if (perk.specialEffect.IsAlive())
+        {
+            foreach (var u in UnitControl.GetAllUnitsOfFaction(0))
+            {
+                if (!u.IsAlive() || u.GetSpawnInGameFlag() || u.occupiedTile == null) continue;
+                Instantiate(perk.specialEffect!, u.occupiedTile.pos, perk.specialEffect!.Transform.Rotation);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Adds the perk's effects to the shared vector, or to the first vector of one of its target
+    /// templates (noting that template's ID on the perk).
+    /// </summary>
+    private static void ApplyEffects(PerkTB perk)
+    {
+        var effects = perk.effects ?? new List<PerkEffectTB>();
+        if (perk.applyToAllUnit)
+        {
+            foreach (var e in effects)
+            {
+                if (e != null) globalUnitStats.Add(e);
+            }
+            return;
+        }
+        foreach (var v in unitStats)
+        {
+            if (v.unit == null || !IsTarget(perk, v.unit)) continue;
+            perk.unitPrefabID.Add(v.unit.prefabID);
+            foreach (var e in effects)
+            {
+                if (e != null) v.Add(e);
+            }
+            return;
+        }
+    }
+
+    private static bool IsTarget(PerkTB perk, UnitTB template)
+    {
+        if (perk.unitPrefab == null) return false;
+        foreach (var t in perk.unitPrefab)
+        {
+            if (t == null) continue;
+            if (t == template || t.prefabID == template.prefabID) return true;
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------------ favour from kills
+
+    /// <summary>
+    /// Called after an enemy's death: at most once per round, when the round's kill tally reaches a
+    /// threshold drawn from 6 to 17, one favour point is granted and stored in the slot.
     /// </summary>
     public static void CheckForFavour()
     {
         var gc = GameControlTB.instance;
-        if (gc == null || gc.favourGrantedThisTurn) return;
-        if (gc.unitsKilledInTurn < Rand.Range(FavourKillsMin, FavourKillsMax + 1)) return;
-        SlotKeys.SetInt(SlotKeys.FavourPoints, GetFavourPoints() + 1);
-        GameControlTB.DisplayMessage("Favour Granted");
+        var pm = instance;
+        if (gc == null || !pm.IsAlive() || gc.favourGrantedThisTurn) return;
+        if (gc.unitsKilledInTurn < Rand.Range(FavourKillsMin, FavourKillsMax)) return;
+
         gc.favourGrantedThisTurn = true;
+        pm!.point += 1;
+        GameControlTB.DisplayMessage("Favour Granted");
+        SlotKeys.SetInt(PerkPointTotalKey, Math.Max(pm.point, 0));
+        RaiseFavourGranted();
     }
+
+    /// <summary>Listeners told when a favour point was granted (the perk menus refresh their labels, the battle shows its glow).</summary>
+    public static event Action? onFavourGrantedE;
+
+    private static void RaiseFavourGranted() => onFavourGrantedE?.Invoke();
 
     internal static void RaisePerkUnlocked(PerkTB perk) => onPerkUnlockE?.Invoke(perk);
-
-    private static int SumI(int prefabID, Func<PerkUnitModifier, int> f)
-    {
-        var pm = instance;
-        if (pm == null) return 0;
-        int v = f(pm.globalModifier);
-        if (pm.unitModifiers.TryGetValue(prefabID, out var m)) v += f(m);
-        return v;
-    }
-
-    private static float SumF(int prefabID, Func<PerkUnitModifier, float> f)
-    {
-        var pm = instance;
-        if (pm == null) return 0f;
-        float v = f(pm.globalModifier);
-        if (pm.unitModifiers.TryGetValue(prefabID, out var m)) v += f(m);
-        return v;
-    }
-
-    public static int GetPerkHPBonus(int prefabID) => SumI(prefabID, m => m.HP);
-    public static int GetPerkAPBonus(int prefabID) => SumI(prefabID, m => m.AP);
-    public static int GetPerkHPRegenBonus(int prefabID) => SumI(prefabID, m => m.HPRegen);
-    public static int GetPerkAPRegenBonus(int prefabID) => SumI(prefabID, m => m.APRegen);
-    public static int GetPerkMoveRangeBonus(int prefabID) => SumI(prefabID, m => m.moveRange);
-    public static int GetPerkAttackRangeBonus(int prefabID) => SumI(prefabID, m => m.attackRange);
-    public static int GetPerkMoveCountBonus(int prefabID) => SumI(prefabID, m => m.moveCount);
-    public static int GetPerkAttackCountBonus(int prefabID) => SumI(prefabID, m => m.attackCount);
-    public static int GetPerkCounterCountBonus(int prefabID) => SumI(prefabID, m => m.counterCount);
-    public static int GetPerkMinRangeDamageBonus(int prefabID) => SumI(prefabID, m => m.minRangeDamage);
-    public static int GetPerkMaxRangeDamageBonus(int prefabID) => SumI(prefabID, m => m.maxRangeDamage);
-    public static int GetPerkMinMeleeDamageBonus(int prefabID) => SumI(prefabID, m => m.minMeleeDamage);
-    public static int GetPerkMaxMeleeDamageBonus(int prefabID) => SumI(prefabID, m => m.maxMeleeDamage);
-    /// <summary>Negative for a reduction.</summary>
-    public static int GetPerkAttackAPReductionBonus(int prefabID) => SumI(prefabID, m => m.attackAPReduction);
-    /// <summary>Negative for a reduction.</summary>
-    public static int GetPerkMoveAPReductionBonus(int prefabID) => SumI(prefabID, m => m.moveAPReduction);
-
-    public static float GetPerkCounterModifierBonus(int prefabID) => SumF(prefabID, m => m.counterModifier);
-    public static float GetPerkRangeAttackBonus(int prefabID) => SumF(prefabID, m => m.rangeAttack);
-    public static float GetPerkMeleeAttackBonus(int prefabID) => SumF(prefabID, m => m.meleeAttack);
-    public static float GetPerkRangeCriticalBonus(int prefabID) => SumF(prefabID, m => m.rangeCritical);
-    public static float GetPerkMeleeCriticalBonus(int prefabID) => SumF(prefabID, m => m.meleeCritical);
-    public static float GetPerkDefendBonus(int prefabID) => SumF(prefabID, m => m.defend);
-    public static float GetPerkCritImmuneBonus(int prefabID) => SumF(prefabID, m => m.critImmune);
-    public static float GetPerkDamageReductionBonus(int prefabID) => SumF(prefabID, m => m.damageReduction);
-
-    /// <summary>General plus ranged damage modifiers, scaled by the given average damage.</summary>
-    public static int GetPerkRangeDamageBonus(int prefabID, int dmg) =>
-        (int)SumF(prefabID, m => dmg * m.damageMul + m.damageFlat + dmg * m.rangeDamageMul + m.rangeDamageFlat);
-
-    /// <summary>General plus melee damage modifiers, scaled by the given average damage.</summary>
-    public static int GetPerkMeleeDamageBonus(int prefabID, int dmg) =>
-        (int)SumF(prefabID, m => dmg * m.damageMul + m.damageFlat + dmg * m.meleeDamageMul + m.meleeDamageFlat);
 }

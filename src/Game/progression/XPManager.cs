@@ -3,52 +3,131 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game;
 
 /// <summary>
-/// The battle scene's keeper of the six party slots' experience. Units find it by the tag
-/// "XPManager". Experience earned by actions during the battle is kept per slot.
+/// The battle scene's keeper of the six party slots, on the object tagged "XPManager": which hero
+/// stands in each slot, each hero's experience and level from the save slot, the experience the hero
+/// collects by acting in this battle, and the state of the experience and level-up screens shown
+/// after a won battle. Per-slot fields are arrays indexed by the slot number 0 to 5.
 /// </summary>
 public partial class XPManager : Component
 {
     public const string TagName = "XPManager";
     public const int PartySize = 6;
+    /// <summary>A unit's slot number before the party is numbered (and of every unit that is no hero).</summary>
+    public const int NoSlot = 100;
 
-    /// <summary>Experience earned by each party slot's actions in this battle.</summary>
+    public const int MissXP = 25;
+
+    /// <summary>The scene is no battle whose end awards experience.</summary>
+    public bool isVendorScene;
+    /// <summary>The inventory screen whose stat labels are refreshed after a level-up; may be empty.</summary>
+    public InventoryManager? iManager;
+
+    /// <summary>The party members of this battle in roster order; a unit's place here is its saved unit number.</summary>
+    [NotCopied] public List<UnitTB> p1Units = new();
+    /// <summary>Element k is the hero in slot k.</summary>
+    [NotCopied] public UnitTB?[] playerUnits = new UnitTB?[PartySize];
+
+    /// <summary>Each slot's career experience.</summary>
+    [NotCopied] public int[] currentXP = new int[PartySize];
+    /// <summary>Each slot's level (at least 1).</summary>
+    [NotCopied] public int[] currentLvl = { 1, 1, 1, 1, 1, 1 };
+    /// <summary>Experience each slot's hero earned by acting in this battle.</summary>
     [NotCopied] public int[] actionXP = new int[PartySize];
+    /// <summary>The experience at which each slot reaches its next level.</summary>
+    [NotCopied] public int[] xpNeededForNextLvl = { 2000, 2000, 2000, 2000, 2000, 2000 };
+    /// <summary>The slot gained a level on this battle's experience screen.</summary>
+    [NotCopied] public bool[] levelled = new bool[PartySize];
 
-    /// <summary>Each party slot's hero level and experience.</summary>
-    [NotCopied] public int[] heroLevel = { 1, 1, 1, 1, 1, 1 };
-    [NotCopied] public int[] heroXP = new int[PartySize];
+    /// <summary>The party numbered once this battle (slot numbers fixed).</summary>
+    [NotCopied] public bool partyNumbered;
 
     protected override void Awake() => SceneServices.Register(this);
 
-    /// <summary>After a won battle: each hero earns the victory reward times its level, halved.</summary>
-    public void AwardBattleXP()
-    {
-        int reward = GameControlTB.instance != null ? GameControlTB.instance.winPointReward : 0;
-        for (int i = 0; i < PartySize; i++) heroXP[i] += reward * heroLevel[i] / 2;
-    }
+    protected override void OnEnable() => GameControlTB.onBattleStartE += OnBattleStart;
+
+    protected override void OnDisable() => GameControlTB.onBattleStartE -= OnBattleStart;
+
+    protected override void Start() => ResetBars();
 
     /// <summary>The scene's experience keeper, found by its tag; null when the scene has none.</summary>
-    public static XPManager? Find() => GameObject.FindWithTag(TagName)?.GetComponent<XPManager>();
+    public static XPManager? Find() => SceneServices.Get<XPManager>() ?? GameObject.FindWithTag(TagName)?.GetComponent<XPManager>();
 
     /// <summary>
-    /// The unit's party slot: its own party index, given when the party enters the battle. Allies,
-    /// mercenaries and units created during the battle have none (100) and earn no slot's experience,
-    /// wherever they stand among the faction's units.
+    /// The battle has started: the party gets its slot numbers now if the equipment road has not
+    /// given them yet, so the awards of the first turn already reach the right heroes.
     /// </summary>
-    public static int GetPartySlot(UnitTB? unit)
+    private void OnBattleStart() => NumberParty();
+
+    // ------------------------------------------------------------------ slot numbers
+
+    /// <summary>
+    /// Gives every party member its slot number, once for the whole battle; a unit that has one keeps
+    /// it. The party's heroes are numbered by their place in the party list the roster brought in;
+    /// without a party list (a level's own units), by their order among the faction-0 units. Units
+    /// created during the battle or switched to the player's side are never party members, so they
+    /// never shift the heroes' numbers.
+    /// </summary>
+    public void NumberParty()
     {
-        if (unit == null || unit.partyMemberIndex < 0 || unit.partyMemberIndex >= PartySize) return UnitControl.NoPartyIndex;
-        return unit.partyMemberIndex;
+        var f0 = UnitControl.GetAllUnitsOfFaction(0);
+        bool fromPartyList = false;
+        foreach (var u in f0)
+        {
+            if (!u.GetSpawnInGameFlag() && !u.factionSwitched && u.isPartyMember && u.partyMemberIndex < NoSlot) fromPartyList = true;
+        }
+
+        int c = 0;
+        foreach (var u in f0)
+        {
+            if (u.GetSpawnInGameFlag() || u.factionSwitched)
+            {
+                u.isPartyMember = false;
+                u.partyMemberIndex = NoSlot;
+                continue;
+            }
+            if (fromPartyList)
+            {
+                if (u.isPartyMember && u.partyMemberIndex < NoSlot)
+                {
+                    if (u.unitNum == NoSlot) u.unitNum = u.partyMemberIndex;
+                }
+                else
+                {
+                    u.isPartyMember = false;
+                    u.partyMemberIndex = NoSlot;
+                }
+                continue;
+            }
+            u.isPartyMember = true;
+            u.partyMemberIndex = c;
+            if (u.unitNum == NoSlot) u.unitNum = c;
+            c++;
+        }
+        partyNumbered = true;
     }
+
+    /// <summary>The slot of a hero: its slot number when it is a numbered party hero of this battle; -1 otherwise.</summary>
+    public static int SlotOf(UnitTB? unit)
+    {
+        if (!unit.IsAlive()) return -1;
+        if (!unit!.isPartyMember || unit.factionSwitched || unit.GetSpawnInGameFlag()) return -1;
+        return unit.unitNum >= 0 && unit.unitNum < PartySize ? unit.unitNum : -1;
+    }
+
+    // ------------------------------------------------------------------ action experience
 
     private void AddActionXP(UnitTB? unit, int amount)
     {
-        int slot = GetPartySlot(unit);
-        if (slot >= PartySize) return;
+        if (!partyNumbered) NumberParty();
+        int slot = SlotOf(unit);
+        if (slot < 0) return;
         actionXP[slot] += amount;
     }
 
-    public void AwardXPForMiss(UnitTB unit) => AddActionXP(unit, 25);
+    /// <summary>The slot's action experience this battle (0 outside 0 to 5).</summary>
+    public int GetActionXP(int slot) => slot >= 0 && slot < PartySize ? actionXP[slot] : 0;
+
+    public void AwardXPForMiss(UnitTB unit) => AddActionXP(unit, MissXP);
 
     public void AwardXPForHit(UnitTB unit, UnitTB unitHit) => AddActionXP(unit, unitHit != null ? unitHit.pointReward / 10 : 0);
 

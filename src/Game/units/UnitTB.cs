@@ -34,6 +34,8 @@ public partial class UnitTB : Component
     public bool isContainer;
     public bool isPureMelee;
     public bool isFighter;
+    public bool isWizard;
+    public bool isShooter;
     public bool TwoHandedItemUser;
     public bool isNonEssential;
     public bool isFearless;

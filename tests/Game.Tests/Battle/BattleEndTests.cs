@@ -126,7 +126,9 @@ public sealed class BattleEndTests : IDisposable
         Assert.Equal(before + 25, GlobalStatsTB.GetPlayerPoint());
         Assert.Equal(0, Prefs.GetInt("Slot 0 Is Battle in Progress"));
         Assert.Equal("CampSite", Prefs.GetString("Slot 0 Battle Level in Progress"));
-        Assert.Equal(10, ui.xpManager!.heroXP[0]); // 20 × level 1 / 2
+        _host.RunGameSeconds(XPManager.AwardWait + 0.5f);
+        Assert.Equal(10, ui.xpManager!.currentXP[0]); // 20 × level 1 / 2
+        Assert.Equal(10, Prefs.GetInt("Slot 0 Unit 0 CurrentXP"));
     }
 
     [Fact]

@@ -45,8 +45,8 @@ public sealed class NeighbourServicesTests : IDisposable
         BattleFixture.LoadBattle(_host, BattleFixture.TwoFactionLevel("FactionAllUnitPerTurn"));
         var xp = XPManager.Find()!;
         var party = UnitControl.GetAllUnitsOfFaction(0);
-        party[0].partyMemberIndex = 0; // the party's own slots, as the roster numbers the party it brings in
-        party[1].partyMemberIndex = 1;
+        // without a party list, the level's own faction-0 units are the heroes, numbered in roster order
+        Assert.Equal(new[] { 0, 1 }, party.Select(u => u.unitNum));
         var enemy = UnitControl.GetAllUnitsOfFaction(1)[0];
         enemy.pointReward = 37;
         var ability = new UnitAbility { cost = 5 };
@@ -66,17 +66,18 @@ public sealed class NeighbourServicesTests : IDisposable
     {
         Prefs.SetInt("ActiveSlot", 2);
         var gc = new GameObject("GameControl").AddComponent<GameControlTB>();
+        new GameObject("Perks").AddComponent<PerkManagerTB>();
         var messages = new List<string>();
         GameControlTB.onGameMessageE += messages.Add;
 
         gc.unitsKilledInTurn = 5; // below the lowest roll
         for (int i = 0; i < 50; i++) PerkManagerTB.CheckForFavour();
-        Assert.Equal(0, Prefs.GetInt("Slot 2 Favour Points"));
+        Assert.Equal(0, Prefs.GetInt("Slot 2 Perk Point Total"));
 
         gc.unitsKilledInTurn = 17; // meets every roll
         PerkManagerTB.CheckForFavour();
         PerkManagerTB.CheckForFavour();
-        Assert.Equal(1, Prefs.GetInt("Slot 2 Favour Points"));
+        Assert.Equal(1, Prefs.GetInt("Slot 2 Perk Point Total"));
         Assert.True(gc.favourGrantedThisTurn);
         Assert.Equal(new[] { "Favour Granted" }, messages);
     }
@@ -127,17 +128,4 @@ public sealed class NeighbourServicesTests : IDisposable
         Assert.Equal(1, AudioManager.SlotOf(AudioManager.PlaySound(clip)));
     }
 
-    [Fact]
-    public void Perk_bonuses_are_0_without_a_registry_and_sum_template_and_global_with_one()
-    {
-        Assert.Equal(0, PerkManagerTB.GetPerkHPBonus(3));
-        Assert.Equal(0f, PerkManagerTB.GetPerkDefendBonus(3));
-
-        var pm = new GameObject("Perks").AddComponent<PerkManagerTB>();
-        pm.globalModifier.HP = 2;
-        pm.unitModifiers[3] = new PerkUnitModifier { HP = 5, meleeDamageMul = 0.5f, meleeDamageFlat = 1 };
-        Assert.Equal(7, PerkManagerTB.GetPerkHPBonus(3));
-        Assert.Equal(2, PerkManagerTB.GetPerkHPBonus(4));
-        Assert.Equal(5, PerkManagerTB.GetPerkMeleeDamageBonus(3, 8)); // 8 × 0.5 + 1
-    }
 }

@@ -116,8 +116,9 @@ public sealed class AttackResolutionTests : IDisposable
         var ui = CombatScene.Interface();
         var src = CombatScene.Unit("Hero", 0, u =>
         {
-            u.attMelee = 2f; u.criticalMelee = 0f; u.meleeDamageMin = 5; u.meleeDamageMax = 5; u.partyMemberIndex = 3;
+            u.attMelee = 2f; u.criticalMelee = 0f; u.meleeDamageMin = 5; u.meleeDamageMax = 5; u.isPartyMember = true; u.partyMemberIndex = 3;
         });
+        src.unitNum = 3; // the hero's slot, numbered when the battle starts
         var tgt = CombatScene.Unit("Orc", 1, u => { u.defend = 0f; u.pointReward = 100; });
         var enemy = CombatScene.Unit("Shaman", 1, u => { u.attMelee = 2f; u.criticalMelee = 0f; u.meleeDamageMin = 5; u.meleeDamageMax = 5; });
 

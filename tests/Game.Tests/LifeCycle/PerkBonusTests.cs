@@ -7,14 +7,26 @@ public sealed class PerkBonusTests : IDisposable
     private const int Prefab = 3;
     private readonly LifeCycleScene _scene = new(c => c.fullAPOnStart = true);
     private readonly PerkManagerTB _perks;
-    private readonly PerkUnitModifier _mod = new() { HP = 5, AP = 2, attackCount = 1, counterModifier = 0.5f, rangeAttack = 0.1f };
-    private readonly PerkTB _perk = new() { unitPrefabID = new List<int> { Prefab } };
+    private readonly UnitStatModifier _mod;
+    private readonly PerkTB _perk = new() { applyToAllUnit = false, unitPrefabID = new List<int> { Prefab } };
 
     public PerkBonusTests()
     {
         _perks = new GameObject("Perks").AddComponent<PerkManagerTB>();
-        _perks.unitModifiers[Prefab] = _mod;
+        var templateObj = new GameObject("Template");
+        templateObj.SetActive(false);
+        var template = templateObj.AddComponent<UnitTB>();
+        template.prefabID = Prefab;
+        _mod = new UnitStatModifier(template);
+        PerkManagerTB.unitStats = new List<UnitStatModifier> { _mod };
+        Set(_PerkTypeTB.BonusHP, 5);
+        Set(_PerkTypeTB.BonusAP, 2);
+        Set(_PerkTypeTB.BonusAttack, 1);
+        Set(_PerkTypeTB.BonusCounterModifier, 0.5f);
+        Set(_PerkTypeTB.BonusHitRange, 0.1f);
     }
+
+    private void Set(_PerkTypeTB t, float flat) => _mod[t].value = flat;
 
     public void Dispose() => _scene.Dispose();
 
@@ -53,9 +65,9 @@ public sealed class PerkBonusTests : IDisposable
         Assert.Equal(2, u.attackRemain);
         Assert.Equal(0.5f, u.bonusDmgCounter, 4);
 
-        _mod.HP = 8;
-        _mod.AP = 3;
-        _mod.counterModifier = 0.75f;
+        Set(_PerkTypeTB.BonusHP, 8);
+        Set(_PerkTypeTB.BonusAP, 3);
+        Set(_PerkTypeTB.BonusCounterModifier, 0.75f);
         PerkManagerTB.RaisePerkUnlocked(_perk);
         Assert.Equal(12, u.HP);
         Assert.Equal(18, u.GetFullHP());
@@ -70,7 +82,7 @@ public sealed class PerkBonusTests : IDisposable
         _scene.Start();
         u.HP = 99; // whatever got it there, the refresh brings it back within bounds
         u.AP = 7;
-        _mod.AP = 4;
+        Set(_PerkTypeTB.BonusAP, 4);
         PerkManagerTB.RaisePerkUnlocked(_perk);
         Assert.Equal(u.GetFullHP(), u.HP);
         Assert.Equal(8, u.AP);
@@ -85,7 +97,7 @@ public sealed class PerkBonusTests : IDisposable
     {
         var u = Hero(factionID);
         _scene.Start();
-        _mod.HP = 8;
+        Set(_PerkTypeTB.BonusHP, 8);
         var perk = new PerkTB { applyToAllUnit = applies, unitPrefabID = new List<int>(prefabs) };
         float before = u.bonusHP;
 
