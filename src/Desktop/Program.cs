@@ -26,11 +26,11 @@ public sealed class Options
           --scene NAME       scene to start in (default: LearnerBattle; Demo is the engine demo)
           --data-dir DIR     folder for saves, preferences and the log
                              (default: $HEXMARCH_DATA, else $XDG_DATA_HOME/hexmarch, else ~/.local/share/hexmarch)
-          --seed N           seed for the game's random numbers
+          --seed N           seed for the game's random numbers, a whole number from -2147483648 to 2147483647
           --frames N         quit after N frames, and print the frame-time median and 99th percentile
           --deploy MODE      "manual" (default): place the party by hand; "random": at random, then fight
           --msaa on|off      smooth edges (default: on, but off on a software renderer, where it halves the speed)
-          --screenshot FILE  write a PNG of the last frame
+          --screenshot FILE  write a PNG of the last frame (its folder must exist)
           --help             show this help
         """;
 
@@ -99,7 +99,7 @@ public sealed class Options
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                     {
-                        error = "--seed needs a whole number, not \"" + value + "\"";
+                        error = "--seed needs a whole number from -2147483648 to 2147483647, not \"" + value + "\"";
                         return false;
                     }
                     options.Seed = seed;
@@ -121,6 +121,10 @@ public sealed class Options
 public static class Program
 {
     public const int BadArgumentsExitCode = 2;
+    /// <summary>No folder for saves could be chosen: HOME is unusable and nothing else names one.</summary>
+    public const int NoDataFolderExitCode = 5;
+    /// <summary>The data folder cannot be created or written.</summary>
+    public const int DataFolderUnusableExitCode = 6;
 
     public static int Main(string[] args)
     {
@@ -135,17 +139,25 @@ public static class Program
             return 0;
         }
 
-        DataFolder.Path = DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable("HEXMARCH_DATA"),
-            Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-        try
+        // Refused before the window opens, and not by making folders the user did not ask for.
+        if (options.Screenshot != null && Path.GetDirectoryName(Path.GetFullPath(options.Screenshot)) is { } shotFolder && !Directory.Exists(shotFolder))
         {
-            Directory.CreateDirectory(DataFolder.Path);
+            Console.Error.WriteLine("Hexmarch: cannot write the screenshot " + options.Screenshot + ": the folder " + shotFolder + " does not exist");
+            return WindowHost.ScreenshotFailedExitCode;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!DataFolder.TryResolve(options.DataDir, Environment.GetEnvironmentVariable("HEXMARCH_DATA"),
+                Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"), out string dataPath, out error))
         {
-            Console.Error.WriteLine("Hexmarch: cannot use the data folder " + DataFolder.Path + ": " + e.Message);
-            return 1;
+            Console.Error.WriteLine("Hexmarch: " + error + ".");
+            return NoDataFolderExitCode;
         }
+        if (!DataFolder.TryPrepare(dataPath, out string problem))
+        {
+            Console.Error.WriteLine("Hexmarch: cannot use the data folder " + dataPath + ": " + problem
+                + ". Pass --data-dir DIR (or set HEXMARCH_DATA) to use another folder.");
+            return DataFolderUnusableExitCode;
+        }
+        DataFolder.Path = dataPath;
         Log.OpenFile(DataFolder.File("hexmarch.log"));
         Log.Write("Hexmarch starting; data folder " + DataFolder.Path);
         if (!WindowHost.DisplayAvailable(out string reason))

@@ -157,6 +157,47 @@ public class ServicesTests : IDisposable
     [InlineData(null, null, "/xdg", "/home/u", "/xdg/hexmarch")]
     [InlineData(null, "", "relative/xdg", "/home/u", "/home/u/.local/share/hexmarch")]
     [InlineData(null, null, null, "/home/u", "/home/u/.local/share/hexmarch")]
-    public void Data_folder_resolution(string? dir, string? env, string? xdg, string? home, string expected) =>
-        Assert.Equal(expected, DataFolder.Resolve(dir, env, xdg, home));
+    [InlineData(null, null, "/xdg", null, "/xdg/hexmarch")] // no home needed when another way names a folder
+    [InlineData("/x/dir", null, null, "", "/x/dir")]
+    [InlineData(null, null, null, null, "!HOME is unset")]
+    [InlineData(null, " ", "relative", "", "!HOME is unset")]
+    [InlineData(null, null, null, "home/u", "!HOME (\"home/u\") is not an absolute path")]
+    [InlineData(null, null, null, "/no-such", "!HOME (\"/no-such\") is not a folder")]
+    public void Data_folder_resolution_never_falls_back_to_the_current_directory(string? dir, string? env, string? xdg, string? home, string expected)
+    {
+        bool ok = DataFolder.TryResolve(dir, env, xdg, home, out string path, out string error, d => d != "/no-such");
+        if (!expected.StartsWith('!'))
+        {
+            Assert.True(ok, error);
+            Assert.Equal(expected, path);
+            return;
+        }
+        Assert.False(ok);
+        Assert.Equal("", path);
+        Assert.Contains(expected[1..], error, StringComparison.Ordinal);
+        foreach (var way in new[] { "HOME", "XDG_DATA_HOME", "HEXMARCH_DATA", "--data-dir" }) Assert.Contains(way, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_is_refused_with_a_plain_reason()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "hexmarch-df-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.True(DataFolder.TryPrepare(Path.Combine(root, "a", "b"), out string none), none);
+            Assert.True(Directory.Exists(Path.Combine(root, "a", "b")));
+            Assert.Empty(Directory.GetFiles(Path.Combine(root, "a", "b"), "*", SearchOption.AllDirectories));
+
+            string file = Path.Combine(root, "file");
+            File.WriteAllText(file, "x");
+            Assert.False(DataFolder.TryPrepare(file, out string isFile));
+            Assert.Equal("it is a file, not a folder", isFile);
+            Assert.False(DataFolder.TryPrepare(Path.Combine(file, "inside"), out string under));
+            Assert.Equal("it cannot be created", under);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }
