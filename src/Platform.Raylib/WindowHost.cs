@@ -300,7 +300,6 @@ public sealed class WindowHost
         var image = RL.LoadImageFromScreen();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             if (!RL.ExportImage(image, temp))
             {
                 Log.Write("Error - could not write the screenshot " + full);
