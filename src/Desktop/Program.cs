@@ -169,6 +169,7 @@ public static class Program
             return WindowHost.NoDisplayExitCode;
         }
         Log.ToConsole = true;
+        Log.ConsoleWarningsOnly = true; // the full story is in the log file
         Prefs.Use(new FilePreferenceStore(DataFolder.File(FilePreferenceStore.DefaultFileName)));
         using var autoSave = new PreferenceAutoSave().SaveOnSceneChange();
         if (options.Seed is int s) Rand.Seed(s);
@@ -195,7 +196,12 @@ public static class Program
             },
             () => SceneManager.LoadSceneNow(options.Scene));
 
-        if (options.Frames > 0) Log.Write(host.FrameTimes.Summary());
+        if (options.Frames > 0)
+        {
+            string times = host.FrameTimes.Summary();
+            Log.Write(times);
+            Console.WriteLine(times);
+        }
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");
         Log.CloseFile();

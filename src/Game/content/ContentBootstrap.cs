@@ -24,6 +24,7 @@ public static class ContentBootstrap
         ContentTypes.RegisterAssembly(typeof(Component).Assembly);
         SoundBank.RegisterAll();
         UnitClips.RegisterAll(); // the animation clips unit templates name
+        UI.RegisterTextures();
         string templates = TemplatesFolder(contentRoot);
         var report = ContentLoader.LoadDirectory(templates);
         Log.Write("Content: " + report);

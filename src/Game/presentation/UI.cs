@@ -112,6 +112,9 @@ public partial class UI : Component, IGuiDrawer
         if (instance == this) instance = null;
     }
 
+    /// <summary>The bars' texture: a plain white fill that the interface colour tints (health, action points, faction).</summary>
+    public static void RegisterTextures() => Resources.Register(BarTexturePath, new GuiTexture("Bar", solid: true));
+
     private static Asset LoadBarTexture()
     {
         if (Resources.Load(BarTexturePath) is Asset bar) return bar;

@@ -13,6 +13,14 @@ public static class Log
     /// <summary>Echo lines to standard error (the desktop program turns this on).</summary>
     public static bool ToConsole { get; set; }
 
+    /// <summary>With <see cref="ToConsole"/>: echo only warnings and errors; the log file and captures still get every line.</summary>
+    public static bool ConsoleWarningsOnly { get; set; }
+
+    /// <summary>Whether a line is a warning or an error by the log's conventions ("Error - ...", "Warning: ...", the window library's own).</summary>
+    public static bool IsWarningOrError(string line) =>
+        line.StartsWith("error", StringComparison.OrdinalIgnoreCase) || line.StartsWith("warning", StringComparison.OrdinalIgnoreCase)
+        || line.StartsWith("raylib: ", StringComparison.Ordinal);
+
     /// <summary>Raised for every line, after the sinks.</summary>
     public static event Action<string>? LineWritten;
 
@@ -23,7 +31,7 @@ public static class Log
         lock (Gate)
         {
             foreach (var c in Captures) c.Add(line);
-            if (ToConsole) Console.Error.WriteLine(line);
+            if (ToConsole && (!ConsoleWarningsOnly || IsWarningOrError(line))) Console.Error.WriteLine(line);
             if (_file != null)
             {
                 try { _file.WriteLine(line); _file.Flush(); }
