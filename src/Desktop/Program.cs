@@ -125,6 +125,8 @@ public static class Program
     public const int NoDataFolderExitCode = 5;
     /// <summary>The data folder cannot be created or written.</summary>
     public const int DataFolderUnusableExitCode = 6;
+    /// <summary>The game's content was missing or damaged: the window showed what, and the game did not start.</summary>
+    public const int ContentErrorExitCode = 7;
 
     public static int Main(string[] args)
     {
@@ -175,16 +177,26 @@ public static class Program
         if (options.Seed is int s) Rand.Seed(s);
 
         Meshes.RegisterBuiltins();
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        BattleTemplates.RegisterAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
+        var problems = ContentProblems.LoadAll(ContentBootstrap.DefaultRoot);
         SceneManager.Register(DemoScene.Name, DemoScene.Build);
         SceneManager.FallbackScene = DemoScene.Name;
         StartBattle.FillParty();
         StartBattle.RandomDeployment = options.RandomDeployment;
         StartBattle.Install();
 
+        // Damaged content shows what is wrong instead of the game (the engine demo needs none).
+        string startScene = options.Scene;
+        if (problems.Count > 0 && options.Scene != DemoScene.Name)
+        {
+            UIContentError.Problems = problems;
+            UIContentError.LogPath = DataFolder.File("hexmarch.log");
+            UIContentError.Register();
+            startScene = UIContentError.SceneName;
+            Log.Write("Error - the game's content has " + problems.Count + " problem(s); showing them instead of the game");
+        }
+
         var host = new WindowHost();
+        UIContentError.OnQuit = host.RequestQuit;
         // SIGTERM and SIGINT close the game as the window's close button does, settings written.
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => OnSignal(c, host, autoSave));
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => OnSignal(c, host, autoSave));
@@ -194,7 +206,8 @@ public static class Program
                 MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = options.Msaa, QuitOnEscape = options.Scene == DemoScene.Name,
                 EachFrame = () => autoSave.Tick(clock.Elapsed.TotalSeconds),
             },
-            () => SceneManager.LoadSceneNow(options.Scene));
+            () => SceneManager.LoadSceneNow(startScene));
+        if (startScene == UIContentError.SceneName && code == 0) code = ContentErrorExitCode;
 
         if (options.Frames > 0)
         {

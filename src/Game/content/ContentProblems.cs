@@ -1,0 +1,87 @@
+using System.Text.RegularExpressions;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Content;
+
+/// <summary>One thing wrong with the game's content: the file (or folder), where in it, and why.</summary>
+public sealed record ContentProblem(string File, string Place, string Reason);
+
+/// <summary>
+/// Turns the loaders' error lines ("Error - content FILE: PLACE: REASON", "Error - level FILE: invalid
+/// JSON (line N): REASON", "Error - level folder not found: FOLDER") into problems a player can read.
+/// </summary>
+public static partial class ContentProblems
+{
+    [GeneratedRegex(@"^Error - (?<kind>content|level) (?<file>[^:]+?): (?<rest>.*)$")]
+    private static partial Regex FileLine();
+
+    [GeneratedRegex(@"^(?<place>(?:invalid JSON )?\(?line \d+\)?|(?:\$|\w+\[)[^:]*?(?: \([^)]*\))?): (?<reason>.*)$")]
+    private static partial Regex PlaceAndReason();
+
+    private const string FolderNotFound = "Error - level folder not found: ";
+
+    /// <summary>The reason given for a folder that is not there.</summary>
+    public const string MissingFolder = "the folder is missing";
+
+    /// <summary>The problem one log line names, or null when it is not a content error. Paths under <paramref name="contentRoot"/> are shown relative to it.</summary>
+    public static ContentProblem? FromLogLine(string line, string contentRoot)
+    {
+        if (line.StartsWith(FolderNotFound, StringComparison.Ordinal))
+            return new ContentProblem(Shorten(line[FolderNotFound.Length..], contentRoot), "", MissingFolder);
+        var m = FileLine().Match(line);
+        if (!m.Success) return null;
+        string file = m.Groups["file"].Value, rest = m.Groups["rest"].Value;
+        // Template files are named relative to the templates folder.
+        // Template files are named relative to the templates folder, level files by their name.
+        if (m.Groups["kind"].Value == "content" && !Path.IsPathRooted(file)) file = Path.Combine(ContentBootstrap.TemplatesFolder(contentRoot), file);
+        else if (file.EndsWith(BattleSceneBuilder.LevelExtension, StringComparison.Ordinal) && !Path.IsPathRooted(file))
+            file = Path.Combine(ContentBootstrap.LevelsFolder(contentRoot), file);
+        file = Shorten(file, contentRoot);
+        var p = PlaceAndReason().Match(rest);
+        if (!p.Success) return new ContentProblem(file, "", rest == "content folder not found" ? MissingFolder : rest);
+        string place = p.Groups["place"].Value;
+        if (place.StartsWith("invalid JSON", StringComparison.Ordinal))
+            return new ContentProblem(file, place["invalid JSON ".Length..].Trim('(', ')'), "invalid JSON: " + p.Groups["reason"].Value);
+        return new ContentProblem(file, place, p.Groups["reason"].Value);
+    }
+
+    /// <summary>The problems among <paramref name="lines"/>, in order, each once.</summary>
+    public static List<ContentProblem> Collect(IEnumerable<string> lines, string contentRoot)
+    {
+        var list = new List<ContentProblem>();
+        foreach (var line in lines)
+            if (FromLogLine(line, contentRoot) is { } p && !list.Contains(p)) list.Add(p);
+        return list;
+    }
+
+    /// <summary>
+    /// Loads every content file as the program does (templates, the battle templates, the level scenes),
+    /// and answers what went wrong.
+    /// </summary>
+    public static List<ContentProblem> LoadAll(string contentRoot)
+    {
+        using var capture = Log.Capture();
+        ContentBootstrap.LoadAll(contentRoot);
+        BattleTemplates.RegisterAll();
+        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(contentRoot));
+        // With no content folder at all, that is the one thing to say.
+        if (!Directory.Exists(contentRoot)) return [new ContentProblem(Path.GetFullPath(contentRoot), "", MissingFolder)];
+        return Collect(capture.Lines, contentRoot);
+    }
+
+    private static string Shorten(string path, string root)
+    {
+        if (!Path.IsPathRooted(path)) return path;
+        try
+        {
+            string full = Path.GetFullPath(path), top = Path.GetFullPath(root);
+            if (full == top) return full;
+            if (full.StartsWith(top.TrimEnd('/') + "/", StringComparison.Ordinal)) return "content/" + Path.GetRelativePath(top, full).Replace('\\', '/');
+            return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return path;
+        }
+    }
+}

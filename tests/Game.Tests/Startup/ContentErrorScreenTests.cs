@@ -1,0 +1,84 @@
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Tests.Helpers;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Startup;
+
+public sealed class ContentErrorScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "hexmarch-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        UIContentError.Problems = new();
+        UIContentError.OnQuit = null;
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+    }
+
+    [Theory]
+    [InlineData("Error - content units/knight.json: templates[0].components[1].HP (UnitTB.HP): not a number: \"x\"",
+        "content/templates/units/knight.json", "templates[0].components[1].HP (UnitTB.HP)", "not a number: \"x\"")]
+    [InlineData("Error - level LearnerBattleA.json: invalid JSON (line 6): Expected a value.",
+        "content/levels/LearnerBattleA.json", "line 6", "invalid JSON: Expected a value.")]
+    [InlineData("Error - level /r/levels/Big.json: $.tiles[3].x: outside the grid: 40",
+        "content/levels/Big.json", "$.tiles[3].x", "outside the grid: 40")]
+    [InlineData("Error - level folder not found: /r/levels", "content/levels", "", ContentProblems.MissingFolder)]
+    [InlineData("Error - level /elsewhere/x.json: cannot read the file: denied", "/elsewhere/x.json", "", "cannot read the file: denied")]
+    public void A_loader_error_line_becomes_the_file_the_place_and_the_reason(string line, string file, string place, string reason) =>
+        Assert.Equal(new ContentProblem(file, place, reason), ContentProblems.FromLogLine(line, "/r"));
+
+    [Theory]
+    [InlineData("Error - scene \"X\" is not registered; loading \"Demo\" instead")]
+    [InlineData("Warning: texture Textures/Bar is missing")]
+    public void Other_lines_are_no_content_problem(string line) => Assert.Null(ContentProblems.FromLogLine(line, "/r"));
+
+    private void CopyContent()
+    {
+        foreach (var f in Directory.EnumerateFiles(ContentBootstrap.DefaultRoot, "*.json", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(_root, Path.GetRelativePath(ContentBootstrap.DefaultRoot, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+    }
+
+    [Fact]
+    public void A_broken_level_is_shown_on_a_screen_with_its_file_place_and_reason_and_a_quit_button()
+    {
+        CopyContent();
+        Assert.Empty(ContentProblems.LoadAll(_root)); // the shipped content is sound
+        string level = Path.Combine(ContentBootstrap.LevelsFolder(_root), StartBattle.TutorialLevel + ".json");
+        File.WriteAllText(level, File.ReadAllText(level)[..200]);
+        Resources.Clear(); // a second start-up, not a second load on top of the first
+
+        var problems = ContentProblems.LoadAll(_root);
+        Assert.True(problems.Count == 1, string.Join("\n", problems));
+        var p = problems[0];
+        Assert.Equal("content/levels/" + StartBattle.TutorialLevel + ".json", p.File);
+        Assert.StartsWith("line ", p.Place, StringComparison.Ordinal);
+        Assert.StartsWith("invalid JSON", p.Reason, StringComparison.Ordinal);
+
+        int quits = 0;
+        UIContentError.Problems = problems;
+        UIContentError.OnQuit = () => quits++;
+        UIContentError.Register();
+        SceneManager.LoadSceneNow(UIContentError.SceneName);
+        _host.Step(2);
+        var texts = Gui.LastFrame.Labels.Select(l => l.Text).ToList();
+        Assert.Contains(UIContentError.Title, texts);
+        Assert.Contains("File: " + p.File, texts);
+        Assert.Contains("Where: " + p.Place, texts);
+        Assert.Contains("Why: " + p.Reason, texts);
+        GuiClicks.ClickButton(_host, UIContentError.QuitText);
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void A_missing_content_folder_is_one_problem_naming_the_folder()
+    {
+        var p = Assert.Single(ContentProblems.LoadAll(_root));
+        Assert.Equal(new ContentProblem(_root, "", ContentProblems.MissingFolder), p);
+    }
+}
