@@ -265,6 +265,60 @@ public sealed class WidgetBuilder
         return this;
     }
 
+    /// <summary>A clipped, scrolling view that opens a level inside its "Content" child (place items downwards from y 0).</summary>
+    public WidgetBuilder ScrollView(string name, float w, float h)
+    {
+        var view = New<ScrollView>(name, w, h);
+        view.color = Platform.Color.Clear;
+        view.GameObject.GetComponent<WidgetCollider>()!.hitWhenClear = true;
+        _parents.Push(view.content!.GameObject);
+        Last = view.GameObject;
+        return this;
+    }
+
+    /// <summary>A drop-down list showing <paramref name="value"/>; the choices open under it.</summary>
+    public WidgetBuilder PopupList(string name, IEnumerable<string> items, string value, float w, float h, Action<string>? onChange = null)
+    {
+        Button(name, value, w, h, null, 16);
+        var p = Last.AddComponent<PopupList>();
+        p.items.AddRange(items);
+        p.itemHeight = h;
+        p.Set(value, notify: false);
+        if (onChange != null) p.onChange.Add(onChange);
+        return this;
+    }
+
+    /// <summary>A text field (child "Label", left-aligned) with an optional submit listener.</summary>
+    public WidgetBuilder TextInput(string name, float w, float h, string value = "", Action<string>? onSubmit = null, int characterLimit = 24)
+    {
+        var bg = New<Sprite>(name, w, h);
+        bg.spriteName = SpriteAtlas.Dark;
+        bg.type = SpriteType.Sliced;
+        var obj = bg.GameObject;
+        _parents.Push(obj);
+        Label("Label", value, 18, 0f, TextAlign.Left).Pivot(Platform.Widgets.Pivot.Left).At(-w * 0.5f + 8f, 0f);
+        _parents.Pop();
+        obj.AddComponent<WidgetCollider>();
+        var t = obj.AddComponent<TextInput>();
+        t.characterLimit = characterLimit;
+        t.Set(value, notify: false);
+        if (onSubmit != null) t.onSubmit.Add(onSubmit);
+        Last = obj;
+        return this;
+    }
+
+    /// <summary>A label that types its text out (<see cref="Typewriter.Play"/>).</summary>
+    public WidgetBuilder Typewriter(string name, string text, int fontSize, float width, float charsPerSecond = 40f)
+    {
+        Label(name, "", fontSize, width, TextAlign.Left);
+        var l = Last.GetComponent<Label>()!;
+        l.verticalAlignment = VerticalAlign.Top;
+        var t = Last.AddComponent<Typewriter>();
+        t.charsPerSecond = charsPerSecond;
+        t.Play(text);
+        return this;
+    }
+
     // ---------------------------------------------------------------- modifiers of the last item
 
     /// <summary>Local position in interface pixels, y up, from the parent's pivot.</summary>
@@ -314,7 +368,7 @@ public sealed class WidgetBuilder
         return this;
     }
 
-    public WidgetBuilder Color(Color c)
+    public WidgetBuilder Color(Platform.Color c)
     {
         var w = Last.GetComponent<Widget>();
         if (w != null) w.color = c;

@@ -20,6 +20,11 @@ public interface IPointerHandler
     void OnDrop(GameObject dragged) { }
     /// <summary>The pointer rested on the object long enough (true), or left or pressed (false).</summary>
     void OnTooltip(bool show) { }
+    /// <summary>
+    /// The mouse wheel turned over the object (positive: away from the player, scroll up). It goes to the
+    /// nearest object from the hit one upwards that is a scroll view or has scroll listeners.
+    /// </summary>
+    void OnScroll(float delta) { }
 }
 
 /// <summary>
@@ -148,12 +153,30 @@ public static class WidgetInput
             _dragging = false;
         }
 
+        float wheel = Input.MouseWheel;
+        if (wheel != 0f && hit != null) SendScroll(hit, wheel);
+
         if (hit != null && _pressed == null && _tooltip == null && Time.RealSeconds - _restSince >= TooltipDelay)
         {
             _tooltip = hit;
             Send(hit, h => h.OnTooltip(true));
         }
         _last = p;
+    }
+
+    // The wheel goes past buttons to the nearest object that scrolls (a list's view).
+    private static void SendScroll(GameObject hit, float wheel)
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                bool scrolls = c is ScrollView || (c is WidgetListener l && l.onScroll.Count > 0);
+                if (!scrolls || !c.Enabled) continue;
+                ((IPointerHandler)c).OnScroll(wheel);
+                return;
+            }
+        }
     }
 
     private static void HideTooltip()
@@ -207,6 +230,7 @@ public sealed class WidgetListener : Component, IPointerHandler
     [NotCopied] public readonly WidgetEvent onDragEnd = new();
     [NotCopied] public readonly WidgetEvent<GameObject> onDrop = new();
     [NotCopied] public readonly WidgetEvent<bool> onTooltip = new();
+    [NotCopied] public readonly WidgetEvent<float> onScroll = new();
 
     /// <summary>The object's listener, added (with a hit area when it has none) on first use.</summary>
     public static WidgetListener Get(GameObject obj)
@@ -224,4 +248,5 @@ public sealed class WidgetListener : Component, IPointerHandler
     void IPointerHandler.OnDragEnd() => onDragEnd.Invoke();
     void IPointerHandler.OnDrop(GameObject dragged) => onDrop.Invoke(dragged);
     void IPointerHandler.OnTooltip(bool show) => onTooltip.Invoke(show);
+    void IPointerHandler.OnScroll(float delta) => onScroll.Invoke(delta);
 }

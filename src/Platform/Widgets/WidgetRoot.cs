@@ -77,6 +77,16 @@ public sealed partial class WidgetRoot : Component
     /// <summary>The screen's size in interface pixels.</summary>
     public Vector2 VirtualSize => new(Screen.Width / Scale, Screen.Height / Scale);
 
+    /// <summary>A screen point (pixels, y down) in the root's space (interface pixels from the centre, y up).</summary>
+    public Vector2 ScreenToLocal(Vector2 screen)
+    {
+        float k = Scale;
+        return new Vector2((screen.X - Screen.Width * 0.5f) / k, (Screen.Height * 0.5f - screen.Y) / k);
+    }
+
+    /// <summary>The topmost enabled root, or none.</summary>
+    public static WidgetRoot? Top => ActiveRoots.Count > 0 ? ActiveRoots[^1] : null;
+
     /// <summary>A new root object with its camera, on the interface layer.</summary>
     public static WidgetRoot Create(string name = "UI Root", int layer = DefaultLayer, float manualHeight = 720f)
     {
