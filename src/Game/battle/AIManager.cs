@@ -54,25 +54,24 @@ public partial class AIManager : Component
     /// <summary>Plays the faction at this turn position (its index in the roster's faction list, not a faction ID).</summary>
     public static void AIRoutine(int factionID)
     {
-        if (!instance.IsAlive())
-        {
-            Log.Write("Error - no AIManager in the scene; the computer turn is ended");
-            GameControlTB.OnEndTurn();
-            return;
-        }
+        if (NoComputerPlayer()) return;
         instance!.StartRoutine(instance._AIRoutine(factionID));
     }
 
     /// <summary>Plays one computer unit's turn (every turn mode but FactionAllUnitPerTurn).</summary>
     public static void MoveUnit(UnitTB unit)
     {
-        if (!instance.IsAlive())
-        {
-            Log.Write("Error - no AIManager in the scene; the computer turn is ended");
-            GameControlTB.OnEndTurn();
-            return;
-        }
+        if (NoComputerPlayer()) return;
         instance!.StartRoutine(instance._AIRoutineSingleUnit(unit));
+    }
+
+    /// <summary>Without a computer player in the scene its turn ends at once, with one log line.</summary>
+    private static bool NoComputerPlayer()
+    {
+        if (instance.IsAlive()) return false;
+        Log.Write("Error - no AIManager in the scene; the computer turn is ended");
+        GameControlTB.OnEndTurn();
+        return true;
     }
 
     public static _AIStance GetAIStance() => instance != null ? instance.aIStance : _AIStance.Passive;

@@ -145,30 +145,8 @@ public partial class Tile
     /// </remarks>
     public void OnNextTurn()
     {
-        for (int i = 0; i < activeUnitAbilityEffectList.Count;)
-        {
-            var ab = activeUnitAbilityEffectList[i];
-            if (ab == null)
-            {
-                activeUnitAbilityEffectList.RemoveAt(i);
-                continue;
-            }
-
-            ab.countTillNextTurn -= 1;
-            if (ab.countTillNextTurn > 0)
-            {
-                i++;
-                continue;
-            }
-
-            ab.countTillNextTurn = UnitTB.GetTurnsPerRound();
-            if (CalulateEffect(ab))
-            {
-                i++;
-                continue;
-            }
-            activeUnitAbilityEffectList.RemoveAt(i);
-        }
+        _stepAttr ??= StepAttr;
+        Effect.CountDown(activeUnitAbilityEffectList, _stepAttr);
         if (activeUnitAbilityEffectList.Count == 0) UnsubscribeEvent();
 
         countTillNextTurn -= 1;
@@ -202,25 +180,18 @@ public partial class Tile
     public bool CalulateEffect(UnitAbility ability)
     {
         if (ability == null) return false;
-        var attrs = ability.effectAttrs;
-        for (int k = 0; k < attrs.Count;)
-        {
-            var attr = attrs[k];
-            if (attr == null)
-            {
-                attrs.RemoveAt(k);
-                continue;
-            }
-            attr.duration -= 1;
-            if (attr.duration != 0)
-            {
-                k++;
-                continue;
-            }
-            RevertTileEffect(attr);
-            attrs.RemoveAt(k);
-        }
-        return attrs.Count > 0;
+        _stepAttr ??= StepAttr;
+        return ability.StepAttributes(_stepAttr);
+    }
+
+    private Func<EffectAttr, bool>? _stepAttr;
+
+    private bool StepAttr(EffectAttr attr)
+    {
+        attr.duration -= 1;
+        if (attr.duration != 0) return false;
+        RevertTileEffect(attr);
+        return true;
     }
 
     /// <summary>Takes an expired attribute's share back out of the tile's modifiers.</summary>

@@ -55,20 +55,13 @@ public partial class AttackInstance
     public bool IsRolled() => rolled;
 
     /// <summary>A copy of every field but isCounterAttack, sharing the unit and ability references; never rolled again.</summary>
-    public AttackInstance Clone() => new()
+    public AttackInstance Clone()
     {
-        type = type,
-        unitAbility = unitAbility,
-        srcUnit = srcUnit,
-        targetUnit = targetUnit,
-        destroyed = destroyed,
-        missed = missed,
-        critical = critical,
-        counterAttacking = counterAttacking,
-        damageDone = damageDone,
-        destroyEffectDuration = destroyEffectDuration,
-        rolled = true,
-    };
+        var c = (AttackInstance)MemberwiseClone();
+        c.isCounterAttack = false;
+        c.rolled = true;
+        return c;
+    }
 
     /// <summary>Rolls hit, critical and damage against the unit and fills the record; the target's HP is not touched.</summary>
     public void Process(UnitTB unit)

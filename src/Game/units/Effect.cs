@@ -62,17 +62,12 @@ public partial class EffectAttr
     public CollectibleTB? collectible;
 
     /// <summary>A copy of every field except cd.</summary>
-    public EffectAttr Clone() => new()
+    public EffectAttr Clone()
     {
-        type = type,
-        useDefaultDamageValue = useDefaultDamageValue,
-        value = value,
-        valueAlt = valueAlt,
-        duration = duration,
-        damageType = damageType,
-        unitIndex = unitIndex,
-        collectible = collectible,
-    };
+        var c = (EffectAttr)MemberwiseClone();
+        c.cd = 0;
+        return c;
+    }
 }
 
 /// <summary>A list of attributes applied together; the base of abilities and the payload of pick-ups.</summary>
@@ -87,4 +82,52 @@ public partial class Effect
     public List<EffectAttr> effectAttrs = new();
     /// <summary>Next-turn events left until the effect's next step.</summary>
     public int countTillNextTurn = 1;
+
+    /// <summary>
+    /// One next-turn event for a list of timed effects, in the order applied: each counter falls by one,
+    /// and an effect whose counter runs out (0 or below) starts again from a full round and steps its
+    /// attributes. An effect left without attributes leaves the list and <paramref name="expired"/> is
+    /// called; empty entries are dropped.
+    /// </summary>
+    /// <param name="step">Steps one attribute; true when it has run out (its change taken back) and leaves.</param>
+    public static void CountDown<T>(List<T> list, Func<EffectAttr, bool> step, Action? expired = null) where T : Effect
+    {
+        for (int i = 0; i < list.Count;)
+        {
+            var e = list[i];
+            if (e == null)
+            {
+                list.RemoveAt(i);
+                continue;
+            }
+
+            e.countTillNextTurn -= 1;
+            if (e.countTillNextTurn > 0)
+            {
+                i++;
+                continue;
+            }
+
+            e.countTillNextTurn = UnitTB.GetTurnsPerRound();
+            if (e.StepAttributes(step))
+            {
+                i++;
+                continue;
+            }
+            list.RemoveAt(i);
+            expired?.Invoke();
+        }
+    }
+
+    /// <summary>Steps every attribute once; those that run out leave, and so do empty entries. True while attributes remain.</summary>
+    public bool StepAttributes(Func<EffectAttr, bool> step)
+    {
+        for (int k = 0; k < effectAttrs.Count;)
+        {
+            var attr = effectAttrs[k];
+            if (attr == null || step(attr)) effectAttrs.RemoveAt(k);
+            else k++;
+        }
+        return effectAttrs.Count > 0;
+    }
 }

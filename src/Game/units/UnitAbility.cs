@@ -74,47 +74,9 @@ public partial class UnitAbility : Effect
     /// </summary>
     public UnitAbility Clone()
     {
-        var c = new UnitAbility
-        {
-            ID = ID,
-            name = name,
-            desp = desp,
-            icon = icon,
-            iconName = iconName,
-            effectType = effectType,
-            iconUnavailable = iconUnavailable,
-            iconUnavailableName = iconUnavailableName,
-            targetType = targetType,
-            requireTargetSelection = requireTargetSelection,
-            enableMovementAfter = enableMovementAfter,
-            enableAttackAfter = enableAttackAfter,
-            factionID = factionID,
-            canMiss = canMiss,
-            missChance = missChance,
-            stackMissWithDodge = stackMissWithDodge,
-            canFail = canFail,
-            failChance = failChance,
-            chainedAbilityIDList = chainedAbilityIDList,
-            targetArea = targetArea,
-            enableAOE = enableAOE,
-            aoeRange = aoeRange,
-            range = range,
-            cost = cost,
-            totalCost = totalCost,
-            cdDuration = cdDuration,
-            cooldown = cooldown,
-            useLimit = useLimit,
-            useCount = useCount,
-            delay = delay,
-            effectUse = effectUse,
-            effectTarget = effectTarget,
-            effectUseDelay = effectUseDelay,
-            effectTargetDelay = effectTargetDelay,
-            soundUse = soundUse,
-            soundHit = soundHit,
-            shootMode = shootMode,
-            shootObject = shootObject,
-        };
+        var c = (UnitAbility)MemberwiseClone();
+        c.countTillNextTurn = 1;
+        c.effectAttrs = new List<EffectAttr>(effectAttrs.Count);
         foreach (var attr in effectAttrs)
             if (attr != null) c.effectAttrs.Add(attr.Clone());
         return c;

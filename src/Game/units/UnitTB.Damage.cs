@@ -54,23 +54,7 @@ public partial class UnitTB
                 if (animationTB != null) animationTB.PlayDefend();
             }
         }
-        else
-        {
-            if (!GameControlTB.IsPlayerTurn()) CameraControl.LerpToUnit(this);
-            if (HP <= 0)
-            {
-                // The killing hit plays the death once; a later hit in the same moment shows nothing more.
-                if (!beenKilled) ShowKilled();
-            }
-            else
-            {
-                if (audioTB != null) audioTB.PlayHit();
-                if (animationTB != null) animationTB.PlayHit();
-                ShowImpactEffect();
-            }
-            var ui = UIWdg.instance;
-            if (ui.IsAlive() && ui!.overlay.IsAlive()) ui.overlay!.RefreshTargetBoxInfo(this);
-        }
+        else ShowHit();
 
         var attacker = attInstance.srcUnit;
         if (attacker != null && !ContainedInAttackerList(attacker)) attackerList.Add(new Attacker(attacker));

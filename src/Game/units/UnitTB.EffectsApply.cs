@@ -85,7 +85,7 @@ public partial class UnitTB
                 break;
             case _EffectAttrType.APDamage:
                 GainAP(-RollInt(effect));
-                ShowEffectHit();
+                ShowHit();
                 break;
             case _EffectAttrType.APGain:
                 GainAP(RollInt(effect));
@@ -266,15 +266,16 @@ public partial class UnitTB
         int dmg = (int)d;
         _ApplyDamage(dmg);
         ShowFloatingText(dmg.ToString(), EffectDamageTextColor);
-        ShowEffectHit();
+        ShowHit();
     }
 
-    /// <summary>What the player sees of an effect's hit: camera, death or hit reaction, impact, target box.</summary>
-    private void ShowEffectHit()
+    /// <summary>What the player sees of a hit, an attack's or an effect's: camera, death or hit reaction, impact, target box.</summary>
+    private void ShowHit()
     {
         if (!GameControlTB.IsPlayerTurn()) CameraControl.LerpToUnit(this);
         if (HP <= 0)
         {
+            // The killing hit plays the death once; a later hit in the same moment shows nothing more.
             if (!beenKilled) ShowKilled();
         }
         else
@@ -306,47 +307,16 @@ public partial class UnitTB
             if (ab != null && ab.cooldown > 0) ab.cooldown -= 1;
     }
 
+    private Func<EffectAttr, bool>? _stepEffect;
+    private Action? _effectRanOut;
+
     /// <summary>One countdown pass: ability effects first, then pick-up effects, each in the order applied.</summary>
     public void CalculateEffect()
     {
-        CountDown(activeUnitAbilityEffectList);
-        CountDown(activeCollectibleAbilityEffectList);
-    }
-
-    private void CountDown<T>(List<T> list) where T : Effect
-    {
-        for (int i = 0; i < list.Count;)
-        {
-            var e = list[i];
-            if (e == null)
-            {
-                list.RemoveAt(i);
-                continue;
-            }
-
-            e.countTillNextTurn -= 1;
-            if (e.countTillNextTurn > 0)
-            {
-                i++;
-                continue;
-            }
-
-            e.countTillNextTurn = GetTurnsPerRound();
-            for (int k = 0; k < e.effectAttrs.Count;)
-            {
-                var attr = e.effectAttrs[k];
-                if (attr == null || CalculateAbilityEffect(attr)) e.effectAttrs.RemoveAt(k);
-                else k++;
-            }
-
-            if (e.effectAttrs.Count == 0)
-            {
-                list.RemoveAt(i);
-                RaiseEffectExpired(this);
-                continue;
-            }
-            i++;
-        }
+        _stepEffect ??= CalculateAbilityEffect;
+        _effectRanOut ??= () => RaiseEffectExpired(this);
+        Effect.CountDown(activeUnitAbilityEffectList, _stepEffect, _effectRanOut);
+        Effect.CountDown(activeCollectibleAbilityEffectList, _stepEffect, _effectRanOut);
     }
 
     /// <summary>One step of a timed attribute: true once its duration is spent and its change reverted.</summary>
