@@ -18,6 +18,9 @@ public sealed class SceneLoad
     public bool AllowActivation { get; set; } = true;
 
     internal int Frames;
+    internal IEnumerator<float>? Preparing;
+    internal bool Prepared;
+    internal bool HasPreparation;
 }
 
 /// <summary>Scene names mapped to builders; loads replace every object not kept across loads.</summary>
@@ -25,6 +28,7 @@ public static class SceneManager
 {
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
     private static readonly Queue<SceneLoad> Pending = new();
+    private static readonly Dictionary<string, Func<IEnumerable<float>>> Preparations = new(StringComparer.Ordinal);
 
     /// <summary>Frames a load spends before the swap (progress shown meanwhile).</summary>
     public const int LoadFrames = 4;
@@ -40,6 +44,12 @@ public static class SceneManager
     public static void Register(string name, Action build) => Builders[name] = build;
 
     public static bool IsRegistered(string name) => name != null && Builders.ContainsKey(name);
+
+    /// <summary>
+    /// Work an asynchronous load of the scene does before it builds, one step a frame (templates, level
+    /// data): each step yields the fraction done so far, which the load's progress follows.
+    /// </summary>
+    public static void RegisterPreparation(string name, Func<IEnumerable<float>> prepare) => Preparations[name] = prepare;
 
     public static IEnumerable<string> SceneNames => Builders.Keys;
 
@@ -62,6 +72,7 @@ public static class SceneManager
     public static void LoadSceneNow(string name)
     {
         var op = new SceneLoad(name ?? "");
+        while (!op.Prepared) Prepare(op);
         Activate(op);
     }
 
@@ -70,10 +81,45 @@ public static class SceneManager
         if (Pending.Count == 0) return;
         var op = Pending.Peek();
         op.Frames++;
-        op.Progress = MathF.Min(0.9f, 0.9f * op.Frames / LoadFrames);
-        if (op.Frames < LoadFrames || !op.AllowActivation) return;
+        float fraction = Prepare(op);
+        op.Progress = MathF.Min(0.9f, 0.9f * (op.HasPreparation ? fraction : (float)op.Frames / LoadFrames));
+        if (op.Frames < LoadFrames || !op.Prepared || !op.AllowActivation) return;
         Pending.Dequeue();
         Activate(op);
+    }
+
+    /// <summary>Runs one step of the scene's preparation; answers the fraction done.</summary>
+    private static float Prepare(SceneLoad op)
+    {
+        if (op.Prepared) return 1f;
+        if (op.Preparing == null)
+        {
+            if (!Preparations.TryGetValue(op.RequestedName, out var prepare))
+            {
+                op.Prepared = true;
+                return 1f;
+            }
+            op.HasPreparation = true;
+            try { op.Preparing = prepare().GetEnumerator(); }
+            catch (Exception e)
+            {
+                Log.Write("Error - preparing scene \"" + op.RequestedName + "\" failed: " + e.GetType().Name + ": " + e.Message);
+                op.Prepared = true;
+                return 1f;
+            }
+        }
+        try
+        {
+            if (op.Preparing.MoveNext()) return Math.Clamp(op.Preparing.Current, 0f, 1f);
+        }
+        catch (Exception e)
+        {
+            Log.Write("Error - preparing scene \"" + op.RequestedName + "\" failed: " + e.GetType().Name + ": " + e.Message);
+        }
+        op.Preparing.Dispose();
+        op.Preparing = null;
+        op.Prepared = true;
+        return 1f;
     }
 
     private static void Activate(SceneLoad op)
@@ -112,6 +158,7 @@ public static class SceneManager
     internal static void Reset()
     {
         Builders.Clear();
+        Preparations.Clear();
         Pending.Clear();
         ActiveSceneName = "";
         FallbackScene = "";

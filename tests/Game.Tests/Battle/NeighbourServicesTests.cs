@@ -103,10 +103,10 @@ public sealed class NeighbourServicesTests : IDisposable
     [Fact]
     public void The_scene_hand_off_stores_the_target_and_the_loader_opens_it()
     {
-        SceneManager.Register("Loading Scene", () => new GameObject("Loader").AddComponent<SceneLoader>());
+        SceneManager.Register("Loading Scene", () => new GameObject("Loader").AddComponent<Hexmarch.Game.Frontend.LevelLoaderAsynch>());
         SceneManager.Register("CampSite", () => new GameObject("Camp"));
 
-        SceneHandOff.GoTo("CampSite");
+        SceneHandOff.Leave(null, "CampSite");
         Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == "CampSite", 100));
         Assert.Equal("CampSite", Prefs.GetString("LevelToLoad"));
     }
