@@ -60,15 +60,17 @@ public partial class GameControlTB
     /// <summary>Back to the menu (or camp) scene without touching quest progress.</summary>
     public static void LoadMainMenu()
     {
+        if (SceneHandOff.InProgress) return;
         Time.TimeScale = 1f;
         var gc = instance;
         if (gc == null || gc.mainMenu.Length == 0) return;
-        Prefs.SetString(SceneHandOff.LevelToLoadKey, gc.mainMenu);
-        ChangeScene();
+        ChangeScene(gc.mainMenu);
     }
 
     private static void LeaveWithProgress(bool toCamp)
     {
+        // A second press while the first hand-off runs would advance the quest twice.
+        if (SceneHandOff.InProgress) return;
         Time.TimeScale = 1f;
         var gc = instance;
         // Each way out needs the scene it goes to: the camp path its camp scene, so a level without a
@@ -99,29 +101,23 @@ public partial class GameControlTB
             }
         }
 
-        Prefs.SetString(SceneHandOff.LevelToLoadKey, target);
         Log.Write("Got to the loading level bit without crash");
-        ChangeScene();
+        ChangeScene(target);
     }
 
-    /// <summary>Loads the loading scene, after the interface's fade-out screen when it has one.</summary>
-    private static void ChangeScene()
+    /// <summary>Hands off to <paramref name="target"/> through the loading scene, after the interface's fade-out screen when it has one.</summary>
+    private static void ChangeScene(string target)
     {
         var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-        if (ui == null || !ui.fadeOutScreen.IsAlive() || !instance.IsAlive())
-        {
-            SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
-            return;
-        }
-        instance!.StartRoutine(instance.WaitForFadeOutAndChangeLevel(FadeOutSeconds));
+        var fade = ui != null && ui.fadeOutScreen.IsAlive() ? ui.fadeOutScreen : null;
+        SceneHandOff.Leave(instance, target, SceneHandOff.LoadingScene, fade, FadeOutSeconds);
     }
 
     public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime)
     {
         var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.fadeOutScreen.IsAlive()) ui.fadeOutScreen!.SetActive(true);
-        yield return new WaitSeconds(waitTime);
-        SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
+        var fade = ui.IsAlive() && ui!.fadeOutScreen.IsAlive() ? ui.fadeOutScreen : null;
+        return SceneHandOff.FadeAndLoad(fade, waitTime, SceneHandOff.LoadingScene, null);
     }
 }
 
@@ -152,21 +148,9 @@ public partial class GameOverHandler : Component
 
     private void Leave(string scene)
     {
+        if (SceneHandOff.InProgress) return;
         Time.TimeScale = 1f;
         SlotKeys.ClearBattleInProgress();
-        Prefs.SetString(SceneHandOff.LevelToLoadKey, scene);
-        if (!fadeOutScreen.IsAlive())
-        {
-            SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
-            return;
-        }
-        StartRoutine(FadeAndLoad());
-    }
-
-    private IEnumerator FadeAndLoad()
-    {
-        fadeOutScreen!.SetActive(true);
-        yield return new WaitSeconds(GameControlTB.FadeOutSeconds);
-        SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
+        SceneHandOff.Leave(this, scene, SceneHandOff.LoadingScene, fadeOutScreen.IsAlive() ? fadeOutScreen : null, GameControlTB.FadeOutSeconds);
     }
 }

@@ -48,8 +48,12 @@ public static class OptionKeys
     public const int LowMemoryMB = 1700;
     public const int HighMemoryMB = 2700;
 
-    /// <summary>The label key of a slider pair.</summary>
-    public static string TextKeyOf(string valueKey) => valueKey == PlayerSpeakFrequency ? PlayerSpeakFrequencyText : valueKey + "Text";
+    /// <summary>The label key of a slider pair: "…Value" becomes "…Text", any other key takes "Text" after it.</summary>
+    public static string TextKeyOf(string valueKey)
+    {
+        if (valueKey == PlayerSpeakFrequency) return PlayerSpeakFrequencyText;
+        return valueKey.EndsWith("Value", StringComparison.Ordinal) ? valueKey[..^5] + "Text" : valueKey + "Text";
+    }
 
     /// <summary>Writes the pair's default when its label key was never set; answers whether it did.</summary>
     public static bool InstallPairDefault(string valueKey, float value, string label)

@@ -53,12 +53,6 @@ public partial class QualityManager : Component
     }
 }
 
-/// <summary>A bloom post-effect on a camera's object, switched on by "EnablePostEffects".</summary>
-public partial class BloomEffect : Component
-{
-    public float intensity = 0.6f;
-}
-
 /// <summary>Fog particles: shown exactly while "EnableFog" is "true" (installed when never set).</summary>
 public partial class ToggleParticleEffect : Component
 {

@@ -364,7 +364,7 @@ public partial class UI : Component, IGuiDrawer
         if (pause) ShowPaused(false);
         Time.TimeScale = 1f;
         SlotKeys.ClearBattleInProgress();
-        SceneManager.LoadSceneAsync(scene);
+        SceneHandOff.LoadDirect(scene);
     }
 
     /// <summary>To the battle's main-menu scene; stays put (and paused) when the battle names none.</summary>

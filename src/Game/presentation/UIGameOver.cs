@@ -114,7 +114,7 @@ public partial class UIGameOver : Component, IGuiDrawer
             return;
         }
         LeaveBattle();
-        SceneManager.LoadSceneAsync(scene);
+        SceneHandOff.LoadDirect(scene);
     }
 
     /// <summary>To the battle's main-menu scene.</summary>
