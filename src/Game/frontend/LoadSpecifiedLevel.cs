@@ -1,5 +1,6 @@
 using System.Collections;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game.Frontend;
 
@@ -50,7 +51,7 @@ public partial class LoadSpecifiedLevel : Component
     public WdgLabel? bonusLbl;
     public GameObject? bonusLockSprite;
     /// <summary>The button's own click target, switched off while the button is locked.</summary>
-    public Component? bonusNumCollider;
+    public WidgetCollider? bonusNumCollider;
     public bool isLoadToNewBonusAlt;
     public bool isAltQuickBattle1;
     public bool isAltQuickBattle2;
@@ -93,7 +94,7 @@ public partial class LoadSpecifiedLevel : Component
 
     private void SetUpNumberedBonus()
     {
-        bonusNumCollider ??= ClickTarget();
+        bonusNumCollider ??= GetComponent<WidgetCollider>();
         if (bonusNum > 0)
         {
             if (bonusLbl != null) bonusLbl.text = (bonusNum + 4).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -112,19 +113,9 @@ public partial class LoadSpecifiedLevel : Component
     private void SetUpAltBonus()
     {
         int available = SlotKeys.GetInt(SlotKeys.CampaignLevelsAvailable);
-        bonusNumCollider ??= ClickTarget();
+        bonusNumCollider ??= GetComponent<WidgetCollider>();
         if (bonusLbl != null) bonusLbl.text = (bonusNum + 4).ToString(System.Globalization.CultureInfo.InvariantCulture);
         SetLocked(bonusNum >= 16 && available <= 15);
-    }
-
-    /// <summary>The first other component on the button's object that takes clicks (the toolkit's button).</summary>
-    private Component? ClickTarget()
-    {
-        foreach (var c in GetComponents<Component>())
-        {
-            if (c != this && c is IClickTarget) return c;
-        }
-        return null;
     }
 
     private void SetLocked(bool isLocked)
@@ -274,6 +265,3 @@ public partial class LoadSpecifiedLevel : Component
         }
     }
 }
-
-/// <summary>A component that takes clicks (a button); a locked bonus button switches it off.</summary>
-public interface IClickTarget;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game.Frontend;
 
@@ -141,7 +142,7 @@ public partial class SaveLoadOptions : Component
         if (highPolyModelsCheckbox != null)
         {
             string hp = Prefs.GetString(OptionKeys.EnableHighPoly);
-            highPolyModelsCheckbox.value = hp.Length > 0 && hp != OptionKeys.False;
+            highPolyModelsCheckbox.Set(hp.Length > 0 && hp != OptionKeys.False, notify: false);
         }
         LoadSwitch(actionCamCheckbox, OptionKeys.EnableActionCam, false);
         LoadSwitch(postEffectsCheckbox, OptionKeys.EnablePostEffects, false);
@@ -174,7 +175,7 @@ public partial class SaveLoadOptions : Component
     {
         if (box == null) return;
         string v = Prefs.GetString(key);
-        box.value = v.Length == 0 ? whenEmpty : v == OptionKeys.True;
+        box.Set(v.Length == 0 ? whenEmpty : v == OptionKeys.True, notify: false);
     }
 
     private static void LoadSliderPair(string key, float value, string label, WdgBar? slider, WdgLabel? lbl)
@@ -185,7 +186,7 @@ public partial class SaveLoadOptions : Component
 
     private static void LoadPair(string key, WdgBar? slider, WdgLabel? lbl)
     {
-        if (slider != null) slider.value = Prefs.GetFloat(key);
+        if (slider != null) slider.Set(Prefs.GetFloat(key), notify: false);
         if (lbl != null) lbl.text = Prefs.GetString(OptionKeys.TextKeyOf(key));
     }
 
@@ -254,13 +255,10 @@ public partial class SaveLoadOptions : Component
         if (lowRAMModeCheckbox != null) lowRAMModeCheckbox.value = false;
     }
 
-    /// <summary>Switches the clicks of a widget object on or off (the toolkit's click targets on it).</summary>
+    /// <summary>Switches the clicks of a widget object and its children on or off.</summary>
     public static void SetClickable(GameObject obj, bool on)
     {
-        foreach (var c in obj.GetComponents<Component>())
-        {
-            if (c is IClickTarget) c.Enabled = on;
-        }
+        foreach (var c in obj.GetComponentsInChildren<WidgetCollider>(includeInactive: true)) c.Enabled = on;
     }
 }
 
@@ -276,9 +274,9 @@ public partial class ResetOptions : Component
         int mb = SystemInfo.SystemMemorySize;
         foreach (var slider in new[] { s.graphicsSlider, s.gameplaySlider, s.zoomSlider, s.saveSlider, s.panRotateSlider, s.sfxSlider, s.musicSlider })
         {
-            if (slider != null) slider.value = 0.5f;
+            slider?.Set(0.5f, notify: false);
         }
-        if (s.playerSoundFrequnecy != null) s.playerSoundFrequnecy.value = 1f;
+        s.playerSoundFrequnecy?.Set(1f, notify: false);
         s.gameModeList?.SetQuietly(SaveLoadOptions.FactionPerMove);
         Set(s.fogCheckbox, mb >= OptionKeys.HighMemoryMB);
         Set(s.actionCamCheckbox, false);
@@ -300,10 +298,7 @@ public partial class ResetOptions : Component
         SetText(s.sfxLbl, "50%");
     }
 
-    private static void Set(WdgToggle? box, bool v)
-    {
-        if (box != null) box.value = v;
-    }
+    private static void Set(WdgToggle? box, bool v) => box?.Set(v, notify: false);
 
     private static void SetText(WdgLabel? l, string t)
     {

@@ -168,6 +168,7 @@ public sealed class OptionsTests : IDisposable
         var zoom = new GameObject("Zoom").AddComponent<DifficultyLabel>();
         zoom.isZoomLabel = true;
         zoom.diffSlider = [new GameObject("ZS").AddComponent<WdgBar>()];
+        zoom.diffSlider[0]!.value = 0f;
         zoom.diffLabel = [new GameObject("ZL").AddComponent<WdgLabel>()];
         zoom.UpdateLabel();
         Assert.Equal("Very Slow", zoom.diffLabel[0]!.text);
