@@ -83,6 +83,7 @@ public static class BattleSceneBuilder
         new GameObject(GameControlTB.EquipmentManagerName).AddComponent<EquipmentManager>();
         var xp = new GameObject("XPManager") { Tag = XPManager.TagName };
         xp.AddComponent<XPManager>();
+        new GameObject("PerkManager").AddComponent<PerkManagerTB>(); // after the battle controller, whose restore flag it reads
 
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);

@@ -32,6 +32,7 @@ public static partial class GameIcons
         var catalogue = Resources.Load<GameObject>(AbilityManagerTB.CataloguePath)?.GetComponent<UnitAbilityListPrefab>();
         if (catalogue == null) Log.Write("Warning: no ability catalogue at " + AbilityManagerTB.CataloguePath + "; abilities show placeholders");
         else n += DefineAbilities(catalogue.unitAbilityList);
+        n += DefinePerks();
         Icons.Define(UnavailableMark, Cross());
         Icons.Define(Camp.ClassTables.NoClass, Camp.ClassTables.NonePortrait());
         return n + 2;

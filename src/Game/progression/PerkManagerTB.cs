@@ -62,7 +62,9 @@ public partial class PerkManagerTB : Component
     {
         if (instance.IsAlive() && instance != this)
         {
-            Destroy(GameObject);
+            // Only the extra registry goes: the object it sits on may carry other managers.
+            Log.Write("Warning: the scene has a perk registry already; the second one is removed");
+            Destroy(this);
             return;
         }
         instance = this;

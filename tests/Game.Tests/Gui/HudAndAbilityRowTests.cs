@@ -60,7 +60,6 @@ public sealed class HudAndAbilityRowTests : IDisposable
     {
         Load();
         Assert.Equal(new GuiRect(W - 65, H - 65, 60, 60), Frame.FindButton("Next\nTurn")!.Rect);
-        Assert.Null(Frame.FindButton("Perk\nMenu")); // no perk registry in this battle
 
         SelectA(Ability(0, "Fire"), Ability(1, "Ice", a => a.cooldown = 2), Ability(2, "Bolt", a =>
         {
@@ -196,9 +195,9 @@ public sealed class HudAndAbilityRowTests : IDisposable
     }
 
     [Fact]
-    public void With_a_perk_registry_the_perk_menu_button_opens_the_menu_in_place_of_the_hud()
+    public void The_battles_perk_registry_brings_the_perk_menu_button_which_opens_the_menu_in_place_of_the_hud()
     {
-        Load(s => s.Control.GameObject.AddComponent<PerkManagerTB>());
+        Load();
         _host.Step();
         Assert.Equal(new GuiRect(5, H - 65, 60, 60), Frame.FindButton("Perk\nMenu")!.Rect);
 

@@ -1,0 +1,57 @@
+using Hexmarch.Game.Content;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Progression;
+
+/// <summary>The shipped perk list is one a player can use.</summary>
+public sealed class PerkContentTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_shipped_perks_are_numbered_priced_aimed_and_pictured()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        var perks = Resources.Load<GameObject>(PerkManagerTB.PerkListPath)!.GetComponent<PerkTBListPrefab>()!.perkTBList;
+
+        Assert.InRange(perks.Count, 10, 16);
+        Assert.Equal(-1, PerkManagerTB.FirstMisnumberedPerk(perks));
+        Assert.All(perks, p =>
+        {
+            Assert.InRange(p.cost, 1, 3);
+            Assert.False(string.IsNullOrWhiteSpace(p.name));
+            Assert.True(p.desp.Length > 20, p.name);
+            Assert.NotEmpty(p.effects);
+            Assert.All(p.prereq, id => Assert.InRange(id, 0, perks.Count - 1));
+            if (p.applyToAllUnit) return;
+            Assert.NotEmpty(p.unitPrefab);
+            Assert.All(p.unitPrefab, t => Assert.Same(t, Resources.Load<GameObject>("Units/" + t.unitName)?.GetComponent<UnitTB>()));
+        });
+        Assert.Contains(perks, p => p.applyToAllUnit);
+        Assert.Contains(perks, p => !p.applyToAllUnit);
+        // a chain of two steps: a perk needing a perk that needs another
+        Assert.Contains(perks, p => p.prereq.Any(id => perks[id].prereq.Count > 0));
+        Assert.True(perks.SelectMany(p => p.effects).Select(e => e.type).Distinct().Count() >= 10);
+
+        GameIcons.DefinePerks();
+        Assert.All(perks, p =>
+        {
+            Assert.True(Icons.Contains(p.iconName), p.iconName);
+            Assert.True(Icons.Contains(p.iconUnavailableName), p.iconUnavailableName);
+            Assert.True(Icons.Contains(p.iconUnlockedName), p.iconUnlockedName);
+        });
+    }
+
+    [Fact]
+    public void The_party_heroes_have_a_class_for_their_level_up_gains()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        foreach (var name in new[] { "Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger", "Stone Priest" })
+        {
+            var u = Resources.Load<GameObject>("Units/" + name)!.GetComponent<UnitTB>()!;
+            Assert.NotEqual((0, 0), XPManager.ClassCaps(u));
+        }
+    }
+}
