@@ -14,7 +14,8 @@ public sealed class ContentFilesTests : IDisposable
     {
         string root = ContentBootstrap.DefaultRoot;
         Assert.True(Directory.Exists(root), "content folder was not copied to " + root);
-        int jsonFiles = Directory.EnumerateFiles(ContentBootstrap.TemplatesFolder(root), "*.json", SearchOption.AllDirectories).Count();
+        int jsonFiles = Directory.EnumerateFiles(ContentBootstrap.TemplatesFolder(root), "*.json", SearchOption.AllDirectories).Count()
+            + Directory.EnumerateFiles(ContentBootstrap.ItemsFolder(root), "*.json", SearchOption.AllDirectories).Count();
 
         var report = ContentBootstrap.LoadAll(root);
 

@@ -81,6 +81,7 @@ public static class BattleSceneBuilder
         var patrol = new GameObject(GameControlTB.PatrolManagerName).AddComponent<PatrolManager>();
         new GameObject(GameControlTB.LeverManagerName).AddComponent<LeverManager>();
         new GameObject(GameControlTB.EquipmentManagerName).AddComponent<EquipmentManager>();
+        InventoryScene.AddToScene();
         var xp = new GameObject("XPManager") { Tag = XPManager.TagName };
         xp.AddComponent<XPManager>();
         new GameObject("PerkManager").AddComponent<PerkManagerTB>(); // after the battle controller, whose restore flag it reads

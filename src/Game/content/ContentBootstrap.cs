@@ -11,6 +11,9 @@ public static class ContentBootstrap
     /// <summary>Template and catalogue files (the template loader's folder).</summary>
     public static string TemplatesFolder(string contentRoot) => Path.Combine(contentRoot, "templates");
 
+    /// <summary>Item database files (template files of the same form).</summary>
+    public static string ItemsFolder(string contentRoot) => Path.Combine(contentRoot, "items");
+
     /// <summary>Battle level files, one scene each.</summary>
     public static string LevelsFolder(string contentRoot) => Path.Combine(contentRoot, "levels");
 
@@ -28,6 +31,9 @@ public static class ContentBootstrap
         string templates = TemplatesFolder(contentRoot);
         var report = ContentLoader.LoadDirectory(templates);
         Log.Write("Content: " + report);
+        var items = ContentLoader.LoadDirectory(ItemsFolder(contentRoot));
+        Log.Write("Content: items: " + items);
+        report.Merge(items);
         return report;
     }
 }

@@ -1,35 +1,117 @@
+using System.Collections;
 using Hexmarch.Platform;
 
 namespace Hexmarch.Game;
 
 /// <summary>
-/// The battle's equipment manager, on the scene object named "EquipmentManager". The pre-battle
-/// equipment road runs once per battle; tile hover and tile info wait for it (invenLoaded).
+/// The battle's equipment road, on the scene object named "EquipmentManager": once per battle it
+/// restores a battle in progress, loads the party's inventory and, a frame later, gives the heroes
+/// their saved levels and boosts, then their items. Tile hover and tile info wait for it (invenLoaded).
 /// </summary>
 public partial class EquipmentManager : Component
 {
     public const string ObjectName = "EquipmentManager";
 
+    public InventoryManager? iManager;
     [NotCopied] public bool invenLoaded;
+    public bool isRealEquipMgr = true;
+    /// <summary>Set once the road's sequence has equipped the party.</summary>
+    [NotCopied] public bool itemsEquipped;
 
-    /// <summary>Starts the pre-battle equipment road; only the first call of a battle does anything.</summary>
-    public void StartEquipmentRoad()
+    protected override void Awake() => SceneServices.Register(this);
+
+    protected override void Start()
     {
-        if (invenLoaded) return;
-        invenLoaded = true;
-        StartRoutine(EquipmentRoad());
+        if (!isRealEquipMgr) GameObject.SetActive(false);
     }
 
-    private System.Collections.IEnumerator EquipmentRoad()
+    /// <summary>The old name of the road's entry; the battle's start calls it.</summary>
+    public void StartEquipmentRoad() => EquipInventoryItems();
+
+    private static bool Resuming() => SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 1;
+
+    private InventoryManager? Inventory()
     {
+        if (!iManager.IsAlive()) iManager = SceneServices.Get<InventoryManager>() ?? InventoryManager.Find();
+        return iManager.IsAlive() ? iManager : null;
+    }
+
+    /// <summary>The road's entry: runs once per battle scene, whichever button comes first.</summary>
+    public void EquipInventoryItems()
+    {
+        if (invenLoaded) return;
+        if (Resuming())
+        {
+            Log.Write("Attempt to load from saved data");
+            if (SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.LoadBattleInProgress();
+        }
+        invenLoaded = true;
+        // The loader runs once per scene; a second call (the resume path asks twice) changes nothing.
+        var inv = Inventory();
+        inv?.BindParty();
+        inv?.LoadInventoryOnEnter();
+        StartRoutine(EquipItemsToPlayerUnits());
+    }
+
+    /// <summary>The timed part of the road, one frame after the load.</summary>
+    public IEnumerator EquipItemsToPlayerUnits()
+    {
+        yield return null;
+        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var xp = SceneServices.Get<XPManager>();
+        if (xp != null) xp.LoadStatBoosts();
+
+        var inv = Inventory();
+        if (inv != null)
+        {
+            inv.BindParty();
+            inv.EquipAllInventory();
+            inv.UpdateUnitStats();
+        }
+        itemsEquipped = true;
+
+        if (!Resuming()) FaceHostiles();
+
         if (SceneServices.TryGet<FactionSwitcher>(out var switcher)) switcher.SwitchFactionToUnit(0);
         else Log.Write("No Faction Switcher Present");
+
+        var sel = UnitControl.selectedUnit;
+        if (sel.IsAlive()) sel!.SimulateClickOnCharacter();
+        else Log.Write("Selected Unit is Null!");
+
+        Log.Write("Battle in Progress is:" + SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+
+        if (Resuming())
+        {
+            Log.Write("Attempt to load from saved data");
+            if (ui != null) ui.ZovShowHUD();
+            if (inv != null) inv.inventoryEquipped2 = true;
+        }
+        else
+        {
+            var merc = SceneServices.Get<MercManager>() ?? FindObjectOfType<MercManager>();
+            if (merc.IsAlive()) merc!.DeployMerc();
+        }
 
         var objectives = SceneServices.Get<ObjectiveManager>();
         if (objectives.IsAlive() && objectives!.hasSpecialObjective)
         {
             yield return new WaitSeconds(0.5f);
             if (objectives.IsAlive()) objectives.DisplayWinLossObjectives();
+        }
+    }
+
+    /// <summary>Each party hero turns toward a hostile picked at random (none drawn without hostiles).</summary>
+    private static void FaceHostiles()
+    {
+        int faction = GameControlTB.GetPlayerFactionID();
+        var hostiles = UnitControl.GetAllHostile(faction);
+        if (hostiles.Count == 0) return;
+        foreach (var u in UnitControl.GetAllUnitsOfFaction(faction))
+        {
+            if (!u.IsAlive() || !u.isPartyMember) continue;
+            var target = hostiles[Rand.Range(0, hostiles.Count)];
+            if (target.IsAlive()) u.RotateToUnit(target);
         }
     }
 }

@@ -19,6 +19,14 @@ public sealed class ContentReport
 
     public bool Ok => _errors.Count == 0;
 
+    /// <summary>Adds another load's files, templates and errors to this report.</summary>
+    public void Merge(ContentReport other)
+    {
+        FilesRead += other.FilesRead;
+        _paths.AddRange(other._paths);
+        _errors.AddRange(other._errors);
+    }
+
     internal void AddError(string line) => _errors.Add(line);
 
     internal void AddRegistered(string path) => _paths.Add(path);
