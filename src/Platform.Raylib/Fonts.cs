@@ -68,11 +68,13 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 internal sealed class OverlayRenderer(FontSet fonts)
 {
     private readonly float[] _used = new float[4];
+    private readonly List<TextOverlay> _overlays = new();
 
     public void Render(int width, int height)
     {
         Array.Clear(_used);
-        foreach (var o in World.FindObjectsOfType<TextOverlay>())
+        World.FindObjectsOfType(_overlays);
+        foreach (var o in _overlays)
         {
             if (!o.Enabled || o.lines.Count == 0) continue;
             float size = MathF.Max(1f, o.fontSize);

@@ -23,15 +23,23 @@ internal sealed class SceneRenderer : IDisposable
 
     public int UploadedMeshes => _meshes.Count;
 
+    // Every frame's lists, kept so drawing a frame allocates none.
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+
     public void Render()
     {
         _meshes.EndFrame();
-        var cameras = Camera.AllCameras;
+        var cameras = _cameras;
+        Camera.GetAllCameras(cameras);
         // The first camera's own clear covers the frame when it clears colour: one full-screen pass saved.
-        if (cameras.Length == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor) RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
-        if (cameras.Length == 0) return;
-        var renderers = World.FindObjectsOfType<Renderer>();
-        _shader.SetScene(Light.ActiveLights(), RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor);
+        if (cameras.Count == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor) RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        if (cameras.Count == 0) return;
+        var renderers = _renderers;
+        World.FindObjectsOfType(renderers);
+        Light.ActiveLights(_lights);
+        _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor);
         var main = Camera.Main;
         foreach (var cam in cameras)
         {
@@ -82,7 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetViewPosition(_camPos);
     }
 
-    private void DrawMeshes(Camera cam, Renderer[] renderers)
+    private void DrawMeshes(Camera cam, List<Renderer> renderers)
     {
         _blended.Clear();
         Vector3 forward = cam.Transform.Forward;
@@ -120,7 +128,7 @@ internal sealed class SceneRenderer : IDisposable
     // Additive tints are at half strength by convention (grey 0.5 means "as is").
     private static Color DoubleTint(Color c) => new(MathF.Min(1f, c.R * 2f), MathF.Min(1f, c.G * 2f), MathF.Min(1f, c.B * 2f), MathF.Min(1f, c.A * 2f));
 
-    private void DrawBatched(Camera cam, Renderer[] renderers, bool isMain)
+    private void DrawBatched(Camera cam, List<Renderer> renderers, bool isMain)
     {
         _lines.Clear();
         _effects.Clear();

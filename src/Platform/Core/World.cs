@@ -60,6 +60,7 @@ public static partial class World
         BucketFor(c.Order).Items.Add(c);
         if (c.GameObject.ActiveCached)
         {
+            Found(c);
             if (_batchDepth > 0) PendingAwake.Add(c);
             else WakeList(new List<Component> { c });
         }
@@ -173,6 +174,8 @@ public static partial class World
             {
                 if (c is Transform || c.Destroyed) continue;
                 (now ? woke : slept).Add(c);
+                if (now) Found(c);
+                else Lost(c);
             }
         }
         foreach (var child in go.Transform.ChildList.ToArray()) Propagate(child.GameObject, woke, slept);
@@ -358,6 +361,9 @@ public static partial class World
         Collect(go, subtree);
         foreach (var g in subtree)
         {
+            if (g.ActiveCached)
+                foreach (var c in g.ComponentList)
+                    if (c is not Transform && !c.Destroyed) Lost(c);
             g.ActiveCached = false;
             foreach (var c in g.ComponentList) if (c is not Transform) DisableIfEnabled(c);
         }
@@ -385,6 +391,7 @@ public static partial class World
     private static void DestroyComponentNow(Component c)
     {
         if (c.Destroyed) return;
+        if (c.GameObject.ActiveCached) Lost(c);
         DisableIfEnabled(c);
         c.Destroyed = true;
         if (c.Awoken) Invoke(c, Hook.OnDestroy);
@@ -419,23 +426,25 @@ public static partial class World
     /// <summary>Components of type T on active objects, in creation order.</summary>
     public static T[] FindObjectsOfType<T>() where T : class
     {
-        var list = new List<T>();
         if (typeof(T) == typeof(Transform))
         {
-            foreach (var o in Objects)
-                if (o.ActiveCached && o.Transform is T t) list.Add(t);
+            var list = new List<T>();
+            FindObjectsOfType(list);
             return list.ToArray();
         }
-        foreach (var c in AllComponents)
-            if (!c.Destroyed && c is T t && c.GameObject.ActiveCached) list.Add(t);
-        return list.ToArray();
+        return RegistryOf<T>().Items.ToArray();
     }
 
     public static T? FindObjectOfType<T>() where T : class
     {
-        foreach (var c in AllComponents)
-            if (!c.Destroyed && c is T t && c.GameObject.ActiveCached) return t;
-        return null;
+        if (typeof(T) == typeof(Transform))
+        {
+            foreach (var o in Objects)
+                if (o.ActiveCached && o.Transform is T t) return t;
+            return null;
+        }
+        var items = RegistryOf<T>().Items;
+        return items.Count > 0 ? items[0] : null;
     }
 
     /// <summary>Every live root object that is neither a template nor kept across loads.</summary>
@@ -475,6 +484,7 @@ public static partial class World
         foreach (var c in AllComponents) c.Destroyed = true;
         Objects.Clear();
         AllComponents.Clear();
+        ClearRegistries();
         Buckets.Clear();
         _pendingStart.Clear();
         PendingAwake.Clear();

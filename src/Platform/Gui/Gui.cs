@@ -114,6 +114,8 @@ public static class Gui
 
     // ------------------------------------------------------------------ the pass
 
+    private static readonly List<IGuiDrawer> Drawers = new();
+
     /// <summary>Runs every drawer once; the engine calls it after LateUpdate.</summary>
     internal static void RunPass()
     {
@@ -127,7 +129,9 @@ public static class Gui
         _inPass = true;
         try
         {
-            foreach (var drawer in World.FindObjectsOfType<IGuiDrawer>())
+            // A copy: drawers may add or remove interface components while they draw.
+            World.FindObjectsOfType(Drawers);
+            foreach (var drawer in Drawers)
             {
                 if (drawer is Component c && (!c.Started || !c.IsActiveAndEnabled)) continue;
                 BeginDrawer(drawer);

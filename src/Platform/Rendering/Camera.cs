@@ -46,7 +46,7 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            foreach (var c in World.FindObjectsOfType<Camera>())
+            foreach (var c in World.LiveObjectsOfType<Camera>())
             {
                 if (!c.Enabled) continue;
                 if (c.GameObject.Tag == MainCameraTag) return c;
@@ -57,8 +57,29 @@ public sealed class Camera : Component
     }
 
     /// <summary>Enabled cameras on active objects, by depth (creation order among equal depths).</summary>
-    public static Camera[] AllCameras =>
-        World.FindObjectsOfType<Camera>().Where(c => c.Enabled).OrderBy(c => c.depth).ToArray();
+    public static Camera[] AllCameras
+    {
+        get
+        {
+            var list = new List<Camera>();
+            GetAllCameras(list);
+            return list.ToArray();
+        }
+    }
+
+    /// <summary><see cref="AllCameras"/> into a list the caller keeps, for every frame.</summary>
+    public static void GetAllCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in World.LiveObjectsOfType<Camera>())
+        {
+            if (!c.Enabled) continue;
+            // Stable insertion by depth: a few cameras at most.
+            int at = into.Count;
+            while (at > 0 && into[at - 1].depth > c.depth) at--;
+            into.Insert(at, c);
+        }
+    }
 
     /// <summary>Takes a world point into the camera's frame: x right, y up, z forward.</summary>
     public Vector3 WorldToCameraPoint(Vector3 world) =>

@@ -23,9 +23,16 @@ public sealed class Light : Component
     public static List<Light> ActiveLights()
     {
         var list = new List<Light>();
-        foreach (var l in World.FindObjectsOfType<Light>())
-            if (l.Enabled) list.Add(l);
+        ActiveLights(list);
         return list;
+    }
+
+    /// <summary><see cref="ActiveLights()"/> into a list the caller keeps, for every frame.</summary>
+    public static void ActiveLights(List<Light> into)
+    {
+        into.Clear();
+        foreach (var l in World.LiveObjectsOfType<Light>())
+            if (l.Enabled) into.Add(l);
     }
 }
 

@@ -200,6 +200,42 @@ public class SceneGraphTests : IDisposable
     }
 
     [Fact]
+    public void Components_of_a_type_follow_activation_and_destruction_and_keep_creation_order()
+    {
+        Probe Add(string name, GameObject? parent = null)
+        {
+            var go = new GameObject(name, parent?.Transform);
+            return go.AddComponent<Probe>();
+        }
+        var a = Add("a");
+        var b = Add("b");
+        var c = Add("c", b.GameObject); // below b
+        var late = Add("late");
+        Assert.Equal([a, b, c, late], World.FindObjectsOfType<Probe>()); // the registry starts here
+
+        b.GameObject.SetActive(false); // takes its child along
+        Assert.Equal([a, late], World.FindObjectsOfType<Probe>());
+        var d = new GameObject("d").AddComponent<LateProbe>();
+        b.GameObject.SetActive(true); // back in their places, not at the end
+        Assert.Equal([a, b, c, late, d], World.FindObjectsOfType<Probe>());
+
+        late.Enabled = false; // switched off, still found
+        Component.Destroy(a);
+        World.DestroyImmediate(c.GameObject);
+        _host.Step();
+        var into = new List<Probe> { a };
+        World.FindObjectsOfType(into);
+        Assert.Equal([b, late, d], into);
+        Assert.Same(b, World.FindObjectOfType<Probe>());
+        Assert.Equal([d], World.FindObjectsOfType<LateProbe>());
+
+        World.Reset();
+        Assert.Empty(World.FindObjectsOfType<Probe>());
+        var fresh = Add("fresh");
+        Assert.Equal([fresh], World.FindObjectsOfType<Probe>());
+    }
+
+    [Fact]
     public void Destroy_variants_and_liveness()
     {
         var later = new GameObject("later");
