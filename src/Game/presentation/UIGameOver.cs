@@ -46,6 +46,7 @@ public partial class UIGameOver : Component, IGuiDrawer
 
     public void OnGui()
     {
+        if (UIWdgXPScreen.IsShowing) return; // the experience screen comes first; its next button leaves this box
         if (UI.buttonStyle == null) UI.InitButtonStyle();
         int W = Screen.Width, H = Screen.Height;
         var style = UI.Style(20, UI.colorH, TextAnchor.UpperCenter);

@@ -59,6 +59,8 @@ public partial class XPManager
                 ClearTexts(k);
             }
         }
+        var inv = iManager.IsAlive() ? iManager : SceneServices.Get<InventoryManager>();
+        if (inv.IsAlive()) inv!.UpdateUnitStats();
         nextButtonShown = true;
         levelUpButtonShown = false;
         SetState(_XPScreenState.Boosts);

@@ -30,6 +30,8 @@ public partial class XPManager
     /// <summary>Each slot's experience bar, 0 to 1.</summary>
     [NotCopied] public float[] barValue = new float[PartySize];
     [NotCopied] public _XPScreenState screenState = _XPScreenState.Hidden;
+    /// <summary>Whether <see cref="RewardXP"/> puts the widget screen up (off for scenes that draw it themselves).</summary>
+    public bool showScreen = true;
     /// <summary>The level-up and next buttons are offered (the screen draws them while true).</summary>
     [NotCopied] public bool levelUpButtonShown;
     [NotCopied] public bool nextButtonShown;
@@ -89,6 +91,7 @@ public partial class XPManager
         nextButtonShown = false;
         levelUpButtonShown = false;
         SetState(_XPScreenState.Awarding);
+        if (showScreen) UIWdgXPScreen.ShowFor(this);
         StartRoutine(IncrementXPBars());
     }
 

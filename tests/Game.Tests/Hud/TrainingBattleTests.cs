@@ -107,6 +107,15 @@ public sealed class TrainingBattleTests : IDisposable
         Assert.True(GameControlTB.battleEnded);
         _host.RunGameSeconds(UI.GameOverDelay + 0.5f);
         Assert.Equal((1, 0), (ends, victor));
+        // the heroes' experience comes first; its next button leaves the victory box
+        Assert.True(UIWdgXPScreen.IsShowing);
+        Assert.Null(Frame.FindLabel("Victory!!"));
+        var xp = SceneServices.Get<XPManager>()!;
+        Assert.True(_host.RunUntil(() => xp.screenState == _XPScreenState.Decided, 5000));
+        if (xp.levelUpButtonShown) xp.LevelUp();
+        _host.Step();
+        Assert.True(Platform.Widgets.WidgetTree.Click(UIWdgXPScreen.instance!.panel!, "NextButton"));
+        _host.Step();
         Assert.NotNull(Frame.FindLabel("Victory!!"));
         Assert.Null(Frame.FindButton(UIHUD.LeaveLevelText));
     }

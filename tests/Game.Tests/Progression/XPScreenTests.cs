@@ -1,0 +1,75 @@
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game.Tests.Progression;
+
+/// <summary>The widget experience screen, clicked through its tree by name.</summary>
+public sealed class XPScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private XPManager Keeper(int level, int xpNow, int win)
+    {
+        new GameObject("GameControl").AddComponent<GameControlTB>().winPointReward = win;
+        var xp = new GameObject("XP").AddComponent<XPManager>();
+        var hero = new GameObject("Knight").AddComponent<UnitTB>();
+        hero.unitName = "Knight";
+        hero.heroName = "Aldric";
+        hero.isFighter = true;
+        hero.isPartyMember = true;
+        xp.playerUnits[0] = hero;
+        xp.slotsLoaded = true;
+        xp.currentLvl[0] = level;
+        xp.currentXP[0] = xpNow;
+        xp.xpNeededForNextLvl[0] = XPManager.XpForNextLevel(level);
+        _host.Step();
+        return xp;
+    }
+
+    private static GameObject Tree => UIWdgXPScreen.instance!.panel!;
+
+    [Fact]
+    public void The_bars_fill_and_a_hero_that_levelled_shows_its_gains_after_the_level_up_button()
+    {
+        var xp = Keeper(2, 6000, 2000); // + 2000: past 7000
+        xp.RewardXP();
+        _host.Step();
+
+        Assert.True(UIWdgXPScreen.IsShowing);
+        Assert.Equal("Aldric the Knight", WidgetTree.Find<Label>(Tree, "Row0/Name")!.text);
+        Assert.False(WidgetTree.Find(Tree, "Row1")!.ActiveSelf); // no hero in slot 1
+        Assert.False(WidgetTree.Click(Tree, "NextButton"));      // not offered yet
+        float start = WidgetTree.Find<ProgressBar>(Tree, "Row0/BarXP")!.value;
+
+        Assert.True(_host.RunUntil(() => xp.screenState == _XPScreenState.Decided, 5000));
+        _host.Step();
+        Assert.True(WidgetTree.Find<ProgressBar>(Tree, "Row0/BarXP")!.value > start);
+        Assert.Equal("100%", WidgetTree.Find<Label>(Tree, "Row0/LabelXP")!.text);
+
+        Assert.True(WidgetTree.Click(Tree, "LevelUpButton"));
+        _host.Step();
+        Assert.Equal(3, Prefs.GetInt("Slot 0 Unit 0 LevelNum"));
+        string gains = WidgetTree.Find<Label>(Tree, "Row0/Gains")!.text;
+        Assert.Contains(" Life", gains);
+        Assert.Contains("+1 Attack", gains);  // level 3
+        Assert.False(WidgetTree.Find(Tree, "LevelUpButton")!.ActiveSelf);
+
+        Assert.True(WidgetTree.Click(Tree, "NextButton"));
+        Assert.False(UIWdgXPScreen.IsShowing);
+    }
+
+    [Fact]
+    public void Without_a_level_the_next_button_comes_at_once_and_a_nearly_full_bar_reads_below_100()
+    {
+        var xp = Keeper(1, 1990, 0);
+        xp.RewardXP();
+        Assert.True(_host.RunUntil(() => xp.screenState == _XPScreenState.Decided, 5000));
+        _host.Step();
+
+        Assert.Equal("99%", WidgetTree.Find<Label>(Tree, "Row0/LabelXP")!.text);
+        Assert.False(WidgetTree.Find(Tree, "LevelUpButton")!.ActiveSelf);
+        Assert.True(WidgetTree.Click(Tree, "NextButton"));
+    }
+}
