@@ -122,6 +122,9 @@ internal sealed class GuiRenderer(FontSet fonts)
         DrawText(c);
     }
 
+    private static readonly Vector2[] Ring =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
     private void DrawText(GuiCommand c)
     {
         if (c.Text.Length == 0) return;
@@ -131,6 +134,14 @@ internal sealed class GuiRenderer(FontSet fonts)
         {
             if (line.Text.Length == 0) continue;
             var at = new Vector2(MathF.Round(line.X), MathF.Round(line.Y));
+            if (c.Outline is Color ring && (ring * c.Color).A > 0f)
+            {
+                // Eight copies around the text: a dark edge that reads on light and dark ground alike.
+                float w = c.FontSize >= 20 ? 2f : 1f;
+                var edge = ring * c.Color;
+                foreach (var d in Ring) fonts.Draw(line.Text, at + d * w, c.FontSize, edge);
+                if (c.Bold) foreach (var d in Ring) fonts.Draw(line.Text, at + new Vector2(1f, 0f) + d * w, c.FontSize, edge);
+            }
             fonts.Draw(line.Text, at, c.FontSize, colour);
             if (c.Bold) fonts.Draw(line.Text, at + new Vector2(1f, 0f), c.FontSize, colour);
         }

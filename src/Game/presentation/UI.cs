@@ -315,6 +315,7 @@ public partial class UI : Component, IGuiDrawer
         Gui.BlocksPointer = false;
         var shadow = Style(16, new Color(0f, 0f, 0f, 0.8f), TextAnchor.UpperCenter);
         var text = Style(16, colorH, TextAnchor.UpperCenter);
+        text.Outline = new Color(0.05f, 0.04f, 0.03f, 0.9f);
         for (int i = 0; i < messages.Count; i++)
         {
             var r = new GuiRect(W / 2 - 250, 75 + i * 22, 500, 22);

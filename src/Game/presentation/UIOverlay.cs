@@ -15,6 +15,9 @@ public partial class UIOverlay : Component, IGuiDrawer
     public const string CounterText = "Target will counter attack";
     public const string NoCounterText = "No Counter Attack";
 
+    /// <summary>Text height of the floating texts (damage, "missed", status messages).</summary>
+    public const int FloatingTextSize = 18;
+
     public static readonly Color FrameColor = new(0.5f, 0.5f, 0.5f, 1f);
     public static readonly Color HPColor = new(0f, 1f, 0f, 1f);
     public static readonly Color APColor = new(0f, 1f, 1f, 1f);
@@ -80,14 +83,17 @@ public partial class UIOverlay : Component, IGuiDrawer
 
     private void DrawFloatingTexts(Camera cam, int H)
     {
-        var style = UI.Style(16, Color.White, TextAnchor.UpperCenter);
+        // A drop shadow, then the text with a dark outline: it reads on light tiles, dark tiles and figures alike.
+        var shadow = UI.Style(FloatingTextSize, Color.White, TextAnchor.UpperCenter);
+        var style = UI.Style(FloatingTextSize, Color.White, TextAnchor.UpperCenter);
         foreach (var eff in effectOverlayList.ToArray())
         {
             var p = cam.WorldToScreenPoint(eff.pos);
             if (p.Z <= 0f) continue; // behind the camera
-            style.TextColor = new Color(0f, 0f, 0f, eff.color.A);
-            Gui.Label(new GuiRect(p.X - 48, H - p.Y + 2, 100, 40), eff.msg, style);
+            shadow.TextColor = new Color(0f, 0f, 0f, eff.color.A);
+            Gui.Label(new GuiRect(p.X - 48, H - p.Y + 2, 100, 40), eff.msg, shadow);
             style.TextColor = eff.color;
+            style.Outline = new Color(0.05f, 0.04f, 0.03f, 0.9f * eff.color.A);
             Gui.Label(new GuiRect(p.X - 50, H - p.Y, 100, 40), eff.msg, style);
         }
     }

@@ -299,6 +299,7 @@ public static class Gui
             WordWrap = style.WordWrap,
             Padding = style.Padding,
             TextColor = textColor,
+            Outline = style.Outline,
             Color = Color,
             Hover = hover,
             Pressed = pressed,

@@ -27,6 +27,8 @@ public sealed class GuiCommand
     public GuiPadding Padding { get; init; }
     /// <summary>The style's text colour, or its hover colour while the pointer is on the control.</summary>
     public Color TextColor { get; init; } = Color.White;
+    /// <summary>The style's outline colour around the text, if any.</summary>
+    public Color? Outline { get; init; }
     /// <summary>The interface colour in force (<see cref="Gui.Color"/>); it tints everything of the control.</summary>
     public Color Color { get; init; } = Color.White;
 

@@ -16,6 +16,8 @@ public sealed class GuiStyle
     /// <summary>Text colour while the pointer is over the control; none keeps <see cref="TextColor"/>.</summary>
     public Color? HoverTextColor;
     public GuiPadding Padding;
+    /// <summary>A ring of this colour around each glyph, so the text reads on any background; none for plain text.</summary>
+    public Color? Outline;
 
     public GuiStyle() { }
 
@@ -29,6 +31,7 @@ public sealed class GuiStyle
         TextColor = other.TextColor;
         HoverTextColor = other.HoverTextColor;
         Padding = other.Padding;
+        Outline = other.Outline;
     }
 
     public int EffectiveFontSize => FontSize > 0 ? FontSize : Gui.DefaultFontSize;

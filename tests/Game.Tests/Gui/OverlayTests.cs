@@ -73,6 +73,8 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal(new Color(0f, 0f, 0f, labels[1].TextColor.A), labels[0].TextColor); // the shadow first
         Assert.Equal(UI.colorH with { A = labels[1].TextColor.A }, labels[1].TextColor);
         Assert.Equal(labels[1].Rect.Offset(2f, 2f), labels[0].Rect);
+        Assert.Null(labels[0].Outline);
+        Assert.True(labels[1].Outline is { } ring && ring.R < 0.1f && ring.A > 0.5f, "the text has a dark outline"); // reads on any ground
         float firstAlpha = labels[1].TextColor.A;
         float firstY = text.pos.Y;
 
