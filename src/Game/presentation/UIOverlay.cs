@@ -93,9 +93,19 @@ public partial class UIOverlay : Component, IGuiDrawer
             shadow.TextColor = new Color(0f, 0f, 0f, eff.color.A);
             Gui.Label(new GuiRect(p.X - 48, H - p.Y + 2, 100, 40), eff.msg, shadow);
             style.TextColor = eff.color;
-            style.Outline = new Color(0.05f, 0.04f, 0.03f, 0.9f * eff.color.A);
+            style.Outline = OutlineFor(eff.color);
             Gui.Label(new GuiRect(p.X - 50, H - p.Y, 100, 40), eff.msg, style);
         }
+    }
+
+    /// <summary>
+    /// A dark edge for light text and a light one for dark text (the round's pure blue AP gain would
+    /// otherwise sit on a blue figure like paint).
+    /// </summary>
+    public static Color OutlineFor(Color text)
+    {
+        float luminance = 0.2126f * text.R + 0.7152f * text.G + 0.0722f * text.B;
+        return luminance < 0.35f ? new Color(0.95f, 0.95f, 1f, 0.9f * text.A) : new Color(0.05f, 0.04f, 0.03f, 0.9f * text.A);
     }
 
     private static void DrawUnitBars(Camera cam, int H)

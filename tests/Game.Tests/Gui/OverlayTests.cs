@@ -75,6 +75,7 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal(labels[1].Rect.Offset(2f, 2f), labels[0].Rect);
         Assert.Null(labels[0].Outline);
         Assert.True(labels[1].Outline is { } ring && ring.R < 0.1f && ring.A > 0.5f, "the text has a dark outline"); // reads on any ground
+        Assert.True(UIOverlay.OutlineFor(UnitTB.APGainTextColor).B > 0.9f, "the pure blue AP gain gets a light one");
         float firstAlpha = labels[1].TextColor.A;
         float firstY = text.pos.Y;
 
