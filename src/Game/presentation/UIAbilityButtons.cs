@@ -13,6 +13,8 @@ public partial class UIAbilityButtons : Component
 {
     public const string UsedUpMessage = "Ability is used up";
     public const string InsufficientAPMessage = "Insufficient AP";
+    /// <summary>The opaque fill under the ability tooltip.</summary>
+    public static readonly Color TooltipBacking = new(0.06f, 0.07f, 0.09f, 1f);
     public const string StunnedMessage = "Unit is stunned";
     public const string DisabledMessage = "Abilities are disabled";
     public const string TurnEndedMessage = "Unit has ended its turn";
@@ -183,7 +185,12 @@ public partial class UIAbilityButtons : Component
         if (ability == null) return;
         int W = Screen.Width, H = Screen.Height;
         Gui.BlocksPointer = false;
-        UI.Box3(new GuiRect(W / 2 - 250, H - 230, 500, 160));
+        // It takes the place of a tile's preview there: a solid backing, so none of that shows through.
+        var box = new GuiRect(W / 2 - 250, H - 230, 500, 160);
+        Gui.Color = TooltipBacking;
+        Gui.DrawTexture(box, GuiTexture.White);
+        Gui.Color = Color.White;
+        UI.Box3(box);
         Gui.Label(new GuiRect(W / 2 - 250, H - 220, 500, 160), ability.name, UI.Style(20, UI.colorH, TextAnchor.UpperCenter));
         Gui.Label(new GuiRect(W / 2 - 255, H - 220, 500, 160), ability.cost + "AP", UI.Style(16, UI.colorH, TextAnchor.UpperRight));
         Gui.Label(new GuiRect(W / 2 - 250, H - 190, 500, 160), ability.desp, UI.Style(16, UI.colorN, TextAnchor.UpperCenter, wrap: true));

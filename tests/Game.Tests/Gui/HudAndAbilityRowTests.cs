@@ -92,6 +92,25 @@ public sealed class HudAndAbilityRowTests : IDisposable
     }
 
     [Fact]
+    public void A_pending_attack_preview_does_not_show_through_the_ability_tooltip()
+    {
+        Load();
+        var a = SelectA(Ability(0, "Fire"));
+        a.attRange = 2f;
+        T(2).attackableToSelected = true;
+        GridManager.RaiseHoverTileEnter(T(2)); // the first tap on the enemy: its attack preview is pending
+        _battle.Hover(Centre(AbilityButton(0).Rect));
+
+        var commands = Frame.Commands.ToList();
+        int preview = commands.FindIndex(c => c.Kind == GuiCommandKind.Label && c.Text == "Attack");
+        int backing = commands.FindIndex(c => c.Kind == GuiCommandKind.Texture && c.Color == UIAbilityButtons.TooltipBacking);
+        int name = commands.FindIndex(c => c.Kind == GuiCommandKind.Label && c.Text == "Fire");
+        Assert.True(preview >= 0 && backing > preview && name > backing, string.Join(" | ", commands));
+        var under = commands[preview].LayoutText().Select(l => new GuiRect(l.X, l.Y, l.Width, commands[preview].FontSize));
+        Assert.All(under, r => Assert.True(commands[backing].Rect.Contains(new Vector2(r.X, r.Y)) && commands[backing].Rect.Contains(new Vector2(r.XMax, r.YMax))));
+    }
+
+    [Fact]
     public void Abilities_without_pictures_show_by_their_icon_names_greyed_when_unusable_or_else_by_their_names()
     {
         Load();
