@@ -311,7 +311,7 @@ public partial class UI : Component, IGuiDrawer
     private void DrawMessages(int W)
     {
         messages.RemoveAll(m => Time.RealSeconds - m.at > MessageSeconds);
-        if (messages.Count == 0 || (UIWdg.instance.IsAlive() && UIWdg.instance!.hudMessageLbl != null)) return;
+        if (messages.Count == 0 || (UIWdg.instance.IsAlive() && UIWdg.instance!.unitArrivalLabel != null)) return;
         Gui.BlocksPointer = false;
         var shadow = Style(16, new Color(0f, 0f, 0f, 0.8f), TextAnchor.UpperCenter);
         var text = Style(16, colorH, TextAnchor.UpperCenter);

@@ -2,18 +2,9 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Game;
 
-/// <summary>The interface root's parts that the camera rig and the sound player reach.</summary>
+// The root's switches around the action camera: heads-up display and unit overlays off and back.
 public partial class UIWdg
 {
-    /// <summary>The zoom slider (0..1), kept equal to the rig's zoom fraction.</summary>
-    public WdgBar? touchZoomSlider;
-    /// <summary>A camera the rig copies under the main camera when the battle starts.</summary>
-    public Camera? shieldCam;
-    /// <summary>The scene's mixer groups.</summary>
-    public AudioMixMgr? aMixMgr;
-    public GameObject? HUDObj;
-    public GameObject? AbilityObj;
-
     /// <summary>Heads-up display and ability bar off (the action camera is showing).</summary>
     public void ZovHideHUD()
     {
@@ -42,6 +33,14 @@ public partial class UIWdg
         if (!overlay.IsAlive()) return;
         overlay!.showUnitOverlay = overlay.tempOverlaySetting;
         SetOverlaysActive(overlay.showUnitOverlay);
+    }
+
+    /// <summary>Unit overlays off until shown again.</summary>
+    public void HideUnitOverlay()
+    {
+        if (!overlay.IsAlive()) return;
+        overlay!.showUnitOverlay = false;
+        SetOverlaysActive(false);
     }
 
     private void SetOverlaysActive(bool on)

@@ -1,92 +1,165 @@
+using System.Collections;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game;
 
 /// <summary>
-/// The battle screen's interface root: the activity log, the message line, the buttons the battle
-/// code shows and hides, and the scene's links to its managers. May be absent; every caller checks.
+/// The battle screen's widget interface root: the registry of the scene's panels, managers and the
+/// objects other parts reach through it; the listener of the battle events that switch the panels; and
+/// the Escape and right-button handler. May be absent; every caller checks <see cref="instance"/>.
 /// </summary>
 public partial class UIWdg : Component
 {
     public static UIWdg? instance;
+    /// <summary>The interface camera: the first camera on the root's object or below it.</summary>
+    public static Camera? uiCam;
 
     static UIWdg() => World.Resetting += () =>
     {
         instance?.LeaveEvents(); // an engine reset runs no OnDisable
         instance = null;
+        uiCam = null;
     };
 
     public const int LogLineCount = 7;
+    public const float GameOverDelay = 2f;
+    public const string UnitInfoMissing = "Error - Selected Unit for Unit Info is Null";
 
-    // links to the scene's managers (each may be empty)
-    public SpeedUpTimeFrame? speedMgr;
-    public InGameSaveManager? saveMgr;
-    public ObjectiveManager? objectMgr;
-    public FactionSwitcher? factionSwitcher;
-    public UIWdgOverlay? overlay;
-    public DropLootManager? lootMgr;
-    public XPManager? xpManager;
+    /// <summary>Scenes that show the five tutorial buttons instead of the continue button.</summary>
+    public static readonly string[] TutorialScenes =
+    [
+        "LearnerBattleA", "LearnerBattleB", "LearnerBattleC", "LearnerBattleD", "LearnerBattleE",
+        "Alt-LearnerBattleA", "Alt-LearnerBattleB", "Alt-LearnerBattleC", "Alt-LearnerBattleD", "Alt-LearnerBattleE",
+    ];
 
-    // scene data
-    public bool isShopScreen;
-    public GameObject? fadeOutScreen;
-    public WdgLabel? newRoundLbl;
+    public WdgTween? undoMoveTween;
+    public List<ParticleEffect> selectionParticles = new();
+    public GameObject? selectionParticleObj;
+    /// <summary>The zoom slider (0..1), kept equal to the rig's zoom fraction.</summary>
+    public WdgBar? touchZoomSlider;
+    /// <summary>Played at each new round instead of the sound service's own, when set.</summary>
+    public AudioClip? startTurnClip;
+    public FootstepPlayer? footStepMgr;
+    /// <summary>A camera the rig copies under the main camera when the battle starts.</summary>
+    public Camera? shieldCam;
     public WdgTween? newRoundTween1;
     public WdgTween? newRoundTween2;
     public WdgTween? newRoundTween3;
+    public WdgLabel? newRoundLbl;
+    /// <summary>The unit last shown in the heads-up summary.</summary>
+    [NotCopied] public UnitTB? selectedPlayerUnit;
+    public bool enablePerkButton = true;
+    public WdgLabel? perkPointNum;
+    public GameObject? favourGrantedParticle;
+    /// <summary>The scene's mixer groups.</summary>
+    public AudioMixMgr? aMixMgr;
     public List<GameObject> hitImpactEffets = new();
     public List<GameObject> destroyBloodEffects = new();
+    public WdgLabel? unitArrivalLabel;
+    public WdgTween? unitArrivalTween;
+    public ObjectiveManager? objectMgr;
     public List<CollectibleTB> collectableList = new();
-    public FootstepPlayer? footStepMgr;
-    /// <summary>Played at each new round instead of the sound service's own, when set.</summary>
-    public AudioClip? startTurnClip;
-    public GameObject? selectionParticleObj;
-    public List<ParticleEffect> selectionParticles = new();
-
-    // objective panel
+    /// <summary>Set by the equipment road once the party's inventory is equipped.</summary>
+    [NotCopied] public bool inventoryEquipped2;
+    public GameObject? objectiveScreen;
+    public WdgTween? objectiveAlphaTween;
+    public WdgTween? objectivePosTween;
     public WdgLabel? objWinLbl;
     public WdgLabel? objLossLbl;
     public WdgToggle? objWinToggle;
     public WdgToggle? objLossToggle;
-    public GameObject? objectiveScreen;
-    public WdgTween? objectivePosTween;
-    public WdgTween? objectiveAlphaTween;
+    public DropLootManager? lootMgr;
 
-    // enemy stat button
-    public GameObject? enemyStatButton;
-    public WdgTween? enemyStatButtonTween;
+    // panels
+    public UIWdgHUD? uiHUD;
+    public UIWdgUnitPlacement? uiUnitPlacement;
+    public UIWdgAbilityButtons? uiAbilityButtons;
+    public UIWdgPerkMenu? uiPerkMenu;
+    public UIWdgInvMenu? uiInvMenu;
+    public UIWdgUnitInfo? uiUnitInfo;
+    public UIWdgPauseMenu? uiPauseMenu;
+    public UIWdgGameOverMenu? uiGameOverMenu;
+
+    public GameObject? HUDObj;
+    public WdgTween? HUDToolTipAlpha;
+    public GameObject? AbilityObj;
+    [NotCopied] public bool isInvenOn;
+    public WdgTween? invenTween;
+    public MercManager? mercMgr;
+    public InGameSaveManager? saveMgr;
+    public SpeedUpTimeFrame? speedMgr;
+    /// <summary>Position used by the next-hero button.</summary>
+    [NotCopied] public int currentUnitSelection;
+    public GameObject? uICameraObj;
+    public GameObject? learnerBattleAButtonA;
+    public GameObject? learnerBattleAButtonB;
+    public GameObject? learnerBattleAButtonC;
+    public GameObject? learnerBattleAButtonD;
+    public GameObject? learnerBattleAButtonE;
+    public GameObject? abilityButtonsGO;
+    public GameObject? continueOnButton;
+    public GameObject? tileInfoButton;
+    public WdgTween? tileInfoAlpha;
+    public GameObject? tileInfoWindow;
+    public GameObject? hudToolTipWindow;
+    public WdgLabel? hudToolTipTitleLbl;
+    public WdgLabel? hudToolTipTextLbl;
+    public WdgLabel? invenWarningLabel;
     public WdgSprite? enemyStatButtonPortrait;
+    public WdgTween? enemyStatPosTween;
     public WdgLabel? enemyStatLifeLbl;
     public WdgBar? enemyStatLifeSlider;
-
-    // buttons and panels the battle code shows and hides
-    public WdgTween? undoMoveTween;
-    public GameObject? endTurnButton;
+    public UIWdgOverlay? overlay;
+    public WdgSprite? unitPortrait;
+    public WdgLabel? unitLifeLabel;
+    public WdgLabel? unitAPLabel;
+    public WdgBar? unitLifeSlider;
+    public WdgBar? unitAPSlider;
+    public XPManager? xpManager;
+    public InventoryManager? invManager;
+    public WdgLabel? unitAttackRemLbl;
+    public WdgBar? unitAttackRemSli;
+    public WdgLabel? unitCourageRemLbl;
+    public WdgBar? unitCourageRemSli;
+    public GameObject? enemyStatButton;
+    public WdgLabel? activityLogLbl1;
+    public WdgLabel? activityLogLbl2;
+    public WdgLabel? activityLogLbl3;
+    public WdgLabel? activityLogLbl4;
+    public WdgLabel? activityLogLbl5;
+    public WdgLabel? activityLogLbl6;
+    public WdgLabel? activityLogLbl7;
+    public GameObject? bulletMsg1;
+    public GameObject? bulletMsg2;
+    public GameObject? bulletMsg3;
+    public GameObject? bulletMsg4;
+    public GameObject? bulletMsg5;
+    public GameObject? bulletMsg6;
+    public GameObject? bulletMsg7;
     public GameObject? cancelAbilityButton;
-    public GameObject? leaveLevelButton;
+    public GameObject? invenButtonObj;
+    public GameObject? portraitHUD;
+    public GameObject? abilityHUD;
+    public GameObject? perkHUD;
+    public GameObject? nextTurnHUD;
     public GameObject? startButton;
-    public GameObject? tileStatEffectsButton;
-    public GameObject? tileEffectsWindow;
-    public WdgTween? tileEffectsWindowTween;
-    public WdgLabel? hudMessageLbl;
-    public WdgTween? hudMessageTween;
-
-    /// <summary>The activity log, newest first; always seven entries, "" for an empty line.</summary>
-    [NotCopied] public string[] logLines = NewLog();
-    /// <summary>Each line's bullet, shown only while its line has text.</summary>
-    [NotCopied] public bool[] logBulletShown = new bool[LogLineCount];
-
-    private static string[] NewLog()
-    {
-        var lines = new string[LogLineCount];
-        Array.Fill(lines, "");
-        return lines;
-    }
+    public GameObject? leaveButton;
+    public GameObject? endTurnButtonObj;
+    public GameObject? selectedHeroSummaryObj;
+    public FactionSwitcher? factionSwitcher;
+    public bool isShopScreen;
+    public GameObject? fadeOutScreen;
+    /// <summary>The message template: every message is a clone of it at its place.</summary>
+    public GameObject? lbGlobalMessage;
+    /// <summary>The floating message stack, oldest first.</summary>
+    [NotCopied] public List<GameObject> msgList = new();
 
     protected override void Awake()
     {
         instance = this;
         SceneServices.Register(this);
+        uiCam = GetComponentInChildren<Camera>(true);
     }
 
     /// <summary>Fills the links left empty from the scene's managers (at Start, once they are all awake).</summary>
@@ -100,6 +173,8 @@ public partial class UIWdg : Component
         if (!xpManager.IsAlive()) xpManager = SceneServices.Get<XPManager>();
         if (!footStepMgr.IsAlive()) footStepMgr = SceneServices.Get<FootstepPlayer>();
         if (!aMixMgr.IsAlive()) aMixMgr = SceneServices.Get<AudioMixMgr>();
+        if (!mercMgr.IsAlive()) mercMgr = SceneServices.Get<MercManager>();
+        if (!invManager.IsAlive()) invManager = SceneServices.Get<InventoryManager>();
     }
 
     protected override void OnDestroy()
@@ -107,39 +182,215 @@ public partial class UIWdg : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Adds the newest line of the activity log; older lines move down and the oldest drops out.</summary>
-    public void AddLogMessage(string msg)
+    protected override void OnEnable()
     {
-        for (int i = LogLineCount - 1; i > 0; i--) logLines[i] = logLines[i - 1];
-        logLines[0] = msg ?? "";
-        for (int i = 0; i < LogLineCount; i++) logBulletShown[i] = logLines[i].Length > 0;
+        LeaveEvents(); // never twice
+        GameControlTB.onGameMessageE += OnDisplayMessage;
+        GameControlTB.onBattleStartE += OnStartBattle;
+        GameControlTB.onBattleEndE += OnBattleEnd;
+        UnitControl.onPlacementUpdateE += OnUnitPlacement;
+        UnitTB.onUnitSelectedE += OnUnitSelected;
+        Tile.onShowUnitInfoE += OnShowUnitInfo;
     }
 
-    public void ShowUndoMoveButton()
+    protected override void OnDisable() => LeaveEvents();
+
+    private void LeaveEvents()
     {
-        if (undoMoveTween == null)
+        GameControlTB.onGameMessageE -= OnDisplayMessage;
+        GameControlTB.onBattleStartE -= OnStartBattle;
+        GameControlTB.onBattleEndE -= OnBattleEnd;
+        UnitControl.onPlacementUpdateE -= OnUnitPlacement;
+        UnitTB.onUnitSelectedE -= OnUnitSelected;
+        Tile.onShowUnitInfoE -= OnShowUnitInfo;
+    }
+
+    protected override void Start()
+    {
+        LinkSceneManagers();
+        if (uiCam != null) GameControlTB.SetUICam(uiCam);
+        string scene = SceneManager.ActiveSceneName;
+        if (Array.IndexOf(TutorialScenes, scene) >= 0)
         {
-            Log.Write("UNdo Move Tween not assigned");
+            Utility.SetActive(learnerBattleAButtonA, true);
+            Utility.SetActive(learnerBattleAButtonB, true);
+            Utility.SetActive(learnerBattleAButtonC, true);
+            Utility.SetActive(learnerBattleAButtonD, true);
+            Utility.SetActive(learnerBattleAButtonE, true);
+            Utility.SetActive(continueOnButton, false);
+        }
+        if (scene.Contains("Bonus", StringComparison.Ordinal)) Utility.SetActive(continueOnButton, false);
+    }
+
+    public static bool EnablePerkButton() => instance != null && instance.enablePerkButton;
+
+    // ---------------------------------------------------------------- panel switching
+
+    private void OnUnitPlacement()
+    {
+        if (uiUnitPlacement.IsAlive())
+        {
+            Utility.SetActive(uiUnitPlacement!.GameObject, true);
+            uiUnitPlacement.UpdateUnitInfo();
+        }
+        uiHUD?.Hide();
+    }
+
+    private void OnStartBattle()
+    {
+        if (uiUnitPlacement.IsAlive()) Utility.SetActive(uiUnitPlacement!.GameObject, false);
+        uiHUD?.Show();
+        if (!isShopScreen) return;
+        Utility.SetActive(perkHUD, false);
+        Utility.SetActive(abilityHUD, false);
+        Utility.SetActive(portraitHUD, false);
+        Utility.SetActive(nextTurnHUD, false);
+    }
+
+    private void OnUnitSelected(UnitTB sUnit)
+    {
+        if (IsActiveAndEnabled) StartRoutine(SelectionSequence(sUnit));
+    }
+
+    private IEnumerator SelectionSequence(UnitTB sUnit)
+    {
+        yield return null;
+        // A unit deselected (or another selected) since has nothing to show.
+        if (!sUnit.IsAlive() || UnitControl.selectedUnit != sUnit) yield break;
+        RefreshPlayerUnitHUDSummary(sUnit);
+        if (!sUnit.IsControllable()) uiAbilityButtons?.Hide();
+        else if (!(CameraControl.instance.IsAlive() && CameraControl.instance!.actionCamActivated)) uiAbilityButtons?.Show(sUnit);
+    }
+
+    private void OnShowUnitInfo(Tile tile)
+    {
+        var unit = tile != null ? tile.unit : null;
+        if (!unit.IsAlive())
+        {
+            Log.Write(UnitInfoMissing);
             return;
         }
-        undoMoveTween.PlayForward();
+        OnShowUnitInfo(unit!);
     }
 
-    public void HideUndoMoveButton()
+    public void OnShowUnitInfo(UnitTB unit) => uiUnitInfo?.Show(unit);
+
+    private void OnBattleEnd(int vicFactionID)
     {
-        if (undoMoveTween == null)
+        if (GameObject.IsAlive() && IsActiveAndEnabled) StartRoutine(ShowGameOver(vicFactionID));
+    }
+
+    private IEnumerator ShowGameOver(int vicFactionID)
+    {
+        yield return new WaitSeconds(GameOverDelay);
+        uiGameOverMenu?.Show(vicFactionID);
+    }
+
+    public void OnPerkMenuButton() => uiPerkMenu?.Show();
+
+    public void OnInvenMenuButton()
+    {
+        if (invenWarningLabel != null)
+            Utility.SetActive(invenWarningLabel.GameObject, !(GameControlTB.instance.IsAlive() && GameControlTB.instance!.allHostilesDestroyed));
+        isInvenOn = true;
+        uiInvMenu?.Show();
+    }
+
+    public void OnInvenCloseButton()
+    {
+        isInvenOn = false;
+        uiInvMenu?.Hide();
+    }
+
+    public void ToggleInvenButton(bool showButton) => Utility.SetActive(invenButtonObj, showButton);
+
+    public void EnableStartButton() => Utility.SetActive(startButton, true);
+
+    public void DisplayUICam(bool showCam) => Utility.SetActive(uICameraObj, showCam);
+
+    public void ShowLootScreen() { }
+
+    public void HideLootScreen() { }
+
+    // ---------------------------------------------------------------- pause
+
+    /// <summary>
+    /// The one way into the pause panel (pause button and Escape): the perk menu closes, the game stops
+    /// and the panel shows. The game is paused exactly while the panel is shown.
+    /// </summary>
+    public static void OnPause()
+    {
+        var ui = instance;
+        if (ui == null) return;
+        if (ui.uiPerkMenu.IsAlive() && ui.uiPerkMenu!.isOn) ui.uiPerkMenu.Hide();
+        Time.TimeScale = 0f;
+        ui.uiPauseMenu?.Show();
+    }
+
+    /// <summary>The one way out: the panel hides and the game runs again at the speed button's speed.</summary>
+    public static void OnResume()
+    {
+        var ui = instance;
+        if (ui != null) ui.uiPauseMenu?.Hide();
+        var speed = ui != null && ui.speedMgr.IsAlive() ? ui.speedMgr : SceneServices.Get<SpeedUpTimeFrame>();
+        Time.TimeScale = speed != null ? speed.currentSpeed : 1f;
+    }
+
+    public bool IsPauseMenuOn => uiPauseMenu.IsAlive() && uiPauseMenu!.isOn;
+
+    // ---------------------------------------------------------------- keyboard and mouse
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && TextInput.Focused == null) OnEscape();
+        if (Input.GetMouseButtonDown(1) && HasPendingAbility()) uiAbilityButtons?.ExitUnitAbilityTargetSelect();
+    }
+
+    private static bool HasPendingAbility()
+    {
+        var sel = UnitControl.selectedUnit;
+        return sel.IsAlive() && sel!.GetActiveAbilityPendingTarget() != null;
+    }
+
+    /// <summary>Closes everything that is open; opens the pause panel only when nothing was and the inventory is closed.</summary>
+    public void OnEscape()
+    {
+        bool closed = false;
+        if (uiUnitInfo.IsAlive() && uiUnitInfo!.isOn)
         {
-            Log.Write("UNdo Move Tween not assigned");
-            return;
+            uiUnitInfo.Hide();
+            closed = true;
         }
-        undoMoveTween.PlayReverse();
+        if (uiPerkMenu.IsAlive() && uiPerkMenu!.isOn)
+        {
+            uiPerkMenu.Hide();
+            closed = true;
+        }
+        if (HasPendingAbility())
+        {
+            if (uiAbilityButtons.IsAlive()) uiAbilityButtons!.ExitUnitAbilityTargetSelect();
+            else
+            {
+                UnitControl.selectedUnit!.SetActiveAbilityPendingTarget(null);
+                GridManager.ExitTargetTileSelectMode();
+            }
+            closed = true;
+        }
+        if (IsPauseMenuOn)
+        {
+            OnResume();
+            closed = true;
+        }
+        if (tileInfoWindow.IsAlive() && tileInfoWindow!.ActiveInHierarchy)
+        {
+            HideTileEffectsWindow();
+            closed = true;
+        }
+        if (isInvenOn)
+        {
+            invenTween?.PlayForward();
+            OnInvenCloseButton();
+        }
+        else if (!closed) OnPause();
     }
-
-    public void EnableStartButton()
-    {
-        if (startButton.IsAlive()) startButton!.SetActive(true);
-    }
-
-    /// <summary>Asks the camera rig to return to its remembered zoom.</summary>
-    public void CamearaZoomBack() => CameraControl.instance?.ZoomBack();
 }

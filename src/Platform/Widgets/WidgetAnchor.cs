@@ -16,6 +16,12 @@ public sealed class WidgetAnchor : Component
     public Vector2 offset;
     /// <summary>Places once, then disables itself.</summary>
     public bool runOnce;
+    /// <summary>
+    /// Also scales the object so one of its local units is one screen pixel (y up): widgets placed at
+    /// camera projections of world points (overlays over units) go under such an object, anchored to
+    /// the bottom-left corner.
+    /// </summary>
+    public bool pixelSpace;
 
     internal void Apply(WidgetRoot root)
     {
@@ -23,6 +29,11 @@ public sealed class WidgetAnchor : Component
         var k = Widget.PivotOffset((Pivot)(int)side) * 2f - Vector2.One;
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(k.X * half.X + offset.X, k.Y * half.Y + offset.Y, p.Z);
+        if (pixelSpace)
+        {
+            float inv = 1f / root.Scale;
+            Transform.LocalScale = new Vector3(inv, inv, 1f);
+        }
         if (runOnce) Enabled = false;
     }
 }

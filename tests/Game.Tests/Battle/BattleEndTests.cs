@@ -76,13 +76,13 @@ public sealed class BattleEndTests : IDisposable
     public void Victory_stands_once_declared_and_a_later_defeat_is_not_reported()
     {
         var ui = new GameObject("UI").AddComponent<UIWdg>();
-        ui.leaveLevelButton = new GameObject("Leave");
-        ui.leaveLevelButton.SetActive(false);
+        ui.leaveButton = new GameObject("Leave");
+        ui.leaveButton.SetActive(false);
         Unit("C").HP = 0;
 
         EndTurn();
         Assert.True(GameControlTB.instance!.allHostilesDestroyed);
-        Assert.True(ui.leaveLevelButton.ActiveSelf);
+        Assert.True(ui.leaveButton.ActiveSelf);
 
         Unit("A").HP = 0;
         Unit("B").HP = 0;

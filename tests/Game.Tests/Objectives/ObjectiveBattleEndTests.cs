@@ -36,7 +36,7 @@ public sealed class ObjectiveBattleEndTests : IDisposable
         _host.RunGameSeconds(1f);
 
         Assert.True(Won());
-        Assert.True(ui.leaveLevelButton!.ActiveSelf);
+        Assert.True(ui.leaveButton!.ActiveSelf);
         Assert.True(ui.objWinToggle!.value);
         Assert.True(ui.objectiveScreen!.ActiveSelf);
         Assert.True(ui.objectivePosTween!.playedForward);
@@ -92,7 +92,7 @@ public sealed class ObjectiveBattleEndTests : IDisposable
         EndTurn(_host);
 
         Assert.True(Won());
-        Assert.True(ui.leaveLevelButton!.ActiveSelf);
+        Assert.True(ui.leaveButton!.ActiveSelf);
         Assert.True(Unit("Skulk").HP > 0);
         Assert.Empty(_ends);
     }

@@ -67,10 +67,10 @@ internal static class ObjectiveScene
         ui.objLossToggle = new GameObject("LossTick", panel.Transform).AddComponent<WdgToggle>();
         ui.objectivePosTween = panel.AddComponent<WdgTween>();
         ui.objectiveAlphaTween = panel.AddComponent<WdgTween>();
-        ui.leaveLevelButton = new GameObject("LeaveLevel", ui.Transform);
-        ui.leaveLevelButton.SetActive(false);
-        ui.hudMessageLbl = new GameObject("HudMessage", ui.Transform).AddComponent<WdgLabel>();
-        ui.hudMessageLbl.GameObject.SetActive(false);
+        ui.leaveButton = new GameObject("LeaveLevel", ui.Transform);
+        ui.leaveButton.SetActive(false);
+        ui.unitArrivalLabel = new GameObject("HudMessage", ui.Transform).AddComponent<WdgLabel>();
+        ui.unitArrivalLabel.GameObject.SetActive(false);
         panel.SetActive(false);
         return ui;
     }

@@ -136,8 +136,8 @@ public sealed class PatrolTests : IDisposable
         });
         RunToRound(_host, 2);
 
-        Assert.Equal("Allies Have Arrived!", ui.hudMessageLbl!.text);
-        Assert.True(ui.hudMessageLbl.GameObject.ActiveSelf);
+        Assert.Equal("Allies Have Arrived!", ui.unitArrivalLabel!.text);
+        Assert.True(ui.unitArrivalLabel.GameObject.ActiveSelf);
         Assert.True(_host.Log.Contains("Message Arrived for ALLIES"));
         Assert.All(Arrivals(), u => Assert.Equal(0, u.factionID));
         Assert.Single(Arrivals());
@@ -158,7 +158,7 @@ public sealed class PatrolTests : IDisposable
         });
         RunToRound(_host, 2);
 
-        Assert.Equal("Enemies Have Appeared!", ui.hudMessageLbl!.text);
+        Assert.Equal("Enemies Have Appeared!", ui.unitArrivalLabel!.text);
         Assert.False(_host.Log.Contains("Message Arrived for ALLIES"));
         Assert.Equal(0f, Unit("Knight").courage);
         Assert.Equal(Unit("Grak").baseCourage, Unit("Grak").courage);
