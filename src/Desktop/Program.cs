@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Hexmarch.Game;
 using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.RaylibHost;
 
@@ -10,7 +11,7 @@ namespace Hexmarch.Desktop;
 /// <summary>Command-line options of the game.</summary>
 public sealed class Options
 {
-    public string Scene { get; set; } = StartBattle.SceneName;
+    public string Scene { get; set; } = FrontendScenes.Splash;
     public string? DataDir { get; set; }
     public int? Seed { get; set; }
     public int Frames { get; set; }
@@ -23,7 +24,7 @@ public sealed class Options
 
     public const string Usage = """
         Usage: Hexmarch [options]
-          --scene NAME       scene to start in (default: LearnerBattle; Demo is the engine demo)
+          --scene NAME       scene to start in (default: Splash, then the main menu; LearnerBattle is the training battle; Demo is the engine demo)
           --data-dir DIR     folder for saves, preferences and the log
                              (default: $HEXMARCH_DATA, else $XDG_DATA_HOME/hexmarch, else ~/.local/share/hexmarch)
           --seed N           seed for the game's random numbers, a whole number from -2147483648 to 2147483647
@@ -183,6 +184,8 @@ public static class Program
         StartBattle.FillParty();
         StartBattle.RandomDeployment = options.RandomDeployment;
         StartBattle.Install();
+        FrontendScenes.RegisterAll();
+        FrontendScenes.PrepareDirectStart(options.Scene);
 
         // Damaged content shows what is wrong instead of the game (the engine demo needs none).
         string startScene = options.Scene;
@@ -203,10 +206,15 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int code = host.Run(new WindowOptions
             {
-                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = options.Msaa, QuitOnEscape = options.Scene == DemoScene.Name,
+                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = options.Msaa ?? QualityLevels.StoredMultisampling(), QuitOnEscape = options.Scene == DemoScene.Name,
                 EachFrame = () => autoSave.Tick(clock.Elapsed.TotalSeconds),
             },
-            () => SceneManager.LoadSceneNow(startScene));
+            () =>
+            {
+                Display.Use(new RaylibDisplay());
+                Application.Quitting += host.RequestQuit;
+                SceneManager.LoadSceneNow(startScene);
+            });
         if (startScene == UIContentError.SceneName && code == 0) code = ContentErrorExitCode;
 
         if (options.Frames > 0)

@@ -84,9 +84,8 @@ public static class StartBattle
     public static BattleDressing? Dress()
     {
         if (GridManager.instance == null) return null; // not a battle
-        // The menus and the camp are not there yet: a battle's way out to one of them (the pause
-        // menu's main menu, the game-over buttons) leads back to the training battle, not the demo.
-        SceneManager.FallbackScene = SceneName;
+        // Without the menus (the tests' battles), a battle's way out leads back to the training battle, not the demo.
+        if (!SceneManager.IsRegistered(SceneHandOff.MainMenu)) SceneManager.FallbackScene = SceneName;
         UnitFigures.DressScene();
         var ground = BattleGround.Build();
         if (RandomDeployment && GameControlTB.instance != null) GameControlTB.instance.enableUnitPlacement = false;

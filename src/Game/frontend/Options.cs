@@ -4,29 +4,6 @@ using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game.Frontend;
 
-/// <summary>A pop-up list's state: its entries and the one shown. Raises <see cref="Changed"/> when the shown entry changes.</summary>
-public partial class PopupChoice : Component
-{
-    public List<string> items = new();
-    [NotCopied] private string _value = "";
-
-    public event Action? Changed;
-
-    public string value
-    {
-        get => _value;
-        set
-        {
-            if (_value == value) return;
-            _value = value ?? "";
-            Changed?.Invoke();
-        }
-    }
-
-    /// <summary>Sets the shown entry without raising <see cref="Changed"/> (the screen loading its keys).</summary>
-    public void SetQuietly(string v) => _value = v ?? "";
-}
-
 /// <summary>Resolution texts: width, the letter x, height.</summary>
 public static class ResolutionText
 {
@@ -67,8 +44,8 @@ public partial class SaveLoadOptions : Component
     public const string UnitPerMove = "Unit Per Move";
     public const string FactionMode = "Faction";
 
-    public PopupChoice? screenResPopUp;
-    public PopupChoice? qualityPopUp;
+    public PopupList? screenResPopUp;
+    public PopupList? qualityPopUp;
     public WdgBar? graphicsSlider;
     public WdgBar? zoomSlider;
     public WdgBar? panRotateSlider;
@@ -96,7 +73,7 @@ public partial class SaveLoadOptions : Component
     public WdgLabel? sfxLbl;
     public WdgLabel? gameplayLbl;
     public GameObject? lowRamMessageLbl;
-    public PopupChoice? gameModeList;
+    public PopupList? gameModeList;
 
     /// <summary>The check boxes that ignore taps on this device (below 2700 MB).</summary>
     [NotCopied] public List<WdgToggle> lockedBoxes = new();
@@ -128,7 +105,7 @@ public partial class SaveLoadOptions : Component
 
         string mode = Prefs.GetString(OptionKeys.ActivationMode);
         if (mode.Length == 0) Prefs.SetString(OptionKeys.ActivationMode, FactionMode);
-        gameModeList?.SetQuietly(mode.Length == 0 || mode == FactionMode ? FactionPerMove : UnitPerMove);
+        gameModeList?.Set(mode.Length == 0 || mode == FactionMode ? FactionPerMove : UnitPerMove, notify: false);
 
         OptionKeys.InstallPairDefault(OptionKeys.GraphicsValue, 0.5f, "Balanced");
         LoadPair(OptionKeys.GraphicsValue, graphicsSlider, graphicsLbl);
@@ -160,14 +137,14 @@ public partial class SaveLoadOptions : Component
         if (screenResPopUp != null)
         {
             screenResPopUp.items.Clear();
-            screenResPopUp.SetQuietly(Display.Current.ToString());
+            screenResPopUp.Set(Display.Current.ToString(), notify: false);
             foreach (var r in Display.SupportedResolutions()) screenResPopUp.items.Add(r.ToString());
         }
         if (qualityPopUp != null)
         {
             if (qualityPopUp.items.Count == 0) qualityPopUp.items.AddRange(QualitySettings.Names);
             int level = QualitySettings.GetQualityLevel();
-            if (level < qualityPopUp.items.Count) qualityPopUp.SetQuietly(qualityPopUp.items[level]);
+            if (level < qualityPopUp.items.Count) qualityPopUp.Set(qualityPopUp.items[level], notify: false);
         }
     }
 
@@ -277,7 +254,7 @@ public partial class ResetOptions : Component
             slider?.Set(0.5f, notify: false);
         }
         s.playerSoundFrequnecy?.Set(1f, notify: false);
-        s.gameModeList?.SetQuietly(SaveLoadOptions.FactionPerMove);
+        s.gameModeList?.Set(SaveLoadOptions.FactionPerMove, notify: false);
         Set(s.fogCheckbox, mb >= OptionKeys.HighMemoryMB);
         Set(s.actionCamCheckbox, false);
         Set(s.extraDetailCheckbox, false);
@@ -427,7 +404,7 @@ public partial class GraphicsLabel : Component
 /// <summary>The quality pop-up: the chosen level applies at once.</summary>
 public partial class SetQualityOnPopUp : Component
 {
-    public PopupChoice? qualityPopUp;
+    public PopupList? qualityPopUp;
 
     public void OnQualityPopChange()
     {
@@ -440,7 +417,7 @@ public partial class SetQualityOnPopUp : Component
 /// <summary>The resolution pop-up: the chosen size applies at once, keeping the full-screen state.</summary>
 public partial class SetResolutionOnChange : Component
 {
-    public PopupChoice? screenResPopUp;
+    public PopupList? screenResPopUp;
 
     public void OnListChange()
     {

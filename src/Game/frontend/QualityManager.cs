@@ -236,3 +236,14 @@ public partial class footSteps : Component
     public void footStep2() => audio?.PlayOneShot(footStp2);
 }
 #pragma warning restore CS8981
+
+/// <summary>What the stored quality level asks of the window when it opens.</summary>
+public static class QualityLevels
+{
+    /// <summary>False (no smooth edges) for a stored level below the multisampling one; null leaves it to the window.</summary>
+    public static bool? StoredMultisampling()
+    {
+        int level = QualitySettings.IndexOf(Prefs.GetString(OptionKeys.QualitySettingsValue));
+        return level >= 0 && level < QualitySettings.MultisamplingFromLevel ? false : null;
+    }
+}

@@ -1,5 +1,5 @@
 using System.Collections;
-using Hexmarch.Game.Content;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Saves;
 using Hexmarch.Platform;
 
@@ -31,13 +31,8 @@ public partial class SaveManager : Component
 
     public static string SlotKey(int slotNum, string suffix) => SlotKeys.Key(slotNum, suffix);
 
-    /// <summary>Fills <see cref="availableUnitList"/> from the unit templates ("Units/" + class name); missing ones stay empty.</summary>
-    public void FillAvailableUnits()
-    {
-        availableUnitList = new List<UnitTB?>();
-        foreach (var name in ClassTables.For(isAlt))
-            availableUnitList.Add(Resources.Load<GameObject>(UnitFigures.UnitPathPrefix + name)?.GetComponent<UnitTB>());
-    }
+    /// <summary>Fills <see cref="availableUnitList"/> from the class table's unit templates; missing ones stay empty.</summary>
+    public void FillAvailableUnits() => availableUnitList = ClassTables.Templates(isAlt);
 
     /// <summary>A new game in the slot: it becomes the active slot, every slot key gets its default, then the hand-off.</summary>
     public void SaveNewSlot(int slotNum)

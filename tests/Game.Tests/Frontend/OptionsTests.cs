@@ -1,5 +1,6 @@
 using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game.Tests.Frontend;
 
@@ -17,8 +18,8 @@ public sealed class OptionsTests : IDisposable
         root.SetActive(false);
         var s = root.AddComponent<SaveLoadOptions>();
         T W<T>(string n) where T : Component, new() => new GameObject(n).AddComponent<T>();
-        s.screenResPopUp = W<PopupChoice>("Res");
-        s.qualityPopUp = W<PopupChoice>("Quality");
+        s.screenResPopUp = W<PopupList>("Res");
+        s.qualityPopUp = W<PopupList>("Quality");
         s.graphicsSlider = W<WdgBar>("G");
         s.zoomSlider = W<WdgBar>("Z");
         s.panRotateSlider = W<WdgBar>("P");
@@ -46,7 +47,7 @@ public sealed class OptionsTests : IDisposable
         s.persistantCorpses = W<WdgToggle>("Corpses");
         s.highPolyModelsCheckbox = W<WdgToggle>("HighPoly");
         s.lowRamMessageLbl = new GameObject("Notice");
-        s.gameModeList = W<PopupChoice>("Mode");
+        s.gameModeList = W<PopupList>("Mode");
         root.SetActive(true);
         if (start) s.LoadSettings();
         return s;

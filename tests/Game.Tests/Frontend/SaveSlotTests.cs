@@ -1,3 +1,4 @@
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Saves;
 using Hexmarch.Platform;
 

@@ -1,0 +1,96 @@
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Saves;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Frontend;
+
+/// <summary>
+/// Every scene name of the game outside the battle levels, each with its builder: the front end, its
+/// second scene set ("Alt-" names), the camp's scenes and the stories. Scenes whose own screens come
+/// later stand as plain screens; another screen takes one over by replacing its line here.
+/// The bonus, training and quick battles come from <see cref="BattleScenes"/>; the quest levels are the
+/// level files' own scenes.
+/// </summary>
+public static class FrontendScenes
+{
+    public const string Splash = "Splash";
+
+    /// <summary>The first scene set's front end; each also has its "Alt-" twin.</summary>
+    public static IEnumerable<(string Name, Action<bool> Build)> Paired()
+    {
+        yield return ("Main Menu", MenuScreens.MainMenu);
+        yield return ("Loading Scene", _ => MenuScreens.Loading(false, false));
+        yield return ("Loading Scene Start Music", _ => MenuScreens.Loading(false, true));
+        yield return ("Credits", MenuScreens.Credits);
+        yield return ("Options", OptionsScreen.Build);
+        yield return ("SaveMenu", alt => SaveScreens.SlotMenu(false, alt));
+        yield return ("LoadMenu", alt => SaveScreens.SlotMenu(true, alt));
+        yield return ("ChooseSaveToLoad", SaveScreens.ChooseSave);
+        yield return ("ChooseWarband", MenuScreens.ChooseWarband);
+        yield return ("CreateNewParty", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "CreateNewParty"), alt));
+        yield return ("selectInitialPartyLowMem", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem"), alt));
+        yield return ("selectInitialPartyLowMem1", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem1"), alt));
+        yield return ("selectInitialPartyLowMem2", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem2"), alt));
+        yield return ("selectInitialPartyLowMem3", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem3"), alt));
+        yield return ("TeamSelectorFinal", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "TeamSelectorFinal"), alt));
+        yield return ("TeamReselector", alt => PlaceholderScreens.Plain(MenuKit.Alt(alt, "TeamReselector"), "The tavern's choice of a new hero.", alt, out _, backToCamp: true));
+        yield return ("CampSite", PlaceholderScreens.Camp);
+    }
+
+    /// <summary>Scenes of one set only.</summary>
+    public static IEnumerable<(string Name, Action Build)> Single()
+    {
+        yield return (Splash, MenuScreens.Splash);
+        yield return ("Loading Scene Bonus", () => MenuScreens.Loading(true, false));
+        yield return ("loadingToCampSite", () => PlaceholderScreens.LoadingToCamp(false));
+        yield return ("Tavern", () => PlaceholderScreens.Plain("Tavern", "Hire a mercenary or swap a hero.", false, out _, backToCamp: true));
+        yield return ("MercSelector", () => PlaceholderScreens.Plain("MercSelector", "Choose the mercenary to hire.", false, out _, backToCamp: true));
+        for (int i = 1; i <= 6; i++)
+        {
+            string story = "StoryQ" + i;
+            yield return (story, () => PlaceholderScreens.Story(story, false));
+        }
+        yield return ("TempEnding", () => PlaceholderScreens.Story("TempEnding", false));
+    }
+
+    /// <summary>Registers every scene of the table and the battle table; unknown names then fall back to the main menu.</summary>
+    public static void RegisterAll(string? contentRoot = null)
+    {
+        foreach (var (name, build) in Paired())
+        {
+            SceneManager.Register(name, () => build(false));
+            SceneManager.Register(SceneHandOff.AltPrefix + name, () => build(true));
+        }
+        foreach (var (name, build) in Single()) SceneManager.Register(name, build);
+        BattleScenes.RegisterAll(ContentBootstrap.LevelsFolder(contentRoot ?? ContentBootstrap.DefaultRoot));
+        SceneManager.FallbackScene = SceneHandOff.MainMenu;
+    }
+
+    /// <summary>Scenes that need a party and a slot when the program opens them directly.</summary>
+    public static bool NeedsParty(string scene) =>
+        !(scene == Splash || scene.Contains("Menu", StringComparison.Ordinal) || scene.Contains("Loading", StringComparison.Ordinal)
+          || scene.EndsWith("Credits", StringComparison.Ordinal) || scene.EndsWith("Options", StringComparison.Ordinal)
+          || scene.EndsWith("ChooseWarband", StringComparison.Ordinal));
+
+    /// <summary>The slot a scene opened directly plays in when no slot holds a game yet.</summary>
+    public const int ScratchSlot = 9;
+
+    /// <summary>
+    /// Opening a scene directly (the program's --scene): a scene that needs a party gets one, in the
+    /// active slot when that holds a game, else in a scratch slot with a new game's keys and the
+    /// training party.
+    /// </summary>
+    public static void PrepareDirectStart(string scene)
+    {
+        if (!NeedsParty(scene)) return;
+        if (Prefs.GetString(SlotKeys.Key(SlotKeys.OccupyStatus)) == "true") return;
+        Prefs.SetInt(SlotKeys.ActiveSlot, ScratchSlot);
+        NewGameKeys.Write(ScratchSlot, scene.StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal));
+        for (int k = 0; k < SlotKeys.HeroCount && k < StartBattle.PartyClasses.Length; k++)
+        {
+            SlotKeys.SetString(SlotKeys.HeroClass(k), StartBattle.PartyClasses[k]);
+            SlotKeys.SetString(SlotKeys.HeroName(k), TrainingPartySaver.HeroNames[k]);
+        }
+        Log.Write("Opening \"" + scene + "\" directly: a new game in the scratch slot " + ScratchSlot);
+    }
+}
