@@ -121,19 +121,19 @@ public static class OptionsScreen
         {
             s.SaveSettings();
             status.text = SavedMessage;
-        }).At(-300f, -285f);
+        }).At(-340f, -285f);
         ui.Button("Reset", "Defaults", 170f, 44f, () =>
         {
             reset.ResetToDefault();
             status.text = "Defaults shown; Save keeps them.";
-        }).At(-110f, -285f);
+        }).At(-160f, -285f);
         ui.Button("DeleteAll", "Delete Everything", 210f, 44f, () =>
         {
             delete.OnClick();
             s.LoadSettings();
             status.text = DeletedMessage;
-        }).At(100f, -285f);
-        MenuKit.BackToMenu(ui, isAlt, fade, 310f, -285f, "Back");
+        }).At(40f, -285f);
+        MenuKit.BackToMenu(ui, isAlt, fade, 270f, -285f, "Back");
         screenObj.SetActive(true);
     }
 

@@ -1,0 +1,115 @@
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game.Tests.Frontend;
+
+/// <summary>Every hand-off of the menus, clicked through the real screens from the splash on.</summary>
+public sealed class MenuWalkTests : IDisposable
+{
+    private readonly FrontendHost _f = new();
+    private readonly List<string> _visited = new();
+
+    public MenuWalkTests()
+    {
+        SystemInfo.OverrideMemory(8000);
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        StartBattle.FillParty();
+        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
+        StartBattle.Install();
+        FrontendScenes.RegisterAll();
+        SceneManager.SceneLoaded += _visited.Add;
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private string Active => SceneManager.ActiveSceneName;
+
+    /// <summary>Clicks a widget of the screen by name and steps until <paramref name="scene"/> is the active scene.</summary>
+    private void Click(string widget, string scene)
+    {
+        var root = WidgetRoot.Top;
+        Assert.NotNull(root);
+        Assert.True(WidgetTree.Click(root!.GameObject, widget), "no clickable \"" + widget + "\" in " + Active);
+        Assert.True(_f.Host.RunUntil(() => Active == scene && !SceneManager.IsLoading, 2000), "\"" + widget + "\" led to " + Active + ", not " + scene);
+    }
+
+    private void StartAtMenu()
+    {
+        SceneManager.LoadSceneNow(FrontendScenes.Splash);
+        Assert.True(_f.Host.RunUntil(() => Active == "Main Menu", 600));
+        Assert.Equal(["Splash", "Loading Scene", "Main Menu"], _visited);
+        Assert.NotNull(GameObject.Find(MenuMusic.ObjectName));
+    }
+
+    [Fact]
+    public void Each_menu_button_leads_to_its_screen_and_back()
+    {
+        StartAtMenu();
+        (string Button, string Scene, string Back)[] edges =
+        [
+            ("Options", "Options", "Back"), ("Credits", "Credits", "Back"), ("LoadGame", "LoadMenu", "Back"),
+            ("NewGame", "SaveMenu", "Back"), ("Warband", "ChooseWarband", "Back"), ("OtherSet", "Alt-Main Menu", "OtherSet"),
+        ];
+        foreach (var (button, scene, back) in edges)
+        {
+            Click(button, scene);
+            Click(back, "Main Menu");
+        }
+        // Options and the credits end the menu music; the way back starts it again, once.
+        Assert.Single(World.FindObjectsOfType<MusicPlayer>());
+        Assert.Contains("Loading Scene Start Music", _visited);
+
+        Click("Warband", "ChooseWarband");
+        Click("Warband2", "selectInitialPartyLowMem2");
+        Click("Back", "Main Menu");
+        Click("Training", "LearnerBattle");
+    }
+
+    [Fact]
+    public void The_battle_buttons_reach_their_battles_through_their_loaders()
+    {
+        StartAtMenu();
+        Click("RandomBonus", "BonusA");
+        Assert.Contains("Loading Scene Bonus", _visited);
+        SceneManager.LoadSceneNow("Main Menu");
+        Click("Bonus1", "Bonus5");
+        SceneManager.LoadSceneNow("Main Menu");
+        Assert.False(WidgetTree.Click(WidgetRoot.Top!.GameObject, "Bonus4")); // locked in the first quest
+        Click("Quit", "Main Menu");
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void A_new_game_reaches_the_party_scene_the_camp_and_a_load_the_camp_or_the_resume_choice()
+    {
+        StartAtMenu();
+        Click("NewGame", "SaveMenu");
+        Click("Slot1", "CreateNewParty");
+        Assert.Equal(1, Prefs.GetInt(SlotKeys.ActiveSlot));
+        Assert.Equal(1500, Prefs.GetInt("Slot 1 Gold Total"));
+        Click("StartParty", "CampSite");
+        Assert.Equal("true", Prefs.GetString("Slot 1 Occupy Status"));
+        Assert.Equal(6, GlobalStatsTB.playerUnitList.Count);
+
+        Click("Back", "Main Menu");
+        Click("LoadGame", "LoadMenu");
+        Assert.Equal("Game Saved", WidgetTree.Find<Label>(WidgetRoot.Top!.GameObject, "Slot1/Label")!.text);
+        Click("Slot1", "LoadMenu"); // asks first
+        Click("Confirm", "CampSite");
+        Assert.Equal(["Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger", "Stone Priest"], GlobalStatsTB.playerUnitList.Select(u => u.unitName));
+
+        Prefs.SetInt("Slot 1 Is Battle in Progress", 1);
+        Prefs.SetString("Slot 1 Battle Level in Progress", "C1Q1R1");
+        Click("Back", "Main Menu");
+        Click("LoadGame", "LoadMenu");
+        Click("Slot1", "LoadMenu");
+        Click("Confirm", "ChooseSaveToLoad");
+        Click("Camp", "CampSite");
+        Assert.Equal(0, Prefs.GetInt("Slot 1 Is Battle in Progress"));
+
+        Click("Quest", "StoryQ1");
+        Click("Continue", "C1Q1R1");
+    }
+}
