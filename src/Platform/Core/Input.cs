@@ -91,13 +91,7 @@ public static class Input
         _lastMouse = _current.MousePosition;
 
         _current = _next;
-        _next = new InputFrame
-        {
-            MousePosition = _current.MousePosition,
-            MouseButtons = (bool[])_current.MouseButtons.Clone(),
-            HeldKeys = new HashSet<Key>(_current.HeldKeys),
-        };
-        if (_next.MouseButtons.Length < 3) Array.Resize(ref _next.MouseButtons, 3);
+        _next = Recycled(_current);
 
         Down.Clear();
         Up.Clear();
@@ -118,15 +112,15 @@ public static class Input
             Buttons[i] = held;
         }
         // The effective state is what the game reads, and what the next frame starts from.
-        _current.HeldKeys = new HashSet<Key>(Held);
-        _next.HeldKeys = new HashSet<Key>(Held);
+        CopyHeld(_current);
+        CopyHeld(_next);
         if (_current.MouseButtons.Length < 3) Array.Resize(ref _current.MouseButtons, 3);
         Array.Copy(Buttons, _current.MouseButtons, 3);
         Array.Copy(Buttons, _next.MouseButtons, 3);
 
         TouchList.Clear();
         TouchList.AddRange(_current.Touches);
-        if (MouseAsTouch && !TouchList.Any(t => t.FingerId == 0))
+        if (MouseAsTouch && !HasTouch(0))
         {
             Vector2 delta = _current.MousePosition - _lastMouse;
             if (ButtonDown[0]) TouchList.Insert(0, new Touch(0, TouchPhase.Began, _current.MousePosition, Vector2.Zero));
@@ -136,6 +130,55 @@ public static class Input
                 TouchList.Insert(0, new Touch(0, TouchPhase.Ended, _current.MousePosition, delta));
             _hadMouseTouch = GetMouseButton(0) && !ButtonUp[0];
         }
+    }
+
+    // The engine's own two frames take turns as the next frame, so a frame allocates none; a frame fed
+    // by the backend is never reused (the backend may still hold it).
+    private static readonly InputFrame[] OwnFrames = { new(), new() };
+
+    /// <summary>An empty next frame that starts where <paramref name="current"/> leaves the pointer.</summary>
+    private static InputFrame Recycled(InputFrame current)
+    {
+        var f = ReferenceEquals(current, OwnFrames[0]) ? OwnFrames[1] : OwnFrames[0];
+        f.MousePosition = current.MousePosition;
+        if (f.MouseButtons.Length < 3) f.MouseButtons = new bool[3];
+        Array.Clear(f.MouseButtons);
+        f.Wheel = 0f;
+        f.HeldKeys.Clear();
+        f.PressedKeys.Clear();
+        f.Touches.Clear();
+        f.Axes.Clear();
+        f.Text = "";
+        f.Events.Clear();
+        return f;
+    }
+
+    private static void CopyHeld(InputFrame f)
+    {
+        if (SameKeys(f.HeldKeys, Held)) return;
+        // A fresh set for a frame made elsewhere (a test may share one set between frames).
+        if (!ReferenceEquals(f, OwnFrames[0]) && !ReferenceEquals(f, OwnFrames[1])) f.HeldKeys = new HashSet<Key>(Held);
+        else
+        {
+            f.HeldKeys.Clear();
+            foreach (var k in Held) f.HeldKeys.Add(k);
+        }
+    }
+
+    // By hand: the set operations taking any sequence box the other set's enumerator.
+    private static bool SameKeys(HashSet<Key> a, HashSet<Key> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var k in b)
+            if (!a.Contains(k)) return false;
+        return true;
+    }
+
+    private static bool HasTouch(int fingerId)
+    {
+        foreach (var t in TouchList)
+            if (t.FingerId == fingerId) return true;
+        return false;
     }
 
     /// <summary>
@@ -225,8 +268,8 @@ public static class Input
 
     internal static void Reset()
     {
-        _next = new InputFrame();
         _current = new InputFrame();
+        _next = Recycled(_current);
         PrevHeld.Clear();
         Down.Clear();
         Up.Clear();
