@@ -13,16 +13,20 @@ namespace Hexmarch.Bench;
 /// <summary>
 /// A whole six-against-six battle with both sides played by the computer, from a fixed seed, at a
 /// fixed frame rate: how many seconds of game time one wall-clock second simulates. The "x real
-/// time" column is the battle's game seconds over the mean time of one run (run in process).
+/// time" column is the battle's game seconds over the mean time of one run. The battle is the same on
+/// every run (fixed seed and frame time), so the summary plays it once more itself for the game seconds.
+/// A battle lasts only some milliseconds: the set-up plays battles for two seconds first, so the
+/// runtime has compiled the battle code fully before anything is measured.
 /// </summary>
 [Config(typeof(Config))]
+[WarmupCount(5)]
 public class BattleBench
 {
     public const string LevelName = "HarnessBattle";
     public const int Seed = 20240611;
     public const int RoundCap = 60;
 
-    /// <summary>Game seconds each frame rate's battle lasted, for the ratio column.</summary>
+    /// <summary>Game seconds each frame rate's battle lasts, for the ratio column.</summary>
     internal static readonly ConcurrentDictionary<int, double> GameSecondsByFps = new();
 
     [Params(30, 60)]
@@ -37,11 +41,34 @@ public class BattleBench
         public Config() => AddColumn(new RealTimeRatioColumn());
     }
 
+    /// <summary>Wall-clock time the set-up spends playing battles before the first measurement.</summary>
+    public static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+
     [GlobalSetup]
     public void Setup()
     {
         _contentRoot = FindContentRoot();
         _levelJson = File.ReadAllText(Path.Combine(_contentRoot, "levels", LevelName + ".json"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < WarmUp) PlayOnce();
+        Thread.Sleep(300); // the runtime's background compiler finishes what the warm-up asked for
+    }
+
+    /// <summary>Builds, plays and tears down one battle; answers its game seconds.</summary>
+    private double PlayOnce()
+    {
+        BuildBattle();
+        try { return Battle(); }
+        finally { TearDown(); }
+    }
+
+    /// <summary>The battle's game seconds at this frame rate, played here (the summary runs outside the measuring process).</summary>
+    internal static double GameSecondsAt(int fps)
+    {
+        var bench = new BattleBench { fps = fps };
+        bench._contentRoot = FindContentRoot();
+        bench._levelJson = File.ReadAllText(Path.Combine(bench._contentRoot, "levels", LevelName + ".json"));
+        return bench.PlayOnce();
     }
 
     [IterationSetup]
@@ -77,9 +104,7 @@ public class BattleBench
             if (gc != null && gc.allHostilesDestroyed && !GameControlTB.battleEnded && !GameControlTB.IsActionInProgress())
                 GameControlTB.BattleEnded(0);
         }
-        double seconds = Time.GameSeconds - start;
-        GameSecondsByFps[fps] = seconds;
-        return seconds;
+        return Time.GameSeconds - start;
     }
 
     /// <summary>Faction 0's turns go to the computer player too (the roster has already selected its unit).</summary>
@@ -88,7 +113,7 @@ public class BattleBench
         if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
     }
 
-    private static string FindContentRoot()
+    internal static string FindContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -119,7 +144,8 @@ public class BattleBench
         {
             var stats = summary[benchmarkCase]?.ResultStatistics;
             object? p = benchmarkCase.Parameters["fps"];
-            if (stats == null || p is not int f || !GameSecondsByFps.TryGetValue(f, out double game)) return "?";
+            if (stats == null || p is not int f) return "?";
+            double game = GameSecondsByFps.GetOrAdd(f, GameSecondsAt);
             double wall = stats.Mean / 1e9;
             return wall > 0 ? (game / wall).ToString("F0") + "x (" + game.ToString("F0") + " s)" : "?";
         }

@@ -3,7 +3,10 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Bench;
 
-/// <summary>One engine frame over 2,000 objects carrying 6,000 components with Update hooks.</summary>
+/// <summary>
+/// One engine frame over 2,000 objects carrying 6,000 components with Update hooks; the second one with
+/// keys held and the pointer moving, so the input snapshot is taken too. Neither allocates.
+/// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBench
 {
@@ -53,4 +56,15 @@ public class EngineFrameBench
 
     [Benchmark]
     public void Frame() => World.Step(1f / 60f);
+
+    [Benchmark]
+    public void FrameWithInput()
+    {
+        var next = Input.Next;
+        next.HeldKeys.Add(Key.W);
+        next.HeldKeys.Add(Key.LeftShift);
+        next.MouseButtons[0] = true;
+        next.MousePosition = new System.Numerics.Vector2(next.MousePosition.X + 1f, 300f);
+        World.Step(1f / 60f);
+    }
 }

@@ -7,8 +7,9 @@ namespace Hexmarch.Bench;
 
 /// <summary>
 /// Step distance, walkable path search and range queries on the default 7 x 11 hex grid and on a
-/// 40 x 40 hex grid with 15% of its tiles unwalkable (fixed seed). Searches run between the grid's
-/// far corners; ranges around its middle tile.
+/// 40 x 40 hex grid with holes in 15% of its tiles (fixed seed). A hole has no links, so the step
+/// distance (which crosses any linked tile, walkable or not) goes around it as the path search does.
+/// Searches run between the grid's far corners; ranges around its middle tile.
 /// </summary>
 [MemoryDiagnoser]
 public class PathBench
@@ -39,18 +40,27 @@ public class PathBench
         if (large)
         {
             Rand.Seed(20240611);
+            var middle = GridManager.GetNearestTile(gm.Transform.Position);
             foreach (var t in tiles)
-                if (Rand.Value < 0.15f) t.walkable = false;
+                if (t != tiles[0] && t != tiles[^1] && t != middle && Rand.Value < 0.15f) MakeHole(t);
         }
         _from = tiles[0];
         _to = tiles[^1];
-        _from.walkable = _to.walkable = true;
         _middle = GridManager.GetNearestTile(gm.Transform.Position)!;
-        _middle.walkable = true;
 
         int path = AStar.SearchWalkableTile(_from, _to).Count;
-        if (path == 0) throw new InvalidOperationException("the corners are not joined on this seed");
-        Console.WriteLine($"// {Grid}: {tiles.Count} tiles, distance {AStar.Distance(_from, _to)}, walkable path {path - 1} steps");
+        int distance = AStar.Distance(_from, _to);
+        if (path == 0 || distance < 0) throw new InvalidOperationException("the corners are not joined on this seed");
+        int holes = tiles.Count(t => t.GetNeighbours().Count == 0);
+        Console.WriteLine($"// {Grid}: {tiles.Count} tiles, {holes} holes, distance {distance}, walkable path {path - 1} steps");
+    }
+
+    /// <summary>Unwalkable and unlinked: nothing crosses it.</summary>
+    private static void MakeHole(Tile t)
+    {
+        t.walkable = false;
+        foreach (var n in t.GetNeighbours()) n.GetNeighbours().Remove(t);
+        t.GetNeighbours().Clear();
     }
 
     [GlobalCleanup]
