@@ -3,25 +3,201 @@ using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game;
 
-/// <summary>The game-over panel. Opens and closes as every battle panel does.</summary>
+/// <summary>
+/// The panel that ends a battle: the outcome, the points of the battle, and the ways out (next level,
+/// camp, main menu, the same battle again, or the inventory to take the loot). Every way out except
+/// the loot button first clears the slot's battle-in-progress mark, so a finished battle is never
+/// offered for resuming.
+/// </summary>
 public partial class UIWdgGameOverMenu : Component
 {
-    [NotCopied] public bool isOn;
-    [NotCopied] public int vicFactionID = -1;
-    public Tween? showTween;
+    public const string VictoryText = "Victory";
+    public const string DefeatText = "Defeat";
+    public const string HotSeatVictoryText = "Victory!";
+    public const string HotSeatDefeatText = "Defeated";
+    public const string CampScene = "CampSite";
 
-    protected override void Awake() => WdgPanel.Init(this);
+    [NotCopied] public GameObject? thisObj;
+    public UIWdg? guiManager;
+    public WdgTween? gameOverTween;
+    /// <summary>Shown only after a defeat.</summary>
+    public GameObject? gameLoseItems;
+    /// <summary>Hidden after a defeat.</summary>
+    public GameObject? gameWinItems;
+    public GameObject? gameWinButton;
+    public WdgLabel? lbOutcome;
+    public GameObject? scoreObj;
+    public WdgLabel? lbScore;
+    public WdgLabel? lbStats;
+    /// <summary>Optional buttons shown only where they lead somewhere (a next level, a menu scene, an inventory panel).</summary>
+    public GameObject? nextButtonObj;
+    public GameObject? campButtonObj;
+    public GameObject? menuButtonObj;
+    public GameObject? searchButtonObj;
+
+    /// <summary>The victor shown; -1 before the panel was shown.</summary>
+    [NotCopied] public int vicFactionID = -1;
+    /// <summary>A way out has been taken; the other buttons do nothing more.</summary>
+    [NotCopied] public bool leaving;
+
+    protected override void Awake()
+    {
+        thisObj = GameObject;
+        WdgPanel.Init(this);
+    }
+
+    /// <summary>The outcome text for a victor: by faction without a player side, plain in hot seat, else victory or defeat.</summary>
+    public static string OutcomeText(int vicFactionID)
+    {
+        if (!GameControlTB.playerFactionExisted) return "Faction " + vicFactionID + " is Victorious!!";
+        bool won = GameControlTB.IsPlayerFaction(vicFactionID);
+        if (GameControlTB.IsHotSeatMode()) return won ? HotSeatVictoryText : HotSeatDefeatText;
+        return won ? VictoryText : DefeatText;
+    }
 
     public void Show(int vicFactionID)
     {
         this.vicFactionID = vicFactionID;
-        isOn = true;
-        WdgPanel.Show(GameObject, showTween);
+        bool won = GameControlTB.IsPlayerFaction(vicFactionID);
+        if (lbOutcome != null) lbOutcome.text = OutcomeText(vicFactionID);
+        if (GameControlTB.playerFactionExisted && !GameControlTB.IsHotSeatMode())
+        {
+            if (won) Utility.SetActive(gameLoseItems, false);
+            else
+            {
+                Utility.SetActive(gameLoseItems, true);
+                Utility.SetActive(gameWinItems, false);
+            }
+        }
+
+        var gcs = GameControlTB.instance;
+        Utility.SetActive(nextButtonObj, HasTarget(gcs?.nextScene));
+        Utility.SetActive(campButtonObj, HasTarget(gcs?.mainMenu));
+        Utility.SetActive(menuButtonObj, HasTarget(gcs?.mainMenu));
+        var root = guiManager.IsAlive() ? guiManager : UIWdg.instance;
+        Utility.SetActive(searchButtonObj, root.IsAlive() && root!.uiInvMenu.IsAlive());
+
+        WdgPanel.Show(thisObj, gameOverTween);
+
+        var gc = GameControlTB.instance;
+        if (GameControlTB.IsHotSeatMode() || !GameControlTB.playerFactionExisted || GameControlTB.LoadMode() != _LoadMode.UsePersistantData || gc == null)
+        {
+            Utility.SetActive(scoreObj, false);
+        }
+        else
+        {
+            int w = won ? gc.winPointReward : 0;
+            int g = gc.pointGain;
+            int p = GlobalStatsTB.GetPlayerPoint();
+            Utility.SetActive(scoreObj, true);
+            if (lbStats != null) lbStats.text = (g - w) + "\n" + w + "\n" + (p - g);
+            if (lbScore != null) lbScore.text = p.ToString();
+        }
+
+        CameraControl.Disable();
     }
 
-    public void Hide()
+    public void Hide() => Utility.SetActive(thisObj, false);
+
+    /// <summary>The first steps of every way out: normal speed, and the slot's battle no longer in progress.</summary>
+    private bool BeginExit()
     {
-        isOn = false;
-        WdgPanel.Hide(GameObject, showTween);
+        if (leaving) return false;
+        leaving = true;
+        Time.TimeScale = 1f;
+        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
+        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampScene);
+        return true;
+    }
+
+    private static bool HasTarget(string? scene) => !string.IsNullOrEmpty(scene);
+
+    /// <summary>A way out to a scene the battle does not name goes nowhere: one log line, and the battle stays as it is.</summary>
+    private static bool TargetNamed(string? scene, string what)
+    {
+        if (HasTarget(scene)) return true;
+        Log.Write("Error - the battle names no " + what + " scene; staying in the battle");
+        return false;
+    }
+
+    public void OnNextButton()
+    {
+        if (!TargetNamed(GameControlTB.instance?.nextScene, "next") || !BeginExit()) return;
+        InventoryManager.SaveThroughTaggedManager();
+        GameControlTB.LoadNextScene();
+    }
+
+    public void OnLevelCompleteReturnToCamp()
+    {
+        if (!TargetNamed(GameControlTB.instance?.mainMenu, "camp") || !BeginExit()) return;
+        InventoryManager.SaveThroughTaggedManager();
+        GameControlTB.UpdateCompletionAndReturnToCamp();
+    }
+
+    public void OnMenuButton()
+    {
+        if (!TargetNamed(GameControlTB.instance?.mainMenu, "main menu") || !BeginExit()) return;
+        GameControlTB.LoadMainMenu();
+    }
+
+    /// <summary>The same battle again, loaded straight by its name without the loading scene.</summary>
+    public void OnRestartButton()
+    {
+        string scene = SceneManager.ActiveSceneName;
+        if (scene.Length == 0)
+        {
+            Log.Write("Error - the battle's scene has no name; it cannot be loaded again");
+            return;
+        }
+        if (!BeginExit()) return;
+        SceneManager.LoadSceneAsync(scene);
+    }
+
+    /// <summary>Opens the inventory to take the loot; the panel stays behind it.</summary>
+    public void OnLootButton()
+    {
+        Time.TimeScale = 1f;
+        var root = guiManager.IsAlive() ? guiManager : UIWdg.instance;
+        if (root.IsAlive()) root!.OnInvenMenuButton();
+    }
+
+    /// <summary>The panel's default layout in the middle of the screen, under <paramref name="parent"/>.</summary>
+    public static UIWdgGameOverMenu Build(GameObject parent, UIWdg? root)
+    {
+        var c = new UIWdgGameOverMenu { guiManager = root };
+        var ui = new WidgetBuilder(parent);
+        ui.Panel("GameOverMenu", 400f, 440f).Anchor(ScreenSide.Center).Depth(190).Out(out GameObject panel)
+            .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha fade)
+            .Label("Outcome", "", 30).At(0f, 185f).Out(out WdgLabel outcome)
+            .Group("Score").At(0f, 95f).Out(out GameObject score)
+                .Label("StatsCaption", "Kill Bonus:\nWin Bonus:\nInitial:", 16, width: 150f, align: TextAlign.Left).At(-150f, 20f)
+                .Label("Stats", "", 16, width: 150f, align: TextAlign.Right).At(150f, 20f).Out(out WdgLabel stats)
+                .Label("ScoreCaption", "Total:", 18, width: 150f, align: TextAlign.Left).At(-150f, -40f)
+                .Label("ScoreValue", "", 18, width: 150f, align: TextAlign.Right).At(150f, -40f).Out(out WdgLabel total)
+            .End()
+            .Group("WinItems").Out(out GameObject winItems)
+                .Button("Next", "Next Level", 250f, 36f, c.OnNextButton).At(0f, -20f).Out(out GameObject next)
+                .Button("Camp", "Return to Camp", 250f, 36f, c.OnLevelCompleteReturnToCamp).At(0f, -62f).Out(out GameObject camp)
+                .Button("Search", "Search the Area", 250f, 36f, root != null ? root.OnSearchArea : c.OnLootButton).At(0f, -104f).Out(out GameObject search)
+            .End()
+            .Group("LoseItems").Active(false).Out(out GameObject loseItems)
+                .Label("LoseText", "Your party has fallen.", 18).At(0f, -40f)
+            .End()
+            .Button("Restart", "Restart", 250f, 36f, c.OnRestartButton).At(0f, -146f)
+            .Button("MainMenu", "Main Menu", 250f, 36f, c.OnMenuButton).At(0f, -188f).Out(out GameObject menu)
+        .End();
+        c.nextButtonObj = next;
+        c.campButtonObj = camp;
+        c.menuButtonObj = menu;
+        c.searchButtonObj = search;
+        c.gameOverTween = fade;
+        c.lbOutcome = outcome;
+        c.scoreObj = score;
+        c.lbStats = stats;
+        c.lbScore = total;
+        c.gameWinItems = winItems;
+        c.gameLoseItems = loseItems;
+        panel.AddComponent(c);
+        return c;
     }
 }

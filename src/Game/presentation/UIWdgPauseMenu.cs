@@ -1,25 +1,213 @@
+using System.Collections;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game;
 
-/// <summary>The pause panel. Opens and closes as every battle panel does.</summary>
+/// <summary>
+/// The battle's pause panel: effects and music volume, camera zoom and rotate speeds, and the ways out
+/// (load this battle's automatic save, leave for the camp, restart, resume). The panel does not change
+/// the time scale: the root's pause and resume hold it (paused exactly while the panel shows), and the
+/// resume button goes through the root's resume as the pause button and Escape do.
+/// </summary>
 public partial class UIWdgPauseMenu : Component
 {
+    public const string NoAutoSaveMessage = "No Auto Save to Load";
+    public const string CampScene = "CampSite";
+    public const string AltCampScene = "Alt-CampSite";
+    public const string AltScenePrefix = "Alt-";
+    public const float FadeOutSeconds = 2f;
+
     [NotCopied] public bool isOn;
-    public Tween? showTween;
+    public WdgBar? sliderVolumeSFX;
+    public WdgBar? sliderVolumeMusic;
+    public WdgBar? sliderZoom;
+    public WdgBar? sliderRotate;
+    public GameObject? fadeOutScreen;
+    public WdgTween? alTween;
+    [NotCopied] public GameObject? thisObj;
 
-    protected override void Awake() => WdgPanel.Init(this);
+    /// <summary>The scene change has started; the buttons that change the scene do nothing more.</summary>
+    [NotCopied] public bool leaving;
 
+    protected override void Awake()
+    {
+        thisObj = GameObject;
+        WdgPanel.Init(this);
+        // Filled in without firing the slider callbacks: opening the panel must change no setting.
+        sliderVolumeMusic?.Set(AudioManager.StoredVolume(AudioManager.MusicValueKey, AudioManager.MusicTextKey), notify: false);
+        sliderVolumeSFX?.Set(AudioManager.StoredVolume(AudioManager.SFXValueKey, AudioManager.SFXTextKey), notify: false);
+        if (sliderZoom != null && sliderRotate != null)
+        {
+            sliderRotate.Set(StoredSpeedMod(CameraControl.PanSpeedModKey, CameraControl.PanSpeedModTextKey), notify: false);
+            sliderZoom.Set(StoredSpeedMod(CameraControl.ZoomSpeedModKey, CameraControl.ZoomSpeedModTextKey), notify: false);
+        }
+    }
+
+    /// <summary>A camera speed setting; 0.5 ("Normal") when it was never set.</summary>
+    private static float StoredSpeedMod(string key, string textKey) =>
+        Prefs.GetString(textKey) == "" ? CameraControl.DefaultSpeedMod : Prefs.GetFloat(key);
+
+    /// <summary>Opens the panel; the sliders show the current volumes (without firing their callbacks).</summary>
     public void Show()
     {
         isOn = true;
-        WdgPanel.Show(GameObject, showTween);
+        CameraControl.Disable();
+        sliderVolumeSFX?.Set(AudioManager.GetSFXVolume(), notify: false);
+        sliderVolumeMusic?.Set(AudioManager.GetMusicVolume(), notify: false);
+        WdgPanel.Show(thisObj, alTween);
     }
 
     public void Hide()
     {
         isOn = false;
-        WdgPanel.Hide(GameObject, showTween);
+        CameraControl.Enable();
+        WdgPanel.Hide(thisObj, alTween);
+    }
+
+    // ---------------------------------------------------------------- sliders
+
+    public void OnSFXVolume()
+    {
+        if (sliderVolumeSFX != null) AudioManager.SetSFXVolume(sliderVolumeSFX.value);
+    }
+
+    public void OnMusicVolume()
+    {
+        if (sliderVolumeMusic != null) AudioManager.SetMusicVolume(sliderVolumeMusic.value);
+    }
+
+    public void OnZoomChange()
+    {
+        if (sliderZoom != null) Prefs.SetFloat(CameraControl.ZoomSpeedModKey, sliderZoom.value);
+        var rig = CameraControl.instance;
+        if (!rig.IsAlive()) return;
+        rig!.zoomSpeed = Prefs.GetFloat(CameraControl.ZoomSpeedModKey) * 0.5f + 0.75f;
+        rig.touchZoomSpeed = rig.zoomSpeed;
+        Log.Write("Zoom Speed: " + rig.zoomSpeed);
+        Log.Write("Touch Zoom Speed: " + rig.touchZoomSpeed);
+    }
+
+    public void OnRotateChange()
+    {
+        if (sliderRotate != null) Prefs.SetFloat(CameraControl.PanSpeedModKey, sliderRotate.value);
+        var rig = CameraControl.instance;
+        if (!rig.IsAlive()) return;
+        rig!.rotateSpeed = Prefs.GetFloat(CameraControl.PanSpeedModKey) * 0.5f + 0.75f;
+        rig.rotationSpeed = rig.rotateSpeed;
+        Log.Write("Rotate Speed: " + rig.rotateSpeed);
+        Log.Write("Rotation Speed: " + rig.rotationSpeed);
+    }
+
+    // ---------------------------------------------------------------- buttons
+
+    /// <summary>Reloads this battle from its automatic save; refused when the slot has none.</summary>
+    public void OnLoadAutoSave()
+    {
+        if (leaving) return;
+        if (SlotKeys.GetInt(SlotKeys.IsBattleInProgress) != 1)
+        {
+            GameControlTB.DisplayMessage(NoAutoSaveMessage);
+            return;
+        }
+        Time.TimeScale = 1f;
+        Prefs.SetString(SceneHandOff.LevelToLoadKey, SceneManager.ActiveSceneName);
+        ChangeScene();
+    }
+
+    /// <summary>Leaves for the camp (the second scene set's camp from one of its scenes).</summary>
+    public void OnMenuButton()
+    {
+        if (leaving) return;
+        Time.TimeScale = 1f;
+        string camp = CampFor(SceneManager.ActiveSceneName);
+        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
+        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, camp);
+        Prefs.SetString(SceneHandOff.LevelToLoadKey, camp);
+        Log.Write("Got to load level bit without crash");
+        ChangeScene();
+    }
+
+    /// <summary>The same battle again from its start: the battle mark is cleared so it starts fresh.</summary>
+    public void OnRestartButton()
+    {
+        if (leaving) return;
+        Time.TimeScale = 1f;
+        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
+        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampFor(SceneManager.ActiveSceneName));
+        Prefs.SetString(SceneHandOff.LevelToLoadKey, SceneManager.ActiveSceneName);
+        ChangeScene();
+    }
+
+    /// <summary>The game runs on: through the root's resume, which hides this panel; without a root, the pause toggled.</summary>
+    public void OnResumeButton()
+    {
+        var root = UIWdg.instance;
+        if (root.IsAlive() && root!.uiPauseMenu == this)
+        {
+            UIWdg.OnResume();
+            return;
+        }
+        if (!GameControlTB.TogglePause()) Hide();
+    }
+
+    public static string CampFor(string sceneName) => sceneName.Contains(AltScenePrefix) ? AltCampScene : CampScene;
+
+    private void ChangeScene()
+    {
+        leaving = true;
+        if (!fadeOutScreen.IsAlive())
+        {
+            SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
+            return;
+        }
+        StartRoutine(FadeAndLoad());
+    }
+
+    private IEnumerator FadeAndLoad()
+    {
+        fadeOutScreen!.SetActive(true);
+        yield return new WaitSeconds(FadeOutSeconds);
+        SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
+    }
+
+    // ---------------------------------------------------------------- scene bindings without code callers
+
+    public void SwithONPauseMenu() => Utility.SetActive(thisObj, true);
+
+    public void SwithOFFPauseMenu() => Utility.SetActive(thisObj, false);
+
+    /// <summary>The end of the fade: off once faded out.</summary>
+    public void TogglePauseMenu()
+    {
+        if (alTween != null && alTween.Factor == 0f) Utility.SetActive(thisObj, false);
+    }
+
+    /// <summary>The panel's default layout in the middle of the screen, under <paramref name="parent"/>.</summary>
+    public static UIWdgPauseMenu Build(GameObject parent)
+    {
+        var c = new UIWdgPauseMenu();
+        var ui = new WidgetBuilder(parent);
+        ui.Panel("PauseMenu", 380f, 470f).Anchor(ScreenSide.Center).Depth(200).Out(out GameObject panel)
+            .Label("Title", "Paused", 28).At(0f, 205f)
+            .Label("SFXCaption", "Sound Effects", 16).At(0f, 165f)
+            .Slider("SFXVolume", 260f, 16f, 0.5f, _ => c.OnSFXVolume()).At(0f, 142f).Out(out Slider sfx)
+            .Label("MusicCaption", "Music", 16).At(0f, 115f)
+            .Slider("MusicVolume", 260f, 16f, 0.5f, _ => c.OnMusicVolume()).At(0f, 92f).Out(out Slider music)
+            .Label("ZoomCaption", "Zoom Speed", 16).At(0f, 65f)
+            .Slider("ZoomSpeed", 260f, 16f, 0.5f, _ => c.OnZoomChange(), steps: 5).At(0f, 42f).Out(out Slider zoom)
+            .Label("RotateCaption", "Rotate Speed", 16).At(0f, 15f)
+            .Slider("RotateSpeed", 260f, 16f, 0.5f, _ => c.OnRotateChange(), steps: 5).At(0f, -8f).Out(out Slider rotate)
+            .Button("Resume", "Resume", 240f, 38f, c.OnResumeButton).At(0f, -50f)
+            .Button("LoadAutoSave", "Load Auto Save", 240f, 38f, c.OnLoadAutoSave).At(0f, -95f)
+            .Button("Restart", "Restart", 240f, 38f, c.OnRestartButton).At(0f, -140f)
+            .Button("Camp", "Camp", 240f, 38f, c.OnMenuButton).At(0f, -185f)
+        .End();
+        c.sliderVolumeSFX = sfx;
+        c.sliderVolumeMusic = music;
+        c.sliderZoom = zoom;
+        c.sliderRotate = rotate;
+        panel.AddComponent(c);
+        return c;
     }
 }

@@ -1,0 +1,38 @@
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game;
+
+/// <summary>
+/// Closes a screen; on the pre-battle screen it also starts the battle's equipment road (once per
+/// battle: the road itself refuses a second start).
+/// </summary>
+public partial class CloseScreenOnClick : Component
+{
+    public GameObject? objectToClose;
+    /// <summary>This is the pre-battle screen.</summary>
+    public bool battleStart;
+    public EquipmentManager? equipMgr;
+    public TweenAlpha? alphaTween;
+    public bool hasAlphaTween;
+
+    public void OnClick()
+    {
+        if (equipMgr.IsAlive() && battleStart)
+        {
+            if (CameraControl.instance.IsAlive()) CameraControl.instance!.performInitialZoomOut = true;
+            equipMgr!.StartEquipmentRoad();
+        }
+        if (!hasAlphaTween || alphaTween == null)
+        {
+            Utility.SetActive(objectToClose, false);
+            return;
+        }
+        alphaTween.Enabled = true;
+        alphaTween.ResetToBeginning();
+        alphaTween.PlayForward();
+    }
+
+    /// <summary>The end of the fade.</summary>
+    public void disableObj() => Utility.SetActive(objectToClose, false);
+}

@@ -1,0 +1,60 @@
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game;
+
+/// <summary>
+/// The default layout of the battle panels around the heads-up display: deployment, unit information,
+/// pause and game-over panels, the leave button, and the tile-info button and window. Fills the root's
+/// links; every part is made here, so none is missing at run time.
+/// </summary>
+public static class BattlePanels
+{
+    public const string LeaveButtonName = "LeaveLevel";
+    public const string TileInfoButtonName = "TileInfo";
+    public const string TileInfoWindowName = "TileInfoWindow";
+
+    /// <summary>Captions of the tile window, in the order of its nine labels.</summary>
+    public static readonly string[] TileCaptions =
+    [
+        "HP Regeneration", "AP Regeneration", "Damage", "Attack Range", "Hit Chance",
+        "Dodge", "Critical Chance", "Critical Immunity", "Sight",
+    ];
+
+    public static void Build(UIWdg ui, GameObject parent)
+    {
+        ui.uiUnitPlacement = UIWdgUnitPlacement.Build(parent);
+        ui.uiUnitInfo = UIWdgUnitInfo.Build(parent);
+        ui.uiGameOverMenu = UIWdgGameOverMenu.Build(parent, ui);
+        ui.uiPauseMenu = UIWdgPauseMenu.Build(parent);
+
+        var b = new WidgetBuilder(parent);
+        b.Button(LeaveButtonName, "Leave Area", 200f, 48f, ui.LeaveArea, 20).Anchor(ScreenSide.Top, 0f, -110f).Active(false).Out(out GameObject leave);
+        ui.leaveButton = leave;
+
+        b.Button(TileInfoButtonName, "Tile Info", 110f, 36f, ui.ShowTileEffectsWindow, 16).Anchor(ScreenSide.Right, -70f, 120f).Active(false).Out(out GameObject tileButton);
+        ui.tileInfoButton = tileButton;
+
+        b.Panel(TileInfoWindowName, 300f, 300f).Anchor(ScreenSide.Right, -170f, -60f).Depth(120).Out(out GameObject window)
+            .Label("Title", "Tile Modifiers", 20).At(0f, 125f)
+            .Button("Close", "X", 30f, 30f, ui.HideTileEffectsWindow).At(128f, 128f);
+        var labels = new WdgLabel[TileCaptions.Length];
+        for (int i = 0; i < TileCaptions.Length; i++)
+        {
+            float y = 92f - i * 26f;
+            b.Label("Caption" + i, TileCaptions[i], 16, width: 180f, align: TextAlign.Left).At(-130f, y)
+             .Label("Value" + i, "0", 16, width: 80f, align: TextAlign.Right).At(130f, y).Out(out labels[i]);
+        }
+        b.End().Active(false);
+        ui.tileInfoWindow = window;
+        ui.HPGainModifierLbl = labels[0];
+        ui.APGainModifierLbl = labels[1];
+        ui.damageModifierLbl = labels[2];
+        ui.attRangeModifierLbl = labels[3];
+        ui.attackModifierLbl = labels[4];
+        ui.defendModifierLbl = labels[5];
+        ui.criticalModifierLbl = labels[6];
+        ui.critDefModifierLbl = labels[7];
+        ui.sightModifierLbl = labels[8];
+    }
+}
