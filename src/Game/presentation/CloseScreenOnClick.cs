@@ -20,8 +20,8 @@ public partial class CloseScreenOnClick : Component
     {
         if (equipMgr.IsAlive() && battleStart)
         {
-            if (CameraControl.instance.IsAlive()) CameraControl.instance!.performInitialZoomOut = true;
-            equipMgr!.StartEquipmentRoad();
+            if (UIWdg.instance.IsAlive()) UIWdg.instance!.CameraInitialZoomOut();
+            equipMgr!.EquipInventoryItems();
         }
         if (!hasAlphaTween || alphaTween == null)
         {

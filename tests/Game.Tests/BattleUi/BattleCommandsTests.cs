@@ -190,4 +190,22 @@ public sealed class BattleCommandsTests : IDisposable
         Assert.Equal(-15f, p.Y, 3);
         Assert.True(p.Z > 0f);
     }
+
+    [Fact]
+    public void The_pre_battle_screen_closes_and_starts_the_equipment_road_once()
+    {
+        Battle();
+        var equip = GameObject.Find(EquipmentManager.ObjectName)!.GetComponent<EquipmentManager>()!;
+        var screen = new GameObject("PreBattle");
+        var close = new GameObject("Close").AddComponent<CloseScreenOnClick>();
+        close.objectToClose = screen;
+        close.battleStart = true;
+        close.equipMgr = equip;
+
+        close.OnClick();
+
+        Assert.False(screen.ActiveSelf);
+        Assert.True(equip.invenLoaded);
+        Assert.True(CameraControl.instance!.performInitialZoomOut);
+    }
 }
