@@ -15,6 +15,7 @@ public partial class LoadQuestButton : Component
 
     public void OnQuestClicked()
     {
+        if (SceneHandOff.InProgress) return;
         string queued = SlotKeys.GetString(ProgressManager.OverrideNextSceneSuffix);
         string target;
         if (queued.Length > 0)
@@ -33,17 +34,11 @@ public partial class LoadQuestButton : Component
             Log.Write("Warning: the slot has no level in progress; starting the quest chain at " + ProgressManager.FirstStory);
             target = ProgressManager.FirstStory;
         }
-        Prefs.SetString(SceneHandOff.LevelToLoadKey, target);
-        if (!fadeOutScreen.IsAlive()) SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
-        else StartRoutine(WaitForFadeOutAndChangeLevel(FadeSeconds));
+        SceneHandOff.Leave(this, target, SceneHandOff.LoadingScene, fadeOutScreen.IsAlive() ? fadeOutScreen : null, FadeSeconds);
     }
 
-    public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime)
-    {
-        fadeOutScreen?.SetActive(true);
-        yield return new WaitSeconds(waitTime);
-        SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
-    }
+    public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime) =>
+        SceneHandOff.FadeAndLoad(fadeOutScreen, waitTime, SceneHandOff.LoadingScene, null);
 }
 
 /// <summary>The camp's resume button: there is no saved level to resume from the camp, so it says so.</summary>
@@ -70,7 +65,7 @@ public partial class ResumeLastLevel : Component
             if (level.Length > 0)
             {
                 if (instructionLabel != null) instructionLabel.text = origInstructions;
-                SceneManager.LoadSceneAsync(level);
+                SceneHandOff.LoadDirect(level);
                 return;
             }
         }

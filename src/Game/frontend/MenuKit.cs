@@ -20,14 +20,14 @@ public static class MenuKit
         ui.Sprite("Backdrop", SpriteAtlas.White, 4000f, 1200f).Color(Backdrop).Depth(-100);
         ui.Sprite("Band", SpriteAtlas.White, 4000f, 120f).Color(new Color(0.13f, 0.15f, 0.2f)).At(0f, 300f).Depth(-90);
         ui.Label("Title", title, 40).Color(Accent).At(0f, 305f);
-        if (subtitle.Length > 0) ui.Label("Subtitle", subtitle, 18, 900f).Color(Muted).At(0f, 225f);
+        if (subtitle.Length > 0) ui.Label("Subtitle", subtitle, 18, 900f).Color(Muted).At(0f, 205f);
         return ui;
     }
 
     /// <summary>The fade-out screen: hidden until a hand-off shows it; it then darkens the screen and takes every click.</summary>
-    public static GameObject FadeScreen(WidgetBuilder ui)
+    public static GameObject FadeScreen(WidgetBuilder ui, float seconds = SceneHandOff.FadeWait)
     {
-        ui.Sprite("FadeOut", SpriteAtlas.White, 4000f, 1200f).Color(new Color(0f, 0f, 0f, 1f)).Depth(9000).Collider().With<FadeIn>()
+        ui.Sprite("FadeOut", SpriteAtlas.White, 4000f, 1200f).Color(new Color(0f, 0f, 0f, 1f)).Depth(9000).Collider().With<FadeIn>(f => f.seconds = seconds)
             .Out(out GameObject fade);
         fade.SetActive(false);
         return fade;
@@ -84,7 +84,9 @@ public partial class FadeIn : Component
     private void Apply()
     {
         var w = GetComponent<Widget>();
-        if (w != null) w.alpha = seconds <= 0f ? 1f : Math.Clamp(_t / seconds, 0f, 1f);
+        // Eased, so the screen stays readable for most of the wait and goes dark at its end.
+        float x = seconds <= 0f ? 1f : Math.Clamp(_t / seconds, 0f, 1f);
+        if (w != null) w.alpha = x * x * x;
     }
 }
 

@@ -52,13 +52,16 @@ public static class MenuScreens
     {
         var ui = MenuKit.Begin(isAlt ? "Hexmarch: The Second March" : "Hexmarch", out _);
         MenuMusic.Add();
-        var fade = MenuKit.FadeScreen(ui);
+        if (!StartClock.Reported) new GameObject("StartClock").AddComponent<StartClock>();
+        // The fade takes the avatar's whole wait, so its answer shows first.
+        var fade = MenuKit.FadeScreen(ui, LoadSpecifiedLevel.AvatarWait);
 
         // The avatar: a hero who reacts to the choice before the menu moves on.
         ui.Sprite("Avatar", isAlt ? "Black Orc" : "Knight", 190f, 190f).At(-380f, 60f).With<Animator>().Out(out Animator anim).With<SoundSource>()
             .Out(out SoundSource voice);
         voice.playOnAwake = false;
         voice.spatialBlend = 0f;
+        anim.SetOverrides(AvatarLines.Reactions());
         ui.Label("AvatarLine", "", 18, 300f).Color(MenuKit.Muted).At(-380f, -90f).Out(out Label line);
         anim.GameObject.AddComponent<AvatarLines>().line = line;
 
@@ -226,6 +229,17 @@ public partial class AvatarLines : Component
     public static AudioClip Voice => _voice ??= SoundSynth.Clip("Voice/Avatar",
         SoundSynth.Sweep(180f, 260f, 0.45f, Waveform.Triangle, new Envelope(0.03f, 0.3f, 0.2f, 0.1f), 0.6f));
 
+    /// <summary>The avatar's clip for each trigger: a step forward for the games, a nod for the rest.</summary>
+    public static AnimatorOverride Reactions()
+    {
+        var o = new AnimatorOverride();
+        o["New Game"] = new AnimationClip("New Game", 1.2f, ClipMotion.Lunge);
+        o["Load Game"] = new AnimationClip("Load Game", 1.2f, ClipMotion.Lunge);
+        o["Credits"] = new AnimationClip("Credits", 1.2f, ClipMotion.Idle);
+        o["Options"] = new AnimationClip("Options", 1.2f, ClipMotion.Idle);
+        return o;
+    }
+
     public static string LineFor(string trigger) => trigger switch
     {
         "New Game" => "A new company, then. Choose where its story is kept.",
@@ -240,5 +254,33 @@ public partial class AvatarLines : Component
         if (anim == null || line == null || anim.LastTriggers.Count == _seen) return;
         _seen = anim.LastTriggers.Count;
         line.text = LineFor(anim.LastTriggers[^1]);
+        _bounce = 0.4f;
+    }
+
+    [NotCopied] private float _bounce;
+
+    protected override void LateUpdate()
+    {
+        if (_bounce <= 0f) return;
+        _bounce = MathF.Max(0f, _bounce - Time.DeltaTime);
+        float k = 1f + 0.08f * MathF.Sin(_bounce / 0.4f * MathF.PI);
+        Transform.LocalScale = new System.Numerics.Vector3(k, k, 1f);
+    }
+}
+
+/// <summary>Logs, once per run, how long after the process started the main menu was first drawn.</summary>
+public partial class StartClock : Component
+{
+    public static bool Reported { get; private set; }
+
+    static StartClock() => World.Resetting += () => Reported = false;
+
+    protected override void LateUpdate()
+    {
+        if (Reported) return;
+        Reported = true;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Write("Main menu drawn " + since.TotalSeconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s after the start");
+        Destroy(GameObject);
     }
 }

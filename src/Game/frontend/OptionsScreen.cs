@@ -45,7 +45,6 @@ public static class OptionsScreen
         setResolution.screenResPopUp = resolution;
         resolution.onChange.Add(_ => setResolution.OnListChange());
         s.screenResPopUp = resolution;
-        ui.CheckBox("FullScreen", "Full screen", Display.FullScreen, on => Display.SetResolution(Display.Current.Width, Display.Current.Height, on)).At(380f, 55f);
         (string Name, string Text, Action<WdgToggle> Set)[] boxes =
         [
             ("Fog", "Fog", t => s.fogCheckbox = t), ("GlobalFog", "Distance fog", t => s.globalFogCheckbox = t),
@@ -60,6 +59,9 @@ public static class OptionsScreen
             if (boxes[i].Name == "LowRam") t.onChange.Add(_ => s.OnLowRAMModeToggle());
             else if (boxes[i].Name != "ActionCam") t.onChange.Add(_ => s.OnGraphicsOptionsToggle());
         }
+        // Full screen acts at once (the window keeps its size setting).
+        ui.CheckBox("FullScreen", "Full screen", Display.FullScreen, on => Display.SetResolution(Display.Current.Width, Display.Current.Height, on))
+            .At(20f, 45f - 48f * 3);
         ui.Label("LowMemory", LowMemoryNotice, 16, 860f).Color(new Color(1f, 0.6f, 0.4f)).At(0f, -165f).Out(out GameObject notice);
         s.lowRamMessageLbl = notice;
         ui.End();

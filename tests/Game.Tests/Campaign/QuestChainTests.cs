@@ -33,6 +33,8 @@ public sealed class QuestChainTests : IDisposable
 
     private string ClickQuest()
     {
+        // The level's own way out finishes first: a press while a hand-off runs is ignored.
+        _host.RunUntil(() => !SceneHandOff.InProgress, 100);
         var button = new GameObject("QuestButton").AddComponent<LoadQuestButton>();
         _loaded = "";
         button.OnQuestClicked();
