@@ -1,3 +1,4 @@
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Saves;
 using Hexmarch.Platform;
@@ -26,15 +27,15 @@ public static class FrontendScenes
         yield return ("SaveMenu", alt => SaveScreens.SlotMenu(false, alt));
         yield return ("LoadMenu", alt => SaveScreens.SlotMenu(true, alt));
         yield return ("ChooseSaveToLoad", SaveScreens.ChooseSave);
-        yield return ("ChooseWarband", MenuScreens.ChooseWarband);
-        yield return ("CreateNewParty", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "CreateNewParty"), alt));
-        yield return ("selectInitialPartyLowMem", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem"), alt));
-        yield return ("selectInitialPartyLowMem1", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem1"), alt));
-        yield return ("selectInitialPartyLowMem2", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem2"), alt));
-        yield return ("selectInitialPartyLowMem3", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem3"), alt));
-        yield return ("TeamSelectorFinal", alt => PlaceholderScreens.Party(MenuKit.Alt(alt, "TeamSelectorFinal"), alt));
+        yield return ("ChooseWarband", alt => { if (alt) MenuScreens.ChooseWarband(alt); else WarbandScreen.Build(); });
+        yield return ("CreateNewParty", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "CreateNewParty"), alt); else ClassSelectScreen.Build(); });
+        yield return ("selectInitialPartyLowMem", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem"), alt); else PartySetupScreen.BuildWarband(0); });
+        yield return ("selectInitialPartyLowMem1", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem1"), alt); else PartySetupScreen.BuildWarband(1); });
+        yield return ("selectInitialPartyLowMem2", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem2"), alt); else PartySetupScreen.BuildWarband(2); });
+        yield return ("selectInitialPartyLowMem3", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem3"), alt); else PartySetupScreen.BuildWarband(3); });
+        yield return ("TeamSelectorFinal", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "TeamSelectorFinal"), alt); else PartySetupScreen.BuildCustom(); });
         yield return ("TeamReselector", alt => PlaceholderScreens.Plain(MenuKit.Alt(alt, "TeamReselector"), "The tavern's choice of a new hero.", alt, out _, backToCamp: true));
-        yield return ("CampSite", PlaceholderScreens.Camp);
+        yield return ("CampSite", alt => { if (alt) PlaceholderScreens.Camp(alt); else CampScreen.Build(); });
     }
 
     /// <summary>Scenes of one set only.</summary>
@@ -42,15 +43,17 @@ public static class FrontendScenes
     {
         yield return (Splash, MenuScreens.Splash);
         yield return ("Loading Scene Bonus", () => MenuScreens.Loading(true, false));
-        yield return ("loadingToCampSite", () => PlaceholderScreens.LoadingToCamp(false));
+        yield return ("loadingToCampSite", LoadingToCampScreen.Build);
         yield return ("Tavern", () => PlaceholderScreens.Plain("Tavern", "Hire a mercenary or swap a hero.", false, out _, backToCamp: true));
         yield return ("MercSelector", () => PlaceholderScreens.Plain("MercSelector", "Choose the mercenary to hire.", false, out _, backToCamp: true));
         for (int i = 1; i <= 6; i++)
         {
             string story = "StoryQ" + i;
-            yield return (story, () => PlaceholderScreens.Story(story, false));
+            yield return (story, () => StoryScreen.Build(story));
         }
-        yield return ("TempEnding", () => PlaceholderScreens.Story("TempEnding", false));
+        yield return ("TempEnding", StoryScreen.BuildEnding);
+        yield return ("Shop", () => PlaceholderScreens.Plain("Shop", "Buy and sell arms, armour and potions.", false, out _, backToCamp: true));
+        yield return ("Temple", () => PlaceholderScreens.Plain("Temple", "Give gold to the gods for favour.", false, out _, backToCamp: true));
     }
 
     /// <summary>Registers every scene of the table and the battle table; unknown names then fall back to the main menu.</summary>

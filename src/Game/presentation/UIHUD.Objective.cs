@@ -63,6 +63,5 @@ public partial class UIHUD
         }
         SlotKeys.ClearBattleInProgress();
         GameControlTB.BattleEnded(GameControlTB.GetPlayerFactionID());
-        SceneServices.Get<XPManager>()?.RewardXP(); // the heroes' experience screen, as the root's leave command starts it
     }
 }

@@ -41,14 +41,15 @@ public partial class UIHUD
     }
 
     /// <summary>
-    /// The new round sets the time scale to the scene's speed button's speed, or to 1; a button that is
-    /// not the scene's would lose the chosen speed every round, so it is put back here.
+    /// The new round sets the time scale to the speed it reaches through the interface root, or to 1; a
+    /// scene without that root would lose the chosen speed every round, so it is put back here.
     /// </summary>
     private void OnNewRound(int round)
     {
         var speed = speedButton;
         if (!speed.IsAlive()) return;
-        if (SceneServices.Get<SpeedUpTimeFrame>() == speed) return;
+        var root = UIWdg.instance;
+        if (root.IsAlive() && root!.speedMgr == speed) return;
         if (speed!.currentSpeed >= 1f && Time.TimeScale > 0f) Time.TimeScale = speed.currentSpeed;
     }
 }

@@ -29,6 +29,7 @@ public sealed class QuestChainTests : IDisposable
         p.isBonusLevel = bonus;
         if (toCamp) GameControlTB.UpdateCompletionAndReturnToCamp();
         else GameControlTB.LoadNextScene();
+        _host.RunUntil(() => _loaded.Length > 0 && !SceneManager.IsLoading, 200); // one hand-off at a time
     }
 
     private string ClickQuest()

@@ -62,7 +62,9 @@ public sealed class MenuWalkTests : IDisposable
         Assert.Contains("Loading Scene Start Music", _visited);
 
         Click("Warband", "ChooseWarband");
-        Click("Warband2", "selectInitialPartyLowMem2");
+        Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, "Warband 2")); // shows the band
+        Click("Review", "selectInitialPartyLowMem2");
+        Click("Back", "ChooseWarband");
         Click("Back", "Main Menu");
         Click("Training", "LearnerBattle");
     }
@@ -89,7 +91,9 @@ public sealed class MenuWalkTests : IDisposable
         Click("Slot1", "CreateNewParty");
         Assert.Equal(1, Prefs.GetInt(SlotKeys.ActiveSlot));
         Assert.Equal(1500, Prefs.GetInt("Slot 1 Gold Total"));
-        Click("StartParty", "CampSite");
+        foreach (var cls in StartBattle.PartyClasses)
+            Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, "Class " + cls), cls);
+        Click("Forward", "CampSite");
         Assert.Equal("true", Prefs.GetString("Slot 1 Occupy Status"));
         Assert.Equal(6, GlobalStatsTB.playerUnitList.Count);
 
@@ -109,7 +113,8 @@ public sealed class MenuWalkTests : IDisposable
         Click("Camp", "CampSite");
         Assert.Equal(0, Prefs.GetInt("Slot 1 Is Battle in Progress"));
 
-        Click("Quest", "StoryQ1");
-        Click("Continue", "C1Q1R1");
+        Click("BeginQuest", "StoryQ1");
+        for (int page = 0; page < 2; page++) Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, "NextPage"));
+        Click("NextPage", "C1Q1R1");
     }
 }

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+
+namespace Hexmarch.Game.Camp;
+
+/// <summary>
+/// "CampSite": the party around its fire; the quest board with the active week and the quest and resume
+/// buttons; the campaign map (chapter tabs, progress bar, level entries, the six weeks, difficulty);
+/// the chapter-one story window shown once; the controls; the ways to the shop, temple, tavern and
+/// main menu.
+/// </summary>
+public static class CampScreen
+{
+    public const string SceneName = "CampSite";
+    public const string QuestButtonName = "BeginQuest";
+    public const string ResumeButtonName = "ResumeLevel";
+    public const string MapButtonName = "CampaignMap";
+    public const string ShopScene = "Shop";
+    public const string TempleScene = "Temple";
+    public const string TavernScene = "Tavern";
+    public const string Instructions = "Begin the quest on the board when the party is ready.";
+
+    /// <summary>The campaign's levels in order, as the map's entries.</summary>
+    public static readonly string[] CampaignLevels =
+    [
+        "C1Q1R1", "C1Q1R2", "C1Q2R1", "C1Q2R2", "C1Q2R3", "C1Q3R1", "C1Q3R2", "C1Q4R1", "C1Q4R2", "C1Q4R3", "C1Q5R1", "C1Q5R2",
+    ];
+
+    public const string ControlsText =
+        "Battles\n" +
+        "Click a hero to select it; click a highlighted tile to move there, and a red tile once to see the chance to hit, twice to attack.\n" +
+        "Abilities sit on the bar at the bottom; End Turn hands the field to the enemy. Half and full cover shield whoever stands behind it.\n" +
+        "Drag with the right mouse button or use the arrow keys to move the camera; the wheel zooms. Esc pauses.\n\n" +
+        "Camp\n" +
+        "The quest board starts the week's quest; the campaign map shows how far the chapter has come and lets you set the difficulty.\n" +
+        "Buy and sell at the shop, give gold for favour at the temple, and hire or swap heroes at the tavern.";
+
+    public static void Build()
+    {
+        BuildCampfire();
+        var root = CampScreenKit.Root();
+        var ui = new WidgetBuilder(root);
+        var texts = CampaignTexts.Get();
+
+        ui.Label("Title", "Camp on the Road to Ironhollow", 30).Anchor(ScreenSide.Top, 0, -32).Color(CampScreenKit.Gold)
+          .Label("Gold", "Gold: " + CampScreenKit.Number(SlotKeys.GetInt(" Gold Total")), 20).Anchor(ScreenSide.TopRight, -110, -30).Color(CampScreenKit.Gold)
+          .Label("Favour", "Favour: " + CampScreenKit.Number(SlotKeys.GetInt(" Perk Point Total")), 18).Anchor(ScreenSide.TopRight, -110, -58);
+
+        // The quest board.
+        ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
+            .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Muted)
+            .Label("WeekTitle", "", 22, width: 400).At(0, 170).Color(CampScreenKit.Gold).Out(out Label weekTitle)
+            .Label("WeekText", "", 16, width: 400).At(0, 50).Color(CampScreenKit.Parchment).Out(out Label weekText)
+            .Button(QuestButtonName, "Begin Quest", 200, 48, null, 20).At(0, -120).Out(out Button questButton).Out(out GameObject questObj)
+            .Button(ResumeButtonName, "Resume Last Level", 200, 40, null, 16).At(0, -172).Out(out Button resumeButton).Out(out GameObject resumeObj)
+            .Label("Instructions", Instructions, 14, width: 400).At(0, -214).Color(CampScreenKit.Muted).Out(out Label instructions)
+          .End();
+        weekText.verticalAlignment = VerticalAlign.Top;
+        var board = new GameObject("QuestManager").AddComponent<QuestManager>();
+        board.questTitle = weekTitle;
+        board.questText = weekText;
+        var quest = questObj.AddComponent<LoadQuestButton>();
+        questButton.onClick.Add(quest.OnQuestClicked);
+        resumeObj.SetActive(false); // fields before it wakes
+        var resume = resumeObj.AddComponent<ResumeLastLevel>();
+        resume.instructionLabel = instructions;
+        resumeObj.SetActive(true);
+        resumeButton.onClick.Add(resume.OnPlayerClick);
+
+        // The ways out.
+        var map = BuildMap(ui, texts);
+        var controls = BuildControls(ui);
+        ui.Group("Ways", 220, 420).Anchor(ScreenSide.Right, -130, 0).Out(out GameObject ways)
+            .Button(MapButtonName, "Campaign Map", 200, 46, () => map.SetActive(!map.ActiveSelf)).At(0, 150)
+            .Button("Shop", "Shop", 200, 46).At(0, 90).Out(out GameObject shop)
+            .Button("Temple", "Temple", 200, 46).At(0, 30).Out(out GameObject temple)
+            .Button("Tavern", "Tavern", 200, 46).At(0, -30).Out(out GameObject tavern)
+            .Button("Controls", "Controls", 200, 46, () => controls.SetActive(!controls.ActiveSelf)).At(0, -90)
+            .Button("Back", "Main Menu", 200, 46).At(0, -150).Out(out GameObject menu)
+          .End();
+        Goes(shop, ShopScene);
+        Goes(temple, TempleScene);
+        Goes(tavern, TavernScene);
+        var toMenu = Goes(menu, SceneHandOff.MainMenu);
+        toMenu.isLoadToMainMenu = true;
+
+        // The chapter-one story window, shown until it is closed once in the slot.
+        ui.Panel("StoryWindow", 620, 330).Depth(40).Out(out GameObject storyWindow)
+            .Label("StoryTitle", texts.chapterTitle, 24).At(0, 130).Color(CampScreenKit.Gold)
+            .Label("StoryText", texts.chapterStory, 17, width: 560).At(0, 20).Color(CampScreenKit.Parchment)
+            .Button("CloseStory", "Onward", 160, 44).At(0, -125).Out(out Button closeStory)
+          .End();
+        var story = storyWindow.AddComponent<ManageStoryWindow>();
+        story.storyWindow = storyWindow;
+        closeStory.onClick.Add(story.OnPlayerClick);
+    }
+
+    private static LoadSpecifiedLevel Goes(GameObject buttonObj, string scene)
+    {
+        var l = buttonObj.AddComponent<LoadSpecifiedLevel>();
+        l.levelName = scene;
+        buttonObj.GetComponent<Button>()!.onClick.Add(l.OnClick);
+        return l;
+    }
+
+    private static GameObject BuildControls(WidgetBuilder ui)
+    {
+        ui.Panel("ControlsPanel", 760, 420).Depth(30).Active(false).Out(out GameObject panel)
+            .Label("ControlsTitle", "Controls", 24).At(0, 180).Color(CampScreenKit.Gold)
+            .Label("ControlsText", ControlsText, 16, width: 700, align: TextAlign.Left).At(-350, 10)
+            .Button("CloseControls", "Close", 140, 40, () => panel.SetActive(false)).At(0, -180)
+          .End();
+        return panel;
+    }
+
+    private static GameObject BuildMap(WidgetBuilder ui, CampaignTexts texts)
+    {
+        ui.Panel("MapPanel", 980, 580).Depth(20).Active(false).Out(out GameObject mapPanel).End();
+        var manager = mapPanel.AddComponent<CampaignManager>();
+        var chapters = new Widget[5];
+        ui.Into(mapPanel)
+          .Label("MapTitle", "Campaign Map", 26).At(0, 256).Color(CampScreenKit.Gold)
+          .Button("CloseMap", "Close", 120, 36, () => mapPanel.SetActive(false)).At(410, 256)
+          .End();
+        for (int c = 0; c < 5; c++)
+        {
+            ui.Into(mapPanel).Panel("Chapter" + (c + 1), 940, 440, SpriteAtlas.Dark).At(0, -20).Out(out GameObject chapter).End().End();
+            chapters[c] = chapter.GetComponent<Widget>()!;
+            if (c > 0)
+                ui.Into(chapter).Label("Sealed", "The story of chapter " + (c + 1) + " is yet to be told.", 20).At(0, 0).Color(CampScreenKit.Muted).End();
+        }
+        for (int c = 0; c < 5; c++)
+        {
+            ui.Into(mapPanel).Button("ChapterTab" + (c + 1), "Chapter " + (c + 1), 150, 36).At(-380 + c * 160, 212).Out(out GameObject tabObj).End();
+            var tab = tabObj.AddComponent<ChapterTab>();
+            (tab.chapter1Tab, tab.chapter2Tab, tab.chapter3Tab, tab.chapter4Tab, tab.chapter5Tab) = (chapters[0], chapters[1], chapters[2], chapters[3], chapters[4]);
+            tab.chapterNum = c + 1;
+            tabObj.GetComponent<Button>()!.onClick.Add(tab.OnChapterTabClick);
+        }
+        foreach (var ch in chapters) ch.depth = 1;
+        chapters[0].depth = 2;
+
+        var page = chapters[0].GameObject;
+        ui.Into(page)
+          .Label("PathTitle", "The road so far", 18).At(-230, 190).Color(CampScreenKit.Muted)
+          .Bar("CampaignProgress", 420, 14, 0f, CampScreenKit.Gold).At(-230, 162).Out(out ProgressBar progress)
+          .End();
+        manager.campaignSlider = progress;
+        var labels = new List<Label>();
+        var buttons = new List<Button>();
+        for (int i = 0; i < CampaignLevels.Length; i++)
+        {
+            float x = -400 + (i % 3) * 170, y = 120 - (i / 3) * 56;
+            ui.Into(page).Button("Level" + i, CampaignLevels[i], 160, 44, null, 16).At(x, y).Out(out Button b).Out(out GameObject bObj).End();
+            labels.Add(WidgetTree.Find<Label>(bObj, "Label")!);
+            buttons.Add(b);
+            Goes(bObj, CampaignLevels[i]);
+        }
+        manager.campaignLabels = labels.ToArray();
+        manager.campaignButtons = buttons.ToArray();
+
+        var titles = new List<Label>();
+        var weekTexts = new List<Label>();
+        string[] order = ["C1Q1", "C1Q2", "C1Q3", "C1Q4", "C1Q5", "C2Q1"];
+        for (int j = 0; j < order.Length; j++)
+        {
+            var entry = texts.Quest(order[j]);
+            ui.Into(page)
+              .Label("Week" + j, entry?.title ?? "", 16, width: 380, align: TextAlign.Left).At(70, 190 - j * 58).Color(CampScreenKit.Gold).Out(out Label t)
+              .Label("WeekText" + j, Opening(entry?.text ?? ""), 13, width: 380, align: TextAlign.Left).At(70, 168 - j * 58).Color(CampScreenKit.Muted).Out(out Label x)
+              .End();
+            titles.Add(t);
+            weekTexts.Add(x);
+        }
+        manager.questTitles = titles.ToArray();
+        manager.questText = weekTexts.ToArray();
+
+        ui.Into(page)
+          .Label("DifficultyTitle", "Difficulty", 18).At(-300, -170).Color(CampScreenKit.Muted)
+          .Slider("Difficulty", 260, 16, 0.5f, null, steps: 5).At(-300, -196).Out(out Slider diff)
+          .Label("DifficultyName", "", 18).At(-100, -196).Out(out Label diffName)
+          .End();
+        diff.onChange.Add(v =>
+        {
+            string name = DifficultyName(v);
+            diffName.text = name;
+            Prefs.SetFloat(OptionKeys.DifficultyValue, v);
+            Prefs.SetString(OptionKeys.DifficultyText, name);
+        });
+        manager.diffSliders = [diff];
+        manager.diffLabels = [diffName];
+        return mapPanel;
+    }
+
+    /// <summary>The names of the difficulty slider's five steps.</summary>
+    public static string DifficultyName(float v) => v switch
+    {
+        <= 0.125f => "Very Easy",
+        <= 0.375f => "Easy",
+        <= 0.625f => "Normal",
+        <= 0.875f => "Hard",
+        _ => "Very Hard",
+    };
+
+    private static string Opening(string text)
+    {
+        int dot = text.IndexOf(". ", StringComparison.Ordinal);
+        return dot > 0 && dot < 110 ? text[..(dot + 1)] : text.Length > 110 ? text[..107] + "..." : text;
+    }
+
+    /// <summary>The camp behind the screen: ground, tents, a fire and the party's heroes around it.</summary>
+    private static void BuildCampfire()
+    {
+        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), new Vector3(0f, 4.2f, -9.5f), new Vector3(0f, 0.6f, 0f), 50f);
+        RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.4f);
+        CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.26f, 0.16f));
+        var fire = new GameObject("Campfire");
+        var glow = fire.AddComponent<ParticleEffect>();
+        glow.kind = ParticleEffectKind.Glow;
+        glow.color = new Color(1f, 0.55f, 0.15f);
+        glow.radius = 0.9f;
+        var fireLight = new GameObject("FireLight");
+        fireLight.Transform.Position = new Vector3(0f, 1f, 0f);
+        var pl = fireLight.AddComponent<Light>();
+        pl.type = LightType.Point;
+        pl.color = new Color(1f, 0.6f, 0.3f);
+        pl.range = 8f;
+        for (int i = 0; i < 4; i++)
+        {
+            var log = Primitives.Create(BuiltinMesh.Cylinder, new Color(0.35f, 0.22f, 0.12f), "Log" + i, fire.Transform);
+            log.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
+            log.Transform.LocalRotation = MathX.Euler(90f, i * 45f, 0f);
+            log.Transform.LocalScale = new Vector3(0.18f, 0.5f, 0.18f);
+        }
+        var flame = Primitives.Create(BuiltinMesh.Cone, new Color(1f, 0.6f, 0.1f), "Flame", fire.Transform);
+        flame.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        flame.Transform.LocalScale = new Vector3(0.45f, 0.8f, 0.45f);
+        foreach (var (x, z, c) in new[] { (-5.5f, 3.5f, new Color(0.55f, 0.45f, 0.3f)), (5.8f, 3.2f, new Color(0.45f, 0.38f, 0.3f)), (0.5f, 6f, new Color(0.5f, 0.3f, 0.25f)) })
+        {
+            var tent = Primitives.Create(BuiltinMesh.Cone, c, "Tent");
+            tent.Transform.Position = new Vector3(x, 1.1f, z);
+            tent.Transform.LocalScale = new Vector3(2.6f, 2.2f, 2.6f);
+        }
+        var party = GlobalStatsTB.GetPlayerUnitList();
+        for (int i = 0; i < party.Count; i++)
+        {
+            if (party[i] == null) continue;
+            float a = MathF.PI * (0.15f + 0.7f * i / Math.Max(1, party.Count - 1)) + MathF.PI;
+            var pos = new Vector3(MathF.Cos(a) * 2.4f, 0f, MathF.Sin(a) * 2.4f + 0.4f);
+            float yaw = MathF.Atan2(-pos.X, -pos.Z) * 180f / MathF.PI;
+            CampScreenKit.Figure(party[i].unitName, pos, yaw);
+        }
+    }
+}

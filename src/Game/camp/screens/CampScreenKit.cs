@@ -1,0 +1,85 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+
+namespace Hexmarch.Game.Camp;
+
+/// <summary>Shared pieces of the camp's screens: the interface root, a 3D backdrop, figures of classes, colours.</summary>
+public static class CampScreenKit
+{
+    public static readonly Color Gold = new(1f, 0.82f, 0.4f);
+    public static readonly Color Parchment = new(0.94f, 0.9f, 0.8f);
+    public static readonly Color Muted = new(0.72f, 0.7f, 0.66f);
+
+    /// <summary>A fresh interface root for a screen.</summary>
+    public static WidgetRoot Root() => WidgetRoot.Create("UI Root");
+
+    /// <summary>The 3D view behind a screen: a camera looking at the origin from the front, and light.</summary>
+    public static Camera Backdrop(Color sky, Vector3 eye, Vector3 lookAt, float fov = 45f)
+    {
+        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = eye;
+        camObj.Transform.LookAt(lookAt);
+        var cam = camObj.AddComponent<Camera>();
+        cam.clearColor = sky;
+        cam.fieldOfView = fov;
+        cam.cullingMask = ~(1 << WidgetRoot.DefaultLayer);
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>().type = LightType.Directional;
+        RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.46f);
+        RenderSettings.fog = false;
+        return cam;
+    }
+
+    /// <summary>
+    /// A class's figure for show (no battle unit behind it): its template's look and weapons, in the
+    /// player's colour; none (logged) when the class has no template.
+    /// </summary>
+    public static GameObject? Figure(string className, Vector3 position, float yaw, Transform? parent = null)
+    {
+        var template = ClassTables.Template(className);
+        var like = template?.GetComponent<UnitFigure>();
+        if (template == null || like == null) return null;
+        GameObject obj;
+        World.BeginBatch(); // the fields first; the look builds when it wakes
+        try
+        {
+            obj = new GameObject(className, parent);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+            // The unit only tells the figure what to carry; it never joins a battle.
+            var unit = obj.AddComponent<UnitTB>();
+            unit.unitName = className;
+            unit.attackMode = template.attackMode;
+            unit.damageTypeRange = template.damageTypeRange;
+            unit.Enabled = false;
+            var look = obj.AddComponent<UnitFigure>();
+            look.body = like.body;
+            look.headgear = like.headgear;
+            look.height = like.height;
+            look.bulk = like.bulk;
+            look.accentColor = like.accentColor;
+            look.glowColor = like.glowColor;
+            look.shield = like.shield;
+            look.beard = like.beard;
+        }
+        finally
+        {
+            World.EndBatch();
+        }
+        return obj;
+    }
+
+    /// <summary>A flat round of ground for figures to stand on.</summary>
+    public static GameObject Ground(Vector3 centre, float size, Color color)
+    {
+        var g = Primitives.Create(BuiltinMesh.Cylinder, color, "Ground");
+        g.Transform.Position = centre + new Vector3(0f, -0.1f, 0f);
+        g.Transform.LocalScale = new Vector3(size, 0.2f, size);
+        return g;
+    }
+
+    public static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
