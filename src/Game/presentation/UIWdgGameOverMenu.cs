@@ -166,7 +166,7 @@ public partial class UIWdgGameOverMenu : Component
     {
         var c = new UIWdgGameOverMenu { guiManager = root };
         var ui = new WidgetBuilder(parent);
-        ui.Panel("GameOverMenu", 400f, 440f).Anchor(ScreenSide.Center).Depth(190).Out(out GameObject panel)
+        ui.Panel("GameOverMenu", 400f, 440f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(190).Out(out GameObject panel)
             .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha fade)
             .Label("Outcome", "", 30).At(0f, 185f).Out(out WdgLabel outcome)
             .Group("Score").At(0f, 95f).Out(out GameObject score)

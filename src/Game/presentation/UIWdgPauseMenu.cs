@@ -188,7 +188,7 @@ public partial class UIWdgPauseMenu : Component
     {
         var c = new UIWdgPauseMenu();
         var ui = new WidgetBuilder(parent);
-        ui.Panel("PauseMenu", 380f, 470f).Anchor(ScreenSide.Center).Depth(200).Out(out GameObject panel)
+        ui.Panel("PauseMenu", 380f, 470f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(200).Out(out GameObject panel)
             .Label("Title", "Paused", 28).At(0f, 205f)
             .Label("SFXCaption", "Sound Effects", 16).At(0f, 165f)
             .Slider("SFXVolume", 260f, 16f, 0.5f, _ => c.OnSFXVolume()).At(0f, 142f).Out(out Slider sfx)

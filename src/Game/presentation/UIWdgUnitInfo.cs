@@ -292,7 +292,7 @@ public partial class UIWdgUnitInfo : Component
     {
         var c = new UIWdgUnitInfo();
         var ui = new WidgetBuilder(parent);
-        ui.Panel("UnitInfo", 560f, 470f).Anchor(ScreenSide.Center).Depth(150).Out(out GameObject panel)
+        ui.Panel("UnitInfo", 560f, 470f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(150).Out(out GameObject panel)
             .Sprite("PortraitFrame", SpriteAtlas.Frame, 84f, 84f, SpriteType.Sliced).At(-215f, 170f)
             .Sprite("Portrait", "", 76f, 76f).At(-215f, 170f).Out(out WdgSprite portrait)
             .Label("UnitName", "", 24, width: 300f, align: TextAlign.Left).At(-165f, 190f).Out(out WdgLabel name)
@@ -316,10 +316,10 @@ public partial class UIWdgUnitInfo : Component
 
         ui.Label("HPCaption", "HP", 16).At(140f, 110f)
             .Bar("HPBar", 110f, 14f, 1f, new Color(0.85f, 0.2f, 0.2f, 1f)).At(205f, 110f).Out(out WdgBar hpBar)
-            .Label("HPValue", "", 14).At(205f, 110f).Out(out WdgLabel hp)
+            .Label("HPValue", "", 14).At(205f, 110f).Depth(160).Out(out WdgLabel hp)
             .Label("APCaption", "AP", 16).At(140f, 86f)
             .Bar("APBar", 110f, 14f, 1f, new Color(0.2f, 0.5f, 0.9f, 1f)).At(205f, 86f).Out(out WdgBar apBar)
-            .Label("APValue", "", 14).At(205f, 86f).Out(out WdgLabel ap)
+            .Label("APValue", "", 14).At(205f, 86f).Depth(160).Out(out WdgLabel ap)
             .Label("Panic", "", 14).At(180f, 60f).Out(out WdgLabel panic)
             .Label("Berserk", "", 14).At(180f, 40f).Out(out WdgLabel berserk)
             .Label("AbilitiesCaption", "Abilities", 16).At(175f, 14f);
