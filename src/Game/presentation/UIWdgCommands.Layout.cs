@@ -27,6 +27,7 @@ public static class BattlePanels
         ui.uiUnitInfo = UIWdgUnitInfo.Build(parent);
         ui.uiGameOverMenu = UIWdgGameOverMenu.Build(parent, ui);
         ui.uiPauseMenu = UIWdgPauseMenu.Build(parent);
+        ui.uiPerkMenu ??= UIWdgPerkMenu.Build(parent);
 
         var b = new WidgetBuilder(parent);
         b.Button(LeaveButtonName, "Leave Area", 200f, 48f, ui.LeaveArea, 20).Anchor(ScreenSide.Top, 0f, -110f).Active(false).Out(out GameObject leave);

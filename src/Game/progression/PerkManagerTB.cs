@@ -373,6 +373,13 @@ public partial class PerkManagerTB : Component
         GameControlTB.DisplayMessage("Favour Granted");
         SlotKeys.SetInt(PerkPointTotalKey, Math.Max(pm.point, 0));
         RaiseFavourGranted();
+
+        var glow = UIWdg.instance.IsAlive() ? UIWdg.instance!.favourGrantedParticle : null;
+        if (!glow.IsAlive()) return;
+        foreach (var u in UnitControl.GetAllUnitsOfFaction(GameControlTB.GetPlayerFactionID()))
+        {
+            if (u.IsAlive() && u.occupiedTile != null && !u.zovBeenKilled) Instantiate(glow!, u.occupiedTile.pos, System.Numerics.Quaternion.Identity);
+        }
     }
 
     /// <summary>Listeners told when a favour point was granted (the perk menus refresh their labels, the battle shows its glow).</summary>
