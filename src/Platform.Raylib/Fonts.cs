@@ -67,40 +67,31 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 /// <summary>Draws <see cref="TextOverlay"/> components in their screen corners, stacking those that share one.</summary>
 internal sealed class OverlayRenderer(FontSet fonts)
 {
-    private readonly float[] _used = new float[4];
     private readonly List<TextOverlay> _overlays = new();
+    private readonly List<OverlayPlacement> _placed = new();
 
     public void Render(int width, int height)
     {
-        Array.Clear(_used);
         World.FindObjectsOfType(_overlays);
-        foreach (var o in _overlays)
+        // Laid out in interface units, so the overlays grow and shrink with the interface.
+        float k = Gui.Scale;
+        TextOverlayLayout.Place(_overlays, width / k, height / k, TextMetrics.MeasureWidth, _placed);
+        foreach (var p in _placed)
         {
-            if (!o.Enabled || o.lines.Count == 0) continue;
-            float size = MathF.Max(1f, o.fontSize);
-            float lineH = o.LineHeight;
-            float blockH = o.lines.Count * lineH;
-            float blockW = 0f;
-            foreach (var l in o.lines) blockW = MathF.Max(blockW, fonts.MeasureWidth(l.text, size));
-
-            int corner = (int)o.corner;
-            bool right = o.corner is ScreenCorner.TopRight or ScreenCorner.BottomRight;
-            bool bottom = o.corner is ScreenCorner.BottomLeft or ScreenCorner.BottomRight;
-            float top = bottom ? height - o.margin - _used[corner] - blockH : o.margin + _used[corner];
-            _used[corner] += blockH + size * 0.5f;
-
+            var o = p.Overlay;
+            float size = MathF.Max(1f, o.fontSize) * k;
             if (o.background.A > 0f)
             {
-                float pad = size * 0.35f;
-                float left = right ? width - o.margin - blockW : o.margin;
-                RL.DrawRectangle((int)(left - pad), (int)(top - pad), (int)(blockW + pad * 2), (int)(blockH + pad * 2), GlSpace.ToRl(o.background));
+                var r = p.Panel;
+                RL.DrawRectangle((int)(r.X * k), (int)(r.Y * k), (int)(r.Width * k), (int)(r.Height * k), GlSpace.ToRl(o.background));
             }
+            bool right = o.corner is ScreenCorner.TopRight or ScreenCorner.BottomRight;
             for (int i = 0; i < o.lines.Count; i++)
             {
                 var line = o.lines[i];
                 if (string.IsNullOrEmpty(line.text)) continue;
-                float x = right ? width - o.margin - fonts.MeasureWidth(line.text, size) : o.margin;
-                fonts.Draw(line.text, new Vector2(MathF.Round(x), MathF.Round(top + i * lineH)), size, line.color);
+                float x = right ? p.Block.XMax * k - fonts.MeasureWidth(line.text, size) : p.Block.X * k;
+                fonts.Draw(line.text, new Vector2(MathF.Round(x), MathF.Round((p.Block.Y + i * o.LineHeight) * k)), size, line.color);
             }
         }
     }

@@ -34,6 +34,7 @@ internal sealed class GuiRenderer(FontSet fonts)
         var frame = Gui.LastFrame;
         if (frame.Commands.Count == 0) return;
         _scissor = null;
+        _k = Gui.Scale > 0f ? Gui.Scale : 1f;
         try
         {
             foreach (var c in frame.Commands)
@@ -64,11 +65,20 @@ internal sealed class GuiRenderer(FontSet fonts)
         if (_scissor != null) RL.EndScissorMode();
         _scissor = clip;
         if (clip is not GuiRect r) return;
-        var c = r.Intersect(new GuiRect(0, 0, width, height));
+        var c = Px(r).Intersect(new GuiRect(0, 0, width, height));
         RL.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
     }
 
-    private static Rl.Rectangle ToRl(GuiRect r) => new(r.X, r.Y, r.Width, r.Height);
+    // The interface is laid out in its own units (Gui.Scale pixels each); drawing turns them into pixels here.
+    private static float _k = 1f;
+
+    private static GuiRect Px(GuiRect r) => new(r.X * _k, r.Y * _k, r.Width * _k, r.Height * _k);
+
+    private static Rl.Rectangle ToRl(GuiRect r) => new(r.X * _k, r.Y * _k, r.Width * _k, r.Height * _k);
+
+    /// <summary>Text at a point in interface units, drawn at the scaled size so that it stays sharp.</summary>
+    private void Text(string text, Vector2 at, float size, Color colour, Vector2 pixelOffset = default) =>
+        fonts.Draw(text, new Vector2(MathF.Round(at.X * _k), MathF.Round(at.Y * _k)) + pixelOffset, size * _k, colour);
 
     /// <summary>Raylib's roundness is relative to the shorter side; this keeps the corner radius in pixels.</summary>
     private static float Roundness(GuiRect r, float radius)
@@ -139,11 +149,11 @@ internal sealed class GuiRenderer(FontSet fonts)
                 // Eight copies around the text: a dark edge that reads on light and dark ground alike.
                 float w = c.FontSize >= 20 ? 2f : 1f;
                 var edge = ring * c.Color;
-                foreach (var d in Ring) fonts.Draw(line.Text, at + d * w, c.FontSize, edge);
-                if (c.Bold) foreach (var d in Ring) fonts.Draw(line.Text, at + new Vector2(1f, 0f) + d * w, c.FontSize, edge);
+                foreach (var d in Ring) Text(line.Text, at, c.FontSize, edge, d * w);
+                if (c.Bold) foreach (var d in Ring) Text(line.Text, at, c.FontSize, edge, new Vector2(1f, 0f) + d * w);
             }
-            fonts.Draw(line.Text, at, c.FontSize, colour);
-            if (c.Bold) fonts.Draw(line.Text, at + new Vector2(1f, 0f), c.FontSize, colour);
+            Text(line.Text, at, c.FontSize, colour);
+            if (c.Bold) Text(line.Text, at, c.FontSize, colour, new Vector2(1f, 0f));
         }
     }
 
@@ -155,7 +165,7 @@ internal sealed class GuiRenderer(FontSet fonts)
             RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(solid.Tint * tint));
             return;
         }
-        if (texture is IconTexture icon && Icons != null && Icons.Draw(icon, r, tint)) return;
+        if (texture is IconTexture icon && Icons != null && Icons.Draw(icon, Px(r), tint)) return;
         // No picture for it: a colour of its own from its name, a frame, and the name if it fits.
         var fill = PlaceholderColour(texture.Name) * ((texture as GuiTexture)?.Tint ?? Color.White) * tint;
         RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(fill));
@@ -173,7 +183,7 @@ internal sealed class GuiRenderer(FontSet fonts)
         foreach (var l in lines)
         {
             if (l.Width > r.Width || l.Y < r.Y || l.Y + size > r.YMax) continue;
-            fonts.Draw(l.Text, new Vector2(MathF.Round(l.X), MathF.Round(l.Y)), size, new Color(1f, 1f, 1f, 0.9f * tint.A));
+            Text(l.Text, new Vector2(l.X, l.Y), size, new Color(1f, 1f, 1f, 0.9f * tint.A));
         }
     }
 

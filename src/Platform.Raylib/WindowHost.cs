@@ -35,6 +35,8 @@ public sealed class WindowHost
 {
     public const int NoDisplayExitCode = 3;
     public const int ScreenshotFailedExitCode = 4;
+    /// <summary>The smallest window: the interface at four fifths of its reference size.</summary>
+    public const int MinWidth = 1024, MinHeight = 576;
 
     // Raylib's warnings while the window opens, kept to explain a failure in one line.
     private static List<string>? _startupMessages;
@@ -147,6 +149,7 @@ public sealed class WindowHost
             var input = new RaylibInput();
             Screen.Width = RL.GetScreenWidth();
             Screen.Height = RL.GetScreenHeight();
+            Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
             onOpened?.Invoke();
             exitCode = Loop(options, input, scene, overlays);
         }
@@ -204,6 +207,8 @@ public sealed class WindowHost
         if (software != null) Log.Write("Multisampling is off on the software renderer \"" + software + "\" (--msaa on turns it on)");
         reason = "";
         RL.SetExitKey(Rl.KeyboardKey.Null);
+        // Below this the interface would have to shrink past legibility.
+        RL.SetWindowMinSize(MinWidth, MinHeight);
         // The loop paces the frames itself, so that it can time the work apart from the wait.
         RL.SetTargetFPS(0);
         return true;
@@ -240,12 +245,16 @@ public sealed class WindowHost
             bool closing = RL.WindowShouldClose() || _quit;
             if (!closing)
             {
+                // The window manager keeps to the minimum size; without one, the window puts itself back.
+                if (RL.GetScreenWidth() < MinWidth || RL.GetScreenHeight() < MinHeight)
+                    RL.SetWindowSize(Math.Max(MinWidth, RL.GetScreenWidth()), Math.Max(MinHeight, RL.GetScreenHeight()));
                 int height = RL.GetScreenHeight();
                 var frameInput = input.Read(height);
                 if (options.QuitOnEscape && frameInput.Events.Contains(InputEvent.KeyDown(Key.Escape))) _quit = true;
                 Input.Feed(frameInput);
                 Screen.Width = Math.Max(1, RL.GetScreenWidth());
                 Screen.Height = Math.Max(1, height);
+                Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
                 World.Step(Math.Clamp(RL.GetFrameTime(), 0f, options.MaxFrameTime));
                 AudioOut.Update();
                 options.EachFrame?.Invoke();

@@ -14,6 +14,9 @@ public sealed class BattleHelp : Component
     private static readonly Color Text = new(0.95f, 0.95f, 0.95f);
     private static readonly Color Keys = new(0.72f, 0.86f, 1f);
 
+    /// <summary>How far the help moves up to clear the perk menu button (its 60 units and a gap).</summary>
+    public const float PerkButtonClearance = 62f;
+
     private TextOverlay? _overlay;
     private bool _shown = true;
     private int _victor = -1;
@@ -23,7 +26,7 @@ public sealed class BattleHelp : Component
     {
         _overlay = AddComponent<TextOverlay>();
         _overlay.corner = ScreenCorner.BottomLeft;
-        _overlay.fontSize = 17f;
+        _overlay.fontSize = 16f;
         _overlay.background = new Color(0f, 0f, 0f, 0.45f);
     }
 
@@ -61,6 +64,9 @@ public sealed class BattleHelp : Component
         if (Input.GetKeyDown(Key.H)) _shown = !_shown;
         if (Input.GetKeyDown(Key.Enter)) OnEnter();
         Refresh();
+        // Above the perk menu button when it shares the corner.
+        var hud = UI.instance.IsAlive() ? UI.instance!.uiHUD : null;
+        if (_overlay != null) _overlay.raise = hud.IsAlive() && hud!.Enabled && hud.perkButtonShown ? PerkButtonClearance : 0f;
     }
 
     private static void OnEnter()
@@ -84,8 +90,8 @@ public sealed class BattleHelp : Component
         if (cam!.enableKeyPanning) parts.Add("W A S D / arrows: move the view");
         if (cam.enableKeyRotate) parts.Add("Q / E: turn it");
         if (cam.enableMouseWheelZoom) parts.Add("wheel: zoom");
-        // Two keys a line at most: the overlay stays clear of the panels at the bottom centre.
-        for (int i = 0; i < parts.Count; i += 2) _overlay.AddLine(string.Join("    ", parts.Skip(i).Take(2)), Keys);
+        // One key a line: the overlay stays narrow enough to keep clear of the panels at the bottom centre.
+        foreach (var part in parts) _overlay.AddLine(part, Keys);
     }
 
     private string State()

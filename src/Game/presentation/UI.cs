@@ -287,7 +287,7 @@ public partial class UI : Component, IGuiDrawer
     public void OnGui()
     {
         if (buttonStyle == null || buttonStyleAlt == null) InitButtonStyle();
-        int W = Screen.Width, H = Screen.Height;
+        int W = Gui.Width, H = Gui.Height;
         DrawMessages(W);
         if (!battleStarted) return;
         SyncPause();

@@ -148,7 +148,7 @@ public partial class UIAbilityButtons : Component
         var unit = selectedUnit;
         if (!unit.IsAlive()) return;
         if (UI.buttonStyle == null) UI.InitButtonStyle();
-        int W = Screen.Width, H = Screen.Height;
+        int W = Gui.Width, H = Gui.Height;
         var abilities = unit!.unitAbilityList;
         int n = abilities.Count;
         int x0 = W / 2 - (int)((65 * n - 65) * 0.5f) - 33;
@@ -183,7 +183,7 @@ public partial class UIAbilityButtons : Component
     public void ShowTooltip(UnitAbility ability)
     {
         if (ability == null) return;
-        int W = Screen.Width, H = Screen.Height;
+        int W = Gui.Width, H = Gui.Height;
         Gui.BlocksPointer = false;
         // It takes the place of a tile's preview there: a solid backing, so none of that shows through.
         var box = new GuiRect(W / 2 - 250, H - 230, 500, 160);

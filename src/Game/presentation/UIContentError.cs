@@ -29,7 +29,7 @@ public sealed class UIContentError : Component, IGuiDrawer
     public void OnGui()
     {
         if (UI.buttonStyle == null || UI.buttonStyleAlt == null) UI.InitButtonStyle();
-        int W = Screen.Width, H = Screen.Height;
+        int W = Gui.Width, H = Gui.Height;
         float width = Math.Min(W - 40, 860);
         float inner = width - 40;
         var body = UI.Style(14, UI.colorN, TextAnchor.UpperLeft, wrap: true, bold: false);

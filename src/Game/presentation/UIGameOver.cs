@@ -48,7 +48,7 @@ public partial class UIGameOver : Component, IGuiDrawer
     {
         if (UIWdgXPScreen.IsShowing) return; // the experience screen comes first; its next button leaves this box
         if (UI.buttonStyle == null) UI.InitButtonStyle();
-        int W = Screen.Width, H = Screen.Height;
+        int W = Gui.Width, H = Gui.Height;
         var style = UI.Style(20, UI.colorH, TextAnchor.UpperCenter);
         UI.Box3(new GuiRect(W / 2 - 100, H / 2 - 150, 200, boxHeight));
         Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 140, 180, 30), outcomeTxt, style);

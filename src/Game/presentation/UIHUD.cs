@@ -14,6 +14,8 @@ public partial class UIHUD : Component
     [NotCopied] public bool isPlayerTurn;
     /// <summary>The scene has a perk registry.</summary>
     [NotCopied] public bool perkManagerExist;
+    /// <summary>The last pass drew the perk menu button in the bottom-left corner (the help overlay moves up for it).</summary>
+    [NotCopied] public bool perkButtonShown;
 
     private Routine? _turnCheck;
 
@@ -56,16 +58,20 @@ public partial class UIHUD : Component
 
     public void Draw()
     {
-        int W = Screen.Width, H = Screen.Height;
+        int W = Gui.Width, H = Gui.Height;
         if (UI.buttonStyle == null) UI.InitButtonStyle();
         DrawSpeedButton(W);
         DrawObjective(W);
+        perkButtonShown = false;
         if (!isPlayerTurn) return;
         DrawLeaveLevelButton(W, H);
         if (Gui.Button(new GuiRect(W - 65, H - 65, 60, 60), "Next\nTurn", UI.buttonStyle)) OnEndTurnButton();
         bool menu = UI.instance.IsAlive() && UI.instance!.uiPerkMenu.IsAlive();
-        if (perkManagerExist && menu && Gui.Button(new GuiRect(5, H - 65, 60, 60), "Perk\nMenu", UI.buttonStyle)) UI.OnPerkMenu();
+        perkButtonShown = perkManagerExist && menu;
+        if (perkButtonShown && Gui.Button(PerkButtonRect(H), "Perk\nMenu", UI.buttonStyle)) UI.OnPerkMenu();
     }
+
+    public static GuiRect PerkButtonRect(int screenHeight) => new(5, screenHeight - 65, 60, 60);
 
     /// <summary>Ends the player's turn; a running target selection is left first.</summary>
     public void OnEndTurnButton()

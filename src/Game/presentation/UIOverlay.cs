@@ -72,16 +72,16 @@ public partial class UIOverlay : Component, IGuiDrawer
     {
         Gui.BlocksPointer = false;
         var cam = CameraControl.GetActiveCamera();
-        int H = Screen.Height;
+        int H = Gui.Height;
         if (cam.IsAlive())
         {
-            DrawFloatingTexts(cam!, H);
-            DrawUnitBars(cam!, H);
+            DrawFloatingTexts(cam!);
+            DrawUnitBars(cam!);
         }
         if (tileHovered.IsAlive()) DrawHoverPreview(tileHovered!, cam, H);
     }
 
-    private void DrawFloatingTexts(Camera cam, int H)
+    private void DrawFloatingTexts(Camera cam)
     {
         // A drop shadow, then the text with a dark outline: it reads on light tiles, dark tiles and figures alike.
         var shadow = UI.Style(FloatingTextSize, Color.White, TextAnchor.UpperCenter);
@@ -91,10 +91,11 @@ public partial class UIOverlay : Component, IGuiDrawer
             var p = cam.WorldToScreenPoint(eff.pos);
             if (p.Z <= 0f) continue; // behind the camera
             shadow.TextColor = new Color(0f, 0f, 0f, eff.color.A);
-            Gui.Label(new GuiRect(p.X - 48, H - p.Y + 2, 100, 40), eff.msg, shadow);
+            var g = Gui.ToGuiPoint(new Vector2(p.X, p.Y));
+            Gui.Label(new GuiRect(g.X - 48, g.Y + 2, 100, 40), eff.msg, shadow);
             style.TextColor = eff.color;
             style.Outline = OutlineFor(eff.color);
-            Gui.Label(new GuiRect(p.X - 50, H - p.Y, 100, 40), eff.msg, style);
+            Gui.Label(new GuiRect(g.X - 50, g.Y, 100, 40), eff.msg, style);
         }
     }
 
@@ -108,7 +109,7 @@ public partial class UIOverlay : Component, IGuiDrawer
         return luminance < 0.35f ? new Color(0.95f, 0.95f, 1f, 0.9f * text.A) : new Color(0.05f, 0.04f, 0.03f, 0.9f * text.A);
     }
 
-    private static void DrawUnitBars(Camera cam, int H)
+    private static void DrawUnitBars(Camera cam)
     {
         var bar = UI.texBar ?? GuiTexture.White;
         bool fog = GameControlTB.EnableFogOfWar();
@@ -118,7 +119,8 @@ public partial class UIOverlay : Component, IGuiDrawer
             if (fog && !unit.IsVisibleToPlayer()) continue;
             var p = cam.WorldToScreenPoint(unit.Transform.Position);
             if (p.Z <= 0f) continue;
-            int x = (int)(p.X - 13), y = (int)(H - p.Y);
+            var g = Gui.ToGuiPoint(new Vector2(p.X, p.Y));
+            int x = (int)(g.X - 13), y = (int)g.Y;
 
             Gui.Color = FrameColor;
             Gui.DrawTexture(new GuiRect(x - 1, y + 4, 42, 8), bar);
@@ -139,7 +141,7 @@ public partial class UIOverlay : Component, IGuiDrawer
 
     private static void DrawHoverPreview(Tile tile, Camera? cam, int H)
     {
-        int W = Screen.Width;
+        int W = Gui.Width;
         var s = UnitControl.selectedUnit;
         if (!s.IsAlive() || s!.occupiedTile == null) return;
 
@@ -158,8 +160,9 @@ public partial class UIOverlay : Component, IGuiDrawer
         var p = cam!.WorldToScreenPoint(tile.pos);
         if (p.Z <= 0f) return;
         float w = style.CalcWidth(text);
-        Gui.Box(new GuiRect(p.X - w - 50, H - p.Y - 50, w + 25, 22), "");
-        Gui.Label(new GuiRect(p.X - w - 50, H - p.Y - 50, w + 21, 20), text, style);
+        var g = Gui.ToGuiPoint(new Vector2(p.X, p.Y));
+        Gui.Box(new GuiRect(g.X - w - 50, g.Y - 50, w + 25, 22), "");
+        Gui.Label(new GuiRect(g.X - w - 50, g.Y - 50, w + 21, 20), text, style);
     }
 
     /// <summary>The lines of the attack preview: chance to hit, damage and critical chance.</summary>

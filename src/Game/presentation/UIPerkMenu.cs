@@ -62,7 +62,7 @@ public partial class UIPerkMenu : Component
     public void DrawPerkMenu(bool preBattle)
     {
         if (UI.buttonStyle == null) UI.InitButtonStyle();
-        int W = Screen.Width, H = Screen.Height;
+        int W = Gui.Width, H = Gui.Height;
         var perks = PerkManagerTB.GetAllPerks();
         int n = perks.Count;
 

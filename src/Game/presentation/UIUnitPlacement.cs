@@ -15,7 +15,7 @@ public partial class UIUnitPlacement : Component, IGuiDrawer
     public void OnGui()
     {
         if (UI.buttonStyle == null) UI.InitButtonStyle();
-        int W = Screen.Width, H = Screen.Height;
+        int W = Gui.Width, H = Gui.Height;
         var waiting = UnitControl.GetUnplacedUnit();
 
         if (waiting.Count == 0)

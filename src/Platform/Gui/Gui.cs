@@ -87,11 +87,40 @@ public static class Gui
     /// <summary>The pointer of this pass in interface coordinates (y down).</summary>
     public static Vector2 PointerPosition => _pointer;
 
-    /// <summary>An input or camera screen point (y up from the bottom) in interface coordinates (y down).</summary>
-    public static Vector2 ToGuiPoint(Vector2 screenPoint) => new(screenPoint.X, Screen.Height - screenPoint.Y);
+    /// <summary>The size the interface is laid out for: its controls keep their places relative to each other above it.</summary>
+    public const float ReferenceWidth = 1280f, ReferenceHeight = 720f;
 
-    /// <summary>An interface point (y down) as an input or camera screen point (y up).</summary>
-    public static Vector2 ToScreenPoint(Vector2 guiPoint) => new(guiPoint.X, Screen.Height - guiPoint.Y);
+    /// <summary>
+    /// Screen pixels per interface unit (1 headless). The window sets it from its size with
+    /// <see cref="ScaleFor"/>, so the interface grows and shrinks with the window as one picture.
+    /// </summary>
+    public static float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
+    private static float _scale = 1f;
+
+    /// <summary>
+    /// The scale for a window: with the height, but never so large that the interface is narrower than
+    /// <see cref="ReferenceWidth"/> units (a narrow window shrinks it further), so that panels laid out
+    /// for the reference size never meet.
+    /// </summary>
+    public static float ScaleFor(int width, int height) =>
+        width <= 0 || height <= 0 ? 1f : MathF.Min(height / ReferenceHeight, width / ReferenceWidth);
+
+    /// <summary>The screen's width in interface units: what drawers lay out against.</summary>
+    public static int Width => (int)MathF.Round(Screen.Width / _scale);
+
+    /// <summary>The screen's height in interface units.</summary>
+    public static int Height => (int)MathF.Round(Screen.Height / _scale);
+
+    /// <summary>An input or camera screen point (y up from the bottom, pixels) in interface coordinates (y down).</summary>
+    public static Vector2 ToGuiPoint(Vector2 screenPoint) => new(screenPoint.X / _scale, (Screen.Height - screenPoint.Y) / _scale);
+
+    /// <summary>An interface point (y down) as an input or camera screen point (y up, pixels).</summary>
+    public static Vector2 ToScreenPoint(Vector2 guiPoint) => new(guiPoint.X * _scale, Screen.Height - guiPoint.Y * _scale);
 
     /// <summary>
     /// Whether a screen point in the engine's input convention (y up, as <see cref="Input.MousePosition"/>
@@ -218,6 +247,7 @@ public static class Gui
 
     private static void Reset()
     {
+        _scale = 1f;
         _building = new GuiDrawList();
         _last = new GuiDrawList();
         Scrolls.Clear();

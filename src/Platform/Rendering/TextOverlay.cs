@@ -28,6 +28,8 @@ public sealed class TextOverlay : Component
     public float fontSize = 20f;
     /// <summary>Distance from the screen edges in pixels.</summary>
     public float margin = 12f;
+    /// <summary>Extra distance from the top or bottom edge, to clear controls in that corner.</summary>
+    public float raise;
     /// <summary>A panel behind the text; fully transparent for none.</summary>
     public Color background = Color.Clear;
     public List<OverlayLine> lines = new();
@@ -55,5 +57,42 @@ public sealed class TextOverlay : Component
         float w = 0f;
         foreach (var l in lines) w = MathF.Max(w, TextMetrics.MeasureWidth(l.text, fontSize));
         return w;
+    }
+}
+
+/// <summary>Where an overlay's text block goes, in interface units: the text's box, and the padding of its background.</summary>
+public readonly record struct OverlayPlacement(TextOverlay Overlay, GuiRect Block, float Pad)
+{
+    /// <summary>The background panel: the block and its padding.</summary>
+    public GuiRect Panel => new(Block.X - Pad, Block.Y - Pad, Block.Width + 2 * Pad, Block.Height + 2 * Pad);
+}
+
+/// <summary>
+/// Places text overlays in their corners, in interface units (the window multiplies by
+/// <see cref="Gui.Scale"/>), stacking those that share a corner in order.
+/// </summary>
+public static class TextOverlayLayout
+{
+    public static void Place(IReadOnlyList<TextOverlay> overlays, float width, float height, Func<string, float, float> measure, List<OverlayPlacement> into)
+    {
+        into.Clear();
+        Span<float> used = stackalloc float[4];
+        foreach (var o in overlays)
+        {
+            if (!o.Enabled || o.lines.Count == 0) continue;
+            float size = MathF.Max(1f, o.fontSize);
+            float blockH = o.lines.Count * o.LineHeight;
+            float blockW = 0f;
+            foreach (var l in o.lines) blockW = MathF.Max(blockW, measure(l.text, size));
+
+            int corner = (int)o.corner;
+            bool right = o.corner is ScreenCorner.TopRight or ScreenCorner.BottomRight;
+            bool bottom = o.corner is ScreenCorner.BottomLeft or ScreenCorner.BottomRight;
+            float edge = o.margin + o.raise;
+            float top = bottom ? height - edge - used[corner] - blockH : edge + used[corner];
+            used[corner] += blockH + size * 0.5f;
+            float left = right ? width - o.margin - blockW : o.margin;
+            into.Add(new OverlayPlacement(o, new GuiRect(left, top, blockW, blockH), o.background.A > 0f ? size * 0.35f : 0f));
+        }
     }
 }

@@ -71,6 +71,40 @@ public sealed class GuiTests : IDisposable
         Assert.Equal(clicked ? 1 : 0, clicks);
     }
 
+    [Theory]
+    // window, scale: with the height, and never narrower than the reference width in interface units
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1024, 576, 0.8f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(1024, 768, 0.8f)]
+    [InlineData(2560, 1080, 1.5f)]
+    public void The_interface_scales_with_the_window_and_a_click_in_pixels_lands_on_the_control_in_interface_units(int w, int h, float scale)
+    {
+        Screen.Width = w;
+        Screen.Height = h;
+        Gui.Scale = Gui.ScaleFor(w, h);
+        Assert.Equal(scale, Gui.Scale, 3);
+        Assert.True(Gui.Width >= Gui.ReferenceWidth && Gui.Height >= Gui.ReferenceHeight - 1, Gui.Width + "x" + Gui.Height);
+
+        int clicks = 0;
+        Drawer(() =>
+        {
+            if (Gui.Button(new GuiRect(Gui.Width - 120, Gui.Height - 60, 100, 40), "Corner")) clicks++;
+        });
+        _host.Step();
+        // The button's middle in screen pixels (y up): (width - 70, 40) units from the bottom-right.
+        var pixel = new Vector2(w - 70f * Gui.Scale, 40f * Gui.Scale);
+        Assert.True(Vector2.Distance(new Vector2(Gui.Width - 70f, Gui.Height - 40f), Gui.ToGuiPoint(pixel)) < 1f, Gui.ToGuiPoint(pixel).ToString());
+        Assert.True(Gui.IsPointerOnInterface(pixel));
+        Assert.False(Gui.IsPointerOnInterface(new Vector2(w - 130f * Gui.Scale, 40f * Gui.Scale)));
+        _host.Input.MousePosition = pixel;
+        _host.Input.MouseButtons[0] = true;
+        _host.Step();
+        _host.Input.MouseButtons[0] = false;
+        _host.Step();
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void The_draw_list_holds_rects_y_down_and_the_interface_test_takes_input_points_y_up()
     {
