@@ -58,6 +58,8 @@ public partial class UIWdgGameOverMenu : Component
     public void Show(int vicFactionID)
     {
         this.vicFactionID = vicFactionID;
+        // On first: the parts below are switched only relative to a shown panel.
+        WdgPanel.Show(thisObj, gameOverTween);
         bool won = GameControlTB.IsPlayerFaction(vicFactionID);
         if (lbOutcome != null) lbOutcome.text = OutcomeText(vicFactionID);
         if (GameControlTB.playerFactionExisted && !GameControlTB.IsHotSeatMode())
@@ -76,8 +78,6 @@ public partial class UIWdgGameOverMenu : Component
         Utility.SetActive(menuButtonObj, HasTarget(gcs?.mainMenu));
         var root = guiManager.IsAlive() ? guiManager : UIWdg.instance;
         Utility.SetActive(searchButtonObj, root.IsAlive() && root!.uiInvMenu.IsAlive());
-
-        WdgPanel.Show(thisObj, gameOverTween);
 
         var gc = GameControlTB.instance;
         if (GameControlTB.IsHotSeatMode() || !GameControlTB.playerFactionExisted || GameControlTB.LoadMode() != _LoadMode.UsePersistantData || gc == null)

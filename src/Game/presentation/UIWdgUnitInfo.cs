@@ -19,7 +19,7 @@ public partial class UIWdgUnitInfo : Component
     public GameObject? effectBoxObj;
     public GameObject? textBox;
     /// <summary>The effect icons; entry 0 is the template, the other 19 are cloned from it when the window is created.</summary>
-    public List<WdgSprite> effectItems = new();
+    public List<EffectItem> effectItems = new();
     [NotCopied] public List<WdgSprite> effectBoxBG = new();
     public GameObject? tooltipObj;
     public WdgLabel? lbTooltip;
@@ -32,7 +32,7 @@ public partial class UIWdgUnitInfo : Component
     public WdgLabel? lbDamageVal, lbHitVal, lbCritVal;
     public WdgLabel? lbRange, lbArmor, lbDodge, lbCritImmune, lbMobility, lbSpeed;
     /// <summary>One icon per ability slot.</summary>
-    public List<WdgSprite> abilityItems = new();
+    public List<EffectItem> abilityItems = new();
     public WdgLabel? lbAttackNumMelee, lbCounterAttackNum, lbAttackNumMissile;
     public WdgLabel? lbUnitLife, lbUnitAP, lbIntimidation;
     public WdgBar? slUnitLife, slUnitAP;
@@ -49,27 +49,23 @@ public partial class UIWdgUnitInfo : Component
         WdgPanel.Init(this);
         foreach (var icon in abilityItems)
         {
-            if (icon == null) continue;
-            var obj = icon.GameObject;
+            icon?.Init();
+            if (icon?.rootObj is not { } obj) continue;
             WidgetListener.Get(obj).onClick.Add(() => ShowAbilityEffectToolTip(obj));
         }
-        if (effectItems.Count > 0 && effectItems[0] != null)
+        if (effectItems.Count > 0 && effectItems[0]?.rootObj != null)
         {
             var template = effectItems[0];
+            template.Init();
             effectItems.RemoveRange(1, effectItems.Count - 1);
-            var parent = template.Transform.Parent?.GameObject;
-            var basePos = template.Transform.LocalPosition;
             for (int i = 1; i < EffectIconCount; i++)
             {
-                var copy = WidgetTree.AddChild(parent, template.GameObject, "Icon" + (i + 1));
-                var sp = copy?.GetComponent<WdgSprite>();
-                if (sp == null) continue;
-                copy!.Transform.LocalPosition = basePos + new Vector3(EffectIconSpacing * (i % 4), -EffectIconSpacing * (i / 4), 0f);
-                effectItems.Add(sp);
+                var clone = template.CloneItem("Icon" + (i + 1), new Vector3(EffectIconSpacing * (i % 4), -EffectIconSpacing * (i / 4), 0f));
+                if (clone != null) effectItems.Add(clone);
             }
             foreach (var icon in effectItems)
             {
-                var obj = icon.GameObject;
+                var obj = icon.rootObj!;
                 WidgetListener.Get(obj).onClick.Add(() => ShowEffectToolTip(obj));
             }
         }
@@ -158,8 +154,8 @@ public partial class UIWdgUnitInfo : Component
             var icon = abilityItems[i];
             if (icon == null) continue;
             bool shown = i < abilities.Count && abilities[i] != null;
-            Utility.SetActive(icon.GameObject, shown);
-            if (shown) icon.spriteName = abilities[i]!.iconName;
+            Utility.SetActive(icon.rootObj, shown);
+            if (shown && icon.spIcon != null) icon.spIcon.spriteName = abilities[i]!.iconName;
         }
 
         var effects = unit.GetAllActiveEffect();
@@ -172,8 +168,8 @@ public partial class UIWdgUnitInfo : Component
                 var icon = effectItems[i];
                 if (icon == null) continue;
                 bool shown = i < effects.Count && effects[i] != null;
-                Utility.SetActive(icon.GameObject, shown);
-                if (shown) icon.spriteName = effects[i].iconName;
+                Utility.SetActive(icon.rootObj, shown);
+                if (shown && icon.spIcon != null) icon.spIcon.spriteName = effects[i].iconName;
             }
         }
 
@@ -195,11 +191,12 @@ public partial class UIWdgUnitInfo : Component
 
     // ---------------------------------------------------------------- tooltips
 
-    private static int IndexOf(List<WdgSprite> icons, GameObject? butObj)
+    /// <summary>The position of the last icon whose root is the object; 0 when none is.</summary>
+    private static int IndexOf(List<EffectItem> icons, GameObject? butObj)
     {
         int k = 0;
         for (int i = 0; i < icons.Count; i++)
-            if (icons[i] != null && icons[i].GameObject == butObj) k = i;
+            if (icons[i] != null && icons[i].rootObj == butObj) k = i;
         return k;
     }
 
@@ -326,14 +323,14 @@ public partial class UIWdgUnitInfo : Component
         for (int i = 0; i < 6; i++)
         {
             ui.Sprite("Ability" + (i + 1), "", 40f, 40f).At(125f + (i % 3) * 50f, -18f - (i / 3) * 48f).Collider();
-            c.abilityItems.Add(ui.Last.GetComponent<WdgSprite>()!);
             var obj = ui.Last;
+            c.abilityItems.Add(new EffectItem { rootObj = obj });
             WidgetListener.Get(obj).onHover.Add(on => c.OnHoverAbilityItem(obj, on));
         }
         // The icons are cloned 75 px apart; the box is drawn at 0.4 scale (30 px apart on screen).
         ui.Group("EffectBox").At(-262f, -206f).Out(out GameObject effectBox)
             .Label("EffectsCaption", "Effects", 35, width: 250f, align: TextAlign.Left).At(0f, 100f)
-            .Sprite("Icon1", "", 70f, 70f).At(35f, 35f).Collider().Out(out WdgSprite effectTemplate)
+            .Sprite("Icon1", "", 70f, 70f).At(35f, 35f).Collider().Out(out GameObject effectTemplate)
         .End();
         effectBox.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
         effectBox.Transform.LocalPosition = new Vector3(-262f, -120f, 0f);
@@ -369,7 +366,7 @@ public partial class UIWdgUnitInfo : Component
         c.lbPanic = panic;
         c.lbBerserk = berserk;
         c.effectBoxObj = effectBox;
-        c.effectItems.Add(effectTemplate);
+        c.effectItems.Add(new EffectItem { rootObj = effectTemplate });
         c.tooltipObj = tooltip;
         c.lbSkillNameTooltip = tipName;
         c.lbTooltip = tipText;

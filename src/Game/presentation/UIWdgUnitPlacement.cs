@@ -15,7 +15,7 @@ public partial class UIWdgUnitPlacement : Component
     public const string RemainPrefix = "Unit remained to be deployed: ";
 
     /// <summary>The start button (its object is shown only when nothing is left to place).</summary>
-    public Button? buttonStart;
+    public WdgButton? buttonStart;
     /// <summary>The unit read-outs and the next, previous and auto-place buttons.</summary>
     public GameObject? controlObj;
     public WdgSprite? spUnitIcon;
@@ -28,6 +28,7 @@ public partial class UIWdgUnitPlacement : Component
     {
         thisObj = GameObject;
         WdgPanel.Init(this);
+        buttonStart?.Init();
     }
 
     public void Show()
@@ -44,7 +45,7 @@ public partial class UIWdgUnitPlacement : Component
         if (UnitControl.IsFactionAllUnitPlaced())
         {
             Utility.SetActive(controlObj, false);
-            if (buttonStart != null) Utility.SetActive(buttonStart.GameObject, true);
+            Utility.SetActive(buttonStart?.rootObj, true);
             return;
         }
         var waiting = UnitControl.GetUnplacedUnit();
@@ -58,7 +59,7 @@ public partial class UIWdgUnitPlacement : Component
         }
         if (lbUnitRemain != null) lbUnitRemain.text = RemainPrefix + waiting.Count;
         Utility.SetActive(controlObj, true);
-        if (buttonStart != null) Utility.SetActive(buttonStart.GameObject, false);
+        Utility.SetActive(buttonStart?.rootObj, false);
     }
 
     public void OnNextUnitButton()
@@ -106,9 +107,9 @@ public partial class UIWdgUnitPlacement : Component
                 .Button("NextUnit", "->>", 60f, 40f, c.OnNextUnitButton).At(-150f, -75f)
                 .Button("AutoPlace", "Auto Place", 130f, 40f, c.OnAutoPlaceButton).At(175f, -75f)
             .End()
-            .Button("StartBattle", "Start Battle", 200f, 52f, c.OnStartButton, 22).At(0f, -50f).Out(out Button start)
+            .Button("StartBattle", "Start Battle", 200f, 52f, c.OnStartButton, 22).At(0f, -50f).Out(out GameObject start)
         .End();
-        c.buttonStart = start;
+        c.buttonStart = new WdgButton { rootObj = start };
         c.controlObj = controls;
         c.spUnitIcon = icon;
         c.lbUnitName = name;

@@ -1,0 +1,127 @@
+using Hexmarch.Game.Tests.Battle;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game.Tests.BattleUi;
+
+/// <summary>The game-over panel: outcome and points for each kind of battle, and its ways out.</summary>
+public sealed class GameOverPanelTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private UIWdg Battle(string extraRules = "")
+    {
+        BattleFixture.LoadBattle(_host, BattleFixture.TwoFactionLevel("FactionAllUnitPerTurn", extraRules: extraRules));
+        var ui = BattleUiScene.AddInterface();
+        _host.Step(1);
+        return ui;
+    }
+
+    private static GameObject Panel(UIWdg ui) => ui.uiGameOverMenu!.GameObject;
+    private static string Text(UIWdg ui, string name) => WidgetTree.Find<WdgLabel>(Panel(ui), name)!.text;
+    private static bool Shown(UIWdg ui, string name) => WidgetTree.Find(Panel(ui), name)!.ActiveInHierarchy;
+
+    [Theory]
+    [InlineData(0, 35, 20, 135, "Victory", "15\n20\n100")]
+    [InlineData(1, 12, 20, 112, "Defeat", "12\n0\n100")]
+    public void A_single_player_battle_shows_its_outcome_and_points(int victor, int gain, int reward, int total, string outcome, string stats)
+    {
+        var ui = Battle();
+        var gc = GameControlTB.instance!;
+        gc.pointGain = gain;
+        gc.winPointReward = reward;
+        GlobalStatsTB.SetPlayerPoint(total);
+
+        ui.uiGameOverMenu!.Show(victor);
+
+        Assert.True(Panel(ui).ActiveSelf);
+        Assert.Equal(outcome, Text(ui, "Outcome"));
+        Assert.True(Shown(ui, "Score"));
+        Assert.Equal(stats, Text(ui, "Stats"));
+        Assert.Equal(total.ToString(), Text(ui, "ScoreValue"));
+        Assert.Equal(victor == 0, Shown(ui, "WinItems"));
+        Assert.Equal(victor != 0, Shown(ui, "LoseItems"));
+        Assert.False(CameraControl.instance!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0, "Victory!")]
+    [InlineData(1, "Defeated")]
+    public void A_hot_seat_battle_shows_the_plain_outcome_and_no_points(int victor, string outcome)
+    {
+        var ui = Battle(", \"hotseat\": true");
+        ui.uiGameOverMenu!.Show(victor);
+
+        Assert.Equal(outcome, Text(ui, "Outcome"));
+        Assert.False(Shown(ui, "Score"));
+    }
+
+    [Fact]
+    public void Without_a_player_faction_the_victor_is_named_and_no_points_are_shown()
+    {
+        var ui = Battle();
+        GameControlTB.playerFactionExisted = false;
+        ui.uiGameOverMenu!.Show(2);
+
+        Assert.Equal("Faction 2 is Victorious!!", Text(ui, "Outcome"));
+        Assert.False(Shown(ui, "Score"));
+    }
+
+    [Fact]
+    public void The_root_shows_the_panel_two_game_seconds_after_the_battle_ends_and_not_while_paused()
+    {
+        var ui = Battle();
+        GameControlTB.BattleEnded(1);
+        Time.TimeScale = 0f;
+        _host.Step(300);
+        Assert.False(Panel(ui).ActiveSelf);
+
+        Time.TimeScale = 1f;
+        _host.RunGameSeconds(UIWdg.GameOverDelay + 0.1f);
+        Assert.True(Panel(ui).ActiveSelf);
+        Assert.Equal("Defeat", Text(ui, "Outcome"));
+    }
+
+    [Theory]
+    [InlineData("Restart")]
+    [InlineData("MainMenu")]
+    [InlineData("Next")]
+    [InlineData("Camp")]
+    public void Every_way_out_clears_the_battle_mark_at_normal_speed_once(string button)
+    {
+        var ui = Battle();
+        var gc = GameControlTB.instance!;
+        gc.nextScene = "NextLevel";
+        gc.mainMenu = "CampSite";
+        SlotKeys.MarkBattleInProgress("Battle");
+        ui.uiGameOverMenu!.Show(0);
+        Time.TimeScale = 0f;
+
+        Assert.True(WidgetTree.Click(Panel(ui), button));
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.Equal("CampSite", SlotKeys.GetString(SlotKeys.BattleLevelInProgress));
+        Assert.True(ui.uiGameOverMenu.leaving);
+
+        Prefs.SetString(SceneHandOff.LevelToLoadKey, "");
+        ui.uiGameOverMenu.OnNextButton(); // a second way out does nothing
+        Assert.Equal("", Prefs.GetString(SceneHandOff.LevelToLoadKey));
+    }
+
+    [Fact]
+    public void A_way_out_to_a_scene_the_battle_does_not_name_is_hidden_and_refused()
+    {
+        var ui = Battle();
+        GameControlTB.instance!.nextScene = "";
+        SlotKeys.MarkBattleInProgress("Battle");
+        ui.uiGameOverMenu!.Show(0);
+
+        Assert.False(Shown(ui, "Next"));
+        ui.uiGameOverMenu.OnNextButton();
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.False(ui.uiGameOverMenu.leaving);
+    }
+}
