@@ -94,6 +94,8 @@ public static class StartBattle
         speed.speedMutiplier = SpeedMultiplier;
         var tutorial = UITutorial.AddToScene(TutorialIntro);
         var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
+        var inventory = SceneServices.Get<InventoryManager>();
+        if (inventory != null) InventoryScreen.Build(inventory);
         return new BattleDressing(ui, speed, tutorial, help, ground);
     }
 }

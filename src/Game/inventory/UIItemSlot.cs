@@ -13,7 +13,7 @@ public interface IItemCellView
 /// An item cell: shows the item its storage holds, lifts it onto the cursor by a click or a drag and
 /// puts the cursor item down by a click or a drop. One cursor item for every cell of the program.
 /// </summary>
-public abstract partial class UIItemSlot : Component
+public abstract partial class UIItemSlot : Component, Hexmarch.Platform.Widgets.IPointerHandler
 {
     public AudioClip? grabSound;
     public AudioClip? placeSound;
@@ -73,13 +73,10 @@ public abstract partial class UIItemSlot : Component
             if (isVendorSlot && !sManager.IsAlive()) sManager = GameObject.FindWithTag(ShopManager.TagName)?.GetComponent<ShopManager>();
             if (!iManager.IsAlive()) iManager = InventoryManager.Find();
         }
-        // A cursor item left over from an earlier screen goes back before the cursor is emptied.
-        if (mDraggedItem != null)
-        {
-            var inv = iManager.IsAlive() ? iManager : InventoryManager.Find();
-            if (inv == null || !inv.ReturnCursorItem())
-                Log.Write("Warning - the item on the cursor had nowhere to go: " + mDraggedItem);
-        }
+        // A cursor item lifted in this scene stays (a page shown for the first time builds its cells).
+        // One from a scene that is gone belongs to that scene's inventory: the scene's change put it
+        // back before any save, and this scene loads its own copy from the slot.
+        if (mDraggedItem != null && mDragOrigin.IsAlive()) return;
         SetCursor(null, null);
     }
 

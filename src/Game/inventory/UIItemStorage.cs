@@ -66,6 +66,15 @@ public sealed class UIItemStorage : Component
 
     protected override void Start() => BuildCells();
 
+    /// <summary>Builds the cells again from the current template (a screen dressing a grid that already started).</summary>
+    public void RebuildCells()
+    {
+        foreach (var c in cells)
+            if (c.IsAlive()) DestroyImmediate(c.GameObject);
+        cells.Clear();
+        BuildCells();
+    }
+
     /// <summary>Builds the cells from the template, row by row, and sizes the background to them.</summary>
     public void BuildCells()
     {

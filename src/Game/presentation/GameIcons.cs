@@ -35,6 +35,7 @@ public static partial class GameIcons
         n += DefinePerks();
         Icons.Define(UnavailableMark, Cross());
         Icons.Define(Camp.ClassTables.NoClass, Camp.ClassTables.NonePortrait());
+        n += ItemIcons.DefineAll();
         return n + 2;
     }
 

@@ -1,0 +1,343 @@
+using System.Globalization;
+using System.Numerics;
+using Hexmarch.Game.Inventory;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+
+namespace Hexmarch.Game;
+
+/// <summary>
+/// The six-hero inventory screen on the widget toolkit: hero tabs, each hero's thirteen equipment cells
+/// around the portrait, the backpack, the stat panel, the gold, and the item information box; plus the
+/// button that opens it. Built over the scene's inventory manager (its cells become widgets).
+/// </summary>
+public sealed class InventoryScreen : Component
+{
+    public const float CellSize = 64f;
+    public const int TabGroup = 61;
+
+    public static readonly (StatLabel Stat, string Name)[] StatNames =
+    {
+        (StatLabel.maxLife, "Life"), (StatLabel.maxAP, "Action Points"), (StatLabel.regenLifeMin, "Life Regen Min"),
+        (StatLabel.regenLifeMax, "Life Regen Max"), (StatLabel.regenAPMin, "AP Regen Min"), (StatLabel.regenAPMax, "AP Regen Max"),
+        (StatLabel.move, "Movement"), (StatLabel.numAttack, "Attacks"), (StatLabel.attackRangeMelee, "Melee Range"),
+        (StatLabel.attackRangeMissile, "Missile Range"), (StatLabel.dmgAbsorb, "Damage Absorb"),
+        (StatLabel.minDmgMelee, "Melee Damage Min"), (StatLabel.maxDmgMelee, "Melee Damage Max"),
+        (StatLabel.minDmgMissile, "Missile Damage Min"), (StatLabel.maxDmgMissile, "Missile Damage Max"),
+        (StatLabel.hitChanceMelee, "Melee Hit %"), (StatLabel.hitChanceMissile, "Missile Hit %"),
+        (StatLabel.critChanceMelee, "Melee Crit %"), (StatLabel.critChanceMissile, "Missile Crit %"),
+        (StatLabel.dodgeChance, "Dodge"), (StatLabel.critResist, "Crit Resist"), (StatLabel.pinResist, "Courage %"),
+    };
+
+    /// <summary>Where each cell sits around the hero's portrait (page coordinates).</summary>
+    private static Vector2 CellPlace(EquipCell c) => c switch
+    {
+        EquipCell.Helmet => new(-520, 130), EquipCell.Amulet => new(-520, 56), EquipCell.Shoulder => new(-520, -18),
+        EquipCell.Torso => new(-520, -92), EquipCell.Cloak => new(-520, -166),
+        EquipCell.Ring => new(-280, 130), EquipCell.Trinkit => new(-280, 56), EquipCell.Bracer => new(-280, -18),
+        EquipCell.Belt => new(-280, -92), EquipCell.Leg => new(-280, -166),
+        EquipCell.Weapon => new(-474, -240), EquipCell.Boot => new(-400, -240), EquipCell.Shield => new(-326, -240),
+        _ => Vector2.Zero,
+    };
+
+    [NotCopied] public InventoryManager? inventory;
+    [NotCopied] public UIWdgInvMenu? menu;
+    [NotCopied] public GameObject? panel;
+    [NotCopied] public GameObject? openButton;
+    [NotCopied] public Label? lockedLabel;
+    [NotCopied] public Label?[] heroNames = new Label?[InventoryManager.HeroCount];
+    [NotCopied] public Toggle?[] tabs = new Toggle?[InventoryManager.HeroCount];
+    [NotCopied] public GameObject?[] pages = new GameObject?[InventoryManager.HeroCount];
+
+    private static GameObject? _cellTemplate;
+
+    /// <summary>Builds the screen over the scene's inventory manager, on a root of its own; answers it.</summary>
+    public static InventoryScreen Build(InventoryManager inv)
+    {
+        var root = WidgetRoot.Create("Inventory Root");
+        root.sortOrder = 10;
+        var screen = root.GameObject.AddComponent<InventoryScreen>();
+        screen.inventory = inv;
+        screen.Lay(root);
+        return screen;
+    }
+
+    private void Lay(WidgetRoot root)
+    {
+        var inv = inventory!;
+        var ui = new WidgetBuilder(root);
+        ui.Button("InventoryButton", "Inventory (I)", 126, 36, Toggle, 15).Anchor(ScreenSide.TopRight, -68, -92).Out(out GameObject button);
+        openButton = button;
+
+        ui.Group("InventoryPanel").Out(out GameObject p);
+        panel = p;
+        // the dimmed battle behind takes no clicks while the screen is open
+        ui.Sprite("Backdrop", SpriteAtlas.White, 4000, 3000).Color(new Color(0f, 0f, 0f, 0.6f)).Collider(true)
+          .Sprite("Frame", SpriteAtlas.Panel, 1240, 660, SpriteType.Sliced).Color(new Color(0.85f, 0.85f, 0.9f, 1f)).Collider(true)
+          .Label("Title", "Inventory", 26).At(0, 300)
+          .Button("Close", "Close", 120, 36, Close).At(545, -292)
+          .Label("Locked", "Items can be moved once every hostile is defeated.", 16).At(0, -305).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label locked)
+          .Label("Hint", "Click or drag an item to pick it up, then click or drop it on a cell. Hover an item to read it.", 14).At(0, -286).Color(new Color(0.75f, 0.75f, 0.8f));
+        lockedLabel = locked;
+
+        for (int k = 0; k < InventoryManager.HeroCount; k++)
+        {
+            ui.Group("HeroPage" + k).Out(out GameObject page).End();
+            pages[k] = page;
+            int hero = k;
+            ui.Tab("HeroTab" + k, "Hero " + (k + 1), TabGroup, page, 180, 50, k == 0, on => { if (on) ShowHero(hero); }).At(-500 + k * 200, 250).Out(out Toggle tab);
+            tabs[k] = tab;
+            var tabLabel = WidgetTree.Find<Label>(tab.GameObject, "Label");
+            if (tabLabel != null)
+            {
+                tabLabel.fontSize = 15;
+                tabLabel.Transform.LocalPosition = new Vector3(18, 0, 0);
+                heroNames[k] = tabLabel;
+            }
+            ui.Into(tab.GameObject)
+              .Sprite("Portrait", "", 40, 40).At(-62, 0).Out(out Sprite portrait)
+              .Sprite("Usable", SpriteAtlas.Frame, 188, 58, SpriteType.Sliced).Color(new Color(1f, 0.85f, 0.2f)).Depth(40).Collider(false).Out(out GameObject usable)
+            .End();
+            usable.SetActive(false);
+            inv.portraits[k] = portrait;
+            inv.usableHighlights[k] = usable;
+            BuildPage(ui, page, k);
+        }
+
+        ui.Group("InfoBox").At(60, -170).Out(out GameObject info)
+          .Sprite("Back", SpriteAtlas.Dark, 420, 200, SpriteType.Sliced).Collider(false)
+          .Sprite("Icon", "", 56, 56).At(-170, 58).Out(out Sprite infoIcon)
+          .Label("Desc", "", 14, width: 320, align: TextAlign.Left).At(30, 0).Out(out Label infoDesc)
+        .End();
+        infoDesc.pivot = Pivot.TopLeft;
+        infoDesc.Transform.LocalPosition = new Vector3(-130, 88, 0);
+        inv.infoBox = info;
+        inv.infoBoxIcon = infoIcon;
+        inv.infoBoxDesc = infoDesc;
+        info.SetActive(false);
+
+        menu = p.AddComponent<UIWdgInvMenu>();
+        SceneServices.Register(menu);
+        inv.StatsShown += RefreshNames;
+    }
+
+    private void BuildPage(WidgetBuilder ui, GameObject page, int k)
+    {
+        var inv = inventory!;
+        ui.Into(page)
+          .Label("ClassName", "", 22).At(-400, 200).Out(out Label cls)
+          .Sprite("Figure", "", 150, 150).At(-400, -18).Out(out Sprite figure)
+          .Label("BackpackTitle", "Backpack", 18).At(-5, 200)
+          .Label("GoldTitle", "Gold", 16).At(-60, -60).Label("Gold", "", 18).At(10, -60).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
+          .Label("StatsTitle", "Battle stats", 18).At(430, 200);
+        inv.lbUnitTypes[k] = cls;
+        inv.playerGold[k] = gold;
+        _figures[k] = figure;
+        for (int i = 0; i < StatNames.Length; i++)
+        {
+            float x = i < 11 ? 300 : 500, y = 170 - (i % 11) * 26;
+            ui.Label("StatName" + i, StatNames[i].Name, 13, width: 130, align: TextAlign.Left).At(x - 65, y).Color(new Color(0.78f, 0.78f, 0.82f))
+              .Label("StatValue" + i, "", 14, width: 44, align: TextAlign.Right).At(x + 92, y).Out(out Label value);
+            inv.statLabels[k * InventoryManager.StatLabelCount + (int)StatNames[i].Stat] = value;
+        }
+        ui.End();
+
+        foreach (EquipCell c in Enum.GetValues<EquipCell>())
+        {
+            var cell = inv.Cell(k, c);
+            if (cell == null) continue;
+            cell.Transform.SetParent(page.Transform, false);
+            var at = CellPlace(c);
+            cell.Transform.LocalPosition = new Vector3(at.X, at.Y, 0);
+            // the hand cells may have their class's text already
+            if (cell.mText == c.ToString()) cell.mText = CellText(c);
+            DressCell(cell.GameObject, cell.mText);
+            cell.view = cell.GetComponent<ItemCellView>();
+            GiveSounds(cell);
+            cell.highlight = WidgetTree.Find(cell.GameObject, "Highlight");
+        }
+
+        var bp = inv.BackPack(k);
+        if (bp != null)
+        {
+            bp.Transform.SetParent(page.Transform, false);
+            bp.Transform.LocalPosition = new Vector3(-190, 180, 0);
+            bp.template = CellTemplate();
+            bp.spacingX = 74;
+            bp.spacingY = 74;
+            bp.padding = 4;
+            bp.cellBuilt = c =>
+            {
+                c.view = c.GetComponent<ItemCellView>();
+                c.iManager = inv;
+                GiveSounds(c);
+            };
+            bp.RebuildCells();
+        }
+    }
+
+    /// <summary>The text an empty cell shows.</summary>
+    public static string CellText(EquipCell c) => c switch
+    {
+        EquipCell.Shoulder => "Shoulders", EquipCell.Bracer => "Bracers", EquipCell.Trinkit => "Trinket",
+        EquipCell.Boot => "Boots", EquipCell.Leg => "Legs", EquipCell.Torso => "Armour", _ => c.ToString(),
+    };
+
+    private readonly Sprite?[] _figures = new Sprite?[InventoryManager.HeroCount];
+
+    private static void GiveSounds(UIItemSlot cell)
+    {
+        cell.grabSound = ItemSounds.Grab;
+        cell.placeSound = ItemSounds.Place;
+        cell.errorSound = ItemSounds.Error;
+    }
+
+    /// <summary>Gives a cell object its frame, icon, text and fit highlight.</summary>
+    private static void DressCell(GameObject obj, string text)
+    {
+        var bg = obj.GetComponent<Sprite>() ?? obj.AddComponent<Sprite>();
+        bg.spriteName = SpriteAtlas.Frame;
+        bg.type = SpriteType.Sliced;
+        bg.width = bg.height = CellSize;
+        bg.depth = 10;
+        if (obj.GetComponent<WidgetCollider>() == null) obj.AddComponent<WidgetCollider>();
+        var ui = new WidgetBuilder(obj);
+        ui.Sprite("Icon", "", CellSize - 8, CellSize - 8).Depth(12).Collider(false).Out(out Sprite icon)
+          .Label("Label", text, 11, width: CellSize - 6).Depth(13).Color(new Color(0.7f, 0.7f, 0.74f)).Out(out Label label)
+          .Sprite("Highlight", SpriteAtlas.Frame, CellSize + 6, CellSize + 6, SpriteType.Sliced).Color(new Color(1f, 0.85f, 0.2f)).Depth(14).Collider(false).Out(out GameObject highlight);
+        label.overflow = LabelOverflow.ClampContent;
+        label.height = CellSize - 6;
+        icon.GameObject.SetActive(false);
+        highlight.SetActive(false);
+        var view = obj.GetComponent<ItemCellView>() ?? obj.AddComponent<ItemCellView>();
+        view.background = bg;
+        view.icon = icon;
+        view.label = label;
+    }
+
+    /// <summary>The backpack cell: a storage cell dressed as a widget, made once.</summary>
+    public static GameObject CellTemplate()
+    {
+        if (_cellTemplate.IsAlive()) return _cellTemplate!;
+        _cellTemplate = GameObject.CreateTemplate("BackPackWidgetCell");
+        _cellTemplate.AddComponent<UIStorageSlot>();
+        DressCell(_cellTemplate, "");
+        return _cellTemplate;
+    }
+
+    protected override void OnEnable()
+    {
+        UIItemSlot.CursorChanged += OnCursor;
+        UIItemSlot.tooltipShower = OnTooltipText;
+        UIItemSlot.suppressClickAfterDrag = () => WidgetInput.SuppressClickAfterDrag = true;
+        UIItemSlot.soundPlayer = clip => { if (clip != null) AudioManager.PlaySound(clip); };
+    }
+
+    protected override void OnDisable() => UIItemSlot.CursorChanged -= OnCursor;
+
+    private static void OnCursor(InvGameItem? item)
+    {
+        var bi = item?.baseItem;
+        if (bi == null || string.IsNullOrEmpty(bi.iconName)) WidgetCursor.Clear();
+        else WidgetCursor.Set(bi.iconName, 56);
+    }
+
+    private static void OnTooltipText(string? text)
+    {
+        if (text == null) WidgetTooltip.Hide();
+        else WidgetTooltip.Show(text, 15);
+    }
+
+    public bool IsOpen => menu != null && menu.isOn;
+
+    /// <summary>The inventory button: opens the screen (starting the battle's equipment road first), or closes it.</summary>
+    public void Toggle()
+    {
+        if (IsOpen) Close();
+        else Open();
+    }
+
+    public void Open()
+    {
+        if (menu == null || inventory == null) return;
+        var road = SceneServices.Get<EquipmentManager>();
+        if (road != null) road.EquipInventoryItems();
+        inventory.BindParty();
+        menu.Show();
+        panel!.Transform.LocalPosition = Vector3.Zero;
+        CameraControl.Disable();
+        HideOlderInterface();
+        ShowHero(SelectedHero());
+        inventory.UpdateUnitStats(quiet: true);
+        RefreshNames();
+    }
+
+    public void Close()
+    {
+        if (menu == null) return;
+        inventory?.ReturnCursorItem();
+        inventory?.ClearInfoBox();
+        inventory?.HideSlotHighlights();
+        WidgetTooltip.Hide();
+        menu.Hide();
+        CameraControl.Enable();
+        RestoreOlderInterface();
+    }
+
+    private readonly List<Component> _hidden = new();
+
+    /// <summary>The older interface draws over widgets: its drawers and text overlays rest while the screen is open.</summary>
+    private void HideOlderInterface()
+    {
+        RestoreOlderInterface();
+        foreach (var c in FindObjectsOfType<Component>())
+        {
+            if (c is not (IGuiDrawer or TextOverlay) || c is UIContentError || !c.Enabled) continue;
+            c.Enabled = false;
+            _hidden.Add(c);
+        }
+    }
+
+    private void RestoreOlderInterface()
+    {
+        foreach (var c in _hidden)
+            if (c.IsAlive()) c.Enabled = true;
+        _hidden.Clear();
+    }
+
+    private int SelectedHero()
+    {
+        for (int k = 0; k < tabs.Length; k++)
+            if (tabs[k] != null && tabs[k]!.value) return k;
+        return 0;
+    }
+
+    private void ShowHero(int k)
+    {
+        for (int i = 0; i < pages.Length; i++) Utility.SetActive(pages[i], i == k);
+    }
+
+    /// <summary>Names the tabs and figures after the party (heroes the party lacks have no tab).</summary>
+    private void RefreshNames()
+    {
+        var inv = inventory;
+        if (inv == null) return;
+        for (int k = 0; k < InventoryManager.HeroCount; k++)
+        {
+            var u = k < inv.p1Units.Count ? inv.p1Units[k] : null;
+            bool present = u.IsAlive();
+            if (tabs[k] != null) Utility.SetActive(tabs[k]!.GameObject, present);
+            if (!present) continue;
+            if (heroNames[k] != null) heroNames[k]!.text = string.IsNullOrEmpty(u!.heroName) ? u.unitName : u.heroName;
+            if (_figures[k] != null) _figures[k]!.spriteName = u!.iconName;
+            if (inv.playerGold[k] != null) inv.playerGold[k]!.text = SlotKeys.GetInt(InventoryManager.GoldTotalKey).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (lockedLabel != null && IsOpen) Utility.SetActive(lockedLabel.GameObject, !UIItemSlot.InteractionOpen());
+        if (Input.GetKeyDown(Key.I) && TextInput.Focused == null) Toggle();
+    }
+}

@@ -1,0 +1,114 @@
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Inventory;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game.Tests.Inventory;
+
+/// <summary>The inventory screen clicked through its widgets in a battle.</summary>
+public sealed class InventoryScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private const string Level = """
+        {
+          "grid": { "type": "Square", "gridSize": 2, "tiles": [ {"col":0,"row":0}, {"col":1,"row":0}, {"col":2,"row":0}, {"col":3,"row":0} ] },
+          "rules": { "turnMode": "FactionAllUnitPerTurn", "moveOrder": "Free", "newRoundCD": 1 },
+          "ai": { "delayBetweenUnit": 1000 },
+          "units": [
+            { "tile": 0, "factionID": 0, "template": "Units/Knight" },
+            { "tile": 1, "factionID": 0, "template": "Units/Archer" },
+            { "tile": 3, "factionID": 1, "unitName": "Raider" }
+          ]
+        }
+        """;
+
+    private (InventoryScreen Screen, InventoryManager Inv) Open()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        Assert.True(BattleSceneBuilder.Register("Shelf", Level), string.Join("\n", _host.Log.Lines));
+        Assert.True(_host.LoadScene("Shelf").IsDone);
+        var inv = SceneServices.Get<InventoryManager>()!;
+        var screen = InventoryScreen.Build(inv);
+        _host.Step(2);
+        return (screen, inv);
+    }
+
+    private static InvGameItem Item(string name, int level = 40)
+    {
+        var item = InvGameItem.Of(InvDatabase.FindByName(name)!);
+        item.itemLevel = level;
+        return item;
+    }
+
+    [Fact]
+    public void ItemsMoveByClicksOnlyOnceTheHostilesAreGoneAndTheStatPanelFollows()
+    {
+        var (screen, inv) = Open();
+        var helm = Item("Iron Helm");
+        inv.BackPack(0)!.Replace(0, helm);
+        var root = screen.GameObject;
+
+        Assert.True(WidgetTree.Click(root, "InventoryButton"));
+        _host.Step();
+        Assert.True(screen.IsOpen);
+        Assert.True(SceneServices.Get<EquipmentManager>()!.invenLoaded); // opening starts the equipment road
+        _host.Step(2);
+        var knight = inv.p1Units[0];
+        int life = knight.fullHP;
+        var cell = inv.BackPack(0)!.cells[0].GameObject;
+        var helmetCell = inv.Cell(0, EquipCell.Helmet)!.GameObject;
+
+        Assert.True(WidgetTree.Click(cell));
+        Assert.Null(UIItemSlot.getDraggedItem()); // the battle is still on
+        Assert.True(WidgetTree.Find(root, "Locked")!.ActiveSelf);
+
+        GameControlTB.instance!.allHostilesDestroyed = true;
+        Assert.True(WidgetTree.Click(cell));
+        Assert.Same(helm, UIItemSlot.getDraggedItem());
+        Assert.True(WidgetCursor.IsShown);
+        Assert.True(inv.Cell(0, EquipCell.Helmet)!.highlight!.ActiveSelf);
+        Assert.True(WidgetTree.Click(helmetCell));
+        _host.Step();
+
+        Assert.Same(helm, inv.Cell(0, EquipCell.Helmet)!.gameItem);
+        Assert.False(WidgetCursor.IsShown);
+        int hp = helm.CalculateStats().Where(l => l.id == InvStat.Identifier.HP).Sum(l => l.amount);
+        Assert.Equal(life + hp, knight.fullHP);
+        Assert.Equal((life + hp).ToString(), inv.StatLabelOf(0, StatLabel.maxLife)!.text);
+
+        // lifted again and the screen closed: the helm goes back to its cell, and its stats with it
+        Assert.True(WidgetTree.Click(helmetCell));
+        Assert.Equal(life, knight.fullHP);
+        Assert.True(WidgetTree.Click(root, "Close"));
+        Assert.Null(UIItemSlot.getDraggedItem());
+        Assert.Same(helm, inv.Cell(0, EquipCell.Helmet)!.observedItem);
+        Assert.Equal(life + hp, knight.fullHP);
+    }
+
+    [Fact]
+    public void TheHeroTabsSwitchPagesAndCarryAnItemAcrossHeroes()
+    {
+        var (screen, inv) = Open();
+        GameControlTB.instance!.allHostilesDestroyed = true;
+        var ring = Item("Copper Ring");
+        inv.BackPack(0)!.Replace(2, ring);
+        var root = screen.GameObject;
+        screen.Open();
+        _host.Step(2);
+
+        Assert.True(WidgetTree.Click(inv.BackPack(0)!.cells[2].GameObject));
+        Assert.True(WidgetTree.Click(root, "HeroTab1"));
+        _host.Step();
+        Assert.False(screen.pages[0]!.ActiveSelf);
+        Assert.True(screen.pages[1]!.ActiveSelf);
+        Assert.Same(ring, UIItemSlot.getDraggedItem()); // the archer's cells starting keep the cursor item
+        Assert.True(WidgetTree.Click(inv.Cell(1, EquipCell.Ring)!.GameObject));
+        Assert.Same(ring, inv.Cell(1, EquipCell.Ring)!.observedItem);
+        Assert.False(WidgetTree.Find(root, "HeroTab2")!.ActiveSelf); // a party of two shows two tabs
+        Assert.Equal("Bow", inv.Cell(1, EquipCell.Weapon)!.mText);
+        Assert.Equal(InvBaseItem.Slot.Arrow, inv.Cell(1, EquipCell.Shield)!.slot);
+    }
+}
