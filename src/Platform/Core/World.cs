@@ -25,10 +25,12 @@ public static partial class World
     private static int _batchDepth;
     private static bool _dirty;
 
+    // Only components with the hook are listed: tiles, renderers and colliders cost the frame nothing.
     private sealed class OrderBucket(int order)
     {
         public readonly int Order = order;
-        public readonly List<Component> Items = new();
+        public readonly List<Component> Updates = new();
+        public readonly List<Component> LateUpdates = new();
     }
 
     /// <summary>Rethrow exceptions from hooks and routines instead of logging them (tests).</summary>
@@ -57,7 +59,12 @@ public static partial class World
         c.HasUpdate = info.HasUpdate;
         c.HasLateUpdate = info.HasLateUpdate;
         AllComponents.Add(c);
-        BucketFor(c.Order).Items.Add(c);
+        if (c.HasUpdate || c.HasLateUpdate)
+        {
+            var bucket = BucketFor(c.Order);
+            if (c.HasUpdate) bucket.Updates.Add(c);
+            if (c.HasLateUpdate) bucket.LateUpdates.Add(c);
+        }
         if (c.GameObject.ActiveCached)
         {
             Found(c);
@@ -215,12 +222,11 @@ public static partial class World
         Buckets.CopyTo(_bucketScratch);
         for (int b = 0; b < nb; b++)
         {
-            var items = _bucketScratch[b].Items;
+            var items = late ? _bucketScratch[b].LateUpdates : _bucketScratch[b].Updates;
             int n = items.Count;
             for (int i = 0; i < n; i++)
             {
                 var c = items[i];
-                if (late ? !c.HasLateUpdate : !c.HasUpdate) continue;
                 if (!c.Started || !c.EnabledCalled || c.Destroyed) continue;
                 if (late) Invoke(c, Hook.LateUpdate);
                 else Invoke(c, Hook.Update);
@@ -277,7 +283,11 @@ public static partial class World
         _dirty = false;
         Objects.RemoveAll(o => o.IsDestroyed);
         AllComponents.RemoveAll(c => c.Destroyed);
-        foreach (var b in Buckets) b.Items.RemoveAll(c => c.Destroyed);
+        foreach (var b in Buckets)
+        {
+            b.Updates.RemoveAll(c => c.Destroyed);
+            b.LateUpdates.RemoveAll(c => c.Destroyed);
+        }
         Routines.RemoveAll(r => r.IsDone);
     }
 
