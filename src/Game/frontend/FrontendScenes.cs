@@ -65,8 +65,20 @@ public static class FrontendScenes
             SceneManager.Register(SceneHandOff.AltPrefix + name, () => build(true));
         }
         foreach (var (name, build) in Single()) SceneManager.Register(name, build);
+        // The menu music is made while the loading scene's bar runs, not in the menu's first frame.
+        foreach (var menu in new[] { "Main Menu", "Loading Scene Start Music" })
+        {
+            SceneManager.RegisterPreparation(menu, PrepareMusic);
+            SceneManager.RegisterPreparation(SceneHandOff.AltPrefix + menu, PrepareMusic);
+        }
         BattleScenes.RegisterAll(ContentBootstrap.LevelsFolder(contentRoot ?? ContentBootstrap.DefaultRoot));
         SceneManager.FallbackScene = SceneHandOff.MainMenu;
+    }
+
+    private static IEnumerable<float> PrepareMusic()
+    {
+        _ = MenuMusic.Clip;
+        yield return 1f;
     }
 
     /// <summary>Scenes that need a party and a slot when the program opens them directly.</summary>
