@@ -376,8 +376,15 @@ public partial class LevelObjectiveSetup : Component
             Log.Write("Error - level " + level!.label + ": objectives.itemToPickup: tile " + o.itemTile + " holds no pick-up");
 
         // The interface root links the objectives too; its panel and buttons show them.
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : new GameObject("UIWdg").AddComponent<UIWdg>();
+        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : ObjectivesOnlyRoot();
         if (!ui!.objectMgr.IsAlive()) ui.objectMgr = om;
+    }
+
+    private static UIWdg ObjectivesOnlyRoot()
+    {
+        var root = new GameObject("UIWdg").AddComponent<UIWdg>();
+        root.objectivesOnly = true;
+        return root;
     }
 
     /// <summary>The level's own item: a copy of the pick-up template, else a plain key item; named as the level says.</summary>

@@ -9,6 +9,12 @@ public partial class UIWdg
     public const string SelectedUnitMissing = "Selected Unit is Null - Error";
     public const string UndoTweenMissing = "UNdo Move Tween not assigned";
     public const string EnemyStatButtonMissing = "Error - Enemy Stat Button is Null";
+
+    /// <summary>
+    /// A root made only to hold a level's objectives while the older interface draws the battle: it has
+    /// no widgets, so their absence is no error (each unit's turn would log one).
+    /// </summary>
+    [NotCopied] public bool objectivesOnly;
     public const string SelectedEnemyMissing = "Error - Grid Manager selected Enemy Unit is Null";
 
     /// <summary>A share from 0 to 1; a whole of 0 or less counts as 0.</summary>
@@ -169,7 +175,7 @@ public partial class UIWdg
     {
         if (!enemyStatButton.IsAlive())
         {
-            Log.Write(EnemyStatButtonMissing);
+            if (!objectivesOnly) Log.Write(EnemyStatButtonMissing);
             return;
         }
         Utility.SetActive(enemyStatButton, true);
@@ -180,7 +186,7 @@ public partial class UIWdg
     {
         if (!enemyStatButton.IsAlive())
         {
-            Log.Write(EnemyStatButtonMissing);
+            if (!objectivesOnly) Log.Write(EnemyStatButtonMissing);
             return;
         }
         if (enemyStatPosTween != null) enemyStatPosTween.PlayReverse();

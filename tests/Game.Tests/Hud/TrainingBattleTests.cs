@@ -63,6 +63,30 @@ public sealed class TrainingBattleTests : IDisposable
         Assert.Empty(TutorialDrawn());
     }
 
+    private static System.Numerics.Vector2 ToXY(System.Numerics.Vector3 p) => new(p.X, p.Y);
+
+    [Fact]
+    public void Rounds_of_the_training_battle_write_no_error_line()
+    {
+        Rand.Seed(5);
+        _battle.Load(TutorialManager.TutorialScene, deployByHand: false);
+        var cam = CameraControl.GetActiveCamera()!;
+        void Tap(Tile t) => _battle.Click(Gui.ToGuiPoint(ToXY(cam.WorldToScreenPoint(t.pos))));
+        for (int round = 1; round <= 3; round++)
+        {
+            _battle.RunToPlayerTurn();
+            // A look at a raider and at an empty tile, as a player does before moving.
+            var raider = UnitControl.GetAllUnit().First(u => u.factionID != 0 && u.occupiedTile != null);
+            Tap(raider.occupiedTile!);
+            Tap(GridManager.GetAllTiles().First(t => t.walkable && !t.unit.IsAlive()));
+            GameControlTB.OnEndTurn(); // the raiders move and strike
+            _host.Step(3);
+        }
+        _battle.RunToPlayerTurn();
+        Assert.True(GameControlTB.roundCounter >= 3);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.StartsWith("Error", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Fact]
     public void The_level_objective_shows_in_the_hud_and_the_last_raider_down_offers_the_way_out_to_victory()
     {
