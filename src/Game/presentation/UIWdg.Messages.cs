@@ -175,8 +175,9 @@ public partial class UIWdg
     public void HideHUDToolTip()
     {
         var rig = CameraControl.instance;
-        if (rig.IsAlive() && _touchBeforeTooltip is var (pan, rotate, zoom))
+        if (rig.IsAlive() && _touchBeforeTooltip.HasValue)
         {
+            var (pan, rotate, zoom) = _touchBeforeTooltip.Value;
             rig!.enableTouchPan = pan;
             rig.enableTouchRotate = rotate;
             rig.enableTouchZoom = zoom;

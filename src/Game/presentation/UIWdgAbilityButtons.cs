@@ -264,8 +264,9 @@ public partial class UIWdgAbilityButtons : Component
             return;
         }
         CloseBox();
-        if (rig.IsAlive() && _touchBefore is var (pan, rotate, zoom))
+        if (rig.IsAlive() && _touchBefore.HasValue)
         {
+            var (pan, rotate, zoom) = _touchBefore.Value;
             rig!.enableTouchPan = pan;
             rig.enableTouchRotate = rotate;
             rig.enableTouchZoom = zoom;

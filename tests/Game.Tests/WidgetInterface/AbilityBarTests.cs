@@ -1,0 +1,146 @@
+using Hexmarch.Game.Tests.Abilities;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game.Tests.WidgetInterface;
+
+public sealed class AbilityBarTests : WidgetBattle
+{
+    private UIWdgAbilityButtons Bar => Ui.uiAbilityButtons!;
+
+    private static void GiveAbilities(UnitTB u, int n, Action<UnitAbility>? set = null)
+    {
+        u.unitAbilityList.Clear();
+        u.abilityIDList.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var ab = AbilityScene.Ability(100 + i, set);
+            ab.iconName = "Ready" + i;
+            ab.iconUnavailableName = "Greyed" + i;
+            u.unitAbilityList.Add(ab);
+            u.abilityIDList.Add(ab.ID);
+        }
+    }
+
+    private string LastMessage() => Ui.msgList.Count == 0 ? "" : Ui.msgList[^1].GetComponent<WdgLabel>()!.text;
+
+    [Theory]
+    [InlineData(1, new[] { 0f })]
+    [InlineData(2, new[] { -60f, 60f })]
+    [InlineData(3, new[] { -120f, 0f, 120f })]
+    [InlineData(0, new float[0])]
+    public void The_bar_centres_one_button_per_ability_120_apart_and_hides_the_rest(int n, float[] xs)
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, n);
+        Bar.Show(a);
+        var shown = Bar.buttonList.Where(b => b.rootObj!.ActiveSelf).ToList();
+        Assert.Equal(xs, shown.Select(b => b.rootT!.LocalPosition.X));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => "Ready" + i), shown.Select(b => b.spriteIcon!.spriteName));
+    }
+
+    [Fact]
+    public void More_abilities_than_buttons_fill_the_bar_and_leave_the_rest_out()
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, UIWdgLayout.AbilityButtonCount + 2);
+        Bar.Show(a);
+        Assert.All(Bar.buttonList, b => Assert.True(b.rootObj!.ActiveSelf));
+        Assert.Contains(Host.Log.Lines, l => l.Contains("the rest are not shown", StringComparison.Ordinal));
+        Bar.activeAbilID = 40; // a box index past the list activates nothing
+        Bar.OnZovAbilityButtonActivate();
+        Assert.Null(a.GetActiveAbilityPendingTarget());
+    }
+
+    public static TheoryData<string, Action<UnitTB, UnitAbility>, string> Refusals => new()
+    {
+        { "used up", (u, ab) => { ab.useLimit = 1; ab.useCount = 1; }, "Ability is used up" },
+        { "low AP", (u, ab) => { ab.totalCost = 5; u.AP = 2; }, "Insufficient AP" },
+        { "one turn", (u, ab) => ab.cooldown = 1, "On Cooldown - Wait 1 Turn" },
+        { "three turns", (u, ab) => ab.cooldown = 3, "On Cooldown - Wait 3 Turns" },
+        { "stunned", (u, ab) => u.stun = 1, "Unit is stunned" },
+        { "disabled", (u, ab) => u.abilityDisabled = 1, "Abilities are disabled" },
+        { "attacked", (u, ab) => { u.attacked = true; u.stun = 1; GameControlTB.instance!.allowAbilityAfterAttack = false; }, "Unit has ended its turn" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Every_refusal_is_explained_by_its_message_and_shows_the_greyed_icon(string what, Action<UnitTB, UnitAbility> make, string message)
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, 1);
+        make(a, a.unitAbilityList[0]);
+        Bar.Show(a);
+        Assert.Equal("Greyed0", Bar.buttonList[0].spriteIcon!.spriteName);
+        Bar.activeAbilID = 0;
+        Bar.OnZovAbilityButtonActivate();
+        Assert.True(message == LastMessage(), what);
+        Assert.False(Bar.selectedHightlight!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Activating_the_ability_already_waiting_for_its_target_leaves_target_selection()
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, 1, ab => ab.requireTargetSelection = true);
+        UnitControl.selectedUnit = a;
+        Bar.Show(a);
+        Bar.activeAbilID = 0;
+        Bar.OnZovAbilityButtonActivate();
+        Assert.NotNull(a.GetActiveAbilityPendingTarget());
+        Assert.True(Bar.selectedHightlight!.GameObject.ActiveSelf);
+
+        Bar.OnZovAbilityButtonActivate();
+        Assert.Null(a.GetActiveAbilityPendingTarget());
+        Assert.False(Bar.selectedHightlight.GameObject.ActiveSelf);
+        Assert.Empty(Ui.msgList);
+    }
+
+    [Fact]
+    public void Showing_and_reenabling_the_bar_never_stacks_handlers()
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, 2);
+        for (int i = 0; i < 3; i++)
+        {
+            Bar.Show(a);
+            Bar.GameObject.SetActive(false);
+            Bar.GameObject.SetActive(true);
+        }
+        Assert.All(Bar.buttonList, b => Assert.Equal(1, b.uiButton!.onClick.Count));
+        Bar.Hide();
+        Assert.False(Bar.IsListening);
+        // A tap on the bar's button without a selected unit asks to reselect.
+        Bar.OnZovButtonClick(Bar.buttonList[0].rootObj);
+        Assert.Equal(UIWdgAbilityButtons.ReselectMessage, LastMessage());
+    }
+
+    [Fact]
+    public void A_selection_shows_the_bar_a_frame_later_only_if_the_unit_is_still_selected()
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, 1);
+        Bar.Hide();
+        Host.Step();
+        a.Select(); // raises the selection event
+        UnitControl.selectedUnit = null; // deselected again before the next frame
+        Host.Step(2);
+        Assert.Null(Bar.selectedUnit);
+
+        a.Select();
+        Host.Step(2);
+        Assert.Same(a, Bar.selectedUnit);
+
+        var enemy = U("C");
+        Ui.uiAbilityButtons!.Show(a);
+        UnitTB.RaiseUnitSelected(enemy);
+        Host.Step(2);
+        Assert.Null(Bar.selectedUnit); // a unit of the other side hides the bar
+    }
+}

@@ -1,0 +1,76 @@
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game.Tests.WidgetInterface;
+
+public sealed class HudTests : WidgetBattle
+{
+    [Fact]
+    public void The_summary_shows_the_units_numbers_and_bars()
+    {
+        Load();
+        var a = U("A");
+        a.HP = 6;
+        a.fullHP = 8;
+        a.AP = 3;
+        a.fullAP = 0; // no maximum: the bar reads empty, not a division by zero
+        a.attackRemain = 3;
+        a.attackPerTurn = 2;
+        a.courage = 0.7f;
+        a.baseCourage = 1.4f;
+        a.iconName = "Knight";
+
+        Ui.RefreshPlayerUnitHUDSummary(a);
+
+        Assert.Same(a, Ui.selectedPlayerUnit);
+        Assert.Equal(("6", "3", "3", "70"), (Ui.unitLifeLabel!.text, Ui.unitAPLabel!.text, Ui.unitAttackRemLbl!.text, Ui.unitCourageRemLbl!.text));
+        Assert.Equal(0.75f, Ui.unitLifeSlider!.value);
+        Assert.Equal(0f, Ui.unitAPSlider!.value);
+        Assert.Equal(1f, Ui.unitAttackRemSli!.value); // more attacks left than per turn: full
+        Assert.Equal(0.5f, Ui.unitCourageRemSli!.value);
+        Assert.Equal("Knight", Ui.unitPortrait!.spriteName);
+    }
+
+    [Fact]
+    public void Next_hero_steps_through_the_party_and_wraps()
+    {
+        Load();
+        var party = UnitControl.GetAllUnitsOfFaction(0);
+        UnitControl.selectedUnit = party[^1];
+        Ui.ZovSelectNextHero();
+        Assert.Same(party[0], UnitControl.selectedUnit);
+        Ui.ZovSelectNextHero();
+        Assert.Same(party[1], UnitControl.selectedUnit);
+        Assert.Contains(Host.Log.Lines, l => l == "current Unit Selection: 1");
+    }
+
+    [Fact]
+    public void Ability_target_mode_swaps_end_turn_for_cancel_and_back()
+    {
+        Load();
+        Ui.uiHUD!.Show();
+        Ui.ShowAbilityCancelButton();
+        Assert.False(Ui.endTurnButtonObj!.ActiveSelf);
+        Assert.False(Ui.selectedHeroSummaryObj!.ActiveSelf);
+        Assert.True(Ui.cancelAbilityButton!.ActiveSelf);
+        Ui.HideAbilityCancelButton();
+        Assert.True(Ui.endTurnButtonObj.ActiveSelf);
+        Assert.False(Ui.cancelAbilityButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hud_slides_in_at_battle_start_and_out_on_the_computers_turn_keeping_the_camera_buttons()
+    {
+        Load();
+        var hud = Ui.uiHUD!;
+        hud.Show();
+        Host.Step(40);
+        Assert.True(hud.GameObject.ActiveSelf);
+        Assert.True(hud.portraitPosTween!.IsForward);
+        hud.Hide();
+        Host.Step(40);
+        Assert.False(hud.portraitPosTween.IsForward);
+        Assert.True(hud.camControlsPosTween!.IsForward); // the camera buttons stay
+        Assert.True(hud.GameObject.ActiveSelf);
+    }
+}

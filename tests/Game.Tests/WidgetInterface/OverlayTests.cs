@@ -1,0 +1,156 @@
+using System.Numerics;
+using Hexmarch.Game.Tests.Abilities;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+
+namespace Hexmarch.Game.Tests.WidgetInterface;
+
+public sealed class OverlayTests : WidgetBattle
+{
+    private UIWdgOverlay Overlay => Ui.overlay!;
+
+    private void BuildOverlays()
+    {
+        Overlay.ZovInitiateUnitOverlays();
+        Host.Step(2);
+    }
+
+    [Fact]
+    public void Every_unit_gets_its_own_clone_with_its_parts_and_the_template_stays_apart()
+    {
+        Load();
+        BuildOverlays();
+
+        var units = UnitControl.GetAllUnit();
+        Assert.Equal(units, Overlay.unitOverlays.Select(o => o.unit));
+        Assert.Equal(["UnitOverlay1", "UnitOverlay2", "UnitOverlay3"], Overlay.unitOverlays.Select(o => o.rootObj!.Name));
+        Assert.All(Overlay.unitOverlays, o =>
+        {
+            Assert.True(o.rootObj!.ActiveSelf);
+            Assert.NotNull(o.spIcon);
+            Assert.NotNull(o.hpBar);
+            Assert.NotNull(o.apBar);
+            Assert.NotNull(o.lb);
+            Assert.False(o.spCover!.Enabled);
+            Assert.Equal(UnitControl.GetFactionColor(o.unit!.factionID), o.spIcon!.color); // no faction icon: its colour
+        });
+        Assert.Null(Overlay.overlayTemplate.unit);
+        Assert.False(Overlay.overlayTemplate.rootObj!.ActiveSelf);
+
+        var a = Overlay.unitOverlays[0];
+        a.unit!.HP = 5;
+        a.unit.fullHP = 10;
+        Host.Step();
+        Assert.Equal("5", a.lb!.text);
+        Assert.Equal(0.5f, a.hpBar!.value);
+    }
+
+    [Fact]
+    public void A_unit_added_after_every_overlay_went_still_gets_one()
+    {
+        Load();
+        BuildOverlays();
+        var newcomer = AbilityScene.U("A");
+        foreach (var u in UnitControl.GetAllUnit().ToArray()) UnitTB.RaiseUnitDestroyed(u);
+        Host.Step();
+        Assert.Empty(Overlay.unitOverlays);
+
+        UnitControl.RaiseNewUnitInRuntime(newcomer);
+        var o = Assert.Single(Overlay.unitOverlays);
+        Assert.Same(newcomer, o.unit);
+        Assert.Equal("UnitOverlayN", o.rootObj!.Name);
+    }
+
+    [Theory]
+    [InlineData(1, UIWdgOverlay.RestoredBattleScale)]
+    [InlineData(0, 1f)]
+    public void A_restore_destroys_the_old_overlays_and_a_battle_in_progress_builds_them_small(int inProgress, float scale)
+    {
+        Load();
+        BuildOverlays();
+        var old = Overlay.unitOverlays.Select(o => o.rootObj!).ToList();
+        Overlay.ZovRemoveUnitOverlay();
+        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, inProgress);
+        BuildOverlays();
+
+        Assert.All(old, g => Assert.False(g.IsAlive()));
+        Assert.Equal(3, Overlay.unitOverlays.Count);
+        Assert.All(Overlay.unitOverlays, o => Assert.Equal(new Vector3(scale), o.rootObj!.Transform.LocalScale));
+    }
+
+    [Fact]
+    public void Floating_texts_grow_shrink_fade_once_and_are_gone_two_game_seconds_later()
+    {
+        Load();
+        var container = Overlay.dmgOverlayObject!.Transform.Parent!;
+        int before = container.ChildCount;
+        _ = new EffectOverlay(Vector3.Zero, "12", Color.Red);
+        _ = new EffectOverlay(Vector3.Zero, "missed");
+        Host.Step();
+        var texts = container.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<WdgLabel>()!).ToList();
+        Assert.Equal(["12", "missed"], texts.Select(t => t.text));
+        Assert.Equal(Color.Red, texts[0].color);
+        Assert.Equal(Overlay.dmgOverlayObject.GetComponent<WdgLabel>()!.color, texts[1].color);
+        Assert.Equal(UIWdgOverlay.FloatingTextDepth, texts[0].depth);
+
+        Time.TimeScale = 0f;
+        Host.Step(300);
+        Assert.Equal(before + 2, container.ChildCount); // paused: neither ages nor goes
+        Time.TimeScale = 1f;
+        Host.RunGameSeconds(1.5f);
+        Assert.Single(texts[0].GetComponents<TweenColor>()); // the fade started once
+        Assert.True(texts[0].color.A < 1f);
+        Host.RunGameSeconds(0.6f);
+        Assert.Equal(before, container.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(0.75f, "Damage: 1 - 4")]
+    [InlineData(1f, "Damage: 2 - 6")]
+    [InlineData(1.5f, "Damage: 3 - 9")]
+    public void The_preview_scales_the_damage_by_the_damage_table(float multiplier, string line)
+    {
+        Load();
+        DamageTable.dmgTypes = [new DamageType()];
+        DamageTable.armorTypes = [new ArmorType { modifiers = [multiplier] }];
+        var s = AbilityScene.U("B");
+        var t = AbilityScene.U("C");
+        s.meleeDamageMin = 2;
+        s.meleeDamageMax = 6;
+        string text = UIWdgOverlay.AttackPreviewText(s, t, 1);
+        Assert.Contains(line + "\n\n", text);
+        Assert.Contains(" chance to hit\n", text);
+        Assert.Contains("Critical Chance: ", text);
+    }
+
+    [Theory]
+    [InlineData(0.745f, 75)]
+    [InlineData(0.125f, 13)]
+    [InlineData(0.1f, 10)]
+    public void Percentages_round_halves_away_from_zero(float chance, int shown) =>
+        Assert.Equal(shown, UIWdgOverlay.WholePercent(chance));
+
+    [Theory]
+    [InlineData("PerTile", true)]
+    [InlineData("PerMove", false)]
+    [InlineData("None", false)]
+    public void Hovering_a_walkable_tile_shows_the_move_cost_only_when_moves_cost_per_tile(string rule, bool shown)
+    {
+        Load(AbilityScene.Level(4, 1,
+            "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\",\"APCostMove\":2},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}",
+            rules: "\"movementAPCostRule\": \"" + rule + "\""));
+        var a = AbilityScene.U("A");
+        UnitControl.selectedUnit = a;
+        var tile = AbilityScene.T(2);
+        tile.walkableToSelected = true;
+        GridManager.RaiseHoverTileEnter(tile);
+        Assert.Equal(shown, Overlay.hoverObject!.ActiveSelf);
+        if (shown)
+        {
+            Assert.Equal("Move: 4AP", Overlay.lbHover!.text);
+            Assert.All(Overlay.hoverBG, bg => Assert.Equal((int)(Overlay.lbHover.PrintedWidth + 12f), bg.width));
+        }
+        Assert.Same(tile, Overlay.targetTile);
+    }
+}

@@ -1,0 +1,106 @@
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game.Tests.WidgetInterface;
+
+public sealed class RootTests : WidgetBattle
+{
+    // Parts the game-over and deployment screens link when they build theirs.
+    private static readonly string[] LeftToOtherScreens =
+    [
+        "UIWdg.learnerBattleAButtonA", "UIWdg.learnerBattleAButtonB", "UIWdg.learnerBattleAButtonC",
+        "UIWdg.learnerBattleAButtonD", "UIWdg.learnerBattleAButtonE", "UIWdg.continueOnButton", "UIWdg.startButton",
+    ];
+
+    [Fact]
+    public void The_default_layout_links_every_part_of_the_hud_bar_overlays_and_messages_and_says_which_are_missing()
+    {
+        Load();
+        var missing = Host.Log.Lines.Where(l => l.Contains("battle interface:", StringComparison.Ordinal)).ToList();
+        foreach (var line in missing) Assert.Contains(LeftToOtherScreens, k => line.Contains(k + " ", StringComparison.Ordinal));
+        Assert.Equal(missing.Count, UIWdgLayout.CheckLinks(Ui)); // one line per missing link
+        Assert.Same(Ui, UIWdg.instance);
+        Assert.NotNull(UIWdg.uiCam);
+    }
+
+    [Fact]
+    public void Escape_closes_everything_open_and_pauses_only_on_an_empty_screen()
+    {
+        Load();
+        var speed = Ui.speedMgr;
+
+        // Nothing open: pauses; a second Escape resumes.
+        Ui.OnEscape();
+        Assert.True(Ui.uiPauseMenu!.isOn);
+        Assert.Equal(0f, Time.TimeScale);
+        Ui.OnEscape();
+        Assert.False(Ui.uiPauseMenu.isOn);
+        Assert.Equal(speed != null ? speed.currentSpeed : 1f, Time.TimeScale);
+
+        // Unit information and pause both open: one press closes both and leaves the game running.
+        UIWdg.OnPause();
+        Ui.uiUnitInfo!.Show(U("A"));
+        Ui.OnEscape();
+        Assert.False(Ui.uiUnitInfo.isOn);
+        Assert.False(Ui.uiPauseMenu.isOn);
+        Assert.NotEqual(0f, Time.TimeScale);
+
+        // The inventory open: closes, never pauses.
+        Ui.OnInvenMenuButton();
+        Ui.OnEscape();
+        Assert.False(Ui.isInvenOn);
+        Assert.False(Ui.uiPauseMenu.isOn);
+        Assert.NotEqual(0f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_pause_button_and_Escape_take_one_path_so_the_game_never_stays_frozen_unseen()
+    {
+        Load();
+        Ui.uiHUD!.Show();
+        Host.Step();
+        Assert.True(WidgetTree.Click(RootObj, "Pause"));
+        Assert.True(Ui.uiPauseMenu!.isOn);
+        Assert.Equal(0f, Time.TimeScale);
+
+        Ui.OnEscape(); // closes the panel the button opened
+        Assert.False(Ui.uiPauseMenu.isOn);
+        Assert.NotEqual(0f, Time.TimeScale);
+
+        Assert.True(WidgetTree.Click(RootObj, "Pause"));
+        Assert.True(WidgetTree.Click(Ui.uiPauseMenu.GameObject, "Close")); // the default panel's Resume
+        Assert.NotEqual(0f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_tap_on_a_widget_is_not_a_tap_on_the_map_behind_it()
+    {
+        Load();
+        Ui.uiHUD!.Show();
+        Host.Step(30);
+        var endTurn = Ui.endTurnButtonObj!;
+        var p = WidgetTree.InputPoint(endTurn);
+        Assert.True(GameControlTB.IsCursorOnUI(new System.Numerics.Vector3(p.X, p.Y, 0f)));
+        Assert.False(GameControlTB.IsCursorOnUI(new System.Numerics.Vector3(640f, 420f, 0f)));
+    }
+
+    [Theory]
+    [InlineData("Alt-LearnerBattleC", true, false)]
+    [InlineData("BonusCave", false, false)]
+    [InlineData("Battle", false, true)]
+    public void Tutorial_scenes_show_the_five_tutorial_buttons_and_hide_continue(string scene, bool tutorial, bool continueShown)
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register(scene, () =>
+        {
+            var ui = new GameObject("UIWdg").AddComponent<UIWdg>();
+            ui.learnerBattleAButtonA = new GameObject("A");
+            ui.learnerBattleAButtonA.SetActive(false);
+            ui.continueOnButton = new GameObject("Continue");
+        });
+        host.LoadScene(scene);
+        host.Step();
+        Assert.Equal(tutorial, UIWdg.instance!.learnerBattleAButtonA!.ActiveSelf);
+        Assert.Equal(continueShown, UIWdg.instance.continueOnButton!.ActiveSelf);
+    }
+}
