@@ -22,13 +22,7 @@ public static partial class UIWdgLayout
     private static readonly Color HpGreen = new(0.25f, 0.85f, 0.3f, 1f);
     private static readonly Color ApBlue = new(0.3f, 0.6f, 1f, 1f);
 
-    // Hooks for the panels of the deployment, commands, unit information, game-over, pause, perk and
-    // inventory screens; each sets its panel link on the root.
-    static partial void BuildDeploymentPanel(UIWdg ui, WidgetBuilder b);
-    static partial void BuildCommandParts(UIWdg ui, WidgetBuilder b);
-    static partial void BuildUnitInfoPanel(UIWdg ui, WidgetBuilder b);
-    static partial void BuildGameOverPanel(UIWdg ui, WidgetBuilder b);
-    static partial void BuildPausePanel(UIWdg ui, WidgetBuilder b);
+    // Hooks for the perk menu and the inventory panel, whose screens set their panel link on the root.
     static partial void BuildPerkMenu(UIWdg ui, WidgetBuilder b);
     static partial void BuildInventoryPanel(UIWdg ui, WidgetBuilder b);
 
@@ -60,18 +54,8 @@ public static partial class UIWdgLayout
             BuildHUD(ui, b);
             BuildAbilityBar(ui, b);
             BuildToolTip(ui, b);
-            BuildTileWindow(ui, b);
-
-            BuildDeploymentPanel(ui, b);
-            if (ui.uiUnitPlacement == null) DefaultDeployment(ui, b);
-            BuildCommandParts(ui, b);
-            if (ui.leaveButton == null) DefaultLeaveButton(ui, b);
-            BuildUnitInfoPanel(ui, b);
-            if (ui.uiUnitInfo == null) ui.uiUnitInfo = DefaultPanel<UIWdgUnitInfo>(b, "UnitInfo", "Unit", () => ui.uiUnitInfo?.Hide());
-            BuildGameOverPanel(ui, b);
-            if (ui.uiGameOverMenu == null) ui.uiGameOverMenu = DefaultPanel<UIWdgGameOverMenu>(b, "GameOver", "The battle is over", null);
-            BuildPausePanel(ui, b);
-            if (ui.uiPauseMenu == null) ui.uiPauseMenu = DefaultPanel<UIWdgPauseMenu>(b, "Pause", "Paused", UIWdg.OnResume, "Resume");
+            // Deployment, unit information, game-over and pause panels, the leave button and the tile window.
+            BattlePanels.Build(ui, root.GameObject);
             BuildPerkMenu(ui, b);
             if (ui.uiPerkMenu == null) ui.uiPerkMenu = DefaultPanel<UIWdgPerkMenu>(b, "PerkMenu", "Favours", () => ui.uiPerkMenu?.Hide());
             BuildInventoryPanel(ui, b);
@@ -335,16 +319,13 @@ public static partial class UIWdgLayout
             .Button("Favours", "Favours", 120, 36, ui.OnPerkMenuButton, 16).At(-175, -30).Out(out GameObject perk)
               .Into().Label("Points", "", 14).At(52, 14).Color(Gold).Out(out WdgLabel points).End()
             .Button("Inventory", "Inventory", 120, 36, ui.OnInvenMenuButton, 16).At(-305, -30).Out(out GameObject inv)
-            .Button("TileInfo", "Tile", 90, 36, ui.ShowTileEffectsWindow, 16).At(-420, -30).Active(false).Out(out GameObject tileBtn)
           .End();
         hud.buttonPerk = perk;
         ui.perkHUD = perk;
         ui.perkPointNum = points;
         ui.invenButtonObj = inv;
-        ui.tileInfoButton = tileBtn;
         hud.perkButtonPosTween = Slide(perk, new Vector3(0f, 90f, 0f));
         hud.invButtonPosTween = Slide(inv, new Vector3(0f, 90f, 0f));
-        hud.tileButtonPosTween = Slide(tileBtn, new Vector3(0f, 90f, 0f));
 
         // Enemy stat button, right.
         b.Group("EnemyStatArea").Anchor(ScreenSide.Right, -90, 40)
@@ -452,44 +433,7 @@ public static partial class UIWdgLayout
         b.End();
     }
 
-    // ---------------------------------------------------------------- tile window and default panels
-
-    private static readonly string[] TileRows = ["HP gain", "AP gain", "Damage", "Attack range", "Sight", "Attack", "Defence", "Critical", "Critical defence"];
-
-    private static void BuildTileWindow(UIWdg ui, WidgetBuilder b)
-    {
-        b.Panel("TileInfoWindow", 300, 290).Anchor(ScreenSide.TopRight, -170, -230).Depth(88).Active(false).Out(out GameObject window)
-            .Label("Title", "Tile effects", 20).At(0, 122).Color(Gold);
-        for (int i = 0; i < TileRows.Length; i++)
-        {
-            b.Label("Name" + i, TileRows[i], 15, 0, TextAlign.Left).Pivot(Pivot.Left).At(-130, 92 - i * 22).Color(Soft);
-            b.Label("Value" + i, "", 15, 0, TextAlign.Right).Pivot(Pivot.Right).At(130, 92 - i * 22).Out(out WdgLabel value);
-            ui.tileEffectLbls[i] = value;
-        }
-        b.Button("Close", "Close", 100, 30, ui.HideTileEffectsWindow).At(0, -124).End();
-        ui.tileInfoWindow = window;
-    }
-
-    private static void DefaultLeaveButton(UIWdg ui, WidgetBuilder b)
-    {
-        b.Button("LeaveArea", "Leave Area", 200, 46, ui.LeaveArea, 20).Anchor(ScreenSide.Top, 0, -60).Depth(50).Active(false).Out(out GameObject leave);
-        ui.leaveButton = leave;
-    }
-
-    private static void DefaultDeployment(UIWdg ui, WidgetBuilder b)
-    {
-        b.Panel("Deployment", 560, 110).Anchor(ScreenSide.Bottom, 0, 70).Depth(50).Out(out GameObject panel);
-        var dep = panel.AddComponent<UIWdgUnitPlacement>();
-        b.Label("Remaining", "", 18).At(0, 28).Out(out WdgLabel remain)
-            .Button("Prev", "Previous", 120, 36, dep.OnPrevButton).At(-200, -22)
-            .Button("Next", "Next", 120, 36, dep.OnNextButton).At(-70, -22)
-            .Button("Auto", "Auto Place", 120, 36, dep.OnAutoPlaceButton).At(60, -22)
-            .Button("Start", "Start", 110, 36, dep.OnStartButton).At(195, -22)
-          .End();
-        dep.remainLbl = remain;
-        ui.uiUnitPlacement = dep;
-        panel.SetActive(false);
-    }
+    // ---------------------------------------------------------------- default panels
 
     private static T DefaultPanel<T>(WidgetBuilder b, string name, string title, Action? close, string closeText = "Close") where T : Component, new()
     {

@@ -5,11 +5,14 @@ namespace Hexmarch.Game.Tests.WidgetInterface;
 
 public sealed class RootTests : WidgetBattle
 {
-    // Parts the game-over and deployment screens link when they build theirs.
+    // Parts the game-over screen and the in-battle inventory link when they build theirs.
     private static readonly string[] LeftToOtherScreens =
     [
         "UIWdg.learnerBattleAButtonA", "UIWdg.learnerBattleAButtonB", "UIWdg.learnerBattleAButtonC",
         "UIWdg.learnerBattleAButtonD", "UIWdg.learnerBattleAButtonE", "UIWdg.continueOnButton", "UIWdg.startButton",
+        "UIWdg.goldCollectedLbl", "UIWdg.goldU0", "UIWdg.goldU1", "UIWdg.goldU2", "UIWdg.goldU3", "UIWdg.goldU4", "UIWdg.goldU5",
+        "UIWdg.itemUsableHighlight0", "UIWdg.itemUsableHighlight1", "UIWdg.itemUsableHighlight2",
+        "UIWdg.itemUsableHighlight3", "UIWdg.itemUsableHighlight4", "UIWdg.itemUsableHighlight5",
     ];
 
     [Fact]
@@ -17,7 +20,7 @@ public sealed class RootTests : WidgetBattle
     {
         Load();
         var missing = Host.Log.Lines.Where(l => l.Contains("battle interface:", StringComparison.Ordinal)).ToList();
-        foreach (var line in missing) Assert.Contains(LeftToOtherScreens, k => line.Contains(k + " ", StringComparison.Ordinal));
+        foreach (var line in missing) Assert.True(LeftToOtherScreens.Any(k => line.Contains(k + " ", StringComparison.Ordinal)), line);
         Assert.Equal(missing.Count, UIWdgLayout.CheckLinks(Ui)); // one line per missing link
         Assert.Same(Ui, UIWdg.instance);
         Assert.NotNull(UIWdg.uiCam);
@@ -67,8 +70,10 @@ public sealed class RootTests : WidgetBattle
         Assert.False(Ui.uiPauseMenu.isOn);
         Assert.NotEqual(0f, Time.TimeScale);
 
+        Host.Step(60); // the panel fades out
         Assert.True(WidgetTree.Click(RootObj, "Pause"));
-        Assert.True(WidgetTree.Click(Ui.uiPauseMenu.GameObject, "Close")); // the default panel's Resume
+        Host.Step(60);
+        Assert.True(WidgetTree.Click(Ui.uiPauseMenu.GameObject, "Resume"));
         Assert.NotEqual(0f, Time.TimeScale);
     }
 
