@@ -100,10 +100,12 @@ public static class FrontendScenes
         if (!NeedsParty(scene)) return;
         if (Prefs.GetString(SlotKeys.Key(SlotKeys.OccupyStatus)) == "true") return;
         Prefs.SetInt(SlotKeys.ActiveSlot, ScratchSlot);
-        NewGameKeys.Write(ScratchSlot, scene.StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal));
-        for (int k = 0; k < SlotKeys.HeroCount && k < StartBattle.PartyClasses.Length; k++)
+        bool isAlt = scene.StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal);
+        NewGameKeys.Write(ScratchSlot, isAlt);
+        var classes = TrainingPartySaver.PartyFor(isAlt);
+        for (int k = 0; k < SlotKeys.HeroCount && k < classes.Count; k++)
         {
-            SlotKeys.SetString(SlotKeys.HeroClass(k), StartBattle.PartyClasses[k]);
+            SlotKeys.SetString(SlotKeys.HeroClass(k), classes[k]);
             SlotKeys.SetString(SlotKeys.HeroName(k), TrainingPartySaver.HeroNames[k]);
         }
         Log.Write("Opening \"" + scene + "\" directly: a new game in the scratch slot " + ScratchSlot);

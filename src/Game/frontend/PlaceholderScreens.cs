@@ -28,7 +28,7 @@ public static class PlaceholderScreens
     public static void Party(string scene, bool isAlt)
     {
         var ui = Plain(scene, "Here the company's six heroes are chosen and named.", isAlt, out var fade);
-        string party = string.Join(", ", StartBattle.PartyClasses);
+        string party = string.Join(", ", TrainingPartySaver.PartyFor(isAlt));
         ui.Label("Party", "Your company sets out with the training party:\n" + party, 20, 900f).At(0f, 80f);
         ui.Button("StartParty", "Set Out with This Party", 340f, 54f, null, 22).At(0f, -20f).With<TrainingPartySaver>(t =>
         {
@@ -93,6 +93,11 @@ public partial class TrainingPartySaver : Component
 {
     public static readonly string[] HeroNames = ["Aldric", "Brenna", "Cassius", "Dorn", "Elowen", "Fenwick"];
 
+    /// <summary>The second scene set's party: classes of its own table, which its slot loads read.</summary>
+    public static readonly string[] AltPartyClasses = ["Black Orc", "Corsair", "Huntress", "Demon Knight", "Blood Shaman", "Stone Troll"];
+
+    public static IReadOnlyList<string> PartyFor(bool isAlt) => isAlt ? AltPartyClasses : StartBattle.PartyClasses;
+
     public bool isAlt;
     public GameObject? fadeOutScreen;
 
@@ -100,9 +105,10 @@ public partial class TrainingPartySaver : Component
     {
         if (SceneHandOff.InProgress) return;
         var party = new List<UnitTB>();
-        for (int k = 0; k < SlotKeys.HeroCount && k < StartBattle.PartyClasses.Length; k++)
+        var classes = PartyFor(isAlt);
+        for (int k = 0; k < SlotKeys.HeroCount && k < classes.Count; k++)
         {
-            string cls = StartBattle.PartyClasses[k];
+            string cls = classes[k];
             SlotKeys.SetString(SlotKeys.HeroClass(k), cls);
             SlotKeys.SetString(SlotKeys.HeroName(k), HeroNames[k]);
             var t = ClassTables.Template(cls);

@@ -117,4 +117,21 @@ public sealed class MenuWalkTests : IDisposable
         for (int page = 0; page < 2; page++) Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, "NextPage"));
         Click("NextPage", "C1Q1R1");
     }
+
+    [Fact]
+    public void The_second_scene_set_keeps_its_own_scenes_and_classes_from_new_game_to_load()
+    {
+        StartAtMenu();
+        Click("OtherSet", "Alt-Main Menu");
+        Click("NewGame", "Alt-SaveMenu");
+        Click("Slot2", "Alt-CreateNewParty");
+        Assert.Equal("C1", Prefs.GetString("Slot 2 ActiveQuestNum"));
+        Click("StartParty", "Alt-CampSite");
+        Click("Back", "Alt-Main Menu");
+        Click("LoadGame", "Alt-LoadMenu");
+        Click("Slot2", "Alt-LoadMenu");
+        Click("Confirm", "Alt-CampSite");
+        Assert.Equal(6, GlobalStatsTB.playerUnitList.Count);
+        Assert.Equal("Black Orc", GlobalStatsTB.playerUnitList[0].unitName);
+    }
 }
