@@ -150,7 +150,7 @@ public partial class UIWdgGameOverMenu : Component
             return;
         }
         if (!BeginExit()) return;
-        SceneManager.LoadSceneAsync(scene);
+        SceneHandOff.LoadDirect(scene);
     }
 
     /// <summary>Opens the inventory to take the loot; the panel stays behind it.</summary>

@@ -156,19 +156,8 @@ public partial class UIWdgPauseMenu : Component
     private void ChangeScene()
     {
         leaving = true;
-        if (!fadeOutScreen.IsAlive())
-        {
-            SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
-            return;
-        }
-        StartRoutine(FadeAndLoad());
-    }
-
-    private IEnumerator FadeAndLoad()
-    {
-        fadeOutScreen!.SetActive(true);
-        yield return new WaitSeconds(FadeOutSeconds);
-        SceneManager.LoadSceneAsync(SceneHandOff.LoadingScene);
+        SceneHandOff.Leave(this, Prefs.GetString(SceneHandOff.LevelToLoadKey), SceneHandOff.LoadingScene,
+            fadeOutScreen.IsAlive() ? fadeOutScreen : null, FadeOutSeconds);
     }
 
     // ---------------------------------------------------------------- scene bindings without code callers
