@@ -156,6 +156,29 @@ public partial class ChapterTab : Component
     }
 }
 
+/// <summary>
+/// The campaign map's chapter pages: the panel a chapter tab raises to the top is the one shown; the
+/// others are put away with their contents, so a page never shows through another.
+/// </summary>
+public partial class ChapterPages : Component
+{
+    public Widget?[] pages = [];
+
+    protected override void LateUpdate()
+    {
+        int top = int.MinValue;
+        foreach (var p in pages) if (p != null) top = Math.Max(top, p.depth);
+        bool shown = false;
+        foreach (var p in pages)
+        {
+            if (p == null) continue;
+            bool on = !shown && p.depth == top;
+            shown |= on;
+            if (p.GameObject.ActiveSelf != on) p.GameObject.SetActive(on);
+        }
+    }
+}
+
 /// <summary>The chapter-one story window: shown until it has been closed once in the slot.</summary>
 public partial class ManageStoryWindow : Component
 {

@@ -116,6 +116,14 @@ public sealed class SetupScreenTests : IDisposable
         Assert.Equal(band.heroNames, Sel.heroNames);
         Assert.True(Sel.nameChangerObj!.ActiveSelf);
         Assert.True(GameObject.Find(PartySetupScreen.BeginName)!.ActiveSelf);
+
+        // The label and the hero a rename reaches are the same one: the first.
+        Assert.Equal(0, Sel.currentSelectedUnitIndex);
+        Assert.Equal(band.heroNames[0], Sel.currentHeroName!.text);
+        WidgetTree.Find<TextInput>(UiRoot, PartySetupScreen.NameInputName)!.Set("Grimgar", notify: false);
+        Assert.True(WidgetTree.Click(UiRoot, PartySetupScreen.RenameName));
+        Assert.Equal("Grimgar", Sel.heroNames[0]);
+        Assert.Equal("Grimgar", Sel.currentHeroName.text);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public static class CampScreen
         var map = BuildMap(ui, texts);
         var controls = BuildControls(ui);
         ui.Group("Ways", 220, 420).Anchor(ScreenSide.Right, -130, 0).Out(out GameObject ways)
-            .Button(MapButtonName, "Campaign Map", 200, 46, () => map.SetActive(!map.ActiveSelf)).At(0, 150)
+            .Button(MapButtonName, "Campaign Map", 200, 46, () => ShowMap(map, true)).At(0, 150)
             .Button("Shop", "Shop", 200, 46).At(0, 90).Out(out GameObject shop)
             .Button("Temple", "Temple", 200, 46).At(0, 30).Out(out GameObject temple)
             .Button("Tavern", "Tavern", 200, 46).At(0, -30).Out(out GameObject tavern)
@@ -88,7 +88,7 @@ public static class CampScreen
         toMenu.isLoadToMainMenu = true;
 
         // The chapter-one story window, shown until it is closed once in the slot.
-        ui.Panel("StoryWindow", 620, 330).Depth(40).Out(out GameObject storyWindow)
+        ui.Panel("StoryWindow", 620, 330, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Depth(40).Out(out GameObject storyWindow)
             .Label("StoryTitle", texts.chapterTitle, 24).At(0, 130).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 17, width: 560).At(0, 20).Color(CampScreenKit.Parchment)
             .Button("CloseStory", "Onward", 160, 44).At(0, -125).Out(out Button closeStory)
@@ -96,6 +96,21 @@ public static class CampScreen
         var story = storyWindow.AddComponent<ManageStoryWindow>();
         story.storyWindow = storyWindow;
         closeStory.onClick.Add(story.OnPlayerClick);
+    }
+
+    /// <summary>
+    /// The map is a page of its own: the chapter panels order by depth under it, so the quest board and
+    /// the camp's buttons step aside while it is open.
+    /// </summary>
+    private static void ShowMap(GameObject map, bool open)
+    {
+        var root = map.Transform.Parent?.GameObject;
+        foreach (var name in new[] { "QuestBoard", "Ways" })
+        {
+            var obj = root == null ? null : WidgetTree.Find(root, name);
+            obj?.SetActive(!open);
+        }
+        map.SetActive(open);
     }
 
     private static LoadSpecifiedLevel Goes(GameObject buttonObj, string scene)
@@ -108,7 +123,7 @@ public static class CampScreen
 
     private static GameObject BuildControls(WidgetBuilder ui)
     {
-        ui.Panel("ControlsPanel", 760, 420).Depth(30).Active(false).Out(out GameObject panel)
+        ui.Panel("ControlsPanel", 760, 420, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Depth(30).Active(false).Out(out GameObject panel)
             .Label("ControlsTitle", "Controls", 24).At(0, 180).Color(CampScreenKit.Gold)
             .Label("ControlsText", ControlsText, 16, width: 700, align: TextAlign.Left).At(-350, 10)
             .Button("CloseControls", "Close", 140, 40, () => panel.SetActive(false)).At(0, -180)
@@ -118,12 +133,12 @@ public static class CampScreen
 
     private static GameObject BuildMap(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("MapPanel", 980, 580).Depth(20).Active(false).Out(out GameObject mapPanel).End();
+        ui.Panel("MapPanel", 980, 580, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Active(false).Out(out GameObject mapPanel).End();
         var manager = mapPanel.AddComponent<CampaignManager>();
         var chapters = new Widget[5];
         ui.Into(mapPanel)
           .Label("MapTitle", "Campaign Map", 26).At(0, 256).Color(CampScreenKit.Gold)
-          .Button("CloseMap", "Close", 120, 36, () => mapPanel.SetActive(false)).At(410, 256)
+          .Button("CloseMap", "Close", 120, 36, () => ShowMap(mapPanel, false)).At(410, 256)
           .End();
         for (int c = 0; c < 5; c++)
         {
@@ -142,6 +157,7 @@ public static class CampScreen
         }
         foreach (var ch in chapters) ch.depth = 1;
         chapters[0].depth = 2;
+        mapPanel.AddComponent<ChapterPages>().pages = chapters;
 
         var page = chapters[0].GameObject;
         ui.Into(page)

@@ -69,6 +69,8 @@ public static class CampScreenKit
         {
             World.EndBatch();
         }
+        var ring = obj.GetComponentInChildren<ParticleEffect>(true);
+        if (ring != null) ring.color = UnitTB.FriendlyRingColor;
         return obj;
     }
 

@@ -38,7 +38,7 @@ public static class ClassSelectScreen
             string cls = classes[i];
             var t = ClassTables.Template(cls);
             float x = -450 + (i % cols) * 180, y = 190 - (i / cols) * 64;
-            ui.Sprite("Spotlight " + cls, SpriteAtlas.Frame, 178, 58, SpriteType.Sliced).At(x, y).Color(CampScreenKit.Gold).Active(false).Out(out GameObject spot);
+            ui.Sprite("Spotlight " + cls, SpriteAtlas.White, 178, 60, SpriteType.Sliced).At(x, y).Color(CampScreenKit.Gold).Active(false).Out(out GameObject spot);
             ui.Button(ButtonPrefix + cls, "", 168, 50).At(x, y).Out(out Button button).Out(out GameObject bObj)
               .Into()
                 .Sprite("Icon", t?.iconName ?? ClassTables.NoClass, 40, 40).At(-58, 0)

@@ -75,8 +75,8 @@ public static class PartySetupScreen
           .Label("RosterTitle", "Classes on offer", 18).At(-450, 262).Color(CampScreenKit.Muted)
           .Button("ButtonUnit1", "", 66, 66).At(-596, 214).Out(out Button rosterTemplate)
             .Into().Sprite("Icon", ClassTables.NoClass, 58, 58).Label("Label", "", 15, align: TextAlign.Right).At(24, -24).Color(CampScreenKit.Gold).End()
-          .Label("PartyTitle", "Your party", 18).At(-450, -226).Color(CampScreenKit.Muted)
-          .Button("PartySlot1", "", 62, 62).At(-596, -276).Out(out Button slotTemplate)
+          .Label("PartyTitle", "Your party", 18).At(-450, -240).Color(CampScreenKit.Muted)
+          .Button("PartySlot1", "", 62, 62).At(-596, -290).Out(out Button slotTemplate)
             .Into().Sprite("Icon", ClassTables.NoClass, 54, 54).Label("Label", "", 14, align: TextAlign.Right).At(22, -22).Color(CampScreenKit.Gold).End()
           .Sprite("Highlight", SpriteAtlas.Frame, 72, 72, SpriteType.Sliced).Color(CampScreenKit.Gold).Depth(50).Out(out GameObject highlight)
           .Button(SwitchName, "Select", 150, 44, selection.OnSwitchButton).At(-60, -276).Out(out Button switchButton)
@@ -120,7 +120,7 @@ public static class PartySetupScreen
             {
                 if (saver.UpdateTeamSaveInfo()) SceneHandOff.LoadDirect(LoadingToCampScreen.SceneName);
             }, 20).Anchor(ScreenSide.BottomRight, -160, 46).Active(false).Out(out GameObject begin)
-          .Button("Back", "< Back", 150, 44, setup.OnMenuButton).Anchor(ScreenSide.BottomLeft, 100, 46);
+          .Button("Back", "< Back", 150, 44, setup.OnMenuButton).Anchor(ScreenSide.BottomRight, -420, 46);
         selection.NextButton = begin;
 
         if (heroNames != null) setupObj.AddComponent<PresetHeroNames>().names = new List<string>(heroNames);
@@ -205,6 +205,7 @@ public partial class PresetHeroNames : Component
         var sel = UIWdgUnitSelection.instance;
         if (sel == null) return;
         for (int i = 0; i < names.Count && i < sel.heroNames.Count && i < sel.selectedUnitList.Count; i++) sel.heroNames[i] = names[i];
-        if (sel.currentHeroName != null && sel.heroNames.Count > 0) sel.currentHeroName.text = sel.heroNames[sel.currentSelectedUnitIndex];
+        int shown = Math.Clamp(sel.currentSelectedUnitIndex, 0, Math.Max(0, sel.heroNames.Count - 1));
+        if (sel.currentHeroName != null && sel.heroNames.Count > 0) sel.currentHeroName.text = sel.heroNames[shown];
     }
 }

@@ -87,6 +87,8 @@ public partial class UIWdgUnitSelection : Component
                 selectedID = i;
                 OnAddToSelectedUnit();
             }
+            // The first hero is the one in view, so its label and the name input speak of the same hero.
+            if (selectedUnitList.Count > 0 && selectedButtonList.Count > 0) OnSelectedUnitButton(selectedButtonList[0].GameObject);
             if (currentHeroName != null) currentHeroName.text = heroNames.Count > 0 ? heroNames[0] : "";
             nameChangerObj?.SetActive(true);
         }
