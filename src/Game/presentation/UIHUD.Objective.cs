@@ -63,5 +63,6 @@ public partial class UIHUD
         }
         SlotKeys.ClearBattleInProgress();
         GameControlTB.BattleEnded(GameControlTB.GetPlayerFactionID());
+        SceneServices.Get<XPManager>()?.RewardXP(); // the heroes' experience screen, as the root's leave command starts it
     }
 }

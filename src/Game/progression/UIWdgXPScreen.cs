@@ -15,6 +15,7 @@ public partial class UIWdgXPScreen : Component
     public const string PanelName = "ExperienceScreen";
     public const int PanelDepth = 400;
     public const float RowHeight = 64f;
+    public const int RootSortOrder = 30;
 
     public static UIWdgXPScreen? instance;
 
@@ -41,7 +42,7 @@ public partial class UIWdgXPScreen : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>Shows the screen for the keeper, building it on the scene's top widget root (or its own) the first time.</summary>
+    /// <summary>Shows the screen for the keeper, building it on a widget root of its own the first time.</summary>
     public static UIWdgXPScreen ShowFor(XPManager xp)
     {
         var screen = instance.IsAlive() ? instance! : Build(xp);
@@ -53,7 +54,9 @@ public partial class UIWdgXPScreen : Component
 
     private static UIWdgXPScreen Build(XPManager xp)
     {
-        var root = WidgetRoot.Top ?? WidgetRoot.Create("Experience Root");
+        // A root of its own above the battle's: a shared root may be faded or hidden with its screen.
+        var root = WidgetRoot.Create("Experience Root");
+        root.sortOrder = RootSortOrder;
         var b = new WidgetBuilder(root);
         b.Panel(PanelName, 980, 560).Depth(PanelDepth).Anchor(ScreenSide.Center).Collider().Out(out GameObject panel)
             .Label("Title", "Experience", 30).At(0, 245)

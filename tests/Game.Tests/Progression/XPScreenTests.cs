@@ -72,4 +72,20 @@ public sealed class XPScreenTests : IDisposable
         Assert.False(WidgetTree.Find(Tree, "LevelUpButton")!.ActiveSelf);
         Assert.True(WidgetTree.Click(Tree, "NextButton"));
     }
+
+    [Fact]
+    public void The_older_interfaces_leave_button_starts_the_screen_in_a_level_without_an_interface_root()
+    {
+        var battle = new ImmediateGui.GuiBattle(_host);
+        battle.Load(ImmediateGui.GuiBattle.Level(3, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"}, {\"tile\":2,\"factionID\":1,\"unitName\":\"E\"}"));
+        Assert.False(UIWdg.instance.IsAlive());
+        GameControlTB.instance!.allHostilesDestroyed = true;
+
+        battle.Root.uiHUD!.OnLeaveLevelButton();
+
+        Assert.True(GameControlTB.battleEnded);
+        Assert.True(UIWdgXPScreen.IsShowing);
+        Screen.Width = 1280;
+        Screen.Height = 720;
+    }
 }
