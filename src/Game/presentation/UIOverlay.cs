@@ -75,8 +75,9 @@ public partial class UIOverlay : Component, IGuiDrawer
         int H = Gui.Height;
         if (cam.IsAlive())
         {
-            DrawFloatingTexts(cam!);
+            // The texts last: over the figures and over every unit's bars.
             DrawUnitBars(cam!);
+            DrawFloatingTexts(cam!);
         }
         if (tileHovered.IsAlive()) DrawHoverPreview(tileHovered!, cam, H);
     }

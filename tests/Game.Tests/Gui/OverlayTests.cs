@@ -76,6 +76,8 @@ public sealed class OverlayTests : IDisposable
         Assert.Null(labels[0].Outline);
         Assert.True(labels[1].Outline is { } ring && ring.R < 0.1f && ring.A > 0.5f, "the text has a dark outline"); // reads on any ground
         Assert.True(UIOverlay.OutlineFor(UnitTB.APGainTextColor).B > 0.9f, "the pure blue AP gain gets a light one");
+        var drawn = Frame.Commands.ToList();
+        Assert.True(drawn.FindLastIndex(c => c.Kind == GuiCommandKind.Texture) < drawn.IndexOf(labels[0]), "the text goes over the units' bars");
         float firstAlpha = labels[1].TextColor.A;
         float firstY = text.pos.Y;
 
