@@ -296,3 +296,9 @@ public partial class WarbandStoryUpdater : Component
         if (storyLbl != null) storyLbl.text = story;
     }
 }
+
+/// <summary>A portrait button of the battle screen: opens the selected hero's stat window.</summary>
+public partial class UpdatePortraitOnClick : Component
+{
+    public void OnClick() => UIWdg.instance?.ShowSelectedPlayerUnitInfo();
+}
