@@ -68,11 +68,31 @@ public static class BattleScenes
     private static IEnumerable<float> Prepare(string path)
     {
         Level(path);
-        yield return 0.5f;
+        yield return 0.4f;
+        foreach (float f in PrepareTemplates()) yield return 0.4f + 0.6f * f;
+    }
+
+    /// <summary>The battle templates every battle scene uses, made one kind a frame (only the first battle makes them).</summary>
+    public static IEnumerable<float> PrepareTemplates()
+    {
         BattleTemplates.RegisterAll();
+        yield return 0.4f;
         ObstacleTemplates.RegisterAll();
+        yield return 0.7f;
         EffectTemplates.RegisterAll();
         yield return 1f;
+    }
+
+    /// <summary>The level files' own battle scenes prepare their templates while the loading bar runs.</summary>
+    public static void PrepareLevelScenes(string levelsFolder)
+    {
+        if (!Directory.Exists(levelsFolder)) return;
+        foreach (var file in Directory.EnumerateFiles(levelsFolder, "*" + BattleSceneBuilder.LevelExtension))
+        {
+            string scene = Path.GetFileNameWithoutExtension(file);
+            if (SceneManager.IsRegistered(scene)) SceneManager.RegisterPreparation(scene, PrepareTemplates);
+        }
+        if (SceneManager.IsRegistered(TutorialManager.TutorialScene)) SceneManager.RegisterPreparation(TutorialManager.TutorialScene, PrepareTemplates);
     }
 
     private static LevelData? Level(string path)

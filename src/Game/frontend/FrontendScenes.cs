@@ -71,7 +71,9 @@ public static class FrontendScenes
             SceneManager.RegisterPreparation(menu, PrepareMusic);
             SceneManager.RegisterPreparation(SceneHandOff.AltPrefix + menu, PrepareMusic);
         }
-        BattleScenes.RegisterAll(ContentBootstrap.LevelsFolder(contentRoot ?? ContentBootstrap.DefaultRoot));
+        string levels = ContentBootstrap.LevelsFolder(contentRoot ?? ContentBootstrap.DefaultRoot);
+        BattleScenes.RegisterAll(levels);
+        BattleScenes.PrepareLevelScenes(levels);
         SceneManager.FallbackScene = SceneHandOff.MainMenu;
     }
 

@@ -82,7 +82,9 @@ public static class SceneManager
         var op = Pending.Peek();
         op.Frames++;
         float fraction = Prepare(op);
-        op.Progress = MathF.Min(0.9f, 0.9f * (op.HasPreparation ? fraction : (float)op.Frames / LoadFrames));
+        // The bar follows the slower of the preparation and the frames a load always takes.
+        float frames = MathF.Min(1f, (float)op.Frames / LoadFrames);
+        op.Progress = 0.9f * (op.HasPreparation ? MathF.Min(fraction, frames) : frames);
         if (op.Frames < LoadFrames || !op.Prepared || !op.AllowActivation) return;
         Pending.Dequeue();
         Activate(op);

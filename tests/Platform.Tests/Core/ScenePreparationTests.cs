@@ -1,0 +1,56 @@
+namespace Hexmarch.Platform.Tests.Core;
+
+/// <summary>Work a scene load does before it builds, a step a frame, with the load's progress following it.</summary>
+public sealed class ScenePreparationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<int> _steps = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private IEnumerable<float> Prepare(int count, bool fail = false)
+    {
+        for (int i = 1; i <= count; i++)
+        {
+            _steps.Add(Time.FrameCount);
+            if (fail && i == 2) throw new InvalidOperationException("broken level");
+            yield return i / (float)count;
+        }
+    }
+
+    [Fact]
+    public void A_long_preparation_runs_a_step_a_frame_and_holds_the_build_until_done()
+    {
+        bool built = false;
+        SceneManager.Register("Field", () => built = true);
+        SceneManager.RegisterPreparation("Field", () => Prepare(10));
+        var op = SceneManager.LoadSceneAsync("Field");
+        var progress = new List<float>();
+        while (!op.IsDone && progress.Count < 50)
+        {
+            _host.Step();
+            progress.Add(op.Progress);
+        }
+        Assert.True(built);
+        Assert.Equal(10, _steps.Distinct().Count()); // one step per frame
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.True(progress.Count(p => p < 0.9f) >= 8, string.Join(",", progress)); // the bar follows the steps, not the frame count
+    }
+
+    [Fact]
+    public void A_failing_preparation_logs_once_and_the_scene_still_loads_and_the_immediate_load_prepares_in_one_go()
+    {
+        bool built = false;
+        SceneManager.Register("Field", () => built = true);
+        SceneManager.RegisterPreparation("Field", () => Prepare(5, fail: true));
+        var op = _host.LoadScene("Field");
+        Assert.True(op.IsDone);
+        Assert.True(built);
+        Assert.Equal(1, _host.Log.Count("preparing scene \"Field\" failed"));
+
+        _steps.Clear();
+        SceneManager.RegisterPreparation("Field", () => Prepare(3));
+        SceneManager.LoadSceneNow("Field");
+        Assert.Equal(3, _steps.Count);
+    }
+}
