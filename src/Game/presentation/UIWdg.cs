@@ -205,9 +205,25 @@ public partial class UIWdg : Component
         Tile.onShowUnitInfoE -= OnShowUnitInfo;
     }
 
+    /// <summary>
+    /// The inventory screen, when the scene has one, is the inventory panel, and its own button the
+    /// inventory button (the layout's stand-ins step aside).
+    /// </summary>
+    private void LinkInventoryScreen()
+    {
+        var screen = World.FindObjectOfType<InventoryScreen>();
+        if (screen == null || !screen.menu.IsAlive() || uiInvMenu == screen.menu) return;
+        if (uiInvMenu.IsAlive() && uiInvMenu!.GameObject.Name == UIWdgLayout.DefaultInventoryName) World.Destroy(uiInvMenu.GameObject);
+        uiInvMenu = screen.menu;
+        if (!screen.openButton.IsAlive() || invenButtonObj == screen.openButton) return;
+        if (invenButtonObj.IsAlive()) invenButtonObj!.SetActive(false); // its own flag: the HUD may still be hidden
+        invenButtonObj = screen.openButton;
+    }
+
     protected override void Start()
     {
         LinkSceneManagers();
+        LinkInventoryScreen();
         if (uiCam != null) GameControlTB.SetUICam(uiCam);
         string scene = SceneManager.ActiveSceneName;
         if (Array.IndexOf(TutorialScenes, scene) >= 0)

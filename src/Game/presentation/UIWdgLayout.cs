@@ -16,6 +16,8 @@ namespace Hexmarch.Game;
 public static partial class UIWdgLayout
 {
     public const string RootName = "UIWdg";
+    /// <summary>The stand-in inventory panel, replaced by the scene's inventory screen when there is one.</summary>
+    public const string DefaultInventoryName = "InventoryStandIn";
 
     private static readonly Color Gold = new(1f, 0.82f, 0.35f, 1f);
     private static readonly Color Soft = new(0.85f, 0.87f, 0.92f, 1f);
@@ -59,7 +61,7 @@ public static partial class UIWdgLayout
             BuildPerkMenu(ui, b);
             if (ui.uiPerkMenu == null) ui.uiPerkMenu = DefaultPanel<UIWdgPerkMenu>(b, "PerkMenu", "Favours", () => ui.uiPerkMenu?.Hide());
             BuildInventoryPanel(ui, b);
-            if (ui.uiInvMenu == null) ui.uiInvMenu = DefaultPanel<UIWdgInvMenu>(b, "Inventory", "Inventory", ui.OnInvenCloseButton);
+            if (ui.uiInvMenu == null) ui.uiInvMenu = DefaultPanel<UIWdgInvMenu>(b, DefaultInventoryName, "Inventory", ui.OnInvenCloseButton);
 
             // Fades the screen to black before a scene change; above everything.
             b.Sprite("FadeOut", SpriteAtlas.White, 4000, 4000).Color(Color.Black).Depth(5000).Active(false).Out(out GameObject fade);

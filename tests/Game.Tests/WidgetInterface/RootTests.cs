@@ -109,3 +109,30 @@ public sealed class RootTests : WidgetBattle
         Assert.Equal(continueShown, UIWdg.instance.continueOnButton!.ActiveSelf);
     }
 }
+
+public sealed class InventoryLinkTests : WidgetBattle
+{
+    [Fact]
+    public void The_scenes_inventory_screen_becomes_the_inventory_panel_and_its_button_the_inventory_button()
+    {
+        InventoryScreen screen = null!;
+        Load(beforeLayout: () =>
+        {
+            var inv = SceneServices.Get<InventoryManager>() ?? new GameObject("Inventory").AddComponent<InventoryManager>();
+            screen = InventoryScreen.Build(inv);
+        });
+        var ui = Ui;
+        var standIn = StandIn;
+        var ownButton = OwnInventoryButton;
+
+        Assert.Same(screen.menu, ui.uiInvMenu);
+        Assert.Same(screen.openButton, ui.invenButtonObj);
+        Assert.False(standIn.IsAlive());
+        Assert.False(ownButton.ActiveSelf);
+        ui.OnInvenMenuButton();
+        Assert.True(screen.menu!.isOn);
+        ui.OnEscape();
+        Assert.False(screen.menu.isOn);
+        Assert.False(ui.uiPauseMenu!.isOn);
+    }
+}
