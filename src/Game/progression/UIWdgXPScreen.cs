@@ -58,7 +58,7 @@ public partial class UIWdgXPScreen : Component
         var root = WidgetRoot.Create("Experience Root");
         root.sortOrder = RootSortOrder;
         var b = new WidgetBuilder(root);
-        b.Panel(PanelName, 980, 560).Depth(PanelDepth).Anchor(ScreenSide.Center).Collider().Out(out GameObject panel)
+        b.Panel(PanelName, 1000, 560, SpriteAtlas.Dark).Depth(PanelDepth).Anchor(ScreenSide.Center).Collider().Out(out GameObject panel)
             .Label("Title", "Experience", 30).At(0, 245)
             .Label("Status", "", 18).At(0, 212).Out(out Label status);
 
@@ -75,9 +75,9 @@ public partial class UIWdgXPScreen : Component
                 .Sprite("Portrait", "", 52, 52).At(-440, 0).Out(out Sprite portrait)
                 .Label("Name", "", 19, 240, TextAlign.Left).At(-405, 12).Out(out Label name)
                 .Label("Level", "", 15, 240, TextAlign.Left).At(-405, -14).Out(out Label level)
-                .Bar("BarXP", 250, 18, 0f, new Color(0.35f, 0.75f, 1f)).At(-35, 0).Out(out ProgressBar bar)
-                .Label("LabelXP", "0%", 16, 60, TextAlign.Left).At(100, 0).Out(out Label percent)
-                .Label("Gains", "", 15, 330, TextAlign.Left).At(140, 0).Out(out Label gains)
+                .Bar("BarXP", 200, 18, 0f, new Color(0.35f, 0.75f, 1f)).At(-55, 0).Out(out ProgressBar bar)
+                .Label("LabelXP", "0%", 16, 60, TextAlign.Left).At(55, 0).Out(out Label percent)
+                .Label("Gains", "", 15, 370, TextAlign.Left).At(118, 0).Out(out Label gains)
                 .End();
             screen.rows[k] = row;
             screen.portraits[k] = portrait;
