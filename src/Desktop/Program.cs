@@ -33,6 +33,11 @@ public sealed class Options
           --msaa on|off      smooth edges (default: on, but off on a software renderer, where it halves the speed)
           --screenshot FILE  write a PNG of the last frame (its folder must exist)
           --help             show this help
+
+        Exit codes: 0 ran normally (closing the window, SIGTERM and SIGINT all close it normally),
+          2 bad argument, 3 no display, 4 screenshot not written (or its folder missing),
+          5 no data folder (HOME unusable and none of XDG_DATA_HOME, HEXMARCH_DATA, --data-dir set),
+          6 data folder cannot be created or written, 7 game content missing or damaged.
         """;
 
     /// <summary>Parses "--name value" and "--name=value"; false with one line of explanation on bad input.</summary>
