@@ -136,6 +136,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimes.Mark("runtime");
         if (!Options.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine("Hexmarch: " + error + " (try --help)");
@@ -176,6 +177,8 @@ public static class Program
             Log.CloseFile();
             return WindowHost.NoDisplayExitCode;
         }
+        StartupTimes.Mark("data folder and display check");
+        WindowHost.StartRendererProbe(); // on another thread, while the content loads
         Log.ToConsole = true;
         Log.ConsoleWarningsOnly = true; // the full story is in the log file
         Prefs.Use(new FilePreferenceStore(DataFolder.File(FilePreferenceStore.DefaultFileName)));
@@ -184,6 +187,7 @@ public static class Program
 
         Meshes.RegisterBuiltins();
         var problems = ContentProblems.LoadAll(ContentBootstrap.DefaultRoot);
+        StartupTimes.Mark("content");
         SceneManager.Register(DemoScene.Name, DemoScene.Build);
         SceneManager.FallbackScene = DemoScene.Name;
         StartBattle.FillParty();
@@ -203,6 +207,8 @@ public static class Program
             Log.Write("Error - the game's content has " + problems.Count + " problem(s); showing them instead of the game");
         }
 
+        WindowHost.StartIconPainting(); // the icons are defined: painted while the window opens
+        StartupTimes.Mark("scenes");
         var host = new WindowHost();
         UIContentError.OnQuit = host.RequestQuit;
         // SIGTERM and SIGINT close the game as the window's close button does, settings written.
@@ -226,6 +232,7 @@ public static class Program
         {
             string times = host.FrameTimes.Summary();
             Log.Write(times);
+            Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
         }
         Prefs.Save();

@@ -28,6 +28,22 @@ internal static unsafe class GlRenderer
         return false;
     }
 
+    private static Task<string?>? _probe;
+
+    /// <summary>
+    /// Starts the probe on another thread, so that it runs while the game loads its content; nothing
+    /// else may use X until <see cref="TakeSoftwareRendererName"/> has answered.
+    /// </summary>
+    public static void StartProbe() => _probe ??= Task.Run(SoftwareRendererName);
+
+    /// <summary>The started probe's answer (waiting for it), or a probe made now.</summary>
+    public static string? TakeSoftwareRendererName()
+    {
+        var probe = _probe;
+        _probe = null;
+        return probe != null ? probe.GetAwaiter().GetResult() : SoftwareRendererName();
+    }
+
     /// <summary>The renderer's name when it is a software one; null when it is not, or cannot be told.</summary>
     public static string? SoftwareRendererName()
     {
@@ -120,8 +136,8 @@ internal static unsafe class GlRenderer
             sync(display, 0);
             setErrorHandler((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)previous);
             closeDisplay(display);
-            NativeLibrary.Free(gl);
-            NativeLibrary.Free(x11);
+            // Both stay loaded: the window opens on them next, and loading the GL driver again
+            // would cost about as much as the probe itself.
         }
     }
 }

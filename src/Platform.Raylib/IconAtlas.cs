@@ -47,35 +47,63 @@ internal sealed class IconAtlas : IDisposable
         return _loaded && _cells.TryGetValue(icon.Picture, out cell);
     }
 
-    private void Build()
+    /// <summary>Pixels painted for a list of pictures, laid out in <see cref="Cols"/> columns of cells.</summary>
+    private sealed record Painted(List<IconPicture> Pictures, byte[] Pixels, int Width, int Height, int Cols);
+
+    private static Task<Painted>? _ahead;
+    private static int _aheadVersion = -1;
+
+    /// <summary>Paints the icons defined so far on other threads; the atlas then only uploads them (when nothing changed meanwhile).</summary>
+    public static void PaintAhead()
     {
-        Unload();
+        var pictures = Collect();
+        _aheadVersion = Icons.Version;
+        _ahead = Task.Run(() => PaintAll(pictures));
+    }
+
+    private static List<IconPicture> Collect()
+    {
         var pictures = new List<IconPicture> { Icons.PlaceholderPicture };
         foreach (var icon in Icons.All)
         {
             if (!pictures.Contains(icon.Picture, ReferenceEqualityComparer.Instance)) pictures.Add(icon.Picture);
         }
+        return pictures;
+    }
 
+    private static Painted PaintAll(List<IconPicture> pictures)
+    {
         int stride = CellSize + 2 * Gutter;
         int cols = (int)MathF.Ceiling(MathF.Sqrt(pictures.Count));
         int rows = (pictures.Count + cols - 1) / cols;
         int width = cols * stride, height = rows * stride;
         var pixels = new byte[width * height * 4];
-        for (int i = 0; i < pictures.Count; i++)
+        // Each picture has a cell of its own, so they are painted side by side on every core.
+        Parallel.For(0, pictures.Count, i =>
         {
-            int x0 = i % cols * stride + Gutter, y0 = i / cols * stride + Gutter;
             try
             {
-                Paint(pictures[i], pixels, width, x0, y0);
+                Paint(pictures[i], pixels, width, i % cols * stride + Gutter, i / cols * stride + Gutter);
             }
             catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
             {
                 Log.Write("Error - an icon picture could not be painted (" + e.Message + "); it shows blank");
             }
-            _cells[pictures[i]] = new Rl.Rectangle(x0, y0, CellSize, CellSize);
-        }
-        Upload(pixels, width, height);
-        Log.Write("Icons: " + Icons.All.Count + " icon(s) painted into a " + width + "x" + height + " atlas");
+        });
+        return new Painted(pictures, pixels, width, height, cols);
+    }
+
+    private void Build()
+    {
+        Unload();
+        var ahead = _ahead;
+        _ahead = null;
+        var painted = ahead != null && _aheadVersion == Icons.Version ? ahead.GetAwaiter().GetResult() : PaintAll(Collect());
+        int stride = CellSize + 2 * Gutter;
+        for (int i = 0; i < painted.Pictures.Count; i++)
+            _cells[painted.Pictures[i]] = new Rl.Rectangle(i % painted.Cols * stride + Gutter, i / painted.Cols * stride + Gutter, CellSize, CellSize);
+        Upload(painted.Pixels, painted.Width, painted.Height);
+        Log.Write("Icons: " + Icons.All.Count + " icon(s) painted into a " + painted.Width + "x" + painted.Height + " atlas");
     }
 
     private unsafe void Upload(byte[] pixels, int width, int height)
@@ -96,6 +124,8 @@ internal sealed class IconAtlas : IDisposable
     }
 
     /// <summary>Rasterises one picture into its cell (straight alpha, RGBA bytes).</summary>
+    // Runs once at start-up: optimised at once rather than first run as slow start-up code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void Paint(IconPicture picture, byte[] pixels, int rowWidth, int x0, int y0)
     {
         var shapes = picture.Shapes;

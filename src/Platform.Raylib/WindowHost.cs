@@ -110,6 +110,16 @@ public sealed class WindowHost
         return true;
     }
 
+    /// <summary>
+    /// Starts the slow parts of opening the window early, on other threads, while the caller loads its
+    /// content: the renderer probe (call after <see cref="DisplayAvailable"/>) and, once the icons are
+    /// defined, painting the icon atlas.
+    /// </summary>
+    public static void StartRendererProbe() => GlRenderer.StartProbe();
+
+    /// <inheritdoc cref="StartRendererProbe"/>
+    public static void StartIconPainting() => IconAtlas.PaintAhead();
+
     /// <summary>Whether a sound device could be there; skips the audio library's complaints on machines without one.</summary>
     private static bool SoundDeviceLikely()
     {
@@ -124,7 +134,9 @@ public sealed class WindowHost
     public int Run(WindowOptions options, Action? onOpened = null)
     {
         if (!DisplayAvailable(out string reason)) return NoDisplay(reason);
+        StartupTimes.Mark("display probe");
         if (!Open(options, out reason)) return NoDisplay(reason);
+        StartupTimes.Mark("window");
 
         RaylibAudio? audio = null;
         FontSet? fonts = null;
@@ -135,22 +147,26 @@ public sealed class WindowHost
         {
             audio = RaylibAudio.Open(SoundDeviceLikely());
             AudioOut.Output = audio;
+            StartupTimes.Mark("sound");
 
             fonts = new FontSet(options.FontPath);
             TextMetrics.Current = fonts;
             scene = new SceneRenderer();
             var overlays = new OverlayRenderer(fonts);
             _gui = new GuiRenderer(fonts);
+            StartupTimes.Mark("fonts");
             // Icons and portraits are painted once the window (and its GL context) is there.
             icons = new IconAtlas();
             icons.Refresh();
             _gui.Icons = icons;
+            StartupTimes.Mark("icons");
             _widgets = new WidgetRenderer(fonts) { Icons = icons };
             var input = new RaylibInput();
             Screen.Width = RL.GetScreenWidth();
             Screen.Height = RL.GetScreenHeight();
             Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
             onOpened?.Invoke();
+            StartupTimes.Mark("first scene");
             exitCode = Loop(options, input, scene, overlays);
         }
         finally
@@ -185,7 +201,8 @@ public sealed class WindowHost
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
         // Left to choose: not on a software renderer, where it about doubles the frame time.
-        string? software = options.Msaa == null ? GlRenderer.SoftwareRendererName() : null;
+        string? software = options.Msaa == null ? GlRenderer.TakeSoftwareRendererName() : null;
+        StartupTimes.Mark("renderer probe");
         if (options.Msaa ?? software == null) flags |= Rl.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -279,6 +296,11 @@ public sealed class WindowHost
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = ScreenshotFailedExitCode;
             input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             RL.EndDrawing();
+            if (frame == 1)
+            {
+                StartupTimes.Mark("first frame");
+                Log.Write(StartupTimes.Summary());
+            }
             FramesDrawn = frame;
             double worked = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             if (!(last && options.ScreenshotPath != null)) FrameTimes.Add(worked * 1000.0); // not the frame spent writing a PNG

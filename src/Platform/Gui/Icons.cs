@@ -40,6 +40,8 @@ public sealed record IconShape(IconShapeKind Kind, Color Color, Vector2[] Points
     }
 
     /// <summary>Whether a point of the picture square lies inside the shape.</summary>
+    // Asked thousands of times per icon while the atlas is painted at start-up: optimised from the first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool Contains(Vector2 p)
     {
         switch (Kind)
