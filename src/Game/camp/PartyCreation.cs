@@ -144,12 +144,12 @@ public partial class CompleteTeamSelect : Component
 /// <summary>The party's slot keys written by party creation.</summary>
 public static class PartySlotKeys
 {
-    public const string OccupyStatusSuffix = " Occupy Status";
-    public const string MercIdSuffix = " Merc ID in Employ";
+    public const string OccupyStatusSuffix = SlotKeys.OccupyStatus;
+    public const string MercIdSuffix = SlotKeys.MercIdInEmploy;
 
-    public static string ClassSuffix(int k) => " Unit" + k + " Class";
+    public static string ClassSuffix(int k) => SlotKeys.HeroClass(k);
 
-    public static string HeroNameSuffix(int k) => " Unit" + k + " Hero Name";
+    public static string HeroNameSuffix(int k) => SlotKeys.HeroName(k);
 
     /// <summary>
     /// The party from the active slot's six class keys: one template per hero whose class is in the

@@ -10,7 +10,7 @@ public partial class InventoryManager
     public const int EmptyLevel = -999;
     public const string EmptyQuality = "Empty";
 
-    public static string HeroPrefix(int k) => " u" + k;
+    public static string HeroPrefix(int k) => SlotKeys.HeroItem(k, "");
 
     public static string QuantitySuffix(int k) => HeroPrefix(k) + "BackPackItemQuantity";
 

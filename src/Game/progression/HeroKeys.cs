@@ -32,11 +32,11 @@ public static class HeroKeys
     public const string Courage = "Courage";
 
     /// <summary>The slot suffix of hero k's stat: " Unit 3 LevelNum".</summary>
-    public static string Stat(int k, string stat) => " Unit " + k + " " + stat;
+    public static string Stat(int k, string stat) => SlotKeys.HeroStat(k, " " + stat);
 
-    public static string ClassSuffix(int k) => " Unit" + k + " Class";
+    public static string ClassSuffix(int k) => SlotKeys.HeroClass(k);
 
-    public static string HeroNameSuffix(int k) => " Unit" + k + " Hero Name";
+    public static string HeroNameSuffix(int k) => SlotKeys.HeroName(k);
 
     public static int GetInt(int k, string stat) => SlotKeys.GetInt(Stat(k, stat));
 
