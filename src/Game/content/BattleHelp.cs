@@ -17,6 +17,9 @@ public sealed class BattleHelp : Component
     /// <summary>How far the help moves up to clear the perk menu button (its 60 units and a gap).</summary>
     public const float PerkButtonClearance = 62f;
 
+    /// <summary>How far the help moves up to clear the widget interface's unit summary (in a 720-pixel-high screen).</summary>
+    public const float WidgetSummaryClearance = 150f;
+
     private TextOverlay? _overlay;
     private bool _shown = true;
     private int _victor = -1;
@@ -64,9 +67,11 @@ public sealed class BattleHelp : Component
         if (Input.GetKeyDown(Key.H)) _shown = !_shown;
         if (Input.GetKeyDown(Key.Enter)) OnEnter();
         Refresh();
-        // Above the perk menu button when it shares the corner.
+        // Above the perk menu button when it shares the corner; above the widget summary panel.
         var hud = UI.instance.IsAlive() ? UI.instance!.uiHUD : null;
-        if (_overlay != null) _overlay.raise = hud.IsAlive() && hud!.Enabled && hud.perkButtonShown ? PerkButtonClearance : 0f;
+        if (_overlay != null)
+            _overlay.raise = hud.IsAlive() && hud!.Enabled && hud.perkButtonShown ? PerkButtonClearance
+                : UIWdg.instance.IsAlive() ? WidgetSummaryClearance * Screen.Height / 720f : 0f;
     }
 
     private static void OnEnter()

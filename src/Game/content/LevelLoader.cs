@@ -22,7 +22,8 @@ namespace Hexmarch.Game.Content;
 ///   "ai": { "delayBetweenUnit": 1, "aIStance": "Active" },
 ///   "units": [ { "tile": 0, "factionID": 0, "unitName": "Knight", "fullHP": 12 } ],
 ///   "objectives": { "winObj": "survival", "roundsToSurvive": 5 },   // optional, see LevelObjectives.cs
-///   "patrol": { "entryTiles": [ 30 ], "chanceOfPatrol": 5, ... }      // optional, see LevelObjectives.cs
+///   "patrol": { "entryTiles": [ 30 ], "chanceOfPatrol": 5, ... },     // optional, see LevelObjectives.cs
+///   "interface": "immediate"        // optional: the older immediate-mode interface; default "widget"
 /// }
 /// </code>
 /// A tile index counts the grid's tiles in order: for "tiles" the list's order; for a generated grid
@@ -52,6 +53,8 @@ public sealed partial class LevelData
     public List<LevelUnit> units = new();
     /// <summary>Fields of the level's quest progress record (a "ProgressManager" object); null when the level has none.</summary>
     public List<FieldSetting>? progress;
+    /// <summary>The battle asks for the older immediate-mode interface instead of the widget one ("interface": "immediate").</summary>
+    public bool immediateInterface;
 
     public bool IsGenerated => tiles == null;
 
@@ -162,7 +165,8 @@ public static partial class LevelLoader
                 case "obstacles": level.obstacles = ReadObstacles(p.Value); break;
                 case "progress": level.progress = ReadFields(p.Value, typeof(ProgressManager), "progress", null); break;
                 case "name": case "description": Expect(p.Value, JsonValueKind.String, p.Name); break;
-                default: throw new LevelError(p.Name, "unknown key (a level holds grid, rules, ai, roster, units, objectives, patrol, obstacles, progress, name, description)");
+                case "interface": level.immediateInterface = ReadInterface(p.Value); break;
+                default: throw new LevelError(p.Name, "unknown key (a level holds grid, rules, ai, roster, units, objectives, patrol, obstacles, progress, interface, name, description)");
             }
         }
         if (!sawGrid) throw new LevelError("$", "missing \"grid\"");
@@ -184,6 +188,18 @@ public static partial class LevelLoader
         CheckObjectivesAndPatrol(level);
         CheckObstacles(level);
         return level;
+    }
+
+    /// <summary>"widget" (the default) or "immediate".</summary>
+    private static bool ReadInterface(JsonElement v)
+    {
+        Expect(v, JsonValueKind.String, "interface");
+        return v.GetString() switch
+        {
+            "widget" => false,
+            "immediate" => true,
+            var other => throw new LevelError("interface", "\"" + other + "\" is not an interface (\"widget\" or \"immediate\")"),
+        };
     }
 
     private static void ReadGrid(JsonElement g, LevelData level)

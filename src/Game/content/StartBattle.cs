@@ -2,8 +2,11 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Game.Content;
 
-/// <summary>What <see cref="StartBattle.Dress"/> added to a battle scene.</summary>
-public sealed record BattleDressing(UI Interface, SpeedUpTimeFrame Speed, UITutorial Tutorial, BattleHelp Help, GameObject? Ground);
+/// <summary>
+/// What <see cref="StartBattle.Dress"/> added to a battle scene: the widget interface, or the older
+/// immediate-mode one for a level that asks for it (the other is none).
+/// </summary>
+public sealed record BattleDressing(UI? Interface, UIWdg? Widgets, SpeedUpTimeFrame Speed, UITutorial Tutorial, BattleHelp Help, GameObject? Ground);
 
 /// <summary>
 /// Starting a battle as the window shows it, for the program, the menus, the camp and the tests alike:
@@ -33,12 +36,21 @@ public static class StartBattle
     /// <summary>Deploy the party at random at once instead of by hand.</summary>
     public static bool RandomDeployment { get; set; }
 
+    /// <summary>Every battle gets the older immediate-mode interface, whatever its level asks for.</summary>
+    public static bool ImmediateInterface { get; set; }
+
+    public const string SpeedButtonName = "Speed";
+
+    /// <summary>The tutorial window's top edge under the widget interface's activity log.</summary>
+    public const float WidgetLogClearance = 170f;
+
     private static bool _installed;
 
     static StartBattle() => World.Resetting += () =>
     {
         _installed = false;
         RandomDeployment = false;
+        ImmediateInterface = false;
     };
 
     /// <summary>
@@ -80,6 +92,21 @@ public static class StartBattle
 
     private static void OnSceneLoaded(string scene) => Dress();
 
+    /// <summary>The game-speed button beside the pause button of the widget interface, linked as the root's speed manager.</summary>
+    private static SpeedUpTimeFrame AddSpeedButton(UIWdg ui)
+    {
+        var top = Hexmarch.Platform.Widgets.WidgetTree.Find(ui.GameObject, "TopButtons") ?? ui.GameObject;
+        var speed = new SpeedUpTimeFrame();
+        new Hexmarch.Platform.Widgets.WidgetBuilder(top)
+            .Button(SpeedButtonName, "Speed", 90, 36, speed.OnButtonPress, 16).At(-420, -30)
+            .Into().Label("Stage", "", 14).At(30, 12).Out(out WdgLabel stage).End()
+            .Out(out GameObject button);
+        speed.buttonLbl = stage;
+        button.AddComponent(speed);
+        ui.speedMgr = speed;
+        return speed;
+    }
+
     /// <summary>Dresses the battle scene just built for the window; none (and nothing done) outside a battle.</summary>
     public static BattleDressing? Dress()
     {
@@ -89,13 +116,27 @@ public static class StartBattle
         UnitFigures.DressScene();
         var ground = BattleGround.Build();
         if (RandomDeployment && GameControlTB.instance != null) GameControlTB.instance.enableUnitPlacement = false;
-        var ui = UI.Build(new GameObject("UI"));
-        var speed = ui.AddComponent<SpeedUpTimeFrame>();
+        UI? ui = null;
+        UIWdg? widgets = null;
+        SpeedUpTimeFrame speed;
+        if (ImmediateInterface || Component.FindObjectOfType<LevelSetup>()?.level?.immediateInterface == true)
+        {
+            ui = UI.Build(new GameObject("UI"));
+            speed = ui.AddComponent<SpeedUpTimeFrame>();
+        }
+        else
+        {
+            // A level's objectives may have made a bare root to hold them; the full one takes its place.
+            if (UIWdg.instance.IsAlive() && UIWdg.instance!.objectivesOnly) World.DestroyImmediate(UIWdg.instance.GameObject);
+            widgets = UIWdgLayout.Build();
+            speed = AddSpeedButton(widgets);
+        }
         speed.speedMutiplier = SpeedMultiplier;
         var tutorial = UITutorial.AddToScene(TutorialIntro);
+        if (widgets != null) tutorial.top = WidgetLogClearance;
         var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
         var inventory = SceneServices.Get<InventoryManager>();
         if (inventory != null) InventoryScreen.Build(inventory);
-        return new BattleDressing(ui, speed, tutorial, help, ground);
+        return new BattleDressing(ui, widgets, speed, tutorial, help, ground);
     }
 }

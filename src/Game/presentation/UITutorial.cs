@@ -19,6 +19,8 @@ public partial class UITutorial : Component, IGuiDrawer
     public const int TextSize = 14;
 
     public TutorialManager? tutorial;
+    /// <summary>The window's top edge (below the widget interface's activity log when that is shown).</summary>
+    public float top = 5f;
 
     /// <summary>
     /// Puts a tutorial into the scene being built: the manager with its anchor, window and label (which
@@ -76,11 +78,11 @@ public partial class UITutorial : Component, IGuiDrawer
         float textHeight = Math.Max(1, lines) * GuiText.LineHeight(TextSize);
         float height = 34 + textHeight + 40;
 
-        UI.Box3(new GuiRect(5, 5, Width, height));
-        Gui.Label(new GuiRect(15, 10, Width - 20, 24), Heading(t.progress), UI.Style(16, UI.colorH, TextAnchor.UpperLeft));
-        Gui.Label(new GuiRect(15, 36, textWidth, textHeight + 4), text, body);
+        UI.Box3(new GuiRect(5, top, Width, height));
+        Gui.Label(new GuiRect(15, top + 5, Width - 20, 24), Heading(t.progress), UI.Style(16, UI.colorH, TextAnchor.UpperLeft));
+        Gui.Label(new GuiRect(15, top + 31, textWidth, textHeight + 4), text, body);
 
-        float y = 5 + height - 34;
+        float y = top + height - 34;
         if (t.progress > 0 && Gui.Button(new GuiRect(15, y, 80, 26), PrevText, UI.buttonStyleAlt)) t.OnPrev();
         if (t.progress < TutorialManager.HintCount && Gui.Button(new GuiRect(105, y, 80, 26), NextText, UI.buttonStyle)) t.OnNext();
         if (Gui.Button(new GuiRect(Width - 70, y, 60, 26), CloseText, UI.buttonStyleAlt)) t.OnClose();

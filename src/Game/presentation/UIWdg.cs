@@ -337,7 +337,8 @@ public partial class UIWdg : Component
     public static void OnPause()
     {
         var ui = instance;
-        if (ui == null) return;
+        // Without a pause panel the game would stop with nothing shown to resume it.
+        if (ui == null || !ui.uiPauseMenu.IsAlive()) return;
         if (ui.uiPerkMenu.IsAlive() && ui.uiPerkMenu!.isOn) ui.uiPerkMenu.Hide();
         Time.TimeScale = 0f;
         ui.uiPauseMenu?.Show();
@@ -358,6 +359,7 @@ public partial class UIWdg : Component
 
     protected override void Update()
     {
+        if (objectivesOnly) return; // the keys belong to the interface that is shown
         if (Input.GetKeyDown(Key.Escape) && TextInput.Focused == null) OnEscape();
         if (Input.GetMouseButtonDown(1) && HasPendingAbility()) uiAbilityButtons?.ExitUnitAbilityTargetSelect();
     }

@@ -21,6 +21,16 @@ public static class BattlePanels
         "Dodge", "Critical Chance", "Critical Immunity", "Sight",
     ];
 
+    /// <summary>The five lessons of the training scenes' buttons: a title and the hint it shows.</summary>
+    public static readonly (string Name, string Title, int Hint)[] Lessons =
+    [
+        ("learnerBattleAButtonA", "Moving", 0),
+        ("learnerBattleAButtonB", "Cover", 2),
+        ("learnerBattleAButtonC", "Attacking", 13),
+        ("learnerBattleAButtonD", "Skills", 6),
+        ("learnerBattleAButtonE", "Morale", 7),
+    ];
+
     public static void Build(UIWdg ui, GameObject parent)
     {
         ui.uiUnitPlacement = UIWdgUnitPlacement.Build(parent);
@@ -33,10 +43,10 @@ public static class BattlePanels
         b.Button(LeaveButtonName, "Leave Area", 200f, 48f, ui.LeaveArea, 20).Anchor(ScreenSide.Top, 0f, -110f).Active(false).Out(out GameObject leave);
         ui.leaveButton = leave;
 
-        b.Button(TileInfoButtonName, "Tile Info", 110f, 36f, ui.ShowTileEffectsWindow, 16).Anchor(ScreenSide.Right, -70f, 120f).Active(false).Out(out GameObject tileButton);
+        b.Button(TileInfoButtonName, "Tile Info", 110f, 36f, ui.ShowTileEffectsWindow, 16).Anchor(ScreenSide.Right, -80f, 190f).Active(false).Out(out GameObject tileButton);
         ui.tileInfoButton = tileButton;
 
-        b.Panel(TileInfoWindowName, 300f, 300f).Anchor(ScreenSide.Right, -170f, -60f).Depth(120).Out(out GameObject window)
+        b.Panel(TileInfoWindowName, 300f, 300f, SpriteAtlas.Dark).Anchor(ScreenSide.Left, 170f, 10f).Depth(120).Out(out GameObject window)
             .Label("Title", "Tile Modifiers", 20).At(0f, 125f)
             .Button("Close", "X", 30f, 30f, ui.HideTileEffectsWindow).At(128f, 128f);
         var labels = new WdgLabel[TileCaptions.Length];
@@ -57,5 +67,41 @@ public static class BattlePanels
         ui.criticalModifierLbl = labels[6];
         ui.critDefModifierLbl = labels[7];
         ui.sightModifierLbl = labels[8];
+
+        BuildLessons(ui, parent);
+        ui.continueOnButton = ui.uiGameOverMenu.nextButtonObj;
+    }
+
+    /// <summary>
+    /// The training scenes' five lesson buttons, down the left below the activity log; hidden until the
+    /// root's start shows them in a training scene. Each shows its hint in the heads-up tooltip, and a
+    /// second click on the same one puts it away.
+    /// </summary>
+    private static void BuildLessons(UIWdg ui, GameObject parent)
+    {
+        var b = new WidgetBuilder(parent);
+        b.Group("Lessons").Anchor(ScreenSide.TopLeft, 0f, 0f);
+        var buttons = new GameObject[Lessons.Length];
+        for (int i = 0; i < Lessons.Length; i++)
+        {
+            var (name, title, hint) = Lessons[i];
+            string text = hint < TutorialManager.Hints.Length ? TutorialManager.Hints[hint] : "";
+            b.Button(name, title, 150f, 32f, () => ToggleLesson(ui, title, text), 16).At(87f, -190f - i * 38f).Active(false).Out(out buttons[i]);
+        }
+        b.End();
+        ui.learnerBattleAButtonA = buttons[0];
+        ui.learnerBattleAButtonB = buttons[1];
+        ui.learnerBattleAButtonC = buttons[2];
+        ui.learnerBattleAButtonD = buttons[3];
+        ui.learnerBattleAButtonE = buttons[4];
+    }
+
+    private static void ToggleLesson(UIWdg ui, string title, string text)
+    {
+        bool same = ui.hudToolTipWindow.IsAlive() && ui.hudToolTipWindow!.ActiveInHierarchy
+            && ui.hudToolTipTitleLbl != null && ui.hudToolTipTitleLbl.text == title
+            && (ui.HUDToolTipAlpha == null || ui.HUDToolTipAlpha.IsForward);
+        if (same) ui.HideHUDToolTip();
+        else ui.ShowHUDToolTip(title, text);
     }
 }

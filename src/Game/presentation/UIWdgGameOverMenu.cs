@@ -73,7 +73,7 @@ public partial class UIWdgGameOverMenu : Component
         }
 
         var gcs = GameControlTB.instance;
-        Utility.SetActive(nextButtonObj, HasTarget(gcs?.nextScene));
+        Utility.SetActive(nextButtonObj, HasTarget(gcs?.nextScene) && !HidesContinue(SceneManager.ActiveSceneName));
         Utility.SetActive(campButtonObj, HasTarget(gcs?.mainMenu));
         Utility.SetActive(menuButtonObj, HasTarget(gcs?.mainMenu));
         var root = guiManager.IsAlive() ? guiManager : UIWdg.instance;
@@ -111,6 +111,10 @@ public partial class UIWdgGameOverMenu : Component
     }
 
     private static bool HasTarget(string? scene) => !string.IsNullOrEmpty(scene);
+
+    /// <summary>The training scenes and the bonus levels offer no way on to a next level (the root's continue button).</summary>
+    public static bool HidesContinue(string sceneName) =>
+        Array.IndexOf(UIWdg.TutorialScenes, sceneName) >= 0 || sceneName.Contains("Bonus", StringComparison.Ordinal);
 
     /// <summary>A way out to a scene the battle does not name goes nowhere: one log line, and the battle stays as it is.</summary>
     private static bool TargetNamed(string? scene, string what)

@@ -6,7 +6,7 @@ using Hexmarch.Platform;
 
 namespace Hexmarch.Game.Tests.Hud;
 
-/// <summary>The shipped training level with the party, dressed as the window dresses every battle scene.</summary>
+/// <summary>The shipped training level with the party, dressed as the window dresses a battle that asks for the older interface.</summary>
 internal sealed class TrainingBattle
 {
     public const string Intro = StartBattle.TutorialIntro;
@@ -27,6 +27,7 @@ internal sealed class TrainingBattle
         ShowcaseScene.LoadContent();
         ShowcaseScene.FillParty();
         StartBattle.Install();
+        StartBattle.ImmediateInterface = true; // these checks read the older interface's draw list
         var level = ShowcaseScene.LevelJson();
         ((JsonObject)level["rules"]!)["enableUnitPlacement"] = deployByHand;
         Assert.True(BattleSceneBuilder.Register(sceneName, level.ToJsonString()), string.Join("\n", _host.Log.Lines));
