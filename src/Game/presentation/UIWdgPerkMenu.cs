@@ -18,6 +18,16 @@ public interface IPerkMenuHost
     void DisplayMessage(string msg);
 }
 
+/// <summary>The party set-up screen's side of its perk tab: its point pool and its message list.</summary>
+public sealed class SetupPerkHost : IPerkMenuHost
+{
+    public int GetPoints() => UIWdgSetup.playerPoint;
+
+    public void UpdatePoints(int change) => UIWdgSetup.UpdatePoints(change);
+
+    public void DisplayMessage(string msg) => UIWdgSetup.DisplayMessage(msg);
+}
+
 /// <summary>
 /// The widget panel on which the player evokes perks: the scene's live perks as a grid of icon buttons,
 /// seven to a row, and the selected perk's name and state, description, cost and what it still needs,
@@ -68,9 +78,22 @@ public partial class UIWdgPerkMenu : Component
         if (instance == this) instance = null;
     }
 
-    protected override void OnEnable() => PerkManagerTB.onFavourGrantedE += UpdatePoint;
+    protected override void OnEnable()
+    {
+        PerkManagerTB.onFavourGrantedE += UpdatePoint;
+        // The set-up screen's tab switches the menu's object on: that opens it.
+        if (setupHost != null && !isOn) Show();
+    }
 
-    protected override void OnDisable() => PerkManagerTB.onFavourGrantedE -= UpdatePoint;
+    protected override void OnDisable()
+    {
+        PerkManagerTB.onFavourGrantedE -= UpdatePoint;
+        if (setupHost != null && isOn)
+        {
+            isOn = false;
+            CameraControl.Enable();
+        }
+    }
 
     /// <summary>The menu is the set-up screen's perk tab.</summary>
     public bool OnSetupScreen => setupHost != null;
@@ -89,6 +112,8 @@ public partial class UIWdgPerkMenu : Component
         UpdatePerkInfo();
         UpdateAllPerkButtons();
         Utility.SetActive(GameObject, true);
+        // On the set-up screen the tabs close the menu.
+        Utility.SetActive(WidgetTree.Find(GameObject, "Close"), setupHost == null);
         if (alTween != null)
         {
             alTween.Enabled = true;

@@ -99,7 +99,9 @@ public sealed class WidgetPerkMenuTests : IDisposable
         var setup = new SetupScreen { points = 5 };
         menu.setupHost = setup;
         menu.SetShowPlayerPoint(false);
-        menu.Show();
+        menu.GameObject.SetActive(true);                            // the set-up screen's tab opens it
+        Assert.True(menu.isOn);
+        Assert.False(WidgetTree.Find(menu.GameObject, "Close")!.ActiveSelf);
         Assert.Equal("", menu.lbPlayerPoint!.text);
         Assert.Equal("Favour 0 - Insufficient Favour", menu.lbPerkName!.text); // icons and states follow the registry
 

@@ -61,11 +61,11 @@ public static class PartySetupScreen
         setup.buttonTabPerk = tabPerk;
         setup.lbGlobalMessage = message;
 
-        // The perk tab: evoked at the camp's temple once the party has favour.
-        ui.Panel("PerkTab", 640, 200).At(0, 40).Active(false).Out(out GameObject perkTab)
-            .Label("PerkText", "Perks are evoked with favour, which the party earns in battle and at the temple of the camp. Your new party has none to spend yet.", 18, width: 560)
-          .End();
-        setup.uiPerk = perkTab;
+        // The perk tab: the perk menu over the scene's registry, paid from this screen's points.
+        new GameObject("PerkManager").AddComponent<PerkManagerTB>();
+        var perkMenu = UIWdgPerkMenu.Build(root.GameObject);
+        perkMenu.setupHost = new SetupPerkHost();
+        setup.uiPerk = perkMenu.GameObject;
 
         // The Heroes tab.
         ui.Group("UnitTab", 1240, 640).Out(out GameObject unitTab);
