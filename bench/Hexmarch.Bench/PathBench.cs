@@ -40,9 +40,15 @@ public class PathBench
         if (large)
         {
             Rand.Seed(20240611);
-            var middle = GridManager.GetNearestTile(gm.Transform.Position);
+            // The corners, the middle and their neighbours stay whole, so no hole walls an end in.
+            var kept = new HashSet<Tile>();
+            foreach (var end in new[] { tiles[0], tiles[^1], GridManager.GetNearestTile(gm.Transform.Position)! })
+            {
+                kept.Add(end);
+                kept.UnionWith(end.GetNeighbours());
+            }
             foreach (var t in tiles)
-                if (t != tiles[0] && t != tiles[^1] && t != middle && Rand.Value < 0.15f) MakeHole(t);
+                if (Rand.Value < 0.15f && !kept.Contains(t)) MakeHole(t);
         }
         _from = tiles[0];
         _to = tiles[^1];
