@@ -111,10 +111,13 @@ public partial class InventoryManager : Component
     /// Takes the roster's faction-0 units as the party (once they exist), gives each hero's cells the
     /// hero's equipment holder and the class's hand kinds, and lists the counted cells.
     /// </summary>
-    public void BindParty()
+    public void BindParty() => BindParty(null);
+
+    /// <summary>Binds the given heroes (a scene without a battle roster, such as the camp) or the roster's.</summary>
+    public void BindParty(List<UnitTB>? heroes)
     {
         if (partyBound) return;
-        p1Units = new List<UnitTB>(UnitControl.GetAllUnitsOfFaction(0));
+        p1Units = new List<UnitTB>(heroes ?? UnitControl.GetAllUnitsOfFaction(0));
         if (p1Units.Count == 0) return;
         partyBound = true;
         for (int k = 0; k < HeroCount && k < p1Units.Count; k++)
@@ -129,7 +132,7 @@ public partial class InventoryManager : Component
                 var cell = cells[k * CellsPerHero + c];
                 if (cell == null) continue;
                 if (!cell.equipment.IsAlive()) cell.equipment = holder;
-                cell.AssignHandKind();
+                cell.AssignHandKind(u);
             }
         }
         BuildEquipSlots();

@@ -42,6 +42,8 @@ public sealed class InventoryScreen : Component
     };
 
     [NotCopied] public InventoryManager? inventory;
+    /// <summary>Closing writes the inventory to the slot (the camp, where no battle exit does).</summary>
+    [NotCopied] public bool saveOnClose;
     [NotCopied] public UIWdgInvMenu? menu;
     [NotCopied] public GameObject? panel;
     [NotCopied] public GameObject? openButton;
@@ -277,6 +279,7 @@ public sealed class InventoryScreen : Component
     {
         if (menu == null) return;
         inventory?.ReturnCursorItem();
+        if (saveOnClose) inventory?.SaveInventoryOnExit();
         inventory?.ClearInfoBox();
         inventory?.HideSlotHighlights();
         WidgetTooltip.Hide();

@@ -20,18 +20,22 @@ public sealed class UIEquipmentSlot : UIItemSlot
     public override InvGameItem? Replace(InvGameItem? item) => equipment.IsAlive() ? equipment!.Replace(slot, item) : item;
 
     /// <summary>A hand cell takes the kind and label its hero's class uses; other cells keep theirs.</summary>
-    public void AssignHandKind()
+    public void AssignHandKind(UnitTB? hero = null)
     {
         if (_handKindAssigned) return;
         if (slot != InvBaseItem.Slot.Weapon && slot != InvBaseItem.Slot.Shield) return;
-        var party = UnitControl.GetAllUnitsOfFaction(0);
-        if (playerNum < 0 || playerNum >= party.Count || !party[playerNum].IsAlive())
+        if (hero == null)
+        {
+            var party = UnitControl.GetAllUnitsOfFaction(0);
+            if (playerNum >= 0 && playerNum < party.Count) hero = party[playerNum];
+        }
+        if (!hero.IsAlive())
         {
             Log.Write("Warning - no hero " + playerNum + " for the " + (cellName.Length > 0 ? cellName : slot.ToString()) + " cell; it keeps its kind");
             return;
         }
         _handKindAssigned = true;
-        var kinds = HandCellKinds.For(party[playerNum].unitName);
+        var kinds = HandCellKinds.For(hero!.unitName);
         if (kinds == null) return;
         var (kind, label) = slot == InvBaseItem.Slot.Weapon ? kinds.Value.Weapon : kinds.Value.OffHand;
         slot = kind;

@@ -112,3 +112,47 @@ public sealed class InventoryScreenTests : IDisposable
         Assert.Equal(InvBaseItem.Slot.Arrow, inv.Cell(1, EquipCell.Shield)!.slot);
     }
 }
+
+public sealed class CampInventoryTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public CampInventoryTests() => Prefs.SetInt("ActiveSlot", 3);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void TheCampShowsThePartyWithItsItemsAndClosingWritesTheSlot()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        Hexmarch.Game.Saves.NewGameKeys.Write(3, false);
+        GlobalStatsTB.playerUnitList = new[] { "Knight", "Gnome" }.Select(c => Resources.Load<GameObject>("Units/" + c)!.GetComponent<UnitTB>()!).ToList();
+        SlotKeys.SetString(" u1WeaponSlotBaseItemID", "Flintlock Pistol");
+        SlotKeys.SetInt(" u1WeaponSlotItemLevel", 50);
+        SlotKeys.SetString(" u1WeaponSlotQuality", "Sturdy");
+        Prefs.SetInt("Slot 3 Unit 1 FullHP", 4);
+        int templateHP = GlobalStatsTB.playerUnitList[1].fullHP, templateMax = GlobalStatsTB.playerUnitList[1].rangeDamageMax;
+
+        var screen = CampInventory.AddToScene()!;
+        _host.Step(2);
+        var inv = screen.inventory!;
+        screen.Open();
+        _host.Step();
+
+        var gnome = inv.p1Units[1];
+        Assert.Equal(templateHP + 4, gnome.fullHP);
+        Assert.Equal(templateMax + 1 + 45, gnome.rangeDamageMax); // level 1 and the pistol's +45 at level 50
+        Assert.Equal((templateMax + 46).ToString(), inv.StatLabelOf(1, StatLabel.maxDmgMissile)!.text);
+        Assert.Equal("Hand Gun", inv.Cell(1, EquipCell.Weapon)!.mText);
+
+        // into the gnome's backpack, then the screen closes: the slot holds the move
+        Assert.True(WidgetTree.Click(screen.GameObject, "HeroTab1"));
+        _host.Step();
+        Assert.True(WidgetTree.Click(inv.Cell(1, EquipCell.Weapon)!.GameObject));
+        Assert.True(WidgetTree.Click(inv.BackPack(1)!.cells[4].GameObject));
+        Assert.Equal(templateMax + 1, gnome.rangeDamageMax);
+        screen.Close();
+        Assert.Equal("", SlotKeys.GetString(" u1WeaponSlotBaseItemID"));
+        Assert.Equal(("Flintlock Pistol", 50), (SlotKeys.GetString(" u1BackPackItem_BaseItemID_4"), SlotKeys.GetInt(" u1BackPackItem_ItemLevel_4")));
+    }
+}
