@@ -12,7 +12,7 @@ public static class CampInventory
     public const string HeroesName = "CampHeroes";
 
     /// <summary>Adds the inventory and its screen to the scene being built; answers the screen (null without a party).</summary>
-    public static InventoryScreen? AddToScene()
+    public static InventoryScreen? AddToScene(Hexmarch.Platform.Widgets.WidgetRoot? root = null)
     {
         var heroes = MakeHeroes();
         var road = new GameObject(EquipmentManager.ObjectName).AddComponent<EquipmentManager>();
@@ -23,7 +23,7 @@ public static class CampInventory
         inv.LoadInventoryOnEnter();
         inv.EquipAllInventory();
         inv.UpdateUnitStats(quiet: true);
-        var screen = InventoryScreen.Build(inv);
+        var screen = InventoryScreen.Build(inv, root);
         screen.saveOnClose = true;
         return screen;
     }

@@ -54,33 +54,44 @@ public sealed class InventoryScreen : Component
 
     private static GameObject? _cellTemplate;
 
-    /// <summary>Builds the screen over the scene's inventory manager, on a root of its own; answers it.</summary>
-    public static InventoryScreen Build(InventoryManager inv)
+    /// <summary>
+    /// Builds the screen over the scene's inventory manager, above everything else on the scene's interface
+    /// root (a root of its own when the scene has none); answers it.
+    /// </summary>
+    public static InventoryScreen Build(InventoryManager inv, WidgetRoot? root = null)
     {
-        var root = WidgetRoot.Create("Inventory Root");
-        root.sortOrder = 10;
-        var screen = root.GameObject.AddComponent<InventoryScreen>();
+        if (root == null)
+        {
+            root = WidgetRoot.Top;
+            if (root == null)
+            {
+                root = WidgetRoot.Create("Inventory Root");
+                root.sortOrder = 10;
+            }
+        }
+        new WidgetBuilder(root).Group("InventoryScreen").Depth(200).Out(out GameObject obj).End();
+        var screen = obj.AddComponent<InventoryScreen>();
         screen.inventory = inv;
-        screen.Lay(root);
+        screen.Lay(obj);
         return screen;
     }
 
-    private void Lay(WidgetRoot root)
+    private void Lay(GameObject parent)
     {
         var inv = inventory!;
-        var ui = new WidgetBuilder(root);
+        var ui = new WidgetBuilder(parent);
         ui.Button("InventoryButton", "Inventory (I)", 126, 36, Toggle, 15).Anchor(ScreenSide.TopRight, -68, -92).Out(out GameObject button);
         openButton = button;
 
         ui.Group("InventoryPanel").Out(out GameObject p);
         panel = p;
         // the dimmed battle behind takes no clicks while the screen is open
-        ui.Sprite("Backdrop", SpriteAtlas.White, 4000, 3000).Color(new Color(0f, 0f, 0f, 0.6f)).Collider(true)
-          .Sprite("Frame", SpriteAtlas.Panel, 1240, 660, SpriteType.Sliced).Color(new Color(0.85f, 0.85f, 0.9f, 1f)).Collider(true)
-          .Label("Title", "Inventory", 26).At(0, 300)
-          .Button("Close", "Close", 120, 36, Close).At(545, -292)
-          .Label("Locked", "Items can be moved once every hostile is defeated.", 16).At(0, -305).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label locked)
-          .Label("Hint", "Click or drag an item to pick it up, then click or drop it on a cell. Hover an item to read it.", 14).At(0, -286).Color(new Color(0.75f, 0.75f, 0.8f));
+        ui.Sprite("InventoryBackdrop", SpriteAtlas.White, 4000, 3000).Color(new Color(0f, 0f, 0f, 0.6f)).Collider(true)
+          .Sprite("InventoryFrame", SpriteAtlas.Panel, 1240, 660, SpriteType.Sliced).Color(new Color(0.85f, 0.85f, 0.9f, 1f)).Collider(true)
+          .Label("InventoryTitle", "Inventory", 26).At(0, 300)
+          .Button("InventoryClose", "Close", 120, 36, Close).At(545, -292)
+          .Label("InventoryLocked", "Items can be moved once every hostile is defeated.", 16).At(0, -305).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label locked)
+          .Label("InventoryHint", "Click or drag an item to pick it up, then click or drop it on a cell. Hover an item to read it.", 14).At(0, -286).Color(new Color(0.75f, 0.75f, 0.8f));
         lockedLabel = locked;
 
         for (int k = 0; k < InventoryManager.HeroCount; k++)
@@ -108,9 +119,9 @@ public sealed class InventoryScreen : Component
         }
 
         ui.Group("InfoBox").At(60, -170).Out(out GameObject info)
-          .Sprite("Back", SpriteAtlas.Dark, 420, 200, SpriteType.Sliced).Collider(false)
-          .Sprite("Icon", "", 56, 56).At(-170, 58).Out(out Sprite infoIcon)
-          .Label("Desc", "", 14, width: 320, align: TextAlign.Left).At(30, 0).Out(out Label infoDesc)
+          .Sprite("InfoBack", SpriteAtlas.Dark, 420, 200, SpriteType.Sliced).Collider(false)
+          .Sprite("InfoIcon", "", 56, 56).At(-170, 58).Out(out Sprite infoIcon)
+          .Label("InfoDesc", "", 14, width: 320, align: TextAlign.Left).At(30, 0).Out(out Label infoDesc)
         .End();
         infoDesc.pivot = Pivot.TopLeft;
         infoDesc.Transform.LocalPosition = new Vector3(-130, 88, 0);
@@ -131,7 +142,7 @@ public sealed class InventoryScreen : Component
           .Label("ClassName", "", 22).At(-400, 200).Out(out Label cls)
           .Sprite("Figure", "", 150, 150).At(-400, -18).Out(out Sprite figure)
           .Label("BackpackTitle", "Backpack", 18).At(-5, 200)
-          .Label("GoldTitle", "Gold", 16).At(-60, -60).Label("Gold", "", 18).At(10, -60).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
+          .Label("HeroGoldTitle", "Gold", 16).At(-60, -60).Label("HeroGold", "", 18).At(10, -60).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
           .Label("StatsTitle", "Battle stats", 18).At(430, 200);
         inv.lbUnitTypes[k] = cls;
         inv.playerGold[k] = gold;
@@ -155,6 +166,7 @@ public sealed class InventoryScreen : Component
             // the hand cells may have their class's text already
             if (cell.mText == c.ToString()) cell.mText = CellText(c);
             DressCell(cell.GameObject, cell.mText);
+            SetCellDepth(cell.GameObject, PageDepth(page));
             cell.view = cell.GetComponent<ItemCellView>();
             GiveSounds(cell);
             cell.highlight = WidgetTree.Find(cell.GameObject, "Highlight");
@@ -171,6 +183,7 @@ public sealed class InventoryScreen : Component
             bp.padding = 4;
             bp.cellBuilt = c =>
             {
+                SetCellDepth(c.GameObject, PageDepth(page));
                 c.view = c.GetComponent<ItemCellView>();
                 c.iManager = inv;
                 GiveSounds(c);
@@ -218,6 +231,19 @@ public sealed class InventoryScreen : Component
         view.label = label;
     }
 
+    private static int PageDepth(GameObject page) => page.GetComponent<Widget>()?.depth ?? 0;
+
+    /// <summary>Puts a cell's frame, icon, text and highlight just above its page.</summary>
+    private static void SetCellDepth(GameObject cell, int pageDepth)
+    {
+        var view = cell.GetComponent<ItemCellView>();
+        if (view?.background != null) view.background.depth = pageDepth + 5;
+        if (view?.icon != null) view.icon.depth = pageDepth + 6;
+        if (view?.label != null) view.label.depth = pageDepth + 7;
+        var h = WidgetTree.Find<Widget>(cell, "Highlight");
+        if (h != null) h.depth = pageDepth + 8;
+    }
+
     /// <summary>The backpack cell: a storage cell dressed as a widget, made once.</summary>
     public static GameObject CellTemplate()
     {
@@ -241,13 +267,14 @@ public sealed class InventoryScreen : Component
     private static void OnCursor(InvGameItem? item)
     {
         var bi = item?.baseItem;
-        if (bi == null || string.IsNullOrEmpty(bi.iconName)) WidgetCursor.Clear();
+        // (asked only when shown: the cursor and the tooltip make their own roots on first use)
+        if (bi == null || string.IsNullOrEmpty(bi.iconName)) { if (WidgetCursor.IsShown) WidgetCursor.Clear(); }
         else WidgetCursor.Set(bi.iconName, 56);
     }
 
     private static void OnTooltipText(string? text)
     {
-        if (text == null) WidgetTooltip.Hide();
+        if (text == null) { if (WidgetTooltip.IsShown) WidgetTooltip.Hide(); }
         else WidgetTooltip.Show(text, 15);
     }
 
@@ -282,7 +309,7 @@ public sealed class InventoryScreen : Component
         if (saveOnClose) inventory?.SaveInventoryOnExit();
         inventory?.ClearInfoBox();
         inventory?.HideSlotHighlights();
-        WidgetTooltip.Hide();
+        if (WidgetTooltip.IsShown) WidgetTooltip.Hide();
         menu.Hide();
         CameraControl.Enable();
         RestoreOlderInterface();

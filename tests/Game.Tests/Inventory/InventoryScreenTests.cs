@@ -63,7 +63,7 @@ public sealed class InventoryScreenTests : IDisposable
 
         Assert.True(WidgetTree.Click(cell));
         Assert.Null(UIItemSlot.getDraggedItem()); // the battle is still on
-        Assert.True(WidgetTree.Find(root, "Locked")!.ActiveSelf);
+        Assert.True(WidgetTree.Find(root, "InventoryLocked")!.ActiveSelf);
 
         GameControlTB.instance!.allHostilesDestroyed = true;
         Assert.True(WidgetTree.Click(cell));
@@ -82,7 +82,7 @@ public sealed class InventoryScreenTests : IDisposable
         // lifted again and the screen closed: the helm goes back to its cell, and its stats with it
         Assert.True(WidgetTree.Click(helmetCell));
         Assert.Equal(life, knight.fullHP);
-        Assert.True(WidgetTree.Click(root, "Close"));
+        Assert.True(WidgetTree.Click(root, "InventoryClose"));
         Assert.Null(UIItemSlot.getDraggedItem());
         Assert.Same(helm, inv.Cell(0, EquipCell.Helmet)!.observedItem);
         Assert.Equal(life + hp, knight.fullHP);

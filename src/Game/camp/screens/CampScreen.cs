@@ -96,7 +96,7 @@ public static class CampScreen
         var story = storyWindow.AddComponent<ManageStoryWindow>();
         story.storyWindow = storyWindow;
         closeStory.onClick.Add(story.OnPlayerClick);
-        CampInventory.AddToScene();
+        CampInventory.AddToScene(root);
     }
 
     /// <summary>
