@@ -131,6 +131,7 @@ public sealed class InventoryScreen : Component
         info.SetActive(false);
 
         menu = p.AddComponent<UIWdgInvMenu>();
+        menu.screen = this;
         SceneServices.Register(menu);
         inv.StatsShown += RefreshNames;
     }
@@ -287,13 +288,30 @@ public sealed class InventoryScreen : Component
         else Open();
     }
 
+    /// <summary>Opens the panel, through the battle interface when it holds it (so Escape closes it).</summary>
     public void Open()
     {
-        if (menu == null || inventory == null) return;
+        if (menu == null || inventory == null || menu.isOn) return;
+        var ui = UIWdg.instance;
+        if (ui.IsAlive() && ui!.uiInvMenu == menu) ui.OnInvenMenuButton();
+        else menu.Show();
+    }
+
+    public void Close()
+    {
+        if (menu == null || !menu.isOn) return;
+        var ui = UIWdg.instance;
+        if (ui.IsAlive() && ui!.uiInvMenu == menu) ui.OnInvenCloseButton();
+        else menu.Hide();
+    }
+
+    /// <summary>The panel opened: the battle's equipment road runs first, the battle behind rests.</summary>
+    public void OnMenuShown()
+    {
+        if (inventory == null) return;
         var road = SceneServices.Get<EquipmentManager>();
         if (road != null) road.EquipInventoryItems();
         inventory.BindParty();
-        menu.Show();
         panel!.Transform.LocalPosition = Vector3.Zero;
         CameraControl.Disable();
         HideOlderInterface();
@@ -302,15 +320,14 @@ public sealed class InventoryScreen : Component
         RefreshNames();
     }
 
-    public void Close()
+    /// <summary>The panel closes: nothing stays on the cursor, and the camp writes the slot.</summary>
+    public void OnMenuHiding()
     {
-        if (menu == null) return;
         inventory?.ReturnCursorItem();
         if (saveOnClose) inventory?.SaveInventoryOnExit();
         inventory?.ClearInfoBox();
         inventory?.HideSlotHighlights();
         if (WidgetTooltip.IsShown) WidgetTooltip.Hide();
-        menu.Hide();
         CameraControl.Enable();
         RestoreOlderInterface();
     }

@@ -15,10 +15,12 @@ public partial class UIWdgInvMenu : Component
     {
         isOn = true;
         WdgPanel.Show(GameObject, showTween);
+        Shown();
     }
 
     public void Hide()
     {
+        Hiding();
         isOn = false;
         WdgPanel.Hide(GameObject, showTween);
     }
