@@ -75,6 +75,8 @@ public static class FrontendScenes
         BattleScenes.RegisterAll(levels);
         BattleScenes.PrepareLevelScenes(levels);
         SceneManager.FallbackScene = SceneHandOff.MainMenu;
+        SceneManager.SceneLoaded -= BattleScenery.OnSceneLoaded;
+        SceneManager.SceneLoaded += BattleScenery.OnSceneLoaded;
     }
 
     private static IEnumerable<float> PrepareMusic()

@@ -50,4 +50,20 @@ public sealed class BattleScenesTests : IDisposable
         Assert.Equal("C1Q2R1", Prefs.GetString("Slot 1 LevelInProgress"));
         Assert.Equal("", Prefs.GetString("Slot 1 Override nextScene"));
     }
+
+    [Theory]
+    [InlineData("true", "true", "false", true, true, true)]
+    [InlineData("", "", "true", false, true, false)]
+    [InlineData("false", "false", "false", false, false, true)]
+    public void The_fields_scenery_follows_the_graphics_switches(string detail, string fog, string lowRam, bool rocks, bool mist, bool trees)
+    {
+        Prefs.SetString(OptionKeys.EnableExtraDetail, detail);
+        Prefs.SetString(OptionKeys.EnableFog, fog);
+        Prefs.SetString(OptionKeys.LowRAMMode, lowRam);
+        _f.Host.LoadScene("Bonus5");
+        _f.Host.Step();
+        Assert.Equal(rocks, GameObject.Find("ExtraDetail")?.ActiveSelf ?? false);
+        Assert.Equal(mist, GameObject.Find("FogPatches")?.ActiveSelf ?? false);
+        Assert.Equal(trees, GameObject.Find("Trees")?.ActiveSelf ?? false);
+    }
 }
