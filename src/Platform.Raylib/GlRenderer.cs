@@ -36,12 +36,29 @@ internal static unsafe class GlRenderer
     /// </summary>
     public static void StartProbe() => _probe ??= Task.Run(SoftwareRendererName);
 
+    /// <summary>Waits for a started probe to finish: Xlib is not to be used from two threads at once.</summary>
+    public static void WaitForProbe()
+    {
+        try { _probe?.Wait(); }
+        catch (AggregateException) { } // said when the answer is taken
+    }
+
     /// <summary>The started probe's answer (waiting for it), or a probe made now.</summary>
     public static string? TakeSoftwareRendererName()
     {
         var probe = _probe;
         _probe = null;
-        return probe != null ? probe.GetAwaiter().GetResult() : SoftwareRendererName();
+        if (probe == null) return SoftwareRendererName();
+        try
+        {
+            return probe.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // A probe that failed on its thread tells nothing; the window decides as for an unknown renderer.
+            Log.Write("Warning: the renderer probe failed (" + e.GetType().Name + ": " + e.Message + ")");
+            return null;
+        }
     }
 
     /// <summary>The renderer's name when it is a software one; null when it is not, or cannot be told.</summary>

@@ -133,6 +133,7 @@ public sealed class WindowHost
     /// <summary>Opens the window, calls <paramref name="onOpened"/> (build the first scene there), runs, and closes.</summary>
     public int Run(WindowOptions options, Action? onOpened = null)
     {
+        GlRenderer.WaitForProbe(); // before this thread talks to X again
         if (!DisplayAvailable(out string reason)) return NoDisplay(reason);
         StartupTimes.Mark("display probe");
         if (!Open(options, out reason)) return NoDisplay(reason);
