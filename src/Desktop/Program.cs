@@ -234,6 +234,7 @@ public static class Program
             Log.Write(times);
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
+            Console.WriteLine(host.FrameTimes.PhaseSummary());
         }
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");

@@ -23,6 +23,35 @@ public sealed class FrameTimes
         _ms.Add(milliseconds);
     }
 
+    /// <summary>The frame's parts, in the order they run.</summary>
+    public static readonly string[] PhaseNames = ["input and world", "scene", "interface", "present"];
+
+    private readonly List<double>[] _phases = [new(), new(), new(), new()];
+
+    /// <summary>Where the last frame's time went (same warm-up as <see cref="Add"/>, which must come after).</summary>
+    public void AddPhases(double world, double scene, double ui, double present)
+    {
+        if (_seen < WarmUpFrames) return;
+        _phases[0].Add(world);
+        _phases[1].Add(scene);
+        _phases[2].Add(ui);
+        _phases[3].Add(present);
+    }
+
+    /// <summary>"Frame phases (median ms): input and world 1.2, scene 6.0, interface 2.1, present 3.3".</summary>
+    public string PhaseSummary()
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < _phases.Length; i++)
+        {
+            if (_phases[i].Count == 0) continue;
+            var sorted = _phases[i].ToArray();
+            Array.Sort(sorted);
+            parts.Add(PhaseNames[i] + " " + sorted[sorted.Length / 2].ToString("F1", CultureInfo.InvariantCulture));
+        }
+        return "Frame phases (median ms): " + string.Join(", ", parts);
+    }
+
     /// <summary>The value below which <paramref name="percent"/> of the frames fall (nearest rank); 0 with none.</summary>
     public double Percentile(double percent)
     {

@@ -37,13 +37,22 @@ internal sealed class GuiRenderer(FontSet fonts)
         _k = Gui.Scale > 0f ? Gui.Scale : 1f;
         try
         {
-            foreach (var c in frame.Commands)
+            var commands = frame.Commands;
+            for (int i = 0; i < commands.Count; i++)
             {
+                var c = commands[i];
                 if (c.Kind == GuiCommandKind.EndScrollView) continue;
                 SetClip(c.Clip, width, height);
                 switch (c.Kind)
                 {
-                    case GuiCommandKind.Box: DrawBox(c); break;
+                    case GuiCommandKind.Box:
+                        // Boxes stacked to deepen the shade are one panel of the summed shade: the same
+                        // picture, with one pass of blended pixels instead of several.
+                        int n = 1;
+                        while (i + n < commands.Count && SameEmptyBox(c, commands[i + n])) n++;
+                        DrawBox(c, n);
+                        i += n - 1;
+                        break;
                     case GuiCommandKind.Label: DrawLabel(c); break;
                     case GuiCommandKind.Button: DrawButton(c); break;
                     case GuiCommandKind.Texture: DrawTexture(c.Rect, c.Texture, c.Color); break;
@@ -95,10 +104,17 @@ internal sealed class GuiRenderer(FontSet fonts)
         if (edge.A > 0f) RL.DrawRectangleRoundedLinesEx(ToRl(r), k, 6, 1f, GlSpace.ToRl(edge));
     }
 
-    private void DrawBox(GuiCommand c)
+    private static bool SameEmptyBox(GuiCommand a, GuiCommand b) =>
+        b.Kind == GuiCommandKind.Box && a.Text.Length == 0 && b.Text.Length == 0 && a.Texture == null && b.Texture == null
+        && a.Rect == b.Rect && a.Clip == b.Clip && a.Color == b.Color;
+
+    /// <summary>A colour laid over itself <paramref name="times"/> times: the same colour at the summed opacity.</summary>
+    private static Color Stacked(Color c, int times) => times <= 1 ? c : c with { A = 1f - MathF.Pow(1f - Math.Clamp(c.A, 0f, 1f), times) };
+
+    private void DrawBox(GuiCommand c, int times = 1)
     {
         // Boxes drawn over each other deepen the shade, as panels are meant to.
-        Panel(c.Rect, PanelFill * c.Color, PanelEdge * c.Color, 6f);
+        Panel(c.Rect, Stacked(PanelFill * c.Color, times), Stacked(PanelEdge * c.Color, times), 6f);
         DrawContent(c);
     }
 

@@ -279,12 +279,14 @@ public sealed class WindowHost
                 input.Poll();
             }
             bool last = closing || _quit || (options.MaxFrames > 0 && frame >= options.MaxFrames);
+            long stepped = System.Diagnostics.Stopwatch.GetTimestamp(), drawn = stepped;
 
             RL.BeginDrawing();
             try
             {
                 scene.Render();
                 input.Poll();
+                drawn = System.Diagnostics.Stopwatch.GetTimestamp();
                 overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
                 _widgets?.RenderFrame();
                 _gui?.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -296,6 +298,7 @@ public sealed class WindowHost
             }
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = ScreenshotFailedExitCode;
             input.Sample(); // the poll in EndDrawing would drop what came in since the last one
+            long built = System.Diagnostics.Stopwatch.GetTimestamp();
             RL.EndDrawing();
             if (frame == 1)
             {
@@ -304,7 +307,13 @@ public sealed class WindowHost
             }
             FramesDrawn = frame;
             double worked = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-            if (!(last && options.ScreenshotPath != null)) FrameTimes.Add(worked * 1000.0); // not the frame spent writing a PNG
+            if (!(last && options.ScreenshotPath != null))
+            {
+                // Not the frame spent writing a PNG.
+                double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                FrameTimes.AddPhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, System.Diagnostics.Stopwatch.GetTimestamp()));
+                FrameTimes.Add(worked * 1000.0);
+            }
             if (last) return exitCode;
             WaitPolling(input, frameBudget - worked);
         }
