@@ -360,6 +360,8 @@ public partial class UIWdg : Component
     protected override void Update()
     {
         if (objectivesOnly) return; // the keys belong to the interface that is shown
+        // A scene may hold a second, bare root (made by code that needed one early): only the current one answers keys.
+        if (instance != this) return;
         if (Input.GetKeyDown(Key.Escape) && TextInput.Focused == null) OnEscape();
         if (Input.GetMouseButtonDown(1) && HasPendingAbility()) uiAbilityButtons?.ExitUnitAbilityTargetSelect();
     }

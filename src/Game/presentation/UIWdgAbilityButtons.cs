@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
 
 namespace Hexmarch.Game;
 
@@ -133,12 +134,21 @@ public partial class UIWdgAbilityButtons : Component
             if (i < n)
             {
                 var ab = selectedUnit!.unitAbilityList[i];
-                if (b.spriteIcon != null && ab != null)
-                    b.spriteIcon.spriteName = selectedUnit.IsAbilityAvailable(i) != UnitTB.AbilityAvailable ? ab.iconUnavailableName : ab.iconName;
+                if (b.spriteIcon != null && ab != null) ShowIcon(b.spriteIcon, ab, selectedUnit.IsAbilityAvailable(i) != UnitTB.AbilityAvailable);
                 Utility.SetActive(b.rootObj, true);
             }
             else Utility.SetActive(b.rootObj, false);
         }
+    }
+
+    public static readonly Color UnavailableTint = new(0.45f, 0.45f, 0.45f, 1f);
+
+    /// <summary>The ability's icon, or its unavailable icon; without a picture for that, the usual one greyed.</summary>
+    private static void ShowIcon(WdgSprite icon, UnitAbility ab, bool unavailable)
+    {
+        bool ownPicture = !unavailable || SpriteAtlas.Contains(ab.iconUnavailableName);
+        icon.spriteName = unavailable && ownPicture ? ab.iconUnavailableName : ab.iconName;
+        icon.color = ownPicture ? Color.White : UnavailableTint;
     }
 
     /// <summary>Centres <paramref name="num"/> buttons on x = 0, 120 apart; y and z stay.</summary>

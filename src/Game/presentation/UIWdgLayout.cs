@@ -128,11 +128,11 @@ public static partial class UIWdgLayout
             .Sprite("HPFill", SpriteAtlas.Bar, 90, 6, SpriteType.Filled).At(-215, -34).Color(HpGreen).Out(out WdgSprite hpFill)
             .Label("APLabel", "", 15).At(-240, -20).Out(out WdgLabel ap)
             .Sprite("APFill", SpriteAtlas.Bar, 90, 5, SpriteType.Filled).At(-215, -44).Color(ApBlue).Out(out WdgSprite apFill)
-            .Label("Preview", "", 15, 330, TextAlign.Left).At(0, 0).Out(out WdgLabel desp1)
+            .Label("Preview", "", 15, 330, TextAlign.Left).Pivot(Pivot.TopLeft).Out(out WdgLabel desp1)
             .Label("Counter", "The target will strike back", 15).At(80, -62).Color(new Color(1f, 0.45f, 0.35f, 1f)).Out(out WdgLabel desp2)
           .End();
         desp1.verticalAlignment = VerticalAlign.Top;
-        desp1.GameObject.Transform.LocalPosition = new Vector3(80f, 20f, 0f);
+        desp1.GameObject.Transform.LocalPosition = new Vector3(-160f, 44f, 0f);
         overlay.infoBoxObject = box;
         overlay.targetPortrait = portrait;
         overlay.lbAction = name;
@@ -207,9 +207,9 @@ public static partial class UIWdgLayout
         b.Panel("Objectives", 520, 190).Anchor(ScreenSide.Center, 0, 40).Depth(90).Active(false).Out(out GameObject panel)
             .Label("Title", "Objectives", 24).At(0, 70).Color(Gold)
             .CheckBox("WinTick", "", false).At(-240, 25).Out(out WdgToggle winTick)
-            .Label("WinLabel", "", 16, 430, TextAlign.Left).At(25, 25).Out(out WdgLabel win)
+            .Label("WinLabel", "", 16, 430, TextAlign.Left).At(-205, 25).Out(out WdgLabel win)
             .CheckBox("LossTick", "", false).At(-240, -20).Out(out WdgToggle lossTick)
-            .Label("LossLabel", "", 16, 430, TextAlign.Left).At(25, -20).Out(out WdgLabel loss)
+            .Label("LossLabel", "", 16, 430, TextAlign.Left).At(-205, -20).Out(out WdgLabel loss)
             .Button("Close", "Close", 120, 34, () => Utility.SetActive(ui.objectiveScreen, false)).At(0, -68)
           .End();
         winTick.GetComponent<WidgetCollider>()!.Enabled = false; // ticks show, they do not take clicks
@@ -330,7 +330,7 @@ public static partial class UIWdgLayout
         hud.invButtonPosTween = Slide(inv, new Vector3(0f, 90f, 0f));
 
         // Enemy stat button, right.
-        b.Group("EnemyStatArea").Anchor(ScreenSide.Right, -90, 40)
+        b.Group("EnemyStatArea").Anchor(ScreenSide.Right, -90, -140)
             .Group("EnemyStatSlot").Out(out GameObject enemySlot)
               .IconButton("EnemyStat", "", 120, 120, ui.ShowEnemyStatline).Out(out GameObject enemyBtn)
                 .Into()
@@ -410,11 +410,11 @@ public static partial class UIWdgLayout
         b.Panel("AbilityInfo", 540, 190).At(0, 190).Depth(40).Out(out GameObject box)
             .Label("Name", "", 22, 0, TextAlign.Left).Pivot(Pivot.Left).At(-250, 70).Color(Gold).Out(out WdgLabel name)
             .Label("Cost", "", 18, 0, TextAlign.Right).Pivot(Pivot.Right).At(250, 70).Color(Gold).Out(out WdgLabel cost)
-            .Label("Description", "", 15, 500, TextAlign.Left).At(0, 20).Out(out WdgLabel desp)
+            .Label("Description", "", 15, 500, TextAlign.Left).Pivot(Pivot.TopLeft).At(-250, 50).Out(out WdgLabel desp)
             .Label("Cooldown", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-250, -40).Color(Soft).Out(out WdgLabel cd)
             .Label("Uses", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-250, -62).Color(Soft).Out(out WdgLabel uses)
-            .Button("Use", "Use", 120, 36, bar.OnZovAbilityButtonActivate).At(120, -62)
-            .Button("Close", "Close", 100, 36, bar.ZovCloseAbilityScreen).At(240, -62)
+            .Button("Use", "Use", 120, 36, bar.OnZovAbilityButtonActivate).At(90, -62)
+            .Button("Close", "Close", 100, 36, bar.ZovCloseAbilityScreen).At(205, -62)
             // Catches taps around the open box so they close it instead of reaching the map.
             .Group("ScreenCatcher", 4000, 4000).Depth(35).Out(out GameObject catcher)
           .End();

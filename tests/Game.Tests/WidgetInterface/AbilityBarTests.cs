@@ -17,6 +17,7 @@ public sealed class AbilityBarTests : WidgetBattle
             var ab = AbilityScene.Ability(100 + i, set);
             ab.iconName = "Ready" + i;
             ab.iconUnavailableName = "Greyed" + i;
+            Icons.Define(ab.iconUnavailableName, new IconPicture());
             u.unitAbilityList.Add(ab);
             u.abilityIDList.Add(ab.ID);
         }
@@ -79,6 +80,19 @@ public sealed class AbilityBarTests : WidgetBattle
         Bar.OnZovAbilityButtonActivate();
         Assert.True(message == LastMessage(), what);
         Assert.False(Bar.selectedHightlight!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_unavailable_ability_without_its_own_picture_shows_the_usual_one_greyed()
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, 1, ab => ab.cooldown = 2);
+        a.unitAbilityList[0].iconUnavailableName = "";
+        Bar.Show(a);
+        var icon = Bar.buttonList[0].spriteIcon!;
+        Assert.Equal("Ready0", icon.spriteName);
+        Assert.Equal(UIWdgAbilityButtons.UnavailableTint, icon.color);
     }
 
     [Fact]

@@ -136,3 +136,16 @@ public sealed class InventoryLinkTests : WidgetBattle
         Assert.False(ui.uiPauseMenu!.isOn);
     }
 }
+
+public sealed class SecondRootTests : WidgetBattle
+{
+    [Fact]
+    public void Escape_is_answered_once_even_with_a_bare_root_left_in_the_scene()
+    {
+        Load(beforeLayout: () => new GameObject("Bare").AddComponent<UIWdg>());
+        Host.Input.PressedKeys.Add(Key.Escape);
+        Host.Step();
+        Assert.True(Ui.uiPauseMenu!.isOn);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+}
