@@ -46,7 +46,7 @@ public static class BattlePanels
         b.Button(TileInfoButtonName, "Tile Info", 110f, 36f, ui.ShowTileEffectsWindow, 16).Anchor(ScreenSide.Right, -80f, 190f).Active(false).Out(out GameObject tileButton);
         ui.tileInfoButton = tileButton;
 
-        b.Panel(TileInfoWindowName, 300f, 300f, SpriteAtlas.Dark).Anchor(ScreenSide.Left, 170f, 10f).Depth(120).Out(out GameObject window)
+        b.Panel(TileInfoWindowName, 300f, 300f, SpriteAtlas.Dark).Anchor(ScreenSide.Center, 330f, 60f).Depth(120).Out(out GameObject window)
             .Label("Title", "Tile Modifiers", 20).At(0f, 125f)
             .Button("Close", "X", 30f, 30f, ui.HideTileEffectsWindow).At(128f, 128f);
         var labels = new WdgLabel[TileCaptions.Length];

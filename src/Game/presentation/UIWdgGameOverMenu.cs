@@ -89,8 +89,10 @@ public partial class UIWdgGameOverMenu : Component
             int w = won ? gc.winPointReward : 0;
             int g = gc.pointGain;
             int p = GlobalStatsTB.GetPlayerPoint();
+            // Only a won battle books its points into the total, so only then was the total before it P - g.
+            int before = won ? p - g : p;
             Utility.SetActive(scoreObj, true);
-            if (lbStats != null) lbStats.text = (g - w) + "\n" + w + "\n" + (p - g);
+            if (lbStats != null) lbStats.text = (g - w) + "\n" + w + "\n" + before;
             if (lbScore != null) lbScore.text = p.ToString();
         }
 

@@ -25,7 +25,7 @@ public sealed class GameOverPanelTests : IDisposable
 
     [Theory]
     [InlineData(0, 35, 20, 135, "Victory", "15\n20\n100")]
-    [InlineData(1, 12, 20, 112, "Defeat", "12\n0\n100")]
+    [InlineData(1, 12, 20, 100, "Defeat", "12\n0\n100")] // a loss books nothing: the total is the one before
     public void A_single_player_battle_shows_its_outcome_and_points(int victor, int gain, int reward, int total, string outcome, string stats)
     {
         var ui = Battle();
