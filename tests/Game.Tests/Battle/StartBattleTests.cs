@@ -1,0 +1,49 @@
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Tests.Showcase;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Battle;
+
+/// <summary>The one way a battle is started as the window shows it.</summary>
+public sealed class StartBattleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 30f);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Every_battle_is_dressed_once_and_other_scenes_not_at_all_also_after_a_reset()
+    {
+        foreach (bool random in new[] { false, true })
+        {
+            ShowcaseScene.LoadContent();
+            ShowcaseScene.FillParty();
+            StartBattle.RandomDeployment = random;
+            StartBattle.Install();
+            StartBattle.Install(); // a second call adds no second dressing
+            SceneManager.Register("Empty", () => new GameObject("Nothing"));
+
+            Assert.True(_host.LoadScene(StartBattle.SceneName).IsDone);
+            Assert.Equal(1, Component.FindObjectsOfType<UI>().Length + Component.FindObjectsOfType<UIWdg>().Length); // one interface
+            Assert.Single(Component.FindObjectsOfType<UITutorial>());
+            Assert.Single(Component.FindObjectsOfType<BattleHelp>());
+            Assert.NotNull(GameObject.Find(BattleGround.ObjectName));
+            if (random)
+            {
+                // Deployed at random, the battle is on: the speed button is the scene's, where the new round looks.
+                Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1, 30 * 60));
+                var speed = SceneServices.Get<SpeedUpTimeFrame>();
+                Assert.NotNull(speed);
+                Assert.Equal(StartBattle.SpeedMultiplier, speed!.speedMutiplier);
+            }
+            else Assert.Equal(StartBattle.PartyClasses.Length, UnitControl.GetUnplacedUnit().Count);
+
+            Assert.True(_host.LoadScene("Empty").IsDone);
+            Assert.Null(StartBattle.Dress());
+            Assert.Empty(Component.FindObjectsOfType<UI>());
+            Assert.Empty(Component.FindObjectsOfType<UIWdg>());
+
+            World.Reset(); // the next round installs again from scratch
+        }
+    }
+}
