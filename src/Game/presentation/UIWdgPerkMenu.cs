@@ -78,16 +78,14 @@ public partial class UIWdgPerkMenu : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>The set-up screen's tab switches the menu's object on: that opens it.</summary>
     protected override void OnEnable()
     {
-        PerkManagerTB.onFavourGrantedE += UpdatePoint;
-        // The set-up screen's tab switches the menu's object on: that opens it.
         if (setupHost != null && !isOn) Show();
     }
 
     protected override void OnDisable()
     {
-        PerkManagerTB.onFavourGrantedE -= UpdatePoint;
         if (setupHost != null && isOn)
         {
             isOn = false;

@@ -374,6 +374,11 @@ public partial class PerkManagerTB : Component
         SlotKeys.SetInt(PerkPointTotalKey, Math.Max(pm.point, 0));
         RaiseFavourGranted();
 
+        // The perk menu's point labels and the heads-up display's favour label, open menu or not.
+        var menu = UIWdgPerkMenu.instance;
+        if (menu.IsAlive()) menu!.UpdatePoint();
+        else if (UIWdg.instance.IsAlive() && UIWdg.instance!.perkPointNum != null) UIWdg.instance.perkPointNum.text = pm.point.ToString();
+
         var glow = UIWdg.instance.IsAlive() ? UIWdg.instance!.favourGrantedParticle : null;
         if (!glow.IsAlive()) return;
         foreach (var u in UnitControl.GetAllUnitsOfFaction(GameControlTB.GetPlayerFactionID()))
@@ -382,7 +387,7 @@ public partial class PerkManagerTB : Component
         }
     }
 
-    /// <summary>Listeners told when a favour point was granted (the perk menus refresh their labels, the battle shows its glow).</summary>
+    /// <summary>Listeners told when a favour point was granted.</summary>
     public static event Action? onFavourGrantedE;
 
     private static void RaiseFavourGranted() => onFavourGrantedE?.Invoke();

@@ -214,6 +214,13 @@ public sealed class PerkTests : IDisposable
         for (int i = 0; i < 5; i++) PerkManagerTB.CheckForFavour();
         Assert.Equal(4, PerkManagerTB.GetPoint());
         Assert.Equal(4, Prefs.GetInt("Slot 2 Perk Point Total")); // no battle interface, still stored
+
+        // next round: the heads-up display's favour label follows, the perk menu closed or not
+        var ui = new GameObject("UI").AddComponent<UIWdg>();
+        ui.perkPointNum = new GameObject("Favour").AddComponent<Hexmarch.Platform.Widgets.Label>();
+        gc.favourGrantedThisTurn = false;
+        PerkManagerTB.CheckForFavour();
+        Assert.Equal("5", ui.perkPointNum.text);
     }
 
     // ------------------------------------------------------------------ bonuses
