@@ -28,7 +28,8 @@ public sealed class Options
           --data-dir DIR     folder for saves, preferences and the log
                              (default: $HEXMARCH_DATA, else $XDG_DATA_HOME/hexmarch, else ~/.local/share/hexmarch)
           --seed N           seed for the game's random numbers, a whole number from -2147483648 to 2147483647
-          --frames N         quit after N frames, and print the frame-time median and 99th percentile
+          --frames N         quit after N frames, and print the start-up phases, the frame-time median
+                             and 99th percentile, and the median of each part of a frame
           --deploy MODE      "manual" (default): place the party by hand; "random": at random, then fight
           --msaa on|off      smooth edges (default: on, but off on a software renderer, where it halves the speed)
           --screenshot FILE  write a PNG of the last frame (its folder must exist)
