@@ -173,4 +173,29 @@ public sealed class MenuButtonTests : IDisposable
         Assert.Equal(SceneHandOff.LoadingSceneStartMusic, _f.StepUntilLoaded());
         Assert.Equal(1, _f.Store.Saves);
     }
+
+    [Fact]
+    public void A_logo_screen_leaves_by_itself_at_once_or_after_its_wait()
+    {
+        SceneManager.Register("Logo", () => { });
+        Button(x =>
+        {
+            x.autoLoad = true;
+            x.levelName = "Logo";
+        });
+        Assert.True(SceneManager.IsLoading);
+        Assert.Equal("Logo", _f.StepUntilLoaded());
+        Assert.Equal("", Prefs.GetString(SceneHandOff.LevelToLoadKey)); // a direct load stores nothing
+
+        Button(x =>
+        {
+            x.autoLoad = true;
+            x.levelName = SceneHandOff.LoadingScene;
+            x.timeToWait = 1.5f;
+        });
+        _f.Host.RunGameSeconds(1.4f);
+        Assert.False(SceneManager.IsLoading);
+        _f.Host.RunGameSeconds(0.2f);
+        Assert.Equal(SceneHandOff.LoadingScene, _f.StepUntilLoaded());
+    }
 }

@@ -262,4 +262,26 @@ public sealed class OptionsTests : IDisposable
         Assert.Single(cam.GetComponents<BloomEffect>());
         Assert.True(zoom2.ActiveSelf);
     }
+
+    [Fact]
+    public void Tabs_show_their_panel_and_the_skill_tab_without_its_panels_hides_the_three()
+    {
+        var panels = new[] { new GameObject("Audio"), new GameObject("Graphics"), new GameObject("Gameplay") };
+        var boxes = Enumerable.Range(0, 3).Select(i => new GameObject("Tab" + i).AddComponent<WdgToggle>()).ToArray();
+        OptionToggle Tab(string name)
+        {
+            var t = new GameObject(name).AddComponent<OptionToggle>();
+            (t.audioTab, t.graphicsTab, t.gameplayTab) = (boxes[0], boxes[1], boxes[2]);
+            (t.audioSettings, t.graphicsSettings, t.gameplaySettings) = (panels[0], panels[1], panels[2]);
+            t.thisTab = name;
+            return t;
+        }
+        Tab("graphics").selectTab();
+        Assert.Equal(new[] { false, true, false }, panels.Select(p => p.ActiveSelf));
+        Assert.Equal(new[] { false, true, false }, boxes.Select(b => b.value));
+        Tab("skills").selectTab();
+        Assert.All(panels, p => Assert.False(p.ActiveSelf));
+        Tab("inventory").selectTab(); // no such tab: nothing changes
+        Assert.All(panels, p => Assert.False(p.ActiveSelf));
+    }
 }
