@@ -116,4 +116,33 @@ public sealed class SavedStatsTests : IDisposable
         new GameObject("XP2").AddComponent<XPManager>().LoadSavedStatsOnUnit(stray); // number 100: refused, logged
         Assert.Equal(1, _host.Log.Count("has no slot number"));
     }
+
+    [Fact]
+    public void The_training_battles_equipment_road_puts_the_saved_boosts_on_the_heroes()
+    {
+        Showcase.ShowcaseScene.LoadContent();
+        Content.StartBattle.FillParty();
+        Content.StartBattle.Install();
+        Content.StartBattle.RandomDeployment = true;
+        Content.BattleSceneBuilder.RegisterFolder(Content.ContentBootstrap.LevelsFolder(Content.ContentBootstrap.DefaultRoot));
+        int knightHP = Resources.Load<GameObject>("Units/Knight")!.GetComponent<UnitTB>()!.fullHP;
+        Key(0, "FullHP", 5);
+        Key(0, "LevelNum", 2);
+        Prefs.SetString("Slot 1 Unit0 Hero Name", "Aldric");
+        try
+        {
+            Assert.True(_host.LoadScene("LearnerBattleA").IsDone);
+            var xp = XPManager.Find()!;
+            Assert.True(_host.RunUntil(() => xp.statBoostsLoaded, 60 * 30));
+            _host.Step(2);
+            var knight = xp.playerUnits[0]!;
+            Assert.Equal("Knight", knight.unitName);
+            Assert.Equal(("Aldric", 2, knightHP + 5), (knight.heroName, knight.levelNum, knight.fullHP));
+            Assert.Equal(knight.GetFullHP(), knight.HP);
+        }
+        finally
+        {
+            Content.StartBattle.RandomDeployment = false;
+        }
+    }
 }
