@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Frontend;
 /// <summary>
 /// Plain screens for scenes whose own screens come later: each names its scene, says what it will hold,
 /// and has a working way on or back. The party scenes can start the company with the training party,
-/// the camp opens the next quest, a story page leads to its quest's first battle.
+/// the camp opens the next quest.
 /// </summary>
 public static class PlaceholderScreens
 {
@@ -48,41 +48,6 @@ public static class PlaceholderScreens
         b.onClick.Add(quest.OnQuestClicked);
     }
 
-    /// <summary>A story scene: its page, then on to the quest's first battle (or the end of the chapter).</summary>
-    public static void Story(string scene, bool isAlt)
-    {
-        string next = StoryNext(scene);
-        var ui = Plain(scene, "The story of the march between quests.", isAlt, out var fade);
-        string text = next == ProgressManager.Ending
-            ? "The first chapter of the march ends here."
-            : "A new week on the road. The next battle waits: " + next + ".";
-        ui.Label("Story", text, 22, 900f).At(0f, 80f);
-        ui.Button("Continue", "Continue", 300f, 54f, null, 22).At(0f, -20f).With<StoryContinue>(c =>
-        {
-            c.nextLevel = next;
-            c.fadeOutScreen = fade;
-        }).Out(out StoryContinue go).Out(out Button b);
-        b.onClick.Add(go.OnClick);
-    }
-
-    /// <summary>The battle a story scene leads to: "StoryQ1" the first quest's, later ones the quest after the one just ended.</summary>
-    public static string StoryNext(string scene)
-    {
-        string bare = scene.StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal) ? scene[SceneHandOff.AltPrefix.Length..] : scene;
-        if (bare == ProgressManager.FirstStory) return "C1Q1R1";
-        foreach (var step in ProgressManager.Chain)
-        {
-            if (step.Story == bare) return step.NextFirstLevel;
-        }
-        return ProgressManager.Ending;
-    }
-
-    /// <summary>"loadingToCampSite": the end of party creation loads it directly; it goes on to the camp.</summary>
-    public static void LoadingToCamp(bool isAlt)
-    {
-        MenuScreens.Loading(false, false);
-        Prefs.SetString(SceneHandOff.LevelToLoadKey, MenuKit.Alt(isAlt, "CampSite"));
-    }
 }
 
 /// <summary>
@@ -117,20 +82,5 @@ public partial class TrainingPartySaver : Component
         SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
         GlobalStatsTB.SetPlayerUnitList(party);
         SceneHandOff.Leave(this, MenuKit.Alt(isAlt, "CampSite"), SceneHandOff.LoadingScene, fadeOutScreen);
-    }
-}
-
-/// <summary>A story page's way on: the battle becomes the level in progress and the hand-off opens it.</summary>
-public partial class StoryContinue : Component
-{
-    public string nextLevel = "";
-    public GameObject? fadeOutScreen;
-
-    public void OnClick()
-    {
-        if (SceneHandOff.InProgress) return;
-        string target = nextLevel == ProgressManager.Ending || nextLevel.Length == 0 ? SceneHandOff.MainMenu : nextLevel;
-        if (target != SceneHandOff.MainMenu) SlotKeys.SetString(SlotKeys.LevelInProgress, target);
-        SceneHandOff.Leave(this, target, SceneHandOff.LoadingScene, fadeOutScreen);
     }
 }
