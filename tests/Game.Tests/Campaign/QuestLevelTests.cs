@@ -79,6 +79,14 @@ public sealed class QuestLevelTests : IDisposable
         Assert.Fail(name + " was never won: " + string.Join("; ", results));
     }
 
+    [Fact]
+    public void The_chapters_last_battle_is_too_much_for_a_new_party()
+    {
+        // Rising difficulty: heroes fresh from party creation do not take the general's war room.
+        foreach (int seed in new[] { 7, 8, 9 })
+            Assert.Equal(1, Fight("C1Q5R2", QuestBattle.Party, seed));
+    }
+
     private int Fight(string name, string[] party, int seed)
     {
         _ends.Clear();
