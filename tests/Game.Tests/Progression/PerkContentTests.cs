@@ -45,13 +45,13 @@ public sealed class PerkContentTests : IDisposable
     }
 
     [Fact]
-    public void The_party_heroes_have_a_class_for_their_level_up_gains()
+    public void Every_hero_class_has_a_class_for_its_level_up_gains()
     {
         ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        foreach (var name in new[] { "Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger", "Stone Priest" })
+        foreach (var name in Camp.ClassTables.Main.Concat(Camp.ClassTables.Alt))
         {
             var u = Resources.Load<GameObject>("Units/" + name)!.GetComponent<UnitTB>()!;
-            Assert.NotEqual((0, 0), XPManager.ClassCaps(u));
+            Assert.True(XPManager.ClassCaps(u) != (0, 0), name + " has no class: it would gain no life or action on a level-up");
         }
     }
 
