@@ -6,7 +6,7 @@ using RL = Raylib_cs.Raylib;
 namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>Reads Raylib's input into the engine's per-frame snapshot (y measured up from the bottom).</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (Rl.KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
     private readonly Dictionary<int, Vector2> _touches = new();
@@ -75,12 +75,32 @@ internal sealed class RaylibInput
             else _held.Remove(key);
             _events.Add(down ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key));
         }
+        DrainRawButtons();
         for (int b = 0; b < 3; b++)
         {
             bool down = RL.IsMouseButtonDown(ButtonMap[b]);
-            if (down == _buttons[b]) continue;
-            _buttons[b] = down;
-            _events.Add(down ? InputEvent.ButtonDown(b) : InputEvent.ButtonUp(b));
+            if (down != _buttons[b])
+            {
+                _buttons[b] = down;
+                _events.Add(down ? InputEvent.ButtonDown(b) : InputEvent.ButtonUp(b));
+                // Raylib saw this press: the server's copy of it is no tap that went missing.
+                _rawTaps[b] = 0;
+                _rawTapsAged[b] = 0;
+                _rawPressed[b] = 0;
+                continue;
+            }
+            // A press and release the server saw but Raylib merged away, a poll ago at least (the two
+            // connections need not agree on which poll an event falls in): a tap within the poll.
+            if (!down && _rawTapsAged[b] > 0)
+            {
+                for (int k = 0; k < _rawTapsAged[b]; k++)
+                {
+                    _events.Add(InputEvent.ButtonDown(b));
+                    _events.Add(InputEvent.ButtonUp(b));
+                }
+            }
+            _rawTapsAged[b] = _rawTaps[b];
+            _rawTaps[b] = 0;
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f)
@@ -91,6 +111,35 @@ internal sealed class RaylibInput
         for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
             if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _text.Append(char.ConvertFromUtf32(c));
     }
+
+    // The server's own record of the mouse buttons (X11 only): taps Raylib cannot see in its state.
+    private readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
+    private readonly int[] _rawPressed = new int[3];
+    private readonly int[] _rawTaps = new int[3];
+    private readonly int[] _rawTapsAged = new int[3];
+    private static readonly int[] FromXButton = [-1, 0, 2, 1]; // X: 1 left, 2 middle, 3 right
+
+    private void DrainRawButtons()
+    {
+        _raw?.Drain((xButton, down) =>
+        {
+            int b = FromXButton[xButton];
+            if (down)
+            {
+                // Only presses on this window count: the events are the whole display's.
+                var m = RL.GetMousePosition();
+                bool inside = m.X >= 0 && m.Y >= 0 && m.X < RL.GetScreenWidth() && m.Y < RL.GetScreenHeight();
+                if (inside && RL.IsWindowFocused()) _rawPressed[b]++;
+            }
+            else if (_rawPressed[b] > 0)
+            {
+                _rawPressed[b]--;
+                if (!_buttons[b]) _rawTaps[b]++;
+            }
+        });
+    }
+
+    public void Dispose() => _raw?.Dispose();
 
     /// <summary>Collects what came in so far and asks the window system for more, so short taps are not merged away.</summary>
     public void Poll()

@@ -143,6 +143,7 @@ public sealed class WindowHost
         FontSet? fonts = null;
         SceneRenderer? scene = null;
         IconAtlas? icons = null;
+        RaylibInput? input = null;
         int exitCode = 0;
         try
         {
@@ -162,7 +163,7 @@ public sealed class WindowHost
             _gui.Icons = icons;
             StartupTimes.Mark("icons");
             _widgets = new WidgetRenderer(fonts) { Icons = icons };
-            var input = new RaylibInput();
+            input = new RaylibInput();
             Screen.Width = RL.GetScreenWidth();
             Screen.Height = RL.GetScreenHeight();
             Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
@@ -174,6 +175,7 @@ public sealed class WindowHost
         {
             scene?.Dispose();
             icons?.Dispose();
+            input?.Dispose();
             TextMetrics.Current = TextMetrics.Headless;
             fonts?.Dispose();
             AudioOut.Output = null;
