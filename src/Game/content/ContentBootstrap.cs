@@ -31,6 +31,7 @@ public static class ContentBootstrap
         string templates = TemplatesFolder(contentRoot);
         var report = ContentLoader.LoadDirectory(templates);
         Log.Write("Content: " + report);
+        ItemModels.RegisterAll(); // the models item templates name
         var items = ContentLoader.LoadDirectory(ItemsFolder(contentRoot));
         Log.Write("Content: items: " + items);
         report.Merge(items);

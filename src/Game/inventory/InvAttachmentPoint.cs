@@ -28,9 +28,16 @@ public sealed class InvAttachmentPoint : Component
                 child.Transform.LocalPosition = Vector3.Zero;
                 child.Transform.LocalRotation = Quaternion.Identity;
                 child.Transform.LocalScale = Vector3.One;
+                SetLayer(child.Transform, GameObject.Layer); // seen by the cameras that see the holder
                 mChild = child;
             }
         }
         return mChild;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        foreach (var c in t.Children) SetLayer(c, layer);
     }
 }

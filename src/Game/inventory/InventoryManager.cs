@@ -126,6 +126,7 @@ public partial class InventoryManager : Component
             if (!u.IsAlive()) continue;
             if (lbUnitTypes[k] != null) lbUnitTypes[k]!.text = u.unitName;
             if (portraits[k] != null) portraits[k]!.spriteName = u.iconName;
+            ItemModels.AddAttachmentPoints(u);
             var holder = u.GetComponent<InvEquipment>() ?? u.AddComponent<InvEquipment>();
             for (int c = 0; c < CellsPerHero; c++)
             {

@@ -87,6 +87,7 @@ public sealed class InventoryScreen : Component
         panel = p;
         // the dimmed battle behind takes no clicks while the screen is open
         ui.Sprite("InventoryBackdrop", SpriteAtlas.White, 4000, 3000).Color(new Color(0f, 0f, 0f, 0.6f)).Collider(true)
+          .Sprite("InventoryFrameBack", SpriteAtlas.White, 1232, 652).Color(new Color(0.1f, 0.11f, 0.14f, 1f))
           .Sprite("InventoryFrame", SpriteAtlas.Panel, 1240, 660, SpriteType.Sliced).Color(new Color(0.85f, 0.85f, 0.9f, 1f)).Collider(true)
           .Label("InventoryTitle", "Inventory", 26).At(0, 300)
           .Button("InventoryClose", "Close", 120, 36, Close).At(545, -292)
