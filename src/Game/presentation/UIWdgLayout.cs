@@ -46,6 +46,7 @@ public static partial class UIWdgLayout
             cam.clearFlags = CameraClearFlags.Depth;
             cam.depth = 10f;
             cam.cullingMask = 1 << (LayerManager.GetLayerUI() & 31);
+            cam.Enabled = false; // maps screen points only: the widget renderer draws the interface
             ui.uICameraObj = camObj;
 
             BuildOverlay(ui, b);

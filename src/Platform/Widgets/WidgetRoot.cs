@@ -107,6 +107,9 @@ public sealed partial class WidgetRoot : Component
         _camera.clearFlags = CameraClearFlags.Depth;
         _camera.depth = 10f;
         _camera.cullingMask = 1 << (layer & 31);
+        // Widgets are drawn by the widget renderer, not by camera passes: the camera only maps the
+        // interface's screen points (ray casts on its layer), so it stays out of the scene's passes.
+        _camera.Enabled = false;
     }
 
     protected override void OnEnable()
