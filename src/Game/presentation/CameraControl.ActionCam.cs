@@ -41,6 +41,8 @@ public partial class CameraControl
         if (cc.IsAlive() && cc!.actionCamActivated) cc.stopActionCam = true;
     }
 
+    [NotCopied] private (bool Pan, bool Zoom, bool Rotate)? _touchBeforeCutIn;
+
     /// <summary>True while the cut-in runs; the battle counts as busy meanwhile.</summary>
     public static bool ActionCamInAction()
     {
@@ -67,6 +69,8 @@ public partial class CameraControl
             ui.ZovHideHUD();
         }
 
+        // A second cut-in during the first keeps what the first found.
+        if (!actionCamActivated) _touchBeforeCutIn = (enableTouchPan, enableTouchZoom, enableTouchRotate);
         enableTouchZoom = false;
         enableTouchPan = false;
         enableTouchRotate = false;
@@ -114,10 +118,13 @@ public partial class CameraControl
         if (mainCam.IsAlive()) mainCam!.Enabled = true;
         actionCamActivated = false;
         stopActionCam = false;
-        // Switching on leaves off any gesture the rig does not allow.
-        enableTouchPan = true;
-        enableTouchZoom = true;
-        enableTouchRotate = true;
+        // The gestures go back to what they were before the cut-in (a tooltip may have held them);
+        // switching on still leaves off any gesture the rig does not allow.
+        var (pan, zoom, rotate) = _touchBeforeCutIn ?? (true, true, true);
+        _touchBeforeCutIn = null;
+        enableTouchPan = pan;
+        enableTouchZoom = zoom;
+        enableTouchRotate = rotate;
 
         var ui = UIWdg.instance;
         if (wasShowing && ui.IsAlive())

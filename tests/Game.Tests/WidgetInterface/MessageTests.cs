@@ -85,3 +85,25 @@ public sealed class MessageTests : WidgetBattle
         Assert.False(Ui.hudToolTipWindow.ActiveSelf);
     }
 }
+
+public sealed class CutInTouchTests : WidgetBattle
+{
+    [Fact]
+    public void A_cut_in_gives_back_the_touch_switches_it_found()
+    {
+        Load();
+        var rig = CameraControl.instance!;
+        rig.Enabled = true;
+        rig.enableTouchPan = false; // held off (a tooltip open, say)
+        CameraControl.ActionCam(AbilityScene(0), AbilityScene(2));
+        Host.Step(3);
+        Assert.True(CameraControl.ActionCamInAction());
+        Host.Input.PressedKeys.Add(Key.C); // ends the cut-in
+        Host.Step(2);
+        Assert.False(CameraControl.ActionCamInAction());
+        Assert.False(rig.enableTouchPan);
+        Assert.True(rig.enableTouchZoom);
+    }
+
+    private static Tile AbilityScene(int i) => Hexmarch.Game.Tests.Abilities.AbilityScene.T(i);
+}
