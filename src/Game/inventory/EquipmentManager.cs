@@ -71,6 +71,7 @@ public partial class EquipmentManager : Component
         itemsEquipped = true;
 
         if (!Resuming()) FaceHostiles();
+        if (ui != null) ui.RefreshPlayerUnitHUDSummaryAuto();
 
         if (SceneServices.TryGet<FactionSwitcher>(out var switcher)) switcher.SwitchFactionToUnit(0);
         else Log.Write("No Faction Switcher Present");
@@ -81,15 +82,25 @@ public partial class EquipmentManager : Component
 
         Log.Write("Battle in Progress is:" + SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
 
+        // The deployment's start button, while the deployment is still on (a road started by the
+        // battle's own start comes after it and must not start the battle again).
+        var gc = GameControlTB.instance;
+        if (gc.IsAlive() && gc!.enableUnitPlacement && GameControlTB.IsUnitPlacementState() && ui != null && ui.uiUnitPlacement.IsAlive())
+            ui.uiUnitPlacement!.OnStartButton();
+
         if (Resuming())
         {
             Log.Write("Attempt to load from saved data");
-            if (ui != null) ui.ZovShowHUD();
+            if (ui != null)
+            {
+                ui.ZovShowHUD();
+                if (ui.uiUnitPlacement.IsAlive()) ui.uiUnitPlacement!.Hide();
+            }
             if (inv != null) inv.inventoryEquipped2 = true;
         }
         else
         {
-            var merc = SceneServices.Get<MercManager>() ?? FindObjectOfType<MercManager>();
+            var merc = (ui != null && ui.mercMgr.IsAlive() ? ui.mercMgr : null) ?? SceneServices.Get<MercManager>();
             if (merc.IsAlive()) merc!.DeployMerc();
         }
 

@@ -379,6 +379,8 @@ public sealed class InventoryScreen : Component
             if (!present) continue;
             if (heroNames[k] != null) heroNames[k]!.text = string.IsNullOrEmpty(u!.heroName) ? u.unitName : u.heroName;
             if (_figures[k] != null) _figures[k]!.spriteName = u!.iconName;
+            if (inv.portraits[k] != null) inv.portraits[k]!.spriteName = u!.iconName;
+            if (inv.lbUnitTypes[k] != null) inv.lbUnitTypes[k]!.text = u!.unitName;
             if (inv.playerGold[k] != null) inv.playerGold[k]!.text = SlotKeys.GetInt(InventoryManager.GoldTotalKey).ToString(CultureInfo.InvariantCulture);
         }
     }
