@@ -153,8 +153,8 @@ internal static unsafe class GlRenderer
             sync(display, 0);
             setErrorHandler((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)previous);
             closeDisplay(display);
-            // Both stay loaded: the window opens on them next, and loading the GL driver again
-            // would cost about as much as the probe itself.
+            NativeLibrary.Free(gl);
+            NativeLibrary.Free(x11);
         }
     }
 }
