@@ -34,7 +34,7 @@ public static class FrontendScenes
         yield return ("selectInitialPartyLowMem2", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem2"), alt); else PartySetupScreen.BuildWarband(2); });
         yield return ("selectInitialPartyLowMem3", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem3"), alt); else PartySetupScreen.BuildWarband(3); });
         yield return ("TeamSelectorFinal", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "TeamSelectorFinal"), alt); else PartySetupScreen.BuildCustom(); });
-        yield return ("TeamReselector", alt => PlaceholderScreens.Plain(MenuKit.Alt(alt, "TeamReselector"), "The tavern's choice of a new hero.", alt, out _, backToCamp: true));
+        yield return ("TeamReselector", alt => { if (alt) PlaceholderScreens.Plain(MenuKit.Alt(alt, "TeamReselector"), "The tavern's choice of a new hero.", alt, out _, backToCamp: true); else PartySetupScreen.BuildReselect(); });
         yield return ("CampSite", alt => { if (alt) PlaceholderScreens.Camp(alt); else CampScreen.Build(); });
     }
 

@@ -127,6 +127,33 @@ public sealed class SetupScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_reselector_puts_one_new_hero_in_the_changed_slot_and_returns_to_the_tavern()
+    {
+        string loaded = "";
+        SceneManager.Register("Loading Scene", () => loaded = SceneHandOff.TargetOf(SceneHandOff.LoadingScene));
+        GlobalStatsTB.loaded = true;
+        GlobalStatsTB.playerPoint = 30;
+        GlobalStatsTB.playerUnitList = StartBattle.PartyClasses.Select(c => ClassTables.Template(c)!).ToList();
+        Prefs.SetInt("Slot 1 Character to Change", 4);
+        SceneManager.Register(PartySetupScreen.ReselectScene, PartySetupScreen.BuildReselect);
+        Assert.True(_host.LoadScene(PartySetupScreen.ReselectScene).IsDone);
+        _host.Step(2);
+        Assert.Equal(30, UIWdgSetup.playerPoint);
+
+        ClickRoster(0); Switch(); // Assassin 7
+        ClickRoster(1); Switch(); // one hero only
+        Assert.Equal(UIWdgUnitSelection.MaximumHeroes, Messages()[^1]);
+        Assert.True(WidgetTree.Click(UiRoot, PartySetupScreen.BeginName));
+        _host.RunUntil(() => loaded.Length > 0, 100);
+
+        Assert.Equal("Assassin", Prefs.GetString("Slot 1 Unit4 Class"));
+        Assert.False(Prefs.HasKey("Slot 1 Unit0 Class"));
+        Assert.Equal("Assassin", GlobalStatsTB.GetPlayerUnitList()[4].unitName);
+        Assert.Equal(6, GlobalStatsTB.GetPlayerUnitList().Count);
+        Assert.Equal("Tavern", loaded);
+    }
+
+    [Fact]
     public void Begin_saves_the_named_party_and_makes_camp()
     {
         string loaded = "";

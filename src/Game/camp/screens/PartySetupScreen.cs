@@ -34,7 +34,16 @@ public static class PartySetupScreen
 
     public static void BuildCustom() => Build("Hire Your Heroes", ClassTables.Main, CustomPoints, null);
 
-    public static void Build(string title, IReadOnlyList<string> classes, int points, List<string>? heroNames)
+    public const string ReselectScene = "TeamReselector";
+    public const string TavernScene = "Tavern";
+
+    /// <summary>
+    /// "TeamReselector": after the tavern's hero exchange, the class (and name) of the hero that
+    /// replaces the one in the slot's " Character to Change"; the carried party takes it in that place.
+    /// </summary>
+    public static void BuildReselect() => Build("Choose a New Hero", ClassTables.Main, 0, null, reselect: true);
+
+    public static void Build(string title, IReadOnlyList<string> classes, int points, List<string>? heroNames, bool reselect = false)
     {
         CampScreenKit.Backdrop(new Color(0.09f, 0.1f, 0.13f), new Vector3(0f, 1.5f, -6.2f), new Vector3(0f, 1f, 0f));
         CampScreenKit.Ground(Vector3.Zero, 2.4f, new Color(0.22f, 0.2f, 0.18f));
@@ -50,6 +59,14 @@ public static class PartySetupScreen
         setup.startingPlayerPoint = points;
         setup.mainMenu = WarbandScreen.SceneName;
         setup.nextScene = LoadingToCampScreen.SceneName;
+        if (reselect)
+        {
+            // The party's own points pay, and the new hero joins the carried party in the changed slot.
+            setup.loadMode = _LoadMode.UsePersistantData;
+            setup.isTeamReselect = true;
+            setup.mainMenu = TavernScene;
+            setup.nextScene = TavernScene;
+        }
 
         ui.Label("Title", title, 32).Anchor(ScreenSide.Top, 0, -36).Color(CampScreenKit.Gold)
           .Label("Points", "Point: " + points, 22).Anchor(ScreenSide.TopRight, -110, -36).Out(out Label pointLabel)
@@ -116,9 +133,13 @@ public static class PartySetupScreen
 
         var saver = setupObj.AddComponent<TeamSaver>();
         saver.uiUnitSelection = selection;
-        ui.Button(BeginName, "Begin the Adventure  >", 270, 52, () =>
+        saver.isReselectHeroScreen = reselect;
+        if (reselect) selection.maxSelectedUnitCount = 1;
+        ui.Button(BeginName, reselect ? "Hire This Hero  >" : "Begin the Adventure  >", 270, 52, () =>
             {
-                if (saver.UpdateTeamSaveInfo()) SceneHandOff.LoadDirect(LoadingToCampScreen.SceneName);
+                if (!saver.UpdateTeamSaveInfo()) return;
+                if (reselect) setup.OnNextSceneButton();
+                else SceneHandOff.LoadDirect(LoadingToCampScreen.SceneName);
             }, 20).Anchor(ScreenSide.BottomRight, -160, 46).Active(false).Out(out GameObject begin)
           .Button("Back", "< Back", 150, 44, setup.OnMenuButton).Anchor(ScreenSide.BottomRight, -420, 46);
         selection.NextButton = begin;
