@@ -316,6 +316,7 @@ public partial class UIWdg : Component
     {
         isInvenOn = false;
         uiInvMenu?.Hide();
+        ReturnToGameOverAfterSearch();
     }
 
     public void ToggleInvenButton(bool showButton) => Utility.SetActive(invenButtonObj, showButton);

@@ -95,9 +95,22 @@ public partial class UIWdg
     /// <summary>Gold multiplier of the search reward at a difficulty setting (0..1).</summary>
     public static float SearchRewardFactor(float difficulty) => difficulty <= 0.25f ? 0.5f : difficulty >= 1f ? 2.5f : 1f;
 
-    /// <summary>The search button of the game-over panel: the reward backpack in the inventory, and the gold booked.</summary>
+    /// <summary>The area has been searched; its reward is booked once.</summary>
+    [NotCopied] public bool areaSearched;
+
+    /// <summary>
+    /// The search button of the game-over panel: the reward backpack in the inventory, and the gold booked.
+    /// Once per level: a second search only opens the inventory, so the reward is never paid twice.
+    /// </summary>
     public void OnSearchArea()
     {
+        if (areaSearched)
+        {
+            Log.Write("Warning: the area has already been searched; the inventory opens without a second reward");
+            OnInvenMenuButton();
+            return;
+        }
+        areaSearched = true;
         if (uiGameOverMenu.IsAlive()) Utility.SetActive(uiGameOverMenu!.GameObject, false);
         uiHUD?.Show();
         OnInvenMenuButton();
@@ -122,6 +135,13 @@ public partial class UIWdg
         string text = total.ToString();
         foreach (var lbl in new[] { goldU0, goldU1, goldU2, goldU3, goldU4, goldU5 })
             if (lbl != null) lbl.text = text;
+    }
+
+    /// <summary>Closing the inventory after a search brings the game-over panel back, whose buttons lead out of the level.</summary>
+    public void ReturnToGameOverAfterSearch()
+    {
+        if (!areaSearched || !GameControlTB.battleEnded || !uiGameOverMenu.IsAlive()) return;
+        uiGameOverMenu!.Reopen();
     }
 
     // ---------------------------------------------------------------- tile modifier window

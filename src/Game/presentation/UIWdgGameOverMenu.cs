@@ -77,7 +77,7 @@ public partial class UIWdgGameOverMenu : Component
         Utility.SetActive(campButtonObj, HasTarget(gcs?.mainMenu));
         Utility.SetActive(menuButtonObj, HasTarget(gcs?.mainMenu));
         var root = guiManager.IsAlive() ? guiManager : UIWdg.instance;
-        Utility.SetActive(searchButtonObj, root.IsAlive() && root!.uiInvMenu.IsAlive());
+        Utility.SetActive(searchButtonObj, root.IsAlive() && root!.uiInvMenu.IsAlive() && !root.areaSearched);
 
         var gc = GameControlTB.instance;
         if (GameControlTB.IsHotSeatMode() || !GameControlTB.playerFactionExisted || GameControlTB.LoadMode() != _LoadMode.UsePersistantData || gc == null)
@@ -100,6 +100,15 @@ public partial class UIWdgGameOverMenu : Component
     }
 
     public void Hide() => Utility.SetActive(thisObj, false);
+
+    /// <summary>Shows the panel again as it was (after the search's inventory closes), without its search button.</summary>
+    public void Reopen()
+    {
+        if (vicFactionID < 0) return;
+        Utility.SetActive(thisObj, true);
+        Utility.SetActive(searchButtonObj, false);
+        CameraControl.Disable();
+    }
 
     /// <summary>The first steps of every way out: normal speed, and the slot's battle no longer in progress.</summary>
     private bool BeginExit()

@@ -208,4 +208,29 @@ public sealed class BattleCommandsTests : IDisposable
         Assert.True(equip.invenLoaded);
         Assert.True(CameraControl.instance!.performInitialZoomOut);
     }
+
+    [Fact]
+    public void The_area_is_searched_once_and_closing_its_inventory_brings_the_game_over_panel_back()
+    {
+        var ui = Battle();
+        Prefs.SetFloat(OptionKeys.DifficultyValue, 0.5f);
+        var gc = GameControlTB.instance!;
+        gc.winPointReward = 100;
+        gc.goldCollectedInPlay = 0;
+        GameControlTB.BattleEnded(0);
+        _host.RunGameSeconds(UIWdg.GameOverDelay + 0.1f);
+        var panel = ui.uiGameOverMenu!.GameObject;
+        Assert.True(panel.ActiveSelf);
+
+        ui.OnSearchArea();
+        Assert.False(panel.ActiveSelf);
+        ui.OnInvenCloseButton();
+        Assert.True(panel.ActiveSelf);
+        Assert.False(ui.uiGameOverMenu.searchButtonObj!.ActiveSelf);
+
+        ui.OnSearchArea(); // a second search opens the inventory without a second reward
+        Assert.Equal(100, gc.goldCollectedInPlay);
+        Assert.Equal(100, SlotKeys.GetInt(UIWdg.GoldTotalSuffix));
+        Assert.True(ui.isInvenOn);
+    }
 }
