@@ -314,7 +314,6 @@ public sealed class InventoryScreen : Component
         if (road != null) road.EquipInventoryItems();
         inventory.BindParty();
         panel!.Transform.LocalPosition = Vector3.Zero;
-        CameraControl.Disable();
         HideOlderInterface();
         ShowHero(SelectedHero());
         inventory.UpdateUnitStats(quiet: true);
@@ -329,7 +328,6 @@ public sealed class InventoryScreen : Component
         inventory?.ClearInfoBox();
         inventory?.HideSlotHighlights();
         if (WidgetTooltip.IsShown) WidgetTooltip.Hide();
-        CameraControl.Enable();
         RestoreOlderInterface();
     }
 

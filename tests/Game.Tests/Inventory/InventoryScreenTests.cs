@@ -158,3 +158,35 @@ public sealed class CampInventoryTests : IDisposable
         Assert.Equal(("Flintlock Pistol", 50), (SlotKeys.GetString(" u1BackPackItem_BaseItemID_4"), SlotKeys.GetInt(" u1BackPackItem_ItemLevel_4")));
     }
 }
+
+public sealed class InventoryPanelTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void OnTheVendorScreenThePanelShowsTheVendorAndPutsTheBattleControlsAway()
+    {
+        var panel = new GameObject("Inv").AddComponent<UIWdgInvMenu>();
+        var vendor = new GameObject("Vendor");
+        var loot = new GameObject("Loot");
+        var abilities = new GameObject("Abilities");
+        var hpap = new GameObject("HPAP");
+        var close = new GameObject("Close0").AddComponent<Hexmarch.Platform.Widgets.Button>();
+        var endTurn = new GameObject("EndTurn").AddComponent<Hexmarch.Platform.Widgets.Sprite>();
+        loot.SetActive(false);
+        (panel.isShopScreen, panel.vendorScreen, panel.gameOverLoot, panel.abilityButtons, panel.hPAPDisplay, panel.endTurnButton) =
+            (true, vendor, loot, abilities, hpap, endTurn);
+        panel.closeButtons[0] = close;
+        vendor.SetActive(false);
+
+        panel.Show();
+        Assert.True(panel.isOn && vendor.ActiveSelf && loot.ActiveSelf);
+        Assert.False(abilities.ActiveSelf || hpap.ActiveSelf || close.GameObject.ActiveSelf || endTurn.Enabled || close.isEnabled);
+
+        panel.Hide();
+        Assert.False(panel.isOn || vendor.ActiveSelf);
+        Assert.True(loot.ActiveSelf); // the layout stays for the rest of the scene
+    }
+}
