@@ -190,3 +190,49 @@ public sealed class InventoryPanelTests : IDisposable
         Assert.True(loot.ActiveSelf); // the layout stays for the rest of the scene
     }
 }
+
+public sealed class InventoryHelperTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.25f);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void TheRandomBackpackItemIsNeverBrokenOrCursedAndStaysInItsLevelRange()
+    {
+        var bi = ItemFixtures.Base(1, "Probe", Hexmarch.Game.Inventory.InvBaseItem.Slot.Ring);
+        (bi.minItemLevel, bi.maxItemLevel) = (3, 5);
+        ItemFixtures.Database(1, bi);
+        var bp = new GameObject("Pack").AddComponent<UIItemStorage>();
+        var button = new GameObject("Button").AddComponent<EquipBackpack>();
+        button.backPack = bp;
+        Rand.Seed(7);
+        var seen = new HashSet<(InvGameItem.Quality, int)>();
+        for (int i = 0; i < 300; i++)
+        {
+            button.OnClick();
+            var item = bp.GetItem(1)!;
+            seen.Add((item.quality, item.itemLevel));
+        }
+        Assert.All(seen, s => Assert.InRange((int)s.Item1, 2, 11));
+        Assert.Equal(new[] { 3, 4, 5 }, seen.Select(s => s.Item2).Distinct().OrderBy(l => l));
+        Assert.Contains(seen, s => s.Item1 == InvGameItem.Quality.Legendary);
+    }
+
+    [Fact]
+    public void TheVendorWindowsOpenAfterTwoSecondsOfGameTimeAndWaitWhilePaused()
+    {
+        var vendor = new GameObject("Vendor");
+        vendor.SetActive(false);
+        var show = new GameObject("Show").AddComponent<ShowInventory>();
+        show.vendorWindow = vendor;
+        Time.TimeScale = 0f;
+        _host.Step(20);
+        Assert.False(vendor.ActiveSelf);
+        Time.TimeScale = 1f;
+        _host.Step(7); // 1.75 s
+        Assert.False(vendor.ActiveSelf);
+        _host.Step();
+        Assert.True(show.inventoryShown && vendor.ActiveSelf);
+    }
+}
