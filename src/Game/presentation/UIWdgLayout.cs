@@ -59,6 +59,8 @@ public static partial class UIWdgLayout
             BuildToolTip(ui, b);
             // Deployment, unit information, game-over and pause panels, the leave button and the tile window.
             BattlePanels.Build(ui, root.GameObject);
+            // The start button the new-round sequence switches on is the deployment panel's.
+            if (ui.startButton == null && ui.uiUnitPlacement != null) ui.startButton = ui.uiUnitPlacement.buttonStart?.rootObj;
             BuildPerkMenu(ui, b);
             if (ui.uiPerkMenu == null) ui.uiPerkMenu = DefaultPanel<UIWdgPerkMenu>(b, "PerkMenu", "Favours", () => ui.uiPerkMenu?.Hide());
             BuildInventoryPanel(ui, b);

@@ -9,7 +9,7 @@ public sealed class RootTests : WidgetBattle
     private static readonly string[] LeftToOtherScreens =
     [
         "UIWdg.learnerBattleAButtonA", "UIWdg.learnerBattleAButtonB", "UIWdg.learnerBattleAButtonC",
-        "UIWdg.learnerBattleAButtonD", "UIWdg.learnerBattleAButtonE", "UIWdg.continueOnButton", "UIWdg.startButton",
+        "UIWdg.learnerBattleAButtonD", "UIWdg.learnerBattleAButtonE", "UIWdg.continueOnButton",
         "UIWdg.goldCollectedLbl", "UIWdg.goldU0", "UIWdg.goldU1", "UIWdg.goldU2", "UIWdg.goldU3", "UIWdg.goldU4", "UIWdg.goldU5",
         "UIWdg.itemUsableHighlight0", "UIWdg.itemUsableHighlight1", "UIWdg.itemUsableHighlight2",
         "UIWdg.itemUsableHighlight3", "UIWdg.itemUsableHighlight4", "UIWdg.itemUsableHighlight5",
@@ -23,6 +23,7 @@ public sealed class RootTests : WidgetBattle
         foreach (var line in missing) Assert.True(LeftToOtherScreens.Any(k => line.Contains(k + " ", StringComparison.Ordinal)), line);
         Assert.Equal(missing.Count, UIWdgLayout.CheckLinks(Ui)); // one line per missing link
         Assert.Same(Ui, UIWdg.instance);
+        Assert.Same(Ui.uiUnitPlacement!.buttonStart!.rootObj, Ui.startButton);
         Assert.NotNull(UIWdg.uiCam);
     }
 
