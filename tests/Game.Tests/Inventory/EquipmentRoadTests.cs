@@ -98,4 +98,30 @@ public sealed class EquipmentRoadTests : IDisposable
         }
         Assert.Equal(1, inv.inventoryEquippedNum);
     }
+
+    [Fact]
+    public void AResumedBattleEquipsOnceWithoutTurningHeroesOrAddingBoostsAndMarksTheStartingItemsOn()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        NewGameKeys.Write(1, false);
+        SlotKeys.SetString(" u0HelmetSlotBaseItemID", "Iron Helm");
+        SlotKeys.SetInt(" u0HelmetSlotItemLevel", 50);
+        SlotKeys.SetString(" u0HelmetSlotQuality", "Sturdy");
+        Boost(0, "FullHP", 7);
+        Battle();
+        var knight = UnitControl.GetAllUnitsOfFaction(0)[0];
+        int hp = knight.fullHP;
+        var facing = knight.Transform.Rotation;
+        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 1);
+
+        Road().EquipInventoryItems();
+        Road().EquipInventoryItems();
+        _host.Step(3);
+
+        Assert.Equal(hp + 50, knight.fullHP); // the helm's +50 at level 50, no saved boost on a resume
+        Assert.Equal(facing, knight.Transform.Rotation);
+        Assert.True(InventoryManager.Find()!.inventoryEquipped2);
+        Assert.Equal(2, _host.Log.Count("Attempt to load from saved data"));
+        Assert.Equal(1, InventoryManager.Find()!.inventoryEquippedNum);
+    }
 }
