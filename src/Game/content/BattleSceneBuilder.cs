@@ -82,6 +82,7 @@ public static class BattleSceneBuilder
         new GameObject(GameControlTB.LeverManagerName).AddComponent<LeverManager>();
         new GameObject(GameControlTB.EquipmentManagerName).AddComponent<EquipmentManager>();
         InventoryScene.AddToScene();
+        VendorBattleServices.AddToScene();
         var xp = new GameObject("XPManager") { Tag = XPManager.TagName };
         xp.AddComponent<XPManager>();
         new GameObject("PerkManager").AddComponent<PerkManagerTB>(); // after the battle controller, whose restore flag it reads

@@ -130,9 +130,9 @@ public sealed class CellTests : IDisposable
     private sealed class Shop : ShopManager, IVendorLedger
     {
         public int spent, sold, totals;
-        public void AddSpendAmount(int amount) => spent += amount;
-        public void AddSoldAmount(int amount) => sold += amount;
-        public void UpdateTotalAmount() => totals++;
+        public new void AddSpendAmount(int amount) => spent += amount;
+        public new void AddSoldAmount(int amount) => sold += amount;
+        public new void UpdateTotalAmount() => totals++;
     }
 
     [Fact]
