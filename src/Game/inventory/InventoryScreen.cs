@@ -386,6 +386,7 @@ public sealed class InventoryScreen : Component
     protected override void Update()
     {
         if (lockedLabel != null && IsOpen) Utility.SetActive(lockedLabel.GameObject, !UIItemSlot.InteractionOpen());
-        if (Input.GetKeyDown(Key.I) && TextInput.Focused == null) Toggle();
+        // not over the pause menu (the game stands still while it shows) nor into a text field
+        if (Input.GetKeyDown(Key.I) && TextInput.Focused == null && (IsOpen || Time.TimeScale > 0f)) Toggle();
     }
 }
