@@ -120,6 +120,8 @@ public partial class UIWdg
             if (labels[i] != null) labels[i]!.text = logLines[i];
             Utility.SetActive(bullets[i], logBulletShown[i]);
         }
+        if (activityLogLbl1 != null && activityLogLbl1.Transform.Parent != null)
+            Utility.SetActive(activityLogLbl1.Transform.Parent.GameObject, Array.Exists(logLines, l => l.Length > 0));
     }
 
     // ---------------------------------------------------------------- arrival label

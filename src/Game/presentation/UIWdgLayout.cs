@@ -167,6 +167,7 @@ public static partial class UIWdgLayout
             (labels[0], labels[1], labels[2], labels[3], labels[4], labels[5], labels[6]);
         (ui.bulletMsg1, ui.bulletMsg2, ui.bulletMsg3, ui.bulletMsg4, ui.bulletMsg5, ui.bulletMsg6, ui.bulletMsg7) =
             (bullets[0], bullets[1], bullets[2], bullets[3], bullets[4], bullets[5], bullets[6]);
+        labels[0].Transform.Parent!.GameObject.SetActive(false); // an empty log shows no panel; the first line shows it
     }
 
     private static void BuildMessages(UIWdg ui, WidgetBuilder b)

@@ -49,7 +49,12 @@ public sealed class MessageTests : WidgetBattle
     public void The_log_keeps_the_seven_newest_lines_newest_first_with_bullets_only_on_lines_with_text()
     {
         Load();
+        var panel = Ui.activityLogLbl1!.Transform.Parent!.GameObject;
+        Assert.False(panel.ActiveSelf); // no empty panel before the first line
+        Ui.AddLogMessage("");
+        Assert.False(panel.ActiveSelf);
         for (int i = 1; i <= 8; i++) Ui.AddLogMessage(i == 5 ? "" : "line " + i);
+        Assert.True(panel.ActiveSelf);
 
         string[] expected = ["line 8", "line 7", "line 6", "", "line 4", "line 3", "line 2"];
         Assert.Equal(expected, Ui.logLines);
