@@ -473,6 +473,9 @@ public static partial class UIWdgLayout
     {
         "UIWdg.selectionParticleObj", "UIWdg.favourGrantedParticle", "UIWdg.invenWarningLabel", "UIWdg.shieldCam",
         "UIWdgOverlay.thisObj", "UIWdgHUD.thisObj", "UIWdgAbilityButtons.thisObj",
+        // optional read-outs: written when a screen shows them, a battle plays the same without them
+        "UIWdg.startButton", "UIWdg.goldCollectedLbl",
+        "UIWdg.goldU0", "UIWdg.goldU1", "UIWdg.goldU2", "UIWdg.goldU3", "UIWdg.goldU4", "UIWdg.goldU5",
     };
 
     /// <summary>One log line per link of the root and its panels left empty; answers how many.</summary>

@@ -22,6 +22,8 @@ public sealed class RootTests : WidgetBattle
         var missing = Host.Log.Lines.Where(l => l.Contains("battle interface:", StringComparison.Ordinal)).ToList();
         foreach (var line in missing) Assert.True(LeftToOtherScreens.Any(k => line.Contains(k + " ", StringComparison.Ordinal)), line);
         Assert.Equal(missing.Count, UIWdgLayout.CheckLinks(Ui)); // one line per missing link
+        // the optional read-outs are no reason for a warning at each battle start
+        Assert.DoesNotContain(missing, l => l.Contains("UIWdg.gold", StringComparison.Ordinal) || l.Contains("UIWdg.startButton", StringComparison.Ordinal));
         Assert.Same(Ui, UIWdg.instance);
         Assert.Same(Ui.uiUnitPlacement!.buttonStart!.rootObj, Ui.startButton);
         Assert.NotNull(UIWdg.uiCam);
