@@ -209,11 +209,15 @@ public partial class GameControlTB
         Advance();
     }
 
-    /// <summary>Marks the slot's battle as in progress in this scene and writes the board.</summary>
+    /// <summary>
+    /// Writes the board and marks the slot's battle as in progress in this scene, only once the file
+    /// holds the board: a failed write never leaves a mark that a resume would trust.
+    /// </summary>
     private static void SaveComputerTurn()
     {
+        var saves = UIWdg.instance.IsAlive() && UIWdg.instance!.saveMgr.IsAlive() ? UIWdg.instance.saveMgr : SceneServices.Get<InGameSaveManager>();
+        if (saves == null || !saves.SaveBattleInProgress()) return;
         SlotKeys.MarkBattleInProgress(SceneManager.ActiveSceneName);
-        if (SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.SaveBattleInProgress();
     }
 
     /// <summary>

@@ -81,6 +81,7 @@ public static class BattleSceneBuilder
         var patrol = new GameObject(GameControlTB.PatrolManagerName).AddComponent<PatrolManager>();
         new GameObject(GameControlTB.LeverManagerName).AddComponent<LeverManager>();
         new GameObject(GameControlTB.EquipmentManagerName).AddComponent<EquipmentManager>();
+        new GameObject("InGameSaveManager").AddComponent<InGameSaveManager>();
         InventoryScene.AddToScene();
         VendorBattleServices.AddToScene();
         var xp = new GameObject("XPManager") { Tag = XPManager.TagName };

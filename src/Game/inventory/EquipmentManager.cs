@@ -66,6 +66,8 @@ public partial class EquipmentManager : Component
         {
             inv.BindParty();
             inv.EquipAllInventory();
+            // A resumed battle's saved HP and AP already counted the items.
+            if (Resuming() && SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.ReapplyRestoredPoints();
             inv.UpdateUnitStats();
         }
         itemsEquipped = true;

@@ -1,33 +1,480 @@
 using Hexmarch.Platform;
+using static Hexmarch.Game.BattleSaveKeys;
 
 namespace Hexmarch.Game;
 
 /// <summary>
-/// The mid-battle save: writes the board to the battle save file at the end of every computer
-/// turn and restores it when a slot with a battle in progress is resumed.
+/// The mid-battle save: writes the board to the battle save file at the end of every computer turn
+/// and rebuilds it from there when a slot with a battle in progress is resumed. Every key is
+/// "Slot " + the active slot + a suffix of <see cref="BattleSaveKeys"/>.
 /// </summary>
 public partial class InGameSaveManager : Component
 {
-    /// <summary>Number of saves written in this scene (the board writer hooks in here).</summary>
+    /// <summary>Number of saves written in this scene.</summary>
     [NotCopied] public int saveCount;
+
+    /// <summary>The units the last restore re-created, with the HP and AP it gave them (perk bonuses excluded).</summary>
+    [NotCopied] public List<(UnitTB unit, int hp, int ap)> restoredPoints = new();
 
     protected override void Awake() => SceneServices.Register(this);
 
-    /// <summary>Writes the whole board to the battle save file and flushes it.</summary>
-    public void SaveBattleInProgress()
+    protected override void OnDestroy()
+    {
+        if (SceneServices.Get<InGameSaveManager>() == this) SceneServices.Register<InGameSaveManager>(null);
+    }
+
+    /// <summary>Unit templates are found under this prefix and the saved unit name.</summary>
+    public const string UnitPathPrefix = "Units/";
+
+    private static TextKeyValueStore Store => TextKeyValueStore.Default;
+
+    /// <summary>The key of a suffix in the active slot, the slot read afresh.</summary>
+    private static string K(string suffix) => SlotKeys.Key(suffix);
+
+    private static UIWdg? Ui => UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+
+    private static T? Manager<T>(Func<UIWdg, T?> link) where T : Component
+    {
+        var ui = Ui;
+        var linked = ui != null ? link(ui) : null;
+        return linked.IsAlive() ? linked : SceneServices.Get<T>();
+    }
+
+    // ------------------------------------------------------------------ save
+
+    /// <summary>
+    /// Writes the whole board and flushes the store. True when the file now holds it; the caller marks
+    /// the slot's battle as in progress only then.
+    /// </summary>
+    public bool SaveBattleInProgress()
     {
         saveCount++;
-        WriteBoard();
+        var store = Store;
+        store.SetInt(K(RoundCounter), GameControlTB.roundCounter + 1);
+
+        var patrol = GameControlTB.instance?.patrolManager;
+        if (patrol.IsAlive())
+        {
+            store.SetInt(K(PatrolMaxToAppear), patrol!.maxPatrolsToAppear);
+            store.SetInt(K(PatrolArrivalTurn), patrol.arrivalTurn);
+        }
+
+        var heroes = Manager(ui => ui.xpManager)?.p1Units ?? new List<UnitTB>();
+        var tiles = GridManager.GetAllTiles();
+        for (int t = 0; t < tiles.Count; t++)
+        {
+            var tile = tiles[t];
+            var unit = tile.IsAlive() ? tile.unit : null;
+            if (unit.IsAlive()) WriteUnit(store, t, unit!, heroes);
+            else store.SetInt(K(OccupiedStatus(t)), 0);
+            var pickUp = tile.IsAlive() ? tile.collectible : null;
+            store.SetString(K(CollectableName(t)), pickUp.IsAlive() ? pickUp!.collectibleName : "");
+        }
+
+        if (PerkManagerTB.instance.IsAlive())
+        {
+            var perks = PerkManagerTB.GetAllPerks();
+            for (int p = 0; p < perks.Count; p++)
+            {
+                bool unlocked = perks[p] != null && perks[p].unlocked;
+                if (unlocked) Log.Write("Perk Unlock Saved");
+                store.SetInt(K(PerkLockStatus(p)), unlocked ? 1 : 0);
+            }
+        }
+
+        return store.Flush();
     }
 
-    /// <summary>Restores the saved board; marks the battle as loaded from the save.</summary>
+    private static void WriteUnit(TextKeyValueStore store, int t, UnitTB u, List<UnitTB> heroes)
+    {
+        store.SetInt(K(OccupiedStatus(t)), 1);
+        store.SetString(K(UnitName(t)), u.unitName);
+        store.SetString(K(SpawnInGame(t)), u.GetSpawnInGameFlag() ? "true" : "false");
+        store.SetInt(K(FactionID(t)), u.factionID);
+        store.SetString(K(FactionSwitched(t)), u.factionSwitched ? "true" : "false");
+        if (u.factionID == 0) u.unitNum = HeroSlot(u, heroes);
+        store.SetFloat(K(YRotation(t)), u.Transform.EulerAngles.Y);
+
+        for (int a = 0; a < u.unitAbilityList.Count; a++)
+        {
+            var ability = u.unitAbilityList[a];
+            if (ability == null) continue;
+            store.SetInt(K(AbilityUseCount(t, a)), ability.useCount);
+            store.SetInt(K(AbilityUseLimit(t, a)), ability.useLimit);
+            store.SetInt(K(AbilityCoolDown(t, a)), ability.cooldown);
+        }
+
+        store.SetInt(K(HP(t)), u.HP - (int)u.GetPerkHP());
+        store.SetInt(K(AP(t)), u.AP - (int)u.GetPerkAP());
+        store.SetInt(K(UnitNum(t)), u.unitNum);
+
+        var effects = u.activeUnitAbilityEffectList;
+        store.SetInt(K(EffectCount(t)), effects.Count);
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var attrs = effects[i]?.effectAttrs ?? new List<EffectAttr>();
+            store.SetInt(K(EffectID(t, i)), effects[i]?.ID ?? -1);
+            store.SetInt(K(EffectAttrCount(t, i)), attrs.Count);
+            for (int e = 0; e < attrs.Count; e++) store.SetInt(K(EffectDuration(t, i, e)), attrs[e]?.duration ?? 0);
+        }
+
+        store.SetInt(K(AbilityDisabled(t)), u.abilityDisabled);
+
+        var pickUpEffects = u.activeCollectibleAbilityEffectList;
+        store.SetInt(K(CollectibleEffectCount(t)), pickUpEffects.Count);
+        for (int j = 0; j < pickUpEffects.Count; j++)
+        {
+            var attrs = pickUpEffects[j]?.effectAttrs ?? new List<EffectAttr>();
+            store.SetInt(K(CollectibleEffectID(t, j)), pickUpEffects[j]?.ID ?? -1);
+            store.SetInt(K(CollectibleAttrCount(t, j)), attrs.Count);
+            for (int k = 0; k < attrs.Count; k++) store.SetInt(K(CollectibleDuration(t, j, k)), attrs[k]?.duration ?? 0);
+        }
+
+        store.SetFloat(K(Courage(t)), u.courage);
+        store.SetString(K(EnemyToKill(t)), u.isEnemyToKill ? "True" : "False");
+        store.SetString(K(Escort(t)), u.isEscort ? "True" : "False");
+        store.SetString(K(KeyUnit(t)), u.isKeyUnit ? "True" : "False");
+    }
+
+    /// <summary>
+    /// A faction-0 unit's hero slot: a party hero that has not changed sides keeps the slot it has (a
+    /// restored battle lists its heroes in tile order, so their places in the list are no slots), and
+    /// takes its place in the hero list only when it has none; anybody else is no hero.
+    /// </summary>
+    private static int HeroSlot(UnitTB u, List<UnitTB> heroes)
+    {
+        int place = heroes.IndexOf(u);
+        if (place < 0 || u.factionSwitched) return NoHero;
+        return u.unitNum >= 0 && u.unitNum < SlotKeys.HeroCount ? u.unitNum : place;
+    }
+
+    // ------------------------------------------------------------------ restore
+
+    /// <summary>
+    /// Turns the fresh board into the saved one. A save that cannot be resumed here (no round saved for
+    /// the slot, another level, no unit of the player's side) is one log line: the slot's battle mark is
+    /// cleared and the battle goes on fresh, never on an empty board.
+    /// </summary>
     public void LoadBattleInProgress()
     {
-        if (GameControlTB.instance != null) GameControlTB.instance.battleLoadedFromSave = true;
-        ReadBoard();
+        restoredPoints.Clear();
+        var gc = GameControlTB.instance;
+        if (gc == null)
+        {
+            Log.Write("Error - no battle controller; the saved battle cannot be restored");
+            return;
+        }
+        string? why = WhyNotResumable();
+        if (why != null)
+        {
+            Log.Write("Warning: the saved battle cannot be resumed (" + why + "); the battle starts fresh");
+            SlotKeys.ClearBattleInProgress();
+            return;
+        }
+
+        gc.battleLoadedFromSave = true;
+        try
+        {
+            Restore(gc);
+        }
+        finally
+        {
+            gc.battleLoadedFromSave = false;
+        }
     }
 
-    // The board's layout in the save file is written with the mid-battle save itself.
-    partial void WriteBoard();
-    partial void ReadBoard();
+    private static string? WhyNotResumable()
+    {
+        var store = Store;
+        if (store.KindOf(K(RoundCounter)) != TextValueKind.Int) return "the slot has no saved round";
+        string level = SlotKeys.GetString(SlotKeys.BattleLevelInProgress);
+        if (level != SceneManager.ActiveSceneName) return "it was saved in \"" + level + "\", this is \"" + SceneManager.ActiveSceneName + "\"";
+        var tiles = GridManager.GetAllTiles();
+        for (int t = 0; t < tiles.Count; t++)
+        {
+            if (store.GetInt(K(OccupiedStatus(t))) != 1) continue;
+            if (GameControlTB.IsPlayerFaction(store.GetInt(K(FactionID(t)))) && Template(store.GetString(K(UnitName(t))), quiet: true) != null)
+                return null;
+        }
+        return "no unit of the player's side on the saved board";
+    }
+
+    /// <summary>A unit template by the name read from the save: looked up in the registry, never a path.</summary>
+    public static GameObject? Template(string? name, bool quiet = false)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+        {
+            if (!quiet) Log.Write("Error - the battle save names no usable unit (\"" + name + "\"); the tile stays empty");
+            return null;
+        }
+        var template = Resources.Load<GameObject>(UnitPathPrefix + name);
+        if (template?.GetComponent<UnitTB>() == null)
+        {
+            if (!quiet) Log.Write("Error - no unit template \"" + UnitPathPrefix + name + "\" for the saved battle; the tile stays empty");
+            return null;
+        }
+        return template;
+    }
+
+    private void Restore(GameControlTB gc)
+    {
+        var store = Store;
+        Log.Write("Load Battle In Progress Entered");
+        GameControlTB.roundCounter = store.GetInt(K(RoundCounter));
+
+        var patrol = gc.patrolManager;
+        if (patrol.IsAlive())
+        {
+            patrol!.maxPatrolsToAppear = store.GetInt(K(PatrolMaxToAppear));
+            patrol.arrivalTurn = store.GetInt(K(PatrolArrivalTurn));
+        }
+
+        // Clear the field: the old units go at the end of the frame and stand on their tiles until then.
+        foreach (var old in FindObjectsOfType<UnitTB>()) Destroy(old.GameObject);
+        var roster = UnitControl.instance;
+        if (roster != null)
+        {
+            foreach (var f in roster.allFactionList) f.allUnitList.Clear();
+            roster.allUnits.Clear();
+        }
+        var overlay = Manager(ui => ui.overlay);
+        overlay?.ZovRemoveUnitOverlay();
+
+        var objectives = Manager(ui => ui.objectMgr);
+        var inventory = Manager(ui => ui.invManager);
+        var xp = Manager(ui => ui.xpManager);
+        var tiles = GridManager.GetAllTiles();
+        for (int t = 0; t < tiles.Count; t++)
+        {
+            var tile = tiles[t];
+            if (!tile.IsAlive()) continue;
+            if (store.GetInt(K(OccupiedStatus(t))) == 1)
+            {
+                var unit = CreateUnit(store, t, tile, roster);
+                if (unit != null) RestoreUnit(store, t, unit, xp, inventory, objectives);
+                else if (tile.unit.IsAlive()) TakeOff(tile);
+            }
+            else if (tile.unit.IsAlive())
+            {
+                TakeOff(tile);
+            }
+            RestorePickUp(store, t, tile);
+        }
+
+        if (roster != null)
+        {
+            foreach (var u in roster.allUnits.ToArray())
+            {
+                if (u.IsAlive() && u.occupiedTile != null) continue;
+                if (u.IsAlive()) UnitControl.RemoveUnit(u);
+                roster.allUnits.Remove(u);
+                Log.Write("Unit Removed");
+            }
+        }
+
+        overlay?.ZovInitiateUnitOverlays();
+        RestorePerks(store);
+
+        // HP and AP last: whatever a restored perk added is overwritten; each unit adds its perk bonus when it starts.
+        for (int t = 0; t < tiles.Count; t++)
+        {
+            var tile = tiles[t];
+            if (!tile.IsAlive() || store.GetInt(K(OccupiedStatus(t))) != 1 || !tile.unit.IsAlive()) continue;
+            int hp = store.GetInt(K(HP(t))), ap = store.GetInt(K(AP(t)));
+            tile.unit!.HP = hp;
+            tile.unit.AP = ap;
+            restoredPoints.Add((tile.unit, hp, ap));
+        }
+
+        Manager(ui => ui.uiHUD)?.Show();
+    }
+
+    /// <summary>A copy of the saved unit's template on the tile, linked to it and listed; null when none can be made.</summary>
+    private static UnitTB? CreateUnit(TextKeyValueStore store, int t, Tile tile, UnitControl? roster)
+    {
+        var template = Template(store.GetString(K(UnitName(t))));
+        if (template == null) return null;
+        var obj = Instantiate(template, tile.pos, System.Numerics.Quaternion.Identity);
+        if (obj == null) return null;
+        var unit = obj.GetComponent<UnitTB>();
+        if (unit == null)
+        {
+            Log.Write("aUnit was null");
+            return null;
+        }
+
+        unit.factionID = store.GetInt(K(FactionID(t)));
+        obj.Name = unit.unitName;
+        obj.Layer = GameControlTB.IsPlayerFaction(unit.factionID) ? LayerManager.GetLayerUnit() : LayerManager.GetLayerUnitAI();
+        obj.Transform.Position = tile.Transform.Position;
+        obj.Transform.Rotation = MathX.Euler(0f, store.GetFloat(K(YRotation(t))), 0f);
+
+        unit.occupiedTile = tile;
+        tile.unit = unit;
+        if (roster != null)
+        {
+            foreach (var f in roster.allFactionList)
+            {
+                if (f.factionID != unit.factionID) continue;
+                f.allUnitList.Add(unit);
+                break;
+            }
+        }
+        unit.SetSpawnInGameFlag(store.GetString(K(SpawnInGame(t))) == "true");
+        roster?.allUnits.Add(unit);
+        unit.AssignUnitIndicatorColour();
+        unit.factionSwitched = store.GetString(K(FactionSwitched(t))) == "true";
+        return unit;
+    }
+
+    private static void RestoreUnit(TextKeyValueStore store, int t, UnitTB unit, XPManager? xp, InventoryManager? inventory, ObjectiveManager? objectives)
+    {
+        if (unit.factionID == 0)
+        {
+            unit.unitNum = store.GetInt(K(UnitNum(t)));
+            if (unit.unitNum == NoHero)
+            {
+                unit.attackRemain = unit.attackPerTurn;
+            }
+            else if (!unit.factionSwitched && !unit.GetSpawnInGameFlag())
+            {
+                Log.Write("Unit " + unit.unitNum + "XP Bonuses applied");
+                xp?.LoadSavedStatsOnUnit(unit);
+                var heroes = inventory?.p1Units;
+                if (heroes != null && unit.unitNum >= 0 && unit.unitNum < heroes.Count)
+                {
+                    heroes.RemoveAt(unit.unitNum);
+                    heroes.Insert(unit.unitNum, unit);
+                }
+            }
+        }
+
+        int effectCount = store.GetInt(K(EffectCount(t)));
+        for (int i = 0; i < effectCount; i++)
+        {
+            int id = store.GetInt(K(EffectID(t, i)));
+            var ability = AbilityManagerTB.GetUnitAbility(id);
+            if (ability == null)
+            {
+                Log.Write("Warning: the saved battle names an effect with ID " + id + " that no ability has; it is left out");
+                continue;
+            }
+            int before = unit.activeUnitAbilityEffectList.Count;
+            unit.ApplyAbility(ability);
+            if (unit.activeUnitAbilityEffectList.Count <= before) continue;
+            var attrs = unit.activeUnitAbilityEffectList[^1].effectAttrs;
+            int attrCount = store.GetInt(K(EffectAttrCount(t, i)));
+            for (int e = 0; e < attrCount && e < attrs.Count; e++)
+            {
+                if (attrs[e] != null) attrs[e].duration = store.GetInt(K(EffectDuration(t, i, e)));
+            }
+        }
+
+        for (int a = 0; a < unit.unitAbilityList.Count; a++)
+        {
+            var ability = unit.unitAbilityList[a];
+            if (ability == null) continue;
+            ability.useCount = store.GetInt(K(AbilityUseCount(t, a)));
+            ability.useLimit = store.GetInt(K(AbilityUseLimit(t, a)));
+            ability.cooldown = store.GetInt(K(AbilityCoolDown(t, a)));
+        }
+
+        unit.courage = store.GetFloat(K(Courage(t)));
+
+        if (store.GetString(K(EnemyToKill(t))) == "True")
+        {
+            unit.isEnemyToKill = true;
+            if (objectives != null) objectives.enemyToKill = unit;
+        }
+        if (store.GetString(K(Escort(t))) == "True")
+        {
+            unit.isEscort = true;
+            if (objectives != null) objectives.escort = unit;
+        }
+        if (store.GetString(K(KeyUnit(t))) == "True")
+        {
+            unit.isKeyUnit = true;
+            if (objectives != null)
+            {
+                objectives.keyUnit = unit;
+                if (objectives.stunKeyUnit) unit.stun = 1;
+            }
+        }
+    }
+
+    /// <summary>An old unit on a tile the save left empty: trails off, off the board, the tile cleared.</summary>
+    private static void TakeOff(Tile tile)
+    {
+        var old = tile.unit!;
+        if (old.weaponTrail1.IsAlive()) old.weaponTrail1!.Enabled = false;
+        if (old.weaponTrail2.IsAlive()) old.weaponTrail2!.Enabled = false;
+        if (old.occupiedTile == tile) UnitControl.RemoveUnit(old);
+        tile.ClearUnit();
+    }
+
+    private static void RestorePickUp(TextKeyValueStore store, int t, Tile tile)
+    {
+        string? name = store.GetString(K(CollectableName(t)));
+        if (name == null) return; // never saved: the tile keeps what the scene put there
+        if (name != "")
+        {
+            if (tile.collectible.IsAlive()) return;
+            var templates = Ui?.collectableList ?? new List<CollectibleTB>();
+            foreach (var template in templates)
+            {
+                if (!template.IsAlive() || template.collectibleName != name) continue;
+                GridManager.InsertCollectible(template, tile);
+                return;
+            }
+            return;
+        }
+        if (tile.collectible.IsAlive()) tile.collectible!.RemoveCollectableAtTile();
+        tile.collectible = null;
+    }
+
+    /// <summary>Unlocks again, without favour, the perks the save had unlocked: each by its place in the registry.</summary>
+    private static void RestorePerks(TextKeyValueStore store)
+    {
+        if (!PerkManagerTB.instance.IsAlive()) return;
+        var menu = Manager(ui => ui.uiPerkMenu);
+        var perks = PerkManagerTB.GetAllPerks();
+        for (int p = 0; p < perks.Count; p++)
+        {
+            var perk = perks[p];
+            if (perk == null || store.GetInt(K(PerkLockStatus(p))) != 1) continue;
+            Log.Write("Perk " + perk.name + " Unlocked From Save Data");
+            if (!perk.unlocked) PerkManagerTB.UnlockPerk(perk, false);
+            perk.evoked = true;
+            if (menu != null)
+            {
+                menu.selectedPerk = perk;
+                menu.selectedPerkID = perk.ID;
+                menu.UpdatePerkInfo();
+                menu.UpdateAllPerkButtons();
+            }
+        }
+    }
+
+    /// <summary>Sets every perk's saved lock status to 0 (not flushed: the file keeps its values until the next save).</summary>
+    public void ClearBattleInProgressData()
+    {
+        if (!PerkManagerTB.instance.IsAlive()) return;
+        var perks = PerkManagerTB.GetAllPerks();
+        for (int p = 0; p < perks.Count; p++) Store.SetInt(K(PerkLockStatus(p)), 0);
+    }
+
+    /// <summary>
+    /// A resumed battle's units after the equipment road has put the items on: HP and AP go back to
+    /// what the save held (with the perk bonus), since the saved values already counted the items.
+    /// </summary>
+    public void ReapplyRestoredPoints()
+    {
+        foreach (var (unit, hp, ap) in restoredPoints)
+        {
+            if (!unit.IsAlive()) continue;
+            unit.HP = hp + (int)unit.GetPerkHP();
+            unit.AP = ap + (int)unit.GetPerkAP();
+        }
+        restoredPoints.Clear();
+    }
 }

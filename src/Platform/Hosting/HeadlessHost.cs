@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
         World.Reset();
         World.RethrowExceptions = rethrow;
         Prefs.Use(new Preferences());
+        TextKeyValueStore.UseDefault(new TextKeyValueStore(null));
         FrameTime = frameTime;
         _log = Platform.Log.Capture();
     }

@@ -1,0 +1,230 @@
+using System.Text;
+
+namespace Hexmarch.Platform.Tests.Storage;
+
+public sealed class TextKeyValueStoreTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly LogCapture _log = Log.Capture();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _dir.Dispose();
+    }
+
+    private string FilePath => _dir.File(TextKeyValueStore.DefaultFileName);
+
+    private TextKeyValueStore Reopen() => new(FilePath);
+
+    private static string Raw(string path) => File.ReadAllText(path, Encoding.UTF8);
+
+    [Fact]
+    public void Entries_are_written_as_key_value_tag_joined_by_blank_semicolon_blank_with_no_line_end()
+    {
+        var store = Reopen();
+        store.SetInt("Slot 2 Round Counter", 5);
+        store.SetString("Slot 2 Tile 0 Collectable Name", "");
+        store.SetInt("Slot 2 Tile 1 Unit HP", -3);
+        Assert.True(store.Flush());
+
+        Assert.Equal("Slot 2 Round Counter : 5 : Int32 ; Slot 2 Tile 0 Collectable Name :  : String ; Slot 2 Tile 1 Unit HP : -3 : Int32",
+            Raw(FilePath));
+    }
+
+    public static TheoryData<string> AwkwardTexts => new()
+    {
+        ";", ":", "\\", "", " ; ", " : ", "a;b", "ends with \\", "\\;", "\\\\:", "x : y : String ; z", "ünï ☃ 🐉", "\t\n\r",
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardTexts))]
+    public void Keys_and_texts_with_separators_and_backslashes_survive_a_flush_and_a_reload(string text)
+    {
+        var store = Reopen();
+        store.SetString("k" + text, text);
+        store.SetInt("after", 7);
+        Assert.True(store.Flush());
+
+        var back = Reopen();
+        Assert.Equal(text, back.GetString("k" + text));
+        Assert.Equal(7, back.GetInt("after"));
+        Assert.Equal(2, back.Count);
+    }
+
+    [Fact]
+    public void Numbers_come_back_exactly_whatever_the_culture()
+    {
+        float[] reals = [0.1f, 1f / 3f, -2.5e-30f, float.MaxValue, float.Epsilon, 123456.789f, -0.0f];
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        // A culture with a decimal comma and its own minus sign (the process runs without culture data).
+        var odd = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        odd.NumberFormat.NumberDecimalSeparator = ",";
+        odd.NumberFormat.NegativeSign = "~";
+        System.Globalization.CultureInfo.CurrentCulture = odd;
+        try
+        {
+            var store = Reopen();
+            for (int i = 0; i < reals.Length; i++) store.SetFloat("r" + i, reals[i]);
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            Assert.True(store.Flush());
+            Assert.DoesNotContain(",", Raw(FilePath));
+            Assert.DoesNotContain("~", Raw(FilePath));
+
+            var back = Reopen();
+            for (int i = 0; i < reals.Length; i++) Assert.Equal(BitConverter.SingleToInt32Bits(reals[i]), BitConverter.SingleToInt32Bits(back.GetFloat("r" + i)));
+            Assert.Equal(int.MinValue, back.GetInt("min"));
+            Assert.Equal(int.MaxValue, back.GetInt("max"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData("a : 1 : Int32\n", 1)]
+    [InlineData("a : 1 : Int32\r\n", 1)]
+    [InlineData("a : 1 : Int32\r", 0)] // a lone carriage return stays and spoils the tag
+    public void A_final_line_end_is_dropped(string text, int expected)
+    {
+        File.WriteAllText(FilePath, text);
+        Assert.Equal(expected, Reopen().GetInt("a"));
+    }
+
+    [Fact]
+    public void Malformed_entries_are_skipped_with_one_warning_and_the_rest_loads()
+    {
+        File.WriteAllText(FilePath,
+            "good : 4 : Int32 ; short : 1 ; bad : x1 : Int32 ; odd : 2 : Decimal ; flag : True : Boolean ; big : 9000000000 : Int64"
+            + " ; extra : 3 : Int32 : junk ; name : Ser Anna : String");
+        var store = Reopen();
+
+        Assert.Equal(4, store.GetInt("good"));
+        Assert.Equal(3, store.GetInt("extra"));
+        Assert.Equal("Ser Anna", store.GetString("name"));
+        Assert.Equal("True", store.GetString("flag"));
+        Assert.Equal("9000000000", store.GetString("big"));
+        foreach (var gone in new[] { "short", "bad", "odd" }) Assert.False(store.HasKey(gone), gone);
+
+        var warning = Assert.Single(_log.Lines, l => l.Contains("battle save"));
+        Assert.StartsWith("Warning: ", warning);
+        Assert.Contains("4 faulty entries", warning);
+    }
+
+    [Fact]
+    public void Reads_answer_defaults_for_absent_keys_and_log_a_typed_read_of_another_type()
+    {
+        var store = Reopen();
+        store.SetString("text", "12");
+        store.SetInt("int", 12);
+        store.SetString("empty", "");
+
+        Assert.Null(store.GetString("never"));
+        Assert.Equal("", store.GetString("empty"));
+        Assert.Equal(0, store.GetInt("never"));
+        Assert.Equal(0f, store.GetFloat("never"));
+        Assert.Empty(_log.Lines);
+
+        Assert.Equal(0, store.GetInt("text"));
+        Assert.Equal(0f, store.GetFloat("int"));
+        Assert.Equal("12", store.GetString("int")); // the text read gives any value's text form
+        Assert.Equal(2, _log.Lines.Count(l => l.StartsWith("Error - the battle save holds")));
+
+        store.SetFloat("int", 1.5f); // setting again replaces value and type
+        Assert.Equal(TextValueKind.Real, store.KindOf("int"));
+    }
+
+    [Fact]
+    public void Flush_writes_only_once_something_was_set_and_then_every_time()
+    {
+        File.WriteAllText(FilePath, "a : 1 : Int32");
+        var store = Reopen();
+        Assert.False(store.IsChanged);
+        File.Delete(FilePath);
+        Assert.True(store.Flush());
+        Assert.False(File.Exists(FilePath));
+
+        store.SetInt("a", 1);
+        Assert.True(store.Flush());
+        Assert.Equal("a : 1 : Int32", Raw(FilePath));
+        File.Delete(FilePath);
+        Assert.True(store.Flush()); // the flag stays raised for the run
+        Assert.True(File.Exists(FilePath));
+    }
+
+    [Fact]
+    public void A_write_that_dies_half_way_leaves_the_old_file_whole_and_the_next_flush_retries()
+    {
+        var first = Reopen();
+        first.SetString("Slot 0 Tile 0 Unit Name", "Knight");
+        Assert.True(first.Flush());
+        string before = Raw(FilePath);
+
+        var store = Reopen();
+        store.SetString("Slot 0 Tile 0 Unit Name", "Archer");
+        store.SetInt("Slot 0 Round Counter", 9);
+        store.WrapWrite = s => new FailingStream(s, failAfter: 10);
+        Assert.False(store.Flush());
+        Assert.Contains(_log.Lines, l => l.StartsWith("Warning: could not write the battle save"));
+        Assert.Equal(before, Raw(FilePath));
+
+        // What a process killed in the middle of the write leaves: a partial temporary file beside the old one.
+        File.WriteAllText(AtomicFile.TempPath(FilePath), "Slot 0 Tile 0 Unit Name : Arch");
+        Assert.Equal("Knight", Reopen().GetString("Slot 0 Tile 0 Unit Name"));
+
+        store.WrapWrite = null;
+        Assert.True(store.Flush());
+        var back = Reopen();
+        Assert.Equal("Archer", back.GetString("Slot 0 Tile 0 Unit Name"));
+        Assert.Equal(9, back.GetInt("Slot 0 Round Counter"));
+    }
+
+    [Fact]
+    public void Truncated_garbled_and_random_files_never_throw()
+    {
+        var good = Reopen();
+        for (int i = 0; i < 40; i++)
+        {
+            good.SetString("Slot 1 Tile " + i + " Unit Name", i % 3 == 0 ? "Knight;:\\" : "");
+            good.SetInt("Slot 1 Tile " + i + " Occupied Status", i % 2);
+            good.SetFloat("Slot 1 Tile " + i + " Unit Y Rotation", i * 17.3f);
+        }
+        Assert.True(good.Flush());
+        byte[] original = File.ReadAllBytes(FilePath);
+
+        var rng = new Random(1234);
+        const string alphabet = " ;:\\\r\nabc019-.StringInt32SingleBooleanInt64";
+        for (int round = 0; round < 3000; round++)
+        {
+            byte[] bytes;
+            switch (round % 3)
+            {
+                case 0:
+                    bytes = original[..rng.Next(original.Length + 1)];
+                    break;
+                case 1:
+                    bytes = (byte[])original.Clone();
+                    for (int n = rng.Next(1, 12); n > 0; n--) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
+                    break;
+                default:
+                    var sb = new StringBuilder();
+                    for (int n = rng.Next(200); n > 0; n--) sb.Append(alphabet[rng.Next(alphabet.Length)]);
+                    bytes = Encoding.UTF8.GetBytes(sb.ToString());
+                    break;
+            }
+            File.WriteAllBytes(FilePath, bytes);
+            var store = Reopen();
+            foreach (string key in store.Keys)
+            {
+                _ = store.GetString(key);
+                _ = store.GetInt(key);
+                _ = store.GetFloat(key);
+            }
+            store.SetInt("x", round);
+            Assert.True(store.Flush());
+            Assert.Equal(round, Reopen().GetInt("x"));
+        }
+    }
+}
