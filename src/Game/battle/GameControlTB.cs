@@ -78,7 +78,7 @@ public partial class GameControlTB : Component
     public static int turnID = -1;
     public static int turnIDLoop;
     public static int totalFactionInGame = 2;
-    public static int roundCounter;
+    [BattleState] public static int roundCounter;
     public static bool unitSwitchingLocked;
 
     // An engine reset (tests) starts the statics afresh, as a new process would.

@@ -25,10 +25,10 @@ public partial class PatrolManager : Component
     public Tile? entryTile3;
     public Tile? entryTile4;
     public bool delayArrival;
-    public int arrivalTurn;
+    [BattleState] public int arrivalTurn;
     /// <summary>Chance of an arrival per round in tenths: 0 never, 10 always.</summary>
     public int chanceOfPatrol;
-    public int maxPatrolsToAppear;
+    [BattleState] public int maxPatrolsToAppear;
     public int patrolFactionID;
     /// <summary>The next check is the battle's first round, which never brings a patrol.</summary>
     [NotCopied] public bool roundOne = true;

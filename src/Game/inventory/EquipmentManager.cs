@@ -66,10 +66,11 @@ public partial class EquipmentManager : Component
         {
             inv.BindParty();
             inv.EquipAllInventory();
-            // A resumed battle's saved HP and AP already counted the items.
-            if (Resuming() && SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.ReapplyRestoredPoints();
-            inv.UpdateUnitStats();
         }
+        // A resumed battle's units started after the restore and the items went on since: the saved
+        // HP and AP, which counted both, are theirs again.
+        if (Resuming() && SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.ReapplyRestoredPoints();
+        inv?.UpdateUnitStats();
         itemsEquipped = true;
 
         if (!Resuming()) FaceHostiles();

@@ -119,7 +119,7 @@ public class PerkTB
     public List<UnitTB> unitPrefab = new();
     /// <summary>Template IDs the perk was applied to when it was unlocked.</summary>
     public List<int> unitPrefabID = new();
-    public bool unlocked;
+    [BattleState] public bool unlocked;
     public bool evoked;
     /// <summary>On a scene's override entry: false takes the perk out of the scene.</summary>
     public bool availableInScene = true;

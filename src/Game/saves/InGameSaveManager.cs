@@ -140,12 +140,15 @@ public partial class InGameSaveManager : Component
     /// A faction-0 unit's hero slot: a party hero that has not changed sides keeps the slot it has (a
     /// restored battle lists its heroes in tile order, so their places in the list are no slots), and
     /// takes its place in the hero list only when it has none; anybody else is no hero.
+    /// A party member counts even before the hero list is collected.
     /// </summary>
     private static int HeroSlot(UnitTB u, List<UnitTB> heroes)
     {
+        if (u.factionSwitched || u.GetSpawnInGameFlag()) return NoHero;
         int place = heroes.IndexOf(u);
-        if (place < 0 || u.factionSwitched) return NoHero;
-        return u.unitNum >= 0 && u.unitNum < SlotKeys.HeroCount ? u.unitNum : place;
+        if (place < 0 && !u.isPartyMember) return NoHero;
+        if (u.unitNum >= 0 && u.unitNum < SlotKeys.HeroCount) return u.unitNum;
+        return place >= 0 && place < SlotKeys.HeroCount ? place : NoHero;
     }
 
     // ------------------------------------------------------------------ restore
@@ -370,6 +373,9 @@ public partial class InGameSaveManager : Component
             }
         }
 
+        // Units that are no restored hero set their abilities up only when they start, after the
+        // restore: set up now (once), so their saved counters and cooldowns have abilities to reach.
+        unit.InitAbility();
         for (int a = 0; a < unit.unitAbilityList.Count; a++)
         {
             var ability = unit.unitAbilityList[a];
@@ -419,8 +425,7 @@ public partial class InGameSaveManager : Component
         if (name != "")
         {
             if (tile.collectible.IsAlive()) return;
-            var templates = Ui?.collectableList ?? new List<CollectibleTB>();
-            foreach (var template in templates)
+            foreach (var template in PickUpTemplates())
             {
                 if (!template.IsAlive() || template.collectibleName != name) continue;
                 GridManager.InsertCollectible(template, tile);
@@ -431,6 +436,21 @@ public partial class InGameSaveManager : Component
         if (tile.collectible.IsAlive()) tile.collectible!.RemoveCollectableAtTile();
         tile.collectible = null;
     }
+
+    /// <summary>
+    /// The battle's pick-up templates by name, in order: the interface's list, the pick-up catalogue,
+    /// then the level's loot.
+    /// </summary>
+    private static IEnumerable<CollectibleTB> PickUpTemplates()
+    {
+        if (Ui != null) foreach (var c in Ui.collectableList) yield return c;
+        var catalogue = Resources.Load<GameObject>(PickUpCataloguePath)?.GetComponent<CollectibleListPrefab>();
+        if (catalogue != null) foreach (var c in catalogue.collectibleList) yield return c;
+        var loot = SceneServices.Get<DropLootManager>() ?? FindObjectOfType<DropLootManager>();
+        if (loot.IsAlive()) foreach (var c in loot!.lootList) yield return c;
+    }
+
+    public const string PickUpCataloguePath = "PrefabList/CollectibleListPrefab";
 
     /// <summary>Unlocks again, without favour, the perks the save had unlocked: each by its place in the registry.</summary>
     private static void RestorePerks(TextKeyValueStore store)

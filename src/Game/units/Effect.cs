@@ -52,7 +52,7 @@ public partial class EffectAttr
     public bool useDefaultDamageValue = true;
     public float value;
     public float valueAlt;
-    public int duration;
+    [BattleState] public int duration;
     public int damageType;
     /// <summary>Authored only; copies leave it at 0.</summary>
     public int cd;

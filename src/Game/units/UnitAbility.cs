@@ -54,10 +54,10 @@ public partial class UnitAbility : Effect
     /// <summary>AP the unit must hold for the ability to be available.</summary>
     public int totalCost;
     public int cdDuration = 2;
-    public int cooldown;
+    [BattleState] public int cooldown;
     /// <summary>Uses per battle; 0 or less is unlimited.</summary>
-    public int useLimit = -1;
-    public int useCount;
+    [BattleState] public int useLimit = -1;
+    [BattleState] public int useCount;
     public float delay;
     public GameObject? effectUse;
     public GameObject? effectTarget;

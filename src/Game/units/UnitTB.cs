@@ -18,13 +18,13 @@ public enum _AttackMode
 public partial class UnitTB : Component
 {
     // Identity and presentation
-    public string unitName = "unit";
+    [BattleState] public string unitName = "unit";
     public string desp = "Description for unit....";
     public Asset? icon;
     public string iconName = "";
     /// <summary>Template ID; keys the per-template perk modifiers.</summary>
     public int prefabID;
-    public int factionID;
+    [BattleState] public int factionID;
     /// <summary>Faction to return to after a temporary side change.</summary>
     public int defaultFactionID = -1;
     public int pointCost = 5;
@@ -81,7 +81,7 @@ public partial class UnitTB : Component
     public int armorType;
     public int APCostAttack = 1;
     public int APCostMove = 1;
-    public float courage;
+    [BattleState] public float courage;
     public float intimidation;
     public float berserkChance;
     public bool explodeOnDeath;
@@ -111,15 +111,15 @@ public partial class UnitTB : Component
     /// <summary>100 = not a party member.</summary>
     public int partyMemberIndex = 100;
     /// <summary>Party slot 0 to 5; 100 = none (set again on waking).</summary>
-    public int unitNum = 100;
-    public bool isKeyUnit;
-    public bool isEnemyToKill;
-    public bool isEscort;
-    public bool factionSwitched;
+    [BattleState] public int unitNum = 100;
+    [BattleState] public bool isKeyUnit;
+    [BattleState] public bool isEnemyToKill;
+    [BattleState] public bool isEscort;
+    [BattleState] public bool factionSwitched;
 
     // Per-round state
-    public int HP = 10;
-    public int AP;
+    [BattleState] public int HP = 10;
+    [BattleState] public int AP;
     public int moveRemain = 1;
     public int attackRemain = 1;
     public int counterAttackRemain = 1;
@@ -137,7 +137,7 @@ public partial class UnitTB : Component
     public Tile? occupiedTile;
     public float waitingTime;
     public float waitedTime;
-    public bool spawnedInGame;
+    [BattleState] public bool spawnedInGame;
     /// <summary>Rounds a spawned unit lasts; -1 = for ever.</summary>
     public int spawnedLastDuration = -1;
     public UnitAbility? activeAbilityPendingTarget;

@@ -1,0 +1,346 @@
+using System.Reflection;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Saves;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Saves;
+
+/// <summary>
+/// The mid-battle save and its restore on a small level of real unit templates: six heroes in a row,
+/// two goblins, empty tiles between them.
+/// </summary>
+public sealed class BattleSaveTests : IDisposable
+{
+    private const string Scene = "SaveGround";
+    private const int Slot = 1;
+    private static readonly string[] Classes = ["Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Gnome", "Assassin"];
+
+    private readonly HeadlessHost _host = new();
+
+    public BattleSaveTests()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        Prefs.SetInt("ActiveSlot", Slot);
+        NewGameKeys.Write(Slot, false);
+        Assert.True(BattleSceneBuilder.Register(Scene, Level()), string.Join("\n", _host.Log.Lines));
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static TextKeyValueStore Store => TextKeyValueStore.Default;
+
+    private static string K(string suffix) => "Slot " + Slot + suffix;
+
+    private static string Level()
+    {
+        var units = Classes.Select((c, i) => $$"""{ "tile": {{i}}, "factionID": 0, "template": "Units/{{c}}" }""").ToList();
+        units.Add("""{ "tile": 8, "factionID": 1, "template": "Units/Goblin" }""");
+        units.Add("""{ "tile": 9, "factionID": 1, "template": "Units/Goblin Archer" }""");
+        return $$"""
+        {
+          "grid": { "type": "Square", "gridSize": 2, "tiles": [ {{string.Join(", ", Enumerable.Range(0, 12).Select(i => $$"""{"col":{{i % 6}},"row":{{i / 6}}}"""))}} ] },
+          "rules": { "turnMode": "FactionAllUnitPerTurn", "moveOrder": "Free", "newRoundCD": 1, "enableUnitPlacement": false },
+          "ai": { "delayBetweenUnit": 1000 },
+          "units": [ {{string.Join(", ", units)}} ]
+        }
+        """;
+    }
+
+    /// <summary>A fresh battle of the level, past its start and its equipment road.</summary>
+    private void FreshBattle()
+    {
+        Assert.True(_host.LoadScene(Scene).IsDone);
+        _host.Step(3);
+        Assert.True(GameControlTB.roundCounter >= 1);
+        Road.EquipInventoryItems();
+        _host.Step(3);
+    }
+
+    private static InGameSaveManager Saves => SceneServices.Get<InGameSaveManager>()!;
+    private static EquipmentManager Road => GameObject.Find(EquipmentManager.ObjectName)!.GetComponent<EquipmentManager>()!;
+    private static List<Tile> Tiles => GridManager.GetAllTiles();
+
+    /// <summary>Marks the slot as the end of a computer turn does, then loads the level again and runs its road.</summary>
+    private void Resume()
+    {
+        SlotKeys.MarkBattleInProgress(Scene);
+        Assert.True(_host.LoadScene(Scene).IsDone);
+        _host.Step(3);
+        Road.EquipInventoryItems();
+        _host.Step(3);
+    }
+
+    [Fact]
+    public void The_save_writes_round_plus_one_perk_free_HP_hero_slots_and_two_keys_for_an_empty_tile()
+    {
+        FreshBattle();
+        GameControlTB.roundCounter = 3;
+        var knight = Tiles[0].unit!;
+        knight.bonusHP = 2.5f;
+        knight.HP = 12;
+        Assert.True(Saves.SaveBattleInProgress());
+
+        Assert.Equal(4, Store.GetInt(K(" Round Counter")));
+        Assert.Equal(10, Store.GetInt(K(" Tile 0 Unit HP")));
+        Assert.Equal("Knight", Store.GetString(K(" Tile 0 Unit Name")));
+        Assert.Equal("false", Store.GetString(K(" Tile 0 Unit Spawn In Game")));
+        Assert.Equal("False", Store.GetString(K(" Tile 0 Unit KeyUnit Status")));
+        Assert.Equal(TextValueKind.Real, Store.KindOf(K(" Tile 0 Unit Y Rotation")));
+        for (int k = 0; k < 6; k++) Assert.Equal(k, Store.GetInt(K(" Tile " + k + " Unit Num")));
+        Assert.Equal(1, Store.GetInt(K(" Tile 8 Unit Faction ID")));
+        Assert.True(Store.HasKey(K(" Patrol Arrival Turn")));
+
+        Assert.Equal(0, Store.GetInt(K(" Tile 6 Occupied Status")));
+        Assert.Equal("", Store.GetString(K(" Tile 6 Collectable Name")));
+        Assert.DoesNotContain(Store.Keys, key => key.StartsWith(K(" Tile 6 Unit"), StringComparison.Ordinal));
+        Assert.True(Store.HasKey(K(" Perk Num 0 Lock Status")));
+
+        // a hero keeps its own slot even when its place in the hero list differs
+        var xp = SceneServices.Get<XPManager>()!;
+        (xp.p1Units[0], xp.p1Units[1]) = (xp.p1Units[1], xp.p1Units[0]);
+        Assert.True(Saves.SaveBattleInProgress());
+        Assert.Equal(0, Store.GetInt(K(" Tile 0 Unit Num")));
+        Assert.Equal(1, Store.GetInt(K(" Tile 1 Unit Num")));
+
+        // a hero that changed sides is no hero any more
+        Tiles[2].unit!.factionSwitched = true;
+        Assert.True(Saves.SaveBattleInProgress());
+        Assert.Equal(100, Store.GetInt(K(" Tile 2 Unit Num")));
+        Assert.Equal(100, Tiles[2].unit!.unitNum);
+    }
+
+    [Fact]
+    public void A_computer_turn_end_marks_the_slot_only_after_the_board_is_on_disk()
+    {
+        using var dir = new TempDir();
+        var store = new TextKeyValueStore(Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName));
+        TextKeyValueStore.UseDefault(store);
+        FreshBattle();
+
+        _host.RunGameSeconds(3f); // round 1 hands out the player's turn
+
+        // a folder where the file should be: the write fails, so the slot stays unmarked
+        Directory.CreateDirectory(store.Path!);
+        EndTurn();
+        Assert.False(GameControlTB.IsPlayerTurn());
+        EndTurn(); // the computer's: saved, but the file cannot be written
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.Contains(_host.Log.Lines, l => l.StartsWith("Warning: could not write the battle save"));
+
+        Directory.Delete(store.Path!);
+        EndTurn();
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress)); // a player's turn writes nothing
+        EndTurn();
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.Equal(Scene, SlotKeys.GetString(SlotKeys.BattleLevelInProgress));
+        Assert.Equal("Knight", new TextKeyValueStore(store.Path).GetString(K(" Tile 0 Unit Name")));
+    }
+
+    private void EndTurn()
+    {
+        var hud = Component.FindObjectOfType<UIWdgHUD>() ?? new GameObject("HUD").AddComponent<UIWdgHUD>();
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsActionInProgress(), 3000));
+        hud.OnEndTurnButton();
+        _host.RunGameSeconds(3f);
+    }
+
+    /// <summary>Every value marked as battle state on an object, by field name.</summary>
+    private static Dictionary<string, object?> State(object? o)
+    {
+        var d = new Dictionary<string, object?>();
+        if (o == null) return d;
+        foreach (var f in o.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+        {
+            if (f.GetCustomAttribute<BattleStateAttribute>() != null) d[f.DeclaringType!.Name + "." + f.Name] = f.GetValue(f.IsStatic ? null : o);
+        }
+        return d;
+    }
+
+    /// <summary>The board as the save sees it: per tile the unit's marked state, its abilities and effects, and the pick-up.</summary>
+    private static List<string> Board()
+    {
+        var lines = new List<string>();
+        var patrol = GameControlTB.instance!.patrolManager;
+        lines.Add("patrol " + string.Join(",", State(patrol).OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value)));
+        foreach (var perk in PerkManagerTB.GetAllPerks()) lines.Add("perk " + perk.name + " " + string.Join(",", State(perk).Values));
+        for (int t = 0; t < Tiles.Count; t++)
+        {
+            var tile = Tiles[t];
+            var u = tile.unit;
+            string unit = "-";
+            if (u.IsAlive())
+            {
+                var state = State(u);
+                state.Remove("UnitTB.HP"); // HP and AP are compared once the units have started
+                state.Remove("UnitTB.AP");
+                unit = string.Join(",", state.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value))
+                    + " yaw=" + MathF.Round(u!.Transform.EulerAngles.Y)
+                    + " abilities=" + string.Join("|", u.unitAbilityList.Select(a => string.Join(",", State(a).Values)))
+                    + " effects=" + string.Join("|", u.activeUnitAbilityEffectList.Select(e => e.ID + ":" + string.Join(",", e.effectAttrs.Select(x => string.Join(",", State(x).Values)))))
+                    + " faction list=" + UnitControl.GetAllFaction().FindIndex(f => f.allUnitList.Contains(u))
+                    + " in roster=" + UnitControl.GetAllUnit().Contains(u);
+            }
+            lines.Add(t + ": " + unit + " pickup=" + (tile.collectible.IsAlive() ? tile.collectible!.collectibleName : ""));
+        }
+        return lines;
+    }
+
+    private static List<string> Points() =>
+        Tiles.Where(t => t.unit.IsAlive()).Select(t => t.unit!.unitName + " " + t.unit.HP + "/" + t.unit.AP).ToList();
+
+    [Fact]
+    public void A_board_saved_and_restored_into_a_fresh_scene_equals_the_saved_board()
+    {
+        Assert.Contains(typeof(UnitTB).GetFields(), f => f.GetCustomAttribute<BattleStateAttribute>() != null);
+        Assert.NotEmpty(State(new UnitAbility()));
+        Assert.NotEmpty(State(new EffectAttr()));
+        // A helm with HP on the first hero: a resumed battle must not add it on top of the saved HP.
+        Prefs.SetString(K(" u0HelmetSlotBaseItemID"), "Leather Cap");
+        Prefs.SetInt(K(" u0HelmetSlotItemLevel"), 20);
+        Prefs.SetString(K(" u0HelmetSlotQuality"), "Superior");
+        int favour = SlotKeys.GetInt(SlotKeys.PerkPointTotal);
+
+        FreshBattle();
+        GameControlTB.roundCounter = 5;
+        var patrol = GameControlTB.instance!.patrolManager!;
+        (patrol.maxPatrolsToAppear, patrol.arrivalTurn) = (2, 7);
+
+        // move the archer to tile 6, hurt everybody, kill the goblin archer, switch a hero's side
+        var archer = Tiles[1].unit!;
+        UnitControl.RemoveUnit(archer);
+        Tiles[1].ClearUnit();
+        archer.occupiedTile = Tiles[6];
+        Tiles[6].unit = archer;
+        UnitControl.GetAllUnit().Add(archer);
+        UnitControl.GetAllFaction().First(f => f.factionID == 0).allUnitList.Add(archer);
+        archer.Transform.Position = Tiles[6].Transform.Position;
+        archer.Transform.Rotation = MathX.Euler(0f, 120f, 0f);
+        foreach (var t in Tiles.Where(t => t.unit.IsAlive())) { t.unit!.HP -= 3; t.unit.AP = 1; t.unit.courage = 0.37f; }
+        var goblinArcher = Tiles[9].unit!;
+        UnitControl.RemoveUnit(goblinArcher);
+        Tiles[9].ClearUnit();
+        Tiles[3].unit!.factionSwitched = true;
+        Tiles[8].unit!.isEnemyToKill = true;
+
+        // a timed effect with two attributes at their own durations; an ability part used
+        var knight = Tiles[0].unit!;
+        knight.ApplyAbility(AbilityManagerTB.GetUnitAbility(2)!);
+        knight.activeUnitAbilityEffectList[^1].effectAttrs[0].duration = 1;
+        var caster = Tiles.Select(t => t.unit).First(u => u.IsAlive() && u!.unitAbilityList.Count > 0)!;
+        (caster.unitAbilityList[0].useCount, caster.unitAbilityList[0].cooldown, caster.unitAbilityList[0].useLimit) = (2, 3, 4);
+
+        // a pick-up on an empty tile; the perk at place 1 unlocked
+        var potion = Resources.Load<GameObject>("Collectibles/LifePotion")!.GetComponent<CollectibleTB>()!;
+        GridManager.InsertCollectible(potion, Tiles[10]);
+        Assert.True(PerkManagerTB.UnlockPerk(PerkManagerTB.GetAllPerks()[1], false));
+        favour = SlotKeys.GetInt(SlotKeys.PerkPointTotal);
+
+        Assert.True(Saves.SaveBattleInProgress());
+        var saved = Board();
+        var savedPoints = Points();
+
+        Resume();
+
+        Assert.Equal(6, GameControlTB.roundCounter); // the save keeps the round after the one in progress
+        var restored = Board();
+        Assert.True(saved.SequenceEqual(restored), string.Join("\n", saved.Zip(restored).Where(p => p.First != p.Second).Select(p => "saved    " + p.First + "\nrestored " + p.Second)));
+        Assert.Equal(savedPoints, Points());
+        Assert.Equal(favour, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
+        Assert.True(PerkManagerTB.GetAllPerks()[1].evoked);
+        Assert.Equal(8, UnitControl.GetAllUnit().Count(u => u.IsAlive()) + 1); // the dead goblin archer stays gone
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+
+        // the restored heroes keep their slots: the next save writes the same numbers
+        Assert.True(Saves.SaveBattleInProgress());
+        Assert.Equal(0, Store.GetInt(K(" Tile 0 Unit Num")));
+        Assert.Equal(1, Store.GetInt(K(" Tile 6 Unit Num")));
+        Assert.Equal(100, Store.GetInt(K(" Tile 3 Unit Num")));
+    }
+
+    [Fact]
+    public void A_restored_party_unit_of_number_100_gets_its_attacks_back_and_no_hero_stats()
+    {
+        FreshBattle();
+        Assert.True(Saves.SaveBattleInProgress());
+        Store.SetInt(K(" Tile 4 Unit Num"), 100);
+        Prefs.SetInt(K(" Unit 4 FullHP"), 50);
+        SlotKeys.MarkBattleInProgress(Scene);
+        Assert.True(_host.LoadScene(Scene).IsDone);
+        _host.Step(3);
+        Saves.LoadBattleInProgress();
+
+        var gnome = Tiles[4].unit!;
+        Assert.Equal(100, gnome.unitNum);
+        Assert.Equal(gnome.attackPerTurn, gnome.attackRemain);
+        Assert.DoesNotContain(_host.Log.Lines, l => l == "Unit 100XP Bonuses applied");
+        Assert.Contains("Unit 2XP Bonuses applied", _host.Log.Lines);
+        Assert.True(gnome.fullHP < 50);
+    }
+
+    public static TheoryData<string, Action<TextKeyValueStore>> Unresumable => new()
+    {
+        { "no saved round", s => { } },
+        { "another level", s => { s.SetInt(K(" Round Counter"), 3); Prefs.SetString(K(" Battle Level in Progress"), "C1Q2R1"); } },
+        { "no player unit", s => { s.SetInt(K(" Round Counter"), 3); for (int t = 0; t < 12; t++) s.SetInt(K(" Tile " + t + " Occupied Status"), 0); } },
+        { "unknown names", s =>
+            {
+                s.SetInt(K(" Round Counter"), 3);
+                string[] names = ["../Units/Knight", "Units/Knight", "Kn\\ight", "Nobody"];
+                for (int t = 0; t < 12; t++)
+                {
+                    s.SetInt(K(" Tile " + t + " Occupied Status"), 1);
+                    s.SetInt(K(" Tile " + t + " Unit Faction ID"), 0);
+                    s.SetString(K(" Tile " + t + " Unit Name"), names[t % names.Length]);
+                }
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unresumable))]
+    public void A_save_that_cannot_be_resumed_here_starts_the_battle_fresh_and_clears_the_mark(string why, Action<TextKeyValueStore> spoil)
+    {
+        TextKeyValueStore.UseDefault(new TextKeyValueStore(null));
+        SlotKeys.MarkBattleInProgress(Scene);
+        spoil(Store);
+        Assert.True(_host.LoadScene(Scene).IsDone);
+        _host.Step(3);
+        Road.EquipInventoryItems();
+        _host.Step(3);
+
+        Assert.True(8 == UnitControl.GetAllUnit().Count(u => u.IsAlive()), why);
+        Assert.Equal(Classes, Tiles.Take(6).Select(t => t.unit!.unitName));
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.Single(_host.Log.Lines, l => l.StartsWith("Warning: the saved battle cannot be resumed"));
+    }
+
+    [Fact]
+    public void Garbled_save_files_never_crash_the_restore_nor_leave_the_battle_without_units()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName);
+        TextKeyValueStore.UseDefault(new TextKeyValueStore(path));
+        FreshBattle();
+        Assert.True(Saves.SaveBattleInProgress());
+        byte[] original = File.ReadAllBytes(path);
+
+        var rng = new Random(77);
+        for (int round = 0; round < 60; round++)
+        {
+            byte[] bytes = (byte[])original.Clone();
+            if (round % 2 == 0) bytes = bytes[..rng.Next(bytes.Length)];
+            else for (int n = rng.Next(1, 30); n > 0; n--) bytes[rng.Next(bytes.Length)] = (byte)" ;:\\019aT"[rng.Next(9)];
+            File.WriteAllBytes(path, bytes);
+            TextKeyValueStore.UseDefault(new TextKeyValueStore(path));
+            Resume();
+            Assert.True(UnitControl.GetAllUnitsOfFaction(0).Any(u => u.IsAlive() && u.occupiedTile != null), "round " + round);
+            foreach (var t in Tiles) Assert.True(!t.unit.IsAlive() || t.unit!.occupiedTile == t, "round " + round);
+        }
+    }
+
+    private sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hexmarch-bsave-" + Guid.NewGuid().ToString("N"));
+        public TempDir() => Directory.CreateDirectory(Path);
+        public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
+    }
+}
