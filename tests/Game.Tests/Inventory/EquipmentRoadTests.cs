@@ -112,13 +112,17 @@ public sealed class EquipmentRoadTests : IDisposable
         var knight = UnitControl.GetAllUnitsOfFaction(0)[0];
         int hp = knight.fullHP;
         var facing = knight.Transform.Rotation;
-        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 1);
+        // the battle as a computer turn's end leaves it: on disk, the slot marked
+        Assert.True(SceneServices.Get<InGameSaveManager>()!.SaveBattleInProgress());
+        SlotKeys.MarkBattleInProgress(SceneManager.ActiveSceneName);
 
         Road().EquipInventoryItems();
         Road().EquipInventoryItems();
         _host.Step(3);
 
-        Assert.Equal(hp + 50, knight.fullHP); // the helm's +50 at level 50, no saved boost on a resume
+        knight = UnitControl.GetAllUnitsOfFaction(0)[0]; // the restore made it anew
+        Assert.Equal("Knight", knight.unitName);
+        Assert.Equal(hp + 7 + 50, knight.fullHP); // the restore's saved boost once, the helm's +50 at level 50, no second boost
         Assert.Equal(facing, knight.Transform.Rotation);
         Assert.True(InventoryManager.Find()!.inventoryEquipped2);
         Assert.Equal(2, _host.Log.Count("Attempt to load from saved data"));
