@@ -44,16 +44,16 @@ public static class FrontendScenes
         yield return (Splash, MenuScreens.Splash);
         yield return ("Loading Scene Bonus", () => MenuScreens.Loading(true, false));
         yield return ("loadingToCampSite", LoadingToCampScreen.Build);
-        yield return ("Tavern", () => PlaceholderScreens.Plain("Tavern", "Hire a mercenary or swap a hero.", false, out _, backToCamp: true));
-        yield return ("MercSelector", () => PlaceholderScreens.Plain("MercSelector", "Choose the mercenary to hire.", false, out _, backToCamp: true));
+        yield return ("Tavern", VendorScreens.BuildTavern);
+        yield return ("MercSelector", VendorScreens.BuildMercSelector);
         for (int i = 1; i <= 6; i++)
         {
             string story = "StoryQ" + i;
             yield return (story, () => StoryScreen.Build(story));
         }
         yield return ("TempEnding", StoryScreen.BuildEnding);
-        yield return ("Shop", () => PlaceholderScreens.Plain("Shop", "Buy and sell arms, armour and potions.", false, out _, backToCamp: true));
-        yield return ("Temple", () => PlaceholderScreens.Plain("Temple", "Give gold to the gods for favour.", false, out _, backToCamp: true));
+        yield return ("Shop", VendorScreens.BuildShop);
+        yield return ("Temple", VendorScreens.BuildTemple);
     }
 
     /// <summary>Registers every scene of the table and the battle table; unknown names then fall back to the main menu.</summary>

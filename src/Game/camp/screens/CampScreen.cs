@@ -97,6 +97,7 @@ public static class CampScreen
         story.storyWindow = storyWindow;
         closeStory.onClick.Add(story.OnPlayerClick);
         CampInventory.AddToScene(root);
+        VendorScreens.AddPausePanel(root);
     }
 
     /// <summary>
