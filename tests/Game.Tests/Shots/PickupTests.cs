@@ -42,6 +42,7 @@ public sealed class PickupTests : IDisposable
         var c = Place(3, t =>
         {
             t.isMoney = true;
+            t.moneyAmt = 5; // the random share alone can be 0
             t.effect.effectAttrs.Add(Attr(_EffectAttrType.PointGain, 3f));
             t.effect.effectAttrs.Add(Attr(_EffectAttrType.DodgeChance, 0.1f));
         });
