@@ -77,6 +77,8 @@ public static class FrontendScenes
         SceneManager.FallbackScene = SceneHandOff.MainMenu;
         SceneManager.SceneLoaded -= BattleScenery.OnSceneLoaded;
         SceneManager.SceneLoaded += BattleScenery.OnSceneLoaded;
+        SceneManager.SceneLoaded -= InGameSaveManager.OnSceneLoaded;
+        SceneManager.SceneLoaded += InGameSaveManager.OnSceneLoaded;
     }
 
     private static IEnumerable<float> PrepareMusic()

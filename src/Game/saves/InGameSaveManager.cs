@@ -154,6 +154,18 @@ public partial class InGameSaveManager : Component
     // ------------------------------------------------------------------ restore
 
     /// <summary>
+    /// Scene hook: the battle saved in progress is being opened again, so the party is not deployed
+    /// by hand (the restore replaces every unit at once); it is placed at random and the battle starts.
+    /// </summary>
+    public static void OnSceneLoaded(string scene)
+    {
+        var gc = GameControlTB.instance;
+        if (!gc.IsAlive() || !SlotKeys.IsBattleMarkedInProgress()) return;
+        if (SlotKeys.GetString(SlotKeys.BattleLevelInProgress) != scene) return;
+        gc!.enableUnitPlacement = false;
+    }
+
+    /// <summary>
     /// Turns the fresh board into the saved one. A save that cannot be resumed here (no round saved for
     /// the slot, another level, no unit of the player's side) is one log line: the slot's battle mark is
     /// cleared and the battle goes on fresh, never on an empty board.

@@ -99,6 +99,8 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The step may have stopped this very routine (its owner destroyed or disabled): nothing is left to run.
+            if (IsDone) return;
             if (!more)
             {
                 _stack.Pop();

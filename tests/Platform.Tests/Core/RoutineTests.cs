@@ -117,4 +117,29 @@ public class RoutineTests : IDisposable
         Assert.Equal(3, destroyed.marks.Count); // it still ran in the frame it was destroyed
         Assert.Equal(0, World.RunningRoutineCount);
     }
+
+    private static IEnumerator StopSelfLast(RoutineRunner r, bool nested)
+    {
+        yield return null;
+        if (nested)
+        {
+            yield return StopSelfLast(r, false);
+            r.marks.Add("after nested");
+            yield break;
+        }
+        r.marks.Add("stopping");
+        r.StopAllRoutines(); // its own last step ends it (as a routine does when it disables its owner)
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_stops_itself_on_its_last_step_just_ends(bool nested)
+    {
+        var r = Run(x => StopSelfLast(x, nested));
+        _host.Step(6);
+        Assert.Equal(new[] { "stopping" }, r.marks);
+        Assert.True(r.routine!.IsDone);
+        Assert.Equal(0, World.RunningRoutineCount);
+    }
 }
