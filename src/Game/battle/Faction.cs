@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game;
 
 /// <summary>One side of the battle: its units in move order and this round's move bookkeeping.</summary>
-public partial class Faction
+public class Faction
 {
     public int factionID = -1;
     public string factionName = "faction";
@@ -18,7 +18,7 @@ public partial class Faction
 }
 
 /// <summary>A deployment group: the faction and the units it brings in.</summary>
-public partial class PlayerUnits
+public class PlayerUnits
 {
     public int factionID = -1;
     public List<UnitTB?> starting = new();
@@ -36,7 +36,7 @@ public enum _SpawnQuota
 }
 
 /// <summary>A spawn area for generated units of a faction.</summary>
-public partial class FactionSpawnInfo
+public class FactionSpawnInfo
 {
     public System.Drawing.RectangleF area = new(0, 0, 1, 1);
     public _SpawnQuota spawnQuota = _SpawnQuota.UnitBased;
@@ -50,7 +50,7 @@ public partial class FactionSpawnInfo
 }
 
 /// <summary>A stored preset of factions kept on a scene object; the battle does not read it.</summary>
-public partial class FactionListPrefab : Component
+public class FactionListPrefab : Component
 {
     public List<Faction> factionList = new();
 }

@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game;
 
 /// <summary>Moves units to another side during the battle.</summary>
-public partial class FactionSwitcher : Component
+public class FactionSwitcher : Component
 {
     /// <summary>Units that join the given faction when the battle starts.</summary>
     public List<UnitTB> sideSwitchers = new();

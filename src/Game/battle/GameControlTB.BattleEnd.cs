@@ -122,7 +122,7 @@ public partial class GameControlTB
 }
 
 /// <summary>The stand-alone game-over screen: back to the camp, or the same level again.</summary>
-public partial class GameOverHandler : Component
+public class GameOverHandler : Component
 {
     public const string AltScenePrefix = "Alt-";
     public const string CampScene = "CampSite";

@@ -6,7 +6,7 @@ namespace Hexmarch.Game;
 /// What outlives a scene change: the player points and the party's unit templates for the next
 /// battle. All data are static; the component only decides, when created, to load or start fresh.
 /// </summary>
-public partial class GlobalStatsTB : Component
+public class GlobalStatsTB : Component
 {
     public enum _Mode
     {

@@ -8,7 +8,7 @@ namespace Hexmarch.Game;
 /// standing on one of <see cref="openTiles"/> when a round begins pulls the lever; the gate opens
 /// half a second later and stays open.
 /// </summary>
-public partial class LeverManager : Component
+public class LeverManager : Component
 {
     public const string ObjectName = "LeverManager";
     public const string OpenClip = "open";
@@ -119,7 +119,7 @@ public partial class LeverManager : Component
 }
 
 /// <summary>A second door kind: only readies its particle object at start.</summary>
-public partial class DoorManager : Component
+public class DoorManager : Component
 {
     public DoorAnimation? doorAnimation;
     public GameObject? doorParticle;

@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game;
 
 /// <summary>One clip of a door's animation: its name, length in seconds and whether it repeats.</summary>
-public partial class DoorClip
+public class DoorClip
 {
     public string name = "";
     public float length = 1f;
@@ -15,7 +15,7 @@ public partial class DoorClip
 /// once (replacing what plays) or queued after the current one. The door's look follows the clip
 /// playing; the patrol only needs the names and lengths.
 /// </summary>
-public partial class DoorAnimation : Component
+public class DoorAnimation : Component
 {
     public List<DoorClip> clips = new();
 

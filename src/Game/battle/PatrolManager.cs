@@ -9,7 +9,7 @@ namespace Hexmarch.Game;
 /// through a door. The new-round sequence calls <see cref="CheckPatrol"/>; the battle save keeps
 /// <see cref="maxPatrolsToAppear"/> and <see cref="arrivalTurn"/>.
 /// </summary>
-public partial class PatrolManager : Component
+public class PatrolManager : Component
 {
     public const string ObjectName = "PatrolManager";
     public const string ArrivalEffectPath = "InstantiatedEffects/sacredGround";

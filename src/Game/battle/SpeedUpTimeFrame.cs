@@ -6,7 +6,7 @@ namespace Hexmarch.Game;
 /// The game-speed button. Each press steps normal → fast (the multiplier) → faster (twice it) → normal,
 /// and the speed chosen is kept in <see cref="currentSpeed"/> for the pause toggle and the new round.
 /// </summary>
-public partial class SpeedUpTimeFrame : Component
+public class SpeedUpTimeFrame : Component
 {
     /// <summary>Speed of the first fast stage; 0 or less switches the button off.</summary>
     public float speedMutiplier;

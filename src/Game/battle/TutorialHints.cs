@@ -6,7 +6,7 @@ namespace Hexmarch.Game;
 /// The training battle's hint window: pages through fifteen fixed hints with next, previous and
 /// close buttons. Hint 0 is the label's own text as the scene set it.
 /// </summary>
-public partial class TutorialManager : Component
+public class TutorialManager : Component
 {
     /// <summary>The only scene that shows the tutorial.</summary>
     public const string TutorialScene = "LearnerBattle";
@@ -80,7 +80,7 @@ public partial class TutorialManager : Component
 /// <summary>
 /// A camp help panel (temple or tavern) shown only the first time it is met in a save slot.
 /// </summary>
-public partial class ControlInstructions : Component
+public class ControlInstructions : Component
 {
     public const string TavernExplanationGiven = " Tavern Explanation Given";
     public const string TempleExplanationGiven = " Temple Explanation Given";
@@ -104,6 +104,6 @@ public partial class ControlInstructions : Component
 }
 
 /// <summary>An empty marker on help objects.</summary>
-public partial class Instruction : Component
+public class Instruction : Component
 {
 }

@@ -41,7 +41,7 @@ public static class BattleCameraSetup
 }
 
 /// <summary>Sets the rig's position box to the map's extent and centres the pivot on the map.</summary>
-public partial class BattleCameraFit : Component
+public class BattleCameraFit : Component
 {
     protected override void Awake()
     {

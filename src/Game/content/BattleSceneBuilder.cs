@@ -174,7 +174,7 @@ public static class BattleSceneBuilder
 /// the roster collects the units standing on them.
 /// </summary>
 [ExecutionOrder(5)]
-public partial class LevelSetup : Component
+public class LevelSetup : Component
 {
     public LevelData? level;
 

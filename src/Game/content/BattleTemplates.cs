@@ -15,7 +15,7 @@ namespace Hexmarch.Game;
 /// centre meets exactly the 6 (hex) or 4 (square) adjacent tiles, for spacing ratios of about
 /// 0.85 to 1.2.
 /// </remarks>
-public static partial class BattleTemplates
+public static class BattleTemplates
 {
     public const string HexTilePath = GridManager.HexTilePath;
     public const string SquareTilePath = GridManager.SquareTilePath;

@@ -5,7 +5,7 @@ using Color = Hexmarch.Platform.Color;
 namespace Hexmarch.Game;
 
 /// <summary>Removes its object a while after it starts: muzzle flashes, impacts and other passing effects.</summary>
-public partial class EffectLifetime : Component
+public class EffectLifetime : Component
 {
     public float lifetime = 2f;
 

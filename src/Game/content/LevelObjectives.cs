@@ -345,7 +345,7 @@ public static class LevelObjectives
 /// units stand on them, before the roster collects them and before the objective manager starts.
 /// </summary>
 [ExecutionOrder(6)]
-public partial class LevelObjectiveSetup : Component
+public class LevelObjectiveSetup : Component
 {
     public LevelData? level;
     public ObjectiveManager? objectives;

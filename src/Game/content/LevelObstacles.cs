@@ -109,7 +109,7 @@ public static class LevelObstacles
 /// (cover is worked out then) and before the grid lists its deployment tiles.
 /// </summary>
 [ExecutionOrder(2)]
-public partial class LevelObstacleSetup : Component
+public class LevelObstacleSetup : Component
 {
     public LevelData? level;
 

@@ -15,7 +15,7 @@ namespace Hexmarch.Game;
 /// by gridSize, and <see cref="Tile.AddWall(float, Obstacle)"/> scales a wall by gridSize (× 1.2 on a hex
 /// tile). The colliders reach a little below the tile centre, where the cover rays run.
 /// </remarks>
-public static partial class ObstacleTemplates
+public static class ObstacleTemplates
 {
     public const string HalfCoverPath = "Obstacles/HalfCover";
     public const string FullCoverPath = "Obstacles/FullCover";

@@ -6,7 +6,7 @@ namespace Hexmarch.Game;
 /// The generated animation clips units use, registered under "Animations/..." before the unit templates
 /// that name them are loaded. Each clip is a procedural motion with a length and wrap mode.
 /// </summary>
-public static partial class UnitClips
+public static class UnitClips
 {
     public const string PathPrefix = "Animations/";
 

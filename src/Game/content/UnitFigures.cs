@@ -29,7 +29,7 @@ public enum _FigureHeadgear
 /// both for a hybrid) and the ring under its feet. The body follows the unit when it changes sides.
 /// </summary>
 [ExecutionOrder(-50)]
-public partial class UnitFigure : Component
+public class UnitFigure : Component
 {
     public _FigureBody body = _FigureBody.Capsule;
     public _FigureHeadgear headgear = _FigureHeadgear.None;

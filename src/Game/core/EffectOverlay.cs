@@ -9,7 +9,7 @@ public delegate void EffectOverlayHandler(EffectOverlay eff);
 /// One floating text at a world position. Creating it is its delivery: the constructor hands the
 /// record to whoever listens (the battle overlay); with nobody listening it is dropped.
 /// </summary>
-public partial class EffectOverlay
+public class EffectOverlay
 {
     public static event EffectOverlayHandler? onEffectOverlayE;
 

@@ -6,7 +6,7 @@ namespace Hexmarch.Game;
 /// The physics layers that ray casts and visibility use. The numbers are process-wide; a
 /// <see cref="LayerListPrefab"/> on the "DamageArmorList" resource may override six of them.
 /// </summary>
-public partial class LayerManager : Component
+public class LayerManager : Component
 {
     public const string ResourcePath = "DamageArmorList";
 
@@ -57,7 +57,7 @@ public partial class LayerManager : Component
 }
 
 /// <summary>Layer numbers carried by a resource template; read by <see cref="LayerManager.LoadPrefab"/>.</summary>
-public partial class LayerListPrefab : Component
+public class LayerListPrefab : Component
 {
     public int ui = 31;
     public int unit = 30;

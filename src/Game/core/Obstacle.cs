@@ -25,7 +25,7 @@ public enum _ObsTileType
 /// the gap towards each neighbouring tile's obstacle with an invisible sphere, so that no ray slips
 /// between two obstacles standing side by side. The first of the pair to start makes the bridge.
 /// </remarks>
-public partial class Obstacle : Component
+public class Obstacle : Component
 {
     /// <summary>Name of the bridge objects between neighbouring obstacles.</summary>
     public const string BridgeName = "collider";
@@ -123,12 +123,12 @@ public partial class Obstacle : Component
 }
 
 /// <summary>A list of obstacle templates kept on a scene object; the battle code does not read it.</summary>
-public partial class ObstacleListPrefab : Component
+public class ObstacleListPrefab : Component
 {
     public List<Obstacle> obstacleList = new();
 }
 
 /// <summary>A marker for the grid painting tool; no fields and no behaviour.</summary>
-public partial class GridPainter : Component
+public class GridPainter : Component
 {
 }

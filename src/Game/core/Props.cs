@@ -18,7 +18,7 @@ public enum _Axis
 }
 
 /// <summary>A model that spins on its own, or turns while its left/right buttons are held (character screens).</summary>
-public partial class Rotate : Component
+public class Rotate : Component
 {
     public bool randomSpeed = true;
     /// <summary>Degrees per frame; not scaled by the frame time.</summary>
@@ -52,7 +52,7 @@ public partial class Rotate : Component
 }
 
 /// <summary>Removes its object after a delay, a number of new rounds, or a number of full turn cycles.</summary>
-public partial class SelfDestruct : Component
+public class SelfDestruct : Component
 {
     public _DelayMode mode = _DelayMode.RealTime;
     public float delay = 5f;
@@ -134,7 +134,7 @@ public partial class SelfDestruct : Component
 }
 
 /// <summary>A part that turns to random angles about one axis while its unit stands idle.</summary>
-public partial class RandomRotate : Component
+public class RandomRotate : Component
 {
     public _Axis rotateAxis = _Axis.X;
     public float min = -30f;
@@ -189,7 +189,7 @@ public partial class RandomRotate : Component
 }
 
 /// <summary>Shows one random weapon model of the set.</summary>
-public partial class WeaponRandomizer : Component
+public class WeaponRandomizer : Component
 {
     public GameObject?[] items = Array.Empty<GameObject?>();
 
@@ -202,7 +202,7 @@ public partial class WeaponRandomizer : Component
 }
 
 /// <summary>Shows one random object of the set; may also turn and raise its holder.</summary>
-public partial class RandomlyEnableItem : Component
+public class RandomlyEnableItem : Component
 {
     public List<GameObject?> itemsToRandomize = new();
     public bool enableRandomRotate;

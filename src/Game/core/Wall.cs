@@ -6,7 +6,7 @@ namespace Hexmarch.Game;
 /// A wall between two tiles. Each wall is recorded in both tiles' wall lists; the two records share
 /// the object and the tiles, and the far tile's record faces the other way.
 /// </summary>
-public partial class Wall
+public class Wall
 {
     public Transform? wallObj;
     /// <summary>The tile on the far side.</summary>

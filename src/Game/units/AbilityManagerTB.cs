@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game;
 
 /// <summary>Holds the battle's ability catalogue and hands out working copies by ID.</summary>
-public partial class AbilityManagerTB : Component
+public class AbilityManagerTB : Component
 {
     public const string CataloguePath = "PrefabList/UnitAbilityListPrefab";
 
@@ -35,19 +35,19 @@ public partial class AbilityManagerTB : Component
 }
 
 /// <summary>The authored ability table, on the template at "PrefabList/UnitAbilityListPrefab".</summary>
-public partial class UnitAbilityListPrefab : Component
+public class UnitAbilityListPrefab : Component
 {
     public List<UnitAbility> unitAbilityList = new();
 }
 
 /// <summary>The authored list of unit templates, on the template at "PrefabList/UnitListPrefab".</summary>
-public partial class UnitListPrefab : Component
+public class UnitListPrefab : Component
 {
     public List<UnitTB> unitList = new();
 }
 
 /// <summary>An authored list of pick-up templates.</summary>
-public partial class CollectibleListPrefab : Component
+public class CollectibleListPrefab : Component
 {
     public List<CollectibleTB> collectibleList = new();
 }

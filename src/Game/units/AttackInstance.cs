@@ -17,7 +17,7 @@ public enum _AttackType
 /// <see cref="Process"/> is the only place a weapon attack's hit, critical and damage are rolled,
 /// and a record is rolled once: the flags are only ever set, never cleared.
 /// </summary>
-public partial class AttackInstance
+public class AttackInstance
 {
     public _AttackType type;
     public bool isCounterAttack;

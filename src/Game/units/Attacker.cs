@@ -1,7 +1,7 @@
 namespace Hexmarch.Game;
 
 /// <summary>A unit's memory of one unit that attacked it.</summary>
-public partial class Attacker
+public class Attacker
 {
     public UnitTB unit;
     /// <summary>Rounds this entry has been kept; 0 when made.</summary>

@@ -8,7 +8,7 @@ namespace Hexmarch.Game;
 /// A pick-up lying on a tile: gold, a potion, an item, or something that harms its taker. Taken once, by
 /// the first unit that comes to stand on its tile; the object then goes.
 /// </summary>
-public partial class CollectibleTB : Component
+public class CollectibleTB : Component
 {
     /// <summary>Colour of the text shown when a pick-up is taken.</summary>
     public static readonly Color PickupTextColor = new(0.6f, 1f, 0f, 1f);

@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game;
 
 /// <summary>A kind of damage. Its ID is its position in the table's damage list; typeID is a label only.</summary>
-public partial class DamageType
+public class DamageType
 {
     public int typeID = -1;
     public string name = "DamageName";
@@ -16,7 +16,7 @@ public partial class DamageType
 /// A kind of armour with one factor per damage type: modifiers[d] multiplies damage of type d.
 /// Its ID is its position in the table's armour list.
 /// </summary>
-public partial class ArmorType
+public class ArmorType
 {
     public int typeID = -1;
     public string name = "ArmorName";
@@ -42,7 +42,7 @@ public partial class ArmorType
 }
 
 /// <summary>The authored table, on the resource template "DamageArmorList".</summary>
-public partial class DamageArmorListPrefab : Component
+public class DamageArmorListPrefab : Component
 {
     public List<ArmorType> armorList = new();
     public List<DamageType> damageList = new();
@@ -52,7 +52,7 @@ public partial class DamageArmorListPrefab : Component
 /// The damage-against-armour factors. The lists are static and outlive scenes; each new component
 /// loads the resource again. With nothing loaded every factor is 1.
 /// </summary>
-public partial class DamageTable : Component
+public class DamageTable : Component
 {
     public const string ResourcePath = "DamageArmorList";
 

@@ -45,7 +45,7 @@ public enum _EffectAttrType
 }
 
 /// <summary>One change of one kind, with its amount (or random range), duration and damage type.</summary>
-public partial class EffectAttr
+public class EffectAttr
 {
     public _EffectAttrType type = _EffectAttrType.HPDamage;
     /// <summary>For the HP/AP kinds: value and valueAlt scale with the owner's level when its abilities are set up.</summary>
@@ -71,7 +71,7 @@ public partial class EffectAttr
 }
 
 /// <summary>A list of attributes applied together; the base of abilities and the payload of pick-ups.</summary>
-public partial class Effect
+public class Effect
 {
     public int ID = -1;
     public string name = "";

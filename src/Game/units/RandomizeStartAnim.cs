@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game;
 
 /// <summary>Starts an animator at a random pose (its "Blend" float), so that models side by side do not move in step.</summary>
-public partial class RandomizeStartAnim : Component
+public class RandomizeStartAnim : Component
 {
     public Animator? animBody;
     /// <summary>Only the two ends of the blend, 0 or 1, with equal odds.</summary>

@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game;
 
 /// <summary>Attached to an animator state: the animator applies no root motion while in it.</summary>
-public partial class RootMotionOff : AnimatorStateBehaviour
+public class RootMotionOff : AnimatorStateBehaviour
 {
     public override void OnStateEnter(Animator animator, string slot) => animator.applyRootMotion = false;
 

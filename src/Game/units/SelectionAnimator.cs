@@ -6,7 +6,7 @@ namespace Hexmarch.Game;
 /// A hero model on the party set-up screen: idles, and plays its selection clip (or the animator's
 /// "Selected" trigger) when the hero joins the selection.
 /// </summary>
-public partial class SelectionAnimator : Component
+public class SelectionAnimator : Component
 {
     public const string SelectedTrigger = "Selected";
 

@@ -19,7 +19,7 @@ public enum _ShootObjectType
 /// shows its hit effect, hands what it carries to the attacker's hit handling and destroys itself.
 /// Only one projectile of a volley carries the record; the others are for show.
 /// </summary>
-public partial class ShootObjectTB : Component
+public class ShootObjectTB : Component
 {
     /// <summary>Within this distance of its aim point a flying shot has arrived.</summary>
     public const float ArriveDistance = 0.15f;

@@ -29,7 +29,7 @@ public enum _AbilityShootMode
 }
 
 /// <summary>A unit's special action: an effect plus targeting, cost, cooldown and presentation.</summary>
-public partial class UnitAbility : Effect
+public class UnitAbility : Effect
 {
     public Asset? iconUnavailable;
     public string iconUnavailableName = "";

@@ -11,7 +11,7 @@ namespace Hexmarch.Game;
 /// A body left unset on a unit with a generated figure is the figure itself (templates cannot name the
 /// figure, which is built when the unit wakes).
 /// </summary>
-public partial class UnitTBAnimation : Component
+public class UnitTBAnimation : Component
 {
     public const float FadeLength = 0.25f;
     /// <summary>The longest wait before a clip-mode unit starts idling, so that a crowd does not bob in step.</summary>

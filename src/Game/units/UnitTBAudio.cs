@@ -7,7 +7,7 @@ namespace Hexmarch.Game;
 /// spoken lines of the party, all through the sound service. Spoken lines pass a speak roll against the
 /// battle's speak frequency. Missing clips and empty lists stay silent.
 /// </summary>
-public partial class UnitTBAudio : Component
+public class UnitTBAudio : Component
 {
     /// <summary>Speak rolls draw from [SpeakRollMin, 1].</summary>
     public const float SpeakRollMin = 0.1f;
