@@ -58,6 +58,7 @@ public sealed class MercAndRewardTests : IDisposable
         Hire(1, 2);
         GridManager.GetAllTiles()[2].walkable = false; // the hero's next free tile is blocked: the ring beyond it
         Mercs().DeployMerc();
+        _host.Step(2); // past the new unit's own start, which empties a reinforcement's AP
         var merc = GridManager.GetAllTiles()[3].unit;
         Assert.Equal("Freeblade", merc!.unitName);
         Assert.Equal(0, merc.factionID);

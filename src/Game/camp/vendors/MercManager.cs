@@ -50,8 +50,10 @@ public partial class MercManager : Component
         UpdateVisibility(tile);
         var effect = Resources.Load<GameObject>(ArrivalEffectPath);
         if (effect != null) Instantiate(effect, tile.Transform.Position, Quaternion.Identity);
-        merc.HP = merc.fullHP;
-        merc.AP = merc.fullAP;
+        Refill(merc);
+        // a unit made during the battle starts with no AP (reinforcements wait a round): the mercenary
+        // arrives with the party and fights at once, so it is refilled again once it has started
+        StartRoutine(RefillAfterStart(merc));
 
         int left = SlotKeys.GetInt(SlotKeys.MercContractDuration) - 1;
         SlotKeys.SetInt(SlotKeys.MercContractDuration, left);
@@ -59,6 +61,18 @@ public partial class MercManager : Component
 
         var first = UnitControl.GetAllUnitsOfFaction(0).FirstOrDefault();
         if (first.IsAlive()) first!.SimulateClickOnCharacter();
+    }
+
+    private static void Refill(UnitTB merc)
+    {
+        merc.HP = merc.fullHP;
+        merc.AP = merc.fullAP;
+    }
+
+    private System.Collections.IEnumerator RefillAfterStart(UnitTB merc)
+    {
+        yield return null;
+        if (merc.IsAlive()) Refill(merc);
     }
 
     /// <summary>The first free walkable tile without obstacle within reach of a party member, in tile order then ring order.</summary>
