@@ -125,5 +125,15 @@ public static class BattleScenes
         progress.isBonusLevel = true;
         progress.isFinalQuestLevel = false;
         progress.questID = "";
+        // A second-set company's numbered battle is a level of its line: winning opens the next one
+        // and the way out leads back to its camp.
+        int altNum = SecondSet.AltBonusNumber(scene);
+        if (altNum > 0 && SecondSet.ActiveCompany())
+        {
+            progress.isAlt = true;
+            progress.questNumAlt = altNum;
+            progress.isBonusLevel = false;
+            if (gc != null) gc.nextScene = gc.mainMenu = SecondSet.AltCampScene;
+        }
     }
 }

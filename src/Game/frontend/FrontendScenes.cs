@@ -7,7 +7,9 @@ namespace Hexmarch.Game.Frontend;
 
 /// <summary>
 /// Every scene name of the game outside the battle levels, each with its builder: the front end, its
-/// second scene set ("Alt-" names), the camp's scenes and the stories. Scenes whose own screens come
+/// second scene set ("Alt-" names: the same screens over the second class table and bands, staying in
+/// their set), the camp's scenes and the stories. The camp's vendors are shared by both sets and lead
+/// back to the camp of the company's set. Scenes whose own screens come
 /// later stand as plain screens; another screen takes one over by replacing its line here.
 /// The bonus, training and quick battles come from <see cref="BattleScenes"/>; the quest levels are the
 /// level files' own scenes.
@@ -27,15 +29,15 @@ public static class FrontendScenes
         yield return ("SaveMenu", alt => SaveScreens.SlotMenu(false, alt));
         yield return ("LoadMenu", alt => SaveScreens.SlotMenu(true, alt));
         yield return ("ChooseSaveToLoad", SaveScreens.ChooseSave);
-        yield return ("ChooseWarband", alt => { if (alt) MenuScreens.ChooseWarband(alt); else WarbandScreen.Build(); });
-        yield return ("CreateNewParty", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "CreateNewParty"), alt); else ClassSelectScreen.Build(); });
-        yield return ("selectInitialPartyLowMem", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem"), alt); else PartySetupScreen.BuildWarband(0); });
-        yield return ("selectInitialPartyLowMem1", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem1"), alt); else PartySetupScreen.BuildWarband(1); });
-        yield return ("selectInitialPartyLowMem2", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem2"), alt); else PartySetupScreen.BuildWarband(2); });
-        yield return ("selectInitialPartyLowMem3", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "selectInitialPartyLowMem3"), alt); else PartySetupScreen.BuildWarband(3); });
-        yield return ("TeamSelectorFinal", alt => { if (alt) PlaceholderScreens.Party(MenuKit.Alt(alt, "TeamSelectorFinal"), alt); else PartySetupScreen.BuildCustom(); });
-        yield return ("TeamReselector", alt => { if (alt) PlaceholderScreens.Plain(MenuKit.Alt(alt, "TeamReselector"), "The tavern's choice of a new hero.", alt, out _, backToCamp: true); else PartySetupScreen.BuildReselect(); });
-        yield return ("CampSite", alt => { if (alt) PlaceholderScreens.Camp(alt); else CampScreen.Build(); });
+        yield return ("ChooseWarband", WarbandScreen.Build);
+        yield return ("CreateNewParty", ClassSelectScreen.Build);
+        yield return ("selectInitialPartyLowMem", alt => PartySetupScreen.BuildWarband(0, alt));
+        yield return ("selectInitialPartyLowMem1", alt => PartySetupScreen.BuildWarband(1, alt));
+        yield return ("selectInitialPartyLowMem2", alt => PartySetupScreen.BuildWarband(2, alt));
+        yield return ("selectInitialPartyLowMem3", alt => PartySetupScreen.BuildWarband(3, alt));
+        yield return ("TeamSelectorFinal", PartySetupScreen.BuildCustom);
+        yield return ("TeamReselector", PartySetupScreen.BuildReselect);
+        yield return ("CampSite", CampScreen.Build);
     }
 
     /// <summary>Scenes of one set only.</summary>

@@ -4,7 +4,7 @@ using Color = Hexmarch.Platform.Color;
 
 namespace Hexmarch.Game.Frontend;
 
-/// <summary>The splash, the loading scenes, the main menu, the credits and the warband choice.</summary>
+/// <summary>The splash, the loading scenes, the main menu and the credits.</summary>
 public static class MenuScreens
 {
     public const float SplashSeconds = 0.6f;
@@ -85,7 +85,9 @@ public static class MenuScreens
         Avatar("Credits", "Credits", MenuKit.Alt(isAlt, "Credits"), l => l.isCreditsLoad = true);
         MenuKit.SceneButton(ui, "Warband", "Choose a Warband", 0f, y, l =>
         {
-            l.isLoadToCharSelect = true;
+            // The character-select step names the first set's warbands; the second set has its own.
+            if (isAlt) l.levelName = SceneHandOff.AltPrefix + "ChooseWarband";
+            else l.isLoadToCharSelect = true;
             l.fadeOutScreen = fade;
         });
         y -= 58f;
@@ -194,25 +196,6 @@ public static class MenuScreens
         ];
         ui.Label("Lines", string.Join("\n", lines), 20, 1000f).At(0f, 40f);
         MenuKit.BackToMenu(ui, isAlt, null);
-    }
-
-    /// <summary>The warband choice: four ready-made companies, or one of your own.</summary>
-    public static void ChooseWarband(bool isAlt)
-    {
-        var ui = MenuKit.Begin("Choose a Warband", out _, "Each warband sets out with its own heroes.");
-        var fade = MenuKit.FadeScreen(ui);
-        string[] names = ["Talaren's Swords", "The Shadow Walkers", "The Black Watch", "Ashara's Chosen", "A Company of Your Own"];
-        for (int i = 0; i < names.Length; i++)
-        {
-            string n = names[i];
-            var l = MenuKit.SceneButton(ui, "Warband" + i, n, 0f, 140f - 62f * i, x =>
-            {
-                x.isLoadToWarbandReview = true;
-                x.fadeOutScreen = fade;
-            }, 360f, 50f);
-            l.warbandName = l.GameObject.Transform.Find("Label")?.GameObject.GetComponent<Label>();
-        }
-        MenuKit.BackToMenu(ui, isAlt, fade);
     }
 }
 

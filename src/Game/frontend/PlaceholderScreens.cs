@@ -7,8 +7,7 @@ namespace Hexmarch.Game.Frontend;
 
 /// <summary>
 /// Plain screens for scenes whose own screens come later: each names its scene, says what it will hold,
-/// and has a working way on or back. The party scenes can start the company with the training party,
-/// the camp opens the next quest.
+/// and has a working way on or back.
 /// </summary>
 public static class PlaceholderScreens
 {
@@ -23,31 +22,6 @@ public static class PlaceholderScreens
         MenuKit.BackToMenu(ui, isAlt, fade);
         return ui;
     }
-
-    /// <summary>The party scenes: until party creation exists, the company sets out with the training party.</summary>
-    public static void Party(string scene, bool isAlt)
-    {
-        var ui = Plain(scene, "Here the company's six heroes are chosen and named.", isAlt, out var fade);
-        string party = string.Join(", ", TrainingPartySaver.PartyFor(isAlt));
-        ui.Label("Party", "Your company sets out with the training party:\n" + party, 20, 900f).At(0f, 80f);
-        ui.Button("StartParty", "Set Out with This Party", 340f, 54f, null, 22).At(0f, -20f).With<TrainingPartySaver>(t =>
-        {
-            t.isAlt = isAlt;
-            t.fadeOutScreen = fade;
-        }).Out(out TrainingPartySaver saver).Out(out Button b);
-        b.onClick.Add(saver.OnClick);
-    }
-
-    /// <summary>The camp: the next quest, and the way back to the main menu.</summary>
-    public static void Camp(bool isAlt)
-    {
-        var ui = Plain(MenuKit.Alt(isAlt, "CampSite"), "The camp: shop, temple, tavern and the quest board.", isAlt, out var fade);
-        ui.Label("Gold", "Gold: " + SlotKeys.GetInt(SlotKeys.GoldTotal) + "    Quest: " + LoadSpecifiedLevel.ActiveQuest(), 22).Color(MenuKit.Accent).At(0f, 90f);
-        ui.Button("Quest", "Next Quest", 300f, 54f, null, 22).At(0f, 0f).With<LoadQuestButton>(q => q.fadeOutScreen = fade)
-            .Out(out LoadQuestButton quest).Out(out Button b);
-        b.onClick.Add(quest.OnQuestClicked);
-    }
-
 }
 
 /// <summary>

@@ -126,7 +126,9 @@ public sealed class MenuWalkTests : IDisposable
         Click("NewGame", "Alt-SaveMenu");
         Click("Slot2", "Alt-CreateNewParty");
         Assert.Equal("C1", Prefs.GetString("Slot 2 ActiveQuestNum"));
-        Click("StartParty", "Alt-CampSite");
+        foreach (var cls in new[] { "Black Orc", "Corsair", "Huntress", "Demon Knight", "Blood Shaman", "Stone Troll" })
+            Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, Hexmarch.Game.Camp.ClassSelectScreen.ButtonPrefix + cls), cls);
+        Click(Hexmarch.Game.Camp.ClassSelectScreen.ForwardName, "Alt-CampSite");
         Click("Back", "Alt-Main Menu");
         Click("LoadGame", "Alt-LoadMenu");
         Click("Slot2", "Alt-LoadMenu");

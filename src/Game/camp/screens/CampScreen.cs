@@ -10,7 +10,8 @@ namespace Hexmarch.Game.Camp;
 /// "CampSite": the party around its fire; the quest board with the active week and the quest and resume
 /// buttons; the campaign map (chapter tabs, progress bar, level entries, the six weeks, difficulty);
 /// the chapter-one story window shown once; the controls; the ways to the shop, temple, tavern and
-/// main menu.
+/// main menu. The second scene set's camp ("Alt-CampSite") has its quick battles on the board in
+/// place of the quest chain and the map, and its way back leads to its own main menu.
 /// </summary>
 public static class CampScreen
 {
@@ -38,18 +39,54 @@ public static class CampScreen
         "The quest board starts the week's quest; the campaign map shows how far the chapter has come and lets you set the difficulty.\n" +
         "Buy and sell at the shop, give gold for favour at the temple, and hire or swap heroes at the tavern.";
 
-    public static void Build()
+    public const string QuickBattle1Name = "QuickBattle1";
+    public const string QuickBattle2Name = "QuickBattle2";
+
+    public static void Build() => Build(false);
+
+    public static void Build(bool isAlt)
     {
         BuildCampfire();
         var root = CampScreenKit.Root();
         var ui = new WidgetBuilder(root);
         var texts = CampaignTexts.Get();
 
-        ui.Label("Title", "Camp on the Road to Ironhollow", 30).Anchor(ScreenSide.Top, 0, -32).Color(CampScreenKit.Gold)
+        ui.Label("Title", isAlt ? "Camp of the Second March" : "Camp on the Road to Ironhollow", 30).Anchor(ScreenSide.Top, 0, -32).Color(CampScreenKit.Gold)
           .Label("Gold", "Gold: " + CampScreenKit.Number(SlotKeys.GetInt(" Gold Total")), 20).Anchor(ScreenSide.TopRight, -110, -30).Color(CampScreenKit.Gold)
           .Label("Favour", "Favour: " + CampScreenKit.Number(SlotKeys.GetInt(" Perk Point Total")), 18).Anchor(ScreenSide.TopRight, -110, -58);
 
         // The quest board.
+        if (isAlt) BuildQuickBattleBoard(ui);
+        else BuildQuestBoard(ui);
+
+        // The ways out.
+        var map = BuildMap(ui, texts);
+        var controls = BuildControls(ui);
+        ui.Group("Ways", 220, 420).Anchor(ScreenSide.Right, -130, 0).Out(out GameObject ways)
+            .Button(MapButtonName, "Campaign Map", 200, 46, () => ShowMap(map, true)).At(0, 150)
+            .Button("Shop", "Shop", 200, 46).At(0, 90).Out(out GameObject shop)
+            .Button("Temple", "Temple", 200, 46).At(0, 30).Out(out GameObject temple)
+            .Button("Tavern", "Tavern", 200, 46).At(0, -30).Out(out GameObject tavern)
+            .Button("Controls", "Controls", 200, 46, () => controls.SetActive(!controls.ActiveSelf)).At(0, -90)
+            .Button("Back", "Main Menu", 200, 46).At(0, -150).Out(out GameObject menu)
+          .End();
+        Goes(shop, ShopScene);
+        Goes(temple, TempleScene);
+        Goes(tavern, TavernScene);
+        var toMenu = Goes(menu, isAlt ? SceneHandOff.AltPrefix + SceneHandOff.MainMenu : SceneHandOff.MainMenu);
+        toMenu.isLoadToMainMenu = true;
+        toMenu.isAlt = isAlt;
+        if (isAlt) WidgetTree.Find(ways, MapButtonName)?.SetActive(false);
+
+        // The chapter-one story window, shown until it is closed once in the slot (the quest chain's, so not in the second set).
+        if (!isAlt) BuildStoryWindow(ui, texts);
+        CampInventory.AddToScene(root);
+        VendorScreens.AddPausePanel(root);
+    }
+
+    /// <summary>The quest board: the active week, the quest button and the resume button.</summary>
+    private static void BuildQuestBoard(WidgetBuilder ui)
+    {
         ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
             .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Muted)
             .Label("WeekTitle", "", 22, width: 400).At(0, 170).Color(CampScreenKit.Gold).Out(out Label weekTitle)
@@ -69,25 +106,10 @@ public static class CampScreen
         resume.instructionLabel = instructions;
         resumeObj.SetActive(true);
         resumeButton.onClick.Add(resume.OnPlayerClick);
+    }
 
-        // The ways out.
-        var map = BuildMap(ui, texts);
-        var controls = BuildControls(ui);
-        ui.Group("Ways", 220, 420).Anchor(ScreenSide.Right, -130, 0).Out(out GameObject ways)
-            .Button(MapButtonName, "Campaign Map", 200, 46, () => ShowMap(map, true)).At(0, 150)
-            .Button("Shop", "Shop", 200, 46).At(0, 90).Out(out GameObject shop)
-            .Button("Temple", "Temple", 200, 46).At(0, 30).Out(out GameObject temple)
-            .Button("Tavern", "Tavern", 200, 46).At(0, -30).Out(out GameObject tavern)
-            .Button("Controls", "Controls", 200, 46, () => controls.SetActive(!controls.ActiveSelf)).At(0, -90)
-            .Button("Back", "Main Menu", 200, 46).At(0, -150).Out(out GameObject menu)
-          .End();
-        Goes(shop, ShopScene);
-        Goes(temple, TempleScene);
-        Goes(tavern, TavernScene);
-        var toMenu = Goes(menu, SceneHandOff.MainMenu);
-        toMenu.isLoadToMainMenu = true;
-
-        // The chapter-one story window, shown until it is closed once in the slot.
+    private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
+    {
         ui.Panel("StoryWindow", 620, 330, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Depth(40).Out(out GameObject storyWindow)
             .Label("StoryTitle", texts.chapterTitle, 24).At(0, 130).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 17, width: 560).At(0, 20).Color(CampScreenKit.Parchment)
@@ -96,9 +118,38 @@ public static class CampScreen
         var story = storyWindow.AddComponent<ManageStoryWindow>();
         story.storyWindow = storyWindow;
         closeStory.onClick.Add(story.OnPlayerClick);
-        CampInventory.AddToScene(root);
-        VendorScreens.AddPausePanel(root);
     }
+
+    /// <summary>
+    /// The second set's board: two quick battles of its numbered line, the next one and a harder one
+    /// ten further on; the harder opens once more than ten levels are open. A won battle opens the next.
+    /// </summary>
+    private static void BuildQuickBattleBoard(WidgetBuilder ui)
+    {
+        int levels = Math.Max(1, SlotKeys.GetInt(ProgressManager.CampaignLevelsAvailableSuffix));
+        int next = Math.Min(levels, BattleScenes.LastAltBonus);
+        int hard = Math.Min(next + 10, BattleScenes.LastAltBonus);
+        ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
+            .Label("BoardTitle", "Quick Battles", 22).At(0, 206).Color(CampScreenKit.Muted)
+            .Label("WeekTitle", "Battle " + next + " of " + BattleScenes.LastAltBonus, 22, width: 400).At(0, 170).Color(CampScreenKit.Gold)
+            .Label("WeekText", "Each battle won opens the next. The veteran's battle, ten further on, opens once more than ten are won.", 16, width: 400)
+              .At(0, 80).Color(CampScreenKit.Parchment)
+            .Button(QuickBattle1Name, "Quick Battle " + next, 240, 48, null, 20).At(0, -60).Out(out GameObject quick1)
+            .Button(QuickBattle2Name, "Veteran's Battle " + hard, 240, 44, null, 18).At(0, -120).Out(out GameObject quick2)
+          .End();
+        Goes(quick1, AltBonusScene(next));
+        Goes(quick2, AltBonusScene(hard));
+        var board = new GameObject("QuestManager");
+        board.SetActive(false);
+        var quests = board.AddComponent<QuestManager>();
+        quests.isAlt = true;
+        quests.quickBattleAlt1 = quick1;
+        quests.quickBattleAlt2 = quick2;
+        quests.quickBattleAlt2Text = WidgetTree.Find<Label>(quick2, "Label");
+        board.SetActive(true);
+    }
+
+    public static string AltBonusScene(int n) => SceneHandOff.AltPrefix + "Bonus" + n;
 
     /// <summary>
     /// The map is a page of its own: the chapter panels order by depth under it, so the quest board and

@@ -9,7 +9,8 @@ namespace Hexmarch.Game.Camp;
 /// <summary>
 /// "CreateNewParty": a button per class of the main table (portrait and name) with a spotlight while
 /// picked, the instruction line, the picked class's description, the forward arrow and a way to the
-/// premade warbands.
+/// premade warbands. The second scene set's ("Alt-CreateNewParty") offers its own class table and
+/// its own warband choice.
 /// </summary>
 public static class ClassSelectScreen
 {
@@ -18,7 +19,9 @@ public static class ClassSelectScreen
     public const string ButtonPrefix = "Class ";
     public const string ForwardName = "Forward";
 
-    public static void Build()
+    public static void Build() => Build(false);
+
+    public static void Build(bool isAlt)
     {
         CampScreenKit.Backdrop(new Color(0.1f, 0.1f, 0.13f), new Vector3(0f, 2f, -8f), Vector3.Zero);
         var root = CampScreenKit.Root();
@@ -31,7 +34,7 @@ public static class ClassSelectScreen
           .Label("Description", " ", 17, width: 980).At(0, -228).Color(CampScreenKit.Parchment).Out(out Label description);
         manager.instructionLabel = instruction;
 
-        var classes = ClassTables.Main;
+        var classes = ClassTables.For(isAlt);
         const int cols = 6;
         for (int i = 0; i < classes.Count; i++)
         {
@@ -59,7 +62,12 @@ public static class ClassSelectScreen
         complete.tSelect = manager;
         ui.Button(ForwardName, "Begin the Adventure  >", 260, 52, complete.OnNextButton, 20).Anchor(ScreenSide.BottomRight, -160, 50)
           .Button("Warbands", "< Premade Warbands", 240, 46, null, 18).Anchor(ScreenSide.BottomLeft, 150, 50)
-            .With<LoadSpecifiedLevel>(l => l.isLoadToCharSelect = true).Out(out LoadSpecifiedLevel toWarbands).Out(out Button warbands);
+            .With<LoadSpecifiedLevel>(l =>
+            {
+                // The character-select step names the first set's warbands; the second set's are its own scene.
+                if (isAlt) l.levelName = SceneHandOff.AltPrefix + WarbandScreen.SceneName;
+                else l.isLoadToCharSelect = true;
+            }).Out(out LoadSpecifiedLevel toWarbands).Out(out Button warbands);
         warbands.onClick.Add(toWarbands.OnClick);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
@@ -43,6 +44,12 @@ public static class LoadingToCampScreen
         CampScreenKit.Backdrop(new Color(0.06f, 0.06f, 0.08f), new Vector3(0f, 2f, -8f), Vector3.Zero);
         var ui = new WidgetBuilder(CampScreenKit.Root());
         ui.Label("Making camp", "Your party makes camp on the road to Ironhollow...", 24).Color(CampScreenKit.Parchment);
-        new GameObject("LoadingToCamp").AddComponent<LoadingToCamp>();
+        var obj = new GameObject("LoadingToCamp");
+        obj.SetActive(false);
+        var loading = obj.AddComponent<LoadingToCamp>();
+        // One scene for both sets: the six class keys tell which table, and camp, the company is of.
+        loading.isAlt = SecondSet.ActiveCompany();
+        loading.campScene = loading.isAlt ? SecondSet.AltCampScene : CampScreen.SceneName;
+        obj.SetActive(true);
     }
 }

@@ -25,14 +25,19 @@ public static class PartySetupScreen
     /// <summary>Scene name of warband <paramref name="num"/>.</summary>
     public static string WarbandSceneName(int num) => UIWdgUnitSelection.WarbandScenes[num];
 
-    public static void BuildWarband(int num)
+    public static void BuildWarband(int num) => BuildWarband(num, false);
+
+    /// <summary>Warband <paramref name="num"/>; the second scene set's bands are of its own class table.</summary>
+    public static void BuildWarband(int num, bool isAlt)
     {
-        var band = CampaignTexts.Get().Warband(num);
+        var band = isAlt ? SecondSetWarbands.Get(num) : CampaignTexts.Get().Warband(num);
         var classes = band?.classes ?? new List<string>();
-        Build(band?.name ?? "Warband", classes, WarbandPoints, band?.heroNames);
+        Build(band?.name ?? "Warband", classes, WarbandPoints, band?.heroNames, isAlt: isAlt);
     }
 
-    public static void BuildCustom() => Build("Hire Your Heroes", ClassTables.Main, CustomPoints, null);
+    public static void BuildCustom() => BuildCustom(false);
+
+    public static void BuildCustom(bool isAlt) => Build("Hire Your Heroes", ClassTables.For(isAlt), CustomPoints, null, isAlt: isAlt);
 
     public const string ReselectScene = "TeamReselector";
     public const string TavernScene = "Tavern";
@@ -41,9 +46,12 @@ public static class PartySetupScreen
     /// "TeamReselector": after the tavern's hero exchange, the class (and name) of the hero that
     /// replaces the one in the slot's " Character to Change"; the carried party takes it in that place.
     /// </summary>
-    public static void BuildReselect() => Build("Choose a New Hero", ClassTables.Main, 0, null, reselect: true);
+    public static void BuildReselect() => BuildReselect(false);
 
-    public static void Build(string title, IReadOnlyList<string> classes, int points, List<string>? heroNames, bool reselect = false)
+    /// <summary>"TeamReselector", or with <paramref name="isAlt"/> "Alt-TeamReselector" over the second class table.</summary>
+    public static void BuildReselect(bool isAlt) => Build("Choose a New Hero", ClassTables.For(isAlt), 0, null, reselect: true, isAlt: isAlt);
+
+    public static void Build(string title, IReadOnlyList<string> classes, int points, List<string>? heroNames, bool reselect = false, bool isAlt = false)
     {
         CampScreenKit.Backdrop(new Color(0.09f, 0.1f, 0.13f), new Vector3(0f, 1.5f, -6.2f), new Vector3(0f, 1f, 0f));
         CampScreenKit.Ground(Vector3.Zero, 2.4f, new Color(0.22f, 0.2f, 0.18f));
@@ -57,7 +65,7 @@ public static class PartySetupScreen
         var setup = setupObj.AddComponent<UIWdgSetup>();
         setup.loadMode = _LoadMode.UseCurrentData;
         setup.startingPlayerPoint = points;
-        setup.mainMenu = WarbandScreen.SceneName;
+        setup.mainMenu = isAlt ? SceneHandOff.AltPrefix + WarbandScreen.SceneName : WarbandScreen.SceneName;
         setup.nextScene = LoadingToCampScreen.SceneName;
         if (reselect)
         {

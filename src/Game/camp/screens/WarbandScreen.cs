@@ -9,6 +9,8 @@ namespace Hexmarch.Game.Camp;
 /// <summary>
 /// "ChooseWarband": the four premade warbands and a band of one's own. A warband's button shows its
 /// name, story and heroes; the review button opens the party scene that the shown name leads to.
+/// The second scene set's ("Alt-ChooseWarband") shows its own bands and stays in its set: its review
+/// button opens the "Alt-" party scene of the band last shown.
 /// </summary>
 public static class WarbandScreen
 {
@@ -17,7 +19,9 @@ public static class WarbandScreen
     public const string OwnBandStory = "Hire your heroes one by one from every class in the valley, as far as your purse of points allows, and name them yourself.";
     public const string ReviewName = "Review";
 
-    public static void Build()
+    public static void Build() => Build(false);
+
+    public static void Build(bool isAlt)
     {
         CampScreenKit.Backdrop(new Color(0.11f, 0.1f, 0.12f), new Vector3(0f, 2f, -8f), Vector3.Zero);
         var root = CampScreenKit.Root();
@@ -39,7 +43,9 @@ public static class WarbandScreen
         }
 
         var entries = new List<(string Name, string Story, WarbandEntry? Band)>();
-        foreach (var w in texts.warbands.OrderBy(w => w.warbandNum)) entries.Add((w.name, w.story, w));
+        LoadSpecifiedLevel? altReview = null;
+        var bands = isAlt ? SecondSetWarbands.All : texts.warbands;
+        foreach (var w in bands.OrderBy(w => w.warbandNum)) entries.Add((w.name, w.story, w));
         entries.Add((OwnBandName, OwnBandStory, null));
         for (int i = 0; i < entries.Count; i++)
         {
@@ -54,19 +60,30 @@ public static class WarbandScreen
             b.onClick.Add(upd.OnClick);
             var shown = band;
             b.onClick.Add(() => ShowHeroes(heroes, shown));
+            if (isAlt) b.onClick.Add(() => { if (altReview != null) altReview.levelName = AltPartyScene(shown); });
         }
         ShowHeroes(heroes, entries[0].Band);
 
         ui.Button(ReviewName, "Review this Band  >", 260, 52, null, 20).Anchor(ScreenSide.Bottom, 300, 50)
-            .With<LoadSpecifiedLevel>(l => { l.isLoadToWarbandReview = true; l.warbandName = name; }).Out(out LoadSpecifiedLevel review).Out(out Button reviewButton)
+            .With<LoadSpecifiedLevel>(l =>
+            {
+                if (isAlt) l.levelName = AltPartyScene(entries[0].Band);
+                else { l.isLoadToWarbandReview = true; l.warbandName = name; }
+            }).Out(out LoadSpecifiedLevel review).Out(out Button reviewButton)
           .Button("ByClass", "< Class by Class", 220, 46, null, 18).Anchor(ScreenSide.Bottom, -300, 50)
-            .With<LoadSpecifiedLevel>(l => l.levelName = ClassSelectScreen.SceneName).Out(out LoadSpecifiedLevel byClass).Out(out Button byClassButton);
+            .With<LoadSpecifiedLevel>(l => l.levelName = MenuKit.Alt(isAlt, ClassSelectScreen.SceneName)).Out(out LoadSpecifiedLevel byClass).Out(out Button byClassButton);
+        if (isAlt) altReview = review;
         reviewButton.onClick.Add(review.OnClick);
         ui.Button("Back", "Main Menu", 180, 44, null, 18).Anchor(ScreenSide.Bottom, 0, 50)
-            .With<LoadSpecifiedLevel>(l => { l.isLoadToMainMenu = true; l.levelName = SceneHandOff.MainMenu; }).Out(out LoadSpecifiedLevel menu).Out(out Button menuButton);
+            .With<LoadSpecifiedLevel>(l => { l.isLoadToMainMenu = true; l.isAlt = isAlt; l.levelName = MenuKit.Alt(isAlt, SceneHandOff.MainMenu); }).Out(out LoadSpecifiedLevel menu).Out(out Button menuButton);
         menuButton.onClick.Add(menu.OnClick);
         byClassButton.onClick.Add(byClass.OnClick);
     }
+
+    /// <summary>The second set's party scene of a band ("Alt-selectInitialPartyLowMem" to "...3"), or its hire-your-own scene.</summary>
+    public static string AltPartyScene(WarbandEntry? band) => SceneHandOff.AltPrefix +
+        (band != null && band.warbandNum >= 0 && band.warbandNum < UIWdgUnitSelection.WarbandScenes.Length
+            ? UIWdgUnitSelection.WarbandScenes[band.warbandNum] : PartySetupScreen.CustomScene);
 
     private static void ShowHeroes(GameObject heroes, WarbandEntry? band)
     {

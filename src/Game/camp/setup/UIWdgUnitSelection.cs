@@ -80,7 +80,10 @@ public partial class UIWdgUnitSelection : Component
         }
         nameChangerObj?.SetActive(false);
 
-        if (Array.IndexOf(WarbandScenes, SceneManager.ActiveSceneName) >= 0)
+        string scene = SceneManager.ActiveSceneName;
+        // The second scene set's warbands ("Alt-" names) join at once as well.
+        if (scene.StartsWith("Alt-", StringComparison.Ordinal)) scene = scene[4..];
+        if (Array.IndexOf(WarbandScenes, scene) >= 0)
         {
             for (int i = 0; i < availableUnitList.Count; i++)
             {

@@ -12,7 +12,8 @@ namespace Hexmarch.Game;
 
 /// <summary>
 /// The camp's vendor scenes: "Shop" (the party's inventory beside the vendor's three backpacks),
-/// "Temple", "Tavern" and "MercSelector"; and the pause panel every camp scene carries.
+/// "Temple", "Tavern" and "MercSelector"; and the pause panel every camp scene carries. Both scene
+/// sets share them: their ways back lead to the camp (and menu) of the active company's set.
 /// </summary>
 public static class VendorScreens
 {
@@ -63,7 +64,7 @@ public static class VendorScreens
         var shop = shopObj.AddComponent<ShopManager>();
         if (screen == null)
         {
-            GoesTo(back, CampScene);
+            GoesTo(back, SecondSet.Camp());
             return;
         }
         screen.saveOnClose = false; // only the checkout (or an even trade) stores the packs
@@ -140,7 +141,7 @@ public static class VendorScreens
     {
         shop.SaveInventoryAfterNoSale();
         if (shop.inventoryScreen.IsAlive()) shop.inventoryScreen!.Close();
-        SceneHandOff.Leave(shop, CampScene);
+        SceneHandOff.Leave(shop, SecondSet.Camp());
     }
 
     private static void DressCell(UIItemSlot c, int depth)
@@ -173,7 +174,7 @@ public static class VendorScreens
           .End()
           .Label("FavourHelp", "Favour buys perks: open the perk menu in battle.", 15).At(0, -285).Color(CampScreenKit.Muted)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back);
-        GoesTo(back, CampScene);
+        GoesTo(back, SecondSet.Camp());
 
         var obj = new GameObject("TempleVendor");
         obj.SetActive(false);
@@ -200,7 +201,7 @@ public static class VendorScreens
           .Label("Message", "", 20).At(0, -130).Color(CampScreenKit.Gold).Out(out Label message)
             .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha messageFade)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back);
-        GoesTo(back, CampScene);
+        GoesTo(back, SecondSet.Camp());
 
         var obj = new GameObject("TavernVendor");
         obj.SetActive(false);
@@ -229,7 +230,7 @@ public static class VendorScreens
               .End();
             tavern.heroPortraits[k] = portrait;
             var sw = exchange.AddComponent<CharacterSwitchButton>();
-            (sw.charNum, sw.tavVendor) = (k, tavern);
+            (sw.charNum, sw.tavVendor, sw.isAlt) = (k, tavern, SecondSet.ActiveCompany());
             exchange.GetComponent<Button>()!.onClick.Add(sw.OnClickCharButton);
         }
 
@@ -319,7 +320,7 @@ public static class VendorScreens
           .End();
         var pause = panel.AddComponent<CampPauseMenu>();
         (pause.sliderVolumeSFX, pause.sliderVolumeMusic, pause.pauseMenu) = (sfx, music, panel);
-        pause.levelToLoadOnMenu = SceneHandOff.MainMenu;
+        pause.levelToLoadOnMenu = SecondSet.ActiveCompany() ? SceneHandOff.AltPrefix + SceneHandOff.MainMenu : SceneHandOff.MainMenu;
         sfx.onChange.Add(_ => pause.OnSFXVolume());
         music.onChange.Add(_ => pause.OnMusicVolume());
         resume.onClick.Add(pause.OnResumeButton);
