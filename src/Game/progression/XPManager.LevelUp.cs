@@ -115,9 +115,7 @@ public partial class XPManager
             if (IsAttackLevel(levelNum) && !attackGiven)
             {
                 attackGiven = true;
-                unit.attackPerTurn += 1;
-                HeroKeys.AddInt(k, HeroKeys.AttackPerTurn, 1);
-                statBoostText[k][i] = AttackBoostText;
+                statBoostText[k][i] = Raise(k, ref unit.attackPerTurn, HeroKeys.AttackPerTurn, AttackBoostText);
                 continue;
             }
             statBoostText[k][i] = ApplyBoost(k, unit, draws[i] % 10);
@@ -147,17 +145,10 @@ public partial class XPManager
                     return "+1 Counter Attack";
                 }
                 if (unit.isWizard) return ApBoost(k, unit);
-                if (unit.isShooter)
-                {
-                    unit.attRange += 0.1f;
-                    HeroKeys.AddFloat(k, HeroKeys.AttRange, 0.1f);
-                    return "+10% Range Hit";
-                }
+                if (unit.isShooter) return Raise(k, ref unit.attRange, HeroKeys.AttRange, "+10% Range Hit");
                 return "";
             case 1:
-                unit.critDef += 0.1f;
-                HeroKeys.AddFloat(k, HeroKeys.CritDef, 0.1f);
-                return "+10% Crit Resist";
+                return Raise(k, ref unit.critDef, HeroKeys.CritDef, "+10% Crit Resist");
             case 2:
                 unit.criticalMelee += 0.1f;
                 unit.criticalRange += 0.1f;
@@ -165,15 +156,11 @@ public partial class XPManager
                 HeroKeys.AddFloat(k, HeroKeys.CriticalRange, 0.1f);
                 return "+10% Crit Odds";
             case 3:
-                unit.damageReduc += 1;
-                HeroKeys.AddInt(k, HeroKeys.DamageReduc, 1);
-                return "+1 Armour";
+                return Raise(k, ref unit.damageReduc, HeroKeys.DamageReduc, "+1 Armour");
             case 4:
                 return ApBoost(k, unit);
             case 5:
-                unit.defend += 0.1f;
-                HeroKeys.AddFloat(k, HeroKeys.Defend, 0.1f);
-                return "+10% Dodge";
+                return Raise(k, ref unit.defend, HeroKeys.Defend, "+10% Dodge");
             case 6:
                 unit.rangeDamageMin += 1;
                 unit.rangeDamageMax += 1;
@@ -188,9 +175,7 @@ public partial class XPManager
                 }
                 return "+1 Damage";
             case 7:
-                unit.courage += 0.1f;
-                HeroKeys.AddFloat(k, HeroKeys.Courage, 0.1f);
-                return "+10% Courage";
+                return Raise(k, ref unit.courage, HeroKeys.Courage, "+10% Courage");
             case 8:
                 unit.attMelee += 0.1f;
                 unit.attRange += 0.1f;
@@ -198,12 +183,25 @@ public partial class XPManager
                 if (unit.attRange > 0f) HeroKeys.AddFloat(k, HeroKeys.AttRange, 0.1f);
                 return "+10% Hit Odds";
             case 9:
-                unit.movementRange += 1;
-                HeroKeys.AddInt(k, HeroKeys.MovementRange, 1);
-                return "+1 Move";
+                return Raise(k, ref unit.movementRange, HeroKeys.MovementRange, "+1 Move");
             default:
                 return "";
         }
+    }
+
+    // One step of a stat on the unit and in the hero's boost key: a tenth for odds, one for counts.
+    private static string Raise(int k, ref float stat, string key, string text)
+    {
+        stat += 0.1f;
+        HeroKeys.AddFloat(k, key, 0.1f);
+        return text;
+    }
+
+    private static string Raise(int k, ref int stat, string key, string text)
+    {
+        stat += 1;
+        HeroKeys.AddInt(k, key, 1);
+        return text;
     }
 
     private static string ApBoost(int k, UnitTB unit)
