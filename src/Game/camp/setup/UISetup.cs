@@ -102,18 +102,8 @@ public partial class UISetup : Component, IGuiDrawer
 
     public void LoadNextScene()
     {
-        string scene = nextScene;
-        if (randomNextScene)
-        {
-            nextScenes.RemoveAll(s => string.IsNullOrEmpty(s));
-            scene = nextScenes.Count > 0 ? nextScenes[Rand.Range(0, nextScenes.Count)] : "";
-        }
-        if (string.IsNullOrEmpty(scene))
-        {
-            Log.Write("Next scene is not specified");
-            return;
-        }
-        OnStartBattle(scene);
+        var scene = SetupShared.NextScene(nextScene, randomNextScene, nextScenes);
+        if (scene != null) OnStartBattle(scene);
     }
 
     public void OnStartBattle(string sceneToLoad)
@@ -161,13 +151,7 @@ public partial class UISetupUnit : Component
 
     public void LoadUnitAbility()
     {
-        var holder = Resources.Load<GameObject>(AbilityManagerTB.CataloguePath)?.GetComponent<UnitAbilityListPrefab>();
-        if (holder == null)
-        {
-            Log.Write("load unit ability fail, make sure the resource file exists");
-            return;
-        }
-        unitAbilityList = holder.unitAbilityList;
+        unitAbilityList = SetupShared.LoadUnitAbilities() ?? unitAbilityList;
     }
 
     /// <summary>Height of a list of icon buttons, five to a row, 70 pixels a row.</summary>

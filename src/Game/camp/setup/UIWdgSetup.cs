@@ -110,18 +110,8 @@ public partial class UIWdgSetup : Component
 
     public void OnLoadNextScene()
     {
-        string scene = nextScene;
-        if (randomNextScene)
-        {
-            nextScenes.RemoveAll(s => string.IsNullOrEmpty(s));
-            scene = nextScenes.Count > 0 ? nextScenes[Rand.Range(0, nextScenes.Count)] : "";
-        }
-        if (string.IsNullOrEmpty(scene))
-        {
-            Log.Write("Next scene is not specified");
-            return;
-        }
-        OnStartBattle(scene);
+        var scene = SetupShared.NextScene(nextScene, randomNextScene, nextScenes);
+        if (scene != null) OnStartBattle(scene);
     }
 
     /// <summary>Hands the chosen party on by the load mode and leaves for the scene; refuses what it cannot carry out.</summary>

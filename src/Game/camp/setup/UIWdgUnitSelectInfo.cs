@@ -58,13 +58,7 @@ public partial class UIWdgUnitSelectInfo : Component
 
     public void LoadUnitAbility()
     {
-        var holder = Resources.Load<GameObject>(AbilityManagerTB.CataloguePath)?.GetComponent<UnitAbilityListPrefab>();
-        if (holder == null)
-        {
-            Log.Write("load unit ability fail, make sure the resource file exists");
-            return;
-        }
-        unitAbilityList = holder.unitAbilityList;
+        unitAbilityList = SetupShared.LoadUnitAbilities() ?? unitAbilityList;
     }
 
     private static string Pct(float f) => ((int)MathF.Round(f * 100f, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
