@@ -88,8 +88,9 @@ public static class ProceduralPose
             case ClipMotion.Fall:
             {
                 // Over in the first four fifths, then lying still; lifted a little so it lies on the ground, not in it.
+                // Onto its side: a unit falling backwards away from a camera behind its foe looks as if it still stood.
                 float f = Smooth(MathX.Clamp01(p / 0.8f));
-                return new(new Vector3(0f, 0.12f * f, -0.1f * f), new Vector3(-85f * f, 0f, 0f));
+                return new(new Vector3(-0.1f * f, 0.12f * f, 0f), new Vector3(0f, 0f, 85f * f));
             }
             default:
                 return PoseOffset.Zero;

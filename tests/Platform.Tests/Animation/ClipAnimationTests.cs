@@ -191,7 +191,9 @@ public sealed class ClipAnimationTests : IDisposable
         p.CrossFade("Fall", 0.25f);
         _host.RunGameSeconds(3f);
         Assert.True(MathF.Abs(fig.Up.Y) < 0.15f, "lying: up is " + fig.Up);
-        Assert.True(fig.Up.Z < -0.9f, "on its back");
+        // On its side, across the way it faced: seen from behind its foe it still reads as lying.
+        Assert.True(MathF.Abs(fig.Up.X) > 0.9f, "on its side: up is " + fig.Up);
+        Assert.True(fig.Position.X * fig.Up.X > 0f, "shifted toward its head: " + fig.Position);
 
         p.Stop();
         _host.RunGameSeconds(1.5f);
