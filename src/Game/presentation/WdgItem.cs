@@ -15,6 +15,15 @@ public class WdgItem
     public GameObject? rootObj;
     public Transform? rootT;
 
+    public WdgItem() { }
+
+    /// <summary>Wraps an object, made active; the kind's constructor then finds its parts.</summary>
+    protected WdgItem(GameObject obj)
+    {
+        Utility.SetActive(obj, true);
+        rootObj = obj;
+    }
+
     /// <summary>Components of a kind on the active objects of the subtree (the root included), in tree order.</summary>
     protected static List<T> Parts<T>(GameObject? root) where T : class
     {
@@ -57,6 +66,16 @@ public class WdgItem
         c.LocalRotation = t.LocalRotation;
         if (t.Parent != null) WidgetTree.SetLayer(clone.rootObj, t.Parent.GameObject.Layer);
     }
+
+    /// <summary>A clone of the template wrapped by <paramref name="wrap"/> and placed where the template is; null when it cannot be made.</summary>
+    protected T? CloneAs<T>(string name, Vector3 posOffset, Func<GameObject, T> wrap) where T : WdgItem
+    {
+        var copy = CloneRoot(name, posOffset);
+        if (copy == null) return null;
+        var item = wrap(copy);
+        Place(item, posOffset);
+        return item;
+    }
 }
 
 /// <summary>A button item: its button, first label, "Icon" sprite and background sprite.</summary>
@@ -70,12 +89,7 @@ public class WdgButton : WdgItem
 
     public WdgButton() { }
 
-    public WdgButton(GameObject obj)
-    {
-        Utility.SetActive(obj, true);
-        rootObj = obj;
-        Init();
-    }
+    public WdgButton(GameObject obj) : base(obj) => Init();
 
     public void Init()
     {
@@ -92,14 +106,7 @@ public class WdgButton : WdgItem
         startingPos = rootT.LocalPosition;
     }
 
-    public WdgButton? CloneItem(string name, Vector3 posOffset)
-    {
-        var copy = CloneRoot(name, posOffset);
-        if (copy == null) return null;
-        var item = new WdgButton(copy);
-        Place(item, posOffset);
-        return item;
-    }
+    public WdgButton? CloneItem(string name, Vector3 posOffset) => CloneAs(name, posOffset, o => new WdgButton(o));
 
     public void ResetPosition()
     {
@@ -114,12 +121,7 @@ public class EffectItem : WdgItem
 
     public EffectItem() { }
 
-    public EffectItem(GameObject obj)
-    {
-        Utility.SetActive(obj, true);
-        rootObj = obj;
-        Init();
-    }
+    public EffectItem(GameObject obj) : base(obj) => Init();
 
     public void Init()
     {
@@ -128,14 +130,7 @@ public class EffectItem : WdgItem
         spIcon = rootObj.GetComponent<WdgSprite>();
     }
 
-    public EffectItem? CloneItem(string name, Vector3 posOffset)
-    {
-        var copy = CloneRoot(name, posOffset);
-        if (copy == null) return null;
-        var item = new EffectItem(copy);
-        Place(item, posOffset);
-        return item;
-    }
+    public EffectItem? CloneItem(string name, Vector3 posOffset) => CloneAs(name, posOffset, o => new EffectItem(o));
 }
 
 /// <summary>
@@ -153,12 +148,7 @@ public partial class UnitOverlay : WdgItem
 
     public UnitOverlay() { }
 
-    public UnitOverlay(GameObject obj, UnitTB? unit)
-    {
-        Utility.SetActive(obj, true);
-        rootObj = obj;
-        Init(unit);
-    }
+    public UnitOverlay(GameObject obj, UnitTB? unit) : base(obj) => Init(unit);
 
     /// <summary>Binds the overlay to a unit; a part not found keeps its previous value, the last of a name wins.</summary>
     public void Init(UnitTB? un)
@@ -180,12 +170,5 @@ public partial class UnitOverlay : WdgItem
             if (l.GameObject.Name == "LabelHP") lb = l;
     }
 
-    public UnitOverlay? CloneItem(string name, UnitTB? un)
-    {
-        var copy = CloneRoot(name, Vector3.Zero);
-        if (copy == null) return null;
-        var item = new UnitOverlay(copy, un);
-        Place(item, Vector3.Zero);
-        return item;
-    }
+    public UnitOverlay? CloneItem(string name, UnitTB? un) => CloneAs(name, Vector3.Zero, o => new UnitOverlay(o, un));
 }
