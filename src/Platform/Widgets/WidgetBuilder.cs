@@ -329,18 +329,12 @@ public sealed class WidgetBuilder
         return this;
     }
 
-    public WidgetBuilder Size(float w, float h)
+    public WidgetBuilder Size(float w, float h) => OnExisting<Widget>(widget =>
     {
-        var widget = Last.GetComponent<Widget>();
-        if (widget != null)
-        {
-            widget.width = w;
-            widget.height = h;
-            var bar = Last.GetComponent<ProgressBar>();
-            if (bar != null) bar.fullWidth = 0f;
-        }
-        return this;
-    }
+        widget.width = w;
+        widget.height = h;
+        OnExisting<ProgressBar>(bar => bar.fullWidth = 0f);
+    });
 
     /// <summary>Holds the last item to a side or corner of the screen.</summary>
     public WidgetBuilder Anchor(ScreenSide side, float x = 0f, float y = 0f)
@@ -351,12 +345,7 @@ public sealed class WidgetBuilder
         return this;
     }
 
-    public WidgetBuilder Pivot(Pivot pivot)
-    {
-        var w = Last.GetComponent<Widget>();
-        if (w != null) w.pivot = pivot;
-        return this;
-    }
+    public WidgetBuilder Pivot(Pivot pivot) => OnExisting<Widget>(w => w.pivot = pivot);
 
     /// <summary>Sets the last item's depth; its subtree keeps drawing above it.</summary>
     public WidgetBuilder Depth(int depth)
@@ -368,19 +357,15 @@ public sealed class WidgetBuilder
         return this;
     }
 
-    public WidgetBuilder Color(Platform.Color c)
-    {
-        var w = Last.GetComponent<Widget>();
-        if (w != null) w.color = c;
-        var b = Last.GetComponent<Button>();
-        if (b != null) b.defaultColor = c;
-        return this;
-    }
+    public WidgetBuilder Color(Platform.Color c) => OnExisting<Widget>(w => w.color = c).OnExisting<Button>(b => b.defaultColor = c);
 
-    public WidgetBuilder Alpha(float a)
+    public WidgetBuilder Alpha(float a) => OnExisting<Widget>(w => w.alpha = a);
+
+    // Sets up the last item's component of a kind; an item without one is left as it is.
+    private WidgetBuilder OnExisting<T>(Action<T> set) where T : class
     {
-        var w = Last.GetComponent<Widget>();
-        if (w != null) w.alpha = a;
+        var c = Last.GetComponent<T>();
+        if (c != null) set(c);
         return this;
     }
 
