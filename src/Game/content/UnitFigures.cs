@@ -188,7 +188,8 @@ public static partial class UnitFigures
         return true;
     }
 
-    private static void CopyLook(UnitFigure from, UnitFigure to)
+    /// <summary>Gives a figure another's look: body, headgear, size, colours, shield and beard.</summary>
+    internal static void CopyLook(UnitFigure from, UnitFigure to)
     {
         to.body = from.body;
         to.headgear = from.headgear;

@@ -55,15 +55,7 @@ public static class CampScreenKit
             unit.attackMode = template.attackMode;
             unit.damageTypeRange = template.damageTypeRange;
             unit.Enabled = false;
-            var look = obj.AddComponent<UnitFigure>();
-            look.body = like.body;
-            look.headgear = like.headgear;
-            look.height = like.height;
-            look.bulk = like.bulk;
-            look.accentColor = like.accentColor;
-            look.glowColor = like.glowColor;
-            look.shield = like.shield;
-            look.beard = like.beard;
+            UnitFigures.CopyLook(like, obj.AddComponent<UnitFigure>());
         }
         finally
         {
