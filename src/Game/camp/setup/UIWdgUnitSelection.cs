@@ -105,17 +105,9 @@ public partial class UIWdgUnitSelection : Component
         var origin = template.Transform.LocalPosition;
         for (int i = 0; i < availableUnitList.Count; i++)
         {
-            var b = template;
-            if (i > 0)
-            {
-                var parent = template.Transform.Parent?.GameObject;
-                var obj = parent == null ? null : WidgetTree.AddChild(parent, template.GameObject, "ButtonUnit" + (i + 1));
-                b = obj?.GetComponent<Button>()!;
-                if (b == null) continue;
-                int col = i % 5, row = i / 5;
-                obj!.Transform.LocalPosition = origin + new Vector3(col * (74 + buttonHorizontalOffset), -80 * row, 0f);
-                availableButtonList.Add(b);
-            }
+            int col = i % 5, row = i / 5;
+            var b = i == 0 ? template : CopyButton(template, i, origin + new Vector3(col * (74 + buttonHorizontalOffset), -80 * row, 0f), availableButtonList);
+            if (b == null) continue;
             Dress(b, availableUnitList[i]);
             var own = b.GameObject; // the toolkit's click names no sender: each button knows itself
             b.onClick.Add(() => OnAvailableUnitButton(own));
@@ -130,21 +122,25 @@ public partial class UIWdgUnitSelection : Component
         var origin = template.Transform.LocalPosition;
         for (int i = 0; i < maxSelectedUnitCount; i++)
         {
-            var b = template;
-            if (i > 0)
-            {
-                var parent = template.Transform.Parent?.GameObject;
-                var obj = parent == null ? null : WidgetTree.AddChild(parent, template.GameObject, "ButtonUnit" + (i + 1));
-                b = obj?.GetComponent<Button>()!;
-                if (b == null) continue;
-                obj!.Transform.LocalPosition = origin + new Vector3(70 * (i % 6), -70 * (i / 6), 0f);
-                selectedButtonList.Add(b);
-            }
+            var b = i == 0 ? template : CopyButton(template, i, origin + new Vector3(70 * (i % 6), -70 * (i / 6), 0f), selectedButtonList);
+            if (b == null) continue;
             if (i < selectedUnitList.Count) SetIcon(b, selectedUnitList[i].iconName);
             else b.GameObject.SetActive(false);
             var own = b.GameObject;
             b.onClick.Add(() => OnSelectedUnitButton(own));
         }
+    }
+
+    // The i-th button of a list: a copy of its first, beside it, at the given local position, added to the list.
+    private static Button? CopyButton(Button template, int i, Vector3 localPosition, List<Button> list)
+    {
+        var parent = template.Transform.Parent?.GameObject;
+        var obj = parent == null ? null : WidgetTree.AddChild(parent, template.GameObject, "ButtonUnit" + (i + 1));
+        var b = obj?.GetComponent<Button>();
+        if (b == null) return null;
+        obj!.Transform.LocalPosition = localPosition;
+        list.Add(b);
+        return b;
     }
 
     private static void Dress(Button b, UnitTB t)
