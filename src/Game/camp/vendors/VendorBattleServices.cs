@@ -71,10 +71,11 @@ public static class VendorBattleServices
         var rewards = SceneServices.Get<RewardManager>();
         if (rewards?.backpack == null || screen.panel == null) return null;
         var ui = new WidgetBuilder(screen.panel);
-        ui.Panel(LootWindowName, 360, 200, SpriteAtlas.Dark).At(410, -170).Depth(260).Out(out GameObject window)
-          .Label("LootTitle", "Found in the area", 16).At(0, 84).Color(new Color(1f, 0.85f, 0.3f))
-          .Button("HideLoot", "Hide", 70, 26, null, 13).At(140, 84).Out(out Button hide)
-          .Group("LootGrid").At(-165, 66).Out(out GameObject grid)
+        // below the stat panel's last row, clear of the panel's close button
+        ui.Panel(LootWindowName, 360, 170, SpriteAtlas.White).Color(new Color(0.11f, 0.11f, 0.14f)).At(410, -190).Depth(260).Out(out GameObject window)
+          .Label("LootTitle", "Found in the area", 16).At(-40, 68).Color(new Color(1f, 0.85f, 0.3f))
+          .Button("HideLoot", "Hide", 70, 24, null, 13).At(140, 68).Out(out Button hide)
+          .Group("LootGrid").At(-165, 54).Out(out GameObject grid)
         .End();
         var bp = rewards.backpack;
         bp.Transform.SetParent(grid.Transform, false);
