@@ -87,6 +87,7 @@ public sealed class CampRoadTests : IDisposable
         Assert.InRange(loot.Count, 2, 4);
         Assert.True(rewards.lootScreen!.isOn);
         var inv = InventoryManager.Find()!;
+        Assert.Equal(Gold.ToString(), inv.playerGold[0]!.text);
         int firstLoot = rewards.backpack.items.FindIndex(i => i != null);
         var kept = rewards.backpack.items[firstLoot]!;
         _host.Step(2);

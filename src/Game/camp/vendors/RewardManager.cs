@@ -44,6 +44,18 @@ public partial class RewardManager : Component
         }
         ItemRolls.Fill(backpack, Rand.Range(minRewardNum, maxRewardNum), Quality, Level);
         if (lootScreen.IsAlive()) lootScreen!.Show();
+        StartRoutine(ShowGoldAfterSearch());
+    }
+
+    /// <summary>The search books its gold right after the fill: the inventory's gold labels follow a frame later.</summary>
+    private System.Collections.IEnumerator ShowGoldAfterSearch()
+    {
+        yield return null;
+        var inv = SceneServices.Get<InventoryManager>();
+        if (inv == null) yield break;
+        string gold = SlotKeys.GetInt(SlotKeys.GoldTotal).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var lbl in inv.playerGold)
+            if (lbl != null) lbl.text = gold;
     }
 
     /// <summary>Damaged and up; the bonus raises the floor, the reduction lowers the ceiling (crossed bounds give the floor).</summary>
