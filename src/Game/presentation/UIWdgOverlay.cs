@@ -13,8 +13,6 @@ namespace Hexmarch.Game;
 /// </summary>
 public partial class UIWdgOverlay : Component
 {
-    /// <summary>Scale of every overlay built while the slot's battle is marked in progress (a restored battle).</summary>
-    public const float RestoredBattleScale = 0.1249664f;
     public const string OverlayName = "UnitOverlay";
     public const float FloatingTextLife = 2f;
     public const int FloatingTextDepth = 75;
@@ -133,9 +131,8 @@ public partial class UIWdgOverlay : Component
         {
             var unit = units[i];
             if (!unit.IsAlive() || OverlayOf(unit) != null) continue;
-            var o = AddOverlay(unit, OverlayName + (i + 1));
-            if (o != null && SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 1)
-                o.rootObj!.Transform.LocalScale = new Vector3(RestoredBattleScale, RestoredBattleScale, RestoredBattleScale);
+            // A resumed battle's overlays keep the template's own scale: shrunk, its bars were out of sight.
+            AddOverlay(unit, OverlayName + (i + 1));
         }
     }
 

@@ -63,9 +63,9 @@ public sealed class OverlayTests : WidgetBattle
     }
 
     [Theory]
-    [InlineData(1, UIWdgOverlay.RestoredBattleScale)]
+    [InlineData(1, 1f)]
     [InlineData(0, 1f)]
-    public void A_restore_destroys_the_old_overlays_and_a_battle_in_progress_builds_them_small(int inProgress, float scale)
+    public void A_restore_destroys_the_old_overlays_and_builds_them_anew_at_the_template_scale(int inProgress, float scale)
     {
         Load();
         BuildOverlays();
