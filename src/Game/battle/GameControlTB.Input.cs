@@ -21,21 +21,7 @@ public partial class GameControlTB
         var cam = Camera.Main;
         if (cam == null) return;
 
-        var ray = cam.ScreenPointToRay(touch.Position);
-        Tile? hitTile = null;
-        float tileDistance = float.PositiveInfinity;
-        if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << LayerManager.GetLayerTile()))
-        {
-            hitTile = hit.GameObject.GetComponent<Tile>();
-            tileDistance = hit.Distance;
-        }
-        // A visible unit standing in front of the tile hit counts as a tap on the unit's own tile.
-        int unitMask = (1 << LayerManager.GetLayerUnit()) | (1 << LayerManager.GetLayerUnitAI());
-        if (Physics.Raycast(ray, out var unitHit, tileDistance, unitMask))
-        {
-            var unit = unitHit.GameObject.GetComponent<UnitTB>();
-            if (unit.IsAlive() && unit!.occupiedTile.IsAlive()) hitTile = unit.occupiedTile;
-        }
+        var hitTile = TileOnRay(cam.ScreenPointToRay(touch.Position));
 
         if (!lastTileTouched.IsAlive()) lastTileTouched = null;
 
@@ -62,6 +48,39 @@ public partial class GameControlTB
         }
 
         RaiseUnitInfo(lastTileTouched);
+    }
+
+    /// <summary>The tile the ray meets, or the tile of a visible unit standing in front of it.</summary>
+    private static Tile? TileOnRay(Ray ray)
+    {
+        Tile? hitTile = null;
+        float tileDistance = float.PositiveInfinity;
+        if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << LayerManager.GetLayerTile()))
+        {
+            hitTile = hit.GameObject.GetComponent<Tile>();
+            tileDistance = hit.Distance;
+        }
+        // A visible unit standing in front of the tile hit counts as a tap on the unit's own tile.
+        int unitMask = (1 << LayerManager.GetLayerUnit()) | (1 << LayerManager.GetLayerUnitAI());
+        if (Physics.Raycast(ray, out var unitHit, tileDistance, unitMask))
+        {
+            var unit = unitHit.GameObject.GetComponent<UnitTB>();
+            if (unit.IsAlive() && unit!.occupiedTile.IsAlive()) hitTile = unit.occupiedTile;
+        }
+        return hitTile;
+    }
+
+    /// <summary>
+    /// The right mouse button on the map: the information request of the tile (or unit) under the
+    /// pointer. Nothing over the interface or before the battle's camera exists.
+    /// </summary>
+    public static void RightClickUnderPointer()
+    {
+        var pointer = Input.MousePosition;
+        if (IsCursorOnUI(new Vector3(pointer.X, pointer.Y, 0f))) return;
+        var cam = Camera.Main;
+        if (cam == null) return;
+        TileOnRay(cam.ScreenPointToRay(new Vector2(pointer.X, pointer.Y)))?.OnRightClick();
     }
 
     /// <summary>
