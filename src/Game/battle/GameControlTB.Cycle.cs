@@ -45,6 +45,7 @@ public partial class GameControlTB
         if (roundCounter == 0) ResetTurnID();
 
         roundCounter += 1;
+        turnHandOutPending = true;
         unitSwitchingLocked = false;
         if (instance != null)
         {
@@ -138,6 +139,7 @@ public partial class GameControlTB
             Log.Write("Error - no battle controller; the next turn cannot run");
             return;
         }
+        turnHandOutPending = true;
         instance!.StartRoutine(instance._OnNextTurn());
     }
 
@@ -145,9 +147,16 @@ public partial class GameControlTB
     {
         yield return null;
         turnSerial++;
+        turnHandOutPending = false;
         if (onNextTurnE != null) onNextTurnE();
         else Log.Write("Error - ZOV - OnNextTurnE is NULL!");
     }
+
+    /// <summary>True from a round's or turn's start until the next turn is handed out (nobody holds the turn).</summary>
+    private static bool turnHandOutPending;
+
+    /// <summary>Whether a turn has been handed out and is neither ending nor over.</summary>
+    public static bool IsTurnUnderWay() => !turnHandOutPending && !IsTurnOver(turnSerial);
 
     /// <summary>Counts the turns handed out; an end of turn belongs to the turn it was asked for in.</summary>
     public static int turnSerial;

@@ -285,8 +285,10 @@ public partial class GridManager
             }
             RefreshEnemyStatButtonFor(tile);
         }
-        else
+        else if (GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay() && !GameControlTB.IsActionInProgress())
         {
+            // Nobody selected while the player may act is a fault: recover with the first hero. Between
+            // turns, at the round's opening pause and in the computer's turn no selection is normal.
             Log.Write("ERROR 999 - UnitControl.SelectedUnit is Null");
             var own = UnitControl.GetAllUnitsOfFaction(0);
             if (own.Count > 0)

@@ -74,14 +74,16 @@ public partial class EquipmentManager : Component
         itemsEquipped = true;
 
         if (!Resuming()) FaceHostiles();
-        if (ui != null) ui.RefreshPlayerUnitHUDSummaryAuto();
+        // Started with the battle, the road comes before the opening turn has selected anyone: the steps
+        // bound to the selected hero wait for the player's first one; the rest of the road goes on.
+        bool waitForHero = AwaitingPlayerSelection();
+        if (ui != null && !waitForHero) ui.RefreshPlayerUnitHUDSummaryAuto();
 
         if (SceneServices.TryGet<FactionSwitcher>(out var switcher)) switcher.SwitchFactionToUnit(0);
         else Log.Write("No Faction Switcher Present");
 
-        var sel = UnitControl.selectedUnit;
-        if (sel.IsAlive()) sel!.SimulateClickOnCharacter();
-        else Log.Write("Selected Unit is Null!");
+        if (waitForHero) StartRoutine(ShowFirstHeroWhenSelected());
+        else ClickSelectedHero();
 
         Log.Write("Battle in Progress is:" + SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
 
@@ -113,6 +115,30 @@ public partial class EquipmentManager : Component
             yield return new WaitSeconds(0.5f);
             if (objectives.IsAlive()) objectives.DisplayWinLossObjectives();
         }
+    }
+
+    private IEnumerator ShowFirstHeroWhenSelected()
+    {
+        while (AwaitingPlayerSelection()) yield return null;
+        if (GameControlTB.battleEnded) yield break;
+        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        if (ui != null) ui.RefreshPlayerUnitHUDSummaryAuto();
+        ClickSelectedHero();
+    }
+
+    private static void ClickSelectedHero()
+    {
+        var sel = UnitControl.selectedUnit;
+        if (sel.IsAlive()) sel!.SimulateClickOnCharacter();
+        else Log.Write("Selected Unit is Null!");
+    }
+
+    /// <summary>True while a running battle has no selected unit of a player's side yet (never during deployment).</summary>
+    internal static bool AwaitingPlayerSelection()
+    {
+        if (GameControlTB.instance == null || GameControlTB.battleEnded || GameControlTB.IsUnitPlacementState()) return false;
+        var sel = UnitControl.selectedUnit;
+        return !sel.IsAlive() || !GameControlTB.IsPlayerFaction(sel!.factionID);
     }
 
     /// <summary>Each party hero turns toward a hostile picked at random (none drawn without hostiles).</summary>
