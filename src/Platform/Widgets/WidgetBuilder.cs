@@ -215,7 +215,8 @@ public sealed class WidgetBuilder
         var area = New<Widget>(name, 0f, 28f);
         var obj = area.GameObject;
         _parents.Push(obj);
-        Sprite("Box", SpriteAtlas.Dark, 26f, 26f, SpriteType.Sliced).At(-0f, 0f);
+        // the button look: a dark box vanished into the dark panels it sits on
+        Sprite("Box", SpriteAtlas.Button, 26f, 26f, SpriteType.Sliced).At(-0f, 0f);
         var box = Last.GetComponent<Sprite>()!;
         box.pivot = Platform.Widgets.Pivot.Left;
         Sprite("Checkmark", SpriteAtlas.Bar, 16f, 16f).At(13f, 0f);
