@@ -371,6 +371,9 @@ public static partial class UIWdgLayout
         ui.touchZoomSlider = zoom;
         hud.camControlsPosTween = Slide(camArea, new Vector3(200f, 0f, 0f));
         hud.camControlsRotTween = Slide(zoom.GameObject, Vector3.Zero);
+        // shown as the options say: the buttons with "On-screen camera controls", the slider with "Zoom slider"
+        camArea.AddComponent<Frontend.ToggleCamControls>().controlAnchor = camArea;
+        zoom.GameObject.AddComponent<Frontend.ToggleZoomSlider>();
 
         b.End();
     }

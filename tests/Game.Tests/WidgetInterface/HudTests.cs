@@ -73,4 +73,22 @@ public sealed class HudTests : WidgetBattle
         Assert.True(hud.camControlsPosTween!.IsForward); // the camera buttons stay
         Assert.True(hud.GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(null, null, false, false)] // never set: both hidden, as the options screen shows them
+    [InlineData("true", "false", true, false)]
+    [InlineData("true", "true", true, true)]
+    public void The_camera_buttons_and_zoom_slider_show_as_the_options_say(string? buttons, string? slider, bool buttonsShown, bool sliderShown)
+    {
+        if (buttons != null) Prefs.SetString(OptionKeys.ShowCamControls, buttons);
+        else Prefs.DeleteKey(OptionKeys.ShowCamControls);
+        if (slider != null) Prefs.SetString(OptionKeys.DisableTouchZoomRotate, slider);
+        else Prefs.DeleteKey(OptionKeys.DisableTouchZoomRotate);
+        Load();
+        Ui.uiHUD!.Show(); // the battle start shows the hud
+        Host.Step(2);
+        var zoom = Ui.touchZoomSlider!.GameObject;
+        Assert.Equal(buttonsShown, zoom.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.Equal(sliderShown, zoom.ActiveInHierarchy);
+    }
 }
