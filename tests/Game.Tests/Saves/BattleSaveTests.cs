@@ -277,6 +277,24 @@ public sealed class BattleSaveTests : IDisposable
         Assert.True(gnome.fullHP < 50);
     }
 
+    [Fact]
+    public void A_saved_unit_name_is_looked_up_in_the_registry_and_a_path_or_unknown_name_leaves_its_tile_empty()
+    {
+        FreshBattle();
+        Assert.True(Saves.SaveBattleInProgress());
+        foreach (var (t, name) in new[] { (6, "../Units/Goblin"), (7, "Units/Goblin"), (10, "Goblin\\x"), (11, "Nobody") })
+        {
+            Store.SetInt(K(" Tile " + t + " Occupied Status"), 1);
+            Store.SetString(K(" Tile " + t + " Unit Name"), name);
+            Store.SetInt(K(" Tile " + t + " Unit Faction ID"), 1);
+        }
+        Resume();
+
+        foreach (int t in new[] { 6, 7, 10, 11 }) Assert.False(Tiles[t].unit.IsAlive(), "tile " + t);
+        Assert.Equal(4, _host.Log.Lines.Count(l => l.StartsWith("Error - the battle save names no usable unit") || l.StartsWith("Error - no unit template \"Units/Nobody\"")));
+        Assert.Equal(8, UnitControl.GetAllUnit().Count(u => u.IsAlive()));
+    }
+
     public static TheoryData<string, Action<TextKeyValueStore>> Unresumable => new()
     {
         { "no saved round", s => { } },

@@ -1,6 +1,7 @@
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Inventory;
 using Hexmarch.Game.Tests.Campaign;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
@@ -11,7 +12,8 @@ namespace Hexmarch.Game.Tests.Saves;
 /// The whole game with nobody at the controls but this test, over real files in a data folder: the
 /// main menu, a new game, the party, the camp and the first story; the first quest battle left after
 /// a computer turn and the game closed; the slot loaded again, the battle resumed as it stood and
-/// fought to the end; the experience screen, the camp, and the slot closed and loaded once more.
+/// fought to the end; the experience screen, the camp, a purchase at the shop, and the game closed and
+/// the slot loaded once more.
 /// </summary>
 public sealed class WholeRoadTests : IDisposable
 {
@@ -141,6 +143,25 @@ public sealed class WholeRoadTests : IDisposable
         Arrive(CampScreen.SceneName);
         Assert.Equal(0, Prefs.GetInt(Slot(" Is Battle in Progress")));
         Assert.Equal("C1Q1R2", Prefs.GetString(Slot(" LevelInProgress")));
+
+        // the shop: the cheapest item of the stock bought into the first hero's pack
+        Click("Shop");
+        Arrive(VendorScreens.ShopScene);
+        _host.Step(2);
+        Click(VendorScreens.TradeName);
+        _host.Step(2);
+        var shop = SceneServices.Get<ShopManager>()!;
+        var stock = shop.vendorBackPack!;
+        var pack = InventoryManager.Find()!.BackPack(0)!;
+        int cheap = Enumerable.Range(0, stock.maxItemCount).Where(i => stock.items[i] != null).MinBy(i => InventoryManager.ValueOf(stock.items[i]));
+        var bought = stock.items[cheap]!;
+        int price = InventoryManager.ValueOf(bought), goldBefore = Prefs.GetInt(Slot(" Gold Total"));
+        stock.cells[cheap].OnClick();
+        pack.cells[0].OnClick();
+        Click(VendorScreens.CheckoutName);
+        Assert.Equal(goldBefore - price, Prefs.GetInt(Slot(" Gold Total")));
+        Click(VendorScreens.BackName);
+        Arrive(CampScreen.SceneName);
         int gold = Prefs.GetInt(Slot(" Gold Total"));
 
         CloseAndOpen();
@@ -150,6 +171,7 @@ public sealed class WholeRoadTests : IDisposable
         Click("Confirm");
         Arrive(CampScreen.SceneName);
         Assert.Equal(gold, Prefs.GetInt(Slot(" Gold Total")));
+        Assert.Equal(bought.baseItem!.name, Prefs.GetString(Slot(" u0BackPackItem_BaseItemID_0")));
         Assert.Equal("C1Q1R2", Prefs.GetString(Slot(" LevelInProgress")));
         Assert.Equal(6, GlobalStatsTB.GetPlayerUnitList().Count);
     }
