@@ -29,12 +29,7 @@ public static class BattleGround
 
         var root = new GameObject(ObjectName);
         root.Layer = LayerManager.terrain;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var t in tiles)
-        {
-            min = Vector3.Min(min, t.pos);
-            max = Vector3.Max(max, t.pos);
-        }
+        var (min, max) = FieldBounds(tiles);
         float size = GridManager.GetTileSize();
         bool hex = grid.type == _TileType.Hex;
         float baseY = min.Y;
@@ -77,6 +72,19 @@ public static class BattleGround
         slab.Transform.Position = new Vector3((min.X + max.X) / 2f, baseY - 0.2f, (min.Z + max.Z) / 2f);
         slab.Transform.LocalScale = new Vector3(max.X - min.X + size * 3f, 0.3f, max.Z - min.Z + size * 3f);
         return root;
+    }
+
+    /// <summary>The corners of the box around the centres of the field's live tiles.</summary>
+    public static (Vector3 Min, Vector3 Max) FieldBounds(List<Tile> tiles)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var t in tiles)
+        {
+            if (!t.IsAlive()) continue;
+            min = Vector3.Min(min, t.pos);
+            max = Vector3.Max(max, t.pos);
+        }
+        return (min, max);
     }
 
     private static uint Hash(uint x)

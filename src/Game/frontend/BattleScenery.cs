@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 
@@ -27,13 +28,7 @@ public static class BattleScenery
         if (GridManager.instance == null || GameObject.Find(ObjectName) != null) return null;
         var tiles = GridManager.GetAllTiles();
         if (tiles.Count == 0) return null;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var t in tiles)
-        {
-            if (!t.IsAlive()) continue;
-            min = Vector3.Min(min, t.pos);
-            max = Vector3.Max(max, t.pos);
-        }
+        var (min, max) = BattleGround.FieldBounds(tiles);
         float size = GridManager.GetTileSize();
         float y = min.Y;
         var root = new GameObject(ObjectName) { Layer = LayerManager.terrain };
