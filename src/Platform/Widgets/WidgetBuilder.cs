@@ -120,34 +120,31 @@ public sealed class WidgetBuilder
     }
 
     /// <summary>A button with a text (child "Label") and a click listener.</summary>
-    public WidgetBuilder Button(string name, string text, float w, float h, Action? onClick = null, int fontSize = 18)
-    {
-        var bg = New<Sprite>(name, w, h);
-        bg.spriteName = SpriteAtlas.Button;
-        bg.type = SpriteType.Sliced;
-        var obj = bg.GameObject;
-        obj.AddComponent<WidgetCollider>();
-        var b = obj.AddComponent<Button>();
-        if (onClick != null) b.onClick.Add(onClick);
-        _parents.Push(obj);
-        Label("Label", text, fontSize);
-        _parents.Pop();
-        Last = obj;
-        return this;
-    }
+    public WidgetBuilder Button(string name, string text, float w, float h, Action? onClick = null, int fontSize = 18) =>
+        ClickButton(name, w, h, onClick, () => Label("Label", text, fontSize));
 
     /// <summary>A button showing a sprite (child "Icon") over its background.</summary>
-    public WidgetBuilder IconButton(string name, string sprite, float w, float h, Action? onClick = null)
+    public WidgetBuilder IconButton(string name, string sprite, float w, float h, Action? onClick = null) =>
+        ClickButton(name, w, h, onClick, () => Sprite("Icon", sprite, w - 6f, h - 6f));
+
+    // The sliced button background that takes the pointer, as buttons and tabs start.
+    private GameObject ButtonFace(string name, float w, float h)
     {
         var bg = New<Sprite>(name, w, h);
         bg.spriteName = SpriteAtlas.Button;
         bg.type = SpriteType.Sliced;
-        var obj = bg.GameObject;
-        obj.AddComponent<WidgetCollider>();
+        bg.GameObject.AddComponent<WidgetCollider>();
+        return bg.GameObject;
+    }
+
+    // A button whose children the face step adds; the button stays the last item.
+    private WidgetBuilder ClickButton(string name, float w, float h, Action? onClick, Action face)
+    {
+        var obj = ButtonFace(name, w, h);
         var b = obj.AddComponent<Button>();
         if (onClick != null) b.onClick.Add(onClick);
         _parents.Push(obj);
-        Sprite("Icon", sprite, w - 6f, h - 6f);
+        face();
         _parents.Pop();
         Last = obj;
         return this;
@@ -244,11 +241,7 @@ public sealed class WidgetBuilder
     /// <summary>A tab of a group: a button-like toggle that shows <paramref name="page"/> while on.</summary>
     public WidgetBuilder Tab(string name, string text, int group, GameObject? page, float w, float h, bool on = false, Action<bool>? onChange = null)
     {
-        var bg = New<Sprite>(name, w, h);
-        bg.spriteName = SpriteAtlas.Button;
-        bg.type = SpriteType.Sliced;
-        var obj = bg.GameObject;
-        obj.AddComponent<WidgetCollider>();
+        var obj = ButtonFace(name, w, h);
         _parents.Push(obj);
         Sprite("Checkmark", SpriteAtlas.Frame, w, h, SpriteType.Sliced);
         var mark = Last.GetComponent<Sprite>()!;
