@@ -1,4 +1,3 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 
@@ -14,13 +13,8 @@ public sealed class ButtonTargetTests : IDisposable
 
     public ButtonTargetTests()
     {
-        SystemInfo.OverrideMemory(8000);
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        WholeGame.Register();
         GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        StartBattle.FillParty();
-        StartBattle.Install();
-        Hexmarch.Game.Frontend.FrontendScenes.RegisterAll();
         Prefs.SetInt("ActiveSlot", 1);
         Hexmarch.Game.Saves.NewGameKeys.Write(1, false);
     }

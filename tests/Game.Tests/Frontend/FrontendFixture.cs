@@ -1,3 +1,5 @@
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 
 namespace Hexmarch.Game.Tests.Frontend;
@@ -35,5 +37,20 @@ public sealed class FrontendHost : IDisposable
     {
         Host.RunUntil(() => !SceneManager.IsLoading, maxFrames);
         return SceneManager.ActiveSceneName;
+    }
+}
+
+/// <summary>The game's scenes registered as the window has them, on a machine with memory to spare.</summary>
+internal static class WholeGame
+{
+    /// <summary>Every content file, a filled party, every level as a battle dressed as in the window, every screen.</summary>
+    public static void Register()
+    {
+        SystemInfo.OverrideMemory(8000);
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        StartBattle.FillParty();
+        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
+        StartBattle.Install();
+        FrontendScenes.RegisterAll();
     }
 }

@@ -13,12 +13,7 @@ public sealed class MenuWalkTests : IDisposable
 
     public MenuWalkTests()
     {
-        SystemInfo.OverrideMemory(8000);
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        StartBattle.FillParty();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        StartBattle.Install();
-        FrontendScenes.RegisterAll();
+        WholeGame.Register();
         SceneManager.SceneLoaded += _visited.Add;
     }
 

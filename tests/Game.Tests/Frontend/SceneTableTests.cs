@@ -1,6 +1,5 @@
 using System.Reflection;
 using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
@@ -17,12 +16,7 @@ public sealed class SceneTableTests : IDisposable
 
     public SceneTableTests()
     {
-        SystemInfo.OverrideMemory(8000);
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        StartBattle.FillParty();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        StartBattle.Install();
-        FrontendScenes.RegisterAll();
+        WholeGame.Register();
     }
 
     public void Dispose() => _f.Dispose();
