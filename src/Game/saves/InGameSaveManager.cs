@@ -287,6 +287,7 @@ public partial class InGameSaveManager : Component
             }
         }
 
+        RebindInventory(inventory, roster);
         overlay?.ZovInitiateUnitOverlays();
         RestorePerks(store);
 
@@ -417,6 +418,39 @@ public partial class InGameSaveManager : Component
                 objectives.keyUnit = unit;
                 if (objectives.stunKeyUnit) unit.stun = 1;
             }
+        }
+    }
+
+    /// <summary>
+    /// The inventory's hero cells still hold the old units' equipment holders: each hero's cells are
+    /// bound again to the restored hero of that slot, so its items go on (and show on) the new unit.
+    /// A party the inventory had not taken yet is taken in slot order, not in the roster's tile order.
+    /// </summary>
+    private static void RebindInventory(InventoryManager? inventory, UnitControl? roster)
+    {
+        if (inventory == null) return;
+        var heroes = inventory.p1Units;
+        if (heroes.Count == 0 && roster != null)
+        {
+            heroes = roster.allUnits.Where(u => u.IsAlive() && u.factionID == 0 && !u.factionSwitched && !u.GetSpawnInGameFlag()
+                && u.unitNum >= 0 && u.unitNum < SlotKeys.HeroCount).OrderBy(u => u.unitNum).ToList();
+        }
+        if (heroes.Count == 0) return;
+        var cells = inventory.cells;
+        var oldHolders = cells.Select(c => c?.equipment).ToArray();
+        foreach (var cell in cells)
+            if (cell != null) cell.equipment = null;
+        inventory.partyBound = false;
+        inventory.BindParty(new List<UnitTB>(heroes));
+
+        // Items the inventory already loaded into the old holders move along to the new ones.
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var cell = cells[i];
+            var old = oldHolders[i];
+            if (cell?.equipment == null || old == null || ReferenceEquals(old, cell.equipment)) continue;
+            var item = old.GetItem(cell.slot);
+            if (item != null && cell.equipment.GetItem(cell.slot) == null) cell.equipment.Replace(cell.slot, item);
         }
     }
 

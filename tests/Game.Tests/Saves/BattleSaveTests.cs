@@ -1,5 +1,6 @@
 using System.Reflection;
 using Hexmarch.Game.Content;
+using Hexmarch.Game.Inventory;
 using Hexmarch.Game.Saves;
 using Hexmarch.Platform;
 
@@ -195,15 +196,19 @@ public sealed class BattleSaveTests : IDisposable
         Assert.NotEmpty(State(new UnitAbility()));
         Assert.NotEmpty(State(new EffectAttr()));
         // A helm with HP on the first hero: a resumed battle must not add it on top of the saved HP.
-        Prefs.SetString(K(" u0HelmetSlotBaseItemID"), "Leather Cap");
-        Prefs.SetInt(K(" u0HelmetSlotItemLevel"), 20);
-        Prefs.SetString(K(" u0HelmetSlotQuality"), "Superior");
+        // On the archer, hero 1, who moves to tile 6: after the restore the roster lists it last.
+        Prefs.SetString(K(" u1HelmetSlotBaseItemID"), "Leather Cap");
+        Prefs.SetInt(K(" u1HelmetSlotItemLevel"), 20);
+        Prefs.SetString(K(" u1HelmetSlotQuality"), "Superior");
         int favour = SlotKeys.GetInt(SlotKeys.PerkPointTotal);
 
         FreshBattle();
         GameControlTB.roundCounter = 5;
         var patrol = GameControlTB.instance!.patrolManager!;
         (patrol.maxPatrolsToAppear, patrol.arrivalTurn) = (2, 7);
+
+        int archerFullHP = Tiles[1].unit!.fullHP, pyroFullHP = Tiles[2].unit!.fullHP;
+        Assert.Equal("Leather Cap", Tiles[1].unit!.GetComponent<InvEquipment>()!.GetItem(InvBaseItem.Slot.Helmet)?.baseItem?.name);
 
         // move the archer to tile 6, hurt everybody, kill the goblin archer, switch a hero's side
         var archer = Tiles[1].unit!;
@@ -246,6 +251,13 @@ public sealed class BattleSaveTests : IDisposable
         Assert.True(saved.SequenceEqual(restored), string.Join("\n", saved.Zip(restored).Where(p => p.First != p.Second).Select(p => "saved    " + p.First + "\nrestored " + p.Second)));
         Assert.Equal(savedPoints, Points());
         Assert.Equal(favour, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
+        // each hero's items went back on that hero, cells and all
+        var inv = InventoryManager.Find()!;
+        Assert.Same(Tiles[6].unit, inv.p1Units[1]);
+        Assert.Equal(archerFullHP, Tiles[6].unit!.fullHP);
+        Assert.Equal(pyroFullHP, Tiles[2].unit!.fullHP);
+        Assert.Equal("Leather Cap", Tiles[6].unit!.GetComponent<InvEquipment>()?.GetItem(InvBaseItem.Slot.Helmet)?.baseItem?.name);
+        Assert.Same(Tiles[6].unit!.GetComponent<InvEquipment>(), inv.Cell(1, EquipCell.Helmet)!.equipment);
         Assert.True(PerkManagerTB.GetAllPerks()[1].evoked);
         Assert.Equal(8, UnitControl.GetAllUnit().Count(u => u.IsAlive()) + 1); // the dead goblin archer stays gone
         Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
