@@ -1,7 +1,7 @@
 namespace Hexmarch.Platform;
 
 /// <summary>
-/// Typed values by key over one text file (the battle save's store). Nothing is read until
+/// Typed values by key over one text file, in the preference store's own format. Nothing is read until
 /// <see cref="Load"/>; <see cref="Save"/> writes atomically and keeps the previous copy. A damaged file
 /// is set aside with one log line and the store comes back from the previous copy or empty.
 /// </summary>
@@ -9,7 +9,7 @@ public sealed class KeyValueFile : TypedValueStore
 {
     private readonly string _label;
 
-    /// <param name="label">What the file is, for log lines ("battle save").</param>
+    /// <param name="label">What the file is, for log lines ("battle save", ...).</param>
     public KeyValueFile(string path, string label = "key/value file")
     {
         ArgumentNullException.ThrowIfNull(path);
