@@ -285,7 +285,7 @@ public partial class GridManager
             }
             RefreshEnemyStatButtonFor(tile);
         }
-        else if (GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay() && !GameControlTB.IsActionInProgress())
+        else if (!GameControlTB.IsUnitPlacementState() && GameControlTB.IsTurnUnderWay() && !GameControlTB.IsActionInProgress() && GameControlTB.IsPlayerTurn())
         {
             // Nobody selected while the player may act is a fault: recover with the first hero. Between
             // turns, at the round's opening pause and in the computer's turn no selection is normal.
