@@ -31,4 +31,27 @@ public sealed class ContentFilesTests : IDisposable
         foreach (var file in levels)
             Assert.True(LevelLoader.LoadFile(file) != null, file + ": " + string.Join(" | ", _host.Log.Lines));
     }
+
+    [Fact]
+    public void EveryUnitOfAKnownKindThatAShippedLevelPlacesHasAPortrait()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+        GameIcons.DefinePortraits();
+        var missing = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot), "*.json"))
+        {
+            var level = LevelLoader.LoadFile(file)!;
+            foreach (var u in level.units)
+            {
+                var template = u.template.Length > 0 ? Resources.Load<GameObject>(u.template)?.GetComponent<UnitTB>() : null;
+                var own = u.fields.FirstOrDefault(f => f.Field.Name == nameof(UnitTB.iconName))?.Value as string;
+                string icon = own ?? template?.iconName ?? "";
+                // Bare stand-ins of the checking levels (no kind of ours) have no figure to draw.
+                var name = u.fields.FirstOrDefault(f => f.Field.Name == nameof(UnitTB.unitName))?.Value as string ?? template?.unitName ?? "";
+                if (template == null && !Icons.Contains(name)) continue;
+                if (!Icons.Contains(icon)) missing.Add(Path.GetFileName(file) + " tile " + u.tile + ": \"" + icon + "\"");
+            }
+        }
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+    }
 }
