@@ -19,8 +19,9 @@ public sealed class PartyBattleTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    // The generated 8 × 3 field lies from x -7 to 7 and z -2 to 2; the party's area is the two left columns.
-    private static readonly RectangleF PartyArea = new(-8f, -3f, 4f, 6f);
+    // The generated 8 × 3 field lies from x -7 to 7 and z -2 to 2; the party's area is the three left
+    // columns: room for a six-hero party to leave gaps, so no hero starts walled in by its own side.
+    private static readonly RectangleF PartyArea = new(-8f, -3f, 6f, 6f);
 
     [Fact]
     public void Pressing_start_twice_starts_the_battle_once()
