@@ -58,7 +58,8 @@ public partial class UIWdgXPScreen : Component
         var root = WidgetRoot.Create("Experience Root");
         root.sortOrder = RootSortOrder;
         var b = new WidgetBuilder(root);
-        b.Panel(PanelName, 1000, 560, SpriteAtlas.Dark).Depth(PanelDepth).Anchor(ScreenSide.Center).Collider().Out(out GameObject panel)
+        // opaque: the battle's game-over panel stays up under it and its texts showed through
+        b.Panel(PanelName, 1000, 560, SpriteAtlas.White).Color(new Color(0.11f, 0.11f, 0.14f)).Depth(PanelDepth).Anchor(ScreenSide.Center).Collider().Out(out GameObject panel)
             .Label("Title", "Experience", 30).At(0, 245)
             .Label("Status", "", 18).At(0, 212).Out(out Label status);
 
