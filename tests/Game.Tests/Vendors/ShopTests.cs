@@ -155,6 +155,21 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void ARefusalsTextsGoOnceTheBalanceFitsThePurse()
+    {
+        var (shop, _) = Trading(200);
+        shop.floatingLbl = new GameObject("Floating").AddComponent<WdgLabel>();
+        shop.AddSpendAmount(500);
+        shop.UpdateTotalAmount();
+        shop.FinalizeTransaction();
+        Assert.Equal((ShopManager.InsufficientFundsText, ShopManager.InsufficientFunds), (shop.message!.text, shop.floatingLbl.text));
+
+        shop.AddSpendAmount(-400); // an item goes back to the vendor
+        shop.UpdateTotalAmount();
+        Assert.Equal(("", ""), (shop.message.text, shop.floatingLbl.text));
+    }
+
+    [Fact]
     public void AnItemOnTheCursorOrAnInventoryThatCannotBeStoredRefusesTheCheckoutAndKeepsTheGold()
     {
         var (shop, inv) = Trading(1000, loaded: false);

@@ -88,6 +88,12 @@ public partial class ShopManager : Component, IVendorLedger
         SetText(totalDescriptionLb, spendAmt > soldAmt ? YouPay : VendorPays);
         SetText(totalAmountLb, N(Math.Abs(totalAmt)));
         if (totalAmountLb != null) totalAmountLb.color = totalAmt > playerCash ? OverBudget : WithinBudget;
+        // a refusal is about the old balance: once the purse covers it, its texts go (the floating one has no fade)
+        if (totalAmt <= playerCash)
+        {
+            if (message != null && message.text == InsufficientFundsText) message.text = "";
+            if (floatingLbl != null && floatingLbl.text == InsufficientFunds) floatingLbl.text = "";
+        }
     }
 
     private InventoryManager? Inventory()
