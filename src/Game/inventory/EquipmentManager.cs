@@ -133,10 +133,10 @@ public partial class EquipmentManager : Component
         else Log.Write("Selected Unit is Null!");
     }
 
-    /// <summary>True while a running battle has no selected unit of a player's side yet (never during deployment).</summary>
+    /// <summary>True while the battle (still deploying, or under way) has no selected unit of a player's side yet.</summary>
     internal static bool AwaitingPlayerSelection()
     {
-        if (GameControlTB.instance == null || GameControlTB.battleEnded || GameControlTB.IsUnitPlacementState()) return false;
+        if (GameControlTB.instance == null || GameControlTB.battleEnded) return false;
         var sel = UnitControl.selectedUnit;
         return !sel.IsAlive() || !GameControlTB.IsPlayerFaction(sel!.factionID);
     }

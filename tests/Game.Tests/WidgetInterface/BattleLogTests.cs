@@ -64,4 +64,31 @@ public sealed class BattleLogTests : IDisposable
         var faults = _host.Log.Lines.Where(IsFaultLine).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    [Fact]
+    public void The_road_started_from_the_inventory_during_deployment_waits_for_the_first_hero_instead_of_logging_none()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        ShowcaseScene.LoadContent();
+        ShowcaseScene.FillParty();
+        var level = ShowcaseScene.LevelJson();
+        ((JsonObject)level["rules"]!)["enableUnitPlacement"] = true;
+        Assert.True(BattleSceneBuilder.Register("LogCheckDeploy", level.ToJsonString()));
+        StartBattle.Install();
+        Assert.True(_host.LoadScene("LogCheckDeploy").IsDone);
+        _host.Step(2);
+        Assert.True(GameControlTB.IsUnitPlacementState());
+
+        GameControlTB.instance!.equipMgr!.EquipInventoryItems();
+        _host.Step(5);
+        Assert.True(GameControlTB.IsUnitPlacementState());
+        _host.Input.PressedKeys.Add(Key.F); // the rest of the party at random
+        _host.Step(2);
+        UIWdg.instance!.uiUnitPlacement!.OnStartButton();
+        Assert.True(_host.RunUntil(() => GameControlTB.IsPlayerTurn() && UnitControl.selectedUnit.IsAlive() && !GameControlTB.IsActionInProgress(), 6000));
+        _host.Step(3);
+
+        Assert.DoesNotContain(_host.Log.Lines, l => l.StartsWith("Selected Unit is Null", StringComparison.Ordinal));
+    }
 }
