@@ -96,6 +96,14 @@ public static partial class UnitFigures
             p.Circle(x, 0.3f, 0.085f, look.glowColor with { A = 0.35f });
             p.Circle(x, 0.3f, 0.05f, look.glowColor);
         }
+        else if (ranged && look.crossbow)
+        {
+            // A crossbow on the left: the stock upright, the short bow across its head, the string below.
+            p.Line(0.12f, 0.42f, 0.12f, 0.96f, 0.04f, Wood);
+            p.Line(0.02f, 0.5f, 0.22f, 0.5f, 0.03f, Steel);
+            p.Line(0.02f, 0.5f, 0.12f, 0.62f, 0.012f, BowString);
+            p.Line(0.22f, 0.5f, 0.12f, 0.62f, 0.012f, BowString);
+        }
         else if (ranged)
         {
             // A longbow on the left: staves bent in an arc, the string straight.

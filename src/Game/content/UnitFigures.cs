@@ -43,6 +43,8 @@ public class UnitFigure : Component
     public Color glowColor = new(1f, 0.55f, 0.15f);
     public bool shield;
     public bool beard;
+    /// <summary>A ranged unit that shoots a crossbow rather than a bow (its portrait shows it).</summary>
+    public bool crossbow;
 
     /// <summary>Faction whose colour the body shows; -1 before the figure is built.</summary>
     [NotCopied] public int shownFactionID = -1;
@@ -188,7 +190,7 @@ public static partial class UnitFigures
         return true;
     }
 
-    /// <summary>Gives a figure another's look: body, headgear, size, colours, shield and beard.</summary>
+    /// <summary>Gives a figure another's look: body, headgear, size, colours, shield, beard and crossbow.</summary>
     internal static void CopyLook(UnitFigure from, UnitFigure to)
     {
         to.body = from.body;
@@ -199,6 +201,7 @@ public static partial class UnitFigures
         to.glowColor = from.glowColor;
         to.shield = from.shield;
         to.beard = from.beard;
+        to.crossbow = from.crossbow;
     }
 
     /// <summary>Builds the figure of the component's unit, unless the object already has one (a copy of a live unit).</summary>

@@ -96,6 +96,16 @@ public sealed class MercAndRewardTests : IDisposable
         Assert.Equal(new[] { "Rogue Mage", "Freeblade", "Bounty Hunter" }, mercs.Select(m => m.unitName));
         Assert.All(mercs, m => Assert.True(m.fullHP >= 12 && m.fullAP >= 5 && Math.Max(m.meleeDamageMax, m.rangeDamageMax) >= 7, m.unitName));
         Assert.Equal(3, mercs.Select(m => m.prefabID).Distinct().Count());
+
+        // the Bounty Hunter's portrait shows the crossbow it is described with, not the archers' bow
+        var hunter = mercs.Single(m => m.unitName == "Bounty Hunter");
+        var look = hunter.GetComponent<UnitFigure>()!;
+        Assert.True(look.crossbow);
+        int crossbow = UnitFigures.Portrait(look, hunter).Shapes.Count;
+        look.crossbow = false;
+        int bow = UnitFigures.Portrait(look, hunter).Shapes.Count;
+        look.crossbow = true;
+        Assert.NotEqual(bow, crossbow);
     }
 
     private static RewardManager Rewards(int min, int max, float difficulty, int cells = 10)
