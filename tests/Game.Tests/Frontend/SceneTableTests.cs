@@ -153,6 +153,8 @@ public sealed class SceneTableTests : IDisposable
 
         // The shared vendors lead back to this set's camp; the camp's menu button to this set's menu.
         Click("Tavern", "Tavern");
+        // heroes without names of their own go by their class over the exchange buttons
+        Assert.Equal("Black Orc", WidgetTree.Find(WidgetRoot.Top!.GameObject, "HeroName0")!.GetComponent<Label>()!.text);
         Click("BackToCamp", "Alt-CampSite");
         Click("Back", "Alt-Main Menu");
     }

@@ -222,7 +222,9 @@ public static class VendorScreens
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
             float x = -450 + k * 180;
+            // a hero with no name of its own goes by its class, so each Exchange button says whom it swaps
             string name = SlotKeys.GetString(SlotKeys.HeroName(k));
+            if (string.IsNullOrEmpty(name)) name = SlotKeys.GetString(SlotKeys.HeroClass(k));
             ui.Into(party)
               .Sprite("Portrait" + k, "", 96, 96).At(x, 20).Out(out Sprite portrait)
               .Label("HeroName" + k, name, 15, width: 170).At(x, -42).Color(CampScreenKit.Parchment)
