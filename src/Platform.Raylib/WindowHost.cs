@@ -44,6 +44,9 @@ public sealed class WindowHost
     private GuiRenderer? _gui;
     private WidgetRenderer? _widgets;
 
+    static WindowHost() => Application.BackendCredits =
+        ["Raylib by Ramon Santamaria and contributors (zlib licence), through the Raylib-cs bindings (zlib licence)"];
+
     /// <summary>Ends the loop after the current frame. Safe to call from any thread (a signal handler).</summary>
     public void RequestQuit() => _quit = true;
 

@@ -186,7 +186,7 @@ public static class MenuScreens
             "",
             "[FFDC8C]Built with[-]",
             ".NET 10 and C#",
-            "Raylib by Ramon Santamaria and contributors (zlib licence), through the Raylib-cs bindings (zlib licence)",
+            .. Application.BackendCredits,
             "",
             "[FFDC8C]Font[-]",
             "DejaVu Sans by the DejaVu fonts team, under the Bitstream Vera and DejaVu licence",

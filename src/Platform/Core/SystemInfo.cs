@@ -93,6 +93,9 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>The libraries the window backend is built on, one line each, for the credits; the backend fills it.</summary>
+    public static IReadOnlyList<string> BackendCredits { get; set; } = [];
+
     /// <summary>Raised once, when the quit is asked for.</summary>
     public static event Action? Quitting;
 
