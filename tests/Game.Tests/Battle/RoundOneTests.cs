@@ -44,8 +44,11 @@ public sealed class RoundOneTests : IDisposable
         foreach (var hero in heroes)
         {
             Assert.True(hero.AP > 0 && hero.AP == hero.GetFullAP(), hero.unitName + " has " + hero.AP + " of " + hero.GetFullAP() + " AP");
-            foreach (var ab in hero.unitAbilityList)
-                Assert.True(hero.AP >= ab.totalCost, hero.unitName + " cannot pay for " + ab.name);
+            foreach (int id in hero.abilityIDList)
+            {
+                var ab = AbilityManagerTB.GetUnitAbility(id);
+                if (ab != null) Assert.True(hero.AP >= ab.totalCost, hero.unitName + " cannot pay for " + ab.name);
+            }
 
             GridManager.Select(hero.occupiedTile!);
             Assert.Contains(GridManager.GetAllTiles(), t => t.walkableToSelected);
