@@ -329,6 +329,9 @@ public partial class CameraControl : Component
     public void ZoomBack()
     {
         zoomBackCount++;
+        // Nothing remembered (no zoom-out came first): the player's own zoom stays. Going back to a
+        // fraction of 0 pulled the camera into the nearest hero's face at every new round.
+        if (lastZoomPosition <= 0f) return;
         performZoomBack = true;
     }
 }
