@@ -185,6 +185,7 @@ public partial class AIManager : Component
                     unitInAction = true;
                     if (unit.IsVisibleToPlayer()) CameraControl.LerpToUnit(unit);
                     GridManager.MarkActingUnit(unit);
+                    CameraControl.LerpToActingUnit(unit);
                     StartRoutine(_MoveUnit(unit));
                     yield return null;
                     yield return null;
@@ -208,6 +209,7 @@ public partial class AIManager : Component
                 {
                     unitInAction = true;
                     GridManager.MarkActingUnit(unit);
+                    CameraControl.LerpToActingUnit(unit);
                     StartRoutine(_MoveUnit(unit));
                     yield return null;
                     yield return null;

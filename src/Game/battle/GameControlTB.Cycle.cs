@@ -134,7 +134,7 @@ public partial class GameControlTB
 
     /// <summary>The round banner's line: the round's number and whose turn it is.</summary>
     public static string TurnBannerText(int round, bool playerTurn) =>
-        "Turn " + Math.Max(1, round) + " \u00b7 " + (playerTurn ? "Your turn" : "Enemy turn");
+        "Turn " + Math.Max(1, round) + " - " + (playerTurn ? "Your turn" : "Enemy turn");
 
     // ---- turns ----
 

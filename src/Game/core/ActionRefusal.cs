@@ -62,9 +62,9 @@ public static class ActionRefusal
     }
 
     /// <summary>What a move over <paramref name="steps"/> tiles costs, as the preview shows it.</summary>
-    public static string MoveCostText(UnitTB unit, int steps) => "Move: " + unit.GetMoveAPCost(steps) + " AP";
+    public static string MoveCostText(UnitTB unit, int steps) => "Move: " + unit.GetMoveAPCost(steps) + "AP";
 
     /// <summary>What an attack costs, as the preview shows it.</summary>
     public static string AttackCostText(UnitTB unit) =>
-        (GameControlTB.AttackAPCostRule() == _AttackAPCostRule.PerAttack ? Math.Max(0, unit.GetAPCostAttack()) : 0) + " AP";
+        (GameControlTB.AttackAPCostRule() == _AttackAPCostRule.PerAttack ? unit.APCostAttack : 0) + "AP";
 }

@@ -50,7 +50,7 @@ public partial class UIWdgOverlay
         int d = GridManager.Distance(tile, s.occupiedTile!);
         if (lbDesp1 != null) lbDesp1.text = AttackPreviewText(s, t, d);
         if (lbDesp2 != null) lbDesp2.Enabled = CanCounter(t, d);
-        if (lbCost != null) lbCost.text = "Attack: " + ActionRefusal.AttackCostText(s);
+        if (lbCost != null) lbCost.text = ActionRefusal.AttackCostText(s);
         if (lbAction != null) lbAction.text = t.unitName;
         ShowInfoBox();
     }
@@ -103,8 +103,8 @@ public partial class UIWdgOverlay
     private void ShowMoveCost(UnitTB s, Tile tile)
     {
         if (!tile.walkableToSelected) return;
-        int n = AStar.SearchWalkableTile(s.occupiedTile!, tile).Count - 1;
-        ShowHoverLabel(tile, ActionRefusal.MoveCostText(s, Math.Max(1, n)));
+        int n = AStar.SearchWalkablePos(tile, s.occupiedTile!).Count;
+        ShowHoverLabel(tile, ActionRefusal.MoveCostText(s, n));
     }
 
     public void OnHoverTileExit()

@@ -116,7 +116,7 @@ public sealed class NewRoundSequenceTests : IDisposable
         lever.doorOpened = true;
         GameControlTB.OnNewRound();
         _host.RunGameSeconds(0.5f);
-        Assert.Equal("Turn 2 \u00b7 Your turn", ui.newRoundLbl.text);
+        Assert.Equal("Turn 2 - Your turn", ui.newRoundLbl.text);
         Assert.True(ui.newRoundTween3!.playedForward);
         Assert.Equal(1, cam.zoomBackCount);
         _host.RunGameSeconds(2f);

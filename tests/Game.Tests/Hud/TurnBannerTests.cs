@@ -39,7 +39,7 @@ public sealed class TurnBannerTests : IDisposable
     {
         var ui = Load();
         Assert.True(_host.RunUntil(() => GameControlTB.roundCounter == 1 && ui.newRoundTween1!.playedForward, 20 * 10), "round 1 had no banner");
-        Assert.Equal("Turn 1 \u00b7 Your turn", ui.newRoundLbl!.text);
+        Assert.Equal("Turn 1 - Your turn", ui.newRoundLbl!.text);
         Assert.True(_host.RunUntil(PlayerMayAct, 20 * 30));
         _host.Step(3);
         Assert.True(ui.nextTurnHUD!.ActiveSelf);
@@ -59,7 +59,7 @@ public sealed class TurnBannerTests : IDisposable
 
         Assert.True(_host.RunUntil(() => GameControlTB.roundCounter == 2 && PlayerMayAct(), 20 * 120), "round 2 never came");
         _host.Step(3);
-        Assert.Equal("Turn 2 \u00b7 Your turn", ui.newRoundLbl.text);
+        Assert.Equal("Turn 2 - Your turn", ui.newRoundLbl.text);
         Assert.True(ui.nextTurnHUD.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale, 3);
         Assert.Null(gm.actingUnit);

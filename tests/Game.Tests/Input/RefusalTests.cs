@@ -55,7 +55,7 @@ public sealed class RefusalTests : IDisposable
         Assert.Same(GridManager.GetAllTiles()[0], hero.occupiedTile); // it did not move
 
         hero.AP = 5;
-        Assert.Equal("Move: 1 AP", ActionRefusal.MoveCostText(hero, 2));
+        Assert.Equal("Move: 1AP", ActionRefusal.MoveCostText(hero, 2));
     }
 
     private int Load(string rules, string hero, int enemyTile)
