@@ -46,6 +46,8 @@ public static class CampScreen
 
     public static void Build(bool isAlt)
     {
+        // The camp is the company's own: its heroes, whatever battle was played before.
+        PracticeSlot.AdoptSlotParty();
         BuildCampfire();
         var root = CampScreenKit.Root();
         var ui = new WidgetBuilder(root);
