@@ -110,4 +110,33 @@ public sealed class CampSlotTests : IDisposable
         Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 300));
         Assert.Equal(Company.OrderBy(c => c), UnitControl.GetUnplacedUnit().Select(u => u!.unitName).OrderBy(c => c));
     }
+
+    [Theory]
+    [InlineData("StoryQ1", "", "Next: Week 1 - A Journey Begins, its story and battle 1 of 2", false)]
+    [InlineData("C1Q1R2", "", "Next: Week 1 - A Journey Begins, battle 2 of 2", true)]
+    [InlineData("C1Q2R3", "", "Next: Week 2 - Signs of Trouble, battle 3 of 3", true)]
+    [InlineData("C1Q2R1", "StoryQ2", "Next: Week 2 - Signs of Trouble, its story and battle 1 of 3", false)]
+    [InlineData("C1Q5R2", "StoryQ6", "Next: the end of chapter one", false)]
+    public void The_board_names_the_next_battle_and_resume_opens_it_once_a_quest_is_under_way(string level, string queued, string text, bool resumes)
+    {
+        CompanyAfterFirstWin();
+        SlotKeys.SetString(ProgressManager.LevelInProgressSuffix, level);
+        SlotKeys.SetString(ProgressManager.OverrideNextSceneSuffix, queued);
+        _host.LoadScene(CampScreen.SceneName);
+        ArriveAt(CampScreen.SceneName);
+        Assert.Equal(text, WidgetTree.Find<Label>(UiRoot, CampScreen.NextBattleName)!.text);
+
+        Click(CampScreen.ResumeButtonName);
+        var instructions = WidgetTree.Find<Label>(UiRoot, "Instructions")!;
+        if (!resumes)
+        {
+            Assert.Equal(ResumeLastLevel.NothingToResume, instructions.text);
+            return;
+        }
+        ArriveAt(level); // the battle the board names
+        _host.LoadScene(CampScreen.SceneName);
+        ArriveAt(CampScreen.SceneName);
+        Click(CampScreen.QuestButtonName); // and Begin Quest leads to the same one
+        ArriveAt(level);
+    }
 }
