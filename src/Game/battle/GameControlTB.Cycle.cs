@@ -87,7 +87,7 @@ public partial class GameControlTB
         bool banner = ui != null && ui.newRoundLbl != null && ui.newRoundTween1 != null
                       && ui.newRoundTween2 != null && ui.newRoundTween3 != null;
         // Every round is announced, the first too: a round always opens on the player's side.
-        if (banner && !battleEnded)
+        if (banner && !battleEnded && ui!.announcedOutcome == 0)
         {
             ui!.newRoundLbl!.text = TurnBannerText(roundCounter, true);
             ui.announcedRound = roundCounter;

@@ -16,6 +16,38 @@ public partial class UIWdg
 
     private int _bannerSerial;
 
+    public const string VictoryBanner = "Victory!";
+    public const string DefeatBanner = "Defeat";
+    /// <summary>How long, in real seconds, the victory or defeat banner stays up.</summary>
+    public const float OutcomeBannerHold = 2.5f;
+
+    /// <summary>The outcome already announced: 1 won, -1 lost, 0 none yet.</summary>
+    [NotCopied] public int announcedOutcome;
+
+    /// <summary>The battle is won or lost: the banner says so before (and above) the panels that follow.</summary>
+    public void ShowOutcomeBanner(bool won)
+    {
+        int outcome = won ? 1 : -1;
+        if (announcedOutcome == outcome || objectivesOnly || !IsActiveAndEnabled) return;
+        announcedOutcome = outcome;
+        StartRoutine(BannerSequence(won ? VictoryBanner : DefeatBanner, OutcomeBannerHold));
+    }
+
+    private IEnumerator BannerSequence(string text, float hold)
+    {
+        if (newRoundLbl == null || newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) yield break;
+        int serial = ++_bannerSerial;
+        newRoundLbl.text = text;
+        newRoundTween1.PlayForward();
+        newRoundTween2.PlayForward();
+        newRoundTween3.PlayForward();
+        yield return new WaitRealSeconds(hold);
+        if (serial != _bannerSerial || newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) yield break;
+        newRoundTween1.PlayReverse();
+        newRoundTween2.PlayReverse();
+        newRoundTween3.PlayReverse();
+    }
+
     private void OnNextTurnBanner()
     {
         if (IsActiveAndEnabled && !objectivesOnly) StartRoutine(TurnBannerSequence());
@@ -24,7 +56,7 @@ public partial class UIWdg
     private IEnumerator TurnBannerSequence()
     {
         yield return null; // the roster has handed the turn out
-        if (GameControlTB.battleEnded || !GameControlTB.playerFactionExisted) yield break;
+        if (GameControlTB.battleEnded || announcedOutcome != 0 || !GameControlTB.playerFactionExisted) yield break;
         bool player = GameControlTB.IsPlayerTurn();
         int round = GameControlTB.roundCounter;
         if (round == announcedRound && player == announcedPlayerTurn) yield break;
@@ -32,15 +64,7 @@ public partial class UIWdg
 
         announcedRound = round;
         announcedPlayerTurn = player;
-        int serial = ++_bannerSerial;
-        newRoundLbl.text = GameControlTB.TurnBannerText(round, player);
-        newRoundTween1.PlayForward();
-        newRoundTween2.PlayForward();
-        newRoundTween3.PlayForward();
-        yield return new WaitRealSeconds(TurnBannerHold);
-        if (serial != _bannerSerial || newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) yield break;
-        newRoundTween1.PlayReverse();
-        newRoundTween2.PlayReverse();
-        newRoundTween3.PlayReverse();
+        var show = BannerSequence(GameControlTB.TurnBannerText(round, player), TurnBannerHold);
+        while (show.MoveNext()) yield return show.Current;
     }
 }

@@ -295,6 +295,7 @@ public partial class UIWdg : Component
 
     private void OnBattleEnd(int vicFactionID)
     {
+        if (GameObject.IsAlive() && IsActiveAndEnabled) ShowOutcomeBanner(GameControlTB.IsPlayerFaction(vicFactionID));
         if (GameObject.IsAlive() && IsActiveAndEnabled) StartRoutine(ShowGameOver(vicFactionID));
     }
 

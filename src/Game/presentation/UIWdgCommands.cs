@@ -56,6 +56,7 @@ public partial class UIWdg
             objectives.DisplayWinLossObjectives();
         }
         Utility.SetActive(leaveButton, true);
+        ShowOutcomeBanner(true);
     }
 
     /// <summary>

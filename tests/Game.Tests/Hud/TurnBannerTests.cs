@@ -65,6 +65,35 @@ public sealed class TurnBannerTests : IDisposable
         Assert.Null(gm.actingUnit);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Victory_and_defeat_are_announced_and_the_turn_buttons_stay_away_under_the_panels(bool won)
+    {
+        var ui = Load();
+        Assert.True(_host.RunUntil(PlayerMayAct, 20 * 30));
+        _host.Step(3);
+        if (won)
+        {
+            ui.ShowLeaveLevelButton(); // the last hostile has fallen
+            _host.Step();
+            Assert.Equal(UIWdg.VictoryBanner, ui.newRoundLbl!.text);
+            Assert.True(ui.newRoundTween1!.playedForward);
+            ui.LeaveArea();
+        }
+        else GameControlTB.BattleEnded(1);
+        _host.Step();
+        Assert.Equal(won ? UIWdg.VictoryBanner : UIWdg.DefeatBanner, ui.newRoundLbl!.text);
+        _host.Step(20 * 3);
+        Assert.False(ui.nextTurnHUD!.ActiveSelf);
+        Assert.False(ui.endTurnButtonObj!.ActiveInHierarchy && ui.uiHUD!.endTurnPosTween!.playedForward);
+
+        // The search after a victory brings the inventory and favours back, not the turn's buttons.
+        ui.uiHUD!.Show();
+        Assert.False(ui.nextTurnHUD.ActiveSelf);
+        Assert.False(ui.uiHUD.endTurnPosTween!.playedForward);
+    }
+
     [Fact]
     public void The_speed_button_names_the_speed_in_words()
     {
