@@ -104,7 +104,38 @@ public partial class UIWdgGameOverMenu : Component
             ShowGold(root);
         }
 
+        StackButtons();
         CameraControl.Disable();
+    }
+
+    /// <summary>Distance between the panel's buttons.</summary>
+    public const float ButtonStep = 42f;
+
+    /// <summary>
+    /// The buttons shown stand one under the other with no gap: a hidden Next Level or Search the Area
+    /// (after the search) lets the buttons below it move up.
+    /// </summary>
+    public void StackButtons()
+    {
+        if (!thisObj.IsAlive()) return;
+        float y = -50f;
+        if (gameWinItems.IsAlive() && gameWinItems!.ActiveSelf)
+        {
+            foreach (var b in new[] { nextButtonObj, campButtonObj, searchButtonObj })
+            {
+                if (!b.IsAlive() || !b!.ActiveSelf) continue;
+                b.Transform.LocalPosition = new System.Numerics.Vector3(0f, y, 0f);
+                y -= ButtonStep;
+            }
+        }
+        else y = -134f; // under the defeat's line
+        var restart = thisObj!.Transform.Find("Restart");
+        if (restart != null)
+        {
+            restart.LocalPosition = new System.Numerics.Vector3(0f, y, 0f);
+            y -= ButtonStep;
+        }
+        if (menuButtonObj.IsAlive()) menuButtonObj!.Transform.LocalPosition = new System.Numerics.Vector3(0f, y, 0f);
     }
 
     /// <summary>The gold lines as they stand: before the search the victory's gold still waits on the field.</summary>
@@ -143,6 +174,7 @@ public partial class UIWdgGameOverMenu : Component
         Utility.SetActive(thisObj, true);
         Utility.SetActive(searchButtonObj, false);
         ShowGold(guiManager.IsAlive() ? guiManager : UIWdg.instance);
+        StackButtons();
         CameraControl.Disable();
     }
 

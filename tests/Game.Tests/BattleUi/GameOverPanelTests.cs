@@ -128,4 +128,30 @@ public sealed class GameOverPanelTests : IDisposable
         Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
         Assert.False(ui.uiGameOverMenu.leaving);
     }
+
+    [Fact]
+    public void The_buttons_shown_stand_without_a_gap_before_and_after_the_search()
+    {
+        var ui = Battle();
+        GameControlTB.instance!.nextScene = ""; // no next level: the buttons below move up
+        ui.uiGameOverMenu!.Show(0);
+        float Y(string name) => WidgetTree.Find(Panel(ui), name)!.Transform.LocalPosition.Y;
+        List<float> Shown() => new[] { "Next", "Camp", "Search", "Restart", "MainMenu" }
+            .Where(n => WidgetTree.Find(Panel(ui), n)!.ActiveInHierarchy).Select(Y).ToList();
+
+        void Stacked(List<float> ys)
+        {
+            Assert.Equal(-50f, ys[0]);
+            for (int i = 1; i < ys.Count; i++) Assert.Equal(ys[i - 1] - UIWdgGameOverMenu.ButtonStep, ys[i]);
+        }
+        Stacked(Shown());
+        ui.uiGameOverMenu.searchButtonObj!.SetActive(true); // the search is on offer
+        ui.uiGameOverMenu.StackButtons();
+        Stacked(Shown());
+        int before = Shown().Count;
+
+        ui.uiGameOverMenu.Reopen(); // back from the search's inventory: no search button
+        Assert.Equal(before - 1, Shown().Count);
+        Stacked(Shown());
+    }
 }
