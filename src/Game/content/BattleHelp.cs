@@ -131,7 +131,7 @@ public sealed class BattleHelp : Component
         {
             int left = UnitControl.GetUnplacedUnit().Count;
             _overlay.AddLine("Deployment: " + (left > 0 ? left + " hero" + (left == 1 ? "" : "es") + " to place" : "the party is ready"), Title);
-            _overlay.AddLine("Click a blue tile twice: place the next hero", Text);
+            _overlay.AddLine("Click a teal tile twice: place the next hero", Text);
             _overlay.AddLine("Click a placed hero: take it back", Text);
             _overlay.AddLine("F: place the rest of the party at random", Keys);
             _overlay.AddLine("Enter: start the battle", Keys);

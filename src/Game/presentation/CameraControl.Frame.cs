@@ -286,6 +286,33 @@ public partial class CameraControl
         return a + (b - a) * s;
     }
 
+    /// <summary>How far short of the deployment tiles' middle the view centres, so they stand clear of the deployment panel below.</summary>
+    public const float DeploymentFrameLead = 2f;
+
+    /// <summary>Centres the view on the tiles open for deployment, a little short of them so the panel under them leaves them free.</summary>
+    public static void FrameDeployment()
+    {
+        var cc = instance;
+        if (!cc.IsAlive()) return;
+        float x = 0f, z = 0f;
+        int n = 0;
+        foreach (var t in GridManager.GetAllTiles())
+        {
+            if (!t.IsAlive() || !t.openForPlacement) continue;
+            var p = t.Transform.Position;
+            x += p.X;
+            z += p.Z;
+            n++;
+        }
+        if (n == 0) return;
+        var fwd = Vector3.Transform(MathX.Forward, cc!.Transform.Rotation);
+        var flat = new Vector2(fwd.X, fwd.Z);
+        if (flat.LengthSquared() > 1e-6f) flat = Vector2.Normalize(flat);
+        var pos = cc.Transform.Position;
+        cc.Transform.Position = new Vector3(x / n - flat.X * DeploymentFrameLead, pos.Y, z / n - flat.Y * DeploymentFrameLead);
+        cc.ClampToBox();
+    }
+
     private void ClampToBox()
     {
         var p = Transform.Position;

@@ -244,8 +244,16 @@ public partial class UIWdg : Component
 
     // ---------------------------------------------------------------- panel switching
 
+    /// <summary>The view has been put on the deployment tiles (once, as deployment opens).</summary>
+    [NotCopied] public bool deploymentFramed;
+
     private void OnUnitPlacement()
     {
+        if (!deploymentFramed)
+        {
+            deploymentFramed = true;
+            CameraControl.FrameDeployment();
+        }
         if (uiUnitPlacement.IsAlive())
         {
             Utility.SetActive(uiUnitPlacement!.GameObject, true);
