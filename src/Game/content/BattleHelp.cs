@@ -17,7 +17,7 @@ public sealed class BattleHelp : Component
     /// <summary>How far the help moves up to clear the perk menu button (its 60 units and a gap).</summary>
     public const float PerkButtonClearance = 62f;
 
-    /// <summary>How far the help moves up to clear the widget interface's unit summary (in a 720-pixel-high screen).</summary>
+    /// <summary>How far the help moves up to clear the widget interface's unit summary, in interface units.</summary>
     public const float WidgetSummaryClearance = 150f;
 
     private TextOverlay? _overlay;
@@ -71,7 +71,7 @@ public sealed class BattleHelp : Component
         var hud = UI.instance.IsAlive() ? UI.instance!.uiHUD : null;
         if (_overlay != null)
             _overlay.raise = hud.IsAlive() && hud!.Enabled && hud.perkButtonShown ? PerkButtonClearance
-                : UIWdg.instance.IsAlive() ? WidgetSummaryClearance * Screen.Height / 720f : 0f;
+                : UIWdg.instance.IsAlive() ? WidgetSummaryClearance : 0f; // interface units, like the panel it clears
     }
 
     private static void OnEnter()

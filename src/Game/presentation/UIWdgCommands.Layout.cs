@@ -43,7 +43,7 @@ public static class BattlePanels
         b.Button(LeaveButtonName, "Leave Area", 200f, 48f, ui.LeaveArea, 20).Anchor(ScreenSide.Top, 0f, -110f).Active(false).Out(out GameObject leave);
         ui.leaveButton = leave;
 
-        b.Button(TileInfoButtonName, "Tile Info", 110f, 36f, ui.ShowTileEffectsWindow, 16).Anchor(ScreenSide.Right, -80f, 190f).Active(false).Out(out GameObject tileButton);
+        b.Button(TileInfoButtonName, "Tile Info", 110f, 36f, ui.ShowTileEffectsWindow, 16).Anchor(ScreenSide.Right, -80f, 190f).Depth(25).Active(false).Out(out GameObject tileButton);
         ui.tileInfoButton = tileButton;
 
         b.Panel(TileInfoWindowName, 300f, 300f, SpriteAtlas.Dark).Anchor(ScreenSide.Center, 330f, 60f).Depth(120).Out(out GameObject window)

@@ -179,18 +179,60 @@ public partial class UIWdgOverlay : Component
 
     public void ShowUnitOverlay() { }
 
+    // The corner texts (the help) drawn before the interface: a unit's bar under one is faded out, so
+    // the world's overlays never write over the interface's text.
+    private readonly List<TextOverlay> _texts = new();
+    private readonly List<OverlayPlacement> _textBlocks = new();
+    private readonly List<GuiRect> _covers = new();
+
+    /// <summary>Half the size, in pixels, of a unit's overlay (bars, icon and number) around its position.</summary>
+    private static readonly Vector2 OverlayHalf = new(32f, 22f);
+
+    private void CollectCovers()
+    {
+        _covers.Clear();
+        World.FindObjectsOfType(_texts);
+        if (_texts.Count == 0) return;
+        float k = Gui.Scale > 0f ? Gui.Scale : 1f;
+        TextOverlayLayout.Place(_texts, Screen.Width / k, Screen.Height / k, TextMetrics.MeasureWidth, _textBlocks);
+        foreach (var p in _textBlocks)
+        {
+            var r = p.Panel;
+            _covers.Add(new GuiRect(r.X * k, r.Y * k, r.Width * k, r.Height * k));
+        }
+    }
+
+    /// <summary>Whether an overlay at this screen point (pixels, from the bottom) would reach into a corner text.</summary>
+    private bool Covered(Vector3 at)
+    {
+        float top = Screen.Height - at.Y;
+        foreach (var c in _covers)
+        {
+            if (at.X + OverlayHalf.X > c.X && at.X - OverlayHalf.X < c.X + c.Width
+                && top + OverlayHalf.Y > c.Y && top - OverlayHalf.Y < c.Y + c.Height) return true;
+        }
+        return false;
+    }
+
     protected override void Update()
     {
         if (!showUnitOverlay) return;
         var cam = Camera.Main;
         bool fog = GameControlTB.EnableFogOfWar();
+        CollectCovers();
         for (int i = 0; i < unitOverlays.Count; i++)
         {
             var o = unitOverlays[i];
             var unit = o.unit;
             if (!unit.IsAlive() || !o.rootObj.IsAlive()) continue;
             if (fog) Utility.SetActive(o.rootObj, unit!.IsVisibleToPlayer());
-            if (cam != null) o.rootObj!.Transform.LocalPosition = cam.WorldToScreenPoint(unit!.Transform.Position) + uoOffset;
+            if (cam != null)
+            {
+                var at = cam.WorldToScreenPoint(unit!.Transform.Position) + uoOffset;
+                o.rootObj!.Transform.LocalPosition = at;
+                var w = o.rootObj.GetComponent<Widget>();
+                if (w != null) w.alpha = Covered(at) ? 0f : 1f;
+            }
             o.hpBar?.Set(Ratio(unit!.HP, unit.GetFullHP()), notify: false);
             o.apBar?.Set(Ratio(unit!.AP, unit.GetFullAP()), notify: false);
             if (o.lb != null)
