@@ -280,9 +280,10 @@ public static partial class UIWdgLayout
         ui.HUDObj = hudObj;
 
         // Portrait and summary of the selected unit, bottom left.
+        ShowUnitInfo? portraitScript = null;
         b.Group("PortraitArea").Anchor(ScreenSide.BottomLeft, 0, 0)
             .Panel("PortraitPanel", 340, 128, SpriteAtlas.Panel).Pivot(Pivot.BottomLeft).At(12, 12).Out(out GameObject portraitHud)
-              .IconButton("Portrait", "", 100, 100, ui.ShowSelectedPlayerUnitInfo).At(62, 64).Out(out GameObject portraitButton)
+              .IconButton("Portrait", "", 100, 100, () => portraitScript?.DisplayUnitInfo()).At(62, 64).Out(out GameObject portraitButton)
               .Group("Summary", 220, 110).At(230, 64).Out(out GameObject summary);
         ReadOut(b, ui, "HP", 36, HpGreen, ui.ShowHPToolTip, out var hpLbl, out var hpBar);
         ReadOut(b, ui, "AP", 12, ApBlue, ui.ShowAPToolTip, out var apLbl, out var apBar);
@@ -290,6 +291,7 @@ public static partial class UIWdgLayout
         ReadOut(b, ui, "Morale", -36, new Color(0.8f, 0.5f, 1f, 1f), ui.ShowMoraleToolTip, out var morLbl, out var morBar);
         b.End().End().End();
         foreach (var t in summary.Transform.Children) t.LocalPosition -= new Vector3(70f, 0f, 0f);
+        portraitScript = portraitButton.AddComponent<ShowUnitInfo>(); // the portrait opens the selected hero's window
         ui.unitPortrait = portraitButton.Transform.Find("Icon")!.GameObject.GetComponent<WdgSprite>();
         (ui.unitLifeLabel, ui.unitLifeSlider, ui.unitAPLabel, ui.unitAPSlider) = (hpLbl, hpBar, apLbl, apBar);
         (ui.unitAttackRemLbl, ui.unitAttackRemSli, ui.unitCourageRemLbl, ui.unitCourageRemSli) = (attLbl, attBar, morLbl, morBar);
