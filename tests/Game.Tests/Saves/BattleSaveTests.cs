@@ -32,6 +32,9 @@ public sealed class BattleSaveTests : IDisposable
 
     private static string K(string suffix) => "Slot " + Slot + suffix;
 
+    /// <summary>Seals the slot's board again after a test changed it, as a save would have.</summary>
+    private static void Reseal() => BattleSaveSeal.Seal(Store, Slot, Scene);
+
     private static string Level()
     {
         var units = Classes.Select((c, i) => $$"""{ "tile": {{i}}, "factionID": 0, "template": "Units/{{c}}" }""").ToList();
@@ -120,7 +123,9 @@ public sealed class BattleSaveTests : IDisposable
 
         _host.RunGameSeconds(3f); // round 1 hands out the player's turn
 
-        // a folder where the file should be: the write fails, so the slot stays unmarked
+        // a folder where the file should be, appearing after the store was read (one there when it is
+        // read is set aside): the write fails, so the slot stays unmarked
+        Assert.Equal(0, store.Count);
         Directory.CreateDirectory(store.Path!);
         EndTurn();
         Assert.False(GameControlTB.IsPlayerTurn());
@@ -275,6 +280,7 @@ public sealed class BattleSaveTests : IDisposable
         FreshBattle();
         Assert.True(Saves.SaveBattleInProgress());
         Store.SetInt(K(" Tile 4 Unit Num"), 100);
+        Reseal();
         Prefs.SetInt(K(" Unit 4 FullHP"), 50);
         SlotKeys.MarkBattleInProgress(Scene);
         Assert.True(_host.LoadScene(Scene).IsDone);
@@ -283,6 +289,15 @@ public sealed class BattleSaveTests : IDisposable
 
         var gnome = Tiles[4].unit!;
         Assert.Equal(100, gnome.unitNum);
+        // the party numbering of the battle's start leaves it what the save says: no hero, no slot
+        var xp = SceneServices.Get<XPManager>()!;
+        xp.NumberParty();
+        xp.LoadSlots();
+        Assert.Equal(100, gnome.unitNum);
+        Assert.Equal(-1, XPManager.SlotOf(gnome));
+        Assert.DoesNotContain(gnome, xp.p1Units.Where(u => XPManager.SlotOf(u) >= 0));
+        Assert.Equal(2, Tiles[2].unit!.unitNum);
+        Assert.Equal(2, XPManager.SlotOf(Tiles[2].unit));
         Assert.Equal(gnome.attackPerTurn, gnome.attackRemain);
         Assert.DoesNotContain(_host.Log.Lines, l => l == "Unit 100XP Bonuses applied");
         Assert.Contains("Unit 2XP Bonuses applied", _host.Log.Lines);
@@ -300,6 +315,7 @@ public sealed class BattleSaveTests : IDisposable
             Store.SetString(K(" Tile " + t + " Unit Name"), name);
             Store.SetInt(K(" Tile " + t + " Unit Faction ID"), 1);
         }
+        Reseal();
         Resume();
 
         foreach (int t in new[] { 6, 7, 10, 11 }) Assert.False(Tiles[t].unit.IsAlive(), "tile " + t);
