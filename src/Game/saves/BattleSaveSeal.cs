@@ -37,6 +37,11 @@ public static class BattleSaveSeal
         var (count, sum) = Measure(store, slot);
         store.SetInt(Key(slot, EntryCountSuffix), count);
         store.SetString(Key(slot, ChecksumSuffix), sum);
+        // First in the file: a file cut short loses its end, never its seal, so it cannot pass for an
+        // unsealed file of an older build.
+        store.MoveToFront(Key(slot, ChecksumSuffix));
+        store.MoveToFront(Key(slot, EntryCountSuffix));
+        store.MoveToFront(Key(slot, LevelSuffix));
     }
 
     /// <summary>Checks the slot's seal against its entries and <paramref name="level"/>; <paramref name="why"/> says what failed.</summary>

@@ -145,6 +145,15 @@ public sealed class TextKeyValueStore
         _changed = true;
     }
 
+    /// <summary>Puts the entry of <paramref name="key"/> first in the store's order (where a cut-short file still holds it).</summary>
+    public void MoveToFront(string key)
+    {
+        EnsureLoaded();
+        if (!_entries.Remove(key, out var value)) return;
+        _entries.Insert(0, key, value);
+        _changed = true;
+    }
+
     /// <summary>
     /// The previous copy of the file (<c>.bak</c>) as a store of its own kept in memory, when it can be
     /// read whole; null otherwise, or when the values in memory already came from it.

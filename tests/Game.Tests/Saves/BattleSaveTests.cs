@@ -191,6 +191,8 @@ public sealed class BattleSaveTests : IDisposable
         return lines;
     }
 
+    private static List<string> Whole() => Board().Concat(Points()).ToList();
+
     private static List<string> Points() =>
         Tiles.Where(t => t.unit.IsAlive()).Select(t => t.unit!.unitName + " " + t.unit.HP + "/" + t.unit.AP).ToList();
 
@@ -381,6 +383,161 @@ public sealed class BattleSaveTests : IDisposable
             Assert.True(UnitControl.GetAllUnitsOfFaction(0).Any(u => u.IsAlive() && u.occupiedTile != null), "round " + round);
             foreach (var t in Tiles) Assert.True(!t.unit.IsAlive() || t.unit!.occupiedTile == t, "round " + round);
         }
+    }
+
+    /// <summary>Two computer turns saved to a real file: the backup holds the first board, the file the second.</summary>
+    private (string path, List<string> first, List<string> fresh) TwoSavedBoards(TempDir dir)
+    {
+        string path = Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName);
+        TextKeyValueStore.UseDefault(new TextKeyValueStore(path));
+        FreshBattle();
+        var fresh = Points();
+        Assert.True(Saves.SaveBattleInProgress());
+        var first = Whole();
+        Tiles[8].unit!.HP -= 2;
+        Tiles[8].unit!.courage = 0.25f;
+        Assert.True(Saves.SaveBattleInProgress());
+        var second = Whole();
+        Assert.NotEqual(first, second);
+        TextKeyValueStore.UseDefault(new TextKeyValueStore(path)); // the game closed and opened again
+        return (path, first, fresh);
+    }
+
+    public static TheoryData<string> Damages => new() { "a byte flipped", "cut short", "an HP entry lost", "another level's board" };
+
+    private static void Damage(string path, string how)
+    {
+        string text = File.ReadAllText(path);
+        switch (how)
+        {
+            case "a byte flipped":
+                int at = text.IndexOf(" Tile 8 Unit HP : ", StringComparison.Ordinal) + " Tile 8 Unit HP : ".Length;
+                text = text[..at] + (text[at] == '9' ? '8' : '9') + text[(at + 1)..];
+                break;
+            case "cut short":
+                text = text[..(text.LastIndexOf(" ; ", StringComparison.Ordinal))];
+                text = text[..(text.Length * 2 / 3)];
+                text = text[..text.LastIndexOf(" ; ", StringComparison.Ordinal)];
+                break;
+            case "an HP entry lost":
+                text = string.Join(" ; ", text.Split(" ; ").Where(e => !e.StartsWith(K(" Tile 3 Unit HP "), StringComparison.Ordinal)));
+                break;
+            case "another level's board":
+                text = text.Replace(K(" Save Level") + " : " + Scene, K(" Save Level") + " : C1Q1R1");
+                break;
+        }
+        File.WriteAllText(path, text);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_save_is_set_aside_and_the_previous_board_resumed_whole_with_a_message(string how)
+    {
+        using var dir = new TempDir();
+        var (path, first, _) = TwoSavedBoards(dir);
+        Damage(path, how);
+
+        Resume();
+
+        Assert.Equal(first, Whole());
+        Assert.Equal(InGameSaveManager.BackupBattleMessage, InGameSaveManager.lastNotice);
+        Assert.Single(Directory.GetFiles(dir.Path, TextKeyValueStore.DefaultFileName + ".corrupt-*"));
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        // the next computer turn writes a new file and leaves the intact copy as the backup
+        Assert.True(Saves.SaveBattleInProgress());
+        Assert.Equal(Tiles.Count, new TextKeyValueStore(AtomicFile.BackupPath(path)).Keys.Count(k => k.EndsWith(" Collectable Name")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void With_the_backup_damaged_too_the_battle_starts_fresh_with_a_message_on_the_screen(string how)
+    {
+        using var dir = new TempDir();
+        var (path, _, fresh) = TwoSavedBoards(dir);
+        Damage(path, how);
+        File.Copy(path, AtomicFile.BackupPath(path), overwrite: true);
+
+        Resume();
+
+        Assert.Equal(Classes, Tiles.Take(6).Select(t => t.unit!.unitName));
+        Assert.Equal(fresh, Points());
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.Equal(InGameSaveManager.FreshBattleMessage, InGameSaveManager.lastNotice);
+    }
+
+    /// <summary>A file written before saves were sealed: the three check entries taken out.</summary>
+    private static void Unseal(TextKeyValueStore store)
+    {
+        var kept = store.EntriesStartingWith("Slot " + Slot + " ").Where(e => !e.Key.Contains(" Save ")).ToList();
+        store.ReplaceEntriesStartingWith("Slot " + Slot + " ", kept);
+    }
+
+    public static TheoryData<string, Action<TextKeyValueStore>?> OldFiles => new()
+    {
+        { "whole", null },
+        { "a unit at HP 0", s => s.SetInt(K(" Tile 2 Unit HP"), 0) },
+        { "a unit at HP -50", s => s.SetInt(K(" Tile 8 Unit HP"), -50) },
+        { "no HP saved", s => s.SetString(K(" Tile 8 Unit HP"), "") },
+        { "an unknown faction", s => s.SetInt(K(" Tile 8 Unit Faction ID"), 7) },
+        { "an unknown unit", s => s.SetString(K(" Tile 9 Unit Name"), "Nobody") },
+    };
+
+    [Theory]
+    [MemberData(nameof(OldFiles))]
+    public void A_save_from_before_the_check_loads_only_when_every_occupied_tile_is_a_whole_unit_of_the_level(string what, Action<TextKeyValueStore>? spoil)
+    {
+        FreshBattle();
+        Assert.True(Saves.SaveBattleInProgress());
+        var saved = Whole();
+        Unseal(Store);
+        spoil?.Invoke(Store);
+
+        Resume();
+
+        if (spoil == null)
+        {
+            Assert.Equal(saved, Whole());
+            Assert.Equal("", InGameSaveManager.lastNotice);
+        }
+        else
+        {
+            Assert.True(InGameSaveManager.FreshBattleMessage == InGameSaveManager.lastNotice, what);
+            Assert.Equal(8, UnitControl.GetAllUnit().Count(u => u.IsAlive()));
+            Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        }
+    }
+
+    [Fact]
+    public void Absurd_counts_and_reals_are_bounded_with_a_warning_and_never_hang_the_battle()
+    {
+        FreshBattle();
+        Assert.True(Saves.SaveBattleInProgress());
+        Store.SetInt(K(" Tile 9 Unit Active Ability Effect Count"), 1_000_000_000);
+        Store.SetFloat(K(" Tile 8 Unit Y Rotation"), float.NaN);
+        Store.SetFloat(K(" Tile 0 Unit Y Rotation"), float.PositiveInfinity);
+        Store.SetFloat(K(" Tile 1 Unit Courage"), float.NaN);
+        Store.SetInt(K(" Round Counter"), int.MaxValue);
+        Store.SetInt(K(" Tile 2 Unit HP"), int.MaxValue);
+        Reseal();
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Resume();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the restore took " + clock.Elapsed);
+
+        Assert.Equal(InGameSaveManager.MaxRounds, GameControlTB.roundCounter);
+        Assert.True(Tiles[9].unit!.activeUnitAbilityEffectList.Count <= AbilityManagerTB.unitAbilityList.Count);
+        Assert.True(float.IsFinite(Tiles[8].unit!.Transform.EulerAngles.Y));
+        Assert.True(float.IsFinite(Tiles[0].unit!.Transform.EulerAngles.Y));
+        Assert.True(float.IsFinite(Tiles[1].unit!.courage));
+        Assert.True(Tiles[2].unit!.HP > 0);
+        Assert.Equal(6, _host.Log.Lines.Count(l => l.StartsWith("Warning: the battle save holds ")));
+
+        // the battle goes on: the party's turn and a computer turn come and go, and the board is saved again
+        int saves = Saves.saveCount;
+        _host.RunGameSeconds(3f);
+        EndTurn();
+        EndTurn();
+        Assert.True(_host.RunUntil(() => Saves.saveCount > saves && !GameControlTB.IsActionInProgress(), 4000), "the battle froze");
     }
 
     private sealed class TempDir : IDisposable
