@@ -540,6 +540,30 @@ public sealed class BattleSaveTests : IDisposable
         Assert.True(_host.RunUntil(() => Saves.saveCount > saves && !GameControlTB.IsActionInProgress(), 4000), "the battle froze");
     }
 
+    [Fact]
+    public void A_unit_facing_nowhere_still_walks_and_turns_to_the_end()
+    {
+        FreshBattle();
+        var knight = Tiles[0].unit!;
+        var goblin = Tiles[8].unit!;
+        var nowhere = new System.Numerics.Quaternion(float.NaN, float.NaN, float.NaN, float.NaN);
+
+        knight.Transform.Rotation = nowhere;
+        var turn = knight._RotateToUnit(goblin);
+        int frames = 0;
+        while (turn.MoveNext() && frames < 2000) { _host.Step(); frames++; }
+        Assert.True(frames < 200, "the turn to a unit took " + frames + " frames");
+        Assert.True(float.IsFinite(knight.Transform.Rotation.W));
+
+        knight.Transform.Rotation = nowhere;
+        knight.actionQueued += 1;
+        var walk = knight.MoveRoutine(Tiles[0], Tiles[6], false);
+        frames = 0;
+        while (walk.MoveNext() && frames < 4000) { _host.Step(); frames++; }
+        Assert.True(frames < 1000, "the walk took " + frames + " frames");
+        Assert.Same(knight, Tiles[6].unit);
+    }
+
     private sealed class TempDir : IDisposable
     {
         public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hexmarch-bsave-" + Guid.NewGuid().ToString("N"));
