@@ -21,6 +21,7 @@ public static class BattleSceneBuilder
         var level = LevelLoader.Parse(levelJson, sceneName);
         if (level == null) return false;
         SceneManager.Register(sceneName, () => Build(level));
+        BattleSceneNames.Add(sceneName);
         return true;
     }
 
@@ -30,6 +31,7 @@ public static class BattleSceneBuilder
         var level = LevelLoader.LoadFile(path);
         if (level == null) return false;
         SceneManager.Register(sceneName, () => Build(level));
+        BattleSceneNames.Add(sceneName);
         return true;
     }
 
