@@ -150,3 +150,30 @@ public sealed class DamagedStoreFileTests : IDisposable
         Assert.Single(StorageNotices.TakeAll());
     }
 }
+
+public sealed class DataFolderLockTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void A_second_holder_of_the_data_folder_is_refused_and_the_lock_goes_with_its_holder()
+    {
+        Assert.True(DataFolderLock.TryAcquire(_dir.Path, out var first, out _, out _));
+        Assert.False(DataFolderLock.TryAcquire(_dir.Path, out var second, out bool another, out string why));
+        Assert.Null(second);
+        Assert.True(another, why);
+        first!.Dispose();
+        Assert.True(DataFolderLock.TryAcquire(_dir.Path, out var third, out _, out _));
+        third!.Dispose();
+    }
+
+    [Fact]
+    public void A_scene_name_from_outside_is_cut_in_the_log()
+    {
+        string name = new('x', 100_000);
+        Assert.True(SceneManager.Shorten(name).Length < 200);
+        Assert.Equal("Main Menu", SceneManager.Shorten("Main Menu"));
+    }
+}
