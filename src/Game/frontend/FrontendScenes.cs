@@ -105,7 +105,7 @@ public static class FrontendScenes
     /// </summary>
     public static void PrepareDirectStart(string scene)
     {
-        if (!NeedsParty(scene)) return;
+        if (!SceneManager.IsRegistered(scene) || !NeedsParty(scene)) return;
         if (Prefs.GetString(SlotKeys.Key(SlotKeys.OccupyStatus)) == "true") return;
         Prefs.SetInt(SlotKeys.ActiveSlot, ScratchSlot);
         bool isAlt = scene.StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal);
@@ -116,6 +116,6 @@ public static class FrontendScenes
             SlotKeys.SetString(SlotKeys.HeroClass(k), classes[k]);
             SlotKeys.SetString(SlotKeys.HeroName(k), TrainingPartySaver.HeroNames[k]);
         }
-        Log.Write("Opening \"" + scene + "\" directly: a new game in the scratch slot " + ScratchSlot);
+        Log.Write("Opening \"" + SceneManager.Shorten(scene) + "\" directly: a new game in the scratch slot " + ScratchSlot);
     }
 }

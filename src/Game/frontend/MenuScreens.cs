@@ -96,12 +96,33 @@ public static class MenuScreens
         quitButton.onClick.Add(quit.OnClick);
 
         BattleButtons(ui, isAlt, fade);
+        StorageNoticePanel(ui);
         MenuKit.SceneButton(ui, "OtherSet", isAlt ? "First March" : "Second March", 0f, -310f, l =>
         {
             l.levelName = isAlt ? SceneHandOff.MainMenu : SceneHandOff.AltPrefix + SceneHandOff.MainMenu;
             l.isLoadToMainMenu = true;
             l.isAlt = !isAlt;
         }, 220f, 38f, 16);
+    }
+
+    public const string StorageNoticeName = "StorageNotice";
+
+    /// <summary>
+    /// Once per run, over the menu: what went wrong with the player's files (a store that could not be
+    /// read or written, a damaged file set aside), where, and what the game did instead.
+    /// </summary>
+    private static void StorageNoticePanel(WidgetBuilder ui)
+    {
+        if (!StorageNotices.Any) return;
+        var notices = StorageNotices.TakeAll();
+        string text = string.Join("\n\n", notices.Take(3)) + (notices.Count > 3 ? "\n\n(" + (notices.Count - 3) + " more in the log)" : "");
+        ui.Panel(StorageNoticeName, 860f, 400f).At(0f, 20f).Collider();
+        var panel = ui.Last;
+        ui.Label("StorageNoticeTitle", "A problem with your saved files", 26).Color(MenuKit.Accent).At(0f, 150f);
+        ui.Label("StorageNoticeText", text, 17, 800f).Color(MenuKit.Muted).At(0f, 20f);
+        ui.Button("StorageNoticeOk", "OK", 180f, 46f, () => panel.SetActive(false), 20).At(0f, -150f);
+        ui.End();
+        ui.Depth(200);
     }
 
     /// <summary>The battles panel: training, the random bonus battle and the numbered (or quick) battles with their locks.</summary>
