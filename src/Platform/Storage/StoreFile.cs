@@ -70,7 +70,11 @@ internal static class StoreFile
     {
         values = null;
         if (!TryReadBounded(path, MaxFileBytes, out byte[]? bytes, out reason)) return false;
-        return StoreCodec.TryDecode(bytes!, out values, out reason);
+        if (!StoreCodec.TryDecode(bytes!, out values, out reason, out var nonFinite)) return false;
+        if (nonFinite.Count > 0)
+            Log.Write("Warning: " + path + " holds " + nonFinite.Count + " real(s) that are not finite (first: \"" + nonFinite[0]
+                + "\"); they read as their defaults");
+        return true;
     }
 
     /// <summary>

@@ -121,6 +121,23 @@ public sealed class DamagedStoreFileTests : IDisposable
     }
 
     [Fact]
+    public void A_real_that_is_not_finite_reads_as_the_default_with_one_warning()
+    {
+        string path = _dir.File(FilePreferenceStore.DefaultFileName);
+        var prefs = new FilePreferenceStore(path);
+        prefs.SetFloat("Slot 1 Unit 0 Courage", float.NaN);
+        prefs.SetFloat("music", float.PositiveInfinity);
+        prefs.SetFloat("sfx", 0.5f);
+        Assert.True(prefs.Save());
+
+        var again = new FilePreferenceStore(path);
+        Assert.Equal(-1f, again.GetFloat("Slot 1 Unit 0 Courage", -1f));
+        Assert.Equal(-1f, again.GetFloat("music", -1f));
+        Assert.Equal(0.5f, again.GetFloat("sfx"));
+        Assert.Single(_log.Lines, l => l.Contains("not finite"));
+    }
+
+    [Fact]
     public void A_folder_in_place_of_the_preferences_is_set_aside_the_backup_used_and_the_player_told_once()
     {
         string path = _dir.File(FilePreferenceStore.DefaultFileName);
