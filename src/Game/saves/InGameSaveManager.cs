@@ -220,6 +220,10 @@ public partial class InGameSaveManager : Component
             Log.Write("Warning: the saved battle " + why + "; resuming it from the previous copy");
             Notify(BackupBattleMessage);
         }
+        else if (store.LoadedFrom == TextKeyValueSource.Backup && !store.FlushedSinceLoad)
+        {
+            Notify(BackupBattleMessage); // the file was missing or damaged as a whole: its previous copy was read
+        }
 
         gc.battleLoadedFromSave = true;
         try

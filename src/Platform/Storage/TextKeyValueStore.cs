@@ -99,6 +99,7 @@ public sealed class TextKeyValueStore
         {
             byte[] bytes = new UTF8Encoding(false).GetBytes(TextKeyValueCodec.Encode(_entries));
             AtomicFile.WriteAllBytes(Path, bytes, WrapWrite);
+            FlushedSinceLoad = true;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -119,6 +120,9 @@ public sealed class TextKeyValueStore
 
     private static void WrongType(string key, TextValueKind kind, string asked) =>
         Log.Write("Error - the battle save holds " + kind + " under \"" + key + "\", not " + asked + "; reading the default");
+
+    /// <summary>Whether a flush wrote the file since the store was loaded.</summary>
+    public bool FlushedSinceLoad { get; private set; }
 
     /// <summary>Where the values in memory came from when the store was loaded.</summary>
     public TextKeyValueSource LoadedFrom { get { EnsureLoaded(); return _source; } }
