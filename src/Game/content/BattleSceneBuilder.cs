@@ -30,6 +30,13 @@ public static class BattleSceneBuilder
     {
         var level = LevelLoader.LoadFile(path);
         if (level == null) return false;
+        // A unit template the level names must exist, or a bare unit would stand in its place.
+        for (int i = 0; i < level.units.Count; i++)
+        {
+            string template = level.units[i].template;
+            if (template.Length > 0 && Resources.Load<GameObject>(template)?.GetComponent<UnitTB>() == null)
+                Log.Write("Error - level " + Path.GetFileName(path) + ": units[" + i + "].template: no unit template \"" + template + "\"");
+        }
         SceneManager.Register(sceneName, () => Build(level));
         BattleSceneNames.Add(sceneName);
         return true;
@@ -44,6 +51,8 @@ public static class BattleSceneBuilder
             return 0;
         }
         int n = 0;
+        foreach (var dir in Directory.EnumerateDirectories(folder, "*" + LevelExtension).OrderBy(f => f, StringComparer.Ordinal))
+            Log.Write("Error - level " + Path.GetFileName(dir) + ": $: a folder stands where the level file should be; its battles cannot be played");
         foreach (var file in Directory.EnumerateFiles(folder, "*" + LevelExtension).OrderBy(f => f, StringComparer.Ordinal))
         {
             if (RegisterFile(Path.GetFileNameWithoutExtension(file), file)) n++;

@@ -64,9 +64,36 @@ public static partial class ContentProblems
         ContentBootstrap.LoadAll(contentRoot);
         BattleTemplates.RegisterAll();
         BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(contentRoot));
+        CheckCatalogues();
         // With no content folder at all, that is the one thing to say.
         if (!Directory.Exists(contentRoot)) return [new ContentProblem(Path.GetFullPath(contentRoot), "", MissingFolder)];
         return Collect(capture.Lines, contentRoot);
+    }
+
+    public const string AbilityFile = "UnitAbilityList.json";
+    public const string PerkFile = "PerkTBList.json";
+
+    /// <summary>
+    /// The catalogues every battle reads: without the ability catalogue units fight with placeholder
+    /// abilities, and a perk list whose IDs do not count up from 0 is not used at all. Each fault is one
+    /// content error line.
+    /// </summary>
+    public static void CheckCatalogues()
+    {
+        if (Resources.Load<GameObject>(AbilityManagerTB.CataloguePath)?.GetComponent<UnitAbilityListPrefab>() == null)
+            Log.Write("Error - content " + AbilityFile + ": $: the ability catalogue \"" + AbilityManagerTB.CataloguePath + "\" is missing");
+        var perks = Resources.Load<GameObject>(PerkManagerTB.PerkListPath)?.GetComponent<PerkTBListPrefab>();
+        if (perks == null)
+        {
+            Log.Write("Error - content " + PerkFile + ": $: the perk list \"" + PerkManagerTB.PerkListPath + "\" is missing");
+            return;
+        }
+        var list = perks.perkTBList ?? new List<PerkTB>();
+        int bad = PerkManagerTB.FirstMisnumberedPerk(list);
+        if (bad >= 0)
+            Log.Write("Error - content " + PerkFile + ": perkTBList[" + bad + "] (PerkTB.ID): the perk has ID "
+                + (list[bad] != null ? list[bad].ID.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")
+                + "; the IDs must count up from 0 in list order (a perk without an ID reads as 0)");
     }
 
     private static string Shorten(string path, string root)
