@@ -30,13 +30,6 @@ public static class BattleSceneBuilder
     {
         var level = LevelLoader.LoadFile(path);
         if (level == null) return false;
-        // A unit template the level names must exist, or a bare unit would stand in its place.
-        for (int i = 0; i < level.units.Count; i++)
-        {
-            string template = level.units[i].template;
-            if (template.Length > 0 && Resources.Load<GameObject>(template)?.GetComponent<UnitTB>() == null)
-                Log.Write("Error - level " + Path.GetFileName(path) + ": units[" + i + "].template: no unit template \"" + template + "\"");
-        }
         SceneManager.Register(sceneName, () => Build(level));
         BattleSceneNames.Add(sceneName);
         return true;
