@@ -351,7 +351,7 @@ public partial class UIWdg : Component
         var ui = instance;
         if (ui != null) ui.uiPauseMenu?.Hide();
         var speed = ui != null && ui.speedMgr.IsAlive() ? ui.speedMgr : SceneServices.Get<SpeedUpTimeFrame>();
-        Time.TimeScale = speed != null ? speed.currentSpeed : 1f;
+        Time.TimeScale = SpeedUpTimeFrame.RunningSpeed(speed);
     }
 
     public bool IsPauseMenuOn => uiPauseMenu.IsAlive() && uiPauseMenu!.isOn;
@@ -368,7 +368,7 @@ public partial class UIWdg : Component
         {
             // During target selection the button only leaves it; otherwise it asks about the tile under the pointer.
             if (HasPendingAbility()) uiAbilityButtons?.ExitUnitAbilityTargetSelect();
-            else GameControlTB.RightClickUnderPointer();
+            else if (!WidgetModal.AnyOpen) GameControlTB.RightClickUnderPointer();
         }
     }
 

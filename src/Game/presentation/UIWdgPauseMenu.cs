@@ -34,6 +34,7 @@ public partial class UIWdgPauseMenu : Component
     {
         thisObj = GameObject;
         WdgPanel.Init(this);
+        WidgetModal.Mark(GameObject, () => isOn);
         // Filled in without firing the slider callbacks: opening the panel must change no setting.
         sliderVolumeMusic?.Set(AudioManager.StoredVolume(AudioManager.MusicValueKey, AudioManager.MusicTextKey), notify: false);
         sliderVolumeSFX?.Set(AudioManager.StoredVolume(AudioManager.SFXValueKey, AudioManager.SFXTextKey), notify: false);

@@ -63,6 +63,7 @@ public partial class UIWdgXPScreen : Component
             .Label("Title", "Experience", 30).At(0, 245)
             .Label("Status", "", 18).At(0, 212).Out(out Label status);
 
+        WidgetModal.Mark(panel);
         var screen = panel.AddComponent<UIWdgXPScreen>();
         instance = screen;
         screen.xpManager = xp;
