@@ -311,7 +311,8 @@ public static class VendorScreens
     {
         var ui = new WidgetBuilder(root);
         ui.Button(PauseButtonName, "Menu", 90, 34, null, 15).Anchor(ScreenSide.TopLeft, 60, -28).Out(out Button open)
-          .Panel(PausePanelName, 420, 300).Depth(900).Out(out GameObject panel)
+          // opaque, as the camp's other windows: the inventory or the vendor behind must not read through it
+          .Panel(PausePanelName, 420, 300, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Depth(900).Collider().Out(out GameObject panel)
             .Label("PauseTitle", "Paused", 26).At(0, 115).Color(CampScreenKit.Gold)
             .Label("SFXTitle", "Sound", 16, width: 100, align: TextAlign.Left).At(-170, 55)
             .Slider("SFXVolume", 220, 16, Volume(OptionKeys.SFXValue), null, steps: 5).At(40, 55).Out(out Slider sfx)
@@ -329,6 +330,7 @@ public static class VendorScreens
         toMenu.onClick.Add(pause.OnMenuButton);
         open.onClick.Add(() => panel.SetActive(!panel.ActiveSelf));
         open.GameObject.AddComponent<PauseKey>().panel = panel;
+        WidgetModal.Mark(panel, onEscape: pause.OnResumeButton);
         panel.SetActive(false);
         return pause;
     }
@@ -336,13 +338,18 @@ public static class VendorScreens
     private static float Volume(string key) => Prefs.HasKey(key) ? Prefs.GetFloat(key) : 1f;
 }
 
-/// <summary>Escape opens and closes the camp's pause panel.</summary>
+/// <summary>
+/// Escape at the camp: what is on top closes first (the pause panel, or the inventory under it), and
+/// only with nothing open does it open the pause panel.
+/// </summary>
 public partial class PauseKey : Component
 {
     public GameObject? panel;
 
     protected override void Update()
     {
-        if (panel != null && Input.GetKeyDown(Key.Escape) && TextInput.Focused == null) panel.SetActive(!panel.ActiveSelf);
+        if (panel == null || !Input.GetKeyDown(Key.Escape) || TextInput.Focused != null) return;
+        if (WidgetModal.EscapeTop()) return;
+        panel.SetActive(true);
     }
 }
