@@ -94,6 +94,7 @@ public partial class UIWdgXPScreen : Component
             .Button("NextButton", "Next", 200, 46, screen.OnNextButton, 20).At(120, -240).Out(out GameObject next)
             .End();
         screen.levelUpButton = levelUp;
+        levelUp.GetComponent<Button>()!.repeatGuard = Button.DoubleClickSeconds; // a double click levels up once
         screen.nextButton = next;
 
         Utility.SetActive(panel, false);

@@ -116,6 +116,7 @@ public static class VendorScreens
         (shop.spendAmountLb, shop.soldAmountLb, shop.totalAmountLb, shop.totalDescriptionLb, shop.message, shop.floatingLbl) = (spend, sold, total, desc, message, floating);
         (shop.goldAmountLbl0, shop.goldAmountLbl1) = (gold, null);
         gold.text = "Gold: " + N(SlotKeys.GetInt(SlotKeys.GoldTotal));
+        checkout.repeatGuard = Button.DoubleClickSeconds; // one checkout per double click
         checkout.onClick.Add(() =>
         {
             shop.FinalizeTransaction();
@@ -187,6 +188,7 @@ public static class VendorScreens
         t.transactionCompleteClip = [SoundBank.Get(SoundBank.Pickup), SoundBank.Get(SoundBank.Victory)];
         t.notEnoughGoldClip = [SoundBank.Get(SoundBank.Failed)];
         obj.SetActive(true);
+        donate.repeatGuard = Button.DoubleClickSeconds; // a double click donates once
         donate.onClick.Add(t.OnBuyButton);
         AddPausePanel(root);
     }
@@ -233,7 +235,9 @@ public static class VendorScreens
             tavern.heroPortraits[k] = portrait;
             var sw = exchange.AddComponent<CharacterSwitchButton>();
             (sw.charNum, sw.tavVendor, sw.isAlt) = (k, tavern, SecondSet.ActiveCompany());
-            exchange.GetComponent<Button>()!.onClick.Add(sw.OnClickCharButton);
+            var exchangeButton = exchange.GetComponent<Button>()!;
+            exchangeButton.repeatGuard = Button.DoubleClickSeconds;
+            exchangeButton.onClick.Add(sw.OnClickCharButton);
         }
 
         ui.Panel("Mercenaries", 760, 200).At(0, -250)
@@ -248,7 +252,9 @@ public static class VendorScreens
             ui.Into(mercs).Button("Hire" + battles, text, 220, 44, null, 16).At(-240 + i * 240, -20).Out(out GameObject hire).End();
             var h = hire.AddComponent<MercHireButton>();
             (h.tVendor, h.contractTerm) = (tavern, battles);
-            hire.GetComponent<Button>()!.onClick.Add(h.OnPressThis);
+            var hireButton = hire.GetComponent<Button>()!;
+            hireButton.repeatGuard = Button.DoubleClickSeconds;
+            hireButton.onClick.Add(h.OnPressThis);
         }
         obj.SetActive(true);
         AddPausePanel(root);
@@ -292,6 +298,7 @@ public static class VendorScreens
                 .Label("Stats", stats, 15, width: 330).At(0, -100).Color(CampScreenKit.Muted)
                 .Button("Choose" + i, "Hire " + t.unitName, 220, 44).At(0, -155).Out(out Button choose)
               .End();
+            choose.repeatGuard = Button.DoubleClickSeconds;
             choose.onClick.Add(() =>
             {
                 selection.selectedUnitList.Clear();

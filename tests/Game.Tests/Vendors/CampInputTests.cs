@@ -8,12 +8,15 @@ using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game.Tests.Vendors;
 
-/// <summary>Escape at the camp closes what is on top first; the pause panel holds the pointer while it shows.</summary>
-public sealed class CampEscapeTests : IDisposable
+/// <summary>
+/// The camp's input: Escape closes what is on top first, the pause panel holds the pointer while it
+/// shows, and a button that spends acts once for a double click.
+/// </summary>
+public sealed class CampInputTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 20f);
 
-    public CampEscapeTests()
+    public CampInputTests()
     {
         ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
         GameIcons.DefineAll();
@@ -93,5 +96,35 @@ public sealed class CampEscapeTests : IDisposable
         Assert.True(WidgetTree.Click(Pause(root), "Resume"));
         Assert.False(Pause(root).ActiveSelf);
         Assert.True(WidgetTree.Click(root, VendorScreens.TradeName));
+    }
+
+    /// <summary>A real press and release at the object's centre, each held for a frame (50 ms a frame here).</summary>
+    private void PointerClick(GameObject obj)
+    {
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        _host.Input.MousePosition = WidgetTree.InputPoint(obj);
+        _host.Input.MouseButtons[0] = true;
+        _host.Step();
+        _host.Input.MouseButtons[0] = false;
+        _host.Step();
+    }
+
+    [Fact]
+    public void A_double_click_on_Donate_donates_once_and_a_later_click_donates_again()
+    {
+        SlotKeys.SetInt(SlotKeys.GoldTotal, 5000);
+        var root = Arrive(VendorScreens.TempleScene);
+        var donate = WidgetTree.Find(root, VendorScreens.DonateName)!;
+        int favour = SlotKeys.GetInt(SlotKeys.PerkPointTotal);
+
+        PointerClick(donate);
+        PointerClick(donate); // the second click of a double click, 100 ms on
+        Assert.Equal(5000 - VendorScreens.TempleCost, SlotKeys.GetInt(SlotKeys.GoldTotal));
+        Assert.Equal(favour + VendorScreens.TempleFavour, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
+
+        _host.Step(12); // a moment later: a new click
+        PointerClick(donate);
+        Assert.Equal(5000 - 2 * VendorScreens.TempleCost, SlotKeys.GetInt(SlotKeys.GoldTotal));
+        Assert.Equal(favour + 2 * VendorScreens.TempleFavour, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
     }
 }
