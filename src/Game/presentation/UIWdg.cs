@@ -381,6 +381,12 @@ public partial class UIWdg : Component
     /// <summary>Closes everything that is open; opens the pause panel only when nothing was and the inventory is closed.</summary>
     public void OnEscape()
     {
+        // A question over the pause panel is answered "stay"; the panel stays up.
+        if (uiPauseMenu.IsAlive() && uiPauseMenu!.IsConfirmOn)
+        {
+            uiPauseMenu.confirm!.OnNo();
+            return;
+        }
         bool closed = false;
         if (uiUnitInfo.IsAlive() && uiUnitInfo!.isOn)
         {

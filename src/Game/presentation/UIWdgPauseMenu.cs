@@ -17,6 +17,10 @@ public partial class UIWdgPauseMenu : Component
     public const string AltCampScene = "Alt-CampSite";
     public const string AltScenePrefix = "Alt-";
     public const float FadeOutSeconds = 2f;
+    public const string LeaveQuestion = "Leave the battle? It counts as a retreat.";
+    public const string MercSpentNote = "Your mercenary's paid battle is spent.";
+    public const string RestartQuestion = "Restart the battle from its start? What happened in it is lost.";
+    public const string StayText = "Stay";
 
     [NotCopied] public bool isOn;
     public WdgBar? sliderVolumeSFX;
@@ -29,6 +33,11 @@ public partial class UIWdgPauseMenu : Component
 
     /// <summary>The scene change has started; the buttons that change the scene do nothing more.</summary>
     [NotCopied] public bool leaving;
+
+    /// <summary>The question asked before the camp and restart buttons give the battle up (made on first use).</summary>
+    [NotCopied] public UIWdgConfirm? confirm;
+
+    public bool IsConfirmOn => confirm.IsAlive() && confirm!.isOn;
 
     protected override void Awake()
     {
@@ -61,6 +70,7 @@ public partial class UIWdgPauseMenu : Component
 
     public void Hide()
     {
+        if (IsConfirmOn) confirm!.Close();
         isOn = false;
         CameraControl.Enable();
         WdgPanel.Hide(thisObj, alTween);
@@ -116,8 +126,34 @@ public partial class UIWdgPauseMenu : Component
         ChangeScene();
     }
 
-    /// <summary>Leaves for the camp (the second scene set's camp from one of its scenes).</summary>
+    /// <summary>The camp button: asks first, since leaving gives the battle up.</summary>
     public void OnMenuButton()
+    {
+        if (leaving) return;
+        var merc = SceneServices.Get<MercManager>();
+        string question = merc != null && merc.deployedMerc.IsAlive() ? LeaveQuestion + "\n" + MercSpentNote : LeaveQuestion;
+        Ask(question, "Leave", LeaveForCamp);
+    }
+
+    /// <summary>The restart button: asks first, since the battle so far is lost.</summary>
+    public void OnRestartButton()
+    {
+        if (leaving) return;
+        Ask(RestartQuestion, "Restart", RestartBattle);
+    }
+
+    private void Ask(string question, string yes, Action onYes)
+    {
+        if (!confirm.IsAlive())
+        {
+            if (!thisObj.IsAlive()) { onYes(); return; }
+            confirm = UIWdgConfirm.Build(thisObj!);
+        }
+        confirm!.Ask(question, yes, StayText, onYes);
+    }
+
+    /// <summary>Leaves for the camp (the second scene set's camp from one of its scenes).</summary>
+    public void LeaveForCamp()
     {
         if (leaving) return;
         Time.TimeScale = 1f;
@@ -129,10 +165,14 @@ public partial class UIWdgPauseMenu : Component
         ChangeScene();
     }
 
-    /// <summary>The same battle again from its start: the battle mark is cleared so it starts fresh.</summary>
-    public void OnRestartButton()
+    /// <summary>
+    /// The same battle again from its start: the battle mark is cleared so it starts fresh. A mercenary
+    /// counted for this battle gets its battle back: the restarted battle counts it again.
+    /// </summary>
+    public void RestartBattle()
     {
         if (leaving) return;
+        SceneServices.Get<MercManager>()?.GiveBackCountedBattle();
         Time.TimeScale = 1f;
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampFor(SceneManager.ActiveSceneName));
