@@ -1,6 +1,7 @@
 using System.Collections;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
 
 namespace Hexmarch.Game;
 
@@ -17,6 +18,8 @@ public partial class UIWdgPauseMenu : Component
     public const string AltCampScene = "Alt-CampSite";
     public const string AltScenePrefix = "Alt-";
     public const float FadeOutSeconds = 2f;
+    // above every battle panel, the inventory included: only its question and the fade go over it
+    public const int PanelDepth = 700;
     public const string LeaveQuestion = "Leave the battle? It counts as a retreat.";
     public const string MercSpentNote = "Your mercenary's paid battle is spent.";
     public const string RestartQuestion = "Restart the battle from its start? What happened in it is lost.";
@@ -218,7 +221,9 @@ public partial class UIWdgPauseMenu : Component
     {
         var c = new UIWdgPauseMenu();
         var ui = new WidgetBuilder(parent);
-        ui.Panel("PauseMenu", 380f, 470f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(200).Out(out GameObject panel)
+        ui.Panel("PauseMenu", 380f, 470f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(PanelDepth).Out(out GameObject panel)
+            // dims the whole battle behind: nothing under the panel (the deployment panel at a small window) reads as live
+            .Sprite("Backdrop", SpriteAtlas.White, 4000f, 3000f).Color(new Color(0f, 0f, 0f, 0.5f)).Depth(PanelDepth - 1)
             .Label("Title", "Paused", 28).At(0f, 205f)
             .Label("SFXCaption", "Sound Effects", 16).At(0f, 165f)
             .Slider("SFXVolume", 260f, 16f, 0.5f, _ => c.OnSFXVolume()).At(0f, 142f).Out(out Slider sfx)
