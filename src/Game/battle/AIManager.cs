@@ -52,6 +52,19 @@ public partial class AIManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        EndPace();
+    }
+
+    protected override void OnDisable() => EndPace();
+
+    /// <summary>The computer's turn has sped the game up: a routine cut off (the scene left mid-turn) gives the speed back too.</summary>
+    [NotCopied] private bool _paced;
+
+    private void EndPace()
+    {
+        if (!_paced) return;
+        _paced = false;
+        if (Time.TimeScale > 0f) Time.TimeScale = ChosenSpeed();
     }
 
     // ---- entry points ----
@@ -141,7 +154,11 @@ public partial class AIManager : Component
     /// <summary>Plays the computer's turn at its pace, then gives the chosen speed back (unless the game is paused).</summary>
     public IEnumerator _AIRoutine(int factionID)
     {
-        if (turnPace > 1f && Time.TimeScale > 0f) Time.TimeScale = ChosenSpeed() * turnPace;
+        if (turnPace > 1f && Time.TimeScale > 0f)
+        {
+            Time.TimeScale = ChosenSpeed() * turnPace;
+            _paced = true;
+        }
         var turn = FactionTurn(factionID);
         try
         {
@@ -150,7 +167,7 @@ public partial class AIManager : Component
         finally
         {
             GridManager.MarkActingUnit(null);
-            if (Time.TimeScale > 0f) Time.TimeScale = ChosenSpeed();
+            EndPace();
         }
     }
 
