@@ -236,6 +236,7 @@ public static class Program
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
             Console.WriteLine(host.FrameTimes.PhaseSummary());
+            Console.WriteLine(host.FrameTimes.WorkSummary());
         }
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");

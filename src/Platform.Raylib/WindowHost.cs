@@ -53,7 +53,7 @@ public sealed class WindowHost
     public int FramesDrawn { get; private set; }
 
     /// <summary>How long the frames took (without the wait that paces them).</summary>
-    public FrameTimes FrameTimes { get; } = new();
+    public FrameTimes FrameTimes { get; private set; } = new();
 
     /// <summary>
     /// False, with the reason, when there is no display to open a window on. Checked before Raylib is
@@ -141,6 +141,8 @@ public sealed class WindowHost
         StartupTimes.Mark("display probe");
         if (!Open(options, out reason)) return NoDisplay(reason);
         StartupTimes.Mark("window");
+        // A run of a set length keeps all of its frames; an open-ended one the latest.
+        FrameTimes = new FrameTimes(options.MaxFrames > 0 ? options.MaxFrames : 1024);
 
         RaylibAudio? audio = null;
         FontSet? fonts = null;
@@ -265,6 +267,7 @@ public sealed class WindowHost
         for (int frame = 1; ; frame++)
         {
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool closing = RL.WindowShouldClose() || _quit;
             if (!closing)
             {
@@ -317,6 +320,7 @@ public sealed class WindowHost
                 // Not the frame spent writing a PNG.
                 double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 FrameTimes.AddPhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, System.Diagnostics.Stopwatch.GetTimestamp()));
+                FrameTimes.AddWork(scene.DrawCalls, scene.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
             }
             if (last) return exitCode;
