@@ -186,6 +186,7 @@ public static class Program
         using var autoSave = new PreferenceAutoSave().SaveOnSceneChange();
         if (options.Seed is int s) Rand.Seed(s);
 
+        MenuMusic.MakeAhead(); // on a worker while the content loads and the window opens
         Meshes.RegisterBuiltins();
         var problems = ContentProblems.LoadAll(ContentBootstrap.DefaultRoot);
         StartupTimes.Mark("content");

@@ -74,12 +74,12 @@ public sealed class FrameTimes
         return "Frame phases (median ms): " + string.Join(", ", parts);
     }
 
-    /// <summary>"Frame work (median): 12 draw calls, 3400 triangles; allocated 0.0 B per frame (mean)".</summary>
+    /// <summary>"Frame work (median): 12 draw calls, 3400 triangles; allocated 0 B per frame (0.0 mean)".</summary>
     public string WorkSummary()
     {
         if (_draws.Count == 0) return "Frame work: no frames measured";
-        return string.Format(CultureInfo.InvariantCulture, "Frame work (median): {0:F0} draw calls, {1:F0} triangles; allocated {2:F1} B per frame (mean)",
-            _draws.Percentile(50), _triangles.Percentile(50), _allocated.Mean());
+        return string.Format(CultureInfo.InvariantCulture, "Frame work (median): {0:F0} draw calls, {1:F0} triangles; allocated {2:F0} B per frame ({3:F1} mean)",
+            _draws.Percentile(50), _triangles.Percentile(50), _allocated.Percentile(50), _allocated.Mean());
     }
 
     /// <summary>The value below which <paramref name="percent"/> of the frames fall (nearest rank); 0 with none.</summary>

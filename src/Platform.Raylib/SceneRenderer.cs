@@ -176,7 +176,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         foreach (var lr in _lines) DrawLine(lr);
-        foreach (var d in debug) RL.DrawLine3D(GlSpace.ToGl(d.From), GlSpace.ToGl(d.To), GlSpace.ToRl(d.Color));
+        for (int i = 0; i < debug.Count; i++)
+        {
+            var d = debug[i];
+            RL.DrawLine3D(GlSpace.ToGl(d.From), GlSpace.ToGl(d.To), GlSpace.ToRl(d.Color));
+        }
         Rlgl.DrawRenderBatchActive();
 
         if (_effects.Count > 0)
