@@ -22,6 +22,11 @@ public sealed class WindowOptions
     /// <summary>Longest frame time handed to the engine, so a stall does not jump the game ahead.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
     public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, FontSet.RelativePath);
+    /// <summary>
+    /// Called once on the window's thread when the window, sound and fonts are up, before the icons are
+    /// painted and the first scene is built: wait there for work done meanwhile on other threads.
+    /// </summary>
+    public Action? Prepare { get; init; }
     /// <summary>Called once a frame after the world has stepped (e.g. to write changed settings).</summary>
     public Action? EachFrame { get; init; }
 }
@@ -157,11 +162,14 @@ public sealed class WindowHost
             StartupTimes.Mark("sound");
 
             fonts = new FontSet(options.FontPath);
-            TextMetrics.Current = fonts;
             scene = new SceneRenderer();
             var overlays = new OverlayRenderer(fonts);
             _gui = new GuiRenderer(fonts);
             StartupTimes.Mark("fonts");
+            options.Prepare?.Invoke();
+            StartupTimes.Mark("content wait");
+            // Only now: work still running on other threads measured text with one metrics throughout.
+            TextMetrics.Current = fonts;
             // Icons and portraits are painted once the window (and its GL context) is there.
             icons = new IconAtlas();
             icons.Refresh();
