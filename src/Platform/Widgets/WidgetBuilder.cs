@@ -90,8 +90,35 @@ public sealed class WidgetBuilder
     /// <summary>Closes the innermost level; the closed panel becomes the last item.</summary>
     public WidgetBuilder End()
     {
-        if (_parents.Count > 1) Last = _parents.Pop();
+        if (_parents.Count > 1)
+        {
+            Last = _parents.Pop();
+            TitleBar(Last);
+        }
         return this;
+    }
+
+    /// <summary>
+    /// A panel whose own title (a child label named "...Title" at its top) gets the skin's title bar
+    /// behind it, so every screen's panels carry the same header.
+    /// </summary>
+    public static void TitleBar(GameObject panel)
+    {
+        var s = panel.GetComponent<Sprite>();
+        if (s == null || s.titleBar > 0f || s.Resolved.Look != SpriteLook.Panel) return;
+        var (_, y0, _, h) = s.LocalRect;
+        float top = y0 + h;
+        foreach (var child in panel.Transform.Children)
+        {
+            if (!child.GameObject.Name.EndsWith("Title", StringComparison.Ordinal)) continue;
+            var label = child.GameObject.GetComponent<Label>();
+            if (label == null || child.LocalScale.Y != 1f) continue;
+            float gap = top - child.LocalPosition.Y;
+            float half = label.fontSize * 0.5f;
+            if (gap < half + 2f || gap > label.fontSize + 18f) continue;
+            s.titleBar = MathF.Min(2f * gap, h * 0.5f);
+            return;
+        }
     }
 
     // ---------------------------------------------------------------- items

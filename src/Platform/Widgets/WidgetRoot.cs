@@ -140,7 +140,7 @@ public sealed partial class WidgetRoot : Component
         var m = Matrix3x2.CreateScale(_scale, -_scale) * Matrix3x2.CreateTranslation(Screen.Width * 0.5f, Screen.Height * 0.5f);
         var screen = new GuiRect(0f, 0f, Screen.Width, Screen.Height);
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], m, 1f, screen, 0);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], m, 1f, screen, 0, false);
         InsertionSort(_draw, _drawCount, new EntryOrder());
         InsertionSort(_hits, _hitCount, new HitOrder());
     }
@@ -161,7 +161,7 @@ public sealed partial class WidgetRoot : Component
         }
     }
 
-    private void Visit(Transform t, Matrix3x2 parent, float parentAlpha, GuiRect clip, int parentDepth)
+    private void Visit(Transform t, Matrix3x2 parent, float parentAlpha, GuiRect clip, int parentDepth, bool greyed)
     {
         var obj = t.GameObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
@@ -176,6 +176,7 @@ public sealed partial class WidgetRoot : Component
                 case Widget ww when w == null && ww.Enabled: w = ww; break;
                 case WidgetAnchor a when a.Enabled: a.Apply(this); break;
                 case WidgetCollider c when c.Enabled: col = c; break;
+                case Button b when !b.isEnabled && b.Enabled: greyed = true; break;
             }
         }
 
@@ -197,6 +198,7 @@ public sealed partial class WidgetRoot : Component
             alpha *= w.alpha;
             w.WorldToScreen = m;
             w.FinalAlpha = alpha;
+            w.Greyed = greyed;
             w.LayoutFrame = Time.FrameCount;
             w.ScreenBounds = Bounds(w, m);
             depth = w.depth;
@@ -214,7 +216,7 @@ public sealed partial class WidgetRoot : Component
         }
 
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, clip, depth);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, clip, depth, greyed);
     }
 
     private static GuiRect Bounds(Widget w, Matrix3x2 m)

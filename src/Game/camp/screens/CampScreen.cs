@@ -110,7 +110,7 @@ public static class CampScreen
 
     private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("StoryWindow", 620, 330, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Depth(40).Out(out GameObject storyWindow)
+        ui.Panel("StoryWindow", 620, 330, SpriteAtlas.Panel).Depth(40).Out(out GameObject storyWindow)
             .Label("StoryTitle", texts.chapterTitle, 24).At(0, 130).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 17, width: 560).At(0, 20).Color(CampScreenKit.Parchment)
             .Button("CloseStory", "Onward", 160, 44).At(0, -125).Out(out Button closeStory)
@@ -176,7 +176,7 @@ public static class CampScreen
 
     private static GameObject BuildControls(WidgetBuilder ui)
     {
-        ui.Panel("ControlsPanel", 760, 420, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Depth(30).Active(false).Out(out GameObject panel)
+        ui.Panel("ControlsPanel", 760, 420, SpriteAtlas.Panel).Depth(30).Active(false).Out(out GameObject panel)
             .Label("ControlsTitle", "Controls", 24).At(0, 180).Color(CampScreenKit.Gold)
             .Label("ControlsText", ControlsText, 16, width: 700, align: TextAlign.Left).At(-350, 10)
             .Button("CloseControls", "Close", 140, 40, () => panel.SetActive(false)).At(0, -180)
@@ -186,7 +186,7 @@ public static class CampScreen
 
     private static GameObject BuildMap(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("MapPanel", 980, 580, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Active(false).Out(out GameObject mapPanel).End();
+        ui.Panel("MapPanel", 980, 580, SpriteAtlas.Panel).Active(false).Out(out GameObject mapPanel).End();
         var manager = mapPanel.AddComponent<CampaignManager>();
         var chapters = new Widget[5];
         ui.Into(mapPanel)

@@ -73,7 +73,7 @@ public static class VendorScreens
         shop.iManager = screen.inventory;
 
         var panel = screen.panel!;
-        new WidgetBuilder(panel).Panel(VendorWindowName, 400, 500, SpriteAtlas.White).Color(new Color(0.11f, 0.11f, 0.14f)).At(412, -42).Depth(300).Out(out GameObject window)
+        new WidgetBuilder(panel).Panel(VendorWindowName, 400, 500, SpriteAtlas.Panel).At(412, -42).Depth(300).Out(out GameObject window)
           .Label("VendorTitle", "The Quartermaster's Stock", 17).At(0, 232).Color(CampScreenKit.Gold)
           .Group("VendorGrid").At(-186, 190).Out(out GameObject grid).End()
           .Label("SpendTitle", "Bought:", 15, width: 120, align: TextAlign.Left).At(-180, -70).Color(CampScreenKit.Muted)
