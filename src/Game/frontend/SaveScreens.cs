@@ -1,4 +1,5 @@
 using Hexmarch.Game.Saves;
+using Hexmarch.Game.Camp;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
@@ -80,7 +81,7 @@ public static class SaveScreens
         var choice = new GameObject("ChooseSaveToLoad").AddComponent<ChooseSaveToLoad>();
         choice.fadeOutScreen = fade;
         choice.campSiteLevel = MenuKit.Alt(isAlt, "CampSite");
-        ui.Label("Level", "Battle: " + SlotKeys.GetString(SlotKeys.BattleLevelInProgress), 20).Color(MenuKit.Muted).At(0f, 120f);
+        ui.Label("Level", "Battle: " + BattleNames.WithQuest(SlotKeys.GetString(SlotKeys.BattleLevelInProgress), CampaignTexts.Get()), 20).Color(MenuKit.Muted).At(0f, 120f);
         ui.Button("Resume", "Resume the Battle", 320f, 56f, choice.LoadAutoSave, 22).At(0f, 30f);
         ui.Button("Camp", "Give It Up: Go to Camp", 320f, 56f, choice.LoadToCamp, 22).At(0f, -45f);
         MenuKit.BackToMenu(ui, isAlt, fade);

@@ -223,8 +223,11 @@ public static class CampScreen
         for (int i = 0; i < CampaignLevels.Length; i++)
         {
             float x = -400 + (i % 3) * 170, y = 120 - (i / 3) * 56;
-            ui.Into(page).Button("Level" + i, CampaignLevels[i], 160, 44, null, 16).At(x, y).Out(out Button b).Out(out GameObject bObj).End();
-            labels.Add(WidgetTree.Find<Label>(bObj, "Label")!);
+            ui.Into(page).Button("Level" + i, BattleNames.Of(CampaignLevels[i]), 160, 44, null, 16).At(x, y).Out(out Button b).Out(out GameObject bObj)
+              .Into(bObj).Label("Locked", "Locked", 15).Color(CampScreenKit.Muted).Active(false).End().End();
+            var label = WidgetTree.Find<Label>(bObj, "Label")!;
+            labels.Add(label);
+            bObj.AddComponent<LockedEntryFace>().label = label;
             buttons.Add(b);
             Goes(bObj, CampaignLevels[i]);
         }
@@ -322,5 +325,31 @@ public static class CampScreen
             float yaw = MathF.Atan2(-pos.X, -pos.Z) * 180f / MathF.PI;
             CampScreenKit.Figure(party[i].unitName, pos, yaw);
         }
+    }
+}
+
+/// <summary>
+/// A campaign map entry the map has locked (its label set to the locked mark) reads "Locked" on a
+/// greyed face instead of the bare mark.
+/// </summary>
+public sealed class LockedEntryFace : Component
+{
+    public Label? label;
+    private GameObject? _caption;
+    private Sprite? _face;
+
+    protected override void Start()
+    {
+        _caption = WidgetTree.Find(GameObject, "Locked");
+        _face = GetComponent<Sprite>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (label == null) return;
+        bool locked = label.text == CampaignManager.LockedEntry;
+        label.alpha = locked ? 0f : 1f;
+        if (_caption != null && _caption.ActiveSelf != locked) _caption.SetActive(locked);
+        if (_face != null && locked) _face.state = WidgetState.Disabled;
     }
 }
