@@ -37,13 +37,17 @@ public static class SaveScreens
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
-            ui.Button("Slot" + n, "", 300f, 56f, null, 20).At(-330f, 150f - 70f * i).Out(out GameObject slotObj).Out(out Button b);
-            ui.Into(slotObj).Label("Number", "Slot " + n, 14).Color(MenuKit.Muted).At(-120f, 16f).End();
+            ui.Button("Slot" + n, "", 470f, 60f, null, 18).At(-380f, 150f - 70f * i).Out(out GameObject slotObj).Out(out Button b);
+            ui.Into(slotObj).Label("Number", "Slot " + n, 13).Color(MenuKit.Muted).At(-200f, 18f)
+              .Label("Details", "", 13, width: 300f, align: TextAlign.Left).Color(MenuKit.Muted).At(-78f, 0f).Out(out Label details).End();
+            var caption = slotObj.Transform.Find("Label");
+            if (caption != null) caption.LocalPosition = new System.Numerics.Vector3(-160f, -6f, 0f);
             var slot = slotObj.AddComponent<SaveSlot>();
             slot.slotNum = n;
             slot.sManager = manager;
             slot.sDialog = dialog;
             slot.slotText = slotObj.Transform.Find("Label")?.GameObject.GetComponent<Label>();
+            slot.detailsText = details;
             b.onClick.Add(slot.selectSlot);
         }
 
