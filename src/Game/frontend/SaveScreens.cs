@@ -39,7 +39,7 @@ public static class SaveScreens
             int n = Slots[i];
             ui.Button("Slot" + n, "", 470f, 60f, null, 18).At(-380f, 150f - 70f * i).Out(out GameObject slotObj).Out(out Button b);
             ui.Into(slotObj).Label("Number", "Slot " + n, 13).Color(MenuKit.Muted).At(-200f, 18f)
-              .Label("Details", "", 13, width: 300f, align: TextAlign.Left).Color(MenuKit.Muted).At(-78f, 0f).Out(out Label details).End();
+              .Label("Details", "", 12, width: 310f, align: TextAlign.Left).Color(MenuKit.Muted).At(-78f, 0f).Out(out Label details).End();
             var caption = slotObj.Transform.Find("Label");
             if (caption != null) caption.LocalPosition = new System.Numerics.Vector3(-160f, -6f, 0f);
             var slot = slotObj.AddComponent<SaveSlot>();

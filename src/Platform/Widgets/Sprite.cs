@@ -30,6 +30,7 @@ public class Sprite : Widget
     public float border = 6f;
     /// <summary>Height of the title bar a panel look draws along its top (0: none), interface pixels.</summary>
     public float titleBar;
+    [NotCopied] internal bool AutoTitleBar;
 
     private string? _resolvedName;
     private SpriteAtlas.Entry _entry;

@@ -5,7 +5,8 @@ namespace Hexmarch.Platform.Widgets;
 /// <summary>
 /// The top of a widget tree. Its space is interface pixels with the origin at the screen's centre and
 /// y up; <see cref="manualHeight"/> of them span the screen's height whatever the window size, so the
-/// interface scales with the window height. The root owns a camera child for its layer (the interface
+/// interface scales with the window height (a window narrower than <see cref="manualWidth"/> by that
+/// scale shrinks it further, keeping the sides on screen). The root owns a camera child for its layer (the interface
 /// layer) and runs the layout, the hit test and the pointer notifications of its tree once per frame.
 /// </summary>
 [ExecutionOrder(-900)]
@@ -15,6 +16,8 @@ public sealed partial class WidgetRoot : Component
     public const int DefaultLayer = 5;
 
     public float manualHeight = 720f;
+    /// <summary>The least width, interface pixels: a window narrower than 16:9 shrinks the interface to keep it, so screens laid out for it never run off the sides.</summary>
+    public float manualWidth = 1280f;
     public int layer = DefaultLayer;
     /// <summary>Roots draw in order of this (higher on top), then in creation order.</summary>
     public int sortOrder;
@@ -72,7 +75,15 @@ public sealed partial class WidgetRoot : Component
     public Camera? Camera => _camera;
 
     /// <summary>Screen pixels per interface pixel.</summary>
-    public float Scale => Screen.Height > 0 && manualHeight > 0f ? Screen.Height / manualHeight : 1f;
+    public float Scale
+    {
+        get
+        {
+            if (Screen.Height <= 0 || manualHeight <= 0f) return 1f;
+            float s = Screen.Height / manualHeight;
+            return manualWidth > 0f && Screen.Width > 0 ? MathF.Min(s, Screen.Width / manualWidth) : s;
+        }
+    }
 
     /// <summary>The screen's size in interface pixels.</summary>
     public Vector2 VirtualSize => new(Screen.Width / Scale, Screen.Height / Scale);

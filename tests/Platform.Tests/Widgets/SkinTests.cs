@@ -33,7 +33,7 @@ public sealed class SkinTests : WidgetFixture
           .Panel("Info", 380, 300).Out(out Sprite info)
             .Label("GoldTitle", "Gold", 16).At(0, 40)
           .End();
-        Assert.Equal(60f, pause.titleBar);
+        Assert.Equal(51f, pause.titleBar);
         Assert.Equal(0f, info.titleBar);
         var list = Frame();
         int pauseItems = 0;

@@ -286,7 +286,7 @@ public static class CampScreen
     /// <summary>The camp behind the screen: ground, tents, a fire and the party's heroes around it.</summary>
     private static void BuildCampfire()
     {
-        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), new Vector3(0f, 4.2f, -9.5f), new Vector3(0f, 0.6f, 0f), 50f);
+        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), CampCamera, new Vector3(0f, 0.6f, 0f), 50f);
         RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.4f);
         CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.26f, 0.16f));
         var fire = new GameObject("Campfire");
@@ -316,14 +316,45 @@ public static class CampScreen
             tent.Transform.Position = new Vector3(x, 1.1f, z);
             tent.Transform.LocalScale = new Vector3(2.6f, 2.2f, 2.6f);
         }
-        var party = GlobalStatsTB.GetPlayerUnitList();
+        PlaceParty(GlobalStatsTB.GetPlayerUnitList());
+    }
+
+    // Where the camp's camera stands, and the free middle of the view between the quest board and
+    // the camp's buttons (world units, along the heroes' line behind the fire).
+    private static readonly Vector3 CampCamera = new(0f, 4.2f, -9.5f);
+    private const float LineCentreX = 1.1f, LineWidth = 7.2f, LineZ = 2.1f;
+
+    /// <summary>
+    /// The party stands in a shallow arc behind the fire, facing the camera, each given room by its
+    /// figure's breadth; a party of big kinds is shrunk as one so that it fits between the panels
+    /// and nobody stands in another or in front of the camera.
+    /// </summary>
+    private static void PlaceParty(IReadOnlyList<UnitTB?> party)
+    {
+        var widths = new float[party.Count];
+        float total = 0f;
         for (int i = 0; i < party.Count; i++)
         {
             if (party[i] == null) continue;
-            float a = MathF.PI * (0.15f + 0.7f * i / Math.Max(1, party.Count - 1)) + MathF.PI;
-            var pos = new Vector3(MathF.Cos(a) * 2.4f, 0f, MathF.Sin(a) * 2.4f + 0.4f);
-            float yaw = MathF.Atan2(-pos.X, -pos.Z) * 180f / MathF.PI;
-            CampScreenKit.Figure(party[i].unitName, pos, yaw);
+            var look = ClassTables.Template(party[i]!.unitName)?.GetComponent<UnitFigure>();
+            float h = look != null ? Math.Clamp(look.height, 0.3f, 3f) : 1f;
+            float b = look != null ? Math.Clamp(look.bulk, 0.3f, 3f) : 1f;
+            widths[i] = 0.95f * h * b + 0.35f;
+            total += widths[i];
+        }
+        if (total <= 0f) return;
+        float k = MathF.Min(1f, LineWidth / total);
+        float x = LineCentreX - total * k * 0.5f;
+        for (int i = 0; i < party.Count; i++)
+        {
+            if (party[i] == null) continue;
+            float cx = x + widths[i] * k * 0.5f;
+            x += widths[i] * k;
+            float dx = cx - LineCentreX;
+            var pos = new Vector3(cx, 0f, LineZ - 0.06f * dx * dx);
+            float yaw = MathF.Atan2(CampCamera.X - pos.X, CampCamera.Z - pos.Z) * 180f / MathF.PI;
+            var fig = CampScreenKit.Figure(party[i]!.unitName, pos, yaw);
+            if (fig != null && k < 1f) fig.Transform.LocalScale = new Vector3(k, k, k);
         }
     }
 }
