@@ -20,7 +20,7 @@ public sealed class UIEquipmentSlot : UIItemSlot
 
     /// <summary>
     /// The hand cells say which hand they are and what they take: "Main Hand / Great Weapon" and, for
-    /// a two-handed class, "Off Hand / (two-handed)" rather than the same kind twice.
+    /// a two-handed class, "Off Hand / (both hands)" rather than the same kind twice.
     /// </summary>
     protected override string EmptyCaption
     {
@@ -29,7 +29,7 @@ public sealed class UIEquipmentSlot : UIItemSlot
             int hand = _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
             if (hand == 0) return mText;
             string side = hand == 1 ? "Main Hand" : "Off Hand";
-            if (hand == 2 && _sharedHands) return side + "\n(two-handed)";
+            if (hand == 2 && _sharedHands) return side + "\n(both hands)";
             bool generic = mText.Length == 0 || mText == "Weapon" || mText == side;
             return generic ? side : side + "\n" + mText;
         }

@@ -147,7 +147,7 @@ public sealed class CampInventoryTests : IDisposable
         Assert.Equal((templateMax + 46).ToString(), inv.StatLabelOf(1, StatLabel.maxDmgMissile)!.text);
         Assert.Equal("Hand Gun", inv.Cell(1, EquipCell.Weapon)!.mText);
         // the empty hand cells name the hand and what it takes; a two-handed class's off hand says so
-        Assert.Equal("Off Hand\n(two-handed)", (inv.Cell(0, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
+        Assert.Equal("Off Hand\n(both hands)", (inv.Cell(0, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
 
         // into the gnome's backpack, then the screen closes: the slot holds the move
         Assert.True(WidgetTree.Click(screen.GameObject, "HeroTab1"));
