@@ -136,7 +136,12 @@ public static class StartBattle
         if (widgets != null) tutorial.top = WidgetLogClearance;
         var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
         var inventory = SceneServices.Get<InventoryManager>();
-        if (inventory != null) VendorBattleServices.BuildLootWindow(InventoryScreen.Build(inventory, widgets?.GetComponent<Hexmarch.Platform.Widgets.WidgetRoot>()));
+        if (inventory != null)
+        {
+            var screen = InventoryScreen.Build(inventory, widgets?.GetComponent<Hexmarch.Platform.Widgets.WidgetRoot>());
+            VendorBattleServices.BuildLootWindow(screen);
+            widgets?.LinkSearchReadouts(screen);
+        }
         return new BattleDressing(ui, widgets, speed, tutorial, help, ground);
     }
 }
