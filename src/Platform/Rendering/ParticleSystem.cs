@@ -109,6 +109,8 @@ public sealed class ParticleSystem : Renderer
     public float stretch = 0.08f;
     /// <summary>Live particles stay where they were born (trails) instead of moving with the object.</summary>
     public bool worldSpace = true;
+    /// <summary>Starts as if it had already run for a particle's lifetime (fog, smoke that is already there).</summary>
+    public bool prewarm;
 
     private static uint _seedCounter;
 
@@ -151,15 +153,18 @@ public sealed class ParticleSystem : Renderer
         if (playOnAwake) Play();
     }
 
-    /// <summary>Starts a cycle from the beginning (live particles stay).</summary>
+    /// <summary>Starts again from the beginning, with no particles left from before.</summary>
     public void Play()
     {
         EnsureStorage();
+        _count = 0;
         _playing = true;
         _emitting = true;
         _elapsed = 0f;
         _pending = 0f;
         if (burst > 0) Emit(burst);
+        if (!prewarm) return;
+        for (float t = 0f; t < lifetime * (1f + lifetimeSpread) && _playing; t += 0.1f) Simulate(0.1f);
     }
 
     /// <summary>Stops putting out particles; those alive live out their lives.</summary>
