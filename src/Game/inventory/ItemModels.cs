@@ -35,14 +35,21 @@ public static class ItemModels
         Resources.Register(path, root);
     }
 
-    /// <summary>Points on a hero's figure for the kinds that show a model: head, off arm and back.</summary>
+    /// <summary>Points on a hero's figure for the kinds that show a model: head, off arm and back, on the parts that carry them.</summary>
     public static void AddAttachmentPoints(UnitTB unit)
     {
         var figure = unit.Transform.Find(UnitFigures.FigureName);
         if (figure == null || figure.GetComponentInChildren<InvAttachmentPoint>(true) != null) return;
-        Point(figure, InvBaseItem.Slot.Helmet, new Vector3(0f, 1.7f, 0f), new Vector3(0.46f, 0.3f, 0.46f));
-        Point(figure, InvBaseItem.Slot.Shield, new Vector3(-0.5f, 0.85f, 0.2f), new Vector3(0.06f, 0.5f, 0.42f));
-        Point(figure, InvBaseItem.Slot.Cloak, new Vector3(0f, 0.95f, -0.26f), new Vector3(0.52f, 0.8f, 0.04f));
+        // Figures made before their parts moved (or without them) take the points on the figure itself.
+        var head = figure.FindDeep(UnitFigures.HeadName);
+        var forearm = figure.FindDeep(nameof(RigJoint.ForearmL));
+        var trunk = figure.FindDeep(nameof(RigJoint.Chest)) ?? figure.FindDeep(UnitFigures.BodyName);
+        if (head != null) Point(head, InvBaseItem.Slot.Helmet, new Vector3(0f, 0.34f, 0f), new Vector3(0.46f, 0.3f, 0.46f));
+        else Point(figure, InvBaseItem.Slot.Helmet, new Vector3(0f, 1.7f, 0f), new Vector3(0.46f, 0.3f, 0.46f));
+        if (forearm != null) Point(forearm, InvBaseItem.Slot.Shield, new Vector3(-0.1f, -0.16f, 0.02f), new Vector3(0.06f, 0.5f, 0.42f));
+        else Point(figure, InvBaseItem.Slot.Shield, new Vector3(-0.5f, 0.85f, 0.2f), new Vector3(0.06f, 0.5f, 0.42f));
+        if (trunk != null) Point(trunk, InvBaseItem.Slot.Cloak, new Vector3(0f, 0.2f, -0.22f), new Vector3(0.52f, 0.8f, 0.04f));
+        else Point(figure, InvBaseItem.Slot.Cloak, new Vector3(0f, 0.95f, -0.26f), new Vector3(0.52f, 0.8f, 0.04f));
     }
 
     private static void Point(Transform figure, InvBaseItem.Slot slot, Vector3 at, Vector3 size)

@@ -148,7 +148,10 @@ public partial class UIWdgUnitInfo : Component
         slUnitAP?.Set(Ratio(unit.GetUnitAP(), unit.GetUnitFullAP()), notify: false);
         slUnitLife?.Set(Ratio(unit.GetUnitHP(), unit.GetUnitFullHP()), notify: false);
 
-        var abilities = unit.unitAbilityList;
+        var abilities = ShownAbilities(unit);
+        _shownAbilities = abilities;
+        if (thisObj?.Transform.FindDeep(AbilitiesCaptionName)?.GetComponent<WdgLabel>() is { } caption)
+            caption.text = abilities.Count > 0 ? "Abilities" : "Abilities: none";
         for (int i = 0; i < abilityItems.Count; i++)
         {
             var icon = abilityItems[i];
@@ -174,6 +177,17 @@ public partial class UIWdgUnitInfo : Component
         }
 
         Utility.SetActive(tooltipObj, false);
+    }
+
+    public const string AbilitiesCaptionName = "AbilitiesCaption";
+
+    /// <summary>The abilities the window lists: the unit's own, else (not yet given them) those its ability IDs name in the catalogue.</summary>
+    [NotCopied] private List<UnitAbility?> _shownAbilities = new();
+
+    public static List<UnitAbility?> ShownAbilities(UnitTB unit)
+    {
+        if (unit.unitAbilityList.Count > 0) return unit.unitAbilityList.Cast<UnitAbility?>().ToList();
+        return unit.abilityIDList.Select(AbilityManagerTB.GetUnitAbility).Where(a => a != null).ToList();
     }
 
     public void Hide()
@@ -205,8 +219,9 @@ public partial class UIWdgUnitInfo : Component
         var unit = currentUnit;
         if (!unit.IsAlive()) return;
         int k = IndexOf(abilityItems, butObj);
-        if (k >= unit!.unitAbilityList.Count || unit.unitAbilityList[k] == null) return;
-        ShowTooltip(unit.unitAbilityList[k]!.name, unit.unitAbilityList[k]!.desp);
+        var list = ReferenceEquals(unit, currentUnit) && _shownAbilities.Count > 0 ? _shownAbilities : ShownAbilities(unit!);
+        if (k >= list.Count || list[k] == null) return;
+        ShowTooltip(list[k]!.name, list[k]!.desp);
     }
 
     public void ShowEffectToolTip(GameObject? butObj)
@@ -319,7 +334,7 @@ public partial class UIWdgUnitInfo : Component
             .Label("APValue", "", 14).At(205f, 86f).Depth(160).Out(out WdgLabel ap)
             .Label("Panic", "", 14).At(180f, 60f).Out(out WdgLabel panic)
             .Label("Berserk", "", 14).At(180f, 40f).Out(out WdgLabel berserk)
-            .Label("AbilitiesCaption", "Abilities", 16).At(175f, 14f);
+            .Label(AbilitiesCaptionName, "Abilities", 16).At(175f, 14f);
         for (int i = 0; i < 6; i++)
         {
             ui.Sprite("Ability" + (i + 1), "", 40f, 40f).At(125f + (i % 3) * 50f, -18f - (i / 3) * 48f).Collider();

@@ -258,7 +258,27 @@ public class UnitTBAnimation : Component
             return true;
         }
         if (!Ready(moveAniBody, moveAniClip, moveAnimation)) return false;
-        return CrossFadeRandom(moveAnimation!, moveAniClip);
+        int pick = Rand.Range(0, moveAniClip.Length);
+        if (!CrossFadeAt(moveAnimation!, moveAniClip, pick)) return false;
+        KeepInStep(moveAnimation!, moveAniClip[pick]!);
+        return true;
+    }
+
+    /// <summary>Fastest and slowest play rate of a walk kept in step with the unit's speed.</summary>
+    public const float MinStepRate = 0.5f, MaxStepRate = 3f;
+
+    /// <summary>
+    /// Plays a generated figure's walk at the rate its legs cover the ground the unit moves over (within
+    /// limits: a very fast unit scurries rather than blurs).
+    /// </summary>
+    private void KeepInStep(ClipAnimation player, AnimationClip walk)
+    {
+        var rig = player.GameObject.GetComponent<FigureRig>();
+        var state = player.GetState(walk.Name);
+        var owner = unit ?? GetComponent<UnitTB>();
+        if (rig == null || state == null || owner == null || !(rig.strideLength > 0f)) return;
+        float rate = owner.moveSpeed * walk.SafeLength / rig.strideLength;
+        state.speed = float.IsFinite(rate) ? Math.Clamp(rate, MinStepRate, MaxStepRate) : 1f;
     }
 
     /// <summary>

@@ -45,6 +45,8 @@ public enum ClipMotion
     Cast = 7,
     /// <summary>Toppling over backwards and lying there.</summary>
     Fall = 8,
+    /// <summary>A sideways sweep of the weapon arm with a step into it.</summary>
+    Sweep = 9,
 }
 
 /// <summary>

@@ -228,6 +228,25 @@ public sealed class Animator : PosePlayer
     private static PoseOffset Sample(StateRun run) =>
         ProceduralPose.Sample(run.Clip, run.Time, run.OneShot ? WrapMode.ClampForever : WrapMode.Loop);
 
+    /// <summary>The parts' tilts of the current state, cross-faded from the previous one.</summary>
+    public override JointTilts CurrentJoints(RigKind kind, out float totalWeight)
+    {
+        var sum = new JointTilts();
+        totalWeight = 0f;
+        float w = _previous != null ? _fade : 1f;
+        if (_current != null)
+        {
+            ProceduralPose.AddJoints(ref sum, _current.Clip, _current.Time, _current.OneShot ? WrapMode.ClampForever : WrapMode.Loop, kind, w);
+            totalWeight += w;
+        }
+        if (_previous != null)
+        {
+            ProceduralPose.AddJoints(ref sum, _previous.Clip, _previous.Time, _previous.OneShot ? WrapMode.ClampForever : WrapMode.Loop, kind, 1f - w);
+            totalWeight += 1f - w;
+        }
+        return sum;
+    }
+
     /// <summary>The pose of the current state, cross-faded from the previous one.</summary>
     public override PoseOffset CurrentPose(out float totalWeight)
     {

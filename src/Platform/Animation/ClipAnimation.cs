@@ -311,6 +311,26 @@ public sealed class ClipAnimation : PosePlayer
     public override PoseOffset CurrentPose(out float totalWeight)
     {
         var sum = PoseOffset.Zero;
+        totalWeight = Weigh();
+        foreach (var (s, w) in _weighed) sum += ProceduralPose.Sample(s.Clip, s.time, s.EffectiveWrap) * w;
+        return sum;
+    }
+
+    /// <summary>The parts' tilts of what plays, weighted as <see cref="CurrentPose"/> weighs the body's offset.</summary>
+    public override JointTilts CurrentJoints(RigKind kind, out float totalWeight)
+    {
+        var sum = new JointTilts();
+        totalWeight = Weigh();
+        foreach (var (s, w) in _weighed) ProceduralPose.AddJoints(ref sum, s.Clip, s.time, s.EffectiveWrap, kind, w);
+        return sum;
+    }
+
+    private readonly List<(ClipState State, float Weight)> _weighed = new();
+
+    /// <summary>Fills the list of playing states with the weight each carries; answers the total.</summary>
+    private float Weigh()
+    {
+        _weighed.Clear();
         float left = 1f;
         int? layer = TopLayerBelow(int.MaxValue, inclusive: true);
         while (layer is int l && left > 0f)
@@ -322,13 +342,12 @@ public sealed class ClipAnimation : PosePlayer
             foreach (var s in _states)
             {
                 if (!s.Playing || s.layer != l || s.weight <= 0f) continue;
-                sum += ProceduralPose.Sample(s.Clip, s.time, s.EffectiveWrap) * (s.weight / layerSum * take);
+                _weighed.Add((s, s.weight / layerSum * take));
             }
             left -= take;
             layer = l == int.MinValue ? null : TopLayerBelow(l, inclusive: false);
         }
-        totalWeight = 1f - left;
-        return sum;
+        return 1f - left;
     }
 
     /// <summary>The highest layer with a weighted playing clip at or below (or strictly below) <paramref name="limit"/>.</summary>

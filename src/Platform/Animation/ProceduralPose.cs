@@ -18,7 +18,7 @@ public readonly record struct PoseOffset(Vector3 Move, Vector3 Tilt)
 }
 
 /// <summary>The procedural motion behind each clip kind, sampled at a time in the clip.</summary>
-public static class ProceduralPose
+public static partial class ProceduralPose
 {
     /// <summary>The clip's time folded into [0, length] by its wrap mode.</summary>
     public static float WrapTime(float time, float length, WrapMode mode)
@@ -62,8 +62,14 @@ public static class ProceduralPose
                 return new(new Vector3(0f, 0.07f * MathF.Abs(wave), 0f), new Vector3(5f, 0f, 4f * wave));
             case ClipMotion.Lunge:
             {
+                // A step in, so the blade reaches the foe on the next tile.
                 float b = Bell(p, 0.45f);
-                return new(new Vector3(0f, 0f, 0.45f * b), new Vector3(18f * b, 0f, 0f));
+                return new(new Vector3(0f, 0f, 0.6f * b), new Vector3(14f * b, 0f, 0f));
+            }
+            case ClipMotion.Sweep:
+            {
+                float b = Bell(p, 0.45f);
+                return new(new Vector3(0f, -0.03f * b, 0.5f * b), new Vector3(6f * b, 0f, 0f));
             }
             case ClipMotion.Shoot:
             {
@@ -83,7 +89,7 @@ public static class ProceduralPose
             case ClipMotion.Cast:
             {
                 float b = Bell(p, 0.5f);
-                return new(new Vector3(0f, 0.22f * b, 0f), new Vector3(-10f * b, 0f, 0f));
+                return new(new Vector3(0f, 0.06f * b, 0f), new Vector3(-5f * b, 0f, 0f));
             }
             case ClipMotion.Fall:
             {

@@ -78,7 +78,7 @@ public sealed class InventoryScreenTests : IDisposable
         int hp = helm.CalculateStats().Where(l => l.id == InvStat.Identifier.HP).Sum(l => l.amount);
         Assert.Equal(life + hp, knight.fullHP);
         Assert.Equal((life + hp).ToString(), inv.StatLabelOf(0, StatLabel.maxLife)!.text);
-        var crest = knight.Transform.Find(UnitFigures.FigureName)!.Find("HelmetPoint")!.GetComponent<InvAttachmentPoint>()!;
+        var crest = knight.Transform.Find(UnitFigures.FigureName)!.FindDeep("HelmetPoint")!.GetComponent<InvAttachmentPoint>()!;
         Assert.True(crest.mChild.IsAlive()); // the helm shows on the knight's head
 
         // lifted again and the screen closed: the helm goes back to its cell, and its stats with it

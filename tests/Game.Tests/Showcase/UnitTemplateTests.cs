@@ -21,7 +21,7 @@ public sealed class UnitTemplateTests : IDisposable
 
     private static Transform Figure(UnitTB unit) => unit.Transform.Find(UnitFigures.FigureName)!;
 
-    private static bool Has(UnitTB unit, string part) => Figure(unit).Find(part) != null;
+    private static bool Has(UnitTB unit, string part) => Figure(unit).FindDeep(part) != null;
 
     /// <summary>True when the unit's body is drawn in that faction's colour and in no other side's.</summary>
     private static bool Wears(UnitTB unit, int factionID)

@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Hexmarch.Platform;
+
+/// <summary>
+/// The moving parts of a figure, by the names its child objects carry. A biped has a body (the trunk,
+/// pivoting at the hips), a head at the neck, two arms at the shoulders with a forearm each at the elbow
+/// and two legs at the hips; a four-legged beast has a body, a head, front and hind legs and a tail; a
+/// centaur (or a rider) has a beast's body and legs and a chest with a head and arms above it.
+/// </summary>
+public enum RigJoint
+{
+    Body = 0,
+    Chest = 1,
+    Head = 2,
+    ArmL = 3,
+    ForearmL = 4,
+    ArmR = 5,
+    ForearmR = 6,
+    LegL = 7,
+    LegR = 8,
+    LegFL = 9,
+    LegFR = 10,
+    Tail = 11,
+    WingL = 12,
+    WingR = 13,
+    /// <summary>The grip of the left hand (what it holds turns with it).</summary>
+    HandL = 14,
+    HandR = 15,
+}
+
+/// <summary>How a figure stands, which decides how the clips move its parts.</summary>
+public enum RigKind
+{
+    Biped = 0,
+    Quadruped = 1,
+    Centaur = 2,
+}
+
+/// <summary>A tilt in Euler degrees per joint, added to the joint's rest tilt.</summary>
+[InlineArray(FigureRig.JointCount)]
+public struct JointTilts
+{
+    private Vector3 _first;
+
+    public static JointTilts operator *(JointTilts a, float w)
+    {
+        for (int i = 0; i < FigureRig.JointCount; i++) a[i] *= w;
+        return a;
+    }
+
+    public void Add(in JointTilts other, float weight)
+    {
+        for (int i = 0; i < FigureRig.JointCount; i++) this[i] += other[i] * weight;
+    }
+
+    public readonly bool IsNearlyZero
+    {
+        get
+        {
+            for (int i = 0; i < FigureRig.JointCount; i++)
+                if (this[i].LengthSquared() > 1e-6f) return false;
+            return true;
+        }
+    }
+}
+
+/// <summary>
+/// Put on a figure's root next to its clip player: finds the parts by their joint names among its
+/// descendants and, each frame, turns each to its rest tilt plus what the clips ask for. The parts are
+/// ordinary child objects, so the renderer draws (and may merge) them like any other.
+/// </summary>
+public sealed class FigureRig : Component
+{
+    public const int JointCount = 16;
+
+    public RigKind kind = RigKind.Biped;
+    /// <summary>Rest tilt of each joint in Euler degrees (a hunched back, a lowered head), by <see cref="RigJoint"/>.</summary>
+    public Vector3[] restTilts = new Vector3[JointCount];
+    /// <summary>How far one cycle of the walk carries the figure, in world units.</summary>
+    public float strideLength = 1.8f;
+    /// <summary>Scales the clips' moves of the whole figure (a lunge in tile units rather than body sizes).</summary>
+    public Vector3 moveScale = Vector3.One;
+
+    [NotCopied] private Transform?[]? _joints;
+
+    /// <summary>The part at that joint, or none when the figure has no such part.</summary>
+    public Transform? Joint(RigJoint joint)
+    {
+        var joints = Joints();
+        return joints[(int)joint] is { } t && t.IsAlive() ? t : null;
+    }
+
+    private Transform?[] Joints()
+    {
+        if (_joints != null) return _joints;
+        _joints = new Transform?[JointCount];
+        for (int i = 0; i < JointCount; i++) _joints[i] = Transform.FindDeep(((RigJoint)i).ToString());
+        return _joints;
+    }
+
+    /// <summary>Finds the parts again (after parts were added or replaced).</summary>
+    public void Rebind() => _joints = null;
+
+    /// <summary>Turns every part to its rest tilt plus <paramref name="tilts"/>.</summary>
+    public void Apply(in JointTilts tilts)
+    {
+        var joints = Joints();
+        for (int i = 0; i < JointCount; i++)
+        {
+            var t = joints[i];
+            if (t == null || !t.IsAlive()) continue;
+            var rest = restTilts != null && i < restTilts.Length ? restTilts[i] : Vector3.Zero;
+            t.LocalRotation = MathX.Euler(rest + tilts[i]);
+        }
+    }
+}

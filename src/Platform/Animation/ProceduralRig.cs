@@ -1,0 +1,271 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform;
+
+// The motion of a figure's parts behind each clip kind. Angles are Euler degrees in each part's own
+// frame: a negative x swings an arm or a leg forward (and, far enough, up), a positive z swings a
+// hanging limb out to the figure's right. The blow, the shot and the fall land where the unit
+// templates' delays expect them: a swing strikes at 0.44 of its clip, a shot leaves at 0.43, a spell
+// at 0.5, and a fall is down by 0.8 and stays down.
+public static partial class ProceduralPose
+{
+    /// <summary>Adds the parts' tilts of <paramref name="clip"/> at <paramref name="time"/>, times <paramref name="weight"/>.</summary>
+    public static void AddJoints(ref JointTilts into, AnimationClip clip, float time, WrapMode mode, RigKind kind, float weight)
+    {
+        if (!(weight > 0f)) return;
+        float length = clip.SafeLength;
+        float p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
+        float amp = float.IsFinite(clip.amplitude) ? Math.Clamp(clip.amplitude, 0f, 2f) : 1f;
+        var t = Joints(clip.motion, p, amp, kind);
+        into.Add(t, weight);
+    }
+
+    /// <summary>The parts' tilts of a motion at phase p (0 to 1 through the clip).</summary>
+    public static JointTilts Joints(ClipMotion motion, float p, float amplitude, RigKind kind)
+    {
+        var j = new JointTilts();
+        if (kind == RigKind.Biped)
+        {
+            Biped(ref j, motion, p, amplitude, RigJoint.Body);
+            return j;
+        }
+        Beast(ref j, motion, p, amplitude);
+        if (kind == RigKind.Centaur)
+        {
+            // The rider's upper half moves like a biped's from the chest up.
+            var upper = new JointTilts();
+            Biped(ref upper, motion, p, amplitude, RigJoint.Chest);
+            j[(int)RigJoint.Head] = upper[(int)RigJoint.Head];
+            for (var i = RigJoint.Chest; i <= RigJoint.ForearmR; i++)
+                if (i != RigJoint.Head) j[(int)i] = upper[(int)i];
+            j[(int)RigJoint.HandL] = upper[(int)RigJoint.HandL];
+            j[(int)RigJoint.HandR] = upper[(int)RigJoint.HandR];
+        }
+        return j;
+    }
+
+    /// <summary>A smooth ramp from 0 before <paramref name="a"/> to 1 after <paramref name="b"/>.</summary>
+    private static float Ramp(float p, float a, float b) => b <= a ? (p >= b ? 1f : 0f) : Smooth(MathX.Clamp01((p - a) / (b - a)));
+
+    private static void Set(ref JointTilts j, RigJoint joint, float x, float y = 0f, float z = 0f) => j[(int)joint] += new Vector3(x, y, z);
+
+    private static void Biped(ref JointTilts j, ClipMotion motion, float p, float amp, RigJoint trunk)
+    {
+        float wave = MathF.Sin(MathF.Tau * p);
+        switch (motion)
+        {
+            case ClipMotion.Idle:
+                Set(ref j, RigJoint.Head, -1.5f * wave);
+                Set(ref j, RigJoint.ArmL, 0f, 0f, -4f - 2f * wave);
+                Set(ref j, RigJoint.ArmR, 0f, 0f, 4f + 2f * wave);
+                Set(ref j, RigJoint.ForearmL, -12f);
+                Set(ref j, RigJoint.ForearmR, -12f);
+                break;
+            case ClipMotion.Walk:
+            {
+                // One cycle is two steps: each arm swings with the opposite leg.
+                float a = 30f * amp;
+                Set(ref j, RigJoint.LegL, -a * wave);
+                Set(ref j, RigJoint.LegR, a * wave);
+                Set(ref j, RigJoint.ArmL, 0.75f * a * wave, 0f, -4f);
+                Set(ref j, RigJoint.ArmR, -0.75f * a * wave, 0f, 4f);
+                Set(ref j, RigJoint.ForearmL, -18f - 12f * MathF.Max(0f, -wave));
+                Set(ref j, RigJoint.ForearmR, -18f - 12f * MathF.Max(0f, wave));
+                Set(ref j, trunk, 0f, 5f * wave);
+                Set(ref j, RigJoint.Head, 0f, -4f * wave);
+                break;
+            }
+            case ClipMotion.Lunge:
+            {
+                // Overhead and back, then down onto the target, held a moment, then back to guard.
+                float up = Ramp(p, 0f, 0.28f) * (1f - Ramp(p, 0.28f, 0.44f));
+                float strike = Ramp(p, 0.28f, 0.44f) * (1f - Ramp(p, 0.56f, 1f));
+                Set(ref j, RigJoint.ArmR, -190f * up - 80f * strike, 0f, 6f * up);
+                Set(ref j, RigJoint.ForearmR, -45f * up - 5f * strike);
+                Set(ref j, RigJoint.HandR, -25f * up + 15f * strike);
+                Set(ref j, RigJoint.ArmL, -45f * strike - 10f * up, 0f, -12f * up);
+                Set(ref j, RigJoint.ForearmL, -30f * strike);
+                Set(ref j, trunk, -6f * up + 8f * strike, 18f * up - 14f * strike);
+                Set(ref j, RigJoint.Head, 8f * strike);
+                Set(ref j, RigJoint.LegL, -24f * strike);
+                Set(ref j, RigJoint.LegR, 16f * strike);
+                break;
+            }
+            case ClipMotion.Sweep:
+            {
+                // Wound round to the right, then across the body at waist height.
+                float wind = Ramp(p, 0f, 0.3f) * (1f - Ramp(p, 0.3f, 0.44f));
+                float strike = Ramp(p, 0.3f, 0.44f) * (1f - Ramp(p, 0.58f, 1f));
+                float arm = Ramp(p, 0f, 0.25f) * (1f - Ramp(p, 0.58f, 1f));
+                Set(ref j, RigJoint.ArmR, -88f * arm, 0f, 30f * wind);
+                Set(ref j, RigJoint.ForearmR, -25f * wind, 0f, -20f * strike);
+                Set(ref j, RigJoint.ArmL, -30f * arm, 0f, -20f * strike);
+                Set(ref j, trunk, 12f * strike, 50f * wind - 38f * strike);
+                Set(ref j, RigJoint.Head, 6f * strike, -20f * wind + 18f * strike);
+                Set(ref j, RigJoint.LegL, -26f * strike);
+                Set(ref j, RigJoint.LegR, 18f * strike);
+                break;
+            }
+            case ClipMotion.Shoot:
+            {
+                // The bow arm comes up level, the string hand draws to the chin, lets go, and both come down.
+                float aim = Ramp(p, 0f, 0.22f) * (1f - Ramp(p, 0.62f, 1f));
+                float draw = Ramp(p, 0.08f, 0.38f) * (1f - 0.35f * Ramp(p, 0.43f, 0.48f)) * (1f - Ramp(p, 0.62f, 1f));
+                Set(ref j, RigJoint.ArmL, -86f * aim);
+                Set(ref j, RigJoint.HandL, 74f * aim);
+                Set(ref j, RigJoint.ArmR, -86f * aim, 0f, -10f * draw);
+                Set(ref j, RigJoint.ForearmR, 0f, 0f, -140f * draw);
+                Set(ref j, trunk, -3f * aim, 14f * aim);
+                Set(ref j, RigJoint.Head, 4f * aim, -12f * aim);
+                break;
+            }
+            case ClipMotion.Cast:
+            {
+                // Both hands raised high and apart, the head lifted, brought down after the spell goes.
+                float r = Ramp(p, 0f, 0.4f) * (1f - Ramp(p, 0.64f, 1f));
+                Set(ref j, RigJoint.ArmL, -160f * r, 0f, -26f * r);
+                Set(ref j, RigJoint.ArmR, -160f * r, 0f, 26f * r);
+                Set(ref j, RigJoint.ForearmL, -18f * r);
+                Set(ref j, RigJoint.ForearmR, -18f * r);
+                // The wrist turns what the hand holds upright again (a staff's stone on top).
+                Set(ref j, RigJoint.HandR, 165f * r);
+                Set(ref j, RigJoint.Head, -16f * r);
+                Set(ref j, trunk, -8f * r);
+                break;
+            }
+            case ClipMotion.Recoil:
+            {
+                float b = Bell(p, 0.3f);
+                Set(ref j, trunk, -12f * b);
+                Set(ref j, RigJoint.Head, -24f * b);
+                Set(ref j, RigJoint.ArmL, -38f * b, 0f, -22f * b);
+                Set(ref j, RigJoint.ArmR, -38f * b, 0f, 22f * b);
+                Set(ref j, RigJoint.LegL, -8f * b);
+                Set(ref j, RigJoint.LegR, 16f * b);
+                break;
+            }
+            case ClipMotion.Defend:
+            {
+                // Shield (or off arm) across the chest, the weapon raised to parry, braced.
+                float b = Ramp(p, 0f, 0.25f) * (1f - Ramp(p, 0.6f, 1f));
+                Set(ref j, RigJoint.ArmL, -78f * b);
+                Set(ref j, RigJoint.ForearmL, 0f, 0f, 70f * b);
+                Set(ref j, RigJoint.ArmR, -112f * b);
+                Set(ref j, RigJoint.ForearmR, -42f * b);
+                Set(ref j, trunk, 10f * b);
+                Set(ref j, RigJoint.Head, 8f * b);
+                Set(ref j, RigJoint.LegL, -18f * b);
+                Set(ref j, RigJoint.LegR, 20f * b);
+                break;
+            }
+            case ClipMotion.Fall:
+            {
+                // Arms thrown out, head back, legs apart: and so it stays.
+                float f = Smooth(MathX.Clamp01(p / 0.8f));
+                float flail = Bell(MathX.Clamp01(p / 0.8f), 0.4f);
+                Set(ref j, RigJoint.ArmL, -40f * flail - 25f * f, 0f, -55f * f);
+                Set(ref j, RigJoint.ArmR, -40f * flail - 25f * f, 0f, 55f * f);
+                Set(ref j, RigJoint.ForearmL, -20f * f);
+                Set(ref j, RigJoint.ForearmR, -20f * f);
+                Set(ref j, RigJoint.Head, -22f * f);
+                Set(ref j, trunk, -10f * f);
+                Set(ref j, RigJoint.LegL, -22f * f);
+                Set(ref j, RigJoint.LegR, 12f * f);
+                break;
+            }
+        }
+        // Wings beat slowly at rest and spread for the effort.
+        float beat = motion == ClipMotion.Walk ? MathF.Sin(MathF.Tau * p) * 14f : MathF.Sin(MathF.Tau * p) * 8f;
+        Set(ref j, RigJoint.WingL, 0f, 0f, -beat);
+        Set(ref j, RigJoint.WingR, 0f, 0f, beat);
+    }
+
+    private static void Beast(ref JointTilts j, ClipMotion motion, float p, float amp)
+    {
+        float wave = MathF.Sin(MathF.Tau * p);
+        switch (motion)
+        {
+            case ClipMotion.Idle:
+                Set(ref j, RigJoint.Head, -3f * wave);
+                Set(ref j, RigJoint.Tail, 0f, 14f * wave);
+                break;
+            case ClipMotion.Walk:
+            {
+                // Diagonal pairs: the left foreleg with the right hind leg.
+                float a = 28f * amp;
+                Set(ref j, RigJoint.LegFL, -a * wave);
+                Set(ref j, RigJoint.LegR, -a * wave);
+                Set(ref j, RigJoint.LegFR, a * wave);
+                Set(ref j, RigJoint.LegL, a * wave);
+                Set(ref j, RigJoint.Head, 4f * MathF.Abs(wave));
+                Set(ref j, RigJoint.Tail, 0f, 18f * wave);
+                break;
+            }
+            case ClipMotion.Lunge:
+            case ClipMotion.Sweep:
+            {
+                // Up on the hind legs, then down on the foe with claws and teeth.
+                float up = Ramp(p, 0f, 0.28f) * (1f - Ramp(p, 0.28f, 0.44f));
+                float strike = Ramp(p, 0.28f, 0.44f) * (1f - Ramp(p, 0.56f, 1f));
+                Set(ref j, RigJoint.Body, -16f * up + 8f * strike);
+                Set(ref j, RigJoint.LegFL, -55f * up - 35f * strike);
+                Set(ref j, RigJoint.LegFR, -45f * up - 45f * strike);
+                Set(ref j, RigJoint.LegL, 12f * up - 12f * strike);
+                Set(ref j, RigJoint.LegR, 12f * up - 12f * strike);
+                Set(ref j, RigJoint.Head, -20f * up + 26f * strike);
+                Set(ref j, RigJoint.Tail, 20f * up);
+                break;
+            }
+            case ClipMotion.Shoot:
+            case ClipMotion.Cast:
+            {
+                float r = Ramp(p, 0f, 0.4f) * (1f - Ramp(p, 0.64f, 1f));
+                Set(ref j, RigJoint.Body, -24f * r);
+                Set(ref j, RigJoint.LegFL, -45f * r);
+                Set(ref j, RigJoint.LegFR, -45f * r);
+                Set(ref j, RigJoint.LegL, 16f * r);
+                Set(ref j, RigJoint.LegR, 16f * r);
+                Set(ref j, RigJoint.Head, -24f * r);
+                Set(ref j, RigJoint.Tail, 22f * r);
+                Set(ref j, RigJoint.WingL, 0f, 0f, -40f * r);
+                Set(ref j, RigJoint.WingR, 0f, 0f, 40f * r);
+                break;
+            }
+            case ClipMotion.Recoil:
+            {
+                float b = Bell(p, 0.3f);
+                Set(ref j, RigJoint.Body, -8f * b);
+                Set(ref j, RigJoint.Head, -26f * b);
+                Set(ref j, RigJoint.Tail, -20f * b);
+                Set(ref j, RigJoint.LegFL, 14f * b);
+                Set(ref j, RigJoint.LegFR, 14f * b);
+                break;
+            }
+            case ClipMotion.Defend:
+            {
+                float b = Ramp(p, 0f, 0.25f) * (1f - Ramp(p, 0.6f, 1f));
+                Set(ref j, RigJoint.Body, 6f * b);
+                Set(ref j, RigJoint.Head, 16f * b);
+                Set(ref j, RigJoint.LegFL, -18f * b);
+                Set(ref j, RigJoint.LegFR, -18f * b);
+                Set(ref j, RigJoint.LegL, 10f * b);
+                Set(ref j, RigJoint.LegR, 10f * b);
+                break;
+            }
+            case ClipMotion.Fall:
+            {
+                float f = Smooth(MathX.Clamp01(p / 0.8f));
+                Set(ref j, RigJoint.LegFL, -28f * f);
+                Set(ref j, RigJoint.LegFR, -14f * f);
+                Set(ref j, RigJoint.LegL, 24f * f);
+                Set(ref j, RigJoint.LegR, 10f * f);
+                Set(ref j, RigJoint.Head, 22f * f);
+                Set(ref j, RigJoint.Tail, 0f, 30f * f);
+                break;
+            }
+        }
+        float beat = MathF.Sin(MathF.Tau * p) * (motion == ClipMotion.Walk ? 18f : 8f);
+        Set(ref j, RigJoint.WingL, 0f, 0f, -beat);
+        Set(ref j, RigJoint.WingR, 0f, 0f, beat);
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform;
+
+/// <summary>
+/// Merges simple shapes, each placed, sized and coloured, into one mesh with vertex colours, so that a
+/// figure's part draws at once with a shared white material. The shapes are the built-in ones with fewer
+/// facets (same sizes: unit box; cylinder, cone and tapered cylinder of diameter 1 and height 1; sphere of
+/// diameter 1; capsule of height 2): small things on screen, and many of them.
+/// </summary>
+public sealed class MeshBuilder
+{
+    /// <summary>Facets around a round shape.</summary>
+    public const int Sides = 10;
+
+    private readonly List<Vector3> _v = new();
+    private readonly List<Vector3> _n = new();
+    private readonly List<Color> _c = new();
+    private readonly List<int> _t = new();
+
+    public int VertexCount => _v.Count;
+
+    /// <summary>Adds a shape sized by <paramref name="scale"/>, turned by <paramref name="euler"/> degrees and centred on <paramref name="pos"/>.</summary>
+    public MeshBuilder Add(BuiltinMesh shape, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null) =>
+        Add(Coarse(shape), color, Pose(pos, scale, euler));
+
+    /// <summary>A round shape whose top has <paramref name="topRatio"/> of its bottom's radius (0 is a cone, 1 a cylinder).</summary>
+    public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null) =>
+        Add(TaperedShape(topRatio), color, Pose(pos, scale, euler));
+
+    /// <summary>A limb from <paramref name="from"/> to <paramref name="to"/>, <paramref name="startWidth"/> thick at its start and <paramref name="endWidth"/> at its end.</summary>
+    public MeshBuilder Limb(Color color, Vector3 from, Vector3 to, float startWidth, float endWidth)
+    {
+        var axis = to - from;
+        float length = axis.Length();
+        if (length < 1e-5f) return this;
+        var dir = axis / length;
+        // The shape's +y (its top, the narrow end) goes along the limb, to its end.
+        var rot = FromTo(Vector3.UnitY, dir);
+        float ratio = startWidth > 1e-5f ? endWidth / startWidth : 1f;
+        var pose = Matrix4x4.CreateScale(startWidth, length, startWidth) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((from + to) * 0.5f);
+        return Add(TaperedShape(ratio), color, pose);
+    }
+
+    public MeshBuilder Add(Mesh src, Color color, Matrix4x4 pose)
+    {
+        Matrix4x4.Invert(pose, out var inv);
+        var normalPose = Matrix4x4.Transpose(inv);
+        int at = _v.Count;
+        for (int i = 0; i < src.vertices.Length; i++)
+        {
+            _v.Add(Vector3.Transform(src.vertices[i], pose));
+            var nn = i < src.normals.Length ? Vector3.TransformNormal(src.normals[i], normalPose) : MathX.Up;
+            _n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : MathX.Up);
+            _c.Add(color);
+        }
+        // A mirrored pose turns the triangles inside out: wind them back.
+        bool mirrored = pose.GetDeterminant() < 0f;
+        for (int i = 0; i + 2 < src.triangles.Length; i += 3)
+        {
+            _t.Add(at + src.triangles[i]);
+            _t.Add(at + (mirrored ? src.triangles[i + 2] : src.triangles[i + 1]));
+            _t.Add(at + (mirrored ? src.triangles[i + 1] : src.triangles[i + 2]));
+        }
+        return this;
+    }
+
+    public Mesh ToMesh(string name)
+    {
+        var mesh = new Mesh { Name = name, vertices = _v.ToArray(), normals = _n.ToArray(), colors = _c.ToArray(), triangles = _t.ToArray() };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static Matrix4x4 Pose(Vector3 pos, Vector3 scale, Vector3? euler)
+    {
+        var rot = euler is Vector3 e ? MathX.Euler(e.X, e.Y, e.Z) : Quaternion.Identity;
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+    }
+
+    private static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        float d = Vector3.Dot(a, b);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(a, b));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(d, -1f, 1f)));
+    }
+
+    // ---------------------------------------------------------------- shapes
+
+    private static readonly Dictionary<BuiltinMesh, Mesh> CoarseShapes = new();
+    private static readonly Dictionary<int, Mesh> TaperedShapes = new();
+    private static readonly object Gate = new();
+
+    /// <summary>The built-in shape with fewer facets (boxes, tiles and quads as they are).</summary>
+    public static Mesh Coarse(BuiltinMesh kind)
+    {
+        lock (Gate)
+        {
+            if (CoarseShapes.TryGetValue(kind, out var m)) return m;
+            var v = new List<Vector3>();
+            var n = new List<Vector3>();
+            var t = new List<int>();
+            switch (kind)
+            {
+                case BuiltinMesh.Cylinder:
+                    Disc(v, n, t, 0.5f, 1f, 0.5f);
+                    Disc(v, n, t, -0.5f, -1f, 0.5f);
+                    Side(v, n, t, 0.5f, -0.5f, 0.5f, 0.5f);
+                    break;
+                case BuiltinMesh.Cone:
+                    Disc(v, n, t, -0.5f, -1f, 0.5f);
+                    Side(v, n, t, 0.5f, -0.5f, 0f, 0.5f);
+                    break;
+                case BuiltinMesh.Sphere:
+                    Ball(v, n, t, 6, 0f);
+                    break;
+                case BuiltinMesh.Capsule:
+                    Ball(v, n, t, 6, 0.5f);
+                    break;
+                default:
+                    m = Mesh.Builtin(kind);
+                    CoarseShapes[kind] = m;
+                    return m;
+            }
+            m = new Mesh { Name = "Coarse " + kind, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+            m.RecalculateBounds();
+            CoarseShapes[kind] = m;
+            return m;
+        }
+    }
+
+    /// <summary>A closed round shape of height 1 whose bottom has diameter 1 and whose top <paramref name="topRatio"/> of that.</summary>
+    public static Mesh TaperedShape(float topRatio)
+    {
+        topRatio = float.IsFinite(topRatio) ? Math.Clamp(topRatio, 0f, 4f) : 1f;
+        int key = (int)MathF.Round(topRatio * 100f);
+        lock (Gate)
+        {
+            if (TaperedShapes.TryGetValue(key, out var m)) return m;
+            float top = key / 100f * 0.5f;
+            var v = new List<Vector3>();
+            var n = new List<Vector3>();
+            var t = new List<int>();
+            if (top > 0f) Disc(v, n, t, 0.5f, 1f, top);
+            Disc(v, n, t, -0.5f, -1f, 0.5f);
+            Side(v, n, t, 0.5f, -0.5f, top, 0.5f);
+            m = new Mesh { Name = "Tapered " + key, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+            m.RecalculateBounds();
+            TaperedShapes[key] = m;
+            return m;
+        }
+    }
+
+    private static Vector3 Around(int i, float radius, float y)
+    {
+        float a = i * MathF.Tau / Sides;
+        return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
+    }
+
+    /// <summary>Adds a triangle facing the way <paramref name="facing"/> points.</summary>
+    private static void Tri(List<Vector3> v, List<int> t, int a, int b, int c, Vector3 facing)
+    {
+        if (Vector3.Dot(Vector3.Cross(v[b] - v[a], v[c] - v[a]), facing) < 0f) (b, c) = (c, b);
+        t.Add(a);
+        t.Add(b);
+        t.Add(c);
+    }
+
+    private static void Disc(List<Vector3> v, List<Vector3> n, List<int> t, float y, float up, float radius)
+    {
+        var normal = new Vector3(0f, up, 0f);
+        int centre = v.Count;
+        v.Add(new Vector3(0f, y, 0f));
+        n.Add(normal);
+        for (int i = 0; i < Sides; i++)
+        {
+            v.Add(Around(i, radius, y));
+            n.Add(normal);
+        }
+        for (int i = 0; i < Sides; i++) Tri(v, t, centre, centre + 1 + i, centre + 1 + (i + 1) % Sides, normal);
+    }
+
+    /// <summary>The slanted or straight side between a lower and an upper rim.</summary>
+    private static void Side(List<Vector3> v, List<Vector3> n, List<int> t, float top, float bottom, float topRadius, float bottomRadius)
+    {
+        int start = v.Count;
+        float slope = (bottomRadius - topRadius) / (top - bottom);
+        for (int i = 0; i <= Sides; i++)
+        {
+            var outward = Around(i, 1f, 0f);
+            var normal = Vector3.Normalize(outward + new Vector3(0f, slope, 0f));
+            v.Add(Around(i, topRadius, top));
+            n.Add(normal);
+            v.Add(Around(i, bottomRadius, bottom));
+            n.Add(normal);
+        }
+        for (int i = 0; i < Sides; i++)
+        {
+            int t0 = start + i * 2, b0 = t0 + 1, t1 = t0 + 2, b1 = t0 + 3;
+            var facing = Around(i, 1f, 0f) + Around(i + 1, 1f, 0f);
+            if (topRadius > 0f) Tri(v, t, t0, t1, b1, facing);
+            Tri(v, t, t0, b1, b0, facing);
+        }
+    }
+
+    /// <summary>A ball of radius 0.5 whose halves sit <paramref name="halfGap"/> above and below the middle.</summary>
+    private static void Ball(List<Vector3> v, List<Vector3> n, List<int> t, int rings, float halfGap)
+    {
+        int start = v.Count;
+        var rows = new List<(float Phi, float Shift)>();
+        int half = rings / 2;
+        for (int i = 0; i <= half; i++) rows.Add((i * MathF.PI / rings, halfGap));
+        for (int i = halfGap > 0f ? half : half + 1; i <= rings; i++) rows.Add((i * MathF.PI / rings, -halfGap));
+        foreach (var (phi, shift) in rows)
+        {
+            for (int s = 0; s <= Sides; s++)
+            {
+                float theta = s * MathF.Tau / Sides;
+                var dir = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                v.Add(dir * 0.5f + new Vector3(0f, shift, 0f));
+                n.Add(dir);
+            }
+        }
+        int stride = Sides + 1;
+        for (int row = 0; row + 1 < rows.Count; row++)
+        {
+            for (int s = 0; s < Sides; s++)
+            {
+                int a = start + row * stride + s, c = a + stride;
+                var facing = n[a] + n[c + 1];
+                if (row > 0) Tri(v, t, a, a + 1, c + 1, facing);
+                if (row + 2 < rows.Count) Tri(v, t, a, c + 1, c, facing);
+            }
+        }
+    }
+}

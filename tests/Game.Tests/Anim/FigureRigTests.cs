@@ -1,0 +1,241 @@
+using System.Numerics;
+using Hexmarch.Game.Tests.Showcase;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Anim;
+
+/// <summary>The figures' moving parts: every kind has them, and each clip moves the parts it should.</summary>
+public sealed class FigureRigTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+
+    public FigureRigTests() => ShowcaseScene.LoadContent();
+
+    public void Dispose() => _host.Dispose();
+
+    private static UnitTB Spawn(string kind, Vector3? at = null) =>
+        World.Instantiate(ShowcaseScene.Template(kind).GameObject, at ?? Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+
+    private static Transform Part(UnitTB u, RigJoint joint) => Part(u, joint.ToString());
+
+    private static Transform Part(UnitTB u, string name) =>
+        u.Transform.Find(UnitFigures.FigureName)!.FindDeep(name) ?? throw new Xunit.Sdk.XunitException(u.unitName + " has no " + name);
+
+    /// <summary>How far ahead of the unit (world z) the far end of a hanging limb points: + forward, - back.</summary>
+    private static float Reach(Transform limb) => -limb.Up.Z;
+
+    public static TheoryData<string> EveryKind()
+    {
+        ShowcaseScene.LoadContent();
+        var data = new TheoryData<string>();
+        foreach (var p in Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+            data.Add(p[UnitFigures.UnitPathPrefix.Length..]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryKind))]
+    public void Every_kind_builds_its_frames_parts_with_the_weapons_in_its_hands(string kind)
+    {
+        var u = Spawn(kind);
+        var look = u.GetComponent<UnitFigure>()!;
+        var rig = u.Transform.Find(UnitFigures.FigureName)!.GetComponent<FigureRig>()!;
+        RigJoint[] legs = [RigJoint.LegL, RigJoint.LegR];
+        RigJoint[] arms = [RigJoint.ArmL, RigJoint.ForearmL, RigJoint.HandL, RigJoint.ArmR, RigJoint.ForearmR, RigJoint.HandR];
+        RigJoint[] beast = [RigJoint.LegFL, RigJoint.LegFR, RigJoint.Tail];
+        var wanted = look.frame switch
+        {
+            _FigureFrame.Beast => [RigJoint.Body, RigJoint.Head, .. legs, .. beast],
+            _FigureFrame.Centaur => [RigJoint.Body, RigJoint.Chest, RigJoint.Head, .. legs, .. beast, .. arms],
+            _ => new[] { RigJoint.Body, RigJoint.Head }.Concat(legs).Concat(arms).ToArray(),
+        };
+        Assert.All(wanted, j => Assert.True(rig.Joint(j) != null, kind + " has no " + j));
+        Assert.Equal(look.frame switch { _FigureFrame.Beast => RigKind.Quadruped, _FigureFrame.Centaur => RigKind.Centaur, _ => RigKind.Biped }, rig.kind);
+
+        // The weapons sit in the hands that use them; a beast fights with what it has.
+        var arms2 = UnitFigures.ArmsOf(look, u);
+        if (arms2.Sword) Assert.NotNull(Part(u, RigJoint.HandR).Find(UnitFigures.SwordName));
+        if (arms2.Bow) Assert.NotNull(Part(u, RigJoint.HandL).Find(UnitFigures.BowName));
+        if (arms2.Staff) Assert.StartsWith("Hand", Part(u, UnitFigures.StaffName).Parent!.Name);
+        if (look.frame == _FigureFrame.Beast) Assert.Equal(default, arms2);
+
+        // Few draws, one material for every part but a staff's glowing stone.
+        var renderers = u.Transform.Find(UnitFigures.FigureName)!.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.InRange(renderers.Length, 7, 16);
+        Assert.Single(renderers.Where(r => r.GameObject.Name != "Stone").Select(r => r.sharedMaterial).Distinct());
+    }
+
+    [Fact]
+    public void The_figures_look_like_their_kind()
+    {
+        UnitFigure Look(string kind) => Spawn(kind).GetComponent<UnitFigure>()!;
+        Assert.True(Look("Goblin").frame == _FigureFrame.Hunched && Look("Goblin").height < 0.8f, "goblins are small and hunched");
+        Assert.True(Look("Dwarf Iron Guard").bulk > 1.2f && Look("Dwarf Iron Guard").height < 0.85f, "dwarves are broad and short");
+        Assert.True(UnitFigures.Robed(Look("Pyromancer"), ShowcaseScene.Template("Pyromancer")), "casters are robed");
+        Assert.Equal(_FigureFrame.Beast, Look("Giant Rat").frame);
+        Assert.Equal(_FigureFrame.Centaur, Look("Centaur").frame);
+        Assert.NotEqual(Look("Goblin").skinColor, Look("Knight").skinColor);
+    }
+
+    [Fact]
+    public void A_walk_swings_each_leg_against_the_other_and_each_arm_against_its_leg()
+    {
+        var knight = Spawn("Knight");
+        _host.Step();
+        Assert.True(knight.animationTB!.PlayMove(4));
+        _host.RunGameSeconds(0.4f);
+
+        var legL = Part(knight, RigJoint.LegL);
+        var legR = Part(knight, RigJoint.LegR);
+        var armL = Part(knight, RigJoint.ArmL);
+        float maxL = 0f, minL = 0f;
+        int opposite = 0, samples = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Step();
+            float l = Reach(legL), r = Reach(legR);
+            maxL = MathF.Max(maxL, l);
+            minL = MathF.Min(minL, l);
+            if (MathF.Abs(l) < 0.3f) continue;
+            samples++;
+            float a = Reach(armL);
+            if (l * r < 0f && (MathF.Abs(a) < 0.1f || l * a < 0f)) opposite++;
+        }
+        Assert.True(maxL > 0.3f && minL < -0.3f, "the left leg steps forward and back: " + minL + " to " + maxL);
+        Assert.True(samples > 10 && opposite == samples, opposite + " of " + samples + " samples in opposite phase");
+
+        // A beast walks on diagonal pairs.
+        var rat = Spawn("Giant Rat", new Vector3(5f, 0f, 0f));
+        _host.Step();
+        rat.animationTB!.PlayMove(4);
+        _host.RunGameSeconds(0.5f);
+        float fl = Reach(Part(rat, RigJoint.LegFL)), hr = Reach(Part(rat, RigJoint.LegR)), hl = Reach(Part(rat, RigJoint.LegL));
+        Assert.True(fl * hr > 0f && fl * hl < 0f, "fore-left with hind-right: " + fl + ", " + hr + ", " + hl);
+    }
+
+    [Fact]
+    public void A_quicker_unit_steps_quicker()
+    {
+        var slow = Spawn("Knight");
+        var fast = Spawn("Knight", new Vector3(5f, 0f, 0f));
+        slow.moveSpeed = 1f;
+        fast.moveSpeed = 2f;
+        _host.Step();
+        slow.animationTB!.PlayMove(4);
+        fast.animationTB!.PlayMove(4);
+        float Rate(UnitTB u) => u.Transform.Find(UnitFigures.FigureName)!.GetComponent<ClipAnimation>()!.GetState("Walk")!.speed;
+        Assert.Equal(2f * Rate(slow), Rate(fast), 3);
+    }
+
+    [Theory]
+    [InlineData("Knight")]
+    [InlineData("Goblin")]
+    [InlineData("Ogre Mercenary")]
+    public void A_melee_blow_reaches_the_foe_on_the_next_tile_when_it_lands(string kind)
+    {
+        var u = Spawn(kind);
+        _host.Step();
+        var sword = Part(u, UnitFigures.SwordName);
+        float restTip = sword.TransformPoint(new Vector3(0f, 0.9f, 0f)).Z;
+        float delay = u.animationTB!.PlayMeleeAttack();
+        _host.RunGameSeconds(delay);
+        var tip = sword.TransformPoint(new Vector3(0f, 0.9f, 0f));
+        float tile = GridManager.GetTileSize();
+        Assert.True(tip.Z > restTip + 0.5f && tip.Z > tile * 0.6f, kind + ": the tip is " + tip.Z + " ahead at the blow (rest " + restTip + ")");
+        Assert.True(tip.Y > 0.2f && tip.Y < 2f, kind + ": the blow lands at body height, not " + tip.Y);
+    }
+
+    [Fact]
+    public void A_bow_is_raised_and_drawn_for_the_shot_and_lowered_after()
+    {
+        var archer = Spawn("Archer");
+        _host.Step();
+        var armL = Part(archer, RigJoint.ArmL);
+        var handR = Part(archer, RigJoint.HandR);
+        var shoulderR = Part(archer, RigJoint.ArmR);
+        var bow = Part(archer, UnitFigures.BowName);
+        float delay = archer.animationTB!.PlayRangeAttack();
+        _host.RunGameSeconds(delay * 0.85f);
+        Assert.True(Reach(armL) > 0.85f, "the bow arm points at the target: " + Reach(armL));
+        Assert.True(bow.Up.Y > 0.85f, "the bow stands upright: " + bow.Up);
+        // The string hand is drawn back close to the shoulder.
+        Assert.True(Vector3.Distance(handR.Position, shoulderR.Position) < 0.35f, "drawn: " + Vector3.Distance(handR.Position, shoulderR.Position));
+        _host.RunGameSeconds(1.5f);
+        Assert.True(Reach(armL) < 0.3f, "lowered after: " + Reach(armL));
+    }
+
+    [Fact]
+    public void A_cast_raises_both_hands_over_the_head_and_the_staffs_stone_stays_on_top()
+    {
+        var mage = Spawn("Pyromancer");
+        _host.Step();
+        float delay = mage.animationTB!.PlayRangeAttack();
+        _host.RunGameSeconds(delay);
+        float head = Part(mage, RigJoint.Head).Position.Y;
+        Assert.True(Part(mage, RigJoint.HandL).Position.Y > head && Part(mage, RigJoint.HandR).Position.Y > head, "hands raised");
+        var staff = Part(mage, UnitFigures.StaffName);
+        Assert.True(Part(mage, "Stone").Position.Y > staff.Position.Y, "the stone is on top");
+    }
+
+    [Fact]
+    public void A_hit_throws_the_head_back_and_a_parry_brings_the_shield_across()
+    {
+        var guard = Spawn("Dwarf Iron Guard");
+        _host.Step();
+        var head = Part(guard, RigJoint.Head);
+        guard.animationTB!.PlayHit();
+        _host.RunGameSeconds(0.22f);
+        Assert.True(head.Forward.Y > 0.2f, "the head snaps back: " + head.Forward);
+        _host.RunGameSeconds(1.5f);
+
+        var melee = guard.animationTB.meleeAttackAnimation!;
+        Assert.True(melee.CrossFade("Defend", 0.1f));
+        _host.RunGameSeconds(0.25f);
+        Assert.True(Reach(Part(guard, RigJoint.ArmL)) > 0.7f, "the shield arm comes forward: " + Reach(Part(guard, RigJoint.ArmL)));
+    }
+
+    [Theory]
+    [InlineData("Knight")]
+    [InlineData("Giant Rat")]
+    [InlineData("Centaur")]
+    public void A_death_falls_lies_down_and_stays_down(string kind)
+    {
+        var u = Spawn(kind);
+        _host.Step();
+        var fig = u.Transform.Find(UnitFigures.FigureName)!;
+        u.animationTB!.PlayDestroyed();
+        _host.RunGameSeconds(0.3f);
+        Assert.True(fig.Up.Y > 0.5f, "not down at once");
+        _host.RunGameSeconds(2.5f);
+        Assert.True(fig.Up.Y < 0.15f, "lying: " + fig.Up);
+        var lying = Part(u, RigJoint.Head).Position;
+        _host.RunGameSeconds(4f);
+        Assert.True(fig.Up.Y < 0.15f && Vector3.Distance(lying, Part(u, RigJoint.Head).Position) < 0.01f, "stays down");
+        Assert.True(Part(u, RigJoint.Head).Position.Y > -0.05f, "on the ground, not in it");
+    }
+
+    [Fact]
+    public void The_clip_lengths_and_the_moments_the_delays_name_are_those_the_templates_use()
+    {
+        var lengths = UnitClips.All.ToDictionary(c => c.Name, c => c.Length);
+        Assert.Equal(new Dictionary<string, float>
+        {
+            ["Idle"] = 1.5f, ["Walk"] = 0.8f, ["Run"] = 0.5f, ["MeleeAttack"] = 0.8f, ["MeleeAttack2"] = 0.9f,
+            ["RangeAttack"] = 0.7f, ["Cast"] = 1f, ["Hit"] = 0.6f, ["Defend"] = 0.6f, ["Death"] = 1.2f,
+        }, lengths);
+
+        // The swing is at its furthest near the melee delay, the fall down by the death delay.
+        var knight = Spawn("Knight");
+        _host.Step();
+        var sword = Part(knight, UnitFigures.SwordName);
+        float delay = knight.animationTB!.PlayMeleeAttack();
+        float best = float.MinValue, bestAt = 0f;
+        for (float t = 0f; t < 0.9f; t += 0.02f)
+        {
+            _host.Step();
+            float z = sword.TransformPoint(new Vector3(0f, 0.9f, 0f)).Z;
+            if (z > best) (best, bestAt) = (z, t + 0.02f);
+        }
+        Assert.InRange(bestAt, delay - 0.12f, delay + 0.15f);
+    }
+}
