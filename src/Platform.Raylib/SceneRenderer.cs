@@ -44,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
         World.FindObjectsOfType(renderers);
         Light.ActiveLights(_lights);
         var main = Camera.Main;
-        var shadow = main != null && ShadowPass.Caster(_lights) != null ? _shadows.Render(_lights, main, renderers, _meshes, ViewOf(main)) : default;
+        var shadow = main != null && Light.ShadowCaster(_lights) != null ? _shadows.Render(_lights, main, renderers, _meshes, ViewOf(main)) : default;
         _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow);
         foreach (var cam in cameras)
         {

@@ -36,21 +36,10 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>Meshes drawn into the last depth map.</summary>
     public int CastersLastFrame => _casters.Count;
 
-    /// <summary>The light whose shadows are drawn: the first enabled directional light with shadows on, else none.</summary>
-    public static Light? Caster(List<Light> lights)
-    {
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (l.type == LightType.Directional && l.shadows != LightShadows.None && l.shadowStrength > 0f) return l;
-        }
-        return null;
-    }
-
     /// <summary>Draws this frame's depth map; default (no light) when nothing casts or the map cannot be made.</summary>
     public ShadowMapInfo Render(List<Light> lights, Camera? main, List<Renderer> renderers, MeshCache meshes, in ViewVolume view)
     {
-        var light = Caster(lights);
+        var light = Light.ShadowCaster(lights);
         if (light == null || main == null || _failed || !Ensure()) return default;
 
         // The casters the main camera sees, and a box round them.
