@@ -19,6 +19,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly BloomPass _bloom = new();
     private readonly ShadowPass _shadows = new();
     private readonly List<ParticleSystem> _systems = new();
+    private readonly AssetSweep _sweep = new();
     private readonly List<(float Depth, Rl.Mesh Gpu, Matrix4x4 World, Material Material)> _blended = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<ParticleEffect> _effects = new();
@@ -35,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Render()
     {
         _meshes.EndFrame();
+        _sweep.Run(_meshes);
         var cameras = _cameras;
         Camera.GetAllCameras(cameras);
         // The first camera's own clear covers the frame when it clears colour: one full-screen pass saved.
@@ -94,7 +96,19 @@ internal sealed class SceneRenderer : IDisposable
             fov,
             cam.orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective);
         RL.BeginMode3D(view);
+        if (cam.HasOwnAspect) OwnAspect(cam, fov, near, far);
         _shader.SetViewPosition(_camPos);
+    }
+
+    /// <summary>A camera whose aspect was set draws that shape of picture, stretched over the screen.</summary>
+    private void OwnAspect(Camera cam, float fov, float near, float far)
+    {
+        float aspect = cam.Aspect;
+        Rlgl.SetMatrixProjection(cam.orthographic
+            ? Rl.Raymath.MatrixOrtho(-fov * 0.5f * aspect, fov * 0.5f * aspect, -fov * 0.5f, fov * 0.5f, near, far)
+            : Rl.Raymath.MatrixPerspective(fov * MathX.Deg2Rad, aspect, near, far));
+        var t = cam.Transform;
+        _view = new ViewVolume(_camPos, t.Right, t.Up, t.Forward, near, far, cam.orthographic, fov, aspect);
     }
 
     /// <summary>What a camera sees, as <see cref="Begin"/> works it out.</summary>
