@@ -17,7 +17,7 @@ internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 8;
 
-    private const int FogFlag = 1, ShadowFlag = 2;
+    private const int FogFlag = 1, ShadowFlag = 2, LocalFlag = 4;
 
     private const string VertexCode = """
         in vec3 vertexPosition;
@@ -31,6 +31,7 @@ internal sealed class LitShader : IDisposable
         uniform int dirCount;
         uniform vec3 dirDirection[MAX_LIGHTS];
         uniform vec3 dirColor[MAX_LIGHTS];
+        #ifdef LOCAL
         uniform int localCount;
         uniform int localType[MAX_LIGHTS];
         uniform vec3 localPosition[MAX_LIGHTS];
@@ -38,6 +39,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 localColor[MAX_LIGHTS];
         uniform float localRange[MAX_LIGHTS];
         uniform float localCone[MAX_LIGHTS];
+        #endif
         out vec4 fragColor;
         out vec3 fragLight;
         #ifdef FOG
@@ -52,7 +54,9 @@ internal sealed class LitShader : IDisposable
         #endif
         void main()
         {
+        #if defined(LOCAL) || defined(FOG) || defined(SHADOWS)
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+        #endif
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 light = vec3(1.0);
         #ifdef SHADOWS
@@ -70,6 +74,7 @@ internal sealed class LitShader : IDisposable
         #endif
                     light += c;
                 }
+        #ifdef LOCAL
                 for (int i = 0; i < MAX_LIGHTS; i++)
                 {
                     if (i >= localCount) break;
@@ -86,6 +91,7 @@ internal sealed class LitShader : IDisposable
                     // Half-wrapped, so faces turned a little away from the fire still catch its glow.
                     light += localColor[i] * clamp(dot(n, l) * 0.75 + 0.25, 0.0, 1.0) * att;
                 }
+        #endif
             }
             fragLight = light;
             fragColor = vertexColor;
@@ -155,8 +161,8 @@ internal sealed class LitShader : IDisposable
         public int LastLit = -1;
     }
 
-    private readonly Program?[] _programs = new Program?[4];
-    private readonly bool[] _failed = new bool[4];
+    private readonly Program?[] _programs = new Program?[8];
+    private readonly bool[] _failed = new bool[8];
     private Program _current;
 
     private readonly Vector3[] _dirDirections = new Vector3[MaxLights];
@@ -188,13 +194,14 @@ internal sealed class LitShader : IDisposable
     public bool Valid { get; }
 
     /// <summary>The variant drawing now has a shadow map (the shadowed variant compiled and chosen).</summary>
-    public bool Shadowed => _current == _programs[ShadowFlag] || _current == _programs[ShadowFlag | FogFlag];
+    public bool Shadowed => _current.LightVP >= 0;
 
     private static Program Compile(int flags)
     {
         string head = "#version 330\n#define MAX_LIGHTS " + MaxLights + "\n"
                       + ((flags & FogFlag) != 0 ? "#define FOG\n" : "")
-                      + ((flags & ShadowFlag) != 0 ? "#define SHADOWS\n" : "");
+                      + ((flags & ShadowFlag) != 0 ? "#define SHADOWS\n" : "")
+                      + ((flags & LocalFlag) != 0 ? "#define LOCAL\n" : "");
         var p = new Program { Shader = RL.LoadShaderFromMemory(head + VertexCode, head + FragmentCode) };
         p.Valid = RL.IsShaderValid(p.Shader) && p.Shader.Id != Rl.Rlgl.GetShaderIdDefault();
         if (!p.Valid) return p;
@@ -236,7 +243,8 @@ internal sealed class LitShader : IDisposable
             return p;
         }
         _failed[flags] = true;
-        Log.Write("Error - the scene shader for " + ((flags & ShadowFlag) != 0 ? "shadows" : "fog") + " did not compile; drawing without it");
+        Log.Write("Error - the scene shader for " + ((flags & ShadowFlag) != 0 ? "shadows" : (flags & LocalFlag) != 0 ? "point lights" : "fog")
+                  + " did not compile; drawing without it");
         return _programs[0]!;
     }
 
@@ -270,16 +278,16 @@ internal sealed class LitShader : IDisposable
         }
         float density = fog ? MathF.Max(0f, fogDensity) : 0f;
 
-        var p = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0));
+        var p = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0));
         _current = p;
         var s = p.Shader;
         RL.SetShaderValue(s, p.Ambient, GlSpace.Rgb(ambient), Rl.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, p.DirCount, dirs, Rl.ShaderUniformDataType.Int);
         RL.SetShaderValueV(s, p.DirDirection, _dirDirections, Rl.ShaderUniformDataType.Vec3, MaxLights);
         RL.SetShaderValueV(s, p.DirColor, _dirColors, Rl.ShaderUniformDataType.Vec3, MaxLights);
-        RL.SetShaderValue(s, p.LocalCount, locals, Rl.ShaderUniformDataType.Int);
-        if (locals > 0)
+        if (locals > 0 && p.LocalCount >= 0)
         {
+            RL.SetShaderValue(s, p.LocalCount, locals, Rl.ShaderUniformDataType.Int);
             RL.SetShaderValueV(s, p.LocalType, _types, Rl.ShaderUniformDataType.Int, MaxLights);
             RL.SetShaderValueV(s, p.LocalPosition, _positions, Rl.ShaderUniformDataType.Vec3, MaxLights);
             RL.SetShaderValueV(s, p.LocalDirection, _directions, Rl.ShaderUniformDataType.Vec3, MaxLights);
