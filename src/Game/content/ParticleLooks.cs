@@ -270,23 +270,26 @@ public static class ParticleLooks
         return Ready(ps);
     }
 
-    /// <summary>Slow banks of mist that drift and never quite settle; always there (prewarmed).</summary>
+    /// <summary>
+    /// Slow banks of mist that drift and never quite settle; always there (prewarmed). A few big soft
+    /// particles rather than many: on a software renderer a patch costs what it covers.
+    /// </summary>
     public static ParticleSystem Fog(GameObject on, Color color, float radius = 2f, string? name = null)
     {
         var ps = Add(on, name);
         ps.looping = true;
         ps.duration = 1f;
-        ps.rate = 1.1f;
-        ps.maxParticles = 12;
+        ps.rate = 0.34f;
+        ps.maxParticles = 4;
         ps.shape = ParticleShape.Cone;
         ps.shapeRadius = radius;
         ps.coneAngle = 80f;
         ps.speed = 0.06f;
         ps.startVelocity = new Vector3(0.12f, 0.02f, 0.04f);
         ps.lifetime = 9f;
-        ps.lifetimeSpread = 0.2f;
-        ps.startSize = radius * 1.2f;
-        ps.endSize = radius * 1.7f;
+        ps.lifetimeSpread = 0.1f;
+        ps.startSize = radius * 1.05f;
+        ps.endSize = radius * 1.25f;
         ps.spin = 6f;
         ps.fadeIn = 0.35f;
         ps.startColor = color;
