@@ -15,6 +15,9 @@ internal sealed class ShadowPass : IDisposable
 {
     public const int MapSize = 1024;
 
+    /// <summary>Meshes bigger than this (world units, bounding radius) cast no shadow and do not widen the map.</summary>
+    private const float MaxCasterRadius = 30f;
+
     private const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -53,7 +56,8 @@ internal sealed class ShadowPass : IDisposable
             if (!meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = GlSpace.WorldMatrix(mr.Transform);
             var (c, radius) = ViewVolume.Sphere(bounds, world);
-            if (!view.Sees(c, radius)) continue;
+            // Sea, sky and backdrop planes would stretch the map over the horizon: they only receive.
+            if (radius > MaxCasterRadius || !view.Sees(c, radius)) continue;
             _casters.Add((gpu, world));
             min = Vector3.Min(min, c - new Vector3(radius));
             max = Vector3.Max(max, c + new Vector3(radius));
