@@ -98,6 +98,7 @@ public static class SceneHandOff
     /// </summary>
     private static void Load(string scene)
     {
+        SlotKeys.StampSaved();
         Prefs.Save();
         Resources.UnloadUnusedAssets();
         _load = SceneManager.LoadSceneAsync(scene);
