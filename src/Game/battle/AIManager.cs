@@ -28,7 +28,12 @@ public partial class AIManager : Component
 
     public static AIManager? instance;
 
-    static AIManager() => World.Resetting += () => instance = null;
+    static AIManager() => World.Resetting += () =>
+    {
+        // A world thrown away in the middle of a computer turn gives the speed back as well.
+        if (instance != null && instance._paced && Time.TimeScale > 0f) Time.TimeScale = 1f;
+        instance = null;
+    };
 
     public float delayBetweenUnit = 1f;
     /// <summary>

@@ -19,7 +19,10 @@ public partial class UIWdg
     public const string VictoryBanner = "Victory!";
     public const string DefeatBanner = "Defeat";
     /// <summary>How long, in real seconds, the victory or defeat banner stays up.</summary>
-    public const float OutcomeBannerHold = 2.5f;
+    public const float OutcomeBannerHold = 1.8f;
+
+    /// <summary>The real time the outcome banner goes down: the game-over panel waits for it at any game speed.</summary>
+    [NotCopied] public float outcomeBannerEnds;
 
     /// <summary>The outcome already announced: 1 won, -1 lost, 0 none yet.</summary>
     [NotCopied] public int announcedOutcome;
@@ -30,6 +33,7 @@ public partial class UIWdg
         int outcome = won ? 1 : -1;
         if (announcedOutcome == outcome || objectivesOnly || !IsActiveAndEnabled) return;
         announcedOutcome = outcome;
+        outcomeBannerEnds = Time.RealSeconds + OutcomeBannerHold;
         StartRoutine(BannerSequence(won ? VictoryBanner : DefeatBanner, OutcomeBannerHold));
     }
 

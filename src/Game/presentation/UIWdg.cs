@@ -310,6 +310,8 @@ public partial class UIWdg : Component
     private IEnumerator ShowGameOver(int vicFactionID)
     {
         yield return new WaitSeconds(GameOverDelay);
+        // At a fast game speed the two seconds pass before the player has read the banner.
+        while (Time.RealSeconds < outcomeBannerEnds) yield return null;
         uiGameOverMenu?.Show(vicFactionID);
     }
 
