@@ -77,6 +77,7 @@ public static class FrontendScenes
         BattleScenes.RegisterAll(levels);
         BattleScenes.PrepareLevelScenes(levels);
         SceneManager.FallbackScene = SceneHandOff.MainMenu;
+        PracticeSlot.Install();
         SceneManager.SceneLoaded -= BattleScenery.OnSceneLoaded;
         SceneManager.SceneLoaded += BattleScenery.OnSceneLoaded;
         SceneManager.SceneLoaded -= InGameSaveManager.OnSceneLoaded;
@@ -105,6 +106,8 @@ public static class FrontendScenes
     /// </summary>
     public static void PrepareDirectStart(string scene)
     {
+        // The party list starts as the training party; a company in the active slot brings its own.
+        PracticeSlot.AdoptSlotParty();
         if (!NeedsParty(scene)) return;
         if (Prefs.GetString(SlotKeys.Key(SlotKeys.OccupyStatus)) == "true") return;
         Prefs.SetInt(SlotKeys.ActiveSlot, ScratchSlot);

@@ -10,6 +10,9 @@ namespace Hexmarch.Game;
 public partial class UIGameOver : Component, IGuiDrawer
 {
     public const string Rule = "_____________________________________________";
+    /// <summary>The company's points: this battle's kills, its victory, and the total before it; then the total now.</summary>
+    public const string PointCaptions = "Kill points:\nVictory points:\nPoints before:";
+    public const string TotalCaption = "Points now:";
 
     [NotCopied] public int vicFactionID = -1;
     [NotCopied] public string outcomeTxt = "Faction 1 Won!!";
@@ -58,8 +61,8 @@ public partial class UIGameOver : Component, IGuiDrawer
             style.FontSize = 14;
             style.TextColor = UI.colorN;
             style.Alignment = TextAnchor.UpperLeft;
-            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 85, 180, 100), "Kill Bonus:\nWin Bonus:\nInitial:", style);
-            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 35, 180, 100), "Total:", style);
+            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 85, 180, 100), PointCaptions, style);
+            Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 35, 180, 100), TotalCaption, style);
             style.Alignment = TextAnchor.UpperRight;
             Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 85, 180, 100), statsTxt, style);
             Gui.Label(new GuiRect(W / 2 - 90, H / 2 - 35, 180, 100), pointTxt, style);

@@ -95,6 +95,29 @@ public partial class UIWdg
     /// <summary>Gold multiplier of the search reward at a difficulty setting (0..1).</summary>
     public static float SearchRewardFactor(float difficulty) => difficulty <= 0.25f ? 0.5f : difficulty >= 1f ? 2.5f : 1f;
 
+    /// <summary>The victory's gold the search finds, at the difficulty now set.</summary>
+    public static int SearchGold(int winPointReward) => (int)(winPointReward * SearchRewardFactor(Prefs.GetFloat(OptionKeys.DifficultyValue)));
+
+    /// <summary>
+    /// The search's readouts in the inventory screen: the line under the backpack that says what was
+    /// found, and each hero page's gold, which shows the purse once the search has booked it.
+    /// </summary>
+    public void LinkSearchReadouts(InventoryScreen screen)
+    {
+        var inv = screen.inventory;
+        if (inv != null)
+        {
+            goldU0 = inv.playerGold[0]; goldU1 = inv.playerGold[1]; goldU2 = inv.playerGold[2];
+            goldU3 = inv.playerGold[3]; goldU4 = inv.playerGold[4]; goldU5 = inv.playerGold[5];
+        }
+        if (screen.panel == null) return;
+        new WidgetBuilder(screen.panel)
+            .Label("SearchResult", "", 14, width: 360f).At(0f, -118f).Color(new Color(1f, 0.85f, 0.3f, 1f)).Out(out WdgLabel found)
+            .End();
+        found.verticalAlignment = VerticalAlign.Top;
+        goldCollectedLbl = found;
+    }
+
     /// <summary>The area has been searched; its reward is booked once.</summary>
     [NotCopied] public bool areaSearched;
 
@@ -122,8 +145,7 @@ public partial class UIWdg
         int found = 0;
         if (gc != null)
         {
-            float factor = SearchRewardFactor(Prefs.GetFloat(OptionKeys.DifficultyValue));
-            gc.goldCollectedInPlay += (int)(gc.winPointReward * factor);
+            gc.goldCollectedInPlay += SearchGold(gc.winPointReward);
             found = gc.goldCollectedInPlay;
         }
 

@@ -16,6 +16,9 @@ public partial class UIWdgGameOverMenu : Component
     public const string HotSeatVictoryText = "Victory!";
     public const string HotSeatDefeatText = "Defeated";
     public const string CampScene = "CampSite";
+    /// <summary>What the three point figures are: this battle's kills, its victory, and the total before it.</summary>
+    public const string PointCaptions = "Points for kills:\nPoints for the victory:\nPoints before this battle:";
+    public const string TotalCaption = "Company points now:";
 
     [NotCopied] public GameObject? thisObj;
     public UIWdg? guiManager;
@@ -29,6 +32,8 @@ public partial class UIWdgGameOverMenu : Component
     public GameObject? scoreObj;
     public WdgLabel? lbScore;
     public WdgLabel? lbStats;
+    /// <summary>The battle's gold: what was picked up, the victory's gold and whether it is in the purse yet.</summary>
+    public WdgLabel? lbGold;
     /// <summary>Optional buttons shown only where they lead somewhere (a next level, a menu scene, an inventory panel).</summary>
     public GameObject? nextButtonObj;
     public GameObject? campButtonObj;
@@ -83,6 +88,7 @@ public partial class UIWdgGameOverMenu : Component
         if (GameControlTB.IsHotSeatMode() || !GameControlTB.playerFactionExisted || GameControlTB.LoadMode() != _LoadMode.UsePersistantData || gc == null)
         {
             Utility.SetActive(scoreObj, false);
+            Utility.SetActive(lbGold?.GameObject, false);
         }
         else
         {
@@ -94,9 +100,38 @@ public partial class UIWdgGameOverMenu : Component
             Utility.SetActive(scoreObj, true);
             if (lbStats != null) lbStats.text = (g - w) + "\n" + w + "\n" + before;
             if (lbScore != null) lbScore.text = p.ToString();
+            Utility.SetActive(lbGold?.GameObject, true);
+            ShowGold(root);
         }
 
         CameraControl.Disable();
+    }
+
+    /// <summary>The gold lines as they stand: before the search the victory's gold still waits on the field.</summary>
+    private void ShowGold(UIWdg? root)
+    {
+        var gc = GameControlTB.instance;
+        if (lbGold == null || gc == null) return;
+        bool won = vicFactionID >= 0 && GameControlTB.IsPlayerFaction(vicFactionID);
+        bool searched = root.IsAlive() && root!.areaSearched;
+        int victoryGold = won ? UIWdg.SearchGold(gc.winPointReward) : 0;
+        // After the search the count holds the victory's gold as well.
+        int pickedUp = searched ? gc.goldCollectedInPlay - victoryGold : gc.goldCollectedInPlay;
+        lbGold.text = GoldText(won, searched, pickedUp, victoryGold, SlotKeys.GetInt(SlotKeys.GoldTotal));
+    }
+
+    /// <summary>
+    /// The gold lines: picked up during the battle, the victory's gold, and where it went. Gold reaches
+    /// the purse through Search the Area; a lost battle leaves it on the field.
+    /// </summary>
+    public static string GoldText(bool won, bool searched, int pickedUp, int victoryGold, int purse)
+    {
+        string lines = "Gold picked up: " + pickedUp + "\n";
+        if (!won) return lines + "Lost with the battle.";
+        lines += "Gold for the victory: " + victoryGold + "\n";
+        return searched
+            ? lines + "Added to your purse: " + (pickedUp + victoryGold) + " (purse " + purse + ")"
+            : lines + "Search the Area to add it to your purse.";
     }
 
     public void Hide() => Utility.SetActive(thisObj, false);
@@ -107,6 +142,7 @@ public partial class UIWdgGameOverMenu : Component
         if (vicFactionID < 0) return;
         Utility.SetActive(thisObj, true);
         Utility.SetActive(searchButtonObj, false);
+        ShowGold(guiManager.IsAlive() ? guiManager : UIWdg.instance);
         CameraControl.Disable();
     }
 
@@ -181,26 +217,30 @@ public partial class UIWdgGameOverMenu : Component
     {
         var c = new UIWdgGameOverMenu { guiManager = root };
         var ui = new WidgetBuilder(parent);
-        ui.Panel("GameOverMenu", 400f, 440f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(190).Out(out GameObject panel)
+        var muted = new Color(0.75f, 0.75f, 0.8f, 1f);
+        ui.Panel("GameOverMenu", 440f, 580f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(190).Out(out GameObject panel)
             .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha fade)
-            .Label("Outcome", "", 30).At(0f, 185f).Out(out WdgLabel outcome)
-            .Group("Score").At(0f, 95f).Out(out GameObject score)
-                .Label("StatsCaption", "Kill Bonus:\nWin Bonus:\nInitial:", 16, width: 150f, align: TextAlign.Left).At(-150f, 20f)
-                .Label("Stats", "", 16, width: 150f, align: TextAlign.Right).At(150f, 20f).Out(out WdgLabel stats)
-                .Label("ScoreCaption", "Total:", 18, width: 150f, align: TextAlign.Left).At(-150f, -40f)
-                .Label("ScoreValue", "", 18, width: 150f, align: TextAlign.Right).At(150f, -40f).Out(out WdgLabel total)
+            .Label("Outcome", "", 30).At(0f, 250f).Out(out WdgLabel outcome)
+            .Group("Score").At(0f, 150f).Out(out GameObject score)
+                .Label("PointsTitle", "Company points (the tavern's exchange spends them)", 14, width: 400f).At(0f, 58f).Color(muted)
+                .Label("StatsCaption", PointCaptions, 16, width: 260f, align: TextAlign.Left).At(-70f, 10f)
+                .Label("Stats", "", 16, width: 120f, align: TextAlign.Right).At(130f, 10f).Out(out WdgLabel stats)
+                .Label("ScoreCaption", TotalCaption, 18, width: 260f, align: TextAlign.Left).At(-70f, -42f)
+                .Label("ScoreValue", "", 18, width: 120f, align: TextAlign.Right).At(130f, -42f).Out(out WdgLabel total)
             .End()
+            .Label("Gold", "", 16, width: 400f).At(0f, 40f).Color(new Color(1f, 0.85f, 0.3f, 1f)).Out(out WdgLabel gold)
             .Group("WinItems").Out(out GameObject winItems)
-                .Button("Next", "Next Level", 250f, 36f, c.OnNextButton).At(0f, -20f).Out(out GameObject next)
-                .Button("Camp", "Return to Camp", 250f, 36f, c.OnLevelCompleteReturnToCamp).At(0f, -62f).Out(out GameObject camp)
-                .Button("Search", "Search the Area", 250f, 36f, root != null ? root.OnSearchArea : c.OnLootButton).At(0f, -104f).Out(out GameObject search)
+                .Button("Next", "Next Level", 250f, 36f, c.OnNextButton).At(0f, -50f).Out(out GameObject next)
+                .Button("Camp", "Return to Camp", 250f, 36f, c.OnLevelCompleteReturnToCamp).At(0f, -92f).Out(out GameObject camp)
+                .Button("Search", "Search the Area", 250f, 36f, root != null ? root.OnSearchArea : c.OnLootButton).At(0f, -134f).Out(out GameObject search)
             .End()
             .Group("LoseItems").Active(false).Out(out GameObject loseItems)
-                .Label("LoseText", "Your party has fallen.", 18).At(0f, -40f)
+                .Label("LoseText", "Your party has fallen.", 18).At(0f, -70f)
             .End()
-            .Button("Restart", "Restart", 250f, 36f, c.OnRestartButton).At(0f, -146f)
-            .Button("MainMenu", "Main Menu", 250f, 36f, c.OnMenuButton).At(0f, -188f).Out(out GameObject menu)
+            .Button("Restart", "Restart", 250f, 36f, c.OnRestartButton).At(0f, -176f)
+            .Button("MainMenu", "Main Menu", 250f, 36f, c.OnMenuButton).At(0f, -218f).Out(out GameObject menu)
         .End();
+        c.lbGold = gold;
         c.nextButtonObj = next;
         c.campButtonObj = camp;
         c.menuButtonObj = menu;

@@ -64,8 +64,11 @@ public partial class XPManager
         for (int k = 0; k < PartySize; k++)
         {
             portraitName[k] = HeroKeys.GetClass(k);
-            currentXP[k] = HeroKeys.GetInt(k, HeroKeys.CurrentXP);
             currentLvl[k] = EffectiveLevel(HeroKeys.GetInt(k, HeroKeys.LevelNum));
+            // A hero of the company has at least what its level took; an empty slot keeps what it holds.
+            int saved = HeroKeys.GetInt(k, HeroKeys.CurrentXP);
+            bool hero = portraitName[k].Length > 0 && portraitName[k] != "None";
+            currentXP[k] = hero ? Math.Max(saved, XpReached(currentLvl[k])) : saved;
             levelNumText[k] = currentLvl[k].ToString();
             xpNeededForNextLvl[k] = XpForNextLevel(currentLvl[k]);
         }

@@ -46,6 +46,13 @@ public partial class XPManager
     }
 
     /// <summary>
+    /// The experience a hero of this level has at least: what reaching the level took (1,000 for a
+    /// level-1 hero). Experience is counted over the whole career, so a fresh hero's bar starts there
+    /// rather than at nothing, and its first battles show it half-way to the next level.
+    /// </summary>
+    public static int XpReached(int level) => level <= 0 ? 0 : XpForNextLevel(level - 1);
+
+    /// <summary>
     /// The experience a hero of level L needs for its next level: round(L³ × 4 ÷ 5) × 1000 + 1000.
     /// Below 0 counts as 0; the level is capped so the result always fits.
     /// </summary>

@@ -41,6 +41,9 @@ public static class SceneManager
     /// <summary>Raised after a scene has been built and woken.</summary>
     public static event Action<string>? SceneLoaded;
 
+    /// <summary>Raised just before a scene is built, after the old one is gone: state the new scene reads when it wakes.</summary>
+    public static event Action<string>? SceneBuilding;
+
     public static void Register(string name, Action build) => Builders[name] = build;
 
     public static bool IsRegistered(string name) => name != null && Builders.ContainsKey(name);
@@ -135,6 +138,11 @@ public static class SceneManager
         }
         World.DestroySceneObjects();
         SceneServices.Clear();
+        try { SceneBuilding?.Invoke(name); }
+        catch (Exception e)
+        {
+            Log.Write("Error - preparing state for scene \"" + name + "\" failed: " + e.GetType().Name + ": " + e.Message);
+        }
         World.BeginBatch();
         try
         {
@@ -165,5 +173,6 @@ public static class SceneManager
         ActiveSceneName = "";
         FallbackScene = "";
         SceneLoaded = null;
+        SceneBuilding = null;
     }
 }

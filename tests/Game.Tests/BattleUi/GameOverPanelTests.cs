@@ -24,14 +24,16 @@ public sealed class GameOverPanelTests : IDisposable
     private static bool Shown(UIWdg ui, string name) => WidgetTree.Find(Panel(ui), name)!.ActiveInHierarchy;
 
     [Theory]
-    [InlineData(0, 35, 20, 135, "Victory", "15\n20\n100")]
-    [InlineData(1, 12, 20, 100, "Defeat", "12\n0\n100")] // a loss books nothing: the total is the one before
-    public void A_single_player_battle_shows_its_outcome_and_points(int victor, int gain, int reward, int total, string outcome, string stats)
+    [InlineData(0, 35, 20, 135, "Victory", "15\n20\n100", "Gold picked up: 111\nGold for the victory: 20\nSearch the Area to add it to your purse.")]
+    [InlineData(1, 12, 20, 100, "Defeat", "12\n0\n100", "Gold picked up: 111\nLost with the battle.")] // a loss books nothing: the total is the one before
+    public void A_single_player_battle_shows_its_outcome_points_and_gold(int victor, int gain, int reward, int total, string outcome, string stats, string gold)
     {
         var ui = Battle();
         var gc = GameControlTB.instance!;
         gc.pointGain = gain;
         gc.winPointReward = reward;
+        gc.goldCollectedInPlay = 111;
+        Prefs.SetFloat(OptionKeys.DifficultyValue, 0.5f);
         GlobalStatsTB.SetPlayerPoint(total);
 
         ui.uiGameOverMenu!.Show(victor);
@@ -41,6 +43,8 @@ public sealed class GameOverPanelTests : IDisposable
         Assert.True(Shown(ui, "Score"));
         Assert.Equal(stats, Text(ui, "Stats"));
         Assert.Equal(total.ToString(), Text(ui, "ScoreValue"));
+        Assert.Equal(UIWdgGameOverMenu.PointCaptions, Text(ui, "StatsCaption")); // what each figure is, in words
+        Assert.Equal(gold, Text(ui, "Gold"));
         Assert.Equal(victor == 0, Shown(ui, "WinItems"));
         Assert.Equal(victor != 0, Shown(ui, "LoseItems"));
         Assert.False(CameraControl.instance!.Enabled);

@@ -152,7 +152,7 @@ public sealed class DeploymentAndGameOverTests : IDisposable
         int w2 = W / 2, h2 = H / 2;
         Assert.Equal(3, Frame.Boxes.Count(b => b.Rect == new GuiRect(w2 - 100, h2 - 150, 200, 300)));
         Assert.Equal(new GuiRect(w2 - 90, h2 - 140, 180, 30), Frame.FindLabel(outcome)!.Rect);
-        Assert.Equal(stats.Length > 0, Frame.FindLabel("Kill Bonus:\nWin Bonus:\nInitial:") != null);
+        Assert.Equal(stats.Length > 0, Frame.FindLabel(UIGameOver.PointCaptions) != null);
         if (stats.Length > 0)
         {
             var s = Frame.FindLabel(stats)!;

@@ -78,6 +78,7 @@ public sealed class CampRoadTests : IDisposable
         Battle("C1Q1R1");
         QuestBattle.PlayToTheEnd(_host);
         Assert.True(GameControlTB.instance!.allHostilesDestroyed);
+        Assert.True(_host.RunUntil(() => UIWdg.instance!.uiGameOverMenu!.vicFactionID >= 0, 400)); // the game-over panel is up
         var rewards = SceneServices.Get<RewardManager>()!;
         UIWdg.instance!.OnSearchArea();
         _host.Step();
@@ -87,7 +88,12 @@ public sealed class CampRoadTests : IDisposable
         Assert.InRange(loot.Count, 2, 4);
         Assert.True(rewards.lootScreen!.isOn);
         var inv = InventoryManager.Find()!;
-        Assert.Equal(Gold.ToString(), inv.playerGold[0]!.text);
+        // The search says what it found, and every hero page shows the purse with it.
+        var screen = SceneServices.Get<UIWdgInvMenu>()!.screen!;
+        Assert.Equal(UIWdg.SearchTextPrefix + found + UIWdg.SearchTextSuffix, WidgetTree.Find<WdgLabel>(screen.panel!, "SearchResult")!.text);
+        Assert.All(inv.playerGold, l => Assert.Equal(Gold.ToString(), l!.text));
+        UIWdg.instance.ReturnToGameOverAfterSearch();
+        Assert.EndsWith("Added to your purse: " + found + " (purse " + Gold + ")", WidgetTree.Find<WdgLabel>(UIWdg.instance.uiGameOverMenu!.GameObject, "Gold")!.text);
         int firstLoot = rewards.backpack.items.FindIndex(i => i != null);
         var kept = rewards.backpack.items[firstLoot]!;
         _host.Step(2);

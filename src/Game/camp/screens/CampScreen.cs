@@ -19,6 +19,7 @@ public static class CampScreen
     public const string QuestButtonName = "BeginQuest";
     public const string ResumeButtonName = "ResumeLevel";
     public const string MapButtonName = "CampaignMap";
+    public const string NextBattleName = "NextBattle";
     public const string ShopScene = "Shop";
     public const string TempleScene = "Temple";
     public const string TavernScene = "Tavern";
@@ -46,6 +47,8 @@ public static class CampScreen
 
     public static void Build(bool isAlt)
     {
+        // The camp is the company's own: its heroes, whatever battle was played before.
+        PracticeSlot.AdoptSlotParty();
         BuildCampfire();
         var root = CampScreenKit.Root();
         var ui = new WidgetBuilder(root);
@@ -91,6 +94,7 @@ public static class CampScreen
             .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Muted)
             .Label("WeekTitle", "", 22, width: 400).At(0, 170).Color(CampScreenKit.Gold).Out(out Label weekTitle)
             .Label("WeekText", "", 16, width: 400).At(0, 50).Color(CampScreenKit.Parchment).Out(out Label weekText)
+            .Label(NextBattleName, NextBattle.Text(CampaignTexts.Get()), 16, width: 400).At(0, -80).Color(CampScreenKit.Gold)
             .Button(QuestButtonName, "Begin Quest", 200, 48, null, 20).At(0, -120).Out(out Button questButton).Out(out GameObject questObj)
             .Button(ResumeButtonName, "Resume Last Level", 200, 40, null, 16).At(0, -172).Out(out Button resumeButton).Out(out GameObject resumeObj)
             .Label("Instructions", Instructions, 14, width: 400).At(0, -214).Color(CampScreenKit.Muted).Out(out Label instructions)

@@ -42,7 +42,7 @@ public partial class RewardManager : Component
             Log.Write("Error - the reward manager has no backpack; no reward items");
             return;
         }
-        ItemRolls.Fill(backpack, Rand.Range(minRewardNum, maxRewardNum), Quality, Level);
+        ItemRolls.Fill(backpack, Rand.Range(minRewardNum, maxRewardNum), Quality, Level, QuestItemLevels.FoundCeiling());
         if (lootScreen.IsAlive()) lootScreen!.Show();
         StartRoutine(ShowGoldAfterSearch());
     }
@@ -62,7 +62,8 @@ public partial class RewardManager : Component
     public InvGameItem.Quality Quality(InvBaseItem _) =>
         (InvGameItem.Quality)Math.Clamp(Rand.Range(qualityBonus + 2, Math.Max(2, 12 - qualityReduction)), 0, (int)InvGameItem.Quality.Legendary);
 
-    public int Level(InvBaseItem b) => ItemRolls.Inclusive(b.minItemLevel + itemLevelBonus, Math.Max(b.minItemLevel, b.maxItemLevel - itemLevelReduction));
+    public int Level(InvBaseItem b) =>
+        QuestItemLevels.Roll(b.minItemLevel + itemLevelBonus, Math.Max(b.minItemLevel, b.maxItemLevel - itemLevelReduction), QuestItemLevels.FoundCeiling());
 }
 
 /// <summary>The scene's loot manager: a killed enemy's drop is one of these templates, drawn uniformly.</summary>

@@ -175,18 +175,21 @@ public partial class ShopManager : Component, IVendorLedger
             Log.Write("Warning - the shop has no items to stock");
             return;
         }
-        if (vendorBackPack != null) ItemRolls.Fill(vendorBackPack, Rand.Range(MinStock, MaxStock), LowQuality, LowLevel);
+        if (vendorBackPack != null) ItemRolls.Fill(vendorBackPack, Rand.Range(MinStock, MaxStock), LowQuality, LowLevel, QuestItemLevels.Ceiling(0));
         else Log.Write("Error - the shop has no vendor backpack");
-        if (vendorBackPackMed != null) ItemRolls.Fill(vendorBackPackMed, Rand.Range(MinStock, MaxStock), MedQuality, MedLevel);
-        if (vendorBackPackHigh != null) ItemRolls.Fill(vendorBackPackHigh, Rand.Range(MinStock, MaxStock), HighQuality, HighLevel);
+        if (vendorBackPackMed != null) ItemRolls.Fill(vendorBackPackMed, Rand.Range(MinStock, MaxStock), MedQuality, MedLevel, QuestItemLevels.Ceiling(QuestItemLevels.FineAbove));
+        if (vendorBackPackHigh != null) ItemRolls.Fill(vendorBackPackHigh, Rand.Range(MinStock, MaxStock), HighQuality, HighLevel, QuestItemLevels.Ceiling(QuestItemLevels.RareAbove));
     }
 
     public static InvGameItem.Quality LowQuality(InvBaseItem _) => (InvGameItem.Quality)Rand.Range(2, 6);
     public static InvGameItem.Quality MedQuality(InvBaseItem _) => (InvGameItem.Quality)Rand.Range(5, 9);
     public static InvGameItem.Quality HighQuality(InvBaseItem _) => (InvGameItem.Quality)Rand.Range(7, 12);
-    public static int LowLevel(InvBaseItem b) => ItemRolls.Inclusive(b.minItemLevel, b.maxItemLevel);
-    public static int MedLevel(InvBaseItem b) => ItemRolls.Inclusive(Math.Min(b.maxItemLevel, b.minItemLevel + 5), b.maxItemLevel + 1);
-    public static int HighLevel(InvBaseItem b) => ItemRolls.Inclusive(Math.Min(b.maxItemLevel, b.minItemLevel + 15), b.maxItemLevel + 1);
+    // Each tier's range of the base item, held under the company's ceiling for that tier.
+    public static int LowLevel(InvBaseItem b) => QuestItemLevels.Roll(b.minItemLevel, b.maxItemLevel, QuestItemLevels.Ceiling(0));
+    public static int MedLevel(InvBaseItem b) =>
+        QuestItemLevels.Roll(Math.Min(b.maxItemLevel, b.minItemLevel + 5), b.maxItemLevel + 1, QuestItemLevels.Ceiling(QuestItemLevels.FineAbove));
+    public static int HighLevel(InvBaseItem b) =>
+        QuestItemLevels.Roll(Math.Min(b.maxItemLevel, b.minItemLevel + 15), b.maxItemLevel + 1, QuestItemLevels.Ceiling(QuestItemLevels.RareAbove));
 }
 
 /// <summary>The vendor's tier drop-down: one of the three backpacks shown at a time.</summary>

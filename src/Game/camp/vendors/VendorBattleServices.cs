@@ -47,9 +47,10 @@ public static class VendorBattleServices
         loot.lootList = LootPaths.Select(p => Resources.Load<GameObject>(p)?.GetComponent<CollectibleTB>()).Where(c => c != null).Select(c => c!).ToArray();
 
         var rewards = new GameObject("RewardManager").AddComponent<RewardManager>();
-        // Two to four worn-out finds of modest level: selling them adds about a battle's search gold.
+        // Two worn-out finds of the week's level (three or four on the harder settings): sold, they
+        // add about a third to half of a battle's victory gold.
         rewards.minRewardNum = 2;
-        rewards.maxRewardNum = 5;
+        rewards.maxRewardNum = 4;
         rewards.qualityReduction = 8;
         rewards.itemLevelReduction = 20;
         var bp = new GameObject(RewardBackPackName, rewards.Transform).AddComponent<UIItemStorage>();

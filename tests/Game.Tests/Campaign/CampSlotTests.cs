@@ -1,0 +1,142 @@
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Tests.Frontend;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game.Tests.Campaign;
+
+/// <summary>
+/// The camp belongs to the company in the active slot: a training battle played in between leaves
+/// its heroes, inventory, gold, experience and next battle as they were, and the camp names that
+/// next battle and leads to it from both of its buttons.
+/// </summary>
+public sealed class CampSlotTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 20f);
+
+    private static readonly string[] Company = ["Samurai", "Elven Paladin", "Archer", "Pyromancer", "Knight", "Stone Priest"];
+
+    public CampSlotTests()
+    {
+        WholeGame.Register(); // the party list starts as the training party, as in the window
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private void ArriveAt(string scene) =>
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == scene && !SceneManager.IsLoading, 3000),
+            "never reached " + scene + "; at " + SceneManager.ActiveSceneName + "\n" + string.Join("\n", _host.Log.Lines.TakeLast(8)));
+
+    private static GameObject UiRoot => GameObject.Find("UI Root")!;
+
+    private void Click(string name)
+    {
+        _host.Step();
+        Assert.True(WidgetTree.Click(UiRoot, name), "cannot click " + name + " in " + SceneManager.ActiveSceneName);
+    }
+
+    /// <summary>Slot 2 holds a company that has won the first quest's first battle.</summary>
+    private static void CompanyAfterFirstWin()
+    {
+        Prefs.SetInt(SlotKeys.ActiveSlot, 2);
+        NewGameKeys.Write(2, false);
+        for (int k = 0; k < 6; k++)
+        {
+            SlotKeys.SetString(SlotKeys.HeroClass(k), Company[k]);
+            SlotKeys.SetString(SlotKeys.HeroName(k), "Hero" + k);
+        }
+        SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
+        SlotKeys.SetString(ProgressManager.LevelInProgressSuffix, "C1Q1R2");
+        SlotKeys.SetInt(SlotKeys.GoldTotal, 2345);
+        HeroKeys.SetInt(0, HeroKeys.CurrentXP, 77);
+    }
+
+    private static string[] CampHeroes() =>
+        SceneServices.Get<InventoryManager>()!.p1Units.Select(u => u.unitName).ToArray();
+
+    private void StartTraining()
+    {
+        _host.LoadScene(SceneHandOff.MainMenu);
+        ArriveAt(SceneHandOff.MainMenu);
+        Click("Training");
+        ArriveAt(TutorialManager.TutorialScene);
+        Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 300));
+        Assert.Contains(UnitControl.GetUnplacedUnit(), u => u?.unitName == "Dwarf Iron Guard"); // the training party
+        UnitControl.AutoPlaceUnit();
+        GameControlTB.UnitPlacementCompleted();
+        Assert.True(_host.RunUntil(() => UnitControl.GetAllFaction().Count > 0, 300));
+    }
+
+    [Fact]
+    public void A_training_battle_won_or_left_for_the_camp_leaves_the_company_as_it_was()
+    {
+        Rand.Seed(3);
+        CompanyAfterFirstWin();
+        string classKeys() => string.Join(",", Enumerable.Range(0, 6).Select(k => SlotKeys.GetString(SlotKeys.HeroClass(k))));
+        string before = classKeys();
+
+        // Won, searched and its experience given: all of it lands in the practice slot.
+        StartTraining();
+        QuestBattle.PlayToTheEnd(_host);
+        Assert.True(GameControlTB.battleEnded);
+        UIWdg.instance!.OnSearchArea();
+        SceneServices.Get<XPManager>()?.RewardXP();
+        UIWdg.instance!.uiGameOverMenu!.OnLevelCompleteReturnToCamp();
+        Assert.True(_host.RunUntil(() => !SceneManager.IsLoading && !TutorialManager.TutorialScene.Equals(SceneManager.ActiveSceneName), 3000));
+        _host.Step(5);
+        Assert.Equal(2, SlotKeys.ActiveSlotNumber);
+        Assert.Equal(before, classKeys());
+        Assert.Equal(2345, SlotKeys.GetInt(SlotKeys.GoldTotal));
+        Assert.Equal(77, HeroKeys.GetInt(0, HeroKeys.CurrentXP));
+
+        // Left mid-battle through the pause panel's Camp: the camp shows the company.
+        StartTraining();
+        Assert.Equal(PracticeSlot.Slot, SlotKeys.ActiveSlotNumber);
+        UIWdg.instance!.uiPauseMenu!.OnMenuButton();
+        ArriveAt(CampScreen.SceneName);
+        Assert.Equal(2, SlotKeys.ActiveSlotNumber);
+        Assert.Equal(Company, GlobalStatsTB.GetPlayerUnitList().Select(u => u.unitName));
+        Assert.Equal(Company, CampHeroes());
+        Assert.NotNull(GameObject.Find("Samurai"));
+        Assert.Null(GameObject.Find("Dwarf Iron Guard"));
+        Assert.Equal("C1Q1R2", SlotKeys.GetString(ProgressManager.LevelInProgressSuffix));
+
+        // And the quest button leads the company, not the training party, into its next battle.
+        Click(CampScreen.QuestButtonName);
+        ArriveAt("C1Q1R2");
+        Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 300));
+        Assert.Equal(Company.OrderBy(c => c), UnitControl.GetUnplacedUnit().Select(u => u!.unitName).OrderBy(c => c));
+    }
+
+    [Theory]
+    [InlineData("StoryQ1", "", "Next: Week 1 - A Journey Begins, its story and battle 1 of 2", false)]
+    [InlineData("C1Q1R2", "", "Next: Week 1 - A Journey Begins, battle 2 of 2", true)]
+    [InlineData("C1Q2R3", "", "Next: Week 2 - Signs of Trouble, battle 3 of 3", true)]
+    [InlineData("C1Q2R1", "StoryQ2", "Next: Week 2 - Signs of Trouble, its story and battle 1 of 3", false)]
+    [InlineData("C1Q5R2", "StoryQ6", "Next: the end of chapter one", false)]
+    public void The_board_names_the_next_battle_and_resume_opens_it_once_a_quest_is_under_way(string level, string queued, string text, bool resumes)
+    {
+        CompanyAfterFirstWin();
+        SlotKeys.SetString(ProgressManager.LevelInProgressSuffix, level);
+        SlotKeys.SetString(ProgressManager.OverrideNextSceneSuffix, queued);
+        _host.LoadScene(CampScreen.SceneName);
+        ArriveAt(CampScreen.SceneName);
+        Assert.Equal(text, WidgetTree.Find<Label>(UiRoot, CampScreen.NextBattleName)!.text);
+
+        Click(CampScreen.ResumeButtonName);
+        var instructions = WidgetTree.Find<Label>(UiRoot, "Instructions")!;
+        if (!resumes)
+        {
+            Assert.Equal(ResumeLastLevel.NothingToResume, instructions.text);
+            return;
+        }
+        ArriveAt(level); // the battle the board names
+        _host.LoadScene(CampScreen.SceneName);
+        ArriveAt(CampScreen.SceneName);
+        Click(CampScreen.QuestButtonName); // and Begin Quest leads to the same one
+        ArriveAt(level);
+    }
+}
