@@ -342,7 +342,10 @@ public sealed class WindowHost
     {
         Rl.Rlgl.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
-        string temp = full + ".part.png";
+        // A device (such as /dev/full or /dev/stdout) is written in place, never renamed over; a file
+        // goes through a temporary one beside it so a failed write leaves no half picture.
+        bool device = full.StartsWith("/dev/", StringComparison.Ordinal);
+        string temp = device ? Path.Combine(Path.GetTempPath(), "hexmarch-shot-" + Guid.NewGuid().ToString("N") + ".png") : full + ".part.png";
         var image = RL.LoadImageFromScreen();
         try
         {
@@ -351,7 +354,18 @@ public sealed class WindowHost
                 Log.Write("Error - could not write the screenshot " + full);
                 return false;
             }
-            File.Move(temp, full, overwrite: true);
+            if (device)
+            {
+                byte[] png = File.ReadAllBytes(temp);
+                File.Delete(temp);
+                using var target = new FileStream(full, FileMode.Open, FileAccess.Write);
+                target.Write(png, 0, png.Length);
+                target.Flush(flushToDisk: true);
+            }
+            else
+            {
+                File.Move(temp, full, overwrite: true);
+            }
             Log.Write("Screenshot: " + full + " (" + image.Width + "x" + image.Height + ")");
             return true;
         }
@@ -363,6 +377,11 @@ public sealed class WindowHost
         finally
         {
             RL.UnloadImage(image);
+            if (device)
+            {
+                try { File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 }
