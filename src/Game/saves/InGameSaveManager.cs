@@ -257,6 +257,10 @@ public partial class InGameSaveManager : Component
         bool playerSide = false;
         for (int t = 0; t < tiles.Count; t++)
         {
+            // A file from before the seal: every tile of the field has its flag, and the flag is 0 or 1.
+            if (verdict == BattleSaveSeal.Verdict.Unsealed
+                && (store.KindOf(Key(OccupiedStatus(t))) != TextValueKind.Int || store.GetInt(Key(OccupiedStatus(t))) is not (0 or 1)))
+                return "tile " + t + " has no occupied flag of 0 or 1";
             if (store.GetInt(Key(OccupiedStatus(t))) != 1) continue;
             int faction = store.GetInt(Key(FactionID(t)));
             bool known = Template(store.GetString(Key(UnitName(t))), quiet: true) != null;

@@ -480,6 +480,8 @@ public sealed class BattleSaveTests : IDisposable
         { "no HP saved", s => s.SetString(K(" Tile 8 Unit HP"), "") },
         { "an unknown faction", s => s.SetInt(K(" Tile 8 Unit Faction ID"), 7) },
         { "an unknown unit", s => s.SetString(K(" Tile 9 Unit Name"), "Nobody") },
+        { "an occupied flag of 7", s => s.SetInt(K(" Tile 3 Occupied Status"), 7) },
+        { "a tile's flag lost", s => s.SetString(K(" Tile 10 Occupied Status"), "") },
     };
 
     [Theory]
