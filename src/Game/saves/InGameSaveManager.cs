@@ -236,10 +236,28 @@ public partial class InGameSaveManager : Component
         }
     }
 
+    public const string NoticeName = "SaveNotice";
+    /// <summary>How long the notice about the saved battle stays on the battle screen (game seconds).</summary>
+    public const float NoticeSeconds = 12f;
+
+    /// <summary>
+    /// Tells the player what became of the saved battle: on the message stack, and on a dark strip
+    /// above the ability bar that stays a while, since the battle's start shows its own pop-ups.
+    /// </summary>
     private static void Notify(string message)
     {
         lastNotice = message;
         UIWdg.DisplayMessage(message);
+        var root = UIWdg.instance.IsAlive() ? UIWdg.instance!.GetComponentInParent<Hexmarch.Platform.Widgets.WidgetRoot>() : null;
+        root ??= Hexmarch.Platform.Widgets.WidgetRoot.Top;
+        if (root == null) return;
+        var ui = new Hexmarch.Platform.Widgets.WidgetBuilder(root.GameObject);
+        ui.Panel(NoticeName, 820f, 54f).At(0f, -215f).Color(new Color(0.08f, 0.09f, 0.12f, 0.95f));
+        var strip = ui.Last;
+        ui.Label("SaveNoticeText", message, 19, 780f).Color(new Color(1f, 0.86f, 0.55f)).At(0f, 0f);
+        ui.End();
+        ui.Depth(4000);
+        Destroy(strip, NoticeSeconds);
     }
 
     private static string BattleSaveSeal_Cut(string s) => s.Length <= 60 ? s : s[..60] + "...";

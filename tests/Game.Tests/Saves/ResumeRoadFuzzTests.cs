@@ -103,6 +103,14 @@ public sealed class ResumeRoadFuzzTests : IDisposable
         var backup = File.ReadAllBytes(AtomicFile.BackupPath(SavePath));
         var prefs = File.ReadAllBytes(PrefsPath);
         File.Delete(AtomicFile.BackupPath(PrefsPath));
+        if (Environment.GetEnvironmentVariable("HEXMARCH_FUZZ_DUMP") is { Length: > 0 } dump)
+        {
+            // the saved game as files, to open in the real window by hand
+            Directory.CreateDirectory(dump);
+            File.WriteAllBytes(Path.Combine(dump, TextKeyValueStore.DefaultFileName), main);
+            File.WriteAllBytes(Path.Combine(dump, TextKeyValueStore.DefaultFileName + ".bak"), backup);
+            File.WriteAllBytes(Path.Combine(dump, FilePreferenceStore.DefaultFileName), prefs);
+        }
 
         // The two boards as the road brings them back: each file alone, whole.
         var mainBoard = Resume(main, null, prefs, null).Board!;
@@ -162,7 +170,8 @@ public sealed class ResumeRoadFuzzTests : IDisposable
             "the equipment road never ran");
         _host.Step(2);
         bool onScreen = InGameSaveManager.lastNotice != "" && UIWdg.instance.IsAlive()
-            && UIWdg.instance!.msgList.Any(m => m.IsAlive() && m.GetComponentInChildren<Label>()?.text == InGameSaveManager.lastNotice);
+            && UIWdg.instance!.msgList.Any(m => m.IsAlive() && m.GetComponentInChildren<Label>()?.text == InGameSaveManager.lastNotice)
+            && World.FindObjectsOfType<Label>().Any(l => l.GameObject.Name == "SaveNoticeText" && l.text == InGameSaveManager.lastNotice);
         bool restored = _host.Log.Lines.Skip(logFrom).Contains("Load Battle In Progress Entered");
         return new Outcome(scene, Board(), restored, InGameSaveManager.lastNotice, onScreen, SlotKeys.GetInt(SlotKeys.IsBattleInProgress), log());
     }
