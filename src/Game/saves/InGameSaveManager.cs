@@ -252,9 +252,9 @@ public partial class InGameSaveManager : Component
         root ??= Hexmarch.Platform.Widgets.WidgetRoot.Top;
         if (root == null) return;
         var ui = new Hexmarch.Platform.Widgets.WidgetBuilder(root.GameObject);
-        ui.Panel(NoticeName, 820f, 54f).At(0f, -215f).Color(new Color(0.08f, 0.09f, 0.12f, 0.95f));
+        ui.Panel(NoticeName, 720f, 54f).At(0f, -195f).Color(new Color(0.08f, 0.09f, 0.12f, 0.95f));
         var strip = ui.Last;
-        ui.Label("SaveNoticeText", message, 19, 780f).Color(new Color(1f, 0.86f, 0.55f)).At(0f, 0f);
+        ui.Label("SaveNoticeText", message, 19, 690f).Color(new Color(1f, 0.86f, 0.55f)).At(0f, 0f);
         ui.End();
         ui.Depth(4000);
         Destroy(strip, NoticeSeconds);
