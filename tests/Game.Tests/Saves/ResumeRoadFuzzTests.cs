@@ -304,7 +304,8 @@ public sealed class ResumeRoadFuzzTests : IDisposable
             bool mainWhole = main is byte[] m && Entries(m) is { } e && (e == Entries(b.Main) || !what.Contains("absurd") && e == Entries(Unsealed(b.Main)));
             // an old file with an absurd count or real is still whole: the restore bounds what it reads
             bool mainOldBounded = what.StartsWith("old file", StringComparison.Ordinal) && main is byte[];
-            bool backupWhole = backup is byte[] bb && Entries(bb) is { } be && (be == Entries(b.Backup) || be == Entries(Unsealed(b.Backup)));
+            bool backupWhole = backup is byte[] bb && Entries(bb) is { } be && (be == Entries(b.Backup) || be == Entries(Unsealed(b.Backup)))
+                || backupWhat.StartsWith("backup old file", StringComparison.Ordinal) && backup is byte[];
             string label = "case " + i + ": " + what + "; " + backupWhat;
             var outcome = await Bounded(() => Resume(main, backup, b.Prefs, null), label);
             string verdict = Judge(outcome, b, mainWhole || mainOldBounded, backupWhole, label);
