@@ -640,7 +640,11 @@ public partial class InGameSaveManager : Component
     {
         if (!PerkManagerTB.instance.IsAlive()) return;
         var perks = PerkManagerTB.GetAllPerks();
+        int slot = SlotKeys.ActiveSlotNumber;
+        string level = Store.GetString(SlotKeys.Key(slot, BattleSaveSeal.LevelSuffix)) ?? "";
+        bool sealedWhole = BattleSaveSeal.Check(Store, slot, level, out _) == BattleSaveSeal.Verdict.Sound;
         for (int p = 0; p < perks.Count; p++) Store.SetInt(K(PerkLockStatus(p)), 0);
+        if (sealedWhole) BattleSaveSeal.Seal(Store, slot, level); // a whole board stays whole
     }
 
     /// <summary>

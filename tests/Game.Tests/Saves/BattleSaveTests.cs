@@ -543,6 +543,21 @@ public sealed class BattleSaveTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_the_saved_perks_keeps_the_board_whole_for_its_restore()
+    {
+        FreshBattle();
+        Assert.True(PerkManagerTB.UnlockPerk(PerkManagerTB.GetAllPerks()[1], false));
+        Assert.True(Saves.SaveBattleInProgress());
+        Saves.ClearBattleInProgressData();
+
+        Resume();
+
+        Assert.Equal("", InGameSaveManager.lastNotice);
+        Assert.Contains("Load Battle In Progress Entered", _host.Log.Lines);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.EndsWith("Unlocked From Save Data"));
+    }
+
+    [Fact]
     public void A_unit_facing_nowhere_still_walks_and_turns_to_the_end()
     {
         FreshBattle();
