@@ -209,6 +209,16 @@ public sealed class ResumeRoadFuzzTests : IDisposable
 
     private static readonly string[] Absurd = ["1000000000", "2147483647", "-2147483648", "NaN", "Infinity", "-Infinity", "0", "-50", "", "Nobody", "../..", "7"];
 
+    private static readonly (string Suffix, string[] Values)[] OldFileAbsurd =
+    [
+        (" Unit HP", ["0", "-50", "", "NaN"]),
+        (" Unit Faction ID", ["7", "-1", "NaN"]),
+        (" Unit Name", ["Nobody", "../..", ""]),
+        (" Unit Active Ability Effect Count", ["1000000000", "2147483647", "-2147483648"]),
+        (" Unit Y Rotation", ["NaN", "Infinity", "-Infinity"]),
+        (" Unit Courage", ["NaN", "Infinity", "-Infinity"]),
+    ];
+
     /// <summary>One damage of a battle save: what it did and the bytes (or a folder, or a link to a device).</summary>
     private static (string what, object content) DamageSave(byte[] file, Random rng)
     {
@@ -237,10 +247,19 @@ public sealed class ResumeRoadFuzzTests : IDisposable
                 string text = Encoding.UTF8.GetString(file);
                 var entries = text.Split(TextKeyValueCodec.EntrySeparator).ToList();
                 bool unseal = rng.Next(3) == 0;
-                if (unseal) entries.RemoveAll(e => e.StartsWith("Slot " + Slot + " Save ", StringComparison.Ordinal));
                 int at = rng.Next(entries.Count);
-                var fields = entries[at].Split(TextKeyValueCodec.FieldSeparator);
                 string value = Absurd[rng.Next(Absurd.Length)];
+                if (unseal)
+                {
+                    // An old file has no seal: only what its structural check covers, or what the restore
+                    // bounds, can be told from a true board (a flag turned from 1 to 0 cannot).
+                    entries.RemoveAll(e => e.StartsWith("Slot " + Slot + " Save ", StringComparison.Ordinal));
+                    var family = OldFileAbsurd[rng.Next(OldFileAbsurd.Length)];
+                    var candidates = Enumerable.Range(0, entries.Count).Where(n => entries[n].Split(TextKeyValueCodec.FieldSeparator)[0].EndsWith(family.Suffix, StringComparison.Ordinal)).ToList();
+                    at = candidates[rng.Next(candidates.Count)];
+                    value = family.Values[rng.Next(family.Values.Length)];
+                }
+                var fields = entries[at].Split(TextKeyValueCodec.FieldSeparator);
                 if (fields.Length == 3) entries[at] = fields[0] + TextKeyValueCodec.FieldSeparator + value + TextKeyValueCodec.FieldSeparator + fields[2];
                 return ((unseal ? "old file, " : "") + "absurd " + value + " in " + fields[0], Encoding.UTF8.GetBytes(string.Join(TextKeyValueCodec.EntrySeparator, entries)));
             }
