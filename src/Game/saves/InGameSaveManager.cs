@@ -482,6 +482,11 @@ public partial class InGameSaveManager : Component
         int effectCount = Bounded(store, K(EffectCount(t)), 0, AbilityManagerTB.unitAbilityList.Count);
         for (int i = 0; i < effectCount; i++)
         {
+            if (store.KindOf(K(EffectID(t, i))) != TextValueKind.Int)
+            {
+                Log.Write("Warning: the battle save counts " + effectCount + " effects on tile " + t + " but holds only " + i + "; the rest are left out");
+                break;
+            }
             int id = store.GetInt(K(EffectID(t, i)));
             var ability = AbilityManagerTB.GetUnitAbility(id);
             if (ability == null)
