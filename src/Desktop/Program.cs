@@ -201,30 +201,39 @@ public static class Program
         using var autoSave = new PreferenceAutoSave().SaveOnSceneChange();
         if (options.Seed is int s) Rand.Seed(s);
 
-        Meshes.RegisterBuiltins();
-        var problems = ContentProblems.LoadAll(ContentBootstrap.DefaultRoot);
-        StartupTimes.Mark("content");
-        SceneManager.Register(DemoScene.Name, DemoScene.Build);
-        SceneManager.FallbackScene = DemoScene.Name;
-        StartBattle.FillParty();
-        StartBattle.RandomDeployment = options.RandomDeployment;
-        StartBattle.Install();
-        FrontendScenes.RegisterAll();
-        FrontendScenes.PrepareDirectStart(options.Scene);
+        MenuMusic.MakeAhead(); // on a worker while the content loads and the window opens
+        bool? msaa = options.Msaa ?? QualityLevels.StoredMultisampling(); // read before the content load writes settings
 
-        // Damaged content shows what is wrong instead of the game (the engine demo needs none).
+        // The content loads on a worker while this thread opens the window; the window waits for it
+        // (WindowOptions.Prepare) before it paints the icons and builds the first scene. Damaged content
+        // is found the same way and still shows its screen instead of the game.
         string startScene = options.Scene;
-        if (problems.Count > 0 && options.Scene != DemoScene.Name)
+        var content = Task.Run(() =>
         {
-            UIContentError.Problems = problems;
-            UIContentError.LogPath = DataFolder.File("hexmarch.log");
-            UIContentError.Register();
-            startScene = UIContentError.SceneName;
-            Log.Write("Error - the game's content has " + problems.Count + " problem(s); showing them instead of the game");
-        }
+            Meshes.RegisterBuiltins();
+            var problems = ContentProblems.LoadAll(ContentBootstrap.DefaultRoot);
+            StartupTimes.Mark("content");
+            SceneManager.Register(DemoScene.Name, DemoScene.Build);
+            SceneManager.FallbackScene = DemoScene.Name;
+            StartBattle.FillParty();
+            StartBattle.RandomDeployment = options.RandomDeployment;
+            StartBattle.Install();
+            FrontendScenes.RegisterAll();
+            FrontendScenes.PrepareDirectStart(options.Scene);
 
-        WindowHost.StartIconPainting(); // the icons are defined: painted while the window opens
-        StartupTimes.Mark("scenes");
+            // Damaged content shows what is wrong instead of the game (the engine demo needs none).
+            if (problems.Count > 0 && options.Scene != DemoScene.Name)
+            {
+                UIContentError.Problems = problems;
+                UIContentError.LogPath = DataFolder.File("hexmarch.log");
+                UIContentError.Register();
+                startScene = UIContentError.SceneName;
+                Log.Write("Error - the game's content has " + problems.Count + " problem(s); showing them instead of the game");
+            }
+
+            WindowHost.StartIconPainting(); // the icons are defined: painted while the window opens
+            StartupTimes.Mark("scenes");
+        });
         var host = new WindowHost();
         UIContentError.OnQuit = host.RequestQuit;
         // SIGTERM and SIGINT close the game as the window's close button does, settings written.
@@ -233,8 +242,9 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int code = host.Run(new WindowOptions
             {
-                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = options.Msaa ?? QualityLevels.StoredMultisampling(), QuitOnEscape = options.Scene == DemoScene.Name,
+                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = msaa, QuitOnEscape = options.Scene == DemoScene.Name,
                 EachFrame = () => autoSave.Tick(clock.Elapsed.TotalSeconds),
+                Prepare = () => content.GetAwaiter().GetResult(),
             },
             () =>
             {
@@ -242,6 +252,9 @@ public static class Program
                 Application.Quitting += host.RequestQuit;
                 SceneManager.LoadSceneNow(startScene);
             });
+        // Without a window the content may still be loading: let it finish before the log closes.
+        try { content.GetAwaiter().GetResult(); }
+        catch (Exception e) when (code != 0) { Log.Write("Error - loading the content failed: " + e.Message); }
         if (startScene == UIContentError.SceneName && code == 0) code = ContentErrorExitCode;
 
         if (options.Frames > 0)
@@ -251,6 +264,7 @@ public static class Program
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
             Console.WriteLine(host.FrameTimes.PhaseSummary());
+            Console.WriteLine(host.FrameTimes.WorkSummary());
         }
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hexmarch.Platform.Widgets;
 using Rl = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -12,13 +13,14 @@ namespace Hexmarch.Platform.RaylibHost;
 /// </summary>
 internal sealed class GuiRenderer(FontSet fonts)
 {
-    private static readonly Color PanelFill = new(0.06f, 0.07f, 0.09f, 0.55f);
-    private static readonly Color PanelEdge = new(1f, 1f, 1f, 0.14f);
-    private static readonly Color ButtonFill = new(0.17f, 0.19f, 0.25f, 0.88f);
-    private static readonly Color ButtonHover = new(0.27f, 0.30f, 0.40f, 0.92f);
-    private static readonly Color ButtonPressed = new(0.09f, 0.10f, 0.14f, 0.95f);
-    private static readonly Color ButtonEdge = new(1f, 1f, 1f, 0.25f);
-    private static readonly Color ButtonEdgeHover = new(1f, 0.8f, 0.45f, 0.7f);
+    // The widget toolkit's skin, so both interfaces wear one look.
+    private static readonly Color PanelFill = Skin.PanelFill with { A = 0.94f };
+    private static readonly Color PanelEdge = Skin.PanelEdge;
+    private static readonly Color ButtonFill = Skin.ButtonFill;
+    private static readonly Color ButtonHover = Skin.Lighten(Skin.ButtonFill, 0.1f);
+    private static readonly Color ButtonPressed = Skin.Lighten(Skin.ButtonFill, -0.3f);
+    private static readonly Color ButtonEdge = Skin.ButtonEdge;
+    private static readonly Color ButtonEdgeHover = Skin.Accent;
     private static readonly Color Track = new(0.05f, 0.05f, 0.07f, 0.8f);
     private static readonly Color Thumb = new(0.75f, 0.78f, 0.85f, 1f);
     private static readonly Color ThumbHover = new(1f, 1f, 1f, 1f);
@@ -114,7 +116,13 @@ internal sealed class GuiRenderer(FontSet fonts)
     private void DrawBox(GuiCommand c, int times = 1)
     {
         // Boxes drawn over each other deepen the shade, as panels are meant to.
-        Panel(c.Rect, Stacked(PanelFill * c.Color, times), Stacked(PanelEdge * c.Color, times), 6f);
+        Panel(c.Rect, Stacked(PanelFill * c.Color, times), PanelEdge * c.Color, 6f);
+        if (c.Text.Length > 0 && c.Rect.Height > 40f)
+        {
+            // A box's text is its title: the skin's title bar behind the first line.
+            float band = GuiText.LineHeight(c.FontSize) + c.Padding.Top * 2f;
+            Panel(new GuiRect(c.Rect.X + 2f, c.Rect.Y + 2f, c.Rect.Width - 4f, MathF.Min(band, c.Rect.Height * 0.5f)), Skin.TitleBar * c.Color, Skin.TitleEdge * c.Color, 4f);
+        }
         DrawContent(c);
     }
 
@@ -133,14 +141,23 @@ internal sealed class GuiRenderer(FontSet fonts)
         if (c.Texture != null) DrawTexture(r.Inset(new GuiPadding(3f)), c.Texture, c.Color);
         if (c.Text.Length > 0)
         {
-            var moved = new GuiCommand
-            {
-                Kind = c.Kind, Rect = r, Text = c.Text, FontSize = c.FontSize, Bold = c.Bold, Alignment = c.Alignment,
-                WordWrap = c.WordWrap, Padding = c.Padding, TextColor = c.TextColor, Color = c.Color,
-            };
+            // One scratch command for the text of every button, so drawing one makes nothing new.
+            var moved = _moved;
+            moved.Kind = c.Kind;
+            moved.Rect = r;
+            moved.Text = c.Text;
+            moved.FontSize = c.FontSize;
+            moved.Bold = c.Bold;
+            moved.Alignment = c.Alignment;
+            moved.WordWrap = c.WordWrap;
+            moved.Padding = c.Padding;
+            moved.TextColor = c.TextColor;
+            moved.Color = c.Color;
             DrawText(moved);
         }
     }
+
+    private readonly GuiCommand _moved = new();
 
     private void DrawContent(GuiCommand c)
     {
@@ -156,8 +173,10 @@ internal sealed class GuiRenderer(FontSet fonts)
         if (c.Text.Length == 0) return;
         var colour = c.TextColor * c.Color;
         if (colour.A <= 0f) return;
-        foreach (var line in c.LayoutText())
+        var lines = c.LayoutText();
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             if (line.Text.Length == 0) continue;
             var at = new Vector2(MathF.Round(line.X), MathF.Round(line.Y));
             if (c.Outline is Color ring && (ring * c.Color).A > 0f)

@@ -22,6 +22,11 @@ public sealed class WindowOptions
     /// <summary>Longest frame time handed to the engine, so a stall does not jump the game ahead.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
     public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, FontSet.RelativePath);
+    /// <summary>
+    /// Called once on the window's thread when the window, sound and fonts are up, before the icons are
+    /// painted and the first scene is built: wait there for work done meanwhile on other threads.
+    /// </summary>
+    public Action? Prepare { get; init; }
     /// <summary>Called once a frame after the world has stepped (e.g. to write changed settings).</summary>
     public Action? EachFrame { get; init; }
 }
@@ -53,7 +58,7 @@ public sealed class WindowHost
     public int FramesDrawn { get; private set; }
 
     /// <summary>How long the frames took (without the wait that paces them).</summary>
-    public FrameTimes FrameTimes { get; } = new();
+    public FrameTimes FrameTimes { get; private set; } = new();
 
     /// <summary>
     /// False, with the reason, when there is no display to open a window on. Checked before Raylib is
@@ -141,6 +146,8 @@ public sealed class WindowHost
         StartupTimes.Mark("display probe");
         if (!Open(options, out reason)) return NoDisplay(reason);
         StartupTimes.Mark("window");
+        // A run of a set length keeps all of its frames; an open-ended one the latest.
+        FrameTimes = new FrameTimes(options.MaxFrames > 0 ? options.MaxFrames : 1024);
 
         RaylibAudio? audio = null;
         FontSet? fonts = null;
@@ -155,11 +162,14 @@ public sealed class WindowHost
             StartupTimes.Mark("sound");
 
             fonts = new FontSet(options.FontPath);
-            TextMetrics.Current = fonts;
             scene = new SceneRenderer();
             var overlays = new OverlayRenderer(fonts);
             _gui = new GuiRenderer(fonts);
             StartupTimes.Mark("fonts");
+            options.Prepare?.Invoke();
+            StartupTimes.Mark("content wait");
+            // Only now: work still running on other threads measured text with one metrics throughout.
+            TextMetrics.Current = fonts;
             // Icons and portraits are painted once the window (and its GL context) is there.
             icons = new IconAtlas();
             icons.Refresh();
@@ -232,9 +242,31 @@ public sealed class WindowHost
         RL.SetExitKey(Rl.KeyboardKey.Null);
         // Below this the interface would have to shrink past legibility.
         RL.SetWindowMinSize(MinWidth, MinHeight);
+        PlaceOnMonitor();
         // The loop paces the frames itself, so that it can time the work apart from the wait.
         RL.SetTargetFPS(0);
         return true;
+    }
+
+    /// <summary>
+    /// Fits the new window inside its monitor and centres it there, so a window manager's cascade
+    /// never opens it with its bottom (the main menu's last button) below the screen's edge.
+    /// </summary>
+    private static void PlaceOnMonitor()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w > mw || h > mh)
+        {
+            float k = MathF.Min(mw / (float)w, mh / (float)h);
+            w = Math.Max(MinWidth, (int)(w * k));
+            h = Math.Max(MinHeight, (int)(h * k));
+            RL.SetWindowSize(w, h);
+        }
+        var origin = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -265,6 +297,7 @@ public sealed class WindowHost
         for (int frame = 1; ; frame++)
         {
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool closing = RL.WindowShouldClose() || _quit;
             if (!closing)
             {
@@ -317,6 +350,7 @@ public sealed class WindowHost
                 // Not the frame spent writing a PNG.
                 double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 FrameTimes.AddPhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, System.Diagnostics.Stopwatch.GetTimestamp()));
+                FrameTimes.AddWork(scene.DrawCalls, scene.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
             }
             if (last) return exitCode;
