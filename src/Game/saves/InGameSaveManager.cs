@@ -269,6 +269,8 @@ public partial class InGameSaveManager : Component
         var verdict = BattleSaveSeal.Check(store, slot, level, out string? broken);
         if (verdict == BattleSaveSeal.Verdict.Broken) return broken;
         if (store.KindOf(Key(RoundCounter)) != TextValueKind.Int) return "the slot has no saved round";
+        if (verdict == BattleSaveSeal.Verdict.Unsealed && store.LoadedFrom == TextKeyValueSource.DamagedFile)
+            return "entries of the file could not be read and the board has no check";
 
         var tiles = GridManager.GetAllTiles();
         var factions = UnitControl.instance?.allFactionList.Select(f => f.factionID).ToHashSet() ?? new HashSet<int>();
@@ -285,7 +287,8 @@ public partial class InGameSaveManager : Component
             if (verdict == BattleSaveSeal.Verdict.Unsealed)
             {
                 // A file from before the seal: every occupied tile must be a whole unit of this level.
-                if (!known) return "tile " + t + " names no known unit";
+                if (!known || store.KindOf(Key(UnitName(t))) != TextValueKind.Text) return "tile " + t + " names no known unit";
+                if (store.KindOf(Key(FactionID(t))) != TextValueKind.Int) return "tile " + t + " has no faction";
                 if (factions.Count > 0 && !factions.Contains(faction)) return "tile " + t + " holds a unit of faction " + faction + ", which this level has not";
                 if (store.KindOf(Key(HP(t))) != TextValueKind.Int || store.GetInt(Key(HP(t))) <= 0) return "tile " + t + " holds a unit without HP";
             }
