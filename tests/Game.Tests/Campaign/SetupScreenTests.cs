@@ -139,6 +139,11 @@ public sealed class SetupScreenTests : IDisposable
         Assert.True(_host.LoadScene(PartySetupScreen.ReselectScene).IsDone);
         _host.Step(2);
         Assert.Equal(30, UIWdgSetup.playerPoint);
+        // The points say what they are, and Select, Back and Hire stand on one row.
+        Assert.Equal(PartySetupScreen.ExchangePointsHelp, WidgetTree.Find<Label>(UiRoot, PartySetupScreen.PointsHelpName)!.text);
+        var row = new[] { PartySetupScreen.SwitchName, "Back" } // Hire shows once a hero is picked, on the same anchor row
+            .Select(n => WidgetTree.ScreenCentre(WidgetTree.Find(UiRoot, n)!).Y).ToList();
+        Assert.All(row, y => Assert.Equal(row[0], y, 0.5f));
 
         ClickRoster(0); Switch(); // Assassin 7
         ClickRoster(1); Switch(); // one hero only
