@@ -102,7 +102,7 @@ public sealed class SetupScreenTests : IDisposable
         Assert.Equal(origin + new Vector3(4 * 74, 0, 0), Sel.availableButtonList[4].Transform.LocalPosition);
         Assert.Equal(origin + new Vector3(74, -80, 0), Sel.availableButtonList[6].Transform.LocalPosition);
         Assert.Equal("ButtonUnit7", Sel.availableButtonList[6].GameObject.Name);
-        Assert.Equal("6", WidgetTree.Find<Label>(Sel.availableButtonList[1].GameObject, "Label")!.text);
+        Assert.Equal("6", WidgetTree.Find<Label>(Sel.availableButtonList[1].GameObject, UIWdgUnitSelection.CostLabelName)!.text);
         Assert.Equal(6, Sel.selectedButtonList.Count);
         Assert.All(Sel.selectedButtonList, b => Assert.False(b.GameObject.ActiveSelf));
     }
