@@ -112,10 +112,10 @@ public sealed class CampSlotTests : IDisposable
     }
 
     [Theory]
-    [InlineData("StoryQ1", "", "Next: Week 1 - A Journey Begins, its story and battle 1 of 2", false)]
-    [InlineData("C1Q1R2", "", "Next: Week 1 - A Journey Begins, battle 2 of 2", true)]
-    [InlineData("C1Q2R3", "", "Next: Week 2 - Signs of Trouble, battle 3 of 3", true)]
-    [InlineData("C1Q2R1", "StoryQ2", "Next: Week 2 - Signs of Trouble, its story and battle 1 of 3", false)]
+    [InlineData("StoryQ1", "", "Next: Week 1 - A Journey Begins\nits story, then battle 1 of 2", false)]
+    [InlineData("C1Q1R2", "", "Next: Week 1 - A Journey Begins\nbattle 2 of 2", true)]
+    [InlineData("C1Q2R3", "", "Next: Week 2 - Signs of Trouble\nbattle 3 of 3", true)]
+    [InlineData("C1Q2R1", "StoryQ2", "Next: Week 2 - Signs of Trouble\nits story, then battle 1 of 3", false)]
     [InlineData("C1Q5R2", "StoryQ6", "Next: the end of chapter one", false)]
     public void The_board_names_the_next_battle_and_resume_opens_it_once_a_quest_is_under_way(string level, string queued, string text, bool resumes)
     {
