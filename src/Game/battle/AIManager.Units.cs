@@ -7,7 +7,7 @@ namespace Hexmarch.Game;
 public partial class AIManager
 {
     /// <summary>How long the computer waits after an ability it aimed at a target, or after one in animator mode.</summary>
-    public const float AbilityWait = 5f;
+    public const float AbilityWait = 2f;
 
     public IEnumerator _MoveUnit(UnitTB unit)
     {

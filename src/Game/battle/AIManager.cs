@@ -31,6 +31,11 @@ public partial class AIManager : Component
     static AIManager() => World.Resetting += () => instance = null;
 
     public float delayBetweenUnit = 1f;
+    /// <summary>
+    /// How much brisker than the chosen game speed a computer faction's turn plays: the player watches
+    /// it, and at the plain speed of the player's own turn several units' walks and blows dragged on.
+    /// </summary>
+    public float turnPace = 1.5f;
     public _AIStance aIStance = _AIStance.Passive;
     /// <summary>A unit routine, or the unit's move-attack that it ordered, is still running.</summary>
     [NotCopied] public bool unitInAction;
@@ -126,7 +131,30 @@ public partial class AIManager : Component
     /// </summary>
     private static bool TurnTakenAway(int serial) => GameControlTB.IsTurnOver(serial);
 
+    /// <summary>The speed the player chose with the speed button (1 without one).</summary>
+    private static float ChosenSpeed()
+    {
+        var speed = SceneServices.Get<SpeedUpTimeFrame>();
+        return speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
+    }
+
+    /// <summary>Plays the computer's turn at its pace, then gives the chosen speed back (unless the game is paused).</summary>
     public IEnumerator _AIRoutine(int factionID)
+    {
+        if (turnPace > 1f && Time.TimeScale > 0f) Time.TimeScale = ChosenSpeed() * turnPace;
+        var turn = FactionTurn(factionID);
+        try
+        {
+            while (turn.MoveNext()) yield return turn.Current;
+        }
+        finally
+        {
+            GridManager.MarkActingUnit(null);
+            if (Time.TimeScale > 0f) Time.TimeScale = ChosenSpeed();
+        }
+    }
+
+    private IEnumerator FactionTurn(int factionID)
     {
         int serial = GameControlTB.turnSerial;
         yield return LeadIn(serial);
@@ -156,10 +184,13 @@ public partial class AIManager : Component
                 {
                     unitInAction = true;
                     if (unit.IsVisibleToPlayer()) CameraControl.LerpToUnit(unit);
+                    GridManager.MarkActingUnit(unit);
+                    CameraControl.LerpToActingUnit(unit);
                     StartRoutine(_MoveUnit(unit));
                     yield return null;
                     yield return null;
                     while (UnitBusy(unit)) yield return null;
+                    GridManager.MarkActingUnit(null);
                     yield return new WaitSeconds(delayBetweenUnit);
                 }
 
@@ -177,10 +208,13 @@ public partial class AIManager : Component
                 if (CanAct(unit, faction))
                 {
                     unitInAction = true;
+                    GridManager.MarkActingUnit(unit);
+                    CameraControl.LerpToActingUnit(unit);
                     StartRoutine(_MoveUnit(unit));
                     yield return null;
                     yield return null;
                     while (UnitBusy(unit)) yield return null;
+                    GridManager.MarkActingUnit(null);
                     yield return new WaitSeconds(delayBetweenUnit);
                 }
                 if (GameControlTB.battleEnded || TurnTakenAway(serial)) yield break;

@@ -86,15 +86,18 @@ public partial class GameControlTB
 
         bool banner = ui != null && ui.newRoundLbl != null && ui.newRoundTween1 != null
                       && ui.newRoundTween2 != null && ui.newRoundTween3 != null;
+        // Every round is announced, the first too: a round always opens on the player's side.
+        if (banner && !battleEnded)
+        {
+            ui!.newRoundLbl!.text = TurnBannerText(roundCounter, true);
+            ui.announcedRound = roundCounter;
+            ui.announcedPlayerTurn = true;
+            ui.newRoundTween1!.PlayForward();
+            ui.newRoundTween2!.PlayForward();
+            ui.newRoundTween3!.PlayForward();
+        }
         if (roundCounter >= 2)
         {
-            if (banner)
-            {
-                ui!.newRoundLbl!.text = "Turn " + roundCounter;
-                ui.newRoundTween1!.PlayForward();
-                ui.newRoundTween2!.PlayForward();
-                ui.newRoundTween3!.PlayForward();
-            }
             if (ui != null) ui.CamearaZoomBack();
             else CameraControl.instance?.ZoomBack();
         }
@@ -128,6 +131,10 @@ public partial class GameControlTB
         OnNextTurn();
         yield return null;
     }
+
+    /// <summary>The round banner's line: the round's number and whose turn it is.</summary>
+    public static string TurnBannerText(int round, bool playerTurn) =>
+        "Turn " + Math.Max(1, round) + " - " + (playerTurn ? "Your turn" : "Enemy turn");
 
     // ---- turns ----
 

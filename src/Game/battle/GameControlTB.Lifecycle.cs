@@ -23,7 +23,8 @@ public partial class GameControlTB
 
         allHostilesDestroyed = false;
         enableCounterAttack = true;
-        fullAPOnStart = false;
+        // The level's own full-AP-on-start switch holds: forcing it off left every unit at 0 AP for the
+        // whole first round, so no hero could use an ability until round 2.
 
         RenderSettings.fog = false;
 

@@ -11,6 +11,14 @@ public class SpeedUpTimeFrame : Component
     /// <summary>Speed of the first fast stage; 0 or less switches the button off.</summary>
     public float speedMutiplier;
     public WdgLabel? buttonLbl;
+    /// <summary>The button's caption, when it has one: the chosen speed in words.</summary>
+    public WdgLabel? captionLbl;
+
+    /// <summary>The speed of each stage in words.</summary>
+    public static readonly string[] StageNames = ["Normal", "Fast", "Faster"];
+
+    /// <summary>The caption for a stage: "Speed: Normal".</summary>
+    public static string Caption(int stage) => "Speed: " + StageNames[Math.Clamp(stage, 0, StageNames.Length - 1)];
 
     [NotCopied] public bool isSpedUp;
     /// <summary>0 normal, 1 fast, 2 faster.</summary>
@@ -26,6 +34,7 @@ public class SpeedUpTimeFrame : Component
     {
         currentSpeed = Time.TimeScale;
         speedStage = 0;
+        if (captionLbl.IsAlive()) captionLbl!.text = Caption(speedStage);
     }
 
     public void OnButtonPress()
@@ -53,5 +62,6 @@ public class SpeedUpTimeFrame : Component
             Time.TimeScale = speedStage * speedMutiplier;
         }
         currentSpeed = Time.TimeScale;
+        if (captionLbl.IsAlive()) captionLbl!.text = Caption(speedStage);
     }
 }

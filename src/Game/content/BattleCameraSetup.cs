@@ -14,18 +14,34 @@ public static class BattleCameraSetup
     /// <summary>Starting zoom fraction (radius over the rig's maximum radius).</summary>
     public const float InitialZoom = 0.6f;
     public const string ActionCameraName = "Action Camera";
+    /// <summary>
+    /// The battle cameras' field of view. A wide view bent the figures near the camera until they looked
+    /// as if lying down; the narrower one stands further back (the radii below) to frame as much.
+    /// </summary>
+    public const float FieldOfView = 45f;
+    public const float MinRadius = 10f;
+    public const float MaxRadius = 40f;
 
-    public static CameraControl AddRig(GameObject rig, Camera mainCam)
+    /// <summary>The rig with the battle's own view: the narrower field of view and the radii that go with it.</summary>
+    public static CameraControl AddBattleRig(GameObject rig, Camera mainCam) => AddRig(rig, mainCam, FieldOfView, MinRadius, MaxRadius);
+
+    public static CameraControl AddRig(GameObject rig, Camera mainCam) => AddRig(rig, mainCam, mainCam.fieldOfView, null, null);
+
+    private static CameraControl AddRig(GameObject rig, Camera mainCam, float fieldOfView, float? minRadius, float? maxRadius)
     {
         rig.Transform.Rotation = MathX.Euler(InitialTilt, 0f, 0f);
 
-        var cc = new CameraControl(); // field defaults only; added to the rig below
+        var cc = new CameraControl(); // added to the rig below
+        if (minRadius is float near) cc.minRadius = near;
+        if (maxRadius is float far) cc.maxRadius = far;
+        mainCam.fieldOfView = fieldOfView;
         mainCam.Transform.LocalRotation = Quaternion.Identity;
         mainCam.Transform.LocalPosition = new Vector3(0f, 0f, -InitialZoom * cc.maxRadius);
         if (mainCam.GameObject.GetComponent<SoundListener>() == null) mainCam.GameObject.AddComponent<SoundListener>();
 
         var actionObj = new GameObject(ActionCameraName, rig.Transform);
         var action = actionObj.AddComponent<Camera>();
+        action.fieldOfView = fieldOfView;
         action.depth = 1f;
         action.Enabled = false;
         actionObj.AddComponent<SoundListener>();

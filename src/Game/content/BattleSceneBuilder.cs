@@ -98,7 +98,7 @@ public static class BattleSceneBuilder
         camObj.Transform.LocalPosition = new Vector3(0f, 14f, -12f);
         camObj.Transform.LocalRotation = MathX.Euler(50f, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
-        BattleCameraSetup.AddRig(rig, cam);
+        BattleCameraSetup.AddBattleRig(rig, cam);
         AddSound();
 
         if (level.progress != null)

@@ -98,10 +98,11 @@ public static class StartBattle
         var top = Hexmarch.Platform.Widgets.WidgetTree.Find(ui.GameObject, "TopButtons") ?? ui.GameObject;
         var speed = new SpeedUpTimeFrame();
         new Hexmarch.Platform.Widgets.WidgetBuilder(top)
-            .Button(SpeedButtonName, "Speed", 90, 36, speed.OnButtonPress, 16).At(-420, -30)
-            .Into().Label("Stage", "", 14).At(30, 12).Out(out WdgLabel stage).End()
+            .Button(SpeedButtonName, SpeedUpTimeFrame.Caption(0), 150, 36, speed.OnButtonPress, 16).At(-450, -30)
+            .Into().Label("Stage", "", 14).At(62, 12).Out(out WdgLabel stage).End()
             .Out(out GameObject button);
         speed.buttonLbl = stage;
+        speed.captionLbl = button.Transform.Find("Label")?.GameObject.GetComponent<WdgLabel>();
         button.AddComponent(speed);
         ui.speedMgr = speed;
         return speed;

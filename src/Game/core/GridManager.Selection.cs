@@ -80,6 +80,31 @@ public partial class GridManager
         ExitTargetTileSelectMode();
     }
 
+    /// <summary>The computer's unit whose turn is playing out; the selection marker follows it.</summary>
+    [NotCopied] public UnitTB? actingUnit;
+
+    /// <summary>Marks the unit that acts in the computer's turn (none: the marker goes back to the selection).</summary>
+    public static void MarkActingUnit(UnitTB? unit)
+    {
+        var gm = instance;
+        if (gm == null) return;
+        gm.actingUnit = unit;
+        if (unit == null && gm.indicatorSelect.IsAlive())
+            gm.indicatorSelect!.Position = gm.selectedTile != null ? gm.selectedTile.Transform.Position : SelectPark;
+    }
+
+    protected override void LateUpdate()
+    {
+        var u = actingUnit;
+        if (u == null || !indicatorSelect.IsAlive()) return;
+        if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer())
+        {
+            indicatorSelect!.Position = selectedTile != null ? selectedTile.Transform.Position : SelectPark;
+            return;
+        }
+        indicatorSelect!.Position = u.Transform.Position;
+    }
+
     /// <summary>Next turn: the selection of the turn that ended goes.</summary>
     public void OnNextTurn()
     {

@@ -75,6 +75,13 @@ public partial class Tile
                 Log.Write("error");
                 return;
             }
+            // A tap that cannot act says why instead of doing nothing.
+            string? why = unit.IsAlive() ? ActionRefusal.WhyNoAttack(sel, this) : ActionRefusal.WhyNoMove(sel, this);
+            if (why != null)
+            {
+                GameControlTB.DisplayMessage(why);
+                return;
+            }
         }
 
         ManualSelect();

@@ -206,7 +206,11 @@ public partial class CameraControl
                 touchZoomSliderVal -= ZoomBackRate * dt;
                 if (slider != null) slider.value -= ZoomBackRate * dt;
             }
-            else performZoomBack = false;
+            else
+            {
+                performZoomBack = false;
+                lastZoomPosition = 0f; // reached: the next round keeps whatever zoom the player picks
+            }
         }
     }
 

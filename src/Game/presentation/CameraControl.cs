@@ -281,6 +281,19 @@ public partial class CameraControl : Component
         StartLerp(targetUnit.Transform);
     }
 
+    /// <summary>
+    /// Glides to the computer's unit whose turn begins, so the player sees who acts (the dynamic camera
+    /// option switches it off). The player's glides stay refused in the computer's turn.
+    /// </summary>
+    public static void LerpToActingUnit(UnitTB? unit)
+    {
+        if (!instance.IsAlive() || IsShopScreen() || !unit.IsAlive()) return;
+        var gc = GameControlTB.instance;
+        if (gc != null && !gc.dynamicCamEnabled) return;
+        if (unit!.isContainer || !unit.IsVisibleToPlayer()) return;
+        StartLerp(unit.Transform);
+    }
+
     /// <summary>Glides to a unit in the player's turn whether or not the player can see it.</summary>
     public static void LerpToUnitAlways(UnitTB? targetUnit)
     {
@@ -329,6 +342,9 @@ public partial class CameraControl : Component
     public void ZoomBack()
     {
         zoomBackCount++;
+        // Nothing remembered (no zoom-out came first): the player's own zoom stays. Going back to a
+        // fraction of 0 pulled the camera into the nearest hero's face at every new round.
+        if (lastZoomPosition <= 0f) return;
         performZoomBack = true;
     }
 }

@@ -20,10 +20,23 @@ public partial class UIWdg
     /// <summary>A share from 0 to 1; a whole of 0 or less counts as 0.</summary>
     public static float Ratio(float part, float whole) => UIWdgOverlay.Ratio(part, whole);
 
+    // What the summary shows now: it is rewritten only when one of these changes.
+    private (UnitTB? unit, int hp, int fullHP, int ap, int fullAP, int att, float courage) _summaryShown;
+
+    /// <summary>The summary follows the unit's values the frame they change (moves, hits, favours, abilities).</summary>
+    protected override void LateUpdate()
+    {
+        var u = selectedPlayerUnit;
+        if (!u.IsAlive() || objectivesOnly) return;
+        var now = (u, u!.HP, u.GetFullHP(), u.AP, u.GetFullAP(), u.attackRemain, u.courage);
+        if (now != _summaryShown) RefreshPlayerUnitHUDSummary(u);
+    }
+
     public void RefreshPlayerUnitHUDSummary(UnitTB thisUnit)
     {
         if (!thisUnit.IsAlive()) return;
         selectedPlayerUnit = thisUnit;
+        _summaryShown = (thisUnit, thisUnit.HP, thisUnit.GetFullHP(), thisUnit.AP, thisUnit.GetFullAP(), thisUnit.attackRemain, thisUnit.courage);
         unitAPSlider?.Set(Ratio(thisUnit.AP, thisUnit.GetFullAP()), notify: false);
         unitLifeSlider?.Set(Ratio(thisUnit.HP, thisUnit.GetFullHP()), notify: false);
         if (unitAPLabel != null) unitAPLabel.text = thisUnit.AP.ToString();

@@ -191,6 +191,7 @@ public partial class UIWdg : Component
         UnitControl.onPlacementUpdateE += OnUnitPlacement;
         UnitTB.onUnitSelectedE += OnUnitSelected;
         Tile.onShowUnitInfoE += OnShowUnitInfo;
+        GameControlTB.onNextTurnE += OnNextTurnBanner;
     }
 
     protected override void OnDisable() => LeaveEvents();
@@ -203,6 +204,7 @@ public partial class UIWdg : Component
         UnitControl.onPlacementUpdateE -= OnUnitPlacement;
         UnitTB.onUnitSelectedE -= OnUnitSelected;
         Tile.onShowUnitInfoE -= OnShowUnitInfo;
+        GameControlTB.onNextTurnE -= OnNextTurnBanner;
     }
 
     /// <summary>
@@ -274,7 +276,7 @@ public partial class UIWdg : Component
         // A unit deselected (or another selected) since has nothing to show.
         if (!sUnit.IsAlive() || UnitControl.selectedUnit != sUnit) yield break;
         RefreshPlayerUnitHUDSummary(sUnit);
-        if (!sUnit.IsControllable()) uiAbilityButtons?.Hide();
+        if (!sUnit.IsControllable() || GameControlTB.battleEnded) uiAbilityButtons?.Hide();
         else if (!(CameraControl.instance.IsAlive() && CameraControl.instance!.actionCamActivated)) uiAbilityButtons?.Show(sUnit);
     }
 

@@ -61,7 +61,15 @@ public partial class UIWdgHUD : Component
     public void Show()
     {
         WdgPanel.EnableAnchors(GameObject);
-        foreach (var t in ShowTweens()) t?.PlayForward();
+        // Once the battle is over (the search after a victory) only the inventory and favours come back:
+        // the turn's buttons have nothing left to do.
+        if (GameControlTB.battleEnded)
+        {
+            perkButtonPosTween?.PlayForward();
+            invButtonPosTween?.PlayForward();
+            ShowTurnButtons(false);
+        }
+        else foreach (var t in ShowTweens()) t?.PlayForward();
         Utility.SetActive(GameObject, true);
         var ui = UIWdg.instance;
         if (!UIWdg.EnablePerkButton()) Utility.SetActive(buttonPerk, false);
@@ -84,14 +92,34 @@ public partial class UIWdgHUD : Component
         yield return null;
         if (GameControlTB.GetTurnMode() == _TurnMode.SingleUnitPerTurn)
             while (!UnitControl.selectedUnit.IsAlive()) yield return null;
-        if (GameControlTB.IsPlayerTurn())
+        if (GameControlTB.battleEnded) yield break;
+        bool player = GameControlTB.IsPlayerTurn();
+        if (player)
             foreach (var t in ShowTweens()) t?.PlayForward();
         else
             foreach (var t in HideTweens()) t?.PlayReverse();
+        ShowTurnButtons(player);
         yield return null;
     }
 
-    private void OnBattleEnd(int vicFactionID) => Hide();
+    /// <summary>The player's own turn buttons (Next Hero, Undo Move, the abilities) show only in the player's turn.</summary>
+    private static void ShowTurnButtons(bool show)
+    {
+        var ui = UIWdg.instance;
+        if (ui == null) return;
+        Utility.SetActive(ui.nextTurnHUD, show);
+        if (!show)
+        {
+            ui.HideUndoMoveButton();
+            ui.uiAbilityButtons?.Hide();
+        }
+    }
+
+    private void OnBattleEnd(int vicFactionID)
+    {
+        Hide();
+        ShowTurnButtons(false);
+    }
 
     /// <summary>Pause and resume take the root's one path: the game is paused exactly while the pause panel shows.</summary>
     public void OnPauseButton()

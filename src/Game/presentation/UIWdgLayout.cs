@@ -194,7 +194,7 @@ public static partial class UIWdgLayout
 
     private static void BuildBanner(UIWdg ui, WidgetBuilder b)
     {
-        b.Group("RoundBanner").Anchor(ScreenSide.Center, 0, 170).Depth(65)
+        b.Group("RoundBanner").Anchor(ScreenSide.Center, 0, 225).Depth(65)
             .Sprite("Stripe", SpriteAtlas.Dark, 520, 64, SpriteType.Sliced).At(-1400, 0)
             .Tween<TweenPosition>(t => { t.from = new Vector3(-1400, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t1)
             .Label("RoundLabel", "", 40).At(0, 300).Color(Gold).Out(out WdgLabel label)

@@ -15,11 +15,33 @@ public partial class UIWdgOverlay
         var t = tile.unit;
         if (t.IsAlive())
         {
-            if (!tile.attackableToSelected) return;
-            ShowAttackPreview(s, t!, tile);
+            if (tile.attackableToSelected) ShowAttackPreview(s, t!, tile);
+            else if (s.IsControllable()) ShowRefusal(ActionRefusal.WhyNoAttack(s, tile), tile);
             return;
         }
-        ShowMoveCost(s, tile);
+        if (tile.walkableToSelected) ShowMoveCost(s, tile);
+        else if (s.IsControllable()) ShowRefusal(ActionRefusal.WhyNoMove(s, tile), tile);
+    }
+
+    /// <summary>Beside a tile the selected unit cannot act on: why not, in the hover label.</summary>
+    private void ShowRefusal(string? why, Tile tile)
+    {
+        if (why == null) return;
+        ShowHoverLabel(tile, why);
+    }
+
+    private void ShowHoverLabel(Tile tile, string text)
+    {
+        var cam = Camera.Main;
+        if (cam == null || !hoverObject.IsAlive()) return;
+        hoverObject!.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f);
+        if (lbHover != null)
+        {
+            lbHover.text = text;
+            int w = (int)(lbHover.PrintedWidth + 12f);
+            foreach (var bg in hoverBG) bg.width = w;
+        }
+        Utility.SetActive(hoverObject, true);
     }
 
     private void ShowAttackPreview(UnitTB s, UnitTB t, Tile tile)
@@ -28,7 +50,7 @@ public partial class UIWdgOverlay
         int d = GridManager.Distance(tile, s.occupiedTile!);
         if (lbDesp1 != null) lbDesp1.text = AttackPreviewText(s, t, d);
         if (lbDesp2 != null) lbDesp2.Enabled = CanCounter(t, d);
-        if (lbCost != null) lbCost.text = GameControlTB.AttackAPCostRule() == _AttackAPCostRule.PerAttack ? s.APCostAttack + "AP" : "";
+        if (lbCost != null) lbCost.text = ActionRefusal.AttackCostText(s);
         if (lbAction != null) lbAction.text = t.unitName;
         ShowInfoBox();
     }
@@ -77,20 +99,12 @@ public partial class UIWdgOverlay
         if (targetPortrait != null) targetPortrait.spriteName = t.iconName;
     }
 
+    /// <summary>What the move to a tile the unit can reach costs, beside the tile.</summary>
     private void ShowMoveCost(UnitTB s, Tile tile)
     {
-        if (!tile.walkableToSelected || GameControlTB.MovementAPCostRule() != _MovementAPCostRule.PerTile) return;
-        var cam = Camera.Main;
-        if (cam == null || !hoverObject.IsAlive()) return;
-        hoverObject!.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f);
+        if (!tile.walkableToSelected) return;
         int n = AStar.SearchWalkablePos(tile, s.occupiedTile!).Count;
-        if (lbHover != null)
-        {
-            lbHover.text = "Move: " + n * s.APCostMove + "AP";
-            int w = (int)(lbHover.PrintedWidth + 12f);
-            foreach (var bg in hoverBG) bg.width = w;
-        }
-        Utility.SetActive(hoverObject, true);
+        ShowHoverLabel(tile, ActionRefusal.MoveCostText(s, n));
     }
 
     public void OnHoverTileExit()

@@ -40,7 +40,7 @@ public sealed class ControllerStartupTests : IDisposable
         });
 
         Assert.Equal(0f, GameControlTB.GetExposedCritBonus());
-        Assert.False(GameControlTB.FullAPOnStart());
+        Assert.True(GameControlTB.FullAPOnStart()); // the level's switch holds: round 1 starts with full AP
         Assert.True(GameControlTB.IsCounterAttackEnabled());
         Assert.True(GameControlTB.EnablePerkMenu());
         Assert.Equal(_LoadMode.UsePersistantData, GameControlTB.LoadMode());

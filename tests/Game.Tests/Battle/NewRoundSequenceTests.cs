@@ -88,7 +88,7 @@ public sealed class NewRoundSequenceTests : IDisposable
     }
 
     [Fact]
-    public void The_banner_shows_from_round_2_with_the_patrol_lever_and_start_button_steps()
+    public void The_banner_shows_every_round_with_the_patrol_lever_and_start_button_steps()
     {
         var gc = Controller();
         var ui = Interface(banner: true);
@@ -103,8 +103,9 @@ public sealed class NewRoundSequenceTests : IDisposable
 
         GameControlTB.OnNewRound();
         _host.RunGameSeconds(2.5f);
-        Assert.Equal(0, ui.newRoundTween1!.forwardCount);
-        Assert.Equal("", ui.newRoundLbl!.text);
+        // Round 1 is announced too (whose turn it is), but asks no zoom-back.
+        Assert.Equal(1, ui.newRoundTween1!.forwardCount);
+        Assert.Equal(GameControlTB.TurnBannerText(1, true), ui.newRoundLbl!.text);
         Assert.Equal(0, cam.zoomBackCount);
         Assert.False(patrol.roundOne); // checked once
         Assert.Equal(5, patrol.arrivalTurn);
@@ -115,7 +116,7 @@ public sealed class NewRoundSequenceTests : IDisposable
         lever.doorOpened = true;
         GameControlTB.OnNewRound();
         _host.RunGameSeconds(0.5f);
-        Assert.Equal("Turn 2", ui.newRoundLbl.text);
+        Assert.Equal("Turn 2 - Your turn", ui.newRoundLbl.text);
         Assert.True(ui.newRoundTween3!.playedForward);
         Assert.Equal(1, cam.zoomBackCount);
         _host.RunGameSeconds(2f);

@@ -101,39 +101,48 @@ public sealed class WindowBattleTests : IDisposable
     }
 
     [Fact]
-    public void The_new_rounds_zoom_back_ends_and_leaves_the_wheel_its_zoom()
+    public void The_new_round_keeps_the_players_zoom_when_no_zoom_out_came_before_it()
     {
         Rand.Seed(11);
         _battle.Load(TutorialManager.TutorialScene, deployByHand: false);
         _battle.RunToPlayerTurn();
         var cc = CameraControl.instance!;
         Assert.Equal(0f, cc.lastZoomPosition); // no zoom-out was ever asked for
+        _host.Input.Axes["Mouse ScrollWheel"] = -2f; // the player zooms out a little
+        _host.Step();
+        _host.Input.Axes["Mouse ScrollWheel"] = 0f;
+        _host.Step(10);
+        float chosen = cc.mainCam!.Transform.LocalPosition.Z;
 
         _battle.ClickButton("Next\nTurn");
         Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 2, 30 * 120), "round 2 never came");
         _battle.RunToPlayerTurn();
         Assert.True(_host.RunUntil(() => !cc.performZoomBack && !cc.isLerping, 30 * 10), "the zoom back never ended");
-        Assert.Equal(-cc.minRadius, cc.mainCam!.Transform.LocalPosition.Z, 3);
+        Assert.Equal(chosen, cc.mainCam.Transform.LocalPosition.Z, 3); // no dive into a hero's face
 
         _host.Input.Axes["Mouse ScrollWheel"] = -6f;
         _host.Step();
         _host.Input.Axes["Mouse ScrollWheel"] = 0f;
         _host.Step(60);
-        Assert.Equal(-cc.minRadius - 6f * cc.zoomSpeed, cc.mainCam.Transform.LocalPosition.Z, 3);
+        Assert.Equal(Math.Max(-cc.maxRadius, chosen - 6f * cc.zoomSpeed), cc.mainCam.Transform.LocalPosition.Z, 3);
     }
 
     [Theory]
-    [InlineData(false, 0f)] // nothing remembered: back to the nearest radius
+    [InlineData(false, 0f)] // nothing remembered: the zoom stays where it is
     [InlineData(true, 0f)]
     [InlineData(false, 0.1f)] // remembered nearer than the nearest radius
-    public void A_zoom_back_to_a_fraction_the_rig_cannot_reach_stops_at_its_nearest_radius(bool slider, float remembered)
+    [InlineData(true, 0.1f)]
+    public void A_zoom_back_goes_only_to_a_remembered_zoom_and_stops_at_the_nearest_radius(bool slider, float remembered)
     {
         var ui = slider ? CameraRig.RigFixture.Interface(slider: 0.6f) : null;
         var cc = CameraRig.RigFixture.StartedRig(_host, c => c.touchZoomSliderVal = 0.6f);
+        _host.Step();
+        float before = CameraRig.RigFixture.Depth(cc);
         cc.lastZoomPosition = remembered;
         cc.ZoomBack();
         Assert.True(_host.RunUntil(() => !cc.performZoomBack, 30 * 5), "the zoom back never ended");
-        Assert.Equal(-cc.minRadius, CameraRig.RigFixture.Depth(cc), 3);
+        Assert.Equal(remembered > 0f ? -cc.minRadius : before, CameraRig.RigFixture.Depth(cc), 3);
+        Assert.Equal(0f, cc.lastZoomPosition); // used once
         if (ui != null) Assert.Equal(cc.touchZoomSliderVal, ui.touchZoomSlider!.value, 4);
     }
 }

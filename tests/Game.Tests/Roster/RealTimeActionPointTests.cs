@@ -9,7 +9,7 @@ public sealed class RealTimeActionPointTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    // Units start a battle with no AP. With rounds, each new round brings the gain band's draw (2 here);
+    // Units start a battle with no AP when the level says so. With rounds, each new round brings the gain band's draw (2 here);
     // without rounds a unit's own turns must bring it, or nobody ever acts and the battle never ends.
     [Theory]
     [InlineData(_TurnMode.SingleUnitRealTime)]
@@ -17,7 +17,7 @@ public sealed class RealTimeActionPointTests : IDisposable
     public void A_unit_gains_the_round_AP_at_each_of_its_turns_after_the_first(_TurnMode mode)
     {
         const string band = "\"APGainMin\": 2, \"APGainMax\": 3, \"fullAP\": 5";
-        RosterScene.Load(_host, RosterScene.Level(16, 1, "\"turnMode\": \"" + mode + "\", \"playerFactionID\": [0, 1]",
+        RosterScene.Load(_host, RosterScene.Level(16, 1, "\"turnMode\": \"" + mode + "\", \"playerFactionID\": [0, 1], \"fullAPOnStart\": false",
             new UnitAt(0, 0, "A", 5, band), new UnitAt(15, 1, "C", 5, band)));
 
         var seen = new List<string>();

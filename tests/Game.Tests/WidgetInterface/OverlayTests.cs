@@ -132,10 +132,10 @@ public sealed class OverlayTests : WidgetBattle
         Assert.Equal(shown, UIWdgOverlay.WholePercent(chance));
 
     [Theory]
-    [InlineData("PerTile", true)]
-    [InlineData("PerMove", false)]
-    [InlineData("None", false)]
-    public void Hovering_a_walkable_tile_shows_the_move_cost_only_when_moves_cost_per_tile(string rule, bool shown)
+    [InlineData("PerTile", "Move: 4AP")]
+    [InlineData("PerMove", "Move: 2AP")]
+    [InlineData("None", "Move: 0AP")] // the preview always says what the move costs, nothing included
+    public void Hovering_a_walkable_tile_shows_the_move_cost_under_every_rule(string rule, string text)
     {
         Load(AbilityScene.Level(4, 1,
             "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\",\"APCostMove\":2},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}",
@@ -145,12 +145,9 @@ public sealed class OverlayTests : WidgetBattle
         var tile = AbilityScene.T(2);
         tile.walkableToSelected = true;
         GridManager.RaiseHoverTileEnter(tile);
-        Assert.Equal(shown, Overlay.hoverObject!.ActiveSelf);
-        if (shown)
-        {
-            Assert.Equal("Move: 4AP", Overlay.lbHover!.text);
-            Assert.All(Overlay.hoverBG, bg => Assert.Equal((int)(Overlay.lbHover.PrintedWidth + 12f), bg.width));
-        }
+        Assert.True(Overlay.hoverObject!.ActiveSelf);
+        Assert.Equal(text, Overlay.lbHover!.text);
+        Assert.All(Overlay.hoverBG, bg => Assert.Equal((int)(Overlay.lbHover.PrintedWidth + 12f), bg.width));
         Assert.Same(tile, Overlay.targetTile);
     }
 }

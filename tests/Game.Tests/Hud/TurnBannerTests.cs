@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Tests.Campaign;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Game.Tests.Hud;
+
+/// <summary>Whose turn it is, as the window shows it: the banner, the turn buttons, the acting unit, the pace.</summary>
+public sealed class TurnBannerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 20f);
+
+    public TurnBannerTests() => ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Time.TimeScale = 1f;
+    }
+
+    private UIWdg Load()
+    {
+        QuestBattle.FillParty(QuestBattle.Party);
+        var level = (JsonObject)JsonNode.Parse(File.ReadAllText(QuestBattle.LevelPath("C1Q1R1")))!;
+        QuestBattle.NoDeployment(level);
+        Assert.True(BattleSceneBuilder.Register("C1Q1R1", level.ToJsonString()));
+        StartBattle.Install();
+        StartBattle.ImmediateInterface = false;
+        Rand.Seed(4);
+        Assert.True(_host.LoadScene("C1Q1R1").IsDone);
+        return UIWdg.instance!;
+    }
+
+    private bool PlayerMayAct() => GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay() && !GameControlTB.IsActionInProgress();
+
+    [Fact]
+    public void Each_change_of_side_is_announced_and_the_players_buttons_leave_with_the_turn()
+    {
+        var ui = Load();
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter == 1 && ui.newRoundTween1!.playedForward, 20 * 10), "round 1 had no banner");
+        Assert.Equal("Turn 1 - Your turn", ui.newRoundLbl!.text);
+        Assert.True(_host.RunUntil(PlayerMayAct, 20 * 30));
+        _host.Step(3);
+        Assert.True(ui.nextTurnHUD!.ActiveSelf);
+
+        GameControlTB.OnEndTurn();
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn() && ui.newRoundLbl.text.EndsWith("Enemy turn", StringComparison.Ordinal), 20 * 5),
+            "the computer's turn was not announced: " + ui.newRoundLbl.text);
+        Assert.True(ui.newRoundTween1!.playedForward);
+        Assert.False(ui.nextTurnHUD.ActiveSelf);
+        Assert.Equal(1.5f, Time.TimeScale, 3); // the computer's turn plays brisker than the normal speed
+
+        // A unit that acts is marked; the marker stands on it.
+        var gm = GridManager.instance!;
+        Assert.True(_host.RunUntil(() => gm.actingUnit != null && gm.actingUnit.IsVisibleToPlayer(), 20 * 30), "no acting unit was marked");
+        _host.Step();
+        Assert.Equal(gm.actingUnit!.Transform.Position, gm.indicatorSelect!.Position);
+
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter == 2 && PlayerMayAct(), 20 * 120), "round 2 never came");
+        _host.Step(3);
+        Assert.Equal("Turn 2 - Your turn", ui.newRoundLbl.text);
+        Assert.True(ui.nextTurnHUD.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale, 3);
+        Assert.Null(gm.actingUnit);
+    }
+
+    [Fact]
+    public void The_speed_button_names_the_speed_in_words()
+    {
+        var ui = Load();
+        _host.Step(2);
+        var speed = ui.speedMgr!;
+        Assert.Equal("Speed: Normal", speed.captionLbl!.text);
+        Assert.True(WidgetTree.Click(ui.GameObject, StartBattle.SpeedButtonName));
+        Assert.Equal("Speed: Fast", speed.captionLbl.text);
+        Assert.True(WidgetTree.Click(ui.GameObject, StartBattle.SpeedButtonName));
+        Assert.Equal("Speed: Faster", speed.captionLbl.text);
+        Assert.True(WidgetTree.Click(ui.GameObject, StartBattle.SpeedButtonName));
+        Assert.Equal("Speed: Normal", speed.captionLbl.text);
+    }
+}
