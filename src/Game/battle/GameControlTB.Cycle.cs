@@ -82,7 +82,8 @@ public partial class GameControlTB
         actionInProgress = true;
         var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
         var speed = SceneServices.Get<SpeedUpTimeFrame>();
-        Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
+        // A game paused meanwhile stays paused: the resume goes back to the chosen speed.
+        if (!IsPaused()) Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
 
         bool banner = ui != null && ui.newRoundLbl != null && ui.newRoundTween1 != null
                       && ui.newRoundTween2 != null && ui.newRoundTween3 != null;

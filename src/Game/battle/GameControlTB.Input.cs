@@ -15,6 +15,8 @@ public partial class GameControlTB
         if (Input.TouchCount != 1) return;
         var touch = Input.GetTouch(0);
         if (touch.Phase != TouchPhase.Began) return;
+        // Paused, the map rests: the older interface's pause menu covers only part of the screen.
+        if (IsPaused()) return;
 
         var pointer = Input.MousePosition;
         if (IsCursorOnUI(new Vector3(pointer.X, pointer.Y, 0f))) return;

@@ -15,8 +15,7 @@ public partial class GameControlTB
         if (Time.TimeScale >= 1f) Time.TimeScale = 0f;
         else
         {
-            var speed = SpeedButton();
-            Time.TimeScale = speed != null ? speed.currentSpeed : 1f;
+            Time.TimeScale = SpeedUpTimeFrame.RunningSpeed(SpeedButton());
         }
         return Time.TimeScale == 0f;
     }

@@ -32,10 +32,15 @@ public class SpeedUpTimeFrame : Component
 
     protected override void Start()
     {
-        currentSpeed = Time.TimeScale;
+        // The button wakes with the battle's HUD; a battle started behind the pause panel would
+        // otherwise take the pause (0) for the chosen speed and every resume would freeze it again.
+        currentSpeed = Time.TimeScale > 0f ? Time.TimeScale : 1f;
         speedStage = 0;
         if (captionLbl.IsAlive()) captionLbl!.text = Caption(speedStage);
     }
+
+    /// <summary>The speed a resume goes back to: the chosen one, never a stopped game.</summary>
+    public static float RunningSpeed(SpeedUpTimeFrame? speed) => speed != null && speed.currentSpeed > 0f ? speed.currentSpeed : 1f;
 
     public void OnButtonPress()
     {

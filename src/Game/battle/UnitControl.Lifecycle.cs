@@ -132,7 +132,7 @@ public partial class UnitControl
     /// <summary>The F key places the current deployment group at random, all battle long.</summary>
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F)) AutoPlaceUnit();
+        if (Input.GetKeyDown(Key.F) && !Hexmarch.Platform.Widgets.WidgetModal.AnyOpen && !GameControlTB.IsPaused()) AutoPlaceUnit();
     }
 
     /// <summary>One frame after start-up, deployment is over and the battle starts.</summary>

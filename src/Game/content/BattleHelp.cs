@@ -65,7 +65,8 @@ public sealed class BattleHelp : Component
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.H)) _shown = !_shown;
-        if (Input.GetKeyDown(Key.Enter)) OnEnter();
+        // Enter starts the battle or ends the turn: never through a panel that holds the screen, nor while paused.
+        if (Input.GetKeyDown(Key.Enter) && !Hexmarch.Platform.Widgets.WidgetModal.AnyOpen && !GameControlTB.IsPaused()) OnEnter();
         Refresh();
         // Above the perk menu button when it shares the corner; above the widget summary panel.
         var hud = UI.instance.IsAlive() ? UI.instance!.uiHUD : null;

@@ -133,6 +133,8 @@ public sealed class InventoryScreen : Component
 
         menu = p.AddComponent<UIWdgInvMenu>();
         menu.screen = this;
+        // Escape closes it where the screen stacks its panels (the camp, the shop); the battle's root has its own order.
+        WidgetModal.Mark(p, () => menu.isOn, Close);
         SceneServices.Register(menu);
         inv.StatsShown += RefreshNames;
     }
@@ -386,7 +388,7 @@ public sealed class InventoryScreen : Component
     protected override void Update()
     {
         if (lockedLabel != null && IsOpen) Utility.SetActive(lockedLabel.GameObject, !UIItemSlot.InteractionOpen());
-        // not over the pause menu (the game stands still while it shows) nor into a text field
-        if (Input.GetKeyDown(Key.I) && TextInput.Focused == null && (IsOpen || Time.TimeScale > 0f)) Toggle();
+        // not over the pause menu (the game stands still while it shows), another open panel, nor into a text field
+        if (Input.GetKeyDown(Key.I) && TextInput.Focused == null && (IsOpen || Time.TimeScale > 0f) && !WidgetModal.Blocks(panel)) Toggle();
     }
 }

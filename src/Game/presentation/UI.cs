@@ -46,6 +46,8 @@ public partial class UI : Component, IGuiDrawer
     [NotCopied] public bool battleStarted;
     /// <summary>The pause menu is open (and the game paused).</summary>
     [NotCopied] public bool pause;
+    /// <summary>The pause menu's exit waiting for the player's answer ("Restart" or "MainMenu"), or none.</summary>
+    [NotCopied] public string? pendingExit;
     public float musicVol = 0.7f;
     public float sfxVol = 0.7f;
     [NotCopied] public int boxHeight = 400;
@@ -228,6 +230,11 @@ public partial class UI : Component, IGuiDrawer
             OnPerkMenu();
             return;
         }
+        if (pendingExit != null)
+        {
+            pendingExit = null; // "stay": the pause menu stays up
+            return;
+        }
         // The pause menu is drawn only during the battle, so only then does Escape pause.
         if (!used && battleStarted) TogglePause();
     }
@@ -266,6 +273,7 @@ public partial class UI : Component, IGuiDrawer
     private void ShowPaused(bool on)
     {
         pause = on;
+        if (!on) pendingExit = null;
         SetPanel(uiHUD, !on);
         SetPanel(uiAbility, !on);
         SetPanel(uiPerkMenu, !on);
@@ -327,6 +335,11 @@ public partial class UI : Component, IGuiDrawer
 
     private void DrawPauseMenu(int W, int H)
     {
+        if (pendingExit != null)
+        {
+            DrawExitQuestion(W, H);
+            return;
+        }
         Box3(new GuiRect(W / 2 - 70, H / 2 - 200, 140, boxHeight));
         Gui.Label(new GuiRect(W / 2 - 65, H / 2 - 195, 120, 25), "Paused", Style(20, colorH, TextAnchor.UpperCenter));
 
@@ -344,10 +357,28 @@ public partial class UI : Component, IGuiDrawer
         }
 
         if (Gui.Button(new GuiRect(W / 2 - 60, H / 2 - 35, 120, 25), "Resume", buttonStyleAlt)) TogglePause();
-        if (Gui.Button(new GuiRect(W / 2 - 60, H / 2 - 5, 120, 25), "Restart", buttonStyleAlt)) RestartBattle();
-        if (Gui.Button(new GuiRect(W / 2 - 60, H / 2 + 25, 120, 25), "MainMenu", buttonStyleAlt)) LeaveToMainMenu();
+        // Both give the battle up: the player is asked first.
+        if (Gui.Button(new GuiRect(W / 2 - 60, H / 2 - 5, 120, 25), "Restart", buttonStyleAlt)) pendingExit = "Restart";
+        if (Gui.Button(new GuiRect(W / 2 - 60, H / 2 + 25, 120, 25), "MainMenu", buttonStyleAlt)) pendingExit = "MainMenu";
 
         boxHeight = 260;
+    }
+
+    /// <summary>The question before a restart or a retreat to the menu, in place of the pause menu.</summary>
+    private void DrawExitQuestion(int W, int H)
+    {
+        bool restart = pendingExit == "Restart";
+        Box3(new GuiRect(W / 2 - 180, H / 2 - 80, 360, 150));
+        string question = restart ? UIWdgPauseMenu.RestartQuestion : UIWdgPauseMenu.LeaveQuestion;
+        Gui.Label(new GuiRect(W / 2 - 165, H / 2 - 65, 330, 60), question, Style(16, colorH, TextAnchor.UpperCenter, wrap: true));
+        if (Gui.Button(new GuiRect(W / 2 - 150, H / 2 + 20, 130, 30), restart ? "Restart" : "Leave", buttonStyleAlt))
+        {
+            pendingExit = null;
+            if (restart) RestartBattle();
+            else LeaveToMainMenu();
+            return;
+        }
+        if (Gui.Button(new GuiRect(W / 2 + 20, H / 2 + 20, 130, 30), UIWdgPauseMenu.StayText, buttonStyleAlt)) pendingExit = null;
     }
 
     /// <summary>

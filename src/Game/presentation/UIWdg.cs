@@ -353,7 +353,7 @@ public partial class UIWdg : Component
         var ui = instance;
         if (ui != null) ui.uiPauseMenu?.Hide();
         var speed = ui != null && ui.speedMgr.IsAlive() ? ui.speedMgr : SceneServices.Get<SpeedUpTimeFrame>();
-        Time.TimeScale = speed != null ? speed.currentSpeed : 1f;
+        Time.TimeScale = SpeedUpTimeFrame.RunningSpeed(speed);
     }
 
     public bool IsPauseMenuOn => uiPauseMenu.IsAlive() && uiPauseMenu!.isOn;
@@ -370,7 +370,7 @@ public partial class UIWdg : Component
         {
             // During target selection the button only leaves it; otherwise it asks about the tile under the pointer.
             if (HasPendingAbility()) uiAbilityButtons?.ExitUnitAbilityTargetSelect();
-            else GameControlTB.RightClickUnderPointer();
+            else if (!WidgetModal.AnyOpen) GameControlTB.RightClickUnderPointer();
         }
     }
 
@@ -383,6 +383,12 @@ public partial class UIWdg : Component
     /// <summary>Closes everything that is open; opens the pause panel only when nothing was and the inventory is closed.</summary>
     public void OnEscape()
     {
+        // A question over the pause panel is answered "stay"; the panel stays up.
+        if (uiPauseMenu.IsAlive() && uiPauseMenu!.IsConfirmOn)
+        {
+            uiPauseMenu.confirm!.OnNo();
+            return;
+        }
         bool closed = false;
         if (uiUnitInfo.IsAlive() && uiUnitInfo!.isOn)
         {

@@ -49,6 +49,7 @@ public partial class UIWdgGameOverMenu : Component
     {
         thisObj = GameObject;
         WdgPanel.Init(this);
+        WidgetModal.Mark(GameObject);
     }
 
     /// <summary>The outcome text for a victor: by faction without a player side, plain in hot seat, else victory or defeat.</summary>

@@ -9,7 +9,11 @@ public partial class UIWdgInvMenu : Component
     [NotCopied] public bool isOn;
     public Tween? showTween;
 
-    protected override void Awake() => WdgPanel.Init(this);
+    protected override void Awake()
+    {
+        WdgPanel.Init(this);
+        WidgetModal.Mark(GameObject, () => isOn);
+    }
 
     public void Show()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
 
 namespace Hexmarch.Game;
 
@@ -17,6 +18,12 @@ public partial class UIWdgPauseMenu : Component
     public const string AltCampScene = "Alt-CampSite";
     public const string AltScenePrefix = "Alt-";
     public const float FadeOutSeconds = 2f;
+    // above every battle panel, the inventory included: only its question and the fade go over it
+    public const int PanelDepth = 700;
+    public const string LeaveQuestion = "Leave the battle? It counts as a retreat.";
+    public const string MercSpentNote = "Your mercenary's paid battle is spent.";
+    public const string RestartQuestion = "Restart the battle from its start? What happened in it is lost.";
+    public const string StayText = "Stay";
 
     [NotCopied] public bool isOn;
     public WdgBar? sliderVolumeSFX;
@@ -30,10 +37,16 @@ public partial class UIWdgPauseMenu : Component
     /// <summary>The scene change has started; the buttons that change the scene do nothing more.</summary>
     [NotCopied] public bool leaving;
 
+    /// <summary>The question asked before the camp and restart buttons give the battle up (made on first use).</summary>
+    [NotCopied] public UIWdgConfirm? confirm;
+
+    public bool IsConfirmOn => confirm.IsAlive() && confirm!.isOn;
+
     protected override void Awake()
     {
         thisObj = GameObject;
         WdgPanel.Init(this);
+        WidgetModal.Mark(GameObject, () => isOn);
         // Filled in without firing the slider callbacks: opening the panel must change no setting.
         sliderVolumeMusic?.Set(AudioManager.StoredVolume(AudioManager.MusicValueKey, AudioManager.MusicTextKey), notify: false);
         sliderVolumeSFX?.Set(AudioManager.StoredVolume(AudioManager.SFXValueKey, AudioManager.SFXTextKey), notify: false);
@@ -60,6 +73,7 @@ public partial class UIWdgPauseMenu : Component
 
     public void Hide()
     {
+        if (IsConfirmOn) confirm!.Close();
         isOn = false;
         CameraControl.Enable();
         WdgPanel.Hide(thisObj, alTween);
@@ -115,8 +129,34 @@ public partial class UIWdgPauseMenu : Component
         ChangeScene();
     }
 
-    /// <summary>Leaves for the camp (the second scene set's camp from one of its scenes).</summary>
+    /// <summary>The camp button: asks first, since leaving gives the battle up.</summary>
     public void OnMenuButton()
+    {
+        if (leaving) return;
+        var merc = SceneServices.Get<MercManager>();
+        string question = merc != null && merc.deployedMerc.IsAlive() ? LeaveQuestion + "\n" + MercSpentNote : LeaveQuestion;
+        Ask(question, "Leave", LeaveForCamp);
+    }
+
+    /// <summary>The restart button: asks first, since the battle so far is lost.</summary>
+    public void OnRestartButton()
+    {
+        if (leaving) return;
+        Ask(RestartQuestion, "Restart", RestartBattle);
+    }
+
+    private void Ask(string question, string yes, Action onYes)
+    {
+        if (!confirm.IsAlive())
+        {
+            if (!thisObj.IsAlive()) { onYes(); return; }
+            confirm = UIWdgConfirm.Build(thisObj!);
+        }
+        confirm!.Ask(question, yes, StayText, onYes);
+    }
+
+    /// <summary>Leaves for the camp (the second scene set's camp from one of its scenes).</summary>
+    public void LeaveForCamp()
     {
         if (leaving) return;
         Time.TimeScale = 1f;
@@ -128,10 +168,14 @@ public partial class UIWdgPauseMenu : Component
         ChangeScene();
     }
 
-    /// <summary>The same battle again from its start: the battle mark is cleared so it starts fresh.</summary>
-    public void OnRestartButton()
+    /// <summary>
+    /// The same battle again from its start: the battle mark is cleared so it starts fresh. A mercenary
+    /// counted for this battle gets its battle back: the restarted battle counts it again.
+    /// </summary>
+    public void RestartBattle()
     {
         if (leaving) return;
+        SceneServices.Get<MercManager>()?.GiveBackCountedBattle();
         Time.TimeScale = 1f;
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampFor(SceneManager.ActiveSceneName));
@@ -177,7 +221,9 @@ public partial class UIWdgPauseMenu : Component
     {
         var c = new UIWdgPauseMenu();
         var ui = new WidgetBuilder(parent);
-        ui.Panel("PauseMenu", 380f, 470f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(200).Out(out GameObject panel)
+        ui.Panel("PauseMenu", 380f, 470f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(PanelDepth).Out(out GameObject panel)
+            // dims the whole battle behind: nothing under the panel (the deployment panel at a small window) reads as live
+            .Sprite("Backdrop", SpriteAtlas.White, 4000f, 3000f).Color(new Color(0f, 0f, 0f, 0.5f)).Depth(PanelDepth - 1)
             .Label("Title", "Paused", 28).At(0f, 205f)
             .Label("SFXCaption", "Sound Effects", 16).At(0f, 165f)
             .Slider("SFXVolume", 260f, 16f, 0.5f, _ => c.OnSFXVolume()).At(0f, 142f).Out(out Slider sfx)

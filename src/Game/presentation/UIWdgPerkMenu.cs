@@ -71,6 +71,8 @@ public partial class UIWdgPerkMenu : Component
         instance = this;
         thisObj = GameObject;
         WdgPanel.Init(this);
+        // Over a battle; on the party set-up screen it is a tab's page, beside the other tabs.
+        WidgetModal.Mark(GameObject, () => isOn && setupHost == null);
     }
 
     protected override void OnDestroy()

@@ -47,6 +47,7 @@ public partial class UIWdgUnitInfo : Component
     {
         thisObj = GameObject;
         WdgPanel.Init(this);
+        WidgetModal.Mark(GameObject, () => isOn);
         foreach (var icon in abilityItems)
         {
             icon?.Init();

@@ -63,6 +63,7 @@ public partial class UIWdgXPScreen : Component
             .Label("Title", "Experience", 30).At(0, 245)
             .Label("Status", "", 18).At(0, 212).Out(out Label status);
 
+        WidgetModal.Mark(panel);
         var screen = panel.AddComponent<UIWdgXPScreen>();
         instance = screen;
         screen.xpManager = xp;
@@ -93,6 +94,7 @@ public partial class UIWdgXPScreen : Component
             .Button("NextButton", "Next", 200, 46, screen.OnNextButton, 20).At(120, -240).Out(out GameObject next)
             .End();
         screen.levelUpButton = levelUp;
+        levelUp.GetComponent<Button>()!.repeatGuard = Button.DoubleClickSeconds; // a double click levels up once
         screen.nextButton = next;
 
         Utility.SetActive(panel, false);

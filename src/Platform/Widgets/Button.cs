@@ -7,7 +7,15 @@ namespace Hexmarch.Platform.Widgets;
 /// </summary>
 public class Button : Component, IPointerHandler
 {
+    /// <summary>A double click's reach, for buttons that must act once for it (see <see cref="repeatGuard"/>).</summary>
+    public const float DoubleClickSeconds = 0.5f;
+
     public Widget? tweenTarget;
+    /// <summary>
+    /// Real seconds after a click during which another click is ignored (0: every click counts). Buttons
+    /// that spend (gold, favour, a level-up) set it, so a double click spends once.
+    /// </summary>
+    public float repeatGuard;
     public Color defaultColor = Color.White;
     public Color hoverColor = new(1f, 0.92f, 0.75f, 1f);
     public Color pressedColor = new(0.72f, 0.72f, 0.72f, 1f);
@@ -19,6 +27,7 @@ public class Button : Component, IPointerHandler
 
     [Copied] private bool _enabled = true;
     [NotCopied] private bool _hovered, _pressed;
+    [NotCopied] private float _lastClick = float.NegativeInfinity;
 
     /// <summary>Whether it answers the pointer; a disabled button shows its disabled colour.</summary>
     public bool isEnabled
@@ -77,6 +86,13 @@ public class Button : Component, IPointerHandler
 
     void IPointerHandler.OnClick()
     {
-        if (_enabled) onClick.Invoke();
+        if (!_enabled) return;
+        if (repeatGuard > 0f)
+        {
+            float now = Time.RealSeconds;
+            if (now - _lastClick < repeatGuard) return;
+            _lastClick = now;
+        }
+        onClick.Invoke();
     }
 }

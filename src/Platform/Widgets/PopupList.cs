@@ -3,13 +3,42 @@ using System.Numerics;
 namespace Hexmarch.Platform.Widgets;
 
 /// <summary>
-/// A drop-down list on a button: a click opens the choices under it (above everything), a click on one
-/// picks it and closes the list, a click anywhere else just closes it. The button's "Label" child shows
-/// the choice. Setting <see cref="value"/> fires <see cref="onChange"/>; <see cref="Set"/> can skip it.
+/// A drop-down list on a button: a click opens the choices under it (above everything, over a modal
+/// panel too), a click on one picks it and closes the list; a press anywhere else closes it and goes on
+/// to what it landed on (a tab clicked with the list open both closes the list and opens the tab). The
+/// button's "Label" child shows the choice. Setting <see cref="value"/> fires <see cref="onChange"/>;
+/// <see cref="Set"/> can skip it.
 /// </summary>
 public sealed class PopupList : Component, IPointerHandler
 {
     public const int ListDepth = 80000;
+
+    private static readonly List<PopupList> OpenLists = new();
+
+    static PopupList() => World.Resetting += OpenLists.Clear;
+
+    /// <summary>Whether any drop-down list is open (the scene behind takes no pointer meanwhile).</summary>
+    public static bool AnyOpen
+    {
+        get
+        {
+            for (int i = 0; i < OpenLists.Count; i++)
+                if (OpenLists[i].IsAlive() && OpenLists[i].IsOpen) return true;
+            return false;
+        }
+    }
+
+    /// <summary>A press landed on <paramref name="hit"/>: every open list it is not on (nor on its button) closes.</summary>
+    internal static void PressLanded(GameObject? hit)
+    {
+        if (OpenLists.Count == 0) return;
+        foreach (var list in OpenLists.ToArray())
+        {
+            if (!list.IsAlive()) { OpenLists.Remove(list); continue; }
+            bool on = hit != null && (hit.Transform.IsChildOf(list.Transform) || (list._list.IsAlive() && hit.Transform.IsChildOf(list._list!.Transform)));
+            if (!on) list.Close();
+        }
+    }
 
     public List<string> items = new();
     public float itemHeight = 30f;
@@ -72,11 +101,9 @@ public sealed class PopupList : Component, IPointerHandler
         float w = r.Width / root.Scale;
 
         var ui = new WidgetBuilder(root);
-        // A clear blocker over the whole screen: a click outside the choices closes the list.
-        var half = root.VirtualSize;
-        ui.Group("PopupList", half.X * 2f, half.Y * 2f).Depth(ListDepth).Out(out GameObject blocker);
-        blocker.AddComponent<WidgetCollider>();
-        WidgetListener.Get(blocker).onClick.Add(Close);
+        // No blocker: a press outside the choices closes the list and still reaches its target.
+        ui.Group("PopupList").Depth(ListDepth).Out(out GameObject holder);
+        holder.AddComponent<WidgetOverlay>();
         ui.Panel("Choices", w, itemHeight * items.Count, SpriteAtlas.Dark).Pivot(Pivot.TopLeft).At(topLeft.X, topLeft.Y);
         for (int i = 0; i < items.Count; i++)
         {
@@ -84,7 +111,8 @@ public sealed class PopupList : Component, IPointerHandler
             ui.Button("Item" + i, item, w - 4f, itemHeight - 2f, () => Pick(item), fontSize).At(w * 0.5f, -itemHeight * (i + 0.5f));
         }
         ui.End().End();
-        _list = blocker;
+        _list = holder;
+        if (!OpenLists.Contains(this)) OpenLists.Add(this);
     }
 
     private void Pick(string item)
@@ -97,5 +125,6 @@ public sealed class PopupList : Component, IPointerHandler
     {
         if (_list.IsAlive()) World.DestroyImmediate(_list);
         _list = null;
+        OpenLists.Remove(this);
     }
 }

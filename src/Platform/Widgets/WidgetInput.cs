@@ -117,6 +117,7 @@ public static class WidgetInput
         if (down)
         {
             HideTooltip();
+            PopupList.PressLanded(hit);
             _pressed = hit;
             _dragging = false;
             _pressAt = p;

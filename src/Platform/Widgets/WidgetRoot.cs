@@ -29,6 +29,10 @@ public sealed partial class WidgetRoot : Component
     private int _hitCount;
     private int _order;
     private float _scale = 1f;
+    // The topmost open modal panel of the tree at the last layout, with its place in the hit order.
+    [NotCopied] private WidgetModal? _modal;
+    private int _modalDepth;
+    private int _modalOrder;
 
     static WidgetRoot() => World.Resetting += () =>
     {
@@ -135,6 +139,7 @@ public sealed partial class WidgetRoot : Component
         _drawCount = 0;
         _hitCount = 0;
         _order = 0;
+        _modal = null;
         _scale = Scale;
         if (!IsActiveAndEnabled) return;
         var m = Matrix3x2.CreateScale(_scale, -_scale) * Matrix3x2.CreateTranslation(Screen.Width * 0.5f, Screen.Height * 0.5f);
@@ -168,6 +173,7 @@ public sealed partial class WidgetRoot : Component
 
         Widget? w = null;
         WidgetCollider? col = null;
+        WidgetModal? modal = null;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -176,6 +182,7 @@ public sealed partial class WidgetRoot : Component
                 case Widget ww when w == null && ww.Enabled: w = ww; break;
                 case WidgetAnchor a when a.Enabled: a.Apply(this); break;
                 case WidgetCollider c when c.Enabled: col = c; break;
+                case WidgetModal md when md.Enabled: modal = md; break;
             }
         }
 
@@ -207,6 +214,12 @@ public sealed partial class WidgetRoot : Component
             }
             if (w is IClipsChildren cc && cc.ClipsChildren) clip = clip.Intersect(w.ScreenBounds);
         }
+        if (modal != null && alpha > 0f && modal.IsOpen && (_modal == null || depth > _modalDepth || (depth == _modalDepth && order > _modalOrder)))
+        {
+            _modal = modal;
+            _modalDepth = depth;
+            _modalOrder = order;
+        }
         if (col != null && alpha > 0f)
         {
             if (_hitCount == _hits.Length) Array.Resize(ref _hits, _hits.Length * 2);
@@ -235,17 +248,24 @@ public sealed partial class WidgetRoot : Component
 
     // ------------------------------------------------------------------ hit test
 
+    /// <summary>The topmost modal panel of this tree open at the last layout, or none.</summary>
+    public WidgetModal? TopModal => _modal;
+
     /// <summary>
     /// The topmost hit area of this tree under a screen point (pixels, y down) at the last layout: an
-    /// enabled collider on an active object, not faded out, inside its clip and on the screen.
+    /// enabled collider on an active object, not faded out, inside its clip and on the screen; while a
+    /// modal panel shows, only inside it or on an overlay.
     /// </summary>
-    public GameObject? HitTest(Vector2 screen)
+    public GameObject? HitTest(Vector2 screen) => HitTest(screen, WidgetModal.Top?.GameObject);
+
+    private GameObject? HitTest(Vector2 screen, GameObject? modal)
     {
         if (screen.X < 0f || screen.Y < 0f || screen.X > Screen.Width || screen.Y > Screen.Height) return null;
         for (int i = _hitCount - 1; i >= 0; i--)
         {
             ref var h = ref _hits[i];
             if (!h.C.IsAlive() || !h.C.Enabled || !h.Obj.ActiveInHierarchy) continue;
+            if (modal != null && !WidgetModal.Admits(modal, h.Obj)) continue;
             if (h.W != null && h.W.DrawnAlpha <= 0.001f && !h.C.hitWhenClear) continue;
             if (h.W == null && h.C.Alpha <= 0.001f) continue;
             if (!h.Clip.Contains(screen)) continue;
@@ -260,9 +280,10 @@ public sealed partial class WidgetRoot : Component
     /// <summary>The topmost hit area of every root under a screen point (pixels, y down).</summary>
     public static GameObject? HitTestAll(Vector2 screen)
     {
+        var modal = WidgetModal.Top?.GameObject;
         for (int i = ActiveRoots.Count - 1; i >= 0; i--)
         {
-            var hit = ActiveRoots[i].HitTest(screen);
+            var hit = ActiveRoots[i].HitTest(screen, modal);
             if (hit != null) return hit;
         }
         return null;
@@ -270,10 +291,11 @@ public sealed partial class WidgetRoot : Component
 
     /// <summary>
     /// Whether a screen point in the input convention (y up from the bottom, as mouse and touch
-    /// positions) lies on a widget that takes the pointer, as of the latest layout.
+    /// positions) lies on a widget that takes the pointer, as of the latest layout. Anywhere, while a
+    /// modal panel or a drop-down list shows: the scene behind takes no pointer.
     /// </summary>
     public static bool IsPointerOnInterface(Vector2 inputPoint) =>
-        HitTestAll(new Vector2(inputPoint.X, Screen.Height - inputPoint.Y)) != null;
+        WidgetModal.Top != null || WidgetModal.AnyOpen || PopupList.AnyOpen || HitTestAll(new Vector2(inputPoint.X, Screen.Height - inputPoint.Y)) != null;
 
     // ------------------------------------------------------------------ drawing
 

@@ -140,6 +140,7 @@ public static class WidgetTree
         if (!obj.ActiveInHierarchy) return false;
         var hit = WidgetRoot.HitTestAll(ScreenCentre(obj));
         if (hit == null || !(hit == obj || hit.Transform.IsChildOf(obj.Transform))) return false;
+        PopupList.PressLanded(hit);
         WidgetInput.Send(hit, h => h.OnPress(true));
         WidgetInput.Send(hit, h => h.OnPress(false));
         WidgetInput.Send(hit, h => h.OnClick());

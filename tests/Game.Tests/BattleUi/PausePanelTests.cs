@@ -119,17 +119,66 @@ public sealed class PausePanelTests : IDisposable
         var ui = Battle(scene);
         SlotKeys.MarkBattleInProgress(scene);
         UIWdg.OnPause();
-        ui.uiPauseMenu!.OnRestartButton();
+        ui.uiPauseMenu!.RestartBattle();
         Assert.Equal(scene, Prefs.GetString(SceneHandOff.LevelToLoadKey));
         Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
         Assert.Equal(camp, SlotKeys.GetString(SlotKeys.BattleLevelInProgress));
         Assert.Equal(1f, Time.TimeScale);
 
         ui.uiPauseMenu.leaving = false;
-        ui.uiPauseMenu.OnMenuButton();
+        ui.uiPauseMenu.LeaveForCamp();
         Assert.Equal(camp, Prefs.GetString(SceneHandOff.LevelToLoadKey));
         Assert.Equal(camp, SlotKeys.GetString(SlotKeys.BattleLevelInProgress));
         Assert.True(_host.Log.Contains("Got to load level bit without crash"));
+    }
+
+    [Fact]
+    public void Camp_and_restart_ask_first_and_Stay_or_Escape_keeps_the_battle_and_the_panel()
+    {
+        var ui = Battle();
+        SlotKeys.MarkBattleInProgress("Battle");
+        var merc = new GameObject("MercManager").AddComponent<MercManager>();
+        merc.deployedMerc = UnitControl.GetAllUnitsOfFaction(0)[0];
+        UIWdg.OnPause();
+        var pause = ui.uiPauseMenu!;
+
+        Assert.True(WidgetTree.Click(Panel(ui), "Camp"));
+        Assert.True(pause.IsConfirmOn);
+        Assert.Equal(UIWdgPauseMenu.LeaveQuestion + "\n" + UIWdgPauseMenu.MercSpentNote, pause.confirm!.questionLbl!.text);
+        Assert.False(WidgetTree.Click(Panel(ui), "Resume")); // only the question answers now
+        Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.NoName));
+        Assert.False(pause.IsConfirmOn || pause.leaving);
+        Assert.True(pause.isOn);
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+
+        Assert.True(WidgetTree.Click(Panel(ui), "Restart"));
+        Assert.Equal(UIWdgPauseMenu.RestartQuestion, pause.confirm.questionLbl.text);
+        _host.Input.PressedKeys.Add(Key.Escape); // answers "stay" and leaves the pause panel up
+        _host.Step(1);
+        Assert.False(pause.IsConfirmOn || pause.leaving);
+        Assert.True(pause.isOn);
+        Assert.Equal(0f, Time.TimeScale);
+
+        Assert.True(WidgetTree.Click(Panel(ui), "Camp"));
+        Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.YesName));
+        Assert.True(pause.leaving);
+        Assert.Equal(UIWdgPauseMenu.CampScene, Prefs.GetString(SceneHandOff.LevelToLoadKey));
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+    }
+
+    [Fact]
+    public void A_restart_gives_the_mercenary_back_the_battle_this_one_counted()
+    {
+        var ui = Battle();
+        SlotKeys.SetString(SlotKeys.HasMercInEmploy, "false"); // the contract's last battle was counted at the start
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, 0);
+        new GameObject("MercManager").AddComponent<MercManager>().battleCounted = true;
+        UIWdg.OnPause();
+
+        Assert.True(WidgetTree.Click(Panel(ui), "Restart"));
+        Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.YesName));
+        Assert.Equal("Battle", Prefs.GetString(SceneHandOff.LevelToLoadKey));
+        Assert.Equal((1, "true"), (SlotKeys.GetInt(SlotKeys.MercContractDuration), SlotKeys.GetString(SlotKeys.HasMercInEmploy)));
     }
 
     [Fact]

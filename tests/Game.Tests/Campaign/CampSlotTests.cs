@@ -96,6 +96,7 @@ public sealed class CampSlotTests : IDisposable
         StartTraining();
         Assert.Equal(PracticeSlot.Slot, SlotKeys.ActiveSlotNumber);
         UIWdg.instance!.uiPauseMenu!.OnMenuButton();
+        UIWdg.instance.uiPauseMenu.confirm!.OnYes(); // "Leave the battle?": Leave
         ArriveAt(CampScreen.SceneName);
         Assert.Equal(2, SlotKeys.ActiveSlotNumber);
         Assert.Equal(Company, GlobalStatsTB.GetPlayerUnitList().Select(u => u.unitName));

@@ -220,6 +220,12 @@ public sealed class PauseMenuTests : IDisposable
         var before = _battle.Root;
         _battle.PressKey(Key.Escape);
         _battle.ClickButton(button);
+        // Both give the battle up: "Stay" keeps it, the answer that goes on leaves.
+        Assert.Equal(0f, Time.TimeScale);
+        _battle.ClickButton(UIWdgPauseMenu.StayText);
+        Assert.True(_battle.Root.pause && _battle.Root.pendingExit == null);
+        _battle.ClickButton(button);
+        _battle.ClickButton(button == "Restart" ? "Restart" : "Leave");
 
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(_battle.Root.pause);

@@ -30,10 +30,12 @@ public sealed class LaterScreenTests : WidgetFixture
     }
 
     [Fact]
-    public void A_popup_list_picks_a_choice_and_a_click_elsewhere_only_closes_it()
+    public void A_popup_list_picks_a_choice_and_a_click_elsewhere_closes_it_and_reaches_what_it_landed_on()
     {
         var picked = new List<string>();
-        Ui.PopupList("Difficulty", ["Easy", "Normal", "Hard"], "Normal", 160, 30, picked.Add).Out(out PopupList list);
+        int tabClicks = 0;
+        Ui.PopupList("Difficulty", ["Easy", "Normal", "Hard"], "Normal", 160, 30, picked.Add).Out(out PopupList list)
+          .Button("Tab", "Tab", 120, 40, () => tabClicks++).At(400, 200);
 
         Assert.True(WidgetTree.Click(list.GameObject));
         Assert.True(list.IsOpen);
@@ -42,12 +44,23 @@ public sealed class LaterScreenTests : WidgetFixture
         Assert.Equal("Hard", list.value);
         Assert.Equal("Hard", WidgetTree.Find<Label>(list.GameObject, "Label")!.text);
 
+        // Its own button closes it again; a press on empty space only closes it.
         Assert.True(WidgetTree.Click(list.GameObject));
-        var blocker = list.ListObject!;
-        MoveTo(new Vector2(50, 50), held: true); // away from the choices
+        Assert.True(WidgetTree.Click(list.GameObject));
+        Assert.False(list.IsOpen);
+        Assert.True(WidgetTree.Click(list.GameObject));
+        var choices = list.ListObject!;
+        Assert.True(WidgetRoot.IsPointerOnInterface(new Vector2(50, 50))); // nothing behind hears the click
+        MoveTo(new Vector2(50, 50), held: true);
         MoveTo(new Vector2(50, 50));
         Assert.False(list.IsOpen);
-        Assert.False(blocker.IsAlive());
+        Assert.False(choices.IsAlive());
+
+        // A click on another control with the list open: the list closes and the control acts, in one click.
+        Assert.True(WidgetTree.Click(list.GameObject));
+        ClickAt(WidgetTree.Find(Root.GameObject, "Tab")!);
+        Assert.False(list.IsOpen);
+        Assert.Equal(1, tabClicks);
         Assert.Equal(["Hard"], picked);
     }
 

@@ -16,6 +16,8 @@ public partial class MercManager : Component
     /// <summary>Indexed by the slot's " Merc ID in Employ": 0 "Rogue Mage", 1 "Freeblade", 2 the third.</summary>
     public List<UnitTB> mercsList = new();
     [NotCopied] public UnitTB? deployedMerc;
+    /// <summary>This battle took one battle off the contract.</summary>
+    [NotCopied] public bool battleCounted;
 
     protected override void Awake() => SceneServices.Register(this);
 
@@ -58,9 +60,19 @@ public partial class MercManager : Component
         int left = SlotKeys.GetInt(SlotKeys.MercContractDuration) - 1;
         SlotKeys.SetInt(SlotKeys.MercContractDuration, left);
         if (left <= 0) SlotKeys.SetString(SlotKeys.HasMercInEmploy, "false");
+        battleCounted = true;
 
         var first = UnitControl.GetAllUnitsOfFaction(0).FirstOrDefault();
         if (first.IsAlive()) first!.SimulateClickOnCharacter();
+    }
+
+    /// <summary>The battle is played again from its start (a restart): the contract gets back the battle it counted.</summary>
+    public void GiveBackCountedBattle()
+    {
+        if (!battleCounted) return;
+        battleCounted = false;
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, SlotKeys.GetInt(SlotKeys.MercContractDuration) + 1);
+        SlotKeys.SetString(SlotKeys.HasMercInEmploy, "true");
     }
 
     private static void Refill(UnitTB merc)

@@ -116,6 +116,7 @@ public static class VendorScreens
         (shop.spendAmountLb, shop.soldAmountLb, shop.totalAmountLb, shop.totalDescriptionLb, shop.message, shop.floatingLbl) = (spend, sold, total, desc, message, floating);
         (shop.goldAmountLbl0, shop.goldAmountLbl1) = (gold, null);
         gold.text = "Gold: " + N(SlotKeys.GetInt(SlotKeys.GoldTotal));
+        checkout.repeatGuard = Button.DoubleClickSeconds; // one checkout per double click
         checkout.onClick.Add(() =>
         {
             shop.FinalizeTransaction();
@@ -187,6 +188,7 @@ public static class VendorScreens
         t.transactionCompleteClip = [SoundBank.Get(SoundBank.Pickup), SoundBank.Get(SoundBank.Victory)];
         t.notEnoughGoldClip = [SoundBank.Get(SoundBank.Failed)];
         obj.SetActive(true);
+        donate.repeatGuard = Button.DoubleClickSeconds; // a double click donates once
         donate.onClick.Add(t.OnBuyButton);
         AddPausePanel(root);
     }
@@ -233,7 +235,9 @@ public static class VendorScreens
             tavern.heroPortraits[k] = portrait;
             var sw = exchange.AddComponent<CharacterSwitchButton>();
             (sw.charNum, sw.tavVendor, sw.isAlt) = (k, tavern, SecondSet.ActiveCompany());
-            exchange.GetComponent<Button>()!.onClick.Add(sw.OnClickCharButton);
+            var exchangeButton = exchange.GetComponent<Button>()!;
+            exchangeButton.repeatGuard = Button.DoubleClickSeconds;
+            exchangeButton.onClick.Add(sw.OnClickCharButton);
         }
 
         ui.Panel("Mercenaries", 760, 200).At(0, -250)
@@ -248,7 +252,9 @@ public static class VendorScreens
             ui.Into(mercs).Button("Hire" + battles, text, 220, 44, null, 16).At(-240 + i * 240, -20).Out(out GameObject hire).End();
             var h = hire.AddComponent<MercHireButton>();
             (h.tVendor, h.contractTerm) = (tavern, battles);
-            hire.GetComponent<Button>()!.onClick.Add(h.OnPressThis);
+            var hireButton = hire.GetComponent<Button>()!;
+            hireButton.repeatGuard = Button.DoubleClickSeconds;
+            hireButton.onClick.Add(h.OnPressThis);
         }
         obj.SetActive(true);
         AddPausePanel(root);
@@ -292,6 +298,7 @@ public static class VendorScreens
                 .Label("Stats", stats, 15, width: 330).At(0, -100).Color(CampScreenKit.Muted)
                 .Button("Choose" + i, "Hire " + t.unitName, 220, 44).At(0, -155).Out(out Button choose)
               .End();
+            choose.repeatGuard = Button.DoubleClickSeconds;
             choose.onClick.Add(() =>
             {
                 selection.selectedUnitList.Clear();
@@ -311,7 +318,8 @@ public static class VendorScreens
     {
         var ui = new WidgetBuilder(root);
         ui.Button(PauseButtonName, "Menu", 90, 34, null, 15).Anchor(ScreenSide.TopLeft, 60, -28).Out(out Button open)
-          .Panel(PausePanelName, 420, 300).Depth(900).Out(out GameObject panel)
+          // opaque, as the camp's other windows: the inventory or the vendor behind must not read through it
+          .Panel(PausePanelName, 420, 300, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Depth(900).Collider().Out(out GameObject panel)
             .Label("PauseTitle", "Paused", 26).At(0, 115).Color(CampScreenKit.Gold)
             .Label("SFXTitle", "Sound", 16, width: 100, align: TextAlign.Left).At(-170, 55)
             .Slider("SFXVolume", 220, 16, Volume(OptionKeys.SFXValue), null, steps: 5).At(40, 55).Out(out Slider sfx)
@@ -329,6 +337,7 @@ public static class VendorScreens
         toMenu.onClick.Add(pause.OnMenuButton);
         open.onClick.Add(() => panel.SetActive(!panel.ActiveSelf));
         open.GameObject.AddComponent<PauseKey>().panel = panel;
+        WidgetModal.Mark(panel, onEscape: pause.OnResumeButton);
         panel.SetActive(false);
         return pause;
     }
@@ -336,13 +345,18 @@ public static class VendorScreens
     private static float Volume(string key) => Prefs.HasKey(key) ? Prefs.GetFloat(key) : 1f;
 }
 
-/// <summary>Escape opens and closes the camp's pause panel.</summary>
+/// <summary>
+/// Escape at the camp: what is on top closes first (the pause panel, or the inventory under it), and
+/// only with nothing open does it open the pause panel.
+/// </summary>
 public partial class PauseKey : Component
 {
     public GameObject? panel;
 
     protected override void Update()
     {
-        if (panel != null && Input.GetKeyDown(Key.Escape) && TextInput.Focused == null) panel.SetActive(!panel.ActiveSelf);
+        if (panel == null || !Input.GetKeyDown(Key.Escape) || TextInput.Focused != null) return;
+        if (WidgetModal.EscapeTop()) return;
+        panel.SetActive(true);
     }
 }
