@@ -7,7 +7,8 @@ namespace Hexmarch.Bench;
 
 /// <summary>
 /// Step distance, walkable path search and range queries on the default 7 x 11 hex grid and on a
-/// 40 x 40 hex grid with holes in 15% of its tiles (fixed seed). A hole has no links, so the step
+/// 40 x 40 hex grid with holes in 15% of its tiles (fixed seed), and on the same grid whole (the harder
+/// layout for a guided search: nothing steers it off the straight line, so it has less to gain). A hole has no links, so the step
 /// distance (which crosses any linked tile, walkable or not) goes around it as the path search does.
 /// Searches run between the grid's far corners; ranges around its middle tile.
 /// </summary>
@@ -17,7 +18,7 @@ public class PathBench
     private HeadlessHost? _host;
     private Tile _from = null!, _to = null!, _middle = null!;
 
-    [Params("Hex7x11", "Hex40x40")]
+    [Params("Hex7x11", "Hex40x40", "Hex40x40Open")]
     public string Grid { get; set; } = "Hex7x11";
 
     [GlobalSetup]
@@ -25,7 +26,7 @@ public class PathBench
     {
         _host = new HeadlessHost(rethrow: false);
         BattleTemplates.RegisterAll();
-        bool large = Grid == "Hex40x40";
+        bool large = Grid != "Hex7x11", holes = Grid == "Hex40x40";
 
         World.BeginBatch();
         var gm = new GameObject("GridManager").AddComponent<GridManager>();
@@ -37,7 +38,7 @@ public class PathBench
         _host.Step(2);
 
         var tiles = GridManager.GetAllTiles();
-        if (large)
+        if (holes)
         {
             Rand.Seed(20240611);
             // The corners, the middle and their neighbours stay whole, so no hole walls an end in.
@@ -57,8 +58,8 @@ public class PathBench
         int path = AStar.SearchWalkableTile(_from, _to).Count;
         int distance = AStar.Distance(_from, _to);
         if (path == 0 || distance < 0) throw new InvalidOperationException("the corners are not joined on this seed");
-        int holes = tiles.Count(t => t.GetNeighbours().Count == 0);
-        Console.WriteLine($"// {Grid}: {tiles.Count} tiles, {holes} holes, distance {distance}, walkable path {path - 1} steps");
+        int holeCount = tiles.Count(t => t.GetNeighbours().Count == 0);
+        Console.WriteLine($"// {Grid}: {tiles.Count} tiles, {holeCount} holes, distance {distance}, walkable path {path - 1} steps");
     }
 
     /// <summary>Unwalkable and unlinked: nothing crosses it.</summary>

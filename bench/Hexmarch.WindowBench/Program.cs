@@ -8,9 +8,11 @@ using RL = Raylib_cs.Raylib;
 namespace Hexmarch.WindowBench;
 
 /// <summary>
-/// The game's window against a bare Raylib window on the same machine in the same run: each opens at
-/// 1280 x 720 for the same number of frames, turn about, and the medians of their frame times (the
-/// work of a frame, without the wait that paces it) and their times to the first frame are compared.
+/// The game's window against a bare Raylib window on the same machine in the same run: for every
+/// scene, a bare window and the game open at 1280 x 720 for the same number of frames, turn about,
+/// round after round; the medians of their frame times (the work of a frame, without the wait that
+/// paces it), their times to the first frame, the scene's draw calls and triangles per frame and the
+/// bytes each allocates per steady frame are compared.
 /// </summary>
 public static partial class Program
 {
@@ -22,10 +24,25 @@ public static partial class Program
     [GeneratedRegex(@"Start-up: ([0-9.]+) ms")]
     private static partial Regex StartupLine();
 
+    [GeneratedRegex(@"Frame work \(median\): ([0-9.]+) draw calls, ([0-9.]+) triangles; allocated ([0-9.]+) B per frame")]
+    private static partial Regex WorkLine();
+
+    /// <summary>The scenes measured: what the table calls them, and the arguments that open them.</summary>
+    private static readonly (string Name, string Arguments)[] Scenes =
+    [
+        ("training battle", "--scene LearnerBattle --deploy random"),
+        ("quest battle C1Q1R1", "--scene C1Q1R1 --deploy random"),
+        ("camp", "--scene CampSite"),
+        ("main menu", "--scene \"Main Menu\""),
+        ("shop", "--scene Shop"),
+    ];
+
+    private readonly record struct Run(double Median, double Startup, double Draws, double Triangles, double Allocated);
+
     public static int Main(string[] args)
     {
         int frames = 300, runs = 3;
-        string? game = null;
+        string? game = null, only = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,8 +51,9 @@ public static partial class Program
                 case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--game" when i + 1 < args.Length: game = args[++i]; break;
+                case "--scene" when i + 1 < args.Length: only = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("Usage: Hexmarch.WindowBench [--frames N] [--runs N] [--game PATH/Hexmarch.dll]");
+                    Console.Error.WriteLine("Usage: Hexmarch.WindowBench [--frames N] [--runs N] [--game PATH/Hexmarch.dll] [--scene \"training battle\"]");
                     return 2;
             }
         }
@@ -48,24 +66,33 @@ public static partial class Program
 
         string self = typeof(Program).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "hexmarch-windowbench");
-        var bare = new List<(double Median, double Startup)>();
-        var battle = new List<(double Median, double Startup)>();
+        var scenes = Scenes.Where(s => only == null || s.Name == only).ToArray();
+        var bare = scenes.Select(_ => new List<Run>()).ToArray();
+        var measured = scenes.Select(_ => new List<Run>()).ToArray();
         for (int r = 0; r < runs; r++)
         {
-            // Turn about, so that a busy spell of the machine falls on both.
-            bare.Add(Measure(self, "--bare " + frames));
-            battle.Add(Measure(game, "--scene LearnerBattle --deploy random --frames " + frames + " --data-dir " + data));
+            for (int i = 0; i < scenes.Length; i++)
+            {
+                // Turn about, so that a busy spell of the machine falls on both.
+                bare[i].Add(Measure(self, "--bare " + frames));
+                measured[i].Add(Measure(game, scenes[i].Arguments + " --seed 1 --frames " + frames + " --data-dir " + data));
+            }
         }
-        double bareMedian = Median(bare.Select(b => b.Median)), gameMedian = Median(battle.Select(b => b.Median));
-        double bareStart = Median(bare.Select(b => b.Startup)), gameStart = Median(battle.Select(b => b.Startup));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0} runs of {1} frames at {2} x {3}\n" +
-            "                 frame median   first frame\n" +
-            "bare window      {4,9:F1} ms  {5,9:F0} ms\n" +
-            "training battle  {6,9:F1} ms  {7,9:F0} ms\n" +
-            "ratio            {8,9:F2} x    {9,9:F2} x",
-            runs, frames, Width, Height, bareMedian, bareStart, gameMedian, gameStart,
-            gameMedian / Math.Max(0.001, bareMedian), gameStart / Math.Max(1, bareStart)));
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "{0} rounds of {1} frames at {2} x {3}, game {4}", runs, frames, Width, Height, game));
+        Console.WriteLine("| scene | frame median | bare window | ratio | draw calls | triangles | B per frame | bare B per frame | first frame | bare first frame | ratio |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        for (int i = 0; i < scenes.Length; i++)
+        {
+            double gm = Median(measured[i].Select(x => x.Median)), bm = Median(bare[i].Select(x => x.Median));
+            double gs = Median(measured[i].Select(x => x.Startup)), bs = Median(bare[i].Select(x => x.Startup));
+            Console.WriteLine(string.Format(inv, "| {0} | {1:F1} ms | {2:F1} ms | {3:F2}x | {4:F0} | {5:F0} | {6:F1} | {7:F1} | {8:F0} ms | {9:F0} ms | {10:F2}x |",
+                scenes[i].Name, gm, bm, gm / Math.Max(0.001, bm),
+                Median(measured[i].Select(x => x.Draws)), Median(measured[i].Select(x => x.Triangles)),
+                Median(measured[i].Select(x => x.Allocated)), Median(bare[i].Select(x => x.Allocated)),
+                gs, bs, gs / Math.Max(1, bs)));
+        }
         return 0;
     }
 
@@ -79,7 +106,7 @@ public static partial class Program
         return null;
     }
 
-    private static (double Median, double Startup) Measure(string dll, string arguments)
+    private static Run Measure(string dll, string arguments)
     {
         var info = new ProcessStartInfo("dotnet", "\"" + dll + "\" " + arguments)
         {
@@ -94,10 +121,12 @@ public static partial class Program
         p.WaitForExit();
         var median = MedianLine().Match(output);
         var startup = StartupLine().Match(output);
+        var work = WorkLine().Match(output);
         if (p.ExitCode != 0 || !median.Success)
             throw new InvalidOperationException(Path.GetFileName(dll) + " " + arguments + " failed (exit code " + p.ExitCode + "): " + output);
-        return (double.Parse(median.Groups[1].Value, CultureInfo.InvariantCulture),
-            startup.Success ? double.Parse(startup.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN);
+        // An older build without the work line still gives its times.
+        double Group(Match m, int g) => m.Success ? double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture) : double.NaN;
+        return new Run(Group(median, 1), Group(startup, 1), Group(work, 1), Group(work, 2), Group(work, 3));
     }
 
     private static double Median(IEnumerable<double> values)
@@ -106,7 +135,7 @@ public static partial class Program
         return v.Length == 0 ? double.NaN : v[v.Length / 2];
     }
 
-    /// <summary>A bare window as the game opens its own (vsync hint, paced by hand): clear, one line of text.</summary>
+    /// <summary>A bare window as the game opens its own (vsync hint, paced by hand): clear, one line of text; it allocates nothing per frame.</summary>
     private static int Bare(int frames)
     {
         StartupTimes.Mark("runtime");
@@ -116,23 +145,27 @@ public static partial class Program
         if (!RL.IsWindowReady()) return 3;
         RL.SetTargetFPS(0);
         StartupTimes.Mark("window");
-        var times = new FrameTimes();
-        double budget = 1.0 / 60;
+        var times = new FrameTimes(frames);
+        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        double budget = 1.0 / (hz is > 0 and <= 480 ? hz : 60);
         for (int frame = 1; frame <= frames && !RL.WindowShouldClose(); frame++)
         {
             long start = Stopwatch.GetTimestamp();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             RL.BeginDrawing();
             RL.ClearBackground(new Rl.Color(40, 60, 90, 255));
-            RL.DrawText("Hexmarch bare window, frame " + frame, 20, 20, 20, Rl.Color.RayWhite);
+            RL.DrawText("Hexmarch bare window", 20, 20, 20, Rl.Color.RayWhite);
             RL.EndDrawing();
             if (frame == 1) StartupTimes.Mark("first frame");
             double worked = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            times.AddWork(0, 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
             times.Add(worked * 1000.0);
             if (worked < budget) RL.WaitTime(budget - worked);
         }
         RL.CloseWindow();
         Console.WriteLine(StartupTimes.Summary());
         Console.WriteLine(times.Summary());
+        Console.WriteLine(times.WorkSummary());
         return 0;
     }
 }

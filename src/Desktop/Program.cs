@@ -38,7 +38,8 @@ public sealed class Options
         Exit codes: 0 ran normally (closing the window, SIGTERM and SIGINT all close it normally),
           2 bad argument, 3 no display, 4 screenshot not written (or its folder missing),
           5 no data folder (HOME unusable and none of XDG_DATA_HOME, HEXMARCH_DATA, --data-dir set),
-          6 data folder cannot be created or written, 7 game content missing or damaged.
+          6 data folder cannot be created or written, 7 game content missing or damaged,
+          8 another copy of the game is running on the same data folder (nothing was written).
         """;
 
     /// <summary>Parses "--name value" and "--name=value"; false with one line of explanation on bad input.</summary>
@@ -65,7 +66,7 @@ public sealed class Options
             }
             if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--deploy" or "--msaa"))
             {
-                error = "unknown option \"" + arg + "\"";
+                error = "unknown option \"" + Program.Echo(arg) + "\"";
                 return false;
             }
             if (!inline)
@@ -90,7 +91,7 @@ public sealed class Options
                 case "--deploy":
                     if (value is not ("random" or "manual"))
                     {
-                        error = "--deploy needs \"random\" or \"manual\", not \"" + value + "\"";
+                        error = "--deploy needs \"random\" or \"manual\", not \"" + Program.Echo(value) + "\"";
                         return false;
                     }
                     options.RandomDeployment = value == "random";
@@ -98,7 +99,7 @@ public sealed class Options
                 case "--msaa":
                     if (value is not ("on" or "off"))
                     {
-                        error = "--msaa needs \"on\" or \"off\", not \"" + value + "\"";
+                        error = "--msaa needs \"on\" or \"off\", not \"" + Program.Echo(value) + "\"";
                         return false;
                     }
                     options.Msaa = value == "on";
@@ -106,7 +107,7 @@ public sealed class Options
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
                     {
-                        error = "--seed needs a whole number from -2147483648 to 2147483647, not \"" + value + "\"";
+                        error = "--seed needs a whole number from -2147483648 to 2147483647, not \"" + Program.Echo(value) + "\"";
                         return false;
                     }
                     options.Seed = seed;
@@ -114,7 +115,7 @@ public sealed class Options
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     {
-                        error = "--frames needs a positive whole number, not \"" + value + "\"";
+                        error = "--frames needs a positive whole number, not \"" + Program.Echo(value) + "\"";
                         return false;
                     }
                     options.Frames = frames;
@@ -134,6 +135,15 @@ public static class Program
     public const int DataFolderUnusableExitCode = 6;
     /// <summary>The game's content was missing or damaged: the window showed what, and the game did not start.</summary>
     public const int ContentErrorExitCode = 7;
+    /// <summary>Another copy of the game holds the data folder; this one wrote nothing and stopped.</summary>
+    public const int DataFolderInUseExitCode = 8;
+
+    /// <summary>The longest piece of an argument echoed to the terminal or the log.</summary>
+    public const int EchoLimit = 80;
+
+    /// <summary>An argument as it is echoed: cut to <see cref="EchoLimit"/> characters, with its length when cut.</summary>
+    public static string Echo(string value) =>
+        value.Length <= EchoLimit ? value : value[..EchoLimit] + "... (" + value.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
 
     public static int Main(string[] args)
     {
@@ -161,12 +171,17 @@ public static class Program
             Console.Error.WriteLine("Hexmarch: " + error + ".");
             return NoDataFolderExitCode;
         }
+        // A second copy on the same folder stops before it writes anything there (the probe below writes).
+        DataFolderLock? folderLock = null;
+        if (Directory.Exists(dataPath) && !TryLock(dataPath, out folderLock, out int lockCode)) return lockCode;
         if (!DataFolder.TryPrepare(dataPath, out string problem))
         {
             Console.Error.WriteLine("Hexmarch: cannot use the data folder " + dataPath + ": " + problem
                 + ". Pass --data-dir DIR (or set HEXMARCH_DATA) to use another folder.");
             return DataFolderUnusableExitCode;
         }
+        if (folderLock == null && !TryLock(dataPath, out folderLock, out int code2)) return code2;
+        using var heldLock = folderLock;
         DataFolder.Path = dataPath;
         Log.OpenFile(DataFolder.File("hexmarch.log"));
         Log.Write("Hexmarch starting; data folder " + DataFolder.Path);
@@ -186,30 +201,39 @@ public static class Program
         using var autoSave = new PreferenceAutoSave().SaveOnSceneChange();
         if (options.Seed is int s) Rand.Seed(s);
 
-        Meshes.RegisterBuiltins();
-        var problems = ContentProblems.LoadAll(ContentBootstrap.DefaultRoot);
-        StartupTimes.Mark("content");
-        SceneManager.Register(DemoScene.Name, DemoScene.Build);
-        SceneManager.FallbackScene = DemoScene.Name;
-        StartBattle.FillParty();
-        StartBattle.RandomDeployment = options.RandomDeployment;
-        StartBattle.Install();
-        FrontendScenes.RegisterAll();
-        FrontendScenes.PrepareDirectStart(options.Scene);
+        MenuMusic.MakeAhead(); // on a worker while the content loads and the window opens
+        bool? msaa = options.Msaa ?? QualityLevels.StoredMultisampling(); // read before the content load writes settings
 
-        // Damaged content shows what is wrong instead of the game (the engine demo needs none).
+        // The content loads on a worker while this thread opens the window; the window waits for it
+        // (WindowOptions.Prepare) before it paints the icons and builds the first scene. Damaged content
+        // is found the same way and still shows its screen instead of the game.
         string startScene = options.Scene;
-        if (problems.Count > 0 && options.Scene != DemoScene.Name)
+        var content = Task.Run(() =>
         {
-            UIContentError.Problems = problems;
-            UIContentError.LogPath = DataFolder.File("hexmarch.log");
-            UIContentError.Register();
-            startScene = UIContentError.SceneName;
-            Log.Write("Error - the game's content has " + problems.Count + " problem(s); showing them instead of the game");
-        }
+            Meshes.RegisterBuiltins();
+            var problems = ContentProblems.LoadAll(ContentBootstrap.DefaultRoot);
+            StartupTimes.Mark("content");
+            SceneManager.Register(DemoScene.Name, DemoScene.Build);
+            SceneManager.FallbackScene = DemoScene.Name;
+            StartBattle.FillParty();
+            StartBattle.RandomDeployment = options.RandomDeployment;
+            StartBattle.Install();
+            FrontendScenes.RegisterAll();
+            FrontendScenes.PrepareDirectStart(options.Scene);
 
-        WindowHost.StartIconPainting(); // the icons are defined: painted while the window opens
-        StartupTimes.Mark("scenes");
+            // Damaged content shows what is wrong instead of the game (the engine demo needs none).
+            if (problems.Count > 0 && options.Scene != DemoScene.Name)
+            {
+                UIContentError.Problems = problems;
+                UIContentError.LogPath = DataFolder.File("hexmarch.log");
+                UIContentError.Register();
+                startScene = UIContentError.SceneName;
+                Log.Write("Error - the game's content has " + problems.Count + " problem(s); showing them instead of the game");
+            }
+
+            WindowHost.StartIconPainting(); // the icons are defined: painted while the window opens
+            StartupTimes.Mark("scenes");
+        });
         var host = new WindowHost();
         UIContentError.OnQuit = host.RequestQuit;
         // SIGTERM and SIGINT close the game as the window's close button does, settings written.
@@ -218,8 +242,9 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int code = host.Run(new WindowOptions
             {
-                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = options.Msaa ?? QualityLevels.StoredMultisampling(), QuitOnEscape = options.Scene == DemoScene.Name,
+                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = msaa, QuitOnEscape = options.Scene == DemoScene.Name,
                 EachFrame = () => autoSave.Tick(clock.Elapsed.TotalSeconds),
+                Prepare = () => content.GetAwaiter().GetResult(),
             },
             () =>
             {
@@ -227,6 +252,9 @@ public static class Program
                 Application.Quitting += host.RequestQuit;
                 SceneManager.LoadSceneNow(startScene);
             });
+        // Without a window the content may still be loading: let it finish before the log closes.
+        try { content.GetAwaiter().GetResult(); }
+        catch (Exception e) when (code != 0) { Log.Write("Error - loading the content failed: " + e.Message); }
         if (startScene == UIContentError.SceneName && code == 0) code = ContentErrorExitCode;
 
         if (options.Frames > 0)
@@ -236,11 +264,31 @@ public static class Program
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
             Console.WriteLine(host.FrameTimes.PhaseSummary());
+            Console.WriteLine(host.FrameTimes.WorkSummary());
         }
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");
         Log.CloseFile();
         return code;
+    }
+
+    private static bool TryLock(string dataPath, out DataFolderLock? held, out int exitCode)
+    {
+        exitCode = 0;
+        if (DataFolderLock.TryAcquire(dataPath, out held, out bool another, out string why)) return true;
+        if (another)
+        {
+            Console.Error.WriteLine("Hexmarch: another copy of the game is already running on the data folder " + dataPath
+                + ". Close it first, or pass --data-dir DIR to play with another folder. Nothing was written.");
+            exitCode = DataFolderInUseExitCode;
+        }
+        else
+        {
+            Console.Error.WriteLine("Hexmarch: cannot use the data folder " + dataPath + ": its lock file cannot be opened (" + why
+                + "). Pass --data-dir DIR (or set HEXMARCH_DATA) to use another folder.");
+            exitCode = DataFolderUnusableExitCode;
+        }
+        return false;
     }
 
     private static int _signals;

@@ -26,10 +26,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             Log.Write("Warning: font " + path + " could not be loaded; using Raylib's built-in font");
             return;
         }
-        var tex = font.Texture;
-        RL.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
-        RL.SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
+        RL.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
         Font = font;
         _glyphs = new GlyphTable(font);
         _owned = true;
@@ -69,13 +66,15 @@ internal sealed class OverlayRenderer(FontSet fonts)
 {
     private readonly List<TextOverlay> _overlays = new();
     private readonly List<OverlayPlacement> _placed = new();
+    // Made once: a method group handed over per frame would be a new delegate each time.
+    private readonly Func<string, float, float> _measure = TextMetrics.MeasureWidth;
 
     public void Render(int width, int height)
     {
         World.FindObjectsOfType(_overlays);
         // Laid out in interface units, so the overlays grow and shrink with the interface.
         float k = Gui.Scale;
-        TextOverlayLayout.Place(_overlays, width / k, height / k, TextMetrics.MeasureWidth, _placed);
+        TextOverlayLayout.Place(_overlays, width / k, height / k, _measure, _placed);
         foreach (var p in _placed)
         {
             var o = p.Overlay;

@@ -5,16 +5,36 @@ namespace Hexmarch.Platform.RaylibHost;
 /// <summary>
 /// The time each frame took, from reading input to the finished buffer swap, without the idle wait
 /// that holds the frame rate down. The first frames (scene build, uploads) are left out of the figures.
+/// Only the last <see cref="Capacity"/> frames are kept, in fixed rings, so a long session neither
+/// grows them nor allocates per frame.
 /// </summary>
 public sealed class FrameTimes
 {
     /// <summary>Frames not counted at the start.</summary>
     public const int WarmUpFrames = 10;
 
-    private readonly List<double> _ms = new();
+    /// <summary>The frame's parts, in the order they run.</summary>
+    public static readonly string[] PhaseNames = ["input and world", "scene", "interface", "present"];
+
+    private readonly Ring _ms;
+    private readonly Ring[] _phases;
+    private readonly Ring _draws, _triangles, _allocated;
     private int _seen;
 
-    /// <summary>Frames counted so far.</summary>
+    /// <param name="capacity">How many frames are kept (the latest ones).</param>
+    public FrameTimes(int capacity = 1024)
+    {
+        Capacity = Math.Max(1, capacity);
+        _ms = new Ring(Capacity);
+        _phases = [new(Capacity), new(Capacity), new(Capacity), new(Capacity)];
+        _draws = new Ring(Capacity);
+        _triangles = new Ring(Capacity);
+        _allocated = new Ring(Capacity);
+    }
+
+    public int Capacity { get; }
+
+    /// <summary>Frames counted so far (at most <see cref="Capacity"/>).</summary>
     public int Count => _ms.Count;
 
     public void Add(double milliseconds)
@@ -22,11 +42,6 @@ public sealed class FrameTimes
         if (++_seen <= WarmUpFrames || double.IsNaN(milliseconds)) return;
         _ms.Add(milliseconds);
     }
-
-    /// <summary>The frame's parts, in the order they run.</summary>
-    public static readonly string[] PhaseNames = ["input and world", "scene", "interface", "present"];
-
-    private readonly List<double>[] _phases = [new(), new(), new(), new()];
 
     /// <summary>Where the last frame's time went (same warm-up as <see cref="Add"/>, which must come after).</summary>
     public void AddPhases(double world, double scene, double ui, double present)
@@ -38,6 +53,15 @@ public sealed class FrameTimes
         _phases[3].Add(present);
     }
 
+    /// <summary>The last frame's scene draw calls, their triangles and the bytes the frame allocated (before <see cref="Add"/>).</summary>
+    public void AddWork(int draws, long triangles, long allocatedBytes)
+    {
+        if (_seen < WarmUpFrames) return;
+        _draws.Add(draws);
+        _triangles.Add(triangles);
+        _allocated.Add(allocatedBytes);
+    }
+
     /// <summary>"Frame phases (median ms): input and world 1.2, scene 6.0, interface 2.1, present 3.3".</summary>
     public string PhaseSummary()
     {
@@ -45,22 +69,21 @@ public sealed class FrameTimes
         for (int i = 0; i < _phases.Length; i++)
         {
             if (_phases[i].Count == 0) continue;
-            var sorted = _phases[i].ToArray();
-            Array.Sort(sorted);
-            parts.Add(PhaseNames[i] + " " + sorted[sorted.Length / 2].ToString("F1", CultureInfo.InvariantCulture));
+            parts.Add(PhaseNames[i] + " " + _phases[i].Percentile(50).ToString("F1", CultureInfo.InvariantCulture));
         }
         return "Frame phases (median ms): " + string.Join(", ", parts);
     }
 
-    /// <summary>The value below which <paramref name="percent"/> of the frames fall (nearest rank); 0 with none.</summary>
-    public double Percentile(double percent)
+    /// <summary>"Frame work (median): 12 draw calls, 3400 triangles; allocated 0 B per frame (0.0 mean)".</summary>
+    public string WorkSummary()
     {
-        if (_ms.Count == 0) return 0;
-        var sorted = _ms.ToArray();
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(Math.Clamp(percent, 0, 100) / 100.0 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        if (_draws.Count == 0) return "Frame work: no frames measured";
+        return string.Format(CultureInfo.InvariantCulture, "Frame work (median): {0:F0} draw calls, {1:F0} triangles; allocated {2:F0} B per frame ({3:F1} mean)",
+            _draws.Percentile(50), _triangles.Percentile(50), _allocated.Percentile(50), _allocated.Mean());
     }
+
+    /// <summary>The value below which <paramref name="percent"/> of the frames fall (nearest rank); 0 with none.</summary>
+    public double Percentile(double percent) => _ms.Percentile(percent);
 
     public double Median => Percentile(50);
 
@@ -70,5 +93,37 @@ public sealed class FrameTimes
         if (_ms.Count == 0) return "Frame time: no frames measured (the first " + WarmUpFrames + " are not counted)";
         return string.Format(CultureInfo.InvariantCulture, "Frame time: median {0:F1} ms, 99th percentile {1:F1} ms over {2} frames",
             Median, Percentile(99), _ms.Count);
+    }
+
+    /// <summary>The latest values, oldest overwritten.</summary>
+    private sealed class Ring(int capacity)
+    {
+        private readonly double[] _values = new double[capacity];
+        private int _next;
+
+        public int Count { get; private set; }
+
+        public void Add(double value)
+        {
+            _values[_next] = value;
+            _next = (_next + 1) % _values.Length;
+            if (Count < _values.Length) Count++;
+        }
+
+        public double Percentile(double percent)
+        {
+            if (Count == 0) return 0;
+            var sorted = _values[..Count];
+            Array.Sort(sorted);
+            int rank = (int)Math.Ceiling(Math.Clamp(percent, 0, 100) / 100.0 * sorted.Length);
+            return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        }
+
+        public double Mean()
+        {
+            double sum = 0;
+            for (int i = 0; i < Count; i++) sum += _values[i];
+            return Count == 0 ? 0 : sum / Count;
+        }
     }
 }

@@ -133,14 +133,23 @@ internal sealed class GuiRenderer(FontSet fonts)
         if (c.Texture != null) DrawTexture(r.Inset(new GuiPadding(3f)), c.Texture, c.Color);
         if (c.Text.Length > 0)
         {
-            var moved = new GuiCommand
-            {
-                Kind = c.Kind, Rect = r, Text = c.Text, FontSize = c.FontSize, Bold = c.Bold, Alignment = c.Alignment,
-                WordWrap = c.WordWrap, Padding = c.Padding, TextColor = c.TextColor, Color = c.Color,
-            };
+            // One scratch command for the text of every button, so drawing one makes nothing new.
+            var moved = _moved;
+            moved.Kind = c.Kind;
+            moved.Rect = r;
+            moved.Text = c.Text;
+            moved.FontSize = c.FontSize;
+            moved.Bold = c.Bold;
+            moved.Alignment = c.Alignment;
+            moved.WordWrap = c.WordWrap;
+            moved.Padding = c.Padding;
+            moved.TextColor = c.TextColor;
+            moved.Color = c.Color;
             DrawText(moved);
         }
     }
+
+    private readonly GuiCommand _moved = new();
 
     private void DrawContent(GuiCommand c)
     {
@@ -156,8 +165,10 @@ internal sealed class GuiRenderer(FontSet fonts)
         if (c.Text.Length == 0) return;
         var colour = c.TextColor * c.Color;
         if (colour.A <= 0f) return;
-        foreach (var line in c.LayoutText())
+        var lines = c.LayoutText();
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             if (line.Text.Length == 0) continue;
             var at = new Vector2(MathF.Round(line.X), MathF.Round(line.Y));
             if (c.Outline is Color ring && (ring * c.Color).A > 0f)

@@ -119,9 +119,17 @@ internal sealed class RaylibInput : IDisposable
     private readonly int[] _rawTapsAged = new int[3];
     private static readonly int[] FromXButton = [-1, 0, 2, 1]; // X: 1 left, 2 middle, 3 right
 
+    private Action<int, bool>? _onRawButton;
+
     private void DrainRawButtons()
     {
-        _raw?.Drain((xButton, down) =>
+        if (_raw == null) return;
+        // Made once: a lambda here would be a new closure at every poll.
+        _raw.Drain(_onRawButton ??= OnRawButton);
+    }
+
+    private void OnRawButton(int xButton, bool down)
+    {
         {
             int b = FromXButton[xButton];
             if (down)
@@ -136,7 +144,7 @@ internal sealed class RaylibInput : IDisposable
                 _rawPressed[b]--;
                 if (!_buttons[b]) _rawTaps[b]++;
             }
-        });
+        }
     }
 
     public void Dispose() => _raw?.Dispose();
@@ -148,17 +156,28 @@ internal sealed class RaylibInput : IDisposable
         RL.PollInputEvents();
     }
 
+    // Two snapshots taken in turn: the engine lets go of a frame once the next one is fed, so the one
+    // refilled here is never the one it still reads.
+    private readonly InputFrame[] _frames = [new(), new()];
+    private int _nextFrame;
+
     /// <summary>The frame's snapshot: every event since the last one, and the state they leave.</summary>
     public InputFrame Read(int screenHeight)
     {
         Sample();
-        var f = new InputFrame();
+        var f = _frames[_nextFrame];
+        _nextFrame ^= 1;
         Vector2 m = RL.GetMousePosition();
         f.MousePosition = new Vector2(m.X, screenHeight - m.Y);
+        if (f.MouseButtons.Length != 3) f.MouseButtons = new bool[3];
         Array.Copy(_buttons, f.MouseButtons, 3);
         f.Wheel = _wheel;
-        f.HeldKeys = new HashSet<Key>(_held);
-        f.Events = new List<InputEvent>(_events);
+        f.HeldKeys.Clear();
+        foreach (var k in _held) f.HeldKeys.Add(k);
+        f.PressedKeys.Clear();
+        f.Events.Clear();
+        f.Events.AddRange(_events);
+        f.Touches.Clear();
         _events.Clear();
         _wheel = 0f;
 
@@ -172,7 +191,7 @@ internal sealed class RaylibInput : IDisposable
 
         ReadTouches(f, screenHeight);
 
-        f.Text = _text.ToString();
+        f.Text = _text.Length == 0 ? "" : _text.ToString();
         _text.Clear();
         return f;
     }
@@ -185,7 +204,8 @@ internal sealed class RaylibInput : IDisposable
         // On the desktop Raylib reports the held left button as one touch point: the engine already
         // turns the mouse into touch 0, so that one is not a touch.
         if (count == 1 && f.MouseButtons[0]) count = 0;
-        var seen = new HashSet<int>();
+        var seen = _seenTouches;
+        seen.Clear();
         for (int i = 0; i < count; i++)
         {
             int id = RL.GetTouchPointId(i) + 1; // finger 0 is the mouse
@@ -197,10 +217,17 @@ internal sealed class RaylibInput : IDisposable
             else f.Touches.Add(new Touch(id, TouchPhase.Began, p, Vector2.Zero));
             _touches[id] = p;
         }
-        foreach (var id in _touches.Keys.Where(k => !seen.Contains(k)).ToArray())
+        if (_touches.Count == seen.Count) return;
+        _gone.Clear();
+        foreach (var id in _touches.Keys)
+            if (!seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone)
         {
             f.Touches.Add(new Touch(id, TouchPhase.Ended, _touches[id], Vector2.Zero));
             _touches.Remove(id);
         }
     }
+
+    private readonly HashSet<int> _seenTouches = new();
+    private readonly List<int> _gone = new();
 }

@@ -23,6 +23,15 @@ internal sealed class SceneRenderer : IDisposable
 
     public int UploadedMeshes => _meshes.Count;
 
+    /// <summary>The last frame's scene draw calls and their triangles (opaque and blended meshes).</summary>
+    public int DrawCalls { get; private set; }
+    public long Triangles { get; private set; }
+
+    // Each camera merges its own view of the opaque meshes; a camera gone a while is let go of.
+    private readonly Dictionary<Camera, OpaquePass> _passes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _idlePasses = new();
+    private long _frame;
+
     // Every frame's lists, kept so drawing a frame allocates none.
     private readonly List<Camera> _cameras = new();
     private readonly List<Renderer> _renderers = new();
@@ -31,6 +40,10 @@ internal sealed class SceneRenderer : IDisposable
     public void Render()
     {
         _meshes.EndFrame();
+        _frame++;
+        DrawCalls = 0;
+        Triangles = 0;
+        if (_frame % 600 == 0) ForgetIdlePasses();
         var cameras = _cameras;
         Camera.GetAllCameras(cameras);
         // The first camera's own clear covers the frame when it clears colour: one full-screen pass saved.
@@ -90,26 +103,44 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetViewPosition(_camPos);
     }
 
+    private void ForgetIdlePasses()
+    {
+        _idlePasses.Clear();
+        foreach (var (cam, pass) in _passes)
+            if (_frame - pass.LastUsed > 600) _idlePasses.Add(cam);
+        foreach (var cam in _idlePasses)
+        {
+            _passes.Remove(cam, out var pass);
+            pass?.Dispose();
+        }
+    }
+
     private void DrawMeshes(Camera cam, List<Renderer> renderers)
     {
         _blended.Clear();
         Vector3 forward = cam.Transform.Forward;
+        if (!_passes.TryGetValue(cam, out var pass)) _passes[cam] = pass = new OpaquePass();
+        pass.Begin(_frame);
         foreach (var r in renderers)
         {
             if (r is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
             if (!_meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = GlSpace.WorldMatrix(mr.Transform);
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
-            if (!_view.Sees(centre, radius)) continue;
             var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] ?? Fallback : Fallback;
+            float depth = Vector3.Dot(centre - _camPos, forward);
             if (mat.shader.Blend == ShaderBlend.Opaque)
             {
-                _shader.Draw(gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit);
+                // Culled inside: a merged field is culled as a whole, not part by part.
+                pass.Add(mr, mr.mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, _view, centre, radius, depth);
                 continue;
             }
-            float depth = Vector3.Dot(centre - _camPos, forward);
+            if (!_view.Sees(centre, radius)) continue;
             _blended.Add((depth, gpu, world, mat));
         }
+        var (draws, triangles) = pass.Draw(_shader, _view, _camPos, forward);
+        DrawCalls += draws + _blended.Count;
+        Triangles += triangles;
         if (_blended.Count == 0) return;
 
         _blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
@@ -117,6 +148,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var (_, gpu, world, mat) in _blended)
         {
+            Triangles += gpu.TriangleCount;
             bool additive = mat.shader.Blend == ShaderBlend.Additive;
             RL.BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
             _shader.Draw(gpu, world, additive ? DoubleTint(mat.DrawColor) : mat.DrawColor, mat.shader.Lit);
@@ -144,7 +176,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         foreach (var lr in _lines) DrawLine(lr);
-        foreach (var d in debug) RL.DrawLine3D(GlSpace.ToGl(d.From), GlSpace.ToGl(d.To), GlSpace.ToRl(d.Color));
+        for (int i = 0; i < debug.Count; i++)
+        {
+            var d = debug[i];
+            RL.DrawLine3D(GlSpace.ToGl(d.From), GlSpace.ToGl(d.To), GlSpace.ToRl(d.Color));
+        }
         Rlgl.DrawRenderBatchActive();
 
         if (_effects.Count > 0)
@@ -305,6 +341,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var pass in _passes.Values) pass.Dispose();
+        _passes.Clear();
         _meshes.Dispose();
         _shader.Dispose();
     }

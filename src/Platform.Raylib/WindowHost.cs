@@ -22,6 +22,11 @@ public sealed class WindowOptions
     /// <summary>Longest frame time handed to the engine, so a stall does not jump the game ahead.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
     public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, FontSet.RelativePath);
+    /// <summary>
+    /// Called once on the window's thread when the window, sound and fonts are up, before the icons are
+    /// painted and the first scene is built: wait there for work done meanwhile on other threads.
+    /// </summary>
+    public Action? Prepare { get; init; }
     /// <summary>Called once a frame after the world has stepped (e.g. to write changed settings).</summary>
     public Action? EachFrame { get; init; }
 }
@@ -53,7 +58,7 @@ public sealed class WindowHost
     public int FramesDrawn { get; private set; }
 
     /// <summary>How long the frames took (without the wait that paces them).</summary>
-    public FrameTimes FrameTimes { get; } = new();
+    public FrameTimes FrameTimes { get; private set; } = new();
 
     /// <summary>
     /// False, with the reason, when there is no display to open a window on. Checked before Raylib is
@@ -141,6 +146,8 @@ public sealed class WindowHost
         StartupTimes.Mark("display probe");
         if (!Open(options, out reason)) return NoDisplay(reason);
         StartupTimes.Mark("window");
+        // A run of a set length keeps all of its frames; an open-ended one the latest.
+        FrameTimes = new FrameTimes(options.MaxFrames > 0 ? options.MaxFrames : 1024);
 
         RaylibAudio? audio = null;
         FontSet? fonts = null;
@@ -155,11 +162,14 @@ public sealed class WindowHost
             StartupTimes.Mark("sound");
 
             fonts = new FontSet(options.FontPath);
-            TextMetrics.Current = fonts;
             scene = new SceneRenderer();
             var overlays = new OverlayRenderer(fonts);
             _gui = new GuiRenderer(fonts);
             StartupTimes.Mark("fonts");
+            options.Prepare?.Invoke();
+            StartupTimes.Mark("content wait");
+            // Only now: work still running on other threads measured text with one metrics throughout.
+            TextMetrics.Current = fonts;
             // Icons and portraits are painted once the window (and its GL context) is there.
             icons = new IconAtlas();
             icons.Refresh();
@@ -265,6 +275,7 @@ public sealed class WindowHost
         for (int frame = 1; ; frame++)
         {
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool closing = RL.WindowShouldClose() || _quit;
             if (!closing)
             {
@@ -317,6 +328,7 @@ public sealed class WindowHost
                 // Not the frame spent writing a PNG.
                 double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 FrameTimes.AddPhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, System.Diagnostics.Stopwatch.GetTimestamp()));
+                FrameTimes.AddWork(scene.DrawCalls, scene.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
             }
             if (last) return exitCode;
@@ -342,7 +354,10 @@ public sealed class WindowHost
     {
         Rl.Rlgl.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
-        string temp = full + ".part.png";
+        // A device (such as /dev/full or /dev/stdout) is written in place, never renamed over; a file
+        // goes through a temporary one beside it so a failed write leaves no half picture.
+        bool device = full.StartsWith("/dev/", StringComparison.Ordinal);
+        string temp = device ? Path.Combine(Path.GetTempPath(), "hexmarch-shot-" + Guid.NewGuid().ToString("N") + ".png") : full + ".part.png";
         var image = RL.LoadImageFromScreen();
         try
         {
@@ -351,7 +366,18 @@ public sealed class WindowHost
                 Log.Write("Error - could not write the screenshot " + full);
                 return false;
             }
-            File.Move(temp, full, overwrite: true);
+            if (device)
+            {
+                byte[] png = File.ReadAllBytes(temp);
+                File.Delete(temp);
+                using var target = new FileStream(full, FileMode.Open, FileAccess.Write);
+                target.Write(png, 0, png.Length);
+                target.Flush(flushToDisk: true);
+            }
+            else
+            {
+                File.Move(temp, full, overwrite: true);
+            }
             Log.Write("Screenshot: " + full + " (" + image.Width + "x" + image.Height + ")");
             return true;
         }
@@ -363,6 +389,11 @@ public sealed class WindowHost
         finally
         {
             RL.UnloadImage(image);
+            if (device)
+            {
+                try { File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
         }
     }
 }

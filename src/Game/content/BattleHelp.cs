@@ -23,7 +23,7 @@ public sealed class BattleHelp : Component
     private TextOverlay? _overlay;
     private bool _shown = true;
     private int _victor = -1;
-    private string _shownState = "";
+    private Phase? _shownState;
 
     protected override void Awake()
     {
@@ -100,21 +100,24 @@ public sealed class BattleHelp : Component
         foreach (var part in parts) _overlay.AddLine(part, Keys);
     }
 
-    private string State()
+    /// <summary>What the help shows depends on: kept as numbers, so checking it every frame makes no string.</summary>
+    private readonly record struct Phase(int Kind, int Value, bool Player);
+
+    private Phase State()
     {
-        if (!_shown) return "hidden";
-        if (GameControlTB.battleEnded) return "end " + _victor;
-        if (GameControlTB.IsUnitPlacementState()) return "deploy " + UnitControl.GetUnplacedUnit().Count;
+        if (!_shown) return new Phase(0, 0, false);
+        if (GameControlTB.battleEnded) return new Phase(1, _victor, false);
+        if (GameControlTB.IsUnitPlacementState()) return new Phase(2, UnitControl.GetUnplacedUnit().Count, false);
         bool player = GameControlTB.playerFactionExisted && GameControlTB.IsPlayerTurn();
-        return "round " + GameControlTB.roundCounter + (player ? " player" : " computer");
+        return new Phase(3, GameControlTB.roundCounter, player);
     }
 
     /// <summary>Rewrites the text only when the phase changes.</summary>
     private void Refresh()
     {
         if (_overlay == null) return;
-        string state = State();
-        if (state == _shownState) return;
+        var state = State();
+        if (_shownState == state) return;
         _shownState = state;
         _overlay.Clear();
         if (!_shown)

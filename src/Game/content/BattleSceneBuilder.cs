@@ -21,6 +21,7 @@ public static class BattleSceneBuilder
         var level = LevelLoader.Parse(levelJson, sceneName);
         if (level == null) return false;
         SceneManager.Register(sceneName, () => Build(level));
+        BattleSceneNames.Add(sceneName);
         return true;
     }
 
@@ -30,6 +31,7 @@ public static class BattleSceneBuilder
         var level = LevelLoader.LoadFile(path);
         if (level == null) return false;
         SceneManager.Register(sceneName, () => Build(level));
+        BattleSceneNames.Add(sceneName);
         return true;
     }
 
@@ -42,6 +44,8 @@ public static class BattleSceneBuilder
             return 0;
         }
         int n = 0;
+        foreach (var dir in Directory.EnumerateDirectories(folder, "*" + LevelExtension).OrderBy(f => f, StringComparer.Ordinal))
+            Log.Write("Error - level " + Path.GetFileName(dir) + ": $: a folder stands where the level file should be; its battles cannot be played");
         foreach (var file in Directory.EnumerateFiles(folder, "*" + LevelExtension).OrderBy(f => f, StringComparer.Ordinal))
         {
             if (RegisterFile(Path.GetFileNameWithoutExtension(file), file)) n++;

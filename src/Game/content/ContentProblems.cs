@@ -64,9 +64,54 @@ public static partial class ContentProblems
         ContentBootstrap.LoadAll(contentRoot);
         BattleTemplates.RegisterAll();
         BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(contentRoot));
+        CheckCatalogues();
+        CheckLevelUnits(ContentBootstrap.LevelsFolder(contentRoot));
         // With no content folder at all, that is the one thing to say.
         if (!Directory.Exists(contentRoot)) return [new ContentProblem(Path.GetFullPath(contentRoot), "", MissingFolder)];
         return Collect(capture.Lines, contentRoot);
+    }
+
+    public const string AbilityFile = "UnitAbilityList.json";
+    public const string PerkFile = "PerkTBList.json";
+
+    /// <summary>
+    /// The catalogues every battle reads: without the ability catalogue units fight with placeholder
+    /// abilities, and a perk list whose IDs do not count up from 0 is not used at all. Each fault is one
+    /// content error line.
+    /// </summary>
+    public static void CheckCatalogues()
+    {
+        if (Resources.Load<GameObject>(AbilityManagerTB.CataloguePath)?.GetComponent<UnitAbilityListPrefab>() == null)
+            Log.Write("Error - content " + AbilityFile + ": $: the ability catalogue \"" + AbilityManagerTB.CataloguePath + "\" is missing");
+        var perks = Resources.Load<GameObject>(PerkManagerTB.PerkListPath)?.GetComponent<PerkTBListPrefab>();
+        if (perks == null)
+        {
+            Log.Write("Error - content " + PerkFile + ": $: the perk list \"" + PerkManagerTB.PerkListPath + "\" is missing");
+            return;
+        }
+        var list = perks.perkTBList ?? new List<PerkTB>();
+        int bad = PerkManagerTB.FirstMisnumberedPerk(list);
+        if (bad >= 0)
+            Log.Write("Error - content " + PerkFile + ": perkTBList[" + bad + "] (PerkTB.ID): the perk has ID "
+                + (list[bad] != null ? list[bad].ID.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")
+                + "; the IDs must count up from 0 in list order (a perk without an ID reads as 0)");
+    }
+
+    /// <summary>Every unit template a level names must exist once the content is loaded, or a bare unit would stand in its place.</summary>
+    public static void CheckLevelUnits(string levelsFolder)
+    {
+        if (!Directory.Exists(levelsFolder)) return;
+        foreach (var file in Directory.EnumerateFiles(levelsFolder, "*" + BattleSceneBuilder.LevelExtension).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var level = LevelLoader.LoadFile(file);
+            if (level == null) continue;
+            for (int i = 0; i < level.units.Count; i++)
+            {
+                string template = level.units[i].template;
+                if (template.Length > 0 && Resources.Load<GameObject>(template)?.GetComponent<UnitTB>() == null)
+                    Log.Write("Error - level " + Path.GetFileName(file) + ": units[" + i + "].template: no unit template \"" + template + "\"");
+            }
+        }
     }
 
     private static string Shorten(string path, string root)

@@ -58,6 +58,7 @@ public static class BattleScenes
                 continue;
             }
             SceneManager.Register(scene, () => Build(path, scene));
+            BattleSceneNames.Add(scene);
             SceneManager.RegisterPreparation(scene, () => Prepare(path));
             n++;
         }

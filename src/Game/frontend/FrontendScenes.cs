@@ -108,7 +108,7 @@ public static class FrontendScenes
     {
         // The party list starts as the training party; a company in the active slot brings its own.
         PracticeSlot.AdoptSlotParty();
-        if (!NeedsParty(scene)) return;
+        if (!SceneManager.IsRegistered(scene) || !NeedsParty(scene)) return;
         if (Prefs.GetString(SlotKeys.Key(SlotKeys.OccupyStatus)) == "true") return;
         Prefs.SetInt(SlotKeys.ActiveSlot, ScratchSlot);
         bool isAlt = scene.StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal);
@@ -119,6 +119,6 @@ public static class FrontendScenes
             SlotKeys.SetString(SlotKeys.HeroClass(k), classes[k]);
             SlotKeys.SetString(SlotKeys.HeroName(k), TrainingPartySaver.HeroNames[k]);
         }
-        Log.Write("Opening \"" + scene + "\" directly: a new game in the scratch slot " + ScratchSlot);
+        Log.Write("Opening \"" + SceneManager.Shorten(scene) + "\" directly: a new game in the scratch slot " + ScratchSlot);
     }
 }

@@ -95,11 +95,22 @@ public static class MenuMusic
 {
     public const string ObjectName = "MenuMusic";
     private static AudioClip? _clip;
+    private static Task<AudioClip>? _making;
 
-    static MenuMusic() => World.Resetting += () => _clip = null;
+    static MenuMusic() => World.Resetting += () =>
+    {
+        _clip = null;
+        _making = null;
+    };
 
     /// <summary>The loop: slow broken chords over a low drone, about sixteen seconds.</summary>
-    public static AudioClip Clip => _clip ??= Make();
+    public static AudioClip Clip => _clip ??= _making != null ? _making.GetAwaiter().GetResult() : Make();
+
+    /// <summary>
+    /// Starts synthesising the loop on a worker, so that it is ready (or nearly) when the first menu
+    /// wants it instead of holding up the first frame; it is pure sample data, made without the engine.
+    /// </summary>
+    public static void MakeAhead() => _making ??= Task.Run(Make);
 
     private static AudioClip Make()
     {

@@ -102,6 +102,31 @@ public static class MenuScreens
             l.isLoadToMainMenu = true;
             l.isAlt = !isAlt;
         }, 220f, 38f, 16);
+        StorageNoticePanel(ui);
+    }
+
+    public const string StorageNoticeName = "StorageNotice";
+
+    /// <summary>
+    /// Once per run, over the menu: what went wrong with the player's files (a store that could not be
+    /// read or written, a damaged file set aside), where, and what the game did instead.
+    /// </summary>
+    private static void StorageNoticePanel(WidgetBuilder ui)
+    {
+        if (!StorageNotices.Any) return;
+        var notices = StorageNotices.TakeAll();
+        string text = string.Join("\n\n", notices.Take(3)) + (notices.Count > 3 ? "\n\n(" + (notices.Count - 3) + " more in the log)" : "");
+        // A dark veil over the whole menu, the notice on it: the menu waits until it is read.
+        ui.Sprite(StorageNoticeName, SpriteAtlas.White, 4000f, 1200f).Color(new Color(0.03f, 0.035f, 0.05f, 0.92f)).Collider();
+        var panel = ui.Last;
+        ui.Into(panel);
+        ui.Panel("StorageNoticePanel", 860f, 400f).At(0f, 20f).Color(MenuKit.Backdrop);
+        ui.Label("StorageNoticeTitle", "A problem with your saved files", 26).Color(MenuKit.Accent).At(0f, 150f);
+        ui.Label("StorageNoticeText", text, 17, 800f).Color(MenuKit.Muted).At(0f, 20f);
+        ui.Button("StorageNoticeOk", "OK", 180f, 46f, () => panel.SetActive(false), 20).At(0f, -150f);
+        ui.End();
+        ui.End();
+        ui.Depth(5000);
     }
 
     /// <summary>The battles panel: training, the random bonus battle and the numbered (or quick) battles with their locks.</summary>

@@ -109,7 +109,7 @@ public static class SceneHandOff
         string menu = name != null && name.StartsWith(AltPrefix, StringComparison.Ordinal) && SceneManager.IsRegistered(AltPrefix + MainMenu)
             ? AltPrefix + MainMenu
             : MainMenu;
-        Log.Write("Error - " + readFrom + " holds " + (string.IsNullOrEmpty(name) ? "no scene" : "\"" + name + "\", which is not a scene")
+        Log.Write("Error - " + readFrom + " holds " + (string.IsNullOrEmpty(name) ? "no scene" : "\"" + SceneManager.Shorten(name) + "\", which is not a scene")
                   + "; going to \"" + menu + "\"");
         return menu;
     }

@@ -96,7 +96,8 @@ public partial class InventoryManager
         {
             var bp = BackPack(k);
             var overflow = new List<InvGameItem>();
-            for (int i = 0; i < SlotKeys.GetInt(QuantitySuffix(k)); i++)
+            int quantity = SavedPackQuantity(SlotKeys.Key(QuantitySuffix(k)), bp?.maxItemCount ?? 0);
+            for (int i = 0; i < quantity; i++)
             {
                 if (SlotKeys.GetString(BackPackQualitySuffix(k, i)) == EmptyQuality) continue;
                 if (SlotKeys.GetInt(BackPackLevelSuffix(k, i)) == EmptyLevel) continue;
@@ -124,6 +125,20 @@ public partial class InventoryManager
                 cell.hasItem = true;
             }
         }
+    }
+
+    /// <summary>
+    /// A backpack's saved item count, read once: within 0 and what a backpack can hold (its own cells,
+    /// and never fewer than a new game's); beyond, one warning and the bound.
+    /// </summary>
+    public static int SavedPackQuantity(string key, int packCells)
+    {
+        int saved = Prefs.GetInt(key);
+        int bound = Math.Max(packCells, SlotKeys.NewGameBackpackCells);
+        if (saved >= 0 && saved <= bound) return saved;
+        int used = Math.Clamp(saved, 0, bound);
+        Log.Write("Warning: the save holds " + saved + " under \"" + key + "\", more than a backpack holds; reading " + used + " cells");
+        return used;
     }
 
     private static void PlaceOverflow(UIItemStorage bp, List<InvGameItem> overflow, int hero)

@@ -58,6 +58,10 @@ public partial class UITutorial : Component, IGuiDrawer
     // The tallest page, measured once for the intro text it was measured with.
     [NotCopied] private string? _pagesMeasuredFor;
     [NotCopied] private int _pageLines;
+    // Made once: the window redraws every frame with the same looks and, mostly, the same words.
+    [NotCopied] private GuiStyle? _body, _heading;
+    [NotCopied] private int _headingFor = -1;
+    [NotCopied] private string _headingText = "";
 
     public void OnGui()
     {
@@ -65,7 +69,13 @@ public partial class UITutorial : Component, IGuiDrawer
         if (UI.buttonStyle == null || UI.buttonStyleAlt == null) UI.InitButtonStyle();
         var t = tutorial!;
         string text = ShownText();
-        var body = UI.Style(TextSize, UI.colorN, TextAnchor.UpperLeft, wrap: true, bold: false);
+        var body = _body ??= UI.Style(TextSize, UI.colorN, TextAnchor.UpperLeft, wrap: true, bold: false);
+        _heading ??= UI.Style(16, UI.colorH, TextAnchor.UpperLeft);
+        if (_headingFor != t.progress)
+        {
+            _headingFor = t.progress;
+            _headingText = Heading(t.progress);
+        }
         float textWidth = Width - 20;
         // As tall as the longest page, so that the buttons stay put while paging.
         if (_pagesMeasuredFor != t.origText)
@@ -79,7 +89,7 @@ public partial class UITutorial : Component, IGuiDrawer
         float height = 34 + textHeight + 40;
 
         UI.Box3(new GuiRect(5, top, Width, height));
-        Gui.Label(new GuiRect(15, top + 5, Width - 20, 24), Heading(t.progress), UI.Style(16, UI.colorH, TextAnchor.UpperLeft));
+        Gui.Label(new GuiRect(15, top + 5, Width - 20, 24), _headingText, _heading);
         Gui.Label(new GuiRect(15, top + 31, textWidth, textHeight + 4), text, body);
 
         float y = top + height - 34;

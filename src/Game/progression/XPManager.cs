@@ -74,6 +74,7 @@ public partial class XPManager : Component
         foreach (var u in f0)
         {
             if (!u.GetSpawnInGameFlag() && !u.factionSwitched && u.isPartyMember && u.partyMemberIndex < NoSlot) fromPartyList = true;
+            if (u.numberedBySave) fromPartyList = true; // a restored board: who is a hero is the save's word
         }
 
         int c = 0;

@@ -82,6 +82,7 @@ public partial class InGameSaveManager : Component
             }
         }
 
+        BattleSaveSeal.Seal(store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName);
         return store.Flush();
     }
 
@@ -165,26 +166,63 @@ public partial class InGameSaveManager : Component
         gc!.enableUnitPlacement = false;
     }
 
+    /// <summary>Shown on the battle screen when the saved board cannot be resumed and the battle starts afresh.</summary>
+    public const string FreshBattleMessage = "The saved battle could not be read, so this battle starts afresh.";
+    /// <summary>Shown when the last save was damaged and the one before it is resumed.</summary>
+    public const string BackupBattleMessage = "The last save of this battle was damaged: it resumes from the turn before.";
+
+    /// <summary>The last message the restore put on the screen ("" when none), for whoever asks after the fact.</summary>
+    public static string lastNotice = "";
+
     /// <summary>
-    /// Turns the fresh board into the saved one. A save that cannot be resumed here (no round saved for
-    /// the slot, another level, no unit of the player's side) is one log line: the slot's battle mark is
-    /// cleared and the battle goes on fresh, never on an empty board.
+    /// Turns the fresh board into the saved one, but only a whole board of this level: the slot's entries
+    /// must pass their seal (or, in a file written before saves were sealed, a check of every occupied
+    /// tile). A board that fails is never laid out in part: the file is set aside, the previous copy is
+    /// tried, and when neither holds the slot's battle mark is cleared and the battle goes on fresh with a
+    /// message on the screen.
     /// </summary>
     public void LoadBattleInProgress()
     {
         restoredPoints.Clear();
+        lastNotice = "";
         var gc = GameControlTB.instance;
         if (gc == null)
         {
             Log.Write("Error - no battle controller; the saved battle cannot be restored");
             return;
         }
-        string? why = WhyNotResumable();
-        if (why != null)
+        string level = SlotKeys.GetString(SlotKeys.BattleLevelInProgress);
+        if (level != SceneManager.ActiveSceneName)
         {
-            Log.Write("Warning: the saved battle cannot be resumed (" + why + "); the battle starts fresh");
+            Log.Write("Warning: the saved battle cannot be resumed (it was saved in \"" + BattleSaveSeal_Cut(level) + "\", this is \""
+                + SceneManager.ActiveSceneName + "\"); the battle starts fresh");
             SlotKeys.ClearBattleInProgress();
             return;
+        }
+
+        var store = Store;
+        int slot = SlotKeys.ActiveSlotNumber;
+        string? why = WhyNotWhole(store, slot, level);
+        if (why != null)
+        {
+            store.SetFileAside("holds no whole battle for slot " + slot + " (" + why + ")");
+            var backup = store.ReadBackup();
+            string? backupWhy = backup == null ? "no readable previous copy" : WhyNotWhole(backup, slot, level);
+            if (backupWhy != null)
+            {
+                Log.Write("Warning: the saved battle cannot be resumed (" + why + "; its previous copy: " + backupWhy + "); the battle starts fresh");
+                SlotKeys.ClearBattleInProgress();
+                Notify(FreshBattleMessage);
+                return;
+            }
+            string prefix = BattleSaveSeal.SlotPrefix(slot);
+            store.ReplaceEntriesStartingWith(prefix, backup!.EntriesStartingWith(prefix));
+            Log.Write("Warning: the saved battle " + why + "; resuming it from the previous copy");
+            Notify(BackupBattleMessage);
+        }
+        else if (store.LoadedFrom == TextKeyValueSource.Backup && !store.FlushedSinceLoad)
+        {
+            Notify(BackupBattleMessage); // the file was missing or damaged as a whole: its previous copy was read
         }
 
         gc.battleLoadedFromSave = true;
@@ -198,20 +236,40 @@ public partial class InGameSaveManager : Component
         }
     }
 
-    private static string? WhyNotResumable()
+    private static void Notify(string message)
     {
-        var store = Store;
-        if (store.KindOf(K(RoundCounter)) != TextValueKind.Int) return "the slot has no saved round";
-        string level = SlotKeys.GetString(SlotKeys.BattleLevelInProgress);
-        if (level != SceneManager.ActiveSceneName) return "it was saved in \"" + level + "\", this is \"" + SceneManager.ActiveSceneName + "\"";
+        lastNotice = message;
+        UIWdg.DisplayMessage(message);
+    }
+
+    private static string BattleSaveSeal_Cut(string s) => s.Length <= 60 ? s : s[..60] + "...";
+
+    /// <summary>Why the slot's entries in <paramref name="store"/> are no whole board of <paramref name="level"/>; null when they are.</summary>
+    private static string? WhyNotWhole(TextKeyValueStore store, int slot, string level)
+    {
+        string Key(string suffix) => SlotKeys.Key(slot, suffix);
+        var verdict = BattleSaveSeal.Check(store, slot, level, out string? broken);
+        if (verdict == BattleSaveSeal.Verdict.Broken) return broken;
+        if (store.KindOf(Key(RoundCounter)) != TextValueKind.Int) return "the slot has no saved round";
+
         var tiles = GridManager.GetAllTiles();
+        var factions = UnitControl.instance?.allFactionList.Select(f => f.factionID).ToHashSet() ?? new HashSet<int>();
+        bool playerSide = false;
         for (int t = 0; t < tiles.Count; t++)
         {
-            if (store.GetInt(K(OccupiedStatus(t))) != 1) continue;
-            if (GameControlTB.IsPlayerFaction(store.GetInt(K(FactionID(t)))) && Template(store.GetString(K(UnitName(t))), quiet: true) != null)
-                return null;
+            if (store.GetInt(Key(OccupiedStatus(t))) != 1) continue;
+            int faction = store.GetInt(Key(FactionID(t)));
+            bool known = Template(store.GetString(Key(UnitName(t))), quiet: true) != null;
+            if (verdict == BattleSaveSeal.Verdict.Unsealed)
+            {
+                // A file from before the seal: every occupied tile must be a whole unit of this level.
+                if (!known) return "tile " + t + " names no known unit";
+                if (factions.Count > 0 && !factions.Contains(faction)) return "tile " + t + " holds a unit of faction " + faction + ", which this level has not";
+                if (store.KindOf(Key(HP(t))) != TextValueKind.Int || store.GetInt(Key(HP(t))) <= 0) return "tile " + t + " holds a unit without HP";
+            }
+            if (known && GameControlTB.IsPlayerFaction(faction)) playerSide = true;
         }
-        return "no unit of the player's side on the saved board";
+        return playerSide ? null : "no unit of the player's side on the saved board";
     }
 
     /// <summary>A unit template by the name read from the save: looked up in the registry, never a path.</summary>
@@ -231,17 +289,42 @@ public partial class InGameSaveManager : Component
         return template;
     }
 
+    /// <summary>The most rounds (and turns of a count or duration) a saved battle is taken to hold.</summary>
+    public const int MaxRounds = 9999;
+    /// <summary>The most HP or AP a saved unit is taken to hold.</summary>
+    public const int MaxPoints = 99999;
+
+    /// <summary>An integer of the save kept within [min, max]: beyond, one warning and the bound.</summary>
+    private static int Bounded(TextKeyValueStore store, string key, int min, int max)
+    {
+        int v = store.GetInt(key);
+        if (v >= min && v <= max) return v;
+        int bound = Math.Clamp(v, min, max);
+        Log.Write("Warning: the battle save holds " + v + " under \"" + key + "\"; using " + bound);
+        return bound;
+    }
+
+    /// <summary>A real of the save that is finite; otherwise one warning and <paramref name="fallback"/>.</summary>
+    private static float Finite(TextKeyValueStore store, string key, float fallback)
+    {
+        float v = store.GetFloat(key);
+        if (float.IsFinite(v) && Math.Abs(v) < 1e7f) return v;
+        Log.Write("Warning: the battle save holds " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + " under \"" + key + "\"; using "
+            + fallback.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
     private void Restore(GameControlTB gc)
     {
         var store = Store;
         Log.Write("Load Battle In Progress Entered");
-        GameControlTB.roundCounter = store.GetInt(K(RoundCounter));
+        GameControlTB.roundCounter = Bounded(store, K(RoundCounter), 0, MaxRounds);
 
         var patrol = gc.patrolManager;
         if (patrol.IsAlive())
         {
-            patrol!.maxPatrolsToAppear = store.GetInt(K(PatrolMaxToAppear));
-            patrol.arrivalTurn = store.GetInt(K(PatrolArrivalTurn));
+            patrol!.maxPatrolsToAppear = Bounded(store, K(PatrolMaxToAppear), 0, MaxRounds);
+            patrol.arrivalTurn = Bounded(store, K(PatrolArrivalTurn), -MaxRounds, MaxRounds);
         }
 
         // Clear the field: the old units go at the end of the frame and stand on their tiles until then.
@@ -296,7 +379,7 @@ public partial class InGameSaveManager : Component
         {
             var tile = tiles[t];
             if (!tile.IsAlive() || store.GetInt(K(OccupiedStatus(t))) != 1 || !tile.unit.IsAlive()) continue;
-            int hp = store.GetInt(K(HP(t))), ap = store.GetInt(K(AP(t)));
+            int hp = Bounded(store, K(HP(t)), 1, MaxPoints), ap = Bounded(store, K(AP(t)), 0, MaxPoints);
             tile.unit!.HP = hp;
             tile.unit.AP = ap;
             restoredPoints.Add((tile.unit, hp, ap));
@@ -323,7 +406,7 @@ public partial class InGameSaveManager : Component
         obj.Name = unit.unitName;
         obj.Layer = GameControlTB.IsPlayerFaction(unit.factionID) ? LayerManager.GetLayerUnit() : LayerManager.GetLayerUnitAI();
         obj.Transform.Position = tile.Transform.Position;
-        obj.Transform.Rotation = MathX.Euler(0f, store.GetFloat(K(YRotation(t))), 0f);
+        obj.Transform.Rotation = MathX.Euler(0f, Finite(store, K(YRotation(t)), 0f) % 360f, 0f);
 
         unit.occupiedTile = tile;
         tile.unit = unit;
@@ -348,6 +431,15 @@ public partial class InGameSaveManager : Component
         if (unit.factionID == 0)
         {
             unit.unitNum = store.GetInt(K(UnitNum(t)));
+            if (unit.unitNum != NoHero && (unit.unitNum < 0 || unit.unitNum >= SlotKeys.HeroCount))
+            {
+                Log.Write("Warning: the battle save gives tile " + t + " the hero number " + unit.unitNum + "; it stands as no hero");
+                unit.unitNum = NoHero;
+            }
+            bool hero = unit.unitNum != NoHero && !unit.factionSwitched && !unit.GetSpawnInGameFlag();
+            unit.numberedBySave = true;
+            unit.isPartyMember = hero;
+            unit.partyMemberIndex = hero ? unit.unitNum : NoHero;
             if (unit.unitNum == NoHero)
             {
                 unit.attackRemain = unit.attackPerTurn;
@@ -365,7 +457,7 @@ public partial class InGameSaveManager : Component
             }
         }
 
-        int effectCount = store.GetInt(K(EffectCount(t)));
+        int effectCount = Bounded(store, K(EffectCount(t)), 0, AbilityManagerTB.unitAbilityList.Count);
         for (int i = 0; i < effectCount; i++)
         {
             int id = store.GetInt(K(EffectID(t, i)));
@@ -382,7 +474,7 @@ public partial class InGameSaveManager : Component
             int attrCount = store.GetInt(K(EffectAttrCount(t, i)));
             for (int e = 0; e < attrCount && e < attrs.Count; e++)
             {
-                if (attrs[e] != null) attrs[e].duration = store.GetInt(K(EffectDuration(t, i, e)));
+                if (attrs[e] != null) attrs[e].duration = Bounded(store, K(EffectDuration(t, i, e)), 0, MaxRounds);
             }
         }
 
@@ -393,12 +485,12 @@ public partial class InGameSaveManager : Component
         {
             var ability = unit.unitAbilityList[a];
             if (ability == null) continue;
-            ability.useCount = store.GetInt(K(AbilityUseCount(t, a)));
-            ability.useLimit = store.GetInt(K(AbilityUseLimit(t, a)));
-            ability.cooldown = store.GetInt(K(AbilityCoolDown(t, a)));
+            ability.useCount = Bounded(store, K(AbilityUseCount(t, a)), 0, MaxRounds);
+            ability.useLimit = Bounded(store, K(AbilityUseLimit(t, a)), -1, MaxRounds);
+            ability.cooldown = Bounded(store, K(AbilityCoolDown(t, a)), 0, MaxRounds);
         }
 
-        unit.courage = store.GetFloat(K(Courage(t)));
+        unit.courage = Math.Clamp(Finite(store, K(Courage(t)), unit.courage), 0f, MaxPoints);
 
         if (store.GetString(K(EnemyToKill(t))) == "True")
         {

@@ -57,7 +57,7 @@ public static class NewGameKeys
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
             foreach (var (suffix, real) in StatBoosts)
-                yield return new(SlotKeys.HeroStat(k, suffix), real ? 0f : 0);
+                yield return real ? new(SlotKeys.HeroStat(k, suffix), 0f) : new(SlotKeys.HeroStat(k, suffix), 0);
         }
         for (int k = 0; k < SlotKeys.HeroCount; k++) yield return new(SlotKeys.HeroItem(k, SlotKeys.BackPackItemQuantity), 0);
         for (int k = 0; k < SlotKeys.HeroCount; k++)

@@ -155,6 +155,14 @@ public partial class ChooseSaveToLoad : Component
     {
         if (SceneHandOff.InProgress) return;
         string level = SlotKeys.GetString(SlotKeys.BattleLevelInProgress);
+        if (!BattleSceneNames.Contains(level))
+        {
+            // Only a battle is resumed: any other name (this screen, a menu, a path) would loop or strand the slot.
+            Log.Write("Warning: the slot's battle in progress names \"" + (level.Length <= 60 ? level : level[..60] + "...")
+                + "\", which is no battle; the mark is cleared and the camp opens");
+            SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
+            level = campSiteLevel;
+        }
         SceneHandOff.Leave(this, level, SceneHandOff.LoadingScene, fadeOutScreen, SceneHandOff.FadeWait, waitWithoutFade: true);
     }
 

@@ -13,6 +13,10 @@ public partial class UnitTB
     public const float ArrivalDistance = 0.1f;
     /// <summary>A turn ends once the heading is within this many degrees.</summary>
     public const float TurnDoneDegrees = 1f;
+    /// <summary>The longest a turn on the spot takes (game seconds): then the unit faces its target at once, as the melee turn does.</summary>
+    public const float TurnLimit = 2f;
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
     /// <summary>Pause after a walk before the action is reported complete.</summary>
     public const float MoveSettleDelay = 0.25f;
     /// <summary>Pause between the attacks of a move-then-attack, and before each weapon trail shows again.</summary>
@@ -237,10 +241,12 @@ public partial class UnitTB
             if (dir.LengthSquared() > 1e-12f)
             {
                 var wanted = MathX.LookRotation(dir);
+                float turned = 0f;
                 while (true)
                 {
                     t.Rotation = Quaternion.Slerp(t.Rotation, wanted, MathX.Clamp01(Time.DeltaTime * rotateSpeed));
-                    if (MathX.Angle(t.Rotation, wanted) < TurnDoneDegrees)
+                    turned += Time.DeltaTime;
+                    if (MathX.Angle(t.Rotation, wanted) < TurnDoneDegrees || turned >= TurnLimit || !IsFinite(t.Rotation))
                     {
                         t.Rotation = wanted;
                         break;
@@ -251,10 +257,14 @@ public partial class UnitTB
             path.RemoveAt(0);
 
             var next = path[0];
+            // A step takes its length at the walking speed; past twice that (and a second) it ends on the tile.
+            float stepLimit = 1f + 2f * Vector3.Distance(t.Position, next.pos) / MathF.Max(moveSpeed, 0.01f);
+            float walked = 0f;
             while (true)
             {
                 float d = Vector3.Distance(t.Position, next.pos);
-                if (d < ArrivalDistance)
+                walked += Time.DeltaTime;
+                if (d < ArrivalDistance || walked >= stepLimit || !float.IsFinite(d))
                 {
                     ArriveAt(next);
                     break;
@@ -328,10 +338,12 @@ public partial class UnitTB
         if (dir.LengthSquared() < 1e-12f) yield break;
         var wanted = MathX.LookRotation(dir);
         var t = Transform;
+        float turned = 0f;
         while (true)
         {
             t.Rotation = Quaternion.Slerp(t.Rotation, wanted, MathX.Clamp01(Time.DeltaTime * rotateSpeed));
-            if (MathX.Angle(t.Rotation, wanted) < TurnDoneDegrees)
+            turned += Time.DeltaTime;
+            if (MathX.Angle(t.Rotation, wanted) < TurnDoneDegrees || turned >= TurnLimit || !IsFinite(t.Rotation))
             {
                 t.Rotation = wanted;
                 yield break;
@@ -346,10 +358,12 @@ public partial class UnitTB
         var turret = turretObject;
         if (turret == null || turret == Transform) yield break;
         var wanted = Transform.Rotation;
+        float turned = 0f;
         while (turret.IsAlive())
         {
             turret.Rotation = Quaternion.Slerp(turret.Rotation, wanted, MathX.Clamp01(Time.DeltaTime * TurretTurnRate));
-            if (MathX.Angle(turret.Rotation, wanted) < TurnDoneDegrees || actionQueued > 0)
+            turned += Time.DeltaTime;
+            if (MathX.Angle(turret.Rotation, wanted) < TurnDoneDegrees || actionQueued > 0 || turned >= TurnLimit || !IsFinite(turret.Rotation))
             {
                 turret.Rotation = wanted;
                 yield break;

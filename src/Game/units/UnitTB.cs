@@ -110,6 +110,8 @@ public partial class UnitTB : Component
     public bool isPartyMember;
     /// <summary>100 = not a party member.</summary>
     public int partyMemberIndex = 100;
+    /// <summary>Set by the battle restore on the player's units it re-created: their numbers come from the save and are never handed out again.</summary>
+    [NotCopied] public bool numberedBySave;
     /// <summary>Party slot 0 to 5; 100 = none (set again on waking).</summary>
     [BattleState] public int unitNum = 100;
     [BattleState] public bool isKeyUnit;

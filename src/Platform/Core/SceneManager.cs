@@ -133,7 +133,7 @@ public static class SceneManager
         if (!Builders.ContainsKey(name))
         {
             string fb = Builders.ContainsKey(FallbackScene) ? FallbackScene : "";
-            Log.Write("Error - scene \"" + name + "\" is not registered; loading " + (fb.Length > 0 ? "\"" + fb + "\"" : "an empty scene") + " instead");
+            Log.Write("Error - scene \"" + Shorten(name) + "\" is not registered; loading " + (fb.Length > 0 ? "\"" + fb + "\"" : "an empty scene") + " instead");
             name = fb;
         }
         World.DestroySceneObjects();
@@ -175,4 +175,8 @@ public static class SceneManager
         SceneLoaded = null;
         SceneBuilding = null;
     }
+
+    /// <summary>A scene name as a log line shows it: a name from outside (an argument, a save) may be any length.</summary>
+    public static string Shorten(string? name) =>
+        name == null ? "" : name.Length <= 80 ? name : name[..80] + "... (" + name.Length + " characters)";
 }

@@ -311,33 +311,31 @@ public static class Gui
         return (hover, pressed, clicked);
     }
 
-    private static GuiCommand Record(GuiCommandKind kind, GuiRect screen, GuiContent content, GuiStyle style, bool hover,
+    private static GuiCommand Record(GuiCommandKind kind, GuiRect screen, string? text, Asset? texture, string? tooltip, GuiStyle style, bool hover,
         bool pressed = false, float value = 0f, float min = 0f, float max = 0f)
     {
         var textColor = hover && style.HoverTextColor is Color h ? h : style.TextColor;
-        var cmd = new GuiCommand
-        {
-            Kind = kind,
-            Rect = screen,
-            Clip = Clip,
-            Text = content.Text ?? "",
-            Texture = content.Texture,
-            Tooltip = content.Tooltip ?? "",
-            FontSize = style.EffectiveFontSize,
-            Bold = style.Bold,
-            Alignment = style.Alignment,
-            WordWrap = style.WordWrap,
-            Padding = style.Padding,
-            TextColor = textColor,
-            Outline = style.Outline,
-            Color = Color,
-            Hover = hover,
-            Pressed = pressed,
-            Value = value,
-            Min = min,
-            Max = max,
-            Source = _source,
-        };
+        var cmd = _building.Rent();
+        cmd.Kind = kind;
+        cmd.Rect = screen;
+        cmd.Clip = Clip;
+        cmd.Text = text ?? "";
+        cmd.Texture = texture;
+        cmd.Tooltip = tooltip ?? "";
+        cmd.FontSize = style.EffectiveFontSize;
+        cmd.Bold = style.Bold;
+        cmd.Alignment = style.Alignment;
+        cmd.WordWrap = style.WordWrap;
+        cmd.Padding = style.Padding;
+        cmd.TextColor = textColor;
+        cmd.Outline = style.Outline;
+        cmd.Color = Color;
+        cmd.Hover = hover;
+        cmd.Pressed = pressed;
+        cmd.Value = value;
+        cmd.Min = min;
+        cmd.Max = max;
+        cmd.Source = _source;
         _building.Add(cmd);
         if (cmd.Tooltip.Length > 0 && Visible(screen).Contains(_pointer)) Tooltip = cmd.Tooltip;
         return cmd;
@@ -345,28 +343,33 @@ public static class Gui
 
     // ------------------------------------------------------------------ controls
 
-    public static void Box(GuiRect rect, string text = "", GuiStyle? style = null) => Box(rect, GuiContent.Of(text), style);
+    // The text overloads go straight to the control, without a content record per call.
+    public static void Box(GuiRect rect, string text = "", GuiStyle? style = null) => Box(rect, text, null, "", style);
 
     /// <summary>A panel; its text sits at the top centre by default.</summary>
-    public static void Box(GuiRect rect, GuiContent content, GuiStyle? style = null)
+    public static void Box(GuiRect rect, GuiContent content, GuiStyle? style = null) => Box(rect, content.Text, content.Texture, content.Tooltip, style);
+
+    private static void Box(GuiRect rect, string? text, Asset? texture, string? tooltip, GuiStyle? style)
     {
         if (!CheckPass()) return;
         var screen = rect.Offset(Offset);
-        Record(GuiCommandKind.Box, screen, content, style ?? _skin.Box, hover: Visible(screen).Contains(_pointer));
+        Record(GuiCommandKind.Box, screen, text, texture, tooltip, style ?? _skin.Box, hover: Visible(screen).Contains(_pointer));
         if (BlocksPointer) _building.AddHit(Visible(screen));
     }
 
-    public static void Label(GuiRect rect, string text, GuiStyle? style = null) => Label(rect, GuiContent.Of(text), style);
+    public static void Label(GuiRect rect, string text, GuiStyle? style = null) => Label(rect, text, null, "", style);
 
     /// <summary>Text (or an image) with no background. It takes the pointer only where its text is.</summary>
-    public static void Label(GuiRect rect, GuiContent content, GuiStyle? style = null)
+    public static void Label(GuiRect rect, GuiContent content, GuiStyle? style = null) => Label(rect, content.Text, content.Texture, content.Tooltip, style);
+
+    private static void Label(GuiRect rect, string? text, Asset? texture, string? tooltip, GuiStyle? style)
     {
         if (!CheckPass()) return;
         var s = style ?? _skin.Label;
         var screen = rect.Offset(Offset);
-        var cmd = Record(GuiCommandKind.Label, screen, content, s, hover: Visible(screen).Contains(_pointer));
+        var cmd = Record(GuiCommandKind.Label, screen, text, texture, tooltip, s, hover: Visible(screen).Contains(_pointer));
         if (!BlocksPointer) return;
-        if (content.Texture != null) _building.AddHit(Visible(screen));
+        if (texture != null) _building.AddHit(Visible(screen));
         else
         {
             var bounds = GuiText.Bounds(cmd.LayoutText(), cmd.FontSize);
@@ -374,18 +377,20 @@ public static class Gui
         }
     }
 
-    public static bool Button(GuiRect rect, string text, GuiStyle? style = null) => Button(rect, GuiContent.Of(text), style);
+    public static bool Button(GuiRect rect, string text, GuiStyle? style = null) => Button(rect, text, null, "", style);
 
-    public static bool Button(GuiRect rect, Asset? texture, GuiStyle? style = null) => Button(rect, GuiContent.Of(texture), style);
+    public static bool Button(GuiRect rect, Asset? texture, GuiStyle? style = null) => Button(rect, "", texture, "", style);
 
     /// <summary>A push button: true on the frame the pointer, pressed on it, is released over it.</summary>
-    public static bool Button(GuiRect rect, GuiContent content, GuiStyle? style = null)
+    public static bool Button(GuiRect rect, GuiContent content, GuiStyle? style = null) => Button(rect, content.Text, content.Texture, content.Tooltip, style);
+
+    private static bool Button(GuiRect rect, string? text, Asset? texture, string? tooltip, GuiStyle? style)
     {
         if (!CheckPass()) return false;
         var screen = rect.Offset(Offset);
         var visible = Visible(screen);
-        var (hover, pressed, clicked) = Interact(KeyOf(GuiCommandKind.Button, rect, content.Text ?? "", content.Tooltip ?? ""), visible);
-        Record(GuiCommandKind.Button, screen, content, style ?? _skin.Button, hover, pressed);
+        var (hover, pressed, clicked) = Interact(KeyOf(GuiCommandKind.Button, rect, text ?? "", tooltip ?? ""), visible);
+        Record(GuiCommandKind.Button, screen, text, texture, tooltip, style ?? _skin.Button, hover, pressed);
         _building.AddHit(visible);
         return clicked;
     }
@@ -395,7 +400,7 @@ public static class Gui
     {
         if (!CheckPass() || texture == null) return;
         var screen = rect.Offset(Offset);
-        Record(GuiCommandKind.Texture, screen, GuiContent.Of(texture), _skin.Label, hover: Visible(screen).Contains(_pointer));
+        Record(GuiCommandKind.Texture, screen, "", texture, "", _skin.Label, hover: Visible(screen).Contains(_pointer));
         if (BlocksPointer) _building.AddHit(Visible(screen));
     }
 
@@ -423,7 +428,7 @@ public static class Gui
                 Changed = true;
             }
         }
-        Record(GuiCommandKind.Slider, screen, GuiContent.Of(""), style ?? _skin.HorizontalSlider, hover, dragging, value, lo, hi);
+        Record(GuiCommandKind.Slider, screen, "", null, "", style ?? _skin.HorizontalSlider, hover, dragging, value, lo, hi);
         _building.AddHit(visible);
         return value;
     }
@@ -455,7 +460,7 @@ public static class Gui
         if (_active == key && _activeIsDrag && _held) scroll -= _pointer - _lastPointer;
         scroll = Vector2.Clamp(scroll, Vector2.Zero, max);
 
-        Record(GuiCommandKind.BeginScrollView, screen, GuiContent.Of(""), _skin.ScrollView, inside, false, scroll.Y, 0f, max.Y);
+        Record(GuiCommandKind.BeginScrollView, screen, "", null, "", _skin.ScrollView, inside, false, scroll.Y, 0f, max.Y);
         _building.AddHit(visible);
         Scrolls.Push(new ScrollFrame(visible, screen.Position - viewRect.Position - scroll, key, max));
         return scroll;
@@ -477,6 +482,12 @@ public static class Gui
             _activeIsDrag = true;
             _pressTaken = true;
         }
-        _building.Add(new GuiCommand { Kind = GuiCommandKind.EndScrollView, Rect = frame.Clip, Clip = Clip, Source = _source, Color = Color });
+        var end = _building.Rent();
+        end.Kind = GuiCommandKind.EndScrollView;
+        end.Rect = frame.Clip;
+        end.Clip = Clip;
+        end.Source = _source;
+        end.Color = Color;
+        _building.Add(end);
     }
 }

@@ -10,41 +10,66 @@ public enum GuiCommandKind { Box, Label, Button, Texture, Slider, BeginScrollVie
 /// </summary>
 public sealed class GuiCommand
 {
-    public GuiCommandKind Kind { get; init; }
+    /// <summary>Back to a fresh command's values, for reuse by the next pass but one.</summary>
+    internal void Reset()
+    {
+        Kind = default;
+        Rect = default;
+        Clip = null;
+        Text = "";
+        Texture = null;
+        Tooltip = "";
+        FontSize = Gui.DefaultFontSize;
+        Bold = false;
+        Alignment = default;
+        WordWrap = false;
+        Padding = default;
+        TextColor = Color.White;
+        Outline = null;
+        Color = Color.White;
+        Hover = false;
+        Pressed = false;
+        Value = 0f;
+        Min = 0f;
+        Max = 0f;
+        Source = "";
+    }
+
+    public GuiCommandKind Kind { get; set; }
     /// <summary>Where the control is on the screen (scroll offsets applied).</summary>
-    public GuiRect Rect { get; init; }
+    public GuiRect Rect { get; set; }
     /// <summary>The part of the screen it may show in (inside scroll views); none for the whole screen.</summary>
-    public GuiRect? Clip { get; init; }
-    public string Text { get; init; } = "";
-    public Asset? Texture { get; init; }
+    public GuiRect? Clip { get; set; }
+    public string Text { get; set; } = "";
+    public Asset? Texture { get; set; }
     public string TextureName => Texture?.Name ?? "";
-    public string Tooltip { get; init; } = "";
+    public string Tooltip { get; set; } = "";
 
-    public int FontSize { get; init; } = Gui.DefaultFontSize;
-    public bool Bold { get; init; }
-    public TextAnchor Alignment { get; init; }
-    public bool WordWrap { get; init; }
-    public GuiPadding Padding { get; init; }
+    public int FontSize { get; set; } = Gui.DefaultFontSize;
+    public bool Bold { get; set; }
+    public TextAnchor Alignment { get; set; }
+    public bool WordWrap { get; set; }
+    public GuiPadding Padding { get; set; }
     /// <summary>The style's text colour, or its hover colour while the pointer is on the control.</summary>
-    public Color TextColor { get; init; } = Color.White;
+    public Color TextColor { get; set; } = Color.White;
     /// <summary>The style's outline colour around the text, if any.</summary>
-    public Color? Outline { get; init; }
+    public Color? Outline { get; set; }
     /// <summary>The interface colour in force (<see cref="Gui.Color"/>); it tints everything of the control.</summary>
-    public Color Color { get; init; } = Color.White;
+    public Color Color { get; set; } = Color.White;
 
-    public bool Hover { get; init; }
+    public bool Hover { get; set; }
     /// <summary>A button or slider held down by the pointer.</summary>
-    public bool Pressed { get; init; }
+    public bool Pressed { get; set; }
     /// <summary>Sliders: the value and its range. Scroll views: the vertical offset, 0 and the largest offset.</summary>
-    public float Value { get; init; }
-    public float Min { get; init; }
-    public float Max { get; init; }
+    public float Value { get; set; }
+    public float Min { get; set; }
+    public float Max { get; set; }
 
     /// <summary>The component whose pass drew it (its type name).</summary>
-    public string Source { get; init; } = "";
+    public string Source { get; set; } = "";
 
     /// <summary>The text's lines as they are placed in the rectangle.</summary>
-    public List<GuiTextLine> LayoutText() => GuiText.Layout(Text, Rect, FontSize, Bold, Alignment, WordWrap, Padding);
+    public IReadOnlyList<GuiTextLine> LayoutText() => GuiText.Layout(Text, Rect, FontSize, Bold, Alignment, WordWrap, Padding);
 
     public override string ToString() => Kind + " " + Rect + (Text.Length > 0 ? " \"" + Text.Replace("\n", "\\n") + "\"" : "")
                                          + (TextureName.Length > 0 ? " [" + TextureName + "]" : "");
@@ -70,6 +95,20 @@ public sealed class GuiDrawList
     /// <summary>The tooltip of the control under the pointer at the end of the pass.</summary>
     public string Tooltip { get; internal set; } = "";
 
+    // Commands of a pass are kept for the pass that reuses this list, so a pass allocates none. A
+    // command read from an older pass than the last is stale: read the last pass's list.
+    private readonly List<GuiCommand> _spare = new();
+
+    /// <summary>A blank command, reused from this list's last pass when it has one.</summary>
+    internal GuiCommand Rent()
+    {
+        if (_spare.Count == 0) return new GuiCommand();
+        var c = _spare[^1];
+        _spare.RemoveAt(_spare.Count - 1);
+        c.Reset();
+        return c;
+    }
+
     internal void Add(GuiCommand c) => _commands.Add(c);
 
     internal void AddHit(GuiRect r)
@@ -79,6 +118,7 @@ public sealed class GuiDrawList
 
     internal void Clear()
     {
+        _spare.AddRange(_commands);
         _commands.Clear();
         _hitRects.Clear();
         Tooltip = "";

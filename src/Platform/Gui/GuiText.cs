@@ -9,6 +9,29 @@ public readonly record struct GuiTextLine(string Text, float X, float Y, float W
 /// </summary>
 public static class GuiText
 {
+    // Laid-out text is kept: an interface redraws the same words every frame, and breaking them into
+    // lines each time would make new strings every frame. Emptied when the font measuring changes,
+    // and when full (a screen of ever-new texts).
+    private const int CacheLimit = 4096;
+
+    private readonly record struct BreakKey(string Text, float Width, int FontSize, bool Bold, bool Wrap);
+
+    private readonly record struct LayoutKey(string Text, GuiRect Rect, int FontSize, bool Bold, TextAnchor Alignment, bool Wrap, GuiPadding Padding);
+
+    private static readonly Dictionary<BreakKey, string[]> Breaks = new();
+    private static readonly Dictionary<LayoutKey, GuiTextLine[]> Layouts = new();
+    private static readonly Dictionary<(string Text, int FontSize, bool Bold), float> Widest = new();
+    private static ITextMeasurer? _cachedFor;
+
+    private static void CheckCache()
+    {
+        if (ReferenceEquals(_cachedFor, TextMetrics.Current) && Breaks.Count < CacheLimit && Layouts.Count < CacheLimit && Widest.Count < CacheLimit) return;
+        Breaks.Clear();
+        Layouts.Clear();
+        Widest.Clear();
+        _cachedFor = TextMetrics.Current;
+    }
+
     /// <summary>Distance between the tops of two lines.</summary>
     public static float LineHeight(int fontSize) => fontSize * 1.2f;
 
@@ -18,13 +41,30 @@ public static class GuiText
     /// <summary>The widest of the text's lines (line breaks only, no wrapping).</summary>
     public static float WidestLine(string text, int fontSize, bool bold)
     {
+        text ??= "";
+        CheckCache();
+        if (Widest.TryGetValue((text, fontSize, bold), out float known)) return known;
         float w = 0f;
-        foreach (var line in (text ?? "").Replace("\r", "").Split('\n')) w = MathF.Max(w, MeasureLine(line, fontSize, bold));
+        foreach (var line in text.Replace("\r", "").Split('\n')) w = MathF.Max(w, MeasureLine(line, fontSize, bold));
+        Widest[(text, fontSize, bold)] = w;
         return w;
     }
 
     /// <summary>The text cut into lines at its line breaks and, when wrapping, between words to fit the width.</summary>
-    public static List<string> BreakLines(string text, float width, int fontSize, bool bold, bool wrap)
+    public static IReadOnlyList<string> BreakLines(string text, float width, int fontSize, bool bold, bool wrap)
+    {
+        text ??= "";
+        CheckCache();
+        var key = new BreakKey(text, width, fontSize, bold, wrap);
+        if (!Breaks.TryGetValue(key, out var known))
+        {
+            known = Break(text, width, fontSize, bold, wrap).ToArray();
+            Breaks[key] = known;
+        }
+        return known;
+    }
+
+    private static List<string> Break(string text, float width, int fontSize, bool bold, bool wrap)
     {
         var lines = new List<string>();
         foreach (var para in (text ?? "").Replace("\r", "").Split('\n'))
@@ -51,10 +91,22 @@ public static class GuiText
     }
 
     /// <summary>Places the text in the rectangle by the style's margins, alignment and wrapping.</summary>
-    public static List<GuiTextLine> Layout(string text, GuiRect rect, int fontSize, bool bold, TextAnchor alignment, bool wrap, GuiPadding padding)
+    public static IReadOnlyList<GuiTextLine> Layout(string text, GuiRect rect, int fontSize, bool bold, TextAnchor alignment, bool wrap, GuiPadding padding)
+    {
+        if (string.IsNullOrEmpty(text)) return [];
+        CheckCache();
+        var key = new LayoutKey(text, rect, fontSize, bold, alignment, wrap, padding);
+        if (!Layouts.TryGetValue(key, out var known))
+        {
+            known = Place(text, rect, fontSize, bold, alignment, wrap, padding).ToArray();
+            Layouts[key] = known;
+        }
+        return known;
+    }
+
+    private static List<GuiTextLine> Place(string text, GuiRect rect, int fontSize, bool bold, TextAnchor alignment, bool wrap, GuiPadding padding)
     {
         var result = new List<GuiTextLine>();
-        if (string.IsNullOrEmpty(text)) return result;
         var inner = rect.Inset(padding);
         var lines = BreakLines(text, inner.Width, fontSize, bold, wrap);
         float lineH = LineHeight(fontSize);
@@ -86,8 +138,9 @@ public static class GuiText
         if (lines.Count == 0) return default;
         float x0 = float.MaxValue, x1 = float.MinValue;
         bool any = false;
-        foreach (var l in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            var l = lines[i];
             if (l.Width <= 0f) continue;
             any = true;
             x0 = MathF.Min(x0, l.X);

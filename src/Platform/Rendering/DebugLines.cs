@@ -29,8 +29,12 @@ public static class DebugLines
     {
         get
         {
+            // By hand: RemoveAll with a lambda over `now` would make a closure every frame.
             float now = Time.RealSeconds;
-            Lines.RemoveAll(l => l.ExpiresAt < now);
+            int kept = 0;
+            for (int i = 0; i < Lines.Count; i++)
+                if (Lines[i].ExpiresAt >= now) Lines[kept++] = Lines[i];
+            if (kept < Lines.Count) Lines.RemoveRange(kept, Lines.Count - kept);
             return Lines;
         }
     }

@@ -77,8 +77,9 @@ public static class TextOverlayLayout
     {
         into.Clear();
         Span<float> used = stackalloc float[4];
-        foreach (var o in overlays)
+        for (int i = 0; i < overlays.Count; i++)
         {
+            var o = overlays[i];
             if (!o.Enabled || o.lines.Count == 0) continue;
             float size = MathF.Max(1f, o.fontSize);
             float blockH = o.lines.Count * o.LineHeight;

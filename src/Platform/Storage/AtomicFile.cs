@@ -6,7 +6,8 @@ namespace Hexmarch.Platform;
 /// Whole-file writes that survive being killed at any point: the bytes go to a temporary file beside
 /// the target, are flushed to disk, and the temporary file is renamed over the target while the previous
 /// copy is kept as <c>path + ".bak"</c>. The target path therefore always holds either the old complete
-/// file or the new complete one.
+/// file or the new complete one, and once a backup exists there is one at every moment of the write.
+/// Every write goes through a temporary file of its own, so two writers never truncate each other's.
 /// </summary>
 public static class AtomicFile
 {
@@ -15,8 +16,13 @@ public static class AtomicFile
     /// <summary>Where the previous copy of <paramref name="path"/> is kept.</summary>
     public static string BackupPath(string path) => path + ".bak";
 
-    /// <summary>The temporary file a write goes through before it replaces <paramref name="path"/>.</summary>
+    /// <summary>The fixed temporary name older builds wrote through; a leftover one is ignored and removed by <see cref="Delete"/>.</summary>
     public static string TempPath(string path) => path + ".tmp";
+
+    /// <summary>A temporary file beside <paramref name="path"/> that no other write (of this process or another) uses.</summary>
+    public static string UniqueTempPath(string path) =>
+        path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-"
+        + Guid.NewGuid().ToString("N")[..12] + ".tmp";
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 (no byte order mark). Throws on I/O failure; the old file is untouched then.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text), null);
@@ -36,7 +42,8 @@ public static class AtomicFile
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
-        string tmp = TempPath(full);
+        string tmp = UniqueTempPath(full);
+        string? bakTmp = null;
         try
         {
             using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -48,15 +55,27 @@ public static class AtomicFile
             }
 
             if (File.Exists(full))
-                // On Unix this hard-links the old file to .bak, then renames the temp file over the
-                // target, so there is no moment without a complete file at the target path.
-                File.Replace(tmp, full, BackupPath(full), ignoreMetadataErrors: true);
+            {
+                // The old file is copied to a temporary backup which is renamed over the old backup,
+                // then the new file is renamed over the target: each step is one rename, so a kill at
+                // any point leaves a whole target and a whole backup.
+                bakTmp = UniqueTempPath(BackupPath(full));
+                File.Copy(full, bakTmp, overwrite: true);
+                File.Move(bakTmp, BackupPath(full), overwrite: true);
+                bakTmp = null;
+                File.Move(tmp, full, overwrite: true);
+            }
             else
-                File.Move(tmp, full);
+            {
+                // Nothing to keep (or a dangling link, which the rename replaces).
+                File.Move(tmp, full, overwrite: true);
+            }
+            TryDelete(TempPath(full)); // a leftover of a write killed in an older build
         }
         catch
         {
             TryDelete(tmp);
+            if (bakTmp != null) TryDelete(bakTmp);
             throw;
         }
     }
@@ -68,6 +87,11 @@ public static class AtomicFile
         File.Delete(full);
         File.Delete(BackupPath(full));
         File.Delete(TempPath(full));
+        string? dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return;
+        string name = Path.GetFileName(full);
+        foreach (string leftover in Directory.GetFiles(dir, name + ".*.tmp")) TryDelete(leftover);
+        foreach (string leftover in Directory.GetFiles(dir, name + ".bak.*.tmp")) TryDelete(leftover);
     }
 
     private static void TryDelete(string path)

@@ -71,9 +71,17 @@ internal static class StoreCodec
 
     /// <summary>Reads a whole file's bytes; on any fault gives a short reason and no values.</summary>
     public static bool TryDecode(byte[] bytes, [NotNullWhen(true)] out Dictionary<string, StoredValue>? values,
-        [NotNullWhen(false)] out string? reason)
+        [NotNullWhen(false)] out string? reason) => TryDecode(bytes, out values, out reason, out _);
+
+    /// <summary>
+    /// As above; a real that is not finite (NaN, an infinity) is left out, so its key reads as the
+    /// default: <paramref name="nonFinite"/> names the keys left out.
+    /// </summary>
+    public static bool TryDecode(byte[] bytes, [NotNullWhen(true)] out Dictionary<string, StoredValue>? values,
+        [NotNullWhen(false)] out string? reason, out List<string> nonFinite)
     {
         values = null;
+        nonFinite = new List<string>();
         if (bytes.Length == 0) { reason = "empty file"; return false; }
         if (bytes[^1] != (byte)'\n') { reason = "no end line, the file is truncated"; return false; }
 
@@ -108,13 +116,15 @@ internal static class StoreCodec
                 reason = "bad entry on line " + (i + 1).ToString(CultureInfo.InvariantCulture);
                 return false;
             }
-            if (!result.TryAdd(key, value))
+            if (result.ContainsKey(key) || nonFinite.Contains(key))
             {
                 reason = "duplicate key on line " + (i + 1).ToString(CultureInfo.InvariantCulture);
                 return false;
             }
+            if (value.Kind == ValueKind.Float && !float.IsFinite(value.Float)) nonFinite.Add(key);
+            else result.Add(key, value);
         }
-        if (result.Count != count) { reason = "entry count does not match the end line"; return false; }
+        if (result.Count + nonFinite.Count != count) { reason = "entry count does not match the end line"; return false; }
 
         values = result;
         reason = null;

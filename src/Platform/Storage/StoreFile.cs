@@ -8,13 +8,28 @@ namespace Hexmarch.Platform;
 /// </summary>
 internal static class StoreFile
 {
+    /// <summary>The largest store file read; anything longer is damage (or a device), never read to its end.</summary>
+    public const int MaxFileBytes = 32 << 20;
+
     /// <summary>
-    /// The values on disk, or null when there are none to use. A missing file is quiet: the atomic write
-    /// never leaves the target missing, so a missing file was removed on purpose and its old backup is not revived.
+    /// The values on disk, or null when there are none to use. A missing file with no backup is quiet (a
+    /// first run); with a backup the backup is used, since the atomic write never leaves the target missing.
     /// </summary>
     public static Dictionary<string, StoredValue>? Load(string path, string label)
     {
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            string bak = AtomicFile.BackupPath(path);
+            if (!File.Exists(bak)) return null;
+            if (TryRead(bak, out var saved, out string? bakReason))
+            {
+                Log.Write("Warning: " + label + " " + path + " is missing; restored the previous copy from " + bak);
+                return saved;
+            }
+            Log.Write("Warning: " + label + " " + path + " is missing and its backup " + bak + " is unreadable (" + bakReason + "); starting with defaults");
+            StorageNotices.Report(path, "The " + label + " " + path + " is missing and its backup is damaged (" + bakReason + "): starting with defaults.");
+            return null;
+        }
         if (TryRead(path, out var values, out string? reason)) return values;
 
         string aside = SetAside(path, out string? asideError);
@@ -29,6 +44,9 @@ internal static class StoreFile
                 ? ", restored the previous copy from " + backup
                 : ", starting with defaults" + (backupReason != null ? " (its backup is unreadable too: " + backupReason + ")" : ""));
         Log.Write(message);
+        StorageNotices.Report(path, "The " + label + " " + path + " could not be read (" + reason + "); "
+            + (restored != null ? "the previous copy was used" : "starting with defaults")
+            + (asideError == null ? ". The damaged file was kept as " + aside + "." : ", and it could not be moved aside (" + asideError + ")."));
         return restored;
     }
 
@@ -43,32 +61,71 @@ internal static class StoreFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write("Warning: could not save " + label + " " + path + " (" + e.Message + "); the previous copy is kept");
+            StorageNotices.Report(path + " (write)", "The " + label + " " + path + " cannot be written (" + e.Message + "): what changes now is not kept.");
             return false;
         }
     }
 
     private static bool TryRead(string path, out Dictionary<string, StoredValue>? values, out string? reason)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        values = null;
+        if (!TryReadBounded(path, MaxFileBytes, out byte[]? bytes, out reason)) return false;
+        if (!StoreCodec.TryDecode(bytes!, out values, out reason, out var nonFinite)) return false;
+        if (nonFinite.Count > 0)
+            Log.Write("Warning: " + path + " holds " + nonFinite.Count + " real(s) that are not finite (first: \"" + nonFinite[0]
+                + "\"); they read as their defaults");
+        return true;
+    }
+
+    /// <summary>
+    /// The file's bytes, at most <paramref name="max"/> of them: a folder in the file's place, an
+    /// unreadable file or one longer than that (a link to a device that never ends) is refused with a reason.
+    /// </summary>
+    public static bool TryReadBounded(string path, int max, out byte[]? bytes, out string? reason)
+    {
+        bytes = null;
+        if (Directory.Exists(path))
         {
-            values = null;
+            reason = "a folder stands in its place";
+            return false;
+        }
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + n > max)
+                {
+                    reason = "longer than " + (max >> 20).ToString(CultureInfo.InvariantCulture) + " MB";
+                    return false;
+                }
+                buffer.Write(chunk, 0, n);
+            }
+            bytes = buffer.ToArray();
+            reason = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
             reason = e.Message;
             return false;
         }
-        return StoreCodec.TryDecode(bytes, out values, out reason);
     }
 
-    private static string SetAside(string path, out string? error)
+    /// <summary>Moves a damaged file (or a folder standing in its place) to a dated name beside it; that name, and the error when it could not.</summary>
+    public static string SetAside(string path, out string? error)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = path + ".corrupt-" + stamp;
-        for (int n = 2; File.Exists(aside); n++)
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
             aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside);
+            if (Directory.Exists(path) && !File.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
             error = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

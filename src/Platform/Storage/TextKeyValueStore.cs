@@ -22,6 +22,7 @@ public sealed class TextKeyValueStore
     private readonly OrderedDictionary<string, TextValue> _entries = new(StringComparer.Ordinal);
     private bool _loaded;
     private bool _changed;
+    private TextKeyValueSource _source;
 
     public TextKeyValueStore(string? path) => Path = path;
 
@@ -71,6 +72,13 @@ public sealed class TextKeyValueStore
         return 0f;
     }
 
+    /// <summary>The typed value under the key.</summary>
+    public bool TryGetValue(string key, out TextValue value)
+    {
+        EnsureLoaded();
+        return _entries.TryGetValue(key, out value);
+    }
+
     /// <summary>The text form of the value under the key; null (no text at all) when absent.</summary>
     public string? GetString(string key)
     {
@@ -91,11 +99,13 @@ public sealed class TextKeyValueStore
         {
             byte[] bytes = new UTF8Encoding(false).GetBytes(TextKeyValueCodec.Encode(_entries));
             AtomicFile.WriteAllBytes(Path, bytes, WrapWrite);
+            FlushedSinceLoad = true;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Write("Warning: could not write the battle save " + Path + " (" + e.Message + "); the previous file is kept");
+            StorageNotices.Report(Path + " (write)", "The battle save " + Path + " cannot be written (" + e.Message + "): a battle left now cannot be resumed.");
             return false;
         }
     }
@@ -111,29 +121,181 @@ public sealed class TextKeyValueStore
     private static void WrongType(string key, TextValueKind kind, string asked) =>
         Log.Write("Error - the battle save holds " + kind + " under \"" + key + "\", not " + asked + "; reading the default");
 
+    /// <summary>Whether a flush wrote the file since the store was loaded.</summary>
+    public bool FlushedSinceLoad { get; private set; }
+
+    /// <summary>Where the values in memory came from when the store was loaded.</summary>
+    public TextKeyValueSource LoadedFrom { get { EnsureLoaded(); return _source; } }
+
+    /// <summary>The entries whose key starts with <paramref name="prefix"/>, in store order.</summary>
+    public List<KeyValuePair<string, TextValue>> EntriesStartingWith(string prefix)
+    {
+        EnsureLoaded();
+        var result = new List<KeyValuePair<string, TextValue>>();
+        foreach (var entry in _entries)
+            if (entry.Key.StartsWith(prefix, StringComparison.Ordinal)) result.Add(entry);
+        return result;
+    }
+
+    /// <summary>
+    /// Replaces every entry whose key starts with <paramref name="prefix"/> by <paramref name="entries"/>
+    /// (a damaged save slot taken whole from the backup). Raises the changed flag.
+    /// </summary>
+    public void ReplaceEntriesStartingWith(string prefix, IEnumerable<KeyValuePair<string, TextValue>> entries)
+    {
+        EnsureLoaded();
+        foreach (string key in _entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToArray()) _entries.Remove(key);
+        foreach (var (key, value) in entries) _entries[key] = value;
+        _changed = true;
+    }
+
+    /// <summary>Puts the entry of <paramref name="key"/> first in the store's order (where a cut-short file still holds it).</summary>
+    public void MoveToFront(string key)
+    {
+        EnsureLoaded();
+        if (!_entries.Remove(key, out var value)) return;
+        _entries.Insert(0, key, value);
+        _changed = true;
+    }
+
+    /// <summary>
+    /// The previous copy of the file (<c>.bak</c>) as a store of its own kept in memory, when it can be
+    /// read whole; null otherwise, or when the values in memory already came from it.
+    /// </summary>
+    public TextKeyValueStore? ReadBackup()
+    {
+        EnsureLoaded();
+        if (Path == null || _source == TextKeyValueSource.Backup) return null;
+        var entries = ReadClean(AtomicFile.BackupPath(Path), out _);
+        if (entries == null) return null;
+        var backup = new TextKeyValueStore(null);
+        backup._loaded = true;
+        foreach (var (key, value) in entries) backup._entries[key] = value;
+        return backup;
+    }
+
+    /// <summary>
+    /// Moves the file to a dated name beside it (kept for whoever looks into it) so no later write
+    /// rotates the intact backup away. The name it went to, or null when there was nothing to move or it failed (logged).
+    /// </summary>
+    public string? SetFileAside(string why)
+    {
+        string? aside = MoveAside(out string? error);
+        if (error != null) Log.Write("Warning: the battle save " + Path + " " + why + "; could not set it aside (" + error + ")");
+        else if (aside != null) Log.Write("Warning: the battle save " + Path + " " + why + "; set aside as " + aside);
+        return aside;
+    }
+
+    private string? MoveAside(out string? error)
+    {
+        error = null;
+        if (Path == null || (!File.Exists(Path) && !Directory.Exists(Path))) return null;
+        string aside = StoreFile.SetAside(Path, out error);
+        return error == null ? aside : null;
+    }
+
     private void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
         _changed = false;
-        if (Path == null || !File.Exists(Path)) return;
-
-        string text;
-        try
+        _source = TextKeyValueSource.Empty;
+        if (Path == null) return;
+        string backupPath = AtomicFile.BackupPath(Path);
+        if (!File.Exists(Path) && !Directory.Exists(Path))
         {
-            text = File.ReadAllText(Path, new UTF8Encoding(false, throwOnInvalidBytes: false));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write("Warning: could not read the battle save " + Path + " (" + e.Message + "); starting empty");
+            if (!File.Exists(backupPath)) return;
+            var saved = ReadClean(backupPath, out string? bakWhy);
+            if (saved == null)
+            {
+                Log.Write("Warning: the battle save " + Path + " is missing and its backup is unreadable (" + bakWhy + "); starting empty");
+                return;
+            }
+            Log.Write("Warning: the battle save " + Path + " is missing; using its previous copy " + backupPath);
+            Fill(saved, TextKeyValueSource.Backup);
             return;
         }
-        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
 
-        var problems = new List<string>();
-        foreach (var (key, value) in TextKeyValueCodec.Decode(text, problems)) _entries[key] = value;
-        if (problems.Count > 0)
-            Log.Write("Warning: the battle save " + Path + " has " + problems.Count + " faulty entr"
-                + (problems.Count == 1 ? "y" : "ies") + "; those that cannot be read are skipped (first: " + problems[0] + ")");
+        var main = ReadClean(Path, out string? why, out var partial);
+        if (main != null)
+        {
+            Fill(main, TextKeyValueSource.File);
+            return;
+        }
+
+        // Damaged whole: set aside (so later writes keep the backup), then the backup, else what could be read.
+        string? aside = MoveAside(out string? asideError);
+        string line = "Warning: the battle save " + Path + " is damaged (" + why + "); "
+            + (aside != null ? "set aside as " + aside : "could not set it aside (" + (asideError ?? "gone") + ")") + "; ";
+        var backup = ReadClean(backupPath, out string? backupWhy);
+        if (backup != null)
+        {
+            Log.Write(line + "restored the previous copy from " + backupPath);
+            Fill(backup, TextKeyValueSource.Backup);
+            return;
+        }
+        line += "its backup cannot be used either (" + backupWhy + "); ";
+        if (partial != null && partial.Count > 0)
+        {
+            Log.Write(line + "keeping the " + partial.Count + " entries that could be read (each saved battle is checked before it is resumed)");
+            Fill(partial, TextKeyValueSource.DamagedFile);
+        }
+        else
+        {
+            Log.Write(line + "starting empty");
+        }
     }
+
+    private void Fill(List<KeyValuePair<string, TextValue>> entries, TextKeyValueSource source)
+    {
+        foreach (var (key, value) in entries) _entries[key] = value;
+        _source = source;
+    }
+
+    private static List<KeyValuePair<string, TextValue>>? ReadClean(string path, out string? why) => ReadClean(path, out why, out _);
+
+    /// <summary>
+    /// The entries of a file that reads whole: not empty, every entry readable. Otherwise null with the
+    /// reason, and in <paramref name="partial"/> whatever entries could be read.
+    /// </summary>
+    private static List<KeyValuePair<string, TextValue>>? ReadClean(string path, out string? why, out List<KeyValuePair<string, TextValue>>? partial)
+    {
+        partial = null;
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            why = "missing";
+            return null;
+        }
+        if (!StoreFile.TryReadBounded(path, StoreFile.MaxFileBytes, out byte[]? bytes, out why)) return null;
+        string text = new UTF8Encoding(false, throwOnInvalidBytes: false).GetString(bytes!);
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        if (text.Trim().Length == 0)
+        {
+            why = "empty";
+            return null;
+        }
+        var problems = new List<string>();
+        var entries = TextKeyValueCodec.Decode(text, problems);
+        if (problems.Count > 0)
+        {
+            why = problems.Count + " faulty entr" + (problems.Count == 1 ? "y" : "ies") + ", first: " + problems[0];
+            partial = entries;
+            return null;
+        }
+        why = null;
+        return entries;
+    }
+}
+
+/// <summary>Where a battle save store's values came from when it was loaded.</summary>
+public enum TextKeyValueSource
+{
+    /// <summary>Nothing on disk (or nothing usable): the store started empty.</summary>
+    Empty,
+    /// <summary>The file, read whole.</summary>
+    File,
+    /// <summary>The file's previous copy, the file being missing or damaged.</summary>
+    Backup,
+    /// <summary>What could be read of a damaged file whose backup was no better.</summary>
+    DamagedFile,
 }

@@ -11,6 +11,7 @@ public sealed class HandOffTests : IDisposable
 
     public HandOffTests()
     {
+        BattleSceneNames.Add("C1Q2R1"); // a battle, as the level builder registers it
         SceneManager.Register(SceneHandOff.LoadingScene, () => new GameObject("Loader").AddComponent<LevelLoaderAsynch>().progressBar =
             new GameObject("Bar").AddComponent<WdgBar>());
         SceneManager.Register(SceneHandOff.LoadingSceneBonus, () => new GameObject("Loader").AddComponent<LevelLoaderAsynch>().isBonusLoader = true);
@@ -97,15 +98,21 @@ public sealed class HandOffTests : IDisposable
         Assert.Equal("CampSite", Prefs.GetString(SceneHandOff.LevelToLoadKey));
     }
 
-    [Fact]
-    public void A_stored_level_in_progress_that_is_no_scene_resumes_at_the_main_menu()
+    [Theory]
+    [InlineData("")]
+    [InlineData("ChooseSaveToLoad")]
+    [InlineData("Main Menu")]
+    [InlineData("../..")]
+    [InlineData("Bonus9x")]
+    public void A_stored_level_in_progress_that_is_no_battle_clears_the_mark_and_opens_the_camp(string stored)
     {
         var c = Choice();
-        Prefs.SetString("Slot 2 Battle Level in Progress", "");
+        Prefs.SetString("Slot 2 Battle Level in Progress", stored);
         c.LoadAutoSave();
-        _f.Host.RunUntil(() => SceneManager.ActiveSceneName == "Main Menu", 400);
-        Assert.Equal("Main Menu", SceneManager.ActiveSceneName);
-        Assert.Equal(1, _f.Log.Count("going to \"Main Menu\""));
+        _f.Host.RunUntil(() => SceneManager.ActiveSceneName == "CampSite", 400);
+        Assert.Equal("CampSite", SceneManager.ActiveSceneName);
+        Assert.Equal(0, Prefs.GetInt("Slot 2 Is Battle in Progress"));
+        Assert.Equal(1, _f.Log.Count("which is no battle"));
     }
 
     [Fact]

@@ -47,6 +47,20 @@ public sealed class SaveSlotTests : IDisposable
     }
 
     [Fact]
+    public void A_new_game_writes_the_nine_integer_stat_boosts_as_integers_and_the_seven_others_as_reals()
+    {
+        Manager().SaveNewSlot(3);
+        string[] ints = [" FullHP", " FullAP", " APGainMin", " APGainMax", " AttackPerTurn", " DamageReduc", " MeleeDamageMin", " MeleeDamageMax", " MovementRange"];
+        string[] reals = [" AttMelee", " AttRange", " CritDef", " CriticalMelee", " CriticalRange", " Defend", " Courage"];
+        for (int k = 0; k < SlotKeys.HeroCount; k++)
+        {
+            // a read of the other type answers the default: -1 shows the key holds another type
+            foreach (var s in ints) Assert.True(Prefs.GetInt("Slot 3 Unit " + k + s, -1) == 0 && Prefs.GetFloat("Slot 3 Unit " + k + s, -1f) == -1f, k + s);
+            foreach (var s in reals) Assert.True(Prefs.GetFloat("Slot 3 Unit " + k + s, -1f) == 0f && Prefs.GetInt("Slot 3 Unit " + k + s, -1) == -1, k + s);
+        }
+    }
+
+    [Fact]
     public void The_second_scene_set_differs_in_its_quest_and_camp()
     {
         Manager(isAlt: true).SaveNewSlot(1);

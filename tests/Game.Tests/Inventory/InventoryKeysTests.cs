@@ -150,6 +150,22 @@ public sealed class InventoryKeysTests : IDisposable
         Assert.Same(helm, f.Cell(0, EquipCell.Helmet).observedItem);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(-5)]
+    public void AnAbsurdBackpackQuantityIsReadOnceBoundedByTheBackpackAndWarnedOnce(int quantity)
+    {
+        NewGameKeys();
+        SlotKeys.SetInt(InventoryManager.QuantitySuffix(2), quantity);
+        Pack(2, 1, "Ring", 12, "Epic");
+        var f = Scene();
+
+        f.Inv.LoadInventoryOnEnter(); // before: ran for ever
+
+        Assert.Equal(quantity > 0 ? 12 : 0, f.Inv.BackPack(2)!.GetItem(1)?.itemLevel ?? 0);
+        Assert.Single(_host.Log.Lines, l => l.Contains("more than a backpack holds"));
+    }
+
     [Fact]
     public void SaveThenLoadIntoANewSceneGivesTheSameItems()
     {

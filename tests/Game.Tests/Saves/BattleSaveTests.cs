@@ -32,6 +32,9 @@ public sealed class BattleSaveTests : IDisposable
 
     private static string K(string suffix) => "Slot " + Slot + suffix;
 
+    /// <summary>Seals the slot's board again after a test changed it, as a save would have.</summary>
+    private static void Reseal() => BattleSaveSeal.Seal(Store, Slot, Scene);
+
     private static string Level()
     {
         var units = Classes.Select((c, i) => $$"""{ "tile": {{i}}, "factionID": 0, "template": "Units/{{c}}" }""").ToList();
@@ -120,7 +123,9 @@ public sealed class BattleSaveTests : IDisposable
 
         _host.RunGameSeconds(3f); // round 1 hands out the player's turn
 
-        // a folder where the file should be: the write fails, so the slot stays unmarked
+        // a folder where the file should be, appearing after the store was read (one there when it is
+        // read is set aside): the write fails, so the slot stays unmarked
+        Assert.Equal(0, store.Count);
         Directory.CreateDirectory(store.Path!);
         EndTurn();
         Assert.False(GameControlTB.IsPlayerTurn());
@@ -185,6 +190,8 @@ public sealed class BattleSaveTests : IDisposable
         }
         return lines;
     }
+
+    private static List<string> Whole() => Board().Concat(Points()).ToList();
 
     private static List<string> Points() =>
         Tiles.Where(t => t.unit.IsAlive()).Select(t => t.unit!.unitName + " " + t.unit.HP + "/" + t.unit.AP).ToList();
@@ -275,6 +282,7 @@ public sealed class BattleSaveTests : IDisposable
         FreshBattle();
         Assert.True(Saves.SaveBattleInProgress());
         Store.SetInt(K(" Tile 4 Unit Num"), 100);
+        Reseal();
         Prefs.SetInt(K(" Unit 4 FullHP"), 50);
         SlotKeys.MarkBattleInProgress(Scene);
         Assert.True(_host.LoadScene(Scene).IsDone);
@@ -283,6 +291,15 @@ public sealed class BattleSaveTests : IDisposable
 
         var gnome = Tiles[4].unit!;
         Assert.Equal(100, gnome.unitNum);
+        // the party numbering of the battle's start leaves it what the save says: no hero, no slot
+        var xp = SceneServices.Get<XPManager>()!;
+        xp.NumberParty();
+        xp.LoadSlots();
+        Assert.Equal(100, gnome.unitNum);
+        Assert.Equal(-1, XPManager.SlotOf(gnome));
+        Assert.DoesNotContain(gnome, xp.p1Units.Where(u => XPManager.SlotOf(u) >= 0));
+        Assert.Equal(2, Tiles[2].unit!.unitNum);
+        Assert.Equal(2, XPManager.SlotOf(Tiles[2].unit));
         Assert.Equal(gnome.attackPerTurn, gnome.attackRemain);
         Assert.DoesNotContain(_host.Log.Lines, l => l == "Unit 100XP Bonuses applied");
         Assert.Contains("Unit 2XP Bonuses applied", _host.Log.Lines);
@@ -300,6 +317,7 @@ public sealed class BattleSaveTests : IDisposable
             Store.SetString(K(" Tile " + t + " Unit Name"), name);
             Store.SetInt(K(" Tile " + t + " Unit Faction ID"), 1);
         }
+        Reseal();
         Resume();
 
         foreach (int t in new[] { 6, 7, 10, 11 }) Assert.False(Tiles[t].unit.IsAlive(), "tile " + t);
@@ -365,6 +383,185 @@ public sealed class BattleSaveTests : IDisposable
             Assert.True(UnitControl.GetAllUnitsOfFaction(0).Any(u => u.IsAlive() && u.occupiedTile != null), "round " + round);
             foreach (var t in Tiles) Assert.True(!t.unit.IsAlive() || t.unit!.occupiedTile == t, "round " + round);
         }
+    }
+
+    /// <summary>Two computer turns saved to a real file: the backup holds the first board, the file the second.</summary>
+    private (string path, List<string> first, List<string> fresh) TwoSavedBoards(TempDir dir)
+    {
+        string path = Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName);
+        TextKeyValueStore.UseDefault(new TextKeyValueStore(path));
+        FreshBattle();
+        var fresh = Points();
+        Assert.True(Saves.SaveBattleInProgress());
+        var first = Whole();
+        Tiles[8].unit!.HP -= 2;
+        Tiles[8].unit!.courage = 0.25f;
+        Assert.True(Saves.SaveBattleInProgress());
+        var second = Whole();
+        Assert.NotEqual(first, second);
+        TextKeyValueStore.UseDefault(new TextKeyValueStore(path)); // the game closed and opened again
+        return (path, first, fresh);
+    }
+
+    public static TheoryData<string> Damages => new() { "a byte flipped", "cut short", "an HP entry lost", "another level's board" };
+
+    private static void Damage(string path, string how)
+    {
+        string text = File.ReadAllText(path);
+        switch (how)
+        {
+            case "a byte flipped":
+                int at = text.IndexOf(" Tile 8 Unit HP : ", StringComparison.Ordinal) + " Tile 8 Unit HP : ".Length;
+                text = text[..at] + (text[at] == '9' ? '8' : '9') + text[(at + 1)..];
+                break;
+            case "cut short":
+                text = text[..(text.LastIndexOf(" ; ", StringComparison.Ordinal))];
+                text = text[..(text.Length * 2 / 3)];
+                text = text[..text.LastIndexOf(" ; ", StringComparison.Ordinal)];
+                break;
+            case "an HP entry lost":
+                text = string.Join(" ; ", text.Split(" ; ").Where(e => !e.StartsWith(K(" Tile 3 Unit HP "), StringComparison.Ordinal)));
+                break;
+            case "another level's board":
+                text = text.Replace(K(" Save Level") + " : " + Scene, K(" Save Level") + " : C1Q1R1");
+                break;
+        }
+        File.WriteAllText(path, text);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_save_is_set_aside_and_the_previous_board_resumed_whole_with_a_message(string how)
+    {
+        using var dir = new TempDir();
+        var (path, first, _) = TwoSavedBoards(dir);
+        Damage(path, how);
+
+        Resume();
+
+        Assert.Equal(first, Whole());
+        Assert.Equal(InGameSaveManager.BackupBattleMessage, InGameSaveManager.lastNotice);
+        Assert.Single(Directory.GetFiles(dir.Path, TextKeyValueStore.DefaultFileName + ".corrupt-*"));
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        // the next computer turn writes a new file and leaves the intact copy as the backup
+        Assert.True(Saves.SaveBattleInProgress());
+        Assert.Equal(Tiles.Count, new TextKeyValueStore(AtomicFile.BackupPath(path)).Keys.Count(k => k.EndsWith(" Collectable Name")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void With_the_backup_damaged_too_the_battle_starts_fresh_with_a_message_on_the_screen(string how)
+    {
+        using var dir = new TempDir();
+        var (path, _, fresh) = TwoSavedBoards(dir);
+        Damage(path, how);
+        File.Copy(path, AtomicFile.BackupPath(path), overwrite: true);
+
+        Resume();
+
+        Assert.Equal(Classes, Tiles.Take(6).Select(t => t.unit!.unitName));
+        Assert.Equal(fresh, Points());
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.Equal(InGameSaveManager.FreshBattleMessage, InGameSaveManager.lastNotice);
+    }
+
+    /// <summary>A file written before saves were sealed: the three check entries taken out.</summary>
+    private static void Unseal(TextKeyValueStore store)
+    {
+        var kept = store.EntriesStartingWith("Slot " + Slot + " ").Where(e => !e.Key.Contains(" Save ")).ToList();
+        store.ReplaceEntriesStartingWith("Slot " + Slot + " ", kept);
+    }
+
+    public static TheoryData<string, Action<TextKeyValueStore>?> OldFiles => new()
+    {
+        { "whole", null },
+        { "a unit at HP 0", s => s.SetInt(K(" Tile 2 Unit HP"), 0) },
+        { "a unit at HP -50", s => s.SetInt(K(" Tile 8 Unit HP"), -50) },
+        { "no HP saved", s => s.SetString(K(" Tile 8 Unit HP"), "") },
+        { "an unknown faction", s => s.SetInt(K(" Tile 8 Unit Faction ID"), 7) },
+        { "an unknown unit", s => s.SetString(K(" Tile 9 Unit Name"), "Nobody") },
+    };
+
+    [Theory]
+    [MemberData(nameof(OldFiles))]
+    public void A_save_from_before_the_check_loads_only_when_every_occupied_tile_is_a_whole_unit_of_the_level(string what, Action<TextKeyValueStore>? spoil)
+    {
+        FreshBattle();
+        Assert.True(Saves.SaveBattleInProgress());
+        var saved = Whole();
+        Unseal(Store);
+        spoil?.Invoke(Store);
+
+        Resume();
+
+        if (spoil == null)
+        {
+            Assert.Equal(saved, Whole());
+            Assert.Equal("", InGameSaveManager.lastNotice);
+        }
+        else
+        {
+            Assert.True(InGameSaveManager.FreshBattleMessage == InGameSaveManager.lastNotice, what);
+            Assert.Equal(8, UnitControl.GetAllUnit().Count(u => u.IsAlive()));
+            Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        }
+    }
+
+    [Fact]
+    public void Absurd_counts_and_reals_are_bounded_with_a_warning_and_never_hang_the_battle()
+    {
+        FreshBattle();
+        Assert.True(Saves.SaveBattleInProgress());
+        Store.SetInt(K(" Tile 9 Unit Active Ability Effect Count"), 1_000_000_000);
+        Store.SetFloat(K(" Tile 8 Unit Y Rotation"), float.NaN);
+        Store.SetFloat(K(" Tile 0 Unit Y Rotation"), float.PositiveInfinity);
+        Store.SetFloat(K(" Tile 1 Unit Courage"), float.NaN);
+        Store.SetInt(K(" Round Counter"), int.MaxValue);
+        Store.SetInt(K(" Tile 2 Unit HP"), int.MaxValue);
+        Reseal();
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Resume();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the restore took " + clock.Elapsed);
+
+        Assert.Equal(InGameSaveManager.MaxRounds, GameControlTB.roundCounter);
+        Assert.True(Tiles[9].unit!.activeUnitAbilityEffectList.Count <= AbilityManagerTB.unitAbilityList.Count);
+        Assert.True(float.IsFinite(Tiles[8].unit!.Transform.EulerAngles.Y));
+        Assert.True(float.IsFinite(Tiles[0].unit!.Transform.EulerAngles.Y));
+        Assert.True(float.IsFinite(Tiles[1].unit!.courage));
+        Assert.True(Tiles[2].unit!.HP > 0);
+        Assert.Equal(6, _host.Log.Lines.Count(l => l.StartsWith("Warning: the battle save holds ")));
+
+        // the battle goes on: the party's turn and a computer turn come and go, and the board is saved again
+        int saves = Saves.saveCount;
+        _host.RunGameSeconds(3f);
+        EndTurn();
+        EndTurn();
+        Assert.True(_host.RunUntil(() => Saves.saveCount > saves && !GameControlTB.IsActionInProgress(), 4000), "the battle froze");
+    }
+
+    [Fact]
+    public void A_unit_facing_nowhere_still_walks_and_turns_to_the_end()
+    {
+        FreshBattle();
+        var knight = Tiles[0].unit!;
+        var goblin = Tiles[8].unit!;
+        var nowhere = new System.Numerics.Quaternion(float.NaN, float.NaN, float.NaN, float.NaN);
+
+        knight.Transform.Rotation = nowhere;
+        var turn = knight._RotateToUnit(goblin);
+        int frames = 0;
+        while (turn.MoveNext() && frames < 2000) { _host.Step(); frames++; }
+        Assert.True(frames < 200, "the turn to a unit took " + frames + " frames");
+        Assert.True(float.IsFinite(knight.Transform.Rotation.W));
+
+        knight.Transform.Rotation = nowhere;
+        knight.actionQueued += 1;
+        var walk = knight.MoveRoutine(Tiles[0], Tiles[6], false);
+        frames = 0;
+        while (walk.MoveNext() && frames < 4000) { _host.Step(); frames++; }
+        Assert.True(frames < 1000, "the walk took " + frames + " frames");
+        Assert.Same(knight, Tiles[6].unit);
     }
 
     private sealed class TempDir : IDisposable

@@ -17,7 +17,11 @@ public sealed class SoakBattleTests(ITestOutputHelper output)
     public const int RoundCap = 60;
     public const int FrameCap = 60_000; // 3000 s of game time at 20 frames a second
 
-    public static IEnumerable<object[]> Seeds => Enumerable.Range(1, 50).Select(s => new object[] { s });
+    /// <summary>How many seeds run: HEXMARCH_SOAK_SEEDS (for a long run by hand), 50 when it is not set.</summary>
+    public static int SeedCount =>
+        int.TryParse(Environment.GetEnvironmentVariable("HEXMARCH_SOAK_SEEDS"), out int n) && n > 0 ? n : 50;
+
+    public static IEnumerable<object[]> Seeds => Enumerable.Range(1, SeedCount).Select(s => new object[] { s });
 
     [Theory]
     [MemberData(nameof(Seeds))]

@@ -75,6 +75,46 @@ public sealed class ContentErrorScreenTests : IDisposable
         Assert.Equal(1, quits);
     }
 
+    public static TheoryData<string, string, string, string> QuietDamages => new()
+    {
+        // what is done to the copy of the content, then the file, place and words of the reason expected
+        { "a level names a missing unit template", "content/levels/C1Q1R1.json", "units[", "no unit template" },
+        { "the ability catalogue is removed", "content/templates/UnitAbilityList.json", "$", "ability catalogue" },
+        { "a level file is a folder", "content/levels/C1Q1R1.json", "$", "a folder stands" },
+        { "a perk has no ID", "content/templates/PerkTBList.json", "perkTBList[", "IDs must count up" },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuietDamages))]
+    public void Content_damage_that_used_to_start_the_game_quietly_is_a_problem_with_file_place_and_reason(string damage, string file, string place, string reason)
+    {
+        CopyContent();
+        string levels = ContentBootstrap.LevelsFolder(_root), templates = ContentBootstrap.TemplatesFolder(_root);
+        string level = Path.Combine(levels, "C1Q1R1.json");
+        switch (damage)
+        {
+            case "a level names a missing unit template":
+                File.WriteAllText(level, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(level), "\"Units/[^\"]+\"", "\"Units/Nobody\"", System.Text.RegularExpressions.RegexOptions.None, TimeSpan.FromSeconds(5)));
+                break;
+            case "the ability catalogue is removed":
+                File.Delete(Path.Combine(templates, "UnitAbilityList.json"));
+                break;
+            case "a level file is a folder":
+                File.Delete(level);
+                Directory.CreateDirectory(level);
+                break;
+            case "a perk has no ID":
+                string perks = Path.Combine(templates, "PerkTBList.json");
+                File.WriteAllText(perks, File.ReadAllText(perks).Replace("{ \"ID\": 1, ", "{ "));
+                break;
+        }
+
+        var problems = ContentProblems.LoadAll(_root);
+
+        Assert.True(problems.Any(p => p.File == file && p.Place.StartsWith(place, StringComparison.Ordinal) && p.Reason.Contains(reason)),
+            damage + ":\n" + string.Join("\n", problems));
+    }
+
     [Fact]
     public void A_missing_content_folder_is_one_problem_naming_the_folder()
     {

@@ -111,10 +111,10 @@ internal static class StoreData
 
     public static readonly int[] Ints = { 0, 1, -1, int.MaxValue, int.MinValue, 42 };
 
+    // Only finite reals come back from a file: a NaN or an infinity reads as the default.
     public static readonly float[] Floats =
     {
-        0f, -0f, 0.1f, 1f / 3f, -2.5e-7f, float.MaxValue, float.MinValue, float.Epsilon, float.NaN,
-        float.PositiveInfinity, float.NegativeInfinity, 123456789f,
+        0f, -0f, 0.1f, 1f / 3f, -2.5e-7f, float.MaxValue, float.MinValue, float.Epsilon, 123456789f,
     };
 
     /// <summary>Fills a store with every awkward text as a key and as a value, and every number.</summary>

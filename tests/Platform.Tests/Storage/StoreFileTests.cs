@@ -275,17 +275,20 @@ public sealed class StoreFileTests : IDisposable
     [Theory]
     [InlineData("preferences")]
     [InlineData("battle save")]
-    public void A_missing_file_is_an_empty_store_and_an_old_backup_is_not_revived(string kindName)
+    public void A_missing_file_comes_back_from_its_backup_with_one_line_and_without_one_is_an_empty_store(string kindName)
     {
         var kind = StoreKind.Named(kindName);
         var store = kind.Open(_path);
         store.SetInt("turn", 3);
         kind.Save(store);
         kind.Save(store);
-        File.Delete(_path); // removed on purpose, e.g. a finished battle
+        File.Delete(_path); // the atomic write never leaves it missing: lost by hand or by the disk
         using var log = Log.Capture();
 
+        Assert.Equal(3, kind.Open(_path).GetInt("turn"));
+        Assert.Single(log.Lines);
+        File.Delete(AtomicFile.BackupPath(_path));
         Assert.Equal(0, kind.Open(_path).Count);
-        Assert.Empty(log.Lines);
+        Assert.Single(log.Lines);
     }
 }

@@ -51,7 +51,7 @@ public partial class CharacterSwitchButton : Component
     public bool MoveWeaponToBackPack()
     {
         SealSceneInventory();
-        int q = SlotKeys.GetInt(H + SlotKeys.BackPackItemQuantity);
+        int q = InventoryManager.SavedPackQuantity(SlotKeys.Key(H + SlotKeys.BackPackItemQuantity), LastReceivingCell + 1);
         bool weapon = HandHolds("Weapon"), shield = HandHolds("Shield");
         if (!weapon && !shield) return true;
         Log.Write("Backpack quantity:" + q);

@@ -128,7 +128,8 @@ public partial class ShopInventoryManager : Component
         for (int k = 0; k < HeroCount; k++)
         {
             var bp = backPacks[k];
-            for (int i = 0; i < Prefs.GetInt(Quantity(k)); i++)
+            int quantity = InventoryManager.SavedPackQuantity(Quantity(k), bp?.maxItemCount ?? 0);
+            for (int i = 0; i < quantity; i++)
             {
                 if (!Stored(PackID(k, i), PackQuality(k, i))) continue;
                 var bi = InvDatabase.FindByID(Prefs.GetInt(PackID(k, i)));

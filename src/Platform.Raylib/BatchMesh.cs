@@ -1,0 +1,166 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>
+/// An engine mesh laid out once for merging: mirrored winding, colours as bytes. Rebuilt when the
+/// mesh's version changes; meshes without a normal per vertex are not merged (they are drawn alone).
+/// </summary>
+internal sealed class BatchSource
+{
+    public Vector3[] Positions = [];
+    public Vector3[] Normals = [];
+    public Rl.Color[] Colors = [];
+    public int[] Indices = [];
+    public int Version = -1;
+
+    public bool Mergeable => Positions.Length > 0 && Positions.Length <= BatchMesh.MaxVertices;
+
+    public static bool CanMerge(Mesh mesh) =>
+        mesh.normals.Length == mesh.vertices.Length && mesh.vertices.Length <= BatchMesh.MaxVertices
+        && (mesh.colors == null || mesh.colors.Length == mesh.vertices.Length);
+
+    public void Fill(Mesh mesh)
+    {
+        Version = mesh.Version;
+        int n = mesh.vertices.Length;
+        Positions = (Vector3[])mesh.vertices.Clone();
+        Normals = (Vector3[])mesh.normals.Clone();
+        Colors = new Rl.Color[n];
+        var white = new Rl.Color(255, 255, 255, 255);
+        for (int i = 0; i < n; i++) Colors[i] = mesh.colors != null ? GlSpace.ToRl(mesh.colors[i]) : white;
+        // Mirroring z turns the winding round: the last two corners of every triangle swap.
+        var t = mesh.triangles;
+        Indices = new int[t.Length - t.Length % 3];
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            Indices[i] = t[i];
+            Indices[i + 1] = t[i + 2];
+            Indices[i + 2] = t[i + 1];
+        }
+    }
+}
+
+/// <summary>
+/// Several meshes moved into one place on the CPU and drawn as one: a GPU mesh with room to spare,
+/// refilled in place (no new buffers while what it holds fits), in Raylib's mirrored space with the
+/// world already applied, so it draws with the identity matrix.
+/// </summary>
+internal sealed class BatchMesh : IDisposable
+{
+    /// <summary>Raylib's indices are 16-bit.</summary>
+    public const int MaxVertices = ushort.MaxValue;
+
+    private Vector3[] _pos = new Vector3[256];
+    private Vector3[] _nrm = new Vector3[256];
+    private Rl.Color[] _col = new Rl.Color[256];
+    private Vector2[] _uv = new Vector2[256];
+    private ushort[] _idx = new ushort[768];
+    private Rl.Mesh _gpu;
+    private int _gpuVertices, _gpuIndices;
+    private bool _uploaded;
+    private Vector3 _min, _max;
+
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public Rl.Mesh Gpu => _gpu;
+    public Vector3 Centre => (_min + _max) * 0.5f;
+    public float Radius => (_max - _min).Length() * 0.5f;
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        _min = new Vector3(float.MaxValue);
+        _max = new Vector3(float.MinValue);
+    }
+
+    public bool Fits(BatchSource s) => VertexCount + s.Positions.Length <= MaxVertices;
+
+    /// <summary>Adds a mesh under an engine world matrix (row vectors); the caller checked <see cref="Fits"/>.</summary>
+    public void Append(BatchSource s, in Matrix4x4 world)
+    {
+        int n = s.Positions.Length, at = VertexCount;
+        Grow(ref _pos, at + n);
+        Grow(ref _nrm, at + n);
+        Grow(ref _col, at + n);
+        Grow(ref _uv, at + n);
+        Grow(ref _idx, IndexCount + s.Indices.Length);
+        // Normals go through the inverse transpose, so a squashed box still lights right.
+        Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+        Vector3 min = _min, max = _max;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 local = s.Positions[i];
+            Vector3 p = Vector3.Transform(local, world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            _pos[at + i] = new Vector3(p.X, p.Y, -p.Z);
+            Vector3 q = Vector3.TransformNormal(s.Normals[i], normalMatrix);
+            float len = q.Length();
+            if (len > 1e-12f) q /= len;
+            _nrm[at + i] = new Vector3(q.X, q.Y, -q.Z);
+            _col[at + i] = s.Colors[i];
+            _uv[at + i] = new Vector2(local.X, local.Z);
+        }
+        _min = min;
+        _max = max;
+        var src = s.Indices;
+        int k = IndexCount;
+        for (int i = 0; i < src.Length; i++) _idx[k + i] = (ushort)(at + src[i]);
+        VertexCount = at + n;
+        IndexCount = k + src.Length;
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed <= array.Length) return;
+        Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+    }
+
+    /// <summary>Hands what was appended to the GPU: into the buffers it has when it fits, else into bigger ones.</summary>
+    public void Commit()
+    {
+        if (VertexCount == 0) return;
+        if (!_uploaded || VertexCount > _gpuVertices || IndexCount > _gpuIndices)
+        {
+            if (_uploaded) RL.UnloadMesh(_gpu);
+            _gpuVertices = Math.Min(MaxVertices, Math.Max(VertexCount, _gpuVertices * 2));
+            _gpuIndices = Math.Max(IndexCount, _gpuIndices * 2);
+            _gpuIndices -= _gpuIndices % 3;
+            var gpu = new Rl.Mesh(_gpuVertices, _gpuIndices / 3);
+            gpu.AllocVertices();
+            gpu.AllocNormals();
+            gpu.AllocColors();
+            gpu.AllocTexCoords();
+            gpu.AllocIndices();
+            _pos.AsSpan(0, VertexCount).CopyTo(gpu.VerticesAs<Vector3>());
+            _nrm.AsSpan(0, VertexCount).CopyTo(gpu.NormalsAs<Vector3>());
+            _col.AsSpan(0, VertexCount).CopyTo(gpu.ColorsAs<Rl.Color>());
+            _uv.AsSpan(0, VertexCount).CopyTo(gpu.TexCoordsAs<Vector2>());
+            _idx.AsSpan(0, IndexCount).CopyTo(gpu.IndicesAs<ushort>());
+            RL.UploadMesh(ref gpu, true);
+            _gpu = gpu;
+            _uploaded = true;
+        }
+        else
+        {
+            // Raylib's buffer slots: 0 positions, 1 texture coordinates, 2 normals, 3 colours, 6 indices.
+            RL.UpdateMeshBuffer(_gpu, 0, (ReadOnlySpan<Vector3>)_pos.AsSpan(0, VertexCount), 0);
+            RL.UpdateMeshBuffer(_gpu, 1, (ReadOnlySpan<Vector2>)_uv.AsSpan(0, VertexCount), 0);
+            RL.UpdateMeshBuffer(_gpu, 2, (ReadOnlySpan<Vector3>)_nrm.AsSpan(0, VertexCount), 0);
+            RL.UpdateMeshBuffer(_gpu, 3, (ReadOnlySpan<Rl.Color>)_col.AsSpan(0, VertexCount), 0);
+            RL.UpdateMeshBuffer(_gpu, 6, (ReadOnlySpan<ushort>)_idx.AsSpan(0, IndexCount), 0);
+        }
+        // Only this many indices are drawn; the rest of the buffers is room.
+        _gpu.TriangleCount = IndexCount / 3;
+    }
+
+    public void Dispose()
+    {
+        if (_uploaded) RL.UnloadMesh(_gpu);
+        _uploaded = false;
+    }
+}

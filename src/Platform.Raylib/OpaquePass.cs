@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>
+/// One camera's opaque meshes in few draws: what has stood still for a while is merged per material
+/// (<see cref="StaticBatcher"/>), what moves is merged per material every frame
+/// (<see cref="DynamicBatcher"/>), the rest is drawn alone; all of it front to back, so hidden
+/// pixels fail the depth test before they are shaded.
+/// </summary>
+internal sealed class OpaquePass : IDisposable
+{
+    private sealed class Tracked
+    {
+        public Mesh? Mesh;
+        public int Version;
+        public Matrix4x4 World;
+        public BatchKey Key;
+        public int Stable;
+        public long Seen;
+    }
+
+    private const long IdleFrames = 600;
+
+    private readonly Dictionary<MeshRenderer, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, BatchSource> _sources = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _gone = new();
+    private readonly StaticBatcher _static = new();
+    private readonly DynamicBatcher _dynamic = new();
+    private readonly List<OpaqueDraw> _draws = new();
+    private long _frame;
+
+    public long LastUsed { get; private set; }
+
+    public void Begin(long frame)
+    {
+        _frame = frame;
+        LastUsed = frame;
+        _draws.Clear();
+        _static.Begin(frame);
+        _dynamic.Begin(frame);
+    }
+
+    /// <summary>Takes one visible opaque renderer (its mesh uploaded, <paramref name="gpu"/>) this frame.</summary>
+    public void Add(MeshRenderer r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit,
+        in ViewVolume view, Vector3 centre, float radius, float depth)
+    {
+        var key = new BatchKey(Pack(color), lit);
+        if (!_tracked.TryGetValue(r, out var t))
+        {
+            t = new Tracked();
+            _tracked[r] = t;
+        }
+        bool same = ReferenceEquals(t.Mesh, mesh) && t.Version == mesh.Version && t.Key == key && t.World == world;
+        t.Stable = same ? t.Stable + 1 : 0;
+        t.Mesh = mesh;
+        t.Version = mesh.Version;
+        t.Key = key;
+        t.World = world;
+        t.Seen = _frame;
+
+        var source = Source(mesh);
+        if (source == null)
+        {
+            if (view.Sees(centre, radius)) _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit });
+            return;
+        }
+        if (t.Stable >= StaticBatcher.SettleFrames) _static.Add(key, color, r, source, world);
+        else if (view.Sees(centre, radius)) _dynamic.Add(key, color, source, world, gpu, depth);
+    }
+
+    private static uint Pack(Color c)
+    {
+        var b = GlSpace.ToRl(c);
+        return (uint)(b.R | b.G << 8 | b.B << 16 | b.A << 24);
+    }
+
+    private BatchSource? Source(Mesh mesh)
+    {
+        if (!_sources.TryGetValue(mesh, out var s))
+        {
+            s = new BatchSource();
+            _sources[mesh] = s;
+        }
+        if (s.Version != mesh.Version)
+        {
+            if (BatchSource.CanMerge(mesh)) s.Fill(mesh);
+            else
+            {
+                s.Positions = [];
+                s.Version = mesh.Version;
+            }
+        }
+        return s.Mergeable ? s : null;
+    }
+
+    /// <summary>Merges, sorts and draws the frame's opaque meshes; answers the draws made and their triangles.</summary>
+    public (int Draws, long Triangles) Draw(LitShader shader, in ViewVolume view, Vector3 eye, Vector3 forward)
+    {
+        _static.Emit(_draws, view, eye, forward);
+        _dynamic.Emit(_draws);
+        _draws.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        long triangles = 0;
+        foreach (var d in _draws)
+        {
+            shader.Draw(d.Gpu, d.World, d.Color with { A = 1f }, d.Lit);
+            triangles += d.Gpu.TriangleCount;
+        }
+        if (_frame % IdleFrames == 0) Forget();
+        return (_draws.Count, triangles);
+    }
+
+    // Renderers and meshes of scenes gone are let go of now and then.
+    private void Forget()
+    {
+        _gone.Clear();
+        foreach (var (r, t) in _tracked)
+            if (_frame - t.Seen > IdleFrames) _gone.Add(r);
+        foreach (var r in _gone) _tracked.Remove(r);
+        if (_gone.Count == 0) return;
+        var live = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (var t in _tracked.Values)
+            if (t.Mesh != null) live.Add(t.Mesh);
+        var dead = new List<Mesh>();
+        foreach (var m in _sources.Keys)
+            if (!live.Contains(m)) dead.Add(m);
+        foreach (var m in dead) _sources.Remove(m);
+    }
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        _dynamic.Dispose();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>What a merged draw is told apart by: the material colour (as bytes) and whether it is lit.</summary>
+internal readonly record struct BatchKey(uint Rgba, bool Lit);
+
+/// <summary>One draw of the opaque pass, in the engine's space.</summary>
+internal struct OpaqueDraw
+{
+    public float Depth;
+    public Raylib_cs.Mesh Gpu;
+    public Matrix4x4 World;
+    public Color Color;
+    public bool Lit;
+}
+
+/// <summary>
+/// Merges what stands still: renderers whose mesh, pose and material have not changed for
+/// <see cref="SettleFrames"/> frames join one mesh per material, built once and drawn as one until a
+/// member changes, leaves or a new one settles.
+/// </summary>
+internal sealed class StaticBatcher : IDisposable
+{
+    /// <summary>How long a renderer must stay unchanged before it is merged (so moving things are not rebuilt every frame).</summary>
+    public const int SettleFrames = 30;
+
+    private const long IdleFrames = 600;
+
+    private sealed class Group
+    {
+        public BatchKey Key;
+        public Color Color;
+        public readonly List<MeshRenderer> Members = new();
+        public readonly List<MeshRenderer> Next = new();
+        public readonly List<(BatchSource Source, Matrix4x4 World)> Parts = new();
+        public readonly List<BatchMesh> Meshes = new();
+        public int UsedMeshes;
+        public long LastFrame = -1;
+    }
+
+    private readonly Dictionary<BatchKey, Group> _groups = new();
+    private readonly List<Group> _all = new();
+    private long _frame;
+
+    /// <summary>Meshes rebuilt since start (for the bench: a steady scene rebuilds none).</summary>
+    public int Rebuilds { get; private set; }
+
+    public void Begin(long frame) => _frame = frame;
+
+    public void Add(BatchKey key, Color color, MeshRenderer renderer, BatchSource source, in Matrix4x4 world)
+    {
+        if (!_groups.TryGetValue(key, out var g))
+        {
+            g = new Group { Key = key, Color = color };
+            _groups[key] = g;
+            _all.Add(g);
+        }
+        if (g.LastFrame != _frame)
+        {
+            g.LastFrame = _frame;
+            g.Next.Clear();
+            g.Parts.Clear();
+        }
+        g.Next.Add(renderer);
+        g.Parts.Add((source, world));
+    }
+
+    /// <summary>Rebuilds the groups whose members changed, and adds every group the view sees to the draws.</summary>
+    public void Emit(List<OpaqueDraw> draws, in ViewVolume view, Vector3 eye, Vector3 forward)
+    {
+        for (int gi = 0; gi < _all.Count; gi++)
+        {
+            var g = _all[gi];
+            if (g.LastFrame != _frame)
+            {
+                // Nothing of this colour this frame: forget the members; free the meshes after a while.
+                g.Members.Clear();
+                if (_frame - g.LastFrame > IdleFrames && g.Meshes.Count > 0)
+                {
+                    foreach (var m in g.Meshes) m.Dispose();
+                    g.Meshes.Clear();
+                    g.UsedMeshes = 0;
+                }
+                continue;
+            }
+            if (!Same(g.Members, g.Next)) Rebuild(g);
+            for (int i = 0; i < g.UsedMeshes; i++)
+            {
+                var m = g.Meshes[i];
+                Vector3 centre = Mirror(m.Centre);
+                if (!view.Sees(centre, m.Radius)) continue;
+                draws.Add(new OpaqueDraw
+                {
+                    Depth = Vector3.Dot(centre - eye, forward), Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit,
+                });
+            }
+        }
+    }
+
+    // Merged vertices are in Raylib's mirrored space; the view volume works in the engine's.
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static bool Same(List<MeshRenderer> a, List<MeshRenderer> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
+    private void Rebuild(Group g)
+    {
+        Rebuilds++;
+        g.Members.Clear();
+        g.Members.AddRange(g.Next);
+        int used = 0;
+        BatchMesh? current = null;
+        foreach (var (source, world) in g.Parts)
+        {
+            if (current == null || !current.Fits(source))
+            {
+                current?.Commit();
+                if (used == g.Meshes.Count) g.Meshes.Add(new BatchMesh());
+                current = g.Meshes[used++];
+                current.Clear();
+            }
+            current.Append(source, world);
+        }
+        current?.Commit();
+        g.UsedMeshes = used;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _all)
+            foreach (var m in g.Meshes) m.Dispose();
+        _all.Clear();
+        _groups.Clear();
+    }
+}
