@@ -95,6 +95,7 @@ public static class SceneHandOff
     /// <summary>Writes the store to disk, then starts the asynchronous load (which replaces the scene).</summary>
     private static void Load(string scene)
     {
+        SlotKeys.StampSaved();
         Prefs.Save();
         _load = SceneManager.LoadSceneAsync(scene);
     }

@@ -21,6 +21,8 @@ public sealed class CampSlotTests : IDisposable
 
     public CampSlotTests()
     {
+        Screen.Width = 1280; // the menus laid out as in the window, whatever size an earlier test left
+        Screen.Height = 720;
         WholeGame.Register(); // the party list starts as the training party, as in the window
     }
 
@@ -61,6 +63,7 @@ public sealed class CampSlotTests : IDisposable
     {
         _host.LoadScene(SceneHandOff.MainMenu);
         ArriveAt(SceneHandOff.MainMenu);
+        _host.Step(10);
         Click("Training");
         ArriveAt(TutorialManager.TutorialScene);
         Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 300));

@@ -29,7 +29,10 @@ public static class CampScreenKit
         sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>().type = LightType.Directional;
         RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.46f);
-        RenderSettings.fog = false;
+        // Distance fog is the camp's and the vendors' own: a battle always switches it off.
+        RenderSettings.fog = Prefs.GetString(OptionKeys.EnableGlobalFog) == OptionKeys.True;
+        RenderSettings.fogColor = sky;
+        RenderSettings.fogDensity = 0.045f;
         return cam;
     }
 

@@ -73,7 +73,7 @@ public static class VendorScreens
         shop.iManager = screen.inventory;
 
         var panel = screen.panel!;
-        new WidgetBuilder(panel).Panel(VendorWindowName, 400, 500, SpriteAtlas.White).Color(new Color(0.11f, 0.11f, 0.14f)).At(412, -42).Depth(300).Out(out GameObject window)
+        new WidgetBuilder(panel).Panel(VendorWindowName, 400, 500, SpriteAtlas.Panel).At(412, -26).Depth(300).Out(out GameObject window)
           .Label("VendorTitle", "The Quartermaster's Stock", 17).At(0, 232).Color(CampScreenKit.Gold)
           .Group("VendorGrid").At(-186, 190).Out(out GameObject grid).End()
           .Label("SpendTitle", "Bought:", 15, width: 120, align: TextAlign.Left).At(-180, -70).Color(CampScreenKit.Muted)
@@ -133,6 +133,7 @@ public static class VendorScreens
         menu.isShopScreen = true;
         menu.vendorScreen = window;
         menu.closeButtons[0] = WidgetTree.Find<Button>(panel, "InventoryClose");
+        window.AddComponent<StatsBesideVendor>().screen = screen;
         window.SetActive(false);
         AddPausePanel(root);
     }
@@ -358,5 +359,36 @@ public partial class PauseKey : Component
         if (panel == null || !Input.GetKeyDown(Key.Escape) || TextInput.Focused != null) return;
         if (WidgetModal.EscapeTop()) return;
         panel.SetActive(true);
+    }
+}
+
+/// <summary>
+/// While the vendor's window covers the inventory's right side, the battle stats move under the
+/// backpack, and the item box (which would cover them) stays shut: the cells' hover tells the item.
+/// </summary>
+public sealed class StatsBesideVendor : Component
+{
+    public InventoryScreen? screen;
+    private GameObject? _infoBox;
+
+    protected override void OnEnable()
+    {
+        if (screen == null) return;
+        screen.LayoutStats(compact: true);
+        var inv = screen.inventory;
+        if (inv != null && inv.infoBox != null)
+        {
+            _infoBox = inv.infoBox;
+            _infoBox.SetActive(false);
+            inv.infoBox = null;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (screen == null) return;
+        screen.LayoutStats(compact: false);
+        if (screen.inventory != null && _infoBox != null) screen.inventory.infoBox = _infoBox;
+        _infoBox = null;
     }
 }
