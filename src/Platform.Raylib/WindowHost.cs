@@ -142,7 +142,11 @@ public sealed class WindowHost
     public int Run(WindowOptions options, Action? onOpened = null)
     {
         GlRenderer.WaitForProbe(); // before this thread talks to X again
-        if (!DisplayAvailable(out string reason)) return NoDisplay(reason);
+        // A busy X server can refuse one connection just after another closed: a moment later it answers.
+        string reason = "";
+        bool available = false;
+        for (int attempt = 0; attempt < 3 && !(available = DisplayAvailable(out reason)); attempt++) Thread.Sleep(150);
+        if (!available) return NoDisplay(reason);
         StartupTimes.Mark("display probe");
         if (!Open(options, out reason)) return NoDisplay(reason);
         StartupTimes.Mark("window");
