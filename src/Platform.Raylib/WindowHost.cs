@@ -304,10 +304,13 @@ public sealed class WindowHost
             RL.BeginDrawing();
             try
             {
-                scene.Render();
+                _widgets?.BuildFrame();
+                // A screen whose backdrop hides everything draws no scene or overlays under it.
+                bool hidden = _widgets != null && _widgets.CoversScreen(RL.GetScreenWidth(), RL.GetScreenHeight());
+                if (!hidden) scene.Render();
                 input.Poll();
                 drawn = System.Diagnostics.Stopwatch.GetTimestamp();
-                overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
+                if (!hidden) overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
                 _widgets?.RenderFrame();
                 _gui?.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
             }
