@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hexmarch.Platform.Widgets;
 using Rl = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -12,13 +13,14 @@ namespace Hexmarch.Platform.RaylibHost;
 /// </summary>
 internal sealed class GuiRenderer(FontSet fonts)
 {
-    private static readonly Color PanelFill = new(0.06f, 0.07f, 0.09f, 0.55f);
-    private static readonly Color PanelEdge = new(1f, 1f, 1f, 0.14f);
-    private static readonly Color ButtonFill = new(0.17f, 0.19f, 0.25f, 0.88f);
-    private static readonly Color ButtonHover = new(0.27f, 0.30f, 0.40f, 0.92f);
-    private static readonly Color ButtonPressed = new(0.09f, 0.10f, 0.14f, 0.95f);
-    private static readonly Color ButtonEdge = new(1f, 1f, 1f, 0.25f);
-    private static readonly Color ButtonEdgeHover = new(1f, 0.8f, 0.45f, 0.7f);
+    // The widget toolkit's skin, so both interfaces wear one look.
+    private static readonly Color PanelFill = Skin.PanelFill with { A = 0.94f };
+    private static readonly Color PanelEdge = Skin.PanelEdge;
+    private static readonly Color ButtonFill = Skin.ButtonFill;
+    private static readonly Color ButtonHover = Skin.Lighten(Skin.ButtonFill, 0.1f);
+    private static readonly Color ButtonPressed = Skin.Lighten(Skin.ButtonFill, -0.3f);
+    private static readonly Color ButtonEdge = Skin.ButtonEdge;
+    private static readonly Color ButtonEdgeHover = Skin.Accent;
     private static readonly Color Track = new(0.05f, 0.05f, 0.07f, 0.8f);
     private static readonly Color Thumb = new(0.75f, 0.78f, 0.85f, 1f);
     private static readonly Color ThumbHover = new(1f, 1f, 1f, 1f);
@@ -114,7 +116,13 @@ internal sealed class GuiRenderer(FontSet fonts)
     private void DrawBox(GuiCommand c, int times = 1)
     {
         // Boxes drawn over each other deepen the shade, as panels are meant to.
-        Panel(c.Rect, Stacked(PanelFill * c.Color, times), Stacked(PanelEdge * c.Color, times), 6f);
+        Panel(c.Rect, Stacked(PanelFill * c.Color, times), PanelEdge * c.Color, 6f);
+        if (c.Text.Length > 0 && c.Rect.Height > 40f)
+        {
+            // A box's text is its title: the skin's title bar behind the first line.
+            float band = GuiText.LineHeight(c.FontSize) + c.Padding.Top * 2f;
+            Panel(new GuiRect(c.Rect.X + 2f, c.Rect.Y + 2f, c.Rect.Width - 4f, MathF.Min(band, c.Rect.Height * 0.5f)), Skin.TitleBar * c.Color, Skin.TitleEdge * c.Color, 4f);
+        }
         DrawContent(c);
     }
 

@@ -107,6 +107,9 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         RL.DrawTextPro(fonts.Font, item.Text, item.Origin, Vector2.Zero, item.Rotation, item.FontSize, FontSet.Spacing(item.FontSize), GlSpace.ToRl(item.Color));
     }
 
+    // One pixel at small sizes, two on large panels so the edge reads at any window size.
+    private static float EdgeWidth(in WidgetDrawItem item) => MathF.Min(item.Size.X, item.Size.Y) >= 160f ? 2f : 1f;
+
     private void DrawSprite(in WidgetDrawItem item)
     {
         if (item.Size.X <= 0f || item.Size.Y <= 0f || item.Color.A <= 0f) return;
@@ -122,6 +125,11 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 float shorter = MathF.Min(item.Size.X, item.Size.Y);
                 float k = Math.Clamp(item.Corner * 2f / shorter, 0f, 1f);
                 RL.DrawRectangleRounded(dest, k, 6, colour);
+                if (item.Edge.A > 0f && shorter >= 6f) RL.DrawRectangleRoundedLinesEx(dest, k, 6, EdgeWidth(item), GlSpace.ToRl(item.Edge));
+                break;
+            case SpriteLook.Panel when item.Rotation == 0f:
+                RL.DrawRectangleRec(dest, colour);
+                if (item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f) RL.DrawRectangleLinesEx(dest, EdgeWidth(item), GlSpace.ToRl(item.Edge));
                 break;
             default:
                 RL.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, colour);

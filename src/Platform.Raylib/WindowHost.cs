@@ -246,9 +246,31 @@ public sealed class WindowHost
         RL.SetExitKey(Rl.KeyboardKey.Null);
         // Below this the interface would have to shrink past legibility.
         RL.SetWindowMinSize(MinWidth, MinHeight);
+        PlaceOnMonitor();
         // The loop paces the frames itself, so that it can time the work apart from the wait.
         RL.SetTargetFPS(0);
         return true;
+    }
+
+    /// <summary>
+    /// Fits the new window inside its monitor and centres it there, so a window manager's cascade
+    /// never opens it with its bottom (the main menu's last button) below the screen's edge.
+    /// </summary>
+    private static void PlaceOnMonitor()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w > mw || h > mh)
+        {
+            float k = MathF.Min(mw / (float)w, mh / (float)h);
+            w = Math.Max(MinWidth, (int)(w * k));
+            h = Math.Max(MinHeight, (int)(h * k));
+            RL.SetWindowSize(w, h);
+        }
+        var origin = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

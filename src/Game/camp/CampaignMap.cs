@@ -111,7 +111,14 @@ public partial class QuestManager : Component
             SetCollider(quickBattleAlt1, true);
             bool open = levels > 10;
             SetCollider(quickBattleAlt2, open);
-            if (!open && quickBattleAlt2Text != null) quickBattleAlt2Text.text = LevelsLocked;
+            if (!open && quickBattleAlt2Text != null)
+            {
+                quickBattleAlt2Text.text = LevelsLocked;
+                // a locked battle reads as a note, not as a button to press
+                quickBattleAlt2Text.color = new Color(0.72f, 0.7f, 0.66f);
+                var face = quickBattleAlt2?.GetComponent<Sprite>();
+                if (face != null) face.color = face.color with { A = 0f };
+            }
             return;
         }
         currentQuest = SlotKeys.GetString(ProgressManager.ActiveQuestSuffix);

@@ -99,6 +99,7 @@ public partial class ProgressManager : Component
             }
             SlotKeys.SetString(LevelInProgressSuffix, gc.nextScene);
         }
+        SlotKeys.StampSaved();
         Prefs.Save();
     }
 }

@@ -18,7 +18,8 @@ public static class MenuKit
         if (root.Camera != null) root.Camera.clearColor = Backdrop;
         var ui = new WidgetBuilder(root);
         ui.Sprite("Backdrop", SpriteAtlas.White, 4000f, 1200f).Color(Backdrop).Depth(-100);
-        ui.Sprite("Band", SpriteAtlas.White, 4000f, 120f).Color(new Color(0.13f, 0.15f, 0.2f)).At(0f, 300f).Depth(-90);
+        // the band reaches up past the top of any window taller than 16:9
+        ui.Sprite("Band", SpriteAtlas.White, 4000f, 520f).Color(new Color(0.13f, 0.15f, 0.2f)).At(0f, 500f).Depth(-90);
         ui.Label("Title", title, 40).Color(Accent).At(0f, 305f);
         if (subtitle.Length > 0) ui.Label("Subtitle", subtitle, 18, 900f).Color(Muted).At(0f, 205f);
         return ui;
@@ -43,14 +44,15 @@ public static class MenuKit
     }
 
     /// <summary>A button back to the main menu through the loading scene that starts the menu music.</summary>
-    public static LoadSpecifiedLevel BackToMenu(WidgetBuilder ui, bool isAlt, GameObject? fade, float x = 0f, float y = -310f, string text = "Main Menu") =>
+    public static LoadSpecifiedLevel BackToMenu(WidgetBuilder ui, bool isAlt, GameObject? fade, float x = 0f, float y = -310f, string text = "Main Menu",
+        float w = 220f, float h = 42f) =>
         SceneButton(ui, "Back", text, x, y, l =>
         {
             l.levelName = isAlt ? SceneHandOff.AltPrefix + SceneHandOff.MainMenu : SceneHandOff.MainMenu;
             l.isLoadToMainMenu = true;
             l.isAlt = isAlt;
             l.fadeOutScreen = fade;
-        }, 220f, 42f);
+        }, w, h);
 
     /// <summary>A plain button through the loading scene to <paramref name="scene"/>.</summary>
     public static LoadSpecifiedLevel GoTo(WidgetBuilder ui, string name, string text, string scene, float x, float y, GameObject? fade, float w = 260f) =>
@@ -151,5 +153,16 @@ public static class MenuMusic
         var player = obj.AddComponent<MusicPlayer>();
         player.musicSource = source;
         player.bePersistant = true;
+    }
+}
+
+/// <summary>Escape presses the button it sits on (a screen's way back), unless a field has the keys or a panel holds the screen.</summary>
+public partial class EscapeClicks : Component
+{
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || TextInput.Focused != null || WidgetModal.Blocks(GameObject)) return;
+        var button = GetComponent<Button>();
+        if (button != null && button.isEnabled) WidgetInput.Send(GameObject, h => h.OnClick());
     }
 }

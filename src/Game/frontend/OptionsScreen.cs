@@ -9,6 +9,7 @@ public static class OptionsScreen
 {
     public const string SavedMessage = "Settings saved.";
     public const string DeletedMessage = "Every setting and saved game was deleted.";
+    public const string AutosaveFact = "after every enemy turn";
     public const string LowMemoryNotice = "This device has little memory: the heavy graphics options stay off.";
 
     public static void Build(bool isAlt)
@@ -22,7 +23,9 @@ public static class OptionsScreen
         ui.Panel("AudioSettings", 940f, 400f).At(0f, 0f).Out(out GameObject audio);
         Slider(ui, "Music", "Music", 120f, 0, out s.musicSlider, out s.musicLbl);
         Slider(ui, "Effects", "Sound effects", 50f, 0, out s.sfxSlider, out s.sfxLbl);
-        Slider(ui, "Voices", "Heroes' voice lines", -20f, 0, out s.playerSoundFrequnecy, out _);
+        Slider(ui, "Voices", "Heroes' voice lines", -20f, 0, out s.playerSoundFrequnecy, out var voiceLbl);
+        // how often the heroes speak, as the other sliders show their value
+        s.playerSoundFrequnecy!.GameObject.AddComponent<PercentLabel>().label = voiceLbl;
         s.musicSlider!.onChange.Add(v => s.musicLbl!.text = OptionKeys.Percent(v));
         s.sfxSlider!.onChange.Add(v => s.sfxLbl!.text = OptionKeys.Percent(v));
         ui.End();
@@ -38,6 +41,8 @@ public static class OptionsScreen
             .With<SetQualityOnPopUp>().Out(out PopupList quality).Out(out SetQualityOnPopUp setQuality);
         setQuality.qualityPopUp = quality;
         quality.onChange.Add(_ => setQuality.OnQualityPopChange());
+        // the graphics slider follows the quality picked, so its label never contradicts it
+        quality.onChange.Add(v => s.graphicsSlider!.value = GraphicsStepFor(Array.IndexOf(QualitySettings.Names, v), QualitySettings.Names.Length));
         s.qualityPopUp = quality;
         ui.Label("ResolutionCaption", "Resolution", 18, 0f, TextAlign.Left).At(40f, 105f).Pivot(Pivot.Left);
         ui.PopupList("Resolution", Display.SupportedResolutions().Select(r => r.ToString()), Display.Current.ToString(), 180f, 34f).At(260f, 105f)
@@ -47,7 +52,7 @@ public static class OptionsScreen
         s.screenResPopUp = resolution;
         (string Name, string Text, Action<WdgToggle> Set)[] boxes =
         [
-            ("Fog", "Fog", t => s.fogCheckbox = t), ("GlobalFog", "Distance fog", t => s.globalFogCheckbox = t),
+            ("Fog", "Fog drifting over battlefields", t => s.fogCheckbox = t), ("GlobalFog", "Distance fog (camp and shops; never in battle)", t => s.globalFogCheckbox = t),
             ("PostEffects", "Glow effects", t => s.postEffectsCheckbox = t), ("ExtraDetail", "Extra detail", t => s.extraDetailCheckbox = t),
             ("HighPoly", "Detailed models and shadows", t => s.highPolyModelsCheckbox = t), ("LowRam", "Low-memory mode", t => s.lowRAMModeCheckbox = t),
             ("ActionCam", "Action camera", t => s.actionCamCheckbox = t),
@@ -75,6 +80,12 @@ public static class OptionsScreen
         StepLabel(s.panRotateSlider!, s.panRotateLbl!, d => d.isPanLabel = true);
         Slider(ui, "Autosave", "Autosave", 10f, 5, out s.saveSlider, out s.saveLbl);
         StepLabel(s.saveSlider!, s.saveLbl!, d => d.isSaveLabel = true);
+        // Battles are saved after every enemy turn whatever the slider holds: it keeps its stored
+        // setting but is shown switched off, with what really happens in place of its step.
+        s.saveSlider!.GetComponent<WidgetCollider>()!.Enabled = false;
+        s.saveSlider.GetComponent<Widget>()!.alpha = 0.35f;
+        s.saveLbl!.alpha = 0f;
+        ui.Label("AutosaveFact", AutosaveFact, 16, 0f, TextAlign.Left).Color(MenuKit.Muted).At(230f, 10f).Pivot(Pivot.Left);
         (string Name, string Text, Action<WdgToggle> Set)[] play =
         [
             ("CamControls", "On-screen camera controls", t => s.camControlCheckbox = t), ("DynamicCam", "Camera follows the action", t => s.dynamicCamCheckbox = t),
@@ -123,21 +134,25 @@ public static class OptionsScreen
         {
             s.SaveSettings();
             status.text = SavedMessage;
-        }).At(-340f, -285f);
+        }).At(-300f, -285f);
         ui.Button("Reset", "Defaults", 170f, 44f, () =>
         {
             reset.ResetToDefault();
             status.text = "Defaults shown; Save keeps them.";
-        }).At(-160f, -285f);
+        }).At(-120f, -285f);
         ui.Button("DeleteAll", "Delete Everything", 210f, 44f, () =>
         {
             delete.OnClick();
             s.LoadSettings();
             status.text = DeletedMessage;
-        }).At(40f, -285f);
-        MenuKit.BackToMenu(ui, isAlt, fade, 270f, -285f, "Back");
+        }).At(80f, -285f);
+        // one row of equal buttons: Back is no bigger than Save
+        MenuKit.BackToMenu(ui, isAlt, fade, 290f, -285f, "Back", 170f, 44f);
         screenObj.SetActive(true);
     }
+
+    /// <summary>The graphics slider's step for a quality level: the lowest is "Max Battery", the top "Max Graphics", the rest "Balanced".</summary>
+    public static float GraphicsStepFor(int level, int levels) => level <= 0 ? 0f : level >= levels - 1 ? 1f : 0.5f;
 
     private static void Slider(WidgetBuilder ui, string name, string caption, float y, int steps, out WdgBar? slider, out WdgLabel? label)
     {
@@ -155,5 +170,20 @@ public static class OptionsScreen
         d.diffLabel = [label];
         kind(d);
         slider.onChange.Add(_ => d.UpdateLabel());
+    }
+}
+
+/// <summary>Shows a slider's value as a percentage beside it, whenever it changes.</summary>
+public sealed class PercentLabel : Component
+{
+    public WdgLabel? label;
+    private float _shown = -1f;
+
+    protected override void Update()
+    {
+        var bar = GetComponent<ProgressBar>();
+        if (bar == null || label == null || bar.value == _shown) return;
+        _shown = bar.value;
+        label.text = OptionKeys.Percent(bar.value);
     }
 }

@@ -1,4 +1,5 @@
 using Hexmarch.Game.Saves;
+using Hexmarch.Game.Camp;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
@@ -36,13 +37,17 @@ public static class SaveScreens
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
-            ui.Button("Slot" + n, "", 300f, 56f, null, 20).At(-330f, 150f - 70f * i).Out(out GameObject slotObj).Out(out Button b);
-            ui.Into(slotObj).Label("Number", "Slot " + n, 14).Color(MenuKit.Muted).At(-120f, 16f).End();
+            ui.Button("Slot" + n, "", 470f, 60f, null, 18).At(-380f, 150f - 70f * i).Out(out GameObject slotObj).Out(out Button b);
+            ui.Into(slotObj).Label("Number", "Slot " + n, 13).Color(MenuKit.Muted).At(-200f, 18f)
+              .Label("Details", "", 12, width: 310f, align: TextAlign.Left).Color(MenuKit.Muted).At(-78f, 0f).Out(out Label details).End();
+            var caption = slotObj.Transform.Find("Label");
+            if (caption != null) caption.LocalPosition = new System.Numerics.Vector3(-160f, -6f, 0f);
             var slot = slotObj.AddComponent<SaveSlot>();
             slot.slotNum = n;
             slot.sManager = manager;
             slot.sDialog = dialog;
             slot.slotText = slotObj.Transform.Find("Label")?.GameObject.GetComponent<Label>();
+            slot.detailsText = details;
             b.onClick.Add(slot.selectSlot);
         }
 
@@ -80,7 +85,7 @@ public static class SaveScreens
         var choice = new GameObject("ChooseSaveToLoad").AddComponent<ChooseSaveToLoad>();
         choice.fadeOutScreen = fade;
         choice.campSiteLevel = MenuKit.Alt(isAlt, "CampSite");
-        ui.Label("Level", "Battle: " + SlotKeys.GetString(SlotKeys.BattleLevelInProgress), 20).Color(MenuKit.Muted).At(0f, 120f);
+        ui.Label("Level", "Battle: " + BattleNames.WithQuest(SlotKeys.GetString(SlotKeys.BattleLevelInProgress), CampaignTexts.Get()), 20).Color(MenuKit.Muted).At(0f, 120f);
         ui.Button("Resume", "Resume the Battle", 320f, 56f, choice.LoadAutoSave, 22).At(0f, 30f);
         ui.Button("Camp", "Give It Up: Go to Camp", 320f, 56f, choice.LoadToCamp, 22).At(0f, -45f);
         MenuKit.BackToMenu(ui, isAlt, fade);

@@ -56,4 +56,17 @@ public sealed class InvBaseItem
     public string iconName = "";
 
     public override string ToString() => (name ?? "(unnamed)") + " (" + slot + ")";
+
+    /// <summary>A kind as a player reads it: "Wizard Staff" for <c>WizardStaff</c>, "Throwing Knife" for <c>ThrowingKnife</c>.</summary>
+    public static string KindName(Slot kind)
+    {
+        string code = kind == Slot.None ? "Item" : kind.ToString();
+        var sb = new System.Text.StringBuilder(code.Length + 4);
+        for (int i = 0; i < code.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(code[i]) && char.IsLower(code[i - 1])) sb.Append(' ');
+            sb.Append(code[i]);
+        }
+        return sb.ToString();
+    }
 }

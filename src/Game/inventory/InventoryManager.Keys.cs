@@ -80,6 +80,7 @@ public partial class InventoryManager
                 WriteItem(CellNameSuffix(k, c), CellLevelSuffix(k, c), CellQualitySuffix(k, c), cell.observedItem);
             }
         }
+        SlotKeys.StampSaved();
         Prefs.Save();
     }
 

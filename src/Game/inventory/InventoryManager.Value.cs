@@ -40,7 +40,16 @@ public partial class InventoryManager
     /// <summary>"\n[00FF00]+5 Hit Points[-]" per line that is not 0 (red and signed for a penalty, "%" for a percent line).</summary>
     public static void AppendStatLines(StringBuilder sb, InvGameItem item)
     {
-        foreach (var line in item.CalculateStats())
+        var lines = item.CalculateStats();
+        if (lines.Count == 0 && item.baseItem?.stats is { Count: > 0 } authored)
+        {
+            // Worn-out or low-level items round every line to nothing: still say what the kind raises.
+            var names = authored.Where(s => s != null && s.amount != 0).Select(s => s.GetFullStatName()).Distinct();
+            sb.Append("\n[AFAFAF]Too weak at this level and quality to add anything; this kind raises ")
+              .Append(string.Join(", ", names)).Append("[-]");
+            return;
+        }
+        foreach (var line in lines)
         {
             if (line.amount == 0) continue;
             sb.Append(line.amount < 0 ? "\n[FF0000]" : "\n[00FF00]+");
@@ -57,7 +66,7 @@ public partial class InventoryManager
         var sb = new StringBuilder();
         sb.Append('[').Append(HexColor(item.color)).Append(']').Append(item.name ?? "").Append("[-]\n\n");
         sb.Append("[AFAFAF]Level ").Append(item.itemLevel.ToString(CultureInfo.InvariantCulture)).Append(' ')
-            .Append((bi?.slot ?? InvBaseItem.Slot.None).ToString());
+            .Append(InvBaseItem.KindName(bi?.slot ?? InvBaseItem.Slot.None));
         AppendStatLines(sb, item);
         sb.Append("\n\n[").Append(HexColor(Color.White)).Append(']').Append(bi?.description ?? "");
         sb.Append("\n\n[").Append(HexColor(new Color(0f, 1f, 0f))).Append(']').Append(ValueOf(item).ToString(CultureInfo.InvariantCulture)).Append(" Gold");

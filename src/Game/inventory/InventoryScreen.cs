@@ -139,6 +139,41 @@ public sealed class InventoryScreen : Component
         inv.StatsShown += RefreshNames;
     }
 
+    /// <summary>
+    /// Places every page's battle stats: on the right (the default), or compact under the backpack
+    /// while a vendor's window takes the right side, so the stats and the hint line stay in sight.
+    /// </summary>
+    public void LayoutStats(bool compact)
+    {
+        foreach (var page in pages)
+        {
+            if (page == null) continue;
+            var title = WidgetTree.Find(page, "StatsTitle");
+            if (title != null) title.Transform.LocalPosition = compact ? new Vector3(-5, -80, 0) : new Vector3(430, 200, 0);
+            for (int i = 0; i < StatNames.Length; i++)
+            {
+                var name = WidgetTree.Find<Label>(page, "StatName" + i);
+                var value = WidgetTree.Find<Label>(page, "StatValue" + i);
+                if (name == null || value == null) continue;
+                float x, y;
+                if (compact)
+                {
+                    x = i < 11 ? -140 : 70;
+                    y = -98 - (i % 11) * 16;
+                }
+                else
+                {
+                    x = i < 11 ? 300 : 500;
+                    y = 170 - (i % 11) * 26;
+                }
+                name.fontSize = compact ? 12 : 13;
+                value.fontSize = compact ? 13 : 14;
+                name.Transform.LocalPosition = new Vector3(x - 65, y, 0);
+                value.Transform.LocalPosition = new Vector3(compact ? x + 115 : x + 92, y, 0);
+            }
+        }
+    }
+
     private void BuildPage(WidgetBuilder ui, GameObject page, int k)
     {
         var inv = inventory!;

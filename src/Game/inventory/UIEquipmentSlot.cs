@@ -12,8 +12,28 @@ public sealed class UIEquipmentSlot : UIItemSlot
     public string cellName = "";
 
     private bool _handKindAssigned;
+    // Which hand the cell was authored as (1 main, 2 off), whatever kind its hero's class gives it.
+    private int _hand;
+    private bool _sharedHands;
 
     public UIEquipmentSlot() => equipSlot = true;
+
+    /// <summary>
+    /// The hand cells say which hand they are and what they take: "Main Hand / Great Weapon" and, for
+    /// a two-handed class, "Off Hand / (both hands)" rather than the same kind twice.
+    /// </summary>
+    protected override string EmptyCaption
+    {
+        get
+        {
+            int hand = _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
+            if (hand == 0) return mText;
+            string side = hand == 1 ? "Main Hand" : "Off Hand";
+            if (hand == 2 && _sharedHands) return side + "\n(both hands)";
+            bool generic = mText.Length == 0 || mText == "Weapon" || mText == side;
+            return generic ? side : side + "\n" + mText;
+        }
+    }
 
     public override InvGameItem? observedItem => equipment.IsAlive() ? equipment!.GetItem(slot) : null;
 
@@ -24,6 +44,7 @@ public sealed class UIEquipmentSlot : UIItemSlot
     {
         if (_handKindAssigned) return;
         if (slot != InvBaseItem.Slot.Weapon && slot != InvBaseItem.Slot.Shield) return;
+        _hand = slot == InvBaseItem.Slot.Weapon ? 1 : 2;
         if (hero == null)
         {
             var party = UnitControl.GetAllUnitsOfFaction(0);
@@ -38,6 +59,7 @@ public sealed class UIEquipmentSlot : UIItemSlot
         var kinds = HandCellKinds.For(hero!.unitName);
         if (kinds == null) return;
         var (kind, label) = slot == InvBaseItem.Slot.Weapon ? kinds.Value.Weapon : kinds.Value.OffHand;
+        _sharedHands = kinds.Value.Weapon.Kind == kinds.Value.OffHand.Kind;
         slot = kind;
         mText = label;
         Redisplay();

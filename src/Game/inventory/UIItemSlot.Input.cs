@@ -155,9 +155,11 @@ public abstract partial class UIItemSlot
         var bi = item.baseItem;
         var sb = new StringBuilder();
         sb.Append('[').Append(InventoryManager.HexColor(item.color)).Append(']').Append(item.name ?? "").Append("[-]\n");
-        sb.Append("[AFAFAF]Level ").Append(item.itemLevel).Append(' ').Append(bi != null ? bi.slot.ToString() : InvBaseItem.Slot.None.ToString());
+        sb.Append("[AFAFAF]Level ").Append(item.itemLevel).Append(' ').Append(InvBaseItem.KindName(bi?.slot ?? InvBaseItem.Slot.None));
         InventoryManager.AppendStatLines(sb, item);
         if (!string.IsNullOrEmpty(bi?.description)) sb.Append("\n[FF9900]").Append(bi!.description);
+        // the price before the item is picked up, as the information box shows it after
+        sb.Append("\n[00FF00]").Append(InventoryManager.ValueOf(item)).Append(" Gold[-]");
         return sb.ToString();
     }
 }

@@ -90,8 +90,11 @@ public abstract partial class UIItemSlot : Component, Hexmarch.Platform.Widgets.
         if (_shownOnce && ReferenceEquals(i, mItem)) return;
         _shownOnce = true;
         mItem = i;
-        view?.Show(i, mText);
+        view?.Show(i, EmptyCaption);
     }
+
+    /// <summary>What the cell shows while empty: its authored text, unless a kind of cell says more.</summary>
+    protected virtual string EmptyCaption => mText;
 
     /// <summary>Shows the cell again at the next refresh (after its text changed).</summary>
     protected void Redisplay() => _shownOnce = false;

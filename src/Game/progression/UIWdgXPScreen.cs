@@ -59,7 +59,7 @@ public partial class UIWdgXPScreen : Component
         root.sortOrder = RootSortOrder;
         var b = new WidgetBuilder(root);
         // opaque: the battle's game-over panel stays up under it and its texts showed through
-        b.Panel(PanelName, 1000, 560, SpriteAtlas.White).Color(new Color(0.11f, 0.11f, 0.14f)).Depth(PanelDepth).Anchor(ScreenSide.Center).Collider().Out(out GameObject panel)
+        b.Panel(PanelName, 1000, 560, SpriteAtlas.Panel).Depth(PanelDepth).Anchor(ScreenSide.Center).Collider().Out(out GameObject panel)
             .Label("Title", "Experience", 30).At(0, 245)
             .Label("Status", "", 18).At(0, 212).Out(out Label status);
 

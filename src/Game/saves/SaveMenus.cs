@@ -15,6 +15,8 @@ public partial class SaveSlot : Component
     public int slotNum;
     public SaveManager? sManager;
     public WdgLabel? slotText;
+    /// <summary>Beside the caption: the slot's party, progress, gold and when it was saved.</summary>
+    public WdgLabel? detailsText;
     public SaveDialog? sDialog;
     [NotCopied] public string inUseStatus = "";
 
@@ -22,6 +24,30 @@ public partial class SaveSlot : Component
     {
         inUseStatus = Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.OccupyStatus));
         if (slotText != null) slotText.text = inUseStatus == "true" ? UsedCaption : EmptyCaption;
+        if (detailsText != null) detailsText.text = inUseStatus == "true" ? Details(slotNum) : "";
+    }
+
+    /// <summary>
+    /// What a used slot holds, for its button: the party's classes, then the week (or the battle it
+    /// was left in), the gold and the date it was saved; parts a slot lacks are left out.
+    /// </summary>
+    public static string Details(int slot)
+    {
+        var classes = new List<string>();
+        for (int k = 0; k < SlotKeys.HeroCount; k++)
+        {
+            string c = Prefs.GetString(SlotKeys.Key(slot, SlotKeys.HeroClass(k)));
+            if (c.Length > 0 && c != "None") classes.Add(c);
+        }
+        var facts = new List<string>();
+        string quest = Prefs.GetString(SlotKeys.Key(slot, SlotKeys.ActiveQuestNum));
+        if (quest.Length == 4 && quest[0] == 'C' && quest[2] == 'Q' && char.IsDigit(quest[3])) facts.Add("Week " + quest[3]);
+        if (Prefs.GetInt(SlotKeys.Key(slot, SlotKeys.IsBattleInProgress)) == 1) facts.Add("in battle");
+        facts.Add(Prefs.GetInt(SlotKeys.Key(slot, SlotKeys.GoldTotal)).ToString("N0", System.Globalization.CultureInfo.InvariantCulture) + " gold");
+        string saved = Prefs.GetString(SlotKeys.Key(slot, SlotKeys.SavedAt));
+        if (saved.Length > 0) facts.Add(saved);
+        string party = classes.Count > 0 ? string.Join(", ", classes) : "No party yet";
+        return party + "\n" + string.Join(", ", facts);
     }
 
     public void selectSlot()

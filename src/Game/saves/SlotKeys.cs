@@ -34,6 +34,8 @@ public static class SlotKeys
     public const string OverrideNextScene = " Override nextScene";
     public const string QuestInProgress = " Quest In Progress";
     public const string ActionXP = " Action XP ";
+    /// <summary>When the slot's progress was last written to disk, local time "yyyy-MM-dd HH:mm" (slots from before it have none).</summary>
+    public const string SavedAt = " Saved At";
 
     /// <summary>"Training Level A Played" to "D": no blank after the slot number.</summary>
     public static string TrainingPlayed(char level) => "Training Level " + level + " Played";
@@ -112,4 +114,11 @@ public static class SlotKeys
     }
 
     public static bool IsBattleMarkedInProgress() => GetInt(IsBattleInProgress) == 1;
+
+    /// <summary>Stamps the active slot, when it holds a game, with the time its progress is being written.</summary>
+    public static void StampSaved()
+    {
+        if (GetString(OccupyStatus) != "true") return;
+        SetString(SavedAt, DateTime.Now.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

@@ -24,14 +24,22 @@ public static class Log
     /// <summary>Raised for every line, after the sinks.</summary>
     public static event Action<string>? LineWritten;
 
-    public static void Write(string message)
+    public static void Write(string message) => Write(message, console: true);
+
+    /// <summary>
+    /// A line for the log file and the captures only, never the console: expected conditions of a
+    /// machine (no sound device) that would only alarm a player watching the terminal.
+    /// </summary>
+    public static void WriteToFile(string message) => Write(message, console: false);
+
+    private static void Write(string message, bool console)
     {
         // One entry is one line, so a message with line breaks is flattened.
         string line = message.Replace("\r", "").Replace('\n', ' ');
         lock (Gate)
         {
             foreach (var c in Captures) c.Add(line);
-            if (ToConsole && (!ConsoleWarningsOnly || IsWarningOrError(line))) Console.Error.WriteLine(line);
+            if (console && ToConsole && (!ConsoleWarningsOnly || IsWarningOrError(line))) Console.Error.WriteLine(line);
             if (_file != null)
             {
                 try { _file.WriteLine(line); _file.Flush(); }

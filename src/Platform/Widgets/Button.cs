@@ -17,9 +17,10 @@ public class Button : Component, IPointerHandler
     /// </summary>
     public float repeatGuard;
     public Color defaultColor = Color.White;
-    public Color hoverColor = new(1f, 0.92f, 0.75f, 1f);
-    public Color pressedColor = new(0.72f, 0.72f, 0.72f, 1f);
-    public Color disabledColor = new(0.5f, 0.5f, 0.5f, 1f);
+    // The skin lights and sinks the face by its state; these tints come on top of that.
+    public Color hoverColor = Color.White;
+    public Color pressedColor = new(0.9f, 0.9f, 0.9f, 1f);
+    public Color disabledColor = new(0.85f, 0.85f, 0.85f, 1f);
 
     [NotCopied] public readonly WidgetEvent onClick = new();
     [NotCopied] public readonly WidgetEvent<bool> onPress = new();
@@ -66,6 +67,7 @@ public class Button : Component, IPointerHandler
         if (t == null) return;
         var c = !_enabled ? disabledColor : _pressed ? pressedColor : _hovered ? hoverColor : defaultColor;
         t.color = new Color(c.R, c.G, c.B, t.color.A);
+        t.state = !_enabled ? WidgetState.Disabled : _pressed ? WidgetState.Pressed : _hovered ? WidgetState.Hover : WidgetState.Normal;
     }
 
     void IPointerHandler.OnHover(bool over)

@@ -154,6 +154,7 @@ public class Label : Widget
             {
                 var run = line.Runs[r];
                 var c = run.Color ?? color;
+                if (Greyed) c = Skin.GreyText(c);
                 ref var item = ref list.Add();
                 item.Kind = WidgetDrawKind.Text;
                 item.Origin = Vector2.Transform(new Vector2(lx + run.X, ly), WorldToScreen);

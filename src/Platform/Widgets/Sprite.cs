@@ -28,6 +28,9 @@ public class Sprite : Widget
     public bool invert;
     /// <summary>Corner size of a sliced panel look, interface pixels.</summary>
     public float border = 6f;
+    /// <summary>Height of the title bar a panel look draws along its top (0: none), interface pixels.</summary>
+    public float titleBar;
+    [NotCopied] internal bool AutoTitleBar;
 
     private string? _resolvedName;
     private SpriteAtlas.Entry _entry;
@@ -81,20 +84,97 @@ public class Sprite : Widget
             }
         }
         var m = WorldToScreen;
+        float sx = new Vector2(m.M11, m.M12).Length();
+        float sy = new Vector2(m.M21, m.M22).Length();
+        var tint = color * entry.Tint;
+        var fill = new Color(tint.R, tint.G, tint.B, entry.Tint.A * a);
+        var edge = entry.Edge;
+        if (entry.Look == SpriteLook.Panel)
+        {
+            // The skin: a button's face lights on hover, sinks when pressed, greys when disabled.
+            var st = Greyed && state == WidgetState.Normal ? WidgetState.Disabled : state;
+            switch (st)
+            {
+                case WidgetState.Hover:
+                    fill = Skin.Lighten(fill, 0.1f);
+                    edge = Skin.Accent;
+                    break;
+                case WidgetState.Pressed:
+                    fill = Skin.Lighten(fill, -0.3f);
+                    edge = Skin.Accent;
+                    break;
+                case WidgetState.Disabled:
+                    fill = Skin.Grey(fill, 0.8f);
+                    edge = Skin.Grey(edge, 0.6f);
+                    break;
+            }
+        }
+        else if (Greyed) fill = Skin.Grey(fill, 0.7f);
         ref var item = ref list.Add();
         item.Kind = WidgetDrawKind.Sprite;
         item.Origin = Vector2.Transform(new Vector2(x, y + h), m);
-        float sx = new Vector2(m.M11, m.M12).Length();
-        float sy = new Vector2(m.M21, m.M22).Length();
         item.Size = new Vector2(w * sx, h * sy);
         item.Rotation = Label.RotationDegrees(m);
-        var tint = color * entry.Tint;
-        item.Color = new Color(tint.R, tint.G, tint.B, entry.Tint.A * a);
+        item.Color = fill;
+        item.Edge = new Color(edge.R, edge.G, edge.B, edge.A * a);
         item.Look = entry.Look;
         item.Icon = entry.Icon;
         item.Uv = uv;
         item.Corner = entry.Look == SpriteLook.Panel ? (type == SpriteType.Sliced ? border : entry.Corner) * sx : 0f;
         item.Source = this;
+        if (titleBar > 0f && entry.Look == SpriteLook.Panel && type != SpriteType.Filled && item.Rotation == 0f)
+        {
+            // The title bar: a band along the top, inside the border.
+            float inset = 2f;
+            float band = MathF.Min(titleBar, h - 2f * inset);
+            ref var bar = ref list.Add();
+            bar.Kind = WidgetDrawKind.Sprite;
+            bar.Origin = Vector2.Transform(new Vector2(x + inset, y + h - inset), m);
+            bar.Size = new Vector2((w - 2f * inset) * sx, band * sy);
+            bar.Color = new Color(Skin.TitleBar.R, Skin.TitleBar.G, Skin.TitleBar.B, Skin.TitleBar.A * a);
+            bar.Edge = new Color(Skin.TitleEdge.R, Skin.TitleEdge.G, Skin.TitleEdge.B, Skin.TitleEdge.A * a);
+            bar.Look = SpriteLook.Panel;
+            bar.Uv = uv;
+            bar.Corner = MathF.Max(0f, item.Corner - inset * sx);
+            bar.Source = this;
+        }
+    }
+}
+
+/// <summary>
+/// The game's one panel look: opaque fills with an edge, a title bar, a lit edge on hover, a sunk
+/// face when pressed, and greyed faces, texts and icons under a disabled button.
+/// </summary>
+public static class Skin
+{
+    public static readonly Color PanelFill = new(0.085f, 0.095f, 0.125f, 1f);
+    public static readonly Color PanelEdge = new(0.52f, 0.43f, 0.27f, 0.9f);
+    public static readonly Color DarkFill = new(0.035f, 0.04f, 0.05f, 1f);
+    public static readonly Color DarkEdge = new(0.3f, 0.31f, 0.36f, 0.8f);
+    public static readonly Color ButtonFill = new(0.2f, 0.22f, 0.29f, 1f);
+    public static readonly Color ButtonEdge = new(0.4f, 0.43f, 0.54f, 1f);
+    public static readonly Color Accent = new(1f, 0.78f, 0.4f, 1f);
+    public static readonly Color TitleBar = new(0.16f, 0.14f, 0.12f, 1f);
+    public static readonly Color TitleEdge = new(0.52f, 0.43f, 0.27f, 0.6f);
+
+    /// <summary>Towards white (amount > 0) or black (amount < 0), keeping the alpha.</summary>
+    public static Color Lighten(Color c, float amount) => amount >= 0f
+        ? new Color(c.R + (1f - c.R) * amount, c.G + (1f - c.G) * amount, c.B + (1f - c.B) * amount, c.A)
+        : new Color(c.R * (1f + amount), c.G * (1f + amount), c.B * (1f + amount), c.A);
+
+    /// <summary>The colour without its hue, dimmed: how disabled things look.</summary>
+    public static Color Grey(Color c, float dim)
+    {
+        float l = (0.3f * c.R + 0.59f * c.G + 0.11f * c.B) * dim;
+        return new Color(l, l, l, c.A);
+    }
+
+    /// <summary>How a disabled button's text shows: a mid grey whatever its colour.</summary>
+    public static Color GreyText(Color c)
+    {
+        float l = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        float g = 0.38f + 0.22f * l;
+        return new Color(g, g, g, c.A);
     }
 }
 
@@ -112,23 +192,23 @@ public static class SpriteAtlas
     public const string Bar = "Bar";
 
     /// <summary>How a sprite name is drawn.</summary>
-    public readonly record struct Entry(SpriteLook Look, Color Tint, float Corner, IconTexture? Icon);
+    public readonly record struct Entry(SpriteLook Look, Color Tint, float Corner, IconTexture? Icon, Color Edge = default);
 
     private static readonly Dictionary<string, Entry> Looks = new(StringComparer.Ordinal)
     {
         [White] = new(SpriteLook.Solid, Color.White, 0f, null),
-        [Panel] = new(SpriteLook.Panel, new Color(0.06f, 0.07f, 0.09f, 0.8f), 6f, null),
-        [Dark] = new(SpriteLook.Panel, new Color(0.02f, 0.02f, 0.03f, 0.92f), 4f, null),
-        [Button] = new(SpriteLook.Panel, new Color(0.2f, 0.22f, 0.29f, 0.95f), 5f, null),
+        [Panel] = new(SpriteLook.Panel, Skin.PanelFill, 6f, null, Skin.PanelEdge),
+        [Dark] = new(SpriteLook.Panel, Skin.DarkFill, 4f, null, Skin.DarkEdge),
+        [Button] = new(SpriteLook.Panel, Skin.ButtonFill, 5f, null, Skin.ButtonEdge),
         [Frame] = new(SpriteLook.Panel, new Color(1f, 1f, 1f, 0.18f), 4f, null),
         [Bar] = new(SpriteLook.Panel, Color.White, 3f, null),
     };
 
     /// <summary>Adds (or replaces) a built-in look under a name.</summary>
-    public static void DefineLook(string name, SpriteLook look, Color tint, float corner = 0f)
+    public static void DefineLook(string name, SpriteLook look, Color tint, float corner = 0f, Color edge = default)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        Looks[name] = new Entry(look, tint, corner, null);
+        Looks[name] = new Entry(look, tint, corner, null, edge);
     }
 
     public static bool Contains(string name) => name != null && (Looks.ContainsKey(name) || Icons.Contains(name));

@@ -5,6 +5,9 @@ namespace Hexmarch.Platform.Widgets;
 /// <summary>Where a widget's own point (its transform position) sits on its rectangle.</summary>
 public enum Pivot { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
+/// <summary>The pointer state a button gives its face; the skin draws it (lit on hover, sunk when pressed).</summary>
+public enum WidgetState { Normal, Hover, Pressed, Disabled }
+
 /// <summary>
 /// A rectangle of the interface on a scene object under a <see cref="WidgetRoot"/>. Local space is
 /// interface pixels with y UP; the transform's position is the pivot point, its z rotation turns the
@@ -22,6 +25,11 @@ public class Widget : Component
     public Color color = Color.White;
     /// <summary>Fades this widget and everything below it.</summary>
     public float alpha = 1f;
+    /// <summary>Set by a button on its face: how the skin draws it.</summary>
+    [NotCopied] public WidgetState state;
+
+    /// <summary>Under a disabled button (or one itself): texts and icons draw greyed.</summary>
+    [NotCopied] internal bool Greyed;
 
     // Filled by the root's layout pass.
     [NotCopied] internal Matrix3x2 WorldToScreen;

@@ -90,8 +90,49 @@ public sealed class WidgetBuilder
     /// <summary>Closes the innermost level; the closed panel becomes the last item.</summary>
     public WidgetBuilder End()
     {
-        if (_parents.Count > 1) Last = _parents.Pop();
+        if (_parents.Count > 1)
+        {
+            Last = _parents.Pop();
+            TitleBar(Last);
+        }
         return this;
+    }
+
+    /// <summary>
+    /// A panel whose own title (a child label named "...Title" at its top) gets the skin's title bar
+    /// behind it, so every screen's panels carry the same header.
+    /// </summary>
+    public static void TitleBar(GameObject panel)
+    {
+        var s = panel.GetComponent<Sprite>();
+        // a bar the screen set itself stays; one found here is measured again as the panel fills
+        if (s == null || (s.titleBar > 0f && !s.AutoTitleBar) || s.Resolved.Look != SpriteLook.Panel) return;
+        var (_, y0, w, h) = s.LocalRect;
+        float top = y0 + h;
+        foreach (var child in panel.Transform.Children)
+        {
+            if (!child.GameObject.Name.EndsWith("Title", StringComparison.Ordinal)) continue;
+            var label = child.GameObject.GetComponent<Label>();
+            if (label == null || child.LocalScale.Y != 1f) continue;
+            // a heading: centred across the panel, near its top
+            if (label.pivot != Platform.Widgets.Pivot.Center || MathF.Abs(child.LocalPosition.X) > w * 0.1f) continue;
+            float gap = top - child.LocalPosition.Y;
+            float half = label.fontSize * 0.5f;
+            if (gap < half + 2f || gap > label.fontSize + 18f) continue;
+            float band = MathF.Min(gap + half + 7f, h * 0.5f);
+            // never under the items below the title (tabs, first lines)
+            foreach (var other in panel.Transform.Children)
+            {
+                if (other == child || other.GameObject.GetComponent<Widget>() is not { } ow) continue;
+                float oy = other.LocalPosition.Y;
+                if (oy >= child.LocalPosition.Y) continue;
+                float otop = oy + (1f - Widget.PivotOffset(ow.pivot).Y) * ow.height * other.LocalScale.Y;
+                band = MathF.Min(band, top - otop - 3f);
+            }
+            s.titleBar = band >= label.fontSize ? band : 0f;
+            s.AutoTitleBar = true;
+            return;
+        }
     }
 
     // ---------------------------------------------------------------- items

@@ -36,6 +36,8 @@ public struct WidgetDrawItem
     /// <summary>Part of the picture shown (0..1, y down), for filled sprites.</summary>
     public GuiRect Uv;
     public float Corner;
+    /// <summary>The edge line of a panel look; clear for none.</summary>
+    public Color Edge;
 
     // text: one coloured run of one line
     public string Text;

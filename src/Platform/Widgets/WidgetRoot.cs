@@ -5,7 +5,8 @@ namespace Hexmarch.Platform.Widgets;
 /// <summary>
 /// The top of a widget tree. Its space is interface pixels with the origin at the screen's centre and
 /// y up; <see cref="manualHeight"/> of them span the screen's height whatever the window size, so the
-/// interface scales with the window height. The root owns a camera child for its layer (the interface
+/// interface scales with the window height (a window narrower than <see cref="manualWidth"/> by that
+/// scale shrinks it further, keeping the sides on screen). The root owns a camera child for its layer (the interface
 /// layer) and runs the layout, the hit test and the pointer notifications of its tree once per frame.
 /// </summary>
 [ExecutionOrder(-900)]
@@ -15,6 +16,8 @@ public sealed partial class WidgetRoot : Component
     public const int DefaultLayer = 5;
 
     public float manualHeight = 720f;
+    /// <summary>The least width, interface pixels: a window narrower than 16:9 shrinks the interface to keep it, so screens laid out for it never run off the sides.</summary>
+    public float manualWidth = 1280f;
     public int layer = DefaultLayer;
     /// <summary>Roots draw in order of this (higher on top), then in creation order.</summary>
     public int sortOrder;
@@ -76,7 +79,15 @@ public sealed partial class WidgetRoot : Component
     public Camera? Camera => _camera;
 
     /// <summary>Screen pixels per interface pixel.</summary>
-    public float Scale => Screen.Height > 0 && manualHeight > 0f ? Screen.Height / manualHeight : 1f;
+    public float Scale
+    {
+        get
+        {
+            if (Screen.Height <= 0 || manualHeight <= 0f) return 1f;
+            float s = Screen.Height / manualHeight;
+            return manualWidth > 0f && Screen.Width > 0 ? MathF.Min(s, Screen.Width / manualWidth) : s;
+        }
+    }
 
     /// <summary>The screen's size in interface pixels.</summary>
     public Vector2 VirtualSize => new(Screen.Width / Scale, Screen.Height / Scale);
@@ -145,7 +156,7 @@ public sealed partial class WidgetRoot : Component
         var m = Matrix3x2.CreateScale(_scale, -_scale) * Matrix3x2.CreateTranslation(Screen.Width * 0.5f, Screen.Height * 0.5f);
         var screen = new GuiRect(0f, 0f, Screen.Width, Screen.Height);
         var children = Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], m, 1f, screen, 0);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], m, 1f, screen, 0, false);
         InsertionSort(_draw, _drawCount, new EntryOrder());
         InsertionSort(_hits, _hitCount, new HitOrder());
     }
@@ -166,7 +177,7 @@ public sealed partial class WidgetRoot : Component
         }
     }
 
-    private void Visit(Transform t, Matrix3x2 parent, float parentAlpha, GuiRect clip, int parentDepth)
+    private void Visit(Transform t, Matrix3x2 parent, float parentAlpha, GuiRect clip, int parentDepth, bool greyed)
     {
         var obj = t.GameObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
@@ -182,6 +193,7 @@ public sealed partial class WidgetRoot : Component
                 case Widget ww when w == null && ww.Enabled: w = ww; break;
                 case WidgetAnchor a when a.Enabled: a.Apply(this); break;
                 case WidgetCollider c when c.Enabled: col = c; break;
+                case Button b when !b.isEnabled && b.Enabled: greyed = true; break;
                 case WidgetModal md when md.Enabled: modal = md; break;
             }
         }
@@ -204,6 +216,7 @@ public sealed partial class WidgetRoot : Component
             alpha *= w.alpha;
             w.WorldToScreen = m;
             w.FinalAlpha = alpha;
+            w.Greyed = greyed;
             w.LayoutFrame = Time.FrameCount;
             w.ScreenBounds = Bounds(w, m);
             depth = w.depth;
@@ -227,7 +240,7 @@ public sealed partial class WidgetRoot : Component
         }
 
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, clip, depth);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, clip, depth, greyed);
     }
 
     private static GuiRect Bounds(Widget w, Matrix3x2 m)

@@ -53,6 +53,21 @@ public sealed class CampaignMapTests : IDisposable
         Enumerable.Range(0, 6).Where(j => m.questTitles[j].text == CampaignManager.QuestLocked).ToArray();
 
     [Theory]
+    [InlineData("C1Q1R1", "Week 1, battle 1", "Week 1, battle 1: A Journey Begins...")]
+    [InlineData("C1Q4R3", "Week 4, battle 3", null)]
+    [InlineData("Bonus12", "Bonus battle 12", "Bonus battle 12")]
+    [InlineData("Alt-BonusB", "Quick battle B", "Quick battle B")]
+    [InlineData("LearnerBattleC", "Training battle", "Training battle")]
+    [InlineData("Somewhere", "Somewhere", "Somewhere")]
+    public void BattlesReadByWeekAndNumberNotByCodeName(string level, string name, string? withQuest)
+    {
+        Assert.Equal(name, BattleNames.Of(level));
+        string full = BattleNames.WithQuest(level, CampaignTexts.Get());
+        if (withQuest != null) Assert.Equal(withQuest, full);
+        else Assert.StartsWith(name + ": ", full);
+    }
+
+    [Theory]
     [InlineData(0, 1, 0f, new[] { 1, 2, 3, 4, 5 })]
     [InlineData(6, 6, 0.1974131f, new[] { 2, 3, 4, 5 })]
     [InlineData(26, 26, 0.9523391f, new int[0])]

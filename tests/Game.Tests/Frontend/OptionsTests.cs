@@ -284,4 +284,29 @@ public sealed class OptionsTests : IDisposable
         Tab("inventory").selectTab(); // no such tab: nothing changes
         Assert.All(panels, p => Assert.False(p.ActiveSelf));
     }
+
+    [Fact]
+    public void The_built_screen_says_what_its_sliders_do()
+    {
+        OptionsScreen.Build(isAlt: false);
+        _f.Host.Step(2);
+        var root = WidgetRoot.Top!.GameObject;
+
+        // the voice slider shows its value like the volumes
+        var voices = WidgetTree.Find<Slider>(root, "Voices")!;
+        voices.value = 0.25f;
+        _f.Host.Step();
+        Assert.Equal("25%", WidgetTree.Find<Label>(root, "VoicesLabel")!.text);
+
+        // picking a quality moves the graphics label with it
+        var quality = WidgetTree.Find<PopupList>(root, "Quality")!;
+        quality.value = QualitySettings.Names[0];
+        Assert.Equal("Max Battery", WidgetTree.Find<Label>(root, "GraphicsLabel")!.text);
+        quality.value = QualitySettings.Names[^1];
+        Assert.Equal("Max Graphics", WidgetTree.Find<Label>(root, "GraphicsLabel")!.text);
+
+        // the autosave slider cannot be moved and the screen says what the battle does instead
+        Assert.False(WidgetTree.Find<Slider>(root, "Autosave")!.GetComponent<WidgetCollider>()!.Enabled);
+        Assert.Equal(OptionsScreen.AutosaveFact, WidgetTree.Find<Label>(root, "AutosaveFact")!.text);
+    }
 }

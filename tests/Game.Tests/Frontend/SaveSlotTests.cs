@@ -20,6 +20,29 @@ public sealed class SaveSlotTests : IDisposable
     }
 
     [Fact]
+    public void A_used_slot_tells_its_party_week_gold_and_date_and_an_old_slot_without_a_date_shows_the_rest()
+    {
+        Manager().SaveNewSlot(2);
+        Assert.Equal("No party yet\nWeek 1, 1,500 gold", SaveSlot.Details(2));
+
+        Prefs.SetString("Slot 2 Unit0 Class", "Knight");
+        Prefs.SetString("Slot 2 Unit1 Class", "Pyromancer");
+        Prefs.SetString("Slot 2 ActiveQuestNum", "C1Q3");
+        Prefs.SetInt("Slot 2 Gold Total", 2345);
+        Prefs.SetString("Slot 2 Occupy Status", "true"); // the party screen marks it used
+        Prefs.SetInt(SlotKeys.ActiveSlot, 2);
+        SlotKeys.StampSaved();
+        string stamp = Prefs.GetString("Slot 2 Saved At");
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d$", stamp);
+        Assert.Equal("Knight, Pyromancer\nWeek 3, 2,345 gold, " + stamp, SaveSlot.Details(2));
+
+        // an empty slot is never stamped
+        Prefs.SetInt(SlotKeys.ActiveSlot, 4);
+        SlotKeys.StampSaved();
+        Assert.False(Prefs.HasKey("Slot 4 Saved At"));
+    }
+
+    [Fact]
     public void A_new_game_in_slot_3_writes_every_default_with_its_type()
     {
         Manager().SaveNewSlot(3);

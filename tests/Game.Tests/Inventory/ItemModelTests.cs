@@ -60,7 +60,7 @@ public sealed class ItemModelTests : IDisposable
             InventoryManager.InfoBoxText(item));
         Assert.Equal(
             "[4EFF00]Crafted Iron Helm[-]\n[AFAFAF]Level 30 Helmet\n[00FF00]+7 Damage Reduction[-]\n[00FF00]+36 Hit Points[-]"
-            + "\n[00FF00]+22 Critical Immunity[-]\n[FF9900]Iron Helm description",
+            + "\n[00FF00]+22 Critical Immunity[-]\n[FF9900]Iron Helm description\n[00FF00]3600 Gold[-]",
             UIItemSlot.TooltipText(item));
     }
 
@@ -163,6 +163,29 @@ public sealed class ItemModelTests : IDisposable
         var bi = Base(1, "Priced", InvBaseItem.Slot.Ring, baseAmounts.Select((a, i) => Line((S)i, a)).ToArray());
         Database(1, bi);
         Assert.Equal(expected, InventoryManager.ValueOf(Item(bi, quality, level)));
+    }
+
+    [Theory]
+    [InlineData(InvBaseItem.Slot.WizardStaff, "Wizard Staff")]
+    [InlineData(InvBaseItem.Slot.ThrowingKnife, "Throwing Knife")]
+    [InlineData(InvBaseItem.Slot.GunPowder, "Gun Powder")]
+    [InlineData(InvBaseItem.Slot.Helmet, "Helmet")]
+    [InlineData(InvBaseItem.Slot.None, "Item")]
+    public void ItemKindsReadAsWords(InvBaseItem.Slot kind, string words) => Assert.Equal(words, InvBaseItem.KindName(kind));
+
+    [Fact]
+    public void AnItemTooWeakForAnyLineStillSaysWhatItRaisesAndItsPrice()
+    {
+        var bi = Base(1, "Staff", InvBaseItem.Slot.WizardStaff, Line(S.HP, 2), Line(S.DamageReduction, 1));
+        Database(1, bi);
+        var damaged = Item(bi, Q.Damaged, 5);
+        Assert.Empty(damaged.CalculateStats());
+
+        string tip = UIItemSlot.TooltipText(damaged);
+        Assert.Contains("Level 5 Wizard Staff", tip);
+        Assert.Contains("this kind raises Hit Points, Damage Reduction", tip);
+        Assert.EndsWith("[00FF00]" + InventoryManager.ValueOf(damaged) + " Gold[-]", tip);
+        Assert.Contains("this kind raises", InventoryManager.InfoBoxText(damaged));
     }
 
     [Fact]

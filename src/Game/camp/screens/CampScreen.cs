@@ -114,7 +114,7 @@ public static class CampScreen
 
     private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("StoryWindow", 620, 330, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Depth(40).Out(out GameObject storyWindow)
+        ui.Panel("StoryWindow", 620, 330, SpriteAtlas.Panel).Depth(40).Out(out GameObject storyWindow)
             .Label("StoryTitle", texts.chapterTitle, 24).At(0, 130).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 17, width: 560).At(0, 20).Color(CampScreenKit.Parchment)
             .Button("CloseStory", "Onward", 160, 44).At(0, -125).Out(out Button closeStory)
@@ -180,7 +180,7 @@ public static class CampScreen
 
     private static GameObject BuildControls(WidgetBuilder ui)
     {
-        ui.Panel("ControlsPanel", 760, 420, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Depth(30).Active(false).Out(out GameObject panel)
+        ui.Panel("ControlsPanel", 760, 420, SpriteAtlas.Panel).Depth(30).Active(false).Out(out GameObject panel)
             .Label("ControlsTitle", "Controls", 24).At(0, 180).Color(CampScreenKit.Gold)
             .Label("ControlsText", ControlsText, 16, width: 700, align: TextAlign.Left).At(-350, 10)
             .Button("CloseControls", "Close", 140, 40, () => panel.SetActive(false)).At(0, -180)
@@ -190,7 +190,7 @@ public static class CampScreen
 
     private static GameObject BuildMap(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("MapPanel", 980, 580, SpriteAtlas.White).Color(new Color(0.1f, 0.1f, 0.13f)).Active(false).Out(out GameObject mapPanel).End();
+        ui.Panel("MapPanel", 980, 580, SpriteAtlas.Panel).Active(false).Out(out GameObject mapPanel).End();
         var manager = mapPanel.AddComponent<CampaignManager>();
         var chapters = new Widget[5];
         ui.Into(mapPanel)
@@ -227,8 +227,11 @@ public static class CampScreen
         for (int i = 0; i < CampaignLevels.Length; i++)
         {
             float x = -400 + (i % 3) * 170, y = 120 - (i / 3) * 56;
-            ui.Into(page).Button("Level" + i, CampaignLevels[i], 160, 44, null, 16).At(x, y).Out(out Button b).Out(out GameObject bObj).End();
-            labels.Add(WidgetTree.Find<Label>(bObj, "Label")!);
+            ui.Into(page).Button("Level" + i, BattleNames.Of(CampaignLevels[i]), 160, 44, null, 16).At(x, y).Out(out Button b).Out(out GameObject bObj)
+              .Into(bObj).Label("Locked", "Locked", 15).Color(CampScreenKit.Muted).Active(false).End().End();
+            var label = WidgetTree.Find<Label>(bObj, "Label")!;
+            labels.Add(label);
+            bObj.AddComponent<LockedEntryFace>().label = label;
             buttons.Add(b);
             Goes(bObj, CampaignLevels[i]);
         }
@@ -287,44 +290,81 @@ public static class CampScreen
     /// <summary>The camp behind the screen: ground, tents, a fire and the party's heroes around it.</summary>
     private static void BuildCampfire()
     {
-        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), new Vector3(0f, 4.2f, -9.5f), new Vector3(0f, 0.6f, 0f), 50f);
+        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), CampCamera, new Vector3(0f, 0.6f, 0f), 50f);
         RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.4f);
         CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.26f, 0.16f));
-        var fire = new GameObject("Campfire");
-        var glow = fire.AddComponent<ParticleEffect>();
-        glow.kind = ParticleEffectKind.Glow;
-        glow.color = new Color(1f, 0.55f, 0.15f);
-        glow.radius = 0.9f;
-        var fireLight = new GameObject("FireLight");
-        fireLight.Transform.Position = new Vector3(0f, 1f, 0f);
-        var pl = fireLight.AddComponent<Light>();
-        pl.type = LightType.Point;
-        pl.color = new Color(1f, 0.6f, 0.3f);
-        pl.range = 8f;
-        for (int i = 0; i < 4; i++)
-        {
-            var log = Primitives.Create(BuiltinMesh.Cylinder, new Color(0.35f, 0.22f, 0.12f), "Log" + i, fire.Transform);
-            log.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
-            log.Transform.LocalRotation = MathX.Euler(90f, i * 45f, 0f);
-            log.Transform.LocalScale = new Vector3(0.18f, 0.5f, 0.18f);
-        }
-        var flame = Primitives.Create(BuiltinMesh.Cone, new Color(1f, 0.6f, 0.1f), "Flame", fire.Transform);
-        flame.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        flame.Transform.LocalScale = new Vector3(0.45f, 0.8f, 0.45f);
+        CampDressing.Campfire(Vector3.Zero);
         foreach (var (x, z, c) in new[] { (-5.5f, 3.5f, new Color(0.55f, 0.45f, 0.3f)), (5.8f, 3.2f, new Color(0.45f, 0.38f, 0.3f)), (0.5f, 6f, new Color(0.5f, 0.3f, 0.25f)) })
         {
             var tent = Primitives.Create(BuiltinMesh.Cone, c, "Tent");
             tent.Transform.Position = new Vector3(x, 1.1f, z);
             tent.Transform.LocalScale = new Vector3(2.6f, 2.2f, 2.6f);
         }
-        var party = GlobalStatsTB.GetPlayerUnitList();
+        PlaceParty(GlobalStatsTB.GetPlayerUnitList());
+    }
+
+    // Where the camp's camera stands, and the free middle of the view between the quest board and
+    // the camp's buttons (world units, along the heroes' line behind the fire).
+    private static readonly Vector3 CampCamera = new(0f, 4.2f, -9.5f);
+    private const float LineCentreX = 1.1f, LineWidth = 7.2f, LineZ = 2.1f;
+
+    /// <summary>
+    /// The party stands in a shallow arc behind the fire, facing the camera, each given room by its
+    /// figure's breadth; a party of big kinds is shrunk as one so that it fits between the panels
+    /// and nobody stands in another or in front of the camera.
+    /// </summary>
+    private static void PlaceParty(IReadOnlyList<UnitTB?> party)
+    {
+        var widths = new float[party.Count];
+        float total = 0f;
         for (int i = 0; i < party.Count; i++)
         {
             if (party[i] == null) continue;
-            float a = MathF.PI * (0.15f + 0.7f * i / Math.Max(1, party.Count - 1)) + MathF.PI;
-            var pos = new Vector3(MathF.Cos(a) * 2.4f, 0f, MathF.Sin(a) * 2.4f + 0.4f);
-            float yaw = MathF.Atan2(-pos.X, -pos.Z) * 180f / MathF.PI;
-            CampScreenKit.Figure(party[i].unitName, pos, yaw);
+            var look = ClassTables.Template(party[i]!.unitName)?.GetComponent<UnitFigure>();
+            float h = look != null ? Math.Clamp(look.height, 0.3f, 3f) : 1f;
+            float b = look != null ? Math.Clamp(look.bulk, 0.3f, 3f) : 1f;
+            widths[i] = 0.95f * h * b + 0.35f;
+            total += widths[i];
         }
+        if (total <= 0f) return;
+        float k = MathF.Min(1f, LineWidth / total);
+        float x = LineCentreX - total * k * 0.5f;
+        for (int i = 0; i < party.Count; i++)
+        {
+            if (party[i] == null) continue;
+            float cx = x + widths[i] * k * 0.5f;
+            x += widths[i] * k;
+            float dx = cx - LineCentreX;
+            var pos = new Vector3(cx, 0f, LineZ - 0.06f * dx * dx);
+            float yaw = MathF.Atan2(CampCamera.X - pos.X, CampCamera.Z - pos.Z) * 180f / MathF.PI;
+            var fig = CampScreenKit.Figure(party[i]!.unitName, pos, yaw);
+            if (fig != null && k < 1f) fig.Transform.LocalScale = new Vector3(k, k, k);
+        }
+    }
+}
+
+/// <summary>
+/// A campaign map entry the map has locked (its label set to the locked mark) reads "Locked" on a
+/// greyed face instead of the bare mark.
+/// </summary>
+public sealed class LockedEntryFace : Component
+{
+    public Label? label;
+    private GameObject? _caption;
+    private Sprite? _face;
+
+    protected override void Start()
+    {
+        _caption = WidgetTree.Find(GameObject, "Locked");
+        _face = GetComponent<Sprite>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (label == null) return;
+        bool locked = label.text == CampaignManager.LockedEntry;
+        label.alpha = locked ? 0f : 1f;
+        if (_caption != null && _caption.ActiveSelf != locked) _caption.SetActive(locked);
+        if (_face != null && locked) _face.state = WidgetState.Disabled;
     }
 }

@@ -231,7 +231,7 @@ public partial class UIWdgUnitSelection : Component
             zovPlayer?.PlaySound(selectedSounds[selectedID]);
             if (selectedID < selectionAnimators.Count) selectionAnimators[selectedID]?.PlaySelectionAnimation();
         }
-        else Log.Write("Error - No Selection Sound to Play");
+        else Log.WriteToFile("Error - No Selection Sound to Play"); // silent machines lack it: the file is enough
 
         if (currentHeroName != null) currentHeroName.text = t.heroName;
         // The new hero's name lives in its own party slot.

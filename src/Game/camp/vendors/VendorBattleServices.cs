@@ -73,7 +73,7 @@ public static class VendorBattleServices
         if (rewards?.backpack == null || screen.panel == null) return null;
         var ui = new WidgetBuilder(screen.panel);
         // below the stat panel's last row, clear of the panel's close button
-        ui.Panel(LootWindowName, 360, 170, SpriteAtlas.White).Color(new Color(0.11f, 0.11f, 0.14f)).At(410, -190).Depth(260).Out(out GameObject window)
+        ui.Panel(LootWindowName, 360, 170, SpriteAtlas.Panel).At(410, -190).Depth(260).Out(out GameObject window)
           .Label("LootTitle", "Found in the area", 16).At(-40, 68).Color(new Color(1f, 0.85f, 0.3f))
           .Button("HideLoot", "Hide", 70, 24, null, 13).At(140, 68).Out(out Button hide)
           .Group("LootGrid").At(-165, 54).Out(out GameObject grid)

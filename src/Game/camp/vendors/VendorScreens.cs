@@ -55,6 +55,7 @@ public static class VendorScreens
     {
         var ui = Begin("The Quartermaster's Wagon", new Color(0.1f, 0.09f, 0.08f), out var root);
         CampScreenKit.Figure("Dwarf Iron Guard", new Vector3(0f, 0f, 0.5f), 180f);
+        CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f);
         ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment)
           .Button(TradeName, "Trade", 220, 52, null, 22).At(0, -200).Out(out Button trade)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back);
@@ -73,7 +74,7 @@ public static class VendorScreens
         shop.iManager = screen.inventory;
 
         var panel = screen.panel!;
-        new WidgetBuilder(panel).Panel(VendorWindowName, 400, 500, SpriteAtlas.White).Color(new Color(0.11f, 0.11f, 0.14f)).At(412, -42).Depth(300).Out(out GameObject window)
+        new WidgetBuilder(panel).Panel(VendorWindowName, 400, 500, SpriteAtlas.Panel).At(412, -26).Depth(300).Out(out GameObject window)
           .Label("VendorTitle", "The Quartermaster's Stock", 17).At(0, 232).Color(CampScreenKit.Gold)
           .Group("VendorGrid").At(-186, 190).Out(out GameObject grid).End()
           .Label("SpendTitle", "Bought:", 15, width: 120, align: TextAlign.Left).At(-180, -70).Color(CampScreenKit.Muted)
@@ -133,6 +134,7 @@ public static class VendorScreens
         menu.isShopScreen = true;
         menu.vendorScreen = window;
         menu.closeButtons[0] = WidgetTree.Find<Button>(panel, "InventoryClose");
+        window.AddComponent<StatsBesideVendor>().screen = screen;
         window.SetActive(false);
         AddPausePanel(root);
     }
@@ -163,6 +165,7 @@ public static class VendorScreens
     {
         var ui = Begin("The Temple of the Dawn", new Color(0.12f, 0.11f, 0.16f), out var root);
         CampScreenKit.Figure("Stone Priest", new Vector3(0f, 0f, 0.6f), 180f);
+        CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f);
         ui.Panel("Offer", 520, 230).At(0, -150)
             .Label("Explanation", "", 20, width: 480).At(0, 80).Color(CampScreenKit.Parchment).Out(out Label explanation)
             .Label("GoldTitle", "Gold", 16).At(-120, 40).Color(CampScreenKit.Muted)
@@ -198,6 +201,7 @@ public static class VendorScreens
     public static void BuildTavern()
     {
         var ui = Begin("The Broken Wheel Tavern", new Color(0.13f, 0.09f, 0.07f), out var root);
+        CampDressing.Hall(new Vector3(0f, 0f, 2.2f), 0f);
         ui.Label("GoldTitle", "Gold", 16).Anchor(ScreenSide.TopRight, -110, -30).Color(CampScreenKit.Muted)
           .Label("Gold", "", 22).Anchor(ScreenSide.TopRight, -110, -54).Color(CampScreenKit.Gold).Out(out Label gold)
           .Label("Message", "", 20).At(0, -130).Color(CampScreenKit.Gold).Out(out Label message)
@@ -358,5 +362,36 @@ public partial class PauseKey : Component
         if (panel == null || !Input.GetKeyDown(Key.Escape) || TextInput.Focused != null) return;
         if (WidgetModal.EscapeTop()) return;
         panel.SetActive(true);
+    }
+}
+
+/// <summary>
+/// While the vendor's window covers the inventory's right side, the battle stats move under the
+/// backpack, and the item box (which would cover them) stays shut: the cells' hover tells the item.
+/// </summary>
+public sealed class StatsBesideVendor : Component
+{
+    public InventoryScreen? screen;
+    private GameObject? _infoBox;
+
+    protected override void OnEnable()
+    {
+        if (screen == null) return;
+        screen.LayoutStats(compact: true);
+        var inv = screen.inventory;
+        if (inv != null && inv.infoBox != null)
+        {
+            _infoBox = inv.infoBox;
+            _infoBox.SetActive(false);
+            inv.infoBox = null;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (screen == null) return;
+        screen.LayoutStats(compact: false);
+        if (screen.inventory != null && _infoBox != null) screen.inventory.infoBox = _infoBox;
+        _infoBox = null;
     }
 }
