@@ -155,3 +155,14 @@ public static class MenuMusic
         player.bePersistant = true;
     }
 }
+
+/// <summary>Escape presses the button it sits on (a screen's way back), unless a field has the keys or a panel holds the screen.</summary>
+public partial class EscapeClicks : Component
+{
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || TextInput.Focused != null || WidgetModal.Blocks(GameObject)) return;
+        var button = GetComponent<Button>();
+        if (button != null && button.isEnabled) WidgetInput.Send(GameObject, h => h.OnClick());
+    }
+}

@@ -220,7 +220,7 @@ public static class MenuScreens
             "Thank you for playing.",
         ];
         ui.Label("Lines", string.Join("\n", lines), 20, 1000f).At(0f, 40f);
-        MenuKit.BackToMenu(ui, isAlt, null);
+        MenuKit.BackToMenu(ui, isAlt, null).GameObject.AddComponent<EscapeClicks>();
     }
 }
 

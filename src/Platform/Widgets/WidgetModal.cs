@@ -116,7 +116,7 @@ public sealed class WidgetModal : Component
         return false;
     }
 
-    /// <summary>The topmost modal panel open at the last layout, or none.</summary>
+    /// <summary>The topmost modal panel open at the last layout and still open, or none.</summary>
     public static WidgetModal? Top
     {
         get
@@ -125,7 +125,7 @@ public sealed class WidgetModal : Component
             for (int i = roots.Count - 1; i >= 0; i--)
             {
                 var m = roots[i].TopModal;
-                if (m != null && m.IsAlive()) return m;
+                if (m != null && m.IsAlive() && m.IsOpen) return m;
             }
             return null;
         }

@@ -52,6 +52,11 @@ public sealed class MenuWalkTests : IDisposable
             Click(button, scene);
             Click(back, "Main Menu");
         }
+        // Escape leaves the credits as their button does.
+        Click("Credits", "Credits");
+        _f.Host.Input.PressedKeys.Add(Key.Escape);
+        Assert.True(_f.Host.RunUntil(() => Active == "Main Menu" && !SceneManager.IsLoading, 2000), "Escape left the credits for " + Active);
+
         // Options and the credits end the menu music; the way back starts it again, once.
         Assert.Single(World.FindObjectsOfType<MusicPlayer>());
         Assert.Contains("Loading Scene Start Music", _visited);
