@@ -8,13 +8,16 @@ namespace Hexmarch.Platform.RaylibHost;
 /// The scene shader: per-vertex colour times the material colour, lit by an ambient term and up to
 /// <see cref="MaxLights"/> directional, point and spot lights, with optional exponential-squared fog.
 /// All positions and directions it receives are in Raylib's (z-mirrored) space.
-/// Ambient and directional light are worked out per vertex (exact on flat faces, and a software
-/// renderer pays per pixel); point and spot lights and fog need a per-pixel variant, compiled only
-/// when a scene has them, so that scenes without them pay nothing for them.
+/// Light and fog are worked out per vertex: a software renderer pays per pixel, so a point light costs
+/// what its meshes' vertices cost, not the whole screen (big flat grounds are built finely enough for it).
+/// Variants with fog and with a shadow map are compiled only when a scene asks for them; the shadowed
+/// variant samples the map per pixel for the first directional light.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 8;
+
+    private const int FogFlag = 1, ShadowFlag = 2, LocalFlag = 4;
 
     private const string VertexCode = """
         in vec3 vertexPosition;
@@ -28,42 +31,7 @@ internal sealed class LitShader : IDisposable
         uniform int dirCount;
         uniform vec3 dirDirection[MAX_LIGHTS];
         uniform vec3 dirColor[MAX_LIGHTS];
-        out vec4 fragColor;
-        out vec3 fragLight;
-        #ifdef PER_PIXEL
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        #endif
-        void main()
-        {
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 light = vec3(1.0);
-            if (lit != 0)
-            {
-                light = ambient;
-                for (int i = 0; i < MAX_LIGHTS; i++)
-                {
-                    if (i >= dirCount) break;
-                    light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
-                }
-            }
-            fragLight = light;
-            fragColor = vertexColor;
-        #ifdef PER_PIXEL
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = n;
-        #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentCode = """
-        in vec4 fragColor;
-        in vec3 fragLight;
-        #ifdef PER_PIXEL
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        uniform int lit;
+        #ifdef LOCAL
         uniform int localCount;
         uniform int localType[MAX_LIGHTS];
         uniform vec3 localPosition[MAX_LIGHTS];
@@ -71,25 +39,46 @@ internal sealed class LitShader : IDisposable
         uniform vec3 localColor[MAX_LIGHTS];
         uniform float localRange[MAX_LIGHTS];
         uniform float localCone[MAX_LIGHTS];
+        #endif
+        out vec4 fragColor;
+        out vec3 fragLight;
+        #ifdef FOG
         uniform vec3 viewPosition;
         uniform float fogDensity;
-        uniform vec3 fogColor;
+        out float fragFog;
         #endif
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        out vec3 fragSun;
+        out vec4 fragShadowPos;
+        #endif
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 light = fragLight;
-        #ifdef PER_PIXEL
+        #if defined(LOCAL) || defined(FOG) || defined(SHADOWS)
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+        #endif
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 light = vec3(1.0);
+        #ifdef SHADOWS
+            fragSun = vec3(0.0);
+        #endif
             if (lit != 0)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
+                light = ambient;
+                for (int i = 0; i < MAX_LIGHTS; i++)
+                {
+                    if (i >= dirCount) break;
+                    vec3 c = dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
+        #ifdef SHADOWS
+                    if (i == 0) { fragSun = c; continue; }
+        #endif
+                    light += c;
+                }
+        #ifdef LOCAL
                 for (int i = 0; i < MAX_LIGHTS; i++)
                 {
                     if (i >= localCount) break;
-                    vec3 d = localPosition[i] - fragPosition;
+                    vec3 d = localPosition[i] - world;
                     float dist = length(d);
                     vec3 l = d / max(dist, 0.0001);
                     float x = clamp(dist / max(localRange[i], 0.0001), 0.0, 1.0);
@@ -99,19 +88,64 @@ internal sealed class LitShader : IDisposable
                         float c = dot(-l, localDirection[i]);
                         att *= smoothstep(localCone[i], mix(localCone[i], 1.0, 0.25), c);
                     }
-                    light += localColor[i] * max(dot(n, l), 0.0) * att;
+                    // Half-wrapped, so faces turned a little away from the fire still catch its glow.
+                    light += localColor[i] * clamp(dot(n, l) * 0.75 + 0.25, 0.0, 1.0) * att;
                 }
-            }
-            vec3 rgb = base.rgb * light;
-            if (fogDensity > 0.0)
-            {
-                float f = fogDensity * length(viewPosition - fragPosition);
-                rgb = mix(fogColor, rgb, clamp(exp(-f * f), 0.0, 1.0));
-            }
-            finalColor = vec4(rgb, base.a);
-        #else
-            finalColor = vec4(base.rgb * light, base.a);
         #endif
+            }
+            fragLight = light;
+            fragColor = vertexColor;
+        #ifdef FOG
+            float f = fogDensity * length(viewPosition - world);
+            fragFog = clamp(exp(-f * f), 0.0, 1.0);
+        #endif
+        #ifdef SHADOWS
+            fragShadowPos = lightVP * vec4(world, 1.0);
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentCode = """
+        in vec4 fragColor;
+        in vec3 fragLight;
+        #ifdef FOG
+        in float fragFog;
+        uniform vec3 fogColor;
+        #endif
+        #ifdef SHADOWS
+        in vec3 fragSun;
+        in vec4 fragShadowPos;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        #endif
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            vec3 light = fragLight;
+        #ifdef SHADOWS
+            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            float lit = 1.0;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+            {
+                // 3 x 3 taps: the edge of a shadow fades over a few texels.
+                float sum = 0.0;
+                float z = p.z - 0.0015;
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                        sum += z > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+                lit = mix(1.0, sum / 9.0, shadowStrength);
+            }
+            light += fragSun * lit;
+        #endif
+            vec3 rgb = base.rgb * light;
+        #ifdef FOG
+            rgb = mix(fogColor, rgb, fragFog);
+        #endif
+            finalColor = vec4(rgb, base.a);
         }
         """;
 
@@ -123,12 +157,12 @@ internal sealed class LitShader : IDisposable
         public int Lit, Ambient, DirCount, DirDirection, DirColor;
         public int LocalCount, LocalType, LocalPosition, LocalDirection, LocalColor, LocalRange, LocalCone;
         public int ViewPosition, FogDensity, FogColor;
+        public int LightVP, ShadowMap, ShadowTexel, ShadowStrength;
         public int LastLit = -1;
     }
 
-    private readonly Program _fast;
-    private Program? _perPixel;
-    private bool _perPixelFailed;
+    private readonly Program?[] _programs = new Program?[8];
+    private readonly bool[] _failed = new bool[8];
     private Program _current;
 
     private readonly Vector3[] _dirDirections = new Vector3[MaxLights];
@@ -143,22 +177,31 @@ internal sealed class LitShader : IDisposable
     // The material every mesh is drawn with; its shader and diffuse colour are set per draw.
     private Rl.Material _material;
     private readonly Rl.Shader _defaultShader;
+    private Rl.Texture2D _defaultSecondMap;
 
     public LitShader()
     {
         _material = RL.LoadMaterialDefault();
         _defaultShader = _material.Shader;
-        _fast = Compile(false);
-        Valid = _fast.Valid;
+        unsafe { _defaultSecondMap = _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture; }
+        var fast = Compile(0);
+        _programs[0] = fast;
+        Valid = fast.Valid;
         if (!Valid) Log.Write("Error - the scene shader did not compile; drawing with Raylib's default shader");
-        _current = _fast;
+        _current = fast;
     }
 
     public bool Valid { get; }
 
-    private static Program Compile(bool perPixel)
+    /// <summary>The variant drawing now has a shadow map (the shadowed variant compiled and chosen).</summary>
+    public bool Shadowed => _current.LightVP >= 0;
+
+    private static Program Compile(int flags)
     {
-        string head = "#version 330\n#define MAX_LIGHTS " + MaxLights + "\n" + (perPixel ? "#define PER_PIXEL\n" : "");
+        string head = "#version 330\n#define MAX_LIGHTS " + MaxLights + "\n"
+                      + ((flags & FogFlag) != 0 ? "#define FOG\n" : "")
+                      + ((flags & ShadowFlag) != 0 ? "#define SHADOWS\n" : "")
+                      + ((flags & LocalFlag) != 0 ? "#define LOCAL\n" : "");
         var p = new Program { Shader = RL.LoadShaderFromMemory(head + VertexCode, head + FragmentCode) };
         p.Valid = RL.IsShaderValid(p.Shader) && p.Shader.Id != Rl.Rlgl.GetShaderIdDefault();
         if (!p.Valid) return p;
@@ -178,68 +221,102 @@ internal sealed class LitShader : IDisposable
         p.ViewPosition = Loc("viewPosition");
         p.FogDensity = Loc("fogDensity");
         p.FogColor = Loc("fogColor");
+        p.LightVP = Loc("lightVP");
+        p.ShadowMap = Loc("shadowMap");
+        p.ShadowTexel = Loc("shadowTexel");
+        p.ShadowStrength = Loc("shadowStrength");
+        // The shadow map rides in the material's second map slot, which DrawMesh binds to this sampler.
+        if (p.ShadowMap >= 0)
+            unsafe { p.Shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = p.ShadowMap; }
         return p;
     }
 
-    /// <summary>Lights, ambient and fog for this frame (engine objects in, mirrored values out).</summary>
-    public void SetScene(IReadOnlyList<Light> lights, Color ambient, bool fog, float fogDensity, Color fogColor)
+    private Program Variant(int flags)
+    {
+        if (_programs[flags] is { } ready) return ready;
+        // A variant that failed falls back to one without shadows, then to the plain one.
+        if (_failed[flags]) return flags == 0 ? _programs[0]! : Variant((flags & ShadowFlag) != 0 ? flags & ~ShadowFlag : 0);
+        var p = Compile(flags);
+        if (p.Valid)
+        {
+            _programs[flags] = p;
+            return p;
+        }
+        _failed[flags] = true;
+        Log.Write("Error - the scene shader for " + ((flags & ShadowFlag) != 0 ? "shadows" : (flags & LocalFlag) != 0 ? "point lights" : "fog")
+                  + " did not compile; drawing without it");
+        return _programs[0]!;
+    }
+
+    /// <summary>
+    /// Lights, ambient and fog for this frame (engine objects in, mirrored values out); with
+    /// <paramref name="shadow"/> the first directional light is shadowed by that map.
+    /// </summary>
+    public void SetScene(List<Light> lights, Color ambient, bool fog, float fogDensity, Color fogColor, in ShadowMapInfo shadow = default)
     {
         if (!Valid) return;
         int dirs = 0, locals = 0;
-        foreach (var l in lights)
+        // The shadowed light goes first: the shader shadows the first directional light only.
+        if (shadow.Light != null) AddDirectional(shadow.Light, ref dirs);
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             if (dirs + locals == MaxLights) break;
-            float k = MathF.Max(0f, l.intensity);
-            Vector3 colour = GlSpace.Rgb(l.color) * k;
-            Vector3 direction = GlSpace.ToGl(Vector3.Normalize(l.Transform.Forward));
+            if (l == shadow.Light) continue;
             if (l.type == LightType.Directional)
             {
-                _dirDirections[dirs] = direction;
-                _dirColors[dirs] = colour;
-                dirs++;
+                AddDirectional(l, ref dirs);
                 continue;
             }
             _types[locals] = (int)l.type;
             _positions[locals] = GlSpace.ToGl(l.Transform.Position);
-            _directions[locals] = direction;
-            _colors[locals] = colour;
+            _directions[locals] = GlSpace.ToGl(Vector3.Normalize(l.Transform.Forward));
+            _colors[locals] = GlSpace.Rgb(l.color) * MathF.Max(0f, l.intensity);
             _ranges[locals] = MathF.Max(0.001f, l.range);
             _cones[locals] = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad);
             locals++;
         }
         float density = fog ? MathF.Max(0f, fogDensity) : 0f;
 
-        var p = _fast;
-        if (locals > 0 || density > 0f)
-        {
-            if (_perPixel == null && !_perPixelFailed)
-            {
-                _perPixel = Compile(true);
-                if (!_perPixel.Valid)
-                {
-                    _perPixelFailed = true;
-                    _perPixel = null;
-                    Log.Write("Error - the scene shader for point lights and fog did not compile; drawing without them");
-                }
-            }
-            if (_perPixel != null) p = _perPixel;
-        }
+        var p = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0));
         _current = p;
         var s = p.Shader;
         RL.SetShaderValue(s, p.Ambient, GlSpace.Rgb(ambient), Rl.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, p.DirCount, dirs, Rl.ShaderUniformDataType.Int);
         RL.SetShaderValueV(s, p.DirDirection, _dirDirections, Rl.ShaderUniformDataType.Vec3, MaxLights);
         RL.SetShaderValueV(s, p.DirColor, _dirColors, Rl.ShaderUniformDataType.Vec3, MaxLights);
-        if (p != _perPixel) return;
-        RL.SetShaderValue(s, p.LocalCount, locals, Rl.ShaderUniformDataType.Int);
-        RL.SetShaderValueV(s, p.LocalType, _types, Rl.ShaderUniformDataType.Int, MaxLights);
-        RL.SetShaderValueV(s, p.LocalPosition, _positions, Rl.ShaderUniformDataType.Vec3, MaxLights);
-        RL.SetShaderValueV(s, p.LocalDirection, _directions, Rl.ShaderUniformDataType.Vec3, MaxLights);
-        RL.SetShaderValueV(s, p.LocalColor, _colors, Rl.ShaderUniformDataType.Vec3, MaxLights);
-        RL.SetShaderValueV(s, p.LocalRange, _ranges, Rl.ShaderUniformDataType.Float, MaxLights);
-        RL.SetShaderValueV(s, p.LocalCone, _cones, Rl.ShaderUniformDataType.Float, MaxLights);
-        RL.SetShaderValue(s, p.FogDensity, density, Rl.ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, p.FogColor, GlSpace.Rgb(fogColor), Rl.ShaderUniformDataType.Vec3);
+        if (locals > 0 && p.LocalCount >= 0)
+        {
+            RL.SetShaderValue(s, p.LocalCount, locals, Rl.ShaderUniformDataType.Int);
+            RL.SetShaderValueV(s, p.LocalType, _types, Rl.ShaderUniformDataType.Int, MaxLights);
+            RL.SetShaderValueV(s, p.LocalPosition, _positions, Rl.ShaderUniformDataType.Vec3, MaxLights);
+            RL.SetShaderValueV(s, p.LocalDirection, _directions, Rl.ShaderUniformDataType.Vec3, MaxLights);
+            RL.SetShaderValueV(s, p.LocalColor, _colors, Rl.ShaderUniformDataType.Vec3, MaxLights);
+            RL.SetShaderValueV(s, p.LocalRange, _ranges, Rl.ShaderUniformDataType.Float, MaxLights);
+            RL.SetShaderValueV(s, p.LocalCone, _cones, Rl.ShaderUniformDataType.Float, MaxLights);
+        }
+        if (p.FogDensity >= 0)
+        {
+            RL.SetShaderValue(s, p.FogDensity, density, Rl.ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, p.FogColor, GlSpace.Rgb(fogColor), Rl.ShaderUniformDataType.Vec3);
+        }
+        unsafe
+        {
+            _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = Shadowed ? shadow.Map : _defaultSecondMap;
+        }
+        if (Shadowed)
+        {
+            RL.SetShaderValueMatrix(s, p.LightVP, shadow.ViewProjection);
+            RL.SetShaderValue(s, p.ShadowTexel, 1f / Math.Max(1, shadow.Map.Width), Rl.ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, p.ShadowStrength, Math.Clamp(shadow.Light!.shadowStrength, 0f, 1f), Rl.ShaderUniformDataType.Float);
+        }
+    }
+
+    private void AddDirectional(Light l, ref int dirs)
+    {
+        _dirDirections[dirs] = GlSpace.ToGl(Vector3.Normalize(l.Transform.Forward));
+        _dirColors[dirs] = GlSpace.Rgb(l.color) * MathF.Max(0f, l.intensity);
+        dirs++;
     }
 
     public void SetViewPosition(Vector3 enginePosition)
@@ -265,10 +342,14 @@ internal sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        if (_fast.Valid) RL.UnloadShader(_fast.Shader);
-        if (_perPixel != null) RL.UnloadShader(_perPixel.Shader);
-        // Handed back with Raylib's default shader, which unloading the material leaves alone.
+        foreach (var p in _programs)
+            if (p is { Valid: true }) RL.UnloadShader(p.Shader);
+        // Handed back with Raylib's default shader and maps, which unloading the material leaves alone.
         _material.Shader = _defaultShader;
+        unsafe { _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = _defaultSecondMap; }
         RL.UnloadMaterial(_material);
     }
 }
+
+/// <summary>A shadow map for this frame: the light it is for, its depth texture and the light's view-projection (Raylib's layout).</summary>
+internal readonly record struct ShadowMapInfo(Light? Light, Rl.Texture2D Map, Matrix4x4 ViewProjection);

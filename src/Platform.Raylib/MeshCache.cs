@@ -54,6 +54,18 @@ internal sealed class MeshCache : IDisposable
         }
     }
 
+    /// <summary>Frees the uploaded copies of generated meshes not in <paramref name="held"/>; answers how many.</summary>
+    public int FreeUnheld(HashSet<Mesh> held)
+    {
+        List<Mesh>? gone = null;
+        foreach (var mesh in _entries.Keys)
+            if (mesh.kind == BuiltinMesh.Custom && !held.Contains(mesh)) (gone ??= new()).Add(mesh);
+        if (gone == null) return 0;
+        foreach (var mesh in gone)
+            if (_entries.Remove(mesh, out var e) && e.Ok) RL.UnloadMesh(e.Gpu);
+        return gone.Count;
+    }
+
     private static Entry Upload(Mesh mesh)
     {
         var entry = new Entry { Version = mesh.Version };

@@ -109,6 +109,28 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         return true;
     }
 
+    /// <summary>Frees the loaded sounds of clips not in <paramref name="held"/> and not playing; answers how many.</summary>
+    public int FreeUnheld(HashSet<AudioClip> held)
+    {
+        List<AudioClip>? gone = null;
+        foreach (var clip in _sounds.Keys)
+        {
+            if (held.Contains(clip)) continue;
+            bool playing = false;
+            foreach (var v in _voices.Values)
+                if (ReferenceEquals(v.Clip, clip)) { playing = true; break; }
+            if (!playing) (gone ??= new()).Add(clip);
+        }
+        if (gone == null) return 0;
+        foreach (var clip in gone)
+        {
+            if (_spare.Remove(clip, out var stack))
+                foreach (var alias in stack) RL.UnloadSoundAlias(alias);
+            if (_sounds.Remove(clip, out var sound) && RL.IsSoundValid(sound)) RL.UnloadSound(sound);
+        }
+        return gone.Count;
+    }
+
     private static unsafe Rl.Sound Upload(AudioClip clip)
     {
         var src = clip.samples!;

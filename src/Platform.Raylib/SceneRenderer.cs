@@ -15,6 +15,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly LitShader _shader = new();
     private readonly MeshCache _meshes = new();
+    private readonly ParticleRenderer _particles = new();
+    private readonly BloomPass _bloom = new();
+    private readonly ShadowPass _shadows = new();
+    private readonly List<ParticleSystem> _systems = new();
+    private readonly AssetSweep _sweep = new();
     private readonly List<(float Depth, Rl.Mesh Gpu, Matrix4x4 World, Material Material)> _blended = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<ParticleEffect> _effects = new();
@@ -40,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Render()
     {
         _meshes.EndFrame();
+        _sweep.Run(_meshes);
         _frame++;
         DrawCalls = 0;
         Triangles = 0;
@@ -52,15 +58,18 @@ internal sealed class SceneRenderer : IDisposable
         var renderers = _renderers;
         World.FindObjectsOfType(renderers);
         Light.ActiveLights(_lights);
-        _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor);
         var main = Camera.Main;
+        var shadow = main != null && Light.ShadowCaster(_lights) != null ? _shadows.Render(_lights, main, renderers, _meshes, ViewOf(main)) : default;
+        _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow);
         foreach (var cam in cameras)
         {
+            bool bloom = cam == main && _bloom.Begin(Bloom.On(cam));
             Clear(cam);
             Begin(cam);
             DrawMeshes(cam, renderers);
             DrawBatched(cam, renderers, cam == main);
             RL.EndMode3D();
+            if (bloom) _bloom.End();
         }
     }
 
@@ -100,7 +109,29 @@ internal sealed class SceneRenderer : IDisposable
             fov,
             cam.orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective);
         RL.BeginMode3D(view);
+        if (cam.HasOwnAspect) OwnAspect(cam, fov, near, far);
         _shader.SetViewPosition(_camPos);
+    }
+
+    /// <summary>A camera whose aspect was set draws that shape of picture, stretched over the screen.</summary>
+    private void OwnAspect(Camera cam, float fov, float near, float far)
+    {
+        float aspect = cam.Aspect;
+        Rlgl.SetMatrixProjection(cam.orthographic
+            ? Rl.Raymath.MatrixOrtho(-fov * 0.5f * aspect, fov * 0.5f * aspect, -fov * 0.5f, fov * 0.5f, near, far)
+            : Rl.Raymath.MatrixPerspective(fov * MathX.Deg2Rad, aspect, near, far));
+        var t = cam.Transform;
+        _view = new ViewVolume(_camPos, t.Right, t.Up, t.Forward, near, far, cam.orthographic, fov, aspect);
+    }
+
+    /// <summary>What a camera sees, as <see cref="Begin"/> works it out.</summary>
+    private static ViewVolume ViewOf(Camera cam)
+    {
+        var t = cam.Transform;
+        float near = MathF.Max(0.001f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
+        float fov = cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 0.1f, 179f);
+        return new ViewVolume(t.Position, t.Right, t.Up, t.Forward, near, far, cam.orthographic, fov,
+            (float)RL.GetRenderWidth() / Math.Max(1, RL.GetRenderHeight()));
     }
 
     private void ForgetIdlePasses()
@@ -158,19 +189,22 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // Additive tints are at half strength by convention (grey 0.5 means "as is").
-    private static Color DoubleTint(Color c) => new(MathF.Min(1f, c.R * 2f), MathF.Min(1f, c.G * 2f), MathF.Min(1f, c.B * 2f), MathF.Min(1f, c.A * 2f));
+    internal static Color DoubleTint(Color c) => new(MathF.Min(1f, c.R * 2f), MathF.Min(1f, c.G * 2f), MathF.Min(1f, c.B * 2f), MathF.Min(1f, c.A * 2f));
 
     private void DrawBatched(Camera cam, List<Renderer> renderers, bool isMain)
     {
         _lines.Clear();
         _effects.Clear();
+        _systems.Clear();
         foreach (var r in renderers)
         {
             if (!r.IsVisibleTo(cam)) continue;
-            if (r is LineRenderer lr && lr.positionCount >= 2) _lines.Add(lr);
+            if (r is ParticleSystem ps) { if (ps.ParticleCount > 0) _systems.Add(ps); }
+            else if (r is LineRenderer lr && lr.positionCount >= 2) _lines.Add(lr);
             else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, EffectRadius(fx) * 1.1f)) _effects.Add(fx);
         }
         var debug = isMain ? DebugLines.Current : [];
+        _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward);
         if (_lines.Count == 0 && _effects.Count == 0 && debug.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
@@ -345,5 +379,8 @@ internal sealed class SceneRenderer : IDisposable
         _passes.Clear();
         _meshes.Dispose();
         _shader.Dispose();
+        _particles.Dispose();
+        _bloom.Dispose();
+        _shadows.Dispose();
     }
 }

@@ -36,6 +36,10 @@ public static class EffectTemplates
     public const string SpellHitPath = "Effects/SpellHit";
     public const string PickupSparklePath = "Effects/PickupSparkle";
     public const string PoisonPuffPath = "Effects/PoisonPuff";
+    /// <summary>A blow landing: a flash, sparks and a few drops; the battle interface's impact effect.</summary>
+    public const string HitImpactPath = "Effects/HitImpact";
+    /// <summary>Blood thrown out as a bleeder dies; the battle interface's blood effect.</summary>
+    public const string BloodSprayPath = "Effects/BloodSpray";
 
     public const string GoldPath = "Collectibles/Gold";
     public const string LifePotionPath = "Collectibles/LifePotion";
@@ -75,16 +79,62 @@ public static class EffectTemplates
     public static void RegisterAll()
     {
         // Launch and impact effects first: the projectiles point at them.
-        Register(ArrowHitPath, () => Burst("ArrowHit", ParticleEffectKind.Burst, new Color(0.85f, 0.75f, 0.55f, 1f), 0.35f, 0.35f));
-        Register(FireCastPath, () => Burst("FireCast", ParticleEffectKind.Glow, new Color(1f, 0.55f, 0.1f, 0.9f), 0.35f, 0.3f));
-        Register(FireHitPath, () => Burst("FireHit", ParticleEffectKind.Burst, new Color(1f, 0.4f, 0.05f, 1f), 0.9f, 0.7f));
-        Register(ArcaneCastPath, () => Burst("ArcaneCast", ParticleEffectKind.Ring, new Color(0.65f, 0.35f, 1f, 0.9f), 0.4f, 0.4f));
-        Register(ArcaneHitPath, () => Burst("ArcaneHit", ParticleEffectKind.Burst, new Color(0.7f, 0.4f, 1f, 1f), 0.7f, 0.6f));
-        Register(BeamHitPath, () => Burst("BeamHit", ParticleEffectKind.Glow, new Color(0.75f, 1f, 1f, 1f), 0.6f, 0.5f));
-        Register(SpellCastPath, () => Burst("SpellCast", ParticleEffectKind.Ring, new Color(1f, 0.9f, 0.45f, 0.9f), 0.8f, 0.9f));
-        Register(SpellHitPath, () => Burst("SpellHit", ParticleEffectKind.Glow, new Color(1f, 0.95f, 0.6f, 1f), 0.8f, 0.6f));
-        Register(PickupSparklePath, () => Burst("PickupSparkle", ParticleEffectKind.Burst, new Color(1f, 0.9f, 0.3f, 1f), 0.5f, 0.6f));
-        Register(PoisonPuffPath, () => Burst("PoisonPuff", ParticleEffectKind.Burst, new Color(0.45f, 0.85f, 0.15f, 0.9f), 0.8f, 0.9f));
+        Register(ArrowHitPath, () => Passing("ArrowHit", 0.8f, o =>
+        {
+            ParticleLooks.Sparks(o, new Color(0.85f, 0.72f, 0.5f, 1f), 10, 2.2f, 0.05f);
+            ParticleLooks.Puff(o, new Color(0.55f, 0.48f, 0.38f, 0.45f), 0.25f, 6, "Dust");
+        }));
+        Register(FireCastPath, () => Passing("FireCast", 0.8f, o =>
+        {
+            ParticleLooks.Flash(o, new Color(1f, 0.6f, 0.15f, 0.9f), 0.6f);
+            ParticleLooks.Sparks(o, new Color(1f, 0.55f, 0.1f, 1f), 8, 1.8f);
+        }));
+        Register(FireHitPath, () => Passing("FireHit", 2.6f, o =>
+        {
+            ParticleLooks.Flash(o, new Color(1f, 0.65f, 0.2f, 1f), 1.6f, 0.3f);
+            ParticleLooks.Flames(o, 0.3f, 1.1f, 70f, looping: false, duration: 0.6f);
+            ParticleLooks.Sparks(o, new Color(1f, 0.5f, 0.1f, 1f), 22, 4f);
+            ParticleLooks.Smoke(o, 0.25f, 10f, looping: false, duration: 0.8f);
+        }));
+        Register(ArcaneCastPath, () => Passing("ArcaneCast", 1f, o =>
+        {
+            ParticleLooks.Ripple(o, new Color(0.65f, 0.35f, 1f, 0.9f), 0.6f);
+            ParticleLooks.Rising(o, new Color(0.7f, 0.45f, 1f, 0.9f), 0.3f, 30f, 0.4f);
+        }));
+        Register(ArcaneHitPath, () => Passing("ArcaneHit", 1.3f, o =>
+        {
+            ParticleLooks.Flash(o, new Color(0.75f, 0.45f, 1f, 1f), 1.2f);
+            ParticleLooks.Sparks(o, new Color(0.7f, 0.4f, 1f, 1f), 24, 3f, 0.06f);
+        }));
+        Register(BeamHitPath, () => Passing("BeamHit", 1.2f, o =>
+        {
+            ParticleLooks.Flash(o, new Color(0.75f, 1f, 1f, 1f), 1f);
+            ParticleLooks.Sparks(o, new Color(0.6f, 0.95f, 1f, 1f), 16, 2.6f);
+        }));
+        Register(SpellCastPath, () => Passing("SpellCast", 1.6f, o =>
+        {
+            ParticleLooks.Ripple(o, new Color(1f, 0.9f, 0.45f, 0.9f), 0.9f, waves: 2, life: 0.8f);
+            ParticleLooks.Rising(o, new Color(1f, 0.9f, 0.5f, 0.9f), 0.5f, 40f, 0.7f);
+        }));
+        Register(SpellHitPath, () => Passing("SpellHit", 1.6f, o =>
+        {
+            ParticleLooks.Flash(o, new Color(1f, 0.95f, 0.6f, 1f), 1.4f, 0.35f);
+            ParticleLooks.Rising(o, new Color(1f, 0.95f, 0.6f, 0.9f), 0.45f, 50f, 0.5f);
+        }));
+        Register(PickupSparklePath, () => Passing("PickupSparkle", 1.6f, o =>
+        {
+            ParticleLooks.Rising(o, new Color(1f, 0.9f, 0.3f, 1f), 0.35f, 45f, 0.5f);
+            ParticleLooks.Sparks(o, new Color(1f, 0.9f, 0.4f, 1f), 12, 1.6f, 0.05f);
+        }));
+        Register(PoisonPuffPath, () => Passing("PoisonPuff", 1.6f, o =>
+            ParticleLooks.Puff(o, new Color(0.4f, 0.8f, 0.15f, 0.55f), 0.7f, 16)));
+        Register(HitImpactPath, () => Passing("HitImpact", 0.9f, o =>
+        {
+            ParticleLooks.Flash(o, new Color(1f, 0.9f, 0.7f, 0.8f), 0.7f, 0.15f);
+            ParticleLooks.Sparks(o, new Color(1f, 0.8f, 0.45f, 1f), 14, 3f);
+            ParticleLooks.Blood(o, 10, 1.8f);
+        }));
+        Register(BloodSprayPath, () => Passing("BloodSpray", 1.2f, o => ParticleLooks.Blood(o, 30, 2.6f)));
 
         Register(ArrowPath, BuildArrow);
         Register(FireBoltPath, BuildFireBolt);
@@ -101,10 +151,24 @@ public static class EffectTemplates
         Register(TomePath, BuildTome);
         Register(CollectibleListPath, BuildCollectibleList);
 
-        Register(PanicPath, () => Burst("Panic", ParticleEffectKind.Ring, new Color(1f, 0.92f, 0.016f, 0.9f), 1.1f, 1.5f, cycles: 2));
-        Register(BerserkPath, () => Burst("Berserk", ParticleEffectKind.Burst, new Color(0.9f, 0f, 0.9f, 1f), 1.2f, 1.2f, cycles: 2));
+        Register(PanicPath, () => Passing("Panic", 3f, o =>
+        {
+            ParticleLooks.Ripple(o, new Color(1f, 0.92f, 0.1f, 0.8f), 1.1f, waves: 3, life: 0.9f);
+            ParticleLooks.Sinking(o, new Color(0.9f, 0.85f, 0.2f, 0.8f), 0.4f, 25f, 1.4f);
+        }));
+        Register(BerserkPath, () => Passing("Berserk", 2.4f, o =>
+        {
+            var f = ParticleLooks.Flames(o, 0.45f, 1.4f, 60f, looping: false, duration: 1.4f);
+            f.startColor = new Color(1f, 0.3f, 0.6f, 0.9f);
+            f.endColor = new Color(0.6f, 0f, 0.7f, 0f);
+            ParticleLooks.Sparks(o, new Color(0.95f, 0.2f, 0.8f, 1f), 20, 3f);
+        }));
         Register(BloodObjPath, BuildBlood);
-        Register(SacredGroundPath, () => Burst("sacredGround", ParticleEffectKind.Glow, new Color(1f, 0.95f, 0.7f, 0.9f), 1.3f, 2f));
+        Register(SacredGroundPath, () => Passing("sacredGround", 2.6f, o =>
+        {
+            ParticleLooks.Ripple(o, new Color(1f, 0.95f, 0.7f, 0.8f), 1.3f, waves: 2, life: 1.2f);
+            ParticleLooks.Rising(o, new Color(1f, 0.95f, 0.7f, 0.9f), 0.7f, 55f, 1.4f);
+        }));
 
         AssignProjectiles();
     }
@@ -150,18 +214,12 @@ public static class EffectTemplates
 
     // ---------------------------------------------------------------- passing effects
 
-    /// <summary>A particle stand-in that plays <paramref name="cycles"/> times and then removes itself.</summary>
-    private static GameObject Burst(string name, ParticleEffectKind kind, Color color, float radius, float duration, int cycles = 1)
+    /// <summary>A passing effect made of particle emitters; it removes itself after <paramref name="lifetime"/> seconds.</summary>
+    private static GameObject Passing(string name, float lifetime, Action<GameObject> dress)
     {
         var root = GameObject.CreateTemplate(name);
-        var fx = root.AddComponent<ParticleEffect>();
-        fx.kind = kind;
-        fx.color = color;
-        fx.radius = radius;
-        fx.duration = duration;
-        fx.looping = cycles > 1;
-        fx.playOnAwake = true;
-        root.AddComponent<EffectLifetime>().lifetime = duration * Math.Max(1, cycles);
+        dress(root);
+        root.AddComponent<EffectLifetime>().lifetime = lifetime;
         return root;
     }
 
@@ -175,6 +233,23 @@ public static class EffectTemplates
         fx.looping = true;
         fx.playOnAwake = true;
         return fx;
+    }
+
+    /// <summary>A trail of glowing motes left behind where a shot flies.</summary>
+    private static void Trail(GameObject root, Color from, Color to, float size)
+    {
+        var ps = root.AddComponent<ParticleSystem>();
+        ps.rate = 70f;
+        ps.maxParticles = 40;
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = size * 0.3f;
+        ps.speed = 0.25f;
+        ps.lifetime = 0.4f;
+        ps.startSize = size;
+        ps.endSize = size * 0.2f;
+        ps.startColor = from;
+        ps.endColor = to;
+        ps.worldSpace = true;
     }
 
     private static GameObject Part(GameObject root, string name, BuiltinMesh mesh, Color color, Vector3 pos, Vector3 scale,
@@ -219,6 +294,7 @@ public static class EffectTemplates
         Part(root, "Tail", BuiltinMesh.Cone, new Color(1f, 0.35f, 0.05f, 0.8f), new Vector3(0f, 0f, -0.2f), new Vector3(0.16f, 0.3f, 0.16f),
             new Vector3(-90f, 0f, 0f), "Particles/Additive");
         Glow(root, new Color(1f, 0.5f, 0.1f, 0.8f), 0.35f, 0.3f);
+        Trail(root, new Color(1f, 0.6f, 0.15f, 0.9f), new Color(0.8f, 0.1f, 0.02f, 0f), 0.2f);
         var so = Shot(root, _ShootObjectType.Projectile, 8f);
         so.maxShootAngle = 15f;
         so.maxShootRange = 10f;
@@ -232,6 +308,7 @@ public static class EffectTemplates
         var root = GameObject.CreateTemplate("MagicMissile");
         Part(root, "Core", BuiltinMesh.Sphere, new Color(0.8f, 0.6f, 1f, 1f), Vector3.Zero, new Vector3(0.16f), shader: "Unlit/Color");
         Glow(root, new Color(0.6f, 0.3f, 1f, 0.85f), 0.3f, 0.25f);
+        Trail(root, new Color(0.75f, 0.5f, 1f, 0.85f), new Color(0.4f, 0.1f, 0.9f, 0f), 0.14f);
         var so = Shot(root, _ShootObjectType.Missile, 7f);
         so.maxShootAngle = 40f;
         so.maxShootRange = 8f;
@@ -383,6 +460,7 @@ public static class EffectTemplates
             shader: "Transparent/Diffuse");
         Part(root, "Splash", BuiltinMesh.Cylinder, new Color(0.45f, 0.03f, 0.03f, 0.85f), new Vector3(0.35f, 0.002f, 0.2f), new Vector3(0.3f, 0.01f, 0.25f),
             shader: "Transparent/Diffuse");
+        ParticleLooks.Blood(root, 16, 1.6f).Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         return root;
     }
 }

@@ -18,7 +18,7 @@ public static class BattleScenery
     private static readonly Color Shrub = new(0.25f, 0.42f, 0.2f);
     private static readonly Color Trunk = new(0.36f, 0.26f, 0.16f);
     private static readonly Color Crown = new(0.18f, 0.36f, 0.17f);
-    private static readonly Color Mist = new(0.8f, 0.84f, 0.9f, 0.2f);
+    private static readonly Color Mist = new(0.82f, 0.85f, 0.9f, 0.22f);
 
     public static void OnSceneLoaded(string scene) => Build();
 
@@ -61,11 +61,7 @@ public static class BattleScenery
         {
             var glow = new GameObject("Mist", fog.Transform) { Layer = root.Layer };
             glow.Transform.Position = places[i] + new Vector3(0f, 0.2f, 0f);
-            var e = glow.AddComponent<ParticleEffect>();
-            e.kind = ParticleEffectKind.Glow;
-            e.color = Mist;
-            e.radius = size * 1.2f;
-            e.duration = 6f + i % 3;
+            ParticleLooks.Fog(glow, Mist, size * 1.25f);
         }
         fog.AddComponent<ToggleParticleEffect>();
 

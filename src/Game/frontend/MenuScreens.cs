@@ -17,7 +17,7 @@ public static class MenuScreens
         ui.Label("Tagline", "A tactical campaign on hexes", 22).Color(MenuKit.Muted).At(0f, -30f);
         ui.Label("Hint", "Press any key", 16).Color(MenuKit.Muted).At(0f, -300f);
         var obj = new GameObject("Splash");
-        obj.AddComponent<QualityManager>();
+        obj.AddComponent<QualityManager>().cam = Camera.Main;
         var skip = obj.AddComponent<LevelSkipper>();
         skip.levelToLoad = SceneHandOff.LoadingScene;
         skip.levelDestination = SceneHandOff.MainMenu;

@@ -36,7 +36,7 @@ public partial class QualityManager : Component
         Prefs.SetString(OptionKeys.EnableHighPoly, OptionKeys.False);
         Prefs.SetString(OptionKeys.QualitySettingsValue, QualitySettings.Names[0]);
         Display.SetResolution(xx, yy, true);
-        // The camera's aspect follows the window it draws into.
+        if (cam != null) cam.Aspect = 16f / 9f;
     }
 
     private static void RestoreStored()

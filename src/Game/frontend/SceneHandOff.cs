@@ -92,11 +92,15 @@ public static class SceneHandOff
         return true;
     }
 
-    /// <summary>Writes the store to disk, then starts the asynchronous load (which replaces the scene).</summary>
+    /// <summary>
+    /// Writes the store to disk, asks for the assets nothing holds to be freed (once the next scene is
+    /// in), then starts the asynchronous load (which replaces the scene).
+    /// </summary>
     private static void Load(string scene)
     {
         SlotKeys.StampSaved();
         Prefs.Save();
+        Resources.UnloadUnusedAssets();
         _load = SceneManager.LoadSceneAsync(scene);
     }
 

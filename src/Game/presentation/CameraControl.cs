@@ -350,6 +350,6 @@ public partial class CameraControl : Component
 }
 
 /// <summary>The bloom post-effect on a camera object (switched on by the option "EnablePostEffects").</summary>
-public partial class BloomEffect : Component
+public partial class BloomEffect : Bloom
 {
 }

@@ -34,7 +34,7 @@ public partial class UIWdg : Component
     ];
 
     public WdgTween? undoMoveTween;
-    public List<ParticleEffect> selectionParticles = new();
+    public List<ParticleSystem> selectionParticles = new();
     public GameObject? selectionParticleObj;
     /// <summary>The zoom slider (0..1), kept equal to the rig's zoom fraction.</summary>
     public WdgBar? touchZoomSlider;

@@ -66,6 +66,8 @@ public static partial class UIWdgLayout
             BuildInventoryPanel(ui, b);
             if (ui.uiInvMenu == null) ui.uiInvMenu = DefaultPanel<UIWdgInvMenu>(b, DefaultInventoryName, "Inventory", ui.OnInvenCloseButton);
 
+            BattleEffects.Fill(ui);
+
             // Fades the screen to black before a scene change; above everything.
             b.Sprite("FadeOut", SpriteAtlas.White, 4000, 4000).Color(Color.Black).Depth(5000).Active(false).Out(out GameObject fade);
             ui.fadeOutScreen = fade;

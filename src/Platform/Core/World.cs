@@ -42,6 +42,17 @@ public static partial class World
     /// <summary>Number of live scene objects (templates included).</summary>
     public static int ObjectCount => Objects.Count(o => !o.IsDestroyed);
 
+    /// <summary>Every component of type T on an object not destroyed, active or not (for sweeps that must miss nothing).</summary>
+    internal static void EveryComponentOfType<T>(List<T> into) where T : class
+    {
+        foreach (var o in Objects)
+        {
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.ComponentList)
+                if (c is T t && !c.Destroyed) into.Add(t);
+        }
+    }
+
     // ---------------------------------------------------------------- registration
 
     internal static void Register(GameObject go)

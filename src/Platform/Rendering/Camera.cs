@@ -33,8 +33,23 @@ public sealed class Camera : Component
     /// <summary>Half the height of the view in world units, when orthographic.</summary>
     public float orthographicSize = 5f;
 
-    /// <summary>Width over height of the screen.</summary>
-    public float Aspect => Screen.Height > 0 && Screen.Width > 0 ? (float)Screen.Width / Screen.Height : 1f;
+    private float _aspect;
+
+    /// <summary>
+    /// Width over height of the picture: the screen's, unless set (the picture is then drawn to that
+    /// shape, stretched across the screen). Setting zero, a negative or a non-finite value, or
+    /// <see cref="ResetAspect"/>, goes back to the screen's.
+    /// </summary>
+    public float Aspect
+    {
+        get => _aspect > 0f ? _aspect : Screen.Height > 0 && Screen.Width > 0 ? (float)Screen.Width / Screen.Height : 1f;
+        set => _aspect = value > 0f && float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>The aspect was set and does not follow the screen.</summary>
+    public bool HasOwnAspect => _aspect > 0f;
+
+    public void ResetAspect() => _aspect = 0f;
 
     public int PixelWidth => Math.Max(1, Screen.Width);
 

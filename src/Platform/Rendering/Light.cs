@@ -27,6 +27,17 @@ public sealed class Light : Component
         return list;
     }
 
+    /// <summary>The light whose shadows are drawn: the first directional light in the list with shadows on, else none.</summary>
+    public static Light? ShadowCaster(List<Light> lights)
+    {
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Directional && l.shadows != LightShadows.None && l.shadowStrength > 0f) return l;
+        }
+        return null;
+    }
+
     /// <summary><see cref="ActiveLights()"/> into a list the caller keeps, for every frame.</summary>
     public static void ActiveLights(List<Light> into)
     {

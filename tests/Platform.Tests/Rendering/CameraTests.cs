@@ -145,6 +145,14 @@ public sealed class CameraTests : IDisposable
         Screen.Width = 800;
         Screen.Height = 800;
         Assert.Equal(1f, cam.Aspect);
+        cam.Aspect = 16f / 9f; // a set aspect holds whatever the screen
+        Screen.Width = 800;
+        Screen.Height = 500;
+        Assert.Equal(16f / 9f, cam.Aspect);
+        Vector3 right = cam.ScreenPointToRay(new Vector2(800f, 250f)).Direction, top = cam.ScreenPointToRay(new Vector2(400f, 500f)).Direction;
+        Assert.Equal(16f / 9f, (right.X / right.Z) / (top.Y / top.Z), 3);
+        cam.Aspect = float.NaN;
+        Assert.Equal(1.6f, cam.Aspect);
 
         var go = new GameObject("thing") { Layer = 8 };
         var r = go.AddComponent<MeshRenderer>();

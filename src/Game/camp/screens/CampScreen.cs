@@ -293,27 +293,7 @@ public static class CampScreen
         CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), CampCamera, new Vector3(0f, 0.6f, 0f), 50f);
         RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.4f);
         CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.26f, 0.16f));
-        var fire = new GameObject("Campfire");
-        var glow = fire.AddComponent<ParticleEffect>();
-        glow.kind = ParticleEffectKind.Glow;
-        glow.color = new Color(1f, 0.55f, 0.15f);
-        glow.radius = 0.9f;
-        var fireLight = new GameObject("FireLight");
-        fireLight.Transform.Position = new Vector3(0f, 1f, 0f);
-        var pl = fireLight.AddComponent<Light>();
-        pl.type = LightType.Point;
-        pl.color = new Color(1f, 0.6f, 0.3f);
-        pl.range = 8f;
-        for (int i = 0; i < 4; i++)
-        {
-            var log = Primitives.Create(BuiltinMesh.Cylinder, new Color(0.35f, 0.22f, 0.12f), "Log" + i, fire.Transform);
-            log.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
-            log.Transform.LocalRotation = MathX.Euler(90f, i * 45f, 0f);
-            log.Transform.LocalScale = new Vector3(0.18f, 0.5f, 0.18f);
-        }
-        var flame = Primitives.Create(BuiltinMesh.Cone, new Color(1f, 0.6f, 0.1f), "Flame", fire.Transform);
-        flame.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        flame.Transform.LocalScale = new Vector3(0.45f, 0.8f, 0.45f);
+        CampDressing.Campfire(Vector3.Zero);
         foreach (var (x, z, c) in new[] { (-5.5f, 3.5f, new Color(0.55f, 0.45f, 0.3f)), (5.8f, 3.2f, new Color(0.45f, 0.38f, 0.3f)), (0.5f, 6f, new Color(0.5f, 0.3f, 0.25f)) })
         {
             var tent = Primitives.Create(BuiltinMesh.Cone, c, "Tent");

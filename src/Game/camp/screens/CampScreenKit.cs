@@ -70,13 +70,7 @@ public static class CampScreenKit
     }
 
     /// <summary>A flat round of ground for figures to stand on.</summary>
-    public static GameObject Ground(Vector3 centre, float size, Color color)
-    {
-        var g = Primitives.Create(BuiltinMesh.Cylinder, color, "Ground");
-        g.Transform.Position = centre + new Vector3(0f, -0.1f, 0f);
-        g.Transform.LocalScale = new Vector3(size, 0.2f, size);
-        return g;
-    }
+    public static GameObject Ground(Vector3 centre, float size, Color color) => CampDressing.Ground(centre, size, color);
 
     public static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

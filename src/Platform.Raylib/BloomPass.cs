@@ -1,0 +1,177 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>
+/// The main camera's bloom: the camera draws into a texture; its bright parts are taken into a quarter-size
+/// texture, blurred across and down (as often as the bloom's spread asks), and the picture is put on the
+/// screen with the glow added over it. Made on first use and remade when the window changes size.
+/// </summary>
+internal sealed class BloomPass : IDisposable
+{
+    private const string BrightCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float threshold;
+        out vec4 finalColor;
+        void main()
+        {
+            // Four taps: the quarter-size copy does not shimmer as the view moves.
+            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0)).rgb;
+            c *= 0.25;
+            float peak = max(c.r, max(c.g, c.b));
+            float k = max(peak - threshold, 0.0) / max(1.0 - threshold, 0.001);
+            finalColor = vec4(c * k, 1.0);
+        }
+        """;
+
+    private const string BlurCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        out vec4 finalColor;
+        void main()
+        {
+            // Nine-tap Gaussian folded into five linear taps.
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270;
+            c += texture(texture0, fragTexCoord + direction * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord - direction * 1.3846154).rgb * 0.3162162;
+            c += texture(texture0, fragTexCoord + direction * 3.2307692).rgb * 0.0702703;
+            c += texture(texture0, fragTexCoord - direction * 3.2307692).rgb * 0.0702703;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    private Rl.RenderTexture2D _scene, _a, _b;
+    private Rl.Shader _bright, _blur;
+    private int _brightTexel, _brightThreshold, _blurDirection;
+    private int _width, _height;
+    private bool _shadersReady, _failed;
+    private Bloom? _active;
+
+    /// <summary>Starts drawing the camera into the bloom's texture; false (draw as usual) without a bloom or when it cannot be made.</summary>
+    public bool Begin(Bloom? bloom)
+    {
+        _active = null;
+        if (bloom == null || _failed) return false;
+        int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
+        if (!EnsureShaders() || !EnsureTargets(w, h)) return false;
+        _active = bloom;
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(_scene);
+        return true;
+    }
+
+    /// <summary>Ends the camera's drawing and puts the picture with its glow on the screen.</summary>
+    public void End()
+    {
+        var bloom = _active;
+        if (bloom == null) return;
+        _active = null;
+        RL.EndTextureMode();
+
+        int qw = _a.Texture.Width, qh = _a.Texture.Height;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        // Uniforms are set between passes: each pass ends by flushing what it drew.
+        RL.SetShaderValue(_bright, _brightTexel, new Vector2(1f / _width, 1f / _height), Rl.ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_bright, _brightThreshold, Math.Clamp(bloom.threshold, 0f, 0.99f), Rl.ShaderUniformDataType.Float);
+        Into(_a, _scene.Texture, _bright);
+        int rounds = Math.Clamp(bloom.spread, 1, 4);
+        for (int i = 0; i < rounds; i++)
+        {
+            float step = 1f + i;
+            RL.SetShaderValue(_blur, _blurDirection, new Vector2(step / qw, 0f), Rl.ShaderUniformDataType.Vec2);
+            Into(_b, _a.Texture, _blur);
+            RL.SetShaderValue(_blur, _blurDirection, new Vector2(0f, step / qh), Rl.ShaderUniformDataType.Vec2);
+            Into(_a, _b.Texture, _blur);
+        }
+
+        // The picture as drawn, then the glow added over it.
+        var screen = new Rl.Rectangle(0, 0, _width, _height);
+        RL.DrawTexturePro(_scene.Texture, new Rl.Rectangle(0, 0, _width, -_height), screen, Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        RL.BeginBlendMode(Rl.BlendMode.Additive);
+        byte k = (byte)(Math.Clamp(bloom.intensity, 0f, 1f) * 255f);
+        RL.DrawTexturePro(_a.Texture, new Rl.Rectangle(0, 0, qw, -qh), screen, Vector2.Zero, 0f, new Rl.Color((byte)255, (byte)255, (byte)255, k));
+        RL.EndBlendMode();
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void Into(Rl.RenderTexture2D target, Rl.Texture2D source, Rl.Shader shader)
+    {
+        RL.BeginTextureMode(target);
+        RL.BeginShaderMode(shader);
+        RL.DrawTexturePro(source, new Rl.Rectangle(0, 0, source.Width, -source.Height),
+            new Rl.Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
+        RL.EndShaderMode();
+        RL.EndTextureMode();
+    }
+
+    private bool EnsureShaders()
+    {
+        if (_shadersReady) return true;
+        _bright = RL.LoadShaderFromMemory(null, BrightCode);
+        _blur = RL.LoadShaderFromMemory(null, BlurCode);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        if (!RL.IsShaderValid(_bright) || !RL.IsShaderValid(_blur) || _bright.Id == fallback || _blur.Id == fallback)
+        {
+            _failed = true;
+            Log.Write("Error - the bloom's shaders did not compile; drawing without bloom");
+            return false;
+        }
+        _brightTexel = RL.GetShaderLocation(_bright, "texel");
+        _brightThreshold = RL.GetShaderLocation(_bright, "threshold");
+        _blurDirection = RL.GetShaderLocation(_blur, "direction");
+        _shadersReady = true;
+        return true;
+    }
+
+    private bool EnsureTargets(int w, int h)
+    {
+        if (w == _width && h == _height) return true;
+        UnloadTargets();
+        _scene = RL.LoadRenderTexture(w, h);
+        _a = RL.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        _b = RL.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        if (!RL.IsRenderTextureValid(_scene) || !RL.IsRenderTextureValid(_a) || !RL.IsRenderTextureValid(_b))
+        {
+            UnloadTargets();
+            _failed = true;
+            Log.Write("Error - the bloom's textures could not be made; drawing without bloom");
+            return false;
+        }
+        foreach (var t in new[] { _scene.Texture, _a.Texture, _b.Texture }) RL.SetTextureFilter(t, Rl.TextureFilter.Bilinear);
+        (_width, _height) = (w, h);
+        return true;
+    }
+
+    private void UnloadTargets()
+    {
+        if (_width == 0) return;
+        RL.UnloadRenderTexture(_scene);
+        RL.UnloadRenderTexture(_a);
+        RL.UnloadRenderTexture(_b);
+        _width = _height = 0;
+    }
+
+    public void Dispose()
+    {
+        UnloadTargets();
+        if (_shadersReady)
+        {
+            RL.UnloadShader(_bright);
+            RL.UnloadShader(_blur);
+        }
+    }
+}

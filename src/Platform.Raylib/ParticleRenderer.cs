@@ -1,0 +1,156 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>
+/// Draws particle systems: each system's particles as textured quads with a soft round spot, in one batch
+/// per system, added or alpha blended as the system says. Alpha-blended systems go first, far to near,
+/// then the added ones (whose order does not matter). Depth is tested, not written.
+/// </summary>
+internal sealed class ParticleRenderer : IDisposable
+{
+    private const int SpotSize = 64;
+
+    private Rl.Texture2D _spot;
+    private bool _ready;
+    private readonly List<(float Depth, ParticleSystem System)> _alpha = new();
+    private readonly List<ParticleSystem> _added = new();
+    private static readonly Comparison<(float Depth, ParticleSystem System)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
+
+    /// <summary>Quads drawn in the last frame.</summary>
+    public int QuadsLastFrame { get; private set; }
+
+    /// <summary>Draws the systems for a camera at <paramref name="eye"/> (engine space) with its right, up and forward (engine space).</summary>
+    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward)
+    {
+        QuadsLastFrame = 0;
+        if (systems.Count == 0) return;
+        EnsureSpot();
+        _alpha.Clear();
+        _added.Clear();
+        foreach (var ps in systems)
+        {
+            if (ps.blend == ParticleBlend.Alpha) _alpha.Add((Vector3.Dot(ps.Transform.Position - eye, forward), ps));
+            else _added.Add(ps);
+        }
+        _alpha.Sort(FarFirst);
+
+        Vector3 glRight = GlSpace.ToGl(right), glUp = GlSpace.ToGl(up), glForward = GlSpace.ToGl(forward);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (_alpha.Count > 0)
+        {
+            RL.BeginBlendMode(Rl.BlendMode.Alpha);
+            foreach (var (_, ps) in _alpha) DrawSystem(ps, glRight, glUp, glForward);
+            RL.EndBlendMode();
+        }
+        if (_added.Count > 0)
+        {
+            RL.BeginBlendMode(Rl.BlendMode.Additive);
+            foreach (var ps in _added) DrawSystem(ps, glRight, glUp, glForward);
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 forward)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0) return;
+        Color tint = Color.White;
+        if (ps.sharedMaterial is { } mat)
+            tint = mat.shader.UsesTint ? SceneRenderer.DoubleTint(mat.DrawColor) : mat.DrawColor;
+
+        Rlgl.SetTexture(_spot.Id);
+        Rlgl.Begin(Rl.DrawMode.Quads);
+        foreach (ref readonly var p in particles)
+        {
+            Color c = ps.ColorOf(p) * tint;
+            if (c.A <= 0.004f) continue;
+            float half = ps.SizeOf(p) * 0.5f;
+            if (!(half > 0f)) continue;
+            Vector3 centre = GlSpace.ToGl(ps.WorldPosition(p));
+            Vector3 ax, ay;
+            switch (ps.alignment)
+            {
+                case ParticleAlignment.Ground:
+                {
+                    float cs = MathF.Cos(p.Spin), sn = MathF.Sin(p.Spin);
+                    ax = new Vector3(cs, 0f, sn) * half;
+                    ay = new Vector3(-sn, 0f, cs) * half;
+                    break;
+                }
+                case ParticleAlignment.Stretched:
+                {
+                    Vector3 v = GlSpace.ToGl(p.Velocity);
+                    v -= forward * Vector3.Dot(v, forward);
+                    float len = v.Length();
+                    if (len > 1e-4f)
+                    {
+                        Vector3 along = v / len;
+                        ay = along * (half + len * ps.stretch * ps.Scale * 0.5f);
+                        ax = Vector3.Cross(along, forward) * half;
+                        break;
+                    }
+                    ax = right * half;
+                    ay = up * half;
+                    break;
+                }
+                default:
+                {
+                    float cs = MathF.Cos(p.Spin), sn = MathF.Sin(p.Spin);
+                    ax = (right * cs + up * sn) * half;
+                    ay = (up * cs - right * sn) * half;
+                    break;
+                }
+            }
+            var rc = GlSpace.ToRl(c);
+            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            Corner(centre - ax - ay, 0f, 1f);
+            Corner(centre + ax - ay, 1f, 1f);
+            Corner(centre + ax + ay, 1f, 0f);
+            Corner(centre - ax + ay, 0f, 0f);
+            QuadsLastFrame++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>A white spot whose alpha falls smoothly from the middle to the rim.</summary>
+    private void EnsureSpot()
+    {
+        if (_ready) return;
+        var image = RL.GenImageColor(SpotSize, SpotSize, new Rl.Color(255, 255, 255, 0));
+        float mid = (SpotSize - 1) * 0.5f;
+        for (int y = 0; y < SpotSize; y++)
+        {
+            for (int x = 0; x < SpotSize; x++)
+            {
+                float dx = (x - mid) / mid, dy = (y - mid) / mid;
+                float k = MathF.Max(0f, 1f - (dx * dx + dy * dy));
+                RL.ImageDrawPixel(ref image, x, y, new Rl.Color((byte)255, (byte)255, (byte)255, (byte)(k * k * 255f)));
+            }
+        }
+        _spot = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(_spot, Rl.TextureFilter.Bilinear);
+        _ready = true;
+    }
+
+    public void Dispose()
+    {
+        if (_ready) RL.UnloadTexture(_spot);
+        _ready = false;
+    }
+}

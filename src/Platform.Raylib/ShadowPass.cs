@@ -1,0 +1,129 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>
+/// Soft shadows from the first directional light that asks for them: the opaque meshes the main camera
+/// sees are drawn into a depth map from the light's side, fitted round them; the lit shader then looks
+/// the map up per pixel with a few taps, so edges fade instead of stepping. Nothing is made or drawn
+/// while no light casts shadows.
+/// </summary>
+internal sealed class ShadowPass : IDisposable
+{
+    public const int MapSize = 1024;
+
+    /// <summary>Meshes bigger than this (world units, bounding radius) cast no shadow and do not widen the map.</summary>
+    private const float MaxCasterRadius = 30f;
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    private Rl.RenderTexture2D _target;
+    private Rl.Material _material;
+    private bool _ready, _failed;
+    private readonly List<(Rl.Mesh Gpu, Matrix4x4 World)> _casters = new();
+
+    /// <summary>Meshes drawn into the last depth map.</summary>
+    public int CastersLastFrame => _casters.Count;
+
+    /// <summary>Draws this frame's depth map; default (no light) when nothing casts or the map cannot be made.</summary>
+    public ShadowMapInfo Render(List<Light> lights, Camera? main, List<Renderer> renderers, MeshCache meshes, in ViewVolume view)
+    {
+        var light = Light.ShadowCaster(lights);
+        if (light == null || main == null || _failed || !Ensure()) return default;
+
+        // The casters the main camera sees, and a box round them.
+        _casters.Clear();
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var r in renderers)
+        {
+            if (r is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(main)) continue;
+            var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] : null;
+            if (mat != null && (mat.shader.Blend != ShaderBlend.Opaque || !mat.shader.Lit)) continue;
+            if (!meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
+            Matrix4x4 world = GlSpace.WorldMatrix(mr.Transform);
+            var (c, radius) = ViewVolume.Sphere(bounds, world);
+            // Sea, sky and backdrop planes would stretch the map over the horizon: they only receive.
+            if (radius > MaxCasterRadius || !view.Sees(c, radius)) continue;
+            _casters.Add((gpu, world));
+            min = Vector3.Min(min, c - new Vector3(radius));
+            max = Vector3.Max(max, c + new Vector3(radius));
+        }
+        if (_casters.Count == 0) return default;
+
+        Vector3 centre = GlSpace.ToGl((min + max) * 0.5f);
+        float reach = MathF.Max(0.5f, ((max - min) * 0.5f).Length());
+        Vector3 dir = GlSpace.ToGl(Vector3.Normalize(light.Transform.Forward));
+        Vector3 up = MathF.Abs(dir.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 1f, 0f);
+        var eye = new Rl.Camera3D(centre - dir * (reach + 1f), centre, up, reach * 2f, Rl.CameraProjection.Orthographic);
+
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(_target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetClipPlanes(0.05f, reach * 2f + 2f);
+        RL.BeginMode3D(eye);
+        Matrix4x4 viewProjection = Rl.Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // Back faces into the map: the lit faces then sit in front of what they are compared with.
+        Rlgl.SetCullFace(0);
+        foreach (var (gpu, world) in _casters) RL.DrawMesh(gpu, _material, GlSpace.ToRaylib(world));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        return new ShadowMapInfo(light, _target.Depth, viewProjection);
+    }
+
+    private bool Ensure()
+    {
+        if (_ready) return true;
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
+        if (fbo == 0 || depth == 0)
+        {
+            _failed = true;
+            Log.Write("Error - no shadow map could be made; drawing without shadows");
+            return false;
+        }
+        Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            _failed = true;
+            Rlgl.UnloadFramebuffer(fbo);
+            Log.Write("Error - the shadow map's frame buffer is incomplete; drawing without shadows");
+            return false;
+        }
+        _target = new Rl.RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Rl.Texture2D { Id = 0, Width = MapSize, Height = MapSize, Mipmaps = 1 },
+            Depth = new Rl.Texture2D { Id = depth, Width = MapSize, Height = MapSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR32 },
+        };
+        _material = RL.LoadMaterialDefault();
+        var shader = RL.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        if (RL.IsShaderValid(shader)) _material.Shader = shader;
+        _ready = true;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        // Unloading the frame buffer frees its depth texture too; the material its shader.
+        Rlgl.UnloadFramebuffer(_target.Id);
+        RL.UnloadMaterial(_material);
+        _ready = false;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform.Tests.Rendering;
+
+public sealed class ParticleSystemTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(0.1f);
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        World.Reset();
+    }
+
+    private static ParticleSystem Make(Action<ParticleSystem> setUp)
+    {
+        var ps = new GameObject("ps").AddComponent<ParticleSystem>();
+        setUp(ps);
+        ps.Play();
+        return ps;
+    }
+
+    [Fact]
+    public void An_emitter_puts_out_its_rate_and_its_particles_die_at_their_lifetime()
+    {
+        var ps = Make(p => { p.rate = 20f; p.lifetime = 0.5f; p.lifetimeSpread = 0f; p.duration = 10f; });
+
+        _host.Step(3); // 0.3 s: six born, none old enough to die
+        Assert.Equal(6, ps.ParticleCount);
+        _host.Step(10); // in a steady state, 0.5 s worth are alive
+        Assert.InRange(ps.ParticleCount, 9, 11);
+
+        ps.Stop();
+        _host.Step(6);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsAlive);
+    }
+
+    [Fact]
+    public void A_burst_moves_falls_and_changes_size_and_colour_over_its_life()
+    {
+        var ps = Make(p =>
+        {
+            p.rate = 0f; p.burst = 5; p.looping = false; p.duration = 0.1f; p.shape = ParticleShape.Point;
+            p.speed = 2f; p.speedSpread = 0f; p.gravity = 1f; p.lifetime = 1f; p.lifetimeSpread = 0f; p.sizeSpread = 0f;
+            p.startSize = 1f; p.endSize = 0f; p.startColor = Color.Red; p.endColor = Color.Blue.WithAlpha(0f);
+        });
+        Assert.Equal(5, ps.ParticleCount);
+        var born = ps.Particles[0];
+        Assert.Equal(1f, ps.SizeOf(born), 3);
+        Assert.Equal(Color.Red, ps.ColorOf(born));
+
+        _host.Step(5);
+        foreach (var p in ps.Particles)
+        {
+            Assert.Equal(0.5f, p.Life01, 2);
+            Assert.Equal(0.5f, ps.SizeOf(p), 2);
+            Assert.True(p.Velocity.Y < born.Velocity.Y, "gravity pulls down");
+            Assert.True(p.Position.Length() > 0.5f, "it flew");
+        }
+        Assert.Equal(0.5f, ps.ColorOf(ps.Particles[0]).B, 2);
+        Assert.Equal(5, ps.ParticleCount); // a burst is put out once
+    }
+
+    [Fact]
+    public void A_prewarmed_looping_system_starts_full_and_capacity_holds()
+    {
+        var ps = Make(p => { p.rate = 1000f; p.maxParticles = 50; p.lifetime = 2f; p.prewarm = true; p.duration = 0.5f; });
+        Assert.Equal(50, ps.ParticleCount);
+        _host.Step(20);
+        Assert.True(ps.IsEmitting);
+        Assert.Equal(50, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Emitting_never_moves_the_game_s_random_stream_and_a_copy_simulates_on_its_own()
+    {
+        Rand.Seed(3);
+        uint expected = Rand.NextUInt();
+        Rand.Seed(3);
+        var template = GameObject.CreateTemplate("fx");
+        var t = template.AddComponent<ParticleSystem>();
+        t.rate = 50f;
+        t.burst = 10;
+        var copy = World.Instantiate(template, Vector3.One, Quaternion.Identity)!.GetComponent<ParticleSystem>()!;
+        _host.Step(5);
+        Assert.Equal(expected, Rand.NextUInt());
+        Assert.True(copy.ParticleCount > 10);
+        Assert.Equal(0, t.ParticleCount);
+    }
+}
