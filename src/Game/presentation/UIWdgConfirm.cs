@@ -1,6 +1,5 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
-using Color = Hexmarch.Platform.Color;
 
 namespace Hexmarch.Game;
 
@@ -61,8 +60,8 @@ public class UIWdgConfirm : Component
         int depth = (parent.GetComponent<Widget>()?.depth ?? 0) + DepthAbovePanel;
         var c = new UIWdgConfirm();
         var ui = new WidgetBuilder(parent);
-        // the skin's panel is opaque: the panel under it must not read through the question
-        ui.Panel(PanelName, 400f, 190f).Depth(depth).Collider().Out(out GameObject panel)
+        // the game's opaque panel: the pause panel under it must not read through the question
+        ui.Panel(PanelName, 400f, 190f, SpriteAtlas.Panel).Depth(depth).Collider().Out(out GameObject panel)
             .Label(QuestionName, "", 18, width: 360f).At(0f, 35f).Out(out WdgLabel question)
             .Button(YesName, "", 150f, 40f, c.OnYes).At(-85f, -55f)
             .Button(NoName, "", 150f, 40f, c.OnNo).At(85f, -55f)

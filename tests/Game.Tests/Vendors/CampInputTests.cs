@@ -62,7 +62,7 @@ public sealed class CampInputTests : IDisposable
         Escape();
         Assert.True(Pause(root).ActiveSelf);
         var backing = Pause(root).GetComponent<Sprite>()!;
-        Assert.Equal(1f, backing.color.A); // opaque: nothing reads through it
+        Assert.Equal(1f, backing.color.A * SpriteAtlas.Get(backing.spriteName).Tint.A); // opaque: nothing reads through it
         Assert.False(WidgetTree.Click(root, "InventoryButton"));
         Assert.False(WidgetTree.Click(root, "Shop"));
         _host.Input.PressedKeys.Add(Key.I);

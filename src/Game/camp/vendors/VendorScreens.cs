@@ -322,8 +322,8 @@ public static class VendorScreens
     {
         var ui = new WidgetBuilder(root);
         ui.Button(PauseButtonName, "Menu", 90, 34, null, 15).Anchor(ScreenSide.TopLeft, 60, -28).Out(out Button open)
-          // opaque, as the camp's other windows: the inventory or the vendor behind must not read through it
-          .Panel(PausePanelName, 420, 300).Depth(900).Collider().Out(out GameObject panel)
+          // the game's opaque panel: the inventory or the vendor behind must not read through it
+          .Panel(PausePanelName, 420, 300, SpriteAtlas.Panel).Depth(900).Collider().Out(out GameObject panel)
             .Label("PauseTitle", "Paused", 26).At(0, 115).Color(CampScreenKit.Gold)
             .Label("SFXTitle", "Sound", 16, width: 100, align: TextAlign.Left).At(-170, 55)
             .Slider("SFXVolume", 220, 16, Volume(OptionKeys.SFXValue), null, steps: 5).At(40, 55).Out(out Slider sfx)
