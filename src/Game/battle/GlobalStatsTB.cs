@@ -81,10 +81,15 @@ public class GlobalStatsTB : Component
         playerUnitList = new List<UnitTB>();
     }
 
+    /// <summary>The most unit IDs the stored player list is read for.</summary>
+    public const int MaxStoredUnits = 64;
+
     private static void LoadData()
     {
         playerPoint = Prefs.HasKey(PlayerPointKey) ? Prefs.GetInt(PlayerPointKey) : defaultStartingPoint;
-        int n = Prefs.GetInt(PlayerUnitCountKey);
+        int saved = Prefs.GetInt(PlayerUnitCountKey);
+        int n = Math.Clamp(saved, 0, MaxStoredUnits);
+        if (n != saved) Log.Write("Warning: the preferences hold " + saved + " under \"" + PlayerUnitCountKey + "\"; reading " + n);
         for (int i = 0; i < n; i++) playerUnitIDList.Add(Prefs.GetInt(PlayerUnitKey + i));
     }
 

@@ -236,10 +236,28 @@ public partial class InGameSaveManager : Component
         }
     }
 
+    public const string NoticeName = "SaveNotice";
+    /// <summary>How long the notice about the saved battle stays on the battle screen (game seconds).</summary>
+    public const float NoticeSeconds = 12f;
+
+    /// <summary>
+    /// Tells the player what became of the saved battle: on the message stack, and on a dark strip
+    /// above the ability bar that stays a while, since the battle's start shows its own pop-ups.
+    /// </summary>
     private static void Notify(string message)
     {
         lastNotice = message;
         UIWdg.DisplayMessage(message);
+        var root = UIWdg.instance.IsAlive() ? UIWdg.instance!.GetComponentInParent<Hexmarch.Platform.Widgets.WidgetRoot>() : null;
+        root ??= Hexmarch.Platform.Widgets.WidgetRoot.Top;
+        if (root == null) return;
+        var ui = new Hexmarch.Platform.Widgets.WidgetBuilder(root.GameObject);
+        ui.Panel(NoticeName, 720f, 54f).At(0f, -195f).Color(new Color(0.08f, 0.09f, 0.12f, 0.95f));
+        var strip = ui.Last;
+        ui.Label("SaveNoticeText", message, 19, 690f).Color(new Color(1f, 0.86f, 0.55f)).At(0f, 0f);
+        ui.End();
+        ui.Depth(4000);
+        Destroy(strip, NoticeSeconds);
     }
 
     private static string BattleSaveSeal_Cut(string s) => s.Length <= 60 ? s : s[..60] + "...";
@@ -251,19 +269,26 @@ public partial class InGameSaveManager : Component
         var verdict = BattleSaveSeal.Check(store, slot, level, out string? broken);
         if (verdict == BattleSaveSeal.Verdict.Broken) return broken;
         if (store.KindOf(Key(RoundCounter)) != TextValueKind.Int) return "the slot has no saved round";
+        if (verdict == BattleSaveSeal.Verdict.Unsealed && store.LoadedFrom == TextKeyValueSource.DamagedFile)
+            return "entries of the file could not be read and the board has no check";
 
         var tiles = GridManager.GetAllTiles();
         var factions = UnitControl.instance?.allFactionList.Select(f => f.factionID).ToHashSet() ?? new HashSet<int>();
         bool playerSide = false;
         for (int t = 0; t < tiles.Count; t++)
         {
+            // A file from before the seal: every tile of the field has its flag, and the flag is 0 or 1.
+            if (verdict == BattleSaveSeal.Verdict.Unsealed
+                && (store.KindOf(Key(OccupiedStatus(t))) != TextValueKind.Int || store.GetInt(Key(OccupiedStatus(t))) is not (0 or 1)))
+                return "tile " + t + " has no occupied flag of 0 or 1";
             if (store.GetInt(Key(OccupiedStatus(t))) != 1) continue;
             int faction = store.GetInt(Key(FactionID(t)));
             bool known = Template(store.GetString(Key(UnitName(t))), quiet: true) != null;
             if (verdict == BattleSaveSeal.Verdict.Unsealed)
             {
                 // A file from before the seal: every occupied tile must be a whole unit of this level.
-                if (!known) return "tile " + t + " names no known unit";
+                if (!known || store.KindOf(Key(UnitName(t))) != TextValueKind.Text) return "tile " + t + " names no known unit";
+                if (store.KindOf(Key(FactionID(t))) != TextValueKind.Int) return "tile " + t + " has no faction";
                 if (factions.Count > 0 && !factions.Contains(faction)) return "tile " + t + " holds a unit of faction " + faction + ", which this level has not";
                 if (store.KindOf(Key(HP(t))) != TextValueKind.Int || store.GetInt(Key(HP(t))) <= 0) return "tile " + t + " holds a unit without HP";
             }
@@ -460,6 +485,11 @@ public partial class InGameSaveManager : Component
         int effectCount = Bounded(store, K(EffectCount(t)), 0, AbilityManagerTB.unitAbilityList.Count);
         for (int i = 0; i < effectCount; i++)
         {
+            if (store.KindOf(K(EffectID(t, i))) != TextValueKind.Int)
+            {
+                Log.Write("Warning: the battle save counts " + effectCount + " effects on tile " + t + " but holds only " + i + "; the rest are left out");
+                break;
+            }
             int id = store.GetInt(K(EffectID(t, i)));
             var ability = AbilityManagerTB.GetUnitAbility(id);
             if (ability == null)
@@ -618,7 +648,11 @@ public partial class InGameSaveManager : Component
     {
         if (!PerkManagerTB.instance.IsAlive()) return;
         var perks = PerkManagerTB.GetAllPerks();
+        int slot = SlotKeys.ActiveSlotNumber;
+        string level = Store.GetString(SlotKeys.Key(slot, BattleSaveSeal.LevelSuffix)) ?? "";
+        bool sealedWhole = BattleSaveSeal.Check(Store, slot, level, out _) == BattleSaveSeal.Verdict.Sound;
         for (int p = 0; p < perks.Count; p++) Store.SetInt(K(PerkLockStatus(p)), 0);
+        if (sealedWhole) BattleSaveSeal.Seal(Store, slot, level); // a whole board stays whole
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ public static class StorageNotices
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
     private static readonly List<string> Pending = new();
 
+    // An engine reset (tests) starts a new run.
+    static StorageNotices() => World.Resetting += Reset;
+
     /// <summary>Queues <paramref name="message"/> unless a notice about <paramref name="subject"/> (a path) was already given in this run.</summary>
     public static void Report(string subject, string message)
     {

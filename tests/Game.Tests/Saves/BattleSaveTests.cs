@@ -480,6 +480,8 @@ public sealed class BattleSaveTests : IDisposable
         { "no HP saved", s => s.SetString(K(" Tile 8 Unit HP"), "") },
         { "an unknown faction", s => s.SetInt(K(" Tile 8 Unit Faction ID"), 7) },
         { "an unknown unit", s => s.SetString(K(" Tile 9 Unit Name"), "Nobody") },
+        { "an occupied flag of 7", s => s.SetInt(K(" Tile 3 Occupied Status"), 7) },
+        { "a tile's flag lost", s => s.SetString(K(" Tile 10 Occupied Status"), "") },
     };
 
     [Theory]
@@ -538,6 +540,21 @@ public sealed class BattleSaveTests : IDisposable
         EndTurn();
         EndTurn();
         Assert.True(_host.RunUntil(() => Saves.saveCount > saves && !GameControlTB.IsActionInProgress(), 4000), "the battle froze");
+    }
+
+    [Fact]
+    public void Clearing_the_saved_perks_keeps_the_board_whole_for_its_restore()
+    {
+        FreshBattle();
+        Assert.True(PerkManagerTB.UnlockPerk(PerkManagerTB.GetAllPerks()[1], false));
+        Assert.True(Saves.SaveBattleInProgress());
+        Saves.ClearBattleInProgressData();
+
+        Resume();
+
+        Assert.Equal("", InGameSaveManager.lastNotice);
+        Assert.Contains("Load Battle In Progress Entered", _host.Log.Lines);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.EndsWith("Unlocked From Save Data"));
     }
 
     [Fact]

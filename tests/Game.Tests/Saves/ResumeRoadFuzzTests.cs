@@ -103,6 +103,14 @@ public sealed class ResumeRoadFuzzTests : IDisposable
         var backup = File.ReadAllBytes(AtomicFile.BackupPath(SavePath));
         var prefs = File.ReadAllBytes(PrefsPath);
         File.Delete(AtomicFile.BackupPath(PrefsPath));
+        if (Environment.GetEnvironmentVariable("HEXMARCH_FUZZ_DUMP") is { Length: > 0 } dump)
+        {
+            // the saved game as files, to open in the real window by hand
+            Directory.CreateDirectory(dump);
+            File.WriteAllBytes(Path.Combine(dump, TextKeyValueStore.DefaultFileName), main);
+            File.WriteAllBytes(Path.Combine(dump, TextKeyValueStore.DefaultFileName + ".bak"), backup);
+            File.WriteAllBytes(Path.Combine(dump, FilePreferenceStore.DefaultFileName), prefs);
+        }
 
         // The two boards as the road brings them back: each file alone, whole.
         var mainBoard = Resume(main, null, prefs, null).Board!;
@@ -162,7 +170,8 @@ public sealed class ResumeRoadFuzzTests : IDisposable
             "the equipment road never ran");
         _host.Step(2);
         bool onScreen = InGameSaveManager.lastNotice != "" && UIWdg.instance.IsAlive()
-            && UIWdg.instance!.msgList.Any(m => m.IsAlive() && m.GetComponentInChildren<Label>()?.text == InGameSaveManager.lastNotice);
+            && UIWdg.instance!.msgList.Any(m => m.IsAlive() && m.GetComponentInChildren<Label>()?.text == InGameSaveManager.lastNotice)
+            && World.FindObjectsOfType<Label>().Any(l => l.GameObject.Name == "SaveNoticeText" && l.text == InGameSaveManager.lastNotice);
         bool restored = _host.Log.Lines.Skip(logFrom).Contains("Load Battle In Progress Entered");
         return new Outcome(scene, Board(), restored, InGameSaveManager.lastNotice, onScreen, SlotKeys.GetInt(SlotKeys.IsBattleInProgress), log());
     }
@@ -200,6 +209,16 @@ public sealed class ResumeRoadFuzzTests : IDisposable
 
     private static readonly string[] Absurd = ["1000000000", "2147483647", "-2147483648", "NaN", "Infinity", "-Infinity", "0", "-50", "", "Nobody", "../..", "7"];
 
+    private static readonly (string Suffix, string[] Values)[] OldFileAbsurd =
+    [
+        (" Unit HP", ["0", "-50", "", "NaN"]),
+        (" Unit Faction ID", ["7", "-1", "NaN"]),
+        (" Unit Name", ["Nobody", "../..", ""]),
+        (" Unit Active Ability Effect Count", ["1000000000", "2147483647", "-2147483648"]),
+        (" Unit Y Rotation", ["NaN", "Infinity", "-Infinity"]),
+        (" Unit Courage", ["NaN", "Infinity", "-Infinity"]),
+    ];
+
     /// <summary>One damage of a battle save: what it did and the bytes (or a folder, or a link to a device).</summary>
     private static (string what, object content) DamageSave(byte[] file, Random rng)
     {
@@ -228,10 +247,19 @@ public sealed class ResumeRoadFuzzTests : IDisposable
                 string text = Encoding.UTF8.GetString(file);
                 var entries = text.Split(TextKeyValueCodec.EntrySeparator).ToList();
                 bool unseal = rng.Next(3) == 0;
-                if (unseal) entries.RemoveAll(e => e.StartsWith("Slot " + Slot + " Save ", StringComparison.Ordinal));
                 int at = rng.Next(entries.Count);
-                var fields = entries[at].Split(TextKeyValueCodec.FieldSeparator);
                 string value = Absurd[rng.Next(Absurd.Length)];
+                if (unseal)
+                {
+                    // An old file has no seal: only what its structural check covers, or what the restore
+                    // bounds, can be told from a true board (a flag turned from 1 to 0 cannot).
+                    entries.RemoveAll(e => e.StartsWith("Slot " + Slot + " Save ", StringComparison.Ordinal));
+                    var family = OldFileAbsurd[rng.Next(OldFileAbsurd.Length)];
+                    var candidates = Enumerable.Range(0, entries.Count).Where(n => entries[n].Split(TextKeyValueCodec.FieldSeparator)[0].EndsWith(family.Suffix, StringComparison.Ordinal)).ToList();
+                    at = candidates[rng.Next(candidates.Count)];
+                    value = family.Values[rng.Next(family.Values.Length)];
+                }
+                var fields = entries[at].Split(TextKeyValueCodec.FieldSeparator);
                 if (fields.Length == 3) entries[at] = fields[0] + TextKeyValueCodec.FieldSeparator + value + TextKeyValueCodec.FieldSeparator + fields[2];
                 return ((unseal ? "old file, " : "") + "absurd " + value + " in " + fields[0], Encoding.UTF8.GetBytes(string.Join(TextKeyValueCodec.EntrySeparator, entries)));
             }
@@ -295,7 +323,8 @@ public sealed class ResumeRoadFuzzTests : IDisposable
             bool mainWhole = main is byte[] m && Entries(m) is { } e && (e == Entries(b.Main) || !what.Contains("absurd") && e == Entries(Unsealed(b.Main)));
             // an old file with an absurd count or real is still whole: the restore bounds what it reads
             bool mainOldBounded = what.StartsWith("old file", StringComparison.Ordinal) && main is byte[];
-            bool backupWhole = backup is byte[] bb && Entries(bb) is { } be && (be == Entries(b.Backup) || be == Entries(Unsealed(b.Backup)));
+            bool backupWhole = backup is byte[] bb && Entries(bb) is { } be && (be == Entries(b.Backup) || be == Entries(Unsealed(b.Backup)))
+                || backupWhat.StartsWith("backup old file", StringComparison.Ordinal) && backup is byte[];
             string label = "case " + i + ": " + what + "; " + backupWhat;
             var outcome = await Bounded(() => Resume(main, backup, b.Prefs, null), label);
             string verdict = Judge(outcome, b, mainWhole || mainOldBounded, backupWhole, label);
