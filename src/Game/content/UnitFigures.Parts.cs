@@ -154,7 +154,7 @@ public static partial class UnitFigures
 
     private static void UpperArm(MeshBuilder b, UnitFigure look, Color coat)
     {
-        b.Add(BuiltinMesh.Sphere, look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.2f, 0.2f, 0.2f));
+        b.Pebble(look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.2f, 0.2f, 0.2f));
         b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.13f);
     }
 
@@ -162,7 +162,7 @@ public static partial class UnitFigures
     {
         var sleeve = look.body == _FigureBody.Box ? Steel : Mix(look.skinColor, Color.Black, 0.08f);
         b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.26f, 0f), 0.13f, 0.1f);
-        b.Add(BuiltinMesh.Sphere, look.skinColor, new(0f, -0.3f, 0f), new(0.12f, 0.12f, 0.12f));
+        b.Pebble(look.skinColor, new(0f, -0.3f, 0f), new(0.12f, 0.13f, 0.12f));
     }
 
     private static void Head(MeshBuilder b, UnitFigure look)
@@ -173,13 +173,13 @@ public static partial class UnitFigures
         if (look.snout)
         {
             b.Limb(skin, new Vector3(0f, 0.16f, 0.1f), new Vector3(0f, 0.12f, 0.34f), 0.2f, 0.09f);
-            b.Add(BuiltinMesh.Sphere, Eye, new(0f, 0.125f, 0.35f), new(0.06f, 0.06f, 0.06f));
+            b.Pebble(Eye, new(0f, 0.125f, 0.35f), new(0.06f, 0.06f, 0.06f));
             b.Add(BuiltinMesh.Box, Eye, new(-0.085f, 0.26f, 0.14f), new(0.05f, 0.05f, 0.03f));
             b.Add(BuiltinMesh.Box, Eye, new(0.085f, 0.26f, 0.14f), new(0.05f, 0.05f, 0.03f));
             if (!look.pointedEars)
             {
-                b.Add(BuiltinMesh.Sphere, skin, new(-0.13f, 0.37f, -0.01f), new(0.13f, 0.13f, 0.05f));
-                b.Add(BuiltinMesh.Sphere, skin, new(0.13f, 0.37f, -0.01f), new(0.13f, 0.13f, 0.05f));
+                b.Pebble(skin, new(-0.13f, 0.37f, -0.01f), new(0.13f, 0.13f, 0.05f));
+                b.Pebble(skin, new(0.13f, 0.37f, -0.01f), new(0.13f, 0.13f, 0.05f));
             }
         }
         else
@@ -244,7 +244,7 @@ public static partial class UnitFigures
         var leg = Merged(Key("beastleg", look, length), b =>
         {
             b.Limb(look.beastColor, Vector3.Zero, new Vector3(0f, -length, 0f), 0.16f, 0.09f);
-            b.Add(BuiltinMesh.Sphere, Mix(look.beastColor, Color.Black, 0.45f), new(0f, -length, 0.03f), new(0.12f, 0.08f, 0.16f));
+            b.Pebble(Mix(look.beastColor, Color.Black, 0.45f), new(0f, -length, 0.03f), new(0.12f, 0.08f, 0.16f));
         });
         float y = -0.06f;
         Part(body, nameof(RigJoint.LegFL), new Vector3(-x, y, z), leg);
@@ -258,7 +258,7 @@ public static partial class UnitFigures
         var hide = look.beastColor;
         b.Add(BuiltinMesh.Sphere, hide, new(0f, 0.04f, 0.08f), new(0.32f, 0.3f, 0.34f));
         b.Limb(hide, new Vector3(0f, 0f, 0.18f), new Vector3(0f, -0.04f, 0.44f), 0.19f, 0.08f);
-        b.Add(BuiltinMesh.Sphere, Eye, new(0f, -0.035f, 0.45f), new(0.06f, 0.06f, 0.06f));
+        b.Pebble(Eye, new(0f, -0.035f, 0.45f), new(0.06f, 0.06f, 0.06f));
         b.Add(BuiltinMesh.Box, Eye, new(-0.09f, 0.1f, 0.2f), new(0.05f, 0.05f, 0.03f));
         b.Add(BuiltinMesh.Box, Eye, new(0.09f, 0.1f, 0.2f), new(0.05f, 0.05f, 0.03f));
         b.Add(BuiltinMesh.Cone, hide, new(-0.1f, 0.21f, 0.02f), new(0.09f, 0.16f, 0.06f), new Vector3(0f, 0f, 15f));
@@ -300,7 +300,7 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, Steel, new(0f, 0.5f, 0f), new(0.07f, 0.8f, 0.025f));
             b.Add(BuiltinMesh.Box, Steel, new(0f, 0.09f, 0f), new(0.26f, 0.05f, 0.06f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.03f, 0f), new(0.05f, 0.18f, 0.05f));
-        }), new Vector3(135f, 0f, 0f));
+        }), new Vector3(120f, 0f, 0f));
     }
 
     /// <summary>A longbow upright in the hand (three staves in an arc, the string behind), or a crossbow pointing ahead.</summary>
@@ -344,7 +344,7 @@ public static partial class UnitFigures
         Part(forearm, ShieldName, new Vector3(-0.07f, -0.16f, 0.02f), Merged("shield " + c, b =>
         {
             b.Add(BuiltinMesh.Cylinder, c, Vector3.Zero, new(0.5f, 0.05f, 0.56f));
-            b.Add(BuiltinMesh.Sphere, Steel, new(0f, 0.03f, 0f), new(0.14f, 0.08f, 0.14f));
+            b.Pebble(Steel, new(0f, 0.03f, 0f), new(0.14f, 0.08f, 0.14f));
         }), new Vector3(0f, 0f, 90f));
     }
 }

@@ -89,6 +89,22 @@ public sealed class MeshBuilder
 
     // ---------------------------------------------------------------- shapes
 
+    /// <summary>A small ball (diameter 1) with few facets, for hands, paws and knobs.</summary>
+    public MeshBuilder Pebble(Color color, Vector3 pos, Vector3 scale) => Add(PebbleShape, color, Pose(pos, scale, null));
+
+    private static readonly Lazy<Mesh> Pebbles = new(() =>
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var t = new List<int>();
+        Ball(v, n, t, 4, 0f, 6);
+        var m = new Mesh { Name = "Pebble", vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+        m.RecalculateBounds();
+        return m;
+    });
+
+    public static Mesh PebbleShape => Pebbles.Value;
+
     private static readonly Dictionary<BuiltinMesh, Mesh> CoarseShapes = new();
     private static readonly Dictionary<int, Mesh> TaperedShapes = new();
     private static readonly object Gate = new();
@@ -206,7 +222,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A ball of radius 0.5 whose halves sit <paramref name="halfGap"/> above and below the middle.</summary>
-    private static void Ball(List<Vector3> v, List<Vector3> n, List<int> t, int rings, float halfGap)
+    private static void Ball(List<Vector3> v, List<Vector3> n, List<int> t, int rings, float halfGap, int sides = Sides)
     {
         int start = v.Count;
         var rows = new List<(float Phi, float Shift)>();
@@ -215,18 +231,18 @@ public sealed class MeshBuilder
         for (int i = halfGap > 0f ? half : half + 1; i <= rings; i++) rows.Add((i * MathF.PI / rings, -halfGap));
         foreach (var (phi, shift) in rows)
         {
-            for (int s = 0; s <= Sides; s++)
+            for (int s = 0; s <= sides; s++)
             {
-                float theta = s * MathF.Tau / Sides;
+                float theta = s * MathF.Tau / sides;
                 var dir = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
                 v.Add(dir * 0.5f + new Vector3(0f, shift, 0f));
                 n.Add(dir);
             }
         }
-        int stride = Sides + 1;
+        int stride = sides + 1;
         for (int row = 0; row + 1 < rows.Count; row++)
         {
-            for (int s = 0; s < Sides; s++)
+            for (int s = 0; s < sides; s++)
             {
                 int a = start + row * stride + s, c = a + stride;
                 var facing = n[a] + n[c + 1];

@@ -145,10 +145,12 @@ public sealed class FigureRigTests : IDisposable
         Assert.True(tip.Y > 0.2f && tip.Y < 2f, kind + ": the blow lands at body height, not " + tip.Y);
     }
 
-    [Fact]
-    public void A_bow_is_raised_and_drawn_for_the_shot_and_lowered_after()
+    [Theory]
+    [InlineData("Archer")]
+    [InlineData("Ranger")]
+    public void A_bow_is_raised_and_drawn_for_the_shot_and_lowered_after(string kind)
     {
-        var archer = Spawn("Archer");
+        var archer = Spawn(kind);
         _host.Step();
         var armL = Part(archer, RigJoint.ArmL);
         var handR = Part(archer, RigJoint.HandR);
