@@ -51,9 +51,23 @@ internal sealed class BloomPass : IDisposable
         }
         """;
 
+    private const string CompositeCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D glow;
+        uniform float intensity;
+        out vec4 finalColor;
+        void main()
+        {
+            // The picture and its glow in one pass over the screen.
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb + texture(glow, fragTexCoord).rgb * intensity, 1.0);
+        }
+        """;
+
     private Rl.RenderTexture2D _scene, _a, _b;
-    private Rl.Shader _bright, _blur;
-    private int _brightTexel, _brightThreshold, _blurDirection;
+    private Rl.Shader _bright, _blur, _composite;
+    private int _brightTexel, _brightThreshold, _blurDirection, _compositeGlow, _compositeIntensity;
     private int _width, _height;
     private bool _shadersReady, _failed;
     private Bloom? _active;
@@ -96,16 +110,15 @@ internal sealed class BloomPass : IDisposable
             Into(_a, _b.Texture, _blur);
         }
 
-        // The picture as drawn, then the glow added over it.
-        var screen = new Rl.Rectangle(0, 0, _width, _height);
-        RL.DrawTexturePro(_scene.Texture, new Rl.Rectangle(0, 0, _width, -_height), screen, Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
+        // The picture as drawn with the glow added, in one pass.
+        RL.SetShaderValue(_composite, _compositeIntensity, Math.Clamp(bloom.intensity, 0f, 2f), Rl.ShaderUniformDataType.Float);
+        RL.BeginShaderMode(_composite);
+        RL.SetShaderValueTexture(_composite, _compositeGlow, _a.Texture);
+        RL.DrawTexturePro(_scene.Texture, new Rl.Rectangle(0, 0, _width, -_height), new Rl.Rectangle(0, 0, _width, _height), Vector2.Zero, 0f,
+            new Rl.Color(255, 255, 255, 255));
+        RL.EndShaderMode();
+        // Back as the 3D mode left things: blending on, depth testing off (the interface draws next).
         Rlgl.EnableColorBlend();
-        RL.BeginBlendMode(Rl.BlendMode.Additive);
-        byte k = (byte)(Math.Clamp(bloom.intensity, 0f, 1f) * 255f);
-        RL.DrawTexturePro(_a.Texture, new Rl.Rectangle(0, 0, qw, -qh), screen, Vector2.Zero, 0f, new Rl.Color((byte)255, (byte)255, (byte)255, k));
-        RL.EndBlendMode();
-        Rlgl.EnableDepthTest();
     }
 
     private static void Into(Rl.RenderTexture2D target, Rl.Texture2D source, Rl.Shader shader)
@@ -123,8 +136,10 @@ internal sealed class BloomPass : IDisposable
         if (_shadersReady) return true;
         _bright = RL.LoadShaderFromMemory(null, BrightCode);
         _blur = RL.LoadShaderFromMemory(null, BlurCode);
+        _composite = RL.LoadShaderFromMemory(null, CompositeCode);
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (!RL.IsShaderValid(_bright) || !RL.IsShaderValid(_blur) || _bright.Id == fallback || _blur.Id == fallback)
+        if (!RL.IsShaderValid(_bright) || !RL.IsShaderValid(_blur) || !RL.IsShaderValid(_composite)
+            || _bright.Id == fallback || _blur.Id == fallback || _composite.Id == fallback)
         {
             _failed = true;
             Log.Write("Error - the bloom's shaders did not compile; drawing without bloom");
@@ -133,6 +148,8 @@ internal sealed class BloomPass : IDisposable
         _brightTexel = RL.GetShaderLocation(_bright, "texel");
         _brightThreshold = RL.GetShaderLocation(_bright, "threshold");
         _blurDirection = RL.GetShaderLocation(_blur, "direction");
+        _compositeGlow = RL.GetShaderLocation(_composite, "glow");
+        _compositeIntensity = RL.GetShaderLocation(_composite, "intensity");
         _shadersReady = true;
         return true;
     }
@@ -151,7 +168,10 @@ internal sealed class BloomPass : IDisposable
             Log.Write("Error - the bloom's textures could not be made; drawing without bloom");
             return false;
         }
-        foreach (var t in new[] { _scene.Texture, _a.Texture, _b.Texture }) RL.SetTextureFilter(t, Rl.TextureFilter.Bilinear);
+        // The picture is copied pixel for pixel; the small glow is stretched smoothly.
+        RL.SetTextureFilter(_scene.Texture, Rl.TextureFilter.Point);
+        RL.SetTextureFilter(_a.Texture, Rl.TextureFilter.Bilinear);
+        RL.SetTextureFilter(_b.Texture, Rl.TextureFilter.Bilinear);
         (_width, _height) = (w, h);
         return true;
     }
@@ -172,6 +192,7 @@ internal sealed class BloomPass : IDisposable
         {
             RL.UnloadShader(_bright);
             RL.UnloadShader(_blur);
+            RL.UnloadShader(_composite);
         }
     }
 }

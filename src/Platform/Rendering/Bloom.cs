@@ -8,10 +8,10 @@ namespace Hexmarch.Platform;
 public class Bloom : Component
 {
     /// <summary>Brightness (0 to 1, of the brightest channel) above which a pixel glows.</summary>
-    public float threshold = 0.62f;
+    public float threshold = 0.72f;
 
     /// <summary>How strongly the glow is added back.</summary>
-    public float intensity = 0.9f;
+    public float intensity = 0.8f;
 
     /// <summary>Blur rounds: each widens the glow.</summary>
     public int spread = 2;

@@ -66,7 +66,25 @@ public static class CampScreenKit
         }
         var ring = obj.GetComponentInChildren<ParticleEffect>(true);
         if (ring != null) ring.color = UnitTB.FriendlyRingColor;
+        Breathe(obj);
         return obj;
+    }
+
+    /// <summary>A figure for show idles (breathes, sways) rather than standing stiff.</summary>
+    private static void Breathe(GameObject obj)
+    {
+        var figure = obj.Transform.Find(UnitFigures.FigureName)?.GameObject;
+        var idle = UnitClips.Get("Idle");
+        if (figure == null || idle == null || figure.GetComponent<ClipAnimation>() != null) return;
+        var player = figure.AddComponent<ClipAnimation>();
+        var state = player.AddClip(idle, idle.Name);
+        if (state == null) return;
+        state.wrapMode = WrapMode.Loop;
+        player.Play(idle.Name);
+        // Each figure starts at its own point of the breath (by where it stands, leaving the random
+        // stream alone), so a row of them does not bob in step.
+        var at = obj.Transform.Position;
+        state.time = MathF.Abs(at.X * 0.61f + at.Z * 0.37f) % MathF.Max(0.01f, idle.SafeLength);
     }
 
     /// <summary>A flat round of ground for figures to stand on.</summary>
