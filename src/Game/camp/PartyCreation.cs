@@ -16,6 +16,9 @@ public partial class TeamSelectManager : Component
     public string unitChosen0 = "", unitChosen1 = "", unitChosen2 = "", unitChosen3 = "", unitChosen4 = "", unitChosen5 = "";
     public Label? instructionLabel;
 
+    /// <summary>What the description line shows when no class button is hovered: the last picked class's.</summary>
+    [NotCopied] public string restingDescription = " ";
+
     public string originText { get; set; } = "";
 
     protected override void Start()
@@ -79,6 +82,14 @@ public partial class ClassSelecterButton : Component
 
     public static string FullText(int n) => n + " characters selected. If satisfied, click the next arrow to begin your adventure.";
 
+    /// <summary>Hovering a class shows its description; leaving it brings back the last pick's.</summary>
+    public void OnHover(bool over)
+    {
+        if (classDescriptionLabel == null) return;
+        if (over) classDescriptionLabel.text = classDescription;
+        else classDescriptionLabel.text = tSelect?.restingDescription ?? " ";
+    }
+
     public void OnPlayerInput()
     {
         if (pressed)
@@ -100,6 +111,7 @@ public partial class ClassSelecterButton : Component
         {
             if (instructionText != null) instructionText.text = TooMany;
             if (classDescriptionLabel != null) classDescriptionLabel.text = " ";
+            tSelect.restingDescription = " ";
             pressed = false;
             return;
         }
@@ -107,6 +119,7 @@ public partial class ClassSelecterButton : Component
         tSelect.SetPick(tSelect.numSelected, unitClass);
         tSelect.numSelected++;
         if (classDescriptionLabel != null) classDescriptionLabel.text = classDescription;
+        tSelect.restingDescription = classDescription;
         if (instructionText != null)
             instructionText.text = tSelect.numSelected == TeamSelectManager.PartySize ? FullText(tSelect.numSelected) : CountText(tSelect.numSelected);
     }
@@ -131,9 +144,23 @@ public partial class CompleteTeamSelect : Component
 
     public TeamSelectManager? tSelect;
 
+    /// <summary>What the forward arrow says when the party is not complete yet.</summary>
+    public static string MissingText(int picked)
+    {
+        int more = TeamSelectManager.PartySize - picked;
+        return picked <= 0
+            ? "No class picked yet: click six classes above to found your party, then Begin the Adventure."
+            : "Your party needs six heroes: pick " + more + " more " + (more == 1 ? "class" : "classes") + " first.";
+    }
+
     public void OnNextButton()
     {
-        if (tSelect == null || tSelect.numSelected != TeamSelectManager.PartySize) return;
+        if (tSelect == null) return;
+        if (tSelect.numSelected != TeamSelectManager.PartySize)
+        {
+            if (tSelect.instructionLabel != null) tSelect.instructionLabel.text = MissingText(tSelect.numSelected);
+            return;
+        }
         for (int p = 0; p < TeamSelectManager.PartySize; p++) SlotKeys.SetString(PartySlotKeys.ClassSuffix(p), tSelect.GetPick(p));
         // The party is saved in the slot: the slot loads, and a new game there asks before overwriting it.
         SlotKeys.SetString(PartySlotKeys.OccupyStatusSuffix, "true");

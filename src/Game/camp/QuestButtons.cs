@@ -118,8 +118,8 @@ public static class NextBattle
     }
 
     /// <summary>
-    /// The board's line for the slot: "Next: Week 1 - A Journey Begins, battle 2 of 2" while a quest is
-    /// under way, "Next: Week 2 - Signs of Trouble, its story and battle 1 of 3" when a week begins, and
+    /// The board's lines for the slot: "Next: Week 1 - A Journey Begins" over "battle 2 of 2" while a
+    /// quest is under way, "its story, then battle 1 of 3" under the quest when a week begins, and
     /// the ending after the last quest; "" when the slot names nothing the board knows.
     /// </summary>
     public static string Text(CampaignTexts texts)
@@ -129,13 +129,13 @@ public static class NextBattle
         if (IsQuestBattle(scene))
         {
             var (n, of) = Place(scene);
-            return "Next: " + QuestName(QuestOf(scene), texts) + ", battle " + n + " of " + of;
+            return "Next: " + QuestName(QuestOf(scene), texts) + "\nbattle " + n + " of " + of;
         }
         string first = texts.Story(scene)?.nextScene ?? "";
         if (IsQuestBattle(first))
         {
             var (_, of) = Place(first);
-            return "Next: " + QuestName(QuestOf(first), texts) + ", its story and battle 1 of " + of;
+            return "Next: " + QuestName(QuestOf(first), texts) + "\nits story, then battle 1 of " + of;
         }
         if (scene.StartsWith("Story", StringComparison.Ordinal) || scene == ProgressManager.Ending)
             return "Next: the end of chapter one";

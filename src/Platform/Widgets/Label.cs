@@ -35,7 +35,16 @@ public class Label : Widget
     public float spacingY;
     public bool supportEncoding = true;
 
+    /// <summary>
+    /// The whole text that <see cref="text"/> is the start of, while it is being revealed: the label is
+    /// laid out (wrapped and sized) for the whole text and draws only as far as <see cref="text"/> goes,
+    /// so words do not jump to the next line as they are typed. Null for a plain label.
+    /// </summary>
+    [NotCopied] public string? revealOf;
+
     [NotCopied] private readonly List<TextLine> _lines = new();
+    [NotCopied] private string? _countedText;
+    [NotCopied] private int _revealed = -1;
     private string? _laidText;
     private int _laidSize = -1;
     private float _laidWidth = -1f, _laidHeight = -1f;
@@ -93,7 +102,14 @@ public class Label : Widget
     public void Refresh()
     {
         text ??= "";
-        if (ReferenceEquals(_laidText, text) && _laidSize == fontSize && _laidOverflow == overflow && _laidMax == maxLineCount
+        string source = revealOf ?? text;
+        if (!ReferenceEquals(_countedText, text))
+        {
+            _countedText = text;
+            _revealed = revealOf == null ? -1 : Visible(supportEncoding ? LabelText.StripCodes(text) : text, int.MaxValue);
+        }
+        if (revealOf == null) _revealed = -1;
+        if (ReferenceEquals(_laidText, source) && _laidSize == fontSize && _laidOverflow == overflow && _laidMax == maxLineCount
             && _laidEncoding == supportEncoding && _laidSpacing == spacingY
             && (overflow == LabelOverflow.ResizeFreely || _laidWidth == width)
             && (overflow != LabelOverflow.ClampContent || _laidHeight == height)) return;
@@ -105,7 +121,7 @@ public class Label : Widget
             int fits = Math.Max(1, (int)MathF.Floor((height + spacingY) / LineHeight + 0.001f));
             max = max > 0 ? Math.Min(max, fits) : fits;
         }
-        LabelText.Layout(text, fontSize, wrap, max, supportEncoding, _lines);
+        LabelText.Layout(source, fontSize, wrap, max, supportEncoding, _lines);
         _printedWidth = 0f;
         foreach (var l in _lines) _printedWidth = MathF.Max(_printedWidth, l.Width);
         float printedHeight = _lines.Count == 0 ? 0f : _lines.Count * LineHeight - spacingY;
@@ -116,7 +132,7 @@ public class Label : Widget
         }
         else if (overflow == LabelOverflow.ResizeHeight) height = MathF.Max(MathF.Ceiling(printedHeight), fontSize);
 
-        _laidText = text;
+        _laidText = source;
         _laidSize = fontSize;
         _laidOverflow = overflow;
         _laidMax = maxLineCount;
@@ -140,7 +156,9 @@ public class Label : Widget
         };
         float rot = RotationDegrees(WorldToScreen);
         float sx = new Vector2(WorldToScreen.M11, WorldToScreen.M12).Length();
-        for (int i = 0; i < _lines.Count; i++)
+        // While revealing, the budget of visible characters still to draw (blanks are free: wrapping drops some).
+        int budget = _revealed < 0 ? int.MaxValue : _revealed;
+        for (int i = 0; i < _lines.Count && budget > 0; i++)
         {
             var line = _lines[i];
             float lx = alignment switch
@@ -150,9 +168,16 @@ public class Label : Widget
                 _ => x0,
             };
             float ly = top - i * LineHeight;
-            for (int r = 0; r < line.Runs.Count; r++)
+            for (int r = 0; r < line.Runs.Count && budget > 0; r++)
             {
                 var run = line.Runs[r];
+                string runText = run.Text;
+                if (budget != int.MaxValue)
+                {
+                    int cut = Cut(runText, budget);
+                    budget -= Visible(runText, cut);
+                    if (cut < runText.Length) { runText = runText[..cut]; budget = 0; }
+                }
                 var c = run.Color ?? color;
                 if (Greyed) c = Skin.GreyText(c);
                 ref var item = ref list.Add();
@@ -162,10 +187,32 @@ public class Label : Widget
                 item.FontSize = fontSize * sx;
                 item.Rotation = rot;
                 item.Color = new Color(c.R, c.G, c.B, a);
-                item.Text = run.Text;
+                item.Text = runText;
                 item.Source = this;
             }
         }
+    }
+
+    /// <summary>The characters other than blanks among the first <paramref name="upTo"/> of s.</summary>
+    private static int Visible(string s, int upTo)
+    {
+        int n = 0;
+        for (int i = 0; i < s.Length && i < upTo; i++)
+            if (!char.IsWhiteSpace(s[i])) n++;
+        return n;
+    }
+
+    /// <summary>How much of s holds the first <paramref name="visible"/> characters other than blanks.</summary>
+    private static int Cut(string s, int visible)
+    {
+        int n = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsWhiteSpace(s[i])) continue;
+            if (n == visible) return i;
+            n++;
+        }
+        return s.Length;
     }
 
     /// <summary>Clockwise turn on the screen, degrees, of a local-to-screen matrix.</summary>

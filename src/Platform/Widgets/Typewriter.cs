@@ -2,7 +2,7 @@ namespace Hexmarch.Platform.Widgets;
 
 /// <summary>
 /// Types its label's text out a few characters at a time (colour codes appear whole, never half
-/// typed). <see cref="Play"/> starts a text, <see cref="Finish"/> shows all of it at once.
+/// typed; the label keeps the whole text's layout while it is typed). <see cref="Play"/> starts a text, <see cref="Finish"/> shows all of it at once.
 /// </summary>
 public sealed class Typewriter : Component
 {
@@ -69,9 +69,13 @@ public sealed class Typewriter : Component
         return Math.Min(s.Length, at + 1);
     }
 
+    // The label is laid out for the whole text from the first character, so the words keep their places.
     private void Show()
     {
         var label = GetComponent<Label>();
-        if (label != null) label.text = _shown >= _full.Length ? _full : _full.Substring(0, _shown);
+        if (label == null) return;
+        bool done = _shown >= _full.Length;
+        label.revealOf = done ? null : _full;
+        label.text = done ? _full : _full.Substring(0, _shown);
     }
 }

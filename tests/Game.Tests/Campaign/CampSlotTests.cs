@@ -21,6 +21,8 @@ public sealed class CampSlotTests : IDisposable
 
     public CampSlotTests()
     {
+        Screen.Width = 1280; // the menus laid out as in the window, whatever size an earlier test left
+        Screen.Height = 720;
         WholeGame.Register(); // the party list starts as the training party, as in the window
     }
 
@@ -61,6 +63,7 @@ public sealed class CampSlotTests : IDisposable
     {
         _host.LoadScene(SceneHandOff.MainMenu);
         ArriveAt(SceneHandOff.MainMenu);
+        _host.Step(10);
         Click("Training");
         ArriveAt(TutorialManager.TutorialScene);
         Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 300));
@@ -113,10 +116,10 @@ public sealed class CampSlotTests : IDisposable
     }
 
     [Theory]
-    [InlineData("StoryQ1", "", "Next: Week 1 - A Journey Begins, its story and battle 1 of 2", false)]
-    [InlineData("C1Q1R2", "", "Next: Week 1 - A Journey Begins, battle 2 of 2", true)]
-    [InlineData("C1Q2R3", "", "Next: Week 2 - Signs of Trouble, battle 3 of 3", true)]
-    [InlineData("C1Q2R1", "StoryQ2", "Next: Week 2 - Signs of Trouble, its story and battle 1 of 3", false)]
+    [InlineData("StoryQ1", "", "Next: Week 1 - A Journey Begins\nits story, then battle 1 of 2", false)]
+    [InlineData("C1Q1R2", "", "Next: Week 1 - A Journey Begins\nbattle 2 of 2", true)]
+    [InlineData("C1Q2R3", "", "Next: Week 2 - Signs of Trouble\nbattle 3 of 3", true)]
+    [InlineData("C1Q2R1", "StoryQ2", "Next: Week 2 - Signs of Trouble\nits story, then battle 1 of 3", false)]
     [InlineData("C1Q5R2", "StoryQ6", "Next: the end of chapter one", false)]
     public void The_board_names_the_next_battle_and_resume_opens_it_once_a_quest_is_under_way(string level, string queued, string text, bool resumes)
     {

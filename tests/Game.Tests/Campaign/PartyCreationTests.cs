@@ -70,9 +70,12 @@ public sealed class PartyCreationTests : IDisposable
         string loaded = "";
         SceneManager.Register(CompleteTeamSelect.NextScene, () => loaded = CompleteTeamSelect.NextScene);
 
+        arrow.OnNextButton(); // nothing picked: the line says what is missing
+        Assert.Equal(CompleteTeamSelect.MissingText(0), _instruction.text);
         foreach (var cls in new[] { "Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger" }) Click(cls);
         arrow.OnNextButton();
         Assert.False(Prefs.HasKey(Slot(" Unit0 Class")));
+        Assert.Equal("Your party needs six heroes: pick 1 more class first.", _instruction.text);
 
         Click("Stone Priest");
         Assert.Equal("6 characters selected. If satisfied, click the next arrow to begin your adventure.", _instruction.text);
@@ -91,6 +94,20 @@ public sealed class PartyCreationTests : IDisposable
             Enumerable.Range(0, 6).Select(k => Prefs.GetString(Slot(" Unit" + k + " Class"))));
         Assert.Equal("true", Prefs.GetString(Slot(" Occupy Status")));
         Assert.Equal(CompleteTeamSelect.NextScene, loaded);
+    }
+
+    [Fact]
+    public void Hovering_a_class_shows_its_description_and_leaving_it_brings_back_the_last_pick()
+    {
+        _buttons["Archer"].OnHover(true);
+        Assert.Equal("Archer story", _description.text);
+        _buttons["Archer"].OnHover(false);
+        Assert.Equal(" ", _description.text);
+        Click("Knight");
+        _buttons["Ranger"].OnHover(true);
+        Assert.Equal("Ranger story", _description.text);
+        _buttons["Ranger"].OnHover(false);
+        Assert.Equal("Knight story", _description.text);
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public sealed class SetupScreenTests : IDisposable
         Assert.Equal(origin + new Vector3(4 * 74, 0, 0), Sel.availableButtonList[4].Transform.LocalPosition);
         Assert.Equal(origin + new Vector3(74, -80, 0), Sel.availableButtonList[6].Transform.LocalPosition);
         Assert.Equal("ButtonUnit7", Sel.availableButtonList[6].GameObject.Name);
-        Assert.Equal("6", WidgetTree.Find<Label>(Sel.availableButtonList[1].GameObject, "Label")!.text);
+        Assert.Equal("6", WidgetTree.Find<Label>(Sel.availableButtonList[1].GameObject, UIWdgUnitSelection.CostLabelName)!.text);
         Assert.Equal(6, Sel.selectedButtonList.Count);
         Assert.All(Sel.selectedButtonList, b => Assert.False(b.GameObject.ActiveSelf));
     }
@@ -139,6 +139,11 @@ public sealed class SetupScreenTests : IDisposable
         Assert.True(_host.LoadScene(PartySetupScreen.ReselectScene).IsDone);
         _host.Step(2);
         Assert.Equal(30, UIWdgSetup.playerPoint);
+        // The points say what they are, and Select, Back and Hire stand on one row.
+        Assert.Equal(PartySetupScreen.ExchangePointsHelp, WidgetTree.Find<Label>(UiRoot, PartySetupScreen.PointsHelpName)!.text);
+        var row = new[] { PartySetupScreen.SwitchName, "Back" } // Hire shows once a hero is picked, on the same anchor row
+            .Select(n => WidgetTree.ScreenCentre(WidgetTree.Find(UiRoot, n)!).Y).ToList();
+        Assert.All(row, y => Assert.Equal(row[0], y, 0.5f));
 
         ClickRoster(0); Switch(); // Assassin 7
         ClickRoster(1); Switch(); // one hero only

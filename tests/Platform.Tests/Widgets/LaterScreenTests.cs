@@ -108,6 +108,22 @@ public sealed class LaterScreenTests : WidgetFixture
     }
 
     [Fact]
+    public void A_typed_text_keeps_the_whole_text_s_lines_and_size_from_its_first_character()
+    {
+        const string story = "The dwarfs of the valley have raised an army and they are hiring anyone who can swing a blade.";
+        Ui.Typewriter("Story", story, 20, 300, charsPerSecond: 60f).Out(out Typewriter tw).Out(out Label label);
+        var whole = new Label { text = story, fontSize = 20, width = 300, overflow = label.overflow };
+        whole.Refresh();
+        Host.Step(3);
+        Assert.Equal(3, label.text.Length); // typed so far
+        Assert.Equal(whole.Lines.Select(l => l.Text), label.Lines.Select(l => l.Text)); // laid out whole
+        Assert.Equal(whole.height, label.height);
+        tw.Finish();
+        Assert.Null(label.revealOf);
+        Assert.Equal(whole.height, label.height);
+    }
+
+    [Fact]
     public void The_tooltip_shows_after_the_pointer_rests_and_stays_on_the_screen()
     {
         Ui.Button("Corner", "?", 40, 40).Anchor(ScreenSide.BottomRight, -20, 20).With<TooltipText>(t => t.text = "A long help text for the corner button");

@@ -94,7 +94,7 @@ public static class CampScreen
             .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Muted)
             .Label("WeekTitle", "", 22, width: 400).At(0, 170).Color(CampScreenKit.Gold).Out(out Label weekTitle)
             .Label("WeekText", "", 16, width: 400).At(0, 50).Color(CampScreenKit.Parchment).Out(out Label weekText)
-            .Label(NextBattleName, NextBattle.Text(CampaignTexts.Get()), 16, width: 400).At(0, -80).Color(CampScreenKit.Gold)
+            .Label(NextBattleName, NextBattle.Text(CampaignTexts.Get()), 15, width: 420).At(0, -68).Color(CampScreenKit.Gold)
             .Button(QuestButtonName, "Begin Quest", 200, 48, null, 20).At(0, -120).Out(out Button questButton).Out(out GameObject questObj)
             .Button(ResumeButtonName, "Resume Last Level", 200, 40, null, 16).At(0, -172).Out(out Button resumeButton).Out(out GameObject resumeObj)
             .Label("Instructions", Instructions, 14, width: 400).At(0, -214).Color(CampScreenKit.Muted).Out(out Label instructions)

@@ -55,6 +55,7 @@ public static class ClassSelectScreen
             csb.classDescriptionLabel = description;
             csb.classDescription = cls + ": " + (t?.desp ?? "");
             button.onClick.Add(csb.OnPlayerInput);
+            button.onHover.Add(csb.OnHover);
         }
 
         var arrowHolder = new GameObject("CompleteTeamSelect");

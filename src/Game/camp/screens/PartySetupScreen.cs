@@ -21,6 +21,14 @@ public static class PartySetupScreen
     public const string SwitchName = "SelectRemove";
     public const string RenameName = "Rename";
     public const string NameInputName = "HeroNameInput";
+    public const string PointsHelpName = "PointsHelp";
+
+    /// <summary>What the points are, under the points line.</summary>
+    public const string ExchangePointsHelp = "Company points, won in battle. The new hero costs the gold number on its class's button.";
+    public const string HirePointsHelp = "Points to found your band: each class costs the gold number on its button.";
+
+    /// <summary>The row of the screen's buttons (Select, Back, and Begin or Hire), from the bottom edge.</summary>
+    public const float ButtonRowFromBottom = 46f;
 
     /// <summary>Scene name of warband <paramref name="num"/>.</summary>
     public static string WarbandSceneName(int num) => UIWdgUnitSelection.WarbandScenes[num];
@@ -78,6 +86,7 @@ public static class PartySetupScreen
 
         ui.Label("Title", title, 32).Anchor(ScreenSide.Top, 0, -36).Color(CampScreenKit.Gold)
           .Label("Points", "Point: " + points, 22).Anchor(ScreenSide.TopRight, -110, -36).Out(out Label pointLabel)
+          .Label(PointsHelpName, reselect ? ExchangePointsHelp : HirePointsHelp, 12, width: 400).Anchor(ScreenSide.TopRight, -225, -64).Color(CampScreenKit.Muted)
           .Button("TabUnit", "Heroes", 130, 40, setup.OnTabUnitButton).Anchor(ScreenSide.TopLeft, 90, -36).Out(out Button tabUnit)
           .Button("TabPerk", "Perks", 130, 40, setup.OnTabPerkButton).Anchor(ScreenSide.TopLeft, 230, -36).Out(out Button tabPerk)
           .Label("MessageTemplate", "", 22).At(0, 150).Color(new Color(1f, 0.45f, 0.35f)).Active(false).Out(out GameObject message);
@@ -99,12 +108,12 @@ public static class PartySetupScreen
         ui.Into(unitTab)
           .Label("RosterTitle", "Classes on offer", 18).At(-450, 262).Color(CampScreenKit.Muted)
           .Button("ButtonUnit1", "", 66, 66).At(-596, 214).Out(out Button rosterTemplate)
-            .Into().Sprite("Icon", ClassTables.NoClass, 58, 58).Label("Label", "", 15, align: TextAlign.Right).At(24, -24).Color(CampScreenKit.Gold).End()
+            .Into().Sprite("Icon", ClassTables.NoClass, 58, 58).Label(UIWdgUnitSelection.CostLabelName, "", 15, align: TextAlign.Right).At(24, -24).Color(CampScreenKit.Gold).End()
           .Label("PartyTitle", "Your party", 18).At(-450, -240).Color(CampScreenKit.Muted)
           .Button("PartySlot1", "", 62, 62).At(-596, -290).Out(out Button slotTemplate)
-            .Into().Sprite("Icon", ClassTables.NoClass, 54, 54).Label("Label", "", 14, align: TextAlign.Right).At(22, -22).Color(CampScreenKit.Gold).End()
+            .Into().Sprite("Icon", ClassTables.NoClass, 54, 54).Label(UIWdgUnitSelection.CostLabelName, "", 14, align: TextAlign.Right).At(22, -22).Color(CampScreenKit.Gold).End()
           .Sprite("Highlight", SpriteAtlas.Frame, 72, 72, SpriteType.Sliced).Color(CampScreenKit.Gold).Depth(50).Out(out GameObject highlight)
-          .Button(SwitchName, "Select", 150, 44, selection.OnSwitchButton).At(-60, -276).Out(out Button switchButton)
+          .Button(SwitchName, "Select", 150, 44, selection.OnSwitchButton).Anchor(ScreenSide.Bottom, -60, ButtonRowFromBottom).Out(out Button switchButton)
           .Label("HeroName", "", 24).At(0, -172).Color(CampScreenKit.Parchment).Out(out Label heroName)
           .Group("NameChanger", 420, 50).At(0, -222).Out(out GameObject nameChanger)
             .TextInput(NameInputName, 250, 40, HeroNameManager.Prompt, characterLimit: 20).At(-70, 0).Out(out TextInput nameInput)
@@ -148,8 +157,8 @@ public static class PartySetupScreen
                 if (!saver.UpdateTeamSaveInfo()) return;
                 if (reselect) setup.OnNextSceneButton();
                 else SceneHandOff.LoadDirect(LoadingToCampScreen.SceneName);
-            }, 20).Anchor(ScreenSide.BottomRight, -160, 46).Active(false).Out(out GameObject begin)
-          .Button("Back", "< Back", 150, 44, setup.OnMenuButton).Anchor(ScreenSide.BottomRight, -420, 46);
+            }, 20).Anchor(ScreenSide.BottomRight, -160, ButtonRowFromBottom).Active(false).Out(out GameObject begin)
+          .Button("Back", "< Back", 150, 44, setup.OnMenuButton).Anchor(ScreenSide.BottomRight, -420, ButtonRowFromBottom);
         selection.NextButton = begin;
 
         if (heroNames != null) setupObj.AddComponent<PresetHeroNames>().names = new List<string>(heroNames);

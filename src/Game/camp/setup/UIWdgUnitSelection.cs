@@ -16,7 +16,7 @@ public enum _CurrentTab
 /// <summary>
 /// The party tab of the set-up screen: a button per class on offer with its cost, the party's slots, one
 /// Select/Remove button, the description of the current class, its 3D figure and the hero names kept
-/// in step with the party. A button holds an "Icon" sprite and a "Label" label.
+/// in step with the party. A button holds an "Icon" sprite and a "Cost" label over it.
 /// </summary>
 public partial class UIWdgUnitSelection : Component
 {
@@ -143,10 +143,16 @@ public partial class UIWdgUnitSelection : Component
         return b;
     }
 
+    /// <summary>The cost's own label on a class button (over the icon; the button's caption sits under it).</summary>
+    public const string CostLabelName = "Cost";
+
     private static void Dress(Button b, UnitTB t)
     {
         SetIcon(b, t.iconName);
-        SetLabel(b, t.pointCost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string cost = t.pointCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var l = WidgetTree.Find<Label>(b.GameObject, CostLabelName);
+        if (l != null) l.text = cost;
+        else SetLabel(b, cost);
     }
 
     private static void SetIcon(Button b, string icon)
