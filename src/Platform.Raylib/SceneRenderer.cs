@@ -277,8 +277,10 @@ internal sealed class SceneRenderer : IDisposable
         switch (fx.kind)
         {
             case ParticleEffectKind.Ring:
-                Ring(centre, GlSpace.ToGl(t.Right), GlSpace.ToGl(t.Forward), radius * (0.2f + 0.8f * EaseOut(p)),
-                    radius * 0.14f * (1f - 0.5f * p), c.WithAlpha(c.A * (1f - p)));
+                // A steady band that marks the place, and a pulse running out from it.
+                Ring(centre, GlSpace.ToGl(t.Right), GlSpace.ToGl(t.Forward), radius * 0.82f, radius * 0.12f, c.WithAlpha(c.A * 0.6f));
+                Ring(centre, GlSpace.ToGl(t.Right), GlSpace.ToGl(t.Forward), radius * (0.75f + 0.3f * EaseOut(p)),
+                    radius * 0.1f * (1f - 0.5f * p), c.WithAlpha(c.A * 0.7f * (1f - p)));
                 break;
             case ParticleEffectKind.Burst:
                 Burst(fx, centre, radius, p, c);
