@@ -115,7 +115,8 @@ public static partial class Program
             UseShellExecute = false,
         };
         using var p = Process.Start(info)!;
-        p.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
         p.BeginErrorReadLine();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -123,7 +124,7 @@ public static partial class Program
         var startup = StartupLine().Match(output);
         var work = WorkLine().Match(output);
         if (p.ExitCode != 0 || !median.Success)
-            throw new InvalidOperationException(Path.GetFileName(dll) + " " + arguments + " failed (exit code " + p.ExitCode + "): " + output);
+            throw new InvalidOperationException(Path.GetFileName(dll) + " " + arguments + " failed (exit code " + p.ExitCode + "): " + output + errors);
         // An older build without the work line still gives its times.
         double Group(Match m, int g) => m.Success ? double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture) : double.NaN;
         return new Run(Group(median, 1), Group(startup, 1), Group(work, 1), Group(work, 2), Group(work, 3));

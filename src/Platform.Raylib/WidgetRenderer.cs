@@ -18,12 +18,41 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
 
     public IconAtlas? Icons { get; set; }
 
-    /// <summary>Lays out every root and draws the result.</summary>
+    private bool _built;
+
+    /// <summary>Lays out every root for this frame (before the scene is drawn, so that it can be skipped when the interface hides it).</summary>
+    public void BuildFrame()
+    {
+        _built = WidgetRoot.Roots.Count > 0;
+        if (_built) WidgetRoot.BuildFrame(_list);
+    }
+
+    /// <summary>
+    /// Whether this frame's interface hides the whole screen under an opaque backdrop: then nothing
+    /// drawn before it shows, and the scene need not be drawn.
+    /// </summary>
+    public bool CoversScreen(int width, int height) => _built && LastBackdrop(_list.Items, width, height) >= 0;
+
+    /// <summary>Draws the frame laid out by <see cref="BuildFrame"/>.</summary>
     public void RenderFrame()
     {
-        if (WidgetRoot.Roots.Count == 0) return;
-        WidgetRoot.BuildFrame(_list);
+        if (!_built) return;
         Render(_list);
+    }
+
+    /// <summary>
+    /// The last plain opaque sprite that covers the whole screen unrotated and unclipped (a screen's
+    /// backdrop); -1 when there is none. Everything under it is hidden.
+    /// </summary>
+    private static int LastBackdrop(ReadOnlySpan<WidgetDrawItem> items, int width, int height)
+    {
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref readonly var it = ref items[i];
+            if (it.Kind == WidgetDrawKind.Text || it.Look != SpriteLook.Solid || it.Rotation != 0f || it.Color.A < 1f || !it.Clip.IsEmpty) continue;
+            if (it.Origin.X <= 0f && it.Origin.Y <= 0f && it.Origin.X + it.Size.X >= width && it.Origin.Y + it.Size.Y >= height) return i;
+        }
+        return -1;
     }
 
     public void Render(WidgetDrawList list)
@@ -32,7 +61,17 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         try
         {
             var items = list.Items;
-            for (int i = 0; i < items.Length; i++)
+            int first = 0;
+            int backdrop = LastBackdrop(items, RL.GetScreenWidth(), RL.GetScreenHeight());
+            if (backdrop >= 0)
+            {
+                // An opaque backdrop over the whole screen is a clear of its colour: the same picture
+                // without a full screen of blended pixels (what is queued under it goes first).
+                Rl.Rlgl.DrawRenderBatchActive();
+                RL.ClearBackground(GlSpace.ToRl(items[backdrop].Color));
+                first = backdrop + 1;
+            }
+            for (int i = first; i < items.Length; i++)
             {
                 ref readonly var item = ref items[i];
                 SetClip(item.Clip);

@@ -142,7 +142,11 @@ public sealed class WindowHost
     public int Run(WindowOptions options, Action? onOpened = null)
     {
         GlRenderer.WaitForProbe(); // before this thread talks to X again
-        if (!DisplayAvailable(out string reason)) return NoDisplay(reason);
+        // A busy X server can refuse one connection just after another closed: a moment later it answers.
+        string reason = "";
+        bool available = false;
+        for (int attempt = 0; attempt < 3 && !(available = DisplayAvailable(out reason)); attempt++) Thread.Sleep(150);
+        if (!available) return NoDisplay(reason);
         StartupTimes.Mark("display probe");
         if (!Open(options, out reason)) return NoDisplay(reason);
         StartupTimes.Mark("window");
@@ -322,10 +326,13 @@ public sealed class WindowHost
             RL.BeginDrawing();
             try
             {
-                scene.Render();
+                _widgets?.BuildFrame();
+                // A screen whose backdrop hides everything draws no scene or overlays under it.
+                bool hidden = _widgets != null && _widgets.CoversScreen(RL.GetScreenWidth(), RL.GetScreenHeight());
+                if (!hidden) scene.Render();
                 input.Poll();
                 drawn = System.Diagnostics.Stopwatch.GetTimestamp();
-                overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
+                if (!hidden) overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
                 _widgets?.RenderFrame();
                 _gui?.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
             }
