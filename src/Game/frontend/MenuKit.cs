@@ -45,14 +45,14 @@ public static class MenuKit
 
     /// <summary>A button back to the main menu through the loading scene that starts the menu music.</summary>
     public static LoadSpecifiedLevel BackToMenu(WidgetBuilder ui, bool isAlt, GameObject? fade, float x = 0f, float y = -310f, string text = "Main Menu",
-        float w = 220f, float h = 42f) =>
+        float w = 220f, float h = 42f, int fontSize = 20) =>
         SceneButton(ui, "Back", text, x, y, l =>
         {
             l.levelName = isAlt ? SceneHandOff.AltPrefix + SceneHandOff.MainMenu : SceneHandOff.MainMenu;
             l.isLoadToMainMenu = true;
             l.isAlt = isAlt;
             l.fadeOutScreen = fade;
-        }, w, h);
+        }, w, h, fontSize);
 
     /// <summary>A plain button through the loading scene to <paramref name="scene"/>.</summary>
     public static LoadSpecifiedLevel GoTo(WidgetBuilder ui, string name, string text, string scene, float x, float y, GameObject? fade, float w = 260f) =>

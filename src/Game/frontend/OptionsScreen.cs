@@ -147,7 +147,7 @@ public static class OptionsScreen
             status.text = DeletedMessage;
         }).At(80f, -285f);
         // one row of equal buttons: Back is no bigger than Save
-        MenuKit.BackToMenu(ui, isAlt, fade, 290f, -285f, "Back", 170f, 44f);
+        MenuKit.BackToMenu(ui, isAlt, fade, 290f, -285f, "Back", 170f, 44f, 18);
         screenObj.SetActive(true);
     }
 

@@ -124,6 +124,8 @@ public sealed class WidgetBuilder
             foreach (var other in panel.Transform.Children)
             {
                 if (other == child || other.GameObject.GetComponent<Widget>() is not { } ow) continue;
+                // a backdrop or overlay hung under the panel is not one of its lines
+                if (ow.width * other.LocalScale.X > w || ow.height * other.LocalScale.Y >= h) continue;
                 float oy = other.LocalPosition.Y;
                 if (oy >= child.LocalPosition.Y) continue;
                 float otop = oy + (1f - Widget.PivotOffset(ow.pivot).Y) * ow.height * other.LocalScale.Y;

@@ -29,6 +29,7 @@ public sealed class SkinTests : WidgetFixture
     {
         Ui.Panel("Pause", 380, 470).Out(out Sprite pause)
             .Label("Title", "Paused", 28).At(0, 205)
+            .Sprite("Backdrop", SpriteAtlas.White, 4000, 3000) // a dimmer hung under it does not count
           .End()
           .Panel("Info", 380, 300).Out(out Sprite info)
             .Label("GoldTitle", "Gold", 16).At(0, 40)
