@@ -296,4 +296,12 @@ public static class Screen
     public static int Height { get; set; } = 720;
 
     public static float Dpi { get; set; } = 96f;
+
+    // A test host's reset starts from the headless size, whatever an earlier run set.
+    internal static void Reset()
+    {
+        Width = 1280;
+        Height = 720;
+        Dpi = 96f;
+    }
 }

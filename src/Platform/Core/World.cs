@@ -517,6 +517,7 @@ public static partial class World
         _dirty = false;
         Time.Reset();
         Input.Reset();
+        Screen.Reset();
         SceneManager.Reset();
         SceneServices.Clear();
         Resources.Clear();

@@ -177,6 +177,7 @@ public sealed class PickupTests : IDisposable
         var c = Place(3, t =>
         {
             t.isMoney = true;
+            t.moneyAmt = 5; // the random share alone can be 0
             t.effect.effectAttrs.Add(Attr(_EffectAttrType.PointGain, 1f));
         });
         c.GameObject.Layer = LayerManager.GetLayerUnitAIInvisible();
