@@ -32,15 +32,33 @@ public static class ParticleLooks
 
     private static Color Clear(Color c) => c.WithAlpha(0f);
 
-    /// <summary>Hot sparks thrown out at once, drawn out along their flight, falling a little.</summary>
-    public static ParticleSystem Sparks(GameObject on, Color color, int count = 18, float speed = 3.5f, float size = 0.07f, string? name = "Sparks")
+    /// <summary>A system that throws <paramref name="count"/> particles out at once and stops.</summary>
+    private static ParticleSystem Burst(GameObject on, string? name, int count, float duration = 0.1f)
     {
         var ps = Add(on, name);
         ps.looping = false;
-        ps.duration = 0.1f;
+        ps.duration = duration;
         ps.rate = 0f;
         ps.burst = count;
         ps.maxParticles = count;
+        return ps;
+    }
+
+    /// <summary>A system that emits <paramref name="rate"/> particles a second, held to <paramref name="max"/> alive.</summary>
+    private static ParticleSystem Stream(GameObject on, string? name, float rate, int max, bool looping = true, float duration = 1f)
+    {
+        var ps = Add(on, name);
+        ps.looping = looping;
+        ps.duration = duration;
+        ps.rate = rate;
+        ps.maxParticles = max;
+        return ps;
+    }
+
+    /// <summary>Hot sparks thrown out at once, drawn out along their flight, falling a little.</summary>
+    public static ParticleSystem Sparks(GameObject on, Color color, int count = 18, float speed = 3.5f, float size = 0.07f, string? name = "Sparks")
+    {
+        var ps = Burst(on, name, count);
         ps.shape = ParticleShape.Sphere;
         ps.shapeRadius = 0.05f;
         ps.speed = speed;
@@ -61,12 +79,7 @@ public static class ParticleLooks
     /// <summary>One bright flash that swells and fades.</summary>
     public static ParticleSystem Flash(GameObject on, Color color, float size = 0.8f, float life = 0.22f, string? name = "Flash")
     {
-        var ps = Add(on, name);
-        ps.looping = false;
-        ps.duration = 0.05f;
-        ps.rate = 0f;
-        ps.burst = 1;
-        ps.maxParticles = 1;
+        var ps = Burst(on, name, 1, 0.05f);
         ps.shape = ParticleShape.Point;
         ps.speed = 0f;
         ps.lifetime = life;
@@ -82,11 +95,7 @@ public static class ParticleLooks
     /// <summary>Flames licking up from a base of <paramref name="radius"/>: orange at the root, red and gone at the tips.</summary>
     public static ParticleSystem Flames(GameObject on, float radius = 0.25f, float height = 1f, float rate = 55f, bool looping = true, float duration = 1f, string? name = "Flames")
     {
-        var ps = Add(on, name);
-        ps.looping = looping;
-        ps.duration = duration;
-        ps.rate = rate;
-        ps.maxParticles = (int)(rate * 1.2f) + 8;
+        var ps = Stream(on, name, rate, (int)(rate * 1.2f) + 8, looping, duration);
         ps.shape = ParticleShape.Cone;
         ps.shapeRadius = radius;
         ps.coneAngle = 12f;
@@ -109,11 +118,7 @@ public static class ParticleLooks
     public static ParticleSystem Smoke(GameObject on, float radius = 0.2f, float rate = 7f, Color? tone = null, bool looping = true, float duration = 1f, string? name = "Smoke")
     {
         var c = tone ?? new Color(0.32f, 0.31f, 0.3f, 0.42f);
-        var ps = Add(on, name);
-        ps.looping = looping;
-        ps.duration = duration;
-        ps.rate = rate;
-        ps.maxParticles = (int)(rate * 4f) + 6;
+        var ps = Stream(on, name, rate, (int)(rate * 4f) + 6, looping, duration);
         ps.shape = ParticleShape.Cone;
         ps.shapeRadius = radius;
         ps.coneAngle = 15f;
@@ -160,12 +165,7 @@ public static class ParticleLooks
     /// <summary>Dark drops thrown out and falling: blood from a wound.</summary>
     public static ParticleSystem Blood(GameObject on, int count = 22, float speed = 2.4f, string? name = "Blood")
     {
-        var ps = Add(on, name);
-        ps.looping = false;
-        ps.duration = 0.1f;
-        ps.rate = 0f;
-        ps.burst = count;
-        ps.maxParticles = count;
+        var ps = Burst(on, name, count);
         ps.shape = ParticleShape.Hemisphere;
         ps.shapeRadius = 0.08f;
         ps.speed = speed;
@@ -187,11 +187,7 @@ public static class ParticleLooks
     /// <summary>Soft motes rising from a circle of <paramref name="radius"/>: heals (green), blessings (gold).</summary>
     public static ParticleSystem Rising(GameObject on, Color color, float radius = 0.5f, float rate = 45f, float duration = 0.9f, bool looping = false, string? name = "Motes")
     {
-        var ps = Add(on, name);
-        ps.looping = looping;
-        ps.duration = duration;
-        ps.rate = rate;
-        ps.maxParticles = (int)(rate * 1.6f) + 8;
+        var ps = Stream(on, name, rate, (int)(rate * 1.6f) + 8, looping, duration);
         ps.shape = ParticleShape.Circle;
         ps.shapeRadius = radius;
         ps.coneAngle = 6f;
@@ -247,12 +243,7 @@ public static class ParticleLooks
     /// <summary>A puff of coloured cloud (poison, dust) that swells and thins.</summary>
     public static ParticleSystem Puff(GameObject on, Color color, float radius = 0.5f, int count = 14, string? name = "Puff")
     {
-        var ps = Add(on, name);
-        ps.looping = false;
-        ps.duration = 0.1f;
-        ps.rate = 0f;
-        ps.burst = count;
-        ps.maxParticles = count;
+        var ps = Burst(on, name, count);
         ps.shape = ParticleShape.Hemisphere;
         ps.shapeRadius = radius * 0.4f;
         ps.speed = radius * 1.4f;
@@ -276,11 +267,7 @@ public static class ParticleLooks
     /// </summary>
     public static ParticleSystem Fog(GameObject on, Color color, float radius = 2f, string? name = null)
     {
-        var ps = Add(on, name);
-        ps.looping = true;
-        ps.duration = 1f;
-        ps.rate = 0.34f;
-        ps.maxParticles = 4;
+        var ps = Stream(on, name, 0.34f, 4);
         ps.shape = ParticleShape.Cone;
         ps.shapeRadius = radius;
         ps.coneAngle = 80f;
