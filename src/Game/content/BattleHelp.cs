@@ -30,7 +30,7 @@ public sealed class BattleHelp : Component
         _overlay = AddComponent<TextOverlay>();
         _overlay.corner = ScreenCorner.BottomLeft;
         _overlay.fontSize = 16f;
-        _overlay.background = new Color(0f, 0f, 0f, 0.45f);
+        _overlay.background = Hexmarch.Platform.Widgets.Skin.PanelFill; // opaque, as every panel with text on it
     }
 
     protected override void OnEnable()
