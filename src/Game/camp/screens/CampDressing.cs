@@ -132,14 +132,7 @@ public static class CampDressing
         embers.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         ParticleLooks.Embers(embers, 0.25f, 7f, name: null);
 
-        var lightObj = new GameObject("FireLight", t);
-        lightObj.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        var pl = lightObj.AddComponent<Light>();
-        pl.type = LightType.Point;
-        pl.color = new Color(1f, 0.6f, 0.3f);
-        pl.range = lightRange;
-        pl.intensity = 1.2f;
-        lightObj.AddComponent<FireFlicker>();
+        FireLight(t, "FireLight", new Vector3(0f, 1f, 0f), new Color(1f, 0.6f, 0.3f), lightRange, 1.2f);
         return fire;
     }
 
@@ -215,14 +208,7 @@ public static class CampDressing
             ParticleLooks.Flames(fire, 0.18f, 0.8f, 35f, name: null);
             ParticleLooks.Embers(fire, 0.15f, 3f);
         }
-        var lightObj = new GameObject("ShrineLight", t);
-        lightObj.Transform.LocalPosition = new Vector3(0f, 1.8f, -0.8f);
-        var pl = lightObj.AddComponent<Light>();
-        pl.type = LightType.Point;
-        pl.color = new Color(1f, 0.75f, 0.45f);
-        pl.range = 6f;
-        pl.intensity = 0.9f;
-        lightObj.AddComponent<FireFlicker>();
+        FireLight(t, "ShrineLight", new Vector3(0f, 1.8f, -0.8f), new Color(1f, 0.75f, 0.45f), 6f, 0.9f);
         return s;
     }
 
@@ -279,15 +265,21 @@ public static class CampDressing
         // A sign over the door side: the broken wheel.
         Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(-3.2f, 2.9f, 1.95f), new Vector3(0.7f, 0.05f, 0.7f), new Vector3(90f, 0f, 0f), "Wheel Sign");
 
-        var lightObj = new GameObject("HearthLight", t);
-        lightObj.Transform.LocalPosition = new Vector3(2.4f, 1f, 0.8f);
+        FireLight(t, "HearthLight", new Vector3(2.4f, 1f, 0.8f), new Color(1f, 0.6f, 0.3f), 6f, 1f);
+        return h;
+    }
+
+    /// <summary>A warm point light that flickers like the fire it stands for.</summary>
+    private static void FireLight(Transform parent, string name, Vector3 at, Color color, float range, float intensity)
+    {
+        var lightObj = new GameObject(name, parent);
+        lightObj.Transform.LocalPosition = at;
         var pl = lightObj.AddComponent<Light>();
         pl.type = LightType.Point;
-        pl.color = new Color(1f, 0.6f, 0.3f);
-        pl.range = 6f;
-        pl.intensity = 1f;
+        pl.color = color;
+        pl.range = range;
+        pl.intensity = intensity;
         lightObj.AddComponent<FireFlicker>();
-        return h;
     }
 
     /// <summary>A hanging lantern: a small frame with a warm glow.</summary>
