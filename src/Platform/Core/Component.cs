@@ -123,7 +123,8 @@ public abstract class Component
     protected Subscription Subscribe(Action subscribe, Action unsubscribe) =>
         (_subscriptions ??= new Subscriptions()).Add(subscribe, unsubscribe);
 
-    internal void ReleaseSubscriptions() => _subscriptions?.ReleaseAll();
+    /// <summary>Lets go of every subscription taken through <see cref="Subscribe"/> now (the engine does it on disable).</summary>
+    protected internal void ReleaseSubscriptions() => _subscriptions?.ReleaseAll();
 
     // Scene-wide operations, reachable unqualified from inside components.
     public static GameObject? Instantiate(GameObject? template) => World.Instantiate(template);
