@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Camp;
 /// quest, whether it ends the quest, whether it is a bonus battle. At the end of a quest's final level
 /// it queues the next story scene and advances the active quest.
 /// </summary>
-public partial class ProgressManager : Component
+public class ProgressManager : Component
 {
     public const string ObjectName = "ProgressManager";
 

@@ -17,7 +17,7 @@ namespace Hexmarch.Game.Saves;
 /// and rebuilds it from there when a slot with a battle in progress is resumed. Every key is
 /// "Slot " + the active slot + a suffix of <see cref="BattleSaveKeys"/>.
 /// </summary>
-public partial class InGameSaveManager : Component
+public class InGameSaveManager : Component
 {
     /// <summary>Number of saves written in this scene.</summary>
     [NotCopied] public int saveCount;
