@@ -133,6 +133,7 @@ internal sealed class IconAtlas : IDisposable
         for (int s = 0; s < shapes.Count; s++) bounds[s] = shapes[s].Bounds();
         var bg = Premultiply(picture.Background);
         const float step = 1f / (CellSize * Samples);
+        var layer = picture.Layer != null ? PaintLayer(picture.Layer, bg) : null;
 
         for (int py = 0; py < CellSize; py++)
         {
@@ -140,7 +141,7 @@ internal sealed class IconAtlas : IDisposable
             {
                 var cellMin = new Vector2(px, py) / CellSize;
                 var cellMax = new Vector2(px + 1, py + 1) / CellSize;
-                var acc = bg;
+                var acc = layer != null ? layer[py * CellSize + px] : bg;
                 for (int s = 0; s < shapes.Count; s++)
                 {
                     var (min, max) = bounds[s];
@@ -168,6 +169,25 @@ internal sealed class IconAtlas : IDisposable
                 pixels[at + 3] = ToByte(a);
             }
         }
+    }
+
+    /// <summary>A picture's layer painted at twice the cell's size over its background and averaged down.</summary>
+    private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg)
+    {
+        const int big = CellSize * 2;
+        var fine = new Vector4[big * big];
+        Array.Fill(fine, bg);
+        layer.Paint(fine, big);
+        var cell = new Vector4[CellSize * CellSize];
+        for (int y = 0; y < CellSize; y++)
+        {
+            for (int x = 0; x < CellSize; x++)
+            {
+                int at = 2 * y * big + 2 * x;
+                cell[y * CellSize + x] = (fine[at] + fine[at + 1] + fine[at + big] + fine[at + big + 1]) * 0.25f;
+            }
+        }
+        return cell;
     }
 
     private static Vector4 Premultiply(Color c)
