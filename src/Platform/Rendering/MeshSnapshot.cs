@@ -24,6 +24,11 @@ public sealed class MeshSnapshot
 
     public int TriangleCount => _lit.Count;
 
+    internal Vector3[] PositionArray { get; private set; } = [];
+    internal Vector3[] NormalArray { get; private set; } = [];
+    internal Vector4[] ColorArray { get; private set; } = [];
+    internal bool[] LitArray { get; private set; } = [];
+
     /// <summary>World bounds of every corner (empty at the origin when there is nothing).</summary>
     public Aabb Bounds { get; private set; }
 
@@ -80,6 +85,10 @@ public sealed class MeshSnapshot
 
     private void FinishBounds()
     {
+        PositionArray = _positions.ToArray();
+        NormalArray = _normals.ToArray();
+        ColorArray = _colors.ToArray();
+        LitArray = _lit.ToArray();
         if (_positions.Count == 0)
         {
             Bounds = new Aabb(Vector3.Zero, Vector3.Zero);
@@ -118,6 +127,8 @@ public static class SoftRaster
     /// Draws over <paramref name="pixels"/> (premultiplied RGBA, <paramref name="size"/> squared, row 0 at
     /// the top), covering what is there where the snapshot has opaque triangles.
     /// </summary>
+    // Runs for every portrait while the atlas is painted at start-up: optimised from the first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Draw(MeshSnapshot snapshot, in RasterView view, Span<Vector4> pixels, int size)
     {
         if (size <= 0 || pixels.Length < size * size) return;
@@ -132,9 +143,10 @@ public static class SoftRaster
         Vector3 toLight = -Vector3.Normalize(view.LightDirection);
 
         var depth = new float[size * size]; // 1 / distance: larger is nearer, 0 is empty
-        var pos = snapshot.Positions;
-        var nor = snapshot.Normals;
-        var col = snapshot.Colors;
+        var pos = snapshot.PositionArray;
+        var nor = snapshot.NormalArray;
+        var col = snapshot.ColorArray;
+        var lit = snapshot.LitArray;
         Span<Vector3> screen = stackalloc Vector3[3];
         Span<Vector4> shade = stackalloc Vector4[3];
         for (int t = 0; t < snapshot.TriangleCount; t++)
@@ -157,7 +169,7 @@ public static class SoftRaster
                 screen[k] = new Vector3(half + Vector3.Dot(v, r) * focal * iz, half - Vector3.Dot(v, u) * focal * iz, iz);
                 Vector4 cc = col[i0 + k];
                 float light = 1f;
-                if (snapshot.Lit[t])
+                if (lit[t])
                 {
                     Vector3 n = nor[i0 + k];
                     if (n == Vector3.Zero) n = Vector3.Normalize(face);
@@ -175,6 +187,7 @@ public static class SoftRaster
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Fill(ReadOnlySpan<Vector3> s, ReadOnlySpan<Vector4> c, Span<Vector4> pixels, float[] depth, int size)
     {
         Vector3 p0 = s[0], p1 = s[1], p2 = s[2];
