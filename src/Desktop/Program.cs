@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Hexmarch.Game;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.RaylibHost;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
 
 namespace Hexmarch.Desktop;
 

@@ -1,5 +1,9 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Tests.Battle;
 

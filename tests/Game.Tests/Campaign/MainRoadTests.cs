@@ -1,8 +1,12 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

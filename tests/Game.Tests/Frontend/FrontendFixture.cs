@@ -1,6 +1,6 @@
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Frontend;
 

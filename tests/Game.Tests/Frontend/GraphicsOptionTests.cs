@@ -1,7 +1,11 @@
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Game.Tests.Campaign;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Frontend;
 

@@ -4,6 +4,10 @@ using Hexmarch.Game.Tests.Roster;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.ImmediateGui.GuiBattle;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Hud;
 

@@ -1,5 +1,10 @@
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Tests.Progression;
 
@@ -121,10 +126,10 @@ public sealed class SavedStatsTests : IDisposable
     public void The_training_battles_equipment_road_puts_the_saved_boosts_on_the_heroes()
     {
         Showcase.ShowcaseScene.LoadContent();
-        Content.StartBattle.FillParty();
-        Content.StartBattle.Install();
-        Content.StartBattle.RandomDeployment = true;
-        Content.BattleSceneBuilder.RegisterFolder(Content.ContentBootstrap.LevelsFolder(Content.ContentBootstrap.DefaultRoot));
+        StartBattle.FillParty();
+        StartBattle.Install();
+        StartBattle.RandomDeployment = true;
+        BattleSceneBuilder.RegisterFolder(Content.ContentBootstrap.LevelsFolder(Content.ContentBootstrap.DefaultRoot));
         int knightHP = Resources.Load<GameObject>("Units/Knight")!.GetComponent<UnitTB>()!.fullHP;
         Key(0, "FullHP", 5);
         Key(0, "LevelNum", 2);
@@ -142,7 +147,7 @@ public sealed class SavedStatsTests : IDisposable
         }
         finally
         {
-            Content.StartBattle.RandomDeployment = false;
+            StartBattle.RandomDeployment = false;
         }
     }
 }

@@ -1,11 +1,17 @@
 using System.Diagnostics;
 using System.Text;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
-using Hexmarch.Game.Inventory;
-using Hexmarch.Game.Saves;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Saves;
 

@@ -1,10 +1,17 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
-using Hexmarch.Game.Inventory;
 using Hexmarch.Game.Tests.Campaign;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Progression;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Saves;
 

@@ -1,5 +1,6 @@
-using Hexmarch.Game;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Tests.Units;
 

@@ -1,10 +1,14 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
-using Hexmarch.Game.Saves;
 using Hexmarch.Game.Tests.Campaign;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Vendors;
 
