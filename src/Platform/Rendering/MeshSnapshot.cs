@@ -9,25 +9,26 @@ namespace Hexmarch.Platform;
 /// </summary>
 public sealed class MeshSnapshot
 {
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<Vector4> _colors = new();
-    private readonly List<bool> _lit = new();
+    private Vector3[] _positions = [];
+    private Vector3[] _normals = [];
+    private Vector4[] _colors = [];
+    private bool[] _lit = [];
+    private int _corners;
 
     /// <summary>Three corners per triangle, in world space.</summary>
-    public IReadOnlyList<Vector3> Positions => _positions;
-    public IReadOnlyList<Vector3> Normals => _normals;
+    public IReadOnlyList<Vector3> Positions => new ArraySegment<Vector3>(_positions, 0, _corners);
+    public IReadOnlyList<Vector3> Normals => new ArraySegment<Vector3>(_normals, 0, _corners);
     /// <summary>Straight (not premultiplied) colour of each corner.</summary>
-    public IReadOnlyList<Vector4> Colors => _colors;
+    public IReadOnlyList<Vector4> Colors => new ArraySegment<Vector4>(_colors, 0, _corners);
     /// <summary>Per triangle: shaded by the light (false for unlit materials, which glow).</summary>
-    public IReadOnlyList<bool> Lit => _lit;
+    public IReadOnlyList<bool> Lit => new ArraySegment<bool>(_lit, 0, TriangleCount);
 
-    public int TriangleCount => _lit.Count;
+    public int TriangleCount => _corners / 3;
 
-    internal Vector3[] PositionArray { get; private set; } = [];
-    internal Vector3[] NormalArray { get; private set; } = [];
-    internal Vector4[] ColorArray { get; private set; } = [];
-    internal bool[] LitArray { get; private set; } = [];
+    internal Vector3[] PositionArray => _positions;
+    internal Vector3[] NormalArray => _normals;
+    internal Vector4[] ColorArray => _colors;
+    internal bool[] LitArray => _lit;
 
     /// <summary>World bounds of every corner (empty at the origin when there is nothing).</summary>
     public Aabb Bounds { get; private set; }
@@ -38,24 +39,38 @@ public sealed class MeshSnapshot
     /// </summary>
     public static MeshSnapshot Capture(Transform root)
     {
-        var s = new MeshSnapshot();
-        s.AddTree(root);
+        var parts = new List<(MeshRenderer Renderer, Mesh Mesh)>();
+        Collect(root, parts);
+        int corners = 0;
+        foreach (var (_, mesh) in parts) corners += mesh.triangles.Length / 3 * 3;
+        var s = new MeshSnapshot
+        {
+            _positions = new Vector3[corners],
+            _normals = new Vector3[corners],
+            _colors = new Vector4[corners],
+            _lit = new bool[corners / 3],
+        };
+        foreach (var (mr, mesh) in parts) s.AddMesh(mr, mesh);
         s.FinishBounds();
         return s;
     }
 
-    private void AddTree(Transform t)
+    private static void Collect(Transform t, List<(MeshRenderer, Mesh)> into)
     {
         foreach (var c in t.GameObject.Components)
         {
-            if (c is MeshRenderer { Enabled: true, mesh: { } mesh } mr && !mr.Destroyed) AddMesh(mr, mesh);
+            if (c is MeshRenderer { Enabled: true, mesh: { } mesh } mr && !mr.Destroyed) into.Add((mr, mesh));
         }
-        foreach (var child in t.Children) AddTree(child);
+        foreach (var child in t.Children) Collect(child, into);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void AddMesh(MeshRenderer mr, Mesh mesh)
     {
-        if (!mesh.Validate(out _)) return;
+        var verts = mesh.vertices;
+        var normals = mesh.normals.Length == verts.Length ? mesh.normals : null;
+        var colors = mesh.colors != null && mesh.colors.Length == verts.Length ? mesh.colors : null;
+        var tris = mesh.triangles;
         Matrix4x4 world = Matrix4x4.Identity;
         for (Transform? cur = mr.Transform; cur != null; cur = cur.Parent)
             world *= Matrix4x4.CreateScale(cur.LocalScale) * Matrix4x4.CreateFromQuaternion(cur.LocalRotation) * Matrix4x4.CreateTranslation(cur.LocalPosition);
@@ -64,41 +79,50 @@ public sealed class MeshSnapshot
         var mat = mr.sharedMaterial;
         Color tint = mat?.DrawColor ?? Color.White;
         bool lit = mat?.shader.Lit ?? true;
-        var verts = mesh.vertices;
-        var normals = mesh.normals;
-        var colors = mesh.colors;
-        var tris = mesh.triangles;
+
+        // Each vertex once, then the corners that use it.
+        var wp = new Vector3[verts.Length];
+        var wn = new Vector3[verts.Length];
+        var wc = new Vector4[verts.Length];
+        for (int v = 0; v < verts.Length; v++)
+        {
+            wp[v] = Vector3.Transform(verts[v], world);
+            Vector3 n = normals != null ? Vector3.TransformNormal(normals[v], normalMatrix) : Vector3.Zero;
+            wn[v] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero;
+            Color c = (colors != null ? colors[v] : Color.White) * tint;
+            wc[v] = new Vector4(c.R, c.G, c.B, c.A);
+        }
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            for (int k = 0; k < 3; k++)
-            {
-                int v = tris[i + k];
-                _positions.Add(Vector3.Transform(verts[v], world));
-                Vector3 n = normals.Length == verts.Length ? Vector3.TransformNormal(normals[v], normalMatrix) : Vector3.Zero;
-                _normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.Zero);
-                Color c = (colors != null ? colors[v] : Color.White) * tint;
-                _colors.Add(new Vector4(c.R, c.G, c.B, c.A));
-            }
-            _lit.Add(lit);
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            int at = _corners;
+            _positions[at] = wp[a];
+            _positions[at + 1] = wp[b];
+            _positions[at + 2] = wp[c];
+            _normals[at] = wn[a];
+            _normals[at + 1] = wn[b];
+            _normals[at + 2] = wn[c];
+            _colors[at] = wc[a];
+            _colors[at + 1] = wc[b];
+            _colors[at + 2] = wc[c];
+            _lit[at / 3] = lit;
+            _corners += 3;
         }
     }
 
     private void FinishBounds()
     {
-        PositionArray = _positions.ToArray();
-        NormalArray = _normals.ToArray();
-        ColorArray = _colors.ToArray();
-        LitArray = _lit.ToArray();
-        if (_positions.Count == 0)
+        if (_corners == 0)
         {
             Bounds = new Aabb(Vector3.Zero, Vector3.Zero);
             return;
         }
         Vector3 min = _positions[0], max = _positions[0];
-        foreach (var p in _positions)
+        for (int i = 1; i < _corners; i++)
         {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
+            min = Vector3.Min(min, _positions[i]);
+            max = Vector3.Max(max, _positions[i]);
         }
         Bounds = Aabb.FromMinMax(min, max);
     }
@@ -149,7 +173,7 @@ public static class SoftRaster
         var lit = snapshot.LitArray;
         Span<Vector3> screen = stackalloc Vector3[3];
         Span<Vector4> shade = stackalloc Vector4[3];
-        for (int t = 0; t < snapshot.TriangleCount; t++)
+        for (int t = 0, count = snapshot.TriangleCount; t < count; t++)
         {
             int i0 = 3 * t;
             Vector3 a = pos[i0], b = pos[i0 + 1], c = pos[i0 + 2];

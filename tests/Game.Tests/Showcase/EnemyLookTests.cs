@@ -29,7 +29,7 @@ public sealed class EnemyLookTests : IDisposable
         Assert.Equal("Raider Chief", window.spIcon!.spriteName);
     }
 
-    private static MeshIconLayer LayerOf(string name) => Assert.IsType<MeshIconLayer>(Icons.Find(name)!.Picture.Layer);
+    private static MeshIconLayer LayerOf(string name) => Assert.IsType<PortraitLayer>(Icons.Find(name)!.Picture.Layer).Drawn!;
 
     private static bool Near(Vector4 v, Color c) => MathF.Abs(v.X - c.R) + MathF.Abs(v.Y - c.G) + MathF.Abs(v.Z - c.B) < 0.25f;
 
@@ -55,7 +55,20 @@ public sealed class EnemyLookTests : IDisposable
     public void Every_kind_of_unit_has_a_portrait_of_its_own_drawn_from_its_figure()
     {
         ShowcaseScene.LoadContent();
-        int n = GameIcons.DefinePortraits();
+        // At start-up the figures are built after the pictures are described.
+        UnitFigures.DeferPortraits = true;
+        int n = 0, prepared;
+        try
+        {
+            n = GameIcons.DefinePortraits();
+            Assert.All(Icons.All.Where(i => i.Picture.Layer is PortraitLayer), i => Assert.Null(((PortraitLayer)i.Picture.Layer!).Drawn));
+        }
+        finally
+        {
+            prepared = GameIcons.PreparePortraits();
+        }
+        Assert.Equal(n, prepared);
+        Assert.False(UnitFigures.DeferPortraits);
         var templates = Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal))
             .Select(p => Resources.Load<GameObject>(p)!.GetComponent<UnitTB>()!).ToList();
         Assert.Equal(templates.Count, n);

@@ -109,9 +109,9 @@ public sealed class MercAndRewardTests : IDisposable
         var hunter = mercs.Single(m => m.unitName == "Bounty Hunter");
         var look = hunter.GetComponent<UnitFigure>()!;
         Assert.True(look.crossbow);
-        int crossbow = ((MeshIconLayer)UnitFigures.Portrait(look, hunter).Layer!).Snapshot.TriangleCount;
+        int crossbow = ((PortraitLayer)UnitFigures.Portrait(look, hunter).Layer!).Drawn!.Snapshot.TriangleCount;
         look.crossbow = false;
-        int bow = ((MeshIconLayer)UnitFigures.Portrait(look, hunter).Layer!).Snapshot.TriangleCount;
+        int bow = ((PortraitLayer)UnitFigures.Portrait(look, hunter).Layer!).Drawn!.Snapshot.TriangleCount;
         look.crossbow = true;
         Assert.NotEqual(bow, crossbow);
     }
