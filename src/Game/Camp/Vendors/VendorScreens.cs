@@ -44,10 +44,7 @@ public static class VendorScreens
 
     private static WidgetBuilder Begin(string title, Color sky, out WidgetRoot root)
     {
-        CampScreenKit.Backdrop(sky, new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f));
-        CampScreenKit.Ground(Vector3.Zero, 9f, new Color(0.24f, 0.2f, 0.16f));
-        root = CampScreenKit.Root();
-        var ui = new WidgetBuilder(root);
+        var ui = CampScreenKit.Begin(sky, new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), out root, ground: (9f, new Color(0.24f, 0.2f, 0.16f)));
         ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold);
         return ui;
     }
