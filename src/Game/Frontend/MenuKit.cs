@@ -45,20 +45,24 @@ public static class MenuKit
         return lsl;
     }
 
-    /// <summary>A button back to the main menu through the loading scene that starts the menu music.</summary>
-    public static LoadSpecifiedLevel BackToMenu(WidgetBuilder ui, bool isAlt, GameObject? fade, float x = 0f, float y = -310f, string text = "Main Menu",
-        float w = 220f, float h = 42f, int fontSize = 20)
+    /// <summary>A button back to the main menu through the loading scene that starts the menu music, at the bottom of the screen.</summary>
+    public static LoadSpecifiedLevel BackToMenu(WidgetBuilder ui, bool isAlt, GameObject? fade)
     {
-        var back = SceneButton(ui, "Back", text, l =>
+        var back = BackButton(ui, isAlt, fade);
+        ui.At(0f, -310f);
+        return back;
+    }
+
+    /// <summary>A button back to the main menu through the loading scene that starts the menu music (the builder's last item).</summary>
+    public static LoadSpecifiedLevel BackButton(WidgetBuilder ui, bool isAlt, GameObject? fade, string text = "Main Menu", float w = 220f, float h = 42f,
+        int fontSize = 20) =>
+        SceneButton(ui, "Back", text, l =>
         {
             l.levelName = isAlt ? SceneHandOff.AltPrefix + SceneHandOff.MainMenu : SceneHandOff.MainMenu;
             l.isLoadToMainMenu = true;
             l.isAlt = isAlt;
             l.fadeOutScreen = fade;
         }, w, h, fontSize);
-        ui.At(x, y);
-        return back;
-    }
 
     /// <summary>A plain button through the loading scene to <paramref name="scene"/>.</summary>
     public static LoadSpecifiedLevel GoTo(WidgetBuilder ui, string name, string text, string scene, GameObject? fade, float w = 260f) =>
