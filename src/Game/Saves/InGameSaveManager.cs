@@ -164,10 +164,11 @@ public class InGameSaveManager : Component
     // ------------------------------------------------------------------ restore
 
     /// <summary>
-    /// Scene hook: the battle saved in progress is being opened again, so the party is not deployed
-    /// by hand (the restore replaces every unit at once); it is placed at random and the battle starts.
+    /// For a battle scene just built: when it is the battle saved in progress, opened again, the party is
+    /// not deployed by hand (the restore replaces every unit at once); it is placed at random and the
+    /// battle starts.
     /// </summary>
-    public static void OnSceneLoaded(string scene)
+    public static void SkipPlacementWhenResuming(string scene)
     {
         var gc = GameControlTB.instance;
         if (!gc.IsAlive() || !SlotKeys.IsBattleMarkedInProgress()) return;
