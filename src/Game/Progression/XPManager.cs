@@ -46,9 +46,8 @@ public partial class XPManager : Component
 
     protected override void Awake() => SceneServices.Register(this);
 
-    protected override void OnEnable() => GameControlTB.onBattleStartE += OnBattleStart;
-
-    protected override void OnDisable() => GameControlTB.onBattleStartE -= OnBattleStart;
+    protected override void OnEnable() =>
+        Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
 
     protected override void Start() => ResetBars();
 
