@@ -53,7 +53,11 @@ public class ProgressManager : Component
         return null;
     }
 
-    public static ProgressManager? Find() => GameObject.Find(ObjectName)?.GetComponent<ProgressManager>();
+    protected override void Awake() => SceneServices.Register(this);
+
+    /// <summary>The level's quest progress: the registered one, else the object named "ProgressManager".</summary>
+    public static ProgressManager? Find() =>
+        SceneServices.Get<ProgressManager>() ?? GameObject.Find(ObjectName)?.GetComponent<ProgressManager>();
 
     /// <summary>
     /// On a quest's final level: queues the quest's story scene and makes the next quest active. A

@@ -27,6 +27,10 @@ public partial class EquipmentManager : Component
 
     protected override void Awake() => SceneServices.Register(this);
 
+    /// <summary>The scene's equipment road: the registered one, else the object named "EquipmentManager".</summary>
+    public static EquipmentManager? Find() =>
+        SceneServices.Get<EquipmentManager>() ?? GameObject.Find(ObjectName)?.GetComponent<EquipmentManager>();
+
     protected override void Start()
     {
         if (!isRealEquipMgr) GameObject.SetActive(false);
@@ -39,7 +43,7 @@ public partial class EquipmentManager : Component
 
     private InventoryManager? Inventory()
     {
-        if (!iManager.IsAlive()) iManager = SceneServices.Get<InventoryManager>() ?? InventoryManager.Find();
+        if (!iManager.IsAlive()) iManager = InventoryManager.Find();
         return iManager.IsAlive() ? iManager : null;
     }
 
@@ -112,7 +116,7 @@ public partial class EquipmentManager : Component
         }
         else
         {
-            var merc = (ui != null && ui.mercMgr.IsAlive() ? ui.mercMgr : null) ?? SceneServices.Get<MercManager>();
+            var merc = SceneServices.Get<MercManager>();
             if (merc.IsAlive()) merc!.DeployMerc();
         }
 

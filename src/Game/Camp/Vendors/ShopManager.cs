@@ -57,6 +57,10 @@ public class ShopManager : Component, IVendorLedger
 
     protected override void Awake() => SceneServices.Register(this);
 
+    /// <summary>The scene's shop: the registered one, else the object tagged "ShopManager".</summary>
+    public static ShopManager? Find() =>
+        SceneServices.Get<ShopManager>() ?? GameObject.FindWithTag(TagName)?.GetComponent<ShopManager>();
+
     protected override void Start()
     {
         SetText(spendAmountLb, "0");
@@ -103,7 +107,7 @@ public class ShopManager : Component, IVendorLedger
 
     private InventoryManager? Inventory()
     {
-        if (!iManager.IsAlive()) iManager = SceneServices.Get<InventoryManager>() ?? InventoryManager.Find();
+        if (!iManager.IsAlive()) iManager = InventoryManager.Find();
         return iManager.IsAlive() ? iManager : null;
     }
 
@@ -242,15 +246,13 @@ public class ShopInventory : Component
     public void Show()
     {
         isOn = true;
-        Utility.SetActive(thisObj, true);
-        CameraControl.Disable();
+        VendorPanel.Show(thisObj);
     }
 
     public void Hide()
     {
         isOn = false;
-        CameraControl.Enable();
-        Utility.SetActive(thisObj, false);
+        VendorPanel.Hide(thisObj);
     }
 
     public void HideCloseButton() => Utility.SetActive(gameOverLoot, true);
