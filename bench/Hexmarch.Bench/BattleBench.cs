@@ -4,9 +4,11 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using Hexmarch.Game;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Bench;
 

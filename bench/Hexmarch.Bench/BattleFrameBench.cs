@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Hexmarch.Game;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Bench;
 

@@ -1,8 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Hexmarch.Game;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Bench;
 

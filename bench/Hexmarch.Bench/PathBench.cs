@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Hexmarch.Game;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Bench;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Desktop;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Hexmarch.Game;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.RaylibHost;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Desktop;
 
@@ -211,15 +211,18 @@ public static class Program
         var content = Task.Run(() =>
         {
             Meshes.RegisterBuiltins();
-            var problems = ContentProblems.LoadAll(ContentBootstrap.DefaultRoot);
-            StartupTimes.Mark("content");
-            SceneManager.Register(DemoScene.Name, DemoScene.Build);
-            SceneManager.FallbackScene = DemoScene.Name;
-            StartBattle.FillParty();
-            StartBattle.RandomDeployment = options.RandomDeployment;
-            StartBattle.Install();
-            FrontendScenes.RegisterAll();
-            FrontendScenes.PrepareDirectStart(options.Scene);
+            var problems = GameStart.Run(new GameStartOptions
+            {
+                RandomDeployment = options.RandomDeployment,
+                Scene = options.Scene,
+                AfterContent = () =>
+                {
+                    StartupTimes.Mark("content");
+                    SceneManager.Register(DemoScene.Name, DemoScene.Build);
+                    SceneManager.FallbackScene = DemoScene.Name;
+                    UnitFigures.DeferPortraits = true; // built after the icon painting starts
+                },
+            });
 
             // Damaged content shows what is wrong instead of the game (the engine demo needs none).
             if (problems.Count > 0 && options.Scene != DemoScene.Name)
@@ -232,6 +235,7 @@ public static class Program
             }
 
             WindowHost.StartIconPainting(); // the icons are defined: painted while the window opens
+            GameIcons.PreparePortraits(); // meanwhile the portraits' figures, painted after the first frame
             StartupTimes.Mark("scenes");
         });
         var host = new WindowHost();

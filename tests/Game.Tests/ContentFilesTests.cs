@@ -1,5 +1,7 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests;
 

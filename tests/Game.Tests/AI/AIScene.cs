@@ -2,6 +2,10 @@ using System.Text;
 using Hexmarch.Game.Tests.Battle;
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.AI;
 

@@ -1,5 +1,11 @@
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.AI.AIScene;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.AI;
 

@@ -1,5 +1,7 @@
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.AI.AIScene;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.AI;
 

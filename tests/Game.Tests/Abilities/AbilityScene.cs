@@ -1,5 +1,9 @@
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Abilities;
 

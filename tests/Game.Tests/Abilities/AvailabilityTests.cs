@@ -1,6 +1,8 @@
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Abilities.AbilityScene;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Abilities;
 

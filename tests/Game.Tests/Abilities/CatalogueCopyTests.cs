@@ -1,7 +1,8 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Abilities.AbilityScene;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Abilities;
 

@@ -1,5 +1,8 @@
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Abilities.AbilityScene;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Abilities;
 

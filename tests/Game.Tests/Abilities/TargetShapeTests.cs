@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hexmarch.Game.Tests.Map;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Abilities;
 

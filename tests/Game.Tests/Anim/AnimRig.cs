@@ -1,5 +1,6 @@
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Anim;
 

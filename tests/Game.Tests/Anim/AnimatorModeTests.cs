@@ -1,5 +1,8 @@
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Anim;
 

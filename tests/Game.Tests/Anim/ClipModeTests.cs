@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Anim;
 

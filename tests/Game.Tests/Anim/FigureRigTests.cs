@@ -1,6 +1,9 @@
 using System.Numerics;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Anim;
 

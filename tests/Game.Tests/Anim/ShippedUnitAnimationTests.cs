@@ -2,6 +2,8 @@ using System.Numerics;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Anim;
 

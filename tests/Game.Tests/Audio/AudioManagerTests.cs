@@ -1,7 +1,10 @@
 using System.Numerics;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Audio;
 

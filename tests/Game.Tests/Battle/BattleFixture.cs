@@ -1,5 +1,6 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Composition;
 
 namespace Hexmarch.Game.Tests.Battle;
 

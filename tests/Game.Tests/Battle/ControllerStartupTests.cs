@@ -1,4 +1,9 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Battle;
 

@@ -1,6 +1,11 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Battle;
 

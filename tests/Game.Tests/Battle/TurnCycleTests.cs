@@ -1,4 +1,8 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Saves;
 
 namespace Hexmarch.Game.Tests.Battle;
 
@@ -131,7 +135,7 @@ public sealed class TurnCycleTests : IDisposable
               "units": [ { "tile": 0, "factionID": 2 }, { "tile": 1, "factionID": 0 }, { "tile": 2, "factionID": 2 }, { "tile": 3, "factionID": 1 } ]
             }
             """;
-        Assert.True(Content.BattleSceneBuilder.Register("Order", level));
+        Assert.True(BattleSceneBuilder.Register("Order", level));
         _host.LoadScene("Order");
         _host.Step(3);
 

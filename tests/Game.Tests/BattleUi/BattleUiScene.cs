@@ -1,5 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.BattleUi.Widgets;
 
 namespace Hexmarch.Game.Tests.BattleUi;
 

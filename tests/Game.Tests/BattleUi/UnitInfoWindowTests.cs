@@ -1,5 +1,8 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.BattleUi;
 

@@ -1,8 +1,13 @@
 using System.Text.Json.Nodes;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.BattleUi;
 

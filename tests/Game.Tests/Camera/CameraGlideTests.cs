@@ -1,8 +1,11 @@
 using System.Numerics;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.CameraRig.RigFixture;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.CameraRig;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.CameraRig.RigFixture;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.CameraRig;
 

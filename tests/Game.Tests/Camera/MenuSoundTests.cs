@@ -1,4 +1,6 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.CameraRig;
 

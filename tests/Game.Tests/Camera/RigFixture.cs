@@ -1,6 +1,8 @@
 using System.Numerics;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.CameraRig;
 

@@ -1,10 +1,16 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
-using Hexmarch.Game.Saves;
 using Hexmarch.Game.Tests.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Progression;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

@@ -1,7 +1,9 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

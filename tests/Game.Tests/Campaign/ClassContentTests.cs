@@ -1,6 +1,8 @@
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Content;
-using Hexmarch.Platform;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

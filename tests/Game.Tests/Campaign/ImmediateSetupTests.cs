@@ -1,7 +1,10 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Helpers;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Setup;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

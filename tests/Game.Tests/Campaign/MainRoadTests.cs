@@ -1,8 +1,12 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Campaign;
 
@@ -17,10 +21,7 @@ public sealed class MainRoadTests : IDisposable
 
     public MainRoadTests()
     {
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        FrontendScenes.RegisterAll();
+        GameStart.Run(new GameStartOptions { TrainingParty = false, BattleInterface = false }); // the computer plays both sides
     }
 
     public void Dispose() => _host.Dispose();

@@ -1,7 +1,8 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.BattleUi.Setup;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

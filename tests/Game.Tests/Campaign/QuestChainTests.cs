@@ -1,6 +1,8 @@
-using Hexmarch.Game.Camp;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.AI.AIScene;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

@@ -1,5 +1,7 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

@@ -1,8 +1,15 @@
 using System.Numerics;
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Setup;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Campaign;
 

@@ -1,4 +1,8 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp.Vendors;
 
 namespace Hexmarch.Game.Tests.Combat;
 

@@ -1,5 +1,6 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Combat;
 

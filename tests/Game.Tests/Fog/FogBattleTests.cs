@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using Hexmarch.Game.Tests.Harness;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Fog;
 

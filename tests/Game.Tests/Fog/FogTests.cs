@@ -2,6 +2,9 @@ using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Game.Tests.Paths;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Fog.FogScene;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Camp.Vendors;
 
 namespace Hexmarch.Game.Tests.Fog;
 

@@ -1,6 +1,7 @@
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Fog.FogScene;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Fog;
 

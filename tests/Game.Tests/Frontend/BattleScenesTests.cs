@@ -1,7 +1,9 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Frontend;
 
@@ -12,9 +14,7 @@ public sealed class BattleScenesTests : IDisposable
 
     public BattleScenesTests()
     {
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        StartBattle.FillParty();
-        FrontendScenes.RegisterAll();
+        GameStart.Run(new GameStartOptions { BattleInterface = false });
     }
 
     public void Dispose() => _f.Dispose();

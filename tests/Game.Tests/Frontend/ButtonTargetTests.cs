@@ -1,5 +1,9 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Frontend;
 

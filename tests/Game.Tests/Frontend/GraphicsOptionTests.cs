@@ -1,7 +1,11 @@
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Game.Tests.Campaign;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Frontend;
 
@@ -14,12 +18,7 @@ public sealed class GraphicsOptionTests : IDisposable
     public GraphicsOptionTests()
     {
         Directory.CreateDirectory(_dir);
-        Prefs.Use(new FilePreferenceStore(Path.Combine(_dir, "preferences.txt")));
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        FrontendScenes.RegisterAll();
-        StartBattle.Install();
+        GameStart.Run(new GameStartOptions { DataFolder = _dir, TrainingParty = false });
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
+using Hexmarch.Platform;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Saves;
-using Hexmarch.Platform;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Frontend;
 

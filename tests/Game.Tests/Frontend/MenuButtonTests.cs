@@ -1,5 +1,6 @@
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Frontend;
 

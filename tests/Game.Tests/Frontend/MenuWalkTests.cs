@@ -1,7 +1,11 @@
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Frontend;
 
@@ -127,8 +131,8 @@ public sealed class MenuWalkTests : IDisposable
         Click("Slot2", "Alt-CreateNewParty");
         Assert.Equal("C1", Prefs.GetString("Slot 2 ActiveQuestNum"));
         foreach (var cls in new[] { "Black Orc", "Corsair", "Huntress", "Demon Knight", "Blood Shaman", "Stone Troll" })
-            Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, Hexmarch.Game.Camp.ClassSelectScreen.ButtonPrefix + cls), cls);
-        Click(Hexmarch.Game.Camp.ClassSelectScreen.ForwardName, "Alt-CampSite");
+            Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, Hexmarch.Game.Camp.Screens.ClassSelectScreen.ButtonPrefix + cls), cls);
+        Click(Hexmarch.Game.Camp.Screens.ClassSelectScreen.ForwardName, "Alt-CampSite");
         Click("Back", "Alt-Main Menu");
         Click("LoadGame", "Alt-LoadMenu");
         Click("Slot2", "Alt-LoadMenu");

@@ -1,5 +1,6 @@
-using Hexmarch.Game.Saves;
 using Hexmarch.Platform;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Frontend;
 

@@ -1,6 +1,9 @@
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Saves;
-using Hexmarch.Platform;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Frontend;
 

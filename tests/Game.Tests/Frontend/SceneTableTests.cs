@@ -1,8 +1,13 @@
 using System.Reflection;
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Frontend;
 

@@ -1,6 +1,6 @@
-using Hexmarch.Game.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Frontend;
 
 namespace Hexmarch.Game.Tests.Frontend;
 

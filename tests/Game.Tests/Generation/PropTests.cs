@@ -1,6 +1,7 @@
 using System.Numerics;
-using Hexmarch.Game;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Generation;
 

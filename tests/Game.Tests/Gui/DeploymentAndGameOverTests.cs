@@ -1,6 +1,10 @@
 using Hexmarch.Game.Tests.Roster;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.ImmediateGui.GuiBattle;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.ImmediateGui;
 

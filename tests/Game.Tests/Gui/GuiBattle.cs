@@ -1,8 +1,15 @@
 using System.Numerics;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Game.Tests.Roster;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.ImmediateGui;
 

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Hexmarch.Platform;
 using Xunit.Abstractions;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
 
 namespace Hexmarch.Game.Tests.Harness;
 

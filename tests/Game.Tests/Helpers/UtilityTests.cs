@@ -1,7 +1,8 @@
 using System.Numerics;
-using Hexmarch.Game;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Helpers;
 

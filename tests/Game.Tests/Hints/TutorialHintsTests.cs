@@ -1,5 +1,6 @@
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Objectives;
 
 namespace Hexmarch.Game.Tests.Hints;
 

@@ -1,4 +1,8 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
 
 namespace Hexmarch.Game.Tests.Hud;
 

@@ -1,7 +1,11 @@
 using System.Text.Json.Nodes;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Campaign;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Hud;
 

@@ -1,6 +1,9 @@
 using Hexmarch.Game.Tests.ImmediateGui;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.ImmediateGui.GuiBattle;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.BattleUi.Widgets;
 
 namespace Hexmarch.Game.Tests.Hud;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.Composition;
 
 namespace Hexmarch.Game.Tests.Hud;
 

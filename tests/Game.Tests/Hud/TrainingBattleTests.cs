@@ -1,5 +1,12 @@
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Hud.TrainingBattle;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Progression;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Hud;
 

@@ -1,5 +1,7 @@
 using Hexmarch.Game.Tests.Roster;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
 
 namespace Hexmarch.Game.Tests.Input;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
 
 namespace Hexmarch.Game.Tests.Input;
 

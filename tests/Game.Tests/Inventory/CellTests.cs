@@ -1,10 +1,15 @@
 using System.Numerics;
-using Hexmarch.Game.Inventory;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Inventory.ItemFixtures;
-using Q = Hexmarch.Game.Inventory.InvGameItem.Quality;
-using S = Hexmarch.Game.Inventory.InvStat.Identifier;
-using Slot = Hexmarch.Game.Inventory.InvBaseItem.Slot;
+using Q = Hexmarch.Game.Items.InvGameItem.Quality;
+using S = Hexmarch.Game.Items.InvStat.Identifier;
+using Slot = Hexmarch.Game.Items.InvBaseItem.Slot;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Inventory;
 

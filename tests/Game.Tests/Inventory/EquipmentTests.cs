@@ -1,9 +1,11 @@
-using Hexmarch.Game.Inventory;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Inventory.ItemFixtures;
-using Q = Hexmarch.Game.Inventory.InvGameItem.Quality;
-using S = Hexmarch.Game.Inventory.InvStat.Identifier;
-using Slot = Hexmarch.Game.Inventory.InvBaseItem.Slot;
+using Q = Hexmarch.Game.Items.InvGameItem.Quality;
+using S = Hexmarch.Game.Items.InvStat.Identifier;
+using Slot = Hexmarch.Game.Items.InvBaseItem.Slot;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Items.Screens;
 
 namespace Hexmarch.Game.Tests.Inventory;
 

@@ -1,7 +1,14 @@
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Inventory;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Inventory;
 
@@ -203,7 +210,7 @@ public sealed class InventoryHelperTests : IDisposable
     [Fact]
     public void TheRandomBackpackItemIsNeverBrokenOrCursedAndStaysInItsLevelRange()
     {
-        var bi = ItemFixtures.Base(1, "Probe", Hexmarch.Game.Inventory.InvBaseItem.Slot.Ring);
+        var bi = ItemFixtures.Base(1, "Probe", Hexmarch.Game.Items.InvBaseItem.Slot.Ring);
         (bi.minItemLevel, bi.maxItemLevel) = (3, 5);
         ItemFixtures.Database(1, bi);
         var bp = new GameObject("Pack").AddComponent<UIItemStorage>();

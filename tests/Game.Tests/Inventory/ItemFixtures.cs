@@ -1,5 +1,5 @@
-using Hexmarch.Game.Inventory;
 using Hexmarch.Platform;
+using Hexmarch.Game.Items;
 
 namespace Hexmarch.Game.Tests.Inventory;
 

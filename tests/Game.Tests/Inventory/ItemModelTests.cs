@@ -1,8 +1,9 @@
-using Hexmarch.Game.Inventory;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Inventory.ItemFixtures;
-using Q = Hexmarch.Game.Inventory.InvGameItem.Quality;
-using S = Hexmarch.Game.Inventory.InvStat.Identifier;
+using Q = Hexmarch.Game.Items.InvGameItem.Quality;
+using S = Hexmarch.Game.Items.InvStat.Identifier;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Items.Screens;
 
 namespace Hexmarch.Game.Tests.Inventory;
 

@@ -1,4 +1,6 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.LifeCycle;
 

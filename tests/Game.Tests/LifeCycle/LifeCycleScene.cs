@@ -1,6 +1,10 @@
 using System.Numerics;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.LifeCycle;
 
@@ -36,7 +40,7 @@ internal sealed class LifeCycleScene : IDisposable
     public UnitTB Unit(int factionID = 0, Action<UnitTB>? fields = null, Tile? tile = null)
     {
         var go = new GameObject("Unit");
-        var ring = new GameObject("Ring", go.Transform).AddComponent<ParticleEffect>();
+        var ring = new GameObject("Ring", go.Transform).AddComponent<ParticleSystem>();
         ring.color = Color.White;
         var unit = BattleFixture.AddWithFields<UnitTB>(go, u =>
         {

@@ -1,3 +1,9 @@
+
+
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+
 namespace Hexmarch.Game.Tests.LifeCycle;
 
 public sealed class NewRoundRefreshTests : IDisposable

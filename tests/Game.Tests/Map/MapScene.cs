@@ -1,6 +1,7 @@
 using System.Numerics;
-using Hexmarch.Game;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Map;
 

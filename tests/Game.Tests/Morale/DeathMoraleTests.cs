@@ -2,6 +2,8 @@ using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Game.Tests.Combat;
 using Hexmarch.Game.Tests.Paths;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Morale;
 

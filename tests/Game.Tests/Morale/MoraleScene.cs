@@ -2,6 +2,9 @@ using System.Numerics;
 using Hexmarch.Game.Tests.Combat;
 using Hexmarch.Game.Tests.LifeCycle;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
 
 namespace Hexmarch.Game.Tests.Morale;
 

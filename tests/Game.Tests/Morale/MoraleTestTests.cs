@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Morale;
 

@@ -1,6 +1,10 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Objectives.ObjectiveScene;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Objectives;
 

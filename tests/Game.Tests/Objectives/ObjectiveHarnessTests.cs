@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Harness;
 using Hexmarch.Platform;
 using Xunit.Abstractions;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Objectives;
 

@@ -1,5 +1,9 @@
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Objectives.ObjectiveScene;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
 
 namespace Hexmarch.Game.Tests.Objectives;
 

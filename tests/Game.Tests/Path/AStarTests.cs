@@ -1,7 +1,7 @@
 using System.Numerics;
-using Hexmarch.Game;
 using Hexmarch.Game.Tests.Map;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
 
 namespace Hexmarch.Game.Tests.Paths;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Hexmarch.Game;
 using Hexmarch.Game.Tests.Map;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Composition;
 
 namespace Hexmarch.Game.Tests.Paths;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Hexmarch.Game;
 using Hexmarch.Game.Tests.Map;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Paths;
 

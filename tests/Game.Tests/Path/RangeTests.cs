@@ -1,6 +1,7 @@
-using Hexmarch.Game;
 using Hexmarch.Game.Tests.Map;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Paths;
 

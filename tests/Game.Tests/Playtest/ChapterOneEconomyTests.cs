@@ -1,14 +1,19 @@
 using System.Text;
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
-using Hexmarch.Game.Inventory;
-using Hexmarch.Game.Saves;
 using Hexmarch.Game.Tests.Campaign;
 using Hexmarch.Game.Tests.Frontend;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Xunit.Abstractions;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Progression;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Playtest;
 

@@ -2,6 +2,12 @@ using System.Numerics;
 using Hexmarch.Game.Tests.Helpers;
 using Hexmarch.Game.Tests.Hud;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Playtest;
 

@@ -2,6 +2,8 @@ using Hexmarch.Game.Tests.Helpers;
 using Hexmarch.Game.Tests.ImmediateGui;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.ImmediateGui.GuiBattle;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Tests.Progression;
 

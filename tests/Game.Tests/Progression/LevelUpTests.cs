@@ -1,4 +1,6 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Tests.Progression;
 

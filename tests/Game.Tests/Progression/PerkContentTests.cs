@@ -1,5 +1,10 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Progression;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Progression;
 

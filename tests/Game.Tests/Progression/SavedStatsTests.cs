@@ -1,5 +1,10 @@
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Tests.Progression;
 
@@ -120,11 +125,10 @@ public sealed class SavedStatsTests : IDisposable
     [Fact]
     public void The_training_battles_equipment_road_puts_the_saved_boosts_on_the_heroes()
     {
-        Showcase.ShowcaseScene.LoadContent();
-        Content.StartBattle.FillParty();
-        Content.StartBattle.Install();
-        Content.StartBattle.RandomDeployment = true;
-        Content.BattleSceneBuilder.RegisterFolder(Content.ContentBootstrap.LevelsFolder(Content.ContentBootstrap.DefaultRoot));
+        // The start's own steps, without the front end.
+        Assert.Empty(GameStart.LoadContent(Content.ContentBootstrap.DefaultRoot));
+        StartBattle.FillParty();
+        GameStart.Battles(new GameStartOptions { RandomDeployment = true });
         int knightHP = Resources.Load<GameObject>("Units/Knight")!.GetComponent<UnitTB>()!.fullHP;
         Key(0, "FullHP", 5);
         Key(0, "LevelNum", 2);
@@ -142,7 +146,7 @@ public sealed class SavedStatsTests : IDisposable
         }
         finally
         {
-            Content.StartBattle.RandomDeployment = false;
+            StartBattle.RandomDeployment = false;
         }
     }
 }

@@ -1,5 +1,8 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Tests.Progression;
 

@@ -2,6 +2,9 @@ using System.Drawing;
 using System.Numerics;
 using Hexmarch.Game.Tests.Map;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Roster;
 

@@ -1,4 +1,8 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Tests.Roster;
 

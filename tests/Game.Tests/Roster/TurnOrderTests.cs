@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
 
 namespace Hexmarch.Game.Tests.Roster;
 

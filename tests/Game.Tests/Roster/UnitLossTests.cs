@@ -1,4 +1,6 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Roster;
 

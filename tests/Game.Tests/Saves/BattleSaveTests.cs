@@ -1,8 +1,15 @@
 using System.Reflection;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Inventory;
-using Hexmarch.Game.Saves;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Progression;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Saves;
 

@@ -1,11 +1,17 @@
 using System.Diagnostics;
 using System.Text;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
-using Hexmarch.Game.Inventory;
-using Hexmarch.Game.Saves;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Saves;
 
@@ -33,12 +39,7 @@ public sealed class ResumeRoadFuzzTests : IDisposable
         Directory.CreateDirectory(_data);
         _host = new HeadlessHost(1f / 20f);
         UseFiles();
-        SystemInfo.OverrideMemory(8000);
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        StartBattle.Install();
-        FrontendScenes.RegisterAll();
+        GameStart.Run(new GameStartOptions { MemoryMegabytes = 8000, TrainingParty = false });
         SceneManager.Register(Blank, () => { });
     }
 

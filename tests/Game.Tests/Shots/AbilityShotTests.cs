@@ -2,6 +2,10 @@ using System.Numerics;
 using Hexmarch.Game.Tests.Combat;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Abilities.AbilityScene;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Shots;
 

@@ -1,6 +1,9 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Shots.ShotScene;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Shots;
 

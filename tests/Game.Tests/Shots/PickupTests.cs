@@ -1,5 +1,9 @@
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Shots.ShotScene;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
 
 namespace Hexmarch.Game.Tests.Shots;
 

@@ -3,6 +3,9 @@ using Hexmarch.Game.Tests.Abilities;
 using Hexmarch.Game.Tests.Combat;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Shots.ShotScene;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Shots;
 

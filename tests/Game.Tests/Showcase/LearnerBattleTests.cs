@@ -1,8 +1,13 @@
 using System.Drawing;
 using System.Text.Json;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
 using Xunit.Abstractions;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Showcase;
 

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
-using Hexmarch.Game.Content;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Showcase;
 

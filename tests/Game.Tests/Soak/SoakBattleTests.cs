@@ -1,9 +1,14 @@
 using System.Drawing;
 using System.Text.Json.Nodes;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Harness;
 using Hexmarch.Platform;
 using Xunit.Abstractions;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Soak;
 

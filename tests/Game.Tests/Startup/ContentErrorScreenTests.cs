@@ -1,6 +1,8 @@
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Helpers;
 using Hexmarch.Platform;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
 
 namespace Hexmarch.Game.Tests.Startup;
 

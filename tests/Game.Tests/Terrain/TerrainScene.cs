@@ -2,6 +2,9 @@ using System.Numerics;
 using Hexmarch.Game.Tests.Map;
 using Hexmarch.Game.Tests.Paths;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Terrain;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Abilities.AbilityScene;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Terrain;
 

@@ -3,6 +3,10 @@ using Hexmarch.Game.Tests.Map;
 using Hexmarch.Game.Tests.Paths;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Terrain.TerrainScene;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Terrain;
 

@@ -1,5 +1,5 @@
-using Hexmarch.Game;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Units;
 

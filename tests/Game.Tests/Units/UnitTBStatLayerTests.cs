@@ -1,6 +1,7 @@
 using System.Reflection;
-using Hexmarch.Game;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Units;
 

@@ -1,10 +1,14 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
-using Hexmarch.Game.Saves;
 using Hexmarch.Game.Tests.Campaign;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Vendors;
 
@@ -18,10 +22,7 @@ public sealed class CampInputTests : IDisposable
 
     public CampInputTests()
     {
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        FrontendScenes.RegisterAll();
+        GameStart.Run(new GameStartOptions { TrainingParty = false, BattleInterface = false });
         Prefs.SetInt(SlotKeys.ActiveSlot, 2);
         NewGameKeys.Write(2, false);
         for (int k = 0; k < 6; k++) SlotKeys.SetString(SlotKeys.HeroClass(k), QuestBattle.Party[k]);

@@ -1,11 +1,17 @@
-using Hexmarch.Game.Camp;
-using Hexmarch.Game.Content;
-using Hexmarch.Game.Frontend;
-using Hexmarch.Game.Inventory;
-using Hexmarch.Game.Saves;
 using Hexmarch.Game.Tests.Campaign;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Vendors;
 
@@ -22,12 +28,7 @@ public sealed class CampRoadTests : IDisposable
     public CampRoadTests()
     {
         Directory.CreateDirectory(_dir);
-        Prefs.Use(new FilePreferenceStore(Path.Combine(_dir, "preferences.txt")));
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        FrontendScenes.RegisterAll();
-        StartBattle.Install(); // battles dressed as the window has them
+        GameStart.Run(new GameStartOptions { DataFolder = _dir, TrainingParty = false }); // battles dressed as the window has them
     }
 
     public void Dispose()

@@ -1,5 +1,7 @@
-using Hexmarch.Game.Inventory;
 using Hexmarch.Platform;
+using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Vendors;
 

@@ -1,5 +1,7 @@
 using Hexmarch.Game.Tests.Combat;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Camp.Vendors;
 
 namespace Hexmarch.Game.Tests.Vendors;
 

@@ -1,9 +1,13 @@
-using Hexmarch.Game.Inventory;
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Inventory.ItemFixtures;
-using Q = Hexmarch.Game.Inventory.InvGameItem.Quality;
-using S = Hexmarch.Game.Inventory.InvStat.Identifier;
-using Slot = Hexmarch.Game.Inventory.InvBaseItem.Slot;
+using Q = Hexmarch.Game.Items.InvGameItem.Quality;
+using S = Hexmarch.Game.Items.InvStat.Identifier;
+using Slot = Hexmarch.Game.Items.InvBaseItem.Slot;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Vendors;
 

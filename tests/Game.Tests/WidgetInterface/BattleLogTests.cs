@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
 

@@ -1,5 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
 

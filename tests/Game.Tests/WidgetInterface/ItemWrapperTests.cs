@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
 

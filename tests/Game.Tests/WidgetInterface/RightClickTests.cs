@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexmarch.Game.Tests.Abilities;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
 

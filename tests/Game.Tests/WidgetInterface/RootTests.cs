@@ -1,5 +1,9 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Items.Screens;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
 

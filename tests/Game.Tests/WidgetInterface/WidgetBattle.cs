@@ -2,6 +2,9 @@ using Hexmarch.Game.Tests.Abilities;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.BattleUi.Widgets;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
 

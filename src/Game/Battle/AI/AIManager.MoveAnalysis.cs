@@ -1,0 +1,183 @@
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+
+namespace Hexmarch.Game.Battle.AI;
+
+// Where a computer unit goes: stay when it already attacks from cover, else a covered attack tile,
+// else any attack tile, else towards an attacker or the nearest hostile it can reach, else wander.
+public partial class AIManager
+{
+    /// <summary>Starting value of the nearest-hostile search.</summary>
+    private const int FarAway = 999999999;
+
+    /// <summary>
+    /// The destination of the unit's turn: its own tile (stay, attacking from there when its hostile
+    /// list has someone), another tile, or none (no move). Rewrites the hostile list of the unit's tile
+    /// and of every tile it could walk to.
+    /// </summary>
+    public Tile? Analyse(UnitTB unit)
+    {
+        var here = unit.occupiedTile;
+        if (here == null) return null;
+        bool fog = GameControlTB.EnableFogOfWar();
+        bool cover = GameControlTB.EnableCover();
+
+        // Lists from earlier analyses (of other units, other sides) must not be attacked from.
+        ClearHostileLists();
+
+        var inRange = fog ? UnitControl.GetVisibleHostileInRangeFromTile(here, unit) : UnitControl.GetHostileInRangeFromTile(here, unit);
+        here.AIHostileList = inRange;
+        if (inRange.Count > 0 && (!cover || CoveredAgainstAll(here, inRange))) return here;
+
+        var hostiles = fog ? UnitControl.GetAllHostileWithinFactionSight(unit.factionID) : UnitControl.GetAllHostile(unit.factionID);
+        hostiles.RemoveAll(h => !InPlay(h) || h.occupiedTile == null);
+
+        if (hostiles.Count == 0)
+        {
+            var attacker = FirstReachableAttacker(unit);
+            if (attacker != null) return attacker.occupiedTile;
+            if (aIStance == _AIStance.Passive) return here;
+        }
+
+        var walkable = GridManager.GetWalkableTilesWithinRange(here, unit.GetMoveRange());
+        var attackTiles = new List<Tile>();
+        foreach (var t in walkable)
+        {
+            t.AIHostileList = UnitControl.GetHostileInRangeFromTile(t, unit, fog);
+            if (t.AIHostileList.Count > 0) attackTiles.Add(t);
+        }
+
+        if (cover && attackTiles.Count > 0)
+        {
+            var full = new List<Tile>();
+            var part = new List<Tile>();
+            foreach (var t in attackTiles)
+            {
+                int covered = 0;
+                foreach (var h in t.AIHostileList)
+                    if (t.GetCoverType(h.Transform.Position) != _CoverType.None) covered++;
+                if (covered == t.AIHostileList.Count) full.Add(t);
+                else if (covered > 0) part.Add(t);
+            }
+            if (full.Count > 0) return Pick(full);
+            if (part.Count > 0) return Pick(part);
+            var sheltered = attackTiles.FindAll(t => t.GotCover());
+            if (sheltered.Count > 0) return Pick(sheltered);
+        }
+
+        if (attackTiles.Count > 0) return Pick(attackTiles);
+
+        var nearestAttacker = unit.GetNearestAttacker();
+        if (InPlay(nearestAttacker) && IsReachable(here, nearestAttacker!)) return nearestAttacker!.occupiedTile;
+
+        if (aIStance == _AIStance.Passive) return null;
+
+        var target = NearestReachable(here, hostiles);
+        if (target != null) return target.occupiedTile;
+
+        return walkable.Count > 0 ? Pick(walkable) : null;
+    }
+
+    private static Tile Pick(List<Tile> tiles) => tiles[Rand.Range(0, tiles.Count)];
+
+    private static void ClearHostileLists()
+    {
+        foreach (var t in GridManager.GetAllTiles())
+            if (t.AIHostileList.Count > 0) t.AIHostileList = new List<UnitTB>();
+    }
+
+    private static bool CoveredAgainstAll(Tile tile, List<UnitTB> hostiles)
+    {
+        foreach (var h in hostiles)
+            if (tile.GetCoverType(h.Transform.Position) == _CoverType.None) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a walk from <paramref name="from"/> could ever end next to the unit: some chain of free
+    /// tiles leads to its tile. A hostile walled in or boxed in by other units is not worth chasing;
+    /// heading for it would keep the computer unit standing still turn after turn.
+    /// </summary>
+    private static bool IsReachable(Tile from, UnitTB target)
+    {
+        var to = target.occupiedTile;
+        if (to == null) return false;
+        return AStar.SearchWalkableTile(from, to).Count > 1;
+    }
+
+    /// <summary>The first entry of the unit's attacker memory that is still in play and can be reached.</summary>
+    private static UnitTB? FirstReachableAttacker(UnitTB unit)
+    {
+        if (unit.attackerList.Count == 0) return null;
+        var first = unit.attackerList[0]?.unit;
+        return InPlay(first) && unit.occupiedTile != null && IsReachable(unit.occupiedTile, first!) ? first : null;
+    }
+
+    /// <summary>
+    /// The hostile fewest steps away (the first of equally near ones) that a walk can reach. Hostiles
+    /// that no chain of links or of free tiles reaches are passed over.
+    /// </summary>
+    private static UnitTB? NearestReachable(Tile here, List<UnitTB> hostiles)
+    {
+        var ranked = new List<(int dist, int order, UnitTB unit)>();
+        for (int i = 0; i < hostiles.Count; i++)
+        {
+            int d = GridManager.Distance(here, hostiles[i].occupiedTile);
+            if (d >= 0 && d < FarAway) ranked.Add((d, i, hostiles[i]));
+        }
+        ranked.Sort((a, b) => a.dist != b.dist ? a.dist.CompareTo(b.dist) : a.order.CompareTo(b.order));
+        foreach (var r in ranked)
+            if (IsReachable(here, r.unit)) return r.unit;
+        return null;
+    }
+
+    /// <summary>Whether a unit of faction 0 would see any tile of the walk from one tile to the other.</summary>
+    public bool CheckEncounterOnPath(Tile srcTile, Tile targetTile)
+    {
+        var path = AStar.SearchWalkableTile(srcTile, targetTile);
+        var watchers = UnitControl.GetAllUnitsOfFaction(0);
+        foreach (var tile in path)
+        {
+            foreach (var w in watchers)
+            {
+                var at = w.occupiedTile;
+                if (!InPlay(w) || at == null) continue;
+                if (w.GetSight() < GridManager.Distance(tile, at)) continue;
+                if (GridManager.IsInLOS(tile, at)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// An unseen move: the unit is put at once on the farthest free tile of the path that its remaining
+    /// move range reaches (the chosen tile itself when it is free and in reach). No walk, no events,
+    /// no cost; a pick-up lying there is not taken.
+    /// </summary>
+    public void MoveUnitToTileInstant(UnitTB unit, Tile tile)
+    {
+        var origin = unit.occupiedTile;
+        if (origin != null && tile != null)
+        {
+            var path = new List<Tile>(AStar.SearchToOccupiedTile(origin, tile));
+            if (path.Count > 0 && path[0] != origin) path.Insert(0, origin);
+            if (path.Count > 0 && path[^1].unit.IsAlive() && path[^1].unit != unit) path.RemoveAt(path.Count - 1);
+            int keep = Math.Max(1, unit.GetMoveRange() + 1);
+            while (path.Count > keep) path.RemoveAt(path.Count - 1);
+            // Never onto someone else's tile, whatever the search let through.
+            while (path.Count > 0 && path[^1].unit.IsAlive() && path[^1].unit != unit) path.RemoveAt(path.Count - 1);
+
+            if (path.Count > 0 && path[^1] != origin)
+            {
+                var last = path[^1];
+                if (origin.unit == unit) origin.unit = null;
+                unit.occupiedTile = last;
+                last.unit = unit;
+                unit.Transform.Position = last.pos;
+            }
+        }
+        unitInAction = false;
+    }
+}

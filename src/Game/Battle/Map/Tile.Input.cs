@@ -1,0 +1,173 @@
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+
+namespace Hexmarch.Game.Battle.Map;
+
+// The tile's answers to the pointer: hover enter and exit, a tap, and the information request.
+// The tile reads no input itself; the battle controller's touch handler calls these.
+public partial class Tile
+{
+    /// <summary>True once the pre-battle equipment road has started; hover and tile information wait for it.</summary>
+    internal static bool InventoryLoaded()
+    {
+        var gc = GameControlTB.instance;
+        return gc != null && gc.equipMgr.IsAlive() && gc.equipMgr!.invenLoaded;
+    }
+
+    /// <summary>The pointer entered the tile: hover highlight and previews.</summary>
+    public void OnTouchMouseEnter()
+    {
+        if (!InventoryLoaded()) return;
+        if (!walkable && !GridManager.IsInTargetTileSelectMode()) return;
+
+        GridManager.OnHoverEnter(this);
+        if (unit.IsAlive()) UnitControl.hoveredUnit = unit;
+    }
+
+    /// <summary>The pointer left the tile. The grid's hover always ends, also over an unwalkable tile.</summary>
+    public void OnTouchMouseExit()
+    {
+        if (!InventoryLoaded()) return;
+
+        GridManager.OnHoverExit();
+        if (walkable || GridManager.IsInTargetTileSelectMode())
+        {
+            SetState(state);
+            if (unit.IsAlive()) UnitControl.hoveredUnit = null;
+        }
+    }
+
+    /// <summary>A tap that acts: deployment, a move or an attack of the selected unit, or a selection.</summary>
+    public void OnTouchMouseDown()
+    {
+        if (GameControlTB.IsUnitPlacementState())
+        {
+            PlaceUnit();
+            return;
+        }
+
+        if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && !GameControlTB.IsPlayerTurn()) return;
+
+        if (UIWdg.instance != null && GridManager.instance != null)
+        {
+            UIWdg.instance.ShowTileStatEffectsButton();
+            GridManager.instance.highlightedTile = this;
+        }
+
+        bool targetMode = GridManager.IsInTargetTileSelectMode();
+        if (GameControlTB.IsActionInProgress()) return;
+        if (!walkable && !targetMode) return;
+
+        var sel = UnitControl.selectedUnit;
+        if (sel.IsAlive() && sel!.IsControllable() && !targetMode)
+        {
+            if (attackableToSelected && unit.IsAlive())
+            {
+                sel.Attack(unit!);
+                return;
+            }
+            if (walkableToSelected)
+            {
+                sel.Move(this, false);
+                return;
+            }
+            if (attackableToSelected)
+            {
+                Log.Write("error");
+                return;
+            }
+            // A tap that cannot act says why instead of doing nothing.
+            string? why = unit.IsAlive() ? ActionRefusal.WhyNoAttack(sel, this) : ActionRefusal.WhyNoMove(sel, this);
+            if (why != null)
+            {
+                GameControlTB.DisplayMessage(why);
+                return;
+            }
+        }
+
+        ManualSelect();
+    }
+
+    /// <summary>Deployment: puts the group's next unit here, or takes one of the group's units back.</summary>
+    public void PlaceUnit()
+    {
+        if (!openForPlacement)
+        {
+            GameControlTB.DisplayMessage("Invalid position");
+            return;
+        }
+
+        var group = UnitControl.GetPlayerUnitsBeingPlaced();
+        if (group == null) return;
+
+        if (!unit.IsAlive())
+        {
+            if (placementID == group.factionID) UnitControl.PlaceUnitAt(this);
+            return;
+        }
+        if (unit!.factionID == group.factionID) UnitControl.RemoveUnit(unit);
+    }
+
+    /// <summary>A tap that selects: the ability's target tile, or one of the player's units when switching is allowed.</summary>
+    public void ManualSelect()
+    {
+        if (GridManager.IsInTargetTileSelectMode())
+        {
+            Select();
+            return;
+        }
+
+        if (!GameControlTB.AllowUnitSwitching()) return;
+        if (GameControlTB.GetMoveOrder() != _MoveOrder.Free) return;
+        var mode = GameControlTB.GetTurnMode();
+        if (mode == _TurnMode.SingleUnitPerTurn) return;
+
+        if (mode == _TurnMode.FactionSingleUnitPerTurnAll && unit.IsAlive() && unit!.MovedForTheRound())
+        {
+            Log.Write("unit has been moved");
+            return;
+        }
+
+        Select();
+    }
+
+    /// <summary>Information request from the interface's unit and target panels.</summary>
+    public void OnRightClick()
+    {
+        if (GridManager.IsInTargetTileSelectMode()) return;
+
+        bool loaded = InventoryLoaded();
+        if (unit.IsAlive() && (unit!.factionID == GameControlTB.GetPlayerFactionID() || unit.IsVisibleToPlayer()))
+        {
+            if (loaded) RaiseShowUnitInfo(this);
+            return;
+        }
+
+        // An empty tile, or a hostile the player cannot see: the tile's own modifiers, nothing about the unit.
+        if (!loaded || UIWdg.instance == null || GridManager.instance == null) return;
+        UIWdg.instance.ShowTileStatEffectsButton();
+        GridManager.instance.highlightedTile = this;
+        UIWdg.instance.ShowTileEffectsWindow();
+    }
+
+    public void ShowTileStatEffects()
+    {
+        if (UIWdg.instance == null)
+        {
+            Log.Write("Error 999 - UIWdg is null");
+            return;
+        }
+        UIWdg.instance.ShowTileEffectsWindow();
+    }
+
+    public void HideTileStatEffects()
+    {
+        if (UIWdg.instance == null)
+        {
+            Log.Write("Error 999 - UIWdg is null when trying to hide Tile Select");
+            return;
+        }
+        UIWdg.instance.HideTileEffectsWindow();
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Shared;
+
+namespace Hexmarch.Game.Battle.Turns;
+
+// The battle's point tally, the end of the battle and the three ways out of the level.
+public partial class GameControlTB
+{
+    /// <summary>Seconds the fade-out screen shows before the scene changes.</summary>
+    public const float FadeOutSeconds = 2f;
+
+    public const string LevelInProgressSuffix = " LevelInProgress";
+    public const string CampaignLevelsAvailableSuffix = " CampaignLevelsAvailable";
+
+    // ---- points ----
+
+    public static void GainPoint(int val)
+    {
+        if (instance != null) instance.pointGain += val;
+    }
+
+    /// <summary>Handler of the unit-destroyed event: a killed non-player unit scores its points.</summary>
+    public static void OnUnitDestroyed(UnitTB unit)
+    {
+        if (unit == null || !playerFactionExisted || IsHotSeatMode() || IsPlayerFaction(unit.factionID)) return;
+        GainPoint(unit.pointReward);
+    }
+
+    // ---- the end ----
+
+    /// <summary>
+    /// Ends the battle with this victor. A battle ends once: a second call (a defeat found after the
+    /// battle was already decided, or two end-of-turn sequences finding the same outcome) is ignored,
+    /// so the reward is never paid twice and victory and defeat are never both reported.
+    /// </summary>
+    public static void BattleEnded(int vicFactionID)
+    {
+        if (battleEnded)
+        {
+            Log.Write("Warning: the battle has already ended; end with victor " + vicFactionID + " ignored");
+            return;
+        }
+        battleEnded = true;
+        if (IsPlayerFaction(vicFactionID) && instance != null)
+        {
+            GainPoint(instance.winPointReward);
+            if (LoadMode() == _LoadMode.UsePersistantData) GlobalStatsTB.GainPlayerPoint(instance.pointGain);
+        }
+        onBattleEndE?.Invoke(vicFactionID);
+    }
+
+    // ---- level exits ----
+
+    /// <summary>The game-over panel's next button: quest progress, then the next level.</summary>
+    public static void LoadNextScene() => LeaveWithProgress(toCamp: false);
+
+    /// <summary>The game-over panel's return-to-camp button: quest progress, then the camp.</summary>
+    public static void UpdateCompletionAndReturnToCamp() => LeaveWithProgress(toCamp: true);
+
+    /// <summary>Back to the menu (or camp) scene without touching quest progress.</summary>
+    public static void LoadMainMenu()
+    {
+        if (SceneHandOff.InProgress) return;
+        Time.TimeScale = 1f;
+        var gc = instance;
+        if (gc == null || gc.mainMenu.Length == 0) return;
+        ChangeScene(gc.mainMenu);
+    }
+
+    private static void LeaveWithProgress(bool toCamp)
+    {
+        // A second press while the first hand-off runs would advance the quest twice.
+        if (SceneHandOff.InProgress) return;
+        Time.TimeScale = 1f;
+        var gc = instance;
+        // Each way out needs the scene it goes to: the camp path its camp scene, so a level without a
+        // next scene can still return to the camp.
+        string target = gc == null ? "" : toCamp ? gc.mainMenu : gc.nextScene;
+        if (gc == null || target.Length == 0) return;
+
+        var progress = ProgressManager.Find();
+        if (progress == null)
+        {
+            // Without the level's progress data nothing tells a bonus level from a quest level, so
+            // the quest keys stay as they are; the player still leaves.
+            Log.Write("Error - Progress Manager is null");
+        }
+        else
+        {
+            if (progress.isFinalQuestLevel) progress.OverrideNextLevel();
+            else Log.Write("Not the final level of this quest");
+
+            if (!progress.isBonusLevel)
+            {
+                // No next scene leaves the level in progress as it was: the quest button keeps a scene to open.
+                if (gc.nextScene.Length > 0) SlotKeys.SetString(LevelInProgressSuffix, gc.nextScene);
+                SlotKeys.SetString(ProgressManager.ActiveQuestNumSuffix, SlotKeys.GetString(ProgressManager.NextActiveQuestNumSuffix));
+                if (progress.questNumAlt > 0 && progress.isAlt
+                    && progress.questNumAlt >= SlotKeys.GetInt(CampaignLevelsAvailableSuffix))
+                    SlotKeys.SetInt(CampaignLevelsAvailableSuffix, progress.questNumAlt + 1);
+            }
+        }
+
+        Log.Write("Got to the loading level bit without crash");
+        ChangeScene(target);
+    }
+
+    /// <summary>Hands off to <paramref name="target"/> through the loading scene, after the interface's fade-out screen when it has one.</summary>
+    private static void ChangeScene(string target)
+    {
+        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var fade = ui != null && ui.fadeOutScreen.IsAlive() ? ui.fadeOutScreen : null;
+        SceneHandOff.Leave(instance, target, SceneHandOff.LoadingScene, fade, FadeOutSeconds);
+    }
+
+    public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime)
+    {
+        var ui = UIWdg.instance;
+        var fade = ui.IsAlive() && ui!.fadeOutScreen.IsAlive() ? ui.fadeOutScreen : null;
+        return SceneHandOff.FadeAndLoad(fade, waitTime, SceneHandOff.LoadingScene, null);
+    }
+}
+
+/// <summary>The stand-alone game-over screen: back to the camp, or the same level again.</summary>
+public class GameOverHandler : Component
+{
+    public const string AltScenePrefix = "Alt-";
+    public const string CampScene = "CampSite";
+    public const string AltCampScene = "Alt-CampSite";
+
+    public GameObject? fadeOutScreen;
+
+    public void OnMenuButton()
+    {
+        if (SceneManager.ActiveSceneName.Contains(AltScenePrefix))
+        {
+            Log.Write("Loading to Alt Camp Site");
+            Leave(AltCampScene);
+        }
+        else
+        {
+            Log.Write("Loading to Camp Site");
+            Leave(CampScene);
+        }
+    }
+
+    public void OnRestartButton() => Leave(SceneManager.ActiveSceneName);
+
+    private void Leave(string scene)
+    {
+        if (SceneHandOff.InProgress) return;
+        Time.TimeScale = 1f;
+        SlotKeys.ClearBattleInProgress();
+        SceneHandOff.Leave(this, scene, SceneHandOff.LoadingScene, fadeOutScreen.IsAlive() ? fadeOutScreen : null, GameControlTB.FadeOutSeconds);
+    }
+}

@@ -1,0 +1,391 @@
+using System.Collections;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Battle.Turns;
+
+// The round and turn cycle: new rounds, next turns, the end of a turn in every turn mode, and the
+// action-in-progress flag's life.
+public partial class GameControlTB
+{
+    /// <summary>Share of newRoundCD waited before a round opens.</summary>
+    public const float NewRoundLeadIn = 0.25f;
+    /// <summary>Share of newRoundCD, in real time, the round banner stays up.</summary>
+    public const float NewRoundHold = 1.85f;
+    /// <summary>Pause before the slot is marked and saved after a computer turn.</summary>
+    public const float ComputerTurnSaveDelay = 0.1f;
+
+    // ---- action flag ----
+
+    /// <summary>
+    /// Takes the action flag: true when this call took it; false when it was already held. A unit's
+    /// action calls it each frame while it answers true and begins at the first false.
+    /// </summary>
+    public static bool ActionCommenced()
+    {
+        LockUnitSwitching();
+        if (actionInProgress) return false;
+        actionInProgress = true;
+        return true;
+    }
+
+    public static void LockUnitSwitching()
+    {
+        var mode = GetTurnMode();
+        if (mode == _TurnMode.FactionSingleUnitPerTurnSingle || mode == _TurnMode.FactionSingleUnitPerTurnAll)
+            unitSwitchingLocked = true;
+    }
+
+    /// <summary>Handler of the unit's action-completed event: frees the action flag.</summary>
+    public static void OnActionCompleted(UnitTB unit) => actionInProgress = false;
+
+    // ---- rounds ----
+
+    public static void OnNewRound()
+    {
+        if (roundCounter == 0) ResetTurnID();
+
+        roundCounter += 1;
+        turnHandOutPending = true;
+        unitSwitchingLocked = false;
+        if (instance != null)
+        {
+            instance.unitsKilledInTurn = 0;
+            instance.favourGrantedThisTurn = false;
+        }
+
+        foreach (var unit in UnitControl.GetAllUnit())
+        {
+            if (!unit.IsAlive()) continue;
+            unit.tilesMovedThisTurn = 0;
+            unit.lastMoveRange = 0;
+        }
+
+        if (!instance.IsAlive())
+        {
+            Log.Write("Error - no battle controller; the new round cannot run");
+            return;
+        }
+        instance!.StartRoutine(instance._OnNewRound());
+    }
+
+    private IEnumerator _OnNewRound()
+    {
+        yield return null;
+
+        if (battleEnded)
+        {
+            Log.Write("Game has Ended - ZOV CODE");
+            yield break;
+        }
+        yield return new WaitSeconds(newRoundCD * NewRoundLeadIn);
+
+        actionInProgress = true;
+        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var speed = SceneServices.Get<SpeedUpTimeFrame>();
+        // A game paused meanwhile stays paused: the resume goes back to the chosen speed.
+        if (!IsPaused()) Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
+
+        bool banner = ui != null && ui.newRoundLbl != null && ui.newRoundTween1 != null
+                      && ui.newRoundTween2 != null && ui.newRoundTween3 != null;
+        // Every round is announced, the first too: a round always opens on the player's side.
+        if (banner && !battleEnded && ui!.announcedOutcome == 0)
+        {
+            ui!.newRoundLbl!.text = TurnBannerText(roundCounter, true);
+            ui.announcedRound = roundCounter;
+            ui.announcedPlayerTurn = true;
+            ui.newRoundTween1!.PlayForward();
+            ui.newRoundTween2!.PlayForward();
+            ui.newRoundTween3!.PlayForward();
+        }
+        if (roundCounter >= 2)
+        {
+            if (ui != null) ui.CamearaZoomBack();
+            else CameraControl.instance?.ZoomBack();
+        }
+
+        onNewRoundE?.Invoke(roundCounter);
+
+        // Scaled by the time scale so the banner stays up the same real time at every game speed.
+        yield return new WaitSeconds(newRoundCD * NewRoundHold * Time.TimeScale);
+
+        ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        if (banner && ui != null && ui.newRoundTween1 != null && ui.newRoundTween2 != null && ui.newRoundTween3 != null)
+        {
+            ui.newRoundTween1.PlayReverse();
+            ui.newRoundTween2.PlayReverse();
+            ui.newRoundTween3.PlayReverse();
+        }
+
+        if (patrolManager.IsAlive() && enablePatrols)
+        {
+            patrolManager!.unitsArrivedThisTurn = false;
+            patrolManager.CheckPatrol();
+        }
+
+        if (leverManager.IsAlive() && leverManager!.doorAnimation != null && !leverManager.doorOpened)
+            leverManager.CheckLeverStatus();
+
+        if (ui != null) ui.EnableStartButton();
+
+        actionInProgress = false;
+
+        OnNextTurn();
+        yield return null;
+    }
+
+    /// <summary>The round banner's line: the round's number and whose turn it is.</summary>
+    public static string TurnBannerText(int round, bool playerTurn) =>
+        "Turn " + Math.Max(1, round) + " - " + (playerTurn ? "Your turn" : "Enemy turn");
+
+    // ---- turns ----
+
+    /// <summary>Raises the next-turn event one frame from now.</summary>
+    public static void OnNextTurn()
+    {
+        if (!instance.IsAlive())
+        {
+            Log.Write("Error - no battle controller; the next turn cannot run");
+            return;
+        }
+        turnHandOutPending = true;
+        instance!.StartRoutine(instance._OnNextTurn());
+    }
+
+    private IEnumerator _OnNextTurn()
+    {
+        yield return null;
+        turnSerial++;
+        turnHandOutPending = false;
+        if (onNextTurnE != null) onNextTurnE();
+        else Log.Write("Error - ZOV - OnNextTurnE is NULL!");
+    }
+
+    /// <summary>True from a round's or turn's start until the next turn is handed out (nobody holds the turn).</summary>
+    private static bool turnHandOutPending;
+
+    /// <summary>Whether a turn has been handed out and is neither ending nor over.</summary>
+    public static bool IsTurnUnderWay() => !turnHandOutPending && !IsTurnOver(turnSerial);
+
+    /// <summary>Counts the turns handed out; an end of turn belongs to the turn it was asked for in.</summary>
+    public static int turnSerial;
+
+    /// <summary>The turn whose end is under way or done.</summary>
+    private static int endingTurnSerial = -1;
+
+    /// <summary>Whether the turn with this serial has been asked to end, or a later turn handed out.</summary>
+    public static bool IsTurnOver(int serial) => endingTurnSerial == serial || turnSerial != serial;
+
+    /// <summary>
+    /// Ends the turn in progress: save after a computer turn, battle checks, then the advance. Each
+    /// turn ends once: a second call before the next turn is handed out (End Turn pressed twice, or
+    /// a depleted unit and the computer both ending it) is ignored, and so is one that reaches a
+    /// computer turn before the computer has begun it (the second click of a double click), so an end
+    /// never lands on the turn after the one it was meant for.
+    /// </summary>
+    public static void OnEndTurn()
+    {
+        if (!instance.IsAlive())
+        {
+            Log.Write("Error - no battle controller; the turn cannot end");
+            return;
+        }
+        if (AIManager.IsStartingTurn(turnSerial))
+        {
+            Log.Write("Warning: the computer has not begun its turn yet; end of turn ignored");
+            return;
+        }
+        if (endingTurnSerial == turnSerial)
+        {
+            Log.Write("Warning: the turn is already ending; a second end of turn is ignored");
+            return;
+        }
+        endingTurnSerial = turnSerial;
+        instance!.StartRoutine(instance._OnEndTurn());
+    }
+
+    private IEnumerator _OnEndTurn()
+    {
+        yield return null;
+
+        // A finished battle is not marked as resumable and not checked again.
+        bool endedBefore = battleEnded;
+
+        if (!endedBefore && !IsPlayerTurn())
+        {
+            yield return new WaitSeconds(ComputerTurnSaveDelay);
+            if (!battleEnded) SaveComputerTurn();
+        }
+
+        // A battle resumed from a save is checked like any other: it must be able to end.
+        if (!battleEnded)
+        {
+            var check = BattleChecks();
+            while (check.MoveNext()) yield return check.Current;
+        }
+
+        Advance();
+    }
+
+    /// <summary>
+    /// Writes the board and marks the slot's battle as in progress in this scene, only once the file
+    /// holds the board: a failed write never leaves a mark that a resume would trust.
+    /// </summary>
+    private static void SaveComputerTurn()
+    {
+        var saves = UIWdg.instance.IsAlive() && UIWdg.instance!.saveMgr.IsAlive() ? UIWdg.instance.saveMgr : SceneServices.Get<InGameSaveManager>();
+        if (saves == null || !saves.SaveBattleInProgress()) return;
+        SlotKeys.MarkBattleInProgress(SceneManager.ActiveSceneName);
+    }
+
+    /// <summary>
+    /// Defeat, victory and the level objectives. Each outcome is reported once: nothing is checked
+    /// once the battle has ended or victory has been declared, and a defeat found here skips the
+    /// objectives.
+    /// </summary>
+    private IEnumerator BattleChecks()
+    {
+        if (allHostilesDestroyed) yield break;
+
+        int playerFaction = GetPlayerFactionID();
+        int playerCount = 0, enemyCount = 0;
+        foreach (var unit in World.FindObjectsOfType<UnitTB>())
+        {
+            if (unit.isNonEssential || unit.HP < 1) continue;
+            if (unit.factionID == playerFaction) playerCount++;
+            else enemyCount++;
+        }
+
+        if (playerCount == 0)
+        {
+            BattleEnded(1);
+            yield break;
+        }
+        if (enemyCount == 0)
+        {
+            DeclareVictory();
+            yield break;
+        }
+
+        var objectives = SceneServices.Get<ObjectiveManager>();
+        if (objectives == null || !objectives.hasSpecialObjective) yield break;
+
+        if (objectives.CheckIfLossConditionMet())
+        {
+            objectives.DisplayWinLossObjectives();
+            yield return new WaitSeconds(2.5f);
+            BattleEnded(1);
+        }
+        else if (objectives.CheckIfWinConditionMet())
+        {
+            yield return new WaitSeconds(1f);
+            if (!battleEnded && !allHostilesDestroyed) DeclareVictory();
+        }
+    }
+
+    private void DeclareVictory()
+    {
+        allHostilesDestroyed = true;
+        var ui = UIWdg.instance;
+        if (ui.IsAlive()) ui!.ShowLeaveLevelButton();
+    }
+
+    private void Advance()
+    {
+        if (moveOrder == _MoveOrder.Free) unitSwitchingLocked = false;
+
+        switch (turnMode)
+        {
+            case _TurnMode.FactionAllUnitPerTurn:
+                if (moveOrder != _MoveOrder.Free && !UnitControl.AllUnitInFactionMoved(turnID))
+                {
+                    turnSerial++; // the faction's next unit: a turn of its own
+                    UnitControl.OnNextUnit();
+                }
+                else MoveToNextTurn();
+                break;
+
+            case _TurnMode.FactionSingleUnitPerTurnSingle:
+                MoveToNextTurn();
+                break;
+
+            case _TurnMode.FactionSingleUnitPerTurnAll:
+                if (UnitControl.AllUnitInAllFactionMoved())
+                {
+                    GridManager.Deselect();
+                    ResetTurnID();
+                    OnNewRound();
+                    break;
+                }
+                NextTurnID();
+                int extra = 0;
+                while (UnitControl.AllUnitInFactionMoved(turnID))
+                {
+                    NextTurnID();
+                    extra++;
+                    if (extra > totalFactionInGame)
+                    {
+                        Log.Write("error, no available faction");
+                        return;
+                    }
+                }
+                OnNextTurn();
+                break;
+
+            default: // single-unit modes: the roster picks the unit and decides the round end
+                OnNextTurn();
+                break;
+        }
+    }
+
+    /// <summary>The next faction still in play, or a new round once every faction has had its turn.</summary>
+    public static void MoveToNextTurn()
+    {
+        GridManager.Deselect();
+        do
+        {
+            NextTurnID();
+            if (turnIDLoop > totalFactionInGame)
+            {
+                turnIDLoop = 1;
+                OnNewRound();
+                return;
+            }
+        } while (!UnitControl.IsFactionStillActive(turnID));
+        OnNextTurn();
+    }
+
+    public static void NextTurnID()
+    {
+        turnID += 1;
+        turnIDLoop += 1;
+        if (turnID >= totalFactionInGame) turnID = 0;
+    }
+
+    /// <summary>Puts the turn on the first player faction in turn order (0 when none).</summary>
+    public static void ResetTurnID()
+    {
+        int id = UnitControl.GetPlayerFactionTurnID();
+        turnID = id < 0 ? 0 : id;
+        turnIDLoop = 1;
+    }
+
+    /// <summary>Handler of the unit's turn-depleted event.</summary>
+    public static void UnitActionDepleted()
+    {
+        if (GetTurnMode() != _TurnMode.FactionAllUnitPerTurn)
+        {
+            OnEndTurn();
+            return;
+        }
+        if (playerFactionTurnID.Contains(turnID) && !UnitControl.AllUnitInFactionMoved(turnID))
+            UnitControl.SwitchToNextUnit();
+    }
+}

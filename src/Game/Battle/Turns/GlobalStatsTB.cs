@@ -1,0 +1,186 @@
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+
+namespace Hexmarch.Game.Battle.Turns;
+
+/// <summary>
+/// What outlives a scene change: the player points and the party's unit templates for the next
+/// battle. All data are static; the component only decides, when created, to load or start fresh.
+/// </summary>
+public class GlobalStatsTB : Component
+{
+    public enum _Mode
+    {
+        New = 0,
+        Load = 1,
+        LoadXNew = 2,
+    }
+
+    public delegate void PlayerPointChangedHandler(int point);
+    public static event PlayerPointChangedHandler? onPlayerPointChangedE;
+
+    public const string DataExistedKey = "DataExisted";
+    public const string PlayerPointKey = "PlayerPoint";
+    public const string PlayerUnitCountKey = "PlayerUnitCount";
+    public const string PlayerUnitKey = "PlayerUnit";
+
+    public _Mode mode = _Mode.Load;
+
+    public static bool loaded;
+    public static int playerPoint = 20;
+    public static int defaultStartingPoint = 35;
+    public static List<UnitTB> playerUnitList = new();
+    public static List<int> playerUnitIDList = new();
+    public static List<UnitTB> unitPrefabList = new();
+    public static List<UnitTB> tempPlayerUnitList = new();
+    public static List<UnitTB> tempPlayerUnitList1 = new();
+    public static List<UnitTB> tempPlayerUnitList2 = new();
+    public static List<UnitTB> tempPlayerUnitList3 = new();
+    public static List<UnitTB> tempPlayerUnitList4 = new();
+    public static int playerFactionCount = 1;
+
+    static GlobalStatsTB() => World.Resetting += ResetStatics;
+
+    private static void ResetStatics()
+    {
+        loaded = false;
+        playerPoint = 20;
+        defaultStartingPoint = 35;
+        playerUnitList = new List<UnitTB>();
+        playerUnitIDList = new List<int>();
+        unitPrefabList = new List<UnitTB>();
+        tempPlayerUnitList = new List<UnitTB>();
+        tempPlayerUnitList1 = new List<UnitTB>();
+        tempPlayerUnitList2 = new List<UnitTB>();
+        tempPlayerUnitList3 = new List<UnitTB>();
+        tempPlayerUnitList4 = new List<UnitTB>();
+        playerFactionCount = 1;
+        onPlayerPointChangedE = null;
+    }
+
+    protected override void Awake()
+    {
+        switch (mode)
+        {
+            case _Mode.New:
+                FreshStart();
+                break;
+            case _Mode.Load:
+                LoadData();
+                break;
+            case _Mode.LoadXNew:
+                if (Prefs.HasKey(DataExistedKey)) LoadData();
+                else FreshStart();
+                break;
+        }
+        loaded = true;
+    }
+
+    private static void FreshStart()
+    {
+        playerPoint = defaultStartingPoint;
+        playerUnitList = new List<UnitTB>();
+    }
+
+    /// <summary>The most unit IDs the stored player list is read for.</summary>
+    public const int MaxStoredUnits = 64;
+
+    private static void LoadData()
+    {
+        playerPoint = Prefs.HasKey(PlayerPointKey) ? Prefs.GetInt(PlayerPointKey) : defaultStartingPoint;
+        int saved = Prefs.GetInt(PlayerUnitCountKey);
+        int n = Math.Clamp(saved, 0, MaxStoredUnits);
+        if (n != saved) Log.Write("Warning: the preferences hold " + saved + " under \"" + PlayerUnitCountKey + "\"; reading " + n);
+        for (int i = 0; i < n; i++) playerUnitIDList.Add(Prefs.GetInt(PlayerUnitKey + i));
+    }
+
+    public static void Init()
+    {
+        if (loaded) return;
+        new GameObject("GlobalStats").AddComponent<GlobalStatsTB>();
+    }
+
+    public static int GetPlayerPoint() => playerPoint;
+
+    public static void GainPlayerPoint(int point)
+    {
+        playerPoint += point;
+        Prefs.SetInt(PlayerPointKey, playerPoint);
+        SetDataExistedFlag();
+        onPlayerPointChangedE?.Invoke(point);
+    }
+
+    public static void SetPlayerPoint(int point)
+    {
+        playerPoint = point;
+        SetPlayerPoint();
+    }
+
+    public static void SetPlayerPoint()
+    {
+        Prefs.SetInt(PlayerPointKey, playerPoint);
+        SetDataExistedFlag();
+    }
+
+    public static List<UnitTB> GetPlayerUnitList() => new(playerUnitList);
+
+    /// <summary>Keeps the caller's list itself and stores the templates' IDs.</summary>
+    public static void SetPlayerUnitList(List<UnitTB> list)
+    {
+        playerUnitList = list ?? new List<UnitTB>();
+        Prefs.SetInt(PlayerUnitCountKey, playerUnitList.Count);
+        for (int i = 0; i < playerUnitList.Count; i++)
+            Prefs.SetInt(PlayerUnitKey + i, playerUnitList[i] != null ? playerUnitList[i].prefabID : 0);
+        SetDataExistedFlag();
+    }
+
+    public static List<UnitTB> GetTempPlayerUnitList() => new(tempPlayerUnitList);
+
+    public static void SetTempPlayerUnitList(List<UnitTB> list) => tempPlayerUnitList = list ?? new List<UnitTB>();
+
+    public static void SetTempPlayerUnitList(List<PlayerUnits> groups)
+    {
+        if (groups == null) return;
+        for (int i = 0; i < groups.Count && i < 5; i++)
+        {
+            var list = new List<UnitTB>();
+            foreach (var u in groups[i].starting)
+            {
+                if (u != null) list.Add(u);
+            }
+            switch (i)
+            {
+                case 0: tempPlayerUnitList = list; break;
+                case 1: tempPlayerUnitList1 = list; break;
+                case 2: tempPlayerUnitList2 = list; break;
+                case 3: tempPlayerUnitList3 = list; break;
+                default: tempPlayerUnitList4 = list; break;
+            }
+        }
+    }
+
+    public static List<UnitTB> GetTempPlayerUnitList(int ID) => ID switch
+    {
+        1 => tempPlayerUnitList1,
+        2 => tempPlayerUnitList2,
+        3 => tempPlayerUnitList3,
+        4 => tempPlayerUnitList4,
+        _ => tempPlayerUnitList,
+    };
+
+    public static int GetPlayerFactionCount() => playerFactionCount;
+
+    public static void SetPlayerFactionCount(int count) => playerFactionCount = count;
+
+    public static void ResetAll()
+    {
+        playerPoint = defaultStartingPoint;
+        playerUnitList = new List<UnitTB>();
+        playerUnitIDList = new List<int>();
+    }
+
+    public static void SetDataExistedFlag()
+    {
+        if (!Prefs.HasKey(DataExistedKey)) Prefs.SetInt(DataExistedKey, 1);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Collections;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+
+namespace Hexmarch.Game.BattleUi.Widgets;
+
+// The round banner also announces each change of side within a round: "Enemy turn" when the computer
+// takes over, "Your turn" when the player gets the turn back without a new round.
+public partial class UIWdg
+{
+    /// <summary>How long, in real seconds, a change of side stays on the banner.</summary>
+    public const float TurnBannerHold = 1.4f;
+
+    /// <summary>The round and side the banner last announced (the new round announces the player's side itself).</summary>
+    [NotCopied] public int announcedRound = -1;
+    [NotCopied] public bool announcedPlayerTurn;
+
+    private int _bannerSerial;
+
+    public const string VictoryBanner = "Victory!";
+    public const string DefeatBanner = "Defeat";
+    /// <summary>How long, in real seconds, the victory or defeat banner stays up.</summary>
+    public const float OutcomeBannerHold = 1.8f;
+
+    /// <summary>The real time the outcome banner goes down: the game-over panel waits for it at any game speed.</summary>
+    [NotCopied] public float outcomeBannerEnds;
+
+    /// <summary>The outcome already announced: 1 won, -1 lost, 0 none yet.</summary>
+    [NotCopied] public int announcedOutcome;
+
+    /// <summary>The battle is won or lost: the banner says so before (and above) the panels that follow.</summary>
+    public void ShowOutcomeBanner(bool won)
+    {
+        int outcome = won ? 1 : -1;
+        if (announcedOutcome == outcome || objectivesOnly || !IsActiveAndEnabled) return;
+        announcedOutcome = outcome;
+        outcomeBannerEnds = Time.RealSeconds + OutcomeBannerHold;
+        StartRoutine(BannerSequence(won ? VictoryBanner : DefeatBanner, OutcomeBannerHold));
+    }
+
+    private IEnumerator BannerSequence(string text, float hold)
+    {
+        if (newRoundLbl == null || newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) yield break;
+        int serial = ++_bannerSerial;
+        newRoundLbl.text = text;
+        newRoundTween1.PlayForward();
+        newRoundTween2.PlayForward();
+        newRoundTween3.PlayForward();
+        yield return new WaitRealSeconds(hold);
+        if (serial != _bannerSerial || newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) yield break;
+        newRoundTween1.PlayReverse();
+        newRoundTween2.PlayReverse();
+        newRoundTween3.PlayReverse();
+    }
+
+    private void OnNextTurnBanner()
+    {
+        if (IsActiveAndEnabled && !objectivesOnly) StartRoutine(TurnBannerSequence());
+    }
+
+    private IEnumerator TurnBannerSequence()
+    {
+        yield return null; // the roster has handed the turn out
+        if (GameControlTB.battleEnded || announcedOutcome != 0 || !GameControlTB.playerFactionExisted) yield break;
+        bool player = GameControlTB.IsPlayerTurn();
+        int round = GameControlTB.roundCounter;
+        if (round == announcedRound && player == announcedPlayerTurn) yield break;
+        if (newRoundLbl == null || newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) yield break;
+
+        announcedRound = round;
+        announcedPlayerTurn = player;
+        var show = BannerSequence(GameControlTB.TurnBannerText(round, player), TurnBannerHold);
+        while (show.MoveNext()) yield return show.Current;
+    }
+}

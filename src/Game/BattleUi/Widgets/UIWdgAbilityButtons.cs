@@ -1,0 +1,308 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.BattleUi.Widgets;
+
+/// <summary>
+/// The row of ability buttons of the selected own unit, centred and 120 apart, with the information box
+/// a tap opens and the highlight frame on the ability waiting for its target.
+/// </summary>
+public class UIWdgAbilityButtons : Component
+{
+    public const float ButtonSpacing = 120f;
+    public const string UsedUpMessage = "Ability is used up";
+    public const string InsufficientAPMessage = "Insufficient AP";
+    public const string StunnedMessage = "Unit is stunned";
+    public const string DisabledMessage = "Abilities are disabled";
+    public const string TurnEndedMessage = "Unit has ended its turn";
+    public const string ReselectMessage = "Input Error - Reselect Current Unit and Try Again";
+
+    public List<WdgButton> buttonList = new();
+    public WdgTween? abilButtonPosTween;
+    public GameObject? InfoBoxObj;
+    public WdgTween? InfoBoxAlphaTween;
+    public WdgTween? InfoBoxPosTween;
+    public WidgetCollider? infoBoxScreenColl;
+    public WdgLabel? lbAbilityName;
+    public WdgLabel? lbAbilityDesp;
+    public WdgLabel? lbAbilityCost;
+    [NotCopied] public int activeAbilID;
+    public WdgLabel? lbCoolDown;
+    public WdgLabel? lbUseNumber;
+    public Transform? selectedHightlight;
+    [NotCopied] public UnitTB? selectedUnit;
+    [NotCopied] public GameObject? thisObj;
+
+    // One click handler per button, made once, so binding again never stacks a second one.
+    [NotCopied] private readonly List<Action> _clickHandlers = new();
+    [NotCopied] private bool _listening;
+
+    public static string CooldownMessage(int turns) => "On Cooldown - Wait " + turns + (turns <= 1 ? " Turn" : " Turns");
+
+    protected override void Awake()
+    {
+        thisObj = GameObject;
+        Transform.LocalPosition = Vector3.Zero;
+        WdgPanel.EnableAnchors(GameObject);
+        foreach (var b in buttonList) b.Init();
+        Utility.SetActive(selectedHightlight, false);
+        Utility.SetActive(GameObject, false);
+    }
+
+    private Action HandlerFor(int i)
+    {
+        while (_clickHandlers.Count <= i)
+        {
+            var obj = buttonList[_clickHandlers.Count].rootObj;
+            _clickHandlers.Add(() => OnZovButtonClick(obj));
+        }
+        return _clickHandlers[i];
+    }
+
+    protected override void OnEnable()
+    {
+        for (int i = 0; i < buttonList.Count; i++) buttonList[i].uiButton?.onClick.Add(HandlerFor(i));
+    }
+
+    protected override void OnDisable()
+    {
+        for (int i = 0; i < buttonList.Count && i < _clickHandlers.Count; i++)
+            if (buttonList[i].rootObj.IsAlive()) buttonList[i].uiButton?.onClick.Remove(_clickHandlers[i]);
+        StopListening();
+    }
+
+    private void Listen()
+    {
+        StopListening();
+        UnitTB.onUnitDeselectedE += OnUnitDeselected;
+        UnitTB.onUnitDestroyedE += OnUnitDestroyed;
+        _listening = true;
+    }
+
+    private void StopListening()
+    {
+        UnitTB.onUnitDeselectedE -= OnUnitDeselected;
+        UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
+        _listening = false;
+    }
+
+    public bool IsListening => _listening;
+
+    public void Show(UnitTB sUnit)
+    {
+        var ui = UIWdg.instance;
+        if (ui == null || !ui.isShopScreen) Utility.SetActive(ui?.abilityButtonsGO, true);
+        selectedUnit = sUnit;
+        Listen();
+        Utility.SetActive(GameObject, true);
+        CloseBox();
+        UpdateButton();
+        Utility.SetActive(selectedHightlight, false);
+        abilButtonPosTween?.PlayForward();
+    }
+
+    public void Hide()
+    {
+        selectedUnit = null;
+        StopListening();
+        if (abilButtonPosTween != null) abilButtonPosTween.PlayReverse();
+        else Utility.SetActive(GameObject, false);
+    }
+
+    /// <summary>How many buttons the unit's abilities fill: no more than there are buttons.</summary>
+    private int ShownCount()
+    {
+        if (!selectedUnit.IsAlive()) return 0;
+        int n = selectedUnit!.unitAbilityList.Count;
+        if (n > buttonList.Count)
+        {
+            Log.Write("Warning - " + selectedUnit.unitName + " has " + n + " abilities and the bar " + buttonList.Count + " buttons; the rest are not shown");
+            n = buttonList.Count;
+        }
+        return n;
+    }
+
+    public void UpdateButton()
+    {
+        int n = ShownCount();
+        ArrangeButtons(n);
+        for (int i = 0; i < buttonList.Count; i++)
+        {
+            var b = buttonList[i];
+            if (i < n)
+            {
+                var ab = selectedUnit!.unitAbilityList[i];
+                if (b.spriteIcon != null && ab != null) ShowIcon(b.spriteIcon, ab, selectedUnit.IsAbilityAvailable(i) != UnitTB.AbilityAvailable);
+                Utility.SetActive(b.rootObj, true);
+            }
+            else Utility.SetActive(b.rootObj, false);
+        }
+    }
+
+    public static readonly Color UnavailableTint = new(0.45f, 0.45f, 0.45f, 1f);
+
+    /// <summary>The ability's icon, or its unavailable icon; without a picture for that, the usual one greyed.</summary>
+    private static void ShowIcon(WdgSprite icon, UnitAbility ab, bool unavailable)
+    {
+        bool ownPicture = !unavailable || SpriteAtlas.Contains(ab.iconUnavailableName);
+        icon.spriteName = unavailable && ownPicture ? ab.iconUnavailableName : ab.iconName;
+        icon.color = ownPicture ? Color.White : UnavailableTint;
+    }
+
+    /// <summary>Centres <paramref name="num"/> buttons on x = 0, 120 apart; y and z stay.</summary>
+    public void ArrangeButtons(int num)
+    {
+        num = Math.Min(num, buttonList.Count);
+        for (int i = 0; i < num; i++)
+        {
+            var t = buttonList[i].rootT;
+            if (t == null) continue;
+            var p = t.LocalPosition;
+            t.LocalPosition = new Vector3(i * ButtonSpacing - (num * ButtonSpacing - ButtonSpacing) * 0.5f, p.Y, p.Z);
+        }
+    }
+
+    public int GetButtonID(GameObject? butObj)
+    {
+        for (int i = 0; i < buttonList.Count; i++)
+            if (buttonList[i].rootObj == butObj && butObj != null) return i;
+        return 0;
+    }
+
+    public void OnZovButtonClick(GameObject? butObj)
+    {
+        if (!selectedUnit.IsAlive())
+        {
+            if (GameControlTB.instance != null) GameControlTB.instance.ShowGlobalMessage(ReselectMessage);
+            else GameControlTB.DisplayMessage(ReselectMessage);
+            return;
+        }
+        int i = GetButtonID(butObj);
+        activeAbilID = i;
+        if (FillBox(i)) OpenBox();
+    }
+
+    /// <summary>Fills the box from the catalogue entry of the unit's i-th ability; false when there is none.</summary>
+    private bool FillBox(int i)
+    {
+        var unit = selectedUnit;
+        if (!unit.IsAlive() || i < 0 || i >= unit!.abilityIDList.Count) return false;
+        var ab = AbilityManagerTB.GetUnitAbility(unit.abilityIDList[i]);
+        if (ab == null) return false;
+        if (lbAbilityName != null) lbAbilityName.text = ab.name;
+        if (lbAbilityDesp != null) lbAbilityDesp.text = ab.desp;
+        if (lbAbilityCost != null) lbAbilityCost.text = ab.totalCost + "AP";
+        if (lbCoolDown != null) lbCoolDown.text = ab.cdDuration <= 0 ? "No Cooldown" : "Cooldown: " + ab.cdDuration;
+        if (lbUseNumber != null) lbUseNumber.text = ab.useLimit <= 0 ? "No Limit" : "Uses: " + ab.useLimit;
+        return true;
+    }
+
+    private void OpenBox()
+    {
+        if (InfoBoxAlphaTween == null)
+        {
+            Utility.SetActive(InfoBoxObj, true);
+            return;
+        }
+        Utility.SetActive(InfoBoxObj, true);
+        InfoBoxAlphaTween.PlayForward();
+        InfoBoxPosTween?.PlayForward();
+        if (infoBoxScreenColl != null) infoBoxScreenColl.Enabled = true;
+    }
+
+    private void CloseBox()
+    {
+        if (InfoBoxAlphaTween == null)
+        {
+            Utility.SetActive(InfoBoxObj, false);
+            return;
+        }
+        InfoBoxAlphaTween.PlayReverse();
+        InfoBoxPosTween?.PlayReverse();
+        if (infoBoxScreenColl != null) infoBoxScreenColl.Enabled = false;
+    }
+
+    public void OnZovAbilityButtonActivate() => Activate(activeAbilID);
+
+    public void OnAbilityButton(GameObject? butObj) => Activate(GetButtonID(butObj));
+
+    /// <summary>Activates the unit's i-th ability, or says why it cannot.</summary>
+    private void Activate(int i)
+    {
+        var unit = selectedUnit;
+        if (!unit.IsAlive() || i < 0 || i >= unit!.unitAbilityList.Count) return;
+        int code = unit.ActivateAbility(i);
+        switch (code)
+        {
+            case UnitTB.AbilityAvailable:
+                if (selectedHightlight != null && i < buttonList.Count && buttonList[i].rootT != null)
+                {
+                    Utility.SetActive(selectedHightlight, true);
+                    selectedHightlight.LocalPosition = buttonList[i].rootT!.LocalPosition;
+                }
+                break;
+            case UnitTB.AbilityUsedUp: UIWdg.DisplayMessage(UsedUpMessage); break;
+            case UnitTB.AbilityInsufficientAP: UIWdg.DisplayMessage(InsufficientAPMessage); break;
+            case UnitTB.AbilityOnCooldown: UIWdg.DisplayMessage(CooldownMessage(unit.unitAbilityList[i].cooldown)); break;
+            case UnitTB.AbilityStunned: UIWdg.DisplayMessage(StunnedMessage); break;
+            case UnitTB.AbilityDisabledCode: UIWdg.DisplayMessage(DisabledMessage); break;
+            case UnitTB.AbilityTurnEnded: UIWdg.DisplayMessage(TurnEndedMessage); break;
+            case UnitTB.AbilityPending: ExitUnitAbilityTargetSelect(); break;
+        }
+    }
+
+    public void ZovCloseAbilityScreen()
+    {
+        CloseBox();
+        UIWdg.instance?.HideAbilityCancelButton();
+    }
+
+    // The rig's touch switches as they were when the box opened from a press.
+    [NotCopied] private (bool Pan, bool Rotate, bool Zoom)? _touchBefore;
+
+    public void OnHoverAbilityButton(GameObject? butObj, bool state)
+    {
+        var rig = CameraControl.instance;
+        if (state)
+        {
+            if (FillBox(GetButtonID(butObj))) OpenBox();
+            if (!rig.IsAlive()) return;
+            _touchBefore ??= (rig!.enableTouchPan, rig.enableTouchRotate, rig.enableTouchZoom);
+            rig!.enableTouchPan = rig.enableTouchRotate = rig.enableTouchZoom = false;
+            return;
+        }
+        CloseBox();
+        if (rig.IsAlive() && _touchBefore.HasValue)
+        {
+            var (pan, rotate, zoom) = _touchBefore.Value;
+            rig!.enableTouchPan = pan;
+            rig.enableTouchRotate = rotate;
+            rig.enableTouchZoom = zoom;
+        }
+        _touchBefore = null;
+    }
+
+    public void ExitUnitAbilityTargetSelect()
+    {
+        UIWdg.instance?.ShowEndTurnButton();
+        Utility.SetActive(selectedHightlight, false);
+        var sel = UnitControl.selectedUnit;
+        if (sel.IsAlive()) sel!.SetActiveAbilityPendingTarget(null);
+        GridManager.ExitTargetTileSelectMode();
+        OnHoverAbilityButton(null, false);
+    }
+
+    private void OnUnitDestroyed(UnitTB unit)
+    {
+        if (unit == selectedUnit) Hide();
+    }
+
+    private void OnUnitDeselected() => Hide();
+}

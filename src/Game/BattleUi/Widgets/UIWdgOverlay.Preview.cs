@@ -1,0 +1,148 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
+
+namespace Hexmarch.Game.BattleUi.Widgets;
+
+// What an action would do, shown while the pointer is on a tile: the target box for an attack, the
+// move cost beside a walkable tile.
+public partial class UIWdgOverlay
+{
+    private void OnHoverTileEnter(Tile tile)
+    {
+        targetTile = tile;
+        var s = UnitControl.selectedUnit;
+        if (tile == null || !s.IsAlive() || s!.occupiedTile == null) return;
+        var t = tile.unit;
+        if (t.IsAlive())
+        {
+            if (tile.attackableToSelected) ShowAttackPreview(s, t!, tile);
+            else if (s.IsControllable()) ShowRefusal(ActionRefusal.WhyNoAttack(s, tile), tile);
+            return;
+        }
+        if (tile.walkableToSelected) ShowMoveCost(s, tile);
+        else if (s.IsControllable()) ShowRefusal(ActionRefusal.WhyNoMove(s, tile), tile);
+    }
+
+    /// <summary>Beside a tile the selected unit cannot act on: why not, in the hover label.</summary>
+    private void ShowRefusal(string? why, Tile tile)
+    {
+        if (why == null) return;
+        ShowHoverLabel(tile, why);
+    }
+
+    private void ShowHoverLabel(Tile tile, string text)
+    {
+        var cam = Camera.Main;
+        if (cam == null || !hoverObject.IsAlive()) return;
+        hoverObject!.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f);
+        if (lbHover != null)
+        {
+            lbHover.text = text;
+            int w = (int)(lbHover.PrintedWidth + 12f);
+            foreach (var bg in hoverBG) bg.width = w;
+        }
+        Utility.SetActive(hoverObject, true);
+    }
+
+    private void ShowAttackPreview(UnitTB s, UnitTB t, Tile tile)
+    {
+        FillTargetStats(t);
+        int d = GridManager.Distance(tile, s.occupiedTile!);
+        if (lbDesp1 != null) lbDesp1.text = AttackPreviewText(s, t, d);
+        if (lbDesp2 != null) lbDesp2.Enabled = CanCounter(t, d);
+        if (lbCost != null) lbCost.text = ActionRefusal.AttackCostText(s);
+        if (lbAction != null) lbAction.text = t.unitName;
+        ShowInfoBox();
+    }
+
+    /// <summary>The box's preview lines: chance to hit, damage range, critical chance and the target's cover.</summary>
+    public static string AttackPreviewText(UnitTB s, UnitTB t, int d)
+    {
+        float m = DamageTable.GetModifier(t.armorType, s.damageType);
+        bool range = d > s.attackRangeMelee || s.attackMode == _AttackMode.Range;
+        int min = range ? s.GetRangeDamageMin() : s.GetMeleeDamageMin();
+        int max = range ? s.GetRangeDamageMax() : s.GetMeleeDamageMax();
+        float hit = range ? s.GetTotalHitChanceRange(t) : s.GetTotalHitChanceMelee(t);
+        float crit = range ? s.GetTotalCritChanceRange(t) : s.GetTotalCritChanceMelee(t);
+        string text = WholePercent(hit) + "%" + " chance to hit\n"
+                      + "Damage: " + (int)(m * min) + " - " + (int)(m * max) + "\n\n"
+                      + "Critical Chance: " + WholePercent(crit) + "%" + "\n\n";
+        if (GameControlTB.EnableCover() && t.occupiedTile != null && s.occupiedTile != null)
+        {
+            float b = t.occupiedTile.GetCoverDefendBonus(s.occupiedTile.pos);
+            if (b == GameControlTB.GetCoverHalf()) text += "Target in Half Cover";
+            else if (b == GameControlTB.GetCoverFull()) text += "Target in Full Cover";
+        }
+        return text;
+    }
+
+    /// <summary>A chance (0..1) times 100 as the nearest whole number, halves away from zero, in single precision.</summary>
+    public static int WholePercent(float chance) => (int)MathF.Round(chance * 100f, MidpointRounding.AwayFromZero);
+
+    /// <summary>Whether the target could strike back at an attacker <paramref name="d"/> tiles away.</summary>
+    public static bool CanCounter(UnitTB t, int d)
+    {
+        if (!GameControlTB.IsCounterAttackEnabled()) return false;
+        var gc = GameControlTB.instance;
+        bool inReach = gc != null && gc.allowRangedCounterAttacks
+            ? t.GetAttackRangeMin() <= d && d <= t.GetAttackRangeMax()
+            : d <= t.attackRangeMelee;
+        return inReach && t.counterAttackRemain >= 1 && !t.IsStunned();
+    }
+
+    private void FillTargetStats(UnitTB t)
+    {
+        if (targetHPLbl != null) targetHPLbl.text = t.HP.ToString();
+        if (targetAPlbl != null) targetAPlbl.text = t.AP.ToString();
+        if (targetHPFill != null) targetHPFill.fillAmount = Ratio(t.HP, t.GetUnitFullHP());
+        if (targetAPFill != null) targetAPFill.fillAmount = Ratio(t.AP, t.GetFullAP());
+        if (targetPortrait != null) targetPortrait.spriteName = t.iconName;
+    }
+
+    /// <summary>What the move to a tile the unit can reach costs, beside the tile.</summary>
+    private void ShowMoveCost(UnitTB s, Tile tile)
+    {
+        if (!tile.walkableToSelected) return;
+        int n = AStar.SearchWalkablePos(tile, s.occupiedTile!).Count;
+        ShowHoverLabel(tile, ActionRefusal.MoveCostText(s, n));
+    }
+
+    public void OnHoverTileExit()
+    {
+        HideInfoBox();
+        Utility.SetActive(hoverObject, false);
+    }
+
+    /// <summary>Refreshes the box only while the hovered tile holds exactly this unit.</summary>
+    public void RefreshTargetBoxInfo(UnitTB unit)
+    {
+        if (!unit.IsAlive() || targetTile == null || !targetTile.unit.IsAlive() || targetTile.unit != unit) return;
+        FillTargetStats(unit);
+    }
+
+    public void HideInfoBox()
+    {
+        if (infoBoxPosTween != null) infoBoxPosTween.PlayReverse();
+        else Utility.SetActive(infoBoxObject, false);
+    }
+
+    public void ShowInfoBox()
+    {
+        if (infoBoxPosTween != null)
+        {
+            Utility.SetActive(infoBoxObject, true);
+            infoBoxPosTween.PlayForward();
+        }
+        else Utility.SetActive(infoBoxObject, true);
+    }
+
+    /// <summary>Opens the unit information window for the unit on the hovered tile.</summary>
+    public void ShowTargetStats()
+    {
+        if (targetTile != null) targetTile.OnRightClick();
+    }
+}

@@ -1,0 +1,373 @@
+using System.Collections;
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.BattleUi.Widgets;
+
+/// <summary>
+/// The battle's widgets that follow the battlefield: one overlay over every unit (faction mark, HP and
+/// AP bars, HP number, cover shield), the floating texts, the target information box and the move-cost
+/// hover. Its containers are in screen pixels (origin bottom-left), where camera projections land.
+/// </summary>
+public partial class UIWdgOverlay : Component
+{
+    public const string OverlayName = "UnitOverlay";
+    public const float FloatingTextLife = 2f;
+    public const int FloatingTextDepth = 75;
+
+    public bool showUnitOverlay = true;
+    /// <summary>Whether the overlays were shown before the action camera hid them.</summary>
+    public bool tempOverlaySetting = true;
+    /// <summary>The scene's overlay template (only its root object set); kept out of view and never bound to a unit.</summary>
+    public UnitOverlay overlayTemplate = new();
+    /// <summary>The overlays bound to units, in the order built.</summary>
+    [NotCopied] public List<UnitOverlay> unitOverlays = new();
+    public Vector3 uoOffset = new(0f, -15f, 0f);
+    [NotCopied] public GameObject? thisObj;
+
+    // target information box and move-cost hover
+    public WdgTween? infoBoxPosTween;
+    [NotCopied] public Tile? targetTile;
+    public WdgLabel? targetHPLbl;
+    public WdgLabel? targetAPlbl;
+    public WdgSprite? targetHPFill;
+    public WdgSprite? targetAPFill;
+    public WdgSprite? targetPortrait;
+    public GameObject? infoBoxObject;
+    public WdgLabel? lbAction;
+    public WdgLabel? lbDesp1;
+    public WdgLabel? lbDesp2;
+    public WdgLabel? lbCost;
+    public GameObject? hoverObject;
+    public WdgLabel? lbHover;
+    [NotCopied] public List<WdgSprite> hoverBG = new();
+
+    /// <summary>The floating-text template: an object with a label, under the container of the texts.</summary>
+    public GameObject? dmgOverlayObject;
+
+    /// <summary>Cover shields follow the selection; a battle without cover lets it go at the first selection.</summary>
+    private Subscription _selection;
+
+    protected override void Awake()
+    {
+        thisObj = GameObject;
+        Transform.LocalPosition = Vector3.Zero;
+    }
+
+    protected override void OnEnable()
+    {
+        Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
+        _selection = Subscribe(() => UnitTB.onUnitSelectedE += OnUnitSelected, () => UnitTB.onUnitSelectedE -= OnUnitSelected);
+        Subscribe(() => UnitTB.onUnitDeselectedE += OnUnitDeselected, () => UnitTB.onUnitDeselectedE -= OnUnitDeselected);
+        Subscribe(() => UnitTB.onUnitDestroyedE += OnUnitDestroyed, () => UnitTB.onUnitDestroyedE -= OnUnitDestroyed);
+        Subscribe(() => GridManager.onHoverTileEnterE += OnHoverTileEnter, () => GridManager.onHoverTileEnterE -= OnHoverTileEnter);
+        Subscribe(() => GridManager.onHoverTileExitE += OnHoverTileExit, () => GridManager.onHoverTileExitE -= OnHoverTileExit);
+        Subscribe(() => UnitControl.onNewUnitInRuntimeE += OnNewUnit, () => UnitControl.onNewUnitInRuntimeE -= OnNewUnit);
+        Subscribe(() => UnitControl.onUnitFactionChangedE += OnUnitFactionChanged, () => UnitControl.onUnitFactionChangedE -= OnUnitFactionChanged);
+        Subscribe(() => EffectOverlay.onEffectOverlayE += OnEffectOverlay, () => EffectOverlay.onEffectOverlayE -= OnEffectOverlay);
+    }
+
+    protected override void Start()
+    {
+        hoverBG.Clear();
+        if (hoverObject.IsAlive())
+        {
+            var own = hoverObject!.GetComponent<WdgSprite>();
+            if (own != null) hoverBG.Add(own);
+            foreach (var s in hoverObject.GetComponentsInChildren<WdgSprite>(true))
+                if (s.GameObject.Name == "Background" && s != own) hoverBG.Add(s);
+        }
+        HideInfoBox();
+        Utility.SetActive(hoverObject, false);
+        Utility.SetActive(dmgOverlayObject, false);
+        if (overlayTemplate.rootObj.IsAlive())
+        {
+            overlayTemplate.Init(null);
+            overlayTemplate.rootObj!.Transform.LocalPosition = new Vector3(0f, 5000f, 0f);
+        }
+    }
+
+    private void OnBattleStart() => ZovInitiateUnitOverlays();
+
+    /// <summary>Builds the overlays again one frame from now (battle start, and after a restore re-created the units).</summary>
+    public void ZovInitiateUnitOverlays()
+    {
+        if (IsActiveAndEnabled) StartRoutine(BuildSequence());
+    }
+
+    private IEnumerator BuildSequence()
+    {
+        WdgPanel.EnableAnchors(GameObject);
+        if (dmgOverlayObject.IsAlive() && dmgOverlayObject!.Transform.Parent != null)
+        {
+            var a = dmgOverlayObject.Transform.Parent.GameObject.GetComponent<WidgetAnchor>();
+            if (a != null) a.Enabled = true;
+        }
+        yield return null;
+        BuildOverlays();
+    }
+
+    /// <summary>One overlay per live unit, cloned from the template; a unit that has one already keeps it.</summary>
+    public void BuildOverlays()
+    {
+        var units = UnitControl.GetAllUnit();
+        for (int i = 0; i < units.Count; i++)
+        {
+            var unit = units[i];
+            if (!unit.IsAlive() || OverlayOf(unit) != null) continue;
+            // A resumed battle's overlays keep the template's own scale: shrunk, its bars were out of sight.
+            AddOverlay(unit, OverlayName + (i + 1));
+        }
+    }
+
+    private UnitOverlay? AddOverlay(UnitTB unit, string name)
+    {
+        if (!overlayTemplate.rootObj.IsAlive())
+        {
+            Log.Write("Error - the unit overlay template is missing; " + unit.unitName + " gets no overlay");
+            return null;
+        }
+        var o = overlayTemplate.CloneItem(name, unit);
+        if (o == null) return null;
+        unitOverlays.Add(o);
+        SetFactionMark(o, unit.factionID);
+        if (o.spCover != null) o.spCover.Enabled = false;
+        return o;
+    }
+
+    private static void SetFactionMark(UnitOverlay o, int factionID)
+    {
+        if (o.spIcon == null) return;
+        var icon = UnitControl.GetFactionIcon(factionID);
+        if (icon != null) o.spIcon.spriteName = icon.Name;
+        else o.spIcon.color = UnitControl.GetFactionColor(factionID);
+    }
+
+    /// <summary>The first overlay bound to the unit, or none.</summary>
+    public UnitOverlay? OverlayOf(UnitTB? unit)
+    {
+        foreach (var o in unitOverlays)
+            if (o.unit == unit && unit != null) return o;
+        return null;
+    }
+
+    /// <summary>Removes every overlay before a restore re-creates the units; the template stays.</summary>
+    public void ZovRemoveUnitOverlay()
+    {
+        foreach (var o in unitOverlays)
+            if (o.rootObj.IsAlive()) World.Destroy(o.rootObj);
+        unitOverlays.Clear();
+    }
+
+    public void HideUnitOverlay() { }
+
+    public void ShowUnitOverlay() { }
+
+    // The corner texts (the help) drawn before the interface: a unit's bar under one is faded out, so
+    // the world's overlays never write over the interface's text.
+    private readonly List<TextOverlay> _texts = new();
+    private readonly List<OverlayPlacement> _textBlocks = new();
+    private readonly List<GuiRect> _covers = new();
+
+    /// <summary>Half the size, in pixels, of a unit's overlay (bars, icon and number) around its position.</summary>
+    private static readonly Vector2 OverlayHalf = new(32f, 22f);
+
+    private void CollectCovers()
+    {
+        _covers.Clear();
+        World.FindObjectsOfType(_texts);
+        if (_texts.Count == 0) return;
+        float k = Gui.Scale > 0f ? Gui.Scale : 1f;
+        TextOverlayLayout.Place(_texts, Screen.Width / k, Screen.Height / k, TextMetrics.MeasureWidth, _textBlocks);
+        foreach (var p in _textBlocks)
+        {
+            var r = p.Panel;
+            _covers.Add(new GuiRect(r.X * k, r.Y * k, r.Width * k, r.Height * k));
+        }
+    }
+
+    /// <summary>Whether an overlay at this screen point (pixels, from the bottom) would reach into a corner text.</summary>
+    private bool Covered(Vector3 at)
+    {
+        float top = Screen.Height - at.Y;
+        foreach (var c in _covers)
+        {
+            if (at.X + OverlayHalf.X > c.X && at.X - OverlayHalf.X < c.X + c.Width
+                && top + OverlayHalf.Y > c.Y && top - OverlayHalf.Y < c.Y + c.Height) return true;
+        }
+        return false;
+    }
+
+    protected override void Update()
+    {
+        if (!showUnitOverlay) return;
+        var cam = Camera.Main;
+        bool fog = GameControlTB.EnableFogOfWar();
+        CollectCovers();
+        for (int i = 0; i < unitOverlays.Count; i++)
+        {
+            var o = unitOverlays[i];
+            var unit = o.unit;
+            if (!unit.IsAlive() || !o.rootObj.IsAlive()) continue;
+            if (fog) Utility.SetActive(o.rootObj, unit!.IsVisibleToPlayer());
+            if (cam != null)
+            {
+                var at = cam.WorldToScreenPoint(unit!.Transform.Position) + uoOffset;
+                o.rootObj!.Transform.LocalPosition = at;
+                var w = o.rootObj.GetComponent<Widget>();
+                if (w != null) w.alpha = Covered(at) ? 0f : 1f;
+            }
+            o.hpBar?.Set(Ratio(unit!.HP, unit.GetFullHP()), notify: false);
+            o.apBar?.Set(Ratio(unit!.AP, unit.GetFullAP()), notify: false);
+            if (o.lb != null)
+            {
+                int hp = unit!.HP;
+                if (o.lb.text.Length == 0 || !HpShown(o.lb.text, hp)) o.lb.text = hp.ToString();
+            }
+        }
+    }
+
+    // Avoids a new string every frame while the number does not change.
+    private static bool HpShown(string text, int hp) => int.TryParse(text, out int shown) && shown == hp;
+
+    /// <summary>A share from 0 to 1; a whole of 0 or less counts as 0.</summary>
+    public static float Ratio(float part, float whole) => whole > 0f ? Math.Clamp(part / whole, 0f, 1f) : 0f;
+
+    private void OnUnitDestroyed(UnitTB unit)
+    {
+        var o = OverlayOf(unit);
+        if (o == null) return;
+        if (o.rootObj.IsAlive()) World.Destroy(o.rootObj);
+        unitOverlays.Remove(o);
+    }
+
+    private void OnNewUnit(UnitTB unit)
+    {
+        if (!unit.IsAlive() || OverlayOf(unit) != null) return;
+        var o = AddOverlay(unit, OverlayName + "N");
+        if (o != null && !showUnitOverlay) Utility.SetActive(o.rootObj, false);
+    }
+
+    private void OnUnitFactionChanged(UnitTB unit)
+    {
+        var o = OverlayOf(unit);
+        if (o != null) SetFactionMark(o, unit.factionID);
+    }
+
+    // ---------------------------------------------------------------- cover shields
+
+    private void OnUnitSelected(UnitTB unit)
+    {
+        if (!GameControlTB.EnableCover())
+        {
+            _selection.Release();
+            return;
+        }
+        if (unit.IsAlive()) StartRoutine(CoverRoutine(UnitControl.GetAllHostile(unit.factionID)));
+    }
+
+    /// <summary>Shows the cover shields of these units against the selected unit, one frame from now.</summary>
+    public void ShowCover(List<UnitTB> units)
+    {
+        if (units != null && IsActiveAndEnabled) StartRoutine(CoverRoutine(units));
+    }
+
+    private IEnumerator CoverRoutine(List<UnitTB> hostiles)
+    {
+        yield return null;
+        var sel = UnitControl.selectedUnit;
+        if (!sel.IsAlive() || sel!.occupiedTile == null) yield break;
+        var from = sel.occupiedTile.pos;
+        foreach (var h in hostiles)
+        {
+            if (!h.IsAlive() || h.occupiedTile == null) continue;
+            foreach (var o in unitOverlays)
+            {
+                if (o.unit != h || o.spCover == null) continue;
+                var cover = h.occupiedTile.GetCoverType(from);
+                if (cover == _CoverType.None) continue;
+                o.spCover.spriteName = cover == _CoverType.BlockFull ? "Shield_Full" : "Shield_Half";
+                o.spCover.Enabled = true;
+            }
+        }
+    }
+
+    private void OnUnitDeselected()
+    {
+        foreach (var o in unitOverlays)
+            if (o.spCover != null) o.spCover.Enabled = false;
+    }
+
+    // ---------------------------------------------------------------- floating texts
+
+    private void OnEffectOverlay(EffectOverlay eff)
+    {
+        if (eff == null || !dmgOverlayObject.IsAlive() || !IsActiveAndEnabled) return;
+        var templateLabel = dmgOverlayObject!.GetComponent<WdgLabel>();
+        var colour = eff.useColor ? eff.color : templateLabel?.color ?? Color.White;
+        StartRoutine(FloatingText(eff.pos, eff.msg, colour));
+    }
+
+    private IEnumerator FloatingText(Vector3 pos, string msg, Color colour)
+    {
+        var p = pos + new Vector3(Rand.Range(-0.3f, 0.3f), Rand.Range(-0.3f, 0.3f), Rand.Range(-0.3f, 0.3f));
+        var t = dmgOverlayObject!.Transform;
+        var copy = World.Instantiate(dmgOverlayObject, t.LocalPosition, t.LocalRotation, t.Parent);
+        if (copy == null) yield break;
+        copy.Name = dmgOverlayObject.Name;
+        copy.Transform.LocalScale = Vector3.Zero;
+        Utility.SetActive(copy, true);
+        var label = copy.GetComponent<WdgLabel>();
+        if (label != null)
+        {
+            label.text = msg;
+            label.depth = FloatingTextDepth;
+            label.color = colour;
+        }
+        var grow = copy.AddComponent<TweenScale>();
+        grow.ignoreTimeScale = false;
+        grow.from = Vector3.Zero;
+        grow.to = new Vector3(1.2f, 1.2f, 1.2f);
+        grow.duration = 0.2f;
+        grow.PlayForward();
+        var fadeTarget = colour with { A = 0f };
+        bool shrinking = false, fading = false;
+        float elapsed = 0f;
+        while (elapsed < FloatingTextLife)
+        {
+            if (!copy.IsAlive()) yield break;
+            var cam = CameraControl.GetActiveCamera();
+            if (cam != null) copy.Transform.LocalPosition = cam.WorldToScreenPoint(p);
+            p.Y += Time.DeltaTime;
+            if (elapsed > 0.2f && !shrinking)
+            {
+                shrinking = true;
+                grow.from = copy.Transform.LocalScale;
+                grow.to = Vector3.One;
+                grow.duration = 0.1f;
+                grow.SetFactor(0f);
+                grow.PlayForward();
+            }
+            if (elapsed > 0.8f && !fading && label != null)
+            {
+                fading = true;
+                var fade = copy.AddComponent<TweenColor>();
+                fade.ignoreTimeScale = false;
+                fade.from = label.color;
+                fade.to = fadeTarget;
+                fade.duration = 0.5f;
+                fade.PlayForward();
+            }
+            elapsed += Time.DeltaTime;
+            yield return null;
+        }
+        World.Destroy(copy);
+    }
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Camp.Screens;
+
+/// <summary>
+/// The camp's scenery, built from the built-in shapes: a ground with some life in its colour, the camp
+/// fire with its flames, smoke and embers, the quartermaster's wagon, the temple's shrine and the
+/// tavern's hall.
+/// </summary>
+public static class CampDressing
+{
+    private static readonly Color Wood = new(0.42f, 0.28f, 0.16f);
+    private static readonly Color DarkWood = new(0.28f, 0.18f, 0.1f);
+    private static readonly Color Stone = new(0.55f, 0.54f, 0.52f);
+    private static readonly Color PaleStone = new(0.74f, 0.71f, 0.66f);
+    private static readonly Color Canvas = new(0.86f, 0.8f, 0.64f);
+    private static readonly Color Iron = new(0.3f, 0.3f, 0.32f);
+
+    private static GameObject Piece(Transform parent, BuiltinMesh mesh, Color color, Vector3 at, Vector3 size, Vector3? euler = null, string? name = null)
+    {
+        var g = Primitives.Create(mesh, color, name ?? mesh.ToString(), parent);
+        g.Transform.LocalPosition = at;
+        g.Transform.LocalScale = size;
+        if (euler is Vector3 e) g.Transform.LocalRotation = MathX.Euler(e);
+        return g;
+    }
+
+    private static GameObject Group(string name, Vector3 at, float yaw)
+    {
+        var g = new GameObject(name);
+        g.Transform.Position = at;
+        g.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        return g;
+    }
+
+    // ---------------------------------------------------------------- ground
+
+    /// <summary>
+    /// A round of ground <paramref name="size"/> across, made of rings of vertices whose colours wander a
+    /// little round <paramref name="color"/> (a lit ground is lit per vertex, so it needs the vertices).
+    /// </summary>
+    public static GameObject Ground(Vector3 centre, float size, Color color)
+    {
+        const int rings = 12, segments = 36;
+        var verts = new List<Vector3> { Vector3.Zero };
+        var cols = new List<Color> { Tone(color, 0f, 0f) };
+        for (int r = 1; r <= rings; r++)
+        {
+            float rad = 0.5f * r / rings;
+            for (int s = 0; s < segments; s++)
+            {
+                float a = s * MathF.Tau / segments;
+                var v = new Vector3(MathF.Cos(a) * rad, 0f, MathF.Sin(a) * rad);
+                verts.Add(v);
+                cols.Add(Tone(color, v.X * size, v.Z * size));
+            }
+        }
+        var tris = new List<int>();
+        for (int s = 0; s < segments; s++) tris.AddRange([0, 1 + (s + 1) % segments, 1 + s]);
+        for (int r = 1; r < rings; r++)
+        {
+            int inner = 1 + (r - 1) * segments, outer = 1 + r * segments;
+            for (int s = 0; s < segments; s++)
+            {
+                int s1 = (s + 1) % segments;
+                tris.AddRange([inner + s, inner + s1, outer + s1]);
+                tris.AddRange([inner + s, outer + s1, outer + s]);
+            }
+        }
+        var mesh = new Mesh
+        {
+            Name = "CampGround",
+            vertices = verts.ToArray(),
+            normals = Enumerable.Repeat(Vector3.UnitY, verts.Count).ToArray(),
+            triangles = tris.ToArray(),
+            colors = cols.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        var g = new GameObject("Ground");
+        g.AddComponent<MeshRenderer>().mesh = mesh;
+        g.GetComponent<MeshRenderer>()!.sharedMaterials = [new Material(Shader.Default, Color.White)];
+        g.Transform.Position = centre;
+        g.Transform.LocalScale = new Vector3(size, 1f, size);
+        // A rim below, so the edge of the world has some thickness from a low camera.
+        var rim = Primitives.Create(BuiltinMesh.Cylinder, color * 0.7f, "GroundRim", g.Transform);
+        rim.Transform.LocalPosition = new Vector3(0f, -0.11f, 0f);
+        rim.Transform.LocalScale = new Vector3(1f, 0.2f, 1f);
+        return g;
+    }
+
+    // Patches of lighter and darker ground from a few waves: fixed, so the camp looks the same every visit.
+    private static Color Tone(Color c, float x, float z)
+    {
+        float n = 0.5f * MathF.Sin(x * 0.9f + 1.3f) * MathF.Cos(z * 0.7f - 0.4f) + 0.3f * MathF.Sin(x * 2.3f - z * 1.9f) + 0.2f * MathF.Cos(x * 4.1f + z * 3.7f);
+        float k = 1f + 0.16f * n;
+        return new Color(Math.Clamp(c.R * k, 0f, 1f), Math.Clamp(c.G * (k + 0.03f * n), 0f, 1f), Math.Clamp(c.B * k, 0f, 1f), 1f);
+    }
+
+    // ---------------------------------------------------------------- fire
+
+    /// <summary>A ring of stones, crossed logs, flames, smoke and embers, and the warm light they throw.</summary>
+    public static GameObject Campfire(Vector3 at, float scale = 1f, float lightRange = 8f)
+    {
+        var fire = Group("Campfire", at, 0f);
+        fire.Transform.LocalScale = new Vector3(scale);
+        var t = fire.Transform;
+        for (int i = 0; i < 9; i++)
+        {
+            float a = i * MathF.Tau / 9f;
+            Piece(t, BuiltinMesh.Sphere, Stone * (0.85f + 0.05f * (i % 3)), new Vector3(MathF.Cos(a) * 0.55f, 0.06f, MathF.Sin(a) * 0.55f),
+                new Vector3(0.26f, 0.17f, 0.22f), new Vector3(0f, i * 40f, 0f), "Stone");
+        }
+        for (int i = 0; i < 4; i++)
+            Piece(t, BuiltinMesh.Cylinder, i % 2 == 0 ? Wood : DarkWood, new Vector3(0f, 0.1f, 0f), new Vector3(0.13f, 0.42f, 0.13f),
+                new Vector3(80f, i * 45f, 0f), "Log" + i);
+        var glow = new GameObject("Glow", t);
+        glow.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        var g = glow.AddComponent<ParticleEffect>();
+        g.kind = ParticleEffectKind.Glow;
+        g.color = new Color(1f, 0.5f, 0.12f, 0.5f);
+        g.radius = 1.1f;
+        g.duration = 2.3f;
+        var flames = new GameObject("Fire", t);
+        flames.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
+        ParticleLooks.Flames(flames, 0.24f, 1f, 60f, name: null);
+        var smoke = new GameObject("SmokeColumn", t);
+        smoke.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        ParticleLooks.Smoke(smoke, 0.18f, 6f, name: null);
+        var embers = new GameObject("EmberRise", t);
+        embers.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        ParticleLooks.Embers(embers, 0.25f, 7f, name: null);
+
+        FireLight(t, "FireLight", new Vector3(0f, 1f, 0f), new Color(1f, 0.6f, 0.3f), lightRange, 1.2f);
+        return fire;
+    }
+
+    // ---------------------------------------------------------------- the shop's wagon
+
+    /// <summary>A covered wagon with its wares: hooped canvas over a plank bed on four wheels, crates, barrels and a lantern.</summary>
+    public static GameObject Wagon(Vector3 at, float yaw)
+    {
+        var w = Group("Wagon", at, yaw);
+        var t = w.Transform;
+        Piece(t, BuiltinMesh.Box, Wood, new Vector3(0f, 0.85f, 0f), new Vector3(3f, 0.6f, 1.5f), name: "Bed");
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 1.17f, 0f), new Vector3(3.06f, 0.06f, 1.56f), name: "Rail");
+        Piece(t, BuiltinMesh.Cylinder, Canvas, new Vector3(0f, 1.2f, 0f), new Vector3(1.44f, 1.5f, 1.44f), new Vector3(0f, 0f, 90f), "Canvas");
+        for (int i = -1; i <= 1; i++)
+            Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(i * 1.1f, 1.2f, 0f), new Vector3(1.5f, 0.04f, 1.5f), new Vector3(0f, 0f, 90f), "Hoop");
+        foreach (var x in new[] { -1.05f, 1.05f })
+        {
+            foreach (var z in new[] { -0.82f, 0.82f })
+            {
+                Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(x, 0.5f, z), new Vector3(1f, 0.08f, 1f), new Vector3(90f, 0f, 0f), "Wheel");
+                Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 0.5f, z * 1.06f), new Vector3(0.22f, 0.1f, 0.22f), new Vector3(90f, 0f, 0f), "Hub");
+            }
+        }
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(2.2f, 0.55f, 0f), new Vector3(1.6f, 0.08f, 0.1f), new Vector3(0f, 0f, -12f), "Tongue");
+        Piece(t, BuiltinMesh.Box, new Color(0.5f, 0.36f, 0.2f), new Vector3(-0.9f, 0.3f, -1.25f), new Vector3(0.6f, 0.6f, 0.6f), new Vector3(0f, 20f, 0f), "Crate");
+        Piece(t, BuiltinMesh.Box, new Color(0.46f, 0.33f, 0.18f), new Vector3(-0.85f, 0.8f, -1.2f), new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0f, 50f, 0f), "Crate");
+        Piece(t, BuiltinMesh.Cylinder, new Color(0.45f, 0.3f, 0.17f), new Vector3(0.9f, 0.4f, -1.3f), new Vector3(0.5f, 0.4f, 0.5f), name: "Barrel");
+        Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(0.9f, 0.55f, -1.3f), new Vector3(0.52f, 0.04f, 0.52f), name: "Hoop");
+        Piece(t, BuiltinMesh.Box, new Color(0.6f, 0.15f, 0.12f), new Vector3(0.2f, 0.25f, -1.35f), new Vector3(0.7f, 0.5f, 0.45f), new Vector3(0f, -8f, 0f), "Chest");
+        Piece(t, BuiltinMesh.Box, new Color(0.85f, 0.7f, 0.3f), new Vector3(0.2f, 0.5f, -1.35f), new Vector3(0.72f, 0.04f, 0.47f), new Vector3(0f, -8f, 0f), "Trim");
+        Lantern(t, new Vector3(-1.6f, 1.45f, -0.4f));
+        return w;
+    }
+
+    // ---------------------------------------------------------------- the temple's shrine
+
+    /// <summary>A stone shrine: stepped platform, four columns under a roof, an altar with candles, braziers either side.</summary>
+    public static GameObject Shrine(Vector3 at, float yaw)
+    {
+        var s = Group("Shrine", at, yaw);
+        var t = s.Transform;
+        Piece(t, BuiltinMesh.Box, Stone, new Vector3(0f, 0.1f, 0f), new Vector3(4.2f, 0.2f, 3.2f), name: "Step");
+        Piece(t, BuiltinMesh.Box, PaleStone, new Vector3(0f, 0.3f, 0.1f), new Vector3(3.6f, 0.2f, 2.6f), name: "Step");
+        foreach (var x in new[] { -1.5f, 1.5f })
+        {
+            foreach (var z in new[] { -1f, 1.1f })
+            {
+                Piece(t, BuiltinMesh.Cylinder, PaleStone, new Vector3(x, 1.6f, z), new Vector3(0.34f, 1.2f, 0.34f), name: "Column");
+                Piece(t, BuiltinMesh.Box, Stone, new Vector3(x, 2.85f, z), new Vector3(0.5f, 0.14f, 0.5f), name: "Capital");
+            }
+        }
+        Piece(t, BuiltinMesh.Box, Stone, new Vector3(0f, 3f, 0.05f), new Vector3(3.8f, 0.2f, 2.8f), name: "Lintel");
+        Piece(t, BuiltinMesh.Box, new Color(0.45f, 0.25f, 0.22f), new Vector3(0f, 3.45f, 0.05f), new Vector3(3.9f, 0.7f, 2.9f), new Vector3(0f, 0f, 0f), "Roof");
+        Piece(t, BuiltinMesh.Cone, new Color(0.5f, 0.28f, 0.24f), new Vector3(0f, 4.15f, 0.05f), new Vector3(4.4f, 0.8f, 3.4f), name: "RoofTop");
+        Piece(t, BuiltinMesh.Box, PaleStone, new Vector3(0f, 0.85f, 0.9f), new Vector3(1.4f, 0.9f, 0.7f), name: "Altar");
+        Piece(t, BuiltinMesh.Box, new Color(0.75f, 0.62f, 0.3f), new Vector3(0f, 1.32f, 0.9f), new Vector3(1.5f, 0.05f, 0.8f), name: "AltarCloth");
+        Piece(t, BuiltinMesh.Sphere, new Color(0.95f, 0.85f, 0.45f), new Vector3(0f, 1.6f, 0.95f), new Vector3(0.36f), name: "Sun Disc");
+        for (int i = -1; i <= 1; i += 2)
+        {
+            var candle = Piece(t, BuiltinMesh.Cylinder, new Color(0.95f, 0.92f, 0.8f), new Vector3(i * 0.5f, 1.45f, 0.85f), new Vector3(0.07f, 0.13f, 0.07f), name: "Candle");
+            var flame = new GameObject("CandleFlame", t);
+            flame.Transform.LocalPosition = new Vector3(i * 0.5f, 1.6f, 0.85f);
+            var f = ParticleLooks.Flames(flame, 0.035f, 0.3f, 18f, name: null);
+            f.lifetime = 0.4f;
+            _ = candle;
+        }
+        foreach (var x in new[] { -2.4f, 2.4f })
+        {
+            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 0.55f, -1.2f), new Vector3(0.12f, 0.55f, 0.12f), name: "BrazierStand");
+            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 1.15f, -1.2f), new Vector3(0.5f, 0.1f, 0.5f), name: "Brazier");
+            var fire = new GameObject("BrazierFire", t);
+            fire.Transform.LocalPosition = new Vector3(x, 1.2f, -1.2f);
+            ParticleLooks.Flames(fire, 0.18f, 0.8f, 35f, name: null);
+            ParticleLooks.Embers(fire, 0.15f, 3f);
+        }
+        FireLight(t, "ShrineLight", new Vector3(0f, 1.8f, -0.8f), new Color(1f, 0.75f, 0.45f), 6f, 0.9f);
+        return s;
+    }
+
+    // ---------------------------------------------------------------- the tavern's hall
+
+    /// <summary>A timber hall: back wall with a hearth, posts and beams, a bar with barrels, tables and stools, lanterns.</summary>
+    public static GameObject Hall(Vector3 at, float yaw)
+    {
+        var h = Group("Hall", at, yaw);
+        var t = h.Transform;
+        var plaster = new Color(0.7f, 0.62f, 0.5f);
+        Piece(t, BuiltinMesh.Box, plaster, new Vector3(0f, 1.8f, 2.2f), new Vector3(8f, 3.6f, 0.3f), name: "BackWall");
+        Piece(t, BuiltinMesh.Box, plaster * 0.9f, new Vector3(-4f, 1.8f, 0.2f), new Vector3(0.3f, 3.6f, 4f), name: "SideWall");
+        Piece(t, BuiltinMesh.Box, plaster * 0.9f, new Vector3(4f, 1.8f, 0.2f), new Vector3(0.3f, 3.6f, 4f), name: "SideWall");
+        for (int i = -2; i <= 2; i++)
+            Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(i * 1.9f, 1.8f, 2.02f), new Vector3(0.2f, 3.6f, 0.12f), name: "Post");
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 3.5f, 2.02f), new Vector3(8f, 0.2f, 0.14f), name: "Beam");
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 1.4f, 2.02f), new Vector3(8f, 0.12f, 0.12f), name: "Rail");
+
+        // The hearth in the back wall, with its fire.
+        Piece(t, BuiltinMesh.Box, Stone, new Vector3(2.6f, 1.1f, 1.95f), new Vector3(1.6f, 2.2f, 0.5f), name: "Chimney");
+        Piece(t, BuiltinMesh.Box, new Color(0.08f, 0.06f, 0.05f), new Vector3(2.6f, 0.5f, 1.69f), new Vector3(0.9f, 0.8f, 0.04f), name: "Hearth");
+        var hearth = new GameObject("HearthFire", t);
+        hearth.Transform.LocalPosition = new Vector3(2.6f, 0.15f, 1.6f);
+        ParticleLooks.Flames(hearth, 0.22f, 0.8f, 40f, name: null);
+
+        // The bar, with barrels behind it.
+        Piece(t, BuiltinMesh.Box, Wood, new Vector3(-2f, 0.55f, 1.2f), new Vector3(3f, 1.1f, 0.6f), name: "Bar");
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(-2f, 1.13f, 1.2f), new Vector3(3.1f, 0.06f, 0.7f), name: "BarTop");
+        for (int i = 0; i < 3; i++)
+        {
+            Piece(t, BuiltinMesh.Cylinder, new Color(0.45f, 0.3f, 0.16f), new Vector3(-3.1f + i * 0.75f, 0.35f, 1.8f), new Vector3(0.55f, 0.35f, 0.55f),
+                new Vector3(90f, 0f, 0f), "Barrel");
+            Piece(t, BuiltinMesh.Cylinder, new Color(0.45f, 0.3f, 0.16f), new Vector3(-2.75f + i * 0.75f, 0.85f, 1.8f), new Vector3(0.5f, 0.3f, 0.5f),
+                new Vector3(90f, 0f, 0f), "Barrel");
+        }
+        for (int i = 0; i < 3; i++)
+            Piece(t, BuiltinMesh.Cylinder, new Color(0.7f, 0.6f, 0.35f), new Vector3(-2.8f + i * 0.4f, 1.28f, 1.1f), new Vector3(0.1f, 0.12f, 0.1f), name: "Tankard");
+
+        // Tables and stools in front.
+        foreach (var (x, z) in new[] { (-2.6f, -0.6f), (2.4f, -0.4f) })
+        {
+            Piece(t, BuiltinMesh.Cylinder, Wood, new Vector3(x, 0.75f, z), new Vector3(1.2f, 0.05f, 1.2f), name: "Table");
+            Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(x, 0.37f, z), new Vector3(0.15f, 0.37f, 0.15f), name: "TableLeg");
+            for (int k = 0; k < 3; k++)
+            {
+                float a = k * MathF.Tau / 3f + 0.4f;
+                Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(x + MathF.Cos(a) * 0.85f, 0.24f, z + MathF.Sin(a) * 0.85f), new Vector3(0.32f, 0.24f, 0.32f), name: "Stool");
+            }
+            Piece(t, BuiltinMesh.Cylinder, new Color(0.7f, 0.6f, 0.35f), new Vector3(x + 0.2f, 0.86f, z), new Vector3(0.1f, 0.1f, 0.1f), name: "Tankard");
+        }
+        Lantern(t, new Vector3(-1f, 2.6f, 1.6f));
+        Lantern(t, new Vector3(1f, 2.6f, 1.6f));
+        // A sign over the door side: the broken wheel.
+        Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(-3.2f, 2.9f, 1.95f), new Vector3(0.7f, 0.05f, 0.7f), new Vector3(90f, 0f, 0f), "Wheel Sign");
+
+        FireLight(t, "HearthLight", new Vector3(2.4f, 1f, 0.8f), new Color(1f, 0.6f, 0.3f), 6f, 1f);
+        return h;
+    }
+
+    /// <summary>A warm point light that flickers like the fire it stands for.</summary>
+    private static void FireLight(Transform parent, string name, Vector3 at, Color color, float range, float intensity)
+    {
+        var lightObj = new GameObject(name, parent);
+        lightObj.Transform.LocalPosition = at;
+        var pl = lightObj.AddComponent<Light>();
+        pl.type = LightType.Point;
+        pl.color = color;
+        pl.range = range;
+        pl.intensity = intensity;
+        lightObj.AddComponent<FireFlicker>();
+    }
+
+    /// <summary>A hanging lantern: a small frame with a warm glow.</summary>
+    private static void Lantern(Transform parent, Vector3 at)
+    {
+        Piece(parent, BuiltinMesh.Box, Iron, at, new Vector3(0.16f, 0.22f, 0.16f), name: "Lantern");
+        var glow = new GameObject("LanternGlow", parent);
+        glow.Transform.LocalPosition = at;
+        var g = glow.AddComponent<ParticleEffect>();
+        g.kind = ParticleEffectKind.Glow;
+        g.color = new Color(1f, 0.75f, 0.35f, 0.7f);
+        g.radius = 0.35f;
+        g.duration = 3f;
+    }
+}
+
+/// <summary>Makes a fire's light waver the way flames do (game time; no random numbers of the game's).</summary>
+public sealed class FireFlicker : Component
+{
+    private Light? _light;
+    private float _base;
+    private float _t;
+
+    protected override void Start()
+    {
+        _light = GetComponent<Light>();
+        _base = _light?.intensity ?? 1f;
+    }
+
+    protected override void Update()
+    {
+        if (_light == null) return;
+        _t += Time.DeltaTime;
+        _light.intensity = _base * (0.88f + 0.07f * MathF.Sin(_t * 7.1f) + 0.05f * MathF.Sin(_t * 12.7f + 1.3f));
+    }
+}

@@ -1,0 +1,386 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Camp.Screens;
+
+/// <summary>
+/// "CampSite": the party around its fire; the quest board with the active week and the quest and resume
+/// buttons; the campaign map (chapter tabs, progress bar, level entries, the six weeks, difficulty);
+/// the chapter-one story window shown once; the controls; the ways to the shop, temple, tavern and
+/// main menu. The second scene set's camp ("Alt-CampSite") has its quick battles on the board in
+/// place of the quest chain and the map, and its way back leads to its own main menu.
+/// </summary>
+public static class CampScreen
+{
+    public const string SceneName = "CampSite";
+    public const string QuestButtonName = "BeginQuest";
+    public const string ResumeButtonName = "ResumeLevel";
+    public const string MapButtonName = "CampaignMap";
+    public const string NextBattleName = "NextBattle";
+    public const string ShopScene = "Shop";
+    public const string TempleScene = "Temple";
+    public const string TavernScene = "Tavern";
+    public const string Instructions = "Begin the quest on the board when the party is ready.";
+
+    /// <summary>The campaign's levels in order, as the map's entries.</summary>
+    public static readonly string[] CampaignLevels =
+    [
+        "C1Q1R1", "C1Q1R2", "C1Q2R1", "C1Q2R2", "C1Q2R3", "C1Q3R1", "C1Q3R2", "C1Q4R1", "C1Q4R2", "C1Q4R3", "C1Q5R1", "C1Q5R2",
+    ];
+
+    public const string ControlsText =
+        "Battles\n" +
+        "Click a hero to select it; click a highlighted tile to move there, and a red tile once to see the chance to hit, twice to attack.\n" +
+        "Abilities sit on the bar at the bottom; End Turn hands the field to the enemy. Half and full cover shield whoever stands behind it.\n" +
+        "Drag with the right mouse button or use the arrow keys to move the camera; the wheel zooms. Esc pauses.\n\n" +
+        "Camp\n" +
+        "The quest board starts the week's quest; the campaign map shows how far the chapter has come and lets you set the difficulty.\n" +
+        "Buy and sell at the shop, give gold for favour at the temple, and hire or swap heroes at the tavern.";
+
+    public const string QuickBattle1Name = "QuickBattle1";
+    public const string QuickBattle2Name = "QuickBattle2";
+
+    public static void Build() => Build(false);
+
+    public static void Build(bool isAlt)
+    {
+        // The camp is the company's own: its heroes, whatever battle was played before.
+        PracticeSlot.AdoptSlotParty();
+        BuildCampfire();
+        var root = CampScreenKit.Root();
+        var ui = new WidgetBuilder(root);
+        var texts = CampaignTexts.Get();
+
+        ui.Label("Title", isAlt ? "Camp of the Second March" : "Camp on the Road to Ironhollow", 30).Anchor(ScreenSide.Top, 0, -32).Color(CampScreenKit.Gold)
+          .Label("Gold", "Gold: " + CampScreenKit.Number(SlotKeys.GetInt(" Gold Total")), 20).Anchor(ScreenSide.TopRight, -110, -30).Color(CampScreenKit.Gold)
+          .Label("Favour", "Favour: " + CampScreenKit.Number(SlotKeys.GetInt(" Perk Point Total")), 18).Anchor(ScreenSide.TopRight, -110, -58);
+
+        // The quest board.
+        if (isAlt) BuildQuickBattleBoard(ui);
+        else BuildQuestBoard(ui);
+
+        // The ways out.
+        var map = BuildMap(ui, texts);
+        var controls = BuildControls(ui);
+        ui.Group("Ways", 220, 420).Anchor(ScreenSide.Right, -130, 0).Out(out GameObject ways)
+            .Column(0, 173, gap: 14)
+            .Button(MapButtonName, "Campaign Map", 200, 46, () => ShowMap(map, true))
+            .Button("Shop", "Shop", 200, 46).Out(out GameObject shop)
+            .Button("Temple", "Temple", 200, 46).Out(out GameObject temple)
+            .Button("Tavern", "Tavern", 200, 46).Out(out GameObject tavern)
+            .Button("Controls", "Controls", 200, 46, () => controls.SetActive(!controls.ActiveSelf))
+            .Button("Back", "Main Menu", 200, 46).Out(out GameObject menu)
+          .End();
+        Goes(shop, ShopScene);
+        Goes(temple, TempleScene);
+        Goes(tavern, TavernScene);
+        var toMenu = Goes(menu, isAlt ? SceneHandOff.AltPrefix + SceneHandOff.MainMenu : SceneHandOff.MainMenu);
+        toMenu.isLoadToMainMenu = true;
+        toMenu.isAlt = isAlt;
+        if (isAlt) WidgetTree.Find(ways, MapButtonName)?.SetActive(false);
+
+        // The chapter-one story window, shown until it is closed once in the slot (the quest chain's, so not in the second set).
+        if (!isAlt) BuildStoryWindow(ui, texts);
+        CampInventory.AddToScene(root);
+        VendorScreens.AddPausePanel(root);
+    }
+
+    /// <summary>The quest board: the active week, the quest button and the resume button.</summary>
+    private static void BuildQuestBoard(WidgetBuilder ui)
+    {
+        ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
+            .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Muted)
+            .Label("WeekTitle", "", 22, width: 400).At(0, 170).Color(CampScreenKit.Gold).Out(out Label weekTitle)
+            .Label("WeekText", "", 16, width: 400).At(0, 50).Color(CampScreenKit.Parchment).Out(out Label weekText)
+            .Label(NextBattleName, NextBattle.Text(CampaignTexts.Get()), 15, width: 420).At(0, -68).Color(CampScreenKit.Gold)
+            .Column(0, -96, gap: 8)
+            .Button(QuestButtonName, "Begin Quest", 200, 48, null, 20).Out(out Button questButton).Out(out GameObject questObj)
+            .Button(ResumeButtonName, "Resume Last Level", 200, 40, null, 16).Out(out Button resumeButton).Out(out GameObject resumeObj)
+            .EndFlow()
+            .Label("Instructions", Instructions, 14, width: 400).At(0, -214).Color(CampScreenKit.Muted).Out(out Label instructions)
+          .End();
+        weekText.verticalAlignment = VerticalAlign.Top;
+        var board = new GameObject("QuestManager").AddComponent<QuestManager>();
+        board.questTitle = weekTitle;
+        board.questText = weekText;
+        var quest = questObj.AddComponent<LoadQuestButton>();
+        questButton.onClick.Add(quest.OnQuestClicked);
+        resumeObj.SetActive(false); // fields before it wakes
+        var resume = resumeObj.AddComponent<ResumeLastLevel>();
+        resume.instructionLabel = instructions;
+        resumeObj.SetActive(true);
+        resumeButton.onClick.Add(resume.OnPlayerClick);
+    }
+
+    private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
+    {
+        ui.Panel("StoryWindow", 620, 330, SpriteAtlas.Panel).Depth(40).Out(out GameObject storyWindow)
+            .Label("StoryTitle", texts.chapterTitle, 24).At(0, 130).Color(CampScreenKit.Gold)
+            .Label("StoryText", texts.chapterStory, 17, width: 560).At(0, 20).Color(CampScreenKit.Parchment)
+            .Button("CloseStory", "Onward", 160, 44).At(0, -125).Out(out Button closeStory)
+          .End();
+        var story = storyWindow.AddComponent<ManageStoryWindow>();
+        story.storyWindow = storyWindow;
+        closeStory.onClick.Add(story.OnPlayerClick);
+    }
+
+    /// <summary>
+    /// The second set's board: two quick battles of its numbered line, the next one and a harder one
+    /// ten further on; the harder opens once more than ten levels are open. A won battle opens the next.
+    /// </summary>
+    private static void BuildQuickBattleBoard(WidgetBuilder ui)
+    {
+        int levels = Math.Max(1, SlotKeys.GetInt(ProgressManager.CampaignLevelsAvailableSuffix));
+        int next = Math.Min(levels, BattleScenes.LastAltBonus);
+        int hard = Math.Min(next + 10, BattleScenes.LastAltBonus);
+        ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
+            .Label("BoardTitle", "Quick Battles", 22).At(0, 206).Color(CampScreenKit.Muted)
+            .Label("WeekTitle", "Battle " + next + " of " + BattleScenes.LastAltBonus, 22, width: 400).At(0, 170).Color(CampScreenKit.Gold)
+            .Label("WeekText", "Each battle won opens the next. The veteran's battle, ten further on, opens once more than ten are won.", 16, width: 400)
+              .At(0, 80).Color(CampScreenKit.Parchment)
+            .Column(0, -36, gap: 14)
+            .Button(QuickBattle1Name, "Quick Battle " + next, 240, 48, null, 20).Out(out GameObject quick1)
+            .Button(QuickBattle2Name, "Veteran's Battle " + hard, 240, 44, null, 18).Out(out GameObject quick2)
+          .End();
+        Goes(quick1, AltBonusScene(next));
+        Goes(quick2, AltBonusScene(hard));
+        var board = new GameObject("QuestManager");
+        board.SetActive(false);
+        var quests = board.AddComponent<QuestManager>();
+        quests.isAlt = true;
+        quests.quickBattleAlt1 = quick1;
+        quests.quickBattleAlt2 = quick2;
+        quests.quickBattleAlt2Text = WidgetTree.Find<Label>(quick2, "Label");
+        board.SetActive(true);
+    }
+
+    public static string AltBonusScene(int n) => SceneHandOff.AltPrefix + "Bonus" + n;
+
+    /// <summary>
+    /// The map is a page of its own: the chapter panels order by depth under it, so the quest board and
+    /// the camp's buttons step aside while it is open.
+    /// </summary>
+    private static void ShowMap(GameObject map, bool open)
+    {
+        var root = map.Transform.Parent?.GameObject;
+        foreach (var name in new[] { "QuestBoard", "Ways" })
+        {
+            var obj = root == null ? null : WidgetTree.Find(root, name);
+            obj?.SetActive(!open);
+        }
+        map.SetActive(open);
+    }
+
+    private static LoadSpecifiedLevel Goes(GameObject buttonObj, string scene)
+    {
+        var l = buttonObj.AddComponent<LoadSpecifiedLevel>();
+        l.levelName = scene;
+        buttonObj.GetComponent<Button>()!.onClick.Add(l.OnClick);
+        return l;
+    }
+
+    private static GameObject BuildControls(WidgetBuilder ui)
+    {
+        ui.Panel("ControlsPanel", 760, 420, SpriteAtlas.Panel).Depth(30).Active(false).Out(out GameObject panel)
+            .Label("ControlsTitle", "Controls", 24).At(0, 180).Color(CampScreenKit.Gold)
+            .Label("ControlsText", ControlsText, 16, width: 700, align: TextAlign.Left).At(-350, 10)
+            .Button("CloseControls", "Close", 140, 40, () => panel.SetActive(false)).At(0, -180)
+          .End();
+        return panel;
+    }
+
+    private static GameObject BuildMap(WidgetBuilder ui, CampaignTexts texts)
+    {
+        ui.Panel("MapPanel", 980, 580, SpriteAtlas.Panel).Active(false).Out(out GameObject mapPanel).End();
+        var manager = mapPanel.AddComponent<CampaignManager>();
+        var chapters = new Widget[5];
+        ui.Into(mapPanel)
+          .Label("MapTitle", "Campaign Map", 26).At(0, 256).Color(CampScreenKit.Gold)
+          .Button("CloseMap", "Close", 120, 36, () => ShowMap(mapPanel, false)).At(410, 256)
+          .End();
+        for (int c = 0; c < 5; c++)
+        {
+            ui.Into(mapPanel).Panel("Chapter" + (c + 1), 940, 440, SpriteAtlas.Dark).At(0, -20).Out(out GameObject chapter).End().End();
+            chapters[c] = chapter.GetComponent<Widget>()!;
+            if (c > 0)
+                ui.Into(chapter).Label("Sealed", "The story of chapter " + (c + 1) + " is yet to be told.", 20).Color(CampScreenKit.Muted).End();
+        }
+        ui.Into(mapPanel).Row(-455, 212, gap: 10);
+        for (int c = 0; c < 5; c++)
+        {
+            ui.Button("ChapterTab" + (c + 1), "Chapter " + (c + 1), 150, 36).Out(out GameObject tabObj);
+            var tab = tabObj.AddComponent<ChapterTab>();
+            (tab.chapter1Tab, tab.chapter2Tab, tab.chapter3Tab, tab.chapter4Tab, tab.chapter5Tab) = (chapters[0], chapters[1], chapters[2], chapters[3], chapters[4]);
+            tab.chapterNum = c + 1;
+            tabObj.GetComponent<Button>()!.onClick.Add(tab.OnChapterTabClick);
+        }
+        ui.End();
+        foreach (var ch in chapters) ch.depth = 1;
+        chapters[0].depth = 2;
+        mapPanel.AddComponent<ChapterPages>().pages = chapters;
+
+        var page = chapters[0].GameObject;
+        ui.Into(page)
+          .Column(-230, 201, gap: 10)
+          .Label("PathTitle", "The road so far", 18).Color(CampScreenKit.Muted)
+          .Bar("CampaignProgress", 420, 14, 0f, CampScreenKit.Gold).Out(out ProgressBar progress)
+          .End();
+        manager.campaignSlider = progress;
+        var labels = new List<Label>();
+        var buttons = new List<Button>();
+        // the levels, three to a line
+        ui.Into(page).Grid(3, -480, 142, 10, 12);
+        for (int i = 0; i < CampaignLevels.Length; i++)
+        {
+            ui.Button("Level" + i, BattleNames.Of(CampaignLevels[i]), 160, 44, null, 16).Out(out Button b).Out(out GameObject bObj)
+              .Into(bObj).Label("Locked", "Locked", 15).Color(CampScreenKit.Muted).Active(false).End();
+            var label = WidgetTree.Find<Label>(bObj, "Label")!;
+            labels.Add(label);
+            bObj.AddComponent<LockedEntryFace>().label = label;
+            buttons.Add(b);
+            Goes(bObj, CampaignLevels[i]);
+        }
+        ui.End();
+        manager.campaignLabels = labels.ToArray();
+        manager.campaignButtons = buttons.ToArray();
+
+        var titles = new List<Label>();
+        var weekTexts = new List<Label>();
+        string[] order = ["C1Q1", "C1Q2", "C1Q3", "C1Q4", "C1Q5", "C2Q1"];
+        for (int j = 0; j < order.Length; j++)
+        {
+            var entry = texts.Quest(order[j]);
+            ui.Into(page)
+              .Label("Week" + j, entry?.title ?? "", 16, width: 380, align: TextAlign.Left).At(70, 190 - j * 58).Color(CampScreenKit.Gold).Out(out Label t)
+              .Label("WeekText" + j, Opening(entry?.text ?? ""), 13, width: 380, align: TextAlign.Left).At(70, 168 - j * 58).Color(CampScreenKit.Muted).Out(out Label x)
+              .End();
+            titles.Add(t);
+            weekTexts.Add(x);
+        }
+        manager.questTitles = titles.ToArray();
+        manager.questText = weekTexts.ToArray();
+
+        ui.Into(page)
+          .Label("DifficultyTitle", "Difficulty", 18).At(-300, -170).Color(CampScreenKit.Muted)
+          .Slider("Difficulty", 260, 16, 0.5f, null, steps: 5).At(-300, -196).Out(out Slider diff)
+          .Label("DifficultyName", "", 18).At(-100, -196).Out(out Label diffName)
+          .End();
+        diff.onChange.Add(v =>
+        {
+            string name = DifficultyName(v);
+            diffName.text = name;
+            Prefs.SetFloat(OptionKeys.DifficultyValue, v);
+            Prefs.SetString(OptionKeys.DifficultyText, name);
+        });
+        manager.diffSliders = [diff];
+        manager.diffLabels = [diffName];
+        return mapPanel;
+    }
+
+    /// <summary>The names of the difficulty slider's five steps.</summary>
+    public static string DifficultyName(float v) => v switch
+    {
+        <= 0.125f => "Very Easy",
+        <= 0.375f => "Easy",
+        <= 0.625f => "Normal",
+        <= 0.875f => "Hard",
+        _ => "Very Hard",
+    };
+
+    private static string Opening(string text)
+    {
+        int dot = text.IndexOf(". ", StringComparison.Ordinal);
+        return dot > 0 && dot < 110 ? text[..(dot + 1)] : text.Length > 110 ? text[..107] + "..." : text;
+    }
+
+    /// <summary>The camp behind the screen: ground, tents, a fire and the party's heroes around it.</summary>
+    private static void BuildCampfire()
+    {
+        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), CampCamera, new Vector3(0f, 0.6f, 0f), 50f);
+        RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.4f);
+        CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.26f, 0.16f));
+        CampDressing.Campfire(Vector3.Zero);
+        foreach (var (x, z, c) in new[] { (-5.5f, 3.5f, new Color(0.55f, 0.45f, 0.3f)), (5.8f, 3.2f, new Color(0.45f, 0.38f, 0.3f)), (0.5f, 6f, new Color(0.5f, 0.3f, 0.25f)) })
+        {
+            var tent = Primitives.Create(BuiltinMesh.Cone, c, "Tent");
+            tent.Transform.Position = new Vector3(x, 1.1f, z);
+            tent.Transform.LocalScale = new Vector3(2.6f, 2.2f, 2.6f);
+        }
+        PlaceParty(GlobalStatsTB.GetPlayerUnitList());
+    }
+
+    // Where the camp's camera stands, and the free middle of the view between the quest board and
+    // the camp's buttons (world units, along the heroes' line behind the fire).
+    private static readonly Vector3 CampCamera = new(0f, 4.2f, -9.5f);
+    private const float LineCentreX = 1.1f, LineWidth = 7.2f, LineZ = 2.1f;
+
+    /// <summary>
+    /// The party stands in a shallow arc behind the fire, facing the camera, each given room by its
+    /// figure's breadth; a party of big kinds is shrunk as one so that it fits between the panels
+    /// and nobody stands in another or in front of the camera.
+    /// </summary>
+    private static void PlaceParty(IReadOnlyList<UnitTB?> party)
+    {
+        var widths = new float[party.Count];
+        float total = 0f;
+        for (int i = 0; i < party.Count; i++)
+        {
+            if (party[i] == null) continue;
+            var look = ClassTables.Template(party[i]!.unitName)?.GetComponent<UnitFigure>();
+            float h = look != null ? Math.Clamp(look.height, 0.3f, 3f) : 1f;
+            float b = look != null ? Math.Clamp(look.bulk, 0.3f, 3f) : 1f;
+            widths[i] = 0.95f * h * b + 0.35f;
+            total += widths[i];
+        }
+        if (total <= 0f) return;
+        float k = MathF.Min(1f, LineWidth / total);
+        float x = LineCentreX - total * k * 0.5f;
+        for (int i = 0; i < party.Count; i++)
+        {
+            if (party[i] == null) continue;
+            float cx = x + widths[i] * k * 0.5f;
+            x += widths[i] * k;
+            float dx = cx - LineCentreX;
+            var pos = new Vector3(cx, 0f, LineZ - 0.06f * dx * dx);
+            float yaw = MathF.Atan2(CampCamera.X - pos.X, CampCamera.Z - pos.Z) * 180f / MathF.PI;
+            var fig = CampScreenKit.Figure(party[i]!.unitName, pos, yaw);
+            if (fig != null && k < 1f) fig.Transform.LocalScale = new Vector3(k, k, k);
+        }
+    }
+}
+
+/// <summary>
+/// A campaign map entry the map has locked (its label set to the locked mark) reads "Locked" on a
+/// greyed face instead of the bare mark.
+/// </summary>
+public sealed class LockedEntryFace : Component
+{
+    public Label? label;
+    private GameObject? _caption;
+    private Sprite? _face;
+
+    protected override void Start()
+    {
+        _caption = WidgetTree.Find(GameObject, "Locked");
+        _face = GetComponent<Sprite>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (label == null) return;
+        bool locked = label.text == CampaignManager.LockedEntry;
+        label.alpha = locked ? 0f : 1f;
+        if (_caption != null && _caption.ActiveSelf != locked) _caption.SetActive(locked);
+        if (_face != null && locked) _face.state = WidgetState.Disabled;
+    }
+}

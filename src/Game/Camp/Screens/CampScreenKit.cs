@@ -1,0 +1,109 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Camp.Screens;
+
+/// <summary>Shared pieces of the camp's screens: the interface root, a 3D backdrop, figures of classes, colours.</summary>
+public static class CampScreenKit
+{
+    public static readonly Color Gold = new(1f, 0.82f, 0.4f);
+    public static readonly Color Parchment = new(0.94f, 0.9f, 0.8f);
+    public static readonly Color Muted = new(0.72f, 0.7f, 0.66f);
+
+    /// <summary>A fresh interface root for a screen.</summary>
+    public static WidgetRoot Root() => WidgetRoot.Create("UI Root");
+
+    /// <summary>
+    /// A screen's start: the 3D backdrop (and a round of ground at the centre, when given), then its
+    /// interface root and the builder on it.
+    /// </summary>
+    public static WidgetBuilder Begin(Color sky, Vector3 eye, Vector3 lookAt, out WidgetRoot root, (float Size, Color Color)? ground = null)
+    {
+        Backdrop(sky, eye, lookAt);
+        if (ground is var (size, color)) Ground(Vector3.Zero, size, color);
+        root = Root();
+        return new WidgetBuilder(root);
+    }
+
+    /// <summary>The 3D view behind a screen: a camera looking at the origin from the front, and light.</summary>
+    public static Camera Backdrop(Color sky, Vector3 eye, Vector3 lookAt, float fov = 45f)
+    {
+        var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObj.Transform.Position = eye;
+        camObj.Transform.LookAt(lookAt);
+        var cam = camObj.AddComponent<Camera>();
+        cam.clearColor = sky;
+        cam.fieldOfView = fov;
+        cam.cullingMask = ~(1 << WidgetRoot.DefaultLayer);
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>().type = LightType.Directional;
+        RenderSettings.ambientLight = new Color(0.4f, 0.4f, 0.46f);
+        // Distance fog is the camp's and the vendors' own: a battle always switches it off.
+        RenderSettings.fog = Prefs.GetString(OptionKeys.EnableGlobalFog) == OptionKeys.True;
+        RenderSettings.fogColor = sky;
+        RenderSettings.fogDensity = 0.045f;
+        return cam;
+    }
+
+    /// <summary>
+    /// A class's figure for show (no battle unit behind it): its template's look and weapons, in the
+    /// player's colour; none (logged) when the class has no template.
+    /// </summary>
+    public static GameObject? Figure(string className, Vector3 position, float yaw, Transform? parent = null)
+    {
+        var template = ClassTables.Template(className);
+        var like = template?.GetComponent<UnitFigure>();
+        if (template == null || like == null) return null;
+        GameObject obj;
+        World.BeginBatch(); // the fields first; the look builds when it wakes
+        try
+        {
+            obj = new GameObject(className, parent);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+            // The unit only tells the figure what to carry; it never joins a battle.
+            var unit = obj.AddComponent<UnitTB>();
+            unit.unitName = className;
+            unit.attackMode = template.attackMode;
+            unit.damageTypeRange = template.damageTypeRange;
+            unit.Enabled = false;
+            UnitFigures.CopyLook(like, obj.AddComponent<UnitFigure>());
+        }
+        finally
+        {
+            World.EndBatch();
+        }
+        var ring = obj.GetComponentInChildren<ParticleSystem>(true);
+        if (ring != null) ring.color = UnitTB.FriendlyRingColor;
+        Breathe(obj);
+        return obj;
+    }
+
+    /// <summary>A figure for show idles (breathes, sways) rather than standing stiff.</summary>
+    private static void Breathe(GameObject obj)
+    {
+        var figure = obj.Transform.Find(UnitFigures.FigureName)?.GameObject;
+        var idle = UnitClips.Get("Idle");
+        if (figure == null || idle == null || figure.GetComponent<ClipAnimation>() != null) return;
+        var player = figure.AddComponent<ClipAnimation>();
+        var state = player.AddClip(idle, idle.Name);
+        if (state == null) return;
+        state.wrapMode = WrapMode.Loop;
+        player.Play(idle.Name);
+        // Each figure starts at its own point of the breath (by where it stands, leaving the random
+        // stream alone), so a row of them does not bob in step.
+        var at = obj.Transform.Position;
+        state.time = MathF.Abs(at.X * 0.61f + at.Z * 0.37f) % MathF.Max(0.01f, idle.SafeLength);
+    }
+
+    /// <summary>A flat round of ground for figures to stand on.</summary>
+    public static GameObject Ground(Vector3 centre, float size, Color color) => CampDressing.Ground(centre, size, color);
+
+    public static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

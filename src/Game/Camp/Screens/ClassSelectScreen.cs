@@ -1,0 +1,73 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Shared;
+
+namespace Hexmarch.Game.Camp.Screens;
+
+/// <summary>
+/// "CreateNewParty": a button per class of the main table (portrait and name) with a spotlight while
+/// picked, the instruction line, the picked class's description, the forward arrow and a way to the
+/// premade warbands. The second scene set's ("Alt-CreateNewParty") offers its own class table and
+/// its own warband choice.
+/// </summary>
+public static class ClassSelectScreen
+{
+    public const string SceneName = "CreateNewParty";
+    public const string Intro = "Choose six classes for your party, then click on the forward arrow.";
+    public const string ButtonPrefix = "Class ";
+    public const string ForwardName = "Forward";
+
+    public static void Build() => Build(false);
+
+    public static void Build(bool isAlt)
+    {
+        var ui = CampScreenKit.Begin(new Color(0.1f, 0.1f, 0.13f), new Vector3(0f, 2f, -8f), Vector3.Zero, out _);
+        var managerObj = new GameObject("TeamSelectManager");
+        var manager = managerObj.AddComponent<TeamSelectManager>();
+
+        ui.Label("Title", "Found Your Party", 34).Anchor(ScreenSide.Top, 0, -40).Color(CampScreenKit.Gold)
+          .Label("Instruction", Intro, 18, width: 1000).Anchor(ScreenSide.Top, 0, -86).Out(out Label instruction)
+          .Label("Description", " ", 17, width: 980).At(0, -228).Color(CampScreenKit.Parchment).Out(out Label description);
+        manager.instructionLabel = instruction;
+
+        var classes = ClassTables.For(isAlt);
+        const int cols = 6;
+        for (int i = 0; i < classes.Count; i++)
+        {
+            string cls = classes[i];
+            var t = ClassTables.Template(cls);
+            float x = -450 + (i % cols) * 180, y = 190 - (i / cols) * 64;
+            ui.Sprite("Spotlight " + cls, SpriteAtlas.White, 178, 60, SpriteType.Sliced).At(x, y).Color(CampScreenKit.Gold).Active(false).Out(out GameObject spot);
+            ui.Button(ButtonPrefix + cls, "", 168, 50).At(x, y).Out(out Button button).Out(out GameObject bObj)
+              .Into()
+                .Sprite("Icon", t?.iconName ?? ClassTables.NoClass, 40, 40).At(-58, 0)
+                .Label("Name", cls, 15, width: 112, align: TextAlign.Left).At(-32, 0)
+              .End();
+            var csb = bObj.AddComponent<ClassSelecterButton>();
+            csb.unitClass = cls;
+            csb.spotLight = spot;
+            csb.tSelect = manager;
+            csb.instructionText = instruction;
+            csb.classDescriptionLabel = description;
+            csb.classDescription = cls + ": " + (t?.desp ?? "");
+            button.onClick.Add(csb.OnPlayerInput);
+            button.onHover.Add(csb.OnHover);
+        }
+
+        var arrowHolder = new GameObject("CompleteTeamSelect");
+        var complete = arrowHolder.AddComponent<CompleteTeamSelect>();
+        complete.tSelect = manager;
+        ui.Button(ForwardName, "Begin the Adventure  >", 260, 52, complete.OnNextButton, 20).Anchor(ScreenSide.BottomRight, -160, 50)
+          .Button("Warbands", "< Premade Warbands", 240, 46, null, 18).Anchor(ScreenSide.BottomLeft, 150, 50)
+            .With<LoadSpecifiedLevel>(l =>
+            {
+                // The character-select step names the first set's warbands; the second set's are its own scene.
+                if (isAlt) l.levelName = SceneHandOff.AltPrefix + WarbandScreen.SceneName;
+                else l.isLoadToCharSelect = true;
+            }).Out(out LoadSpecifiedLevel toWarbands).Out(out Button warbands);
+        warbands.onClick.Add(toWarbands.OnClick);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
+
+namespace Hexmarch.Game.Camp.Vendors;
+
+/// <summary>
+/// Puts the slot's hired mercenary on the board beside the party when a battle starts (not when one is
+/// resumed) and counts its contract down by one battle.
+/// </summary>
+public class MercManager : Component
+{
+    public const int DeployRange = 4;
+    public const string NoDeployTile = "Deploy tile was null for mercenary";
+    public const string ArrivalEffectPath = "InstantiatedEffects/sacredGround";
+
+    /// <summary>Indexed by the slot's " Merc ID in Employ": 0 "Rogue Mage", 1 "Freeblade", 2 the third.</summary>
+    public List<UnitTB> mercsList = new();
+    [NotCopied] public UnitTB? deployedMerc;
+    /// <summary>This battle took one battle off the contract.</summary>
+    [NotCopied] public bool battleCounted;
+
+    protected override void Awake() => SceneServices.Register(this);
+
+    public static bool IsMercHired() => SlotKeys.GetString(SlotKeys.HasMercInEmploy) == "true";
+
+    public void DeployMerc()
+    {
+        if (!IsMercHired()) return;
+        int id = SlotKeys.GetInt(SlotKeys.MercIdInEmploy);
+        var template = id >= 0 && id < mercsList.Count ? mercsList[id] : null;
+        if (template == null)
+        {
+            Log.Write("Error - no mercenary " + id + " among the " + mercsList.Count + " for hire; none deployed and the contract kept");
+            return;
+        }
+        var tile = FindDeployTile();
+        if (tile == null)
+        {
+            Log.Write(NoDeployTile);
+            return;
+        }
+        UnitControl.InsertUnit(template, tile, 0, 0);
+        var merc = tile.unit;
+        if (!merc.IsAlive())
+        {
+            Log.Write("Error - the mercenary could not be put on the board; the contract kept");
+            return;
+        }
+        deployedMerc = merc;
+        merc!.SetSpawnInGameFlag(true);
+        merc.AssignUnitIndicatorColour();
+        UpdateVisibility(tile);
+        var effect = Resources.Load<GameObject>(ArrivalEffectPath);
+        if (effect != null) Instantiate(effect, tile.Transform.Position, Quaternion.Identity);
+        Refill(merc);
+        // a unit made during the battle starts with no AP (reinforcements wait a round): the mercenary
+        // arrives with the party and fights at once, so it is refilled again once it has started
+        StartRoutine(RefillAfterStart(merc));
+
+        int left = SlotKeys.GetInt(SlotKeys.MercContractDuration) - 1;
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, left);
+        if (left <= 0) SlotKeys.SetString(SlotKeys.HasMercInEmploy, "false");
+        battleCounted = true;
+
+        var first = UnitControl.GetAllUnitsOfFaction(0).FirstOrDefault();
+        if (first.IsAlive()) first!.SimulateClickOnCharacter();
+    }
+
+    /// <summary>The battle is played again from its start (a restart): the contract gets back the battle it counted.</summary>
+    public void GiveBackCountedBattle()
+    {
+        if (!battleCounted) return;
+        battleCounted = false;
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, SlotKeys.GetInt(SlotKeys.MercContractDuration) + 1);
+        SlotKeys.SetString(SlotKeys.HasMercInEmploy, "true");
+    }
+
+    private static void Refill(UnitTB merc)
+    {
+        merc.HP = merc.fullHP;
+        merc.AP = merc.fullAP;
+    }
+
+    private System.Collections.IEnumerator RefillAfterStart(UnitTB merc)
+    {
+        yield return null;
+        if (merc.IsAlive()) Refill(merc);
+    }
+
+    /// <summary>The first free walkable tile without obstacle within reach of a party member, in tile order then ring order.</summary>
+    public static Tile? FindDeployTile()
+    {
+        foreach (var t in GridManager.GetAllTiles())
+        {
+            if (t == null || !t.unit.IsAlive() || t.unit!.factionID != 0 || !t.unit.isPartyMember) continue;
+            foreach (var n in GridManager.GetAOETile(t, DeployRange))
+                if (n != null && !n.unit.IsAlive() && n.obstacle == null && n.walkable) return n;
+        }
+        return null;
+    }
+
+    /// <summary>The party's sight is checked again once the mercenary arrives.</summary>
+    public void UpdateVisibility(Tile entryTile)
+    {
+        foreach (var u in UnitControl.GetAllUnitsOfFaction(0)) RefreshVisibility(u);
+    }
+
+    private static void RefreshVisibility(UnitTB unit) => unit.ZovTestForVisible();
+}

@@ -1,0 +1,102 @@
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+
+namespace Hexmarch.Game.Frontend;
+
+/// <summary>The new-game and load-game menus with their slot buttons and confirm panel, and the resume-or-camp choice.</summary>
+public static class SaveScreens
+{
+    /// <summary>The save slots the menus offer.</summary>
+    public static readonly int[] Slots = [1, 2, 3, 4, 5];
+
+    public const string NewGameNext = "CreateNewParty";
+    public const string LoadNext = "CampSite";
+
+    /// <summary>"SaveMenu" (a new game) or "LoadMenu" (load a game).</summary>
+    public static void SlotMenu(bool load, bool isAlt)
+    {
+        string instruction = load ? "Choose a saved game to load." : "Choose a slot for the new game.";
+        var ui = MenuKit.Begin(load ? "Load Game" : "New Game", out _);
+        var fade = MenuKit.FadeScreen(ui);
+        var manager = new GameObject("SaveManager").AddComponent<SaveManager>();
+        manager.isLoadMenu = load;
+        manager.isAlt = isAlt;
+        manager.levelToLoad = MenuKit.Alt(isAlt, load ? LoadNext : NewGameNext);
+        manager.fadeOutScreen = fade;
+        manager.FillAvailableUnits();
+
+        var dialogObj = new GameObject("SaveDialog");
+        var dialog = dialogObj.AddComponent<SaveDialog>();
+        dialog.sManager = manager;
+        ui.Label("Instruction", instruction, 20, 1000f).Color(MenuKit.Muted).At(0f, 225f).Out(out Label line);
+        dialog.dialogText = line;
+
+        ui.Column(-380f, 180f, gap: 10f);
+        for (int i = 0; i < Slots.Length; i++)
+        {
+            int n = Slots[i];
+            ui.Button("Slot" + n, "", 470f, 60f, null, 18).Out(out GameObject slotObj).Out(out Button b);
+            ui.Into(slotObj).Label("Number", "Slot " + n, 13).Color(MenuKit.Muted).At(-200f, 18f)
+              .Label("Details", "", 12, width: 310f, align: TextAlign.Left).Color(MenuKit.Muted).At(-78f, 0f).Out(out Label details).End();
+            var caption = slotObj.Transform.Find("Label");
+            if (caption != null) caption.LocalPosition = new System.Numerics.Vector3(-160f, -6f, 0f);
+            var slot = slotObj.AddComponent<SaveSlot>();
+            slot.slotNum = n;
+            slot.sManager = manager;
+            slot.sDialog = dialog;
+            slot.slotText = slotObj.Transform.Find("Label")?.GameObject.GetComponent<Label>();
+            slot.detailsText = details;
+            b.onClick.Add(slot.selectSlot);
+        }
+        ui.EndFlow();
+
+        // The summary of the picked slot, shown while a question is open.
+        ui.Panel("SaveInfo", 560f, 330f).At(200f, 40f).Out(out GameObject info);
+        ui.Label("Gold", "", 22).Color(MenuKit.Accent).At(0f, 135f).Out(out Label gold);
+        dialog.goldTeamAmtLbl = gold;
+        for (int k = 0; k < SlotKeys.HeroCount; k++)
+        {
+            // three heroes to a line: the portrait, its level and name under it
+            ui.Column(-180f + 180f * (k % 3), 86f - 140f * (k / 3));
+            ui.Sprite("Portrait" + k, "None", 72f, 72f).Out(out Sprite portrait);
+            ui.Space(4f).Label("Level" + k, "", 16).Out(out Label level);
+            ui.Label("Name" + k, "", 16).Color(MenuKit.Muted).Out(out Label heroName);
+            ui.EndFlow();
+            dialog.portraits[k] = portrait;
+            dialog.levelTexts[k] = level;
+            dialog.heroNames[k] = heroName;
+        }
+        ui.End();
+        dialog.saveInfoBox = info;
+        ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(200f, -165f).Out(out GameObject warning);
+        warning.SetActive(false);
+        dialog.warningLabel = warning;
+        ui.Row(200f, -220f, gap: 20f, origin: Pivot.Center);
+        ui.Button("Confirm", "Confirm", 180f, 46f, dialog.OverwriteActiveSlot).Out(out GameObject confirm);
+        ui.Button("Cancel", "Cancel", 180f, 46f, dialog.ReturnToBaseInstructions).Out(out GameObject cancel);
+        ui.EndFlow();
+        dialog.confirmButton = confirm;
+        dialog.rejectButton = cancel;
+        MenuKit.BackToMenu(ui, isAlt, fade);
+    }
+
+    /// <summary>"ChooseSaveToLoad": the slot's battle was saved in progress; resume it or go to the camp.</summary>
+    public static void ChooseSave(bool isAlt)
+    {
+        var ui = MenuKit.Begin("Battle in Progress", out _, "This game was saved in the middle of a battle.");
+        var fade = MenuKit.FadeScreen(ui);
+        var choice = new GameObject("ChooseSaveToLoad").AddComponent<ChooseSaveToLoad>();
+        choice.fadeOutScreen = fade;
+        choice.campSiteLevel = MenuKit.Alt(isAlt, "CampSite");
+        ui.Label("Level", "Battle: " + BattleNames.WithQuest(SlotKeys.GetString(SlotKeys.BattleLevelInProgress), CampaignTexts.Get()), 20).Color(MenuKit.Muted).At(0f, 120f);
+        ui.Column(0f, 58f, gap: 19f)
+          .Button("Resume", "Resume the Battle", 320f, 56f, choice.LoadAutoSave, 22)
+          .Button("Camp", "Give It Up: Go to Camp", 320f, 56f, choice.LoadToCamp, 22)
+          .EndFlow();
+        MenuKit.BackToMenu(ui, isAlt, fade);
+    }
+}

@@ -1,0 +1,45 @@
+using Hexmarch.Platform;
+using Hexmarch.Game.Camp;
+using Hexmarch.Game.Shared;
+
+namespace Hexmarch.Game.Frontend;
+
+/// <summary>
+/// Which scene set the active company belongs to, for the scenes both sets share (the party's way to
+/// the camp, the vendors, the bonus battles): a second-set company's camp is "Alt-CampSite".
+/// </summary>
+public static class SecondSet
+{
+    public const string CampScene = "CampSite";
+    public static readonly string AltCampScene = SceneHandOff.AltPrefix + CampScene;
+
+    /// <summary>
+    /// A company of the second set: its heroes' classes come from the second table (more of them
+    /// than from the main one; a tie, "Shadow Ghoul" being in both, counts as the main set), or, with
+    /// no hero yet, the slot's way back is the second set's camp.
+    /// </summary>
+    public static bool ActiveCompany()
+    {
+        int alt = 0, main = 0;
+        for (int k = 0; k < SlotKeys.HeroCount; k++)
+        {
+            string cls = SlotKeys.GetString(SlotKeys.HeroClass(k));
+            if (ClassTables.IndexOf(cls, true) >= 0) alt++;
+            if (ClassTables.IndexOf(cls, false) >= 0) main++;
+        }
+        if (alt != main) return alt > main;
+        return alt == 0 && SlotKeys.GetString(SlotKeys.BattleLevelInProgress).StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal);
+    }
+
+    /// <summary>The camp of the active company.</summary>
+    public static string Camp() => ActiveCompany() ? AltCampScene : CampScene;
+
+    /// <summary>The number of a second-set numbered battle ("Alt-Bonus12" gives 12), or 0.</summary>
+    public static int AltBonusNumber(string scene)
+    {
+        const string prefix = "Alt-Bonus";
+        if (!scene.StartsWith(prefix, StringComparison.Ordinal)) return 0;
+        return int.TryParse(scene.AsSpan(prefix.Length), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+    }
+}

@@ -1,0 +1,69 @@
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+
+namespace Hexmarch.Game.Items.Screens;
+
+/// <summary>One of a hero's equipment cells: shows and stores the holder's item of the cell's kind.</summary>
+public sealed class UIEquipmentSlot : UIItemSlot
+{
+    public InvEquipment? equipment;
+    public InvBaseItem.Slot slot;
+    public int playerNum;
+    /// <summary>The cell's name in the inventory keys ("Amulet", "Trinkit", ...).</summary>
+    public string cellName = "";
+
+    private bool _handKindAssigned;
+    // Which hand the cell was authored as (1 main, 2 off), whatever kind its hero's class gives it.
+    private int _hand;
+    private bool _sharedHands;
+
+    public UIEquipmentSlot() => equipSlot = true;
+
+    /// <summary>
+    /// The hand cells say which hand they are and what they take: "Main Hand / Great Weapon" and, for
+    /// a two-handed class, "Off Hand / (both hands)" rather than the same kind twice.
+    /// </summary>
+    protected override string EmptyCaption
+    {
+        get
+        {
+            int hand = _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
+            if (hand == 0) return mText;
+            string side = hand == 1 ? "Main Hand" : "Off Hand";
+            if (hand == 2 && _sharedHands) return side + "\n(both hands)";
+            bool generic = mText.Length == 0 || mText == "Weapon" || mText == side;
+            return generic ? side : side + "\n" + mText;
+        }
+    }
+
+    public override InvGameItem? observedItem => equipment.IsAlive() ? equipment!.GetItem(slot) : null;
+
+    public override InvGameItem? Replace(InvGameItem? item) => equipment.IsAlive() ? equipment!.Replace(slot, item) : item;
+
+    /// <summary>A hand cell takes the kind and label its hero's class uses; other cells keep theirs.</summary>
+    public void AssignHandKind(UnitTB? hero = null)
+    {
+        if (_handKindAssigned) return;
+        if (slot != InvBaseItem.Slot.Weapon && slot != InvBaseItem.Slot.Shield) return;
+        _hand = slot == InvBaseItem.Slot.Weapon ? 1 : 2;
+        if (hero == null)
+        {
+            var party = UnitControl.GetAllUnitsOfFaction(0);
+            if (playerNum >= 0 && playerNum < party.Count) hero = party[playerNum];
+        }
+        if (!hero.IsAlive())
+        {
+            Log.Write("Warning - no hero " + playerNum + " for the " + (cellName.Length > 0 ? cellName : slot.ToString()) + " cell; it keeps its kind");
+            return;
+        }
+        _handKindAssigned = true;
+        var kinds = HandCellKinds.For(hero!.unitName);
+        if (kinds == null) return;
+        var (kind, label) = slot == InvBaseItem.Slot.Weapon ? kinds.Value.Weapon : kinds.Value.OffHand;
+        _sharedHands = kinds.Value.Weapon.Kind == kinds.Value.OffHand.Kind;
+        slot = kind;
+        mText = label;
+        Redisplay();
+    }
+}

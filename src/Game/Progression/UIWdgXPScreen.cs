@@ -1,0 +1,178 @@
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
+
+namespace Hexmarch.Game.Progression;
+
+/// <summary>
+/// The experience screen after a won battle, on the widget toolkit: a row per party slot with the hero's
+/// portrait, name, level and experience bar filling as the keeper counts, the gains each levelled hero
+/// rolled, and the level-up and next buttons the keeper offers. It draws what <see cref="XPManager"/>
+/// decides; the next button closes it.
+/// </summary>
+public class UIWdgXPScreen : Component
+{
+    public const string PanelName = "ExperienceScreen";
+    public const int PanelDepth = 400;
+    public const float RowHeight = 64f;
+    public const int RootSortOrder = 30;
+
+    public static UIWdgXPScreen? instance;
+
+    static UIWdgXPScreen() => World.Resetting += () => instance = null;
+
+    [NotCopied] public XPManager? xpManager;
+    [NotCopied] public GameObject? panel;
+    [NotCopied] public Label? statusLbl;
+    [NotCopied] public GameObject?[] rows = new GameObject?[XPManager.PartySize];
+    [NotCopied] public Sprite?[] portraits = new Sprite?[XPManager.PartySize];
+    [NotCopied] public Label?[] nameLbls = new Label?[XPManager.PartySize];
+    [NotCopied] public Label?[] levelLbls = new Label?[XPManager.PartySize];
+    [NotCopied] public ProgressBar?[] bars = new ProgressBar?[XPManager.PartySize];
+    [NotCopied] public Label?[] percentLbls = new Label?[XPManager.PartySize];
+    [NotCopied] public Label?[] gainLbls = new Label?[XPManager.PartySize];
+    [NotCopied] public GameObject? levelUpButton;
+    [NotCopied] public GameObject? nextButton;
+
+    /// <summary>The screen is up (a battle's experience is being shown).</summary>
+    public static bool IsShowing => instance.IsAlive() && instance!.panel.IsAlive() && instance.panel!.ActiveSelf;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Shows the screen for the keeper, building it on a widget root of its own the first time.</summary>
+    public static UIWdgXPScreen ShowFor(XPManager xp)
+    {
+        var screen = instance.IsAlive() ? instance! : Build(xp);
+        screen.xpManager = xp;
+        Utility.SetActive(screen.panel, true);
+        screen.Refresh();
+        return screen;
+    }
+
+    private static UIWdgXPScreen Build(XPManager xp)
+    {
+        // A root of its own above the battle's: a shared root may be faded or hidden with its screen.
+        var root = WidgetRoot.Create("Experience Root");
+        root.sortOrder = RootSortOrder;
+        var b = new WidgetBuilder(root);
+        // opaque: the battle's game-over panel stays up under it and its texts showed through
+        b.Panel(PanelName, 1000, 560, SpriteAtlas.Panel).Depth(PanelDepth).Anchor(ScreenSide.Center).Collider().Out(out GameObject panel)
+            .Label("Title", "Experience", 30).At(0, 245)
+            .Label("Status", "", 18).At(0, 212).Out(out Label status);
+
+        WidgetModal.Mark(panel);
+        var screen = panel.AddComponent<UIWdgXPScreen>();
+        instance = screen;
+        screen.xpManager = xp;
+        screen.panel = panel;
+        screen.statusLbl = status;
+
+        for (int k = 0; k < XPManager.PartySize; k++)
+        {
+            float y = 160f - k * RowHeight;
+            b.Group("Row" + k, 940, RowHeight - 6).At(0, y).Out(out GameObject row)
+                .Sprite("Portrait", "", 52, 52).At(-440, 0).Out(out Sprite portrait)
+                .Label("Name", "", 19, 240, TextAlign.Left).At(-405, 12).Out(out Label name)
+                .Label("Level", "", 15, 240, TextAlign.Left).At(-405, -14).Out(out Label level)
+                .Bar("BarXP", 200, 18, 0f, new Color(0.35f, 0.75f, 1f)).At(-55, 0).Out(out ProgressBar bar)
+                .Label("LabelXP", "0%", 16, 60, TextAlign.Left).At(55, 0).Out(out Label percent)
+                .Label("Gains", "", 15, 370, TextAlign.Left).At(118, 0).Out(out Label gains)
+                .End();
+            screen.rows[k] = row;
+            screen.portraits[k] = portrait;
+            screen.nameLbls[k] = name;
+            screen.levelLbls[k] = level;
+            screen.bars[k] = bar;
+            screen.percentLbls[k] = percent;
+            screen.gainLbls[k] = gains;
+        }
+
+        b.Button("LevelUpButton", "Level Up", 200, 46, screen.OnLevelUpButton, 20).At(-120, -240).With<LevelUpButton>().Out(out GameObject levelUp)
+            .Button("NextButton", "Next", 200, 46, screen.OnNextButton, 20).At(120, -240).Out(out GameObject next)
+            .End();
+        screen.levelUpButton = levelUp;
+        levelUp.GetComponent<Button>()!.repeatGuard = Button.DoubleClickSeconds; // a double click levels up once
+        screen.nextButton = next;
+
+        Utility.SetActive(panel, false);
+        return screen;
+    }
+
+    protected override void Update() => Refresh();
+
+    /// <summary>Copies the keeper's state onto the widgets.</summary>
+    public void Refresh()
+    {
+        var xp = xpManager;
+        if (!xp.IsAlive()) return;
+        if (statusLbl != null) statusLbl.text = StatusText(xp!);
+        for (int k = 0; k < XPManager.PartySize; k++)
+        {
+            var hero = xp!.playerUnits[k];
+            bool shown = hero.IsAlive();
+            Utility.SetActive(rows[k], shown);
+            if (!shown) continue;
+            if (portraits[k] != null) portraits[k]!.spriteName = PortraitOf(xp, k);
+            if (nameLbls[k] != null) nameLbls[k]!.text = NameOf(hero!);
+            if (levelLbls[k] != null) levelLbls[k]!.text = "Level " + xp.currentLvl[k] + (xp.levelled[k] ? "  [FFD24A]Level up![-]" : "");
+            if (bars[k] != null) bars[k]!.value = xp.barValue[k];
+            if (percentLbls[k] != null) percentLbls[k]!.text = PercentText(xp.barValue[k]);
+            if (gainLbls[k] != null) gainLbls[k]!.text = GainsText(xp, k);
+        }
+        Utility.SetActive(levelUpButton, xp!.levelUpButtonShown);
+        Utility.SetActive(nextButton, xp.nextButtonShown);
+    }
+
+    /// <summary>A bar's share as a whole percentage, never rounded up: 99.5 % shows "99%".</summary>
+    public static string PercentText(float v) => ((int)MathF.Floor(Math.Clamp(v, 0f, 1f) * 100f + 1e-4f)) + "%";
+
+    public static string NameOf(UnitTB hero) =>
+        string.IsNullOrEmpty(hero.heroName) ? hero.unitName : hero.heroName + " the " + hero.unitName;
+
+    /// <summary>The slot's class portrait when the atlas has it, else the unit's own.</summary>
+    public static string PortraitOf(XPManager xp, int k)
+    {
+        string cls = xp.portraitName[k];
+        if (!string.IsNullOrEmpty(cls) && Icons.Contains(cls)) return cls;
+        var hero = xp.playerUnits[k];
+        return hero.IsAlive() ? hero!.iconName : "";
+    }
+
+    public static string StatusText(XPManager xp) => xp.screenState switch
+    {
+        _XPScreenState.Awarding => "The party counts its deeds...",
+        _XPScreenState.Filling => "Experience gained in battle",
+        _XPScreenState.Decided => xp.levelUpButtonShown ? "A new level is reached! Press Level Up." : "No hero reached a new level this time.",
+        _XPScreenState.Boosts => "New strength for the road ahead",
+        _ => "",
+    };
+
+    /// <summary>The gains a hero rolled: life, action and damage, then its boosts.</summary>
+    public static string GainsText(XPManager xp, int k)
+    {
+        if (xp.screenState != _XPScreenState.Boosts || !xp.levelled[k]) return "";
+        var first = new[] { xp.hpGainText[k], xp.apGainText[k], xp.apGainPerTurnText[k] }.Where(t => t.Length > 0);
+        var boosts = xp.statBoostText[k].Where(t => t.Length > 0);
+        return "[9CFF8A]" + string.Join("  ", first) + "[-]\n" + string.Join(", ", boosts);
+    }
+
+    /// <summary>The level-up button: the keeper rolls the gains.</summary>
+    public void OnLevelUpButton()
+    {
+        if (!xpManager.IsAlive()) return;
+        xpManager!.LevelUp();
+        Refresh();
+    }
+
+    /// <summary>The next button: the screen closes, leaving the battle's end panel.</summary>
+    public void OnNextButton()
+    {
+        if (xpManager.IsAlive() && !xpManager!.nextButtonShown) return;
+        Utility.SetActive(panel, false);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Saves;
+
+/// <summary>
+/// The battle save's own check, kept in three ordinary entries per slot beside the board: the level the
+/// board belongs to, the number of the slot's other entries and a checksum over them. Every save seals
+/// its slot just before the flush; a restore reads the board only when the seal holds, so a truncated,
+/// byte-flipped or foreign board is never laid out in part.
+/// </summary>
+public static class BattleSaveSeal
+{
+    public const string LevelSuffix = " Save Level";
+    public const string EntryCountSuffix = " Save Entry Count";
+    public const string ChecksumSuffix = " Save Checksum";
+
+    /// <summary>What the check found.</summary>
+    public enum Verdict
+    {
+        /// <summary>Sealed, and the seal holds.</summary>
+        Sound,
+        /// <summary>Written before saves were sealed: only a check of the board's structure can tell.</summary>
+        Unsealed,
+        /// <summary>Sealed, and the seal does not hold (or the board belongs to another level).</summary>
+        Broken,
+    }
+
+    public static string SlotPrefix(int slot) => "Slot " + slot.ToString(CultureInfo.InvariantCulture) + " ";
+
+    private static string Key(int slot, string suffix) => "Slot " + slot.ToString(CultureInfo.InvariantCulture) + suffix;
+
+    /// <summary>Writes the slot's seal for the board just saved in <paramref name="level"/>.</summary>
+    public static void Seal(TextKeyValueStore store, int slot, string level)
+    {
+        store.SetString(Key(slot, LevelSuffix), level);
+        var (count, sum) = Measure(store, slot);
+        store.SetInt(Key(slot, EntryCountSuffix), count);
+        store.SetString(Key(slot, ChecksumSuffix), sum);
+        // First in the file: a file cut short loses its end, never its seal, so it cannot pass for an
+        // unsealed file of an older build.
+        store.MoveToFront(Key(slot, ChecksumSuffix));
+        store.MoveToFront(Key(slot, EntryCountSuffix));
+        store.MoveToFront(Key(slot, LevelSuffix));
+    }
+
+    /// <summary>Checks the slot's seal against its entries and <paramref name="level"/>; <paramref name="why"/> says what failed.</summary>
+    public static Verdict Check(TextKeyValueStore store, int slot, string level, out string? why)
+    {
+        why = null;
+        bool hasSum = store.HasKey(Key(slot, ChecksumSuffix)), hasCount = store.HasKey(Key(slot, EntryCountSuffix)), hasLevel = store.HasKey(Key(slot, LevelSuffix));
+        if (!hasSum && !hasCount && !hasLevel) return Verdict.Unsealed;
+        if (!hasSum || !hasCount || !hasLevel)
+        {
+            why = "its check entries are incomplete";
+            return Verdict.Broken;
+        }
+        var (count, sum) = Measure(store, slot);
+        if (store.KindOf(Key(slot, EntryCountSuffix)) != TextValueKind.Int || store.GetInt(Key(slot, EntryCountSuffix)) != count)
+        {
+            why = "it holds " + count + " entries, not the " + store.GetString(Key(slot, EntryCountSuffix)) + " it was saved with";
+            return Verdict.Broken;
+        }
+        if (store.GetString(Key(slot, ChecksumSuffix)) != sum)
+        {
+            why = "its checksum does not match its entries";
+            return Verdict.Broken;
+        }
+        string saved = store.GetString(Key(slot, LevelSuffix)) ?? "";
+        if (saved != level)
+        {
+            why = "its board belongs to \"" + Cut(saved) + "\", not to \"" + Cut(level) + "\"";
+            return Verdict.Broken;
+        }
+        return Verdict.Sound;
+    }
+
+    /// <summary>The slot's entries other than its count and checksum: how many, and an FNV-1a checksum over them in key order.</summary>
+    private static (int count, string sum) Measure(TextKeyValueStore store, int slot)
+    {
+        string countKey = Key(slot, EntryCountSuffix), sumKey = Key(slot, ChecksumSuffix);
+        var entries = store.EntriesStartingWith(SlotPrefix(slot));
+        entries.RemoveAll(e => e.Key == countKey || e.Key == sumKey);
+        entries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        ulong hash = 14695981039346656037UL;
+        void Mix(string s)
+        {
+            foreach (char c in s)
+            {
+                hash = (hash ^ (byte)c) * 1099511628211UL;
+                hash = (hash ^ (byte)(c >> 8)) * 1099511628211UL;
+            }
+            hash = (hash ^ 0xFF) * 1099511628211UL;
+        }
+        foreach (var (key, value) in entries)
+        {
+            Mix(key);
+            Mix(TextKeyValueCodec.Tag(value.Kind));
+            Mix(value.Format());
+        }
+        return (entries.Count, hash.ToString("x16", CultureInfo.InvariantCulture));
+    }
+
+    private static string Cut(string s) => s.Length <= 60 ? s : s[..60] + "...";
+}

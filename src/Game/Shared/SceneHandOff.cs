@@ -1,0 +1,127 @@
+using System.Collections;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Shared;
+
+/// <summary>
+/// Scene changes go through a loading scene: the target's name is stored under "LevelToLoad"
+/// ("BonusLevelToLoad" for bonus battles) and the loading scene reads it back. A hand-off starts at
+/// once, or after the leaving component's fade-out screen and a wait. Only one runs at a time: a second
+/// press while one fades or loads is ignored. The preference store is written to disk as every
+/// hand-off starts its load, so nothing set before it is lost.
+/// </summary>
+public static class SceneHandOff
+{
+    public const string LevelToLoadKey = "LevelToLoad";
+    public const string BonusLevelToLoadKey = "BonusLevelToLoad";
+    public const string LoadingScene = "Loading Scene";
+    public const string LoadingSceneBonus = "Loading Scene Bonus";
+    public const string LoadingSceneStartMusic = "Loading Scene Start Music";
+    public const string AltLoadingSceneStartMusic = "Alt-Loading Scene Start Music";
+    public const string AltLoadingScene = "Alt-Loading Scene";
+    public const string MainMenu = "Main Menu";
+    public const string AltPrefix = "Alt-";
+
+    /// <summary>The usual wait of a fade-and-load sequence, in seconds of game time.</summary>
+    public const float FadeWait = 2f;
+
+    private static Routine? _sequence;
+    private static SceneLoad? _load;
+
+    static SceneHandOff() => World.Resetting += () =>
+    {
+        _sequence = null;
+        _load = null;
+    };
+
+    /// <summary>A hand-off is fading, waiting or loading: another one would be a second press.</summary>
+    public static bool InProgress => (_sequence != null && !_sequence.IsDone) || (_load != null && !_load.IsDone);
+
+    /// <summary>The key a loading scene reads: "BonusLevelToLoad" for the bonus loader, else "LevelToLoad".</summary>
+    public static string KeyFor(string loadingScene) => loadingScene == LoadingSceneBonus ? BonusLevelToLoadKey : LevelToLoadKey;
+
+    /// <summary>
+    /// The common form: stores <paramref name="target"/> under the loading scene's key, then loads the
+    /// loading scene at once when there is no fade-out screen, else after showing it and waiting
+    /// <paramref name="wait"/> seconds. <paramref name="waitWithoutFade"/> runs the wait all the same.
+    /// False (and nothing changes) while another hand-off runs.
+    /// </summary>
+    public static bool Leave(Component? owner, string target, string loadingScene = LoadingScene,
+        GameObject? fadeOutScreen = null, float wait = FadeWait, bool waitWithoutFade = false)
+    {
+        if (InProgress) return false;
+        Prefs.SetString(KeyFor(loadingScene), target ?? "");
+        if ((!waitWithoutFade && fadeOutScreen == null) || !owner.IsAlive())
+        {
+            Load(loadingScene);
+            return true;
+        }
+        _sequence = owner!.StartRoutine(FadeAndLoad(fadeOutScreen, wait, loadingScene, null));
+        return true;
+    }
+
+    /// <summary>
+    /// The form that stores its target only after the wait (the avatar buttons, the tavern): shows the
+    /// fade-out screen when set, waits, stores, loads. False while another hand-off runs.
+    /// </summary>
+    public static bool LeaveAfterWait(Component owner, string target, GameObject? fadeOutScreen, float wait,
+        string loadingScene = LoadingScene)
+    {
+        if (InProgress || !owner.IsAlive()) return false;
+        _sequence = owner.StartRoutine(FadeAndLoad(fadeOutScreen, wait, loadingScene, target ?? ""));
+        return true;
+    }
+
+    /// <summary>The timed part: fade, wait, (store), save, load. Components run it as their own sequence.</summary>
+    public static IEnumerator FadeAndLoad(GameObject? fadeOutScreen, float wait, string loadingScene, string? storeAfterWait)
+    {
+        if (fadeOutScreen.IsAlive()) fadeOutScreen!.SetActive(true);
+        yield return new WaitSeconds(wait);
+        if (storeAfterWait != null) Prefs.SetString(KeyFor(loadingScene), storeAfterWait);
+        Load(loadingScene);
+    }
+
+    /// <summary>
+    /// Loads a scene directly, without a loading scene and without storing a target (the splash, the
+    /// direct loader, a menu's automatic load, restarts). False while another hand-off runs.
+    /// </summary>
+    public static bool LoadDirect(string scene)
+    {
+        if (InProgress) return false;
+        Load(scene);
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the store to disk, asks for the assets nothing holds to be freed (once the next scene is
+    /// in), then starts the asynchronous load (which replaces the scene).
+    /// </summary>
+    private static void Load(string scene)
+    {
+        SlotKeys.StampSaved();
+        Prefs.Save();
+        Resources.UnloadUnusedAssets();
+        _load = SceneManager.LoadSceneAsync(scene);
+    }
+
+    /// <summary>
+    /// A scene name read from the store, checked: empty or not registered logs one line and answers
+    /// "Main Menu" (the second scene set's menu for an "Alt-" name when that is registered).
+    /// </summary>
+    public static string Resolve(string name, string readFrom)
+    {
+        if (!string.IsNullOrEmpty(name) && SceneManager.IsRegistered(name)) return name;
+        string menu = name != null && name.StartsWith(AltPrefix, StringComparison.Ordinal) && SceneManager.IsRegistered(AltPrefix + MainMenu)
+            ? AltPrefix + MainMenu
+            : MainMenu;
+        Log.Write("Error - " + readFrom + " holds " + (string.IsNullOrEmpty(name) ? "no scene" : "\"" + SceneManager.Shorten(name) + "\", which is not a scene")
+                  + "; going to \"" + menu + "\"");
+        return menu;
+    }
+
+    /// <summary>The scene a loading scene should open; "" when none was stored.</summary>
+    public static string TargetOf(string loadingScene) => Prefs.GetString(KeyFor(loadingScene));
+
+    /// <summary>Whether the active scene belongs to the second scene set.</summary>
+    public static bool ActiveSceneIsAlt => SceneManager.ActiveSceneName.Contains(AltPrefix, StringComparison.Ordinal);
+}

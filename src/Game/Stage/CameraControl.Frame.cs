@@ -1,0 +1,330 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.BattleUi.Widgets;
+
+namespace Hexmarch.Game.Stage;
+
+/// <summary>The rig's per-frame step: input, animated zooms, the glide and the position box.</summary>
+public partial class CameraControl
+{
+    public const string HorizontalAxis = "Horizontal";
+    public const string VerticalAxis = "Vertical";
+    public const string WheelAxis = "Mouse ScrollWheel";
+
+    public const float AnimatedZoomTarget = 0.75f;
+    public const float InitialZoomOutRate = 0.35f;
+    public const float ZoomOutRate = 0.5f;
+    public const float ZoomBackRate = 0.5f;
+    /// <summary>Fraction per real second per unit of zoom speed while a zoom button is held.</summary>
+    public const float ZoomButtonRate = 0.5f;
+    public const float GlideRate = 15f;
+    public const float GlideStopX = 0.01f;
+    public const float GlideStopZ = 1f;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.C)) StopActionCam();
+
+        // Real-time step; at slow motion a fixed small step.
+        deltaT = Time.TimeScale >= 1f ? Time.UnscaledDeltaTime : 0.015f;
+
+        if (isLerping || lerpLockEnabled)
+        {
+            if (GlideStep()) return;
+        }
+        else
+        {
+            InputSteps();
+        }
+
+        ClampToBox();
+    }
+
+    /// <summary>Frame time divided by the time scale, i.e. real time; nothing while the game is paused.</summary>
+    private static float RealTurnStep() => Time.TimeScale > 0f ? Time.UnscaledDeltaTime : 0f;
+
+    private Quaternion YawRotation() => MathX.Euler(0f, Transform.EulerAngles.Y, 0f);
+
+    private void InputSteps()
+    {
+        bool shop = IsShopScreen();
+        float dt = Time.DeltaTime;
+
+        if (enableTouchPan && !shop) TouchPan();
+        if (enableTouchZoom && !shop && Input.TouchCount == 2) PinchZoom(dt);
+        if (enableTouchRotate && !shop && Input.TouchCount == 2) TwoFingerRotate();
+
+        if (enableKeyPanning && !shop)
+        {
+            float h = Input.GetAxis(HorizontalAxis);
+            if (h != 0f) Transform.Translate(Vector3.Transform(MathX.Right, YawRotation()) * (panSpeed * deltaT * h), Space.World);
+            float v = Input.GetAxis(VerticalAxis);
+            if (v != 0f) Transform.Translate(Vector3.Transform(MathX.Forward, YawRotation()) * (panSpeed * deltaT * v), Space.World);
+        }
+
+        AnimatedZooms(dt);
+
+        float turn = RealTurnStep();
+        if (enableKeyRotate && !shop && turn > 0f)
+        {
+            float a = turn * 10f * rotateSpeed;
+            if (Input.GetKey(Key.Q)) Transform.Rotate(new Vector3(0f, a, 0f), Space.World);
+            if (Input.GetKey(Key.E)) Transform.Rotate(new Vector3(0f, -a, 0f), Space.World);
+        }
+
+        if (!shop && turn > 0f)
+        {
+            float a = turn * 25f * rotateSpeed;
+            if (rotateButtonLeftPressed) Transform.Rotate(new Vector3(0f, a, 0f), Space.World);
+            if (rotateButtonRightPressed) Transform.Rotate(new Vector3(0f, -a, 0f), Space.World);
+            float tilt = SignedAngle(Transform.EulerAngles.X);
+            if (rotateButtonUpPressed && tilt < maxRotateAngle) Transform.Rotate(new Vector3(a, 0f, 0f), Space.Self);
+            if (rotateButtonDownPressed && tilt > minRotateAngle) Transform.Rotate(new Vector3(-a, 0f, 0f), Space.Self);
+        }
+
+        if (!shop) SetDepth(-touchZoomSliderVal * maxRadius);
+
+        if (enableMouseWheelZoom && !shop)
+        {
+            float w = Input.GetAxis(WheelAxis);
+            if (w != 0f) MoveAlongView(zoomSpeed * w);
+            ClampDepthAndWriteFraction();
+        }
+
+        if (!shop && (zoomInButtonPressed || zoomOutButtonPressed))
+        {
+            float step = ZoomButtonRate * zoomSpeed * Time.UnscaledDeltaTime;
+            if (zoomInButtonPressed) step = -step;
+            SetFraction(Clamp(touchZoomSliderVal + step, MinFraction(), 1f));
+            SetDepth(-touchZoomSliderVal * maxRadius);
+        }
+    }
+
+    // ---------------------------------------------------------------- touch
+
+    private void TouchPan()
+    {
+        if (Input.TouchCount == 1)
+        {
+            var t = Input.GetTouch(0);
+            if (t.Phase == TouchPhase.Moved)
+            {
+                var p = new Vector3(t.Position.X, t.Position.Y, 0f);
+                if (lastTouchPos != NoTouch)
+                {
+                    var d = p - lastTouchPos;
+                    var flat = new Vector3(d.X, 0f, d.Y);
+                    float len = flat.Length();
+                    if (len > 0f)
+                    {
+                        moveMagnitude = 0.1f * len;
+                        moveDir = -flat / len;
+                    }
+                }
+                lastTouchPos = p;
+            }
+        }
+        else
+        {
+            lastTouchPos = NoTouch;
+        }
+
+        if (moveMagnitude > 0f)
+        {
+            var step = Vector3.Transform(moveDir, YawRotation()) * (moveMagnitude * panSpeed * deltaT * MathF.Max(touchZoomSliderVal + 0.1f, 1f));
+            Transform.Translate(step, Space.World);
+        }
+        // The coast decays; a long frame stops it rather than flipping its direction.
+        moveMagnitude *= MathF.Max(0f, 1f - 10f * deltaT);
+    }
+
+    private void PinchZoom(float dt)
+    {
+        var t0 = Input.GetTouch(0);
+        var t1 = Input.GetTouch(1);
+        if (t0.Phase == TouchPhase.Moved && t1.Phase == TouchPhase.Moved)
+        {
+            var prev = (t0.Position - t0.DeltaPosition) - (t1.Position - t1.DeltaPosition);
+            var cur = t0.Position - t1.Position;
+            if (prev.LengthSquared() > 0f && cur.LengthSquared() > 0f
+                && MathF.Abs(Vector2.Dot(Vector2.Normalize(prev), Vector2.Normalize(cur))) > 0.85f)
+                touchZoomSpeed = cur.Length() - prev.Length();
+        }
+        MoveAlongView(dt * zoomSpeed * touchZoomSpeed);
+        ClampDepthAndWriteFraction();
+        touchZoomSpeed *= MathF.Max(0f, 1f - 5f * dt);
+    }
+
+    private void TwoFingerRotate()
+    {
+        if (Time.TimeScale <= 0f) return;
+        var a = (SafeNormalize(Input.GetTouch(0).DeltaPosition) + SafeNormalize(Input.GetTouch(1).DeltaPosition)) / 2f;
+        a = new Vector2(Shrink(a.X), Shrink(a.Y));
+        if (a == Vector2.Zero) return;
+        var e = Transform.EulerAngles;
+        float rate = rotateSpeed * 0.5f / Time.TimeScale;
+        float tilt = Clamp(SignedAngle(e.X) - a.Y * rate, minRotateAngle, maxRotateAngle);
+        float yaw = e.Y + a.X * rate;
+        Transform.Rotation = MathX.Euler(tilt, yaw, 0f);
+    }
+
+    private static Vector2 SafeNormalize(Vector2 v) => v.LengthSquared() > 0f ? Vector2.Normalize(v) : Vector2.Zero;
+
+    private static float Shrink(float c) => c > 0f ? MathF.Max(c - 0.25f, 0f) : MathF.Min(c + 0.25f, 0f);
+
+    // ---------------------------------------------------------------- zoom
+
+    private void AnimatedZooms(float dt)
+    {
+        var slider = ZoomSlider();
+        if (performInitialZoomOut)
+        {
+            if (touchZoomSliderVal < AnimatedZoomTarget)
+            {
+                touchZoomSliderVal += InitialZoomOutRate * dt;
+                if (slider != null) slider.value += InitialZoomOutRate * dt;
+            }
+            else performInitialZoomOut = false;
+        }
+        if (performZoomOut)
+        {
+            if (touchZoomSliderVal < AnimatedZoomTarget)
+            {
+                touchZoomSliderVal += ZoomOutRate * dt;
+                if (slider != null) slider.value += ZoomOutRate * dt;
+            }
+            else performZoomOut = false;
+        }
+        if (performZoomBack)
+        {
+            float current = slider != null ? slider.value : touchZoomSliderVal;
+            // A remembered zoom nearer than the nearest radius is reached at that radius: the depth
+            // clamp writes the fraction back every frame, so the zoom back would never end and
+            // would pull the wheel's zoom back in for the rest of the battle.
+            float goal = MathF.Max(lastZoomPosition, MinFraction() + 1e-4f);
+            if (current > goal)
+            {
+                touchZoomSliderVal -= ZoomBackRate * dt;
+                if (slider != null) slider.value -= ZoomBackRate * dt;
+            }
+            else
+            {
+                performZoomBack = false;
+                lastZoomPosition = 0f; // reached: the next round keeps whatever zoom the player picks
+            }
+        }
+    }
+
+    private static WdgBar? ZoomSlider()
+    {
+        var ui = UIWdg.instance;
+        return ui.IsAlive() && ui!.touchZoomSlider.IsAlive() ? ui.touchZoomSlider : null;
+    }
+
+    /// <summary>The fraction of the nearest allowed radius.</summary>
+    private float MinFraction() => maxRadius > 0f ? minRadius / maxRadius : 0f;
+
+    private void SetFraction(float f)
+    {
+        touchZoomSliderVal = f;
+        var slider = ZoomSlider();
+        if (slider != null) slider.value = f;
+    }
+
+    private void MoveAlongView(float distance)
+    {
+        if (camT == null || distance == 0f || !float.IsFinite(distance)) return;
+        camT.LocalPosition += Vector3.Transform(MathX.Forward, camT.LocalRotation) * distance;
+    }
+
+    /// <summary>The camera's local depth, kept between the radius limits.</summary>
+    private void SetDepth(float z)
+    {
+        if (camT == null) return;
+        var p = camT.LocalPosition;
+        camT.LocalPosition = new Vector3(p.X, p.Y, Clamp(z, -maxRadius, -minRadius));
+    }
+
+    private void ClampDepthAndWriteFraction()
+    {
+        if (camT == null) return;
+        SetDepth(camT.LocalPosition.Z);
+        SetFraction(maxRadius > 0f ? camT.LocalPosition.Z / -maxRadius : 0f);
+    }
+
+    // ---------------------------------------------------------------- glide and box
+
+    /// <summary>One frame of the glide; true when it placed the pivot and the frame is done.</summary>
+    private bool GlideStep()
+    {
+        if (!lerpTarget.IsAlive())
+        {
+            lerpTarget = null;
+            isLerping = false;
+            lerpLockEnabled = false;
+            return false;
+        }
+        var pos = Transform.Position;
+        var target = lerpTarget!.Position;
+        // A target beyond the box is reached at the box's edge nearest to it.
+        float goalX = Clamp(target.X, minPosX, maxPosX);
+        float goalZ = Clamp(target.Z, minPosZ, maxPosZ);
+        float t = Time.DeltaTime * GlideRate;
+        lerpX = SmoothStep(pos.X, goalX, t);
+        lerpZ = SmoothStep(pos.Z, goalZ, t);
+        if (MathF.Abs(pos.X - goalX) < GlideStopX && MathF.Abs(pos.Z - goalZ) < GlideStopZ) isLerping = false;
+        if (!isLerping && !lerpLockEnabled) return false;
+        lerpX = Clamp(lerpX, minPosX, maxPosX);
+        lerpZ = Clamp(lerpZ, minPosZ, maxPosZ);
+        Transform.Position = new Vector3(lerpX, pos.Y, lerpZ);
+        return true;
+    }
+
+    public static float SmoothStep(float a, float b, float t)
+    {
+        t = Clamp(t, 0f, 1f);
+        float s = t * t * (3f - 2f * t);
+        return a + (b - a) * s;
+    }
+
+    /// <summary>How far short of the deployment tiles' middle the view centres, so they stand clear of the deployment panel below.</summary>
+    public const float DeploymentFrameLead = 2f;
+
+    /// <summary>Centres the view on the tiles open for deployment, a little short of them so the panel under them leaves them free.</summary>
+    public static void FrameDeployment()
+    {
+        var cc = instance;
+        if (!cc.IsAlive()) return;
+        float x = 0f, z = 0f;
+        int n = 0;
+        foreach (var t in GridManager.GetAllTiles())
+        {
+            if (!t.IsAlive() || !t.openForPlacement) continue;
+            var p = t.Transform.Position;
+            x += p.X;
+            z += p.Z;
+            n++;
+        }
+        if (n == 0) return;
+        var fwd = Vector3.Transform(MathX.Forward, cc!.Transform.Rotation);
+        var flat = new Vector2(fwd.X, fwd.Z);
+        if (flat.LengthSquared() > 1e-6f) flat = Vector2.Normalize(flat);
+        var pos = cc.Transform.Position;
+        cc.Transform.Position = new Vector3(x / n - flat.X * DeploymentFrameLead, pos.Y, z / n - flat.Y * DeploymentFrameLead);
+        cc.ClampToBox();
+    }
+
+    private void ClampToBox()
+    {
+        var p = Transform.Position;
+        var c = new Vector3(Clamp(p.X, minPosX, maxPosX), p.Y, Clamp(p.Z, minPosZ, maxPosZ));
+        if (c != p) Transform.Position = c;
+    }
+
+    /// <summary>A clamp that never throws: with the limits the wrong way round the upper one wins.</summary>
+    private static float Clamp(float v, float lo, float hi) => v > hi ? hi : v < lo ? lo : v;
+
+    /// <summary>An Euler angle (0..360) as -180..180.</summary>
+    private static float SignedAngle(float deg) => deg > 180f ? deg - 360f : deg;
+}

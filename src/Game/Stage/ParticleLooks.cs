@@ -1,0 +1,318 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Color = Hexmarch.Platform.Color;
+
+namespace Hexmarch.Game.Stage;
+
+/// <summary>
+/// The particle emitters the effects are made of: sparks, flashes, flames, smoke, blood, motes rising
+/// for heals and blessings, sinking for curses, ripples on the ground and drifting fog. Each adds one
+/// <see cref="ParticleSystem"/> to an object (a child when <paramref name="name"/> is given) and answers it.
+/// </summary>
+public static class ParticleLooks
+{
+    private static ParticleSystem Add(GameObject on, string? name)
+    {
+        var host = name == null ? on : new GameObject(name, on.Transform) { Layer = on.Layer };
+        return host.AddComponent<ParticleSystem>();
+    }
+
+    /// <summary>A system added to a live object woke with the defaults: start it again as set up.</summary>
+    private static ParticleSystem Ready(ParticleSystem ps)
+    {
+        if (ps.playOnAwake && ps.IsActiveAndEnabled) ps.Play();
+        return ps;
+    }
+
+    /// <summary>Raises a named emitter's own object (a child) above its parent.</summary>
+    private static void Lift(ParticleSystem ps, GameObject on, float y)
+    {
+        if (ps.GameObject != on) ps.Transform.LocalPosition += new Vector3(0f, y, 0f);
+    }
+
+    private static Color Clear(Color c) => c.WithAlpha(0f);
+
+    /// <summary>A system that throws <paramref name="count"/> particles out at once and stops.</summary>
+    private static ParticleSystem Burst(GameObject on, string? name, int count, float duration = 0.1f)
+    {
+        var ps = Add(on, name);
+        ps.looping = false;
+        ps.duration = duration;
+        ps.rate = 0f;
+        ps.burst = count;
+        ps.maxParticles = count;
+        return ps;
+    }
+
+    /// <summary>A system that emits <paramref name="rate"/> particles a second, held to <paramref name="max"/> alive.</summary>
+    private static ParticleSystem Stream(GameObject on, string? name, float rate, int max, bool looping = true, float duration = 1f)
+    {
+        var ps = Add(on, name);
+        ps.looping = looping;
+        ps.duration = duration;
+        ps.rate = rate;
+        ps.maxParticles = max;
+        return ps;
+    }
+
+    /// <summary>Hot sparks thrown out at once, drawn out along their flight, falling a little.</summary>
+    public static ParticleSystem Sparks(GameObject on, Color color, int count = 18, float speed = 3.5f, float size = 0.07f, string? name = "Sparks")
+    {
+        var ps = Burst(on, name, count);
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0.05f;
+        ps.speed = speed;
+        ps.speedSpread = 0.5f;
+        ps.lifetime = 0.4f;
+        ps.lifetimeSpread = 0.4f;
+        ps.gravity = 0.5f;
+        ps.drag = 2.5f;
+        ps.startSize = size;
+        ps.endSize = size * 0.4f;
+        ps.startColor = Color.Lerp(color, Color.White, 0.5f);
+        ps.endColor = Clear(color);
+        ps.alignment = ParticleAlignment.Stretched;
+        ps.stretch = 0.07f;
+        return Ready(ps);
+    }
+
+    /// <summary>One bright flash that swells and fades.</summary>
+    public static ParticleSystem Flash(GameObject on, Color color, float size = 0.8f, float life = 0.22f, string? name = "Flash")
+    {
+        var ps = Burst(on, name, 1, 0.05f);
+        ps.shape = ParticleShape.Point;
+        ps.speed = 0f;
+        ps.lifetime = life;
+        ps.lifetimeSpread = 0f;
+        ps.sizeSpread = 0f;
+        ps.startSize = size * 0.6f;
+        ps.endSize = size * 1.3f;
+        ps.startColor = color;
+        ps.endColor = Clear(color);
+        return Ready(ps);
+    }
+
+    /// <summary>Flames licking up from a base of <paramref name="radius"/>: orange at the root, red and gone at the tips.</summary>
+    public static ParticleSystem Flames(GameObject on, float radius = 0.25f, float height = 1f, float rate = 55f, bool looping = true, float duration = 1f, string? name = "Flames")
+    {
+        var ps = Stream(on, name, rate, (int)(rate * 1.2f) + 8, looping, duration);
+        ps.shape = ParticleShape.Cone;
+        ps.shapeRadius = radius;
+        ps.coneAngle = 12f;
+        ps.speed = 0.35f * height;
+        ps.startVelocity = new Vector3(0f, 1.1f * height, 0f);
+        ps.lifetime = 0.65f;
+        ps.lifetimeSpread = 0.35f;
+        ps.drag = 0.8f;
+        ps.startSize = radius * 2.1f;
+        ps.endSize = radius * 0.5f;
+        ps.sizeSpread = 0.3f;
+        ps.spin = 90f;
+        ps.startColor = new Color(1f, 0.78f, 0.32f, 0.95f);
+        ps.endColor = new Color(0.85f, 0.12f, 0.02f, 0f);
+        ps.prewarm = looping;
+        return Ready(ps);
+    }
+
+    /// <summary>Grey smoke rising, spreading and thinning, drifting with the wind.</summary>
+    public static ParticleSystem Smoke(GameObject on, float radius = 0.2f, float rate = 7f, Color? tone = null, bool looping = true, float duration = 1f, string? name = "Smoke")
+    {
+        var c = tone ?? new Color(0.32f, 0.31f, 0.3f, 0.42f);
+        var ps = Stream(on, name, rate, (int)(rate * 4f) + 6, looping, duration);
+        ps.shape = ParticleShape.Cone;
+        ps.shapeRadius = radius;
+        ps.coneAngle = 15f;
+        ps.speed = 0.2f;
+        ps.startVelocity = new Vector3(0.18f, 0.75f, 0.05f);
+        ps.lifetime = 3.2f;
+        ps.lifetimeSpread = 0.25f;
+        ps.drag = 0.15f;
+        ps.startSize = radius * 2f;
+        ps.endSize = radius * 8f;
+        ps.spin = 25f;
+        ps.fadeIn = 0.18f;
+        ps.startColor = c;
+        ps.endColor = Clear(Color.Lerp(c, new Color(0.5f, 0.5f, 0.52f), 0.5f));
+        ps.blend = ParticleBlend.Alpha;
+        ps.prewarm = looping;
+        return Ready(ps);
+    }
+
+    /// <summary>A few glowing embers carried up and drifting.</summary>
+    public static ParticleSystem Embers(GameObject on, float radius = 0.3f, float rate = 6f, string? name = "Embers")
+    {
+        var ps = Add(on, name);
+        ps.rate = rate;
+        ps.maxParticles = (int)(rate * 3f) + 4;
+        ps.shape = ParticleShape.Cone;
+        ps.shapeRadius = radius;
+        ps.coneAngle = 30f;
+        ps.speed = 0.5f;
+        ps.startVelocity = new Vector3(0.1f, 1.3f, 0f);
+        ps.lifetime = 1.8f;
+        ps.lifetimeSpread = 0.4f;
+        ps.drag = 0.5f;
+        ps.startSize = 0.05f;
+        ps.endSize = 0.02f;
+        ps.startColor = new Color(1f, 0.7f, 0.25f, 1f);
+        ps.endColor = new Color(1f, 0.25f, 0.05f, 0f);
+        ps.alignment = ParticleAlignment.Stretched;
+        ps.stretch = 0.05f;
+        ps.prewarm = true;
+        return Ready(ps);
+    }
+
+    /// <summary>Dark drops thrown out and falling: blood from a wound.</summary>
+    public static ParticleSystem Blood(GameObject on, int count = 22, float speed = 2.4f, string? name = "Blood")
+    {
+        var ps = Burst(on, name, count);
+        ps.shape = ParticleShape.Hemisphere;
+        ps.shapeRadius = 0.08f;
+        ps.speed = speed;
+        ps.speedSpread = 0.6f;
+        ps.lifetime = 0.7f;
+        ps.lifetimeSpread = 0.3f;
+        ps.gravity = 1f;
+        ps.drag = 0.6f;
+        ps.startSize = 0.09f;
+        ps.endSize = 0.05f;
+        ps.startColor = new Color(0.55f, 0.02f, 0.03f, 1f);
+        ps.endColor = new Color(0.3f, 0f, 0.01f, 0f);
+        ps.blend = ParticleBlend.Alpha;
+        ps.alignment = ParticleAlignment.Stretched;
+        ps.stretch = 0.04f;
+        return Ready(ps);
+    }
+
+    /// <summary>Soft motes rising from a circle of <paramref name="radius"/>: heals (green), blessings (gold).</summary>
+    public static ParticleSystem Rising(GameObject on, Color color, float radius = 0.5f, float rate = 45f, float duration = 0.9f, bool looping = false, string? name = "Motes")
+    {
+        var ps = Stream(on, name, rate, (int)(rate * 1.6f) + 8, looping, duration);
+        ps.shape = ParticleShape.Circle;
+        ps.shapeRadius = radius;
+        ps.coneAngle = 6f;
+        ps.speed = 0.4f;
+        ps.startVelocity = new Vector3(0f, 1.1f, 0f);
+        ps.lifetime = 1.1f;
+        ps.lifetimeSpread = 0.3f;
+        ps.drag = 0.3f;
+        ps.startSize = 0.16f;
+        ps.endSize = 0.04f;
+        ps.fadeIn = 0.15f;
+        ps.startColor = color;
+        ps.endColor = Clear(Color.Lerp(color, Color.White, 0.4f));
+        return Ready(ps);
+    }
+
+    /// <summary>Motes sinking onto a circle from above: curses and weakness.</summary>
+    public static ParticleSystem Sinking(GameObject on, Color color, float radius = 0.5f, float rate = 35f, float duration = 0.9f, bool looping = false, string? name = "Sinking")
+    {
+        var ps = Rising(on, color, radius, rate, duration, looping, name);
+        Lift(ps, on, 1.7f);
+        ps.startVelocity = new Vector3(0f, -1.2f, 0f);
+        ps.speed = 0.15f;
+        ps.blend = ParticleBlend.Alpha;
+        ps.startSize = 0.2f;
+        ps.endSize = 0.1f;
+        return Ready(ps);
+    }
+
+    /// <summary>A ripple on the ground that widens from the centre to <paramref name="radius"/> and fades.</summary>
+    public static ParticleSystem Ripple(GameObject on, Color color, float radius = 1f, int waves = 1, float life = 0.7f, string? name = "Ripple")
+    {
+        var ps = Add(on, name);
+        ps.looping = waves > 1;
+        ps.duration = life * 0.6f;
+        ps.rate = 0f;
+        ps.burst = 1;
+        ps.maxParticles = Math.Max(1, waves + 1);
+        ps.shape = ParticleShape.Point;
+        ps.speed = 0f;
+        ps.lifetime = life;
+        ps.lifetimeSpread = 0f;
+        ps.sizeSpread = 0f;
+        ps.startSize = radius * 0.3f;
+        ps.endSize = radius * 2.2f;
+        ps.startColor = color;
+        ps.endColor = Clear(color);
+        ps.alignment = ParticleAlignment.Ground;
+        Lift(ps, on, 0.05f);
+        return Ready(ps);
+    }
+
+    /// <summary>
+    /// The ring under a unit: soft spots lying on the ground round a circle of <paramref name="radius"/>,
+    /// each fading in and out as it drifts a little up, so the ring shimmers; it follows its unit, and
+    /// its <see cref="ParticleSystem.color"/> is the side's colour.
+    /// </summary>
+    public static ParticleSystem UnitRing(GameObject on, float radius, string? name)
+    {
+        // Enough small spots that they overlap into one band; covering what is under them, so the ring
+        // reads on bright grass as well as on dark stone.
+        var ps = Stream(on, name, 60f, 80);
+        ps.shape = ParticleShape.Circle;
+        ps.shapeRadius = radius;
+        ps.coneAngle = 0f;
+        ps.speed = 0f;
+        ps.startVelocity = new Vector3(0f, 0.05f, 0f);
+        ps.lifetime = 1.1f;
+        ps.lifetimeSpread = 0.25f;
+        ps.startSize = radius * 0.42f;
+        ps.endSize = radius * 0.3f;
+        ps.sizeSpread = 0.2f;
+        ps.fadeIn = 0.3f;
+        ps.startColor = new Color(1f, 1f, 1f, 1f);
+        ps.endColor = new Color(1f, 1f, 1f, 0f);
+        ps.blend = ParticleBlend.Alpha;
+        ps.alignment = ParticleAlignment.Ground;
+        ps.worldSpace = false;
+        ps.prewarm = true;
+        return Ready(ps);
+    }
+
+    /// <summary>A puff of coloured cloud (poison, dust) that swells and thins.</summary>
+    public static ParticleSystem Puff(GameObject on, Color color, float radius = 0.5f, int count = 14, string? name = "Puff")
+    {
+        var ps = Burst(on, name, count);
+        ps.shape = ParticleShape.Hemisphere;
+        ps.shapeRadius = radius * 0.4f;
+        ps.speed = radius * 1.4f;
+        ps.startVelocity = new Vector3(0f, 0.3f, 0f);
+        ps.lifetime = 1.1f;
+        ps.lifetimeSpread = 0.3f;
+        ps.drag = 2f;
+        ps.startSize = radius * 0.7f;
+        ps.endSize = radius * 1.6f;
+        ps.spin = 40f;
+        ps.fadeIn = 0.1f;
+        ps.startColor = color;
+        ps.endColor = Clear(color);
+        ps.blend = ParticleBlend.Alpha;
+        return Ready(ps);
+    }
+
+    /// <summary>
+    /// Slow banks of mist that drift and never quite settle; always there (prewarmed). A few big soft
+    /// particles rather than many: on a software renderer a patch costs what it covers.
+    /// </summary>
+    public static ParticleSystem Fog(GameObject on, Color color, float radius = 2f, string? name = null)
+    {
+        var ps = Stream(on, name, 0.34f, 4);
+        ps.shape = ParticleShape.Cone;
+        ps.shapeRadius = radius;
+        ps.coneAngle = 80f;
+        ps.speed = 0.06f;
+        ps.startVelocity = new Vector3(0.12f, 0.02f, 0.04f);
+        ps.lifetime = 9f;
+        ps.lifetimeSpread = 0.1f;
+        ps.startSize = radius * 1.05f;
+        ps.endSize = radius * 1.25f;
+        ps.spin = 6f;
+        ps.fadeIn = 0.35f;
+        ps.startColor = color;
+        ps.endColor = Clear(color);
+        ps.blend = ParticleBlend.Alpha;
+        ps.prewarm = true;
+        return Ready(ps);
+    }
+}

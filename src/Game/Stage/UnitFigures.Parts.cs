@@ -1,0 +1,351 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Units;
+
+namespace Hexmarch.Game.Stage;
+
+// The parts of the figures. Each part pivots where it joins its parent (a leg at the hip, an arm at the
+// shoulder), so turning it moves it as a limb moves; the rig finds the parts by their joint names.
+public static partial class UnitFigures
+{
+    /// <summary>The parts that wear the faction's colour and change with it.</summary>
+    private static readonly string[] CoatParts = [nameof(RigJoint.Body), nameof(RigJoint.Chest), nameof(RigJoint.ArmL), nameof(RigJoint.ArmR)];
+
+    private const float BipedHip = 0.8f, HunchedHip = 0.72f;
+    private const float BeastLeg = 0.5f, HorseLeg = 0.82f;
+
+    private static string Key(string part, UnitFigure look, object? more = null) =>
+        part + " " + look.frame + " " + look.body + " " + look.skinColor + " " + look.beastColor + " " + look.accentColor + " " + more;
+
+    /// <summary>A coat part's mesh in a faction's colour.</summary>
+    private static Mesh CoatMesh(UnitFigure look, UnitTB? unit, string part, int faction)
+    {
+        var coat = FactionColor(faction);
+        bool robed = Robed(look, unit);
+        return part switch
+        {
+            nameof(RigJoint.Chest) => Merged(Key("chest", look, coat), b => Torso(b, look, coat, pelvis: false)),
+            nameof(RigJoint.ArmL) or nameof(RigJoint.ArmR) => Merged(Key("arm", look, coat), b => UpperArm(b, look, coat)),
+            _ => look.frame switch
+            {
+                _FigureFrame.Beast => Merged(Key("beast", look, coat), b => Barrel(b, look, coat, horse: false)),
+                _FigureFrame.Centaur => Merged(Key("horse", look, coat), b => Barrel(b, look, coat, horse: true)),
+                _ => Merged(Key("body", look, coat + " " + robed + " " + Hip(look)), b =>
+                {
+                    Torso(b, look, coat, pelvis: true);
+                    if (robed) Robe(b, look, coat);
+                }),
+            },
+        };
+    }
+
+    private static float Hip(UnitFigure look) => look.frame == _FigureFrame.Hunched ? HunchedHip : BipedHip;
+
+    // ---------------------------------------------------------------- the three frames
+
+    /// <summary>Legs, body, head and arms of a figure on two legs; answers how far a walk cycle carries it (in its own height units).</summary>
+    private static float BuildBiped(Transform fig, UnitFigure look, UnitTB? unit, int faction, FigureRig rig)
+    {
+        rig.kind = RigKind.Biped;
+        float hip = Hip(look);
+        var leg = Merged(Key("leg", look, hip), b => Leg(b, hip));
+        Part(fig, nameof(RigJoint.LegL), new Vector3(-0.13f, hip, 0f), leg);
+        Part(fig, nameof(RigJoint.LegR), new Vector3(0.13f, hip, 0f), leg);
+        var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, hip, 0f), CoatMesh(look, unit, nameof(RigJoint.Body), faction));
+        UpperBody(body, look, unit, faction, rig, neck: 0.64f);
+        if (look.frame == _FigureFrame.Hunched)
+        {
+            // Bent forward from the hips; the head and arms set back upright so it looks ahead and its arms hang.
+            Rest(rig, RigJoint.Body, 28f);
+            Rest(rig, RigJoint.Head, -30f);
+            Rest(rig, RigJoint.ArmL, -22f);
+            Rest(rig, RigJoint.ArmR, -22f);
+        }
+        Tail(body, look, new Vector3(0f, 0.02f, -0.16f), look.skinColor, 0.5f);
+        Wings(body, look, new Vector3(0f, 0.5f, -0.18f), 1f);
+        return 2f * hip;
+    }
+
+    /// <summary>A beast on four legs: body, head, legs and tail; no arms and no weapons.</summary>
+    private static float BuildBeast(Transform fig, UnitFigure look, int faction, FigureRig rig)
+    {
+        rig.kind = RigKind.Quadruped;
+        var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, BeastLeg + 0.08f, 0f), CoatMesh(look, null, nameof(RigJoint.Body), faction));
+        FourLegs(body, look, BeastLeg, 0.15f, 0.3f);
+        var head = Part(body, nameof(RigJoint.Head), new Vector3(0f, 0.14f, 0.44f), Merged(Key("beasthead", look, look.horns), b => BeastHead(b, look)));
+        _ = head;
+        Tail(body, look, new Vector3(0f, 0.06f, -0.42f), look.beastColor, 0.6f, force: true);
+        Wings(body, look, new Vector3(0f, 0.22f, 0.05f), 1.3f);
+        return 2f * BeastLeg * 2f * MathF.Sin(28f * MathF.PI / 180f);
+    }
+
+    /// <summary>A four-legged lower half with a chest, head and arms rising from its front.</summary>
+    private static float BuildCentaur(Transform fig, UnitFigure look, UnitTB? unit, int faction, FigureRig rig)
+    {
+        rig.kind = RigKind.Centaur;
+        var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, HorseLeg + 0.1f, 0f), CoatMesh(look, unit, nameof(RigJoint.Body), faction));
+        FourLegs(body, look, HorseLeg, 0.16f, 0.34f);
+        var chest = Part(body, nameof(RigJoint.Chest), new Vector3(0f, 0.14f, 0.34f), CoatMesh(look, unit, nameof(RigJoint.Chest), faction));
+        UpperBody(chest, look, unit, faction, rig, neck: 0.62f);
+        Tail(body, look, new Vector3(0f, 0.08f, -0.46f), look.beastColor, 0.7f, force: true);
+        return 2f * HorseLeg * 2f * MathF.Sin(28f * MathF.PI / 180f);
+    }
+
+    private static void Rest(FigureRig rig, RigJoint joint, float x) => rig.restTilts[(int)joint] = new Vector3(x, 0f, 0f);
+
+    /// <summary>Head, arms and what the hands hold, on a trunk whose shoulders are at <paramref name="neck"/>.</summary>
+    private static void UpperBody(Transform trunk, UnitFigure look, UnitTB? unit, int faction, FigureRig rig, float neck)
+    {
+        bool hunched = look.frame == _FigureFrame.Hunched;
+        Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), Merged(Key("head", look, look.headgear + " " + look.beard + look.pointedEars + look.snout + look.horns), b => Head(b, look)));
+
+        float shoulder = look.body == _FigureBody.Box ? 0.35f : 0.32f;
+        var forearm = Merged(Key("forearm", look), b => Forearm(b, look));
+        var armL = Part(trunk, nameof(RigJoint.ArmL), new Vector3(-shoulder, neck - 0.09f, 0f), CoatMesh(look, unit, nameof(RigJoint.ArmL), faction));
+        var armR = Part(trunk, nameof(RigJoint.ArmR), new Vector3(shoulder, neck - 0.09f, 0f), CoatMesh(look, unit, nameof(RigJoint.ArmR), faction));
+        var foreL = Part(armL, nameof(RigJoint.ForearmL), new Vector3(0f, -0.3f, 0f), forearm);
+        var foreR = Part(armR, nameof(RigJoint.ForearmR), new Vector3(0f, -0.3f, 0f), forearm);
+        var handL = Part(foreL, nameof(RigJoint.HandL), new Vector3(0f, -0.3f, 0f), null);
+        var handR = Part(foreR, nameof(RigJoint.HandR), new Vector3(0f, -0.3f, 0f), null);
+
+        var arms = ArmsOf(look, unit);
+        if (arms.Sword) Sword(handR);
+        // The ranged weapon goes in the right hand alone, in the left beside a blade.
+        if (arms.Staff) Staff(arms.Sword ? handL : handR, look.glowColor);
+        if (arms.Bow) Bow(handL, look.crossbow);
+        if (look.shield && !arms.Bow && !(arms.Staff && arms.Sword)) Shield(foreL, look.accentColor);
+        _ = rig;
+    }
+
+    // ---------------------------------------------------------------- meshes
+
+    private static void Leg(MeshBuilder b, float hip)
+    {
+        b.Limb(Trousers, Vector3.Zero, new Vector3(0f, -(hip - 0.1f), 0f), 0.2f, 0.13f);
+        b.Add(BuiltinMesh.Box, Boots, new(0f, -(hip - 0.05f), 0.04f), new(0.15f, 0.1f, 0.26f));
+    }
+
+    private static void Torso(MeshBuilder b, UnitFigure look, Color coat, bool pelvis)
+    {
+        var trim = look.accentColor;
+        if (pelvis) b.Add(BuiltinMesh.Box, Trousers, new(0f, 0.02f, 0f), new(0.36f, 0.16f, 0.24f));
+        if (look.body == _FigureBody.Box)
+        {
+            b.Add(BuiltinMesh.Box, coat, new(0f, 0.33f, 0f), new(0.6f, 0.58f, 0.38f));
+            b.Add(BuiltinMesh.Sphere, trim, new(-0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
+            b.Add(BuiltinMesh.Sphere, trim, new(0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
+            b.Add(BuiltinMesh.Box, trim, new(0f, 0.07f, 0f), new(0.62f, 0.07f, 0.4f));
+        }
+        else
+        {
+            b.Tapered(1.25f, coat, new(0f, 0.3f, 0f), new(0.46f, 0.56f, 0.34f));
+            b.Add(BuiltinMesh.Sphere, coat, new(0f, 0.56f, 0f), new(0.58f, 0.2f, 0.4f));
+            b.Tapered(1f, trim, new(0f, 0.07f, 0f), new(0.48f, 0.07f, 0.36f));
+        }
+    }
+
+    private static void Robe(MeshBuilder b, UnitFigure look, Color coat)
+    {
+        float hip = Hip(look);
+        float h = hip + 0.06f;
+        b.Tapered(0.5f, Mix(coat, Color.Black, 0.18f), new(0f, 0.1f - h * 0.5f, 0f), new(0.72f, h, 0.58f));
+        b.Tapered(1f, look.accentColor, new(0f, 0.06f - h, 0f), new(0.73f, 0.05f, 0.59f));
+    }
+
+    private static void UpperArm(MeshBuilder b, UnitFigure look, Color coat)
+    {
+        b.Pebble(look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.2f, 0.2f, 0.2f));
+        b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.13f);
+    }
+
+    private static void Forearm(MeshBuilder b, UnitFigure look)
+    {
+        var sleeve = look.body == _FigureBody.Box ? Steel : Mix(look.skinColor, Color.Black, 0.08f);
+        b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.26f, 0f), 0.13f, 0.1f);
+        b.Pebble(look.skinColor, new(0f, -0.3f, 0f), new(0.12f, 0.13f, 0.12f));
+    }
+
+    private static void Head(MeshBuilder b, UnitFigure look)
+    {
+        var skin = look.skinColor;
+        b.Add(BuiltinMesh.Cylinder, skin, new(0f, 0.03f, 0f), new(0.14f, 0.12f, 0.14f));
+        b.Add(BuiltinMesh.Sphere, skin, new(0f, 0.2f, 0f), new(0.36f, 0.38f, 0.36f));
+        if (look.snout)
+        {
+            b.Limb(skin, new Vector3(0f, 0.16f, 0.1f), new Vector3(0f, 0.12f, 0.34f), 0.2f, 0.09f);
+            b.Pebble(Eye, new(0f, 0.125f, 0.35f), new(0.06f, 0.06f, 0.06f));
+            b.Add(BuiltinMesh.Box, Eye, new(-0.085f, 0.26f, 0.14f), new(0.05f, 0.05f, 0.03f));
+            b.Add(BuiltinMesh.Box, Eye, new(0.085f, 0.26f, 0.14f), new(0.05f, 0.05f, 0.03f));
+            if (!look.pointedEars)
+            {
+                b.Pebble(skin, new(-0.13f, 0.37f, -0.01f), new(0.13f, 0.13f, 0.05f));
+                b.Pebble(skin, new(0.13f, 0.37f, -0.01f), new(0.13f, 0.13f, 0.05f));
+            }
+        }
+        else
+        {
+            b.Add(BuiltinMesh.Box, Eye, new(-0.075f, 0.23f, 0.17f), new(0.055f, 0.05f, 0.03f));
+            b.Add(BuiltinMesh.Box, Eye, new(0.075f, 0.23f, 0.17f), new(0.055f, 0.05f, 0.03f));
+            b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.12f), new(0f, 0.18f, 0.18f), new(0.05f, 0.07f, 0.05f));
+        }
+        if (look.pointedEars)
+        {
+            // Long and swept out: a goblin's or an elf's.
+            b.Add(BuiltinMesh.Cone, skin, new(-0.24f, 0.24f, -0.01f), new(0.08f, 0.26f, 0.1f), new Vector3(0f, 0f, 72f));
+            b.Add(BuiltinMesh.Cone, skin, new(0.24f, 0.24f, -0.01f), new(0.08f, 0.26f, 0.1f), new Vector3(0f, 0f, -72f));
+        }
+        if (look.horns) Horns(b, 0.1f, 0.32f, 0.02f, 1f);
+        if (look.beard) b.Add(BuiltinMesh.Box, Beard, new(0f, 0.07f, 0.14f), new(0.28f, 0.24f, 0.12f));
+        Headgear(b, look);
+    }
+
+    private static void Horns(MeshBuilder b, float x, float y, float z, float size)
+    {
+        b.Limb(Horn, new Vector3(-x, y, z), new Vector3(-x - 0.16f * size, y + 0.2f * size, z - 0.06f * size), 0.08f * size, 0.015f);
+        b.Limb(Horn, new Vector3(x, y, z), new Vector3(x + 0.16f * size, y + 0.2f * size, z - 0.06f * size), 0.08f * size, 0.015f);
+    }
+
+    private static void Headgear(MeshBuilder b, UnitFigure look)
+    {
+        var c = look.accentColor;
+        switch (look.headgear)
+        {
+            case _FigureHeadgear.Helmet:
+                b.Add(BuiltinMesh.Sphere, c, new(0f, 0.27f, -0.01f), new(0.42f, 0.3f, 0.42f));
+                b.Add(BuiltinMesh.Box, c, new(0f, 0.42f, -0.02f), new(0.05f, 0.12f, 0.3f));
+                break;
+            case _FigureHeadgear.Hood:
+                b.Add(BuiltinMesh.Cone, c, new(0f, 0.34f, -0.05f), new(0.46f, 0.46f, 0.46f));
+                break;
+            case _FigureHeadgear.Hat:
+                b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.34f, 0f), new(0.62f, 0.03f, 0.62f));
+                b.Add(BuiltinMesh.Cone, c, new(0f, 0.62f, 0f), new(0.4f, 0.56f, 0.4f), new Vector3(-8f, 0f, 0f));
+                break;
+            case _FigureHeadgear.Crown:
+                b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.38f, 0f), new(0.36f, 0.1f, 0.36f));
+                break;
+        }
+    }
+
+    /// <summary>A beast's long body with a collar and cloth in its side's colour.</summary>
+    private static void Barrel(MeshBuilder b, UnitFigure look, Color coat, bool horse)
+    {
+        var hide = look.beastColor;
+        if (horse) b.Add(BuiltinMesh.Capsule, hide, Vector3.Zero, new(0.56f, 0.46f, 0.54f), new Vector3(90f, 0f, 0f));
+        else b.Add(BuiltinMesh.Capsule, hide, Vector3.Zero, new(0.52f, 0.42f, 0.5f), new Vector3(90f, 0f, 0f));
+        b.Add(BuiltinMesh.Box, coat, new(0f, 0.25f, horse ? -0.05f : 0f), new(0.46f, 0.05f, 0.42f));
+        b.Add(BuiltinMesh.Box, coat, new(-0.25f, 0.08f, horse ? -0.05f : 0f), new(0.04f, 0.3f, 0.4f));
+        b.Add(BuiltinMesh.Box, coat, new(0.25f, 0.08f, horse ? -0.05f : 0f), new(0.04f, 0.3f, 0.4f));
+        if (!horse) b.Tapered(1f, coat, new(0f, 0.08f, 0.36f), new(0.42f, 0.08f, 0.42f), new Vector3(70f, 0f, 0f));
+    }
+
+    private static void FourLegs(Transform body, UnitFigure look, float length, float x, float z)
+    {
+        var leg = Merged(Key("beastleg", look, length), b =>
+        {
+            b.Limb(look.beastColor, Vector3.Zero, new Vector3(0f, -length, 0f), 0.16f, 0.09f);
+            b.Pebble(Mix(look.beastColor, Color.Black, 0.45f), new(0f, -length, 0.03f), new(0.12f, 0.08f, 0.16f));
+        });
+        float y = -0.06f;
+        Part(body, nameof(RigJoint.LegFL), new Vector3(-x, y, z), leg);
+        Part(body, nameof(RigJoint.LegFR), new Vector3(x, y, z), leg);
+        Part(body, nameof(RigJoint.LegL), new Vector3(-x, y, -z), leg);
+        Part(body, nameof(RigJoint.LegR), new Vector3(x, y, -z), leg);
+    }
+
+    private static void BeastHead(MeshBuilder b, UnitFigure look)
+    {
+        var hide = look.beastColor;
+        b.Add(BuiltinMesh.Sphere, hide, new(0f, 0.04f, 0.08f), new(0.32f, 0.3f, 0.34f));
+        b.Limb(hide, new Vector3(0f, 0f, 0.18f), new Vector3(0f, -0.04f, 0.44f), 0.19f, 0.08f);
+        b.Pebble(Eye, new(0f, -0.035f, 0.45f), new(0.06f, 0.06f, 0.06f));
+        b.Add(BuiltinMesh.Box, Eye, new(-0.09f, 0.1f, 0.2f), new(0.05f, 0.05f, 0.03f));
+        b.Add(BuiltinMesh.Box, Eye, new(0.09f, 0.1f, 0.2f), new(0.05f, 0.05f, 0.03f));
+        b.Add(BuiltinMesh.Cone, hide, new(-0.1f, 0.21f, 0.02f), new(0.09f, 0.16f, 0.06f), new Vector3(0f, 0f, 15f));
+        b.Add(BuiltinMesh.Cone, hide, new(0.1f, 0.21f, 0.02f), new(0.09f, 0.16f, 0.06f), new Vector3(0f, 0f, -15f));
+        if (look.horns) Horns(b, 0.08f, 0.16f, 0f, 0.9f);
+    }
+
+    private static void Tail(Transform body, UnitFigure look, Vector3 at, Color color, float length, bool force = false)
+    {
+        if (!look.tail && !force) return;
+        Part(body, nameof(RigJoint.Tail), at, Merged(Key("tail", look, color + " " + length), b =>
+            b.Limb(color, Vector3.Zero, new Vector3(0f, -0.35f * length, -length), 0.08f, 0.02f)));
+    }
+
+    private static void Wings(Transform body, UnitFigure look, Vector3 at, float size)
+    {
+        if (!look.wings) return;
+        var membrane = Mix(look.accentColor, Color.Black, 0.25f);
+        var bone = Mix(look.accentColor, Color.Black, 0.5f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float s = side;
+            var mesh = Merged(Key("wing", look, side + " " + size), b =>
+            {
+                b.Limb(bone, Vector3.Zero, new Vector3(0.7f * size * s, 0.3f * size, -0.1f * size), 0.06f, 0.02f);
+                b.Add(BuiltinMesh.Box, membrane, new(0.36f * size * s, 0.02f * size, -0.14f * size), new(0.7f * size, 0.03f, 0.36f * size), new Vector3(0f, 0f, 24f * s));
+            });
+            Part(body, side < 0 ? nameof(RigJoint.WingL) : nameof(RigJoint.WingR), at + new Vector3(0.12f * s, 0f, 0f), mesh);
+        }
+    }
+
+    // ---------------------------------------------------------------- what the hands hold
+
+    private static void Sword(Transform hand)
+    {
+        // Held forward and a little down at rest: the chop brings the blade level onto the foe.
+        Part(hand, SwordName, Vector3.Zero, Merged("sword", b =>
+        {
+            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.5f, 0f), new(0.07f, 0.8f, 0.025f));
+            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.09f, 0f), new(0.26f, 0.05f, 0.06f));
+            b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.03f, 0f), new(0.05f, 0.18f, 0.05f));
+        }), new Vector3(120f, 0f, 0f));
+    }
+
+    /// <summary>A longbow upright in the hand (three staves in an arc, the string behind), or a crossbow pointing ahead.</summary>
+    private static void Bow(Transform hand, bool crossbow)
+    {
+        if (crossbow)
+        {
+            Part(hand, BowName, Vector3.Zero, Merged("crossbow", b =>
+            {
+                b.Add(BuiltinMesh.Box, Wood, new(0f, 0f, 0.14f), new(0.06f, 0.07f, 0.55f));
+                b.Add(BuiltinMesh.Box, Steel, new(0f, 0.02f, 0.36f), new(0.5f, 0.03f, 0.04f));
+                b.Add(BuiltinMesh.Box, BowString, new(0f, 0.03f, 0.3f), new(0.48f, 0.01f, 0.01f));
+            }), new Vector3(12f, 0f, 0f));
+            return;
+        }
+        Part(hand, BowName, Vector3.Zero, Merged("bow", b =>
+        {
+            b.Add(BuiltinMesh.Box, Wood, new(0f, 0f, 0f), new(0.05f, 0.42f, 0.05f));
+            b.Add(BuiltinMesh.Box, Wood, new(0f, 0.38f, -0.06f), new(0.045f, 0.4f, 0.045f), new Vector3(-25f, 0f, 0f));
+            b.Add(BuiltinMesh.Box, Wood, new(0f, -0.38f, -0.06f), new(0.045f, 0.4f, 0.045f), new Vector3(25f, 0f, 0f));
+            b.Add(BuiltinMesh.Box, BowString, new(0f, 0f, -0.15f), new(0.012f, 1.1f, 0.012f));
+        }), new Vector3(12f, 0f, 0f));
+    }
+
+    /// <summary>A staff through the hand, reaching above the head, with a glowing stone on top (not lit, so it glows).</summary>
+    private static void Staff(Transform hand, Color glow)
+    {
+        var shaft = Part(hand, StaffName, Vector3.Zero, Merged("staff", b =>
+            b.Add(BuiltinMesh.Cylinder, Wood, new(0f, 0.35f, 0f), new(0.06f, 1.7f, 0.06f))), new Vector3(12f, 0f, 0f));
+        var stone = new GameObject("Stone", shaft);
+        stone.Transform.LocalPosition = new Vector3(0f, 1.26f, 0f);
+        stone.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+        var r = stone.AddComponent<MeshRenderer>();
+        r.mesh = MeshBuilder.Coarse(BuiltinMesh.Sphere);
+        r.sharedMaterial = SharedMaterial("Unlit/Color", glow);
+    }
+
+    /// <summary>A round shield strapped to the forearm, its face outwards.</summary>
+    private static void Shield(Transform forearm, Color c)
+    {
+        Part(forearm, ShieldName, new Vector3(-0.07f, -0.16f, 0.02f), Merged("shield " + c, b =>
+        {
+            b.Add(BuiltinMesh.Cylinder, c, Vector3.Zero, new(0.5f, 0.05f, 0.56f));
+            b.Pebble(Steel, new(0f, 0.03f, 0f), new(0.14f, 0.08f, 0.14f));
+        }), new Vector3(0f, 0f, 90f));
+    }
+}

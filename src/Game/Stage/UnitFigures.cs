@@ -1,0 +1,359 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+
+namespace Hexmarch.Game.Stage;
+
+/// <summary>The trunk of a generated figure: cloth (round) or armour (square).</summary>
+public enum _FigureBody
+{
+    Capsule = 0,
+    Box = 1,
+}
+
+/// <summary>What a generated figure wears on its head.</summary>
+public enum _FigureHeadgear
+{
+    None = 0,
+    Helmet = 1,
+    Hood = 2,
+    Hat = 3,
+    Crown = 4,
+}
+
+/// <summary>How a generated figure stands.</summary>
+public enum _FigureFrame
+{
+    /// <summary>On two legs, upright.</summary>
+    Upright = 0,
+    /// <summary>On two legs, bent forward with the head thrust out (goblins, ratmen).</summary>
+    Hunched = 1,
+    /// <summary>On four legs, no arms (a rat, a dragon).</summary>
+    Beast = 2,
+    /// <summary>A four-legged body with a chest, head and arms rising from its front (a centaur, a rider).</summary>
+    Centaur = 3,
+}
+
+/// <summary>
+/// The generated look of a unit, set on a unit template next to its <see cref="UnitTB"/>. When the unit
+/// wakes (before the unit itself, so that the unit finds the ring) it builds its figure: parts that the
+/// clips move (a body, a head, arms with forearms and hands, legs; a beast's four legs and tail), dressed
+/// in its faction's colour, with the template's headgear, the weapons its attack mode calls for in its
+/// hands (a sword for melee; a bow, or a staff for arcane damage, at range; both for a hybrid) and the
+/// ring under its feet. The coat follows the unit when it changes sides.
+/// </summary>
+[ExecutionOrder(-50)]
+public class UnitFigure : Component
+{
+    public _FigureBody body = _FigureBody.Capsule;
+    public _FigureHeadgear headgear = _FigureHeadgear.None;
+    public _FigureFrame frame = _FigureFrame.Upright;
+    /// <summary>Height relative to a person (a dwarf is about 0.8).</summary>
+    public float height = 1f;
+    /// <summary>Breadth relative to a person.</summary>
+    public float bulk = 1f;
+    /// <summary>Headgear, shield and trim.</summary>
+    public Color accentColor = new(0.72f, 0.74f, 0.78f);
+    /// <summary>The glowing tip of a staff.</summary>
+    public Color glowColor = new(1f, 0.55f, 0.15f);
+    /// <summary>Face and hands (green for a goblin, bone for a skeleton).</summary>
+    public Color skinColor = new(0.93f, 0.76f, 0.6f);
+    /// <summary>The hide of a beast, or of a centaur's or rider's lower half.</summary>
+    public Color beastColor = new(0.45f, 0.33f, 0.22f);
+    public bool shield;
+    public bool beard;
+    /// <summary>A ranged unit that shoots a crossbow rather than a bow (its portrait shows it).</summary>
+    public bool crossbow;
+    /// <summary>A long robe over the legs; casters with a staff wear one anyway.</summary>
+    public bool robe;
+    public bool pointedEars;
+    /// <summary>An animal's muzzle instead of a face.</summary>
+    public bool snout;
+    public bool horns;
+    public bool tail;
+    public bool wings;
+
+    /// <summary>Faction whose colour the coat shows; -1 before the figure is built.</summary>
+    [NotCopied] public int shownFactionID = -1;
+
+    private UnitTB? _unit;
+
+    protected override void Awake()
+    {
+        _unit = GetComponent<UnitTB>();
+        UnitFigures.Build(this);
+    }
+
+    /// <summary>A unit that changes sides (mind control, a faction switch) changes colour too.</summary>
+    protected override void LateUpdate()
+    {
+        if (_unit != null && _unit.factionID != shownFactionID) Recolour(_unit.factionID);
+    }
+
+    /// <summary>Dresses the coat parts in the faction's colour.</summary>
+    public void Recolour(int factionID)
+    {
+        shownFactionID = factionID;
+        UnitFigures.Recolour(this, factionID);
+    }
+}
+
+/// <summary>
+/// Builds unit figures and dresses the units of a scene. Sizes are for the default tile spacing of 2.5
+/// and scale with the grid's tile size. Every part is one mesh (its pieces merged, coloured per vertex)
+/// drawn with one shared white material, so parts of many figures can be drawn together.
+/// </summary>
+public static partial class UnitFigures
+{
+    public const string FigureName = "Figure";
+    public const string RingName = "Ring";
+    public const string BodyName = "Body";
+    public const string HeadName = "Head";
+    public const string SwordName = "Sword";
+    public const string BowName = "Bow";
+    public const string StaffName = "Staff";
+    public const string ShieldName = "Shield";
+
+    /// <summary>Damage type index of arcane damage in the damage table; ranged arcane units carry a staff.</summary>
+    public const int ArcaneDamageType = 3;
+
+    /// <summary>Tile spacing the figure sizes are made for.</summary>
+    public const float DesignTileSize = 2.5f;
+
+    /// <summary>Body colours by faction ID (player side first); further IDs take them round again.</summary>
+    public static readonly Color[] FactionColors =
+    [
+        new(0.16f, 0.36f, 0.86f),
+        new(0.78f, 0.14f, 0.12f),
+        new(0.18f, 0.6f, 0.24f),
+        new(0.92f, 0.66f, 0.12f),
+        new(0.55f, 0.28f, 0.8f),
+        new(0.1f, 0.66f, 0.66f),
+    ];
+
+    private static readonly Color Skin = new(0.93f, 0.76f, 0.6f);
+    private static readonly Color Trousers = new(0.22f, 0.19f, 0.16f);
+    private static readonly Color Boots = new(0.3f, 0.2f, 0.12f);
+    private static readonly Color Steel = new(0.8f, 0.82f, 0.86f);
+    private static readonly Color Wood = new(0.48f, 0.31f, 0.16f);
+    private static readonly Color BowString = new(0.92f, 0.9f, 0.82f);
+    private static readonly Color Beard = new(0.55f, 0.28f, 0.12f);
+    private static readonly Color Eye = new(0.08f, 0.06f, 0.05f);
+    private static readonly Color Horn = new(0.86f, 0.82f, 0.7f);
+
+    private static readonly Dictionary<(string Shader, Color Color), Material> MaterialCache = new();
+
+    public static Color FactionColor(int factionID)
+    {
+        int n = FactionColors.Length;
+        return FactionColors[((factionID % n) + n) % n];
+    }
+
+    private static Material SharedMaterial(string shader, Color color)
+    {
+        if (!MaterialCache.TryGetValue((shader, color), out var m))
+        {
+            m = new Material(Shader.Find(shader), color) { Name = "Figure " + shader };
+            MaterialCache[(shader, color)] = m;
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// Gives every unit of the scene that has none a figure (units a level puts on the map are made in
+    /// code, not from templates). Call it after the scene is built and before its first frame.
+    /// </summary>
+    public static int DressScene()
+    {
+        int n = 0;
+        foreach (var unit in World.FindObjectsOfType<UnitTB>())
+        {
+            if (Dress(unit)) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Unit templates are registered under this prefix and the unit's name.</summary>
+    public const string UnitPathPrefix = "Units/";
+
+    /// <summary>
+    /// Adds a figure to a unit without one, looking (and animating) like the unit template of the same
+    /// name when there is one; true when it added one.
+    /// </summary>
+    public static bool Dress(UnitTB? unit)
+    {
+        if (!unit.IsAlive()) return false;
+        if (unit!.GetComponent<UnitFigure>() != null) return false;
+        var template = Resources.Load<GameObject>(UnitPathPrefix + unit.unitName);
+        var like = template?.GetComponent<UnitFigure>();
+        World.BeginBatch(); // the look first, then it builds on waking
+        try
+        {
+            var look = unit.AddComponent<UnitFigure>();
+            if (like != null) CopyLook(like, look);
+            UnitTBAnimation.AddLike(unit, template?.GetComponent<UnitTBAnimation>()); // and moves like it
+        }
+        finally
+        {
+            World.EndBatch();
+        }
+        return true;
+    }
+
+    /// <summary>Gives a figure another's look: every field that shapes or colours it.</summary>
+    internal static void CopyLook(UnitFigure from, UnitFigure to)
+    {
+        to.body = from.body;
+        to.headgear = from.headgear;
+        to.frame = from.frame;
+        to.height = from.height;
+        to.bulk = from.bulk;
+        to.accentColor = from.accentColor;
+        to.glowColor = from.glowColor;
+        to.skinColor = from.skinColor;
+        to.beastColor = from.beastColor;
+        to.shield = from.shield;
+        to.beard = from.beard;
+        to.crossbow = from.crossbow;
+        to.robe = from.robe;
+        to.pointedEars = from.pointedEars;
+        to.snout = from.snout;
+        to.horns = from.horns;
+        to.tail = from.tail;
+        to.wings = from.wings;
+    }
+
+    /// <summary>The weapons a unit with this attack mode carries.</summary>
+    public readonly record struct Arms(bool Sword, bool Bow, bool Staff);
+
+    public static Arms ArmsOf(UnitFigure look, UnitTB? unit)
+    {
+        if (look.frame == _FigureFrame.Beast) return default; // claws, teeth and breath
+        var mode = unit?.attackMode ?? _AttackMode.Melee;
+        bool arcane = unit != null && unit.damageTypeRange == ArcaneDamageType;
+        bool sword = mode is _AttackMode.Melee or _AttackMode.Hybrid;
+        bool ranged = mode is _AttackMode.Range or _AttackMode.Hybrid;
+        return new Arms(sword, ranged && !arcane, ranged && arcane);
+    }
+
+    /// <summary>Robed: asked for, or a caster on foot with a staff and no blade.</summary>
+    public static bool Robed(UnitFigure look, UnitTB? unit)
+    {
+        if (look.frame is _FigureFrame.Beast or _FigureFrame.Centaur) return false;
+        var arms = ArmsOf(look, unit);
+        return look.robe || (arms.Staff && !arms.Sword);
+    }
+
+    /// <summary>Builds the figure of the component's unit, unless the object already has one (a copy of a live unit).</summary>
+    public static void Build(UnitFigure look) => Build(look, look.GetComponent<UnitTB>(), figureOnly: false);
+
+    /// <summary>
+    /// Builds the figure of a look armed and coloured as <paramref name="unit"/>; with
+    /// <paramref name="figureOnly"/> (a portrait's sitter, the unit being its template elsewhere) without
+    /// the ring and the pick box, and the unit is left as it is.
+    /// </summary>
+    internal static void Build(UnitFigure look, UnitTB? unit, bool figureOnly)
+    {
+        var root = look.Transform;
+        if (root.Find(FigureName) != null || root.Find(RingName) != null)
+        {
+            look.Recolour(unit?.factionID ?? 0);
+            return;
+        }
+
+        float grid = Math.Clamp(GridManager.GetTileSize() / DesignTileSize, 0.3f, 3f);
+        int layer = look.GameObject.Layer;
+
+        // The ring comes first: the unit takes the first particle effect of its tree as its ring.
+        var ring = figureOnly ? null : BuildRing(root, unit, grid, layer);
+
+        var fig = new GameObject(FigureName, root) { Layer = layer };
+        float h = Math.Clamp(look.height, 0.3f, 3f) * grid;
+        float w = Math.Clamp(look.bulk, 0.3f, 3f);
+        fig.Transform.LocalScale = new Vector3(h * w, h, h * w);
+        int faction = unit?.factionID ?? 0;
+        var rig = fig.AddComponent<FigureRig>();
+        float length = look.frame switch
+        {
+            _FigureFrame.Beast => BuildBeast(fig.Transform, look, faction, rig),
+            _FigureFrame.Centaur => BuildCentaur(fig.Transform, look, unit, faction, rig),
+            _ => BuildBiped(fig.Transform, look, unit, faction, rig),
+        };
+        // A lunge or a flinch moves the figure the same distance whatever its size: the foe is a tile away.
+        rig.moveScale = new Vector3(grid / h, 1f, grid / h);
+        rig.strideLength = length * h * w;
+        rig.Rebind();
+
+        SetLayer(fig.Transform, layer);
+        if (figureOnly) return;
+        // A tap on the figure picks its unit: the figure stands over the tile behind it on screen.
+        if (look.GetComponent<Collider>() == null)
+        {
+            var pick = look.AddComponent<BoxCollider>();
+            pick.center = new Vector3(0f, 0.9f * h, 0f);
+            pick.size = new Vector3(0.7f * h * w, 1.8f * h, 0.7f * h * w);
+        }
+        look.shownFactionID = faction; // the coat parts were made in its colour
+        if (unit != null && unit.unitIndicator == null) unit.unitIndicator = ring;
+    }
+
+
+    private static ParticleSystem BuildRing(Transform root, UnitTB? unit, float grid, int layer)
+    {
+        var ring = ParticleLooks.UnitRing(root.GameObject, 0.8f * grid, RingName);
+        ring.GameObject.Layer = layer;
+        ring.Transform.LocalPosition = new Vector3(0f, 0.06f * grid, 0f);
+        ring.color = unit != null && GameControlTB.IsPlayerFaction(unit.factionID) ? UnitTB.FriendlyRingColor : UnitTB.HostileRingColor;
+        return ring;
+    }
+
+    /// <summary>Puts the coat parts of the figure in the faction's colour.</summary>
+    internal static void Recolour(UnitFigure look, int factionID)
+    {
+        var fig = look.Transform.Find(FigureName);
+        if (fig == null) return;
+        var unit = look.GetComponent<UnitTB>();
+        foreach (var name in CoatParts)
+        {
+            var part = fig.FindDeep(name)?.GetComponent<MeshRenderer>();
+            if (part != null) part.mesh = CoatMesh(look, unit, name, factionID);
+        }
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        foreach (var c in t.Children) SetLayer(c, layer);
+    }
+
+    /// <summary>A part object (a joint of the rig when named after one) drawing <paramref name="mesh"/>, or an empty pivot without one.</summary>
+    private static Transform Part(Transform parent, string name, Vector3 pos, Mesh? mesh, Vector3? euler = null)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = pos;
+        if (euler is Vector3 e && e != Vector3.Zero) go.Transform.LocalRotation = MathX.Euler(e.X, e.Y, e.Z);
+        if (mesh != null)
+        {
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.sharedMaterial = SharedMaterial(Shader.DefaultName, Color.White); // the colours are the mesh's
+        }
+        return go.Transform;
+    }
+
+    private static readonly Dictionary<string, Mesh> MeshCache = new(StringComparer.Ordinal);
+
+    /// <summary>The merged mesh of that key, built once.</summary>
+    private static Mesh Merged(string key, Action<MeshBuilder> fill)
+    {
+        if (MeshCache.TryGetValue(key, out var mesh)) return mesh;
+        var b = new MeshBuilder();
+        fill(b);
+        mesh = b.ToMesh("Figure " + key);
+        MeshCache[key] = mesh;
+        return mesh;
+    }
+}

@@ -1,7 +1,0 @@
-namespace Hexmarch.Game;
-
-/// <summary>Names shared by the game's start-up code.</summary>
-public static class GameInfo
-{
-    public const string Title = "Hexmarch";
-}

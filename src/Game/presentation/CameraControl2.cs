@@ -1,8 +1,0 @@
-using Hexmarch.Platform;
-
-namespace Hexmarch.Game;
-
-/// <summary>Holds nothing and does nothing; kept so scenes that carry it still load.</summary>
-public partial class CameraControl2 : Component
-{
-}
