@@ -183,7 +183,7 @@ public partial class UnitTB : Component
     public Component? agent;
     public Component? obs;
     /// <summary>The coloured ring under the unit: the first particle effect among its children.</summary>
-    public ParticleEffect? unitIndicator;
+    public ParticleSystem? unitIndicator;
     public bool playSelectSounds = true;
     public bool statsAdjustedForDifficulty;
 
@@ -255,7 +255,7 @@ public partial class UnitTB : Component
         baseAttackRangeMax = attackRangeMax;
         baseCourage = courage;
         baseIntimidation = intimidation;
-        unitIndicator = GetComponentInChildren<ParticleEffect>(true);
+        unitIndicator = GetComponentInChildren<ParticleSystem>(true);
         xpMgr = GameObject.FindWithTag("XPManager")?.GetComponent<XPManager>();
         animationTB = GetComponent<UnitTBAnimation>();
         audioTB = GetComponent<UnitTBAudio>();
