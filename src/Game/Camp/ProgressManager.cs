@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
 
@@ -9,7 +10,7 @@ namespace Hexmarch.Game.Camp;
 /// quest, whether it ends the quest, whether it is a bonus battle. At the end of a quest's final level
 /// it queues the next story scene and advances the active quest.
 /// </summary>
-public partial class ProgressManager : Component
+public partial class ProgressManager : Component, IQuestProgress
 {
     public const string ObjectName = "ProgressManager";
 
@@ -18,8 +19,8 @@ public partial class ProgressManager : Component
     public const string LevelInProgressSuffix = " LevelInProgress";
     public const string CampaignLevelsAvailableSuffix = " CampaignLevelsAvailable";
     /// <summary>The older level end's copy of the active quest (no blank after the slot number), kept in step.</summary>
-    public const string ActiveQuestNumSuffix = "ActiveQuestNum";
-    public const string NextActiveQuestNumSuffix = "Next ActiveQuestNum";
+    public const string ActiveQuestNumSuffix = IQuestProgress.ActiveQuestNumSuffix;
+    public const string NextActiveQuestNumSuffix = IQuestProgress.NextActiveQuestNumSuffix;
 
     public const string FirstStory = "StoryQ1";
     public const string FirstQuest = "C1Q1";
@@ -52,6 +53,13 @@ public partial class ProgressManager : Component
         }
         return null;
     }
+
+    protected override void Awake() => SceneServices.Register<IQuestProgress>(this);
+
+    bool IQuestProgress.IsFinalQuestLevel => isFinalQuestLevel;
+    bool IQuestProgress.IsBonusLevel => isBonusLevel;
+    bool IQuestProgress.IsAlt => isAlt;
+    int IQuestProgress.QuestNumAlt => questNumAlt;
 
     public static ProgressManager? Find() => GameObject.Find(ObjectName)?.GetComponent<ProgressManager>();
 

@@ -170,6 +170,7 @@ public partial class UIWdg : Component
     {
         instance = this;
         SceneServices.Register(this);
+        SceneServices.Register<IBattleInterface>(this);
         uiCam = GetComponentInChildren<Camera>(true);
     }
 
