@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Camp;
 /// progress bar by bands of that count and locks the quest board's later weeks; fills in a missing
 /// difficulty setting. In batch mode the count comes from the active quest, once.
 /// </summary>
-public partial class CampaignManager : Component
+public class CampaignManager : Component
 {
     public const string LockedEntry = "x";
     public const string QuestLocked = "Quest Locked";
@@ -90,7 +90,7 @@ public partial class CampaignManager : Component
 }
 
 /// <summary>The quest board's current week: title and story paragraph of the slot's active quest.</summary>
-public partial class QuestManager : Component
+public class QuestManager : Component
 {
     public const string LevelsLocked = "Levels Locked";
     /// <summary>The week shown for any quest past the chapter (and for an unknown one).</summary>
@@ -138,7 +138,7 @@ public partial class QuestManager : Component
 }
 
 /// <summary>A chapter tab of the campaign map: brings its chapter's panel to the top when the chapter is open.</summary>
-public partial class ChapterTab : Component
+public class ChapterTab : Component
 {
     public const string Unlocked = "Unlocked";
 
@@ -168,7 +168,7 @@ public partial class ChapterTab : Component
 /// The campaign map's chapter pages: the panel a chapter tab raises to the top is the one shown; the
 /// others are put away with their contents, so a page never shows through another.
 /// </summary>
-public partial class ChapterPages : Component
+public class ChapterPages : Component
 {
     public Widget?[] pages = [];
 
@@ -188,7 +188,7 @@ public partial class ChapterPages : Component
 }
 
 /// <summary>The chapter-one story window: shown until it has been closed once in the slot.</summary>
-public partial class ManageStoryWindow : Component
+public class ManageStoryWindow : Component
 {
     public const string StoryToldSuffix = " C1 Story Told";
 
@@ -204,7 +204,7 @@ public partial class ManageStoryWindow : Component
 }
 
 /// <summary>Opening and closing story labels of a screen.</summary>
-public partial class StoryManager : Component
+public class StoryManager : Component
 {
     public Label? startStoryLbl;
     public Label? endStoryLbl;
@@ -221,7 +221,7 @@ public partial class StoryManager : Component
 }
 
 /// <summary>A flavour-text button: puts its title and text into the screen's labels.</summary>
-public partial class FluffManager : Component
+public class FluffManager : Component
 {
     public Label? fluffTextLbl;
     public Label? fluffTitleLbl;
@@ -237,7 +237,7 @@ public partial class FluffManager : Component
 }
 
 /// <summary>The quest menu's open button; the screen's bindings show the menu.</summary>
-public partial class OnQuestButton : Component
+public class OnQuestButton : Component
 {
     public GameObject? questMenu;
 
@@ -245,7 +245,7 @@ public partial class OnQuestButton : Component
 }
 
 /// <summary>The quest menu's close button; the screen's bindings hide the menu.</summary>
-public partial class CloseQuestMenu : Component
+public class CloseQuestMenu : Component
 {
     public GameObject? questMenu;
 
@@ -253,6 +253,6 @@ public partial class CloseQuestMenu : Component
 }
 
 /// <summary>A marker on the camp's pack objects.</summary>
-public partial class Packinfo : Component
+public class Packinfo : Component
 {
 }

@@ -32,7 +32,7 @@ public sealed class WarbandEntry
 /// The campaign's texts, authored in content ("Campaign/Texts"): the quest board's weeks, the story
 /// scenes' pages, the premade warbands, the chapter-one story window and the ending screen.
 /// </summary>
-public partial class CampaignTexts : Component
+public class CampaignTexts : Component
 {
     public const string ResourcePath = "Campaign/Texts";
 

@@ -12,7 +12,7 @@ namespace Hexmarch.Game.Camp;
 /// The class-button screen's picks, in the order they were made: up to six classes, written to the
 /// slot by the forward arrow.
 /// </summary>
-public partial class TeamSelectManager : Component
+public class TeamSelectManager : Component
 {
     public const int PartySize = 6;
 
@@ -69,7 +69,7 @@ public partial class TeamSelectManager : Component
 }
 
 /// <summary>A class button of the class-button screen: a click picks its class (spotlight on) or gives it back.</summary>
-public partial class ClassSelecterButton : Component
+public class ClassSelecterButton : Component
 {
     public const string TooMany = "You cannot select more than 6 characters for your party. Unselect one of your choices first to select this class.";
 
@@ -142,7 +142,7 @@ public partial class ClassSelecterButton : Component
 /// The class screen's forward arrow: at six picks it writes the six class keys and marks the slot in
 /// use, then loads "loadingToCampSite", which builds the party from those keys.
 /// </summary>
-public partial class CompleteTeamSelect : Component
+public class CompleteTeamSelect : Component
 {
     public const string NextScene = "loadingToCampSite";
 
@@ -201,7 +201,7 @@ public static class PartySlotKeys
 }
 
 /// <summary>The hero-name input: renames the party slot whose name is shown.</summary>
-public partial class HeroNameManager : Component
+public class HeroNameManager : Component
 {
     public const string Prompt = "Change Hero Name";
 
@@ -228,7 +228,7 @@ public partial class HeroNameManager : Component
 /// Writes the unit-selection screen's result to the slot: a new party (classes, names, the slot in use),
 /// the class that replaces one hero, or the mercenary to hire.
 /// </summary>
-public partial class TeamSaver : Component
+public class TeamSaver : Component
 {
     public const string NoUnitSelected = "No unit is selected!";
     public const string NoHeroToChange = "No hero is chosen to change!";
@@ -282,7 +282,7 @@ public partial class TeamSaver : Component
 }
 
 /// <summary>The set-up screen's 3D view: one figure per class on offer, the one in view shown.</summary>
-public partial class CharacterViewer : Component
+public class CharacterViewer : Component
 {
     public GameObject?[] characters = [];
     public Transform? switchEffectPosition;
@@ -299,7 +299,7 @@ public partial class CharacterViewer : Component
 }
 
 /// <summary>Turns its object slowly about the vertical axis (the figure in the character viewer).</summary>
-public partial class TurnInPlace : Component
+public class TurnInPlace : Component
 {
     public float degreesPerSecond = 30f;
 
@@ -308,7 +308,7 @@ public partial class TurnInPlace : Component
 }
 
 /// <summary>A warband button of the warband screen: shows the warband's name and story.</summary>
-public partial class WarbandStoryUpdater : Component
+public class WarbandStoryUpdater : Component
 {
     public int warbandNum;
     public string name = "";
@@ -329,7 +329,7 @@ public partial class WarbandStoryUpdater : Component
 }
 
 /// <summary>A portrait button of the battle screen: opens the selected hero's stat window.</summary>
-public partial class UpdatePortraitOnClick : Component
+public class UpdatePortraitOnClick : Component
 {
     public void OnClick() => UIWdg.instance?.ShowSelectedPlayerUnitInfo();
 }

@@ -10,7 +10,7 @@ namespace Hexmarch.Game.Camp;
 /// quest, whether it ends the quest, whether it is a bonus battle. At the end of a quest's final level
 /// it queues the next story scene and advances the active quest.
 /// </summary>
-public partial class ProgressManager : Component, IQuestProgress
+public class ProgressManager : Component, IQuestProgress
 {
     public const string ObjectName = "ProgressManager";
 

@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Camp;
 /// The camp's quest button: opens the story scene queued at the end of a quest (once: it becomes the
 /// level in progress), else the slot's level in progress, through the loading scene.
 /// </summary>
-public partial class LoadQuestButton : Component
+public class LoadQuestButton : Component
 {
     public const float FadeSeconds = 2f;
 
@@ -47,7 +47,7 @@ public partial class LoadQuestButton : Component
 /// button opens its next battle (the one the quest button opens too); otherwise there is nothing to
 /// resume and it says so.
 /// </summary>
-public partial class ResumeLastLevel : Component
+public class ResumeLastLevel : Component
 {
     public const string NothingToResume = "No saved level to resume. Select a new quest or replay an old one from the quest menu instead.";
     public const string QuestInProgressSuffix = " Quest In Progress";

@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Camp;
 /// A story scene's page turning: forward and back through the pages, each typed out afresh; forward on
 /// the last page presses the continue button, which leaves the scene.
 /// </summary>
-public partial class StoryTextManager : Component
+public class StoryTextManager : Component
 {
     public GameObject?[] storyTexts = [];
     public Typewriter?[] typeWriters = [];

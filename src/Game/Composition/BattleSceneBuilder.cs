@@ -15,15 +15,58 @@ using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Composition;
 
+/// <summary>What a battle scene gets after its level is built, as the start-up installed it.</summary>
+[Flags]
+public enum BattleSceneSteps
+{
+    None = 0,
+    /// <summary>The interface, the unit figures and the ground (<see cref="StartBattle.Dress"/>).</summary>
+    Dressing = 1,
+    /// <summary>The scenery around the field.</summary>
+    Scenery = 2,
+    /// <summary>Deployment skipped when the slot resumes this very battle.</summary>
+    ResumeSwitch = 4,
+}
+
 /// <summary>
 /// Turns a level into a battle scene: the battle controller with the level's rules, the grid, the
 /// level's units on their tiles, the roster, the computer player, the patrol, lever, equipment and
-/// experience managers, a light and the camera rig.
+/// experience managers, a light and the camera rig; then, once those are awake, the steps the start-up
+/// installed (<see cref="BuildScene"/>).
 /// </summary>
 public static class BattleSceneBuilder
 {
     /// <summary>Level files carry this extension (the template loader reads only *.json).</summary>
     public const string LevelExtension = ".json";
+
+    /// <summary>The steps every battle scene takes after its build; the start-up adds them, a reset clears them.</summary>
+    public static BattleSceneSteps Steps { get; private set; }
+
+    static BattleSceneBuilder() => World.Resetting += () => Steps = BattleSceneSteps.None;
+
+    /// <summary>Every battle scene built from now on takes these steps too.</summary>
+    public static void Install(BattleSceneSteps steps) => Steps |= steps;
+
+    /// <summary>
+    /// Builds a battle scene (the scene manager calls it while the scene loads), in this order: the level
+    /// (<paramref name="build"/>, whose objects then wake), the dressing, the scenery and the resume
+    /// switch, each when installed. A build that answers false made no battle and gets none of them.
+    /// </summary>
+    public static void BuildScene(string scene, Func<bool> build)
+    {
+        if (!build()) return;
+        SceneManager.WakeScene();
+        if (Steps.HasFlag(BattleSceneSteps.Dressing)) StartBattle.Dress();
+        if (Steps.HasFlag(BattleSceneSteps.Scenery)) BattleScenery.Build();
+        if (Steps.HasFlag(BattleSceneSteps.ResumeSwitch)) InGameSaveManager.SkipPlacementWhenResuming(scene);
+    }
+
+    /// <summary>The scene of a level as the game shows it.</summary>
+    private static void BuildScene(string scene, LevelData level) => BuildScene(scene, () =>
+    {
+        Build(level);
+        return true;
+    });
 
     public static string DefaultLevelFolder => Path.Combine(ContentBootstrap.DefaultRoot, "levels");
 
@@ -32,7 +75,7 @@ public static class BattleSceneBuilder
     {
         var level = LevelLoader.Parse(levelJson, sceneName);
         if (level == null) return false;
-        SceneManager.Register(sceneName, () => Build(level));
+        SceneManager.Register(sceneName, () => BuildScene(sceneName, level));
         BattleSceneNames.Add(sceneName);
         return true;
     }
@@ -42,7 +85,7 @@ public static class BattleSceneBuilder
     {
         var level = LevelLoader.LoadFile(path);
         if (level == null) return false;
-        SceneManager.Register(sceneName, () => Build(level));
+        SceneManager.Register(sceneName, () => BuildScene(sceneName, level));
         BattleSceneNames.Add(sceneName);
         return true;
     }

@@ -63,7 +63,7 @@ public static class BattleScenes
                 Log.Write("Error - battle \"" + scene + "\": its layout " + path + " is missing; the scene is not registered");
                 continue;
             }
-            SceneManager.Register(scene, () => Build(path, scene));
+            SceneManager.Register(scene, () => BattleSceneBuilder.BuildScene(scene, () => Build(path, scene)));
             BattleSceneNames.Add(scene);
             SceneManager.RegisterPreparation(scene, () => Prepare(path));
             n++;
@@ -112,10 +112,10 @@ public static class BattleScenes
         return level;
     }
 
-    private static void Build(string path, string scene)
+    private static bool Build(string path, string scene)
     {
         var level = Level(path);
-        if (level == null) return;
+        if (level == null) return false;
         BattleSceneBuilder.Build(level);
         // The scene's objects wake after the build: the controller is found by its object.
         var gc = GameObject.Find("GameControl")?.GetComponent<GameControlTB>();
@@ -142,5 +142,6 @@ public static class BattleScenes
             progress.isBonusLevel = false;
             if (gc != null) gc.nextScene = gc.mainMenu = SecondSet.AltCampScene;
         }
+        return true;
     }
 }

@@ -82,10 +82,7 @@ public static class FrontendScenes
         BattleScenes.PrepareLevelScenes(levels);
         SceneManager.FallbackScene = SceneHandOff.MainMenu;
         PracticeSlot.Install();
-        SceneManager.SceneLoaded -= BattleScenery.OnSceneLoaded;
-        SceneManager.SceneLoaded += BattleScenery.OnSceneLoaded;
-        SceneManager.SceneLoaded -= InGameSaveManager.OnSceneLoaded;
-        SceneManager.SceneLoaded += InGameSaveManager.OnSceneLoaded;
+        BattleSceneBuilder.Install(BattleSceneSteps.Scenery | BattleSceneSteps.ResumeSwitch);
     }
 
     private static IEnumerable<float> PrepareMusic()

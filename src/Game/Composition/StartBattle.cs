@@ -100,10 +100,8 @@ public static class StartBattle
         BattleSceneBuilder.RegisterFile(SceneName, level);
         GameIcons.DefineAll();
         OptionKeys.InstallSpeakFrequencyDefault();
-        SceneManager.SceneLoaded += OnSceneLoaded;
+        BattleSceneBuilder.Install(BattleSceneSteps.Dressing);
     }
-
-    private static void OnSceneLoaded(string scene) => Dress();
 
     /// <summary>The game-speed button beside the pause button of the widget interface, linked as the root's speed manager.</summary>
     private static SpeedUpTimeFrame AddSpeedButton(UIWdg ui)
@@ -121,10 +119,10 @@ public static class StartBattle
         return speed;
     }
 
-    /// <summary>Dresses the battle scene just built for the window; none (and nothing done) outside a battle.</summary>
+    /// <summary>Dresses the battle scene just built for the window; none (and nothing done) without a battle field.</summary>
     public static BattleDressing? Dress()
     {
-        if (GridManager.instance == null) return null; // not a battle
+        if (GridManager.instance == null) return null;
         // Without the menus (the tests' battles), a battle's way out leads back to the training battle, not the demo.
         if (!SceneManager.IsRegistered(SceneHandOff.MainMenu)) SceneManager.FallbackScene = SceneName;
         UnitFigures.DressScene();

@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Frontend;
 /// battle, the second set's quick battles, the way back to the main menu, the avatar's reaction. It can
 /// also leave by itself when created (a logo screen), and shows the lock of a bonus battle.
 /// </summary>
-public partial class LoadSpecifiedLevel : Component
+public class LoadSpecifiedLevel : Component
 {
     public const string ChooseWarbandScene = "ChooseWarband";
     public const string TeamSelectorFinal = "TeamSelectorFinal";

@@ -68,7 +68,7 @@ public static class MenuKit
 }
 
 /// <summary>Raises its widget's alpha from 0 to 1 over <see cref="seconds"/> of game time once it is shown.</summary>
-public partial class FadeIn : Component
+public class FadeIn : Component
 {
     public float seconds = 0.8f;
     [NotCopied] private float _t;
@@ -159,7 +159,7 @@ public static class MenuMusic
 }
 
 /// <summary>Escape presses the button it sits on (a screen's way back), unless a field has the keys or a panel holds the screen.</summary>
-public partial class EscapeClicks : Component
+public class EscapeClicks : Component
 {
     protected override void Update()
     {

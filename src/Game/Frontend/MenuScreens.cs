@@ -227,7 +227,7 @@ public static class MenuScreens
 }
 
 /// <summary>The avatar's voice and its line for each of the main menu's triggers.</summary>
-public partial class AvatarLines : Component
+public class AvatarLines : Component
 {
     public Label? line;
     [NotCopied] private int _seen;
@@ -279,7 +279,7 @@ public partial class AvatarLines : Component
 }
 
 /// <summary>Logs, once per run, how long after the process started the main menu was first drawn.</summary>
-public partial class StartClock : Component
+public class StartClock : Component
 {
     public static bool Reported { get; private set; }
 

@@ -40,7 +40,7 @@ public static class ResolutionText
 /// defaults of pairs never set), and writes them all back on save. Seven heavy options are locked on a
 /// device below 2700 MB; low-RAM mode and the heavy options exclude each other.
 /// </summary>
-public partial class SaveLoadOptions : Component
+public class SaveLoadOptions : Component
 {
     public const string FactionPerMove = "Faction Per Move";
     public const string UnitPerMove = "Unit Per Move";
@@ -242,7 +242,7 @@ public partial class SaveLoadOptions : Component
 }
 
 /// <summary>Puts the options screen's widgets back to their defaults; the keys change only when the player saves.</summary>
-public partial class ResetOptions : Component
+public class ResetOptions : Component
 {
     public SaveLoadOptions? screen;
 
@@ -286,7 +286,7 @@ public partial class ResetOptions : Component
 }
 
 /// <summary>One tab button of the options screen: shows the panel named by <see cref="thisTab"/>.</summary>
-public partial class OptionToggle : Component
+public class OptionToggle : Component
 {
     public WdgToggle? audioTab;
     public WdgToggle? graphicsTab;
@@ -350,7 +350,7 @@ public partial class OptionToggle : Component
 /// Labels of the five-step sliders: speed, autosave or difficulty. Several difficulty sliders follow
 /// the one at <see cref="diffSliderNum"/>.
 /// </summary>
-public partial class DifficultyLabel : Component
+public class DifficultyLabel : Component
 {
     public WdgBar?[] diffSlider = [];
     public WdgLabel?[] diffLabel = [];
@@ -388,7 +388,7 @@ public partial class DifficultyLabel : Component
 }
 
 /// <summary>The graphics slider's label: "Max Battery", "Balanced" or "Max Graphics" at 0, 0.5 and 1.</summary>
-public partial class GraphicsLabel : Component
+public class GraphicsLabel : Component
 {
     public WdgBar? graphicSlider;
     public WdgLabel? graphicLabel;
@@ -404,7 +404,7 @@ public partial class GraphicsLabel : Component
 }
 
 /// <summary>The quality pop-up: the chosen level applies at once.</summary>
-public partial class SetQualityOnPopUp : Component
+public class SetQualityOnPopUp : Component
 {
     public PopupList? qualityPopUp;
 
@@ -417,7 +417,7 @@ public partial class SetQualityOnPopUp : Component
 }
 
 /// <summary>The resolution pop-up: the chosen size applies at once, keeping the full-screen state.</summary>
-public partial class SetResolutionOnChange : Component
+public class SetResolutionOnChange : Component
 {
     public PopupList? screenResPopUp;
 
@@ -433,7 +433,7 @@ public partial class SetResolutionOnChange : Component
 }
 
 /// <summary>Wipes the whole preference store at once: every setting, every save slot, the hand-off keys.</summary>
-public partial class DeletePrefs : Component
+public class DeletePrefs : Component
 {
     public void OnClick()
     {
@@ -443,7 +443,7 @@ public partial class DeletePrefs : Component
 }
 
 /// <summary>Opens a settings panel.</summary>
-public partial class SettingsButton : Component
+public class SettingsButton : Component
 {
     public GameObject? pauseMenu;
 

@@ -10,7 +10,7 @@ namespace Hexmarch.Game.Frontend;
 /// heavy options off, 800 by 500 full screen) written back into the settings; otherwise the stored
 /// quality level and resolution. Then the audio and voice-line defaults.
 /// </summary>
-public partial class QualityManager : Component
+public class QualityManager : Component
 {
     public int xx = 800;
     public int yy = 500;
@@ -57,7 +57,7 @@ public partial class QualityManager : Component
 }
 
 /// <summary>Fog particles: shown exactly while "EnableFog" is "true" (installed when never set).</summary>
-public partial class ToggleParticleEffect : Component
+public class ToggleParticleEffect : Component
 {
     protected override void Awake()
     {
@@ -67,7 +67,7 @@ public partial class ToggleParticleEffect : Component
 }
 
 /// <summary>Extra-detail props: hidden while "EnableExtraDetail" is "false" (installed when never set), or always.</summary>
-public partial class DisableOnMobile : Component
+public class DisableOnMobile : Component
 {
     public bool alwaysDisableOnMobile;
 
@@ -79,7 +79,7 @@ public partial class DisableOnMobile : Component
 }
 
 /// <summary>Adds or enables the bloom on the main camera when "EnablePostEffects" is "true".</summary>
-public partial class ApplyPostEffects : Component
+public class ApplyPostEffects : Component
 {
     public Camera? mainCam;
 
@@ -99,7 +99,7 @@ public partial class ApplyPostEffects : Component
 }
 
 /// <summary>The on-screen camera controls: shown exactly while "ShowCamControls" is "true".</summary>
-public partial class ToggleCamControls : Component
+public class ToggleCamControls : Component
 {
     public GameObject? controlAnchor;
 
@@ -107,7 +107,7 @@ public partial class ToggleCamControls : Component
 }
 
 /// <summary>The on-screen zoom slider: shown only while "DisableTouchZoomRotate" is exactly "true".</summary>
-public partial class ToggleZoomSlider : Component
+public class ToggleZoomSlider : Component
 {
     protected override void Start()
     {
@@ -116,7 +116,7 @@ public partial class ToggleZoomSlider : Component
 }
 
 /// <summary>Objects too heavy for low-RAM mode: hidden while "LowRAMMode" is "true".</summary>
-public partial class DisableOnLowRAM : Component
+public class DisableOnLowRAM : Component
 {
     protected override void Start()
     {
@@ -125,7 +125,7 @@ public partial class DisableOnLowRAM : Component
 }
 
 /// <summary>An object that starts on or off, and flips on each call of <see cref="toggleThis"/>.</summary>
-public partial class ToggleMe : Component
+public class ToggleMe : Component
 {
     public bool isOn;
 
@@ -138,14 +138,14 @@ public partial class ToggleMe : Component
     }
 }
 
-public partial class TurnOffParticle : Component
+public class TurnOffParticle : Component
 {
     public GameObject? particle;
 
     public void turnOff() => particle?.SetActive(false);
 }
 
-public partial class TurnOnParticle : Component
+public class TurnOnParticle : Component
 {
     public GameObject? particle;
 
@@ -153,7 +153,7 @@ public partial class TurnOnParticle : Component
 }
 
 /// <summary>Each press of "Fire1" puts a copy of <see cref="Effect"/> at the pointer, five units in front of the main camera.</summary>
-public partial class ClickSpawn : Component
+public class ClickSpawn : Component
 {
     public GameObject? Effect;
 
@@ -178,7 +178,7 @@ public partial class ClickSpawn : Component
 // The small camera and quit scripts keep their scene names.
 #pragma warning disable CS8981
 /// <summary>Turns its object to face <see cref="model"/> every frame.</summary>
-public partial class camfollow : Component
+public class camfollow : Component
 {
     public GameObject? model;
 
@@ -189,7 +189,7 @@ public partial class camfollow : Component
 }
 
 /// <summary>Faces a point and closes a tenth of the way to a position every frame.</summary>
-public partial class camPosition : Component
+public class camPosition : Component
 {
     public System.Numerics.Vector3 startPosition;
     public System.Numerics.Vector3 camPosition1;
@@ -202,7 +202,7 @@ public partial class camPosition : Component
 }
 
 /// <summary>Turns its object about its own vertical axis with the mouse wheel.</summary>
-public partial class rotatingCam : Component
+public class rotatingCam : Component
 {
     public float velocity = 60f;
     [NotCopied] public System.Numerics.Quaternion grades = System.Numerics.Quaternion.Identity;
@@ -218,7 +218,7 @@ public partial class rotatingCam : Component
 }
 
 /// <summary>A quit hook bound in a scene.</summary>
-public partial class exit : Component
+public class exit : Component
 {
     public void Exit()
     {
@@ -228,7 +228,7 @@ public partial class exit : Component
 }
 
 /// <summary>Footstep sounds played from animation events.</summary>
-public partial class footSteps : Component
+public class footSteps : Component
 {
     public AudioClip? footStp1;
     public AudioClip? footStp2;

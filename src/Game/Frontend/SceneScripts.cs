@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Frontend;
 /// The loader of a loading scene: reads the stored target, loads it and shows the load's progress on
 /// its bar. A target that is empty or no scene logs one line and loads "Main Menu" instead.
 /// </summary>
-public partial class LevelLoaderAsynch : Component
+public class LevelLoaderAsynch : Component
 {
     public WdgBar? progressBar;
     /// <summary>Read "BonusLevelToLoad" (the bonus loading scene) instead of "LevelToLoad".</summary>
@@ -38,7 +38,7 @@ public partial class LevelLoaderAsynch : Component
 /// <see cref="autoLoadTime"/> seconds have passed: stores <see cref="levelDestination"/> under
 /// "LevelToLoad" and loads <see cref="levelToLoad"/> directly (as a rule a loading scene). Leaves once.
 /// </summary>
-public partial class LevelSkipper : Component
+public class LevelSkipper : Component
 {
     public string levelToLoad = SceneHandOff.LoadingScene;
     public float autoLoadTime = 3f;
@@ -67,7 +67,7 @@ public partial class LevelSkipper : Component
 }
 
 /// <summary>Loads a fixed scene directly as soon as its own scene starts.</summary>
-public partial class LevelToLoad : Component
+public class LevelToLoad : Component
 {
     public string levelToLoad = "";
 
@@ -83,7 +83,7 @@ public partial class LevelToLoad : Component
 }
 
 /// <summary>The quit button: quits at once, or 4.5 s after showing its fade-out screen. The store is saved first.</summary>
-public partial class CloseApplicationOnClick : Component
+public class CloseApplicationOnClick : Component
 {
     public const float QuitWait = 4.5f;
     public GameObject? fadeOutScreen;

@@ -193,7 +193,7 @@ public class PerkTB
 }
 
 /// <summary>The holder of the authored perk list, on the resource object "PrefabList/PerkTBListPrefab".</summary>
-public partial class PerkTBListPrefab : Component
+public class PerkTBListPrefab : Component
 {
     public List<PerkTB> perkTBList = new();
 }

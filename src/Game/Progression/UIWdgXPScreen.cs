@@ -12,7 +12,7 @@ namespace Hexmarch.Game.Progression;
 /// rolled, and the level-up and next buttons the keeper offers. It draws what <see cref="XPManager"/>
 /// decides; the next button closes it.
 /// </summary>
-public partial class UIWdgXPScreen : Component
+public class UIWdgXPScreen : Component
 {
     public const string PanelName = "ExperienceScreen";
     public const int PanelDepth = 400;

@@ -6,7 +6,7 @@ using Hexmarch.Game.Shared;
 namespace Hexmarch.Game.Progression;
 
 /// <summary>Marks the experience screen's level-up button.</summary>
-public partial class LevelUpButton : Component { }
+public class LevelUpButton : Component { }
 
 // The level-up: for each hero that reached a new level, more life and action points by class and three
 // stat boosts (an extra attack first at levels 3, 6 and 9), applied to the unit at once and added to the

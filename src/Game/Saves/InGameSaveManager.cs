@@ -18,7 +18,7 @@ namespace Hexmarch.Game.Saves;
 /// and rebuilds it from there when a slot with a battle in progress is resumed. Every key is
 /// "Slot " + the active slot + a suffix of <see cref="BattleSaveKeys"/>.
 /// </summary>
-public partial class InGameSaveManager : Component, IBattleSaver
+public class InGameSaveManager : Component, IBattleSaver
 {
     /// <summary>Number of saves written in this scene.</summary>
     [NotCopied] public int saveCount;
@@ -170,10 +170,11 @@ public partial class InGameSaveManager : Component, IBattleSaver
     // ------------------------------------------------------------------ restore
 
     /// <summary>
-    /// Scene hook: the battle saved in progress is being opened again, so the party is not deployed
-    /// by hand (the restore replaces every unit at once); it is placed at random and the battle starts.
+    /// For a battle scene just built: when it is the battle saved in progress, opened again, the party is
+    /// not deployed by hand (the restore replaces every unit at once); it is placed at random and the
+    /// battle starts.
     /// </summary>
-    public static void OnSceneLoaded(string scene)
+    public static void SkipPlacementWhenResuming(string scene)
     {
         var gc = GameControlTB.instance;
         if (!gc.IsAlive() || !SlotKeys.IsBattleMarkedInProgress()) return;

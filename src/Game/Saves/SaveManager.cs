@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Saves;
 /// The save-slot menus' manager: starts a new game in a slot, or loads a slot back into the party
 /// list, then hands off to <see cref="levelToLoad"/> through the loading scene.
 /// </summary>
-public partial class SaveManager : Component
+public class SaveManager : Component
 {
     public const int PartySize = SlotKeys.HeroCount;
     public const string ChooseSaveToLoadScene = "ChooseSaveToLoad";

@@ -7,7 +7,7 @@ namespace Hexmarch.Game.Saves;
 /// A save slot's button on the new-game and load-game menus. Its caption says whether the slot holds
 /// a game ("Game Saved") or not ("Empty"), as read when the button starts.
 /// </summary>
-public partial class SaveSlot : Component
+public class SaveSlot : Component
 {
     public const string UsedCaption = "Game Saved";
     public const string EmptyCaption = "Empty";
@@ -77,7 +77,7 @@ public partial class SaveSlot : Component
 /// The save menus' confirm panel: asks before overwriting or loading a used slot and shows that slot's
 /// summary (gold, and each hero's portrait, level and name) meanwhile.
 /// </summary>
-public partial class SaveDialog : Component
+public class SaveDialog : Component
 {
     public const string OverwriteQuestion = "Are you sure you want to overwrite this existing save?  All data will be lost and CANNOT be recovered!";
     public const string LoadQuestion = "Are you sure you want to Load this saved game?";
@@ -173,7 +173,7 @@ public partial class SaveDialog : Component
 /// scene again (it restores the board itself); camp clears the battle mark. Both wait 2 s, then save
 /// the store and load the loading scene.
 /// </summary>
-public partial class ChooseSaveToLoad : Component
+public class ChooseSaveToLoad : Component
 {
     public GameObject? fadeOutScreen;
     public string campSiteLevel = NewGameKeys.CampScene;

@@ -7,7 +7,7 @@ using Hexmarch.Game.BattleUi.Widgets;
 namespace Hexmarch.Game.Stage;
 
 /// <summary>One slot of the sound pool: its source, whether a sound holds it, and the slot's object.</summary>
-public partial class AudioObject
+public class AudioObject
 {
     public SoundSource? source;
     public bool inUse;

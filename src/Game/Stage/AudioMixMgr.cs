@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game.Stage;
 
 /// <summary>The scene's mixer groups (object "AudioMixManager"); each may be empty.</summary>
-public partial class AudioMixMgr : Component
+public class AudioMixMgr : Component
 {
     public const string ObjectName = "AudioMixManager";
 

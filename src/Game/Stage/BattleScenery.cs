@@ -21,8 +21,6 @@ public static class BattleScenery
     private static readonly Color Crown = new(0.18f, 0.36f, 0.17f);
     private static readonly Color Mist = new(0.82f, 0.85f, 0.9f, 0.22f);
 
-    public static void OnSceneLoaded(string scene) => Build();
-
     /// <summary>Adds the scenery to the battle just built; none outside a battle or when it is there already.</summary>
     public static GameObject? Build()
     {

@@ -355,6 +355,6 @@ public partial class CameraControl : Component
 }
 
 /// <summary>The bloom post-effect on a camera object (switched on by the option "EnablePostEffects").</summary>
-public partial class BloomEffect : Bloom
+public class BloomEffect : Bloom
 {
 }

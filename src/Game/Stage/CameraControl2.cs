@@ -3,6 +3,6 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game.Stage;
 
 /// <summary>Holds nothing and does nothing; kept so scenes that carry it still load.</summary>
-public partial class CameraControl2 : Component
+public class CameraControl2 : Component
 {
 }

@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game.Stage;
 
 /// <summary>One layer of a footstep: its clip and how loud it is against the others.</summary>
-public partial class FootstepLayer
+public class FootstepLayer
 {
     public AudioClip? clip;
     public float volume = 1f;
@@ -14,7 +14,7 @@ public partial class FootstepLayer
 /// plays once at master volume x layer volume. The master volume already is the effects volume, so the
 /// steps ignore the listener volume. Steps go through the footstep group when the scene has one.
 /// </summary>
-public partial class FootstepPlayer : Component
+public class FootstepPlayer : Component
 {
     public const float MinStepRate = 0.1f;
 

@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Stage;
 /// survives scene loads and goes away at the camp, the credits, the options, or in any scene outside
 /// the front end while the active slot has a battle in progress.
 /// </summary>
-public partial class MusicPlayer : Component
+public class MusicPlayer : Component
 {
     public SoundSource? musicSource;
     public SoundSource? ambientSource;
@@ -70,6 +70,6 @@ public partial class MusicPlayer : Component
 }
 
 /// <summary>Holds nothing and does nothing; kept so scenes that carry it still load.</summary>
-public partial class MusicManager : Component
+public class MusicManager : Component
 {
 }

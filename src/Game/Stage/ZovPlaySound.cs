@@ -6,7 +6,7 @@ namespace Hexmarch.Game.Stage;
 /// A one-source sound player: plays a clip (or a random one of a list) when its object starts, and
 /// any clip a screen hands it, at the stored effects volume.
 /// </summary>
-public partial class ZovPlaySound : Component
+public class ZovPlaySound : Component
 {
     public SoundSource? aSource;
     public AudioClip? aClip;

@@ -144,6 +144,8 @@ public static class SceneManager
             Log.Write("Error - preparing state for scene \"" + name + "\" failed: " + e.GetType().Name + ": " + e.Message);
         }
         World.BeginBatch();
+        _building = name;
+        _woken = false;
         try
         {
             if (name.Length > 0) Builders[name]();
@@ -154,7 +156,8 @@ public static class SceneManager
         }
         finally
         {
-            World.EndBatch();
+            _building = null;
+            if (!_woken) World.EndBatch();
         }
         ActiveSceneName = name;
         op.SceneName = name;
@@ -165,6 +168,22 @@ public static class SceneManager
 
     public static bool IsLoading => Pending.Count > 0;
 
+    private static string? _building;
+    private static bool _woken;
+
+    /// <summary>
+    /// Called by a scene's builder: the objects it has made so far wake, as at the end of a load, and the
+    /// scene becomes the active one; what the builder makes after this wakes as it is made. The rest of the
+    /// builder runs before <see cref="SceneLoaded"/>. Outside a build, or a second time, it does nothing.
+    /// </summary>
+    public static void WakeScene()
+    {
+        if (_building == null || _woken) return;
+        _woken = true;
+        World.EndBatch();
+        ActiveSceneName = _building;
+    }
+
     internal static void Reset()
     {
         Builders.Clear();
@@ -172,6 +191,8 @@ public static class SceneManager
         Pending.Clear();
         ActiveSceneName = "";
         FallbackScene = "";
+        _building = null;
+        _woken = false;
         SceneLoaded = null;
         SceneBuilding = null;
     }

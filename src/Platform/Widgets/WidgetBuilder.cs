@@ -6,18 +6,22 @@ namespace Hexmarch.Platform.Widgets;
 /// Builds widget trees in code. Each call adds one item under the current parent and makes it the
 /// "last" item, which the modifiers (At, Size, Anchor, Depth, Color, ...) change; Panel and Group also
 /// open a level that End closes. New widgets draw above their parent (depth + 1) and take the root's
-/// layer.
+/// layer. Row, Column and Grid place the items that follow on their level with spacing instead of
+/// one position each (<see cref="WidgetFlow"/>); EndFlow, or the level's End, settles them.
 /// <code>
 /// var ui = new WidgetBuilder(root.GameObject);
 /// ui.Panel("Pause", 360, 240).Anchor(ScreenSide.Center)
-///     .Label("Title", "Paused", 28).At(0, 80)
-///     .Button("Resume", "Resume", 200, 44, OnResume).At(0, 0)
+///     .ColumnInside(padding: 20, gap: 12)
+///     .Label("Title", "Paused", 28)
+///     .Button("Resume", "Resume", 200, 44, OnResume)
+///     .Button("Quit", "Main menu", 200, 44, OnQuit)
 ///   .End();
 /// </code>
 /// </summary>
 public sealed class WidgetBuilder
 {
     private readonly Stack<GameObject> _parents = new();
+    private readonly List<WidgetFlow> _flows = [];
     private readonly int _layer;
 
     public WidgetBuilder(GameObject parent)
@@ -57,6 +61,7 @@ public sealed class WidgetBuilder
         widget.height = h;
         widget.depth = depth;
         Last = obj;
+        Join(obj);
         return widget;
     }
 
@@ -92,7 +97,9 @@ public sealed class WidgetBuilder
     {
         if (_parents.Count > 1)
         {
-            Last = _parents.Pop();
+            var level = _parents.Pop();
+            CloseFlows(level);
+            Last = level;
             TitleBar(Last);
         }
         return this;
@@ -356,11 +363,95 @@ public sealed class WidgetBuilder
         return this;
     }
 
+    // ---------------------------------------------------------------- rows, columns and tables
+
+    /// <summary>
+    /// Places the items added next to the current level left to right, <paramref name="gap"/> apart,
+    /// until <see cref="EndFlow"/> or the level's <see cref="End"/>. The row's <paramref name="origin"/>
+    /// point (its left end, centred on y, by default) lands on (x, y); each item sits at the
+    /// <paramref name="align"/> point of its cell (as tall as the tallest item; as wide as the item, or
+    /// <paramref name="cell"/>).
+    /// </summary>
+    public WidgetBuilder Row(float x, float y, float gap = 0f, Pivot origin = Platform.Widgets.Pivot.Left, Pivot align = Platform.Widgets.Pivot.Center,
+        float cell = 0f) =>
+        Flow(new WidgetFlow(Current, int.MaxValue, new Vector2(x, y), new Vector2(gap, 0f), origin, align) { Cell = new Vector2(cell, 0f) });
+
+    /// <summary>
+    /// Places the items added next to the current level top to bottom, <paramref name="gap"/> apart. The
+    /// column's <paramref name="origin"/> point (its top, centred on x, by default) lands on (x, y); each
+    /// item sits at the <paramref name="align"/> point of its cell (as wide as the widest item; as tall as
+    /// the item, or <paramref name="cell"/>).
+    /// </summary>
+    public WidgetBuilder Column(float x, float y, float gap = 0f, Pivot origin = Platform.Widgets.Pivot.Top, Pivot align = Platform.Widgets.Pivot.Center,
+        float cell = 0f) =>
+        Flow(new WidgetFlow(Current, 1, new Vector2(x, y), new Vector2(0f, gap), origin, align) { Cell = new Vector2(0f, cell) });
+
+    /// <summary>
+    /// A table of the items added next: <paramref name="columns"/> to a line, lines top to bottom. Cells
+    /// take the widest item of their column and the tallest of their line, unless a cell size is given.
+    /// </summary>
+    public WidgetBuilder Grid(int columns, float x, float y, float gapX, float gapY, Pivot origin = Platform.Widgets.Pivot.TopLeft,
+        Pivot align = Platform.Widgets.Pivot.Center, float cellWidth = 0f, float cellHeight = 0f) =>
+        Flow(new WidgetFlow(Current, columns, new Vector2(x, y), new Vector2(gapX, gapY), origin, align) { Cell = new Vector2(cellWidth, cellHeight) });
+
+    /// <summary>A row inside the current level's own rectangle less <paramref name="padding"/>: its origin point on the same point of that box.</summary>
+    public WidgetBuilder RowInside(float padding, float gap = 0f, Pivot origin = Platform.Widgets.Pivot.Left, Pivot align = Platform.Widgets.Pivot.Center) =>
+        Flow(new WidgetFlow(Current, int.MaxValue, Vector2.Zero, new Vector2(gap, 0f), origin, align) { Padding = padding });
+
+    /// <summary>A column inside the current level's own rectangle less <paramref name="padding"/>: its origin point on the same point of that box.</summary>
+    public WidgetBuilder ColumnInside(float padding, float gap = 0f, Pivot origin = Platform.Widgets.Pivot.Top, Pivot align = Platform.Widgets.Pivot.Center) =>
+        Flow(new WidgetFlow(Current, 1, Vector2.Zero, new Vector2(0f, gap), origin, align) { Padding = padding });
+
+    /// <summary>Extra room before the next item of the innermost open row, column or table.</summary>
+    public WidgetBuilder Space(float pixels)
+    {
+        if (_flows.Count > 0) _flows[^1].Space(pixels);
+        return this;
+    }
+
+    /// <summary>Closes the innermost open row, column or table: its items take their final places.</summary>
+    public WidgetBuilder EndFlow()
+    {
+        if (_flows.Count == 0) return this;
+        var flow = _flows[^1];
+        _flows.RemoveAt(_flows.Count - 1);
+        flow.Place();
+        return this;
+    }
+
+    private WidgetBuilder Flow(WidgetFlow flow)
+    {
+        _flows.Add(flow);
+        return this;
+    }
+
+    // A new item joins the innermost open flow of its level.
+    private void Join(GameObject obj)
+    {
+        if (_flows.Count == 0 || _flows[^1].Level != obj.Transform.Parent?.GameObject) return;
+        _flows[^1].Add(obj);
+        _flows[^1].Place();
+    }
+
+    private void Leave(GameObject obj)
+    {
+        foreach (var f in _flows) f.Remove(obj);
+    }
+
+    // A level that closes closes the flows opened on it (and any opened inside them).
+    private void CloseFlows(GameObject level)
+    {
+        int i = _flows.FindIndex(f => f.Level == level);
+        if (i < 0) return;
+        while (_flows.Count > i) EndFlow();
+    }
+
     // ---------------------------------------------------------------- modifiers of the last item
 
-    /// <summary>Local position in interface pixels, y up, from the parent's pivot.</summary>
+    /// <summary>Local position in interface pixels, y up, from the parent's pivot (an item placed so leaves its row or column).</summary>
     public WidgetBuilder At(float x, float y)
     {
+        Leave(Last);
         var p = Last.Transform.LocalPosition;
         Last.Transform.LocalPosition = new Vector3(x, y, p.Z);
         return this;
@@ -376,6 +467,7 @@ public sealed class WidgetBuilder
     /// <summary>Holds the last item to a side or corner of the screen.</summary>
     public WidgetBuilder Anchor(ScreenSide side, float x = 0f, float y = 0f)
     {
+        Leave(Last);
         var a = Last.GetComponent<WidgetAnchor>() ?? Last.AddComponent<WidgetAnchor>();
         a.side = side;
         a.offset = new Vector2(x, y);

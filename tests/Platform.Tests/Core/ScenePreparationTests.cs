@@ -53,4 +53,30 @@ public sealed class ScenePreparationTests : IDisposable
         SceneManager.LoadSceneNow("Field");
         Assert.Equal(3, _steps.Count);
     }
+
+    [Fact]
+    public void A_builder_that_wakes_its_scene_finishes_it_awake_and_active_before_the_loaded_event()
+    {
+        Probe.Journal.Clear();
+        var seen = new List<string>();
+        SceneManager.SceneLoaded += name => seen.Add("loaded " + name);
+        SceneManager.Register("Field", () =>
+        {
+            new GameObject("Built").AddComponent<Probe>();
+            new GameObject("Early").AddComponent<EarlyProbe>();
+            Assert.Empty(Probe.Journal); // asleep while the builder makes them
+            SceneManager.WakeScene();
+            SceneManager.WakeScene(); // a second call does nothing
+            seen.Add("awake " + string.Join(",", Probe.Journal) + " in " + SceneManager.ActiveSceneName);
+            new GameObject("After").AddComponent<Probe>();
+            seen.Add(string.Join(",", Probe.Journal.Skip(4)));
+        });
+        SceneManager.LoadSceneNow("Field");
+        Assert.Equal(["awake Early:Awake,Built:Awake,Early:OnEnable,Built:OnEnable in Field", "After:Awake,After:OnEnable", "loaded Field"], seen);
+
+        SceneManager.WakeScene(); // outside a build: nothing
+        SceneManager.Register("Plain", () => new GameObject("Plain").AddComponent<Probe>());
+        SceneManager.LoadSceneNow("Plain");
+        Assert.Equal(["Plain:Awake", "Plain:OnEnable"], Probe.Journal.TakeLast(2));
+    }
 }

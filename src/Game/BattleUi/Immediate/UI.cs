@@ -13,7 +13,7 @@ namespace Hexmarch.Game.BattleUi.Immediate;
 /// deployment to play to its end. The panels are components on the same object; any may be missing.
 /// The game is paused exactly while the pause menu is shown.
 /// </summary>
-public partial class UI : Component, IGuiDrawer
+public class UI : Component, IGuiDrawer
 {
     public const string BarTexturePath = "Textures/Bar";
     public const float GameOverDelay = 2f;

@@ -13,7 +13,7 @@ namespace Hexmarch.Game.BattleUi.Immediate;
 /// bottom of the screen, a tooltip with the ability under the pointer, and the way out of a running
 /// target selection. A refused ability says why on the battle's message line.
 /// </summary>
-public partial class UIAbilityButtons : Component
+public class UIAbilityButtons : Component
 {
     public const string UsedUpMessage = "Ability is used up";
     public const string InsufficientAPMessage = "Insufficient AP";

@@ -11,7 +11,7 @@ namespace Hexmarch.Game.BattleUi.Immediate;
 /// and the ways out. Every way out clears the slot's battle-in-progress mark first, so the finished
 /// battle is not offered for resuming.
 /// </summary>
-public partial class UIGameOver : Component, IGuiDrawer
+public class UIGameOver : Component, IGuiDrawer
 {
     public const string Rule = "_____________________________________________";
     /// <summary>The company's points: this battle's kills, its victory, and the total before it; then the total now.</summary>

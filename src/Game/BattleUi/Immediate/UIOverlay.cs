@@ -14,7 +14,7 @@ namespace Hexmarch.Game.BattleUi.Immediate;
 /// attack preview against the unit on it or the AP cost of walking there. Nothing of it takes the
 /// pointer: taps go through to the map.
 /// </summary>
-public partial class UIOverlay : Component, IGuiDrawer
+public class UIOverlay : Component, IGuiDrawer
 {
     public const string CounterText = "Target will counter attack";
     public const string NoCounterText = "No Counter Attack";

@@ -12,7 +12,7 @@ namespace Hexmarch.Game.BattleUi.Immediate;
 /// unlock button when it can be unlocked now. The battle form (drawn by the root while open) also shows
 /// the spendable points and a close button; the pre-battle form does not.
 /// </summary>
-public partial class UIPerkMenu : Component
+public class UIPerkMenu : Component
 {
     public const int Columns = 8;
     public const int Cell = 70;

@@ -10,7 +10,7 @@ namespace Hexmarch.Game.BattleUi.Immediate;
 /// that page the tutorial. It shows exactly while the tutorial's window is active in its anchor, so it
 /// follows the tutorial's own rule of which scene shows it.
 /// </summary>
-public partial class UITutorial : Component, IGuiDrawer
+public class UITutorial : Component, IGuiDrawer
 {
     public const string PrevText = "<< Prev";
     public const string NextText = "Next >>";

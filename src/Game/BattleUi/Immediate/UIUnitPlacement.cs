@@ -9,7 +9,7 @@ namespace Hexmarch.Game.BattleUi.Immediate;
 /// the group, placing the rest at random, and starting the battle once every group is placed. Units
 /// themselves are placed by tapping deployment tiles; the panel's buttons never also tap the map.
 /// </summary>
-public partial class UIUnitPlacement : Component, IGuiDrawer
+public class UIUnitPlacement : Component, IGuiDrawer
 {
     public const string AllDeployedText = "All units had been deployed";
     public const string RemainPrefix = "Unit remained to be deployed: ";

@@ -13,7 +13,7 @@ namespace Hexmarch.Game.BattleUi.Setup;
 /// The older party set-up screen, drawn with the immediate-mode interface: the point pool, the Unit and
 /// Perk tabs, start, main menu and reset. It loads its scenes directly, without the loading scene.
 /// </summary>
-public partial class UISetup : Component, IGuiDrawer
+public class UISetup : Component, IGuiDrawer
 {
     public enum _Tab { Unit = 0, Perk = 1 }
 
@@ -130,7 +130,7 @@ public partial class UISetup : Component, IGuiDrawer
 }
 
 /// <summary>The older set-up screen's Unit tab: the roster, the party and the description of the entry in view.</summary>
-public partial class UISetupUnit : Component
+public class UISetupUnit : Component
 {
     public enum _Tab { Available = 0, Selected = 1 }
     public enum _InfoTab { General = 0, Stats = 1 }

@@ -13,7 +13,7 @@ namespace Hexmarch.Game.BattleUi.Setup;
 /// tabs, the start of the next scene with the chosen party, and the screen's own message stack. With
 /// <see cref="isTeamReselect"/> it replaces one hero of the carried party (the tavern's swap).
 /// </summary>
-public partial class UIWdgSetup : Component
+public class UIWdgSetup : Component
 {
     public const string NoUnitSelected = "No unit is selected!";
     public const string NoPartyToChange = "There is no party to change a hero in!";

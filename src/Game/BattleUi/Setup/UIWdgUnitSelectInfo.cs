@@ -17,7 +17,7 @@ public enum _Detail
 /// attack figures worded by its attack mode, defence and other figures, and its ability icons, whose
 /// name and text show while one is held pressed.
 /// </summary>
-public partial class UIWdgUnitSelectInfo : Component
+public class UIWdgUnitSelectInfo : Component
 {
     public Button? buttonSwitch;
     [NotCopied] public _Detail detail = _Detail.Less;

@@ -20,7 +20,7 @@ public enum _CurrentTab
 /// Select/Remove button, the description of the current class, its 3D figure and the hero names kept
 /// in step with the party. A button holds an "Icon" sprite and a "Cost" label over it.
 /// </summary>
-public partial class UIWdgUnitSelection : Component
+public class UIWdgUnitSelection : Component
 {
     public const string MaximumHeroes = "Maximum Heroes Selected";
     public const string InsufficientPoints = "Insufficient Points!";

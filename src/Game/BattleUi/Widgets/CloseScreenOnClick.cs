@@ -9,7 +9,7 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 /// Closes a screen; on the pre-battle screen it also starts the battle's equipment road (once per
 /// battle: the road itself refuses a second start).
 /// </summary>
-public partial class CloseScreenOnClick : Component
+public class CloseScreenOnClick : Component
 {
     public GameObject? objectToClose;
     /// <summary>This is the pre-battle screen.</summary>

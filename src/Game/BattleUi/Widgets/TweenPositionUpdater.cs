@@ -4,7 +4,7 @@ using Hexmarch.Platform.Widgets;
 namespace Hexmarch.Game.BattleUi.Widgets;
 
 /// <summary>Moves the start point of a position tween (the inventory's hero tabs slide from where they are).</summary>
-public partial class TweenPositionUpdater : Component
+public class TweenPositionUpdater : Component
 {
     public TweenPosition? posUnit;
 

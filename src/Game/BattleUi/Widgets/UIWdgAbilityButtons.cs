@@ -14,7 +14,7 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 /// The row of ability buttons of the selected own unit, centred and 120 apart, with the information box
 /// a tap opens and the highlight frame on the ability waiting for its target.
 /// </summary>
-public partial class UIWdgAbilityButtons : Component
+public class UIWdgAbilityButtons : Component
 {
     public const float ButtonSpacing = 120f;
     public const string UsedUpMessage = "Ability is used up";

@@ -13,7 +13,7 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 /// the loot button first clears the slot's battle-in-progress mark, so a finished battle is never
 /// offered for resuming.
 /// </summary>
-public partial class UIWdgGameOverMenu : Component
+public class UIWdgGameOverMenu : Component
 {
     public const string VictoryText = "Victory";
     public const string DefeatText = "Defeat";

@@ -11,7 +11,7 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 /// (the camera buttons stay), hides during deployment and after the battle, and owns the pause and
 /// end-turn buttons. Every tween is optional.
 /// </summary>
-public partial class UIWdgHUD : Component
+public class UIWdgHUD : Component
 {
     [NotCopied] public GameObject? thisObj;
     public GameObject? buttonPerk;

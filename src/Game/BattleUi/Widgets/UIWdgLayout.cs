@@ -14,11 +14,11 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 
 /// <summary>
 /// The battle screen's default widget layout, built in code: the interface root with its camera, the
-/// heads-up display, the ability bar, the overlays, messages, log and tooltips, and the panels. Panels of
-/// other screens plug in through the partial Build… hooks; a panel nobody builds gets a plain default.
+/// heads-up display, the ability bar, the overlays, messages, log and tooltips, and the panels. The perk
+/// menu and the inventory panel get a plain default unless a screen has set its own panel link.
 /// Every link is checked once the tree is built: a missing one is one log line then, never a null later.
 /// </summary>
-public static partial class UIWdgLayout
+public static class UIWdgLayout
 {
     public const string RootName = "UIWdg";
     /// <summary>The stand-in inventory panel, replaced by the scene's inventory screen when there is one.</summary>
@@ -28,10 +28,6 @@ public static partial class UIWdgLayout
     private static readonly Color Soft = new(0.85f, 0.87f, 0.92f, 1f);
     private static readonly Color HpGreen = new(0.25f, 0.85f, 0.3f, 1f);
     private static readonly Color ApBlue = new(0.3f, 0.6f, 1f, 1f);
-
-    // Hooks for the perk menu and the inventory panel, whose screens set their panel link on the root.
-    static partial void BuildPerkMenu(UIWdg ui, WidgetBuilder b);
-    static partial void BuildInventoryPanel(UIWdg ui, WidgetBuilder b);
 
     /// <summary>Builds the whole interface (its components wake once it is complete) and checks its links.</summary>
     public static UIWdg Build(bool isShopScreen = false)
@@ -66,9 +62,7 @@ public static partial class UIWdgLayout
             BattlePanels.Build(ui, root.GameObject);
             // The start button the new-round sequence switches on is the deployment panel's.
             if (ui.startButton == null && ui.uiUnitPlacement != null) ui.startButton = ui.uiUnitPlacement.buttonStart?.rootObj;
-            BuildPerkMenu(ui, b);
             if (ui.uiPerkMenu == null) ui.uiPerkMenu = DefaultPanel<UIWdgPerkMenu>(b, "PerkMenu", "Favours", () => ui.uiPerkMenu?.Hide());
-            BuildInventoryPanel(ui, b);
             if (ui.uiInvMenu == null) ui.uiInvMenu = DefaultPanel<UIWdgInvMenu>(b, DefaultInventoryName, "Inventory", ui.OnInvenCloseButton);
 
             BattleEffects.Fill(ui);

@@ -15,7 +15,7 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 /// the time scale: the root's pause and resume hold it (paused exactly while the panel shows), and the
 /// resume button goes through the root's resume as the pause button and Escape do.
 /// </summary>
-public partial class UIWdgPauseMenu : Component
+public class UIWdgPauseMenu : Component
 {
     public const string NoAutoSaveMessage = "No Auto Save to Load";
     public const string CampScene = "CampSite";

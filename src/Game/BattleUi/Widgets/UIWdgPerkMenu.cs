@@ -40,7 +40,7 @@ public sealed class SetupPerkHost : IPerkMenuHost
 /// with an evoke button only when it can be evoked now. Serves the battle screen and, with a
 /// <see cref="setupHost"/>, the party set-up screen's perk tab.
 /// </summary>
-public partial class UIWdgPerkMenu : Component
+public class UIWdgPerkMenu : Component
 {
     public const int Columns = 7;
     public const float Spacing = 100f;

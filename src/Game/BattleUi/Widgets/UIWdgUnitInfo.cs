@@ -13,7 +13,7 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 /// to 20 active effects, and a tooltip naming an ability or effect whose icon is clicked or hovered.
 /// The figures are taken when the window is shown.
 /// </summary>
-public partial class UIWdgUnitInfo : Component
+public class UIWdgUnitInfo : Component
 {
     public const int EffectIconCount = 20;
     public const float EffectIconSpacing = 75f;

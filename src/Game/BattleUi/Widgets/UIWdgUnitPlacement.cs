@@ -12,7 +12,7 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 /// unit stands on a deployment tile. With several player groups the start button hands deployment on.
 /// Units are placed by tapping deployment tiles; the root refreshes the panel at each placement update.
 /// </summary>
-public partial class UIWdgUnitPlacement : Component
+public class UIWdgUnitPlacement : Component
 {
     public const string PlaceAllMessage = "You must place all your unit first!";
     public const string RemainPrefix = "Unit remained to be deployed: ";

@@ -139,7 +139,7 @@ public class EffectItem : WdgItem
 /// The overlay floating over one battle unit: faction mark "Icon", cover shield "Cover", bars "BarHP" and
 /// "BarAP", and the HP number "LabelHP".
 /// </summary>
-public partial class UnitOverlay : WdgItem
+public class UnitOverlay : WdgItem
 {
     public UnitTB? unit;
     public WdgSprite? spIcon;

@@ -12,7 +12,7 @@ namespace Hexmarch.Game.Camp.Screens;
 /// "loadingToCampSite", the end of party creation: the party is built from the slot's six class keys
 /// (so the first battle has it), then the camp opens.
 /// </summary>
-public partial class LoadingToCamp : Component
+public class LoadingToCamp : Component
 {
     public string campScene = CampScreen.SceneName;
     public bool isAlt;

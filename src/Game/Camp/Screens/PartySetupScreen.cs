@@ -240,7 +240,7 @@ public static class PartySetupScreen
 }
 
 /// <summary>A premade warband's heroes' names, put into the party's name list once its heroes have joined.</summary>
-public partial class PresetHeroNames : Component
+public class PresetHeroNames : Component
 {
     public List<string> names = new();
 

@@ -83,7 +83,7 @@ public static class StoryScreen
 }
 
 /// <summary>Shows which page of the story is open, and names the last page's next button "Continue".</summary>
-public partial class StoryPageCounter : Component
+public class StoryPageCounter : Component
 {
     public StoryTextManager? manager;
     public Label? countLabel;

@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Camp.Vendors;
 /// A hero portrait's exchange button at the tavern: the hero's weapon and shield go from their hand
 /// cells into the backpack (in the slot's keys), then the choice of the new class follows.
 /// </summary>
-public partial class CharacterSwitchButton : Component
+public class CharacterSwitchButton : Component
 {
     public const string NoRoomText = "Move Hand Items to Backback First";
     /// <summary>Only the first cells of a backpack (the ones every inventory screen shows) take a hand item.</summary>

@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Camp.Vendors;
 /// Puts the slot's hired mercenary on the board beside the party when a battle starts (not when one is
 /// resumed) and counts its contract down by one battle.
 /// </summary>
-public partial class MercManager : Component
+public class MercManager : Component
 {
     public const int DeployRange = 4;
     public const string NoDeployTile = "Deploy tile was null for mercenary";

@@ -13,7 +13,7 @@ namespace Hexmarch.Game.Camp.Vendors;
 /// The battle's search reward: fills the reward backpack with random items each time the area is
 /// searched. The number of items follows the difficulty.
 /// </summary>
-public partial class RewardManager : Component
+public class RewardManager : Component
 {
     public UIItemStorage? backpack;
     public int minRewardNum = 2;
@@ -72,7 +72,7 @@ public partial class RewardManager : Component
 }
 
 /// <summary>The scene's loot manager: a killed enemy's drop is one of these templates, drawn uniformly.</summary>
-public partial class DropLootManager : Component, ILootDrops
+public class DropLootManager : Component, ILootDrops
 {
     public CollectibleTB[] lootList = Array.Empty<CollectibleTB>();
 
@@ -89,7 +89,7 @@ public partial class DropLootManager : Component, ILootDrops
 }
 
 /// <summary>Show and hide of the loot window; it starts hidden.</summary>
-public partial class LootScreen : Component
+public class LootScreen : Component
 {
     [NotCopied] public bool isOn;
     [NotCopied] public GameObject? thisObj;
@@ -120,7 +120,7 @@ public partial class LootScreen : Component
 }
 
 /// <summary>The camp's pause panel: sound and music volume, back to the menu, resume.</summary>
-public partial class CampPauseMenu : Component
+public class CampPauseMenu : Component
 {
     public Slider? sliderVolumeSFX;
     public Slider? sliderVolumeMusic;

@@ -12,7 +12,7 @@ public enum OldShopCell { Ring, Amulet, Shield, Shoulder, Bracer, Weapon, Helmet
 /// An older copy of the party's inventory, kept under global keys "u0" to "u5" (no slot prefix, so every
 /// slot shares it) with items by their numeric base item ID. Only scene wiring calls it.
 /// </summary>
-public partial class ShopInventoryManager : Component
+public class ShopInventoryManager : Component
 {
     public const int HeroCount = 6;
     public const int Empty = -999;

@@ -16,7 +16,7 @@ namespace Hexmarch.Game.Camp.Vendors;
 /// each visit, the running amounts of what was taken from and given to the vendor, and the checkout.
 /// Nothing is paid or stored until the checkout.
 /// </summary>
-public partial class ShopManager : Component, IVendorLedger
+public class ShopManager : Component, IVendorLedger
 {
     public const string TagName = "ShopManager";
     public const string ReturnItemMessage = "Return Selected Item to Vendor or Your Backpack";
@@ -198,7 +198,7 @@ public partial class ShopManager : Component, IVendorLedger
 }
 
 /// <summary>The vendor's tier drop-down: one of the three backpacks shown at a time.</summary>
-public partial class ToggleVendorBackpacks : Component
+public class ToggleVendorBackpacks : Component
 {
     public GameObject? vendLow, vendMed, vendHigh;
     public PopupList? vendFilter;
@@ -223,7 +223,7 @@ public partial class ToggleVendorBackpacks : Component
 }
 
 /// <summary>Show and hide of the shop window.</summary>
-public partial class ShopInventory : Component
+public class ShopInventory : Component
 {
     public bool isOn = true;
     [NotCopied] public GameObject? thisObj;

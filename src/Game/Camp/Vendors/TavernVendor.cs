@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Camp.Vendors;
 /// The tavern: the party's portraits, the gold, and the mercenary contracts. A hire pays, records the
 /// contract and hands over to the mercenary choice.
 /// </summary>
-public partial class TavernVendor : Component
+public class TavernVendor : Component
 {
     public const string AlreadyEmployed = "Mercenary Already Employed";
     public const string InsufficientGold = "Insufficient Gold for Contract";
@@ -97,7 +97,7 @@ public partial class TavernVendor : Component
 }
 
 /// <summary>A hire button: one contract length.</summary>
-public partial class MercHireButton : Component
+public class MercHireButton : Component
 {
     public TavernVendor? tVendor;
     /// <summary>Battles under contract; a contract is at least one battle.</summary>

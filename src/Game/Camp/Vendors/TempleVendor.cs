@@ -5,7 +5,7 @@ using Hexmarch.Game.Shared;
 namespace Hexmarch.Game.Camp.Vendors;
 
 /// <summary>The temple: each donation turns a fixed amount of gold into a fixed amount of favour.</summary>
-public partial class TempleVendor : Component
+public class TempleVendor : Component
 {
     public const string NotEnoughGold = "Not Enough Gold";
     public const string BlessingReceived = "Divine Blessing Received";

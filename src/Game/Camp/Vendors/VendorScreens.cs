@@ -356,7 +356,7 @@ public static class VendorScreens
 /// Escape at the camp: what is on top closes first (the pause panel, or the inventory under it), and
 /// only with nothing open does it open the pause panel.
 /// </summary>
-public partial class PauseKey : Component
+public class PauseKey : Component
 {
     public GameObject? panel;
 

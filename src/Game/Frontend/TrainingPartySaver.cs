@@ -9,29 +9,10 @@ using Hexmarch.Game.Shared;
 namespace Hexmarch.Game.Frontend;
 
 /// <summary>
-/// Plain screens for scenes whose own screens come later: each names its scene, says what it will hold,
-/// and has a working way on or back.
-/// </summary>
-public static class PlaceholderScreens
-{
-    public const string NotYet = "This part of the march is still being built.";
-
-    /// <summary>A screen naming the scene, with a way back to the main menu (or the camp, for the camp's own screens).</summary>
-    public static WidgetBuilder Plain(string scene, string purpose, bool isAlt, out GameObject fade, bool backToCamp = false)
-    {
-        var ui = MenuKit.Begin(scene, out _, purpose + "\n" + NotYet);
-        fade = MenuKit.FadeScreen(ui);
-        if (backToCamp) MenuKit.GoTo(ui, "BackToCamp", "Back to Camp", MenuKit.Alt(isAlt, "CampSite"), 0f, -250f, fade, 240f);
-        MenuKit.BackToMenu(ui, isAlt, fade);
-        return ui;
-    }
-}
-
-/// <summary>
 /// Starts the active slot's company with the training party: its six classes, their names, the slot
 /// marked used, the party list filled; then on to the camp.
 /// </summary>
-public partial class TrainingPartySaver : Component
+public class TrainingPartySaver : Component
 {
     public static readonly string[] HeroNames = ["Aldric", "Brenna", "Cassius", "Dorn", "Elowen", "Fenwick"];
 
