@@ -1,0 +1,220 @@
+using System.Text;
+using Hexmarch.Game.Shared;
+using Xunit.Abstractions;
+
+namespace Hexmarch.Game.Tests.Architecture;
+
+/// <summary>
+/// Keeps the rooms of src/Game on their floors: a type may name only types of its own room, of rooms on
+/// lower floors, or of its own floor. Every arrow that still runs up is listed below by name with why it
+/// is there, so a new one fails here with the types that draw it.
+/// </summary>
+public sealed class RoomWallsTests(ITestOutputHelper output)
+{
+    /// <summary>The rooms from the bottom floor up; rooms on one floor may name each other.</summary>
+    public static readonly string[][] Floors =
+    [
+        ["Shared"],
+        ["Battle"],
+        ["Stage"],
+        ["Progression", "Items"],
+        ["Camp"],
+        ["Saves"],
+        ["BattleUi"],
+        ["Frontend"],
+        ["Content"],
+        ["Composition"],
+    ];
+
+    /// <summary>
+    /// An upward arrow still allowed. Each end is a type (its namespace below Hexmarch.Game and its name,
+    /// e.g. "Battle.Turns.GameControlTB") or, where many types of a room take part, a room ("BattleUi").
+    /// </summary>
+    public sealed record Allowed(string From, string To, string Why);
+
+    public static readonly Allowed[] StillAllowed =
+    [
+        .. Arrows("the rules still write to the battle interface themselves: log, undo and leave buttons, tile window, objective labels, unit overlays",
+            "Battle.Map.GridManager -> BattleUi.Widgets.UIWdg",
+            "Battle.Map.Tile -> BattleUi.Widgets.UIWdg",
+            "Battle.Objectives.ObjectiveManager -> BattleUi.Widgets.UIWdg",
+            "Battle.Objectives.PatrolManager -> BattleUi.Widgets.UIWdg",
+            "Battle.Objectives.PatrolManager -> BattleUi.Widgets.UIWdgOverlay",
+            "Battle.Objectives.PatrolManager -> BattleUi.Widgets.UnitOverlay",
+            "Battle.Objectives.PatrolManager -> BattleUi.Widgets.WdgItem",
+            "Battle.Turns.GameControlTB -> BattleUi.Widgets.UIWdg",
+            "Battle.Turns.UnitControl -> BattleUi.Widgets.UIWdg",
+            "Battle.Turns.UnitControl -> BattleUi.Widgets.UIWdgOverlay",
+            "Battle.Units.AttackInstance -> BattleUi.Widgets.UIWdg",
+            "Battle.Units.CollectibleTB -> BattleUi.Widgets.UIWdg",
+            "Battle.Units.UnitTB -> BattleUi.Widgets.UIWdg",
+            "Battle.Units.UnitTB -> BattleUi.Widgets.UIWdgOverlay",
+            "Battle.Units.UnitTBAudio -> BattleUi.Widgets.UIWdg"),
+        .. Arrows("the rules move the camera, play sounds and drive the unit figures at the moments the turn order fixes",
+            "Battle.AI.AIManager -> Stage.CameraControl",
+            "Battle.Turns.GameControlTB -> Stage.CameraControl",
+            "Battle.Turns.UnitControl -> Stage.CameraControl",
+            "Battle.Units.CollectibleTB -> Stage.AudioManager",
+            "Battle.Units.ShootObjectTB -> Stage.CameraControl",
+            "Battle.Units.UnitTB -> Stage.AudioManager",
+            "Battle.Units.UnitTB -> Stage.CameraControl",
+            "Battle.Units.UnitTBAnimation -> Stage.FootstepPlayer",
+            "Battle.Units.UnitTBAnimation -> Stage.UnitFigure",
+            "Battle.Units.UnitTBAudio -> Stage.AudioManager",
+            "Battle.Units.UnitTBAudio -> Stage.FootstepPlayer"),
+        .. Arrows("the battle calls the managers around it by name: experience and favour, loot, quest progress, equipment road, the saver",
+            "Battle.Map.Tile -> Items.EquipmentManager",
+            "Battle.Turns.GameControlTB -> Camp.ProgressManager",
+            "Battle.Turns.GameControlTB -> Items.EquipmentManager",
+            "Battle.Turns.GameControlTB -> Saves.InGameSaveManager",
+            "Battle.Units.AttackInstance -> Progression.XPManager",
+            "Battle.Units.UnitTB -> Camp.Vendors.DropLootManager",
+            "Battle.Units.UnitTB -> Progression.PerkManagerTB",
+            "Battle.Units.UnitTB -> Progression.PerkTB",
+            "Battle.Units.UnitTB -> Progression.XPManager"),
+        .. Arrows("the battle HUD's camera and zoom switches are the options' toggle components",
+            "BattleUi.Widgets.UIWdgLayout -> Frontend.ToggleCamControls",
+            "BattleUi.Widgets.UIWdgLayout -> Frontend.ToggleZoomSlider"),
+        .. Arrows("party creation, the warband and the vendors reuse the battle's set-up panels (unit selection, set-up messages, perk menu) and its interface",
+            "Camp.HeroNameManager -> BattleUi.Setup.UIWdgUnitSelection",
+            "Camp.Screens.PartySetupScreen -> BattleUi.Setup.UIWdgSetup",
+            "Camp.Screens.PartySetupScreen -> BattleUi.Setup.UIWdgUnitSelectInfo",
+            "Camp.Screens.PartySetupScreen -> BattleUi.Setup.UIWdgUnitSelection",
+            "Camp.Screens.PartySetupScreen -> BattleUi.Widgets.SetupPerkHost",
+            "Camp.Screens.PartySetupScreen -> BattleUi.Widgets.UIWdgPerkMenu",
+            "Camp.Screens.PresetHeroNames -> BattleUi.Setup.UIWdgUnitSelection",
+            "Camp.Screens.WarbandScreen -> BattleUi.Setup.UIWdgUnitSelection",
+            "Camp.TeamSaver -> BattleUi.Setup.UIWdgSetup",
+            "Camp.TeamSaver -> BattleUi.Setup.UIWdgUnitSelection",
+            "Camp.UpdatePortraitOnClick -> BattleUi.Widgets.UIWdg",
+            "Camp.Vendors.ShopManager -> BattleUi.Widgets.UIWdg",
+            "Camp.Vendors.VendorScreens -> BattleUi.Setup.UIWdgUnitSelection"),
+        .. Arrows("camp screens go on through the front end's level buttons, menu kit, second scene set and practice slot",
+            "Camp.Screens.CampScreen -> Frontend.LoadSpecifiedLevel",
+            "Camp.Screens.CampScreen -> Frontend.PracticeSlot",
+            "Camp.Screens.ClassSelectScreen -> Frontend.LoadSpecifiedLevel",
+            "Camp.Screens.LoadingToCampScreen -> Frontend.SecondSet",
+            "Camp.Screens.StoryScreen -> Frontend.LoadSpecifiedLevel",
+            "Camp.Screens.WarbandScreen -> Frontend.LoadSpecifiedLevel",
+            "Camp.Screens.WarbandScreen -> Frontend.MenuKit",
+            "Camp.StoryTextManager -> Frontend.LoadSpecifiedLevel",
+            "Camp.Vendors.VendorScreens -> Frontend.LoadSpecifiedLevel",
+            "Camp.Vendors.VendorScreens -> Frontend.SecondSet"),
+        .. Arrows("loading content still registers the level scenes",
+            "Content.ContentProblems -> Composition.BattleSceneBuilder"),
+        .. Arrows("the training party takes the start-up party's classes",
+            "Frontend.TrainingPartySaver -> Composition.StartBattle"),
+        .. Arrows("the content-error screen shows the problems content loading found",
+            "Frontend.UIContentError -> Content.ContentProblem"),
+        .. Arrows("the inventory and equipment screens open from and hand back to the battle interface (deployment start, panels, tweens)",
+            "Items.EquipmentManager -> BattleUi.Widgets.UIWdg",
+            "Items.EquipmentManager -> BattleUi.Widgets.UIWdgUnitPlacement",
+            "Items.Screens.InventoryScreen -> BattleUi.Widgets.UIWdg",
+            "Items.Screens.InventoryUnitSelecter -> BattleUi.Widgets.TweenPositionUpdater",
+            "Items.Screens.LoadInvenOnClick -> BattleUi.Widgets.UIWdg",
+            "Items.Screens.ShowInventory -> BattleUi.Widgets.UIWdg",
+            "Items.Screens.UIItemSlot -> BattleUi.Widgets.UIWdg",
+            "Items.Screens.UIWdgInvMenu -> BattleUi.Widgets.WdgPanel"),
+        .. Arrows("the equipment road equips the mercenaries and saves the battle; item slots sell through the shop; the inventory hides the content-error screen",
+            "Items.EquipmentManager -> Camp.Vendors.MercManager",
+            "Items.EquipmentManager -> Saves.InGameSaveManager",
+            "Items.Screens.InventoryScreen -> Frontend.UIContentError",
+            "Items.Screens.UIItemSlot -> Camp.Vendors.ShopManager"),
+        .. Arrows("a favour earned opens the battle interface's perk menu",
+            "Progression.PerkManagerTB -> BattleUi.Widgets.UIWdg",
+            "Progression.PerkManagerTB -> BattleUi.Widgets.UIWdgPerkMenu"),
+        .. Arrows("the battle save stores and restores the interface's state: HUD, overlays, perk menu",
+            "Saves.InGameSaveManager -> BattleUi.Widgets.UIWdg",
+            "Saves.InGameSaveManager -> BattleUi.Widgets.UIWdgHUD",
+            "Saves.InGameSaveManager -> BattleUi.Widgets.UIWdgOverlay",
+            "Saves.InGameSaveManager -> BattleUi.Widgets.UIWdgPerkMenu"),
+        .. Arrows("the camera's action view, the audio's volume sliders and the battle effects are tied to the battle interface",
+            "Stage.AudioManager -> BattleUi.Immediate.UI",
+            "Stage.AudioManager -> BattleUi.Widgets.UIWdg",
+            "Stage.BattleEffects -> BattleUi.Widgets.UIWdg",
+            "Stage.CameraControl -> BattleUi.Widgets.UIWdg"),
+        .. Arrows("the ground shades its obstacles from the obstacle templates",
+            "Stage.BattleGround -> Content.ObstacleTemplates"),
+        .. Arrows("scenery carries the quality settings' switches: low memory, mobile, particles",
+            "Stage.BattleScenery -> Frontend.DisableOnLowRAM",
+            "Stage.BattleScenery -> Frontend.DisableOnMobile",
+            "Stage.BattleScenery -> Frontend.ToggleParticleEffect"),
+        .. Arrows("the icon atlas draws class portraits, item and perk icons from their catalogues",
+            "Stage.GameIcons -> Camp.ClassTables",
+            "Stage.GameIcons -> Items.ItemIcons",
+            "Stage.GameIcons -> Progression.PerkEffectTB",
+            "Stage.GameIcons -> Progression.PerkTB",
+            "Stage.GameIcons -> Progression.PerkTBListPrefab",
+            "Stage.GameIcons -> Progression._PerkTypeTB"),
+    ];
+
+    private static IEnumerable<Allowed> Arrows(string why, params string[] arrows) =>
+        arrows.Select(a => a.Split(" -> ")).Select(ends => new Allowed(ends[0], ends[1], why));
+
+    private const string Root = "Hexmarch.Game.";
+
+    /// <summary>The type's name below Hexmarch.Game ("Battle.Turns.GameControlTB"), or null outside it.</summary>
+    public static string? ShortName(Type t)
+    {
+        string full = t.FullName ?? t.Name;
+        return full.StartsWith(Root, StringComparison.Ordinal) ? full[Root.Length..] : null;
+    }
+
+    /// <summary>The room a type sits in (its namespace's first part below Hexmarch.Game), or null.</summary>
+    public static string? RoomOf(Type t)
+    {
+        var name = ShortName(t);
+        if (name == null) return null;
+        int dot = name.IndexOf('.');
+        return dot < 0 ? "" : name[..dot];
+    }
+
+    public static int FloorOf(string room) => Array.FindIndex(Floors, f => f.Contains(room));
+
+    private static bool Matches(string end, Type t, string room) => end == room || end == ShortName(t);
+
+    [Fact]
+    public void No_type_names_a_room_above_its_own_but_the_arrows_listed()
+    {
+        var asm = typeof(SlotKeys).Assembly;
+        var unresolved = new List<string>();
+        var arrows = AssemblyReferences.Of(asm, unresolved);
+        Assert.True(unresolved.Count == 0, "tokens the reader could not resolve:\n" + string.Join("\n", unresolved.Take(20)));
+
+        // Every type of the game sits in a room.
+        var homeless = asm.GetTypes().Select(AssemblyReferences.Owner).Distinct()
+            .Where(t => RoomOf(t) is { } r && FloorOf(r) < 0)
+            .Select(t => t.FullName).Order().ToList();
+        Assert.True(homeless.Count == 0, "types outside every room (give them a room's namespace):\n" + string.Join("\n", homeless));
+
+        var up = new List<(TypeArrow Arrow, string From, string To)>();
+        foreach (var a in arrows)
+        {
+            if (RoomOf(a.Source) is not { } from || RoomOf(a.Target) is not { } to) continue;
+            if (FloorOf(to) > FloorOf(from)) up.Add((a, from, to));
+        }
+
+        var used = new HashSet<Allowed>();
+        var fresh = new List<string>();
+        foreach (var (a, from, to) in up.OrderBy(u => ShortName(u.Arrow.Source)).ThenBy(u => ShortName(u.Arrow.Target)))
+        {
+            var allowed = StillAllowed.FirstOrDefault(x => Matches(x.From, a.Source, from) && Matches(x.To, a.Target, to));
+            if (allowed != null) used.Add(allowed);
+            else fresh.Add($"{ShortName(a.Source)} -> {ShortName(a.Target)} ({from} up to {to}): {a.Where.Replace(Root, "")}");
+        }
+
+        var unused = StillAllowed.Where(x => !used.Contains(x)).Select(x => $"{x.From} -> {x.To}").ToList();
+        var report = new StringBuilder();
+        report.AppendLine($"{up.Count} upward arrows, {up.Count - fresh.Count} of them allowed.");
+        if (unused.Count > 0)
+            report.AppendLine("Allowed arrows nothing draws any more (take them off the list):").AppendLine(string.Join("\n", unused));
+        output.WriteLine(report.ToString());
+
+        // Run by hand with HEXMARCH_WALLS_STRICT=1 to have the list checked for arrows that are gone.
+        if (Environment.GetEnvironmentVariable("HEXMARCH_WALLS_STRICT") == "1")
+            Assert.True(unused.Count == 0, report.ToString());
+        Assert.True(fresh.Count == 0,
+            $"{fresh.Count} references run up the floors; name a lower room's type instead (a port in Shared/ or Battle/, "
+            + "or move the code up):\n" + string.Join("\n", fresh) + "\n\n" + report);
+    }
+}
