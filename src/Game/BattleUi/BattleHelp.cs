@@ -41,14 +41,8 @@ public sealed class BattleHelp : Component
 
     protected override void OnEnable()
     {
-        GameControlTB.onBattleStartE += OnBattleStart;
-        GameControlTB.onBattleEndE += OnBattleEnd;
-    }
-
-    protected override void OnDisable()
-    {
-        GameControlTB.onBattleStartE -= OnBattleStart;
-        GameControlTB.onBattleEndE -= OnBattleEnd;
+        Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
+        Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
     }
 
     /// <summary>

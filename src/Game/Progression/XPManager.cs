@@ -51,9 +51,8 @@ public partial class XPManager : Component, IExperienceKeeper
         SceneServices.Register<IExperienceKeeper>(this);
     }
 
-    protected override void OnEnable() => GameControlTB.onBattleStartE += OnBattleStart;
-
-    protected override void OnDisable() => GameControlTB.onBattleStartE -= OnBattleStart;
+    protected override void OnEnable() =>
+        Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
 
     protected override void Start() => ResetBars();
 

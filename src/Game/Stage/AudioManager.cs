@@ -101,14 +101,8 @@ public partial class AudioManager : Component
 
     protected override void OnEnable()
     {
-        GameControlTB.onBattleEndE += OnGameOver;
-        GameControlTB.onNewRoundE += PlayNewRoundSound;
-    }
-
-    protected override void OnDisable()
-    {
-        GameControlTB.onBattleEndE -= OnGameOver;
-        GameControlTB.onNewRoundE -= PlayNewRoundSound;
+        Subscribe(() => GameControlTB.onBattleEndE += OnGameOver, () => GameControlTB.onBattleEndE -= OnGameOver);
+        Subscribe(() => GameControlTB.onNewRoundE += PlayNewRoundSound, () => GameControlTB.onNewRoundE -= PlayNewRoundSound);
     }
 
     protected override void OnDestroy()

@@ -62,9 +62,6 @@ public class SelfDestruct : Component
     public int turn = 2;
     public int countTillNextTurn;
 
-    private bool _roundHooked;
-    private bool _turnHooked;
-
     protected override void OnEnable()
     {
         if (mode == _DelayMode.RealTime)
@@ -73,36 +70,21 @@ public class SelfDestruct : Component
         }
         else if (mode == _DelayMode.Round)
         {
-            GameControlTB.onNewRoundE += OnNewRound;
-            _roundHooked = true;
+            Subscribe(() => GameControlTB.onNewRoundE += OnNewRound, () => GameControlTB.onNewRoundE -= OnNewRound);
         }
         else if (mode == _DelayMode.Turn)
         {
-            GameControlTB.onNextTurnE += OnNextTurn;
-            UnitTB.onUnitDestroyedE += OnUnitDestroyed;
-            _turnHooked = true;
+            Subscribe(() => GameControlTB.onNextTurnE += OnNextTurn, () => GameControlTB.onNextTurnE -= OnNextTurn);
+            Subscribe(() => UnitTB.onUnitDestroyedE += OnUnitDestroyed, () => UnitTB.onUnitDestroyedE -= OnUnitDestroyed);
             countTillNextTurn = UnitTB.GetTurnsPerRound();
         }
-    }
-
-    protected override void OnDisable() => Unhook();
-
-    private void Unhook()
-    {
-        if (_roundHooked) GameControlTB.onNewRoundE -= OnNewRound;
-        if (_turnHooked)
-        {
-            GameControlTB.onNextTurnE -= OnNextTurn;
-            UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
-        }
-        _roundHooked = _turnHooked = false;
     }
 
     public void OnNewRound(int roundCounter)
     {
         round -= 1;
         if (round != 0) return;
-        Unhook();
+        ReleaseSubscriptions();
         delay = 0f;
         Destroy(GameObject);
     }
@@ -114,7 +96,7 @@ public class SelfDestruct : Component
         turn -= 1;
         if (turn == 0)
         {
-            Unhook();
+            ReleaseSubscriptions();
             delay = 0f;
             Destroy(GameObject);
             return;

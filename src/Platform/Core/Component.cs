@@ -36,6 +36,7 @@ public abstract class Component
     internal bool HasUpdate;
     internal bool HasLateUpdate;
     internal int Order;
+    private Subscriptions? _subscriptions;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
 
@@ -113,6 +114,17 @@ public abstract class Component
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => World.StopRoutines(this);
+
+    /// <summary>
+    /// Runs <paramref name="subscribe"/> now; <paramref name="unsubscribe"/> runs when this component is
+    /// switched off (before its OnDisable), when it is destroyed, or when the world is reset, unless the
+    /// handle released it first. Taken in OnEnable, it replaces the mirrored -= lines of OnDisable.
+    /// </summary>
+    protected Subscription Subscribe(Action subscribe, Action unsubscribe) =>
+        (_subscriptions ??= new Subscriptions()).Add(subscribe, unsubscribe);
+
+    /// <summary>Lets go of every subscription taken through <see cref="Subscribe"/> now (the engine does it on disable).</summary>
+    protected internal void ReleaseSubscriptions() => _subscriptions?.ReleaseAll();
 
     // Scene-wide operations, reachable unqualified from inside components.
     public static GameObject? Instantiate(GameObject? template) => World.Instantiate(template);

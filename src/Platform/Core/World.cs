@@ -152,6 +152,7 @@ public static partial class World
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         StopRoutines(c);
+        c.ReleaseSubscriptions();
         Invoke(c, Hook.OnDisable);
     }
 
@@ -395,6 +396,7 @@ public static partial class World
                 if (c.Destroyed) continue;
                 c.Destroyed = true;
                 if (c is not Transform && c.Awoken) Invoke(c, Hook.OnDestroy);
+                c.ReleaseSubscriptions();
             }
             g.IsDestroyed = true;
         }
@@ -416,6 +418,7 @@ public static partial class World
         DisableIfEnabled(c);
         c.Destroyed = true;
         if (c.Awoken) Invoke(c, Hook.OnDestroy);
+        c.ReleaseSubscriptions();
         c.GameObject.ComponentList.Remove(c);
         _dirty = true;
     }
@@ -502,7 +505,11 @@ public static partial class World
             DestroyNow(root);
         RethrowExceptions = rethrow;
         foreach (var o in Objects) o.IsDestroyed = true;
-        foreach (var c in AllComponents) c.Destroyed = true;
+        foreach (var c in AllComponents)
+        {
+            c.Destroyed = true;
+            c.ReleaseSubscriptions();
+        }
         Objects.Clear();
         AllComponents.Clear();
         ClearRegistries();

@@ -141,16 +141,9 @@ public partial class GridManager : Component
 
     protected override void OnEnable()
     {
-        GameControlTB.onBattleStartE += OnBattleStart;
-        GameControlTB.onNextTurnE += OnNextTurn;
-        UnitControl.onNewPlacementE += OnNewPlacement;
-    }
-
-    protected override void OnDisable()
-    {
-        GameControlTB.onBattleStartE -= OnBattleStart;
-        GameControlTB.onNextTurnE -= OnNextTurn;
-        UnitControl.onNewPlacementE -= OnNewPlacement;
+        Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
+        Subscribe(() => GameControlTB.onNextTurnE += OnNextTurn, () => GameControlTB.onNextTurnE -= OnNextTurn);
+        Subscribe(() => UnitControl.onNewPlacementE += OnNewPlacement, () => UnitControl.onNewPlacementE -= OnNewPlacement);
     }
 
     protected override void OnDestroy()

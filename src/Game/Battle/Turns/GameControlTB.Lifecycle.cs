@@ -73,19 +73,9 @@ public partial class GameControlTB
 
     protected override void OnEnable()
     {
-        UnitTB.onActionCompletedE += OnActionCompleted;
-        UnitTB.onTurnDepletedE += UnitActionDepleted;
-        UnitTB.onUnitDestroyedE += OnUnitDestroyed;
-    }
-
-    protected override void OnDisable() => LeaveUnitEvents();
-
-    /// <summary>The handlers are static: an engine reset (which runs no OnDisable) must take them off too.</summary>
-    private static void LeaveUnitEvents()
-    {
-        UnitTB.onActionCompletedE -= OnActionCompleted;
-        UnitTB.onTurnDepletedE -= UnitActionDepleted;
-        UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
+        Subscribe(() => UnitTB.onActionCompletedE += OnActionCompleted, () => UnitTB.onActionCompletedE -= OnActionCompleted);
+        Subscribe(() => UnitTB.onTurnDepletedE += UnitActionDepleted, () => UnitTB.onTurnDepletedE -= UnitActionDepleted);
+        Subscribe(() => UnitTB.onUnitDestroyedE += OnUnitDestroyed, () => UnitTB.onUnitDestroyedE -= OnUnitDestroyed);
     }
 
     protected override void OnDestroy()

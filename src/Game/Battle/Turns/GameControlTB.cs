@@ -90,7 +90,6 @@ public partial class GameControlTB : Component
 
     private static void ResetStatics()
     {
-        LeaveUnitEvents();
         instance = null;
         battleEnded = false;
         battleStartRaised = false;

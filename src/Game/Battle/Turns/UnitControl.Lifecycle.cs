@@ -39,27 +39,15 @@ public partial class UnitControl
 
     protected override void OnEnable()
     {
-        GameControlTB.onBattleStartE += OnBattleStart;
-        GameControlTB.onNewRoundE += OnNewRound;
-        GameControlTB.onNextTurnE += OnNextTurn;
-        GameControlTB.onBattleEndE += OnBattleEnd;
-        UnitTB.onUnitSelectedE += OnUnitSelected;
-        UnitTB.onUnitDeselectedE += OnUnitDeselected;
-        UnitTB.onUnitDestroyedE += OnUnitDestroyed;
+        Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
+        Subscribe(() => GameControlTB.onNewRoundE += OnNewRound, () => GameControlTB.onNewRoundE -= OnNewRound);
+        Subscribe(() => GameControlTB.onNextTurnE += OnNextTurn, () => GameControlTB.onNextTurnE -= OnNextTurn);
+        Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
+        Subscribe(() => UnitTB.onUnitSelectedE += OnUnitSelected, () => UnitTB.onUnitSelectedE -= OnUnitSelected);
+        Subscribe(() => UnitTB.onUnitDeselectedE += OnUnitDeselected, () => UnitTB.onUnitDeselectedE -= OnUnitDeselected);
+        Subscribe(() => UnitTB.onUnitDestroyedE += OnUnitDestroyed, () => UnitTB.onUnitDestroyedE -= OnUnitDestroyed);
     }
 
-    protected override void OnDisable() => LeaveEvents();
-
-    private void LeaveEvents()
-    {
-        GameControlTB.onBattleStartE -= OnBattleStart;
-        GameControlTB.onNewRoundE -= OnNewRound;
-        GameControlTB.onNextTurnE -= OnNextTurn;
-        GameControlTB.onBattleEndE -= OnBattleEnd;
-        UnitTB.onUnitSelectedE -= OnUnitSelected;
-        UnitTB.onUnitDeselectedE -= OnUnitDeselected;
-        UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
-    }
 
     protected override void OnDestroy()
     {

@@ -66,7 +66,6 @@ public partial class UnitControl : Component
 
     private static void ResetStatics()
     {
-        instance?.LeaveEvents(); // an engine reset runs no OnDisable
         activeFactionCount = 0;
         selectedUnit = null;
         hoveredUnit = null;

@@ -25,22 +25,12 @@ public partial class UnitTB
 
     protected override void OnEnable()
     {
-        GameControlTB.onBattleStartE += OnBattleStart;
-        GameControlTB.onNewRoundE += OnNewRound;
-        GameControlTB.onNextTurnE += OnNextTurn;
-        onNewPositionE += OnCheckFogOfWar;
-        onUnitDestroyedE += OnCheckFogOfWar;
-        PerkManagerTB.onPerkUnlockE += OnPerkUnlock;
-    }
-
-    protected override void OnDisable()
-    {
-        GameControlTB.onBattleStartE -= OnBattleStart;
-        GameControlTB.onNewRoundE -= OnNewRound;
-        GameControlTB.onNextTurnE -= OnNextTurn;
-        onNewPositionE -= OnCheckFogOfWar;
-        onUnitDestroyedE -= OnCheckFogOfWar;
-        PerkManagerTB.onPerkUnlockE -= OnPerkUnlock;
+        Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
+        Subscribe(() => GameControlTB.onNewRoundE += OnNewRound, () => GameControlTB.onNewRoundE -= OnNewRound);
+        Subscribe(() => GameControlTB.onNextTurnE += OnNextTurn, () => GameControlTB.onNextTurnE -= OnNextTurn);
+        Subscribe(() => onNewPositionE += OnCheckFogOfWar, () => onNewPositionE -= OnCheckFogOfWar);
+        Subscribe(() => onUnitDestroyedE += OnCheckFogOfWar, () => onUnitDestroyedE -= OnCheckFogOfWar);
+        Subscribe(() => PerkManagerTB.onPerkUnlockE += OnPerkUnlock, () => PerkManagerTB.onPerkUnlockE -= OnPerkUnlock);
     }
 
     // ---------------------------------------------------------------- start

@@ -99,18 +99,10 @@ public class UI : Component, IGuiDrawer
 
     protected override void OnEnable()
     {
-        GameControlTB.onBattleStartE += OnBattleStart;
-        GameControlTB.onBattleEndE += OnBattleEnd;
-        GameControlTB.onGameMessageE += OnGameMessage;
-        UnitControl.onPlacementUpdateE += OnPlacementUpdate;
-    }
-
-    protected override void OnDisable()
-    {
-        GameControlTB.onBattleStartE -= OnBattleStart;
-        GameControlTB.onBattleEndE -= OnBattleEnd;
-        GameControlTB.onGameMessageE -= OnGameMessage;
-        UnitControl.onPlacementUpdateE -= OnPlacementUpdate;
+        Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
+        Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
+        Subscribe(() => GameControlTB.onGameMessageE += OnGameMessage, () => GameControlTB.onGameMessageE -= OnGameMessage);
+        Subscribe(() => UnitControl.onPlacementUpdateE += OnPlacementUpdate, () => UnitControl.onPlacementUpdateE -= OnPlacementUpdate);
     }
 
     protected override void OnDestroy()

@@ -32,7 +32,7 @@ public class UIAbilityButtons : Component
 
     protected override void OnEnable()
     {
-        UnitTB.onUnitSelectedE += OnUnitSelected;
+        Subscribe(() => UnitTB.onUnitSelectedE += OnUnitSelected, () => UnitTB.onUnitSelectedE -= OnUnitSelected);
         // Selections made while the pause menu had the row switched off.
         var sel = UnitControl.selectedUnit;
         if (sel != selectedUnit) Take(sel.IsAlive() && sel!.IsControllable() ? sel : null);
@@ -40,7 +40,6 @@ public class UIAbilityButtons : Component
 
     protected override void OnDisable()
     {
-        UnitTB.onUnitSelectedE -= OnUnitSelected;
         ReleaseUnitEvents();
     }
 

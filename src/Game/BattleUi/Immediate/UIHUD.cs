@@ -31,17 +31,11 @@ public partial class UIHUD : Component
 
     protected override void OnEnable()
     {
-        GameControlTB.onNextTurnE += OnNextTurn;
-        GameControlTB.onNewRoundE += OnNewRound;
+        Subscribe(() => GameControlTB.onNextTurnE += OnNextTurn, () => GameControlTB.onNextTurnE -= OnNextTurn);
+        Subscribe(() => GameControlTB.onNewRoundE += OnNewRound, () => GameControlTB.onNewRoundE -= OnNewRound);
         // Turns may have changed hands while the pause menu had this switched off.
         if (GameControlTB.playerFactionExisted && GameControlTB.turnID >= 0 && !GameControlTB.battleEnded)
             isPlayerTurn = GameControlTB.IsPlayerTurn();
-    }
-
-    protected override void OnDisable()
-    {
-        GameControlTB.onNextTurnE -= OnNextTurn;
-        GameControlTB.onNewRoundE -= OnNewRound;
     }
 
     private void OnNextTurn()

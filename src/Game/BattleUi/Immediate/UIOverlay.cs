@@ -32,16 +32,13 @@ public class UIOverlay : Component, IGuiDrawer
 
     protected override void OnEnable()
     {
-        GridManager.onHoverTileEnterE += OnHoverTileEnter;
-        GridManager.onHoverTileExitE += OnHoverTileExit;
-        EffectOverlay.onEffectOverlayE += OnEffectOverlay;
+        Subscribe(() => GridManager.onHoverTileEnterE += OnHoverTileEnter, () => GridManager.onHoverTileEnterE -= OnHoverTileEnter);
+        Subscribe(() => GridManager.onHoverTileExitE += OnHoverTileExit, () => GridManager.onHoverTileExitE -= OnHoverTileExit);
+        Subscribe(() => EffectOverlay.onEffectOverlayE += OnEffectOverlay, () => EffectOverlay.onEffectOverlayE -= OnEffectOverlay);
     }
 
     protected override void OnDisable()
     {
-        GridManager.onHoverTileEnterE -= OnHoverTileEnter;
-        GridManager.onHoverTileExitE -= OnHoverTileExit;
-        EffectOverlay.onEffectOverlayE -= OnEffectOverlay;
         // Switching off stops the texts' sequences; without them the texts would never leave.
         effectOverlayList.Clear();
     }

@@ -44,9 +44,8 @@ public class UISetup : Component, IGuiDrawer
         uiUnit = GetComponent<UISetupUnit>();
     }
 
-    protected override void OnEnable() => GlobalStatsTB.onPlayerPointChangedE += UpdatePoints;
-
-    protected override void OnDisable() => GlobalStatsTB.onPlayerPointChangedE -= UpdatePoints;
+    protected override void OnEnable() =>
+        Subscribe(() => GlobalStatsTB.onPlayerPointChangedE += UpdatePoints, () => GlobalStatsTB.onPlayerPointChangedE -= UpdatePoints);
 
     protected override void OnDestroy()
     {

@@ -28,7 +28,6 @@ public partial class UIWdg : Component
 
     static UIWdg() => World.Resetting += () =>
     {
-        instance?.LeaveEvents(); // an engine reset runs no OnDisable
         instance = null;
         uiCam = null;
     };
@@ -196,27 +195,13 @@ public partial class UIWdg : Component
 
     protected override void OnEnable()
     {
-        LeaveEvents(); // never twice
-        GameControlTB.onGameMessageE += OnDisplayMessage;
-        GameControlTB.onBattleStartE += OnStartBattle;
-        GameControlTB.onBattleEndE += OnBattleEnd;
-        UnitControl.onPlacementUpdateE += OnUnitPlacement;
-        UnitTB.onUnitSelectedE += OnUnitSelected;
-        Tile.onShowUnitInfoE += OnShowUnitInfo;
-        GameControlTB.onNextTurnE += OnNextTurnBanner;
-    }
-
-    protected override void OnDisable() => LeaveEvents();
-
-    private void LeaveEvents()
-    {
-        GameControlTB.onGameMessageE -= OnDisplayMessage;
-        GameControlTB.onBattleStartE -= OnStartBattle;
-        GameControlTB.onBattleEndE -= OnBattleEnd;
-        UnitControl.onPlacementUpdateE -= OnUnitPlacement;
-        UnitTB.onUnitSelectedE -= OnUnitSelected;
-        Tile.onShowUnitInfoE -= OnShowUnitInfo;
-        GameControlTB.onNextTurnE -= OnNextTurnBanner;
+        Subscribe(() => GameControlTB.onGameMessageE += OnDisplayMessage, () => GameControlTB.onGameMessageE -= OnDisplayMessage);
+        Subscribe(() => GameControlTB.onBattleStartE += OnStartBattle, () => GameControlTB.onBattleStartE -= OnStartBattle);
+        Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
+        Subscribe(() => UnitControl.onPlacementUpdateE += OnUnitPlacement, () => UnitControl.onPlacementUpdateE -= OnUnitPlacement);
+        Subscribe(() => UnitTB.onUnitSelectedE += OnUnitSelected, () => UnitTB.onUnitSelectedE -= OnUnitSelected);
+        Subscribe(() => Tile.onShowUnitInfoE += OnShowUnitInfo, () => Tile.onShowUnitInfoE -= OnShowUnitInfo);
+        Subscribe(() => GameControlTB.onNextTurnE += OnNextTurnBanner, () => GameControlTB.onNextTurnE -= OnNextTurnBanner);
     }
 
     /// <summary>

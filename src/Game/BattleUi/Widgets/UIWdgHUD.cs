@@ -37,16 +37,8 @@ public class UIWdgHUD : Component
 
     protected override void OnEnable()
     {
-        GameControlTB.onNextTurnE -= OnNextTurn;
-        GameControlTB.onBattleEndE -= OnBattleEnd;
-        GameControlTB.onNextTurnE += OnNextTurn;
-        GameControlTB.onBattleEndE += OnBattleEnd;
-    }
-
-    protected override void OnDisable()
-    {
-        GameControlTB.onNextTurnE -= OnNextTurn;
-        GameControlTB.onBattleEndE -= OnBattleEnd;
+        Subscribe(() => GameControlTB.onNextTurnE += OnNextTurn, () => GameControlTB.onNextTurnE -= OnNextTurn);
+        Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
     }
 
     private WdgTween?[] ShowTweens() =>

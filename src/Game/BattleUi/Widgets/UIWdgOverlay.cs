@@ -52,7 +52,8 @@ public partial class UIWdgOverlay : Component
     /// <summary>The floating-text template: an object with a label, under the container of the texts.</summary>
     public GameObject? dmgOverlayObject;
 
-    [NotCopied] private bool _listensToSelection;
+    /// <summary>Cover shields follow the selection; a battle without cover lets it go at the first selection.</summary>
+    private Subscription _selection;
 
     protected override void Awake()
     {
@@ -62,30 +63,15 @@ public partial class UIWdgOverlay : Component
 
     protected override void OnEnable()
     {
-        GameControlTB.onBattleStartE += OnBattleStart;
-        UnitTB.onUnitSelectedE += OnUnitSelected;
-        _listensToSelection = true;
-        UnitTB.onUnitDeselectedE += OnUnitDeselected;
-        UnitTB.onUnitDestroyedE += OnUnitDestroyed;
-        GridManager.onHoverTileEnterE += OnHoverTileEnter;
-        GridManager.onHoverTileExitE += OnHoverTileExit;
-        UnitControl.onNewUnitInRuntimeE += OnNewUnit;
-        UnitControl.onUnitFactionChangedE += OnUnitFactionChanged;
-        EffectOverlay.onEffectOverlayE += OnEffectOverlay;
-    }
-
-    protected override void OnDisable()
-    {
-        GameControlTB.onBattleStartE -= OnBattleStart;
-        UnitTB.onUnitSelectedE -= OnUnitSelected;
-        _listensToSelection = false;
-        UnitTB.onUnitDeselectedE -= OnUnitDeselected;
-        UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
-        GridManager.onHoverTileEnterE -= OnHoverTileEnter;
-        GridManager.onHoverTileExitE -= OnHoverTileExit;
-        UnitControl.onNewUnitInRuntimeE -= OnNewUnit;
-        UnitControl.onUnitFactionChangedE -= OnUnitFactionChanged;
-        EffectOverlay.onEffectOverlayE -= OnEffectOverlay;
+        Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
+        _selection = Subscribe(() => UnitTB.onUnitSelectedE += OnUnitSelected, () => UnitTB.onUnitSelectedE -= OnUnitSelected);
+        Subscribe(() => UnitTB.onUnitDeselectedE += OnUnitDeselected, () => UnitTB.onUnitDeselectedE -= OnUnitDeselected);
+        Subscribe(() => UnitTB.onUnitDestroyedE += OnUnitDestroyed, () => UnitTB.onUnitDestroyedE -= OnUnitDestroyed);
+        Subscribe(() => GridManager.onHoverTileEnterE += OnHoverTileEnter, () => GridManager.onHoverTileEnterE -= OnHoverTileEnter);
+        Subscribe(() => GridManager.onHoverTileExitE += OnHoverTileExit, () => GridManager.onHoverTileExitE -= OnHoverTileExit);
+        Subscribe(() => UnitControl.onNewUnitInRuntimeE += OnNewUnit, () => UnitControl.onNewUnitInRuntimeE -= OnNewUnit);
+        Subscribe(() => UnitControl.onUnitFactionChangedE += OnUnitFactionChanged, () => UnitControl.onUnitFactionChangedE -= OnUnitFactionChanged);
+        Subscribe(() => EffectOverlay.onEffectOverlayE += OnEffectOverlay, () => EffectOverlay.onEffectOverlayE -= OnEffectOverlay);
     }
 
     protected override void Start()
@@ -281,8 +267,7 @@ public partial class UIWdgOverlay : Component
     {
         if (!GameControlTB.EnableCover())
         {
-            if (_listensToSelection) UnitTB.onUnitSelectedE -= OnUnitSelected;
-            _listensToSelection = false;
+            _selection.Release();
             return;
         }
         if (unit.IsAlive()) StartRoutine(CoverRoutine(UnitControl.GetAllHostile(unit.factionID)));

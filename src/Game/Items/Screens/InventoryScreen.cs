@@ -298,13 +298,11 @@ public sealed class InventoryScreen : Component
 
     protected override void OnEnable()
     {
-        UIItemSlot.CursorChanged += OnCursor;
+        Subscribe(() => UIItemSlot.CursorChanged += OnCursor, () => UIItemSlot.CursorChanged -= OnCursor);
         UIItemSlot.tooltipShower = OnTooltipText;
         UIItemSlot.suppressClickAfterDrag = () => WidgetInput.SuppressClickAfterDrag = true;
         UIItemSlot.soundPlayer = clip => { if (clip != null) AudioManager.PlaySound(clip); };
     }
-
-    protected override void OnDisable() => UIItemSlot.CursorChanged -= OnCursor;
 
     private static void OnCursor(InvGameItem? item)
     {
