@@ -5,6 +5,7 @@ using Hexmarch.Platform.RaylibHost;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Desktop;
 
@@ -215,6 +216,7 @@ public static class Program
             StartupTimes.Mark("content");
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
             SceneManager.FallbackScene = DemoScene.Name;
+            UnitFigures.DeferPortraits = true; // built after the icon painting starts
             StartBattle.FillParty();
             StartBattle.RandomDeployment = options.RandomDeployment;
             StartBattle.Install();
@@ -232,6 +234,7 @@ public static class Program
             }
 
             WindowHost.StartIconPainting(); // the icons are defined: painted while the window opens
+            GameIcons.PreparePortraits(); // meanwhile the portraits' figures, painted after the first frame
             StartupTimes.Mark("scenes");
         });
         var host = new WindowHost();

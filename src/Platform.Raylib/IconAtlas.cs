@@ -8,6 +8,9 @@ namespace Hexmarch.Platform.RaylibHost;
 /// Every defined icon painted into one texture: each picture's shapes are rasterised on the CPU with
 /// 4 x 4 samples per pixel (smooth edges), laid out in cells with a transparent gutter, and uploaded once.
 /// The atlas is painted again when the registry's version moves (an icon defined or redrawn later).
+/// Pictures drawn from a layer (portraits of 3D figures) cost more: their cells are painted on a worker
+/// after the first upload and sent up when done, so they never hold up the first frame; until then they
+/// draw as the placeholder.
 /// </summary>
 internal sealed class IconAtlas : IDisposable
 {
@@ -17,6 +20,9 @@ internal sealed class IconAtlas : IDisposable
     private const int Samples = 4;
 
     private readonly Dictionary<IconPicture, Rl.Rectangle> _cells = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<IconPicture> _unpainted = new(ReferenceEqualityComparer.Instance);
+    private Task<Painted>? _layers;
+    private Painted? _shown;
     private Rl.Texture2D _texture;
     private bool _loaded;
     private int _version = -1;
@@ -26,6 +32,7 @@ internal sealed class IconAtlas : IDisposable
     /// <summary>Paints the atlas when the registry changed since the last time (first call included).</summary>
     public void Refresh()
     {
+        if (_layers is { IsCompleted: true } done) FinishLayers(done);
         if (_version == Icons.Version) return;
         _version = Icons.Version;
         Build();
@@ -34,7 +41,7 @@ internal sealed class IconAtlas : IDisposable
     /// <summary>Draws the icon's picture stretched over the rectangle; false when it has no pixels here.</summary>
     public bool Draw(IconTexture icon, GuiRect r, Color tint)
     {
-        if (!_loaded || r.IsEmpty || !_cells.TryGetValue(icon.Picture, out var src)) return false;
+        if (!_loaded || r.IsEmpty || !_cells.TryGetValue(icon.Picture, out var src) || _unpainted.Contains(icon.Picture)) return false;
         RL.DrawTexturePro(_texture, src, new Rl.Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, GlSpace.ToRl(tint));
         return true;
     }
@@ -44,7 +51,7 @@ internal sealed class IconAtlas : IDisposable
     {
         texture = _texture;
         cell = default;
-        return _loaded && _cells.TryGetValue(icon.Picture, out cell);
+        return _loaded && _cells.TryGetValue(icon.Picture, out cell) && !_unpainted.Contains(icon.Picture);
     }
 
     /// <summary>Pixels painted for a list of pictures, laid out in <see cref="Cols"/> columns of cells.</summary>
@@ -71,16 +78,27 @@ internal sealed class IconAtlas : IDisposable
         return pictures;
     }
 
-    private static Painted PaintAll(List<IconPicture> pictures)
+    /// <summary>Paints the pictures' cells; those with a layer only when <paramref name="layers"/> (they stay clear otherwise).</summary>
+    private static Painted PaintAll(List<IconPicture> pictures, bool layers = false)
     {
         int stride = CellSize + 2 * Gutter;
         int cols = (int)MathF.Ceiling(MathF.Sqrt(pictures.Count));
         int rows = (pictures.Count + cols - 1) / cols;
         int width = cols * stride, height = rows * stride;
         var pixels = new byte[width * height * 4];
+        var painted = new Painted(pictures, pixels, width, height, cols);
+        PaintCells(painted, layers);
+        return painted;
+    }
+
+    private static void PaintCells(Painted painted, bool layers)
+    {
+        var (pictures, pixels, width, cols) = (painted.Pictures, painted.Pixels, painted.Width, painted.Cols);
+        int stride = CellSize + 2 * Gutter;
         // Each picture has a cell of its own, so they are painted side by side on every core.
         Parallel.For(0, pictures.Count, i =>
         {
+            if ((pictures[i].Layer != null) != layers) return;
             try
             {
                 Paint(pictures[i], pixels, width, i % cols * stride + Gutter, i / cols * stride + Gutter);
@@ -90,7 +108,6 @@ internal sealed class IconAtlas : IDisposable
                 Log.Write("Error - an icon picture could not be painted (" + e.Message + "); it shows blank");
             }
         });
-        return new Painted(pictures, pixels, width, height, cols);
     }
 
     private void Build()
@@ -104,6 +121,25 @@ internal sealed class IconAtlas : IDisposable
             _cells[painted.Pictures[i]] = new Rl.Rectangle(i % painted.Cols * stride + Gutter, i / painted.Cols * stride + Gutter, CellSize, CellSize);
         Upload(painted.Pixels, painted.Width, painted.Height);
         Log.Write("Icons: " + Icons.All.Count + " icon(s) painted into a " + painted.Width + "x" + painted.Height + " atlas");
+        _shown = painted;
+        foreach (var picture in painted.Pictures)
+            if (picture.Layer != null && _loaded) _unpainted.Add(picture);
+        if (_unpainted.Count > 0) _layers = Task.Run(() =>
+        {
+            PaintCells(painted, layers: true);
+            return painted;
+        });
+    }
+
+    /// <summary>Sends up the cells the worker painted from layers, when they belong to the atlas shown now.</summary>
+    private unsafe void FinishLayers(Task<Painted> done)
+    {
+        _layers = null;
+        if (!done.IsCompletedSuccessfully || !_loaded) return;
+        var painted = done.Result;
+        if (!ReferenceEquals(painted, _shown) || _unpainted.Count == 0) return;
+        fixed (byte* data = painted.Pixels) RL.UpdateTexture(_texture, data);
+        _unpainted.Clear();
     }
 
     private unsafe void Upload(byte[] pixels, int width, int height)
@@ -133,6 +169,7 @@ internal sealed class IconAtlas : IDisposable
         for (int s = 0; s < shapes.Count; s++) bounds[s] = shapes[s].Bounds();
         var bg = Premultiply(picture.Background);
         const float step = 1f / (CellSize * Samples);
+        var layer = picture.Layer != null ? PaintLayer(picture.Layer, bg) : null;
 
         for (int py = 0; py < CellSize; py++)
         {
@@ -140,7 +177,7 @@ internal sealed class IconAtlas : IDisposable
             {
                 var cellMin = new Vector2(px, py) / CellSize;
                 var cellMax = new Vector2(px + 1, py + 1) / CellSize;
-                var acc = bg;
+                var acc = layer != null ? layer[py * CellSize + px] : bg;
                 for (int s = 0; s < shapes.Count; s++)
                 {
                     var (min, max) = bounds[s];
@@ -170,6 +207,25 @@ internal sealed class IconAtlas : IDisposable
         }
     }
 
+    /// <summary>A picture's layer painted at twice the cell's size over its background and averaged down.</summary>
+    private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg)
+    {
+        const int big = CellSize * 2;
+        var fine = new Vector4[big * big];
+        Array.Fill(fine, bg);
+        layer.Paint(fine, big);
+        var cell = new Vector4[CellSize * CellSize];
+        for (int y = 0; y < CellSize; y++)
+        {
+            for (int x = 0; x < CellSize; x++)
+            {
+                int at = 2 * y * big + 2 * x;
+                cell[y * CellSize + x] = (fine[at] + fine[at + 1] + fine[at + big] + fine[at + big + 1]) * 0.25f;
+            }
+        }
+        return cell;
+    }
+
     private static Vector4 Premultiply(Color c)
     {
         float a = Math.Clamp(c.A, 0f, 1f);
@@ -184,6 +240,9 @@ internal sealed class IconAtlas : IDisposable
         _loaded = false;
         _texture = default;
         _cells.Clear();
+        _unpainted.Clear();
+        _layers = null; // a late painting of the old atlas is dropped
+        _shown = null;
     }
 
     public void Dispose() => Unload();

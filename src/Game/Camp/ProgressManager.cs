@@ -54,14 +54,20 @@ public class ProgressManager : Component, IQuestProgress
         return null;
     }
 
-    protected override void Awake() => SceneServices.Register<IQuestProgress>(this);
+    protected override void Awake()
+    {
+        SceneServices.Register(this);
+        SceneServices.Register<IQuestProgress>(this);
+    }
 
     bool IQuestProgress.IsFinalQuestLevel => isFinalQuestLevel;
     bool IQuestProgress.IsBonusLevel => isBonusLevel;
     bool IQuestProgress.IsAlt => isAlt;
     int IQuestProgress.QuestNumAlt => questNumAlt;
 
-    public static ProgressManager? Find() => GameObject.Find(ObjectName)?.GetComponent<ProgressManager>();
+    /// <summary>The level's quest progress: the registered one, else the object named "ProgressManager".</summary>
+    public static ProgressManager? Find() =>
+        SceneServices.Get<ProgressManager>() ?? GameObject.Find(ObjectName)?.GetComponent<ProgressManager>();
 
     /// <summary>
     /// On a quest's final level: queues the quest's story scene and makes the next quest active. A

@@ -379,9 +379,8 @@ public class LevelObjectiveSetup : Component
         if (o.itemTile != null && om.itemToPickup == null)
             Log.Write("Error - level " + level!.label + ": objectives.itemToPickup: tile " + o.itemTile + " holds no pick-up");
 
-        // The interface root links the objectives too; its panel and buttons show them.
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : ObjectivesOnlyRoot();
-        if (!ui!.objectMgr.IsAlive()) ui.objectMgr = om;
+        // The interface root shows them (it links the objectives from the scene's lookup); a scene without one gets a bare root.
+        if (!UIWdg.instance.IsAlive()) ObjectivesOnlyRoot();
     }
 
     private static UIWdg ObjectivesOnlyRoot()

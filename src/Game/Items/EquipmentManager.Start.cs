@@ -9,7 +9,7 @@ public partial class EquipmentManager
     /// <summary>Starts the road of the scene's equipment manager; false when the scene has none.</summary>
     public static bool StartRoadInScene()
     {
-        var mgr = GameObject.Find(ObjectName)?.GetComponent<EquipmentManager>();
+        var mgr = Find();
         if (!mgr.IsAlive()) return false;
         mgr!.StartEquipmentRoad();
         return true;

@@ -34,6 +34,10 @@ public partial class EquipmentManager : Component, IEquipmentRoad
 
     bool IEquipmentRoad.InventoryLoaded => invenLoaded;
 
+    /// <summary>The scene's equipment road: the registered one, else the object named "EquipmentManager".</summary>
+    public static EquipmentManager? Find() =>
+        SceneServices.Get<EquipmentManager>() ?? GameObject.Find(ObjectName)?.GetComponent<EquipmentManager>();
+
     protected override void Start()
     {
         if (!isRealEquipMgr) GameObject.SetActive(false);
@@ -46,7 +50,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
 
     private InventoryManager? Inventory()
     {
-        if (!iManager.IsAlive()) iManager = SceneServices.Get<InventoryManager>() ?? InventoryManager.Find();
+        if (!iManager.IsAlive()) iManager = InventoryManager.Find();
         return iManager.IsAlive() ? iManager : null;
     }
 
@@ -119,7 +123,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         }
         else
         {
-            var merc = (ui != null && ui.mercMgr.IsAlive() ? ui.mercMgr : null) ?? SceneServices.Get<MercManager>();
+            var merc = SceneServices.Get<MercManager>();
             if (merc.IsAlive()) merc!.DeployMerc();
         }
 

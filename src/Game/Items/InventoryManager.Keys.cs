@@ -45,7 +45,7 @@ public partial class InventoryManager
     /// <summary>True once this scene's inventory came from the slot (by the equipment road).</summary>
     public static bool SceneInventoryLoaded()
     {
-        var mgr = GameObject.Find(EquipmentManager.ObjectName)?.GetComponent<EquipmentManager>();
+        var mgr = EquipmentManager.Find();
         return mgr.IsAlive() && mgr!.invenLoaded;
     }
 

@@ -83,7 +83,9 @@ public partial class InventoryManager : Component
     [NotCopied] public bool inventoryLoadedThisScene;
     private bool _started;
 
-    public static InventoryManager? Find() => GameObject.FindWithTag(TagName)?.GetComponent<InventoryManager>();
+    /// <summary>The scene's inventory: the registered one, else the object tagged "InventoryManager".</summary>
+    public static InventoryManager? Find() =>
+        SceneServices.Get<InventoryManager>() ?? GameObject.FindWithTag(TagName)?.GetComponent<InventoryManager>();
 
     public UIItemStorage? BackPack(int hero) => hero >= 0 && hero < HeroCount ? backPacks[hero] : null;
 

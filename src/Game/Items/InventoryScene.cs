@@ -73,7 +73,7 @@ public static class InventoryScene
                 inv.cells[k * InventoryManager.CellsPerHero + (int)c] = cell;
             }
         }
-        var eq = GameObject.Find(EquipmentManager.ObjectName)?.GetComponent<EquipmentManager>();
+        var eq = EquipmentManager.Find();
         if (eq != null) eq.iManager = inv;
         return inv;
     }

@@ -48,11 +48,12 @@ public class InGameSaveManager : Component, IBattleSaver
 
     private static UIWdg? Ui => UIWdg.instance.IsAlive() ? UIWdg.instance : null;
 
-    private static T? Manager<T>(Func<UIWdg, T?> link) where T : Component
+    /// <summary>A panel of the battle interface; none without the interface or once the panel is gone.</summary>
+    private static T? Panel<T>(Func<UIWdg, T?> pick) where T : Component
     {
         var ui = Ui;
-        var linked = ui != null ? link(ui) : null;
-        return linked.IsAlive() ? linked : SceneServices.Get<T>();
+        var panel = ui != null ? pick(ui) : null;
+        return panel.IsAlive() ? panel : null;
     }
 
     // ------------------------------------------------------------------ save
@@ -74,7 +75,7 @@ public class InGameSaveManager : Component, IBattleSaver
             store.SetInt(K(PatrolArrivalTurn), patrol.arrivalTurn);
         }
 
-        var heroes = Manager(ui => ui.xpManager)?.p1Units ?? new List<UnitTB>();
+        var heroes = SceneServices.Get<XPManager>()?.p1Units ?? new List<UnitTB>();
         var tiles = GridManager.GetAllTiles();
         for (int t = 0; t < tiles.Count; t++)
         {
@@ -376,12 +377,12 @@ public class InGameSaveManager : Component, IBattleSaver
             foreach (var f in roster.allFactionList) f.allUnitList.Clear();
             roster.allUnits.Clear();
         }
-        var overlay = Manager(ui => ui.overlay);
+        var overlay = Panel(ui => ui.overlay);
         overlay?.ZovRemoveUnitOverlay();
 
-        var objectives = Manager(ui => ui.objectMgr);
-        var inventory = Manager(ui => ui.invManager);
-        var xp = Manager(ui => ui.xpManager);
+        var objectives = SceneServices.Get<ObjectiveManager>();
+        var inventory = SceneServices.Get<InventoryManager>();
+        var xp = SceneServices.Get<XPManager>();
         var tiles = GridManager.GetAllTiles();
         for (int t = 0; t < tiles.Count; t++)
         {
@@ -426,7 +427,7 @@ public class InGameSaveManager : Component, IBattleSaver
             restoredPoints.Add((tile.unit, hp, ap));
         }
 
-        Manager(ui => ui.uiHUD)?.Show();
+        Panel(ui => ui.uiHUD)?.Show();
     }
 
     /// <summary>A copy of the saved unit's template on the tile, linked to it and listed; null when none can be made.</summary>
@@ -630,7 +631,7 @@ public class InGameSaveManager : Component, IBattleSaver
         if (Ui != null) foreach (var c in Ui.collectableList) yield return c;
         var catalogue = Resources.Load<GameObject>(PickUpCataloguePath)?.GetComponent<CollectibleListPrefab>();
         if (catalogue != null) foreach (var c in catalogue.collectibleList) yield return c;
-        var loot = SceneServices.Get<DropLootManager>() ?? FindObjectOfType<DropLootManager>();
+        var loot = SceneServices.Get<DropLootManager>();
         if (loot.IsAlive()) foreach (var c in loot!.lootList) yield return c;
     }
 
@@ -640,7 +641,7 @@ public class InGameSaveManager : Component, IBattleSaver
     private static void RestorePerks(TextKeyValueStore store)
     {
         if (!PerkManagerTB.instance.IsAlive()) return;
-        var menu = Manager(ui => ui.uiPerkMenu);
+        var menu = Panel(ui => ui.uiPerkMenu);
         var perks = PerkManagerTB.GetAllPerks();
         for (int p = 0; p < perks.Count; p++)
         {

@@ -14,6 +14,6 @@ public class AudioMixMgr : Component
 
     protected override void Awake() => SceneServices.Register(this);
 
-    /// <summary>The mixer manager of the scene, or none.</summary>
-    public static AudioMixMgr? Find() => GameObject.Find(ObjectName)?.GetComponent<AudioMixMgr>();
+    /// <summary>The scene's mixer groups: the registered ones, else the object named "AudioMixManager"; or none.</summary>
+    public static AudioMixMgr? Find() => SceneServices.Get<AudioMixMgr>() ?? GameObject.Find(ObjectName)?.GetComponent<AudioMixMgr>();
 }

@@ -58,6 +58,23 @@ public static partial class GameIcons
         return n;
     }
 
+    /// <summary>
+    /// Builds the figures of portraits defined while <see cref="UnitFigures.DeferPortraits"/> was set, and
+    /// clears it (portraits defined from now on are built at once); answers how many.
+    /// </summary>
+    public static int PreparePortraits()
+    {
+        UnitFigures.DeferPortraits = false;
+        int n = 0;
+        foreach (var icon in Icons.All)
+        {
+            if (icon.Picture.Layer is not PortraitLayer { IsPrepared: false } layer) continue;
+            layer.Prepare();
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>A symbol for each ability's icon name (and a greyed one for its unavailable name, when it has one).</summary>
     public static int DefineAbilities(IEnumerable<UnitAbility?> abilities)
     {

@@ -248,10 +248,16 @@ public static partial class UnitFigures
     }
 
     /// <summary>Builds the figure of the component's unit, unless the object already has one (a copy of a live unit).</summary>
-    public static void Build(UnitFigure look)
+    public static void Build(UnitFigure look) => Build(look, look.GetComponent<UnitTB>(), figureOnly: false);
+
+    /// <summary>
+    /// Builds the figure of a look armed and coloured as <paramref name="unit"/>; with
+    /// <paramref name="figureOnly"/> (a portrait's sitter, the unit being its template elsewhere) without
+    /// the ring and the pick box, and the unit is left as it is.
+    /// </summary>
+    internal static void Build(UnitFigure look, UnitTB? unit, bool figureOnly)
     {
         var root = look.Transform;
-        var unit = look.GetComponent<UnitTB>();
         if (root.Find(FigureName) != null || root.Find(RingName) != null)
         {
             look.Recolour(unit?.factionID ?? 0);
@@ -262,15 +268,7 @@ public static partial class UnitFigures
         int layer = look.GameObject.Layer;
 
         // The ring comes first: the unit takes the first particle effect of its tree as its ring.
-        var ringObj = new GameObject(RingName, root) { Layer = layer };
-        ringObj.Transform.LocalPosition = new Vector3(0f, 0.06f * grid, 0f);
-        var ring = ringObj.AddComponent<ParticleEffect>();
-        ring.kind = ParticleEffectKind.Ring;
-        ring.color = unit != null && GameControlTB.IsPlayerFaction(unit.factionID) ? UnitTB.FriendlyRingColor : UnitTB.HostileRingColor;
-        ring.radius = 1f * grid;
-        ring.duration = 1.6f;
-        ring.looping = true;
-        ring.playOnAwake = true;
+        var ring = figureOnly ? null : BuildRing(root, unit, grid, layer);
 
         var fig = new GameObject(FigureName, root) { Layer = layer };
         float h = Math.Clamp(look.height, 0.3f, 3f) * grid;
@@ -290,6 +288,7 @@ public static partial class UnitFigures
         rig.Rebind();
 
         SetLayer(fig.Transform, layer);
+        if (figureOnly) return;
         // A tap on the figure picks its unit: the figure stands over the tile behind it on screen.
         if (look.GetComponent<Collider>() == null)
         {
@@ -297,8 +296,23 @@ public static partial class UnitFigures
             pick.center = new Vector3(0f, 0.9f * h, 0f);
             pick.size = new Vector3(0.7f * h * w, 1.8f * h, 0.7f * h * w);
         }
-        look.Recolour(faction);
+        look.shownFactionID = faction; // the coat parts were made in its colour
         if (unit != null && unit.unitIndicator == null) unit.unitIndicator = ring;
+    }
+
+
+    private static ParticleEffect BuildRing(Transform root, UnitTB? unit, float grid, int layer)
+    {
+        var ringObj = new GameObject(RingName, root) { Layer = layer };
+        ringObj.Transform.LocalPosition = new Vector3(0f, 0.06f * grid, 0f);
+        var ring = ringObj.AddComponent<ParticleEffect>();
+        ring.kind = ParticleEffectKind.Ring;
+        ring.color = unit != null && GameControlTB.IsPlayerFaction(unit.factionID) ? UnitTB.FriendlyRingColor : UnitTB.HostileRingColor;
+        ring.radius = 1f * grid;
+        ring.duration = 1.6f;
+        ring.looping = true;
+        ring.playOnAwake = true;
+        return ring;
     }
 
     /// <summary>Puts the coat parts of the figure in the faction's colour.</summary>

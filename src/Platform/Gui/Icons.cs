@@ -103,6 +103,17 @@ public sealed record IconShape(IconShapeKind Kind, Color Color, Vector2[] Points
 }
 
 /// <summary>
+/// Pixels an icon picture starts from, under its shapes (a figure drawn by a camera, say). The backend
+/// paints it when it paints its atlas, on worker threads: a layer holds its own data and never touches
+/// the world.
+/// </summary>
+public abstract class IconLayer
+{
+    /// <summary>Fills <paramref name="pixels"/> (premultiplied RGBA, <paramref name="size"/> squared, row 0 at the top).</summary>
+    public abstract void Paint(Span<Vector4> pixels, int size);
+}
+
+/// <summary>
 /// A small picture described as filled shapes painted in order (later on top) over a background, so the
 /// game can say what an icon looks like and the window backend can paint it into its atlas.
 /// </summary>
@@ -112,6 +123,9 @@ public sealed class IconPicture
 
     /// <summary>Fills the whole square first; clear leaves it see-through.</summary>
     public Color Background { get; set; } = Color.Clear;
+
+    /// <summary>Painted over the background and under the shapes, when set.</summary>
+    public IconLayer? Layer { get; set; }
 
     public IReadOnlyList<IconShape> Shapes => _shapes;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
@@ -28,24 +29,69 @@ public sealed class EnemyLookTests : IDisposable
         Assert.Equal("Raider Chief", window.spIcon!.spriteName);
     }
 
+    private static MeshIconLayer LayerOf(string name) => Assert.IsType<PortraitLayer>(Icons.Find(name)!.Picture.Layer).Drawn!;
+
+    private static bool Near(Vector4 v, Color c) => MathF.Abs(v.X - c.R) + MathF.Abs(v.Y - c.G) + MathF.Abs(v.Z - c.B) < 0.25f;
+
     [Theory]
     [InlineData("Goblin", "Knight")]
     [InlineData("Goblin Archer", "Archer")]
     [InlineData("Giant Rat", "Ranger")]
     [InlineData("Ratman Warlock", "Pyromancer")]
-    public void An_enemys_portrait_is_its_own_kind_in_its_sides_colours(string enemy, string hero)
+    public void An_enemys_portrait_is_its_own_figure_in_its_sides_colours(string enemy, string hero)
     {
         ShowcaseScene.LoadContent();
         GameIcons.DefinePortraits();
-        var picture = Icons.Find(enemy)!.Picture;
-        var colours = picture.Shapes.Select(s => s.Color).ToHashSet();
-        Assert.Contains(UnitFigures.FactionColor(1), colours);
-        Assert.DoesNotContain(UnitFigures.FactionColor(0), colours);
+        var colours = LayerOf(enemy).Snapshot.Colors;
+        Assert.Contains(colours, v => Near(v, UnitFigures.FactionColor(1)));
+        Assert.DoesNotContain(colours, v => Near(v, UnitFigures.FactionColor(0)));
         var look = ShowcaseScene.Template(enemy).GetComponent<UnitFigure>()!;
-        // Its own skin or hide, maybe in the shade of a hood.
         var own = look.frame == _FigureFrame.Beast ? look.beastColor : look.skinColor;
-        Assert.Contains(colours, c => MathF.Abs(c.R - own.R) + MathF.Abs(c.G - own.G) + MathF.Abs(c.B - own.B) < 0.25f);
-        Assert.NotEqual(Icons.Find(hero)!.Picture.Shapes.Select(s => s.Color), picture.Shapes.Select(s => s.Color));
+        Assert.Contains(colours, v => Near(v, own));
+        Assert.NotEqual(Paint(LayerOf(hero)), Paint(LayerOf(enemy)));
+    }
+
+    [Fact]
+    public void Every_kind_of_unit_has_a_portrait_of_its_own_drawn_from_its_figure()
+    {
+        ShowcaseScene.LoadContent();
+        // At start-up the figures are built after the pictures are described.
+        UnitFigures.DeferPortraits = true;
+        int n = 0, prepared;
+        try
+        {
+            n = GameIcons.DefinePortraits();
+            Assert.All(Icons.All.Where(i => i.Picture.Layer is PortraitLayer), i => Assert.Null(((PortraitLayer)i.Picture.Layer!).Drawn));
+        }
+        finally
+        {
+            prepared = GameIcons.PreparePortraits();
+        }
+        Assert.Equal(n, prepared);
+        Assert.False(UnitFigures.DeferPortraits);
+        var templates = Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal))
+            .Select(p => Resources.Load<GameObject>(p)!.GetComponent<UnitTB>()!).ToList();
+        Assert.Equal(templates.Count, n);
+        var seen = new Dictionary<string, string>();
+        foreach (var unit in templates)
+        {
+            var layer = LayerOf(unit.iconName);
+            // The figure fills a fair part of the picture, not a corner of it.
+            var px = Paint(layer);
+            var bg = Paint(new MeshIconLayer(new MeshSnapshot(), layer.View, layer.Top, layer.Bottom));
+            int covered = Enumerable.Range(0, px.Length).Count(i => px[i] != bg[i]);
+            Assert.True(covered > px.Length / 4, unit.unitName + " covers " + covered + " of " + px.Length);
+            string key = string.Join(",", px.Select(v => v.GetHashCode()));
+            Assert.False(seen.TryGetValue(key, out var other), unit.unitName + " looks just like " + other);
+            seen[key] = unit.unitName;
+        }
+    }
+
+    private static Vector4[] Paint(IconLayer layer, int size = 40)
+    {
+        var px = new Vector4[size * size];
+        layer.Paint(px, size);
+        return px;
     }
 
     [Fact]

@@ -105,13 +105,13 @@ public sealed class MercAndRewardTests : IDisposable
         Assert.All(mercs, m => Assert.True(m.fullHP >= 12 && m.fullAP >= 5 && Math.Max(m.meleeDamageMax, m.rangeDamageMax) >= 7, m.unitName));
         Assert.Equal(3, mercs.Select(m => m.prefabID).Distinct().Count());
 
-        // the Bounty Hunter's portrait shows the crossbow it is described with, not the archers' bow
+        // the Bounty Hunter's portrait is drawn from a figure with the crossbow it is described with, not the archers' bow
         var hunter = mercs.Single(m => m.unitName == "Bounty Hunter");
         var look = hunter.GetComponent<UnitFigure>()!;
         Assert.True(look.crossbow);
-        int crossbow = UnitFigures.Portrait(look, hunter).Shapes.Count;
+        int crossbow = ((PortraitLayer)UnitFigures.Portrait(look, hunter).Layer!).Drawn!.Snapshot.TriangleCount;
         look.crossbow = false;
-        int bow = UnitFigures.Portrait(look, hunter).Shapes.Count;
+        int bow = ((PortraitLayer)UnitFigures.Portrait(look, hunter).Layer!).Drawn!.Snapshot.TriangleCount;
         look.crossbow = true;
         Assert.NotEqual(bow, crossbow);
     }

@@ -176,17 +176,20 @@ public partial class UIWdg : Component
     /// <summary>Fills the links left empty from the scene's managers (at Start, once they are all awake).</summary>
     private void LinkSceneManagers()
     {
-        if (!speedMgr.IsAlive()) speedMgr = SceneServices.Get<SpeedUpTimeFrame>();
-        if (!saveMgr.IsAlive()) saveMgr = SceneServices.Get<InGameSaveManager>();
-        if (!objectMgr.IsAlive()) objectMgr = SceneServices.Get<ObjectiveManager>();
-        if (!factionSwitcher.IsAlive()) factionSwitcher = SceneServices.Get<FactionSwitcher>();
-        if (!lootMgr.IsAlive()) lootMgr = SceneServices.Get<DropLootManager>();
-        if (!xpManager.IsAlive()) xpManager = SceneServices.Get<XPManager>();
-        if (!footStepMgr.IsAlive()) footStepMgr = SceneServices.Get<FootstepPlayer>();
-        if (!aMixMgr.IsAlive()) aMixMgr = SceneServices.Get<AudioMixMgr>();
-        if (!mercMgr.IsAlive()) mercMgr = SceneServices.Get<MercManager>();
-        if (!invManager.IsAlive()) invManager = SceneServices.Get<InventoryManager>();
+        speedMgr = Linked(speedMgr);
+        saveMgr = Linked(saveMgr);
+        objectMgr = Linked(objectMgr);
+        factionSwitcher = Linked(factionSwitcher);
+        lootMgr = Linked(lootMgr);
+        xpManager = Linked(xpManager);
+        footStepMgr = Linked(footStepMgr);
+        aMixMgr = Linked(aMixMgr);
+        mercMgr = Linked(mercMgr);
+        invManager = Linked(invManager);
     }
+
+    /// <summary>A link of the root, or the scene's lookup while it is empty (before Start fills it, or once its manager is gone).</summary>
+    internal static T? Linked<T>(T? link) where T : Component => link.IsAlive() ? link : SceneServices.Get<T>();
 
     protected override void OnDestroy()
     {
@@ -360,7 +363,7 @@ public partial class UIWdg : Component
     {
         var ui = instance;
         if (ui != null) ui.uiPauseMenu?.Hide();
-        var speed = ui != null && ui.speedMgr.IsAlive() ? ui.speedMgr : SceneServices.Get<SpeedUpTimeFrame>();
+        var speed = ui != null ? Linked(ui.speedMgr) : SceneServices.Get<SpeedUpTimeFrame>();
         Time.TimeScale = SpeedUpTimeFrame.RunningSpeed(speed);
     }
 

@@ -56,7 +56,7 @@ public partial class UIWdg
     /// <summary>The level is won: tick the objectives when it has special ones, and offer the way out.</summary>
     public void ShowLeaveLevelButton()
     {
-        var objectives = objectMgr.IsAlive() ? objectMgr : SceneServices.Get<ObjectiveManager>();
+        var objectives = Linked(objectMgr);
         if (objectives.IsAlive() && objectives!.hasSpecialObjective)
         {
             if (objWinToggle != null) objWinToggle.value = true;
@@ -85,7 +85,7 @@ public partial class UIWdg
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, "CampSite");
         GameControlTB.BattleEnded(0);
-        (xpManager.IsAlive() ? xpManager : SceneServices.Get<XPManager>())?.RewardXP();
+        Linked(xpManager)?.RewardXP();
     }
 
     /// <summary>The selected unit picks up every gold pile on the map, in tile order; nothing without a selected unit.</summary>
@@ -146,7 +146,7 @@ public partial class UIWdg
         if (uiGameOverMenu.IsAlive()) Utility.SetActive(uiGameOverMenu!.GameObject, false);
         uiHUD?.Show();
         OnInvenMenuButton();
-        var rewards = rManager.IsAlive() ? rManager : SceneServices.Get<RewardManager>();
+        var rewards = Linked(rManager);
         if (rewards.IsAlive()) rewards!.EquipRewardBackPack();
         else Log.Write("Error - Reward Manager is null; no reward backpack");
 

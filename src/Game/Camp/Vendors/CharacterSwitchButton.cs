@@ -100,7 +100,7 @@ public class CharacterSwitchButton : Component
     {
         if (!InventoryManager.SceneInventoryLoaded()) return;
         InventoryManager.Find()?.SaveInventoryOnExit();
-        var road = GameObject.Find(EquipmentManager.ObjectName)?.GetComponent<EquipmentManager>();
+        var road = EquipmentManager.Find();
         if (road != null) road.invenLoaded = false;
         Log.Write("The tavern's hero exchange took over the party's inventory keys; this scene's inventory stores no more");
     }

@@ -57,6 +57,10 @@ public class ShopManager : Component, IVendorLedger
 
     protected override void Awake() => SceneServices.Register(this);
 
+    /// <summary>The scene's shop: the registered one, else the object tagged "ShopManager".</summary>
+    public static ShopManager? Find() =>
+        SceneServices.Get<ShopManager>() ?? GameObject.FindWithTag(TagName)?.GetComponent<ShopManager>();
+
     protected override void Start()
     {
         SetText(spendAmountLb, "0");
@@ -103,7 +107,7 @@ public class ShopManager : Component, IVendorLedger
 
     private InventoryManager? Inventory()
     {
-        if (!iManager.IsAlive()) iManager = SceneServices.Get<InventoryManager>() ?? InventoryManager.Find();
+        if (!iManager.IsAlive()) iManager = InventoryManager.Find();
         return iManager.IsAlive() ? iManager : null;
     }
 

@@ -72,7 +72,7 @@ public abstract partial class UIItemSlot : Component, Hexmarch.Platform.Widgets.
         if (equipSlot) return;
         if (isVendorSlot || !iManager.IsAlive())
         {
-            if (isVendorSlot && !sManager.IsAlive()) sManager = GameObject.FindWithTag(ShopManager.TagName)?.GetComponent<ShopManager>();
+            if (isVendorSlot && !sManager.IsAlive()) sManager = ShopManager.Find();
             if (!iManager.IsAlive()) iManager = InventoryManager.Find();
         }
         // A cursor item lifted in this scene stays (a page shown for the first time builds its cells).
