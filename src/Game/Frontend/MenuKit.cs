@@ -36,19 +36,27 @@ public static class MenuKit
         return fade;
     }
 
-    /// <summary>A button whose click runs a <see cref="LoadSpecifiedLevel"/> set up by <paramref name="setup"/>.</summary>
-    public static LoadSpecifiedLevel SceneButton(WidgetBuilder ui, string name, string text, float x, float y, Action<LoadSpecifiedLevel> setup,
+    /// <summary>A button (the builder's last item) whose click runs a <see cref="LoadSpecifiedLevel"/> set up by <paramref name="setup"/>.</summary>
+    public static LoadSpecifiedLevel SceneButton(WidgetBuilder ui, string name, string text, Action<LoadSpecifiedLevel> setup,
         float w = 260f, float h = 46f, int fontSize = 20)
     {
-        ui.Button(name, text, w, h, null, fontSize).At(x, y).With(setup).Out(out LoadSpecifiedLevel lsl).Out(out Button button);
+        ui.Button(name, text, w, h, null, fontSize).With(setup).Out(out LoadSpecifiedLevel lsl).Out(out Button button);
         button.onClick.Add(lsl.OnClick);
         return lsl;
     }
 
-    /// <summary>A button back to the main menu through the loading scene that starts the menu music.</summary>
-    public static LoadSpecifiedLevel BackToMenu(WidgetBuilder ui, bool isAlt, GameObject? fade, float x = 0f, float y = -310f, string text = "Main Menu",
-        float w = 220f, float h = 42f, int fontSize = 20) =>
-        SceneButton(ui, "Back", text, x, y, l =>
+    /// <summary>A button back to the main menu through the loading scene that starts the menu music, at the bottom of the screen.</summary>
+    public static LoadSpecifiedLevel BackToMenu(WidgetBuilder ui, bool isAlt, GameObject? fade)
+    {
+        var back = BackButton(ui, isAlt, fade);
+        ui.At(0f, -310f);
+        return back;
+    }
+
+    /// <summary>A button back to the main menu through the loading scene that starts the menu music (the builder's last item).</summary>
+    public static LoadSpecifiedLevel BackButton(WidgetBuilder ui, bool isAlt, GameObject? fade, string text = "Main Menu", float w = 220f, float h = 42f,
+        int fontSize = 20) =>
+        SceneButton(ui, "Back", text, l =>
         {
             l.levelName = isAlt ? SceneHandOff.AltPrefix + SceneHandOff.MainMenu : SceneHandOff.MainMenu;
             l.isLoadToMainMenu = true;
@@ -57,8 +65,8 @@ public static class MenuKit
         }, w, h, fontSize);
 
     /// <summary>A plain button through the loading scene to <paramref name="scene"/>.</summary>
-    public static LoadSpecifiedLevel GoTo(WidgetBuilder ui, string name, string text, string scene, float x, float y, GameObject? fade, float w = 260f) =>
-        SceneButton(ui, name, text, x, y, l =>
+    public static LoadSpecifiedLevel GoTo(WidgetBuilder ui, string name, string text, string scene, GameObject? fade, float w = 260f) =>
+        SceneButton(ui, name, text, l =>
         {
             l.levelName = scene;
             l.fadeOutScreen = fade;

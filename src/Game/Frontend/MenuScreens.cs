@@ -59,18 +59,21 @@ public static class MenuScreens
         var fade = MenuKit.FadeScreen(ui, LoadSpecifiedLevel.AvatarWait);
 
         // The avatar: a hero who reacts to the choice before the menu moves on.
-        ui.Sprite("Avatar", isAlt ? "Black Orc" : "Knight", 190f, 190f).At(-380f, 60f).With<Animator>().Out(out Animator anim).With<SoundSource>()
+        ui.Column(-380f, 155f, gap: 44f);
+        ui.Sprite("Avatar", isAlt ? "Black Orc" : "Knight", 190f, 190f).With<Animator>().Out(out Animator anim).With<SoundSource>()
             .Out(out SoundSource voice);
         voice.playOnAwake = false;
         voice.spatialBlend = 0f;
         anim.SetOverrides(AvatarLines.Reactions());
-        ui.Label("AvatarLine", "", 18, 300f).Color(MenuKit.Muted).At(-380f, -90f).Out(out Label line);
+        ui.Label("AvatarLine", "", 18, 300f).Color(MenuKit.Muted).Out(out Label line);
+        ui.EndFlow();
         anim.GameObject.AddComponent<AvatarLines>().line = line;
 
-        float y = 140f;
+        // The menu's column of buttons, from its top.
+        ui.Column(0f, 163f, gap: 12f);
         void Avatar(string name, string text, string scene, Action<LoadSpecifiedLevel> kind)
         {
-            MenuKit.SceneButton(ui, name, text, 0f, y, l =>
+            MenuKit.SceneButton(ui, name, text, l =>
             {
                 l.levelName = scene;
                 l.anim = anim;
@@ -79,31 +82,31 @@ public static class MenuScreens
                 kind(l);
                 l.newGameAClip = l.loadGameAClip = l.creditsAClip = l.optionsAClip = AvatarLines.Voice;
             });
-            y -= 58f;
         }
         Avatar("NewGame", "New Game", MenuKit.Alt(isAlt, "SaveMenu"), l => l.isNewGameLoad = true);
         Avatar("LoadGame", "Load Game", MenuKit.Alt(isAlt, "LoadMenu"), l => l.isLoadGameLoad = true);
         Avatar("Options", "Options", MenuKit.Alt(isAlt, "Options"), _ => { });
         Avatar("Credits", "Credits", MenuKit.Alt(isAlt, "Credits"), l => l.isCreditsLoad = true);
-        MenuKit.SceneButton(ui, "Warband", "Choose a Warband", 0f, y, l =>
+        MenuKit.SceneButton(ui, "Warband", "Choose a Warband", l =>
         {
             // The character-select step names the first set's warbands; the second set has its own.
             if (isAlt) l.levelName = SceneHandOff.AltPrefix + "ChooseWarband";
             else l.isLoadToCharSelect = true;
             l.fadeOutScreen = fade;
         });
-        y -= 58f;
-        ui.Button("Quit", "Quit", 260f, 46f, null, 20).At(0f, y).With<CloseApplicationOnClick>().Out(out CloseApplicationOnClick quit)
+        ui.Button("Quit", "Quit", 260f, 46f, null, 20).With<CloseApplicationOnClick>().Out(out CloseApplicationOnClick quit)
             .Out(out Button quitButton);
         quitButton.onClick.Add(quit.OnClick);
+        ui.EndFlow();
 
         BattleButtons(ui, isAlt, fade);
-        MenuKit.SceneButton(ui, "OtherSet", isAlt ? "First March" : "Second March", 0f, -310f, l =>
+        MenuKit.SceneButton(ui, "OtherSet", isAlt ? "First March" : "Second March", l =>
         {
             l.levelName = isAlt ? SceneHandOff.MainMenu : SceneHandOff.AltPrefix + SceneHandOff.MainMenu;
             l.isLoadToMainMenu = true;
             l.isAlt = !isAlt;
         }, 220f, 38f, 16);
+        ui.At(0f, -310f);
         StorageNoticePanel(ui);
     }
 
@@ -138,31 +141,36 @@ public static class MenuScreens
         ui.Label("BattlesTitle", isAlt ? "Quick Battles" : "Battles", 24).Color(MenuKit.Accent).At(0f, 205f);
         if (!isAlt)
         {
-            MenuKit.GoTo(ui, "Training", "Training Battle", StartBattleScene, 0f, 150f, fade, 280f);
-            MenuKit.SceneButton(ui, "RandomBonus", "Random Battle", 0f, 95f, l =>
+            ui.Column(0f, 173f, gap: 9f);
+            MenuKit.GoTo(ui, "Training", "Training Battle", StartBattleScene, fade, 280f);
+            MenuKit.SceneButton(ui, "RandomBonus", "Random Battle", l =>
             {
                 l.isLoadToBonus = true;
                 l.fadeOutScreen = fade;
             }, 280f);
-            ui.Label("NumberedTitle", "Bonus battles", 16).Color(MenuKit.Muted).At(0f, 50f);
+            ui.Space(3f).Label("NumberedTitle", "Bonus battles", 16).Color(MenuKit.Muted);
+            ui.EndFlow();
+            ui.Grid(4, 0f, 30f, 10f, 10f, origin: Pivot.Top);
             for (int i = 0; i < 12; i++)
             {
                 int num = i + 1;
-                BonusButton(ui, "Bonus" + num, -105f + 70f * (i % 4), 5f - 60f * (i / 4), l =>
+                BonusButton(ui, "Bonus" + num, l =>
                 {
                     l.isLoadToNewBonus = true;
                     l.bonusNum = num;
                     l.fadeOutScreen = fade;
                 });
             }
+            ui.EndFlow();
             ui.Label("LockHint", "More unlock as the campaign goes on.", 14, 290f).Color(MenuKit.Muted).At(0f, -185f);
         }
         else
         {
+            ui.Row(0f, 150f, gap: 10f, origin: Pivot.Center);
             for (int i = 0; i < 4; i++)
             {
                 int num = i - 3;
-                BonusButton(ui, "Quick" + (i + 1), -105f + 70f * i, 150f, l =>
+                BonusButton(ui, "Quick" + (i + 1), l =>
                 {
                     l.isLoadToNewBonusAlt = true;
                     l.isAltQuickBattle1 = true;
@@ -170,11 +178,13 @@ public static class MenuScreens
                     l.fadeOutScreen = fade;
                 });
             }
+            ui.EndFlow();
+            ui.Grid(4, 0f, 105f, 10f, 10f, origin: Pivot.Top);
             int[] more = [1, 2, 3, 4, 8, 12, 16, 20];
             for (int i = 0; i < more.Length; i++)
             {
                 int num = more[i];
-                BonusButton(ui, "Quick" + (num + 4), -105f + 70f * (i % 4), 80f - 60f * (i / 4), l =>
+                BonusButton(ui, "Quick" + (num + 4), l =>
                 {
                     l.isLoadToNewBonusAlt = true;
                     l.isAltQuickBattle2 = true;
@@ -182,6 +192,7 @@ public static class MenuScreens
                     l.fadeOutScreen = fade;
                 });
             }
+            ui.EndFlow();
             ui.Label("LockHint", "Battles from 20 on open with the campaign.", 14, 290f).Color(MenuKit.Muted).At(0f, -60f);
         }
         ui.End();
@@ -190,9 +201,9 @@ public static class MenuScreens
     /// <summary>The training battle with its hints.</summary>
     public const string StartBattleScene = TutorialManager.TutorialScene;
 
-    private static void BonusButton(WidgetBuilder ui, string name, float x, float y, Action<LoadSpecifiedLevel> setup)
+    private static void BonusButton(WidgetBuilder ui, string name, Action<LoadSpecifiedLevel> setup)
     {
-        ui.Button(name, "", 60f, 50f, null, 20).At(x, y).Out(out GameObject obj).Out(out Button button);
+        ui.Button(name, "", 60f, 50f, null, 20).Out(out GameObject obj).Out(out Button button);
         ui.Into(obj).Sprite("Lock", SpriteAtlas.Dark, 54f, 44f, SpriteType.Sliced).Out(out GameObject lockSprite)
             .Into(lockSprite).Label("LockText", "locked", 12).Color(MenuKit.Muted).End().End();
         var l = obj.AddComponent<LoadSpecifiedLevel>();

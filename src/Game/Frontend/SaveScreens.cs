@@ -35,10 +35,11 @@ public static class SaveScreens
         ui.Label("Instruction", instruction, 20, 1000f).Color(MenuKit.Muted).At(0f, 225f).Out(out Label line);
         dialog.dialogText = line;
 
+        ui.Column(-380f, 180f, gap: 10f);
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
-            ui.Button("Slot" + n, "", 470f, 60f, null, 18).At(-380f, 150f - 70f * i).Out(out GameObject slotObj).Out(out Button b);
+            ui.Button("Slot" + n, "", 470f, 60f, null, 18).Out(out GameObject slotObj).Out(out Button b);
             ui.Into(slotObj).Label("Number", "Slot " + n, 13).Color(MenuKit.Muted).At(-200f, 18f)
               .Label("Details", "", 12, width: 310f, align: TextAlign.Left).Color(MenuKit.Muted).At(-78f, 0f).Out(out Label details).End();
             var caption = slotObj.Transform.Find("Label");
@@ -51,6 +52,7 @@ public static class SaveScreens
             slot.detailsText = details;
             b.onClick.Add(slot.selectSlot);
         }
+        ui.EndFlow();
 
         // The summary of the picked slot, shown while a question is open.
         ui.Panel("SaveInfo", 560f, 330f).At(200f, 40f).Out(out GameObject info);
@@ -58,10 +60,12 @@ public static class SaveScreens
         dialog.goldTeamAmtLbl = gold;
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
-            float x = -180f + 180f * (k % 3), y = 50f - 140f * (k / 3);
-            ui.Sprite("Portrait" + k, "None", 72f, 72f).At(x, y).Out(out Sprite portrait);
-            ui.Label("Level" + k, "", 16).At(x, y - 50f).Out(out Label level);
-            ui.Label("Name" + k, "", 16).Color(MenuKit.Muted).At(x, y - 70f).Out(out Label heroName);
+            // three heroes to a line: the portrait, its level and name under it
+            ui.Column(-180f + 180f * (k % 3), 86f - 140f * (k / 3));
+            ui.Sprite("Portrait" + k, "None", 72f, 72f).Out(out Sprite portrait);
+            ui.Space(4f).Label("Level" + k, "", 16).Out(out Label level);
+            ui.Label("Name" + k, "", 16).Color(MenuKit.Muted).Out(out Label heroName);
+            ui.EndFlow();
             dialog.portraits[k] = portrait;
             dialog.levelTexts[k] = level;
             dialog.heroNames[k] = heroName;
@@ -71,8 +75,10 @@ public static class SaveScreens
         ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(200f, -165f).Out(out GameObject warning);
         warning.SetActive(false);
         dialog.warningLabel = warning;
-        ui.Button("Confirm", "Confirm", 180f, 46f, dialog.OverwriteActiveSlot).At(100f, -220f).Out(out GameObject confirm);
-        ui.Button("Cancel", "Cancel", 180f, 46f, dialog.ReturnToBaseInstructions).At(300f, -220f).Out(out GameObject cancel);
+        ui.Row(200f, -220f, gap: 20f, origin: Pivot.Center);
+        ui.Button("Confirm", "Confirm", 180f, 46f, dialog.OverwriteActiveSlot).Out(out GameObject confirm);
+        ui.Button("Cancel", "Cancel", 180f, 46f, dialog.ReturnToBaseInstructions).Out(out GameObject cancel);
+        ui.EndFlow();
         dialog.confirmButton = confirm;
         dialog.rejectButton = cancel;
         MenuKit.BackToMenu(ui, isAlt, fade);
@@ -87,8 +93,10 @@ public static class SaveScreens
         choice.fadeOutScreen = fade;
         choice.campSiteLevel = MenuKit.Alt(isAlt, "CampSite");
         ui.Label("Level", "Battle: " + BattleNames.WithQuest(SlotKeys.GetString(SlotKeys.BattleLevelInProgress), CampaignTexts.Get()), 20).Color(MenuKit.Muted).At(0f, 120f);
-        ui.Button("Resume", "Resume the Battle", 320f, 56f, choice.LoadAutoSave, 22).At(0f, 30f);
-        ui.Button("Camp", "Give It Up: Go to Camp", 320f, 56f, choice.LoadToCamp, 22).At(0f, -45f);
+        ui.Column(0f, 58f, gap: 19f)
+          .Button("Resume", "Resume the Battle", 320f, 56f, choice.LoadAutoSave, 22)
+          .Button("Camp", "Give It Up: Go to Camp", 320f, 56f, choice.LoadToCamp, 22)
+          .EndFlow();
         MenuKit.BackToMenu(ui, isAlt, fade);
     }
 }

@@ -402,6 +402,13 @@ public sealed class WidgetBuilder
     public WidgetBuilder ColumnInside(float padding, float gap = 0f, Pivot origin = Platform.Widgets.Pivot.Top, Pivot align = Platform.Widgets.Pivot.Center) =>
         Flow(new WidgetFlow(Current, 1, Vector2.Zero, new Vector2(0f, gap), origin, align) { Padding = padding });
 
+    /// <summary>Fixes the widths of the first columns of the innermost open row or table (a form's caption, control and value).</summary>
+    public WidgetBuilder Widths(params float[] widths)
+    {
+        if (_flows.Count > 0) _flows[^1].Widths = widths;
+        return this;
+    }
+
     /// <summary>Extra room before the next item of the innermost open row, column or table.</summary>
     public WidgetBuilder Space(float pixels)
     {

@@ -25,6 +25,8 @@ public sealed class WidgetFlow
     public Pivot Align { get; }
     /// <summary>Fixed cell size per axis (0: the items' own).</summary>
     public Vector2 Cell { get; init; }
+    /// <summary>Fixed widths of the first columns, in order (0: that column's own); the rest as usual.</summary>
+    public float[] Widths { get; set; } = [];
     /// <summary>When set, the table is placed in the level's own rectangle, inset by this many pixels.</summary>
     public float? Padding { get; init; }
 
@@ -75,7 +77,8 @@ public sealed class WidgetFlow
         {
             int c = i % cols, r = i / cols;
             var size = SizeOf(_items[i].Item);
-            colW[c] = MathF.Max(colW[c], Cell.X > 0f ? Cell.X : size.X);
+            float fixedW = c < Widths.Length && Widths[c] > 0f ? Widths[c] : Cell.X;
+            colW[c] = MathF.Max(colW[c], fixedW > 0f ? fixedW : size.X);
             rowH[r] = MathF.Max(rowH[r], Cell.Y > 0f ? Cell.Y : size.Y);
             float lead = _items[i].Lead;
             if (lead == 0f) continue;

@@ -64,6 +64,14 @@ public sealed class FlowTests : WidgetFixture
             Box(ui, "A", 30, 20); Box(ui, "B", 50, 20); Box(ui, "C", 10, 20);
             ui.EndFlow();
         }, [15, -20, 125, -20, 5, -60]),
+        ["a form row of fixed column widths"] = (ui =>
+        {
+            ui.Row(-420, 0, align: Pivot.Left).Widths(260, 390);
+            Box(ui, "A", 90, 20); ui.Pivot(Pivot.Left);
+            Box(ui, "B", 360, 16);
+            Box(ui, "C", 30, 20); ui.Pivot(Pivot.Left);
+            ui.EndFlow();
+        }, [-420, 0, 20, 0, 230, 0]),
         ["extra space in a column and in a row"] = (ui =>
         {
             ui.Column(0, 0, gap: 10);

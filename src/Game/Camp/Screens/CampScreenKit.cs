@@ -18,6 +18,18 @@ public static class CampScreenKit
     /// <summary>A fresh interface root for a screen.</summary>
     public static WidgetRoot Root() => WidgetRoot.Create("UI Root");
 
+    /// <summary>
+    /// A screen's start: the 3D backdrop (and a round of ground at the centre, when given), then its
+    /// interface root and the builder on it.
+    /// </summary>
+    public static WidgetBuilder Begin(Color sky, Vector3 eye, Vector3 lookAt, out WidgetRoot root, (float Size, Color Color)? ground = null)
+    {
+        Backdrop(sky, eye, lookAt);
+        if (ground is var (size, color)) Ground(Vector3.Zero, size, color);
+        root = Root();
+        return new WidgetBuilder(root);
+    }
+
     /// <summary>The 3D view behind a screen: a camera looking at the origin from the front, and light.</summary>
     public static Camera Backdrop(Color sky, Vector3 eye, Vector3 lookAt, float fov = 45f)
     {

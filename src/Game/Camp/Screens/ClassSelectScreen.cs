@@ -24,9 +24,7 @@ public static class ClassSelectScreen
 
     public static void Build(bool isAlt)
     {
-        CampScreenKit.Backdrop(new Color(0.1f, 0.1f, 0.13f), new Vector3(0f, 2f, -8f), Vector3.Zero);
-        var root = CampScreenKit.Root();
-        var ui = new WidgetBuilder(root);
+        var ui = CampScreenKit.Begin(new Color(0.1f, 0.1f, 0.13f), new Vector3(0f, 2f, -8f), Vector3.Zero, out _);
         var managerObj = new GameObject("TeamSelectManager");
         var manager = managerObj.AddComponent<TeamSelectManager>();
 

@@ -43,8 +43,7 @@ public static class LoadingToCampScreen
 
     public static void Build()
     {
-        CampScreenKit.Backdrop(new Color(0.06f, 0.06f, 0.08f), new Vector3(0f, 2f, -8f), Vector3.Zero);
-        var ui = new WidgetBuilder(CampScreenKit.Root());
+        var ui = CampScreenKit.Begin(new Color(0.06f, 0.06f, 0.08f), new Vector3(0f, 2f, -8f), Vector3.Zero, out _);
         ui.Label("Making camp", "Your party makes camp on the road to Ironhollow...", 24).Color(CampScreenKit.Parchment);
         var obj = new GameObject("LoadingToCamp");
         obj.SetActive(false);

@@ -67,10 +67,8 @@ public static class PartySetupScreen
 
     public static void Build(string title, IReadOnlyList<string> classes, int points, List<string>? heroNames, bool reselect = false, bool isAlt = false)
     {
-        CampScreenKit.Backdrop(new Color(0.09f, 0.1f, 0.13f), new Vector3(0f, 1.5f, -6.2f), new Vector3(0f, 1f, 0f));
-        CampScreenKit.Ground(Vector3.Zero, 2.4f, new Color(0.22f, 0.2f, 0.18f));
-        var root = CampScreenKit.Root();
-        var ui = new WidgetBuilder(root);
+        var ui = CampScreenKit.Begin(new Color(0.09f, 0.1f, 0.13f), new Vector3(0f, 1.5f, -6.2f), new Vector3(0f, 1f, 0f), out var root,
+            ground: (2.4f, new Color(0.22f, 0.2f, 0.18f)));
 
         var roster = classes.Select(ClassTables.Template).Where(t => t != null).Select(t => t!).ToList();
 

@@ -36,8 +36,7 @@ public static class StoryScreen
             pages = [""];
         }
 
-        CampScreenKit.Backdrop(new Color(0.05f, 0.05f, 0.07f), new Vector3(0f, 2f, -8f), Vector3.Zero);
-        var ui = new WidgetBuilder(CampScreenKit.Root());
+        var ui = CampScreenKit.Begin(new Color(0.05f, 0.05f, 0.07f), new Vector3(0f, 2f, -8f), Vector3.Zero, out _);
         ui.Label("Title", title, 34).Anchor(ScreenSide.Top, 0, -70).Color(CampScreenKit.Gold)
           .Panel("PagePanel", 860, 380).At(0, 0).Out(out GameObject panel).End();
 
@@ -71,8 +70,7 @@ public static class StoryScreen
     public static void BuildEnding()
     {
         var texts = CampaignTexts.Get();
-        CampScreenKit.Backdrop(new Color(0.05f, 0.05f, 0.07f), new Vector3(0f, 2f, -8f), Vector3.Zero);
-        var ui = new WidgetBuilder(CampScreenKit.Root());
+        var ui = CampScreenKit.Begin(new Color(0.05f, 0.05f, 0.07f), new Vector3(0f, 2f, -8f), Vector3.Zero, out _);
         ui.Label("Title", texts.endingTitle, 40).At(0, 160).Color(CampScreenKit.Gold)
           .Label("Text", texts.endingText, 20, width: 760).At(0, 30).Color(CampScreenKit.Parchment)
           .Button("ToCamp", "Return to Camp", 220, 50).At(0, -160).Out(out GameObject toCamp);

@@ -25,9 +25,7 @@ public static class WarbandScreen
 
     public static void Build(bool isAlt)
     {
-        CampScreenKit.Backdrop(new Color(0.11f, 0.1f, 0.12f), new Vector3(0f, 2f, -8f), Vector3.Zero);
-        var root = CampScreenKit.Root();
-        var ui = new WidgetBuilder(root);
+        var ui = CampScreenKit.Begin(new Color(0.11f, 0.1f, 0.12f), new Vector3(0f, 2f, -8f), Vector3.Zero, out _);
         var texts = CampaignTexts.Get();
 
         ui.Label("Title", "Choose Your Warband", 34).Anchor(ScreenSide.Top, 0, -40).Color(CampScreenKit.Gold)

@@ -107,15 +107,13 @@ public class LootScreen : Component
     public void Show()
     {
         isOn = true;
-        Utility.SetActive(thisObj, true);
-        CameraControl.Disable();
+        VendorPanel.Show(thisObj);
     }
 
     public void Hide()
     {
         isOn = false;
-        CameraControl.Enable();
-        Utility.SetActive(thisObj, false);
+        VendorPanel.Hide(thisObj);
     }
 }
 

@@ -246,15 +246,13 @@ public class ShopInventory : Component
     public void Show()
     {
         isOn = true;
-        Utility.SetActive(thisObj, true);
-        CameraControl.Disable();
+        VendorPanel.Show(thisObj);
     }
 
     public void Hide()
     {
         isOn = false;
-        CameraControl.Enable();
-        Utility.SetActive(thisObj, false);
+        VendorPanel.Hide(thisObj);
     }
 
     public void HideCloseButton() => Utility.SetActive(gameOverLoot, true);

@@ -44,10 +44,7 @@ public static class VendorScreens
 
     private static WidgetBuilder Begin(string title, Color sky, out WidgetRoot root)
     {
-        CampScreenKit.Backdrop(sky, new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f));
-        CampScreenKit.Ground(Vector3.Zero, 9f, new Color(0.24f, 0.2f, 0.16f));
-        root = CampScreenKit.Root();
-        var ui = new WidgetBuilder(root);
+        var ui = CampScreenKit.Begin(sky, new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), out root, ground: (9f, new Color(0.24f, 0.2f, 0.16f)));
         ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold);
         return ui;
     }
@@ -80,17 +77,23 @@ public static class VendorScreens
         new WidgetBuilder(panel).Panel(VendorWindowName, 400, 500, SpriteAtlas.Panel).At(412, -26).Depth(300).Out(out GameObject window)
           .Label("VendorTitle", "The Quartermaster's Stock", 17).At(0, 232).Color(CampScreenKit.Gold)
           .Group("VendorGrid").At(-186, 190).Out(out GameObject grid).End()
-          .Label("SpendTitle", "Bought:", 15, width: 120, align: TextAlign.Left).At(-180, -70).Color(CampScreenKit.Muted)
-          .Label("Spend", "0", 15, width: 100, align: TextAlign.Right).At(-20, -70).Out(out Label spend)
-          .Label("SoldTitle", "Sold:", 15, width: 120, align: TextAlign.Left).At(-180, -94).Color(CampScreenKit.Muted)
-          .Label("Sold", "0", 15, width: 100, align: TextAlign.Right).At(-20, -94).Out(out Label sold)
-          .Label("TotalDescription", ShopManager.VendorPays, 18, width: 150, align: TextAlign.Left).At(-180, -124).Out(out Label desc)
-          .Label("Total", "0", 20, width: 100, align: TextAlign.Right).At(-20, -124).Color(ShopManager.WithinBudget).Out(out Label total)
+          // the ledger: what each line is on the left, its sum ending at the same right edge
+          .Grid(2, -180, -61, 0, 6, align: Pivot.Left).Widths(60)
+          .Label("SpendTitle", "Bought:", 15, width: 120, align: TextAlign.Left).Color(CampScreenKit.Muted)
+          .Label("Spend", "0", 15, width: 100, align: TextAlign.Right).Out(out Label spend)
+          .Label("SoldTitle", "Sold:", 15, width: 120, align: TextAlign.Left).Color(CampScreenKit.Muted)
+          .Label("Sold", "0", 15, width: 100, align: TextAlign.Right).Out(out Label sold)
+          .Space(3)
+          .Label("TotalDescription", ShopManager.VendorPays, 18, width: 150, align: TextAlign.Left).Out(out Label desc)
+          .Label("Total", "0", 20, width: 100, align: TextAlign.Right).Color(ShopManager.WithinBudget).Out(out Label total)
+          .EndFlow()
           .Label("ShopGold", "", 15, width: 160, align: TextAlign.Right).At(175, -94).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
           .Label("VendorMessage", "", 13, width: 380).At(0, -160).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label message)
           .Label("VendorFloating", "", 18).At(0, -190).Color(CampScreenKit.Gold).Out(out Label floating)
-          .Button(CheckoutName, "Checkout", 170, 40).At(-95, -228).Out(out Button checkout)
-          .Button(LeaveName, "Leave Without Buying", 190, 40, null, 14).At(100, -228).Out(out Button leave)
+          .Row(-180, -228, gap: 15)
+          .Button(CheckoutName, "Checkout", 170, 40).Out(out Button checkout)
+          .Button(LeaveName, "Leave Without Buying", 190, 40, null, 14).Out(out Button leave)
+          .EndFlow()
           .PopupList("TierFilter", Tiers.ToList(), Tiers[0], 200, 28, null).At(0, 205).Out(out PopupList filter)
         .End();
         grid.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
@@ -171,12 +174,17 @@ public static class VendorScreens
         CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f);
         ui.Panel("Offer", 520, 230).At(0, -150)
             .Label("Explanation", "", 20, width: 480).At(0, 80).Color(CampScreenKit.Parchment).Out(out Label explanation)
-            .Label("GoldTitle", "Gold", 16).At(-120, 40).Color(CampScreenKit.Muted)
-            .Label("Gold", "", 22).At(-120, 14).Color(CampScreenKit.Gold).Out(out Label gold)
-            .Label("FavourTitle", "Favour", 16).At(120, 40).Color(CampScreenKit.Muted)
-            .Label("Favour", "", 22).At(120, 14).Color(new Color(0.7f, 0.85f, 1f)).Out(out Label favour)
-            .Button(DonateName, "Donate", 200, 46).At(0, -40).Out(out Button donate)
-            .Label("Answer", "", 20).At(0, -90).Color(CampScreenKit.Gold).Out(out Label answer)
+            .Column(-120, 50, gap: 2.5f)
+            .Label("GoldTitle", "Gold", 16).Color(CampScreenKit.Muted)
+            .Label("Gold", "", 22).Color(CampScreenKit.Gold).Out(out Label gold)
+            .EndFlow()
+            .Column(120, 50, gap: 2.5f)
+            .Label("FavourTitle", "Favour", 16).Color(CampScreenKit.Muted)
+            .Label("Favour", "", 22).Color(new Color(0.7f, 0.85f, 1f)).Out(out Label favour)
+            .EndFlow()
+            .Column(0, -17, gap: 15)
+            .Button(DonateName, "Donate", 200, 46).Out(out Button donate)
+            .Label("Answer", "", 20).Color(CampScreenKit.Gold).Out(out Label answer)
               .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha answerFade)
           .End()
           .Label("FavourHelp", "Favour buys perks: open the perk menu in battle.", 15).At(0, -285).Color(CampScreenKit.Muted)
@@ -228,17 +236,18 @@ public static class VendorScreens
             .Label("PartyTitle", "Swap a hero for another class (the hero's weapon and shield go to the backpack)", 16).At(0, 92).Color(CampScreenKit.Muted)
           .End();
         var party = WidgetTree.Find(root.GameObject, "Party")!;
+        ui.Into(party);
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
-            float x = -450 + k * 180;
             // a hero with no name of its own goes by its class, so each Exchange button says whom it swaps
             string name = SlotKeys.GetString(SlotKeys.HeroName(k));
             if (string.IsNullOrEmpty(name)) name = SlotKeys.GetString(SlotKeys.HeroClass(k));
-            ui.Into(party)
-              .Sprite("Portrait" + k, "", 96, 96).At(x, 20).Out(out Sprite portrait)
-              .Label("HeroName" + k, name, 15, width: 170).At(x, -42).Color(CampScreenKit.Parchment)
-              .Button("Exchange" + k, "Exchange", 130, 34, null, 14).At(x, -78).Out(out GameObject exchange)
-              .End();
+            // the heroes side by side, each with its name and button under its portrait
+            ui.Column(-450 + k * 180, 68, gap: 5)
+              .Sprite("Portrait" + k, "", 96, 96).Out(out Sprite portrait)
+              .Label("HeroName" + k, name, 15, width: 170).Color(CampScreenKit.Parchment)
+              .Space(5).Button("Exchange" + k, "Exchange", 130, 34, null, 14).Out(out GameObject exchange)
+              .EndFlow();
             tavern.heroPortraits[k] = portrait;
             var sw = exchange.AddComponent<CharacterSwitchButton>();
             (sw.charNum, sw.tavVendor, sw.isAlt) = (k, tavern, SecondSet.ActiveCompany());
@@ -246,23 +255,26 @@ public static class VendorScreens
             exchangeButton.repeatGuard = Button.DoubleClickSeconds;
             exchangeButton.onClick.Add(sw.OnClickCharButton);
         }
+        ui.End();
 
         ui.Panel("Mercenaries", 760, 200).At(0, -250)
             .Label("MercTitle", "Hire a mercenary: " + N(MercRate) + " gold a battle. You choose who after paying.", 16).At(0, 74).Color(CampScreenKit.Muted)
             .Label("Contract", ContractText(), 16).At(0, 44).Color(CampScreenKit.Parchment)
           .End();
         var mercs = WidgetTree.Find(root.GameObject, "Mercenaries")!;
+        ui.Into(mercs).Row(0, -20, gap: 20, origin: Pivot.Center);
         for (int i = 0; i < Contracts.Length; i++)
         {
             int battles = Contracts[i];
             string text = battles + (battles == 1 ? " battle" : " battles") + " - " + N(battles * MercRate) + " gold";
-            ui.Into(mercs).Button("Hire" + battles, text, 220, 44, null, 16).At(-240 + i * 240, -20).Out(out GameObject hire).End();
+            ui.Button("Hire" + battles, text, 220, 44, null, 16).Out(out GameObject hire);
             var h = hire.AddComponent<MercHireButton>();
             (h.tVendor, h.contractTerm) = (tavern, battles);
             var hireButton = hire.GetComponent<Button>()!;
             hireButton.repeatGuard = Button.DoubleClickSeconds;
             hireButton.onClick.Add(h.OnPressThis);
         }
+        ui.End();
         obj.SetActive(true);
         AddPausePanel(root);
     }
@@ -292,13 +304,13 @@ public static class VendorScreens
         saver.isMercSelector = true;
 
         var templates = VendorBattleServices.MercTemplates();
+        ui.Row(0, -20, gap: 40, origin: Pivot.Center);
         for (int i = 0; i < templates.Count; i++)
         {
             var t = templates[i];
-            float x = -400 + i * 400;
             string stats = "Life " + t.fullHP + "   AP " + t.fullAP + "   Move " + t.movementRange + "\n"
                 + (t.attackMode == _AttackMode.Melee ? "Melee " + t.meleeDamageMin + "-" + t.meleeDamageMax : "Ranged " + t.rangeDamageMin + "-" + t.rangeDamageMax + ", range " + t.attackRangeMax);
-            ui.Panel("Merc" + i, 360, 380).At(x, -20)
+            ui.Panel("Merc" + i, 360, 380)
                 .Sprite("Portrait", t.iconName, 110, 110).At(0, 110)
                 .Label("Name", t.unitName, 22).At(0, 36).Color(CampScreenKit.Gold)
                 .Label("Desc", t.desp, 15, width: 330).At(0, -30).Color(CampScreenKit.Parchment)
@@ -313,6 +325,7 @@ public static class VendorScreens
                 saver.UpdateTeamSaveInfo();
             });
         }
+        ui.EndFlow();
         AddPausePanel(root);
     }
 
@@ -328,12 +341,15 @@ public static class VendorScreens
           // the game's opaque panel: the inventory or the vendor behind must not read through it
           .Panel(PausePanelName, 420, 300, SpriteAtlas.Panel).Depth(900).Collider().Out(out GameObject panel)
             .Label("PauseTitle", "Paused", 26).At(0, 115).Color(CampScreenKit.Gold)
-            .Label("SFXTitle", "Sound", 16, width: 100, align: TextAlign.Left).At(-170, 55)
-            .Slider("SFXVolume", 220, 16, Volume(OptionKeys.SFXValue), null, steps: 5).At(40, 55).Out(out Slider sfx)
-            .Label("MusicTitle", "Music", 16, width: 100, align: TextAlign.Left).At(-170, 15)
-            .Slider("MusicVolume", 220, 16, Volume(OptionKeys.MusicValue), null, steps: 5).At(40, 15).Out(out Slider music)
-            .Button("Resume", "Resume", 160, 42).At(-90, -90).Out(out Button resume)
-            .Button("PauseMainMenu", "Main Menu", 160, 42).At(90, -90).Out(out Button toMenu)
+            .Grid(2, -170, 65, 0, 20, align: Pivot.Left).Widths(100)
+            .Label("SFXTitle", "Sound", 16, width: 100, align: TextAlign.Left)
+            .Slider("SFXVolume", 220, 16, Volume(OptionKeys.SFXValue), null, steps: 5).Out(out Slider sfx)
+            .Label("MusicTitle", "Music", 16, width: 100, align: TextAlign.Left)
+            .Slider("MusicVolume", 220, 16, Volume(OptionKeys.MusicValue), null, steps: 5).Out(out Slider music)
+            .EndFlow()
+            .Row(0, -90, gap: 20, origin: Pivot.Center)
+            .Button("Resume", "Resume", 160, 42).Out(out Button resume)
+            .Button("PauseMainMenu", "Main Menu", 160, 42).Out(out Button toMenu)
           .End();
         var pause = panel.AddComponent<CampPauseMenu>();
         (pause.sliderVolumeSFX, pause.sliderVolumeMusic, pause.pauseMenu) = (sfx, music, panel);
