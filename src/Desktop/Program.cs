@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Hexmarch.Platform;
 using Hexmarch.Platform.RaylibHost;
 using Hexmarch.Game.Composition;
-using Hexmarch.Game.Content;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Stage;
 
@@ -212,16 +211,18 @@ public static class Program
         var content = Task.Run(() =>
         {
             Meshes.RegisterBuiltins();
-            var problems = ContentProblems.LoadAll(ContentBootstrap.DefaultRoot);
-            StartupTimes.Mark("content");
-            SceneManager.Register(DemoScene.Name, DemoScene.Build);
-            SceneManager.FallbackScene = DemoScene.Name;
-            UnitFigures.DeferPortraits = true; // built after the icon painting starts
-            StartBattle.FillParty();
-            StartBattle.RandomDeployment = options.RandomDeployment;
-            StartBattle.Install();
-            FrontendScenes.RegisterAll();
-            FrontendScenes.PrepareDirectStart(options.Scene);
+            var problems = GameStart.Run(new GameStartOptions
+            {
+                RandomDeployment = options.RandomDeployment,
+                Scene = options.Scene,
+                AfterContent = () =>
+                {
+                    StartupTimes.Mark("content");
+                    SceneManager.Register(DemoScene.Name, DemoScene.Build);
+                    SceneManager.FallbackScene = DemoScene.Name;
+                    UnitFigures.DeferPortraits = true; // built after the icon painting starts
+                },
+            });
 
             // Damaged content shows what is wrong instead of the game (the engine demo needs none).
             if (problems.Count > 0 && options.Scene != DemoScene.Name)

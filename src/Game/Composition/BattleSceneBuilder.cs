@@ -37,7 +37,7 @@ public enum BattleSceneSteps
 public static class BattleSceneBuilder
 {
     /// <summary>Level files carry this extension (the template loader reads only *.json).</summary>
-    public const string LevelExtension = ".json";
+    public const string LevelExtension = LevelFolder.Extension;
 
     /// <summary>The steps every battle scene takes after its build; the start-up adds them, a reset clears them.</summary>
     public static BattleSceneSteps Steps { get; private set; }
@@ -91,19 +91,17 @@ public static class BattleSceneBuilder
     }
 
     /// <summary>Registers every level file of the folder under its file name; answers how many were registered.</summary>
-    public static int RegisterFolder(string folder)
+    public static int RegisterFolder(string folder) => RegisterLevels(LevelFolder.Load(folder));
+
+    /// <summary>Registers each level read from the levels folder as the battle scene of its name; answers how many.</summary>
+    public static int RegisterLevels(IEnumerable<LevelFile> levels)
     {
-        if (!Directory.Exists(folder))
-        {
-            Log.Write("Error - level folder not found: " + folder);
-            return 0;
-        }
         int n = 0;
-        foreach (var dir in Directory.EnumerateDirectories(folder, "*" + LevelExtension).OrderBy(f => f, StringComparer.Ordinal))
-            Log.Write("Error - level " + Path.GetFileName(dir) + ": $: a folder stands where the level file should be; its battles cannot be played");
-        foreach (var file in Directory.EnumerateFiles(folder, "*" + LevelExtension).OrderBy(f => f, StringComparer.Ordinal))
+        foreach (var (scene, level) in levels)
         {
-            if (RegisterFile(Path.GetFileNameWithoutExtension(file), file)) n++;
+            SceneManager.Register(scene, () => BuildScene(scene, level));
+            BattleSceneNames.Add(scene);
+            n++;
         }
         return n;
     }

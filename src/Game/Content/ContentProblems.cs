@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.Composition;
 using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Content;
@@ -37,7 +36,7 @@ public static partial class ContentProblems
         // Template files are named relative to the templates folder.
         // Template files are named relative to the templates folder, level files by their name.
         if (m.Groups["kind"].Value == "content" && !Path.IsPathRooted(file)) file = Path.Combine(ContentBootstrap.TemplatesFolder(contentRoot), file);
-        else if (file.EndsWith(BattleSceneBuilder.LevelExtension, StringComparison.Ordinal) && !Path.IsPathRooted(file))
+        else if (file.EndsWith(LevelFolder.Extension, StringComparison.Ordinal) && !Path.IsPathRooted(file))
             file = Path.Combine(ContentBootstrap.LevelsFolder(contentRoot), file);
         file = Shorten(file, contentRoot);
         var p = PlaceAndReason().Match(rest);
@@ -58,15 +57,18 @@ public static partial class ContentProblems
     }
 
     /// <summary>
-    /// Loads every content file as the program does (templates, the battle templates, the level scenes),
-    /// and answers what went wrong.
+    /// Loads every content file as the program does (templates, the battle templates, the levels), and
+    /// answers what went wrong.
     /// </summary>
-    public static List<ContentProblem> LoadAll(string contentRoot)
+    public static List<ContentProblem> LoadAll(string contentRoot) => LoadAll(contentRoot, out _);
+
+    /// <summary>As <see cref="LoadAll(string)"/>, handing over the levels read, for the start-up to register as scenes.</summary>
+    public static List<ContentProblem> LoadAll(string contentRoot, out List<LevelFile> levels)
     {
         using var capture = Log.Capture();
         ContentBootstrap.LoadAll(contentRoot);
         BattleTemplates.RegisterAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(contentRoot));
+        levels = LevelFolder.Load(ContentBootstrap.LevelsFolder(contentRoot));
         CheckCatalogues();
         CheckLevelUnits(ContentBootstrap.LevelsFolder(contentRoot));
         // With no content folder at all, that is the one thing to say.
@@ -104,7 +106,7 @@ public static partial class ContentProblems
     public static void CheckLevelUnits(string levelsFolder)
     {
         if (!Directory.Exists(levelsFolder)) return;
-        foreach (var file in Directory.EnumerateFiles(levelsFolder, "*" + BattleSceneBuilder.LevelExtension).OrderBy(f => f, StringComparer.Ordinal))
+        foreach (var file in Directory.EnumerateFiles(levelsFolder, "*" + LevelFolder.Extension).OrderBy(f => f, StringComparer.Ordinal))
         {
             var level = LevelLoader.LoadFile(file);
             if (level == null) continue;

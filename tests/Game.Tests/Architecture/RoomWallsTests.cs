@@ -77,8 +77,6 @@ public sealed class RoomWallsTests(ITestOutputHelper output)
             "Camp.StoryTextManager -> Frontend.LoadSpecifiedLevel",
             "Camp.Vendors.VendorScreens -> Frontend.LoadSpecifiedLevel",
             "Camp.Vendors.VendorScreens -> Frontend.SecondSet"),
-        .. Arrows("loading content still registers the level scenes",
-            "Content.ContentProblems -> Composition.BattleSceneBuilder"),
         .. Arrows("the training party takes the start-up party's classes",
             "Frontend.TrainingPartySaver -> Composition.StartBattle"),
         .. Arrows("the content-error screen shows the problems content loading found",

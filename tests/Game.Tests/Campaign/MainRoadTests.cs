@@ -21,10 +21,7 @@ public sealed class MainRoadTests : IDisposable
 
     public MainRoadTests()
     {
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        FrontendScenes.RegisterAll();
+        GameStart.Run(new GameStartOptions { TrainingParty = false, BattleInterface = false }); // the computer plays both sides
     }
 
     public void Dispose() => _host.Dispose();

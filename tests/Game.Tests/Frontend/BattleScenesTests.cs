@@ -14,9 +14,7 @@ public sealed class BattleScenesTests : IDisposable
 
     public BattleScenesTests()
     {
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        StartBattle.FillParty();
-        FrontendScenes.RegisterAll();
+        GameStart.Run(new GameStartOptions { BattleInterface = false });
     }
 
     public void Dispose() => _f.Dispose();

@@ -46,11 +46,6 @@ internal static class WholeGame
     /// <summary>Every content file, a filled party, every level as a battle dressed as in the window, every screen.</summary>
     public static void Register()
     {
-        SystemInfo.OverrideMemory(8000);
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        StartBattle.FillParty();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        StartBattle.Install();
-        FrontendScenes.RegisterAll();
+        GameStart.Run(new GameStartOptions { MemoryMegabytes = 8000 });
     }
 }

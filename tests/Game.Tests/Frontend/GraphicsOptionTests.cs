@@ -18,12 +18,7 @@ public sealed class GraphicsOptionTests : IDisposable
     public GraphicsOptionTests()
     {
         Directory.CreateDirectory(_dir);
-        Prefs.Use(new FilePreferenceStore(Path.Combine(_dir, "preferences.txt")));
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        FrontendScenes.RegisterAll();
-        StartBattle.Install();
+        GameStart.Run(new GameStartOptions { DataFolder = _dir, TrainingParty = false });
     }
 
     public void Dispose()

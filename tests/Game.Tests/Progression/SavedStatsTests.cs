@@ -125,11 +125,10 @@ public sealed class SavedStatsTests : IDisposable
     [Fact]
     public void The_training_battles_equipment_road_puts_the_saved_boosts_on_the_heroes()
     {
-        Showcase.ShowcaseScene.LoadContent();
+        // The start's own steps, without the front end.
+        Assert.Empty(GameStart.LoadContent(Content.ContentBootstrap.DefaultRoot));
         StartBattle.FillParty();
-        StartBattle.Install();
-        StartBattle.RandomDeployment = true;
-        BattleSceneBuilder.RegisterFolder(Content.ContentBootstrap.LevelsFolder(Content.ContentBootstrap.DefaultRoot));
+        GameStart.Battles(new GameStartOptions { RandomDeployment = true });
         int knightHP = Resources.Load<GameObject>("Units/Knight")!.GetComponent<UnitTB>()!.fullHP;
         Key(0, "FullHP", 5);
         Key(0, "LevelNum", 2);

@@ -39,12 +39,7 @@ public sealed class ResumeRoadFuzzTests : IDisposable
         Directory.CreateDirectory(_data);
         _host = new HeadlessHost(1f / 20f);
         UseFiles();
-        SystemInfo.OverrideMemory(8000);
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        StartBattle.Install();
-        FrontendScenes.RegisterAll();
+        GameStart.Run(new GameStartOptions { MemoryMegabytes = 8000, TrainingParty = false });
         SceneManager.Register(Blank, () => { });
     }
 

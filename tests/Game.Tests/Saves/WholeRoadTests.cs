@@ -45,14 +45,8 @@ public sealed class WholeRoadTests : IDisposable
     private void Open()
     {
         _host = new HeadlessHost(1f / 20f);
-        Prefs.Use(new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName)));
-        TextKeyValueStore.UseDefault(new TextKeyValueStore(Path.Combine(_data, TextKeyValueStore.DefaultFileName)));
-        SystemInfo.OverrideMemory(8000);
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        StartBattle.Install(); // every battle dressed as in the window: its interface, and the road at its start
-        FrontendScenes.RegisterAll();
+        // Every battle dressed as in the window: its interface, and the road at its start.
+        GameStart.Run(new GameStartOptions { DataFolder = _data, MemoryMegabytes = 8000, TrainingParty = false });
         SceneManager.LoadSceneNow("Main Menu");
         Arrive("Main Menu");
     }

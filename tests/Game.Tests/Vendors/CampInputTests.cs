@@ -22,10 +22,7 @@ public sealed class CampInputTests : IDisposable
 
     public CampInputTests()
     {
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        FrontendScenes.RegisterAll();
+        GameStart.Run(new GameStartOptions { TrainingParty = false, BattleInterface = false });
         Prefs.SetInt(SlotKeys.ActiveSlot, 2);
         NewGameKeys.Write(2, false);
         for (int k = 0; k < 6; k++) SlotKeys.SetString(SlotKeys.HeroClass(k), QuestBattle.Party[k]);

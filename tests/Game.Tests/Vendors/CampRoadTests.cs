@@ -28,12 +28,7 @@ public sealed class CampRoadTests : IDisposable
     public CampRoadTests()
     {
         Directory.CreateDirectory(_dir);
-        Prefs.Use(new FilePreferenceStore(Path.Combine(_dir, "preferences.txt")));
-        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot);
-        GameIcons.DefineAll();
-        BattleSceneBuilder.RegisterFolder(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot));
-        FrontendScenes.RegisterAll();
-        StartBattle.Install(); // battles dressed as the window has them
+        GameStart.Run(new GameStartOptions { DataFolder = _dir, TrainingParty = false }); // battles dressed as the window has them
     }
 
     public void Dispose()
