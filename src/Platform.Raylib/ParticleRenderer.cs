@@ -46,6 +46,9 @@ internal sealed class ParticleRenderer : IDisposable
         {
             RL.BeginBlendMode(Rl.BlendMode.Alpha);
             foreach (var (_, ps) in _alpha) DrawSystem(ps, glRight, glUp, glForward);
+            // Alpha is the default blend, so ending it flushes nothing: send the quads now, while the
+            // depth mask is still off and this camera's target is bound.
+            Rlgl.DrawRenderBatchActive();
             RL.EndBlendMode();
         }
         if (_added.Count > 0)

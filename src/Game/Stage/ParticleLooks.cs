@@ -240,6 +240,36 @@ public static class ParticleLooks
         return Ready(ps);
     }
 
+    /// <summary>
+    /// The ring under a unit: soft spots lying on the ground round a circle of <paramref name="radius"/>,
+    /// each fading in and out as it drifts a little up, so the ring shimmers; it follows its unit, and
+    /// its <see cref="ParticleSystem.color"/> is the side's colour.
+    /// </summary>
+    public static ParticleSystem UnitRing(GameObject on, float radius, string? name)
+    {
+        // Enough small spots that they overlap into one band; covering what is under them, so the ring
+        // reads on bright grass as well as on dark stone.
+        var ps = Stream(on, name, 60f, 80);
+        ps.shape = ParticleShape.Circle;
+        ps.shapeRadius = radius;
+        ps.coneAngle = 0f;
+        ps.speed = 0f;
+        ps.startVelocity = new Vector3(0f, 0.05f, 0f);
+        ps.lifetime = 1.1f;
+        ps.lifetimeSpread = 0.25f;
+        ps.startSize = radius * 0.42f;
+        ps.endSize = radius * 0.3f;
+        ps.sizeSpread = 0.2f;
+        ps.fadeIn = 0.3f;
+        ps.startColor = new Color(1f, 1f, 1f, 1f);
+        ps.endColor = new Color(1f, 1f, 1f, 0f);
+        ps.blend = ParticleBlend.Alpha;
+        ps.alignment = ParticleAlignment.Ground;
+        ps.worldSpace = false;
+        ps.prewarm = true;
+        return Ready(ps);
+    }
+
     /// <summary>A puff of coloured cloud (poison, dust) that swells and thins.</summary>
     public static ParticleSystem Puff(GameObject on, Color color, float radius = 0.5f, int count = 14, string? name = "Puff")
     {

@@ -301,17 +301,12 @@ public static partial class UnitFigures
     }
 
 
-    private static ParticleEffect BuildRing(Transform root, UnitTB? unit, float grid, int layer)
+    private static ParticleSystem BuildRing(Transform root, UnitTB? unit, float grid, int layer)
     {
-        var ringObj = new GameObject(RingName, root) { Layer = layer };
-        ringObj.Transform.LocalPosition = new Vector3(0f, 0.06f * grid, 0f);
-        var ring = ringObj.AddComponent<ParticleEffect>();
-        ring.kind = ParticleEffectKind.Ring;
+        var ring = ParticleLooks.UnitRing(root.GameObject, 0.8f * grid, RingName);
+        ring.GameObject.Layer = layer;
+        ring.Transform.LocalPosition = new Vector3(0f, 0.06f * grid, 0f);
         ring.color = unit != null && GameControlTB.IsPlayerFaction(unit.factionID) ? UnitTB.FriendlyRingColor : UnitTB.HostileRingColor;
-        ring.radius = 1f * grid;
-        ring.duration = 1.6f;
-        ring.looping = true;
-        ring.playOnAwake = true;
         return ring;
     }
 

@@ -97,6 +97,8 @@ public sealed class ParticleSystem : Renderer
     public float endSize = 0.1f;
     /// <summary>Each particle's sizes are scaled by 1 ± this.</summary>
     public float sizeSpread = 0.25f;
+    /// <summary>Tints every particle, those alive included (a ring that takes its side's colour at once).</summary>
+    public Color color = Color.White;
     public Color startColor = Color.White;
     public Color endColor = new(1f, 1f, 1f, 0f);
     /// <summary>Share of its life over which a particle fades in from clear (soft smoke), 0 for none.</summary>
@@ -231,7 +233,7 @@ public sealed class ParticleSystem : Renderer
     public Color ColorOf(in Particle p)
     {
         float t = p.Life01;
-        Color c = Color.Lerp(startColor, endColor, t);
+        Color c = Color.Lerp(startColor, endColor, t) * color;
         if (fadeIn > 0f && t < fadeIn) c = c.WithAlpha(c.A * (t / fadeIn));
         return c;
     }

@@ -40,7 +40,7 @@ internal sealed class LifeCycleScene : IDisposable
     public UnitTB Unit(int factionID = 0, Action<UnitTB>? fields = null, Tile? tile = null)
     {
         var go = new GameObject("Unit");
-        var ring = new GameObject("Ring", go.Transform).AddComponent<ParticleEffect>();
+        var ring = new GameObject("Ring", go.Transform).AddComponent<ParticleSystem>();
         ring.color = Color.White;
         var unit = BattleFixture.AddWithFields<UnitTB>(go, u =>
         {

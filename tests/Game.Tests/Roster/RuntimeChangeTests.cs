@@ -32,7 +32,7 @@ public sealed class RuntimeChangeTests : IDisposable
         t.attackRemain = 0;
         t.partyMemberIndex = 2; // a copy of a hero's template must not take the hero's slot
         t.isPartyMember = true;
-        new GameObject("Ring", t.Transform).AddComponent<ParticleEffect>();
+        new GameObject("Ring", t.Transform).AddComponent<ParticleSystem>();
         return t;
     }
 
@@ -93,8 +93,8 @@ public sealed class RuntimeChangeTests : IDisposable
         var changed = new List<UnitTB>();
         UnitControl.onUnitFactionChangedE += changed.Add;
         var raider = RosterScene.Unit("Raider");
-        new GameObject("Ring", raider.Transform).AddComponent<ParticleEffect>();
-        raider.unitIndicator = raider.GetComponentInChildren<ParticleEffect>(true);
+        new GameObject("Ring", raider.Transform).AddComponent<ParticleSystem>();
+        raider.unitIndicator = raider.GetComponentInChildren<ParticleSystem>(true);
         raider.unitAbilityList.Add(new UnitAbility { factionID = 1 });
 
         UnitControl.ChangeUnitFaction(raider, 0);

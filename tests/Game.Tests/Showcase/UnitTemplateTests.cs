@@ -57,9 +57,9 @@ public sealed class UnitTemplateTests : IDisposable
         var unit = World.Instantiate(ShowcaseScene.Template(name).GameObject, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
 
         Assert.True(Has(unit, UnitFigures.BodyName) && Has(unit, UnitFigures.HeadName), name + " has no body or head");
-        var ring = unit.Transform.Find(UnitFigures.RingName)?.GetComponent<ParticleEffect>();
+        var ring = unit.Transform.Find(UnitFigures.RingName)?.GetComponent<ParticleSystem>();
         Assert.NotNull(ring);
-        Assert.Equal(ParticleEffectKind.Ring, ring!.kind);
+        Assert.Equal(ParticleShape.Circle, ring!.shape);
         Assert.Same(ring, unit.unitIndicator);
 
         bool sword = Has(unit, UnitFigures.SwordName), bow = Has(unit, UnitFigures.BowName), staff = Has(unit, UnitFigures.StaffName);
@@ -113,7 +113,7 @@ public sealed class UnitTemplateTests : IDisposable
 
         Assert.Single(copy.Transform.Children, c => c.Name == UnitFigures.FigureName);
         Assert.Single(copy.Transform.Children, c => c.Name == UnitFigures.RingName);
-        Assert.Same(copy.Transform.Find(UnitFigures.RingName)!.GetComponent<ParticleEffect>(), copy.unitIndicator);
+        Assert.Same(copy.Transform.Find(UnitFigures.RingName)!.GetComponent<ParticleSystem>(), copy.unitIndicator);
 
         copy.factionID = 2;
         _host.Step();

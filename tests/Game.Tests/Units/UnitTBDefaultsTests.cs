@@ -109,7 +109,7 @@ public class UnitTBDefaultsTests : IDisposable
         t.intimidation = 0.4f;
         template.AddComponent<UnitTBAnimation>();
         template.AddComponent<UnitTBAudio>();
-        var ring = new GameObject("ring", template.Transform).AddComponent<ParticleEffect>();
+        var ring = new GameObject("ring", template.Transform).AddComponent<ParticleSystem>();
 
         var xpObj = new GameObject("xp") { Tag = "XPManager" };
         var xp = xpObj.AddComponent<XPManager>();

@@ -60,6 +60,11 @@ public sealed class ParticleSystemTests : IDisposable
         }
         Assert.Equal(0.5f, ps.ColorOf(ps.Particles[0]).B, 2);
         Assert.Equal(5, ps.ParticleCount); // a burst is put out once
+
+        // The system's colour tints the particles already out too.
+        ps.color = new Color(1f, 1f, 0f, 0.5f);
+        Assert.Equal(0f, ps.ColorOf(ps.Particles[0]).B, 3);
+        Assert.Equal(0.25f, ps.ColorOf(ps.Particles[0]).A, 2);
     }
 
     [Fact]

@@ -182,7 +182,7 @@ public partial class UnitTB : Component
     public Component? agent;
     public Component? obs;
     /// <summary>The coloured ring under the unit: the first particle effect among its children.</summary>
-    public ParticleEffect? unitIndicator;
+    public ParticleSystem? unitIndicator;
     public bool playSelectSounds = true;
     public bool statsAdjustedForDifficulty;
 
@@ -258,7 +258,7 @@ public partial class UnitTB : Component
         baseAttackRangeMax = attackRangeMax;
         baseCourage = courage;
         baseIntimidation = intimidation;
-        unitIndicator = GetComponentInChildren<ParticleEffect>(true);
+        unitIndicator = GetComponentInChildren<ParticleSystem>(true);
         xpMgr = TaggedExperienceKeeper();
         animationTB = GetComponent<UnitTBAnimation>();
         audioTB = GetComponent<UnitTBAudio>();

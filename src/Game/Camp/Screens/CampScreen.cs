@@ -73,12 +73,13 @@ public static class CampScreen
         var map = BuildMap(ui, texts);
         var controls = BuildControls(ui);
         ui.Group("Ways", 220, 420).Anchor(ScreenSide.Right, -130, 0).Out(out GameObject ways)
-            .Button(MapButtonName, "Campaign Map", 200, 46, () => ShowMap(map, true)).At(0, 150)
-            .Button("Shop", "Shop", 200, 46).At(0, 90).Out(out GameObject shop)
-            .Button("Temple", "Temple", 200, 46).At(0, 30).Out(out GameObject temple)
-            .Button("Tavern", "Tavern", 200, 46).At(0, -30).Out(out GameObject tavern)
-            .Button("Controls", "Controls", 200, 46, () => controls.SetActive(!controls.ActiveSelf)).At(0, -90)
-            .Button("Back", "Main Menu", 200, 46).At(0, -150).Out(out GameObject menu)
+            .Column(0, 173, gap: 14)
+            .Button(MapButtonName, "Campaign Map", 200, 46, () => ShowMap(map, true))
+            .Button("Shop", "Shop", 200, 46).Out(out GameObject shop)
+            .Button("Temple", "Temple", 200, 46).Out(out GameObject temple)
+            .Button("Tavern", "Tavern", 200, 46).Out(out GameObject tavern)
+            .Button("Controls", "Controls", 200, 46, () => controls.SetActive(!controls.ActiveSelf))
+            .Button("Back", "Main Menu", 200, 46).Out(out GameObject menu)
           .End();
         Goes(shop, ShopScene);
         Goes(temple, TempleScene);
@@ -102,8 +103,10 @@ public static class CampScreen
             .Label("WeekTitle", "", 22, width: 400).At(0, 170).Color(CampScreenKit.Gold).Out(out Label weekTitle)
             .Label("WeekText", "", 16, width: 400).At(0, 50).Color(CampScreenKit.Parchment).Out(out Label weekText)
             .Label(NextBattleName, NextBattle.Text(CampaignTexts.Get()), 15, width: 420).At(0, -68).Color(CampScreenKit.Gold)
-            .Button(QuestButtonName, "Begin Quest", 200, 48, null, 20).At(0, -120).Out(out Button questButton).Out(out GameObject questObj)
-            .Button(ResumeButtonName, "Resume Last Level", 200, 40, null, 16).At(0, -172).Out(out Button resumeButton).Out(out GameObject resumeObj)
+            .Column(0, -96, gap: 8)
+            .Button(QuestButtonName, "Begin Quest", 200, 48, null, 20).Out(out Button questButton).Out(out GameObject questObj)
+            .Button(ResumeButtonName, "Resume Last Level", 200, 40, null, 16).Out(out Button resumeButton).Out(out GameObject resumeObj)
+            .EndFlow()
             .Label("Instructions", Instructions, 14, width: 400).At(0, -214).Color(CampScreenKit.Muted).Out(out Label instructions)
           .End();
         weekText.verticalAlignment = VerticalAlign.Top;
@@ -145,8 +148,9 @@ public static class CampScreen
             .Label("WeekTitle", "Battle " + next + " of " + BattleScenes.LastAltBonus, 22, width: 400).At(0, 170).Color(CampScreenKit.Gold)
             .Label("WeekText", "Each battle won opens the next. The veteran's battle, ten further on, opens once more than ten are won.", 16, width: 400)
               .At(0, 80).Color(CampScreenKit.Parchment)
-            .Button(QuickBattle1Name, "Quick Battle " + next, 240, 48, null, 20).At(0, -60).Out(out GameObject quick1)
-            .Button(QuickBattle2Name, "Veteran's Battle " + hard, 240, 44, null, 18).At(0, -120).Out(out GameObject quick2)
+            .Column(0, -36, gap: 14)
+            .Button(QuickBattle1Name, "Quick Battle " + next, 240, 48, null, 20).Out(out GameObject quick1)
+            .Button(QuickBattle2Name, "Veteran's Battle " + hard, 240, 44, null, 18).Out(out GameObject quick2)
           .End();
         Goes(quick1, AltBonusScene(next));
         Goes(quick2, AltBonusScene(hard));
@@ -209,39 +213,44 @@ public static class CampScreen
             ui.Into(mapPanel).Panel("Chapter" + (c + 1), 940, 440, SpriteAtlas.Dark).At(0, -20).Out(out GameObject chapter).End().End();
             chapters[c] = chapter.GetComponent<Widget>()!;
             if (c > 0)
-                ui.Into(chapter).Label("Sealed", "The story of chapter " + (c + 1) + " is yet to be told.", 20).At(0, 0).Color(CampScreenKit.Muted).End();
+                ui.Into(chapter).Label("Sealed", "The story of chapter " + (c + 1) + " is yet to be told.", 20).Color(CampScreenKit.Muted).End();
         }
+        ui.Into(mapPanel).Row(-455, 212, gap: 10);
         for (int c = 0; c < 5; c++)
         {
-            ui.Into(mapPanel).Button("ChapterTab" + (c + 1), "Chapter " + (c + 1), 150, 36).At(-380 + c * 160, 212).Out(out GameObject tabObj).End();
+            ui.Button("ChapterTab" + (c + 1), "Chapter " + (c + 1), 150, 36).Out(out GameObject tabObj);
             var tab = tabObj.AddComponent<ChapterTab>();
             (tab.chapter1Tab, tab.chapter2Tab, tab.chapter3Tab, tab.chapter4Tab, tab.chapter5Tab) = (chapters[0], chapters[1], chapters[2], chapters[3], chapters[4]);
             tab.chapterNum = c + 1;
             tabObj.GetComponent<Button>()!.onClick.Add(tab.OnChapterTabClick);
         }
+        ui.End();
         foreach (var ch in chapters) ch.depth = 1;
         chapters[0].depth = 2;
         mapPanel.AddComponent<ChapterPages>().pages = chapters;
 
         var page = chapters[0].GameObject;
         ui.Into(page)
-          .Label("PathTitle", "The road so far", 18).At(-230, 190).Color(CampScreenKit.Muted)
-          .Bar("CampaignProgress", 420, 14, 0f, CampScreenKit.Gold).At(-230, 162).Out(out ProgressBar progress)
+          .Column(-230, 201, gap: 10)
+          .Label("PathTitle", "The road so far", 18).Color(CampScreenKit.Muted)
+          .Bar("CampaignProgress", 420, 14, 0f, CampScreenKit.Gold).Out(out ProgressBar progress)
           .End();
         manager.campaignSlider = progress;
         var labels = new List<Label>();
         var buttons = new List<Button>();
+        // the levels, three to a line
+        ui.Into(page).Grid(3, -480, 142, 10, 12);
         for (int i = 0; i < CampaignLevels.Length; i++)
         {
-            float x = -400 + (i % 3) * 170, y = 120 - (i / 3) * 56;
-            ui.Into(page).Button("Level" + i, BattleNames.Of(CampaignLevels[i]), 160, 44, null, 16).At(x, y).Out(out Button b).Out(out GameObject bObj)
-              .Into(bObj).Label("Locked", "Locked", 15).Color(CampScreenKit.Muted).Active(false).End().End();
+            ui.Button("Level" + i, BattleNames.Of(CampaignLevels[i]), 160, 44, null, 16).Out(out Button b).Out(out GameObject bObj)
+              .Into(bObj).Label("Locked", "Locked", 15).Color(CampScreenKit.Muted).Active(false).End();
             var label = WidgetTree.Find<Label>(bObj, "Label")!;
             labels.Add(label);
             bObj.AddComponent<LockedEntryFace>().label = label;
             buttons.Add(b);
             Goes(bObj, CampaignLevels[i]);
         }
+        ui.End();
         manager.campaignLabels = labels.ToArray();
         manager.campaignButtons = buttons.ToArray();
 

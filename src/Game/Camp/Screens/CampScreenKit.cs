@@ -79,7 +79,7 @@ public static class CampScreenKit
         {
             World.EndBatch();
         }
-        var ring = obj.GetComponentInChildren<ParticleEffect>(true);
+        var ring = obj.GetComponentInChildren<ParticleSystem>(true);
         if (ring != null) ring.color = UnitTB.FriendlyRingColor;
         Breathe(obj);
         return obj;

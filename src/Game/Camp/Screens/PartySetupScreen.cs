@@ -120,8 +120,9 @@ public static class PartySetupScreen
           .Button(SwitchName, "Select", 150, 44, selection.OnSwitchButton).Anchor(ScreenSide.Bottom, -60, ButtonRowFromBottom).Out(out Button switchButton)
           .Label("HeroName", "", 24).At(0, -172).Color(CampScreenKit.Parchment).Out(out Label heroName)
           .Group("NameChanger", 420, 50).At(0, -222).Out(out GameObject nameChanger)
-            .TextInput(NameInputName, 250, 40, HeroNameManager.Prompt, characterLimit: 20).At(-70, 0).Out(out TextInput nameInput)
-            .Button(RenameName, "Rename", 120, 40).At(130, 0).Out(out Button rename)
+            .Row(-195, 0, gap: 15)
+            .TextInput(NameInputName, 250, 40, HeroNameManager.Prompt, characterLimit: 20).Out(out TextInput nameInput)
+            .Button(RenameName, "Rename", 120, 40).Out(out Button rename)
           .End()
           .End();
         var names = nameChanger.AddComponent<HeroNameManager>();
@@ -197,19 +198,23 @@ public static class PartySetupScreen
         string[] rows = ["Damage", "Hit", "Crit", "Range", "Armour", "Dodge", "Critical Immunity", "Mobility", "Courage", "Intimidation"];
         var values = new Label[rows.Length];
         var heads = new Label[3];
+        // the figures: each name on the left, its value ending at the right edge
+        ui.Into(figures).Grid(2, -170, 109, 0, 4, align: Pivot.Left).Widths(220);
         for (int r = 0; r < rows.Length; r++)
         {
-            float y = 100 - r * 22;
-            ui.Into(figures).Label("Row" + r, rows[r], 15, width: 230, align: TextAlign.Left).At(-170, y).Color(CampScreenKit.Muted).Out(out Label head)
-              .Label("Val" + r, "", 15, width: 120, align: TextAlign.Right).At(170, y).Out(out values[r]).End();
+            ui.Label("Row" + r, rows[r], 15, width: 230, align: TextAlign.Left).Color(CampScreenKit.Muted).Out(out Label head)
+              .Label("Val" + r, "", 15, width: 120, align: TextAlign.Right).Out(out values[r]);
             if (r < 3) heads[r] = head;
         }
+        ui.End();
         var abilityIcons = new List<Sprite>();
+        ui.Into(more).Row(-142, -130, gap: 16);
         for (int a = 0; a < 4; a++)
         {
-            ui.Into(more).Sprite("Ability" + a, "", 44, 44).At(-120 + a * 60, -130).Collider().Out(out Sprite s).End();
+            ui.Sprite("Ability" + a, "", 44, 44).Collider().Out(out Sprite s);
             abilityIcons.Add(s);
         }
+        ui.End();
         infoComp.buttonSwitch = infoSwitch;
         infoComp.detailLessObject = less;
         infoComp.lbDesp = desp;

@@ -38,7 +38,7 @@ public static class StoryScreen
 
         var ui = CampScreenKit.Begin(new Color(0.05f, 0.05f, 0.07f), new Vector3(0f, 2f, -8f), Vector3.Zero, out _);
         ui.Label("Title", title, 34).Anchor(ScreenSide.Top, 0, -70).Color(CampScreenKit.Gold)
-          .Panel("PagePanel", 860, 380).At(0, 0).Out(out GameObject panel).End();
+          .Panel("PagePanel", 860, 380).Out(out GameObject panel).End();
 
         var manager = panel.AddComponent<StoryTextManager>();
         var pageObjs = new GameObject?[pages.Count];
@@ -58,9 +58,12 @@ public static class StoryScreen
         cont.levelName = entry?.nextScene ?? CampScreen.SceneName;
         manager.loadSpecLvl = cont;
 
-        ui.Button(BackName, "< Back", 160, 46, manager.OnPrevStoryButton).At(-300, -240)
-          .Label("PageCount", "", 16).At(0, -240).Color(CampScreenKit.Muted).Out(out Label count)
-          .Button(NextName, "Next >", 160, 46, manager.OnNextStoryButton).At(300, -240).Out(out GameObject next);
+        // back, the page count and next, centred in equal cells under the page
+        ui.Row(0, -240, origin: Pivot.Center, cell: 300)
+          .Button(BackName, "< Back", 160, 46, manager.OnPrevStoryButton)
+          .Label("PageCount", "", 16).Color(CampScreenKit.Muted).Out(out Label count)
+          .Button(NextName, "Next >", 160, 46, manager.OnNextStoryButton).Out(out GameObject next)
+          .EndFlow();
         var counter = panel.AddComponent<StoryPageCounter>();
         counter.manager = manager;
         counter.countLabel = count;

@@ -34,23 +34,27 @@ public static class WarbandScreen
             .Label("Story", "", 18, width: 640).At(0, 120).Color(CampScreenKit.Parchment).Out(out Label story)
             .Group("Heroes", 660, 120).At(0, -120).Out(out GameObject heroes).End()
           .End();
+        // six heroes side by side, each named under its portrait
+        ui.Into(heroes);
         for (int i = 0; i < 6; i++)
         {
-            ui.Into(heroes)
-              .Sprite("Portrait" + i, ClassTables.NoClass, 72, 72).At(-275 + i * 110, 20)
-              .Label("Hero" + i, "", 14, width: 104).At(-275 + i * 110, -36).Color(CampScreenKit.Muted)
-              .End();
+            ui.Column(-275 + i * 110, 56, gap: 11.5f)
+              .Sprite("Portrait" + i, ClassTables.NoClass, 72, 72)
+              .Label("Hero" + i, "", 14, width: 104).Color(CampScreenKit.Muted)
+              .EndFlow();
         }
+        ui.End();
 
         var entries = new List<(string Name, string Story, WarbandEntry? Band)>();
         LoadSpecifiedLevel? altReview = null;
         var bands = isAlt ? SecondSetWarbands.All : texts.warbands;
         foreach (var w in bands.OrderBy(w => w.warbandNum)) entries.Add((w.name, w.story, w));
         entries.Add((OwnBandName, OwnBandStory, null));
+        ui.Column(-430, 208, gap: 22);
         for (int i = 0; i < entries.Count; i++)
         {
             var (n, s, band) = entries[i];
-            ui.Button("Warband " + i, n, 300, 56, null, 18).At(-430, 180 - i * 78).Out(out Button b).Out(out GameObject bObj);
+            ui.Button("Warband " + i, n, 300, 56, null, 18).Out(out Button b).Out(out GameObject bObj);
             var upd = bObj.AddComponent<WarbandStoryUpdater>();
             upd.warbandNum = i;
             upd.name = n;
@@ -62,6 +66,7 @@ public static class WarbandScreen
             b.onClick.Add(() => ShowHeroes(heroes, shown));
             if (isAlt) b.onClick.Add(() => { if (altReview != null) altReview.levelName = AltPartyScene(shown); });
         }
+        ui.EndFlow();
         ShowHeroes(heroes, entries[0].Band);
 
         ui.Button(ReviewName, "Review this Band  >", 260, 52, null, 20).Anchor(ScreenSide.Bottom, 300, 50)

@@ -191,9 +191,11 @@ public sealed class InventoryScreen : Component
         _figures[k] = figure;
         for (int i = 0; i < StatNames.Length; i++)
         {
-            float x = i < 11 ? 300 : 500, y = 170 - (i % 11) * 26;
-            ui.Label("StatName" + i, StatNames[i].Name, 13, width: 130, align: TextAlign.Left).At(x - 65, y).Color(new Color(0.78f, 0.78f, 0.82f))
-              .Label("StatValue" + i, "", 14, width: 44, align: TextAlign.Right).At(x + 92, y).Out(out Label value);
+            // two columns of eleven: each name on the left, its value ending at the column's right edge
+            if (i == 11) ui.EndFlow();
+            if (i % 11 == 0) ui.Grid(2, (i < 11 ? 300 : 500) - 65, 178.5f, 0, 9, align: Pivot.Left).Widths(113);
+            ui.Label("StatName" + i, StatNames[i].Name, 13, width: 130, align: TextAlign.Left).Color(new Color(0.78f, 0.78f, 0.82f))
+              .Label("StatValue" + i, "", 14, width: 44, align: TextAlign.Right).Out(out Label value);
             inv.statLabels[k * InventoryManager.StatLabelCount + (int)StatNames[i].Stat] = value;
         }
         ui.End();
