@@ -91,19 +91,10 @@ internal sealed class GuiRenderer(FontSet fonts)
     private void Text(string text, Vector2 at, float size, Color colour, Vector2 pixelOffset = default) =>
         fonts.Draw(text, new Vector2(MathF.Round(at.X * _k), MathF.Round(at.Y * _k)) + pixelOffset, size * _k, colour);
 
-    /// <summary>Raylib's roundness is relative to the shorter side; this keeps the corner radius in pixels.</summary>
-    private static float Roundness(GuiRect r, float radius)
-    {
-        float shorter = MathF.Min(r.Width, r.Height);
-        return shorter <= 0f ? 0f : Math.Clamp(radius * 2f / shorter, 0f, 1f);
-    }
-
     private static void Panel(GuiRect r, Color fill, Color edge, float radius)
     {
         if (r.IsEmpty) return;
-        float k = Roundness(r, radius);
-        RL.DrawRectangleRounded(ToRl(r), k, 6, GlSpace.ToRl(fill));
-        if (edge.A > 0f) RL.DrawRectangleRoundedLinesEx(ToRl(r), k, 6, 1f, GlSpace.ToRl(edge));
+        PanelShape.Draw(ToRl(r), radius * _k, GlSpace.ToRl(fill), GlSpace.ToRl(edge), 1f);
     }
 
     private static bool SameEmptyBox(GuiCommand a, GuiCommand b) =>

@@ -122,10 +122,8 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 RL.DrawTexturePro(tex, src, dest, Vector2.Zero, item.Rotation, colour);
                 break;
             case SpriteLook.Panel when item.Rotation == 0f && item.Corner > 0f:
-                float shorter = MathF.Min(item.Size.X, item.Size.Y);
-                float k = Math.Clamp(item.Corner * 2f / shorter, 0f, 1f);
-                RL.DrawRectangleRounded(dest, k, 6, colour);
-                if (item.Edge.A > 0f && shorter >= 6f) RL.DrawRectangleRoundedLinesEx(dest, k, 6, EdgeWidth(item), GlSpace.ToRl(item.Edge));
+                bool edged = item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f;
+                PanelShape.Draw(dest, item.Corner, colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item));
                 break;
             case SpriteLook.Panel when item.Rotation == 0f:
                 RL.DrawRectangleRec(dest, colour);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Hexmarch.Platform;
@@ -32,11 +33,13 @@ namespace Hexmarch.Game.Content;
 /// }
 /// </code>
 /// A tile index counts the grid's tiles in order: for "tiles" the list's order; for a generated grid
-/// the generator's order (column by column, each column from row 0 up). "rules" keys are the battle
-/// controller's field names, "ai" keys the computer player's, and every unit key except "tile" is a
-/// field name of the unit. Their values are read by the content's <see cref="FieldReader"/> (numbers,
-/// true/false, strings, enums, colours, lists and records; no references). Any error makes the whole
-/// level invalid: one log line
+/// the generator's order (column by column, each column from row 0 up). "grid" keys are the field
+/// names of <see cref="LevelGrid"/>, "rules" keys the battle controller's, "ai" keys the computer
+/// player's; a unit's "tile" and "template" are <see cref="LevelUnit"/>'s and every other unit key is a
+/// field name of the unit. All values are read by the content's <see cref="FieldReader"/> (numbers,
+/// true/false, strings, enums, colours, lists and records; no references), the grid's ranges and
+/// shapes are checked after. Any error, also one inside a list or record, makes the whole level
+/// invalid: one log line
 /// "Error - level &lt;label&gt;: &lt;json path&gt;: &lt;reason&gt;" and no level.
 /// </summary>
 public sealed partial class LevelData
@@ -73,7 +76,37 @@ public sealed class LevelUnit
     public int tile;
     /// <summary>Resource path of a unit template the unit is made from ("" for a bare unit); its fields then override the template's.</summary>
     public string template = "";
-    public List<FieldSetting> fields = new();
+    /// <summary>The unit's own field settings (every key but the two above); not a key of its own.</summary>
+    [NotCopied] public List<FieldSetting> fields = new();
+}
+
+/// <summary>The "grid" block as a level writes it; the loader checks it onto <see cref="LevelData"/>.</summary>
+public sealed class LevelGrid
+{
+    public string type = "Hex";
+    public int width = 6;
+    public int length = 6;
+    public float gridSize = 2.5f;
+    public float gridToTileSizeRatio = 1f;
+    public List<LevelTile>? tiles;
+    public List<int> unwalkable = new();
+    public List<LevelArea> placementAreas = new();
+}
+
+/// <summary>An explicit tile of the grid.</summary>
+public sealed class LevelTile
+{
+    public int? col;
+    public int? row;
+}
+
+/// <summary>A deployment rectangle in the x-z plane, in world units.</summary>
+public sealed class LevelArea
+{
+    public float? x;
+    public float? z;
+    public float? width;
+    public float? height;
 }
 
 /// <summary>A field of a component and the value a level gives it (with the value's JSON text).</summary>
@@ -209,79 +242,47 @@ public static partial class LevelLoader
 
     private static void ReadGrid(JsonElement g, LevelData level)
     {
-        Expect(g, JsonValueKind.Object, "grid");
-        foreach (var p in g.EnumerateObject())
-        {
-            string path = "grid." + p.Name;
-            switch (p.Name)
-            {
-                case "type":
-                    Expect(p.Value, JsonValueKind.String, path);
-                    string t = p.Value.GetString()!;
-                    if (t.Equals("hex", StringComparison.OrdinalIgnoreCase)) level.gridType = _TileType.Hex;
-                    else if (t.Equals("square", StringComparison.OrdinalIgnoreCase)) level.gridType = _TileType.Square;
-                    else throw new LevelError(path, "expected \"Hex\" or \"Square\", got \"" + t + "\"");
-                    break;
-                case "width": level.width = ReadInt(p.Value, path, 1, 200); break;
-                case "length": level.length = ReadInt(p.Value, path, 1, 200); break;
-                case "gridSize": level.gridSize = ReadFloat(p.Value, path, 0.01f, 1000f); break;
-                case "gridToTileSizeRatio": level.gridToTileSizeRatio = ReadFloat(p.Value, path, 0.01f, 100f); break;
-                case "unwalkable":
-                    Expect(p.Value, JsonValueKind.Array, path);
-                    int i = 0;
-                    foreach (var e in p.Value.EnumerateArray()) level.unwalkable.Add(ReadInt(e, path + "[" + i++ + "]", 0, int.MaxValue));
-                    break;
-                case "tiles":
-                    Expect(p.Value, JsonValueKind.Array, path);
-                    level.tiles = new List<(int, int)>();
-                    var seen = new HashSet<(int, int)>();
-                    int k = 0;
-                    foreach (var e in p.Value.EnumerateArray())
-                    {
-                        string tp = path + "[" + k++ + "]";
-                        Expect(e, JsonValueKind.Object, tp);
-                        int? col = null, row = null;
-                        foreach (var q in e.EnumerateObject())
-                        {
-                            if (q.Name == "col") col = ReadInt(q.Value, tp + ".col", -1000, 1000);
-                            else if (q.Name == "row") row = ReadInt(q.Value, tp + ".row", -1000, 1000);
-                            else throw new LevelError(tp + "." + q.Name, "unknown key (a tile holds col and row)");
-                        }
-                        if (col == null || row == null) throw new LevelError(tp, "a tile needs both \"col\" and \"row\"");
-                        if (!seen.Add((col.Value, row.Value))) throw new LevelError(tp, "repeats the tile at col " + col + ", row " + row);
-                        level.tiles.Add((col.Value, row.Value));
-                    }
-                    break;
-                case "placementAreas":
-                    Expect(p.Value, JsonValueKind.Array, path);
-                    int a = 0;
-                    foreach (var e in p.Value.EnumerateArray()) level.placementAreas.Add(ReadRect(e, path + "[" + a++ + "]"));
-                    break;
-                default: throw new LevelError(path, "unknown key");
-            }
-        }
-    }
+        var grid = new LevelGrid();
+        ReadBlock(g, null, "grid", grid);
 
-    /// <summary>A deployment rectangle in the x-z plane: {"x", "z", "width", "height"} in world units.</summary>
-    private static System.Drawing.RectangleF ReadRect(JsonElement e, string path)
-    {
-        Expect(e, JsonValueKind.Object, path);
-        float? x = null, z = null, w = null, h = null;
-        foreach (var q in e.EnumerateObject())
+        string t = grid.type;
+        if (t.Equals("hex", StringComparison.OrdinalIgnoreCase)) level.gridType = _TileType.Hex;
+        else if (t.Equals("square", StringComparison.OrdinalIgnoreCase)) level.gridType = _TileType.Square;
+        else throw new LevelError("grid.type", "expected \"Hex\" or \"Square\", got \"" + t + "\"");
+        level.width = InRange(grid.width, "grid.width", 1, 200);
+        level.length = InRange(grid.length, "grid.length", 1, 200);
+        level.gridSize = InRange(grid.gridSize, "grid.gridSize", 0.01f, 1000f);
+        level.gridToTileSizeRatio = InRange(grid.gridToTileSizeRatio, "grid.gridToTileSizeRatio", 0.01f, 100f);
+
+        for (int i = 0; i < grid.unwalkable.Count; i++) InRange(grid.unwalkable[i], "grid.unwalkable[" + i + "]", 0, int.MaxValue);
+        level.unwalkable = grid.unwalkable;
+
+        if (grid.tiles != null)
         {
-            string qp = path + "." + q.Name;
-            switch (q.Name)
+            level.tiles = new List<(int, int)>();
+            var seen = new HashSet<(int, int)>();
+            for (int k = 0; k < grid.tiles.Count; k++)
             {
-                case "x": x = ReadFloat(q.Value, qp, -10000f, 10000f); break;
-                case "z": z = ReadFloat(q.Value, qp, -10000f, 10000f); break;
-                case "width": w = ReadFloat(q.Value, qp, 0f, 10000f); break;
-                case "height": h = ReadFloat(q.Value, qp, 0f, 10000f); break;
-                default: throw new LevelError(qp, "unknown key (an area holds x, z, width and height)");
+                string tp = "grid.tiles[" + k + "]";
+                var tile = grid.tiles[k];
+                if (tile.col == null || tile.row == null) throw new LevelError(tp, "a tile needs both \"col\" and \"row\"");
+                int col = InRange(tile.col.Value, tp + ".col", -1000, 1000);
+                int row = InRange(tile.row.Value, tp + ".row", -1000, 1000);
+                if (!seen.Add((col, row))) throw new LevelError(tp, "repeats the tile at col " + col + ", row " + row);
+                level.tiles.Add((col, row));
             }
         }
-        if (x == null || z == null || w == null || h == null)
-            throw new LevelError(path, "an area needs \"x\", \"z\", \"width\" and \"height\"");
-        return new System.Drawing.RectangleF(x.Value, z.Value, w.Value, h.Value);
+
+        for (int a = 0; a < grid.placementAreas.Count; a++)
+        {
+            string ap = "grid.placementAreas[" + a + "]";
+            var area = grid.placementAreas[a];
+            if (area.x == null || area.z == null || area.width == null || area.height == null)
+                throw new LevelError(ap, "an area needs \"x\", \"z\", \"width\" and \"height\"");
+            level.placementAreas.Add(new System.Drawing.RectangleF(
+                InRange(area.x.Value, ap + ".x", -10000f, 10000f), InRange(area.z.Value, ap + ".z", -10000f, 10000f),
+                InRange(area.width.Value, ap + ".width", 0f, 10000f), InRange(area.height.Value, ap + ".height", 0f, 10000f)));
+        }
     }
 
     private static void ReadUnits(JsonElement arr, LevelData level)
@@ -293,27 +294,18 @@ public static partial class LevelLoader
             string path = "units[" + i++ + "]";
             Expect(u, JsonValueKind.Object, path);
             var unit = new LevelUnit();
-            bool hasTile = false;
-            unit.fields = ReadFields(u, typeof(UnitTB), path, p =>
-            {
-                if (p.Name == "template")
-                {
-                    Expect(p.Value, JsonValueKind.String, path + ".template");
-                    unit.template = p.Value.GetString()!;
-                    return true;
-                }
-                if (p.Name != "tile") return false;
-                unit.tile = ReadInt(p.Value, path + ".tile", 0, int.MaxValue);
-                hasTile = true;
-                return true;
-            });
-            if (!hasTile) throw new LevelError(path, "missing \"tile\"");
+            unit.fields = ReadBlock(u, typeof(UnitTB), path, unit);
+            if (!u.TryGetProperty("tile", out _)) throw new LevelError(path, "missing \"tile\"");
+            InRange(unit.tile, path + ".tile", 0, int.MaxValue);
             level.units.Add(unit);
         }
     }
 
-    /// <summary>Reads the values of component fields; a level holds no references, so reference fields are refused.</summary>
-    private static readonly FieldReader Fields = new((_, _) => { }, references: null, source: "by a level");
+    /// <summary>
+    /// Reads every value of a level through the content's one reader; a level holds no references, so
+    /// reference fields are refused. Any bad value, also one deep inside a list or record, stops the level.
+    /// </summary>
+    private static readonly FieldReader Fields = new((site, reason) => throw new LevelError(site.FieldPath, reason), references: null, source: "by a level");
 
     /// <summary>A fresh copy of a value already read once from <paramref name="json"/>.</summary>
     internal static object? ReadAgain(string json, Type type)
@@ -323,50 +315,70 @@ public static partial class LevelLoader
     }
 
     /// <summary>Field settings for a component type; <paramref name="extra"/> takes keys that are not fields.</summary>
-    private static List<FieldSetting> ReadFields(JsonElement obj, Type type, string path, Func<JsonProperty, bool>? extra)
+    private static List<FieldSetting> ReadFields(JsonElement obj, Type type, string path, Func<JsonProperty, bool>? extra) =>
+        ReadBlock(obj, type, path, null, extra);
+
+    /// <summary>
+    /// Reads a block's keys by field name: a key naming a field of <paramref name="own"/> (the level's own
+    /// record for the block) is set on it; any other must name a field of <paramref name="component"/> and
+    /// becomes a setting for the scene's component. <paramref name="extra"/> takes keys that are neither.
+    /// </summary>
+    private static List<FieldSetting> ReadBlock(JsonElement obj, Type? component, string path, object? own, Func<JsonProperty, bool>? extra = null)
     {
         Expect(obj, JsonValueKind.Object, path);
         var list = new List<FieldSetting>();
         var seen = new HashSet<string>();
-        var fields = FieldReader.FieldsOf(type);
+        var fields = component != null ? FieldReader.FieldsOf(component) : null;
+        var ownFields = own != null ? FieldReader.FieldsOf(own.GetType()) : null;
         foreach (var p in obj.EnumerateObject())
         {
             string fp = path + "." + p.Name;
             if (!seen.Add(p.Name)) throw new LevelError(fp, "duplicate key");
             if (extra != null && extra(p)) continue;
+            if (ownFields != null && ownFields.TryGetValue(p.Name, out var ownField))
+            {
+                ownField.SetValue(own, ReadValue(p.Value, ownField.FieldType, fp));
+                continue;
+            }
+            if (fields == null) throw new LevelError(fp, "unknown key");
             if (!fields.TryGetValue(p.Name, out var field) || field.IsInitOnly)
-                throw new LevelError(fp, "unknown field of " + type.Name);
-            string at = fp + " (" + type.Name + "." + field.Name + ")";
-            object? value;
-            try
-            {
-                value = Fields.ReadValue(p.Value, field.FieldType, at);
-            }
-            catch (FieldValueException e)
-            {
-                throw new LevelError(e.ValuePath, e.Message);
-            }
-            // Names and texts of a level are never missing.
-            if (value == null && field.FieldType == typeof(string)) throw new LevelError(at, "expected a string, got null");
+                throw new LevelError(fp, "unknown field of " + component!.Name);
+            object? value = ReadValue(p.Value, field.FieldType, fp + " (" + component!.Name + "." + field.Name + ")");
             list.Add(new FieldSetting(field, value, p.Value.GetRawText()));
         }
         return list;
     }
 
-    private static int ReadInt(JsonElement v, string path, int min, int max)
+    /// <summary>One value through the content's reader; names and texts of a level are never missing.</summary>
+    private static object? ReadValue(JsonElement v, Type type, string path)
     {
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n))
-            throw new LevelError(path, "expected an integer, got " + Describe(v));
-        if (n < min || n > max) throw new LevelError(path, "value " + n + " is out of range " + min + " to " + max);
-        return (int)n;
+        object? value;
+        try
+        {
+            value = Fields.ReadValue(v, type, path);
+        }
+        catch (FieldValueException e)
+        {
+            throw new LevelError(e.ValuePath, e.Message);
+        }
+        if (value == null && type == typeof(string)) throw new LevelError(path, "expected a string, got null");
+        return value;
     }
 
-    private static float ReadFloat(JsonElement v, string path, float min, float max)
+    private static int ReadInt(JsonElement v, string path, int min, int max) => InRange((int)ReadValue(v, typeof(int), path)!, path, min, max);
+
+    private static float ReadFloat(JsonElement v, string path, float min, float max) => InRange((float)ReadValue(v, typeof(float), path)!, path, min, max);
+
+    private static int InRange(int n, string path, int min, int max)
     {
-        if (v.ValueKind != JsonValueKind.Number) throw new LevelError(path, "expected a number, got " + Describe(v));
-        double d = v.GetDouble();
-        if (double.IsNaN(d) || d < min || d > max) throw new LevelError(path, "value " + v.GetRawText() + " is out of range");
-        return (float)d;
+        if (n < min || n > max) throw new LevelError(path, "value " + n + " is out of range " + min + " to " + max);
+        return n;
+    }
+
+    private static float InRange(float f, string path, float min, float max)
+    {
+        if (f < min || f > max) throw new LevelError(path, "value " + f.ToString(CultureInfo.InvariantCulture) + " is out of range");
+        return f;
     }
 
     private static void Expect(JsonElement v, JsonValueKind kind, string path)

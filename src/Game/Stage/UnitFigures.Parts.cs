@@ -10,7 +10,10 @@ namespace Hexmarch.Game.Stage;
 public static partial class UnitFigures
 {
     /// <summary>The parts that wear the faction's colour and change with it.</summary>
-    private static readonly string[] CoatParts = [nameof(RigJoint.Body), nameof(RigJoint.Chest), nameof(RigJoint.ArmL), nameof(RigJoint.ArmR)];
+    private static readonly string[] CoatParts = [nameof(RigJoint.Body), nameof(RigJoint.Chest), nameof(RigJoint.ArmL), nameof(RigJoint.ArmR), RobeName];
+
+    /// <summary>A caster's robe: hung from the hips but not on the trunk, so it stays upright when the trunk bends.</summary>
+    public const string RobeName = "Robe";
 
     private const float BipedHip = 0.8f, HunchedHip = 0.72f;
     private const float BeastLeg = 0.5f, HorseLeg = 0.82f;
@@ -22,20 +25,16 @@ public static partial class UnitFigures
     private static Mesh CoatMesh(UnitFigure look, UnitTB? unit, string part, int faction)
     {
         var coat = FactionColor(faction);
-        bool robed = Robed(look, unit);
         return part switch
         {
             nameof(RigJoint.Chest) => Merged(Key("chest", look, coat), b => Torso(b, look, coat, pelvis: false)),
             nameof(RigJoint.ArmL) or nameof(RigJoint.ArmR) => Merged(Key("arm", look, coat), b => UpperArm(b, look, coat)),
+            RobeName => Merged(Key("robe", look, coat + " " + Hip(look)), b => Robe(b, look, coat)),
             _ => look.frame switch
             {
                 _FigureFrame.Beast => Merged(Key("beast", look, coat), b => Barrel(b, look, coat, horse: false)),
                 _FigureFrame.Centaur => Merged(Key("horse", look, coat), b => Barrel(b, look, coat, horse: true)),
-                _ => Merged(Key("body", look, coat + " " + robed + " " + Hip(look)), b =>
-                {
-                    Torso(b, look, coat, pelvis: true);
-                    if (robed) Robe(b, look, coat);
-                }),
+                _ => Merged(Key("body", look, coat + " " + Hip(look)), b => Torso(b, look, coat, pelvis: true)),
             },
         };
     }
@@ -53,6 +52,7 @@ public static partial class UnitFigures
         Part(fig, nameof(RigJoint.LegL), new Vector3(-0.13f, hip, 0f), leg);
         Part(fig, nameof(RigJoint.LegR), new Vector3(0.13f, hip, 0f), leg);
         var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, hip, 0f), CoatMesh(look, unit, nameof(RigJoint.Body), faction));
+        if (Robed(look, unit)) Part(fig, RobeName, new Vector3(0f, hip, 0f), CoatMesh(look, unit, RobeName, faction));
         UpperBody(body, look, unit, faction, rig, neck: 0.64f);
         if (look.frame == _FigureFrame.Hunched)
         {

@@ -78,8 +78,9 @@ public static partial class ProceduralPose
             }
             case ClipMotion.Recoil:
             {
+                // Knocked back a step; the bend is the trunk's and the head's, the figure as a whole barely tips.
                 float b = Bell(p, 0.35f);
-                return new(new Vector3(0f, 0f, -0.18f * b), new Vector3(-14f * b, 0f, 0f));
+                return new(new Vector3(0f, 0f, -0.18f * b), new Vector3(-5f * b, 0f, 0f));
             }
             case ClipMotion.Defend:
             {
@@ -88,8 +89,9 @@ public static partial class ProceduralPose
             }
             case ClipMotion.Cast:
             {
+                // Rises a little onto the toes, standing straight: the arms and the head do the casting.
                 float b = Bell(p, 0.5f);
-                return new(new Vector3(0f, 0.06f * b, 0f), new Vector3(-5f * b, 0f, 0f));
+                return new(new Vector3(0f, 0.06f * b, 0f), Vector3.Zero);
             }
             case ClipMotion.Fall:
             {

@@ -29,7 +29,9 @@ public static partial class ProceduralPose
             Biped(ref j, motion, p, amplitude, RigJoint.Body);
             return j;
         }
-        Beast(ref j, motion, p, amplitude);
+        // A rider shooting or casting keeps its horse standing: only the upper half draws or raises its hands.
+        bool riderOnly = kind == RigKind.Centaur && motion is ClipMotion.Cast or ClipMotion.Shoot;
+        Beast(ref j, riderOnly ? ClipMotion.Idle : motion, p, amplitude);
         if (kind == RigKind.Centaur)
         {
             // The rider's upper half moves like a biped's from the chest up.
@@ -129,15 +131,16 @@ public static partial class ProceduralPose
                 Set(ref j, RigJoint.ForearmR, -18f * r);
                 // The wrist turns what the hand holds upright again (a staff's stone on top).
                 Set(ref j, RigJoint.HandR, 165f * r);
-                Set(ref j, RigJoint.Head, -16f * r);
-                Set(ref j, trunk, -8f * r);
+                Set(ref j, RigJoint.Head, -12f * r);
+                Set(ref j, trunk, -4f * r);
                 break;
             }
             case ClipMotion.Recoil:
             {
+                // The blow lands on the chest: the trunk gives, the head snaps back less than it.
                 float b = Bell(p, 0.3f);
-                Set(ref j, trunk, -12f * b);
-                Set(ref j, RigJoint.Head, -24f * b);
+                Set(ref j, trunk, -10f * b);
+                Set(ref j, RigJoint.Head, -12f * b);
                 Set(ref j, RigJoint.ArmL, -38f * b, 0f, -22f * b);
                 Set(ref j, RigJoint.ArmR, -38f * b, 0f, 22f * b);
                 Set(ref j, RigJoint.LegL, -8f * b);

@@ -75,6 +75,11 @@ public sealed class LevelLoaderTests : IDisposable
     [InlineData("[]", "expected an object")]
     [InlineData("{ \"grid\": {}, \"roster\": { \"factionColors\": [ \"blue\" ] } }", "expected a colour as \"RRGGBB\"")]
     [InlineData("{ \"grid\": { \"placementAreas\": [ { \"x\": 0, \"z\": 0, \"width\": 2 } ] } }", "grid.placementAreas[0]: an area needs")]
+    [InlineData("{ \"grid\": { \"width\": 0 } }", "grid.width: value 0 is out of range 1 to 200")]
+    [InlineData("{ \"grid\": { \"unwalkable\": [ 1, \"x\" ] } }", "grid.unwalkable[1]: expected an integer, got \"x\"")]
+    [InlineData("{ \"grid\": { \"tiles\": [ { \"col\": 0, \"row\": 0, \"height\": 1 } ] } }", "grid.tiles[0].height: unknown field")]
+    [InlineData("{ \"grid\": {}, \"units\": [ { \"tile\": 0, \"template\": null } ] }", "units[0].template: expected a string, got null")]
+    [InlineData("{ \"grid\": {}, \"units\": [ { \"tile\": 0, \"unitAbilityList\": [ { \"bogus\": 1 } ] } ] }", "unitAbilityList)[0].bogus: unknown field")]
     public void A_bad_level_is_one_log_line_and_no_scene(string json, string reason)
     {
         Assert.False(BattleSceneBuilder.Register("Bad", json));

@@ -77,6 +77,11 @@ public sealed class UnitTemplateTests : IDisposable
                 break;
         }
 
+        // A robe hangs from the figure, not from the trunk, so a bow or a flinch does not swing it like a plank.
+        var robe = unit.Transform.FindDeep(UnitFigures.RobeName);
+        Assert.Equal(UnitFigures.Robed(unit.GetComponent<UnitFigure>()!, unit), robe != null);
+        if (robe != null) Assert.Equal(UnitFigures.FigureName, robe.Parent!.GameObject.Name);
+
         Assert.True(Wears(unit, unit.factionID), name + " is not dressed in its side's colour");
         // Every part is drawn with the unit: a hidden unit's layer reaches them.
         Assert.All(unit.GetComponentsInChildren<Renderer>(true), r => Assert.Equal(unit.GameObject.Layer, r.GameObject.Layer));
