@@ -21,10 +21,10 @@ public static class BattleScenery
     private static readonly Color Crown = new(0.18f, 0.36f, 0.17f);
     private static readonly Color Mist = new(0.82f, 0.85f, 0.9f, 0.22f);
 
-    /// <summary>Adds the scenery to the battle just built; none outside a battle or when it is there already.</summary>
+    /// <summary>Adds the scenery to the battle just built; none for a field without tiles or when it is there already.</summary>
     public static GameObject? Build()
     {
-        if (GridManager.instance == null || GameObject.Find(ObjectName) != null) return null;
+        if (GameObject.Find(ObjectName) != null) return null;
         var tiles = GridManager.GetAllTiles();
         if (tiles.Count == 0) return null;
         var (min, max) = BattleGround.FieldBounds(tiles);

@@ -150,7 +150,8 @@ public static class SceneManager
         {
             if (name.Length > 0) Builders[name]();
         }
-        catch (Exception e)
+        // Once the builder has woken its scene, a fault in a hook reaches a test as it does after a load.
+        catch (Exception e) when (!(_woken && World.RethrowExceptions))
         {
             Log.Write("Error - building scene \"" + name + "\" failed: " + e.GetType().Name + ": " + e.Message);
         }

@@ -79,4 +79,26 @@ public sealed class ScenePreparationTests : IDisposable
         SceneManager.LoadSceneNow("Plain");
         Assert.Equal(["Plain:Awake", "Plain:OnEnable"], Probe.Journal.TakeLast(2));
     }
+
+    private sealed class Faulty : Component
+    {
+        protected override void Awake() => throw new InvalidOperationException("broken hook");
+    }
+
+    [Fact]
+    public void A_hook_fault_in_a_woken_build_reaches_the_test_and_a_plain_build_fault_is_logged()
+    {
+        SceneManager.Register("Woken", () =>
+        {
+            new GameObject("F").AddComponent<Faulty>();
+            SceneManager.WakeScene();
+        });
+        Assert.Throws<InvalidOperationException>(() => SceneManager.LoadSceneNow("Woken"));
+
+        SceneManager.Register("Broken", () => throw new InvalidOperationException("broken builder"));
+        SceneManager.LoadSceneNow("Broken");
+        Assert.Equal(1, _host.Log.Count("building scene \"Broken\" failed"));
+        new GameObject("Later").AddComponent<Probe>(); // no batch left open: wakes at once
+        Assert.Equal("Later:OnEnable", Probe.Journal[^1]);
+    }
 }

@@ -64,8 +64,9 @@ public class UIWdgConfirm : Component
         // the game's opaque panel: the pause panel under it must not read through the question
         ui.Panel(PanelName, 400f, 190f, SpriteAtlas.Panel).Depth(depth).Collider().Out(out GameObject panel)
             .Label(QuestionName, "", 18, width: 360f).At(0f, 35f).Out(out WdgLabel question)
-            .Button(YesName, "", 150f, 40f, c.OnYes).At(-85f, -55f)
-            .Button(NoName, "", 150f, 40f, c.OnNo).At(85f, -55f)
+            .Row(0f, -55f, gap: 20f, origin: Pivot.Center)
+            .Button(YesName, "", 150f, 40f, c.OnYes)
+            .Button(NoName, "", 150f, 40f, c.OnNo)
         .End();
         c.questionLbl = question;
         c.yesLbl = WidgetTree.Find<WdgLabel>(panel, YesName + "/Label");

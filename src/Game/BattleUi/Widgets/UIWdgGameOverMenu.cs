@@ -267,15 +267,17 @@ public class UIWdgGameOverMenu : Component
             .End()
             .Label("Gold", "", 16, width: 400f).At(0f, 40f).Color(new Color(1f, 0.85f, 0.3f, 1f)).Out(out WdgLabel gold)
             .Group("WinItems").Out(out GameObject winItems)
-                .Button("Next", "Next Level", 250f, 36f, c.OnNextButton).At(0f, -50f).Out(out GameObject next)
-                .Button("Camp", "Return to Camp", 250f, 36f, c.OnLevelCompleteReturnToCamp).At(0f, -92f).Out(out GameObject camp)
-                .Button("Search", "Search the Area", 250f, 36f, root != null ? root.OnSearchArea : c.OnLootButton).At(0f, -134f).Out(out GameObject search)
+                .Column(0f, -32f, gap: 6f)
+                .Button("Next", "Next Level", 250f, 36f, c.OnNextButton).Out(out GameObject next)
+                .Button("Camp", "Return to Camp", 250f, 36f, c.OnLevelCompleteReturnToCamp).Out(out GameObject camp)
+                .Button("Search", "Search the Area", 250f, 36f, root != null ? root.OnSearchArea : c.OnLootButton).Out(out GameObject search)
             .End()
             .Group("LoseItems").Active(false).Out(out GameObject loseItems)
                 .Label("LoseText", "Your party has fallen.", 18).At(0f, -70f)
             .End()
-            .Button("Restart", "Restart", 250f, 36f, c.OnRestartButton).At(0f, -176f)
-            .Button("MainMenu", "Main Menu", 250f, 36f, c.OnMenuButton).At(0f, -218f).Out(out GameObject menu)
+            .Column(0f, -158f, gap: 6f)
+            .Button("Restart", "Restart", 250f, 36f, c.OnRestartButton)
+            .Button("MainMenu", "Main Menu", 250f, 36f, c.OnMenuButton).Out(out GameObject menu)
         .End();
         c.lbGold = gold;
         c.nextButtonObj = next;

@@ -157,11 +157,12 @@ public static class UIWdgLayout
         b.Panel("ActivityLog", 420, 150, SpriteAtlas.Dark).Pivot(Pivot.TopLeft).Anchor(ScreenSide.TopLeft, 12, -12).Alpha(0.9f);
         var labels = new WdgLabel[UIWdg.LogLineCount];
         var bullets = new GameObject[UIWdg.LogLineCount];
+        // a line each: its bullet, then the text
+        b.Grid(2, 9, -3.5f, 0, 2, align: Pivot.Left).Widths(13);
         for (int i = 0; i < UIWdg.LogLineCount; i++)
         {
-            float y = -12f - i * 19f;
-            b.Sprite("Bullet" + (i + 1), SpriteAtlas.Bar, 6, 6).At(12, y).Color(Gold).Active(false).Out(out bullets[i]);
-            b.Label("Line" + (i + 1), "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(22, y).Color(i == 0 ? Color.White : Soft).Out(out labels[i]);
+            b.Sprite("Bullet" + (i + 1), SpriteAtlas.Bar, 6, 6).Color(Gold).Active(false).Out(out bullets[i]);
+            b.Label("Line" + (i + 1), "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).Color(i == 0 ? Color.White : Soft).Out(out labels[i]);
         }
         b.End();
         (ui.activityLogLbl1, ui.activityLogLbl2, ui.activityLogLbl3, ui.activityLogLbl4, ui.activityLogLbl5, ui.activityLogLbl6, ui.activityLogLbl7) =
@@ -211,10 +212,12 @@ public static class UIWdgLayout
     {
         b.Panel("Objectives", 520, 190).Anchor(ScreenSide.Center, 0, 40).Depth(90).Active(false).Out(out GameObject panel)
             .Label("Title", "Objectives", 24).At(0, 70).Color(Gold)
-            .CheckBox("WinTick", "", false).At(-240, 25).Out(out WdgToggle winTick)
-            .Label("WinLabel", "", 16, 430, TextAlign.Left).At(-205, 25).Out(out WdgLabel win)
-            .CheckBox("LossTick", "", false).At(-240, -20).Out(out WdgToggle lossTick)
-            .Label("LossLabel", "", 16, 430, TextAlign.Left).At(-205, -20).Out(out WdgLabel loss)
+            .Grid(2, -240, 39, 0, 17, align: Pivot.Left).Widths(35)
+            .CheckBox("WinTick", "", false).Out(out WdgToggle winTick)
+            .Label("WinLabel", "", 16, 430, TextAlign.Left).Out(out WdgLabel win)
+            .CheckBox("LossTick", "", false).Out(out WdgToggle lossTick)
+            .Label("LossLabel", "", 16, 430, TextAlign.Left).Out(out WdgLabel loss)
+            .EndFlow()
             .Button("Close", "Close", 120, 34, () => Utility.SetActive(ui.objectiveScreen, false)).At(0, -68)
           .End();
         winTick.GetComponent<WidgetCollider>()!.Enabled = false; // ticks show, they do not take clicks
@@ -402,11 +405,13 @@ public static class UIWdgLayout
         b.Group("AbilityBar").Out(out GameObject barObj);
         var bar = barObj.AddComponent<UIWdgAbilityButtons>();
         ui.uiAbilityButtons = bar;
+        b.Row(-350, 0, gap: 20);
         for (int i = 0; i < AbilityButtonCount; i++)
         {
-            b.IconButton("AbilityButton" + (i + 1), "", 100, 100).At(i * 120 - 300, 0).Out(out GameObject btn);
+            b.IconButton("AbilityButton" + (i + 1), "", 100, 100).Out(out GameObject btn);
             bar.buttonList.Add(new WdgButton { rootObj = btn });
         }
+        b.EndFlow();
         b.Sprite("Highlight", SpriteAtlas.Frame, 112, 112, SpriteType.Sliced).Color(Gold).Depth(60).Out(out GameObject highlight);
         bar.selectedHightlight = highlight.Transform;
         var slide = barObj.AddComponent<TweenPosition>();
@@ -421,10 +426,14 @@ public static class UIWdgLayout
             .Label("Name", "", 22, 0, TextAlign.Left).Pivot(Pivot.Left).At(-250, 70).Color(Gold).Out(out WdgLabel name)
             .Label("Cost", "", 18, 0, TextAlign.Right).Pivot(Pivot.Right).At(250, 70).Color(Gold).Out(out WdgLabel cost)
             .Label("Description", "", 15, 500, TextAlign.Left).Pivot(Pivot.TopLeft).At(-250, 50).Out(out WdgLabel desp)
-            .Label("Cooldown", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-250, -40).Color(Soft).Out(out WdgLabel cd)
-            .Label("Uses", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-250, -62).Color(Soft).Out(out WdgLabel uses)
-            .Button("Use", "Use", 120, 36, bar.OnZovAbilityButtonActivate).At(90, -62)
-            .Button("Close", "Close", 100, 36, bar.ZovCloseAbilityScreen).At(205, -62)
+            .Column(-250, -31.5f, gap: 5, origin: Pivot.TopLeft, align: Pivot.Left)
+            .Label("Cooldown", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).Color(Soft).Out(out WdgLabel cd)
+            .Label("Uses", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).Color(Soft).Out(out WdgLabel uses)
+            .EndFlow()
+            .Row(30, -62, gap: 5)
+            .Button("Use", "Use", 120, 36, bar.OnZovAbilityButtonActivate)
+            .Button("Close", "Close", 100, 36, bar.ZovCloseAbilityScreen)
+            .EndFlow()
             // Catches taps around the open box so they close it instead of reaching the map.
             .Group("ScreenCatcher", 4000, 4000).Depth(35).Out(out GameObject catcher)
           .End();

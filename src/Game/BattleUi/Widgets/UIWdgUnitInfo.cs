@@ -323,12 +323,14 @@ public class UIWdgUnitInfo : Component
         };
         var values = new WdgLabel[rows.Length];
         var captions = new WdgLabel[rows.Length];
+        // each figure's caption on the left, its value ending at the same right edge
+        ui.Grid(2, -260f, 120f, 0f, 4f, align: Pivot.Left).Widths(160f);
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = 110f - i * 24f;
-            ui.Label(rows[i].Name + "Caption", rows[i].Caption, 16, width: 230f, align: TextAlign.Left).At(-260f, y).Out(out captions[i])
-              .Label(rows[i].Name + "Value", "", 16, width: 120f, align: TextAlign.Right).At(20f, y).Out(out values[i]);
+            ui.Label(rows[i].Name + "Caption", rows[i].Caption, 16, width: 230f, align: TextAlign.Left).Out(out captions[i])
+              .Label(rows[i].Name + "Value", "", 16, width: 120f, align: TextAlign.Right).Out(out values[i]);
         }
+        ui.EndFlow();
 
         ui.Label("HPCaption", "HP", 16).At(140f, 110f)
             .Bar("HPBar", 110f, 14f, 1f, new Color(0.85f, 0.2f, 0.2f, 1f)).At(205f, 110f).Out(out WdgBar hpBar)
@@ -339,13 +341,15 @@ public class UIWdgUnitInfo : Component
             .Label("Panic", "", 14).At(180f, 60f).Out(out WdgLabel panic)
             .Label("Berserk", "", 14).At(180f, 40f).Out(out WdgLabel berserk)
             .Label(AbilitiesCaptionName, "Abilities", 16).At(175f, 14f);
+        ui.Grid(3, 105f, 2f, 10f, 8f);
         for (int i = 0; i < 6; i++)
         {
-            ui.Sprite("Ability" + (i + 1), "", 40f, 40f).At(125f + (i % 3) * 50f, -18f - (i / 3) * 48f).Collider();
+            ui.Sprite("Ability" + (i + 1), "", 40f, 40f).Collider();
             var obj = ui.Last;
             c.abilityItems.Add(new EffectItem { rootObj = obj });
             WidgetListener.Get(obj).onHover.Add(on => c.OnHoverAbilityItem(obj, on));
         }
+        ui.EndFlow();
         // The icons are cloned 75 px apart; the box is drawn at 0.4 scale (30 px apart on screen).
         ui.Group("EffectBox").At(-262f, -206f).Out(out GameObject effectBox)
             .Label("EffectsCaption", "Effects", 35, width: 250f, align: TextAlign.Left).At(0f, 100f)
