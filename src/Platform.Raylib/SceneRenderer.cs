@@ -101,7 +101,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         float fov = cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 0.1f, 179f);
         _view = new ViewVolume(_camPos, t.Right, t.Up, t.Forward, near, far, cam.orthographic, fov,
-            (float)RL.GetRenderWidth() / Math.Max(1, RL.GetRenderHeight()));
+            (float)RL.GetRenderWidth() / Math.Max(1, RL.GetRenderHeight()), RL.GetRenderHeight());
         var view = new Rl.Camera3D(
             GlSpace.ToGl(_camPos),
             GlSpace.ToGl(_camPos + t.Forward),
@@ -121,7 +121,7 @@ internal sealed class SceneRenderer : IDisposable
             ? Rl.Raymath.MatrixOrtho(-fov * 0.5f * aspect, fov * 0.5f * aspect, -fov * 0.5f, fov * 0.5f, near, far)
             : Rl.Raymath.MatrixPerspective(fov * MathX.Deg2Rad, aspect, near, far));
         var t = cam.Transform;
-        _view = new ViewVolume(_camPos, t.Right, t.Up, t.Forward, near, far, cam.orthographic, fov, aspect);
+        _view = new ViewVolume(_camPos, t.Right, t.Up, t.Forward, near, far, cam.orthographic, fov, aspect, RL.GetRenderHeight());
     }
 
     /// <summary>What a camera sees, as <see cref="Begin"/> works it out.</summary>
@@ -158,12 +158,19 @@ internal sealed class SceneRenderer : IDisposable
             if (!_meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = GlSpace.WorldMatrix(mr.Transform);
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
+            var mesh = mr.mesh;
+            // A round shape drawn small is drawn with as few pieces round as still look round there.
+            if (MeshDetail.Coarser(mesh, _view.PixelRadius(centre, radius)) is { } coarse && _meshes.TryGet(coarse, out var coarseGpu, out _))
+            {
+                mesh = coarse;
+                gpu = coarseGpu;
+            }
             var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] ?? Fallback : Fallback;
             float depth = Vector3.Dot(centre - _camPos, forward);
             if (mat.shader.Blend == ShaderBlend.Opaque)
             {
                 // Culled inside: a merged field is culled as a whole, not part by part.
-                pass.Add(mr, mr.mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, _view, centre, radius, depth);
+                pass.Add(mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, _view, centre, radius, depth);
                 continue;
             }
             if (!_view.Sees(centre, radius)) continue;

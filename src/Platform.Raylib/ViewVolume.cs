@@ -14,10 +14,12 @@ internal readonly struct ViewVolume
     // Perspective: tangents of the half angles and the factors that turn a radius into a distance
     // from a side plane. Orthographic: the half sizes.
     private readonly float _tanX, _tanY, _secX, _secY, _halfW, _halfH;
+    private readonly float _pixelsHigh;
 
     public ViewVolume(Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, float near, float far,
-        bool orthographic, float fovOrHeight, float aspect)
+        bool orthographic, float fovOrHeight, float aspect, float pixelsHigh = 0f)
     {
+        _pixelsHigh = pixelsHigh;
         _eye = eye;
         _right = Vector3.Normalize(right);
         _up = Vector3.Normalize(up);
@@ -52,6 +54,19 @@ internal readonly struct ViewVolume
         float x = MathF.Abs(Vector3.Dot(d, _right)), y = MathF.Abs(Vector3.Dot(d, _up));
         if (_ortho) return x <= _halfW + radius && y <= _halfH + radius;
         return x - z * _tanX <= radius * _secX && y - z * _tanY <= radius * _secY;
+    }
+
+    /// <summary>
+    /// About how many pixels across the picture a sphere of this radius covers (its radius in pixels);
+    /// +infinity when the picture's height is not known or the sphere reaches the eye.
+    /// </summary>
+    public float PixelRadius(Vector3 centre, float radius)
+    {
+        if (_pixelsHigh <= 0f) return float.PositiveInfinity;
+        if (_ortho) return _halfH > 0f ? radius * _pixelsHigh * 0.5f / _halfH : float.PositiveInfinity;
+        float z = Vector3.Dot(centre - _eye, _forward) - radius;
+        if (z <= _near || _tanY <= 0f) return float.PositiveInfinity;
+        return radius * _pixelsHigh * 0.5f / (z * _tanY);
     }
 
     /// <summary>The bounding sphere of a local box under a world matrix (row vectors, as the engine's).</summary>

@@ -127,7 +127,7 @@ public static class BattleScenes
             gc.nextScene = menu;
             gc.mainMenu = menu;
         }
-        var progress = GameObject.Find(ProgressManager.ObjectName)?.GetComponent<ProgressManager>()
+        var progress = ProgressManager.Find()
                        ?? new GameObject(ProgressManager.ObjectName).AddComponent<ProgressManager>();
         progress.isBonusLevel = true;
         progress.isFinalQuestLevel = false;

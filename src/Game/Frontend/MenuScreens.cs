@@ -16,8 +16,10 @@ public static class MenuScreens
     public static void Splash()
     {
         var ui = MenuKit.Begin("", out _);
-        ui.Label("Logo", "HEXMARCH", 72).Color(MenuKit.Accent).At(0f, 40f);
-        ui.Label("Tagline", "A tactical campaign on hexes", 22).Color(MenuKit.Muted).At(0f, -30f);
+        ui.Column(0f, 83.5f, gap: 13f);
+        ui.Label("Logo", "HEXMARCH", 72).Color(MenuKit.Accent);
+        ui.Label("Tagline", "A tactical campaign on hexes", 22).Color(MenuKit.Muted);
+        ui.EndFlow();
         ui.Label("Hint", "Press any key", 16).Color(MenuKit.Muted).At(0f, -300f);
         var obj = new GameObject("Splash");
         obj.AddComponent<QualityManager>().cam = Camera.Main;
@@ -31,8 +33,10 @@ public static class MenuScreens
     public static void Loading(bool bonus, bool startMusic)
     {
         var ui = MenuKit.Begin("", out _);
-        ui.Label("Loading", "Loading...", 30).Color(MenuKit.Accent).At(0f, 40f);
-        ui.Bar("Progress", 520f, 18f, 0f, new Color(1f, 0.7f, 0.25f, 1f)).At(0f, -10f).Out(out ProgressBar bar);
+        ui.Column(0f, 58f, gap: 23f);
+        ui.Label("Loading", "Loading...", 30).Color(MenuKit.Accent);
+        ui.Bar("Progress", 520f, 18f, 0f, new Color(1f, 0.7f, 0.25f, 1f)).Out(out ProgressBar bar);
+        ui.EndFlow();
         ui.Label("Tip", Tip(), 16, 760f).Color(MenuKit.Muted).At(0f, -80f);
         var loader = new GameObject("Loader").AddComponent<LevelLoaderAsynch>();
         loader.progressBar = bar;

@@ -69,6 +69,31 @@ public sealed class Mesh : Asset
         }
     }
 
+    private static readonly Dictionary<(BuiltinMesh, int), Mesh> Coarse = new();
+
+    /// <summary>
+    /// The shared instance of a round built-in shape (cylinder, sphere, capsule, cone) with
+    /// <paramref name="segments"/> pieces round instead of the usual <see cref="FullSegments"/>: the
+    /// same shape for where it is drawn too small for the difference to show. Other shapes, and the full
+    /// count, answer <see cref="Builtin(BuiltinMesh)"/>.
+    /// </summary>
+    public static Mesh Builtin(BuiltinMesh kind, int segments)
+    {
+        if (!MeshShapes.IsCurved(kind) || segments >= FullSegments) return Builtin(kind);
+        segments = Math.Max(6, segments);
+        lock (Gate)
+        {
+            if (Coarse.TryGetValue((kind, segments), out var m)) return m;
+            m = MeshShapes.Build(kind, segments);
+            m.Name = kind + " " + segments;
+            Coarse[(kind, segments)] = m;
+            return m;
+        }
+    }
+
+    /// <summary>Pieces round the usual round built-in shapes.</summary>
+    public const int FullSegments = MeshShapes.FullSegments;
+
     public void RecalculateBounds()
     {
         if (vertices.Length == 0)

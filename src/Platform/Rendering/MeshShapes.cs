@@ -5,12 +5,21 @@ namespace Hexmarch.Platform;
 /// <summary>Generates the built-in meshes. Flat faces get their own vertices so edges stay sharp.</summary>
 internal static class MeshShapes
 {
-    private const int Segments = 24;
-    private const int Rings = 16;
+    /// <summary>Pieces round a curved shape at full detail.</summary>
+    public const int FullSegments = 24;
     public const float TileThickness = 0.1f;
 
-    public static Mesh Build(BuiltinMesh kind)
+    /// <summary>Whether the shape is round, so that it can be built with fewer pieces round.</summary>
+    public static bool IsCurved(BuiltinMesh kind) => kind is BuiltinMesh.Cylinder or BuiltinMesh.Sphere or BuiltinMesh.Capsule or BuiltinMesh.Cone;
+
+    public static Mesh Build(BuiltinMesh kind) => Build(kind, FullSegments);
+
+    /// <summary>A built-in shape with <paramref name="segments"/> pieces round (curved shapes only; the rest ignore it).</summary>
+    public static Mesh Build(BuiltinMesh kind, int segments)
     {
+        segments = Math.Clamp(segments, 6, FullSegments);
+        // Rings from pole to pole: two thirds of the pieces round, even so the halves of a capsule match.
+        int rings = Math.Max(4, (segments * 2 / 3 + 1) & ~1);
         var b = new Builder();
         switch (kind)
         {
@@ -19,11 +28,11 @@ internal static class MeshShapes
                 Prism(b, [new(1, 0, 1), new(1, 0, -1), new(-1, 0, -1), new(-1, 0, 1)], 0f, -TileThickness);
                 break;
             case BuiltinMesh.Box: Box(b); break;
-            case BuiltinMesh.Cylinder: Cylinder(b); break;
-            case BuiltinMesh.Sphere: Capsule(b, 0.5f, 0f); break;
-            case BuiltinMesh.Capsule: Capsule(b, 0.5f, 0.5f); break;
+            case BuiltinMesh.Cylinder: Cylinder(b, segments); break;
+            case BuiltinMesh.Sphere: Capsule(b, 0.5f, 0f, segments, rings); break;
+            case BuiltinMesh.Capsule: Capsule(b, 0.5f, 0.5f, segments, rings); break;
             case BuiltinMesh.Quad: Quad(b); break;
-            case BuiltinMesh.Cone: Cone(b); break;
+            case BuiltinMesh.Cone: Cone(b, segments); break;
         }
         var m = b.ToMesh();
         m.kind = kind;
@@ -78,23 +87,23 @@ internal static class MeshShapes
     private static Vector3 Around(float angle, float radius, float y) =>
         new(MathF.Cos(angle) * radius, y, MathF.Sin(angle) * radius);
 
-    private static void Cylinder(Builder b)
+    private static void Cylinder(Builder b, int segments)
     {
         const float r = 0.5f, h = 0.5f;
-        var rim = new Vector3[Segments];
-        for (int i = 0; i < Segments; i++) rim[i] = Around(i * MathF.Tau / Segments, r, 0);
+        var rim = new Vector3[segments];
+        for (int i = 0; i < segments; i++) rim[i] = Around(i * MathF.Tau / segments, r, 0);
         b.Fan(rim.Select(p => p with { Y = h }).ToArray(), MathX.Up);
         b.Fan(rim.Select(p => p with { Y = -h }).ToArray(), -MathX.Up);
 
         int start = b.Count;
-        for (int i = 0; i <= Segments; i++)
+        for (int i = 0; i <= segments; i++)
         {
-            float a = i * MathF.Tau / Segments;
+            float a = i * MathF.Tau / segments;
             Vector3 n = Around(a, 1f, 0);
             b.Vertex(Around(a, r, h), n);
             b.Vertex(Around(a, r, -h), n);
         }
-        for (int i = 0; i < Segments; i++)
+        for (int i = 0; i < segments; i++)
         {
             int t0 = start + i * 2, b0 = t0 + 1, t1 = t0 + 2, b1 = t0 + 3;
             b.Tri(t0, t1, b1);
@@ -102,17 +111,17 @@ internal static class MeshShapes
         }
     }
 
-    private static void Cone(Builder b)
+    private static void Cone(Builder b, int segments)
     {
         const float r = 0.5f, h = 1f, baseY = -0.5f;
-        var rim = new Vector3[Segments];
-        for (int i = 0; i < Segments; i++) rim[i] = Around(i * MathF.Tau / Segments, r, baseY);
+        var rim = new Vector3[segments];
+        for (int i = 0; i < segments; i++) rim[i] = Around(i * MathF.Tau / segments, r, baseY);
         b.Fan(rim, -MathX.Up);
 
         // Side: the slope's normal leans up by r/h; the tip is repeated per segment with the middle normal.
-        for (int i = 0; i < Segments; i++)
+        for (int i = 0; i < segments; i++)
         {
-            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments, am = (a0 + a1) * 0.5f;
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments, am = (a0 + a1) * 0.5f;
             int v0 = b.Vertex(Around(a0, r, baseY), SlopeNormal(a0, r, h));
             int v1 = b.Vertex(Around(a1, r, baseY), SlopeNormal(a1, r, h));
             int tip = b.Vertex(new Vector3(0, baseY + h, 0), SlopeNormal(am, r, h));
@@ -127,28 +136,28 @@ internal static class MeshShapes
     /// A sphere of radius <paramref name="r"/> whose two halves are pushed apart by ±<paramref name="halfGap"/>
     /// (0 gives a sphere, r gives a capsule twice as tall as wide).
     /// </summary>
-    private static void Capsule(Builder b, float r, float halfGap)
+    private static void Capsule(Builder b, float r, float halfGap, int segments, int rings)
     {
-        int half = Rings / 2;
+        int half = rings / 2;
         // Rows from the top pole down; with a gap the equator row is doubled, one copy per half.
         var rows = new List<(float Phi, float Shift)>();
-        for (int i = 0; i <= half; i++) rows.Add((i * MathF.PI / Rings, halfGap));
-        for (int i = halfGap > 0 ? half : half + 1; i <= Rings; i++) rows.Add((i * MathF.PI / Rings, -halfGap));
+        for (int i = 0; i <= half; i++) rows.Add((i * MathF.PI / rings, halfGap));
+        for (int i = halfGap > 0 ? half : half + 1; i <= rings; i++) rows.Add((i * MathF.PI / rings, -halfGap));
 
         int start = b.Count;
         foreach (var (phi, shift) in rows)
         {
-            for (int s = 0; s <= Segments; s++)
+            for (int s = 0; s <= segments; s++)
             {
-                float theta = s * MathF.Tau / Segments;
+                float theta = s * MathF.Tau / segments;
                 var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
                 b.Vertex(n * r + new Vector3(0, shift, 0), n);
             }
         }
-        int stride = Segments + 1;
+        int stride = segments + 1;
         for (int row = 0; row + 1 < rows.Count; row++)
         {
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < segments; s++)
             {
                 int a = start + row * stride + s, c = a + stride;
                 if (row > 0) b.Tri(a, a + 1, c + 1); // no sliver at the top pole

@@ -8,19 +8,47 @@ public sealed class MeshTests : IDisposable
 
     public void Dispose() => World.Reset();
 
-    public static TheoryData<BuiltinMesh> Kinds()
+    /// <summary>Every built-in shape at full detail, and the round ones also with the fewer pieces the renderer may draw them with.</summary>
+    public static TheoryData<BuiltinMesh, int> Kinds()
     {
-        var d = new TheoryData<BuiltinMesh>();
+        var d = new TheoryData<BuiltinMesh, int>();
         foreach (var k in Enum.GetValues<BuiltinMesh>())
-            if (k != BuiltinMesh.Custom) d.Add(k);
+        {
+            if (k == BuiltinMesh.Custom) continue;
+            d.Add(k, Mesh.FullSegments);
+            if (k is BuiltinMesh.Cylinder or BuiltinMesh.Sphere or BuiltinMesh.Capsule or BuiltinMesh.Cone)
+                foreach (int n in new[] { 8, 12, 16 }) d.Add(k, n);
+        }
         return d;
     }
 
     [Theory]
-    [MemberData(nameof(Kinds))]
-    public void Built_in_meshes_have_valid_unit_normals_and_triangles_facing_their_normals(BuiltinMesh kind)
+    [InlineData(BuiltinMesh.Sphere)]
+    [InlineData(BuiltinMesh.Capsule)]
+    [InlineData(BuiltinMesh.Cylinder)]
+    [InlineData(BuiltinMesh.Cone)]
+    public void Coarser_round_shapes_are_shared_the_same_size_and_fewer_triangles(BuiltinMesh kind)
     {
-        var m = Mesh.Builtin(kind);
+        var full = Mesh.Builtin(kind);
+        var coarse = Mesh.Builtin(kind, 8);
+
+        Assert.Same(coarse, Mesh.Builtin(kind, 8));
+        Assert.Same(full, Mesh.Builtin(kind, Mesh.FullSegments));
+        Assert.NotSame(full, coarse);
+        Assert.Equal(kind, coarse.kind);
+        Assert.True(coarse.TriangleCount * 2 < full.TriangleCount, coarse.TriangleCount + " against " + full.TriangleCount);
+        // Same height; across, the corners of the coarser outline reach the same circle.
+        Assert.Equal(full.bounds.Extents.Y, coarse.bounds.Extents.Y, 4);
+        Assert.InRange(coarse.bounds.Extents.X, full.bounds.Extents.X * 0.92f, full.bounds.Extents.X * 1.001f);
+        // Square shapes have no coarser form.
+        Assert.Same(Mesh.Builtin(BuiltinMesh.Box), Mesh.Builtin(BuiltinMesh.Box, 8));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Built_in_meshes_have_valid_unit_normals_and_triangles_facing_their_normals(BuiltinMesh kind, int segments)
+    {
+        var m = Mesh.Builtin(kind, segments);
 
         Assert.True(m.Validate(out string problem), problem);
         Assert.NotEmpty(m.triangles);
@@ -44,10 +72,10 @@ public sealed class MeshTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Solid_built_in_meshes_are_closed_with_consistent_winding(BuiltinMesh kind)
+    public void Solid_built_in_meshes_are_closed_with_consistent_winding(BuiltinMesh kind, int segments)
     {
         if (kind == BuiltinMesh.Quad) return;
-        var m = Mesh.Builtin(kind);
+        var m = Mesh.Builtin(kind, segments);
         // Weld by position: each directed edge must be matched by its reverse on the neighbouring triangle.
         static (int, int, int) Key(Vector3 v) => ((int)MathF.Round(v.X * 1e4f), (int)MathF.Round(v.Y * 1e4f), (int)MathF.Round(v.Z * 1e4f));
         var edges = new Dictionary<((int, int, int), (int, int, int)), int>();

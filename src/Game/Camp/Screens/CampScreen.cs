@@ -270,8 +270,10 @@ public static class CampScreen
         manager.questText = weekTexts.ToArray();
 
         ui.Into(page)
-          .Label("DifficultyTitle", "Difficulty", 18).At(-300, -170).Color(CampScreenKit.Muted)
-          .Slider("Difficulty", 260, 16, 0.5f, null, steps: 5).At(-300, -196).Out(out Slider diff)
+          .Column(-300, -159, gap: 7)
+          .Label("DifficultyTitle", "Difficulty", 18).Color(CampScreenKit.Muted)
+          .Slider("Difficulty", 260, 16, 0.5f, null, steps: 5).Out(out Slider diff)
+          .EndFlow()
           .Label("DifficultyName", "", 18).At(-100, -196).Out(out Label diffName)
           .End();
         diff.onChange.Add(v =>

@@ -257,8 +257,9 @@ public static class VendorScreens
         ui.End();
 
         ui.Panel("Mercenaries", 760, 200).At(0, -250)
-            .Label("MercTitle", "Hire a mercenary: " + N(MercRate) + " gold a battle. You choose who after paying.", 16).At(0, 74).Color(CampScreenKit.Muted)
-            .Label("Contract", ContractText(), 16).At(0, 44).Color(CampScreenKit.Parchment)
+            .Column(0, 84, gap: 10)
+            .Label("MercTitle", "Hire a mercenary: " + N(MercRate) + " gold a battle. You choose who after paying.", 16).Color(CampScreenKit.Muted)
+            .Label("Contract", ContractText(), 16).Color(CampScreenKit.Parchment)
           .End();
         var mercs = WidgetTree.Find(root.GameObject, "Mercenaries")!;
         ui.Into(mercs).Row(0, -20, gap: 20, origin: Pivot.Center);
@@ -310,8 +311,10 @@ public static class VendorScreens
             string stats = "Life " + t.fullHP + "   AP " + t.fullAP + "   Move " + t.movementRange + "\n"
                 + (t.attackMode == _AttackMode.Melee ? "Melee " + t.meleeDamageMin + "-" + t.meleeDamageMax : "Ranged " + t.rangeDamageMin + "-" + t.rangeDamageMax + ", range " + t.attackRangeMax);
             ui.Panel("Merc" + i, 360, 380)
-                .Sprite("Portrait", t.iconName, 110, 110).At(0, 110)
-                .Label("Name", t.unitName, 22).At(0, 36).Color(CampScreenKit.Gold)
+                .Column(0, 165, gap: 5.5f)
+                .Sprite("Portrait", t.iconName, 110, 110)
+                .Label("Name", t.unitName, 22).Color(CampScreenKit.Gold)
+                .EndFlow()
                 .Label("Desc", t.desp, 15, width: 330).At(0, -30).Color(CampScreenKit.Parchment)
                 .Label("Stats", stats, 15, width: 330).At(0, -100).Color(CampScreenKit.Muted)
                 .Button("Choose" + i, "Hire " + t.unitName, 220, 44).At(0, -155).Out(out Button choose)
