@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
 
@@ -9,7 +10,7 @@ namespace Hexmarch.Game.Camp;
 /// quest, whether it ends the quest, whether it is a bonus battle. At the end of a quest's final level
 /// it queues the next story scene and advances the active quest.
 /// </summary>
-public class ProgressManager : Component
+public class ProgressManager : Component, IQuestProgress
 {
     public const string ObjectName = "ProgressManager";
 
@@ -18,8 +19,8 @@ public class ProgressManager : Component
     public const string LevelInProgressSuffix = " LevelInProgress";
     public const string CampaignLevelsAvailableSuffix = " CampaignLevelsAvailable";
     /// <summary>The older level end's copy of the active quest (no blank after the slot number), kept in step.</summary>
-    public const string ActiveQuestNumSuffix = "ActiveQuestNum";
-    public const string NextActiveQuestNumSuffix = "Next ActiveQuestNum";
+    public const string ActiveQuestNumSuffix = IQuestProgress.ActiveQuestNumSuffix;
+    public const string NextActiveQuestNumSuffix = IQuestProgress.NextActiveQuestNumSuffix;
 
     public const string FirstStory = "StoryQ1";
     public const string FirstQuest = "C1Q1";
@@ -53,7 +54,16 @@ public class ProgressManager : Component
         return null;
     }
 
-    protected override void Awake() => SceneServices.Register(this);
+    protected override void Awake()
+    {
+        SceneServices.Register(this);
+        SceneServices.Register<IQuestProgress>(this);
+    }
+
+    bool IQuestProgress.IsFinalQuestLevel => isFinalQuestLevel;
+    bool IQuestProgress.IsBonusLevel => isBonusLevel;
+    bool IQuestProgress.IsAlt => isAlt;
+    int IQuestProgress.QuestNumAlt => questNumAlt;
 
     /// <summary>The level's quest progress: the registered one, else the object named "ProgressManager".</summary>
     public static ProgressManager? Find() =>

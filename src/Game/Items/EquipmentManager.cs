@@ -1,5 +1,6 @@
 using System.Collections;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
@@ -15,7 +16,7 @@ namespace Hexmarch.Game.Items;
 /// restores a battle in progress, loads the party's inventory and, a frame later, gives the heroes
 /// their saved levels and boosts, then their items. Tile hover and tile info wait for it (invenLoaded).
 /// </summary>
-public partial class EquipmentManager : Component
+public partial class EquipmentManager : Component, IEquipmentRoad
 {
     public const string ObjectName = "EquipmentManager";
 
@@ -25,7 +26,13 @@ public partial class EquipmentManager : Component
     /// <summary>Set once the road's sequence has equipped the party.</summary>
     [NotCopied] public bool itemsEquipped;
 
-    protected override void Awake() => SceneServices.Register(this);
+    protected override void Awake()
+    {
+        SceneServices.Register(this);
+        SceneServices.Register<IEquipmentRoad>(this);
+    }
+
+    bool IEquipmentRoad.InventoryLoaded => invenLoaded;
 
     /// <summary>The scene's equipment road: the registered one, else the object named "EquipmentManager".</summary>
     public static EquipmentManager? Find() =>

@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Widgets;
@@ -12,7 +13,7 @@ namespace Hexmarch.Game.Progression;
 /// through it; it raises the perk-unlocked event so living units refresh their bonuses, and grants a
 /// favour point when enough enemies fall in one round.
 /// </summary>
-public partial class PerkManagerTB : Component
+public partial class PerkManagerTB : Component, IFavour
 {
     public const string PerkListPath = "PrefabList/PerkTBListPrefab";
     public const string UnitListPath = "PrefabList/UnitListPrefab";
@@ -73,6 +74,7 @@ public partial class PerkManagerTB : Component
         }
         instance = this;
         SceneServices.Register(this);
+        SceneServices.Register<IFavour>(this);
         usePersistentData = false;
         point = SlotKeys.GetInt(PerkPointTotalKey);
         SyncPerkPointSlot();
@@ -365,6 +367,8 @@ public partial class PerkManagerTB : Component
     /// Called after an enemy's death: at most once per round, when the round's kill tally reaches a
     /// threshold drawn from 6 to 17, one favour point is granted and stored in the slot.
     /// </summary>
+    void IFavour.CheckForFavour() => CheckForFavour();
+
     public static void CheckForFavour()
     {
         var gc = GameControlTB.instance;

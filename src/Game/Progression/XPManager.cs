@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Items;
@@ -11,9 +12,9 @@ namespace Hexmarch.Game.Progression;
 /// collects by acting in this battle, and the state of the experience and level-up screens shown
 /// after a won battle. Per-slot fields are arrays indexed by the slot number 0 to 5.
 /// </summary>
-public partial class XPManager : Component
+public partial class XPManager : Component, IExperienceKeeper
 {
-    public const string TagName = "XPManager";
+    public const string TagName = IExperienceKeeper.Tag;
     public const int PartySize = 6;
     /// <summary>A unit's slot number before the party is numbered (and of every unit that is no hero).</summary>
     public const int NoSlot = 100;
@@ -44,7 +45,11 @@ public partial class XPManager : Component
     /// <summary>The party numbered once this battle (slot numbers fixed).</summary>
     [NotCopied] public bool partyNumbered;
 
-    protected override void Awake() => SceneServices.Register(this);
+    protected override void Awake()
+    {
+        SceneServices.Register(this);
+        SceneServices.Register<IExperienceKeeper>(this);
+    }
 
     protected override void OnEnable() =>
         Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);

@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using static Hexmarch.Game.Saves.BattleSaveKeys;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
@@ -17,7 +18,7 @@ namespace Hexmarch.Game.Saves;
 /// and rebuilds it from there when a slot with a battle in progress is resumed. Every key is
 /// "Slot " + the active slot + a suffix of <see cref="BattleSaveKeys"/>.
 /// </summary>
-public class InGameSaveManager : Component
+public class InGameSaveManager : Component, IBattleSaver
 {
     /// <summary>Number of saves written in this scene.</summary>
     [NotCopied] public int saveCount;
@@ -25,11 +26,16 @@ public class InGameSaveManager : Component
     /// <summary>The units the last restore re-created, with the HP and AP it gave them (perk bonuses excluded).</summary>
     [NotCopied] public List<(UnitTB unit, int hp, int ap)> restoredPoints = new();
 
-    protected override void Awake() => SceneServices.Register(this);
+    protected override void Awake()
+    {
+        SceneServices.Register(this);
+        SceneServices.Register<IBattleSaver>(this);
+    }
 
     protected override void OnDestroy()
     {
         if (SceneServices.Get<InGameSaveManager>() == this) SceneServices.Register<InGameSaveManager>(null);
+        SceneServices.Unregister<IBattleSaver>(this);
     }
 
     /// <summary>Unit templates are found under this prefix and the saved unit name.</summary>

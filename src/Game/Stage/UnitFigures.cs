@@ -306,7 +306,8 @@ public static partial class UnitFigures
         var ring = ParticleLooks.UnitRing(root.GameObject, 0.8f * grid, RingName);
         ring.GameObject.Layer = layer;
         ring.Transform.LocalPosition = new Vector3(0f, 0.06f * grid, 0f);
-        ring.color = unit != null && GameControlTB.IsPlayerFaction(unit.factionID) ? UnitTB.FriendlyRingColor : UnitTB.HostileRingColor;
+        // Outside a battle (the camp, the vendors) there is no battle controller: the player's side is 0 then.
+        ring.color = unit != null && GameControlTB.GetPlayerFactionIDS().Contains(unit.factionID) ? UnitTB.FriendlyRingColor : UnitTB.HostileRingColor;
         return ring;
     }
 

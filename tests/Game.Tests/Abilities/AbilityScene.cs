@@ -1,3 +1,4 @@
+using Hexmarch.Game.Items;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
@@ -36,7 +37,7 @@ internal static class AbilityScene
         if (rig != null) rig.Enabled = false;
         var gc = GameControlTB.instance!;
         Assert.NotNull(gc.equipMgr);
-        gc.equipMgr!.invenLoaded = true;
+        ((EquipmentManager)gc.equipMgr!).invenLoaded = true;
     }
 
     public static Tile T(int i) => GridManager.GetAllTiles()[i];

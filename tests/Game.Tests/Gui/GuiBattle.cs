@@ -1,3 +1,4 @@
+using Hexmarch.Game.Items;
 using System.Numerics;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Game.Tests.Roster;
@@ -56,7 +57,7 @@ internal sealed class GuiBattle
         });
         Assert.True(_host.LoadScene(SceneName).IsDone);
         LookDown(Vector2.Zero);
-        if (GameControlTB.instance!.equipMgr != null) GameControlTB.instance.equipMgr.invenLoaded = true;
+        if (GameControlTB.instance!.equipMgr is EquipmentManager road) road.invenLoaded = true;
         if (!settle) return;
         BattleFixture.Settle(_host);
         Assert.Equal(1, GameControlTB.roundCounter);

@@ -1,3 +1,4 @@
+using Hexmarch.Game.Items;
 using System.Numerics;
 using Hexmarch.Game.Tests.Battle;
 using Hexmarch.Platform;
@@ -55,7 +56,7 @@ internal sealed class InputScene
 
         var gc = GameControlTB.instance!;
         Assert.NotNull(gc.equipMgr);
-        gc.equipMgr!.invenLoaded = true;
+        ((EquipmentManager)gc.equipMgr!).invenLoaded = true;
     }
 
     public static Tile T(int i) => GridManager.GetAllTiles()[i];

@@ -1,3 +1,4 @@
+using Hexmarch.Game.Items;
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
@@ -139,7 +140,7 @@ public sealed class TapTests : IDisposable
     {
         LoadRow();
         var a = InputScene.U("A");
-        GameControlTB.instance!.equipMgr!.invenLoaded = false;
+        ((EquipmentManager)GameControlTB.instance!.equipMgr!).invenLoaded = false;
         int hoverEvents = 0;
         GridManager.onHoverTileEnterE += _ => hoverEvents++;
         GridManager.onHoverTileExitE += () => hoverEvents++;

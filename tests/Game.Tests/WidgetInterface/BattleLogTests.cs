@@ -1,3 +1,4 @@
+using Hexmarch.Game.Items;
 using System.Text.Json.Nodes;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
@@ -62,7 +63,7 @@ public sealed class BattleLogTests : IDisposable
             _host.Step(30);
         }
 
-        Assert.True(GameControlTB.instance!.equipMgr!.itemsEquipped);
+        Assert.True(((EquipmentManager)GameControlTB.instance!.equipMgr!).itemsEquipped);
         Assert.Contains(_host.Log.Lines, l => l.StartsWith("Battle in Progress is:", StringComparison.Ordinal)); // the road ran to its end
         var faults = _host.Log.Lines.Where(IsFaultLine).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
@@ -83,7 +84,7 @@ public sealed class BattleLogTests : IDisposable
         _host.Step(2);
         Assert.True(GameControlTB.IsUnitPlacementState());
 
-        GameControlTB.instance!.equipMgr!.EquipInventoryItems();
+        ((EquipmentManager)GameControlTB.instance!.equipMgr!).EquipInventoryItems();
         _host.Step(5);
         Assert.True(GameControlTB.IsUnitPlacementState());
         _host.Input.PressedKeys.Add(Key.F); // the rest of the party at random

@@ -2,7 +2,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Map;
 
@@ -276,11 +276,9 @@ public partial class GridManager
     /// <summary>Moves the interface's selection particles to the tile and plays them.</summary>
     public static void ShowPlaySelectParticle(Tile thisTile)
     {
-        var ui = UIWdg.instance;
-        if (ui == null || !ui.selectionParticleObj.IsAlive() || ui.selectionParticles.Count == 0 || thisTile == null) return;
-        ui.selectionParticleObj!.Transform.Position = thisTile.pos;
-        foreach (var p in ui.selectionParticles)
-            if (p.IsAlive()) p.Play();
+        var ui = SceneServices.Get<IBattleInterface>();
+        if (ui == null || thisTile == null) return;
+        ui.PlaySelectionParticles(thisTile.pos);
     }
 
     // ---------------------------------------------------------------- hover
@@ -377,7 +375,7 @@ public partial class GridManager
     private static void RefreshEnemyStatButtonFor(Tile tile)
     {
         var gm = instance;
-        var ui = UIWdg.instance;
+        var ui = SceneServices.Get<IBattleInterface>();
         var u = tile.unit;
         if (u.IsAlive() && u!.factionID == GameControlTB.GetPlayerFactionID())
         {
@@ -396,13 +394,7 @@ public partial class GridManager
                 gm.selectedEnemyUnit = enemy;
                 gm.highlightedTile = tile;
             }
-            if (ui != null)
-            {
-                if (ui.enemyStatButtonPortrait != null) ui.enemyStatButtonPortrait.spriteName = enemy.iconName;
-                if (ui.enemyStatLifeLbl != null) ui.enemyStatLifeLbl.text = enemy.GetUnitHP().ToString();
-                int full = enemy.GetFullHP();
-                if (ui.enemyStatLifeSlider != null) ui.enemyStatLifeSlider.value = full != 0 ? (float)enemy.GetUnitHP() / full : 0f;
-            }
+            ui?.ShowEnemyStats(enemy.iconName, enemy.GetUnitHP(), enemy.GetFullHP());
             return;
         }
         ui?.HideEnemyStatButton();

@@ -2,7 +2,6 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Map;
@@ -22,7 +21,7 @@ public partial class GridManager
             Log.Write("Error - target-tile mode needs the user's tile and an ability");
             return;
         }
-        if (UIWdg.instance.IsAlive()) UIWdg.instance!.ShowAbilityCancelButton();
+        SceneServices.Get<IBattleInterface>()?.ShowAbilityCancelButton();
 
         // A chained ability can enter while the previous one still waits: its marks go first, so the
         // range list never holds tiles of two abilities.
@@ -64,7 +63,7 @@ public partial class GridManager
     /// </summary>
     public static void ExitTargetTileSelectMode()
     {
-        if (UIWdg.instance.IsAlive()) UIWdg.instance!.HideAbilityCancelButton();
+        SceneServices.Get<IBattleInterface>()?.HideAbilityCancelButton();
 
         var owner = PendingOwner();
         if (owner != null) owner.activeAbilityPendingTarget = null;

@@ -1,6 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Map;
 
@@ -12,7 +12,7 @@ public partial class Tile
     internal static bool InventoryLoaded()
     {
         var gc = GameControlTB.instance;
-        return gc != null && gc.equipMgr.IsAlive() && gc.equipMgr!.invenLoaded;
+        return gc != null && Ports.Alive(gc.equipMgr) && gc.equipMgr!.InventoryLoaded;
     }
 
     /// <summary>The pointer entered the tile: hover highlight and previews.</summary>
@@ -49,9 +49,10 @@ public partial class Tile
 
         if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && !GameControlTB.IsPlayerTurn()) return;
 
-        if (UIWdg.instance != null && GridManager.instance != null)
+        var ui = SceneServices.Get<IBattleInterface>();
+        if (ui != null && GridManager.instance != null)
         {
-            UIWdg.instance.ShowTileStatEffectsButton();
+            ui.ShowTileStatEffectsButton();
             GridManager.instance.highlightedTile = this;
         }
 
@@ -145,29 +146,32 @@ public partial class Tile
         }
 
         // An empty tile, or a hostile the player cannot see: the tile's own modifiers, nothing about the unit.
-        if (!loaded || UIWdg.instance == null || GridManager.instance == null) return;
-        UIWdg.instance.ShowTileStatEffectsButton();
+        var ui = SceneServices.Get<IBattleInterface>();
+        if (!loaded || ui == null || GridManager.instance == null) return;
+        ui.ShowTileStatEffectsButton();
         GridManager.instance.highlightedTile = this;
-        UIWdg.instance.ShowTileEffectsWindow();
+        ui.ShowTileEffectsWindow();
     }
 
     public void ShowTileStatEffects()
     {
-        if (UIWdg.instance == null)
+        var ui = SceneServices.Get<IBattleInterface>();
+        if (ui == null)
         {
             Log.Write("Error 999 - UIWdg is null");
             return;
         }
-        UIWdg.instance.ShowTileEffectsWindow();
+        ui.ShowTileEffectsWindow();
     }
 
     public void HideTileStatEffects()
     {
-        if (UIWdg.instance == null)
+        var ui = SceneServices.Get<IBattleInterface>();
+        if (ui == null)
         {
             Log.Write("Error 999 - UIWdg is null when trying to hide Tile Select");
             return;
         }
-        UIWdg.instance.HideTileEffectsWindow();
+        ui.HideTileEffectsWindow();
     }
 }

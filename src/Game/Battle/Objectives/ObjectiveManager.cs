@@ -2,7 +2,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Objectives;
 
@@ -56,23 +56,23 @@ public partial class ObjectiveManager : Component
     protected override void Start()
     {
         if (!hasSpecialObjective) return;
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-        WriteWinObjective(ui?.objWinLbl);
-        WriteLossCondition(ui?.objLossLbl, ui?.objLossToggle);
+        var ui = SceneServices.Get<IBattleInterface>();
+        WriteWinObjective(ui);
+        WriteLossCondition(ui);
     }
 
-    private void WriteWinObjective(WdgLabel? label)
+    private void WriteWinObjective(IBattleInterface? ui)
     {
         string text = WinObjectiveText();
-        if (label != null && text.Length > 0) label.text = text;
+        ui?.ShowWinObjective(text);
         if (winObj == _winObjective.killSpecificEnemy && enemyToKill != null) enemyToKill.isEnemyToKill = true;
         if (winObj == _winObjective.escortToTile && escort != null && exitTile != null) escort.isEscort = true;
     }
 
-    private void WriteLossCondition(WdgLabel? label, WdgToggle? toggle)
+    private void WriteLossCondition(IBattleInterface? ui)
     {
         string text = LossConditionText();
-        if (label != null && text.Length > 0) label.text = text;
+        ui?.ShowLossCondition(text);
         if (lossObj == _lossCondition.keyUnitKilled && keyUnit != null)
         {
             // The unit is marked (and stunned) whether or not the panel has a label to show it.
@@ -81,8 +81,8 @@ public partial class ObjectiveManager : Component
         }
         // No loss condition: its tick box goes away (an escort keeps the scene's own text).
         if (lossObj != _lossCondition.escortKilled && lossObj != _lossCondition.keyUnitKilled
-            && lossObj != _lossCondition.winWithinTimeLimit && label != null && toggle != null)
-            toggle.GameObject.SetActive(false);
+            && lossObj != _lossCondition.winWithinTimeLimit)
+            ui?.RemoveLossTick();
     }
 
     /// <summary>True when the win objective is met; then both tick boxes are ticked.</summary>
@@ -128,9 +128,7 @@ public partial class ObjectiveManager : Component
         }
         if (!met) return false;
 
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-        if (ui?.objWinToggle != null) ui.objWinToggle.value = true;
-        if (ui?.objLossToggle != null) ui.objLossToggle.value = true;
+        SceneServices.Get<IBattleInterface>()?.TickObjectives();
         return true;
     }
 
@@ -168,26 +166,13 @@ public partial class ObjectiveManager : Component
         }
         if (!lost) return false;
 
-        var label = UIWdg.instance.IsAlive() ? UIWdg.instance!.objLossLbl : null;
-        if (label != null) label.text = FailedPrefix + label.text;
+        SceneServices.Get<IBattleInterface>()?.MarkLossFailed(FailedPrefix);
         return true;
     }
 
     /// <summary>Opens the objective panel and replays its slide and fade from the start.</summary>
     public void DisplayWinLossObjectives()
     {
-        var ui = UIWdg.instance;
-        if (!ui.IsAlive()) return;
-        if (ui!.objectiveScreen.IsAlive()) ui.objectiveScreen!.SetActive(true);
-        if (ui.objectivePosTween != null)
-        {
-            ui.objectivePosTween.ResetToBeginning();
-            ui.objectivePosTween.PlayForward();
-        }
-        if (ui.objectiveAlphaTween != null)
-        {
-            ui.objectiveAlphaTween.ResetToBeginning();
-            ui.objectiveAlphaTween.PlayForward();
-        }
+        SceneServices.Get<IBattleInterface>()?.ShowObjectivePanel();
     }
 }

@@ -3,7 +3,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Objectives;
@@ -123,7 +122,7 @@ public class PatrolManager : Component
 
     private void Announce()
     {
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var ui = SceneServices.Get<IBattleInterface>();
         if (patrolFactionID == GameControlTB.GetPlayerFactionID())
         {
             Log.Write("Message Arrived for ALLIES");
@@ -179,11 +178,6 @@ public class PatrolManager : Component
     /// <summary>With unit overlays switched off, the newcomers' overlays stay hidden like the rest.</summary>
     private static void HideNewOverlaysWhenOff()
     {
-        var ui = UIWdg.instance;
-        if (!ui.IsAlive() || !ui!.overlay.IsAlive() || ui.overlay!.showUnitOverlay) return;
-        foreach (var o in ui.overlay.unitOverlays)
-        {
-            if (o.rootObj.IsAlive()) o.rootObj!.SetActive(false);
-        }
+        SceneServices.Get<IBattleInterface>()?.HideUnitOverlaysWhenOff();
     }
 }

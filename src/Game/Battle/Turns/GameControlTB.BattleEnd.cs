@@ -1,8 +1,6 @@
 using System.Collections;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
-using Hexmarch.Game.Camp;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Turns;
@@ -82,7 +80,7 @@ public partial class GameControlTB
         string target = gc == null ? "" : toCamp ? gc.mainMenu : gc.nextScene;
         if (gc == null || target.Length == 0) return;
 
-        var progress = ProgressManager.Find();
+        var progress = SceneServices.Get<IQuestProgress>();
         if (progress == null)
         {
             // Without the level's progress data nothing tells a bonus level from a quest level, so
@@ -91,17 +89,17 @@ public partial class GameControlTB
         }
         else
         {
-            if (progress.isFinalQuestLevel) progress.OverrideNextLevel();
+            if (progress.IsFinalQuestLevel) progress.OverrideNextLevel();
             else Log.Write("Not the final level of this quest");
 
-            if (!progress.isBonusLevel)
+            if (!progress.IsBonusLevel)
             {
                 // No next scene leaves the level in progress as it was: the quest button keeps a scene to open.
                 if (gc.nextScene.Length > 0) SlotKeys.SetString(LevelInProgressSuffix, gc.nextScene);
-                SlotKeys.SetString(ProgressManager.ActiveQuestNumSuffix, SlotKeys.GetString(ProgressManager.NextActiveQuestNumSuffix));
-                if (progress.questNumAlt > 0 && progress.isAlt
-                    && progress.questNumAlt >= SlotKeys.GetInt(CampaignLevelsAvailableSuffix))
-                    SlotKeys.SetInt(CampaignLevelsAvailableSuffix, progress.questNumAlt + 1);
+                SlotKeys.SetString(IQuestProgress.ActiveQuestNumSuffix, SlotKeys.GetString(IQuestProgress.NextActiveQuestNumSuffix));
+                if (progress.QuestNumAlt > 0 && progress.IsAlt
+                    && progress.QuestNumAlt >= SlotKeys.GetInt(CampaignLevelsAvailableSuffix))
+                    SlotKeys.SetInt(CampaignLevelsAvailableSuffix, progress.QuestNumAlt + 1);
             }
         }
 
@@ -112,15 +110,15 @@ public partial class GameControlTB
     /// <summary>Hands off to <paramref name="target"/> through the loading scene, after the interface's fade-out screen when it has one.</summary>
     private static void ChangeScene(string target)
     {
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-        var fade = ui != null && ui.fadeOutScreen.IsAlive() ? ui.fadeOutScreen : null;
+        var ui = SceneServices.Get<IBattleInterface>();
+        var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         SceneHandOff.Leave(instance, target, SceneHandOff.LoadingScene, fade, FadeOutSeconds);
     }
 
     public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime)
     {
-        var ui = UIWdg.instance;
-        var fade = ui.IsAlive() && ui!.fadeOutScreen.IsAlive() ? ui.fadeOutScreen : null;
+        var ui = SceneServices.Get<IBattleInterface>();
+        var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         return SceneHandOff.FadeAndLoad(fade, waitTime, SceneHandOff.LoadingScene, null);
     }
 }

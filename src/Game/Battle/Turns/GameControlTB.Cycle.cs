@@ -4,8 +4,6 @@ using Hexmarch.Game.Battle.AI;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
-using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -88,23 +86,14 @@ public partial class GameControlTB
         yield return new WaitSeconds(newRoundCD * NewRoundLeadIn);
 
         actionInProgress = true;
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var ui = SceneServices.Get<IBattleInterface>();
         var speed = SceneServices.Get<SpeedUpTimeFrame>();
         // A game paused meanwhile stays paused: the resume goes back to the chosen speed.
         if (!IsPaused()) Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
 
-        bool banner = ui != null && ui.newRoundLbl != null && ui.newRoundTween1 != null
-                      && ui.newRoundTween2 != null && ui.newRoundTween3 != null;
+        bool banner = ui != null && ui.HasRoundBanner;
         // Every round is announced, the first too: a round always opens on the player's side.
-        if (banner && !battleEnded && ui!.announcedOutcome == 0)
-        {
-            ui!.newRoundLbl!.text = TurnBannerText(roundCounter, true);
-            ui.announcedRound = roundCounter;
-            ui.announcedPlayerTurn = true;
-            ui.newRoundTween1!.PlayForward();
-            ui.newRoundTween2!.PlayForward();
-            ui.newRoundTween3!.PlayForward();
-        }
+        if (banner && !battleEnded) ui!.AnnounceRound(roundCounter, TurnBannerText(roundCounter, true));
         if (roundCounter >= 2)
         {
             if (ui != null) ui.CamearaZoomBack();
@@ -116,13 +105,8 @@ public partial class GameControlTB
         // Scaled by the time scale so the banner stays up the same real time at every game speed.
         yield return new WaitSeconds(newRoundCD * NewRoundHold * Time.TimeScale);
 
-        ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-        if (banner && ui != null && ui.newRoundTween1 != null && ui.newRoundTween2 != null && ui.newRoundTween3 != null)
-        {
-            ui.newRoundTween1.PlayReverse();
-            ui.newRoundTween2.PlayReverse();
-            ui.newRoundTween3.PlayReverse();
-        }
+        ui = SceneServices.Get<IBattleInterface>();
+        if (banner && ui != null) ui.HideRoundBanner();
 
         if (patrolManager.IsAlive() && enablePatrols)
         {
@@ -240,7 +224,7 @@ public partial class GameControlTB
     /// </summary>
     private static void SaveComputerTurn()
     {
-        var saves = UIWdg.instance.IsAlive() && UIWdg.instance!.saveMgr.IsAlive() ? UIWdg.instance.saveMgr : SceneServices.Get<InGameSaveManager>();
+        var saves = SceneServices.Get<IBattleSaver>();
         if (saves == null || !saves.SaveBattleInProgress()) return;
         SlotKeys.MarkBattleInProgress(SceneManager.ActiveSceneName);
     }
@@ -293,8 +277,7 @@ public partial class GameControlTB
     private void DeclareVictory()
     {
         allHostilesDestroyed = true;
-        var ui = UIWdg.instance;
-        if (ui.IsAlive()) ui!.ShowLeaveLevelButton();
+        SceneServices.Get<IBattleInterface>()?.ShowLeaveLevelButton();
     }
 
     private void Advance()

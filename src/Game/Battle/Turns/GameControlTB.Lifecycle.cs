@@ -2,7 +2,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.Items;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Turns;
@@ -96,7 +95,7 @@ public partial class GameControlTB
 
         leverManager = GameObject.Find(LeverManagerName)?.GetComponent<LeverManager>();
 
-        equipMgr = GameObject.Find(EquipmentManagerName)?.GetComponent<EquipmentManager>();
+        equipMgr = GameObject.Find(EquipmentManagerName)?.GetComponent<IEquipmentRoad>();
         if (equipMgr == null) Log.Write("Equipment Manger is Null");
 
         string dynamicCam = Prefs.GetString(OptionKeys.DynamicCam);

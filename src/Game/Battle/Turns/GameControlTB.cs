@@ -1,7 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
-using Hexmarch.Game.Items;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -31,7 +30,7 @@ public partial class GameControlTB : Component
     public float playerSpeakFrequency = 1f;
     public bool allHostilesDestroyed;
     public LeverManager? leverManager;
-    public EquipmentManager? equipMgr;
+    public IEquipmentRoad? equipMgr;
     public bool dynamicCamEnabled;
     public bool hasPlayedIntroVoiceClip;
     public bool objectiveItemPickedUp;

@@ -1,7 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Turns;
 
@@ -59,8 +59,7 @@ public partial class UnitControl
 
         RaiseNewUnitInRuntime(nu);
 
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.overlay.IsAlive() && !ui.overlay!.showUnitOverlay) ui.HideUnitOverlay();
+        SceneServices.Get<IBattleInterface>()?.HideUnitOverlaysWhenOff();
 
         nu.AssignUnitIndicatorColour();
 
@@ -102,7 +101,7 @@ public partial class UnitControl
         if (remain.Count == 1 && remain[0].factionID == GameControlTB.GetPlayerFactionID() && !LoadedFromSave())
         {
             if (GameControlTB.instance != null) GameControlTB.instance.allHostilesDestroyed = true;
-            if (UIWdg.instance.IsAlive()) UIWdg.instance!.ShowLeaveLevelButton();
+            SceneServices.Get<IBattleInterface>()?.ShowLeaveLevelButton();
         }
     }
 
@@ -203,7 +202,7 @@ public partial class UnitControl
         if (remain[0].isPlayerControl)
         {
             if (GameControlTB.instance != null) GameControlTB.instance.allHostilesDestroyed = true;
-            if (UIWdg.instance.IsAlive()) UIWdg.instance!.ShowLeaveLevelButton();
+            SceneServices.Get<IBattleInterface>()?.ShowLeaveLevelButton();
         }
         else
         {

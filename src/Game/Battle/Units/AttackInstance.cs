@@ -1,7 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
-using Hexmarch.Game.Progression;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -185,17 +184,16 @@ public class AttackInstance
     }
 
     /// <summary>The attacker's experience keeper, looked up again when the unit woke before the keeper existed.</summary>
-    private static XPManager? XPKeeper(UnitTB unit)
+    private static IExperienceKeeper? XPKeeper(UnitTB unit)
     {
-        if (unit.xpMgr.IsAlive()) return unit.xpMgr;
-        unit.xpMgr = XPManager.Find();
+        if (Ports.Alive(unit.xpMgr)) return unit.xpMgr;
+        unit.xpMgr = SceneServices.Get<IExperienceKeeper>() ?? UnitTB.TaggedExperienceKeeper();
         return unit.xpMgr;
     }
 
     /// <summary>A line of the battle's activity log; dropped when the scene has no interface.</summary>
     internal static void AddLog(string msg)
     {
-        var ui = UIWdg.instance;
-        if (ui.IsAlive()) ui!.AddLogMessage(msg);
+        SceneServices.Get<IBattleInterface>()?.AddLogMessage(msg);
     }
 }

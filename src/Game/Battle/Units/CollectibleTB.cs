@@ -4,7 +4,7 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
@@ -104,7 +104,7 @@ public class CollectibleTB : Component
         var pos = Transform.Position;
         var textPos = pos + new Vector3(0f, TextHeight, 0f);
         bool hidden = GameObject.Layer == LayerManager.GetLayerUnitAIInvisible();
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var ui = SceneServices.Get<IBattleInterface>();
 
         if (isMoney)
         {

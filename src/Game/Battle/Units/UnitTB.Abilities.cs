@@ -3,7 +3,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
@@ -144,7 +144,7 @@ public partial class UnitTB
 
         _ActivateAbility(unitAbilityList[ID]);
 
-        if (UIWdg.instance.IsAlive()) UIWdg.instance!.HideUndoMoveButton();
+        SceneServices.Get<IBattleInterface>()?.HideUndoMoveButton();
         return AbilityAvailable;
     }
 
@@ -177,7 +177,7 @@ public partial class UnitTB
         if (RollAbilityFail(unitAbility))
         {
             ReportFailedUse(unitAbility);
-            if (GameControlTB.IsPlayerFaction(factionID) && xpMgr.IsAlive()) xpMgr!.AwardXPForAbilityFail(this, unitAbility);
+            if (GameControlTB.IsPlayerFaction(factionID) && Ports.Alive(xpMgr)) xpMgr!.AwardXPForAbilityFail(this, unitAbility);
             if (occupiedTile != null) GridManager.Select(occupiedTile);
             return AbilityAvailable;
         }
@@ -210,7 +210,7 @@ public partial class UnitTB
 
         RunChainedAbilities(unitAbility, occupiedTile, false);
 
-        if (GameControlTB.IsPlayerFaction(factionID) && xpMgr.IsAlive()) xpMgr!.AwardXPForAbilitySuccess(this, unitAbility);
+        if (GameControlTB.IsPlayerFaction(factionID) && Ports.Alive(xpMgr)) xpMgr!.AwardXPForAbilitySuccess(this, unitAbility);
         AddActivityLog(unitName + " performed the " + unitAbility.name + " skill successfully.");
         return AbilityAvailable;
     }
@@ -365,7 +365,7 @@ public partial class UnitTB
 
     private static void AddActivityLog(string line)
     {
-        if (UIWdg.instance.IsAlive()) UIWdg.instance!.AddLogMessage(line);
+        SceneServices.Get<IBattleInterface>()?.AddLogMessage(line);
     }
 
     // ---------------------------------------------------------------- each target

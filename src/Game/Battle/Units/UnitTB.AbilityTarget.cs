@@ -123,7 +123,7 @@ public partial class UnitTB
 
         if (mindControl && firstUnit != null)
         {
-            if (xpMgr.IsAlive()) xpMgr!.XPGainForKill(this, firstUnit);
+            if (Ports.Alive(xpMgr)) xpMgr!.XPGainForKill(this, firstUnit);
             Log.Write("Mind Control XP Awarded");
         }
 

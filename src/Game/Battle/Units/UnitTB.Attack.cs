@@ -3,7 +3,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -75,7 +75,7 @@ public partial class UnitTB
             return false;
         }
 
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var ui = SceneServices.Get<IBattleInterface>();
         if (ability == null)
         {
             attackRemain -= 1;
@@ -83,7 +83,7 @@ public partial class UnitTB
             if (ui != null)
             {
                 ui.RefreshPlayerUnitHUDSummary(this);
-                if (ui.overlay.IsAlive()) ui.overlay!.OnHoverTileExit();
+                ui.LeaveHoveredTile();
             }
         }
 

@@ -4,7 +4,7 @@ using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
@@ -181,8 +181,7 @@ public partial class UnitTB
         HP = Math.Max(0, HP - Math.Max(0, dmg));
         courage = Math.Max(0f, courage - Rand.Range(0f, 0.5f));
 
-        var ui = UIWdg.instance;
-        if (ui.IsAlive()) ui!.RefreshEnemyStatButton();
+        SceneServices.Get<IBattleInterface>()?.RefreshEnemyStatButton();
 
         if (HP > 0 || zovBeenKilled || deathHandled) return false;
         deathHandled = true;
@@ -304,9 +303,9 @@ public partial class UnitTB
     /// <summary>One of the interface's impact effects at the aim point; nothing without an interface or effects.</summary>
     private void ShowImpactEffect()
     {
-        var ui = UIWdg.instance;
-        if (!ui.IsAlive() || ui!.hitImpactEffets.Count == 0) return;
-        var template = ui.hitImpactEffets[Rand.Range(0, ui.hitImpactEffets.Count)];
+        var effects = SceneServices.Get<IBattleInterface>()?.HitImpactEffects;
+        if (effects == null || effects.Count == 0) return;
+        var template = effects[Rand.Range(0, effects.Count)];
         if (template == null) return;
         var aim = GetTargetT();
         Destroy(Instantiate(template, aim.Position, aim.Rotation), HitEffectLifetime);
@@ -318,8 +317,7 @@ public partial class UnitTB
         GameObject? template = destroyedEffect;
         if (isBleeder)
         {
-            var ui = UIWdg.instance;
-            var blood = ui.IsAlive() ? ui!.destroyBloodEffects : null;
+            var blood = SceneServices.Get<IBattleInterface>()?.DestroyBloodEffects;
             if (blood == null || blood.Count == 0)
             {
                 Log.Write("Error - no blood effect to show for " + unitName + "'s death; it dies without one");

@@ -3,9 +3,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
-using Hexmarch.Game.Camp.Vendors;
-using Hexmarch.Game.Progression;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -86,14 +84,15 @@ public partial class UnitTB
 
         if (factionID != GameControlTB.GetPlayerFactionID())
         {
-            var ui = UIWdg.instance;
-            if (ui.IsAlive())
+            var ui = SceneServices.Get<IBattleInterface>();
+            if (ui != null)
             {
-                if (ui!.overlay.IsAlive()) ui.overlay!.HideInfoBox();
+                ui.HideTargetBox();
                 ui.HideEnemyStatButton();
             }
             if (GameControlTB.instance != null) GameControlTB.instance.unitsKilledInTurn += isLeader ? Rand.Range(2, 6) : 1;
-            if (PerkManagerTB.instance != null) PerkManagerTB.CheckForFavour();
+            var favour = SceneServices.Get<IFavour>();
+            if (favour != null) favour.CheckForFavour();
             else Log.Write("Error - Permanager is null");
         }
 
@@ -140,8 +139,8 @@ public partial class UnitTB
     private void DropLoot()
     {
         if (!spawnCollectibleUponDestroyed || factionID == GameControlTB.GetPlayerFactionID()) return;
-        var loot = SceneServices.Get<DropLootManager>();
-        if (!loot.IsAlive() || loot!.lootList == null || loot.lootList.Length == 0) return;
+        var loot = SceneServices.Get<ILootDrops>();
+        if (loot == null || !loot.HasLoot) return;
 
         int draw = Rand.Range(0, 3);
         var tile = occupiedTile;

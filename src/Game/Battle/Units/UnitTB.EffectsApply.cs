@@ -2,7 +2,7 @@ using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
@@ -288,8 +288,7 @@ public partial class UnitTB
             if (animationTB != null) animationTB.PlayHit();
             ShowImpactEffect();
         }
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.overlay.IsAlive()) ui.overlay!.RefreshTargetBoxInfo(this);
+        SceneServices.Get<IBattleInterface>()?.RefreshTargetBox(this);
     }
 
     // ---------------------------------------------------------------- ticking

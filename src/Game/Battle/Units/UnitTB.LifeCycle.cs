@@ -1,7 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 
@@ -383,7 +382,7 @@ public partial class UnitTB
             if (playSelectSounds)
             {
                 if (occupiedTile != null) GridManager.ShowPlaySelectParticle(occupiedTile);
-                if (UIWdg.instance.IsAlive()) UIWdg.instance!.HideUndoMoveButton();
+                SceneServices.Get<IBattleInterface>()?.HideUndoMoveButton();
                 if (HP > 0 && stun > 0) ShowUnitStatusMessage("Stunned");
             }
         }

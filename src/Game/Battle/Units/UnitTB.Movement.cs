@@ -4,7 +4,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.AI;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
@@ -146,7 +146,7 @@ public partial class UnitTB
         if (HP > 0) StopMoveEffects();
         occupiedTile = target;
         if (HP > 0) target.SetUnit(this);
-        if (factionID == GameControlTB.GetPlayerFactionID() && !isUndoMove) UIWdg.instance?.ShowUndoMoveButton();
+        if (factionID == GameControlTB.GetPlayerFactionID() && !isUndoMove) SceneServices.Get<IBattleInterface>()?.ShowUndoMoveButton();
         yield return new WaitSeconds(MoveSettleDelay);
 
         actionQueued -= 1;
@@ -401,17 +401,13 @@ public partial class UnitTB
         else Log.Write("Error - occupied tile is null");
 
         if (factionID == GameControlTB.GetPlayerFactionID()) return;
-        var ui = UIWdg.instance;
+        var ui = SceneServices.Get<IBattleInterface>();
         ui?.ShowEnemyStatButton();
         if (GridManager.instance != null)
         {
             GridManager.instance.selectedEnemyUnit = this;
             GridManager.instance.highlightedTile = occupiedTile;
         }
-        if (ui == null || ui.enemyStatButtonPortrait == null) return;
-        ui.enemyStatButtonPortrait.spriteName = iconName;
-        if (ui.enemyStatLifeLbl != null) ui.enemyStatLifeLbl.text = HP.ToString();
-        int full = (int)(fullHP + bonusHP);
-        if (ui.enemyStatLifeSlider != null) ui.enemyStatLifeSlider.value = full != 0 ? (float)HP / full : 0f;
+        ui?.ShowEnemyStats(iconName, HP, (int)(fullHP + bonusHP));
     }
 }

@@ -1,6 +1,5 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
-using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Units;
@@ -215,7 +214,11 @@ public partial class UnitTB : Component
     public float bonusAPCostMove;
 
     /// <summary>The scene's experience keeper (object tagged "XPManager"), found on waking; null when absent.</summary>
-    public XPManager? xpMgr { get; set; }
+    public IExperienceKeeper? xpMgr { get; set; }
+
+    /// <summary>The experience keeper on the object tagged "XPManager", if any.</summary>
+    internal static IExperienceKeeper? TaggedExperienceKeeper() =>
+        GameObject.FindWithTag(IExperienceKeeper.Tag)?.GetComponent<IExperienceKeeper>();
 
     // The eight unit events. Raisers skip the call when nobody listens.
     public delegate void UnitSelectedHandler(UnitTB unit);
@@ -256,7 +259,7 @@ public partial class UnitTB : Component
         baseCourage = courage;
         baseIntimidation = intimidation;
         unitIndicator = GetComponentInChildren<ParticleSystem>(true);
-        xpMgr = GameObject.FindWithTag("XPManager")?.GetComponent<XPManager>();
+        xpMgr = TaggedExperienceKeeper();
         animationTB = GetComponent<UnitTBAnimation>();
         audioTB = GetComponent<UnitTBAudio>();
     }

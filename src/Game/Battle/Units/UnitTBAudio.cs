@@ -1,6 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
@@ -187,8 +187,8 @@ public class UnitTBAudio : Component
     public void playEnteringDungeon()
     {
         if (enteredDungeonSound == null) return;
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.isShopScreen) return;
+        var ui = SceneServices.Get<IBattleInterface>();
+        if (ui != null && ui.IsShopScreen) return;
         if (SpeakRoll()) Play(enteredDungeonSound);
     }
 

@@ -169,6 +169,7 @@ public partial class UIWdg : Component
     {
         instance = this;
         SceneServices.Register(this);
+        SceneServices.Register<IBattleInterface>(this);
         uiCam = GetComponentInChildren<Camera>(true);
     }
 

@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Items;
@@ -71,11 +72,17 @@ public class RewardManager : Component
 }
 
 /// <summary>The scene's loot manager: a killed enemy's drop is one of these templates, drawn uniformly.</summary>
-public class DropLootManager : Component
+public class DropLootManager : Component, ILootDrops
 {
     public CollectibleTB[] lootList = Array.Empty<CollectibleTB>();
 
-    protected override void Awake() => SceneServices.Register(this);
+    protected override void Awake()
+    {
+        SceneServices.Register(this);
+        SceneServices.Register<ILootDrops>(this);
+    }
+
+    public bool HasLoot => lootList != null && lootList.Length > 0;
 
     /// <summary>One template drawn uniformly at random; null when the list is empty.</summary>
     public CollectibleTB? PickLoot() => lootList.Length == 0 ? null : lootList[Rand.Range(0, lootList.Length)];

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
+
+namespace Hexmarch.Game.BattleUi.Widgets;
+
+// The screen as the rules see it: the port's members that are not plain public methods of the root.
+public partial class UIWdg : IBattleInterface
+{
+    public void ShowEnemyStats(string iconName, int hp, int fullHp)
+    {
+        if (enemyStatButtonPortrait != null) enemyStatButtonPortrait.spriteName = iconName;
+        if (enemyStatLifeLbl != null) enemyStatLifeLbl.text = hp.ToString();
+        if (enemyStatLifeSlider != null) enemyStatLifeSlider.value = fullHp != 0 ? (float)hp / fullHp : 0f;
+    }
+
+    // ---------------------------------------------------------------- round banner
+
+    public bool HasRoundBanner => newRoundLbl != null && newRoundTween1 != null && newRoundTween2 != null && newRoundTween3 != null;
+
+    public void AnnounceRound(int round, string text)
+    {
+        if (announcedOutcome != 0 || !HasRoundBanner) return;
+        newRoundLbl!.text = text;
+        announcedRound = round;
+        announcedPlayerTurn = true;
+        newRoundTween1!.PlayForward();
+        newRoundTween2!.PlayForward();
+        newRoundTween3!.PlayForward();
+    }
+
+    public void HideRoundBanner()
+    {
+        if (newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) return;
+        newRoundTween1.PlayReverse();
+        newRoundTween2.PlayReverse();
+        newRoundTween3.PlayReverse();
+    }
+
+    // ---------------------------------------------------------------- unit panels and overlays
+
+    void IBattleInterface.RefreshPlayerUnitHUDSummary(Component unit)
+    {
+        if (unit is UnitTB u) RefreshPlayerUnitHUDSummary(u);
+    }
+
+    public void RefreshTargetBox(Component unit)
+    {
+        if (overlay.IsAlive() && unit is UnitTB u) overlay!.RefreshTargetBoxInfo(u);
+    }
+
+    public void HideTargetBox()
+    {
+        if (overlay.IsAlive()) overlay!.HideInfoBox();
+    }
+
+    public void LeaveHoveredTile()
+    {
+        if (overlay.IsAlive()) overlay!.OnHoverTileExit();
+    }
+
+    public void HideUnitOverlaysWhenOff()
+    {
+        if (overlay.IsAlive() && !overlay!.showUnitOverlay) HideUnitOverlay();
+    }
+
+    // ---------------------------------------------------------------- objectives panel
+
+    public void ShowWinObjective(string text)
+    {
+        if (objWinLbl != null && text.Length > 0) objWinLbl.text = text;
+    }
+
+    public void ShowLossCondition(string text)
+    {
+        if (objLossLbl != null && text.Length > 0) objLossLbl.text = text;
+    }
+
+    public void RemoveLossTick()
+    {
+        if (objLossLbl != null && objLossToggle != null) objLossToggle.GameObject.SetActive(false);
+    }
+
+    public void TickObjectives()
+    {
+        if (objWinToggle != null) objWinToggle.value = true;
+        if (objLossToggle != null) objLossToggle.value = true;
+    }
+
+    public void MarkLossFailed(string prefix)
+    {
+        if (objLossLbl != null) objLossLbl.text = prefix + objLossLbl.text;
+    }
+
+    public void ShowObjectivePanel()
+    {
+        if (objectiveScreen.IsAlive()) objectiveScreen!.SetActive(true);
+        if (objectivePosTween != null)
+        {
+            objectivePosTween.ResetToBeginning();
+            objectivePosTween.PlayForward();
+        }
+        if (objectiveAlphaTween != null)
+        {
+            objectiveAlphaTween.ResetToBeginning();
+            objectiveAlphaTween.PlayForward();
+        }
+    }
+
+    // ---------------------------------------------------------------- what the rules read
+
+    public void PlaySelectionParticles(Vector3 position)
+    {
+        if (!selectionParticleObj.IsAlive() || selectionParticles.Count == 0) return;
+        selectionParticleObj!.Transform.Position = position;
+        foreach (var p in selectionParticles)
+            if (p.IsAlive()) p.Play();
+    }
+
+    IReadOnlyList<GameObject> IBattleInterface.HitImpactEffects => hitImpactEffets;
+    IReadOnlyList<GameObject> IBattleInterface.DestroyBloodEffects => destroyBloodEffects;
+    GameObject? IBattleInterface.FadeOutScreen => fadeOutScreen;
+    bool IBattleInterface.IsShopScreen => isShopScreen;
+}
