@@ -194,7 +194,6 @@ public static class Program
             return WindowHost.NoDisplayExitCode;
         }
         StartupTimes.Mark("data folder and display check");
-        WindowHost.StartRendererProbe(); // on another thread, while the content loads
         Log.ToConsole = true;
         Log.ConsoleWarningsOnly = true; // the full story is in the log file
         Prefs.Use(new FilePreferenceStore(DataFolder.File(FilePreferenceStore.DefaultFileName)));
@@ -220,7 +219,7 @@ public static class Program
                     StartupTimes.Mark("content");
                     SceneManager.Register(DemoScene.Name, DemoScene.Build);
                     SceneManager.FallbackScene = DemoScene.Name;
-                    UnitFigures.DeferPortraits = true; // built after the icon painting starts
+                    UnitFigures.DeferPortraits = true; // built a few a frame once the window shows, then painted
                 },
             });
 
@@ -235,7 +234,6 @@ public static class Program
             }
 
             WindowHost.StartIconPainting(); // the icons are defined: painted while the window opens
-            GameIcons.PreparePortraits(); // meanwhile the portraits' figures, painted after the first frame
             StartupTimes.Mark("scenes");
         });
         var host = new WindowHost();
@@ -247,7 +245,12 @@ public static class Program
         int code = host.Run(new WindowOptions
             {
                 MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = msaa, QuitOnEscape = options.Scene == DemoScene.Name,
-                EachFrame = () => autoSave.Tick(clock.Elapsed.TotalSeconds),
+                EachFrame = () =>
+                {
+                    autoSave.Tick(clock.Elapsed.TotalSeconds);
+                    // The portraits' figures, off the way to the first frame: a few milliseconds' worth a frame.
+                    if (GameIcons.PortraitsWaiting) GameIcons.PreparePortraits(PortraitBudget);
+                },
                 Prepare = () => content.GetAwaiter().GetResult(),
             },
             () =>
@@ -275,6 +278,8 @@ public static class Program
         Log.CloseFile();
         return code;
     }
+
+    private static readonly TimeSpan PortraitBudget = TimeSpan.FromMilliseconds(4);
 
     private static bool TryLock(string dataPath, out DataFolderLock? held, out int exitCode)
     {

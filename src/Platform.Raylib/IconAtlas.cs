@@ -10,7 +10,7 @@ namespace Hexmarch.Platform.RaylibHost;
 /// The atlas is painted again when the registry's version moves (an icon defined or redrawn later).
 /// Pictures drawn from a layer (portraits of 3D figures) cost more: their cells are painted on a worker
 /// after the first upload and sent up when done, so they never hold up the first frame; until then they
-/// draw as the placeholder.
+/// draw as the placeholder. Nor does the first painting, when it was started ahead on other threads.
 /// </summary>
 internal sealed class IconAtlas : IDisposable
 {
@@ -33,7 +33,10 @@ internal sealed class IconAtlas : IDisposable
     public void Refresh()
     {
         if (_layers is { IsCompleted: true } done) FinishLayers(done);
+        if (_layers == null && _waiting != null && LayersReady(_waiting)) PaintLayers(_waiting);
         if (_version == Icons.Version) return;
+        // Still being painted on other threads: the icons show as placeholders for the few frames until then.
+        if (_ahead is { IsCompleted: false } && _aheadVersion == Icons.Version) return;
         _version = Icons.Version;
         Build();
     }
@@ -124,7 +127,27 @@ internal sealed class IconAtlas : IDisposable
         _shown = painted;
         foreach (var picture in painted.Pictures)
             if (picture.Layer != null && _loaded) _unpainted.Add(picture);
-        if (_unpainted.Count > 0) _layers = Task.Run(() =>
+        _waiting = null;
+        if (_unpainted.Count == 0) return;
+        // Layers still being made ready (their figures built a few a frame) are painted once all are.
+        if (LayersReady(painted)) PaintLayers(painted);
+        else _waiting = painted;
+    }
+
+    // The atlas whose layer cells wait for their layers to be ready.
+    private Painted? _waiting;
+
+    private static bool LayersReady(Painted painted)
+    {
+        foreach (var picture in painted.Pictures)
+            if (picture.Layer is { IsReady: false }) return false;
+        return true;
+    }
+
+    private void PaintLayers(Painted painted)
+    {
+        _waiting = null;
+        _layers = Task.Run(() =>
         {
             PaintCells(painted, layers: true);
             return painted;

@@ -280,29 +280,44 @@ internal sealed class SceneRenderer : IDisposable
         float radius = EffectRadius(fx);
         float p = fx.Progress;
         Color c = fx.color;
+        // Round outlines are cut as finely as their size on screen needs (the whole ring or disc at most).
+        float pixels = _view.PixelRadius(t.Position, radius);
+        int ringSegments = RoundSegments(pixels * 1.05f, 48), discSegments = RoundSegments(pixels, 24);
         if (fx.sharedMaterial is { } mat) c *= mat.shader.UsesTint ? DoubleTint(mat.DrawColor) : mat.DrawColor;
         switch (fx.kind)
         {
             case ParticleEffectKind.Ring:
                 // A steady band that marks the place, and a pulse running out from it.
-                Ring(centre, GlSpace.ToGl(t.Right), GlSpace.ToGl(t.Forward), radius * 0.82f, radius * 0.12f, c.WithAlpha(c.A * 0.6f));
+                Ring(centre, GlSpace.ToGl(t.Right), GlSpace.ToGl(t.Forward), radius * 0.82f, radius * 0.12f, c.WithAlpha(c.A * 0.6f), ringSegments);
                 Ring(centre, GlSpace.ToGl(t.Right), GlSpace.ToGl(t.Forward), radius * (0.75f + 0.3f * EaseOut(p)),
-                    radius * 0.1f * (1f - 0.5f * p), c.WithAlpha(c.A * 0.7f * (1f - p)));
+                    radius * 0.1f * (1f - 0.5f * p), c.WithAlpha(c.A * 0.7f * (1f - p)), ringSegments);
                 break;
             case ParticleEffectKind.Burst:
-                Burst(fx, centre, radius, p, c);
+                Burst(fx, centre, radius, p, c, RoundSegments(pixels * 0.5f, 24));
                 break;
             default:
                 float pulse = 0.85f + 0.15f * MathF.Sin(p * MathF.Tau);
-                Disc(centre, radius * pulse, c.WithAlpha(c.A * 0.35f));
-                Disc(centre, radius * 0.45f * pulse, c.WithAlpha(c.A * 0.8f));
+                Disc(centre, radius * pulse, c.WithAlpha(c.A * 0.35f), discSegments);
+                Disc(centre, radius * 0.45f * pulse, c.WithAlpha(c.A * 0.8f), RoundSegments(pixels * 0.45f, 24));
                 break;
         }
     }
 
+    /// <summary>
+    /// Sides for a circle of this radius in pixels whose straight pieces stray under half a pixel from
+    /// it, between 8 and <paramref name="most"/> (each one a triangle or two the renderer sets up).
+    /// </summary>
+    internal static int RoundSegments(float pixelRadius, int most)
+    {
+        if (!float.IsFinite(pixelRadius) || pixelRadius <= 0f) return most;
+        float cos = 1f - 0.45f / pixelRadius;
+        if (cos <= MathF.Cos(MathF.PI / 8f)) return 8;
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(cos)), 8, most);
+    }
+
     private static float EaseOut(float p) => 1f - (1f - p) * (1f - p);
 
-    private void Burst(ParticleEffect fx, Vector3 centre, float radius, float p, Color c)
+    private void Burst(ParticleEffect fx, Vector3 centre, float radius, float p, Color c, int coreSegments)
     {
         const int sparks = 14;
         uint seed = (uint)fx.GetHashCode() * 2654435761u + (uint)fx.Cycle * 40503u;
@@ -316,7 +331,7 @@ internal sealed class SceneRenderer : IDisposable
             var dir = new Vector3(MathF.Cos(theta) * ring, y, MathF.Sin(theta) * ring);
             Disc(centre + dir * dist, size, sc, 6);
         }
-        if (p < 0.5f) Disc(centre, radius * 0.5f * (1f - 2f * p), c.WithAlpha(c.A * (1f - 2f * p)));
+        if (p < 0.5f) Disc(centre, radius * 0.5f * (1f - 2f * p), c.WithAlpha(c.A * (1f - 2f * p)), coreSegments);
     }
 
     private static float Hash01(uint seed, int i)
@@ -331,9 +346,8 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A flat band between two circles in the plane of <paramref name="ax"/> and <paramref name="az"/>.</summary>
-    private static void Ring(Vector3 centre, Vector3 ax, Vector3 az, float outer, float width, Color c)
+    private static void Ring(Vector3 centre, Vector3 ax, Vector3 az, float outer, float width, Color c, int segments)
     {
-        const int segments = 48;
         float inner = MathF.Max(0f, outer - width);
         Color edge = c.WithAlpha(0f);
         Rlgl.Begin(Rl.DrawMode.Triangles);

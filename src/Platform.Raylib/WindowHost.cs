@@ -119,13 +119,9 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// Starts the slow parts of opening the window early, on other threads, while the caller loads its
-    /// content: the renderer probe (call after <see cref="DisplayAvailable"/>) and, once the icons are
-    /// defined, painting the icon atlas.
+    /// Starts painting the icon atlas on another thread once the icons are defined, while the window
+    /// opens (the window takes the finished pictures).
     /// </summary>
-    public static void StartRendererProbe() => GlRenderer.StartProbe();
-
-    /// <inheritdoc cref="StartRendererProbe"/>
     public static void StartIconPainting() => IconAtlas.PaintAhead();
 
     /// <summary>Whether a sound device could be there; skips the audio library's complaints on machines without one.</summary>
@@ -141,7 +137,6 @@ public sealed class WindowHost
     /// <summary>Opens the window, calls <paramref name="onOpened"/> (build the first scene there), runs, and closes.</summary>
     public int Run(WindowOptions options, Action? onOpened = null)
     {
-        GlRenderer.WaitForProbe(); // before this thread talks to X again
         // A busy X server can refuse one connection just after another closed: a moment later it answers.
         string reason = "";
         bool available = false;
@@ -220,18 +215,30 @@ public sealed class WindowHost
         RL.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var flags = Rl.ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= Rl.ConfigFlags.VSyncHint;
-        // Left to choose: not on a software renderer, where it about doubles the frame time.
-        string? software = options.Msaa == null ? GlRenderer.TakeSoftwareRendererName() : null;
-        StartupTimes.Mark("renderer probe");
-        if (options.Msaa ?? software == null) flags |= Rl.ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady() && (flags & Rl.ConfigFlags.Msaa4xHint) != 0)
+        string? software = null;
+        if (options.Msaa == null)
         {
-            // No multisampled visual: try once more without.
-            RL.SetConfigFlags(flags & ~Rl.ConfigFlags.Msaa4xHint);
+            // Left to choose: the window opens hidden without multisampling and says which renderer it
+            // got. A software one, where multisampling about doubles the frame time, keeps it so and is
+            // shown; any other is opened again with it (starting the renderer twice only there).
+            RL.SetConfigFlags(flags | Rl.ConfigFlags.HiddenWindow);
             RL.InitWindow(options.Width, options.Height, options.Title);
+            if (RL.IsWindowReady())
+            {
+                string? renderer = GlRenderer.CurrentName();
+                if (renderer != null && GlRenderer.IsSoftware(renderer))
+                {
+                    software = renderer;
+                    RL.ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+                }
+                else
+                {
+                    RL.CloseWindow();
+                    OpenWindow(options, flags | Rl.ConfigFlags.Msaa4xHint);
+                }
+            }
         }
+        else OpenWindow(options, options.Msaa.Value ? flags | Rl.ConfigFlags.Msaa4xHint : flags);
         var messages = _startupMessages;
         _startupMessages = null;
         if (!RL.IsWindowReady())
@@ -250,6 +257,18 @@ public sealed class WindowHost
         // The loop paces the frames itself, so that it can time the work apart from the wait.
         RL.SetTargetFPS(0);
         return true;
+    }
+
+    private static void OpenWindow(WindowOptions options, Rl.ConfigFlags flags)
+    {
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady() && (flags & Rl.ConfigFlags.Msaa4xHint) != 0)
+        {
+            // No multisampled visual: try once more without.
+            RL.SetConfigFlags(flags & ~Rl.ConfigFlags.Msaa4xHint);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
     }
 
     /// <summary>

@@ -62,18 +62,30 @@ public static partial class GameIcons
     /// Builds the figures of portraits defined while <see cref="UnitFigures.DeferPortraits"/> was set, and
     /// clears it (portraits defined from now on are built at once); answers how many.
     /// </summary>
-    public static int PreparePortraits()
+    public static int PreparePortraits() => PreparePortraits(TimeSpan.MaxValue);
+
+    /// <summary>
+    /// As <see cref="PreparePortraits()"/>, but stops once <paramref name="budget"/> is spent (after at
+    /// least one), so that the rest can be built in the next frames; answers how many were built. Portraits
+    /// defined from now on are built at once only when none is left waiting.
+    /// </summary>
+    public static int PreparePortraits(TimeSpan budget)
     {
-        UnitFigures.DeferPortraits = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = 0;
         foreach (var icon in Icons.All)
         {
             if (icon.Picture.Layer is not PortraitLayer { IsPrepared: false } layer) continue;
+            if (n > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) return n;
             layer.Prepare();
             n++;
         }
+        UnitFigures.DeferPortraits = false;
         return n;
     }
+
+    /// <summary>Whether portraits are still waiting for their figures (see <see cref="PreparePortraits(TimeSpan)"/>).</summary>
+    public static bool PortraitsWaiting => UnitFigures.DeferPortraits;
 
     /// <summary>A symbol for each ability's icon name (and a greyed one for its unavailable name, when it has one).</summary>
     public static int DefineAbilities(IEnumerable<UnitAbility?> abilities)

@@ -115,6 +115,8 @@ public sealed class PortraitLayer : IconLayer
 
     public bool IsPrepared => _prepared;
 
+    public override bool IsReady => _prepared;
+
     /// <summary>Builds the figure; once. Touches the world: call it where the world's code runs.</summary>
     public void Prepare()
     {

@@ -111,6 +111,9 @@ public abstract class IconLayer
 {
     /// <summary>Fills <paramref name="pixels"/> (premultiplied RGBA, <paramref name="size"/> squared, row 0 at the top).</summary>
     public abstract void Paint(Span<Vector4> pixels, int size);
+
+    /// <summary>Whether it can be painted now; one made ready later is painted then (until then its icon shows the placeholder).</summary>
+    public virtual bool IsReady => true;
 }
 
 /// <summary>

@@ -27,6 +27,34 @@ public sealed class IconTests : IDisposable
     }
 
     [Fact]
+    public void Portraits_deferred_at_start_are_built_a_few_a_frame_and_each_is_ready_to_paint_once_built()
+    {
+        ShowcaseScene.LoadContent();
+        UnitFigures.DeferPortraits = true;
+        try
+        {
+            int n = GameIcons.DefinePortraits();
+            var layers = Icons.All.Select(i => i.Picture.Layer).OfType<PortraitLayer>().ToList();
+            Assert.True(n > 1);
+            Assert.All(layers, l => Assert.False(l.IsReady));
+
+            // A spent budget still builds one, so the rest always comes to an end.
+            Assert.Equal(1, GameIcons.PreparePortraits(TimeSpan.Zero));
+            Assert.True(GameIcons.PortraitsWaiting);
+            Assert.Single(layers, l => l.IsReady);
+            int rest = 0, calls = 0;
+            while (GameIcons.PortraitsWaiting && calls++ < 1000) rest += GameIcons.PreparePortraits(TimeSpan.Zero);
+            Assert.Equal(n - 1, rest);
+            Assert.All(layers, l => Assert.True(l.IsReady));
+            Assert.False(UnitFigures.DeferPortraits);
+        }
+        finally
+        {
+            GameIcons.PreparePortraits();
+        }
+    }
+
+    [Fact]
     public void Names_resolve_to_their_icons_and_a_missing_name_to_one_plain_placeholder_logged_once()
     {
         var first = new IconPicture().Circle(0.5f, 0.5f, 0.4f, Color.Red);
