@@ -63,7 +63,10 @@ public static class FrontendScenes
         yield return ("Temple", VendorScreens.BuildTemple);
     }
 
-    /// <summary>Registers every scene of the table and the battle table; unknown names then fall back to the main menu.</summary>
+    /// <summary>
+    /// Registers every scene of the table and the battle table, and gives every battle scene built from
+    /// now on its scenery and its resume switch; unknown names then fall back to the main menu.
+    /// </summary>
     public static void RegisterAll(string? contentRoot = null)
     {
         foreach (var (name, build) in Paired())
