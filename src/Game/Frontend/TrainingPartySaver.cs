@@ -39,6 +39,6 @@ public class TrainingPartySaver : Component
         }
         SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
         GlobalStatsTB.SetPlayerUnitList(party);
-        SceneHandOff.Leave(this, MenuKit.Alt(isAlt, "CampSite"), SceneHandOff.LoadingScene, fadeOutScreen);
+        SceneHandOff.Leave(this, SceneHandOff.Alt(isAlt, "CampSite"), SceneHandOff.LoadingScene, fadeOutScreen);
     }
 }
