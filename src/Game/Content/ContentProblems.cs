@@ -70,7 +70,7 @@ public static partial class ContentProblems
         BattleTemplates.RegisterAll();
         levels = LevelFolder.Load(ContentBootstrap.LevelsFolder(contentRoot));
         CheckCatalogues();
-        CheckLevelUnits(ContentBootstrap.LevelsFolder(contentRoot));
+        CheckLevelUnits(levels);
         // With no content folder at all, that is the one thing to say.
         if (!Directory.Exists(contentRoot)) return [new ContentProblem(Path.GetFullPath(contentRoot), "", MissingFolder)];
         return Collect(capture.Lines, contentRoot);
@@ -103,18 +103,16 @@ public static partial class ContentProblems
     }
 
     /// <summary>Every unit template a level names must exist once the content is loaded, or a bare unit would stand in its place.</summary>
-    public static void CheckLevelUnits(string levelsFolder)
+    public static void CheckLevelUnits(IReadOnlyList<LevelFile> levels)
     {
-        if (!Directory.Exists(levelsFolder)) return;
-        foreach (var file in Directory.EnumerateFiles(levelsFolder, "*" + LevelFolder.Extension).OrderBy(f => f, StringComparer.Ordinal))
+        // The levels as already read (each file is read once at start).
+        foreach (var (scene, level) in levels)
         {
-            var level = LevelLoader.LoadFile(file);
-            if (level == null) continue;
             for (int i = 0; i < level.units.Count; i++)
             {
                 string template = level.units[i].template;
                 if (template.Length > 0 && Resources.Load<GameObject>(template)?.GetComponent<UnitTB>() == null)
-                    Log.Write("Error - level " + Path.GetFileName(file) + ": units[" + i + "].template: no unit template \"" + template + "\"");
+                    Log.Write("Error - level " + scene + LevelFolder.Extension + ": units[" + i + "].template: no unit template \"" + template + "\"");
             }
         }
     }
