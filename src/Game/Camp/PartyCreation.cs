@@ -2,8 +2,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Setup;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp.Setup;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Camp;
@@ -326,10 +325,4 @@ public class WarbandStoryUpdater : Component
         if (warbandName != null) warbandName.text = name;
         if (storyLbl != null) storyLbl.text = story;
     }
-}
-
-/// <summary>A portrait button of the battle screen: opens the selected hero's stat window.</summary>
-public class UpdatePortraitOnClick : Component
-{
-    public void OnClick() => UIWdg.instance?.ShowSelectedPlayerUnitInfo();
 }

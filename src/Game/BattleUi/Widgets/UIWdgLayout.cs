@@ -7,6 +7,7 @@ using WButton = Hexmarch.Platform.Widgets.Button;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 

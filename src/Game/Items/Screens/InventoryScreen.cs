@@ -3,7 +3,6 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
@@ -333,16 +332,16 @@ public sealed class InventoryScreen : Component
     public void Open()
     {
         if (menu == null || inventory == null || menu.isOn) return;
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.uiInvMenu == menu) ui.OnInvenMenuButton();
+        var ui = SceneServices.Get<IBattleScreen>();
+        if (ui != null && ui.InventoryMenu == menu) ui.OnInvenMenuButton();
         else menu.Show();
     }
 
     public void Close()
     {
         if (menu == null || !menu.isOn) return;
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.uiInvMenu == menu) ui.OnInvenCloseButton();
+        var ui = SceneServices.Get<IBattleScreen>();
+        if (ui != null && ui.InventoryMenu == menu) ui.OnInvenCloseButton();
         else menu.Hide();
     }
 
