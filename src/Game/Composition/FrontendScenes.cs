@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Camp.Screens;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Content;
@@ -111,7 +112,7 @@ public static class FrontendScenes
     public static void PrepareDirectStart(string scene)
     {
         // The party list starts as the training party; a company in the active slot brings its own.
-        PracticeSlot.AdoptSlotParty();
+        PartySlotKeys.AdoptSlotParty();
         if (!SceneManager.IsRegistered(scene) || !NeedsParty(scene)) return;
         if (Prefs.GetString(SlotKeys.Key(SlotKeys.OccupyStatus)) == "true") return;
         Prefs.SetInt(SlotKeys.ActiveSlot, ScratchSlot);
