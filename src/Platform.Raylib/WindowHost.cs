@@ -69,6 +69,15 @@ public sealed class WindowHost
     {
         reason = "";
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return _displayFound = ProbeDisplay(out reason);
+    }
+
+    // Set once a check found the display, so that opening the window does not ask again.
+    private static volatile bool _displayFound;
+
+    private static bool ProbeDisplay(out string reason)
+    {
+        reason = "";
         string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(x11))
         {
@@ -114,7 +123,7 @@ public sealed class WindowHost
             reason = "libGL.so.1 is not installed";
             return false;
         }
-        NativeLibrary.Free(gl);
+        // Kept loaded: the window loads it next, and then finds it already there.
         return true;
     }
 
@@ -138,9 +147,10 @@ public sealed class WindowHost
     public int Run(WindowOptions options, Action? onOpened = null)
     {
         // A busy X server can refuse one connection just after another closed: a moment later it answers.
+        // The program's own check a moment ago answers for it (the window says so if the display went since).
         string reason = "";
-        bool available = false;
-        for (int attempt = 0; attempt < 3 && !(available = DisplayAvailable(out reason)); attempt++) Thread.Sleep(150);
+        bool available = _displayFound;
+        for (int attempt = 0; attempt < 3 && !available && !(available = DisplayAvailable(out reason)); attempt++) Thread.Sleep(150);
         if (!available) return NoDisplay(reason);
         StartupTimes.Mark("display probe");
         if (!Open(options, out reason)) return NoDisplay(reason);

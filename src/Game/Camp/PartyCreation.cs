@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Camp.Setup;
 using Hexmarch.Game.Shared;
@@ -196,6 +197,14 @@ public static class PartySlotKeys
             if (t != null) party.Add(t);
         }
         return party;
+    }
+
+    /// <summary>The party list becomes the active slot's own heroes (nothing changes for a slot without a game).</summary>
+    public static void AdoptSlotParty()
+    {
+        if (SlotKeys.GetString(SlotKeys.OccupyStatus) != "true") return;
+        var party = PartySlotKeys.PartyFromSlot(SecondSet.ActiveCompany());
+        if (party.Count > 0) GlobalStatsTB.SetPlayerUnitList(party);
     }
 }
 

@@ -1,6 +1,5 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
-using Hexmarch.Game.Frontend;
 
 namespace Hexmarch.Game.Camp;
 

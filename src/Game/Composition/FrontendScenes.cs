@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Camp.Screens;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Content;
@@ -62,7 +63,10 @@ public static class FrontendScenes
         yield return ("Temple", VendorScreens.BuildTemple);
     }
 
-    /// <summary>Registers every scene of the table and the battle table; unknown names then fall back to the main menu.</summary>
+    /// <summary>
+    /// Registers every scene of the table and the battle table, and gives every battle scene built from
+    /// now on its scenery and its resume switch; unknown names then fall back to the main menu.
+    /// </summary>
     public static void RegisterAll(string? contentRoot = null)
     {
         foreach (var (name, build) in Paired())
@@ -108,7 +112,7 @@ public static class FrontendScenes
     public static void PrepareDirectStart(string scene)
     {
         // The party list starts as the training party; a company in the active slot brings its own.
-        PracticeSlot.AdoptSlotParty();
+        PartySlotKeys.AdoptSlotParty();
         if (!SceneManager.IsRegistered(scene) || !NeedsParty(scene)) return;
         if (Prefs.GetString(SlotKeys.Key(SlotKeys.OccupyStatus)) == "true") return;
         Prefs.SetInt(SlotKeys.ActiveSlot, ScratchSlot);

@@ -1,5 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Composition;

@@ -8,6 +8,7 @@ using Hexmarch.Game.BattleUi.Immediate;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Items.Screens;
 using Hexmarch.Game.Shared;
@@ -24,8 +25,8 @@ public sealed record BattleDressing(UI? Interface, UIWdg? Widgets, SpeedUpTimeFr
 /// <summary>
 /// Starting a battle as the window shows it, for the program, the menus, the camp and the tests alike:
 /// <see cref="FillParty"/> puts the six-hero party into the cross-scene party list, <see cref="Install"/>
-/// registers the training battle's scene and the interface's icons and dresses every battle scene from
-/// then on, right after it is built (<see cref="Dress"/>: unit figures for the level's own units, the
+/// registers the training battle's scene and the interface's icons, and has the battle-scene builder
+/// dress every battle scene from then on, right after its level is built (<see cref="Dress"/>: unit figures for the level's own units, the
 /// ground under the field, the older interface with its speed button, the tutorial window, and the
 /// help overlay with the keys that drive the battle). An engine reset undoes the installation.
 /// </summary>
@@ -44,7 +45,7 @@ public static class StartBattle
     public const string TutorialIntro = "Welcome to the training battle. Defeat every raider to win. Page through the hints with Next; Close puts them away.";
 
     /// <summary>The party's classes, one hero each, in party order.</summary>
-    public static readonly string[] PartyClasses = ["Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger", "Stone Priest"];
+    public static readonly string[] PartyClasses = TrainingPartySaver.PartyClasses;
 
     /// <summary>Deploy the party at random at once instead of by hand.</summary>
     public static bool RandomDeployment { get; set; }
@@ -89,8 +90,8 @@ public static class StartBattle
 
     /// <summary>
     /// Registers the training battle's scene from the content folder's levels (after the level folder,
-    /// whose levels it may use), defines the icons and portraits for the window to paint, and dresses
-    /// every battle scene from now on, right after it is built. Once per engine run; again after a reset.
+    /// whose levels it may use), defines the icons and portraits for the window to paint, and has every
+    /// battle scene built from now on dressed. Once per engine run; again after a reset.
     /// </summary>
     public static void Install(string? contentRoot = null)
     {

@@ -2,11 +2,9 @@ using System.Text.RegularExpressions;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Progression;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Content;
-
-/// <summary>One thing wrong with the game's content: the file (or folder), where in it, and why.</summary>
-public sealed record ContentProblem(string File, string Place, string Reason);
 
 /// <summary>
 /// Turns the loaders' error lines ("Error - content FILE: PLACE: REASON", "Error - level FILE: invalid
@@ -22,8 +20,8 @@ public static partial class ContentProblems
 
     private const string FolderNotFound = "Error - level folder not found: ";
 
-    /// <summary>The reason given for a folder that is not there.</summary>
-    public const string MissingFolder = "the folder is missing";
+    /// <inheritdoc cref="ContentProblem.MissingFolder"/>
+    public const string MissingFolder = ContentProblem.MissingFolder;
 
     /// <summary>The problem one log line names, or null when it is not a content error. Paths under <paramref name="contentRoot"/> are shown relative to it.</summary>
     public static ContentProblem? FromLogLine(string line, string contentRoot)
@@ -70,7 +68,7 @@ public static partial class ContentProblems
         BattleTemplates.RegisterAll();
         levels = LevelFolder.Load(ContentBootstrap.LevelsFolder(contentRoot));
         CheckCatalogues();
-        CheckLevelUnits(ContentBootstrap.LevelsFolder(contentRoot));
+        CheckLevelUnits(levels);
         // With no content folder at all, that is the one thing to say.
         if (!Directory.Exists(contentRoot)) return [new ContentProblem(Path.GetFullPath(contentRoot), "", MissingFolder)];
         return Collect(capture.Lines, contentRoot);
@@ -103,18 +101,16 @@ public static partial class ContentProblems
     }
 
     /// <summary>Every unit template a level names must exist once the content is loaded, or a bare unit would stand in its place.</summary>
-    public static void CheckLevelUnits(string levelsFolder)
+    public static void CheckLevelUnits(IReadOnlyList<LevelFile> levels)
     {
-        if (!Directory.Exists(levelsFolder)) return;
-        foreach (var file in Directory.EnumerateFiles(levelsFolder, "*" + LevelFolder.Extension).OrderBy(f => f, StringComparer.Ordinal))
+        // The levels as already read (each file is read once at start).
+        foreach (var (scene, level) in levels)
         {
-            var level = LevelLoader.LoadFile(file);
-            if (level == null) continue;
             for (int i = 0; i < level.units.Count; i++)
             {
                 string template = level.units[i].template;
                 if (template.Length > 0 && Resources.Load<GameObject>(template)?.GetComponent<UnitTB>() == null)
-                    Log.Write("Error - level " + Path.GetFileName(file) + ": units[" + i + "].template: no unit template \"" + template + "\"");
+                    Log.Write("Error - level " + scene + LevelFolder.Extension + ": units[" + i + "].template: no unit template \"" + template + "\"");
             }
         }
     }

@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -71,8 +72,6 @@ public static class MenuKit
             l.levelName = scene;
             l.fadeOutScreen = fade;
         }, w);
-
-    public static string Alt(bool isAlt, string scene) => isAlt ? SceneHandOff.AltPrefix + scene : scene;
 }
 
 /// <summary>Raises its widget's alpha from 0 to 1 over <see cref="seconds"/> of game time once it is shown.</summary>

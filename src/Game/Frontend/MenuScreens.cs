@@ -2,6 +2,7 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Frontend;
@@ -87,10 +88,10 @@ public static class MenuScreens
                 l.newGameAClip = l.loadGameAClip = l.creditsAClip = l.optionsAClip = AvatarLines.Voice;
             });
         }
-        Avatar("NewGame", "New Game", MenuKit.Alt(isAlt, "SaveMenu"), l => l.isNewGameLoad = true);
-        Avatar("LoadGame", "Load Game", MenuKit.Alt(isAlt, "LoadMenu"), l => l.isLoadGameLoad = true);
-        Avatar("Options", "Options", MenuKit.Alt(isAlt, "Options"), _ => { });
-        Avatar("Credits", "Credits", MenuKit.Alt(isAlt, "Credits"), l => l.isCreditsLoad = true);
+        Avatar("NewGame", "New Game", SceneHandOff.Alt(isAlt, "SaveMenu"), l => l.isNewGameLoad = true);
+        Avatar("LoadGame", "Load Game", SceneHandOff.Alt(isAlt, "LoadMenu"), l => l.isLoadGameLoad = true);
+        Avatar("Options", "Options", SceneHandOff.Alt(isAlt, "Options"), _ => { });
+        Avatar("Credits", "Credits", SceneHandOff.Alt(isAlt, "Credits"), l => l.isCreditsLoad = true);
         MenuKit.SceneButton(ui, "Warband", "Choose a Warband", l =>
         {
             // The character-select step names the first set's warbands; the second set has its own.

@@ -86,14 +86,6 @@ public static class PracticeSlot
         if (Prefs.GetString(SlotKeys.Key(back, SlotKeys.OccupyStatus)) != "true") return;
         Prefs.SetInt(SlotKeys.ActiveSlot, back);
         GlobalStatsTB.SetPlayerPoint(point);
-        AdoptSlotParty();
-    }
-
-    /// <summary>The party list becomes the active slot's own heroes (nothing changes for a slot without a game).</summary>
-    public static void AdoptSlotParty()
-    {
-        if (SlotKeys.GetString(SlotKeys.OccupyStatus) != "true") return;
-        var party = PartySlotKeys.PartyFromSlot(SecondSet.ActiveCompany());
-        if (party.Count > 0) GlobalStatsTB.SetPlayerUnitList(party);
+        PartySlotKeys.AdoptSlotParty();
     }
 }

@@ -25,7 +25,7 @@ public static class SaveScreens
         var manager = new GameObject("SaveManager").AddComponent<SaveManager>();
         manager.isLoadMenu = load;
         manager.isAlt = isAlt;
-        manager.levelToLoad = MenuKit.Alt(isAlt, load ? LoadNext : NewGameNext);
+        manager.levelToLoad = SceneHandOff.Alt(isAlt, load ? LoadNext : NewGameNext);
         manager.fadeOutScreen = fade;
         manager.FillAvailableUnits();
 
@@ -91,7 +91,7 @@ public static class SaveScreens
         var fade = MenuKit.FadeScreen(ui);
         var choice = new GameObject("ChooseSaveToLoad").AddComponent<ChooseSaveToLoad>();
         choice.fadeOutScreen = fade;
-        choice.campSiteLevel = MenuKit.Alt(isAlt, "CampSite");
+        choice.campSiteLevel = SceneHandOff.Alt(isAlt, "CampSite");
         ui.Label("Level", "Battle: " + BattleNames.WithQuest(SlotKeys.GetString(SlotKeys.BattleLevelInProgress), CampaignTexts.Get()), 20).Color(MenuKit.Muted).At(0f, 120f);
         ui.Column(0f, 58f, gap: 19f)
           .Button("Resume", "Resume the Battle", 320f, 56f, choice.LoadAutoSave, 22)

@@ -1,6 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.BattleUi.Immediate;
-using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Frontend;
 
@@ -42,7 +42,7 @@ public sealed class UIContentError : Component, IGuiDrawer
         for (int i = 0; i < Problems.Count && i < MaxShown; i++)
         {
             var p = Problems[i];
-            lines.Add(((p.Reason == ContentProblems.MissingFolder ? "Folder: " : "File: ") + p.File, head));
+            lines.Add(((p.Reason == ContentProblem.MissingFolder ? "Folder: " : "File: ") + p.File, head));
             if (p.Place.Length > 0) lines.Add(("Where: " + p.Place, body));
             lines.Add(("Why: " + p.Reason, body));
         }

@@ -124,4 +124,7 @@ public static class SceneHandOff
 
     /// <summary>Whether the active scene belongs to the second scene set.</summary>
     public static bool ActiveSceneIsAlt => SceneManager.ActiveSceneName.Contains(AltPrefix, StringComparison.Ordinal);
+
+    /// <summary>The second scene set's copy of <paramref name="scene"/> when <paramref name="isAlt"/>, else the scene itself.</summary>
+    public static string Alt(bool isAlt, string scene) => isAlt ? AltPrefix + scene : scene;
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Map;
-using Hexmarch.Game.Frontend;
 
 namespace Hexmarch.Game.Stage;
 

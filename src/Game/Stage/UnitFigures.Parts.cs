@@ -185,8 +185,9 @@ public static partial class UnitFigures
         }
         else
         {
-            b.Add(BuiltinMesh.Box, Eye, new(-0.075f, 0.23f, 0.17f), new(0.055f, 0.05f, 0.03f));
-            b.Add(BuiltinMesh.Box, Eye, new(0.075f, 0.23f, 0.17f), new(0.055f, 0.05f, 0.03f));
+            // Round dark eyes set into the face, not a band across it.
+            b.Pebble(Eye, new(-0.07f, 0.23f, 0.168f), new(0.05f, 0.056f, 0.034f));
+            b.Pebble(Eye, new(0.07f, 0.23f, 0.168f), new(0.05f, 0.056f, 0.034f));
             b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.12f), new(0f, 0.18f, 0.18f), new(0.05f, 0.07f, 0.05f));
         }
         if (look.pointedEars)

@@ -40,8 +40,6 @@ public sealed class WidgetFlow
         Align = align;
     }
 
-    public IReadOnlyList<GameObject> Items => _items.ConvertAll(i => i.Item);
-
     public void Add(GameObject item)
     {
         _items.Add((item, _lead));

@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Shared;
 

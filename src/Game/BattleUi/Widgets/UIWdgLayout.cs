@@ -5,7 +5,6 @@ using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using WButton = Hexmarch.Platform.Widgets.Button;
 using Hexmarch.Game.Battle.Map;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items.Screens;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
@@ -379,8 +378,8 @@ public static class UIWdgLayout
         hud.camControlsPosTween = Slide(camArea, new Vector3(200f, 0f, 0f));
         hud.camControlsRotTween = Slide(zoom.GameObject, Vector3.Zero);
         // shown as the options say: the buttons with "On-screen camera controls", the slider with "Zoom slider"
-        camArea.AddComponent<Frontend.ToggleCamControls>().controlAnchor = camArea;
-        zoom.GameObject.AddComponent<Frontend.ToggleZoomSlider>();
+        camArea.AddComponent<ToggleCamControls>().controlAnchor = camArea;
+        zoom.GameObject.AddComponent<ToggleZoomSlider>();
 
         b.End();
     }

@@ -6,7 +6,6 @@ using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Composition;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items.Screens;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
@@ -55,7 +54,7 @@ public static class CampScreen
     public static void Build(bool isAlt)
     {
         // The camp is the company's own: its heroes, whatever battle was played before.
-        PracticeSlot.AdoptSlotParty();
+        PartySlotKeys.AdoptSlotParty();
         BuildCampfire();
         var root = CampScreenKit.Root();
         var ui = new WidgetBuilder(root);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Camp.Screens;
@@ -42,9 +41,9 @@ public static class ClassSelectScreen
             float x = -450 + (i % cols) * 180, y = 190 - (i / cols) * 64;
             ui.Sprite("Spotlight " + cls, SpriteAtlas.White, 178, 60, SpriteType.Sliced).At(x, y).Color(CampScreenKit.Gold).Active(false).Out(out GameObject spot);
             ui.Button(ButtonPrefix + cls, "", 168, 50).At(x, y).Out(out Button button).Out(out GameObject bObj)
-              .Into()
-                .Sprite("Icon", t?.iconName ?? ClassTables.NoClass, 40, 40).At(-58, 0)
-                .Label("Name", cls, 15, width: 112, align: TextAlign.Left).At(-32, 0)
+              .Into().Row(-78, 0, gap: 6)
+                .Sprite("Icon", t?.iconName ?? ClassTables.NoClass, 40, 40)
+                .Label("Name", cls, 15, width: 112, align: TextAlign.Left)
               .End();
             var csb = bObj.AddComponent<ClassSelecterButton>();
             csb.unitClass = cls;

@@ -3,7 +3,6 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Camp.Screens;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
-using Hexmarch.Game.Frontend;
 
 namespace Hexmarch.Game.Camp.Screens;
 

@@ -3,7 +3,6 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Camp.Setup;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Camp.Screens;
@@ -76,11 +75,11 @@ public static class WarbandScreen
                 else { l.isLoadToWarbandReview = true; l.warbandName = name; }
             }).Out(out LoadSpecifiedLevel review).Out(out Button reviewButton)
           .Button("ByClass", "< Class by Class", 220, 46, null, 18).Anchor(ScreenSide.Bottom, -300, 50)
-            .With<LoadSpecifiedLevel>(l => l.levelName = MenuKit.Alt(isAlt, ClassSelectScreen.SceneName)).Out(out LoadSpecifiedLevel byClass).Out(out Button byClassButton);
+            .With<LoadSpecifiedLevel>(l => l.levelName = SceneHandOff.Alt(isAlt, ClassSelectScreen.SceneName)).Out(out LoadSpecifiedLevel byClass).Out(out Button byClassButton);
         if (isAlt) altReview = review;
         reviewButton.onClick.Add(review.OnClick);
         ui.Button("Back", "Main Menu", 180, 44, null, 18).Anchor(ScreenSide.Bottom, 0, 50)
-            .With<LoadSpecifiedLevel>(l => { l.isLoadToMainMenu = true; l.isAlt = isAlt; l.levelName = MenuKit.Alt(isAlt, SceneHandOff.MainMenu); }).Out(out LoadSpecifiedLevel menu).Out(out Button menuButton);
+            .With<LoadSpecifiedLevel>(l => { l.isLoadToMainMenu = true; l.isAlt = isAlt; l.levelName = SceneHandOff.Alt(isAlt, SceneHandOff.MainMenu); }).Out(out LoadSpecifiedLevel menu).Out(out Button menuButton);
         menuButton.onClick.Add(menu.OnClick);
         byClassButton.onClick.Add(byClass.OnClick);
     }

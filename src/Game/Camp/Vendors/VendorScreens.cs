@@ -6,7 +6,6 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Camp.Screens;
 using Hexmarch.Game.Camp.Setup;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items.Screens;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;

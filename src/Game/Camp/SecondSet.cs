@@ -1,8 +1,7 @@
 using Hexmarch.Platform;
-using Hexmarch.Game.Camp;
 using Hexmarch.Game.Shared;
 
-namespace Hexmarch.Game.Frontend;
+namespace Hexmarch.Game.Camp;
 
 /// <summary>
 /// Which scene set the active company belongs to, for the scenes both sets share (the party's way to

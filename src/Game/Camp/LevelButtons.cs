@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Shared;
 
-namespace Hexmarch.Game.Frontend;
+namespace Hexmarch.Game.Camp;
 
 /// <summary>
 /// The menus' scene button. Flags choose what a click does, in a fixed order: store the campaign
