@@ -90,13 +90,6 @@ public sealed class RoomWallsTests(ITestOutputHelper output)
             "Stage.AudioManager -> BattleUi.Widgets.UIWdg",
             "Stage.BattleEffects -> BattleUi.Widgets.UIWdg",
             "Stage.CameraControl -> BattleUi.Widgets.UIWdg"),
-        .. Arrows("the icon atlas draws class portraits, item and perk icons from their catalogues",
-            "Stage.GameIcons -> Camp.ClassTables",
-            "Stage.GameIcons -> Items.ItemIcons",
-            "Stage.GameIcons -> Progression.PerkEffectTB",
-            "Stage.GameIcons -> Progression.PerkTB",
-            "Stage.GameIcons -> Progression.PerkTBListPrefab",
-            "Stage.GameIcons -> Progression._PerkTypeTB"),
     ];
 
     private static IEnumerable<Allowed> Arrows(string why, params string[] arrows) =>
