@@ -49,18 +49,10 @@ public sealed class RoomWallsTests(ITestOutputHelper output)
         .. Arrows("a unit reads its perk bonuses from the perk registry and reloads them on the registry's perk-unlock event",
             "Battle.Units.UnitTB -> Progression.PerkManagerTB",
             "Battle.Units.UnitTB -> Progression.PerkTB"),
-        .. Arrows("the equipment road equips the mercenaries and saves the battle; item slots sell through the shop; the inventory hides the content-error screen",
+        .. Arrows("the equipment road equips the mercenaries and saves the battle; item slots sell through the shop",
             "Items.EquipmentManager -> Camp.Vendors.MercManager",
             "Items.EquipmentManager -> Saves.InGameSaveManager",
-            "Items.Screens.InventoryScreen -> Frontend.UIContentError",
             "Items.Screens.UIItemSlot -> Camp.Vendors.ShopManager"),
-        .. Arrows("the icon atlas draws class portraits, item and perk icons from their catalogues",
-            "Stage.GameIcons -> Camp.ClassTables",
-            "Stage.GameIcons -> Items.ItemIcons",
-            "Stage.GameIcons -> Progression.PerkEffectTB",
-            "Stage.GameIcons -> Progression.PerkTB",
-            "Stage.GameIcons -> Progression.PerkTBListPrefab",
-            "Stage.GameIcons -> Progression._PerkTypeTB"),
     ];
 
     private static IEnumerable<Allowed> Arrows(string why, params string[] arrows) =>

@@ -3,6 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Camp.Screens;
 using Hexmarch.Game.Camp.Setup;

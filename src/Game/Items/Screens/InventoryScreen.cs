@@ -3,7 +3,6 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -378,7 +377,7 @@ public sealed class InventoryScreen : Component
         RestoreOlderInterface();
         foreach (var c in FindObjectsOfType<Component>())
         {
-            if (c is not (IGuiDrawer or TextOverlay) || c is UIContentError || !c.Enabled) continue;
+            if (c is not (IGuiDrawer or TextOverlay) || c is IStaysDrawn || !c.Enabled) continue;
             c.Enabled = false;
             _hidden.Add(c);
         }
