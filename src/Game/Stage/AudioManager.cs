@@ -3,7 +3,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
 
@@ -96,8 +96,8 @@ public partial class AudioManager : Component
 
     protected override void Start()
     {
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.startTurnClip != null) newRoundSound = ui.startTurnClip;
+        var clip = SceneServices.Get<IBattleScreen>()?.StartTurnClip;
+        if (clip != null) newRoundSound = clip;
     }
 
     protected override void OnEnable()
