@@ -1,5 +1,7 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Composition;

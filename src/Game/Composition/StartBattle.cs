@@ -8,6 +8,7 @@ using Hexmarch.Game.BattleUi.Immediate;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Content;
+using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Items.Screens;
 using Hexmarch.Game.Shared;
@@ -44,7 +45,7 @@ public static class StartBattle
     public const string TutorialIntro = "Welcome to the training battle. Defeat every raider to win. Page through the hints with Next; Close puts them away.";
 
     /// <summary>The party's classes, one hero each, in party order.</summary>
-    public static readonly string[] PartyClasses = ["Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger", "Stone Priest"];
+    public static readonly string[] PartyClasses = TrainingPartySaver.PartyClasses;
 
     /// <summary>Deploy the party at random at once instead of by hand.</summary>
     public static bool RandomDeployment { get; set; }

@@ -2,11 +2,9 @@ using System.Text.RegularExpressions;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Progression;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Content;
-
-/// <summary>One thing wrong with the game's content: the file (or folder), where in it, and why.</summary>
-public sealed record ContentProblem(string File, string Place, string Reason);
 
 /// <summary>
 /// Turns the loaders' error lines ("Error - content FILE: PLACE: REASON", "Error - level FILE: invalid
@@ -22,8 +20,8 @@ public static partial class ContentProblems
 
     private const string FolderNotFound = "Error - level folder not found: ";
 
-    /// <summary>The reason given for a folder that is not there.</summary>
-    public const string MissingFolder = "the folder is missing";
+    /// <inheritdoc cref="ContentProblem.MissingFolder"/>
+    public const string MissingFolder = ContentProblem.MissingFolder;
 
     /// <summary>The problem one log line names, or null when it is not a content error. Paths under <paramref name="contentRoot"/> are shown relative to it.</summary>
     public static ContentProblem? FromLogLine(string line, string contentRoot)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Content;
 
@@ -140,23 +141,7 @@ public static class ObstacleTemplates
         m.Transform.LocalScale = scale;
         var r = m.AddComponent<MeshRenderer>();
         // Darker at the foot, as if the ground shadowed it: crates, pillars and walls stand on the field.
-        r.mesh = ShadedDownwards(Mesh.Builtin(kind), name, 0.6f);
+        r.mesh = BattleGround.ShadedDownwards(Mesh.Builtin(kind), name, 0.6f);
         r.sharedMaterial = new Material(Shader.Find("Diffuse"), color) { Name = name };
-    }
-
-    /// <summary>A copy of a shared mesh with vertex colours from full at its top to <paramref name="bottom"/> at its foot.</summary>
-    public static Mesh ShadedDownwards(Mesh shared, string name, float bottom)
-    {
-        var b = shared.bounds;
-        float lo = b.Center.Y - b.Extents.Y, span = MathF.Max(1e-4f, b.Extents.Y * 2f);
-        var colours = new Color[shared.vertices.Length];
-        for (int i = 0; i < colours.Length; i++)
-        {
-            float k = bottom + (1f - bottom) * Math.Clamp((shared.vertices[i].Y - lo) / span, 0f, 1f);
-            colours[i] = new Color(k, k, k);
-        }
-        var m = new Mesh { Name = name, vertices = shared.vertices, normals = shared.normals, triangles = shared.triangles, colors = colours };
-        m.RecalculateBounds();
-        return m;
     }
 }

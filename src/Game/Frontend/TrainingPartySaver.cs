@@ -3,7 +3,6 @@ using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Camp;
-using Hexmarch.Game.Composition;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Frontend;
@@ -16,10 +15,13 @@ public class TrainingPartySaver : Component
 {
     public static readonly string[] HeroNames = ["Aldric", "Brenna", "Cassius", "Dorn", "Elowen", "Fenwick"];
 
+    /// <summary>The party's classes, one hero each, in party order (the start-up party's too).</summary>
+    public static readonly string[] PartyClasses = ["Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Ranger", "Stone Priest"];
+
     /// <summary>The second scene set's party: classes of its own table, which its slot loads read.</summary>
     public static readonly string[] AltPartyClasses = ["Black Orc", "Corsair", "Huntress", "Demon Knight", "Blood Shaman", "Stone Troll"];
 
-    public static IReadOnlyList<string> PartyFor(bool isAlt) => isAlt ? AltPartyClasses : StartBattle.PartyClasses;
+    public static IReadOnlyList<string> PartyFor(bool isAlt) => isAlt ? AltPartyClasses : PartyClasses;
 
     public bool isAlt;
     public GameObject? fadeOutScreen;

@@ -1,6 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.BattleUi.Immediate;
-using Hexmarch.Game.Content;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Frontend;
 
@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Frontend;
 /// The screen shown instead of the game when its content could not be loaded: each problem with its
 /// file, the place in it and the reason, where to find the full log, and a Quit button.
 /// </summary>
-public sealed class UIContentError : Component, IGuiDrawer
+public sealed class UIContentError : Component, IGuiDrawer, IStaysDrawn
 {
     public const string SceneName = "ContentError";
     public const string Title = "Hexmarch cannot start: some of its game files are damaged or missing";
@@ -42,7 +42,7 @@ public sealed class UIContentError : Component, IGuiDrawer
         for (int i = 0; i < Problems.Count && i < MaxShown; i++)
         {
             var p = Problems[i];
-            lines.Add(((p.Reason == ContentProblems.MissingFolder ? "Folder: " : "File: ") + p.File, head));
+            lines.Add(((p.Reason == ContentProblem.MissingFolder ? "Folder: " : "File: ") + p.File, head));
             if (p.Place.Length > 0) lines.Add(("Where: " + p.Place, body));
             lines.Add(("Why: " + p.Reason, body));
         }

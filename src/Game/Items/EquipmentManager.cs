@@ -3,7 +3,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Saves;
@@ -75,7 +74,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     public IEnumerator EquipItemsToPlayerUnits()
     {
         yield return null;
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var ui = SceneServices.Get<IBattleScreen>();
         var xp = SceneServices.Get<XPManager>();
         if (xp != null) xp.LoadStatBoosts();
 
@@ -108,8 +107,8 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         // The deployment's start button, while the deployment is still on (a road started by the
         // battle's own start comes after it and must not start the battle again).
         var gc = GameControlTB.instance;
-        if (gc.IsAlive() && gc!.enableUnitPlacement && GameControlTB.IsUnitPlacementState() && ui != null && ui.uiUnitPlacement.IsAlive())
-            ui.uiUnitPlacement!.OnStartButton();
+        if (gc.IsAlive() && gc!.enableUnitPlacement && GameControlTB.IsUnitPlacementState() && ui != null)
+            ui.PressDeploymentStart();
 
         if (Resuming())
         {
@@ -117,7 +116,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
             if (ui != null)
             {
                 ui.ZovShowHUD();
-                if (ui.uiUnitPlacement.IsAlive()) ui.uiUnitPlacement!.Hide();
+                ui.HideDeployment();
             }
             if (inv != null) inv.inventoryEquipped2 = true;
         }
@@ -139,7 +138,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     {
         while (AwaitingPlayerSelection()) yield return null;
         if (GameControlTB.battleEnded) yield break;
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var ui = SceneServices.Get<IBattleScreen>();
         if (ui != null) ui.RefreshPlayerUnitHUDSummaryAuto();
         ClickSelectedHero();
     }

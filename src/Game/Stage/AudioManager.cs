@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
 
@@ -95,8 +95,8 @@ public partial class AudioManager : Component
 
     protected override void Start()
     {
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.startTurnClip != null) newRoundSound = ui.startTurnClip;
+        var clip = SceneServices.Get<IBattleScreen>()?.StartTurnClip;
+        if (clip != null) newRoundSound = clip;
     }
 
     protected override void OnEnable()

@@ -2,7 +2,6 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Map;
-using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Stage;
 
@@ -75,7 +74,7 @@ public static class BattleGround
 
         // The slab reaches a tile and a half beyond the outer tiles; its cut edge darkens downwards.
         var slab = Primitives.Create(BuiltinMesh.Box, Soil, "Ground", root.Transform);
-        if (slab.GetComponent<MeshRenderer>() is { mesh: { } box } slabRenderer) slabRenderer.mesh = ObstacleTemplates.ShadedDownwards(box, "Ground slab", 0.55f);
+        if (slab.GetComponent<MeshRenderer>() is { mesh: { } box } slabRenderer) slabRenderer.mesh = ShadedDownwards(box, "Ground slab", 0.55f);
         slab.Layer = root.Layer;
         slab.Transform.Position = new Vector3((min.X + max.X) / 2f, baseY - 0.2f, (min.Z + max.Z) / 2f);
         slab.Transform.LocalScale = new Vector3(max.X - min.X + size * 3f, 0.3f, max.Z - min.Z + size * 3f);
@@ -138,5 +137,21 @@ public static class BattleGround
         x *= 0x846CA68Bu;
         x ^= x >> 16;
         return x;
+    }
+
+    /// <summary>A copy of a shared mesh with vertex colours from full at its top to <paramref name="bottom"/> at its foot.</summary>
+    public static Mesh ShadedDownwards(Mesh shared, string name, float bottom)
+    {
+        var b = shared.bounds;
+        float lo = b.Center.Y - b.Extents.Y, span = MathF.Max(1e-4f, b.Extents.Y * 2f);
+        var colours = new Color[shared.vertices.Length];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            float k = bottom + (1f - bottom) * Math.Clamp((shared.vertices[i].Y - lo) / span, 0f, 1f);
+            colours[i] = new Color(k, k, k);
+        }
+        var m = new Mesh { Name = name, vertices = shared.vertices, normals = shared.normals, triangles = shared.triangles, colors = colours };
+        m.RecalculateBounds();
+        return m;
     }
 }

@@ -3,7 +3,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
@@ -207,9 +206,9 @@ public partial class CameraControl : Component
         if (Prefs.GetString(OptionKeys.EnableActionCam) == "") Prefs.SetString(OptionKeys.EnableActionCam, "false");
         if (GameControlTB.instance.IsAlive()) GameControlTB.instance!.actionCamFrequency = 0f;
 
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.shieldCam.IsAlive() && camT != null)
-            World.Instantiate(ui.shieldCam!.GameObject, camT.Position, camT.Rotation, camT);
+        var shield = SceneServices.Get<IBattleScreen>()?.ShieldCamera;
+        if (shield.IsAlive() && camT != null)
+            World.Instantiate(shield!.GameObject, camT.Position, camT.Rotation, camT);
     }
 
     protected override void OnDisable()
@@ -274,7 +273,7 @@ public partial class CameraControl : Component
 
     // ---------------------------------------------------------------- glides
 
-    private static bool IsShopScreen() => UIWdg.instance.IsAlive() && UIWdg.instance!.isShopScreen;
+    private static bool IsShopScreen() => SceneServices.Get<IBattleInterface>()?.IsShopScreen == true;
 
     private static bool GlideAllowed() => instance.IsAlive() && GameControlTB.IsPlayerTurn() && !IsShopScreen();
 

@@ -3,6 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Startup;
 

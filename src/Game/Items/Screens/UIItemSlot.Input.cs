@@ -1,7 +1,7 @@
 using System.Text;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Items.Screens;
 
@@ -30,8 +30,7 @@ public abstract partial class UIItemSlot
     /// </summary>
     public static bool InteractionOpen()
     {
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.isShopScreen) return true;
+        if (SceneServices.Get<IBattleInterface>()?.IsShopScreen == true) return true;
         var gc = GameControlTB.instance;
         if (!gc.IsAlive()) return true;
         return gc!.allHostilesDestroyed;
