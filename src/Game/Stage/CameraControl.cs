@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
@@ -14,7 +15,7 @@ namespace Hexmarch.Game.Stage;
 /// buttons pan, zoom and turn it within fixed limits; other parts of the game ask it to glide to a
 /// unit or point; menus switch it off; it owns the overwatch action camera.
 /// </summary>
-public partial class CameraControl : Component
+public partial class CameraControl : Component, IBattleCamera
 {
     public static CameraControl? instance;
 
@@ -140,6 +141,7 @@ public partial class CameraControl : Component
     {
         instance = this;
         SceneServices.Register(this);
+        SceneServices.Register<IBattleCamera>(this);
         enableTouchRotate = true;
         enableTouchPan = true;
         enableTouchZoom = true;
@@ -341,6 +343,15 @@ public partial class CameraControl : Component
         instance!.isLerping = false;
         instance.lerpLockEnabled = false;
     }
+
+    // The battle's port: the same calls as the statics, which act on the scene's rig.
+    bool IBattleCamera.ActionCamInAction() => ActionCamInAction();
+    void IBattleCamera.LerpToUnit(UnitTB? unit) => LerpToUnit(unit);
+    void IBattleCamera.LerpToActingUnit(UnitTB? unit) => LerpToActingUnit(unit);
+    void IBattleCamera.LerpToUnitAlways(UnitTB? unit) => LerpToUnitAlways(unit);
+    void IBattleCamera.LerpToTargetPoint(Transform? point) => LerpToTargetPoint(point);
+    void IBattleCamera.StopLerping() => StopLerping();
+    void IBattleCamera.DisableLerpLock() => disableLerpLock();
 
     /// <summary>The new round's request to return to the zoom remembered before the zoom-out.</summary>
     public void ZoomBack()

@@ -34,18 +34,6 @@ public sealed class RoomWallsTests(ITestOutputHelper output)
 
     public static readonly Allowed[] StillAllowed =
     [
-        .. Arrows("the rules move the camera, play sounds and drive the unit figures at the moments the turn order fixes",
-            "Battle.AI.AIManager -> Stage.CameraControl",
-            "Battle.Turns.GameControlTB -> Stage.CameraControl",
-            "Battle.Turns.UnitControl -> Stage.CameraControl",
-            "Battle.Units.CollectibleTB -> Stage.AudioManager",
-            "Battle.Units.ShootObjectTB -> Stage.CameraControl",
-            "Battle.Units.UnitTB -> Stage.AudioManager",
-            "Battle.Units.UnitTB -> Stage.CameraControl",
-            "Battle.Units.UnitTBAnimation -> Stage.FootstepPlayer",
-            "Battle.Units.UnitTBAnimation -> Stage.UnitFigure",
-            "Battle.Units.UnitTBAudio -> Stage.AudioManager",
-            "Battle.Units.UnitTBAudio -> Stage.FootstepPlayer"),
         .. Arrows("a unit reads its perk bonuses from the perk registry and reloads them on the registry's perk-unlock event",
             "Battle.Units.UnitTB -> Progression.PerkManagerTB",
             "Battle.Units.UnitTB -> Progression.PerkTB"),
