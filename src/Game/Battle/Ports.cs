@@ -12,6 +12,16 @@ public interface IBattleSaver
 {
     /// <summary>Writes the board; false when nothing was written.</summary>
     bool SaveBattleInProgress();
+    /// <summary>Lays the saved board out in place of the fresh one (the equipment road's first step on a resume).</summary>
+    void LoadBattleInProgress();
+    /// <summary>Gives the restored units their saved HP and AP again once their items are on.</summary>
+    void ReapplyRestoredPoints();
+}
+
+/// <summary>The hired mercenaries: they take the field once the party's items are on.</summary>
+public interface IMercenaries
+{
+    void DeployMerc();
 }
 
 /// <summary>The scene's loot table: what a killed enemy may leave behind.</summary>

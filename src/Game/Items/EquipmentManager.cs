@@ -3,9 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Progression;
-using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Items;
@@ -60,7 +58,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (Resuming())
         {
             Log.Write("Attempt to load from saved data");
-            if (SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.LoadBattleInProgress();
+            if (SceneServices.TryGet<IBattleSaver>(out var saves)) saves.LoadBattleInProgress();
         }
         invenLoaded = true;
         // The loader runs once per scene; a second call (the resume path asks twice) changes nothing.
@@ -86,7 +84,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         }
         // A resumed battle's units started after the restore and the items went on since: the saved
         // HP and AP, which counted both, are theirs again.
-        if (Resuming() && SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.ReapplyRestoredPoints();
+        if (Resuming() && SceneServices.TryGet<IBattleSaver>(out var saves)) saves.ReapplyRestoredPoints();
         inv?.UpdateUnitStats();
         itemsEquipped = true;
 
@@ -122,8 +120,8 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         }
         else
         {
-            var merc = SceneServices.Get<MercManager>();
-            if (merc.IsAlive()) merc!.DeployMerc();
+            var merc = SceneServices.Get<IMercenaries>();
+            if (Ports.Alive(merc)) merc!.DeployMerc();
         }
 
         var objectives = SceneServices.Get<ObjectiveManager>();

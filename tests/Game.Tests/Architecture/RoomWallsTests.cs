@@ -37,10 +37,6 @@ public sealed class RoomWallsTests(ITestOutputHelper output)
         .. Arrows("a unit reads its perk bonuses from the perk registry and reloads them on the registry's perk-unlock event",
             "Battle.Units.UnitTB -> Progression.PerkManagerTB",
             "Battle.Units.UnitTB -> Progression.PerkTB"),
-        .. Arrows("the equipment road equips the mercenaries and saves the battle; item slots sell through the shop",
-            "Items.EquipmentManager -> Camp.Vendors.MercManager",
-            "Items.EquipmentManager -> Saves.InGameSaveManager",
-            "Items.Screens.UIItemSlot -> Camp.Vendors.ShopManager"),
     ];
 
     private static IEnumerable<Allowed> Arrows(string why, params string[] arrows) =>

@@ -17,7 +17,7 @@ namespace Hexmarch.Game.Camp.Vendors;
 /// </summary>
 public class ShopManager : Component, IVendorLedger
 {
-    public const string TagName = "ShopManager";
+    public const string TagName = IVendorLedger.Tag;
     public const string ReturnItemMessage = "Return Selected Item to Vendor or Your Backpack";
     public const string InsufficientFundsText = "Insufficient Funds. Return some items to the vendor and try again or select the leave without buying option.";
     public const string InsufficientFunds = "Insufficient Funds";
@@ -54,7 +54,11 @@ public class ShopManager : Component, IVendorLedger
     public static readonly Color OverBudget = new(1f, 0f, 0f, 1f);
     public static readonly Color WithinBudget = new(0f, 1f, 0f, 1f);
 
-    protected override void Awake() => SceneServices.Register(this);
+    protected override void Awake()
+    {
+        SceneServices.Register(this);
+        SceneServices.Register<IVendorLedger>(this);
+    }
 
     /// <summary>The scene's shop: the registered one, else the object tagged "ShopManager".</summary>
     public static ShopManager? Find() =>
