@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Hexmarch.Platform;
 using Hexmarch.Platform.RaylibHost;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Stage;

@@ -1,5 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Stage;
 

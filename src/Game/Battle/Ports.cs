@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Units;
 
@@ -11,6 +12,16 @@ public interface IBattleSaver
 {
     /// <summary>Writes the board; false when nothing was written.</summary>
     bool SaveBattleInProgress();
+    /// <summary>Lays the saved board out in place of the fresh one (the equipment road's first step on a resume).</summary>
+    void LoadBattleInProgress();
+    /// <summary>Gives the restored units their saved HP and AP again once their items are on.</summary>
+    void ReapplyRestoredPoints();
+}
+
+/// <summary>The hired mercenaries: they take the field once the party's items are on.</summary>
+public interface IMercenaries
+{
+    void DeployMerc();
 }
 
 /// <summary>The scene's loot table: what a killed enemy may leave behind.</summary>
@@ -61,6 +72,76 @@ public interface IFavour
 {
     /// <summary>Called after an enemy's death; grants a favour point at most once per round.</summary>
     void CheckForFavour();
+}
+
+/// <summary>
+/// The battle camera: the glides the turns ask for, the new round's zoom back and whether the action
+/// camera's cut-in still runs. Without a camera in the scene the battle asks nothing of it.
+/// </summary>
+public interface IBattleCamera
+{
+    /// <summary>True while the cut-in runs; the battle counts as busy meanwhile.</summary>
+    bool ActionCamInAction();
+    /// <summary>The new round's request to return to the zoom remembered before the zoom-out.</summary>
+    void ZoomBack();
+    /// <summary>Glides to a unit the player can see, in the player's turn.</summary>
+    void LerpToUnit(UnitTB? unit);
+    /// <summary>Glides to the computer's unit whose turn begins.</summary>
+    void LerpToActingUnit(UnitTB? unit);
+    /// <summary>Glides to a unit in the player's turn whether or not the player can see it.</summary>
+    void LerpToUnitAlways(UnitTB? unit);
+    /// <summary>Glides to a point (projectiles, damage, delayed abilities) in the player's turn.</summary>
+    void LerpToTargetPoint(Transform? point);
+    void StopLerping();
+    /// <summary>Stops following the glide's target after reaching it.</summary>
+    void DisableLerpLock();
+}
+
+/// <summary>
+/// The sound service as the battle plays it: one-shots and loops answered by a handle (below 0: none).
+/// </summary>
+public interface IBattleSound
+{
+    /// <summary>A one-shot heard the same everywhere.</summary>
+    int PlaySound(AudioClip? clip);
+    /// <summary>A one-shot at a world position.</summary>
+    int PlaySound(AudioClip? clip, Vector3 pos);
+    /// <summary>A one-shot riding on <paramref name="at"/>.</summary>
+    int PlaySound(AudioClip? clip, Transform? at);
+    /// <summary>A walking loop, kept until <see cref="StopSound"/>.</summary>
+    int PlayFootStepLoop(AudioClip? clip);
+    /// <summary>Stops the handle's sound; a handle whose sound has been replaced since does nothing.</summary>
+    void StopSound(int handle);
+}
+
+/// <summary>Where the battle finds its sound service.</summary>
+public static class BattleSound
+{
+    /// <summary>The sound service's own calls (set by the stage when the game's code loads).</summary>
+    public static IBattleSound? Calls;
+
+    /// <summary>The sound registered in the scene under <see cref="IBattleSound"/>, else the service's own calls.</summary>
+    public static IBattleSound? Service => SceneServices.Get<IBattleSound>() ?? Calls;
+}
+
+/// <summary>The footsteps the battle interface walks for a unit that has no walking sound of its own.</summary>
+public interface IFootsteps
+{
+    /// <summary>Steps per game second.</summary>
+    float StepRate { set; }
+    /// <summary>Steps at the effects volume the player stored.</summary>
+    void UseEffectsVolume();
+    /// <summary>Sets a layer's volume; a layer the player does not have is left alone.</summary>
+    void SetLayerVolume(int layer, float volume);
+    void Play();
+    void Stop();
+}
+
+/// <summary>A unit's generated figure: the body its clips move when the unit names none.</summary>
+public interface IUnitFigure
+{
+    /// <summary>The figure's object under the unit, or null before it is built.</summary>
+    GameObject? Body { get; }
 }
 
 public static class Ports

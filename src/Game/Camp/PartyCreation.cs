@@ -3,8 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Setup;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp.Setup;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Camp;
@@ -335,10 +334,4 @@ public class WarbandStoryUpdater : Component
         if (warbandName != null) warbandName.text = name;
         if (storyLbl != null) storyLbl.text = story;
     }
-}
-
-/// <summary>A portrait button of the battle screen: opens the selected hero's stat window.</summary>
-public class UpdatePortraitOnClick : Component
-{
-    public void OnClick() => UIWdg.instance?.ShowSelectedPlayerUnitInfo();
 }

@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;

@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Frontend;
 /// The screen shown instead of the game when its content could not be loaded: each problem with its
 /// file, the place in it and the reason, where to find the full log, and a Quit button.
 /// </summary>
-public sealed class UIContentError : Component, IGuiDrawer
+public sealed class UIContentError : Component, IGuiDrawer, IStaysDrawn
 {
     public const string SceneName = "ContentError";
     public const string Title = "Hexmarch cannot start: some of its game files are damaged or missing";

@@ -3,10 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
-using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Progression;
-using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Items;
@@ -61,7 +58,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (Resuming())
         {
             Log.Write("Attempt to load from saved data");
-            if (SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.LoadBattleInProgress();
+            if (SceneServices.TryGet<IBattleSaver>(out var saves)) saves.LoadBattleInProgress();
         }
         invenLoaded = true;
         // The loader runs once per scene; a second call (the resume path asks twice) changes nothing.
@@ -75,7 +72,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     public IEnumerator EquipItemsToPlayerUnits()
     {
         yield return null;
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var ui = SceneServices.Get<IBattleScreen>();
         var xp = SceneServices.Get<XPManager>();
         if (xp != null) xp.LoadStatBoosts();
 
@@ -87,7 +84,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         }
         // A resumed battle's units started after the restore and the items went on since: the saved
         // HP and AP, which counted both, are theirs again.
-        if (Resuming() && SceneServices.TryGet<InGameSaveManager>(out var saves)) saves.ReapplyRestoredPoints();
+        if (Resuming() && SceneServices.TryGet<IBattleSaver>(out var saves)) saves.ReapplyRestoredPoints();
         inv?.UpdateUnitStats();
         itemsEquipped = true;
 
@@ -108,8 +105,8 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         // The deployment's start button, while the deployment is still on (a road started by the
         // battle's own start comes after it and must not start the battle again).
         var gc = GameControlTB.instance;
-        if (gc.IsAlive() && gc!.enableUnitPlacement && GameControlTB.IsUnitPlacementState() && ui != null && ui.uiUnitPlacement.IsAlive())
-            ui.uiUnitPlacement!.OnStartButton();
+        if (gc.IsAlive() && gc!.enableUnitPlacement && GameControlTB.IsUnitPlacementState() && ui != null)
+            ui.PressDeploymentStart();
 
         if (Resuming())
         {
@@ -117,14 +114,14 @@ public partial class EquipmentManager : Component, IEquipmentRoad
             if (ui != null)
             {
                 ui.ZovShowHUD();
-                if (ui.uiUnitPlacement.IsAlive()) ui.uiUnitPlacement!.Hide();
+                ui.HideDeployment();
             }
             if (inv != null) inv.inventoryEquipped2 = true;
         }
         else
         {
-            var merc = SceneServices.Get<MercManager>();
-            if (merc.IsAlive()) merc!.DeployMerc();
+            var merc = SceneServices.Get<IMercenaries>();
+            if (Ports.Alive(merc)) merc!.DeployMerc();
         }
 
         var objectives = SceneServices.Get<ObjectiveManager>();
@@ -139,7 +136,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     {
         while (AwaitingPlayerSelection()) yield return null;
         if (GameControlTB.battleEnded) yield break;
-        var ui = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
+        var ui = SceneServices.Get<IBattleScreen>();
         if (ui != null) ui.RefreshPlayerUnitHUDSummaryAuto();
         ClickSelectedHero();
     }

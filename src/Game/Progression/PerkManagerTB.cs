@@ -2,7 +2,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Progression;
@@ -385,9 +384,9 @@ public partial class PerkManagerTB : Component, IFavour
         // The perk menu's point labels and the heads-up display's favour label, open menu or not.
         var menu = UIWdgPerkMenu.instance;
         if (menu.IsAlive()) menu!.UpdatePoint();
-        else if (UIWdg.instance.IsAlive() && UIWdg.instance!.perkPointNum != null) UIWdg.instance.perkPointNum.text = pm.point.ToString();
+        else SceneServices.Get<IBattleScreen>()?.ShowFavourPoints(pm.point);
 
-        var glow = UIWdg.instance.IsAlive() ? UIWdg.instance!.favourGrantedParticle : null;
+        var glow = SceneServices.Get<IBattleScreen>()?.FavourGrantedGlow;
         if (!glow.IsAlive()) return;
         foreach (var u in UnitControl.GetAllUnitsOfFaction(GameControlTB.GetPlayerFactionID()))
         {

@@ -5,7 +5,6 @@ using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Progression;
@@ -46,15 +45,7 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>The key of a suffix in the active slot, the slot read afresh.</summary>
     private static string K(string suffix) => SlotKeys.Key(suffix);
 
-    private static UIWdg? Ui => UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-
-    /// <summary>A panel of the battle interface; none without the interface or once the panel is gone.</summary>
-    private static T? Panel<T>(Func<UIWdg, T?> pick) where T : Component
-    {
-        var ui = Ui;
-        var panel = ui != null ? pick(ui) : null;
-        return panel.IsAlive() ? panel : null;
-    }
+    private static IBattleScreen? Ui => SceneServices.Get<IBattleScreen>();
 
     // ------------------------------------------------------------------ save
 
@@ -264,8 +255,8 @@ public class InGameSaveManager : Component, IBattleSaver
     private static void Notify(string message)
     {
         lastNotice = message;
-        UIWdg.DisplayMessage(message);
-        var root = UIWdg.instance.IsAlive() ? UIWdg.instance!.GetComponentInParent<Hexmarch.Platform.Widgets.WidgetRoot>() : null;
+        Ui?.ShowFloatingMessage(message);
+        var root = Ui is Component screen ? screen.GetComponentInParent<Hexmarch.Platform.Widgets.WidgetRoot>() : null;
         root ??= Hexmarch.Platform.Widgets.WidgetRoot.Top;
         if (root == null) return;
         var ui = new Hexmarch.Platform.Widgets.WidgetBuilder(root.GameObject);
@@ -377,8 +368,8 @@ public class InGameSaveManager : Component, IBattleSaver
             foreach (var f in roster.allFactionList) f.allUnitList.Clear();
             roster.allUnits.Clear();
         }
-        var overlay = Panel(ui => ui.overlay);
-        overlay?.ZovRemoveUnitOverlay();
+        var screen = Ui;
+        screen?.RemoveUnitOverlays();
 
         var objectives = SceneServices.Get<ObjectiveManager>();
         var inventory = SceneServices.Get<InventoryManager>();
@@ -413,7 +404,7 @@ public class InGameSaveManager : Component, IBattleSaver
         }
 
         RebindInventory(inventory, roster);
-        overlay?.ZovInitiateUnitOverlays();
+        screen?.InitiateUnitOverlays();
         RestorePerks(store);
 
         // HP and AP last: whatever a restored perk added is overwritten; each unit adds its perk bonus when it starts.
@@ -427,7 +418,7 @@ public class InGameSaveManager : Component, IBattleSaver
             restoredPoints.Add((tile.unit, hp, ap));
         }
 
-        Panel(ui => ui.uiHUD)?.Show();
+        Ui?.ShowHUDPanel();
     }
 
     /// <summary>A copy of the saved unit's template on the tile, linked to it and listed; null when none can be made.</summary>
@@ -628,7 +619,7 @@ public class InGameSaveManager : Component, IBattleSaver
     /// </summary>
     private static IEnumerable<CollectibleTB> PickUpTemplates()
     {
-        if (Ui != null) foreach (var c in Ui.collectableList) yield return c;
+        if (Ui != null) foreach (var c in Ui.PickUpTemplates) yield return (CollectibleTB)c;
         var catalogue = Resources.Load<GameObject>(PickUpCataloguePath)?.GetComponent<CollectibleListPrefab>();
         if (catalogue != null) foreach (var c in catalogue.collectibleList) yield return c;
         var loot = SceneServices.Get<DropLootManager>();
@@ -641,7 +632,8 @@ public class InGameSaveManager : Component, IBattleSaver
     private static void RestorePerks(TextKeyValueStore store)
     {
         if (!PerkManagerTB.instance.IsAlive()) return;
-        var menu = Panel(ui => ui.uiPerkMenu);
+        var menu = Ui?.PerkMenu as UIWdgPerkMenu;
+        if (!menu.IsAlive()) menu = null;
         var perks = PerkManagerTB.GetAllPerks();
         for (int p = 0; p < perks.Count; p++)
         {

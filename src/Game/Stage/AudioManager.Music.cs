@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Hexmarch.Platform;
-using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
 
@@ -69,7 +69,7 @@ public partial class AudioManager
     {
         SoundListener.volume = val;
         Prefs.SetFloat(SFXValueKey, val);
-        Prefs.SetString(SFXTextKey, UI.Percent(val));
+        Prefs.SetString(SFXTextKey, OptionKeys.Percent(val));
     }
 
     public static float GetSFXVolume() => SoundListener.volume;
@@ -81,7 +81,7 @@ public partial class AudioManager
     public static void SetMusicVolume(float val)
     {
         Prefs.SetFloat(MusicValueKey, val);
-        Prefs.SetString(MusicTextKey, UI.Percent(val));
+        Prefs.SetString(MusicTextKey, OptionKeys.Percent(val));
         var am = instance;
         if (am == null) return;
         am.initialMusicVolume = val;

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
 
@@ -95,8 +96,8 @@ public partial class AudioManager : Component
 
     protected override void Start()
     {
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.startTurnClip != null) newRoundSound = ui.startTurnClip;
+        var clip = SceneServices.Get<IBattleScreen>()?.StartTurnClip;
+        if (clip != null) newRoundSound = clip;
     }
 
     protected override void OnEnable()
@@ -126,6 +127,24 @@ public partial class AudioManager : Component
         SoundListener.volume = Prefs.GetFloat(SFXValueKey);
 
         if (!_instance.IsAlive()) _instance = this;
+    }
+
+    /// <summary>
+    /// The battle plays through these calls: the static ones, so a play call creates the service when
+    /// the scene placed none and a stop call never does.
+    /// </summary>
+    // Installed once when the game's code loads, before any scene: the battle cannot name the service.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "The game's code is loaded only by the game and its tests.")]
+    internal static void OfferToBattle() => BattleSound.Calls = new BattleCalls();
+
+    private sealed class BattleCalls : IBattleSound
+    {
+        public int PlaySound(AudioClip? clip) => AudioManager.PlaySound(clip);
+        public int PlaySound(AudioClip? clip, Vector3 pos) => AudioManager.PlaySound(clip, pos);
+        public int PlaySound(AudioClip? clip, Transform? at) => AudioManager.PlaySound(clip, at);
+        public int PlayFootStepLoop(AudioClip? clip) => AudioManager.PlayFootStepLoop(clip);
+        public void StopSound(int handle) => AudioManager.StopSound(handle);
     }
 
     private void BuildPool()

@@ -4,7 +4,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
 
@@ -66,12 +66,8 @@ public partial class CameraControl
 
     private IEnumerator ActionCamRoutine(Tile attacker, Tile target)
     {
-        var ui = UIWdg.instance;
-        if (!actionCamActivated && ui.IsAlive())
-        {
-            ui!.TempDisableUnitOverlay();
-            ui.ZovHideHUD();
-        }
+        var ui = SceneServices.Get<IBattleScreen>();
+        if (!actionCamActivated && ui != null) ui.HideForActionCam();
 
         // A second cut-in during the first keeps what the first found.
         if (!actionCamActivated) _touchBeforeCutIn = (enableTouchPan, enableTouchZoom, enableTouchRotate);
@@ -130,12 +126,8 @@ public partial class CameraControl
         enableTouchZoom = zoom;
         enableTouchRotate = rotate;
 
-        var ui = UIWdg.instance;
-        if (wasShowing && ui.IsAlive())
-        {
-            ui!.TempReEnableUnitOverlay();
-            ui.ZovShowHUD();
-        }
+        var ui = SceneServices.Get<IBattleScreen>();
+        if (wasShowing && ui != null) ui.ShowAfterActionCam();
 
         if (!reselect)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
 
@@ -218,8 +218,8 @@ public partial class CameraControl
 
     private static WdgBar? ZoomSlider()
     {
-        var ui = UIWdg.instance;
-        return ui.IsAlive() && ui!.touchZoomSlider.IsAlive() ? ui.touchZoomSlider : null;
+        var slider = SceneServices.Get<IBattleScreen>()?.TouchZoomSlider;
+        return slider.IsAlive() ? slider : null;
     }
 
     /// <summary>The fraction of the nearest allowed radius.</summary>

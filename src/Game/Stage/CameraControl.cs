@@ -1,9 +1,9 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
@@ -15,7 +15,7 @@ namespace Hexmarch.Game.Stage;
 /// buttons pan, zoom and turn it within fixed limits; other parts of the game ask it to glide to a
 /// unit or point; menus switch it off; it owns the overwatch action camera.
 /// </summary>
-public partial class CameraControl : Component
+public partial class CameraControl : Component, IBattleCamera
 {
     public static CameraControl? instance;
 
@@ -141,6 +141,7 @@ public partial class CameraControl : Component
     {
         instance = this;
         SceneServices.Register(this);
+        SceneServices.Register<IBattleCamera>(this);
         enableTouchRotate = true;
         enableTouchPan = true;
         enableTouchZoom = true;
@@ -207,9 +208,9 @@ public partial class CameraControl : Component
         if (Prefs.GetString(OptionKeys.EnableActionCam) == "") Prefs.SetString(OptionKeys.EnableActionCam, "false");
         if (GameControlTB.instance.IsAlive()) GameControlTB.instance!.actionCamFrequency = 0f;
 
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.shieldCam.IsAlive() && camT != null)
-            World.Instantiate(ui.shieldCam!.GameObject, camT.Position, camT.Rotation, camT);
+        var shield = SceneServices.Get<IBattleScreen>()?.ShieldCamera;
+        if (shield.IsAlive() && camT != null)
+            World.Instantiate(shield!.GameObject, camT.Position, camT.Rotation, camT);
     }
 
     protected override void OnDisable()
@@ -274,7 +275,7 @@ public partial class CameraControl : Component
 
     // ---------------------------------------------------------------- glides
 
-    private static bool IsShopScreen() => UIWdg.instance.IsAlive() && UIWdg.instance!.isShopScreen;
+    private static bool IsShopScreen() => SceneServices.Get<IBattleInterface>()?.IsShopScreen == true;
 
     private static bool GlideAllowed() => instance.IsAlive() && GameControlTB.IsPlayerTurn() && !IsShopScreen();
 
@@ -342,6 +343,15 @@ public partial class CameraControl : Component
         instance!.isLerping = false;
         instance.lerpLockEnabled = false;
     }
+
+    // The battle's port: the same calls as the statics, which act on the scene's rig.
+    bool IBattleCamera.ActionCamInAction() => ActionCamInAction();
+    void IBattleCamera.LerpToUnit(UnitTB? unit) => LerpToUnit(unit);
+    void IBattleCamera.LerpToActingUnit(UnitTB? unit) => LerpToActingUnit(unit);
+    void IBattleCamera.LerpToUnitAlways(UnitTB? unit) => LerpToUnitAlways(unit);
+    void IBattleCamera.LerpToTargetPoint(Transform? point) => LerpToTargetPoint(point);
+    void IBattleCamera.StopLerping() => StopLerping();
+    void IBattleCamera.DisableLerpLock() => disableLerpLock();
 
     /// <summary>The new round's request to return to the zoom remembered before the zoom-out.</summary>
     public void ZoomBack()

@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 
 namespace Hexmarch.Game.Stage;
 
@@ -14,7 +15,7 @@ public class FootstepLayer
 /// plays once at master volume x layer volume. The master volume already is the effects volume, so the
 /// steps ignore the listener volume. Steps go through the footstep group when the scene has one.
 /// </summary>
-public class FootstepPlayer : Component
+public class FootstepPlayer : Component, IFootsteps
 {
     public const float MinStepRate = 0.1f;
 
@@ -32,6 +33,7 @@ public class FootstepPlayer : Component
     protected override void Awake()
     {
         SceneServices.Register(this);
+        SceneServices.Register<IFootsteps>(this);
         if (source != null) return;
         source = AddComponent<SoundSource>();
         source.playOnAwake = false;
@@ -51,6 +53,10 @@ public class FootstepPlayer : Component
     }
 
     public void Stop() => isPlaying = false;
+
+    float IFootsteps.StepRate { set => stepRate = value; }
+
+    void IFootsteps.UseEffectsVolume() => masterVolume = AudioManager.StoredVolume(AudioManager.SFXValueKey, AudioManager.SFXTextKey);
 
     /// <summary>Sets a layer's volume; a layer the player does not have is left alone.</summary>
     public void SetLayerVolume(int layer, float volume)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
@@ -46,7 +47,7 @@ public enum _FigureFrame
 /// ring under its feet. The coat follows the unit when it changes sides.
 /// </summary>
 [ExecutionOrder(-50)]
-public class UnitFigure : Component
+public class UnitFigure : Component, IUnitFigure
 {
     public _FigureBody body = _FigureBody.Capsule;
     public _FigureHeadgear headgear = _FigureHeadgear.None;
@@ -80,6 +81,8 @@ public class UnitFigure : Component
     [NotCopied] public int shownFactionID = -1;
 
     private UnitTB? _unit;
+
+    GameObject? IUnitFigure.Body => Transform.Find(UnitFigures.FigureName)?.GameObject;
 
     protected override void Awake()
     {

@@ -24,7 +24,7 @@ public sealed class ModalPanelTests : IDisposable
         var level = ShowcaseScene.LevelJson();
         ((JsonObject)level["rules"]!)["enableUnitPlacement"] = deployByHand;
         Assert.True(BattleSceneBuilder.Register("QuestLike", level.ToJsonString()), string.Join("\n", _host.Log.Lines));
-        StartBattle.Install();
+        GameStart.Battles(new GameStartOptions());
         Assert.True(_host.LoadScene("QuestLike").IsDone);
         _host.Step(2);
         return UIWdg.instance!;

@@ -28,7 +28,7 @@ public sealed class WindowInterfaceTests : IDisposable
         ((JsonObject)level["rules"]!)["enableUnitPlacement"] = deployByHand;
         if (ui != null) level["interface"] = ui;
         Assert.True(BattleSceneBuilder.Register(sceneName, level.ToJsonString()), string.Join("\n", _host.Log.Lines));
-        StartBattle.Install();
+        GameStart.Battles(new GameStartOptions());
         Assert.True(_host.LoadScene(sceneName).IsDone);
         _host.Step(2);
     }

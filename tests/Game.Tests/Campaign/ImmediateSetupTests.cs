@@ -3,6 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Setup;
+using Hexmarch.Game.Camp.Setup;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Content;
 

@@ -1,7 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
-using Hexmarch.Game.BattleUi.Setup;
 using Hexmarch.Game.Camp;
+using Hexmarch.Game.Camp.Setup;
 using Hexmarch.Game.Content;
 
 namespace Hexmarch.Game.Tests.Campaign;

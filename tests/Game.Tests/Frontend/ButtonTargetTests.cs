@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Saves;
 using Hexmarch.Game.Stage;

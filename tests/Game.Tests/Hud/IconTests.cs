@@ -6,6 +6,7 @@ using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.ImmediateGui.GuiBattle;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.BattleUi.Immediate;
 using Hexmarch.Game.Stage;
 

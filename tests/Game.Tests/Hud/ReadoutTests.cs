@@ -72,7 +72,7 @@ public sealed class ReadoutTests : IDisposable
         var level = (JsonObject)JsonNode.Parse(File.ReadAllText(QuestBattle.LevelPath("C1Q1R1")))!;
         QuestBattle.NoDeployment(level);
         Assert.True(BattleSceneBuilder.Register("C1Q1R1", level.ToJsonString()));
-        StartBattle.Install(); // dressed as the window dresses it: the widget interface
+        GameStart.Battles(new GameStartOptions()); // dressed as the window dresses it: the widget interface
         StartBattle.ImmediateInterface = false;
         Rand.Seed(3);
         Assert.True(_host.LoadScene("C1Q1R1").IsDone);

@@ -28,7 +28,7 @@ internal sealed class TrainingBattle
     {
         ShowcaseScene.LoadContent();
         ShowcaseScene.FillParty();
-        StartBattle.Install();
+        GameStart.Battles(new GameStartOptions());
         StartBattle.ImmediateInterface = true; // these checks read the older interface's draw list
         var level = ShowcaseScene.LevelJson();
         ((JsonObject)level["rules"]!)["enableUnitPlacement"] = deployByHand;

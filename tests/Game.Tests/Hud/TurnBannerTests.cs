@@ -29,7 +29,7 @@ public sealed class TurnBannerTests : IDisposable
         var level = (JsonObject)JsonNode.Parse(File.ReadAllText(QuestBattle.LevelPath("C1Q1R1")))!;
         QuestBattle.NoDeployment(level);
         Assert.True(BattleSceneBuilder.Register("C1Q1R1", level.ToJsonString()));
-        StartBattle.Install();
+        GameStart.Battles(new GameStartOptions());
         StartBattle.ImmediateInterface = false;
         Rand.Seed(4);
         Assert.True(_host.LoadScene("C1Q1R1").IsDone);

@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Progression;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Stage;
 

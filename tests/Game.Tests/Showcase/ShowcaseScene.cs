@@ -61,7 +61,7 @@ internal static class ShowcaseScene
         var level = LevelJson();
         ((JsonObject)level["rules"]!)["enableUnitPlacement"] = deployByHand;
         Assert.True(BattleSceneBuilder.Register(LevelName, level.ToJsonString()), string.Join("\n", host.Log.Lines));
-        StartBattle.Install();
+        GameStart.Battles(new GameStartOptions());
         Assert.True(host.LoadScene(LevelName).IsDone);
     }
 }

@@ -36,7 +36,7 @@ public sealed class BattleLogTests : IDisposable
         var level = ShowcaseScene.LevelJson();
         ((JsonObject)level["rules"]!)["enableUnitPlacement"] = false;
         Assert.True(BattleSceneBuilder.Register("LogCheckBattle", level.ToJsonString()));
-        StartBattle.Install();
+        GameStart.Battles(new GameStartOptions());
         Assert.True(_host.LoadScene("LogCheckBattle").IsDone);
 
         // The round's opening pause: nobody is selected yet; taps on tiles preview nothing and select nobody.
@@ -79,7 +79,7 @@ public sealed class BattleLogTests : IDisposable
         var level = ShowcaseScene.LevelJson();
         ((JsonObject)level["rules"]!)["enableUnitPlacement"] = true;
         Assert.True(BattleSceneBuilder.Register("LogCheckDeploy", level.ToJsonString()));
-        StartBattle.Install();
+        GameStart.Battles(new GameStartOptions());
         Assert.True(_host.LoadScene("LogCheckDeploy").IsDone);
         _host.Step(2);
         Assert.True(GameControlTB.IsUnitPlacementState());

@@ -3,6 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
 

@@ -3,7 +3,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.AI;
 
@@ -40,10 +39,10 @@ public partial class AIManager
             }
         }
 
-        if (unit.IsVisibleToPlayer()) CameraControl.LerpToUnit(unit);
+        if (unit.IsVisibleToPlayer()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
         Tile? destination = null;
         if (!(aIStance == _AIStance.Trigger && !unit.triggered)) destination = Analyse(unit);
-        if (unit.IsVisibleToPlayer()) CameraControl.LerpToUnit(unit);
+        if (unit.IsVisibleToPlayer()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
 
         var here = unit.occupiedTile;
         if (destination == here)
@@ -67,13 +66,13 @@ public partial class AIManager
 
         if (!GameControlTB.EnableFogOfWar() || CheckEncounterOnPath(here, destination) || destination.AIHostileList.Count > 0)
         {
-            CameraControl.LerpToUnit(unit);
+            SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
             if (!unit.MoveAttack(destination)) NoActionForUnit(unit);
             yield break;
         }
 
         // Nobody would see the walk and nothing waits at its end: the unit is simply there.
-        if (unit.IsVisibleToPlayer()) CameraControl.LerpToUnit(unit);
+        if (unit.IsVisibleToPlayer()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
         MoveUnitToTileInstant(unit, destination);
         unit.CompleteAllAction(0f);
     }

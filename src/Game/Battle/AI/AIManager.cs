@@ -3,7 +3,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.AI;
 
@@ -209,9 +208,9 @@ public partial class AIManager : Component
                 if (CanAct(unit, faction))
                 {
                     unitInAction = true;
-                    if (unit.IsVisibleToPlayer()) CameraControl.LerpToUnit(unit);
+                    if (unit.IsVisibleToPlayer()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
                     GridManager.MarkActingUnit(unit);
-                    CameraControl.LerpToActingUnit(unit);
+                    SceneServices.Get<IBattleCamera>()?.LerpToActingUnit(unit);
                     StartRoutine(_MoveUnit(unit));
                     yield return null;
                     yield return null;
@@ -235,7 +234,7 @@ public partial class AIManager : Component
                 {
                     unitInAction = true;
                     GridManager.MarkActingUnit(unit);
-                    CameraControl.LerpToActingUnit(unit);
+                    SceneServices.Get<IBattleCamera>()?.LerpToActingUnit(unit);
                     StartRoutine(_MoveUnit(unit));
                     yield return null;
                     yield return null;

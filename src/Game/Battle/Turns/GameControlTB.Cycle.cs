@@ -5,7 +5,6 @@ using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Shared;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Turns;
 
@@ -97,7 +96,7 @@ public partial class GameControlTB
         if (roundCounter >= 2)
         {
             if (ui != null) ui.CamearaZoomBack();
-            else CameraControl.instance?.ZoomBack();
+            else SceneServices.Get<IBattleCamera>()?.ZoomBack();
         }
 
         onNewRoundE?.Invoke(roundCounter);

@@ -2,7 +2,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Shared;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Turns;
 
@@ -169,7 +168,7 @@ public partial class GameControlTB : Component
 
     public static bool EnablePerkMenu() => instance != null && instance.enablePerkMenu;
 
-    public static bool IsActionInProgress() => actionInProgress || CameraControl.ActionCamInAction();
+    public static bool IsActionInProgress() => actionInProgress || (SceneServices.Get<IBattleCamera>()?.ActionCamInAction() ?? false);
 
     public static bool IsUnitPlacementState() => turnID < 0;
 

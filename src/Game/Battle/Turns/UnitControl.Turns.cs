@@ -3,7 +3,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.AI;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Turns;
 
@@ -251,7 +250,7 @@ public partial class UnitControl
         selectedUnit = faction.allUnitList[faction.currentTurnID];
         SelectTileOf(selectedUnit);
 
-        if (GameControlTB.IsPlayerTurn()) CameraControl.LerpToUnitAlways(selectedUnit);
+        if (GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToUnitAlways(selectedUnit);
 
         if (free) return true;
 

@@ -5,7 +5,6 @@ using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -133,7 +132,7 @@ public class CollectibleTB : Component
 
         var tile = occupiedTile;
         if (triggerEffect != null) Instantiate(triggerEffect, tile != null ? tile.Transform.Position : pos, Quaternion.Identity);
-        if (triggerAudio != null && playPickupSound) AudioManager.PlaySound(triggerAudio, pos);
+        if (triggerAudio != null && playPickupSound) BattleSound.Service?.PlaySound(triggerAudio, pos);
         if (unit.audioTB != null) unit.audioTB.PlayPickupSound();
         if (isDamage && unit.animationTB != null) unit.animationTB.PlayHit();
 

@@ -4,7 +4,6 @@ using System.Runtime.CompilerServices;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -79,7 +78,7 @@ public class ShootObjectTB : Component
     protected override void Start()
     {
         thisT = Transform;
-        if (!GameControlTB.IsPlayerTurn()) CameraControl.LerpToTargetPoint(thisT);
+        if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(thisT);
     }
 
     // ---------------------------------------------------------------- firing
@@ -385,7 +384,7 @@ public class ShootObjectTB : Component
         arrived = true;
 
         var t = T;
-        if (!GameControlTB.IsPlayerTurn()) CameraControl.LerpToTargetPoint(t);
+        if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(t);
 
         if (hitEffect != null && (!attMissed || showHitEffectWhenMissed))
             Instantiate(hitEffect, t.Position, hitEffect.Transform.Rotation);

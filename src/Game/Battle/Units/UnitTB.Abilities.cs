@@ -4,7 +4,6 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -184,7 +183,7 @@ public partial class UnitTB
 
         if (!GameControlTB.IsPlayerFaction(factionID)) ShowUnitStatusMessage(unitAbility.name);
 
-        if (unitAbility.soundUse != null && PassesSpeakTest()) AudioManager.PlaySound(unitAbility.soundUse, thisT);
+        if (unitAbility.soundUse != null && PassesSpeakTest()) BattleSound.Service?.PlaySound(unitAbility.soundUse, thisT);
 
         if (unitAbility.effectUse != null && IsVisibleToPlayer() && occupiedTile != null)
             StartRoutine(SpawnAbilityEffect(unitAbility.effectUse, unitAbility.effectUseDelay, occupiedTile.pos));
@@ -350,7 +349,7 @@ public partial class UnitTB
     private void PlayFailedSound()
     {
         if (audioTB != null && audioTB.failedSound != null && PassesSpeakTest())
-            AudioManager.PlaySound(audioTB.failedSound, thisT);
+            BattleSound.Service?.PlaySound(audioTB.failedSound, thisT);
     }
 
     /// <summary>Voiced sounds play when the battle's speak frequency beats a draw from [0.1, 1].</summary>
@@ -383,7 +382,7 @@ public partial class UnitTB
             if (miss > Rand.Range(0f, 1f))
             {
                 AbilityText("missed");
-                if (!GameControlTB.IsPlayerTurn()) CameraControl.LerpToTargetPoint(thisT);
+                if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(thisT);
                 yield break;
             }
         }

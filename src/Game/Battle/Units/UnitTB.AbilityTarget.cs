@@ -2,7 +2,6 @@ using System.Collections;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -127,7 +126,7 @@ public partial class UnitTB
             Log.Write("Mind Control XP Awarded");
         }
 
-        if (uAB.soundUse != null && PassesSpeakTest()) AudioManager.PlaySound(uAB.soundUse, thisT);
+        if (uAB.soundUse != null && PassesSpeakTest()) BattleSound.Service?.PlaySound(uAB.soundUse, thisT);
         if (uAB.effectUse != null && IsVisibleToPlayer() && occupiedTile != null)
             StartRoutine(SpawnAbilityEffect(uAB.effectUse, uAB.effectUseDelay, occupiedTile.pos));
 
@@ -135,7 +134,7 @@ public partial class UnitTB
         {
             if (!tile.IsAlive()) continue;
             if (uAB.effectTarget != null) StartRoutine(SpawnAbilityEffect(uAB.effectTarget, uAB.effectTargetDelay, tile.pos));
-            if (uAB.soundHit != null) AudioManager.PlaySound(uAB.soundHit, tile.pos);
+            if (uAB.soundHit != null) BattleSound.Service?.PlaySound(uAB.soundHit, tile.pos);
         }
 
         if (uAB.delay > 0f) yield return new WaitSeconds(uAB.delay);

@@ -5,7 +5,6 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -115,7 +114,7 @@ public partial class UnitTB
         {
             if (hidden) return;
             FloatingText("missed", StatusTextColor);
-            if (!GameControlTB.IsPlayerTurn()) CameraControl.LerpToTargetPoint(Transform);
+            if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(Transform);
             return;
         }
 

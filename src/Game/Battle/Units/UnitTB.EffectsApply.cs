@@ -3,7 +3,6 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -276,7 +275,7 @@ public partial class UnitTB
     /// <summary>What the player sees of a hit, an attack's or an effect's: camera, death or hit reaction, impact, target box.</summary>
     private void ShowHit()
     {
-        if (!GameControlTB.IsPlayerTurn()) CameraControl.LerpToUnit(this);
+        if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(this);
         if (HP <= 0)
         {
             // The killing hit plays the death once; a later hit in the same moment shows nothing more.

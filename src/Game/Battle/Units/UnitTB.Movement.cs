@@ -5,7 +5,6 @@ using Hexmarch.Game.Battle.AI;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -191,8 +190,8 @@ public partial class UnitTB
 
             occupiedTile!.SetUnit(this);
             StopMoveEffects();
-            CameraControl.StopLerping();
-            CameraControl.disableLerpLock();
+            SceneServices.Get<IBattleCamera>()?.StopLerping();
+            SceneServices.Get<IBattleCamera>()?.DisableLerpLock();
             actionQueued -= 1;
         }
 

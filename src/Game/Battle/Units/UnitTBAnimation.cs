@@ -1,5 +1,4 @@
 using Hexmarch.Platform;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -159,8 +158,9 @@ public class UnitTBAnimation : Component
     /// <summary>Bodies of kinds that have clips but no body of their own go to the unit's generated figure.</summary>
     private void ResolveBodiesToFigure()
     {
-        if (GetComponent<UnitFigure>() == null) return;
-        var figure = Transform.Find(UnitFigures.FigureName)?.GameObject;
+        var generated = GetComponent<IUnitFigure>();
+        if (generated == null) return;
+        var figure = generated.Body;
         if (figure == null) return;
         if (meleeAttackAniBody == null && HasClip(meleeAttackAniClip)) meleeAttackAniBody = figure;
         if (rangeAttackAniBody == null && HasClip(rangeAttackAniClip)) rangeAttackAniBody = figure;
@@ -288,7 +288,7 @@ public class UnitTBAnimation : Component
     /// </summary>
     private static void SetFootstepRate(float stepsPerSecond)
     {
-        if (SceneServices.TryGet<FootstepPlayer>(out var steps)) steps.stepRate = stepsPerSecond;
+        if (SceneServices.TryGet<IFootsteps>(out var steps)) steps.StepRate = stepsPerSecond;
     }
 
     public void StopMove()

@@ -1,7 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
-using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Battle.Units;
 
@@ -74,7 +73,7 @@ public class UnitTBAudio : Component
 
     private static void Play(AudioClip? clip)
     {
-        if (clip != null) AudioManager.PlaySound(clip);
+        if (clip != null) BattleSound.Service?.PlaySound(clip);
     }
 
     // ---------------------------------------------------------------- selection
@@ -115,12 +114,13 @@ public class UnitTBAudio : Component
         if (moveAudioID >= 0) return;
         if (moveSound != null)
         {
-            moveAudioID = loopMoveSound ? AudioManager.PlayFootStepLoop(moveSound) : AudioManager.PlaySound(moveSound);
+            var sound = BattleSound.Service;
+            if (sound != null) moveAudioID = loopMoveSound ? sound.PlayFootStepLoop(moveSound) : sound.PlaySound(moveSound);
             return;
         }
         var steps = FootstepPlayerOfInterface();
         if (steps == null) return;
-        steps.masterVolume = AudioManager.StoredVolume(AudioManager.SFXValueKey, AudioManager.SFXTextKey);
+        steps.UseEffectsVolume();
         steps.SetLayerVolume(0, Rand.Range(FootstepLayer1Min, FootstepLayer1Max));
         steps.SetLayerVolume(4, Rand.Range(FootstepLayer5Min, FootstepLayer5Max));
         steps.Play();
@@ -145,11 +145,11 @@ public class UnitTBAudio : Component
     private void StopMoveSound()
     {
         if (moveAudioID < 0) return;
-        AudioManager.StopSound(moveAudioID);
+        BattleSound.Service?.StopSound(moveAudioID);
         moveAudioID = -1;
     }
 
-    private static FootstepPlayer? FootstepPlayerOfInterface() => SceneServices.Get<FootstepPlayer>();
+    private static IFootsteps? FootstepPlayerOfInterface() => SceneServices.Get<IFootsteps>();
 
     // ---------------------------------------------------------------- combat
 

@@ -4,6 +4,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Immediate;
+using Hexmarch.Game.Camp.Setup;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 

@@ -20,3 +20,9 @@ public class ShowUnitInfo : Component
         sel.occupiedTile.OnRightClick();
     }
 }
+
+/// <summary>A portrait button of the battle screen: opens the selected hero's stat window.</summary>
+public class UpdatePortraitOnClick : Component
+{
+    public void OnClick() => UIWdg.instance?.ShowSelectedPlayerUnitInfo();
+}

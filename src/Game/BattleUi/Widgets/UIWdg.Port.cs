@@ -1,12 +1,13 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.BattleUi.Widgets;
 
-// The screen as the rules see it: the port's members that are not plain public methods of the root.
-public partial class UIWdg : IBattleInterface
+// The screen as the rules and the rooms around them see it: the ports' members that are not plain public methods of the root.
+public partial class UIWdg : IBattleInterface, IBattleScreen
 {
     public void ShowEnemyStats(string iconName, int hp, int fullHp)
     {
@@ -107,6 +108,69 @@ public partial class UIWdg : IBattleInterface
             objectiveAlphaTween.PlayForward();
         }
     }
+
+    // ---------------------------------------------------------------- the camera rig and the sound
+
+    Camera? IBattleScreen.ShieldCamera => shieldCam;
+    ProgressBar? IBattleScreen.TouchZoomSlider => touchZoomSlider;
+    AudioClip? IBattleScreen.StartTurnClip => startTurnClip;
+
+    public void HideForActionCam()
+    {
+        TempDisableUnitOverlay();
+        ZovHideHUD();
+    }
+
+    public void ShowAfterActionCam()
+    {
+        TempReEnableUnitOverlay();
+        ZovShowHUD();
+    }
+
+    // ---------------------------------------------------------------- the equipment road, the inventory and the shop
+
+    public void PressDeploymentStart()
+    {
+        if (uiUnitPlacement.IsAlive()) uiUnitPlacement!.OnStartButton();
+    }
+
+    public void HideDeployment()
+    {
+        if (uiUnitPlacement.IsAlive()) uiUnitPlacement!.Hide();
+    }
+
+    Component? IBattleScreen.InventoryMenu => uiInvMenu;
+
+    void IBattleScreen.ShowFloatingMessage(string text) => _DisplayMessage(text);
+
+    // ---------------------------------------------------------------- favour and perks
+
+    public void ShowFavourPoints(int points)
+    {
+        if (perkPointNum != null) perkPointNum.text = points.ToString();
+    }
+
+    GameObject? IBattleScreen.FavourGrantedGlow => favourGrantedParticle;
+    Component? IBattleScreen.PerkMenu => uiPerkMenu;
+
+    // ---------------------------------------------------------------- the battle save
+
+    public void RemoveUnitOverlays()
+    {
+        if (overlay.IsAlive()) overlay!.ZovRemoveUnitOverlay();
+    }
+
+    public void InitiateUnitOverlays()
+    {
+        if (overlay.IsAlive()) overlay!.ZovInitiateUnitOverlays();
+    }
+
+    public void ShowHUDPanel()
+    {
+        if (uiHUD.IsAlive()) uiHUD!.Show();
+    }
+
+    IReadOnlyList<Component> IBattleScreen.PickUpTemplates => collectableList;
 
     // ---------------------------------------------------------------- what the rules read
 

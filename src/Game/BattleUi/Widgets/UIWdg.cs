@@ -170,6 +170,7 @@ public partial class UIWdg : Component
         instance = this;
         SceneServices.Register(this);
         SceneServices.Register<IBattleInterface>(this);
+        SceneServices.Register<IBattleScreen>(this);
         uiCam = GetComponentInChildren<Camera>(true);
     }
 

@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.BattleUi.Widgets;
 

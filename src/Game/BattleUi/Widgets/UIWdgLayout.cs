@@ -6,6 +6,7 @@ using Color = Hexmarch.Platform.Color;
 using WButton = Hexmarch.Platform.Widgets.Button;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 

@@ -4,8 +4,7 @@ using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Setup;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp.Setup;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
-using Hexmarch.Game.BattleUi.Setup;
+using Hexmarch.Game.Camp.Setup;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Camp.Screens;

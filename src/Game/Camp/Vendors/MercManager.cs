@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
@@ -11,7 +12,7 @@ namespace Hexmarch.Game.Camp.Vendors;
 /// Puts the slot's hired mercenary on the board beside the party when a battle starts (not when one is
 /// resumed) and counts its contract down by one battle.
 /// </summary>
-public class MercManager : Component
+public class MercManager : Component, IMercenaries
 {
     public const int DeployRange = 4;
     public const string NoDeployTile = "Deploy tile was null for mercenary";
@@ -23,7 +24,11 @@ public class MercManager : Component
     /// <summary>This battle took one battle off the contract.</summary>
     [NotCopied] public bool battleCounted;
 
-    protected override void Awake() => SceneServices.Register(this);
+    protected override void Awake()
+    {
+        SceneServices.Register(this);
+        SceneServices.Register<IMercenaries>(this);
+    }
 
     public static bool IsMercHired() => SlotKeys.GetString(SlotKeys.HasMercInEmploy) == "true";
 

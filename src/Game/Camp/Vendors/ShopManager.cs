@@ -3,7 +3,6 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Items.Screens;
 using Hexmarch.Game.Shared;
@@ -18,7 +17,7 @@ namespace Hexmarch.Game.Camp.Vendors;
 /// </summary>
 public class ShopManager : Component, IVendorLedger
 {
-    public const string TagName = "ShopManager";
+    public const string TagName = IVendorLedger.Tag;
     public const string ReturnItemMessage = "Return Selected Item to Vendor or Your Backpack";
     public const string InsufficientFundsText = "Insufficient Funds. Return some items to the vendor and try again or select the leave without buying option.";
     public const string InsufficientFunds = "Insufficient Funds";
@@ -40,7 +39,7 @@ public class ShopManager : Component, IVendorLedger
     public WdgTween? floatingTween;
     public WdgLabel? goldAmountLbl0, goldAmountLbl1, goldAmountLbl2, goldAmountLbl3, goldAmountLbl4, goldAmountLbl5;
     public InventoryManager? iManager;
-    public UIWdg? GUIManager;
+    public IBattleScreen? GUIManager;
     /// <summary>The inventory screen that shows the trade (closed by a completed checkout).</summary>
     public InventoryScreen? inventoryScreen;
     public UIItemStorage? vendorBackPack;
@@ -55,7 +54,11 @@ public class ShopManager : Component, IVendorLedger
     public static readonly Color OverBudget = new(1f, 0f, 0f, 1f);
     public static readonly Color WithinBudget = new(0f, 1f, 0f, 1f);
 
-    protected override void Awake() => SceneServices.Register(this);
+    protected override void Awake()
+    {
+        SceneServices.Register(this);
+        SceneServices.Register<IVendorLedger>(this);
+    }
 
     /// <summary>The scene's shop: the registered one, else the object tagged "ShopManager".</summary>
     public static ShopManager? Find() =>
@@ -121,7 +124,7 @@ public class ShopManager : Component, IVendorLedger
         if (UIItemSlot.getDraggedItem() != null)
         {
             GameControlTB.DisplayMessage(ReturnItemMessage);
-            if (!UIWdg.instance.IsAlive()) Floating(ReturnItemMessage);
+            if (SceneServices.Get<IBattleScreen>() == null) Floating(ReturnItemMessage);
             return;
         }
         if (playerCash < totalAmt)
@@ -152,14 +155,14 @@ public class ShopManager : Component, IVendorLedger
         foreach (var lbl in new[] { goldAmountLbl0, goldAmountLbl1, goldAmountLbl2, goldAmountLbl3, goldAmountLbl4, goldAmountLbl5 })
             SetText(lbl, cash);
         foreach (var lbl in inv.playerGold) SetText(lbl, cash);
-        if (GUIManager.IsAlive()) GUIManager!.OnInvenCloseButton();
+        if (GUIManager is Component gui && gui.IsAlive()) GUIManager.OnInvenCloseButton();
         else if (inventoryScreen.IsAlive()) inventoryScreen!.Close();
     }
 
     /// <summary>A short floating message: the battle interface's stack when there is one, and the screen's own line.</summary>
     public void Floating(string text)
     {
-        UIWdg.DisplayMessage(text);
+        SceneServices.Get<IBattleScreen>()?.ShowFloatingMessage(text);
         if (floatingLbl == null) return;
         floatingLbl.text = text;
         if (floatingTween != null)

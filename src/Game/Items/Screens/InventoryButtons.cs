@@ -1,5 +1,4 @@
 using Hexmarch.Platform;
-using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Items.Screens;
@@ -13,15 +12,14 @@ public sealed class LoadInvenOnClick : Component
     {
         var road = equipMgr.IsAlive() ? equipMgr : SceneServices.Get<EquipmentManager>();
         if (road != null) road.EquipInventoryItems();
-        var ui = UIWdg.instance;
-        if (ui.IsAlive()) ui!.OnInvenMenuButton();
+        SceneServices.Get<IBattleScreen>()?.OnInvenMenuButton();
     }
 }
 
 /// <summary>Opens the inventory and the vendor's windows a while after the scene starts (game time, so a pause holds it).</summary>
 public sealed class ShowInventory : Component
 {
-    public UIWdg? shopGUI;
+    public IBattleScreen? shopGUI;
     public float delay = 2f;
     [NotCopied] public float counter;
     [NotCopied] public bool inventoryShown;
@@ -34,8 +32,8 @@ public sealed class ShowInventory : Component
         counter += Time.DeltaTime;
         if (counter < delay) return;
         inventoryShown = true;
-        var gui = shopGUI.IsAlive() ? shopGUI : UIWdg.instance;
-        if (gui.IsAlive()) gui!.OnInvenMenuButton();
+        var gui = shopGUI is Component c && c.IsAlive() ? shopGUI : SceneServices.Get<IBattleScreen>();
+        gui?.OnInvenMenuButton();
         Utility.SetActive(vendorWindow, true);
         Utility.SetActive(instructionWindow, true);
     }

@@ -3,8 +3,6 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
-using Hexmarch.Game.BattleUi.Widgets;
-using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -333,16 +331,16 @@ public sealed class InventoryScreen : Component
     public void Open()
     {
         if (menu == null || inventory == null || menu.isOn) return;
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.uiInvMenu == menu) ui.OnInvenMenuButton();
+        var ui = SceneServices.Get<IBattleScreen>();
+        if (ui != null && ui.InventoryMenu == menu) ui.OnInvenMenuButton();
         else menu.Show();
     }
 
     public void Close()
     {
         if (menu == null || !menu.isOn) return;
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.uiInvMenu == menu) ui.OnInvenCloseButton();
+        var ui = SceneServices.Get<IBattleScreen>();
+        if (ui != null && ui.InventoryMenu == menu) ui.OnInvenCloseButton();
         else menu.Hide();
     }
 
@@ -379,7 +377,7 @@ public sealed class InventoryScreen : Component
         RestoreOlderInterface();
         foreach (var c in FindObjectsOfType<Component>())
         {
-            if (c is not (IGuiDrawer or TextOverlay) || c is UIContentError || !c.Enabled) continue;
+            if (c is not (IGuiDrawer or TextOverlay) || c is IStaysDrawn || !c.Enabled) continue;
             c.Enabled = false;
             _hidden.Add(c);
         }

@@ -1,13 +1,20 @@
 using System.Text;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Items.Screens;
 
 /// <summary>The vendor screen's running amounts, booked by the vendor's cells.</summary>
 public interface IVendorLedger
 {
+    /// <summary>The tag of the vendor's object, for cells built before the vendor has woken.</summary>
+    public const string Tag = "ShopManager";
+
+    /// <summary>The scene's vendor: the registered one, else the object tagged <see cref="Tag"/>.</summary>
+    public static IVendorLedger? Find() =>
+        SceneServices.Get<IVendorLedger>() ?? GameObject.FindWithTag(Tag)?.GetComponent<IVendorLedger>();
+
     void AddSpendAmount(int amount);
     void AddSoldAmount(int amount);
     void UpdateTotalAmount();
@@ -20,7 +27,7 @@ public abstract partial class UIItemSlot
     /// <summary>Lets the current touch report a click only when it has not moved (set while a drag lifts an item).</summary>
     public static Action suppressClickAfterDrag = () => { };
 
-    private IVendorLedger? Ledger => sManager.IsAlive() ? sManager as object as IVendorLedger : null;
+    private IVendorLedger? Ledger => sManager.IsAlive() ? sManager as IVendorLedger : null;
 
     private InventoryManager? Inventory => iManager.IsAlive() ? iManager : null;
 
@@ -30,8 +37,7 @@ public abstract partial class UIItemSlot
     /// </summary>
     public static bool InteractionOpen()
     {
-        var ui = UIWdg.instance;
-        if (ui.IsAlive() && ui!.isShopScreen) return true;
+        if (SceneServices.Get<IBattleInterface>()?.IsShopScreen == true) return true;
         var gc = GameControlTB.instance;
         if (!gc.IsAlive()) return true;
         return gc!.allHostilesDestroyed;

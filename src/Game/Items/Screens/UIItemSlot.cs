@@ -1,5 +1,4 @@
 using Hexmarch.Platform;
-using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Items.Screens;
@@ -30,7 +29,8 @@ public abstract partial class UIItemSlot : Component, Hexmarch.Platform.Widgets.
     public string slotname = "";
     public int owningUnitNum;
     public bool isVendorSlot;
-    public ShopManager? sManager;
+    /// <summary>The vendor whose ledger a vendor cell books into.</summary>
+    public Component? sManager;
     public GameObject? highlight;
 
     /// <summary>The item on the cursor, shared by every cell.</summary>
@@ -72,7 +72,7 @@ public abstract partial class UIItemSlot : Component, Hexmarch.Platform.Widgets.
         if (equipSlot) return;
         if (isVendorSlot || !iManager.IsAlive())
         {
-            if (isVendorSlot && !sManager.IsAlive()) sManager = ShopManager.Find();
+            if (isVendorSlot && !sManager.IsAlive()) sManager = IVendorLedger.Find() as Component;
             if (!iManager.IsAlive()) iManager = InventoryManager.Find();
         }
         // A cursor item lifted in this scene stays (a page shown for the first time builds its cells).

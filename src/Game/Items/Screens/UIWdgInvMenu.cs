@@ -1,6 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Items.Screens;
 

@@ -1,7 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 
-namespace Hexmarch.Game.BattleUi.Widgets;
+namespace Hexmarch.Game.Items.Screens;
 
 /// <summary>Moves the start point of a position tween (the inventory's hero tabs slide from where they are).</summary>
 public class TweenPositionUpdater : Component

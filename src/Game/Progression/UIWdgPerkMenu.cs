@@ -4,12 +4,10 @@ using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.BattleUi.Setup;
-using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
-namespace Hexmarch.Game.BattleUi.Widgets;
+namespace Hexmarch.Game.Progression;
 
 /// <summary>What the perk menu needs of the party set-up screen when it is that screen's perk tab.</summary>
 public interface IPerkMenuHost
@@ -22,16 +20,6 @@ public interface IPerkMenuHost
 
     /// <summary>A line on the set-up screen's message list.</summary>
     void DisplayMessage(string msg);
-}
-
-/// <summary>The party set-up screen's side of its perk tab: its point pool and its message list.</summary>
-public sealed class SetupPerkHost : IPerkMenuHost
-{
-    public int GetPoints() => UIWdgSetup.playerPoint;
-
-    public void UpdatePoints(int change) => UIWdgSetup.UpdatePoints(change);
-
-    public void DisplayMessage(string msg) => UIWdgSetup.DisplayMessage(msg);
 }
 
 /// <summary>
@@ -251,8 +239,7 @@ public class UIWdgPerkMenu : Component
     {
         if (lbPlayerPoint != null) lbPlayerPoint.text = showPlayerPoint ? "Favour: " + RegistryPoints() : "";
         if (lbPerkPoint != null) lbPerkPoint.text = "Favours Granted: " + PerkManagerTB.GetPerkPoint();
-        var ui = UIWdg.instance;
-        if (!OnSetupScreen && ui.IsAlive() && ui!.perkPointNum != null) ui.perkPointNum.text = PerkManagerTB.GetPoint().ToString();
+        if (!OnSetupScreen) SceneServices.Get<IBattleScreen>()?.ShowFavourPoints(PerkManagerTB.GetPoint());
     }
 
     /// <summary>The perk's name with its state.</summary>
@@ -321,7 +308,7 @@ public class UIWdgPerkMenu : Component
             setupHost.DisplayMessage(p.name + " Evoked");
         }
         else GameControlTB.DisplayMessage(p.name + " Evoked");
-        if (UIWdg.instance.IsAlive()) UIWdg.instance!.HideUndoMoveButton();
+        SceneServices.Get<IBattleInterface>()?.HideUndoMoveButton();
     }
 
     /// <summary>The restore of a saved battle evokes a perk again (no favour check, no count, no charge).</summary>

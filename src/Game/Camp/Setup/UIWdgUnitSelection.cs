@@ -2,10 +2,9 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Units;
-using Hexmarch.Game.Camp;
 using Hexmarch.Game.Stage;
 
-namespace Hexmarch.Game.BattleUi.Setup;
+namespace Hexmarch.Game.Camp.Setup;
 
 /// <summary>The party selection's current list: none before it starts, the roster, or the party.</summary>
 public enum _CurrentTab

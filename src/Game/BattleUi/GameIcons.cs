@@ -3,8 +3,9 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Items;
+using Hexmarch.Game.Stage;
 
-namespace Hexmarch.Game.Stage;
+namespace Hexmarch.Game.BattleUi;
 
 /// <summary>
 /// The interface's pictures by the names the catalogues use: a portrait for every unit template (from its

@@ -3,7 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Units;
 
-namespace Hexmarch.Game.BattleUi.Setup;
+namespace Hexmarch.Game.Camp.Setup;
 
 /// <summary>The description panel's two views: the story (first) and the figures.</summary>
 public enum _Detail

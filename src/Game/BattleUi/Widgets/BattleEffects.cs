@@ -1,8 +1,8 @@
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
-using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Stage;
 
-namespace Hexmarch.Game.Stage;
+namespace Hexmarch.Game.BattleUi.Widgets;
 
 /// <summary>The battle interface's own effects: the impact of a blow, a bleeder's blood, and the sparkle on a hero when selected.</summary>
 public static class BattleEffects

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
-using Hexmarch.Game.Shared;
 
-namespace Hexmarch.Game.BattleUi.Widgets;
+namespace Hexmarch.Game.Shared;
 
 /// <summary>
 /// The way every battle panel opens and closes: created at the origin of its parent with its screen

@@ -1,7 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Units;
 
-namespace Hexmarch.Game.BattleUi.Setup;
+namespace Hexmarch.Game.Camp.Setup;
 
 /// <summary>What both party set-up screens do alike: choose the scene to leave for and load the ability catalogue.</summary>
 internal static class SetupShared

@@ -1,8 +1,9 @@
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Progression;
+using Hexmarch.Game.Stage;
 
-namespace Hexmarch.Game.Stage;
+namespace Hexmarch.Game.BattleUi;
 
 // The perk list's pictures: a badge per perk in three states (can be evoked, cannot yet, evoked).
 public static partial class GameIcons

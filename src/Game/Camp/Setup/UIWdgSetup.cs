@@ -6,7 +6,7 @@ using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Shared;
 
-namespace Hexmarch.Game.BattleUi.Setup;
+namespace Hexmarch.Game.Camp.Setup;
 
 /// <summary>
 /// The party set-up screen's controller: the point pool shared by the party and perk tabs, the two
