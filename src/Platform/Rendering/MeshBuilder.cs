@@ -42,7 +42,7 @@ public sealed class MeshBuilder
     {
         var pose = Pose(pos, scale, euler);
         if (shape is BuiltinMesh.Sphere or BuiltinMesh.Capsule) Round(Radius(pose), _sides, RingsFor(_sides));
-        else if (shape is BuiltinMesh.Cylinder or BuiltinMesh.Cone) Round(Radius(pose), _sides, 0);
+        else if (shape is BuiltinMesh.Cylinder or BuiltinMesh.Cone) Round(Across(pose), _sides, 0);
         return Add(Coarse(shape, _sides), color, pose);
     }
 
@@ -50,18 +50,17 @@ public sealed class MeshBuilder
     public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null)
     {
         var pose = Pose(pos, scale, euler);
-        Round(Radius(pose), _sides, 0);
+        Round(Across(pose), _sides, 0);
         return Add(TaperedShape(topRatio, _sides), color, pose);
     }
 
-    // The shapes are of diameter 1 across, so half the longest axis of the pose bounds the radius.
-    private static float Radius(in Matrix4x4 pose)
-    {
-        float x = new Vector3(pose.M11, pose.M12, pose.M13).Length();
-        float y = new Vector3(pose.M21, pose.M22, pose.M23).Length();
-        float z = new Vector3(pose.M31, pose.M32, pose.M33).Length();
-        return 0.5f * MathF.Max(x, MathF.Max(y, z));
-    }
+    // The shapes are of diameter 1 across, so half the longest axis of the pose bounds the radius
+    // (of a ball); a straight shape is round across its x and z only.
+    private static float Radius(in Matrix4x4 pose) =>
+        MathF.Max(Across(pose), 0.5f * new Vector3(pose.M21, pose.M22, pose.M23).Length());
+
+    private static float Across(in Matrix4x4 pose) =>
+        0.5f * MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).Length(), new Vector3(pose.M31, pose.M32, pose.M33).Length());
 
     /// <summary>Counts a round piece of that radius, <paramref name="sides"/> facets around and <paramref name="rings"/> from pole to pole (0: straight along).</summary>
     private void Round(float radius, int sides, int rings)
@@ -139,12 +138,12 @@ public sealed class MeshBuilder
     {
         var pose = Pose(pos, scale, null);
         bool few = _sides < Sides;
-        Round(Radius(pose), few ? 5 : 6, few ? 3 : 4);
+        Round(Radius(pose), 6, few ? 3 : 4);
         return Add(few ? SmallPebbles.Value : Pebbles.Value, color, pose);
     }
 
     private static readonly Lazy<Mesh> Pebbles = new(() => BallShape("Pebble", 4, 6));
-    private static readonly Lazy<Mesh> SmallPebbles = new(() => BallShape("Small pebble", 3, 5));
+    private static readonly Lazy<Mesh> SmallPebbles = new(() => BallShape("Small pebble", 3, 6));
 
     private static Mesh BallShape(string name, int rings, int sides)
     {
