@@ -54,6 +54,23 @@ public sealed class GameOverPanelTests : IDisposable
         Assert.False(CameraControl.instance!.Enabled);
     }
 
+    [Fact]
+    public void Each_points_caption_ends_before_its_figure_begins()
+    {
+        var ui = Battle();
+        GlobalStatsTB.SetPlayerPoint(1935);
+        ui.uiGameOverMenu!.Show(0);
+        _host.Step();
+        foreach (var (caption, value) in new[] { ("StatsCaption", "Stats"), ("ScoreCaption", "ScoreValue") })
+        {
+            var c = WidgetTree.Find<WdgLabel>(Panel(ui), caption)!;
+            var v = WidgetTree.Find<WdgLabel>(Panel(ui), value)!;
+            float captionEnd = c.ScreenRect.X + c.text.Split('\n').Max(l => TextMetrics.MeasureWidth(l, c.fontSize)) * c.ScreenRect.Width / c.width;
+            float valueStart = v.ScreenRect.XMax - v.text.Split('\n').Max(l => TextMetrics.MeasureWidth(l, v.fontSize)) * v.ScreenRect.Width / v.width;
+            Assert.True(captionEnd < valueStart, caption + " runs into " + value);
+        }
+    }
+
     [Theory]
     [InlineData(0, "Victory!")]
     [InlineData(1, "Defeated")]

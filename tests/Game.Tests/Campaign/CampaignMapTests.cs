@@ -224,4 +224,22 @@ public sealed class CampaignMapTests : IDisposable
         _host.RunUntil(() => loaded.Length > 0, 200);
         Assert.Equal("C1Q3R1", loaded);
     }
+    [Fact]
+    public void Every_story_page_starts_inside_its_panel()
+    {
+        SceneManager.Register("StoryQ1", () => StoryScreen.Build("StoryQ1"));
+        Assert.True(_host.LoadScene("StoryQ1").IsDone);
+        var story = World.FindObjectsOfType<StoryTextManager>().Single();
+        var panel = story.GetComponent<Widget>()!;
+        for (int i = 0; i < story.storyTexts.Length; i++)
+        {
+            var page = story.storyTexts[i]!;
+            page.SetActive(true);
+            var label = page.GetComponent<Label>()!;
+            label.text = story.typeWriters[i]!.FullText;
+            _host.Step();
+            Assert.True(label.ScreenRect.Y >= panel.ScreenRect.Y, "page " + i + " rises over the panel's top edge");
+            page.SetActive(false);
+        }
+    }
 }

@@ -155,4 +155,17 @@ public sealed class OverlayTests : WidgetBattle
         Assert.All(Overlay.hoverBG, bg => Assert.Equal((int)(Overlay.lbHover.PrintedWidth + 12f), bg.width));
         Assert.Same(tile, Overlay.targetTile);
     }
+    [Fact]
+    public void The_move_cost_label_goes_once_the_unit_has_moved()
+    {
+        Load(AbilityScene.Level(4, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}"));
+        var a = AbilityScene.U("A");
+        UnitControl.selectedUnit = a;
+        var tile = AbilityScene.T(2);
+        tile.walkableToSelected = true;
+        GridManager.RaiseHoverTileEnter(tile);
+        Assert.True(Overlay.hoverObject!.ActiveSelf);
+        UnitTB.RaiseNewPosition(a);
+        Assert.False(Overlay.hoverObject.ActiveSelf);
+    }
 }

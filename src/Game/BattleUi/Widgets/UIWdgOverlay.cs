@@ -69,6 +69,7 @@ public partial class UIWdgOverlay : Component
         Subscribe(() => UnitTB.onUnitDestroyedE += OnUnitDestroyed, () => UnitTB.onUnitDestroyedE -= OnUnitDestroyed);
         Subscribe(() => GridManager.onHoverTileEnterE += OnHoverTileEnter, () => GridManager.onHoverTileEnterE -= OnHoverTileEnter);
         Subscribe(() => GridManager.onHoverTileExitE += OnHoverTileExit, () => GridManager.onHoverTileExitE -= OnHoverTileExit);
+        Subscribe(() => UnitTB.onNewPositionE += OnUnitMoved, () => UnitTB.onNewPositionE -= OnUnitMoved);
         Subscribe(() => UnitControl.onNewUnitInRuntimeE += OnNewUnit, () => UnitControl.onNewUnitInRuntimeE -= OnNewUnit);
         Subscribe(() => UnitControl.onUnitFactionChangedE += OnUnitFactionChanged, () => UnitControl.onUnitFactionChangedE -= OnUnitFactionChanged);
         Subscribe(() => EffectOverlay.onEffectOverlayE += OnEffectOverlay, () => EffectOverlay.onEffectOverlayE -= OnEffectOverlay);
@@ -298,6 +299,9 @@ public partial class UIWdgOverlay : Component
             }
         }
     }
+
+    // The move's cost label belongs to the tile before the move: once a unit stands elsewhere it would sit over it.
+    private void OnUnitMoved(UnitTB unit) => Utility.SetActive(hoverObject, false);
 
     private void OnUnitDeselected()
     {

@@ -44,7 +44,7 @@ public static class StoryScreen
         var writers = new Typewriter?[pages.Count];
         for (int i = 0; i < pages.Count; i++)
         {
-            ui.Into(panel).Typewriter(PageName + i, pages[i], 21, 780, 45f).At(-390, 150).Out(out GameObject page).Out(out Typewriter tw).End();
+            ui.Into(panel).Typewriter(PageName + i, pages[i], 21, 780, 45f).Pivot(Pivot.TopLeft).At(-390, 165).Out(out GameObject page).Out(out Typewriter tw).End();
             page.GetComponent<Label>()!.color = CampScreenKit.Parchment;
             page.SetActive(i == 0);
             pageObjs[i] = page;
