@@ -27,6 +27,10 @@ internal static class MeshDetail
         return count >= Mesh.FullSegments ? null : Mesh.Builtin(kind, count);
     }
 
+    /// <summary>A mesh's own simpler stand-in where it is drawn that small; null to draw it as it is.</summary>
+    public static Mesh? StandIn(Mesh mesh, float pixelRadius) =>
+        mesh.whenSmall is { } small && pixelRadius <= mesh.smallerThanPixels ? small : null;
+
     /// <summary>The fewest pieces round (of those on offer) that keep a circle of this radius in pixels round.</summary>
     public static int CountFor(float pixelRadius)
     {

@@ -160,7 +160,8 @@ internal sealed class SceneRenderer : IDisposable
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
             var mesh = mr.mesh;
             // A round shape drawn small is drawn with as few pieces round as still look round there.
-            if (MeshDetail.Coarser(mesh, _view.PixelRadius(centre, radius)) is { } coarse && _meshes.TryGet(coarse, out var coarseGpu, out _))
+            float pixels = _view.PixelRadius(centre, radius);
+            if ((MeshDetail.Coarser(mesh, pixels) ?? MeshDetail.StandIn(mesh, pixels)) is { } coarse && _meshes.TryGet(coarse, out var coarseGpu, out _))
             {
                 mesh = coarse;
                 gpu = coarseGpu;

@@ -350,6 +350,17 @@ public static partial class UnitFigures
 
     private static readonly Dictionary<string, Mesh> MeshCache = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// The part's radius on screen under which its coarser pieces, straying <paramref name="stray"/> from
+    /// their round outline in the part's units, stray under three quarters of a pixel: the pieces of a
+    /// figure overlap and are shaded smoothly, so that much does not show.
+    /// </summary>
+    internal static float SmallUnder(float partRadius, float stray)
+    {
+        const float strayPixels = 0.75f;
+        return stray > 0f ? strayPixels * partRadius / stray : 0f;
+    }
+
     /// <summary>The merged mesh of that key, built once.</summary>
     private static Mesh Merged(string key, Action<MeshBuilder> fill)
     {
@@ -357,6 +368,19 @@ public static partial class UnitFigures
         var b = new MeshBuilder();
         fill(b);
         mesh = b.ToMesh("Figure " + key);
+        // Drawn small in the battle, the same part with fewer facets round looks the same and costs the
+        // software renderer far fewer triangles.
+        if (b.Stray > 0f)
+        {
+            var few = new MeshBuilder(MeshBuilder.FewSides);
+            fill(few);
+            var small = few.ToMesh("Figure " + key + " small");
+            if (small.TriangleCount < mesh.TriangleCount)
+            {
+                mesh.whenSmall = small;
+                mesh.smallerThanPixels = SmallUnder(mesh.bounds.Extents.Length(), few.Stray);
+            }
+        }
         MeshCache[key] = mesh;
         return mesh;
     }

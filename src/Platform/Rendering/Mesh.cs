@@ -43,6 +43,15 @@ public sealed class Mesh : Asset
     /// <summary>Local bounds of the vertices.</summary>
     public Aabb bounds;
 
+    /// <summary>
+    /// A simpler stand-in with the same outline (fewer facets round), drawn instead of this mesh where the
+    /// whole of it is at most <see cref="smallerThanPixels"/> in radius on screen; null for none. Only the
+    /// renderer of the window swaps it in: pictures painted from the mesh keep every facet.
+    /// </summary>
+    public Mesh? whenSmall;
+    /// <summary>Radius on screen, in pixels, at or under which <see cref="whenSmall"/> is drawn.</summary>
+    public float smallerThanPixels;
+
     /// <summary>Bumped by <see cref="MarkModified"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
 

@@ -13,20 +13,62 @@ public sealed class MeshBuilder
     /// <summary>Facets around a round shape.</summary>
     public const int Sides = 10;
 
+    /// <summary>Facets around a round shape of a builder made for drawing small (see <see cref="MeshBuilder(int)"/>).</summary>
+    public const int FewSides = 8;
+
     private readonly List<Vector3> _v = new();
     private readonly List<Vector3> _n = new();
     private readonly List<Color> _c = new();
     private readonly List<int> _t = new();
 
+    private readonly int _sides;
+
+    public MeshBuilder() : this(Sides) { }
+
+    /// <summary>A builder whose round shapes have <paramref name="sides"/> facets around (from 3 to <see cref="Sides"/>), and fewer rings along under <see cref="Sides"/>.</summary>
+    public MeshBuilder(int sides) => _sides = Math.Clamp(sides, 3, Sides);
+
     public int VertexCount => _v.Count;
 
+    /// <summary>
+    /// How far, at most, the flat facets of the round shapes added so far stray from their true round
+    /// outline, in the mesh's units (0 if none): a side spanning an angle a of a circle of radius r
+    /// strays r (1 - cos(a / 2)) at its middle.
+    /// </summary>
+    public float Stray { get; private set; }
+
     /// <summary>Adds a shape sized by <paramref name="scale"/>, turned by <paramref name="euler"/> degrees and centred on <paramref name="pos"/>.</summary>
-    public MeshBuilder Add(BuiltinMesh shape, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null) =>
-        Add(Coarse(shape), color, Pose(pos, scale, euler));
+    public MeshBuilder Add(BuiltinMesh shape, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null)
+    {
+        var pose = Pose(pos, scale, euler);
+        if (shape is BuiltinMesh.Sphere or BuiltinMesh.Capsule) Round(Radius(pose), _sides, RingsFor(_sides));
+        else if (shape is BuiltinMesh.Cylinder or BuiltinMesh.Cone) Round(Across(pose), _sides, 0);
+        return Add(Coarse(shape, _sides), color, pose);
+    }
 
     /// <summary>A round shape whose top has <paramref name="topRatio"/> of its bottom's radius (0 is a cone, 1 a cylinder).</summary>
-    public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null) =>
-        Add(TaperedShape(topRatio), color, Pose(pos, scale, euler));
+    public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null)
+    {
+        var pose = Pose(pos, scale, euler);
+        Round(Across(pose), _sides, 0);
+        return Add(TaperedShape(topRatio, _sides), color, pose);
+    }
+
+    // The shapes are of diameter 1 across, so half the longest axis of the pose bounds the radius
+    // (of a ball); a straight shape is round across its x and z only.
+    private static float Radius(in Matrix4x4 pose) =>
+        MathF.Max(Across(pose), 0.5f * new Vector3(pose.M21, pose.M22, pose.M23).Length());
+
+    private static float Across(in Matrix4x4 pose) =>
+        0.5f * MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).Length(), new Vector3(pose.M31, pose.M32, pose.M33).Length());
+
+    /// <summary>Counts a round piece of that radius, <paramref name="sides"/> facets around and <paramref name="rings"/> from pole to pole (0: straight along).</summary>
+    private void Round(float radius, int sides, int rings)
+    {
+        float around = 1f - MathF.Cos(MathF.PI / sides);
+        float along = rings > 0 ? 1f - MathF.Cos(MathF.PI / (2 * rings)) : 0f;
+        Stray = MathF.Max(Stray, radius * MathF.Max(around, along));
+    }
 
     /// <summary>A limb from <paramref name="from"/> to <paramref name="to"/>, <paramref name="startWidth"/> thick at its start and <paramref name="endWidth"/> at its end.</summary>
     public MeshBuilder Limb(Color color, Vector3 from, Vector3 to, float startWidth, float endWidth)
@@ -39,7 +81,9 @@ public sealed class MeshBuilder
         var rot = FromTo(Vector3.UnitY, dir);
         float ratio = startWidth > 1e-5f ? endWidth / startWidth : 1f;
         var pose = Matrix4x4.CreateScale(startWidth, length, startWidth) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((from + to) * 0.5f);
-        return Add(TaperedShape(ratio), color, pose);
+        // Round across its width only: a limb's length is straight.
+        Round(0.5f * MathF.Max(startWidth, endWidth), _sides, 0);
+        return Add(TaperedShape(ratio, _sides), color, pose);
     }
 
     public MeshBuilder Add(Mesh src, Color color, Matrix4x4 pose)
@@ -90,88 +134,109 @@ public sealed class MeshBuilder
     // ---------------------------------------------------------------- shapes
 
     /// <summary>A small ball (diameter 1) with few facets, for hands, paws and knobs.</summary>
-    public MeshBuilder Pebble(Color color, Vector3 pos, Vector3 scale) => Add(PebbleShape, color, Pose(pos, scale, null));
+    public MeshBuilder Pebble(Color color, Vector3 pos, Vector3 scale)
+    {
+        var pose = Pose(pos, scale, null);
+        bool few = _sides < Sides;
+        Round(Radius(pose), 6, few ? 3 : 4);
+        return Add(few ? SmallPebbles.Value : Pebbles.Value, color, pose);
+    }
 
-    private static readonly Lazy<Mesh> Pebbles = new(() =>
+    private static readonly Lazy<Mesh> Pebbles = new(() => BallShape("Pebble", 4, 6));
+    private static readonly Lazy<Mesh> SmallPebbles = new(() => BallShape("Small pebble", 3, 6));
+
+    private static Mesh BallShape(string name, int rings, int sides)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
         var t = new List<int>();
-        Ball(v, n, t, 4, 0f, 6);
-        var m = new Mesh { Name = "Pebble", vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+        Ball(v, n, t, rings, 0f, sides);
+        var m = new Mesh { Name = name, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
         m.RecalculateBounds();
         return m;
-    });
+    }
 
     public static Mesh PebbleShape => Pebbles.Value;
 
-    private static readonly Dictionary<BuiltinMesh, Mesh> CoarseShapes = new();
-    private static readonly Dictionary<int, Mesh> TaperedShapes = new();
+    private static readonly Dictionary<(BuiltinMesh, int), Mesh> CoarseShapes = new();
+    private static readonly Dictionary<(int, int), Mesh> TaperedShapes = new();
     private static readonly object Gate = new();
 
     /// <summary>The built-in shape with fewer facets (boxes, tiles and quads as they are).</summary>
-    public static Mesh Coarse(BuiltinMesh kind)
+    public static Mesh Coarse(BuiltinMesh kind) => Coarse(kind, Sides);
+
+    /// <summary>The built-in shape with <paramref name="sides"/> facets around.</summary>
+    public static Mesh Coarse(BuiltinMesh kind, int sides)
     {
+        sides = Math.Clamp(sides, 3, Sides);
+        int rings = RingsFor(sides);
         lock (Gate)
         {
-            if (CoarseShapes.TryGetValue(kind, out var m)) return m;
+            if (CoarseShapes.TryGetValue((kind, sides), out var m)) return m;
             var v = new List<Vector3>();
             var n = new List<Vector3>();
             var t = new List<int>();
             switch (kind)
             {
                 case BuiltinMesh.Cylinder:
-                    Disc(v, n, t, 0.5f, 1f, 0.5f);
-                    Disc(v, n, t, -0.5f, -1f, 0.5f);
-                    Side(v, n, t, 0.5f, -0.5f, 0.5f, 0.5f);
+                    Disc(v, n, t, 0.5f, 1f, 0.5f, sides);
+                    Disc(v, n, t, -0.5f, -1f, 0.5f, sides);
+                    Side(v, n, t, 0.5f, -0.5f, 0.5f, 0.5f, sides);
                     break;
                 case BuiltinMesh.Cone:
-                    Disc(v, n, t, -0.5f, -1f, 0.5f);
-                    Side(v, n, t, 0.5f, -0.5f, 0f, 0.5f);
+                    Disc(v, n, t, -0.5f, -1f, 0.5f, sides);
+                    Side(v, n, t, 0.5f, -0.5f, 0f, 0.5f, sides);
                     break;
                 case BuiltinMesh.Sphere:
-                    Ball(v, n, t, 6, 0f);
+                    Ball(v, n, t, rings, 0f, sides);
                     break;
                 case BuiltinMesh.Capsule:
-                    Ball(v, n, t, 6, 0.5f);
+                    Ball(v, n, t, rings, 0.5f, sides);
                     break;
                 default:
                     m = Mesh.Builtin(kind);
-                    CoarseShapes[kind] = m;
+                    CoarseShapes[(kind, sides)] = m;
                     return m;
             }
-            m = new Mesh { Name = "Coarse " + kind, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+            m = new Mesh { Name = "Coarse " + kind + " " + sides, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
             m.RecalculateBounds();
-            CoarseShapes[kind] = m;
+            CoarseShapes[(kind, sides)] = m;
             return m;
         }
     }
 
     /// <summary>A closed round shape of height 1 whose bottom has diameter 1 and whose top <paramref name="topRatio"/> of that.</summary>
-    public static Mesh TaperedShape(float topRatio)
+    public static Mesh TaperedShape(float topRatio) => TaperedShape(topRatio, Sides);
+
+    /// <summary>The tapered shape with <paramref name="sides"/> facets around.</summary>
+    public static Mesh TaperedShape(float topRatio, int sides)
     {
+        sides = Math.Clamp(sides, 3, Sides);
         topRatio = float.IsFinite(topRatio) ? Math.Clamp(topRatio, 0f, 4f) : 1f;
         int key = (int)MathF.Round(topRatio * 100f);
         lock (Gate)
         {
-            if (TaperedShapes.TryGetValue(key, out var m)) return m;
+            if (TaperedShapes.TryGetValue((key, sides), out var m)) return m;
             float top = key / 100f * 0.5f;
             var v = new List<Vector3>();
             var n = new List<Vector3>();
             var t = new List<int>();
-            if (top > 0f) Disc(v, n, t, 0.5f, 1f, top);
-            Disc(v, n, t, -0.5f, -1f, 0.5f);
-            Side(v, n, t, 0.5f, -0.5f, top, 0.5f);
-            m = new Mesh { Name = "Tapered " + key, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+            if (top > 0f) Disc(v, n, t, 0.5f, 1f, top, sides);
+            Disc(v, n, t, -0.5f, -1f, 0.5f, sides);
+            Side(v, n, t, 0.5f, -0.5f, top, 0.5f, sides);
+            m = new Mesh { Name = "Tapered " + key + " " + sides, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
             m.RecalculateBounds();
-            TaperedShapes[key] = m;
+            TaperedShapes[(key, sides)] = m;
             return m;
         }
     }
 
-    private static Vector3 Around(int i, float radius, float y)
+    /// <summary>Rings from pole to pole of a ball with that many facets around: fewer along where fewer around.</summary>
+    private static int RingsFor(int sides) => sides >= Sides ? 6 : 4;
+
+    private static Vector3 Around(int i, float radius, float y, int sides)
     {
-        float a = i * MathF.Tau / Sides;
+        float a = i * MathF.Tau / sides;
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
@@ -184,38 +249,37 @@ public sealed class MeshBuilder
         t.Add(c);
     }
 
-    private static void Disc(List<Vector3> v, List<Vector3> n, List<int> t, float y, float up, float radius)
+    /// <summary>A flat round cap: a fan from one rim point, two triangles fewer than one from the centre.</summary>
+    private static void Disc(List<Vector3> v, List<Vector3> n, List<int> t, float y, float up, float radius, int sides)
     {
         var normal = new Vector3(0f, up, 0f);
-        int centre = v.Count;
-        v.Add(new Vector3(0f, y, 0f));
-        n.Add(normal);
-        for (int i = 0; i < Sides; i++)
+        int first = v.Count;
+        for (int i = 0; i < sides; i++)
         {
-            v.Add(Around(i, radius, y));
+            v.Add(Around(i, radius, y, sides));
             n.Add(normal);
         }
-        for (int i = 0; i < Sides; i++) Tri(v, t, centre, centre + 1 + i, centre + 1 + (i + 1) % Sides, normal);
+        for (int i = 1; i + 1 < sides; i++) Tri(v, t, first, first + i, first + i + 1, normal);
     }
 
     /// <summary>The slanted or straight side between a lower and an upper rim.</summary>
-    private static void Side(List<Vector3> v, List<Vector3> n, List<int> t, float top, float bottom, float topRadius, float bottomRadius)
+    private static void Side(List<Vector3> v, List<Vector3> n, List<int> t, float top, float bottom, float topRadius, float bottomRadius, int sides)
     {
         int start = v.Count;
         float slope = (bottomRadius - topRadius) / (top - bottom);
-        for (int i = 0; i <= Sides; i++)
+        for (int i = 0; i <= sides; i++)
         {
-            var outward = Around(i, 1f, 0f);
+            var outward = Around(i, 1f, 0f, sides);
             var normal = Vector3.Normalize(outward + new Vector3(0f, slope, 0f));
-            v.Add(Around(i, topRadius, top));
+            v.Add(Around(i, topRadius, top, sides));
             n.Add(normal);
-            v.Add(Around(i, bottomRadius, bottom));
+            v.Add(Around(i, bottomRadius, bottom, sides));
             n.Add(normal);
         }
-        for (int i = 0; i < Sides; i++)
+        for (int i = 0; i < sides; i++)
         {
             int t0 = start + i * 2, b0 = t0 + 1, t1 = t0 + 2, b1 = t0 + 3;
-            var facing = Around(i, 1f, 0f) + Around(i + 1, 1f, 0f);
+            var facing = Around(i, 1f, 0f, sides) + Around(i + 1, 1f, 0f, sides);
             if (topRadius > 0f) Tri(v, t, t0, t1, b1, facing);
             Tri(v, t, t0, b1, b0, facing);
         }

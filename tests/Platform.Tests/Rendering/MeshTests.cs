@@ -92,6 +92,56 @@ public sealed class MeshTests : IDisposable
             Assert.True(edges.GetValueOrDefault((to, from)) == count, kind + ": open or flipped edge " + from + " -> " + to);
     }
 
+    /// <summary>The builder's own round shapes, with all their facets and with the fewer it gives parts drawn small.</summary>
+    public static TheoryData<string, int> BuilderShapes()
+    {
+        var d = new TheoryData<string, int>();
+        foreach (int sides in new[] { MeshBuilder.Sides, MeshBuilder.FewSides })
+            foreach (var name in new[] { "Sphere", "Capsule", "Cylinder", "Cone", "Tapered 0", "Tapered 0.5", "Tapered 1", "Pebble" })
+                d.Add(name, sides);
+        return d;
+    }
+
+    private static Mesh BuilderShape(string name, int sides) => name switch
+    {
+        "Pebble" => new MeshBuilder(sides).Pebble(Color.White, Vector3.Zero, Vector3.One).ToMesh(name),
+        _ when name.StartsWith("Tapered ") => MeshBuilder.TaperedShape(float.Parse(name[8..], System.Globalization.CultureInfo.InvariantCulture), sides),
+        _ => MeshBuilder.Coarse(Enum.Parse<BuiltinMesh>(name), sides),
+    };
+
+    [Theory]
+    [MemberData(nameof(BuilderShapes))]
+    public void Builder_shapes_are_closed_convex_and_face_their_normals_with_few_facets_or_all(string name, int sides)
+    {
+        var m = BuilderShape(name, sides);
+        var full = BuilderShape(name, MeshBuilder.Sides);
+
+        Assert.True(m.Validate(out string problem), problem);
+        var edges = new Dictionary<((int, int, int), (int, int, int)), int>();
+        static (int, int, int) Key(Vector3 v) => ((int)MathF.Round(v.X * 1e4f), (int)MathF.Round(v.Y * 1e4f), (int)MathF.Round(v.Z * 1e4f));
+        for (int t = 0; t < m.triangles.Length; t += 3)
+        {
+            int a = m.triangles[t], b = m.triangles[t + 1], c = m.triangles[t + 2];
+            Vector3 face = Vector3.Cross(m.vertices[b] - m.vertices[a], m.vertices[c] - m.vertices[a]);
+            Assert.True(face.Length() > 1e-7f, name + ": degenerate triangle " + t / 3);
+            Vector3 n = Vector3.Normalize(face);
+            Assert.True(Vector3.Dot(n, m.normals[a] + m.normals[b] + m.normals[c]) > 0, name + ": triangle " + t / 3 + " faces against its normals");
+            Assert.True(Vector3.Dot(n, (m.vertices[a] + m.vertices[b] + m.vertices[c]) / 3f - m.bounds.Center) > 0, name + ": triangle " + t / 3 + " faces inwards");
+            for (int e = 0; e < 3; e++)
+            {
+                var edge = (Key(m.vertices[m.triangles[t + e]]), Key(m.vertices[m.triangles[t + (e + 1) % 3]]));
+                edges[edge] = edges.GetValueOrDefault(edge) + 1;
+            }
+        }
+        foreach (var ((from, to), count) in edges)
+            Assert.True(edges.GetValueOrDefault((to, from)) == count, name + ": open or flipped edge " + from + " -> " + to);
+        // Same height, the corners on the same round outline (a pebble with three rings has none on its
+        // middle): a stand-in the size of what it stands in for.
+        Assert.Equal(full.bounds.Extents.Y, m.bounds.Extents.Y, 4);
+        Assert.InRange(m.bounds.Extents.X, full.bounds.Extents.X * 0.86f, full.bounds.Extents.X * 1.001f);
+        if (sides < MeshBuilder.Sides) Assert.True(m.TriangleCount < full.TriangleCount, name + ": " + m.TriangleCount + " against " + full.TriangleCount);
+    }
+
     [Theory]
     [InlineData(BuiltinMesh.HexTile, 2f, 0.1f, 1.7320508f, -0.05f)]
     [InlineData(BuiltinMesh.SquareTile, 2f, 0.1f, 2f, -0.05f)]
