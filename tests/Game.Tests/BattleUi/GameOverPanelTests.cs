@@ -29,7 +29,7 @@ public sealed class GameOverPanelTests : IDisposable
 
     [Theory]
     [InlineData(0, 35, 20, 135, "Victory", "15\n20\n100", "Gold picked up: 111\nGold for the victory: 20\nSearch the Area to add it to your purse.")]
-    [InlineData(1, 12, 20, 100, "Defeat", "12\n0\n100", "Gold picked up: 111\nLost with the battle.")] // a loss books nothing: the total is the one before
+    [InlineData(1, 12, 20, 100, "Defeat", "12\n0\n100", "Gold picked up: 111\nLost with the battle, as are its points.")] // a loss books nothing: the total is the one before
     public void A_single_player_battle_shows_its_outcome_points_and_gold(int victor, int gain, int reward, int total, string outcome, string stats, string gold)
     {
         var ui = Battle();
@@ -52,6 +52,18 @@ public sealed class GameOverPanelTests : IDisposable
         Assert.Equal(victor == 0, Shown(ui, "WinItems"));
         Assert.Equal(victor != 0, Shown(ui, "LoseItems"));
         Assert.False(CameraControl.instance!.Enabled);
+    }
+
+    [Theory]
+    [InlineData("CampSite", "Back to Camp")]
+    [InlineData("Alt-CampSite", "Back to Camp")]
+    [InlineData("Main Menu", "Main Menu")]
+    public void The_menu_button_names_the_scene_it_leads_to(string scene, string text)
+    {
+        var ui = Battle();
+        GameControlTB.instance!.mainMenu = scene;
+        ui.uiGameOverMenu!.Show(1);
+        Assert.Equal(text, WidgetTree.Find<WdgLabel>(ui.uiGameOverMenu.menuButtonObj!, "Label")!.text);
     }
 
     [Fact]

@@ -86,6 +86,8 @@ public class UIWdgGameOverMenu : Component
         Utility.SetActive(nextButtonObj, HasTarget(gcs?.nextScene) && !HidesContinue(SceneManager.ActiveSceneName));
         Utility.SetActive(campButtonObj, HasTarget(gcs?.mainMenu));
         Utility.SetActive(menuButtonObj, HasTarget(gcs?.mainMenu));
+        var menuLabel = menuButtonObj.IsAlive() ? WidgetTree.Find<WdgLabel>(menuButtonObj!, "Label") : null;
+        if (menuLabel != null) menuLabel.text = MenuButtonText(gcs?.mainMenu);
         var root = guiManager.IsAlive() ? guiManager : UIWdg.instance;
         Utility.SetActive(searchButtonObj, root.IsAlive() && root!.uiInvMenu.IsAlive() && !root.areaSearched);
 
@@ -160,10 +162,14 @@ public class UIWdgGameOverMenu : Component
     /// The gold lines: picked up during the battle, the victory's gold, and where it went. Gold reaches
     /// the purse through Search the Area; a lost battle leaves it on the field.
     /// </summary>
+    /// <summary>The menu button says where it goes: a campaign battle's "main menu" is its camp.</summary>
+    public static string MenuButtonText(string? scene) =>
+        scene != null && scene.EndsWith("CampSite", StringComparison.Ordinal) ? "Back to Camp" : "Main Menu";
+
     public static string GoldText(bool won, bool searched, int pickedUp, int victoryGold, int purse)
     {
         string lines = "Gold picked up: " + pickedUp + "\n";
-        if (!won) return lines + "Lost with the battle.";
+        if (!won) return lines + "Lost with the battle, as are its points."; // the total above stays the one before it
         lines += "Gold for the victory: " + victoryGold + "\n";
         return searched
             ? lines + "Added to your purse: " + (pickedUp + victoryGold) + " (purse " + purse + ")"
