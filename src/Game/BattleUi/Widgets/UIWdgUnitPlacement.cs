@@ -104,7 +104,7 @@ public class UIWdgUnitPlacement : Component
                 .Sprite("Frame", SpriteAtlas.Frame, 68f, 68f, SpriteType.Sliced).At(-210f, 60f)
                 .Sprite("UnitIcon", "", 60f, 60f).At(-210f, 60f).Out(out WdgSprite icon)
                 .Label("UnitName", "", 22).At(0f, 72f).Out(out WdgLabel name)
-                .Label("UnitDesp", "", 15, width: 440f).At(0f, 20f).Out(out WdgLabel desp)
+                .Label("UnitDesp", "", 15, width: 440f).At(0f, 4f).Out(out WdgLabel desp)
                 .Label("UnitRemain", RemainPrefix + 0, 16).At(0f, -40f).Out(out WdgLabel remain)
                 .Row(-250f, -75f, gap: 10f)
                 .Button("PrevUnit", "<<-", 60f, 40f, c.OnPrevUnitButton)
