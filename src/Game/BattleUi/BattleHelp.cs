@@ -100,6 +100,8 @@ public sealed class BattleHelp : Component
         foreach (var part in parts) _overlay.AddLine(part, Keys);
     }
 
+    private static bool AllHostilesDown() => GameControlTB.instance != null && GameControlTB.instance.allHostilesDestroyed;
+
     /// <summary>What the help shows depends on: kept as numbers, so checking it every frame makes no string.</summary>
     private readonly record struct Phase(int Kind, int Value, bool Player);
 
@@ -108,6 +110,7 @@ public sealed class BattleHelp : Component
         if (!_shown) return new Phase(0, 0, false);
         if (GameControlTB.battleEnded) return new Phase(1, _victor, false);
         if (GameControlTB.IsUnitPlacementState()) return new Phase(2, UnitControl.GetUnplacedUnit().Count, false);
+        if (AllHostilesDown()) return new Phase(4, 0, false);
         bool player = GameControlTB.playerFactionExisted && GameControlTB.IsPlayerTurn();
         return new Phase(3, GameControlTB.roundCounter, player);
     }
@@ -139,6 +142,12 @@ public sealed class BattleHelp : Component
             _overlay.AddLine("Click a placed hero: take it back", Text);
             _overlay.AddLine("F: place the rest of the party at random", Keys);
             _overlay.AddLine("Enter: start the battle", Keys);
+        }
+        else if (AllHostilesDown())
+        {
+            // The battle waits for the player here: say how to finish it.
+            _overlay.AddLine("Every enemy is down", Title);
+            _overlay.AddLine("Leave Area (top): end the battle", Keys);
         }
         else
         {

@@ -51,4 +51,20 @@ public sealed class StartBattleTests : IDisposable
             World.Reset(); // the next round installs again from scratch
         }
     }
+    [Fact]
+    public void With_every_enemy_down_the_help_says_how_to_end_the_battle()
+    {
+        ShowcaseScene.LoadContent();
+        ShowcaseScene.FillParty();
+        StartBattle.RandomDeployment = true;
+        StartBattle.Install();
+        Assert.True(_host.LoadScene(StartBattle.SceneName).IsDone);
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1, 30 * 60));
+        var help = Component.FindObjectsOfType<BattleHelp>().Single().GetComponent<TextOverlay>()!;
+
+        GameControlTB.instance!.allHostilesDestroyed = true;
+        _host.Step(2);
+        Assert.Contains(help.lines, l => l.text == "Leave Area (top): end the battle");
+        Assert.DoesNotContain(help.lines, l => l.text == "Enter: end your turn");
+    }
 }

@@ -186,7 +186,7 @@ public static class VendorScreens
             .Label("Answer", "", 20).Color(CampScreenKit.Gold).Out(out Label answer)
               .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha answerFade)
           .End()
-          .Label("FavourHelp", "Favour buys perks: open the perk menu in battle.", 15).At(0, -285).Color(CampScreenKit.Muted)
+          .Label("FavourHelp", "Favour buys perks: spend it with the Favours button in battle.", 15).At(0, -285).Color(CampScreenKit.Muted)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back);
         GoesTo(back, SecondSet.Camp());
 
