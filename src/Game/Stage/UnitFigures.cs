@@ -372,7 +372,11 @@ public static partial class UnitFigures
         // software renderer far fewer triangles.
         if (b.Stray > 0f)
         {
-            var few = new MeshBuilder(MeshBuilder.FewSides);
+            // First the largest pieces' stray with fewer facets; then the small pieces get fewer still, as
+            // far as they stay within it.
+            var first = new MeshBuilder(MeshBuilder.FewSides);
+            fill(first);
+            var few = new MeshBuilder(MeshBuilder.FewSides, first.Stray);
             fill(few);
             var small = few.ToMesh("Figure " + key + " small");
             if (small.TriangleCount < mesh.TriangleCount)

@@ -28,6 +28,30 @@ public sealed class MeshBuilder
     /// <summary>A builder whose round shapes have <paramref name="sides"/> facets around (from 3 to <see cref="Sides"/>), and fewer rings along under <see cref="Sides"/>.</summary>
     public MeshBuilder(int sides) => _sides = Math.Clamp(sides, 3, Sides);
 
+    private readonly float _allowed;
+
+    /// <summary>
+    /// A builder for a part drawn small: its round pieces have at most <paramref name="sides"/> facets
+    /// around, and a piece small enough that fewer keep its facets within <paramref name="stray"/> of its
+    /// outline (in the mesh's units) gets fewer.
+    /// </summary>
+    public MeshBuilder(int sides, float stray) : this(sides) => _allowed = float.IsFinite(stray) ? MathF.Max(0f, stray) : 0f;
+
+    // The fewer counts round on offer to small pieces, fewest first.
+    private static readonly int[] FewerSides = [4, 6];
+
+    /// <summary>Facets around for a piece of that radius: the fewest that stray within what this builder allows.</summary>
+    private int SidesFor(float radius, bool ball)
+    {
+        if (_allowed <= 0f) return _sides;
+        foreach (int n in FewerSides)
+            if (n < _sides && radius * StrayOf(n, ball ? RingsFor(n) : 0) <= _allowed) return n;
+        return _sides;
+    }
+
+    private static float StrayOf(int sides, int rings) =>
+        MathF.Max(1f - MathF.Cos(MathF.PI / sides), rings > 0 ? 1f - MathF.Cos(MathF.PI / (2 * rings)) : 0f);
+
     public int VertexCount => _v.Count;
 
     /// <summary>
@@ -41,17 +65,27 @@ public sealed class MeshBuilder
     public MeshBuilder Add(BuiltinMesh shape, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null)
     {
         var pose = Pose(pos, scale, euler);
-        if (shape is BuiltinMesh.Sphere or BuiltinMesh.Capsule) Round(Radius(pose), _sides, RingsFor(_sides));
-        else if (shape is BuiltinMesh.Cylinder or BuiltinMesh.Cone) Round(Across(pose), _sides, 0);
-        return Add(Coarse(shape, _sides), color, pose);
+        int sides = _sides;
+        if (shape is BuiltinMesh.Sphere or BuiltinMesh.Capsule)
+        {
+            sides = SidesFor(Radius(pose), ball: true);
+            Round(Radius(pose), sides, RingsFor(sides));
+        }
+        else if (shape is BuiltinMesh.Cylinder or BuiltinMesh.Cone)
+        {
+            sides = SidesFor(Across(pose), ball: false);
+            Round(Across(pose), sides, 0);
+        }
+        return Add(Coarse(shape, sides), color, pose);
     }
 
     /// <summary>A round shape whose top has <paramref name="topRatio"/> of its bottom's radius (0 is a cone, 1 a cylinder).</summary>
     public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null)
     {
         var pose = Pose(pos, scale, euler);
-        Round(Across(pose), _sides, 0);
-        return Add(TaperedShape(topRatio, _sides), color, pose);
+        int sides = SidesFor(Across(pose), ball: false);
+        Round(Across(pose), sides, 0);
+        return Add(TaperedShape(topRatio, sides), color, pose);
     }
 
     // The shapes are of diameter 1 across, so half the longest axis of the pose bounds the radius
@@ -63,12 +97,7 @@ public sealed class MeshBuilder
         0.5f * MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).Length(), new Vector3(pose.M31, pose.M32, pose.M33).Length());
 
     /// <summary>Counts a round piece of that radius, <paramref name="sides"/> facets around and <paramref name="rings"/> from pole to pole (0: straight along).</summary>
-    private void Round(float radius, int sides, int rings)
-    {
-        float around = 1f - MathF.Cos(MathF.PI / sides);
-        float along = rings > 0 ? 1f - MathF.Cos(MathF.PI / (2 * rings)) : 0f;
-        Stray = MathF.Max(Stray, radius * MathF.Max(around, along));
-    }
+    private void Round(float radius, int sides, int rings) => Stray = MathF.Max(Stray, radius * StrayOf(sides, rings));
 
     /// <summary>A limb from <paramref name="from"/> to <paramref name="to"/>, <paramref name="startWidth"/> thick at its start and <paramref name="endWidth"/> at its end.</summary>
     public MeshBuilder Limb(Color color, Vector3 from, Vector3 to, float startWidth, float endWidth)
@@ -82,8 +111,10 @@ public sealed class MeshBuilder
         float ratio = startWidth > 1e-5f ? endWidth / startWidth : 1f;
         var pose = Matrix4x4.CreateScale(startWidth, length, startWidth) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((from + to) * 0.5f);
         // Round across its width only: a limb's length is straight.
-        Round(0.5f * MathF.Max(startWidth, endWidth), _sides, 0);
-        return Add(TaperedShape(ratio, _sides), color, pose);
+        float radius = 0.5f * MathF.Max(startWidth, endWidth);
+        int sides = SidesFor(radius, ball: false);
+        Round(radius, sides, 0);
+        return Add(TaperedShape(ratio, sides), color, pose);
     }
 
     public MeshBuilder Add(Mesh src, Color color, Matrix4x4 pose)
@@ -138,12 +169,19 @@ public sealed class MeshBuilder
     {
         var pose = Pose(pos, scale, null);
         bool few = _sides < Sides;
-        Round(Radius(pose), 6, few ? 3 : 4);
+        float radius = Radius(pose);
+        if (few && _allowed > 0f && radius * StrayOf(4, 2) <= _allowed)
+        {
+            Round(radius, 4, 2);
+            return Add(TinyPebbles.Value, color, pose);
+        }
+        Round(radius, 6, few ? 3 : 4);
         return Add(few ? SmallPebbles.Value : Pebbles.Value, color, pose);
     }
 
     private static readonly Lazy<Mesh> Pebbles = new(() => BallShape("Pebble", 4, 6));
     private static readonly Lazy<Mesh> SmallPebbles = new(() => BallShape("Small pebble", 3, 6));
+    private static readonly Lazy<Mesh> TinyPebbles = new(() => BallShape("Tiny pebble", 2, 4));
 
     private static Mesh BallShape(string name, int rings, int sides)
     {
@@ -232,7 +270,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Rings from pole to pole of a ball with that many facets around: fewer along where fewer around.</summary>
-    private static int RingsFor(int sides) => sides >= Sides ? 6 : 4;
+    private static int RingsFor(int sides) => sides >= Sides ? 6 : sides >= 6 ? 4 : 2;
 
     private static Vector3 Around(int i, float radius, float y, int sides)
     {

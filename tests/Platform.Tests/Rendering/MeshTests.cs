@@ -96,8 +96,8 @@ public sealed class MeshTests : IDisposable
     public static TheoryData<string, int> BuilderShapes()
     {
         var d = new TheoryData<string, int>();
-        foreach (int sides in new[] { MeshBuilder.Sides, MeshBuilder.FewSides })
-            foreach (var name in new[] { "Sphere", "Capsule", "Cylinder", "Cone", "Tapered 0", "Tapered 0.5", "Tapered 1", "Pebble" })
+        foreach (int sides in new[] { MeshBuilder.Sides, MeshBuilder.FewSides, 6, 4 })
+            foreach (var name in new[] { "Sphere", "Capsule", "Cylinder", "Cone", "Tapered 0", "Tapered 0.5", "Tapered 1", "Pebble", "Tiny pebble" })
                 d.Add(name, sides);
         return d;
     }
@@ -105,6 +105,8 @@ public sealed class MeshTests : IDisposable
     private static Mesh BuilderShape(string name, int sides) => name switch
     {
         "Pebble" => new MeshBuilder(sides).Pebble(Color.White, Vector3.Zero, Vector3.One).ToMesh(name),
+        // A builder that allows a pebble's facets to stray a third of its size gives it the fewest.
+        "Tiny pebble" => new MeshBuilder(sides, 0.3f).Pebble(Color.White, Vector3.Zero, Vector3.One).ToMesh(name),
         _ when name.StartsWith("Tapered ") => MeshBuilder.TaperedShape(float.Parse(name[8..], System.Globalization.CultureInfo.InvariantCulture), sides),
         _ => MeshBuilder.Coarse(Enum.Parse<BuiltinMesh>(name), sides),
     };
