@@ -120,6 +120,9 @@ public sealed class ComputerTurnTests : IDisposable
 
         Assert.Equal(2, a.AP);
         Assert.True(fire.cooldown > 0);
+        // A's level was never set: the storm still carries its damage (2 to 4).
+        Assert.Equal(2f, fire.effectAttrs[0].value);
+        Assert.Equal(4f, fire.effectAttrs[0].valueAlt);
         Assert.False(GridManager.IsInTargetTileSelectMode());
     }
 

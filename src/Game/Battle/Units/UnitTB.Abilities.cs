@@ -65,6 +65,9 @@ public partial class UnitTB
         if (spawnedInGame) levelNum = 1;
 
         int count = AbilityManagerTB.unitAbilityList.Count;
+        // A unit whose level was never set (0) scales like a level-1 unit: a factor of 0 would leave
+        // its damage and heal abilities doing nothing while they report success.
+        int scale = Math.Max(1, levelNum);
         foreach (int ID in abilityIDList)
         {
             if (ID < 0 || ID >= count) continue;
@@ -81,8 +84,8 @@ public partial class UnitTB
                     or _EffectAttrType.APDamage or _EffectAttrType.APGain;
                 if (hpOrAp && attr.useDefaultDamageValue)
                 {
-                    attr.value *= levelNum;
-                    attr.valueAlt *= levelNum;
+                    attr.value *= scale;
+                    attr.valueAlt *= scale;
                 }
                 if (attr.type == _EffectAttrType.ChangeTargetFaction) attr.valueAlt = factionID;
             }
