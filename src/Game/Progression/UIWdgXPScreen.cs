@@ -33,6 +33,8 @@ public class UIWdgXPScreen : Component
     [NotCopied] public ProgressBar?[] bars = new ProgressBar?[XPManager.PartySize];
     [NotCopied] public Label?[] percentLbls = new Label?[XPManager.PartySize];
     [NotCopied] public Label?[] gainLbls = new Label?[XPManager.PartySize];
+    private const float NextBesideLevelUp = 120f;
+
     [NotCopied] public GameObject? levelUpButton;
     [NotCopied] public GameObject? nextButton;
 
@@ -93,7 +95,7 @@ public class UIWdgXPScreen : Component
         }
 
         b.Button("LevelUpButton", "Level Up", 200, 46, screen.OnLevelUpButton, 20).At(-120, -240).With<LevelUpButton>().Out(out GameObject levelUp)
-            .Button("NextButton", "Next", 200, 46, screen.OnNextButton, 20).At(120, -240).Out(out GameObject next)
+            .Button("NextButton", "Next", 200, 46, screen.OnNextButton, 20).At(NextBesideLevelUp, -240).Out(out GameObject next)
             .End();
         screen.levelUpButton = levelUp;
         levelUp.GetComponent<Button>()!.repeatGuard = Button.DoubleClickSeconds; // a double click levels up once
@@ -126,6 +128,13 @@ public class UIWdgXPScreen : Component
         }
         Utility.SetActive(levelUpButton, xp!.levelUpButtonShown);
         Utility.SetActive(nextButton, xp.nextButtonShown);
+        // Next stands beside Level Up, or alone in the middle when there is no level to take.
+        if (nextButton != null)
+        {
+            var p = nextButton.Transform.LocalPosition;
+            float x = xp.levelUpButtonShown ? NextBesideLevelUp : 0f;
+            if (p.X != x) nextButton.Transform.LocalPosition = new System.Numerics.Vector3(x, p.Y, p.Z);
+        }
     }
 
     /// <summary>A bar's share as a whole percentage, never rounded up: 99.5 % shows "99%".</summary>

@@ -74,6 +74,7 @@ public sealed class XPScreenTests : IDisposable
 
         Assert.Equal("99%", WidgetTree.Find<Label>(Tree, "Row0/LabelXP")!.text);
         Assert.False(WidgetTree.Find(Tree, "LevelUpButton")!.ActiveSelf);
+        Assert.Equal(0f, WidgetTree.Find(Tree, "NextButton")!.Transform.LocalPosition.X); // alone, in the middle
         Assert.True(WidgetTree.Click(Tree, "NextButton"));
     }
 
