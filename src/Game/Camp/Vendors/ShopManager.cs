@@ -61,8 +61,7 @@ public class ShopManager : Component, IVendorLedger
     }
 
     /// <summary>The scene's shop: the registered one, else the object tagged "ShopManager".</summary>
-    public static ShopManager? Find() =>
-        SceneServices.Get<ShopManager>() ?? GameObject.FindWithTag(TagName)?.GetComponent<ShopManager>();
+    public static ShopManager? Find() => IVendorLedger.Find() as ShopManager;
 
     protected override void Start()
     {
