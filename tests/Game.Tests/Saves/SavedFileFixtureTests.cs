@@ -41,7 +41,7 @@ public sealed class SavedFileFixtureTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string Level()
+    internal static string Level()
     {
         var units = Classes.Select((c, i) => $$"""{ "tile": {{i}}, "factionID": 0, "template": "Units/{{c}}" }""").ToList();
         units.Add("""{ "tile": 8, "factionID": 1, "template": "Units/Goblin" }""");
