@@ -53,7 +53,7 @@ public sealed class HudTests : WidgetBattle
         Ui.uiHUD!.Show();
         Ui.ShowAbilityCancelButton();
         Assert.False(Ui.endTurnButtonObj!.ActiveSelf);
-        Assert.False(Ui.selectedHeroSummaryObj!.ActiveSelf);
+        Assert.True(Ui.selectedHeroSummaryObj!.ActiveSelf); // the hero's bars stay while the target is chosen
         Assert.True(Ui.cancelAbilityButton!.ActiveSelf);
         Ui.HideAbilityCancelButton();
         Assert.True(Ui.endTurnButtonObj.ActiveSelf);

@@ -177,6 +177,18 @@ public class UIAbilityButtons : Component
             if (pressed) OnAbilityButton(k);
         }
 
+        // While an ability waits for its tile, what the next tap on the map does.
+        if (GridManager.TargetPrompt() is { } prompt)
+        {
+            var line = new GuiRect(W / 2 - 300, H - 110, 600, 30);
+            Gui.BlocksPointer = false; // a line to read: taps pass through to the map
+            Gui.Color = TooltipBacking;
+            Gui.DrawTexture(line, GuiTexture.White);
+            Gui.Color = Color.White;
+            Gui.Label(line, prompt, UI.Style(15, UI.colorH, TextAnchor.MiddleCenter));
+            Gui.BlocksPointer = true;
+        }
+
         if (Gui.Tooltip.Length > 0 && int.TryParse(Gui.Tooltip, NumberStyles.None, CultureInfo.InvariantCulture, out int shown)
             && selectedUnit.IsAlive() && shown < selectedUnit!.unitAbilityList.Count && selectedUnit.unitAbilityList[shown] != null)
             ShowTooltip(selectedUnit.unitAbilityList[shown]);

@@ -96,9 +96,10 @@ public partial class UIWdg
         Utility.SetActive(selectedHeroSummaryObj, false);
     }
 
+    /// <summary>Cancel takes End Turn's place; the hero's bars stay, its AP are what the ability will cost.</summary>
     public void ShowAbilityCancelButton()
     {
-        HideEndTurnButton();
+        Utility.SetActive(endTurnButtonObj, false);
         Utility.SetActive(cancelAbilityButton, true);
     }
 

@@ -415,6 +415,12 @@ public static class UIWdgLayout
         b.EndFlow();
         b.Sprite("Highlight", SpriteAtlas.Frame, 112, 112, SpriteType.Sliced).Color(Gold).Depth(60).Out(out GameObject highlight);
         bar.selectedHightlight = highlight.Transform;
+        b.Panel("TargetPrompt", 600, 36, SpriteAtlas.Panel).At(0, 95).Depth(45).Out(out GameObject prompt)
+            .Label("Text", "", 15).Color(Gold).Out(out WdgLabel promptText)
+          .End();
+        bar.targetPromptObj = prompt;
+        bar.lbTargetPrompt = promptText;
+        prompt.SetActive(false);
         var slide = barObj.AddComponent<TweenPosition>();
         slide.from = new Vector3(0f, -220f, 0f);
         slide.to = Vector3.Zero;
