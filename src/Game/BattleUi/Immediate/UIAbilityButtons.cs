@@ -128,7 +128,7 @@ public class UIAbilityButtons : Component
                 GameControlTB.DisplayMessage(StunnedMessage);
                 break;
             case UnitTB.AbilityDisabledCode:
-                GameControlTB.DisplayMessage(DisabledMessage);
+                GameControlTB.DisplayMessage(ActionRefusal.WhyNoAbility(unit));
                 break;
             case UnitTB.AbilityTurnEnded:
                 GameControlTB.DisplayMessage(TurnEndedMessage);

@@ -268,7 +268,7 @@ public class UIWdgAbilityButtons : Component
             case UnitTB.AbilityInsufficientAP: UIWdg.DisplayMessage(InsufficientAPMessage); break;
             case UnitTB.AbilityOnCooldown: UIWdg.DisplayMessage(CooldownMessage(unit.unitAbilityList[i].cooldown)); break;
             case UnitTB.AbilityStunned: UIWdg.DisplayMessage(StunnedMessage); break;
-            case UnitTB.AbilityDisabledCode: UIWdg.DisplayMessage(DisabledMessage); break;
+            case UnitTB.AbilityDisabledCode: UIWdg.DisplayMessage(ActionRefusal.WhyNoAbility(unit)); break;
             case UnitTB.AbilityTurnEnded: UIWdg.DisplayMessage(TurnEndedMessage); break;
             case UnitTB.AbilityPending: ExitUnitAbilityTargetSelect(); break;
         }
