@@ -382,7 +382,23 @@ public class PauseKey : Component
     {
         if (panel == null || !Input.GetKeyDown(Key.Escape) || TextInput.Focused != null) return;
         if (WidgetModal.EscapeTop()) return;
+        if (EscapeCloses.CloseOpen()) return;
         panel.SetActive(true);
+    }
+}
+
+/// <summary>A window that is not modal (the screen behind stays in use) but that Escape closes before it pauses.</summary>
+public sealed class EscapeCloses : Component
+{
+    [NotCopied] public Action? close;
+
+    /// <summary>Closes the last such window open; answers whether there was one.</summary>
+    public static bool CloseOpen()
+    {
+        var open = FindObjectsOfType<EscapeCloses>().LastOrDefault(e => e.GameObject.ActiveInHierarchy && e.close != null);
+        if (open == null) return false;
+        open.close!();
+        return true;
     }
 }
 
