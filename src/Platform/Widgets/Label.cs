@@ -34,6 +34,12 @@ public class Label : Widget
     /// <summary>Extra pixels between lines.</summary>
     public float spacingY;
     public bool supportEncoding = true;
+    /// <summary>A dark edge round the glyphs so the text reads over any ground; clear for none.</summary>
+    public Color outlineColor;
+    /// <summary>The edge's width in interface pixels (it grows with the label's scale).</summary>
+    public float outlineWidth = 2f;
+    /// <summary>Heavier strokes (titles and banners).</summary>
+    public bool bold;
 
     /// <summary>
     /// The whole text that <see cref="text"/> is the start of, while it is being revealed: the label is
@@ -189,6 +195,12 @@ public class Label : Widget
                 item.Color = new Color(c.R, c.G, c.B, a);
                 item.Text = runText;
                 item.Source = this;
+                if (outlineColor.A > 0f)
+                {
+                    item.Edge = outlineColor with { A = outlineColor.A * a };
+                    item.EdgeWidth = MathF.Max(0f, outlineWidth) * sx;
+                }
+                item.Bold = bold;
             }
         }
     }
