@@ -162,10 +162,10 @@ public partial class GameControlTB
 
     /// <summary>
     /// The opening of a player's turn: the round's lead-in and banner, until the turn is handed out. The
-    /// action flag is held meanwhile, so what it refuses says so instead of doing nothing.
+    /// action flag is held meanwhile (this answers while it is), so what it refuses says so instead of doing nothing.
     /// </summary>
     public static bool IsPlayerTurnOpening() =>
-        turnHandOutPending && !battleEnded && !IsUnitPlacementState() && IsPlayerTurn();
+        turnHandOutPending && actionInProgress && !battleEnded && !IsUnitPlacementState() && IsPlayerTurn();
 
     /// <summary>Whether a turn has been handed out and is neither ending nor over.</summary>
     public static bool IsTurnUnderWay() => !turnHandOutPending && !IsTurnOver(turnSerial);
