@@ -17,8 +17,8 @@ public class UIWdgUnitInfo : Component
 {
     public const int EffectIconCount = 20;
     public const float EffectIconSpacing = 75f;
-    /// <summary>Effect icons to a line: four lines of five fit the right column under the abilities.</summary>
-    public const int EffectIconsPerLine = 5;
+    /// <summary>Effect icons to a line: five lines of four fill the right column under the abilities.</summary>
+    public const int EffectIconsPerLine = 4;
 
     [NotCopied] public bool isOn;
     public GameObject? effectBoxObj;
@@ -310,7 +310,7 @@ public class UIWdgUnitInfo : Component
     {
         var c = new UIWdgUnitInfo();
         var ui = new WidgetBuilder(parent);
-        ui.Panel("UnitInfo", 560f, 470f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(150).Out(out GameObject panel)
+        ui.Panel("UnitInfo", 560f, 520f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(150).Out(out GameObject panel)
             .Sprite("PortraitFrame", SpriteAtlas.Frame, 84f, 84f, SpriteType.Sliced).At(-215f, 170f)
             .Sprite("Portrait", "", 76f, 76f).At(-215f, 170f).Out(out WdgSprite portrait)
             .Label("UnitName", "", 24, width: 300f, align: TextAlign.Left).At(-165f, 190f).Out(out WdgLabel name)
@@ -342,8 +342,8 @@ public class UIWdgUnitInfo : Component
             .Label("APValue", "", 14).At(205f, 86f).Depth(160).Out(out WdgLabel ap)
             .Label("Panic", "", 14).At(180f, 60f).Out(out WdgLabel panic)
             .Label("Berserk", "", 14).At(180f, 40f).Out(out WdgLabel berserk)
-            .Label(AbilitiesCaptionName, "Abilities", 16).At(175f, 14f);
-        ui.Grid(3, 105f, 2f, 10f, 8f);
+            .Label(AbilitiesCaptionName, "Abilities", 16).At(175f, 26f);
+        ui.Grid(3, 105f, 12f, 10f, 8f);
         for (int i = 0; i < 6; i++)
         {
             ui.Sprite("Ability" + (i + 1), "", 40f, 40f).Collider();
@@ -356,14 +356,14 @@ public class UIWdgUnitInfo : Component
         // the icons are cloned 75 px apart in a box drawn at 0.4 scale (30 px apart on screen), the
         // caption at the window's own scale above them.
         ui.Group("EffectBox").Out(out GameObject effectBox)
-            .Label("EffectsCaption", "Effects", 40, width: 375f, align: TextAlign.Left).At(0f, 100f)
+            .Label("EffectsCaption", "Effects", 40, width: 375f, align: TextAlign.Left).At(0f, 95f)
             .Sprite("Icon1", "", 70f, 70f).At(35f, 35f).Collider().Out(out GameObject effectTemplate)
         .End();
         effectBox.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
-        effectBox.Transform.LocalPosition = new Vector3(108f, -140f, 0f);
+        effectBox.Transform.LocalPosition = new Vector3(108f, -132f, 0f);
         ui
             // under the figures on the left, so it never covers the icon it names
-            .Panel("Tooltip", 300f, 74f, SpriteAtlas.Dark).At(-115f, -196f).Depth(170).Out(out GameObject tooltip)
+            .Panel("Tooltip", 300f, 74f, SpriteAtlas.Dark).At(-115f, -215f).Depth(170).Out(out GameObject tooltip)
                 .Label("TooltipName", "", 17, width: 280f).At(0f, 20f).Out(out WdgLabel tipName)
                 .Label("TooltipText", "", 14, width: 280f).At(0f, -12f).Out(out WdgLabel tipText)
             .End()
