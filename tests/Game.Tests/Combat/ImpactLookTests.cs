@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Stage;
 
@@ -11,8 +12,9 @@ public sealed class ImpactLookTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static GameObject? Shown(string name) =>
-        World.FindObjectsOfType<EffectLifetime>().Select(l => l.GameObject).FirstOrDefault(g => g.Name.StartsWith(name, StringComparison.Ordinal));
+    private static GameObject? ShownAt(string name, UnitTB unit) =>
+        World.FindObjectsOfType<EffectLifetime>().Select(l => l.GameObject)
+            .FirstOrDefault(g => g.Name.StartsWith(name, StringComparison.Ordinal) && System.Numerics.Vector3.Distance(g.Transform.Position, unit.Transform.Position) < 1.5f);
 
     [Theory]
     [InlineData(true)]
@@ -25,12 +27,20 @@ public sealed class ImpactLookTests : IDisposable
             e: "\"fullHP\": 50, \"defend\": 0, \"isBleeder\": " + (bleeder ? "true" : "false")));
         CombatScene.Interface(ui => ui.hitImpactEffets.Add(Resources.Load<GameObject>(EffectTemplates.HitImpactPath)!));
 
-        Assert.True(p.Attack(e));
-        Assert.True(_host.RunUntil(() => Shown("HitImpact") != null, 600));
-        _host.Step(2);
+        // A blow can still miss: swing again (the target's answers land on the attacker, not here) until one lands.
+        GameObject? impact = null;
+        for (int i = 0; i < 20 && impact == null; i++)
+        {
+            p.attackRemain = 1;
+            p.attacked = false;
+            Assert.True(p.Attack(e));
+            _host.RunUntil(() => (impact = ShownAt("HitImpact", e)) != null || !GameControlTB.actionInProgress && p.actionQueued == 0, 600);
+            if (impact == null) CombatScene.SettleActions(_host);
+        }
+        Assert.NotNull(impact);
+        _host.Step(2); // its look is chosen as it starts
 
-        var impact = Shown("HitImpact")!;
-        Assert.Equal(bleeder, impact.Transform.Find(ImpactLook.BloodName)!.GameObject.ActiveSelf);
+        Assert.Equal(bleeder, impact!.Transform.Find(ImpactLook.BloodName)!.GameObject.ActiveSelf);
         Assert.True(impact.Transform.Find(ImpactLook.DustName)!.GameObject.ActiveSelf);
     }
 
@@ -39,12 +49,21 @@ public sealed class ImpactLookTests : IDisposable
     {
         EffectTemplates.RegisterAll();
         var (p, e, _) = CombatScene.Battle(_host, CombatScene.Level(
-            p: "\"attMelee\": 0, \"criticalMelee\": 0",
-            e: "\"fullHP\": 50, \"defend\": 1"));
+            p: "\"attMelee\": 0, \"criticalMelee\": 0, \"meleeDamageMin\": 1, \"meleeDamageMax\": 1",
+            e: "\"fullHP\": 500, \"defend\": 1"));
         CombatScene.Interface();
 
-        Assert.True(p.Attack(e));
-        Assert.True(_host.RunUntil(() => Shown("BlockSpark") != null, 600));
-        Assert.Null(Shown("HitImpact"));
+        // Some blows land whatever the odds: swing until one is parried.
+        GameObject? spark = null;
+        for (int i = 0; i < 20 && spark == null; i++)
+        {
+            p.attackRemain = 1;
+            p.attacked = false;
+            Assert.True(p.Attack(e));
+            _host.RunUntil(() => (spark = ShownAt("BlockSpark", e)) != null || !GameControlTB.actionInProgress && p.actionQueued == 0, 600);
+            if (spark == null) CombatScene.SettleActions(_host);
+        }
+        Assert.NotNull(spark);
+        Assert.Null(ShownAt("HitImpact", e));
     }
 }
