@@ -263,16 +263,17 @@ public static partial class UnitFigures
         }
     }
 
-    /// <summary>A beast's long body with a collar and cloth in its side's colour.</summary>
-    private static void Barrel(MeshBuilder b, UnitFigure look, Color coat, bool horse)
+    /// <summary>A beast's long body with a collar and a saddle cloth in its side's colour.</summary>
+    private static void Barrel(MeshBuilder b, UnitFigure look, Color side, bool horse)
     {
         var hide = look.beastColor;
         if (horse) b.Add(BuiltinMesh.Capsule, hide, Vector3.Zero, new(0.56f, 0.46f, 0.54f), new Vector3(90f, 0f, 0f));
         else b.Add(BuiltinMesh.Capsule, hide, Vector3.Zero, new(0.52f, 0.42f, 0.5f), new Vector3(90f, 0f, 0f));
-        b.Add(BuiltinMesh.Box, coat, new(0f, 0.25f, horse ? -0.05f : 0f), new(0.46f, 0.05f, 0.42f));
-        b.Add(BuiltinMesh.Box, coat, new(-0.25f, 0.08f, horse ? -0.05f : 0f), new(0.04f, 0.3f, 0.4f));
-        b.Add(BuiltinMesh.Box, coat, new(0.25f, 0.08f, horse ? -0.05f : 0f), new(0.04f, 0.3f, 0.4f));
-        if (!horse) b.Tapered(1f, coat, new(0f, 0.08f, 0.36f), new(0.42f, 0.08f, 0.42f), new Vector3(70f, 0f, 0f));
+        float z = horse ? -0.05f : 0f;
+        b.Add(BuiltinMesh.Box, side, new(0f, 0.25f, z), new(0.34f, 0.04f, 0.28f));
+        b.Add(BuiltinMesh.Box, side, new(-0.21f, 0.16f, z), new(0.03f, 0.15f, 0.26f));
+        b.Add(BuiltinMesh.Box, side, new(0.21f, 0.16f, z), new(0.03f, 0.15f, 0.26f));
+        if (!horse) b.Tapered(1f, Leather, new(0f, 0.08f, 0.36f), new(0.42f, 0.06f, 0.42f), new Vector3(70f, 0f, 0f));
     }
 
     private static void FourLegs(Transform body, UnitFigure look, float length, float x, float z)
@@ -367,7 +368,7 @@ public static partial class UnitFigures
     /// </summary>
     private static void Staff(Transform hand, Color glow, bool totem = false)
     {
-        float top = totem ? 1.62f : 1.26f;
+        float top = totem ? 2.02f : 1.26f;
         var shaft = Part(hand, StaffName, Vector3.Zero, Merged(totem ? "totem" : "staff", b =>
         {
             if (!totem)
@@ -375,10 +376,10 @@ public static partial class UnitFigures
                 b.Add(BuiltinMesh.Cylinder, Wood, new(0f, 0.35f, 0f), new(0.06f, 1.7f, 0.06f));
                 return;
             }
-            b.Add(BuiltinMesh.Cylinder, Wood, new(0f, 0.5f, 0f), new(0.07f, 2.2f, 0.07f));
-            b.Limb(Horn, new Vector3(-0.04f, 1.5f, 0f), new Vector3(-0.2f, 1.8f, 0f), 0.07f, 0.015f);
-            b.Limb(Horn, new Vector3(0.04f, 1.5f, 0f), new Vector3(0.2f, 1.8f, 0f), 0.07f, 0.015f);
-            b.Add(BuiltinMesh.Box, Mix(Wood, Color.Black, 0.3f), new(0f, 1.2f, 0f), new(0.1f, 0.08f, 0.1f));
+            b.Add(BuiltinMesh.Cylinder, Wood, new(0f, 0.6f, 0f), new(0.075f, 2.6f, 0.075f));
+            b.Limb(Horn, new Vector3(-0.04f, 1.88f, 0f), new Vector3(-0.22f, 2.22f, 0f), 0.075f, 0.015f);
+            b.Limb(Horn, new Vector3(0.04f, 1.88f, 0f), new Vector3(0.22f, 2.22f, 0f), 0.075f, 0.015f);
+            b.Add(BuiltinMesh.Box, Mix(Wood, Color.Black, 0.3f), new(0f, 1.6f, 0f), new(0.11f, 0.08f, 0.11f));
         }), new Vector3(12f, 0f, 0f));
         var stone = new GameObject("Stone", shaft);
         stone.Transform.LocalPosition = new Vector3(0f, top, 0f);

@@ -135,6 +135,12 @@ public class UnitFigure : Component, IUnitFigure
 
     GameObject? IUnitFigure.Body => Transform.Find(UnitFigures.FigureName)?.GameObject;
 
+    void IUnitFigure.Flinch() => Reaction()?.Flash();
+
+    void IUnitFigure.Dodge() => Reaction()?.Dodge();
+
+    private FigureReaction? Reaction() => Transform.Find(UnitFigures.FigureName)?.GetComponent<FigureReaction>();
+
     protected override void Awake()
     {
         _unit = GetComponent<UnitTB>();
@@ -356,6 +362,7 @@ public static partial class UnitFigures
 
         SetLayer(fig.Transform, layer);
         if (figureOnly) return;
+        fig.AddComponent<FigureReaction>();
         // A tap on the figure picks its unit: the figure stands over the tile behind it on screen.
         if (look.GetComponent<Collider>() == null)
         {

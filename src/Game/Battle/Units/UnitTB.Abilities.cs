@@ -385,6 +385,7 @@ public partial class UnitTB
             if (miss > Rand.Range(0f, 1f))
             {
                 AbilityText("missed");
+                GetComponent<IUnitFigure>()?.Dodge();
                 if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(thisT);
                 yield break;
             }
