@@ -134,7 +134,7 @@ public static partial class UnitFigures
 
     private static void Leg(MeshBuilder b, UnitFigure look, float hip)
     {
-        b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(hip - 0.1f), 0f), 0.2f, 0.13f);
+        b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(hip - 0.1f), 0f), 0.2f, 0.13f, endsCovered: true);
         b.Add(BuiltinMesh.Box, Boots, new(0f, -(hip - 0.05f), 0.04f), new(0.15f, 0.1f, 0.26f));
     }
 
@@ -157,9 +157,9 @@ public static partial class UnitFigures
         }
         else
         {
-            b.Tapered(1.25f, coat, new(0f, 0.3f, 0f), new(0.46f, 0.56f, 0.34f));
+            b.Tapered(1.25f, coat, new(0f, 0.3f, 0f), new(0.46f, 0.56f, 0.34f), endsCovered: true);
             b.Add(BuiltinMesh.Sphere, coat, new(0f, 0.56f, 0f), new(0.58f, 0.2f, 0.4f));
-            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.48f, 0.07f, 0.36f));
+            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.48f, 0.07f, 0.36f), endsCovered: true);
         }
         Costume(b, look, side, plate ? 0.4f : 0.36f, pelvis);
     }
@@ -168,7 +168,7 @@ public static partial class UnitFigures
     {
         float hip = Hip(look);
         float h = hip + 0.06f;
-        b.Tapered(0.5f, Mix(look.coatColor, Color.Black, 0.12f), new(0f, 0.1f - h * 0.5f, 0f), new(0.72f, h, 0.58f));
+        b.Tapered(0.5f, Mix(look.coatColor, Color.Black, 0.12f), new(0f, 0.1f - h * 0.5f, 0f), new(0.72f, h, 0.58f), endsCovered: true);
         b.Tapered(1f, look.accentColor, new(0f, 0.06f - h, 0f), new(0.73f, 0.05f, 0.59f));
     }
 
@@ -182,7 +182,7 @@ public static partial class UnitFigures
             b.Tapered(1.1f, Mix(look.accentColor, Color.Black, 0.35f), new(0.02f, -0.05f, 0f), new(0.26f, 0.05f, 0.27f));
         }
         else b.Pebble(look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.2f, 0.2f, 0.2f));
-        b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.13f);
+        b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.13f, endsCovered: true);
     }
 
     /// <summary>A gauntlet under plate, a sleeve under a robe, the bare arm otherwise; the hand a little large, so it reads.</summary>
@@ -191,7 +191,7 @@ public static partial class UnitFigures
         var sleeve = look.body == _FigureBody.Box ? Mix(look.accentColor, Steel, 0.5f)
             : robed ? Mix(look.coatColor, Color.Black, 0.12f)
             : Mix(look.skinColor, Color.Black, 0.08f);
-        b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.26f, 0f), 0.13f, 0.1f);
+        b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.26f, 0f), 0.13f, 0.1f, endsCovered: true);
         b.Pebble(look.skinColor, new(0f, -0.3f, 0f), new(0.155f, 0.165f, 0.155f));
     }
 
@@ -280,7 +280,7 @@ public static partial class UnitFigures
     {
         var leg = Merged(Key("beastleg", look, length), b =>
         {
-            b.Limb(look.beastColor, Vector3.Zero, new Vector3(0f, -length, 0f), 0.16f, 0.09f);
+            b.Limb(look.beastColor, Vector3.Zero, new Vector3(0f, -length, 0f), 0.16f, 0.09f, endsCovered: true);
             b.Pebble(Mix(look.beastColor, Color.Black, 0.45f), new(0f, -length, 0.03f), new(0.12f, 0.08f, 0.16f));
         });
         float y = -0.06f;

@@ -447,9 +447,10 @@ public static partial class UnitFigures
         {
             // First the largest pieces' stray with fewer facets; then the small pieces get fewer still, as
             // far as they stay within it.
-            var first = new MeshBuilder(MeshBuilder.FewSides);
+            // Drawn small, a limb's ends hidden in its joints are left off too.
+            var first = new MeshBuilder(MeshBuilder.FewSides) { DropCoveredEnds = true };
             fill(first);
-            var few = new MeshBuilder(MeshBuilder.FewSides, first.Stray);
+            var few = new MeshBuilder(MeshBuilder.FewSides, first.Stray) { DropCoveredEnds = true };
             fill(few);
             var small = few.ToMesh("Figure " + key + " small");
             if (small.TriangleCount < mesh.TriangleCount)
