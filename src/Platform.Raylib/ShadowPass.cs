@@ -50,7 +50,7 @@ internal sealed class ShadowPass : IDisposable
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var r in renderers)
         {
-            if (r is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(main)) continue;
+            if (r is not MeshRenderer mr || mr.mesh == null || !mr.castShadows || !mr.IsVisibleTo(main)) continue;
             var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] : null;
             if (mat != null && (mat.shader.Blend != ShaderBlend.Opaque || !mat.shader.Lit)) continue;
             if (!meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
