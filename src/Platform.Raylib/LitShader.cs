@@ -96,8 +96,9 @@ internal sealed class LitShader : IDisposable
             fragLight = light;
             fragColor = vertexColor;
         #ifdef FOG
+            // The sky and other unlit backdrops keep their own colour: fog is the air in front of the land.
             float f = fogDensity * length(viewPosition - world);
-            fragFog = clamp(exp(-f * f), 0.0, 1.0);
+            fragFog = lit != 0 ? clamp(exp(-f * f), 0.0, 1.0) : 1.0;
         #endif
         #ifdef SHADOWS
             fragShadowPos = lightVP * vec4(world, 1.0);
