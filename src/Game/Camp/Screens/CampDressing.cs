@@ -287,7 +287,10 @@ public static class CampDressing
         Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(0.9f, 0.55f, -1.3f), new Vector3(0.52f, 0.04f, 0.52f), name: "Hoop");
         Piece(t, BuiltinMesh.Box, new Color(0.6f, 0.15f, 0.12f), new Vector3(0.2f, 0.25f, -1.35f), new Vector3(0.7f, 0.5f, 0.45f), new Vector3(0f, -8f, 0f), "Chest");
         Piece(t, BuiltinMesh.Box, new Color(0.85f, 0.7f, 0.3f), new Vector3(0.2f, 0.5f, -1.35f), new Vector3(0.72f, 0.04f, 0.47f), new Vector3(0f, -8f, 0f), "Trim");
-        Lantern(t, new Vector3(-1.6f, 1.45f, -0.4f));
+        // The lantern hangs on a chain from an arm at the top of a post at the wagon's front corner.
+        Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(-1.45f, 1.6f, -0.62f), new Vector3(0.07f, 0.75f, 0.07f), name: "LanternPost");
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(-1.67f, 2.3f, -0.62f), new Vector3(0.5f, 0.06f, 0.06f), name: "LanternArm");
+        Lantern(t, new Vector3(-1.86f, 1.9f, -0.62f), chainTo: 2.28f);
         return w;
     }
 
@@ -384,8 +387,10 @@ public static class CampDressing
             }
             Piece(t, BuiltinMesh.Cylinder, new Color(0.7f, 0.6f, 0.35f), new Vector3(x + 0.2f, 0.86f, z), new Vector3(0.1f, 0.1f, 0.1f), name: "Tankard");
         }
-        Lantern(t, new Vector3(-1f, 2.6f, 1.6f));
-        Lantern(t, new Vector3(1f, 2.6f, 1.6f));
+        // Lanterns on chains from the beam, over the bar and the tables.
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 3.3f, 1.2f), new Vector3(6.4f, 0.16f, 0.16f), name: "CrossBeam");
+        Lantern(t, new Vector3(-1f, 2.6f, 1.2f), chainTo: 3.22f);
+        Lantern(t, new Vector3(1f, 2.6f, 1.2f), chainTo: 3.22f);
         // A sign over the door side: the broken wheel.
         Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(-3.2f, 2.9f, 1.95f), new Vector3(0.7f, 0.05f, 0.7f), new Vector3(90f, 0f, 0f), "Wheel Sign");
 
@@ -406,10 +411,14 @@ public static class CampDressing
         lightObj.AddComponent<FireFlicker>();
     }
 
-    /// <summary>A hanging lantern: a small frame with a warm glow.</summary>
-    private static void Lantern(Transform parent, Vector3 at)
+    /// <summary>A hanging lantern: a small frame under a little roof, on a chain up to <paramref name="chainTo"/>, with a warm glow.</summary>
+    private static void Lantern(Transform parent, Vector3 at, float chainTo)
     {
         Piece(parent, BuiltinMesh.Box, Iron, at, new Vector3(0.16f, 0.22f, 0.16f), name: "Lantern");
+        Piece(parent, BuiltinMesh.Cone, Iron, at + new Vector3(0f, 0.11f, 0f), new Vector3(0.24f, 0.1f, 0.24f), name: "LanternRoof");
+        float top = at.Y + 0.16f;
+        if (chainTo > top)
+            Piece(parent, BuiltinMesh.Box, Iron, new Vector3(at.X, (top + chainTo) * 0.5f, at.Z), new Vector3(0.02f, chainTo - top, 0.02f), name: "Chain");
         var glow = new GameObject("LanternGlow", parent);
         glow.Transform.LocalPosition = at;
         var g = glow.AddComponent<ParticleEffect>();

@@ -171,13 +171,14 @@ public static class VendorScreens
         var ui = Begin("The Temple of the Dawn", new Color(0.12f, 0.11f, 0.16f), out var root);
         CampScreenKit.Figure("Stone Priest", new Vector3(0f, 0f, 0.6f), 180f);
         CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f);
-        ui.Panel("Offer", 520, 230).At(0, -150)
-            .Label("Explanation", "", 20, width: 480).At(0, 80).Color(CampScreenKit.Parchment).Out(out Label explanation)
-            .Column(-120, 50, gap: 2.5f)
+        // The offer stands beside the priest, not across him.
+        ui.Panel("Offer", 440, 230).At(395, -30)
+            .Label("Explanation", "", 20, width: 400).At(0, 80).Color(CampScreenKit.Parchment).Out(out Label explanation)
+            .Column(-100, 50, gap: 2.5f)
             .Label("GoldTitle", "Gold", 16).Color(CampScreenKit.Muted)
             .Label("Gold", "", 22).Color(CampScreenKit.Gold).Out(out Label gold)
             .EndFlow()
-            .Column(120, 50, gap: 2.5f)
+            .Column(100, 50, gap: 2.5f)
             .Label("FavourTitle", "Favour", 16).Color(CampScreenKit.Muted)
             .Label("Favour", "", 22).Color(new Color(0.7f, 0.85f, 1f)).Out(out Label favour)
             .EndFlow()
@@ -186,7 +187,7 @@ public static class VendorScreens
             .Label("Answer", "", 20).Color(CampScreenKit.Gold).Out(out Label answer)
               .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha answerFade)
           .End()
-          .Label("FavourHelp", "Favour buys perks: spend it with the Favours button in battle.", 15).At(0, -285).Color(CampScreenKit.Muted)
+          .Label("FavourHelp", "Favour buys perks: spend it with the Favours button in battle.", 15, width: 420).At(395, -170).Color(CampScreenKit.Muted)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back);
         GoesTo(back, SecondSet.Camp());
 
