@@ -191,7 +191,17 @@ internal sealed class GuiRenderer(FontSet fonts)
             RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(solid.Tint * tint));
             return;
         }
-        if (texture is IconTexture icon && Icons != null && Icons.Draw(icon, Px(r), tint)) return;
+        if (texture is IconTexture icon && Icons != null)
+        {
+            if (Icons.Draw(icon, Px(r), tint)) return;
+            if (Icons.IsPending(icon))
+            {
+                // Still being painted (a portrait, for a few frames): its backdrop, not the placeholder.
+                var ground = icon.Picture.Background * tint;
+                if (ground.A > 0f) RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(ground));
+                return;
+            }
+        }
         // No picture for it: a colour of its own from its name, a frame, and the name if it fits.
         var fill = PlaceholderColour(texture.Name) * ((texture as GuiTexture)?.Tint ?? Color.White) * tint;
         RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(fill));

@@ -21,7 +21,9 @@ internal sealed class IconAtlas : IDisposable
 
     private readonly Dictionary<IconPicture, Rl.Rectangle> _cells = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<IconPicture> _unpainted = new(ReferenceEqualityComparer.Instance);
-    private Task<Painted>? _layers;
+    // Unpainted pictures something tried to draw: painted first, on their own, once their layers are ready.
+    private readonly HashSet<IconPicture> _wanted = new(ReferenceEqualityComparer.Instance);
+    private Task<(Painted Painted, HashSet<IconPicture> Done)>? _layers;
     private Painted? _shown;
     private Rl.Texture2D _texture;
     private bool _loaded;
@@ -34,6 +36,7 @@ internal sealed class IconAtlas : IDisposable
     {
         if (_layers is { IsCompleted: true } done) FinishLayers(done);
         if (_layers == null && _waiting != null && LayersReady(_waiting)) PaintLayers(_waiting);
+        if (_layers == null && _waiting != null && _wanted.Count > 0) PaintWanted(_waiting);
         if (_version == Icons.Version) return;
         // Still being painted on other threads: the icons show as placeholders for the few frames until then.
         if (_ahead is { IsCompleted: false } && _aheadVersion == Icons.Version) return;
@@ -44,7 +47,7 @@ internal sealed class IconAtlas : IDisposable
     /// <summary>Draws the icon's picture stretched over the rectangle; false when it has no pixels here.</summary>
     public bool Draw(IconTexture icon, GuiRect r, Color tint)
     {
-        if (!_loaded || r.IsEmpty || !_cells.TryGetValue(icon.Picture, out var src) || _unpainted.Contains(icon.Picture)) return false;
+        if (!_loaded || r.IsEmpty || !_cells.TryGetValue(icon.Picture, out var src) || Pending(icon.Picture)) return false;
         RL.DrawTexturePro(_texture, src, new Rl.Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, GlSpace.ToRl(tint));
         return true;
     }
@@ -54,7 +57,20 @@ internal sealed class IconAtlas : IDisposable
     {
         texture = _texture;
         cell = default;
-        return _loaded && _cells.TryGetValue(icon.Picture, out cell) && !_unpainted.Contains(icon.Picture);
+        return _loaded && _cells.TryGetValue(icon.Picture, out cell) && !Pending(icon.Picture);
+    }
+
+    /// <summary>
+    /// Whether the icon is in the atlas but its pixels are still being painted: its backdrop stands in
+    /// for it then (a portrait's dark ground rather than a blank square).
+    /// </summary>
+    public bool IsPending(IconTexture icon) => _loaded && _cells.ContainsKey(icon.Picture) && _unpainted.Contains(icon.Picture);
+
+    private bool Pending(IconPicture picture)
+    {
+        if (!_unpainted.Contains(picture)) return false;
+        _wanted.Add(picture);
+        return true;
     }
 
     /// <summary>Pixels painted for a list of pictures, laid out in <see cref="Cols"/> columns of cells.</summary>
@@ -94,7 +110,7 @@ internal sealed class IconAtlas : IDisposable
         return painted;
     }
 
-    private static void PaintCells(Painted painted, bool layers)
+    private static void PaintCells(Painted painted, bool layers, HashSet<IconPicture>? only = null)
     {
         var (pictures, pixels, width, cols) = (painted.Pictures, painted.Pixels, painted.Width, painted.Cols);
         int stride = CellSize + 2 * Gutter;
@@ -102,6 +118,7 @@ internal sealed class IconAtlas : IDisposable
         Parallel.For(0, pictures.Count, i =>
         {
             if ((pictures[i].Layer != null) != layers) return;
+            if (only != null && !only.Contains(pictures[i])) return;
             try
             {
                 Paint(pictures[i], pixels, width, i % cols * stride + Gutter, i / cols * stride + Gutter);
@@ -115,6 +132,9 @@ internal sealed class IconAtlas : IDisposable
 
     private void Build()
     {
+        // Cells painted from layers in the atlas shown so far are kept: painting a portrait costs far more
+        // than copying it, and it would show blank meanwhile.
+        var kept = KeptLayerCells();
         Unload();
         var ahead = _ahead;
         _ahead = null;
@@ -122,11 +142,13 @@ internal sealed class IconAtlas : IDisposable
         int stride = CellSize + 2 * Gutter;
         for (int i = 0; i < painted.Pictures.Count; i++)
             _cells[painted.Pictures[i]] = new Rl.Rectangle(i % painted.Cols * stride + Gutter, i / painted.Cols * stride + Gutter, CellSize, CellSize);
+        for (int i = 0; i < painted.Pictures.Count; i++)
+            if (kept.TryGetValue(painted.Pictures[i], out var cell)) CopyCell(cell, painted, i);
         Upload(painted.Pixels, painted.Width, painted.Height);
         Log.Write("Icons: " + Icons.All.Count + " icon(s) painted into a " + painted.Width + "x" + painted.Height + " atlas");
         _shown = painted;
         foreach (var picture in painted.Pictures)
-            if (picture.Layer != null && _loaded) _unpainted.Add(picture);
+            if (picture.Layer != null && _loaded && !kept.ContainsKey(picture)) _unpainted.Add(picture);
         _waiting = null;
         if (_unpainted.Count == 0) return;
         // Layers still being made ready (their figures built a few a frame) are painted once all are.
@@ -147,22 +169,72 @@ internal sealed class IconAtlas : IDisposable
     private void PaintLayers(Painted painted)
     {
         _waiting = null;
+        var todo = new HashSet<IconPicture>(_unpainted, ReferenceEqualityComparer.Instance);
         _layers = Task.Run(() =>
         {
-            PaintCells(painted, layers: true);
-            return painted;
+            PaintCells(painted, layers: true, todo);
+            return (painted, todo);
+        });
+    }
+
+    /// <summary>The unpainted pictures something tried to draw, painted ahead of the rest when their layers are ready.</summary>
+    private void PaintWanted(Painted painted)
+    {
+        var todo = new HashSet<IconPicture>(ReferenceEqualityComparer.Instance);
+        foreach (var picture in _wanted)
+            if (_unpainted.Contains(picture) && picture.Layer is { IsReady: true }) todo.Add(picture);
+        _wanted.Clear();
+        if (todo.Count == 0) return;
+        _layers = Task.Run(() =>
+        {
+            PaintCells(painted, layers: true, todo);
+            return (painted, todo);
         });
     }
 
     /// <summary>Sends up the cells the worker painted from layers, when they belong to the atlas shown now.</summary>
-    private unsafe void FinishLayers(Task<Painted> done)
+    private void FinishLayers(Task<(Painted Painted, HashSet<IconPicture> Done)> done)
     {
         _layers = null;
         if (!done.IsCompletedSuccessfully || !_loaded) return;
-        var painted = done.Result;
+        var (painted, cells) = done.Result;
         if (!ReferenceEquals(painted, _shown) || _unpainted.Count == 0) return;
+        UploadAll(painted);
+        _unpainted.ExceptWith(cells);
+        _wanted.ExceptWith(cells);
+    }
+
+    private unsafe void UploadAll(Painted painted)
+    {
         fixed (byte* data = painted.Pixels) RL.UpdateTexture(_texture, data);
-        _unpainted.Clear();
+    }
+
+    /// <summary>The pixels of each cell painted from a layer in the atlas shown now, by picture.</summary>
+    private Dictionary<IconPicture, byte[]> KeptLayerCells()
+    {
+        var kept = new Dictionary<IconPicture, byte[]>(ReferenceEqualityComparer.Instance);
+        var shown = _shown;
+        if (shown == null || !_loaded) return kept;
+        for (int i = 0; i < shown.Pictures.Count; i++)
+        {
+            var picture = shown.Pictures[i];
+            if (picture.Layer == null || _unpainted.Contains(picture)) continue;
+            var cell = new byte[CellSize * CellSize * 4];
+            CellRows(shown, i, (row, at) => Array.Copy(shown.Pixels, at, cell, row * CellSize * 4, CellSize * 4));
+            kept[picture] = cell;
+        }
+        return kept;
+    }
+
+    private static void CopyCell(byte[] cell, Painted into, int index) =>
+        CellRows(into, index, (row, at) => Array.Copy(cell, row * CellSize * 4, into.Pixels, at, CellSize * 4));
+
+    /// <summary>Calls <paramref name="row"/> with each pixel row of a cell and that row's first byte in the atlas.</summary>
+    private static void CellRows(Painted painted, int index, Action<int, int> row)
+    {
+        int stride = CellSize + 2 * Gutter;
+        int x0 = index % painted.Cols * stride + Gutter, y0 = index / painted.Cols * stride + Gutter;
+        for (int y = 0; y < CellSize; y++) row(y, ((y0 + y) * painted.Width + x0) * 4);
     }
 
     private unsafe void Upload(byte[] pixels, int width, int height)
@@ -264,6 +336,7 @@ internal sealed class IconAtlas : IDisposable
         _texture = default;
         _cells.Clear();
         _unpainted.Clear();
+        _wanted.Clear();
         _layers = null; // a late painting of the old atlas is dropped
         _shown = null;
     }

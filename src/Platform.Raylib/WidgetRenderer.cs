@@ -121,6 +121,11 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 var src = new Rl.Rectangle(cell.X + item.Uv.X * cell.Width, cell.Y + item.Uv.Y * cell.Height, item.Uv.Width * cell.Width, item.Uv.Height * cell.Height);
                 RL.DrawTexturePro(tex, src, dest, Vector2.Zero, item.Rotation, colour);
                 break;
+            case SpriteLook.Icon when item.Icon != null && Icons != null && Icons.IsPending(item.Icon):
+                // Still being painted (a portrait, for a few frames): its backdrop, not a blank square.
+                var ground = item.Icon.Picture.Background * item.Color;
+                if (ground.A > 0f) RL.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, GlSpace.ToRl(ground));
+                break;
             case SpriteLook.Panel when item.Rotation == 0f && item.Corner > 0f:
                 bool edged = item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f;
                 PanelShape.Draw(dest, item.Corner, colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item));

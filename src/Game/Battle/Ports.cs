@@ -30,6 +30,8 @@ public interface ILootDrops
     bool HasLoot { get; }
     /// <summary>One template drawn uniformly at random; null when there is none.</summary>
     CollectibleTB? PickLoot();
+    /// <summary>Every template of the table, in order (a restored pick-up is looked up among them).</summary>
+    IReadOnlyList<CollectibleTB> LootTemplates { get; }
 }
 
 /// <summary>Where the level stands in the quest chain, read when the player leaves it.</summary>

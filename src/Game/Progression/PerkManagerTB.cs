@@ -12,7 +12,7 @@ namespace Hexmarch.Game.Progression;
 /// through it; it raises the perk-unlocked event so living units refresh their bonuses, and grants a
 /// favour point when enough enemies fall in one round.
 /// </summary>
-public partial class PerkManagerTB : Component, IFavour
+public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
 {
     public const string PerkListPath = "PrefabList/PerkTBListPrefab";
     public const string UnitListPath = "PrefabList/UnitListPrefab";

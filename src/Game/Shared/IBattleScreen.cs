@@ -52,4 +52,6 @@ public interface IBattleScreen
     void ShowHUDPanel();
     /// <summary>The pick-up templates the screen carries, first of those a save is restored from.</summary>
     IReadOnlyList<Component> PickUpTemplates { get; }
+    /// <summary>What became of the saved battle: on the message stack and on a strip that stays a while.</summary>
+    void ShowSaveNotice(string message);
 }

@@ -47,9 +47,10 @@ public static class BattleCameraSetup
         action.Enabled = false;
         actionObj.AddComponent<SoundListener>();
 
-        // Wakes before the rig so the rig widens the fitted box, as it widens a box set in a scene.
-        rig.AddComponent<BattleCameraFit>();
         rig.AddComponent(cc);
+        // Wakes after the rig, so the box is the board's own extent and not the rig's widened one:
+        // the view's centre never leaves the board, and the board never leaves the screen.
+        rig.AddComponent<BattleCameraFit>();
         cc.mainCam = mainCam;
         cc.actionCam = action;
         cc.touchZoomSliderVal = InitialZoom;

@@ -267,6 +267,7 @@ public partial class CameraControl
         }
         var pos = Transform.Position;
         var target = lerpTarget!.Position;
+        if (_easeSeconds > 0f) return EasedGlideStep(target);
         // A target beyond the box is reached at the box's edge nearest to it.
         float goalX = Clamp(target.X, minPosX, maxPosX);
         float goalZ = Clamp(target.Z, minPosZ, maxPosZ);

@@ -152,6 +152,9 @@ public partial class CameraControl : Component, IBattleCamera
         maxPosZ += 6f;
 
         ApplyCullingMasks();
+        // Taken at creation, not on enable: a menu may have the rig switched off when the battle starts.
+        GameControlTB.onBattleStartE -= FrameAtBattleStart;
+        GameControlTB.onBattleStartE += FrameAtBattleStart;
     }
 
     protected override void Start()
@@ -222,6 +225,7 @@ public partial class CameraControl : Component, IBattleCamera
     protected override void OnDestroy()
     {
         UnitTB.onActionCompletedE -= OnActionCompleted;
+        GameControlTB.onBattleStartE -= FrameAtBattleStart;
         if (instance == this) instance = null;
     }
 
@@ -297,13 +301,14 @@ public partial class CameraControl : Component, IBattleCamera
         var gc = GameControlTB.instance;
         if (gc != null && !gc.dynamicCamEnabled) return;
         if (unit!.isContainer || !unit.IsVisibleToPlayer()) return;
-        StartLerp(unit.Transform);
+        instance!.StartEasedGlide(unit.Transform);
     }
 
     /// <summary>Glides to a unit in the player's turn whether or not the player can see it.</summary>
     public static void LerpToUnitAlways(UnitTB? targetUnit)
     {
         if (!GlideAllowed() || !targetUnit.IsAlive()) return;
+        if (instance!.KeepsOpeningFrame(targetUnit!)) return;
         StartLerp(targetUnit!.Transform);
     }
 
@@ -318,6 +323,7 @@ public partial class CameraControl : Component, IBattleCamera
     {
         instance!.lerpTarget = target;
         instance.isLerping = true;
+        instance._easeSeconds = 0f;
     }
 
     public static void StopLerping()
@@ -325,6 +331,7 @@ public partial class CameraControl : Component, IBattleCamera
         if (!instance.IsAlive()) return;
         instance!.lerpTarget = null;
         instance.isLerping = false;
+        instance._easeSeconds = 0f;
     }
 
     /// <summary>Keeps following the glide's target after reaching it (dynamic camera only).</summary>

@@ -25,6 +25,9 @@ public sealed class NotCopiedAttribute : Attribute;
 /// </summary>
 public abstract class Component
 {
+    /// <summary>Routines started with this owner that may still run (finished ones are dropped now and then).</summary>
+    internal List<Routine>? OwnRoutines;
+
     private GameObject? _gameObject;
     private bool _enabled = true;
 

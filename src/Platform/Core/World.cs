@@ -331,14 +331,22 @@ public static partial class World
             return r;
         }
         Routines.Add(r);
+        var own = owner.OwnRoutines ??= new List<Routine>();
+        // Finished ones leave now and then, so a long-lived owner's list stays short.
+        if (own.Count >= 8 && own.Count % 8 == 0) own.RemoveAll(x => x.IsDone);
+        own.Add(r);
         r.Step();
         return r;
     }
 
+    /// <summary>Stops the owner's routines (in the order they started) by its own list, not by scanning every routine.</summary>
     internal static void StopRoutines(Component owner)
     {
-        foreach (var r in Routines)
-            if (r.Owner == owner && !r.IsDone) { r.Stop(); _dirty = true; }
+        var own = owner.OwnRoutines;
+        if (own == null) return;
+        owner.OwnRoutines = null;
+        foreach (var r in own)
+            if (!r.IsDone) { r.Stop(); _dirty = true; }
     }
 
     public static int RunningRoutineCount => Routines.Count(r => !r.IsDone);

@@ -6,6 +6,8 @@ namespace Hexmarch.Platform;
 /// Ray and sphere queries against the enabled colliders on active objects. Each query scans the
 /// registry (kept in creation order) with a cheap bounding reject per shape; no rigid bodies.
 /// Colliders created inside <see cref="World.BeginBatch"/> join when the batch ends and they wake.
+/// While a caller holds the world still (<see cref="HoldStill"/>), the queries look only at the
+/// colliders near them, through a grid built at the first query of the hold.
 /// </summary>
 public static class Physics
 {
@@ -17,6 +19,9 @@ public static class Physics
     private static readonly List<Collider> Registry = new();
     private static readonly List<RaycastHit> HitScratch = new();
     private static readonly List<Collider> OverlapScratch = new();
+    private static readonly List<int> Near = new();
+    private static int _holds;
+    private static StillGrid? _grid;
 
     static Physics() => World.Resetting += Clear;
 
@@ -39,12 +44,54 @@ public static class Physics
         return mask;
     }
 
+    // ---------------------------------------------------------------- holding still
+
+    /// <summary>
+    /// Promises that no collider moves, changes its shape or its layer until the answer is disposed
+    /// (colliders may still come and go), so that the many queries of a build step (every tile's
+    /// neighbours, every side's cover) need not scan every collider. Holds nest.
+    /// </summary>
+    public static IDisposable HoldStill()
+    {
+        _holds++;
+        return new Hold();
+    }
+
+    private sealed class Hold : IDisposable
+    {
+        private bool _released;
+
+        public void Dispose()
+        {
+            if (_released) return;
+            _released = true;
+            if (_holds > 0 && --_holds == 0) _grid = null;
+        }
+    }
+
+    /// <summary>The held grid's candidates around the box (into <see cref="Near"/>); false when the scan is the way.</summary>
+    private static bool NearBox(Vector3 min, Vector3 max)
+    {
+        if (_holds == 0 || Registry.Count < 64) return false;
+        _grid ??= StillGrid.Build(Registry);
+        return _grid.Candidates(min, max, Near);
+    }
+
+    /// <summary>Candidates along a ray of finite length, as <see cref="NearBox"/>.</summary>
+    private static bool NearRay(Ray ray, float maxDistance)
+    {
+        if (_holds == 0 || !float.IsFinite(maxDistance)) return false;
+        Vector3 end = ray.GetPoint(maxDistance);
+        return NearBox(Vector3.Min(ray.Origin, end), Vector3.Max(ray.Origin, end));
+    }
+
     // ---------------------------------------------------------------- registry
 
     internal static void Register(Collider c)
     {
         if (c.Registered) return;
         c.Registered = true;
+        _grid = null;
         // Keep creation order: re-enabled colliders go back to their place, not the end.
         int n = Registry.Count;
         if (n == 0 || Registry[n - 1].CreationId < c.CreationId) Registry.Add(c);
@@ -55,6 +102,7 @@ public static class Physics
     {
         if (!c.Registered) return;
         c.Registered = false;
+        _grid = null;
         int i = Find(c.CreationId);
         if (i >= 0) Registry.RemoveAt(i);
     }
@@ -78,6 +126,8 @@ public static class Physics
     {
         foreach (var c in Registry) c.Registered = false;
         Registry.Clear();
+        _grid = null;
+        _holds = 0;
         HitScratch.Clear();
         OverlapScratch.Clear();
     }
@@ -98,8 +148,11 @@ public static class Physics
         Collider? best = null;
         float bestDistance = maxDistance;
         Vector3 bestNormal = default;
-        foreach (var c in Registry)
+        bool near = NearRay(ray, maxDistance);
+        int count = near ? Near.Count : Registry.Count;
+        for (int k = 0; k < count; k++)
         {
+            var c = near ? _grid![Near[k]] : Registry[k];
             if (!Usable(c, layerMask)) continue;
             if (!c.HitRay(ray, out float d, out Vector3 n)) continue;
             if (d < bestDistance || (best == null && d <= bestDistance))
@@ -131,8 +184,11 @@ public static class Physics
     {
         results.Clear();
         if (!(maxDistance >= 0f)) return 0;
-        foreach (var c in Registry)
+        bool near = NearRay(ray, maxDistance);
+        int count = near ? Near.Count : Registry.Count;
+        for (int k = 0; k < count; k++)
         {
+            var c = near ? _grid![Near[k]] : Registry[k];
             if (!Usable(c, layerMask)) continue;
             if (!c.HitRay(ray, out float d, out Vector3 n) || d > maxDistance) continue;
             // Insertion from the back keeps equal distances in creation (registry) order.
@@ -168,8 +224,14 @@ public static class Physics
         results.Clear();
         if (float.IsNaN(radius)) return 0;
         radius = MathF.Max(radius, 0f);
-        foreach (var c in Registry)
+        var reach = new Vector3(radius + ContactEpsilon);
+        bool near = NearBox(center - reach, center + reach);
+        int count = near ? Near.Count : Registry.Count;
+        for (int k = 0; k < count; k++)
+        {
+            var c = near ? _grid![Near[k]] : Registry[k];
             if (Usable(c, layerMask) && c.TouchesSphere(center, radius)) results.Add(c);
+        }
         return results.Count;
     }
 }

@@ -34,6 +34,11 @@ public class Label : Widget
     /// <summary>Extra pixels between lines.</summary>
     public float spacingY;
     public bool supportEncoding = true;
+    /// <summary>
+    /// Wrapped lines are made as even as the width allows: the text wraps at the narrowest width that
+    /// still takes no more lines, so a last line never holds a lone word when the others could share it.
+    /// </summary>
+    public bool balanceLines;
 
     /// <summary>
     /// The whole text that <see cref="text"/> is the start of, while it is being revealed: the label is
@@ -52,6 +57,7 @@ public class Label : Widget
     private int _laidMax = -1;
     private bool _laidEncoding;
     private float _laidSpacing;
+    private bool _laidBalance;
     private float _printedWidth;
 
     /// <summary>The laid-out lines (layout runs on demand).</summary>
@@ -98,6 +104,27 @@ public class Label : Widget
 
     internal override void PrepareLayout() => Refresh();
 
+    [NotCopied] private readonly List<TextLine> _trial = new();
+
+    /// <summary>Lays the text out again at the narrowest wrap width that keeps its number of lines.</summary>
+    private void Balance(string source, float wrap, int max)
+    {
+        int count = _lines.Count;
+        // Never so narrow that a word is cut that the plain wrapping kept whole.
+        float widest = 0f;
+        foreach (var word in (supportEncoding ? LabelText.StripCodes(source) : source).Split([' ', '\n']))
+            widest = MathF.Max(widest, TextMetrics.MeasureWidth(word, fontSize));
+        float lo = MathF.Max(wrap * 0.5f, MathF.Min(widest, wrap)), hi = wrap;
+        for (int i = 0; i < 12 && hi - lo > 1f; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            LabelText.Layout(source, fontSize, mid, max, supportEncoding, _trial);
+            if (_trial.Count <= count) hi = mid;
+            else lo = mid;
+        }
+        if (hi < wrap) LabelText.Layout(source, fontSize, hi, max, supportEncoding, _lines);
+    }
+
     /// <summary>Lays the text out again when the text or a setting that shapes it changed.</summary>
     public void Refresh()
     {
@@ -110,7 +137,7 @@ public class Label : Widget
         }
         if (revealOf == null) _revealed = -1;
         if (ReferenceEquals(_laidText, source) && _laidSize == fontSize && _laidOverflow == overflow && _laidMax == maxLineCount
-            && _laidEncoding == supportEncoding && _laidSpacing == spacingY
+            && _laidEncoding == supportEncoding && _laidSpacing == spacingY && _laidBalance == balanceLines
             && (overflow == LabelOverflow.ResizeFreely || _laidWidth == width)
             && (overflow != LabelOverflow.ClampContent || _laidHeight == height)) return;
 
@@ -122,6 +149,7 @@ public class Label : Widget
             max = max > 0 ? Math.Min(max, fits) : fits;
         }
         LabelText.Layout(source, fontSize, wrap, max, supportEncoding, _lines);
+        if (balanceLines && wrap > 0f && _lines.Count > 1 && (max <= 0 || _lines.Count < max)) Balance(source, wrap, max);
         _printedWidth = 0f;
         foreach (var l in _lines) _printedWidth = MathF.Max(_printedWidth, l.Width);
         float printedHeight = _lines.Count == 0 ? 0f : _lines.Count * LineHeight - spacingY;
@@ -138,6 +166,7 @@ public class Label : Widget
         _laidMax = maxLineCount;
         _laidEncoding = supportEncoding;
         _laidSpacing = spacingY;
+        _laidBalance = balanceLines;
         _laidWidth = width;
         _laidHeight = height;
     }

@@ -3,6 +3,7 @@ using static Hexmarch.Game.Tests.AI.AIScene;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Immediate;
 using Hexmarch.Game.BattleUi.Widgets;
 
 namespace Hexmarch.Game.Tests.AI;
@@ -38,6 +39,29 @@ public sealed class EndTurnTests : IDisposable
         Assert.Equal(1, GameControlTB.roundCounter);
         Assert.Contains(_host.Log.Lines, l => l.StartsWith("Warning: ") && l.Contains("end of turn") && l.Contains("ignored"));
         Assert.Equal(3, GridManager.GetAllTiles().IndexOf(U('B').occupiedTile!)); // and it has played it
+    }
+
+    // Both heads-up displays share one End Turn: refused while an action plays out, then the selected
+    // unit of a free move order counts as done and the computer gets the turn.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void End_Turn_waits_for_the_action_and_counts_the_selected_unit_as_done_in_both_interfaces(bool immediate)
+    {
+        Load(_host, "x.....B", ai: "\"aIStance\":\"Passive\"");
+        Action press = immediate ? new GameObject("Old HUD").AddComponent<UIHUD>().OnEndTurnButton : Hud().OnEndTurnButton;
+        UnitControl.selectedUnit = U('x');
+
+        Assert.True(GameControlTB.ActionCommenced());
+        press();
+        _host.Step(5);
+        Assert.Equal(0, GameControlTB.turnID);
+        Assert.False(U('x').moved);
+
+        GameControlTB.OnActionCompleted(U('x'));
+        press();
+        Assert.True(U('x').moved && U('x').attacked);
+        Assert.True(_host.RunUntil(() => GameControlTB.turnID == 1, 100));
     }
 
     [Fact]

@@ -180,11 +180,12 @@ public sealed class CameraBattleTests : IDisposable
     public void The_battle_rig_fits_its_box_to_the_map_and_glides_only_in_the_players_turn()
     {
         var cc = Load();
-        // Three tiles 2 apart along x: the map box widened by 5 and 6.
-        Assert.Equal((-5f, 9f, -6f, 6f), (cc.minPosX, cc.maxPosX, cc.minPosZ, cc.maxPosZ));
+        // Three tiles 2 apart along x: the box is the board's extent, so the view cannot leave it.
+        Assert.Equal((0f, 4f, 0f, 0f), (cc.minPosX, cc.maxPosX, cc.minPosZ, cc.maxPosZ));
         Assert.Same(cc.mainCam, Camera.Main);
         Assert.False(cc.actionCam!.Enabled);
-        Assert.Equal(-BattleCameraSetup.InitialZoom * cc.maxRadius, cc.mainCam!.Transform.LocalPosition.Z, 3);
+        // Three units a tile apart are framed at the nearest radius.
+        Assert.Equal(-cc.minRadius, cc.mainCam!.Transform.LocalPosition.Z, 3);
 
         CameraControl.LerpToUnit(U("C"));
         Assert.True(cc.isLerping);
@@ -218,7 +219,7 @@ public sealed class CameraBattleTests : IDisposable
         a.Transform.Position = new Vector3(4f, 0f, 3f);
         _host.Step(120);
         Assert.Equal(4f, cc.Transform.Position.X, 1);
-        Assert.Equal(3f, cc.Transform.Position.Z, 1);
+        Assert.Equal(0f, cc.Transform.Position.Z, 1); // followed to the board's edge
 
         CameraControl.disableLerpLock();
         Assert.False(cc.isLerping || cc.lerpLockEnabled);

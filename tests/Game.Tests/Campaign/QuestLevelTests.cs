@@ -89,6 +89,29 @@ public sealed class QuestLevelTests : IDisposable
             Assert.Equal(1, Fight("C1Q5R2", QuestBattle.Party, seed));
     }
 
+    [Fact]
+    public void Felling_the_warboss_in_the_players_turn_wins_the_pass_at_once()
+    {
+        QuestBattle.FillParty(QuestBattle.Party);
+        QuestBattle.Register("C1Q1R2", QuestBattle.NoDeployment);
+        Rand.Seed(7);
+        Assert.True(_host.LoadScene("C1Q1R2").IsDone);
+        Assert.True(_host.RunUntil(() => GameControlTB.IsTurnUnderWay() && GameControlTB.IsPlayerTurn(), 2000));
+        var goblins = UnitControl.GetAllUnitsOfFaction(1);
+        var warboss = goblins.Single(u => u.unitName.Contains("Warboss"));
+        var stands = goblins.Where(u => u != warboss).ToDictionary(u => u, u => u.occupiedTile);
+
+        warboss.ApplyDamage(9999);
+        _host.RunGameSeconds(0.5f);
+        Assert.True(GameControlTB.instance!.allHostilesDestroyed, "the objective was met but the battle goes on");
+
+        GameControlTB.OnEndTurn();
+        _host.RunGameSeconds(10f);
+        Assert.True(GameControlTB.IsPlayerTurn());
+        Assert.All(stands, s => Assert.Same(s.Value, s.Key.occupiedTile));
+        Assert.Empty(_ends); // the player leaves with the button
+    }
+
     private int Fight(string name, string[] party, int seed)
     {
         _ends.Clear();

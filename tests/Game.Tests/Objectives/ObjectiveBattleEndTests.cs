@@ -114,4 +114,40 @@ public sealed class ObjectiveBattleEndTests : IDisposable
         Assert.True(Won());
         Assert.True(ui.objectiveScreen!.ActiveSelf);
     }
+
+    [Fact]
+    public void Killing_the_enemy_to_kill_wins_at_once_and_nobody_acts_afterwards()
+    {
+        var ui = LoadWith("\"winObj\": \"killSpecificEnemy\", \"enemyToKill\": 6");
+        Assert.True(GameControlTB.IsPlayerTurn());
+        int serial = GameControlTB.turnSerial;
+
+        Assert.True(Unit("Grak").ApplyDamage(9999));
+        _host.RunGameSeconds(0.2f);
+
+        Assert.True(Won());
+        Assert.True(ui.leaveButton!.ActiveSelf);
+        Assert.True(ui.objWinToggle!.value);
+        Assert.False(Unit("Knight").IsControllable());
+
+        // End Turn after the victory hands no turn to the computer.
+        GameControlTB.OnEndTurn();
+        _host.RunGameSeconds(5f);
+        Assert.Equal(serial, GameControlTB.turnSerial);
+        Assert.Equal(1, GameControlTB.roundCounter);
+        Assert.Empty(_ends);
+    }
+
+    [Fact]
+    public void A_key_unit_killed_in_the_turn_loses_without_waiting_for_the_end_of_turn()
+    {
+        var ui = LoadWith("\"lossObj\": \"keyUnitKilled\", \"keyUnit\": 0");
+        Assert.True(Unit("Knight").ApplyDamage(9999));
+        _host.RunGameSeconds(0.2f);
+        Assert.False(Unit("Bram").IsControllable());
+        _host.RunGameSeconds(3f);
+
+        Assert.Equal(new[] { 1 }, _ends);
+        Assert.Equal("FAILED - Sir Aldric must survive.", ui.objLossLbl!.text);
+    }
 }

@@ -191,8 +191,13 @@ public sealed class PatrolTests : IDisposable
     {
         LoadPatrol("\"chanceOfPatrol\": 10, \"maxPatrolsToAppear\": 3, \"patrolFactionID\": 1");
         GameControlTB.instance!.allHostilesDestroyed = true;
-        RunToRound(_host, 3);
+        for (int i = 0; i < 3; i++)
+        {
+            Patrol().CheckPatrol();
+            EndTurn(_host);
+        }
         Assert.Empty(Arrivals());
+        Assert.Equal(1, GameControlTB.roundCounter); // a won battle opens no further round either
         Assert.Equal(3, Patrol().maxPatrolsToAppear);
     }
 

@@ -50,6 +50,19 @@ public sealed class LabelAndSpriteTests : WidgetFixture
         Assert.Equal(["abcdefghij", "klmnop"], l.Lines.Select(x => x.Text));
     }
 
+    [Theory]
+    // 200 px holds twenty characters at size 20: plain wrapping leaves "last" alone on the second line.
+    [InlineData("aaa bbb ccc ddd eee last", new[] { "aaa bbb ccc", "ddd eee last" })]
+    [InlineData("short one", new[] { "short one" })] // one line stays as it is
+    [InlineData("aaaaaaaaaaaaaaaaaaa b\ncc", new[] { "aaaaaaaaaaaaaaaaaaa", "b", "cc" })] // no narrower width keeps three lines
+    public void Balanced_lines_share_the_words_without_taking_more_lines(string text, string[] lines)
+    {
+        Ui.Label("L", text, 20, width: 200).Out(out Label l);
+        l.balanceLines = true;
+        Assert.Equal(lines, l.Lines.Select(x => x.Text));
+        Assert.Equal(200f, l.width); // the label keeps its width; only the breaks move
+    }
+
     [Fact]
     public void A_filled_sprite_shows_its_fraction_and_a_sliced_bar_its_width()
     {

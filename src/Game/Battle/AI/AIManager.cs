@@ -219,7 +219,7 @@ public partial class AIManager : Component
                     yield return new WaitSeconds(delayBetweenUnit);
                 }
 
-                if (GameControlTB.battleEnded || TurnTakenAway(serial)) yield break;
+                if (GameControlTB.IsBattleDecided() || TurnTakenAway(serial)) yield break;
             }
         }
         else
@@ -242,7 +242,7 @@ public partial class AIManager : Component
                     GridManager.MarkActingUnit(null);
                     yield return new WaitSeconds(delayBetweenUnit);
                 }
-                if (GameControlTB.battleEnded || TurnTakenAway(serial)) yield break;
+                if (GameControlTB.IsBattleDecided() || TurnTakenAway(serial)) yield break;
 
                 // A unit that died has left the list and the next one already stands here; skip
                 // forward over anyone who has had a go (the list may have shifted under us).

@@ -380,6 +380,7 @@ public partial class GridManager : Component
     {
         float radius = gridSize * gridToTileSizeRatio * NeighbourReach;
         var hits = new List<Collider>();
+        using var still = Physics.HoldStill();
         foreach (var tile in allTiles)
         {
             var list = new List<Tile>();

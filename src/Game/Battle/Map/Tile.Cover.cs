@@ -19,11 +19,55 @@ public partial class Tile
     /// Starts the cover computation of this tile's sides. It runs one frame later, once the obstacles
     /// have taken their layer and built their colliders.
     /// </summary>
-    public void InitCover() => StartRoutine(_InitCover());
+    public void InitCover()
+    {
+        PendingCover.Add((this, Time.FrameCount));
+        _coverPending = true;
+        StartRoutine(_InitCover());
+    }
 
     private IEnumerator _InitCover()
     {
         yield return null;
+        // The first tile whose frame has come works out every tile started in the same frame or
+        // before, holding the world still, so the rays look only at the colliders near them.
+        if (_coverPending) RunPendingCover();
+    }
+
+    /// <summary>Tiles whose cover waits for the frame after they started it, with that frame.</summary>
+    private static readonly List<(Tile Tile, int Frame)> PendingCover = new();
+
+    private bool _coverPending;
+
+    static Tile() => World.Resetting += PendingCover.Clear;
+
+    // Switching a tile off stops its routine, and with it the cover it was waiting for.
+    protected override void OnDisable() => _coverPending = false;
+
+    private static void RunPendingCover()
+    {
+        int now = Time.FrameCount;
+        using var still = Physics.HoldStill();
+        int kept = 0;
+        for (int i = 0; i < PendingCover.Count; i++)
+        {
+            var (tile, frame) = PendingCover[i];
+            if (frame >= now)
+            {
+                PendingCover[kept++] = PendingCover[i];
+                continue;
+            }
+            if (!tile._coverPending) continue;
+            tile._coverPending = false;
+            // As the tile's own routine would: none for a tile destroyed or switched off meanwhile.
+            if (!tile.IsAlive() || !tile.IsActiveAndEnabled) continue;
+            tile.ComputeCoverOfType();
+        }
+        PendingCover.RemoveRange(kept, PendingCover.Count - kept);
+    }
+
+    private void ComputeCoverOfType()
+    {
         if (type == _TileType.Hex) InitCoverHex();
         else if (type == _TileType.Square) InitCoverSquare();
     }

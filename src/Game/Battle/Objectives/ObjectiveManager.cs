@@ -85,6 +85,20 @@ public partial class ObjectiveManager : Component
             ui?.RemoveLossTick();
     }
 
+    /// <summary>Whether the win objective hangs on the board (a unit's fall, a tile, a pick-up) and is set up to be judged.</summary>
+    public bool WinDecidedOnTheBoard => winObj switch
+    {
+        _winObjective.killSpecificEnemy => enemyToKill != null,
+        _winObjective.escortToTile => escort != null && exitTile != null,
+        _winObjective.getToTile => exitTile != null,
+        _winObjective.pickUpItem => true,
+        _ => false,
+    };
+
+    /// <summary>Whether the loss condition hangs on a unit's fall and that unit is assigned.</summary>
+    public bool LossDecidedOnTheBoard =>
+        (lossObj == _lossCondition.keyUnitKilled && keyUnit != null) || (lossObj == _lossCondition.escortKilled && escort != null);
+
     /// <summary>True when the win objective is met; then both tick boxes are ticked.</summary>
     public bool CheckIfWinConditionMet()
     {

@@ -13,8 +13,23 @@ namespace Hexmarch.Game.Battle.Objectives;
 /// through a door. The new-round sequence calls <see cref="CheckPatrol"/>; the battle save keeps
 /// <see cref="maxPatrolsToAppear"/> and <see cref="arrivalTurn"/>.
 /// </summary>
-public class PatrolManager : Component
+public class PatrolManager : Component, IBattleStatePart
 {
+    public const string MaxToAppearKey = " Patrol Max To Appear";
+    public const string ArrivalTurnKey = " Patrol Arrival Turn";
+
+    public void Write(BattleStateWriter writer)
+    {
+        writer.SetInt(MaxToAppearKey, maxPatrolsToAppear);
+        writer.SetInt(ArrivalTurnKey, arrivalTurn);
+    }
+
+    public void Read(BattleStateReader reader)
+    {
+        maxPatrolsToAppear = reader.Bounded(MaxToAppearKey, 0, BattleStateReader.MaxRounds);
+        arrivalTurn = reader.Bounded(ArrivalTurnKey, -BattleStateReader.MaxRounds, BattleStateReader.MaxRounds);
+    }
+
     public const string ObjectName = "PatrolManager";
     public const string ArrivalEffectPath = "InstantiatedEffects/sacredGround";
     public const string DoorOpenClip = "in-open-slowly";

@@ -40,8 +40,12 @@ public partial class GameControlTB
             unitSwitchingLocked = true;
     }
 
-    /// <summary>Handler of the unit's action-completed event: frees the action flag.</summary>
-    public static void OnActionCompleted(UnitTB unit) => actionInProgress = false;
+    /// <summary>Handler of the unit's action-completed event: frees the action flag; a move onto the exit tile or a pick-up may have met the objective.</summary>
+    public static void OnActionCompleted(UnitTB unit)
+    {
+        actionInProgress = false;
+        CheckObjectivesAtOnce();
+    }
 
     // ---- rounds ----
 
@@ -214,6 +218,8 @@ public partial class GameControlTB
             while (check.MoveNext()) yield return check.Current;
         }
 
+        // A decided battle hands no further turn out: nobody acts after the victory or the defeat.
+        if (IsBattleDecided()) yield break;
         Advance();
     }
 
@@ -235,7 +241,7 @@ public partial class GameControlTB
     /// </summary>
     private IEnumerator BattleChecks()
     {
-        if (allHostilesDestroyed) yield break;
+        if (allHostilesDestroyed || defeatPending) yield break;
 
         int playerFaction = GetPlayerFactionID();
         int playerCount = 0, enemyCount = 0;
@@ -271,6 +277,43 @@ public partial class GameControlTB
             yield return new WaitSeconds(1f);
             if (!battleEnded && !allHostilesDestroyed) DeclareVictory();
         }
+    }
+
+    /// <summary>Whether the battle is over or won: the victory only waits for the player to leave.</summary>
+    public static bool IsBattleDecided() =>
+        battleEnded || (instance != null && (instance.allHostilesDestroyed || instance.defeatPending));
+
+    /// <summary>A defeat found between turns, waiting out its display before the battle ends.</summary>
+    private bool defeatPending;
+
+    /// <summary>
+    /// The objectives a unit's fall or a move decides, asked as soon as it happens: killing the enemy
+    /// to kill wins at once, not after the computer has had another turn. Objectives counted in rounds
+    /// (survival, the time limit) are still judged at the end of a turn.
+    /// </summary>
+    public static void CheckObjectivesAtOnce()
+    {
+        var gc = instance;
+        if (gc == null || IsBattleDecided() || gc.battleLoadedFromSave || IsUnitPlacementState()) return;
+        var objectives = SceneServices.Get<ObjectiveManager>();
+        if (objectives == null || !objectives.hasSpecialObjective) return;
+
+        if (objectives.LossDecidedOnTheBoard && objectives.CheckIfLossConditionMet())
+        {
+            gc.defeatPending = true;
+            objectives.DisplayWinLossObjectives();
+            gc.StartRoutine(gc.DefeatAfterDisplay());
+        }
+        else if (objectives.WinDecidedOnTheBoard && objectives.CheckIfWinConditionMet())
+        {
+            gc.DeclareVictory();
+        }
+    }
+
+    private IEnumerator DefeatAfterDisplay()
+    {
+        yield return new WaitSeconds(2.5f);
+        BattleEnded(1);
     }
 
     private void DeclareVictory()

@@ -135,7 +135,8 @@ public partial class UnitControl
     private void OnUnitDestroyed(UnitTB unit)
     {
         if (unit == null) return;
-        if (selectedUnit == unit) GridManager.Deselect();
+        bool wasSelected = selectedUnit == unit;
+        if (wasSelected) GridManager.Deselect();
 
         if (GameControlTB.GetTurnMode() == _TurnMode.SingleUnitPerTurn)
         {
@@ -182,11 +183,28 @@ public partial class UnitControl
 
         // A decided battle is not decided again by the deaths that follow.
         if (!LoadedFromSave() && !GameControlTB.battleEnded && activeFactionCount == 1) CheckLastFactionStanding();
+        if (!LoadedFromSave()) GameControlTB.CheckObjectivesAtOnce();
+        if (wasSelected) PassSelectionOn(unit);
 
         foreach (var u in allUnits)
         {
             if (u.IsAlive()) u.ReduceUnitAbilityCountTillNextDown();
         }
+    }
+
+    /// <summary>
+    /// The selected hero fell in its own side's turn: the selection passes to a living hero of that
+    /// side. Left empty, the panel showed nobody and the player's next tap on a hero found no selection.
+    /// </summary>
+    private static void PassSelectionOn(UnitTB fallen)
+    {
+        if (selectedUnit.IsAlive() || LoadedFromSave() || GameControlTB.IsBattleDecided()) return;
+        if (GameControlTB.GetTurnMode() != _TurnMode.FactionAllUnitPerTurn || GameControlTB.GetMoveOrder() != _MoveOrder.Free) return;
+        if (!GameControlTB.IsPlayerTurn() || GameControlTB.GetCurrentPlayerFactionID() != fallen.factionID) return;
+        var next = GetAllUnitsOfFaction(fallen.factionID).FirstOrDefault(u => u.IsAlive() && u != fallen && u.HP > 0 && u.occupiedTile != null);
+        if (next == null) return;
+        selectedUnit = next;
+        SelectTileOf(next);
     }
 
     /// <summary>One faction has essential units left: a player side may leave, a computer side has won.</summary>

@@ -12,7 +12,7 @@ namespace Hexmarch.Game.Battle.Units;
 /// A pick-up lying on a tile: gold, a potion, an item, or something that harms its taker. Taken once, by
 /// the first unit that comes to stand on its tile; the object then goes.
 /// </summary>
-public class CollectibleTB : Component
+public partial class CollectibleTB : Component
 {
     /// <summary>Colour of the text shown when a pick-up is taken.</summary>
     public static readonly Color PickupTextColor = new(0.6f, 1f, 0f, 1f);

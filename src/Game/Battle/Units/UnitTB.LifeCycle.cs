@@ -398,5 +398,6 @@ public partial class UnitTB
     public bool InAction() => actionQueued > 0;
     public bool MovedForTheRound() => moved || attacked || abilityTriggered;
     /// <summary>True when the unit belongs to the player faction whose turn it is.</summary>
-    public bool IsControllable() => factionID == GameControlTB.GetCurrentPlayerFactionID();
+    /// <summary>A unit of the player faction in turn, while the battle is still to be decided.</summary>
+    public bool IsControllable() => factionID == GameControlTB.GetCurrentPlayerFactionID() && !GameControlTB.IsBattleDecided();
 }

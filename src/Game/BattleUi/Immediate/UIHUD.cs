@@ -79,16 +79,7 @@ public partial class UIHUD : Component
             if (row.IsAlive()) row!.ExitUnitAbilityTargetSelect();
             else GridManager.ExitTargetTileSelectMode();
         }
-        if (GameControlTB.IsActionInProgress()) return;
-
-        var sel = UnitControl.selectedUnit;
-        if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && GameControlTB.GetMoveOrder() == _MoveOrder.Free && sel.IsAlive())
-        {
-            sel!.moved = true;
-            sel.attacked = true;
-            UnitControl.MoveUnit(sel);
-        }
-        GameControlTB.OnEndTurn();
+        PlayerEndTurn.End();
     }
 
     /// <summary>Opens or closes the perk menu.</summary>

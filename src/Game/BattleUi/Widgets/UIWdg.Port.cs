@@ -172,6 +172,28 @@ public partial class UIWdg : IBattleInterface, IBattleScreen
 
     IReadOnlyList<Component> IBattleScreen.PickUpTemplates => collectableList;
 
+    public const string SaveNoticeName = "SaveNotice";
+    /// <summary>How long the notice about the saved battle stays on the battle screen (game seconds).</summary>
+    public const float SaveNoticeSeconds = 12f;
+
+    /// <summary>
+    /// Tells the player what became of the saved battle: on the message stack, and on a dark strip
+    /// above the ability bar that stays a while, since the battle's start shows its own pop-ups.
+    /// </summary>
+    public void ShowSaveNotice(string message)
+    {
+        _DisplayMessage(message);
+        var root = GetComponentInParent<WidgetRoot>() ?? WidgetRoot.Top;
+        if (root == null) return;
+        var ui = new WidgetBuilder(root.GameObject);
+        ui.Panel(SaveNoticeName, 720f, 54f).At(0f, -195f).Color(new Color(0.08f, 0.09f, 0.12f, 0.95f));
+        var strip = ui.Last;
+        ui.Label("SaveNoticeText", message, 19, 690f).Color(new Color(1f, 0.86f, 0.55f)).At(0f, 0f);
+        ui.End();
+        ui.Depth(4000);
+        Destroy(strip, SaveNoticeSeconds);
+    }
+
     // ---------------------------------------------------------------- what the rules read
 
     public void PlaySelectionParticles(Vector3 position)

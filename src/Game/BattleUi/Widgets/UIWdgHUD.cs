@@ -129,20 +129,8 @@ public class UIWdgHUD : Component
         GameControlTB.TogglePause();
     }
 
-    /// <summary>End Turn: refused while an action plays out; in free move order the selected unit counts as having acted.</summary>
+    /// <summary>End Turn (the rule lives in <see cref="PlayerEndTurn"/>).</summary>
     public void OnEndTurnButton() => EndTurn();
 
-    public static void EndTurn()
-    {
-        if (GameControlTB.IsActionInProgress()) return;
-        var sel = UnitControl.selectedUnit;
-        if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && GameControlTB.GetMoveOrder() == _MoveOrder.Free && sel.IsAlive())
-        {
-            sel!.moved = true;
-            sel.attacked = true;
-            UnitControl.MoveUnit(sel);
-        }
-        if (UIWdg.instance.IsAlive()) UIWdg.instance!.HideUndoMoveButton();
-        GameControlTB.OnEndTurn();
-    }
+    public static void EndTurn() => PlayerEndTurn.End();
 }

@@ -31,6 +31,7 @@ public static class ClassSelectScreen
           .Label("Instruction", Intro, 18, width: 1000).Anchor(ScreenSide.Top, 0, -86).Out(out Label instruction)
           .Label("Description", " ", 17, width: 980).At(0, -228).Color(CampScreenKit.Parchment).Out(out Label description);
         manager.instructionLabel = instruction;
+        description.balanceLines = true;
 
         var classes = ClassTables.For(isAlt);
         const int cols = 6;

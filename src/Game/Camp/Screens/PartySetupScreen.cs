@@ -217,6 +217,7 @@ public static class PartySetupScreen
         infoComp.buttonSwitch = infoSwitch;
         infoComp.detailLessObject = less;
         infoComp.lbDesp = desp;
+        desp.balanceLines = true;
         infoComp.detailMoreObject = more;
         infoComp.spIcon = icon;
         infoComp.lbName = name;

@@ -86,6 +86,8 @@ public class DropLootManager : Component, ILootDrops
 
     /// <summary>One template drawn uniformly at random; null when the list is empty.</summary>
     public CollectibleTB? PickLoot() => lootList.Length == 0 ? null : lootList[Rand.Range(0, lootList.Length)];
+
+    public IReadOnlyList<CollectibleTB> LootTemplates => lootList ?? Array.Empty<CollectibleTB>();
 }
 
 /// <summary>Show and hide of the loot window; it starts hidden.</summary>

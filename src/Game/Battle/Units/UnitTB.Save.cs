@@ -1,0 +1,344 @@
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Objectives;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Shared;
+using static Hexmarch.Game.Battle.BattleStateKeys;
+
+namespace Hexmarch.Game.Battle.Units;
+
+/// <summary>
+/// The unit's part of the battle save: per tile, whether a unit stands there and, if so, what it is and
+/// how it stands. A new saved unit field is written and read here, and nowhere else.
+/// </summary>
+public partial class UnitTB
+{
+    /// <summary>The suffixes of a tile's unit keys. The odd spacings are part of the file format.</summary>
+    public static class SaveKeys
+    {
+        public static string OccupiedStatus(int t) => Tile(t, " Occupied Status");
+        public static string UnitName(int t) => Tile(t, " Unit Name");
+        public static string SpawnInGame(int t) => Tile(t, " Unit Spawn In Game");
+        public static string FactionID(int t) => Tile(t, " Unit Faction ID");
+        public static string FactionSwitched(int t) => Tile(t, " Unit Faction Switched");
+        public static string YRotation(int t) => Tile(t, " Unit Y Rotation");
+        public static string AbilityUseCount(int t, int a) => Tile(t, " Unit Ability " + a + " Use Count");
+        public static string AbilityUseLimit(int t, int a) => Tile(t, " Unit Ability " + a + " Use Limit");
+        public static string AbilityCoolDown(int t, int a) => Tile(t, " Unit Ability " + a + " Cool Down");
+        public static string HP(int t) => Tile(t, " Unit HP");
+        public static string AP(int t) => Tile(t, " Unit AP");
+        public static string UnitNum(int t) => Tile(t, " Unit Num");
+        public static string EffectCount(int t) => Tile(t, " Unit Active Ability Effect Count");
+        public static string EffectID(int t, int i) => Tile(t, " Unit Active Ability " + i + "ID");
+        public static string EffectAttrCount(int t, int i) => Tile(t, " Unit Active Ability " + i + " Effect Count");
+        public static string EffectDuration(int t, int i, int e) => Tile(t, " Unit Active Ability " + i + " Effect " + e);
+        public static string AbilityDisabled(int t) => Tile(t, " Unit Ability Disabled");
+        public static string CollectibleEffectCount(int t) => Tile(t, " Unit Collectible Effect Count");
+        public static string CollectibleEffectID(int t, int j) => Tile(t, " Unit Collectible Effect" + j + "ID");
+        public static string CollectibleAttrCount(int t, int j) => Tile(t, " Unit Collectible " + j + " Effect Count");
+        public static string CollectibleDuration(int t, int j, int k) => Tile(t, " Unit Collectible " + j + " Effect " + k);
+        public static string Courage(int t) => Tile(t, " Unit Courage");
+        public static string EnemyToKill(int t) => Tile(t, " Unit EnemyToKill Status");
+        public static string Escort(int t) => Tile(t, " Unit Escort Status");
+        public static string KeyUnit(int t) => Tile(t, " Unit KeyUnit Status");
+    }
+
+    /// <summary>The hero number of a unit that is no party hero (or has changed sides).</summary>
+    public const int NoHero = 100;
+
+    /// <summary>Unit templates are found under this prefix and the saved unit name.</summary>
+    public const string TemplatePathPrefix = "Units/";
+
+    // ------------------------------------------------------------------ write
+
+    /// <summary>Tile <paramref name="t"/>'s unit keys: the unit on it, or the mark of an empty tile.</summary>
+    public static void WriteTile(BattleStateWriter w, int t, UnitTB? unit, IReadOnlyList<UnitTB> heroes)
+    {
+        if (unit.IsAlive()) unit!.WriteState(w, t, heroes);
+        else w.SetInt(SaveKeys.OccupiedStatus(t), 0);
+    }
+
+    private void WriteState(BattleStateWriter w, int t, IReadOnlyList<UnitTB> heroes)
+    {
+        w.SetInt(SaveKeys.OccupiedStatus(t), 1);
+        w.SetString(SaveKeys.UnitName(t), unitName);
+        w.SetString(SaveKeys.SpawnInGame(t), GetSpawnInGameFlag() ? "true" : "false");
+        w.SetInt(SaveKeys.FactionID(t), factionID);
+        w.SetString(SaveKeys.FactionSwitched(t), factionSwitched ? "true" : "false");
+        if (factionID == 0) unitNum = HeroSlot(heroes);
+        w.SetFloat(SaveKeys.YRotation(t), Transform.EulerAngles.Y);
+
+        for (int a = 0; a < unitAbilityList.Count; a++)
+        {
+            var ability = unitAbilityList[a];
+            if (ability == null) continue;
+            w.SetInt(SaveKeys.AbilityUseCount(t, a), ability.useCount);
+            w.SetInt(SaveKeys.AbilityUseLimit(t, a), ability.useLimit);
+            w.SetInt(SaveKeys.AbilityCoolDown(t, a), ability.cooldown);
+        }
+
+        w.SetInt(SaveKeys.HP(t), HP - (int)GetPerkHP());
+        w.SetInt(SaveKeys.AP(t), AP - (int)GetPerkAP());
+        w.SetInt(SaveKeys.UnitNum(t), unitNum);
+
+        var effects = activeUnitAbilityEffectList;
+        w.SetInt(SaveKeys.EffectCount(t), effects.Count);
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var attrs = effects[i]?.effectAttrs ?? new List<EffectAttr>();
+            w.SetInt(SaveKeys.EffectID(t, i), effects[i]?.ID ?? -1);
+            w.SetInt(SaveKeys.EffectAttrCount(t, i), attrs.Count);
+            for (int e = 0; e < attrs.Count; e++) w.SetInt(SaveKeys.EffectDuration(t, i, e), attrs[e]?.duration ?? 0);
+        }
+
+        w.SetInt(SaveKeys.AbilityDisabled(t), abilityDisabled);
+
+        var pickUpEffects = activeCollectibleAbilityEffectList;
+        w.SetInt(SaveKeys.CollectibleEffectCount(t), pickUpEffects.Count);
+        for (int j = 0; j < pickUpEffects.Count; j++)
+        {
+            var attrs = pickUpEffects[j]?.effectAttrs ?? new List<EffectAttr>();
+            w.SetInt(SaveKeys.CollectibleEffectID(t, j), pickUpEffects[j]?.ID ?? -1);
+            w.SetInt(SaveKeys.CollectibleAttrCount(t, j), attrs.Count);
+            for (int k = 0; k < attrs.Count; k++) w.SetInt(SaveKeys.CollectibleDuration(t, j, k), attrs[k]?.duration ?? 0);
+        }
+
+        w.SetFloat(SaveKeys.Courage(t), courage);
+        w.SetString(SaveKeys.EnemyToKill(t), isEnemyToKill ? "True" : "False");
+        w.SetString(SaveKeys.Escort(t), isEscort ? "True" : "False");
+        w.SetString(SaveKeys.KeyUnit(t), isKeyUnit ? "True" : "False");
+    }
+
+    /// <summary>
+    /// A faction-0 unit's hero slot: a party hero that has not changed sides keeps the slot it has (a
+    /// restored battle lists its heroes in tile order, so their places in the list are no slots), and
+    /// takes its place in the hero list only when it has none; anybody else is no hero.
+    /// A party member counts even before the hero list is collected.
+    /// </summary>
+    private int HeroSlot(IReadOnlyList<UnitTB> heroes)
+    {
+        if (factionSwitched || GetSpawnInGameFlag()) return NoHero;
+        int place = -1;
+        for (int i = 0; i < heroes.Count; i++)
+            if (ReferenceEquals(heroes[i], this)) { place = i; break; }
+        if (place < 0 && !isPartyMember) return NoHero;
+        if (unitNum >= 0 && unitNum < SlotKeys.HeroCount) return unitNum;
+        return place >= 0 && place < SlotKeys.HeroCount ? place : NoHero;
+    }
+
+    // ------------------------------------------------------------------ read
+
+    /// <summary>A unit template by the name read from the save: looked up in the registry, never a path.</summary>
+    public static GameObject? SavedTemplate(string? name, bool quiet = false)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+        {
+            if (!quiet) Log.Write("Error - the battle save names no usable unit (\"" + name + "\"); the tile stays empty");
+            return null;
+        }
+        var template = Resources.Load<GameObject>(TemplatePathPrefix + name);
+        if (template?.GetComponent<UnitTB>() == null)
+        {
+            if (!quiet) Log.Write("Error - no unit template \"" + TemplatePathPrefix + name + "\" for the saved battle; the tile stays empty");
+            return null;
+        }
+        return template;
+    }
+
+    /// <summary>Clears the field for a restore: the old units go at the end of the frame and stand on their tiles until then.</summary>
+    public static void ClearFieldForRestore(UnitControl? roster)
+    {
+        foreach (var old in FindObjectsOfType<UnitTB>()) Destroy(old.GameObject);
+        if (roster == null) return;
+        foreach (var f in roster.allFactionList) f.allUnitList.Clear();
+        roster.allUnits.Clear();
+    }
+
+    /// <summary>
+    /// Tile <paramref name="t"/> as the save has it: a unit made and restored when it is occupied (an
+    /// old unit taken off when the saved one cannot be made, or when the save left the tile empty).
+    /// Returns the name of a saved unit that could not be made, else null.
+    /// </summary>
+    public static string? ReadTile(BattleStateReader r, int t, Tile tile, UnitControl? roster, ObjectiveManager? objectives, Action<UnitTB>? heroRestored)
+    {
+        if (r.GetInt(SaveKeys.OccupiedStatus(t)) == 1)
+        {
+            var unit = CreateFromSave(r, t, tile, roster);
+            if (unit != null)
+            {
+                unit.RestoreState(r, t, objectives, heroRestored);
+                return null;
+            }
+            if (tile.unit.IsAlive()) TakeOff(tile);
+            return r.GetString(SaveKeys.UnitName(t)) ?? "";
+        }
+        if (tile.unit.IsAlive()) TakeOff(tile);
+        return null;
+    }
+
+    /// <summary>A copy of the saved unit's template on the tile, linked to it and listed; null when none can be made.</summary>
+    private static UnitTB? CreateFromSave(BattleStateReader r, int t, Tile tile, UnitControl? roster)
+    {
+        var template = SavedTemplate(r.GetString(SaveKeys.UnitName(t)));
+        if (template == null) return null;
+        var obj = Instantiate(template, tile.pos, System.Numerics.Quaternion.Identity);
+        if (obj == null) return null;
+        var unit = obj.GetComponent<UnitTB>();
+        if (unit == null)
+        {
+            Log.Write("aUnit was null");
+            return null;
+        }
+
+        unit.factionID = r.GetInt(SaveKeys.FactionID(t));
+        obj.Name = unit.unitName;
+        obj.Layer = GameControlTB.IsPlayerFaction(unit.factionID) ? LayerManager.GetLayerUnit() : LayerManager.GetLayerUnitAI();
+        obj.Transform.Position = tile.Transform.Position;
+        obj.Transform.Rotation = MathX.Euler(0f, r.Finite(SaveKeys.YRotation(t), 0f) % 360f, 0f);
+
+        unit.occupiedTile = tile;
+        tile.unit = unit;
+        if (roster != null)
+        {
+            foreach (var f in roster.allFactionList)
+            {
+                if (f.factionID != unit.factionID) continue;
+                f.allUnitList.Add(unit);
+                break;
+            }
+        }
+        unit.SetSpawnInGameFlag(r.GetString(SaveKeys.SpawnInGame(t)) == "true");
+        roster?.allUnits.Add(unit);
+        unit.AssignUnitIndicatorColour();
+        unit.factionSwitched = r.GetString(SaveKeys.FactionSwitched(t)) == "true";
+        return unit;
+    }
+
+    private void RestoreState(BattleStateReader r, int t, ObjectiveManager? objectives, Action<UnitTB>? heroRestored)
+    {
+        if (factionID == 0)
+        {
+            unitNum = r.GetInt(SaveKeys.UnitNum(t));
+            if (unitNum != NoHero && (unitNum < 0 || unitNum >= SlotKeys.HeroCount))
+            {
+                Log.Write("Warning: the battle save gives tile " + t + " the hero number " + unitNum + "; it stands as no hero");
+                unitNum = NoHero;
+            }
+            bool hero = unitNum != NoHero && !factionSwitched && !GetSpawnInGameFlag();
+            numberedBySave = true;
+            isPartyMember = hero;
+            partyMemberIndex = hero ? unitNum : NoHero;
+            if (unitNum == NoHero)
+            {
+                attackRemain = attackPerTurn;
+            }
+            else if (!factionSwitched && !GetSpawnInGameFlag())
+            {
+                Log.Write("Unit " + unitNum + "XP Bonuses applied");
+                heroRestored?.Invoke(this);
+            }
+        }
+
+        int effectCount = r.Bounded(SaveKeys.EffectCount(t), 0, AbilityManagerTB.unitAbilityList.Count);
+        for (int i = 0; i < effectCount; i++)
+        {
+            if (r.KindOf(SaveKeys.EffectID(t, i)) != TextValueKind.Int)
+            {
+                Log.Write("Warning: the battle save counts " + effectCount + " effects on tile " + t + " but holds only " + i + "; the rest are left out");
+                break;
+            }
+            int id = r.GetInt(SaveKeys.EffectID(t, i));
+            var ability = AbilityManagerTB.GetUnitAbility(id);
+            if (ability == null)
+            {
+                Log.Write("Warning: the saved battle names an effect with ID " + id + " that no ability has; it is left out");
+                continue;
+            }
+            int before = activeUnitAbilityEffectList.Count;
+            ApplyAbility(ability);
+            if (activeUnitAbilityEffectList.Count <= before) continue;
+            var attrs = activeUnitAbilityEffectList[^1].effectAttrs;
+            int attrCount = r.GetInt(SaveKeys.EffectAttrCount(t, i));
+            for (int e = 0; e < attrCount && e < attrs.Count; e++)
+            {
+                if (attrs[e] != null) attrs[e].duration = r.Bounded(SaveKeys.EffectDuration(t, i, e), 0, BattleStateReader.MaxRounds);
+            }
+        }
+
+        // Units that are no restored hero set their abilities up only when they start, after the
+        // restore: set up now (once), so their saved counters and cooldowns have abilities to reach.
+        InitAbility();
+        for (int a = 0; a < unitAbilityList.Count; a++)
+        {
+            var ability = unitAbilityList[a];
+            if (ability == null) continue;
+            ability.useCount = r.Bounded(SaveKeys.AbilityUseCount(t, a), 0, BattleStateReader.MaxRounds);
+            ability.useLimit = r.Bounded(SaveKeys.AbilityUseLimit(t, a), -1, BattleStateReader.MaxRounds);
+            ability.cooldown = r.Bounded(SaveKeys.AbilityCoolDown(t, a), 0, BattleStateReader.MaxRounds);
+        }
+
+        courage = Math.Clamp(r.Finite(SaveKeys.Courage(t), courage), 0f, BattleStateReader.MaxPoints);
+
+        if (r.GetString(SaveKeys.EnemyToKill(t)) == "True")
+        {
+            isEnemyToKill = true;
+            if (objectives != null) objectives.enemyToKill = this;
+        }
+        if (r.GetString(SaveKeys.Escort(t)) == "True")
+        {
+            isEscort = true;
+            if (objectives != null) objectives.escort = this;
+        }
+        if (r.GetString(SaveKeys.KeyUnit(t)) == "True")
+        {
+            isKeyUnit = true;
+            if (objectives != null)
+            {
+                objectives.keyUnit = this;
+                if (objectives.stunKeyUnit) stun = 1;
+            }
+        }
+    }
+
+    /// <summary>An old unit on a tile the save left empty: trails off, off the board, the tile cleared.</summary>
+    private static void TakeOff(Tile tile)
+    {
+        var old = tile.unit!;
+        if (old.weaponTrail1.IsAlive()) old.weaponTrail1!.Enabled = false;
+        if (old.weaponTrail2.IsAlive()) old.weaponTrail2!.Enabled = false;
+        if (old.occupiedTile == tile) UnitControl.RemoveUnit(old);
+        tile.ClearUnit();
+    }
+
+    /// <summary>After the tiles are read: units the restore left off the board leave the roster.</summary>
+    public static void DropUnplaced(UnitControl? roster)
+    {
+        if (roster == null) return;
+        foreach (var u in roster.allUnits.ToArray())
+        {
+            if (u.IsAlive() && u.occupiedTile != null) continue;
+            if (u.IsAlive()) UnitControl.RemoveUnit(u);
+            roster.allUnits.Remove(u);
+            Log.Write("Unit Removed");
+        }
+    }
+
+    /// <summary>
+    /// HP and AP last, once the perks are back: whatever a restored perk added is overwritten; each unit
+    /// adds its perk bonus when it starts. Answers the units with the points they were given.
+    /// </summary>
+    public static List<(UnitTB unit, int hp, int ap)> ReadPoints(BattleStateReader r, IReadOnlyList<Tile> tiles)
+    {
+        var given = new List<(UnitTB, int, int)>();
+        for (int t = 0; t < tiles.Count; t++)
+        {
+            var tile = tiles[t];
+            if (!tile.IsAlive() || r.GetInt(SaveKeys.OccupiedStatus(t)) != 1 || !tile.unit.IsAlive()) continue;
+            int hp = r.Bounded(SaveKeys.HP(t), 1, BattleStateReader.MaxPoints), ap = r.Bounded(SaveKeys.AP(t), 0, BattleStateReader.MaxPoints);
+            tile.unit!.HP = hp;
+            tile.unit.AP = ap;
+            given.Add((tile.unit, hp, ap));
+        }
+        return given;
+    }
+}

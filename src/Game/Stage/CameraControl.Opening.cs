@@ -1,0 +1,172 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+
+namespace Hexmarch.Game.Stage;
+
+/// <summary>
+/// The battle's opening view, which puts every unit the player can see between the top buttons and the
+/// bottom panels, and the computer turn's eased glide from one acting unit to the next.
+/// </summary>
+public partial class CameraControl
+{
+    /// <summary>
+    /// The part of the screen the interface leaves free, as fractions of its width and height from the
+    /// top left: below the top buttons, above the hero panel, left of the right-hand buttons.
+    /// </summary>
+    public static readonly (float Left, float Top, float Right, float Bottom) ClearView = (0.04f, 0.12f, 0.86f, 0.75f);
+
+    /// <summary>How far above a unit's feet its head and bars reach.</summary>
+    public const float FigureTop = 2.4f;
+
+    /// <summary>Seconds of game time the computer turn's glide takes from one unit to the next.</summary>
+    public const float ActingGlideSeconds = 0.4f;
+
+    /// <summary>Set when the opening view is made; the first turn's glide to the first hero then keeps it.</summary>
+    [NotCopied] public bool openingFrameHeld;
+
+    // The eased glide: where it started, how far along it is; 0 seconds is the ordinary glide.
+    [NotCopied] private Vector3 _easeFrom;
+    [NotCopied] private float _easeSeconds, _easeElapsed;
+
+    private void FrameAtBattleStart() => FrameBattle();
+
+    /// <summary>The feet and heads of every living unit the player can see.</summary>
+    public static List<Vector3> VisibleUnitPoints()
+    {
+        var points = new List<Vector3>();
+        foreach (var u in UnitControl.GetAllUnit())
+        {
+            if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
+            var p = u.Transform.Position;
+            points.Add(p);
+            points.Add(p + new Vector3(0f, FigureTop, 0f));
+        }
+        return points;
+    }
+
+    /// <summary>
+    /// Moves the pivot and sets the zoom so that every visible unit stands in <see cref="ClearView"/>,
+    /// within the radius limits and the position box; tilt and turn stay. False when there is nothing to frame.
+    /// </summary>
+    public bool FrameBattle() => FramePoints(VisibleUnitPoints());
+
+    public bool FramePoints(IReadOnlyList<Vector3> points)
+    {
+        if (points.Count == 0 || camT == null && !mainCam.IsAlive()) return false;
+        var cam = mainCam!;
+        camT ??= cam.Transform;
+        float aspect = cam.Aspect;
+        float tan = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 170f) * 0.5f * MathX.Deg2Rad);
+        var rot = Transform.Rotation;
+        var camRot = rot * camT.LocalRotation;
+        var local = camT.LocalPosition;
+        var pivot = Transform.Position;
+        float groundY = 0f;
+        foreach (var p in points) groundY += p.Y;
+        groundY /= points.Count;
+        float radius = Clamp(-local.Z, minRadius, maxRadius);
+        var view = ClearView;
+        var safeCentre = new Vector2((view.Left + view.Right) * 0.5f, (view.Top + view.Bottom) * 0.5f);
+        float safeW = view.Right - view.Left, safeH = view.Bottom - view.Top;
+
+        for (int pass = 0; pass < 24; pass++)
+        {
+            var eye = pivot + Vector3.Transform(new Vector3(local.X, local.Y, -radius), rot);
+            if (!Bounds(points, eye, camRot, tan, aspect, out var lo, out var hi))
+            {
+                if (radius >= maxRadius) break;
+                radius = MathF.Min(maxRadius, radius * 1.25f);
+                continue;
+            }
+            var boxCentre = (lo + hi) * 0.5f;
+            if (GroundPoint(eye, camRot, tan, aspect, boxCentre, groundY) is Vector3 a
+                && GroundPoint(eye, camRot, tan, aspect, safeCentre, groundY) is Vector3 b)
+                pivot += new Vector3(a.X - b.X, 0f, a.Z - b.Z);
+            float need = MathF.Max((hi.X - lo.X) / safeW, (hi.Y - lo.Y) / safeH);
+            radius = Clamp(radius * MathF.Max(need, 0.05f), minRadius, maxRadius);
+        }
+
+        pivot = new Vector3(Clamp(pivot.X, minPosX, maxPosX), Transform.Position.Y, Clamp(pivot.Z, minPosZ, maxPosZ));
+        Transform.Position = pivot;
+        if (maxRadius > 0f) SetFraction(radius / maxRadius);
+        SetDepth(-radius);
+        lerpTarget = null;
+        isLerping = false;
+        openingFrameHeld = true;
+        return true;
+    }
+
+    /// <summary>The screen box (fractions from the top left) of the points seen from a camera; false when one is behind it.</summary>
+    private static bool Bounds(IReadOnlyList<Vector3> points, Vector3 eye, Quaternion camRot, float tan, float aspect, out Vector2 lo, out Vector2 hi)
+    {
+        lo = new Vector2(float.MaxValue);
+        hi = new Vector2(float.MinValue);
+        var inv = Quaternion.Inverse(camRot);
+        foreach (var p in points)
+        {
+            var v = Vector3.Transform(p - eye, inv);
+            if (v.Z < 0.5f) return false;
+            var s = new Vector2(0.5f + 0.5f * v.X / (v.Z * tan * aspect), 0.5f - 0.5f * v.Y / (v.Z * tan));
+            lo = Vector2.Min(lo, s);
+            hi = Vector2.Max(hi, s);
+        }
+        return true;
+    }
+
+    /// <summary>Where the ray through a screen point (fractions from the top left) meets the plane y = <paramref name="y"/>.</summary>
+    private static Vector3? GroundPoint(Vector3 eye, Quaternion camRot, float tan, float aspect, Vector2 screen, float y)
+    {
+        var dir = Vector3.Transform(new Vector3((screen.X * 2f - 1f) * tan * aspect, (1f - screen.Y * 2f) * tan, 1f), camRot);
+        if (MathF.Abs(dir.Y) < 1e-5f) return null;
+        float t = (y - eye.Y) / dir.Y;
+        return t > 0f ? eye + dir * t : null;
+    }
+
+    /// <summary>Whether a world point stands inside <see cref="ClearView"/> on the main camera.</summary>
+    public bool InClearView(Vector3 world)
+    {
+        if (!mainCam.IsAlive()) return false;
+        var s = mainCam!.WorldToScreenPoint(world);
+        if (s.Z <= 0f) return false;
+        float x = s.X / mainCam.PixelWidth, y = 1f - s.Y / mainCam.PixelHeight;
+        var v = ClearView;
+        return x >= v.Left && x <= v.Right && y >= v.Top && y <= v.Bottom;
+    }
+
+    /// <summary>The opening view is kept when the first hero it would glide to already stands in it.</summary>
+    private bool KeepsOpeningFrame(UnitTB unit)
+    {
+        if (!openingFrameHeld) return false;
+        openingFrameHeld = false;
+        return InClearView(unit.Transform.Position) && InClearView(unit.Transform.Position + new Vector3(0f, FigureTop, 0f));
+    }
+
+    private void StartEasedGlide(Transform target)
+    {
+        lerpTarget = target;
+        isLerping = true;
+        _easeFrom = Transform.Position;
+        _easeSeconds = ActingGlideSeconds;
+        _easeElapsed = 0f;
+    }
+
+    /// <summary>One frame of the eased glide: the pivot eases from where it stood to the target over a fixed time.</summary>
+    private bool EasedGlideStep(Vector3 target)
+    {
+        _easeElapsed += Time.DeltaTime;
+        float k = SmoothStep(0f, 1f, _easeSeconds > 0f ? _easeElapsed / _easeSeconds : 1f);
+        float goalX = Clamp(target.X, minPosX, maxPosX);
+        float goalZ = Clamp(target.Z, minPosZ, maxPosZ);
+        lerpX = _easeFrom.X + (goalX - _easeFrom.X) * k;
+        lerpZ = _easeFrom.Z + (goalZ - _easeFrom.Z) * k;
+        if (k >= 1f)
+        {
+            _easeSeconds = 0f;
+            isLerping = false;
+        }
+        Transform.Position = new Vector3(lerpX, Transform.Position.Y, lerpZ);
+        return isLerping || lerpLockEnabled;
+    }
+}
