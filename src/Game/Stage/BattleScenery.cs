@@ -114,11 +114,11 @@ public static class BattleScenery
         return root;
     }
 
-    /// <summary>A fir: a tapering trunk under three stacked crowns.</summary>
-    public static void Conifer(MeshKit kit, Vector3 foot, float s, int variant)
+    /// <summary>A fir: a tapering trunk under three stacked crowns, its colours scaled by <paramref name="light"/> (below 1 at dusk).</summary>
+    public static void Conifer(MeshKit kit, Vector3 foot, float s, int variant, float light = 1f)
     {
-        kit.Prism(foot - new Vector3(0f, 0.1f, 0f), 0.17f * s, 0.1f * s, 1.1f * s, 5, Trunk, 0.7f, cap: false, turn: variant);
-        float shade = 0.88f + 0.08f * (variant % 3);
+        kit.Prism(foot - new Vector3(0f, 0.1f, 0f), 0.17f * s, 0.1f * s, 1.1f * s, 5, MeshKit.Scale(Trunk, light), 0.7f, cap: false, turn: variant);
+        float shade = (0.88f + 0.08f * (variant % 3)) * light;
         kit.Cone(foot + new Vector3(0f, 0.65f * s, 0f), 0.95f * s, 1.4f * s, 7, MeshKit.Scale(Pine, shade), MeshKit.Scale(PineTip, shade), variant);
         kit.Cone(foot + new Vector3(0f, 1.3f * s, 0f), 0.72f * s, 1.2f * s, 7, MeshKit.Scale(Pine, shade * 1.05f), MeshKit.Scale(PineTip, shade), variant + 0.4f);
         kit.Cone(foot + new Vector3(0f, 1.9f * s, 0f), 0.46f * s, 1f * s, 6, MeshKit.Scale(Pine, shade * 1.1f), MeshKit.Scale(PineTip, shade * 1.1f), variant + 0.9f);

@@ -160,8 +160,8 @@ public static class CampDressing
             p.Y = centre.Y + Height(p.X, p.Z, d) - 0.15f;
             float s = 1.3f + 1.3f * MeshKit.Noise(44u, i);
             var q = quarters[Math.Clamp((int)(a / MathF.PI * 4f), 0, 3)];
-            if (d < treesFrom + 6f) BattleScenery.Conifer(q, p, s, i);
-            else q.Cone(p, 0.8f * s, 3.4f * s, 5, new Color(0.12f, 0.2f, 0.12f), new Color(0.18f, 0.28f, 0.16f), i, underside: false);
+            if (d < treesFrom + 6f) BattleScenery.Conifer(q, p, s, i, 0.55f);
+            else q.Cone(p, 0.8f * s, 3.4f * s, 5, new Color(0.08f, 0.13f, 0.09f), new Color(0.11f, 0.17f, 0.11f), i, underside: false);
         }
         foreach (var q in quarters)
             if (q.VertexCount > 0) q.ToObject("TreeLine", root.Transform, 0, castShadows: false);
