@@ -52,12 +52,12 @@ public static class BattleScenery
         var tufts = Kits();
         for (int i = 0; i < 150; i++)
         {
-            float t = MeshKit.Noise(11u, i), d = size * (0.15f + 2.6f * MeshKit.Noise(12u, i) * MeshKit.Noise(13u, i));
+            float t = MeshKit.Noise(11u, i), d = size * (0.45f + 2.4f * MeshKit.Noise(12u, i) * MeshKit.Noise(13u, i));
             var p = At(t, d);
             uint seed = MeshKit.Hash((uint)i + 977u);
             if (i % 3 == 0)
             {
-                float k = 0.18f + 0.4f * MeshKit.Noise(14u, i);
+                float k = 0.16f + 0.34f * MeshKit.Noise(14u, i);
                 var colour = MeshKit.Lerp(Rock, MossRock, MeshKit.Noise(15u, i));
                 stones[SideOf(t)].Rock(p, new Vector3(k * 1.3f, k * 0.75f, k), seed, colour, MeshKit.Noise(16u, i) * 360f);
                 if (i % 2 == 0) stones[SideOf(t)].Rock(p + new Vector3(k * 1.1f, 0f, k * 0.4f), new Vector3(k * 0.55f, k * 0.4f, k * 0.5f), seed + 1u, colour, 40f);
