@@ -206,7 +206,7 @@ public static class UIWdgLayout
         b.Group("RoundBanner").Anchor(ScreenSide.Center, 0, 145).Depth(65)
             .Sprite("Stripe", SpriteAtlas.Dark, 520, 64, SpriteType.Sliced).At(from, 0)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t1)
-            .Label("RoundLabel", "", 40).At(from, 0).Color(Gold).Out(out WdgLabel label)
+            .Label("RoundLabel", "", 40).At(from, 0).Title().Out(out WdgLabel label)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t2)
             .Sprite("Underline", SpriteAtlas.Bar, 300, 3).At(from, -26).Color(Gold)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, -26, 0); t.to = new Vector3(0, -26, 0); t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t3)
