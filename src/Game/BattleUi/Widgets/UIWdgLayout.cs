@@ -69,8 +69,10 @@ public static class UIWdgLayout
 
             BattleEffects.Fill(ui);
 
-            // Fades the screen to black before a scene change; above everything.
-            b.Sprite("FadeOut", SpriteAtlas.White, 4000, 4000).Color(Color.Black).Depth(5000).Active(false).Out(out GameObject fade);
+            // Fades the screen to black over the wait before a scene change (black from the first frame, the
+            // wait and the load that follows kept the screen dark for well over three seconds); above everything.
+            b.Sprite("FadeOut", SpriteAtlas.White, 4000, 4000).Color(Color.Black).Depth(5000).Active(false)
+                .With<FadeIn>(f => f.seconds = SceneHandOff.FadeWait).Out(out GameObject fade);
             ui.fadeOutScreen = fade;
         }
         finally
