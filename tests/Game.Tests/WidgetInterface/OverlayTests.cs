@@ -182,6 +182,28 @@ public sealed class OverlayTests : WidgetBattle
     }
 
     [Theory]
+    [InlineData("action")]
+    [InlineData("window")]
+    public void The_word_beside_a_tile_goes_once_the_move_runs_or_a_window_covers_the_field(string cause)
+    {
+        Load(AbilityScene.Level(4, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}"));
+        UnitControl.selectedUnit = AbilityScene.U("A");
+        var own = AbilityScene.T(0);
+        own.walkableToSelected = true;
+        GridManager.RaiseHoverTileEnter(own);
+        Assert.False(Overlay.hoverObject!.ActiveSelf); // no "Move: 0AP" over the unit's own tile
+        var tile = AbilityScene.T(2);
+        tile.walkableToSelected = true;
+        GridManager.RaiseHoverTileEnter(tile);
+        Assert.True(Overlay.hoverObject.ActiveSelf);
+        if (cause == "action") GameControlTB.actionInProgress = true;
+        else Hexmarch.Platform.Widgets.WidgetModal.Mark(new GameObject("StatWindow"));
+        Host.Step();
+        Assert.False(Overlay.hoverObject.ActiveSelf);
+        GameControlTB.actionInProgress = false;
+    }
+
+    [Theory]
     [InlineData("missed", "default", "Miss")]
     [InlineData("Critical - 9", "default", "Critical")]
     [InlineData("Critical - Bleeding", "default", "Critical")]

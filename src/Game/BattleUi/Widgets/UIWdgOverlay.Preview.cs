@@ -179,6 +179,7 @@ public partial class UIWdgOverlay
     {
         if (!tile.walkableToSelected) return;
         int n = AStar.SearchWalkablePos(tile, s.occupiedTile!).Count;
+        if (n == 0 || GameControlTB.IsActionInProgress()) return; // the unit's own tile, or a move already on its way
         ShowHoverLabel(tile, ActionRefusal.MoveCostText(s, n));
     }
 
