@@ -24,6 +24,10 @@ public static partial class World
     private static long _nextId;
     private static int _batchDepth;
     private static bool _dirty;
+    /// <summary>Routines finished or stopped since the routine list was last compacted.</summary>
+    private static bool _routinesDirty;
+    /// <summary>Objects and components destroyed since the lists were last compacted.</summary>
+    private static int _destroyedSince;
 
     // Only components with the hook are listed: tiles, renderers and colliders cost the frame nothing.
     private sealed class OrderBucket(int order)
@@ -255,7 +259,7 @@ public static partial class World
             if (r.IsDone || r.LastStepFrame == Time.FrameCount) continue;
             if (r.CanResume()) r.Step();
             if (!r.IsDone) continue;
-            _dirty = true;
+            _routinesDirty = true;
             // A parent waiting on this routine goes on in the same frame.
             var w = r.Waiter;
             r.Waiter = null;
@@ -287,12 +291,16 @@ public static partial class World
                 else if (o is Component c) DestroyComponentNow(c);
             }
         }
-        if (_dirty) Compact();
+        // Destroyed entries are skipped by every walk of the lists, so they leave in bulk: a frame that
+        // destroys a few things on a large field does not walk every object.
+        if (_dirty && _destroyedSince * 8 >= Objects.Count) Compact();
+        else if (_routinesDirty) CompactRoutines();
     }
 
     private static void Compact()
     {
         _dirty = false;
+        _destroyedSince = 0;
         Objects.RemoveAll(o => o.IsDestroyed);
         AllComponents.RemoveAll(c => c.Destroyed);
         foreach (var b in Buckets)
@@ -300,6 +308,12 @@ public static partial class World
             b.Updates.RemoveAll(c => c.Destroyed);
             b.LateUpdates.RemoveAll(c => c.Destroyed);
         }
+        CompactRoutines();
+    }
+
+    private static void CompactRoutines()
+    {
+        _routinesDirty = false;
         Routines.RemoveAll(r => r.IsDone);
     }
 
@@ -346,7 +360,7 @@ public static partial class World
         if (own == null) return;
         owner.OwnRoutines = null;
         foreach (var r in own)
-            if (!r.IsDone) { r.Stop(); _dirty = true; }
+            if (!r.IsDone) { r.Stop(); _routinesDirty = true; }
     }
 
     public static int RunningRoutineCount => Routines.Count(r => !r.IsDone);
@@ -411,6 +425,7 @@ public static partial class World
         var parent = go.Transform.Parent;
         parent?.ChildList.Remove(go.Transform);
         _dirty = true;
+        _destroyedSince += subtree.Count;
     }
 
     private static void Collect(GameObject go, List<GameObject> into)
@@ -429,6 +444,7 @@ public static partial class World
         c.ReleaseSubscriptions();
         c.GameObject.ComponentList.Remove(c);
         _dirty = true;
+        _destroyedSince++;
     }
 
     // ---------------------------------------------------------------- finding
@@ -530,6 +546,8 @@ public static partial class World
         DestroyQueue.Clear();
         _batchDepth = 0;
         _dirty = false;
+        _routinesDirty = false;
+        _destroyedSince = 0;
         Time.Reset();
         Input.Reset();
         Screen.Reset();

@@ -39,7 +39,11 @@ public partial class Tile
 
     private bool _coverPending;
 
-    static Tile() => World.Resetting += PendingCover.Clear;
+    static Tile() => World.Resetting += () =>
+    {
+        PendingCover.Clear();
+        AIListed.Clear();
+    };
 
     // Switching a tile off stops its routine, and with it the cover it was waiting for.
     protected override void OnDisable() => _coverPending = false;
