@@ -6,7 +6,8 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
-/// The main camera's bloom: the camera draws into a texture; its bright parts are taken into a quarter-size
+/// The main camera's bloom: the camera draws into a texture; its bright parts (where the glow mask in its
+/// alpha says light was added: fire, sparks, magic) are taken into a quarter-size
 /// texture, blurred across and down (as often as the bloom's spread asks), and the picture is put on the
 /// screen with the glow added over it. Made on first use and remade when the window changes size.
 /// </summary>
@@ -22,14 +23,17 @@ internal sealed class BloomPass : IDisposable
         void main()
         {
             // Four taps: the quarter-size copy does not shimmer as the view moves.
-            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0)).rgb;
-            c *= 0.25;
+            vec4 s = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0))
+                   + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0))
+                   + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0))
+                   + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0));
+            s *= 0.25;
+            vec3 c = s.rgb;
+            // Alpha is the glow mask: only added light wrote it.
+            float mask = clamp(s.a * 3.0, 0.0, 1.0);
             float peak = max(c.r, max(c.g, c.b));
             float k = max(peak - threshold, 0.0) / max(1.0 - threshold, 0.001);
-            finalColor = vec4(c * k, 1.0);
+            finalColor = vec4(c * k * mask, 1.0);
         }
         """;
 

@@ -14,7 +14,7 @@ internal sealed class ParticleRenderer : IDisposable
 {
     private const int SpotSize = 64;
 
-    private Rl.Texture2D _spot;
+    private Rl.Texture2D _spot, _disc, _ring;
     private bool _ready;
     private readonly List<(float Depth, ParticleSystem System)> _alpha = new();
     private readonly List<ParticleSystem> _added = new();
@@ -24,7 +24,7 @@ internal sealed class ParticleRenderer : IDisposable
     public int QuadsLastFrame { get; private set; }
 
     /// <summary>Draws the systems for a camera at <paramref name="eye"/> (engine space) with its right, up and forward (engine space).</summary>
-    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward)
+    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, SceneRenderer? glow = null)
     {
         QuadsLastFrame = 0;
         if (systems.Count == 0) return;
@@ -53,9 +53,11 @@ internal sealed class ParticleRenderer : IDisposable
         }
         if (_added.Count > 0)
         {
+            glow?.GlowWrites(true);
             RL.BeginBlendMode(Rl.BlendMode.Additive);
             foreach (var ps in _added) DrawSystem(ps, glRight, glUp, glForward);
             RL.EndBlendMode();
+            glow?.GlowWrites(false);
         }
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -69,7 +71,7 @@ internal sealed class ParticleRenderer : IDisposable
         if (ps.sharedMaterial is { } mat)
             tint = mat.shader.UsesTint ? SceneRenderer.DoubleTint(mat.DrawColor) : mat.DrawColor;
 
-        Rlgl.SetTexture(_spot.Id);
+        Rlgl.SetTexture((ps.spot switch { ParticleSpot.Disc => _disc, ParticleSpot.Ring => _ring, _ => _spot }).Id);
         Rlgl.Begin(Rl.DrawMode.Quads);
         foreach (ref readonly var p in particles)
         {
@@ -130,10 +132,27 @@ internal sealed class ParticleRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>A white spot whose alpha falls smoothly from the middle to the rim.</summary>
+    /// <summary>The white pictures the particles are drawn with; only their alpha differs.</summary>
     private void EnsureSpot()
     {
         if (_ready) return;
+        // A spot whose alpha falls smoothly from the middle to the rim.
+        _spot = Picture(r => { float k = MathF.Max(0f, 1f - r * r); return k * k; });
+        // Even to three quarters out, then a soft rim.
+        _disc = Picture(r => 1f - Smooth(0.72f, 1f, r));
+        // A band at four fifths of the radius.
+        _ring = Picture(r => Smooth(0.55f, 0.78f, r) * (1f - Smooth(0.84f, 1f, r)));
+        _ready = true;
+    }
+
+    private static float Smooth(float from, float to, float x)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    private static Rl.Texture2D Picture(Func<float, float> alphaAt)
+    {
         var image = RL.GenImageColor(SpotSize, SpotSize, new Rl.Color(255, 255, 255, 0));
         float mid = (SpotSize - 1) * 0.5f;
         for (int y = 0; y < SpotSize; y++)
@@ -141,19 +160,24 @@ internal sealed class ParticleRenderer : IDisposable
             for (int x = 0; x < SpotSize; x++)
             {
                 float dx = (x - mid) / mid, dy = (y - mid) / mid;
-                float k = MathF.Max(0f, 1f - (dx * dx + dy * dy));
-                RL.ImageDrawPixel(ref image, x, y, new Rl.Color((byte)255, (byte)255, (byte)255, (byte)(k * k * 255f)));
+                float a = Math.Clamp(alphaAt(MathF.Sqrt(dx * dx + dy * dy)), 0f, 1f);
+                RL.ImageDrawPixel(ref image, x, y, new Rl.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255f)));
             }
         }
-        _spot = RL.LoadTextureFromImage(image);
+        var texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
-        RL.SetTextureFilter(_spot, Rl.TextureFilter.Bilinear);
-        _ready = true;
+        RL.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
+        return texture;
     }
 
     public void Dispose()
     {
-        if (_ready) RL.UnloadTexture(_spot);
+        if (_ready)
+        {
+            RL.UnloadTexture(_spot);
+            RL.UnloadTexture(_disc);
+            RL.UnloadTexture(_ring);
+        }
         _ready = false;
     }
 }

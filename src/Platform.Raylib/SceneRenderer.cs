@@ -63,22 +63,62 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow);
         foreach (var cam in cameras)
         {
-            bool bloom = cam == main && _bloom.Begin(Bloom.On(cam));
-            Clear(cam);
+            // Only what shines glows (fire, sparks, magic): with nothing of that in view the bloom is skipped.
+            bool bloom = cam == main && Bloom.On(cam) is { } b && Shines(cam, renderers) && _bloom.Begin(b);
+            _glowMask = bloom;
+            Clear(cam, bloom);
+            if (bloom) GlowWrites(false);
             Begin(cam);
             DrawMeshes(cam, renderers);
             DrawBatched(cam, renderers, cam == main);
             RL.EndMode3D();
-            if (bloom) _bloom.End();
+            if (bloom)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(true, true, true, true);
+                _glowMask = false;
+                _bloom.End();
+            }
         }
     }
 
-    private static void Clear(Camera cam)
+    // While the bloom draws, the picture's alpha is its glow mask: surfaces leave it clear, and only
+    // added light (particles, glows, additive shapes) writes it, so lit stone, tiles and helmets never glow.
+    private bool _glowMask;
+
+    /// <summary>Lets what is drawn next write the glow mask, or not; nothing outside a bloom.</summary>
+    internal void GlowWrites(bool on)
+    {
+        if (!_glowMask) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, on);
+    }
+
+    /// <summary>True when something that adds light is drawn for this camera this frame.</summary>
+    private static bool Shines(Camera cam, List<Renderer> renderers)
+    {
+        foreach (var r in renderers)
+        {
+            if (!r.IsVisibleTo(cam)) continue;
+            switch (r)
+            {
+                case ParticleSystem ps when ps.ParticleCount > 0 && ps.blend == ParticleBlend.Additive:
+                case ParticleEffect fx when fx.IsPlaying && fx.kind != ParticleEffectKind.Ring:
+                    return true;
+                case MeshRenderer mr when mr.mesh != null && mr.sharedMaterials.Length > 0 && mr.sharedMaterials[0]?.shader.Blend == ShaderBlend.Additive:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    private static void Clear(Camera cam, bool glowMask = false)
     {
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                RL.ClearBackground(GlSpace.ToRl(cam.clearColor with { A = 1f }));
+                // Under a bloom the clear leaves the glow mask empty.
+                RL.ClearBackground(GlSpace.ToRl(cam.clearColor with { A = glowMask ? 0f : 1f }));
                 break;
             case CameraClearFlags.Depth:
                 // glClear honours the colour mask: with it off only depth is cleared.
@@ -189,9 +229,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             Triangles += gpu.TriangleCount;
             bool additive = mat.shader.Blend == ShaderBlend.Additive;
+            if (additive) GlowWrites(true);
             RL.BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
             _shader.Draw(gpu, world, additive ? DoubleTint(mat.DrawColor) : mat.DrawColor, mat.shader.Lit);
             RL.EndBlendMode();
+            if (additive) GlowWrites(false);
         }
         Rlgl.EnableDepthMask();
     }
@@ -212,7 +254,7 @@ internal sealed class SceneRenderer : IDisposable
             else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, EffectRadius(fx) * 1.1f)) _effects.Add(fx);
         }
         var debug = isMain ? DebugLines.Current : [];
-        _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward);
+        _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, this);
         if (_lines.Count == 0 && _effects.Count == 0 && debug.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
@@ -229,7 +271,13 @@ internal sealed class SceneRenderer : IDisposable
         {
             RL.BeginBlendMode(Rl.BlendMode.Additive);
             Rlgl.DisableDepthMask();
-            foreach (var fx in _effects) DrawEffect(fx);
+            foreach (var fx in _effects)
+            {
+                // Markers on the ground (rings) show the place; glows and bursts shine.
+                GlowWrites(fx.kind != ParticleEffectKind.Ring);
+                DrawEffect(fx);
+            }
+            GlowWrites(false);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             RL.EndBlendMode();

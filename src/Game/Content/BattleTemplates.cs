@@ -44,10 +44,10 @@ public static class BattleTemplates
         RegisterIfMissing(HexTilePath, () => BuildTile("HexTile", _TileType.Hex));
         RegisterIfMissing(SquareTilePath, () => BuildTile("SquareTile", _TileType.Square));
 
-        RegisterIfMissing(GridManager.HexSelectPath, () => BuildMarker("HexIndicatorSelect", ParticleEffectKind.Glow, new Color(0.1f, 0.9f, 0.2f, 0.8f), 0.45f));
+        RegisterIfMissing(GridManager.HexSelectPath, () => BuildMarker("HexIndicatorSelect", ParticleEffectKind.Ring, new Color(0.75f, 1f, 0.7f, 1f), 0.45f));
         RegisterIfMissing(GridManager.HexCursorPath, () => BuildMarker("HexIndicatorCursor", ParticleEffectKind.Ring, new Color(1f, 1f, 1f, 0.9f), 0.45f));
         RegisterIfMissing(GridManager.HexHostilePath, () => BuildMarker("HexIndicatorHostile", ParticleEffectKind.Glow, new Color(0.95f, 0.1f, 0.1f, 0.8f), 0.45f));
-        RegisterIfMissing(GridManager.SquareSelectPath, () => BuildMarker("SqIndicatorSelect", ParticleEffectKind.Glow, new Color(0.1f, 0.9f, 0.2f, 0.8f), 0.55f));
+        RegisterIfMissing(GridManager.SquareSelectPath, () => BuildMarker("SqIndicatorSelect", ParticleEffectKind.Ring, new Color(0.75f, 1f, 0.7f, 1f), 0.55f));
         RegisterIfMissing(GridManager.SquareCursorPath, () => BuildMarker("SqIndicatorCursor", ParticleEffectKind.Ring, new Color(1f, 1f, 1f, 0.9f), 0.55f));
         RegisterIfMissing(GridManager.SquareHostilePath, () => BuildMarker("SqIndicatorHostile", ParticleEffectKind.Glow, new Color(0.95f, 0.1f, 0.1f, 0.8f), 0.55f));
 

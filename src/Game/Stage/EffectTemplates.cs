@@ -131,9 +131,10 @@ public static class EffectTemplates
             ParticleLooks.Puff(o, new Color(0.4f, 0.8f, 0.15f, 0.55f), 0.7f, 16)));
         Register(HitImpactPath, () => Passing("HitImpact", 0.9f, o =>
         {
-            ParticleLooks.Flash(o, new Color(1f, 0.9f, 0.7f, 0.8f), 0.7f, 0.15f);
-            ParticleLooks.Sparks(o, new Color(1f, 0.8f, 0.45f, 1f), 14, 3f);
-            ParticleLooks.Blood(o, 10, 1.8f);
+            ParticleLooks.Flash(o, new Color(1f, 0.78f, 0.5f, 0.55f), 0.6f, 0.14f);
+            ParticleLooks.Sparks(o, new Color(1f, 0.75f, 0.4f, 1f), 12, 3f);
+            ParticleLooks.Blood(o, 12, 1.9f);
+            ParticleLooks.Puff(o, new Color(0.55f, 0.48f, 0.4f, 0.35f), 0.3f, 6, "Dust");
         }));
         Register(BloodSprayPath, () => Passing("BloodSpray", 1.2f, o => ParticleLooks.Blood(o, 30, 2.6f)));
 
@@ -253,6 +254,48 @@ public static class EffectTemplates
         ps.worldSpace = true;
     }
 
+    /// <summary>A thin pale streak drawn out behind a fast shot.</summary>
+    private static void Streak(GameObject root, Color color, float size)
+    {
+        var ps = new GameObject("Streak", root.Transform).AddComponent<ParticleSystem>();
+        ps.rate = 90f;
+        ps.maxParticles = 30;
+        ps.shape = ParticleShape.Point;
+        ps.speed = 0f;
+        ps.speedSpread = 0f;
+        ps.lifetime = 0.18f;
+        ps.lifetimeSpread = 0.1f;
+        ps.startSize = size;
+        ps.endSize = size * 0.3f;
+        ps.sizeSpread = 0f;
+        ps.startColor = color;
+        ps.endColor = color.WithAlpha(0f);
+        ps.worldSpace = true;
+    }
+
+    /// <summary>Sparks shed by a burning shot, falling away behind it.</summary>
+    private static void SparkTrail(GameObject root, Color color)
+    {
+        var ps = new GameObject("SparkTrail", root.Transform).AddComponent<ParticleSystem>();
+        ps.rate = 35f;
+        ps.maxParticles = 24;
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0.08f;
+        ps.speed = 0.9f;
+        ps.speedSpread = 0.5f;
+        ps.lifetime = 0.45f;
+        ps.lifetimeSpread = 0.4f;
+        ps.gravity = 0.6f;
+        ps.drag = 1.5f;
+        ps.startSize = 0.05f;
+        ps.endSize = 0.02f;
+        ps.startColor = color;
+        ps.endColor = new Color(1f, 0.2f, 0.02f, 0f);
+        ps.alignment = ParticleAlignment.Stretched;
+        ps.stretch = 0.05f;
+        ps.worldSpace = true;
+    }
+
     private static GameObject Part(GameObject root, string name, BuiltinMesh mesh, Color color, Vector3 pos, Vector3 scale,
         Vector3? euler = null, string shader = Shader.DefaultName)
     {
@@ -277,10 +320,13 @@ public static class EffectTemplates
     private static GameObject BuildArrow()
     {
         var root = GameObject.CreateTemplate("Arrow");
-        Part(root, "Shaft", BuiltinMesh.Box, new Color(0.55f, 0.38f, 0.2f, 1f), Vector3.Zero, new Vector3(0.03f, 0.03f, 0.6f));
-        Part(root, "Head", BuiltinMesh.Cone, new Color(0.7f, 0.72f, 0.75f, 1f), new Vector3(0f, 0f, 0.33f), new Vector3(0.06f, 0.1f, 0.06f),
+        // Drawn a little larger than life, with a pale streak behind it, so the eye can follow its flight.
+        Part(root, "Shaft", BuiltinMesh.Box, new Color(0.62f, 0.44f, 0.24f, 1f), Vector3.Zero, new Vector3(0.05f, 0.05f, 0.85f));
+        Part(root, "Head", BuiltinMesh.Cone, new Color(0.78f, 0.8f, 0.84f, 1f), new Vector3(0f, 0f, 0.47f), new Vector3(0.09f, 0.14f, 0.09f),
             new Vector3(90f, 0f, 0f));
-        Part(root, "Fletching", BuiltinMesh.Box, new Color(0.9f, 0.9f, 0.85f, 1f), new Vector3(0f, 0f, -0.26f), new Vector3(0.01f, 0.08f, 0.12f));
+        Part(root, "Fletching", BuiltinMesh.Box, new Color(0.92f, 0.9f, 0.82f, 1f), new Vector3(0f, 0f, -0.36f), new Vector3(0.012f, 0.12f, 0.16f));
+        Part(root, "Fletching2", BuiltinMesh.Box, new Color(0.75f, 0.2f, 0.15f, 1f), new Vector3(0f, 0f, -0.36f), new Vector3(0.12f, 0.012f, 0.16f));
+        Streak(root, new Color(1f, 0.96f, 0.85f, 0.5f), 0.07f);
         var so = Shot(root, _ShootObjectType.Projectile, 12f);
         so.maxShootAngle = 30f;
         so.maxShootRange = 12f;
@@ -291,11 +337,12 @@ public static class EffectTemplates
     private static GameObject BuildFireBolt()
     {
         var root = GameObject.CreateTemplate("FireBolt");
-        Part(root, "Core", BuiltinMesh.Sphere, new Color(1f, 0.75f, 0.2f, 1f), Vector3.Zero, new Vector3(0.22f), shader: "Unlit/Color");
+        Part(root, "Core", BuiltinMesh.Sphere, new Color(1f, 0.68f, 0.18f, 1f), Vector3.Zero, new Vector3(0.22f), shader: "Unlit/Color");
         Part(root, "Tail", BuiltinMesh.Cone, new Color(1f, 0.35f, 0.05f, 0.8f), new Vector3(0f, 0f, -0.2f), new Vector3(0.16f, 0.3f, 0.16f),
             new Vector3(-90f, 0f, 0f), "Particles/Additive");
         Glow(root, new Color(1f, 0.5f, 0.1f, 0.8f), 0.35f, 0.3f);
-        Trail(root, new Color(1f, 0.6f, 0.15f, 0.9f), new Color(0.8f, 0.1f, 0.02f, 0f), 0.2f);
+        Trail(root, new Color(1f, 0.5f, 0.1f, 0.6f), new Color(0.7f, 0.08f, 0.01f, 0f), 0.22f);
+        SparkTrail(root, new Color(1f, 0.62f, 0.18f, 1f));
         var so = Shot(root, _ShootObjectType.Projectile, 8f);
         so.maxShootAngle = 15f;
         so.maxShootRange = 10f;

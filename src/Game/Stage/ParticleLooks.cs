@@ -241,32 +241,30 @@ public static class ParticleLooks
     }
 
     /// <summary>
-    /// The ring under a unit: soft spots lying on the ground round a circle of <paramref name="radius"/>,
-    /// each fading in and out as it drifts a little up, so the ring shimmers; it follows its unit, and
-    /// its <see cref="ParticleSystem.color"/> is the side's colour.
+    /// The marker under a unit: one soft disc lying on the ground, of <paramref name="radius"/>, that
+    /// follows its unit; its <see cref="ParticleSystem.color"/> is the side's colour. Even and quiet, so
+    /// the side reads at a glance without hiding the tile or shimmering under every figure.
     /// </summary>
     public static ParticleSystem UnitRing(GameObject on, float radius, string? name)
     {
-        // Enough small spots that they overlap into one band; covering what is under them, so the ring
-        // reads on bright grass as well as on dark stone.
-        var ps = Stream(on, name, 60f, 80);
-        ps.shape = ParticleShape.Circle;
-        ps.shapeRadius = radius;
-        ps.coneAngle = 0f;
+        var ps = Add(on, name);
+        ps.looping = true;
+        ps.duration = 1f;
+        ps.rate = 0f;
+        ps.burst = 1;
+        ps.maxParticles = 1;
+        ps.shape = ParticleShape.Point;
         ps.speed = 0f;
-        ps.startVelocity = new Vector3(0f, 0.05f, 0f);
-        ps.lifetime = 1.1f;
-        ps.lifetimeSpread = 0.25f;
-        ps.startSize = radius * 0.42f;
-        ps.endSize = radius * 0.3f;
-        ps.sizeSpread = 0.2f;
-        ps.fadeIn = 0.3f;
-        ps.startColor = new Color(1f, 1f, 1f, 1f);
-        ps.endColor = new Color(1f, 1f, 1f, 0f);
+        ps.speedSpread = 0f;
+        ps.lifetime = 1e6f;
+        ps.lifetimeSpread = 0f;
+        ps.sizeSpread = 0f;
+        ps.startSize = ps.endSize = radius * 2f;
+        ps.startColor = ps.endColor = new Color(1f, 1f, 1f, 0.75f);
         ps.blend = ParticleBlend.Alpha;
         ps.alignment = ParticleAlignment.Ground;
+        ps.spot = ParticleSpot.Disc;
         ps.worldSpace = false;
-        ps.prewarm = true;
         return Ready(ps);
     }
 

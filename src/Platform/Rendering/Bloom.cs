@@ -7,8 +7,8 @@ namespace Hexmarch.Platform;
 /// </summary>
 public class Bloom : Component
 {
-    /// <summary>Brightness (0 to 1, of the brightest channel) above which a pixel glows.</summary>
-    public float threshold = 0.72f;
+    /// <summary>Brightness (0 to 1, of the brightest channel) above which added light glows.</summary>
+    public float threshold = 0.55f;
 
     /// <summary>How strongly the glow is added back.</summary>
     public float intensity = 0.8f;

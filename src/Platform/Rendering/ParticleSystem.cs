@@ -36,6 +36,17 @@ public enum ParticleBlend
     Alpha,
 }
 
+/// <summary>The picture each particle is drawn with.</summary>
+public enum ParticleSpot
+{
+    /// <summary>A round spot fading from its middle: fire, smoke, sparks.</summary>
+    Soft,
+    /// <summary>A disc of even strength with a soft rim: markers lying on the ground.</summary>
+    Disc,
+    /// <summary>A band round a clear middle, soft on both edges.</summary>
+    Ring,
+}
+
 /// <summary>One live particle, as the backend reads it.</summary>
 public struct Particle
 {
@@ -107,6 +118,7 @@ public sealed class ParticleSystem : Renderer
     public float spin;
     public ParticleBlend blend = ParticleBlend.Additive;
     public ParticleAlignment alignment = ParticleAlignment.Billboard;
+    public ParticleSpot spot = ParticleSpot.Soft;
     /// <summary>Stretched particles: extra length per unit of speed.</summary>
     public float stretch = 0.08f;
     /// <summary>Live particles stay where they were born (trails) instead of moving with the object.</summary>

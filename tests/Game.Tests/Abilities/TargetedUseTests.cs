@@ -300,4 +300,22 @@ public sealed class TargetedUseTests : IDisposable
         Assert.Equal(logLine, ui.logLines[0]);
         Assert.Equal(text != null, texts.Contains(text ?? "Failed"));
     }
+
+    [Fact]
+    public void An_area_ability_logs_each_targets_damage_and_each_miss_after_its_own_line()
+    {
+        var ui = new GameObject("UI").AddComponent<UIWdg>();
+        var a = U("A");
+        var storm = Targeted(1, _AbilityTargetType.Hostile, 1, x => x.name = "Storm", Attr(_EffectAttrType.HPDamage, 3f, 3f));
+        Aim(a, storm, 8, 9);
+        int lostC = 50 - U("C").HP, lostD = 50 - U("D").HP;
+        Assert.True(lostC > 0 && lostD > 0);
+        Assert.Equal(new[] { "Storm hit D for " + lostD + ".", "Storm hit C for " + lostC + ".", "A performed the Storm skill successfully." },
+            ui.logLines.Take(3));
+
+        var miss = Targeted(2, _AbilityTargetType.Hostile, 1, x => { x.name = "Gust"; x.canMiss = true; x.missChance = 2f; }, Attr(_EffectAttrType.HPDamage, 3f, 3f));
+        Aim(a, miss, 8);
+        Assert.Equal("Gust missed C.", ui.logLines[0]);
+        Assert.Equal(50 - lostC, U("C").HP);
+    }
 }

@@ -60,6 +60,30 @@ public sealed class RefusalTests : IDisposable
         Assert.Equal("Move: 1AP", ActionRefusal.MoveCostText(hero, 2));
     }
 
+    [Fact]
+    public void A_panicked_hero_is_told_its_panic_is_why_it_cannot_attack_or_use_abilities()
+    {
+        Load("", "\"attackMode\": \"Melee\"", 1);
+        var hero = RosterScene.Unit("Hero");
+        hero.isPanicked = true;
+        hero.attackDisabled = 1; // what the panic effect does
+        GridManager.Select(hero.occupiedTile!);
+        Tap(GridManager.GetAllTiles()[1]);
+        Tap(GridManager.GetAllTiles()[1]);
+        Assert.Contains(ActionRefusal.PanickedNoAttack, _messages);
+        Assert.Equal("Panicked", hero.MoraleState);
+        Assert.Equal(ActionRefusal.PanickedNoAbility, ActionRefusal.WhyNoAbility(hero));
+
+        (hero.isPanicked, hero.isBerserk) = (false, true);
+        Assert.Equal(("Berserk", ActionRefusal.BerserkNoAbility), (hero.MoraleState, ActionRefusal.WhyNoAbility(hero)));
+        hero.isBerserk = false;
+        Assert.Equal(("", ActionRefusal.AbilitiesDisabled), (hero.MoraleState, ActionRefusal.WhyNoAbility(hero)));
+        _messages.Clear();
+        Tap(GridManager.GetAllTiles()[1]);
+        Tap(GridManager.GetAllTiles()[1]);
+        Assert.Contains(ActionRefusal.CannotAttack, _messages);
+    }
+
     private int Load(string rules, string hero, int enemyTile)
     {
         RosterScene.Load(_host, RosterScene.Level(8, 2, rules,

@@ -3,6 +3,8 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Tests.Abilities;
 
 namespace Hexmarch.Game.Tests.Input;
 
@@ -153,5 +155,41 @@ public sealed class TapTests : IDisposable
         _scene.Tap(InputScene.T(1));
         _scene.RunUntilIdle();
         Assert.Same(InputScene.T(1), a.occupiedTile);
+    }
+
+    [Fact]
+    public void A_targeted_ability_takes_a_preview_tap_and_a_casting_tap_and_the_prompt_says_which_comes_next()
+    {
+        LoadRow();
+        var a = InputScene.U("A");
+        var e = InputScene.U("E");
+        var stun = AbilityScene.Ability(1, ab =>
+        {
+            ab.name = "Stun";
+            ab.requireTargetSelection = true;
+            ab.targetType = _AbilityTargetType.Hostile;
+            ab.range = 6;
+        }, AbilityScene.Attr(_EffectAttrType.Stun, duration: 2));
+        a.unitAbilityList.Add(stun);
+        using var messages = new MessageLog();
+
+        // A tile previewed before the ability was chosen is previewed again, not taken as its target.
+        _scene.Tap(InputScene.T(2));
+        Assert.Null(GridManager.TargetPrompt());
+        Assert.Equal(UnitTB.AbilityAvailable, a.ActivateAbility(0));
+        Assert.StartsWith("Choose a tile for Stun", GridManager.TargetPrompt());
+        _scene.Tap(InputScene.T(2));
+        Assert.Empty(messages.Lines);
+        Assert.StartsWith("Click the tile again to use Stun", GridManager.TargetPrompt());
+
+        _scene.Tap(InputScene.T(9));
+        Assert.StartsWith("Click the tile again to use Stun", GridManager.TargetPrompt());
+        Assert.Equal(0, e.stun);
+        _scene.Tap(InputScene.T(9));
+        AbilityScene.Settle(_host);
+        Assert.True(e.stun > 0);
+        Assert.Null(GridManager.TargetPrompt());
+        Assert.False(GridManager.IsInTargetTileSelectMode());
+        Assert.Empty(messages.Lines);
     }
 }

@@ -59,7 +59,7 @@ public sealed class UnitTemplateTests : IDisposable
         Assert.True(Has(unit, UnitFigures.BodyName) && Has(unit, UnitFigures.HeadName), name + " has no body or head");
         var ring = unit.Transform.Find(UnitFigures.RingName)?.GetComponent<ParticleSystem>();
         Assert.NotNull(ring);
-        Assert.Equal(ParticleShape.Circle, ring!.shape);
+        Assert.Equal(ParticleAlignment.Ground, ring!.alignment); // a marker lying on the ground under the unit
         Assert.Same(ring, unit.unitIndicator);
 
         bool sword = Has(unit, UnitFigures.SwordName), bow = Has(unit, UnitFigures.BowName), staff = Has(unit, UnitFigures.StaffName);

@@ -118,6 +118,36 @@ public sealed class AbilityBarTests : WidgetBattle
     }
 
     [Fact]
+    public void Use_puts_the_box_away_and_a_line_says_what_the_next_tap_does_until_the_target_choice_ends()
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, 2, ab => ab.requireTargetSelection = true);
+        a.unitAbilityList[1].requireTargetSelection = false; // cast at once, as a war cry is
+        UnitControl.selectedUnit = a;
+        Bar.Show(a);
+        var catcher = Bar.infoBoxScreenColl!;
+
+        foreach (int i in new[] { 1, 0 })
+        {
+            Bar.activeAbilID = i;
+            catcher.Enabled = true; // the open box takes the next tap around it
+            Bar.OnZovAbilityButtonActivate();
+            Assert.True(!catcher.Enabled, "ability " + i); // put away: the next tap reaches the map
+            Host.Step(3); // the cast selects the hero again; the bar comes back a frame later
+            Assert.Same(a, Bar.selectedUnit);
+        }
+        Host.Step();
+        Assert.True(Bar.targetPromptObj!.ActiveSelf);
+        Assert.StartsWith("Choose a tile for " + a.unitAbilityList[0].name, Bar.lbTargetPrompt!.text);
+        Assert.True(Ui.selectedHeroSummaryObj!.ActiveSelf);
+
+        Bar.ExitUnitAbilityTargetSelect();
+        Host.Step();
+        Assert.False(Bar.targetPromptObj.ActiveSelf);
+    }
+
+    [Fact]
     public void Showing_and_reenabling_the_bar_never_stacks_handlers()
     {
         Load();

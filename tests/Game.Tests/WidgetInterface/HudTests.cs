@@ -33,6 +33,26 @@ public sealed class HudTests : WidgetBattle
         Assert.Equal("Knight", Ui.unitPortrait!.spriteName);
     }
 
+    [Theory]
+    [InlineData("Kestrel", "Ranger", "Kestrel, Ranger")]
+    [InlineData("", "Ranger", "Ranger")]
+    [InlineData("Freeblade", "Freeblade", "Freeblade")]
+    public void The_summary_names_the_hero_and_marks_its_panic_the_frame_it_comes(string hero, string unit, string title)
+    {
+        Load();
+        var a = U("A");
+        (a.heroName, a.unitName) = (hero, unit);
+        Ui.RefreshPlayerUnitHUDSummary(a);
+        Assert.Equal((title, ""), (Ui.unitNameLbl!.text, Ui.unitMoraleStateLbl!.text));
+
+        a.isPanicked = true;
+        Host.Step();
+        Assert.Equal("Panicked", Ui.unitMoraleStateLbl.text);
+        a.isPanicked = false;
+        Host.Step();
+        Assert.Equal("", Ui.unitMoraleStateLbl.text);
+    }
+
     [Fact]
     public void Next_hero_steps_through_the_party_and_wraps()
     {
@@ -53,7 +73,7 @@ public sealed class HudTests : WidgetBattle
         Ui.uiHUD!.Show();
         Ui.ShowAbilityCancelButton();
         Assert.False(Ui.endTurnButtonObj!.ActiveSelf);
-        Assert.False(Ui.selectedHeroSummaryObj!.ActiveSelf);
+        Assert.True(Ui.selectedHeroSummaryObj!.ActiveSelf); // the hero's bars stay while the target is chosen
         Assert.True(Ui.cancelAbilityButton!.ActiveSelf);
         Ui.HideAbilityCancelButton();
         Assert.True(Ui.endTurnButtonObj.ActiveSelf);

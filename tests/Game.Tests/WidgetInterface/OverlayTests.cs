@@ -49,6 +49,15 @@ public sealed class OverlayTests : WidgetBattle
         Host.Step();
         Assert.Equal("5", a.lb!.text);
         Assert.Equal(0.5f, a.hpBar!.value);
+
+        // The field marks a unit's panic or rage under its number while it lasts.
+        Assert.Equal("", a.lbState!.text);
+        a.unit.isPanicked = true;
+        Host.Step();
+        Assert.Equal("Panicked", a.lbState.text);
+        (a.unit.isPanicked, a.unit.isBerserk) = (false, true);
+        Host.Step();
+        Assert.Equal("Berserk", a.lbState.text);
     }
 
     [Fact]

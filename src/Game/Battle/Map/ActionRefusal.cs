@@ -18,6 +18,10 @@ public static class ActionRefusal
     public const string NoMoveAfterAttack = "Cannot move after attacking";
     public const string Stunned = "Stunned";
     public const string CannotAttack = "Cannot attack this turn";
+    public const string PanickedNoAttack = "Panicked - cannot attack this turn";
+    public const string AbilitiesDisabled = "Abilities are disabled";
+    public const string PanickedNoAbility = "Panicked - no abilities this turn";
+    public const string BerserkNoAbility = "Berserk - no abilities this turn";
     public const string CannotMove = "Cannot move this turn";
     public const string NoLineOfSight = "No line of sight";
     public const string NoPath = "No way through to that tile";
@@ -28,7 +32,7 @@ public static class ActionRefusal
         if (!unit.IsAlive() || unit.occupiedTile == null || tile == null || !tile.unit.IsAlive()) return null;
         if (tile.unit!.factionID == unit.factionID || tile.attackableToSelected) return null;
         if (unit.GetStun() > 0) return Stunned;
-        if (unit.GetAttackDisabled() > 0) return CannotAttack;
+        if (unit.GetAttackDisabled() > 0) return unit.isPanicked ? PanickedNoAttack : CannotAttack;
         if (unit.attacked) return NoAttacksLeft;
         if (GameControlTB.AttackAPCostRule() == _AttackAPCostRule.PerAttack && (unit.AP <= 0 || unit.AP < unit.GetAPCostAttack()))
             return InsufficientAP;
@@ -62,6 +66,10 @@ public static class ActionRefusal
         if (rule == _MovementAPCostRule.PerTile && !unit.CanPayMoveAP(steps)) return InsufficientAP;
         return OutOfRange;
     }
+
+    /// <summary>Why the unit's abilities are shut: its panic or its rage when that is the cause.</summary>
+    public static string WhyNoAbility(UnitTB unit) =>
+        unit.IsAlive() && unit.isPanicked ? PanickedNoAbility : unit.IsAlive() && unit.isBerserk ? BerserkNoAbility : AbilitiesDisabled;
 
     /// <summary>What a move over <paramref name="steps"/> tiles costs, as the preview shows it.</summary>
     public static string MoveCostText(UnitTB unit, int steps) => "Move: " + unit.GetMoveAPCost(steps) + "AP";

@@ -13,6 +13,26 @@ public partial class GridManager
 {
     public static bool IsInTargetTileSelectMode() => targetTileSelectMode;
 
+    // The tile whose area the last preview in range showed: a second tap on it casts.
+    private static Tile? _previewedTarget;
+
+    public const string CancelHint = " - Esc or right click cancels";
+
+    /// <summary>
+    /// What the next tap on the map does while an ability waits for its target ("Choose a tile for ...",
+    /// then "Click the tile again to use ..."); null outside the mode. Both battle interfaces show it.
+    /// </summary>
+    public static string? TargetPrompt()
+    {
+        var uAB = currentUAB;
+        if (!targetTileSelectMode || uAB == null) return null;
+        var touched = GameControlTB.GetLastTileTouched();
+        if (touched != null && touched == _previewedTarget) return "Click the tile again to use " + uAB.name + CancelHint;
+        if (touched != null && uABScrTile != null && Distance(touched, uABScrTile) > uAB.range)
+            return "Out of range: choose a tile within " + uAB.range + " for " + uAB.name + CancelHint;
+        return "Choose a tile for " + uAB.name + CancelHint;
+    }
+
     /// <summary>Enters the mode for the unit standing on <paramref name="tile"/> and its ability.</summary>
     public static void SetTargetTileSelectMode(Tile? tile, UnitAbility? uAB)
     {
@@ -30,6 +50,9 @@ public partial class GridManager
         targetTileSelectMode = true;
         currentUAB = uAB;
         uABScrTile = tile;
+        _previewedTarget = null;
+        // The first tap in the mode previews, whatever tile was previewed before it: the prompt says so.
+        GameControlTB.ForgetTouchedTile();
 
         foreach (var t in walkableList)
             if (t.IsAlive()) t.SetState(_TileState.Default);
@@ -70,6 +93,7 @@ public partial class GridManager
 
         targetTileSelectMode = false;
         currentUAB = null;
+        _previewedTarget = null;
         ClearTargetMarks();
 
         if (UnitControl.selectedUnit.IsAlive())
@@ -130,6 +154,7 @@ public partial class GridManager
                 break;
         }
         currentAOETileGroup = group;
+        _previewedTarget = rootTile;
 
         bool positive = uAB.effectType == _EffectType.DirectPositive || uAB.effectType == _EffectType.Buff;
         foreach (var t in group)

@@ -114,5 +114,11 @@ public partial class GameControlTB
     private static bool IsPointerOnInterface(Vector2 screenPoint) =>
         Gui.IsPointerOnInterface(screenPoint) || Platform.Widgets.WidgetRoot.IsPointerOnInterface(screenPoint);
 
+    /// <summary>Ends the preview of the last tapped tile, so the next tap on it previews again.</summary>
+    public static void ForgetTouchedTile()
+    {
+        if (instance != null) instance.lastTileTouched = null;
+    }
+
     public static Tile? GetLastTileTouched() => instance != null && instance.lastTileTouched.IsAlive() ? instance.lastTileTouched : null;
 }

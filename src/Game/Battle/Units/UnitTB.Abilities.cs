@@ -385,11 +385,16 @@ public partial class UnitTB
             if (miss > Rand.Range(0f, 1f))
             {
                 AbilityText("missed");
+                AddActivityLog(unitAbility.name + " missed " + unitName + ".");
                 if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(thisT);
                 yield break;
             }
         }
+        int hpBefore = HP;
         ApplyAbility(unitAbility);
+        // Each target's own line, so an area's numbers read one by one.
+        if (HP < hpBefore) AddActivityLog(unitAbility.name + " hit " + unitName + " for " + (hpBefore - HP) + ".");
+        else if (HP > hpBefore) AddActivityLog(unitAbility.name + " healed " + unitName + " for " + (HP - hpBefore) + ".");
         yield return null;
     }
 

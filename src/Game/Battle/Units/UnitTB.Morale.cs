@@ -22,6 +22,9 @@ public partial class UnitTB
     public const float LeaderDeathCourageChange = 0.75f;
     public const float DeathCourageChange = 0.25f;
 
+    /// <summary>The unit's state of nerve as the player reads it: "Panicked", "Berserk", or "" when steady.</summary>
+    public string MoraleState => isPanicked ? "Panicked" : isBerserk ? "Berserk" : "";
+
     /// <summary>
     /// The round's morale test. Friends next to the unit add a draw up to their courage, enemies next
     /// to it a draw up to their intimidation; the unit fails when the enemies' total is above the

@@ -128,7 +128,7 @@ public class UIAbilityButtons : Component
                 GameControlTB.DisplayMessage(StunnedMessage);
                 break;
             case UnitTB.AbilityDisabledCode:
-                GameControlTB.DisplayMessage(DisabledMessage);
+                GameControlTB.DisplayMessage(ActionRefusal.WhyNoAbility(unit));
                 break;
             case UnitTB.AbilityTurnEnded:
                 GameControlTB.DisplayMessage(TurnEndedMessage);
@@ -175,6 +175,18 @@ public class UIAbilityButtons : Component
             Gui.Color = Color.White;
             if (greyed && Icons.Find(GameIcons.UnavailableMark) is { } cross) Gui.DrawTexture(rect, cross);
             if (pressed) OnAbilityButton(k);
+        }
+
+        // While an ability waits for its tile, what the next tap on the map does.
+        if (GridManager.TargetPrompt() is { } prompt)
+        {
+            var line = new GuiRect(W / 2 - 300, H - 110, 600, 30);
+            Gui.BlocksPointer = false; // a line to read: taps pass through to the map
+            Gui.Color = TooltipBacking;
+            Gui.DrawTexture(line, GuiTexture.White);
+            Gui.Color = Color.White;
+            Gui.Label(line, prompt, UI.Style(15, UI.colorH, TextAnchor.MiddleCenter));
+            Gui.BlocksPointer = true;
         }
 
         if (Gui.Tooltip.Length > 0 && int.TryParse(Gui.Tooltip, NumberStyles.None, CultureInfo.InvariantCulture, out int shown)

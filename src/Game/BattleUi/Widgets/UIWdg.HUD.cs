@@ -26,14 +26,21 @@ public partial class UIWdg
     public static float Ratio(float part, float whole) => UIWdgOverlay.Ratio(part, whole);
 
     // What the summary shows now: it is rewritten only when one of these changes.
-    private (UnitTB? unit, int hp, int fullHP, int ap, int fullAP, int att, float courage) _summaryShown;
+    private (UnitTB? unit, int hp, int fullHP, int ap, int fullAP, int att, float courage, bool panicked, bool berserk) _summaryShown;
+
+    public static readonly Color PanicTextColor = new(1f, 0.92f, 0.2f, 1f);
+    public static readonly Color BerserkTextColor = new(1f, 0.45f, 1f, 1f);
+
+    /// <summary>The hero's name and class as the summary heads them ("Kestrel, Ranger"); a unit with no hero name shows its own.</summary>
+    public static string SummaryTitle(UnitTB u) =>
+        u.heroName.Length > 0 && u.heroName != u.unitName ? u.heroName + ", " + u.unitName : u.unitName;
 
     /// <summary>The summary follows the unit's values the frame they change (moves, hits, favours, abilities).</summary>
     protected override void LateUpdate()
     {
         var u = selectedPlayerUnit;
         if (!u.IsAlive() || objectivesOnly) return;
-        var now = (u, u!.HP, u.GetFullHP(), u.AP, u.GetFullAP(), u.attackRemain, u.courage);
+        var now = (u, u!.HP, u.GetFullHP(), u.AP, u.GetFullAP(), u.attackRemain, u.courage, u.isPanicked, u.isBerserk);
         if (now != _summaryShown) RefreshPlayerUnitHUDSummary(u);
     }
 
@@ -41,7 +48,7 @@ public partial class UIWdg
     {
         if (!thisUnit.IsAlive()) return;
         selectedPlayerUnit = thisUnit;
-        _summaryShown = (thisUnit, thisUnit.HP, thisUnit.GetFullHP(), thisUnit.AP, thisUnit.GetFullAP(), thisUnit.attackRemain, thisUnit.courage);
+        _summaryShown = (thisUnit, thisUnit.HP, thisUnit.GetFullHP(), thisUnit.AP, thisUnit.GetFullAP(), thisUnit.attackRemain, thisUnit.courage, thisUnit.isPanicked, thisUnit.isBerserk);
         unitAPSlider?.Set(Ratio(thisUnit.AP, thisUnit.GetFullAP()), notify: false);
         unitLifeSlider?.Set(Ratio(thisUnit.HP, thisUnit.GetFullHP()), notify: false);
         if (unitAPLabel != null) unitAPLabel.text = thisUnit.AP.ToString();
@@ -51,6 +58,12 @@ public partial class UIWdg
         unitAttackRemSli?.Set(Ratio(thisUnit.attackRemain, thisUnit.GetAttackPerTurn()), notify: false);
         unitCourageRemSli?.Set(Ratio(thisUnit.courage, thisUnit.baseCourage), notify: false);
         if (unitPortrait != null) unitPortrait.spriteName = thisUnit.iconName;
+        if (unitNameLbl != null) unitNameLbl.text = SummaryTitle(thisUnit);
+        if (unitMoraleStateLbl != null)
+        {
+            unitMoraleStateLbl.text = thisUnit.MoraleState;
+            unitMoraleStateLbl.color = thisUnit.isBerserk ? BerserkTextColor : PanicTextColor;
+        }
     }
 
     public void RefreshPlayerUnitHUDSummaryAuto()
@@ -96,9 +109,10 @@ public partial class UIWdg
         Utility.SetActive(selectedHeroSummaryObj, false);
     }
 
+    /// <summary>Cancel takes End Turn's place; the hero's bars stay, its AP are what the ability will cost.</summary>
     public void ShowAbilityCancelButton()
     {
-        HideEndTurnButton();
+        Utility.SetActive(endTurnButtonObj, false);
         Utility.SetActive(cancelAbilityButton, true);
     }
 

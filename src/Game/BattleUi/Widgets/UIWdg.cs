@@ -156,6 +156,9 @@ public partial class UIWdg : Component
     public GameObject? startButton;
     public GameObject? leaveButton;
     public GameObject? endTurnButtonObj;
+    /// <summary>The summary's heading (the hero's name and class) and its panic or berserk word over the portrait.</summary>
+    public WdgLabel? unitNameLbl;
+    public WdgLabel? unitMoraleStateLbl;
     public GameObject? selectedHeroSummaryObj;
     public FactionSwitcher? factionSwitcher;
     public bool isShopScreen;

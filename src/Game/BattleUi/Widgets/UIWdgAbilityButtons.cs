@@ -37,6 +37,9 @@ public class UIWdgAbilityButtons : Component
     public WdgLabel? lbCoolDown;
     public WdgLabel? lbUseNumber;
     public Transform? selectedHightlight;
+    /// <summary>The line above the bar that says what the next tap does while an ability waits for its target.</summary>
+    public GameObject? targetPromptObj;
+    public WdgLabel? lbTargetPrompt;
     [NotCopied] public UnitTB? selectedUnit;
     [NotCopied] public GameObject? thisObj;
 
@@ -53,7 +56,18 @@ public class UIWdgAbilityButtons : Component
         WdgPanel.EnableAnchors(GameObject);
         foreach (var b in buttonList) b.Init();
         Utility.SetActive(selectedHightlight, false);
+        Utility.SetActive(targetPromptObj, false);
         Utility.SetActive(GameObject, false);
+    }
+
+    protected override void Update() => ShowTargetPrompt();
+
+    /// <summary>Shows the map's target prompt while there is one, and hides the line otherwise.</summary>
+    public void ShowTargetPrompt()
+    {
+        string? prompt = GridManager.TargetPrompt();
+        Utility.SetActive(targetPromptObj, prompt != null);
+        if (prompt != null && lbTargetPrompt != null && lbTargetPrompt.text != prompt) lbTargetPrompt.text = prompt;
     }
 
     private Action HandlerFor(int i)
@@ -242,6 +256,8 @@ public class UIWdgAbilityButtons : Component
         switch (code)
         {
             case UnitTB.AbilityAvailable:
+                // Cast at once or waiting for its tile, the box has said its piece: the map is free again.
+                CloseBox();
                 if (selectedHightlight != null && i < buttonList.Count && buttonList[i].rootT != null)
                 {
                     Utility.SetActive(selectedHightlight, true);
@@ -252,7 +268,7 @@ public class UIWdgAbilityButtons : Component
             case UnitTB.AbilityInsufficientAP: UIWdg.DisplayMessage(InsufficientAPMessage); break;
             case UnitTB.AbilityOnCooldown: UIWdg.DisplayMessage(CooldownMessage(unit.unitAbilityList[i].cooldown)); break;
             case UnitTB.AbilityStunned: UIWdg.DisplayMessage(StunnedMessage); break;
-            case UnitTB.AbilityDisabledCode: UIWdg.DisplayMessage(DisabledMessage); break;
+            case UnitTB.AbilityDisabledCode: UIWdg.DisplayMessage(ActionRefusal.WhyNoAbility(unit)); break;
             case UnitTB.AbilityTurnEnded: UIWdg.DisplayMessage(TurnEndedMessage); break;
             case UnitTB.AbilityPending: ExitUnitAbilityTargetSelect(); break;
         }

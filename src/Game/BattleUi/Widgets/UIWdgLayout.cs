@@ -27,6 +27,7 @@ public static class UIWdgLayout
     private static readonly Color Gold = new(1f, 0.82f, 0.35f, 1f);
     private static readonly Color Soft = new(0.85f, 0.87f, 0.92f, 1f);
     private static readonly Color HpGreen = new(0.25f, 0.85f, 0.3f, 1f);
+    private static readonly Color PanicYellow = new(1f, 0.92f, 0.2f, 1f);
     private static readonly Color ApBlue = new(0.3f, 0.6f, 1f, 1f);
 
     /// <summary>Builds the whole interface (its components wake once it is complete) and checks its links.</summary>
@@ -105,6 +106,7 @@ public static class UIWdgLayout
               .Bar("BarHP", 44, 5, 1f, HpGreen).At(4, 6)
               .Bar("BarAP", 44, 4, 1f, ApBlue).At(4, 0)
               .Label("LabelHP", "", 13).At(0, -10)
+              .Label("LabelState", "", 12).At(0, -22).Color(PanicYellow)
               .Sprite("Cover", "Shield_Full", 16, 16).At(30, 4)
             .End()
           .End();
@@ -289,7 +291,9 @@ public static class UIWdgLayout
         b.Group("PortraitArea").Anchor(ScreenSide.BottomLeft, 0, 0)
             .Panel("PortraitPanel", 340, 128, SpriteAtlas.Panel).Pivot(Pivot.BottomLeft).At(12, 12).Out(out GameObject portraitHud)
               .IconButton("Portrait", "", 100, 100, () => portraitScript?.DisplayUnitInfo()).At(62, 64).Out(out GameObject portraitButton)
-              .Group("Summary", 220, 110).At(230, 64).Out(out GameObject summary);
+              .Label("HeroName", "", 15, 0, TextAlign.Left).Pivot(Pivot.Left).At(126, 114).Color(Gold).Out(out WdgLabel heroName)
+              .Label("MoraleState", "", 15).At(62, 24).Color(PanicYellow).Out(out WdgLabel moraleState)
+              .Group("Summary", 220, 110).At(230, 58).Out(out GameObject summary);
         ReadOut(b, ui, "HP", 36, HpGreen, ui.ShowHPToolTip, out var hpLbl, out var hpBar);
         ReadOut(b, ui, "AP", 12, ApBlue, ui.ShowAPToolTip, out var apLbl, out var apBar);
         ReadOut(b, ui, "Attacks", -12, Gold, ui.ShowAttToolTip, out var attLbl, out var attBar);
@@ -301,6 +305,7 @@ public static class UIWdgLayout
         (ui.unitLifeLabel, ui.unitLifeSlider, ui.unitAPLabel, ui.unitAPSlider) = (hpLbl, hpBar, apLbl, apBar);
         (ui.unitAttackRemLbl, ui.unitAttackRemSli, ui.unitCourageRemLbl, ui.unitCourageRemSli) = (attLbl, attBar, morLbl, morBar);
         ui.portraitHUD = portraitHud;
+        (ui.unitNameLbl, ui.unitMoraleStateLbl) = (heroName, moraleState);
         ui.selectedHeroSummaryObj = summary;
         hud.portraitPosTween = Slide(portraitHud, new Vector3(-420f, 0f, 0f));
         var tilt = portraitHud.AddComponent<TweenRotation>();
@@ -415,6 +420,12 @@ public static class UIWdgLayout
         b.EndFlow();
         b.Sprite("Highlight", SpriteAtlas.Frame, 112, 112, SpriteType.Sliced).Color(Gold).Depth(60).Out(out GameObject highlight);
         bar.selectedHightlight = highlight.Transform;
+        b.Panel("TargetPrompt", 600, 36, SpriteAtlas.Panel).At(0, 95).Depth(45).Out(out GameObject prompt)
+            .Label("Text", "", 15).Color(Gold).Out(out WdgLabel promptText)
+          .End();
+        bar.targetPromptObj = prompt;
+        bar.lbTargetPrompt = promptText;
+        prompt.SetActive(false);
         var slide = barObj.AddComponent<TweenPosition>();
         slide.from = new Vector3(0f, -220f, 0f);
         slide.to = Vector3.Zero;

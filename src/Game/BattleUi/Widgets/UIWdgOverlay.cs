@@ -232,6 +232,15 @@ public partial class UIWdgOverlay : Component
                 int hp = unit!.HP;
                 if (o.lb.text.Length == 0 || !HpShown(o.lb.text, hp)) o.lb.text = hp.ToString();
             }
+            if (o.lbState != null)
+            {
+                string state = unit!.MoraleState;
+                if (o.lbState.text != state)
+                {
+                    o.lbState.text = state;
+                    o.lbState.color = unit.isBerserk ? UIWdg.BerserkTextColor : UIWdg.PanicTextColor;
+                }
+            }
         }
     }
 

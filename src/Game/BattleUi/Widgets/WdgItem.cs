@@ -27,7 +27,7 @@ public class EffectItem : WdgItem
 
 /// <summary>
 /// The overlay floating over one battle unit: faction mark "Icon", cover shield "Cover", bars "BarHP" and
-/// "BarAP", and the HP number "LabelHP".
+/// "BarAP", the HP number "LabelHP" and the panic or berserk word "LabelState".
 /// </summary>
 public class UnitOverlay : WdgItem
 {
@@ -37,6 +37,8 @@ public class UnitOverlay : WdgItem
     public WdgBar? hpBar;
     public WdgBar? apBar;
     public WdgLabel? lb;
+    /// <summary>"Panicked" or "Berserk" under the number while the unit is so.</summary>
+    public WdgLabel? lbState;
 
     public UnitOverlay() { }
 
@@ -59,7 +61,10 @@ public class UnitOverlay : WdgItem
             else if (b.GameObject.Name == "BarAP") apBar = b;
         }
         foreach (var l in Parts<WdgLabel>(rootObj))
+        {
             if (l.GameObject.Name == "LabelHP") lb = l;
+            else if (l.GameObject.Name == "LabelState") lbState = l;
+        }
     }
 
     public UnitOverlay? CloneItem(string name, UnitTB? un) => CloneAs(name, Vector3.Zero, o => new UnitOverlay(o, un));

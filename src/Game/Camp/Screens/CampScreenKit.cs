@@ -79,8 +79,9 @@ public static class CampScreenKit
         {
             World.EndBatch();
         }
+        // The side's marker is for the battle field; the camp shows the figure alone.
         var ring = obj.GetComponentInChildren<ParticleSystem>(true);
-        if (ring != null) ring.color = UnitTB.FriendlyRingColor;
+        ring?.GameObject.SetActive(false);
         Breathe(obj);
         return obj;
     }

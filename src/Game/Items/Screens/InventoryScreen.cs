@@ -28,7 +28,7 @@ public sealed class InventoryScreen : Component
         (StatLabel.minDmgMissile, "Missile Damage Min"), (StatLabel.maxDmgMissile, "Missile Damage Max"),
         (StatLabel.hitChanceMelee, "Melee Hit %"), (StatLabel.hitChanceMissile, "Missile Hit %"),
         (StatLabel.critChanceMelee, "Melee Crit %"), (StatLabel.critChanceMissile, "Missile Crit %"),
-        (StatLabel.dodgeChance, "Dodge"), (StatLabel.critResist, "Crit Resist"), (StatLabel.pinResist, "Courage %"),
+        (StatLabel.dodgeChance, "Dodge"), (StatLabel.critResist, "Crit Resist"), (StatLabel.pinResist, "Morale %"),
     };
 
     /// <summary>Where each cell sits around the hero's portrait (page coordinates).</summary>
