@@ -306,6 +306,8 @@ internal sealed partial class ContentSession
                 continue;
             }
             ReadFields(comp, c, cp, b, "component");
+            if (comp is IContentChecked checkedComp)
+                foreach (var (field, reason) in checkedComp.ContentFaults()) Error(b, cp, type.Name + "." + field, reason);
             go.AddComponent(comp);
         }
     }

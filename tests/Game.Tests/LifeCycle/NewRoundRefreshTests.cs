@@ -99,7 +99,8 @@ public sealed class NewRoundRefreshTests : IDisposable
         Assert.Equal(0, u.AP);
     }
 
-    // panicked, full AP every round -> AP after the round-2 refresh
+    // panicked, full AP every round -> AP after the round-2 refresh (the soak's seeds 617 and 800 play
+    // the field where nobody is free of panic, and the gain comes as usual)
     [Theory]
     [InlineData(false, false, 1)]
     [InlineData(true, false, 0)]

@@ -26,7 +26,10 @@ public sealed class SoakBattleTests(ITestOutputHelper output)
     public static int SeedCount =>
         int.TryParse(Environment.GetEnvironmentVariable("HEXMARCH_SOAK_SEEDS"), out int n) && n > 0 ? n : 50;
 
-    public static IEnumerable<object[]> Seeds => Enumerable.Range(1, SeedCount).Select(s => new object[] { s });
+    /// <summary>Seeds past the usual count that once never ended: their last two units stood side by side, both panicked at courage 0.</summary>
+    private static readonly int[] OnceStalled = [617, 800];
+
+    public static IEnumerable<object[]> Seeds => Enumerable.Range(1, SeedCount).Concat(OnceStalled.Where(s => s > SeedCount)).Select(s => new object[] { s });
 
     [Theory]
     [MemberData(nameof(Seeds))]

@@ -118,6 +118,36 @@ public sealed class ContentErrorScreenTests : IDisposable
             damage + ":\n" + string.Join("\n", problems));
     }
 
+    // The goblin's first fields, set to what no unit can hold; zero reaches and gains are fine.
+    [Theory]
+    [InlineData("\"fullHP\": 9,", "\"fullHP\": 0,", "UnitTB.fullHP", "at least 1 HP")]
+    [InlineData("\"HP\": 9,", "\"HP\": -5,", "UnitTB.HP", "at least 1 HP")]
+    [InlineData("\"movementRange\": 3,", "\"movementRange\": -1,", "UnitTB.movementRange", "cannot be negative")]
+    [InlineData("\"attackRangeMax\": 1,", "\"attackRangeMax\": -2,", "UnitTB.attackRangeMax", "cannot be negative")]
+    [InlineData("\"fullAP\": 4,", "\"fullAP\": -4,", "UnitTB.fullAP", "cannot be negative")]
+    [InlineData("\"APGainMin\": 1,", "\"APGainMin\": -1,", "UnitTB.APGainMin", "cannot be negative")]
+    [InlineData("\"meleeDamageMin\": 2,", "\"meleeDamageMin\": 5,", "UnitTB.meleeDamageMin", "above meleeDamageMax 4")]
+    [InlineData("\"movementRange\": 3,", "\"movementRange\": 0,", null, null)]
+    [InlineData("\"meleeDamageMin\": 2,", "\"meleeDamageMin\": 4,", null, null)]
+    public void A_unit_template_that_cannot_be_right_is_a_problem_naming_the_file_the_field_and_why(string from, string to, string? field, string? reason)
+    {
+        CopyContent();
+        string file = Path.Combine(ContentBootstrap.TemplatesFolder(_root), "units", "chapter1_foes.json");
+        string text = File.ReadAllText(file);
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(at >= 0, from);
+        File.WriteAllText(file, text[..at] + to + text[(at + from.Length)..]);
+
+        var problems = ContentProblems.LoadAll(_root).Where(p => p.File == "content/templates/units/chapter1_foes.json").ToList();
+
+        if (field == null)
+        {
+            Assert.Empty(problems);
+            return;
+        }
+        Assert.True(problems.Any(p => p.Place == "templates[0].components[0] (" + field + ")" && p.Reason.Contains(reason!)), string.Join("\n", problems));
+    }
+
     [Fact]
     public void A_missing_content_folder_is_one_problem_naming_the_folder()
     {

@@ -8,7 +8,9 @@ public partial class UnitTB
 {
     /// <summary>
     /// The round's AP gain: full AP under the full-AP-every-round rule, otherwise a draw from the gain
-    /// band; a panicked, berserk or fallen unit gains nothing.
+    /// band; a panicked, berserk or fallen unit gains nothing, unless no unit on the field is free of
+    /// panic and berserk: then nobody could ever act again where moves and attacks cost AP (two last
+    /// units side by side at courage 0 fail every test), so they gain as usual.
     /// </summary>
     public void GainRoundAP()
     {
@@ -16,11 +18,24 @@ public partial class UnitTB
         {
             GainAP(GetFullAP());
         }
-        else if (!isPanicked && !isBerserk && HP >= 1)
+        else if ((!isPanicked && !isBerserk || NoUnitFreeOfPanic()) && HP >= 1)
         {
             // The tile's own tick gives its AP modifier; a negative draw drains.
             int gain = Rand.Range(GetAPGainMin() - Trunc(GetTileAPGain()), GetAPGainMax() - Trunc(GetTileAPGain()));
             if (gain != 0) GainAP(gain);
         }
+    }
+
+    /// <summary>Units stand on the field and every one of them is panicked or berserk.</summary>
+    private static bool NoUnitFreeOfPanic()
+    {
+        bool any = false;
+        foreach (var u in UnitControl.GetAllUnit())
+        {
+            if (!u.IsAlive() || u.HP <= 0 || u.occupiedTile == null) continue;
+            if (!u.isPanicked && !u.isBerserk) return false;
+            any = true;
+        }
+        return any;
     }
 }
