@@ -43,6 +43,13 @@ internal sealed class BatchSource
     }
 }
 
+/// <summary>One mesh of a merge: its laid-out source and where it stands.</summary>
+internal interface IBatchPart
+{
+    BatchSource Source { get; }
+    Matrix4x4 World { get; }
+}
+
 /// <summary>
 /// Several meshes moved into one place on the CPU and drawn as one: a GPU mesh with room to spare,
 /// refilled in place (no new buffers while what it holds fits), in Raylib's mirrored space with the
@@ -69,8 +76,36 @@ internal sealed class BatchMesh : IDisposable
     public Vector3 Centre => (_min + _max) * 0.5f;
     public float Radius => (_max - _min).Length() * 0.5f;
 
+    /// <summary>What the mesh was last filled from: each part's source, its version and its world.</summary>
+    private readonly List<(BatchSource Source, int Version, Matrix4x4 World)> _held = new();
+
+    /// <summary>Whether the mesh already holds exactly these parts, unmoved and unchanged.</summary>
+    public bool Holds<T>(List<T> parts, int first, int count) where T : IBatchPart
+    {
+        if (!_uploaded || _held.Count != count) return false;
+        for (int i = 0; i < count; i++)
+        {
+            var p = parts[first + i];
+            var h = _held[i];
+            if (!ReferenceEquals(h.Source, p.Source) || h.Version != p.Source.Version || h.World != p.World) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Remembers the parts just appended, for <see cref="Holds"/>.</summary>
+    public void Keep<T>(List<T> parts, int first, int count) where T : IBatchPart
+    {
+        _held.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var p = parts[first + i];
+            _held.Add((p.Source, p.Source.Version, p.World));
+        }
+    }
+
     public void Clear()
     {
+        _held.Clear();
         VertexCount = 0;
         IndexCount = 0;
         _min = new Vector3(float.MaxValue);

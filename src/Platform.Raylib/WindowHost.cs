@@ -146,6 +146,7 @@ public sealed class WindowHost
     /// <summary>Opens the window, calls <paramref name="onOpened"/> (build the first scene there), runs, and closes.</summary>
     public int Run(WindowOptions options, Action? onOpened = null)
     {
+        NativeHeap.Tune();
         // A busy X server can refuse one connection just after another closed: a moment later it answers.
         // The program's own check a moment ago answers for it (the window says so if the display went since).
         string reason = "";
@@ -386,7 +387,7 @@ public sealed class WindowHost
                 // Not the frame spent writing a PNG.
                 double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 FrameTimes.AddPhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, System.Diagnostics.Stopwatch.GetTimestamp()));
-                FrameTimes.AddWork(scene.DrawCalls, scene.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                FrameTimes.AddWork(scene.DrawCalls, scene.Triangles + OverlayTriangles.Take(), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
             }
             if (last) return exitCode;
