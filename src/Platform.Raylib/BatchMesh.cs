@@ -73,6 +73,7 @@ internal sealed class BatchMesh : IDisposable
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public Rl.Mesh Gpu => _gpu;
+    /// <summary>Centre of what the mesh holds, in the engine's space (its vertices are in Raylib's mirrored one).</summary>
     public Vector3 Centre => (_min + _max) * 0.5f;
     public float Radius => (_max - _min).Length() * 0.5f;
 

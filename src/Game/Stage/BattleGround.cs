@@ -16,6 +16,9 @@ public static class BattleGround
 {
     public const string ObjectName = "Environment";
 
+    /// <summary>Width of a square of grass on a field too large for one merged mesh, in world units.</summary>
+    private const float GrassSquare = 40f;
+
     private static readonly Color Soil = new(0.24f, 0.2f, 0.14f);
     private static readonly Color Grass = new(0.36f, 0.5f, 0.25f);
     private static readonly Color Ambient = new(0.38f, 0.4f, 0.46f);
@@ -43,34 +46,57 @@ public static class BattleGround
         // under it so the slab's hidden part fails the depth test early.
         float footprint = hex ? size / MathF.Sqrt(3f) * 0.96f : size * 0.48f;
         var cell = Mesh.Builtin(hex ? BuiltinMesh.HexTile : BuiltinMesh.SquareTile);
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var c = new List<Color>();
-        var tris = new List<int>();
+        // A large field is cut into squares of its own grass mesh, each standing at its square, so the
+        // view can leave out the squares it does not see; a field that fits one merged mesh keeps one.
+        bool cut = (long)tiles.Count * cell.vertices.Length > ushort.MaxValue;
+        var squares = new Dictionary<(int, int), List<int>>();
+        var order = new List<(int, int)>();
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
             if (!t.IsAlive() || (!t.walkable && !t.obstacle.IsAlive())) continue; // holes stay soil
-            float k = 0.9f + 0.05f * (Hash((uint)i) % 5u);
-            bool underObstacle = !t.walkable;
-            var centre = new Vector3(t.pos.X, baseY - 0.03f, t.pos.Z);
-            int at = v.Count;
-            for (int j = 0; j < cell.vertices.Length; j++)
+            var key = cut ? ((int)MathF.Floor(t.pos.X / GrassSquare), (int)MathF.Floor(t.pos.Z / GrassSquare)) : (0, 0);
+            if (!squares.TryGetValue(key, out var list))
             {
-                var p = cell.vertices[j];
-                var w = centre + new Vector3(p.X * footprint, p.Y, p.Z * footprint);
-                v.Add(w);
-                n.Add(cell.normals[j]);
-                c.Add(SurfaceAt(w, size, k, underObstacle, side: p.Y < -0.001f));
+                squares[key] = list = new List<int>();
+                order.Add(key);
             }
-            foreach (int j in cell.triangles) tris.Add(at + j);
+            list.Add(i);
         }
-        var grass = new GameObject("Grass", root.Transform) { Layer = root.Layer };
-        var mesh = new Mesh { Name = "Field grass", vertices = v.ToArray(), normals = n.ToArray(), colors = c.ToArray(), triangles = tris.ToArray() };
-        mesh.RecalculateBounds();
-        var r = grass.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.sharedMaterial = new Material(Shader.Default, Color.White) { Name = "Grass" };
+        var material = new Material(Shader.Default, Color.White) { Name = "Grass" };
+        foreach (var key in order)
+        {
+            var members = squares[key];
+            var origin = cut ? new Vector3((key.Item1 + 0.5f) * GrassSquare, 0f, (key.Item2 + 0.5f) * GrassSquare) : Vector3.Zero;
+            var v = new List<Vector3>();
+            var n = new List<Vector3>();
+            var c = new List<Color>();
+            var tris = new List<int>();
+            foreach (int i in members)
+            {
+                var t = tiles[i];
+                float k = 0.9f + 0.05f * (Hash((uint)i) % 5u);
+                bool underObstacle = !t.walkable;
+                var centre = new Vector3(t.pos.X, baseY - 0.03f, t.pos.Z);
+                int at = v.Count;
+                for (int j = 0; j < cell.vertices.Length; j++)
+                {
+                    var p = cell.vertices[j];
+                    var w = centre + new Vector3(p.X * footprint, p.Y, p.Z * footprint);
+                    v.Add(w - origin);
+                    n.Add(cell.normals[j]);
+                    c.Add(SurfaceAt(w, size, k, underObstacle, side: p.Y < -0.001f));
+                }
+                foreach (int j in cell.triangles) tris.Add(at + j);
+            }
+            var grass = new GameObject("Grass", root.Transform) { Layer = root.Layer };
+            grass.Transform.Position = origin;
+            var mesh = new Mesh { Name = "Field grass", vertices = v.ToArray(), normals = n.ToArray(), colors = c.ToArray(), triangles = tris.ToArray() };
+            mesh.RecalculateBounds();
+            var r = grass.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.sharedMaterial = material;
+        }
 
         // The slab reaches a tile and a half beyond the outer tiles; its cut edge darkens downwards.
         var slab = Primitives.Create(BuiltinMesh.Box, Soil, "Ground", root.Transform);

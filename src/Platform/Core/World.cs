@@ -134,13 +134,20 @@ public static partial class World
     {
         if (list.Count > 1)
             list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.CreationId.CompareTo(b.CreationId));
-        foreach (var c in list)
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
+            // A large scene wakes for a while: the window keeps drawing its loading frame meanwhile.
+            if ((i & 1023) == 1023) SceneManager.ReportBuild(0.5f * i / list.Count);
             if (c.Destroyed || c.Awoken || !c.GameObject.ActiveCached) continue;
             c.Awoken = true;
             Invoke(c, Hook.Awake);
         }
-        foreach (var c in list) EnableIfReady(c);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if ((i & 1023) == 1023) SceneManager.ReportBuild(0.5f + 0.5f * i / list.Count);
+            EnableIfReady(list[i]);
+        }
     }
 
     private static void EnableIfReady(Component c)
@@ -216,8 +223,10 @@ public static partial class World
         // Start: once, before the first Update; components created from here on start next frame.
         (_startScratch, _pendingStart) = (_pendingStart, _startScratch);
         _pendingStart.Clear();
-        foreach (var c in _startScratch)
+        for (int i = 0; i < _startScratch.Count; i++)
         {
+            var c = _startScratch[i];
+            if ((i & 1023) == 1023) SceneManager.ReportBuild((float)i / _startScratch.Count);
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             Invoke(c, Hook.Start);
