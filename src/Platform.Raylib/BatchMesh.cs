@@ -15,6 +15,8 @@ internal sealed class BatchSource
     public Rl.Color[] Colors = [];
     public int[] Indices = [];
     public int Version = -1;
+    /// <summary>Middle of the mesh's box, in its own space.</summary>
+    public Vector3 Centre;
 
     public bool Mergeable => Positions.Length > 0 && Positions.Length <= BatchMesh.MaxVertices;
 
@@ -27,6 +29,16 @@ internal sealed class BatchSource
         Version = mesh.Version;
         int n = mesh.vertices.Length;
         Positions = (Vector3[])mesh.vertices.Clone();
+        if (n > 0)
+        {
+            Vector3 lo = Positions[0], hi = Positions[0];
+            foreach (var p in Positions)
+            {
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+            Centre = (lo + hi) * 0.5f;
+        }
         Normals = (Vector3[])mesh.normals.Clone();
         Colors = new Rl.Color[n];
         var white = new Rl.Color(255, 255, 255, 255);

@@ -55,8 +55,9 @@ internal sealed class StaticBatcher : IDisposable
 
     public void Add(BatchKey key, Color color, MeshRenderer renderer, BatchSource source, in Matrix4x4 world)
     {
-        // The square the renderer stands in (by its origin; a far-flung value goes to one edge).
-        int cx = Cell(world.M41), cz = Cell(world.M43);
+        // The square the middle of the renderer's mesh stands in (a far-flung value goes to one edge).
+        var middle = Vector3.Transform(source.Centre, world);
+        int cx = Cell(middle.X), cz = Cell(middle.Z);
         if (!_groups.TryGetValue((key, cx, cz), out var g))
         {
             g = new Group { Key = key, Color = color };

@@ -279,4 +279,33 @@ public class AStarTests : IDisposable
         }
         AssertSearchReset();
     }
+
+    // The paths the search picks among equally short ones, pinned on blocked fixtures: a faster
+    // search must pick the very same tiles (units follow these paths, and replays depend on them).
+    [Theory]
+    [InlineData(true, 4, "039A27646143D97B")]
+    [InlineData(false, 9, "28CD29F4DB58C20E")]
+    public void The_picked_paths_are_unchanged(bool hex, int seed, string digest)
+    {
+        if (hex) MapScene.Hex(12, 20);
+        else MapScene.Square(11, 9);
+        PathScene.Scatter(seed, 0.25f);
+        var tiles = GridManager.GetAllTiles();
+        for (int i = 3; i < tiles.Count; i += 9) PathScene.Occupy(tiles[i]);
+        var index = new Dictionary<Tile, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < tiles.Count; i++) index[tiles[i]] = i;
+
+        var sb = new System.Text.StringBuilder();
+        for (int a = 0; a < tiles.Count; a += 5)
+            for (int b = 1; b < tiles.Count; b += 7)
+            {
+                sb.Append(a).Append('>').Append(b).Append(':');
+                sb.AppendJoin(',', AStar.SearchWalkableTile(tiles[a], tiles[b]).Select(t => index[t]));
+                sb.Append(" d").Append(AStar.Distance(tiles[a], tiles[b]));
+                sb.Append(" p").Append(AStar.SearchWalkablePos(tiles[a], tiles[b]).Count).Append('\n');
+            }
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sb.ToString()));
+        Assert.Equal(digest, Convert.ToHexString(hash, 0, 8));
+        AssertSearchReset();
+    }
 }
