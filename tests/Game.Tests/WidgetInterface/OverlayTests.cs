@@ -250,4 +250,29 @@ public sealed class OverlayTests : WidgetBattle
         Screen.Width = 1280;
         Screen.Height = 720;
     }
+
+    [Fact]
+    public void The_attack_preview_docks_beside_its_target_clear_of_the_party_and_the_screen_edges()
+    {
+        Load();
+        var cam = Camera.Main!;
+        UnitControl.selectedUnit = U("A");
+        var box = Overlay.infoBoxObject!.GetComponent<Widget>()!;
+        var anchor = Overlay.infoBoxObject.GetComponent<WidgetAnchor>()!;
+        Overlay.DockInfoBox(U("C"));
+
+        var half = new Vector2(Screen.Width, Screen.Height) / 2f;
+        var c = anchor.offset;
+        Assert.InRange(c.Y - box.height / 2f, -half.Y + UIWdgOverlay.DockBottomClear - 0.01f, half.Y);
+        Assert.InRange(c.Y + box.height / 2f, -half.Y, half.Y - UIWdgOverlay.DockTopClear + 0.01f);
+        Assert.InRange(c.X - box.width / 2f, -half.X, half.X);
+        Assert.InRange(c.X + box.width / 2f, -half.X, half.X - UIWdgOverlay.DockRightClear + 0.01f);
+        foreach (var hero in new[] { U("A"), U("B") })
+        {
+            var s = cam.WorldToScreenPoint(hero.Transform.Position);
+            var p = new Vector2(s.X - half.X, s.Y - half.Y);
+            bool inside = MathF.Abs(p.X - c.X) < box.width / 2f && MathF.Abs(p.Y - c.Y) < box.height / 2f;
+            Assert.False(inside, hero.unitName + " is under the preview");
+        }
+    }
 }

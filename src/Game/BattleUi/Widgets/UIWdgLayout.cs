@@ -163,7 +163,8 @@ public static class UIWdgLayout
 
     private static void BuildLog(UIWdg ui, WidgetBuilder b)
     {
-        b.Panel("ActivityLog", 420, 150, SpriteAtlas.Dark).Pivot(Pivot.TopLeft).Anchor(ScreenSide.TopLeft, 12, -12).Alpha(0.9f);
+        // Opaque, in the panels' frame, above the field's bars and words; it grows with its lines.
+        b.Panel("ActivityLog", 420, UIWdg.LogPanelHeight(1)).Pivot(Pivot.TopLeft).Anchor(ScreenSide.TopLeft, 12, -12).Depth(90);
         var labels = new WdgLabel[UIWdg.LogLineCount];
         var bullets = new GameObject[UIWdg.LogLineCount];
         // a line each: its bullet, then the text
@@ -211,7 +212,7 @@ public static class UIWdgLayout
         b.Group("RoundBanner").Anchor(ScreenSide.Center, 0, 145).Depth(65)
             .Sprite("Stripe", SpriteAtlas.Dark, 520, 64, SpriteType.Sliced).At(from, 0)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t1)
-            .Label("RoundLabel", "", 40).At(from, 0).Color(Gold).Out(out WdgLabel label)
+            .Label("RoundLabel", "", 40).At(from, 0).Title().Out(out WdgLabel label)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t2)
             .Sprite("Underline", SpriteAtlas.Bar, 300, 3).At(from, -26).Color(Gold)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, -26, 0); t.to = new Vector3(0, -26, 0); t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t3)

@@ -287,7 +287,7 @@ public partial class UIWdgOverlay : Component
 
     /// <summary>Nearer units get larger bars and words, farther ones smaller, within bounds.</summary>
     public static float ZoomScale(float distance) =>
-        distance > 0f ? Math.Clamp(ReferenceDistance / distance, 0.75f, 1.5f) : 1f;
+        distance > 0f ? Math.Clamp(ReferenceDistance / distance, 0.87f, 1.5f) : 1f;
 
     /// <summary>
     /// Lifts overlays that would lie on one another, nearest the bottom of the screen first, so the bars
