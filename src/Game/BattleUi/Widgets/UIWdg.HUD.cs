@@ -68,6 +68,7 @@ public partial class UIWdg
             unitMoraleStateLbl.text = thisUnit.MoraleState;
             unitMoraleStateLbl.color = thisUnit.isBerserk ? BerserkTextColor : PanicTextColor;
         }
+        Utility.SetActive(unitMoraleStateObj, thisUnit.MoraleState.Length > 0);
     }
 
     public void RefreshPlayerUnitHUDSummaryAuto()
