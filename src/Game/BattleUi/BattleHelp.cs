@@ -153,10 +153,14 @@ public sealed class BattleHelp : Component
         {
             bool player = GameControlTB.playerFactionExisted && GameControlTB.IsPlayerTurn();
             _overlay.AddLine("Round " + Math.Max(1, GameControlTB.roundCounter) + ": " + (player ? "your turn" : "the enemy moves"), Title);
-            _overlay.AddLine("Click a hero: select it", Text);
-            _overlay.AddLine("Click a tile once: see the move or the odds", Text);
-            _overlay.AddLine("Click it again: move or attack", Text);
-            _overlay.AddLine("Enter: end your turn", Keys);
+            if (player)
+            {
+                _overlay.AddLine("Click a hero: select it", Text);
+                _overlay.AddLine("Click a tile once: see the move or the odds", Text);
+                _overlay.AddLine("Click it again: move or attack", Text);
+                _overlay.AddLine("Enter: end your turn", Keys);
+            }
+            else _overlay.AddLine("Your heroes act again in your turn", Text); // nothing the turn keys do now
         }
         CameraLines();
         _overlay.AddLine("H: hide this help    Esc: pause menu", Keys);

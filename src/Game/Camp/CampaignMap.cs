@@ -171,6 +171,11 @@ public class ChapterTab : Component
 public class ChapterPages : Component
 {
     public Widget?[] pages = [];
+    /// <summary>The tabs, in the pages' order: the shown page's tab is lit in gold.</summary>
+    public Button?[] tabs = [];
+
+    public static readonly Color ActiveTabTint = new(1f, 0.82f, 0.45f, 1f);
+    public static readonly Color ActiveTabText = new(1f, 0.85f, 0.4f, 1f);
 
     protected override void LateUpdate()
     {
@@ -183,6 +188,19 @@ public class ChapterPages : Component
             bool on = !shown && p.depth == top;
             shown |= on;
             if (p.GameObject.ActiveSelf != on) p.GameObject.SetActive(on);
+        }
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var tab = tabs[i];
+            if (tab == null) continue;
+            bool active = i < pages.Length && pages[i] != null && pages[i]!.GameObject.ActiveSelf;
+            var tint = active ? ActiveTabTint : Color.White;
+            if (tab.defaultColor != tint)
+            {
+                tab.defaultColor = tab.hoverColor = tint;
+                tab.UpdateColor();
+            }
+            if (WidgetTree.Find<Label>(tab.GameObject, "Label") is { } label) label.color = active ? ActiveTabText : Color.White;
         }
     }
 }

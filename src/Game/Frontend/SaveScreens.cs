@@ -61,11 +61,13 @@ public static class SaveScreens
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
             // three heroes to a line: the portrait, its level and name under it
-            ui.Column(-180f + 180f * (k % 3), 86f - 140f * (k / 3));
+            ui.Column(-180f + 180f * (k % 3), 92f - 140f * (k / 3));
             ui.Sprite("Portrait" + k, "None", 72f, 72f).Out(out Sprite portrait);
             ui.Space(4f).Label("Level" + k, "", 16).Out(out Label level);
             ui.Label("Name" + k, "", 16).Color(MenuKit.Muted).Out(out Label heroName);
+            ui.Label("Class" + k, "", 13).Color(MenuKit.Muted).Out(out Label heroClass);
             ui.EndFlow();
+            dialog.classTexts[k] = heroClass;
             dialog.portraits[k] = portrait;
             dialog.levelTexts[k] = level;
             dialog.heroNames[k] = heroName;

@@ -91,6 +91,8 @@ public class SaveDialog : Component
     public WdgSprite?[] portraits = new WdgSprite?[SlotKeys.HeroCount];
     public WdgLabel?[] levelTexts = new WdgLabel?[SlotKeys.HeroCount];
     public WdgLabel?[] heroNames = new WdgLabel?[SlotKeys.HeroCount];
+    /// <summary>The heroes' classes under their names (a portrait alone hardly tells a Ranger from an Archer).</summary>
+    public WdgLabel?[] classTexts = new WdgLabel?[SlotKeys.HeroCount];
     public GameObject? warningLabel;
     public WdgLabel? goldTeamAmtLbl;
     [NotCopied] public string startText = "";
@@ -152,6 +154,9 @@ public class SaveDialog : Component
             if (l != null) l.text = "Level " + Prefs.GetInt(SlotKeys.Key(slotNum, SlotKeys.HeroLevel(k)));
             var n = k < heroNames.Length ? heroNames[k] : null;
             if (n != null) n.text = Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.HeroName(k)));
+            var c = k < classTexts.Length ? classTexts[k] : null;
+            string cls = Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.HeroClass(k)));
+            if (c != null) c.text = cls == "None" ? "" : cls;
         }
     }
 

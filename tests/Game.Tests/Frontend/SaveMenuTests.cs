@@ -35,6 +35,7 @@ public sealed class SaveMenuTests : IDisposable
             _dialog.portraits[k] = new GameObject("P" + k).AddComponent<WdgSprite>();
             _dialog.levelTexts[k] = new GameObject("L" + k).AddComponent<WdgLabel>();
             _dialog.heroNames[k] = new GameObject("N" + k).AddComponent<WdgLabel>();
+            _dialog.classTexts[k] = new GameObject("C" + k).AddComponent<WdgLabel>();
         }
         for (int s = 0; s < 3; s++)
         {
@@ -85,6 +86,7 @@ public sealed class SaveMenuTests : IDisposable
         Assert.Equal("Level 1", _dialog.levelTexts[0]!.text);
         Assert.Equal("Aldric", _dialog.heroNames[0]!.text);
         Assert.Equal("None", _dialog.portraits[1]!.spriteName);
+        Assert.Equal(("Knight", ""), (_dialog.classTexts[0]!.text, _dialog.classTexts[1]!.text)); // an unset hero names no class
 
         _slots[0].selectSlot(); // locked while asking
         Assert.False(SceneManager.IsLoading);

@@ -1,6 +1,7 @@
 using Hexmarch.Game.Tests.Campaign;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Camp.Screens;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Composition;
@@ -51,6 +52,7 @@ public sealed class CampInputTests : IDisposable
     [Fact]
     public void At_the_camp_Escape_closes_the_inventory_before_it_opens_the_pause_panel_which_then_holds_the_pointer()
     {
+        SlotKeys.SetString(ManageStoryWindow.StoryToldSuffix, "true"); // no story window to close first
         var root = Arrive(CampScreen.SceneName);
         Assert.True(WidgetTree.Click(root, "InventoryButton"));
         Assert.True(Inventory.IsOpen);
@@ -74,6 +76,33 @@ public sealed class CampInputTests : IDisposable
         Assert.False(Pause(root).ActiveSelf);
         Assert.True(WidgetTree.Click(root, "InventoryButton"));
         Assert.True(Inventory.IsOpen);
+    }
+
+    [Fact]
+    public void At_the_camp_Escape_closes_the_story_the_controls_and_the_map_without_stacking_the_pause_panel()
+    {
+        SlotKeys.SetString(ManageStoryWindow.StoryToldSuffix, "false");
+        var root = Arrive(CampScreen.SceneName);
+        var story = WidgetTree.Find(root, "StoryWindow")!;
+        Assert.True(story.ActiveSelf);
+        Escape();
+        Assert.False(story.ActiveSelf);
+        Assert.Equal("true", SlotKeys.GetString(ManageStoryWindow.StoryToldSuffix)); // read as "Onward"
+        Assert.False(Pause(root).ActiveSelf);
+
+        foreach (var (button, panel) in new[] { ("Controls", "ControlsPanel"), (CampScreen.MapButtonName, "MapPanel") })
+        {
+            Assert.True(WidgetTree.Click(root, button));
+            _host.Step(2);
+            Assert.True(WidgetTree.Find(root, panel)!.ActiveSelf);
+            Assert.False(WidgetTree.Find(root, "QuestBoard")!.ActiveSelf); // the page stands alone
+            Escape();
+            Assert.False(WidgetTree.Find(root, panel)!.ActiveSelf);
+            Assert.False(Pause(root).ActiveSelf);
+            Assert.True(WidgetTree.Find(root, "QuestBoard")!.ActiveSelf);
+        }
+        Escape();
+        Assert.True(Pause(root).ActiveSelf); // with nothing open, Escape pauses
     }
 
     [Fact]

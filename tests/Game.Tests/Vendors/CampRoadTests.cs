@@ -130,6 +130,7 @@ public sealed class CampRoadTests : IDisposable
         Assert.True(goldBeforeShop - price + worth == Gold, shop.message!.text + " / " + shop.floatingLbl!.text + "\n" + string.Join("\n", _host.Log.Lines.TakeLast(6)));
         Assert.Equal(bought.baseItem!.name, SlotKeys.GetString(" u0BackPackItem_BaseItemID_1"));
         Assert.Equal("Empty", SlotKeys.GetString(" u0BackPackItem_Quality_0"));
+        Assert.Equal("Gold: " + Gold, WidgetTree.Find<Label>(GameObject.Find("UI Root")!, VendorScreens.PurseName)!.text); // the trade window has closed
         Click(VendorScreens.BackName);
         ArriveAt(CampScreen.SceneName);
 

@@ -55,18 +55,18 @@ public sealed class ShopTests : IDisposable
     [Fact]
     public void EachTierStocksThirtyFiveToThirtyNineItemsOfItsQualitiesAndLevels()
     {
-        Database(1, Lv(Base(1, "Short Blade", Slot.Weapon, Line(S.DamageMaxMelee, 20)), 1, 10), Lv(Base(2, "Seven Ring", Slot.Ring, Line(S.HP, 5)), 7, 7));
+        Database(1, Lv(Base(1, "Short Blade", Slot.Weapon, Line(S.DamageMaxMelee, 200)), 1, 10), Lv(Base(2, "Seven Ring", Slot.Ring, Line(S.HP, 50)), 7, 7));
         var levels = new Dictionary<(string Tier, string Item), HashSet<int>>();
         for (int seed = 1; seed <= 15; seed++)
         {
             Rand.Seed(seed);
             var shop = Shop();
             _host.Step();
-            var tiers = new[] { ("low", Stock(shop.vendorBackPack), 2, 5), ("med", Stock(shop.vendorBackPackMed), 5, 8), ("high", Stock(shop.vendorBackPackHigh), 7, 11) };
-            foreach (var (tier, items, qMin, qMax) in tiers)
+            var tiers = new[] { ("low", Stock(shop.vendorBackPack), ShopManager.LowQualities), ("med", Stock(shop.vendorBackPackMed), ShopManager.MedQualities), ("high", Stock(shop.vendorBackPackHigh), ShopManager.HighQualities) };
+            foreach (var (tier, items, qualities) in tiers)
             {
                 Assert.InRange(items.Count, 35, 39);
-                Assert.All(items, i => Assert.InRange((int)i.quality, qMin, qMax));
+                Assert.All(items, i => Assert.Contains(i.quality, qualities));
                 foreach (var i in items)
                 {
                     var key = (tier, i.baseItem!.name!);
@@ -84,6 +84,34 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(new[] { 10, 11 }, levels[("high", "Short Blade")].Order());
         Assert.Equal(new[] { 7 }, levels[("low", "Seven Ring")].Order());
         Assert.Equal(new[] { 7, 8 }, levels[("med", "Seven Ring")].Order());
+    }
+
+    [Fact]
+    public void WithinATierADearerItemIsNeverWeakerAndNoStockedItemAddsNothing()
+    {
+        // a cap of 3 HP gives nothing below level 10 or so; the blade gives something from level 1
+        Database(1, Lv(Base(1, "Leather Cap", Slot.Helmet, Line(S.HP, 30)), 1, 30), Lv(Base(2, "Short Blade", Slot.Weapon, Line(S.DamageMaxMelee, 200), Line(S.DamageMinMelee, 90)), 1, 30));
+        var inv = new GameObject("Inv").AddComponent<InventoryManager>();
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            Rand.Seed(seed);
+            var shop = Shop();
+            _host.Step();
+            foreach (var tier in new[] { shop.vendorBackPack, shop.vendorBackPackMed, shop.vendorBackPackHigh })
+            {
+                var items = Stock(tier);
+                Assert.NotEmpty(items);
+                Assert.All(items, i => Assert.True(ItemRolls.AddsSomething(i), i.name + " level " + i.itemLevel + " adds nothing"));
+                foreach (var a in items)
+                foreach (var b in items)
+                {
+                    if (a.baseItem != b.baseItem || inv.CalculateValue(a) <= inv.CalculateValue(b)) continue;
+                    var weaker = b.CalculateStats().Where(l => l.amount > a.CalculateStats().Where(m => m.id == l.id).Sum(m => m.amount));
+                    Assert.True(!weaker.Any(), a.name + " level " + a.itemLevel + " costs more than level " + b.itemLevel + " and gives less");
+                }
+            }
+            World.DestroyImmediate(shop.GameObject);
+        }
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class UIUnitPlacement : Component, IGuiDrawer
         if (u.IsAlive())
         {
             Gui.DrawTexture(new GuiRect(W / 2 - 223, H - 218, 56, 56), GameIcons.IconOf(u!.icon, u.iconName));
-            Gui.Label(new GuiRect(W / 2 - 250, H - 180, 500, 180), u.unitName, UI.Style(20, UI.colorH, TextAnchor.UpperCenter));
+            Gui.Label(new GuiRect(W / 2 - 250, H - 180, 500, 180), Widgets.UIWdgUnitPlacement.PlacedName(u), UI.Style(20, UI.colorH, TextAnchor.UpperCenter));
             Gui.Label(new GuiRect(W / 2 - 250, H - 150, 500, 180), u.desp, UI.Style(16, UI.colorN, TextAnchor.UpperCenter, wrap: true));
         }
         Gui.Label(new GuiRect(W / 2 - 250, H - 30, 500, 180), RemainPrefix + waiting.Count, UI.Style(16, UI.colorH, TextAnchor.UpperCenter));

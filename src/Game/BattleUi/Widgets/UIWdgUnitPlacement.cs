@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Shared;
 
@@ -57,13 +58,17 @@ public class UIWdgUnitPlacement : Component
         if (unit.IsAlive())
         {
             if (spUnitIcon != null) spUnitIcon.spriteName = unit!.iconName;
-            if (lbUnitName != null) lbUnitName.text = unit!.unitName;
+            if (lbUnitName != null) lbUnitName.text = PlacedName(unit!);
             if (lbUnitDesp != null) lbUnitDesp.text = unit!.desp;
         }
         if (lbUnitRemain != null) lbUnitRemain.text = RemainPrefix + waiting.Count;
         Utility.SetActive(controlObj, true);
         Utility.SetActive(buttonStart?.rootObj, false);
     }
+
+    /// <summary>A hero by its own name and its class ("Aldric (Knight)"); a unit without one by its kind.</summary>
+    public static string PlacedName(UnitTB unit) =>
+        string.IsNullOrWhiteSpace(unit.heroName) || unit.heroName == unit.unitName ? unit.unitName : unit.heroName + " (" + unit.unitName + ")";
 
     public void OnNextUnitButton()
     {

@@ -77,7 +77,7 @@ public static class CampScreen
             .Button("Shop", "Shop", 200, 46).Out(out GameObject shop)
             .Button("Temple", "Temple", 200, 46).Out(out GameObject temple)
             .Button("Tavern", "Tavern", 200, 46).Out(out GameObject tavern)
-            .Button("Controls", "Controls", 200, 46, () => controls.SetActive(!controls.ActiveSelf))
+            .Button("Controls", "Controls", 200, 46, () => ShowPage(controls, !controls.ActiveSelf))
             .Button("Back", "Main Menu", 200, 46).Out(out GameObject menu)
           .End();
         Goes(shop, ShopScene);
@@ -121,17 +121,25 @@ public static class CampScreen
         resumeButton.onClick.Add(resume.OnPlayerClick);
     }
 
+    /// <summary>
+    /// The story stands in the free ground below the party, between the quest board and the camp's
+    /// buttons, so the board's "Next:" line and the heroes stay in view; Escape reads as "Onward".
+    /// </summary>
     private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("StoryWindow", 620, 330, SpriteAtlas.Panel).Depth(40).Out(out GameObject storyWindow)
-            .Label("StoryTitle", texts.chapterTitle, 24).At(0, 130).Color(CampScreenKit.Gold)
-            .Label("StoryText", texts.chapterStory, 17, width: 560).At(0, 20).Color(CampScreenKit.Parchment)
-            .Button("CloseStory", "Onward", 160, 44).At(0, -125).Out(out Button closeStory)
+        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 14).Depth(40).Out(out GameObject storyWindow)
+            .Label("StoryTitle", texts.chapterTitle, 22, width: StoryWidth - 30).At(0, StoryHeight / 2 - 28).Color(CampScreenKit.Gold)
+            .Label("StoryText", texts.chapterStory, 16, width: StoryWidth - 44).At(0, 16).Color(CampScreenKit.Parchment)
+            .Button("CloseStory", "Onward", 160, 42).At(0, -StoryHeight / 2 + 34).Out(out Button closeStory)
           .End();
         var story = storyWindow.AddComponent<ManageStoryWindow>();
         story.storyWindow = storyWindow;
         closeStory.onClick.Add(story.OnPlayerClick);
+        storyWindow.AddComponent<EscapeCloses>().close = story.OnPlayerClick;
     }
+
+    // The free ground's middle and the story's size, in interface pixels of the 1280 x 720 layout.
+    public const float StoryWidth = 560, StoryHeight = 300, StoryCentreX = 115;
 
     /// <summary>
     /// The second set's board: two quick battles of its numbered line, the next one and a harder one
@@ -169,7 +177,10 @@ public static class CampScreen
     /// The map is a page of its own: the chapter panels order by depth under it, so the quest board and
     /// the camp's buttons step aside while it is open.
     /// </summary>
-    private static void ShowMap(GameObject map, bool open)
+    private static void ShowMap(GameObject map, bool open) => ShowPage(map, open);
+
+    /// <summary>A camp page (the map, the controls): the board and the camp's buttons step aside while it is open.</summary>
+    private static void ShowPage(GameObject map, bool open)
     {
         var root = map.Transform.Parent?.GameObject;
         foreach (var name in new[] { "QuestBoard", "Ways" })
@@ -190,17 +201,20 @@ public static class CampScreen
 
     private static GameObject BuildControls(WidgetBuilder ui)
     {
-        ui.Panel("ControlsPanel", 760, 420, SpriteAtlas.Panel).Depth(30).Active(false).Out(out GameObject panel)
-            .Label("ControlsTitle", "Controls", 24).At(0, 180).Color(CampScreenKit.Gold)
-            .Label("ControlsText", ControlsText, 16, width: 700, align: TextAlign.Left).At(-350, 10)
-            .Button("CloseControls", "Close", 140, 40, () => panel.SetActive(false)).At(0, -180)
+        // below the party, so the heroes stay in view while it is read
+        ui.Panel("ControlsPanel", 940, 330, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, 0, 179).Depth(30).Active(false).Out(out GameObject panel)
+            .Label("ControlsTitle", "Controls", 22).At(0, 137).Color(CampScreenKit.Gold)
+            .Label("ControlsText", ControlsText, 15, width: 890, align: TextAlign.Left).At(-445, 4)
+            .Button("CloseControls", "Close", 140, 38, () => ShowPage(panel, false)).At(0, -136)
           .End();
+        WidgetModal.Mark(panel, onEscape: () => ShowPage(panel, false));
         return panel;
     }
 
     private static GameObject BuildMap(WidgetBuilder ui, CampaignTexts texts)
     {
         ui.Panel("MapPanel", 980, 580, SpriteAtlas.Panel).Active(false).Out(out GameObject mapPanel).End();
+        WidgetModal.Mark(mapPanel, onEscape: () => ShowMap(mapPanel, false));
         var manager = mapPanel.AddComponent<CampaignManager>();
         var chapters = new Widget[5];
         ui.Into(mapPanel)
@@ -215,9 +229,10 @@ public static class CampScreen
                 ui.Into(chapter).Label("Sealed", "The story of chapter " + (c + 1) + " is yet to be told.", 20).Color(CampScreenKit.Muted).End();
         }
         ui.Into(mapPanel).Row(-455, 212, gap: 10);
+        var tabButtons = new Button[5];
         for (int c = 0; c < 5; c++)
         {
-            ui.Button("ChapterTab" + (c + 1), "Chapter " + (c + 1), 150, 36).Out(out GameObject tabObj);
+            ui.Button("ChapterTab" + (c + 1), "Chapter " + (c + 1), 150, 36).Out(out GameObject tabObj).Out(out tabButtons[c]);
             var tab = tabObj.AddComponent<ChapterTab>();
             (tab.chapter1Tab, tab.chapter2Tab, tab.chapter3Tab, tab.chapter4Tab, tab.chapter5Tab) = (chapters[0], chapters[1], chapters[2], chapters[3], chapters[4]);
             tab.chapterNum = c + 1;
@@ -226,7 +241,9 @@ public static class CampScreen
         ui.End();
         foreach (var ch in chapters) ch.depth = 1;
         chapters[0].depth = 2;
-        mapPanel.AddComponent<ChapterPages>().pages = chapters;
+        var pages = mapPanel.AddComponent<ChapterPages>();
+        pages.pages = chapters;
+        pages.tabs = tabButtons;
 
         var page = chapters[0].GameObject;
         ui.Into(page)
@@ -238,7 +255,7 @@ public static class CampScreen
         var labels = new List<Label>();
         var buttons = new List<Button>();
         // the levels, three to a line
-        ui.Into(page).Grid(3, -480, 142, 10, 12);
+        ui.Into(page).Grid(3, -450, 142, 10, 12);
         for (int i = 0; i < CampaignLevels.Length; i++)
         {
             ui.Button("Level" + i, BattleNames.Of(CampaignLevels[i]), 160, 44, null, 16).Out(out Button b).Out(out GameObject bObj)

@@ -30,11 +30,18 @@ public static class ItemRolls
         return item;
     }
 
+    /// <summary>Whether the item gives its holder anything: at least one stat line above 0.</summary>
+    public static bool AddsSomething(InvGameItem item) => item.CalculateStats().Exists(l => l.amount > 0);
+
+    /// <summary>How often a cell is drawn again for an item that adds something before it stays empty.</summary>
+    public const int UsefulTries = 12;
+
     /// <summary>
     /// Puts n rolled items into cells 0 to n - 1 of the storage; a smaller storage keeps what fits. With
     /// a level ceiling, only base items that exist at or below it are drawn (all of them when none does).
+    /// With <paramref name="onlyUseful"/>, an item that adds nothing is drawn again (a few times at most).
     /// </summary>
-    public static int Fill(UIItemStorage storage, int n, Func<InvBaseItem, InvGameItem.Quality> quality, Func<InvBaseItem, int> level, int ceiling = int.MaxValue)
+    public static int Fill(UIItemStorage storage, int n, Func<InvBaseItem, InvGameItem.Quality> quality, Func<InvBaseItem, int> level, int ceiling = int.MaxValue, bool onlyUseful = false)
     {
         var pool = Pool();
         if (ceiling < int.MaxValue)
@@ -47,6 +54,8 @@ public static class ItemRolls
         for (int i = 0; i < n; i++)
         {
             var item = Roll(pool, quality, level);
+            for (int t = 1; onlyUseful && item != null && !AddsSomething(item); t++)
+                item = t < UsefulTries ? Roll(pool, quality, level) : null;
             if (item == null) continue;
             if (i < storage.maxItemCount && storage.Equip(i, item) != item) placed++;
         }

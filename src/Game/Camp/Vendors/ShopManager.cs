@@ -186,15 +186,24 @@ public class ShopManager : Component, IVendorLedger
             Log.Write("Warning - the shop has no items to stock");
             return;
         }
-        if (vendorBackPack != null) ItemRolls.Fill(vendorBackPack, Rand.Range(MinStock, MaxStock), LowQuality, LowLevel, QuestItemLevels.Ceiling(0));
+        if (vendorBackPack != null) ItemRolls.Fill(vendorBackPack, Rand.Range(MinStock, MaxStock), LowQuality, LowLevel, QuestItemLevels.Ceiling(0), onlyUseful: true);
         else Log.Write("Error - the shop has no vendor backpack");
-        if (vendorBackPackMed != null) ItemRolls.Fill(vendorBackPackMed, Rand.Range(MinStock, MaxStock), MedQuality, MedLevel, QuestItemLevels.Ceiling(QuestItemLevels.FineAbove));
-        if (vendorBackPackHigh != null) ItemRolls.Fill(vendorBackPackHigh, Rand.Range(MinStock, MaxStock), HighQuality, HighLevel, QuestItemLevels.Ceiling(QuestItemLevels.RareAbove));
+        if (vendorBackPackMed != null) ItemRolls.Fill(vendorBackPackMed, Rand.Range(MinStock, MaxStock), MedQuality, MedLevel, QuestItemLevels.Ceiling(QuestItemLevels.FineAbove), onlyUseful: true);
+        if (vendorBackPackHigh != null) ItemRolls.Fill(vendorBackPackHigh, Rand.Range(MinStock, MaxStock), HighQuality, HighLevel, QuestItemLevels.Ceiling(QuestItemLevels.RareAbove), onlyUseful: true);
     }
 
-    public static InvGameItem.Quality LowQuality(InvBaseItem _) => (InvGameItem.Quality)Rand.Range(2, 6);
-    public static InvGameItem.Quality MedQuality(InvBaseItem _) => (InvGameItem.Quality)Rand.Range(5, 9);
-    public static InvGameItem.Quality HighQuality(InvBaseItem _) => (InvGameItem.Quality)Rand.Range(7, 12);
+    // The price table of the qualities does not rise with their stat factor (Sturdy 70 gold a level
+    // for 1.0, Polished 60 for 1.1, Worn 15 for 0.9, Crafted 30 for 1.5), and the price grows with the
+    // level more slowly than the stats do, so two qualities in one tier always price some weaker item
+    // above a stronger one. Each tier stocks one quality of its range, the three rising in price and
+    // in stat factor alike: within a tier a dearer item is never the weaker.
+    public static readonly InvGameItem.Quality[] LowQualities = [InvGameItem.Quality.Polished];
+    public static readonly InvGameItem.Quality[] MedQualities = [InvGameItem.Quality.Superior];
+    public static readonly InvGameItem.Quality[] HighQualities = [InvGameItem.Quality.Epic];
+
+    public static InvGameItem.Quality LowQuality(InvBaseItem _) => LowQualities[Rand.Range(0, LowQualities.Length)];
+    public static InvGameItem.Quality MedQuality(InvBaseItem _) => MedQualities[Rand.Range(0, MedQualities.Length)];
+    public static InvGameItem.Quality HighQuality(InvBaseItem _) => HighQualities[Rand.Range(0, HighQualities.Length)];
     // Each tier's range of the base item, held under the company's ceiling for that tier.
     public static int LowLevel(InvBaseItem b) => QuestItemLevels.Roll(b.minItemLevel, b.maxItemLevel, QuestItemLevels.Ceiling(0));
     public static int MedLevel(InvBaseItem b) =>

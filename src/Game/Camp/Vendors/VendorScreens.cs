@@ -23,7 +23,7 @@ public static class VendorScreens
     public const string CampScene = "CampSite";
     public const string VendorWindowName = "VendorWindow";
     public const string CheckoutName = "Checkout", LeaveName = "LeaveWithoutBuying", TradeName = "Trade";
-    public const string DonateName = "Donate", BackName = "BackToCamp";
+    public const string DonateName = "Donate", BackName = "BackToCamp", PurseName = "Purse";
     public static readonly string[] Tiers = ["Common Wares", "Fine Wares", "Rare Wares"];
     /// <summary>Vendor backpacks: 5 rows of 8.</summary>
     public const int VendorRows = 5, VendorColumns = 8;
@@ -57,7 +57,9 @@ public static class VendorScreens
         CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f);
         ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment)
           .Button(TradeName, "Trade", 220, 52, null, 22).At(0, -200).Out(out Button trade)
-          .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back);
+          .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back)
+          // the purse stays in view on the wagon's screen, where the trade window closes after a checkout
+          .Label(PurseName, "Gold: " + N(SlotKeys.GetInt(SlotKeys.GoldTotal)), 20).Anchor(ScreenSide.TopRight, -110, -30).Color(CampScreenKit.Gold).Out(out Label purse);
 
         var screen = CampInventory.AddToScene(root);
         var shopObj = new GameObject("ShopManager") { Tag = ShopManager.TagName };
@@ -73,11 +75,12 @@ public static class VendorScreens
         shop.iManager = screen.inventory;
 
         var panel = screen.panel!;
-        new WidgetBuilder(panel).Panel(VendorWindowName, 400, 500, SpriteAtlas.Panel).At(412, -26).Depth(300).Out(out GameObject window)
-          .Label("VendorTitle", "The Quartermaster's Stock", 17).At(0, 232).Color(CampScreenKit.Gold)
-          .Group("VendorGrid").At(-186, 190).Out(out GameObject grid).End()
+        // in the inventory's right column, clear of the hero tabs above and the hint line below
+        new WidgetBuilder(panel).Panel(VendorWindowName, 400, 480, SpriteAtlas.Panel).At(412, -30).Depth(300).Out(out GameObject window)
+          .Label("VendorTitle", "The Quartermaster's Stock", 17).At(0, 222).Color(CampScreenKit.Gold)
+          .Group("VendorGrid").At(-186, 178).Out(out GameObject grid).End()
           // the ledger: what each line is on the left, its sum ending at the same right edge
-          .Grid(2, -180, -61, 0, 6, align: Pivot.Left).Widths(60)
+          .Grid(2, -180, -64, 0, 6, align: Pivot.Left).Widths(60)
           .Label("SpendTitle", "Bought:", 15, width: 120, align: TextAlign.Left).Color(CampScreenKit.Muted)
           .Label("Spend", "0", 15, width: 100, align: TextAlign.Right).Out(out Label spend)
           .Label("SoldTitle", "Sold:", 15, width: 120, align: TextAlign.Left).Color(CampScreenKit.Muted)
@@ -86,14 +89,14 @@ public static class VendorScreens
           .Label("TotalDescription", ShopManager.VendorPays, 18, width: 150, align: TextAlign.Left).Out(out Label desc)
           .Label("Total", "0", 20, width: 100, align: TextAlign.Right).Color(ShopManager.WithinBudget).Out(out Label total)
           .EndFlow()
-          .Label("ShopGold", "", 15, width: 160, align: TextAlign.Right).At(175, -94).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
-          .Label("VendorMessage", "", 13, width: 380).At(0, -160).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label message)
-          .Label("VendorFloating", "", 18).At(0, -190).Color(CampScreenKit.Gold).Out(out Label floating)
-          .Row(-180, -228, gap: 15)
-          .Button(CheckoutName, "Checkout", 170, 40).Out(out Button checkout)
-          .Button(LeaveName, "Leave Without Buying", 190, 40, null, 14).Out(out Button leave)
+          .Label("ShopGold", "", 15, width: 160, align: TextAlign.Right).At(175, -97).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
+          .Label("VendorMessage", "", 13, width: 380).At(0, -148).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label message)
+          .Label("VendorFloating", "", 18).At(0, -176).Color(CampScreenKit.Gold).Out(out Label floating)
+          .Row(-190, -212, gap: 10)
+          .Button(CheckoutName, "Checkout", 185, 40, null, 15).Out(out Button checkout)
+          .Button(LeaveName, "Leave Without Buying", 185, 40, null, 15).Out(out Button leave)
           .EndFlow()
-          .PopupList("TierFilter", Tiers.ToList(), Tiers[0], 200, 28, null).At(0, 205).Out(out PopupList filter)
+          .PopupList("TierFilter", Tiers.ToList(), Tiers[0], 200, 28, null).At(0, 195).Out(out PopupList filter)
         .End();
         grid.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
         int depth = window.GetComponent<Widget>()?.depth ?? 300;
@@ -126,7 +129,7 @@ public static class VendorScreens
         checkout.onClick.Add(() =>
         {
             shop.FinalizeTransaction();
-            gold.text = "Gold: " + N(shop.playerCash);
+            gold.text = purse.text = "Gold: " + N(shop.playerCash);
         });
         leave.onClick.Add(() => LeaveShop(shop));
         back.GetComponent<Button>()!.onClick.Add(() => LeaveShop(shop));
@@ -382,7 +385,23 @@ public class PauseKey : Component
     {
         if (panel == null || !Input.GetKeyDown(Key.Escape) || TextInput.Focused != null) return;
         if (WidgetModal.EscapeTop()) return;
+        if (EscapeCloses.CloseOpen()) return;
         panel.SetActive(true);
+    }
+}
+
+/// <summary>A window that is not modal (the screen behind stays in use) but that Escape closes before it pauses.</summary>
+public sealed class EscapeCloses : Component
+{
+    [NotCopied] public Action? close;
+
+    /// <summary>Closes the last such window open; answers whether there was one.</summary>
+    public static bool CloseOpen()
+    {
+        var open = FindObjectsOfType<EscapeCloses>().LastOrDefault(e => e.GameObject.ActiveInHierarchy && e.close != null);
+        if (open == null) return false;
+        open.close!();
+        return true;
     }
 }
 
