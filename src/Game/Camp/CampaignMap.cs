@@ -23,6 +23,10 @@ public class CampaignManager : Component
     public Button[] campaignButtons = [];
     public Label[] questTitles = [];
     public Label[] questText = [];
+    /// <summary>The entry of the battle the road goes to next (gold on the map); -1 for none.</summary>
+    [NotCopied] public int currentLevel = -1;
+
+    public static readonly Color CurrentColour = new(1f, 0.82f, 0.4f);
 
     /// <summary>The bar's value per band, from the first band up.</summary>
     public static readonly float[] BandValues = [0f, 0.1974131f, 0.3861446f, 0.5748761f, 0.7636076f, 0.9523391f];
@@ -56,6 +60,18 @@ public class CampaignManager : Component
         }
         if (campaignLevelsAvailable == 0) campaignLevelsAvailable = 1;
 
+        // The first march opens no count of its own as it goes: the road the slot has travelled
+        // opens its battles and weeks, so week 2 is open once both battles of week 1 are won.
+        int weekReached = 0;
+        if (!isBatchUnlock)
+        {
+            var texts = CampaignTexts.Get();
+            var (levels, week) = NextBattle.RoadSoFar(texts);
+            campaignLevelsAvailable = Math.Max(campaignLevelsAvailable, levels);
+            weekReached = week;
+            currentLevel = Array.IndexOf(NextBattle.QuestBattles, NextBattle.Upcoming(texts));
+        }
+
         for (int i = 0; i < campaignLabels.Length; i++)
         {
             if (i < campaignLevelsAvailable) continue;
@@ -68,7 +84,10 @@ public class CampaignManager : Component
             }
         }
 
-        int band = Band(campaignLevelsAvailable, isBatchUnlock);
+        if (currentLevel >= 0 && currentLevel < campaignLabels.Length && campaignLabels[currentLevel] != null)
+            campaignLabels[currentLevel].color = CurrentColour;
+
+        int band = Math.Max(Band(campaignLevelsAvailable, isBatchUnlock), weekReached);
         if (campaignSlider != null) campaignSlider.value = BandValues[band];
         // Band b leaves entries 0 to b open on the quest board; entry 0 is never locked.
         for (int j = Math.Max(1, band + 1); j <= 5; j++)

@@ -142,4 +142,33 @@ public static class NextBattle
             return "Next: the end of chapter one";
         return "";
     }
+
+    /// <summary>
+    /// The quest battle the slot goes to next: the level in progress, else the first battle of the
+    /// story queued or in progress, else the first battle of the active quest; "" past the chapter.
+    /// </summary>
+    public static string Upcoming(CampaignTexts texts)
+    {
+        string queued = SlotKeys.GetString(ProgressManager.OverrideNextSceneSuffix);
+        string scene = queued.Length > 0 ? queued : SlotKeys.GetString(ProgressManager.LevelInProgressSuffix);
+        if (IsQuestBattle(scene)) return scene;
+        string first = texts.Story(scene)?.nextScene ?? "";
+        if (IsQuestBattle(first)) return first;
+        string quest = SlotKeys.GetString(ProgressManager.ActiveQuestSuffix);
+        if (quest.Length == 0) quest = ProgressManager.FirstQuest;
+        return QuestBattles.FirstOrDefault(b => b.StartsWith(quest, StringComparison.Ordinal)) ?? "";
+    }
+
+    /// <summary>
+    /// How far the slot's road goes: the campaign levels reached (the upcoming battle and those before
+    /// it; all of them past the chapter) and the week it stands in (0 for week 1, 5 past the chapter).
+    /// </summary>
+    public static (int Levels, int Week) RoadSoFar(CampaignTexts texts)
+    {
+        string next = Upcoming(texts);
+        int at = Array.IndexOf(QuestBattles, next);
+        if (at >= 0) return (at + 1, next[3] - '1');
+        // Past the chapter's last battle (or on its ending): the whole road lies behind.
+        return (QuestBattles.Length, 5);
+    }
 }

@@ -41,6 +41,31 @@ public sealed class EndTurnTests : IDisposable
         Assert.Equal(3, GridManager.GetAllTiles().IndexOf(U('B').occupiedTile!)); // and it has played it
     }
 
+    // The round's opening (lead-in and banner) holds the action flag after the computer's turn: End Turn
+    // pressed there is refused with a word, by the button and by the Enter key alike, and works once the
+    // turn has been handed out.
+    [Fact]
+    public void End_Turn_in_the_turns_opening_says_the_turn_is_starting_and_works_once_it_has()
+    {
+        Load(_host, "x.....B", ai: "\"aIStance\":\"Active\",\"delayBetweenUnit\":1");
+        var hud = Hud();
+        using var messages = new Hexmarch.Game.Tests.Abilities.MessageLog();
+        hud.OnEndTurnButton();
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter == 2 && GameControlTB.IsActionInProgress(), 2000));
+        Assert.True(GameControlTB.IsPlayerTurnOpening());
+
+        hud.OnEndTurnButton();
+        U('x').occupiedTile!.OnTouchMouseDown(); // a tap the opening refuses
+        Assert.Equal(new[] { GameControlTB.TurnStartingMessage, GameControlTB.TurnStartingMessage }, messages.Lines);
+
+        Assert.True(_host.RunUntil(() => GameControlTB.IsTurnUnderWay(), 600));
+        Assert.False(GameControlTB.IsPlayerTurnOpening());
+        Assert.Equal((2, 0), (GameControlTB.roundCounter, GameControlTB.turnID)); // the early press ended nothing
+        hud.OnEndTurnButton();
+        _host.Step(3);
+        Assert.Equal(1, GameControlTB.turnID);
+    }
+
     // Both heads-up displays share one End Turn: refused while an action plays out, then the selected
     // unit of a free move order counts as done and the computer gets the turn.
     [Theory]

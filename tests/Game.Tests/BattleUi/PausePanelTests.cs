@@ -171,6 +171,34 @@ public sealed class PausePanelTests : IDisposable
         Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
     }
 
+    [Theory]
+    [InlineData("fallen")]
+    [InlineData("resumed")]
+    [InlineData("none")]
+    public void The_leave_question_says_the_paid_battle_is_spent_whenever_a_mercenary_fought(string how)
+    {
+        var ui = Battle();
+        var merc = new GameObject("MercManager").AddComponent<MercManager>();
+        var unit = UnitControl.GetAllUnitsOfFaction(0)[0];
+        if (how == "fallen")
+        {
+            merc.battleCounted = true;
+            merc.deployedMerc = unit;
+            unit.ApplyDamage(9999);
+            _host.RunGameSeconds(3f);
+        }
+        else if (how == "resumed")
+        {
+            // a resumed battle deploys nobody: the mercenary stands on the board from the save
+            unit.isPartyMember = false;
+            merc.mercsList = [unit];
+        }
+        UIWdg.OnPause();
+        Assert.True(WidgetTree.Click(Panel(ui), "Camp"));
+        string expected = how == "none" ? UIWdgPauseMenu.LeaveQuestion : UIWdgPauseMenu.LeaveQuestion + "\n" + UIWdgPauseMenu.MercSpentNote;
+        Assert.Equal(expected, ui.uiPauseMenu!.confirm!.questionLbl!.text);
+    }
+
     [Fact]
     public void A_restart_gives_the_mercenary_back_the_battle_this_one_counted()
     {

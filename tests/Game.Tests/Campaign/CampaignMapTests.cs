@@ -70,6 +70,26 @@ public sealed class CampaignMapTests : IDisposable
     }
 
     [Theory]
+    [InlineData("C1Q1", "", "", 1, 0, 0f)]                    // a new game
+    [InlineData("C1Q1", "C1Q1R2", "", 2, 1, 0f)]              // week 1's first battle won
+    [InlineData("C1Q2", "CampSite", "StoryQ2", 3, 2, 0.1974131f)] // both battles of week 1 won: week 2 opens
+    [InlineData("C1Q3", "C1Q3R2", "", 7, 6, 0.3861446f)]
+    [InlineData("C2Q1", "CampSite", "StoryQ6", 12, -1, 0.9523391f)] // the chapter is done
+    public void The_first_marchs_map_shows_the_road_the_slot_has_travelled(string quest, string inProgress, string queued, int open, int current, float bar)
+    {
+        Prefs.SetString(Slot(" LevelInProgress"), inProgress);
+        Prefs.SetString(Slot(" Override nextScene"), queued);
+        var m = Map(batch: false, stored: 1, quest);
+
+        Assert.Equal(open, LockedFrom(m) < 0 ? 30 : LockedFrom(m));
+        Assert.Equal(current, m.currentLevel);
+        if (current >= 0) Assert.Equal(CampaignManager.CurrentColour, m.campaignLabels[current].color);
+        Assert.Equal(bar, m.campaignSlider!.value, 4);
+        int week = quest == "C2Q1" ? 5 : quest[3] - '1';
+        Assert.Equal(Enumerable.Range(week + 1, 5 - week).Where(j => j >= 1).ToArray(), LockedQuests(m));
+    }
+
+    [Theory]
     [InlineData(0, 1, 0f, new[] { 1, 2, 3, 4, 5 })]
     [InlineData(6, 6, 0.1974131f, new[] { 2, 3, 4, 5 })]
     [InlineData(26, 26, 0.9523391f, new int[0])]

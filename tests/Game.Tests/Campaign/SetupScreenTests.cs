@@ -225,7 +225,8 @@ public sealed class SetupScreenTests : IDisposable
                 break;
             case _LoadMode.UsePersistantData when reselect && !refused:
                 Assert.Equal(new[] { "Knight", "Archer", "Samurai", "Ranger", "Golem", "Halfling" }, party);
-                Assert.False(Prefs.HasKey("PlayerPoint"));
+                Assert.Equal(30 - 8, Prefs.GetInt("PlayerPoint")); // the exchange's spend is kept
+                Assert.Equal(30 - 8, GlobalStatsTB.GetPlayerPoint());
                 break;
             case _LoadMode.UsePersistantData when !reselect:
                 Assert.Equal(new[] { "Samurai" }, party);

@@ -2,6 +2,7 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
+using Hexmarch.Game.BattleUi.Widgets;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
 
@@ -64,6 +65,23 @@ public sealed class HudTests : WidgetBattle
         Ui.ZovSelectNextHero();
         Assert.Same(party[1], UnitControl.selectedUnit);
         Assert.Contains(Host.Log.Lines, l => l == "current Unit Selection: 1");
+    }
+
+    [Fact]
+    public void End_Turn_reads_wait_while_the_rounds_opening_holds_it_back()
+    {
+        Load();
+        Ui.uiHUD!.Show();
+        var label = Ui.endTurnButtonObj!.GetComponentInChildren<WdgLabel>(true)!;
+        Host.Step();
+        Assert.Equal(UIWdgHUD.EndTurnText, label.text);
+        GameControlTB.OnNewRound();
+        Assert.True(Host.RunUntil(() => GameControlTB.IsActionInProgress(), 600));
+        Host.Step();
+        Assert.Equal(UIWdgHUD.EndTurnWaitText, label.text);
+        Assert.True(Host.RunUntil(() => GameControlTB.IsTurnUnderWay(), 600));
+        Host.Step();
+        Assert.Equal(UIWdgHUD.EndTurnText, label.text);
     }
 
     [Fact]

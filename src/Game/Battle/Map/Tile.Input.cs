@@ -57,7 +57,12 @@ public partial class Tile
         }
 
         bool targetMode = GridManager.IsInTargetTileSelectMode();
-        if (GameControlTB.IsActionInProgress()) return;
+        if (GameControlTB.IsActionInProgress())
+        {
+            // Refused by the turn's opening: say so, the tap is not lost without a word.
+            if (GameControlTB.IsPlayerTurnOpening()) GameControlTB.DisplayMessage(GameControlTB.TurnStartingMessage);
+            return;
+        }
         if (!walkable && !targetMode) return;
 
         var sel = UnitControl.selectedUnit;

@@ -158,6 +158,15 @@ public partial class GameControlTB
     /// <summary>True from a round's or turn's start until the next turn is handed out (nobody holds the turn).</summary>
     private static bool turnHandOutPending;
 
+    public const string TurnStartingMessage = "Your turn is starting - a moment";
+
+    /// <summary>
+    /// The opening of a player's turn: the round's lead-in and banner, until the turn is handed out. The
+    /// action flag is held meanwhile (this answers while it is), so what it refuses says so instead of doing nothing.
+    /// </summary>
+    public static bool IsPlayerTurnOpening() =>
+        turnHandOutPending && actionInProgress && !battleEnded && !IsUnitPlacementState() && IsPlayerTurn();
+
     /// <summary>Whether a turn has been handed out and is neither ending nor over.</summary>
     public static bool IsTurnUnderWay() => !turnHandOutPending && !IsTurnOver(turnSerial);
 

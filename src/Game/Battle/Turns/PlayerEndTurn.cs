@@ -13,9 +13,18 @@ public static class PlayerEndTurn
     /// <summary>Whether End Turn goes through now (nothing is playing out).</summary>
     public static bool CanEnd() => !GameControlTB.IsActionInProgress();
 
-    /// <summary>Ends the player's turn; false when it was refused because an action is playing out.</summary>
+    /// <summary>
+    /// Ends the player's turn; false when it was refused because an action is playing out. In the turn's
+    /// opening (the banner, before the turn is handed out) the press is refused with a word: the button
+    /// shows it is not ready, and a press there never ends a turn the player has not seen begin.
+    /// </summary>
     public static bool End()
     {
+        if (GameControlTB.IsPlayerTurnOpening())
+        {
+            GameControlTB.DisplayMessage(GameControlTB.TurnStartingMessage);
+            return false;
+        }
         if (!CanEnd()) return false;
         var sel = UnitControl.selectedUnit;
         if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && GameControlTB.GetMoveOrder() == _MoveOrder.Free && sel.IsAlive())

@@ -62,7 +62,9 @@ public partial class UIHUD : Component
         perkButtonShown = false;
         if (!isPlayerTurn) return;
         DrawLeaveLevelButton(W, H);
-        if (Gui.Button(new GuiRect(W - 65, H - 65, 60, 60), "Next\nTurn", UI.buttonStyle)) OnEndTurnButton();
+        // Not ready while the turn's opening holds it back; a press then still says why.
+        string endText = GameControlTB.IsPlayerTurnOpening() ? "Wait..." : "Next\nTurn";
+        if (Gui.Button(new GuiRect(W - 65, H - 65, 60, 60), endText, UI.buttonStyle)) OnEndTurnButton();
         bool menu = UI.instance.IsAlive() && UI.instance!.uiPerkMenu.IsAlive();
         perkButtonShown = perkManagerExist && menu;
         if (perkButtonShown && Gui.Button(PerkButtonRect(H), "Perk\nMenu", UI.buttonStyle)) UI.OnPerkMenu();

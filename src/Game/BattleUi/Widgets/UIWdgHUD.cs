@@ -1,5 +1,6 @@
 using System.Collections;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
@@ -75,6 +76,27 @@ public class UIWdgHUD : Component
     public void Hide()
     {
         foreach (var t in HideTweens()) t?.PlayReverse();
+    }
+
+    public const string EndTurnText = "End Turn";
+    public const string EndTurnWaitText = "Wait...";
+    [NotCopied] private bool? _endTurnReadyShown;
+
+    protected override void Update() => ShowEndTurnReadiness();
+
+    /// <summary>End Turn reads "Wait..." and dims while the turn's opening still holds it back.</summary>
+    public void ShowEndTurnReadiness()
+    {
+        var ui = UIWdg.instance;
+        var obj = ui.IsAlive() ? ui!.endTurnButtonObj : null;
+        if (!obj.IsAlive()) return;
+        bool ready = !GameControlTB.IsPlayerTurnOpening();
+        if (_endTurnReadyShown == ready) return;
+        _endTurnReadyShown = ready;
+        var label = obj!.GetComponentInChildren<WdgLabel>(true);
+        if (label != null) label.text = ready ? EndTurnText : EndTurnWaitText;
+        var face = obj.GetComponent<Widget>();
+        if (face != null) face.alpha = ready ? 1f : 0.6f;
     }
 
     private void OnNextTurn()

@@ -138,7 +138,7 @@ public class UIWdgPauseMenu : Component
     {
         if (leaving) return;
         var merc = SceneServices.Get<MercManager>();
-        string question = merc != null && merc.deployedMerc.IsAlive() ? LeaveQuestion + "\n" + MercSpentNote : LeaveQuestion;
+        string question = merc != null && merc.FightsThisBattle() ? LeaveQuestion + "\n" + MercSpentNote : LeaveQuestion;
         Ask(question, "Leave", LeaveForCamp);
     }
 

@@ -144,6 +144,8 @@ public class UIWdgSetup : Component
                 }
                 party.RemoveAt(k);
                 party.Insert(k, chosen[0]);
+                // The new hero's cost is spent: the next victory panel counts from what is left.
+                GlobalStatsTB.SetPlayerPoint(playerPoint);
                 GlobalStatsTB.SetPlayerUnitList(party);
                 break;
             case _LoadMode.UsePersistantData:

@@ -75,6 +75,19 @@ public class MercManager : Component, IMercenaries
         if (first.IsAlive()) first!.SimulateClickOnCharacter();
     }
 
+    /// <summary>
+    /// Whether a hired mercenary fights in this battle, so that leaving it spends a paid battle: the one
+    /// deployed here (alive or fallen), or one that came back with a resumed battle.
+    /// </summary>
+    public bool FightsThisBattle()
+    {
+        if (battleCounted || deployedMerc != null) return true;
+        var names = new HashSet<string>(mercsList.Where(t => t != null).Select(t => t.unitName), StringComparer.Ordinal);
+        foreach (var u in World.FindObjectsOfType<UnitTB>())
+            if (u.factionID == 0 && !u.isPartyMember && names.Contains(u.unitName)) return true;
+        return false;
+    }
+
     /// <summary>The battle is played again from its start (a restart): the contract gets back the battle it counted.</summary>
     public void GiveBackCountedBattle()
     {
