@@ -101,11 +101,28 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0f) return;
         if (item.Rotation == 0f)
         {
-            fonts.Draw(item.Text, new Vector2(MathF.Round(item.Origin.X), MathF.Round(item.Origin.Y)), item.FontSize, item.Color);
+            var at = new Vector2(MathF.Round(item.Origin.X), MathF.Round(item.Origin.Y));
+            float bold = item.Bold ? MathF.Max(1f, MathF.Round(item.FontSize / 22f)) : 0f;
+            if (item.Edge.A > 0f && item.EdgeWidth > 0f)
+            {
+                // Eight copies round the text, then the text: an outline at any ground colour.
+                float w = MathF.Max(1f, MathF.Round(item.EdgeWidth));
+                foreach (var d in OutlineSteps)
+                {
+                    var o = at + d * w;
+                    fonts.Draw(item.Text, o, item.FontSize, item.Edge);
+                    if (bold > 0f) fonts.Draw(item.Text, o + new Vector2(bold, 0f), item.FontSize, item.Edge);
+                }
+            }
+            fonts.Draw(item.Text, at, item.FontSize, item.Color);
+            if (bold > 0f) fonts.Draw(item.Text, at + new Vector2(bold, 0f), item.FontSize, item.Color);
             return;
         }
         RL.DrawTextPro(fonts.Font, item.Text, item.Origin, Vector2.Zero, item.Rotation, item.FontSize, FontSet.Spacing(item.FontSize), GlSpace.ToRl(item.Color));
     }
+
+    private static readonly Vector2[] OutlineSteps =
+        [new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f)];
 
     // One pixel at small sizes, two on large panels so the edge reads at any window size.
     private static float EdgeWidth(in WidgetDrawItem item) => MathF.Min(item.Size.X, item.Size.Y) >= 160f ? 2f : 1f;

@@ -34,6 +34,12 @@ public class Label : Widget
     /// <summary>Extra pixels between lines.</summary>
     public float spacingY;
     public bool supportEncoding = true;
+    /// <summary>A dark edge round the glyphs so the text reads over any ground; clear for none.</summary>
+    public Color outlineColor;
+    /// <summary>The edge's width in interface pixels (it grows with the label's scale).</summary>
+    public float outlineWidth = 2f;
+    /// <summary>Heavier strokes (titles and banners).</summary>
+    public bool bold;
     /// <summary>
     /// Wrapped lines are made as even as the width allows: the text wraps at the narrowest width that
     /// still takes no more lines, so a last line never holds a lone word when the others could share it.
@@ -218,6 +224,12 @@ public class Label : Widget
                 item.Color = new Color(c.R, c.G, c.B, a);
                 item.Text = runText;
                 item.Source = this;
+                if (outlineColor.A > 0f)
+                {
+                    item.Edge = outlineColor with { A = outlineColor.A * a };
+                    item.EdgeWidth = MathF.Max(0f, outlineWidth) * sx;
+                }
+                item.Bold = bold;
             }
         }
     }

@@ -156,6 +156,12 @@ public static class Skin
     public static readonly Color Accent = new(1f, 0.78f, 0.4f, 1f);
     public static readonly Color TitleBar = new(0.16f, 0.14f, 0.12f, 1f);
     public static readonly Color TitleEdge = new(0.52f, 0.43f, 0.27f, 0.6f);
+    /// <summary>The dark edge round texts drawn over the battlefield.</summary>
+    public static readonly Color TextOutline = new(0.02f, 0.02f, 0.03f, 0.9f);
+    /// <summary>Titles, banners and section heads.</summary>
+    public static readonly Color TitleGold = new(1f, 0.8f, 0.38f, 1f);
+    /// <summary>The shade laid over what is behind a modal window.</summary>
+    public static readonly Color ModalDim = new(0f, 0f, 0f, 0.55f);
 
     /// <summary>Towards white (amount > 0) or black (amount < 0), keeping the alpha.</summary>
     public static Color Lighten(Color c, float amount) => amount >= 0f

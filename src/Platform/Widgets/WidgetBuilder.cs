@@ -497,6 +497,32 @@ public sealed class WidgetBuilder
 
     public WidgetBuilder Alpha(float a) => OnExisting<Widget>(w => w.alpha = a);
 
+    /// <summary>A dark edge round the last label's glyphs (or every label of the last item, such as a button's).</summary>
+    public WidgetBuilder Outline(float width = 2f) => Outline(Skin.TextOutline, width);
+
+    public WidgetBuilder Outline(Platform.Color c, float width = 2f)
+    {
+        foreach (var l in Last.GetComponentsInChildren<Label>(true))
+        {
+            l.outlineColor = c;
+            l.outlineWidth = width;
+        }
+        return this;
+    }
+
+    /// <summary>The title look on the last label: heavier strokes in the title gold, with an outline.</summary>
+    public WidgetBuilder Title()
+    {
+        foreach (var l in Last.GetComponentsInChildren<Label>(true))
+        {
+            l.bold = true;
+            l.color = Skin.TitleGold;
+            l.outlineColor = Skin.TextOutline;
+            l.outlineWidth = 1f;
+        }
+        return this;
+    }
+
     // Sets up the last item's component of a kind; an item without one is left as it is.
     private WidgetBuilder OnExisting<T>(Action<T> set) where T : class
     {

@@ -36,8 +36,12 @@ public struct WidgetDrawItem
     /// <summary>Part of the picture shown (0..1, y down), for filled sprites.</summary>
     public GuiRect Uv;
     public float Corner;
-    /// <summary>The edge line of a panel look; clear for none.</summary>
+    /// <summary>The edge line of a panel look, or a text's outline; clear for none.</summary>
     public Color Edge;
+    /// <summary>A text outline's width in screen pixels.</summary>
+    public float EdgeWidth;
+    /// <summary>A text drawn with heavier strokes.</summary>
+    public bool Bold;
 
     // text: one coloured run of one line
     public string Text;
@@ -78,6 +82,7 @@ public sealed class WidgetDrawList
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var item = ref _items[Count++];
+        item = default; // no look left over from the last frame's item in this place
         item.Clip = CurrentClip;
         return ref item;
     }

@@ -77,9 +77,9 @@ public sealed class OverlayTests : WidgetBattle
     }
 
     [Theory]
-    [InlineData(1, 1f)]
-    [InlineData(0, 1f)]
-    public void A_restore_destroys_the_old_overlays_and_builds_them_anew_at_the_template_scale(int inProgress, float scale)
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_restore_destroys_the_old_overlays_and_builds_them_anew_at_full_size(int inProgress)
     {
         Load();
         BuildOverlays();
@@ -90,7 +90,9 @@ public sealed class OverlayTests : WidgetBattle
 
         Assert.All(old, g => Assert.False(g.IsAlive()));
         Assert.Equal(3, Overlay.unitOverlays.Count);
-        Assert.All(Overlay.unitOverlays, o => Assert.Equal(new Vector3(scale), o.rootObj!.Transform.LocalScale));
+        Host.Step();
+        // Sized by the interface and the camera's distance only, never shrunk out of sight.
+        Assert.All(Overlay.unitOverlays, o => Assert.InRange(o.rootObj!.Transform.LocalScale.X, 0.75f, 1.5f));
     }
 
     [Fact]
@@ -104,8 +106,9 @@ public sealed class OverlayTests : WidgetBattle
         Host.Step();
         var texts = container.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.GetComponent<WdgLabel>()!).ToList();
         Assert.Equal(["12", "missed"], texts.Select(t => t.text));
-        Assert.Equal(Color.Red, texts[0].color);
-        Assert.Equal(Overlay.dmgOverlayObject.GetComponent<WdgLabel>()!.color, texts[1].color);
+        Assert.Equal(FloatingTextLook.Damage, texts[0].color); // the effect damage's red number reads as damage
+        Assert.Equal(FloatingTextLook.Miss, texts[1].color);
+        Assert.All(texts, t => Assert.True(t.outlineColor.A > 0f));
         Assert.Equal(UIWdgOverlay.FloatingTextDepth, texts[0].depth);
 
         Time.TimeScale = 0f;
@@ -176,5 +179,53 @@ public sealed class OverlayTests : WidgetBattle
         Assert.True(Overlay.hoverObject!.ActiveSelf);
         UnitTB.RaiseNewPosition(a);
         Assert.False(Overlay.hoverObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("missed", "default", "Miss")]
+    [InlineData("Critical - 9", "default", "Critical")]
+    [InlineData("Critical - Bleeding", "default", "Critical")]
+    [InlineData("7", "default", "Damage")]
+    [InlineData("3", "effect", "Damage")]
+    [InlineData("4", "status", "Heal")]
+    [InlineData("2", "ap", "ActionPoints")]
+    [InlineData("50 Gold", "status", "Gold")]
+    [InlineData("Counter Attack", "status", "Word")]
+    [InlineData("Fire Storm", "status", "Word")]
+    public void Floating_words_are_coloured_by_what_they_mean(string msg, string given, string look)
+    {
+        var (colour, useColor) = given switch
+        {
+            "effect" => (UnitTB.EffectDamageTextColor, true),
+            "status" => (UnitTB.StatusTextColor, true),
+            "ap" => (UnitTB.APGainTextColor, true),
+            _ => (Color.White, false),
+        };
+        var expected = typeof(FloatingTextLook).GetField(look)!.GetValue(null);
+        Assert.Equal(expected, FloatingTextLook.ColourFor(msg, colour, useColor));
+    }
+
+    [Fact]
+    public void Unit_bars_grow_with_the_interface_and_crowded_ones_stack_instead_of_overlapping()
+    {
+        Load();
+        BuildOverlays();
+        Host.Step();
+        var a = Overlay.unitOverlays[0];
+        float small = a.rootObj!.Transform.LocalScale.X;
+
+        Screen.Width = 1920;
+        Screen.Height = 1080;
+        Host.Step();
+        Assert.Equal(small * 1.5f, a.rootObj.Transform.LocalScale.X, 3);
+
+        // Three units on one spot: their overlays climb over one another.
+        foreach (var u in UnitControl.GetAllUnit()) u.Transform.Position = U("A").Transform.Position;
+        Host.Step();
+        var spots = Overlay.unitOverlays.Select(o => o.rootObj!.Transform.LocalPosition).OrderBy(p => p.Y).ToList();
+        for (int i = 1; i < spots.Count; i++)
+            Assert.True(spots[i].Y - spots[i - 1].Y >= 20f * 1.5f * small, $"overlay {i} overlaps the one below it");
+        Screen.Width = 1280;
+        Screen.Height = 720;
     }
 }

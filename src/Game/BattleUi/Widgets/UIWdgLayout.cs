@@ -101,26 +101,26 @@ public static class UIWdgLayout
 
         var units = PixelLayer(b, "UnitOverlays", 1);
         b.Into(units)
-            .Group("UnitOverlayTemplate", 60, 26).Active(false).Out(out GameObject template)
-              .Sprite("Icon", SpriteAtlas.Bar, 12, 12).At(-26, 4)
-              .Bar("BarHP", 44, 5, 1f, HpGreen).At(4, 6)
-              .Bar("BarAP", 44, 4, 1f, ApBlue).At(4, 0)
-              .Label("LabelHP", "", 13).At(0, -10)
-              .Label("LabelState", "", 12).At(0, -22).Color(PanicYellow)
-              .Sprite("Cover", "Shield_Full", 16, 16).At(30, 4)
+            .Group("UnitOverlayTemplate", 64, 30).Active(false).Out(out GameObject template)
+              .Sprite("Icon", SpriteAtlas.Bar, 12, 12).At(-29, 4)
+              .Bar("BarHP", 48, 6, 1f, HpGreen).At(4, 7)
+              .Bar("BarAP", 48, 4, 1f, ApBlue).At(4, 0)
+              .Label("LabelHP", "", 15).At(0, -12).Outline(1.5f)
+              .Label("LabelState", "", 13).At(0, -26).Color(PanicYellow).Outline(1.5f)
+              .Sprite("Cover", "Shield_Full", 16, 16).At(33, 4)
             .End()
           .End();
         overlay.overlayTemplate = new UnitOverlay { rootObj = template };
 
         var texts = PixelLayer(b, "FloatingTexts", 80);
-        b.Into(texts).Label("DamageText", "", 22).Active(false).Out(out GameObject dmg).End();
+        b.Into(texts).Label("DamageText", "", UIWdgOverlay.FloatingTextSize).Outline(UIWdgOverlay.FloatingOutline).Active(false).Out(out GameObject dmg).End();
         overlay.dmgOverlayObject = dmg;
 
         var hover = PixelLayer(b, "MoveCostLayer", 85);
         b.Into(hover)
             .Group("MoveCost", 10, 10).Active(false).Out(out GameObject hoverObj)
               .Sprite("Background", SpriteAtlas.Dark, 60, 22, SpriteType.Sliced).Pivot(Pivot.TopLeft)
-              .Label("Label", "", 15, 0, TextAlign.Left).Pivot(Pivot.TopLeft).At(6, -2).Out(out WdgLabel lbHover)
+              .Label("Label", "", 15, 0, TextAlign.Left).Pivot(Pivot.TopLeft).At(6, -2).Outline(1f).Out(out WdgLabel lbHover)
             .End()
           .End();
         overlay.hoverObject = hoverObj;
@@ -177,8 +177,9 @@ public static class UIWdgLayout
 
     private static void BuildMessages(UIWdg ui, WidgetBuilder b)
     {
-        b.Group("Messages").Anchor(ScreenSide.Top, 0, -170).Depth(70)
-            .Label("GlobalMessage", "", 22).Color(Gold).Active(false).Out(out GameObject template)
+        // The message line sits over the bottom panels, where the eye is when a tap is refused.
+        b.Group("Messages").Anchor(ScreenSide.Bottom, 0, 150).Depth(70)
+            .Label("GlobalMessage", "", 20).Color(Gold).Outline(2f).Active(false).Out(out GameObject template)
           .End();
         ui.lbGlobalMessage = template;
 

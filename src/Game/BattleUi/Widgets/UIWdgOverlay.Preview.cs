@@ -38,7 +38,9 @@ public partial class UIWdgOverlay
     {
         var cam = Camera.Main;
         if (cam == null || !hoverObject.IsAlive()) return;
-        hoverObject!.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f);
+        float k = InterfaceScale(); // its layer is in screen pixels: grown with the interface
+        hoverObject!.Transform.LocalScale = new Vector3(k, k, 1f);
+        hoverObject.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f) * k;
         if (lbHover != null)
         {
             lbHover.text = text;

@@ -21,6 +21,9 @@ public partial class UIWdgOverlay : Component
     public const string OverlayName = "UnitOverlay";
     public const float FloatingTextLife = 2f;
     public const int FloatingTextDepth = 75;
+    /// <summary>The floating words' size and outline at the interface's reference size and the reference distance.</summary>
+    public const int FloatingTextSize = 22;
+    public const float FloatingOutline = 2f;
 
     public bool showUnitOverlay = true;
     /// <summary>Whether the overlays were shown before the action camera hid them.</summary>
@@ -178,7 +181,10 @@ public partial class UIWdgOverlay : Component
     private readonly List<GuiRect> _covers = new();
 
     /// <summary>Half the size, in pixels, of a unit's overlay (bars, icon and number) around its position.</summary>
-    private static readonly Vector2 OverlayHalf = new(32f, 22f);
+    private static readonly Vector2 OverlayHalf = new(34f, 22f);
+
+    /// <summary>Half the size of the part of an overlay that must not lie on another's (bars and number).</summary>
+    private static readonly Vector2 StackHalf = new(30f, 14f);
 
     private void CollectCovers()
     {
@@ -195,13 +201,14 @@ public partial class UIWdgOverlay : Component
     }
 
     /// <summary>Whether an overlay at this screen point (pixels, from the bottom) would reach into a corner text.</summary>
-    private bool Covered(Vector3 at)
+    private bool Covered(Vector3 at, float k = 1f)
     {
         float top = Screen.Height - at.Y;
+        float hx = OverlayHalf.X * k, hy = OverlayHalf.Y * k;
         foreach (var c in _covers)
         {
-            if (at.X + OverlayHalf.X > c.X && at.X - OverlayHalf.X < c.X + c.Width
-                && top + OverlayHalf.Y > c.Y && top - OverlayHalf.Y < c.Y + c.Height) return true;
+            if (at.X + hx > c.X && at.X - hx < c.X + c.Width
+                && top + hy > c.Y && top - hy < c.Y + c.Height) return true;
         }
         return false;
     }
@@ -212,6 +219,8 @@ public partial class UIWdgOverlay : Component
         var cam = Camera.Main;
         bool fog = GameControlTB.EnableFogOfWar();
         CollectCovers();
+        _placed.Clear();
+        float ui = InterfaceScale();
         for (int i = 0; i < unitOverlays.Count; i++)
         {
             var o = unitOverlays[i];
@@ -220,10 +229,12 @@ public partial class UIWdgOverlay : Component
             if (fog) Utility.SetActive(o.rootObj, unit!.IsVisibleToPlayer());
             if (cam != null)
             {
-                var at = cam.WorldToScreenPoint(unit!.Transform.Position) + uoOffset;
-                o.rootObj!.Transform.LocalPosition = at;
-                var w = o.rootObj.GetComponent<Widget>();
-                if (w != null) w.alpha = Covered(at) ? 0f : 1f;
+                var feet = cam.WorldToScreenPoint(unit!.Transform.Position);
+                float k = ui * ZoomScale(feet.Z);
+                o.rootObj!.Transform.LocalScale = new Vector3(k, k, 1f);
+                var at = feet + uoOffset * k;
+                if (o.rootObj.ActiveSelf && feet.Z > 0f) _placed.Add((o, at, k));
+                else o.rootObj.Transform.LocalPosition = at;
             }
             o.hpBar?.Set(Ratio(unit!.HP, unit.GetFullHP()), notify: false);
             o.apBar?.Set(Ratio(unit!.AP, unit.GetFullAP()), notify: false);
@@ -241,6 +252,54 @@ public partial class UIWdgOverlay : Component
                     o.lbState.color = unit.isBerserk ? UIWdg.BerserkTextColor : UIWdg.PanicTextColor;
                 }
             }
+        }
+        Stack(_placed);
+        foreach (var (o, at, _) in _placed)
+        {
+            o.rootObj!.Transform.LocalPosition = at;
+            var w = o.rootObj.GetComponent<Widget>();
+            if (w != null) w.alpha = Covered(at, o.rootObj.Transform.LocalScale.X) ? 0f : 1f;
+        }
+    }
+
+    // The overlays placed this frame: where each goes (screen pixels, from the bottom) and its scale.
+    private readonly List<(UnitOverlay O, Vector3 At, float K)> _placed = new();
+
+    /// <summary>Screen pixels per interface pixel, as the interface root scales with the window.</summary>
+    public static float InterfaceScale() => Gui.ScaleFor(Screen.Width, Screen.Height);
+
+    /// <summary>The camera distance at which the field's bars and words have their interface size.</summary>
+    public const float ReferenceDistance = 32f;
+
+    /// <summary>Nearer units get larger bars and words, farther ones smaller, within bounds.</summary>
+    public static float ZoomScale(float distance) =>
+        distance > 0f ? Math.Clamp(ReferenceDistance / distance, 0.75f, 1.5f) : 1f;
+
+    /// <summary>
+    /// Lifts overlays that would lie on one another, nearest the bottom of the screen first, so the bars
+    /// of crowded units stack instead of overwriting each other.
+    /// </summary>
+    public static void Stack(List<(UnitOverlay O, Vector3 At, float K)> placed)
+    {
+        placed.Sort((a, b) => a.At.Y.CompareTo(b.At.Y));
+        for (int i = 1; i < placed.Count; i++)
+        {
+            var (o, at, k) = placed[i];
+            bool moved = true;
+            for (int pass = 0; moved && pass < placed.Count; pass++)
+            {
+                moved = false;
+                for (int j = 0; j < i; j++)
+                {
+                    var (_, other, ok) = placed[j];
+                    float w = StackHalf.X * (k + ok);
+                    float h = StackHalf.Y * (k + ok);
+                    if (MathF.Abs(at.X - other.X) >= w || MathF.Abs(at.Y - other.Y) >= h) continue;
+                    at.Y = other.Y + h;
+                    moved = true;
+                }
+            }
+            placed[i] = (o, at, k);
         }
     }
 
@@ -325,7 +384,7 @@ public partial class UIWdgOverlay : Component
         if (eff == null || !dmgOverlayObject.IsAlive() || !IsActiveAndEnabled) return;
         var templateLabel = dmgOverlayObject!.GetComponent<WdgLabel>();
         var colour = eff.useColor ? eff.color : templateLabel?.color ?? Color.White;
-        StartRoutine(FloatingText(eff.pos, eff.msg, colour));
+        StartRoutine(FloatingText(eff.pos, eff.msg, FloatingTextLook.ColourFor(eff.msg, colour, eff.useColor)));
     }
 
     private IEnumerator FloatingText(Vector3 pos, string msg, Color colour)
@@ -343,6 +402,10 @@ public partial class UIWdgOverlay : Component
             label.text = msg;
             label.depth = FloatingTextDepth;
             label.color = colour;
+            var eye = CameraControl.GetActiveCamera();
+            float k = InterfaceScale() * (eye != null ? ZoomScale(eye.WorldToScreenPoint(p).Z) : 1f);
+            label.fontSize = Math.Max(10, (int)MathF.Round(FloatingTextSize * k));
+            label.outlineWidth = FloatingOutline * k;
         }
         var grow = copy.AddComponent<TweenScale>();
         grow.ignoreTimeScale = false;

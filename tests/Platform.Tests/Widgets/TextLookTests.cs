@@ -1,0 +1,55 @@
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Platform.Tests.Widgets;
+
+public sealed class TextLookTests : WidgetFixture
+{
+    private static WidgetDrawItem TextOf(WidgetDrawList list, Label source)
+    {
+        foreach (var item in list.Items)
+            if (ReferenceEquals(item.Source, source) && item.Kind == WidgetDrawKind.Text) return item;
+        throw new InvalidOperationException("nothing drawn by " + source.GameObject.Name);
+    }
+
+    [Fact]
+    public void An_outlined_label_draws_its_edge_grown_with_the_window_and_faded_with_the_text()
+    {
+        Ui.Label("Word", "missed", 22).Outline(2f).Out(out Label word)
+          .Label("Plain", "plain", 22).Out(out Label plain);
+
+        var drawn = TextOf(Frame(), word);
+        Assert.Equal(Skin.TextOutline.R, drawn.Edge.R);
+        Assert.Equal(2f, drawn.EdgeWidth, 3);
+        Assert.Equal(0f, TextOf(Frame(), plain).Edge.A);
+
+        Screen.Width = 1920;
+        Screen.Height = 1080;
+        Assert.Equal(3f, TextOf(Frame(), word).EdgeWidth, 3);
+
+        word.alpha = 0.5f;
+        Assert.Equal(Skin.TextOutline.A * 0.5f, TextOf(Frame(), word).Edge.A, 3);
+    }
+
+    [Fact]
+    public void A_text_drawn_where_a_panel_was_drawn_last_frame_takes_none_of_its_edge()
+    {
+        // The draw list reuses its places from frame to frame.
+        Ui.Panel("Box", 200, 100).Out(out GameObject box).End()
+          .Label("Line", "text", 18).Out(out Label line);
+        Frame();
+        box.SetActive(false);
+        var drawn = TextOf(Frame(), line);
+        Assert.Equal(0f, drawn.Edge.A);
+        Assert.False(drawn.Bold);
+    }
+
+    [Fact]
+    public void The_title_look_is_bold_gold_and_outlined()
+    {
+        Ui.Label("Head", "Victory!", 40).Title().Out(out Label head);
+        var drawn = TextOf(Frame(), head);
+        Assert.True(drawn.Bold);
+        Assert.Equal(Skin.TitleGold.G, drawn.Color.G, 3);
+        Assert.True(drawn.Edge.A > 0f);
+    }
+}
