@@ -129,8 +129,14 @@ public static class EffectTemplates
         }));
         Register(PoisonPuffPath, () => Passing("PoisonPuff", 1.6f, o =>
             ParticleLooks.Puff(o, new Color(0.4f, 0.8f, 0.15f, 0.55f), 0.7f, 16)));
+        Register(UnitTB.BlockEffectPath, () => Passing("BlockSpark", 0.8f, o =>
+        {
+            ParticleLooks.Flash(o, new Color(1f, 0.92f, 0.6f, 0.6f), 0.45f, 0.1f);
+            ParticleLooks.Sparks(o, new Color(1f, 0.85f, 0.45f, 1f), 16, 4.2f, 0.05f);
+        }));
         Register(HitImpactPath, () => Passing("HitImpact", 0.9f, o =>
         {
+            o.AddComponent<ImpactLook>();
             ParticleLooks.Flash(o, new Color(1f, 0.78f, 0.5f, 0.55f), 0.6f, 0.14f);
             ParticleLooks.Sparks(o, new Color(1f, 0.75f, 0.4f, 1f), 12, 3f);
             ParticleLooks.Blood(o, 12, 1.9f);
@@ -510,5 +516,37 @@ public static class EffectTemplates
             shader: "Transparent/Diffuse");
         ParticleLooks.Blood(root, 16, 1.6f).Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         return root;
+    }
+}
+
+/// <summary>
+/// A blow's impact shows what it struck: the unit under it that bleeds throws blood, one that does not
+/// (stone, bone, spirits) throws dust and chips instead.
+/// </summary>
+public class ImpactLook : Component
+{
+    public const string BloodName = "Blood";
+    public const string DustName = "Dust";
+
+    protected override void Start()
+    {
+        var struck = Nearest(Transform.Position);
+        bool bleeds = struck == null || struck.isBleeder;
+        Transform.Find(BloodName)?.GameObject.SetActive(bleeds);
+    }
+
+    private static UnitTB? Nearest(System.Numerics.Vector3 at)
+    {
+        UnitTB? best = null;
+        float bestDist = 4f; // an impact is shown at its unit's aim point
+        foreach (var u in Hexmarch.Game.Battle.Turns.UnitControl.GetAllUnit())
+        {
+            if (!u.IsAlive()) continue;
+            var d = u.Transform.Position - at;
+            d.Y = 0f;
+            float dist = d.LengthSquared();
+            if (dist < bestDist) { bestDist = dist; best = u; }
+        }
+        return best;
     }
 }

@@ -92,24 +92,29 @@ public static class ParticleLooks
         return Ready(ps);
     }
 
-    /// <summary>Flames licking up from a base of <paramref name="radius"/>: orange at the root, red and gone at the tips.</summary>
+    /// <summary>
+    /// Flames licking up from a base of <paramref name="radius"/>: drawn out along their rise into
+    /// tongues, orange at the root and red and gone at the tips. Each tongue is faint, so where they
+    /// crowd they add up to yellow, never to white.
+    /// </summary>
     public static ParticleSystem Flames(GameObject on, float radius = 0.25f, float height = 1f, float rate = 55f, bool looping = true, float duration = 1f, string? name = "Flames")
     {
         var ps = Stream(on, name, rate, (int)(rate * 1.2f) + 8, looping, duration);
         ps.shape = ParticleShape.Cone;
         ps.shapeRadius = radius;
-        ps.coneAngle = 12f;
-        ps.speed = 0.35f * height;
-        ps.startVelocity = new Vector3(0f, 1.1f * height, 0f);
-        ps.lifetime = 0.65f;
+        ps.coneAngle = 10f;
+        ps.speed = 0.3f * height;
+        ps.startVelocity = new Vector3(0f, 1.3f * height, 0f);
+        ps.lifetime = 0.6f;
         ps.lifetimeSpread = 0.35f;
-        ps.drag = 0.8f;
-        ps.startSize = radius * 2.1f;
-        ps.endSize = radius * 0.5f;
+        ps.drag = 0.7f;
+        ps.startSize = radius * 1.6f;
+        ps.endSize = radius * 0.35f;
         ps.sizeSpread = 0.3f;
-        ps.spin = 90f;
-        ps.startColor = new Color(1f, 0.78f, 0.32f, 0.95f);
-        ps.endColor = new Color(0.85f, 0.12f, 0.02f, 0f);
+        ps.startColor = new Color(1f, 0.42f, 0.07f, 0.55f);
+        ps.endColor = new Color(0.7f, 0.07f, 0f, 0f);
+        ps.alignment = ParticleAlignment.Stretched;
+        ps.stretch = 0.18f;
         ps.prewarm = looping;
         return Ready(ps);
     }

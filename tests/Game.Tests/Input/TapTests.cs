@@ -192,4 +192,27 @@ public sealed class TapTests : IDisposable
         Assert.False(GridManager.IsInTargetTileSelectMode());
         Assert.Empty(messages.Lines);
     }
+
+    // A big figure F stands on tile 2, in front of tile 7 for a view from the front and above.
+    [Fact]
+    public void A_tap_picks_the_tile_whose_face_it_meets_unless_it_meets_the_body_of_a_figure_in_front()
+    {
+        _scene.Load(InputScene.Level(5, 2,
+            "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"}, {\"tile\":2,\"factionID\":1,\"unitName\":\"F\"}, {\"tile\":7,\"factionID\":1,\"unitName\":\"B\"}"));
+        var f = InputScene.U("F");
+        var box = f.GameObject.GetComponent<BoxCollider>() ?? f.GameObject.AddComponent<BoxCollider>();
+        (box.center, box.size) = (new Vector3(0f, 2f, 0f), new Vector3(1.6f, 4f, 1.6f));
+        Tile front = InputScene.T(2), behind = InputScene.T(7);
+        var towardsBack = Vector3.Normalize(behind.pos - front.pos);
+        var eye = front.pos - towardsBack * 6f + new Vector3(0f, 3f, 0f);
+        Tile? Pick(Vector3 at) => GameControlTB.TileOnRay(new Ray(eye, at - eye));
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, towardsBack));
+
+        Assert.Same(front, Pick(behind.pos)); // the ray meets F's body
+        Assert.Same(behind, Pick(behind.pos + side * 0.7f)); // beside the body, inside its box: the tile behind
+        Assert.Same(front, Pick(front.pos + side * 0.7f)); // the figure's own base ring
+        // Straight down just inside a tile's edge, where its pick box stops short: still that tile.
+        var edge = behind.pos + side * (GridManager.GetTileSize() * 0.49f);
+        Assert.Same(behind, GameControlTB.TileOnRay(new Ray(edge + new Vector3(0f, 5f, 0f), -Vector3.UnitY)));
+    }
 }

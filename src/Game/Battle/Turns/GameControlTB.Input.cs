@@ -54,24 +54,94 @@ public partial class GameControlTB
         RaiseUnitInfo(lastTileTouched);
     }
 
-    /// <summary>The tile the ray meets, or the tile of a visible unit standing in front of it.</summary>
-    private static Tile? TileOnRay(Ray ray)
+    /// <summary>
+    /// The tile a tap picks: the tile whose face the ray meets (any part of it that shows, its corners
+    /// and a figure's base ring too), unless the ray meets the body of a visible figure standing in front
+    /// of it, which picks that figure's tile. The air beside a figure, inside its pick box, does not.
+    /// </summary>
+    public static Tile? TileOnRay(Ray ray)
     {
-        Tile? hitTile = null;
-        float tileDistance = float.PositiveInfinity;
+        var ground = GroundTileOnRay(ray, out float groundDistance);
+        int unitMask = (1 << LayerManager.GetLayerUnit()) | (1 << LayerManager.GetLayerUnitAI());
+        _unitHits.Clear();
+        Physics.RaycastAll(ray, _unitHits, groundDistance, unitMask);
+        foreach (var hit in _unitHits)
+        {
+            var unit = hit.GameObject.GetComponent<UnitTB>();
+            if (!unit.IsAlive() || !unit!.occupiedTile.IsAlive()) continue;
+            if (unit.occupiedTile == ground || OnBody(ray, hit)) return unit.occupiedTile;
+        }
+        return ground;
+    }
+
+    private static readonly List<RaycastHit> _unitHits = new();
+
+    /// <summary>Share of a figure's pick box, across, that is its body: the rest is air beside it.</summary>
+    public const float BodyShare = 0.5f;
+
+    /// <summary>Whether the ray passes through the middle of the figure's box, across and seen from the ray.</summary>
+    private static bool OnBody(Ray ray, RaycastHit hit)
+    {
+        if (hit.Collider is not BoxCollider box) return true;
+        var t = box.Transform;
+        var axis = t.TransformPoint(box.center);
+        var scale = t.LossyScale;
+        float half = 0.5f * BodyShare * MathF.Max(MathF.Abs(box.size.X * scale.X), MathF.Abs(box.size.Z * scale.Z));
+        // Distance across between the ray and the figure's upright axis, on the ground plane.
+        var d = new Vector2(ray.Direction.X, ray.Direction.Z);
+        var w = new Vector2(axis.X - ray.Origin.X, axis.Z - ray.Origin.Z);
+        if (d.LengthSquared() < 1e-8f) return w.Length() <= half; // straight down
+        d = Vector2.Normalize(d);
+        float across = MathF.Abs(d.X * w.Y - d.Y * w.X);
+        return across <= half;
+    }
+
+    /// <summary>
+    /// The tile under the ray's first meeting with the board: the tile whose centre lies nearest that
+    /// point, so the whole face counts, also where its pick box leaves the corners out.
+    /// </summary>
+    private static Tile? GroundTileOnRay(Ray ray, out float distance)
+    {
+        distance = float.PositiveInfinity;
+        var tiles = GridManager.GetAllTiles();
         if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, 1 << LayerManager.GetLayerTile()))
         {
-            hitTile = hit.GameObject.GetComponent<Tile>();
-            tileDistance = hit.Distance;
+            distance = hit.Distance;
+            return NearestTile(tiles, hit.Point) ?? hit.GameObject.GetComponent<Tile>();
         }
-        // A visible unit standing in front of the tile hit counts as a tap on the unit's own tile.
-        int unitMask = (1 << LayerManager.GetLayerUnit()) | (1 << LayerManager.GetLayerUnitAI());
-        if (Physics.Raycast(ray, out var unitHit, tileDistance, unitMask))
+        // Between the pick boxes (a hex's corners): where the ray crosses the board's plane.
+        if (tiles.Count == 0 || MathF.Abs(ray.Direction.Y) < 1e-6f) return null;
+        float y = 0f;
+        int n = 0;
+        foreach (var t in tiles)
+            if (t.IsAlive()) { y += t.pos.Y; n++; }
+        if (n == 0) return null;
+        y /= n;
+        float along = (y - ray.Origin.Y) / ray.Direction.Y;
+        if (along <= 0f) return null;
+        var tile = NearestTile(tiles, ray.GetPoint(along));
+        if (tile != null) distance = along;
+        return tile;
+    }
+
+    /// <summary>The tile whose centre is nearest the point across, within the reach of a tile's corner.</summary>
+    private static Tile? NearestTile(List<Tile> tiles, Vector3 p)
+    {
+        float reach = GridManager.GetTileSize() * 0.75f;
+        Tile? best = null;
+        float bestSq = reach * reach;
+        foreach (var t in tiles)
         {
-            var unit = unitHit.GameObject.GetComponent<UnitTB>();
-            if (unit.IsAlive() && unit!.occupiedTile.IsAlive()) hitTile = unit.occupiedTile;
+            if (!t.IsAlive()) continue;
+            float dx = t.pos.X - p.X, dz = t.pos.Z - p.Z;
+            float sq = dx * dx + dz * dz;
+            if (sq <= bestSq)
+            {
+                bestSq = sq;
+                best = t;
+            }
         }
-        return hitTile;
+        return best;
     }
 
     /// <summary>

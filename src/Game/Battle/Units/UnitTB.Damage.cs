@@ -15,6 +15,9 @@ public partial class UnitTB
     public const float CounterAttackDelay = 1.5f;
     /// <summary>Impact and death effects remove themselves after this long.</summary>
     public const float HitEffectLifetime = 10f;
+
+    /// <summary>Sparks where a parried blow meets the guard; a look only, so a missing one shows nothing.</summary>
+    public const string BlockEffectPath = "Effects/BlockSpark";
     /// <summary>An attacker memory entry is dropped once it has been kept longer than this many rounds.</summary>
     public const int AttackerMemoryRounds = 5;
 
@@ -55,6 +58,7 @@ public partial class UnitTB
             {
                 if (attInstance.srcUnit.IsAlive() && attInstance.srcUnit!.audioTB != null) attInstance.srcUnit.audioTB.PlayMissedMelee();
                 if (animationTB != null) animationTB.PlayDefend();
+                ShowBlockEffect();
             }
         }
         else ShowHit();
@@ -305,6 +309,14 @@ public partial class UnitTB
         var effects = SceneServices.Get<IBattleInterface>()?.HitImpactEffects;
         if (effects == null || effects.Count == 0) return;
         var template = effects[Rand.Range(0, effects.Count)];
+        if (template == null) return;
+        var aim = GetTargetT();
+        Destroy(Instantiate(template, aim.Position, aim.Rotation), HitEffectLifetime);
+    }
+
+    private void ShowBlockEffect()
+    {
+        var template = Resources.Load<GameObject>(BlockEffectPath);
         if (template == null) return;
         var aim = GetTargetT();
         Destroy(Instantiate(template, aim.Position, aim.Rotation), HitEffectLifetime);
