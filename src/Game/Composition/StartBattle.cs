@@ -110,9 +110,11 @@ public static class StartBattle
         var top = Hexmarch.Platform.Widgets.WidgetTree.Find(ui.GameObject, "TopButtons") ?? ui.GameObject;
         var speed = new SpeedUpTimeFrame();
         new Hexmarch.Platform.Widgets.WidgetBuilder(top)
-            .Button(SpeedButtonName, SpeedUpTimeFrame.Caption(0), 150, 36, speed.OnButtonPress, 16).At(-450, -30)
-            .Into().Label("Stage", "", 14).At(62, 12).Out(out WdgLabel stage).End()
+            .Button(SpeedButtonName, SpeedUpTimeFrame.Caption(0), 190, 36, speed.OnButtonPress, 16).At(-450, -30)
+            // the stage mark inside the button's right end, the caption beside it: neither pokes out
+            .Into().Label("Stage", "", 14).At(78, 0).Out(out WdgLabel stage).End()
             .Out(out GameObject button);
+        if (button.Transform.Find("Label") is { } caption) caption.LocalPosition = new System.Numerics.Vector3(-12, 0, 0);
         speed.buttonLbl = stage;
         speed.captionLbl = button.Transform.Find("Label")?.GameObject.GetComponent<WdgLabel>();
         button.AddComponent(speed);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Shared;
 
@@ -49,13 +50,15 @@ public partial class CameraControl
     private void InputSteps()
     {
         bool shop = IsShopScreen();
+        // A window over the field (stat window, favours, pause) holds the view still: its keys and wheel are its own.
+        bool held = shop || WidgetModal.AnyOpen;
         float dt = Time.DeltaTime;
 
-        if (enableTouchPan && !shop) TouchPan();
-        if (enableTouchZoom && !shop && Input.TouchCount == 2) PinchZoom(dt);
-        if (enableTouchRotate && !shop && Input.TouchCount == 2) TwoFingerRotate();
+        if (enableTouchPan && !held) TouchPan();
+        if (enableTouchZoom && !held && Input.TouchCount == 2) PinchZoom(dt);
+        if (enableTouchRotate && !held && Input.TouchCount == 2) TwoFingerRotate();
 
-        if (enableKeyPanning && !shop)
+        if (enableKeyPanning && !held)
         {
             float h = Input.GetAxis(HorizontalAxis);
             if (h != 0f) Transform.Translate(Vector3.Transform(MathX.Right, YawRotation()) * (panSpeed * deltaT * h), Space.World);
@@ -66,7 +69,7 @@ public partial class CameraControl
         AnimatedZooms(dt);
 
         float turn = RealTurnStep();
-        if (enableKeyRotate && !shop && turn > 0f)
+        if (enableKeyRotate && !held && turn > 0f)
         {
             float a = turn * 10f * rotateSpeed;
             if (Input.GetKey(Key.Q)) Transform.Rotate(new Vector3(0f, a, 0f), Space.World);
@@ -87,7 +90,7 @@ public partial class CameraControl
 
         if (enableMouseWheelZoom && !shop)
         {
-            float w = Input.GetAxis(WheelAxis);
+            float w = held ? 0f : Input.GetAxis(WheelAxis);
             if (w != 0f) MoveAlongView(zoomSpeed * w);
             ClampDepthAndWriteFraction();
         }

@@ -66,6 +66,21 @@ public sealed class GameOverPanelTests : IDisposable
         Assert.Equal(text, WidgetTree.Find<WdgLabel>(ui.uiGameOverMenu.menuButtonObj!, "Label")!.text);
     }
 
+    [Theory]
+    [InlineData("CampSite", 0, "Return to Camp")]
+    [InlineData("CampSite", 1, "Back to Camp")]
+    [InlineData("Main Menu", 0, "Return to Camp", "Main Menu")]
+    public void The_panel_offers_one_way_to_the_camp(string scene, int victor, params string[] ways)
+    {
+        var ui = Battle();
+        GameControlTB.instance!.mainMenu = scene;
+        ui.uiGameOverMenu!.Show(victor);
+        var shown = Panel(ui).GetComponentsInChildren<WdgLabel>()
+            .Where(l => l.GameObject.ActiveInHierarchy && l.GameObject.Name == "Label" && l.text is "Return to Camp" or "Back to Camp" or "Main Menu")
+            .Select(l => l.text);
+        Assert.Equal(ways, shown);
+    }
+
     [Fact]
     public void Each_points_caption_ends_before_its_figure_begins()
     {
@@ -123,17 +138,17 @@ public sealed class GameOverPanelTests : IDisposable
 
     [Theory]
     [InlineData("Restart")]
-    [InlineData("MainMenu")]
+    [InlineData("MainMenu", 1)] // after a victory the camp's way is Return to Camp alone
     [InlineData("Next")]
     [InlineData("Camp")]
-    public void Every_way_out_clears_the_battle_mark_at_normal_speed_once(string button)
+    public void Every_way_out_clears_the_battle_mark_at_normal_speed_once(string button, int victor = 0)
     {
         var ui = Battle();
         var gc = GameControlTB.instance!;
         gc.nextScene = "NextLevel";
         gc.mainMenu = "CampSite";
         SlotKeys.MarkBattleInProgress("Battle");
-        ui.uiGameOverMenu!.Show(0);
+        ui.uiGameOverMenu!.Show(victor);
         Time.TimeScale = 0f;
 
         Assert.True(WidgetTree.Click(Panel(ui), button));

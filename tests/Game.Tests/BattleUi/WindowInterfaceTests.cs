@@ -60,6 +60,22 @@ public sealed class WindowInterfaceTests : IDisposable
     }
 
     [Fact]
+    public void Escape_closes_the_objectives_before_it_pauses()
+    {
+        Load("QuestLike", deployByHand: false);
+        var ui = UIWdg.instance!;
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1, 600));
+        ui.objectiveScreen!.SetActive(true);
+        _host.Input.PressedKeys.Add(Key.Escape);
+        _host.Step(1);
+        Assert.False(ui.objectiveScreen.ActiveSelf);
+        Assert.False(ui.IsPauseMenuOn);
+        _host.Input.PressedKeys.Add(Key.Escape);
+        _host.Step(1);
+        Assert.True(ui.IsPauseMenuOn);
+    }
+
+    [Fact]
     public void A_level_that_asks_for_the_older_interface_gets_it()
     {
         Load("OldStyle", deployByHand: false, ui: "immediate");

@@ -198,6 +198,27 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
+    public void An_open_window_over_the_field_holds_the_view_against_keys_and_wheel()
+    {
+        var cc = StartedRig(_host);
+        var window = new GameObject("StatWindow");
+        Hexmarch.Platform.Widgets.WidgetModal.Mark(window);
+        var (position, rotation) = (cc.Transform.Position, cc.Transform.Rotation);
+        _host.Input.HeldKeys.Add(Key.Q);
+        _host.Input.HeldKeys.Add(Key.D);
+        for (int i = 0; i < 30; i++)
+        {
+            _host.Input.Wheel = 1f;
+            _host.Step();
+        }
+        Assert.Equal((position, rotation), (cc.Transform.Position, cc.Transform.Rotation));
+
+        window.SetActive(false); // closed: the same keys move the view again
+        _host.Step(30);
+        Assert.NotEqual(rotation, cc.Transform.Rotation);
+    }
+
+    [Fact]
     public void A_paused_game_turns_nothing_and_the_rig_stays_finite()
     {
         var cc = StartedRig(_host);

@@ -79,10 +79,21 @@ public sealed class TurnBannerTests : IDisposable
         _host.Step(3);
         if (won)
         {
-            ui.ShowLeaveLevelButton(); // the last hostile has fallen
+            GameControlTB.instance!.allHostilesDestroyed = true; // the last hostile has fallen
+            ui.ShowLeaveLevelButton();
             _host.Step();
             Assert.Equal(UIWdg.VictoryBanner, ui.newRoundLbl!.text);
             Assert.True(ui.newRoundTween1!.playedForward);
+            // won, not yet left: Leave Area is the one way on, clear of the banner, and no turn is left to end
+            _host.Step(20);
+            Assert.False(ui.nextTurnHUD!.ActiveSelf);
+            Assert.False(ui.endTurnButtonObj!.ActiveSelf);
+            ui.ShowEndTurnButton();
+            Assert.False(ui.endTurnButtonObj.ActiveSelf);
+            foreach (var r in WidgetRoot.Roots) r.Layout();
+            var leave = ui.leaveButton!.GetComponent<Widget>()!.ScreenRect;
+            var stripe = WidgetTree.Find<Widget>(ui.GameObject, "Stripe")!.ScreenRect;
+            Assert.True(stripe.Y >= leave.YMax || stripe.YMax <= leave.Y, "the victory banner lies on Leave Area");
             ui.LeaveArea();
         }
         else GameControlTB.BattleEnded(1);
@@ -109,6 +120,13 @@ public sealed class TurnBannerTests : IDisposable
         Assert.Equal("Speed: Fast", speed.captionLbl.text);
         Assert.True(WidgetTree.Click(ui.GameObject, StartBattle.SpeedButtonName));
         Assert.Equal("Speed: Faster", speed.captionLbl.text);
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        var face = WidgetTree.Find<Widget>(ui.GameObject, StartBattle.SpeedButtonName)!.ScreenRect;
+        foreach (var l in new[] { speed.captionLbl, speed.buttonLbl! })
+        {
+            float w = TextMetrics.MeasureWidth(l.text, l.fontSize) * l.ScreenRect.Width / l.width, mid = l.ScreenRect.X + l.ScreenRect.Width / 2;
+            Assert.True(mid - w / 2 >= face.X && mid + w / 2 <= face.XMax, "\"" + l.text + "\" pokes out of the speed button");
+        }
         Assert.True(WidgetTree.Click(ui.GameObject, StartBattle.SpeedButtonName));
         Assert.Equal("Speed: Normal", speed.captionLbl.text);
     }

@@ -99,9 +99,12 @@ public partial class UIWdg
 
     public void ShowEndTurnButton()
     {
-        Utility.SetActive(endTurnButtonObj, true);
+        Utility.SetActive(endTurnButtonObj, !BattleWon());
         Utility.SetActive(selectedHeroSummaryObj, true);
     }
+
+    /// <summary>Every hostile is down (or the battle is over): no turn is left to end, no hero to go on to.</summary>
+    public static bool BattleWon() => GameControlTB.battleEnded || (GameControlTB.instance.IsAlive() && GameControlTB.instance!.allHostilesDestroyed);
 
     public void HideEndTurnButton()
     {

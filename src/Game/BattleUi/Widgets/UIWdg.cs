@@ -435,6 +435,11 @@ public partial class UIWdg : Component
             HideTileEffectsWindow();
             closed = true;
         }
+        if (objectiveScreen.IsAlive() && objectiveScreen!.ActiveInHierarchy)
+        {
+            Utility.SetActive(objectiveScreen, false);
+            closed = true;
+        }
         if (isInvenOn)
         {
             invenTween?.PlayForward();

@@ -64,6 +64,9 @@ public partial class UIWdg
             objectives.DisplayWinLossObjectives();
         }
         Utility.SetActive(leaveButton, true);
+        // the turn's own buttons have nothing left to do
+        Utility.SetActive(endTurnButtonObj, false);
+        Utility.SetActive(nextTurnHUD, false);
         ShowOutcomeBanner(true);
     }
 

@@ -85,7 +85,10 @@ public class UIWdgGameOverMenu : Component
         var gcs = GameControlTB.instance;
         Utility.SetActive(nextButtonObj, HasTarget(gcs?.nextScene) && !HidesContinue(SceneManager.ActiveSceneName));
         Utility.SetActive(campButtonObj, HasTarget(gcs?.mainMenu));
-        Utility.SetActive(menuButtonObj, HasTarget(gcs?.mainMenu));
+        // Won with the camp as the way back, "Return to Camp" is the one way there (it books the battle and
+        // keeps the loot): a second "Back to Camp" that does neither is not offered beside it.
+        bool campShown = campButtonObj.IsAlive() && campButtonObj!.ActiveInHierarchy;
+        Utility.SetActive(menuButtonObj, HasTarget(gcs?.mainMenu) && !(campShown && MenuButtonText(gcs?.mainMenu) != "Main Menu"));
         var menuLabel = menuButtonObj.IsAlive() ? WidgetTree.Find<WdgLabel>(menuButtonObj!, "Label") : null;
         if (menuLabel != null) menuLabel.text = MenuButtonText(gcs?.mainMenu);
         var root = guiManager.IsAlive() ? guiManager : UIWdg.instance;

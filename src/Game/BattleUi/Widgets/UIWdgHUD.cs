@@ -124,7 +124,7 @@ public class UIWdgHUD : Component
     {
         var ui = UIWdg.instance;
         if (ui == null) return;
-        Utility.SetActive(ui.nextTurnHUD, show);
+        Utility.SetActive(ui.nextTurnHUD, show && !UIWdg.BattleWon());
         if (!show)
         {
             ui.HideUndoMoveButton();

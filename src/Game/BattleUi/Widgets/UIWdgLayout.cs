@@ -200,13 +200,15 @@ public static class UIWdgLayout
 
     private static void BuildBanner(UIWdg ui, WidgetBuilder b)
     {
-        b.Group("RoundBanner").Anchor(ScreenSide.Center, 0, 225).Depth(65)
-            .Sprite("Stripe", SpriteAtlas.Dark, 520, 64, SpriteType.Sliced).At(-1400, 0)
-            .Tween<TweenPosition>(t => { t.from = new Vector3(-1400, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t1)
-            .Label("RoundLabel", "", 40).At(0, 300).Color(Gold).Out(out WdgLabel label)
-            .Tween<TweenPosition>(t => { t.from = new Vector3(0, 300, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.BackOut; }).Out(out TweenPosition t2)
-            .Sprite("Underline", SpriteAtlas.Bar, 300, 3).At(1400, -26).Color(Gold)
-            .Tween<TweenPosition>(t => { t.from = new Vector3(1400, -26, 0); t.to = new Vector3(0, -26, 0); t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t3)
+        // Below Leave Area and the top buttons; the box, its text and its underline slide in as one piece.
+        const float from = -1400f;
+        b.Group("RoundBanner").Anchor(ScreenSide.Center, 0, 145).Depth(65)
+            .Sprite("Stripe", SpriteAtlas.Dark, 520, 64, SpriteType.Sliced).At(from, 0)
+            .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t1)
+            .Label("RoundLabel", "", 40).At(from, 0).Color(Gold).Out(out WdgLabel label)
+            .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t2)
+            .Sprite("Underline", SpriteAtlas.Bar, 300, 3).At(from, -26).Color(Gold)
+            .Tween<TweenPosition>(t => { t.from = new Vector3(from, -26, 0); t.to = new Vector3(0, -26, 0); t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t3)
           .End();
         ui.newRoundLbl = label;
         (ui.newRoundTween1, ui.newRoundTween2, ui.newRoundTween3) = (t1, t2, t3);

@@ -17,6 +17,8 @@ public class UIWdgUnitInfo : Component
 {
     public const int EffectIconCount = 20;
     public const float EffectIconSpacing = 75f;
+    /// <summary>Effect icons to a line: five lines of four fill the right column under the abilities.</summary>
+    public const int EffectIconsPerLine = 4;
 
     [NotCopied] public bool isOn;
     public GameObject? effectBoxObj;
@@ -64,7 +66,7 @@ public class UIWdgUnitInfo : Component
             effectItems.RemoveRange(1, effectItems.Count - 1);
             for (int i = 1; i < EffectIconCount; i++)
             {
-                var clone = template.CloneItem("Icon" + (i + 1), new Vector3(EffectIconSpacing * (i % 4), -EffectIconSpacing * (i / 4), 0f));
+                var clone = template.CloneItem("Icon" + (i + 1), new Vector3(EffectIconSpacing * (i % EffectIconsPerLine), -EffectIconSpacing * (i / EffectIconsPerLine), 0f));
                 if (clone != null) effectItems.Add(clone);
             }
             foreach (var icon in effectItems)
@@ -308,7 +310,7 @@ public class UIWdgUnitInfo : Component
     {
         var c = new UIWdgUnitInfo();
         var ui = new WidgetBuilder(parent);
-        ui.Panel("UnitInfo", 560f, 470f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(150).Out(out GameObject panel)
+        ui.Panel("UnitInfo", 560f, 520f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(150).Out(out GameObject panel)
             .Sprite("PortraitFrame", SpriteAtlas.Frame, 84f, 84f, SpriteType.Sliced).At(-215f, 170f)
             .Sprite("Portrait", "", 76f, 76f).At(-215f, 170f).Out(out WdgSprite portrait)
             .Label("UnitName", "", 24, width: 300f, align: TextAlign.Left).At(-165f, 190f).Out(out WdgLabel name)
@@ -332,16 +334,16 @@ public class UIWdgUnitInfo : Component
         }
         ui.EndFlow();
 
-        ui.Label("HPCaption", "HP", 16).At(140f, 110f)
+        ui.Label("HPCaption", "HP", 16).At(128f, 110f)
             .Bar("HPBar", 110f, 14f, 1f, new Color(0.85f, 0.2f, 0.2f, 1f)).At(205f, 110f).Out(out WdgBar hpBar)
             .Label("HPValue", "", 14).At(205f, 110f).Depth(160).Out(out WdgLabel hp)
-            .Label("APCaption", "AP", 16).At(140f, 86f)
+            .Label("APCaption", "AP", 16).At(128f, 86f)
             .Bar("APBar", 110f, 14f, 1f, new Color(0.2f, 0.5f, 0.9f, 1f)).At(205f, 86f).Out(out WdgBar apBar)
             .Label("APValue", "", 14).At(205f, 86f).Depth(160).Out(out WdgLabel ap)
             .Label("Panic", "", 14).At(180f, 60f).Out(out WdgLabel panic)
             .Label("Berserk", "", 14).At(180f, 40f).Out(out WdgLabel berserk)
-            .Label(AbilitiesCaptionName, "Abilities", 16).At(175f, 14f);
-        ui.Grid(3, 105f, 2f, 10f, 8f);
+            .Label(AbilitiesCaptionName, "Abilities", 16).At(175f, 26f);
+        ui.Grid(3, 105f, 12f, 10f, 8f);
         for (int i = 0; i < 6; i++)
         {
             ui.Sprite("Ability" + (i + 1), "", 40f, 40f).Collider();
@@ -350,17 +352,20 @@ public class UIWdgUnitInfo : Component
             WidgetListener.Get(obj).onHover.Add(on => c.OnHoverAbilityItem(obj, on));
         }
         ui.EndFlow();
-        // The icons are cloned 75 px apart; the box is drawn at 0.4 scale (30 px apart on screen).
-        ui.Group("EffectBox").At(-262f, -206f).Out(out GameObject effectBox)
-            .Label("EffectsCaption", "Effects", 35, width: 250f, align: TextAlign.Left).At(0f, 100f)
+        // The effects stand in the right column under the abilities, clear of the figures on the left:
+        // the icons are cloned 75 px apart in a box drawn at 0.4 scale (30 px apart on screen), the
+        // caption at the window's own scale above them.
+        ui.Group("EffectBox").Out(out GameObject effectBox)
+            .Label("EffectsCaption", "Effects", 40, width: 375f, align: TextAlign.Left).At(0f, 95f)
             .Sprite("Icon1", "", 70f, 70f).At(35f, 35f).Collider().Out(out GameObject effectTemplate)
         .End();
         effectBox.Transform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
-        effectBox.Transform.LocalPosition = new Vector3(-262f, -120f, 0f);
+        effectBox.Transform.LocalPosition = new Vector3(108f, -132f, 0f);
         ui
-            .Panel("Tooltip", 300f, 90f, SpriteAtlas.Dark).At(110f, -170f).Depth(170).Out(out GameObject tooltip)
-                .Label("TooltipName", "", 18, width: 280f).At(0f, 28f).Out(out WdgLabel tipName)
-                .Label("TooltipText", "", 14, width: 280f).At(0f, -10f).Out(out WdgLabel tipText)
+            // under the figures on the left, so it never covers the icon it names
+            .Panel("Tooltip", 300f, 74f, SpriteAtlas.Dark).At(-115f, -215f).Depth(170).Out(out GameObject tooltip)
+                .Label("TooltipName", "", 17, width: 280f).At(0f, 20f).Out(out WdgLabel tipName)
+                .Label("TooltipText", "", 14, width: 280f).At(0f, -12f).Out(out WdgLabel tipText)
             .End()
         .End();
 
