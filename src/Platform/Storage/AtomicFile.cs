@@ -60,29 +60,29 @@ public static partial class AtomicFile
                 // renamed over the old backup, then the new file is renamed over the target: each step is
                 // one link or rename, so a kill at any point leaves a whole target and a whole backup.
                 bakTmp = UniqueTempPath(BackupPath(full));
-                bool isLink = new FileInfo(full).LinkTarget != null;
-                if (!isLink && TryHardLink(full, bakTmp))
+                bool isLink = new FileInfo(full).LinkTarget != null, replaced = false;
+                if (isLink || !TryHardLink(full, bakTmp))
                 {
-                    File.Move(bakTmp, BackupPath(full), overwrite: true);
-                    TryDelete(bakTmp); // a rename between two names of one file does nothing and leaves both
-                    bakTmp = null;
-                    File.Move(tmp, full, overwrite: true);
+                    // A link (its target's bytes are kept, and the new file replaces the link itself), or
+                    // no hard links here: the old bytes are copied.
+                    try { File.Copy(full, bakTmp, overwrite: true); }
+                    catch (IOException e) when (!isLink && StorageFaults.IsDiskFull(e))
+                    {
+                        // No room for a copy: the old file itself becomes the backup, then the new one
+                        // takes its place. A kill between the two renames leaves no target but a whole
+                        // backup, which the stores read in its place.
+                        TryDelete(bakTmp);
+                        bakTmp = null;
+                        File.Move(full, BackupPath(full), overwrite: true);
+                        File.Move(tmp, full, overwrite: true);
+                        replaced = true;
+                    }
                 }
-                else if (isLink)
+                if (!replaced)
                 {
-                    // A link: its target's bytes are kept, and the new file replaces the link itself.
-                    File.Copy(full, bakTmp, overwrite: true);
-                    File.Move(bakTmp, BackupPath(full), overwrite: true);
+                    File.Move(bakTmp!, BackupPath(full), overwrite: true);
+                    TryDelete(bakTmp!); // a rename between two names of one file does nothing and leaves both
                     bakTmp = null;
-                    File.Move(tmp, full, overwrite: true);
-                }
-                else
-                {
-                    // No hard links here: the old file itself becomes the backup, then the new one takes
-                    // its place. A kill between the two renames leaves no target but a whole backup,
-                    // which the stores read in its place.
-                    bakTmp = null;
-                    File.Move(full, BackupPath(full), overwrite: true);
                     File.Move(tmp, full, overwrite: true);
                 }
             }
