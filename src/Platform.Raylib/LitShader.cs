@@ -96,8 +96,9 @@ internal sealed class LitShader : IDisposable
             fragLight = light;
             fragColor = vertexColor;
         #ifdef FOG
+            // The sky and other unlit backdrops keep their own colour: fog is the air in front of the land.
             float f = fogDensity * length(viewPosition - world);
-            fragFog = clamp(exp(-f * f), 0.0, 1.0);
+            fragFog = lit != 0 ? clamp(exp(-f * f), 0.0, 1.0) : 1.0;
         #endif
         #ifdef SHADOWS
             fragShadowPos = lightVP * vec4(world, 1.0);
@@ -119,6 +120,7 @@ internal sealed class LitShader : IDisposable
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowStrength;
+        uniform float shadowBias;
         #endif
         uniform vec4 colDiffuse;
         out vec4 finalColor;
@@ -131,12 +133,24 @@ internal sealed class LitShader : IDisposable
             float lit = 1.0;
             if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
             {
-                // 3 x 3 taps: the edge of a shadow fades over a few texels.
+                // Percentage-closer filtering: a 4 x 4 block of texel tests, weighted as bilinear taps on
+                // a 3 x 3 grid, so an edge fades smoothly over about two texels instead of stepping.
+                float z = p.z - shadowBias;
+                vec2 t = p.xy / shadowTexel - 0.5;
+                vec2 f = fract(t);
+                vec2 o = (floor(t) + 0.5) * shadowTexel;
+                float s[16];
+                for (int j = 0; j < 4; j++)
+                    for (int i = 0; i < 4; i++)
+                        s[j * 4 + i] = z > texture(shadowMap, o + vec2(float(i - 1), float(j - 1)) * shadowTexel).r ? 0.0 : 1.0;
                 float sum = 0.0;
-                float z = p.z - 0.0015;
-                for (int x = -1; x <= 1; x++)
-                    for (int y = -1; y <= 1; y++)
-                        sum += z > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+                for (int j = 0; j < 3; j++)
+                    for (int i = 0; i < 3; i++)
+                    {
+                        float a = mix(s[j * 4 + i], s[j * 4 + i + 1], f.x);
+                        float b = mix(s[(j + 1) * 4 + i], s[(j + 1) * 4 + i + 1], f.x);
+                        sum += mix(a, b, f.y);
+                    }
                 lit = mix(1.0, sum / 9.0, shadowStrength);
             }
             light += fragSun * lit;
@@ -157,7 +171,7 @@ internal sealed class LitShader : IDisposable
         public int Lit, Ambient, DirCount, DirDirection, DirColor;
         public int LocalCount, LocalType, LocalPosition, LocalDirection, LocalColor, LocalRange, LocalCone;
         public int ViewPosition, FogDensity, FogColor;
-        public int LightVP, ShadowMap, ShadowTexel, ShadowStrength;
+        public int LightVP, ShadowMap, ShadowTexel, ShadowStrength, ShadowBias;
         public int LastLit = -1;
     }
 
@@ -225,6 +239,7 @@ internal sealed class LitShader : IDisposable
         p.ShadowMap = Loc("shadowMap");
         p.ShadowTexel = Loc("shadowTexel");
         p.ShadowStrength = Loc("shadowStrength");
+        p.ShadowBias = Loc("shadowBias");
         // The shadow map rides in the material's second map slot, which DrawMesh binds to this sampler.
         if (p.ShadowMap >= 0)
             unsafe { p.Shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = p.ShadowMap; }
@@ -309,6 +324,7 @@ internal sealed class LitShader : IDisposable
             RL.SetShaderValueMatrix(s, p.LightVP, shadow.ViewProjection);
             RL.SetShaderValue(s, p.ShadowTexel, 1f / Math.Max(1, shadow.Map.Width), Rl.ShaderUniformDataType.Float);
             RL.SetShaderValue(s, p.ShadowStrength, Math.Clamp(shadow.Light!.shadowStrength, 0f, 1f), Rl.ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, p.ShadowBias, shadow.Bias, Rl.ShaderUniformDataType.Float);
         }
     }
 
@@ -351,5 +367,5 @@ internal sealed class LitShader : IDisposable
     }
 }
 
-/// <summary>A shadow map for this frame: the light it is for, its depth texture and the light's view-projection (Raylib's layout).</summary>
-internal readonly record struct ShadowMapInfo(Light? Light, Rl.Texture2D Map, Matrix4x4 ViewProjection);
+/// <summary>A shadow map for this frame: the light it is for, its depth texture, the light's view-projection (Raylib's layout) and the depth offset against self-shadowing (map depth units).</summary>
+internal readonly record struct ShadowMapInfo(Light? Light, Rl.Texture2D Map, Matrix4x4 ViewProjection, float Bias = 0.0015f);

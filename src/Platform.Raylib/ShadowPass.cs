@@ -45,12 +45,17 @@ internal sealed class ShadowPass : IDisposable
         var light = Light.ShadowCaster(lights);
         if (light == null || main == null || _failed || !Ensure()) return default;
 
-        // The casters the main camera sees, and a box round them.
+        // The casters the main camera sees, and the box round them as the light sees it (its right, up
+        // and forward), so the map's texels cover only what casts and none is spent on empty corners.
         _casters.Clear();
+        Vector3 dir = GlSpace.ToGl(Vector3.Normalize(light.Transform.Forward));
+        Vector3 upHint = MathF.Abs(dir.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 1f, 0f);
+        Vector3 right = Vector3.Normalize(Vector3.Cross(dir, upHint));
+        Vector3 up = Vector3.Cross(right, dir);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var r in renderers)
         {
-            if (r is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(main)) continue;
+            if (r is not MeshRenderer mr || mr.mesh == null || !mr.castShadows || !mr.IsVisibleTo(main)) continue;
             var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] : null;
             if (mat != null && (mat.shader.Blend != ShaderBlend.Opaque || !mat.shader.Lit)) continue;
             if (!meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
@@ -59,22 +64,27 @@ internal sealed class ShadowPass : IDisposable
             // Sea, sky and backdrop planes would stretch the map over the horizon: they only receive.
             if (radius > MaxCasterRadius || !view.Sees(c, radius)) continue;
             _casters.Add((gpu, world));
-            min = Vector3.Min(min, c - new Vector3(radius));
-            max = Vector3.Max(max, c + new Vector3(radius));
+            var g = GlSpace.ToGl(c);
+            var l = new Vector3(Vector3.Dot(g, right), Vector3.Dot(g, up), Vector3.Dot(g, dir));
+            min = Vector3.Min(min, l - new Vector3(radius));
+            max = Vector3.Max(max, l + new Vector3(radius));
         }
         if (_casters.Count == 0) return default;
 
-        Vector3 centre = GlSpace.ToGl((min + max) * 0.5f);
-        float reach = MathF.Max(0.5f, ((max - min) * 0.5f).Length());
-        Vector3 dir = GlSpace.ToGl(Vector3.Normalize(light.Transform.Forward));
-        Vector3 up = MathF.Abs(dir.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 1f, 0f);
-        var eye = new Rl.Camera3D(centre - dir * (reach + 1f), centre, up, reach * 2f, Rl.CameraProjection.Orthographic);
+        // What receives lies further along the light than the casters: the box reaches on past them.
+        max.Z += 6f;
+        var mid = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        float depth = max.Z - min.Z + 2f;
+        Vector3 eyePos = right * mid.X + up * mid.Y + dir * (min.Z - 1f);
+        var eye = new Rl.Camera3D(eyePos, eyePos + dir, up, half.Y * 2f, Rl.CameraProjection.Orthographic);
 
         Rlgl.DrawRenderBatchActive();
         RL.BeginTextureMode(_target);
         Rlgl.ClearScreenBuffers();
-        Rlgl.SetClipPlanes(0.05f, reach * 2f + 2f);
+        Rlgl.SetClipPlanes(0.05f, depth);
         RL.BeginMode3D(eye);
+        Rlgl.SetMatrixProjection(Rl.Raymath.MatrixOrtho(-half.X, half.X, -half.Y, half.Y, 0.05f, depth));
         Matrix4x4 viewProjection = Rl.Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // Back faces into the map: the lit faces then sit in front of what they are compared with.
         Rlgl.SetCullFace(0);
@@ -83,7 +93,9 @@ internal sealed class ShadowPass : IDisposable
         Rlgl.SetCullFace(1);
         RL.EndMode3D();
         RL.EndTextureMode();
-        return new ShadowMapInfo(light, _target.Depth, viewProjection);
+        // About a texel and a half of depth keeps lit faces from shadowing themselves.
+        float texel = MathF.Max(half.X, half.Y) * 2f / MapSize;
+        return new ShadowMapInfo(light, _target.Depth, viewProjection, Math.Clamp(texel * 1.5f / depth, 0.0002f, 0.01f));
     }
 
     private bool Ensure()

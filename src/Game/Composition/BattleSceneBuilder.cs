@@ -145,8 +145,10 @@ public static class BattleSceneBuilder
         xp.AddComponent<XPManager>();
         new GameObject("PerkManager").AddComponent<PerkManagerTB>(); // after the battle controller, whose restore flag it reads
 
+        // The sun stands high on the right, a little in front: faces towards the camera are lit and
+        // shadows fall to the left, where they are seen beside what casts them.
         var sun = new GameObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
+        sun.Transform.Rotation = MathX.Euler(55f, -70f, 0f);
         sun.AddComponent<Light>().type = LightType.Directional;
 
         var rig = new GameObject("CameraRig");

@@ -30,10 +30,11 @@ public static class ObstacleTemplates
     /// <summary>Registers every template not already registered (content may supply its own).</summary>
     public static void RegisterAll()
     {
-        RegisterIfMissing(HalfCoverPath, () => BuildStanding("HalfCover", "Crates", _CoverType.BlockHalf, BuiltinMesh.Box,
-            width: 0.6f, height: 0.4f, new Color(0.55f, 0.4f, 0.24f, 1f)));
-        RegisterIfMissing(FullCoverPath, () => BuildStanding("FullCover", "Pillar", _CoverType.BlockFull, BuiltinMesh.Cylinder,
-            width: 0.6f, height: 1.2f, new Color(0.52f, 0.52f, 0.56f, 1f)));
+        // Half cover is a stack of banded crates or a group of barrels; full cover a ruined pillar or a boulder.
+        RegisterIfMissing(HalfCoverPath, () => BuildStanding("HalfCover", "Crates", _CoverType.BlockHalf, width: 0.6f, height: 0.4f,
+            [ObstacleProps.CrateStack(0.6f, 0.4f), ObstacleProps.BarrelGroup(0.6f, 0.4f), ObstacleProps.CrateStack(0.6f, 0.4f)]));
+        RegisterIfMissing(FullCoverPath, () => BuildStanding("FullCover", "Pillar", _CoverType.BlockFull, width: 0.6f, height: 1.2f,
+            [ObstacleProps.RuinedPillar(0.6f, 1.2f, 1u), ObstacleProps.BoulderPile(0.6f, 1.2f, 2u), ObstacleProps.RuinedPillar(0.6f, 1.2f, 3u), ObstacleProps.BoulderPile(0.6f, 1.2f, 4u)]));
         // A square side is a whole gridSize long; a hex side is gridSize / sqrt(3), before the 1.2 boost.
         RegisterIfMissing(SquareWallPath, () => BuildWall("WallSquare", _ObsTileType.Square, length: 1f, height: 0.8f, thickness: 0.08f));
         RegisterIfMissing(HexWallPath, () => BuildWall("WallHex", _ObsTileType.Hex, length: 0.48f, height: 0.67f, thickness: 0.07f));
@@ -93,7 +94,7 @@ public static class ObstacleTemplates
         Resources.Register(path, build());
     }
 
-    private static GameObject BuildStanding(string name, string obsName, _CoverType cover, BuiltinMesh mesh, float width, float height, Color color)
+    private static GameObject BuildStanding(string name, string obsName, _CoverType cover, float width, float height, Mesh[] looks)
     {
         var root = GameObject.CreateTemplate(name);
         root.Layer = LayerManager.GetLayerObstacle();
@@ -108,7 +109,11 @@ public static class ObstacleTemplates
         box.size = new Vector3(width, height + Footing, width);
         box.center = new Vector3(0f, (height - Footing) * 0.5f, 0f);
 
-        AddMesh(root, mesh, new Vector3(width, height, width), new Vector3(0f, height * 0.5f, 0f), name, color);
+        var m = new GameObject("Mesh", root.Transform) { Layer = root.Layer };
+        var r = m.AddComponent<MeshRenderer>();
+        r.mesh = looks[0];
+        r.sharedMaterial = MeshKit.White;
+        root.AddComponent<PropVariety>().variants = looks;
         return root;
     }
 

@@ -121,10 +121,11 @@ public static class OptionsScreen
         var toggles = new OptionToggle[3];
         string[] names = ["audio", "graphics", "gameplay"];
         string[] titles = ["Audio", "Graphics", "Gameplay"];
-        ui.Row(0f, 240f, gap: 20f, origin: Pivot.Center);
+        // The tabs stand on the panel's top edge, below the header band, as the tabs of a folder.
+        ui.Row(0f, 220f, gap: 20f, origin: Pivot.Center);
         for (int i = 0; i < 3; i++)
         {
-            ui.Tab("Tab" + titles[i], titles[i], 7, null, 200f, 42f, i == 0).With<OptionToggle>().Out(out Toggle tab)
+            ui.Tab("Tab" + titles[i], titles[i], 7, null, 200f, 40f, i == 0).With<OptionToggle>().Out(out Toggle tab)
                 .Out(out OptionToggle ot);
             tabs[i] = tab;
             toggles[i] = ot;

@@ -6,80 +6,355 @@ using Hexmarch.Game.Battle.Map;
 namespace Hexmarch.Game.Stage;
 
 /// <summary>
-/// The ground under a battle field, named "Environment": a soil slab and a grass hex under every tile,
-/// since tiles in their default state are not drawn. The grass has a surface: its corners shade by a
-/// smooth noise over the field (patches of worn, dry ground among the green), cells under obstacles
-/// are trodden stone, the cells' sides and the slab's cut edge darken downwards. Shades come from
-/// fixed hashes of positions, never from the game's random numbers.
+/// The ground of a battle, named "Environment": a bevelled cell under every tile (tiles in their default
+/// state are not drawn), each kind of cell with a look of its own (grass with tufts and dirt, trodden
+/// earth under crates, flagstones under pillars, a dark pit where the field has a hole), set on a dark
+/// soil bed that shows between the cells; round it a skirt of land that rolls out into hills and fades
+/// into the haze, and a sky with a horizon. Shades come from fixed hashes of positions, never from the
+/// game's random numbers.
 /// </summary>
 public static class BattleGround
 {
     public const string ObjectName = "Environment";
+    public const string SkyName = "Sky";
 
-    private static readonly Color Soil = new(0.24f, 0.2f, 0.14f);
-    private static readonly Color Grass = new(0.36f, 0.5f, 0.25f);
-    private static readonly Color Ambient = new(0.38f, 0.4f, 0.46f);
-    private static readonly Color DryGround = new(0.47f, 0.42f, 0.26f);
-    private static readonly Color Stone = new(0.45f, 0.44f, 0.41f);
+    private static readonly Color Soil = new(0.2f, 0.16f, 0.11f);
+    private static readonly Color Grass = new(0.33f, 0.44f, 0.22f);
+    private static readonly Color Ambient = new(0.4f, 0.42f, 0.47f);
+    private static readonly Color DryGround = new(0.45f, 0.4f, 0.26f);
+    private static readonly Color Earth = new(0.42f, 0.33f, 0.22f);
+    private static readonly Color Stone = new(0.5f, 0.48f, 0.44f);
+    private static readonly Color Pit = new(0.1f, 0.08f, 0.06f);
+    public static readonly Color Haze = new(0.7f, 0.75f, 0.78f);
+    private static readonly Color Meadow = new(0.3f, 0.4f, 0.2f);
+    private static readonly Color HillTop = new(0.42f, 0.46f, 0.27f);
+    private static readonly Color Scree = new(0.46f, 0.43f, 0.38f);
+
+    // Cell shape: the flat top stops short of the rim, a bevel falls to the rim, a short side below that.
+    private const float TopInset = 0.84f, BevelDrop = 0.07f, SideDrop = 0.18f, CellLift = 0.03f;
+    // The soil bed sits under the cells; the skirt starts level with it.
+    private const float BedDepth = 0.14f;
+
+    /// <summary>The shape of the land round a field: its centre, the half extents of its tile centres, the ground's height, the tile size.</summary>
+    public readonly record struct Layout(Vector3 Centre, Vector2 Half, float BaseY, float TileSize)
+    {
+        /// <summary>How far a point lies outside the field's footprint (zero inside it).</summary>
+        public float Outside(float x, float z)
+        {
+            float dx = MathF.Max(0f, MathF.Abs(x - Centre.X) - Half.X - TileSize * 0.6f);
+            float dz = MathF.Max(0f, MathF.Abs(z - Centre.Z) - Half.Y - TileSize * 0.6f);
+            return MathF.Sqrt(dx * dx + dz * dz);
+        }
+
+        /// <summary>The land's height at a point: level with the soil bed near the field, rising into hills far off.</summary>
+        public float Height(float x, float z)
+        {
+            float bed = BaseY - BedDepth;
+            float d = Outside(x, z);
+            float near = TileSize * 1.6f;
+            if (d <= near) return bed;
+            float rise = SmoothStep(near, near + 34f, d);
+            float hills = ValueNoise(x * 0.045f + 7.3f, z * 0.045f - 2.1f);
+            float swell = ValueNoise(x * 0.16f, z * 0.16f) * 0.35f * SmoothStep(near, near + 6f, d);
+            return bed + swell + rise * (1.5f + 11f * hills * hills);
+        }
+    }
+
+    /// <summary>The layout of the field being played, or null without live tiles.</summary>
+    public static Layout? CurrentLayout()
+    {
+        var tiles = GridManager.GetAllTiles();
+        if (tiles.Count == 0) return null;
+        var (min, max) = FieldBounds(tiles);
+        if (min.X > max.X) return null;
+        return new Layout(((min + max) * 0.5f) with { Y = min.Y }, new Vector2((max.X - min.X) * 0.5f, (max.Z - min.Z) * 0.5f), min.Y, GridManager.GetTileSize());
+    }
 
     public static GameObject? Build()
     {
         var grid = GridManager.instance;
         if (grid == null || GameObject.Find(ObjectName) != null) return null;
         var tiles = GridManager.GetAllTiles();
-        if (tiles.Count == 0) return null;
+        if (tiles.Count == 0 || CurrentLayout() is not { } layout) return null;
 
         RenderSettings.ambientLight = Ambient;
         RenderSettings.fog = false;
 
         var root = new GameObject(ObjectName);
         root.Layer = LayerManager.terrain;
-        var (min, max) = FieldBounds(tiles);
-        float size = GridManager.GetTileSize();
         bool hex = grid.type == _TileType.Hex;
-        float baseY = min.Y;
+        BuildCells(root, tiles, layout, hex);
+        BuildSkirt(root, layout);
+        Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer);
+        return root;
+    }
 
-        // One grass mesh for the whole field (a draw call, not one per tile), drawn before the slab
-        // under it so the slab's hidden part fails the depth test early.
-        float footprint = hex ? size / MathF.Sqrt(3f) * 0.96f : size * 0.48f;
-        var cell = Mesh.Builtin(hex ? BuiltinMesh.HexTile : BuiltinMesh.SquareTile);
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var c = new List<Color>();
-        var tris = new List<int>();
+    /// <summary>
+    /// One mesh for every cell of the field (a draw, not one per tile). A cell's side is built only where
+    /// no neighbour covers it; the cells between hide each other's.
+    /// </summary>
+    private static void BuildCells(GameObject root, List<Tile> tiles, Layout layout, bool hex)
+    {
+        float size = layout.TileSize;
+        float radius = hex ? size / MathF.Sqrt(3f) * 0.97f : size * 0.485f;
+        Vector3[] corners = hex
+            ? Enumerable.Range(0, 6).Select(i => new Vector3(MathF.Cos(i * MathF.PI / 3f), 0f, MathF.Sin(i * MathF.PI / 3f))).ToArray()
+            : [new(1f, 0f, 1f), new(-1f, 0f, 1f), new(-1f, 0f, -1f), new(1f, 0f, -1f)];
+        var occupied = new HashSet<(int, int)>();
+        foreach (var t in tiles)
+            if (t.IsAlive() && (t.walkable || t.obstacle.IsAlive())) occupied.Add(Key(t.pos, size));
+
+        var kit = new MeshKit();
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
-            if (!t.IsAlive() || (!t.walkable && !t.obstacle.IsAlive())) continue; // holes stay soil
-            float k = 0.9f + 0.05f * (Hash((uint)i) % 5u);
-            bool underObstacle = !t.walkable;
-            var centre = new Vector3(t.pos.X, baseY - 0.03f, t.pos.Z);
-            int at = v.Count;
-            for (int j = 0; j < cell.vertices.Length; j++)
+            if (!t.IsAlive()) continue;
+            var centre = new Vector3(t.pos.X, layout.BaseY - CellLift, t.pos.Z);
+            if (!t.walkable && !t.obstacle.IsAlive())
             {
-                var p = cell.vertices[j];
-                var w = centre + new Vector3(p.X * footprint, p.Y, p.Z * footprint);
-                v.Add(w);
-                n.Add(cell.normals[j]);
-                c.Add(SurfaceAt(w, size, k, underObstacle, side: p.Y < -0.001f));
+                PitCell(kit, centre, corners, radius);
+                continue;
             }
-            foreach (int j in cell.triangles) tris.Add(at + j);
+            var kind = t.walkable ? CellKind.Grass : t.obstacle!.coverType == _CoverType.BlockFull ? CellKind.Flagstone : CellKind.Earth;
+            float shade = 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
+            Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)));
         }
-        var grass = new GameObject("Grass", root.Transform) { Layer = root.Layer };
-        var mesh = new Mesh { Name = "Field grass", vertices = v.ToArray(), normals = n.ToArray(), colors = c.ToArray(), triangles = tris.ToArray() };
-        mesh.RecalculateBounds();
-        var r = grass.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.sharedMaterial = new Material(Shader.Default, Color.White) { Name = "Grass" };
-
-        // The slab reaches a tile and a half beyond the outer tiles; its cut edge darkens downwards.
-        var slab = Primitives.Create(BuiltinMesh.Box, Soil, "Ground", root.Transform);
-        if (slab.GetComponent<MeshRenderer>() is { mesh: { } box } slabRenderer) slabRenderer.mesh = ShadedDownwards(box, "Ground slab", 0.55f);
-        slab.Layer = root.Layer;
-        slab.Transform.Position = new Vector3((min.X + max.X) / 2f, baseY - 0.2f, (min.Z + max.Z) / 2f);
-        slab.Transform.LocalScale = new Vector3(max.X - min.X + size * 3f, 0.3f, max.Z - min.Z + size * 3f);
-        return root;
+        kit.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
     }
+
+    private enum CellKind { Grass, Earth, Flagstone }
+
+    private static (int, int) Key(Vector3 p, float size) => ((int)MathF.Round(p.X / size * 4f), (int)MathF.Round(p.Z / size * 4f));
+
+    private static void Cell(MeshKit kit, Vector3 centre, Vector3[] corners, float radius, float size, CellKind kind, float shade,
+        Func<Vector3, bool> open)
+    {
+        int n = corners.Length;
+        var up = Vector3.UnitY;
+        var top = new Vector3[n];
+        var rim = new Vector3[n];
+        var topColour = new Color[n];
+        for (int j = 0; j < n; j++)
+        {
+            top[j] = centre + corners[j] * radius * TopInset;
+            rim[j] = centre + corners[j] * radius + new Vector3(0f, -BevelDrop, 0f);
+            topColour[j] = Surface(top[j], size, kind, shade);
+        }
+        // The middle of a grass cell is a tuft or a worn patch, by a hash of where it lies.
+        uint h = MeshKit.Hash((uint)(int)MathF.Round(centre.X * 13f) * 73856093u ^ (uint)(int)MathF.Round(centre.Z * 13f) * 19349663u);
+        var middle = Surface(centre, size, kind, shade);
+        if (kind == CellKind.Grass) middle = h % 3u == 0u ? MeshKit.Lerp(middle, DryGround, 0.45f) : MeshKit.Scale(middle, 0.9f);
+        int c0 = kit.Vertex(centre, up, middle);
+        var ids = new int[n];
+        for (int j = 0; j < n; j++) ids[j] = kit.Vertex(top[j], up, topColour[j]);
+        for (int j = 0; j < n; j++) kit.Tri(c0, ids[j], ids[(j + 1) % n]);
+        if (kind == CellKind.Flagstone) Joints(kit, centre, corners, radius * TopInset, topColour[0]);
+
+        for (int j = 0; j < n; j++)
+        {
+            int k = (j + 1) % n;
+            var outward = Vector3.Normalize((corners[j] + corners[k]) * 0.5f);
+            var bevelNormal = Vector3.Normalize(outward * BevelDrop + up * radius * (1f - TopInset));
+            kit.Quad(top[j], top[k], rim[k], rim[j], bevelNormal,
+                topColour[j], topColour[k], MeshKit.Scale(topColour[k], 0.78f), MeshKit.Scale(topColour[j], 0.78f));
+            if (!open(outward)) continue;
+            var low = new Vector3(0f, -SideDrop, 0f);
+            var side = MeshKit.Scale(Soil, 1.3f);
+            kit.Quad(rim[j], rim[k], rim[k] + low, rim[j] + low, outward, MeshKit.Scale(topColour[j], 0.6f), MeshKit.Scale(topColour[k], 0.6f), side, side);
+        }
+    }
+
+    /// <summary>A flagstone cell's joints: two dark lines across its top.</summary>
+    private static void Joints(MeshKit kit, Vector3 centre, Vector3[] corners, float r, Color stone)
+    {
+        var joint = MeshKit.Scale(stone, 0.62f);
+        var lift = new Vector3(0f, 0.004f, 0f);
+        for (int j = 0; j < 2; j++)
+        {
+            var a = centre + corners[j] * r * 0.95f + lift;
+            var b = centre + corners[j + corners.Length / 2] * r * 0.95f + lift;
+            var across = Vector3.Normalize(Vector3.Cross(b - a, Vector3.UnitY)) * 0.025f;
+            kit.Quad(a - across, b - across, b + across, a + across, Vector3.UnitY, joint);
+        }
+    }
+
+    /// <summary>A hole in the field: a dark sunken floor with its walls falling into it.</summary>
+    private static void PitCell(MeshKit kit, Vector3 centre, Vector3[] corners, float radius)
+    {
+        int n = corners.Length;
+        var floor = new Vector3(0f, -0.32f, 0f);
+        int c0 = kit.Vertex(centre + floor, Vector3.UnitY, Pit);
+        var ids = new int[n];
+        for (int j = 0; j < n; j++) ids[j] = kit.Vertex(centre + corners[j] * radius * 0.8f + floor, Vector3.UnitY, Pit);
+        for (int j = 0; j < n; j++) kit.Tri(c0, ids[j], ids[(j + 1) % n]);
+        for (int j = 0; j < n; j++)
+        {
+            int k = (j + 1) % n;
+            var inward = -Vector3.Normalize((corners[j] + corners[k]) * 0.5f);
+            var lip = new Vector3(0f, -BedDepth + CellLift + 0.005f, 0f);
+            kit.Quad(centre + corners[j] * radius + lip, centre + corners[k] * radius + lip,
+                centre + corners[k] * radius * 0.8f + floor, centre + corners[j] * radius * 0.8f + floor,
+                Vector3.Normalize(inward + Vector3.UnitY * 0.4f), MeshKit.Scale(Soil, 0.9f), MeshKit.Scale(Soil, 0.9f), Pit, Pit);
+        }
+    }
+
+    private static Color Surface(Vector3 p, float tileSize, CellKind kind, float shade)
+    {
+        float scale = 1f / MathF.Max(0.5f, tileSize * 2.2f);
+        float noise = ValueNoise(p.X * scale, p.Z * scale);
+        float jitter = 0.95f + 0.1f * (MeshKit.Hash((uint)(int)MathF.Round(p.X * 37f) * 73856093u ^ (uint)(int)MathF.Round(p.Z * 37f) * 19349663u) % 1000u) / 1000f;
+        var baseColour = kind switch
+        {
+            CellKind.Flagstone => MeshKit.Lerp(Stone, DryGround, 0.15f * noise),
+            CellKind.Earth => MeshKit.Lerp(Earth, DryGround, 0.4f * noise),
+            _ => MeshKit.Lerp(Grass, DryGround, SmoothStep(0.5f, 0.85f, noise)),
+        };
+        return MeshKit.Scale(baseColour, shade * jitter);
+    }
+
+    /// <summary>
+    /// The soil bed under the field and the land round it: rings from the field's edge outwards, rounding
+    /// off into a circle far away, the far rings faded into the haze so the hills meet the sky softly.
+    /// Cut into sectors so a camera skips what it does not face.
+    /// </summary>
+    private static void BuildSkirt(GameObject root, Layout layout)
+    {
+        float[] reach = [0f, 0.8f, 1.6f, 2.6f, 4f, 6f, 9f, 13f, 18f, 25f, 34f, 46f, 62f, 85f, 120f, 170f];
+        const int around = 48, sectors = 8;
+        var c = layout.Centre;
+        float a = layout.Half.X + layout.TileSize * 0.6f, b = layout.Half.Y + layout.TileSize * 0.6f;
+        float bedY = layout.BaseY - BedDepth;
+        Vector3 Ring(int k, int i)
+        {
+            float t = i / (float)around;
+            var edge = Perimeter(a, b, t);
+            var dir = Vector3.Normalize(new Vector3(edge.X, 0f, edge.Y));
+            float r = reach[k] * layout.TileSize;
+            var square = new Vector3(edge.X, 0f, edge.Y) + dir * r;
+            var round = dir * (MathF.Max(a, b) * 1.1f + r);
+            float w = SmoothStep(2f, 25f, reach[k]);
+            var p = c + Vector3.Lerp(square, round, w);
+            return p with { Y = k == 0 ? bedY : layout.Height(p.X, p.Z) };
+        }
+        var points = new Vector3[reach.Length, around];
+        for (int k = 0; k < reach.Length; k++)
+            for (int i = 0; i < around; i++) points[k, i] = Ring(k, i);
+
+        Color Tint(Vector3 p, int k)
+        {
+            if (k == 0) return Soil;
+            float d = layout.Outside(p.X, p.Z);
+            float n = ValueNoise(p.X * 0.11f + 3f, p.Z * 0.11f);
+            float lift = Math.Clamp((p.Y - bedY) / 10f, 0f, 1f);
+            var colour = MeshKit.Lerp(Meadow, DryGround, SmoothStep(0.55f, 0.9f, n) * 0.7f);
+            colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f);
+            if (n < 0.22f && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
+            if (k == 1) colour = MeshKit.Lerp(colour, Soil, 0.55f);
+            return MeshKit.Lerp(colour, Haze, SmoothStep(22f, 150f, d) * 0.85f);
+        }
+
+        // The soil bed under the field: a fan to the first ring.
+        var bed = new MeshKit();
+        int mid = bed.Vertex(c with { Y = bedY }, Vector3.UnitY, Soil);
+        var firstRing = new int[around];
+        for (int i = 0; i < around; i++) firstRing[i] = bed.Vertex(points[0, i], Vector3.UnitY, Soil);
+        for (int i = 0; i < around; i++) bed.Tri(mid, firstRing[i], firstRing[(i + 1) % around]);
+        bed.ToObject("Ground", root.Transform, root.Layer, castShadows: false);
+
+        int per = around / sectors;
+        for (int s = 0; s < sectors; s++)
+        {
+            var kit = new MeshKit();
+            var ids = new int[reach.Length, per + 1];
+            for (int k = 0; k < reach.Length; k++)
+            {
+                for (int j = 0; j <= per; j++)
+                {
+                    int i = (s * per + j) % around;
+                    var p = points[k, i];
+                    ids[k, j] = kit.Vertex(p, SkirtNormal(points, k, i, around), Tint(p, k));
+                }
+            }
+            for (int k = 0; k + 1 < reach.Length; k++)
+            {
+                for (int j = 0; j < per; j++)
+                {
+                    kit.Tri(ids[k, j], ids[k + 1, j], ids[k + 1, j + 1]);
+                    kit.Tri(ids[k, j], ids[k + 1, j + 1], ids[k, j + 1]);
+                }
+            }
+            kit.ToObject("Land", root.Transform, root.Layer, castShadows: false);
+        }
+    }
+
+    /// <summary>A point on the edge of a rectangle of half extents a, b at a share t (0..1) of the way round, evenly by length.</summary>
+    public static Vector2 Perimeter(float a, float b, float t)
+    {
+        float total = 4f * (a + b);
+        float s = (t % 1f) * total;
+        // Starts at the middle of the +x side and runs anticlockwise.
+        s = (s + b) % total;
+        if (s < 2f * b) return new Vector2(a, -b + s);
+        s -= 2f * b;
+        if (s < 2f * a) return new Vector2(a - s, b);
+        s -= 2f * a;
+        if (s < 2f * b) return new Vector2(-a, b - s);
+        s -= 2f * b;
+        return new Vector2(-a + s, -b);
+    }
+
+    private static Vector3 SkirtNormal(Vector3[,] p, int k, int i, int around)
+    {
+        int k0 = Math.Max(0, k - 1), k1 = Math.Min(p.GetLength(0) - 1, k + 1);
+        var along = p[k, (i + 1) % around] - p[k, (i + around - 1) % around];
+        var outward = p[k1, i] - p[k0, i];
+        var n = Vector3.Cross(outward, along);
+        if (n.Y < 0f) n = -n;
+        return n.LengthSquared() < 1e-8f ? Vector3.UnitY : Vector3.Normalize(n);
+    }
+
+    /// <summary>
+    /// A sky: a dome round <paramref name="centre"/>, pale haze at the horizon deepening to blue overhead,
+    /// unlit, taking no shadows; the band below the horizon keeps the haze so the land's far edge never shows a gap.
+    /// </summary>
+    public static GameObject Sky(Transform? parent, Vector3 centre, float radius, int layer, Color? horizon = null, Color? zenith = null)
+    {
+        var low = horizon ?? Haze;
+        var high = zenith ?? new Color(0.3f, 0.47f, 0.72f);
+        float[] elevation = [-30f, -2f, 4f, 12f, 24f, 42f, 65f, 90f];
+        float[] mix = [0f, 0f, 0.18f, 0.42f, 0.66f, 0.84f, 0.95f, 1f];
+        const int around = 24;
+        var kit = new MeshKit();
+        var ids = new int[elevation.Length, around];
+        for (int k = 0; k < elevation.Length; k++)
+        {
+            float e = elevation[k] * MathX.Deg2Rad;
+            var colour = MeshKit.Lerp(low, high, mix[k]);
+            for (int i = 0; i < around; i++)
+            {
+                float a = i * MathF.Tau / around;
+                var dir = new Vector3(MathF.Cos(a) * MathF.Cos(e), MathF.Sin(e), MathF.Sin(a) * MathF.Cos(e));
+                ids[k, i] = kit.Vertex(centre + dir * radius, -dir, colour);
+            }
+        }
+        for (int k = 0; k + 1 < elevation.Length; k++)
+        {
+            for (int i = 0; i < around; i++)
+            {
+                int j = (i + 1) % around;
+                if (k + 2 < elevation.Length) kit.Tri(ids[k, i], ids[k + 1, i], ids[k + 1, j]);
+                kit.Tri(ids[k, i], ids[k + 1, j], ids[k, j]);
+            }
+        }
+        var sky = new GameObject(SkyName, parent) { Layer = layer };
+        var r = sky.AddComponent<MeshRenderer>();
+        r.mesh = kit.ToMesh(SkyName);
+        r.sharedMaterial = SkyMaterial;
+        r.castShadows = false;
+        return sky;
+    }
+
+    private static readonly Material SkyMaterial = new(Shader.Find("Unlit/Vertex colour"), Color.White) { Name = "Sky" };
 
     /// <summary>The corners of the box around the centres of the field's live tiles.</summary>
     public static (Vector3 Min, Vector3 Max) FieldBounds(List<Tile> tiles)
@@ -94,49 +369,22 @@ public static class BattleGround
         return (min, max);
     }
 
-    /// <summary>
-    /// The grass colour at a point of the field: a smooth noise (a few tiles across) turns green into dry
-    /// ground in patches, a small hash keeps neighbouring corners from matching exactly.
-    /// </summary>
-    private static Color SurfaceAt(Vector3 p, float tileSize, float tileShade, bool stone, bool side)
-    {
-        float scale = 1f / MathF.Max(0.5f, tileSize * 2.2f);
-        float noise = ValueNoise(p.X * scale, p.Z * scale);
-        float dry = SmoothStep(0.55f, 0.85f, noise);
-        var baseColour = stone ? Stone : Lerp(Grass, DryGround, dry);
-        float jitter = 0.94f + 0.12f * (Hash((uint)(int)MathF.Round(p.X * 37f) * 73856093u ^ (uint)(int)MathF.Round(p.Z * 37f) * 19349663u) % 1000u) / 1000f;
-        float k = tileShade * jitter * (side ? 0.7f : 1f);
-        return new Color(baseColour.R * k, baseColour.G * k, baseColour.B * k);
-    }
-
-    private static Color Lerp(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
-
-    private static float SmoothStep(float a, float b, float x)
+    public static float SmoothStep(float a, float b, float x)
     {
         float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
         return t * t * (3f - 2f * t);
     }
 
     /// <summary>Smooth noise in 0..1 from hashed lattice corners, eased between them.</summary>
-    private static float ValueNoise(float x, float z)
+    public static float ValueNoise(float x, float z)
     {
         int x0 = (int)MathF.Floor(x), z0 = (int)MathF.Floor(z);
         float fx = x - x0, fz = z - z0;
-        float Corner(int cx, int cz) => Hash((uint)cx * 374761393u ^ (uint)cz * 668265263u) % 1024u / 1023f;
+        float Corner(int cx, int cz) => MeshKit.Hash((uint)cx * 374761393u ^ (uint)cz * 668265263u) % 1024u / 1023f;
         float sx = fx * fx * (3f - 2f * fx), sz = fz * fz * (3f - 2f * fz);
         float top = Corner(x0, z0) + (Corner(x0 + 1, z0) - Corner(x0, z0)) * sx;
         float bottom = Corner(x0, z0 + 1) + (Corner(x0 + 1, z0 + 1) - Corner(x0, z0 + 1)) * sx;
         return top + (bottom - top) * sz;
-    }
-
-    private static uint Hash(uint x)
-    {
-        x ^= x >> 16;
-        x *= 0x7FEB352Du;
-        x ^= x >> 15;
-        x *= 0x846CA68Bu;
-        x ^= x >> 16;
-        return x;
     }
 
     /// <summary>A copy of a shared mesh with vertex colours from full at its top to <paramref name="bottom"/> at its foot.</summary>

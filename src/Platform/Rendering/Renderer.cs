@@ -11,6 +11,9 @@ public abstract class Renderer : Component
 {
     public Material[] sharedMaterials = [];
 
+    /// <summary>Whether it darkens what lies behind it from a shadowing light (ground and sky only receive).</summary>
+    public bool castShadows = true;
+
     // Copies this renderer made for itself; a slot holding one of these is already an instance.
     private HashSet<Material>? _owned;
 

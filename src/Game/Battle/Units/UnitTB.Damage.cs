@@ -80,6 +80,7 @@ public partial class UnitTB
         destroyMusicPlayed = true;
         if (audioTB != null) audioTB.PlayDestroy();
         killedTime = animationTB != null ? animationTB.PlayDestroyed() : 0f;
+        SettleCorpse(killedTime);
         beenKilled = true;
         if (obs != null)
         {

@@ -19,6 +19,40 @@ public partial class UnitTB
     public static readonly Vector3 HiddenCorpsePosition = new(0f, 999999f, 0f);
 
     private bool deathStarted;
+    private bool _corpseSettling;
+
+    /// <summary>
+    /// A falling figure topples onto its side, its head ending a body's length from its feet: it slides
+    /// half that length back while it falls, so the corpse lies on its own tile instead of across the
+    /// next one (and whatever crate stands there).
+    /// </summary>
+    internal void SettleCorpse(float fallSeconds)
+    {
+        if (_corpseSettling || GetComponent<IUnitFigure>() is not { } look || look.Body is not { } body) return;
+        float top = 0f;
+        foreach (var r in body.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.mesh == null) continue;
+            var b = r.mesh.bounds;
+            top = MathF.Max(top, r.Transform.TransformPoint(b.Center + new Vector3(0f, b.Extents.Y, 0f)).Y - Transform.Position.Y);
+        }
+        if (top <= 0f) return;
+        _corpseSettling = true;
+        // The fall lays the body along the unit's left (the figure turns about its forward axis).
+        StartRoutine(SlideCorpse(Transform.Right * (top * 0.5f), MathF.Max(0.1f, fallSeconds * 0.8f)));
+    }
+
+    private IEnumerator SlideCorpse(Vector3 by, float seconds)
+    {
+        float done = 0f;
+        while (done < 1f)
+        {
+            float step = MathF.Min(1f - done, Time.DeltaTime / seconds);
+            done += step;
+            Transform.Position += by * step;
+            yield return null;
+        }
+    }
 
     public IEnumerator Destroyed()
     {
@@ -57,6 +91,7 @@ public partial class UnitTB
         else
         {
             aniLength = animationTB != null ? animationTB.PlayDestroyed() : 0f;
+            SettleCorpse(aniLength);
             if (destroyedEffect != null) ShowDeathEffect();
         }
 

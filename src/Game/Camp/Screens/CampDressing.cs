@@ -99,6 +99,129 @@ public static class CampDressing
         return new Color(Math.Clamp(c.R * k, 0f, 1f), Math.Clamp(c.G * (k + 0.03f * n), 0f, 1f), Math.Clamp(c.B * k, 0f, 1f), 1f);
     }
 
+    /// <summary>
+    /// The land beyond a round of ground of radius <paramref name="inner"/>: it rolls out into low hills
+    /// with a tree line on them, under a sky dome from <paramref name="horizon"/> to <paramref name="zenith"/>.
+    /// One mesh for the land, one per quarter for the trees; nothing of it casts shadows.
+    /// </summary>
+    public static GameObject Landscape(Vector3 centre, float inner, Color ground, Color horizon, Color zenith, float treesFrom = 16f)
+    {
+        var root = new GameObject("Landscape");
+        float[] reach = [0f, 2f, 5f, 9f, 15f, 24f, 36f, 52f, 75f, 110f];
+        const int around = 40;
+        float Height(float x, float z, float d) =>
+            BattleGround.SmoothStep(4f, 40f, d) * (1f + 7f * BattleGround.ValueNoise(x * 0.05f + 3f, z * 0.05f - 1f))
+            + 0.3f * BattleGround.ValueNoise(x * 0.2f, z * 0.2f) * BattleGround.SmoothStep(0f, 5f, d);
+        var kit = new MeshKit();
+        var ids = new int[reach.Length, around];
+        var pts = new Vector3[reach.Length, around];
+        for (int k = 0; k < reach.Length; k++)
+        {
+            for (int i = 0; i < around; i++)
+            {
+                float a = i * MathF.Tau / around;
+                float r = inner * 0.98f + reach[k];
+                var p = centre + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+                pts[k, i] = p with { Y = centre.Y - 0.02f + Height(p.X, p.Z, reach[k]) };
+            }
+        }
+        for (int k = 0; k < reach.Length; k++)
+        {
+            for (int i = 0; i < around; i++)
+            {
+                var p = pts[k, i];
+                var along = pts[k, (i + 1) % around] - pts[k, (i + around - 1) % around];
+                var outward = pts[Math.Min(k + 1, reach.Length - 1), i] - pts[Math.Max(k - 1, 0), i];
+                var n = Vector3.Normalize(Vector3.Cross(outward, along));
+                if (n.Y < 0f) n = -n;
+                float lift = Math.Clamp((p.Y - centre.Y) / 7f, 0f, 1f);
+                var c = Tone(MeshKit.Lerp(ground, ground * 1.25f, lift), p.X, p.Z);
+                ids[k, i] = kit.Vertex(p, n, c);
+            }
+        }
+        for (int k = 0; k + 1 < reach.Length; k++)
+        {
+            for (int i = 0; i < around; i++)
+            {
+                int j = (i + 1) % around;
+                kit.Tri(ids[k, i], ids[k + 1, i], ids[k + 1, j]);
+                kit.Tri(ids[k, i], ids[k + 1, j], ids[k, j]);
+            }
+        }
+        kit.ToObject("Land", root.Transform, 0, castShadows: false);
+
+        // The tree line: firs on the rise round the camp, thicker behind it than at its sides; none in front.
+        var quarters = Enumerable.Range(0, 4).Select(_ => new MeshKit()).ToArray();
+        for (int i = 0; i < 64; i++)
+        {
+            float a = (0.05f + 0.9f * MeshKit.Noise(41u, i)) * MathF.PI; // the far half, behind the camp
+            float d = treesFrom + 26f * MeshKit.Noise(42u, i) * MeshKit.Noise(43u, i);
+            var p = centre + new Vector3(MathF.Cos(a) * (inner + d), 0f, MathF.Sin(a) * (inner + d));
+            p.Y = centre.Y + Height(p.X, p.Z, d) - 0.15f;
+            float s = 1.3f + 1.3f * MeshKit.Noise(44u, i);
+            var q = quarters[Math.Clamp((int)(a / MathF.PI * 4f), 0, 3)];
+            if (d < treesFrom + 6f) BattleScenery.Conifer(q, p, s, i, 0.55f);
+            else q.Cone(p, 0.8f * s, 3.4f * s, 5, new Color(0.08f, 0.13f, 0.09f), new Color(0.11f, 0.17f, 0.11f), i, underside: false);
+        }
+        foreach (var q in quarters)
+            if (q.VertexCount > 0) q.ToObject("TreeLine", root.Transform, 0, castShadows: false);
+        BattleGround.Sky(root.Transform, centre, 300f, 0, horizon, zenith);
+        return root;
+    }
+
+    /// <summary>A banner on a pole: a crossbar, a cloth in the company's colours with a gold border, a finial.</summary>
+    public static GameObject Banner(Vector3 at, float yaw, Color cloth)
+    {
+        var kit = new MeshKit();
+        kit.Prism(Vector3.Zero, 0.06f, 0.05f, 3.4f, 6, DarkWood, 0.7f);
+        kit.Box(new Vector3(0f, 3.2f, 0f), new Vector3(1.2f, 0.06f, 0.06f), Quaternion.Identity, DarkWood, 1f);
+        kit.Rock(new Vector3(0f, 3.42f, 0f), new Vector3(0.09f, 0.12f, 0.09f), 5u, new Color(0.85f, 0.68f, 0.3f), 0f, underside: true);
+        var gold = new Color(0.82f, 0.64f, 0.26f);
+        kit.Box(new Vector3(0f, 2.45f, 0.03f), new Vector3(1.12f, 1.5f, 0.03f), Quaternion.Identity, gold, 0.85f, bottom: true);
+        kit.Box(new Vector3(0f, 2.47f, 0.03f), new Vector3(0.98f, 1.4f, 0.045f), Quaternion.Identity, cloth, 0.8f, bottom: true);
+        // A swallow-tailed foot: two points hang below the cloth.
+        foreach (float x in new[] { -0.28f, 0.28f })
+        {
+            var top = new Vector3(x - 0.27f, 1.71f, 0.0f);
+            kit.FlatTri(top, top + new Vector3(0.54f, 0f, 0f), new Vector3(x, 1.35f, 0f), cloth, -Vector3.UnitZ);
+            kit.FlatTri(top, top + new Vector3(0.54f, 0f, 0f), new Vector3(x, 1.35f, 0f), cloth, Vector3.UnitZ);
+        }
+        var g = kit.ToObject("Banner", null, 0);
+        g.Transform.Position = at;
+        g.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        return g;
+    }
+
+    /// <summary>A stack of supplies: crates and barrels, one mesh.</summary>
+    public static GameObject Supplies(Vector3 at, float yaw, uint seed)
+    {
+        var kit = new MeshKit();
+        ObstacleProps.Crate(kit, new Vector3(0f, 0f, 0f), new Vector3(0.7f, 0.6f, 0.7f), 6f);
+        ObstacleProps.Crate(kit, new Vector3(0.05f, 0.6f, 0.02f), new Vector3(0.5f, 0.42f, 0.5f), 28f, new Color(0.6f, 0.45f, 0.28f));
+        ObstacleProps.Crate(kit, new Vector3(0.8f, 0f, 0.15f), new Vector3(0.55f, 0.5f, 0.55f), -15f, new Color(0.5f, 0.37f, 0.22f));
+        ObstacleProps.Barrel(kit, new Vector3(-0.7f, 0f, 0.1f), 0.28f, 0.8f);
+        if (seed % 2u == 0u) ObstacleProps.Barrel(kit, new Vector3(-0.55f, 0f, -0.5f), 0.26f, 0.75f, 0.4f);
+        var g = kit.ToObject("Supplies", null, 0);
+        g.Transform.Position = at;
+        g.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        return g;
+    }
+
+    /// <summary>Warms a ground's colours round a fire, strongest at the fire and gone at <paramref name="radius"/>.</summary>
+    public static void WarmPool(GameObject ground, Vector3 fire, float radius, Color warm)
+    {
+        if (ground.GetComponent<MeshRenderer>()?.mesh is not { colors: { } colours } mesh) return;
+        var t = ground.Transform;
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var w = t.TransformPoint(mesh.vertices[i]);
+            float d = Vector3.Distance(w with { Y = 0f }, fire with { Y = 0f });
+            float k = 1f - BattleGround.SmoothStep(0f, radius, d);
+            colours[i] = MeshKit.Lerp(colours[i], warm, k * k * 0.6f);
+        }
+        mesh.colors = colours;
+    }
+
     // ---------------------------------------------------------------- fire
 
     /// <summary>A ring of stones, crossed logs, flames, smoke and embers, and the warm light they throw.</summary>
@@ -164,7 +287,10 @@ public static class CampDressing
         Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(0.9f, 0.55f, -1.3f), new Vector3(0.52f, 0.04f, 0.52f), name: "Hoop");
         Piece(t, BuiltinMesh.Box, new Color(0.6f, 0.15f, 0.12f), new Vector3(0.2f, 0.25f, -1.35f), new Vector3(0.7f, 0.5f, 0.45f), new Vector3(0f, -8f, 0f), "Chest");
         Piece(t, BuiltinMesh.Box, new Color(0.85f, 0.7f, 0.3f), new Vector3(0.2f, 0.5f, -1.35f), new Vector3(0.72f, 0.04f, 0.47f), new Vector3(0f, -8f, 0f), "Trim");
-        Lantern(t, new Vector3(-1.6f, 1.45f, -0.4f));
+        // The lantern hangs on a chain from an arm at the top of a post at the wagon's front corner.
+        Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(-1.45f, 1.6f, -0.62f), new Vector3(0.07f, 0.75f, 0.07f), name: "LanternPost");
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(-1.67f, 2.3f, -0.62f), new Vector3(0.5f, 0.06f, 0.06f), name: "LanternArm");
+        Lantern(t, new Vector3(-1.86f, 1.9f, -0.62f), chainTo: 2.28f);
         return w;
     }
 
@@ -261,8 +387,10 @@ public static class CampDressing
             }
             Piece(t, BuiltinMesh.Cylinder, new Color(0.7f, 0.6f, 0.35f), new Vector3(x + 0.2f, 0.86f, z), new Vector3(0.1f, 0.1f, 0.1f), name: "Tankard");
         }
-        Lantern(t, new Vector3(-1f, 2.6f, 1.6f));
-        Lantern(t, new Vector3(1f, 2.6f, 1.6f));
+        // Lanterns on chains from the beam, over the bar and the tables.
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 3.3f, 1.2f), new Vector3(6.4f, 0.16f, 0.16f), name: "CrossBeam");
+        Lantern(t, new Vector3(-1f, 2.6f, 1.2f), chainTo: 3.22f);
+        Lantern(t, new Vector3(1f, 2.6f, 1.2f), chainTo: 3.22f);
         // A sign over the door side: the broken wheel.
         Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(-3.2f, 2.9f, 1.95f), new Vector3(0.7f, 0.05f, 0.7f), new Vector3(90f, 0f, 0f), "Wheel Sign");
 
@@ -283,10 +411,14 @@ public static class CampDressing
         lightObj.AddComponent<FireFlicker>();
     }
 
-    /// <summary>A hanging lantern: a small frame with a warm glow.</summary>
-    private static void Lantern(Transform parent, Vector3 at)
+    /// <summary>A hanging lantern: a small frame under a little roof, on a chain up to <paramref name="chainTo"/>, with a warm glow.</summary>
+    private static void Lantern(Transform parent, Vector3 at, float chainTo)
     {
         Piece(parent, BuiltinMesh.Box, Iron, at, new Vector3(0.16f, 0.22f, 0.16f), name: "Lantern");
+        Piece(parent, BuiltinMesh.Cone, Iron, at + new Vector3(0f, 0.11f, 0f), new Vector3(0.24f, 0.1f, 0.24f), name: "LanternRoof");
+        float top = at.Y + 0.16f;
+        if (chainTo > top)
+            Piece(parent, BuiltinMesh.Box, Iron, new Vector3(at.X, (top + chainTo) * 0.5f, at.Z), new Vector3(0.02f, chainTo - top, 0.02f), name: "Chain");
         var glow = new GameObject("LanternGlow", parent);
         glow.Transform.LocalPosition = at;
         var g = glow.AddComponent<ParticleEffect>();

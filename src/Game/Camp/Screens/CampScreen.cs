@@ -324,23 +324,43 @@ public static class CampScreen
     /// <summary>The camp behind the screen: ground, tents, a fire and the party's heroes around it.</summary>
     private static void BuildCampfire()
     {
-        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), CampCamera, new Vector3(0f, 0.6f, 0f), 50f);
-        RenderSettings.ambientLight = new Color(0.3f, 0.3f, 0.4f);
-        CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.26f, 0.16f));
-        CampDressing.Campfire(Vector3.Zero);
-        foreach (var (x, z, c) in new[] { (-5.5f, 3.5f, new Color(0.55f, 0.45f, 0.3f)), (5.8f, 3.2f, new Color(0.45f, 0.38f, 0.3f)), (0.5f, 6f, new Color(0.5f, 0.3f, 0.25f)) })
+        var horizon = new Color(0.36f, 0.3f, 0.34f);
+        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), CampCamera, CampLookAt, 50f);
+        RenderSettings.ambientLight = new Color(0.26f, 0.27f, 0.36f);
+        // Dusk: a low, cool light from the sky, so the fire is what warms the camp.
+        if (GameObject.Find("Sun")?.GetComponent<Light>() is { } sun)
+        {
+            sun.intensity = 0.6f;
+            sun.color = new Color(0.72f, 0.78f, 0.95f);
+        }
+        // The far ground and the tree line fade into the dusk at the horizon.
+        RenderSettings.fogColor = horizon;
+        RenderSettings.fogDensity = 0.03f;
+        var ground = CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.25f, 0.15f));
+        CampDressing.WarmPool(ground, FirePlace, 4.5f, new Color(0.42f, 0.28f, 0.14f));
+        CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, new Color(0.05f, 0.07f, 0.16f), treesFrom: 19f);
+        CampDressing.Campfire(FirePlace, 1.15f, 9f);
+        foreach (var (x, z, c) in new[] { (-5.2f, 5.5f, new Color(0.55f, 0.45f, 0.3f)), (6.2f, 6.5f, new Color(0.45f, 0.38f, 0.3f)), (-1.5f, 8.5f, new Color(0.5f, 0.3f, 0.25f)) })
         {
             var tent = Primitives.Create(BuiltinMesh.Cone, c, "Tent");
             tent.Transform.Position = new Vector3(x, 1.1f, z);
             tent.Transform.LocalScale = new Vector3(2.6f, 2.2f, 2.6f);
         }
+        CampDressing.Wagon(new Vector3(-5.6f, 0f, 2.6f), 70f);
+        CampDressing.Wagon(new Vector3(3.6f, 0f, 8.2f), -10f);
+        CampDressing.Banner(new Vector3(5.1f, 0f, 3.6f), -15f, new Color(0.2f, 0.3f, 0.62f));
+        CampDressing.Supplies(new Vector3(6.4f, 0f, 2.2f), -30f, 1u);
+        CampDressing.Supplies(new Vector3(-3.6f, 0f, 4.6f), 20f, 2u);
         PlaceParty(GlobalStatsTB.GetPlayerUnitList());
     }
 
-    // Where the camp's camera stands, and the free middle of the view between the quest board and
-    // the camp's buttons (world units, along the heroes' line behind the fire).
-    private static readonly Vector3 CampCamera = new(0f, 4.2f, -9.5f);
-    private const float LineCentreX = 1.1f, LineWidth = 7.2f, LineZ = 2.1f;
+    // Where the camp's camera stands and looks (low and close, so the party and the fire fill the
+    // middle), where the fire burns, and the free middle of the view between the quest board and the
+    // camp's buttons (world units, along the heroes' line behind the fire).
+    private static readonly Vector3 CampCamera = new(0f, 2.5f, -6.4f);
+    private static readonly Vector3 CampLookAt = new(0f, 1.15f, 2f);
+    private static readonly Vector3 FirePlace = new(1.05f, 0f, -0.3f);
+    private const float LineCentreX = 1.3f, LineWidth = 6.2f, LineZ = 2.1f;
 
     /// <summary>
     /// The party stands in a shallow arc behind the fire, facing the camera, each given room by its

@@ -41,9 +41,16 @@ public static class VendorScreens
         return l;
     }
 
-    private static WidgetBuilder Begin(string title, Color sky, out WidgetRoot root)
+    private static WidgetBuilder Begin(string title, Color sky, out WidgetRoot root, bool outdoors = false)
     {
         var ui = CampScreenKit.Begin(sky, new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), out root, ground: (9f, new Color(0.24f, 0.2f, 0.16f)));
+        // Out of doors the camp's land and dusk sky lie beyond the vendor's patch of ground.
+        if (outdoors)
+        {
+            var horizon = new Color(0.3f, 0.26f, 0.3f);
+            CampDressing.Landscape(Vector3.Zero, 4.5f, new Color(0.15f, 0.19f, 0.12f), horizon, new Color(0.05f, 0.06f, 0.14f), treesFrom: 18f);
+            RenderSettings.fogColor = horizon;
+        }
         ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold);
         return ui;
     }
@@ -52,7 +59,7 @@ public static class VendorScreens
 
     public static void BuildShop()
     {
-        var ui = Begin("The Quartermaster's Wagon", new Color(0.1f, 0.09f, 0.08f), out var root);
+        var ui = Begin("The Quartermaster's Wagon", new Color(0.1f, 0.09f, 0.08f), out var root, outdoors: true);
         CampScreenKit.Figure("Dwarf Iron Guard", new Vector3(0f, 0f, 0.5f), 180f);
         CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f);
         ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment)
@@ -171,16 +178,17 @@ public static class VendorScreens
 
     public static void BuildTemple()
     {
-        var ui = Begin("The Temple of the Dawn", new Color(0.12f, 0.11f, 0.16f), out var root);
+        var ui = Begin("The Temple of the Dawn", new Color(0.12f, 0.11f, 0.16f), out var root, outdoors: true);
         CampScreenKit.Figure("Stone Priest", new Vector3(0f, 0f, 0.6f), 180f);
         CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f);
-        ui.Panel("Offer", 520, 230).At(0, -150)
-            .Label("Explanation", "", 20, width: 480).At(0, 80).Color(CampScreenKit.Parchment).Out(out Label explanation)
-            .Column(-120, 50, gap: 2.5f)
+        // The offer stands beside the priest, not across him.
+        ui.Panel("Offer", 440, 230).At(395, -30)
+            .Label("Explanation", "", 20, width: 400).At(0, 80).Color(CampScreenKit.Parchment).Out(out Label explanation)
+            .Column(-100, 50, gap: 2.5f)
             .Label("GoldTitle", "Gold", 16).Color(CampScreenKit.Muted)
             .Label("Gold", "", 22).Color(CampScreenKit.Gold).Out(out Label gold)
             .EndFlow()
-            .Column(120, 50, gap: 2.5f)
+            .Column(100, 50, gap: 2.5f)
             .Label("FavourTitle", "Favour", 16).Color(CampScreenKit.Muted)
             .Label("Favour", "", 22).Color(new Color(0.7f, 0.85f, 1f)).Out(out Label favour)
             .EndFlow()
@@ -189,7 +197,7 @@ public static class VendorScreens
             .Label("Answer", "", 20).Color(CampScreenKit.Gold).Out(out Label answer)
               .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha answerFade)
           .End()
-          .Label("FavourHelp", "Favour buys perks: spend it with the Favours button in battle.", 15).At(0, -285).Color(CampScreenKit.Muted)
+          .Label("FavourHelp", "Favour buys perks: spend it with the Favours button in battle.", 15, width: 420).At(395, -170).Color(CampScreenKit.Muted)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back);
         GoesTo(back, SecondSet.Camp());
 
