@@ -149,6 +149,12 @@ public interface IUnitFigure
 {
     /// <summary>The figure's object under the unit, or null before it is built.</summary>
     GameObject? Body { get; }
+
+    /// <summary>A hit landed on the unit: the figure flashes (its hit clip is played apart).</summary>
+    void Flinch();
+
+    /// <summary>An attack missed the unit: the figure steps aside and back.</summary>
+    void Dodge();
 }
 
 public static class Ports

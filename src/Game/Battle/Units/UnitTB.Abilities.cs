@@ -386,6 +386,7 @@ public partial class UnitTB
             {
                 AbilityText("missed");
                 AddActivityLog(unitAbility.name + " missed " + unitName + ".");
+                GetComponent<IUnitFigure>()?.Dodge();
                 if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(thisT);
                 yield break;
             }

@@ -53,6 +53,8 @@ public partial class UnitTB
         bool melee = attInstance.type == _AttackType.Melee_Normal || attInstance.type == _AttackType.Melee_Counter;
         if (attInstance.missed)
         {
+            // A missed blade is parried (the melee clip); anything else is dodged.
+            if (!melee) GetComponent<IUnitFigure>()?.Dodge();
             if (ranged && audioTB != null) audioTB.PlayMissedRange();
             if (melee)
             {

@@ -276,6 +276,7 @@ public partial class UnitTB
     private void ShowHit()
     {
         if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(this);
+        GetComponent<IUnitFigure>()?.Flinch();
         if (HP <= 0)
         {
             // The killing hit plays the death once; a later hit in the same moment shows nothing more.
