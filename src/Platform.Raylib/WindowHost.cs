@@ -46,6 +46,10 @@ public sealed class WindowHost
     // Raylib's warnings while the window opens, kept to explain a failure in one line.
     private static List<string>? _startupMessages;
     private volatile bool _quit;
+
+    /// <summary>Inside a frame's drawing (a loading frame must not start one then), and the bar a loading frame shows.</summary>
+    private bool _drawing;
+    private float _loadingShown;
     private GuiRenderer? _gui;
     private WidgetRenderer? _widgets;
 
@@ -146,6 +150,7 @@ public sealed class WindowHost
     /// <summary>Opens the window, calls <paramref name="onOpened"/> (build the first scene there), runs, and closes.</summary>
     public int Run(WindowOptions options, Action? onOpened = null)
     {
+        NativeHeap.Tune();
         // A busy X server can refuse one connection just after another closed: a moment later it answers.
         // The program's own check a moment ago answers for it (the window says so if the display went since).
         string reason = "";
@@ -189,9 +194,14 @@ public sealed class WindowHost
             Screen.Width = RL.GetScreenWidth();
             Screen.Height = RL.GetScreenHeight();
             Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
-            onOpened?.Invoke();
-            StartupTimes.Mark("first scene");
-            exitCode = Loop(options, input, scene, overlays);
+            SceneManager.BuildPump = LoadingFrame;
+            try
+            {
+                onOpened?.Invoke();
+                StartupTimes.Mark("first scene");
+                exitCode = Loop(options, input, scene, overlays);
+            }
+            finally { SceneManager.BuildPump = null; }
         }
         finally
         {
@@ -321,6 +331,37 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>
+    /// A frame drawn from inside a long build step: a bar that keeps moving while the step goes on (it
+    /// cannot know how long the rest takes, so it closes in on the end), and the window's events are
+    /// answered by the drawing itself. Nothing of the half-built scene is drawn.
+    /// </summary>
+    private void LoadingFrame(float fraction)
+    {
+        if (_drawing || !RL.IsWindowReady()) return;
+        _drawing = true;
+        try
+        {
+            _loadingShown = MathF.Max(_loadingShown + (1f - _loadingShown) * 0.04f, 0.1f * fraction);
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            RL.BeginDrawing();
+            RL.ClearBackground(new Rl.Color(16, 20, 28, 255));
+            float bw = w * 0.5f, bh = MathF.Max(8f, h * 0.015f);
+            var bar = new Rl.Rectangle((w - bw) * 0.5f, h * 0.8f, bw, bh);
+            RL.DrawRectangleRec(bar, new Rl.Color(48, 54, 68, 255));
+            RL.DrawRectangleRec(new Rl.Rectangle(bar.X, bar.Y, bw * _loadingShown, bh), new Rl.Color(214, 176, 92, 255));
+            RL.EndDrawing();
+        }
+        catch (Exception e)
+        {
+            Log.Write("Error - drawing a loading frame failed: " + e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            _drawing = false;
+        }
+    }
+
     private int Loop(WindowOptions options, RaylibInput input, SceneRenderer scene, OverlayRenderer overlays)
     {
         int renderErrors = 0;
@@ -353,6 +394,7 @@ public sealed class WindowHost
             long stepped = System.Diagnostics.Stopwatch.GetTimestamp(), drawn = stepped;
 
             RL.BeginDrawing();
+            _drawing = true;
             try
             {
                 _widgets?.BuildFrame();
@@ -374,6 +416,8 @@ public sealed class WindowHost
             input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             long built = System.Diagnostics.Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            _drawing = false;
+            _loadingShown = 0f;
             if (frame == 1)
             {
                 StartupTimes.Mark("first frame");
@@ -386,7 +430,7 @@ public sealed class WindowHost
                 // Not the frame spent writing a PNG.
                 double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 FrameTimes.AddPhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, System.Diagnostics.Stopwatch.GetTimestamp()));
-                FrameTimes.AddWork(scene.DrawCalls, scene.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                FrameTimes.AddWork(scene.DrawCalls, scene.Triangles + OverlayTriangles.Take(), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
             }
             if (last) return exitCode;

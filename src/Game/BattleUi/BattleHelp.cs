@@ -163,6 +163,7 @@ public sealed class BattleHelp : Component
             else _overlay.AddLine("Your heroes act again in your turn", Text); // nothing the turn keys do now
         }
         CameraLines();
+        if (UIWdg.instance.IsAlive()) _overlay.AddLine("L: show or hide the log", Keys);
         _overlay.AddLine("H: hide this help    Esc: pause menu", Keys);
     }
 }

@@ -104,11 +104,25 @@ public static class BattleGround
         foreach (var t in tiles)
             if (t.IsAlive() && (t.walkable || t.obstacle.IsAlive())) occupied.Add(Key(t.pos, size));
 
+        // A large field gets a mesh per square of the ground, so the view leaves out the squares it
+        // does not see; a small one keeps one mesh.
+        bool cut = tiles.Count > CutFieldTiles;
+        var kits = new Dictionary<(int, int), MeshKit>();
+        var squares = new List<(int, int)>();
         var kit = new MeshKit();
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
             if (!t.IsAlive()) continue;
+            if (cut)
+            {
+                var square = ((int)MathF.Floor(t.pos.X / GroundSquare), (int)MathF.Floor(t.pos.Z / GroundSquare));
+                if (!kits.TryGetValue(square, out kit!))
+                {
+                    kits[square] = kit = new MeshKit();
+                    squares.Add(square);
+                }
+            }
             var centre = new Vector3(t.pos.X, layout.BaseY - CellLift, t.pos.Z);
             if (!t.walkable && !t.obstacle.IsAlive())
             {
@@ -119,8 +133,13 @@ public static class BattleGround
             float shade = 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
             Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)));
         }
-        kit.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
+        if (!cut) kit.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
+        foreach (var square in squares) kits[square].ToObject("Grass", root.Transform, root.Layer, castShadows: false);
     }
+
+    /// <summary>A field of more tiles than this is cut into squares of <see cref="GroundSquare"/> world units.</summary>
+    private const int CutFieldTiles = 2000;
+    private const float GroundSquare = 40f;
 
     private enum CellKind { Grass, Earth, Flagstone }
 

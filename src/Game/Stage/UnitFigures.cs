@@ -131,6 +131,9 @@ public class UnitFigure : Component, IUnitFigure
     /// <summary>Faction whose colour the coat shows; -1 before the figure is built.</summary>
     [NotCopied] public int shownFactionID = -1;
 
+    /// <summary>A figure for show (the camp, the vendors) stands without the battle's side marker.</summary>
+    [NotCopied] public bool withoutMarker;
+
     private UnitTB? _unit;
 
     GameObject? IUnitFigure.Body => Transform.Find(UnitFigures.FigureName)?.GameObject;
@@ -341,7 +344,7 @@ public static partial class UnitFigures
         int layer = look.GameObject.Layer;
 
         // The ring comes first: the unit takes the first particle effect of its tree as its ring.
-        var ring = figureOnly ? null : BuildRing(root, unit, grid, layer);
+        var ring = figureOnly || look.withoutMarker ? null : BuildRing(root, unit, grid, layer);
 
         var fig = new GameObject(FigureName, root) { Layer = layer };
         float h = Math.Clamp(look.height, 0.3f, 3f) * grid;

@@ -197,7 +197,7 @@ public partial class UnitTB
 
         // Attack phase: the hostiles found from this tile by the analysis, or those in range now.
         var tile = occupiedTile!;
-        if (tile.AIHostileList.Count == 0) tile.AIHostileList = UnitControl.GetHostileInRangeFromTile(tile, this);
+        if (tile.AIHostileList.Count == 0) tile.SetAIHostileList(UnitControl.GetHostileInRangeFromTile(tile, this));
         var hostiles = tile.AIHostileList;
         bool attackMade = false;
 

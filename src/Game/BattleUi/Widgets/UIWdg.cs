@@ -381,6 +381,8 @@ public partial class UIWdg : Component
         // A scene may hold a second, bare root (made by code that needed one early): only the current one answers keys.
         if (instance != this) return;
         if (Input.GetKeyDown(Key.Escape) && TextInput.Focused == null) OnEscape();
+        if (Input.GetKeyDown(Key.L) && TextInput.Focused == null && !WidgetModal.AnyOpen) ToggleLog();
+        UpdateLogFade();
         if (Input.GetMouseButtonDown(1))
         {
             // During target selection the button only leaves it; otherwise it asks about the tile under the pointer.

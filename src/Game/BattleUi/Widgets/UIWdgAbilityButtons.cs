@@ -226,9 +226,33 @@ public class UIWdgAbilityButtons : Component
             return;
         }
         Utility.SetActive(InfoBoxObj, true);
+        DockBox();
         InfoBoxAlphaTween.PlayForward();
         InfoBoxPosTween?.PlayForward();
         if (infoBoxScreenColl != null) infoBoxScreenColl.Enabled = true;
+    }
+
+    /// <summary>Interface pixels kept below the box for the hero panel, and at the screen's left edge.</summary>
+    public const float DockAboveHeroPanel = 148f, DockLeftMargin = 12f;
+
+    /// <summary>The box opens above the hero panel, its left edge in line with it, clear of the party in the middle of the field.</summary>
+    private void DockBox()
+    {
+        if (!InfoBoxObj.IsAlive() || InfoBoxPosTween is not TweenPosition slide) return;
+        var box = InfoBoxObj!.GetComponent<Widget>();
+        WidgetRoot? root = null;
+        var offset = Vector3.Zero;
+        for (var t = InfoBoxObj.Transform.Parent; t != null && root == null; t = t.Parent)
+        {
+            root = t.GameObject.GetComponent<WidgetRoot>();
+            if (root == null) offset += t.LocalPosition;
+        }
+        if (box == null || root == null) return;
+        var half = root.VirtualSize * 0.5f;
+        var want = new Vector3(-half.X + DockLeftMargin + box.width * 0.5f, -half.Y + DockAboveHeroPanel + box.height * 0.5f, 0f);
+        var lift = slide.to - slide.from;
+        slide.to = want - offset;
+        slide.from = slide.to - lift;
     }
 
     private void CloseBox()
