@@ -134,10 +134,13 @@ public static class UIWdgLayout
             .Sprite("Portrait", "", 64, 64).At(-215, 30).Out(out WdgSprite portrait)
             .Label("Name", "", 20, 0, TextAlign.Left).Pivot(Pivot.Left).At(-170, 58).Out(out WdgLabel name)
             .Label("Cost", "", 18, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, 58).Color(Gold).Out(out WdgLabel cost)
-            .Label("HPLabel", "", 15).At(-190, -20).Color(HpGreen).Out(out WdgLabel hp)
-            .Sprite("HPFill", SpriteAtlas.Bar, 90, 6, SpriteType.Filled).At(-215, -34).Color(HpGreen).Out(out WdgSprite hpFill)
-            .Label("APLabel", "", 15).At(-240, -20).Color(ApBlue).Out(out WdgLabel ap)
-            .Sprite("APFill", SpriteAtlas.Bar, 90, 5, SpriteType.Filled).At(-215, -44).Color(ApBlue).Out(out WdgSprite apFill)
+            // under the portrait, inside the frame: each figure named, its value at the bar's right end
+            .Label("HPCaption", "HP", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-246, -18).Color(HpGreen)
+            .Label("HPLabel", "", 15, 0, TextAlign.Right).Pivot(Pivot.Right).At(-166, -18).Color(HpGreen).Out(out WdgLabel hp)
+            .Sprite("HPFill", SpriteAtlas.Bar, 80, 6, SpriteType.Filled).Pivot(Pivot.Left).At(-246, -31).Color(HpGreen).Out(out WdgSprite hpFill)
+            .Label("APCaption", "AP", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-246, -46).Color(ApBlue)
+            .Label("APLabel", "", 15, 0, TextAlign.Right).Pivot(Pivot.Right).At(-166, -46).Color(ApBlue).Out(out WdgLabel ap)
+            .Sprite("APFill", SpriteAtlas.Bar, 80, 5, SpriteType.Filled).Pivot(Pivot.Left).At(-246, -59).Color(ApBlue).Out(out WdgSprite apFill)
             .Label("Preview", "", 15, 330, TextAlign.Left).Pivot(Pivot.TopLeft).Out(out WdgLabel desp1)
             .Label("Counter", "The target will strike back", 15).At(80, -62).Color(new Color(1f, 0.45f, 0.35f, 1f)).Out(out WdgLabel desp2)
           .End();
@@ -299,7 +302,8 @@ public static class UIWdgLayout
             .Panel("PortraitPanel", 340, 128, SpriteAtlas.Panel).Pivot(Pivot.BottomLeft).At(12, 12).Out(out GameObject portraitHud)
               .IconButton("Portrait", "", 100, 100, () => portraitScript?.DisplayUnitInfo()).At(62, 64).Out(out GameObject portraitButton)
               .Label("HeroName", "", 15, 0, TextAlign.Left).Pivot(Pivot.Left).At(126, 114).Color(Gold).Out(out WdgLabel heroName)
-              .Label("MoraleState", "", 15).At(62, 24).Color(PanicYellow).Out(out WdgLabel moraleState)
+              .Sprite("MoraleStateBack", SpriteAtlas.Panel, 96, 22, SpriteType.Sliced).At(62, 24).Depth(70).Out(out GameObject moraleBack)
+              .Label("MoraleState", "", 15).At(62, 24).Depth(71).Color(PanicYellow).Out(out WdgLabel moraleState)
               .Group("Summary", 220, 110).At(230, 58).Out(out GameObject summary);
         // red as the training's status hint names it ("the red circle denotes its life"), and as the stat window's
         ReadOut(b, ui, "HP", 36, HudLifeRed, ui.ShowHPToolTip, out var hpLbl, out var hpBar);
@@ -313,7 +317,8 @@ public static class UIWdgLayout
         (ui.unitLifeLabel, ui.unitLifeSlider, ui.unitAPLabel, ui.unitAPSlider) = (hpLbl, hpBar, apLbl, apBar);
         (ui.unitAttackRemLbl, ui.unitAttackRemSli, ui.unitCourageRemLbl, ui.unitCourageRemSli) = (attLbl, attBar, morLbl, morBar);
         ui.portraitHUD = portraitHud;
-        (ui.unitNameLbl, ui.unitMoraleStateLbl) = (heroName, moraleState);
+        (ui.unitNameLbl, ui.unitMoraleStateLbl, ui.unitMoraleStateObj) = (heroName, moraleState, moraleBack);
+        moraleBack.SetActive(false);
         ui.selectedHeroSummaryObj = summary;
         hud.portraitPosTween = Slide(portraitHud, new Vector3(-420f, 0f, 0f));
         var tilt = portraitHud.AddComponent<TweenRotation>();
