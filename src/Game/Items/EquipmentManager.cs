@@ -72,8 +72,8 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     public IEnumerator EquipItemsToPlayerUnits()
     {
         yield return null;
-        var ui = SceneServices.Get<IBattleScreen>();
-        var xp = SceneServices.Get<XPManager>();
+        var ui = SceneServices.Optional<IBattleScreen>();
+        var xp = SceneServices.Require<XPManager>();
         if (xp != null) xp.LoadStatBoosts();
 
         var inv = Inventory();
@@ -136,7 +136,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     {
         while (AwaitingPlayerSelection()) yield return null;
         if (GameControlTB.battleEnded) yield break;
-        var ui = SceneServices.Get<IBattleScreen>();
+        var ui = SceneServices.Optional<IBattleScreen>();
         if (ui != null) ui.RefreshPlayerUnitHUDSummaryAuto();
         ClickSelectedHero();
     }

@@ -49,7 +49,7 @@ public partial class Tile
 
         if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && !GameControlTB.IsPlayerTurn()) return;
 
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (ui != null && GridManager.instance != null)
         {
             ui.ShowTileStatEffectsButton();
@@ -151,7 +151,7 @@ public partial class Tile
         }
 
         // An empty tile, or a hostile the player cannot see: the tile's own modifiers, nothing about the unit.
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (!loaded || ui == null || GridManager.instance == null) return;
         ui.ShowTileStatEffectsButton();
         GridManager.instance.highlightedTile = this;
@@ -160,7 +160,7 @@ public partial class Tile
 
     public void ShowTileStatEffects()
     {
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (ui == null)
         {
             Log.Write("Error 999 - UIWdg is null");
@@ -171,7 +171,7 @@ public partial class Tile
 
     public void HideTileStatEffects()
     {
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (ui == null)
         {
             Log.Write("Error 999 - UIWdg is null when trying to hide Tile Select");

@@ -89,7 +89,7 @@ public partial class GameControlTB
         yield return new WaitSeconds(newRoundCD * NewRoundLeadIn);
 
         actionInProgress = true;
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         var speed = SceneServices.Get<SpeedUpTimeFrame>();
         // A game paused meanwhile stays paused: the resume goes back to the chosen speed.
         if (!IsPaused()) Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
@@ -100,7 +100,7 @@ public partial class GameControlTB
         if (roundCounter >= 2)
         {
             if (ui != null) ui.CamearaZoomBack();
-            else SceneServices.Get<IBattleCamera>()?.ZoomBack();
+            else SceneServices.Optional<IBattleCamera>()?.ZoomBack();
         }
 
         onNewRoundE?.Invoke(roundCounter);
@@ -108,7 +108,7 @@ public partial class GameControlTB
         // Scaled by the time scale so the banner stays up the same real time at every game speed.
         yield return new WaitSeconds(newRoundCD * NewRoundHold * Time.TimeScale);
 
-        ui = SceneServices.Get<IBattleInterface>();
+        ui = SceneServices.Optional<IBattleInterface>();
         if (banner && ui != null) ui.HideRoundBanner();
 
         if (patrolManager.IsAlive() && enablePatrols)
@@ -238,7 +238,7 @@ public partial class GameControlTB
     /// </summary>
     private static void SaveComputerTurn()
     {
-        var saves = SceneServices.Get<IBattleSaver>();
+        var saves = SceneServices.Require<IBattleSaver>();
         if (saves == null) return;
         saves.SaveAndMark(SceneManager.ActiveSceneName);
     }
@@ -328,7 +328,7 @@ public partial class GameControlTB
     private void DeclareVictory()
     {
         allHostilesDestroyed = true;
-        SceneServices.Get<IBattleInterface>()?.ShowLeaveLevelButton();
+        SceneServices.Optional<IBattleInterface>()?.ShowLeaveLevelButton();
     }
 
     private void Advance()

@@ -43,7 +43,7 @@ public partial class CollectibleTB
     /// </summary>
     private static IEnumerable<CollectibleTB> SavedTemplates()
     {
-        var screen = SceneServices.Get<IBattleScreen>();
+        var screen = SceneServices.Optional<IBattleScreen>();
         if (screen != null)
             foreach (var c in screen.PickUpTemplates)
                 if (c is CollectibleTB p) yield return p;

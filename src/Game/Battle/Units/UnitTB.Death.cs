@@ -119,7 +119,7 @@ public partial class UnitTB
 
         if (factionID != GameControlTB.GetPlayerFactionID())
         {
-            var ui = SceneServices.Get<IBattleInterface>();
+            var ui = SceneServices.Optional<IBattleInterface>();
             if (ui != null)
             {
                 ui.HideTargetBox();

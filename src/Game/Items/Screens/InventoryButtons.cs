@@ -12,7 +12,7 @@ public sealed class LoadInvenOnClick : Component
     {
         var road = equipMgr.IsAlive() ? equipMgr : SceneServices.Get<EquipmentManager>();
         if (road != null) road.EquipInventoryItems();
-        SceneServices.Get<IBattleScreen>()?.OnInvenMenuButton();
+        SceneServices.Optional<IBattleScreen>()?.OnInvenMenuButton();
     }
 }
 
@@ -32,7 +32,7 @@ public sealed class ShowInventory : Component
         counter += Time.DeltaTime;
         if (counter < delay) return;
         inventoryShown = true;
-        var gui = shopGUI is Component c && c.IsAlive() ? shopGUI : SceneServices.Get<IBattleScreen>();
+        var gui = shopGUI is Component c && c.IsAlive() ? shopGUI : SceneServices.Optional<IBattleScreen>();
         gui?.OnInvenMenuButton();
         Utility.SetActive(vendorWindow, true);
         Utility.SetActive(instructionWindow, true);

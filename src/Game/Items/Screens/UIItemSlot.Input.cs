@@ -37,7 +37,7 @@ public abstract partial class UIItemSlot
     /// </summary>
     public static bool InteractionOpen()
     {
-        if (SceneServices.Get<IBattleInterface>()?.IsShopScreen == true) return true;
+        if (SceneServices.Optional<IBattleInterface>()?.IsShopScreen == true) return true;
         var gc = GameControlTB.instance;
         if (!gc.IsAlive()) return true;
         return gc!.allHostilesDestroyed;
