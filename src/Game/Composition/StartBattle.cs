@@ -153,7 +153,7 @@ public static class StartBattle
         var tutorial = UITutorial.AddToScene(TutorialIntro);
         if (widgets != null) tutorial.top = WidgetLogClearance;
         var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
-        var inventory = SceneServices.Get<InventoryManager>();
+        var inventory = SceneServices.Optional<InventoryManager>();
         if (inventory != null)
         {
             var screen = InventoryScreen.Build(inventory, widgets?.GetComponent<Hexmarch.Platform.Widgets.WidgetRoot>());

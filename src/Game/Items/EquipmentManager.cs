@@ -33,7 +33,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
 
     /// <summary>The scene's equipment road: the registered one, else the object named "EquipmentManager".</summary>
     public static EquipmentManager? Find() =>
-        SceneServices.Get<EquipmentManager>() ?? GameObject.Find(ObjectName)?.GetComponent<EquipmentManager>();
+        SceneServices.Optional<EquipmentManager>() ?? GameObject.Find(ObjectName)?.GetComponent<EquipmentManager>();
 
     protected override void Start()
     {
@@ -120,11 +120,11 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         }
         else
         {
-            var merc = SceneServices.Get<IMercenaries>();
+            var merc = SceneServices.Optional<IMercenaries>();
             if (Ports.Alive(merc)) merc!.DeployMerc();
         }
 
-        var objectives = SceneServices.Get<ObjectiveManager>();
+        var objectives = SceneServices.Optional<ObjectiveManager>();
         if (objectives.IsAlive() && objectives!.hasSpecialObjective)
         {
             yield return new WaitSeconds(0.5f);

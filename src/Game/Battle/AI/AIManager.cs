@@ -155,7 +155,7 @@ public partial class AIManager : Component
     /// <summary>The speed the player chose with the speed button (1 without one).</summary>
     private static float ChosenSpeed()
     {
-        var speed = SceneServices.Get<SpeedUpTimeFrame>();
+        var speed = SceneServices.Optional<SpeedUpTimeFrame>();
         return speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
     }
 

@@ -80,7 +80,7 @@ public partial class GameControlTB
         string target = gc == null ? "" : toCamp ? gc.mainMenu : gc.nextScene;
         if (gc == null || target.Length == 0) return;
 
-        var progress = SceneServices.Get<IQuestProgress>();
+        var progress = SceneServices.Optional<IQuestProgress>();
         if (progress == null)
         {
             // Without the level's progress data nothing tells a bonus level from a quest level, so

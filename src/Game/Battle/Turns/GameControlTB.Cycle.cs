@@ -90,7 +90,7 @@ public partial class GameControlTB
 
         actionInProgress = true;
         var ui = SceneServices.Optional<IBattleInterface>();
-        var speed = SceneServices.Get<SpeedUpTimeFrame>();
+        var speed = SceneServices.Optional<SpeedUpTimeFrame>();
         // A game paused meanwhile stays paused: the resume goes back to the chosen speed.
         if (!IsPaused()) Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
 
@@ -272,7 +272,7 @@ public partial class GameControlTB
             yield break;
         }
 
-        var objectives = SceneServices.Get<ObjectiveManager>();
+        var objectives = SceneServices.Optional<ObjectiveManager>();
         if (objectives == null || !objectives.hasSpecialObjective) yield break;
 
         if (objectives.CheckIfLossConditionMet())
@@ -304,7 +304,7 @@ public partial class GameControlTB
     {
         var gc = instance;
         if (gc == null || IsBattleDecided() || gc.battleLoadedFromSave || IsUnitPlacementState()) return;
-        var objectives = SceneServices.Get<ObjectiveManager>();
+        var objectives = SceneServices.Optional<ObjectiveManager>();
         if (objectives == null || !objectives.hasSpecialObjective) return;
 
         if (objectives.LossDecidedOnTheBoard && objectives.CheckIfLossConditionMet())

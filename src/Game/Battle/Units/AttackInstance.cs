@@ -187,7 +187,7 @@ public class AttackInstance
     private static IExperienceKeeper? XPKeeper(UnitTB unit)
     {
         if (Ports.Alive(unit.xpMgr)) return unit.xpMgr;
-        unit.xpMgr = SceneServices.Get<IExperienceKeeper>() ?? UnitTB.TaggedExperienceKeeper();
+        unit.xpMgr = SceneServices.Optional<IExperienceKeeper>() ?? UnitTB.TaggedExperienceKeeper();
         return unit.xpMgr;
     }
 

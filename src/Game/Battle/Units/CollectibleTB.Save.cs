@@ -49,7 +49,7 @@ public partial class CollectibleTB
                 if (c is CollectibleTB p) yield return p;
         var catalogue = Resources.Load<GameObject>(CataloguePath)?.GetComponent<CollectibleListPrefab>();
         if (catalogue != null) foreach (var c in catalogue.collectibleList) yield return c;
-        var loot = SceneServices.Get<ILootDrops>();
+        var loot = SceneServices.Optional<ILootDrops>();
         if (Ports.Alive(loot)) foreach (var c in loot!.LootTemplates) yield return c;
     }
 }

@@ -149,7 +149,7 @@ public class UnitTBAudio : Component
         moveAudioID = -1;
     }
 
-    private static IFootsteps? FootstepPlayerOfInterface() => SceneServices.Get<IFootsteps>();
+    private static IFootsteps? FootstepPlayerOfInterface() => SceneServices.Optional<IFootsteps>();
 
     // ---------------------------------------------------------------- combat
 

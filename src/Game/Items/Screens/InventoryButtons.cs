@@ -10,7 +10,7 @@ public sealed class LoadInvenOnClick : Component
 
     public void OnClick()
     {
-        var road = equipMgr.IsAlive() ? equipMgr : SceneServices.Get<EquipmentManager>();
+        var road = equipMgr.IsAlive() ? equipMgr : SceneServices.Optional<EquipmentManager>();
         if (road != null) road.EquipInventoryItems();
         SceneServices.Optional<IBattleScreen>()?.OnInvenMenuButton();
     }

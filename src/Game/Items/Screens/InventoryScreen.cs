@@ -348,7 +348,7 @@ public sealed class InventoryScreen : Component
     public void OnMenuShown()
     {
         if (inventory == null) return;
-        var road = SceneServices.Get<EquipmentManager>();
+        var road = SceneServices.Optional<EquipmentManager>();
         if (road != null) road.EquipInventoryItems();
         inventory.BindParty();
         panel!.Transform.LocalPosition = Vector3.Zero;
