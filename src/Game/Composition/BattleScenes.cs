@@ -135,7 +135,7 @@ public static class BattleScenes
         // A second-set company's numbered battle is a level of its line: winning opens the next one
         // and the way out leads back to its camp.
         int altNum = SecondSet.AltBonusNumber(scene);
-        if (altNum > 0 && SecondSet.ActiveCompany())
+        if (altNum > 0 && SecondSet.ActiveCompany() && !PracticeSlot.InPractice)
         {
             progress.isAlt = true;
             progress.questNumAlt = altNum;

@@ -57,12 +57,7 @@ public partial class Tile
         }
 
         bool targetMode = GridManager.IsInTargetTileSelectMode();
-        if (GameControlTB.IsActionInProgress())
-        {
-            // Refused by the turn's opening: say so, the tap is not lost without a word.
-            if (GameControlTB.IsPlayerTurnOpening()) GameControlTB.DisplayMessage(GameControlTB.TurnStartingMessage);
-            return;
-        }
+        if (GameControlTB.IsActionInProgress()) return;
         if (!walkable && !targetMode) return;
 
         var sel = UnitControl.selectedUnit;

@@ -4,6 +4,7 @@ using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -199,7 +200,9 @@ public class UIWdgPauseMenu : Component
         if (!GameControlTB.TogglePause()) Hide();
     }
 
-    public static string CampFor(string sceneName) => sceneName.Contains(AltScenePrefix) ? AltCampScene : CampScene;
+    /// <summary>The camp a battle is left for: the scene set's, or during practice the returning company's own.</summary>
+    public static string CampFor(string sceneName) =>
+        SecondSet.PracticeReturnCamp() ?? (sceneName.Contains(AltScenePrefix) ? AltCampScene : CampScene);
 
     private void ChangeScene()
     {
