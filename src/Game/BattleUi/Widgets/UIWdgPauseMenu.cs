@@ -138,7 +138,7 @@ public class UIWdgPauseMenu : Component
     public void OnMenuButton()
     {
         if (leaving) return;
-        var merc = SceneServices.Get<MercManager>();
+        var merc = SceneServices.Optional<MercManager>();
         string question = merc != null && merc.FightsThisBattle() ? LeaveQuestion + "\n" + MercSpentNote : LeaveQuestion;
         Ask(question, "Leave", LeaveForCamp);
     }
@@ -180,7 +180,7 @@ public class UIWdgPauseMenu : Component
     public void RestartBattle()
     {
         if (leaving) return;
-        SceneServices.Get<MercManager>()?.GiveBackCountedBattle();
+        SceneServices.Optional<MercManager>()?.GiveBackCountedBattle();
         Time.TimeScale = 1f;
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampFor(SceneManager.ActiveSceneName));
