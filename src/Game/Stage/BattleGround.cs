@@ -19,7 +19,7 @@ public static class BattleGround
     public const string SkyName = "Sky";
 
     private static readonly Color Soil = new(0.2f, 0.16f, 0.11f);
-    private static readonly Color Grass = new(0.33f, 0.44f, 0.22f);
+    private static readonly Color Grass = new(0.32f, 0.4f, 0.22f);
     private static readonly Color Ambient = new(0.4f, 0.42f, 0.47f);
     private static readonly Color DryGround = new(0.45f, 0.4f, 0.26f);
     private static readonly Color Earth = new(0.42f, 0.33f, 0.22f);
