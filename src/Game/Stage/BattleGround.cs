@@ -83,8 +83,11 @@ public static class BattleGround
         var root = new GameObject(ObjectName);
         root.Layer = LayerManager.terrain;
         bool hex = grid.type == _TileType.Hex;
-        BuildCells(root, tiles, layout, hex);
-        BuildSkirt(root, layout);
+        // The bed goes into the cells' mesh after them: drawn in that order, what the cells cover fails
+        // the depth test instead of being shaded twice.
+        var cells = BuildCells(tiles, layout, hex);
+        BuildSkirt(root, layout, cells);
+        cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
         Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer);
         return root;
     }
@@ -93,7 +96,7 @@ public static class BattleGround
     /// One mesh for every cell of the field (a draw, not one per tile). A cell's side is built only where
     /// no neighbour covers it; the cells between hide each other's.
     /// </summary>
-    private static void BuildCells(GameObject root, List<Tile> tiles, Layout layout, bool hex)
+    private static MeshKit BuildCells(List<Tile> tiles, Layout layout, bool hex)
     {
         float size = layout.TileSize;
         float radius = hex ? size / MathF.Sqrt(3f) * 0.97f : size * 0.485f;
@@ -119,7 +122,7 @@ public static class BattleGround
             float shade = 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
             Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)));
         }
-        kit.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
+        return kit;
     }
 
     private enum CellKind { Grass, Earth, Flagstone }
@@ -217,7 +220,7 @@ public static class BattleGround
     /// off into a circle far away, the far rings faded into the haze so the hills meet the sky softly.
     /// Cut into sectors so a camera skips what it does not face.
     /// </summary>
-    private static void BuildSkirt(GameObject root, Layout layout)
+    private static void BuildSkirt(GameObject root, Layout layout, MeshKit bed)
     {
         float[] reach = [0f, 0.8f, 1.6f, 2.6f, 4f, 6f, 9f, 13f, 18f, 25f, 34f, 46f, 62f, 85f, 120f, 170f];
         const int around = 48, sectors = 8;
@@ -254,12 +257,10 @@ public static class BattleGround
         }
 
         // The soil bed under the field: a fan to the first ring.
-        var bed = new MeshKit();
         int mid = bed.Vertex(c with { Y = bedY }, Vector3.UnitY, Soil);
         var firstRing = new int[around];
         for (int i = 0; i < around; i++) firstRing[i] = bed.Vertex(points[0, i], Vector3.UnitY, Soil);
         for (int i = 0; i < around; i++) bed.Tri(mid, firstRing[i], firstRing[(i + 1) % around]);
-        bed.ToObject("Ground", root.Transform, root.Layer, castShadows: false);
 
         int per = around / sectors;
         for (int s = 0; s < sectors; s++)

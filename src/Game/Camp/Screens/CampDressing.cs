@@ -230,15 +230,22 @@ public static class CampDressing
         var fire = Group("Campfire", at, 0f);
         fire.Transform.LocalScale = new Vector3(scale);
         var t = fire.Transform;
+        // The ring of stones and the crossed logs are one faceted mesh: a close camera would otherwise
+        // draw each round stone in full detail.
+        var ring = new MeshKit();
         for (int i = 0; i < 9; i++)
         {
             float a = i * MathF.Tau / 9f;
-            Piece(t, BuiltinMesh.Sphere, Stone * (0.85f + 0.05f * (i % 3)), new Vector3(MathF.Cos(a) * 0.55f, 0.06f, MathF.Sin(a) * 0.55f),
-                new Vector3(0.26f, 0.17f, 0.22f), new Vector3(0f, i * 40f, 0f), "Stone");
+            ring.Rock(new Vector3(MathF.Cos(a) * 0.55f, 0f, MathF.Sin(a) * 0.55f), new Vector3(0.14f, 0.11f, 0.12f), (uint)i * 7u + 3u,
+                Stone * (0.85f + 0.05f * (i % 3)), i * 40f);
         }
         for (int i = 0; i < 4; i++)
-            Piece(t, BuiltinMesh.Cylinder, i % 2 == 0 ? Wood : DarkWood, new Vector3(0f, 0.1f, 0f), new Vector3(0.13f, 0.42f, 0.13f),
-                new Vector3(80f, i * 45f, 0f), "Log" + i);
+        {
+            float yaw = i * 45f * MathX.Deg2Rad;
+            var along = new Vector3(MathF.Cos(yaw), 0.12f, MathF.Sin(yaw));
+            ring.Prism(new Vector3(0f, 0.08f, 0f) - along * 0.21f, 0.065f, 0.06f, 0.42f, 6, i % 2 == 0 ? Wood : DarkWood, 0.8f, axis: Vector3.Normalize(along));
+        }
+        ring.ToObject("FireRing", t, 0);
         var glow = new GameObject("Glow", t);
         glow.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
         var g = glow.AddComponent<ParticleEffect>();
