@@ -152,7 +152,7 @@ public static class CampDressing
 
         // The tree line: firs on the rise round the camp, thicker behind it than at its sides; none in front.
         var quarters = Enumerable.Range(0, 4).Select(_ => new MeshKit()).ToArray();
-        for (int i = 0; i < 48; i++)
+        for (int i = 0; i < 36; i++)
         {
             float a = (0.05f + 0.9f * MeshKit.Noise(41u, i)) * MathF.PI; // the far half, behind the camp
             float d = treesFrom + 26f * MeshKit.Noise(42u, i) * MeshKit.Noise(43u, i);
@@ -160,7 +160,7 @@ public static class CampDressing
             p.Y = centre.Y + Height(p.X, p.Z, d) - 0.15f;
             float s = 1.3f + 1.3f * MeshKit.Noise(44u, i);
             var q = quarters[Math.Clamp((int)(a / MathF.PI * 4f), 0, 3)];
-            if (d < treesFrom + 4f) BattleScenery.Conifer(q, p, s, i, 0.55f);
+            if (d < treesFrom + 2.5f) BattleScenery.Conifer(q, p, s, i, 0.55f);
             else q.Cone(p, 0.8f * s, 3.4f * s, 5, new Color(0.08f, 0.13f, 0.09f), new Color(0.11f, 0.17f, 0.11f), i, underside: false);
         }
         foreach (var q in quarters)
