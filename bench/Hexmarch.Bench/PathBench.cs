@@ -10,13 +10,19 @@ namespace Hexmarch.Bench;
 /// 40 x 40 hex grid with holes in 15% of its tiles (fixed seed), and on the same grid whole (the harder
 /// layout for a guided search: nothing steers it off the straight line, so it has less to gain). A hole has no links, so the step
 /// distance (which crosses any linked tile, walkable or not) goes around it as the path search does.
-/// Searches run between the grid's far corners; ranges around its middle tile.
+/// Searches run between the grid's far corners; ranges around its middle tile. Beside them, a
+/// breadth-first search over flat index arrays built once from the same links (the floor a search
+/// over tiles can come near; the walkable search should stay within about twice its time).
 /// </summary>
 [MemoryDiagnoser]
 public class PathBench
 {
     private HeadlessHost? _host;
     private Tile _from = null!, _to = null!, _middle = null!;
+    // The same grid as flat arrays: each tile's links as a run of indices, whether it is free to enter.
+    private int[] _linkStart = [], _links = [], _seen = [], _queue = [];
+    private bool[] _free = [];
+    private int _fromIndex, _toIndex, _stamp;
 
     [Params("Hex7x11", "Hex40x40", "Hex40x40Open")]
     public string Grid { get; set; } = "Hex7x11";
@@ -55,7 +61,10 @@ public class PathBench
         _to = tiles[^1];
         _middle = GridManager.GetNearestTile(gm.Transform.Position)!;
 
+        BuildFlat(tiles);
+
         int path = AStar.SearchWalkableTile(_from, _to).Count;
+        if (FlatBreadthFirst() != path - 1) throw new InvalidOperationException("the flat search disagrees with the walkable search");
         int distance = AStar.Distance(_from, _to);
         if (path == 0 || distance < 0) throw new InvalidOperationException("the corners are not joined on this seed");
         int holeCount = tiles.Count(t => t.GetNeighbours().Count == 0);
@@ -70,6 +79,27 @@ public class PathBench
         t.GetNeighbours().Clear();
     }
 
+    private void BuildFlat(List<Tile> tiles)
+    {
+        var index = new Dictionary<Tile, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < tiles.Count; i++) index[tiles[i]] = i;
+        _linkStart = new int[tiles.Count + 1];
+        var links = new List<int>();
+        _free = new bool[tiles.Count];
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            _linkStart[i] = links.Count;
+            foreach (var n in tiles[i].GetNeighbours()) links.Add(index[n]);
+            _free[i] = tiles[i].walkable && tiles[i].unit == null;
+        }
+        _linkStart[tiles.Count] = links.Count;
+        _links = links.ToArray();
+        _seen = new int[tiles.Count];
+        _queue = new int[tiles.Count];
+        _fromIndex = index[_from];
+        _toIndex = index[_to];
+    }
+
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
 
@@ -78,6 +108,36 @@ public class PathBench
 
     [Benchmark]
     public int SearchWalkableTile() => AStar.SearchWalkableTile(_from, _to).Count;
+
+    /// <summary>Steps of the fewest-step walk between the corners over the flat arrays; -1 when there is none.</summary>
+    [Benchmark]
+    public int FlatBreadthFirst()
+    {
+        int stamp = ++_stamp;
+        var steps = _queue; // the queue holds indices; steps ride along in a second pass of the same slots
+        int head = 0, tail = 0;
+        _queue[tail++] = _fromIndex;
+        _seen[_fromIndex] = stamp;
+        int ring = 0, ringEnd = tail;
+        while (head < tail)
+        {
+            if (head == ringEnd)
+            {
+                ring++;
+                ringEnd = tail;
+            }
+            int t = steps[head++];
+            if (t == _toIndex) return ring;
+            for (int k = _linkStart[t]; k < _linkStart[t + 1]; k++)
+            {
+                int n = _links[k];
+                if (_seen[n] == stamp || (n != _toIndex && !_free[n])) continue;
+                _seen[n] = stamp;
+                _queue[tail++] = n;
+            }
+        }
+        return -1;
+    }
 
     [Benchmark]
     public int TilesWithinRange4() => GridManager.GetTilesWithinRange(_middle, 4).Count;

@@ -15,6 +15,8 @@ internal sealed class BatchSource
     public Rl.Color[] Colors = [];
     public int[] Indices = [];
     public int Version = -1;
+    /// <summary>Middle of the mesh's box, in its own space.</summary>
+    public Vector3 Centre;
 
     public bool Mergeable => Positions.Length > 0 && Positions.Length <= BatchMesh.MaxVertices;
 
@@ -27,6 +29,16 @@ internal sealed class BatchSource
         Version = mesh.Version;
         int n = mesh.vertices.Length;
         Positions = (Vector3[])mesh.vertices.Clone();
+        if (n > 0)
+        {
+            Vector3 lo = Positions[0], hi = Positions[0];
+            foreach (var p in Positions)
+            {
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+            Centre = (lo + hi) * 0.5f;
+        }
         Normals = (Vector3[])mesh.normals.Clone();
         Colors = new Rl.Color[n];
         var white = new Rl.Color(255, 255, 255, 255);
@@ -41,6 +53,13 @@ internal sealed class BatchSource
             Indices[i + 2] = t[i + 1];
         }
     }
+}
+
+/// <summary>One mesh of a merge: its laid-out source and where it stands.</summary>
+internal interface IBatchPart
+{
+    BatchSource Source { get; }
+    Matrix4x4 World { get; }
 }
 
 /// <summary>
@@ -66,11 +85,40 @@ internal sealed class BatchMesh : IDisposable
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public Rl.Mesh Gpu => _gpu;
+    /// <summary>Centre of what the mesh holds, in the engine's space (its vertices are in Raylib's mirrored one).</summary>
     public Vector3 Centre => (_min + _max) * 0.5f;
     public float Radius => (_max - _min).Length() * 0.5f;
 
+    /// <summary>What the mesh was last filled from: each part's source, its version and its world.</summary>
+    private readonly List<(BatchSource Source, int Version, Matrix4x4 World)> _held = new();
+
+    /// <summary>Whether the mesh already holds exactly these parts, unmoved and unchanged.</summary>
+    public bool Holds<T>(List<T> parts, int first, int count) where T : IBatchPart
+    {
+        if (!_uploaded || _held.Count != count) return false;
+        for (int i = 0; i < count; i++)
+        {
+            var p = parts[first + i];
+            var h = _held[i];
+            if (!ReferenceEquals(h.Source, p.Source) || h.Version != p.Source.Version || h.World != p.World) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Remembers the parts just appended, for <see cref="Holds"/>.</summary>
+    public void Keep<T>(List<T> parts, int first, int count) where T : IBatchPart
+    {
+        _held.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var p = parts[first + i];
+            _held.Add((p.Source, p.Source.Version, p.World));
+        }
+    }
+
     public void Clear()
     {
+        _held.Clear();
         VertexCount = 0;
         IndexCount = 0;
         _min = new Vector3(float.MaxValue);

@@ -15,10 +15,12 @@ internal sealed class DynamicBatcher : IDisposable
     {
         public BatchKey Key;
         public Color Color;
-        public readonly List<(BatchSource Source, Matrix4x4 World, Raylib_cs.Mesh Gpu, float Depth)> Parts = new();
+        public readonly List<Part> Parts = new();
         public readonly List<BatchMesh> Meshes = new();
         public long LastFrame = -1;
     }
+
+    private readonly record struct Part(BatchSource Source, Matrix4x4 World, Raylib_cs.Mesh Gpu, float Depth) : IBatchPart;
 
     private readonly Dictionary<BatchKey, Group> _groups = new();
     private readonly List<Group> _all = new();
@@ -39,7 +41,7 @@ internal sealed class DynamicBatcher : IDisposable
             g.LastFrame = _frame;
             g.Parts.Clear();
         }
-        g.Parts.Add((source, world, gpu, depth));
+        g.Parts.Add(new Part(source, world, gpu, depth));
     }
 
     public void Emit(List<OpaqueDraw> draws)
@@ -62,32 +64,34 @@ internal sealed class DynamicBatcher : IDisposable
                 draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = g.Color, Lit = g.Key.Lit });
                 continue;
             }
-            int used = 0;
-            BatchMesh? current = null;
+            int used = 0, first = 0, vertices = 0;
             float near = float.MaxValue;
-            foreach (var (source, world, _, depth) in g.Parts)
+            for (int i = 0; i <= g.Parts.Count; i++)
             {
-                if (current == null || !current.Fits(source))
+                // Parts go into a mesh while they fit; the same run of parts lands in the same mesh each frame.
+                if (i < g.Parts.Count && (i == first || vertices + g.Parts[i].Source.Positions.Length <= BatchMesh.MaxVertices))
                 {
-                    if (current != null) Flush(draws, g, current, near);
-                    if (used == g.Meshes.Count) g.Meshes.Add(new BatchMesh());
-                    current = g.Meshes[used++];
-                    current.Clear();
-                    near = float.MaxValue;
+                    vertices += g.Parts[i].Source.Positions.Length;
+                    near = MathF.Min(near, g.Parts[i].Depth);
+                    continue;
                 }
-                current.Append(source, world);
-                near = MathF.Min(near, depth);
+                if (used == g.Meshes.Count) g.Meshes.Add(new BatchMesh());
+                var mesh = g.Meshes[used++];
+                // Figures that stood still since the last frame keep what the mesh holds: no refill.
+                if (!mesh.Holds(g.Parts, first, i - first))
+                {
+                    mesh.Clear();
+                    for (int k = first; k < i; k++) mesh.Append(g.Parts[k].Source, g.Parts[k].World);
+                    mesh.Keep(g.Parts, first, i - first);
+                    mesh.Commit();
+                }
+                if (mesh.IndexCount > 0)
+                    draws.Add(new OpaqueDraw { Depth = near, Gpu = mesh.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit });
+                first = i;
+                vertices = i < g.Parts.Count ? g.Parts[i].Source.Positions.Length : 0;
+                near = i < g.Parts.Count ? g.Parts[i].Depth : float.MaxValue;
             }
-            if (current != null) Flush(draws, g, current, near);
         }
-    }
-
-    private static void Flush(List<OpaqueDraw> draws, Group g, BatchMesh mesh, float depth)
-    {
-        mesh.Commit();
-        if (mesh.IndexCount == 0) return;
-        // Sorted by its nearest part: what it hides is drawn after it.
-        draws.Add(new OpaqueDraw { Depth = depth, Gpu = mesh.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit });
     }
 
     public void Dispose()

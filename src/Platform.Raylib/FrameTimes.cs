@@ -3,6 +3,29 @@ using System.Globalization;
 namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
+/// Triangles drawn outside the meshes (rings, bars, lines, particles, panels, rectangles, glyphs): the
+/// renderer sets them up all the same, so a frame's count holds them too.
+/// </summary>
+internal static class OverlayTriangles
+{
+    private static long _count, _vertices;
+
+    public static void Add(long triangles) => _count += triangles;
+
+    /// <summary>One vertex of a triangle list drawn vertex by vertex.</summary>
+    public static void AddVertex() => _vertices++;
+
+    /// <summary>The count since the last take, and a fresh start.</summary>
+    public static long Take()
+    {
+        long n = _count + _vertices / 3;
+        _count = 0;
+        _vertices = 0;
+        return n;
+    }
+}
+
+/// <summary>
 /// The time each frame took, from reading input to the finished buffer swap, without the idle wait
 /// that holds the frame rate down. The first frames (scene build, uploads) are left out of the figures.
 /// Only the last <see cref="Capacity"/> frames are kept, in fixed rings, so a long session neither

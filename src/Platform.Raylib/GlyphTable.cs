@@ -66,6 +66,7 @@ internal sealed unsafe class GlyphTable
         if (text.Contains('\n') || _font.GlyphCount == 0 || _font.Texture.Id == 0)
         {
             RL.DrawTextEx(_font, text, position, fontSize, spacing, tint);
+            OverlayTriangles.Add(2L * text.Length);
             return;
         }
         float scale = fontSize / _font.BaseSize;
@@ -83,6 +84,7 @@ internal sealed unsafe class GlyphTable
                     (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
                 var src = new Rl.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
                 RL.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, tint);
+                OverlayTriangles.Add(2);
             }
             x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + spacing;
         }

@@ -189,6 +189,7 @@ internal sealed class GuiRenderer(FontSet fonts)
         if (texture is GuiTexture { Solid: true } solid)
         {
             RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(solid.Tint * tint));
+            OverlayTriangles.Add(2);
             return;
         }
         if (texture is IconTexture icon && Icons != null)
@@ -198,7 +199,11 @@ internal sealed class GuiRenderer(FontSet fonts)
             {
                 // Still being painted (a portrait, for a few frames): its backdrop, not the placeholder.
                 var ground = icon.Picture.Background * tint;
-                if (ground.A > 0f) RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(ground));
+                if (ground.A > 0f)
+                {
+                    RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(ground));
+                    OverlayTriangles.Add(2);
+                }
                 return;
             }
         }
@@ -206,6 +211,7 @@ internal sealed class GuiRenderer(FontSet fonts)
         var fill = PlaceholderColour(texture.Name) * ((texture as GuiTexture)?.Tint ?? Color.White) * tint;
         RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(fill));
         RL.DrawRectangleLinesEx(ToRl(r), 1f, GlSpace.ToRl(new Color(1f, 1f, 1f, 0.35f * tint.A)));
+        OverlayTriangles.Add(10);
         string name = texture.Name;
         if (name.Length == 0 || r.Height < 10f || r.Width < 12f) return;
         // Small enough that the longest word fits across.

@@ -73,6 +73,7 @@ internal static class PanelShape
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        OverlayTriangles.Add((fill.A > 0 ? n : 0) + (edged ? 2 * n : 0));
     }
 
     /// <summary>Lays the fill's outline and the edge's outer one point for point, clockwise from the top left; answers the count.</summary>

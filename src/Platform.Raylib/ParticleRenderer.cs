@@ -121,6 +121,7 @@ internal sealed class ParticleRenderer : IDisposable
             Corner(centre + ax + ay, 1f, 0f);
             Corner(centre - ax + ay, 0f, 0f);
             QuadsLastFrame++;
+            OverlayTriangles.Add(2);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -78,29 +78,8 @@ internal sealed class RaylibInput : IDisposable
         DrainRawButtons();
         for (int b = 0; b < 3; b++)
         {
-            bool down = RL.IsMouseButtonDown(ButtonMap[b]);
-            if (down != _buttons[b])
-            {
-                _buttons[b] = down;
-                _events.Add(down ? InputEvent.ButtonDown(b) : InputEvent.ButtonUp(b));
-                // Raylib saw this press: the server's copy of it is no tap that went missing.
-                _rawTaps[b] = 0;
-                _rawTapsAged[b] = 0;
-                _rawPressed[b] = 0;
-                continue;
-            }
-            // A press and release the server saw but Raylib merged away, a poll ago at least (the two
-            // connections need not agree on which poll an event falls in): a tap within the poll.
-            if (!down && _rawTapsAged[b] > 0)
-            {
-                for (int k = 0; k < _rawTapsAged[b]; k++)
-                {
-                    _events.Add(InputEvent.ButtonDown(b));
-                    _events.Add(InputEvent.ButtonUp(b));
-                }
-            }
-            _rawTapsAged[b] = _rawTaps[b];
-            _rawTaps[b] = 0;
+            _missed.Poll(b, RL.IsMouseButtonDown(ButtonMap[b]), _events);
+            _buttons[b] = _missed.IsDown(b);
         }
         float wheel = RL.GetMouseWheelMove();
         if (wheel != 0f)
@@ -113,11 +92,18 @@ internal sealed class RaylibInput : IDisposable
     }
 
     // The server's own record of the mouse buttons (X11 only): taps Raylib cannot see in its state.
-    private readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
-    private readonly int[] _rawPressed = new int[3];
-    private readonly int[] _rawTaps = new int[3];
-    private readonly int[] _rawTapsAged = new int[3];
+    private readonly X11RawButtons? _raw = OpenRawButtons();
+    private readonly MissedTaps _missed = new();
     private static readonly int[] FromXButton = [-1, 0, 2, 1]; // X: 1 left, 2 middle, 3 right
+
+    private static X11RawButtons? OpenRawButtons()
+    {
+        var raw = X11RawButtons.TryOpen();
+        // Said once, so a report of lost quick clicks can be read against it.
+        if (raw == null && OperatingSystem.IsLinux())
+            Log.Write("Warning - the X server's raw button events are not available (no X11 display or no libXi); a click pressed and let go within one slow frame may be missed");
+        return raw;
+    }
 
     private Action<int, bool>? _onRawButton;
 
@@ -130,21 +116,16 @@ internal sealed class RaylibInput : IDisposable
 
     private void OnRawButton(int xButton, bool down)
     {
+        int b = FromXButton[xButton];
+        if (!down)
         {
-            int b = FromXButton[xButton];
-            if (down)
-            {
-                // Only presses on this window count: the events are the whole display's.
-                var m = RL.GetMousePosition();
-                bool inside = m.X >= 0 && m.Y >= 0 && m.X < RL.GetScreenWidth() && m.Y < RL.GetScreenHeight();
-                if (inside && RL.IsWindowFocused()) _rawPressed[b]++;
-            }
-            else if (_rawPressed[b] > 0)
-            {
-                _rawPressed[b]--;
-                if (!_buttons[b]) _rawTaps[b]++;
-            }
+            _missed.RawRelease(b);
+            return;
         }
+        // Only presses on this window count: the events are the whole display's.
+        var m = RL.GetMousePosition();
+        bool inside = m.X >= 0 && m.Y >= 0 && m.X < WindowHost.FrameWidth() && m.Y < WindowHost.FrameHeight();
+        _missed.RawPress(b, inside && RL.IsWindowFocused());
     }
 
     public void Dispose() => _raw?.Dispose();

@@ -440,6 +440,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private static void Vertex(Vector3 p, Color c)
     {
+        OverlayTriangles.AddVertex();
         var rc = GlSpace.ToRl(c);
         Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);

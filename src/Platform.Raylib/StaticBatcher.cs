@@ -17,8 +17,10 @@ internal struct OpaqueDraw
 
 /// <summary>
 /// Merges what stands still: renderers whose mesh, pose and material have not changed for
-/// <see cref="SettleFrames"/> frames join one mesh per material, built once and drawn as one until a
-/// member changes, leaves or a new one settles.
+/// <see cref="SettleFrames"/> frames join one mesh per material and square of the ground
+/// (<see cref="ChunkSize"/> across), built once and drawn as one until a member changes, leaves or a
+/// new one settles. The squares let the view leave out what it does not see on a large field, and a
+/// change rebuilds only its own square.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -26,6 +28,9 @@ internal sealed class StaticBatcher : IDisposable
     public const int SettleFrames = 30;
 
     private const long IdleFrames = 600;
+
+    /// <summary>Width of a chunk's square in world units (16 tiles of the default size).</summary>
+    public const float ChunkSize = 40f;
 
     private sealed class Group
     {
@@ -39,7 +44,7 @@ internal sealed class StaticBatcher : IDisposable
         public long LastFrame = -1;
     }
 
-    private readonly Dictionary<BatchKey, Group> _groups = new();
+    private readonly Dictionary<(BatchKey Key, int X, int Z), Group> _groups = new();
     private readonly List<Group> _all = new();
     private long _frame;
 
@@ -50,10 +55,13 @@ internal sealed class StaticBatcher : IDisposable
 
     public void Add(BatchKey key, Color color, MeshRenderer renderer, BatchSource source, in Matrix4x4 world)
     {
-        if (!_groups.TryGetValue(key, out var g))
+        // The square the middle of the renderer's mesh stands in (a far-flung value goes to one edge).
+        var middle = Vector3.Transform(source.Centre, world);
+        int cx = Cell(middle.X), cz = Cell(middle.Z);
+        if (!_groups.TryGetValue((key, cx, cz), out var g))
         {
             g = new Group { Key = key, Color = color };
-            _groups[key] = g;
+            _groups[(key, cx, cz)] = g;
             _all.Add(g);
         }
         if (g.LastFrame != _frame)
@@ -88,7 +96,7 @@ internal sealed class StaticBatcher : IDisposable
             for (int i = 0; i < g.UsedMeshes; i++)
             {
                 var m = g.Meshes[i];
-                Vector3 centre = Mirror(m.Centre);
+                Vector3 centre = m.Centre;
                 if (!view.Sees(centre, m.Radius)) continue;
                 draws.Add(new OpaqueDraw
                 {
@@ -98,8 +106,11 @@ internal sealed class StaticBatcher : IDisposable
         }
     }
 
-    // Merged vertices are in Raylib's mirrored space; the view volume works in the engine's.
-    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+    private static int Cell(float v)
+    {
+        float c = MathF.Floor(v / ChunkSize);
+        return float.IsNaN(c) ? 0 : (int)Math.Clamp(c, -1e6f, 1e6f);
+    }
 
     private static bool Same(List<MeshRenderer> a, List<MeshRenderer> b)
     {

@@ -62,7 +62,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         {
             var items = list.Items;
             int first = 0;
-            int backdrop = LastBackdrop(items, RL.GetScreenWidth(), RL.GetScreenHeight());
+            int backdrop = LastBackdrop(items, WindowHost.FrameWidth(), WindowHost.FrameHeight());
             if (backdrop >= 0)
             {
                 // An opaque backdrop over the whole screen is a clear of its colour: the same picture
@@ -119,6 +119,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
             return;
         }
         RL.DrawTextPro(fonts.Font, item.Text, item.Origin, Vector2.Zero, item.Rotation, item.FontSize, FontSet.Spacing(item.FontSize), GlSpace.ToRl(item.Color));
+        OverlayTriangles.Add(2L * item.Text.Length);
     }
 
     private static readonly Vector2[] OutlineSteps =
@@ -137,11 +138,16 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
             case SpriteLook.Icon when item.Icon != null && Icons != null && Icons.TryGetCell(item.Icon, out var tex, out var cell):
                 var src = new Rl.Rectangle(cell.X + item.Uv.X * cell.Width, cell.Y + item.Uv.Y * cell.Height, item.Uv.Width * cell.Width, item.Uv.Height * cell.Height);
                 RL.DrawTexturePro(tex, src, dest, Vector2.Zero, item.Rotation, colour);
+                OverlayTriangles.Add(2);
                 break;
             case SpriteLook.Icon when item.Icon != null && Icons != null && Icons.IsPending(item.Icon):
                 // Still being painted (a portrait, for a few frames): its backdrop, not a blank square.
                 var ground = item.Icon.Picture.Background * item.Color;
-                if (ground.A > 0f) RL.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, GlSpace.ToRl(ground));
+                if (ground.A > 0f)
+                {
+                    RL.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, GlSpace.ToRl(ground));
+                    OverlayTriangles.Add(2);
+                }
                 break;
             case SpriteLook.Panel when item.Rotation == 0f && item.Corner > 0f:
                 bool edged = item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f;
@@ -149,10 +155,16 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 break;
             case SpriteLook.Panel when item.Rotation == 0f:
                 RL.DrawRectangleRec(dest, colour);
-                if (item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f) RL.DrawRectangleLinesEx(dest, EdgeWidth(item), GlSpace.ToRl(item.Edge));
+                OverlayTriangles.Add(2);
+                if (item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f)
+                {
+                    RL.DrawRectangleLinesEx(dest, EdgeWidth(item), GlSpace.ToRl(item.Edge));
+                    OverlayTriangles.Add(8);
+                }
                 break;
             default:
                 RL.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, colour);
+                OverlayTriangles.Add(2);
                 break;
         }
     }

@@ -41,11 +41,15 @@ public sealed class WindowHost
     public const int NoDisplayExitCode = 3;
     public const int ScreenshotFailedExitCode = 4;
     /// <summary>The smallest window: the interface at four fifths of its reference size.</summary>
-    public const int MinWidth = 1024, MinHeight = 576;
+    public static readonly int MinWidth = Display.MinimumSize.Width, MinHeight = Display.MinimumSize.Height;
 
     // Raylib's warnings while the window opens, kept to explain a failure in one line.
     private static List<string>? _startupMessages;
     private volatile bool _quit;
+
+    /// <summary>Inside a frame's drawing (a loading frame must not start one then), and the bar a loading frame shows.</summary>
+    private bool _drawing;
+    private float _loadingShown;
     private GuiRenderer? _gui;
     private WidgetRenderer? _widgets;
 
@@ -146,6 +150,7 @@ public sealed class WindowHost
     /// <summary>Opens the window, calls <paramref name="onOpened"/> (build the first scene there), runs, and closes.</summary>
     public int Run(WindowOptions options, Action? onOpened = null)
     {
+        NativeHeap.Tune();
         // A busy X server can refuse one connection just after another closed: a moment later it answers.
         // The program's own check a moment ago answers for it (the window says so if the display went since).
         string reason = "";
@@ -186,12 +191,17 @@ public sealed class WindowHost
             StartupTimes.Mark("icons");
             _widgets = new WidgetRenderer(fonts) { Icons = icons };
             input = new RaylibInput();
-            Screen.Width = RL.GetScreenWidth();
-            Screen.Height = RL.GetScreenHeight();
+            Screen.Width = FrameWidth();
+            Screen.Height = FrameHeight();
             Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
-            onOpened?.Invoke();
-            StartupTimes.Mark("first scene");
-            exitCode = Loop(options, input, scene, overlays);
+            SceneManager.BuildPump = LoadingFrame;
+            try
+            {
+                onOpened?.Invoke();
+                StartupTimes.Mark("first scene");
+                exitCode = Loop(options, input, scene, overlays);
+            }
+            finally { SceneManager.BuildPump = null; }
         }
         finally
         {
@@ -321,6 +331,41 @@ public sealed class WindowHost
         }
     }
 
+    internal static int FrameWidth() => Math.Max(1, RL.GetRenderWidth());
+
+    internal static int FrameHeight() => Math.Max(1, RL.GetRenderHeight());
+
+    /// <summary>
+    /// A frame drawn from inside a long build step: a bar that keeps moving while the step goes on (it
+    /// cannot know how long the rest takes, so it closes in on the end), and the window's events are
+    /// answered by the drawing itself. Nothing of the half-built scene is drawn.
+    /// </summary>
+    private void LoadingFrame(float fraction)
+    {
+        if (_drawing || !RL.IsWindowReady()) return;
+        _drawing = true;
+        try
+        {
+            _loadingShown = MathF.Max(_loadingShown + (1f - _loadingShown) * 0.04f, 0.1f * fraction);
+            int w = FrameWidth(), h = FrameHeight();
+            RL.BeginDrawing();
+            RL.ClearBackground(new Rl.Color(16, 20, 28, 255));
+            float bw = w * 0.5f, bh = MathF.Max(8f, h * 0.015f);
+            var bar = new Rl.Rectangle((w - bw) * 0.5f, h * 0.8f, bw, bh);
+            RL.DrawRectangleRec(bar, new Rl.Color(48, 54, 68, 255));
+            RL.DrawRectangleRec(new Rl.Rectangle(bar.X, bar.Y, bw * _loadingShown, bh), new Rl.Color(214, 176, 92, 255));
+            RL.EndDrawing();
+        }
+        catch (Exception e)
+        {
+            Log.Write("Error - drawing a loading frame failed: " + e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            _drawing = false;
+        }
+    }
+
     private int Loop(WindowOptions options, RaylibInput input, SceneRenderer scene, OverlayRenderer overlays)
     {
         int renderErrors = 0;
@@ -337,11 +382,13 @@ public sealed class WindowHost
                 // The window manager keeps to the minimum size; without one, the window puts itself back.
                 if (RL.GetScreenWidth() < MinWidth || RL.GetScreenHeight() < MinHeight)
                     RL.SetWindowSize(Math.Max(MinWidth, RL.GetScreenWidth()), Math.Max(MinHeight, RL.GetScreenHeight()));
-                int height = RL.GetScreenHeight();
+                // Laid out and drawn at the frame's size: in full screen Raylib's screen size stays the
+                // window's old one while the frame (and the pointer) span the monitor.
+                int height = FrameHeight();
                 var frameInput = input.Read(height);
                 if (options.QuitOnEscape && frameInput.Events.Contains(InputEvent.KeyDown(Key.Escape))) _quit = true;
                 Input.Feed(frameInput);
-                Screen.Width = Math.Max(1, RL.GetScreenWidth());
+                Screen.Width = FrameWidth();
                 Screen.Height = Math.Max(1, height);
                 Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
                 World.Step(Math.Clamp(RL.GetFrameTime(), 0f, options.MaxFrameTime));
@@ -353,17 +400,18 @@ public sealed class WindowHost
             long stepped = System.Diagnostics.Stopwatch.GetTimestamp(), drawn = stepped;
 
             RL.BeginDrawing();
+            _drawing = true;
             try
             {
                 _widgets?.BuildFrame();
                 // A screen whose backdrop hides everything draws no scene or overlays under it.
-                bool hidden = _widgets != null && _widgets.CoversScreen(RL.GetScreenWidth(), RL.GetScreenHeight());
+                bool hidden = _widgets != null && _widgets.CoversScreen(FrameWidth(), FrameHeight());
                 if (!hidden) scene.Render();
                 input.Poll();
                 drawn = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (!hidden) overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
+                if (!hidden) overlays.Render(FrameWidth(), FrameHeight());
                 _widgets?.RenderFrame();
-                _gui?.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
+                _gui?.Render(FrameWidth(), FrameHeight());
             }
             catch (Exception e)
             {
@@ -374,6 +422,8 @@ public sealed class WindowHost
             input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             long built = System.Diagnostics.Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            _drawing = false;
+            _loadingShown = 0f;
             if (frame == 1)
             {
                 StartupTimes.Mark("first frame");
@@ -386,7 +436,7 @@ public sealed class WindowHost
                 // Not the frame spent writing a PNG.
                 double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 FrameTimes.AddPhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, System.Diagnostics.Stopwatch.GetTimestamp()));
-                FrameTimes.AddWork(scene.DrawCalls, scene.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                FrameTimes.AddWork(scene.DrawCalls, scene.Triangles + OverlayTriangles.Take(), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
             }
             if (last) return exitCode;
@@ -407,6 +457,39 @@ public sealed class WindowHost
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
+    private static extern int StatxGlibc(int dirFd, string path, int flags, uint mask, byte[] buffer);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int StatxLibc(int dirFd, string path, int flags, uint mask, byte[] buffer);
+
+    private static int Statx(int dirFd, string path, int flags, uint mask, byte[] buffer)
+    {
+        try { return StatxGlibc(dirFd, path, flags, mask, buffer); }
+        catch (DllNotFoundException) { return StatxLibc(dirFd, path, flags, mask, buffer); }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> is a character device (/dev/full, /dev/stdout on a terminal):
+    /// written in place. A file, also one under /dev (/dev/shm), is not.
+    /// </summary>
+    internal static bool IsCharacterDevice(string path)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        const int AtFdCwd = -100, StatxType = 1, ModeOffset = 28, TypeMask = 0xF000, CharDevice = 0x2000;
+        var buffer = new byte[256];
+        try
+        {
+            if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return false; // missing: a file to be made
+            int mode = buffer[ModeOffset] | buffer[ModeOffset + 1] << 8;
+            return (mode & TypeMask) == CharDevice;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return path.StartsWith("/dev/", StringComparison.Ordinal) && File.Exists(path) && !path.StartsWith("/dev/shm/", StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>Reads the finished frame before it is shown and writes it as a PNG (temporary file, then rename).</summary>
     private static bool SaveScreenshot(string path)
     {
@@ -414,7 +497,7 @@ public sealed class WindowHost
         string full = Path.GetFullPath(path);
         // A device (such as /dev/full or /dev/stdout) is written in place, never renamed over; a file
         // goes through a temporary one beside it so a failed write leaves no half picture.
-        bool device = full.StartsWith("/dev/", StringComparison.Ordinal);
+        bool device = IsCharacterDevice(full);
         string temp = device ? Path.Combine(Path.GetTempPath(), "hexmarch-shot-" + Guid.NewGuid().ToString("N") + ".png") : full + ".part.png";
         var image = RL.LoadImageFromScreen();
         try

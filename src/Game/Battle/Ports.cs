@@ -12,6 +12,11 @@ public interface IBattleSaver
 {
     /// <summary>Writes the board; false when nothing was written.</summary>
     bool SaveBattleInProgress();
+    /// <summary>
+    /// Writes the board and marks the slot's battle in progress in <paramref name="scene"/>, the board
+    /// and the mark on disk together or neither; a failure is told on the battle screen (once).
+    /// </summary>
+    bool SaveAndMark(string scene);
     /// <summary>Lays the saved board out in place of the fresh one (the equipment road's first step on a resume).</summary>
     void LoadBattleInProgress();
     /// <summary>Gives the restored units their saved HP and AP again once their items are on.</summary>
@@ -123,7 +128,7 @@ public static class BattleSound
     public static IBattleSound? Calls;
 
     /// <summary>The sound registered in the scene under <see cref="IBattleSound"/>, else the service's own calls.</summary>
-    public static IBattleSound? Service => SceneServices.Get<IBattleSound>() ?? Calls;
+    public static IBattleSound? Service => SceneServices.Optional<IBattleSound>() ?? Calls;
 }
 
 /// <summary>The footsteps the battle interface walks for a unit that has no walking sound of its own.</summary>
@@ -144,6 +149,12 @@ public interface IUnitFigure
 {
     /// <summary>The figure's object under the unit, or null before it is built.</summary>
     GameObject? Body { get; }
+
+    /// <summary>A hit landed on the unit: the figure flashes (its hit clip is played apart).</summary>
+    void Flinch();
+
+    /// <summary>An attack missed the unit: the figure steps aside and back.</summary>
+    void Dodge();
 }
 
 public static class Ports

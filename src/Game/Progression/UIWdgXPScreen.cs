@@ -166,8 +166,33 @@ public class UIWdgXPScreen : Component
     {
         if (xp.screenState != _XPScreenState.Boosts || !xp.levelled[k]) return "";
         var first = new[] { xp.hpGainText[k], xp.apGainText[k], xp.apGainPerTurnText[k] }.Where(t => t.Length > 0);
-        var boosts = xp.statBoostText[k].Where(t => t.Length > 0);
-        return "[9CFF8A]" + string.Join("  ", first) + "[-]\n" + string.Join(", ", boosts);
+        return "[9CFF8A]" + string.Join("  ", first) + "[-]\n" + string.Join(", ", SumBoosts(xp.statBoostText[k]));
+    }
+
+    /// <summary>
+    /// The boosts with repeats added up, in the order they were first rolled: "+1 Move", "+1 Move" and
+    /// "+10% Dodge" read "+2 Move, +10% Dodge". A text without a leading "+amount" stands as it is.
+    /// </summary>
+    public static List<string> SumBoosts(IEnumerable<string> boosts)
+    {
+        var order = new List<string>();
+        var sums = new Dictionary<string, int>();
+        var plain = new HashSet<string>();
+        foreach (var b in boosts)
+        {
+            if (string.IsNullOrEmpty(b)) continue;
+            int end = 1;
+            while (end < b.Length && char.IsAsciiDigit(b[end])) end++;
+            if (b[0] != '+' || end == 1 || !int.TryParse(b.AsSpan(1, end - 1), out int n))
+            {
+                if (plain.Add(b)) order.Add(b);
+                continue;
+            }
+            string rest = b[end..]; // "% Dodge" or " Move"
+            if (!sums.ContainsKey(rest)) order.Add(rest);
+            sums[rest] = sums.GetValueOrDefault(rest) + n;
+        }
+        return order.Select(r => sums.TryGetValue(r, out int n) && !plain.Contains(r) ? "+" + n + r : r).ToList();
     }
 
     /// <summary>The level-up button: the keeper rolls the gains.</summary>

@@ -20,6 +20,8 @@ public static class SlotKeys
     public const string CampaignLevelsAvailable = " CampaignLevelsAvailable";
     public const string IsBattleInProgress = " Is Battle in Progress";
     public const string BattleLevelInProgress = " Battle Level in Progress";
+    /// <summary>1 when the battle's last save could not be written: a resume goes back to the one before.</summary>
+    public const string BattleSaveFailed = " Battle Save Failed";
     public const string MercContractDuration = " Merc Contract Duration";
     public const string HasMercInEmploy = " Has Merc in Employ";
     public const string MercIdInEmploy = " Merc ID in Employ";
@@ -85,6 +87,9 @@ public static class SlotKeys
     public static string CellQuality(string cell) => cell + "SlotQuality";
 
     public static int ActiveSlotNumber => Prefs.GetInt(ActiveSlot);
+
+    /// <summary>While a practice battle runs: the slot of the company it goes back to (absent otherwise).</summary>
+    public const string PracticeReturnSlot = "Practice Return Slot";
 
     /// <summary>The key of <paramref name="suffix"/> in the active slot.</summary>
     public static string Key(string suffix) => "Slot " + Prefs.GetInt(ActiveSlot) + suffix;

@@ -16,12 +16,13 @@ public static class BattleCameraSetup
     public const float InitialZoom = 0.6f;
     public const string ActionCameraName = "Action Camera";
     /// <summary>
-    /// The battle cameras' field of view. A wide view bent the figures near the camera until they looked
-    /// as if lying down; the narrower one stands further back (the radii below) to frame as much.
+    /// The battle cameras' field of view. A wide view bent the figures near the camera, and those at the
+    /// screen's left and right edges, until they looked as if lying down; the narrower one stands
+    /// further back (the radii below, grown as the view narrowed: tan 22.5° / tan 16°) to frame as much.
     /// </summary>
-    public const float FieldOfView = 45f;
-    public const float MinRadius = 10f;
-    public const float MaxRadius = 40f;
+    public const float FieldOfView = 32f;
+    public const float MinRadius = 14.5f;
+    public const float MaxRadius = 58f;
 
     /// <summary>The rig with the battle's own view: the narrower field of view and the radii that go with it.</summary>
     public static CameraControl AddBattleRig(GameObject rig, Camera mainCam) => AddRig(rig, mainCam, FieldOfView, MinRadius, MaxRadius);

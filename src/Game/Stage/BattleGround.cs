@@ -85,7 +85,7 @@ public static class BattleGround
         bool hex = grid.type == _TileType.Hex;
         // The bed goes into the cells' mesh after them: drawn in that order, what the cells cover fails
         // the depth test instead of being shaded twice.
-        var cells = BuildCells(tiles, layout, hex);
+        var cells = BuildCells(root, tiles, layout, hex);
         BuildSkirt(root, layout, cells);
         cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
         Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer);
@@ -96,7 +96,7 @@ public static class BattleGround
     /// One mesh for every cell of the field (a draw, not one per tile). A cell's side is built only where
     /// no neighbour covers it; the cells between hide each other's.
     /// </summary>
-    private static MeshKit BuildCells(List<Tile> tiles, Layout layout, bool hex)
+    private static MeshKit BuildCells(GameObject root, List<Tile> tiles, Layout layout, bool hex)
     {
         float size = layout.TileSize;
         float radius = hex ? size / MathF.Sqrt(3f) * 0.97f : size * 0.485f;
@@ -107,11 +107,25 @@ public static class BattleGround
         foreach (var t in tiles)
             if (t.IsAlive() && (t.walkable || t.obstacle.IsAlive())) occupied.Add(Key(t.pos, size));
 
+        // A large field gets a mesh per square of the ground, so the view leaves out the squares it
+        // does not see; a small one keeps one mesh.
+        bool cut = tiles.Count > CutFieldTiles;
+        var kits = new Dictionary<(int, int), MeshKit>();
+        var squares = new List<(int, int)>();
         var kit = new MeshKit();
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
             if (!t.IsAlive()) continue;
+            if (cut)
+            {
+                var square = ((int)MathF.Floor(t.pos.X / GroundSquare), (int)MathF.Floor(t.pos.Z / GroundSquare));
+                if (!kits.TryGetValue(square, out kit!))
+                {
+                    kits[square] = kit = new MeshKit();
+                    squares.Add(square);
+                }
+            }
             var centre = new Vector3(t.pos.X, layout.BaseY - CellLift, t.pos.Z);
             if (!t.walkable && !t.obstacle.IsAlive())
             {
@@ -122,8 +136,15 @@ public static class BattleGround
             float shade = 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
             Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)));
         }
-        return kit;
+        if (!cut) return kit;
+        // A cut field's squares stand alone; the bed then has a mesh of its own.
+        foreach (var square in squares) kits[square].ToObject("Grass", root.Transform, root.Layer, castShadows: false);
+        return new MeshKit();
     }
+
+    /// <summary>A field of more tiles than this is cut into squares of <see cref="GroundSquare"/> world units.</summary>
+    private const int CutFieldTiles = 2000;
+    private const float GroundSquare = 40f;
 
     private enum CellKind { Grass, Earth, Flagstone }
 

@@ -9,8 +9,8 @@ namespace Hexmarch.Game.Stage;
 // shoulder), so turning it moves it as a limb moves; the rig finds the parts by their joint names.
 public static partial class UnitFigures
 {
-    /// <summary>The parts that wear the faction's colour and change with it.</summary>
-    private static readonly string[] CoatParts = [nameof(RigJoint.Body), nameof(RigJoint.Chest), nameof(RigJoint.ArmL), nameof(RigJoint.ArmR), RobeName];
+    /// <summary>The parts that show the faction's colour as a trim (a sash, a saddle cloth, a banner) and change with it.</summary>
+    private static readonly string[] CoatParts = [nameof(RigJoint.Body), nameof(RigJoint.Chest)];
 
     /// <summary>A caster's robe: hung from the hips but not on the trunk, so it stays upright when the trunk bends.</summary>
     public const string RobeName = "Robe";
@@ -19,7 +19,9 @@ public static partial class UnitFigures
     private const float BeastLeg = 0.5f, HorseLeg = 0.82f;
 
     private static string Key(string part, UnitFigure look, object? more = null) =>
-        part + " " + look.frame + " " + look.body + " " + look.skinColor + " " + look.beastColor + " " + look.accentColor + " " + more;
+        part + " " + look.frame + " " + look.body + " " + look.skinColor + " " + look.beastColor + " " + look.accentColor + " " + look.coatColor
+        + " " + look.clothColor + " " + look.hairColor + " " + look.hair + look.cape + look.prop + (look.tabard ? "T" : "") + (look.pauldrons ? "P" : "")
+        + (look.quiver ? "Q" : "") + (look.rags ? "R" : "") + (look.plume ? "L" : "") + " " + more;
 
     /// <summary>A coat part's mesh in a faction's colour.</summary>
     private static Mesh CoatMesh(UnitFigure look, UnitTB? unit, string part, int faction)
@@ -28,8 +30,6 @@ public static partial class UnitFigures
         return part switch
         {
             nameof(RigJoint.Chest) => Merged(Key("chest", look, coat), b => Torso(b, look, coat, pelvis: false)),
-            nameof(RigJoint.ArmL) or nameof(RigJoint.ArmR) => Merged(Key("arm", look, coat), b => UpperArm(b, look, coat)),
-            RobeName => Merged(Key("robe", look, coat + " " + Hip(look)), b => Robe(b, look, coat)),
             _ => look.frame switch
             {
                 _FigureFrame.Beast => Merged(Key("beast", look, coat), b => Barrel(b, look, coat, horse: false)),
@@ -48,11 +48,11 @@ public static partial class UnitFigures
     {
         rig.kind = RigKind.Biped;
         float hip = Hip(look);
-        var leg = Merged(Key("leg", look, hip), b => Leg(b, hip));
+        var leg = Merged(Key("leg", look, hip), b => Leg(b, look, hip));
         Part(fig, nameof(RigJoint.LegL), new Vector3(-0.13f, hip, 0f), leg);
         Part(fig, nameof(RigJoint.LegR), new Vector3(0.13f, hip, 0f), leg);
         var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, hip, 0f), CoatMesh(look, unit, nameof(RigJoint.Body), faction));
-        if (Robed(look, unit)) Part(fig, RobeName, new Vector3(0f, hip, 0f), CoatMesh(look, unit, RobeName, faction));
+        if (Robed(look, unit)) Part(fig, RobeName, new Vector3(0f, hip, 0f), Merged(Key("robe", look, hip), b => Robe(b, look)));
         UpperBody(body, look, unit, faction, rig, neck: 0.64f);
         if (look.frame == _FigureFrame.Hunched)
         {
@@ -98,12 +98,16 @@ public static partial class UnitFigures
     private static void UpperBody(Transform trunk, UnitFigure look, UnitTB? unit, int faction, FigureRig rig, float neck)
     {
         bool hunched = look.frame == _FigureFrame.Hunched;
-        Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), Merged(Key("head", look, look.headgear + " " + look.beard + look.pointedEars + look.snout + look.horns), b => Head(b, look)));
+        var head = Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), Merged(Key("head", look, look.headgear + " " + look.beard + look.pointedEars + look.snout + look.horns), b => Head(b, look)));
+        // A head a little smaller than life reads as a stronger body from the battle's camera.
+        head.LocalScale = new Vector3(HeadScale, HeadScale, HeadScale);
 
         float shoulder = look.body == _FigureBody.Box ? 0.35f : 0.32f;
-        var forearm = Merged(Key("forearm", look), b => Forearm(b, look));
-        var armL = Part(trunk, nameof(RigJoint.ArmL), new Vector3(-shoulder, neck - 0.09f, 0f), CoatMesh(look, unit, nameof(RigJoint.ArmL), faction));
-        var armR = Part(trunk, nameof(RigJoint.ArmR), new Vector3(shoulder, neck - 0.09f, 0f), CoatMesh(look, unit, nameof(RigJoint.ArmR), faction));
+        bool robed = Robed(look, unit);
+        var forearm = Merged(Key("forearm", look, robed), b => Forearm(b, look, robed));
+        var arm = Merged(Key("arm", look), b => UpperArm(b, look));
+        var armL = Part(trunk, nameof(RigJoint.ArmL), new Vector3(-shoulder, neck - 0.09f, 0f), arm);
+        var armR = Part(trunk, nameof(RigJoint.ArmR), new Vector3(shoulder, neck - 0.09f, 0f), arm);
         var foreL = Part(armL, nameof(RigJoint.ForearmL), new Vector3(0f, -0.3f, 0f), forearm);
         var foreR = Part(armR, nameof(RigJoint.ForearmR), new Vector3(0f, -0.3f, 0f), forearm);
         var handL = Part(foreL, nameof(RigJoint.HandL), new Vector3(0f, -0.3f, 0f), null);
@@ -112,58 +116,83 @@ public static partial class UnitFigures
         var arms = ArmsOf(look, unit);
         if (arms.Sword) Sword(handR);
         // The ranged weapon goes in the right hand alone, in the left beside a blade.
-        if (arms.Staff) Staff(arms.Sword ? handL : handR, look.glowColor);
+        if (arms.Staff) Staff(arms.Sword ? handL : handR, look.glowColor, look.prop == _FigureProp.Totem);
         if (arms.Bow) Bow(handL, look.crossbow);
-        if (look.shield && !arms.Bow && !(arms.Staff && arms.Sword)) Shield(foreL, look.accentColor);
+        bool shielded = look.shield && !arms.Bow && !(arms.Staff && arms.Sword);
+        if (shielded) Shield(foreL, look, FactionColor(faction));
+        else if (look.offhandBlade && arms.Sword && !arms.Bow && !arms.Staff) Dagger(handL);
         _ = rig;
     }
 
     // ---------------------------------------------------------------- meshes
 
-    private static void Leg(MeshBuilder b, float hip)
+    /// <summary>The head's scale on its neck.</summary>
+    public const float HeadScale = 0.88f;
+
+    /// <summary>Armoured legs under plate, trousers otherwise.</summary>
+    private static Color LegColor(UnitFigure look) => look.body == _FigureBody.Box ? Mix(look.coatColor, Color.Black, 0.3f) : Trousers;
+
+    private static void Leg(MeshBuilder b, UnitFigure look, float hip)
     {
-        b.Limb(Trousers, Vector3.Zero, new Vector3(0f, -(hip - 0.1f), 0f), 0.2f, 0.13f);
+        b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(hip - 0.1f), 0f), 0.2f, 0.13f, endsCovered: true);
         b.Add(BuiltinMesh.Box, Boots, new(0f, -(hip - 0.05f), 0.04f), new(0.15f, 0.1f, 0.26f));
     }
 
-    private static void Torso(MeshBuilder b, UnitFigure look, Color coat, bool pelvis)
+    /// <summary>The trunk in the costume's colours, the side's colour as a sash (or a band on the tabard), and what hangs on it.</summary>
+    private static void Torso(MeshBuilder b, UnitFigure look, Color side, bool pelvis)
     {
-        var trim = look.accentColor;
-        if (pelvis) b.Add(BuiltinMesh.Box, Trousers, new(0f, 0.02f, 0f), new(0.36f, 0.16f, 0.24f));
-        if (look.body == _FigureBody.Box)
+        var coat = look.coatColor;
+        var belt = Mix(coat, Color.Black, 0.55f);
+        bool plate = look.body == _FigureBody.Box;
+        if (pelvis) b.Add(BuiltinMesh.Box, LegColor(look), new(0f, 0.02f, 0f), new(0.36f, 0.16f, 0.24f));
+        if (plate)
         {
             b.Add(BuiltinMesh.Box, coat, new(0f, 0.33f, 0f), new(0.6f, 0.58f, 0.38f));
-            b.Add(BuiltinMesh.Sphere, trim, new(-0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
-            b.Add(BuiltinMesh.Sphere, trim, new(0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
-            b.Add(BuiltinMesh.Box, trim, new(0f, 0.07f, 0f), new(0.62f, 0.07f, 0.4f));
+            if (!look.pauldrons)
+            {
+                b.Pebble(look.accentColor, new(-0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
+                b.Pebble(look.accentColor, new(0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
+            }
+            b.Add(BuiltinMesh.Box, belt, new(0f, 0.07f, 0f), new(0.62f, 0.07f, 0.4f));
         }
         else
         {
-            b.Tapered(1.25f, coat, new(0f, 0.3f, 0f), new(0.46f, 0.56f, 0.34f));
+            b.Tapered(1.25f, coat, new(0f, 0.3f, 0f), new(0.46f, 0.56f, 0.34f), endsCovered: true);
             b.Add(BuiltinMesh.Sphere, coat, new(0f, 0.56f, 0f), new(0.58f, 0.2f, 0.4f));
-            b.Tapered(1f, trim, new(0f, 0.07f, 0f), new(0.48f, 0.07f, 0.36f));
+            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.48f, 0.07f, 0.36f), endsCovered: true);
         }
+        Costume(b, look, side, plate ? 0.4f : 0.36f, pelvis);
     }
 
-    private static void Robe(MeshBuilder b, UnitFigure look, Color coat)
+    private static void Robe(MeshBuilder b, UnitFigure look)
     {
         float hip = Hip(look);
         float h = hip + 0.06f;
-        b.Tapered(0.5f, Mix(coat, Color.Black, 0.18f), new(0f, 0.1f - h * 0.5f, 0f), new(0.72f, h, 0.58f));
+        b.Tapered(0.5f, Mix(look.coatColor, Color.Black, 0.12f), new(0f, 0.1f - h * 0.5f, 0f), new(0.72f, h, 0.58f), endsCovered: true);
         b.Tapered(1f, look.accentColor, new(0f, 0.06f - h, 0f), new(0.73f, 0.05f, 0.59f));
     }
 
-    private static void UpperArm(MeshBuilder b, UnitFigure look, Color coat)
+    private static void UpperArm(MeshBuilder b, UnitFigure look)
     {
-        b.Pebble(look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.2f, 0.2f, 0.2f));
-        b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.13f);
+        var coat = look.coatColor;
+        if (look.pauldrons)
+        {
+            // A broad plate over the shoulder, its rim turned down.
+            b.Add(BuiltinMesh.Sphere, look.accentColor, new(0.02f, 0.03f, 0f), new(0.27f, 0.19f, 0.28f));
+            b.Tapered(1.1f, Mix(look.accentColor, Color.Black, 0.35f), new(0.02f, -0.05f, 0f), new(0.26f, 0.05f, 0.27f));
+        }
+        else b.Pebble(look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.2f, 0.2f, 0.2f));
+        b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.13f, endsCovered: true);
     }
 
-    private static void Forearm(MeshBuilder b, UnitFigure look)
+    /// <summary>A gauntlet under plate, a sleeve under a robe, the bare arm otherwise; the hand a little large, so it reads.</summary>
+    private static void Forearm(MeshBuilder b, UnitFigure look, bool robed)
     {
-        var sleeve = look.body == _FigureBody.Box ? Steel : Mix(look.skinColor, Color.Black, 0.08f);
-        b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.26f, 0f), 0.13f, 0.1f);
-        b.Pebble(look.skinColor, new(0f, -0.3f, 0f), new(0.12f, 0.13f, 0.12f));
+        var sleeve = look.body == _FigureBody.Box ? Mix(look.accentColor, Steel, 0.5f)
+            : robed ? Mix(look.coatColor, Color.Black, 0.12f)
+            : Mix(look.skinColor, Color.Black, 0.08f);
+        b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.26f, 0f), 0.13f, 0.1f, endsCovered: true);
+        b.Pebble(look.skinColor, new(0f, -0.3f, 0f), new(0.155f, 0.165f, 0.155f));
     }
 
     private static void Head(MeshBuilder b, UnitFigure look)
@@ -197,7 +226,8 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Cone, skin, new(0.24f, 0.24f, -0.01f), new(0.08f, 0.26f, 0.1f), new Vector3(0f, 0f, -72f));
         }
         if (look.horns) Horns(b, 0.1f, 0.32f, 0.02f, 1f);
-        if (look.beard) b.Add(BuiltinMesh.Box, Beard, new(0f, 0.07f, 0.14f), new(0.28f, 0.24f, 0.12f));
+        Hair(b, look);
+        if (look.beard) b.Add(BuiltinMesh.Box, look.hairColor, new(0f, 0.07f, 0.14f), new(0.28f, 0.24f, 0.12f));
         Headgear(b, look);
     }
 
@@ -214,14 +244,18 @@ public static partial class UnitFigures
         {
             case _FigureHeadgear.Helmet:
                 b.Add(BuiltinMesh.Sphere, c, new(0f, 0.27f, -0.01f), new(0.42f, 0.3f, 0.42f));
-                b.Add(BuiltinMesh.Box, c, new(0f, 0.42f, -0.02f), new(0.05f, 0.12f, 0.3f));
+                if (look.plume) b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.47f, -0.04f), new(0.06f, 0.16f, 0.38f), new Vector3(-10f, 0f, 0f));
+                else b.Add(BuiltinMesh.Box, c, new(0f, 0.42f, -0.02f), new(0.05f, 0.12f, 0.3f));
                 break;
             case _FigureHeadgear.Hood:
-                b.Add(BuiltinMesh.Cone, c, new(0f, 0.34f, -0.05f), new(0.46f, 0.46f, 0.46f));
+                // Cloth like the cape: the hood is the cloak's.
+                b.Add(BuiltinMesh.Cone, look.clothColor, new(0f, 0.34f, -0.05f), new(0.46f, 0.46f, 0.46f));
+                b.Add(BuiltinMesh.Box, Mix(look.clothColor, Color.Black, 0.2f), new(0f, 0.1f, -0.08f), new(0.4f, 0.12f, 0.3f));
                 break;
             case _FigureHeadgear.Hat:
                 b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.34f, 0f), new(0.62f, 0.03f, 0.62f));
                 b.Add(BuiltinMesh.Cone, c, new(0f, 0.62f, 0f), new(0.4f, 0.56f, 0.4f), new Vector3(-8f, 0f, 0f));
+                if (look.plume) b.Add(BuiltinMesh.Box, look.clothColor, new(0.2f, 0.5f, -0.06f), new(0.04f, 0.34f, 0.08f), new Vector3(-20f, 0f, -30f));
                 break;
             case _FigureHeadgear.Crown:
                 b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.38f, 0f), new(0.36f, 0.1f, 0.36f));
@@ -229,23 +263,24 @@ public static partial class UnitFigures
         }
     }
 
-    /// <summary>A beast's long body with a collar and cloth in its side's colour.</summary>
-    private static void Barrel(MeshBuilder b, UnitFigure look, Color coat, bool horse)
+    /// <summary>A beast's long body with a collar and a saddle cloth in its side's colour.</summary>
+    private static void Barrel(MeshBuilder b, UnitFigure look, Color side, bool horse)
     {
         var hide = look.beastColor;
         if (horse) b.Add(BuiltinMesh.Capsule, hide, Vector3.Zero, new(0.56f, 0.46f, 0.54f), new Vector3(90f, 0f, 0f));
         else b.Add(BuiltinMesh.Capsule, hide, Vector3.Zero, new(0.52f, 0.42f, 0.5f), new Vector3(90f, 0f, 0f));
-        b.Add(BuiltinMesh.Box, coat, new(0f, 0.25f, horse ? -0.05f : 0f), new(0.46f, 0.05f, 0.42f));
-        b.Add(BuiltinMesh.Box, coat, new(-0.25f, 0.08f, horse ? -0.05f : 0f), new(0.04f, 0.3f, 0.4f));
-        b.Add(BuiltinMesh.Box, coat, new(0.25f, 0.08f, horse ? -0.05f : 0f), new(0.04f, 0.3f, 0.4f));
-        if (!horse) b.Tapered(1f, coat, new(0f, 0.08f, 0.36f), new(0.42f, 0.08f, 0.42f), new Vector3(70f, 0f, 0f));
+        float z = horse ? -0.05f : 0f;
+        b.Add(BuiltinMesh.Box, side, new(0f, 0.25f, z), new(0.34f, 0.04f, 0.28f));
+        b.Add(BuiltinMesh.Box, side, new(-0.21f, 0.16f, z), new(0.03f, 0.15f, 0.26f));
+        b.Add(BuiltinMesh.Box, side, new(0.21f, 0.16f, z), new(0.03f, 0.15f, 0.26f));
+        if (!horse) b.Tapered(1f, Leather, new(0f, 0.08f, 0.36f), new(0.42f, 0.06f, 0.42f), new Vector3(70f, 0f, 0f));
     }
 
     private static void FourLegs(Transform body, UnitFigure look, float length, float x, float z)
     {
         var leg = Merged(Key("beastleg", look, length), b =>
         {
-            b.Limb(look.beastColor, Vector3.Zero, new Vector3(0f, -length, 0f), 0.16f, 0.09f);
+            b.Limb(look.beastColor, Vector3.Zero, new Vector3(0f, -length, 0f), 0.16f, 0.09f, endsCovered: true);
             b.Pebble(Mix(look.beastColor, Color.Black, 0.45f), new(0f, -length, 0.03f), new(0.12f, 0.08f, 0.16f));
         });
         float y = -0.06f;
@@ -327,26 +362,53 @@ public static partial class UnitFigures
         }), new Vector3(12f, 0f, 0f));
     }
 
-    /// <summary>A staff through the hand, reaching above the head, with a glowing stone on top (not lit, so it glows).</summary>
-    private static void Staff(Transform hand, Color glow)
+    /// <summary>
+    /// A staff through the hand, reaching above the head, with a glowing stone on top (not lit, so it
+    /// glows); a shaman's totem is taller, its stone larger and held in a pair of horns.
+    /// </summary>
+    private static void Staff(Transform hand, Color glow, bool totem = false)
     {
-        var shaft = Part(hand, StaffName, Vector3.Zero, Merged("staff", b =>
-            b.Add(BuiltinMesh.Cylinder, Wood, new(0f, 0.35f, 0f), new(0.06f, 1.7f, 0.06f))), new Vector3(12f, 0f, 0f));
+        float top = totem ? 2.02f : 1.26f;
+        var shaft = Part(hand, StaffName, Vector3.Zero, Merged(totem ? "totem" : "staff", b =>
+        {
+            if (!totem)
+            {
+                b.Add(BuiltinMesh.Cylinder, Wood, new(0f, 0.35f, 0f), new(0.06f, 1.7f, 0.06f));
+                return;
+            }
+            b.Add(BuiltinMesh.Cylinder, Wood, new(0f, 0.6f, 0f), new(0.075f, 2.6f, 0.075f));
+            b.Limb(Horn, new Vector3(-0.04f, 1.88f, 0f), new Vector3(-0.22f, 2.22f, 0f), 0.075f, 0.015f);
+            b.Limb(Horn, new Vector3(0.04f, 1.88f, 0f), new Vector3(0.22f, 2.22f, 0f), 0.075f, 0.015f);
+            b.Add(BuiltinMesh.Box, Mix(Wood, Color.Black, 0.3f), new(0f, 1.6f, 0f), new(0.11f, 0.08f, 0.11f));
+        }), new Vector3(12f, 0f, 0f));
         var stone = new GameObject("Stone", shaft);
-        stone.Transform.LocalPosition = new Vector3(0f, 1.26f, 0f);
-        stone.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+        stone.Transform.LocalPosition = new Vector3(0f, top, 0f);
+        float size = totem ? 0.3f : 0.2f;
+        stone.Transform.LocalScale = new Vector3(size, size, size);
         var r = stone.AddComponent<MeshRenderer>();
         r.mesh = MeshBuilder.Coarse(BuiltinMesh.Sphere);
         r.sharedMaterial = SharedMaterial("Unlit/Color", glow);
     }
 
-    /// <summary>A round shield strapped to the forearm, its face outwards.</summary>
-    private static void Shield(Transform forearm, Color c)
+    /// <summary>A round shield strapped to the forearm, its face outwards in the side's colour inside a rim.</summary>
+    private static void Shield(Transform forearm, UnitFigure look, Color side) =>
+        Part(forearm, ShieldName, new Vector3(-0.07f, -0.16f, 0.02f), ShieldMesh(look, side), new Vector3(0f, 0f, 90f));
+
+    internal static Mesh ShieldMesh(UnitFigure look, Color side) => Merged("shield " + look.accentColor + " " + side, b =>
     {
-        Part(forearm, ShieldName, new Vector3(-0.07f, -0.16f, 0.02f), Merged("shield " + c, b =>
+        b.Add(BuiltinMesh.Cylinder, look.accentColor, Vector3.Zero, new(0.5f, 0.05f, 0.56f));
+        b.Add(BuiltinMesh.Cylinder, side, new(0f, 0.012f, 0f), new(0.4f, 0.05f, 0.45f));
+        b.Pebble(Steel, new(0f, 0.04f, 0f), new(0.14f, 0.08f, 0.14f));
+    });
+
+    /// <summary>A short blade in the left hand.</summary>
+    private static void Dagger(Transform hand)
+    {
+        Part(hand, DaggerName, Vector3.Zero, Merged("dagger", b =>
         {
-            b.Add(BuiltinMesh.Cylinder, c, Vector3.Zero, new(0.5f, 0.05f, 0.56f));
-            b.Pebble(Steel, new(0f, 0.03f, 0f), new(0.14f, 0.08f, 0.14f));
-        }), new Vector3(0f, 0f, 90f));
+            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.3f, 0f), new(0.06f, 0.44f, 0.022f));
+            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.08f, 0f), new(0.18f, 0.04f, 0.05f));
+            b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.02f, 0f), new(0.045f, 0.14f, 0.045f));
+        }), new Vector3(120f, 0f, 0f));
     }
 }

@@ -86,8 +86,10 @@ public static partial class UnitFigures
             span = 0.62f * tall * Math.Clamp(look.bulk, 0.8f, 1.4f);
             return new RasterView(target + Vector3.Normalize(new Vector3(0.75f, 0.22f, 1f)) * (span / MathF.Tan(15f * MathX.Deg2Rad)), target);
         }
-        target = (head?.Position ?? fig.Position + new Vector3(0f, 1.5f * tall, 0f)) + new Vector3(0f, 0.1f * tall, 0f);
-        span = 0.5f * tall * Math.Clamp(look.bulk, 0.85f, 1.35f);
+        // The head a little above the middle, room over the helmet or hood, the shoulders (plates and
+        // all) inside the edges.
+        target = (head?.Position ?? fig.Position + new Vector3(0f, 1.5f * tall, 0f)) + new Vector3(0f, 0.03f * tall, 0f);
+        span = 0.57f * tall * Math.Clamp(look.bulk, 0.85f, 1.35f);
         if (look.headgear == _FigureHeadgear.Hat) target.Y += 0.06f * tall;
         return new RasterView(target + Vector3.Normalize(new Vector3(0.42f, 0.12f, 1f)) * (span / MathF.Tan(15f * MathX.Deg2Rad)), target);
     }

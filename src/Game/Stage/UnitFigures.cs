@@ -25,6 +25,36 @@ public enum _FigureHeadgear
     Crown = 4,
 }
 
+/// <summary>The hair that shows under (or without) the headgear.</summary>
+public enum _FigureHair
+{
+    /// <summary>Bald, a skull, a beast's hide.</summary>
+    None = 0,
+    Short = 1,
+    /// <summary>Down the back, under any headgear.</summary>
+    Long = 2,
+}
+
+/// <summary>A cloak hung from the shoulders.</summary>
+public enum _FigureCape
+{
+    None = 0,
+    /// <summary>To the waist.</summary>
+    Short = 1,
+    /// <summary>To the knees.</summary>
+    Long = 2,
+}
+
+/// <summary>A big prop a leader carries, readable across the field.</summary>
+public enum _FigureProp
+{
+    None = 0,
+    /// <summary>A banner pole strapped to the back, its flag in the side's colour.</summary>
+    Banner = 1,
+    /// <summary>The staff made tall, with a large glowing stone and horns about it.</summary>
+    Totem = 2,
+}
+
 /// <summary>How a generated figure stands.</summary>
 public enum _FigureFrame
 {
@@ -56,8 +86,29 @@ public class UnitFigure : Component, IUnitFigure
     public float height = 1f;
     /// <summary>Breadth relative to a person.</summary>
     public float bulk = 1f;
-    /// <summary>Headgear, shield and trim.</summary>
+    /// <summary>Helmet, crown or hat, plate shoulders, a shield's rim, a robe's hem.</summary>
     public Color accentColor = new(0.72f, 0.74f, 0.78f);
+    /// <summary>The main garment: tunic, leather, mail or plate, robe. The side's colour is only a trim on it.</summary>
+    public Color coatColor = new(0.46f, 0.4f, 0.32f);
+    /// <summary>The second garment: cape, hood, tabard, kilt of rags.</summary>
+    public Color clothColor = new(0.32f, 0.28f, 0.22f);
+    /// <summary>Hair and beard.</summary>
+    public Color hairColor = new(0.3f, 0.2f, 0.12f);
+    public _FigureHair hair = _FigureHair.Short;
+    public _FigureCape cape = _FigureCape.None;
+    public _FigureProp prop = _FigureProp.None;
+    /// <summary>A cloth panel over the trunk, front and back, to the thighs.</summary>
+    public bool tabard;
+    /// <summary>Large plates over the shoulders.</summary>
+    public bool pauldrons;
+    /// <summary>A quiver of arrows on the back.</summary>
+    public bool quiver;
+    /// <summary>A ragged kilt over the hips.</summary>
+    public bool rags;
+    /// <summary>A crest on the helmet, a feather on the hat.</summary>
+    public bool plume;
+    /// <summary>A second, shorter blade in the free hand.</summary>
+    public bool offhandBlade;
     /// <summary>The glowing tip of a staff.</summary>
     public Color glowColor = new(1f, 0.55f, 0.15f);
     /// <summary>Face and hands (green for a goblin, bone for a skeleton).</summary>
@@ -80,9 +131,18 @@ public class UnitFigure : Component, IUnitFigure
     /// <summary>Faction whose colour the coat shows; -1 before the figure is built.</summary>
     [NotCopied] public int shownFactionID = -1;
 
+    /// <summary>A figure for show (the camp, the vendors) stands without the battle's side marker.</summary>
+    [NotCopied] public bool withoutMarker;
+
     private UnitTB? _unit;
 
     GameObject? IUnitFigure.Body => Transform.Find(UnitFigures.FigureName)?.GameObject;
+
+    void IUnitFigure.Flinch() => Reaction()?.Flash();
+
+    void IUnitFigure.Dodge() => Reaction()?.Dodge();
+
+    private FigureReaction? Reaction() => Transform.Find(UnitFigures.FigureName)?.GetComponent<FigureReaction>();
 
     protected override void Awake()
     {
@@ -119,6 +179,7 @@ public static partial class UnitFigures
     public const string BowName = "Bow";
     public const string StaffName = "Staff";
     public const string ShieldName = "Shield";
+    public const string DaggerName = "Dagger";
 
     /// <summary>Damage type index of arcane damage in the damage table; ranged arcane units carry a staff.</summary>
     public const int ArcaneDamageType = 3;
@@ -215,6 +276,18 @@ public static partial class UnitFigures
         to.height = from.height;
         to.bulk = from.bulk;
         to.accentColor = from.accentColor;
+        to.coatColor = from.coatColor;
+        to.clothColor = from.clothColor;
+        to.hairColor = from.hairColor;
+        to.hair = from.hair;
+        to.cape = from.cape;
+        to.prop = from.prop;
+        to.tabard = from.tabard;
+        to.pauldrons = from.pauldrons;
+        to.quiver = from.quiver;
+        to.rags = from.rags;
+        to.plume = from.plume;
+        to.offhandBlade = from.offhandBlade;
         to.glowColor = from.glowColor;
         to.skinColor = from.skinColor;
         to.beastColor = from.beastColor;
@@ -271,7 +344,7 @@ public static partial class UnitFigures
         int layer = look.GameObject.Layer;
 
         // The ring comes first: the unit takes the first particle effect of its tree as its ring.
-        var ring = figureOnly ? null : BuildRing(root, unit, grid, layer);
+        var ring = figureOnly || look.withoutMarker ? null : BuildRing(root, unit, grid, layer);
 
         var fig = new GameObject(FigureName, root) { Layer = layer };
         float h = Math.Clamp(look.height, 0.3f, 3f) * grid;
@@ -292,6 +365,7 @@ public static partial class UnitFigures
 
         SetLayer(fig.Transform, layer);
         if (figureOnly) return;
+        fig.AddComponent<FigureReaction>();
         // A tap on the figure picks its unit: the figure stands over the tile behind it on screen.
         if (look.GetComponent<Collider>() == null)
         {
@@ -325,6 +399,8 @@ public static partial class UnitFigures
             var part = fig.FindDeep(name)?.GetComponent<MeshRenderer>();
             if (part != null) part.mesh = CoatMesh(look, unit, name, factionID);
         }
+        var shield = fig.FindDeep(ShieldName)?.GetComponent<MeshRenderer>();
+        if (shield != null) shield.mesh = ShieldMesh(look, FactionColor(factionID));
     }
 
     private static void SetLayer(Transform t, int layer)
@@ -374,9 +450,10 @@ public static partial class UnitFigures
         {
             // First the largest pieces' stray with fewer facets; then the small pieces get fewer still, as
             // far as they stay within it.
-            var first = new MeshBuilder(MeshBuilder.FewSides);
+            // Drawn small, a limb's ends hidden in its joints are left off too.
+            var first = new MeshBuilder(MeshBuilder.FewSides) { DropCoveredEnds = true };
             fill(first);
-            var few = new MeshBuilder(MeshBuilder.FewSides, first.Stray);
+            var few = new MeshBuilder(MeshBuilder.FewSides, first.Stray) { DropCoveredEnds = true };
             fill(few);
             var small = few.ToMesh("Figure " + key + " small");
             if (small.TriangleCount < mesh.TriangleCount)

@@ -47,6 +47,8 @@ public enum ClipMotion
     Fall = 8,
     /// <summary>A sideways sweep of the weapon arm with a step into it.</summary>
     Sweep = 9,
+    /// <summary>A quick step aside, leaning away, and back: what a miss looks like on its target.</summary>
+    Dodge = 10,
 }
 
 /// <summary>

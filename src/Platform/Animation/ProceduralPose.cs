@@ -78,14 +78,20 @@ public static partial class ProceduralPose
             }
             case ClipMotion.Recoil:
             {
-                // Knocked back a step; the bend is the trunk's and the head's, the figure as a whole barely tips.
-                float b = Bell(p, 0.35f);
-                return new(new Vector3(0f, 0f, -0.18f * b), new Vector3(-5f * b, 0f, 0f));
+                // Knocked back a step at once; the bend is the trunk's and the head's, the figure as a whole barely tips.
+                float b = Bell(p, 0.22f);
+                return new(new Vector3(0f, -0.02f * b, -0.22f * b), new Vector3(-6f * b, 0f, 0f));
             }
             case ClipMotion.Defend:
             {
                 float b = Bell(p, 0.3f);
                 return new(new Vector3(0f, -0.08f * b, -0.1f * b), new Vector3(10f * b, 0f, 0f));
+            }
+            case ClipMotion.Dodge:
+            {
+                // Out of the way early, then back to the tile's middle.
+                float b = Bell(p, 0.25f);
+                return new(new Vector3(0.32f * b, -0.05f * b, -0.08f * b), new Vector3(0f, 0f, -9f * b));
             }
             case ClipMotion.Cast:
             {

@@ -135,10 +135,22 @@ public static partial class ProceduralPose
                 Set(ref j, trunk, -4f * r);
                 break;
             }
+            case ClipMotion.Dodge:
+            {
+                // Leaning away from the blow with the legs apart, the arms thrown up on the near side.
+                float b = Bell(p, 0.25f);
+                Set(ref j, trunk, -4f * b, 0f, -16f * b);
+                Set(ref j, RigJoint.Head, 0f, 0f, 8f * b);
+                Set(ref j, RigJoint.ArmL, -30f * b, 0f, -30f * b);
+                Set(ref j, RigJoint.ArmR, -20f * b, 0f, 12f * b);
+                Set(ref j, RigJoint.LegL, 0f, 0f, -10f * b);
+                Set(ref j, RigJoint.LegR, 0f, 0f, 14f * b);
+                break;
+            }
             case ClipMotion.Recoil:
             {
-                // The blow lands on the chest: the trunk gives, the head snaps back less than it.
-                float b = Bell(p, 0.3f);
+                // The blow lands on the chest: the trunk gives at once, the head snaps back less than it.
+                float b = Bell(p, 0.22f);
                 Set(ref j, trunk, -10f * b);
                 Set(ref j, RigJoint.Head, -12f * b);
                 Set(ref j, RigJoint.ArmL, -38f * b, 0f, -22f * b);
@@ -234,9 +246,18 @@ public static partial class ProceduralPose
                 Set(ref j, RigJoint.WingR, 0f, 0f, 40f * r);
                 break;
             }
+            case ClipMotion.Dodge:
+            {
+                float b = Bell(p, 0.25f);
+                Set(ref j, RigJoint.Body, 0f, 0f, -10f * b);
+                Set(ref j, RigJoint.Head, 0f, -14f * b);
+                Set(ref j, RigJoint.LegFL, 0f, 0f, -14f * b);
+                Set(ref j, RigJoint.LegFR, 0f, 0f, 14f * b);
+                break;
+            }
             case ClipMotion.Recoil:
             {
-                float b = Bell(p, 0.3f);
+                float b = Bell(p, 0.22f);
                 Set(ref j, RigJoint.Body, -8f * b);
                 Set(ref j, RigJoint.Head, -26f * b);
                 Set(ref j, RigJoint.Tail, -20f * b);

@@ -169,6 +169,30 @@ public static class SceneManager
 
     public static bool IsLoading => Pending.Count > 0;
 
+    /// <summary>
+    /// The host's way to show that a long step (a large field being built and woken) is still going:
+    /// it draws a loading frame with the fraction done and lets the window answer the system. None
+    /// headless. The host ignores a call that comes while it draws.
+    /// </summary>
+    public static Action<float>? BuildPump { get; set; }
+
+    private static long _lastPump;
+
+    /// <summary>Pump calls closer together than this are dropped (20 loading frames a second).</summary>
+    private static readonly long PumpInterval = System.Diagnostics.Stopwatch.Frequency / 20;
+
+    /// <summary>Called now and then by long loops of a build with their fraction done (0 to 1).</summary>
+    public static void ReportBuild(float fraction)
+    {
+        var pump = BuildPump;
+        if (pump == null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - _lastPump < PumpInterval) return;
+        _lastPump = now;
+        pump(float.IsFinite(fraction) ? Math.Clamp(fraction, 0f, 1f) : 0f);
+        _lastPump = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
     private static string? _building;
     private static bool _woken;
 

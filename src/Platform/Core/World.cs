@@ -24,6 +24,10 @@ public static partial class World
     private static long _nextId;
     private static int _batchDepth;
     private static bool _dirty;
+    /// <summary>Routines finished or stopped since the routine list was last compacted.</summary>
+    private static bool _routinesDirty;
+    /// <summary>Objects and components destroyed since the lists were last compacted.</summary>
+    private static int _destroyedSince;
 
     // Only components with the hook are listed: tiles, renderers and colliders cost the frame nothing.
     private sealed class OrderBucket(int order)
@@ -130,13 +134,20 @@ public static partial class World
     {
         if (list.Count > 1)
             list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.CreationId.CompareTo(b.CreationId));
-        foreach (var c in list)
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
+            // A large scene wakes for a while: the window keeps drawing its loading frame meanwhile.
+            if ((i & 1023) == 1023) SceneManager.ReportBuild(0.5f * i / list.Count);
             if (c.Destroyed || c.Awoken || !c.GameObject.ActiveCached) continue;
             c.Awoken = true;
             Invoke(c, Hook.Awake);
         }
-        foreach (var c in list) EnableIfReady(c);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if ((i & 1023) == 1023) SceneManager.ReportBuild(0.5f + 0.5f * i / list.Count);
+            EnableIfReady(list[i]);
+        }
     }
 
     private static void EnableIfReady(Component c)
@@ -212,8 +223,10 @@ public static partial class World
         // Start: once, before the first Update; components created from here on start next frame.
         (_startScratch, _pendingStart) = (_pendingStart, _startScratch);
         _pendingStart.Clear();
-        foreach (var c in _startScratch)
+        for (int i = 0; i < _startScratch.Count; i++)
         {
+            var c = _startScratch[i];
+            if ((i & 1023) == 1023) SceneManager.ReportBuild((float)i / _startScratch.Count);
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             Invoke(c, Hook.Start);
@@ -255,7 +268,7 @@ public static partial class World
             if (r.IsDone || r.LastStepFrame == Time.FrameCount) continue;
             if (r.CanResume()) r.Step();
             if (!r.IsDone) continue;
-            _dirty = true;
+            _routinesDirty = true;
             // A parent waiting on this routine goes on in the same frame.
             var w = r.Waiter;
             r.Waiter = null;
@@ -287,12 +300,16 @@ public static partial class World
                 else if (o is Component c) DestroyComponentNow(c);
             }
         }
-        if (_dirty) Compact();
+        // Destroyed entries are skipped by every walk of the lists, so they leave in bulk: a frame that
+        // destroys a few things on a large field does not walk every object.
+        if (_dirty && _destroyedSince * 8 >= Objects.Count) Compact();
+        else if (_routinesDirty) CompactRoutines();
     }
 
     private static void Compact()
     {
         _dirty = false;
+        _destroyedSince = 0;
         Objects.RemoveAll(o => o.IsDestroyed);
         AllComponents.RemoveAll(c => c.Destroyed);
         foreach (var b in Buckets)
@@ -300,6 +317,12 @@ public static partial class World
             b.Updates.RemoveAll(c => c.Destroyed);
             b.LateUpdates.RemoveAll(c => c.Destroyed);
         }
+        CompactRoutines();
+    }
+
+    private static void CompactRoutines()
+    {
+        _routinesDirty = false;
         Routines.RemoveAll(r => r.IsDone);
     }
 
@@ -346,7 +369,7 @@ public static partial class World
         if (own == null) return;
         owner.OwnRoutines = null;
         foreach (var r in own)
-            if (!r.IsDone) { r.Stop(); _dirty = true; }
+            if (!r.IsDone) { r.Stop(); _routinesDirty = true; }
     }
 
     public static int RunningRoutineCount => Routines.Count(r => !r.IsDone);
@@ -411,6 +434,7 @@ public static partial class World
         var parent = go.Transform.Parent;
         parent?.ChildList.Remove(go.Transform);
         _dirty = true;
+        _destroyedSince += subtree.Count;
     }
 
     private static void Collect(GameObject go, List<GameObject> into)
@@ -429,6 +453,7 @@ public static partial class World
         c.ReleaseSubscriptions();
         c.GameObject.ComponentList.Remove(c);
         _dirty = true;
+        _destroyedSince++;
     }
 
     // ---------------------------------------------------------------- finding
@@ -530,6 +555,8 @@ public static partial class World
         DestroyQueue.Clear();
         _batchDepth = 0;
         _dirty = false;
+        _routinesDirty = false;
+        _destroyedSince = 0;
         Time.Reset();
         Input.Reset();
         Screen.Reset();

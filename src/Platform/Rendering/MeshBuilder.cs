@@ -80,12 +80,12 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A round shape whose top has <paramref name="topRatio"/> of its bottom's radius (0 is a cone, 1 a cylinder).</summary>
-    public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null)
+    public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null, bool endsCovered = false)
     {
         var pose = Pose(pos, scale, euler);
         int sides = SidesFor(Across(pose), ball: false);
         Round(Across(pose), sides, 0);
-        return Add(TaperedShape(topRatio, sides), color, pose);
+        return Add(TaperedShape(topRatio, sides, capped: !(endsCovered && DropCoveredEnds)), color, pose);
     }
 
     // The shapes are of diameter 1 across, so half the longest axis of the pose bounds the radius
@@ -99,8 +99,18 @@ public sealed class MeshBuilder
     /// <summary>Counts a round piece of that radius, <paramref name="sides"/> facets around and <paramref name="rings"/> from pole to pole (0: straight along).</summary>
     private void Round(float radius, int sides, int rings) => Stray = MathF.Max(Stray, radius * StrayOf(sides, rings));
 
-    /// <summary>A limb from <paramref name="from"/> to <paramref name="to"/>, <paramref name="startWidth"/> thick at its start and <paramref name="endWidth"/> at its end.</summary>
-    public MeshBuilder Limb(Color color, Vector3 from, Vector3 to, float startWidth, float endWidth)
+    /// <summary>
+    /// Leaves off the flat ends of limbs whose ends are covered (by a joint, a hand, a boot): set on a
+    /// builder for a part drawn small, where the gap a bent joint could open is under a pixel.
+    /// </summary>
+    public bool DropCoveredEnds { get; init; }
+
+    /// <summary>
+    /// A limb from <paramref name="from"/> to <paramref name="to"/>, <paramref name="startWidth"/> thick at
+    /// its start and <paramref name="endWidth"/> at its end; <paramref name="endsCovered"/> when both its
+    /// ends sit inside other pieces (see <see cref="DropCoveredEnds"/>).
+    /// </summary>
+    public MeshBuilder Limb(Color color, Vector3 from, Vector3 to, float startWidth, float endWidth, bool endsCovered = false)
     {
         var axis = to - from;
         float length = axis.Length();
@@ -114,7 +124,7 @@ public sealed class MeshBuilder
         float radius = 0.5f * MathF.Max(startWidth, endWidth);
         int sides = SidesFor(radius, ball: false);
         Round(radius, sides, 0);
-        return Add(TaperedShape(ratio, sides), color, pose);
+        return Add(TaperedShape(ratio, sides, capped: !(endsCovered && DropCoveredEnds)), color, pose);
     }
 
     public MeshBuilder Add(Mesh src, Color color, Matrix4x4 pose)
@@ -247,24 +257,29 @@ public sealed class MeshBuilder
     public static Mesh TaperedShape(float topRatio) => TaperedShape(topRatio, Sides);
 
     /// <summary>The tapered shape with <paramref name="sides"/> facets around.</summary>
-    public static Mesh TaperedShape(float topRatio, int sides)
+    public static Mesh TaperedShape(float topRatio, int sides) => TaperedShape(topRatio, sides, capped: true);
+
+    /// <summary>The tapered shape, without its two flat ends when not <paramref name="capped"/> (a tube whose ends something else covers).</summary>
+    public static Mesh TaperedShape(float topRatio, int sides, bool capped)
     {
         sides = Math.Clamp(sides, 3, Sides);
         topRatio = float.IsFinite(topRatio) ? Math.Clamp(topRatio, 0f, 4f) : 1f;
         int key = (int)MathF.Round(topRatio * 100f);
+        // Open tubes under their own keys, past any ratio a closed shape can have.
+        int cacheKey = capped ? key : -1 - key;
         lock (Gate)
         {
-            if (TaperedShapes.TryGetValue((key, sides), out var m)) return m;
+            if (TaperedShapes.TryGetValue((cacheKey, sides), out var m)) return m;
             float top = key / 100f * 0.5f;
             var v = new List<Vector3>();
             var n = new List<Vector3>();
             var t = new List<int>();
-            if (top > 0f) Disc(v, n, t, 0.5f, 1f, top, sides);
-            Disc(v, n, t, -0.5f, -1f, 0.5f, sides);
+            if (capped && top > 0f) Disc(v, n, t, 0.5f, 1f, top, sides);
+            if (capped) Disc(v, n, t, -0.5f, -1f, 0.5f, sides);
             Side(v, n, t, 0.5f, -0.5f, top, 0.5f, sides);
-            m = new Mesh { Name = "Tapered " + key + " " + sides, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
+            m = new Mesh { Name = (capped ? "Tapered " : "Open tapered ") + key + " " + sides, vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
             m.RecalculateBounds();
-            TaperedShapes[(key, sides)] = m;
+            TaperedShapes[(cacheKey, sides)] = m;
             return m;
         }
     }

@@ -26,6 +26,12 @@ public class Label : Widget
 {
     public string text = "";
     public int fontSize = 20;
+
+    /// <summary>The smallest size a label is set in, in interface pixels: smaller text does not read at 1280 x 720.</summary>
+    public const int MinimumFontSize = 13;
+
+    /// <summary>The size the label is laid out and drawn at.</summary>
+    public int TypeSize => Math.Max(fontSize, MinimumFontSize);
     public TextAlign alignment = TextAlign.Left;
     public VerticalAlign verticalAlignment = VerticalAlign.Middle;
     public LabelOverflow overflow = LabelOverflow.ResizeFreely;
@@ -96,7 +102,7 @@ public class Label : Widget
         }
     }
 
-    public float LineHeight => LabelText.LineHeight(fontSize, spacingY);
+    public float LineHeight => LabelText.LineHeight(TypeSize, spacingY);
 
     /// <summary>The shown text without colour codes, lines joined by "\n".</summary>
     public string ProcessedText
@@ -119,16 +125,16 @@ public class Label : Widget
         // Never so narrow that a word is cut that the plain wrapping kept whole.
         float widest = 0f;
         foreach (var word in (supportEncoding ? LabelText.StripCodes(source) : source).Split([' ', '\n']))
-            widest = MathF.Max(widest, TextMetrics.MeasureWidth(word, fontSize));
+            widest = MathF.Max(widest, TextMetrics.MeasureWidth(word, TypeSize));
         float lo = MathF.Max(wrap * 0.5f, MathF.Min(widest, wrap)), hi = wrap;
         for (int i = 0; i < 12 && hi - lo > 1f; i++)
         {
             float mid = 0.5f * (lo + hi);
-            LabelText.Layout(source, fontSize, mid, max, supportEncoding, _trial);
+            LabelText.Layout(source, TypeSize, mid, max, supportEncoding, _trial);
             if (_trial.Count <= count) hi = mid;
             else lo = mid;
         }
-        if (hi < wrap) LabelText.Layout(source, fontSize, hi, max, supportEncoding, _lines);
+        if (hi < wrap) LabelText.Layout(source, TypeSize, hi, max, supportEncoding, _lines);
     }
 
     /// <summary>Lays the text out again when the text or a setting that shapes it changed.</summary>
@@ -142,7 +148,7 @@ public class Label : Widget
             _revealed = revealOf == null ? -1 : Visible(supportEncoding ? LabelText.StripCodes(text) : text, int.MaxValue);
         }
         if (revealOf == null) _revealed = -1;
-        if (ReferenceEquals(_laidText, source) && _laidSize == fontSize && _laidOverflow == overflow && _laidMax == maxLineCount
+        if (ReferenceEquals(_laidText, source) && _laidSize == TypeSize && _laidOverflow == overflow && _laidMax == maxLineCount
             && _laidEncoding == supportEncoding && _laidSpacing == spacingY && _laidBalance == balanceLines
             && (overflow == LabelOverflow.ResizeFreely || _laidWidth == width)
             && (overflow != LabelOverflow.ClampContent || _laidHeight == height)) return;
@@ -154,7 +160,7 @@ public class Label : Widget
             int fits = Math.Max(1, (int)MathF.Floor((height + spacingY) / LineHeight + 0.001f));
             max = max > 0 ? Math.Min(max, fits) : fits;
         }
-        LabelText.Layout(source, fontSize, wrap, max, supportEncoding, _lines);
+        LabelText.Layout(source, TypeSize, wrap, max, supportEncoding, _lines);
         if (balanceLines && wrap > 0f && _lines.Count > 1 && (max <= 0 || _lines.Count < max)) Balance(source, wrap, max);
         _printedWidth = 0f;
         foreach (var l in _lines) _printedWidth = MathF.Max(_printedWidth, l.Width);
@@ -162,12 +168,12 @@ public class Label : Widget
         if (overflow == LabelOverflow.ResizeFreely)
         {
             width = MathF.Ceiling(_printedWidth);
-            height = MathF.Max(MathF.Ceiling(printedHeight), fontSize);
+            height = MathF.Max(MathF.Ceiling(printedHeight), TypeSize);
         }
-        else if (overflow == LabelOverflow.ResizeHeight) height = MathF.Max(MathF.Ceiling(printedHeight), fontSize);
+        else if (overflow == LabelOverflow.ResizeHeight) height = MathF.Max(MathF.Ceiling(printedHeight), TypeSize);
 
         _laidText = source;
-        _laidSize = fontSize;
+        _laidSize = TypeSize;
         _laidOverflow = overflow;
         _laidMax = maxLineCount;
         _laidEncoding = supportEncoding;
@@ -218,8 +224,8 @@ public class Label : Widget
                 ref var item = ref list.Add();
                 item.Kind = WidgetDrawKind.Text;
                 item.Origin = Vector2.Transform(new Vector2(lx + run.X, ly), WorldToScreen);
-                item.Size = new Vector2(0f, fontSize * sx);
-                item.FontSize = fontSize * sx;
+                item.Size = new Vector2(0f, TypeSize * sx);
+                item.FontSize = TypeSize * sx;
                 item.Rotation = rot;
                 item.Color = new Color(c.R, c.G, c.B, a);
                 item.Text = runText;

@@ -154,6 +154,12 @@ public sealed class WidgetBuilder
         l.fontSize = fontSize;
         l.alignment = align;
         l.overflow = width > 0f ? LabelOverflow.ResizeHeight : LabelOverflow.ResizeFreely;
+        // Titles and section heads (named "...Title") set heavier; left white, they take the title gold.
+        if (name.EndsWith("Title", StringComparison.Ordinal) && fontSize >= 18)
+        {
+            l.bold = true;
+            if (l.color == Platform.Color.White) l.color = Skin.TitleGold;
+        }
         if (width > 0f)
             l.pivot = align switch { TextAlign.Left => Platform.Widgets.Pivot.Left, TextAlign.Right => Platform.Widgets.Pivot.Right, _ => Platform.Widgets.Pivot.Center };
         l.Refresh();

@@ -19,6 +19,22 @@ public sealed class WidgetModal : Component
     /// </summary>
     [NotCopied] public Func<bool>? isOpen;
 
+    /// <summary>Whether the screen behind the panel is shaded while it is the topmost modal.</summary>
+    public bool dimBehind = true;
+
+    // Whether the panel hangs its own full-screen backdrop (then it needs no shade); found once.
+    [NotCopied] private bool? _ownBackdrop;
+
+    internal bool HasOwnBackdrop(System.Numerics.Vector2 screen)
+    {
+        if (_ownBackdrop is bool known) return known;
+        bool found = false;
+        foreach (var sp in GameObject.GetComponentsInChildren<Sprite>(true))
+            if (sp.spriteName == SpriteAtlas.White && sp.width >= screen.X && sp.height >= screen.Y) found = true;
+        _ownBackdrop = found;
+        return found;
+    }
+
     /// <summary>What Escape does to the panel when it is on top (close it, or answer "no"); none: Escape leaves it up.</summary>
     [NotCopied] public Action? onEscape;
 

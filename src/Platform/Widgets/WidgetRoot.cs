@@ -317,10 +317,24 @@ public sealed partial class WidgetRoot : Component
     {
         Layout();
         list.Scale = _scale;
+        // The topmost open modal of every root dims what lies behind it, unless it hangs its own backdrop.
+        var dim = WidgetModal.Top is { } top && ReferenceEquals(top, _modal) && top.dimBehind && !top.HasOwnBackdrop(VirtualSize)
+            ? top.Transform : null;
         for (int i = 0; i < _drawCount; i++)
         {
             ref var e = ref _draw[i];
             if (!e.W.IsAlive()) continue;
+            if (dim != null && e.W.Transform.IsChildOf(dim))
+            {
+                dim = null;
+                list.CurrentClip = default;
+                ref var shade = ref list.Add();
+                shade.Kind = WidgetDrawKind.Sprite;
+                shade.Look = SpriteLook.Solid;
+                shade.Size = new Vector2(Screen.Width, Screen.Height);
+                shade.Color = Skin.ModalDim;
+                shade.Source = e.W;
+            }
             list.CurrentClip = e.Clip.X <= 0f && e.Clip.Y <= 0f && e.Clip.Width >= Screen.Width && e.Clip.Height >= Screen.Height ? default : e.Clip;
             e.W.Draw(list);
         }

@@ -60,6 +60,19 @@ public sealed class WindowInterfaceTests : IDisposable
     }
 
     [Fact]
+    public void The_fade_before_a_scene_change_darkens_over_its_wait_rather_than_going_black_at_once()
+    {
+        Load("QuestLike", deployByHand: false);
+        var fade = UIWdg.instance!.fadeOutScreen!;
+        fade.SetActive(true);
+        _host.Step(1);
+        var sprite = fade.GetComponent<Widget>()!;
+        Assert.True(sprite.alpha < 0.1f, "black at once: " + sprite.alpha);
+        _host.RunGameSeconds(Hexmarch.Game.Shared.SceneHandOff.FadeWait + 0.1f);
+        Assert.Equal(1f, sprite.alpha, 3);
+    }
+
+    [Fact]
     public void Escape_closes_the_objectives_before_it_pauses()
     {
         Load("QuestLike", deployByHand: false);

@@ -1,3 +1,4 @@
+using Hexmarch.Game.Stage;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Composition;
 using Hexmarch.Platform;
@@ -11,13 +12,17 @@ public sealed class CampFigureTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void The_party_round_the_camp_fire_stands_in_friendly_rings()
+    public void The_party_round_the_camp_fire_stands_without_the_battle_s_markers()
     {
         GameStart.Run(new GameStartOptions());
         SceneManager.LoadScene("CampSite");
         _host.Step(30);
         var party = World.FindObjectsOfType<UnitTB>();
         Assert.NotEmpty(party);
-        Assert.All(party, u => Assert.Equal(UnitTB.FriendlyRingColor, u.GetComponentInChildren<ParticleSystem>(true)!.color));
+        Assert.All(party, u =>
+        {
+            Assert.NotNull(u.Transform.Find(UnitFigures.FigureName));
+            Assert.Null(u.Transform.Find(UnitFigures.RingName));
+        });
     }
 }

@@ -49,6 +49,11 @@ public sealed class ClassContentTests : IDisposable
             string look = string.Join("|", f.body, f.headgear, f.height, f.bulk, f.accentColor, f.glowColor, f.shield, f.beard, t.attackMode);
             Assert.False(looks.TryGetValue(look, out var other), cls + " looks just like " + other);
             looks[look] = cls;
+            // Its own palette, not the plain cloth every figure starts in.
+            string palette = f.coatColor + " " + f.clothColor;
+            if (f.frame != _FigureFrame.Beast) Assert.True(new UnitFigure().coatColor != f.coatColor, cls + " wears the plain coat");
+            Assert.False(looks.TryGetValue(palette, out var same), cls + " is dressed just like " + same);
+            looks[palette] = cls;
         }
     }
 

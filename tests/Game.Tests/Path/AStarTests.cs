@@ -238,4 +238,74 @@ public class AStarTests : IDisposable
         Assert.Equal(first, AStar.SearchWalkableTile(a, b));
         AssertSearchReset();
     }
+
+    // One sweep answers for many targets what a search per target answers: the step distance over
+    // every link, and whether a walk over free tiles reaches the target (held by a unit or not).
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 8)]
+    public void Sweep_to_many_targets_agrees_with_a_search_per_target(bool hex, int seed)
+    {
+        if (hex) MapScene.Hex(9, 14);
+        else MapScene.Square(9, 7);
+        PathScene.Scatter(seed, 0.3f);
+        var tiles = GridManager.GetAllTiles();
+        // Holes cut off entirely, and units scattered as blockers and as targets.
+        for (int i = 0; i < tiles.Count; i += 11)
+        {
+            foreach (var n in tiles[i].neighbours) n.neighbours.Remove(tiles[i]);
+            tiles[i].neighbours.Clear();
+        }
+        for (int i = 5; i < tiles.Count; i += 7) PathScene.Occupy(tiles[i]);
+
+        var targets = tiles.Where((_, i) => i % 3 == 0).Cast<Tile?>().Append(null).ToList();
+        var steps = new int[targets.Count];
+        var walk = new int[targets.Count];
+        foreach (var origin in tiles.Where((_, i) => i % 4 == 1))
+        {
+            AStar.StepsToEach(origin, targets, freeOnly: false, steps);
+            AStar.StepsToEach(origin, targets, freeOnly: true, walk);
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var t = targets[i];
+                if (t == null)
+                {
+                    Assert.Equal(-1, steps[i]);
+                    continue;
+                }
+                Assert.Equal(AStar.Distance(origin, t), steps[i]);
+                Assert.Equal(AStar.SearchWalkableTile(origin, t).Count > 1, walk[i] > 0);
+            }
+        }
+        AssertSearchReset();
+    }
+
+    // The paths the search picks among equally short ones, pinned on blocked fixtures: a faster
+    // search must pick the very same tiles (units follow these paths, and replays depend on them).
+    [Theory]
+    [InlineData(true, 4, "039A27646143D97B")]
+    [InlineData(false, 9, "28CD29F4DB58C20E")]
+    public void The_picked_paths_are_unchanged(bool hex, int seed, string digest)
+    {
+        if (hex) MapScene.Hex(12, 20);
+        else MapScene.Square(11, 9);
+        PathScene.Scatter(seed, 0.25f);
+        var tiles = GridManager.GetAllTiles();
+        for (int i = 3; i < tiles.Count; i += 9) PathScene.Occupy(tiles[i]);
+        var index = new Dictionary<Tile, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < tiles.Count; i++) index[tiles[i]] = i;
+
+        var sb = new System.Text.StringBuilder();
+        for (int a = 0; a < tiles.Count; a += 5)
+            for (int b = 1; b < tiles.Count; b += 7)
+            {
+                sb.Append(a).Append('>').Append(b).Append(':');
+                sb.AppendJoin(',', AStar.SearchWalkableTile(tiles[a], tiles[b]).Select(t => index[t]));
+                sb.Append(" d").Append(AStar.Distance(tiles[a], tiles[b]));
+                sb.Append(" p").Append(AStar.SearchWalkablePos(tiles[a], tiles[b]).Count).Append('\n');
+            }
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sb.ToString()));
+        Assert.Equal(digest, Convert.ToHexString(hash, 0, 8));
+        AssertSearchReset();
+    }
 }

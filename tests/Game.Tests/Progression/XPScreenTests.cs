@@ -93,4 +93,13 @@ public sealed class XPScreenTests : IDisposable
         Screen.Width = 1280;
         Screen.Height = 720;
     }
+
+    [Theory]
+    [InlineData(new[] { "+1 Move", "+1 Move", "" }, "+2 Move")]
+    [InlineData(new[] { "+10% Dodge", "+1 Armour", "+10% Dodge" }, "+20% Dodge|+1 Armour")]
+    [InlineData(new[] { "+1 Attack per turn", "+10% Crit Odds", "+1 Damage" }, "+1 Attack per turn|+10% Crit Odds|+1 Damage")]
+    public void Repeated_boosts_are_listed_once_with_their_sum(string[] rolled, string shown)
+    {
+        Assert.Equal(shown.Split('|'), UIWdgXPScreen.SumBoosts(rolled));
+    }
 }

@@ -87,6 +87,68 @@ public sealed class UnitTemplateTests : IDisposable
         Assert.All(unit.GetComponentsInChildren<Renderer>(true), r => Assert.Equal(unit.GameObject.Layer, r.GameObject.Layer));
     }
 
+    /// <summary>Every unit template's name, read from the files (loading the content here would load it twice).</summary>
+    public static TheoryData<string> EveryTemplate()
+    {
+        var data = new TheoryData<string>();
+        var folder = Path.Combine(Hexmarch.Game.Content.ContentBootstrap.DefaultRoot, "templates", "units");
+        var names = Directory.GetFiles(folder, "*.json")
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"path\":\\s*\"" + UnitFigures.UnitPathPrefix + "([^\"]+)\""))
+            .Select(m => m.Groups[1].Value);
+        foreach (var n in names.Order(StringComparer.Ordinal)) data.Add(n);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryTemplate))]
+    public void The_side_shows_as_a_trim_on_a_costume_of_the_units_own(string name)
+    {
+        var unit = World.Instantiate(Resources.Load<GameObject>(UnitFigures.UnitPathPrefix + name)!, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+        var look = unit.GetComponent<UnitFigure>()!;
+        var side = UnitFigures.FactionColor(unit.factionID);
+        var fig = Figure(unit);
+        var trunk = (fig.FindDeep(nameof(RigJoint.Chest)) ?? fig.Find(UnitFigures.BodyName))!.GetComponent<MeshRenderer>()!.mesh!;
+        Assert.InRange(AreaShare(trunk, side), 0.01f, 0.3f);
+        Assert.Contains(look.frame == _FigureFrame.Beast ? look.beastColor : look.coatColor, trunk.colors!);
+        // Nothing else wears it but the shield's face.
+        foreach (var r in fig.GameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.mesh?.colors == null || r.mesh == trunk || r.GameObject.Name is UnitFigures.ShieldName or UnitFigures.BodyName) continue;
+            Assert.False(r.mesh.colors.Contains(side), name + "'s " + r.GameObject.Name + " is in the side's colour");
+        }
+    }
+
+    /// <summary>The share of a mesh's surface drawn in that colour.</summary>
+    private static float AreaShare(Mesh mesh, Color colour)
+    {
+        float all = 0f, of = 0f;
+        for (int t = 0; t + 2 < mesh.triangles.Length; t += 3)
+        {
+            int a = mesh.triangles[t], b = mesh.triangles[t + 1], c = mesh.triangles[t + 2];
+            float area = Vector3.Cross(mesh.vertices[b] - mesh.vertices[a], mesh.vertices[c] - mesh.vertices[a]).Length();
+            all += area;
+            if (mesh.colors![a] == colour) of += area;
+        }
+        return all > 0f ? of / all : 0f;
+    }
+
+    [Theory]
+    [InlineData("Raider Chief", UnitFigures.BodyName)]
+    [InlineData("Goblin Warboss", UnitFigures.BodyName)]
+    [InlineData("Goblin Shaman", "Stone")]
+    [InlineData("Raider Shaman", "Stone")]
+    public void A_leader_carries_a_prop_that_stands_above_its_head(string name, string prop)
+    {
+        var unit = World.Instantiate(ShowcaseScene.Template(name).GameObject, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+        _host.Step();
+        var fig = Figure(unit);
+        var head = fig.FindDeep(UnitFigures.HeadName)!;
+        float headTop = head.GetComponent<MeshRenderer>()!.WorldBounds.Max.Y;
+        var part = fig.FindDeep(prop)!.GetComponent<MeshRenderer>()!;
+        float above = part.WorldBounds.Max.Y - headTop;
+        Assert.True(above > 0.35f * fig.LossyScale.Y, name + "'s " + prop + " reaches only " + above + " above its head");
+    }
+
     [Fact]
     public void Party_classes_and_enemy_kinds_cover_every_attack_mode_and_weapon()
     {

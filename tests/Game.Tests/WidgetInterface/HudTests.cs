@@ -46,12 +46,16 @@ public sealed class HudTests : WidgetBattle
         Ui.RefreshPlayerUnitHUDSummary(a);
         Assert.Equal((title, ""), (Ui.unitNameLbl!.text, Ui.unitMoraleStateLbl!.text));
 
+        a.attackRemain = 1;
         a.isPanicked = true;
+        a.attackDisabled = 1; // what the panic effect does: the attack left cannot be made
         Host.Step();
-        Assert.Equal("Panicked", Ui.unitMoraleStateLbl.text);
-        a.isPanicked = false;
+        Assert.Equal(("Panicked", "0"), (Ui.unitMoraleStateLbl.text, Ui.unitAttackRemLbl!.text));
+        Assert.True(Ui.unitMoraleStateObj!.ActiveSelf);
+        (a.isPanicked, a.attackDisabled) = (false, 0);
         Host.Step();
-        Assert.Equal("", Ui.unitMoraleStateLbl.text);
+        Assert.Equal(("", "1"), (Ui.unitMoraleStateLbl.text, Ui.unitAttackRemLbl.text));
+        Assert.False(Ui.unitMoraleStateObj.ActiveSelf);
     }
 
     [Fact]

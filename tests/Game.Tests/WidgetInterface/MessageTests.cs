@@ -69,6 +69,38 @@ public sealed class MessageTests : WidgetBattle
     }
 
     [Fact]
+    public void The_log_holds_just_its_lines_fades_after_a_while_and_L_puts_it_away()
+    {
+        Load();
+        var panel = Ui.activityLogLbl1!.Transform.Parent!.GameObject;
+        var face = panel.GetComponent<WdgSprite>()!;
+        Ui.AddLogMessage("one");
+        Ui.AddLogMessage("two");
+        Assert.Equal(UIWdg.LogPanelHeight(2), face.height);
+        Assert.True(UIWdg.LogPanelHeight(2) < UIWdg.LogPanelHeight(UIWdg.LogLineCount));
+        Host.Step();
+        Assert.Equal(1f, face.alpha);
+
+        Host.RunGameSeconds(UIWdg.LogShownSeconds + UIWdg.LogFadeSeconds + 0.1f);
+        Assert.Equal(0f, face.alpha);
+        Ui.AddLogMessage("three"); // something new shows it again
+        Host.Step();
+        Assert.Equal(1f, face.alpha);
+        Assert.Equal(UIWdg.LogPanelHeight(3), face.height);
+
+        Host.Input.PressedKeys.Add(Key.L);
+        Host.Step();
+        Assert.True(Ui.logHidden);
+        Ui.AddLogMessage("four"); // kept, not shown, while put away
+        Host.Step();
+        Assert.Equal(0f, face.alpha);
+        Host.Input.PressedKeys.Add(Key.L);
+        Host.Step();
+        Assert.Equal(1f, face.alpha);
+        Assert.Equal("four", Ui.logLines[0]);
+    }
+
+    [Fact]
     public void A_tooltip_holds_the_camera_and_gives_back_the_switches_it_found()
     {
         Load();

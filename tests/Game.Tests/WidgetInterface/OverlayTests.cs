@@ -182,6 +182,28 @@ public sealed class OverlayTests : WidgetBattle
     }
 
     [Theory]
+    [InlineData("action")]
+    [InlineData("window")]
+    public void The_word_beside_a_tile_goes_once_the_move_runs_or_a_window_covers_the_field(string cause)
+    {
+        Load(AbilityScene.Level(4, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}"));
+        UnitControl.selectedUnit = AbilityScene.U("A");
+        var own = AbilityScene.T(0);
+        own.walkableToSelected = true;
+        GridManager.RaiseHoverTileEnter(own);
+        Assert.False(Overlay.hoverObject!.ActiveSelf); // no "Move: 0AP" over the unit's own tile
+        var tile = AbilityScene.T(2);
+        tile.walkableToSelected = true;
+        GridManager.RaiseHoverTileEnter(tile);
+        Assert.True(Overlay.hoverObject.ActiveSelf);
+        if (cause == "action") GameControlTB.actionInProgress = true;
+        else Hexmarch.Platform.Widgets.WidgetModal.Mark(new GameObject("StatWindow"));
+        Host.Step();
+        Assert.False(Overlay.hoverObject.ActiveSelf);
+        GameControlTB.actionInProgress = false;
+    }
+
+    [Theory]
     [InlineData("missed", "default", "Miss")]
     [InlineData("Critical - 9", "default", "Critical")]
     [InlineData("Critical - Bleeding", "default", "Critical")]
@@ -227,5 +249,30 @@ public sealed class OverlayTests : WidgetBattle
             Assert.True(spots[i].Y - spots[i - 1].Y >= 20f * 1.5f * small, $"overlay {i} overlaps the one below it");
         Screen.Width = 1280;
         Screen.Height = 720;
+    }
+
+    [Fact]
+    public void The_attack_preview_docks_beside_its_target_clear_of_the_party_and_the_screen_edges()
+    {
+        Load();
+        var cam = Camera.Main!;
+        UnitControl.selectedUnit = U("A");
+        var box = Overlay.infoBoxObject!.GetComponent<Widget>()!;
+        var anchor = Overlay.infoBoxObject.GetComponent<WidgetAnchor>()!;
+        Overlay.DockInfoBox(U("C"));
+
+        var half = new Vector2(Screen.Width, Screen.Height) / 2f;
+        var c = anchor.offset;
+        Assert.InRange(c.Y - box.height / 2f, -half.Y + UIWdgOverlay.DockBottomClear - 0.01f, half.Y);
+        Assert.InRange(c.Y + box.height / 2f, -half.Y, half.Y - UIWdgOverlay.DockTopClear + 0.01f);
+        Assert.InRange(c.X - box.width / 2f, -half.X, half.X);
+        Assert.InRange(c.X + box.width / 2f, -half.X, half.X - UIWdgOverlay.DockRightClear + 0.01f);
+        foreach (var hero in new[] { U("A"), U("B") })
+        {
+            var s = cam.WorldToScreenPoint(hero.Transform.Position);
+            var p = new Vector2(s.X - half.X, s.Y - half.Y);
+            bool inside = MathF.Abs(p.X - c.X) < box.width / 2f && MathF.Abs(p.Y - c.Y) < box.height / 2f;
+            Assert.False(inside, hero.unitName + " is under the preview");
+        }
     }
 }

@@ -52,4 +52,18 @@ public sealed class TextLookTests : WidgetFixture
         Assert.Equal(Skin.TitleGold.G, drawn.Color.G, 3);
         Assert.True(drawn.Edge.A > 0f);
     }
+
+    [Fact]
+    public void No_label_is_set_smaller_than_the_smallest_readable_size_and_section_titles_get_the_title_look()
+    {
+        Ui.Label("Badge", "locked", 11).Out(out Label small)
+          .Label("PointsTitle", "Company points", 22).Out(out Label head)
+          .Label("Caption", "Gold", 22).Out(out Label caption);
+        var list = Frame();
+        Assert.Equal(Label.MinimumFontSize, TextOf(list, small).FontSize);
+        Assert.True(small.height >= Label.MinimumFontSize);
+        Assert.True(TextOf(list, head).Bold);
+        Assert.Equal(Skin.TitleGold, head.color);
+        Assert.False(TextOf(list, caption).Bold);
+    }
 }

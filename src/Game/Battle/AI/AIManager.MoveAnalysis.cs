@@ -28,7 +28,7 @@ public partial class AIManager
         ClearHostileLists();
 
         var inRange = fog ? UnitControl.GetVisibleHostileInRangeFromTile(here, unit) : UnitControl.GetHostileInRangeFromTile(here, unit);
-        here.AIHostileList = inRange;
+        here.SetAIHostileList(inRange);
         if (inRange.Count > 0 && (!cover || CoveredAgainstAll(here, inRange))) return here;
 
         var hostiles = fog ? UnitControl.GetAllHostileWithinFactionSight(unit.factionID) : UnitControl.GetAllHostile(unit.factionID);
@@ -45,7 +45,7 @@ public partial class AIManager
         var attackTiles = new List<Tile>();
         foreach (var t in walkable)
         {
-            t.AIHostileList = UnitControl.GetHostileInRangeFromTile(t, unit, fog);
+            t.SetAIHostileList(UnitControl.GetHostileInRangeFromTile(t, unit, fog));
             if (t.AIHostileList.Count > 0) attackTiles.Add(t);
         }
 
@@ -82,11 +82,7 @@ public partial class AIManager
 
     private static Tile Pick(List<Tile> tiles) => tiles[Rand.Range(0, tiles.Count)];
 
-    private static void ClearHostileLists()
-    {
-        foreach (var t in GridManager.GetAllTiles())
-            if (t.AIHostileList.Count > 0) t.AIHostileList = new List<UnitTB>();
-    }
+    private static void ClearHostileLists() => Tile.ClearAIHostileLists();
 
     private static bool CoveredAgainstAll(Tile tile, List<UnitTB> hostiles)
     {
@@ -121,16 +117,28 @@ public partial class AIManager
     /// </summary>
     private static UnitTB? NearestReachable(Tile here, List<UnitTB> hostiles)
     {
-        var ranked = new List<(int dist, int order, UnitTB unit)>();
+        // Two sweeps from here answer for every hostile at once: steps over every link, and whether
+        // a walk over free tiles gets there.
+        var tiles = new Tile?[hostiles.Count];
+        for (int i = 0; i < hostiles.Count; i++) tiles[i] = hostiles[i].occupiedTile;
+        var steps = new int[tiles.Length];
+        var walk = new int[tiles.Length];
+        AStar.StepsToEach(here, tiles, freeOnly: false, steps);
+        AStar.StepsToEach(here, tiles, freeOnly: true, walk);
+
+        UnitTB? best = null;
+        int bestSteps = FarAway;
         for (int i = 0; i < hostiles.Count; i++)
         {
-            int d = GridManager.Distance(here, hostiles[i].occupiedTile);
-            if (d >= 0 && d < FarAway) ranked.Add((d, i, hostiles[i]));
+            int d = steps[i];
+            // Equally near ones go to the first; one standing on this very tile is no walk.
+            if (d >= 0 && d < bestSteps && walk[i] > 0)
+            {
+                best = hostiles[i];
+                bestSteps = d;
+            }
         }
-        ranked.Sort((a, b) => a.dist != b.dist ? a.dist.CompareTo(b.dist) : a.order.CompareTo(b.order));
-        foreach (var r in ranked)
-            if (IsReachable(here, r.unit)) return r.unit;
-        return null;
+        return best;
     }
 
     /// <summary>Whether a unit of faction 0 would see any tile of the walk from one tile to the other.</summary>

@@ -83,6 +83,71 @@ public static class AStar
         return steps;
     }
 
+    private static readonly Queue<Tile> Frontier = new();
+    private static int _stamp;
+
+    /// <summary>
+    /// Fewest steps from <paramref name="origin"/> to each target in one breadth-first sweep (what
+    /// <see cref="Distance"/> answers for each, as the search finds the fewest steps): into
+    /// <paramref name="steps"/>, -1 for a target no chain of links reaches. With
+    /// <paramref name="freeOnly"/> the sweep enters only walkable tiles without a unit, and the targets,
+    /// as the walkable search does. The sweep stops once every target is found.
+    /// </summary>
+    public static void StepsToEach(Tile origin, IReadOnlyList<Tile?> targets, bool freeOnly, int[] steps)
+    {
+        int stamp = NextStamp();
+        int left = 0;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            steps[i] = -1;
+            var t = targets[i];
+            if (t == null) continue;
+            if (t == origin) steps[i] = 0;
+            else if (t.sweepTarget != stamp)
+            {
+                t.sweepTarget = stamp;
+                left++;
+            }
+        }
+        Frontier.Clear();
+        origin.sweepSeen = stamp;
+        origin.sweepSteps = 0;
+        Frontier.Enqueue(origin);
+        while (left > 0 && Frontier.TryDequeue(out var cur))
+        {
+            var nbs = cur.neighbours;
+            for (int k = 0; k < nbs.Count; k++)
+            {
+                var n = nbs[k];
+                if (n == null || n.sweepSeen == stamp) continue;
+                bool target = n.sweepTarget == stamp;
+                if (freeOnly && !target && !Tile.IsFreeToEnter(n)) continue;
+                n.sweepSeen = stamp;
+                n.sweepSteps = cur.sweepSteps + 1;
+                if (target) left--;
+                // A target held by a unit ends the walkable way there.
+                if (!freeOnly || Tile.IsFreeToEnter(n)) Frontier.Enqueue(n);
+            }
+        }
+        Frontier.Clear();
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (t != null && t != origin && t.sweepSeen == stamp) steps[i] = t.sweepSteps;
+        }
+    }
+
+    private static int NextStamp()
+    {
+        if (++_stamp == int.MaxValue)
+        {
+            // Once in a long while: every tile's marks start over.
+            foreach (var t in GridManager.GetAllTiles()) t.sweepSeen = t.sweepTarget = 0;
+            _stamp = 1;
+        }
+        return _stamp;
+    }
+
     /// <summary>A new list with the tiles in reverse order.</summary>
     public static List<Tile> InvertTileArray(List<Tile>? p)
     {
@@ -239,6 +304,9 @@ public partial class Tile
 {
     /// <summary>When the running search opened this tile.</summary>
     internal int openOrder = -1;
+
+    /// <summary>Marks of the latest breadth-first sweep: reached, a target of it, and its steps.</summary>
+    internal int sweepSeen, sweepTarget, sweepSteps;
 
     /// <summary>A tile the walkable search may pass through: walkable and without a unit.</summary>
     internal static bool IsFreeToEnter(Tile t) => t.walkable && !t.unit.IsAlive();

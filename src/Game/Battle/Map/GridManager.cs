@@ -291,6 +291,7 @@ public partial class GridManager : Component
             {
                 var local = new Vector3(c * s, baseHeight, (c % 2) * 0.5f * f + r * f);
                 var tile = SpawnTile(hexTilePrefab, local, gridSize * HexTileScale);
+                if ((allTiles.Count & 1023) == 1023) SceneManager.ReportBuild((float)c / width);
                 if (tile == null) continue;
                 bounds.Add(local);
             }
@@ -315,6 +316,7 @@ public partial class GridManager : Component
             {
                 var local = new Vector3(c * f, baseHeight, r * f);
                 var tile = SpawnTile(squareTilePrefab, local, gridSize);
+                if ((allTiles.Count & 1023) == 1023) SceneManager.ReportBuild((float)c / width);
                 if (tile == null) continue;
                 bounds.Add(local);
             }
@@ -381,8 +383,10 @@ public partial class GridManager : Component
         float radius = gridSize * gridToTileSizeRatio * NeighbourReach;
         var hits = new List<Collider>();
         using var still = Physics.HoldStill();
-        foreach (var tile in allTiles)
+        for (int i = 0; i < allTiles.Count; i++)
         {
+            var tile = allTiles[i];
+            if ((i & 1023) == 1023) SceneManager.ReportBuild((float)i / allTiles.Count);
             var list = new List<Tile>();
             Physics.OverlapSphere(tile.Transform.Position, radius, hits);
             foreach (var col in hits)

@@ -39,7 +39,11 @@ public partial class Tile
 
     private bool _coverPending;
 
-    static Tile() => World.Resetting += PendingCover.Clear;
+    static Tile() => World.Resetting += () =>
+    {
+        PendingCover.Clear();
+        AIListed.Clear();
+    };
 
     // Switching a tile off stops its routine, and with it the cover it was waiting for.
     protected override void OnDisable() => _coverPending = false;
@@ -57,6 +61,7 @@ public partial class Tile
                 PendingCover[kept++] = PendingCover[i];
                 continue;
             }
+            if ((i & 1023) == 1023) SceneManager.ReportBuild((float)i / PendingCover.Count);
             if (!tile._coverPending) continue;
             tile._coverPending = false;
             // As the tile's own routine would: none for a tile destroyed or switched off meanwhile.

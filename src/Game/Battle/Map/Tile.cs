@@ -71,6 +71,24 @@ public partial class Tile : Component
     public List<Vector3> overlayPos = new();
     public List<GameObject> wall = new();
     public List<UnitTB> AIHostileList = new();
+
+    /// <summary>Tiles given a hostile list since the last <see cref="ClearAIHostileLists"/>, so clearing them needs no walk of the whole grid.</summary>
+    private static readonly List<Tile> AIListed = new();
+
+    /// <summary>Gives the tile the hostiles the computer player found from it.</summary>
+    public void SetAIHostileList(List<UnitTB> hostiles)
+    {
+        AIHostileList = hostiles;
+        if (hostiles.Count > 0) AIListed.Add(this);
+    }
+
+    /// <summary>Every tile given a non-empty hostile list gets a fresh empty one.</summary>
+    public static void ClearAIHostileLists()
+    {
+        foreach (var t in AIListed)
+            if (t.AIHostileList.Count > 0) t.AIHostileList = new List<UnitTB>();
+        AIListed.Clear();
+    }
     public List<Wall> walls = new();
     public int countTillNextTurn;
 

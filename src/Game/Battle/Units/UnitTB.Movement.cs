@@ -145,7 +145,7 @@ public partial class UnitTB
         if (HP > 0) StopMoveEffects();
         occupiedTile = target;
         if (HP > 0) target.SetUnit(this);
-        if (factionID == GameControlTB.GetPlayerFactionID() && !isUndoMove) SceneServices.Get<IBattleInterface>()?.ShowUndoMoveButton();
+        if (factionID == GameControlTB.GetPlayerFactionID() && !isUndoMove) SceneServices.Optional<IBattleInterface>()?.ShowUndoMoveButton();
         yield return new WaitSeconds(MoveSettleDelay);
 
         actionQueued -= 1;
@@ -190,14 +190,14 @@ public partial class UnitTB
 
             occupiedTile!.SetUnit(this);
             StopMoveEffects();
-            SceneServices.Get<IBattleCamera>()?.StopLerping();
-            SceneServices.Get<IBattleCamera>()?.DisableLerpLock();
+            SceneServices.Optional<IBattleCamera>()?.StopLerping();
+            SceneServices.Optional<IBattleCamera>()?.DisableLerpLock();
             actionQueued -= 1;
         }
 
         // Attack phase: the hostiles found from this tile by the analysis, or those in range now.
         var tile = occupiedTile!;
-        if (tile.AIHostileList.Count == 0) tile.AIHostileList = UnitControl.GetHostileInRangeFromTile(tile, this);
+        if (tile.AIHostileList.Count == 0) tile.SetAIHostileList(UnitControl.GetHostileInRangeFromTile(tile, this));
         var hostiles = tile.AIHostileList;
         bool attackMade = false;
 
@@ -400,7 +400,7 @@ public partial class UnitTB
         else Log.Write("Error - occupied tile is null");
 
         if (factionID == GameControlTB.GetPlayerFactionID()) return;
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         ui?.ShowEnemyStatButton();
         if (GridManager.instance != null)
         {

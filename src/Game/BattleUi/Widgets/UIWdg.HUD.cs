@@ -31,6 +31,9 @@ public partial class UIWdg
     public static readonly Color PanicTextColor = new(1f, 0.92f, 0.2f, 1f);
     public static readonly Color BerserkTextColor = new(1f, 0.45f, 1f, 1f);
 
+    /// <summary>The attacks the unit can make now: none while a panic or a stun keeps it from attacking, whatever it has left.</summary>
+    public static int AttacksNow(UnitTB u) => u.GetAttackDisabled() > 0 || u.GetStun() > 0 ? 0 : u.attackRemain;
+
     /// <summary>The hero's name and class as the summary heads them ("Kestrel, Ranger"); a unit with no hero name shows its own.</summary>
     public static string SummaryTitle(UnitTB u) =>
         u.heroName.Length > 0 && u.heroName != u.unitName ? u.heroName + ", " + u.unitName : u.unitName;
@@ -40,7 +43,7 @@ public partial class UIWdg
     {
         var u = selectedPlayerUnit;
         if (!u.IsAlive() || objectivesOnly) return;
-        var now = (u, u!.HP, u.GetFullHP(), u.AP, u.GetFullAP(), u.attackRemain, u.courage, u.isPanicked, u.isBerserk);
+        var now = (u, u!.HP, u.GetFullHP(), u.AP, u.GetFullAP(), AttacksNow(u), u.courage, u.isPanicked, u.isBerserk);
         if (now != _summaryShown) RefreshPlayerUnitHUDSummary(u);
     }
 
@@ -48,14 +51,15 @@ public partial class UIWdg
     {
         if (!thisUnit.IsAlive()) return;
         selectedPlayerUnit = thisUnit;
-        _summaryShown = (thisUnit, thisUnit.HP, thisUnit.GetFullHP(), thisUnit.AP, thisUnit.GetFullAP(), thisUnit.attackRemain, thisUnit.courage, thisUnit.isPanicked, thisUnit.isBerserk);
+        int attacks = AttacksNow(thisUnit);
+        _summaryShown = (thisUnit, thisUnit.HP, thisUnit.GetFullHP(), thisUnit.AP, thisUnit.GetFullAP(), attacks, thisUnit.courage, thisUnit.isPanicked, thisUnit.isBerserk);
         unitAPSlider?.Set(Ratio(thisUnit.AP, thisUnit.GetFullAP()), notify: false);
         unitLifeSlider?.Set(Ratio(thisUnit.HP, thisUnit.GetFullHP()), notify: false);
         if (unitAPLabel != null) unitAPLabel.text = thisUnit.AP.ToString();
         if (unitLifeLabel != null) unitLifeLabel.text = thisUnit.HP.ToString();
-        if (unitAttackRemLbl != null) unitAttackRemLbl.text = thisUnit.attackRemain.ToString();
+        if (unitAttackRemLbl != null) unitAttackRemLbl.text = attacks.ToString();
         if (unitCourageRemLbl != null) unitCourageRemLbl.text = (thisUnit.courage * 100f).ToString("F0");
-        unitAttackRemSli?.Set(Ratio(thisUnit.attackRemain, thisUnit.GetAttackPerTurn()), notify: false);
+        unitAttackRemSli?.Set(Ratio(attacks, thisUnit.GetAttackPerTurn()), notify: false);
         unitCourageRemSli?.Set(Ratio(thisUnit.courage, thisUnit.baseCourage), notify: false);
         if (unitPortrait != null) unitPortrait.spriteName = thisUnit.iconName;
         if (unitNameLbl != null) unitNameLbl.text = SummaryTitle(thisUnit);
@@ -64,6 +68,8 @@ public partial class UIWdg
             unitMoraleStateLbl.text = thisUnit.MoraleState;
             unitMoraleStateLbl.color = thisUnit.isBerserk ? BerserkTextColor : PanicTextColor;
         }
+        // Its own switch, not the hierarchy's: the summary may be slid out when the state changes.
+        if (unitMoraleStateObj.IsAlive()) unitMoraleStateObj!.SetActive(thisUnit.MoraleState.Length > 0);
     }
 
     public void RefreshPlayerUnitHUDSummaryAuto()
@@ -81,6 +87,7 @@ public partial class UIWdg
     public void ZovSelectNextHero()
     {
         HideUndoMoveButton();
+        if (GameControlTB.SayIfTurnOpening()) return;
         var units = UnitControl.GetAllUnitsOfFaction(0);
         if (units.Count == 0) return;
         int at = units.IndexOf(UnitControl.selectedUnit!);

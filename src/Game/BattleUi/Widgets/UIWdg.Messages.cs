@@ -109,6 +109,38 @@ public partial class UIWdg
 
     private GameObject?[] Bullets() => [bulletMsg1, bulletMsg2, bulletMsg3, bulletMsg4, bulletMsg5, bulletMsg6, bulletMsg7];
 
+    /// <summary>Real seconds the log stays up after its newest line, then the seconds it takes to fade.</summary>
+    public const float LogShownSeconds = 6f;
+    public const float LogFadeSeconds = 0.75f;
+    /// <summary>The log panel's height for a number of lines, in interface pixels.</summary>
+    public static float LogPanelHeight(int lines) => 12f + 19f * Math.Clamp(lines, 1, LogLineCount);
+
+    /// <summary>The player has put the log away (L); new lines wait in it until it is shown again.</summary>
+    [NotCopied] public bool logHidden;
+    /// <summary>Real seconds since the log last had something new to show.</summary>
+    [NotCopied] public float logAge;
+
+    private GameObject? LogPanel() => activityLogLbl1 != null && activityLogLbl1.Transform.Parent != null ? activityLogLbl1.Transform.Parent.GameObject : null;
+
+    /// <summary>L: hides the log, or shows it again with its latest lines for a while.</summary>
+    public void ToggleLog()
+    {
+        logHidden = !logHidden;
+        logAge = 0f;
+        UpdateLogFade();
+    }
+
+    /// <summary>The log fades out a few seconds after its last line, and stays out while put away.</summary>
+    private void UpdateLogFade()
+    {
+        var panel = LogPanel();
+        var w = panel != null ? panel.GetComponent<Widget>() : null;
+        if (w == null) return;
+        logAge += Time.UnscaledDeltaTime;
+        float a = logHidden ? 0f : logAge <= LogShownSeconds ? 1f : 1f - (logAge - LogShownSeconds) / LogFadeSeconds;
+        w.alpha = Math.Clamp(a, 0f, 1f);
+    }
+
     /// <summary>Adds the newest line of the activity log; older lines move down and the oldest drops out.</summary>
     public void AddLogMessage(string msg)
     {
@@ -122,8 +154,16 @@ public partial class UIWdg
             if (labels[i] != null) labels[i]!.text = logLines[i];
             Utility.SetActive(bullets[i], logBulletShown[i]);
         }
-        if (activityLogLbl1 != null && activityLogLbl1.Transform.Parent != null)
-            Utility.SetActive(activityLogLbl1.Transform.Parent.GameObject, Array.Exists(logLines, l => l.Length > 0));
+        var panel = LogPanel();
+        if (panel != null)
+        {
+            Utility.SetActive(panel, Array.Exists(logLines, l => l.Length > 0));
+            // The panel holds its lines and no empty rows under them.
+            int used = Array.FindLastIndex(logLines, l => l.Length > 0) + 1;
+            var face = panel.GetComponent<WdgSprite>();
+            if (face != null) face.height = LogPanelHeight(used);
+            logAge = 0f;
+        }
     }
 
     // ---------------------------------------------------------------- arrival label

@@ -156,9 +156,10 @@ public partial class UIWdg : Component
     public GameObject? startButton;
     public GameObject? leaveButton;
     public GameObject? endTurnButtonObj;
-    /// <summary>The summary's heading (the hero's name and class) and its panic or berserk word over the portrait.</summary>
+    /// <summary>The summary's heading (the hero's name and class) and its panic or berserk word on the portrait, with the word's backing.</summary>
     public WdgLabel? unitNameLbl;
     public WdgLabel? unitMoraleStateLbl;
+    public GameObject? unitMoraleStateObj;
     public GameObject? selectedHeroSummaryObj;
     public FactionSwitcher? factionSwitcher;
     public bool isShopScreen;
@@ -193,7 +194,7 @@ public partial class UIWdg : Component
     }
 
     /// <summary>A link of the root, or the scene's lookup while it is empty (before Start fills it, or once its manager is gone).</summary>
-    internal static T? Linked<T>(T? link) where T : Component => link.IsAlive() ? link : SceneServices.Get<T>();
+    internal static T? Linked<T>(T? link) where T : Component => link.IsAlive() ? link : SceneServices.Optional<T>();
 
     protected override void OnDestroy()
     {
@@ -367,7 +368,7 @@ public partial class UIWdg : Component
     {
         var ui = instance;
         if (ui != null) ui.uiPauseMenu?.Hide();
-        var speed = ui != null ? Linked(ui.speedMgr) : SceneServices.Get<SpeedUpTimeFrame>();
+        var speed = ui != null ? Linked(ui.speedMgr) : SceneServices.Optional<SpeedUpTimeFrame>();
         Time.TimeScale = SpeedUpTimeFrame.RunningSpeed(speed);
     }
 
@@ -381,6 +382,8 @@ public partial class UIWdg : Component
         // A scene may hold a second, bare root (made by code that needed one early): only the current one answers keys.
         if (instance != this) return;
         if (Input.GetKeyDown(Key.Escape) && TextInput.Focused == null) OnEscape();
+        if (Input.GetKeyDown(Key.L) && TextInput.Focused == null && !WidgetModal.AnyOpen) ToggleLog();
+        UpdateLogFade();
         if (Input.GetMouseButtonDown(1))
         {
             // During target selection the button only leaves it; otherwise it asks about the tile under the pointer.

@@ -45,7 +45,8 @@ public class UIWdgAbilityButtons : Component
 
     // One click handler per button, made once, so binding again never stacks a second one.
     [NotCopied] private readonly List<Action> _clickHandlers = new();
-    [NotCopied] private bool _listening;
+    /// <summary>The row's hold on the selected unit's deselect and destroy events.</summary>
+    [NotCopied] private Subscription _unitEvents;
 
     public static string CooldownMessage(int turns) => "On Cooldown - Wait " + turns + (turns <= 1 ? " Turn" : " Turns");
 
@@ -95,19 +96,20 @@ public class UIWdgAbilityButtons : Component
     private void Listen()
     {
         StopListening();
-        UnitTB.onUnitDeselectedE += OnUnitDeselected;
-        UnitTB.onUnitDestroyedE += OnUnitDestroyed;
-        _listening = true;
+        _unitEvents = Subscribe(() =>
+        {
+            UnitTB.onUnitDeselectedE += OnUnitDeselected;
+            UnitTB.onUnitDestroyedE += OnUnitDestroyed;
+        }, () =>
+        {
+            UnitTB.onUnitDeselectedE -= OnUnitDeselected;
+            UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
+        });
     }
 
-    private void StopListening()
-    {
-        UnitTB.onUnitDeselectedE -= OnUnitDeselected;
-        UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
-        _listening = false;
-    }
+    private void StopListening() => _unitEvents.Release();
 
-    public bool IsListening => _listening;
+    public bool IsListening => _unitEvents.IsHeld;
 
     public void Show(UnitTB sUnit)
     {
@@ -226,9 +228,33 @@ public class UIWdgAbilityButtons : Component
             return;
         }
         Utility.SetActive(InfoBoxObj, true);
+        DockBox();
         InfoBoxAlphaTween.PlayForward();
         InfoBoxPosTween?.PlayForward();
         if (infoBoxScreenColl != null) infoBoxScreenColl.Enabled = true;
+    }
+
+    /// <summary>Interface pixels kept below the box for the hero panel, and at the screen's left edge.</summary>
+    public const float DockAboveHeroPanel = 148f, DockLeftMargin = 12f;
+
+    /// <summary>The box opens above the hero panel, its left edge in line with it, clear of the party in the middle of the field.</summary>
+    private void DockBox()
+    {
+        if (!InfoBoxObj.IsAlive() || InfoBoxPosTween is not TweenPosition slide) return;
+        var box = InfoBoxObj!.GetComponent<Widget>();
+        WidgetRoot? root = null;
+        var offset = Vector3.Zero;
+        for (var t = InfoBoxObj.Transform.Parent; t != null && root == null; t = t.Parent)
+        {
+            root = t.GameObject.GetComponent<WidgetRoot>();
+            if (root == null) offset += t.LocalPosition;
+        }
+        if (box == null || root == null) return;
+        var half = root.VirtualSize * 0.5f;
+        var want = new Vector3(-half.X + DockLeftMargin + box.width * 0.5f, -half.Y + DockAboveHeroPanel + box.height * 0.5f, 0f);
+        var lift = slide.to - slide.from;
+        slide.to = want - offset;
+        slide.from = slide.to - lift;
     }
 
     private void CloseBox()

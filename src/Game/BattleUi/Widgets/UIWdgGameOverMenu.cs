@@ -264,9 +264,10 @@ public class UIWdgGameOverMenu : Component
         var c = new UIWdgGameOverMenu { guiManager = root };
         var ui = new WidgetBuilder(parent);
         var muted = new Color(0.75f, 0.75f, 0.8f, 1f);
-        ui.Panel("GameOverMenu", 440f, 580f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(190).Out(out GameObject panel)
+        // The panels' own frame, with the outcome as its header on the title band.
+        ui.Panel("GameOverMenu", 440f, 580f).Anchor(ScreenSide.Center).Depth(190).Out(out GameObject panel)
             .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha fade)
-            .Label("Outcome", "", 30).At(0f, 250f).Out(out WdgLabel outcome)
+            .Label("Outcome", "", 30).At(0f, 258f).Title().Out(out WdgLabel outcome)
             .Group("Score").At(0f, 150f).Out(out GameObject score)
                 .Label("PointsTitle", "Company points (the tavern's exchange spends them)", 14, width: 400f).At(0f, 58f).Color(muted)
                 .Label("StatsCaption", PointCaptions, 16, width: 260f, align: TextAlign.Left).At(-170f, 10f)
@@ -288,6 +289,8 @@ public class UIWdgGameOverMenu : Component
             .Button("Restart", "Restart", 250f, 36f, c.OnRestartButton)
             .Button("MainMenu", "Main Menu", 250f, 36f, c.OnMenuButton).Out(out GameObject menu)
         .End();
+        var face = panel.GetComponent<WdgSprite>();
+        if (face != null) face.titleBar = 56f;
         c.lbGold = gold;
         c.nextButtonObj = next;
         c.campButtonObj = camp;

@@ -27,6 +27,7 @@ public static class UIWdgLayout
     private static readonly Color Gold = new(1f, 0.82f, 0.35f, 1f);
     private static readonly Color Soft = new(0.85f, 0.87f, 0.92f, 1f);
     private static readonly Color HpGreen = new(0.25f, 0.85f, 0.3f, 1f);
+    public static readonly Color HudLifeRed = new(0.88f, 0.25f, 0.22f, 1f);
     private static readonly Color PanicYellow = new(1f, 0.92f, 0.2f, 1f);
     private static readonly Color ApBlue = new(0.3f, 0.6f, 1f, 1f);
 
@@ -68,8 +69,10 @@ public static class UIWdgLayout
 
             BattleEffects.Fill(ui);
 
-            // Fades the screen to black before a scene change; above everything.
-            b.Sprite("FadeOut", SpriteAtlas.White, 4000, 4000).Color(Color.Black).Depth(5000).Active(false).Out(out GameObject fade);
+            // Fades the screen to black over the wait before a scene change (black from the first frame, the
+            // wait and the load that follows kept the screen dark for well over three seconds); above everything.
+            b.Sprite("FadeOut", SpriteAtlas.White, 4000, 4000).Color(Color.Black).Depth(5000).Active(false)
+                .With<FadeIn>(f => f.seconds = SceneHandOff.FadeWait).Out(out GameObject fade);
             ui.fadeOutScreen = fade;
         }
         finally
@@ -131,10 +134,13 @@ public static class UIWdgLayout
             .Sprite("Portrait", "", 64, 64).At(-215, 30).Out(out WdgSprite portrait)
             .Label("Name", "", 20, 0, TextAlign.Left).Pivot(Pivot.Left).At(-170, 58).Out(out WdgLabel name)
             .Label("Cost", "", 18, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, 58).Color(Gold).Out(out WdgLabel cost)
-            .Label("HPLabel", "", 15).At(-190, -20).Color(HpGreen).Out(out WdgLabel hp)
-            .Sprite("HPFill", SpriteAtlas.Bar, 90, 6, SpriteType.Filled).At(-215, -34).Color(HpGreen).Out(out WdgSprite hpFill)
-            .Label("APLabel", "", 15).At(-240, -20).Color(ApBlue).Out(out WdgLabel ap)
-            .Sprite("APFill", SpriteAtlas.Bar, 90, 5, SpriteType.Filled).At(-215, -44).Color(ApBlue).Out(out WdgSprite apFill)
+            // under the portrait, inside the frame: each figure named, its value at the bar's right end
+            .Label("HPCaption", "HP", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-246, -18).Color(HpGreen)
+            .Label("HPLabel", "", 15, 0, TextAlign.Right).Pivot(Pivot.Right).At(-166, -18).Color(HpGreen).Out(out WdgLabel hp)
+            .Sprite("HPFill", SpriteAtlas.Bar, 80, 6, SpriteType.Filled).Pivot(Pivot.Left).At(-246, -31).Color(HpGreen).Out(out WdgSprite hpFill)
+            .Label("APCaption", "AP", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-246, -46).Color(ApBlue)
+            .Label("APLabel", "", 15, 0, TextAlign.Right).Pivot(Pivot.Right).At(-166, -46).Color(ApBlue).Out(out WdgLabel ap)
+            .Sprite("APFill", SpriteAtlas.Bar, 80, 5, SpriteType.Filled).Pivot(Pivot.Left).At(-246, -59).Color(ApBlue).Out(out WdgSprite apFill)
             .Label("Preview", "", 15, 330, TextAlign.Left).Pivot(Pivot.TopLeft).Out(out WdgLabel desp1)
             .Label("Counter", "The target will strike back", 15).At(80, -62).Color(new Color(1f, 0.45f, 0.35f, 1f)).Out(out WdgLabel desp2)
           .End();
@@ -157,7 +163,8 @@ public static class UIWdgLayout
 
     private static void BuildLog(UIWdg ui, WidgetBuilder b)
     {
-        b.Panel("ActivityLog", 420, 150, SpriteAtlas.Dark).Pivot(Pivot.TopLeft).Anchor(ScreenSide.TopLeft, 12, -12).Alpha(0.9f);
+        // Opaque, in the panels' frame, above the field's bars and words; it grows with its lines.
+        b.Panel("ActivityLog", 420, UIWdg.LogPanelHeight(1)).Pivot(Pivot.TopLeft).Anchor(ScreenSide.TopLeft, 12, -12).Depth(90);
         var labels = new WdgLabel[UIWdg.LogLineCount];
         var bullets = new GameObject[UIWdg.LogLineCount];
         // a line each: its bullet, then the text
@@ -205,7 +212,7 @@ public static class UIWdgLayout
         b.Group("RoundBanner").Anchor(ScreenSide.Center, 0, 145).Depth(65)
             .Sprite("Stripe", SpriteAtlas.Dark, 520, 64, SpriteType.Sliced).At(from, 0)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t1)
-            .Label("RoundLabel", "", 40).At(from, 0).Color(Gold).Out(out WdgLabel label)
+            .Label("RoundLabel", "", 40).At(from, 0).Title().Out(out WdgLabel label)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t2)
             .Sprite("Underline", SpriteAtlas.Bar, 300, 3).At(from, -26).Color(Gold)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, -26, 0); t.to = new Vector3(0, -26, 0); t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t3)
@@ -295,9 +302,11 @@ public static class UIWdgLayout
             .Panel("PortraitPanel", 340, 128, SpriteAtlas.Panel).Pivot(Pivot.BottomLeft).At(12, 12).Out(out GameObject portraitHud)
               .IconButton("Portrait", "", 100, 100, () => portraitScript?.DisplayUnitInfo()).At(62, 64).Out(out GameObject portraitButton)
               .Label("HeroName", "", 15, 0, TextAlign.Left).Pivot(Pivot.Left).At(126, 114).Color(Gold).Out(out WdgLabel heroName)
-              .Label("MoraleState", "", 15).At(62, 24).Color(PanicYellow).Out(out WdgLabel moraleState)
+              .Sprite("MoraleStateBack", SpriteAtlas.Panel, 96, 22, SpriteType.Sliced).At(62, 24).Depth(70).Out(out GameObject moraleBack)
+              .Label("MoraleState", "", 15).At(62, 24).Depth(71).Color(PanicYellow).Out(out WdgLabel moraleState)
               .Group("Summary", 220, 110).At(230, 58).Out(out GameObject summary);
-        ReadOut(b, ui, "HP", 36, HpGreen, ui.ShowHPToolTip, out var hpLbl, out var hpBar);
+        // red as the training's status hint names it ("the red circle denotes its life"), and as the stat window's
+        ReadOut(b, ui, "HP", 36, HudLifeRed, ui.ShowHPToolTip, out var hpLbl, out var hpBar);
         ReadOut(b, ui, "AP", 12, ApBlue, ui.ShowAPToolTip, out var apLbl, out var apBar);
         ReadOut(b, ui, "Attacks", -12, Gold, ui.ShowAttToolTip, out var attLbl, out var attBar);
         ReadOut(b, ui, "Morale", -36, new Color(0.8f, 0.5f, 1f, 1f), ui.ShowMoraleToolTip, out var morLbl, out var morBar);
@@ -308,7 +317,8 @@ public static class UIWdgLayout
         (ui.unitLifeLabel, ui.unitLifeSlider, ui.unitAPLabel, ui.unitAPSlider) = (hpLbl, hpBar, apLbl, apBar);
         (ui.unitAttackRemLbl, ui.unitAttackRemSli, ui.unitCourageRemLbl, ui.unitCourageRemSli) = (attLbl, attBar, morLbl, morBar);
         ui.portraitHUD = portraitHud;
-        (ui.unitNameLbl, ui.unitMoraleStateLbl) = (heroName, moraleState);
+        (ui.unitNameLbl, ui.unitMoraleStateLbl, ui.unitMoraleStateObj) = (heroName, moraleState, moraleBack);
+        moraleBack.SetActive(false);
         ui.selectedHeroSummaryObj = summary;
         hud.portraitPosTween = Slide(portraitHud, new Vector3(-420f, 0f, 0f));
         var tilt = portraitHud.AddComponent<TweenRotation>();

@@ -213,8 +213,22 @@ public partial class UIWdgOverlay : Component
         return false;
     }
 
+    /// <summary>
+    /// The word beside a tile ("Move: 2AP", "Cannot attack this turn") speaks of the click the pointer
+    /// would make: gone once the action runs, and while a window (stat window, pause, the tile's
+    /// modifiers) stands over the field.
+    /// </summary>
+    private void HideStaleHover()
+    {
+        if (!hoverObject.IsAlive() || !hoverObject!.ActiveSelf) return;
+        var root = UIWdg.instance;
+        bool tileWindow = root != null && root.tileInfoWindow.IsAlive() && root.tileInfoWindow!.ActiveInHierarchy;
+        if (GameControlTB.IsActionInProgress() || WidgetModal.AnyOpen || tileWindow) Utility.SetActive(hoverObject, false);
+    }
+
     protected override void Update()
     {
+        HideStaleHover();
         if (!showUnitOverlay) return;
         var cam = Camera.Main;
         bool fog = GameControlTB.EnableFogOfWar();
@@ -273,7 +287,7 @@ public partial class UIWdgOverlay : Component
 
     /// <summary>Nearer units get larger bars and words, farther ones smaller, within bounds.</summary>
     public static float ZoomScale(float distance) =>
-        distance > 0f ? Math.Clamp(ReferenceDistance / distance, 0.75f, 1.5f) : 1f;
+        distance > 0f ? Math.Clamp(ReferenceDistance / distance, 0.87f, 1.5f) : 1f;
 
     /// <summary>
     /// Lifts overlays that would lie on one another, nearest the bottom of the screen first, so the bars

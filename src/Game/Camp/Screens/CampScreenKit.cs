@@ -73,15 +73,14 @@ public static class CampScreenKit
             unit.attackMode = template.attackMode;
             unit.damageTypeRange = template.damageTypeRange;
             unit.Enabled = false;
-            UnitFigures.CopyLook(like, obj.AddComponent<UnitFigure>());
+            var look = obj.AddComponent<UnitFigure>();
+            UnitFigures.CopyLook(like, look);
+            look.withoutMarker = true; // the side's marker is for the battle field
         }
         finally
         {
             World.EndBatch();
         }
-        // The side's marker is for the battle field; the camp shows the figure alone.
-        var ring = obj.GetComponentInChildren<ParticleSystem>(true);
-        ring?.GameObject.SetActive(false);
         Breathe(obj);
         return obj;
     }

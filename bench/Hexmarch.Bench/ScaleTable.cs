@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
+
+namespace Hexmarch.Bench;
+
+/// <summary>
+/// How a computer-against-computer battle's cost grows with its units and with its grid: for each
+/// size, a battle built from a generated level (the harness battle's rules and unit kinds, N per side
+/// on an open hex field) and played to its end or the round cap, cold (a new process, nothing compiled)
+/// and warm (the same battle played once before in the process). Prints a table of the build time,
+/// the battle's wall time, rounds, frames, the slowest frame and the time per unit-round.
+/// <code>dotnet run -c Release --project bench/Hexmarch.Bench -- --scale [--runs N] [--max-grid N]</code>
+/// </summary>
+public static class ScaleTable
+{
+    private const string Scene = "ScaleBattle";
+    private const int RoundCap = 30;
+
+    /// <summary>Units per side on a 40 x 40 field, then grids with six a side.</summary>
+    private static readonly (int PerSide, int Grid)[] Sizes =
+    [
+        (6, 40), (12, 40), (24, 40), (48, 40),
+        (6, 20), (6, 50), (6, 100), (6, 141), (6, 200),
+    ];
+
+    public readonly record struct Result(double BuildMs, double BattleMs, int Rounds, int Frames, double WorstFrameMs, int Tiles, int Units);
+
+    public static int Run(string[] args)
+    {
+        int runs = 3, maxGrid = 200;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--one" && i + 2 < args.Length)
+            {
+                // A cold run in this fresh process (with --warm, the second of two).
+                int perSide = int.Parse(args[i + 1], CultureInfo.InvariantCulture), grid = int.Parse(args[i + 2], CultureInfo.InvariantCulture);
+                var r = Play(perSide, grid);
+                if (args.Contains("--warm")) r = Play(perSide, grid);
+                Console.WriteLine(Line(r));
+                return 0;
+            }
+            if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            if (args[i] == "--max-grid" && i + 1 < args.Length) maxGrid = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine("Computer against computer, harness rules, round cap " + RoundCap + "; medians of " + runs + " runs (cold: a new process each)");
+        Console.WriteLine("| units | grid | tiles | rounds | cold build | cold battle | warm build | warm battle | worst frame (warm) | warm µs per unit-round |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var (perSide, grid) in Sizes.Where(x => x.Grid <= maxGrid))
+        {
+            var cold = new List<Result>();
+            var warm = new List<Result>();
+            for (int r = 0; r < runs; r++)
+            {
+                // Turn about, so a busy spell of the machine falls on both.
+                cold.Add(Cold(perSide, grid));
+                if (r == 0) Play(perSide, grid); // compiles this size's paths before the warm runs
+                warm.Add(Play(perSide, grid));
+            }
+            var w = warm.OrderBy(x => x.BattleMs).ElementAt(warm.Count / 2);
+            double unitRounds = Math.Max(1, w.Units * Math.Max(1, w.Rounds));
+            Console.WriteLine(string.Format(inv, "| {0}v{0} | {1} x {1} | {2} | {3} | {4:F0} ms | {5:F0} ms | {6:F0} ms | {7:F0} ms | {8:F1} ms | {9:F0} |",
+                perSide, grid, w.Tiles, w.Rounds,
+                Median(cold.Select(x => x.BuildMs)), Median(cold.Select(x => x.BattleMs)),
+                Median(warm.Select(x => x.BuildMs)), w.BattleMs, Median(warm.Select(x => x.WorstFrameMs)),
+                w.BattleMs * 1000.0 / unitRounds));
+        }
+        return 0;
+    }
+
+    private static double Median(IEnumerable<double> v)
+    {
+        var a = v.Order().ToArray();
+        return a.Length == 0 ? double.NaN : a[a.Length / 2];
+    }
+
+    private static string Line(Result r) => string.Format(CultureInfo.InvariantCulture, "scale {0:F3} {1:F3} {2} {3} {4:F3} {5} {6}",
+        r.BuildMs, r.BattleMs, r.Rounds, r.Frames, r.WorstFrameMs, r.Tiles, r.Units);
+
+    private static Result Cold(int perSide, int grid)
+    {
+        var info = new ProcessStartInfo("dotnet", "\"" + typeof(ScaleTable).Assembly.Location + "\" --scale --one " + perSide + " " + grid)
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("scale ", StringComparison.Ordinal))
+                   ?? throw new InvalidOperationException("the cold run failed: " + output);
+        var f = line.Split(' ');
+        double D(int i) => double.Parse(f[i], CultureInfo.InvariantCulture);
+        return new Result(D(1), D(2), (int)D(3), (int)D(4), D(5), (int)D(6), (int)D(7));
+    }
+
+    /// <summary>Builds and plays one battle in this process.</summary>
+    public static Result Play(int perSide, int grid)
+    {
+        using var host = new HeadlessHost(1f / 30f, rethrow: false);
+        Log.ToConsole = false;
+        string content = BattleBench.FindContentRoot();
+        var clock = Stopwatch.StartNew();
+        ContentBootstrap.LoadAll(content);
+        if (!BattleSceneBuilder.Register(Scene, Level(content, perSide, grid))) throw new InvalidOperationException("the generated level is invalid");
+        Rand.Seed(BattleBench.Seed);
+        void ComputerPlaysBoth()
+        {
+            if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
+        }
+        GameControlTB.onNextTurnE += ComputerPlaysBoth;
+        host.LoadScene(Scene);
+        // Built once its factions exist (deployment ends a frame after start-up).
+        int frames = 0;
+        while (UnitControl.GetAllFaction().Count == 0 && clock.Elapsed.TotalSeconds < 120)
+        {
+            host.Step();
+            frames++;
+        }
+        double build = clock.Elapsed.TotalMilliseconds;
+        int tiles = GridManager.GetAllTiles().Count, units = UnitControl.GetAllUnitCount();
+
+        double worst = 0;
+        clock.Restart();
+        try
+        {
+            while (!GameControlTB.battleEnded && GameControlTB.roundCounter <= RoundCap)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                frames++;
+                var gc = GameControlTB.instance;
+                if (gc != null && gc.allHostilesDestroyed && !GameControlTB.battleEnded && !GameControlTB.IsActionInProgress())
+                    GameControlTB.BattleEnded(0);
+            }
+        }
+        finally
+        {
+            GameControlTB.onNextTurnE -= ComputerPlaysBoth;
+        }
+        return new Result(build, clock.Elapsed.TotalMilliseconds, Math.Min(GameControlTB.roundCounter, RoundCap), frames, worst, tiles, units);
+    }
+
+    /// <summary>
+    /// The harness battle's level on a <paramref name="grid"/> x <paramref name="grid"/> hex field,
+    /// its holes left out, with <paramref name="perSide"/> units a side: its own six kinds repeated,
+    /// faction 0 from the first columns, faction 1 from the last.
+    /// </summary>
+    public static string Level(string contentRoot, int perSide, int grid)
+    {
+        var level = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(contentRoot, "levels", BattleBench.LevelName + ".json")))!;
+        level["grid"] = new JsonObject { ["type"] = "Hex", ["width"] = grid, ["length"] = grid, ["gridSize"] = 2.5 };
+        var kinds = ((JsonArray)level["units"]!).Select(u => u!.AsObject()).ToList();
+        var ours = kinds.Where(u => (int)u["factionID"]! == 0).ToList();
+        var theirs = kinds.Where(u => (int)u["factionID"]! == 1).ToList();
+
+        // Column c holds ceil(grid / 2) tiles when even, floor when odd; tiles count column by column.
+        var start = new int[grid + 1];
+        for (int c = 0; c < grid; c++) start[c + 1] = start[c] + (c % 2 == 0 ? (grid + 1) / 2 : grid / 2);
+        int rows = grid / 2; // every column has at least this many
+        var units = new JsonArray();
+        for (int k = 0; k < perSide; k++)
+        {
+            int col = k / rows * 2, row = k % rows;
+            var a = (JsonObject)ours[k % ours.Count].DeepClone();
+            a["tile"] = start[col] + row;
+            units.Add(a);
+            var b = (JsonObject)theirs[k % theirs.Count].DeepClone();
+            b["tile"] = start[grid - 1 - col] + row;
+            units.Add(b);
+        }
+        level["units"] = units;
+        return level.ToJsonString();
+    }
+}

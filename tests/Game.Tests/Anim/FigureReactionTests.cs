@@ -1,0 +1,95 @@
+using System.Numerics;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
+using Hexmarch.Game.Tests.Showcase;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Tests.Anim;
+
+/// <summary>What a target shows of an attack: a hit flashes it, a miss steps it aside, a parried blade does not.</summary>
+public sealed class FigureReactionTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+
+    public void Dispose() => _host.Dispose();
+
+    public FigureReactionTests() => ShowcaseScene.LoadContent();
+
+    /// <summary>A knight and a raider from their templates, the raider a tile ahead of the knight.</summary>
+    private (UnitTB p, UnitTB e) Battle()
+    {
+        UnitTB Spawn(string kind, Vector3 at) =>
+            World.Instantiate(ShowcaseScene.Template(kind).GameObject, at, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+        var p = Spawn("Knight", Vector3.Zero);
+        var e = Spawn("Raider", new Vector3(0f, 0f, 2.5f));
+        _host.Step();
+        return (p, e);
+    }
+
+    private static Transform Figure(UnitTB u) => u.Transform.Find(UnitFigures.FigureName)!;
+
+    private static MeshRenderer[] Parts(UnitTB u) =>
+        Figure(u).GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.mesh?.colors != null).ToArray();
+
+    [Fact]
+    public void A_hit_flashes_every_part_for_a_moment_and_gives_each_back_its_own_mesh()
+    {
+        var (p, e) = Battle();
+        var before = Parts(e).Select(r => (r, r.mesh, r.sharedMaterial)).ToArray();
+
+        e.ApplyHitEffect(new AttackInstance { srcUnit = p, type = _AttackType.Melee_Normal, damageDone = 2 });
+        Assert.All(before, b =>
+        {
+            Assert.NotSame(b.mesh, b.r.mesh);
+            // Brighter than the part's own colours, and no shading on it.
+            Assert.True(b.r.mesh!.colors!.Average(c => c.R + c.G + c.B) > b.mesh!.colors!.Average(c => c.R + c.G + c.B));
+            Assert.False(b.r.sharedMaterial!.shader.Lit);
+        });
+
+        _host.RunGameSeconds(FigureReaction.FlashSeconds + 0.1f);
+        Assert.All(before, b =>
+        {
+            Assert.Same(b.mesh, b.r.mesh);
+            Assert.Same(b.sharedMaterial, b.r.sharedMaterial);
+        });
+    }
+
+    [Fact]
+    public void A_change_of_sides_during_a_flash_keeps_the_new_coat()
+    {
+        var (p, e) = Battle();
+        var body = Figure(e).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!;
+        e.ApplyHitEffect(new AttackInstance { srcUnit = p, type = _AttackType.Melee_Normal, damageDone = 2 });
+        e.factionID = 2;
+        _host.Step();
+        var recoloured = body.mesh;
+        _host.RunGameSeconds(FigureReaction.FlashSeconds + 0.1f);
+        Assert.Same(recoloured, body.mesh);
+        Assert.Contains(UnitFigures.FactionColor(2), body.mesh!.colors!);
+    }
+
+    [Theory]
+    [InlineData(_AttackType.Range_Normal, true)]
+    [InlineData(_AttackType.Melee_Normal, false)] // a blade that misses is parried instead
+    public void A_miss_steps_the_target_aside_and_back(_AttackType type, bool dodges)
+    {
+        var (p, e) = Battle();
+        var fig = Figure(e);
+        _host.RunGameSeconds(0.5f);
+        var rest = fig.Position;
+
+        e.ApplyHitEffect(new AttackInstance { srcUnit = p, type = type, missed = true });
+        Assert.False(Parts(e).Any(r => r.sharedMaterial?.shader.Lit == false), "a miss does not flash");
+        float furthest = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            _host.Step();
+            furthest = MathF.Max(furthest, Vector3.Dot(fig.Position - rest, fig.Right));
+        }
+        if (dodges) Assert.InRange(furthest, 0.15f, 2f);
+        else Assert.True(furthest < 0.05f, "stepped aside " + furthest + " on a parry");
+
+        _host.RunGameSeconds(1f);
+        Assert.True(Vector3.Distance(rest, fig.Position) < 0.03f, "back where it stood");
+    }
+}

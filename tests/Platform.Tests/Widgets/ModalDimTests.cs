@@ -1,0 +1,52 @@
+using Hexmarch.Platform.Widgets;
+
+namespace Hexmarch.Platform.Tests.Widgets;
+
+public sealed class ModalDimTests : WidgetFixture
+{
+    private static int IndexOf(WidgetDrawList list, Func<WidgetDrawItem, bool> match)
+    {
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++) if (match(items[i])) return i;
+        return -1;
+    }
+
+    private static bool IsShade(WidgetDrawItem item) =>
+        item.Kind == WidgetDrawKind.Sprite && item.Look == SpriteLook.Solid && item.Color == Skin.ModalDim;
+
+    [Fact]
+    public void An_open_modal_shades_the_screen_between_what_is_behind_and_itself()
+    {
+        Ui.Button("Behind", "Behind", 200, 40).Out(out Button behind)
+          .Panel("Story", 400, 300).Depth(50).Out(out GameObject story)
+            .Label("Title", "Chapter 1", 24).At(0, 120)
+          .End();
+        WidgetModal.Mark(story);
+
+        var list = Frame();
+        int shade = IndexOf(list, IsShade);
+        int panel = IndexOf(list, i => ReferenceEquals(i.Source.GameObject, story) && !IsShade(i));
+        int back = IndexOf(list, i => ReferenceEquals(i.Source.GameObject, behind.GameObject));
+        Assert.True(back < shade && shade < panel, $"behind {back}, shade {shade}, panel {panel}");
+        Assert.Equal((float)Screen.Width, list.Items[shade].Size.X);
+
+        story.SetActive(false);
+        Assert.Equal(-1, IndexOf(Frame(), IsShade));
+    }
+
+    [Fact]
+    public void A_modal_with_its_own_backdrop_or_that_asks_for_none_is_not_shaded_twice()
+    {
+        Ui.Panel("Pause", 380, 470).Depth(40).Out(out GameObject pause)
+            .Sprite("Backdrop", SpriteAtlas.White, 4000, 3000).Color(new Color(0f, 0f, 0f, 0.4f))
+          .End()
+          .Panel("Quiet", 200, 100).Depth(60).Out(out GameObject quiet).End();
+        WidgetModal.Mark(pause);
+        WidgetModal.Mark(quiet).dimBehind = false;
+        Frame();
+        Assert.Equal(-1, IndexOf(Frame(), IsShade));
+
+        quiet.SetActive(false);
+        Assert.Equal(-1, IndexOf(Frame(), IsShade));
+    }
+}
