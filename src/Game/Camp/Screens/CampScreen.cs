@@ -130,6 +130,8 @@ public static class CampScreen
             .Label("StoryTitle", texts.chapterTitle, 22, width: StoryWidth - 30).At(0, StoryHeight / 2 - 28).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 16, width: StoryWidth - 44).At(0, 16).Color(CampScreenKit.Parchment)
             .Button("CloseStory", "Onward", 160, 42).At(0, -StoryHeight / 2 + 34).Out(out Button closeStory)
+            // The camp behind the story is shaded while it is read; the shade takes no taps.
+            .Sprite("Backdrop", SpriteAtlas.White, 4000, 4000).Color(Skin.ModalDim).Depth(39)
           .End();
         var story = storyWindow.AddComponent<ManageStoryWindow>();
         story.storyWindow = storyWindow;
