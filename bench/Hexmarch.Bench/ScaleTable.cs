@@ -16,7 +16,7 @@ namespace Hexmarch.Bench;
 /// on an open hex field) and played to its end or the round cap, cold (a new process, nothing compiled)
 /// and warm (the same battle played once before in the process). Prints a table of the build time,
 /// the battle's wall time, rounds, frames, the slowest frame and the time per unit-round.
-/// <code>dotnet run -c Release --project bench/Hexmarch.Bench -- --scale [--runs N]</code>
+/// <code>dotnet run -c Release --project bench/Hexmarch.Bench -- --scale [--runs N] [--max-grid N]</code>
 /// </summary>
 public static class ScaleTable
 {
@@ -34,7 +34,7 @@ public static class ScaleTable
 
     public static int Run(string[] args)
     {
-        int runs = 3;
+        int runs = 3, maxGrid = 200;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--one" && i + 2 < args.Length)
@@ -47,13 +47,14 @@ public static class ScaleTable
                 return 0;
             }
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            if (args[i] == "--max-grid" && i + 1 < args.Length) maxGrid = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("Computer against computer, harness rules, round cap " + RoundCap + "; medians of " + runs + " runs (cold: a new process each)");
         Console.WriteLine("| units | grid | tiles | rounds | cold build | cold battle | warm build | warm battle | worst frame (warm) | warm µs per unit-round |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
-        foreach (var (perSide, grid) in Sizes)
+        foreach (var (perSide, grid) in Sizes.Where(x => x.Grid <= maxGrid))
         {
             var cold = new List<Result>();
             var warm = new List<Result>();

@@ -185,6 +185,8 @@ public static class Program
         using var heldLock = folderLock;
         DataFolder.Path = dataPath;
         Log.OpenFile(DataFolder.File("hexmarch.log"));
+        // Only this copy writes the folder now: what a killed write left behind can go.
+        foreach (string gone in AtomicFile.RemoveLeftovers(dataPath)) Log.Write("Removed the leftover temporary file " + gone);
         Log.Write("Hexmarch starting; data folder " + DataFolder.Path);
         if (!WindowHost.DisplayAvailable(out string reason))
         {
@@ -294,8 +296,8 @@ public static class Program
         }
         else
         {
-            Console.Error.WriteLine("Hexmarch: cannot use the data folder " + dataPath + ": its lock file cannot be opened (" + why
-                + "). Pass --data-dir DIR (or set HEXMARCH_DATA) to use another folder.");
+            Console.Error.WriteLine("Hexmarch: cannot use the data folder " + dataPath + ": " + why
+                + ". Pass --data-dir DIR (or set HEXMARCH_DATA) to use another folder.");
             exitCode = DataFolderUnusableExitCode;
         }
         return false;

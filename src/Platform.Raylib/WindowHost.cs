@@ -451,6 +451,39 @@ public sealed class WindowHost
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
+    private static extern int StatxGlibc(int dirFd, string path, int flags, uint mask, byte[] buffer);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int StatxLibc(int dirFd, string path, int flags, uint mask, byte[] buffer);
+
+    private static int Statx(int dirFd, string path, int flags, uint mask, byte[] buffer)
+    {
+        try { return StatxGlibc(dirFd, path, flags, mask, buffer); }
+        catch (DllNotFoundException) { return StatxLibc(dirFd, path, flags, mask, buffer); }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> is a character device (/dev/full, /dev/stdout on a terminal):
+    /// written in place. A file, also one under /dev (/dev/shm), is not.
+    /// </summary>
+    internal static bool IsCharacterDevice(string path)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        const int AtFdCwd = -100, StatxType = 1, ModeOffset = 28, TypeMask = 0xF000, CharDevice = 0x2000;
+        var buffer = new byte[256];
+        try
+        {
+            if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return false; // missing: a file to be made
+            int mode = buffer[ModeOffset] | buffer[ModeOffset + 1] << 8;
+            return (mode & TypeMask) == CharDevice;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return path.StartsWith("/dev/", StringComparison.Ordinal) && File.Exists(path) && !path.StartsWith("/dev/shm/", StringComparison.Ordinal);
+        }
+    }
+
     /// <summary>Reads the finished frame before it is shown and writes it as a PNG (temporary file, then rename).</summary>
     private static bool SaveScreenshot(string path)
     {
@@ -458,7 +491,7 @@ public sealed class WindowHost
         string full = Path.GetFullPath(path);
         // A device (such as /dev/full or /dev/stdout) is written in place, never renamed over; a file
         // goes through a temporary one beside it so a failed write leaves no half picture.
-        bool device = full.StartsWith("/dev/", StringComparison.Ordinal);
+        bool device = IsCharacterDevice(full);
         string temp = device ? Path.Combine(Path.GetTempPath(), "hexmarch-shot-" + Guid.NewGuid().ToString("N") + ".png") : full + ".part.png";
         var image = RL.LoadImageFromScreen();
         try

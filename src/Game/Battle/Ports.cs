@@ -12,6 +12,11 @@ public interface IBattleSaver
 {
     /// <summary>Writes the board; false when nothing was written.</summary>
     bool SaveBattleInProgress();
+    /// <summary>
+    /// Writes the board and marks the slot's battle in progress in <paramref name="scene"/>, the board
+    /// and the mark on disk together or neither; a failure is told on the battle screen (once).
+    /// </summary>
+    bool SaveAndMark(string scene);
     /// <summary>Lays the saved board out in place of the fresh one (the equipment road's first step on a resume).</summary>
     void LoadBattleInProgress();
     /// <summary>Gives the restored units their saved HP and AP again once their items are on.</summary>

@@ -76,6 +76,47 @@ public class InGameSaveManager : Component, IBattleSaver
         return store.Flush();
     }
 
+    public const string DiskFullMessage = "The battle could not be saved: the disk is full. Your last save is kept.";
+    public const string UnwritableMessage = "The battle could not be saved: its file cannot be written. Your last save is kept.";
+    /// <summary>Shown when a resumed battle's later saves had failed.</summary>
+    public const string OlderSaveMessage = "The last turns of this battle could not be saved: it goes back to the last save that was written.";
+
+    /// <summary>The battle screen has told the player that a save failed (told once per battle).</summary>
+    [NotCopied] public bool saveFailureShown;
+
+    public bool SaveAndMark(string scene)
+    {
+        if (!SaveBattleInProgress())
+        {
+            SaveFailed(Store.LastFlushFoundDiskFull);
+            return false;
+        }
+        int wasMarked = SlotKeys.GetInt(SlotKeys.IsBattleInProgress);
+        string wasLevel = SlotKeys.GetString(SlotKeys.BattleLevelInProgress);
+        int wasFailed = SlotKeys.GetInt(SlotKeys.BattleSaveFailed);
+        SlotKeys.MarkBattleInProgress(scene);
+        SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 0);
+        if (Prefs.Save()) return true;
+
+        // The board is on disk but the mark is not: the board goes back, so the two still agree.
+        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, wasMarked);
+        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, wasLevel);
+        SlotKeys.SetInt(SlotKeys.BattleSaveFailed, wasFailed);
+        Store.TakeBackLastFlush();
+        SaveFailed((Prefs.Store as FilePreferenceStore)?.LastSaveFoundDiskFull ?? false);
+        return false;
+    }
+
+    /// <summary>The battle screen says once that the save failed; a later resume is told it goes back to an older save.</summary>
+    private void SaveFailed(bool diskFull)
+    {
+        if (SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 1) SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 1);
+        Log.Write("Warning: the battle could not be saved" + (diskFull ? " (the disk is full)" : "") + "; the last save is kept");
+        if (saveFailureShown) return;
+        saveFailureShown = true;
+        Notify(diskFull ? DiskFullMessage : UnwritableMessage);
+    }
+
     // ------------------------------------------------------------------ restore
 
     /// <summary>
@@ -95,6 +136,11 @@ public class InGameSaveManager : Component, IBattleSaver
     public const string FreshBattleMessage = "The saved battle could not be read, so this battle starts afresh.";
     /// <summary>Shown when the last save was damaged and the one before it is resumed.</summary>
     public const string BackupBattleMessage = "The last save of this battle was damaged: it resumes from the turn before.";
+
+    /// <summary>Shown when units of the saved board could not be made (a template this build lacks): which ones.</summary>
+    public static string LeftOutMessage(IReadOnlyCollection<string> names) =>
+        "The saved battle resumes without " + names.Count + (names.Count == 1 ? " unit" : " units") + " this version does not know: "
+        + string.Join(", ", names.Distinct().Take(6).Select(n => n.Length == 0 ? "(no name)" : n)) + (names.Distinct().Count() > 6 ? ", ..." : "") + ".";
 
     /// <summary>The last message the restore put on the screen ("" when none), for whoever asks after the fact.</summary>
     public static string lastNotice = "";
@@ -150,6 +196,12 @@ public class InGameSaveManager : Component, IBattleSaver
             Notify(BackupBattleMessage); // the file was missing or damaged as a whole: its previous copy was read
         }
 
+        if (SlotKeys.GetInt(SlotKeys.BattleSaveFailed) == 1)
+        {
+            SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 0);
+            if (lastNotice == "") Notify(OlderSaveMessage);
+        }
+
         gc.battleLoadedFromSave = true;
         try
         {
@@ -184,6 +236,7 @@ public class InGameSaveManager : Component, IBattleSaver
 
         var tiles = GridManager.GetAllTiles();
         var factions = UnitControl.instance?.allFactionList.Select(f => f.factionID).ToHashSet() ?? new HashSet<int>();
+        var foes = verdict == BattleSaveSeal.Verdict.Unsealed ? FoesOfThisBattle() : new HashSet<string>();
         bool playerSide = false;
         for (int t = 0; t < tiles.Count; t++)
         {
@@ -201,10 +254,34 @@ public class InGameSaveManager : Component, IBattleSaver
                 if (store.KindOf(Key(FactionID(t))) != TextValueKind.Int) return "tile " + t + " has no faction";
                 if (factions.Count > 0 && !factions.Contains(faction)) return "tile " + t + " holds a unit of faction " + faction + ", which this level has not";
                 if (store.KindOf(Key(HP(t))) != TextValueKind.Int || store.GetInt(Key(HP(t))) <= 0) return "tile " + t + " holds a unit without HP";
+                // Nothing ties an old file to its battle but the slot's mark: a board of another battle on
+                // the same field shows in its foes. Those that changed sides or came in the battle are let be.
+                string name = store.GetString(Key(UnitName(t))) ?? "";
+                if (foes.Count > 0 && !GameControlTB.IsPlayerFaction(faction) && !foes.Contains(name)
+                    && store.GetString(Key(FactionSwitched(t))) != "true" && store.GetString(Key(SpawnInGame(t))) != "true")
+                    return "tile " + t + " holds " + BattleSaveSeal_Cut(name) + ", which this battle does not field";
             }
             if (known && GameControlTB.IsPlayerFaction(faction)) playerSide = true;
         }
         return playerSide ? null : "no unit of the player's side on the saved board";
+    }
+
+    /// <summary>The names of the units this battle fields against the player: its own, its patrols' and what any of them summons.</summary>
+    private static HashSet<string> FoesOfThisBattle()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var u in UnitControl.GetAllUnit())
+        {
+            if (!u.IsAlive()) continue;
+            if (!GameControlTB.IsPlayerFaction(u.factionID)) names.Add(u.unitName);
+            foreach (var s in u.summonedUnits)
+                if (s != null) names.Add(s.unitName);
+        }
+        var patrol = GameControlTB.instance?.patrolManager;
+        if (patrol.IsAlive())
+            foreach (var m in patrol!.patrolMembers)
+                if (m != null) names.Add(m.unitName);
+        return names;
     }
 
     private void Restore(GameControlTB gc)
@@ -228,14 +305,16 @@ public class InGameSaveManager : Component, IBattleSaver
             inventory?.PlaceRestoredHero(hero);
         }
         var tiles = GridManager.GetAllTiles();
+        var leftOut = new List<string>();
         for (int t = 0; t < tiles.Count; t++)
         {
             var tile = tiles[t];
             if (!tile.IsAlive()) continue;
-            UnitTB.ReadTile(r, t, tile, roster, objectives, HeroRestored);
+            if (UnitTB.ReadTile(r, t, tile, roster, objectives, HeroRestored) is { } missing) leftOut.Add(BattleSaveSeal_Cut(missing));
             CollectibleTB.ReadTile(r, t, tile);
         }
         UnitTB.DropUnplaced(roster);
+        if (leftOut.Count > 0) Notify(LeftOutMessage(leftOut));
 
         inventory?.RebindRestoredParty(roster);
         screen?.InitiateUnitOverlays();

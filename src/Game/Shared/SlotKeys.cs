@@ -20,6 +20,8 @@ public static class SlotKeys
     public const string CampaignLevelsAvailable = " CampaignLevelsAvailable";
     public const string IsBattleInProgress = " Is Battle in Progress";
     public const string BattleLevelInProgress = " Battle Level in Progress";
+    /// <summary>1 when the battle's last save could not be written: a resume goes back to the one before.</summary>
+    public const string BattleSaveFailed = " Battle Save Failed";
     public const string MercContractDuration = " Merc Contract Duration";
     public const string HasMercInEmploy = " Has Merc in Employ";
     public const string MercIdInEmploy = " Merc ID in Employ";

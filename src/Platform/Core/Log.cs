@@ -42,7 +42,13 @@ public static class Log
             if (console && ToConsole && (!ConsoleWarningsOnly || IsWarningOrError(line))) Console.Error.WriteLine(line);
             if (_file != null)
             {
-                try { _file.WriteLine(line); _file.Flush(); }
+                try
+                {
+                    _file.WriteLine(line);
+                    _file.Flush();
+                    _fileBytes += line.Length + 1;
+                    if (_fileBytes > MaxFileBytes && _filePath != null) OpenFileLocked(_filePath);
+                }
                 catch (IOException) { _file = null; }
             }
         }
@@ -64,32 +70,57 @@ public static class Log
         lock (Gate) Captures.Remove(c);
     }
 
-    /// <summary>Opens (appending) the log file. Failure to open is reported on the console only.</summary>
+    /// <summary>The size at which the log file is set aside as the one old log (".1") and a new one started.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    private static string? _filePath;
+    private static long _fileBytes;
+
+    /// <summary>The old log kept beside <paramref name="path"/>.</summary>
+    public static string OldFilePath(string path) => path + ".1";
+
+    /// <summary>
+    /// Opens (appending) the log file. A link there is replaced by a file of its own (the log never
+    /// writes through a link to somewhere else); a file past <see cref="MaxFileBytes"/> becomes the old
+    /// log. Failure to open is reported on the console only.
+    /// </summary>
     public static void OpenFile(string path)
     {
-        lock (Gate)
+        lock (Gate) OpenFileLocked(path);
+    }
+
+    private static void OpenFileLocked(string path)
+    {
+        CloseFileLocked();
+        try
         {
-            CloseFile();
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine("Warning: cannot open log file " + path + ": " + e.Message);
-                _file = null;
-            }
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var info = new FileInfo(full);
+            if (info.LinkTarget != null) File.Delete(full); // the link goes, not what it points at
+            else if (info.Exists && info.Length >= MaxFileBytes) File.Move(full, OldFilePath(full), overwrite: true);
+            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
+            _fileBytes = stream.Length;
+            _file = new StreamWriter(stream);
+            _filePath = full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Warning: cannot open log file " + path + ": " + e.Message);
+            _file = null;
         }
     }
 
     public static void CloseFile()
     {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        lock (Gate) CloseFileLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        _file?.Dispose();
+        _file = null;
+        _filePath = null;
     }
 }
 

@@ -9,7 +9,7 @@ namespace Hexmarch.Platform;
 /// file or the new complete one, and once a backup exists there is one at every moment of the write.
 /// Every write goes through a temporary file of its own, so two writers never truncate each other's.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -56,14 +56,35 @@ public static class AtomicFile
 
             if (File.Exists(full))
             {
-                // The old file is copied to a temporary backup which is renamed over the old backup,
-                // then the new file is renamed over the target: each step is one rename, so a kill at
-                // any point leaves a whole target and a whole backup.
+                // The old file gets a second name (a hard link: no second copy of its bytes) which is
+                // renamed over the old backup, then the new file is renamed over the target: each step is
+                // one link or rename, so a kill at any point leaves a whole target and a whole backup.
                 bakTmp = UniqueTempPath(BackupPath(full));
-                File.Copy(full, bakTmp, overwrite: true);
-                File.Move(bakTmp, BackupPath(full), overwrite: true);
-                bakTmp = null;
-                File.Move(tmp, full, overwrite: true);
+                bool isLink = new FileInfo(full).LinkTarget != null, replaced = false;
+                if (isLink || !TryHardLink(full, bakTmp))
+                {
+                    // A link (its target's bytes are kept, and the new file replaces the link itself), or
+                    // no hard links here: the old bytes are copied.
+                    try { File.Copy(full, bakTmp, overwrite: true); }
+                    catch (IOException e) when (!isLink && StorageFaults.IsDiskFull(e))
+                    {
+                        // No room for a copy: the old file itself becomes the backup, then the new one
+                        // takes its place. A kill between the two renames leaves no target but a whole
+                        // backup, which the stores read in its place.
+                        TryDelete(bakTmp);
+                        bakTmp = null;
+                        File.Move(full, BackupPath(full), overwrite: true);
+                        File.Move(tmp, full, overwrite: true);
+                        replaced = true;
+                    }
+                }
+                if (!replaced)
+                {
+                    File.Move(bakTmp!, BackupPath(full), overwrite: true);
+                    TryDelete(bakTmp!); // a rename between two names of one file does nothing and leaves both
+                    bakTmp = null;
+                    File.Move(tmp, full, overwrite: true);
+                }
             }
             else
             {
@@ -92,6 +113,54 @@ public static class AtomicFile
         string name = Path.GetFileName(full);
         foreach (string leftover in Directory.GetFiles(dir, name + ".*.tmp")) TryDelete(leftover);
         foreach (string leftover in Directory.GetFiles(dir, name + ".bak.*.tmp")) TryDelete(leftover);
+    }
+
+    /// <summary>
+    /// Removes from <paramref name="folder"/> the temporary files writes left behind when they were
+    /// killed before their rename (ours only: "NAME.PID-ID.tmp", and an older build's "NAME.tmp" beside
+    /// its file). Only for a folder no other writer uses at the moment (its lock is held). Answers the
+    /// names removed.
+    /// </summary>
+    public static List<string> RemoveLeftovers(string folder)
+    {
+        var removed = new List<string>();
+        string[] files;
+        try { files = Directory.GetFiles(folder, "*.tmp"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return removed; }
+        foreach (string file in files)
+        {
+            string name = Path.GetFileName(file);
+            bool ours = LeftoverName().IsMatch(name) || File.Exists(file[..^".tmp".Length]);
+            if (!ours) continue;
+            try
+            {
+                File.Delete(file);
+                removed.Add(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^.+\.[0-9]+-[0-9a-f]{12}\.tmp$")]
+    private static partial System.Text.RegularExpressions.Regex LeftoverName();
+
+    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "link", SetLastError = true)]
+    private static extern int LinkGlibc(string existing, string newName);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int Link(string existing, string newName);
+
+    /// <summary>A second name for the file, sharing its bytes; false where the system or the file system has none.</summary>
+    private static bool TryHardLink(string existing, string newName)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            try { return LinkGlibc(existing, newName) == 0; }
+            catch (DllNotFoundException) { return Link(existing, newName) == 0; }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     private static void TryDelete(string path)

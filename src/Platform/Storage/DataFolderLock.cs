@@ -15,7 +15,9 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>
     /// Takes the folder's lock. False when another process holds it (<paramref name="heldByAnother"/>)
-    /// or the lock file cannot be opened; nothing else in the folder is touched.
+    /// or the lock file cannot be opened for writing (the folder cannot be written); nothing else in
+    /// the folder is touched. A lock file that is a link is replaced by a file of the folder's own, so
+    /// the lock never creates or opens anything outside the folder.
     /// </summary>
     public static bool TryAcquire(string folder, out DataFolderLock? held, out bool heldByAnother, out string problem)
     {
@@ -25,20 +27,41 @@ public sealed class DataFolderLock : IDisposable
         string path = System.IO.Path.Combine(folder, FileName);
         try
         {
+            if (new FileInfo(path).LinkTarget != null) File.Delete(path); // removes the link, never its target
             // FileShare.None takes an exclusive advisory lock on Unix (and a sharing lock on Windows).
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             held = new DataFolderLock(file);
             return true;
         }
-        catch (IOException e) when (File.Exists(path))
+        catch (IOException e) when (File.Exists(path) && new FileInfo(path).LinkTarget == null)
         {
-            heldByAnother = true;
-            problem = e.Message;
+            // Either another copy holds the lock, or the file cannot be opened for writing (a read-only
+            // folder keeping an earlier run's lock file). Only the lock itself tells them apart.
+            heldByAnother = HeldByAnother(path);
+            problem = heldByAnother ? e.Message : "it cannot be written (" + e.Message + ")";
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            problem = "it cannot be written (" + e.Message + ")";
+            return false;
+        }
+    }
+
+    /// <summary>Whether the exclusive lock on the existing file is refused (a read-only open takes it too).</summary>
+    private static bool HeldByAnother(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
             return false;
         }
     }

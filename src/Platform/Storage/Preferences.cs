@@ -44,7 +44,15 @@ public sealed class FilePreferenceStore : Preferences
     /// <summary>Test seam: wraps the stream the next saves write through (to inject a failing write).</summary>
     internal Func<Stream, Stream>? WrapWrite { get; set; }
 
-    public override bool Save() => StoreFile.Save(Path, Label, Values, WrapWrite);
+    public override bool Save()
+    {
+        bool saved = StoreFile.Save(Path, Label, Values, WrapWrite, out bool full);
+        LastSaveFoundDiskFull = !saved && full;
+        return saved;
+    }
+
+    /// <summary>The last save failed because the disk is full.</summary>
+    public bool LastSaveFoundDiskFull { get; private set; }
 }
 
 /// <summary>The game's preferences, over a swappable store (in memory until the program picks a file).</summary>

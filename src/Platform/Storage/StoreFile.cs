@@ -51,8 +51,13 @@ internal static class StoreFile
     }
 
     /// <summary>Writes atomically; a failure is one log line, the old file stays and the values stay in memory.</summary>
-    public static bool Save(string path, string label, IReadOnlyDictionary<string, StoredValue> values, Func<Stream, Stream>? wrap)
+    public static bool Save(string path, string label, IReadOnlyDictionary<string, StoredValue> values, Func<Stream, Stream>? wrap) =>
+        Save(path, label, values, wrap, out _);
+
+    /// <inheritdoc cref="Save(string, string, IReadOnlyDictionary{string, StoredValue}, Func{Stream, Stream}?)"/>
+    public static bool Save(string path, string label, IReadOnlyDictionary<string, StoredValue> values, Func<Stream, Stream>? wrap, out bool diskFull)
     {
+        diskFull = false;
         try
         {
             AtomicFile.WriteAllBytes(path, StoreCodec.Encode(values), wrap);
@@ -60,6 +65,7 @@ internal static class StoreFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            diskFull = StorageFaults.IsDiskFull(e);
             Log.Write("Warning: could not save " + label + " " + path + " (" + e.Message + "); the previous copy is kept");
             StorageNotices.Report(path + " (write)", "The " + label + " " + path + " cannot be written (" + e.Message + "): what changes now is not kept.");
             return false;

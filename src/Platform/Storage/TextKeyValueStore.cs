@@ -98,16 +98,48 @@ public sealed class TextKeyValueStore
         try
         {
             byte[] bytes = new UTF8Encoding(false).GetBytes(TextKeyValueCodec.Encode(_entries));
+            _hadFileBeforeFlush = File.Exists(Path);
             AtomicFile.WriteAllBytes(Path, bytes, WrapWrite);
             FlushedSinceLoad = true;
+            LastFlushFoundDiskFull = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            LastFlushFoundDiskFull = StorageFaults.IsDiskFull(e);
             Log.Write("Warning: could not write the battle save " + Path + " (" + e.Message + "); the previous file is kept");
             StorageNotices.Report(Path + " (write)", "The battle save " + Path + " cannot be written (" + e.Message + "): a battle left now cannot be resumed.");
             return false;
         }
+    }
+
+    /// <summary>The last flush failed because the disk is full.</summary>
+    public bool LastFlushFoundDiskFull { get; private set; }
+
+    private bool _hadFileBeforeFlush;
+
+    /// <summary>
+    /// Takes the last flush back: the previous copy becomes the file again by a rename (no space
+    /// needed), or the file goes when the flush made it, and the store reads the file afresh at its
+    /// next use. For a flush whose companion write failed, so the two files keep agreeing.
+    /// </summary>
+    public void TakeBackLastFlush()
+    {
+        if (Path == null || !FlushedSinceLoad) return;
+        try
+        {
+            string backup = AtomicFile.BackupPath(Path);
+            if (_hadFileBeforeFlush && File.Exists(backup)) File.Move(backup, Path, overwrite: true);
+            else if (!_hadFileBeforeFlush) File.Delete(Path);
+            Log.Write("Warning: the battle save " + Path + " was taken back to its previous copy");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Warning: the battle save " + Path + " could not be taken back (" + e.Message + ")");
+        }
+        _entries.Clear();
+        _loaded = false;
+        FlushedSinceLoad = false;
     }
 
     private void Put(string key, TextValue value)

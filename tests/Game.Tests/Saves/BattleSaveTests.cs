@@ -149,6 +149,47 @@ public sealed class BattleSaveTests : IDisposable
         Assert.Equal("Knight", new TextKeyValueStore(store.Path).GetString(K(" Tile 0 Unit Name")));
     }
 
+    [Fact]
+    public void A_save_whose_mark_cannot_be_written_takes_its_board_back_says_so_once_and_a_resume_says_it_goes_back()
+    {
+        using var dir = new TempDir();
+        var store = new TextKeyValueStore(Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName));
+        TextKeyValueStore.UseDefault(store);
+        string prefsPath = Path.Combine(dir.Path, FilePreferenceStore.DefaultFileName);
+        Prefs.Use(new FilePreferenceStore(prefsPath));
+        Prefs.SetInt("ActiveSlot", Slot);
+        NewGameKeys.Write(Slot, false);
+        FreshBattle();
+        _host.RunGameSeconds(3f);
+        EndTurn();
+        EndTurn(); // the computer's: board and mark on disk
+        string board = File.ReadAllText(store.Path!);
+        Assert.Equal(1, new FilePreferenceStore(prefsPath).GetInt(K(SlotKeys.IsBattleInProgress)));
+
+        // The preferences can no longer be written (a folder where their backup goes).
+        Directory.CreateDirectory(AtomicFile.BackupPath(prefsPath));
+        EndTurn();
+        EndTurn();
+        Assert.Equal(board, File.ReadAllText(store.Path!)); // the new board went back: it had no mark to go with
+        Assert.Equal(InGameSaveManager.UnwritableMessage, InGameSaveManager.lastNotice);
+        InGameSaveManager.lastNotice = "";
+        EndTurn();
+        EndTurn();
+        Assert.Equal("", InGameSaveManager.lastNotice); // told once
+        Assert.Equal(2, _host.Log.Lines.Count(l => l.StartsWith("Warning: the battle could not be saved")));
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+
+        // Room again: the preferences are written, and the resume goes back to the last save written.
+        Directory.Delete(AtomicFile.BackupPath(prefsPath));
+        Assert.True(Prefs.Save());
+        Assert.True(_host.LoadScene(Scene).IsDone);
+        _host.Step(3);
+        Road.EquipInventoryItems();
+        _host.Step(3);
+        Assert.Equal(InGameSaveManager.OlderSaveMessage, InGameSaveManager.lastNotice);
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.BattleSaveFailed));
+    }
+
     private void EndTurn()
     {
         var hud = Component.FindObjectOfType<UIWdgHUD>() ?? new GameObject("HUD").AddComponent<UIWdgHUD>();
@@ -330,6 +371,9 @@ public sealed class BattleSaveTests : IDisposable
         foreach (int t in new[] { 6, 7, 10, 11 }) Assert.False(Tiles[t].unit.IsAlive(), "tile " + t);
         Assert.Equal(4, _host.Log.Lines.Count(l => l.StartsWith("Error - the battle save names no usable unit") || l.StartsWith("Error - no unit template \"Units/Nobody\"")));
         Assert.Equal(8, UnitControl.GetAllUnit().Count(u => u.IsAlive()));
+        // and the player is told on the battle screen what was left out
+        Assert.Equal("The saved battle resumes without 4 units this version does not know: ../Units/Goblin, Units/Goblin, Goblin\\x, Nobody.",
+            InGameSaveManager.lastNotice);
     }
 
     public static TheoryData<string, Action<TextKeyValueStore>> Unresumable => new()
@@ -487,6 +531,7 @@ public sealed class BattleSaveTests : IDisposable
         { "no HP saved", s => s.SetString(K(" Tile 8 Unit HP"), "") },
         { "an unknown faction", s => s.SetInt(K(" Tile 8 Unit Faction ID"), 7) },
         { "an unknown unit", s => s.SetString(K(" Tile 9 Unit Name"), "Nobody") },
+        { "a foe of another battle", s => s.SetString(K(" Tile 8 Unit Name"), "Raider Chief") },
         { "an occupied flag of 7", s => s.SetInt(K(" Tile 3 Occupied Status"), 7) },
         { "a tile's flag lost", s => s.SetString(K(" Tile 10 Occupied Status"), "") },
     };

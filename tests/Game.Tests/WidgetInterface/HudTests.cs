@@ -51,9 +51,11 @@ public sealed class HudTests : WidgetBattle
         a.attackDisabled = 1; // what the panic effect does: the attack left cannot be made
         Host.Step();
         Assert.Equal(("Panicked", "0"), (Ui.unitMoraleStateLbl.text, Ui.unitAttackRemLbl!.text));
+        Assert.True(Ui.unitMoraleStateObj!.ActiveSelf);
         (a.isPanicked, a.attackDisabled) = (false, 0);
         Host.Step();
         Assert.Equal(("", "1"), (Ui.unitMoraleStateLbl.text, Ui.unitAttackRemLbl.text));
+        Assert.False(Ui.unitMoraleStateObj.ActiveSelf);
     }
 
     [Fact]

@@ -239,8 +239,8 @@ public partial class GameControlTB
     private static void SaveComputerTurn()
     {
         var saves = SceneServices.Get<IBattleSaver>();
-        if (saves == null || !saves.SaveBattleInProgress()) return;
-        SlotKeys.MarkBattleInProgress(SceneManager.ActiveSceneName);
+        if (saves == null) return;
+        saves.SaveAndMark(SceneManager.ActiveSceneName);
     }
 
     /// <summary>

@@ -68,6 +68,8 @@ public partial class UIWdg
             unitMoraleStateLbl.text = thisUnit.MoraleState;
             unitMoraleStateLbl.color = thisUnit.isBerserk ? BerserkTextColor : PanicTextColor;
         }
+        // Its own switch, not the hierarchy's: the summary may be slid out when the state changes.
+        if (unitMoraleStateObj.IsAlive()) unitMoraleStateObj!.SetActive(thisUnit.MoraleState.Length > 0);
     }
 
     public void RefreshPlayerUnitHUDSummaryAuto()

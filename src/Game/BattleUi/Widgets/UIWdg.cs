@@ -156,9 +156,10 @@ public partial class UIWdg : Component
     public GameObject? startButton;
     public GameObject? leaveButton;
     public GameObject? endTurnButtonObj;
-    /// <summary>The summary's heading (the hero's name and class) and its panic or berserk word over the portrait.</summary>
+    /// <summary>The summary's heading (the hero's name and class) and its panic or berserk word on the portrait, with the word's backing.</summary>
     public WdgLabel? unitNameLbl;
     public WdgLabel? unitMoraleStateLbl;
+    public GameObject? unitMoraleStateObj;
     public GameObject? selectedHeroSummaryObj;
     public FactionSwitcher? factionSwitcher;
     public bool isShopScreen;

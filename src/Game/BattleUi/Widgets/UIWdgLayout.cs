@@ -302,7 +302,8 @@ public static class UIWdgLayout
             .Panel("PortraitPanel", 340, 128, SpriteAtlas.Panel).Pivot(Pivot.BottomLeft).At(12, 12).Out(out GameObject portraitHud)
               .IconButton("Portrait", "", 100, 100, () => portraitScript?.DisplayUnitInfo()).At(62, 64).Out(out GameObject portraitButton)
               .Label("HeroName", "", 15, 0, TextAlign.Left).Pivot(Pivot.Left).At(126, 114).Color(Gold).Out(out WdgLabel heroName)
-              .Label("MoraleState", "", 15).At(62, 24).Color(PanicYellow).Out(out WdgLabel moraleState)
+              .Sprite("MoraleStateBack", SpriteAtlas.Panel, 96, 22, SpriteType.Sliced).At(62, 24).Depth(70).Out(out GameObject moraleBack)
+              .Label("MoraleState", "", 15).At(62, 24).Depth(71).Color(PanicYellow).Out(out WdgLabel moraleState)
               .Group("Summary", 220, 110).At(230, 58).Out(out GameObject summary);
         // red as the training's status hint names it ("the red circle denotes its life"), and as the stat window's
         ReadOut(b, ui, "HP", 36, HudLifeRed, ui.ShowHPToolTip, out var hpLbl, out var hpBar);
@@ -316,7 +317,8 @@ public static class UIWdgLayout
         (ui.unitLifeLabel, ui.unitLifeSlider, ui.unitAPLabel, ui.unitAPSlider) = (hpLbl, hpBar, apLbl, apBar);
         (ui.unitAttackRemLbl, ui.unitAttackRemSli, ui.unitCourageRemLbl, ui.unitCourageRemSli) = (attLbl, attBar, morLbl, morBar);
         ui.portraitHUD = portraitHud;
-        (ui.unitNameLbl, ui.unitMoraleStateLbl) = (heroName, moraleState);
+        (ui.unitNameLbl, ui.unitMoraleStateLbl, ui.unitMoraleStateObj) = (heroName, moraleState, moraleBack);
+        moraleBack.SetActive(false);
         ui.selectedHeroSummaryObj = summary;
         hud.portraitPosTween = Slide(portraitHud, new Vector3(-420f, 0f, 0f));
         var tilt = portraitHud.AddComponent<TweenRotation>();
