@@ -20,12 +20,16 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             Log.Write("Warning: font " + path + " is missing; using Raylib's built-in font");
             return;
         }
-        var font = RL.LoadFontEx(path, BaseSize, Codepoints(), 0);
+        // The count goes with the array: a count of 0 makes Raylib load its 95 ASCII glyphs only.
+        int[] codepoints = FontGlyphs.Codepoints();
+        var font = RL.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         if (!RL.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             Log.Write("Warning: font " + path + " could not be loaded; using Raylib's built-in font");
             return;
         }
+        if (font.GlyphCount < codepoints.Length)
+            Log.Write("Warning: font " + path + " has " + font.GlyphCount + " of the " + codepoints.Length + " glyphs asked for");
         RL.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
         Font = font;
         _glyphs = new GlyphTable(font);
@@ -44,16 +48,6 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
     public void Draw(string text, Vector2 topLeft, float fontSize, Color color) =>
         _glyphs.Draw(text, topLeft, fontSize, Spacing(fontSize), GlSpace.ToRl(color));
-
-    /// <summary>Printable Latin-1 plus the typographic marks the game's texts use.</summary>
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange("–—‘’“”•…€×÷←↑→↓★☆♥".Select(ch => (int)ch));
-        return list.ToArray();
-    }
 
     public void Dispose()
     {

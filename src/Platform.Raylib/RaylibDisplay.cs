@@ -5,7 +5,8 @@ namespace Hexmarch.Platform.RaylibHost;
 /// <summary>The window's size and full-screen state, for the game's resolution settings.</summary>
 public sealed class RaylibDisplay : IDisplayBackend
 {
-    public Resolution Current => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    /// <summary>The size drawn to: in full screen Raylib keeps the window's old screen size, the frame is the monitor's.</summary>
+    public Resolution Current => new(Math.Max(1, RL.GetRenderWidth()), Math.Max(1, RL.GetRenderHeight()));
 
     public bool FullScreen => RL.IsWindowFullscreen();
 
@@ -20,12 +21,31 @@ public sealed class RaylibDisplay : IDisplayBackend
         }
     }
 
+    /// <summary>
+    /// Full screen takes the monitor's size whatever size is asked (the size is the window's, for when
+    /// it leaves full screen): Raylib's toggle keeps the size the window had, so a 1280x720 window went
+    /// full screen with its interface laid out for 1280x720 in the monitor's corner.
+    /// </summary>
     public void Apply(Resolution size, bool fullScreen)
     {
-        if (RL.IsWindowFullscreen() != fullScreen) RL.ToggleFullscreen();
-        RL.SetWindowSize(size.Width, size.Height);
-        Screen.Width = RL.GetScreenWidth();
-        Screen.Height = RL.GetScreenHeight();
-        Log.Write("Screen size " + size + (fullScreen ? ", full screen" : ", in a window"));
+        bool isFull = RL.IsWindowFullscreen();
+        if (fullScreen)
+        {
+            var m = Monitor;
+            if (!isFull)
+            {
+                RL.SetWindowSize(m.Width, m.Height);
+                RL.ToggleFullscreen();
+            }
+        }
+        else
+        {
+            if (isFull) RL.ToggleFullscreen();
+            RL.SetWindowSize(size.Width, size.Height);
+        }
+        var now = Current;
+        Screen.Width = now.Width;
+        Screen.Height = now.Height;
+        Log.Write("Screen size " + (fullScreen ? Monitor : size) + (fullScreen ? ", full screen" : ", in a window"));
     }
 }

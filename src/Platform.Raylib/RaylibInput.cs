@@ -124,7 +124,7 @@ internal sealed class RaylibInput : IDisposable
         }
         // Only presses on this window count: the events are the whole display's.
         var m = RL.GetMousePosition();
-        bool inside = m.X >= 0 && m.Y >= 0 && m.X < RL.GetScreenWidth() && m.Y < RL.GetScreenHeight();
+        bool inside = m.X >= 0 && m.Y >= 0 && m.X < WindowHost.FrameWidth() && m.Y < WindowHost.FrameHeight();
         _missed.RawPress(b, inside && RL.IsWindowFocused());
     }
 

@@ -62,7 +62,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         {
             var items = list.Items;
             int first = 0;
-            int backdrop = LastBackdrop(items, RL.GetScreenWidth(), RL.GetScreenHeight());
+            int backdrop = LastBackdrop(items, WindowHost.FrameWidth(), WindowHost.FrameHeight());
             if (backdrop >= 0)
             {
                 // An opaque backdrop over the whole screen is a clear of its colour: the same picture

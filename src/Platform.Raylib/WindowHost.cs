@@ -41,7 +41,7 @@ public sealed class WindowHost
     public const int NoDisplayExitCode = 3;
     public const int ScreenshotFailedExitCode = 4;
     /// <summary>The smallest window: the interface at four fifths of its reference size.</summary>
-    public const int MinWidth = 1024, MinHeight = 576;
+    public static readonly int MinWidth = Display.MinimumSize.Width, MinHeight = Display.MinimumSize.Height;
 
     // Raylib's warnings while the window opens, kept to explain a failure in one line.
     private static List<string>? _startupMessages;
@@ -191,8 +191,8 @@ public sealed class WindowHost
             StartupTimes.Mark("icons");
             _widgets = new WidgetRenderer(fonts) { Icons = icons };
             input = new RaylibInput();
-            Screen.Width = RL.GetScreenWidth();
-            Screen.Height = RL.GetScreenHeight();
+            Screen.Width = FrameWidth();
+            Screen.Height = FrameHeight();
             Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
             SceneManager.BuildPump = LoadingFrame;
             try
@@ -331,6 +331,10 @@ public sealed class WindowHost
         }
     }
 
+    internal static int FrameWidth() => Math.Max(1, RL.GetRenderWidth());
+
+    internal static int FrameHeight() => Math.Max(1, RL.GetRenderHeight());
+
     /// <summary>
     /// A frame drawn from inside a long build step: a bar that keeps moving while the step goes on (it
     /// cannot know how long the rest takes, so it closes in on the end), and the window's events are
@@ -343,7 +347,7 @@ public sealed class WindowHost
         try
         {
             _loadingShown = MathF.Max(_loadingShown + (1f - _loadingShown) * 0.04f, 0.1f * fraction);
-            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            int w = FrameWidth(), h = FrameHeight();
             RL.BeginDrawing();
             RL.ClearBackground(new Rl.Color(16, 20, 28, 255));
             float bw = w * 0.5f, bh = MathF.Max(8f, h * 0.015f);
@@ -378,11 +382,13 @@ public sealed class WindowHost
                 // The window manager keeps to the minimum size; without one, the window puts itself back.
                 if (RL.GetScreenWidth() < MinWidth || RL.GetScreenHeight() < MinHeight)
                     RL.SetWindowSize(Math.Max(MinWidth, RL.GetScreenWidth()), Math.Max(MinHeight, RL.GetScreenHeight()));
-                int height = RL.GetScreenHeight();
+                // Laid out and drawn at the frame's size: in full screen Raylib's screen size stays the
+                // window's old one while the frame (and the pointer) span the monitor.
+                int height = FrameHeight();
                 var frameInput = input.Read(height);
                 if (options.QuitOnEscape && frameInput.Events.Contains(InputEvent.KeyDown(Key.Escape))) _quit = true;
                 Input.Feed(frameInput);
-                Screen.Width = Math.Max(1, RL.GetScreenWidth());
+                Screen.Width = FrameWidth();
                 Screen.Height = Math.Max(1, height);
                 Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
                 World.Step(Math.Clamp(RL.GetFrameTime(), 0f, options.MaxFrameTime));
@@ -399,13 +405,13 @@ public sealed class WindowHost
             {
                 _widgets?.BuildFrame();
                 // A screen whose backdrop hides everything draws no scene or overlays under it.
-                bool hidden = _widgets != null && _widgets.CoversScreen(RL.GetScreenWidth(), RL.GetScreenHeight());
+                bool hidden = _widgets != null && _widgets.CoversScreen(FrameWidth(), FrameHeight());
                 if (!hidden) scene.Render();
                 input.Poll();
                 drawn = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (!hidden) overlays.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
+                if (!hidden) overlays.Render(FrameWidth(), FrameHeight());
                 _widgets?.RenderFrame();
-                _gui?.Render(RL.GetScreenWidth(), RL.GetScreenHeight());
+                _gui?.Render(FrameWidth(), FrameHeight());
             }
             catch (Exception e)
             {

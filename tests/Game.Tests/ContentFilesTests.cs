@@ -27,6 +27,28 @@ public sealed class ContentFilesTests : IDisposable
     }
 
     [Fact]
+    public void EveryCharacterTheShippedTextsUseHasAGlyphInTheFont()
+    {
+        var missing = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(ContentBootstrap.DefaultRoot, "*.json", SearchOption.AllDirectories))
+        {
+            var chars = new HashSet<char>();
+            void Walk(System.Text.Json.Nodes.JsonNode? n)
+            {
+                switch (n)
+                {
+                    case System.Text.Json.Nodes.JsonObject o: foreach (var kv in o) { chars.UnionWith(FontGlyphs.Missing(kv.Key)); Walk(kv.Value); } break;
+                    case System.Text.Json.Nodes.JsonArray a: foreach (var x in a) Walk(x); break;
+                    case System.Text.Json.Nodes.JsonValue v when v.TryGetValue(out string? str): chars.UnionWith(FontGlyphs.Missing(str)); break;
+                }
+            }
+            Walk(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file)));
+            if (chars.Count > 0) missing.Add(Path.GetFileName(file) + ": " + string.Concat(chars));
+        }
+        Assert.True(missing.Count == 0, string.Join(Environment.NewLine, missing));
+    }
+
+    [Fact]
     public void EveryShippedLevelParses()
     {
         var levels = Directory.EnumerateFiles(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot), "*.json").ToList();

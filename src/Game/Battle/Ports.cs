@@ -128,7 +128,7 @@ public static class BattleSound
     public static IBattleSound? Calls;
 
     /// <summary>The sound registered in the scene under <see cref="IBattleSound"/>, else the service's own calls.</summary>
-    public static IBattleSound? Service => SceneServices.Get<IBattleSound>() ?? Calls;
+    public static IBattleSound? Service => SceneServices.Optional<IBattleSound>() ?? Calls;
 }
 
 /// <summary>The footsteps the battle interface walks for a unit that has no walking sound of its own.</summary>

@@ -28,6 +28,10 @@ public sealed class BattleHelp : Component
 
     private TextOverlay? _overlay;
     private bool _shown = true;
+    // The training hint's window, when the scene has one: while it shows, the key help folds to its tab.
+    private UITutorial? _hints;
+    private bool _hintsLooked;
+    private bool _openedOverHints;
     private int _victor = -1;
     private Phase? _shownState;
 
@@ -64,7 +68,15 @@ public sealed class BattleHelp : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.H)) _shown = !_shown;
+        if (Input.GetKeyDown(Key.H))
+        {
+            if (State().Kind == 0 && _shown) _openedOverHints = true; // folded under the hints: open it
+            else
+            {
+                _shown = !_shown;
+                _openedOverHints = _shown && HintsShown();
+            }
+        }
         // Enter starts the battle or ends the turn: never through a panel that holds the screen, nor while paused.
         if (Input.GetKeyDown(Key.Enter) && !Hexmarch.Platform.Widgets.WidgetModal.AnyOpen && !GameControlTB.IsPaused()) OnEnter();
         Refresh();
@@ -105,7 +117,26 @@ public sealed class BattleHelp : Component
     /// <summary>What the help shows depends on: kept as numbers, so checking it every frame makes no string.</summary>
     private readonly record struct Phase(int Kind, int Value, bool Player);
 
+    /// <summary>Whether the training hint's window is up (then it is the one box in the corner).</summary>
+    private bool HintsShown()
+    {
+        if (!_hintsLooked)
+        {
+            _hintsLooked = true;
+            _hints = FindObjectOfType<UITutorial>();
+        }
+        return _hints.IsAlive() && _hints!.IsShown;
+    }
+
     private Phase State()
+    {
+        var phase = FullState();
+        // The rounds' routine keys fold to the tab while the hint window speaks; deployment and the
+        // battle's end still say what to do.
+        return phase.Kind == 3 && HintsShown() && !_openedOverHints ? new Phase(0, 0, false) : phase;
+    }
+
+    private Phase FullState()
     {
         if (!_shown) return new Phase(0, 0, false);
         if (GameControlTB.battleEnded) return new Phase(1, _victor, false);
@@ -123,7 +154,7 @@ public sealed class BattleHelp : Component
         if (_shownState == state) return;
         _shownState = state;
         _overlay.Clear();
-        if (!_shown)
+        if (state.Kind == 0)
         {
             _overlay.AddLine("H: help", Keys);
             return;

@@ -5,6 +5,10 @@ namespace Hexmarch.Game.Camp;
 /// <summary>What a player reads for a battle's scene name: "Week 2, battle 3" rather than "C1Q2R3".</summary>
 public static partial class BattleNames
 {
+    /// <summary>The highest numbered bonus battle a button or draw can name ("Bonus55", the second set's "Alt-Bonus51").</summary>
+    public const int LastBonus = 55;
+    public const int LastAltBonus = 51;
+
     [GeneratedRegex(@"^C(\d)Q(\d)R(\d)$")]
     private static partial Regex QuestBattle();
 

@@ -115,9 +115,19 @@ public class LoadSpecifiedLevel : Component
     {
         int available = SlotKeys.GetInt(SlotKeys.CampaignLevelsAvailable);
         bonusNumCollider ??= GetComponent<WidgetCollider>();
-        if (bonusLbl != null) bonusLbl.text = (bonusNum + 4).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (bonusLbl != null) bonusLbl.text = AltBonusLabel(bonusNum);
         SetLocked(bonusNum >= 16 && available <= 15);
     }
+
+    /// <summary>
+    /// A second-set quick battle's button names the battle it opens, as the camp's board names it: the
+    /// four training fields by letter, the numbered line by number (the camp's "Quick Battle 1" and the
+    /// menu's "1" are one battle).
+    /// </summary>
+    public static string AltBonusLabel(int bonusNum) =>
+        bonusNum is >= -3 and <= 0
+            ? SlotKeys.TrainingLevels[bonusNum + 3].ToString()
+            : bonusNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void SetLocked(bool isLocked)
     {

@@ -226,9 +226,13 @@ public class HeroNameManager : Component
             Log.Write("Error - no hero in party slot " + i + " to name");
             return;
         }
+        // An empty field (the placeholder showing) renames nobody: the name stays as it was.
+        if (nameInput.value.Length == 0) return;
         teamSelecter.heroNames[i] = nameInput.value;
         if (teamSelecter.currentHeroName != null) teamSelecter.currentHeroName.text = nameInput.value;
-        nameInput.Set(Prompt, notify: false);
+        // Back to the prompt, shown as the field's placeholder: a prompt kept as text was typed onto.
+        nameInput.placeholder = Prompt;
+        nameInput.Set("", notify: false);
     }
 }
 

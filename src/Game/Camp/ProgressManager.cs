@@ -67,7 +67,7 @@ public class ProgressManager : Component, IQuestProgress
 
     /// <summary>The level's quest progress: the registered one, else the object named "ProgressManager".</summary>
     public static ProgressManager? Find() =>
-        SceneServices.Get<ProgressManager>() ?? GameObject.Find(ObjectName)?.GetComponent<ProgressManager>();
+        SceneServices.Optional<ProgressManager>() ?? GameObject.Find(ObjectName)?.GetComponent<ProgressManager>();
 
     /// <summary>
     /// On a quest's final level: queues the quest's story scene and makes the next quest active. A

@@ -17,21 +17,37 @@ public static class SecondSet
     /// than from the main one; a tie, "Shadow Ghoul" being in both, counts as the main set), or, with
     /// no hero yet, the slot's way back is the second set's camp.
     /// </summary>
-    public static bool ActiveCompany()
+    public static bool ActiveCompany() => CompanyOf(SlotKeys.ActiveSlotNumber);
+
+    /// <summary>Whether the company in that slot belongs to the second set (as <see cref="ActiveCompany"/>).</summary>
+    public static bool CompanyOf(int slot)
     {
         int alt = 0, main = 0;
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
-            string cls = SlotKeys.GetString(SlotKeys.HeroClass(k));
+            string cls = Prefs.GetString(SlotKeys.Key(slot, SlotKeys.HeroClass(k)));
             if (ClassTables.IndexOf(cls, true) >= 0) alt++;
             if (ClassTables.IndexOf(cls, false) >= 0) main++;
         }
         if (alt != main) return alt > main;
-        return alt == 0 && SlotKeys.GetString(SlotKeys.BattleLevelInProgress).StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal);
+        return alt == 0 && Prefs.GetString(SlotKeys.Key(slot, SlotKeys.BattleLevelInProgress)).StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal);
     }
 
     /// <summary>The camp of the active company.</summary>
     public static string Camp() => ActiveCompany() ? AltCampScene : CampScene;
+
+    /// <summary>
+    /// The camp a battle's way back leads to during practice: the camp of the company the practice
+    /// goes back to (a training party's camp would show that company in the wrong set's camp); none
+    /// outside practice or without a company to go back to.
+    /// </summary>
+    public static string? PracticeReturnCamp()
+    {
+        if (!Prefs.HasKey(SlotKeys.PracticeReturnSlot)) return null;
+        int back = Prefs.GetInt(SlotKeys.PracticeReturnSlot);
+        if (Prefs.GetString(SlotKeys.Key(back, SlotKeys.OccupyStatus)) != "true") return null;
+        return CompanyOf(back) ? AltCampScene : CampScene;
+    }
 
     /// <summary>The number of a second-set numbered battle ("Alt-Bonus12" gives 12), or 0.</summary>
     public static int AltBonusNumber(string scene)

@@ -25,8 +25,8 @@ public static class BattleScenes
     public static readonly (char Letter, string Layout)[] TrainingLayouts = [('A', "LearnerBattleA"), ('B', "C1Q1R1"), ('C', "C1Q2R1"), ('D', "C1Q3R1"), ('E', "C1Q4R2")];
 
     /// <summary>The highest numbered bonus battle a button or draw can name ("Bonus55", the second set's "Alt-Bonus51").</summary>
-    public const int LastBonus = 55;
-    public const int LastAltBonus = 51;
+    public const int LastBonus = BattleNames.LastBonus;
+    public const int LastAltBonus = BattleNames.LastAltBonus;
 
     /// <summary>Every battle scene of the table with its layout.</summary>
     public static IEnumerable<(string Scene, string Layout)> Table()
@@ -135,7 +135,7 @@ public static class BattleScenes
         // A second-set company's numbered battle is a level of its line: winning opens the next one
         // and the way out leads back to its camp.
         int altNum = SecondSet.AltBonusNumber(scene);
-        if (altNum > 0 && SecondSet.ActiveCompany())
+        if (altNum > 0 && SecondSet.ActiveCompany() && !PracticeSlot.InPractice)
         {
             progress.isAlt = true;
             progress.questNumAlt = altNum;

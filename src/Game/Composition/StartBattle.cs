@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
@@ -11,6 +12,8 @@ using Hexmarch.Game.Content;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Items.Screens;
+using Hexmarch.Game.Progression;
+using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -150,13 +153,22 @@ public static class StartBattle
         var tutorial = UITutorial.AddToScene(TutorialIntro);
         if (widgets != null) tutorial.top = WidgetLogClearance;
         var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
-        var inventory = SceneServices.Get<InventoryManager>();
+        var inventory = SceneServices.Optional<InventoryManager>();
         if (inventory != null)
         {
             var screen = InventoryScreen.Build(inventory, widgets?.GetComponent<Hexmarch.Platform.Widgets.WidgetRoot>());
             VendorBattleServices.BuildLootWindow(screen);
             widgets?.LinkSearchReadouts(screen);
         }
+        foreach (var missing in SceneServices.MissingOf(widgets != null ? RequiredServices.Concat(RequiredByWidgets) : RequiredServices))
+            Log.Write("Error - the battle scene has no " + missing.Name + "; what needs it is skipped");
         return new BattleDressing(ui, widgets, speed, tutorial, help, ground);
     }
+
+    /// <summary>What a dressed battle cannot work without; the dressing names any that is missing, once.</summary>
+    public static IReadOnlyList<Type> RequiredServices { get; } =
+        [typeof(IBattleSaver), typeof(InGameSaveManager), typeof(XPManager), typeof(InventoryManager), typeof(EquipmentManager)];
+
+    /// <summary>Required too where the battle shows the widget interface.</summary>
+    public static IReadOnlyList<Type> RequiredByWidgets { get; } = [typeof(IBattleInterface), typeof(IBattleScreen)];
 }

@@ -33,6 +33,27 @@ public static class ResolutionText
         }
         return Display.SetResolution(w, h, Display.FullScreen);
     }
+
+    /// <summary>The window size used out of full screen when none is stored.</summary>
+    public static readonly Resolution DefaultWindow = new(1280, 720);
+
+    /// <summary>
+    /// Full screen on (at the monitor's size) or off (back to the stored window size), kept for the
+    /// next start.
+    /// </summary>
+    public static void SetFullScreen(bool on)
+    {
+        Prefs.SetString(OptionKeys.FullScreen, on ? OptionKeys.True : OptionKeys.False);
+        var m = Display.Monitor;
+        if (on)
+        {
+            Display.SetResolution(m.Width, m.Height, true);
+            return;
+        }
+        if (!TryParse(Prefs.GetString(OptionKeys.ScreenResolutionValue), out int w, out int h) || w <= 0 || h <= 0 || w > m.Width || h > m.Height)
+            (w, h) = (Math.Min(DefaultWindow.Width, m.Width), Math.Min(DefaultWindow.Height, m.Height));
+        Display.SetResolution(w, h, false);
+    }
 }
 
 /// <summary>

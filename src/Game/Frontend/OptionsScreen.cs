@@ -72,8 +72,8 @@ public static class OptionsScreen
             if (boxes[i].Name == "LowRam") t.onChange.Add(_ => s.OnLowRAMModeToggle());
             else if (boxes[i].Name != "ActionCam") t.onChange.Add(_ => s.OnGraphicsOptionsToggle());
         }
-        // Full screen acts at once (the window keeps its size setting).
-        ui.CheckBox("FullScreen", "Full screen", Display.FullScreen, on => Display.SetResolution(Display.Current.Width, Display.Current.Height, on));
+        // Full screen acts at once and is kept for the next start (the window keeps its size setting).
+        ui.CheckBox("FullScreen", "Full screen", Display.FullScreen, ResolutionText.SetFullScreen);
         ui.EndFlow();
         ui.Label("LowMemory", LowMemoryNotice, 16, 860f).Color(new Color(1f, 0.6f, 0.4f)).At(0f, -165f).Out(out GameObject notice);
         s.lowRamMessageLbl = notice;

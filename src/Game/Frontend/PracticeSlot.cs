@@ -22,7 +22,7 @@ public static class PracticeSlot
     public const int Slot = 8;
 
     /// <summary>The slot to go back to after practice; absent while no practice is under way.</summary>
-    public const string ReturnSlotKey = "Practice Return Slot";
+    public const string ReturnSlotKey = SlotKeys.PracticeReturnSlot;
 
     /// <summary>The company points before practice, put back after it.</summary>
     public const string ReturnPointKey = "Practice Return Point";
@@ -32,7 +32,23 @@ public static class PracticeSlot
     static PracticeSlot() => World.Resetting += () => _installed = false;
 
     /// <summary>The main menu's training battle and the ten lettered training scenes.</summary>
-    public static bool IsPractice(string scene) => scene == TutorialManager.TutorialScene || UIWdg.IsTutorialScene(scene);
+    public static bool IsPractice(string scene) =>
+        scene == TutorialManager.TutorialScene || UIWdg.IsTutorialScene(scene) || IsOtherSetBattle(scene);
+
+    /// <summary>
+    /// A bonus battle of the other scene set than the company's (a second-set quick battle opened from
+    /// the second set's menu while a First March company is loaded, or the reverse): it plays with
+    /// that set's own training party in the practice slot, so the company is neither taken into a
+    /// battle of the other set without its equipment nor brought back into the other set's camp.
+    /// </summary>
+    public static bool IsOtherSetBattle(string scene)
+    {
+        bool alt = scene.StartsWith(SceneHandOff.AltPrefix + "Bonus", StringComparison.Ordinal);
+        if (!alt && !scene.StartsWith("Bonus", StringComparison.Ordinal)) return false;
+        int slot = InPractice ? Prefs.GetInt(ReturnSlotKey) : SlotKeys.ActiveSlotNumber;
+        if (Prefs.GetString(SlotKeys.Key(slot, SlotKeys.OccupyStatus)) != "true") return false;
+        return alt != SecondSet.CompanyOf(slot);
+    }
 
     public static bool InPractice => Prefs.HasKey(ReturnSlotKey);
 

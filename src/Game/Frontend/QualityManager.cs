@@ -53,6 +53,7 @@ public class QualityManager : Component
         }
         string size = Prefs.GetString(OptionKeys.ScreenResolutionValue);
         if (size.Length > 0) ResolutionText.Apply(size);
+        if (Prefs.GetString(OptionKeys.FullScreen) == OptionKeys.True && !Display.FullScreen) ResolutionText.SetFullScreen(true);
     }
 }
 

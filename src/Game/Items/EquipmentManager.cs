@@ -33,7 +33,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
 
     /// <summary>The scene's equipment road: the registered one, else the object named "EquipmentManager".</summary>
     public static EquipmentManager? Find() =>
-        SceneServices.Get<EquipmentManager>() ?? GameObject.Find(ObjectName)?.GetComponent<EquipmentManager>();
+        SceneServices.Optional<EquipmentManager>() ?? GameObject.Find(ObjectName)?.GetComponent<EquipmentManager>();
 
     protected override void Start()
     {
@@ -72,8 +72,8 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     public IEnumerator EquipItemsToPlayerUnits()
     {
         yield return null;
-        var ui = SceneServices.Get<IBattleScreen>();
-        var xp = SceneServices.Get<XPManager>();
+        var ui = SceneServices.Optional<IBattleScreen>();
+        var xp = SceneServices.Require<XPManager>();
         if (xp != null) xp.LoadStatBoosts();
 
         var inv = Inventory();
@@ -120,11 +120,11 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         }
         else
         {
-            var merc = SceneServices.Get<IMercenaries>();
+            var merc = SceneServices.Optional<IMercenaries>();
             if (Ports.Alive(merc)) merc!.DeployMerc();
         }
 
-        var objectives = SceneServices.Get<ObjectiveManager>();
+        var objectives = SceneServices.Optional<ObjectiveManager>();
         if (objectives.IsAlive() && objectives!.hasSpecialObjective)
         {
             yield return new WaitSeconds(0.5f);
@@ -136,7 +136,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     {
         while (AwaitingPlayerSelection()) yield return null;
         if (GameControlTB.battleEnded) yield break;
-        var ui = SceneServices.Get<IBattleScreen>();
+        var ui = SceneServices.Optional<IBattleScreen>();
         if (ui != null) ui.RefreshPlayerUnitHUDSummaryAuto();
         ClickSelectedHero();
     }

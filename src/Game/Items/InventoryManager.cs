@@ -85,7 +85,7 @@ public partial class InventoryManager : Component
 
     /// <summary>The scene's inventory: the registered one, else the object tagged "InventoryManager".</summary>
     public static InventoryManager? Find() =>
-        SceneServices.Get<InventoryManager>() ?? GameObject.FindWithTag(TagName)?.GetComponent<InventoryManager>();
+        SceneServices.Optional<InventoryManager>() ?? GameObject.FindWithTag(TagName)?.GetComponent<InventoryManager>();
 
     public UIItemStorage? BackPack(int hero) => hero >= 0 && hero < HeroCount ? backPacks[hero] : null;
 

@@ -384,9 +384,9 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
         // The perk menu's point labels and the heads-up display's favour label, open menu or not.
         var menu = UIWdgPerkMenu.instance;
         if (menu.IsAlive()) menu!.UpdatePoint();
-        else SceneServices.Get<IBattleScreen>()?.ShowFavourPoints(pm.point);
+        else SceneServices.Optional<IBattleScreen>()?.ShowFavourPoints(pm.point);
 
-        var glow = SceneServices.Get<IBattleScreen>()?.FavourGrantedGlow;
+        var glow = SceneServices.Optional<IBattleScreen>()?.FavourGrantedGlow;
         if (!glow.IsAlive()) return;
         foreach (var u in UnitControl.GetAllUnitsOfFaction(GameControlTB.GetPlayerFactionID()))
         {

@@ -239,7 +239,7 @@ public class UIWdgPerkMenu : Component
     {
         if (lbPlayerPoint != null) lbPlayerPoint.text = showPlayerPoint ? "Favour: " + RegistryPoints() : "";
         if (lbPerkPoint != null) lbPerkPoint.text = "Favours Granted: " + PerkManagerTB.GetPerkPoint();
-        if (!OnSetupScreen) SceneServices.Get<IBattleScreen>()?.ShowFavourPoints(PerkManagerTB.GetPoint());
+        if (!OnSetupScreen) SceneServices.Optional<IBattleScreen>()?.ShowFavourPoints(PerkManagerTB.GetPoint());
     }
 
     /// <summary>The perk's name with its state.</summary>
@@ -308,7 +308,7 @@ public class UIWdgPerkMenu : Component
             setupHost.DisplayMessage(p.name + " Evoked");
         }
         else GameControlTB.DisplayMessage(p.name + " Evoked");
-        SceneServices.Get<IBattleInterface>()?.HideUndoMoveButton();
+        SceneServices.Optional<IBattleInterface>()?.HideUndoMoveButton();
     }
 
     /// <summary>The restore of a saved battle evokes a perk again (no favour check, no count, no charge).</summary>

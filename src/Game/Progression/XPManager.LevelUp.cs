@@ -62,7 +62,7 @@ public partial class XPManager
                 ClearTexts(k);
             }
         }
-        var inv = iManager.IsAlive() ? iManager : SceneServices.Get<InventoryManager>();
+        var inv = iManager.IsAlive() ? iManager : SceneServices.Optional<InventoryManager>();
         if (inv.IsAlive()) inv!.UpdateUnitStats();
         nextButtonShown = true;
         levelUpButtonShown = false;

@@ -57,7 +57,7 @@ public partial class XPManager : Component, IExperienceKeeper
     protected override void Start() => ResetBars();
 
     /// <summary>The scene's experience keeper, found by its tag; null when the scene has none.</summary>
-    public static XPManager? Find() => SceneServices.Get<XPManager>() ?? GameObject.FindWithTag(TagName)?.GetComponent<XPManager>();
+    public static XPManager? Find() => SceneServices.Optional<XPManager>() ?? GameObject.FindWithTag(TagName)?.GetComponent<XPManager>();
 
     /// <summary>
     /// The battle has started: the party gets its slot numbers now if the equipment road has not

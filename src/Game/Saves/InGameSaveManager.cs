@@ -38,7 +38,7 @@ public class InGameSaveManager : Component, IBattleSaver
 
     private static TextKeyValueStore Store => TextKeyValueStore.Default;
 
-    private static IBattleScreen? Ui => SceneServices.Get<IBattleScreen>();
+    private static IBattleScreen? Ui => SceneServices.Optional<IBattleScreen>();
 
     /// <summary>The most rounds (and turns of a count or duration) a saved battle is taken to hold.</summary>
     public const int MaxRounds = BattleStateReader.MaxRounds;
@@ -61,7 +61,7 @@ public class InGameSaveManager : Component, IBattleSaver
         var patrol = GameControlTB.instance?.patrolManager;
         if (patrol.IsAlive()) patrol!.Write(w);
 
-        IReadOnlyList<UnitTB> heroes = SceneServices.Get<XPManager>()?.p1Units ?? new List<UnitTB>();
+        IReadOnlyList<UnitTB> heroes = SceneServices.Require<XPManager>()?.p1Units ?? new List<UnitTB>();
         var tiles = GridManager.GetAllTiles();
         for (int t = 0; t < tiles.Count; t++)
         {
@@ -296,9 +296,9 @@ public class InGameSaveManager : Component, IBattleSaver
         var screen = Ui;
         screen?.RemoveUnitOverlays();
 
-        var objectives = SceneServices.Get<ObjectiveManager>();
-        var inventory = SceneServices.Get<InventoryManager>();
-        var xp = SceneServices.Get<XPManager>();
+        var objectives = SceneServices.Optional<ObjectiveManager>();
+        var inventory = SceneServices.Optional<InventoryManager>();
+        var xp = SceneServices.Require<XPManager>();
         void HeroRestored(UnitTB hero)
         {
             xp?.LoadSavedStatsOnUnit(hero);

@@ -39,6 +39,8 @@ public static class OptionKeys
 
     public const string QualitySettingsValue = "QualitySettingsValue";
     public const string ScreenResolutionValue = "ScreenResolutionValue";
+    /// <summary>"true" while the game runs full screen; applied again at the next start.</summary>
+    public const string FullScreen = "FullScreen";
     public const string ActivationMode = "ActivationMode";
 
     public const string True = "true";

@@ -88,6 +88,9 @@ public static class SlotKeys
 
     public static int ActiveSlotNumber => Prefs.GetInt(ActiveSlot);
 
+    /// <summary>While a practice battle runs: the slot of the company it goes back to (absent otherwise).</summary>
+    public const string PracticeReturnSlot = "Practice Return Slot";
+
     /// <summary>The key of <paramref name="suffix"/> in the active slot.</summary>
     public static string Key(string suffix) => "Slot " + Prefs.GetInt(ActiveSlot) + suffix;
 

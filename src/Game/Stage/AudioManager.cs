@@ -96,7 +96,7 @@ public partial class AudioManager : Component
 
     protected override void Start()
     {
-        var clip = SceneServices.Get<IBattleScreen>()?.StartTurnClip;
+        var clip = SceneServices.Optional<IBattleScreen>()?.StartTurnClip;
         if (clip != null) newRoundSound = clip;
     }
 

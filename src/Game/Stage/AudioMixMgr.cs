@@ -15,5 +15,5 @@ public class AudioMixMgr : Component
     protected override void Awake() => SceneServices.Register(this);
 
     /// <summary>The scene's mixer groups: the registered ones, else the object named "AudioMixManager"; or none.</summary>
-    public static AudioMixMgr? Find() => SceneServices.Get<AudioMixMgr>() ?? GameObject.Find(ObjectName)?.GetComponent<AudioMixMgr>();
+    public static AudioMixMgr? Find() => SceneServices.Optional<AudioMixMgr>() ?? GameObject.Find(ObjectName)?.GetComponent<AudioMixMgr>();
 }

@@ -66,7 +66,7 @@ public partial class CameraControl
 
     private IEnumerator ActionCamRoutine(Tile attacker, Tile target)
     {
-        var ui = SceneServices.Get<IBattleScreen>();
+        var ui = SceneServices.Optional<IBattleScreen>();
         if (!actionCamActivated && ui != null) ui.HideForActionCam();
 
         // A second cut-in during the first keeps what the first found.
@@ -126,7 +126,7 @@ public partial class CameraControl
         enableTouchZoom = zoom;
         enableTouchRotate = rotate;
 
-        var ui = SceneServices.Get<IBattleScreen>();
+        var ui = SceneServices.Optional<IBattleScreen>();
         if (wasShowing && ui != null) ui.ShowAfterActionCam();
 
         if (!reselect)

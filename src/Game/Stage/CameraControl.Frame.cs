@@ -221,7 +221,7 @@ public partial class CameraControl
 
     private static WdgBar? ZoomSlider()
     {
-        var slider = SceneServices.Get<IBattleScreen>()?.TouchZoomSlider;
+        var slider = SceneServices.Optional<IBattleScreen>()?.TouchZoomSlider;
         return slider.IsAlive() ? slider : null;
     }
 

@@ -211,7 +211,7 @@ public partial class CameraControl : Component, IBattleCamera
         if (Prefs.GetString(OptionKeys.EnableActionCam) == "") Prefs.SetString(OptionKeys.EnableActionCam, "false");
         if (GameControlTB.instance.IsAlive()) GameControlTB.instance!.actionCamFrequency = 0f;
 
-        var shield = SceneServices.Get<IBattleScreen>()?.ShieldCamera;
+        var shield = SceneServices.Optional<IBattleScreen>()?.ShieldCamera;
         if (shield.IsAlive() && camT != null)
             World.Instantiate(shield!.GameObject, camT.Position, camT.Rotation, camT);
     }
@@ -279,7 +279,7 @@ public partial class CameraControl : Component, IBattleCamera
 
     // ---------------------------------------------------------------- glides
 
-    private static bool IsShopScreen() => SceneServices.Get<IBattleInterface>()?.IsShopScreen == true;
+    private static bool IsShopScreen() => SceneServices.Optional<IBattleInterface>()?.IsShopScreen == true;
 
     private static bool GlideAllowed() => instance.IsAlive() && GameControlTB.IsPlayerTurn() && !IsShopScreen();
 

@@ -134,7 +134,7 @@ public static partial class UnitFigures
 
     private static void Leg(MeshBuilder b, UnitFigure look, float hip)
     {
-        b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(hip - 0.1f), 0f), 0.2f, 0.13f, endsCovered: true);
+        b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(hip - 0.1f), 0f), 0.2f, 0.13f, endsHidden: true);
         b.Add(BuiltinMesh.Box, Boots, new(0f, -(hip - 0.05f), 0.04f), new(0.15f, 0.1f, 0.26f));
     }
 
@@ -157,9 +157,9 @@ public static partial class UnitFigures
         }
         else
         {
-            b.Tapered(1.25f, coat, new(0f, 0.3f, 0f), new(0.46f, 0.56f, 0.34f), endsCovered: true);
+            b.Tapered(1.25f, coat, new(0f, 0.3f, 0f), new(0.46f, 0.56f, 0.34f), endsHidden: true);
             b.Add(BuiltinMesh.Sphere, coat, new(0f, 0.56f, 0f), new(0.58f, 0.2f, 0.4f));
-            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.48f, 0.07f, 0.36f), endsCovered: true);
+            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.48f, 0.07f, 0.36f), endsHidden: true);
         }
         Costume(b, look, side, plate ? 0.4f : 0.36f, pelvis);
     }
@@ -168,7 +168,7 @@ public static partial class UnitFigures
     {
         float hip = Hip(look);
         float h = hip + 0.06f;
-        b.Tapered(0.5f, Mix(look.coatColor, Color.Black, 0.12f), new(0f, 0.1f - h * 0.5f, 0f), new(0.72f, h, 0.58f), endsCovered: true);
+        b.Tapered(0.5f, Mix(look.coatColor, Color.Black, 0.12f), new(0f, 0.1f - h * 0.5f, 0f), new(0.72f, h, 0.58f), endsHidden: true);
         b.Tapered(1f, look.accentColor, new(0f, 0.06f - h, 0f), new(0.73f, 0.05f, 0.59f));
     }
 

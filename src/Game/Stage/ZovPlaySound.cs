@@ -28,7 +28,7 @@ public class ZovPlaySound : Component
         aSource.spatialBlend = 0f;
         aSource.priority = SourcePriority;
         aSource.PlayOneShot(aClip, AudioManager.StoredVolume(AudioManager.SFXValueKey, AudioManager.SFXTextKey));
-        var mix = SceneServices.Get<AudioMixMgr>();
+        var mix = SceneServices.Optional<AudioMixMgr>();
         if (mix != null && mix.sfxGrp != null) aSource.outputAudioMixerGroup = mix.sfxGrp;
     }
 

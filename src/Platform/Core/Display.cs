@@ -24,10 +24,13 @@ public interface IDisplayBackend
 /// </summary>
 public static class Display
 {
+    /// <summary>The smallest window the interface stays legible in; no smaller size is offered.</summary>
+    public static readonly Resolution MinimumSize = new(1024, 576);
+
     /// <summary>Common sizes offered by the options, largest last; only those that fit the monitor are listed.</summary>
     public static readonly Resolution[] CommonSizes =
     [
-        new(800, 500), new(800, 600), new(1024, 576), new(1024, 768), new(1280, 720), new(1280, 800),
+        new(1024, 576), new(1024, 768), new(1280, 720), new(1280, 800),
         new(1366, 768), new(1440, 900), new(1600, 900), new(1680, 1050), new(1920, 1080), new(1920, 1200),
         new(2560, 1440), new(3840, 2160),
     ];
@@ -65,7 +68,9 @@ public static class Display
         {
             if (r.Width <= m.Width && r.Height <= m.Height) list.Add(r);
         }
-        if (m.Width > 0 && m.Height > 0 && !list.Contains(m)) list.Add(m);
+        // A monitor smaller than the minimum still offers its own size, so the list is never empty.
+        bool fitsMinimum = m.Width >= MinimumSize.Width && m.Height >= MinimumSize.Height;
+        if (m.Width > 0 && m.Height > 0 && (fitsMinimum || list.Count == 0) && !list.Contains(m)) list.Add(m);
         return list;
     }
 

@@ -34,9 +34,39 @@ public static class SceneServices
     /// <summary>The scene's <typeparamref name="T"/>, or null (none registered, or a destroyed component).</summary>
     public static T? Get<T>() where T : class
     {
-        if (!Entries.TryGetValue(typeof(T), out var o)) return null;
+        if (!Entries.TryGetValue(typeof(T), out var o) || o is MissingMark) return null;
         if (o is Component c && !c.IsAlive()) return null;
         return (T)o;
+    }
+
+    /// <summary>The scene's <typeparamref name="T"/> where the caller does without one: says so at the call.</summary>
+    public static T? Optional<T>() where T : class => Get<T>();
+
+    /// <summary>
+    /// The scene's <typeparamref name="T"/>, which the caller cannot work without. When there is none,
+    /// one error line names it (once a scene) and the answer is null: what needs it is skipped, and
+    /// play goes on.
+    /// </summary>
+    public static T? Require<T>() where T : class
+    {
+        var service = Get<T>();
+        if (service != null) return service;
+        if (!(Entries.TryGetValue(typeof(T), out var o) && o is MissingMark))
+        {
+            Log.Write("Error - the scene has no " + typeof(T).Name + "; what needs it is skipped");
+            Entries[typeof(T)] = MissingMark.Instance;
+        }
+        return null;
+    }
+
+    /// <summary>The types of <paramref name="required"/> the scene has no live entry for, in order.</summary>
+    public static List<Type> MissingOf(IEnumerable<Type> required) =>
+        required.Where(t => !Entries.TryGetValue(t, out var o) || o is MissingMark || o is Component c && !c.IsAlive()).ToList();
+
+    /// <summary>Stands under a required type that was asked for and missing, so it is named once.</summary>
+    private sealed class MissingMark
+    {
+        public static readonly MissingMark Instance = new();
     }
 
     public static bool TryGet<T>([NotNullWhen(true)] out T? service) where T : class

@@ -80,12 +80,17 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A round shape whose top has <paramref name="topRatio"/> of its bottom's radius (0 is a cone, 1 a cylinder).</summary>
-    public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null, bool endsCovered = false)
+    /// <summary>
+    /// As <see cref="Tapered(float, Color, Vector3, Vector3, Vector3?)"/>; <paramref name="endsCovered"/>
+    /// when its ends sit inside other pieces (left off on a <see cref="DropCoveredEnds"/> builder),
+    /// <paramref name="endsHidden"/> when no pose ever shows them (left off on any builder).
+    /// </summary>
+    public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null, bool endsCovered = false, bool endsHidden = false)
     {
         var pose = Pose(pos, scale, euler);
         int sides = SidesFor(Across(pose), ball: false);
         Round(Across(pose), sides, 0);
-        return Add(TaperedShape(topRatio, sides, capped: !(endsCovered && DropCoveredEnds)), color, pose);
+        return Add(TaperedShape(topRatio, sides, capped: !(endsHidden || endsCovered && DropCoveredEnds)), color, pose);
     }
 
     // The shapes are of diameter 1 across, so half the longest axis of the pose bounds the radius
@@ -108,9 +113,10 @@ public sealed class MeshBuilder
     /// <summary>
     /// A limb from <paramref name="from"/> to <paramref name="to"/>, <paramref name="startWidth"/> thick at
     /// its start and <paramref name="endWidth"/> at its end; <paramref name="endsCovered"/> when both its
-    /// ends sit inside other pieces (see <see cref="DropCoveredEnds"/>).
+    /// ends sit inside other pieces (see <see cref="DropCoveredEnds"/>), <paramref name="endsHidden"/>
+    /// when they do whatever the pose (a leg in its hip and its boot): left off on any builder.
     /// </summary>
-    public MeshBuilder Limb(Color color, Vector3 from, Vector3 to, float startWidth, float endWidth, bool endsCovered = false)
+    public MeshBuilder Limb(Color color, Vector3 from, Vector3 to, float startWidth, float endWidth, bool endsCovered = false, bool endsHidden = false)
     {
         var axis = to - from;
         float length = axis.Length();
@@ -124,7 +130,7 @@ public sealed class MeshBuilder
         float radius = 0.5f * MathF.Max(startWidth, endWidth);
         int sides = SidesFor(radius, ball: false);
         Round(radius, sides, 0);
-        return Add(TaperedShape(ratio, sides, capped: !(endsCovered && DropCoveredEnds)), color, pose);
+        return Add(TaperedShape(ratio, sides, capped: !(endsHidden || endsCovered && DropCoveredEnds)), color, pose);
     }
 
     public MeshBuilder Add(Mesh src, Color color, Matrix4x4 pose)

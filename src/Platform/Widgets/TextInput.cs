@@ -5,8 +5,10 @@ public enum InputValidation { None, Integer, Alphanumeric }
 /// <summary>
 /// A text field: a click gives it the keyboard; typed characters go in (up to
 /// <see cref="characterLimit"/>, filtered by <see cref="validation"/>), Backspace takes the last one
-/// out, Enter submits and lets go, a click elsewhere lets go. Its label (the "Label" child, or its own)
-/// shows the text with a caret while focused. Colour codes typed by the player are shown as typed.
+/// out, Ctrl+A selects the whole text (the next character or Backspace replaces it), Enter submits and
+/// lets go, a click elsewhere lets go. Every character the frame brought goes in, in order. Its label
+/// (the "Label" child, or its own) shows the text with a caret while focused, the placeholder in grey
+/// while it is empty and unfocused. Colour codes typed by the player are shown as typed.
 /// </summary>
 public sealed class TextInput : Component, IPointerHandler
 {
@@ -19,6 +21,9 @@ public sealed class TextInput : Component, IPointerHandler
     [NotCopied] public readonly WidgetEvent<string> onSubmit = new();
 
     [Copied] private string _value = "";
+
+    /// <summary>Ctrl+A selected the whole text: the next typed character or Backspace replaces it.</summary>
+    [NotCopied] public bool allSelected;
 
     private static TextInput? _focused;
 
@@ -41,6 +46,7 @@ public sealed class TextInput : Component, IPointerHandler
         if (v.Length > characterLimit && characterLimit > 0) v = v.Substring(0, characterLimit);
         bool changed = v != _value;
         _value = v;
+        allSelected = false;
         Show();
         if (changed && notify) onChange.Invoke(v);
     }
@@ -66,6 +72,7 @@ public sealed class TextInput : Component, IPointerHandler
     public void Unfocus()
     {
         if (_focused == this) _focused = null;
+        allSelected = false;
         Show();
     }
 
@@ -73,21 +80,40 @@ public sealed class TextInput : Component, IPointerHandler
 
     protected override void Update()
     {
-        if (_focused != this) return;
+        if (_focused != this)
+        {
+            // A placeholder set after the field was made shows without waiting for a focus.
+            if (_value.Length == 0 && placeholder.Length > 0) Show();
+            return;
+        }
         if (Input.GetMouseButtonDown(0) && WidgetInput.Hovered != GameObject)
         {
             Unfocus();
             return;
         }
-        string typed = Input.InputText;
+        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (ctrl && Input.GetKeyDown(Key.A) && _value.Length > 0)
+        {
+            allSelected = true;
+            Show();
+            return;
+        }
+        string typed = ctrl ? "" : Input.InputText;
         string v = _value;
+        bool replace = allSelected;
         foreach (char c in typed)
         {
-            if (char.IsControl(c) || !Allowed(c, v.Length)) continue;
+            if (char.IsControl(c) || !Allowed(c, replace ? 0 : v.Length)) continue;
+            if (replace)
+            {
+                v = "";
+                replace = false;
+            }
             if (characterLimit > 0 && v.Length >= characterLimit) break;
             v += c;
         }
-        if (Input.GetKeyDown(Key.Backspace) && v.Length > 0) v = v.Substring(0, v.Length - 1);
+        if (replace && (Input.GetKeyDown(Key.Backspace) || Input.GetKeyDown(Key.Delete))) v = "";
+        else if (Input.GetKeyDown(Key.Backspace) && v.Length > 0) v = v.Substring(0, v.Length - 1);
         if (v != _value) Set(v, notify: true);
         if (Input.GetKeyDown(Key.Enter))
         {
@@ -115,6 +141,13 @@ public sealed class TextInput : Component, IPointerHandler
         {
             label.text = placeholder;
             label.color = new Color(0.6f, 0.6f, 0.6f, label.color.A);
+            return;
+        }
+        if (focused && allSelected)
+        {
+            // The whole text selected: shown in the selection's colour, without the caret.
+            label.color = new Color(0.55f, 0.75f, 1f, label.color.A);
+            label.text = _value;
             return;
         }
         label.color = new Color(1f, 1f, 1f, label.color.A);

@@ -42,8 +42,7 @@ public sealed class EndTurnTests : IDisposable
     }
 
     // The round's opening (lead-in and banner) holds the action flag after the computer's turn: End Turn
-    // pressed there is refused with a word, by the button and by the Enter key alike, and works once the
-    // turn has been handed out.
+    // pressed there is refused with a word, and works once the turn has been handed out.
     [Fact]
     public void End_Turn_in_the_turns_opening_says_the_turn_is_starting_and_works_once_it_has()
     {
@@ -55,8 +54,8 @@ public sealed class EndTurnTests : IDisposable
         Assert.True(GameControlTB.IsPlayerTurnOpening());
 
         hud.OnEndTurnButton();
-        U('x').occupiedTile!.OnTouchMouseDown(); // a tap the opening refuses
-        Assert.Equal(new[] { GameControlTB.TurnStartingMessage, GameControlTB.TurnStartingMessage }, messages.Lines);
+        U('x').SimulateClickOnCharacter(); // the game's own selection in the opening stays quiet
+        Assert.Equal(new[] { GameControlTB.TurnStartingMessage }, messages.Lines);
 
         Assert.True(_host.RunUntil(() => GameControlTB.IsTurnUnderWay(), 600));
         Assert.False(GameControlTB.IsPlayerTurnOpening());

@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Text;
+using System.Text.RegularExpressions;
 using Hexmarch.Game.Shared;
 using Xunit.Abstractions;
 
@@ -107,5 +109,48 @@ public sealed class RoomWallsTests(ITestOutputHelper output)
         Assert.True(fresh.Count == 0,
             $"{fresh.Count} references run up the floors; name a lower room's type instead (a port in Shared/ or Battle/, "
             + "or move the code up):\n" + string.Join("\n", fresh) + "\n\n" + report);
+    }
+
+    /// <summary>src/Game of this checkout, found upwards from the test's own folder.</summary>
+    private static string? GameSource()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "Game");
+            if (Directory.Exists(candidate) && File.Exists(Path.Combine(candidate, "README.md"))) return candidate;
+        }
+        return null;
+    }
+
+    // A constant is copied into the code that reads it, so the assembly shows no arrow to its owner: the
+    // source text is read for "Type.Constant" of a room above the file's own.
+    [Fact]
+    public void No_file_reads_a_constant_of_a_room_above_its_own()
+    {
+        string? root = GameSource();
+        Assert.True(root != null, "src/Game not found above " + AppContext.BaseDirectory);
+        var constants = typeof(SlotKeys).Assembly.GetTypes()
+            .Where(t => RoomOf(t) is { } r && FloorOf(r) >= 0)
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static)
+                .Where(f => f.IsLiteral).Select(f => (Type: t, Room: RoomOf(t)!, Text: t.Name + "." + f.Name)))
+            .ToList();
+
+        var fresh = new List<string>();
+        foreach (string file in Directory.EnumerateFiles(root!, "*.cs", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(root!, file).Replace('\\', '/');
+            if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
+            string room = rel.Contains('/') ? rel[..rel.IndexOf('/')] : "";
+            if (FloorOf(room) < 0) continue;
+            string text = File.ReadAllText(file);
+            foreach (var (type, to, name) in constants)
+            {
+                if (FloorOf(to) <= FloorOf(room) || !text.Contains(name, StringComparison.Ordinal)) continue;
+                if (!Regex.IsMatch(text, @"(?<![\w.])" + Regex.Escape(name) + @"\b")) continue;
+                if (StillAllowed.Any(x => Matches(x.To, type, to) && (x.From == room || x.From.StartsWith(room + ".", StringComparison.Ordinal)))) continue;
+                fresh.Add(rel + ": " + ShortName(type) + name[type.Name.Length..] + " (" + room + " up to " + to + ")");
+            }
+        }
+        Assert.True(fresh.Count == 0, fresh.Count + " constants are read across the floors upwards; move them down to the room that reads them:\n" + string.Join("\n", fresh));
     }
 }

@@ -67,4 +67,33 @@ public sealed class StartBattleTests : IDisposable
         Assert.Contains(help.lines, l => l.text == "Leave Area (top): end the battle");
         Assert.DoesNotContain(help.lines, l => l.text == "Enter: end your turn");
     }
+
+    [Fact]
+    public void While_the_training_hint_shows_the_key_help_folds_to_its_tab_until_H_opens_it()
+    {
+        ShowcaseScene.LoadContent();
+        ShowcaseScene.FillParty();
+        StartBattle.RandomDeployment = true;
+        StartBattle.Install();
+        Assert.True(_host.LoadScene(StartBattle.SceneName).IsDone);
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1 && GameControlTB.IsPlayerTurn(), 30 * 60));
+        var help = Component.FindObjectsOfType<BattleHelp>().Single().GetComponent<TextOverlay>()!;
+        var hints = Component.FindObjectsOfType<UITutorial>().Single();
+        _host.Step(2);
+        Assert.True(hints.IsShown);
+        Assert.Equal(["H: help"], help.lines.Select(l => l.text));
+
+        _host.Input.PressedKeys.Add(Key.H);
+        _host.Step(2);
+        Assert.Contains(help.lines, l => l.text == "Click a hero: select it");
+
+        _host.Input.PressedKeys.Add(Key.H); // and folds again
+        _host.Step(2);
+        Assert.Equal(["H: help"], help.lines.Select(l => l.text));
+
+        hints.tutorial!.OnClose(); // the hint put away: the help is the corner's box again
+        _host.Input.PressedKeys.Add(Key.H);
+        _host.Step(2);
+        Assert.Contains(help.lines, l => l.text == "Click a hero: select it");
+    }
 }

@@ -121,6 +121,30 @@ public sealed class CampSlotTests : IDisposable
         Assert.Equal(Company.OrderBy(c => c), UnitControl.GetUnplacedUnit().Select(u => u!.unitName).OrderBy(c => c));
     }
 
+    [Fact]
+    public void A_second_set_quick_battle_opened_with_a_First_March_company_plays_with_its_own_set_and_leaves_for_the_companys_camp()
+    {
+        Rand.Seed(3);
+        CompanyAfterFirstWin();
+        _host.LoadScene(SceneHandOff.AltPrefix + SceneHandOff.MainMenu);
+        ArriveAt(SceneHandOff.AltPrefix + SceneHandOff.MainMenu);
+        _host.Step(10);
+        Click("Quick5"); // labelled "1": the camp's "Quick Battle 1"
+        ArriveAt("Alt-Bonus1");
+
+        Assert.Equal(PracticeSlot.Slot, SlotKeys.ActiveSlotNumber);
+        Assert.Equal(TrainingPartySaver.PartyFor(true), GlobalStatsTB.GetPlayerUnitList().Select(u => u.unitName));
+        Assert.Equal(SecondSet.CampScene, UIWdgPauseMenu.CampFor("Alt-Bonus1"));
+
+        Assert.True(_host.RunUntil(() => UIWdg.instance != null && UIWdg.instance.uiPauseMenu != null, 300));
+        UIWdg.instance!.uiPauseMenu!.OnMenuButton();
+        UIWdg.instance.uiPauseMenu.confirm!.OnYes();
+        ArriveAt(CampScreen.SceneName);
+        Assert.Equal(2, SlotKeys.ActiveSlotNumber);
+        Assert.Equal(Company, CampHeroes());
+        Assert.Equal(2345, SlotKeys.GetInt(SlotKeys.GoldTotal));
+    }
+
     [Theory]
     [InlineData("StoryQ1", "", "Next: Week 1 - A Journey Begins\nits story, then battle 1 of 2", false)]
     [InlineData("C1Q1R2", "", "Next: Week 1 - A Journey Begins\nbattle 2 of 2", true)]

@@ -206,10 +206,12 @@ public sealed class PartyCreationTests : IDisposable
         names.SaveHeroName();
         Assert.Equal(new[] { "", "Wren" }, sel.heroNames.Take(2));
         Assert.Equal("Wren", sel.currentHeroName.text);
-        Assert.Equal(HeroNameManager.Prompt, input.value);
+        // the prompt is the placeholder, not text to type onto
+        Assert.Equal("", input.value);
+        Assert.Equal(HeroNameManager.Prompt, input.placeholder);
 
-        names.SaveHeroName();
-        Assert.Equal(HeroNameManager.Prompt, sel.heroNames[1]);
+        names.SaveHeroName(); // nothing typed: the name stays
+        Assert.Equal("Wren", sel.heroNames[1]);
 
         sel.currentSelectedUnitIndex = 4; // no hero there
         input.Set("Ghost", notify: false);

@@ -89,10 +89,13 @@ public sealed class MenuButtonTests : IDisposable
     }
 
     [Theory]
-    [InlineData(16, 15, true)]
-    [InlineData(16, 16, false)]
-    [InlineData(15, 0, false)]
-    public void Second_set_bonus_buttons_lock_from_sixteen_until_the_campaign_opens_them(int num, int available, bool locked)
+    [InlineData(16, 15, true, "")]
+    [InlineData(16, 16, false, "16")]
+    [InlineData(15, 0, false, "15")]
+    [InlineData(1, 0, false, "1")]  // "Alt-Bonus1", the camp's "Quick Battle 1"
+    [InlineData(-3, 0, false, "A")] // "Alt-BonusA", a training field
+    [InlineData(0, 0, false, "D")]
+    public void Second_set_bonus_buttons_lock_from_sixteen_until_the_campaign_opens_them(int num, int available, bool locked, string label)
     {
         Prefs.SetInt("Slot 0 CampaignLevelsAvailable", available);
         var b = Button(x =>
@@ -101,7 +104,7 @@ public sealed class MenuButtonTests : IDisposable
             x.bonusNum = num;
         });
         Assert.Equal(locked, b.locked);
-        Assert.Equal(locked ? "" : (num + 4).ToString(), b.bonusLbl!.text);
+        Assert.Equal(label, b.bonusLbl!.text);
     }
 
     [Fact]

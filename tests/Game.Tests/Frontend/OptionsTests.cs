@@ -193,6 +193,36 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void Full_screen_takes_the_monitor_is_kept_for_the_next_start_and_leaves_to_the_stored_window()
+    {
+        SystemInfo.OverrideMemory(4000);
+        Prefs.SetString(OptionKeys.ScreenResolutionValue, "1600x900");
+        ResolutionText.SetFullScreen(true);
+        Assert.True(Display.FullScreen);
+        Assert.Equal(Display.Monitor, Display.Current);
+        Assert.Equal("true", Prefs.GetString(OptionKeys.FullScreen));
+
+        // the next start: a window again until the stored settings are applied
+        Display.SetResolution(1280, 720, false);
+        new GameObject("Q").AddComponent<QualityManager>().Apply();
+        Assert.True(Display.FullScreen);
+
+        ResolutionText.SetFullScreen(false);
+        Assert.False(Display.FullScreen);
+        Assert.Equal(new Resolution(1600, 900), Display.Current);
+        Assert.Equal("false", Prefs.GetString(OptionKeys.FullScreen));
+    }
+
+    [Fact]
+    public void The_resolution_list_offers_nothing_below_the_smallest_window()
+    {
+        var sizes = Display.SupportedResolutions();
+        Assert.Equal(Display.MinimumSize, sizes[0]);
+        Assert.All(sizes, r => Assert.True(r.Width >= 1024 && r.Height >= 576, r.ToString()));
+        Assert.Contains(Display.Monitor, sizes);
+    }
+
+    [Fact]
     public void Start_up_below_2700_forces_the_low_profile_and_above_restores_the_stored_choices()
     {
         SystemInfo.OverrideMemory(2000);

@@ -215,4 +215,22 @@ public sealed class TapTests : IDisposable
         var edge = behind.pos + side * (GridManager.GetTileSize() * 0.49f);
         Assert.Same(behind, GameControlTB.TileOnRay(new Ray(edge + new Vector3(0f, 5f, 0f), -Vector3.UnitY)));
     }
+
+    [Fact]
+    public void A_tap_the_rounds_opening_refuses_says_the_turn_is_starting()
+    {
+        LoadRow();
+        using var messages = new MessageLog();
+        GameControlTB.OnNewRound();
+        Assert.True(_host.RunUntil(GameControlTB.IsPlayerTurnOpening, 600));
+        _scene.Tap(InputScene.T(4)); // B: a tap on an own hero acts at once
+        Assert.Equal(new[] { GameControlTB.TurnStartingMessage }, messages.Lines);
+        Assert.Same(InputScene.U("A"), UnitControl.selectedUnit);
+
+        Assert.True(_host.RunUntil(GameControlTB.IsTurnUnderWay, 600));
+        _scene.Tap(InputScene.T(3));
+        _scene.Tap(InputScene.T(4));
+        Assert.Same(InputScene.U("B"), UnitControl.selectedUnit);
+        Assert.Single(messages.Lines);
+    }
 }

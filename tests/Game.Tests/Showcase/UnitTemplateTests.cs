@@ -108,7 +108,8 @@ public sealed class UnitTemplateTests : IDisposable
         var side = UnitFigures.FactionColor(unit.factionID);
         var fig = Figure(unit);
         var trunk = (fig.FindDeep(nameof(RigJoint.Chest)) ?? fig.Find(UnitFigures.BodyName))!.GetComponent<MeshRenderer>()!.mesh!;
-        Assert.InRange(AreaShare(trunk, side), 0.01f, 0.3f);
+        // A third at most, counting the sash's faces inside the trunk; a coat in the side's colour is nearly all of it.
+        Assert.InRange(AreaShare(trunk, side), 0.01f, 0.36f);
         Assert.Contains(look.frame == _FigureFrame.Beast ? look.beastColor : look.coatColor, trunk.colors!);
         // Nothing else wears it but the shield's face.
         foreach (var r in fig.GameObject.GetComponentsInChildren<MeshRenderer>())

@@ -37,5 +37,8 @@ public sealed class GameStartTests : IDisposable
         Assert.NotNull(GameObject.Find(BattleGround.ObjectName));
         Assert.NotNull(GameObject.Find(BattleScenery.ObjectName));
         Assert.False(GameControlTB.instance!.enableUnitPlacement);
+        // every service the battle cannot work without is there
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("the battle scene has no") || l.Contains("the scene has no"));
+        Assert.Empty(SceneServices.MissingOf(StartBattle.RequiredServices.Concat(StartBattle.RequiredByWidgets)));
     }
 }

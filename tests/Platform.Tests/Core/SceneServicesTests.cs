@@ -18,6 +18,21 @@ public sealed class SceneServicesTests : IDisposable
     private sealed class Shop : IShop;
 
     [Fact]
+    public void A_required_service_that_is_missing_is_named_once_a_scene_and_answers_null_until_it_comes()
+    {
+        Assert.Equal([typeof(IShop), typeof(Manager)], SceneServices.MissingOf([typeof(IShop), typeof(Manager)]));
+        Assert.Null(SceneServices.Require<IShop>());
+        Assert.Null(SceneServices.Require<IShop>());
+        Assert.Single(_host.Log.Lines, l => l == "Error - the scene has no IShop; what needs it is skipped");
+        Assert.Null(SceneServices.Optional<IShop>());
+
+        var shop = new Shop();
+        SceneServices.Register<IShop>(shop);
+        Assert.Same(shop, SceneServices.Require<IShop>());
+        Assert.Equal([typeof(Manager)], SceneServices.MissingOf([typeof(IShop), typeof(Manager)]));
+    }
+
+    [Fact]
     public void Answers_the_latest_registration_per_asked_type_and_forgets_destroyed_components()
     {
         Assert.Null(SceneServices.Get<Manager>());

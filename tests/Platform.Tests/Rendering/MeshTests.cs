@@ -45,13 +45,14 @@ public sealed class MeshTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, true, true)]  // a full-detail builder keeps every end
-    [InlineData(true, false, true)]  // a limb out in the open keeps its ends on any builder
-    [InlineData(true, true, false)]  // drawn small, a limb whose ends are covered leaves them off
-    public void Only_a_builder_for_small_parts_leaves_off_the_covered_ends_of_a_limb(bool dropCovered, bool covered, bool capped)
+    [InlineData(false, true, false, true)]  // a full-detail builder keeps ends that are only covered
+    [InlineData(true, false, false, true)]  // a limb out in the open keeps its ends on any builder
+    [InlineData(true, true, false, false)]  // drawn small, a limb whose ends are covered leaves them off
+    [InlineData(false, false, true, false)] // ends no pose shows are left off on any builder
+    public void A_limb_leaves_off_its_ends_only_where_they_cannot_be_seen(bool dropCovered, bool covered, bool hidden, bool capped)
     {
         var b = new MeshBuilder(MeshBuilder.FewSides) { DropCoveredEnds = dropCovered };
-        var mesh = b.Limb(Color.White, Vector3.Zero, new Vector3(0f, -1f, 0f), 0.2f, 0.1f, endsCovered: covered).ToMesh("limb");
+        var mesh = b.Limb(Color.White, Vector3.Zero, new Vector3(0f, -1f, 0f), 0.2f, 0.1f, endsCovered: covered, endsHidden: hidden).ToMesh("limb");
         var tube = MeshBuilder.TaperedShape(0.5f, MeshBuilder.FewSides, capped: false);
         Assert.Equal(capped ? MeshBuilder.TaperedShape(0.5f, MeshBuilder.FewSides).TriangleCount : tube.TriangleCount, mesh.TriangleCount);
         // The open tube is its side alone: no face looks along its axis.

@@ -89,6 +89,42 @@ public sealed class LaterScreenTests : WidgetFixture
     }
 
     [Fact]
+    public void Ctrl_A_selects_the_text_and_the_next_key_replaces_it_and_a_frames_characters_all_go_in()
+    {
+        Ui.TextInput("Name", 200, 30, "", null, characterLimit: 20).Out(out TextInput field).Out(out GameObject obj);
+        field.placeholder = "Change Hero Name";
+        var label = obj.Transform.Find("Label")!.GameObject.GetComponent<Label>()!;
+        Host.Step();
+        Assert.Equal("Change Hero Name", label.text); // shown, but not the field's text
+
+        ClickAt(field.GameObject);
+        Host.Input.Text = "Kestrel"; // a slow frame brings several characters at once
+        Host.Step();
+        Assert.Equal("Kestrel", field.value);
+
+        Host.Input.Text = "";
+        Host.Input.HeldKeys.Add(Key.LeftControl);
+        Host.Input.PressedKeys.Add(Key.A);
+        Host.Step();
+        Assert.True(field.allSelected);
+        Assert.Equal("Kestrel", label.text); // selected: no caret
+        Host.Input.HeldKeys.Remove(Key.LeftControl);
+        Host.Input.Text = "Wren";
+        Host.Step();
+        Assert.Equal("Wren", field.value);
+        Assert.False(field.allSelected);
+
+        Host.Input.Text = "";
+        Host.Input.HeldKeys.Add(Key.RightControl);
+        Host.Input.PressedKeys.Add(Key.A);
+        Host.Step();
+        Host.Input.HeldKeys.Remove(Key.RightControl);
+        Host.Input.PressedKeys.Add(Key.Backspace);
+        Host.Step();
+        Assert.Equal("", field.value);
+    }
+
+    [Fact]
     public void A_typewriter_types_colour_codes_whole_and_finishes_on_demand()
     {
         Ui.Typewriter("Story", "[FF0000]Hi[-] there", 20, 300, charsPerSecond: 60f).Out(out Typewriter tw).Out(out Label label);

@@ -39,10 +39,10 @@ public partial class AIManager
             }
         }
 
-        if (unit.IsVisibleToPlayer()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
+        if (unit.IsVisibleToPlayer()) SceneServices.Optional<IBattleCamera>()?.LerpToUnit(unit);
         Tile? destination = null;
         if (!(aIStance == _AIStance.Trigger && !unit.triggered)) destination = Analyse(unit);
-        if (unit.IsVisibleToPlayer()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
+        if (unit.IsVisibleToPlayer()) SceneServices.Optional<IBattleCamera>()?.LerpToUnit(unit);
 
         var here = unit.occupiedTile;
         if (destination == here)
@@ -66,13 +66,13 @@ public partial class AIManager
 
         if (!GameControlTB.EnableFogOfWar() || CheckEncounterOnPath(here, destination) || destination.AIHostileList.Count > 0)
         {
-            SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
+            SceneServices.Optional<IBattleCamera>()?.LerpToUnit(unit);
             if (!unit.MoveAttack(destination)) NoActionForUnit(unit);
             yield break;
         }
 
         // Nobody would see the walk and nothing waits at its end: the unit is simply there.
-        if (unit.IsVisibleToPlayer()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
+        if (unit.IsVisibleToPlayer()) SceneServices.Optional<IBattleCamera>()?.LerpToUnit(unit);
         MoveUnitToTileInstant(unit, destination);
         unit.CompleteAllAction(0f);
     }

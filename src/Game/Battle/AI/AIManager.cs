@@ -155,7 +155,7 @@ public partial class AIManager : Component
     /// <summary>The speed the player chose with the speed button (1 without one).</summary>
     private static float ChosenSpeed()
     {
-        var speed = SceneServices.Get<SpeedUpTimeFrame>();
+        var speed = SceneServices.Optional<SpeedUpTimeFrame>();
         return speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
     }
 
@@ -208,9 +208,9 @@ public partial class AIManager : Component
                 if (CanAct(unit, faction))
                 {
                     unitInAction = true;
-                    if (unit.IsVisibleToPlayer()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(unit);
+                    if (unit.IsVisibleToPlayer()) SceneServices.Optional<IBattleCamera>()?.LerpToUnit(unit);
                     GridManager.MarkActingUnit(unit);
-                    SceneServices.Get<IBattleCamera>()?.LerpToActingUnit(unit);
+                    SceneServices.Optional<IBattleCamera>()?.LerpToActingUnit(unit);
                     StartRoutine(_MoveUnit(unit));
                     yield return null;
                     yield return null;
@@ -234,7 +234,7 @@ public partial class AIManager : Component
                 {
                     unitInAction = true;
                     GridManager.MarkActingUnit(unit);
-                    SceneServices.Get<IBattleCamera>()?.LerpToActingUnit(unit);
+                    SceneServices.Optional<IBattleCamera>()?.LerpToActingUnit(unit);
                     StartRoutine(_MoveUnit(unit));
                     yield return null;
                     yield return null;

@@ -276,7 +276,7 @@ public partial class GridManager
     /// <summary>Moves the interface's selection particles to the tile and plays them.</summary>
     public static void ShowPlaySelectParticle(Tile thisTile)
     {
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (ui == null || thisTile == null) return;
         ui.PlaySelectionParticles(thisTile.pos);
     }
@@ -375,7 +375,7 @@ public partial class GridManager
     private static void RefreshEnemyStatButtonFor(Tile tile)
     {
         var gm = instance;
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         var u = tile.unit;
         if (u.IsAlive() && u!.factionID == GameControlTB.GetPlayerFactionID())
         {

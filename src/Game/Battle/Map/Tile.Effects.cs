@@ -14,7 +14,9 @@ namespace Hexmarch.Game.Battle.Map;
 // only while it has effects.
 public partial class Tile
 {
-    private bool _effectEventsJoined;
+    /// <summary>The tile's hold on the turn and unit-destroyed events while its effects tick (kept when the tile is switched off).</summary>
+    private readonly Subscriptions _effectEvents = new();
+    private Subscription _effectTicking;
 
     /// <summary>
     /// Applies a tile effect (the caller's own copy of the ability). Rolled HP and AP amounts replace the
@@ -119,18 +121,21 @@ public partial class Tile
 
     public void SubscribeEvent()
     {
-        if (_effectEventsJoined) return;
-        _effectEventsJoined = true;
-        GameControlTB.onNextTurnE += OnNextTurn;
-        UnitTB.onUnitDestroyedE += OnUnitDestroyed;
+        if (_effectTicking.IsHeld) return;
+        _effectTicking = _effectEvents.Add(() =>
+        {
+            GameControlTB.onNextTurnE += OnNextTurn;
+            UnitTB.onUnitDestroyedE += OnUnitDestroyed;
+        }, () =>
+        {
+            GameControlTB.onNextTurnE -= OnNextTurn;
+            UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
+        });
     }
 
     public void UnsubscribeEvent()
     {
-        if (!_effectEventsJoined) return;
-        _effectEventsJoined = false;
-        GameControlTB.onNextTurnE -= OnNextTurn;
-        UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
+        _effectTicking.Release();
     }
 
     protected override void OnDestroy() => UnsubscribeEvent();

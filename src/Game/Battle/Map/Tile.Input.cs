@@ -49,7 +49,7 @@ public partial class Tile
 
         if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && !GameControlTB.IsPlayerTurn()) return;
 
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (ui != null && GridManager.instance != null)
         {
             ui.ShowTileStatEffectsButton();
@@ -57,12 +57,7 @@ public partial class Tile
         }
 
         bool targetMode = GridManager.IsInTargetTileSelectMode();
-        if (GameControlTB.IsActionInProgress())
-        {
-            // Refused by the turn's opening: say so, the tap is not lost without a word.
-            if (GameControlTB.IsPlayerTurnOpening()) GameControlTB.DisplayMessage(GameControlTB.TurnStartingMessage);
-            return;
-        }
+        if (GameControlTB.IsActionInProgress()) return;
         if (!walkable && !targetMode) return;
 
         var sel = UnitControl.selectedUnit;
@@ -151,7 +146,7 @@ public partial class Tile
         }
 
         // An empty tile, or a hostile the player cannot see: the tile's own modifiers, nothing about the unit.
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (!loaded || ui == null || GridManager.instance == null) return;
         ui.ShowTileStatEffectsButton();
         GridManager.instance.highlightedTile = this;
@@ -160,7 +155,7 @@ public partial class Tile
 
     public void ShowTileStatEffects()
     {
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (ui == null)
         {
             Log.Write("Error 999 - UIWdg is null");
@@ -171,7 +166,7 @@ public partial class Tile
 
     public void HideTileStatEffects()
     {
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (ui == null)
         {
             Log.Write("Error 999 - UIWdg is null when trying to hide Tile Select");

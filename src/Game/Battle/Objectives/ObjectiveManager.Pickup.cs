@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Battle.Objectives;
 public partial class ObjectiveManager
 {
     /// <summary>The level's objective manager, or none.</summary>
-    public static ObjectiveManager? GetActive() => SceneServices.Get<ObjectiveManager>();
+    public static ObjectiveManager? GetActive() => SceneServices.Optional<ObjectiveManager>();
 
     /// <summary>
     /// To be called by a pick-up when a unit takes it. When the level's objective is to collect this

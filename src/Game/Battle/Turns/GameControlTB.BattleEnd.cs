@@ -80,7 +80,7 @@ public partial class GameControlTB
         string target = gc == null ? "" : toCamp ? gc.mainMenu : gc.nextScene;
         if (gc == null || target.Length == 0) return;
 
-        var progress = SceneServices.Get<IQuestProgress>();
+        var progress = SceneServices.Optional<IQuestProgress>();
         if (progress == null)
         {
             // Without the level's progress data nothing tells a bonus level from a quest level, so
@@ -110,14 +110,14 @@ public partial class GameControlTB
     /// <summary>Hands off to <paramref name="target"/> through the loading scene, after the interface's fade-out screen when it has one.</summary>
     private static void ChangeScene(string target)
     {
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         SceneHandOff.Leave(instance, target, SceneHandOff.LoadingScene, fade, FadeOutSeconds);
     }
 
     public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime)
     {
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         return SceneHandOff.FadeAndLoad(fade, waitTime, SceneHandOff.LoadingScene, null);
     }

@@ -89,8 +89,8 @@ public partial class GameControlTB
         yield return new WaitSeconds(newRoundCD * NewRoundLeadIn);
 
         actionInProgress = true;
-        var ui = SceneServices.Get<IBattleInterface>();
-        var speed = SceneServices.Get<SpeedUpTimeFrame>();
+        var ui = SceneServices.Optional<IBattleInterface>();
+        var speed = SceneServices.Optional<SpeedUpTimeFrame>();
         // A game paused meanwhile stays paused: the resume goes back to the chosen speed.
         if (!IsPaused()) Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
 
@@ -100,7 +100,7 @@ public partial class GameControlTB
         if (roundCounter >= 2)
         {
             if (ui != null) ui.CamearaZoomBack();
-            else SceneServices.Get<IBattleCamera>()?.ZoomBack();
+            else SceneServices.Optional<IBattleCamera>()?.ZoomBack();
         }
 
         onNewRoundE?.Invoke(roundCounter);
@@ -108,7 +108,7 @@ public partial class GameControlTB
         // Scaled by the time scale so the banner stays up the same real time at every game speed.
         yield return new WaitSeconds(newRoundCD * NewRoundHold * Time.TimeScale);
 
-        ui = SceneServices.Get<IBattleInterface>();
+        ui = SceneServices.Optional<IBattleInterface>();
         if (banner && ui != null) ui.HideRoundBanner();
 
         if (patrolManager.IsAlive() && enablePatrols)
@@ -238,7 +238,7 @@ public partial class GameControlTB
     /// </summary>
     private static void SaveComputerTurn()
     {
-        var saves = SceneServices.Get<IBattleSaver>();
+        var saves = SceneServices.Require<IBattleSaver>();
         if (saves == null) return;
         saves.SaveAndMark(SceneManager.ActiveSceneName);
     }
@@ -272,7 +272,7 @@ public partial class GameControlTB
             yield break;
         }
 
-        var objectives = SceneServices.Get<ObjectiveManager>();
+        var objectives = SceneServices.Optional<ObjectiveManager>();
         if (objectives == null || !objectives.hasSpecialObjective) yield break;
 
         if (objectives.CheckIfLossConditionMet())
@@ -304,7 +304,7 @@ public partial class GameControlTB
     {
         var gc = instance;
         if (gc == null || IsBattleDecided() || gc.battleLoadedFromSave || IsUnitPlacementState()) return;
-        var objectives = SceneServices.Get<ObjectiveManager>();
+        var objectives = SceneServices.Optional<ObjectiveManager>();
         if (objectives == null || !objectives.hasSpecialObjective) return;
 
         if (objectives.LossDecidedOnTheBoard && objectives.CheckIfLossConditionMet())
@@ -328,7 +328,7 @@ public partial class GameControlTB
     private void DeclareVictory()
     {
         allHostilesDestroyed = true;
-        SceneServices.Get<IBattleInterface>()?.ShowLeaveLevelButton();
+        SceneServices.Optional<IBattleInterface>()?.ShowLeaveLevelButton();
     }
 
     private void Advance()

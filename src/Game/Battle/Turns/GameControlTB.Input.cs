@@ -34,6 +34,7 @@ public partial class GameControlTB
             if (hitTile == lastTileTouched)
             {
                 lastTileTouched = null;
+                SayIfTurnOpening();
                 hitTile.OnTouchMouseDown();
             }
             else
@@ -42,7 +43,10 @@ public partial class GameControlTB
                 lastTileTouched = hitTile;
                 hitTile.OnTouchMouseEnter();
                 if (hitTile.unit.IsAlive() && hitTile.unit!.factionID == 0 && !GridManager.IsInTargetTileSelectMode())
+                {
+                    SayIfTurnOpening();
                     hitTile.OnTouchMouseDown();
+                }
             }
         }
         else if (lastTileTouched != null)
@@ -183,6 +187,17 @@ public partial class GameControlTB
     /// <summary>The controls drawn by the last immediate-mode interface pass, or a widget that takes the pointer.</summary>
     private static bool IsPointerOnInterface(Vector2 screenPoint) =>
         Gui.IsPointerOnInterface(screenPoint) || Platform.Widgets.WidgetRoot.IsPointerOnInterface(screenPoint);
+
+    /// <summary>
+    /// A player's input the turn's opening is about to refuse (a tap that acts, Next Hero) says why; the
+    /// game's own selections in the opening stay quiet. True when it was refused.
+    /// </summary>
+    public static bool SayIfTurnOpening()
+    {
+        if (!IsPlayerTurnOpening()) return false;
+        DisplayMessage(TurnStartingMessage);
+        return true;
+    }
 
     /// <summary>Ends the preview of the last tapped tile, so the next tap on it previews again.</summary>
     public static void ForgetTouchedTile()

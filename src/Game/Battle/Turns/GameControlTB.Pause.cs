@@ -23,5 +23,5 @@ public partial class GameControlTB
     public static bool IsPaused() => Time.TimeScale == 0f;
 
     /// <summary>The scene's speed button, or none.</summary>
-    private static SpeedUpTimeFrame? SpeedButton() => SceneServices.Get<SpeedUpTimeFrame>();
+    private static SpeedUpTimeFrame? SpeedButton() => SceneServices.Optional<SpeedUpTimeFrame>();
 }

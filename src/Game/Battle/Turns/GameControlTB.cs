@@ -168,7 +168,7 @@ public partial class GameControlTB : Component
 
     public static bool EnablePerkMenu() => instance != null && instance.enablePerkMenu;
 
-    public static bool IsActionInProgress() => actionInProgress || (SceneServices.Get<IBattleCamera>()?.ActionCamInAction() ?? false);
+    public static bool IsActionInProgress() => actionInProgress || (SceneServices.Optional<IBattleCamera>()?.ActionCamInAction() ?? false);
 
     public static bool IsUnitPlacementState() => turnID < 0;
 

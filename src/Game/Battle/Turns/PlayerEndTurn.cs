@@ -33,7 +33,7 @@ public static class PlayerEndTurn
             sel.attacked = true;
             UnitControl.MoveUnit(sel);
         }
-        SceneServices.Get<IBattleInterface>()?.HideUndoMoveButton();
+        SceneServices.Optional<IBattleInterface>()?.HideUndoMoveButton();
         GameControlTB.OnEndTurn();
         return true;
     }

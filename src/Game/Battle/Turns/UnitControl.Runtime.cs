@@ -59,7 +59,7 @@ public partial class UnitControl
 
         RaiseNewUnitInRuntime(nu);
 
-        SceneServices.Get<IBattleInterface>()?.HideUnitOverlaysWhenOff();
+        SceneServices.Optional<IBattleInterface>()?.HideUnitOverlaysWhenOff();
 
         nu.AssignUnitIndicatorColour();
 
@@ -101,7 +101,7 @@ public partial class UnitControl
         if (remain.Count == 1 && remain[0].factionID == GameControlTB.GetPlayerFactionID() && !LoadedFromSave())
         {
             if (GameControlTB.instance != null) GameControlTB.instance.allHostilesDestroyed = true;
-            SceneServices.Get<IBattleInterface>()?.ShowLeaveLevelButton();
+            SceneServices.Optional<IBattleInterface>()?.ShowLeaveLevelButton();
         }
     }
 
@@ -220,7 +220,7 @@ public partial class UnitControl
         if (remain[0].isPlayerControl)
         {
             if (GameControlTB.instance != null) GameControlTB.instance.allHostilesDestroyed = true;
-            SceneServices.Get<IBattleInterface>()?.ShowLeaveLevelButton();
+            SceneServices.Optional<IBattleInterface>()?.ShowLeaveLevelButton();
         }
         else
         {

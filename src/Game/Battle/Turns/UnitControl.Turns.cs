@@ -250,7 +250,7 @@ public partial class UnitControl
         selectedUnit = faction.allUnitList[faction.currentTurnID];
         SelectTileOf(selectedUnit);
 
-        if (GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToUnitAlways(selectedUnit);
+        if (GameControlTB.IsPlayerTurn()) SceneServices.Optional<IBattleCamera>()?.LerpToUnitAlways(selectedUnit);
 
         if (free) return true;
 

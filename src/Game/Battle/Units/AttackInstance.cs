@@ -187,13 +187,13 @@ public class AttackInstance
     private static IExperienceKeeper? XPKeeper(UnitTB unit)
     {
         if (Ports.Alive(unit.xpMgr)) return unit.xpMgr;
-        unit.xpMgr = SceneServices.Get<IExperienceKeeper>() ?? UnitTB.TaggedExperienceKeeper();
+        unit.xpMgr = SceneServices.Optional<IExperienceKeeper>() ?? UnitTB.TaggedExperienceKeeper();
         return unit.xpMgr;
     }
 
     /// <summary>A line of the battle's activity log; dropped when the scene has no interface.</summary>
     internal static void AddLog(string msg)
     {
-        SceneServices.Get<IBattleInterface>()?.AddLogMessage(msg);
+        SceneServices.Optional<IBattleInterface>()?.AddLogMessage(msg);
     }
 }

@@ -43,13 +43,13 @@ public partial class CollectibleTB
     /// </summary>
     private static IEnumerable<CollectibleTB> SavedTemplates()
     {
-        var screen = SceneServices.Get<IBattleScreen>();
+        var screen = SceneServices.Optional<IBattleScreen>();
         if (screen != null)
             foreach (var c in screen.PickUpTemplates)
                 if (c is CollectibleTB p) yield return p;
         var catalogue = Resources.Load<GameObject>(CataloguePath)?.GetComponent<CollectibleListPrefab>();
         if (catalogue != null) foreach (var c in catalogue.collectibleList) yield return c;
-        var loot = SceneServices.Get<ILootDrops>();
+        var loot = SceneServices.Optional<ILootDrops>();
         if (Ports.Alive(loot)) foreach (var c in loot!.LootTemplates) yield return c;
     }
 }

@@ -78,7 +78,7 @@ public class ShootObjectTB : Component
     protected override void Start()
     {
         thisT = Transform;
-        if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(thisT);
+        if (!GameControlTB.IsPlayerTurn()) SceneServices.Optional<IBattleCamera>()?.LerpToTargetPoint(thisT);
     }
 
     // ---------------------------------------------------------------- firing
@@ -384,7 +384,7 @@ public class ShootObjectTB : Component
         arrived = true;
 
         var t = T;
-        if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(t);
+        if (!GameControlTB.IsPlayerTurn()) SceneServices.Optional<IBattleCamera>()?.LerpToTargetPoint(t);
 
         if (hitEffect != null && (!attMissed || showHitEffectWhenMissed))
             Instantiate(hitEffect, t.Position, hitEffect.Transform.Rotation);

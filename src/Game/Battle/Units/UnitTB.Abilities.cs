@@ -146,7 +146,7 @@ public partial class UnitTB
 
         _ActivateAbility(unitAbilityList[ID]);
 
-        SceneServices.Get<IBattleInterface>()?.HideUndoMoveButton();
+        SceneServices.Optional<IBattleInterface>()?.HideUndoMoveButton();
         return AbilityAvailable;
     }
 
@@ -367,7 +367,7 @@ public partial class UnitTB
 
     private static void AddActivityLog(string line)
     {
-        SceneServices.Get<IBattleInterface>()?.AddLogMessage(line);
+        SceneServices.Optional<IBattleInterface>()?.AddLogMessage(line);
     }
 
     // ---------------------------------------------------------------- each target
@@ -387,7 +387,7 @@ public partial class UnitTB
                 AbilityText("missed");
                 AddActivityLog(unitAbility.name + " missed " + unitName + ".");
                 GetComponent<IUnitFigure>()?.Dodge();
-                if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToTargetPoint(thisT);
+                if (!GameControlTB.IsPlayerTurn()) SceneServices.Optional<IBattleCamera>()?.LerpToTargetPoint(thisT);
                 yield break;
             }
         }

@@ -75,7 +75,7 @@ public partial class UnitTB
             return false;
         }
 
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (ability == null)
         {
             attackRemain -= 1;

@@ -119,14 +119,14 @@ public partial class UnitTB
 
         if (factionID != GameControlTB.GetPlayerFactionID())
         {
-            var ui = SceneServices.Get<IBattleInterface>();
+            var ui = SceneServices.Optional<IBattleInterface>();
             if (ui != null)
             {
                 ui.HideTargetBox();
                 ui.HideEnemyStatButton();
             }
             if (GameControlTB.instance != null) GameControlTB.instance.unitsKilledInTurn += isLeader ? Rand.Range(2, 6) : 1;
-            var favour = SceneServices.Get<IFavour>();
+            var favour = SceneServices.Optional<IFavour>();
             if (favour != null) favour.CheckForFavour();
             else Log.Write("Error - Permanager is null");
         }
@@ -174,7 +174,7 @@ public partial class UnitTB
     private void DropLoot()
     {
         if (!spawnCollectibleUponDestroyed || factionID == GameControlTB.GetPlayerFactionID()) return;
-        var loot = SceneServices.Get<ILootDrops>();
+        var loot = SceneServices.Optional<ILootDrops>();
         if (loot == null || !loot.HasLoot) return;
 
         int draw = Rand.Range(0, 3);

@@ -275,7 +275,7 @@ public partial class UnitTB
     /// <summary>What the player sees of a hit, an attack's or an effect's: camera, death or hit reaction, impact, target box.</summary>
     private void ShowHit()
     {
-        if (!GameControlTB.IsPlayerTurn()) SceneServices.Get<IBattleCamera>()?.LerpToUnit(this);
+        if (!GameControlTB.IsPlayerTurn()) SceneServices.Optional<IBattleCamera>()?.LerpToUnit(this);
         GetComponent<IUnitFigure>()?.Flinch();
         if (HP <= 0)
         {
@@ -288,7 +288,7 @@ public partial class UnitTB
             if (animationTB != null) animationTB.PlayHit();
             ShowImpactEffect();
         }
-        SceneServices.Get<IBattleInterface>()?.RefreshTargetBox(this);
+        SceneServices.Optional<IBattleInterface>()?.RefreshTargetBox(this);
     }
 
     // ---------------------------------------------------------------- ticking

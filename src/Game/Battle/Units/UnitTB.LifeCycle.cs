@@ -382,7 +382,7 @@ public partial class UnitTB
             if (playSelectSounds)
             {
                 if (occupiedTile != null) GridManager.ShowPlaySelectParticle(occupiedTile);
-                SceneServices.Get<IBattleInterface>()?.HideUndoMoveButton();
+                SceneServices.Optional<IBattleInterface>()?.HideUndoMoveButton();
                 if (HP > 0 && stun > 0) ShowUnitStatusMessage("Stunned");
             }
         }

@@ -145,7 +145,7 @@ public partial class UnitTB
         if (HP > 0) StopMoveEffects();
         occupiedTile = target;
         if (HP > 0) target.SetUnit(this);
-        if (factionID == GameControlTB.GetPlayerFactionID() && !isUndoMove) SceneServices.Get<IBattleInterface>()?.ShowUndoMoveButton();
+        if (factionID == GameControlTB.GetPlayerFactionID() && !isUndoMove) SceneServices.Optional<IBattleInterface>()?.ShowUndoMoveButton();
         yield return new WaitSeconds(MoveSettleDelay);
 
         actionQueued -= 1;
@@ -190,8 +190,8 @@ public partial class UnitTB
 
             occupiedTile!.SetUnit(this);
             StopMoveEffects();
-            SceneServices.Get<IBattleCamera>()?.StopLerping();
-            SceneServices.Get<IBattleCamera>()?.DisableLerpLock();
+            SceneServices.Optional<IBattleCamera>()?.StopLerping();
+            SceneServices.Optional<IBattleCamera>()?.DisableLerpLock();
             actionQueued -= 1;
         }
 
@@ -400,7 +400,7 @@ public partial class UnitTB
         else Log.Write("Error - occupied tile is null");
 
         if (factionID == GameControlTB.GetPlayerFactionID()) return;
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         ui?.ShowEnemyStatButton();
         if (GridManager.instance != null)
         {

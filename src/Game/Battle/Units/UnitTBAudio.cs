@@ -149,7 +149,7 @@ public class UnitTBAudio : Component
         moveAudioID = -1;
     }
 
-    private static IFootsteps? FootstepPlayerOfInterface() => SceneServices.Get<IFootsteps>();
+    private static IFootsteps? FootstepPlayerOfInterface() => SceneServices.Optional<IFootsteps>();
 
     // ---------------------------------------------------------------- combat
 
@@ -187,7 +187,7 @@ public class UnitTBAudio : Component
     public void playEnteringDungeon()
     {
         if (enteredDungeonSound == null) return;
-        var ui = SceneServices.Get<IBattleInterface>();
+        var ui = SceneServices.Optional<IBattleInterface>();
         if (ui != null && ui.IsShopScreen) return;
         if (SpeakRoll()) Play(enteredDungeonSound);
     }

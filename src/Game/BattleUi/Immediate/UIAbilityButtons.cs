@@ -28,7 +28,7 @@ public class UIAbilityButtons : Component
     [NotCopied] public int selectedID = -1;
 
     private Routine? _selecting;
-    private bool _heldEvents;
+    private Subscription _unitEvents;
 
     protected override void OnEnable()
     {
@@ -62,17 +62,20 @@ public class UIAbilityButtons : Component
         selectedUnit = unit;
         selectedID = -1;
         if (unit == null) return;
-        UnitTB.onUnitDeselectedE += OnUnitDeselected;
-        UnitTB.onUnitDestroyedE += OnUnitDestroyed;
-        _heldEvents = true;
+        _unitEvents = Subscribe(() =>
+        {
+            UnitTB.onUnitDeselectedE += OnUnitDeselected;
+            UnitTB.onUnitDestroyedE += OnUnitDestroyed;
+        }, () =>
+        {
+            UnitTB.onUnitDeselectedE -= OnUnitDeselected;
+            UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
+        });
     }
 
     private void ReleaseUnitEvents()
     {
-        if (!_heldEvents) return;
-        UnitTB.onUnitDeselectedE -= OnUnitDeselected;
-        UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
-        _heldEvents = false;
+        _unitEvents.Release();
     }
 
     private void OnUnitDeselected()

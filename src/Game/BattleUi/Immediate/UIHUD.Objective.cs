@@ -25,7 +25,7 @@ public partial class UIHUD
 
     private void FindObjectives()
     {
-        objectives = SceneServices.Get<ObjectiveManager>();
+        objectives = SceneServices.Optional<ObjectiveManager>();
     }
 
     /// <summary>Victory has been declared (the objective met or every hostile down) and the battle is still on.</summary>
@@ -68,6 +68,6 @@ public partial class UIHUD
         }
         SlotKeys.ClearBattleInProgress();
         GameControlTB.BattleEnded(GameControlTB.GetPlayerFactionID());
-        SceneServices.Get<XPManager>()?.RewardXP(); // the heroes' experience screen, as the root's leave command starts it
+        SceneServices.Optional<XPManager>()?.RewardXP(); // the heroes' experience screen, as the root's leave command starts it
     }
 }

@@ -30,7 +30,7 @@ public partial class UIHUD
     private void FindSpeedButton()
     {
         var root = UIWdg.instance.IsAlive() ? UIWdg.instance : null;
-        speedButton = SceneServices.Get<SpeedUpTimeFrame>();
+        speedButton = SceneServices.Optional<SpeedUpTimeFrame>();
         if (root != null && speedButton != null && !root.speedMgr.IsAlive()) root.speedMgr = speedButton;
     }
 

@@ -87,6 +87,7 @@ public partial class UIWdg
     public void ZovSelectNextHero()
     {
         HideUndoMoveButton();
+        if (GameControlTB.SayIfTurnOpening()) return;
         var units = UnitControl.GetAllUnitsOfFaction(0);
         if (units.Count == 0) return;
         int at = units.IndexOf(UnitControl.selectedUnit!);

@@ -194,7 +194,7 @@ public partial class UIWdg : Component
     }
 
     /// <summary>A link of the root, or the scene's lookup while it is empty (before Start fills it, or once its manager is gone).</summary>
-    internal static T? Linked<T>(T? link) where T : Component => link.IsAlive() ? link : SceneServices.Get<T>();
+    internal static T? Linked<T>(T? link) where T : Component => link.IsAlive() ? link : SceneServices.Optional<T>();
 
     protected override void OnDestroy()
     {
@@ -373,7 +373,7 @@ public partial class UIWdg : Component
     {
         var ui = instance;
         if (ui != null) ui.uiPauseMenu?.Hide();
-        var speed = ui != null ? Linked(ui.speedMgr) : SceneServices.Get<SpeedUpTimeFrame>();
+        var speed = ui != null ? Linked(ui.speedMgr) : SceneServices.Optional<SpeedUpTimeFrame>();
         Time.TimeScale = SpeedUpTimeFrame.RunningSpeed(speed);
     }
 

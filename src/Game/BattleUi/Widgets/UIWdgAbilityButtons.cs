@@ -45,7 +45,8 @@ public class UIWdgAbilityButtons : Component
 
     // One click handler per button, made once, so binding again never stacks a second one.
     [NotCopied] private readonly List<Action> _clickHandlers = new();
-    [NotCopied] private bool _listening;
+    /// <summary>The row's hold on the selected unit's deselect and destroy events.</summary>
+    [NotCopied] private Subscription _unitEvents;
 
     public static string CooldownMessage(int turns) => "On Cooldown - Wait " + turns + (turns <= 1 ? " Turn" : " Turns");
 
@@ -95,19 +96,20 @@ public class UIWdgAbilityButtons : Component
     private void Listen()
     {
         StopListening();
-        UnitTB.onUnitDeselectedE += OnUnitDeselected;
-        UnitTB.onUnitDestroyedE += OnUnitDestroyed;
-        _listening = true;
+        _unitEvents = Subscribe(() =>
+        {
+            UnitTB.onUnitDeselectedE += OnUnitDeselected;
+            UnitTB.onUnitDestroyedE += OnUnitDestroyed;
+        }, () =>
+        {
+            UnitTB.onUnitDeselectedE -= OnUnitDeselected;
+            UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
+        });
     }
 
-    private void StopListening()
-    {
-        UnitTB.onUnitDeselectedE -= OnUnitDeselected;
-        UnitTB.onUnitDestroyedE -= OnUnitDestroyed;
-        _listening = false;
-    }
+    private void StopListening() => _unitEvents.Release();
 
-    public bool IsListening => _listening;
+    public bool IsListening => _unitEvents.IsHeld;
 
     public void Show(UnitTB sUnit)
     {

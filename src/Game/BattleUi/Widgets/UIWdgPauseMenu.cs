@@ -4,6 +4,7 @@ using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -137,7 +138,7 @@ public class UIWdgPauseMenu : Component
     public void OnMenuButton()
     {
         if (leaving) return;
-        var merc = SceneServices.Get<MercManager>();
+        var merc = SceneServices.Optional<MercManager>();
         string question = merc != null && merc.FightsThisBattle() ? LeaveQuestion + "\n" + MercSpentNote : LeaveQuestion;
         Ask(question, "Leave", LeaveForCamp);
     }
@@ -179,7 +180,7 @@ public class UIWdgPauseMenu : Component
     public void RestartBattle()
     {
         if (leaving) return;
-        SceneServices.Get<MercManager>()?.GiveBackCountedBattle();
+        SceneServices.Optional<MercManager>()?.GiveBackCountedBattle();
         Time.TimeScale = 1f;
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampFor(SceneManager.ActiveSceneName));
@@ -199,7 +200,9 @@ public class UIWdgPauseMenu : Component
         if (!GameControlTB.TogglePause()) Hide();
     }
 
-    public static string CampFor(string sceneName) => sceneName.Contains(AltScenePrefix) ? AltCampScene : CampScene;
+    /// <summary>The camp a battle is left for: the scene set's, or during practice the returning company's own.</summary>
+    public static string CampFor(string sceneName) =>
+        SecondSet.PracticeReturnCamp() ?? (sceneName.Contains(AltScenePrefix) ? AltCampScene : CampScene);
 
     private void ChangeScene()
     {

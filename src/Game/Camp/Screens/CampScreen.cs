@@ -5,7 +5,6 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Camp.Vendors;
-using Hexmarch.Game.Composition;
 using Hexmarch.Game.Items.Screens;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
@@ -131,6 +130,8 @@ public static class CampScreen
             .Label("StoryTitle", texts.chapterTitle, 20, width: StoryWidth - 30).At(0, StoryHeight / 2 - 24).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 15, width: StoryWidth - 40).At(0, 4).Color(CampScreenKit.Parchment)
             .Button("CloseStory", "Onward", 150, 36).At(0, -StoryHeight / 2 + 26).Out(out Button closeStory)
+            // The camp behind the story is shaded while it is read; the shade takes no taps.
+            .Sprite("Backdrop", SpriteAtlas.White, 4000, 4000).Color(Skin.ModalDim).Depth(39)
           .End();
         var story = storyWindow.AddComponent<ManageStoryWindow>();
         story.storyWindow = storyWindow;
@@ -148,11 +149,11 @@ public static class CampScreen
     private static void BuildQuickBattleBoard(WidgetBuilder ui)
     {
         int levels = Math.Max(1, SlotKeys.GetInt(ProgressManager.CampaignLevelsAvailableSuffix));
-        int next = Math.Min(levels, BattleScenes.LastAltBonus);
-        int hard = Math.Min(next + 10, BattleScenes.LastAltBonus);
+        int next = Math.Min(levels, BattleNames.LastAltBonus);
+        int hard = Math.Min(next + 10, BattleNames.LastAltBonus);
         ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
             .Label("BoardTitle", "Quick Battles", 22).At(0, 206).Color(CampScreenKit.Muted)
-            .Label("WeekTitle", "Battle " + next + " of " + BattleScenes.LastAltBonus, 22, width: 400).At(0, 170).Color(CampScreenKit.Gold)
+            .Label("WeekTitle", "Battle " + next + " of " + BattleNames.LastAltBonus, 22, width: 400).At(0, 170).Color(CampScreenKit.Gold)
             .Label("WeekText", "Each battle won opens the next. The veteran's battle, ten further on, opens once more than ten are won.", 16, width: 400)
               .At(0, 80).Color(CampScreenKit.Parchment)
             .Column(0, -36, gap: 14)

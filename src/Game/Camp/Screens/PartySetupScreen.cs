@@ -120,10 +120,12 @@ public static class PartySetupScreen
           .Label("HeroName", "", 24).At(0, -172).Color(CampScreenKit.Parchment).Out(out Label heroName)
           .Group("NameChanger", 420, 50).At(0, -222).Out(out GameObject nameChanger)
             .Row(-195, 0, gap: 15)
-            .TextInput(NameInputName, 250, 40, HeroNameManager.Prompt, characterLimit: 20).Out(out TextInput nameInput)
+            .TextInput(NameInputName, 250, 40, "", characterLimit: 20).Out(out TextInput nameInput)
             .Button(RenameName, "Rename", 120, 40).Out(out Button rename)
           .End()
           .End();
+        // The prompt is the field's placeholder, never its text: typing starts from an empty name.
+        nameInput.placeholder = HeroNameManager.Prompt;
         var names = nameChanger.AddComponent<HeroNameManager>();
         names.nameInput = nameInput;
         names.teamSelecter = selection;

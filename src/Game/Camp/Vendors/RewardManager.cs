@@ -56,7 +56,7 @@ public class RewardManager : Component
     private System.Collections.IEnumerator ShowGoldAfterSearch()
     {
         yield return null;
-        var inv = SceneServices.Get<InventoryManager>();
+        var inv = SceneServices.Optional<InventoryManager>();
         if (inv == null) yield break;
         string gold = SlotKeys.GetInt(SlotKeys.GoldTotal).ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var lbl in inv.playerGold)

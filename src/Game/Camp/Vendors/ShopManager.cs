@@ -123,7 +123,7 @@ public class ShopManager : Component, IVendorLedger
         if (UIItemSlot.getDraggedItem() != null)
         {
             GameControlTB.DisplayMessage(ReturnItemMessage);
-            if (SceneServices.Get<IBattleScreen>() == null) Floating(ReturnItemMessage);
+            if (SceneServices.Optional<IBattleScreen>() == null) Floating(ReturnItemMessage);
             return;
         }
         if (playerCash < totalAmt)
@@ -161,7 +161,7 @@ public class ShopManager : Component, IVendorLedger
     /// <summary>A short floating message: the battle interface's stack when there is one, and the screen's own line.</summary>
     public void Floating(string text)
     {
-        SceneServices.Get<IBattleScreen>()?.ShowFloatingMessage(text);
+        SceneServices.Optional<IBattleScreen>()?.ShowFloatingMessage(text);
         if (floatingLbl == null) return;
         floatingLbl.text = text;
         if (floatingTween != null)

@@ -72,7 +72,7 @@ public static class VendorBattleServices
     /// </summary>
     public static LootScreen? BuildLootWindow(InventoryScreen screen)
     {
-        var rewards = SceneServices.Get<RewardManager>();
+        var rewards = SceneServices.Optional<RewardManager>();
         if (rewards?.backpack == null || screen.panel == null) return null;
         var ui = new WidgetBuilder(screen.panel);
         // below the stat panel's last row, clear of the panel's close button

@@ -10,9 +10,9 @@ public sealed class LoadInvenOnClick : Component
 
     public void OnClick()
     {
-        var road = equipMgr.IsAlive() ? equipMgr : SceneServices.Get<EquipmentManager>();
+        var road = equipMgr.IsAlive() ? equipMgr : SceneServices.Optional<EquipmentManager>();
         if (road != null) road.EquipInventoryItems();
-        SceneServices.Get<IBattleScreen>()?.OnInvenMenuButton();
+        SceneServices.Optional<IBattleScreen>()?.OnInvenMenuButton();
     }
 }
 
@@ -32,7 +32,7 @@ public sealed class ShowInventory : Component
         counter += Time.DeltaTime;
         if (counter < delay) return;
         inventoryShown = true;
-        var gui = shopGUI is Component c && c.IsAlive() ? shopGUI : SceneServices.Get<IBattleScreen>();
+        var gui = shopGUI is Component c && c.IsAlive() ? shopGUI : SceneServices.Optional<IBattleScreen>();
         gui?.OnInvenMenuButton();
         Utility.SetActive(vendorWindow, true);
         Utility.SetActive(instructionWindow, true);

@@ -331,7 +331,7 @@ public sealed class InventoryScreen : Component
     public void Open()
     {
         if (menu == null || inventory == null || menu.isOn) return;
-        var ui = SceneServices.Get<IBattleScreen>();
+        var ui = SceneServices.Optional<IBattleScreen>();
         if (ui != null && ui.InventoryMenu == menu) ui.OnInvenMenuButton();
         else menu.Show();
     }
@@ -339,7 +339,7 @@ public sealed class InventoryScreen : Component
     public void Close()
     {
         if (menu == null || !menu.isOn) return;
-        var ui = SceneServices.Get<IBattleScreen>();
+        var ui = SceneServices.Optional<IBattleScreen>();
         if (ui != null && ui.InventoryMenu == menu) ui.OnInvenCloseButton();
         else menu.Hide();
     }
@@ -348,7 +348,7 @@ public sealed class InventoryScreen : Component
     public void OnMenuShown()
     {
         if (inventory == null) return;
-        var road = SceneServices.Get<EquipmentManager>();
+        var road = SceneServices.Optional<EquipmentManager>();
         if (road != null) road.EquipInventoryItems();
         inventory.BindParty();
         panel!.Transform.LocalPosition = Vector3.Zero;

@@ -13,7 +13,7 @@ public interface IVendorLedger
 
     /// <summary>The scene's vendor: the registered one, else the object tagged <see cref="Tag"/>.</summary>
     public static IVendorLedger? Find() =>
-        SceneServices.Get<IVendorLedger>() ?? GameObject.FindWithTag(Tag)?.GetComponent<IVendorLedger>();
+        SceneServices.Optional<IVendorLedger>() ?? GameObject.FindWithTag(Tag)?.GetComponent<IVendorLedger>();
 
     void AddSpendAmount(int amount);
     void AddSoldAmount(int amount);
@@ -37,7 +37,7 @@ public abstract partial class UIItemSlot
     /// </summary>
     public static bool InteractionOpen()
     {
-        if (SceneServices.Get<IBattleInterface>()?.IsShopScreen == true) return true;
+        if (SceneServices.Optional<IBattleInterface>()?.IsShopScreen == true) return true;
         var gc = GameControlTB.instance;
         if (!gc.IsAlive()) return true;
         return gc!.allHostilesDestroyed;
