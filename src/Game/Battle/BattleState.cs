@@ -31,6 +31,28 @@ public sealed class BattleStateWriter
     public void SetInt(string suffix, int value) => _store.SetInt(Key(suffix), value);
     public void SetFloat(string suffix, float value) => _store.SetFloat(Key(suffix), value);
     public void SetString(string suffix, string value) => _store.SetString(Key(suffix), value);
+
+    /// <summary>Tile <paramref name="t"/>'s key ending in <paramref name="tail"/> (<see cref="BattleStateKeys.Tile"/>), set to an integer.</summary>
+    public void SetTileInt(int t, string tail, int value) => _store.SetInt(TileKey(t, tail), value);
+
+    /// <summary>Tile <paramref name="t"/>'s key ending in <paramref name="tail"/> (<see cref="BattleStateKeys.Tile"/>), set to text.</summary>
+    public void SetTileString(int t, string tail, string value) => _store.SetString(TileKey(t, tail), value);
+
+    // A save writes a few keys for every tile of the field: those are made once per slot and tail.
+    private const int CachedTiles = 1 << 17;
+    private static readonly Dictionary<(int, string), string?[]> TileKeys = new();
+
+    private string TileKey(int t, string tail)
+    {
+        if ((uint)t >= CachedTiles) return Key(BattleStateKeys.Tile(t, tail));
+        if (!TileKeys.TryGetValue((_slot, tail), out var keys) || keys.Length <= t)
+        {
+            var grown = new string?[Math.Min(CachedTiles, Math.Max(t + 1, (keys?.Length ?? 256) * 2))];
+            keys?.CopyTo(grown, 0);
+            TileKeys[(_slot, tail)] = keys = grown;
+        }
+        return keys[t] ??= Key(BattleStateKeys.Tile(t, tail));
+    }
 }
 
 /// <summary>

@@ -39,6 +39,7 @@ public static class BattleSaveSeal
         store.SetString(Key(slot, ChecksumSuffix), sum);
         // First in the file: a file cut short loses its end, never its seal, so it cannot pass for an
         // unsealed file of an older build.
+        if (store.IndexOf(Key(slot, LevelSuffix)) == 0 && store.IndexOf(Key(slot, EntryCountSuffix)) == 1 && store.IndexOf(Key(slot, ChecksumSuffix)) == 2) return;
         store.MoveToFront(Key(slot, ChecksumSuffix));
         store.MoveToFront(Key(slot, EntryCountSuffix));
         store.MoveToFront(Key(slot, LevelSuffix));
@@ -79,26 +80,33 @@ public static class BattleSaveSeal
     private static (int count, string sum) Measure(TextKeyValueStore store, int slot)
     {
         string countKey = Key(slot, EntryCountSuffix), sumKey = Key(slot, ChecksumSuffix);
-        var entries = store.EntriesStartingWith(SlotPrefix(slot));
-        entries.RemoveAll(e => e.Key == countKey || e.Key == sumKey);
-        entries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         ulong hash = 14695981039346656037UL;
-        void Mix(string s)
+        int count = 0;
+        Span<char> digits = stackalloc char[24];
+        foreach (var (key, value) in store.EntriesStartingWithInKeyOrder(SlotPrefix(slot)))
         {
-            foreach (char c in s)
-            {
-                hash = (hash ^ (byte)c) * 1099511628211UL;
-                hash = (hash ^ (byte)(c >> 8)) * 1099511628211UL;
-            }
-            hash = (hash ^ 0xFF) * 1099511628211UL;
+            if (key == countKey || key == sumKey) continue;
+            count++;
+            Mix(ref hash, key);
+            Mix(ref hash, TextKeyValueCodec.Tag(value.Kind));
+            // Integers are most of a board: their text is mixed without making a string of it.
+            if (value.Kind is TextValueKind.Int or TextValueKind.Long && value.Integer.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture))
+                Mix(ref hash, digits[..n]);
+            else
+                Mix(ref hash, value.Format());
         }
-        foreach (var (key, value) in entries)
+        return (count, hash.ToString("x16", CultureInfo.InvariantCulture));
+    }
+
+    private static void Mix(ref ulong hash, ReadOnlySpan<char> s)
+    {
+        ulong h = hash;
+        foreach (char c in s)
         {
-            Mix(key);
-            Mix(TextKeyValueCodec.Tag(value.Kind));
-            Mix(value.Format());
+            h = (h ^ (byte)c) * 1099511628211UL;
+            h = (h ^ (byte)(c >> 8)) * 1099511628211UL;
         }
-        return (entries.Count, hash.ToString("x16", CultureInfo.InvariantCulture));
+        hash = (h ^ 0xFF) * 1099511628211UL;
     }
 
     private static string Cut(string s) => s.Length <= 60 ? s : s[..60] + "...";

@@ -19,7 +19,7 @@ public static class BattleGround
     public const string SkyName = "Sky";
 
     private static readonly Color Soil = new(0.2f, 0.16f, 0.11f);
-    private static readonly Color Grass = new(0.33f, 0.44f, 0.22f);
+    private static readonly Color Grass = new(0.32f, 0.4f, 0.22f);
     private static readonly Color Ambient = new(0.4f, 0.42f, 0.47f);
     private static readonly Color DryGround = new(0.45f, 0.4f, 0.26f);
     private static readonly Color Earth = new(0.42f, 0.33f, 0.22f);
@@ -83,8 +83,11 @@ public static class BattleGround
         var root = new GameObject(ObjectName);
         root.Layer = LayerManager.terrain;
         bool hex = grid.type == _TileType.Hex;
-        BuildCells(root, tiles, layout, hex);
-        BuildSkirt(root, layout);
+        // The bed goes into the cells' mesh after them: drawn in that order, what the cells cover fails
+        // the depth test instead of being shaded twice.
+        var cells = BuildCells(root, tiles, layout, hex);
+        BuildSkirt(root, layout, cells);
+        cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
         Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer);
         return root;
     }
@@ -93,7 +96,7 @@ public static class BattleGround
     /// One mesh for every cell of the field (a draw, not one per tile). A cell's side is built only where
     /// no neighbour covers it; the cells between hide each other's.
     /// </summary>
-    private static void BuildCells(GameObject root, List<Tile> tiles, Layout layout, bool hex)
+    private static MeshKit BuildCells(GameObject root, List<Tile> tiles, Layout layout, bool hex)
     {
         float size = layout.TileSize;
         float radius = hex ? size / MathF.Sqrt(3f) * 0.97f : size * 0.485f;
@@ -133,8 +136,10 @@ public static class BattleGround
             float shade = 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
             Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)));
         }
-        if (!cut) kit.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
+        if (!cut) return kit;
+        // A cut field's squares stand alone; the bed then has a mesh of its own.
         foreach (var square in squares) kits[square].ToObject("Grass", root.Transform, root.Layer, castShadows: false);
+        return new MeshKit();
     }
 
     /// <summary>A field of more tiles than this is cut into squares of <see cref="GroundSquare"/> world units.</summary>
@@ -236,7 +241,7 @@ public static class BattleGround
     /// off into a circle far away, the far rings faded into the haze so the hills meet the sky softly.
     /// Cut into sectors so a camera skips what it does not face.
     /// </summary>
-    private static void BuildSkirt(GameObject root, Layout layout)
+    private static void BuildSkirt(GameObject root, Layout layout, MeshKit bed)
     {
         float[] reach = [0f, 0.8f, 1.6f, 2.6f, 4f, 6f, 9f, 13f, 18f, 25f, 34f, 46f, 62f, 85f, 120f, 170f];
         const int around = 48, sectors = 8;
@@ -273,12 +278,10 @@ public static class BattleGround
         }
 
         // The soil bed under the field: a fan to the first ring.
-        var bed = new MeshKit();
         int mid = bed.Vertex(c with { Y = bedY }, Vector3.UnitY, Soil);
         var firstRing = new int[around];
         for (int i = 0; i < around; i++) firstRing[i] = bed.Vertex(points[0, i], Vector3.UnitY, Soil);
         for (int i = 0; i < around; i++) bed.Tri(mid, firstRing[i], firstRing[(i + 1) % around]);
-        bed.ToObject("Ground", root.Transform, root.Layer, castShadows: false);
 
         int per = around / sectors;
         for (int s = 0; s < sectors; s++)
@@ -334,14 +337,15 @@ public static class BattleGround
 
     /// <summary>
     /// A sky: a dome round <paramref name="centre"/>, pale haze at the horizon deepening to blue overhead,
-    /// unlit, taking no shadows; the band below the horizon keeps the haze so the land's far edge never shows a gap.
+    /// unlit, taking no shadows; a narrow band below the horizon keeps the haze so the land's far edge never shows a gap.
     /// </summary>
     public static GameObject Sky(Transform? parent, Vector3 centre, float radius, int layer, Color? horizon = null, Color? zenith = null)
     {
         var low = horizon ?? Haze;
         var high = zenith ?? new Color(0.3f, 0.47f, 0.72f);
-        float[] elevation = [-30f, -2f, 4f, 12f, 24f, 42f, 65f, 90f];
-        float[] mix = [0f, 0f, 0.18f, 0.42f, 0.66f, 0.84f, 0.95f, 1f];
+        // Only a little below the horizon: the land covers the rest, and a band it covers would still be rasterised.
+        float[] elevation = [-4f, 4f, 12f, 24f, 42f, 65f, 90f];
+        float[] mix = [0f, 0.18f, 0.42f, 0.66f, 0.84f, 0.95f, 1f];
         const int around = 24;
         var kit = new MeshKit();
         var ids = new int[elevation.Length, around];

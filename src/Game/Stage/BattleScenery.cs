@@ -16,8 +16,8 @@ public static class BattleScenery
 {
     public const string ObjectName = "Scenery";
 
-    private static readonly Color Rock = new(0.47f, 0.45f, 0.41f);
-    private static readonly Color MossRock = new(0.4f, 0.43f, 0.33f);
+    private static readonly Color Rock = new(0.41f, 0.4f, 0.37f);
+    private static readonly Color MossRock = new(0.35f, 0.39f, 0.29f);
     private static readonly Color TuftRoot = new(0.24f, 0.33f, 0.15f);
     private static readonly Color TuftTip = new(0.47f, 0.55f, 0.28f);
     private static readonly Color Trunk = new(0.33f, 0.24f, 0.15f);
@@ -117,11 +117,12 @@ public static class BattleScenery
     /// <summary>A fir: a tapering trunk under three stacked crowns, its colours scaled by <paramref name="light"/> (below 1 at dusk).</summary>
     public static void Conifer(MeshKit kit, Vector3 foot, float s, int variant, float light = 1f)
     {
+        // Seen from above (the battle's camera, the camp's at head height), a crown's underside never shows: none is built.
         kit.Prism(foot - new Vector3(0f, 0.1f, 0f), 0.17f * s, 0.1f * s, 1.1f * s, 5, MeshKit.Scale(Trunk, light), 0.7f, cap: false, turn: variant);
         float shade = (0.88f + 0.08f * (variant % 3)) * light;
-        kit.Cone(foot + new Vector3(0f, 0.65f * s, 0f), 0.95f * s, 1.4f * s, 7, MeshKit.Scale(Pine, shade), MeshKit.Scale(PineTip, shade), variant);
-        kit.Cone(foot + new Vector3(0f, 1.3f * s, 0f), 0.72f * s, 1.2f * s, 7, MeshKit.Scale(Pine, shade * 1.05f), MeshKit.Scale(PineTip, shade), variant + 0.4f);
-        kit.Cone(foot + new Vector3(0f, 1.9f * s, 0f), 0.46f * s, 1f * s, 6, MeshKit.Scale(Pine, shade * 1.1f), MeshKit.Scale(PineTip, shade * 1.1f), variant + 0.9f);
+        kit.Cone(foot + new Vector3(0f, 0.65f * s, 0f), 0.95f * s, 1.4f * s, 7, MeshKit.Scale(Pine, shade), MeshKit.Scale(PineTip, shade), variant, underside: false);
+        kit.Cone(foot + new Vector3(0f, 1.3f * s, 0f), 0.72f * s, 1.2f * s, 7, MeshKit.Scale(Pine, shade * 1.05f), MeshKit.Scale(PineTip, shade), variant + 0.4f, underside: false);
+        kit.Cone(foot + new Vector3(0f, 1.9f * s, 0f), 0.46f * s, 1f * s, 6, MeshKit.Scale(Pine, shade * 1.1f), MeshKit.Scale(PineTip, shade * 1.1f), variant + 0.9f, underside: false);
     }
 
     /// <summary>A leafy tree: a trunk with a fork, and a crown of two lumpy masses.</summary>

@@ -28,11 +28,14 @@ public static class ObstacleProps
         var grow = new Vector3(size.X * 0.04f + 0.004f, 0f, size.Z * 0.04f + 0.004f);
         kit.Box(foot + new Vector3(0f, size.Y * 0.5f, 0f), new Vector3(size.X, t, size.Z) + grow, rot, Band, 0.9f);
         kit.Box(foot + new Vector3(0f, size.Y - t * 0.5f, 0f), new Vector3(size.X, t, size.Z) + grow, rot, Band, 0.9f);
-        // Upright battens at the corners read as the crate's frame.
-        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+        // A dark batten down the middle of each side reads as the planks' join.
+        foreach (var (x, z) in new[] { (0f, -1f), (0f, 1f), (-1f, 0f), (1f, 0f) })
         {
-            var at = foot + Vector3.Transform(new Vector3(x * size.X * 0.5f, size.Y * 0.5f, z * size.Z * 0.5f), rot);
-            kit.Box(at, new Vector3(t * 1.2f, size.Y * 1.01f, t * 1.2f), rot, MeshKit.Scale(body, 0.62f), 0.8f);
+            var at = foot + Vector3.Transform(new Vector3(x * (size.X * 0.5f + 0.002f), size.Y * 0.5f, z * (size.Z * 0.5f + 0.002f)), rot);
+            var across = Vector3.Transform(new Vector3(MathF.Abs(z), 0f, MathF.Abs(x)), rot) * (t * 0.6f);
+            var normal = Vector3.Transform(new Vector3(x, 0f, z), rot);
+            var half = new Vector3(0f, size.Y * 0.5f, 0f);
+            kit.Quad(at - across + half, at + across + half, at + across - half, at - across - half, normal, MeshKit.Scale(body, 0.62f));
         }
     }
 

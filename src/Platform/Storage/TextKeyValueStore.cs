@@ -138,6 +138,7 @@ public sealed class TextKeyValueStore
             Log.Write("Warning: the battle save " + Path + " could not be taken back (" + e.Message + ")");
         }
         _entries.Clear();
+        DropKeyOrder();
         _loaded = false;
         FlushedSinceLoad = false;
     }
@@ -146,8 +147,70 @@ public sealed class TextKeyValueStore
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        _entries[key] = value;
+        int i = _entries.IndexOf(key);
+        if (i >= 0) _entries.SetAt(i, value);
+        else
+        {
+            _entries.Add(key, value);
+            _addedSinceSort?.Add(key);
+        }
         _changed = true;
+    }
+
+    // Every key in ordinal order, for readers that walk a prefix in key order (the battle seal, at
+    // every save): sorted at the first ask; later, new keys are put into place and a removal drops it.
+    private List<string>? _sorted;
+    private List<string>? _addedSinceSort;
+
+    private void DropKeyOrder()
+    {
+        _sorted = null;
+        _addedSinceSort = null;
+    }
+
+    /// <summary>The entries whose key starts with <paramref name="prefix"/>, in ordinal key order. Nothing may be set while it is walked.</summary>
+    public IEnumerable<KeyValuePair<string, TextValue>> EntriesStartingWithInKeyOrder(string prefix)
+    {
+        EnsureLoaded();
+        var sorted = KeysInOrder();
+        int lo = 0, hi = sorted.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (string.CompareOrdinal(sorted[mid], prefix) < 0) lo = mid + 1;
+            else hi = mid;
+        }
+        return Walk(sorted, lo, prefix);
+    }
+
+    private IEnumerable<KeyValuePair<string, TextValue>> Walk(List<string> sorted, int from, string prefix)
+    {
+        for (int i = from; i < sorted.Count && sorted[i].StartsWith(prefix, StringComparison.Ordinal); i++)
+            yield return new KeyValuePair<string, TextValue>(sorted[i], _entries[sorted[i]]);
+    }
+
+    private List<string> KeysInOrder()
+    {
+        if (_sorted == null)
+        {
+            _sorted = new List<string>(_entries.Keys);
+            _sorted.Sort(StringComparer.Ordinal);
+            _addedSinceSort = new List<string>();
+        }
+        else if (_addedSinceSort!.Count > 0)
+        {
+            // One merge of the sorted new keys into the old order.
+            _addedSinceSort.Sort(StringComparer.Ordinal);
+            var merged = new List<string>(_sorted.Count + _addedSinceSort.Count);
+            int a = 0, b = 0;
+            while (a < _sorted.Count && b < _addedSinceSort.Count)
+                merged.Add(string.CompareOrdinal(_sorted[a], _addedSinceSort[b]) <= 0 ? _sorted[a++] : _addedSinceSort[b++]);
+            while (a < _sorted.Count) merged.Add(_sorted[a++]);
+            while (b < _addedSinceSort.Count) merged.Add(_addedSinceSort[b++]);
+            _sorted = merged;
+            _addedSinceSort.Clear();
+        }
+        return _sorted;
     }
 
     private static void WrongType(string key, TextValueKind kind, string asked) =>
@@ -178,7 +241,15 @@ public sealed class TextKeyValueStore
         EnsureLoaded();
         foreach (string key in _entries.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToArray()) _entries.Remove(key);
         foreach (var (key, value) in entries) _entries[key] = value;
+        DropKeyOrder();
         _changed = true;
+    }
+
+    /// <summary>Where <paramref name="key"/> stands in the store's order; -1 when it is absent.</summary>
+    public int IndexOf(string key)
+    {
+        EnsureLoaded();
+        return _entries.IndexOf(key);
     }
 
     /// <summary>Puts the entry of <paramref name="key"/> first in the store's order (where a cut-short file still holds it).</summary>
@@ -281,6 +352,7 @@ public sealed class TextKeyValueStore
     private void Fill(List<KeyValuePair<string, TextValue>> entries, TextKeyValueSource source)
     {
         foreach (var (key, value) in entries) _entries[key] = value;
+        DropKeyOrder();
         _source = source;
     }
 

@@ -227,4 +227,36 @@ public sealed class TextKeyValueStoreTests : IDisposable
             Assert.Equal(round, Reopen().GetInt("x"));
         }
     }
+
+    [Fact]
+    public void Entries_in_key_order_follow_sets_removals_and_reloads()
+    {
+        var store = Reopen();
+        var rng = new Random(7);
+        string RandomKey() => (rng.Next(3) == 0 ? "Slot 2 " : "Slot 1 ") + "Tile " + rng.Next(400) + (rng.Next(2) == 0 ? " Unit HP" : " Occupied Status");
+        void Check(string prefix)
+        {
+            var expected = store.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+            var walked = store.EntriesStartingWithInKeyOrder(prefix).ToList();
+            Assert.Equal(expected, walked.Select(e => e.Key));
+            foreach (var (key, value) in walked) Assert.Equal(store.GetString(key), value.Format());
+        }
+
+        for (int round = 0; round < 12; round++)
+        {
+            // Few new keys, then many; values replaced in place; a slot swapped whole; the file read afresh.
+            for (int i = 0; i < (round % 3 == 2 ? 500 : 7); i++) store.SetInt(RandomKey(), rng.Next(100));
+            Check("Slot 1 ");
+            Check("Slot 2 ");
+            if (round == 4) store.ReplaceEntriesStartingWith("Slot 2 ", [new("Slot 2 Tile 9 Unit HP", TextValue.OfInt(1))]);
+            if (round == 6) store.MoveToFront(store.Keys.Last());
+            if (round == 8)
+            {
+                Assert.True(store.Flush());
+                store = Reopen();
+            }
+            Check("Slot ");
+            Check("Slot 3 ");
+        }
+    }
 }

@@ -8,14 +8,15 @@ namespace Hexmarch.Game.Battle.Units;
 /// <summary>The pick-ups' part of the battle save: per tile, the name of the pick-up lying there ("" for none).</summary>
 public partial class CollectibleTB
 {
-    public static string SaveKey(int t) => Tile(t, " Collectable Name");
+    private const string SaveKeyTail = " Collectable Name";
+    public static string SaveKey(int t) => Tile(t, SaveKeyTail);
 
     public const string CataloguePath = "PrefabList/CollectibleListPrefab";
 
     public static void WriteTile(BattleStateWriter w, int t, Tile tile)
     {
         var pickUp = tile.IsAlive() ? tile.collectible : null;
-        w.SetString(SaveKey(t), pickUp.IsAlive() ? pickUp!.collectibleName : "");
+        w.SetTileString(t, SaveKeyTail, pickUp.IsAlive() ? pickUp!.collectibleName : "");
     }
 
     public static void ReadTile(BattleStateReader r, int t, Tile tile)

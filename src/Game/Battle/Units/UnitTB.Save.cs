@@ -16,7 +16,8 @@ public partial class UnitTB
     /// <summary>The suffixes of a tile's unit keys. The odd spacings are part of the file format.</summary>
     public static class SaveKeys
     {
-        public static string OccupiedStatus(int t) => Tile(t, " Occupied Status");
+        public const string OccupiedStatusTail = " Occupied Status";
+        public static string OccupiedStatus(int t) => Tile(t, OccupiedStatusTail);
         public static string UnitName(int t) => Tile(t, " Unit Name");
         public static string SpawnInGame(int t) => Tile(t, " Unit Spawn In Game");
         public static string FactionID(int t) => Tile(t, " Unit Faction ID");
@@ -55,7 +56,7 @@ public partial class UnitTB
     public static void WriteTile(BattleStateWriter w, int t, UnitTB? unit, IReadOnlyList<UnitTB> heroes)
     {
         if (unit.IsAlive()) unit!.WriteState(w, t, heroes);
-        else w.SetInt(SaveKeys.OccupiedStatus(t), 0);
+        else w.SetTileInt(t, SaveKeys.OccupiedStatusTail, 0);
     }
 
     private void WriteState(BattleStateWriter w, int t, IReadOnlyList<UnitTB> heroes)

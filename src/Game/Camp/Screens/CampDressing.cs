@@ -107,7 +107,7 @@ public static class CampDressing
     public static GameObject Landscape(Vector3 centre, float inner, Color ground, Color horizon, Color zenith, float treesFrom = 16f)
     {
         var root = new GameObject("Landscape");
-        float[] reach = [0f, 2f, 5f, 9f, 15f, 24f, 36f, 52f, 75f, 110f];
+        float[] reach = [0f, 3f, 8f, 15f, 26f, 42f, 70f, 110f];
         const int around = 40;
         float Height(float x, float z, float d) =>
             BattleGround.SmoothStep(4f, 40f, d) * (1f + 7f * BattleGround.ValueNoise(x * 0.05f + 3f, z * 0.05f - 1f))
@@ -152,7 +152,7 @@ public static class CampDressing
 
         // The tree line: firs on the rise round the camp, thicker behind it than at its sides; none in front.
         var quarters = Enumerable.Range(0, 4).Select(_ => new MeshKit()).ToArray();
-        for (int i = 0; i < 64; i++)
+        for (int i = 0; i < 36; i++)
         {
             float a = (0.05f + 0.9f * MeshKit.Noise(41u, i)) * MathF.PI; // the far half, behind the camp
             float d = treesFrom + 26f * MeshKit.Noise(42u, i) * MeshKit.Noise(43u, i);
@@ -160,7 +160,7 @@ public static class CampDressing
             p.Y = centre.Y + Height(p.X, p.Z, d) - 0.15f;
             float s = 1.3f + 1.3f * MeshKit.Noise(44u, i);
             var q = quarters[Math.Clamp((int)(a / MathF.PI * 4f), 0, 3)];
-            if (d < treesFrom + 6f) BattleScenery.Conifer(q, p, s, i, 0.55f);
+            if (d < treesFrom + 2.5f) BattleScenery.Conifer(q, p, s, i, 0.55f);
             else q.Cone(p, 0.8f * s, 3.4f * s, 5, new Color(0.08f, 0.13f, 0.09f), new Color(0.11f, 0.17f, 0.11f), i, underside: false);
         }
         foreach (var q in quarters)
@@ -230,15 +230,22 @@ public static class CampDressing
         var fire = Group("Campfire", at, 0f);
         fire.Transform.LocalScale = new Vector3(scale);
         var t = fire.Transform;
+        // The ring of stones and the crossed logs are one faceted mesh: a close camera would otherwise
+        // draw each round stone in full detail.
+        var ring = new MeshKit();
         for (int i = 0; i < 9; i++)
         {
             float a = i * MathF.Tau / 9f;
-            Piece(t, BuiltinMesh.Sphere, Stone * (0.85f + 0.05f * (i % 3)), new Vector3(MathF.Cos(a) * 0.55f, 0.06f, MathF.Sin(a) * 0.55f),
-                new Vector3(0.26f, 0.17f, 0.22f), new Vector3(0f, i * 40f, 0f), "Stone");
+            ring.Rock(new Vector3(MathF.Cos(a) * 0.55f, 0f, MathF.Sin(a) * 0.55f), new Vector3(0.14f, 0.11f, 0.12f), (uint)i * 7u + 3u,
+                Stone * (0.85f + 0.05f * (i % 3)), i * 40f);
         }
         for (int i = 0; i < 4; i++)
-            Piece(t, BuiltinMesh.Cylinder, i % 2 == 0 ? Wood : DarkWood, new Vector3(0f, 0.1f, 0f), new Vector3(0.13f, 0.42f, 0.13f),
-                new Vector3(80f, i * 45f, 0f), "Log" + i);
+        {
+            float yaw = i * 45f * MathX.Deg2Rad;
+            var along = new Vector3(MathF.Cos(yaw), 0.12f, MathF.Sin(yaw));
+            ring.Prism(new Vector3(0f, 0.08f, 0f) - along * 0.21f, 0.065f, 0.06f, 0.42f, 6, i % 2 == 0 ? Wood : DarkWood, 0.8f, axis: Vector3.Normalize(along));
+        }
+        ring.ToObject("FireRing", t, 0);
         var glow = new GameObject("Glow", t);
         glow.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
         var g = glow.AddComponent<ParticleEffect>();
