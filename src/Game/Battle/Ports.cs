@@ -72,6 +72,8 @@ public interface IExperienceKeeper
     void XPGainForKill(UnitTB unit, UnitTB killedUnit);
     void AwardXPForAbilitySuccess(UnitTB unit, UnitAbility ability);
     void AwardXPForAbilityFail(UnitTB unit, UnitAbility ability);
+    /// <summary>Awards the battle's experience and opens the experience screen (the level is left).</summary>
+    void RewardXP();
 }
 
 /// <summary>Favour granted for the round's kills.</summary>

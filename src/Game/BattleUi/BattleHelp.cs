@@ -32,6 +32,9 @@ public sealed class BattleHelp : Component
     private UITutorial? _hints;
     private bool _hintsLooked;
     private bool _openedOverHints;
+    // From the second round the turn keys are known: the help folds to its tab unless the player opened it.
+    private bool _keptOpen;
+    public const int FoldsFromRound = 2;
     private int _victor = -1;
     private Phase? _shownState;
 
@@ -70,11 +73,12 @@ public sealed class BattleHelp : Component
     {
         if (Input.GetKeyDown(Key.H))
         {
-            if (State().Kind == 0 && _shown) _openedOverHints = true; // folded under the hints: open it
+            if (State().Kind == 0 && _shown) _openedOverHints = _keptOpen = true; // folded: open it
             else
             {
                 _shown = !_shown;
                 _openedOverHints = _shown && HintsShown();
+                _keptOpen = _shown;
             }
         }
         // Enter starts the battle or ends the turn: never through a panel that holds the screen, nor while paused.
@@ -131,9 +135,10 @@ public sealed class BattleHelp : Component
     private Phase State()
     {
         var phase = FullState();
-        // The rounds' routine keys fold to the tab while the hint window speaks; deployment and the
-        // battle's end still say what to do.
-        return phase.Kind == 3 && HintsShown() && !_openedOverHints ? new Phase(0, 0, false) : phase;
+        // The rounds' routine keys fold to the tab while the hint window speaks, and from the second
+        // round on, so the corner does not hide the party; deployment and the battle's end still say what to do.
+        bool fold = phase.Kind == 3 && (HintsShown() && !_openedOverHints || phase.Value >= FoldsFromRound && !_keptOpen);
+        return fold ? new Phase(0, 0, false) : phase;
     }
 
     private Phase FullState()

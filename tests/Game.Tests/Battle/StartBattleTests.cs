@@ -96,4 +96,28 @@ public sealed class StartBattleTests : IDisposable
         _host.Step(2);
         Assert.Contains(help.lines, l => l.text == "Click a hero: select it");
     }
+
+    [Fact]
+    public void From_the_second_round_the_key_help_folds_to_its_tab_until_H_opens_it()
+    {
+        ShowcaseScene.LoadContent();
+        ShowcaseScene.FillParty();
+        StartBattle.RandomDeployment = true;
+        StartBattle.Install();
+        Assert.True(_host.LoadScene(StartBattle.SceneName).IsDone);
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1 && GameControlTB.IsPlayerTurn(), 30 * 60));
+        var help = Component.FindObjectsOfType<BattleHelp>().Single().GetComponent<TextOverlay>()!;
+        Component.FindObjectsOfType<UITutorial>().SingleOrDefault()?.tutorial?.OnClose();
+        _host.Step(2);
+        Assert.Contains(help.lines, l => l.text == "Click a hero: select it"); // the first round teaches
+
+        GameControlTB.OnEndTurn();
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= BattleHelp.FoldsFromRound && GameControlTB.IsPlayerTurn(), 120 * 60));
+        _host.Step(2);
+        Assert.Equal(["H: help"], help.lines.Select(l => l.text));
+
+        _host.Input.PressedKeys.Add(Key.H);
+        _host.Step(2);
+        Assert.Contains(help.lines, l => l.text == "Click a hero: select it");
+    }
 }

@@ -122,6 +122,26 @@ public sealed class CampSlotTests : IDisposable
     }
 
     [Fact]
+    public void Opening_the_inventory_during_deployment_leaves_the_party_its_items_for_the_battle()
+    {
+        Rand.Seed(3);
+        CompanyAfterFirstWin();
+        _host.LoadScene("C1Q1R2");
+        ArriveAt("C1Q1R2");
+        Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 300));
+        var road = SceneServices.Get<EquipmentManager>()!;
+
+        UIWdg.instance!.OnInvenMenuButton();
+        _host.Step(5);
+        Assert.False(road.invenLoaded); // not spent on a party that is not on the field yet
+
+        UnitControl.AutoPlaceUnit();
+        GameControlTB.UnitPlacementCompleted();
+        Assert.True(_host.RunUntil(() => road.itemsEquipped, 600));
+        Assert.Equal(6, SceneServices.Get<InventoryManager>()!.p1Units.Count); // the road dressed the party on the field
+    }
+
+    [Fact]
     public void A_second_set_quick_battle_opened_with_a_First_March_company_plays_with_its_own_set_and_leaves_for_the_companys_camp()
     {
         Rand.Seed(3);

@@ -66,8 +66,6 @@ public partial class UIHUD
             root!.LeaveArea();
             return;
         }
-        SlotKeys.ClearBattleInProgress();
-        GameControlTB.BattleEnded(GameControlTB.GetPlayerFactionID());
-        SceneServices.Optional<XPManager>()?.RewardXP(); // the heroes' experience screen, as the root's leave command starts it
+        PlayerLeaveLevel.Leave();
     }
 }

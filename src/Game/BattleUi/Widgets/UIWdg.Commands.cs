@@ -85,10 +85,7 @@ public partial class UIWdg
         levelLeft = true;
         Utility.SetActive(leaveButton, false);
         CollectAllGold();
-        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
-        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, "CampSite");
-        GameControlTB.BattleEnded(0);
-        Linked(xpManager)?.RewardXP();
+        PlayerLeaveLevel.Leave(Linked(xpManager));
     }
 
     /// <summary>The selected unit picks up every gold pile on the map, in tile order; nothing without a selected unit.</summary>

@@ -349,7 +349,10 @@ public sealed class InventoryScreen : Component
     {
         if (inventory == null) return;
         var road = SceneServices.Optional<EquipmentManager>();
-        if (road != null) road.EquipInventoryItems();
+        // During deployment the party is not on the roster yet: the road run now would dress nobody
+        // and never run again, so the battle would start with every item off. It waits for the start.
+        bool deploying = Battle.Turns.GameControlTB.instance != null && Battle.Turns.GameControlTB.IsUnitPlacementState();
+        if (road != null && !deploying) road.EquipInventoryItems();
         inventory.BindParty();
         panel!.Transform.LocalPosition = Vector3.Zero;
         HideOlderInterface();
