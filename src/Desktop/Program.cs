@@ -200,6 +200,7 @@ public static class Program
         Log.ToConsole = true;
         Log.ConsoleWarningsOnly = true; // the full story is in the log file
         Prefs.Use(new FilePreferenceStore(DataFolder.File(FilePreferenceStore.DefaultFileName)));
+        TextKeyValueStore.Default.WritesInBackground = true; // a large board's save costs the frame no file write
         using var autoSave = new PreferenceAutoSave().SaveOnSceneChange();
         if (options.Seed is int s) Rand.Seed(s);
 

@@ -32,6 +32,7 @@ public class InGameSaveManager : Component, IBattleSaver
 
     protected override void OnDestroy()
     {
+        FinishPendingSave();
         if (SceneServices.Get<InGameSaveManager>() == this) SceneServices.Register<InGameSaveManager>(null);
         SceneServices.Unregister<IBattleSaver>(this);
     }
@@ -51,6 +52,14 @@ public class InGameSaveManager : Component, IBattleSaver
     /// patrols, tile by tile the unit and the pick-up, the perks; the seal comes last.
     /// </summary>
     public bool SaveBattleInProgress()
+    {
+        FinishPendingSave();
+        WriteBoard();
+        return Store.Flush();
+    }
+
+    /// <summary>Writes the whole board into the store (not flushed).</summary>
+    private void WriteBoard()
     {
         saveCount++;
         var store = Store;
@@ -73,7 +82,6 @@ public class InGameSaveManager : Component, IBattleSaver
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
 
         BattleSaveSeal.Seal(store, slot, SceneManager.ActiveSceneName);
-        return store.Flush();
     }
 
     public const string DiskFullMessage = "The battle could not be saved: the disk is full. Your last save is kept.";
@@ -84,17 +92,51 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>The battle screen has told the player that a save failed (told once per battle).</summary>
     [NotCopied] public bool saveFailureShown;
 
+    /// <summary>
+    /// Writes the board and marks the slot's battle in progress once the file holds it. Where the store
+    /// writes in the background, the mark follows on the frame the write ends (or when the scene goes,
+    /// or the next save comes); true then means the write has begun.
+    /// </summary>
     public bool SaveAndMark(string scene)
     {
-        if (!SaveBattleInProgress())
+        FinishPendingSave();
+        WriteBoard();
+        _pending = new PendingSave(Store, Store.BeginFlush(), scene, SlotKeys.ActiveSlotNumber, SlotKeys.BattleMarkWrites);
+        return _pending.Ticket.IsDone ? FinishPendingSave() : true;
+    }
+
+    private sealed record PendingSave(TextKeyValueStore Store, TextKeyValueStore.FlushTicket Ticket, string Scene, int Slot, int MarkWrites);
+
+    private PendingSave? _pending;
+
+    protected override void Update()
+    {
+        if (_pending != null && _pending.Ticket.IsDone) FinishPendingSave();
+    }
+
+    /// <summary>
+    /// Ends the save whose file write is under way (waiting for it when needed) and marks the battle.
+    /// A battle that ended, or was left or given up, while its board was written is not marked again.
+    /// </summary>
+    private bool FinishPendingSave()
+    {
+        var p = _pending;
+        if (p == null) return true;
+        _pending = null;
+        if (!p.Store.Complete(p.Ticket))
         {
-            SaveFailed(Store.LastFlushFoundDiskFull);
+            SaveFailed(p.Store.LastFlushFoundDiskFull);
             return false;
+        }
+        if (SlotKeys.BattleMarkWrites != p.MarkWrites || SlotKeys.ActiveSlotNumber != p.Slot || GameControlTB.battleEnded)
+        {
+            Log.Write("The battle's mark changed while its save was written; the slot's mark is left as it is");
+            return true;
         }
         int wasMarked = SlotKeys.GetInt(SlotKeys.IsBattleInProgress);
         string wasLevel = SlotKeys.GetString(SlotKeys.BattleLevelInProgress);
         int wasFailed = SlotKeys.GetInt(SlotKeys.BattleSaveFailed);
-        SlotKeys.MarkBattleInProgress(scene);
+        SlotKeys.MarkBattleInProgress(p.Scene);
         SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 0);
         if (Prefs.Save()) return true;
 
@@ -102,7 +144,7 @@ public class InGameSaveManager : Component, IBattleSaver
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, wasMarked);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, wasLevel);
         SlotKeys.SetInt(SlotKeys.BattleSaveFailed, wasFailed);
-        Store.TakeBackLastFlush();
+        p.Store.TakeBackLastFlush();
         SaveFailed((Prefs.Store as FilePreferenceStore)?.LastSaveFoundDiskFull ?? false);
         return false;
     }
@@ -154,6 +196,7 @@ public class InGameSaveManager : Component, IBattleSaver
     /// </summary>
     public void LoadBattleInProgress()
     {
+        FinishPendingSave();
         restoredPoints.Clear();
         lastNotice = "";
         var gc = GameControlTB.instance;

@@ -98,7 +98,14 @@ public static class SlotKeys
     public static string Key(int slot, string suffix) => "Slot " + slot + suffix;
 
     public static int GetInt(string suffix, int defaultValue = 0) => Prefs.GetInt(Key(suffix), defaultValue);
-    public static void SetInt(string suffix, int value) => Prefs.SetInt(Key(suffix), value);
+    public static void SetInt(string suffix, int value)
+    {
+        if (suffix == IsBattleInProgress) BattleMarkWrites++;
+        Prefs.SetInt(Key(suffix), value);
+    }
+
+    /// <summary>How often the battle mark was written in this run (a save whose mark follows its write sees whether it was touched meanwhile).</summary>
+    public static int BattleMarkWrites { get; private set; }
     public static float GetFloat(string suffix, float defaultValue = 0f) => Prefs.GetFloat(Key(suffix), defaultValue);
     public static void SetFloat(string suffix, float value) => Prefs.SetFloat(Key(suffix), value);
     public static string GetString(string suffix, string defaultValue = "") => Prefs.GetString(Key(suffix), defaultValue);

@@ -94,23 +94,100 @@ public sealed class TextKeyValueStore
     public bool Flush()
     {
         EnsureLoaded();
+        Settle();
         if (!_changed || Path == null) return true;
+        _hadFileBeforeFlush = File.Exists(Path);
+        return Applied(Write(Path, _entries, WrapWrite));
+    }
+
+    /// <summary>
+    /// Lets <see cref="BeginFlush"/> hand the formatting and the file write to a worker thread (the
+    /// window, so a large board costs its frame nothing); otherwise it writes at once.
+    /// </summary>
+    public bool WritesInBackground { get; set; }
+
+    /// <summary>A flush begun by <see cref="BeginFlush"/>; <see cref="Complete"/> tells how it went.</summary>
+    public sealed class FlushTicket
+    {
+        internal Task<Exception?>? Work;
+        internal bool Done, Ok;
+
+        /// <summary>The write has ended (its outcome is ready without waiting).</summary>
+        public bool IsDone => Done || Work == null || Work.IsCompleted;
+    }
+
+    /// <summary>
+    /// A flush of what the store holds now: with <see cref="WritesInBackground"/>, a copy of the entries
+    /// is taken here and formatted and written on a worker, atomically as ever; otherwise at once.
+    /// Flushes never overtake each other: a new one, and every other use of the file, waits for the
+    /// one before.
+    /// </summary>
+    public FlushTicket BeginFlush()
+    {
+        EnsureLoaded();
+        Settle();
+        if (!WritesInBackground || !_changed || Path == null) return new FlushTicket { Done = true, Ok = Flush() };
+        _hadFileBeforeFlush = File.Exists(Path);
+        var entries = _entries.ToArray();
+        string path = Path;
+        var wrap = WrapWrite;
+        var ticket = new FlushTicket();
+        ticket.Work = Task.Run(() => Write(path, entries, wrap));
+        _pending = ticket;
+        return ticket;
+    }
+
+    /// <summary>Waits for the flush when it still runs; true when the file holds what the store held at its start.</summary>
+    public bool Complete(FlushTicket ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        if (ticket.Done) return ticket.Ok;
+        if (_pending == ticket) _pending = null;
+        ticket.Done = true;
+        Exception? failure;
+        try { failure = ticket.Work!.GetAwaiter().GetResult(); }
+        catch (Exception e) { failure = e; }
+        return ticket.Ok = Applied(failure);
+    }
+
+    private FlushTicket? _pending;
+
+    /// <summary>Ends the flush still running, before anything else touches the file.</summary>
+    private void Settle()
+    {
+        if (_pending != null) Complete(_pending);
+    }
+
+    /// <summary>Formats and writes the entries; the failure, or null. Runs on the caller's thread or a worker's.</summary>
+    private static Exception? Write(string path, IEnumerable<KeyValuePair<string, TextValue>> entries, Func<Stream, Stream>? wrap)
+    {
         try
         {
-            byte[] bytes = new UTF8Encoding(false).GetBytes(TextKeyValueCodec.Encode(_entries));
-            _hadFileBeforeFlush = File.Exists(Path);
-            AtomicFile.WriteAllBytes(Path, bytes, WrapWrite);
+            byte[] bytes = new UTF8Encoding(false).GetBytes(TextKeyValueCodec.Encode(entries));
+            AtomicFile.WriteAllBytes(path, bytes, wrap);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e;
+        }
+    }
+
+    /// <summary>Takes a write's outcome into the store (on the store's own thread): reports a failure, rethrows what is no file fault.</summary>
+    private bool Applied(Exception? failure)
+    {
+        if (failure == null)
+        {
             FlushedSinceLoad = true;
             LastFlushFoundDiskFull = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            LastFlushFoundDiskFull = StorageFaults.IsDiskFull(e);
-            Log.Write("Warning: could not write the battle save " + Path + " (" + e.Message + "); the previous file is kept");
-            StorageNotices.Report(Path + " (write)", "The battle save " + Path + " cannot be written (" + e.Message + "): a battle left now cannot be resumed.");
-            return false;
-        }
+        if (failure is not (IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException))
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        LastFlushFoundDiskFull = StorageFaults.IsDiskFull(failure);
+        Log.Write("Warning: could not write the battle save " + Path + " (" + failure.Message + "); the previous file is kept");
+        StorageNotices.Report(Path + " (write)", "The battle save " + Path + " cannot be written (" + failure.Message + "): a battle left now cannot be resumed.");
+        return false;
     }
 
     /// <summary>The last flush failed because the disk is full.</summary>
@@ -125,6 +202,7 @@ public sealed class TextKeyValueStore
     /// </summary>
     public void TakeBackLastFlush()
     {
+        Settle();
         if (Path == null || !FlushedSinceLoad) return;
         try
         {
@@ -268,6 +346,7 @@ public sealed class TextKeyValueStore
     public TextKeyValueStore? ReadBackup()
     {
         EnsureLoaded();
+        Settle();
         if (Path == null || _source == TextKeyValueSource.Backup) return null;
         var entries = ReadClean(AtomicFile.BackupPath(Path), out _);
         if (entries == null) return null;
@@ -291,6 +370,7 @@ public sealed class TextKeyValueStore
 
     private string? MoveAside(out string? error)
     {
+        Settle();
         error = null;
         if (Path == null || (!File.Exists(Path) && !Directory.Exists(Path))) return null;
         string aside = StoreFile.SetAside(Path, out error);

@@ -436,6 +436,34 @@ public sealed class BattleSaveTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_board_written_in_the_background_is_marked_once_its_file_holds_it_and_never_after_the_battle_was_left()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName);
+        TextKeyValueStore.UseDefault(new TextKeyValueStore(path) { WritesInBackground = true });
+        FreshBattle();
+        SlotKeys.ClearBattleInProgress();
+
+        // The mark follows the write (on a later frame when the write is still under way).
+        Assert.True(Saves.SaveAndMark(Scene));
+        for (int i = 0; i < 200 && SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 0; i++)
+        {
+            Thread.Sleep(5);
+            _host.Step();
+        }
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.Equal(BattleSaveSeal.Verdict.Sound, BattleSaveSeal.Check(new TextKeyValueStore(path), Slot, Scene, out _));
+
+        // Given up while the next board is written: the finished write does not mark the slot again.
+        Tiles[8].unit!.HP -= 2;
+        Assert.True(Saves.SaveAndMark(Scene));
+        SlotKeys.ClearBattleInProgress();
+        Assert.True(_host.LoadScene(Scene).IsDone);
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.Equal(BattleSaveSeal.Verdict.Sound, BattleSaveSeal.Check(new TextKeyValueStore(path), Slot, Scene, out _));
+    }
+
     /// <summary>Two computer turns saved to a real file: the backup holds the first board, the file the second.</summary>
     private (string path, List<string> first, List<string> fresh) TwoSavedBoards(TempDir dir)
     {

@@ -259,4 +259,39 @@ public sealed class TextKeyValueStoreTests : IDisposable
             Check("Slot 3 ");
         }
     }
+
+    [Fact]
+    public void A_flush_in_the_background_leaves_the_file_whole_until_it_ends_and_keeps_the_order_of_saves()
+    {
+        var store = Reopen();
+        store.SetInt("Slot 1 Round Counter", 1);
+        Assert.True(store.Flush());
+        store.WritesInBackground = true;
+
+        // The worker is held half way through its write: the file on disk is still the whole old one.
+        using var gate = new ManualResetEventSlim();
+        store.WrapWrite = inner => { gate.Wait(TimeSpan.FromSeconds(20)); return inner; };
+        store.SetInt("Slot 1 Round Counter", 2);
+        var first = store.BeginFlush();
+        Assert.Equal(1, Reopen().GetInt("Slot 1 Round Counter"));
+
+        // Set after the copy was taken: belongs to the next flush, which waits for the first one.
+        store.SetInt("Slot 1 Round Counter", 3);
+        store.WrapWrite = null;
+        gate.Set();
+        var second = store.BeginFlush();
+        Assert.True(first.IsDone);
+        Assert.True(store.Complete(second));
+        Assert.True(store.Complete(first));
+        Assert.Equal(3, Reopen().GetInt("Slot 1 Round Counter"));
+        Assert.Equal(2, new TextKeyValueStore(FilePath + ".bak").GetInt("Slot 1 Round Counter"));
+
+        // A write that fails on the worker is told when it is completed, and the file stays as it was.
+        store.WrapWrite = inner => new FailingStream(inner, failAfter: 5);
+        store.SetInt("Slot 1 Round Counter", 4);
+        var failed = store.BeginFlush();
+        Assert.False(store.Complete(failed));
+        Assert.Contains(_log.Lines, l => l.Contains("could not write the battle save"));
+        Assert.Equal(3, Reopen().GetInt("Slot 1 Round Counter"));
+    }
 }

@@ -304,7 +304,12 @@ public partial class UIWdg : Component
         OnShowUnitInfo(unit!);
     }
 
-    public void OnShowUnitInfo(UnitTB unit) => uiUnitInfo?.Show(unit);
+    public void OnShowUnitInfo(UnitTB unit)
+    {
+        // The hover portrait of the last enemy pointed at would stand beside a window about another unit.
+        if (enemyStatButton.IsAlive() && enemyStatButton!.ActiveSelf && GridManager.instance?.selectedEnemyUnit != unit) HideEnemyStatButton();
+        uiUnitInfo?.Show(unit);
+    }
 
     private void OnBattleEnd(int vicFactionID)
     {

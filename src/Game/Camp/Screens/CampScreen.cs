@@ -126,10 +126,10 @@ public static class CampScreen
     /// </summary>
     private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 14).Depth(40).Out(out GameObject storyWindow)
-            .Label("StoryTitle", texts.chapterTitle, 22, width: StoryWidth - 30).At(0, StoryHeight / 2 - 28).Color(CampScreenKit.Gold)
-            .Label("StoryText", texts.chapterStory, 16, width: StoryWidth - 44).At(0, 16).Color(CampScreenKit.Parchment)
-            .Button("CloseStory", "Onward", 160, 42).At(0, -StoryHeight / 2 + 34).Out(out Button closeStory)
+        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 8).Depth(40).Out(out GameObject storyWindow)
+            .Label("StoryTitle", texts.chapterTitle, 20, width: StoryWidth - 30).At(0, StoryHeight / 2 - 24).Color(CampScreenKit.Gold)
+            .Label("StoryText", texts.chapterStory, 15, width: StoryWidth - 40).At(0, 4).Color(CampScreenKit.Parchment)
+            .Button("CloseStory", "Onward", 150, 36).At(0, -StoryHeight / 2 + 26).Out(out Button closeStory)
             // The camp behind the story is shaded while it is read; the shade takes no taps.
             .Sprite("Backdrop", SpriteAtlas.White, 4000, 4000).Color(Skin.ModalDim).Depth(39)
           .End();
@@ -140,7 +140,7 @@ public static class CampScreen
     }
 
     // The free ground's middle and the story's size, in interface pixels of the 1280 x 720 layout.
-    public const float StoryWidth = 560, StoryHeight = 300, StoryCentreX = 115;
+    public const float StoryWidth = 560, StoryHeight = 226, StoryCentreX = 115;
 
     /// <summary>
     /// The second set's board: two quick battles of its numbered line, the next one and a harder one
@@ -202,11 +202,11 @@ public static class CampScreen
 
     private static GameObject BuildControls(WidgetBuilder ui)
     {
-        // below the party, so the heroes stay in view while it is read
-        ui.Panel("ControlsPanel", 940, 330, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, 0, 179).Depth(30).Active(false).Out(out GameObject panel)
-            .Label("ControlsTitle", "Controls", 22).At(0, 137).Color(CampScreenKit.Gold)
-            .Label("ControlsText", ControlsText, 15, width: 890, align: TextAlign.Left).At(-445, 4)
-            .Button("CloseControls", "Close", 140, 38, () => ShowPage(panel, false)).At(0, -136)
+        // in the quest board's place (the board steps aside), so the heroes stay in view while it is read
+        ui.Panel("ControlsPanel", 440, 560, SpriteAtlas.Panel).Anchor(ScreenSide.Left, 240, 10).Depth(30).Active(false).Out(out GameObject panel)
+            .Label("ControlsTitle", "Controls", 22).At(0, 252).Color(CampScreenKit.Gold)
+            .Label("ControlsText", ControlsText, 15, width: 400, align: TextAlign.Left).At(-200, 6)
+            .Button("CloseControls", "Close", 140, 38, () => ShowPage(panel, false)).At(0, -248)
           .End();
         WidgetModal.Mark(panel, onEscape: () => ShowPage(panel, false));
         return panel;
