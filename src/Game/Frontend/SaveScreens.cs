@@ -55,7 +55,7 @@ public static class SaveScreens
         ui.EndFlow();
 
         // The summary of the picked slot, shown while a question is open.
-        ui.Panel("SaveInfo", 560f, 330f).At(200f, 40f).Out(out GameObject info);
+        ui.Panel("SaveInfo", 560f, 370f).At(200f, 20f).Out(out GameObject info); // tall enough for the lower row's class names
         ui.Label("Gold", "", 22).Color(MenuKit.Accent).At(0f, 135f).Out(out Label gold);
         dialog.goldTeamAmtLbl = gold;
         for (int k = 0; k < SlotKeys.HeroCount; k++)

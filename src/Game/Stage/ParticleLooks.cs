@@ -111,7 +111,9 @@ public static class ParticleLooks
         ps.startSize = radius * 1.6f;
         ps.endSize = radius * 0.35f;
         ps.sizeSpread = 0.3f;
-        ps.startColor = new Color(1f, 0.42f, 0.07f, 0.55f);
+        // A dense fire stacks more tongues on each pixel: each is fainter, so the heart stays yellow.
+        float alpha = Math.Clamp(17f / MathF.Max(1f, rate), 0.2f, 0.55f);
+        ps.startColor = new Color(1f, 0.4f, 0.06f, alpha);
         ps.endColor = new Color(0.7f, 0.07f, 0f, 0f);
         ps.alignment = ParticleAlignment.Stretched;
         ps.stretch = 0.18f;

@@ -359,7 +359,7 @@ public static class UIWdgLayout
         hud.invButtonPosTween = Slide(inv, new Vector3(0f, 90f, 0f));
 
         // Enemy stat button, right.
-        b.Group("EnemyStatArea").Anchor(ScreenSide.Right, -90, -140)
+        b.Group("EnemyStatArea").Anchor(ScreenSide.Right, -90, -120) // its life bar clear of Undo Move
             .Group("EnemyStatSlot").Out(out GameObject enemySlot)
               .IconButton("EnemyStat", "", 120, 120, ui.ShowEnemyStatline).Out(out GameObject enemyBtn)
                 .Into()
