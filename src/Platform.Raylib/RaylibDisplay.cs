@@ -42,6 +42,14 @@ public sealed class RaylibDisplay : IDisplayBackend
         {
             if (isFull) RL.ToggleFullscreen();
             RL.SetWindowSize(size.Width, size.Height);
+            // the window keeps its old corner: a bigger size would hang off the screen's right and bottom
+            int monitor = RL.GetCurrentMonitor();
+            int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0)
+            {
+                var origin = RL.GetMonitorPosition(monitor);
+                RL.SetWindowPosition((int)origin.X + Math.Max(0, (mw - size.Width) / 2), (int)origin.Y + Math.Max(0, (mh - size.Height) / 2));
+            }
         }
         var now = Current;
         Screen.Width = now.Width;
