@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Immediate;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Composition;
@@ -32,8 +33,10 @@ public sealed class BattleHelp : Component
     private UITutorial? _hints;
     private bool _hintsLooked;
     private bool _openedOverHints;
-    // From the second round the turn keys are known: the help folds to its tab unless the player opened it.
+    // Once a hero has acted, or from the second round, the turn keys are known: the help folds to its
+    // tab (the open box would hide the party's left flank) unless the player opened it.
     private bool _keptOpen;
+    private bool _heroActed;
     public const int FoldsFromRound = 2;
     private int _victor = -1;
     private Phase? _shownState;
@@ -50,6 +53,12 @@ public sealed class BattleHelp : Component
     {
         Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
         Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
+        Subscribe(() => UnitTB.onActionCompletedE += OnActionCompleted, () => UnitTB.onActionCompletedE -= OnActionCompleted);
+    }
+
+    private void OnActionCompleted(UnitTB unit)
+    {
+        if (unit.IsAlive() && GameControlTB.IsPlayerFaction(unit.factionID)) _heroActed = true;
     }
 
     /// <summary>
@@ -135,9 +144,10 @@ public sealed class BattleHelp : Component
     private Phase State()
     {
         var phase = FullState();
-        // The rounds' routine keys fold to the tab while the hint window speaks, and from the second
-        // round on, so the corner does not hide the party; deployment and the battle's end still say what to do.
-        bool fold = phase.Kind == 3 && (HintsShown() && !_openedOverHints || phase.Value >= FoldsFromRound && !_keptOpen);
+        // The rounds' routine keys fold to the tab while the hint window speaks, and once a hero has acted
+        // or from the second round on, so the corner does not hide the party; deployment and the battle's
+        // end still say what to do.
+        bool fold = phase.Kind == 3 && (HintsShown() && !_openedOverHints || (_heroActed || phase.Value >= FoldsFromRound) && !_keptOpen);
         return fold ? new Phase(0, 0, false) : phase;
     }
 

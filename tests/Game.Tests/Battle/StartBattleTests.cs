@@ -1,3 +1,4 @@
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
@@ -98,7 +99,7 @@ public sealed class StartBattleTests : IDisposable
     }
 
     [Fact]
-    public void From_the_second_round_the_key_help_folds_to_its_tab_until_H_opens_it()
+    public void Once_a_hero_has_acted_or_from_the_second_round_the_key_help_folds_to_its_tab_until_H_opens_it()
     {
         ShowcaseScene.LoadContent();
         ShowcaseScene.FillParty();
@@ -110,6 +111,15 @@ public sealed class StartBattleTests : IDisposable
         Component.FindObjectsOfType<UITutorial>().SingleOrDefault()?.tutorial?.OnClose();
         _host.Step(2);
         Assert.Contains(help.lines, l => l.text == "Click a hero: select it"); // the first round teaches
+
+        var hero = UnitControl.GetAllUnit().First(u => GameControlTB.IsPlayerFaction(u.factionID));
+        UnitTB.RaiseActionCompleted(hero);
+        _host.Step(2);
+        Assert.Equal(["H: help"], help.lines.Select(l => l.text));
+        _host.Input.PressedKeys.Add(Key.H);
+        _host.Step(2);
+        Assert.Contains(help.lines, l => l.text == "Click a hero: select it");
+        _host.Input.PressedKeys.Add(Key.H); // folded again by the player
 
         GameControlTB.OnEndTurn();
         Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= BattleHelp.FoldsFromRound && GameControlTB.IsPlayerTurn(), 120 * 60));
