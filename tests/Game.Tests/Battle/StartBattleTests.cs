@@ -52,16 +52,22 @@ public sealed class StartBattleTests : IDisposable
             World.Reset(); // the next round installs again from scratch
         }
     }
-    [Fact]
-    public void With_every_enemy_down_the_help_says_how_to_end_the_battle()
+    /// <summary>The training battle, deployed at random, in the player's first turn: its key help.</summary>
+    private TextOverlay StartTrainingHelp()
     {
         ShowcaseScene.LoadContent();
         ShowcaseScene.FillParty();
         StartBattle.RandomDeployment = true;
         StartBattle.Install();
         Assert.True(_host.LoadScene(StartBattle.SceneName).IsDone);
-        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1, 30 * 60));
-        var help = Component.FindObjectsOfType<BattleHelp>().Single().GetComponent<TextOverlay>()!;
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1 && GameControlTB.IsPlayerTurn(), 30 * 60));
+        return Component.FindObjectsOfType<BattleHelp>().Single().GetComponent<TextOverlay>()!;
+    }
+
+    [Fact]
+    public void With_every_enemy_down_the_help_says_how_to_end_the_battle()
+    {
+        var help = StartTrainingHelp();
 
         GameControlTB.instance!.allHostilesDestroyed = true;
         _host.Step(2);
@@ -72,13 +78,7 @@ public sealed class StartBattleTests : IDisposable
     [Fact]
     public void While_the_training_hint_shows_the_key_help_folds_to_its_tab_until_H_opens_it()
     {
-        ShowcaseScene.LoadContent();
-        ShowcaseScene.FillParty();
-        StartBattle.RandomDeployment = true;
-        StartBattle.Install();
-        Assert.True(_host.LoadScene(StartBattle.SceneName).IsDone);
-        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1 && GameControlTB.IsPlayerTurn(), 30 * 60));
-        var help = Component.FindObjectsOfType<BattleHelp>().Single().GetComponent<TextOverlay>()!;
+        var help = StartTrainingHelp();
         var hints = Component.FindObjectsOfType<UITutorial>().Single();
         _host.Step(2);
         Assert.True(hints.IsShown);
@@ -101,13 +101,7 @@ public sealed class StartBattleTests : IDisposable
     [Fact]
     public void Once_a_hero_has_acted_or_from_the_second_round_the_key_help_folds_to_its_tab_until_H_opens_it()
     {
-        ShowcaseScene.LoadContent();
-        ShowcaseScene.FillParty();
-        StartBattle.RandomDeployment = true;
-        StartBattle.Install();
-        Assert.True(_host.LoadScene(StartBattle.SceneName).IsDone);
-        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1 && GameControlTB.IsPlayerTurn(), 30 * 60));
-        var help = Component.FindObjectsOfType<BattleHelp>().Single().GetComponent<TextOverlay>()!;
+        var help = StartTrainingHelp();
         Component.FindObjectsOfType<UITutorial>().SingleOrDefault()?.tutorial?.OnClose();
         _host.Step(2);
         Assert.Contains(help.lines, l => l.text == "Click a hero: select it"); // the first round teaches
