@@ -102,6 +102,7 @@ public sealed class DeploymentInventoryTests : IDisposable
 
         // Opened during deployment: the heroes are listed, in their order, with their names and items.
         Deploying();
+        Assert.Equal("Aldric (Knight)", UIWdgUnitPlacement.PlacedName(UnitControl.GetUnplacedUnit()[0]!)); // the deployment panel names it too
         UIWdg.instance!.OnInvenMenuButton();
         _host.Step(3);
         inv = SceneServices.Get<InventoryManager>()!;
