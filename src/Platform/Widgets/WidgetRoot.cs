@@ -320,12 +320,15 @@ public sealed partial class WidgetRoot : Component
         // The topmost open modal of every root dims what lies behind it, unless it hangs its own backdrop.
         var dim = WidgetModal.Top is { } top && ReferenceEquals(top, _modal) && top.dimBehind && !top.HasOwnBackdrop(VirtualSize)
             ? top.Transform : null;
+        // Past the shade, what the panel does not hold (a widget set above its depth) is shaded all the same.
+        WidgetModal? shaded = null;
         for (int i = 0; i < _drawCount; i++)
         {
             ref var e = ref _draw[i];
             if (!e.W.IsAlive()) continue;
             if (dim != null && e.W.Transform.IsChildOf(dim))
             {
+                shaded = _modal;
                 dim = null;
                 list.CurrentClip = default;
                 ref var shade = ref list.Add();
@@ -336,7 +339,9 @@ public sealed partial class WidgetRoot : Component
                 shade.Source = e.W;
             }
             list.CurrentClip = e.Clip.X <= 0f && e.Clip.Y <= 0f && e.Clip.Width >= Screen.Width && e.Clip.Height >= Screen.Height ? default : e.Clip;
+            int first = list.Count;
             e.W.Draw(list);
+            if (shaded != null && !WidgetModal.Admits(shaded.GameObject, e.W.GameObject)) DarkenBehind(list, first, shaded);
         }
         list.CurrentClip = default;
     }
