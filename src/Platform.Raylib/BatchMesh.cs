@@ -174,7 +174,7 @@ internal sealed class BatchMesh : IDisposable
         if (VertexCount == 0) return;
         if (!_uploaded || VertexCount > _gpuVertices || IndexCount > _gpuIndices)
         {
-            if (_uploaded) RL.UnloadMesh(_gpu);
+            if (_uploaded) Unload();
             _gpuVertices = Math.Min(MaxVertices, Math.Max(VertexCount, _gpuVertices * 2));
             _gpuIndices = Math.Max(IndexCount, _gpuIndices * 2);
             _gpuIndices -= _gpuIndices % 3;
@@ -192,6 +192,7 @@ internal sealed class BatchMesh : IDisposable
             RL.UploadMesh(ref gpu, true);
             _gpu = gpu;
             _uploaded = true;
+            Gfx.BatchUploaded(this, gpu.VaoId, true);
         }
         else
         {
@@ -206,9 +207,36 @@ internal sealed class BatchMesh : IDisposable
         _gpu.TriangleCount = IndexCount / 3;
     }
 
+    private void Unload()
+    {
+        Gfx.BatchUploaded(this, _gpu.VaoId, false);
+        RL.UnloadMesh(_gpu);
+    }
+
+    /// <summary>What the GPU copy holds now (the arrays it was last filled from), for a recorded frame.</summary>
+    public StreamMesh Snapshot()
+    {
+        int n = Math.Max(1, VertexCount);
+        var m = new StreamMesh
+        {
+            VertexCount = n,
+            TriangleCount = IndexCount / 3,
+            Positions = new float[n * 3],
+            Normals = new float[n * 3],
+            TexCoords = new float[n * 2],
+            Colors = new byte[n * 4],
+            Indices = _idx.AsSpan(0, IndexCount / 3 * 3).ToArray(),
+        };
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(_pos.AsSpan(0, VertexCount)).CopyTo(m.Positions);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(_nrm.AsSpan(0, VertexCount)).CopyTo(m.Normals);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Vector2, float>(_uv.AsSpan(0, VertexCount)).CopyTo(m.TexCoords);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<Rl.Color, byte>(_col.AsSpan(0, VertexCount)).CopyTo(m.Colors);
+        return m;
+    }
+
     public void Dispose()
     {
-        if (_uploaded) RL.UnloadMesh(_gpu);
+        if (_uploaded) Unload();
         _uploaded = false;
     }
 }
