@@ -227,9 +227,13 @@ public partial class Tile : Component
         Unlink(t, this);
     }
 
+    /// <summary>Counts link edits made through the tile's own methods, so the path search knows its copy of the links is old.</summary>
+    internal static int LinkEdits;
+
     private static void Link(Tile a, Tile b)
     {
         if (a.neighbours.Contains(b)) return;
+        LinkEdits++;
         a.neighbours.Add(b);
         a.disconnectedNeighbour.Remove(b);
     }
@@ -237,6 +241,7 @@ public partial class Tile : Component
     private static void Unlink(Tile a, Tile b)
     {
         if (!a.neighbours.Contains(b)) return;
+        LinkEdits++;
         a.neighbours.Remove(b);
         a.disconnectedNeighbour.Add(b);
     }
