@@ -292,6 +292,7 @@ public static class Program
             {
                 Display.Use(new RaylibDisplay());
                 Application.Quitting += host.RequestQuit;
+                FrontendScenes.BeforeFirstScene(startScene);
                 SceneManager.LoadSceneNow(startScene);
             });
         // Without a window the content may still be loading: let it finish before the log closes.
