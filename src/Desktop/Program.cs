@@ -159,6 +159,9 @@ public static class Program
     /// <summary>Another copy of the game holds the data folder; this one wrote nothing and stopped.</summary>
     public const int DataFolderInUseExitCode = 8;
 
+    /// <summary>The runtime's start-up profile in the data folder (rewritten at every normal exit).</summary>
+    public const string StartupProfileName = "startup.jitprofile";
+
     /// <summary>The longest piece of an argument echoed to the terminal or the log.</summary>
     public const int EchoLimit = 80;
 
@@ -214,6 +217,10 @@ public static class Program
         if (folderLock == null && !TryLock(dataPath, out folderLock, out int code2)) return code2;
         using var heldLock = folderLock;
         DataFolder.Path = dataPath;
+        // The runtime's own start-up profile, kept in the data folder: what the last start compiled is
+        // compiled again on a spare core ahead of need. A missing or stale profile only costs that core.
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataPath);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
         Log.OpenFile(DataFolder.File("hexmarch.log"));
         // Only this copy writes the folder now: what a killed write left behind can go.
         foreach (string gone in AtomicFile.RemoveLeftovers(dataPath)) Log.Write("Removed the leftover temporary file " + gone);
@@ -292,6 +299,7 @@ public static class Program
             {
                 Display.Use(new RaylibDisplay());
                 Application.Quitting += host.RequestQuit;
+                FrontendScenes.BeforeFirstScene(startScene);
                 SceneManager.LoadSceneNow(startScene);
             });
         // Without a window the content may still be loading: let it finish before the log closes.
