@@ -28,7 +28,7 @@ public static partial class Program
     private static partial Regex WorkLine();
 
     /// <summary>The scenes measured: what the table calls them, and the arguments that open them.</summary>
-    private static readonly (string Name, string Arguments)[] Scenes =
+    internal static readonly (string Name, string Arguments)[] Scenes =
     [
         ("training battle", "--scene LearnerBattle --deploy random"),
         ("quest battle C1Q1R1", "--scene C1Q1R1 --deploy random"),
@@ -37,26 +37,50 @@ public static partial class Program
         ("shop", "--scene Shop"),
     ];
 
-    private readonly record struct Run(double Median, double Startup, double Draws, double Triangles, double Allocated);
+    internal readonly record struct Run(double Median, double Startup, double Draws, double Triangles, double Allocated);
+
+    private const string Usage = """
+        Usage: Hexmarch.WindowBench [--frames N] [--runs N] [--game PATH/Hexmarch.dll] [--scene "training battle"]
+                 the game against a bare window at 1280 x 720
+               Hexmarch.WindowBench --replay [--sizes 1280x720,1920x1080] [--pin 4-7] [--frames N (600)] [--runs N] [--game PATH] [--scene NAME]
+                 the game against the replay of its own recorded frame, per scene and size
+                 (--pin: both run under taskset on those CPUs, with as many rasteriser threads)
+               Hexmarch.WindowBench --play FILE.hxds [--frames N] [--screenshot FILE.png]
+                 plays a frame recorded with the game's --record-frame, alone
+        """;
 
     public static int Main(string[] args)
     {
         int frames = 300, runs = 3;
-        string? game = null, only = null;
+        string? game = null, only = null, play = null, shot = null, cpus = null;
+        bool replay = false, framesGiven = false;
+        var sizes = ReplayTable.DefaultSizes;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--bare" when i + 1 < args.Length: return Bare(int.Parse(args[++i], CultureInfo.InvariantCulture));
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--play" when i + 1 < args.Length: play = args[++i]; break;
+                case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+                case "--replay": replay = true; break;
+                case "--pin" when i + 1 < args.Length: cpus = args[++i]; break;
+                case "--sizes" when i + 1 < args.Length && ReplayTable.ParseSizes(args[i + 1]) is { } parsed:
+                    sizes = parsed;
+                    i++;
+                    break;
+                case "--frames" when i + 1 < args.Length:
+                    frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    framesGiven = true;
+                    break;
                 case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--game" when i + 1 < args.Length: game = args[++i]; break;
                 case "--scene" when i + 1 < args.Length: only = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("Usage: Hexmarch.WindowBench [--frames N] [--runs N] [--game PATH/Hexmarch.dll] [--scene \"training battle\"]");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
+        if (play != null) return DrawStreamPlayer.Run(play, frames, shot);
         game ??= DefaultGame();
         if (game == null || !File.Exists(game))
         {
@@ -65,6 +89,8 @@ public static partial class Program
         }
 
         string self = typeof(Program).Assembly.Location;
+        // Long enough that the latest half is past the compiler's second pass over the game's hot code.
+        if (replay) return ReplayTable.Run(game, self, Scenes.Where(s => only == null || s.Name == only).ToArray(), sizes, framesGiven ? frames : 600, runs, cpus);
         string data = Path.Combine(Path.GetTempPath(), "hexmarch-windowbench");
         var scenes = Scenes.Where(s => only == null || s.Name == only).ToArray();
         var bare = scenes.Select(_ => new List<Run>()).ToArray();
@@ -120,11 +146,17 @@ public static partial class Program
         p.BeginErrorReadLine();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
+        if (p.ExitCode != 0 || !MedianLine().IsMatch(output))
+            throw new InvalidOperationException(Path.GetFileName(dll) + " " + arguments + " failed (exit code " + p.ExitCode + "): " + output + errors);
+        return ParseRun(output);
+    }
+
+    /// <summary>The times and work a run printed.</summary>
+    internal static Run ParseRun(string output)
+    {
         var median = MedianLine().Match(output);
         var startup = StartupLine().Match(output);
         var work = WorkLine().Match(output);
-        if (p.ExitCode != 0 || !median.Success)
-            throw new InvalidOperationException(Path.GetFileName(dll) + " " + arguments + " failed (exit code " + p.ExitCode + "): " + output + errors);
         // An older build without the work line still gives its times.
         double Group(Match m, int g) => m.Success ? double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture) : double.NaN;
         return new Run(Group(median, 1), Group(startup, 1), Group(work, 1), Group(work, 2), Group(work, 3));

@@ -17,6 +17,11 @@ public sealed class Options
     public int? Seed { get; set; }
     public int Frames { get; set; }
     public string? Screenshot { get; set; }
+    /// <summary>Where the last frame's draw stream is written (with --frames).</summary>
+    public string? RecordFrame { get; set; }
+    /// <summary>The window's size at start, when given.</summary>
+    public int Width { get; set; }
+    public int Height { get; set; }
     /// <summary>Deploy the party at random at once (the battle starts straight away).</summary>
     public bool RandomDeployment { get; set; }
     /// <summary>Smooth edges (4x multisampling); null leaves it to the window, which skips it on a software renderer.</summary>
@@ -34,13 +39,16 @@ public sealed class Options
           --deploy MODE      "manual" (default): place the party by hand; "random": at random, then fight
           --msaa on|off      smooth edges (default: on, but off on a software renderer, where it halves the speed)
           --screenshot FILE  write a PNG of the last frame (its folder must exist)
+          --record-frame FILE  write the last frame's draw stream, to be played back alone (with --frames)
+          --size WxH         open the window at this size (default 1280x720)
           --help             show this help
 
         Exit codes: 0 ran normally (closing the window, SIGTERM and SIGINT all close it normally),
           2 bad argument, 3 no display, 4 screenshot not written (or its folder missing),
           5 no data folder (HOME unusable and none of XDG_DATA_HOME, HEXMARCH_DATA, --data-dir set),
           6 data folder cannot be created or written, 7 game content missing or damaged,
-          8 another copy of the game is running on the same data folder (nothing was written).
+          8 another copy of the game is running on the same data folder (nothing was written),
+          9 the recorded frame not written.
         """;
 
     /// <summary>Parses "--name value" and "--name=value"; false with one line of explanation on bad input.</summary>
@@ -65,7 +73,7 @@ public sealed class Options
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--deploy" or "--msaa"))
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--deploy" or "--msaa" or "--record-frame" or "--size"))
             {
                 error = "unknown option \"" + Program.Echo(arg) + "\"";
                 return false;
@@ -89,6 +97,18 @@ public sealed class Options
                 case "--scene": options.Scene = value; break;
                 case "--data-dir": options.DataDir = value; break;
                 case "--screenshot": options.Screenshot = value; break;
+                case "--record-frame": options.RecordFrame = value; break;
+                case "--size":
+                    int x = value.IndexOf('x', StringComparison.Ordinal);
+                    if (x <= 0 || !int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < WindowHost.MinWidth || h < WindowHost.MinHeight || w > 16384 || h > 16384)
+                    {
+                        error = "--size needs WIDTHxHEIGHT from " + WindowHost.MinWidth + "x" + WindowHost.MinHeight + " to 16384x16384, not \"" + Program.Echo(value) + "\"";
+                        return false;
+                    }
+                    (options.Width, options.Height) = (w, h);
+                    break;
                 case "--deploy":
                     if (value is not ("random" or "manual"))
                     {
@@ -139,6 +159,9 @@ public static class Program
     /// <summary>Another copy of the game holds the data folder; this one wrote nothing and stopped.</summary>
     public const int DataFolderInUseExitCode = 8;
 
+    /// <summary>The runtime's start-up profile in the data folder (rewritten at every normal exit).</summary>
+    public const string StartupProfileName = "startup.jitprofile";
+
     /// <summary>The longest piece of an argument echoed to the terminal or the log.</summary>
     public const int EchoLimit = 80;
 
@@ -160,6 +183,16 @@ public static class Program
             return 0;
         }
 
+        if (options.RecordFrame != null && options.Frames == 0)
+        {
+            Console.Error.WriteLine("Hexmarch: --record-frame records the last frame of a run of --frames N (try --help)");
+            return BadArgumentsExitCode;
+        }
+        if (options.RecordFrame != null && Path.GetDirectoryName(Path.GetFullPath(options.RecordFrame)) is { } recordFolder && !Directory.Exists(recordFolder))
+        {
+            Console.Error.WriteLine("Hexmarch: cannot write the draw stream " + options.RecordFrame + ": the folder " + recordFolder + " does not exist");
+            return WindowHost.RecordFailedExitCode;
+        }
         // Refused before the window opens, and not by making folders the user did not ask for.
         if (options.Screenshot != null && Path.GetDirectoryName(Path.GetFullPath(options.Screenshot)) is { } shotFolder && !Directory.Exists(shotFolder))
         {
@@ -184,6 +217,10 @@ public static class Program
         if (folderLock == null && !TryLock(dataPath, out folderLock, out int code2)) return code2;
         using var heldLock = folderLock;
         DataFolder.Path = dataPath;
+        // The runtime's own start-up profile, kept in the data folder: what the last start compiled is
+        // compiled again on a spare core ahead of need. A missing or stale profile only costs that core.
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataPath);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
         Log.OpenFile(DataFolder.File("hexmarch.log"));
         // Only this copy writes the folder now: what a killed write left behind can go.
         foreach (string gone in AtomicFile.RemoveLeftovers(dataPath)) Log.Write("Removed the leftover temporary file " + gone);
@@ -248,7 +285,8 @@ public static class Program
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int code = host.Run(new WindowOptions
             {
-                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, Msaa = msaa, QuitOnEscape = options.Scene == DemoScene.Name,
+                Width = options.Width > 0 ? options.Width : 1280, Height = options.Height > 0 ? options.Height : 720,
+                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, RecordPath = options.RecordFrame, Msaa = msaa, QuitOnEscape = options.Scene == DemoScene.Name,
                 EachFrame = () =>
                 {
                     autoSave.Tick(clock.Elapsed.TotalSeconds);
@@ -261,6 +299,7 @@ public static class Program
             {
                 Display.Use(new RaylibDisplay());
                 Application.Quitting += host.RequestQuit;
+                FrontendScenes.BeforeFirstScene(startScene);
                 SceneManager.LoadSceneNow(startScene);
             });
         // Without a window the content may still be loading: let it finish before the log closes.
@@ -274,8 +313,10 @@ public static class Program
             Log.Write(times);
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
+            Console.WriteLine(host.FrameTimes.LatestSummary());
             Console.WriteLine(host.FrameTimes.PhaseSummary());
             Console.WriteLine(host.FrameTimes.WorkSummary());
+            Console.WriteLine(host.LastFrameMemory);
         }
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");

@@ -84,8 +84,8 @@ internal sealed class BloomPass : IDisposable
         int w = Math.Max(1, RL.GetRenderWidth()), h = Math.Max(1, RL.GetRenderHeight());
         if (!EnsureShaders() || !EnsureTargets(w, h)) return false;
         _active = bloom;
-        Rlgl.DrawRenderBatchActive();
-        RL.BeginTextureMode(_scene);
+        Gfx.DrawRenderBatchActive();
+        Gfx.BeginTextureMode(_scene);
         return true;
     }
 
@@ -95,52 +95,52 @@ internal sealed class BloomPass : IDisposable
         var bloom = _active;
         if (bloom == null) return;
         _active = null;
-        RL.EndTextureMode();
+        Gfx.EndTextureMode();
 
         int qw = _a.Texture.Width, qh = _a.Texture.Height;
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableColorBlend();
+        Gfx.DepthTest(false);
+        Gfx.ColorBlend(false);
         // Uniforms are set between passes: each pass ends by flushing what it drew.
-        RL.SetShaderValue(_bright, _brightTexel, new Vector2(1f / _width, 1f / _height), Rl.ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_bright, _brightThreshold, Math.Clamp(bloom.threshold, 0f, 0.99f), Rl.ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(_bright, _brightTexel, new Vector2(1f / _width, 1f / _height), Rl.ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(_bright, _brightThreshold, Math.Clamp(bloom.threshold, 0f, 0.99f), Rl.ShaderUniformDataType.Float);
         Into(_a, _scene.Texture, _bright);
         int rounds = Math.Clamp(bloom.spread, 1, 4);
         for (int i = 0; i < rounds; i++)
         {
             float step = 1f + i;
-            RL.SetShaderValue(_blur, _blurDirection, new Vector2(step / qw, 0f), Rl.ShaderUniformDataType.Vec2);
+            Gfx.SetShaderValue(_blur, _blurDirection, new Vector2(step / qw, 0f), Rl.ShaderUniformDataType.Vec2);
             Into(_b, _a.Texture, _blur);
-            RL.SetShaderValue(_blur, _blurDirection, new Vector2(0f, step / qh), Rl.ShaderUniformDataType.Vec2);
+            Gfx.SetShaderValue(_blur, _blurDirection, new Vector2(0f, step / qh), Rl.ShaderUniformDataType.Vec2);
             Into(_a, _b.Texture, _blur);
         }
 
         // The picture as drawn with the glow added, in one pass.
-        RL.SetShaderValue(_composite, _compositeIntensity, Math.Clamp(bloom.intensity, 0f, 2f), Rl.ShaderUniformDataType.Float);
-        RL.BeginShaderMode(_composite);
-        RL.SetShaderValueTexture(_composite, _compositeGlow, _a.Texture);
-        RL.DrawTexturePro(_scene.Texture, new Rl.Rectangle(0, 0, _width, -_height), new Rl.Rectangle(0, 0, _width, _height), Vector2.Zero, 0f,
+        Gfx.SetShaderValue(_composite, _compositeIntensity, Math.Clamp(bloom.intensity, 0f, 2f), Rl.ShaderUniformDataType.Float);
+        Gfx.BeginShaderMode(_composite);
+        Gfx.SetShaderValueTexture(_composite, _compositeGlow, _a.Texture);
+        Gfx.DrawTexturePro(_scene.Texture, new Rl.Rectangle(0, 0, _width, -_height), new Rl.Rectangle(0, 0, _width, _height), Vector2.Zero, 0f,
             new Rl.Color(255, 255, 255, 255));
-        RL.EndShaderMode();
+        Gfx.EndShaderMode();
         // Back as the 3D mode left things: blending on, depth testing off (the interface draws next).
-        Rlgl.EnableColorBlend();
+        Gfx.ColorBlend(true);
     }
 
     private static void Into(Rl.RenderTexture2D target, Rl.Texture2D source, Rl.Shader shader)
     {
-        RL.BeginTextureMode(target);
-        RL.BeginShaderMode(shader);
-        RL.DrawTexturePro(source, new Rl.Rectangle(0, 0, source.Width, -source.Height),
+        Gfx.BeginTextureMode(target);
+        Gfx.BeginShaderMode(shader);
+        Gfx.DrawTexturePro(source, new Rl.Rectangle(0, 0, source.Width, -source.Height),
             new Rl.Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
-        RL.EndShaderMode();
-        RL.EndTextureMode();
+        Gfx.EndShaderMode();
+        Gfx.EndTextureMode();
     }
 
     private bool EnsureShaders()
     {
         if (_shadersReady) return true;
-        _bright = RL.LoadShaderFromMemory(null, BrightCode);
-        _blur = RL.LoadShaderFromMemory(null, BlurCode);
-        _composite = RL.LoadShaderFromMemory(null, CompositeCode);
+        _bright = Gfx.LoadShaderFromMemory(null, BrightCode);
+        _blur = Gfx.LoadShaderFromMemory(null, BlurCode);
+        _composite = Gfx.LoadShaderFromMemory(null, CompositeCode);
         uint fallback = Rlgl.GetShaderIdDefault();
         if (!RL.IsShaderValid(_bright) || !RL.IsShaderValid(_blur) || !RL.IsShaderValid(_composite)
             || _bright.Id == fallback || _blur.Id == fallback || _composite.Id == fallback)
@@ -162,9 +162,9 @@ internal sealed class BloomPass : IDisposable
     {
         if (w == _width && h == _height) return true;
         UnloadTargets();
-        _scene = RL.LoadRenderTexture(w, h);
-        _a = RL.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
-        _b = RL.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        _scene = Gfx.LoadRenderTexture(w, h);
+        _a = Gfx.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
+        _b = Gfx.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
         if (!RL.IsRenderTextureValid(_scene) || !RL.IsRenderTextureValid(_a) || !RL.IsRenderTextureValid(_b))
         {
             UnloadTargets();
@@ -173,9 +173,9 @@ internal sealed class BloomPass : IDisposable
             return false;
         }
         // The picture is copied pixel for pixel; the small glow is stretched smoothly.
-        RL.SetTextureFilter(_scene.Texture, Rl.TextureFilter.Point);
-        RL.SetTextureFilter(_a.Texture, Rl.TextureFilter.Bilinear);
-        RL.SetTextureFilter(_b.Texture, Rl.TextureFilter.Bilinear);
+        Gfx.SetTextureFilter(_scene.Texture, Rl.TextureFilter.Point);
+        Gfx.SetTextureFilter(_a.Texture, Rl.TextureFilter.Bilinear);
+        Gfx.SetTextureFilter(_b.Texture, Rl.TextureFilter.Bilinear);
         (_width, _height) = (w, h);
         return true;
     }
@@ -183,9 +183,9 @@ internal sealed class BloomPass : IDisposable
     private void UnloadTargets()
     {
         if (_width == 0) return;
-        RL.UnloadRenderTexture(_scene);
-        RL.UnloadRenderTexture(_a);
-        RL.UnloadRenderTexture(_b);
+        Gfx.UnloadRenderTexture(_scene);
+        Gfx.UnloadRenderTexture(_a);
+        Gfx.UnloadRenderTexture(_b);
         _width = _height = 0;
     }
 

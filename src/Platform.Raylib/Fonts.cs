@@ -30,10 +30,11 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         }
         if (font.GlyphCount < codepoints.Length)
             Log.Write("Warning: font " + path + " has " + font.GlyphCount + " of the " + codepoints.Length + " glyphs asked for");
-        RL.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
+        Gfx.SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
         Font = font;
         _glyphs = new GlyphTable(font);
         _owned = true;
+        Gfx.UseFont(font, Path.GetFullPath(path), BaseSize, codepoints);
     }
 
     public Rl.Font Font { get; }
@@ -76,7 +77,7 @@ internal sealed class OverlayRenderer(FontSet fonts)
             if (o.background.A > 0f)
             {
                 var r = p.Panel;
-                RL.DrawRectangle((int)(r.X * k), (int)(r.Y * k), (int)(r.Width * k), (int)(r.Height * k), GlSpace.ToRl(o.background));
+                Gfx.DrawRectangle((int)(r.X * k), (int)(r.Y * k), (int)(r.Width * k), (int)(r.Height * k), GlSpace.ToRl(o.background));
             }
             bool right = o.corner is ScreenCorner.TopRight or ScreenCorner.BottomRight;
             for (int i = 0; i < o.lines.Count; i++)

@@ -65,7 +65,7 @@ internal sealed unsafe class GlyphTable
         if (string.IsNullOrEmpty(text)) return;
         if (text.Contains('\n') || _font.GlyphCount == 0 || _font.Texture.Id == 0)
         {
-            RL.DrawTextEx(_font, text, position, fontSize, spacing, tint);
+            Gfx.DrawTextEx(_font, text, position, fontSize, spacing, tint);
             OverlayTriangles.Add(2L * text.Length);
             return;
         }
@@ -83,7 +83,7 @@ internal sealed unsafe class GlyphTable
                 var dst = new Rl.Rectangle(position.X + x + g.OffsetX * scale - pad * scale, position.Y + g.OffsetY * scale - pad * scale,
                     (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
                 var src = new Rl.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
-                RL.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, tint);
+                Gfx.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, tint);
                 OverlayTriangles.Add(2);
             }
             x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + spacing;

@@ -65,7 +65,7 @@ internal sealed class GuiRenderer(FontSet fonts)
         }
         finally
         {
-            if (_scissor != null) RL.EndScissorMode();
+            if (_scissor != null) Gfx.EndScissorMode();
             _scissor = null;
         }
     }
@@ -73,11 +73,11 @@ internal sealed class GuiRenderer(FontSet fonts)
     private void SetClip(GuiRect? clip, int width, int height)
     {
         if (clip == _scissor) return;
-        if (_scissor != null) RL.EndScissorMode();
+        if (_scissor != null) Gfx.EndScissorMode();
         _scissor = clip;
         if (clip is not GuiRect r) return;
         var c = Px(r).Intersect(new GuiRect(0, 0, width, height));
-        RL.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+        Gfx.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
     }
 
     // The interface is laid out in its own units (Gui.Scale pixels each); drawing turns them into pixels here.
@@ -188,7 +188,7 @@ internal sealed class GuiRenderer(FontSet fonts)
         if (texture == null || r.IsEmpty) return;
         if (texture is GuiTexture { Solid: true } solid)
         {
-            RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(solid.Tint * tint));
+            Gfx.DrawRectangleRec(ToRl(r), GlSpace.ToRl(solid.Tint * tint));
             OverlayTriangles.Add(2);
             return;
         }
@@ -201,7 +201,7 @@ internal sealed class GuiRenderer(FontSet fonts)
                 var ground = icon.Picture.Background * tint;
                 if (ground.A > 0f)
                 {
-                    RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(ground));
+                    Gfx.DrawRectangleRec(ToRl(r), GlSpace.ToRl(ground));
                     OverlayTriangles.Add(2);
                 }
                 return;
@@ -209,8 +209,8 @@ internal sealed class GuiRenderer(FontSet fonts)
         }
         // No picture for it: a colour of its own from its name, a frame, and the name if it fits.
         var fill = PlaceholderColour(texture.Name) * ((texture as GuiTexture)?.Tint ?? Color.White) * tint;
-        RL.DrawRectangleRec(ToRl(r), GlSpace.ToRl(fill));
-        RL.DrawRectangleLinesEx(ToRl(r), 1f, GlSpace.ToRl(new Color(1f, 1f, 1f, 0.35f * tint.A)));
+        Gfx.DrawRectangleRec(ToRl(r), GlSpace.ToRl(fill));
+        Gfx.DrawRectangleLinesEx(ToRl(r), 1f, GlSpace.ToRl(new Color(1f, 1f, 1f, 0.35f * tint.A)));
         OverlayTriangles.Add(10);
         string name = texture.Name;
         if (name.Length == 0 || r.Height < 10f || r.Width < 12f) return;

@@ -48,7 +48,7 @@ internal sealed class IconAtlas : IDisposable
     public bool Draw(IconTexture icon, GuiRect r, Color tint)
     {
         if (!_loaded || r.IsEmpty || !_cells.TryGetValue(icon.Picture, out var src) || Pending(icon.Picture)) return false;
-        RL.DrawTexturePro(_texture, src, new Rl.Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, GlSpace.ToRl(tint));
+        Gfx.DrawTexturePro(_texture, src, new Rl.Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, GlSpace.ToRl(tint));
         return true;
     }
 
@@ -251,7 +251,7 @@ internal sealed class IconAtlas : IDisposable
             _cells.Clear();
             return;
         }
-        RL.SetTextureFilter(_texture, Rl.TextureFilter.Bilinear);
+        Gfx.SetTextureFilter(_texture, Rl.TextureFilter.Bilinear);
     }
 
     /// <summary>Rasterises one picture into its cell (straight alpha, RGBA bytes).</summary>

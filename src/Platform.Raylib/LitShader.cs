@@ -216,7 +216,7 @@ internal sealed class LitShader : IDisposable
                       + ((flags & FogFlag) != 0 ? "#define FOG\n" : "")
                       + ((flags & ShadowFlag) != 0 ? "#define SHADOWS\n" : "")
                       + ((flags & LocalFlag) != 0 ? "#define LOCAL\n" : "");
-        var p = new Program { Shader = RL.LoadShaderFromMemory(head + VertexCode, head + FragmentCode) };
+        var p = new Program { Shader = Gfx.LoadShaderFromMemory(head + VertexCode, head + FragmentCode) };
         p.Valid = RL.IsShaderValid(p.Shader) && p.Shader.Id != Rl.Rlgl.GetShaderIdDefault();
         if (!p.Valid) return p;
         int Loc(string name) => RL.GetShaderLocation(p.Shader, name);
@@ -296,24 +296,24 @@ internal sealed class LitShader : IDisposable
         var p = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0));
         _current = p;
         var s = p.Shader;
-        RL.SetShaderValue(s, p.Ambient, GlSpace.Rgb(ambient), Rl.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, p.DirCount, dirs, Rl.ShaderUniformDataType.Int);
-        RL.SetShaderValueV(s, p.DirDirection, _dirDirections, Rl.ShaderUniformDataType.Vec3, MaxLights);
-        RL.SetShaderValueV(s, p.DirColor, _dirColors, Rl.ShaderUniformDataType.Vec3, MaxLights);
+        Gfx.SetShaderValue(s, p.Ambient, GlSpace.Rgb(ambient), Rl.ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(s, p.DirCount, dirs, Rl.ShaderUniformDataType.Int);
+        Gfx.SetShaderValueV(s, p.DirDirection, _dirDirections, Rl.ShaderUniformDataType.Vec3, MaxLights);
+        Gfx.SetShaderValueV(s, p.DirColor, _dirColors, Rl.ShaderUniformDataType.Vec3, MaxLights);
         if (locals > 0 && p.LocalCount >= 0)
         {
-            RL.SetShaderValue(s, p.LocalCount, locals, Rl.ShaderUniformDataType.Int);
-            RL.SetShaderValueV(s, p.LocalType, _types, Rl.ShaderUniformDataType.Int, MaxLights);
-            RL.SetShaderValueV(s, p.LocalPosition, _positions, Rl.ShaderUniformDataType.Vec3, MaxLights);
-            RL.SetShaderValueV(s, p.LocalDirection, _directions, Rl.ShaderUniformDataType.Vec3, MaxLights);
-            RL.SetShaderValueV(s, p.LocalColor, _colors, Rl.ShaderUniformDataType.Vec3, MaxLights);
-            RL.SetShaderValueV(s, p.LocalRange, _ranges, Rl.ShaderUniformDataType.Float, MaxLights);
-            RL.SetShaderValueV(s, p.LocalCone, _cones, Rl.ShaderUniformDataType.Float, MaxLights);
+            Gfx.SetShaderValue(s, p.LocalCount, locals, Rl.ShaderUniformDataType.Int);
+            Gfx.SetShaderValueV(s, p.LocalType, _types, Rl.ShaderUniformDataType.Int, MaxLights);
+            Gfx.SetShaderValueV(s, p.LocalPosition, _positions, Rl.ShaderUniformDataType.Vec3, MaxLights);
+            Gfx.SetShaderValueV(s, p.LocalDirection, _directions, Rl.ShaderUniformDataType.Vec3, MaxLights);
+            Gfx.SetShaderValueV(s, p.LocalColor, _colors, Rl.ShaderUniformDataType.Vec3, MaxLights);
+            Gfx.SetShaderValueV(s, p.LocalRange, _ranges, Rl.ShaderUniformDataType.Float, MaxLights);
+            Gfx.SetShaderValueV(s, p.LocalCone, _cones, Rl.ShaderUniformDataType.Float, MaxLights);
         }
         if (p.FogDensity >= 0)
         {
-            RL.SetShaderValue(s, p.FogDensity, density, Rl.ShaderUniformDataType.Float);
-            RL.SetShaderValue(s, p.FogColor, GlSpace.Rgb(fogColor), Rl.ShaderUniformDataType.Vec3);
+            Gfx.SetShaderValue(s, p.FogDensity, density, Rl.ShaderUniformDataType.Float);
+            Gfx.SetShaderValue(s, p.FogColor, GlSpace.Rgb(fogColor), Rl.ShaderUniformDataType.Vec3);
         }
         unsafe
         {
@@ -321,10 +321,10 @@ internal sealed class LitShader : IDisposable
         }
         if (Shadowed)
         {
-            RL.SetShaderValueMatrix(s, p.LightVP, shadow.ViewProjection);
-            RL.SetShaderValue(s, p.ShadowTexel, 1f / Math.Max(1, shadow.Map.Width), Rl.ShaderUniformDataType.Float);
-            RL.SetShaderValue(s, p.ShadowStrength, Math.Clamp(shadow.Light!.shadowStrength, 0f, 1f), Rl.ShaderUniformDataType.Float);
-            RL.SetShaderValue(s, p.ShadowBias, shadow.Bias, Rl.ShaderUniformDataType.Float);
+            Gfx.SetShaderValueMatrix(s, p.LightVP, shadow.ViewProjection);
+            Gfx.SetShaderValue(s, p.ShadowTexel, 1f / Math.Max(1, shadow.Map.Width), Rl.ShaderUniformDataType.Float);
+            Gfx.SetShaderValue(s, p.ShadowStrength, Math.Clamp(shadow.Light!.shadowStrength, 0f, 1f), Rl.ShaderUniformDataType.Float);
+            Gfx.SetShaderValue(s, p.ShadowBias, shadow.Bias, Rl.ShaderUniformDataType.Float);
         }
     }
 
@@ -338,7 +338,7 @@ internal sealed class LitShader : IDisposable
     public void SetViewPosition(Vector3 enginePosition)
     {
         if (Valid && _current.ViewPosition >= 0)
-            RL.SetShaderValue(_current.Shader, _current.ViewPosition, GlSpace.ToGl(enginePosition), Rl.ShaderUniformDataType.Vec3);
+            Gfx.SetShaderValue(_current.Shader, _current.ViewPosition, GlSpace.ToGl(enginePosition), Rl.ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Draws one mesh with a colour, lit or not.</summary>
@@ -350,10 +350,10 @@ internal sealed class LitShader : IDisposable
         int litValue = lit ? 1 : 0;
         if (Valid && litValue != _current.LastLit)
         {
-            RL.SetShaderValue(_current.Shader, _current.Lit, litValue, Rl.ShaderUniformDataType.Int);
+            Gfx.SetShaderValue(_current.Shader, _current.Lit, litValue, Rl.ShaderUniformDataType.Int);
             _current.LastLit = litValue;
         }
-        RL.DrawMesh(mesh, material, GlSpace.ToRaylib(engineWorld));
+        Gfx.DrawMesh(mesh, material, GlSpace.ToRaylib(engineWorld));
     }
 
     public void Dispose()

@@ -41,38 +41,38 @@ internal static class PanelShape
         int n = Outline(r, radius, edged ? edgeWidth : 0f, steps);
 
         // Enough room in Raylib's batch for the whole panel, so it is never split between two buffers.
-        Rlgl.CheckRenderBatchLimit(n * 9);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Rl.DrawMode.Triangles);
+        Gfx.CheckRenderBatchLimit(n * 9);
+        Gfx.SetTexture(Rlgl.GetTextureIdDefault());
+        Gfx.Begin(Rl.DrawMode.Triangles);
         if (fill.A > 0)
         {
             float cx = r.X + r.Width * 0.5f, cy = r.Y + r.Height * 0.5f;
-            Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
+            Gfx.Color4ub(fill.R, fill.G, fill.B, fill.A);
             for (int i = 0; i < n; i++)
             {
                 int j = i + 1 == n ? 0 : i + 1;
                 // Counter-clockwise on screen (y down), as Raylib's shapes wind.
-                Rlgl.Vertex2f(cx, cy);
-                Rlgl.Vertex2f(_ix[j], _iy[j]);
-                Rlgl.Vertex2f(_ix[i], _iy[i]);
+                Gfx.Vertex2f(cx, cy);
+                Gfx.Vertex2f(_ix[j], _iy[j]);
+                Gfx.Vertex2f(_ix[i], _iy[i]);
             }
         }
         if (edged)
         {
-            Rlgl.Color4ub(edge.R, edge.G, edge.B, edge.A);
+            Gfx.Color4ub(edge.R, edge.G, edge.B, edge.A);
             for (int i = 0; i < n; i++)
             {
                 int j = i + 1 == n ? 0 : i + 1;
-                Rlgl.Vertex2f(_ix[i], _iy[i]);
-                Rlgl.Vertex2f(_ox[j], _oy[j]);
-                Rlgl.Vertex2f(_ox[i], _oy[i]);
-                Rlgl.Vertex2f(_ix[i], _iy[i]);
-                Rlgl.Vertex2f(_ix[j], _iy[j]);
-                Rlgl.Vertex2f(_ox[j], _oy[j]);
+                Gfx.Vertex2f(_ix[i], _iy[i]);
+                Gfx.Vertex2f(_ox[j], _oy[j]);
+                Gfx.Vertex2f(_ox[i], _oy[i]);
+                Gfx.Vertex2f(_ix[i], _iy[i]);
+                Gfx.Vertex2f(_ix[j], _iy[j]);
+                Gfx.Vertex2f(_ox[j], _oy[j]);
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.End();
+        Gfx.SetTexture(0);
         OverlayTriangles.Add((fill.A > 0 ? n : 0) + (edged ? 2 * n : 0));
     }
 

@@ -39,28 +39,28 @@ internal sealed class ParticleRenderer : IDisposable
         _alpha.Sort(FarFirst);
 
         Vector3 glRight = GlSpace.ToGl(right), glUp = GlSpace.ToGl(up), glForward = GlSpace.ToGl(forward);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        Gfx.DrawRenderBatchActive();
+        Gfx.DepthMask(false);
+        Gfx.BackfaceCulling(false);
         if (_alpha.Count > 0)
         {
-            RL.BeginBlendMode(Rl.BlendMode.Alpha);
+            Gfx.BeginBlendMode(Rl.BlendMode.Alpha);
             foreach (var (_, ps) in _alpha) DrawSystem(ps, glRight, glUp, glForward);
             // Alpha is the default blend, so ending it flushes nothing: send the quads now, while the
             // depth mask is still off and this camera's target is bound.
-            Rlgl.DrawRenderBatchActive();
-            RL.EndBlendMode();
+            Gfx.DrawRenderBatchActive();
+            Gfx.EndBlendMode();
         }
         if (_added.Count > 0)
         {
             glow?.GlowWrites(true);
-            RL.BeginBlendMode(Rl.BlendMode.Additive);
+            Gfx.BeginBlendMode(Rl.BlendMode.Additive);
             foreach (var ps in _added) DrawSystem(ps, glRight, glUp, glForward);
-            RL.EndBlendMode();
+            Gfx.EndBlendMode();
             glow?.GlowWrites(false);
         }
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        Gfx.BackfaceCulling(true);
+        Gfx.DepthMask(true);
     }
 
     private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 forward)
@@ -71,8 +71,8 @@ internal sealed class ParticleRenderer : IDisposable
         if (ps.sharedMaterial is { } mat)
             tint = mat.shader.UsesTint ? SceneRenderer.DoubleTint(mat.DrawColor) : mat.DrawColor;
 
-        Rlgl.SetTexture((ps.spot switch { ParticleSpot.Disc => _disc, ParticleSpot.Ring => _ring, _ => _spot }).Id);
-        Rlgl.Begin(Rl.DrawMode.Quads);
+        Gfx.SetTexture(ps.spot switch { ParticleSpot.Disc => _disc, ParticleSpot.Ring => _ring, _ => _spot });
+        Gfx.Begin(Rl.DrawMode.Quads);
         foreach (ref readonly var p in particles)
         {
             Color c = ps.ColorOf(p) * tint;
@@ -115,7 +115,7 @@ internal sealed class ParticleRenderer : IDisposable
                 }
             }
             var rc = GlSpace.ToRl(c);
-            Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            Gfx.Color4ub(rc.R, rc.G, rc.B, rc.A);
             Corner(centre - ax - ay, 0f, 1f);
             Corner(centre + ax - ay, 1f, 1f);
             Corner(centre + ax + ay, 1f, 0f);
@@ -123,14 +123,14 @@ internal sealed class ParticleRenderer : IDisposable
             QuadsLastFrame++;
             OverlayTriangles.Add(2);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.End();
+        Gfx.SetTexture(0);
     }
 
     private static void Corner(Vector3 p, float u, float v)
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Gfx.TexCoord2f(u, v);
+        Gfx.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>The white pictures the particles are drawn with; only their alpha differs.</summary>
@@ -167,7 +167,7 @@ internal sealed class ParticleRenderer : IDisposable
         }
         var texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
-        RL.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
+        Gfx.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
         return texture;
     }
 

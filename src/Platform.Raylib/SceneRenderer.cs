@@ -54,7 +54,7 @@ internal sealed class SceneRenderer : IDisposable
         var cameras = _cameras;
         Camera.GetAllCameras(cameras);
         // The first camera's own clear covers the frame when it clears colour: one full-screen pass saved.
-        if (cameras.Count == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor) RL.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        if (cameras.Count == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor) Gfx.ClearBackground(new Rl.Color(0, 0, 0, 255));
         if (cameras.Count == 0) return;
         var renderers = _renderers;
         World.FindObjectsOfType(renderers);
@@ -73,11 +73,11 @@ internal sealed class SceneRenderer : IDisposable
             Begin(cam);
             DrawMeshes(cam, renderers);
             DrawBatched(cam, renderers, cam == main);
-            RL.EndMode3D();
+            Gfx.EndMode3D();
             if (bloom)
             {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(true, true, true, true);
+                Gfx.DrawRenderBatchActive();
+                Gfx.ColorMask(true, true, true, true);
                 _glowMask = false;
                 _bloom.End();
             }
@@ -92,8 +92,8 @@ internal sealed class SceneRenderer : IDisposable
     internal void GlowWrites(bool on)
     {
         if (!_glowMask) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(true, true, true, on);
+        Gfx.DrawRenderBatchActive();
+        Gfx.ColorMask(true, true, true, on);
     }
 
     /// <summary>True when something that adds light is drawn for this camera this frame.</summary>
@@ -120,14 +120,14 @@ internal sealed class SceneRenderer : IDisposable
         {
             case CameraClearFlags.SolidColor:
                 // Under a bloom the clear leaves the glow mask empty.
-                RL.ClearBackground(GlSpace.ToRl(cam.clearColor with { A = glowMask ? 0f : 1f }));
+                Gfx.ClearBackground(GlSpace.ToRl(cam.clearColor with { A = glowMask ? 0f : 1f }));
                 break;
             case CameraClearFlags.Depth:
                 // glClear honours the colour mask: with it off only depth is cleared.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                Gfx.DrawRenderBatchActive();
+                Gfx.ColorMask(false, false, false, false);
+                Gfx.ClearScreenBuffers();
+                Gfx.ColorMask(true, true, true, true);
                 break;
         }
     }
@@ -175,7 +175,7 @@ internal sealed class SceneRenderer : IDisposable
         _camUp = GlSpace.ToGl(t.Up);
         float near = MathF.Max(0.001f, cam.nearClipPlane);
         float far = MathF.Max(near + 0.01f, cam.farClipPlane);
-        Rlgl.SetClipPlanes(near, far);
+        Gfx.SetClipPlanes(near, far);
         float fov = cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 0.1f, 179f);
         _view = new ViewVolume(_camPos, t.Right, t.Up, t.Forward, near, far, cam.orthographic, fov,
             (float)RL.GetRenderWidth() / Math.Max(1, RL.GetRenderHeight()), RL.GetRenderHeight());
@@ -185,7 +185,7 @@ internal sealed class SceneRenderer : IDisposable
             GlSpace.ToGl(t.Up),
             fov,
             cam.orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective);
-        RL.BeginMode3D(view);
+        Gfx.BeginMode3D(view);
         if (cam.HasOwnAspect) OwnAspect(cam, fov, near, far);
         _shader.SetViewPosition(_camPos);
     }
@@ -194,7 +194,7 @@ internal sealed class SceneRenderer : IDisposable
     private void OwnAspect(Camera cam, float fov, float near, float far)
     {
         float aspect = cam.Aspect;
-        Rlgl.SetMatrixProjection(cam.orthographic
+        Gfx.SetMatrixProjection(cam.orthographic
             ? Rl.Raymath.MatrixOrtho(-fov * 0.5f * aspect, fov * 0.5f * aspect, -fov * 0.5f, fov * 0.5f, near, far)
             : Rl.Raymath.MatrixPerspective(fov * MathX.Deg2Rad, aspect, near, far));
         var t = cam.Transform;
@@ -260,19 +260,19 @@ internal sealed class SceneRenderer : IDisposable
         if (_blended.Count == 0) return;
 
         _blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Gfx.DrawRenderBatchActive();
+        Gfx.DepthMask(false);
         foreach (var (_, gpu, world, mat) in _blended)
         {
             Triangles += gpu.TriangleCount;
             bool additive = mat.shader.Blend == ShaderBlend.Additive;
             if (additive) GlowWrites(true);
-            RL.BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            Gfx.BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
             _shader.Draw(gpu, world, additive ? DoubleTint(mat.DrawColor) : mat.DrawColor, mat.shader.Lit);
-            RL.EndBlendMode();
+            Gfx.EndBlendMode();
             if (additive) GlowWrites(false);
         }
-        Rlgl.EnableDepthMask();
+        Gfx.DepthMask(true);
     }
 
     // Additive tints are at half strength by convention (grey 0.5 means "as is").
@@ -294,20 +294,20 @@ internal sealed class SceneRenderer : IDisposable
         _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, this);
         if (_lines.Count == 0 && _effects.Count == 0 && debug.Count == 0) return;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        Gfx.DrawRenderBatchActive();
+        Gfx.BackfaceCulling(false);
         foreach (var lr in _lines) DrawLine(lr);
         for (int i = 0; i < debug.Count; i++)
         {
             var d = debug[i];
-            RL.DrawLine3D(GlSpace.ToGl(d.From), GlSpace.ToGl(d.To), GlSpace.ToRl(d.Color));
+            Gfx.DrawLine3D(GlSpace.ToGl(d.From), GlSpace.ToGl(d.To), GlSpace.ToRl(d.Color));
         }
-        Rlgl.DrawRenderBatchActive();
+        Gfx.DrawRenderBatchActive();
 
         if (_effects.Count > 0)
         {
-            RL.BeginBlendMode(Rl.BlendMode.Additive);
-            Rlgl.DisableDepthMask();
+            Gfx.BeginBlendMode(Rl.BlendMode.Additive);
+            Gfx.DepthMask(false);
             foreach (var fx in _effects)
             {
                 // Markers on the ground (rings) show the place; glows and bursts shine.
@@ -315,11 +315,11 @@ internal sealed class SceneRenderer : IDisposable
                 DrawEffect(fx);
             }
             GlowWrites(false);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-            RL.EndBlendMode();
+            Gfx.DrawRenderBatchActive();
+            Gfx.DepthMask(true);
+            Gfx.EndBlendMode();
         }
-        Rlgl.EnableBackfaceCulling();
+        Gfx.BackfaceCulling(true);
     }
 
     // ------------------------------------------------------------------ lines
@@ -331,7 +331,7 @@ internal sealed class SceneRenderer : IDisposable
         int n = lr.positionCount;
         int segments = lr.loop ? n : n - 1;
         Vector3 eye = GlSpace.ToGl(_camPos);
-        Rlgl.Begin(Rl.DrawMode.Triangles);
+        Gfx.Begin(Rl.DrawMode.Triangles);
         for (int i = 0; i < segments; i++)
         {
             int j = (i + 1) % n;
@@ -347,7 +347,7 @@ internal sealed class SceneRenderer : IDisposable
             Color c0 = Color.Lerp(lr.startColor, lr.endColor, t0) * tint, c1 = Color.Lerp(lr.startColor, lr.endColor, t1) * tint;
             Quad(a - side * w0, a + side * w0, b + side * w1, b - side * w1, c0, c0, c1, c1);
         }
-        Rlgl.End();
+        Gfx.End();
     }
 
     // ------------------------------------------------------------------ particle stand-ins
@@ -436,7 +436,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         float inner = MathF.Max(0f, outer - width);
         Color edge = c.WithAlpha(0f);
-        Rlgl.Begin(Rl.DrawMode.Triangles);
+        Gfx.Begin(Rl.DrawMode.Triangles);
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
@@ -446,7 +446,7 @@ internal sealed class SceneRenderer : IDisposable
             Quad(centre + d0 * inner, centre + d1 * inner, centre + d1 * mid, centre + d0 * mid, edge, edge, c, c);
             Quad(centre + d0 * mid, centre + d1 * mid, centre + d1 * outer, centre + d0 * outer, c, c, edge, edge);
         }
-        Rlgl.End();
+        Gfx.End();
     }
 
     /// <summary>A camera-facing disc, solid in the middle and fading out at the rim.</summary>
@@ -454,7 +454,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (radius <= 0f || c.A <= 0f) return;
         Color rim = c.WithAlpha(0f);
-        Rlgl.Begin(Rl.DrawMode.Triangles);
+        Gfx.Begin(Rl.DrawMode.Triangles);
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
@@ -462,7 +462,7 @@ internal sealed class SceneRenderer : IDisposable
             Vertex(centre + (_camRight * MathF.Cos(a0) + _camUp * MathF.Sin(a0)) * radius, rim);
             Vertex(centre + (_camRight * MathF.Cos(a1) + _camUp * MathF.Sin(a1)) * radius, rim);
         }
-        Rlgl.End();
+        Gfx.End();
     }
 
     private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
@@ -479,8 +479,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         OverlayTriangles.AddVertex();
         var rc = GlSpace.ToRl(c);
-        Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Gfx.Color4ub(rc.R, rc.G, rc.B, rc.A);
+        Gfx.Vertex3f(p.X, p.Y, p.Z);
     }
 
     public void Dispose()

@@ -79,20 +79,20 @@ internal sealed class ShadowPass : IDisposable
         Vector3 eyePos = right * mid.X + up * mid.Y + dir * (min.Z - 1f);
         var eye = new Rl.Camera3D(eyePos, eyePos + dir, up, half.Y * 2f, Rl.CameraProjection.Orthographic);
 
-        Rlgl.DrawRenderBatchActive();
-        RL.BeginTextureMode(_target);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetClipPlanes(0.05f, depth);
-        RL.BeginMode3D(eye);
-        Rlgl.SetMatrixProjection(Rl.Raymath.MatrixOrtho(-half.X, half.X, -half.Y, half.Y, 0.05f, depth));
+        Gfx.DrawRenderBatchActive();
+        Gfx.BeginTextureMode(_target);
+        Gfx.ClearScreenBuffers();
+        Gfx.SetClipPlanes(0.05f, depth);
+        Gfx.BeginMode3D(eye);
+        Gfx.SetMatrixProjection(Rl.Raymath.MatrixOrtho(-half.X, half.X, -half.Y, half.Y, 0.05f, depth));
         Matrix4x4 viewProjection = Rl.Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // Back faces into the map: the lit faces then sit in front of what they are compared with.
-        Rlgl.SetCullFace(0);
-        foreach (var (gpu, world) in _casters) RL.DrawMesh(gpu, _material, GlSpace.ToRaylib(world));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        RL.EndMode3D();
-        RL.EndTextureMode();
+        Gfx.SetCullFace(0);
+        foreach (var (gpu, world) in _casters) Gfx.DrawMesh(gpu, _material, GlSpace.ToRaylib(world));
+        Gfx.DrawRenderBatchActive();
+        Gfx.SetCullFace(1);
+        Gfx.EndMode3D();
+        Gfx.EndTextureMode();
         // About a texel and a half of depth keeps lit faces from shadowing themselves.
         float texel = MathF.Max(half.X, half.Y) * 2f / MapSize;
         return new ShadowMapInfo(light, _target.Depth, viewProjection, Math.Clamp(texel * 1.5f / depth, 0.0002f, 0.01f));
@@ -123,8 +123,9 @@ internal sealed class ShadowPass : IDisposable
             Texture = new Rl.Texture2D { Id = 0, Width = MapSize, Height = MapSize, Mipmaps = 1 },
             Depth = new Rl.Texture2D { Id = depth, Width = MapSize, Height = MapSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR32 },
         };
+        Gfx.DepthTarget(_target, true);
         _material = RL.LoadMaterialDefault();
-        var shader = RL.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        var shader = Gfx.LoadShaderFromMemory(DepthVertex, DepthFragment);
         if (RL.IsShaderValid(shader)) _material.Shader = shader;
         _ready = true;
         return true;
@@ -134,6 +135,7 @@ internal sealed class ShadowPass : IDisposable
     {
         if (!_ready) return;
         // Unloading the frame buffer frees its depth texture too; the material its shader.
+        Gfx.DepthTarget(_target, false);
         Rlgl.UnloadFramebuffer(_target.Id);
         RL.UnloadMaterial(_material);
         _ready = false;

@@ -74,8 +74,8 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
             {
                 // An opaque backdrop over the whole screen is a clear of its colour: the same picture
                 // without a full screen of blended pixels (what is queued under it goes first).
-                Rl.Rlgl.DrawRenderBatchActive();
-                RL.ClearBackground(GlSpace.ToRl(items[backdrop].Color));
+                Gfx.DrawRenderBatchActive();
+                Gfx.ClearBackground(GlSpace.ToRl(items[backdrop].Color));
                 first = backdrop + 1;
             }
             for (int i = first; i < items.Length; i++)
@@ -88,7 +88,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         }
         finally
         {
-            if (_scissorOn) RL.EndScissorMode();
+            if (_scissorOn) Gfx.EndScissorMode();
             _scissorOn = false;
         }
     }
@@ -97,10 +97,10 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
     {
         bool on = !clip.IsEmpty;
         if (on == _scissorOn && (!on || clip == _scissor)) return;
-        if (_scissorOn) RL.EndScissorMode();
+        if (_scissorOn) Gfx.EndScissorMode();
         _scissorOn = on;
         _scissor = clip;
-        if (on) RL.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        if (on) Gfx.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
     }
 
     private void DrawText(in WidgetDrawItem item)
@@ -125,7 +125,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
             if (bold > 0f) fonts.Draw(item.Text, at + new Vector2(bold, 0f), item.FontSize, item.Color);
             return;
         }
-        RL.DrawTextPro(fonts.Font, item.Text, item.Origin, Vector2.Zero, item.Rotation, item.FontSize, FontSet.Spacing(item.FontSize), GlSpace.ToRl(item.Color));
+        Gfx.DrawTextPro(fonts.Font, item.Text, item.Origin, Vector2.Zero, item.Rotation, item.FontSize, FontSet.Spacing(item.FontSize), GlSpace.ToRl(item.Color));
         OverlayTriangles.Add(2L * item.Text.Length);
     }
 
@@ -144,7 +144,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         {
             case SpriteLook.Icon when item.Icon != null && Icons != null && Icons.TryGetCell(item.Icon, out var tex, out var cell):
                 var src = new Rl.Rectangle(cell.X + item.Uv.X * cell.Width, cell.Y + item.Uv.Y * cell.Height, item.Uv.Width * cell.Width, item.Uv.Height * cell.Height);
-                RL.DrawTexturePro(tex, src, dest, Vector2.Zero, item.Rotation, colour);
+                Gfx.DrawTexturePro(tex, src, dest, Vector2.Zero, item.Rotation, colour);
                 OverlayTriangles.Add(2);
                 break;
             case SpriteLook.Icon when item.Icon != null && Icons != null && Icons.IsPending(item.Icon):
@@ -152,7 +152,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 var ground = item.Icon.Picture.Background * item.Color;
                 if (ground.A > 0f)
                 {
-                    RL.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, GlSpace.ToRl(ground));
+                    Gfx.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, GlSpace.ToRl(ground));
                     OverlayTriangles.Add(2);
                 }
                 break;
@@ -161,16 +161,16 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 PanelShape.Draw(dest, item.Corner, colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item));
                 break;
             case SpriteLook.Panel when item.Rotation == 0f:
-                RL.DrawRectangleRec(dest, colour);
+                Gfx.DrawRectangleRec(dest, colour);
                 OverlayTriangles.Add(2);
                 if (item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f)
                 {
-                    RL.DrawRectangleLinesEx(dest, EdgeWidth(item), GlSpace.ToRl(item.Edge));
+                    Gfx.DrawRectangleLinesEx(dest, EdgeWidth(item), GlSpace.ToRl(item.Edge));
                     OverlayTriangles.Add(8);
                 }
                 break;
             default:
-                RL.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, colour);
+                Gfx.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, colour);
                 OverlayTriangles.Add(2);
                 break;
         }

@@ -15,6 +15,8 @@ public sealed class WindowOptions
     public int MaxFrames { get; init; }
     /// <summary>A PNG written after the last frame, when set.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>The last frame's draw stream is written here, when set (to be played back alone).</summary>
+    public string? RecordPath { get; init; }
     public bool QuitOnEscape { get; init; } = true;
     /// <summary>4x multisampling: on, off, or (null) on unless the renderer is a software one, where it about doubles the frame time.</summary>
     public bool? Msaa { get; init; }
@@ -40,12 +42,14 @@ public sealed class WindowHost
 {
     public const int NoDisplayExitCode = 3;
     public const int ScreenshotFailedExitCode = 4;
+    public const int RecordFailedExitCode = 9;
     /// <summary>The smallest window: the interface at four fifths of its reference size.</summary>
     public static readonly int MinWidth = Display.MinimumSize.Width, MinHeight = Display.MinimumSize.Height;
 
     // Raylib's warnings while the window opens, kept to explain a failure in one line.
     private static List<string>? _startupMessages;
     private volatile bool _quit;
+    private static bool _multisampled;
 
     /// <summary>Inside a frame's drawing (a loading frame must not start one then), and the bar a loading frame shows.</summary>
     private bool _drawing;
@@ -62,6 +66,9 @@ public sealed class WindowHost
     public void RequestQuit() => _quit = true;
 
     public int FramesDrawn { get; private set; }
+
+    /// <summary>The process's resident memory just after the last frame (before the window closes).</summary>
+    public ProcessMemory LastFrameMemory { get; private set; }
 
     /// <summary>How long the frames took (without the wait that paces them).</summary>
     public FrameTimes FrameTimes { get; private set; } = new();
@@ -261,6 +268,7 @@ public sealed class WindowHost
             }
         }
         else OpenWindow(options, options.Msaa.Value ? flags | Rl.ConfigFlags.Msaa4xHint : flags);
+        if (software != null) _multisampled = false;
         var messages = _startupMessages;
         _startupMessages = null;
         if (!RL.IsWindowReady())
@@ -285,11 +293,13 @@ public sealed class WindowHost
     {
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady() && (flags & Rl.ConfigFlags.Msaa4xHint) != 0)
+        _multisampled = (flags & Rl.ConfigFlags.Msaa4xHint) != 0;
+        if (!RL.IsWindowReady() && _multisampled)
         {
             // No multisampled visual: try once more without.
             RL.SetConfigFlags(flags & ~Rl.ConfigFlags.Msaa4xHint);
             RL.InitWindow(options.Width, options.Height, options.Title);
+            _multisampled = false;
         }
     }
 
@@ -401,6 +411,8 @@ public sealed class WindowHost
             bool last = closing || _quit || (options.MaxFrames > 0 && frame >= options.MaxFrames);
             long stepped = System.Diagnostics.Stopwatch.GetTimestamp(), drawn = stepped;
 
+            bool record = last && options.RecordPath != null;
+            if (record) Gfx.StartRecording(FrameWidth(), FrameHeight(), _multisampled);
             RL.BeginDrawing();
             _drawing = true;
             try
@@ -425,6 +437,7 @@ public sealed class WindowHost
                 // Keep running (the game state is fine); say so a few times, not every frame.
                 if (++renderErrors <= 3) Log.Write("Error - drawing the frame failed: " + e.GetType().Name + ": " + e.Message);
             }
+            if (record && !SaveRecording(options.RecordPath!)) exitCode = RecordFailedExitCode;
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = ScreenshotFailedExitCode;
             input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             long built = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -446,7 +459,11 @@ public sealed class WindowHost
                 FrameTimes.AddWork(scene.DrawCalls, scene.Triangles + OverlayTriangles.Take(), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
             }
-            if (last) return exitCode;
+            if (last)
+            {
+                LastFrameMemory = ProcessMemory.Now();
+                return exitCode;
+            }
             WaitPolling(input, frameBudget - worked);
         }
     }
@@ -494,6 +511,25 @@ public sealed class WindowHost
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return path.StartsWith("/dev/", StringComparison.Ordinal) && File.Exists(path) && !path.StartsWith("/dev/shm/", StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>Writes the frame's draw stream, whole or not at all.</summary>
+    private static bool SaveRecording(string path)
+    {
+        var stream = Gfx.StopRecording();
+        if (stream == null) return false;
+        try
+        {
+            stream.Save(path);
+            Log.Write("Draw stream: " + Path.GetFullPath(path) + " (" + stream.Steps.Count + " steps, " + stream.Meshes.Count + " meshes, "
+                      + stream.Textures.Count + " textures)");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write("Error - could not write the draw stream " + path + ": " + e.Message);
+            return false;
         }
     }
 

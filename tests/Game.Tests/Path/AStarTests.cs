@@ -308,4 +308,60 @@ public class AStarTests : IDisposable
         Assert.Equal(digest, Convert.ToHexString(hash, 0, 8));
         AssertSearchReset();
     }
+
+    // Many blocked fields, with links cut, holes, units and walls changing between searches: every
+    // path, position list and step count is the one the reference search (the search as it was
+    // before it kept its marks in flat arrays) gives.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_search_matches_the_reference_search_on_random_blocked_fields(bool hex)
+    {
+        var rng = new Random(hex ? 17 : 29);
+        int compared = 0, joined = 0;
+        for (int field = 0; field < 12; field++)
+        {
+            World.Reset();
+            int w = rng.Next(3, 15), l = rng.Next(3, 15);
+            if (hex) MapScene.Hex(w, 2 * l);
+            else MapScene.Square(w, l);
+            var tiles = GridManager.GetAllTiles();
+            PathScene.Scatter(rng.Next(), (float)rng.NextDouble() * 0.4f);
+            for (int i = 0; i < tiles.Count; i++)
+            {
+                double roll = rng.NextDouble();
+                if (roll < 0.06 && tiles[i].walkable) PathScene.Occupy(tiles[i]);
+                else if (roll < 0.09 && tiles[i].neighbours.Count > 0) tiles[i].RemoveNeighbour(tiles[i].neighbours[rng.Next(tiles[i].neighbours.Count)]);
+                else if (roll < 0.1)
+                {
+                    // A hole: its links taken off the lists directly.
+                    foreach (var n in tiles[i].neighbours) n.neighbours.Remove(tiles[i]);
+                    tiles[i].neighbours.Clear();
+                }
+            }
+
+            for (int q = 0; q < 60; q++)
+            {
+                Tile a = tiles[rng.Next(tiles.Count)], b = tiles[rng.Next(tiles.Count)];
+                var expected = ReferenceSearch.Run(a, b, walkable: true);
+                Assert.Equal(expected, AStar.SearchWalkableTile(a, b));
+                Assert.Equal(expected.Skip(1).Select(t => t.pos), AStar.SearchWalkablePos(a, b));
+                Assert.Equal(ReferenceSearch.Run(a, b, walkable: false).Count - 1, AStar.Distance(a, b));
+                compared++;
+                if (expected.Count > 2) joined++;
+
+                // The field changes between searches: units come and go, tiles open and close, links are cut and made again.
+                var t = tiles[rng.Next(tiles.Count)];
+                switch (rng.Next(5))
+                {
+                    case 0: t.unit = t.unit == null ? PathScene.Occupy(t) : null; break;
+                    case 1: t.walkable = !t.walkable; break;
+                    case 2: if (t.neighbours.Count > 0) t.RemoveNeighbour(t.neighbours[0]); break;
+                    case 3: if (t.disconnectedNeighbour.Count > 0) t.AddNeighbour(t.disconnectedNeighbour[0]); break;
+                }
+            }
+        }
+        Assert.True(joined > compared / 4, "most pairs should be joined by a path of a few steps");
+        AssertSearchReset();
+    }
 }

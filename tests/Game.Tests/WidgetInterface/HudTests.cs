@@ -88,6 +88,33 @@ public sealed class HudTests : WidgetBattle
         Assert.Equal(UIWdgHUD.EndTurnText, label.text);
     }
 
+    [Theory]
+    [InlineData(false, "B")] // the hero shown last
+    [InlineData(true, "A")] // it fell: the side's first hero standing
+    public void The_rounds_opening_slides_the_hud_in_with_a_hero_in_the_summary_and_selects_nobody(bool lastFell, string shown)
+    {
+        Load();
+        var hud = Ui.uiHUD!;
+        hud.Show();
+        Ui.RefreshPlayerUnitHUDSummary(U("B"));
+        if (lastFell) U("B").HP = 0;
+        hud.Hide(); // the computer's turn
+        Hexmarch.Game.Battle.Map.GridManager.Deselect();
+        Ui.unitNameLbl!.text = "";
+        Host.Step(40);
+        Assert.False(hud.portraitPosTween!.IsForward);
+
+        GameControlTB.OnNewRound();
+        Assert.True(Host.RunUntil(() => GameControlTB.IsPlayerTurnOpening(), 600));
+        Host.Step();
+
+        Assert.True(hud.portraitPosTween.IsForward);
+        Assert.True(Ui.selectedHeroSummaryObj!.ActiveSelf);
+        Assert.Equal(shown, Ui.unitNameLbl.text);
+        Assert.Null(UnitControl.selectedUnit); // the turn is not handed out before the opening ends
+        Assert.True(GameControlTB.IsPlayerTurnOpening());
+    }
+
     [Fact]
     public void Ability_target_mode_swaps_end_turn_for_cancel_and_back()
     {

@@ -4,10 +4,10 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game.Battle.Map;
 
 /// <summary>
-/// A* search and step distance over the tiles' neighbour links. Stateless: every mark and score of a
-/// search lives on the tiles (<see cref="Tile.parent"/>, <see cref="Tile.listState"/>, the scores) and
-/// is reset when the search ends. Searches must not be nested: each assumes every tile starts
-/// unassigned with no parent.
+/// A* search and step distance over the tiles' neighbour links. Stateless between searches: a
+/// search keeps its marks and scores in flat slot arrays (one slot per tile, stamped per search,
+/// so nothing needs clearing afterwards) and leaves every tile's own <see cref="Tile.parent"/> and
+/// <see cref="Tile.listState"/> untouched. Searches must not be nested.
 /// <para>
 /// Every step costs 1 and the estimate is the straight-line distance between tile centres in tile
 /// sizes. Neighbours sit one tile size apart, so the estimate never exceeds the remaining steps and
@@ -15,35 +15,80 @@ namespace Hexmarch.Game.Battle.Map;
 /// </para>
 /// <para>
 /// Among open tiles of equal total score the one opened first is expanded first. The open tiles are
-/// kept in a binary heap of (score, opening order) keys; a tile whose score drops is queued again
-/// and its older key is skipped when it comes up.
+/// kept in a binary heap of (score, opening order) keys packed into one integer; a tile whose score
+/// drops is queued again and its older key is skipped when it comes up.
 /// </para>
 /// </summary>
 public static class AStar
 {
-    private struct OpenKey
+    /// <summary>One tile's marks in the running search; valid only while <see cref="mark"/> carries its stamp.</summary>
+    private struct Node
     {
+        /// <summary>Stamp + <see cref="Open"/>, <see cref="Closed"/> or <see cref="Blocked"/>; anything else is untouched.</summary>
+        public int mark;
+        public int g;
         public float f;
-        /// <summary>When the tile was opened: its place in <see cref="OpenList"/>.</summary>
+        public float h;
+        public int parent;
         public int order;
     }
 
-    // Scratch of the one search that runs at a time, kept to avoid allocating per search.
-    // OpenList holds every tile the search opened, in opening order (closed ones stay in it).
-    private static readonly List<Tile> OpenList = new();
-    private static readonly List<Tile> ClosedList = new();
-    private static OpenKey[] _heap = new OpenKey[256];
+    /// <summary>Where a slot's links sit in <see cref="_links"/>, and what they were copied from.</summary>
+    private struct LinkRun
+    {
+        public int start, used, capacity;
+        /// <summary>Count of the tile's list and <see cref="Tile.LinkEdits"/> when copied; -1 when never copied.</summary>
+        public int listCount, edits;
+    }
+
+    private const int Open = 0, Closed = 1, Blocked = 2, StampStep = 4;
+    private const int MaxSlots = 1 << 18;
+
+    // Slot of every tile the searches have met; a tile knows its slot (Tile.searchSlot) and the slot
+    // its tile, so a stale number from an earlier grid is told apart at once.
+    private static Tile[] _slotTile = new Tile[1024];
+    private static Node[] _nodes = new Node[1024];
+    private static int _slotCount;
+    // Each slot's links as slots, copied from the tile's list and copied again once that list changes.
+    private static LinkRun[] _runs = new LinkRun[1024];
+    private static List<Tile>?[] _runList = new List<Tile>?[1024];
+    private static int[] _links = new int[4096];
+    private static int _linksUsed;
+    private static int _searchStamp;
+    // Slots in opening order, and the heap of (score bits << 32 | opening order) keys.
+    private static int[] _opened = new int[256];
+    private static int _openedCount;
+    private static long[] _heap = new long[256];
     private static int _heapCount;
+
+    /// <summary>Lets go of every tile the searches have met (called when a grid goes).</summary>
+    public static void ForgetTiles()
+    {
+        Array.Clear(_slotTile, 0, _slotCount);
+        Array.Clear(_runList, 0, _slotCount);
+        _slotCount = 0;
+        _linksUsed = 0;
+    }
 
     /// <summary>The path from <paramref name="originTile"/> to <paramref name="destTile"/>, both included, through walkable tiles without a unit (the destination may hold one). Empty when there is none.</summary>
     public static List<Tile> SearchWalkableTile(Tile? originTile, Tile? destTile)
     {
-        var last = Run(originTile, destTile, walkable: true);
-        var path = new List<Tile>(ChainLength(last));
-        for (var t = last; t != null; t = t.parent) path.Add(t);
-        path.Reverse();
-        Finish(destTile);
+        int last = Run(originTile, destTile, walkable: true);
+        int n = ChainLength(last);
+        var path = new List<Tile>(n);
+        if (n > 0)
+        {
+            var span = FillFromEnd(path, n);
+            int k = n - 1;
+            for (int s = last; s >= 0; s = _nodes[s].parent) span[k--] = _slotTile[s];
+        }
         return path;
+    }
+
+    private static Span<Tile> FillFromEnd(List<Tile> list, int n)
+    {
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, n);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
     }
 
     /// <summary>The same search as <see cref="SearchWalkableTile"/>; called when the destination holds a unit.</summary>
@@ -52,17 +97,17 @@ public static class AStar
     /// <summary>The centres of the walkable path's tiles in path order, the origin left out. Empty when there is no path.</summary>
     public static List<Vector3> SearchWalkablePos(Tile? originTile, Tile? destTile)
     {
-        var last = Run(originTile, destTile, walkable: true);
+        int last = Run(originTile, destTile, walkable: true);
         int n = ChainLength(last);
         var result = new List<Vector3>(n > 0 ? n - 1 : 0);
         if (n > 1)
         {
             // Filled from the destination back; the origin (end of the chain) is left out.
-            for (int i = 0; i < n - 1; i++) result.Add(default);
+            System.Runtime.InteropServices.CollectionsMarshal.SetCount(result, n - 1);
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(result);
             int k = n - 2;
-            for (var t = last; t != null && k >= 0; t = t.parent, k--) result[k] = t.pos;
+            for (int s = last; k >= 0; s = _nodes[s].parent, k--) span[k] = _slotTile[s].pos;
         }
-        Finish(destTile);
         return result;
     }
 
@@ -77,10 +122,7 @@ public static class AStar
             Log.Write("Error - source or target tile are null!");
             return 0;
         }
-        var last = Run(srcTile, targetTile, walkable: false);
-        int steps = ChainLength(last) - 1;
-        Finish(targetTile);
-        return steps;
+        return ChainLength(Run(srcTile, targetTile, walkable: false)) - 1;
     }
 
     private static readonly Queue<Tile> Frontier = new();
@@ -184,126 +226,211 @@ public static class AStar
     }
 
     /// <summary>
-    /// Runs one search; answers the goal when reached (its parent chain is the path), else none.
+    /// Runs one search; answers the goal's slot when reached (its parent chain is the path), else -1.
     /// The walkable search enters only walkable tiles without a unit, and the goal.
     /// </summary>
-    private static Tile? Run(Tile? origin, Tile? goal, bool walkable)
+    private static int Run(Tile? origin, Tile? goal, bool walkable)
     {
-        OpenList.Clear();
-        ClosedList.Clear();
+        _openedCount = 0;
         _heapCount = 0;
         if (origin == null || goal == null)
         {
             Log.Write("Error - origin or destination tile are null!");
-            return null;
+            return -1;
         }
 
-        origin.scoreG = 0f;
-        origin.parent = null;
-        Tile? current = origin;
-        while (current != goal)
+        // Tiles of fields that went without a grid manager: let go of them once there are very many.
+        if (_slotCount > MaxSlots) ForgetTiles();
+        int stamp = NextSearchStamp();
+        int o = SlotOf(origin), goalSlot = SlotOf(goal);
+        var nodes = _nodes;
+        nodes[o].mark = stamp + Closed;
+        nodes[o].g = 0;
+        nodes[o].parent = -1;
+        if (o == goalSlot) return o;
+
+        float size = GridManager.GetTileSize();
+        float perStep = size > 0f && float.IsFinite(size) ? 1f / size : 1f;
+        Vector3 goalPos = goal.pos;
+        int cur = o;
+        while (true)
         {
-            ClosedList.Add(current);
-            current.listState = _ListState.Close;
-            if (walkable) current.ProcessWalkableNeighbour(goal);
-            else current.ProcessAllNeighbours(goal);
+            // The copy is good while no link was edited through the tile's methods and the list
+            // kept its count (edits made on the list itself change it).
+            var copied = _runList[cur];
+            if (copied == null || _runs[cur].edits != Tile.LinkEdits || copied.Count != _runs[cur].listCount) CopyLinks(cur, _slotTile[cur].neighbours);
+            nodes = _nodes;
+            var links = _links;
+            int nextG = nodes[cur].g + 1;
+            for (int k = _runs[cur].start, end = k + _runs[cur].used; k < end; k++)
+            {
+                int s = links[k];
+                ref var n = ref nodes[s];
+                int state = n.mark - stamp;
+                if ((uint)state >= StampStep)
+                {
+                    // First met in this search.
+                    var nt = _slotTile[s];
+                    if (walkable && s != goalSlot && !Tile.IsFreeToEnter(nt))
+                    {
+                        n.mark = stamp + Blocked;
+                        continue;
+                    }
+                    n.mark = stamp + Open;
+                    n.g = nextG;
+                    n.h = Vector3.Distance(nt.pos, goalPos) * perStep;
+                    n.f = nextG + n.h;
+                    n.parent = cur;
+                    n.order = _openedCount;
+                    if (_openedCount == _opened.Length) Array.Resize(ref _opened, _opened.Length * 2);
+                    _opened[_openedCount++] = s;
+                    Queue(n.f, n.order);
+                }
+                else if (state == Open && nextG < n.g)
+                {
+                    n.parent = cur;
+                    n.g = nextG;
+                    n.f = nextG + n.h;
+                    Queue(n.f, n.order);
+                }
+            }
 
-            current = PopBest();
-            if (current == null) return null;
+            cur = PopBest(stamp);
+            if (cur < 0) return -1;
+            if (cur == goalSlot) return cur;
+            _nodes[cur].mark = stamp + Closed;
         }
-        return current;
     }
 
-    /// <summary>Clears the marks of the search and lets go of its tiles.</summary>
-    private static void Finish(Tile? goal)
+    /// <summary>Copies the tile's links into its run of slots (missing entries left out), in list order.</summary>
+    private static void CopyLinks(int slot, List<Tile> list)
     {
-        ResetGraph(goal, OpenList, ClosedList);
-        OpenList.Clear();
-        ClosedList.Clear();
-        _heapCount = 0;
+        // Slots of the neighbours first: giving them may grow the slot arrays.
+        int count = list.Count;
+        if (_scratch.Length < count) _scratch = new int[Math.Max(count, 2 * _scratch.Length)];
+        int used = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var t = list[i];
+            if (t != null) _scratch[used++] = SlotOf(t);
+        }
+        ref var run = ref _runs[slot];
+        if (used > run.capacity)
+        {
+            int capacity = Math.Max(used, 6);
+            if (_linksUsed + capacity > _links.Length) Array.Resize(ref _links, Math.Max(_links.Length * 2, _linksUsed + capacity));
+            run.start = _linksUsed;
+            run.capacity = capacity;
+            _linksUsed += capacity;
+        }
+        Array.Copy(_scratch, 0, _links, run.start, used);
+        run.used = used;
+        run.listCount = count;
+        run.edits = Tile.LinkEdits;
+        _runList[slot] = list;
     }
 
-    private static int ChainLength(Tile? last)
+    private static int[] _scratch = new int[16];
+
+    /// <summary>The tile's slot, given one the first time a search meets it.</summary>
+    private static int SlotOf(Tile t)
+    {
+        int s = t.searchSlot;
+        if ((uint)s < (uint)_slotCount && ReferenceEquals(_slotTile[s], t)) return s;
+        if (_slotCount == _slotTile.Length)
+        {
+            Array.Resize(ref _slotTile, _slotTile.Length * 2);
+            Array.Resize(ref _nodes, _nodes.Length * 2);
+            Array.Resize(ref _runs, _runs.Length * 2);
+            Array.Resize(ref _runList, _runList.Length * 2);
+        }
+        s = _slotCount++;
+        _slotTile[s] = t;
+        _nodes[s].mark = 0;
+        _runs[s] = new LinkRun { listCount = -1 };
+        _runList[s] = null;
+        t.searchSlot = s;
+        return s;
+    }
+
+    /// <summary>A stamp no slot carries yet; once in a long while every slot's mark starts over.</summary>
+    private static int NextSearchStamp()
+    {
+        _searchStamp += StampStep;
+        if (_searchStamp > int.MaxValue - 2 * StampStep)
+        {
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].mark = 0;
+            _searchStamp = StampStep;
+        }
+        return _searchStamp;
+    }
+
+    private static int ChainLength(int last)
     {
         int n = 0;
-        for (var t = last; t != null; t = t.parent) n++;
+        for (int s = last; s >= 0; s = _nodes[s].parent) n++;
         return n;
     }
 
     // ---------------------------------------------------------------- open list
 
-    /// <summary>Marks a scored tile open and queues it.</summary>
-    internal static void Open(Tile t)
-    {
-        t.listState = _ListState.Open;
-        t.openOrder = OpenList.Count;
-        OpenList.Add(t);
-        Queue(t.scoreF, t.openOrder);
-    }
-
-    /// <summary>Queues an open tile again after its score dropped.</summary>
-    internal static void Requeue(Tile t)
-    {
-        // Only tiles of the running search (a stray call outside one is ignored).
-        int i = t.openOrder;
-        if (i >= 0 && i < OpenList.Count && OpenList[i] == t) Queue(t.scoreF, i);
-    }
-
     private static void Queue(float f, int order)
     {
+        // Scores are never negative, so their bits order as the numbers do; ties go to the earlier order.
+        if (float.IsNaN(f)) return;
+        long key = ((long)BitConverter.SingleToInt32Bits(f) << 32) | (uint)order;
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
         var heap = _heap;
-        var key = new OpenKey { f = f, order = order };
         int i = _heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (!Before(key, heap[p])) break;
+            if (heap[p] <= key) break;
             heap[i] = heap[p];
             i = p;
         }
         heap[i] = key;
     }
 
-    /// <summary>Removes and answers the open tile with the smallest total score; ties go to the one opened first.</summary>
-    private static Tile? PopBest()
+    /// <summary>Removes and answers the open slot with the smallest total score; ties go to the one opened first. -1 when none is left.</summary>
+    private static int PopBest(int stamp)
     {
         var heap = _heap;
+        var nodes = _nodes;
         while (_heapCount > 0)
         {
-            var top = heap[0];
+            long top = heap[0];
             int n = --_heapCount;
             if (n > 0)
             {
                 // Sift the last key down from the root.
-                var key = heap[n];
+                long key = heap[n];
                 int i = 0;
                 while (true)
                 {
                     int c = 2 * i + 1;
                     if (c >= n) break;
-                    if (c + 1 < n && Before(heap[c + 1], heap[c])) c++;
-                    if (!Before(heap[c], key)) break;
+                    if (c + 1 < n && heap[c + 1] < heap[c]) c++;
+                    if (heap[c] >= key) break;
                     heap[i] = heap[c];
                     i = c;
                 }
                 heap[i] = key;
             }
-            var t = OpenList[top.order];
+            int s = _opened[(int)(uint)top];
             // A key left behind by a score that dropped, or by a tile already expanded: skip it.
-            if (t.listState == _ListState.Open && t.scoreF == top.f) return t;
+            if (nodes[s].mark == stamp + Open && BitConverter.SingleToInt32Bits(nodes[s].f) == (int)(top >> 32)) return s;
         }
-        return null;
+        return -1;
     }
-
-    private static bool Before(in OpenKey a, in OpenKey b) => a.f < b.f || (a.f == b.f && a.order < b.order);
 }
 
-// Tile side of the path search: scoring a tile's neighbours towards a goal and opening them.
+// Tile side of the path search: its slot in the search arrays, and scoring a tile's neighbours
+// towards a goal on the tiles' own fields (the search itself keeps its scores in the slots).
 public partial class Tile
 {
-    /// <summary>When the running search opened this tile.</summary>
-    internal int openOrder = -1;
+    /// <summary>The tile's slot in the search arrays; checked against the slot's tile before use.</summary>
+    internal int searchSlot = -1;
 
     /// <summary>Marks of the latest breadth-first sweep: reached, a target of it, and its steps.</summary>
     internal int sweepSeen, sweepTarget, sweepSteps;
@@ -312,9 +439,10 @@ public partial class Tile
     internal static bool IsFreeToEnter(Tile t) => t.walkable && !t.unit.IsAlive();
 
     /// <summary>
-    /// Scores the neighbours of this tile for the walkable search towards <paramref name="tile"/>:
-    /// walkable neighbours without a unit, and the goal itself even when occupied or unwalkable.
-    /// New ones are opened; open ones take this tile as parent when that is shorter.
+    /// Scores the neighbours of this tile towards <paramref name="tile"/> on their own fields, as one
+    /// step of the walkable search: walkable neighbours without a unit, and the goal itself even when
+    /// occupied or unwalkable. New ones are marked open; open ones take this tile as parent when that
+    /// is shorter.
     /// </summary>
     public void ProcessWalkableNeighbour(Tile tile)
     {
@@ -358,7 +486,7 @@ public partial class Tile
             n.scoreH = Vector3.Distance(n.pos, goal.pos) * perStep;
             n.UpdateScoreF();
             n.parent = this;
-            AStar.Open(n);
+            n.listState = _ListState.Open;
         }
         else if (n.listState == _ListState.Open)
         {
@@ -368,7 +496,6 @@ public partial class Tile
                 n.parent = this;
                 n.scoreG = tempScoreG;
                 n.UpdateScoreF();
-                AStar.Requeue(n);
             }
         }
     }

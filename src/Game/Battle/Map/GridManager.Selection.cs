@@ -23,6 +23,13 @@ public partial class GridManager
     /// <summary>Selects the player's unit on the tile; in ability target-tile mode the tile answers the ability instead.</summary>
     public static void Select(Tile ht)
     {
+        // Once the battle is won or lost nobody acts: the field can be looked at, not played.
+        if (GameControlTB.IsBattleDecided())
+        {
+            Deselect();
+            return;
+        }
+
         if (targetTileSelectMode)
         {
             SelectTargetTile(ht);
@@ -98,6 +105,8 @@ public partial class GridManager
 
     protected override void LateUpdate()
     {
+        // The blow that decides the battle finishes first; then the hero it left selected lets go.
+        if (selectedTile != null && GameControlTB.IsBattleDecided() && !GameControlTB.IsActionInProgress()) Deselect();
         var u = actingUnit;
         if (u == null || !indicatorSelect.IsAlive()) return;
         if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer())

@@ -149,6 +149,8 @@ public partial class GridManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        // The path search's slots would keep the old field's tiles alive.
+        AStar.ForgetTiles();
     }
 
     protected override void Start()

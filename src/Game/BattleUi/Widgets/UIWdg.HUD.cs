@@ -72,6 +72,26 @@ public partial class UIWdg
         if (unitMoraleStateObj.IsAlive()) unitMoraleStateObj!.SetActive(thisUnit.MoraleState.Length > 0);
     }
 
+    /// <summary>
+    /// While the turn's opening announces the round nobody is selected yet: the panel shows the hero it
+    /// showed last, or the side's first hero standing, so it is not empty. No input is let through.
+    /// </summary>
+    public void ShowOpeningSummary()
+    {
+        var hero = OpeningHero(selectedPlayerUnit, GameControlTB.GetCurrentPlayerFactionID());
+        if (hero == null) return;
+        RefreshPlayerUnitHUDSummary(hero);
+        Utility.SetActive(selectedHeroSummaryObj, true);
+    }
+
+    /// <summary>The hero the opening shows: the last one shown while it still stands for the side, else the side's first standing.</summary>
+    public static UnitTB? OpeningHero(UnitTB? last, int factionID)
+    {
+        static bool Standing(UnitTB? u, int f) => u.IsAlive() && u!.HP > 0 && u.occupiedTile != null && u.factionID == f;
+        if (Standing(last, factionID)) return last;
+        return UnitControl.GetAllUnitsOfFaction(factionID).FirstOrDefault(u => Standing(u, factionID));
+    }
+
     public void RefreshPlayerUnitHUDSummaryAuto()
     {
         var sel = UnitControl.selectedUnit;

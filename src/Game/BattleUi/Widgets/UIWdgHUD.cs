@@ -92,11 +92,20 @@ public class UIWdgHUD : Component
         if (!obj.IsAlive()) return;
         bool ready = !GameControlTB.IsPlayerTurnOpening();
         if (_endTurnReadyShown == ready) return;
+        // The opening slides the panels in at once, with a hero in the summary, instead of after it.
+        if (!ready) OpenPlayerTurn(ui!);
         _endTurnReadyShown = ready;
         var label = obj!.GetComponentInChildren<WdgLabel>(true);
         if (label != null) label.text = ready ? EndTurnText : EndTurnWaitText;
         var face = obj.GetComponent<Widget>();
         if (face != null) face.alpha = ready ? 1f : 0.6f;
+    }
+
+    private void OpenPlayerTurn(UIWdg ui)
+    {
+        if (GameControlTB.battleEnded || ui.isShopScreen) return;
+        foreach (var t in ShowTweens()) t?.PlayForward();
+        ui.ShowOpeningSummary();
     }
 
     private void OnNextTurn()

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Hexmarch.WindowBench;
+
+/// <summary>
+/// The game against its own picture: for each scene and window size the game records one steady
+/// frame's draw stream, then the game and the stream played back alone run turn about, round after
+/// round. Printed: the medians of their frame times and the ratio, and their resident memory at the
+/// last frame (and its peak).
+/// </summary>
+public static partial class ReplayTable
+{
+    [GeneratedRegex(@"Memory at the last frame: resident ([0-9.]+) MiB, peak ([0-9.]+) MiB")]
+    private static partial Regex MemoryLine();
+
+    [GeneratedRegex(@"Frame time, last [0-9]+ frames: median ([0-9.]+) ms")]
+    private static partial Regex LatestLine();
+
+    private readonly record struct Sample(double Median, double Draws, double Triangles, double Resident, double Peak);
+
+    public static readonly (int Width, int Height)[] DefaultSizes = [(1280, 720), (1920, 1080)];
+
+    public static int Run(string game, string self, (string Name, string Arguments)[] scenes, (int Width, int Height)[] sizes,
+        int frames, int runs, string? cpus)
+    {
+        string work = Path.Combine(Path.GetTempPath(), "hexmarch-replaybench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(work);
+        var rows = new List<(string Scene, (int W, int H) Size, List<Sample> Game, List<Sample> Replay)>();
+        try
+        {
+            foreach (var size in sizes)
+            {
+                foreach (var (name, arguments) in scenes)
+                {
+                    string sizeArg = " --size " + size.Width + "x" + size.Height;
+                    string stream = Path.Combine(work, "frame.hxds");
+                    string gameArgs = arguments + " --seed 1 --frames " + frames + sizeArg;
+                    // The recording run is not timed: reading textures back costs its last frame.
+                    Launch(cpus, game, gameArgs + " --record-frame \"" + stream + "\" --data-dir \"" + Fresh(work) + "\"");
+                    var g = new List<Sample>();
+                    var p = new List<Sample>();
+                    for (int r = 0; r < runs; r++)
+                    {
+                        // Turn about, so that a busy spell of the machine falls on both.
+                        g.Add(Parse(Launch(cpus, game, gameArgs + " --data-dir \"" + Fresh(work) + "\"")));
+                        p.Add(Parse(Launch(cpus, self, "--play \"" + stream + "\" --frames " + frames)));
+                    }
+                    rows.Add((name, size, g, p));
+                    Console.Error.WriteLine(name + " at " + size.Width + "x" + size.Height + ": " + Median(g, x => x.Median).ToString("F1", CultureInfo.InvariantCulture)
+                                            + " ms against " + Median(p, x => x.Median).ToString("F1", CultureInfo.InvariantCulture) + " ms");
+                }
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(work, recursive: true); }
+            catch (IOException) { }
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "Game against its replay: medians of {0} alternating rounds of {1} frames (each the median of its latest half){2}, game {3}", runs, frames,
+            cpus != null ? ", both pinned to CPUs " + cpus : "", game));
+        Console.WriteLine("| scene | size | game frame | replay frame | ratio | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var (scene, size, g, p) in rows)
+        {
+            double gm = Median(g, x => x.Median), pm = Median(p, x => x.Median);
+            double gr = Median(g, x => x.Resident), pr = Median(p, x => x.Resident);
+            Console.WriteLine(string.Format(inv, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
+                scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
+                Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
+                gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr)));
+        }
+        return 0;
+    }
+
+    /// <summary>A new, empty data folder: every game run starts with default settings.</summary>
+    private static string Fresh(string work)
+    {
+        string data = Path.Combine(work, "data");
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        Directory.CreateDirectory(data);
+        return data;
+    }
+
+    private static string Launch(string? cpus, string dll, string arguments)
+    {
+        var info = cpus == null
+            ? new ProcessStartInfo("dotnet", "\"" + dll + "\" " + arguments)
+            : new ProcessStartInfo("taskset", "-c " + cpus + " dotnet \"" + dll + "\" " + arguments);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        if (cpus != null) info.Environment["LP_NUM_THREADS"] = CpuCount(cpus).ToString(CultureInfo.InvariantCulture);
+        using var p = Process.Start(info)!;
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException(Path.GetFileName(dll) + " " + arguments + " failed (exit code " + p.ExitCode + "): " + output + errors);
+        return output;
+    }
+
+    /// <summary>How many CPUs a taskset list such as "4-7" or "0,2,4" names.</summary>
+    public static int CpuCount(string cpus)
+    {
+        int n = 0;
+        foreach (var part in cpus.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var ends = part.Split('-');
+            n += ends.Length == 2 && int.TryParse(ends[0], out int a) && int.TryParse(ends[1], out int b) && b >= a ? b - a + 1 : 1;
+        }
+        return Math.Max(1, n);
+    }
+
+    private static Sample Parse(string output)
+    {
+        var run = Program.ParseRun(output);
+        var memory = MemoryLine().Match(output);
+        double Group(int g) => memory.Success ? double.Parse(memory.Groups[g].Value, CultureInfo.InvariantCulture) : double.NaN;
+        // The frames of the state the recorded frame shows: the latest half, when the build says.
+        var latest = LatestLine().Match(output);
+        double median = latest.Success ? double.Parse(latest.Groups[1].Value, CultureInfo.InvariantCulture) : run.Median;
+        return new Sample(median, run.Draws, run.Triangles, Group(1), Group(2));
+    }
+
+    private static double Median(List<Sample> samples, Func<Sample, double> pick)
+    {
+        var v = samples.Select(pick).Where(x => !double.IsNaN(x)).Order().ToArray();
+        return v.Length == 0 ? double.NaN : v[v.Length / 2];
+    }
+
+    /// <summary>"1280x720,1920x1080" as sizes; null when one does not read.</summary>
+    public static (int Width, int Height)[]? ParseSizes(string text)
+    {
+        var sizes = new List<(int, int)>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var wh = part.Split('x');
+            if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+            sizes.Add((w, h));
+        }
+        return sizes.Count > 0 ? sizes.ToArray() : null;
+    }
+}
