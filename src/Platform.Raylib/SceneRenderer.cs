@@ -139,13 +139,13 @@ internal sealed class SceneRenderer : IDisposable
     private static void MarkCovered(IReadOnlyList<GuiRect> covered)
     {
         if (covered.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(Rl.DrawMode.Triangles);
+        Gfx.DrawRenderBatchActive();
+        Gfx.ColorMask(false, false, false, false);
+        Gfx.DepthTest(true);
+        Gfx.DepthMask(true);
+        Gfx.BackfaceCulling(false);
+        Gfx.SetTexture(Rlgl.GetTextureIdDefault());
+        Gfx.Begin(Rl.DrawMode.Triangles);
         // The screen's projection maps z from 0 (near) to -1 (far): just short of the near plane.
         const float z = -0.0001f;
         for (int i = 0; i < covered.Count; i++)
@@ -153,18 +153,18 @@ internal sealed class SceneRenderer : IDisposable
             var r = covered[i];
             float x0 = r.X, y0 = r.Y, x1 = r.XMax, y1 = r.YMax;
             // Counter-clockwise on screen (y down), as Raylib's shapes wind.
-            Rlgl.Vertex3f(x0, y0, z);
-            Rlgl.Vertex3f(x0, y1, z);
-            Rlgl.Vertex3f(x1, y1, z);
-            Rlgl.Vertex3f(x0, y0, z);
-            Rlgl.Vertex3f(x1, y1, z);
-            Rlgl.Vertex3f(x1, y0, z);
+            Gfx.Vertex3f(x0, y0, z);
+            Gfx.Vertex3f(x0, y1, z);
+            Gfx.Vertex3f(x1, y1, z);
+            Gfx.Vertex3f(x0, y0, z);
+            Gfx.Vertex3f(x1, y1, z);
+            Gfx.Vertex3f(x1, y0, z);
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.ColorMask(true, true, true, true);
+        Gfx.End();
+        Gfx.DrawRenderBatchActive();
+        Gfx.BackfaceCulling(true);
+        Gfx.DepthTest(false);
+        Gfx.ColorMask(true, true, true, true);
     }
 
     private void Begin(Camera cam)
