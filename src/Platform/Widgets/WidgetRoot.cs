@@ -219,6 +219,7 @@ public sealed partial class WidgetRoot : Component
             w.Greyed = greyed;
             w.LayoutFrame = Time.FrameCount;
             w.ScreenBounds = Bounds(w, m);
+            if (w.childReach >= 0f && !Overlaps(Bounds(w, m, w.childReach), clip)) return;
             depth = w.depth;
             if (w.DrawnAlpha > 0f && Overlaps(w.ScreenBounds, clip))
             {
@@ -243,9 +244,13 @@ public sealed partial class WidgetRoot : Component
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, clip, depth, greyed);
     }
 
-    private static GuiRect Bounds(Widget w, Matrix3x2 m)
+    private static GuiRect Bounds(Widget w, Matrix3x2 m, float grow = 0f)
     {
         var (x, y, width, height) = w.LocalRect;
+        x -= grow;
+        y -= grow;
+        width += 2f * grow;
+        height += 2f * grow;
         var a = Vector2.Transform(new Vector2(x, y), m);
         var b = Vector2.Transform(new Vector2(x + width, y), m);
         var c = Vector2.Transform(new Vector2(x, y + height), m);
