@@ -313,6 +313,7 @@ public static class Program
             Log.Write(times);
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
+            Console.WriteLine(host.FrameTimes.LatestSummary());
             Console.WriteLine(host.FrameTimes.PhaseSummary());
             Console.WriteLine(host.FrameTimes.WorkSummary());
             Console.WriteLine(host.LastFrameMemory);

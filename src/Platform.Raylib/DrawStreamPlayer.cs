@@ -55,6 +55,7 @@ public static unsafe class DrawStreamPlayer
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 RL.BeginDrawing();
                 player.Play();
+                long played = Stopwatch.GetTimestamp();
                 if (frame == frames && screenshot != null)
                 {
                     // Only to look at: the picture of the last frame, as the game's --screenshot takes it.
@@ -66,6 +67,8 @@ public static unsafe class DrawStreamPlayer
                 RL.EndDrawing();
                 if (frame == 1) StartupTimes.Mark("first frame");
                 double worked = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                // Laid out as the game's phases: the steps stand where the game draws its scene.
+                times.AddPhases(0, (played - start) * 1000.0 / Stopwatch.Frequency, 0, Stopwatch.GetElapsedTime(played).TotalMilliseconds);
                 times.AddWork(player.MeshDraws, player.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocated);
                 times.Add(worked * 1000.0);
                 if (frame == frames) memory = ProcessMemory.Now();
@@ -73,6 +76,8 @@ public static unsafe class DrawStreamPlayer
             }
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times.Summary());
+            Console.WriteLine(times.LatestSummary());
+            Console.WriteLine(times.PhaseSummary());
             Console.WriteLine(times.WorkSummary());
             Console.WriteLine(memory);
             return 0;
