@@ -207,7 +207,7 @@ public static unsafe class DrawStreamPlayer
             // Only the steps are kept: the copies of the meshes and pictures now live on the GPU side.
             s.Meshes.Clear();
             s.Textures.Clear();
-            GC.Collect();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
 
         private static Rl.RenderTexture2D DepthTarget(int width, int height)
