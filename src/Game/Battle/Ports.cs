@@ -102,6 +102,8 @@ public interface IBattleCamera
     /// <summary>Glides to a point (projectiles, damage, delayed abilities) in the player's turn.</summary>
     void LerpToTargetPoint(Transform? point);
     void StopLerping();
+    /// <summary>Shows an attacker and its target in the free part of the screen, moving the view as little as it can.</summary>
+    void FrameAction(UnitTB? actor, UnitTB? target) { }
     /// <summary>Stops following the glide's target after reaching it.</summary>
     void DisableLerpLock();
 }

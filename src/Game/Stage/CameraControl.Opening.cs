@@ -30,6 +30,15 @@ public partial class CameraControl
     [NotCopied] private Vector3 _easeFrom;
     [NotCopied] private float _easeSeconds, _easeElapsed;
 
+    /// <summary>
+    /// Where the glide's pivot stands from its target (on the ground): the glide goes to the nearest view
+    /// that shows the target in the free area, not necessarily centred on it. Zero for a point's glide.
+    /// </summary>
+    [NotCopied] public Vector3 glideOffset;
+
+    /// <summary>Share of the free area kept as a margin round a unit that a glide brings into it.</summary>
+    public const float GlideMargin = 0.12f;
+
     private void FrameAtBattleStart() => FrameBattle();
 
     /// <summary>The feet and heads of every living unit the player can see.</summary>
@@ -135,6 +144,101 @@ public partial class CameraControl
         return x >= v.Left && x <= v.Right && y >= v.Top && y <= v.Bottom;
     }
 
+    /// <summary>The feet and head of a unit.</summary>
+    public static void AddFigurePoints(List<Vector3> points, UnitTB unit)
+    {
+        var p = unit.Transform.Position;
+        points.Add(p);
+        points.Add(p + new Vector3(0f, FigureTop, 0f));
+    }
+
+    /// <summary>
+    /// The pivot nearest to the present one from which every point stands in <see cref="ClearView"/>,
+    /// at the present zoom, tilt and turn and inside the position box. Points already in the free area
+    /// keep the view where it is; points outside are brought in past a margin; points wider than the
+    /// free area are centred in it.
+    /// </summary>
+    public Vector3 NearestFramingPivot(IReadOnlyList<Vector3> points)
+    {
+        var pivot = Transform.Position;
+        if (points.Count == 0 || !mainCam.IsAlive()) return pivot;
+        var cam = mainCam!;
+        camT ??= cam.Transform;
+        float aspect = cam.Aspect;
+        float tan = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 170f) * 0.5f * MathX.Deg2Rad);
+        var rot = Transform.Rotation;
+        var camRot = rot * camT.LocalRotation;
+        var local = camT.LocalPosition;
+        float groundY = 0f;
+        foreach (var p in points) groundY += p.Y;
+        groundY /= points.Count;
+        var view = ClearView;
+        float mx = (view.Right - view.Left) * GlideMargin, my = (view.Bottom - view.Top) * GlideMargin;
+        var inner = (Left: view.Left + mx, Top: view.Top + my, Right: view.Right - mx, Bottom: view.Bottom - my);
+
+        for (int pass = 0; pass < 8; pass++)
+        {
+            var eye = pivot + Vector3.Transform(local, rot);
+            if (!Bounds(points, eye, camRot, tan, aspect, out var lo, out var hi)) break;
+            if (pass == 0 && lo.X >= view.Left && hi.X <= view.Right && lo.Y >= view.Top && hi.Y <= view.Bottom) break;
+            var shift = new Vector2(Shift(lo.X, hi.X, inner.Left, inner.Right), Shift(lo.Y, hi.Y, inner.Top, inner.Bottom));
+            if (shift.LengthSquared() < 1e-8f) break;
+            var centre = (lo + hi) * 0.5f;
+            if (GroundPoint(eye, camRot, tan, aspect, centre, groundY) is not Vector3 a
+                || GroundPoint(eye, camRot, tan, aspect, centre + shift, groundY) is not Vector3 b) break;
+            pivot += new Vector3(a.X - b.X, 0f, a.Z - b.Z);
+        }
+        return new Vector3(Clamp(pivot.X, minPosX, maxPosX), Transform.Position.Y, Clamp(pivot.Z, minPosZ, maxPosZ));
+    }
+
+    /// <summary>How far a span must move to lie inside [lo, hi]; a span wider than that is centred.</summary>
+    private static float Shift(float from, float to, float lo, float hi)
+    {
+        if (to - from > hi - lo) return (lo + hi) * 0.5f - (from + to) * 0.5f;
+        if (from < lo) return lo - from;
+        if (to > hi) return hi - to;
+        return 0f;
+    }
+
+    /// <summary>The glide's offset from <paramref name="target"/> to the nearest view framing the points.</summary>
+    private Vector3 FramingOffset(Transform target, IReadOnlyList<Vector3> points)
+    {
+        var goal = NearestFramingPivot(points);
+        var t = target.Position;
+        return new Vector3(goal.X - t.X, 0f, goal.Z - t.Z);
+    }
+
+    /// <summary>A unit's glide goes to the nearest view that shows it in the free area.</summary>
+    private Vector3 UnitOffset(UnitTB unit)
+    {
+        var points = new List<Vector3>(2);
+        AddFigurePoints(points, unit);
+        return FramingOffset(unit.Transform, points);
+    }
+
+    /// <summary>
+    /// An attack about to be made: eases the view, as little as it can, to show the attacker and its
+    /// target in the free area. Nothing moves when both already stand there; in the computer's turn the
+    /// dynamic camera option decides, as it does for the acting unit's glide.
+    /// </summary>
+    public static void FrameAction(UnitTB? actor, UnitTB? target)
+    {
+        if (!instance.IsAlive() || IsShopScreen() || !actor.IsAlive() || !target.IsAlive()) return;
+        if (actor!.isContainer || !actor.IsVisibleToPlayer() || !target!.IsVisibleToPlayer()) return;
+        var gc = GameControlTB.instance;
+        if (!GameControlTB.IsPlayerTurn() && gc != null && !gc.dynamicCamEnabled) return;
+        var rig = instance!;
+        if (rig.lerpLockEnabled) return;
+        var points = new List<Vector3>(4);
+        AddFigurePoints(points, actor);
+        AddFigurePoints(points, target);
+        var offset = rig.FramingOffset(actor.Transform, points);
+        var goal = actor.Transform.Position + offset;
+        var at = rig.Transform.Position;
+        if (MathF.Abs(goal.X - at.X) < GlideStopX && MathF.Abs(goal.Z - at.Z) < GlideStopX) return;
+        rig.StartEasedGlide(actor.Transform, offset);
+    }
+
     /// <summary>The opening view is kept when the first hero it would glide to already stands in it.</summary>
     private bool KeepsOpeningFrame(UnitTB unit)
     {
@@ -143,8 +247,9 @@ public partial class CameraControl
         return InClearView(unit.Transform.Position) && InClearView(unit.Transform.Position + new Vector3(0f, FigureTop, 0f));
     }
 
-    private void StartEasedGlide(Transform target)
+    private void StartEasedGlide(Transform target, Vector3 offset)
     {
+        glideOffset = offset;
         lerpTarget = target;
         isLerping = true;
         _easeFrom = Transform.Position;

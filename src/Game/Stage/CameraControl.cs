@@ -288,7 +288,7 @@ public partial class CameraControl : Component, IBattleCamera
     {
         if (!GlideAllowed() || !targetUnit.IsAlive()) return;
         if (targetUnit!.isContainer || !targetUnit.IsVisibleToPlayer()) return;
-        StartLerp(targetUnit.Transform);
+        StartLerp(targetUnit.Transform, instance!.UnitOffset(targetUnit));
     }
 
     /// <summary>
@@ -301,7 +301,7 @@ public partial class CameraControl : Component, IBattleCamera
         var gc = GameControlTB.instance;
         if (gc != null && !gc.dynamicCamEnabled) return;
         if (unit!.isContainer || !unit.IsVisibleToPlayer()) return;
-        instance!.StartEasedGlide(unit.Transform);
+        instance!.StartEasedGlide(unit.Transform, instance.UnitOffset(unit));
     }
 
     /// <summary>Glides to a unit in the player's turn whether or not the player can see it.</summary>
@@ -309,19 +309,20 @@ public partial class CameraControl : Component, IBattleCamera
     {
         if (!GlideAllowed() || !targetUnit.IsAlive()) return;
         if (instance!.KeepsOpeningFrame(targetUnit!)) return;
-        StartLerp(targetUnit!.Transform);
+        StartLerp(targetUnit!.Transform, instance.UnitOffset(targetUnit!));
     }
 
     /// <summary>Glides to a point (projectiles, damage, delayed abilities) in the player's turn.</summary>
     public static void LerpToTargetPoint(Transform? targetPoint)
     {
         if (!GlideAllowed() || !targetPoint.IsAlive()) return;
-        StartLerp(targetPoint!);
+        StartLerp(targetPoint!, Vector3.Zero);
     }
 
-    private static void StartLerp(Transform target)
+    private static void StartLerp(Transform target, Vector3 offset)
     {
-        instance!.lerpTarget = target;
+        instance!.glideOffset = offset;
+        instance.lerpTarget = target;
         instance.isLerping = true;
         instance._easeSeconds = 0f;
     }
@@ -358,6 +359,7 @@ public partial class CameraControl : Component, IBattleCamera
     void IBattleCamera.LerpToUnitAlways(UnitTB? unit) => LerpToUnitAlways(unit);
     void IBattleCamera.LerpToTargetPoint(Transform? point) => LerpToTargetPoint(point);
     void IBattleCamera.StopLerping() => StopLerping();
+    void IBattleCamera.FrameAction(UnitTB? actor, UnitTB? target) => FrameAction(actor, target);
     void IBattleCamera.DisableLerpLock() => disableLerpLock();
 
     /// <summary>The new round's request to return to the zoom remembered before the zoom-out.</summary>

@@ -86,20 +86,33 @@ public sealed class BattleFramingTests : IDisposable
         Assert.True(p.Z >= minZ - 1e-3f, $"z {p.Z} beyond the board's {minZ}");
     }
 
-    [Fact]
-    public void In_the_computers_turn_the_view_eases_to_the_acting_unit_instead_of_jumping()
+    private static UnitTB U(string name) => UnitControl.GetAllUnit().First(u => u.unitName == name);
+
+    private static bool Shown(CameraControl cc, UnitTB u) =>
+        cc.InClearView(u.Transform.Position) && cc.InClearView(u.Transform.Position + new Vector3(0f, CameraControl.FigureTop, 0f));
+
+    /// <summary>Puts the pivot over a unit at the opening's zoom, so the far side of the field is out of view.</summary>
+    private void LookAt(CameraControl cc, UnitTB u)
     {
-        var cc = Load(1280, 720);
-        var enemy = UnitControl.GetAllUnit().First(u => u.unitName == "E2");
-        GameControlTB.OnEndTurn();
-        Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 600));
         CameraControl.StopLerping();
+        var p = u.Transform.Position;
+        cc.Transform.Position = new Vector3(p.X, cc.Transform.Position.Y, p.Z);
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_acting_units_glide_eases_over_to_a_unit_out_of_view_and_stays_for_one_in_view()
+    {
+        var cc = Load(1280, 720); // the player's turn: nobody walks while the view is checked
+        var enemy = U("E2");
+        LookAt(cc, U("P1"));
+        Assert.False(Shown(cc, enemy));
         var start = cc.Transform.Position;
-        var goal = enemy.Transform.Position;
-        float total = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(goal.X, goal.Z));
-        Assert.True(total > 2f);
 
         CameraControl.LerpToActingUnit(enemy);
+        var goal = start + (enemy.Transform.Position - start) + cc.glideOffset;
+        float total = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(goal.X, goal.Z));
+        Assert.True(total > 2f);
         _host.Step(6); // 0.1 s
         var early = cc.Transform.Position;
         float gone = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(early.X, early.Z));
@@ -107,7 +120,31 @@ public sealed class BattleFramingTests : IDisposable
 
         _host.RunGameSeconds(CameraControl.ActingGlideSeconds);
         Assert.False(cc.isLerping);
-        Assert.Equal(Math.Clamp(goal.X, cc.minPosX, cc.maxPosX), cc.Transform.Position.X, 2);
-        Assert.Equal(Math.Clamp(goal.Z, cc.minPosZ, cc.maxPosZ), cc.Transform.Position.Z, 2);
+        Assert.True(Shown(cc, enemy));
+
+        // Standing in view already, a unit is shown where it is.
+        var still = cc.Transform.Position;
+        CameraControl.LerpToActingUnit(enemy);
+        _host.RunGameSeconds(CameraControl.ActingGlideSeconds + 0.1f);
+        Assert.Equal(still, cc.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 576)]
+    [InlineData(1920, 1080)]
+    public void An_attack_eases_the_view_to_show_the_attacker_and_its_target_clear_of_the_buttons(int width, int height)
+    {
+        var cc = Load(width, height);
+        var (attacker, target) = (U("P2"), U("E3"));
+        LookAt(cc, U("E1")); // the far corner: neither stands in view
+        Assert.False(Shown(cc, attacker) || Shown(cc, target));
+
+        CameraControl.FrameAction(attacker, target);
+        _host.RunGameSeconds(CameraControl.ActingGlideSeconds + 0.1f);
+
+        Assert.False(cc.isLerping);
+        Assert.True(Shown(cc, attacker), "attacker");
+        Assert.True(Shown(cc, target), "target");
     }
 }

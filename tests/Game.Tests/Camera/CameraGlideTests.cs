@@ -187,10 +187,12 @@ public sealed class CameraBattleTests : IDisposable
         // Three units a tile apart are framed at the nearest radius.
         Assert.Equal(-cc.minRadius, cc.mainCam!.Transform.LocalPosition.Z, 3);
 
+        // A unit already in the free part of the view is glided to where the view stands.
+        var framed = cc.Transform.Position;
         CameraControl.LerpToUnit(U("C"));
         Assert.True(cc.isLerping);
         Assert.True(_host.RunUntil(() => !cc.isLerping, 300));
-        Assert.Equal(U("C").Transform.Position.X, cc.Transform.Position.X, 1);
+        Assert.Equal(framed.X, cc.Transform.Position.X, 1);
 
         GameControlTB.OnEndTurn();
         _host.RunGameSeconds(3f);

@@ -95,6 +95,9 @@ public partial class UnitTB
         if (occupiedTile != null) GridManager.Select(occupiedTile);
 
         var attInstance = new AttackInstance { unitAbility = ability, srcUnit = this };
+        // The player sees who strikes whom: the view eases, as little as it must, to show both.
+        var struck = targetTileList[0].unit;
+        if (struck.IsAlive() && struck != this) SceneServices.Optional<IBattleCamera>()?.FrameAction(this, struck);
 
         bool ranged;
         if (ability != null) ranged = ability.shootMode != _AbilityShootMode.None;

@@ -237,7 +237,10 @@ public class UIWdgAbilityButtons : Component
     /// <summary>Interface pixels kept below the box for the hero panel, and at the screen's left edge.</summary>
     public const float DockAboveHeroPanel = 148f, DockLeftMargin = 12f;
 
-    /// <summary>The box opens above the hero panel, its left edge in line with it, clear of the party in the middle of the field.</summary>
+    /// <summary>
+    /// The box opens above the hero panel, its left edge in line with it, or at the free spot nearest
+    /// to that: never over the selected hero, and over no other unit where it can help it.
+    /// </summary>
     private void DockBox()
     {
         if (!InfoBoxObj.IsAlive() || InfoBoxPosTween is not TweenPosition slide) return;
@@ -251,7 +254,19 @@ public class UIWdgAbilityButtons : Component
         }
         if (box == null || root == null) return;
         var half = root.VirtualSize * 0.5f;
-        var want = new Vector3(-half.X + DockLeftMargin + box.width * 0.5f, -half.Y + DockAboveHeroPanel + box.height * 0.5f, 0f);
+        var size = new Vector2(box.width, box.height);
+        var preferred = new Vector2(-half.X + DockLeftMargin + size.X * 0.5f, -half.Y + DockAboveHeroPanel + size.Y * 0.5f);
+        var want = new Vector3(preferred, 0f);
+        var cam = Camera.Main;
+        if (cam != null)
+        {
+            var area = new PanelPlacement.Area(new Vector2(-half.X + DockLeftMargin, -half.Y + DockAboveHeroPanel),
+                new Vector2(half.X - UIWdgOverlay.DockRightClear, half.Y - UIWdgOverlay.DockTopClear));
+            var must = new List<Vector2>();
+            PanelPlacement.AddPoints(must, cam, root.Scale, selectedUnit);
+            var rather = PanelPlacement.UnitPoints(cam, root.Scale, selectedUnit);
+            want = new Vector3(PanelPlacement.Place(preferred, size, area, must, rather), 0f);
+        }
         var lift = slide.to - slide.from;
         slide.to = want - offset;
         slide.from = slide.to - lift;

@@ -67,8 +67,9 @@ public partial class UIWdgOverlay
     public const float DockRightClear = 150f, DockTopClear = 70f, DockBottomClear = 148f, DockMargin = 12f, DockGap = 56f;
 
     /// <summary>
-    /// Puts the attack preview beside its target, on the side with more room, where it covers none of
-    /// the party; when neither side is free, above the hero panel. Interface pixels from the screen's centre.
+    /// Puts the attack preview beside its target, on the side towards the middle of the screen, or the
+    /// free spot nearest to it: it never covers the selected hero or the target, and covers no other
+    /// unit where it can help it. Interface pixels from the screen's centre.
     /// </summary>
     public void DockInfoBox(UnitTB target)
     {
@@ -80,54 +81,18 @@ public partial class UIWdgOverlay
         float k = InterfaceScale();
         var half = new Vector2(Screen.Width, Screen.Height) / (2f * k);
         var size = new Vector2(box.width, box.height);
-        var party = PartyPoints(cam, k);
-        var dock = new Vector2(-half.X + DockMargin + size.X / 2f, -half.Y + DockBottomClear + size.Y / 2f);
-        var at = dock;
-        var s = cam.WorldToScreenPoint(target.Transform.Position + new Vector3(0f, 1.2f, 0f));
-        if (s.Z > 0f)
-        {
-            var t = ToLocal(s, k);
-            float right = t.X + DockGap + size.X / 2f, left = t.X - DockGap - size.X / 2f;
-            var sides = t.X < 0f ? new[] { right, left } : new[] { left, right };
-            foreach (float x in sides)
-            {
-                var c = new Vector2(
-                    Math.Clamp(x, -half.X + DockMargin + size.X / 2f, MathF.Max(-half.X + DockMargin + size.X / 2f, half.X - DockRightClear - size.X / 2f)),
-                    Math.Clamp(t.Y, -half.Y + DockBottomClear + size.Y / 2f, MathF.Max(-half.Y + DockBottomClear + size.Y / 2f, half.Y - DockTopClear - size.Y / 2f)));
-                if (Covers(c, size, party) || Covers(c, size, [t])) continue;
-                at = c;
-                break;
-            }
-        }
-        anchor.side = ScreenSide.Center;
-        anchor.offset = at;
-        anchor.Enabled = true;
-    }
-
-    private static Vector2 ToLocal(Vector3 screen, float k) => new((screen.X - Screen.Width * 0.5f) / k, (screen.Y - Screen.Height * 0.5f) / k);
-
-    /// <summary>The feet and heads of the party's units on screen, in interface pixels from the centre.</summary>
-    private static List<Vector2> PartyPoints(Camera cam, float k)
-    {
-        var points = new List<Vector2>();
+        var area = new PanelPlacement.Area(new Vector2(-half.X + DockMargin, -half.Y + DockBottomClear), new Vector2(half.X - DockRightClear, half.Y - DockTopClear));
         var sel = UnitControl.selectedUnit;
-        foreach (var u in UnitControl.GetAllUnit())
-        {
-            if (!u.IsAlive() || sel == null || u.factionID != sel.factionID) continue;
-            foreach (float up in (ReadOnlySpan<float>)[0f, 2.2f])
-            {
-                var p = cam.WorldToScreenPoint(u.Transform.Position + new Vector3(0f, up, 0f));
-                if (p.Z > 0f) points.Add(ToLocal(p, k));
-            }
-        }
-        return points;
-    }
-
-    private static bool Covers(Vector2 centre, Vector2 size, IEnumerable<Vector2> points)
-    {
-        foreach (var p in points)
-            if (MathF.Abs(p.X - centre.X) <= size.X / 2f + 8f && MathF.Abs(p.Y - centre.Y) <= size.Y / 2f + 8f) return true;
-        return false;
+        var must = new List<Vector2>();
+        PanelPlacement.AddPoints(must, cam, k, sel);
+        PanelPlacement.AddPoints(must, cam, k, target);
+        var rather = PanelPlacement.UnitPoints(cam, k, sel, target);
+        var preferred = new Vector2(-half.X + DockMargin + size.X / 2f, -half.Y + DockBottomClear + size.Y / 2f);
+        if (PanelPlacement.ToInterface(cam, target.Transform.Position + new Vector3(0f, 1.2f, 0f), k) is Vector2 t)
+            preferred = new Vector2(t.X < 0f ? t.X + DockGap + size.X / 2f : t.X - DockGap - size.X / 2f, t.Y);
+        anchor.side = ScreenSide.Center;
+        anchor.offset = PanelPlacement.Place(preferred, size, area, must, rather);
+        anchor.Enabled = true;
     }
 
     /// <summary>The box's preview lines: chance to hit, damage range, critical chance and the target's cover.</summary>

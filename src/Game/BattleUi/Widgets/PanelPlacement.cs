@@ -1,0 +1,116 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+
+namespace Hexmarch.Game.BattleUi.Widgets;
+
+/// <summary>
+/// Finds where a panel over the field stands: the free spot nearest to where it would like to be. It
+/// never covers the units it must leave in view (the selected hero, the target) and, where it can,
+/// covers no other unit either. Interface pixels from the screen's centre, y up.
+/// </summary>
+public static class PanelPlacement
+{
+    /// <summary>Room kept round a unit's point, so a panel's edge does not graze the figure.</summary>
+    public const float Clearance = 8f;
+
+    /// <summary>The step of the spots tried over the area.</summary>
+    public const float Step = 16f;
+
+    /// <summary>The area a panel's centre may take: its edges inside <paramref name="lo"/>..<paramref name="hi"/>.</summary>
+    public readonly record struct Area(Vector2 Lo, Vector2 Hi);
+
+    /// <summary>Whether a panel of <paramref name="size"/> centred at <paramref name="centre"/> covers any of the points.</summary>
+    public static bool Covers(Vector2 centre, Vector2 size, IReadOnlyList<Vector2> points)
+    {
+        foreach (var p in points)
+            if (MathF.Abs(p.X - centre.X) <= size.X / 2f + Clearance && MathF.Abs(p.Y - centre.Y) <= size.Y / 2f + Clearance) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The centre for a panel of <paramref name="size"/>: the spot nearest to <paramref name="preferred"/>
+    /// that covers none of <paramref name="must"/> and none of <paramref name="rather"/>; failing that, the
+    /// nearest covering none of <paramref name="must"/> and the fewest of <paramref name="rather"/>; with
+    /// no spot clear of <paramref name="must"/> at all, the preferred spot held inside the area.
+    /// </summary>
+    public static Vector2 Place(Vector2 preferred, Vector2 size, Area area, IReadOnlyList<Vector2> must, IReadOnlyList<Vector2> rather)
+    {
+        var lo = area.Lo + size / 2f;
+        var hi = Vector2.Max(lo, area.Hi - size / 2f);
+        var start = Vector2.Clamp(preferred, lo, hi);
+        if (!Covers(start, size, must) && !Covers(start, size, rather)) return start;
+
+        Vector2? best = null;
+        int bestCovered = int.MaxValue;
+        float bestDistance = float.MaxValue;
+        int nx = (int)MathF.Min(400f, MathF.Floor((hi.X - lo.X) / Step)) + 1;
+        int ny = (int)MathF.Min(400f, MathF.Floor((hi.Y - lo.Y) / Step)) + 1;
+        for (int i = 0; i <= nx; i++)
+        {
+            // The far edge is tried as well: a panel pushed into a corner is often the one free place.
+            float x = i == nx ? hi.X : lo.X + i * Step;
+            for (int j = 0; j <= ny; j++)
+            {
+                float y = j == ny ? hi.Y : lo.Y + j * Step;
+                var c = new Vector2(x, y);
+                if (Covers(c, size, must)) continue;
+                int covered = Count(c, size, rather);
+                float d = Vector2.DistanceSquared(c, preferred);
+                if (covered < bestCovered || covered == bestCovered && d < bestDistance)
+                {
+                    best = c;
+                    bestCovered = covered;
+                    bestDistance = d;
+                }
+            }
+        }
+        return best ?? start;
+    }
+
+    private static int Count(Vector2 centre, Vector2 size, IReadOnlyList<Vector2> points)
+    {
+        int n = 0;
+        foreach (var p in points)
+            if (MathF.Abs(p.X - centre.X) <= size.X / 2f + Clearance && MathF.Abs(p.Y - centre.Y) <= size.Y / 2f + Clearance) n++;
+        return n;
+    }
+
+    /// <summary>A world point on screen in interface pixels from the centre (y up); none behind the camera.</summary>
+    public static Vector2? ToInterface(Camera cam, Vector3 world, float scale)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        if (s.Z <= 0f) return null;
+        return new Vector2((s.X - Screen.Width * 0.5f) / scale, (s.Y - Screen.Height * 0.5f) / scale);
+    }
+
+    /// <summary>How high above its feet a unit's head and bars stand, for the points a panel keeps clear.</summary>
+    public const float FigureTop = 2.2f;
+
+    /// <summary>The feet and head of every living unit the player can see, the given ones left out.</summary>
+    public static List<Vector2> UnitPoints(Camera cam, float scale, params Battle.Units.UnitTB?[] leaveOut)
+    {
+        var points = new List<Vector2>();
+        foreach (var u in UnitControl.GetAllUnit())
+        {
+            if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer() || Array.IndexOf(leaveOut, u) >= 0) continue;
+            AddPoints(points, cam, scale, u);
+        }
+        return points;
+    }
+
+    /// <summary>How far below a unit's feet its bars and number reach on screen, in interface pixels.</summary>
+    public const float BarsBelow = 26f;
+
+    /// <summary>Adds the feet (with the bars under them), middle and head of a unit on screen.</summary>
+    public static void AddPoints(List<Vector2> points, Camera cam, float scale, Battle.Units.UnitTB? unit)
+    {
+        if (!unit.IsAlive()) return;
+        foreach (float up in (ReadOnlySpan<float>)[0f, FigureTop * 0.5f, FigureTop])
+        {
+            if (ToInterface(cam, unit!.Transform.Position + new Vector3(0f, up, 0f), scale) is not Vector2 p) continue;
+            points.Add(p);
+            if (up == 0f) points.Add(p - new Vector2(0f, BarsBelow));
+        }
+    }
+}
