@@ -21,9 +21,15 @@ public sealed class FarFigureTests : IDisposable
 
     private static LodGroup Group(UnitTB u) => u.Transform.Find(UnitFigures.FigureName)!.GetComponent<LodGroup>()!;
 
-    [Theory]
-    [MemberData(nameof(FigureRigTests.EveryKind), MemberType = typeof(FigureRigTests))]
-    public void Every_kind_has_a_far_mesh_of_its_own_colours_within_its_sphere_and_far_fewer_triangles(string kind)
+    [Fact]
+    public void Every_kind_has_a_far_mesh_of_its_own_colours_within_its_sphere_and_far_fewer_triangles()
+    {
+        var kinds = Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(kinds);
+        foreach (var path in kinds) CheckFar(path[UnitFigures.UnitPathPrefix.Length..]);
+    }
+
+    private static void CheckFar(string kind)
     {
         var u = Spawn(kind);
         var group = Group(u);
