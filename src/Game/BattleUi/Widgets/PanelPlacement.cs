@@ -32,18 +32,19 @@ public static class PanelPlacement
     /// The centre for a panel of <paramref name="size"/>: the spot nearest to <paramref name="preferred"/>
     /// that covers none of <paramref name="must"/> and none of <paramref name="rather"/>; failing that, the
     /// nearest covering none of <paramref name="must"/> and the fewest of <paramref name="rather"/>; with
-    /// no spot clear of <paramref name="must"/> at all, the preferred spot held inside the area.
+    /// no spot clear of <paramref name="must"/> at all, the one covering the fewest of them. Short of
+    /// covering one of <paramref name="must"/>, a panel never reaches into the <paramref name="keepOut"/>
+    /// boxes (other panels).
     /// </summary>
-    public static Vector2 Place(Vector2 preferred, Vector2 size, Area area, IReadOnlyList<Vector2> must, IReadOnlyList<Vector2> rather)
+    public static Vector2 Place(Vector2 preferred, Vector2 size, Area area, IReadOnlyList<Vector2> must, IReadOnlyList<Vector2> rather, IReadOnlyList<Area>? keepOut = null)
     {
         var lo = area.Lo + size / 2f;
         var hi = Vector2.Max(lo, area.Hi - size / 2f);
         var start = Vector2.Clamp(preferred, lo, hi);
-        if (!Covers(start, size, must) && !Covers(start, size, rather)) return start;
+        if (!Covers(start, size, must) && !Covers(start, size, rather) && !Overlaps(start, size, keepOut)) return start;
 
-        Vector2? best = null;
-        int bestCovered = int.MaxValue;
-        float bestDistance = float.MaxValue;
+        var best = start;
+        (int, int, int, float) bestScore = (int.MaxValue, int.MaxValue, int.MaxValue, float.MaxValue);
         int nx = (int)MathF.Min(400f, MathF.Floor((hi.X - lo.X) / Step)) + 1;
         int ny = (int)MathF.Min(400f, MathF.Floor((hi.Y - lo.Y) / Step)) + 1;
         for (int i = 0; i <= nx; i++)
@@ -54,18 +55,25 @@ public static class PanelPlacement
             {
                 float y = j == ny ? hi.Y : lo.Y + j * Step;
                 var c = new Vector2(x, y);
-                if (Covers(c, size, must)) continue;
-                int covered = Count(c, size, rather);
-                float d = Vector2.DistanceSquared(c, preferred);
-                if (covered < bestCovered || covered == bestCovered && d < bestDistance)
+                var score = (Count(c, size, must), Overlaps(c, size, keepOut) ? 1 : 0, Count(c, size, rather), Vector2.DistanceSquared(c, preferred));
+                if (score.CompareTo(bestScore) < 0)
                 {
                     best = c;
-                    bestCovered = covered;
-                    bestDistance = d;
+                    bestScore = score;
                 }
             }
         }
-        return best ?? start;
+        return best;
+    }
+
+    private static bool Overlaps(Vector2 centre, Vector2 size, IReadOnlyList<Area>? boxes)
+    {
+        if (boxes == null) return false;
+        var lo = centre - size / 2f;
+        var hi = centre + size / 2f;
+        foreach (var b in boxes)
+            if (lo.X < b.Hi.X && hi.X > b.Lo.X && lo.Y < b.Hi.Y && hi.Y > b.Lo.Y) return true;
+        return false;
     }
 
     private static int Count(Vector2 centre, Vector2 size, IReadOnlyList<Vector2> points)
@@ -100,7 +108,7 @@ public static class PanelPlacement
     }
 
     /// <summary>How far below a unit's feet its bars and number reach on screen, in interface pixels.</summary>
-    public const float BarsBelow = 26f;
+    public const float BarsBelow = 26f, BarsHalfWidth = 28f;
 
     /// <summary>Adds the feet (with the bars under them), middle and head of a unit on screen.</summary>
     public static void AddPoints(List<Vector2> points, Camera cam, float scale, Battle.Units.UnitTB? unit)
@@ -110,7 +118,9 @@ public static class PanelPlacement
         {
             if (ToInterface(cam, unit!.Transform.Position + new Vector3(0f, up, 0f), scale) is not Vector2 p) continue;
             points.Add(p);
-            if (up == 0f) points.Add(p - new Vector2(0f, BarsBelow));
+            if (up != 0f) continue;
+            // The bars and number under the feet reach out to both sides.
+            foreach (float side in (ReadOnlySpan<float>)[-BarsHalfWidth, 0f, BarsHalfWidth]) points.Add(p + new Vector2(side, -BarsBelow));
         }
     }
 }
