@@ -257,6 +257,8 @@ public sealed class BattleHelp : Component, IGuiDrawer
     public void OnGui()
     {
         shownRect = null;
+        // A window over the field (pause, stat window, the battle's end) has the screen to itself.
+        if (Hexmarch.Platform.Widgets.WidgetModal.AnyOpen || GameControlTB.IsPaused()) return;
         if (UI.buttonStyle == null || UI.buttonStyleAlt == null) UI.InitButtonStyle();
         bool hints = _shown && HintsShown();
         float bottom = Gui.Height - Raise() - Margin;
@@ -344,6 +346,15 @@ public sealed class BattleHelp : Component, IGuiDrawer
             var corner = new Vector2(kept.X, Math.Max(TopClearance, kept.Y - size.Y));
             if (!PanelPlacement.Covers(ToCentre(corner), size, _must)) return corner;
         }
+        // The search over the screen runs again only when a unit, the view or the box has changed.
+        var asked = (size, Gui.Width, Gui.Height, Digest(_must), Digest(_rather));
+        foreach (var (was, wasAt, wasClear) in _answers)
+        {
+            if (was != asked) continue;
+            clear = wasClear;
+            if (clear) _at = new Vector2(wasAt.X, wasAt.Y + size.Y);
+            return wasAt;
+        }
 
         var area = new PanelPlacement.Area(new Vector2(-half.X + Margin, half.Y - bottom), new Vector2(half.X - RightClearance, half.Y - TopClearance));
         // The widget interface's activity log holds the top left corner.
@@ -354,9 +365,20 @@ public sealed class BattleHelp : Component, IGuiDrawer
         clear = !PanelPlacement.Covers(centre, size, _must);
         var at = new Vector2(centre.X - size.X * 0.5f + half.X, half.Y - centre.Y - size.Y * 0.5f);
         if (clear) _at = new Vector2(at.X, at.Y + size.Y);
+        // The box as it stands and with its keys folded are asked for in turn: keep an answer for each.
+        if (_answers.Count >= 4) _answers.RemoveAt(0);
+        _answers.Add((asked, at, clear));
         return at;
     }
 
     [NotCopied] private readonly List<Vector2> _must = new(), _rather = new();
+    [NotCopied] private readonly List<((Vector2, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
+
+    private static int Digest(List<Vector2> points)
+    {
+        var h = new HashCode();
+        foreach (var p in points) h.Add(p);
+        return h.ToHashCode();
+    }
     [NotCopied] private readonly OverlayLine[] _foldedKeys = [new OverlayLine(TabText, Keys)];
 }
