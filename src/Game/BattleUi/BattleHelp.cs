@@ -19,7 +19,7 @@ namespace Hexmarch.Game.BattleUi;
 /// player's turn afterwards (what the deployment panel's start button and the End Turn button do); F,
 /// handled by the roster, deploys at random.
 /// </summary>
-public sealed class BattleHelp : Component, IGuiDrawer
+public sealed class BattleHelp : Component
 {
     private static readonly Color Title = new(1f, 0.92f, 0.62f);
     private static readonly Color Text = new(0.95f, 0.95f, 0.95f);
@@ -53,6 +53,14 @@ public sealed class BattleHelp : Component, IGuiDrawer
     public const int FoldsFromRound = 2;
     private int _victor = -1;
     private Phase? _shownState;
+
+    protected override void Awake()
+    {
+        // Its own component, which other screens may switch off while they hold the screen: the keys and
+        // the battle's start stay heard meanwhile.
+        var box = AddComponent<BattleHelpBox>();
+        box.help = this;
+    }
 
     protected override void OnEnable()
     {
@@ -254,9 +262,12 @@ public sealed class BattleHelp : Component, IGuiDrawer
 
     private static float LineHeight => GuiText.LineHeight((int)FontSize);
 
-    public void OnGui()
+    /// <summary>Draws the box (its drawer's pass).</summary>
+    public void DrawBox()
     {
         shownRect = null;
+        // A window over the field (pause, stat window, the battle's end) has the screen to itself.
+        if (Hexmarch.Platform.Widgets.WidgetModal.AnyOpen || GameControlTB.IsPaused()) return;
         if (UI.buttonStyle == null || UI.buttonStyleAlt == null) UI.InitButtonStyle();
         bool hints = _shown && HintsShown();
         float bottom = Gui.Height - Raise() - Margin;
@@ -296,11 +307,14 @@ public sealed class BattleHelp : Component, IGuiDrawer
             _hints!.DrawPage(at.X + Padding, y, pageWidth);
             y += page;
         }
-        foreach (var line in shown)
+        // The box under them already holds the pointer: the lines need not measure where their words are.
+        Gui.BlocksPointer = false;
+        for (int i = 0; i < shown.Count; i++)
         {
-            Gui.Label(new GuiRect(at.X + Padding, y, inner, LineHeight), line.text, LineStyle(line.color));
+            Gui.Label(new GuiRect(at.X + Padding, y, inner, LineHeight), shown[i].text, LineStyle(shown[i].color));
             y += LineHeight;
         }
+        Gui.BlocksPointer = true;
         // The fold button in the box's top right corner folds all of it, the hints too.
         if (Gui.Button(new GuiRect(at.X + Width - 30f, at.Y + 6f, 24f, 22f), FoldText, UI.buttonStyleAlt)) Fold();
     }
@@ -344,6 +358,15 @@ public sealed class BattleHelp : Component, IGuiDrawer
             var corner = new Vector2(kept.X, Math.Max(TopClearance, kept.Y - size.Y));
             if (!PanelPlacement.Covers(ToCentre(corner), size, _must)) return corner;
         }
+        // The search over the screen runs again only when a unit, the view or the box has changed.
+        var asked = (size, Gui.Width, Gui.Height, Digest(_must), Digest(_rather));
+        foreach (var (was, wasAt, wasClear) in _answers)
+        {
+            if (was != asked) continue;
+            clear = wasClear;
+            if (clear) _at = new Vector2(wasAt.X, wasAt.Y + size.Y);
+            return wasAt;
+        }
 
         var area = new PanelPlacement.Area(new Vector2(-half.X + Margin, half.Y - bottom), new Vector2(half.X - RightClearance, half.Y - TopClearance));
         // The widget interface's activity log holds the top left corner.
@@ -354,9 +377,36 @@ public sealed class BattleHelp : Component, IGuiDrawer
         clear = !PanelPlacement.Covers(centre, size, _must);
         var at = new Vector2(centre.X - size.X * 0.5f + half.X, half.Y - centre.Y - size.Y * 0.5f);
         if (clear) _at = new Vector2(at.X, at.Y + size.Y);
+        // The box as it stands and with its keys folded are asked for in turn: keep an answer for each.
+        if (_answers.Count >= 4) _answers.RemoveAt(0);
+        _answers.Add((asked, at, clear));
         return at;
     }
 
     [NotCopied] private readonly List<Vector2> _must = new(), _rather = new();
+    [NotCopied] private readonly List<((Vector2, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
+
+    private static int Digest(List<Vector2> points)
+    {
+        var h = new HashCode();
+        foreach (var p in points) h.Add(p);
+        return h.ToHashCode();
+    }
     [NotCopied] private readonly OverlayLine[] _foldedKeys = [new OverlayLine(TabText, Keys)];
+}
+
+/// <summary>The drawer of the battle's help box.</summary>
+public sealed class BattleHelpBox : Component, IGuiDrawer
+{
+    [NotCopied] public BattleHelp? help;
+
+    public void OnGui()
+    {
+        if (help.IsAlive()) help!.DrawBox();
+    }
+
+    protected override void OnDisable()
+    {
+        if (help.IsAlive()) help!.shownRect = null;
+    }
 }

@@ -171,7 +171,7 @@ public sealed class StartBattleTests : IDisposable
         }
     }
 
-    private static List<GuiCommand> Labels() => Gui.LastFrame.From(nameof(BattleHelp)).Where(c => c.Kind == GuiCommandKind.Label).ToList();
+    private static List<GuiCommand> Labels() => Gui.LastFrame.From(nameof(BattleHelpBox)).Where(c => c.Kind == GuiCommandKind.Label).ToList();
 
     private static void AssertNoHeroUnder(BattleHelp help)
     {

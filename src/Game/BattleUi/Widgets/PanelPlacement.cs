@@ -114,13 +114,16 @@ public static class PanelPlacement
     public static void AddPoints(List<Vector2> points, Camera cam, float scale, Battle.Units.UnitTB? unit)
     {
         if (!unit.IsAlive()) return;
-        foreach (float up in (ReadOnlySpan<float>)[0f, FigureTop * 0.5f, FigureTop])
+        var feet = unit!.Transform.Position;
+        if (ToInterface(cam, feet, scale) is Vector2 p)
         {
-            if (ToInterface(cam, unit!.Transform.Position + new Vector3(0f, up, 0f), scale) is not Vector2 p) continue;
             points.Add(p);
-            if (up != 0f) continue;
             // The bars and number under the feet reach out to both sides.
-            foreach (float side in (ReadOnlySpan<float>)[-BarsHalfWidth, 0f, BarsHalfWidth]) points.Add(p + new Vector2(side, -BarsBelow));
+            points.Add(p + new Vector2(-BarsHalfWidth, -BarsBelow));
+            points.Add(p + new Vector2(0f, -BarsBelow));
+            points.Add(p + new Vector2(BarsHalfWidth, -BarsBelow));
         }
+        if (ToInterface(cam, feet + new Vector3(0f, FigureTop * 0.5f, 0f), scale) is Vector2 middle) points.Add(middle);
+        if (ToInterface(cam, feet + new Vector3(0f, FigureTop, 0f), scale) is Vector2 head) points.Add(head);
     }
 }
