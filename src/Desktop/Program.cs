@@ -241,7 +241,6 @@ public static class Program
         using var autoSave = new PreferenceAutoSave().SaveOnSceneChange();
         if (options.Seed is int s) Rand.Seed(s);
 
-        MenuMusic.MakeAhead(); // on a worker while the content loads and the window opens
         bool? msaa = options.Msaa ?? QualityLevels.StoredMultisampling(); // read before the content load writes settings
 
         // The content loads on a worker while this thread opens the window; the window waits for it
@@ -250,6 +249,7 @@ public static class Program
         string startScene = options.Scene;
         var content = Task.Run(() =>
         {
+            MenuMusic.MakeAhead(); // on another worker while the content loads and the window opens
             Meshes.RegisterBuiltins();
             var problems = GameStart.Run(new GameStartOptions
             {
@@ -313,6 +313,7 @@ public static class Program
             Log.Write(times);
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
+            Console.WriteLine(host.FrameTimes.LatestSummary());
             Console.WriteLine(host.FrameTimes.PhaseSummary());
             Console.WriteLine(host.FrameTimes.WorkSummary());
             Console.WriteLine(host.LastFrameMemory);

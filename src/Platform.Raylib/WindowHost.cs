@@ -49,6 +49,7 @@ public sealed class WindowHost
     // Raylib's warnings while the window opens, kept to explain a failure in one line.
     private static List<string>? _startupMessages;
     private volatile bool _quit;
+    private readonly HeapTidy _tidy = new();
     private static bool _multisampled;
 
     /// <summary>Inside a frame's drawing (a loading frame must not start one then), and the bar a loading frame shows.</summary>
@@ -385,6 +386,7 @@ public sealed class WindowHost
         for (int frame = 1; ; frame++)
         {
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            _tidy.Tick();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool closing = RL.WindowShouldClose() || _quit;
             if (!closing)
