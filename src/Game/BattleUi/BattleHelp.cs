@@ -373,7 +373,7 @@ public sealed class BattleHelp : Component
         IReadOnlyList<PanelPlacement.Area>? keepOut = UIWdg.instance.IsAlive()
             ? [new PanelPlacement.Area(new Vector2(-half.X, half.Y - LogClearance), new Vector2(-half.X + LogWidth, half.Y))]
             : null;
-        var centre = PanelPlacement.Place(ToCentre(preferred), size, area, _must, _rather, keepOut);
+        var centre = PanelPlacement.Place(ToCentre(preferred), size, area, _must, NoPoints, keepOut, _rather);
         clear = !PanelPlacement.Covers(centre, size, _must);
         var at = new Vector2(centre.X - size.X * 0.5f + half.X, half.Y - centre.Y - size.Y * 0.5f);
         if (clear) _at = new Vector2(at.X, at.Y + size.Y);
@@ -384,6 +384,7 @@ public sealed class BattleHelp : Component
     }
 
     [NotCopied] private readonly List<Vector2> _must = new(), _rather = new();
+    private static readonly Vector2[] NoPoints = [];
     [NotCopied] private readonly List<((Vector2, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
 
     private static int Digest(List<Vector2> points)
