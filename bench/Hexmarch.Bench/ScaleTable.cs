@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.AI;
 using Hexmarch.Game.Battle.Map;
@@ -150,35 +149,6 @@ public static class ScaleTable
         return new Result(build, clock.Elapsed.TotalMilliseconds, Math.Min(GameControlTB.roundCounter, RoundCap), frames, worst, tiles, units);
     }
 
-    /// <summary>
-    /// The harness battle's level on a <paramref name="grid"/> x <paramref name="grid"/> hex field,
-    /// its holes left out, with <paramref name="perSide"/> units a side: its own six kinds repeated,
-    /// faction 0 from the first columns, faction 1 from the last.
-    /// </summary>
-    public static string Level(string contentRoot, int perSide, int grid)
-    {
-        var level = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(contentRoot, "levels", BattleBench.LevelName + ".json")))!;
-        level["grid"] = new JsonObject { ["type"] = "Hex", ["width"] = grid, ["length"] = grid, ["gridSize"] = 2.5 };
-        var kinds = ((JsonArray)level["units"]!).Select(u => u!.AsObject()).ToList();
-        var ours = kinds.Where(u => (int)u["factionID"]! == 0).ToList();
-        var theirs = kinds.Where(u => (int)u["factionID"]! == 1).ToList();
-
-        // Column c holds ceil(grid / 2) tiles when even, floor when odd; tiles count column by column.
-        var start = new int[grid + 1];
-        for (int c = 0; c < grid; c++) start[c + 1] = start[c] + (c % 2 == 0 ? (grid + 1) / 2 : grid / 2);
-        int rows = grid / 2; // every column has at least this many
-        var units = new JsonArray();
-        for (int k = 0; k < perSide; k++)
-        {
-            int col = k / rows * 2, row = k % rows;
-            var a = (JsonObject)ours[k % ours.Count].DeepClone();
-            a["tile"] = start[col] + row;
-            units.Add(a);
-            var b = (JsonObject)theirs[k % theirs.Count].DeepClone();
-            b["tile"] = start[grid - 1 - col] + row;
-            units.Add(b);
-        }
-        level["units"] = units;
-        return level.ToJsonString();
-    }
+    /// <summary>The harness battle's level on a <paramref name="grid"/> x <paramref name="grid"/> hex field with <paramref name="perSide"/> units a side.</summary>
+    public static string Level(string contentRoot, int perSide, int grid) => BenchLevels.Level(contentRoot, grid, grid, perSide);
 }

@@ -42,7 +42,7 @@ public static partial class Program
     private const string Usage = """
         Usage: Hexmarch.WindowBench [--frames N] [--runs N] [--game PATH/Hexmarch.dll] [--scene "training battle"]
                  the game against a bare window at 1280 x 720
-               Hexmarch.WindowBench --replay [--sizes 1280x720,1920x1080] [--pin 4-7] [--frames N] [--runs N] [--game PATH] [--scene NAME]
+               Hexmarch.WindowBench --replay [--sizes 1280x720,1920x1080] [--pin 4-7] [--frames N (600)] [--runs N] [--game PATH] [--scene NAME]
                  the game against the replay of its own recorded frame, per scene and size
                  (--pin: both run under taskset on those CPUs, with as many rasteriser threads)
                Hexmarch.WindowBench --play FILE.hxds [--frames N] [--screenshot FILE.png]
@@ -53,7 +53,7 @@ public static partial class Program
     {
         int frames = 300, runs = 3;
         string? game = null, only = null, play = null, shot = null, cpus = null;
-        bool replay = false;
+        bool replay = false, framesGiven = false;
         var sizes = ReplayTable.DefaultSizes;
         for (int i = 0; i < args.Length; i++)
         {
@@ -68,7 +68,10 @@ public static partial class Program
                     sizes = parsed;
                     i++;
                     break;
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames" when i + 1 < args.Length:
+                    frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                    framesGiven = true;
+                    break;
                 case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--game" when i + 1 < args.Length: game = args[++i]; break;
                 case "--scene" when i + 1 < args.Length: only = args[++i]; break;
@@ -86,7 +89,8 @@ public static partial class Program
         }
 
         string self = typeof(Program).Assembly.Location;
-        if (replay) return ReplayTable.Run(game, self, Scenes.Where(s => only == null || s.Name == only).ToArray(), sizes, frames, runs, cpus);
+        // Long enough that the latest half is past the compiler's second pass over the game's hot code.
+        if (replay) return ReplayTable.Run(game, self, Scenes.Where(s => only == null || s.Name == only).ToArray(), sizes, framesGiven ? frames : 600, runs, cpus);
         string data = Path.Combine(Path.GetTempPath(), "hexmarch-windowbench");
         var scenes = Scenes.Where(s => only == null || s.Name == only).ToArray();
         var bare = scenes.Select(_ => new List<Run>()).ToArray();

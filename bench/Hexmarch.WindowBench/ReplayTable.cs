@@ -15,6 +15,9 @@ public static partial class ReplayTable
     [GeneratedRegex(@"Memory at the last frame: resident ([0-9.]+) MiB, peak ([0-9.]+) MiB")]
     private static partial Regex MemoryLine();
 
+    [GeneratedRegex(@"Frame time, last [0-9]+ frames: median ([0-9.]+) ms")]
+    private static partial Regex LatestLine();
+
     private readonly record struct Sample(double Median, double Draws, double Triangles, double Resident, double Peak);
 
     public static readonly (int Width, int Height)[] DefaultSizes = [(1280, 720), (1920, 1080)];
@@ -57,7 +60,7 @@ public static partial class ReplayTable
         }
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "Game against its replay: medians of {0} alternating rounds of {1} frames{2}, game {3}", runs, frames,
+        Console.WriteLine(string.Format(inv, "Game against its replay: medians of {0} alternating rounds of {1} frames (each the median of its latest half){2}, game {3}", runs, frames,
             cpus != null ? ", both pinned to CPUs " + cpus : "", game));
         Console.WriteLine("| scene | size | game frame | replay frame | ratio | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
@@ -119,7 +122,10 @@ public static partial class ReplayTable
         var run = Program.ParseRun(output);
         var memory = MemoryLine().Match(output);
         double Group(int g) => memory.Success ? double.Parse(memory.Groups[g].Value, CultureInfo.InvariantCulture) : double.NaN;
-        return new Sample(run.Median, run.Draws, run.Triangles, Group(1), Group(2));
+        // The frames of the state the recorded frame shows: the latest half, when the build says.
+        var latest = LatestLine().Match(output);
+        double median = latest.Success ? double.Parse(latest.Groups[1].Value, CultureInfo.InvariantCulture) : run.Median;
+        return new Sample(median, run.Draws, run.Triangles, Group(1), Group(2));
     }
 
     private static double Median(List<Sample> samples, Func<Sample, double> pick)

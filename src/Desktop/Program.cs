@@ -159,6 +159,9 @@ public static class Program
     /// <summary>Another copy of the game holds the data folder; this one wrote nothing and stopped.</summary>
     public const int DataFolderInUseExitCode = 8;
 
+    /// <summary>The runtime's start-up profile in the data folder (rewritten at every normal exit).</summary>
+    public const string StartupProfileName = "startup.jitprofile";
+
     /// <summary>The longest piece of an argument echoed to the terminal or the log.</summary>
     public const int EchoLimit = 80;
 
@@ -214,6 +217,11 @@ public static class Program
         if (folderLock == null && !TryLock(dataPath, out folderLock, out int code2)) return code2;
         using var heldLock = folderLock;
         DataFolder.Path = dataPath;
+        // The runtime's own start-up profile, kept in the data folder: what the last start compiled is
+        // compiled again on a spare core ahead of need. A missing or stale profile only costs that core.
+        // It records the first seconds only (see CloseStartupProfile).
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataPath);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
         Log.OpenFile(DataFolder.File("hexmarch.log"));
         // Only this copy writes the folder now: what a killed write left behind can go.
         foreach (string gone in AtomicFile.RemoveLeftovers(dataPath)) Log.Write("Removed the leftover temporary file " + gone);
@@ -234,7 +242,6 @@ public static class Program
         using var autoSave = new PreferenceAutoSave().SaveOnSceneChange();
         if (options.Seed is int s) Rand.Seed(s);
 
-        MenuMusic.MakeAhead(); // on a worker while the content loads and the window opens
         bool? msaa = options.Msaa ?? QualityLevels.StoredMultisampling(); // read before the content load writes settings
 
         // The content loads on a worker while this thread opens the window; the window waits for it
@@ -243,6 +250,7 @@ public static class Program
         string startScene = options.Scene;
         var content = Task.Run(() =>
         {
+            MenuMusic.MakeAhead(); // on another worker while the content loads and the window opens
             Meshes.RegisterBuiltins();
             var problems = GameStart.Run(new GameStartOptions
             {
@@ -283,6 +291,7 @@ public static class Program
                 EachFrame = () =>
                 {
                     autoSave.Tick(clock.Elapsed.TotalSeconds);
+                    CloseStartupProfile(clock.Elapsed.TotalSeconds);
                     // The portraits' figures, off the way to the first frame: a few milliseconds' worth a frame.
                     if (GameIcons.PortraitsWaiting) GameIcons.PreparePortraits(PortraitBudget);
                 },
@@ -292,6 +301,7 @@ public static class Program
             {
                 Display.Use(new RaylibDisplay());
                 Application.Quitting += host.RequestQuit;
+                FrontendScenes.BeforeFirstScene(startScene);
                 SceneManager.LoadSceneNow(startScene);
             });
         // Without a window the content may still be loading: let it finish before the log closes.
@@ -305,6 +315,7 @@ public static class Program
             Log.Write(times);
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
+            Console.WriteLine(host.FrameTimes.LatestSummary());
             Console.WriteLine(host.FrameTimes.PhaseSummary());
             Console.WriteLine(host.FrameTimes.WorkSummary());
             Console.WriteLine(host.LastFrameMemory);
@@ -316,6 +327,22 @@ public static class Program
     }
 
     private static readonly TimeSpan PortraitBudget = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>How long the start-up profile records: the splash, the menu and a first scene.</summary>
+    public const double StartupProfileSeconds = 10;
+
+    private static bool _profileClosed;
+
+    /// <summary>
+    /// Writes the start-up profile and ends its recording once the start is over, so that it holds what
+    /// a start needs, not a whole session's worth for the next start to compile.
+    /// </summary>
+    private static void CloseStartupProfile(double seconds)
+    {
+        if (_profileClosed || seconds < StartupProfileSeconds) return;
+        _profileClosed = true;
+        System.Runtime.ProfileOptimization.StartProfile(null);
+    }
 
     private static bool TryLock(string dataPath, out DataFolderLock? held, out int exitCode)
     {

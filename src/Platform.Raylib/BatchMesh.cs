@@ -89,31 +89,58 @@ internal sealed class BatchMesh : IDisposable
     public Vector3 Centre => (_min + _max) * 0.5f;
     public float Radius => (_max - _min).Length() * 0.5f;
 
-    /// <summary>What the mesh was last filled from: each part's source, its version and its world.</summary>
-    private readonly List<(BatchSource Source, int Version, Matrix4x4 World)> _held = new();
+    /// <summary>What the mesh was last filled from: each part's source, its version, its world and its first vertex.</summary>
+    private readonly List<(BatchSource Source, int Version, Matrix4x4 World, int At)> _held = new();
 
-    /// <summary>Whether the mesh already holds exactly these parts, unmoved and unchanged.</summary>
-    public bool Holds<T>(List<T> parts, int first, int count) where T : IBatchPart
+    /// <summary>Whether the mesh holds these parts in this order, unchanged but perhaps moved: then only where they stand changes.</summary>
+    public bool HoldsShapes<T>(List<T> parts, int first, int count) where T : IBatchPart
     {
         if (!_uploaded || _held.Count != count) return false;
         for (int i = 0; i < count; i++)
         {
             var p = parts[first + i];
             var h = _held[i];
-            if (!ReferenceEquals(h.Source, p.Source) || h.Version != p.Source.Version || h.World != p.World) return false;
+            if (!ReferenceEquals(h.Source, p.Source) || h.Version != p.Source.Version) return false;
         }
         return true;
     }
 
-    /// <summary>Remembers the parts just appended, for <see cref="Holds"/>.</summary>
+    /// <summary>Remembers the parts just appended, for <see cref="HoldsShapes"/> and <see cref="Move"/>.</summary>
     public void Keep<T>(List<T> parts, int first, int count) where T : IBatchPart
     {
         _held.Clear();
+        int at = 0;
         for (int i = 0; i < count; i++)
         {
             var p = parts[first + i];
-            _held.Add((p.Source, p.Source.Version, p.World));
+            _held.Add((p.Source, p.Source.Version, p.World, at));
+            at += p.Source.Positions.Length;
         }
+    }
+
+    /// <summary>
+    /// Moves the parts that moved (the mesh holds their shapes, <see cref="HoldsShapes"/>): their
+    /// positions and normals are worked out again and only that stretch of those two buffers goes to
+    /// the GPU; colours, texture coordinates and indices stay as they are. The box grows to hold where
+    /// the parts are now (a moving mesh is not culled by it).
+    /// </summary>
+    public void Move<T>(List<T> parts, int first, int count) where T : IBatchPart
+    {
+        int lo = int.MaxValue, hi = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = parts[first + i];
+            var h = _held[i];
+            if (h.World == p.World) continue;
+            var world = p.World;
+            Place(p.Source, world, h.At, updateRest: false);
+            _held[i] = (h.Source, h.Version, world, h.At);
+            lo = Math.Min(lo, h.At);
+            hi = Math.Max(hi, h.At + p.Source.Positions.Length);
+        }
+        if (lo >= hi) return;
+        RL.UpdateMeshBuffer(_gpu, 0, (ReadOnlySpan<Vector3>)_pos.AsSpan(lo, hi - lo), lo * 12);
+        RL.UpdateMeshBuffer(_gpu, 2, (ReadOnlySpan<Vector3>)_nrm.AsSpan(lo, hi - lo), lo * 12);
     }
 
     public void Clear()
@@ -136,30 +163,42 @@ internal sealed class BatchMesh : IDisposable
         Grow(ref _col, at + n);
         Grow(ref _uv, at + n);
         Grow(ref _idx, IndexCount + s.Indices.Length);
-        // Normals go through the inverse transpose, so a squashed box still lights right.
-        Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
-        Vector3 min = _min, max = _max;
-        for (int i = 0; i < n; i++)
-        {
-            Vector3 local = s.Positions[i];
-            Vector3 p = Vector3.Transform(local, world);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-            _pos[at + i] = new Vector3(p.X, p.Y, -p.Z);
-            Vector3 q = Vector3.TransformNormal(s.Normals[i], normalMatrix);
-            float len = q.Length();
-            if (len > 1e-12f) q /= len;
-            _nrm[at + i] = new Vector3(q.X, q.Y, -q.Z);
-            _col[at + i] = s.Colors[i];
-            _uv[at + i] = new Vector2(local.X, local.Z);
-        }
-        _min = min;
-        _max = max;
+        Place(s, world, at, updateRest: true);
         var src = s.Indices;
         int k = IndexCount;
         for (int i = 0; i < src.Length; i++) _idx[k + i] = (ushort)(at + src[i]);
         VertexCount = at + n;
         IndexCount = k + src.Length;
+    }
+
+    /// <summary>Writes a source's vertices under a world matrix from vertex <paramref name="at"/> on, widening the box.</summary>
+    private void Place(BatchSource s, in Matrix4x4 world, int at, bool updateRest)
+    {
+        int n = s.Positions.Length;
+        // Normals go through the inverse transpose, so a squashed box still lights right.
+        Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+        Vector3 min = _min, max = _max;
+        var positions = s.Positions.AsSpan(0, n);
+        var normals = s.Normals.AsSpan(0, n);
+        var pos = _pos.AsSpan(at, n);
+        var nrm = _nrm.AsSpan(at, n);
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Vector3 p = Vector3.Transform(positions[i], world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            pos[i] = new Vector3(p.X, p.Y, -p.Z);
+            Vector3 q = Vector3.TransformNormal(normals[i], normalMatrix);
+            float len = q.Length();
+            if (len > 1e-12f) q /= len;
+            nrm[i] = new Vector3(q.X, q.Y, -q.Z);
+        }
+        _min = min;
+        _max = max;
+        if (!updateRest) return;
+        s.Colors.AsSpan(0, n).CopyTo(_col.AsSpan(at, n));
+        var uv = _uv.AsSpan(at, n);
+        for (int i = 0; i < positions.Length; i++) uv[i] = new Vector2(positions[i].X, positions[i].Z);
     }
 
     private static void Grow<T>(ref T[] array, int needed)

@@ -77,8 +77,10 @@ internal sealed class DynamicBatcher : IDisposable
                 }
                 if (used == g.Meshes.Count) g.Meshes.Add(new BatchMesh());
                 var mesh = g.Meshes[used++];
-                // Figures that stood still since the last frame keep what the mesh holds: no refill.
-                if (!mesh.Holds(g.Parts, first, i - first))
+                // Figures that stood still since the last frame keep what the mesh holds: no refill; parts
+                // that only moved (a figure's breathing and swing) are moved in place.
+                if (mesh.HoldsShapes(g.Parts, first, i - first)) mesh.Move(g.Parts, first, i - first);
+                else
                 {
                     mesh.Clear();
                     for (int k = first; k < i; k++) mesh.Append(g.Parts[k].Source, g.Parts[k].World);

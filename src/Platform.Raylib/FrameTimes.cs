@@ -118,6 +118,16 @@ public sealed class FrameTimes
             Median, Percentile(99), _ms.Count);
     }
 
+    /// <summary>
+    /// "Frame time, last 145 frames: median 4.1 ms": the latest half of the frames, once an opening (a
+    /// banner, a camera glide) has passed; the state a frame recorded at the end shows.
+    /// </summary>
+    public string LatestSummary()
+    {
+        int n = Math.Max(1, _ms.Count / 2);
+        return string.Format(CultureInfo.InvariantCulture, "Frame time, last {0} frames: median {1:F1} ms", n, _ms.LatestPercentile(n, 50));
+    }
+
     /// <summary>The latest values, oldest overwritten.</summary>
     private sealed class Ring(int capacity)
     {
@@ -140,6 +150,18 @@ public sealed class FrameTimes
             Array.Sort(sorted);
             int rank = (int)Math.Ceiling(Math.Clamp(percent, 0, 100) / 100.0 * sorted.Length);
             return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        }
+
+        /// <summary>The percentile of the latest <paramref name="count"/> values only.</summary>
+        public double LatestPercentile(int count, double percent)
+        {
+            count = Math.Min(count, Count);
+            if (count == 0) return 0;
+            var latest = new double[count];
+            for (int i = 0; i < count; i++) latest[i] = _values[((_next - count + i) % _values.Length + _values.Length) % _values.Length];
+            Array.Sort(latest);
+            int rank = (int)Math.Ceiling(Math.Clamp(percent, 0, 100) / 100.0 * latest.Length);
+            return latest[Math.Clamp(rank - 1, 0, latest.Length - 1)];
         }
 
         public double Mean()

@@ -5,8 +5,8 @@ namespace Hexmarch.Platform.RaylibHost;
 /// <summary>
 /// One camera's opaque meshes in few draws: what has stood still for a while is merged per material
 /// (<see cref="StaticBatcher"/>), what moves is merged per material every frame
-/// (<see cref="DynamicBatcher"/>), the rest is drawn alone; all of it front to back, so hidden
-/// pixels fail the depth test before they are shaded.
+/// (<see cref="DynamicBatcher"/>), the rest is drawn alone; all of it front to back and the sky last, so
+/// hidden pixels fail the depth test before they are shaded.
 /// </summary>
 internal sealed class OpaquePass : IDisposable
 {
@@ -42,10 +42,12 @@ internal sealed class OpaquePass : IDisposable
     }
 
     /// <summary>Takes one visible opaque renderer (its mesh uploaded, <paramref name="gpu"/>) this frame.</summary>
-    public void Add(MeshRenderer r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit,
+    public void Add(MeshRenderer r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit, bool backdrop,
         in ViewVolume view, Vector3 centre, float radius, float depth)
     {
-        var key = new BatchKey(Pack(color), lit);
+        var key = new BatchKey(Pack(color), lit, backdrop);
+        // A sky goes after everything else: only the pixels nothing covers are shaded.
+        if (backdrop) depth = float.MaxValue;
         if (!_tracked.TryGetValue(r, out var t))
         {
             t = new Tracked();

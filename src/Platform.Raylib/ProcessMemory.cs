@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>The process's resident memory and its peak (Linux: /proc/self/status; elsewhere the runtime's working set, no peak).</summary>
-public readonly record struct ProcessMemory(double ResidentMiB, double PeakMiB)
+public readonly record struct ProcessMemory(double ResidentMiB, double PeakMiB, double ManagedMiB, double ManagedCommittedMiB)
 {
     public static ProcessMemory Now()
     {
@@ -20,7 +20,8 @@ public readonly record struct ProcessMemory(double ResidentMiB, double PeakMiB)
         {
         }
         if (rss == 0) rss = Environment.WorkingSet / (1024.0 * 1024.0);
-        return new ProcessMemory(rss, peak);
+        var gc = GC.GetGCMemoryInfo();
+        return new ProcessMemory(rss, peak, gc.HeapSizeBytes / (1024.0 * 1024.0), gc.TotalCommittedBytes / (1024.0 * 1024.0));
     }
 
     private static long Kib(string line)
@@ -30,5 +31,6 @@ public readonly record struct ProcessMemory(double ResidentMiB, double PeakMiB)
     }
 
     public override string ToString() =>
-        string.Format(CultureInfo.InvariantCulture, "Memory at the last frame: resident {0:F1} MiB, peak {1:F1} MiB", ResidentMiB, PeakMiB);
+        string.Format(CultureInfo.InvariantCulture, "Memory at the last frame: resident {0:F1} MiB, peak {1:F1} MiB; managed heap {2:F1} MiB ({3:F1} MiB committed)",
+            ResidentMiB, PeakMiB, ManagedMiB, ManagedCommittedMiB);
 }

@@ -12,17 +12,11 @@ internal sealed class RaylibInput : IDisposable
     private readonly Dictionary<int, Vector2> _touches = new();
     private readonly StringBuilder _text = new();
 
+    // Plain loops and arrays: these are built on the way to the first frame, where LINQ or lists over
+    // these tuples would first have to be compiled for them.
     private static (Rl.KeyboardKey, Key)[] BuildKeyMap()
     {
-        var map = new List<(Rl.KeyboardKey, Key)>();
-        for (int i = 0; i < 26; i++) map.Add((Rl.KeyboardKey.A + i, Key.A + i));
-        for (int i = 0; i < 10; i++)
-        {
-            map.Add((Rl.KeyboardKey.Zero + i, Key.Alpha0 + i));
-            map.Add((Rl.KeyboardKey.Kp0 + i, Key.Alpha0 + i));
-        }
-        for (int i = 0; i < 12; i++) map.Add((Rl.KeyboardKey.F1 + i, Key.F1 + i));
-        map.AddRange([
+        (Rl.KeyboardKey, Key)[] named = [
             (Rl.KeyboardKey.Space, Key.Space), (Rl.KeyboardKey.Enter, Key.Enter), (Rl.KeyboardKey.KpEnter, Key.Enter),
             (Rl.KeyboardKey.Escape, Key.Escape), (Rl.KeyboardKey.Tab, Key.Tab), (Rl.KeyboardKey.Backspace, Key.Backspace),
             (Rl.KeyboardKey.Delete, Key.Delete), (Rl.KeyboardKey.Up, Key.Up), (Rl.KeyboardKey.Down, Key.Down),
@@ -34,15 +28,56 @@ internal sealed class RaylibInput : IDisposable
             (Rl.KeyboardKey.Home, Key.Home), (Rl.KeyboardKey.End, Key.End),
             (Rl.KeyboardKey.Equal, Key.Plus), (Rl.KeyboardKey.KpAdd, Key.Plus),
             (Rl.KeyboardKey.Minus, Key.Minus), (Rl.KeyboardKey.KpSubtract, Key.Minus),
-        ]);
-        return map.ToArray();
+        ];
+        var map = new (Rl.KeyboardKey, Key)[26 + 20 + 12 + named.Length];
+        int n = 0;
+        for (int i = 0; i < 26; i++) map[n++] = (Rl.KeyboardKey.A + i, Key.A + i);
+        for (int i = 0; i < 10; i++)
+        {
+            map[n++] = (Rl.KeyboardKey.Zero + i, Key.Alpha0 + i);
+            map[n++] = (Rl.KeyboardKey.Kp0 + i, Key.Alpha0 + i);
+        }
+        for (int i = 0; i < 12; i++) map[n++] = (Rl.KeyboardKey.F1 + i, Key.F1 + i);
+        foreach (var m in named) map[n++] = m;
+        return map;
+    }
+
+    /// <summary>Raylib's key code to the engine's key: the first mapping of a code wins.</summary>
+    private static Dictionary<int, Key> CodesToKeys((Rl.KeyboardKey From, Key To)[] map)
+    {
+        var byCode = new Dictionary<int, Key>(map.Length);
+        foreach (var (from, to) in map) byCode.TryAdd((int)from, to);
+        return byCode;
+    }
+
+    /// <summary>Each engine key once, in the order of its first mapping, with every Raylib key that means it, in map order.</summary>
+    private static (Key Key, Rl.KeyboardKey[] Codes)[] KeysToCodes((Rl.KeyboardKey From, Key To)[] map)
+    {
+        var keys = new Key[map.Length];
+        int count = 0;
+        foreach (var (_, to) in map)
+        {
+            bool seen = false;
+            for (int k = 0; k < count && !seen; k++) seen = keys[k] == to;
+            if (!seen) keys[count++] = to;
+        }
+        var result = new (Key, Rl.KeyboardKey[])[count];
+        for (int k = 0; k < count; k++)
+        {
+            int codes = 0;
+            foreach (var (_, to) in map) if (to == keys[k]) codes++;
+            var list = new Rl.KeyboardKey[codes];
+            codes = 0;
+            foreach (var (from, to) in map) if (to == keys[k]) list[codes++] = from;
+            result[k] = (keys[k], list);
+        }
+        return result;
     }
 
     // Raylib keeps only the state at each poll, so presses and releases are collected here as events,
     // at every poll of the frame (see Poll), and handed over in order by Read.
-    private static readonly Dictionary<int, Key> ByCode = KeyMap.GroupBy(m => (int)m.From).ToDictionary(g => g.Key, g => g.First().To);
-    private static readonly (Key Key, Rl.KeyboardKey[] Codes)[] EngineKeys =
-        KeyMap.GroupBy(m => m.To).Select(g => (g.Key, g.Select(m => m.From).ToArray())).ToArray();
+    private static readonly Dictionary<int, Key> ByCode = CodesToKeys(KeyMap);
+    private static readonly (Key Key, Rl.KeyboardKey[] Codes)[] EngineKeys = KeysToCodes(KeyMap);
     private readonly HashSet<Key> _held = new();
     private readonly bool[] _buttons = new bool[3];
     private readonly List<InputEvent> _events = new();

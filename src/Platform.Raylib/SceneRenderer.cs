@@ -42,7 +42,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
 
-    public void Render()
+    /// <summary>Draws every camera's view; nothing is shaded inside <paramref name="covered"/> (screen pixels the interface paints over opaquely).</summary>
+    public void Render(IReadOnlyList<GuiRect>? covered = null)
     {
         _meshes.EndFrame();
         _sweep.Run(_meshes);
@@ -67,6 +68,7 @@ internal sealed class SceneRenderer : IDisposable
             bool bloom = cam == main && Bloom.On(cam) is { } b && Shines(cam, renderers) && _bloom.Begin(b);
             _glowMask = bloom;
             Clear(cam, bloom);
+            if (covered != null) MarkCovered(covered);
             if (bloom) GlowWrites(false);
             Begin(cam);
             DrawMeshes(cam, renderers);
@@ -128,6 +130,41 @@ internal sealed class SceneRenderer : IDisposable
                 Gfx.ColorMask(true, true, true, true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Writes the nearest depth into the covered rectangles, colour untouched: whatever the camera draws
+    /// there fails the depth test before it is shaded (a software renderer pays per shaded pixel).
+    /// </summary>
+    private static void MarkCovered(IReadOnlyList<GuiRect> covered)
+    {
+        if (covered.Count == 0) return;
+        Gfx.DrawRenderBatchActive();
+        Gfx.ColorMask(false, false, false, false);
+        Gfx.DepthTest(true);
+        Gfx.DepthMask(true);
+        Gfx.BackfaceCulling(false);
+        Gfx.SetTexture(Rlgl.GetTextureIdDefault());
+        Gfx.Begin(Rl.DrawMode.Triangles);
+        // The screen's projection maps z from 0 (near) to -1 (far): just short of the near plane.
+        const float z = -0.0001f;
+        for (int i = 0; i < covered.Count; i++)
+        {
+            var r = covered[i];
+            float x0 = r.X, y0 = r.Y, x1 = r.XMax, y1 = r.YMax;
+            // Counter-clockwise on screen (y down), as Raylib's shapes wind.
+            Gfx.Vertex3f(x0, y0, z);
+            Gfx.Vertex3f(x0, y1, z);
+            Gfx.Vertex3f(x1, y1, z);
+            Gfx.Vertex3f(x0, y0, z);
+            Gfx.Vertex3f(x1, y1, z);
+            Gfx.Vertex3f(x1, y0, z);
+        }
+        Gfx.End();
+        Gfx.DrawRenderBatchActive();
+        Gfx.BackfaceCulling(true);
+        Gfx.DepthTest(false);
+        Gfx.ColorMask(true, true, true, true);
     }
 
     private void Begin(Camera cam)
@@ -211,7 +248,7 @@ internal sealed class SceneRenderer : IDisposable
             if (mat.shader.Blend == ShaderBlend.Opaque)
             {
                 // Culled inside: a merged field is culled as a whole, not part by part.
-                pass.Add(mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, _view, centre, radius, depth);
+                pass.Add(mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth);
                 continue;
             }
             if (!_view.Sees(centre, radius)) continue;

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Hexmarch.Platform.RaylibHost;
 
-/// <summary>What a merged draw is told apart by: the material colour (as bytes) and whether it is lit.</summary>
-internal readonly record struct BatchKey(uint Rgba, bool Lit);
+/// <summary>
+/// What a merged draw is told apart by: the material colour (as bytes), whether it is lit, and whether it
+/// is a sky drawn after the rest.
+/// </summary>
+internal readonly record struct BatchKey(uint Rgba, bool Lit, bool Backdrop = false);
 
 /// <summary>One draw of the opaque pass, in the engine's space.</summary>
 internal struct OpaqueDraw
@@ -20,7 +23,8 @@ internal struct OpaqueDraw
 /// <see cref="SettleFrames"/> frames join one mesh per material and square of the ground
 /// (<see cref="ChunkSize"/> across), built once and drawn as one until a member changes, leaves or a
 /// new one settles. The squares let the view leave out what it does not see on a large field, and a
-/// change rebuilds only its own square.
+/// change rebuilds only its own square. A merged mesh holds its parts nearest the camera first, so what
+/// they hide of each other fails the depth test instead of being shaded.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -92,7 +96,7 @@ internal sealed class StaticBatcher : IDisposable
                 }
                 continue;
             }
-            if (!Same(g.Members, g.Next)) Rebuild(g);
+            if (!Same(g.Members, g.Next)) Rebuild(g, eye);
             for (int i = 0; i < g.UsedMeshes; i++)
             {
                 var m = g.Meshes[i];
@@ -100,7 +104,8 @@ internal sealed class StaticBatcher : IDisposable
                 if (!view.Sees(centre, m.Radius)) continue;
                 draws.Add(new OpaqueDraw
                 {
-                    Depth = Vector3.Dot(centre - eye, forward), Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit,
+                    Depth = g.Key.Backdrop ? float.MaxValue : Vector3.Dot(centre - eye, forward),
+                    Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit,
                 });
             }
         }
@@ -120,11 +125,12 @@ internal sealed class StaticBatcher : IDisposable
         return true;
     }
 
-    private void Rebuild(Group g)
+    private void Rebuild(Group g, Vector3 eye)
     {
         Rebuilds++;
         g.Members.Clear();
         g.Members.AddRange(g.Next);
+        NearFirst(g.Parts, eye);
         int used = 0;
         BatchMesh? current = null;
         foreach (var (source, world) in g.Parts)
@@ -140,6 +146,25 @@ internal sealed class StaticBatcher : IDisposable
         }
         current?.Commit();
         g.UsedMeshes = used;
+    }
+
+    // The parts by the distance of their middles from the eye, nearest first (stable, so equals keep their order).
+    private readonly List<(float Distance, int Index)> _order = new();
+    private readonly List<(BatchSource Source, Matrix4x4 World)> _sorted = new();
+
+    private void NearFirst(List<(BatchSource Source, Matrix4x4 World)> parts, Vector3 eye)
+    {
+        _order.Clear();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(Vector3.Transform(parts[i].Source.Centre, parts[i].World), eye);
+            _order.Add((float.IsNaN(d) ? float.MaxValue : d, i));
+        }
+        _order.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index));
+        _sorted.Clear();
+        foreach (var (_, i) in _order) _sorted.Add(parts[i]);
+        parts.Clear();
+        parts.AddRange(_sorted);
     }
 
     public void Dispose()

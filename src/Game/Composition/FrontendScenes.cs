@@ -126,4 +126,13 @@ public static class FrontendScenes
         }
         Log.Write("Opening \"" + SceneManager.Shorten(scene) + "\" directly: a new game in the scratch slot " + ScratchSlot);
     }
+
+    /// <summary>
+    /// Once the window is open, before the first scene: a start in any scene but the splash (which
+    /// applies them itself) takes the stored resolution, full screen and quality as a normal start does.
+    /// </summary>
+    public static void BeforeFirstScene(string scene)
+    {
+        if (scene != Splash) QualityManager.ApplyWithoutSplash();
+    }
 }

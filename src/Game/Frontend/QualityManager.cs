@@ -18,16 +18,21 @@ public class QualityManager : Component
 
     protected override void Start() => Apply();
 
-    public void Apply()
+    public void Apply() => ApplyStartUp(xx, yy, cam);
+
+    /// <summary>What the splash's manager applies, for a start that never shows the splash.</summary>
+    public static void ApplyWithoutSplash() => ApplyStartUp(800, 500, null);
+
+    private static void ApplyStartUp(int xx, int yy, Camera? cam)
     {
         int mb = SystemInfo.SystemMemorySize;
-        if (mb < OptionKeys.HighMemoryMB || Prefs.GetString(OptionKeys.LowRAMMode) == OptionKeys.True) ApplyLowProfile();
+        if (mb < OptionKeys.HighMemoryMB || Prefs.GetString(OptionKeys.LowRAMMode) == OptionKeys.True) ApplyLowProfile(xx, yy, cam);
         else RestoreStored();
         AudioManager.InstallVolumeDefaults();
         OptionKeys.InstallSpeakFrequencyDefault();
     }
 
-    private void ApplyLowProfile()
+    private static void ApplyLowProfile(int xx, int yy, Camera? cam)
     {
         QualitySettings.SetQualityLevel(0);
         Prefs.SetFloat(OptionKeys.GraphicsValue, 0f);

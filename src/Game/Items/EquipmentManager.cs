@@ -22,6 +22,8 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     public bool isRealEquipMgr = true;
     /// <summary>Set once the road's sequence has equipped the party.</summary>
     [NotCopied] public bool itemsEquipped;
+    /// <summary>The party got its saved boosts and items during deployment; the battle's start skips that step.</summary>
+    [NotCopied] public bool partyDressed;
 
     protected override void Awake()
     {
@@ -68,19 +70,45 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         StartRoutine(EquipItemsToPlayerUnits());
     }
 
+    /// <summary>
+    /// The inventory opened during deployment: the whole party, placed or waiting, gets its saved
+    /// boosts and items now, so the screen lists the heroes as they will fight; the rest of the road
+    /// still waits for the battle's start. Once per battle; never for a battle being resumed.
+    /// </summary>
+    public void DressPartyForDeployment()
+    {
+        if (partyDressed || invenLoaded || Resuming()) return;
+        var inv = Inventory();
+        if (inv == null) return;
+        inv.BindParty();
+        if (inv.p1Units.Count == 0) return; // nobody to dress yet
+        partyDressed = true;
+        inv.LoadInventoryOnEnter();
+        SceneServices.Require<XPManager>()?.LoadStatBoosts();
+        inv.EquipAllInventory();
+        inv.UpdateUnitStats(quiet: true);
+    }
+
     /// <summary>The timed part of the road, one frame after the load.</summary>
     public IEnumerator EquipItemsToPlayerUnits()
     {
         yield return null;
         var ui = SceneServices.Optional<IBattleScreen>();
         var xp = SceneServices.Require<XPManager>();
-        if (xp != null) xp.LoadStatBoosts();
-
         var inv = Inventory();
-        if (inv != null)
+        if (partyDressed)
         {
-            inv.BindParty();
-            inv.EquipAllInventory();
+            // Dressed during deployment: the hero list is taken again from the field.
+            if (xp != null) xp.LoadSlots();
+        }
+        else
+        {
+            if (xp != null) xp.LoadStatBoosts();
+            if (inv != null)
+            {
+                inv.BindParty();
+                inv.EquipAllInventory();
+            }
         }
         // A resumed battle's units started after the restore and the items went on since: the saved
         // HP and AP, which counted both, are theirs again.

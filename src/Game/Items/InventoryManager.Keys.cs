@@ -42,11 +42,11 @@ public partial class InventoryManager
         SlotKeys.SetString(qualitySuffix, InvGameItem.QualityName(item.quality));
     }
 
-    /// <summary>True once this scene's inventory came from the slot (by the equipment road).</summary>
+    /// <summary>True once this scene's inventory came from the slot (by the equipment road, or dressing the party during deployment).</summary>
     public static bool SceneInventoryLoaded()
     {
         var mgr = EquipmentManager.Find();
-        return mgr.IsAlive() && mgr!.invenLoaded;
+        return mgr.IsAlive() && (mgr!.invenLoaded || mgr.partyDressed);
     }
 
     /// <summary>

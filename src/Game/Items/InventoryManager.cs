@@ -113,16 +113,17 @@ public partial class InventoryManager : Component
     [NotCopied] public bool partyBound;
 
     /// <summary>
-    /// Takes the roster's faction-0 units as the party (once they exist), gives each hero's cells the
-    /// hero's equipment holder and the class's hand kinds, and lists the counted cells.
+    /// Takes the battle's faction-0 units as the party (once they exist, placed or still waiting to be
+    /// placed), gives each hero's cells the hero's equipment holder and the class's hand kinds, and
+    /// lists the counted cells.
     /// </summary>
     public void BindParty() => BindParty(null);
 
-    /// <summary>Binds the given heroes (a scene without a battle roster, such as the camp) or the roster's.</summary>
+    /// <summary>Binds the given heroes (a scene without a battle roster, such as the camp) or the battle's.</summary>
     public void BindParty(List<UnitTB>? heroes)
     {
         if (partyBound) return;
-        p1Units = new List<UnitTB>(heroes ?? UnitControl.GetAllUnitsOfFaction(0));
+        p1Units = heroes != null ? new List<UnitTB>(heroes) : InHeroOrder(UnitControl.GetAllUnitsOfFactionWithWaiting(0));
         if (p1Units.Count == 0) return;
         partyBound = true;
         for (int k = 0; k < HeroCount && k < p1Units.Count; k++)
@@ -143,6 +144,19 @@ public partial class InventoryManager : Component
         }
         BuildEquipSlots();
         if (p1Units[0].IsAlive() && lbUnitType != null) lbUnitType.text = p1Units[0].unitName;
+    }
+
+    /// <summary>
+    /// The party's numbered heroes by hero number, then the other units in the order given. The roster
+    /// lists heroes in the order they were placed, and a hero taken back and placed again moves to its
+    /// end, while hero k's cells hold hero k's saved items.
+    /// </summary>
+    public static List<UnitTB> InHeroOrder(List<UnitTB> units)
+    {
+        static bool Numbered(UnitTB u) => u.isPartyMember && !u.factionSwitched && !u.GetSpawnInGameFlag()
+            && u.partyMemberIndex >= 0 && u.partyMemberIndex < HeroCount;
+        var heroes = units.Where(Numbered).OrderBy(u => u.partyMemberIndex);
+        return heroes.Concat(units.Where(u => !Numbered(u))).ToList();
     }
 
     public const string GoldTotalKey = " Gold Total";

@@ -18,7 +18,8 @@ public partial class XPManager
 
     /// <summary>
     /// Once per battle, before the items are equipped: numbers the party, fills the six slots, adds
-    /// each hero's saved boosts and level bonus to its unit and refills its points (unless a saved
+    /// each hero's saved boosts and level bonus to its unit (on the field or still to be placed) and
+    /// refills its points (unless a saved
     /// battle is being resumed, whose restore rebuilds the heroes itself), and loads the slots'
     /// experience, levels and thresholds.
     /// </summary>
@@ -33,7 +34,7 @@ public partial class XPManager
         LoadSlots();
 
         if (SlotKeys.IsBattleMarkedInProgress()) return;
-        foreach (var u in UnitControl.GetAllUnitsOfFaction(0))
+        foreach (var u in UnitControl.GetAllUnitsOfFactionWithWaiting(0))
         {
             int h = SlotOf(u);
             if (h >= 0)

@@ -76,7 +76,8 @@ public partial class XPManager : Component, IExperienceKeeper
     /// </summary>
     public void NumberParty()
     {
-        var f0 = UnitControl.GetAllUnitsOfFaction(0);
+        // The heroes still waiting to be placed count too: the inventory can dress them during deployment.
+        var f0 = UnitControl.GetAllUnitsOfFactionWithWaiting(0);
         bool fromPartyList = false;
         foreach (var u in f0)
         {

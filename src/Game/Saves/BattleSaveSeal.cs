@@ -45,10 +45,46 @@ public static class BattleSaveSeal
         store.MoveToFront(Key(slot, LevelSuffix));
     }
 
+    /// <summary>
+    /// Seals the slot as <see cref="Seal"/> does, with the count and checksum left to the flush: the level
+    /// and the seal's place at the front are set here, the finisher measures the copy the flush writes
+    /// (on the flush's worker when it has one), and the store takes the values when the flush completes.
+    /// </summary>
+    public static TextKeyValueStore.FlushFinisher SealOnFlush(TextKeyValueStore store, int slot, string level)
+    {
+        string levelKey = Key(slot, LevelSuffix), countKey = Key(slot, EntryCountSuffix), sumKey = Key(slot, ChecksumSuffix);
+        store.SetString(levelKey, level);
+        // The seal's entries stand at the front from now on; their values follow with the flush.
+        if (!store.HasKey(countKey)) store.SetInt(countKey, 0);
+        if (!store.HasKey(sumKey)) store.SetString(sumKey, "");
+        if (!(store.IndexOf(levelKey) == 0 && store.IndexOf(countKey) == 1 && store.IndexOf(sumKey) == 2))
+        {
+            store.MoveToFront(sumKey);
+            store.MoveToFront(countKey);
+            store.MoveToFront(levelKey);
+        }
+        string prefix = SlotPrefix(slot);
+        return entries =>
+        {
+            var slotEntries = new List<KeyValuePair<string, TextValue>>();
+            foreach (var e in entries)
+                if (e.Key.StartsWith(prefix, StringComparison.Ordinal)) slotEntries.Add(e);
+            slotEntries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+            var (count, sum) = Measure(slotEntries, countKey, sumKey);
+            return
+            [
+                new(countKey, TextValue.OfInt(count)),
+                new(sumKey, TextValue.OfText(sum)),
+            ];
+        };
+    }
+
     /// <summary>Checks the slot's seal against its entries and <paramref name="level"/>; <paramref name="why"/> says what failed.</summary>
     public static Verdict Check(TextKeyValueStore store, int slot, string level, out string? why)
     {
         why = null;
+        // A seal still being measured with a flush lands in the store first.
+        store.WaitForFlush();
         bool hasSum = store.HasKey(Key(slot, ChecksumSuffix)), hasCount = store.HasKey(Key(slot, EntryCountSuffix)), hasLevel = store.HasKey(Key(slot, LevelSuffix));
         if (!hasSum && !hasCount && !hasLevel) return Verdict.Unsealed;
         if (!hasSum || !hasCount || !hasLevel)
@@ -77,13 +113,16 @@ public static class BattleSaveSeal
     }
 
     /// <summary>The slot's entries other than its count and checksum: how many, and an FNV-1a checksum over them in key order.</summary>
-    private static (int count, string sum) Measure(TextKeyValueStore store, int slot)
+    private static (int count, string sum) Measure(TextKeyValueStore store, int slot) =>
+        Measure(store.EntriesStartingWithInKeyOrder(SlotPrefix(slot)), Key(slot, EntryCountSuffix), Key(slot, ChecksumSuffix));
+
+    /// <summary>The same over the slot's entries given in key order.</summary>
+    private static (int count, string sum) Measure(IEnumerable<KeyValuePair<string, TextValue>> slotEntriesInKeyOrder, string countKey, string sumKey)
     {
-        string countKey = Key(slot, EntryCountSuffix), sumKey = Key(slot, ChecksumSuffix);
         ulong hash = 14695981039346656037UL;
         int count = 0;
         Span<char> digits = stackalloc char[24];
-        foreach (var (key, value) in store.EntriesStartingWithInKeyOrder(SlotPrefix(slot)))
+        foreach (var (key, value) in slotEntriesInKeyOrder)
         {
             if (key == countKey || key == sumKey) continue;
             count++;

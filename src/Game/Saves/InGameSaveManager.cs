@@ -58,8 +58,14 @@ public class InGameSaveManager : Component, IBattleSaver
         return Store.Flush();
     }
 
-    /// <summary>Writes the whole board into the store (not flushed).</summary>
+    /// <summary>Writes the whole board into the store, sealed (not flushed).</summary>
     private void WriteBoard()
+    {
+        WriteBoardUnsealed();
+        BattleSaveSeal.Seal(Store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName);
+    }
+
+    private void WriteBoardUnsealed()
     {
         saveCount++;
         var store = Store;
@@ -80,8 +86,6 @@ public class InGameSaveManager : Component, IBattleSaver
         }
 
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
-
-        BattleSaveSeal.Seal(store, slot, SceneManager.ActiveSceneName);
     }
 
     public const string DiskFullMessage = "The battle could not be saved: the disk is full. Your last save is kept.";
@@ -100,8 +104,10 @@ public class InGameSaveManager : Component, IBattleSaver
     public bool SaveAndMark(string scene)
     {
         FinishPendingSave();
-        WriteBoard();
-        _pending = new PendingSave(Store, Store.BeginFlush(), scene, SlotKeys.ActiveSlotNumber, SlotKeys.BattleMarkWrites);
+        WriteBoardUnsealed();
+        // The seal's checksum over the whole board is measured with the flush, off the frame where it writes in the background.
+        var seal = BattleSaveSeal.SealOnFlush(Store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName);
+        _pending = new PendingSave(Store, Store.BeginFlush(seal), scene, SlotKeys.ActiveSlotNumber, SlotKeys.BattleMarkWrites);
         return _pending.Ticket.IsDone ? FinishPendingSave() : true;
     }
 

@@ -202,8 +202,17 @@ public static partial class World
         }
     }
 
-    private static bool IsShared(Type t) => t.GetCustomAttribute<SharedAttribute>(true) != null
-                                            || t.GetInterfaces().Any(i => i.GetCustomAttribute<SharedAttribute>() != null);
+    private static readonly Dictionary<Type, bool> SharedCache = new();
+
+    /// <summary>Whether the type or one of its interfaces is marked shared; looked up once per type (attribute reads are slow).</summary>
+    private static bool IsShared(Type t)
+    {
+        if (SharedCache.TryGetValue(t, out bool shared)) return shared;
+        shared = t.GetCustomAttribute<SharedAttribute>(true) != null
+                 || t.GetInterfaces().Any(i => i.GetCustomAttribute<SharedAttribute>() != null);
+        SharedCache[t] = shared;
+        return shared;
+    }
 
     private static readonly Dictionary<Type, FieldInfo[]> CopiedFieldCache = new();
     private static readonly Dictionary<Type, FieldInfo[]> AllFieldCache = new();

@@ -106,11 +106,20 @@ public sealed class TextKeyValueStore
     /// </summary>
     public bool WritesInBackground { get; set; }
 
+    /// <summary>
+    /// A last step over the copy of the entries that a flush writes, run just before it is written (on
+    /// the worker when the write is there): answers entries whose values it sets. They are set in the
+    /// copy written and, when the flush completes, in the store.
+    /// </summary>
+    public delegate IReadOnlyList<KeyValuePair<string, TextValue>> FlushFinisher(KeyValuePair<string, TextValue>[] entries);
+
     /// <summary>A flush begun by <see cref="BeginFlush"/>; <see cref="Complete"/> tells how it went.</summary>
     public sealed class FlushTicket
     {
         internal Task<Exception?>? Work;
         internal bool Done, Ok;
+        /// <summary>What the finisher set, to be taken into the store on completion.</summary>
+        internal IReadOnlyList<KeyValuePair<string, TextValue>>? Finished;
 
         /// <summary>The write has ended (its outcome is ready without waiting).</summary>
         public bool IsDone => Done || Work == null || Work.IsCompleted;
@@ -122,19 +131,56 @@ public sealed class TextKeyValueStore
     /// Flushes never overtake each other: a new one, and every other use of the file, waits for the
     /// one before.
     /// </summary>
-    public FlushTicket BeginFlush()
+    public FlushTicket BeginFlush() => BeginFlush(null);
+
+    /// <summary>
+    /// As <see cref="BeginFlush()"/>, with <paramref name="finish"/> run over the copy just before it is
+    /// written; without a background write it runs here and its entries are set before the flush.
+    /// </summary>
+    public FlushTicket BeginFlush(FlushFinisher? finish)
     {
         EnsureLoaded();
         Settle();
-        if (!WritesInBackground || !_changed || Path == null) return new FlushTicket { Done = true, Ok = Flush() };
+        if (!WritesInBackground || !_changed || Path == null)
+        {
+            if (finish != null) PutAll(finish(_entries.ToArray()));
+            return new FlushTicket { Done = true, Ok = Flush() };
+        }
         _hadFileBeforeFlush = File.Exists(Path);
         var entries = _entries.ToArray();
         string path = Path;
         var wrap = WrapWrite;
         var ticket = new FlushTicket();
-        ticket.Work = Task.Run(() => Write(path, entries, wrap));
+        ticket.Work = Task.Run(() =>
+        {
+            if (finish != null)
+            {
+                var sets = finish(entries);
+                ticket.Finished = sets;
+                entries = WithSets(entries, sets);
+            }
+            return Write(path, entries, wrap);
+        });
         _pending = ticket;
         return ticket;
+    }
+
+    /// <summary>The entries with the given values set: in place for a key they hold, added at the end otherwise (as the store adds).</summary>
+    private static KeyValuePair<string, TextValue>[] WithSets(KeyValuePair<string, TextValue>[] entries, IReadOnlyList<KeyValuePair<string, TextValue>> sets)
+    {
+        var added = new List<KeyValuePair<string, TextValue>>();
+        foreach (var set in sets)
+        {
+            int i = Array.FindIndex(entries, e => string.Equals(e.Key, set.Key, StringComparison.Ordinal));
+            if (i >= 0) entries[i] = set;
+            else added.Add(set);
+        }
+        return added.Count == 0 ? entries : [.. entries, .. added];
+    }
+
+    private void PutAll(IReadOnlyList<KeyValuePair<string, TextValue>> sets)
+    {
+        foreach (var (key, value) in sets) Put(key, value);
     }
 
     /// <summary>Waits for the flush when it still runs; true when the file holds what the store held at its start.</summary>
@@ -147,6 +193,8 @@ public sealed class TextKeyValueStore
         Exception? failure;
         try { failure = ticket.Work!.GetAwaiter().GetResult(); }
         catch (Exception e) { failure = e; }
+        // The finisher's values belong in the store whether or not the file took them.
+        if (ticket.Finished != null) PutAll(ticket.Finished);
         return ticket.Ok = Applied(failure);
     }
 
@@ -157,6 +205,9 @@ public sealed class TextKeyValueStore
     {
         if (_pending != null) Complete(_pending);
     }
+
+    /// <summary>Waits for a flush still running, so the values its finisher sets are in the store.</summary>
+    public void WaitForFlush() => Settle();
 
     /// <summary>Formats and writes the entries; the failure, or null. Runs on the caller's thread or a worker's.</summary>
     private static Exception? Write(string path, IEnumerable<KeyValuePair<string, TextValue>> entries, Func<Stream, Stream>? wrap)

@@ -25,6 +25,12 @@ public class Widget : Component
     public Color color = Color.White;
     /// <summary>Fades this widget and everything below it.</summary>
     public float alpha = 1f;
+    /// <summary>
+    /// When zero or more: everything below this widget lies within its rectangle grown by this many of
+    /// its own pixels on every side, so the layout passes the whole subtree by while that lies outside
+    /// the screen (a marker over something far out of view costs nothing). Below zero: not known.
+    /// </summary>
+    public float childReach = -1f;
     /// <summary>Set by a button on its face: how the skin draws it.</summary>
     [NotCopied] public WidgetState state;
 

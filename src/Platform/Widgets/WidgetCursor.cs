@@ -48,6 +48,7 @@ public sealed class WidgetCursor : Component
         var s = obj.AddComponent<Sprite>();
         s.width = s.height = 48f;
         s.depth = CursorDepth;
+        obj.AddComponent<WidgetOverlay>(); // above everything, a modal's shade included
         _instance = obj.AddComponent<WidgetCursor>();
         obj.SetActive(false);
         return _instance;

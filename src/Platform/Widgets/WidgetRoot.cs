@@ -219,6 +219,7 @@ public sealed partial class WidgetRoot : Component
             w.Greyed = greyed;
             w.LayoutFrame = Time.FrameCount;
             w.ScreenBounds = Bounds(w, m);
+            if (w.childReach >= 0f && !Overlaps(Bounds(w, m, w.childReach), clip)) return;
             depth = w.depth;
             if (w.DrawnAlpha > 0f && Overlaps(w.ScreenBounds, clip))
             {
@@ -243,9 +244,13 @@ public sealed partial class WidgetRoot : Component
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, clip, depth, greyed);
     }
 
-    private static GuiRect Bounds(Widget w, Matrix3x2 m)
+    private static GuiRect Bounds(Widget w, Matrix3x2 m, float grow = 0f)
     {
         var (x, y, width, height) = w.LocalRect;
+        x -= grow;
+        y -= grow;
+        width += 2f * grow;
+        height += 2f * grow;
         var a = Vector2.Transform(new Vector2(x, y), m);
         var b = Vector2.Transform(new Vector2(x + width, y), m);
         var c = Vector2.Transform(new Vector2(x, y + height), m);
@@ -320,12 +325,15 @@ public sealed partial class WidgetRoot : Component
         // The topmost open modal of every root dims what lies behind it, unless it hangs its own backdrop.
         var dim = WidgetModal.Top is { } top && ReferenceEquals(top, _modal) && top.dimBehind && !top.HasOwnBackdrop(VirtualSize)
             ? top.Transform : null;
+        // Past the shade, what the panel does not hold (a widget set above its depth) is shaded all the same.
+        WidgetModal? shaded = null;
         for (int i = 0; i < _drawCount; i++)
         {
             ref var e = ref _draw[i];
             if (!e.W.IsAlive()) continue;
             if (dim != null && e.W.Transform.IsChildOf(dim))
             {
+                shaded = _modal;
                 dim = null;
                 list.CurrentClip = default;
                 ref var shade = ref list.Add();
@@ -336,16 +344,43 @@ public sealed partial class WidgetRoot : Component
                 shade.Source = e.W;
             }
             list.CurrentClip = e.Clip.X <= 0f && e.Clip.Y <= 0f && e.Clip.Width >= Screen.Width && e.Clip.Height >= Screen.Height ? default : e.Clip;
+            int first = list.Count;
             e.W.Draw(list);
+            if (shaded != null && !WidgetModal.Admits(shaded.GameObject, e.W.GameObject)) DarkenBehind(list, first, shaded);
         }
         list.CurrentClip = default;
     }
 
-    /// <summary>Clears the list and fills it with every root's frame, bottom root first.</summary>
+    /// <summary>
+    /// Clears the list and fills it with every root's frame, bottom root first. A root drawn above the
+    /// one whose modal panel shades the screen is darkened as the shade would darken it (its buttons are
+    /// as shut as the rest behind the panel), except for what the panel admits (overlays).
+    /// </summary>
     public static void BuildFrame(WidgetDrawList list)
     {
         list.Clear();
-        for (int i = 0; i < ActiveRoots.Count; i++) ActiveRoots[i].BuildDrawList(list);
+        WidgetModal? shading = null;
+        for (int i = 0; i < ActiveRoots.Count; i++)
+        {
+            var root = ActiveRoots[i];
+            int first = list.Count;
+            root.BuildDrawList(list);
+            if (shading != null) DarkenBehind(list, first, shading);
+            else if (WidgetModal.Top is { } top && ReferenceEquals(top, root._modal) && top.dimBehind && !top.HasOwnBackdrop(root.VirtualSize))
+                shading = top;
+        }
+    }
+
+    private static void DarkenBehind(WidgetDrawList list, int first, WidgetModal modal)
+    {
+        float keep = 1f - Skin.ModalDim.A;
+        for (int i = first; i < list.Count; i++)
+        {
+            ref var item = ref list[i];
+            if (item.Source.IsAlive() && WidgetModal.Admits(modal.GameObject, item.Source.GameObject)) continue;
+            item.Color = new Color(item.Color.R * keep, item.Color.G * keep, item.Color.B * keep, item.Color.A);
+            item.Edge = new Color(item.Edge.R * keep, item.Edge.G * keep, item.Edge.B * keep, item.Edge.A);
+        }
     }
 }
 

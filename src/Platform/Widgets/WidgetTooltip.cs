@@ -70,6 +70,7 @@ public static class WidgetTooltip
         ui.Panel("Tooltip", 10, 10, SpriteAtlas.Dark).Pivot(Pivot.TopLeft).Depth(TooltipDepth).Out(out GameObject panel)
             .Label("Text", "", 16, 0f, TextAlign.Left).Pivot(Pivot.TopLeft).At(Padding, -Padding).Out(out Label label)
           .End();
+        panel.AddComponent<WidgetOverlay>(); // above everything, a modal's shade included
         _panel = panel;
         _label = label;
         return true;

@@ -125,6 +125,8 @@ public sealed class GameOverPanelTests : IDisposable
     public void The_root_shows_the_panel_two_game_seconds_after_the_battle_ends_and_not_while_paused()
     {
         var ui = Battle();
+        ui.objectiveScreen ??= new GameObject("Objectives");
+        ui.ShowObjectivePanel(); // left open over the field
         GameControlTB.BattleEnded(1);
         Time.TimeScale = 0f;
         _host.Step(300);
@@ -134,6 +136,7 @@ public sealed class GameOverPanelTests : IDisposable
         _host.RunGameSeconds(UIWdg.GameOverDelay + 0.1f);
         Assert.True(Panel(ui).ActiveSelf);
         Assert.Equal("Defeat", Text(ui, "Outcome"));
+        Assert.False(ui.objectiveScreen!.ActiveSelf); // not left under the outcome
     }
 
     [Theory]
@@ -177,22 +180,41 @@ public sealed class GameOverPanelTests : IDisposable
         Assert.False(ui.uiGameOverMenu.leaving);
     }
 
-    [Fact]
-    public void The_buttons_shown_stand_without_a_gap_before_and_after_the_search()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_buttons_shown_stand_without_a_gap_and_the_panel_ends_under_the_last(int victor)
     {
         var ui = Battle();
         GameControlTB.instance!.nextScene = ""; // no next level: the buttons below move up
-        ui.uiGameOverMenu!.Show(0);
-        float Y(string name) => WidgetTree.Find(Panel(ui), name)!.Transform.LocalPosition.Y;
+        ui.uiGameOverMenu!.Show(victor);
+        var face = Panel(ui).GetComponent<WdgSprite>()!;
+        // a part's height in the panel's own frame, whatever group it sits in
+        float Y(GameObject o)
+        {
+            float y = 0f;
+            for (var t = o.Transform; t != Panel(ui).Transform; t = t.Parent!) y += t.LocalPosition.Y;
+            return y;
+        }
         List<float> Shown() => new[] { "Next", "Camp", "Search", "Restart", "MainMenu" }
-            .Where(n => WidgetTree.Find(Panel(ui), n)!.ActiveInHierarchy).Select(Y).ToList();
+            .Select(n => WidgetTree.Find(Panel(ui), n)!).Where(o => o.ActiveInHierarchy).Select(Y).ToList();
+        float fromTop(string name) => face.height / 2f - Y(WidgetTree.Find(Panel(ui), name)!);
+        float outcome = fromTop("Outcome"), gold = fromTop("Gold");
 
         void Stacked(List<float> ys)
         {
-            Assert.Equal(-50f, ys[0]);
-            for (int i = 1; i < ys.Count; i++) Assert.Equal(ys[i - 1] - UIWdgGameOverMenu.ButtonStep, ys[i]);
+            for (int i = 1; i < ys.Count; i++) Assert.Equal(ys[i - 1] - UIWdgGameOverMenu.ButtonStep, ys[i], 3);
+            // no empty band at the foot: the frame ends a margin under the last button's lower edge
+            Assert.Equal(-face.height / 2f, ys[^1] - 18f - UIWdgGameOverMenu.BottomMargin, 3);
+            Assert.True(face.height < UIWdgGameOverMenu.FullHeight);
+            // the header and the lines keep their place under the top edge
+            Assert.Equal(outcome, fromTop("Outcome"), 3);
+            Assert.Equal(gold, fromTop("Gold"), 3);
+            Assert.True(fromTop("Gold") + 40f < face.height / 2f - ys[0], "the gold lines stay above the first button");
         }
         Stacked(Shown());
+        if (victor != 0) return;
+        Assert.Equal(fromTop("Outcome") + 308f, face.height / 2f - Shown()[0], 3); // the first button where it was built
         ui.uiGameOverMenu.searchButtonObj!.SetActive(true); // the search is on offer
         ui.uiGameOverMenu.StackButtons();
         Stacked(Shown());

@@ -77,6 +77,8 @@ public sealed class SetupScreenTests : IDisposable
     public void Removing_a_hero_refunds_it_and_the_names_move_with_their_heroes()
     {
         Open("SetupB", ["Knight", "Archer", "Gnome"], 40);
+        var caption = Sel.partyCaption!;
+        Assert.False(caption.ActiveSelf); // no caption over an empty party row
         for (int i = 0; i < 3; i++)
         {
             ClickRoster(i);
@@ -84,6 +86,7 @@ public sealed class SetupScreenTests : IDisposable
             Sel.heroNames[i] = "ABC"[i].ToString();
         }
         Assert.Equal(2, Sel.currentSelectedUnitIndex); // the last hero added has its own name slot
+        Assert.True(caption.ActiveSelf);
 
         ClickSlot(1);
         Assert.Equal("B", Sel.currentHeroName!.text);
@@ -99,6 +102,7 @@ public sealed class SetupScreenTests : IDisposable
         Assert.Equal(_CurrentTab.Available, Sel.currentTab);
         Assert.Equal(0, Sel.selectedID);
         Assert.Equal(40, UIWdgSetup.playerPoint);
+        Assert.False(caption.ActiveSelf);
     }
 
     [Fact]

@@ -213,6 +213,28 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal("false", Prefs.GetString(OptionKeys.FullScreen));
     }
 
+    [Theory]
+    [InlineData("CampSite", true)]
+    [InlineData("C1Q1R1", true)]
+    [InlineData("Options", true)]
+    [InlineData(Composition.FrontendScenes.Splash, false)] // its own manager applies them a moment later
+    public void A_start_straight_into_a_scene_takes_the_stored_window_like_a_normal_start(string scene, bool applied)
+    {
+        SystemInfo.OverrideMemory(4000);
+        Prefs.SetString(OptionKeys.ScreenResolutionValue, "1600x900");
+        Prefs.SetString(OptionKeys.QualitySettingsValue, QualitySettings.Names[2]);
+        Display.SetResolution(1280, 720, false);
+        QualitySettings.SetQualityLevel(0);
+
+        Composition.FrontendScenes.BeforeFirstScene(scene);
+        Assert.Equal(applied ? new Resolution(1600, 900) : new Resolution(1280, 720), Display.Current);
+        Assert.Equal(applied ? 2 : 0, QualitySettings.GetQualityLevel());
+
+        Prefs.SetString(OptionKeys.FullScreen, "true");
+        Composition.FrontendScenes.BeforeFirstScene(scene);
+        Assert.Equal(applied, Display.FullScreen);
+    }
+
     [Fact]
     public void The_resolution_list_offers_nothing_below_the_smallest_window()
     {

@@ -464,6 +464,34 @@ public sealed class BattleSaveTests : IDisposable
         Assert.Equal(BattleSaveSeal.Verdict.Sound, BattleSaveSeal.Check(new TextKeyValueStore(path), Slot, Scene, out _));
     }
 
+    // The seal measured with the background write (off the frame) is the seal the frame would have
+    // made: the same entries in the same order, in the store and in the file, for a first board and a later one.
+    [Fact]
+    public void A_board_sealed_with_its_background_write_holds_the_seal_made_on_the_frame()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName);
+        TextKeyValueStore.UseDefault(new TextKeyValueStore(path) { WritesInBackground = true });
+        FreshBattle();
+        for (int save = 0; save < 2; save++)
+        {
+            Tiles[8].unit!.HP -= save;
+            Assert.True(Saves.SaveAndMark(Scene));
+            Store.WaitForFlush();
+            var written = Store.EntriesStartingWith("");
+
+            // The same entries with the seal's values spoilt, sealed again on the frame.
+            string countKey = SlotKeys.Key(Slot, BattleSaveSeal.EntryCountSuffix), sumKey = SlotKeys.Key(Slot, BattleSaveSeal.ChecksumSuffix);
+            var onFrame = new TextKeyValueStore(null);
+            onFrame.ReplaceEntriesStartingWith("", written.Select(e =>
+                e.Key == countKey ? new(e.Key, TextValue.OfInt(-1)) : e.Key == sumKey ? new KeyValuePair<string, TextValue>(e.Key, TextValue.OfText("stale")) : e));
+            BattleSaveSeal.Seal(onFrame, Slot, Scene);
+            Assert.Equal(onFrame.EntriesStartingWith(""), written);
+            Assert.Equal(written, new TextKeyValueStore(path).EntriesStartingWith(""));
+            Assert.Equal(0, written.FindIndex(e => e.Key == SlotKeys.Key(Slot, BattleSaveSeal.LevelSuffix)));
+        }
+    }
+
     /// <summary>Two computer turns saved to a real file: the backup holds the first board, the file the second.</summary>
     private (string path, List<string> first, List<string> fresh) TwoSavedBoards(TempDir dir)
     {

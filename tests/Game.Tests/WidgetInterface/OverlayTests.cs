@@ -251,6 +251,63 @@ public sealed class OverlayTests : WidgetBattle
         Screen.Height = 720;
     }
 
+    /// <summary>Every overlay against every one below it, pass after pass: what stacking must answer.</summary>
+    private static void StackByHand(List<(UnitOverlay O, Vector3 At, float K)> placed)
+    {
+        placed.Sort((a, b) => a.At.Y.CompareTo(b.At.Y));
+        for (int i = 1; i < placed.Count; i++)
+        {
+            var (o, at, k) = placed[i];
+            bool moved = true;
+            for (int pass = 0; moved && pass < placed.Count; pass++)
+            {
+                moved = false;
+                for (int j = 0; j < i; j++)
+                {
+                    var (_, other, ok) = placed[j];
+                    float w = 30f * (k + ok), h = 14f * (k + ok);
+                    if (MathF.Abs(at.X - other.X) >= w || MathF.Abs(at.Y - other.Y) >= h) continue;
+                    at.Y = other.Y + h;
+                    moved = true;
+                }
+            }
+            placed[i] = (o, at, k);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 40, 1280f, 720f)]    // a few, spread out
+    [InlineData(2, 400, 1280f, 720f)]   // a crowd over the screen
+    [InlineData(3, 300, 120f, 90f)]     // a crowd in one corner: long columns
+    public void Crowded_overlays_stack_as_if_each_were_tried_against_every_one_below_it(int seed, int count, float spanX, float spanY)
+    {
+        var rng = new Random(seed);
+        var placed = new List<(UnitOverlay O, Vector3 At, float K)>();
+        for (int i = 0; i < count; i++)
+            placed.Add((new UnitOverlay(), new Vector3((float)rng.NextDouble() * spanX, (float)rng.NextDouble() * spanY, 10f), 0.8f + (float)rng.NextDouble() * 0.9f));
+        var expected = placed.ToList();
+        // Same order to start from: the sort is not stable, so equal heights must not differ by it.
+        StackByHand(expected);
+        UIWdgOverlay.Stack(placed);
+        Assert.Equal(expected.Select(p => (p.O, p.At)), placed.Select(p => (p.O, p.At)));
+    }
+
+    [Fact]
+    public void A_hostile_behind_cover_shows_its_shield_and_the_others_none()
+    {
+        Load();
+        BuildOverlays();
+        var c = U("C");
+        c.occupiedTile!.cover = Enumerable.Repeat(_CoverType.BlockFull, 6).ToList();
+        UnitControl.selectedUnit = U("A");
+        Overlay.ShowCover([c, U("B")]);
+        Host.Step(2);
+        Assert.True(Overlay.OverlayOf(c)!.spCover!.Enabled);
+        Assert.Equal("Shield_Full", Overlay.OverlayOf(c)!.spCover!.spriteName);
+        Assert.False(Overlay.OverlayOf(U("B"))!.spCover!.Enabled);
+        Assert.False(Overlay.OverlayOf(U("A"))!.spCover!.Enabled);
+    }
+
     [Fact]
     public void The_attack_preview_docks_beside_its_target_clear_of_the_party_and_the_screen_edges()
     {

@@ -294,4 +294,32 @@ public sealed class TextKeyValueStoreTests : IDisposable
         Assert.Contains(_log.Lines, l => l.Contains("could not write the battle save"));
         Assert.Equal(3, Reopen().GetInt("Slot 1 Round Counter"));
     }
+
+    // A finisher sees the copy that is written and sets values in it: the file holds them, and so does
+    // the store once the flush is completed (at once when the store writes on the frame). A key the copy
+    // lacks is added at its end, as the store adds keys.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_flush_finisher_sets_its_values_in_the_file_and_then_in_the_store(bool background)
+    {
+        var store = Reopen();
+        store.SetInt("A Count", 0);
+        store.SetString("B Name", "x");
+        store.WritesInBackground = background;
+        int seen = -1;
+        var ticket = store.BeginFlush(entries =>
+        {
+            seen = entries.Length;
+            return [new("A Count", TextValue.OfInt(entries.Length)), new("C Added", TextValue.OfText("new"))];
+        });
+        Assert.True(store.Complete(ticket));
+        Assert.Equal(2, seen);
+        foreach (var s in new[] { store, Reopen() })
+        {
+            Assert.Equal(new[] { "A Count", "B Name", "C Added" }, s.Keys);
+            Assert.Equal(2, s.GetInt("A Count"));
+            Assert.Equal("new", s.GetString("C Added"));
+        }
+    }
 }

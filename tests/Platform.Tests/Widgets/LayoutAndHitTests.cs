@@ -84,6 +84,33 @@ public sealed class LayoutAndHitTests : WidgetFixture
     }
 
     [Fact]
+    public void A_group_that_keeps_its_children_near_is_passed_by_whole_off_the_screen_and_drawn_on_it()
+    {
+        Ui.Group("Marker", 40, 20).Out(out GameObject marker)
+            .Sprite("Bar", SpriteAtlas.White, 30, 6).At(-25, 8)
+            .Sprite("Shield", SpriteAtlas.White, 10, 10).At(20, 0)
+          .End();
+        marker.GetComponent<Widget>()!.childReach = 20f;
+        string[] Drawn()
+        {
+            var list = Frame();
+            return Enumerable.Range(0, list.Count).Select(i => list[i].Source.Name).ToArray();
+        }
+
+        Assert.Equal(["Bar", "Shield"], Drawn());
+        // Just off the right edge the bar still reaches in: the group is not passed by.
+        float edge = Screen.Width / 2f / Root.Scale;
+        marker.Transform.LocalPosition = new Vector3(edge + 25f, 0f, 0f);
+        Assert.Equal(["Bar"], Drawn());
+        marker.Transform.LocalPosition = new Vector3(2f * edge, 0f, 0f);
+        Assert.Empty(Drawn());
+        // Not knowing its reach, a group is always visited.
+        marker.GetComponent<Widget>()!.childReach = -1f;
+        marker.Transform.GetChild(1).LocalPosition = new Vector3(-2f * edge, 0f, 0f);
+        Assert.Equal(["Shield"], Drawn());
+    }
+
+    [Fact]
     public void Draw_order_follows_depth_then_tree_order_and_skips_the_hidden()
     {
         Ui.Sprite("A", SpriteAtlas.White, 10, 10).Depth(3)

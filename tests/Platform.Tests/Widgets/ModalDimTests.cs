@@ -49,4 +49,35 @@ public sealed class ModalDimTests : WidgetFixture
         quiet.SetActive(false);
         Assert.Equal(-1, IndexOf(Frame(), IsShade));
     }
+
+    [Fact]
+    public void What_is_drawn_above_the_shading_modal_but_outside_it_is_darkened_but_overlays_are_not()
+    {
+        Ui.Panel("Victory", 400, 300).Depth(50).Out(out GameObject victory).End()
+          .Button("Camera", "Camera", 120, 36).Depth(80).Out(out Button camera); // same root, set above the panel
+        WidgetModal.Mark(victory);
+        var upper = WidgetRoot.Create(); // e.g. the inventory screen's own root with its HUD button
+        new WidgetBuilder(upper)
+          .Button("Inventory", "Inventory", 120, 36).Out(out Button inventory)
+          .Label("Floating", "Tip", 16).Out(out GameObject tip);
+        tip.AddComponent<WidgetOverlay>();
+
+        Color Drawn(GameObject o, WidgetDrawKind kind)
+        {
+            var list = Frame();
+            return list.Items.ToArray().First(i => i.Kind == kind && ReferenceEquals(i.Source.GameObject, o)).Color;
+        }
+        GameObject Caption(Button b) => WidgetTree.Find(b.GameObject, "Label") ?? b.GameObject;
+        var bright = Drawn(tip, WidgetDrawKind.Text);
+        var lit = Drawn(Caption(inventory), WidgetDrawKind.Text);
+        var litCamera = Drawn(Caption(camera), WidgetDrawKind.Text);
+        victory.SetActive(false);
+        var open = Drawn(Caption(inventory), WidgetDrawKind.Text);
+
+        float keep = 1f - Skin.ModalDim.A;
+        Assert.Equal(open.R * keep, lit.R, 4);
+        Assert.Equal(open.A, lit.A);
+        Assert.Equal(Drawn(Caption(camera), WidgetDrawKind.Text).R * keep, litCamera.R, 4);
+        Assert.Equal(Drawn(tip, WidgetDrawKind.Text), bright); // an overlay stays as bright as without the panel
+    }
 }

@@ -255,10 +255,10 @@ public static class AStar
         int cur = o;
         while (true)
         {
-            var tile = _slotTile[cur];
-            ref var run = ref _runs[cur];
-            var list = tile.neighbours;
-            if (!ReferenceEquals(list, _runList[cur]) || list.Count != run.listCount || run.edits != Tile.LinkEdits) CopyLinks(cur, list);
+            // The copy is good while no link was edited through the tile's methods and the list
+            // kept its count (edits made on the list itself change it).
+            var copied = _runList[cur];
+            if (copied == null || _runs[cur].edits != Tile.LinkEdits || copied.Count != _runs[cur].listCount) CopyLinks(cur, _slotTile[cur].neighbours);
             nodes = _nodes;
             var links = _links;
             int nextG = nodes[cur].g + 1;

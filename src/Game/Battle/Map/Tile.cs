@@ -35,6 +35,7 @@ public partial class Tile : Component
     [NotCopied] public Transform? thisT;
     /// <summary>World centre of the cell, cached at start; the battle map measures from it.</summary>
     public Vector3 pos;
+    /// <summary>Linked tiles; a new list is given through <see cref="SetNeighbours"/>, so the path search sees it.</summary>
     public List<Tile> neighbours = new();
     /// <summary>Adjacent tiles whose link was cut (by a wall); cover still looks towards them.</summary>
     public List<Tile> disconnectedNeighbour = new();
@@ -206,7 +207,11 @@ public partial class Tile : Component
 
     // ---------------------------------------------------------------- neighbours
 
-    public void SetNeighbours(List<Tile> list) => neighbours = list ?? new List<Tile>();
+    public void SetNeighbours(List<Tile> list)
+    {
+        neighbours = list ?? new List<Tile>();
+        LinkEdits++;
+    }
 
     /// <summary>The neighbour list itself, not a copy.</summary>
     public List<Tile> GetNeighbours() => neighbours;

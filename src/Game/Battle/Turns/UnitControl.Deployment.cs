@@ -18,6 +18,23 @@ public partial class UnitControl
     /// <summary>The current group's units still to place (the live list).</summary>
     public static List<UnitTB?> GetUnplacedUnit() => GetPlayerUnitsBeingPlaced()?.starting ?? new List<UnitTB?>();
 
+    /// <summary>
+    /// The faction's units wherever they stand before and during the battle: the roster's (placed)
+    /// ones in roster order, then those of its deployment groups still waiting to be placed.
+    /// </summary>
+    public static List<UnitTB> GetAllUnitsOfFactionWithWaiting(int factionID)
+    {
+        var list = GetAllUnitsOfFaction(factionID);
+        if (instance == null) return list;
+        foreach (var group in instance.playerUnits)
+        {
+            if (group == null) continue;
+            foreach (var u in group.starting)
+                if (u.IsAlive() && u!.factionID == factionID && !list.Contains(u)) list.Add(u);
+        }
+        return list;
+    }
+
     public static int GetUnitPlacementID() => instance != null ? instance.unitPlacementID : 0;
 
     public static bool IsFactionAllUnitPlaced() => GetUnplacedUnit().Count == 0;

@@ -120,14 +120,24 @@ public class UIWdgGameOverMenu : Component
 
     /// <summary>Distance between the panel's buttons.</summary>
     public const float ButtonStep = 42f;
+    /// <summary>The panel's height as built, for every button; it shrinks to the buttons shown.</summary>
+    public const float FullHeight = 580f;
+    private const float ButtonHalfHeight = 18f;
+    /// <summary>Room between the last button and the panel's bottom edge.</summary>
+    public const float BottomMargin = 28f;
+
+    /// <summary>The built place of each part that moves with the panel's top edge when it shrinks.</summary>
+    private readonly Dictionary<Transform, System.Numerics.Vector3> _builtAt = new();
 
     /// <summary>
     /// The buttons shown stand one under the other with no gap: a hidden Next Level or Search the Area
-    /// (after the search) lets the buttons below it move up.
+    /// (after the search) lets the buttons below it move up. The panel then ends under its last button,
+    /// centred on the screen, so no empty band is left at its foot.
     /// </summary>
     public void StackButtons()
     {
         if (!thisObj.IsAlive()) return;
+        var slots = new List<(Transform T, float Y)>();
         float y = -50f;
         if (gameWinItems.IsAlive() && gameWinItems!.ActiveSelf)
         {
@@ -138,14 +148,32 @@ public class UIWdgGameOverMenu : Component
                 y -= ButtonStep;
             }
         }
-        else y = -134f; // under the defeat's line
+        else y = -104f; // under the defeat's line
         var restart = thisObj!.Transform.Find("Restart");
-        if (restart != null)
+        if (restart != null && restart.GameObject.ActiveSelf)
         {
-            restart.LocalPosition = new System.Numerics.Vector3(0f, y, 0f);
+            slots.Add((restart, y));
             y -= ButtonStep;
         }
-        if (menuButtonObj.IsAlive()) menuButtonObj!.Transform.LocalPosition = new System.Numerics.Vector3(0f, y, 0f);
+        if (menuButtonObj.IsAlive() && menuButtonObj!.ActiveSelf)
+        {
+            slots.Add((menuButtonObj.Transform, y));
+            y -= ButtonStep;
+        }
+        float bottom = y + ButtonStep - ButtonHalfHeight - BottomMargin;
+        float top = FullHeight / 2f;
+        float height = Math.Min(FullHeight, top - bottom);
+        float shift = height / 2f - top; // the content keeps its distance from the top edge
+        var face = thisObj.GetComponent<WdgSprite>();
+        if (face != null) face.height = height;
+        foreach (var part in new[] { lbOutcome?.GameObject, scoreObj, lbGold?.GameObject, gameWinItems, gameLoseItems })
+        {
+            if (!part.IsAlive()) continue;
+            var t = part!.Transform;
+            if (!_builtAt.TryGetValue(t, out var at)) _builtAt[t] = at = t.LocalPosition;
+            t.LocalPosition = at + new System.Numerics.Vector3(0f, shift, 0f);
+        }
+        foreach (var (t, ty) in slots) t.LocalPosition = new System.Numerics.Vector3(0f, ty + shift, 0f);
     }
 
     /// <summary>The gold lines as they stand: before the search the victory's gold still waits on the field.</summary>
@@ -265,7 +293,7 @@ public class UIWdgGameOverMenu : Component
         var ui = new WidgetBuilder(parent);
         var muted = new Color(0.75f, 0.75f, 0.8f, 1f);
         // The panels' own frame, with the outcome as its header on the title band.
-        ui.Panel("GameOverMenu", 440f, 580f).Anchor(ScreenSide.Center).Depth(190).Out(out GameObject panel)
+        ui.Panel("GameOverMenu", 440f, FullHeight).Anchor(ScreenSide.Center).Depth(190).Out(out GameObject panel)
             .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha fade)
             .Label("Outcome", "", 30).At(0f, 258f).Title().Out(out WdgLabel outcome)
             .Group("Score").At(0f, 150f).Out(out GameObject score)
@@ -283,7 +311,7 @@ public class UIWdgGameOverMenu : Component
                 .Button("Search", "Search the Area", 250f, 36f, root != null ? root.OnSearchArea : c.OnLootButton).Out(out GameObject search)
             .End()
             .Group("LoseItems").Active(false).Out(out GameObject loseItems)
-                .Label("LoseText", "Your party has fallen.", 18).At(0f, -70f)
+                .Label("LoseText", "Your party has fallen.", 18).At(0f, -40f)
             .End()
             .Column(0f, -158f, gap: 6f)
             .Button("Restart", "Restart", 250f, 36f, c.OnRestartButton)

@@ -96,6 +96,9 @@ public static class UIWdgLayout
         return layer;
     }
 
+    /// <summary>How far past its 64 x 30 box a unit's overlay reaches (icon, cover shield, the state word under it).</summary>
+    private const float OverlayReach = 40f;
+
     private static void BuildOverlay(UIWdg ui, WidgetBuilder b)
     {
         b.Group("Overlay").Out(out GameObject panel);
@@ -113,6 +116,8 @@ public static class UIWdgLayout
               .Sprite("Cover", "Shield_Full", 16, 16).At(33, 4)
             .End()
           .End();
+        // An overlay whose unit is far out of view is passed by whole.
+        template.GetComponent<Widget>()!.childReach = OverlayReach;
         overlay.overlayTemplate = new UnitOverlay { rootObj = template };
 
         var texts = PixelLayer(b, "FloatingTexts", 80);

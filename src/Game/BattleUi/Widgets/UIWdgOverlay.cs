@@ -141,6 +141,11 @@ public partial class UIWdgOverlay : Component
         var o = overlayTemplate.CloneItem(name, unit);
         if (o == null) return null;
         unitOverlays.Add(o);
+        if (_indexed == unitOverlays.Count - 1)
+        {
+            _byUnit.TryAdd(unit, o);
+            _indexed++;
+        }
         SetFactionMark(o, unit.factionID);
         if (o.spCover != null) o.spCover.Enabled = false;
         return o;
@@ -157,9 +162,21 @@ public partial class UIWdgOverlay : Component
     /// <summary>The first overlay bound to the unit, or none.</summary>
     public UnitOverlay? OverlayOf(UnitTB? unit)
     {
+        if (unit == null) return null;
+        // The index is made again whenever the list changed length behind it, or answers a stale pair.
+        if (_indexed != unitOverlays.Count || (_byUnit.TryGetValue(unit, out var hit) && hit.unit != unit)) Reindex();
+        return _byUnit.TryGetValue(unit, out var o) ? o : null;
+    }
+
+    private readonly Dictionary<UnitTB, UnitOverlay> _byUnit = new(ReferenceEqualityComparer.Instance);
+    private int _indexed = -1;
+
+    private void Reindex()
+    {
+        _byUnit.Clear();
         foreach (var o in unitOverlays)
-            if (o.unit == unit && unit != null) return o;
-        return null;
+            if (o?.unit != null) _byUnit.TryAdd(o.unit, o);
+        _indexed = unitOverlays.Count;
     }
 
     /// <summary>Removes every overlay before a restore re-creates the units; the template stays.</summary>
@@ -251,7 +268,8 @@ public partial class UIWdgOverlay : Component
                 float k = ui * ZoomScale(feet.Z);
                 o.rootObj!.Transform.LocalScale = new Vector3(k, k, 1f);
                 var at = feet + uoOffset * k;
-                if (o.rootObj.ActiveSelf && feet.Z > 0f) _placed.Add((o, at, k));
+                // Only overlays on the screen stack; the rest are passed by when the interface is drawn.
+                if (o.rootObj.ActiveSelf && feet.Z > 0f && NearScreen(at, k)) _placed.Add((o, at, k));
                 else o.rootObj.Transform.LocalPosition = at;
             }
             o.hpBar?.Set(Ratio(unit!.HP, unit.GetFullHP()), notify: false);
@@ -280,6 +298,13 @@ public partial class UIWdgOverlay : Component
         }
     }
 
+    /// <summary>Whether an overlay at this screen point (pixels, from the bottom) can show, or lift one that shows.</summary>
+    private static bool NearScreen(Vector3 at, float k)
+    {
+        float mx = OverlayHalf.X * 2f * k, my = OverlayHalf.Y * 2f * k;
+        return at.X > -mx && at.X < Screen.Width + mx && at.Y > -my && at.Y < Screen.Height + my;
+    }
+
     // The overlays placed this frame: where each goes (screen pixels, from the bottom) and its scale.
     private readonly List<(UnitOverlay O, Vector3 At, float K)> _placed = new();
 
@@ -295,31 +320,61 @@ public partial class UIWdgOverlay : Component
 
     /// <summary>
     /// Lifts overlays that would lie on one another, nearest the bottom of the screen first, so the bars
-    /// of crowded units stack instead of overwriting each other.
+    /// of crowded units stack instead of overwriting each other. Only overlays within reach across are
+    /// compared (columns as wide as the widest pair can reach), in the order placed, so a crowd costs
+    /// what its neighbourhoods cost.
     /// </summary>
     public static void Stack(List<(UnitOverlay O, Vector3 At, float K)> placed)
     {
         placed.Sort((a, b) => a.At.Y.CompareTo(b.At.Y));
-        for (int i = 1; i < placed.Count; i++)
+        float widest = 0f;
+        foreach (var p in placed) widest = MathF.Max(widest, p.K);
+        float column = StackHalf.X * 2f * widest;
+        if (placed.Count < 2 || !(column > 0f) || !float.IsFinite(column)) return;
+        var columns = StackColumns;
+        if (columns.Count > 512) columns.Clear();
+        foreach (var list in columns.Values) list.Clear();
+        var near = StackNear;
+        for (int i = 0; i < placed.Count; i++)
         {
             var (o, at, k) = placed[i];
-            bool moved = true;
+            long c = ColumnOf(at.X, column);
+            // Those earlier in the list that can reach this one across, in their order.
+            near.Clear();
+            for (long d = c - 1; d <= c + 1; d++)
+                if (columns.TryGetValue(d, out var list)) near.AddRange(list);
+            near.Sort();
+            bool moved = near.Count > 0;
             for (int pass = 0; moved && pass < placed.Count; pass++)
             {
                 moved = false;
-                for (int j = 0; j < i; j++)
+                int keep = 0;
+                for (int n = 0; n < near.Count; n++)
                 {
+                    int j = near[n];
                     var (_, other, ok) = placed[j];
                     float w = StackHalf.X * (k + ok);
                     float h = StackHalf.Y * (k + ok);
+                    // Lifting only goes up: one lying a whole height below can never be reached again.
+                    if (other.Y + h <= at.Y) continue;
+                    near[keep++] = j;
                     if (MathF.Abs(at.X - other.X) >= w || MathF.Abs(at.Y - other.Y) >= h) continue;
                     at.Y = other.Y + h;
                     moved = true;
                 }
+                near.RemoveRange(keep, near.Count - keep);
             }
             placed[i] = (o, at, k);
+            if (!columns.TryGetValue(c, out var own)) columns[c] = own = new List<int>();
+            own.Add(i);
         }
     }
+
+    private static long ColumnOf(float x, float width) => float.IsFinite(x) ? (long)MathF.Floor(x / width) : 0L;
+
+    // Kept between frames so stacking allocates nothing once warm.
+    private static readonly Dictionary<long, List<int>> StackColumns = new();
+    private static readonly List<int> StackNear = new();
 
     // Avoids a new string every frame while the number does not change.
     private static bool HpShown(string text, int hp) => int.TryParse(text, out int shown) && shown == hp;
@@ -372,17 +427,18 @@ public partial class UIWdgOverlay : Component
         var sel = UnitControl.selectedUnit;
         if (!sel.IsAlive() || sel!.occupiedTile == null) yield break;
         var from = sel.occupiedTile.pos;
+        // Each overlay shows its own unit's cover: one walk over the overlays serves every hostile.
+        var wanted = new HashSet<UnitTB>(ReferenceEqualityComparer.Instance);
         foreach (var h in hostiles)
+            if (h.IsAlive() && h.occupiedTile != null) wanted.Add(h);
+        foreach (var o in unitOverlays)
         {
-            if (!h.IsAlive() || h.occupiedTile == null) continue;
-            foreach (var o in unitOverlays)
-            {
-                if (o.unit != h || o.spCover == null) continue;
-                var cover = h.occupiedTile.GetCoverType(from);
-                if (cover == _CoverType.None) continue;
-                o.spCover.spriteName = cover == _CoverType.BlockFull ? "Shield_Full" : "Shield_Half";
-                o.spCover.Enabled = true;
-            }
+            var h = o.unit;
+            if (h == null || o.spCover == null || !wanted.Contains(h)) continue;
+            var cover = h.occupiedTile!.GetCoverType(from);
+            if (cover == _CoverType.None) continue;
+            o.spCover.spriteName = cover == _CoverType.BlockFull ? "Shield_Full" : "Shield_Half";
+            o.spCover.Enabled = true;
         }
     }
 

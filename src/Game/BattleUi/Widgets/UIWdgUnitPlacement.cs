@@ -66,9 +66,18 @@ public class UIWdgUnitPlacement : Component
         Utility.SetActive(buttonStart?.rootObj, false);
     }
 
-    /// <summary>A hero by its own name and its class ("Aldric (Knight)"); a unit without one by its kind.</summary>
-    public static string PlacedName(UnitTB unit) =>
-        string.IsNullOrWhiteSpace(unit.heroName) || unit.heroName == unit.unitName ? unit.unitName : unit.heroName + " (" + unit.unitName + ")";
+    /// <summary>
+    /// A hero by its own name and its class ("Aldric (Knight)"); a unit without one by its kind. A party
+    /// hero waiting to be placed has not taken its saved name yet (the battle's start gives it): the
+    /// slot's name for its place in the party stands in.
+    /// </summary>
+    public static string PlacedName(UnitTB unit)
+    {
+        string name = unit.heroName;
+        if (string.IsNullOrWhiteSpace(name) && unit.isPartyMember && unit.partyMemberIndex >= 0 && unit.partyMemberIndex < SlotKeys.HeroCount)
+            name = HeroKeys.GetHeroName(unit.partyMemberIndex);
+        return string.IsNullOrWhiteSpace(name) || name == unit.unitName ? unit.unitName : name + " (" + unit.unitName + ")";
+    }
 
     public void OnNextUnitButton()
     {

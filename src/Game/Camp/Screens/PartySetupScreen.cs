@@ -112,7 +112,7 @@ public static class PartySetupScreen
           .Label("RosterTitle", "Classes on offer", 18).At(-450, 262).Color(CampScreenKit.Muted)
           .Button("ButtonUnit1", "", 66, 66).At(-596, 214).Out(out Button rosterTemplate)
             .Into().Sprite("Icon", ClassTables.NoClass, 58, 58).Label(UIWdgUnitSelection.CostLabelName, "", 15, align: TextAlign.Right).At(24, -24).Color(CampScreenKit.Gold).End()
-          .Label("PartyTitle", "Your party", 18).At(-450, -240).Color(CampScreenKit.Muted)
+          .Label("PartyTitle", reselect ? "The new hero" : "Your party", 18).At(-450, -240).Color(CampScreenKit.Muted).Out(out GameObject partyTitle)
           .Button("PartySlot1", "", 62, 62).At(-596, -290).Out(out Button slotTemplate)
             .Into().Sprite("Icon", ClassTables.NoClass, 54, 54).Label(UIWdgUnitSelection.CostLabelName, "", 14, align: TextAlign.Right).At(22, -22).Color(CampScreenKit.Gold).End()
           .Sprite("Highlight", SpriteAtlas.Frame, 72, 72, SpriteType.Sliced).Color(CampScreenKit.Gold).Depth(50).Out(out GameObject highlight)
@@ -141,6 +141,7 @@ public static class PartySetupScreen
         selection.uiUnitInfo = info;
         selection.currentHeroName = heroName;
         selection.nameChangerObj = nameChanger;
+        selection.partyCaption = partyTitle;
 
         // One turning figure per class on offer, in roster order.
         var viewer = new GameObject("CharacterViewer").AddComponent<CharacterViewer>();

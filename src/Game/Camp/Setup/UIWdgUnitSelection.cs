@@ -48,6 +48,8 @@ public class UIWdgUnitSelection : Component
     public List<string> heroNames = new();
     public Label? currentHeroName;
     public GameObject? nameChangerObj;
+    /// <summary>The caption over the party's slots: shown only while the party has someone in it.</summary>
+    public GameObject? partyCaption;
     [NotCopied] public GameObject? thisObj;
 
     static UIWdgUnitSelection() => World.Resetting += () => instance = null;
@@ -130,7 +132,10 @@ public class UIWdgUnitSelection : Component
             var own = b.GameObject;
             b.onClick.Add(() => OnSelectedUnitButton(own));
         }
+        ShowPartyCaption();
     }
+
+    private void ShowPartyCaption() => partyCaption?.SetActive(selectedUnitList.Count > 0);
 
     // The i-th button of a list: a copy of its first, beside it, at the given local position, added to the list.
     private static Button? CopyButton(Button template, int i, Vector3 localPosition, List<Button> list)
@@ -232,6 +237,7 @@ public class UIWdgUnitSelection : Component
             b.GameObject.SetActive(true);
         }
         selectedUnitList.Add(t);
+        ShowPartyCaption();
 
         if (selectedID < selectedSounds.Count && selectedSounds[selectedID] != null)
         {
@@ -253,6 +259,7 @@ public class UIWdgUnitSelection : Component
         if (r < 0 || r >= selectedUnitList.Count) return;
         UIWdgSetup.UpdatePoints(selectedUnitList[r].pointCost);
         selectedUnitList.RemoveAt(r);
+        ShowPartyCaption();
 
         for (int i = r; i < selectedButtonList.Count - 1; i++)
         {
@@ -289,6 +296,7 @@ public class UIWdgUnitSelection : Component
         thisObj?.SetActive(true);
         uiUnitInfo?.Show();
         for (int i = selectedUnitList.Count; i < selectedButtonList.Count; i++) selectedButtonList[i].GameObject.SetActive(false);
+        ShowPartyCaption();
     }
 
     public void Hide()

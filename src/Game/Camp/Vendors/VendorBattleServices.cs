@@ -75,11 +75,11 @@ public static class VendorBattleServices
         var rewards = SceneServices.Optional<RewardManager>();
         if (rewards?.backpack == null || screen.panel == null) return null;
         var ui = new WidgetBuilder(screen.panel);
-        // below the stat panel's last row, clear of the panel's close button
-        ui.Panel(LootWindowName, 360, 170, SpriteAtlas.Panel).At(410, -190).Depth(260).Out(out GameObject window)
-          .Label("LootTitle", "Found in the area", 16).At(-40, 68).Color(new Color(1f, 0.85f, 0.3f))
-          .Button("HideLoot", "Hide", 70, 24, null, 13).At(140, 68).Out(out Button hide)
-          .Group("LootGrid").At(-165, 54).Out(out GameObject grid)
+        // between the stat panel's last row and the panel's close button, clear of both
+        ui.Panel(LootWindowName, 360, 168, SpriteAtlas.Panel).At(410, -185).Depth(260).Out(out GameObject window)
+          .Label("LootTitle", "Found in the area", 16).At(-40, 69).Color(new Color(1f, 0.85f, 0.3f))
+          .Button("HideLoot", "Hide", 70, 24, null, 13).At(140, 69).Out(out Button hide)
+          .Group("LootGrid").At(-165, 55).Out(out GameObject grid)
         .End();
         var bp = rewards.backpack;
         bp.Transform.SetParent(grid.Transform, false);

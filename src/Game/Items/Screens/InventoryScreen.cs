@@ -349,10 +349,10 @@ public sealed class InventoryScreen : Component
     {
         if (inventory == null) return;
         var road = SceneServices.Optional<EquipmentManager>();
-        // During deployment the party is not on the roster yet: the road run now would dress nobody
-        // and never run again, so the battle would start with every item off. It waits for the start.
+        // During deployment the road waits for the battle's start (it turns the heroes, selects one and
+        // starts the turns); only its first step, the heroes' boosts and items, is taken now.
         bool deploying = Battle.Turns.GameControlTB.instance != null && Battle.Turns.GameControlTB.IsUnitPlacementState();
-        if (road != null && !deploying) road.EquipInventoryItems();
+        if (road != null) { if (deploying) road.DressPartyForDeployment(); else road.EquipInventoryItems(); }
         inventory.BindParty();
         panel!.Transform.LocalPosition = Vector3.Zero;
         HideOlderInterface();
