@@ -57,6 +57,8 @@ public sealed class WindowHost
     private float _loadingShown;
     private GuiRenderer? _gui;
     private WidgetRenderer? _widgets;
+    // What the interface paints over opaquely this frame: the scene shades nothing there.
+    private readonly List<GuiRect> _covered = new();
 
     static WindowHost() => Application.BackendCredits =
         ["Raylib by Ramon Santamaria and contributors (zlib licence), through the Raylib-cs bindings (zlib licence)"];
@@ -425,7 +427,12 @@ public sealed class WindowHost
                 _widgets?.BuildFrame();
                 // A screen whose backdrop hides everything draws no scene or overlays under it.
                 bool hidden = _widgets != null && _widgets.CoversScreen(FrameWidth(), FrameHeight());
-                if (!hidden) scene.Render();
+                if (!hidden)
+                {
+                    if (_widgets != null) _widgets.OpaqueAreas(_covered);
+                    else _covered.Clear();
+                    scene.Render(_covered);
+                }
                 input.Poll();
                 drawn = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (!hidden) overlays.Render(FrameWidth(), FrameHeight());
