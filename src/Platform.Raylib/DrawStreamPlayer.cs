@@ -207,7 +207,7 @@ public static unsafe class DrawStreamPlayer
             // Only the steps are kept: the copies of the meshes and pictures now live on the GPU side.
             s.Meshes.Clear();
             s.Textures.Clear();
-            GC.Collect();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
 
         private static Rl.RenderTexture2D DepthTarget(int width, int height)
@@ -239,7 +239,8 @@ public static unsafe class DrawStreamPlayer
 
         public void Play()
         {
-            int draws = 0;
+            int draws = 0, mode = 0, vertices = 0;
+            // Counted as the game counts its own: mesh triangles, and the triangles of quads, shapes and glyphs.
             long triangles = 0;
             var f = _f;
             foreach (ref readonly var s in _steps.AsSpan())
@@ -298,24 +299,51 @@ public static unsafe class DrawStreamPlayer
                         triangles += mesh.TriangleCount;
                         break;
                     }
-                    case DrawCode.Begin: Rlgl.Begin((Rl.DrawMode)s.A); break;
-                    case DrawCode.End: Rlgl.End(); break;
+                    case DrawCode.Begin:
+                        Rlgl.Begin((Rl.DrawMode)s.A);
+                        mode = s.A;
+                        vertices = 0;
+                        break;
+                    case DrawCode.End:
+                        Rlgl.End();
+                        triangles += mode == (int)Rl.DrawMode.Triangles ? vertices / 3 : mode == (int)Rl.DrawMode.Quads ? vertices / 4 * 2 : 0;
+                        break;
                     case DrawCode.Color: Rlgl.Color4ub((byte)s.A, (byte)(s.A >> 8), (byte)(s.A >> 16), (byte)(s.A >> 24)); break;
                     case DrawCode.TexCoord: Rlgl.TexCoord2f(f[at], f[at + 1]); break;
-                    case DrawCode.Vertex2: Rlgl.Vertex2f(f[at], f[at + 1]); break;
-                    case DrawCode.Vertex3: Rlgl.Vertex3f(f[at], f[at + 1], f[at + 2]); break;
+                    case DrawCode.Vertex2:
+                        Rlgl.Vertex2f(f[at], f[at + 1]);
+                        vertices++;
+                        break;
+                    case DrawCode.Vertex3:
+                        Rlgl.Vertex3f(f[at], f[at + 1], f[at + 2]);
+                        vertices++;
+                        break;
                     case DrawCode.SetTexture: Rlgl.SetTexture(_textures[s.A].Id); break;
                     case DrawCode.CheckLimit: Rlgl.CheckRenderBatchLimit(s.A); break;
                     case DrawCode.TexturePro:
                         RL.DrawTexturePro(_textures[s.A], Rect(at), Rect(at + 4), V2(at + 8), f[at + 10], Colour(s.B));
+                        triangles += 2;
                         break;
-                    case DrawCode.Rect: RL.DrawRectangleRec(Rect(at), Colour(s.A)); break;
-                    case DrawCode.RectPro: RL.DrawRectanglePro(Rect(at), V2(at + 4), f[at + 6], Colour(s.A)); break;
-                    case DrawCode.RectLines: RL.DrawRectangleLinesEx(Rect(at), f[at + 4], Colour(s.A)); break;
+                    case DrawCode.Rect:
+                        RL.DrawRectangleRec(Rect(at), Colour(s.A));
+                        triangles += 2;
+                        break;
+                    case DrawCode.RectPro:
+                        RL.DrawRectanglePro(Rect(at), V2(at + 4), f[at + 6], Colour(s.A));
+                        triangles += 2;
+                        break;
+                    case DrawCode.RectLines:
+                        RL.DrawRectangleLinesEx(Rect(at), f[at + 4], Colour(s.A));
+                        triangles += 8;
+                        break;
                     case DrawCode.Line3D: RL.DrawLine3D(V3(at), V3(at + 3), Colour(s.A)); break;
-                    case DrawCode.Text: RL.DrawTextEx(_font, _texts[s.A], V2(at), f[at + 2], f[at + 3], Colour(s.B)); break;
+                    case DrawCode.Text:
+                        RL.DrawTextEx(_font, _texts[s.A], V2(at), f[at + 2], f[at + 3], Colour(s.B));
+                        triangles += 2L * _texts[s.A].Length;
+                        break;
                     case DrawCode.TextPro:
                         RL.DrawTextPro(_font, _texts[s.A], V2(at), V2(at + 2), f[at + 4], f[at + 5], f[at + 6], Colour(s.B));
+                        triangles += 2L * _texts[s.A].Length;
                         break;
                 }
             }

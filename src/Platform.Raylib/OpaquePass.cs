@@ -5,8 +5,8 @@ namespace Hexmarch.Platform.RaylibHost;
 /// <summary>
 /// One camera's opaque meshes in few draws: what has stood still for a while is merged per material
 /// (<see cref="StaticBatcher"/>), what moves is merged per material every frame
-/// (<see cref="DynamicBatcher"/>), the rest is drawn alone; all of it front to back, so hidden
-/// pixels fail the depth test before they are shaded.
+/// (<see cref="DynamicBatcher"/>), the rest is drawn alone; all of it front to back and the sky last, so
+/// hidden pixels fail the depth test before they are shaded.
 /// </summary>
 internal sealed class OpaquePass : IDisposable
 {
@@ -22,9 +22,9 @@ internal sealed class OpaquePass : IDisposable
 
     private const long IdleFrames = 600;
 
-    private readonly Dictionary<MeshRenderer, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Component, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, BatchSource> _sources = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _gone = new();
+    private readonly List<Component> _gone = new();
     private readonly StaticBatcher _static = new();
     private readonly DynamicBatcher _dynamic = new();
     private readonly List<OpaqueDraw> _draws = new();
@@ -41,11 +41,13 @@ internal sealed class OpaquePass : IDisposable
         _dynamic.Begin(frame);
     }
 
-    /// <summary>Takes one visible opaque renderer (its mesh uploaded, <paramref name="gpu"/>) this frame.</summary>
-    public void Add(MeshRenderer r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit,
+    /// <summary>Takes one visible opaque renderer, or a group drawn far (its mesh uploaded, <paramref name="gpu"/>), this frame.</summary>
+    public void Add(Component r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit, bool backdrop,
         in ViewVolume view, Vector3 centre, float radius, float depth)
     {
-        var key = new BatchKey(Pack(color), lit);
+        var key = new BatchKey(Pack(color), lit, backdrop);
+        // A sky goes after everything else: only the pixels nothing covers are shaded.
+        if (backdrop) depth = float.MaxValue;
         if (!_tracked.TryGetValue(r, out var t))
         {
             t = new Tracked();

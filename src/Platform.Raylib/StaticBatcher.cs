@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Hexmarch.Platform.RaylibHost;
 
-/// <summary>What a merged draw is told apart by: the material colour (as bytes) and whether it is lit.</summary>
-internal readonly record struct BatchKey(uint Rgba, bool Lit);
+/// <summary>
+/// What a merged draw is told apart by: the material colour (as bytes), whether it is lit, and whether it
+/// is a sky drawn after the rest.
+/// </summary>
+internal readonly record struct BatchKey(uint Rgba, bool Lit, bool Backdrop = false);
 
 /// <summary>One draw of the opaque pass, in the engine's space.</summary>
 internal struct OpaqueDraw
@@ -20,7 +23,8 @@ internal struct OpaqueDraw
 /// <see cref="SettleFrames"/> frames join one mesh per material and square of the ground
 /// (<see cref="ChunkSize"/> across), built once and drawn as one until a member changes, leaves or a
 /// new one settles. The squares let the view leave out what it does not see on a large field, and a
-/// change rebuilds only its own square.
+/// change rebuilds only its own square. A merged mesh holds its parts nearest the camera first, so what
+/// they hide of each other fails the depth test instead of being shaded.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -36,8 +40,8 @@ internal sealed class StaticBatcher : IDisposable
     {
         public BatchKey Key;
         public Color Color;
-        public readonly List<MeshRenderer> Members = new();
-        public readonly List<MeshRenderer> Next = new();
+        public readonly List<Component> Members = new();
+        public readonly List<Component> Next = new();
         public readonly List<(BatchSource Source, Matrix4x4 World)> Parts = new();
         public readonly List<BatchMesh> Meshes = new();
         public int UsedMeshes;
@@ -53,7 +57,7 @@ internal sealed class StaticBatcher : IDisposable
 
     public void Begin(long frame) => _frame = frame;
 
-    public void Add(BatchKey key, Color color, MeshRenderer renderer, BatchSource source, in Matrix4x4 world)
+    public void Add(BatchKey key, Color color, Component renderer, BatchSource source, in Matrix4x4 world)
     {
         // The square the middle of the renderer's mesh stands in (a far-flung value goes to one edge).
         var middle = Vector3.Transform(source.Centre, world);
@@ -92,7 +96,7 @@ internal sealed class StaticBatcher : IDisposable
                 }
                 continue;
             }
-            if (!Same(g.Members, g.Next)) Rebuild(g);
+            if (!Same(g.Members, g.Next)) Rebuild(g, eye);
             for (int i = 0; i < g.UsedMeshes; i++)
             {
                 var m = g.Meshes[i];
@@ -100,7 +104,8 @@ internal sealed class StaticBatcher : IDisposable
                 if (!view.Sees(centre, m.Radius)) continue;
                 draws.Add(new OpaqueDraw
                 {
-                    Depth = Vector3.Dot(centre - eye, forward), Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit,
+                    Depth = g.Key.Backdrop ? float.MaxValue : Vector3.Dot(centre - eye, forward),
+                    Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit,
                 });
             }
         }
@@ -112,7 +117,7 @@ internal sealed class StaticBatcher : IDisposable
         return float.IsNaN(c) ? 0 : (int)Math.Clamp(c, -1e6f, 1e6f);
     }
 
-    private static bool Same(List<MeshRenderer> a, List<MeshRenderer> b)
+    private static bool Same(List<Component> a, List<Component> b)
     {
         if (a.Count != b.Count) return false;
         for (int i = 0; i < a.Count; i++)
@@ -120,11 +125,12 @@ internal sealed class StaticBatcher : IDisposable
         return true;
     }
 
-    private void Rebuild(Group g)
+    private void Rebuild(Group g, Vector3 eye)
     {
         Rebuilds++;
         g.Members.Clear();
         g.Members.AddRange(g.Next);
+        NearFirst(g.Parts, eye);
         int used = 0;
         BatchMesh? current = null;
         foreach (var (source, world) in g.Parts)
@@ -140,6 +146,25 @@ internal sealed class StaticBatcher : IDisposable
         }
         current?.Commit();
         g.UsedMeshes = used;
+    }
+
+    // The parts by the distance of their middles from the eye, nearest first (stable, so equals keep their order).
+    private readonly List<(float Distance, int Index)> _order = new();
+    private readonly List<(BatchSource Source, Matrix4x4 World)> _sorted = new();
+
+    private void NearFirst(List<(BatchSource Source, Matrix4x4 World)> parts, Vector3 eye)
+    {
+        _order.Clear();
+        for (int i = 0; i < parts.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(Vector3.Transform(parts[i].Source.Centre, parts[i].World), eye);
+            _order.Add((float.IsNaN(d) ? float.MaxValue : d, i));
+        }
+        _order.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index));
+        _sorted.Clear();
+        foreach (var (_, i) in _order) _sorted.Add(parts[i]);
+        parts.Clear();
+        parts.AddRange(_sorted);
     }
 
     public void Dispose()

@@ -33,6 +33,13 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
     /// </summary>
     public bool CoversScreen(int width, int height) => _built && LastBackdrop(_list.Items, width, height) >= 0;
 
+    /// <summary>Where this frame's interface paints over the scene opaquely (see <see cref="WidgetCover"/>).</summary>
+    public void OpaqueAreas(List<GuiRect> into)
+    {
+        if (_built) WidgetCover.OpaqueAreas(_list.Items, into);
+        else into.Clear();
+    }
+
     /// <summary>Draws the frame laid out by <see cref="BuildFrame"/>.</summary>
     public void RenderFrame()
     {

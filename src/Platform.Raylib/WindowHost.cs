@@ -49,6 +49,7 @@ public sealed class WindowHost
     // Raylib's warnings while the window opens, kept to explain a failure in one line.
     private static List<string>? _startupMessages;
     private volatile bool _quit;
+    private readonly HeapTidy _tidy = new();
     private static bool _multisampled;
 
     /// <summary>Inside a frame's drawing (a loading frame must not start one then), and the bar a loading frame shows.</summary>
@@ -56,6 +57,8 @@ public sealed class WindowHost
     private float _loadingShown;
     private GuiRenderer? _gui;
     private WidgetRenderer? _widgets;
+    // What the interface paints over opaquely this frame: the scene shades nothing there.
+    private readonly List<GuiRect> _covered = new();
 
     static WindowHost() => Application.BackendCredits =
         ["Raylib by Ramon Santamaria and contributors (zlib licence), through the Raylib-cs bindings (zlib licence)"];
@@ -385,6 +388,7 @@ public sealed class WindowHost
         for (int frame = 1; ; frame++)
         {
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            _tidy.Tick();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool closing = RL.WindowShouldClose() || _quit;
             if (!closing)
@@ -418,7 +422,12 @@ public sealed class WindowHost
                 _widgets?.BuildFrame();
                 // A screen whose backdrop hides everything draws no scene or overlays under it.
                 bool hidden = _widgets != null && _widgets.CoversScreen(FrameWidth(), FrameHeight());
-                if (!hidden) scene.Render();
+                if (!hidden)
+                {
+                    if (_widgets != null) _widgets.OpaqueAreas(_covered);
+                    else _covered.Clear();
+                    scene.Render(_covered);
+                }
                 input.Poll();
                 drawn = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (!hidden) overlays.Render(FrameWidth(), FrameHeight());

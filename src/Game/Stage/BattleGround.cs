@@ -377,7 +377,7 @@ public static class BattleGround
         return sky;
     }
 
-    private static readonly Material SkyMaterial = new(Shader.Find("Unlit/Vertex colour"), Color.White) { Name = "Sky" };
+    private static readonly Material SkyMaterial = new(Shader.Find("Skybox/Vertex colour"), Color.White) { Name = "Sky" };
 
     /// <summary>The corners of the box around the centres of the field's live tiles.</summary>
     public static (Vector3 Min, Vector3 Max) FieldBounds(List<Tile> tiles)

@@ -164,10 +164,14 @@ public static class SceneManager
         op.SceneName = name;
         op.Progress = 1f;
         op.IsDone = true;
+        LoadCount++;
         SceneLoaded?.Invoke(name);
     }
 
     public static bool IsLoading => Pending.Count > 0;
+
+    /// <summary>Scenes built since start (a host can tell that a new one came in).</summary>
+    public static int LoadCount { get; private set; }
 
     /// <summary>
     /// The host's way to show that a long step (a large field being built and woken) is still going:

@@ -13,7 +13,7 @@ public enum ShaderBlend
 /// <summary>
 /// A shader by name. <see cref="Find"/> answers the same instance for a name every time, creating it on
 /// first ask; what the name says decides lighting and blending ("Unlit/…" is not lit, "Transparent/…" is
-/// alpha blended, "…Additive" adds).
+/// alpha blended, "…Additive" adds, "Skybox/…" is an unlit backdrop drawn behind everything else).
 /// </summary>
 public sealed class Shader : Asset
 {
@@ -24,15 +24,22 @@ public sealed class Shader : Asset
     private Shader(string name)
     {
         Name = name;
-        Lit = !name.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) && !name.StartsWith("Particles", StringComparison.OrdinalIgnoreCase);
+        Backdrop = name.StartsWith("Skybox", StringComparison.OrdinalIgnoreCase);
+        Lit = !Backdrop && !name.StartsWith("Unlit", StringComparison.OrdinalIgnoreCase) && !name.StartsWith("Particles", StringComparison.OrdinalIgnoreCase);
         Blend = name.Contains("Additive", StringComparison.OrdinalIgnoreCase) ? ShaderBlend.Additive
             : name.Contains("Transparent", StringComparison.OrdinalIgnoreCase) || name.Contains("Alpha", StringComparison.OrdinalIgnoreCase)
                 ? ShaderBlend.Transparent
                 : ShaderBlend.Opaque;
     }
 
-    /// <summary>Lights and ambient colour apply (false for unlit and particle shaders).</summary>
+    /// <summary>Lights and ambient colour apply (false for unlit, particle and sky shaders).</summary>
     public bool Lit { get; }
+
+    /// <summary>
+    /// A sky: opaque and unlit, drawn after every other opaque mesh, so the pixels the land and the
+    /// scenery cover fail the depth test instead of being shaded twice.
+    /// </summary>
+    public bool Backdrop { get; }
 
     public ShaderBlend Blend { get; }
 

@@ -99,11 +99,12 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Diffuse", true, ShaderBlend.Opaque)]
-    [InlineData("Unlit/Color", false, ShaderBlend.Opaque)]
-    [InlineData("Transparent/Diffuse", true, ShaderBlend.Transparent)]
-    [InlineData("Particles/Additive", false, ShaderBlend.Additive)]
-    public void Shaders_are_found_by_name_once_and_their_name_sets_lighting_and_blending(string name, bool lit, ShaderBlend blend)
+    [InlineData("Diffuse", true, ShaderBlend.Opaque, false)]
+    [InlineData("Unlit/Color", false, ShaderBlend.Opaque, false)]
+    [InlineData("Transparent/Diffuse", true, ShaderBlend.Transparent, false)]
+    [InlineData("Particles/Additive", false, ShaderBlend.Additive, false)]
+    [InlineData("Skybox/Vertex colour", false, ShaderBlend.Opaque, true)]
+    public void Shaders_are_found_by_name_once_and_their_name_sets_lighting_and_blending(string name, bool lit, ShaderBlend blend, bool backdrop)
     {
         var s = Shader.Find(name);
 
@@ -111,6 +112,7 @@ public sealed class MaterialTests : IDisposable
         Assert.Equal(name, s.Name);
         Assert.Equal(lit, s.Lit);
         Assert.Equal(blend, s.Blend);
+        Assert.Equal(backdrop, s.Backdrop);
     }
 
     [Fact]

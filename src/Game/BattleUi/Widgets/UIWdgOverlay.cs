@@ -264,9 +264,15 @@ public partial class UIWdgOverlay : Component
                 float k = ui * ZoomScale(feet.Z);
                 o.rootObj!.Transform.LocalScale = new Vector3(k, k, 1f);
                 var at = feet + uoOffset * k;
-                // Only overlays on the screen stack; the rest are passed by when the interface is drawn.
+                // Only overlays on the screen stack and show; the rest are faded out whole, passed by when
+                // the interface is laid out, and their bars wait until they come into view.
                 if (o.rootObj.ActiveSelf && feet.Z > 0f && NearScreen(at, k)) _placed.Add((o, at, k));
-                else o.rootObj.Transform.LocalPosition = at;
+                else
+                {
+                    o.rootObj.Transform.LocalPosition = at;
+                    if (o.rootObj.GetComponent<Widget>() is { } off) off.alpha = 0f;
+                    continue;
+                }
             }
             o.hpBar?.Set(Ratio(unit!.HP, unit.GetFullHP()), notify: false);
             o.apBar?.Set(Ratio(unit!.AP, unit.GetFullAP()), notify: false);

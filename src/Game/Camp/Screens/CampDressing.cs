@@ -84,10 +84,12 @@ public static class CampDressing
         g.GetComponent<MeshRenderer>()!.sharedMaterials = [new Material(Shader.Default, Color.White)];
         g.Transform.Position = centre;
         g.Transform.LocalScale = new Vector3(size, 1f, size);
-        // A rim below, so the edge of the world has some thickness from a low camera.
-        var rim = Primitives.Create(BuiltinMesh.Cylinder, color * 0.7f, "GroundRim", g.Transform);
-        rim.Transform.LocalPosition = new Vector3(0f, -0.11f, 0f);
-        rim.Transform.LocalScale = new Vector3(1f, 0.2f, 1f);
+        // A rim below, so the edge of the world has some thickness from a low camera: only its side, as
+        // the ground hides its top and nothing sees its bottom (a capped cylinder here cost a screenful of pixels).
+        var rim = new MeshKit();
+        var rimColour = MeshKit.Scale(color, 0.7f);
+        rim.Prism(new Vector3(0f, -0.21f, 0f), 0.5f, 0.5f, 0.2f, segments, rimColour, 1f, cap: false);
+        rim.ToObject("GroundRim", g.Transform, 0);
         return g;
     }
 
@@ -151,8 +153,9 @@ public static class CampDressing
         kit.ToObject("Land", root.Transform, 0, castShadows: false);
 
         // The tree line: firs on the rise round the camp, thicker behind it than at its sides; none in front.
+        // Nearest first, so the trees behind fail the depth test where the front ones cover them.
         var quarters = Enumerable.Range(0, 4).Select(_ => new MeshKit()).ToArray();
-        for (int i = 0; i < 36; i++)
+        foreach (int i in Enumerable.Range(0, 36).OrderBy(i => MeshKit.Noise(42u, i) * MeshKit.Noise(43u, i)))
         {
             float a = (0.05f + 0.9f * MeshKit.Noise(41u, i)) * MathF.PI; // the far half, behind the camp
             float d = treesFrom + 26f * MeshKit.Noise(42u, i) * MeshKit.Noise(43u, i);

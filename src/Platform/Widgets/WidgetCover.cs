@@ -1,0 +1,37 @@
+namespace Hexmarch.Platform.Widgets;
+
+/// <summary>
+/// Where a frame's interface paints over the scene with opaque sprites. The scene is drawn first, so
+/// what it would shade there is never seen: the backend can mark those places as already covered.
+/// </summary>
+public static class WidgetCover
+{
+    /// <summary>Pieces smaller than this (square pixels) are not worth a mark.</summary>
+    public const float MinArea = 1024f;
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the rectangles (screen pixels, y down) that opaque, unrotated
+    /// solid and panel sprites of <paramref name="items"/> cover for certain: a rounded panel leaves its
+    /// corners out, a clipped one counts only inside its clip, and every edge is pulled in by a pixel.
+    /// </summary>
+    public static void OpaqueAreas(ReadOnlySpan<WidgetDrawItem> items, List<GuiRect> into)
+    {
+        into.Clear();
+        foreach (ref readonly var it in items)
+        {
+            if (it.Kind != WidgetDrawKind.Sprite || it.Look is not (SpriteLook.Solid or SpriteLook.Panel)) continue;
+            if (it.Rotation != 0f || !(it.Color.A >= 1f) || !(it.Size.X > 0f) || !(it.Size.Y > 0f)) continue;
+            float inset = 1f;
+            if (it.Look == SpriteLook.Panel && it.Corner > 0f)
+            {
+                // The square inside a corner's arc starts 0.3 of the radius in from both edges.
+                float radius = MathF.Min(it.Corner, MathF.Min(it.Size.X, it.Size.Y) * 0.5f);
+                inset += 0.3f * radius;
+            }
+            var r = new GuiRect(it.Origin.X + inset, it.Origin.Y + inset, it.Size.X - 2f * inset, it.Size.Y - 2f * inset);
+            if (!it.Clip.IsEmpty) r = r.Intersect(it.Clip);
+            if (r.IsEmpty || !float.IsFinite(r.X) || !float.IsFinite(r.Y) || r.Width * r.Height < MinArea) continue;
+            into.Add(r);
+        }
+    }
+}
