@@ -292,8 +292,9 @@ public static class Program
                 {
                     autoSave.Tick(clock.Elapsed.TotalSeconds);
                     CloseStartupProfile(clock.Elapsed.TotalSeconds);
-                    // The portraits' figures, off the way to the first frame: a few milliseconds' worth a frame.
-                    if (GameIcons.PortraitsWaiting) GameIcons.PreparePortraits(PortraitBudget);
+                    // The portraits' figures, off the way to the first frame (from the second one on): a few
+                    // milliseconds' worth a frame.
+                    if (GameIcons.PortraitsWaiting && host.FramesDrawn > 0) GameIcons.PreparePortraits(PortraitBudget);
                 },
                 Prepare = () => content.GetAwaiter().GetResult(),
             },
@@ -319,6 +320,7 @@ public static class Program
             Console.WriteLine(host.FrameTimes.PhaseSummary());
             Console.WriteLine(host.FrameTimes.WorkSummary());
             Console.WriteLine(host.LastFrameMemory);
+            if (host.MainThreadCpu.Length > 0) Console.WriteLine(host.MainThreadCpu);
         }
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");
