@@ -319,6 +319,7 @@ public static class Program
             Console.WriteLine(host.FrameTimes.PhaseSummary());
             Console.WriteLine(host.FrameTimes.WorkSummary());
             Console.WriteLine(host.LastFrameMemory);
+            if (host.MainThreadCpu.Length > 0) Console.WriteLine(host.MainThreadCpu);
         }
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");
