@@ -15,10 +15,13 @@ public static partial class ReplayTable
     [GeneratedRegex(@"Memory at the last frame: resident ([0-9.]+) MiB, peak ([0-9.]+) MiB")]
     private static partial Regex MemoryLine();
 
-    [GeneratedRegex(@"Frame time, last [0-9]+ frames: median ([0-9.]+) ms")]
+    [GeneratedRegex(@"Frame time, last [0-9]+ frames: median ([0-9.]+) ms(?:, 10th percentile ([0-9.]+) ms)?")]
     private static partial Regex LatestLine();
 
-    private readonly record struct Sample(double Median, double Draws, double Triangles, double Resident, double Peak);
+    [GeneratedRegex(@"Main thread CPU, last [0-9]+ frames: ([0-9.]+) ms per frame")]
+    private static partial Regex CpuLine();
+
+    private readonly record struct Sample(double Median, double Fast, double Cpu, double Draws, double Triangles, double Resident, double Peak);
 
     public static readonly (int Width, int Height)[] DefaultSizes = [(1280, 720), (1920, 1080)];
 
@@ -62,16 +65,20 @@ public static partial class ReplayTable
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "Game against its replay: medians of {0} alternating rounds of {1} frames (each the median of its latest half){2}, game {3}", runs, frames,
             cpus != null ? ", both pinned to CPUs " + cpus : "", game));
-        Console.WriteLine("| scene | size | game frame | replay frame | ratio | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        // The 10th percentiles beside the medians: on a busy machine the quick frames show the cost with less of the waiting.
+        // The main thread's processor time per frame beside them: the work the frame asks of it, waits left out.
+        Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (scene, size, g, p) in rows)
         {
             double gm = Median(g, x => x.Median), pm = Median(p, x => x.Median);
             double gr = Median(g, x => x.Resident), pr = Median(p, x => x.Resident);
-            Console.WriteLine(string.Format(inv, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
+            double gf = Median(g, x => x.Fast), pf = Median(p, x => x.Fast);
+            double gc = Median(g, x => x.Cpu), pc = Median(p, x => x.Cpu);
+            Console.WriteLine(string.Format(inv, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
                 scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
                 Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
-                gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr)));
+                gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc));
         }
         return 0;
     }
@@ -125,7 +132,9 @@ public static partial class ReplayTable
         // The frames of the state the recorded frame shows: the latest half, when the build says.
         var latest = LatestLine().Match(output);
         double median = latest.Success ? double.Parse(latest.Groups[1].Value, CultureInfo.InvariantCulture) : run.Median;
-        return new Sample(median, run.Draws, run.Triangles, Group(1), Group(2));
+        double fast = latest.Success && latest.Groups[2].Success ? double.Parse(latest.Groups[2].Value, CultureInfo.InvariantCulture) : double.NaN;
+        var cpu = CpuLine().Match(output);
+        return new Sample(median, fast, cpu.Success ? double.Parse(cpu.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN, run.Draws, run.Triangles, Group(1), Group(2));
     }
 
     private static double Median(List<Sample> samples, Func<Sample, double> pick)

@@ -219,6 +219,7 @@ public static class Program
         DataFolder.Path = dataPath;
         // The runtime's own start-up profile, kept in the data folder: what the last start compiled is
         // compiled again on a spare core ahead of need. A missing or stale profile only costs that core.
+        // It records the first seconds only (see CloseStartupProfile).
         System.Runtime.ProfileOptimization.SetProfileRoot(dataPath);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
         Log.OpenFile(DataFolder.File("hexmarch.log"));
@@ -290,6 +291,7 @@ public static class Program
                 EachFrame = () =>
                 {
                     autoSave.Tick(clock.Elapsed.TotalSeconds);
+                    CloseStartupProfile(clock.Elapsed.TotalSeconds);
                     // The portraits' figures, off the way to the first frame: a few milliseconds' worth a frame.
                     if (GameIcons.PortraitsWaiting) GameIcons.PreparePortraits(PortraitBudget);
                 },
@@ -317,6 +319,7 @@ public static class Program
             Console.WriteLine(host.FrameTimes.PhaseSummary());
             Console.WriteLine(host.FrameTimes.WorkSummary());
             Console.WriteLine(host.LastFrameMemory);
+            if (host.MainThreadCpu.Length > 0) Console.WriteLine(host.MainThreadCpu);
         }
         Prefs.Save();
         Log.Write("Hexmarch stopped after " + host.FramesDrawn + " frames");
@@ -325,6 +328,22 @@ public static class Program
     }
 
     private static readonly TimeSpan PortraitBudget = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>How long the start-up profile records: the splash, the menu and a first scene.</summary>
+    public const double StartupProfileSeconds = 10;
+
+    private static bool _profileClosed;
+
+    /// <summary>
+    /// Writes the start-up profile and ends its recording once the start is over, so that it holds what
+    /// a start needs, not a whole session's worth for the next start to compile.
+    /// </summary>
+    private static void CloseStartupProfile(double seconds)
+    {
+        if (_profileClosed || seconds < StartupProfileSeconds) return;
+        _profileClosed = true;
+        System.Runtime.ProfileOptimization.StartProfile(null);
+    }
 
     private static bool TryLock(string dataPath, out DataFolderLock? held, out int exitCode)
     {

@@ -49,9 +49,11 @@ public static unsafe class DrawStreamPlayer
             int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
             double budget = 1.0 / (hz is > 0 and <= 480 ? hz : 60);
             var memory = default(ProcessMemory);
+            double cpuAtHalf = double.NaN, cpuAtEnd = double.NaN;
             for (int frame = 1; frame <= frames && !RL.WindowShouldClose(); frame++)
             {
                 long start = Stopwatch.GetTimestamp();
+                if (frame == frames / 2 + 1) cpuAtHalf = ThreadCpu.Milliseconds();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 RL.BeginDrawing();
                 player.Play();
@@ -71,7 +73,11 @@ public static unsafe class DrawStreamPlayer
                 times.AddPhases(0, (played - start) * 1000.0 / Stopwatch.Frequency, 0, Stopwatch.GetElapsedTime(played).TotalMilliseconds);
                 times.AddWork(player.MeshDraws, player.Triangles, GC.GetAllocatedBytesForCurrentThread() - allocated);
                 times.Add(worked * 1000.0);
-                if (frame == frames) memory = ProcessMemory.Now();
+                if (frame == frames)
+                {
+                    memory = ProcessMemory.Now();
+                    cpuAtEnd = ThreadCpu.Milliseconds();
+                }
                 else if (worked < budget) RL.WaitTime(budget - worked);
             }
             Console.WriteLine(StartupTimes.Summary());
@@ -80,6 +86,7 @@ public static unsafe class DrawStreamPlayer
             Console.WriteLine(times.PhaseSummary());
             Console.WriteLine(times.WorkSummary());
             Console.WriteLine(memory);
+            if (!double.IsNaN(cpuAtHalf) && !double.IsNaN(cpuAtEnd)) Console.WriteLine(ThreadCpu.Summary(cpuAtHalf, cpuAtEnd, frames - frames / 2));
             return 0;
         }
         catch (DrawStreamException e)

@@ -119,13 +119,14 @@ public sealed class FrameTimes
     }
 
     /// <summary>
-    /// "Frame time, last 145 frames: median 4.1 ms": the latest half of the frames, once an opening (a
+    /// "Frame time, last 145 frames: median 4.1 ms, 10th percentile 3.8 ms": the latest half of the frames, once an opening (a
     /// banner, a camera glide) has passed; the state a frame recorded at the end shows.
     /// </summary>
     public string LatestSummary()
     {
         int n = Math.Max(1, _ms.Count / 2);
-        return string.Format(CultureInfo.InvariantCulture, "Frame time, last {0} frames: median {1:F1} ms", n, _ms.LatestPercentile(n, 50));
+        return string.Format(CultureInfo.InvariantCulture, "Frame time, last {0} frames: median {1:F1} ms, 10th percentile {2:F1} ms", n,
+            _ms.LatestPercentile(n, 50), _ms.LatestPercentile(n, 10));
     }
 
     /// <summary>The latest values, oldest overwritten.</summary>

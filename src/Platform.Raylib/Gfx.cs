@@ -34,9 +34,16 @@ internal static unsafe class Gfx
 
     public static bool IsRecording => _rec != null;
 
+    /// <summary>
+    /// Counts the recordings started: a caller that skips sending a uniform whose value has not changed
+    /// sends it again when this moves, so that the recorded frame sets every value it draws with.
+    /// </summary>
+    public static int Recordings { get; private set; }
+
     /// <summary>Starts writing down the calls of a frame of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public static void StartRecording(int width, int height, bool multisampled)
     {
+        Recordings++;
         _rec = new Recording();
         _rec.Out.Stream.Width = width;
         _rec.Out.Stream.Height = height;

@@ -207,6 +207,8 @@ internal sealed class LitShader : IDisposable
 
     public bool Valid { get; }
 
+    private int _recordings;
+
     /// <summary>The variant drawing now has a shadow map (the shadowed variant compiled and chosen).</summary>
     public bool Shadowed => _current.LightVP >= 0;
 
@@ -348,6 +350,12 @@ internal sealed class LitShader : IDisposable
         if (Valid) material.Shader = _current.Shader;
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = GlSpace.ToRl(color);
         int litValue = lit ? 1 : 0;
+        if (_recordings != Gfx.Recordings)
+        {
+            _recordings = Gfx.Recordings;
+            foreach (var p in _programs)
+                if (p != null) p.LastLit = -1;
+        }
         if (Valid && litValue != _current.LastLit)
         {
             Gfx.SetShaderValue(_current.Shader, _current.Lit, litValue, Rl.ShaderUniformDataType.Int);

@@ -22,9 +22,9 @@ internal sealed class OpaquePass : IDisposable
 
     private const long IdleFrames = 600;
 
-    private readonly Dictionary<MeshRenderer, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Component, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, BatchSource> _sources = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> _gone = new();
+    private readonly List<Component> _gone = new();
     private readonly StaticBatcher _static = new();
     private readonly DynamicBatcher _dynamic = new();
     private readonly List<OpaqueDraw> _draws = new();
@@ -41,8 +41,8 @@ internal sealed class OpaquePass : IDisposable
         _dynamic.Begin(frame);
     }
 
-    /// <summary>Takes one visible opaque renderer (its mesh uploaded, <paramref name="gpu"/>) this frame.</summary>
-    public void Add(MeshRenderer r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit, bool backdrop,
+    /// <summary>Takes one visible opaque renderer, or a group drawn far (its mesh uploaded, <paramref name="gpu"/>), this frame.</summary>
+    public void Add(Component r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit, bool backdrop,
         in ViewVolume view, Vector3 centre, float radius, float depth)
     {
         var key = new BatchKey(Pack(color), lit, backdrop);

@@ -34,3 +34,32 @@ public readonly record struct ProcessMemory(double ResidentMiB, double PeakMiB, 
         string.Format(CultureInfo.InvariantCulture, "Memory at the last frame: resident {0:F1} MiB, peak {1:F1} MiB; managed heap {2:F1} MiB ({3:F1} MiB committed)",
             ResidentMiB, PeakMiB, ManagedMiB, ManagedCommittedMiB);
 }
+
+/// <summary>
+/// The calling thread's processor time (Linux: /proc/thread-self/stat, in 10 ms ticks; elsewhere none):
+/// what a frame's own work costs, apart from the waits a busy machine adds to its wall time.
+/// </summary>
+public static class ThreadCpu
+{
+    /// <summary>Milliseconds of processor time this thread has used; NaN where it cannot be told.</summary>
+    public static double Milliseconds()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/thread-self/stat");
+            // The name in parentheses may hold spaces: the fields after it are counted from its end.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            if (fields.Length > 12 && long.TryParse(fields[11], NumberStyles.None, CultureInfo.InvariantCulture, out long user)
+                && long.TryParse(fields[12], NumberStyles.None, CultureInfo.InvariantCulture, out long system))
+                return (user + system) * 10.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return double.NaN;
+    }
+
+    /// <summary>"Main thread CPU, last 300 frames: 4.1 ms per frame".</summary>
+    public static string Summary(double startMs, double endMs, int frames) =>
+        string.Format(CultureInfo.InvariantCulture, "Main thread CPU, last {0} frames: {1:F2} ms per frame", frames, (endMs - startMs) / Math.Max(1, frames));
+}

@@ -26,6 +26,9 @@ internal sealed class SceneRenderer : IDisposable
     private Vector3 _camRight, _camUp, _camPos;
     private ViewVolume _view;
 
+    // From now on figures skip posing what no camera sees.
+    public SceneRenderer() => LodGroup.Drawing = true;
+
     public int UploadedMeshes => _meshes.Count;
 
     /// <summary>The last frame's scene draw calls and their triangles (opaque and blended meshes).</summary>
@@ -56,14 +59,25 @@ internal sealed class SceneRenderer : IDisposable
         // The first camera's own clear covers the frame when it clears colour: one full-screen pass saved.
         if (cameras.Count == 0 || cameras[0].clearFlags != CameraClearFlags.SolidColor) Gfx.ClearBackground(new Rl.Color(0, 0, 0, 255));
         if (cameras.Count == 0) return;
-        var renderers = _renderers;
-        World.FindObjectsOfType(renderers);
+        World.FindObjectsOfType(_groups);
+        // With groups, the group lists say who is drawn; without, every renderer is.
+        if (_groups.Count == 0) World.FindObjectsOfType(_renderers);
+        else _renderers.Clear();
         Light.ActiveLights(_lights);
         var main = Camera.Main;
-        var shadow = main != null && Light.ShadowCaster(_lights) != null ? _shadows.Render(_lights, main, renderers, _meshes, ViewOf(main)) : default;
+        List<Renderer> renderers = _renderers;
+        if (main != null)
+        {
+            renderers = Shown(main, ViewOf(main));
+            _mainSorted = true;
+        }
+        var shadow = main != null && Light.ShadowCaster(_lights) != null ? _shadows.Render(_lights, main, renderers, _meshes, ViewOf(main), _far) : default;
         _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow);
         foreach (var cam in cameras)
         {
+            // The main camera's groups were sorted for the shadows; another camera sorts its own.
+            if (cam != main || !_mainSorted) renderers = Shown(cam, ViewOf(cam));
+            _mainSorted = false;
             // Only what shines glows (fire, sparks, magic): with nothing of that in view the bloom is skipped.
             bool bloom = cam == main && Bloom.On(cam) is { } b && Shines(cam, renderers) && _bloom.Begin(b);
             _glowMask = bloom;
@@ -83,6 +97,49 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
     }
+
+    private readonly List<LodGroup> _groups = new();
+    private readonly List<Renderer> _shown = new();
+    private readonly List<LodGroup> _far = new();
+    private bool _mainSorted;
+
+    /// <summary>
+    /// The renderers a camera draws once the groups are sorted: a group out of view takes its whole tree
+    /// out at the cost of one test, and one drawn far leaves out its mesh parts (its far mesh is drawn
+    /// instead, see <see cref="_far"/>).
+    /// </summary>
+    private List<Renderer> Shown(Camera cam, in ViewVolume view)
+    {
+        _far.Clear();
+        if (_groups.Count == 0) return _renderers;
+        _shown.Clear();
+        AddAll(_shown, LodGroup.Ungrouped, meshes: true);
+        int stamp = ++_sortStamp;
+        foreach (var g in _groups)
+        {
+            if (!g.Enabled || (cam.cullingMask & (1 << g.GameObject.Layer)) == 0)
+            {
+                AddAll(_shown, g.Members, meshes: true);
+                continue;
+            }
+            var (centre, radius) = g.WorldSphere();
+            bool seen = view.Sees(centre, radius);
+            bool far = seen && g.far != null && g.farAllowed && view.PixelRadius(centre, radius) <= g.farUnderPixels;
+            g.SetShown(stamp, !seen ? LodShown.Hidden : far ? LodShown.Far : LodShown.Parts);
+            if (!seen) continue;
+            if (far) _far.Add(g);
+            AddAll(_shown, g.Members, meshes: !far);
+        }
+        return _shown;
+    }
+
+    private static void AddAll(List<Renderer> into, IReadOnlyList<Renderer> from, bool meshes)
+    {
+        for (int i = 0; i < from.Count; i++)
+            if (meshes || from[i] is not MeshRenderer) into.Add(from[i]);
+    }
+
+    private int _sortStamp;
 
     // While the bloom draws, the picture's alpha is its glow mask: surfaces leave it clear, and only
     // added light (particles, glows, additive shapes) writes it, so lit stone, tiles and helmets never glow.
@@ -208,7 +265,7 @@ internal sealed class SceneRenderer : IDisposable
         float near = MathF.Max(0.001f, cam.nearClipPlane), far = MathF.Max(near + 0.01f, cam.farClipPlane);
         float fov = cam.orthographic ? cam.orthographicSize * 2f : Math.Clamp(cam.fieldOfView, 0.1f, 179f);
         return new ViewVolume(t.Position, t.Right, t.Up, t.Forward, near, far, cam.orthographic, fov,
-            (float)RL.GetRenderWidth() / Math.Max(1, RL.GetRenderHeight()));
+            (float)RL.GetRenderWidth() / Math.Max(1, RL.GetRenderHeight()), RL.GetRenderHeight());
     }
 
     private void ForgetIdlePasses()
@@ -254,6 +311,16 @@ internal sealed class SceneRenderer : IDisposable
             if (!_view.Sees(centre, radius)) continue;
             _blended.Add((depth, gpu, world, mat));
         }
+        // Groups drawn small: one mesh each, merged like any other.
+        foreach (var g in _far)
+        {
+            if (g.far == null || !_meshes.TryGet(g.far, out var gpu, out var bounds)) continue;
+            Matrix4x4 world = GlSpace.WorldMatrix(g.Transform);
+            var (centre, radius) = ViewVolume.Sphere(bounds, world);
+            var mat = g.farMaterial ?? Fallback;
+            if (mat.shader.Blend != ShaderBlend.Opaque) continue;
+            pass.Add(g, g.far, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, Vector3.Dot(centre - _camPos, forward));
+        }
         var (draws, triangles) = pass.Draw(_shader, _view, _camPos, forward);
         DrawCalls += draws + _blended.Count;
         Triangles += triangles;
@@ -286,7 +353,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var r in renderers)
         {
             if (!r.IsVisibleTo(cam)) continue;
-            if (r is ParticleSystem ps) { if (ps.ParticleCount > 0) _systems.Add(ps); }
+            if (r is ParticleSystem ps) { if (ps.ParticleCount > 0 && SeesSystem(ps)) _systems.Add(ps); }
             else if (r is LineRenderer lr && lr.positionCount >= 2) _lines.Add(lr);
             else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, EffectRadius(fx) * 1.1f)) _effects.Add(fx);
         }
@@ -320,6 +387,25 @@ internal sealed class SceneRenderer : IDisposable
             Gfx.EndBlendMode();
         }
         Gfx.BackfaceCulling(true);
+    }
+
+    /// <summary>False when every particle of the system lies outside the view (a unit's ring far off screen).</summary>
+    private bool SeesSystem(ParticleSystem ps)
+    {
+        // Stretched particles reach past their points along their speed: always drawn.
+        if (ps.alignment == ParticleAlignment.Stretched) return true;
+        var particles = ps.Particles;
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        float size = 0f;
+        foreach (ref readonly var p in particles)
+        {
+            Vector3 at = ps.WorldPosition(p);
+            lo = Vector3.Min(lo, at);
+            hi = Vector3.Max(hi, at);
+            size = MathF.Max(size, ps.SizeOf(p));
+        }
+        if (lo.X > hi.X) return false;
+        return _view.Sees((lo + hi) * 0.5f, (hi - lo).Length() * 0.5f + size * 0.75f);
     }
 
     // ------------------------------------------------------------------ lines
@@ -485,6 +571,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        LodGroup.Drawing = false;
         foreach (var pass in _passes.Values) pass.Dispose();
         _passes.Clear();
         _meshes.Dispose();

@@ -39,8 +39,18 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>Meshes drawn into the last depth map.</summary>
     public int CastersLastFrame => _casters.Count;
 
+    private void Cast(Rl.Mesh gpu, in Matrix4x4 world, Vector3 c, float radius, Vector3 right, Vector3 up, Vector3 dir, ref Vector3 min, ref Vector3 max)
+    {
+        _casters.Add((gpu, world));
+        var g = GlSpace.ToGl(c);
+        var l = new Vector3(Vector3.Dot(g, right), Vector3.Dot(g, up), Vector3.Dot(g, dir));
+        min = Vector3.Min(min, l - new Vector3(radius));
+        max = Vector3.Max(max, l + new Vector3(radius));
+    }
+
     /// <summary>Draws this frame's depth map; default (no light) when nothing casts or the map cannot be made.</summary>
-    public ShadowMapInfo Render(List<Light> lights, Camera? main, List<Renderer> renderers, MeshCache meshes, in ViewVolume view)
+    public ShadowMapInfo Render(List<Light> lights, Camera? main, List<Renderer> renderers, MeshCache meshes, in ViewVolume view,
+        List<LodGroup>? far = null)
     {
         var light = Light.ShadowCaster(lights);
         if (light == null || main == null || _failed || !Ensure()) return default;
@@ -63,11 +73,17 @@ internal sealed class ShadowPass : IDisposable
             var (c, radius) = ViewVolume.Sphere(bounds, world);
             // Sea, sky and backdrop planes would stretch the map over the horizon: they only receive.
             if (radius > MaxCasterRadius || !view.Sees(c, radius)) continue;
-            _casters.Add((gpu, world));
-            var g = GlSpace.ToGl(c);
-            var l = new Vector3(Vector3.Dot(g, right), Vector3.Dot(g, up), Vector3.Dot(g, dir));
-            min = Vector3.Min(min, l - new Vector3(radius));
-            max = Vector3.Max(max, l + new Vector3(radius));
+            Cast(gpu, world, c, radius, right, up, dir, ref min, ref max);
+        }
+        if (far != null)
+        {
+            foreach (var g in far)
+            {
+                if (g.far == null || !meshes.TryGet(g.far, out var gpu, out var bounds)) continue;
+                Matrix4x4 world = GlSpace.WorldMatrix(g.Transform);
+                var (c, radius) = ViewVolume.Sphere(bounds, world);
+                if (radius <= MaxCasterRadius) Cast(gpu, world, c, radius, right, up, dir, ref min, ref max);
+            }
         }
         if (_casters.Count == 0) return default;
 

@@ -40,8 +40,8 @@ internal sealed class StaticBatcher : IDisposable
     {
         public BatchKey Key;
         public Color Color;
-        public readonly List<MeshRenderer> Members = new();
-        public readonly List<MeshRenderer> Next = new();
+        public readonly List<Component> Members = new();
+        public readonly List<Component> Next = new();
         public readonly List<(BatchSource Source, Matrix4x4 World)> Parts = new();
         public readonly List<BatchMesh> Meshes = new();
         public int UsedMeshes;
@@ -57,7 +57,7 @@ internal sealed class StaticBatcher : IDisposable
 
     public void Begin(long frame) => _frame = frame;
 
-    public void Add(BatchKey key, Color color, MeshRenderer renderer, BatchSource source, in Matrix4x4 world)
+    public void Add(BatchKey key, Color color, Component renderer, BatchSource source, in Matrix4x4 world)
     {
         // The square the middle of the renderer's mesh stands in (a far-flung value goes to one edge).
         var middle = Vector3.Transform(source.Centre, world);
@@ -117,7 +117,7 @@ internal sealed class StaticBatcher : IDisposable
         return float.IsNaN(c) ? 0 : (int)Math.Clamp(c, -1e6f, 1e6f);
     }
 
-    private static bool Same(List<MeshRenderer> a, List<MeshRenderer> b)
+    private static bool Same(List<Component> a, List<Component> b)
     {
         if (a.Count != b.Count) return false;
         for (int i = 0; i < a.Count; i++)

@@ -71,6 +71,10 @@ public sealed class WindowHost
     /// <summary>The process's resident memory just after the last frame (before the window closes).</summary>
     public ProcessMemory LastFrameMemory { get; private set; }
 
+    /// <summary>With a set number of frames: the main thread's processor time over the latest half of them (empty otherwise).</summary>
+    public string MainThreadCpu { get; private set; } = "";
+    private double _cpuAtHalf = double.NaN;
+
     /// <summary>How long the frames took (without the wait that paces them).</summary>
     public FrameTimes FrameTimes { get; private set; } = new();
 
@@ -388,6 +392,7 @@ public sealed class WindowHost
         for (int frame = 1; ; frame++)
         {
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (options.MaxFrames > 0 && frame == options.MaxFrames / 2 + 1) _cpuAtHalf = ThreadCpu.Milliseconds();
             _tidy.Tick();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool closing = RL.WindowShouldClose() || _quit;
@@ -464,6 +469,7 @@ public sealed class WindowHost
             if (last)
             {
                 LastFrameMemory = ProcessMemory.Now();
+                if (!double.IsNaN(_cpuAtHalf)) MainThreadCpu = ThreadCpu.Summary(_cpuAtHalf, ThreadCpu.Milliseconds(), frame - options.MaxFrames / 2);
                 return exitCode;
             }
             WaitPolling(input, frameBudget - worked);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
@@ -11,9 +12,12 @@ using Hexmarch.Game.Stage;
 namespace Hexmarch.Game.BattleUi;
 
 /// <summary>
-/// The help overlay of a battle and its keys: H shows or hides the help, Enter starts the battle once
-/// the party is deployed and ends the player's turn afterwards (what the deployment panel's start
-/// button and the End Turn button do); F, handled by the roster, deploys at random.
+/// The battle's one help box and its keys. The box holds the training battle's hint pages (where the
+/// scene has them) and the keys of the moment; H, or its fold button, folds it to a small "H: help" tab
+/// and opens it again. It stands above the hero panel at the left, or at the free spot nearest to that,
+/// so it never hides the party. Enter starts the battle once the party is deployed and ends the
+/// player's turn afterwards (what the deployment panel's start button and the End Turn button do); F,
+/// handled by the roster, deploys at random.
 /// </summary>
 public sealed class BattleHelp : Component
 {
@@ -27,7 +31,16 @@ public sealed class BattleHelp : Component
     /// <summary>How far the help moves up to clear the widget interface's unit summary, in interface units.</summary>
     public const float WidgetSummaryClearance = 150f;
 
-    private TextOverlay? _overlay;
+    public const string TabText = "H: help";
+    public const string FoldText = "-";
+    public const float Width = 330f, Padding = 10f, Margin = 5f, FontSize = 15f;
+    /// <summary>Room kept at the top for the buttons there, and under the widget interface's activity log.</summary>
+    public const float TopClearance = 70f, LogClearance = 170f, LogWidth = 420f;
+    /// <summary>Room kept at the right for the column of buttons there.</summary>
+    public const float RightClearance = 150f;
+
+    /// <summary>The key lines the box shows now; "H: help" alone while it is folded.</summary>
+    public readonly List<OverlayLine> lines = new();
     private bool _shown = true;
     // The training hint's window, when the scene has one: while it shows, the key help folds to its tab.
     private UITutorial? _hints;
@@ -43,10 +56,10 @@ public sealed class BattleHelp : Component
 
     protected override void Awake()
     {
-        _overlay = AddComponent<TextOverlay>();
-        _overlay.corner = ScreenCorner.BottomLeft;
-        _overlay.fontSize = 16f;
-        _overlay.background = Hexmarch.Platform.Widgets.Skin.PanelFill; // opaque, as every panel with text on it
+        // Its own component, which other screens may switch off while they hold the screen: the keys and
+        // the battle's start stay heard meanwhile.
+        var box = AddComponent<BattleHelpBox>();
+        box.help = this;
     }
 
     protected override void OnEnable()
@@ -80,24 +93,40 @@ public sealed class BattleHelp : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.H))
-        {
-            if (State().Kind == 0 && _shown) _openedOverHints = _keptOpen = true; // folded: open it
-            else
-            {
-                _shown = !_shown;
-                _openedOverHints = _shown && HintsShown();
-                _keptOpen = _shown;
-            }
-        }
+        if (Input.GetKeyDown(Key.H)) Toggle();
         // Enter starts the battle or ends the turn: never through a panel that holds the screen, nor while paused.
         if (Input.GetKeyDown(Key.Enter) && !Hexmarch.Platform.Widgets.WidgetModal.AnyOpen && !GameControlTB.IsPaused()) OnEnter();
         Refresh();
-        // Above the perk menu button when it shares the corner; above the widget summary panel.
+    }
+
+    /// <summary>H and the box's own buttons: a folded box opens, an open one folds.</summary>
+    public void Toggle()
+    {
+        if (State().Kind == 0 && _shown) _openedOverHints = _keptOpen = true; // folded by the battle: open it
+        else
+        {
+            _shown = !_shown;
+            _openedOverHints = _shown && HintsShown();
+            _keptOpen = _shown;
+        }
+    }
+
+    /// <summary>Folds the whole box to its tab, the hint pages with it.</summary>
+    public void Fold()
+    {
+        _shown = false;
+        _openedOverHints = _keptOpen = false;
+    }
+
+    /// <summary>Whether the box is folded to its tab (the hint pages folded with it).</summary>
+    public bool Folded => !_shown;
+
+    /// <summary>How far above the screen's bottom the box stands: clear of the perk button or of the widget summary panel.</summary>
+    private static float Raise()
+    {
         var hud = UI.instance.IsAlive() ? UI.instance!.uiHUD : null;
-        if (_overlay != null)
-            _overlay.raise = hud.IsAlive() && hud!.Enabled && hud.perkButtonShown ? PerkButtonClearance
-                : UIWdg.instance.IsAlive() ? WidgetSummaryClearance : 0f; // interface units, like the panel it clears
+        return hud.IsAlive() && hud!.Enabled && hud.perkButtonShown ? PerkButtonClearance
+            : UIWdg.instance.IsAlive() ? WidgetSummaryClearance : 0f; // interface units, like the panel it clears
     }
 
     private static void OnEnter()
@@ -112,17 +141,19 @@ public sealed class BattleHelp : Component
         UIWdgHUD.EndTurn();
     }
 
+    private void AddLine(string text, Color color) => lines.Add(new OverlayLine(text, color));
+
     /// <summary>The view controls the camera rig has switched on.</summary>
     private void CameraLines()
     {
         var cam = CameraControl.instance;
-        if (_overlay == null || !cam.IsAlive()) return;
+        if (!cam.IsAlive()) return;
         var parts = new List<string>();
         if (cam!.enableKeyPanning) parts.Add("W A S D / arrows: move the view");
         if (cam.enableKeyRotate) parts.Add("Q / E: turn it");
         if (cam.enableMouseWheelZoom) parts.Add("wheel: zoom");
         // One key a line: the overlay stays narrow enough to keep clear of the panels at the bottom centre.
-        foreach (var part in parts) _overlay.AddLine(part, Keys);
+        foreach (var part in parts) AddLine(part, Keys);
     }
 
     private static bool AllHostilesDown() => GameControlTB.instance != null && GameControlTB.instance.allHostilesDestroyed;
@@ -164,52 +195,219 @@ public sealed class BattleHelp : Component
     /// <summary>Rewrites the text only when the phase changes.</summary>
     private void Refresh()
     {
-        if (_overlay == null) return;
         var state = State();
         if (_shownState == state) return;
         _shownState = state;
-        _overlay.Clear();
+        lines.Clear();
         if (state.Kind == 0)
         {
-            _overlay.AddLine("H: help", Keys);
+            AddLine(TabText, Keys);
             return;
         }
 
         if (GameControlTB.battleEnded)
         {
             bool won = GameControlTB.IsPlayerFaction(_victor);
-            _overlay.AddLine(won ? "Victory! The raiders are beaten." : "Defeat. The party has fallen.", Title);
+            AddLine(won ? "Victory! The raiders are beaten." : "Defeat. The party has fallen.", Title);
         }
         else if (GameControlTB.IsUnitPlacementState())
         {
             int left = UnitControl.GetUnplacedUnit().Count;
-            _overlay.AddLine("Deployment: " + (left > 0 ? left + " hero" + (left == 1 ? "" : "es") + " to place" : "the party is ready"), Title);
-            _overlay.AddLine("Click a teal tile twice: place the next hero", Text);
-            _overlay.AddLine("Click a placed hero: take it back", Text);
-            _overlay.AddLine("F: place the rest of the party at random", Keys);
-            _overlay.AddLine("Enter: start the battle", Keys);
+            AddLine("Deployment: " + (left > 0 ? left + " hero" + (left == 1 ? "" : "es") + " to place" : "the party is ready"), Title);
+            AddLine("Click a teal tile twice: place the next hero", Text);
+            AddLine("Click a placed hero: take it back", Text);
+            AddLine("F: place the rest of the party at random", Keys);
+            AddLine("Enter: start the battle", Keys);
         }
         else if (AllHostilesDown())
         {
             // The battle waits for the player here: say how to finish it.
-            _overlay.AddLine("Every enemy is down", Title);
-            _overlay.AddLine("Leave Area (top): end the battle", Keys);
+            AddLine("Every enemy is down", Title);
+            AddLine("Leave Area (top): end the battle", Keys);
         }
         else
         {
             bool player = GameControlTB.playerFactionExisted && GameControlTB.IsPlayerTurn();
-            _overlay.AddLine("Round " + Math.Max(1, GameControlTB.roundCounter) + ": " + (player ? "your turn" : "the enemy moves"), Title);
+            AddLine("Round " + Math.Max(1, GameControlTB.roundCounter) + ": " + (player ? "your turn" : "the enemy moves"), Title);
             if (player)
             {
-                _overlay.AddLine("Click a hero: select it", Text);
-                _overlay.AddLine("Click a tile once: see the move or the odds", Text);
-                _overlay.AddLine("Click it again: move or attack", Text);
-                _overlay.AddLine("Enter: end your turn", Keys);
+                AddLine("Click a hero: select it", Text);
+                AddLine("Click a tile once: see the move or the odds", Text);
+                AddLine("Click it again: move or attack", Text);
+                AddLine("Enter: end your turn", Keys);
             }
-            else _overlay.AddLine("Your heroes act again in your turn", Text); // nothing the turn keys do now
+            else AddLine("Your heroes act again in your turn", Text); // nothing the turn keys do now
         }
         CameraLines();
-        if (UIWdg.instance.IsAlive()) _overlay.AddLine("L: show or hide the log", Keys);
-        _overlay.AddLine("H: hide this help    Esc: pause menu", Keys);
+        if (UIWdg.instance.IsAlive()) AddLine("L: show or hide the log", Keys);
+        AddLine("H: hide this help    Esc: pause menu", Keys);
+    }
+
+    // ------------------------------------------------------------------ the box
+
+    /// <summary>The box's rectangle in interface units while it is drawn open or as its tab; the field's bars fade under it.</summary>
+    [NotCopied] public GuiRect? shownRect;
+    // Where the open box stands (its bottom-left corner, so a page of another length keeps its buttons
+    // in place) while that spot stays clear of the party.
+    [NotCopied] private Vector2? _at;
+    [NotCopied] private readonly Dictionary<Color, GuiStyle> _styles = new();
+    [NotCopied] private GuiStyle? _tabStyle;
+
+    private GuiStyle LineStyle(Color color)
+    {
+        if (!_styles.TryGetValue(color, out var style))
+            _styles[color] = style = UI.Style((int)FontSize, color, TextAnchor.UpperLeft, wrap: false, bold: color == Title);
+        return style;
+    }
+
+    private static float LineHeight => GuiText.LineHeight((int)FontSize);
+
+    /// <summary>Draws the box (its drawer's pass).</summary>
+    public void DrawBox()
+    {
+        shownRect = null;
+        // A window over the field (pause, stat window, the battle's end) has the screen to itself.
+        if (Hexmarch.Platform.Widgets.WidgetModal.AnyOpen || GameControlTB.IsPaused()) return;
+        if (UI.buttonStyle == null || UI.buttonStyleAlt == null) UI.InitButtonStyle();
+        bool hints = _shown && HintsShown();
+        float bottom = Gui.Height - Raise() - Margin;
+        if (!_shown || State().Kind == 0 && !hints)
+        {
+            DrawTab(bottom);
+            return;
+        }
+
+        float inner = Width - 2f * Padding;
+        float pageWidth = inner - 28f; // the fold button keeps the top right corner
+        float page = hints ? _hints!.PageHeight(pageWidth) + 8f : 0f;
+        // The box as it stands; where that would hide one of the party, the hints with the keys folded;
+        // failing that, the tab. A box the player opened himself stays open where it hides the fewest.
+        IReadOnlyList<OverlayLine> shown = lines;
+        var size = new Vector2(Width, Padding + page + shown.Count * LineHeight + Padding);
+        var at = Place(size, bottom, out bool clear);
+        if (!clear && !ChosenOpen)
+        {
+            var small = new Vector2(Width, Padding + page + LineHeight + Padding);
+            if (hints && lines.Count > 1 && Place(small, bottom, out clear) is var atSmall && clear)
+                (shown, size, at) = (_foldedKeys, small, atSmall);
+            else
+            {
+                _at = null;
+                DrawTab(bottom);
+                return;
+            }
+        }
+
+        var box = new GuiRect(at.X, at.Y, size.X, size.Y);
+        shownRect = box;
+        UI.Box3(box);
+        float y = at.Y + Padding;
+        if (hints)
+        {
+            _hints!.DrawPage(at.X + Padding, y, pageWidth);
+            y += page;
+        }
+        // The box under them already holds the pointer: the lines need not measure where their words are.
+        Gui.BlocksPointer = false;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            Gui.Label(new GuiRect(at.X + Padding, y, inner, LineHeight), shown[i].text, LineStyle(shown[i].color));
+            y += LineHeight;
+        }
+        Gui.BlocksPointer = true;
+        // The fold button in the box's top right corner folds all of it, the hints too.
+        if (Gui.Button(new GuiRect(at.X + Width - 30f, at.Y + 6f, 24f, 22f), FoldText, UI.buttonStyleAlt)) Fold();
+    }
+
+    /// <summary>Whether the player opened the box himself (H or the tab): then it stays open.</summary>
+    private bool ChosenOpen => _keptOpen || _openedOverHints;
+
+    private void DrawTab(float bottom)
+    {
+        _tabStyle ??= new GuiStyle { FontSize = (int)FontSize, TextColor = Keys, HoverTextColor = Title, Alignment = TextAnchor.MiddleCenter };
+        float w = Gui.CalcTextWidth(TabText, _tabStyle) + 18f;
+        var tab = new GuiRect(Margin, bottom - 26f, w, 26f);
+        shownRect = tab;
+        if (Gui.Button(tab, TabText, _tabStyle)) Toggle();
+    }
+
+    /// <summary>
+    /// The box's top-left corner: above the hero panel at the left, or the free spot nearest to it when
+    /// that would hide one of the party; kept where it stands while it hides none. <paramref name="clear"/>
+    /// tells whether the spot hides none of the party.
+    /// </summary>
+    private Vector2 Place(Vector2 size, float bottom, out bool clear)
+    {
+        var preferred = new Vector2(Margin, bottom - size.Y);
+        clear = true;
+        var cam = Camera.Main;
+        if (cam == null) return preferred;
+        float k = Gui.Scale > 0f ? Gui.Scale : 1f;
+        var half = new Vector2(Gui.Width, Gui.Height) * 0.5f;
+        // Interface units from the screen's centre, y up, as the placement works.
+        Vector2 ToCentre(Vector2 corner) => new(corner.X + size.X * 0.5f - half.X, half.Y - (corner.Y + size.Y * 0.5f));
+        _must.Clear();
+        _rather.Clear();
+        foreach (var u in UnitControl.GetAllUnit())
+        {
+            if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
+            PanelPlacement.AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? _must : _rather, cam, k, u);
+        }
+        if (_at is Vector2 kept)
+        {
+            var corner = new Vector2(kept.X, Math.Max(TopClearance, kept.Y - size.Y));
+            if (!PanelPlacement.Covers(ToCentre(corner), size, _must)) return corner;
+        }
+        // The search over the screen runs again only when a unit, the view or the box has changed.
+        var asked = (size, Gui.Width, Gui.Height, Digest(_must), Digest(_rather));
+        foreach (var (was, wasAt, wasClear) in _answers)
+        {
+            if (was != asked) continue;
+            clear = wasClear;
+            if (clear) _at = new Vector2(wasAt.X, wasAt.Y + size.Y);
+            return wasAt;
+        }
+
+        var area = new PanelPlacement.Area(new Vector2(-half.X + Margin, half.Y - bottom), new Vector2(half.X - RightClearance, half.Y - TopClearance));
+        // The widget interface's activity log holds the top left corner.
+        IReadOnlyList<PanelPlacement.Area>? keepOut = UIWdg.instance.IsAlive()
+            ? [new PanelPlacement.Area(new Vector2(-half.X, half.Y - LogClearance), new Vector2(-half.X + LogWidth, half.Y))]
+            : null;
+        var centre = PanelPlacement.Place(ToCentre(preferred), size, area, _must, NoPoints, keepOut, _rather);
+        clear = !PanelPlacement.Covers(centre, size, _must);
+        var at = new Vector2(centre.X - size.X * 0.5f + half.X, half.Y - centre.Y - size.Y * 0.5f);
+        if (clear) _at = new Vector2(at.X, at.Y + size.Y);
+        // The box as it stands and with its keys folded are asked for in turn: keep an answer for each.
+        if (_answers.Count >= 4) _answers.RemoveAt(0);
+        _answers.Add((asked, at, clear));
+        return at;
+    }
+
+    [NotCopied] private readonly List<Vector2> _must = new(), _rather = new();
+    private static readonly Vector2[] NoPoints = [];
+    [NotCopied] private readonly List<((Vector2, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
+
+    private static int Digest(List<Vector2> points)
+    {
+        var h = new HashCode();
+        foreach (var p in points) h.Add(p);
+        return h.ToHashCode();
+    }
+    [NotCopied] private readonly OverlayLine[] _foldedKeys = [new OverlayLine(TabText, Keys)];
+}
+
+/// <summary>The drawer of the battle's help box.</summary>
+public sealed class BattleHelpBox : Component, IGuiDrawer
+{
+    [NotCopied] public BattleHelp? help;
+
+    public void OnGui()
+    {
+        if (help.IsAlive()) help!.DrawBox();
+    }
+
+    protected override void OnDisable()
+    {
+        if (help.IsAlive()) help!.shownRect = null;
     }
 }

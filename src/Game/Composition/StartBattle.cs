@@ -58,9 +58,6 @@ public static class StartBattle
 
     public const string SpeedButtonName = "Speed";
 
-    /// <summary>The tutorial window's top edge under the widget interface's activity log.</summary>
-    public const float WidgetLogClearance = 170f;
-
     private static bool _installed;
 
     static StartBattle() => World.Resetting += () =>
@@ -151,7 +148,6 @@ public static class StartBattle
         }
         speed.speedMutiplier = SpeedMultiplier;
         var tutorial = UITutorial.AddToScene(TutorialIntro);
-        if (widgets != null) tutorial.top = WidgetLogClearance;
         var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
         var inventory = SceneServices.Optional<InventoryManager>();
         if (inventory != null)

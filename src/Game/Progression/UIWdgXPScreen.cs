@@ -126,6 +126,7 @@ public class UIWdgXPScreen : Component
             if (percentLbls[k] != null) percentLbls[k]!.text = PercentText(xp.barValue[k]);
             if (gainLbls[k] != null) gainLbls[k]!.text = GainsText(xp, k);
         }
+        FitWidth(xp!.screenState == _XPScreenState.Boosts);
         Utility.SetActive(levelUpButton, xp!.levelUpButtonShown);
         Utility.SetActive(nextButton, xp.nextButtonShown);
         // Next stands beside Level Up, or alone in the middle when there is no level to take.
@@ -134,6 +135,30 @@ public class UIWdgXPScreen : Component
             var p = nextButton.Transform.LocalPosition;
             float x = xp.levelUpButtonShown ? NextBesideLevelUp : 0f;
             if (p.X != x) nextButton.Transform.LocalPosition = new System.Numerics.Vector3(x, p.Y, p.Z);
+        }
+    }
+
+    public const float FullWidth = 1000f;
+    /// <summary>The window's width while no gains are listed: the rows' portraits, names and bars.</summary>
+    public const float NarrowWidth = 660f;
+    /// <summary>How far the rows move right in the narrow window, so their content stands in its middle.</summary>
+    private const float NarrowRowShift = 175f;
+
+    /// <summary>
+    /// The gains' column is filled only once the levels are taken: until then the window holds the rows
+    /// alone, centred, instead of an empty band on the right.
+    /// </summary>
+    private void FitWidth(bool wide)
+    {
+        var face = panel.IsAlive() ? panel!.GetComponent<Sprite>() : null;
+        float width = wide ? FullWidth : NarrowWidth;
+        if (face == null || face.width == width) return;
+        face.width = width;
+        foreach (var row in rows)
+        {
+            if (!row.IsAlive()) continue;
+            var p = row!.Transform.LocalPosition;
+            row.Transform.LocalPosition = new System.Numerics.Vector3(wide ? 0f : NarrowRowShift, p.Y, p.Z);
         }
     }
 

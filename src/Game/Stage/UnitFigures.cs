@@ -365,6 +365,7 @@ public static partial class UnitFigures
 
         SetLayer(fig.Transform, layer);
         if (figureOnly) return;
+        SetFar(fig.Transform);
         fig.AddComponent<FigureReaction>();
         // A tap on the figure picks its unit: the figure stands over the tile behind it on screen.
         if (look.GetComponent<Collider>() == null)
@@ -401,6 +402,7 @@ public static partial class UnitFigures
         }
         var shield = fig.FindDeep(ShieldName)?.GetComponent<MeshRenderer>();
         if (shield != null) shield.mesh = ShieldMesh(look, FactionColor(factionID));
+        if (fig.GameObject.GetComponent<LodGroup>() != null) SetFar(fig);
     }
 
     private static void SetLayer(Transform t, int layer)
@@ -444,6 +446,7 @@ public static partial class UnitFigures
         var b = new MeshBuilder();
         fill(b);
         mesh = b.ToMesh("Figure " + key);
+        AddFarPart(mesh, fill);
         // Drawn small in the battle, the same part with fewer facets round looks the same and costs the
         // software renderer far fewer triangles.
         if (b.Stray > 0f)

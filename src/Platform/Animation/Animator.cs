@@ -225,6 +225,10 @@ public sealed class Animator : PosePlayer
 
     // ---------------------------------------------------------------- pose
 
+    protected override bool Idling =>
+        (_current == null || _current.Clip.motion is ClipMotion.Idle or ClipMotion.None)
+        && (_previous == null || _previous.Clip.motion is ClipMotion.Idle or ClipMotion.None);
+
     private static PoseOffset Sample(StateRun run) =>
         ProceduralPose.Sample(run.Clip, run.Time, run.OneShot ? WrapMode.ClampForever : WrapMode.Loop);
 

@@ -325,6 +325,16 @@ public sealed class ClipAnimation : PosePlayer
         return sum;
     }
 
+    protected override bool Idling
+    {
+        get
+        {
+            foreach (var s in _states)
+                if (s.Playing && s.weight > 0f && s.Clip.motion is not (ClipMotion.Idle or ClipMotion.None)) return false;
+            return true;
+        }
+    }
+
     private readonly List<(ClipState State, float Weight)> _weighed = new();
 
     /// <summary>Fills the list of playing states with the weight each carries; answers the total.</summary>

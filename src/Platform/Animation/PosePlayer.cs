@@ -27,10 +27,29 @@ public abstract class PosePlayer : Component
     /// <summary>The weighted tilts of a rig's parts for what plays now, and the weight they carry in all.</summary>
     public abstract JointTilts CurrentJoints(RigKind kind, out float totalWeight);
 
+    /// <summary>Whether only resting motions play (the idle's breath, or none): a figure drawn far looks so.</summary>
+    protected virtual bool Idling => false;
+
     protected override void LateUpdate()
     {
         Advance(Time.DeltaTime);
-        ApplyPose(Time.DeltaTime);
+        // A figure out of view, or drawn as its one far mesh, keeps its parts as they are: time still runs.
+        var group = GroupOf(body != null ? body : Transform);
+        if (group != null) group.farAllowed = Idling;
+        if (group == null || group.PoseShows) ApplyPose(Time.DeltaTime);
+    }
+
+    private LodGroup? _group;
+    private Transform? _groupOf;
+
+    private LodGroup? GroupOf(Transform target)
+    {
+        if (!ReferenceEquals(target, _groupOf) || (_group != null && !_group.IsAlive()))
+        {
+            _groupOf = target;
+            _group = target.IsAlive() ? target.GameObject.GetComponent<LodGroup>() : null;
+        }
+        return _group.IsAlive() && _group!.Enabled ? _group : null;
     }
 
     protected override void OnDisable() => Release();

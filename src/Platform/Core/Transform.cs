@@ -177,6 +177,7 @@ public sealed class Transform : Component
             _localScale = SafeDivide(scale, ps);
         }
         GameObject.HierarchyChanged();
+        if (LodGroup.Live > 0) LodGroup.Regroup(this);
     }
 
     public void SetSiblingIndex(int index)

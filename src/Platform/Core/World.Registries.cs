@@ -81,18 +81,21 @@ public static partial class World
     /// <summary>The component now counts as found: it is on an active object and not destroyed.</summary>
     private static void Found(Component c)
     {
+        if (c is Renderer drawn) LodGroup.Track(drawn);
         if (Registries.Count == 0) return;
         foreach (var r in RegistriesFor(c.GetType())) r.Add(c);
     }
 
     private static void Lost(Component c)
     {
+        if (c is Renderer drawn) LodGroup.Untrack(drawn);
         if (Registries.Count == 0) return;
         foreach (var r in RegistriesFor(c.GetType())) r.Remove(c);
     }
 
     private static void ClearRegistries()
     {
+        LodGroup.ClearTracking();
         foreach (var r in Registries) r.Clear();
     }
 

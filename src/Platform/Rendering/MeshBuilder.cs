@@ -65,6 +65,7 @@ public sealed class MeshBuilder
     public MeshBuilder Add(BuiltinMesh shape, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null)
     {
         var pose = Pose(pos, scale, euler);
+        if (Tiny(pose)) return this;
         int sides = _sides;
         if (shape is BuiltinMesh.Sphere or BuiltinMesh.Capsule)
         {
@@ -88,6 +89,7 @@ public sealed class MeshBuilder
     public MeshBuilder Tapered(float topRatio, Color color, Vector3 pos, Vector3 scale, Vector3? euler = null, bool endsCovered = false, bool endsHidden = false)
     {
         var pose = Pose(pos, scale, euler);
+        if (Tiny(pose)) return this;
         int sides = SidesFor(Across(pose), ball: false);
         Round(Across(pose), sides, 0);
         return Add(TaperedShape(topRatio, sides, capped: !(endsHidden || endsCovered && DropCoveredEnds)), color, pose);
@@ -111,6 +113,16 @@ public sealed class MeshBuilder
     public bool DropCoveredEnds { get; init; }
 
     /// <summary>
+    /// Leaves off every shape whose largest size is under this (in the mesh's units): set on a builder
+    /// for a part drawn so small that such a piece covers less than a pixel.
+    /// </summary>
+    public float DropUnder { get; init; }
+
+    private bool Tiny(in Matrix4x4 pose) => DropUnder > 0f
+        && MathF.Max(new Vector3(pose.M11, pose.M12, pose.M13).Length(),
+            MathF.Max(new Vector3(pose.M21, pose.M22, pose.M23).Length(), new Vector3(pose.M31, pose.M32, pose.M33).Length())) < DropUnder;
+
+    /// <summary>
     /// A limb from <paramref name="from"/> to <paramref name="to"/>, <paramref name="startWidth"/> thick at
     /// its start and <paramref name="endWidth"/> at its end; <paramref name="endsCovered"/> when both its
     /// ends sit inside other pieces (see <see cref="DropCoveredEnds"/>), <paramref name="endsHidden"/>
@@ -126,11 +138,22 @@ public sealed class MeshBuilder
         var rot = FromTo(Vector3.UnitY, dir);
         float ratio = startWidth > 1e-5f ? endWidth / startWidth : 1f;
         var pose = Matrix4x4.CreateScale(startWidth, length, startWidth) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((from + to) * 0.5f);
+        if (Tiny(pose)) return this;
         // Round across its width only: a limb's length is straight.
         float radius = 0.5f * MathF.Max(startWidth, endWidth);
         int sides = SidesFor(radius, ball: false);
         Round(radius, sides, 0);
         return Add(TaperedShape(ratio, sides, capped: !(endsHidden || endsCovered && DropCoveredEnds)), color, pose);
+    }
+
+    /// <summary>Adds a mesh under a pose, keeping its own vertex colours (white where it has none).</summary>
+    public MeshBuilder Add(Mesh src, Matrix4x4 pose)
+    {
+        int at = _c.Count;
+        Add(src, Color.White, pose);
+        if (src.colors != null && src.colors.Length == src.vertices.Length)
+            for (int i = 0; i < src.colors.Length; i++) _c[at + i] = src.colors[i];
+        return this;
     }
 
     public MeshBuilder Add(Mesh src, Color color, Matrix4x4 pose)
@@ -184,6 +207,7 @@ public sealed class MeshBuilder
     public MeshBuilder Pebble(Color color, Vector3 pos, Vector3 scale)
     {
         var pose = Pose(pos, scale, null);
+        if (Tiny(pose)) return this;
         bool few = _sides < Sides;
         float radius = Radius(pose);
         if (few && _allowed > 0f && radius * StrayOf(4, 2) <= _allowed)

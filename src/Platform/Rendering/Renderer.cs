@@ -80,6 +80,33 @@ public abstract class Renderer : Component
         }
     }
 
+    // The nearest group on this object or above it, looked up once and again after the tree changed.
+    private LodGroup? _group;
+    internal bool GroupKnown;
+    // Where the group lists keep it: the group (none for the loose list) and its place there; -1 when in none.
+    internal LodGroup? TrackedIn;
+    internal int TrackedAt = -1;
+
+    /// <summary>The nearest <see cref="LodGroup"/> on this object or above it, or none.</summary>
+    public LodGroup? Group
+    {
+        get
+        {
+            if (GroupKnown) return _group;
+            _group = null;
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<LodGroup>() is { } g && g.IsAlive())
+                {
+                    _group = g;
+                    break;
+                }
+            }
+            GroupKnown = true;
+            return _group;
+        }
+    }
+
     /// <summary>Enabled, on an active object, and seen by a camera whose culling mask includes the layer.</summary>
     public bool IsVisibleTo(Camera camera) =>
         IsActiveAndEnabled && (camera.cullingMask & (1 << GameObject.Layer)) != 0;

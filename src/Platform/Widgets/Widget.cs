@@ -28,7 +28,8 @@ public class Widget : Component
     /// <summary>
     /// When zero or more: everything below this widget lies within its rectangle grown by this many of
     /// its own pixels on every side, so the layout passes the whole subtree by while that lies outside
-    /// the screen (a marker over something far out of view costs nothing). Below zero: not known.
+    /// the screen, or while its <see cref="alpha"/> is 0 (a marker over something far out of view costs
+    /// nothing). Below zero: not known.
     /// </summary>
     public float childReach = -1f;
     /// <summary>Set by a button on its face: how the skin draws it.</summary>

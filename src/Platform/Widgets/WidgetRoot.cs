@@ -198,6 +198,9 @@ public sealed partial class WidgetRoot : Component
             }
         }
 
+        // Faded out whole with its children known to stay near it: nothing below can show or take the pointer.
+        if (w != null && w.childReach >= 0f && w.alpha <= 0f) return;
+
         var lp = t.LocalPosition;
         var ls = t.LocalScale;
         var q = t.LocalRotation;

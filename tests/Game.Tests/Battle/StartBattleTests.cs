@@ -53,7 +53,7 @@ public sealed class StartBattleTests : IDisposable
         }
     }
     /// <summary>The training battle, deployed at random, in the player's first turn: its key help.</summary>
-    private TextOverlay StartTrainingHelp()
+    private BattleHelp StartTrainingHelp()
     {
         ShowcaseScene.LoadContent();
         ShowcaseScene.FillParty();
@@ -61,7 +61,7 @@ public sealed class StartBattleTests : IDisposable
         StartBattle.Install();
         Assert.True(_host.LoadScene(StartBattle.SceneName).IsDone);
         Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1 && GameControlTB.IsPlayerTurn(), 30 * 60));
-        return Component.FindObjectsOfType<BattleHelp>().Single().GetComponent<TextOverlay>()!;
+        return Component.FindObjectsOfType<BattleHelp>().Single();
     }
 
     [Fact]
@@ -124,4 +124,68 @@ public sealed class StartBattleTests : IDisposable
         _host.Step(2);
         Assert.Contains(help.lines, l => l.text == "Click a hero: select it");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 576)]
+    [InlineData(1920, 1080)]
+    public void The_hints_and_the_keys_are_one_box_that_hides_none_of_the_party_at_the_first_turn(int width, int height)
+    {
+        var (w, h) = (Screen.Width, Screen.Height);
+        Screen.Width = width;
+        Screen.Height = height;
+        try
+        {
+            var help = StartTrainingHelp();
+            _host.Step(3);
+            AssertNoHeroUnder(help);
+            Assert.Contains(Labels(), c => c.Text.StartsWith(UITutorial.Title, StringComparison.Ordinal));
+            Component.FindObjectsOfType<UITutorial>().Single().tutorial!.OnClose(); // the keys alone, as in every other battle
+            _host.Step(3);
+            AssertNoHeroUnder(help);
+
+            var box = help.shownRect!.Value; // the round's keys in the same box
+            Assert.Contains(Labels(), c => c.Text == "Click a hero: select it");
+            Assert.All(Labels(), c => Assert.True(Inside(box, c.Rect), c.Text + " outside the box"));
+            Assert.Empty(Gui.LastFrame.From(nameof(UITutorial))); // no second window
+            _host.Input.PressedKeys.Add(Key.H);
+            _host.Step();
+            Assert.True(help.Folded);
+            _host.Input.PressedKeys.Add(Key.H);
+            _host.Step();
+            Component.FindObjectsOfType<UITutorial>().Single().tutorial!.tutorialWindow!.SetActive(true); // the hints back
+
+            // Its fold button folds it to the tab, and the tab opens it again.
+            _host.Step();
+            Helpers.GuiClicks.ClickButton(_host, BattleHelp.FoldText);
+            Assert.True(help.Folded);
+            Assert.Null(Gui.LastFrame.FindButton(UITutorial.NextText));
+            Helpers.GuiClicks.ClickButton(_host, BattleHelp.TabText);
+            Assert.False(help.Folded);
+            Assert.NotNull(Gui.LastFrame.FindButton(UITutorial.NextText));
+        }
+        finally
+        {
+            Screen.Width = w;
+            Screen.Height = h;
+        }
+    }
+
+    private static List<GuiCommand> Labels() => Gui.LastFrame.From(nameof(BattleHelpBox)).Where(c => c.Kind == GuiCommandKind.Label).ToList();
+
+    private static void AssertNoHeroUnder(BattleHelp help)
+    {
+        var box = help.shownRect!.Value;
+        var cam = Camera.Main!;
+        foreach (var hero in UnitControl.GetAllUnit().Where(u => GameControlTB.IsPlayerFaction(u.factionID)))
+            foreach (float up in new[] { 0f, 2.2f })
+            {
+                var s = cam.WorldToScreenPoint(hero.Transform.Position + new System.Numerics.Vector3(0f, up, 0f));
+                var p = Gui.ToGuiPoint(new System.Numerics.Vector2(s.X, s.Y));
+                Assert.False(box.Contains(p), $"{hero.unitName} at {p} is under the help box {box}");
+            }
+    }
+
+    private static bool Inside(GuiRect outer, GuiRect r) =>
+        r.X >= outer.X - 0.5f && r.Y >= outer.Y - 0.5f && r.X + r.Width <= outer.X + outer.Width + 0.5f && r.Y + r.Height <= outer.Y + outer.Height + 0.5f;
 }

@@ -125,6 +125,8 @@ public sealed class GameOverPanelTests : IDisposable
     public void The_root_shows_the_panel_two_game_seconds_after_the_battle_ends_and_not_while_paused()
     {
         var ui = Battle();
+        ui.objectiveScreen ??= new GameObject("Objectives");
+        ui.ShowObjectivePanel(); // left open over the field
         GameControlTB.BattleEnded(1);
         Time.TimeScale = 0f;
         _host.Step(300);
@@ -134,6 +136,7 @@ public sealed class GameOverPanelTests : IDisposable
         _host.RunGameSeconds(UIWdg.GameOverDelay + 0.1f);
         Assert.True(Panel(ui).ActiveSelf);
         Assert.Equal("Defeat", Text(ui, "Outcome"));
+        Assert.False(ui.objectiveScreen!.ActiveSelf); // not left under the outcome
     }
 
     [Theory]

@@ -43,7 +43,7 @@ public sealed class PanelLayoutTests : IDisposable
     private static void AssertApart(string phase)
     {
         var panels = Panels();
-        Assert.True(panels.Count >= 4, phase + ": " + string.Join(" | ", panels));
+        Assert.True(panels.Count >= 3, phase + ": " + string.Join(" | ", panels)); // the help box (hints and keys), the hero or deployment panel, a button
         Assert.All(panels, p => Assert.True(p.Rect.X >= 0 && p.Rect.Y >= 0 && p.Rect.XMax <= Gui.Width && p.Rect.YMax <= Gui.Height,
             phase + ": " + p.What + " leaves the screen"));
         for (int i = 0; i < panels.Count; i++)

@@ -24,7 +24,8 @@ public sealed class TrainingBattleTests : IDisposable
         Time.TimeScale = 1f;
     }
 
-    private static IEnumerable<GuiCommand> TutorialDrawn() => Frame.From(nameof(UITutorial));
+    // The hint pages are drawn in the battle's one help box, whose own lines never wrap.
+    private static IEnumerable<GuiCommand> TutorialDrawn() => Frame.From(nameof(Hexmarch.Game.BattleUi.BattleHelpBox)).Where(c => c.Kind == GuiCommandKind.Label && c.WordWrap || c.Text.StartsWith(UITutorial.Title, StringComparison.Ordinal));
 
     private static string HintShown() => TutorialDrawn().Single(c => c.Kind == GuiCommandKind.Label && c.WordWrap).Text;
 

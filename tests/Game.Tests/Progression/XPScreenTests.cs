@@ -51,9 +51,16 @@ public sealed class XPScreenTests : IDisposable
         _host.Step();
         Assert.True(WidgetTree.Find<ProgressBar>(Tree, "Row0/BarXP")!.value > start);
         Assert.Equal("100%", WidgetTree.Find<Label>(Tree, "Row0/LabelXP")!.text);
+        // no gains to list yet: the window holds its rows alone, the row's parts inside its frame
+        float width = Tree.GetComponent<Sprite>()!.width;
+        Assert.Equal(UIWdgXPScreen.NarrowWidth, width);
+        float Left(string part) => WidgetTree.Find(Tree, "Row0")!.Transform.LocalPosition.X + WidgetTree.Find(Tree, "Row0/" + part)!.Transform.LocalPosition.X;
+        Assert.InRange(Left("Portrait") - 26f, -width / 2f, 0f);
+        Assert.InRange(Left("LabelXP") + 60f, 0f, width / 2f);
 
         Assert.True(WidgetTree.Click(Tree, "LevelUpButton"));
         _host.Step();
+        Assert.Equal(UIWdgXPScreen.FullWidth, Tree.GetComponent<Sprite>()!.width); // the gains' column opens
         Assert.Equal(3, Prefs.GetInt("Slot 0 Unit 0 LevelNum"));
         string gains = WidgetTree.Find<Label>(Tree, "Row0/Gains")!.text;
         Assert.Contains(" Life", gains);

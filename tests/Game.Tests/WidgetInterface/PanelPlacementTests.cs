@@ -48,6 +48,22 @@ public sealed class PanelPlacementTests : WidgetBattle
     }
 
     [Fact]
+    public void Another_panel_is_kept_out_of_but_the_party_comes_first()
+    {
+        var help = new PanelPlacement.Area(new Vector2(-640f, -360f), new Vector2(-300f, 0f));
+        var at = PanelPlacement.Place(new Vector2(-500f, -250f), Box, Screen720, [], [], [help]);
+        Assert.False(Meets(at, help));
+
+        // The party everywhere but on the help box: the panel lies on the help box, not on a hero.
+        var party = Crowd().Where(p => !(p.X < -300f + Box.X / 2f && p.Y < 0f + Box.Y / 2f)).ToArray();
+        at = PanelPlacement.Place(new Vector2(0f, 0f), Box, Screen720, [], party, [help]);
+        Assert.False(PanelPlacement.Covers(at, Box, party));
+    }
+
+    private static bool Meets(Vector2 centre, PanelPlacement.Area a) =>
+        centre.X - Box.X / 2f < a.Hi.X && centre.X + Box.X / 2f > a.Lo.X && centre.Y - Box.Y / 2f < a.Hi.Y && centre.Y + Box.Y / 2f > a.Lo.Y;
+
+    [Fact]
     public void The_ability_box_opens_beside_a_hero_standing_where_it_would_open_not_over_it()
     {
         Load();

@@ -30,20 +30,22 @@ public static class PanelPlacement
 
     /// <summary>
     /// The centre for a panel of <paramref name="size"/>: the spot nearest to <paramref name="preferred"/>
-    /// that covers none of <paramref name="must"/> and none of <paramref name="rather"/>; failing that, the
-    /// nearest covering none of <paramref name="must"/> and the fewest of <paramref name="rather"/>; with
-    /// no spot clear of <paramref name="must"/> at all, the preferred spot held inside the area.
+    /// that covers none of the points and reaches into none of the <paramref name="keepOut"/> boxes (other
+    /// panels). Where none is free, what matters first is covering none of <paramref name="must"/>, then
+    /// the fewest of <paramref name="rather"/>, then staying out of the other panels, then the fewest of
+    /// <paramref name="least"/>, then the distance.
     /// </summary>
-    public static Vector2 Place(Vector2 preferred, Vector2 size, Area area, IReadOnlyList<Vector2> must, IReadOnlyList<Vector2> rather)
+    public static Vector2 Place(Vector2 preferred, Vector2 size, Area area, IReadOnlyList<Vector2> must, IReadOnlyList<Vector2> rather,
+        IReadOnlyList<Area>? keepOut = null, IReadOnlyList<Vector2>? least = null)
     {
+        least ??= Array.Empty<Vector2>();
         var lo = area.Lo + size / 2f;
         var hi = Vector2.Max(lo, area.Hi - size / 2f);
         var start = Vector2.Clamp(preferred, lo, hi);
-        if (!Covers(start, size, must) && !Covers(start, size, rather)) return start;
+        if (!Covers(start, size, must) && !Covers(start, size, rather) && !Overlaps(start, size, keepOut) && !Covers(start, size, least)) return start;
 
-        Vector2? best = null;
-        int bestCovered = int.MaxValue;
-        float bestDistance = float.MaxValue;
+        var best = start;
+        (int, int, int, int, float) bestScore = (int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, float.MaxValue);
         int nx = (int)MathF.Min(400f, MathF.Floor((hi.X - lo.X) / Step)) + 1;
         int ny = (int)MathF.Min(400f, MathF.Floor((hi.Y - lo.Y) / Step)) + 1;
         for (int i = 0; i <= nx; i++)
@@ -54,18 +56,25 @@ public static class PanelPlacement
             {
                 float y = j == ny ? hi.Y : lo.Y + j * Step;
                 var c = new Vector2(x, y);
-                if (Covers(c, size, must)) continue;
-                int covered = Count(c, size, rather);
-                float d = Vector2.DistanceSquared(c, preferred);
-                if (covered < bestCovered || covered == bestCovered && d < bestDistance)
+                var score = (Count(c, size, must), Count(c, size, rather), Overlaps(c, size, keepOut) ? 1 : 0, Count(c, size, least), Vector2.DistanceSquared(c, preferred));
+                if (score.CompareTo(bestScore) < 0)
                 {
                     best = c;
-                    bestCovered = covered;
-                    bestDistance = d;
+                    bestScore = score;
                 }
             }
         }
-        return best ?? start;
+        return best;
+    }
+
+    private static bool Overlaps(Vector2 centre, Vector2 size, IReadOnlyList<Area>? boxes)
+    {
+        if (boxes == null) return false;
+        var lo = centre - size / 2f;
+        var hi = centre + size / 2f;
+        foreach (var b in boxes)
+            if (lo.X < b.Hi.X && hi.X > b.Lo.X && lo.Y < b.Hi.Y && hi.Y > b.Lo.Y) return true;
+        return false;
     }
 
     private static int Count(Vector2 centre, Vector2 size, IReadOnlyList<Vector2> points)
@@ -74,6 +83,17 @@ public static class PanelPlacement
         foreach (var p in points)
             if (MathF.Abs(p.X - centre.X) <= size.X / 2f + Clearance && MathF.Abs(p.Y - centre.Y) <= size.Y / 2f + Clearance) n++;
         return n;
+    }
+
+    /// <summary>The battle's help box where it stands, in interface pixels from the centre: another panel keeps out of it.</summary>
+    public static List<Area> HelpBox()
+    {
+        var boxes = new List<Area>(1);
+        var help = Component.FindObjectOfType<BattleHelp>();
+        if (!help.IsAlive() || help!.shownRect is not GuiRect r) return boxes;
+        var half = new Vector2(Gui.Width, Gui.Height) * 0.5f;
+        boxes.Add(new Area(new Vector2(r.X - half.X, half.Y - r.YMax), new Vector2(r.XMax - half.X, half.Y - r.Y)));
+        return boxes;
     }
 
     /// <summary>A world point on screen in interface pixels from the centre (y up); none behind the camera.</summary>
@@ -87,30 +107,36 @@ public static class PanelPlacement
     /// <summary>How high above its feet a unit's head and bars stand, for the points a panel keeps clear.</summary>
     public const float FigureTop = 2.2f;
 
-    /// <summary>The feet and head of every living unit the player can see, the given ones left out.</summary>
-    public static List<Vector2> UnitPoints(Camera cam, float scale, params Battle.Units.UnitTB?[] leaveOut)
+    /// <summary>The points of every living unit the player can see, the given ones left out: the party's, and the others'.</summary>
+    public static (List<Vector2> Party, List<Vector2> Others) UnitPoints(Camera cam, float scale, params Battle.Units.UnitTB?[] leaveOut)
     {
-        var points = new List<Vector2>();
+        var party = new List<Vector2>();
+        var others = new List<Vector2>();
         foreach (var u in UnitControl.GetAllUnit())
         {
             if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer() || Array.IndexOf(leaveOut, u) >= 0) continue;
-            AddPoints(points, cam, scale, u);
+            AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? party : others, cam, scale, u);
         }
-        return points;
+        return (party, others);
     }
 
     /// <summary>How far below a unit's feet its bars and number reach on screen, in interface pixels.</summary>
-    public const float BarsBelow = 26f;
+    public const float BarsBelow = 26f, BarsHalfWidth = 28f;
 
     /// <summary>Adds the feet (with the bars under them), middle and head of a unit on screen.</summary>
     public static void AddPoints(List<Vector2> points, Camera cam, float scale, Battle.Units.UnitTB? unit)
     {
         if (!unit.IsAlive()) return;
-        foreach (float up in (ReadOnlySpan<float>)[0f, FigureTop * 0.5f, FigureTop])
+        var feet = unit!.Transform.Position;
+        if (ToInterface(cam, feet, scale) is Vector2 p)
         {
-            if (ToInterface(cam, unit!.Transform.Position + new Vector3(0f, up, 0f), scale) is not Vector2 p) continue;
             points.Add(p);
-            if (up == 0f) points.Add(p - new Vector2(0f, BarsBelow));
+            // The bars and number under the feet reach out to both sides.
+            points.Add(p + new Vector2(-BarsHalfWidth, -BarsBelow));
+            points.Add(p + new Vector2(0f, -BarsBelow));
+            points.Add(p + new Vector2(BarsHalfWidth, -BarsBelow));
         }
+        if (ToInterface(cam, feet + new Vector3(0f, FigureTop * 0.5f, 0f), scale) is Vector2 middle) points.Add(middle);
+        if (ToInterface(cam, feet + new Vector3(0f, FigureTop, 0f), scale) is Vector2 head) points.Add(head);
     }
 }

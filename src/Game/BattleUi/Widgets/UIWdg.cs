@@ -322,6 +322,9 @@ public partial class UIWdg : Component
         yield return new WaitSeconds(GameOverDelay);
         // At a fast game speed the two seconds pass before the player has read the banner.
         while (Time.RealSeconds < outcomeBannerEnds) yield return null;
+        // The windows left open over the field (the objectives, a unit's stats) do not stay under the outcome.
+        Utility.SetActive(objectiveScreen, false);
+        if (uiUnitInfo.IsAlive() && uiUnitInfo!.isOn) uiUnitInfo.Hide();
         uiGameOverMenu?.Show(vicFactionID);
     }
 

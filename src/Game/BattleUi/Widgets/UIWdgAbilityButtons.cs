@@ -264,8 +264,8 @@ public class UIWdgAbilityButtons : Component
                 new Vector2(half.X - UIWdgOverlay.DockRightClear, half.Y - UIWdgOverlay.DockTopClear));
             var must = new List<Vector2>();
             PanelPlacement.AddPoints(must, cam, root.Scale, selectedUnit);
-            var rather = PanelPlacement.UnitPoints(cam, root.Scale, selectedUnit);
-            want = new Vector3(PanelPlacement.Place(preferred, size, area, must, rather), 0f);
+            var (party, others) = PanelPlacement.UnitPoints(cam, root.Scale, selectedUnit);
+            want = new Vector3(PanelPlacement.Place(preferred, size, area, must, party, PanelPlacement.HelpBox(), others), 0f);
         }
         var lift = slide.to - slide.from;
         slide.to = want - offset;

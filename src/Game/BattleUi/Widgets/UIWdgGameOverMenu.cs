@@ -148,7 +148,7 @@ public class UIWdgGameOverMenu : Component
                 y -= ButtonStep;
             }
         }
-        else y = -134f; // under the defeat's line
+        else y = -104f; // under the defeat's line
         var restart = thisObj!.Transform.Find("Restart");
         if (restart != null && restart.GameObject.ActiveSelf)
         {
@@ -311,7 +311,7 @@ public class UIWdgGameOverMenu : Component
                 .Button("Search", "Search the Area", 250f, 36f, root != null ? root.OnSearchArea : c.OnLootButton).Out(out GameObject search)
             .End()
             .Group("LoseItems").Active(false).Out(out GameObject loseItems)
-                .Label("LoseText", "Your party has fallen.", 18).At(0f, -70f)
+                .Label("LoseText", "Your party has fallen.", 18).At(0f, -40f)
             .End()
             .Column(0f, -158f, gap: 6f)
             .Button("Restart", "Restart", 250f, 36f, c.OnRestartButton)

@@ -86,12 +86,12 @@ public partial class UIWdgOverlay
         var must = new List<Vector2>();
         PanelPlacement.AddPoints(must, cam, k, sel);
         PanelPlacement.AddPoints(must, cam, k, target);
-        var rather = PanelPlacement.UnitPoints(cam, k, sel, target);
+        var (party, others) = PanelPlacement.UnitPoints(cam, k, sel, target);
         var preferred = new Vector2(-half.X + DockMargin + size.X / 2f, -half.Y + DockBottomClear + size.Y / 2f);
         if (PanelPlacement.ToInterface(cam, target.Transform.Position + new Vector3(0f, 1.2f, 0f), k) is Vector2 t)
             preferred = new Vector2(t.X < 0f ? t.X + DockGap + size.X / 2f : t.X - DockGap - size.X / 2f, t.Y);
         anchor.side = ScreenSide.Center;
-        anchor.offset = PanelPlacement.Place(preferred, size, area, must, rather);
+        anchor.offset = PanelPlacement.Place(preferred, size, area, must, party, PanelPlacement.HelpBox(), others);
         anchor.Enabled = true;
     }
 

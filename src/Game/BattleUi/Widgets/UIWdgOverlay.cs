@@ -196,6 +196,8 @@ public partial class UIWdgOverlay : Component
     private readonly List<TextOverlay> _texts = new();
     private readonly List<OverlayPlacement> _textBlocks = new();
     private readonly List<GuiRect> _covers = new();
+    // The battle's help box: the bars under it fade as under a corner text.
+    [NotCopied] private BattleHelp? _help;
 
     /// <summary>Half the size, in pixels, of a unit's overlay (bars, icon and number) around its position.</summary>
     private static readonly Vector2 OverlayHalf = new(34f, 22f);
@@ -206,9 +208,11 @@ public partial class UIWdgOverlay : Component
     private void CollectCovers()
     {
         _covers.Clear();
+        float k = Gui.Scale > 0f ? Gui.Scale : 1f;
+        if (!_help.IsAlive()) _help = FindObjectOfType<BattleHelp>();
+        if (_help.IsAlive() && _help!.shownRect is GuiRect h) _covers.Add(new GuiRect(h.X * k, h.Y * k, h.Width * k, h.Height * k));
         World.FindObjectsOfType(_texts);
         if (_texts.Count == 0) return;
-        float k = Gui.Scale > 0f ? Gui.Scale : 1f;
         TextOverlayLayout.Place(_texts, Screen.Width / k, Screen.Height / k, TextMetrics.MeasureWidth, _textBlocks);
         foreach (var p in _textBlocks)
         {
@@ -264,9 +268,15 @@ public partial class UIWdgOverlay : Component
                 float k = ui * ZoomScale(feet.Z);
                 o.rootObj!.Transform.LocalScale = new Vector3(k, k, 1f);
                 var at = feet + uoOffset * k;
-                // Only overlays on the screen stack; the rest are passed by when the interface is drawn.
+                // Only overlays on the screen stack and show; the rest are faded out whole, passed by when
+                // the interface is laid out, and their bars wait until they come into view.
                 if (o.rootObj.ActiveSelf && feet.Z > 0f && NearScreen(at, k)) _placed.Add((o, at, k));
-                else o.rootObj.Transform.LocalPosition = at;
+                else
+                {
+                    o.rootObj.Transform.LocalPosition = at;
+                    if (o.rootObj.GetComponent<Widget>() is { } off) off.alpha = 0f;
+                    continue;
+                }
             }
             o.hpBar?.Set(Ratio(unit!.HP, unit.GetFullHP()), notify: false);
             o.apBar?.Set(Ratio(unit!.AP, unit.GetFullAP()), notify: false);

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Stage;
+
+/// <summary>
+/// A figure seen from far off or zoomed right out: one still mesh of few facets in the idle's middle
+/// pose, drawn in place of its parts while the figure only idles. A crowd then costs one small mesh a
+/// unit, merged with the ground's squares once it stands still.
+/// </summary>
+public static partial class UnitFigures
+{
+    /// <summary>
+    /// Radius on screen, in pixels, of the sphere round a figure at or under which it is drawn as its far
+    /// mesh (the sphere has room for the clips' swings, and the view looks down on the figure): a person
+    /// about 28 pixels tall seen from the battle camera. At the battle's default zoom in a 1280 x 720
+    /// window the figures' spheres are 56 to 58 pixels in the middle and about 30 at the far edge.
+    /// </summary>
+    public const float FarUnderPixels = 36f;
+
+    /// <summary>Room in the sphere round a figure for the swings and lunges of its clips.</summary>
+    private const float FarSphereRoom = 1.35f;
+
+    /// <summary>Facets round for the far mesh's pieces (each piece takes the fewest on offer).</summary>
+    private const int FarSides = 4;
+    private const float FarStray = 1e6f;
+
+    /// <summary>
+    /// Pieces under this size (a person is about 1.9 tall) are left off the far mesh: at the size it is
+    /// drawn, they cover less than a pixel.
+    /// </summary>
+    private const float FarDropUnder = 0.06f;
+
+    // Each merged part's far version, and each figure's far mesh by the parts it is made of.
+    private static readonly Dictionary<Mesh, Mesh> FarParts = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<FarKey, Mesh> FarFigures = new();
+
+    /// <summary>The part made again with <see cref="FarSides"/> facets round, for the far mesh.</summary>
+    private static void AddFarPart(Mesh mesh, Action<MeshBuilder> fill)
+    {
+        var far = new MeshBuilder(FarSides, FarStray) { DropCoveredEnds = true, DropUnder = FarDropUnder };
+        fill(far);
+        if (far.VertexCount > 0) FarParts[mesh] = far.ToMesh(mesh.Name + " far");
+    }
+
+    /// <summary>Gives a built figure (the object named <see cref="FigureName"/>) its far mesh and the sphere round it.</summary>
+    internal static void SetFar(Transform fig)
+    {
+        var rig = fig.GameObject.GetComponent<FigureRig>();
+        var parts = new List<(Mesh Mesh, Matrix4x4 Pose)>();
+        // Baked as the figure stands at rest: the middle of the idle's breath.
+        if (rig != null) rig.Apply(ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, rig.kind));
+        var white = SharedMaterial(Shader.DefaultName, Color.White);
+        foreach (var child in fig.Children) Collect(child, Matrix4x4.Identity, white, parts);
+        if (rig != null) rig.Apply(default);
+        var lod = fig.GameObject.GetComponent<LodGroup>() ?? fig.GameObject.AddComponent<LodGroup>();
+        if (parts.Count == 0)
+        {
+            lod.far = null;
+            return;
+        }
+        var key = new FarKey(parts);
+        if (!FarFigures.TryGetValue(key, out var mesh))
+        {
+            var b = new MeshBuilder();
+            foreach (var (m, pose) in parts) b.Add(FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
+            mesh = b.ToMesh("Figure far " + FarFigures.Count);
+            FarFigures[key] = mesh;
+        }
+        lod.far = mesh;
+        lod.farMaterial = white;
+        lod.farUnderPixels = FarUnderPixels;
+        lod.centre = mesh.bounds.Center;
+        lod.radius = mesh.bounds.Extents.Length() * FarSphereRoom;
+    }
+
+    // The opaque parts in the figure's own space, depth first (the order is part of the key).
+    private static void Collect(Transform t, Matrix4x4 parent, Material white, List<(Mesh, Matrix4x4)> into)
+    {
+        if (!t.GameObject.ActiveSelf) return;
+        var pose = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parent;
+        var r = t.GameObject.GetComponent<MeshRenderer>();
+        if (r != null && r.Enabled && r.mesh != null && ReferenceEquals(r.sharedMaterial, white)) into.Add((r.mesh, pose));
+        foreach (var child in t.Children) Collect(child, pose, white, into);
+    }
+
+    /// <summary>A figure's parts and where they stand, compared part by part.</summary>
+    private sealed class FarKey : IEquatable<FarKey>
+    {
+        private readonly (Mesh Mesh, Matrix4x4 Pose)[] _parts;
+        private readonly int _hash;
+
+        public FarKey(List<(Mesh Mesh, Matrix4x4 Pose)> parts)
+        {
+            _parts = parts.ToArray();
+            var h = new HashCode();
+            foreach (var (m, pose) in _parts)
+            {
+                h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m));
+                h.Add(pose);
+            }
+            _hash = h.ToHashCode();
+        }
+
+        public bool Equals(FarKey? other)
+        {
+            if (other == null || other._parts.Length != _parts.Length) return false;
+            for (int i = 0; i < _parts.Length; i++)
+                if (!ReferenceEquals(_parts[i].Mesh, other._parts[i].Mesh) || _parts[i].Pose != other._parts[i].Pose) return false;
+            return true;
+        }
+
+        public override bool Equals(object? obj) => Equals(obj as FarKey);
+
+        public override int GetHashCode() => _hash;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform;
+
+/// <summary>How a camera shows a <see cref="LodGroup"/>'s tree.</summary>
+public enum LodShown
+{
+    /// <summary>Part by part, as if there were no group.</summary>
+    Parts = 0,
+    /// <summary>As its one far mesh.</summary>
+    Far = 1,
+    /// <summary>Not at all: it is out of view.</summary>
+    Hidden = 2,
+}
+
+/// <summary>
+/// Put on the root of something drawn in many parts (a unit's figure). The backend tests the whole tree
+/// against the view with one sphere, so a tree out of view costs one test; where the tree is drawn at
+/// most <see cref="farUnderPixels"/> in radius on screen, it draws <see cref="far"/> (one mesh under the
+/// group's own transform) in place of the tree's mesh parts. Other renderers under it (particles, lines)
+/// are drawn as usual while it is in view. The nearest group above a renderer is its own.
+/// </summary>
+public sealed class LodGroup : Component
+{
+    /// <summary>Middle of the sphere that holds every part, in the object's own space.</summary>
+    public Vector3 centre;
+    /// <summary>Radius of that sphere, in the object's own units (its largest scale applies).</summary>
+    public float radius = 1f;
+    /// <summary>The whole tree as one mesh in the object's own space, drawn when it is small; none for always in full.</summary>
+    public Mesh? far;
+    /// <summary>The material <see cref="far"/> is drawn with.</summary>
+    public Material? farMaterial;
+    /// <summary>Radius on screen, in pixels, at or under which <see cref="far"/> is drawn.</summary>
+    public float farUnderPixels;
+    /// <summary>Whether the tree looks like <see cref="far"/> now; its animation clears it while it moves otherwise.</summary>
+    [NotCopied] public bool farAllowed = true;
+
+    /// <summary>Set by a backend that draws: from then on groups know whether they were seen.</summary>
+    public static bool Drawing { get; set; }
+
+    // The frame (Time.FrameCount) a backend last drew any of the tree, and whether every camera that
+    // did drew it far.
+    private int _seenFrame = -10;
+    private bool _seenFar;
+
+    /// <summary>How the camera being drawn shows the tree, as the backend sorted it (with <see cref="ShownStamp"/>).</summary>
+    public LodShown Shown { get; private set; }
+    /// <summary>The backend's mark of the sorting <see cref="Shown"/> belongs to.</summary>
+    public int ShownStamp { get; private set; }
+
+    /// <summary>The backend's word on how a camera shows the tree now.</summary>
+    public void SetShown(int stamp, LodShown shown)
+    {
+        ShownStamp = stamp;
+        Shown = shown;
+        MarkDrawn(shown != LodShown.Hidden, shown == LodShown.Far);
+    }
+
+    /// <summary>Groups awake now: while there are none, moving objects to other parents skips looking for them.</summary>
+    internal static int Live;
+
+    /// <summary>What a camera drew of it in this frame: nothing (out of view), its far mesh, or its parts.</summary>
+    private void MarkDrawn(bool inView, bool farDrawn)
+    {
+        if (!inView) return;
+        if (_seenFrame != Time.FrameCount)
+        {
+            _seenFrame = Time.FrameCount;
+            _seenFar = farDrawn;
+        }
+        else _seenFar &= farDrawn;
+    }
+
+    /// <summary>
+    /// Whether the parts' pose shows: false only when a backend draws and, in the last frame drawn, the
+    /// tree was out of every view or drawn as its far mesh (an animation may then leave the parts as they
+    /// are). Headless, always true.
+    /// </summary>
+    public bool PoseShows => !Drawing || (Time.FrameCount - _seenFrame <= 1 && !_seenFar);
+
+    protected override void Awake()
+    {
+        Live++;
+        Regroup(Transform);
+    }
+
+    protected override void OnDestroy()
+    {
+        Live = Math.Max(0, Live - 1);
+        Regroup(Transform);
+    }
+
+    // ------------------------------------------------------------------ who is in which group
+
+    private static readonly List<Renderer> LooseList = new();
+    private readonly List<Renderer> _members = new();
+
+    /// <summary>The renderers on active objects under no group (in no set order).</summary>
+    public static IReadOnlyList<Renderer> Ungrouped => LooseList;
+
+    /// <summary>The renderers on active objects whose nearest group this is (in no set order).</summary>
+    public IReadOnlyList<Renderer> Members => _members;
+
+    /// <summary>A renderer's object became active (or it was added to an active one): it joins its group's list.</summary>
+    internal static void Track(Renderer r)
+    {
+        if (r.TrackedAt >= 0) return;
+        var g = r.Group;
+        var list = g != null ? g._members : LooseList;
+        r.TrackedIn = g;
+        r.TrackedAt = list.Count;
+        list.Add(r);
+    }
+
+    /// <summary>A renderer's object went inactive or was destroyed: it leaves its list.</summary>
+    internal static void Untrack(Renderer r)
+    {
+        int at = r.TrackedAt;
+        if (at < 0) return;
+        var list = r.TrackedIn != null ? r.TrackedIn._members : LooseList;
+        var last = list[^1];
+        list[at] = last;
+        last.TrackedAt = at;
+        list.RemoveAt(list.Count - 1);
+        r.TrackedAt = -1;
+        r.TrackedIn = null;
+    }
+
+    /// <summary>Everything leaves every list (the world was reset).</summary>
+    internal static void ClearTracking()
+    {
+        foreach (var r in LooseList) r.TrackedAt = -1;
+        LooseList.Clear();
+        Live = 0;
+    }
+
+    /// <summary>The renderers under <paramref name="t"/> look for their group again (after a move to another parent, a group added or gone).</summary>
+    internal static void Regroup(Transform t)
+    {
+        foreach (var c in t.GameObject.Components)
+        {
+            if (c is not Renderer r) continue;
+            r.GroupKnown = false;
+            if (r.TrackedAt < 0) continue;
+            Untrack(r);
+            Track(r);
+        }
+        var children = t.ChildList;
+        for (int i = 0; i < children.Count; i++) Regroup(children[i]);
+    }
+
+    /// <summary>The sphere round the tree in the world: its middle and radius.</summary>
+    public (Vector3 Centre, float Radius) WorldSphere()
+    {
+        var t = Transform;
+        var s = Vector3.Abs(t.LossyScale);
+        return (t.TransformPoint(centre), radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Hexmarch.Game.Tests.Showcase;
+using Hexmarch.Platform;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Tests.Anim;
+
+/// <summary>A figure drawn small is one mesh of few facets that looks like its parts at rest.</summary>
+public sealed class FarFigureTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+
+    public FarFigureTests() => ShowcaseScene.LoadContent();
+
+    public void Dispose() => _host.Dispose();
+
+    private static UnitTB Spawn(string kind) =>
+        World.Instantiate(ShowcaseScene.Template(kind).GameObject, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+
+    private static LodGroup Group(UnitTB u) => u.Transform.Find(UnitFigures.FigureName)!.GetComponent<LodGroup>()!;
+
+    [Fact]
+    public void Every_kind_has_a_far_mesh_of_its_own_colours_within_its_sphere_and_far_fewer_triangles()
+    {
+        var kinds = Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(kinds);
+        foreach (var path in kinds) CheckFar(path[UnitFigures.UnitPathPrefix.Length..]);
+    }
+
+    private static void CheckFar(string kind)
+    {
+        var u = Spawn(kind);
+        var group = Group(u);
+        var far = group.far;
+        Assert.NotNull(far);
+        var parts = group.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.mesh != null).ToList();
+        Assert.True(far!.TriangleCount * 2 < parts.Sum(r => r.mesh!.TriangleCount), kind + ": " + far.TriangleCount + " triangles");
+
+        // Its own colours, not one tint: every colour it shows is a part's.
+        var colours = parts.SelectMany(r => r.mesh!.colors ?? []).ToHashSet();
+        var farColours = (far.colors ?? []).ToHashSet();
+        Assert.True(farColours.Count > 2, kind + " far mesh has " + farColours.Count + " colours");
+        Assert.Subset(colours, farColours);
+
+        // The sphere the view is tested with holds the whole far mesh.
+        var b = far.bounds;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = b.Center + b.Extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            Assert.True(Vector3.Distance(corner, group.centre) <= group.radius + 1e-4f, kind + " reaches out of its sphere");
+        }
+        Assert.Equal(UnitFigures.FarUnderPixels, group.farUnderPixels);
+    }
+
+    [Fact]
+    public void Figures_alike_share_one_far_mesh_and_a_change_of_side_gives_the_far_mesh_the_new_colour()
+    {
+        var a = Spawn("Knight");
+        var b = Spawn("Knight");
+        Assert.Same(Group(a).far, Group(b).far);
+
+        var before = Group(b).far!;
+        b.factionID = 1;
+        _host.Step(); // the figure follows its unit's side
+        var after = Group(b).far!;
+        Assert.NotSame(before, after);
+        Assert.Contains(UnitFigures.FactionColor(1), after.colors!);
+        Assert.DoesNotContain(UnitFigures.FactionColor(1), before.colors!);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Hexmarch.Platform.Tests.Rendering;
+
+public sealed class LodGroupTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.05f);
+
+    public void Dispose()
+    {
+        LodGroup.Drawing = false;
+        _host.Dispose();
+    }
+
+    private static MeshRenderer Part(string name, Transform parent) =>
+        new GameObject(name, parent).AddComponent<MeshRenderer>();
+
+    private static string Where(Renderer r, params LodGroup[] groups)
+    {
+        foreach (var g in groups)
+            if (g.Members.Contains(r)) return g.GameObject.Name;
+        return LodGroup.Ungrouped.Contains(r) ? "loose" : "none";
+    }
+
+    [Fact]
+    public void Each_renderer_is_listed_once_under_its_nearest_group_as_the_tree_changes()
+    {
+        var unit = new GameObject("Unit");
+        var ring = unit.AddComponent<MeshRenderer>();
+        var fig = new GameObject("Figure", unit.Transform);
+        var arm = Part("Arm", fig.Transform);
+        var sword = Part("Sword", arm.Transform);
+        var outer = unit.AddComponent<LodGroup>();
+        var inner = fig.AddComponent<LodGroup>();
+        Assert.Equal(["Unit", "Figure", "Figure"], new[] { ring, arm, sword }.Select(r => Where(r, outer, inner)));
+
+        // Thrown away: the sword leaves the figure's group for the loose list.
+        sword.Transform.SetParent(null);
+        Assert.Equal("loose", Where(sword, outer, inner));
+        sword.Transform.SetParent(arm.Transform);
+        Assert.Equal("Figure", Where(sword, outer, inner));
+
+        // Switched off it is in no list; back on, in its group's again.
+        arm.GameObject.SetActive(false);
+        Assert.Equal(["none", "none"], new[] { arm, sword }.Select(r => Where(r, outer, inner)));
+        arm.GameObject.SetActive(true);
+        Assert.Equal(["Figure", "Figure"], new[] { arm, sword }.Select(r => Where(r, outer, inner)));
+
+        // The inner group gone, its parts fall to the one above.
+        World.Destroy(inner);
+        _host.Step();
+        Assert.Equal(["Unit", "Unit"], new[] { arm, sword }.Select(r => Where(r, outer)));
+
+        // Destroyed, a renderer is in no list.
+        World.DestroyImmediate(sword.GameObject);
+        Assert.DoesNotContain(sword, outer.Members);
+        Assert.DoesNotContain(sword, LodGroup.Ungrouped);
+        Assert.Equal(outer.Members.Count, outer.Members.Distinct().Count());
+    }
+
+    [Fact]
+    public void An_unseen_or_far_figure_keeps_its_pose_while_its_clip_runs_on_and_poses_again_once_seen()
+    {
+        var walk = new AnimationClip("Walk", 0.8f, ClipMotion.Walk, WrapMode.Loop);
+        var idle = new AnimationClip("Idle", 1f, ClipMotion.Idle, WrapMode.Loop);
+        var root = new GameObject("Unit");
+        var fig = new GameObject("Figure", root.Transform);
+        var group = fig.AddComponent<LodGroup>();
+        var player = fig.AddComponent<ClipAnimation>();
+        player.AddClip(walk, "Walk");
+        player.AddClip(idle, "Idle");
+        player.Play("Walk");
+
+        // Headless nothing is drawn, and the pose always shows.
+        _host.Step(3);
+        Assert.True(group.PoseShows);
+        Assert.NotEqual(Vector3.Zero, fig.Transform.LocalPosition);
+        Assert.False(group.farAllowed); // walking does not look like the far mesh
+
+        LodGroup.Drawing = true;
+        Vector3 held = fig.Transform.LocalPosition;
+        float t = player["Walk"]!.time;
+        _host.Step(2); // never drawn
+        Assert.Equal(held, fig.Transform.LocalPosition);
+        Assert.True(player["Walk"]!.time > t);
+
+        // Drawn in full in a frame: posed in the next.
+        group.SetShown(1, LodShown.Parts);
+        _host.Step();
+        Assert.NotEqual(held, fig.Transform.LocalPosition);
+
+        // Drawn far, or out of view, it rests again.
+        foreach (var shown in new[] { LodShown.Far, LodShown.Hidden })
+        {
+            _host.Step();
+            group.SetShown(2, shown);
+            held = fig.Transform.LocalPosition;
+            _host.Step();
+            Assert.Equal(held, fig.Transform.LocalPosition);
+        }
+
+        player.Play("Idle");
+        _host.Step();
+        Assert.True(group.farAllowed);
+    }
+}
