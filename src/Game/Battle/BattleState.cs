@@ -33,25 +33,68 @@ public sealed class BattleStateWriter
     public void SetString(string suffix, string value) => _store.SetString(Key(suffix), value);
 
     /// <summary>Tile <paramref name="t"/>'s key ending in <paramref name="tail"/> (<see cref="BattleStateKeys.Tile"/>), set to an integer.</summary>
-    public void SetTileInt(int t, string tail, int value) => _store.SetInt(TileKey(t, tail), value);
+    public void SetTileInt(int t, string tail, int value)
+    {
+        if (!TileKey(t, tail, out var keys)) _store.SetInt(Key(BattleStateKeys.Tile(t, tail)), value);
+        else _store.SetInt(keys!.Key(t, this, tail), value, ref keys.Places[t]);
+    }
 
     /// <summary>Tile <paramref name="t"/>'s key ending in <paramref name="tail"/> (<see cref="BattleStateKeys.Tile"/>), set to text.</summary>
-    public void SetTileString(int t, string tail, string value) => _store.SetString(TileKey(t, tail), value);
-
-    // A save writes a few keys for every tile of the field: those are made once per slot and tail.
-    private const int CachedTiles = 1 << 17;
-    private static readonly Dictionary<(int, string), string?[]> TileKeys = new();
-
-    private string TileKey(int t, string tail)
+    public void SetTileString(int t, string tail, string value)
     {
-        if ((uint)t >= CachedTiles) return Key(BattleStateKeys.Tile(t, tail));
-        if (!TileKeys.TryGetValue((_slot, tail), out var keys) || keys.Length <= t)
+        if (!TileKey(t, tail, out var keys)) _store.SetString(Key(BattleStateKeys.Tile(t, tail)), value);
+        else _store.SetString(keys!.Key(t, this, tail), value, ref keys.Places[t]);
+    }
+
+    // A save writes a few keys for every tile of the field: those are made once per slot and tail, with
+    // the place each stood in the store the last time, so setting them again needs no lookup.
+    private const int CachedTiles = 1 << 17;
+    private static readonly Dictionary<(int, string), TileKeyCache> TileKeys = new();
+
+    private sealed class TileKeyCache
+    {
+        public string?[] Keys = new string?[256];
+        public int[] Places = NewPlaces(256);
+
+        public string Key(int t, BattleStateWriter w, string tail) => Keys[t] ??= w.Key(BattleStateKeys.Tile(t, tail));
+
+        public void Reach(int t)
         {
-            var grown = new string?[Math.Min(CachedTiles, Math.Max(t + 1, (keys?.Length ?? 256) * 2))];
-            keys?.CopyTo(grown, 0);
-            TileKeys[(_slot, tail)] = keys = grown;
+            if (t < Keys.Length) return;
+            int n = Math.Min(CachedTiles, Math.Max(t + 1, Keys.Length * 2));
+            Array.Resize(ref Keys, n);
+            var places = NewPlaces(n);
+            Array.Copy(Places, places, Places.Length);
+            Places = places;
         }
-        return keys[t] ??= Key(BattleStateKeys.Tile(t, tail));
+
+        private static int[] NewPlaces(int n)
+        {
+            var a = new int[n];
+            Array.Fill(a, -1);
+            return a;
+        }
+    }
+
+    // The writer's last two tails (a board alternates between two per tile).
+    private string? _tailA, _tailB;
+    private TileKeyCache? _cacheA, _cacheB;
+
+    /// <summary>The cache for the tile's key; false for a tile beyond what is cached.</summary>
+    private bool TileKey(int t, string tail, out TileKeyCache? cache)
+    {
+        cache = null;
+        if ((uint)t >= CachedTiles) return false;
+        if (ReferenceEquals(tail, _tailA)) cache = _cacheA;
+        else if (ReferenceEquals(tail, _tailB)) cache = _cacheB;
+        else
+        {
+            if (!TileKeys.TryGetValue((_slot, tail), out cache)) TileKeys[(_slot, tail)] = cache = new TileKeyCache();
+            (_tailB, _cacheB) = (_tailA, _cacheA);
+            (_tailA, _cacheA) = (tail, cache);
+        }
+        cache!.Reach(t);
+        return true;
     }
 }
 

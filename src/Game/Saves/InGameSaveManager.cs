@@ -104,10 +104,20 @@ public class InGameSaveManager : Component, IBattleSaver
     public bool SaveAndMark(string scene)
     {
         FinishPendingSave();
-        WriteBoardUnsealed();
-        // The seal's checksum over the whole board is measured with the flush, off the frame where it writes in the background.
-        var seal = BattleSaveSeal.SealOnFlush(Store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName);
-        _pending = new PendingSave(Store, Store.BeginFlush(seal), scene, SlotKeys.ActiveSlotNumber, SlotKeys.BattleMarkWrites);
+        var store = Store;
+        TextKeyValueStore.FlushTicket ticket;
+        if (store.WritesInBackground && store.Path != null)
+        {
+            // The seal's checksum over the whole board is measured with the write, off the frame.
+            WriteBoardUnsealed();
+            ticket = store.BeginFlush(BattleSaveSeal.SealOnFlush(store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName));
+        }
+        else
+        {
+            WriteBoard();
+            ticket = store.BeginFlush();
+        }
+        _pending = new PendingSave(store, ticket, scene, SlotKeys.ActiveSlotNumber, SlotKeys.BattleMarkWrites);
         return _pending.Ticket.IsDone ? FinishPendingSave() : true;
     }
 

@@ -272,6 +272,39 @@ public sealed class TextKeyValueStore
         FlushedSinceLoad = false;
     }
 
+    /// <summary>
+    /// Sets the key as <see cref="SetInt(string, int)"/> does, first trying the place <paramref name="hint"/>
+    /// names (where the key stood the last time), which spares the lookup; the hint follows the key.
+    /// For writers that set the same many keys again and again.
+    /// </summary>
+    public void SetInt(string key, int value, ref int hint) => PutAt(key, TextValue.OfInt(value), ref hint);
+
+    /// <summary>The same for text.</summary>
+    public void SetString(string key, string value, ref int hint) => PutAt(key, TextValue.OfText(value ?? ""), ref hint);
+
+    private void PutAt(string key, TextValue value, ref int hint)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        // Where it stood, or a few places on (keys put in front since, such as a seal moved first).
+        for (int i = hint, end = hint + HintReach; i <= end; i++)
+        {
+            if ((uint)i >= (uint)_entries.Count) break;
+            string there = _entries.GetAt(i).Key;
+            if (ReferenceEquals(there, key) || (i == hint && string.Equals(there, key, StringComparison.Ordinal)))
+            {
+                _entries.SetAt(i, value);
+                _changed = true;
+                hint = i;
+                return;
+            }
+        }
+        Put(key, value);
+        hint = _entries.IndexOf(key);
+    }
+
+    private const int HintReach = 4;
+
     private void Put(string key, TextValue value)
     {
         ArgumentNullException.ThrowIfNull(key);

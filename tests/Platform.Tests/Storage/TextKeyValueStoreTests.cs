@@ -322,4 +322,38 @@ public sealed class TextKeyValueStoreTests : IDisposable
             Assert.Equal("new", s.GetString("C Added"));
         }
     }
+
+    // Sets with a remembered place land on their own key whatever moved in between (keys put in front,
+    // the store read again from its file): the store ends as plain sets would leave it.
+    [Fact]
+    public void Sets_at_a_remembered_place_land_on_their_own_key_after_the_order_moved()
+    {
+        var hinted = Reopen();
+        var plain = new TextKeyValueStore(null);
+        var keys = Enumerable.Range(0, 12).Select(i => "Slot 1 Tile " + i + " Occupied Status").ToArray();
+        var places = new int[keys.Length];
+        Array.Fill(places, -1);
+        void SetAll(int round)
+        {
+            for (int i = 0; i < keys.Length; i++)
+            {
+                hinted.SetInt(keys[i], round * 100 + i, ref places[i]);
+                plain.SetInt(keys[i], round * 100 + i);
+            }
+        }
+        SetAll(0);
+        foreach (var s in new[] { hinted, plain })
+        {
+            s.SetString("Slot 1 Save Level", "a");
+            s.MoveToFront("Slot 1 Save Level");
+            s.SetString("Slot 1 Tile 3 Pick-up", "x");
+        }
+        SetAll(1);
+        Assert.True(hinted.Flush());
+        hinted = Reopen(); // new key strings, the same places
+        for (int i = 0; i < keys.Length; i += 5) places[i] = 0; // and some places plainly wrong
+        SetAll(2);
+        Assert.Equal(plain.EntriesStartingWith(""), hinted.EntriesStartingWith(""));
+        Assert.Equal(211, hinted.GetInt(keys[11]));
+    }
 }

@@ -31,6 +31,8 @@ public static class AStar
         public float h;
         public int parent;
         public int order;
+        /// <summary>The stamp of the sweep that looks for this tile.</summary>
+        public int target;
     }
 
     /// <summary>Where a slot's links sit in <see cref="_links"/>, and what they were copied from.</summary>
@@ -125,69 +127,83 @@ public static class AStar
         return ChainLength(Run(srcTile, targetTile, walkable: false)) - 1;
     }
 
-    private static readonly Queue<Tile> Frontier = new();
-    private static int _stamp;
-
     /// <summary>
     /// Fewest steps from <paramref name="origin"/> to each target in one breadth-first sweep (what
     /// <see cref="Distance"/> answers for each, as the search finds the fewest steps): into
     /// <paramref name="steps"/>, -1 for a target no chain of links reaches. With
     /// <paramref name="freeOnly"/> the sweep enters only walkable tiles without a unit, and the targets,
-    /// as the walkable search does. The sweep stops once every target is found.
+    /// as the walkable search does. The sweep stops once every target is found. It runs over the same
+    /// slots and copied links as the search.
     /// </summary>
     public static void StepsToEach(Tile origin, IReadOnlyList<Tile?> targets, bool freeOnly, int[] steps)
     {
-        int stamp = NextStamp();
+        if (_slotCount > MaxSlots) ForgetTiles();
+        int stamp = NextSearchStamp();
+        int o = SlotOf(origin);
         int left = 0;
         for (int i = 0; i < targets.Count; i++)
         {
             steps[i] = -1;
             var t = targets[i];
             if (t == null) continue;
-            if (t == origin) steps[i] = 0;
-            else if (t.sweepTarget != stamp)
+            if (t == origin)
             {
-                t.sweepTarget = stamp;
+                steps[i] = 0;
+                continue;
+            }
+            ref var n = ref _nodes[SlotOf(t)];
+            if (n.target != stamp)
+            {
+                n.target = stamp;
                 left++;
             }
         }
-        Frontier.Clear();
-        origin.sweepSeen = stamp;
-        origin.sweepSteps = 0;
-        Frontier.Enqueue(origin);
-        while (left > 0 && Frontier.TryDequeue(out var cur))
+        var nodes = _nodes;
+        nodes[o].mark = stamp + Open;
+        nodes[o].g = 0;
+        int head = 0, tail = 0;
+        Enqueue(ref tail, o);
+        while (left > 0 && head < tail)
         {
-            var nbs = cur.neighbours;
-            for (int k = 0; k < nbs.Count; k++)
+            int cur = _opened[head++];
+            var copied = _runList[cur];
+            if (copied == null || _runs[cur].edits != Tile.LinkEdits || copied.Count != _runs[cur].listCount) CopyLinks(cur, _slotTile[cur].neighbours);
+            nodes = _nodes;
+            var links = _links;
+            int nextG = nodes[cur].g + 1;
+            for (int k = _runs[cur].start, end = k + _runs[cur].used; k < end; k++)
             {
-                var n = nbs[k];
-                if (n == null || n.sweepSeen == stamp) continue;
-                bool target = n.sweepTarget == stamp;
-                if (freeOnly && !target && !Tile.IsFreeToEnter(n)) continue;
-                n.sweepSeen = stamp;
-                n.sweepSteps = cur.sweepSteps + 1;
+                int s = links[k];
+                ref var n = ref nodes[s];
+                if ((uint)(n.mark - stamp) < StampStep) continue;
+                bool target = n.target == stamp;
+                // Free is asked once per tile and sweep: a tile held or unwalkable stays out unless it is a target.
+                bool free = !freeOnly || Tile.IsFreeToEnter(_slotTile[s]);
+                if (!free && !target)
+                {
+                    n.mark = stamp + Blocked;
+                    continue;
+                }
+                n.mark = stamp + Open;
+                n.g = nextG;
                 if (target) left--;
                 // A target held by a unit ends the walkable way there.
-                if (!freeOnly || Tile.IsFreeToEnter(n)) Frontier.Enqueue(n);
+                if (free) Enqueue(ref tail, s);
             }
         }
-        Frontier.Clear();
         for (int i = 0; i < targets.Count; i++)
         {
             var t = targets[i];
-            if (t != null && t != origin && t.sweepSeen == stamp) steps[i] = t.sweepSteps;
+            if (t == null || t == origin) continue;
+            ref var n = ref _nodes[SlotOf(t)];
+            if (n.mark == stamp + Open) steps[i] = n.g;
         }
     }
 
-    private static int NextStamp()
+    private static void Enqueue(ref int tail, int slot)
     {
-        if (++_stamp == int.MaxValue)
-        {
-            // Once in a long while: every tile's marks start over.
-            foreach (var t in GridManager.GetAllTiles()) t.sweepSeen = t.sweepTarget = 0;
-            _stamp = 1;
-        }
-        return _stamp;
+        if (tail == _opened.Length) Array.Resize(ref _opened, _opened.Length * 2);
+        _opened[tail++] = slot;
     }
 
     /// <summary>A new list with the tiles in reverse order.</summary>
@@ -347,6 +363,7 @@ public static class AStar
         s = _slotCount++;
         _slotTile[s] = t;
         _nodes[s].mark = 0;
+        _nodes[s].target = 0;
         _runs[s] = new LinkRun { listCount = -1 };
         _runList[s] = null;
         t.searchSlot = s;
@@ -359,7 +376,7 @@ public static class AStar
         _searchStamp += StampStep;
         if (_searchStamp > int.MaxValue - 2 * StampStep)
         {
-            for (int i = 0; i < _nodes.Length; i++) _nodes[i].mark = 0;
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].mark = _nodes[i].target = 0;
             _searchStamp = StampStep;
         }
         return _searchStamp;
@@ -431,9 +448,6 @@ public partial class Tile
 {
     /// <summary>The tile's slot in the search arrays; checked against the slot's tile before use.</summary>
     internal int searchSlot = -1;
-
-    /// <summary>Marks of the latest breadth-first sweep: reached, a target of it, and its steps.</summary>
-    internal int sweepSeen, sweepTarget, sweepSteps;
 
     /// <summary>A tile the walkable search may pass through: walkable and without a unit.</summary>
     internal static bool IsFreeToEnter(Tile t) => t.walkable && !t.unit.IsAlive();
