@@ -292,8 +292,9 @@ public static class Program
                 {
                     autoSave.Tick(clock.Elapsed.TotalSeconds);
                     CloseStartupProfile(clock.Elapsed.TotalSeconds);
-                    // The portraits' figures, off the way to the first frame: a few milliseconds' worth a frame.
-                    if (GameIcons.PortraitsWaiting) GameIcons.PreparePortraits(PortraitBudget);
+                    // The portraits' figures, off the way to the first frame (from the second one on): a few
+                    // milliseconds' worth a frame.
+                    if (GameIcons.PortraitsWaiting && host.FramesDrawn > 0) GameIcons.PreparePortraits(PortraitBudget);
                 },
                 Prepare = () => content.GetAwaiter().GetResult(),
             },

@@ -61,10 +61,13 @@ internal sealed class IconAtlas : IDisposable
     }
 
     /// <summary>
-    /// Whether the icon is in the atlas but its pixels are still being painted: its backdrop stands in
-    /// for it then (a portrait's dark ground rather than a blank square).
+    /// Whether the icon's pixels are still being painted: the whole atlas in the first frames (painted on
+    /// other threads while the window opens), or the icon's own cell: its backdrop stands in for it then
+    /// (a portrait's dark ground rather than a blank square). An atlas that could not be uploaded is not
+    /// pending: its icons show as placeholders.
     /// </summary>
-    public bool IsPending(IconTexture icon) => _loaded && _cells.ContainsKey(icon.Picture) && _unpainted.Contains(icon.Picture);
+    public bool IsPending(IconTexture icon) =>
+        _loaded ? _cells.ContainsKey(icon.Picture) && _unpainted.Contains(icon.Picture) : _version != Icons.Version;
 
     private bool Pending(IconPicture picture)
     {

@@ -24,7 +24,7 @@ internal sealed class ParticleRenderer : IDisposable
     public int QuadsLastFrame { get; private set; }
 
     /// <summary>Draws the systems for a camera at <paramref name="eye"/> (engine space) with its right, up and forward (engine space).</summary>
-    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, SceneRenderer? glow = null)
+    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, SceneRenderer? glow = null, ViewVolume? view = null)
     {
         QuadsLastFrame = 0;
         if (systems.Count == 0) return;
@@ -45,7 +45,7 @@ internal sealed class ParticleRenderer : IDisposable
         if (_alpha.Count > 0)
         {
             Gfx.BeginBlendMode(Rl.BlendMode.Alpha);
-            foreach (var (_, ps) in _alpha) DrawSystem(ps, glRight, glUp, glForward);
+            foreach (var (_, ps) in _alpha) DrawSystem(ps, glRight, glUp, glForward, view);
             // Alpha is the default blend, so ending it flushes nothing: send the quads now, while the
             // depth mask is still off and this camera's target is bound.
             Gfx.DrawRenderBatchActive();
@@ -55,7 +55,7 @@ internal sealed class ParticleRenderer : IDisposable
         {
             glow?.GlowWrites(true);
             Gfx.BeginBlendMode(Rl.BlendMode.Additive);
-            foreach (var ps in _added) DrawSystem(ps, glRight, glUp, glForward);
+            foreach (var ps in _added) DrawSystem(ps, glRight, glUp, glForward, view);
             Gfx.EndBlendMode();
             glow?.GlowWrites(false);
         }
@@ -63,10 +63,40 @@ internal sealed class ParticleRenderer : IDisposable
         Gfx.DepthMask(true);
     }
 
-    private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 forward)
+    /// <summary>Particles at least this many pixels across their middle are drawn as octagons.</summary>
+    internal const float RoundFromPixels = 16f;
+
+    // The octagon round the spot (its sides touch the circle the pictures fade out at) as three quads
+    // (a band across and the two ends), in offsets along the quad's two half-axes: its cut corners are
+    // pixels the pictures leave clear anyway. Quads, not triangles: Raylib's batch keeps the texture
+    // only while the drawing mode stays the same.
+    private static readonly Vector2[] Octagon = MakeOctagon();
+
+    private static Vector2[] MakeOctagon()
+    {
+        float s = MathF.Tan(MathF.PI / 8f);
+        return
+        [
+            new(-1f, -s), new(1f, -s), new(1f, s), new(-1f, s),
+            new(-1f, s), new(1f, s), new(s, 1f), new(-s, 1f),
+            new(-s, -1f), new(s, -1f), new(1f, -s), new(-1f, -s),
+        ];
+    }
+
+    /// <summary>Whether a system's particles are drawn big enough on screen for octagons to save more pixels than their corners cost.</summary>
+    private static bool DrawnRound(ParticleSystem ps, ViewVolume? view)
+    {
+        if (view is not { } v) return false;
+        float most = 0f;
+        foreach (ref readonly var p in ps.Particles) most = MathF.Max(most, ps.SizeOf(p));
+        return v.PixelRadius(ps.Transform.Position, most * 0.5f) >= RoundFromPixels;
+    }
+
+    private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view)
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
+        bool round = DrawnRound(ps, view);
         Color tint = Color.White;
         if (ps.sharedMaterial is { } mat)
             tint = mat.shader.UsesTint ? SceneRenderer.DoubleTint(mat.DrawColor) : mat.DrawColor;
@@ -116,6 +146,13 @@ internal sealed class ParticleRenderer : IDisposable
             }
             var rc = GlSpace.ToRl(c);
             Gfx.Color4ub(rc.R, rc.G, rc.B, rc.A);
+            if (round)
+            {
+                foreach (var at in Octagon) OctagonCorner(centre, ax, ay, at);
+                QuadsLastFrame++;
+                OverlayTriangles.Add(Octagon.Length / 2);
+                continue;
+            }
             Corner(centre - ax - ay, 0f, 1f);
             Corner(centre + ax - ay, 1f, 1f);
             Corner(centre + ax + ay, 1f, 0f);
@@ -126,6 +163,9 @@ internal sealed class ParticleRenderer : IDisposable
         Gfx.End();
         Gfx.SetTexture(0);
     }
+
+    private static void OctagonCorner(Vector3 centre, Vector3 ax, Vector3 ay, Vector2 at) =>
+        Corner(centre + ax * at.X + ay * at.Y, (at.X + 1f) * 0.5f, (1f - at.Y) * 0.5f);
 
     private static void Corner(Vector3 p, float u, float v)
     {

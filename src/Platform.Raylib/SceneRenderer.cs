@@ -358,7 +358,7 @@ internal sealed class SceneRenderer : IDisposable
             else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, EffectRadius(fx) * 1.1f)) _effects.Add(fx);
         }
         var debug = isMain ? DebugLines.Current : [];
-        _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, this);
+        _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, this, _view);
         if (_lines.Count == 0 && _effects.Count == 0 && debug.Count == 0) return;
 
         Gfx.DrawRenderBatchActive();

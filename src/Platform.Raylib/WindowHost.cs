@@ -366,11 +366,11 @@ public sealed class WindowHost
             _loadingShown = MathF.Max(_loadingShown + (1f - _loadingShown) * 0.04f, 0.1f * fraction);
             int w = FrameWidth(), h = FrameHeight();
             RL.BeginDrawing();
-            RL.ClearBackground(new Rl.Color(16, 20, 28, 255));
+            Gfx.ClearBackground(new Rl.Color(16, 20, 28, 255));
             float bw = w * 0.5f, bh = MathF.Max(8f, h * 0.015f);
             var bar = new Rl.Rectangle((w - bw) * 0.5f, h * 0.8f, bw, bh);
-            RL.DrawRectangleRec(bar, new Rl.Color(48, 54, 68, 255));
-            RL.DrawRectangleRec(new Rl.Rectangle(bar.X, bar.Y, bw * _loadingShown, bh), new Rl.Color(214, 176, 92, 255));
+            Gfx.DrawRectangleRec(bar, new Rl.Color(48, 54, 68, 255));
+            Gfx.DrawRectangleRec(new Rl.Rectangle(bar.X, bar.Y, bw * _loadingShown, bh), new Rl.Color(214, 176, 92, 255));
             RL.EndDrawing();
         }
         catch (Exception e)
@@ -544,7 +544,7 @@ public sealed class WindowHost
     /// <summary>Reads the finished frame before it is shown and writes it as a PNG (temporary file, then rename).</summary>
     private static bool SaveScreenshot(string path)
     {
-        Rl.Rlgl.DrawRenderBatchActive();
+        Gfx.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
         // A device (such as /dev/full or /dev/stdout) is written in place, never renamed over; a file
         // goes through a temporary one beside it so a failed write leaves no half picture.

@@ -250,6 +250,7 @@ public sealed class BattleHelp : Component
     // Where the open box stands (its bottom-left corner, so a page of another length keeps its buttons
     // in place) while that spot stays clear of the party.
     [NotCopied] private Vector2? _at;
+    [NotCopied] private (int, int) _atFor;
     [NotCopied] private readonly Dictionary<Color, GuiStyle> _styles = new();
     [NotCopied] private GuiStyle? _tabStyle;
 
@@ -353,6 +354,7 @@ public sealed class BattleHelp : Component
             if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
             PanelPlacement.AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? _must : _rather, cam, k, u);
         }
+        if (_atFor != (Gui.Width, Gui.Height)) _at = null; // another window size: a new search
         if (_at is Vector2 kept)
         {
             var corner = new Vector2(kept.X, Math.Max(TopClearance, kept.Y - size.Y));
@@ -364,7 +366,7 @@ public sealed class BattleHelp : Component
         {
             if (was != asked) continue;
             clear = wasClear;
-            if (clear) _at = new Vector2(wasAt.X, wasAt.Y + size.Y);
+            if (clear) (_at, _atFor) = (new Vector2(wasAt.X, wasAt.Y + size.Y), (Gui.Width, Gui.Height));
             return wasAt;
         }
 
@@ -376,7 +378,7 @@ public sealed class BattleHelp : Component
         var centre = PanelPlacement.Place(ToCentre(preferred), size, area, _must, NoPoints, keepOut, _rather);
         clear = !PanelPlacement.Covers(centre, size, _must);
         var at = new Vector2(centre.X - size.X * 0.5f + half.X, half.Y - centre.Y - size.Y * 0.5f);
-        if (clear) _at = new Vector2(at.X, at.Y + size.Y);
+        if (clear) (_at, _atFor) = (new Vector2(at.X, at.Y + size.Y), (Gui.Width, Gui.Height));
         // The box as it stands and with its keys folded are asked for in turn: keep an answer for each.
         if (_answers.Count >= 4) _answers.RemoveAt(0);
         _answers.Add((asked, at, clear));
@@ -384,6 +386,7 @@ public sealed class BattleHelp : Component
     }
 
     [NotCopied] private readonly List<Vector2> _must = new(), _rather = new();
+    [NotCopied] private readonly OverlayLine[] _foldedKeys = [new OverlayLine(TabText, Keys)];
     private static readonly Vector2[] NoPoints = [];
     [NotCopied] private readonly List<((Vector2, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
 
@@ -393,7 +396,6 @@ public sealed class BattleHelp : Component
         foreach (var p in points) h.Add(p);
         return h.ToHashCode();
     }
-    [NotCopied] private readonly OverlayLine[] _foldedKeys = [new OverlayLine(TabText, Keys)];
 }
 
 /// <summary>The drawer of the battle's help box.</summary>

@@ -74,6 +74,13 @@ public static partial class GameIcons
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = 0;
+        var first = _first;
+        _first = null;
+        if (first is { IsPrepared: false })
+        {
+            first.Prepare();
+            n++;
+        }
         foreach (var icon in Icons.All)
         {
             if (icon.Picture.Layer is not PortraitLayer { IsPrepared: false } layer) continue;
@@ -83,6 +90,20 @@ public static partial class GameIcons
         }
         UnitFigures.DeferPortraits = false;
         return n;
+    }
+
+    private static PortraitLayer? _first;
+
+    static GameIcons() => World.Resetting += () => _first = null;
+
+    /// <summary>
+    /// Puts a portrait before the others still waiting for their figures, so that it is built (and painted)
+    /// first; built at once when portraits are not deferred.
+    /// </summary>
+    public static void PrepareFirst(PortraitLayer layer)
+    {
+        if (!UnitFigures.DeferPortraits) layer.Prepare();
+        else _first = layer;
     }
 
     /// <summary>Whether portraits are still waiting for their figures (see <see cref="PreparePortraits(TimeSpan)"/>).</summary>

@@ -4,6 +4,7 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Shared;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Frontend;
@@ -67,8 +68,8 @@ public static class MenuScreens
         // The avatar: a hero who reacts to the choice before the menu moves on.
         ui.Column(-380f, 155f, gap: 44f);
         string avatar = isAlt ? "Black Orc" : "Knight";
-        // Its figure built now rather than in its turn among the others, so its portrait is painted first.
-        if (Icons.Contains(avatar) && Icons.Get(avatar).Picture.Layer is PortraitLayer portrait) portrait.Prepare();
+        // Its figure built before the others waiting for theirs, so its portrait is painted first.
+        if (Icons.Contains(avatar) && Icons.Get(avatar).Picture.Layer is PortraitLayer portrait) GameIcons.PrepareFirst(portrait);
         ui.Sprite("Avatar", avatar, 190f, 190f).With<Animator>().Out(out Animator anim).With<SoundSource>()
             .Out(out SoundSource voice);
         voice.playOnAwake = false;

@@ -472,6 +472,15 @@ public sealed class DrawStream
                 throw new DrawStreamException("step " + index + " clips to a box of " + step.C + " x " + step.D);
             case DrawCode.CheckLimit when step.A < 0 || step.A > MaxVerticesPerMesh:
                 throw new DrawStreamException("step " + index + " asks room for " + step.A + " vertices");
+            // Raylib's own numbers: lines, triangles, quads; its blend modes; front or back; perspective or orthographic.
+            case DrawCode.Begin when step.A is not (1 or 4 or 7):
+                throw new DrawStreamException("step " + index + " begins the unknown primitive " + step.A);
+            case DrawCode.BeginBlend when step.A is < 0 or > 7:
+                throw new DrawStreamException("step " + index + " sets the unknown blend mode " + step.A);
+            case DrawCode.CullFace when step.A is not (0 or 1):
+                throw new DrawStreamException("step " + index + " culls the unknown face " + step.A);
+            case DrawCode.BeginMode3D when step.A is not (0 or 1):
+                throw new DrawStreamException("step " + index + " has the unknown projection " + step.A);
         }
     }
 

@@ -56,6 +56,34 @@ public sealed class IconTests : IDisposable
     }
 
     [Fact]
+    public void A_portrait_put_first_is_built_before_the_others_waiting_and_at_once_when_none_waits()
+    {
+        ShowcaseScene.LoadContent();
+        UnitFigures.DeferPortraits = true;
+        try
+        {
+            GameIcons.DefinePortraits();
+            var layers = Icons.All.Select(i => i.Picture.Layer).OfType<PortraitLayer>().ToList();
+            var last = layers[^1];
+            GameIcons.PrepareFirst(last);
+            Assert.False(last.IsReady);
+
+            Assert.Equal(1, GameIcons.PreparePortraits(TimeSpan.Zero));
+            Assert.True(last.IsReady);
+            Assert.Single(layers, l => l.IsReady);
+        }
+        finally
+        {
+            GameIcons.PreparePortraits();
+        }
+
+        // Nothing deferred: built there and then.
+        var late = new PortraitLayer(new GameObject("Look").AddComponent<UnitFigure>(), null);
+        GameIcons.PrepareFirst(late);
+        Assert.True(late.IsReady);
+    }
+
+    [Fact]
     public void Names_resolve_to_their_icons_and_a_missing_name_to_one_plain_placeholder_logged_once()
     {
         var first = new IconPicture().Circle(0.5f, 0.5f, 0.4f, Color.Red);

@@ -31,17 +31,18 @@ public sealed class DeploymentInventoryTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static void Company()
+    private static void Company(bool isAlt)
     {
         Prefs.SetInt(SlotKeys.ActiveSlot, 2);
-        NewGameKeys.Write(2, false);
+        NewGameKeys.Write(2, isAlt);
         for (int k = 0; k < 6; k++)
         {
-            SlotKeys.SetString(SlotKeys.HeroClass(k), TrainingPartySaver.PartyClasses[k]);
+            SlotKeys.SetString(SlotKeys.HeroClass(k), TrainingPartySaver.PartyFor(isAlt)[k]);
             SlotKeys.SetString(SlotKeys.HeroName(k), TrainingPartySaver.HeroNames[k]);
         }
         SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
-        SlotKeys.SetString(ProgressManager.LevelInProgressSuffix, "C1Q1R2");
+        if (!isAlt) SlotKeys.SetString(ProgressManager.LevelInProgressSuffix, "C1Q1R2");
+        PartySlotKeys.AdoptSlotParty(); // the company's own party, as a loaded slot brings it
         SaveCell(0, EquipCell.Helmet, "Leather Cap");
         SaveCell(5, EquipCell.Boot, "Traveller's Boots");
     }
@@ -53,10 +54,10 @@ public sealed class DeploymentInventoryTests : IDisposable
         SlotKeys.SetString(InventoryManager.CellQualitySuffix(hero, cell), "Superior");
     }
 
-    private void Deploying()
+    private void Deploying(string scene)
     {
-        _host.LoadScene("C1Q1R2");
-        Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == "C1Q1R2" && !SceneManager.IsLoading, 3000));
+        _host.LoadScene(scene);
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == scene && !SceneManager.IsLoading, 3000));
         Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count == 6, 300));
     }
 
@@ -84,29 +85,32 @@ public sealed class DeploymentInventoryTests : IDisposable
     private static string Worn(InventoryManager inv, int k) =>
         string.Join(",", InventoryManager.KeyOrder.Select(c => inv.Cell(k, c)?.observedItem?.baseItem?.name).Where(n => n != null));
 
-    [Fact]
-    public void The_party_is_listed_during_deployment_and_each_hero_fights_with_its_own_items_counted_once()
+    [Theory]
+    [InlineData("C1Q1R2", false, "Aldric (Knight)")]
+    [InlineData("Alt-Bonus1", true, "Aldric (Black Orc)")] // the second set's company in its own set's battle
+    public void The_party_is_listed_during_deployment_and_each_hero_fights_with_its_own_items_counted_once(string scene, bool isAlt, string firstName)
     {
         Rand.Seed(3);
-        Company();
+        Company(isAlt);
+        var classes = TrainingPartySaver.PartyFor(isAlt);
 
         // The reference: the inventory never opened before the battle.
-        Deploying();
+        Deploying(scene);
         PlaceOutOfOrderAndStart();
         var inv = SceneServices.Get<InventoryManager>()!;
-        Assert.Equal(TrainingPartySaver.PartyClasses, inv.p1Units.Select(u => u.unitName));
+        Assert.Equal(classes, inv.p1Units.Select(u => u.unitName));
         Assert.Equal("Leather Cap", Worn(inv, 0));
         Assert.Equal("Traveller's Boots", Worn(inv, 5));
         var reference = Enumerable.Range(0, 6).Select(k => (Hero(k).fullHP, Hero(k).HP, Hero(k).damageReduc)).ToArray();
         Assert.True(reference[0].fullHP > UnitControl.GetAllUnitsOfFaction(0).Count, "the cap's HP counts");
 
         // Opened during deployment: the heroes are listed, in their order, with their names and items.
-        Deploying();
-        Assert.Equal("Aldric (Knight)", UIWdgUnitPlacement.PlacedName(UnitControl.GetUnplacedUnit()[0]!)); // the deployment panel names it too
+        Deploying(scene);
+        Assert.Equal(firstName, UIWdgUnitPlacement.PlacedName(UnitControl.GetUnplacedUnit()[0]!)); // the deployment panel names it too
         UIWdg.instance!.OnInvenMenuButton();
         _host.Step(3);
         inv = SceneServices.Get<InventoryManager>()!;
-        Assert.Equal(TrainingPartySaver.PartyClasses, inv.p1Units.Select(u => u.unitName));
+        Assert.Equal(classes, inv.p1Units.Select(u => u.unitName));
         var screen = World.FindObjectsOfType<InventoryScreen>().Single();
         Assert.Equal(TrainingPartySaver.HeroNames, screen.heroNames.Select(l => l!.text));
         Assert.Equal("Leather Cap", Worn(inv, 0));
@@ -114,7 +118,7 @@ public sealed class DeploymentInventoryTests : IDisposable
         UIWdg.instance.OnInvenCloseButton();
 
         PlaceOutOfOrderAndStart();
-        Assert.Equal(TrainingPartySaver.PartyClasses, inv.p1Units.Select(u => u.unitName));
+        Assert.Equal(classes, inv.p1Units.Select(u => u.unitName));
         Assert.Equal("Leather Cap", Worn(inv, 0));
         Assert.Equal("Traveller's Boots", Worn(inv, 5));
         Assert.Equal(reference, Enumerable.Range(0, 6).Select(k => (Hero(k).fullHP, Hero(k).HP, Hero(k).damageReduc)).ToArray());

@@ -100,6 +100,7 @@ public sealed class DrawStreamTests
         { "real that is not a number", s => s.Floats[0] = float.PositiveInfinity },
         { "index past the vertices", s => s.Meshes[0].Indices![1] = 3 },
         { "texture of a missing target", s => s.Textures[1].Target = 7 },
+        { "unknown primitive", s => s.Steps.Add(new DrawStep(DrawCode.Begin, 9, 0, 0, 0, 0, 0, 0)) },
     };
 
     [Theory]

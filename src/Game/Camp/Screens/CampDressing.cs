@@ -261,7 +261,8 @@ public static class CampDressing
         ParticleLooks.Flames(flames, 0.24f, 1f, 60f, name: null);
         var smoke = new GameObject("SmokeColumn", t);
         smoke.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
-        ParticleLooks.Smoke(smoke, 0.18f, 6f, name: null);
+        // A slim column: seen from close by, wide puffs of faint smoke are a screenful of blended pixels.
+        ParticleLooks.Smoke(smoke, 0.14f, 6f, name: null);
         var embers = new GameObject("EmberRise", t);
         embers.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         ParticleLooks.Embers(embers, 0.25f, 7f, name: null);
