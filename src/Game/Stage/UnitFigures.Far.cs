@@ -13,10 +13,11 @@ public static partial class UnitFigures
     /// <summary>
     /// Radius on screen, in pixels, of the sphere round a figure at or under which it is drawn as its far
     /// mesh (the sphere has room for the clips' swings, and the view looks down on the figure): a person
-    /// about 28 pixels tall seen from the battle camera. At the battle's default zoom in a 1280 x 720
-    /// window the figures' spheres are 56 to 58 pixels in the middle and about 30 at the far edge.
+    /// about 24 pixels tall seen from the battle camera. At the battle's default zoom in a 1280 x 720
+    /// window the figures' spheres are 56 to 58 pixels in the middle and 30 or more at the far edge, so
+    /// none of them switches there.
     /// </summary>
-    public const float FarUnderPixels = 36f;
+    public const float FarUnderPixels = 29f;
 
     /// <summary>Room in the sphere round a figure for the swings and lunges of its clips.</summary>
     private const float FarSphereRoom = 1.35f;
