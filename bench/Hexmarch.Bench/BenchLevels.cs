@@ -8,8 +8,9 @@ namespace Hexmarch.Bench;
 /// rules and unit kinds on an open hex field. They are written into a build's content/levels folder
 /// (each file there opens as the scene of its name), never into the shipped campaign.
 /// <code>dotnet run -c Release --project bench/Hexmarch.Bench -- --write-levels src/Desktop/bin/Release/net10.0/content/levels</code>
-/// writes Field50, Field100, Field141 and Field200 (six a side on N x N) and Crowd200 (5,000 a side on
-/// 200 columns of 100 tiles: 10,000 units on 20,000 tiles).
+/// writes Field50, Field100, Field141 and Field200 (six a side on N x N), Crowd200 (5,000 a side on
+/// 200 columns of 100 tiles: 10,000 units on 20,000 tiles), and Units24 and Units48 (12 and 24 a side
+/// on a 12 x 16 field the view takes in whole).
 /// </summary>
 public static class BenchLevels
 {
@@ -18,6 +19,8 @@ public static class BenchLevels
     [
         ("Field50", 50, 50, 6), ("Field100", 100, 100, 6), ("Field141", 141, 141, 6), ("Field200", 200, 200, 6),
         ("Crowd200", 200, 200, 5000),
+        // All on screen at the fitted view: the per-unit cost of a frame, at 24 and at 48 units.
+        ("Units24", 12, 16, 12), ("Units48", 12, 16, 24),
     ];
 
     public static int Write(string[] args)

@@ -103,24 +103,11 @@ public sealed class Camera : Component
     private float TanHalfFov => MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179f) * 0.5f * MathX.Deg2Rad);
 
     /// <summary>Pixel x, pixel y from the bottom, and the distance in front of the camera (negative behind it).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        Vector3 v = WorldToCameraPoint(world);
-        float halfH, halfW;
-        if (orthographic)
-        {
-            halfH = orthographicSize;
-            halfW = halfH * Aspect;
-        }
-        else
-        {
-            float z = MathF.Abs(v.Z) < 1e-6f ? (v.Z < 0 ? -1e-6f : 1e-6f) : v.Z;
-            halfH = TanHalfFov * z;
-            halfW = halfH * Aspect;
-        }
-        float nx = v.X / halfW, ny = v.Y / halfH;
-        return new Vector3((nx * 0.5f + 0.5f) * PixelWidth, (ny * 0.5f + 0.5f) * PixelHeight, v.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => Projection().WorldToScreenPoint(world);
+
+    /// <summary>The camera as it stands now, for projecting many points: the same answers as <see cref="WorldToScreenPoint"/>.</summary>
+    public ScreenProjection Projection() =>
+        new(Transform.Position, Quaternion.Inverse(Transform.Rotation), orthographic, orthographicSize, TanHalfFov, Aspect, PixelWidth, PixelHeight);
 
     /// <summary>
     /// The ray from the camera through a pixel (y from the bottom). It starts on the near plane; for a
@@ -150,5 +137,29 @@ public sealed class Camera : Component
         float halfH = orthographic ? orthographicSize : TanHalfFov * screen.Z;
         var local = new Vector3(nx * halfH * Aspect, ny * halfH, screen.Z);
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+    }
+}
+
+/// <summary>A camera's projection taken at one moment (see <see cref="Camera.Projection"/>).</summary>
+public readonly struct ScreenProjection(Vector3 position, Quaternion inverse, bool orthographic, float orthographicSize, float tanHalfFov, float aspect, int pixelWidth, int pixelHeight)
+{
+    /// <summary>Pixel x, pixel y from the bottom, and the distance in front of the camera (negative behind it).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        Vector3 v = Vector3.Transform(world - position, inverse);
+        float halfH, halfW;
+        if (orthographic)
+        {
+            halfH = orthographicSize;
+            halfW = halfH * aspect;
+        }
+        else
+        {
+            float z = MathF.Abs(v.Z) < 1e-6f ? (v.Z < 0 ? -1e-6f : 1e-6f) : v.Z;
+            halfH = tanHalfFov * z;
+            halfW = halfH * aspect;
+        }
+        float nx = v.X / halfW, ny = v.Y / halfH;
+        return new Vector3((nx * 0.5f + 0.5f) * pixelWidth, (ny * 0.5f + 0.5f) * pixelHeight, v.Z);
     }
 }

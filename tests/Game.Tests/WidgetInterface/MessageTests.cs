@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
@@ -34,6 +35,18 @@ public sealed class MessageTests : WidgetBattle
         Host.RunGameSeconds(0.6f); // past 4 s
         Assert.False(first.IsAlive());
         Assert.Equal(2, Ui.msgList.Count);
+    }
+
+    [Fact]
+    public void The_message_line_stands_clear_above_the_ability_target_prompt()
+    {
+        Load();
+        var prompt = Ui.uiAbilityButtons!.targetPromptObj!;
+        var holder = prompt.Transform.Parent!.Parent!; // the bar slides inside this group and rests at its origin
+        float promptTop = holder.Position.Y + prompt.Transform.LocalPosition.Y + prompt.GetComponent<WdgSprite>()!.height / 2f;
+        var label = Ui.lbGlobalMessage!.GetComponent<WdgLabel>()!;
+        float messageBottom = Ui.lbGlobalMessage.Transform.Position.Y - label.fontSize / 2f;
+        Assert.True(messageBottom > promptTop, $"message line bottom {messageBottom}, prompt top {promptTop}");
     }
 
     [Fact]

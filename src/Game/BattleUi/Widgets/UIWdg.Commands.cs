@@ -88,10 +88,14 @@ public partial class UIWdg
         PlayerLeaveLevel.Leave(Linked(xpManager));
     }
 
-    /// <summary>The selected unit picks up every gold pile on the map, in tile order; nothing without a selected unit.</summary>
+    /// <summary>
+    /// The selected unit picks up every gold pile on the map, in tile order. A decided battle lets go of
+    /// its selection, so then the hero the panel showed last (or the first one standing) picks it up.
+    /// </summary>
     public void CollectAllGold()
     {
         var taker = UnitControl.selectedUnit;
+        if (!taker.IsAlive() && GameControlTB.IsBattleDecided()) taker = OpeningHero(selectedPlayerUnit, GameControlTB.GetPlayerFactionID());
         if (!taker.IsAlive()) return;
         if (taker!.audioTB.IsAlive()) taker.audioTB!.playDungeonCleared();
         foreach (var tile in GridManager.GetAllTiles())

@@ -256,15 +256,16 @@ public partial class UIWdgOverlay : Component
         CollectCovers();
         _placed.Clear();
         float ui = InterfaceScale();
+        var eye = cam?.Projection();
         for (int i = 0; i < unitOverlays.Count; i++)
         {
             var o = unitOverlays[i];
             var unit = o.unit;
             if (!unit.IsAlive() || !o.rootObj.IsAlive()) continue;
             if (fog) Utility.SetActive(o.rootObj, unit!.IsVisibleToPlayer());
-            if (cam != null)
+            if (eye is { } projection)
             {
-                var feet = cam.WorldToScreenPoint(unit!.Transform.Position);
+                var feet = projection.WorldToScreenPoint(unit!.Transform.Position);
                 float k = ui * ZoomScale(feet.Z);
                 o.rootObj!.Transform.LocalScale = new Vector3(k, k, 1f);
                 var at = feet + uoOffset * k;
