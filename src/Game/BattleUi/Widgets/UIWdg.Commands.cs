@@ -88,10 +88,15 @@ public partial class UIWdg
         PlayerLeaveLevel.Leave(Linked(xpManager));
     }
 
-    /// <summary>The selected unit picks up every gold pile on the map, in tile order; nothing without a selected unit.</summary>
+    /// <summary>
+    /// The selected unit picks up every gold pile on the map, in tile order. The win lets go of the
+    /// selection, so without one the party's first standing hero takes them; nothing without either.
+    /// </summary>
     public void CollectAllGold()
     {
         var taker = UnitControl.selectedUnit;
+        if (!taker.IsAlive() || taker!.IsDestroyed())
+            taker = UnitControl.GetAllUnitsOfFaction(GameControlTB.GetPlayerFactionID()).FirstOrDefault(u => !u.IsDestroyed());
         if (!taker.IsAlive()) return;
         if (taker!.audioTB.IsAlive()) taker.audioTB!.playDungeonCleared();
         foreach (var tile in GridManager.GetAllTiles())
