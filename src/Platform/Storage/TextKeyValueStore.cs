@@ -327,6 +327,7 @@ public sealed class TextKeyValueStore
     private void DropKeyOrder()
     {
         _sorted = null;
+        _sortedAt = null;
         _addedSinceSort = null;
     }
 
@@ -347,8 +348,39 @@ public sealed class TextKeyValueStore
 
     private IEnumerable<KeyValuePair<string, TextValue>> Walk(List<string> sorted, int from, string prefix)
     {
+        // Each key's value is read at the place it stood in the store the last walk (the key order
+        // keeps the store's own key strings), sparing a lookup per key.
+        GrowPlaces(sorted.Count);
         for (int i = from; i < sorted.Count && sorted[i].StartsWith(prefix, StringComparison.Ordinal); i++)
-            yield return new KeyValuePair<string, TextValue>(sorted[i], _entries[sorted[i]]);
+            yield return new KeyValuePair<string, TextValue>(sorted[i], ValueAt(sorted[i], ref _sortedAt![i]));
+    }
+
+    private int[]? _sortedAt;
+
+    /// <summary>Room for <paramref name="n"/> places; places not known yet are -1.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_sortedAt))]
+    private void GrowPlaces(int n)
+    {
+        int had = _sortedAt?.Length ?? 0;
+        if (_sortedAt != null && had >= n) return;
+        Array.Resize(ref _sortedAt, Math.Max(n, had * 2));
+        Array.Fill(_sortedAt, -1, had, _sortedAt.Length - had);
+    }
+
+    private TextValue ValueAt(string key, ref int place)
+    {
+        for (int i = place, end = place + HintReach; i <= end; i++)
+        {
+            if ((uint)i >= (uint)_entries.Count) break;
+            var e = _entries.GetAt(i);
+            if (ReferenceEquals(e.Key, key))
+            {
+                place = i;
+                return e.Value;
+            }
+        }
+        place = _entries.IndexOf(key);
+        return _entries.GetAt(place).Value;
     }
 
     private List<string> KeysInOrder()
@@ -357,19 +389,31 @@ public sealed class TextKeyValueStore
         {
             _sorted = new List<string>(_entries.Keys);
             _sorted.Sort(StringComparer.Ordinal);
+            _sortedAt = null;
             _addedSinceSort = new List<string>();
         }
         else if (_addedSinceSort!.Count > 0)
         {
-            // One merge of the sorted new keys into the old order.
             _addedSinceSort.Sort(StringComparer.Ordinal);
-            var merged = new List<string>(_sorted.Count + _addedSinceSort.Count);
-            int a = 0, b = 0;
-            while (a < _sorted.Count && b < _addedSinceSort.Count)
-                merged.Add(string.CompareOrdinal(_sorted[a], _addedSinceSort[b]) <= 0 ? _sorted[a++] : _addedSinceSort[b++]);
-            while (a < _sorted.Count) merged.Add(_sorted[a++]);
-            while (b < _addedSinceSort.Count) merged.Add(_addedSinceSort[b++]);
-            _sorted = merged;
+            // One merge of the sorted new keys into the old order, in place from the back (no new
+            // lists for a large board); the old keys keep their places.
+            int a = _sorted.Count - 1, b = _addedSinceSort.Count - 1, n = _sorted.Count + _addedSinceSort.Count;
+            GrowPlaces(n);
+            for (int k = _sorted.Count; k < n; k++) _sorted.Add(null!);
+            for (int k = n - 1; b >= 0; k--)
+            {
+                if (a >= 0 && string.CompareOrdinal(_sorted[a], _addedSinceSort[b]) > 0)
+                {
+                    _sorted[k] = _sorted[a];
+                    _sortedAt[k] = _sortedAt[a];
+                    a--;
+                }
+                else
+                {
+                    _sorted[k] = _addedSinceSort[b--];
+                    _sortedAt[k] = -1;
+                }
+            }
             _addedSinceSort.Clear();
         }
         return _sorted;

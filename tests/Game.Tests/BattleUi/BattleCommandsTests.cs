@@ -110,25 +110,6 @@ public sealed class BattleCommandsTests : IDisposable
     }
 
     [Fact]
-    public void Gold_left_on_the_field_is_picked_up_on_leaving_also_when_the_win_let_go_of_the_selection()
-    {
-        var ui = Battle();
-        var tile = GridManager.GetAllTiles()[0];
-        var pile = new GameObject("Gold").AddComponent<CollectibleTB>();
-        pile.isMoney = true;
-        pile.moneyAmt = 10;
-        tile.collectible = pile;
-        GridManager.Deselect();
-        UnitControl.selectedUnit = null;
-        GameControlTB.instance!.goldCollectedInPlay = 0;
-
-        ui.LeaveArea();
-
-        Assert.True(pile.beenCollected);
-        Assert.True(GameControlTB.instance.goldCollectedInPlay >= 10);
-    }
-
-    [Fact]
     public void Leaving_a_battle_already_ended_changes_nothing()
     {
         var ui = Battle();

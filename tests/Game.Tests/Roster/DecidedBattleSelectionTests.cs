@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 using static Hexmarch.Game.Tests.Objectives.ObjectiveScene;
 
 namespace Hexmarch.Game.Tests.Roster;
@@ -40,5 +41,30 @@ public sealed class DecidedBattleSelectionTests : IDisposable
             Assert.Null(UnitControl.selectedUnit);
             Assert.False(AnyTileOffered());
         }
+    }
+
+    [Fact]
+    public void Leaving_the_won_field_with_nobody_selected_still_picks_up_the_gold_left_on_it()
+    {
+        var ui = Load(_host, Level());
+        Unit("Knight").occupiedTile!.OnTouchMouseDown();
+        Unit("Grak").ApplyDamage(9999);
+        Unit("Skulk").ApplyDamage(9999);
+        _host.RunGameSeconds(3f);
+        Assert.Null(UnitControl.selectedUnit);
+        var piles = new[] { 3, 5 }.Select(i =>
+        {
+            var c = new GameObject("Gold" + i).AddComponent<CollectibleTB>();
+            c.isMoney = true;
+            c.moneyAmt = 10;
+            TileAt(i).collectible = c;
+            return c;
+        }).ToArray();
+        GameControlTB.instance!.goldCollectedInPlay = 0;
+
+        ui.LeaveArea();
+
+        Assert.All(piles, p => Assert.True(p.beenCollected));
+        Assert.True(GameControlTB.instance.goldCollectedInPlay >= 2 * 10);
     }
 }

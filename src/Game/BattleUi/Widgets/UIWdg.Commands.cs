@@ -89,14 +89,13 @@ public partial class UIWdg
     }
 
     /// <summary>
-    /// The selected unit picks up every gold pile on the map, in tile order. The win lets go of the
-    /// selection, so without one the party's first standing hero takes them; nothing without either.
+    /// The selected unit picks up every gold pile on the map, in tile order. A decided battle lets go of
+    /// its selection, so then the hero the panel showed last (or the first one standing) picks it up.
     /// </summary>
     public void CollectAllGold()
     {
         var taker = UnitControl.selectedUnit;
-        if (!taker.IsAlive() || taker!.IsDestroyed())
-            taker = UnitControl.GetAllUnitsOfFaction(GameControlTB.GetPlayerFactionID()).FirstOrDefault(u => !u.IsDestroyed());
+        if (!taker.IsAlive() && GameControlTB.IsBattleDecided()) taker = OpeningHero(selectedPlayerUnit, GameControlTB.GetPlayerFactionID());
         if (!taker.IsAlive()) return;
         if (taker!.audioTB.IsAlive()) taker.audioTB!.playDungeonCleared();
         foreach (var tile in GridManager.GetAllTiles())
