@@ -384,6 +384,9 @@ public static partial class UnitFigures
         var ring = ParticleLooks.UnitRing(root.GameObject, 0.8f * grid, RingName);
         ring.GameObject.Layer = layer;
         ring.Transform.LocalPosition = new Vector3(0f, 0.06f * grid, 0f);
+        // Tested against the view as one: a crowd's rings out of view cost one test each, no walk of their particles.
+        var group = ring.GameObject.AddComponent<LodGroup>();
+        group.radius = 0.8f * grid * 1.1f;
         // Outside a battle (the camp, the vendors) there is no battle controller: the player's side is 0 then.
         ring.color = unit != null && GameControlTB.GetPlayerFactionIDS().Contains(unit.factionID) ? UnitTB.FriendlyRingColor : UnitTB.HostileRingColor;
         return ring;
