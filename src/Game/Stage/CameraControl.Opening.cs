@@ -63,14 +63,7 @@ public partial class CameraControl
 
     public bool FramePoints(IReadOnlyList<Vector3> points)
     {
-        if (points.Count == 0 || camT == null && !mainCam.IsAlive()) return false;
-        var cam = mainCam!;
-        camT ??= cam.Transform;
-        float aspect = cam.Aspect;
-        float tan = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 170f) * 0.5f * MathX.Deg2Rad);
-        var rot = Transform.Rotation;
-        var camRot = rot * camT.LocalRotation;
-        var local = camT.LocalPosition;
+        if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return false;
         var pivot = Transform.Position;
         float groundY = 0f;
         foreach (var p in points) groundY += p.Y;
@@ -104,6 +97,26 @@ public partial class CameraControl
         lerpTarget = null;
         isLerping = false;
         openingFrameHeld = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The main camera's aspect and half-height slope, the rig's turn, the camera's turn in the world and
+    /// its place on the rig; false without a living main camera.
+    /// </summary>
+    private bool TryLens(out float aspect, out float tan, out Quaternion rot, out Quaternion camRot, out Vector3 local)
+    {
+        aspect = tan = 0f;
+        rot = camRot = Quaternion.Identity;
+        local = Vector3.Zero;
+        if (!mainCam.IsAlive()) return false;
+        var cam = mainCam!;
+        camT ??= cam.Transform;
+        aspect = cam.Aspect;
+        tan = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 170f) * 0.5f * MathX.Deg2Rad);
+        rot = Transform.Rotation;
+        camRot = rot * camT.LocalRotation;
+        local = camT.LocalPosition;
         return true;
     }
 
@@ -161,14 +174,7 @@ public partial class CameraControl
     public Vector3 NearestFramingPivot(IReadOnlyList<Vector3> points)
     {
         var pivot = Transform.Position;
-        if (points.Count == 0 || !mainCam.IsAlive()) return pivot;
-        var cam = mainCam!;
-        camT ??= cam.Transform;
-        float aspect = cam.Aspect;
-        float tan = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 170f) * 0.5f * MathX.Deg2Rad);
-        var rot = Transform.Rotation;
-        var camRot = rot * camT.LocalRotation;
-        var local = camT.LocalPosition;
+        if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return pivot;
         float groundY = 0f;
         foreach (var p in points) groundY += p.Y;
         groundY /= points.Count;
