@@ -64,9 +64,11 @@ internal sealed class OverlayRenderer(FontSet fonts)
     // Made once: a method group handed over per frame would be a new delegate each time.
     private readonly Func<string, float, float> _measure = TextMetrics.MeasureWidth;
 
-    public void Render(int width, int height)
+    /// <summary>Draws the overlays, their colours darkened to <paramref name="shade"/> (an interface shade above them).</summary>
+    public void Render(int width, int height, float shade = 1f)
     {
         World.FindObjectsOfType(_overlays);
+        var dark = new Color(shade, shade, shade, 1f);
         // Laid out in interface units, so the overlays grow and shrink with the interface.
         float k = Gui.Scale;
         TextOverlayLayout.Place(_overlays, width / k, height / k, _measure, _placed);
@@ -77,7 +79,7 @@ internal sealed class OverlayRenderer(FontSet fonts)
             if (o.background.A > 0f)
             {
                 var r = p.Panel;
-                Gfx.DrawRectangle((int)(r.X * k), (int)(r.Y * k), (int)(r.Width * k), (int)(r.Height * k), GlSpace.ToRl(o.background));
+                Gfx.DrawRectangle((int)(r.X * k), (int)(r.Y * k), (int)(r.Width * k), (int)(r.Height * k), GlSpace.ToRl(o.background * dark));
             }
             bool right = o.corner is ScreenCorner.TopRight or ScreenCorner.BottomRight;
             for (int i = 0; i < o.lines.Count; i++)
@@ -85,7 +87,7 @@ internal sealed class OverlayRenderer(FontSet fonts)
                 var line = o.lines[i];
                 if (string.IsNullOrEmpty(line.text)) continue;
                 float x = right ? p.Block.XMax * k - fonts.MeasureWidth(line.text, size) : p.Block.X * k;
-                fonts.Draw(line.text, new Vector2(MathF.Round(x), MathF.Round((p.Block.Y + i * o.LineHeight) * k)), size, line.color);
+                fonts.Draw(line.text, new Vector2(MathF.Round(x), MathF.Round((p.Block.Y + i * o.LineHeight) * k)), size, line.color * dark);
             }
         }
     }

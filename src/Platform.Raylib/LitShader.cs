@@ -123,6 +123,7 @@ internal sealed class LitShader : IDisposable
         uniform float shadowBias;
         #endif
         uniform vec4 colDiffuse;
+        uniform float exposure;
         out vec4 finalColor;
         void main()
         {
@@ -159,7 +160,8 @@ internal sealed class LitShader : IDisposable
         #ifdef FOG
             rgb = mix(fogColor, rgb, fragFog);
         #endif
-            finalColor = vec4(rgb, base.a);
+            // An interface shade over the scene darkens it here instead of as a blended screenful.
+            finalColor = vec4(rgb * exposure, base.a);
         }
         """;
 
@@ -171,7 +173,7 @@ internal sealed class LitShader : IDisposable
         public int Lit, Ambient, DirCount, DirDirection, DirColor;
         public int LocalCount, LocalType, LocalPosition, LocalDirection, LocalColor, LocalRange, LocalCone;
         public int ViewPosition, FogDensity, FogColor;
-        public int LightVP, ShadowMap, ShadowTexel, ShadowStrength, ShadowBias;
+        public int LightVP, ShadowMap, ShadowTexel, ShadowStrength, ShadowBias, Exposure;
         public int LastLit = -1;
     }
 
@@ -242,6 +244,7 @@ internal sealed class LitShader : IDisposable
         p.ShadowTexel = Loc("shadowTexel");
         p.ShadowStrength = Loc("shadowStrength");
         p.ShadowBias = Loc("shadowBias");
+        p.Exposure = Loc("exposure");
         // The shadow map rides in the material's second map slot, which DrawMesh binds to this sampler.
         if (p.ShadowMap >= 0)
             unsafe { p.Shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = p.ShadowMap; }
@@ -269,7 +272,7 @@ internal sealed class LitShader : IDisposable
     /// Lights, ambient and fog for this frame (engine objects in, mirrored values out); with
     /// <paramref name="shadow"/> the first directional light is shadowed by that map.
     /// </summary>
-    public void SetScene(List<Light> lights, Color ambient, bool fog, float fogDensity, Color fogColor, in ShadowMapInfo shadow = default)
+    public void SetScene(List<Light> lights, Color ambient, bool fog, float fogDensity, Color fogColor, in ShadowMapInfo shadow = default, float exposure = 1f)
     {
         if (!Valid) return;
         int dirs = 0, locals = 0;
@@ -299,6 +302,7 @@ internal sealed class LitShader : IDisposable
         _current = p;
         var s = p.Shader;
         Gfx.SetShaderValue(s, p.Ambient, GlSpace.Rgb(ambient), Rl.ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(s, p.Exposure, exposure, Rl.ShaderUniformDataType.Float);
         Gfx.SetShaderValue(s, p.DirCount, dirs, Rl.ShaderUniformDataType.Int);
         Gfx.SetShaderValueV(s, p.DirDirection, _dirDirections, Rl.ShaderUniformDataType.Vec3, MaxLights);
         Gfx.SetShaderValueV(s, p.DirColor, _dirColors, Rl.ShaderUniformDataType.Vec3, MaxLights);

@@ -105,7 +105,7 @@ internal sealed class ParticleRenderer : IDisposable
         Gfx.Begin(Rl.DrawMode.Quads);
         foreach (ref readonly var p in particles)
         {
-            Color c = ps.ColorOf(p) * tint;
+            Color c = ps.ColorOf(p) * tint * new Color(SceneRenderer.Shade, SceneRenderer.Shade, SceneRenderer.Shade, 1f);
             if (c.A <= 0.004f) continue;
             float half = ps.SizeOf(p) * 0.5f;
             if (!(half > 0f)) continue;

@@ -45,9 +45,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Renderer> _renderers = new();
     private readonly List<Light> _lights = new();
 
-    /// <summary>Draws every camera's view; nothing is shaded inside <paramref name="covered"/> (screen pixels the interface paints over opaquely).</summary>
-    public void Render(IReadOnlyList<GuiRect>? covered = null)
+    /// <summary>
+    /// Draws every camera's view; nothing is shaded inside <paramref name="covered"/> (screen pixels the
+    /// interface paints over opaquely), and every colour is darkened to <paramref name="shade"/> (what the
+    /// interface's modal shade leaves of it, drawn here instead of as a screenful of blended pixels).
+    /// </summary>
+    public void Render(IReadOnlyList<GuiRect>? covered = null, float shade = 1f)
     {
+        _shade = float.IsFinite(shade) ? Math.Clamp(shade, 0f, 1f) : 1f;
         _meshes.EndFrame();
         _sweep.Run(_meshes);
         _frame++;
@@ -72,7 +77,7 @@ internal sealed class SceneRenderer : IDisposable
             _mainSorted = true;
         }
         var shadow = main != null && Light.ShadowCaster(_lights) != null ? _shadows.Render(_lights, main, renderers, _meshes, ViewOf(main), _far) : default;
-        _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow);
+        _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow, _shade);
         foreach (var cam in cameras)
         {
             // The main camera's groups were sorted for the shadows; another camera sorts its own.
@@ -81,7 +86,7 @@ internal sealed class SceneRenderer : IDisposable
             // Only what shines glows (fire, sparks, magic): with nothing of that in view the bloom is skipped.
             bool bloom = cam == main && Bloom.On(cam) is { } b && Shines(cam, renderers) && _bloom.Begin(b);
             _glowMask = bloom;
-            Clear(cam, bloom);
+            Clear(cam, bloom, _shade);
             if (covered != null) MarkCovered(covered);
             if (bloom) GlowWrites(false);
             Begin(cam);
@@ -171,13 +176,14 @@ internal sealed class SceneRenderer : IDisposable
         return false;
     }
 
-    private static void Clear(Camera cam, bool glowMask = false)
+    private static void Clear(Camera cam, bool glowMask, float shade)
     {
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
                 // Under a bloom the clear leaves the glow mask empty.
-                Gfx.ClearBackground(GlSpace.ToRl(cam.clearColor with { A = glowMask ? 0f : 1f }));
+                var c = cam.clearColor;
+                Gfx.ClearBackground(GlSpace.ToRl(new Color(c.R * shade, c.G * shade, c.B * shade, glowMask ? 0f : 1f)));
                 break;
             case CameraClearFlags.Depth:
                 // glClear honours the colour mask: with it off only depth is cleared.
@@ -561,10 +567,16 @@ internal sealed class SceneRenderer : IDisposable
         Vertex(d, cd);
     }
 
+    // What the interface's shade leaves of this frame's colours (1 with none).
+    private static float _shade = 1f;
+
+    /// <summary>What the interface's shade leaves of this frame's colours, for the particles.</summary>
+    internal static float Shade => _shade;
+
     private static void Vertex(Vector3 p, Color c)
     {
         OverlayTriangles.AddVertex();
-        var rc = GlSpace.ToRl(c);
+        var rc = GlSpace.ToRl(new Color(c.R * _shade, c.G * _shade, c.B * _shade, c.A));
         Gfx.Color4ub(rc.R, rc.G, rc.B, rc.A);
         Gfx.Vertex3f(p.X, p.Y, p.Z);
     }

@@ -33,6 +33,16 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
     /// </summary>
     public bool CoversScreen(int width, int height) => _built && LastBackdrop(_list.Items, width, height) >= 0;
 
+    // What the shades of this frame leave of each item's colour (see WidgetCover.Shades).
+    private readonly List<float> _keep = new();
+
+    /// <summary>
+    /// What this frame's full-screen shades leave of the scene's colours (1 with none): the scene is
+    /// drawn that much darker and the shades themselves are not drawn, so a modal's dim costs no
+    /// screenful of blended pixels.
+    /// </summary>
+    public float SceneShade(int width, int height) => _built ? WidgetCover.Shades(_list.Items, width, height, _keep) : 1f;
+
     /// <summary>Where this frame's interface paints over the scene opaquely (see <see cref="WidgetCover"/>).</summary>
     public void OpaqueAreas(List<GuiRect> into)
     {
@@ -78,13 +88,24 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 Gfx.ClearBackground(GlSpace.ToRl(items[backdrop].Color));
                 first = backdrop + 1;
             }
+            bool shaded = _keep.Count == items.Length;
+            float w = WindowHost.FrameWidth(), h = WindowHost.FrameHeight();
             for (int i = first; i < items.Length; i++)
             {
                 ref readonly var item = ref items[i];
-                SetClip(item.Clip);
-                if (item.Kind == WidgetDrawKind.Text) DrawText(item);
-                else DrawSprite(item);
+                float keep = shaded ? _keep[i] : 1f;
+                if (shaded && WidgetCover.IsShade(item, w, h)) continue;
+                var drawn = item;
+                if (keep < 1f)
+                {
+                    drawn.Color = Darker(item.Color, keep);
+                    drawn.Edge = Darker(item.Edge, keep);
+                }
+                SetClip(drawn.Clip);
+                if (drawn.Kind == WidgetDrawKind.Text) DrawText(drawn);
+                else DrawSprite(drawn);
             }
+            _keep.Clear();
         }
         finally
         {
@@ -92,6 +113,8 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
             _scissorOn = false;
         }
     }
+
+    private static Color Darker(Color c, float keep) => new(c.R * keep, c.G * keep, c.B * keep, c.A);
 
     private void SetClip(GuiRect clip)
     {

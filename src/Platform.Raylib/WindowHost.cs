@@ -427,15 +427,17 @@ public sealed class WindowHost
                 _widgets?.BuildFrame();
                 // A screen whose backdrop hides everything draws no scene or overlays under it.
                 bool hidden = _widgets != null && _widgets.CoversScreen(FrameWidth(), FrameHeight());
+                float shade = 1f;
                 if (!hidden)
                 {
                     if (_widgets != null) _widgets.OpaqueAreas(_covered);
                     else _covered.Clear();
-                    scene.Render(_covered);
+                    shade = _widgets?.SceneShade(FrameWidth(), FrameHeight()) ?? 1f;
+                    scene.Render(_covered, shade);
                 }
                 input.Poll();
                 drawn = System.Diagnostics.Stopwatch.GetTimestamp();
-                if (!hidden) overlays.Render(FrameWidth(), FrameHeight());
+                if (!hidden) overlays.Render(FrameWidth(), FrameHeight(), shade);
                 _widgets?.RenderFrame();
                 _gui?.Render(FrameWidth(), FrameHeight());
             }

@@ -34,4 +34,30 @@ public static class WidgetCover
             into.Add(r);
         }
     }
+
+    /// <summary>
+    /// Whether an item is a plain shade over the whole screen (black, part see-through, unturned,
+    /// unclipped): darkening everything drawn before it by its alpha gives the same picture.
+    /// </summary>
+    public static bool IsShade(in WidgetDrawItem it, float width, float height) =>
+        it.Kind == WidgetDrawKind.Sprite && it.Look == SpriteLook.Solid && it.Rotation == 0f && it.Clip.IsEmpty
+        && it.Color.R == 0f && it.Color.G == 0f && it.Color.B == 0f && it.Color.A > 0f && it.Color.A < 1f
+        && it.Origin.X <= 0f && it.Origin.Y <= 0f && it.Origin.X + it.Size.X >= width && it.Origin.Y + it.Size.Y >= height;
+
+    /// <summary>
+    /// For each item, what the shades drawn after it leave of its colour (1 with none), into
+    /// <paramref name="keep"/>; answers what they leave of the scene under the whole interface.
+    /// </summary>
+    public static float Shades(ReadOnlySpan<WidgetDrawItem> items, float width, float height, List<float> keep)
+    {
+        keep.Clear();
+        for (int i = 0; i < items.Length; i++) keep.Add(1f);
+        float k = 1f;
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            keep[i] = k;
+            if (IsShade(items[i], width, height)) k *= 1f - items[i].Color.A;
+        }
+        return k;
+    }
 }

@@ -129,16 +129,9 @@ public static class CampScreen
         ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 8).Depth(40).Out(out GameObject storyWindow)
             .Label("StoryTitle", texts.chapterTitle, 20, width: StoryWidth - 30).At(0, StoryHeight / 2 - 24).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 15, width: StoryWidth - 40).At(0, 4).Color(CampScreenKit.Parchment)
-            .Button("CloseStory", "Onward", 150, 36).At(0, -StoryHeight / 2 + 26).Out(out Button closeStory);
-        // The camp behind the story is shaded while it is read; the shade takes no taps. It is four
-        // bands round the window, leaving out what the window itself covers (a screenful of blended
-        // pixels costs a software renderer dearly); the hole stops short of the rounded corners.
-        const float far = 4000f, inset = 8f;
-        float holeW = StoryWidth - 2f * inset, holeH = StoryHeight - 2f * inset;
-        ui.Sprite("Backdrop", SpriteAtlas.White, far, far / 2f).At(0, (holeH + far / 2f) / 2f).Color(Skin.ModalDim).Depth(39)
-          .Sprite("BackdropBelow", SpriteAtlas.White, far, far / 2f).At(0, -(holeH + far / 2f) / 2f).Color(Skin.ModalDim).Depth(39)
-          .Sprite("BackdropLeft", SpriteAtlas.White, far / 2f, holeH).At(-(holeW + far / 2f) / 2f, 0).Color(Skin.ModalDim).Depth(39)
-          .Sprite("BackdropRight", SpriteAtlas.White, far / 2f, holeH).At((holeW + far / 2f) / 2f, 0).Color(Skin.ModalDim).Depth(39)
+            .Button("CloseStory", "Onward", 150, 36).At(0, -StoryHeight / 2 + 26).Out(out Button closeStory)
+            // The camp behind the story is shaded while it is read; the shade takes no taps.
+            .Sprite("Backdrop", SpriteAtlas.White, 4000, 4000).Color(Skin.ModalDim).Depth(39)
           .End();
         var story = storyWindow.AddComponent<ManageStoryWindow>();
         story.storyWindow = storyWindow;
