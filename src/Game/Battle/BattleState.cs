@@ -36,14 +36,27 @@ public sealed class BattleStateWriter
     public void SetTileInt(int t, string tail, int value)
     {
         if (!TileKey(t, tail, out var keys)) _store.SetInt(Key(BattleStateKeys.Tile(t, tail)), value);
-        else _store.SetInt(keys!.Key(t, this, tail), value, ref keys.Places[t]);
+        else _store.SetInt(keys!.Key(t, _slot, tail), value, ref keys.Places[t]);
     }
 
     /// <summary>Tile <paramref name="t"/>'s key ending in <paramref name="tail"/> (<see cref="BattleStateKeys.Tile"/>), set to text.</summary>
     public void SetTileString(int t, string tail, string value)
     {
         if (!TileKey(t, tail, out var keys)) _store.SetString(Key(BattleStateKeys.Tile(t, tail)), value);
-        else _store.SetString(keys!.Key(t, this, tail), value, ref keys.Places[t]);
+        else _store.SetString(keys!.Key(t, _slot, tail), value, ref keys.Places[t]);
+    }
+
+    /// <summary>Makes the keys of the given tails for tiles 0 to <paramref name="tiles"/> - 1 of the slot ahead of the first save (a large field has tens of thousands).</summary>
+    public static void PrepareTileKeys(int slot, int tiles, params string[] tails)
+    {
+        int n = Math.Min(tiles, CachedTiles);
+        if (n <= 0) return;
+        foreach (var tail in tails)
+        {
+            var cache = CacheFor(slot, tail);
+            cache.Reach(n - 1);
+            for (int t = 0; t < n; t++) cache.Key(t, slot, tail);
+        }
     }
 
     // A save writes a few keys for every tile of the field: those are made once per slot and tail, with
@@ -56,7 +69,7 @@ public sealed class BattleStateWriter
         public string?[] Keys = new string?[256];
         public int[] Places = NewPlaces(256);
 
-        public string Key(int t, BattleStateWriter w, string tail) => Keys[t] ??= w.Key(BattleStateKeys.Tile(t, tail));
+        public string Key(int t, int slot, string tail) => Keys[t] ??= SlotKeys.Key(slot, BattleStateKeys.Tile(t, tail));
 
         public void Reach(int t)
         {
@@ -76,6 +89,12 @@ public sealed class BattleStateWriter
         }
     }
 
+    private static TileKeyCache CacheFor(int slot, string tail)
+    {
+        if (!TileKeys.TryGetValue((slot, tail), out var cache)) TileKeys[(slot, tail)] = cache = new TileKeyCache();
+        return cache;
+    }
+
     // The writer's last two tails (a board alternates between two per tile).
     private string? _tailA, _tailB;
     private TileKeyCache? _cacheA, _cacheB;
@@ -89,7 +108,7 @@ public sealed class BattleStateWriter
         else if (ReferenceEquals(tail, _tailB)) cache = _cacheB;
         else
         {
-            if (!TileKeys.TryGetValue((_slot, tail), out cache)) TileKeys[(_slot, tail)] = cache = new TileKeyCache();
+            cache = CacheFor(_slot, tail);
             (_tailB, _cacheB) = (_tailA, _cacheA);
             (_tailA, _cacheA) = (tail, cache);
         }

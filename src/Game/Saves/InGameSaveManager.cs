@@ -30,6 +30,12 @@ public class InGameSaveManager : Component, IBattleSaver
         SceneServices.Register<IBattleSaver>(this);
     }
 
+    protected override void Start()
+    {
+        // A large field's first save would make two keys per tile on its frame: made while the battle opens.
+        BattleStateWriter.PrepareTileKeys(SlotKeys.ActiveSlotNumber, GridManager.GetAllTiles().Count, OccupiedStatusTail, CollectibleTB.SaveKeyTail);
+    }
+
     protected override void OnDestroy()
     {
         FinishPendingSave();

@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Battle.Units;
 /// <summary>The pick-ups' part of the battle save: per tile, the name of the pick-up lying there ("" for none).</summary>
 public partial class CollectibleTB
 {
-    private const string SaveKeyTail = " Collectable Name";
+    internal const string SaveKeyTail = " Collectable Name";
     public static string SaveKey(int t) => Tile(t, SaveKeyTail);
 
     public const string CataloguePath = "PrefabList/CollectibleListPrefab";
