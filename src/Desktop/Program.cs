@@ -302,7 +302,7 @@ public static class Program
             {
                 Display.Use(new RaylibDisplay());
                 Application.Quitting += host.RequestQuit;
-                FrontendScenes.BeforeFirstScene(startScene);
+                FrontendScenes.BeforeFirstScene(startScene, options.Width > 0 ? new Resolution(options.Width, options.Height) : null);
                 SceneManager.LoadSceneNow(startScene);
             });
         // Without a window the content may still be loading: let it finish before the log closes.

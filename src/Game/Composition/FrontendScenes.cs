@@ -130,9 +130,12 @@ public static class FrontendScenes
     /// <summary>
     /// Once the window is open, before the first scene: a start in any scene but the splash (which
     /// applies them itself) takes the stored resolution, full screen and quality as a normal start does.
+    /// A window size asked for on the command line wins over the stored one.
     /// </summary>
-    public static void BeforeFirstScene(string scene)
+    public static void BeforeFirstScene(string scene, Resolution? asked = null)
     {
-        if (scene != Splash) QualityManager.ApplyWithoutSplash();
+        if (scene == Splash) return;
+        QualityManager.ApplyWithoutSplash();
+        if (asked is { } size) Display.SetResolution(size.Width, size.Height, false);
     }
 }

@@ -236,6 +236,19 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void A_window_size_asked_for_at_start_wins_over_the_stored_one()
+    {
+        SystemInfo.OverrideMemory(4000);
+        Prefs.SetString(OptionKeys.ScreenResolutionValue, "1600x900");
+        Prefs.SetString(OptionKeys.FullScreen, "true");
+        Display.SetResolution(1280, 720, false);
+
+        Composition.FrontendScenes.BeforeFirstScene("CampSite", new Resolution(1024, 576));
+        Assert.Equal(new Resolution(1024, 576), Display.Current);
+        Assert.False(Display.FullScreen);
+    }
+
+    [Fact]
     public void The_resolution_list_offers_nothing_below_the_smallest_window()
     {
         var sizes = Display.SupportedResolutions();

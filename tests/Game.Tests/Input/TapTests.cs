@@ -233,4 +233,24 @@ public sealed class TapTests : IDisposable
         Assert.Same(InputScene.U("B"), UnitControl.selectedUnit);
         Assert.Single(messages.Lines);
     }
+
+    [Fact]
+    public void A_tap_refused_while_a_move_plays_out_says_so_and_the_same_tap_afterwards_acts()
+    {
+        LoadRow();
+        Assert.True(_host.RunUntil(GameControlTB.IsTurnUnderWay, 600));
+        using var messages = new MessageLog();
+        _scene.Tap(InputScene.T(2));
+        _scene.Tap(InputScene.T(2)); // A walks
+        Assert.True(GameControlTB.IsActionInProgress());
+
+        _scene.Tap(InputScene.T(4)); // B, while A is still walking
+        Assert.Equal(new[] { GameControlTB.ActionPlayingMessage }, messages.Lines);
+        Assert.Same(InputScene.U("A"), UnitControl.selectedUnit);
+
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsActionInProgress(), 600));
+        _scene.Tap(InputScene.T(4));
+        Assert.Same(InputScene.U("B"), UnitControl.selectedUnit);
+        Assert.Single(messages.Lines);
+    }
 }

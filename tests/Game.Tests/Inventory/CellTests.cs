@@ -53,6 +53,10 @@ public sealed class CellTests : IDisposable
 
         Assert.Same(bow, UIItemSlot.getDraggedItem());
         Assert.Equal(new AudioClip?[] { f.Grab, f.Error }, f.Sounds);
+        // and says why, for a player without sound
+        Assert.Equal("This cell takes " + UIItemSlot.KindWords(f.Cell(0, EquipCell.Weapon).slot) + ", not a Bow.", UIItemSlot.lastRefusal);
+        Assert.Equal("an Amulet", UIItemSlot.KindWords(Slot.Amulet));
+        Assert.Equal("a Dual Weapon", UIItemSlot.KindWords(Slot.DualWeapon));
         Assert.Null(f.Cell(0, EquipCell.Weapon).observedItem);
         Assert.Equal(hp, f.Heroes[0].fullHP);
     }

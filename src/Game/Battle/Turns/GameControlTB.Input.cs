@@ -34,7 +34,7 @@ public partial class GameControlTB
             if (hitTile == lastTileTouched)
             {
                 lastTileTouched = null;
-                SayIfTurnOpening();
+                SayIfBusy();
                 hitTile.OnTouchMouseDown();
             }
             else
@@ -44,7 +44,7 @@ public partial class GameControlTB
                 hitTile.OnTouchMouseEnter();
                 if (hitTile.unit.IsAlive() && hitTile.unit!.factionID == 0 && !GridManager.IsInTargetTileSelectMode())
                 {
-                    SayIfTurnOpening();
+                    SayIfBusy();
                     hitTile.OnTouchMouseDown();
                 }
             }
@@ -196,6 +196,20 @@ public partial class GameControlTB
     {
         if (!IsPlayerTurnOpening()) return false;
         DisplayMessage(TurnStartingMessage);
+        return true;
+    }
+
+    public const string ActionPlayingMessage = "The last action is still playing - a moment";
+
+    /// <summary>
+    /// A tap that acts, refused because a move, attack or ability of the player's is still playing out,
+    /// says so instead of vanishing (the opening of the turn has its own word). True when it was refused.
+    /// </summary>
+    public static bool SayIfBusy()
+    {
+        if (SayIfTurnOpening()) return true;
+        if (!IsActionInProgress() || battleEnded || IsUnitPlacementState() || !IsPlayerTurn()) return false;
+        DisplayMessage(ActionPlayingMessage);
         return true;
     }
 

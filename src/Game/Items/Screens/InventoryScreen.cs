@@ -49,6 +49,8 @@ public sealed class InventoryScreen : Component
     [NotCopied] public GameObject? panel;
     [NotCopied] public GameObject? openButton;
     [NotCopied] public Label? lockedLabel;
+    public const string LockedText = "Items can be moved once every hostile is defeated.";
+    public const float RefusalSeconds = 3f;
     [NotCopied] public Label?[] heroNames = new Label?[InventoryManager.HeroCount];
     [NotCopied] public Toggle?[] tabs = new Toggle?[InventoryManager.HeroCount];
     [NotCopied] public GameObject?[] pages = new GameObject?[InventoryManager.HeroCount];
@@ -92,7 +94,7 @@ public sealed class InventoryScreen : Component
           .Sprite("InventoryFrame", SpriteAtlas.Panel, 1240, 660, SpriteType.Sliced).Color(new Color(0.85f, 0.85f, 0.9f, 1f)).Collider(true)
           .Label("InventoryTitle", "Inventory", 26).At(0, 300)
           .Button("InventoryClose", "Close", 120, 36, Close).At(545, -292)
-          .Label("InventoryLocked", "Items can be moved once every hostile is defeated.", 16).At(0, -305).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label locked)
+          .Label("InventoryLocked", LockedText, 16).At(0, -305).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label locked)
           .Label("InventoryHint", "Click or drag an item to pick it up, then click or drop it on a cell. Hover an item to read it.", 14).At(0, -286).Color(new Color(0.75f, 0.75f, 0.8f));
         lockedLabel = locked;
 
@@ -426,7 +428,14 @@ public sealed class InventoryScreen : Component
 
     protected override void Update()
     {
-        if (lockedLabel != null && IsOpen) Utility.SetActive(lockedLabel.GameObject, !UIItemSlot.InteractionOpen());
+        if (lockedLabel != null && IsOpen)
+        {
+            // A refused drop says why for a few seconds on the same line, then the line shows its rule again.
+            bool refused = UIItemSlot.lastRefusal != null && Time.RealSeconds - UIItemSlot.lastRefusalAt < RefusalSeconds;
+            string text = refused ? UIItemSlot.lastRefusal! : LockedText;
+            if (lockedLabel.text != text) lockedLabel.text = text;
+            Utility.SetActive(lockedLabel.GameObject, refused || !UIItemSlot.InteractionOpen());
+        }
         // not over the pause menu (the game stands still while it shows), another open panel, nor into a text field
         if (Input.GetKeyDown(Key.I) && TextInput.Focused == null && (IsOpen || Time.TimeScale > 0f) && !WidgetModal.Blocks(panel)) Toggle();
     }

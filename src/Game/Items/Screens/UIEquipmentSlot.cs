@@ -41,6 +41,13 @@ public sealed class UIEquipmentSlot : UIItemSlot
 
     public override InvGameItem? Replace(InvGameItem? item) => equipment.IsAlive() ? equipment!.Replace(slot, item) : item;
 
+    protected override string? RefusalText(InvGameItem item)
+    {
+        var kind = item.baseItem?.slot;
+        if (kind == null || kind.Value == slot) return null;
+        return "This cell takes " + KindWords(slot) + ", not " + KindWords(kind.Value) + ".";
+    }
+
     /// <summary>A hand cell takes the kind and label its hero's class uses; other cells keep theirs.</summary>
     public void AssignHandKind(UnitTB? hero = null)
     {

@@ -81,6 +81,8 @@ public abstract partial class UIItemSlot
         if (ReferenceEquals(r, carried))
         {
             PlaySound(errorSound);
+            string? why = RefusalText(carried);
+            if (why != null) (lastRefusal, lastRefusalAt) = (why, Time.RealSeconds);
             return;
         }
         var inv = Inventory;

@@ -98,6 +98,20 @@ public abstract partial class UIItemSlot : Component, Hexmarch.Platform.Widgets.
     /// <summary>What the cell shows while empty: its authored text, unless a kind of cell says more.</summary>
     protected virtual string EmptyCaption => mText;
 
+    /// <summary>Why this cell refused the item, in the player's words; none where a refusal needs no word.</summary>
+    protected virtual string? RefusalText(InvGameItem item) => null;
+
+    /// <summary>The last refused drop's reason and the real time it came, for the screen to show a moment.</summary>
+    public static string? lastRefusal;
+    public static float lastRefusalAt;
+
+    /// <summary>A kind in words with its article: "DualWeapon" reads "a Dual Weapon", "Amulet" "an Amulet".</summary>
+    public static string KindWords(InvBaseItem.Slot kind)
+    {
+        string words = System.Text.RegularExpressions.Regex.Replace(kind.ToString(), "(?<=[a-z])(?=[A-Z])", " ");
+        return ("AEIOU".Contains(words[0]) ? "an " : "a ") + words;
+    }
+
     /// <summary>Shows the cell again at the next refresh (after its text changed).</summary>
     protected void Redisplay() => _shownOnce = false;
 
