@@ -60,6 +60,19 @@ public sealed class PanelPlacementTests : WidgetBattle
         Assert.False(PanelPlacement.Covers(at, Box, party));
     }
 
+    [Fact]
+    public void Asking_where_a_panel_goes_allocates_nothing()
+    {
+        // The help box asks every frame, with lists it keeps.
+        var party = new List<Vector2>(Crowd());
+        IReadOnlyList<PanelPlacement.Area> help = new List<PanelPlacement.Area> { new(new Vector2(-640f, -360f), new Vector2(-300f, 0f)) };
+        PanelPlacement.Place(new Vector2(0f, 0f), Box, Screen720, party, party, help, party);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PanelPlacement.Covers(Vector2.Zero, Box, party);
+        PanelPlacement.Place(new Vector2(0f, 0f), Box, Screen720, party, party, help, party);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static bool Meets(Vector2 centre, PanelPlacement.Area a) =>
         centre.X - Box.X / 2f < a.Hi.X && centre.X + Box.X / 2f > a.Lo.X && centre.Y - Box.Y / 2f < a.Hi.Y && centre.Y + Box.Y / 2f > a.Lo.Y;
 

@@ -23,8 +23,12 @@ public static class PanelPlacement
     /// <summary>Whether a panel of <paramref name="size"/> centred at <paramref name="centre"/> covers any of the points.</summary>
     public static bool Covers(Vector2 centre, Vector2 size, IReadOnlyList<Vector2> points)
     {
-        foreach (var p in points)
+        // By index: a foreach over the interface would box its enumerator, and this runs every frame.
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
             if (MathF.Abs(p.X - centre.X) <= size.X / 2f + Clearance && MathF.Abs(p.Y - centre.Y) <= size.Y / 2f + Clearance) return true;
+        }
         return false;
     }
 
@@ -72,16 +76,22 @@ public static class PanelPlacement
         if (boxes == null) return false;
         var lo = centre - size / 2f;
         var hi = centre + size / 2f;
-        foreach (var b in boxes)
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var b = boxes[i];
             if (lo.X < b.Hi.X && hi.X > b.Lo.X && lo.Y < b.Hi.Y && hi.Y > b.Lo.Y) return true;
+        }
         return false;
     }
 
     private static int Count(Vector2 centre, Vector2 size, IReadOnlyList<Vector2> points)
     {
         int n = 0;
-        foreach (var p in points)
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
             if (MathF.Abs(p.X - centre.X) <= size.X / 2f + Clearance && MathF.Abs(p.Y - centre.Y) <= size.Y / 2f + Clearance) n++;
+        }
         return n;
     }
 
