@@ -187,6 +187,9 @@ public partial class CameraControl
             {
                 touchZoomSliderVal += InitialZoomOutRate * dt;
                 if (slider != null) slider.value += InitialZoomOutRate * dt;
+                // The opening view's units stay centred in the free area while it zooms out, instead
+                // of sliding towards the top left where the tilted lens leaves them.
+                if (dt > 0f) KeepOpeningCentred();
             }
             else performInitialZoomOut = false;
         }

@@ -26,6 +26,9 @@ public partial class CameraControl
     /// <summary>Set when the opening view is made; the first turn's glide to the first hero then keeps it.</summary>
     [NotCopied] public bool openingFrameHeld;
 
+    /// <summary>Set when the opening view framed only the party (the whole field did not fit).</summary>
+    [NotCopied] public bool openingPartyOnly;
+
     // The eased glide: where it started, how far along it is; 0 seconds is the ordinary glide.
     [NotCopied] private Vector3 _easeFrom;
     [NotCopied] private float _easeSeconds, _easeElapsed;
@@ -42,12 +45,16 @@ public partial class CameraControl
     private void FrameAtBattleStart() => FrameBattle();
 
     /// <summary>The feet and heads of every living unit the player can see.</summary>
-    public static List<Vector3> VisibleUnitPoints()
+    public static List<Vector3> VisibleUnitPoints() => VisibleUnitPoints(partyOnly: false);
+
+    /// <summary>The feet and heads of the visible units; with <paramref name="partyOnly"/> only the player's side.</summary>
+    public static List<Vector3> VisibleUnitPoints(bool partyOnly)
     {
         var points = new List<Vector3>();
         foreach (var u in UnitControl.GetAllUnit())
         {
             if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
+            if (partyOnly && !GameControlTB.IsPlayerFaction(u.factionID)) continue;
             var p = u.Transform.Position;
             points.Add(p);
             points.Add(p + new Vector3(0f, FigureTop, 0f));
@@ -59,7 +66,69 @@ public partial class CameraControl
     /// Moves the pivot and sets the zoom so that every visible unit stands in <see cref="ClearView"/>,
     /// within the radius limits and the position box; tilt and turn stay. False when there is nothing to frame.
     /// </summary>
-    public bool FrameBattle() => FramePoints(VisibleUnitPoints());
+    /// <remarks>
+    /// On a field too large to show every unit at the farthest zoom the view frames the party instead,
+    /// not the empty middle between the two sides.
+    /// </remarks>
+    public bool FrameBattle()
+    {
+        var all = VisibleUnitPoints();
+        openingPartyOnly = !FitsAtFarthest(all);
+        if (!openingPartyOnly) return FramePoints(all);
+        var party = VisibleUnitPoints(partyOnly: true);
+        return FramePoints(party.Count > 0 ? party : all);
+    }
+
+    /// <summary>Whether the points fit in <see cref="ClearView"/> at the farthest zoom when centred in it.</summary>
+    private bool FitsAtFarthest(IReadOnlyList<Vector3> points)
+    {
+        if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out _)) return true;
+        var saved = (Transform.Position, touchZoomSliderVal, camT!.LocalPosition);
+        var view = ClearView;
+        bool fits;
+        // Frame at the farthest zoom, then look at the box it leaves.
+        FramePoints(points);
+        var eye = Transform.Position + Vector3.Transform(camT.LocalPosition, rot);
+        fits = Bounds(points, eye, camRot, tan, aspect, out var lo, out var hi)
+            && hi.X - lo.X <= (view.Right - view.Left) * 1.02f && hi.Y - lo.Y <= (view.Bottom - view.Top) * 1.02f;
+        Transform.Position = saved.Position;
+        SetFraction(saved.touchZoomSliderVal);
+        camT.LocalPosition = saved.LocalPosition;
+        return fits;
+    }
+
+    /// <summary>
+    /// Moves the pivot, at the present zoom, tilt and turn, so that the box of the points is centred in
+    /// <see cref="ClearView"/>, inside the position box. False when there is nothing to centre.
+    /// </summary>
+    public bool CentrePoints(IReadOnlyList<Vector3> points)
+    {
+        if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return false;
+        var pivot = Transform.Position;
+        float groundY = 0f;
+        foreach (var p in points) groundY += p.Y;
+        groundY /= points.Count;
+        var view = ClearView;
+        var safeCentre = new Vector2((view.Left + view.Right) * 0.5f, (view.Top + view.Bottom) * 0.5f);
+        for (int pass = 0; pass < 6; pass++)
+        {
+            var eye = pivot + Vector3.Transform(local, rot);
+            if (!Bounds(points, eye, camRot, tan, aspect, out var lo, out var hi)) break;
+            if (GroundPoint(eye, camRot, tan, aspect, (lo + hi) * 0.5f, groundY) is not Vector3 a
+                || GroundPoint(eye, camRot, tan, aspect, safeCentre, groundY) is not Vector3 b) break;
+            pivot += new Vector3(a.X - b.X, 0f, a.Z - b.Z);
+        }
+        Transform.Position = new Vector3(Clamp(pivot.X, minPosX, maxPosX), Transform.Position.Y, Clamp(pivot.Z, minPosZ, maxPosZ));
+        return true;
+    }
+
+    private void KeepOpeningCentred()
+    {
+        // The depth follows the fraction only later in the frame; apply it first so the centring sees it.
+        SetDepth(-touchZoomSliderVal * maxRadius);
+        var points = VisibleUnitPoints(openingPartyOnly);
+        if (points.Count > 0) CentrePoints(points);
+    }
 
     public bool FramePoints(IReadOnlyList<Vector3> points)
     {

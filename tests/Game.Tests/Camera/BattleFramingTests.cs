@@ -72,6 +72,43 @@ public sealed class BattleFramingTests : IDisposable
         Assert.True(-cc.mainCam!.Transform.LocalPosition.Z < cc.maxRadius);
     }
 
+    // A long field: the two sides stand too far apart to share one view.
+    private const string LongField = """
+        {
+          "grid": { "type": "Hex", "width": 10, "length": 90, "gridSize": 2.5 },
+          "rules": { "turnMode": "FactionAllUnitPerTurn", "moveOrder": "Free", "newRoundCD": 1 },
+          "ai": { "delayBetweenUnit": 1000 },
+          "units": [
+            { "tile": 1, "factionID": 0, "unitName": "P1" },
+            { "tile": 3, "factionID": 0, "unitName": "P2" },
+            { "tile": 12, "factionID": 0, "unitName": "P3" },
+            { "tile": 440, "factionID": 1, "unitName": "E1" },
+            { "tile": 446, "factionID": 1, "unitName": "E2" }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void On_a_field_too_long_for_one_view_the_first_turn_shows_the_party()
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        BattleFixture.LoadBattle(_host, LongField, "LongFramingBattle");
+        var cc = CameraControl.instance!;
+        var party = UnitControl.GetAllUnit().Where(u => u.factionID == 0).ToList();
+        Assert.Equal(3, party.Count);
+        foreach (var u in party)
+        {
+            foreach (var p in new[] { u.Transform.Position, u.Transform.Position + new Vector3(0f, 2f, 0f) })
+            {
+                var sp = cc.mainCam!.WorldToScreenPoint(p);
+                Assert.True(sp.Z > 0f, u.unitName);
+                Assert.InRange(sp.X / 1280f, 0.02f, 0.88f);
+                Assert.InRange(1f - sp.Y / 720f, 0.1f, 0.8f);
+            }
+        }
+    }
+
     [Fact]
     public void Panning_keeps_the_view_centre_over_the_board()
     {
