@@ -95,6 +95,8 @@ public sealed class BattleFramingTests : IDisposable
         Screen.Height = 720;
         BattleFixture.LoadBattle(_host, LongField, "LongFramingBattle");
         var cc = CameraControl.instance!;
+        // The opening view itself, whatever the first turn's glide did after it.
+        Assert.True(cc.FrameBattle());
         var party = UnitControl.GetAllUnit().Where(u => u.factionID == 0).ToList();
         Assert.Equal(3, party.Count);
         foreach (var u in party)
