@@ -166,8 +166,7 @@ public static class AStar
         while (left > 0 && head < tail)
         {
             int cur = _opened[head++];
-            var copied = _runList[cur];
-            if (copied == null || _runs[cur].edits != Tile.LinkEdits || copied.Count != _runs[cur].listCount) CopyLinks(cur, _slotTile[cur].neighbours);
+            FreshLinks(cur);
             nodes = _nodes;
             var links = _links;
             int nextG = nodes[cur].g + 1;
@@ -271,10 +270,7 @@ public static class AStar
         int cur = o;
         while (true)
         {
-            // The copy is good while no link was edited through the tile's methods and the list
-            // kept its count (edits made on the list itself change it).
-            var copied = _runList[cur];
-            if (copied == null || _runs[cur].edits != Tile.LinkEdits || copied.Count != _runs[cur].listCount) CopyLinks(cur, _slotTile[cur].neighbours);
+            FreshLinks(cur);
             nodes = _nodes;
             var links = _links;
             int nextG = nodes[cur].g + 1;
@@ -319,6 +315,17 @@ public static class AStar
     }
 
     /// <summary>Copies the tile's links into its run of slots (missing entries left out), in list order.</summary>
+    /// <summary>
+    /// Renews a slot's copy of its tile's links unless it is good: no link edited through the tile's
+    /// methods since, and the list of the same count (edits made on the list itself change it).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void FreshLinks(int slot)
+    {
+        var copied = _runList[slot];
+        if (copied == null || _runs[slot].edits != Tile.LinkEdits || copied.Count != _runs[slot].listCount) CopyLinks(slot, _slotTile[slot].neighbours);
+    }
+
     private static void CopyLinks(int slot, List<Tile> list)
     {
         // Slots of the neighbours first: giving them may grow the slot arrays.
