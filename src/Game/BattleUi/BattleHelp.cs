@@ -268,7 +268,7 @@ public sealed class BattleHelp : Component
     {
         shownRect = null;
         // A window over the field (pause, stat window, the battle's end) has the screen to itself.
-        if (Hexmarch.Platform.Widgets.WidgetModal.AnyOpen || GameControlTB.IsPaused()) return;
+        if (Hexmarch.Platform.Widgets.WidgetModal.AnyOpen || GameControlTB.IsPaused() || WindowOpen()) return;
         if (UI.buttonStyle == null || UI.buttonStyleAlt == null) UI.InitButtonStyle();
         bool hints = _shown && HintsShown();
         float bottom = Gui.Height - Raise() - Margin;
@@ -320,6 +320,17 @@ public sealed class BattleHelp : Component
         if (Gui.Button(new GuiRect(at.X + Width - 30f, at.Y + 6f, 24f, 22f), FoldText, UI.buttonStyleAlt)) Fold();
     }
 
+    /// <summary>A window over the field that is not modal (the objectives): the box hides under it, its buttons stay in reach.</summary>
+    private static bool WindowOpen()
+    {
+        var ui = UIWdg.instance;
+        return ui.IsAlive() && ui!.objectiveScreen.IsAlive() && ui.objectiveScreen!.ActiveInHierarchy;
+    }
+
+    /// <summary>The computer's turn: units move all over the field, so the box does not go looking for room.</summary>
+    private static bool ComputerTurn() =>
+        !GameControlTB.battleEnded && !GameControlTB.IsUnitPlacementState() && GameControlTB.playerFactionExisted && !GameControlTB.IsPlayerTurn();
+
     /// <summary>Whether the player opened the box himself (H or the tab): then it stays open.</summary>
     private bool ChosenOpen => _keptOpen || _openedOverHints;
 
@@ -359,6 +370,17 @@ public sealed class BattleHelp : Component
         {
             var corner = new Vector2(kept.X, Math.Max(TopClearance, kept.Y - size.Y));
             if (!PanelPlacement.Covers(ToCentre(corner), size, _must)) return corner;
+            if (ComputerTurn())
+            {
+                // It stays where it stood: folded to its tab, or open there if the player asked for it.
+                clear = false;
+                return corner;
+            }
+        }
+        else if (ComputerTurn())
+        {
+            clear = !PanelPlacement.Covers(ToCentre(preferred), size, _must);
+            return preferred;
         }
         // The search over the screen runs again only when a unit, the view or the box has changed.
         var asked = (size, Gui.Width, Gui.Height, Digest(_must), Digest(_rather));

@@ -73,6 +73,15 @@ public sealed class StartBattleTests : IDisposable
         _host.Step(2);
         Assert.Contains(help.lines, l => l.text == "Leave Area (top): end the battle");
         Assert.DoesNotContain(help.lines, l => l.text == "Enter: end your turn");
+
+        // The objectives window shown at the win: the box hides under it, off its Close button.
+        var objectives = UIWdg.instance!.objectiveScreen!;
+        objectives.SetActive(true);
+        _host.Step(2);
+        Assert.Null(help.shownRect);
+        objectives.SetActive(false);
+        _host.Step(2);
+        Assert.NotNull(help.shownRect);
     }
 
     [Fact]

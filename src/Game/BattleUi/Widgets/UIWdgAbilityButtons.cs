@@ -222,6 +222,8 @@ public class UIWdgAbilityButtons : Component
 
     private void OpenBox()
     {
+        // The attack preview would lie over the box's Use and Close buttons.
+        if (UIWdg.instance.IsAlive()) UIWdg.instance!.HideTargetBox();
         if (InfoBoxAlphaTween == null)
         {
             Utility.SetActive(InfoBoxObj, true);
