@@ -23,7 +23,8 @@ public static class CampDressing
     {
         var g = Primitives.Create(mesh, color, name ?? mesh.ToString(), parent);
         g.Transform.LocalPosition = at;
-        g.Transform.LocalScale = size;
+        // Sizes here give a cylinder's half height (the built-in one is a unit tall), like its radius.
+        g.Transform.LocalScale = mesh == BuiltinMesh.Cylinder ? size with { Y = size.Y * 2f } : size;
         if (euler is Vector3 e) g.Transform.LocalRotation = MathX.Euler(e);
         return g;
     }
@@ -312,14 +313,13 @@ public static class CampDressing
     {
         var s = Group("Shrine", at, yaw);
         var t = s.Transform;
-        // A built-in cylinder is one unit tall, so a scale.y is its full height.
         Piece(t, BuiltinMesh.Box, Stone, new Vector3(0f, 0.1f, 0f), new Vector3(4.2f, 0.2f, 3.2f), name: "Step");
         Piece(t, BuiltinMesh.Box, PaleStone, new Vector3(0f, 0.3f, 0.1f), new Vector3(3.6f, 0.2f, 2.6f), name: "Step");
         foreach (var x in new[] { -1.5f, 1.5f })
         {
             foreach (var z in new[] { -1f, 1.1f })
             {
-                Piece(t, BuiltinMesh.Cylinder, PaleStone, new Vector3(x, 1.6f, z), new Vector3(0.34f, 2.4f, 0.34f), name: "Column");
+                Piece(t, BuiltinMesh.Cylinder, PaleStone, new Vector3(x, 1.6f, z), new Vector3(0.34f, 1.2f, 0.34f), name: "Column");
                 Piece(t, BuiltinMesh.Box, Stone, new Vector3(x, 2.85f, z), new Vector3(0.5f, 0.14f, 0.5f), name: "Capital");
             }
         }
@@ -331,19 +331,19 @@ public static class CampDressing
         Piece(t, BuiltinMesh.Sphere, new Color(0.95f, 0.85f, 0.45f), new Vector3(0f, 1.6f, 0.95f), new Vector3(0.36f), name: "Sun Disc");
         for (int i = -1; i <= 1; i += 2)
         {
-            var candle = Piece(t, BuiltinMesh.Cylinder, new Color(0.95f, 0.92f, 0.8f), new Vector3(i * 0.5f, 1.475f, 0.85f), new Vector3(0.07f, 0.26f, 0.07f), name: "Candle");
+            var candle = Piece(t, BuiltinMesh.Cylinder, new Color(0.95f, 0.92f, 0.8f), new Vector3(i * 0.5f, 1.45f, 0.85f), new Vector3(0.07f, 0.13f, 0.07f), name: "Candle");
             var flame = new GameObject("CandleFlame", t);
-            flame.Transform.LocalPosition = new Vector3(i * 0.5f, 1.62f, 0.85f);
+            flame.Transform.LocalPosition = new Vector3(i * 0.5f, 1.6f, 0.85f);
             var f = ParticleLooks.Flames(flame, 0.035f, 0.3f, 18f, name: null);
             f.lifetime = 0.4f;
             _ = candle;
         }
         foreach (var x in new[] { -2.4f, 2.4f })
         {
-            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 0.55f, -1.2f), new Vector3(0.12f, 1.1f, 0.12f), name: "BrazierStand");
-            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 1.2f, -1.2f), new Vector3(0.5f, 0.2f, 0.5f), name: "Brazier");
+            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 0.55f, -1.2f), new Vector3(0.12f, 0.55f, 0.12f), name: "BrazierStand");
+            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 1.15f, -1.2f), new Vector3(0.5f, 0.1f, 0.5f), name: "Brazier");
             var fire = new GameObject("BrazierFire", t);
-            fire.Transform.LocalPosition = new Vector3(x, 1.28f, -1.2f);
+            fire.Transform.LocalPosition = new Vector3(x, 1.2f, -1.2f);
             ParticleLooks.Flames(fire, 0.18f, 0.8f, 35f, name: null);
             ParticleLooks.Embers(fire, 0.15f, 3f);
         }
