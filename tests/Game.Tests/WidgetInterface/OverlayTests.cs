@@ -292,6 +292,47 @@ public sealed class OverlayTests : WidgetBattle
         Assert.Equal(expected.Select(p => (p.O, p.At)), placed.Select(p => (p.O, p.At)));
     }
 
+    [Theory]
+    [InlineData(true, false, 8f)]
+    [InlineData(false, true, 8f)]
+    [InlineData(true, false, 25f)]
+    [InlineData(false, false, 8f)]
+    public void A_state_word_stays_off_the_bars_of_the_unit_just_below(bool panicked, bool berserk, float above)
+    {
+        Load();
+        BuildOverlays();
+        var cam = Camera.Main!;
+        var (low, high) = (U("A"), U("B"));
+        // Stand the second unit a few pixels up the screen from the first.
+        var feet = cam.WorldToScreenPoint(low.Transform.Position);
+        var at = low.Transform.Position;
+        for (int i = 0; i < 400 && cam.WorldToScreenPoint(at).Y < feet.Y + above; i++) at += new Vector3(0f, 0f, 0.01f);
+        if (cam.WorldToScreenPoint(at).Y < feet.Y + above)
+        {
+            at = low.Transform.Position;
+            for (int i = 0; i < 400 && cam.WorldToScreenPoint(at).Y < feet.Y + above; i++) at -= new Vector3(0f, 0f, 0.01f);
+        }
+        high.Transform.Position = at;
+        high.isPanicked = panicked;
+        high.isBerserk = berserk;
+        Host.Step(2);
+
+        var word = Overlay.OverlayOf(high)!.lbState!;
+        Assert.Equal(panicked ? "Panicked" : berserk ? "Berserk" : "", word.text);
+        var mine = Overlay.OverlayOf(high)!;
+        var below = Overlay.OverlayOf(low)!;
+        var lowest = panicked || berserk ? word : mine.lb!;
+        var box = lowest.ScreenRect;
+        float pixels = box.Height / lowest.height;
+        // The letters' foot: capitals and digits stand about 0.7 of the type size tall, centred in the box.
+        float foot = box.Y + box.Height / 2f + 0.35f * lowest.fontSize * pixels;
+        foreach (var bar in new[] { below.hpBar!, below.apBar! })
+        {
+            var r = bar.GetComponent<Widget>()!.ScreenRect;
+            Assert.True(foot <= r.Y, $"letters down to {foot} on bar {r}");
+        }
+    }
+
     [Fact]
     public void A_hostile_behind_cover_shows_its_shield_and_the_others_none()
     {

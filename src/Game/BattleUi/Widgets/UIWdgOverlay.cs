@@ -205,6 +205,12 @@ public partial class UIWdgOverlay : Component
     /// <summary>Half the size of the part of an overlay that must not lie on another's (bars and number).</summary>
     private static readonly Vector2 StackHalf = new(30f, 14f);
 
+    /// <summary>How much further down an overlay reaches while it shows its state word under the number.</summary>
+    public const float StateWordDrop = 13f;
+
+    /// <summary>How much further down than its number an overlay reaches, at scale 1 (its state word).</summary>
+    public static float ExtraBelow(UnitOverlay o) => o.lbState != null && o.lbState.text.Length > 0 ? StateWordDrop : 0f;
+
     private void CollectCovers()
     {
         _covers.Clear();
@@ -329,7 +335,8 @@ public partial class UIWdgOverlay : Component
     /// Lifts overlays that would lie on one another, nearest the bottom of the screen first, so the bars
     /// of crowded units stack instead of overwriting each other. Only overlays within reach across are
     /// compared (columns as wide as the widest pair can reach), in the order placed, so a crowd costs
-    /// what its neighbourhoods cost.
+    /// what its neighbourhoods cost. One showing its state word ("Panicked") keeps the word clear of
+    /// the bars below it too.
     /// </summary>
     public static void Stack(List<(UnitOverlay O, Vector3 At, float K)> placed)
     {
@@ -345,6 +352,7 @@ public partial class UIWdgOverlay : Component
         for (int i = 0; i < placed.Count; i++)
         {
             var (o, at, k) = placed[i];
+            float extra = ExtraBelow(o) * k;
             long c = ColumnOf(at.X, column);
             // Those earlier in the list that can reach this one across, in their order.
             near.Clear();
@@ -361,7 +369,7 @@ public partial class UIWdgOverlay : Component
                     int j = near[n];
                     var (_, other, ok) = placed[j];
                     float w = StackHalf.X * (k + ok);
-                    float h = StackHalf.Y * (k + ok);
+                    float h = StackHalf.Y * (k + ok) + extra;
                     // Lifting only goes up: one lying a whole height below can never be reached again.
                     if (other.Y + h <= at.Y) continue;
                     near[keep++] = j;

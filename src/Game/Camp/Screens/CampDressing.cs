@@ -23,7 +23,8 @@ public static class CampDressing
     {
         var g = Primitives.Create(mesh, color, name ?? mesh.ToString(), parent);
         g.Transform.LocalPosition = at;
-        g.Transform.LocalScale = size;
+        // Sizes here give a cylinder's half height (the built-in one is a unit tall), like its radius.
+        g.Transform.LocalScale = mesh == BuiltinMesh.Cylinder ? size with { Y = size.Y * 2f } : size;
         if (euler is Vector3 e) g.Transform.LocalRotation = MathX.Euler(e);
         return g;
     }
