@@ -270,17 +270,12 @@ public class UIWdgAbilityButtons : Component
             want = new Vector3(PanelPlacement.Place(preferred, size, area, must, party, PanelPlacement.HelpBox(), others), 0f);
         }
         var lift = slide.to - slide.from;
-        openArea = new PanelPlacement.Area(new Vector2(want.X, want.Y) - size * 0.5f, new Vector2(want.X, want.Y) + size * 0.5f);
         slide.to = want - offset;
         slide.from = slide.to - lift;
     }
 
-    /// <summary>Where the open box stands, in interface pixels from the centre: the attack preview keeps out of it.</summary>
-    [NotCopied] public PanelPlacement.Area? openArea;
-
     private void CloseBox()
     {
-        openArea = null;
         if (InfoBoxAlphaTween == null)
         {
             Utility.SetActive(InfoBoxObj, false);

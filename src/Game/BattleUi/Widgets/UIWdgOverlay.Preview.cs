@@ -91,10 +91,7 @@ public partial class UIWdgOverlay
         if (PanelPlacement.ToInterface(cam, target.Transform.Position + new Vector3(0f, 1.2f, 0f), k) is Vector2 t)
             preferred = new Vector2(t.X < 0f ? t.X + DockGap + size.X / 2f : t.X - DockGap - size.X / 2f, t.Y);
         anchor.side = ScreenSide.Center;
-        var keepOut = PanelPlacement.HelpBox();
-        if (UIWdg.instance.IsAlive() && UIWdg.instance!.uiAbilityButtons is { openArea: PanelPlacement.Area abilityBox } bar && bar.InfoBoxObj.IsAlive() && bar.InfoBoxObj!.ActiveInHierarchy)
-            keepOut.Add(abilityBox);
-        anchor.offset = PanelPlacement.Place(preferred, size, area, must, party, keepOut, others);
+        anchor.offset = PanelPlacement.Place(preferred, size, area, must, party, PanelPlacement.HelpBox(), others);
         anchor.Enabled = true;
     }
 
