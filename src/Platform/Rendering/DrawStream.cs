@@ -92,9 +92,9 @@ public sealed class StreamTexture
     /// <summary>The target whose picture this is (target kinds only).</summary>
     public int Target;
     public int Width, Height;
-    /// <summary>Raylib's pixel format number of <see cref="Pixels"/>.</summary>
+    /// <summary>The window backend's pixel format number of <see cref="Pixels"/>.</summary>
     public int Format;
-    /// <summary>Raylib's filter number.</summary>
+    /// <summary>The window backend's filter number.</summary>
     public int Filter;
     public byte[] Pixels = [];
 }
@@ -108,7 +108,7 @@ public sealed class StreamTarget
     public int Width, Height;
 }
 
-/// <summary>A shader program by its source (null: Raylib's default for that stage) and its table of standard locations.</summary>
+/// <summary>A shader program by its source (null: the backend's default for that stage) and its table of standard locations.</summary>
 public sealed class StreamShader
 {
     public string? Vertex, Fragment;
@@ -192,7 +192,7 @@ public sealed class DrawStream
         _ => (-1, -1),
     };
 
-    /// <summary>Components of one value of a Raylib uniform type (float, vec2-4, int, ivec2-4); 0 for one this format does not carry.</summary>
+    /// <summary>Components of one value of a backend uniform type (float, vec2-4, int, ivec2-4); 0 for one this format does not carry.</summary>
     public static int Components(int uniformType) => uniformType switch
     {
         0 or 4 => 1,
@@ -472,7 +472,7 @@ public sealed class DrawStream
                 throw new DrawStreamException("step " + index + " clips to a box of " + step.C + " x " + step.D);
             case DrawCode.CheckLimit when step.A < 0 || step.A > MaxVerticesPerMesh:
                 throw new DrawStreamException("step " + index + " asks room for " + step.A + " vertices");
-            // Raylib's own numbers: lines, triangles, quads; its blend modes; front or back; perspective or orthographic.
+            // The backend's own numbers: lines, triangles, quads; its blend modes; front or back; perspective or orthographic.
             case DrawCode.Begin when step.A is not (1 or 4 or 7):
                 throw new DrawStreamException("step " + index + " begins the unknown primitive " + step.A);
             case DrawCode.BeginBlend when step.A is < 0 or > 7:
