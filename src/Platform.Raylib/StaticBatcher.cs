@@ -172,7 +172,7 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>How far from the eye the part's bounding sphere reaches.</summary>
-    internal static float FarReach(BatchSource source, in Matrix4x4 world, Vector3 eye)
+    private static float FarReach(BatchSource source, in Matrix4x4 world, Vector3 eye)
     {
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
