@@ -464,6 +464,54 @@ public sealed class BattleSaveTests : IDisposable
         Assert.Equal(BattleSaveSeal.Verdict.Sound, BattleSaveSeal.Check(new TextKeyValueStore(path), Slot, Scene, out _));
     }
 
+    // The mark's preferences written on a worker after the board: on disk once both writes end; a mark
+    // that cannot be written takes its board back and says so, as when it is written on the frame.
+    [Fact]
+    public void A_mark_written_in_the_background_follows_its_board_and_a_failed_one_takes_the_board_back()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName);
+        var store = new TextKeyValueStore(path) { WritesInBackground = true };
+        TextKeyValueStore.UseDefault(store);
+        string prefsPath = Path.Combine(dir.Path, FilePreferenceStore.DefaultFileName);
+        Prefs.Use(new FilePreferenceStore(prefsPath));
+        Prefs.SetInt("ActiveSlot", Slot);
+        NewGameKeys.Write(Slot, false);
+        FreshBattle();
+        SlotKeys.ClearBattleInProgress();
+        Assert.True(Prefs.Save());
+
+        void WaitForWrites()
+        {
+            for (int i = 0; i < 400 && (new FilePreferenceStore(prefsPath).GetInt(K(SlotKeys.IsBattleInProgress)) == 0 || !File.Exists(path)); i++)
+            {
+                Thread.Sleep(5);
+                _host.Step();
+            }
+            _host.Step();
+        }
+        Assert.True(Saves.SaveAndMark(Scene));
+        WaitForWrites();
+        Assert.Equal(1, new FilePreferenceStore(prefsPath).GetInt(K(SlotKeys.IsBattleInProgress)));
+        string board = File.ReadAllText(path);
+
+        // The preferences can no longer be written (a folder where their backup goes).
+        File.Delete(AtomicFile.BackupPath(prefsPath));
+        Directory.CreateDirectory(AtomicFile.BackupPath(prefsPath));
+        InGameSaveManager.lastNotice = "";
+        Tiles[8].unit!.HP -= 2;
+        Assert.True(Saves.SaveAndMark(Scene));
+        for (int i = 0; i < 400 && InGameSaveManager.lastNotice == ""; i++)
+        {
+            Thread.Sleep(5);
+            _host.Step();
+        }
+        Assert.Equal(InGameSaveManager.UnwritableMessage, InGameSaveManager.lastNotice);
+        Assert.Equal(board, File.ReadAllText(path)); // the new board went back: it had no mark to go with
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.BattleSaveFailed));
+        Assert.Contains(_host.Log.Lines, l => l.StartsWith("Warning: could not save preferences file"));
+    }
+
     // The seal measured with the background write (off the frame) is the seal the frame would have
     // made: the same entries in the same order, in the store and in the file, for a first board and a later one.
     [Fact]
