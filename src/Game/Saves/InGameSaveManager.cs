@@ -33,7 +33,14 @@ public class InGameSaveManager : Component, IBattleSaver
     protected override void Start()
     {
         // A large field's first save would make two keys per tile on its frame: made while the battle opens.
-        BattleStateWriter.PrepareTileKeys(SlotKeys.ActiveSlotNumber, GridManager.GetAllTiles().Count, OccupiedStatusTail, CollectibleTB.SaveKeyTail);
+        int tiles = GridManager.GetAllTiles().Count;
+        BattleStateWriter.PrepareTileKeys(SlotKeys.ActiveSlotNumber, tiles, OccupiedStatusTail, CollectibleTB.SaveKeyTail);
+        if (tiles >= LargeBoardTiles)
+        {
+            // ...and its store made room for them, with the code that sets them compiled.
+            Store.Reserve(2 * tiles + 512);
+            TextKeyValueStore.WarmUp();
+        }
     }
 
     protected override void OnDestroy()
@@ -44,6 +51,9 @@ public class InGameSaveManager : Component, IBattleSaver
     }
 
     private static TextKeyValueStore Store => TextKeyValueStore.Default;
+
+    /// <summary>A field from which the first save's cost on its frame is prepared for while the battle opens.</summary>
+    public const int LargeBoardTiles = 2000;
 
     private static IBattleScreen? Ui => SceneServices.Optional<IBattleScreen>();
 
@@ -115,8 +125,11 @@ public class InGameSaveManager : Component, IBattleSaver
         if (store.WritesInBackground && store.Path != null)
         {
             // The seal's checksum over the whole board is measured with the write, off the frame.
+            // The seal's entries go first, before a first board's keys: moved to the front after them,
+            // each move would shift every entry of the board. Same entries, same order.
+            var seal = BattleSaveSeal.SealOnFlush(store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName);
             WriteBoardUnsealed();
-            ticket = store.BeginFlush(BattleSaveSeal.SealOnFlush(store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName));
+            ticket = store.BeginFlush(seal);
         }
         else
         {

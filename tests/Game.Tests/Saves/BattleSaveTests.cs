@@ -540,6 +540,28 @@ public sealed class BattleSaveTests : IDisposable
         }
     }
 
+    // A large board's first save prepares and orders its keys differently in the background: the file
+    // is still byte for byte the one a save on the frame writes, into a fresh store and into one that held a board.
+    [Fact]
+    public void A_board_written_in_the_background_is_byte_for_byte_the_board_written_on_the_frame()
+    {
+        using var dir = new TempDir();
+        string Path1(string name) => Path.Combine(dir.Path, name);
+        var background = new TextKeyValueStore(Path1("a.txt")) { WritesInBackground = true };
+        var onFrame = new TextKeyValueStore(Path1("b.txt"));
+        FreshBattle();
+        for (int save = 0; save < 2; save++)
+        {
+            Tiles[8].unit!.HP -= 1;
+            TextKeyValueStore.UseDefault(background);
+            Assert.True(Saves.SaveAndMark(Scene));
+            background.WaitForFlush();
+            TextKeyValueStore.UseDefault(onFrame);
+            Assert.True(Saves.SaveBattleInProgress());
+            Assert.Equal(File.ReadAllBytes(Path1("b.txt")), File.ReadAllBytes(Path1("a.txt")));
+        }
+    }
+
     /// <summary>Two computer turns saved to a real file: the backup holds the first board, the file the second.</summary>
     private (string path, List<string> first, List<string> fresh) TwoSavedBoards(TempDir dir)
     {
