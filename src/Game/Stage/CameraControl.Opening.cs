@@ -142,20 +142,36 @@ public partial class CameraControl
         var safeCentre = new Vector2((view.Left + view.Right) * 0.5f, (view.Top + view.Bottom) * 0.5f);
         float safeW = view.Right - view.Left, safeH = view.Bottom - view.Top;
 
+        bool overPoints = false, atEdge = false;
         for (int pass = 0; pass < 24; pass++)
         {
             var eye = pivot + Vector3.Transform(new Vector3(local.X, local.Y, -radius), rot);
             if (!Bounds(points, eye, camRot, tan, aspect, out var lo, out var hi))
             {
+                // Points behind the camera (a large field, the party far from the middle): no zoom brings
+                // them in, so the pivot goes over them first.
+                if (!overPoints)
+                {
+                    overPoints = true;
+                    pivot = GroundCentre(points, Transform.Position.Y);
+                    continue;
+                }
                 if (radius >= maxRadius) break;
                 radius = MathF.Min(maxRadius, radius * 1.25f);
                 continue;
             }
             var boxCentre = (lo + hi) * 0.5f;
+            // Held off centre by the position box (units at the board's edge): the zoom must take in the
+            // box's far side from the free area's centre, not only its width.
+            float need = atEdge
+                ? 2f * MathF.Max(MathF.Max(hi.X - safeCentre.X, safeCentre.X - lo.X) / safeW, MathF.Max(hi.Y - safeCentre.Y, safeCentre.Y - lo.Y) / safeH)
+                : MathF.Max((hi.X - lo.X) / safeW, (hi.Y - lo.Y) / safeH);
             if (GroundPoint(eye, camRot, tan, aspect, boxCentre, groundY) is Vector3 a
                 && GroundPoint(eye, camRot, tan, aspect, safeCentre, groundY) is Vector3 b)
                 pivot += new Vector3(a.X - b.X, 0f, a.Z - b.Z);
-            float need = MathF.Max((hi.X - lo.X) / safeW, (hi.Y - lo.Y) / safeH);
+            var held = new Vector3(Clamp(pivot.X, minPosX, maxPosX), pivot.Y, Clamp(pivot.Z, minPosZ, maxPosZ));
+            atEdge = held != pivot;
+            pivot = held;
             radius = Clamp(radius * MathF.Max(need, 0.05f), minRadius, maxRadius);
         }
 
@@ -167,6 +183,20 @@ public partial class CameraControl
         isLerping = false;
         openingFrameHeld = true;
         return true;
+    }
+
+    /// <summary>The middle of the points' extent on the ground, at height <paramref name="y"/>.</summary>
+    private static Vector3 GroundCentre(IReadOnlyList<Vector3> points, float y)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var p in points)
+        {
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        return new Vector3((minX + maxX) * 0.5f, y, (minZ + maxZ) * 0.5f);
     }
 
     /// <summary>

@@ -99,16 +99,56 @@ public sealed class BattleFramingTests : IDisposable
         Assert.True(cc.FrameBattle());
         var party = UnitControl.GetAllUnit().Where(u => u.factionID == 0).ToList();
         Assert.Equal(3, party.Count);
-        foreach (var u in party)
+        foreach (var u in party) AssertClearOfTheButtons(cc, u);
+    }
+
+    private static void AssertClearOfTheButtons(CameraControl cc, UnitTB u)
+    {
+        foreach (var p in new[] { u.Transform.Position, u.Transform.Position + new Vector3(0f, 2f, 0f) })
         {
-            foreach (var p in new[] { u.Transform.Position, u.Transform.Position + new Vector3(0f, 2f, 0f) })
-            {
-                var sp = cc.mainCam!.WorldToScreenPoint(p);
-                Assert.True(sp.Z > 0f, u.unitName);
-                Assert.InRange(sp.X / 1280f, 0.02f, 0.88f);
-                Assert.InRange(1f - sp.Y / 720f, 0.1f, 0.8f);
-            }
+            var sp = cc.mainCam!.WorldToScreenPoint(p);
+            Assert.True(sp.Z > 0f, u.unitName);
+            Assert.InRange(sp.X / cc.mainCam.PixelWidth, 0.02f, 0.88f);
+            Assert.InRange(1f - sp.Y / cc.mainCam.PixelHeight, 0.1f, 0.8f);
         }
+    }
+
+    /// <summary>A square-ish hex field with the party down the first column and the enemy down the last.</summary>
+    private static string CornerField(int size, int perSide)
+    {
+        var units = new List<string>();
+        for (int k = 0; k < perSide; k++)
+        {
+            units.Add($$"""{ "tile": {{k}}, "factionID": 0, "unitName": "P{{k}}" }""");
+            units.Add($$"""{ "tile": {{(size - 1) * (size / 2) + k}}, "factionID": 1, "unitName": "E{{k}}" }""");
+        }
+        return $$"""
+            {
+              "grid": { "type": "Hex", "width": {{size}}, "length": {{size}}, "gridSize": 2.5 },
+              "rules": { "turnMode": "FactionAllUnitPerTurn", "moveOrder": "Free", "newRoundCD": 1, "playerFactionID": [0] },
+              "ai": { "delayBetweenUnit": 1000 },
+              "units": [ {{string.Join(", ", units)}} ]
+            }
+            """;
+    }
+
+    // The party in a corner far behind the camera's start over the middle: the view goes over to it.
+    [Theory]
+    [InlineData(90)]
+    [InlineData(200)]
+    public void On_a_large_field_the_first_view_goes_over_to_the_party_in_its_corner(int size)
+    {
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        BattleFixture.LoadBattle(_host, CornerField(size, 6), "CornerBattle" + size);
+        var cc = CameraControl.instance!;
+        var party = UnitControl.GetAllUnit().Where(u => u.factionID == 0).ToList();
+        Assert.Equal(6, party.Count);
+        Assert.Contains(party, u => Shown(cc, u)); // the first turn's view
+
+        Assert.True(cc.FrameBattle());
+        Assert.True(cc.openingPartyOnly);
+        foreach (var u in party) AssertClearOfTheButtons(cc, u);
     }
 
     [Fact]

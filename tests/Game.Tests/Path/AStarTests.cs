@@ -2,6 +2,7 @@ using System.Numerics;
 using Hexmarch.Game.Tests.Map;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Paths;
 
@@ -278,6 +279,64 @@ public class AStarTests : IDisposable
             }
         }
         AssertSearchReset();
+    }
+
+    // The search keeps its own copy of what a tile holds; every way the game changes a tile after a
+    // search must reach the next search. Two rows of five: the way along the first row passes tile 4;
+    // with 4 blocked it bends through the second row (two steps more).
+    [Theory]
+    [InlineData("unit placed", 5, 7)]
+    [InlineData("unit moved off the way", 7, 5)]
+    [InlineData("unit moved onto the way", 5, 7)]
+    [InlineData("unit killed", 7, 5)]
+    [InlineData("unit destroyed, still named by the tile", 7, 5)]
+    [InlineData("tile closed", 5, 7)]
+    [InlineData("door opened", 7, 5)]
+    [InlineData("walkable flag set", 7, 5)]
+    public void A_tile_changed_after_a_search_is_seen_by_the_next_search(string change, int before, int after)
+    {
+        MapScene.Square(5, 2);
+        var tiles = GridManager.GetAllTiles();
+        Tile from = tiles[0], to = tiles[8], way = tiles[4], aside = tiles[5];
+        var unit = MapScene.Inert<UnitTB>("walker");
+        switch (change)
+        {
+            case "unit moved off the way" or "unit killed" or "unit destroyed, still named by the tile": way.SetUnit(unit); break;
+            case "unit moved onto the way": aside.SetUnit(unit); break;
+            case "door opened" or "walkable flag set": way.SetToUnwalkable(true); break;
+        }
+        Assert.Equal(before, AStar.SearchWalkableTile(from, to).Count);
+        Assert.Equal(before - 1, AStar.SearchWalkablePos(from, to).Count);
+
+        switch (change)
+        {
+            case "unit placed": way.SetUnit(unit); break;
+            case "unit moved off the way":
+                way.ClearUnit();
+                aside.SetUnit(unit);
+                break;
+            case "unit moved onto the way":
+                aside.ClearUnit();
+                way.SetUnit(unit);
+                break;
+            case "unit killed":
+                unit.HP = 1;
+                unit.occupiedTile = way;
+                unit._ApplyDamage(5);
+                break;
+            case "unit destroyed, still named by the tile":
+                World.Destroy(unit);
+                _host.Step(1);
+                Assert.Same(unit, way.unit);
+                break;
+            case "tile closed": way.SetToUnwalkable(true); break;
+            case "door opened": way.SetToDefault(); break;
+            case "walkable flag set": way.walkable = true; break;
+        }
+        Assert.Equal(after, AStar.SearchWalkableTile(from, to).Count);
+        Assert.Equal(after - 1, AStar.SearchWalkablePos(from, to).Count);
+        // The walk around a held tile is longer, but the step distance crosses it.
+        Assert.Equal(4, AStar.Distance(from, to));
     }
 
     // The paths the search picks among equally short ones, pinned on blocked fixtures: a faster

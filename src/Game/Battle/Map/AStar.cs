@@ -18,21 +18,31 @@ namespace Hexmarch.Game.Battle.Map;
 /// kept in a binary heap of (score, opening order) keys packed into one integer; a tile whose score
 /// drops is queued again and its older key is skipped when it comes up.
 /// </para>
+/// <para>
+/// What the search reads of a tile (its centre, whether it is walkable, whether it holds a unit, its
+/// links) is copied into the slot. The tile tells the search when its centre, walkability or unit
+/// changes (<see cref="TileChanged"/>); the links copy is checked against the tile's link edits.
+/// Whether a held tile's unit is still alive is asked of the unit at each search.
+/// </para>
 /// </summary>
 public static class AStar
 {
-    /// <summary>One tile's marks in the running search; valid only while <see cref="mark"/> carries its stamp.</summary>
+    /// <summary>One tile's scores in the running search; valid only while the slot's mark carries the search's stamp.</summary>
     private struct Node
     {
-        /// <summary>Stamp + <see cref="Open"/>, <see cref="Closed"/> or <see cref="Blocked"/>; anything else is untouched.</summary>
-        public int mark;
         public int g;
         public float f;
         public float h;
         public int parent;
         public int order;
-        /// <summary>The stamp of the sweep that looks for this tile.</summary>
-        public int target;
+    }
+
+    /// <summary>What the search reads of a tile, copied into its slot.</summary>
+    private struct Cell
+    {
+        public Vector3 pos;
+        /// <summary><see cref="Free"/>, <see cref="Unwalkable"/> or <see cref="Held"/>.</summary>
+        public int kind;
     }
 
     /// <summary>Where a slot's links sit in <see cref="_links"/>, and what they were copied from.</summary>
@@ -44,13 +54,20 @@ public static class AStar
     }
 
     private const int Open = 0, Closed = 1, Blocked = 2, StampStep = 4;
+    // A cell's kind: walkable and empty; not walkable; walkable with a unit that may still be alive.
+    private const int Free = 0, Unwalkable = 1, Held = 2;
     private const int MaxSlots = 1 << 18;
 
     // Slot of every tile the searches have met; a tile knows its slot (Tile.searchSlot) and the slot
     // its tile, so a stale number from an earlier grid is told apart at once.
     private static Tile[] _slotTile = new Tile[1024];
-    private static Node[] _nodes = new Node[1024];
     private static int _slotCount;
+    // Stamp + Open, Closed or Blocked; anything else is untouched in the running search.
+    private static int[] _mark = new int[1024];
+    // The stamp of the sweep that looks for this slot's tile.
+    private static int[] _target = new int[1024];
+    private static Node[] _nodes = new Node[1024];
+    private static Cell[] _cells = new Cell[1024];
     // Each slot's links as slots, copied from the tile's list and copied again once that list changes.
     private static LinkRun[] _runs = new LinkRun[1024];
     private static List<Tile>?[] _runList = new List<Tile>?[1024];
@@ -59,9 +76,7 @@ public static class AStar
     private static int _searchStamp;
     // Slots in opening order, and the heap of (score bits << 32 | opening order) keys.
     private static int[] _opened = new int[256];
-    private static int _openedCount;
     private static long[] _heap = new long[256];
-    private static int _heapCount;
 
     /// <summary>Lets go of every tile the searches have met (called when a grid goes).</summary>
     public static void ForgetTiles()
@@ -71,6 +86,19 @@ public static class AStar
         _slotCount = 0;
         _linksUsed = 0;
     }
+
+    /// <summary>Renews the slot's copy of the tile's centre, walkability and unit (the tile calls it when one changes).</summary>
+    internal static void TileChanged(Tile t)
+    {
+        int s = t.searchSlot;
+        if ((uint)s < (uint)_slotCount && ReferenceEquals(_slotTile[s], t)) _cells[s] = CellOf(t);
+    }
+
+    private static Cell CellOf(Tile t) => new() { pos = t.pos, kind = !t.walkable ? Unwalkable : t.unit is null ? Free : Held };
+
+    /// <summary>Whether the walkable search may enter the slot's tile: walkable and without a living unit.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool FreeToEnter(int kind, int slot) => kind == Free || (kind == Held && !_slotTile[slot].unit.IsAlive());
 
     /// <summary>The path from <paramref name="originTile"/> to <paramref name="destTile"/>, both included, through walkable tiles without a unit (the destination may hold one). Empty when there is none.</summary>
     public static List<Tile> SearchWalkableTile(Tile? originTile, Tile? destTile)
@@ -151,15 +179,16 @@ public static class AStar
                 steps[i] = 0;
                 continue;
             }
-            ref var n = ref _nodes[SlotOf(t)];
-            if (n.target != stamp)
+            int ts = SlotOf(t);
+            if (_target[ts] != stamp)
             {
-                n.target = stamp;
+                _target[ts] = stamp;
                 left++;
             }
         }
+        var mark = _mark;
         var nodes = _nodes;
-        nodes[o].mark = stamp + Open;
+        mark[o] = stamp + Open;
         nodes[o].g = 0;
         int head = 0, tail = 0;
         Enqueue(ref tail, o);
@@ -167,25 +196,28 @@ public static class AStar
         {
             int cur = _opened[head++];
             FreshLinks(cur);
+            // Copying links may have grown the slot arrays.
+            mark = _mark;
             nodes = _nodes;
             var links = _links;
+            var cells = _cells;
+            var target = _target;
             int nextG = nodes[cur].g + 1;
             for (int k = _runs[cur].start, end = k + _runs[cur].used; k < end; k++)
             {
                 int s = links[k];
-                ref var n = ref nodes[s];
-                if ((uint)(n.mark - stamp) < StampStep) continue;
-                bool target = n.target == stamp;
+                if ((uint)(mark[s] - stamp) < StampStep) continue;
+                bool isTarget = target[s] == stamp;
                 // Free is asked once per tile and sweep: a tile held or unwalkable stays out unless it is a target.
-                bool free = !freeOnly || Tile.IsFreeToEnter(_slotTile[s]);
-                if (!free && !target)
+                bool free = !freeOnly || FreeToEnter(cells[s].kind, s);
+                if (!free && !isTarget)
                 {
-                    n.mark = stamp + Blocked;
+                    mark[s] = stamp + Blocked;
                     continue;
                 }
-                n.mark = stamp + Open;
-                n.g = nextG;
-                if (target) left--;
+                mark[s] = stamp + Open;
+                nodes[s].g = nextG;
+                if (isTarget) left--;
                 // A target held by a unit ends the walkable way there.
                 if (free) Enqueue(ref tail, s);
             }
@@ -194,8 +226,8 @@ public static class AStar
         {
             var t = targets[i];
             if (t == null || t == origin) continue;
-            ref var n = ref _nodes[SlotOf(t)];
-            if (n.mark == stamp + Open) steps[i] = n.g;
+            int ts = SlotOf(t);
+            if (_mark[ts] == stamp + Open) steps[i] = _nodes[ts].g;
         }
     }
 
@@ -246,8 +278,6 @@ public static class AStar
     /// </summary>
     private static int Run(Tile? origin, Tile? goal, bool walkable)
     {
-        _openedCount = 0;
-        _heapCount = 0;
         if (origin == null || goal == null)
         {
             Log.Write("Error - origin or destination tile are null!");
@@ -258,63 +288,67 @@ public static class AStar
         if (_slotCount > MaxSlots) ForgetTiles();
         int stamp = NextSearchStamp();
         int o = SlotOf(origin), goalSlot = SlotOf(goal);
-        var nodes = _nodes;
-        nodes[o].mark = stamp + Closed;
-        nodes[o].g = 0;
-        nodes[o].parent = -1;
+        _mark[o] = stamp + Closed;
+        _nodes[o].g = 0;
+        _nodes[o].parent = -1;
         if (o == goalSlot) return o;
 
         float size = GridManager.GetTileSize();
         float perStep = size > 0f && float.IsFinite(size) ? 1f / size : 1f;
         Vector3 goalPos = goal.pos;
+        int openedCount = 0, heapCount = 0;
         int cur = o;
         while (true)
         {
             FreshLinks(cur);
-            nodes = _nodes;
+            // Locals for the inner loop; copying links may have grown the slot arrays, so taken after it.
+            var mark = _mark;
+            var nodes = _nodes;
+            var cells = _cells;
             var links = _links;
             int nextG = nodes[cur].g + 1;
-            for (int k = _runs[cur].start, end = k + _runs[cur].used; k < end; k++)
+            ref var run = ref _runs[cur];
+            for (int k = run.start, end = k + run.used; k < end; k++)
             {
                 int s = links[k];
-                ref var n = ref nodes[s];
-                int state = n.mark - stamp;
+                int state = mark[s] - stamp;
                 if ((uint)state >= StampStep)
                 {
                     // First met in this search.
-                    var nt = _slotTile[s];
-                    if (walkable && s != goalSlot && !Tile.IsFreeToEnter(nt))
+                    ref var c = ref cells[s];
+                    if (walkable && s != goalSlot && !FreeToEnter(c.kind, s))
                     {
-                        n.mark = stamp + Blocked;
+                        mark[s] = stamp + Blocked;
                         continue;
                     }
-                    n.mark = stamp + Open;
+                    mark[s] = stamp + Open;
+                    ref var n = ref nodes[s];
                     n.g = nextG;
-                    n.h = Vector3.Distance(nt.pos, goalPos) * perStep;
+                    n.h = Vector3.Distance(c.pos, goalPos) * perStep;
                     n.f = nextG + n.h;
                     n.parent = cur;
-                    n.order = _openedCount;
-                    if (_openedCount == _opened.Length) Array.Resize(ref _opened, _opened.Length * 2);
-                    _opened[_openedCount++] = s;
-                    Queue(n.f, n.order);
+                    n.order = openedCount;
+                    if (openedCount == _opened.Length) Array.Resize(ref _opened, _opened.Length * 2);
+                    _opened[openedCount++] = s;
+                    Push(ref heapCount, n.f, n.order);
                 }
-                else if (state == Open && nextG < n.g)
+                else if (state == Open && nextG < nodes[s].g)
                 {
+                    ref var n = ref nodes[s];
                     n.parent = cur;
                     n.g = nextG;
                     n.f = nextG + n.h;
-                    Queue(n.f, n.order);
+                    Push(ref heapCount, n.f, n.order);
                 }
             }
 
-            cur = PopBest(stamp);
+            cur = PopBest(ref heapCount, stamp);
             if (cur < 0) return -1;
             if (cur == goalSlot) return cur;
-            _nodes[cur].mark = stamp + Closed;
+            _mark[cur] = stamp + Closed;
         }
     }
 
-    /// <summary>Copies the tile's links into its run of slots (missing entries left out), in list order.</summary>
     /// <summary>
     /// Renews a slot's copy of its tile's links unless it is good: no link edited through the tile's
     /// methods since, and the list of the same count (edits made on the list itself change it).
@@ -323,9 +357,11 @@ public static class AStar
     private static void FreshLinks(int slot)
     {
         var copied = _runList[slot];
-        if (copied == null || _runs[slot].edits != Tile.LinkEdits || copied.Count != _runs[slot].listCount) CopyLinks(slot, _slotTile[slot].neighbours);
+        ref var run = ref _runs[slot];
+        if (copied == null || run.edits != Tile.LinkEdits || copied.Count != run.listCount) CopyLinks(slot, _slotTile[slot].neighbours);
     }
 
+    /// <summary>Copies the tile's links into its run of slots (missing entries left out), in list order.</summary>
     private static void CopyLinks(int slot, List<Tile> list)
     {
         // Slots of the neighbours first: giving them may grow the slot arrays.
@@ -362,15 +398,20 @@ public static class AStar
         if ((uint)s < (uint)_slotCount && ReferenceEquals(_slotTile[s], t)) return s;
         if (_slotCount == _slotTile.Length)
         {
-            Array.Resize(ref _slotTile, _slotTile.Length * 2);
-            Array.Resize(ref _nodes, _nodes.Length * 2);
-            Array.Resize(ref _runs, _runs.Length * 2);
-            Array.Resize(ref _runList, _runList.Length * 2);
+            int grown = _slotTile.Length * 2;
+            Array.Resize(ref _slotTile, grown);
+            Array.Resize(ref _mark, grown);
+            Array.Resize(ref _target, grown);
+            Array.Resize(ref _nodes, grown);
+            Array.Resize(ref _cells, grown);
+            Array.Resize(ref _runs, grown);
+            Array.Resize(ref _runList, grown);
         }
         s = _slotCount++;
         _slotTile[s] = t;
-        _nodes[s].mark = 0;
-        _nodes[s].target = 0;
+        _mark[s] = 0;
+        _target[s] = 0;
+        _cells[s] = CellOf(t);
         _runs[s] = new LinkRun { listCount = -1 };
         _runList[s] = null;
         t.searchSlot = s;
@@ -383,7 +424,8 @@ public static class AStar
         _searchStamp += StampStep;
         if (_searchStamp > int.MaxValue - 2 * StampStep)
         {
-            for (int i = 0; i < _nodes.Length; i++) _nodes[i].mark = _nodes[i].target = 0;
+            Array.Clear(_mark);
+            Array.Clear(_target);
             _searchStamp = StampStep;
         }
         return _searchStamp;
@@ -398,14 +440,14 @@ public static class AStar
 
     // ---------------------------------------------------------------- open list
 
-    private static void Queue(float f, int order)
+    private static void Push(ref int count, float f, int order)
     {
         // Scores are never negative, so their bits order as the numbers do; ties go to the earlier order.
         if (float.IsNaN(f)) return;
         long key = ((long)BitConverter.SingleToInt32Bits(f) << 32) | (uint)order;
-        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        if (count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
         var heap = _heap;
-        int i = _heapCount++;
+        int i = count++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
@@ -417,14 +459,15 @@ public static class AStar
     }
 
     /// <summary>Removes and answers the open slot with the smallest total score; ties go to the one opened first. -1 when none is left.</summary>
-    private static int PopBest(int stamp)
+    private static int PopBest(ref int count, int stamp)
     {
         var heap = _heap;
+        var mark = _mark;
         var nodes = _nodes;
-        while (_heapCount > 0)
+        while (count > 0)
         {
             long top = heap[0];
-            int n = --_heapCount;
+            int n = --count;
             if (n > 0)
             {
                 // Sift the last key down from the root.
@@ -443,7 +486,7 @@ public static class AStar
             }
             int s = _opened[(int)(uint)top];
             // A key left behind by a score that dropped, or by a tile already expanded: skip it.
-            if (nodes[s].mark == stamp + Open && BitConverter.SingleToInt32Bits(nodes[s].f) == (int)(top >> 32)) return s;
+            if (mark[s] == stamp + Open && BitConverter.SingleToInt32Bits(nodes[s].f) == (int)(top >> 32)) return s;
         }
         return -1;
     }

@@ -23,8 +23,32 @@ public partial class Tile : Component
     public bool isShowingExitParticle;
     private MeshRenderer? _rend;
     public _TileType type = _TileType.Hex;
-    public bool walkable = true;
-    public UnitTB? unit;
+    private bool _walkable = true;
+    private UnitTB? _unit;
+    private Vector3 _pos;
+
+    /// <summary>Whether units may stand here; the path search keeps a copy, renewed on each change.</summary>
+    public bool walkable
+    {
+        get => _walkable;
+        set
+        {
+            _walkable = value;
+            AStar.TileChanged(this);
+        }
+    }
+
+    /// <summary>The unit standing here; the path search keeps a copy, renewed on each change.</summary>
+    public UnitTB? unit
+    {
+        get => _unit;
+        set
+        {
+            _unit = value;
+            AStar.TileChanged(this);
+        }
+    }
+
     public _TileState state = _TileState.Default;
     public Obstacle? obstacle;
     public Material? matNormal;
@@ -33,8 +57,16 @@ public partial class Tile : Component
     public Material? matHostile;
     public Material? matAbilityRange;
     [NotCopied] public Transform? thisT;
-    /// <summary>World centre of the cell, cached at start; the battle map measures from it.</summary>
-    public Vector3 pos;
+    /// <summary>World centre of the cell, cached at start; the battle map measures from it (and the path search keeps a copy).</summary>
+    public Vector3 pos
+    {
+        get => _pos;
+        set
+        {
+            _pos = value;
+            AStar.TileChanged(this);
+        }
+    }
     /// <summary>Linked tiles; a new list is given through <see cref="SetNeighbours"/>, so the path search sees it.</summary>
     public List<Tile> neighbours = new();
     /// <summary>Adjacent tiles whose link was cut (by a wall); cover still looks towards them.</summary>
