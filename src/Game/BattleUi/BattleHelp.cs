@@ -360,10 +360,11 @@ public sealed class BattleHelp : Component
         Vector2 ToCentre(Vector2 corner) => new(corner.X + size.X * 0.5f - half.X, half.Y - (corner.Y + size.Y * 0.5f));
         _must.Clear();
         _rather.Clear();
+        var view = cam.Projection();
         foreach (var u in UnitControl.GetAllUnit())
         {
             if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
-            PanelPlacement.AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? _must : _rather, cam, k, u);
+            PanelPlacement.AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? _must : _rather, view, k, u);
         }
         if (_atFor != (Gui.Width, Gui.Height)) _at = null; // another window size: a new search
         if (_at is Vector2 kept)

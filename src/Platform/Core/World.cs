@@ -170,6 +170,11 @@ public static partial class World
     internal static void RefreshEnabledState(Component c)
     {
         if (c is Transform || c.Destroyed) return;
+        if (c is Renderer drawn && c.GameObject.ActiveCached)
+        {
+            if (c.Enabled) LodGroup.Track(drawn);
+            else LodGroup.Untrack(drawn);
+        }
         if (c.Enabled && c.GameObject.ActiveCached)
         {
             if (!c.Awoken)

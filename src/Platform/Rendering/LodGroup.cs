@@ -95,16 +95,19 @@ public sealed class LodGroup : Component
     private static readonly List<Renderer> LooseList = new();
     private readonly List<Renderer> _members = new();
 
-    /// <summary>The renderers on active objects under no group (in no set order).</summary>
+    /// <summary>The enabled renderers on active objects under no group (in no set order).</summary>
     public static IReadOnlyList<Renderer> Ungrouped => LooseList;
 
-    /// <summary>The renderers on active objects whose nearest group this is (in no set order).</summary>
+    /// <summary>The enabled renderers on active objects whose nearest group this is (in no set order).</summary>
     public IReadOnlyList<Renderer> Members => _members;
 
-    /// <summary>A renderer's object became active (or it was added to an active one): it joins its group's list.</summary>
+    /// <summary>
+    /// A renderer's object became active (or it was added to an active one), or the renderer was switched on:
+    /// it joins its group's list. A switched-off renderer stays out, so a field of hidden tiles costs no walk.
+    /// </summary>
     internal static void Track(Renderer r)
     {
-        if (r.TrackedAt >= 0) return;
+        if (r.TrackedAt >= 0 || !r.Enabled) return;
         var g = r.Group;
         var list = g != null ? g._members : LooseList;
         r.TrackedIn = g;
@@ -112,7 +115,7 @@ public sealed class LodGroup : Component
         list.Add(r);
     }
 
-    /// <summary>A renderer's object went inactive or was destroyed: it leaves its list.</summary>
+    /// <summary>A renderer's object went inactive or was destroyed, or the renderer was switched off: it leaves its list.</summary>
     internal static void Untrack(Renderer r)
     {
         int at = r.TrackedAt;

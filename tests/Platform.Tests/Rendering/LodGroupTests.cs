@@ -46,6 +46,27 @@ public sealed class LodGroupTests : IDisposable
         arm.GameObject.SetActive(true);
         Assert.Equal(["Figure", "Figure"], new[] { arm, sword }.Select(r => Where(r, outer, inner)));
 
+        // A renderer switched off is in no list either, also after a move or with its object switched back on.
+        sword.Enabled = false;
+        Assert.Equal("none", Where(sword, outer, inner));
+        sword.Transform.SetParent(fig.Transform);
+        arm.GameObject.SetActive(false);
+        arm.GameObject.SetActive(true);
+        Assert.Equal("none", Where(sword, outer, inner));
+        sword.Enabled = true;
+        Assert.Equal("Figure", Where(sword, outer, inner));
+        sword.Transform.SetParent(arm.Transform);
+        // Born switched off (a copied template's hidden tile), it joins once switched on.
+        var hidden = new GameObject("Hidden", fig.Transform);
+        hidden.SetActive(false);
+        var tile = hidden.AddComponent<MeshRenderer>();
+        tile.Enabled = false;
+        hidden.SetActive(true);
+        Assert.Equal("none", Where(tile, outer, inner));
+        tile.Enabled = true;
+        Assert.Equal("Figure", Where(tile, outer, inner));
+        World.DestroyImmediate(hidden);
+
         // The inner group gone, its parts fall to the one above.
         World.Destroy(inner);
         _host.Step();

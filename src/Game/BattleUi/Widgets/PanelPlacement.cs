@@ -107,9 +107,11 @@ public static class PanelPlacement
     }
 
     /// <summary>A world point on screen in interface pixels from the centre (y up); none behind the camera.</summary>
-    public static Vector2? ToInterface(Camera cam, Vector3 world, float scale)
+    public static Vector2? ToInterface(Camera cam, Vector3 world, float scale) => ToInterface(cam.Projection(), world, scale);
+
+    private static Vector2? ToInterface(in ScreenProjection view, Vector3 world, float scale)
     {
-        var s = cam.WorldToScreenPoint(world);
+        var s = view.WorldToScreenPoint(world);
         if (s.Z <= 0f) return null;
         return new Vector2((s.X - Screen.Width * 0.5f) / scale, (s.Y - Screen.Height * 0.5f) / scale);
     }
@@ -122,10 +124,11 @@ public static class PanelPlacement
     {
         var party = new List<Vector2>();
         var others = new List<Vector2>();
+        var view = cam.Projection();
         foreach (var u in UnitControl.GetAllUnit())
         {
             if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer() || Array.IndexOf(leaveOut, u) >= 0) continue;
-            AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? party : others, cam, scale, u);
+            AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? party : others, view, scale, u);
         }
         return (party, others);
     }
@@ -134,11 +137,20 @@ public static class PanelPlacement
     public const float BarsBelow = 26f, BarsHalfWidth = 28f;
 
     /// <summary>Adds the feet (with the bars under them), middle and head of a unit on screen.</summary>
-    public static void AddPoints(List<Vector2> points, Camera cam, float scale, Battle.Units.UnitTB? unit)
+    public static void AddPoints(List<Vector2> points, Camera cam, float scale, Battle.Units.UnitTB? unit) =>
+        AddPoints(points, cam.Projection(), scale, unit);
+
+    /// <summary>
+    /// <see cref="AddPoints(List{Vector2}, Camera, float, Battle.Units.UnitTB?)"/> with the camera taken once for many
+    /// units. Points well off the screen are left out: a panel stands on the screen, so none can cover them,
+    /// and a crowd's far ranks then cost the search nothing.
+    /// </summary>
+    public static void AddPoints(List<Vector2> points, in ScreenProjection view, float scale, Battle.Units.UnitTB? unit)
     {
         if (!unit.IsAlive()) return;
         var feet = unit!.Transform.Position;
-        if (ToInterface(cam, feet, scale) is Vector2 p)
+        var reach = new Vector2(Screen.Width, Screen.Height) * (0.5f / scale) + new Vector2(BarsHalfWidth + Clearance * 2f, BarsBelow + Clearance * 2f);
+        if (ToInterface(view, feet, scale) is Vector2 p && Near(p, reach))
         {
             points.Add(p);
             // The bars and number under the feet reach out to both sides.
@@ -146,7 +158,9 @@ public static class PanelPlacement
             points.Add(p + new Vector2(0f, -BarsBelow));
             points.Add(p + new Vector2(BarsHalfWidth, -BarsBelow));
         }
-        if (ToInterface(cam, feet + new Vector3(0f, FigureTop * 0.5f, 0f), scale) is Vector2 middle) points.Add(middle);
-        if (ToInterface(cam, feet + new Vector3(0f, FigureTop, 0f), scale) is Vector2 head) points.Add(head);
+        if (ToInterface(view, feet + new Vector3(0f, FigureTop * 0.5f, 0f), scale) is Vector2 middle && Near(middle, reach)) points.Add(middle);
+        if (ToInterface(view, feet + new Vector3(0f, FigureTop, 0f), scale) is Vector2 head && Near(head, reach)) points.Add(head);
     }
+
+    private static bool Near(Vector2 p, Vector2 reach) => MathF.Abs(p.X) <= reach.X && MathF.Abs(p.Y) <= reach.Y;
 }
