@@ -450,6 +450,7 @@ public sealed class WindowHost
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = ScreenshotFailedExitCode;
             input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             long built = System.Diagnostics.Stopwatch.GetTimestamp();
+            _tidy.BeforePresent();
             RL.EndDrawing();
             _drawing = false;
             _loadingShown = 0f;

@@ -33,7 +33,14 @@ public class InGameSaveManager : Component, IBattleSaver
     protected override void Start()
     {
         // A large field's first save would make two keys per tile on its frame: made while the battle opens.
-        BattleStateWriter.PrepareTileKeys(SlotKeys.ActiveSlotNumber, GridManager.GetAllTiles().Count, OccupiedStatusTail, CollectibleTB.SaveKeyTail);
+        int tiles = GridManager.GetAllTiles().Count;
+        BattleStateWriter.PrepareTileKeys(SlotKeys.ActiveSlotNumber, tiles, OccupiedStatusTail, CollectibleTB.SaveKeyTail);
+        if (tiles >= LargeBoardTiles)
+        {
+            // ...and its store made room for them, with the code that sets them compiled.
+            Store.Reserve(2 * tiles + 512);
+            TextKeyValueStore.WarmUp();
+        }
     }
 
     protected override void OnDestroy()
@@ -44,6 +51,9 @@ public class InGameSaveManager : Component, IBattleSaver
     }
 
     private static TextKeyValueStore Store => TextKeyValueStore.Default;
+
+    /// <summary>A field from which the first save's cost on its frame is prepared for while the battle opens.</summary>
+    public const int LargeBoardTiles = 2000;
 
     private static IBattleScreen? Ui => SceneServices.Optional<IBattleScreen>();
 
@@ -115,8 +125,11 @@ public class InGameSaveManager : Component, IBattleSaver
         if (store.WritesInBackground && store.Path != null)
         {
             // The seal's checksum over the whole board is measured with the write, off the frame.
+            // The seal's entries go first, before a first board's keys: moved to the front after them,
+            // each move would shift every entry of the board. Same entries, same order.
+            var seal = BattleSaveSeal.SealOnFlush(store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName);
             WriteBoardUnsealed();
-            ticket = store.BeginFlush(BattleSaveSeal.SealOnFlush(store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName));
+            ticket = store.BeginFlush(seal);
         }
         else
         {
@@ -131,9 +144,16 @@ public class InGameSaveManager : Component, IBattleSaver
 
     private PendingSave? _pending;
 
+    /// <summary>The slot's mark written on a worker after its board (where the board is written so too), and what it replaced.</summary>
+    private sealed record PendingMark(FilePreferenceStore Prefs, FilePreferenceStore.SaveTicket Ticket, TextKeyValueStore Store,
+        int Slot, int MarkWrites, int WasMarked, string WasLevel, int WasFailed);
+
+    private PendingMark? _pendingMark;
+
     protected override void Update()
     {
         if (_pending != null && _pending.Ticket.IsDone) FinishPendingSave();
+        if (_pendingMark != null && _pendingMark.Ticket.IsDone) FinishPendingMark();
     }
 
     /// <summary>
@@ -142,8 +162,9 @@ public class InGameSaveManager : Component, IBattleSaver
     /// </summary>
     private bool FinishPendingSave()
     {
+        bool marked = FinishPendingMark();
         var p = _pending;
-        if (p == null) return true;
+        if (p == null) return marked;
         _pending = null;
         if (!p.Store.Complete(p.Ticket))
         {
@@ -160,14 +181,43 @@ public class InGameSaveManager : Component, IBattleSaver
         int wasFailed = SlotKeys.GetInt(SlotKeys.BattleSaveFailed);
         SlotKeys.MarkBattleInProgress(p.Scene);
         SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 0);
+        if (p.Store.WritesInBackground && Prefs.Store is FilePreferenceStore file)
+        {
+            // The preferences' file write follows on a worker too; a failure takes the board back when it ends.
+            _pendingMark = new PendingMark(file, file.BeginSave(), p.Store, p.Slot, SlotKeys.BattleMarkWrites, wasMarked, wasLevel, wasFailed);
+            return _pendingMark.Ticket.IsDone ? FinishPendingMark() : true;
+        }
         if (Prefs.Save()) return true;
+        MarkNotWritten(p.Store, wasMarked, wasLevel, wasFailed);
+        SaveFailed((Prefs.Store as FilePreferenceStore)?.LastSaveFoundDiskFull ?? false);
+        return false;
+    }
 
-        // The board is on disk but the mark is not: the board goes back, so the two still agree.
+    /// <summary>The board is on disk but the mark is not: the board goes back, so the two still agree.</summary>
+    private static void MarkNotWritten(TextKeyValueStore store, int wasMarked, string wasLevel, int wasFailed)
+    {
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, wasMarked);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, wasLevel);
         SlotKeys.SetInt(SlotKeys.BattleSaveFailed, wasFailed);
-        p.Store.TakeBackLastFlush();
-        SaveFailed((Prefs.Store as FilePreferenceStore)?.LastSaveFoundDiskFull ?? false);
+        store.TakeBackLastFlush();
+    }
+
+    /// <summary>
+    /// Ends the mark's write under way (waiting for it when needed). On a failure the board goes back as
+    /// when the mark is written on the frame; a mark changed meanwhile (the battle ended or was left) is
+    /// newer than the one it would put back, and stays.
+    /// </summary>
+    private bool FinishPendingMark()
+    {
+        var m = _pendingMark;
+        if (m == null) return true;
+        _pendingMark = null;
+        if (m.Prefs.Complete(m.Ticket)) return true;
+        if (SlotKeys.BattleMarkWrites == m.MarkWrites && SlotKeys.ActiveSlotNumber == m.Slot)
+            MarkNotWritten(m.Store, m.WasMarked, m.WasLevel, m.WasFailed);
+        else
+            m.Store.TakeBackLastFlush();
+        SaveFailed(m.Ticket.DiskFull);
         return false;
     }
 

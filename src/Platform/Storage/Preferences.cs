@@ -46,9 +46,71 @@ public sealed class FilePreferenceStore : Preferences
 
     public override bool Save()
     {
-        bool saved = StoreFile.Save(Path, Label, Values, WrapWrite, out bool full);
-        LastSaveFoundDiskFull = !saved && full;
-        return saved;
+        lock (_gate)
+        {
+            // A write still running goes first, so the file ends with the newer values.
+            Settle();
+            bool saved = StoreFile.Save(Path, Label, Values, WrapWrite, out bool full);
+            LastSaveFoundDiskFull = !saved && full;
+            return saved;
+        }
+    }
+
+    private readonly object _gate = new();
+    private SaveTicket? _pending;
+
+    /// <summary>A save begun by <see cref="BeginSave"/>; <see cref="Complete"/> tells how it went.</summary>
+    public sealed class SaveTicket
+    {
+        internal Task<Exception?>? Work;
+        internal bool Done, Ok;
+
+        /// <summary>The save failed because the disk is full (known once it is complete).</summary>
+        public bool DiskFull { get; internal set; }
+
+        /// <summary>The write has ended (its outcome is ready without waiting).</summary>
+        public bool IsDone => Done || Work == null || Work.IsCompleted;
+    }
+
+    /// <summary>
+    /// A save of the values held now, written atomically on a worker thread (a write costs its frame
+    /// nothing). Saves never overtake each other: a later save, begun or not, waits for this one first.
+    /// </summary>
+    public SaveTicket BeginSave()
+    {
+        lock (_gate)
+        {
+            Settle();
+            byte[] bytes = StoreCodec.Encode(Values);
+            string path = Path;
+            var wrap = WrapWrite;
+            var ticket = new SaveTicket { Work = Task.Run(() => StoreFile.Write(path, bytes, wrap)) };
+            _pending = ticket;
+            return ticket;
+        }
+    }
+
+    /// <summary>Waits for the save when it still runs; true when the file holds the values it began with. A failure is reported once, here.</summary>
+    public bool Complete(SaveTicket ticket)
+    {
+        ArgumentNullException.ThrowIfNull(ticket);
+        lock (_gate)
+        {
+            if (ticket.Done) return ticket.Ok;
+            if (_pending == ticket) _pending = null;
+            ticket.Done = true;
+            // What is no file fault (a bug) comes out here, as it would from a write on this thread.
+            var failure = ticket.Work!.GetAwaiter().GetResult();
+            ticket.Ok = StoreFile.Reported(Path, Label, failure, out bool full);
+            ticket.DiskFull = !ticket.Ok && full;
+            LastSaveFoundDiskFull = ticket.DiskFull;
+            return ticket.Ok;
+        }
+    }
+
+    private void Settle()
+    {
+        if (_pending != null) Complete(_pending);
     }
 
     /// <summary>The last save failed because the disk is full.</summary>

@@ -57,19 +57,32 @@ internal static class StoreFile
     /// <inheritdoc cref="Save(string, string, IReadOnlyDictionary{string, StoredValue}, Func{Stream, Stream}?)"/>
     public static bool Save(string path, string label, IReadOnlyDictionary<string, StoredValue> values, Func<Stream, Stream>? wrap, out bool diskFull)
     {
-        diskFull = false;
+        return Reported(path, label, Write(path, StoreCodec.Encode(values), wrap), out diskFull);
+    }
+
+    /// <summary>The atomic write alone: the failure, or null. Safe on a worker thread (it logs nothing).</summary>
+    public static Exception? Write(string path, byte[] bytes, Func<Stream, Stream>? wrap)
+    {
         try
         {
-            AtomicFile.WriteAllBytes(path, StoreCodec.Encode(values), wrap);
-            return true;
+            AtomicFile.WriteAllBytes(path, bytes, wrap);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            diskFull = StorageFaults.IsDiskFull(e);
-            Log.Write("Warning: could not save " + label + " " + path + " (" + e.Message + "); the previous copy is kept");
-            StorageNotices.Report(path + " (write)", "The " + label + " " + path + " cannot be written (" + e.Message + "): what changes now is not kept.");
-            return false;
+            return e;
         }
+    }
+
+    /// <summary>A write's outcome as <see cref="Save(string, string, IReadOnlyDictionary{string, StoredValue}, Func{Stream, Stream}?, out bool)"/> reports it: true when it worked; a failure is one log line and a notice.</summary>
+    public static bool Reported(string path, string label, Exception? failure, out bool diskFull)
+    {
+        diskFull = false;
+        if (failure == null) return true;
+        diskFull = StorageFaults.IsDiskFull(failure);
+        Log.Write("Warning: could not save " + label + " " + path + " (" + failure.Message + "); the previous copy is kept");
+        StorageNotices.Report(path + " (write)", "The " + label + " " + path + " cannot be written (" + failure.Message + "): what changes now is not kept.");
+        return false;
     }
 
     private static bool TryRead(string path, out Dictionary<string, StoredValue>? values, out string? reason)

@@ -299,24 +299,61 @@ public sealed class TextKeyValueStore
                 return;
             }
         }
-        Put(key, value);
-        hint = _entries.IndexOf(key);
+        hint = Put(key, value);
     }
 
     private const int HintReach = 4;
 
-    private void Put(string key, TextValue value)
+    /// <summary>
+    /// Makes room for <paramref name="entries"/> more entries, so a first save of a large board adds its
+    /// keys without growing the store on its frame.
+    /// </summary>
+    public void Reserve(int entries)
+    {
+        EnsureLoaded();
+        if (entries > 0) _entries.EnsureCapacity(Math.Min(_entries.Count + entries, MaxReserved));
+    }
+
+    private const int MaxReserved = 1 << 20;
+
+    /// <summary>
+    /// Runs the setting of many keys over a small store kept in memory: the collections behind it are
+    /// compiled for the store's own value type only when first used, and slowly at first, so a large
+    /// board's first save would pay for that on its frame.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var scratch = new TextKeyValueStore(null);
+        var keys = new string[64];
+        var hints = new int[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = "Warm " + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            hints[i] = -1;
+        }
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < keys.Length; i++)
+            {
+                scratch.SetInt(keys[i], round, ref hints[i]);
+                scratch.SetString(keys[i] + "s", "", ref hints[i]);
+                scratch.SetInt(keys[i] + "i", round);
+                scratch.SetString(keys[i] + "t", "x");
+                scratch.SetFloat(keys[i] + "f", round);
+            }
+            _ = scratch._entries.ToArray();
+        }
+    }
+
+    /// <summary>Sets the key's value (one lookup, whether the key is new or not); answers where it stands.</summary>
+    private int Put(string key, TextValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        int i = _entries.IndexOf(key);
-        if (i >= 0) _entries.SetAt(i, value);
-        else
-        {
-            _entries.Add(key, value);
-            _addedSinceSort?.Add(key);
-        }
+        if (_entries.TryAdd(key, value, out int i)) _addedSinceSort?.Add(key);
+        else _entries.SetAt(i, value);
         _changed = true;
+        return i;
     }
 
     // Every key in ordinal order, for readers that walk a prefix in key order (the battle seal, at

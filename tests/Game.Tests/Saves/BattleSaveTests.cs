@@ -464,6 +464,54 @@ public sealed class BattleSaveTests : IDisposable
         Assert.Equal(BattleSaveSeal.Verdict.Sound, BattleSaveSeal.Check(new TextKeyValueStore(path), Slot, Scene, out _));
     }
 
+    // The mark's preferences written on a worker after the board: on disk once both writes end; a mark
+    // that cannot be written takes its board back and says so, as when it is written on the frame.
+    [Fact]
+    public void A_mark_written_in_the_background_follows_its_board_and_a_failed_one_takes_the_board_back()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName);
+        var store = new TextKeyValueStore(path) { WritesInBackground = true };
+        TextKeyValueStore.UseDefault(store);
+        string prefsPath = Path.Combine(dir.Path, FilePreferenceStore.DefaultFileName);
+        Prefs.Use(new FilePreferenceStore(prefsPath));
+        Prefs.SetInt("ActiveSlot", Slot);
+        NewGameKeys.Write(Slot, false);
+        FreshBattle();
+        SlotKeys.ClearBattleInProgress();
+        Assert.True(Prefs.Save());
+
+        void WaitForWrites()
+        {
+            for (int i = 0; i < 400 && (new FilePreferenceStore(prefsPath).GetInt(K(SlotKeys.IsBattleInProgress)) == 0 || !File.Exists(path)); i++)
+            {
+                Thread.Sleep(5);
+                _host.Step();
+            }
+            _host.Step();
+        }
+        Assert.True(Saves.SaveAndMark(Scene));
+        WaitForWrites();
+        Assert.Equal(1, new FilePreferenceStore(prefsPath).GetInt(K(SlotKeys.IsBattleInProgress)));
+        string board = File.ReadAllText(path);
+
+        // The preferences can no longer be written (a folder where their backup goes).
+        File.Delete(AtomicFile.BackupPath(prefsPath));
+        Directory.CreateDirectory(AtomicFile.BackupPath(prefsPath));
+        InGameSaveManager.lastNotice = "";
+        Tiles[8].unit!.HP -= 2;
+        Assert.True(Saves.SaveAndMark(Scene));
+        for (int i = 0; i < 400 && InGameSaveManager.lastNotice == ""; i++)
+        {
+            Thread.Sleep(5);
+            _host.Step();
+        }
+        Assert.Equal(InGameSaveManager.UnwritableMessage, InGameSaveManager.lastNotice);
+        Assert.Equal(board, File.ReadAllText(path)); // the new board went back: it had no mark to go with
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.BattleSaveFailed));
+        Assert.Contains(_host.Log.Lines, l => l.StartsWith("Warning: could not save preferences file"));
+    }
+
     // The seal measured with the background write (off the frame) is the seal the frame would have
     // made: the same entries in the same order, in the store and in the file, for a first board and a later one.
     [Fact]
@@ -489,6 +537,28 @@ public sealed class BattleSaveTests : IDisposable
             Assert.Equal(onFrame.EntriesStartingWith(""), written);
             Assert.Equal(written, new TextKeyValueStore(path).EntriesStartingWith(""));
             Assert.Equal(0, written.FindIndex(e => e.Key == SlotKeys.Key(Slot, BattleSaveSeal.LevelSuffix)));
+        }
+    }
+
+    // A large board's first save prepares and orders its keys differently in the background: the file
+    // is still byte for byte the one a save on the frame writes, into a fresh store and into one that held a board.
+    [Fact]
+    public void A_board_written_in_the_background_is_byte_for_byte_the_board_written_on_the_frame()
+    {
+        using var dir = new TempDir();
+        string Path1(string name) => Path.Combine(dir.Path, name);
+        var background = new TextKeyValueStore(Path1("a.txt")) { WritesInBackground = true };
+        var onFrame = new TextKeyValueStore(Path1("b.txt"));
+        FreshBattle();
+        for (int save = 0; save < 2; save++)
+        {
+            Tiles[8].unit!.HP -= 1;
+            TextKeyValueStore.UseDefault(background);
+            Assert.True(Saves.SaveAndMark(Scene));
+            background.WaitForFlush();
+            TextKeyValueStore.UseDefault(onFrame);
+            Assert.True(Saves.SaveBattleInProgress());
+            Assert.Equal(File.ReadAllBytes(Path1("b.txt")), File.ReadAllBytes(Path1("a.txt")));
         }
     }
 

@@ -98,4 +98,35 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.Throws<ArgumentNullException>(() => Prefs.Use(null!));
     }
+
+    // A save on a worker leaves the old file whole until it ends; a save after it, on the frame, waits
+    // for it, so the file ends with the newer values; a failed one is told when it is completed.
+    [Fact]
+    public void A_save_in_the_background_keeps_the_order_of_saves_and_reports_its_failure()
+    {
+        string path = _dir.File(FilePreferenceStore.DefaultFileName);
+        var store = new FilePreferenceStore(path);
+        store.SetInt("k", 1);
+        Assert.True(store.Save());
+
+        using var gate = new ManualResetEventSlim();
+        store.WrapWrite = inner => { gate.Wait(TimeSpan.FromSeconds(20)); return inner; };
+        store.SetInt("k", 2);
+        var first = store.BeginSave();
+        Assert.Equal(1, new FilePreferenceStore(path).GetInt("k"));
+        store.SetInt("k", 3);
+        store.WrapWrite = null;
+        gate.Set();
+        Assert.True(store.Save());
+        Assert.True(first.IsDone);
+        Assert.True(store.Complete(first));
+        Assert.Equal(3, new FilePreferenceStore(path).GetInt("k"));
+
+        store.WrapWrite = inner => new FailingStream(inner, failAfter: 2);
+        store.SetInt("k", 4);
+        var failed = store.BeginSave();
+        Assert.False(store.Complete(failed));
+        Assert.False(store.Complete(failed)); // told once, the same answer after
+        Assert.Equal(3, new FilePreferenceStore(path).GetInt("k"));
+    }
 }
