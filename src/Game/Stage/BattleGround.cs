@@ -85,8 +85,8 @@ public static class BattleGround
         bool hex = grid.type == _TileType.Hex;
         // The bed goes into the cells' mesh after them: drawn in that order, what the cells cover fails
         // the depth test instead of being shaded twice.
-        var cells = BuildCells(root, tiles, layout, hex);
-        BuildSkirt(root, layout, cells);
+        var (cells, bedDone) = BuildCells(root, tiles, layout, hex);
+        BuildSkirt(root, layout, cells, bed: !bedDone);
         cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
         Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer);
         return root;
@@ -96,7 +96,7 @@ public static class BattleGround
     /// One mesh for every cell of the field (a draw, not one per tile). A cell's side is built only where
     /// no neighbour covers it; the cells between hide each other's.
     /// </summary>
-    private static MeshKit BuildCells(GameObject root, List<Tile> tiles, Layout layout, bool hex)
+    private static (MeshKit Kit, bool BedDone) BuildCells(GameObject root, List<Tile> tiles, Layout layout, bool hex)
     {
         float size = layout.TileSize;
         float radius = hex ? size / MathF.Sqrt(3f) * 0.97f : size * 0.485f;
@@ -129,17 +129,124 @@ public static class BattleGround
             var centre = new Vector3(t.pos.X, layout.BaseY - CellLift, t.pos.Z);
             if (!t.walkable && !t.obstacle.IsAlive())
             {
-                PitCell(kit, centre, corners, radius);
+                // The bed lies over a hole of a whole field (see Bed): its pit would never show.
+                if (cut) PitCell(kit, centre, corners, radius);
                 continue;
             }
             var kind = t.walkable ? CellKind.Grass : t.obstacle!.coverType == _CoverType.BlockFull ? CellKind.Flagstone : CellKind.Earth;
             float shade = 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
             Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)));
         }
-        if (!cut) return kit;
+        if (!cut)
+        {
+            Bed(kit, tiles, layout, corners, radius, hex ? size / MathF.Sqrt(3f) : size * 0.5f, occupied);
+            return (kit, true);
+        }
         // A cut field's squares stand alone; the bed then has a mesh of its own.
         foreach (var square in squares) kits[square].ToObject("Grass", root.Transform, root.Layer, castShadows: false);
-        return new MeshKit();
+        return (new MeshKit(), false);
+    }
+
+    // Through the narrow gap between two rims (the bed lies 0.04 under them) the eye reaches this far
+    // under a cell at a tilt of 20 degrees; flatter than that the gap is under a pixel wide.
+    private const float GapReach = 0.12f;
+    // Free spots lie a hair under the land's edge, so where one runs on under the land the land wins.
+    private const float BedSink = 0.005f;
+
+    /// <summary>
+    /// The soil bed as only the pieces an eye can reach: a band under the gap round each cell (a pit's
+    /// only its outer rim), none along a side the cell closes itself, and every free spot of the tile
+    /// pattern inside the land's edge whole. A flat bed under the whole field was shaded everywhere
+    /// under the cells, for the gaps alone.
+    /// </summary>
+    private static void Bed(MeshKit kit, List<Tile> tiles, Layout layout, Vector3[] corners, float radius, float spacing,
+        HashSet<(int, int)> occupied)
+    {
+        float size = layout.TileSize;
+        float y = layout.BaseY - BedDepth;
+        int n = corners.Length;
+        var steps = new Vector3[n];
+        for (int j = 0; j < n; j++) steps[j] = Vector3.Normalize((corners[j] + corners[(j + 1) % n]) * 0.5f) * size;
+        var seen = new HashSet<(int, int)>();
+        var open = new Queue<Vector3>();
+        float inner = MathF.Max(radius * 0.5f, radius - GapReach);
+        // The pieces overlap a little: the tile pattern's columns stand a hair wider than a perfect one.
+        spacing *= 1.01f;
+        foreach (var t in tiles)
+        {
+            if (!t.IsAlive()) continue;
+            var c = new Vector3(t.pos.X, y, t.pos.Z);
+            if (!seen.Add(Key(c, size))) continue;
+            open.Enqueue(c);
+            if (!occupied.Contains(Key(c, size)))
+            {
+                // A hole: the bed runs over it, as it runs over every spot without a cell.
+                Polygon(kit, Enumerable.Range(0, n).Select(j => c + corners[j] * spacing).ToList());
+                continue;
+            }
+            for (int j = 0; j < n; j++)
+            {
+                int k = (j + 1) % n;
+                // A side the cell builds down past the bed hides what lies under its edge: only the strip
+                // in front of it is needed there.
+                float from = occupied.Contains(Key(c + steps[j], size)) ? inner : radius;
+                kit.Quad(c + corners[j] * from, c + corners[k] * from, c + corners[k] * spacing, c + corners[j] * spacing, Vector3.UnitY, Soil);
+            }
+        }
+        // Free spots out to where the land takes over, each cut at the land's edge (a little past it, so no sliver is missed).
+        float edgeX = layout.Half.X + size * 0.62f, edgeZ = layout.Half.Y + size * 0.62f;
+        float reachX = edgeX + spacing * 1.5f, reachZ = edgeZ + spacing * 1.5f;
+        var shape = new List<Vector3>(n + 4);
+        while (open.Count > 0)
+        {
+            var c = open.Dequeue();
+            foreach (var step in steps)
+            {
+                var q = c + step;
+                if (MathF.Abs(q.X - layout.Centre.X) > reachX || MathF.Abs(q.Z - layout.Centre.Z) > reachZ || !seen.Add(Key(q, size))) continue;
+                open.Enqueue(q);
+                if (occupied.Contains(Key(q, size))) continue;
+                shape.Clear();
+                for (int j = 0; j < n; j++) shape.Add(q + corners[j] * spacing - new Vector3(0f, BedSink, 0f));
+                ClipToBox(shape, layout.Centre, edgeX, edgeZ);
+                Polygon(kit, shape);
+            }
+        }
+    }
+
+    /// <summary>A flat convex outline of soil facing up (nothing for fewer than three corners).</summary>
+    private static void Polygon(MeshKit kit, List<Vector3> shape)
+    {
+        if (shape.Count < 3) return;
+        int first = kit.Vertex(shape[0], Vector3.UnitY, Soil);
+        for (int j = 1; j < shape.Count; j++) kit.Vertex(shape[j], Vector3.UnitY, Soil);
+        for (int j = 1; j + 1 < shape.Count; j++) kit.Tri(first, first + j, first + j + 1);
+    }
+
+    /// <summary>Cuts a convex outline on the ground to the box of half extents <paramref name="hx"/>, <paramref name="hz"/> round <paramref name="centre"/>.</summary>
+    internal static void ClipToBox(List<Vector3> shape, Vector3 centre, float hx, float hz)
+    {
+        Clip(shape, p => hx - (p.X - centre.X));
+        Clip(shape, p => hx + (p.X - centre.X));
+        Clip(shape, p => hz - (p.Z - centre.Z));
+        Clip(shape, p => hz + (p.Z - centre.Z));
+    }
+
+    // Keeps the part of a convex outline where inside(p) >= 0.
+    private static void Clip(List<Vector3> shape, Func<Vector3, float> inside)
+    {
+        if (shape.Count == 0) return;
+        var kept = new List<Vector3>(shape.Count + 2);
+        for (int i = 0; i < shape.Count; i++)
+        {
+            var a = shape[i];
+            var b = shape[(i + 1) % shape.Count];
+            float da = inside(a), db = inside(b);
+            if (da >= 0f) kept.Add(a);
+            if ((da >= 0f) != (db >= 0f)) kept.Add(Vector3.Lerp(a, b, da / (da - db)));
+        }
+        shape.Clear();
+        shape.AddRange(kept);
     }
 
     /// <summary>A field of more tiles than this is cut into squares of <see cref="GroundSquare"/> world units.</summary>
@@ -241,7 +348,7 @@ public static class BattleGround
     /// off into a circle far away, the far rings faded into the haze so the hills meet the sky softly.
     /// Cut into sectors so a camera skips what it does not face.
     /// </summary>
-    private static void BuildSkirt(GameObject root, Layout layout, MeshKit bed)
+    private static void BuildSkirt(GameObject root, Layout layout, MeshKit cells, bool bed)
     {
         float[] reach = [0f, 0.8f, 1.6f, 2.6f, 4f, 6f, 9f, 13f, 18f, 25f, 34f, 46f, 62f, 85f, 120f, 170f];
         const int around = 48, sectors = 8;
@@ -277,11 +384,14 @@ public static class BattleGround
             return MeshKit.Lerp(colour, Haze, SmoothStep(22f, 150f, d) * 0.85f);
         }
 
-        // The soil bed under the field: a fan to the first ring.
-        int mid = bed.Vertex(c with { Y = bedY }, Vector3.UnitY, Soil);
-        var firstRing = new int[around];
-        for (int i = 0; i < around; i++) firstRing[i] = bed.Vertex(points[0, i], Vector3.UnitY, Soil);
-        for (int i = 0; i < around; i++) bed.Tri(mid, firstRing[i], firstRing[(i + 1) % around]);
+        // A cut field's soil bed: a fan to the first ring.
+        if (bed)
+        {
+            int mid = cells.Vertex(c with { Y = bedY }, Vector3.UnitY, Soil);
+            var firstRing = new int[around];
+            for (int i = 0; i < around; i++) firstRing[i] = cells.Vertex(points[0, i], Vector3.UnitY, Soil);
+            for (int i = 0; i < around; i++) cells.Tri(mid, firstRing[i], firstRing[(i + 1) % around]);
+        }
 
         int per = around / sectors;
         for (int s = 0; s < sectors; s++)

@@ -110,4 +110,68 @@ public sealed class BattlefieldLookTests : IDisposable
             Assert.True(reach < size * 0.45f, victims[i].unitName + "'s corpse reaches " + reach + " from its tile's centre");
         }
     }
+
+    [Theory]
+    [InlineData("C1Q1R1")] // hex
+    [InlineData("C1Q2R1")] // square, with holes in the field
+    public void The_ground_has_no_hole_and_every_hole_in_the_field_is_under_the_bed(string scene)
+    {
+        Open(scene);
+        var layout = BattleGround.CurrentLayout()!.Value;
+        float size = layout.TileSize;
+        var grass = GameObject.Find(BattleGround.ObjectName)!.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.GameObject.Name == "Grass");
+        var m = grass.mesh!;
+        var v = m.vertices.Select(p => grass.Transform.TransformPoint(p)).ToArray();
+        var tris = m.triangles;
+
+        // Triangles by the square of the ground they reach into, so each point tests only its neighbours.
+        float cell = size * 0.5f;
+        var buckets = new Dictionary<(int, int), List<int>>();
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            var (a, b, c) = (v[tris[t]], v[tris[t + 1]], v[tris[t + 2]]);
+            for (int x = (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X)) / cell); x <= (int)MathF.Floor(MathF.Max(a.X, MathF.Max(b.X, c.X)) / cell); x++)
+                for (int z = (int)MathF.Floor(MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) / cell); z <= (int)MathF.Floor(MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) / cell); z++)
+                {
+                    if (!buckets.TryGetValue((x, z), out var list)) buckets[(x, z)] = list = new List<int>();
+                    list.Add(t);
+                }
+        }
+        // The highest surface over a point, or null where nothing is.
+        float? Top(float x, float z)
+        {
+            float? top = null;
+            if (!buckets.TryGetValue(((int)MathF.Floor(x / cell), (int)MathF.Floor(z / cell)), out var list)) return null;
+            foreach (int t in list)
+            {
+                var (a, b, c) = (v[tris[t]], v[tris[t + 1]], v[tris[t + 2]]);
+                float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+                if (MathF.Abs(d) < 1e-9f) continue;
+                float wa = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / d;
+                float wb = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / d;
+                float wc = 1f - wa - wb;
+                if (wa < -1e-4f || wb < -1e-4f || wc < -1e-4f) continue;
+                float y = wa * a.Y + wb * b.Y + wc * c.Y;
+                if (top == null || y > top) top = y;
+            }
+            return top;
+        }
+
+        // Every point inside the land's edge has ground, never lower than the bed: no gap shows the void
+        // and no hole of the field shows its pit.
+        float bed = layout.Height(layout.Centre.X, layout.Centre.Z);
+        float reachX = layout.Half.X + size * 0.58f, reachZ = layout.Half.Y + size * 0.58f;
+        float step = size * 0.05f;
+        int holes = 0;
+        for (float x = -reachX; x <= reachX; x += step)
+            for (float z = -reachZ; z <= reachZ; z += step)
+            {
+                float px = layout.Centre.X + x, pz = layout.Centre.Z + z;
+                var top = Top(px, pz);
+                Assert.True(top != null, "no ground at " + px + ", " + pz);
+                Assert.True(top >= bed - 0.01f, "the ground sinks to " + top + " at " + px + ", " + pz);
+                if (GridManager.GetAllTiles().Any(t => t.IsAlive() && !t.walkable && !t.obstacle.IsAlive() && Flat(t.pos, new Vector3(px, 0f, pz)) < size * 0.3f)) holes++;
+            }
+        if (scene == "C1Q2R1") Assert.True(holes > 0, "the square field was meant to have holes");
+    }
 }
