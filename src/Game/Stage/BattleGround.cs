@@ -251,7 +251,8 @@ public static class BattleGround
 
     /// <summary>A field of more tiles than this is cut into squares of <see cref="GroundSquare"/> world units.</summary>
     private const int CutFieldTiles = 2000;
-    private const float GroundSquare = 40f;
+    // As wide as the renderer's squares of merged still meshes, which they join whole.
+    private const float GroundSquare = 20f;
 
     private enum CellKind { Grass, Earth, Flagstone }
 
