@@ -51,8 +51,13 @@ public sealed class TapTests : IDisposable
         Assert.Equal(0, a.actionQueued);
         Assert.Equal(3, hoverEnters);
 
+        var cursor = GridManager.instance!.indicatorCursor!;
+        Assert.Equal(InputScene.T(2).Transform.Position, cursor.Position);
+
+        // The acting tap ends the preview, and the cursor ring leaves the tile with it.
         _scene.Tap(InputScene.T(2));
         Assert.Null(GameControlTB.GetLastTileTouched());
+        Assert.True(cursor.Position.Y > 1000f);
         Assert.Equal(4, infoEvents);
         Assert.Null(lastInfo);
         Assert.Equal(1, a.actionQueued);

@@ -336,10 +336,21 @@ public partial class GridManager
         RaiseHoverTileEnter(tile);
     }
 
-    /// <summary>The pointer left the tile: shields parked, the hover's extra hostile marks taken back, the hover event.</summary>
+    /// <summary>
+    /// The cursor marker goes back above the map: no tile is previewed any more, so a ring left on the
+    /// last tapped tile would read as a mark that the next tap there no longer honours.
+    /// </summary>
+    public static void ParkCursor()
+    {
+        var gm = instance;
+        if (gm != null && gm.indicatorCursor.IsAlive()) gm.indicatorCursor!.Position = MarkerPark;
+    }
+
+    /// <summary>The pointer left the tile: cursor marker and shields parked, the hover's extra hostile marks taken back, the hover event.</summary>
     public static void OnHoverExit()
     {
         if (!Tile.InventoryLoaded()) return;
+        ParkCursor();
 
         if (targetTileSelectMode)
         {

@@ -34,6 +34,7 @@ public partial class GameControlTB
             if (hitTile == lastTileTouched)
             {
                 lastTileTouched = null;
+                GridManager.ParkCursor();
                 SayIfBusy();
                 hitTile.OnTouchMouseDown();
             }
