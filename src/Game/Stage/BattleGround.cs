@@ -251,7 +251,8 @@ public static class BattleGround
 
     /// <summary>A field of more tiles than this is cut into squares of <see cref="GroundSquare"/> world units.</summary>
     private const int CutFieldTiles = 2000;
-    // As wide as the renderer's squares of merged still meshes, which they join whole.
+    // Each square is large enough to be drawn alone, and small enough that a zoomed-out view of a large
+    // field draws little of the ground it does not see.
     private const float GroundSquare = 20f;
 
     private enum CellKind { Grass, Earth, Flagstone }
