@@ -17,6 +17,8 @@ internal sealed class BatchSource
     public int Version = -1;
     /// <summary>Middle of the mesh's box, in its own space.</summary>
     public Vector3 Centre;
+    /// <summary>Half the diagonal of the mesh's box, in its own space.</summary>
+    public float Reach;
 
     public bool Mergeable => Positions.Length > 0 && Positions.Length <= BatchMesh.MaxVertices;
 
@@ -38,6 +40,7 @@ internal sealed class BatchSource
                 hi = Vector3.Max(hi, p);
             }
             Centre = (lo + hi) * 0.5f;
+            Reach = (hi - lo).Length() * 0.5f;
         }
         Normals = (Vector3[])mesh.normals.Clone();
         Colors = new Rl.Color[n];

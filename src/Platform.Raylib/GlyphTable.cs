@@ -70,7 +70,9 @@ internal sealed unsafe class GlyphTable
             return;
         }
         float scale = fontSize / _font.BaseSize;
-        float pad = _font.GlyphPadding;
+        // Each glyph's quad reaches one texel into the atlas's blank padding round it: a filtered sample
+        // further out reads only blank texels, so the rest of the padding would be blended for nothing.
+        float pad = MathF.Min(_font.GlyphPadding, 1f);
         float x = 0f;
         foreach (Rune r in text.EnumerateRunes())
         {

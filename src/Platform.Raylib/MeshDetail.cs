@@ -27,9 +27,21 @@ internal static class MeshDetail
         return count >= Mesh.FullSegments ? null : Mesh.Builtin(kind, count);
     }
 
-    /// <summary>A mesh's own simpler stand-in where it is drawn that small; null to draw it as it is.</summary>
-    public static Mesh? StandIn(Mesh mesh, float pixelRadius) =>
-        mesh.whenSmall is { } small && pixelRadius <= mesh.smallerThanPixels ? small : null;
+    /// <summary>
+    /// A mesh's own simpler stand-in where it is drawn that small (the stand-in's own, where it is smaller
+    /// still, and so on); null to draw it as it is.
+    /// </summary>
+    public static Mesh? StandIn(Mesh mesh, float pixelRadius)
+    {
+        Mesh? pick = null;
+        // A few steps at most: a chain that loops back stops there.
+        for (int i = 0; i < 4 && mesh.whenSmall is { } small && pixelRadius <= mesh.smallerThanPixels; i++)
+        {
+            pick = small;
+            mesh = small;
+        }
+        return pick;
+    }
 
     /// <summary>The fewest pieces round (of those on offer) that keep a circle of this radius in pixels round.</summary>
     public static int CountFor(float pixelRadius)

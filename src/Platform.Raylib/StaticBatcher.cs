@@ -104,7 +104,8 @@ internal sealed class StaticBatcher : IDisposable
                 if (!view.Sees(centre, m.Radius)) continue;
                 draws.Add(new OpaqueDraw
                 {
-                    Depth = g.Key.Backdrop ? float.MaxValue : Vector3.Dot(centre - eye, forward),
+                    // By its far side: what stands still is mostly floor and land, which the movers stand on.
+                    Depth = g.Key.Backdrop ? float.MaxValue : Vector3.Dot(centre - eye, forward) + m.Radius,
                     Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit,
                 });
             }
@@ -148,7 +149,9 @@ internal sealed class StaticBatcher : IDisposable
         g.UsedMeshes = used;
     }
 
-    // The parts by the distance of their middles from the eye, nearest first (stable, so equals keep their order).
+    // The parts by how far from the eye they reach, nearest first (stable, so equals keep their order):
+    // a wide floor or the land round a camp goes after what stands on it or in front of it, which hides
+    // it, though its middle may be nearer than theirs.
     private readonly List<(float Distance, int Index)> _order = new();
     private readonly List<(BatchSource Source, Matrix4x4 World)> _sorted = new();
 
@@ -157,7 +160,8 @@ internal sealed class StaticBatcher : IDisposable
         _order.Clear();
         for (int i = 0; i < parts.Count; i++)
         {
-            float d = Vector3.DistanceSquared(Vector3.Transform(parts[i].Source.Centre, parts[i].World), eye);
+            var (source, world) = parts[i];
+            float d = FarReach(source, world, eye);
             _order.Add((float.IsNaN(d) ? float.MaxValue : d, i));
         }
         _order.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index));
@@ -165,6 +169,14 @@ internal sealed class StaticBatcher : IDisposable
         foreach (var (_, i) in _order) _sorted.Add(parts[i]);
         parts.Clear();
         parts.AddRange(_sorted);
+    }
+
+    /// <summary>How far from the eye the part's bounding sphere reaches.</summary>
+    private static float FarReach(BatchSource source, in Matrix4x4 world, Vector3 eye)
+    {
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        return Vector3.Distance(Vector3.Transform(source.Centre, world), eye) + source.Reach * scale;
     }
 
     public void Dispose()

@@ -254,7 +254,9 @@ public static class BattleGround
 
     /// <summary>A field of more tiles than this is cut into squares of <see cref="GroundSquare"/> world units.</summary>
     private const int CutFieldTiles = 2000;
-    private const float GroundSquare = 40f;
+    // Each square is large enough to be drawn alone, and small enough that a zoomed-out view of a large
+    // field draws little of the ground it does not see.
+    private const float GroundSquare = 20f;
 
     private enum CellKind { Grass, Earth, Flagstone }
 

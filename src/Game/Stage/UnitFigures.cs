@@ -431,6 +431,9 @@ public static partial class UnitFigures
 
     private static readonly Dictionary<string, Mesh> MeshCache = new(StringComparer.Ordinal);
 
+    // Facets round of the steps below a part's small version, most first.
+    private static readonly int[] SmallerSides = [6, 4];
+
     /// <summary>
     /// The part's radius on screen under which its coarser pieces, straying <paramref name="stray"/> from
     /// their round outline in the part's units, stray under three quarters of a pixel: the pieces of a
@@ -466,6 +469,21 @@ public static partial class UnitFigures
             {
                 mesh.whenSmall = small;
                 mesh.smallerThanPixels = SmallUnder(mesh.bounds.Extents.Length(), few.Stray);
+                // Smaller still (a crowd seen zoomed out), the same again with fewer facets, each step
+                // drawn only where its facets too stray under the same part of a pixel.
+                var step = small;
+                foreach (int sides in SmallerSides)
+                {
+                    var coarse = new MeshBuilder(sides) { DropCoveredEnds = true };
+                    fill(coarse);
+                    var fewer = new MeshBuilder(sides, coarse.Stray) { DropCoveredEnds = true };
+                    fill(fewer);
+                    var next = fewer.ToMesh("Figure " + key + " small " + sides);
+                    if (next.TriangleCount >= step.TriangleCount) continue;
+                    step.whenSmall = next;
+                    step.smallerThanPixels = SmallUnder(step.bounds.Extents.Length(), fewer.Stray);
+                    step = next;
+                }
             }
         }
         MeshCache[key] = mesh;

@@ -55,6 +55,31 @@ public sealed class FarFigureTests : IDisposable
     }
 
     [Fact]
+    public void A_parts_coarser_steps_each_cost_fewer_triangles_and_are_drawn_only_smaller_than_the_step_before()
+    {
+        int deep = 0;
+        foreach (var path in Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)))
+        {
+            var u = Spawn(path[UnitFigures.UnitPathPrefix.Length..]);
+            foreach (var r in Group(u).GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.mesh != null))
+            {
+                var colours = (r.mesh!.colors ?? []).ToHashSet();
+                int steps = 0;
+                for (var m = r.mesh; m.whenSmall is { } next; m = next, steps++)
+                {
+                    Assert.True(next.TriangleCount < m.TriangleCount, r.mesh.Name + " step " + steps + " is no cheaper");
+                    Assert.True(m.smallerThanPixels > 0f, r.mesh.Name + " step " + steps + " is never drawn");
+                    if (next.whenSmall != null) Assert.True(next.smallerThanPixels < m.smallerThanPixels, r.mesh.Name + " step " + steps + " is drawn larger than the one before");
+                    Assert.Subset(colours, (next.colors ?? []).ToHashSet());
+                    Assert.True(steps < 4, r.mesh.Name + " has a chain of steps that does not end");
+                }
+                if (steps >= 2) deep++;
+            }
+        }
+        Assert.True(deep > 0, "no part has a step below its small version");
+    }
+
+    [Fact]
     public void Figures_alike_share_one_far_mesh_and_a_change_of_side_gives_the_far_mesh_the_new_colour()
     {
         var a = Spawn("Knight");

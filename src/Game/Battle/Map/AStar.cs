@@ -296,27 +296,42 @@ public static class AStar
         float size = GridManager.GetTileSize();
         float perStep = size > 0f && float.IsFinite(size) ? 1f / size : 1f;
         Vector3 goalPos = goal.pos;
+        int edits = Tile.LinkEdits;
         int openedCount = 0, heapCount = 0;
         int cur = o;
+        // The arrays are taken into locals for the loop and taken again whenever copying links may have grown them.
+        var mark = _mark;
+        var nodes = _nodes;
+        var cells = _cells;
+        var runs = _runs;
+        var links = _links;
+        var opened = _opened;
+        var heap = _heap;
         while (true)
         {
-            FreshLinks(cur);
-            // Locals for the inner loop; copying links may have grown the slot arrays, so taken after it.
-            var mark = _mark;
-            var nodes = _nodes;
-            var cells = _cells;
-            var links = _links;
+            if (runs[cur].edits != edits || !LinksCurrent(cur))
+            {
+                CopyLinks(cur, _slotTile[cur].neighbours);
+                mark = _mark;
+                nodes = _nodes;
+                cells = _cells;
+                runs = _runs;
+                links = _links;
+            }
+            int start = runs[cur].start, end = start + runs[cur].used;
+            // Room for every link to open a tile and queue a key.
+            if (openedCount + (end - start) > opened.Length) opened = _opened = Grown(opened, openedCount + (end - start));
+            if (heapCount + (end - start) > heap.Length) heap = _heap = Grown(heap, heapCount + (end - start));
             int nextG = nodes[cur].g + 1;
-            ref var run = ref _runs[cur];
-            for (int k = run.start, end = k + run.used; k < end; k++)
+            for (int k = start; k < end; k++)
             {
                 int s = links[k];
                 int state = mark[s] - stamp;
                 if ((uint)state >= StampStep)
                 {
                     // First met in this search.
-                    ref var c = ref cells[s];
-                    if (walkable && s != goalSlot && !FreeToEnter(c.kind, s))
+                    int kind = cells[s].kind;
+                    if (kind != Free && walkable && s != goalSlot && (kind == Unwalkable || _slotTile[s].unit.IsAlive()))
                     {
                         mark[s] = stamp + Blocked;
                         continue;
@@ -324,13 +339,12 @@ public static class AStar
                     mark[s] = stamp + Open;
                     ref var n = ref nodes[s];
                     n.g = nextG;
-                    n.h = Vector3.Distance(c.pos, goalPos) * perStep;
+                    n.h = Vector3.Distance(cells[s].pos, goalPos) * perStep;
                     n.f = nextG + n.h;
                     n.parent = cur;
                     n.order = openedCount;
-                    if (openedCount == _opened.Length) Array.Resize(ref _opened, _opened.Length * 2);
-                    _opened[openedCount++] = s;
-                    Push(ref heapCount, n.f, n.order);
+                    opened[openedCount++] = s;
+                    if (!float.IsNaN(n.f)) Push(heap, ref heapCount, Key(n.f, n.order));
                 }
                 else if (state == Open && nextG < nodes[s].g)
                 {
@@ -338,27 +352,48 @@ public static class AStar
                     n.parent = cur;
                     n.g = nextG;
                     n.f = nextG + n.h;
-                    Push(ref heapCount, n.f, n.order);
+                    if (!float.IsNaN(n.f)) Push(heap, ref heapCount, Key(n.f, n.order));
                 }
             }
 
-            cur = PopBest(ref heapCount, stamp);
-            if (cur < 0) return -1;
-            if (cur == goalSlot) return cur;
-            _mark[cur] = stamp + Closed;
+            // The open slot of the smallest key; a key left behind by a score that dropped is skipped.
+            cur = -1;
+            while (heapCount > 0)
+            {
+                long top = PopTop(heap, ref heapCount);
+                int s = opened[(int)(uint)top];
+                if (mark[s] == stamp + Open && BitConverter.SingleToInt32Bits(nodes[s].f) == (int)(top >> 32))
+                {
+                    cur = s;
+                    break;
+                }
+            }
+            if (cur < 0 || cur == goalSlot) return cur;
+            mark[cur] = stamp + Closed;
         }
+    }
+
+    private static T[] Grown<T>(T[] a, int atLeast)
+    {
+        Array.Resize(ref a, Math.Max(atLeast, 2 * a.Length));
+        return a;
     }
 
     /// <summary>
     /// Renews a slot's copy of its tile's links unless it is good: no link edited through the tile's
     /// methods since, and the list of the same count (edits made on the list itself change it).
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void FreshLinks(int slot)
     {
+        if (_runs[slot].edits != Tile.LinkEdits || !LinksCurrent(slot)) CopyLinks(slot, _slotTile[slot].neighbours);
+    }
+
+    /// <summary>Whether the slot's links were copied from the tile's list as it is now counted.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool LinksCurrent(int slot)
+    {
         var copied = _runList[slot];
-        ref var run = ref _runs[slot];
-        if (copied == null || run.edits != Tile.LinkEdits || copied.Count != run.listCount) CopyLinks(slot, _slotTile[slot].neighbours);
+        return copied != null && copied.Count == _runs[slot].listCount;
     }
 
     /// <summary>Copies the tile's links into its run of slots (missing entries left out), in list order.</summary>
@@ -440,13 +475,13 @@ public static class AStar
 
     // ---------------------------------------------------------------- open list
 
-    private static void Push(ref int count, float f, int order)
+    /// <summary>The heap key of a score and opening order: scores are never negative, so their bits order as the numbers do; ties go to the earlier order.</summary>
+    private static long Key(float f, int order) => ((long)BitConverter.SingleToInt32Bits(f) << 32) | (uint)order;
+
+    /// <summary>Adds a key; the heap has room for it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Push(long[] heap, ref int count, long key)
     {
-        // Scores are never negative, so their bits order as the numbers do; ties go to the earlier order.
-        if (float.IsNaN(f)) return;
-        long key = ((long)BitConverter.SingleToInt32Bits(f) << 32) | (uint)order;
-        if (count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        var heap = _heap;
         int i = count++;
         while (i > 0)
         {
@@ -458,37 +493,29 @@ public static class AStar
         heap[i] = key;
     }
 
-    /// <summary>Removes and answers the open slot with the smallest total score; ties go to the one opened first. -1 when none is left.</summary>
-    private static int PopBest(ref int count, int stamp)
+    /// <summary>Removes and answers the smallest key; the heap holds at least one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static long PopTop(long[] heap, ref int count)
     {
-        var heap = _heap;
-        var mark = _mark;
-        var nodes = _nodes;
-        while (count > 0)
+        long top = heap[0];
+        int n = --count;
+        if (n > 0)
         {
-            long top = heap[0];
-            int n = --count;
-            if (n > 0)
+            // Sift the last key down from the root.
+            long key = heap[n];
+            int i = 0;
+            while (true)
             {
-                // Sift the last key down from the root.
-                long key = heap[n];
-                int i = 0;
-                while (true)
-                {
-                    int c = 2 * i + 1;
-                    if (c >= n) break;
-                    if (c + 1 < n && heap[c + 1] < heap[c]) c++;
-                    if (heap[c] >= key) break;
-                    heap[i] = heap[c];
-                    i = c;
-                }
-                heap[i] = key;
+                int c = 2 * i + 1;
+                if (c >= n) break;
+                if (c + 1 < n && heap[c + 1] < heap[c]) c++;
+                if (heap[c] >= key) break;
+                heap[i] = heap[c];
+                i = c;
             }
-            int s = _opened[(int)(uint)top];
-            // A key left behind by a score that dropped, or by a tile already expanded: skip it.
-            if (mark[s] == stamp + Open && BitConverter.SingleToInt32Bits(nodes[s].f) == (int)(top >> 32)) return s;
+            heap[i] = key;
         }
-        return -1;
+        return top;
     }
 }
 
