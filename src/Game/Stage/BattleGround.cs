@@ -454,13 +454,19 @@ public static class BattleGround
     /// A sky: a dome round <paramref name="centre"/>, pale haze at the horizon deepening to blue overhead,
     /// unlit, taking no shadows; a narrow band below the horizon keeps the haze so the land's far edge never shows a gap.
     /// </summary>
-    public static GameObject Sky(Transform? parent, Vector3 centre, float radius, int layer, Color? horizon = null, Color? zenith = null)
+    public static GameObject Sky(Transform? parent, Vector3 centre, float radius, int layer, Color? horizon = null, Color? zenith = null, float bottom = -4f)
     {
         var low = horizon ?? Haze;
         var high = zenith ?? new Color(0.3f, 0.47f, 0.72f);
         // Only a little below the horizon: the land covers the rest, and a band it covers would still be rasterised.
         float[] elevation = [-4f, 4f, 12f, 24f, 42f, 65f, 90f];
         float[] mix = [0f, 0.18f, 0.42f, 0.66f, 0.84f, 0.95f, 1f];
+        if (bottom > elevation[0] && bottom < elevation[1])
+        {
+            // A higher foot keeps the colour the band had there.
+            mix[0] = mix[1] * (bottom - elevation[0]) / (elevation[1] - elevation[0]);
+            elevation[0] = bottom;
+        }
         const int around = 24;
         var kit = new MeshKit();
         var ids = new int[elevation.Length, around];
