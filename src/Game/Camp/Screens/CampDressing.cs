@@ -169,7 +169,9 @@ public static class CampDressing
         }
         foreach (var q in quarters)
             if (q.VertexCount > 0) q.ToObject("TreeLine", root.Transform, 0, castShadows: false);
-        BattleGround.Sky(root.Transform, centre, 300f, 0, horizon, zenith);
+        // The land's far rim stands at least a unit high, which from a camp's eye height hides the sky to
+        // under a degree below the horizon: the sky's foot need go no lower than 1.5 degrees.
+        BattleGround.Sky(root.Transform, centre, 300f, 0, horizon, zenith, bottom: -1.5f);
         return root;
     }
 
