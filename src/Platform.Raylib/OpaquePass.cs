@@ -22,6 +22,9 @@ internal sealed class OpaquePass : IDisposable
 
     private const long IdleFrames = 600;
 
+    /// <summary>Meshes of at least this many vertices are drawn alone rather than merged.</summary>
+    internal const int AloneVertices = 1024;
+
     private readonly Dictionary<Component, Tracked> _tracked = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, BatchSource> _sources = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _gone = new();
@@ -62,7 +65,9 @@ internal sealed class OpaquePass : IDisposable
         t.Seen = _frame;
 
         var source = Source(mesh);
-        if (source == null)
+        // A mesh as large as a square of a cut ground is one draw already: drawn alone, the view leaves
+        // it out by its own sphere instead of taking it in with the whole square of merged meshes.
+        if (source == null || source.Positions.Length >= AloneVertices)
         {
             if (view.Sees(centre, radius)) _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit });
             return;

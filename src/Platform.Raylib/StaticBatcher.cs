@@ -33,11 +33,8 @@ internal sealed class StaticBatcher : IDisposable
 
     private const long IdleFrames = 600;
 
-    /// <summary>
-    /// Width of a chunk's square in world units (8 tiles of the default size): the view takes whole squares,
-    /// so a zoomed-out view of a large field sets up about a sixth fewer triangles than with squares twice as wide.
-    /// </summary>
-    public const float ChunkSize = 20f;
+    /// <summary>Width of a chunk's square in world units (16 tiles of the default size).</summary>
+    public const float ChunkSize = 40f;
 
     private sealed class Group
     {

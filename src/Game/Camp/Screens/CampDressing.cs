@@ -169,7 +169,9 @@ public static class CampDressing
         }
         foreach (var q in quarters)
             if (q.VertexCount > 0) q.ToObject("TreeLine", root.Transform, 0, castShadows: false);
-        BattleGround.Sky(root.Transform, centre, 300f, 0, horizon, zenith);
+        // The land's far rim stands at least a unit high, which from a camp's eye height hides the sky to
+        // under a degree below the horizon: the sky's foot need go no lower than 1.5 degrees.
+        BattleGround.Sky(root.Transform, centre, 300f, 0, horizon, zenith, bottom: -1.5f);
         return root;
     }
 
@@ -263,7 +265,12 @@ public static class CampDressing
         var smoke = new GameObject("SmokeColumn", t);
         smoke.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
         // A slim column: seen from close by, wide puffs of faint smoke are a screenful of blended pixels.
-        ParticleLooks.Smoke(smoke, 0.14f, 6f, name: null);
+        // The puffs grow as fast as the look's own, but end as they reach the tree tops: above, nearly
+        // clear and at their widest, they cost most of the column's pixels and showed least.
+        var column = ParticleLooks.Smoke(smoke, 0.14f, 6f, name: null);
+        column.lifetime = 2.5f;
+        column.endSize = 0.14f * 6.6f;
+        if (column.playOnAwake && column.IsActiveAndEnabled) column.Play(); // warmed again with its own lifetime
         var embers = new GameObject("EmberRise", t);
         embers.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         ParticleLooks.Embers(embers, 0.25f, 7f, name: null);
