@@ -148,7 +148,9 @@ internal sealed class ParticleRenderer : IDisposable
             Gfx.Color4ub(rc.R, rc.G, rc.B, rc.A);
             if (round)
             {
-                foreach (var at in Octagon) OctagonCorner(centre, ax, ay, at);
+                // A faint soft spot is drawn only as far out as it still changes a pixel.
+                float reach = ps.spot == ParticleSpot.Soft ? SoftReach(c.A) : 1f;
+                foreach (var at in Octagon) OctagonCorner(centre, ax, ay, at * reach);
                 QuadsLastFrame++;
                 OverlayTriangles.Add(Octagon.Length / 2);
                 continue;
@@ -162,6 +164,17 @@ internal sealed class ParticleRenderer : IDisposable
         }
         Gfx.End();
         Gfx.SetTexture(0);
+    }
+
+    /// <summary>
+    /// How far out (a share of its radius) a soft spot of this alpha changes a pixel by a level or more:
+    /// past it the spot adds under 1/255 (the picture's alpha falls as (1 - r * r) squared).
+    /// </summary>
+    internal static float SoftReach(float alpha)
+    {
+        const float level = 1f / 255f;
+        if (!(alpha > level)) return 1f;
+        return Math.Clamp(MathF.Sqrt(1f - MathF.Sqrt(level / alpha)), 0.5f, 1f);
     }
 
     private static void OctagonCorner(Vector3 centre, Vector3 ax, Vector3 ay, Vector2 at) =>

@@ -147,23 +147,23 @@ public static class BattleGround
         return (new MeshKit(), false);
     }
 
-    // Through the narrow gap between two rims (the bed lies 0.04 under them) the eye reaches this far
-    // under a cell at a tilt of 20 degrees; flatter than that the gap is under a pixel wide.
-    private const float GapReach = 0.12f;
+    // The floor of the gaps between cells lies this far under their rims; through a gap the eye reaches
+    // GapReach under a cell at a tilt of 20 degrees (flatter than that a gap is under a pixel wide).
+    private const float GapDepth = 0.005f, GapReach = 0.02f;
     // Free spots lie a hair under the land's edge, so where one runs on under the land the land wins.
     private const float BedSink = 0.005f;
 
     /// <summary>
-    /// The soil bed as only the pieces an eye can reach: a band under the gap round each cell (a pit's
-    /// only its outer rim), none along a side the cell closes itself, and every free spot of the tile
-    /// pattern inside the land's edge whole. A flat bed under the whole field was shaded everywhere
-    /// under the cells, for the gaps alone.
+    /// The soil bed as only the pieces an eye can reach: a narrow floor just under the rims round each
+    /// cell (along a side the cell builds itself, only the strip in front of it), and every spot of the
+    /// tile pattern without a cell, holes included, whole and cut at the land's edge. A flat bed under
+    /// the whole field was shaded everywhere under the cells, for the gaps alone.
     /// </summary>
     private static void Bed(MeshKit kit, List<Tile> tiles, Layout layout, Vector3[] corners, float radius, float spacing,
         HashSet<(int, int)> occupied)
     {
         float size = layout.TileSize;
-        float y = layout.BaseY - BedDepth;
+        float y = layout.BaseY - BedDepth, gap = layout.BaseY - CellLift - BevelDrop - GapDepth;
         int n = corners.Length;
         var steps = new Vector3[n];
         for (int j = 0; j < n; j++) steps[j] = Vector3.Normalize((corners[j] + corners[(j + 1) % n]) * 0.5f) * size;
@@ -184,13 +184,16 @@ public static class BattleGround
                 Polygon(kit, Enumerable.Range(0, n).Select(j => c + corners[j] * spacing).ToList());
                 continue;
             }
+            // Just under the rims, so the band under a gap can be narrow (a software renderer pays for
+            // every little square of pixels a thin band touches).
+            var g = c with { Y = gap };
             for (int j = 0; j < n; j++)
             {
                 int k = (j + 1) % n;
                 // A side the cell builds down past the bed hides what lies under its edge: only the strip
                 // in front of it is needed there.
                 float from = occupied.Contains(Key(c + steps[j], size)) ? inner : radius;
-                kit.Quad(c + corners[j] * from, c + corners[k] * from, c + corners[k] * spacing, c + corners[j] * spacing, Vector3.UnitY, Soil);
+                kit.Quad(g + corners[j] * from, g + corners[k] * from, g + corners[k] * spacing, g + corners[j] * spacing, Vector3.UnitY, Soil);
             }
         }
         // Free spots out to where the land takes over, each cut at the land's edge (a little past it, so no sliver is missed).

@@ -24,7 +24,7 @@ public static class BattleScenery
     private static readonly Color Pine = new(0.16f, 0.3f, 0.16f);
     private static readonly Color PineTip = new(0.26f, 0.42f, 0.22f);
     private static readonly Color Leaf = new(0.26f, 0.38f, 0.17f);
-    private static readonly Color Mist = new(0.82f, 0.85f, 0.9f, 0.22f);
+    private static readonly Color Mist = new(0.82f, 0.85f, 0.9f, 0.31f);
 
     private const int Sides = 4;
 

@@ -302,7 +302,7 @@ public static class ParticleLooks
     /// </summary>
     public static ParticleSystem Fog(GameObject on, Color color, float radius = 2f, string? name = null)
     {
-        var ps = Stream(on, name, 0.34f, 4);
+        var ps = Stream(on, name, 0.23f, 3);
         ps.shape = ParticleShape.Cone;
         ps.shapeRadius = radius;
         ps.coneAngle = 80f;
