@@ -155,8 +155,15 @@ public sealed class LodGroup : Component
     /// <summary>The sphere round the tree in the world: its middle and radius.</summary>
     public (Vector3 Centre, float Radius) WorldSphere()
     {
-        var t = Transform;
-        var s = Vector3.Abs(t.LossyScale);
-        return (t.TransformPoint(centre), radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        // One walk up the tree for both (asked of every group each frame).
+        Vector3 p = centre, scale = Vector3.One;
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var ls = t.LocalScale;
+            p = Vector3.Transform(p * ls, t.LocalRotation) + t.LocalPosition;
+            scale *= ls;
+        }
+        var s = Vector3.Abs(scale);
+        return (p, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
     }
 }

@@ -80,6 +80,28 @@ public sealed class LodGroupTests : IDisposable
     }
 
     [Fact]
+    public void The_sphere_round_a_group_follows_every_parent_above_it()
+    {
+        var rig = new GameObject("Rig");
+        rig.Transform.Position = new Vector3(4f, 1f, -2f);
+        rig.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f);
+        rig.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        var unit = new GameObject("Unit", rig.Transform);
+        unit.Transform.LocalPosition = new Vector3(1f, 0f, 3f);
+        unit.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
+        unit.Transform.LocalScale = new Vector3(1f, -3f, 0.5f);
+        var group = new GameObject("Figure", unit.Transform).AddComponent<LodGroup>();
+        group.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        group.centre = new Vector3(0.2f, 0.9f, -0.1f);
+        group.radius = 1.5f;
+
+        var (centre, radius) = group.WorldSphere();
+        var expected = group.Transform.TransformPoint(group.centre);
+        Assert.True(Vector3.Distance(expected, centre) < 1e-4f, centre + " against " + expected);
+        Assert.Equal(1.5f * 6f, radius, 4); // the largest scale along the way: 2 x 3
+    }
+
+    [Fact]
     public void An_unseen_or_far_figure_keeps_its_pose_while_its_clip_runs_on_and_poses_again_once_seen()
     {
         var walk = new AnimationClip("Walk", 0.8f, ClipMotion.Walk, WrapMode.Loop);
