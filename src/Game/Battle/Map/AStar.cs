@@ -31,10 +31,9 @@ public static class AStar
     private struct Node
     {
         public int g;
-        public float f;
-        public float h;
         public int parent;
-        public int order;
+        /// <summary>The slot's key in the open list as last queued: total score and opening order (<see cref="Key"/>).</summary>
+        public long key;
     }
 
     /// <summary>What the search reads of a tile, copied into its slot.</summary>
@@ -339,20 +338,21 @@ public static class AStar
                     mark[s] = stamp + Open;
                     ref var n = ref nodes[s];
                     n.g = nextG;
-                    n.h = Vector3.Distance(cells[s].pos, goalPos) * perStep;
-                    n.f = nextG + n.h;
                     n.parent = cur;
-                    n.order = openedCount;
+                    float f = nextG + Vector3.Distance(cells[s].pos, goalPos) * perStep;
+                    n.key = Key(f, openedCount);
                     opened[openedCount++] = s;
-                    if (!float.IsNaN(n.f)) Push(heap, ref heapCount, Key(n.f, n.order));
+                    if (!float.IsNaN(f)) Push(heap, ref heapCount, n.key);
                 }
                 else if (state == Open && nextG < nodes[s].g)
                 {
+                    // Reached in fewer steps: the same estimate, worked out again, on the lower step count.
                     ref var n = ref nodes[s];
                     n.parent = cur;
                     n.g = nextG;
-                    n.f = nextG + n.h;
-                    if (!float.IsNaN(n.f)) Push(heap, ref heapCount, Key(n.f, n.order));
+                    float f = nextG + Vector3.Distance(cells[s].pos, goalPos) * perStep;
+                    n.key = Key(f, (int)n.key);
+                    if (!float.IsNaN(f)) Push(heap, ref heapCount, n.key);
                 }
             }
 
@@ -362,7 +362,7 @@ public static class AStar
             {
                 long top = PopTop(heap, ref heapCount);
                 int s = opened[(int)(uint)top];
-                if (mark[s] == stamp + Open && BitConverter.SingleToInt32Bits(nodes[s].f) == (int)(top >> 32))
+                if (mark[s] == stamp + Open && nodes[s].key == top)
                 {
                     cur = s;
                     break;
