@@ -13,6 +13,7 @@ public static class WidgetCover
     /// Fills <paramref name="into"/> with the rectangles (screen pixels, y down) that opaque, unrotated
     /// solid and panel sprites of <paramref name="items"/> cover for certain: a rounded panel leaves its
     /// corners out, a clipped one counts only inside its clip, and every edge is pulled in by a pixel.
+    /// A rectangle inside another is left out: the marks cover the same.
     /// </summary>
     public static void OpaqueAreas(ReadOnlySpan<WidgetDrawItem> items, List<GuiRect> into)
     {
@@ -33,7 +34,19 @@ public static class WidgetCover
             if (r.IsEmpty || !float.IsFinite(r.X) || !float.IsFinite(r.Y) || r.Width * r.Height < MinArea) continue;
             into.Add(r);
         }
+        // A button or a header on a panel is marked already by the panel's own rectangle.
+        for (int i = into.Count - 1; i >= 0; i--)
+        {
+            for (int k = 0; k < into.Count; k++)
+            {
+                if (k == i || !Inside(into[i], into[k]) || (into[i] == into[k] && k > i)) continue;
+                into.RemoveAt(i);
+                break;
+            }
+        }
     }
+
+    private static bool Inside(GuiRect a, GuiRect b) => a.X >= b.X && a.Y >= b.Y && a.XMax <= b.XMax && a.YMax <= b.YMax;
 
     /// <summary>
     /// Whether an item is a plain shade over the whole screen (black, part see-through, unturned,

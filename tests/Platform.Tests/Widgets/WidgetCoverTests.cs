@@ -36,4 +36,18 @@ public sealed class WidgetCoverTests
         WidgetCover.OpaqueAreas([item], into);
         Assert.True(expected is { } e ? into.Count == 1 && into[0] == e : into.Count == 0, what + ": " + string.Join(", ", into));
     }
+
+    [Fact]
+    public void A_mark_inside_another_is_left_out_whatever_the_order()
+    {
+        var board = Sprite(SpriteLook.Solid, 0, 0, 400, 400);
+        var button = Sprite(SpriteLook.Solid, 100, 100, 100, 40);
+        var beside = Sprite(SpriteLook.Solid, 390, 100, 100, 40); // half over the board's edge
+        var twin = Sprite(SpriteLook.Solid, 0, 0, 400, 400);
+        var into = new List<GuiRect>();
+        WidgetCover.OpaqueAreas([button, board, beside, twin], into);
+        Assert.Equal([new GuiRect(1, 1, 398, 398), new GuiRect(391, 101, 98, 38)], into);
+        WidgetCover.OpaqueAreas([board, twin, button], into);
+        Assert.Equal([new GuiRect(1, 1, 398, 398)], into);
+    }
 }
