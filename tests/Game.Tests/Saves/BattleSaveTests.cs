@@ -149,17 +149,24 @@ public sealed class BattleSaveTests : IDisposable
         Assert.Equal("Knight", new TextKeyValueStore(store.Path).GetString(K(" Tile 0 Unit Name")));
     }
 
-    [Fact]
-    public void A_save_whose_mark_cannot_be_written_takes_its_board_back_says_so_once_and_a_resume_says_it_goes_back()
+    /// <summary>The board's store and the preferences as files in <paramref name="dir"/>, a new game in the slot and a fresh battle.</summary>
+    private (TextKeyValueStore Store, string PrefsPath) FileStoresWithFreshBattle(TempDir dir, bool background)
     {
-        using var dir = new TempDir();
-        var store = new TextKeyValueStore(Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName));
+        var store = new TextKeyValueStore(Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName)) { WritesInBackground = background };
         TextKeyValueStore.UseDefault(store);
         string prefsPath = Path.Combine(dir.Path, FilePreferenceStore.DefaultFileName);
         Prefs.Use(new FilePreferenceStore(prefsPath));
         Prefs.SetInt("ActiveSlot", Slot);
         NewGameKeys.Write(Slot, false);
         FreshBattle();
+        return (store, prefsPath);
+    }
+
+    [Fact]
+    public void A_save_whose_mark_cannot_be_written_takes_its_board_back_says_so_once_and_a_resume_says_it_goes_back()
+    {
+        using var dir = new TempDir();
+        var (store, prefsPath) = FileStoresWithFreshBattle(dir, background: false);
         _host.RunGameSeconds(3f);
         EndTurn();
         EndTurn(); // the computer's: board and mark on disk
@@ -470,14 +477,8 @@ public sealed class BattleSaveTests : IDisposable
     public void A_mark_written_in_the_background_follows_its_board_and_a_failed_one_takes_the_board_back()
     {
         using var dir = new TempDir();
-        string path = Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName);
-        var store = new TextKeyValueStore(path) { WritesInBackground = true };
-        TextKeyValueStore.UseDefault(store);
-        string prefsPath = Path.Combine(dir.Path, FilePreferenceStore.DefaultFileName);
-        Prefs.Use(new FilePreferenceStore(prefsPath));
-        Prefs.SetInt("ActiveSlot", Slot);
-        NewGameKeys.Write(Slot, false);
-        FreshBattle();
+        var (store, prefsPath) = FileStoresWithFreshBattle(dir, background: true);
+        string path = store.Path!;
         SlotKeys.ClearBattleInProgress();
         Assert.True(Prefs.Save());
 
