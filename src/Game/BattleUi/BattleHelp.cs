@@ -394,14 +394,15 @@ public sealed class BattleHelp : Component
         }
 
         var area = new PanelPlacement.Area(new Vector2(-half.X + Margin, half.Y - bottom), new Vector2(half.X - RightClearance, half.Y - TopClearance));
-        // The widget interface's activity log holds the top left corner.
+        // The widget interface's activity log holds the top left corner; enemies come first, as the log is
+        // mostly empty or faded while the box is open (it folds once a hero acts).
         IReadOnlyList<PanelPlacement.Area>? keepOut = null;
         if (UIWdg.instance.IsAlive())
         {
             _logCorner[0] = new PanelPlacement.Area(new Vector2(-half.X, half.Y - LogClearance), new Vector2(-half.X + LogWidth, half.Y));
             keepOut = _logCorner;
         }
-        var centre = PanelPlacement.Place(ToCentre(preferred), size, area, _must, NoPoints, keepOut, _rather);
+        var centre = PanelPlacement.Place(ToCentre(preferred), size, area, _must, _rather, keepOut);
         clear = !PanelPlacement.Covers(centre, size, _must);
         var at = new Vector2(centre.X - size.X * 0.5f + half.X, half.Y - centre.Y - size.Y * 0.5f);
         if (clear) (_at, _atFor) = (new Vector2(at.X, at.Y + size.Y), (Gui.Width, Gui.Height));
@@ -414,7 +415,6 @@ public sealed class BattleHelp : Component
     [NotCopied] private readonly List<Vector2> _must = new(), _rather = new();
     [NotCopied] private readonly PanelPlacement.Area[] _logCorner = new PanelPlacement.Area[1];
     [NotCopied] private readonly OverlayLine[] _foldedKeys = [new OverlayLine(TabText, Keys)];
-    private static readonly Vector2[] NoPoints = [];
     [NotCopied] private readonly List<((Vector2, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
 
     private static int Digest(List<Vector2> points)
