@@ -44,6 +44,17 @@ public partial class CameraControl
 
     private void FrameAtBattleStart() => FrameBattle();
 
+    /// <summary>The middle of <see cref="ClearView"/>, as a fraction of the screen.</summary>
+    private static Vector2 ClearViewCentre => new((ClearView.Left + ClearView.Right) * 0.5f, (ClearView.Top + ClearView.Bottom) * 0.5f);
+
+    /// <summary>The points' mean height: the ground plane the framing works on.</summary>
+    private static float MeanHeight(IReadOnlyList<Vector3> points)
+    {
+        float y = 0f;
+        foreach (var p in points) y += p.Y;
+        return y / points.Count;
+    }
+
     /// <summary>The feet and heads of every living unit the player can see.</summary>
     public static List<Vector3> VisibleUnitPoints() => VisibleUnitPoints(partyOnly: false);
 
@@ -105,11 +116,8 @@ public partial class CameraControl
     {
         if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return false;
         var pivot = Transform.Position;
-        float groundY = 0f;
-        foreach (var p in points) groundY += p.Y;
-        groundY /= points.Count;
-        var view = ClearView;
-        var safeCentre = new Vector2((view.Left + view.Right) * 0.5f, (view.Top + view.Bottom) * 0.5f);
+        float groundY = MeanHeight(points);
+        var safeCentre = ClearViewCentre;
         for (int pass = 0; pass < 6; pass++)
         {
             var eye = pivot + Vector3.Transform(local, rot);
@@ -134,12 +142,10 @@ public partial class CameraControl
     {
         if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return false;
         var pivot = Transform.Position;
-        float groundY = 0f;
-        foreach (var p in points) groundY += p.Y;
-        groundY /= points.Count;
+        float groundY = MeanHeight(points);
         float radius = Clamp(-local.Z, minRadius, maxRadius);
         var view = ClearView;
-        var safeCentre = new Vector2((view.Left + view.Right) * 0.5f, (view.Top + view.Bottom) * 0.5f);
+        var safeCentre = ClearViewCentre;
         float safeW = view.Right - view.Left, safeH = view.Bottom - view.Top;
 
         bool overPoints = false, atEdge = false;
@@ -274,9 +280,7 @@ public partial class CameraControl
     {
         var pivot = Transform.Position;
         if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return pivot;
-        float groundY = 0f;
-        foreach (var p in points) groundY += p.Y;
-        groundY /= points.Count;
+        float groundY = MeanHeight(points);
         var view = ClearView;
         float mx = (view.Right - view.Left) * GlideMargin, my = (view.Bottom - view.Top) * GlideMargin;
         var inner = (Left: view.Left + mx, Top: view.Top + my, Right: view.Right - mx, Bottom: view.Bottom - my);
