@@ -41,16 +41,24 @@ internal sealed class LitShader : IDisposable
         uniform float localCone[MAX_LIGHTS];
         #endif
         out vec4 fragColor;
-        out vec3 fragLight;
         #ifdef FOG
         uniform vec3 viewPosition;
         uniform float fogDensity;
-        out float fragFog;
         #endif
         #ifdef SHADOWS
         uniform mat4 lightVP;
+        out vec3 fragLight;
         out vec3 fragSun;
         out vec4 fragShadowPos;
+        #ifdef FOG
+        out float fragFog;
+        #endif
+        #else
+        uniform vec4 colDiffuse;
+        uniform float exposure;
+        #ifdef FOG
+        uniform vec3 fogColor;
+        #endif
         #endif
         void main()
         {
@@ -93,15 +101,27 @@ internal sealed class LitShader : IDisposable
                 }
         #endif
             }
-            fragLight = light;
-            fragColor = vertexColor;
         #ifdef FOG
             // The sky and other unlit backdrops keep their own colour: fog is the air in front of the land.
             float f = fogDensity * length(viewPosition - world);
-            fragFog = lit != 0 ? clamp(exp(-f * f), 0.0, 1.0) : 1.0;
+            float fog = lit != 0 ? clamp(exp(-f * f), 0.0, 1.0) : 1.0;
         #endif
         #ifdef SHADOWS
+            fragLight = light;
+            fragColor = vertexColor;
+        #ifdef FOG
+            fragFog = fog;
+        #endif
             fragShadowPos = lightVP * vec4(world, 1.0);
+        #else
+            // Without a shadow map the whole colour is known here: one value to carry across each
+            // triangle instead of three (a software renderer sets up and steps every one per pixel).
+            vec4 base = colDiffuse * vertexColor;
+            vec3 rgb = base.rgb * light;
+        #ifdef FOG
+            rgb = mix(fogColor, rgb, fog);
+        #endif
+            fragColor = vec4(rgb * exposure, base.a);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -109,27 +129,27 @@ internal sealed class LitShader : IDisposable
 
     private const string FragmentCode = """
         in vec4 fragColor;
+        out vec4 finalColor;
+        #ifndef SHADOWS
+        void main() { finalColor = fragColor; }
+        #else
         in vec3 fragLight;
         #ifdef FOG
         in float fragFog;
         uniform vec3 fogColor;
         #endif
-        #ifdef SHADOWS
         in vec3 fragSun;
         in vec4 fragShadowPos;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float shadowBias;
-        #endif
         uniform vec4 colDiffuse;
         uniform float exposure;
-        out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * fragColor;
             vec3 light = fragLight;
-        #ifdef SHADOWS
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             float lit = 1.0;
             if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
@@ -155,7 +175,6 @@ internal sealed class LitShader : IDisposable
                 lit = mix(1.0, sum / 9.0, shadowStrength);
             }
             light += fragSun * lit;
-        #endif
             vec3 rgb = base.rgb * light;
         #ifdef FOG
             rgb = mix(fogColor, rgb, fragFog);
@@ -163,6 +182,7 @@ internal sealed class LitShader : IDisposable
             // An interface shade over the scene darkens it here instead of as a blended screenful.
             finalColor = vec4(rgb * exposure, base.a);
         }
+        #endif
         """;
 
     // Unlit meshes (skies, markers, glows) keep their own colour: neither light nor fog reaches them, so

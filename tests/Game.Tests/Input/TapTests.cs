@@ -143,6 +143,36 @@ public sealed class TapTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_tile_nothing_may_enter_marks_it_and_the_second_tap_says_why_without_acting()
+    {
+        _scene.Load(InputScene.Level(5, 2,
+            "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"}, {\"tile\":9,\"factionID\":1,\"unitName\":\"E\"}", unwalkable: "2"));
+        InputScene.T(0).Select();
+        var a = InputScene.U("A");
+        var blocked = InputScene.T(2);
+        Assert.False(blocked.walkable);
+        var messages = new List<string>();
+        Tile? hovered = null;
+        GameControlTB.onGameMessageE += messages.Add;
+        GridManager.onHoverTileEnterE += t => hovered = t;
+        GridManager.onHoverTileExitE += () => hovered = null;
+        var cursor = GridManager.instance!.indicatorCursor!;
+
+        _scene.Tap(blocked);
+        Assert.Same(blocked, hovered); // the preview hears of it, so the tile does not look dead
+        Assert.Equal(blocked.Transform.Position, cursor.Position);
+        Assert.Empty(messages);
+
+        _scene.Tap(blocked);
+        GameControlTB.onGameMessageE -= messages.Add;
+        Assert.Equal(new[] { ActionRefusal.Impassable }, messages);
+        Assert.True(cursor.Position.Y > 1000f);
+        Assert.Equal(0, a.actionQueued);
+        Assert.Same(InputScene.T(0), a.occupiedTile);
+        Assert.Same(a, UnitControl.selectedUnit);
+    }
+
+    [Fact]
     public void Hover_waits_for_the_pre_battle_screen_while_taps_still_act()
     {
         LoadRow();

@@ -202,6 +202,22 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void ACompletedSalesWordGoesOnceTheNextTradeBegins()
+    {
+        var (shop, _) = Trading(500);
+        shop.floatingLbl = new GameObject("Floating").AddComponent<WdgLabel>();
+        shop.AddSpendAmount(300);
+        shop.UpdateTotalAmount();
+        shop.FinalizeTransaction();
+        Assert.Equal(ShopManager.SaleCompleted, shop.floatingLbl.text);
+
+        shop.AddSoldAmount(120); // the next visit to the packs: an item goes back to the vendor
+        shop.UpdateTotalAmount();
+        Assert.Equal("", shop.floatingLbl.text);
+        Assert.Equal((ShopManager.VendorPays, "120"), (shop.totalDescriptionLb!.text, shop.totalAmountLb!.text));
+    }
+
+    [Fact]
     public void AnItemOnTheCursorOrAnInventoryThatCannotBeStoredRefusesTheCheckoutAndKeepsTheGold()
     {
         var (shop, inv) = Trading(1000, loaded: false);

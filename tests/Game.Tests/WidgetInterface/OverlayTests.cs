@@ -168,6 +168,20 @@ public sealed class OverlayTests : WidgetBattle
         Assert.Same(tile, Overlay.targetTile);
     }
     [Fact]
+    public void Hovering_a_tile_nothing_may_enter_says_so_until_the_pointer_leaves()
+    {
+        Load(AbilityScene.Level(4, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}"));
+        UnitControl.selectedUnit = AbilityScene.U("A");
+        var rock = AbilityScene.T(1);
+        (rock.walkable, rock.walkableToSelected) = (false, false); // as for an obstacle's tile
+        GridManager.OnHoverBlocked(rock);
+        Assert.True(Overlay.hoverObject!.ActiveSelf);
+        Assert.Equal(ActionRefusal.Impassable, Overlay.lbHover!.text);
+        GridManager.OnHoverExit();
+        Assert.False(Overlay.hoverObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_move_cost_label_goes_once_the_unit_has_moved()
     {
         Load(AbilityScene.Level(4, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}"));

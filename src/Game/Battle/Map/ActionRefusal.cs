@@ -25,6 +25,7 @@ public static class ActionRefusal
     public const string CannotMove = "Cannot move this turn";
     public const string NoLineOfSight = "No line of sight";
     public const string NoPath = "No way through to that tile";
+    public const string Impassable = "Impassable";
 
     /// <summary>Why <paramref name="unit"/> cannot attack the unit on <paramref name="tile"/> from where it stands.</summary>
     public static string? WhyNoAttack(UnitTB unit, Tile tile)
@@ -50,7 +51,8 @@ public static class ActionRefusal
     /// <summary>Why <paramref name="unit"/> cannot walk to the empty <paramref name="tile"/> this turn.</summary>
     public static string? WhyNoMove(UnitTB unit, Tile tile)
     {
-        if (!unit.IsAlive() || unit.occupiedTile == null || tile == null || !tile.walkable) return null;
+        if (!unit.IsAlive() || unit.occupiedTile == null || tile == null) return null;
+        if (!tile.walkable) return tile.unit.IsAlive() ? null : Impassable;
         if (tile.unit.IsAlive() || tile.walkableToSelected || tile == unit.occupiedTile) return null;
         if (unit.GetStun() > 0) return Stunned;
         if (unit.GetMovementDisabled() > 0) return CannotMove;

@@ -337,6 +337,18 @@ public partial class GridManager
     }
 
     /// <summary>
+    /// The pointer entered a tile nothing may enter (an obstacle's): only the cursor marker and the hover
+    /// event, so the preview can say why; no cover, target or selection work.
+    /// </summary>
+    public static void OnHoverBlocked(Tile tile)
+    {
+        if (tile == null) return;
+        var gm = instance;
+        if (gm != null && gm.indicatorCursor.IsAlive()) gm.indicatorCursor!.Position = tile.Transform.Position;
+        RaiseHoverTileEnter(tile);
+    }
+
+    /// <summary>
     /// The cursor marker goes back above the map: no tile is previewed any more, so a ring left on the
     /// last tapped tile would read as a mark that the next tap there no longer honours.
     /// </summary>

@@ -19,7 +19,11 @@ public partial class Tile
     public void OnTouchMouseEnter()
     {
         if (!InventoryLoaded()) return;
-        if (!walkable && !GridManager.IsInTargetTileSelectMode()) return;
+        if (!walkable && !GridManager.IsInTargetTileSelectMode())
+        {
+            GridManager.OnHoverBlocked(this);
+            return;
+        }
 
         GridManager.OnHoverEnter(this);
         if (unit.IsAlive()) UnitControl.hoveredUnit = unit;
@@ -58,9 +62,14 @@ public partial class Tile
 
         bool targetMode = GridManager.IsInTargetTileSelectMode();
         if (GameControlTB.IsActionInProgress()) return;
-        if (!walkable && !targetMode) return;
-
         var sel = UnitControl.selectedUnit;
+        if (!walkable && !targetMode)
+        {
+            // nothing enters it; the tap says so rather than nothing at all
+            if (sel.IsAlive() && sel!.IsControllable() && !unit.IsAlive()) GameControlTB.DisplayMessage(ActionRefusal.Impassable);
+            return;
+        }
+
         if (sel.IsAlive() && sel!.IsControllable() && !targetMode)
         {
             if (attackableToSelected && unit.IsAlive())

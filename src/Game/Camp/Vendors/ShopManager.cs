@@ -85,12 +85,20 @@ public class ShopManager : Component, IVendorLedger
     {
         spendAmt += amountSpent;
         SetText(spendAmountLb, N(spendAmt));
+        NewTradeBegun();
     }
 
     public void AddSoldAmount(int amountSold)
     {
         soldAmt += amountSold;
         SetText(soldAmountLb, N(soldAmt));
+        NewTradeBegun();
+    }
+
+    // the last checkout's word has no fade: once an item moves again it would read as this trade's
+    private void NewTradeBegun()
+    {
+        if (floatingLbl != null && floatingLbl.text == SaleCompleted) floatingLbl.text = "";
     }
 
     public void UpdateTotalAmount()
