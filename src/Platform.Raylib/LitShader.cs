@@ -185,6 +185,34 @@ internal sealed class LitShader : IDisposable
         #endif
         """;
 
+    // Unlit meshes (skies, markers, glows) keep their own colour: neither light nor fog reaches them, so
+    // they skip the lit variants' per-pixel inputs (the light, the fog, the shadow map's taps).
+    private const string UnlitVertexCode = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string UnlitFragmentCode = """
+        #version 330
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform float exposure;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            finalColor = vec4(base.rgb * exposure, base.a);
+        }
+        """;
+
     /// <summary>One compiled variant and where its uniforms are.</summary>
     private sealed class Program
     {
@@ -198,6 +226,9 @@ internal sealed class LitShader : IDisposable
     }
 
     private readonly Program?[] _programs = new Program?[8];
+    private Rl.Shader _unlit;
+    private int _unlitExposure = -1;
+    private bool _unlitValid;
     private readonly bool[] _failed = new bool[8];
     private Program _current;
 
@@ -225,6 +256,10 @@ internal sealed class LitShader : IDisposable
         Valid = fast.Valid;
         if (!Valid) Log.Write("Error - the scene shader did not compile; drawing with Raylib's default shader");
         _current = fast;
+        _unlit = Gfx.LoadShaderFromMemory(UnlitVertexCode, UnlitFragmentCode);
+        _unlitValid = RL.IsShaderValid(_unlit) && _unlit.Id != Rl.Rlgl.GetShaderIdDefault();
+        if (_unlitValid) _unlitExposure = RL.GetShaderLocation(_unlit, "exposure");
+        else Log.Write("Error - the unlit scene shader did not compile; drawing unlit meshes with the lit one");
     }
 
     public bool Valid { get; }
@@ -323,6 +358,7 @@ internal sealed class LitShader : IDisposable
         var s = p.Shader;
         Gfx.SetShaderValue(s, p.Ambient, GlSpace.Rgb(ambient), Rl.ShaderUniformDataType.Vec3);
         Gfx.SetShaderValue(s, p.Exposure, exposure, Rl.ShaderUniformDataType.Float);
+        if (_unlitValid) Gfx.SetShaderValue(_unlit, _unlitExposure, exposure, Rl.ShaderUniformDataType.Float);
         Gfx.SetShaderValue(s, p.DirCount, dirs, Rl.ShaderUniformDataType.Int);
         Gfx.SetShaderValueV(s, p.DirDirection, _dirDirections, Rl.ShaderUniformDataType.Vec3, MaxLights);
         Gfx.SetShaderValueV(s, p.DirColor, _dirColors, Rl.ShaderUniformDataType.Vec3, MaxLights);
@@ -371,8 +407,14 @@ internal sealed class LitShader : IDisposable
     public unsafe void Draw(Rl.Mesh mesh, Matrix4x4 engineWorld, Color color, bool lit)
     {
         var material = _material;
-        if (Valid) material.Shader = _current.Shader;
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = GlSpace.ToRl(color);
+        if (!lit && _unlitValid && Valid)
+        {
+            material.Shader = _unlit;
+            Gfx.DrawMesh(mesh, material, GlSpace.ToRaylib(engineWorld));
+            return;
+        }
+        if (Valid) material.Shader = _current.Shader;
         int litValue = lit ? 1 : 0;
         if (_recordings != Gfx.Recordings)
         {
@@ -392,6 +434,7 @@ internal sealed class LitShader : IDisposable
     {
         foreach (var p in _programs)
             if (p is { Valid: true }) RL.UnloadShader(p.Shader);
+        if (_unlitValid) RL.UnloadShader(_unlit);
         // Handed back with Raylib's default shader and maps, which unloading the material leaves alone.
         _material.Shader = _defaultShader;
         unsafe { _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = _defaultSecondMap; }

@@ -40,6 +40,7 @@ public static partial class GameIcons
         Icons.Define(UnavailableMark, Cross());
         Icons.Define(Camp.ClassTables.NoClass, Camp.ClassTables.NonePortrait());
         n += ItemIcons.DefineAll();
+        Widgets.UIWdgLayout.DefineIcons();
         return n + 2;
     }
 

@@ -40,6 +40,23 @@ public class InGameSaveManager : Component, IBattleSaver
             // ...and its store made room for them, with the code that sets them compiled.
             Store.Reserve(2 * tiles + 512);
             TextKeyValueStore.WarmUp();
+            WarmUpTileWrites();
+        }
+    }
+
+    /// <summary>
+    /// Writes every tile's keys once into a store kept in memory: a first save would otherwise run its
+    /// tens of thousands of tile writes in code not yet optimised.
+    /// </summary>
+    private static void WarmUpTileWrites()
+    {
+        var w = new BattleStateWriter(new TextKeyValueStore(null), SlotKeys.ActiveSlotNumber);
+        var tiles = GridManager.GetAllTiles();
+        var noHeroes = new List<UnitTB>();
+        for (int t = 0; t < tiles.Count; t++)
+        {
+            UnitTB.WriteTile(w, t, null, noHeroes);
+            CollectibleTB.WriteTile(w, t, tiles[t]);
         }
     }
 
@@ -128,6 +145,9 @@ public class InGameSaveManager : Component, IBattleSaver
             // The seal's entries go first, before a first board's keys: moved to the front after them,
             // each move would shift every entry of the board. Same entries, same order.
             var seal = BattleSaveSeal.SealOnFlush(store, SlotKeys.ActiveSlotNumber, SceneManager.ActiveSceneName);
+            // The board's values are noted here and set in the store on the write's worker: a large
+            // board's first save adds tens of thousands of keys.
+            store.DeferSets();
             WriteBoardUnsealed();
             ticket = store.BeginFlush(seal);
         }

@@ -170,36 +170,91 @@ public static class BattleGround
         var seen = new HashSet<(int, int)>();
         var open = new Queue<Vector3>();
         float inner = MathF.Max(radius * 0.5f, radius - GapReach);
+        float perfect = spacing;
         // The pieces overlap a little: the tile pattern's columns stand a hair wider than a perfect one.
         spacing *= 1.01f;
+        // Each cell's corners just under its rim, worked out once, so the pieces that meet there share them exactly.
+        var centres = new Dictionary<(int, int), Vector3>();
+        var under = new Dictionary<(int, int), Vector3[]>();
+        foreach (var t in tiles)
+        {
+            if (!t.IsAlive()) continue;
+            var key = Key(t.pos, size);
+            if (!occupied.Contains(key) || centres.ContainsKey(key)) continue;
+            var g = new Vector3(t.pos.X, gap, t.pos.Z);
+            centres[key] = g;
+            under[key] = corners.Select(k => g + k * inner).ToArray();
+        }
+        // The corner of a cell nearest a point of the tile pattern.
+        int Nearest(Vector3 centre, Vector3 p)
+        {
+            int best = 0;
+            for (int m = 1; m < n; m++)
+                if (Flat(centre + corners[m] * perfect, p) < Flat(centre + corners[best] * perfect, p)) best = m;
+            return best;
+        }
+        var around = new List<(int, int)>(4);
+        var shape = new List<Vector3>(n + 4);
         foreach (var t in tiles)
         {
             if (!t.IsAlive()) continue;
             var c = new Vector3(t.pos.X, y, t.pos.Z);
-            if (!seen.Add(Key(c, size))) continue;
+            var ck = Key(c, size);
+            if (!seen.Add(ck)) continue;
             open.Enqueue(c);
-            if (!occupied.Contains(Key(c, size)))
+            if (!occupied.Contains(ck))
             {
                 // A hole: the bed runs over it, as it runs over every spot without a cell.
                 Polygon(kit, Enumerable.Range(0, n).Select(j => c + corners[j] * spacing).ToList());
                 continue;
             }
-            // Just under the rims, so the band under a gap can be narrow (a software renderer pays for
+            // Just under the rims, so the floor under a gap can be narrow (a software renderer pays for
             // every little square of pixels a thin band touches).
-            var g = c with { Y = gap };
+            var g = centres[ck];
+            var mine = under[ck];
             for (int j = 0; j < n; j++)
             {
                 int k = (j + 1) % n;
-                // A side the cell builds down past the bed hides what lies under its edge: only the strip
-                // in front of it is needed there.
-                float from = occupied.Contains(Key(c + steps[j], size)) ? inner : radius;
-                kit.Quad(g + corners[j] * from, g + corners[k] * from, g + corners[k] * spacing, g + corners[j] * spacing, Vector3.UnitY, Soil);
+                var nk = Key(c + steps[j], size);
+                if (!under.TryGetValue(nk, out var theirs))
+                {
+                    // A side the cell builds down past the bed hides what lies under its edge: only the
+                    // strip in front of it is needed there.
+                    kit.Quad(g + corners[j] * radius, g + corners[k] * radius, g + corners[k] * spacing, g + corners[j] * spacing, Vector3.UnitY, Soil);
+                    continue;
+                }
+                // Between two cells one floor, from under the one's rim to under the other's, built by one of them.
+                if (nk.CompareTo(ck) < 0) continue;
+                var other = centres[nk];
+                kit.Quad(mine[j], mine[k], theirs[Nearest(other, g + corners[k] * perfect)], theirs[Nearest(other, g + corners[j] * perfect)], Vector3.UnitY, Soil);
+            }
+            // Where three (hex) or four (square) spots meet, the floors along their sides leave a small
+            // patch open: the cell with the least key among the cells there fills it.
+            for (int j = 0; j < n; j++)
+            {
+                var before = steps[(j + n - 1) % n];
+                around.Clear();
+                around.Add(ck);
+                around.Add(Key(c + before, size));
+                if (n == 4) around.Add(Key(c + before + steps[j], size));
+                around.Add(Key(c + steps[j], size));
+                bool owner = true;
+                foreach (var a in around)
+                    if (under.ContainsKey(a) && a.CompareTo(ck) < 0) owner = false;
+                if (!owner) continue;
+                var v = g + corners[j] * perfect;
+                shape.Clear();
+                foreach (var a in around)
+                {
+                    var p = under.TryGetValue(a, out var corner) ? corner[Nearest(centres[a], v)] : g + corners[j] * spacing;
+                    if (!shape.Contains(p)) shape.Add(p);
+                }
+                Polygon(kit, shape);
             }
         }
         // Free spots out to where the land takes over, each cut at the land's edge (a little past it, so no sliver is missed).
         float edgeX = layout.Half.X + size * 0.62f, edgeZ = layout.Half.Y + size * 0.62f;
         float reachX = edgeX + spacing * 1.5f, reachZ = edgeZ + spacing * 1.5f;
-        var shape = new List<Vector3>(n + 4);
         while (open.Count > 0)
         {
             var c = open.Dequeue();
@@ -216,6 +271,8 @@ public static class BattleGround
             }
         }
     }
+
+    private static float Flat(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
     /// <summary>A flat convex outline of soil facing up (nothing for fewer than three corners).</summary>
     private static void Polygon(MeshKit kit, List<Vector3> shape)

@@ -120,6 +120,8 @@ public sealed class TextKeyValueStore
         internal bool Done, Ok;
         /// <summary>What the finisher set, to be taken into the store on completion.</summary>
         internal IReadOnlyList<KeyValuePair<string, TextValue>>? Finished;
+        /// <summary>The list of deferred sets the worker took in (emptied), for the store's next ones.</summary>
+        internal List<KeyValuePair<string, TextValue>>? Spare;
 
         /// <summary>The write has ended (its outcome is ready without waiting).</summary>
         public bool IsDone => Done || Work == null || Work.IsCompleted;
@@ -139,20 +141,39 @@ public sealed class TextKeyValueStore
     /// </summary>
     public FlushTicket BeginFlush(FlushFinisher? finish)
     {
+        var deferred = _deferred;
+        _deferred = null;
         EnsureLoaded();
         Settle();
         if (!WritesInBackground || !_changed || Path == null)
         {
+            if (deferred != null)
+            {
+                Land(deferred);
+                _spareDeferred = deferred;
+            }
             if (finish != null) PutAll(finish(_entries.ToArray()));
             return new FlushTicket { Done = true, Ok = Flush() };
         }
         _hadFileBeforeFlush = File.Exists(Path);
-        var entries = _entries.ToArray();
         string path = Path;
         var wrap = WrapWrite;
-        var ticket = new FlushTicket();
+        var ticket = new FlushTicket { Spare = deferred };
+        // The entries are the worker's until it has taken in the deferred sets and made its copy; every
+        // use of the store waits for that (not for the write).
+        var landed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         ticket.Work = Task.Run(() =>
         {
+            KeyValuePair<string, TextValue>[] entries;
+            try
+            {
+                if (deferred != null) Land(deferred);
+                entries = _entries.ToArray();
+            }
+            finally
+            {
+                landed.SetResult();
+            }
             if (finish != null)
             {
                 var sets = finish(entries);
@@ -161,8 +182,54 @@ public sealed class TextKeyValueStore
             }
             return Write(path, entries, wrap);
         });
+        _landing = landed.Task;
         _pending = ticket;
         return ticket;
+    }
+
+    /// <summary>
+    /// From now until the next <see cref="BeginFlush()"/>, sets are only noted, in order, and taken into
+    /// the store by the flush's worker before it copies the entries: a first save of a large board adds
+    /// its tens of thousands of keys off the frame. Any other use of the store meanwhile takes them in
+    /// first, on its own thread, so every read sees them. Only where the store writes in the background.
+    /// </summary>
+    public void DeferSets()
+    {
+        if (!WritesInBackground || Path == null || _deferred != null) return;
+        EnsureLoaded();
+        Settle();
+        _deferred = _spareDeferred ?? new List<KeyValuePair<string, TextValue>>();
+        _spareDeferred = null;
+    }
+
+    // Sets noted by DeferSets, not yet in the entries; a list a worker has emptied, for the next ones;
+    // and the worker's taking-in of deferred sets, while it runs.
+    private List<KeyValuePair<string, TextValue>>? _deferred, _spareDeferred;
+    private Task? _landing;
+
+    /// <summary>Sets deferred sets in the entries, in the order they were made (on a flush's worker, or the caller's thread).</summary>
+    private void Land(List<KeyValuePair<string, TextValue>> sets)
+    {
+        foreach (var (key, value) in sets) PutLoaded(key, value);
+        sets.Clear();
+    }
+
+    /// <summary>The entries, whole and this thread's: a worker's taking-in ended, deferred sets set.</summary>
+    private void TakeInDeferred()
+    {
+        if (_landing != null)
+        {
+            var landing = _landing;
+            _landing = null;
+            landing.GetAwaiter().GetResult();
+        }
+        if (_deferred != null)
+        {
+            var sets = _deferred;
+            _deferred = null;
+            Land(sets);
+            _spareDeferred = sets;
+        }
     }
 
     /// <summary>The entries with the given values set: in place for a key they hold, added at the end otherwise (as the store adds).</summary>
@@ -193,6 +260,7 @@ public sealed class TextKeyValueStore
         Exception? failure;
         try { failure = ticket.Work!.GetAwaiter().GetResult(); }
         catch (Exception e) { failure = e; }
+        if (ticket.Spare != null) _spareDeferred ??= ticket.Spare;
         // The finisher's values belong in the store whether or not the file took them.
         if (ticket.Finished != null) PutAll(ticket.Finished);
         return ticket.Ok = Applied(failure);
@@ -285,6 +353,7 @@ public sealed class TextKeyValueStore
     private void PutAt(string key, TextValue value, ref int hint)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (Deferred(key, value)) return;
         EnsureLoaded();
         // Where it stood, or a few places on (keys put in front since, such as a seal moved first).
         for (int i = hint, end = hint + HintReach; i <= end; i++)
@@ -305,13 +374,17 @@ public sealed class TextKeyValueStore
     private const int HintReach = 4;
 
     /// <summary>
-    /// Makes room for <paramref name="entries"/> more entries, so a first save of a large board adds its
-    /// keys without growing the store on its frame.
+    /// Makes room for <paramref name="entries"/> more entries, and for as many deferred sets, so a first
+    /// save of a large board adds its keys without growing the store or the list of its sets on its frame.
     /// </summary>
     public void Reserve(int entries)
     {
         EnsureLoaded();
-        if (entries > 0) _entries.EnsureCapacity(Math.Min(_entries.Count + entries, MaxReserved));
+        if (entries <= 0) return;
+        _entries.EnsureCapacity(Math.Min(_entries.Count + entries, MaxReserved));
+        if (!WritesInBackground || Path == null) return;
+        _spareDeferred ??= new List<KeyValuePair<string, TextValue>>();
+        _spareDeferred.EnsureCapacity(Math.Min(entries + 64, MaxReserved));
     }
 
     private const int MaxReserved = 1 << 20;
@@ -349,7 +422,23 @@ public sealed class TextKeyValueStore
     private int Put(string key, TextValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (Deferred(key, value)) return -1;
         EnsureLoaded();
+        return PutLoaded(key, value);
+    }
+
+    /// <summary>Notes the set when sets are deferred; false when it is to be set now.</summary>
+    private bool Deferred(string key, TextValue value)
+    {
+        if (_deferred == null) return false;
+        _deferred.Add(new KeyValuePair<string, TextValue>(key, value));
+        _changed = true;
+        return true;
+    }
+
+    /// <summary>The set itself, on a loaded store (on the store's thread or a flush's worker).</summary>
+    private int PutLoaded(string key, TextValue value)
+    {
         if (_entries.TryAdd(key, value, out int i)) _addedSinceSort?.Add(key);
         else _entries.SetAt(i, value);
         _changed = true;
@@ -544,6 +633,7 @@ public sealed class TextKeyValueStore
 
     private void EnsureLoaded()
     {
+        if (_landing != null || _deferred != null) TakeInDeferred();
         if (_loaded) return;
         _loaded = true;
         _changed = false;

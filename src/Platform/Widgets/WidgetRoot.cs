@@ -157,25 +157,23 @@ public sealed partial class WidgetRoot : Component
         var screen = new GuiRect(0f, 0f, Screen.Width, Screen.Height);
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, 1f, screen, 0, false);
-        InsertionSort(_draw, _drawCount, new EntryOrder());
-        InsertionSort(_hits, _hitCount, new HitOrder());
+        Sort(_draw, _drawCount, new EntryOrder(), CompareEntries);
+        Sort(_hits, _hitCount, new HitOrder(), CompareHits);
     }
 
-    // Stable, allocation-free, and quick on the nearly sorted lists a tree gives.
-    private static void InsertionSort<T, TOrder>(T[] items, int count, TOrder order) where TOrder : struct, IComparer<T>
+    // Every entry's order is its own, so any sort gives the one stable answer. A tree's nested depths
+    // interleave (each overlay's bars sit above its body), so a crowd's list is far from sorted: an
+    // insertion sort would be quadratic in the widgets on screen.
+    private static void Sort<T, TOrder>(T[] items, int count, TOrder order, Comparison<T> compare) where TOrder : struct, IComparer<T>
     {
-        for (int i = 1; i < count; i++)
-        {
-            var x = items[i];
-            int j = i - 1;
-            while (j >= 0 && order.Compare(items[j], x) > 0)
-            {
-                items[j + 1] = items[j];
-                j--;
-            }
-            items[j + 1] = x;
-        }
+        int i = 1;
+        while (i < count && order.Compare(items[i - 1], items[i]) <= 0) i++;
+        if (i < count) items.AsSpan(0, count).Sort(compare);
     }
+
+    // Kept, so a sort allocates nothing.
+    private static readonly Comparison<Entry> CompareEntries = new EntryOrder().Compare;
+    private static readonly Comparison<HitEntry> CompareHits = new HitOrder().Compare;
 
     private void Visit(Transform t, Matrix3x2 parent, float parentAlpha, GuiRect clip, int parentDepth, bool greyed)
     {

@@ -24,6 +24,7 @@ public sealed class GameStartTests : IDisposable
         Resources.Clear(); // a second start-up, not a second load on top of the first
 
         Assert.Empty(GameStart.Run());
+        int icons = Icons.Version;
         var levels = Directory.EnumerateFiles(ContentBootstrap.LevelsFolder(ContentBootstrap.DefaultRoot), "*" + LevelFolder.Extension).ToList();
         Assert.NotEmpty(levels);
         foreach (var file in levels) Assert.True(BattleSceneNames.Contains(Path.GetFileNameWithoutExtension(file)), file);
@@ -40,5 +41,7 @@ public sealed class GameStartTests : IDisposable
         // every service the battle cannot work without is there
         Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("the battle scene has no") || l.Contains("the scene has no"));
         Assert.Empty(SceneServices.MissingOf(StartBattle.RequiredServices.Concat(StartBattle.RequiredByWidgets)));
+        // Every icon it shows was defined at the start: one defined later has the window paint its whole atlas again, on the frame.
+        Assert.Equal(icons, Icons.Version);
     }
 }

@@ -173,5 +173,22 @@ public sealed class BattlefieldLookTests : IDisposable
                 if (GridManager.GetAllTiles().Any(t => t.IsAlive() && !t.walkable && !t.obstacle.IsAlive() && Flat(t.pos, new Vector3(px, 0f, pz)) < size * 0.3f)) holes++;
             }
         if (scene == "C1Q2R1") Assert.True(holes > 0, "the square field was meant to have holes");
+
+        // The gaps are narrower than the grid's step: each corner where spots meet, and a ring round it, has ground too.
+        bool hex = GridManager.instance!.type == _TileType.Hex;
+        foreach (var t in GridManager.GetAllTiles().Where(t => t.IsAlive()))
+            for (int j = 0; j < (hex ? 6 : 4); j++)
+            {
+                var corner = hex
+                    ? new Vector2(MathF.Cos(j * MathF.PI / 3f), MathF.Sin(j * MathF.PI / 3f)) * size / MathF.Sqrt(3f)
+                    : new Vector2(j is 0 or 3 ? 0.5f : -0.5f, j < 2 ? 0.5f : -0.5f) * size;
+                for (int k = 0; k <= 8; k++)
+                {
+                    var p = new Vector2(t.pos.X, t.pos.Z) + corner + (k == 0 ? Vector2.Zero : new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * size * 0.01f);
+                    if (MathF.Abs(p.X - layout.Centre.X) > reachX || MathF.Abs(p.Y - layout.Centre.Z) > reachZ) continue;
+                    var top = Top(p.X, p.Y);
+                    Assert.True(top != null && top >= bed - 0.01f, "no ground where spots meet at " + p.X + ", " + p.Y);
+                }
+            }
     }
 }

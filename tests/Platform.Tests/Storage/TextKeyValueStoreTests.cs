@@ -295,6 +295,69 @@ public sealed class TextKeyValueStoreTests : IDisposable
         Assert.Equal(3, Reopen().GetInt("Slot 1 Round Counter"));
     }
 
+    // Sets deferred to the flush's worker end as plain sets would: the same entries in the same order,
+    // in the store and in the file. A read while the file is still being written sees them without
+    // waiting for the write; a read before the flush takes them in at once; a failed write keeps them.
+    [Fact]
+    public void Deferred_sets_land_in_their_order_and_every_read_sees_them()
+    {
+        var store = Reopen();
+        var plain = new TextKeyValueStore(_dir.File("plain.txt"));
+        foreach (var s in new[] { store, plain })
+        {
+            s.SetInt("Slot 1 Round Counter", 1);
+            s.SetString("Slot 1 Tile 0 Collectable Name", "");
+            Assert.True(s.Flush());
+        }
+        store.WritesInBackground = true;
+        int hint = -1, plainHint = -1;
+        void SetBoard(TextKeyValueStore s, ref int h, int round)
+        {
+            s.SetInt("Slot 1 Round Counter", round);
+            s.SetInt("Slot 1 Tile 1 Occupied Status", round, ref h);
+            s.SetString("Slot 1 Tile 1 Unit Name", "Footman " + round);
+            s.SetFloat("Slot 1 Tile 1 Courage", 0.5f);
+            s.SetString("Slot 1 Tile 0 Collectable Name", "Potion");
+            s.SetInt("Slot 1 Tile 1 Occupied Status", round + 10, ref h);
+        }
+
+        using var gate = new ManualResetEventSlim();
+        store.WrapWrite = inner => { gate.Wait(TimeSpan.FromSeconds(20)); return inner; };
+        store.DeferSets();
+        SetBoard(store, ref hint, 2);
+        SetBoard(plain, ref plainHint, 2);
+        var ticket = store.BeginFlush();
+        Assert.Equal(plain.Keys, store.Keys);
+        Assert.Equal("Footman 2", store.GetString("Slot 1 Tile 1 Unit Name"));
+        Assert.False(ticket.IsDone); // the write is still held
+        gate.Set();
+        Assert.True(store.Complete(ticket));
+        Assert.True(plain.Flush());
+        Assert.Equal(Raw(plain.Path!), Raw(FilePath));
+
+        // Read before its flush, then written on the frame.
+        store.WrapWrite = null;
+        store.DeferSets();
+        SetBoard(store, ref hint, 3);
+        SetBoard(plain, ref plainHint, 3);
+        Assert.Equal(13, store.GetInt("Slot 1 Tile 1 Occupied Status"));
+        Assert.True(store.Flush());
+        Assert.True(plain.Flush());
+        Assert.Equal(Raw(plain.Path!), Raw(FilePath));
+
+        // A write that fails keeps the sets in the store; the next flush writes them.
+        store.WrapWrite = inner => new FailingStream(inner, failAfter: 5);
+        store.DeferSets();
+        SetBoard(store, ref hint, 4);
+        SetBoard(plain, ref plainHint, 4);
+        Assert.False(store.Complete(store.BeginFlush()));
+        Assert.Equal(14, store.GetInt("Slot 1 Tile 1 Occupied Status"));
+        store.WrapWrite = null;
+        Assert.True(store.Flush());
+        Assert.True(plain.Flush());
+        Assert.Equal(Raw(plain.Path!), Raw(FilePath));
+    }
+
     // A finisher sees the copy that is written and sets values in it: the file holds them, and so does
     // the store once the flush is completed (at once when the store writes on the frame). A key the copy
     // lacks is added at its end, as the store adds keys.

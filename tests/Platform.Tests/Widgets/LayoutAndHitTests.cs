@@ -122,6 +122,23 @@ public sealed class LayoutAndHitTests : WidgetFixture
     }
 
     [Fact]
+    public void Many_groups_with_nested_depths_draw_by_depth_then_tree_order()
+    {
+        // Each group's parts sit above it, so the tree's order interleaves the depths from group to group.
+        for (int g = 0; g < 40; g++)
+            Ui.Group("G" + g, 4, 4).At(g * 5 - 100, 0)
+              .Sprite("Body" + g, SpriteAtlas.White, 4, 4)
+              .Sprite("Mark" + g, SpriteAtlas.White, 4, 4).Depth(g % 3 == 0 ? 30 : 20)
+              .End();
+        var list = Frame();
+        var names = Enumerable.Range(0, list.Count).Select(i => list[i].Source.Name).ToList();
+        var want = Enumerable.Range(0, 40).Select(g => "Body" + g)
+            .Concat(Enumerable.Range(0, 40).Where(g => g % 3 != 0).Select(g => "Mark" + g))
+            .Concat(Enumerable.Range(0, 40).Where(g => g % 3 == 0).Select(g => "Mark" + g));
+        Assert.Equal(want, names.Where(n => !n.StartsWith('G')));
+    }
+
+    [Fact]
     public void Templates_clone_active_under_the_parent_and_subtrees_are_searched_by_name()
     {
         Ui.Group("List").Panel("Item", 50, 20).Label("Text", "one").End().At(0, 30).End();

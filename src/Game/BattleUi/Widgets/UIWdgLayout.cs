@@ -497,8 +497,11 @@ public static class UIWdgLayout
         return p;
     }
 
-    /// <summary>The cover shields of the overlays, when the game has not drawn its own.</summary>
-    private static void DefineIcons()
+    /// <summary>
+    /// The cover shields of the overlays, when the game has not drawn its own. Defined with the other
+    /// icons at start-up too: a definition after the atlas was painted paints it all again, on the frame.
+    /// </summary>
+    internal static void DefineIcons()
     {
         var steel = new Color(0.78f, 0.82f, 0.9f, 1f);
         var edge = new Color(0.2f, 0.24f, 0.32f, 1f);
