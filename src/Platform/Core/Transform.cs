@@ -40,39 +40,68 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            // A write of the same value (common, every frame) leaves what is known of the world as it is.
+            bool same = value == _localPosition;
+            _localPosition = value;
+            if (!same) Moved();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            bool same = q == _localRotation;
+            _localRotation = q;
+            if (!same) Moved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            bool same = value == _localScale;
+            _localScale = value;
+            if (!same) Moved();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => MathX.ToEuler(_localRotation);
-        set => _localRotation = MathX.Euler(value);
+        set
+        {
+            _localRotation = MathX.Euler(value);
+            Moved();
+        }
     }
 
     public Vector3 Position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set
+        {
+            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            Moved();
+        }
     }
 
     public Quaternion Rotation
     {
         get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
-        set => _localRotation = _parent == null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        set
+        {
+            _localRotation = _parent == null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+            Moved();
+        }
     }
 
     public Vector3 EulerAngles
@@ -168,6 +197,7 @@ public sealed class Transform : Component
         _parent?.ChildList.Remove(this);
         _parent = parent;
         parent?.ChildList.Add(this);
+        Moved();
 
         if (worldPositionStays)
         {
@@ -175,6 +205,7 @@ public sealed class Transform : Component
             Rotation = rot;
             Vector3 ps = parent?.LossyScale ?? Vector3.One;
             _localScale = SafeDivide(scale, ps);
+            Moved();
         }
         GameObject.HierarchyChanged();
         if (LodGroup.Live > 0) LodGroup.Regroup(this);
@@ -228,5 +259,33 @@ public sealed class Transform : Component
         _localPosition = src._localPosition;
         _localRotation = src._localRotation;
         _localScale = src._localScale;
+        Moved();
+    }
+
+    // Whether a world value read through this transform is kept somewhere below it (a group's sphere).
+    // A known transform's parent is known too, so a write clears the flag down the tree and can stop at
+    // the first transform that is not known: nothing below it is.
+    private bool _worldKnown;
+
+    /// <summary>False once this transform or one above it moved, turned, scaled or changed parent since <see cref="MarkWorldKnown"/>.</summary>
+    internal bool WorldKnown => _worldKnown;
+
+    /// <summary>A world value read through this transform is kept from now on: the next change here or above clears <see cref="WorldKnown"/>.</summary>
+    internal void MarkWorldKnown()
+    {
+        for (var t = this; t != null && !t._worldKnown; t = t._parent) t._worldKnown = true;
+    }
+
+    private void Moved()
+    {
+        if (_worldKnown) ForgetWorld();
+    }
+
+    private void ForgetWorld()
+    {
+        _worldKnown = false;
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i]._worldKnown) children[i].ForgetWorld();
     }
 }

@@ -155,15 +155,25 @@ public sealed class LodGroup : Component
     /// <summary>The sphere round the tree in the world: its middle and radius.</summary>
     public (Vector3 Centre, float Radius) WorldSphere()
     {
-        // One walk up the tree for both (asked of every group each frame).
+        // Asked of every group each frame: kept while nothing above moves, so a crowd standing still
+        // costs no walk up the tree, and its far ranks touch little memory.
+        var own = Transform;
+        if (_sphereKnown && own.WorldKnown && _sphereFor == centre && _radiusFor == radius) return (_sphereAt, _sphereRadius);
+        // One walk up the tree for both.
         Vector3 p = centre, scale = Vector3.One;
-        for (var t = Transform; t != null; t = t.Parent)
+        for (var t = own; t != null; t = t.Parent)
         {
             var ls = t.LocalScale;
             p = Vector3.Transform(p * ls, t.LocalRotation) + t.LocalPosition;
             scale *= ls;
         }
         var s = Vector3.Abs(scale);
-        return (p, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+        (_sphereAt, _sphereRadius, _sphereFor, _radiusFor, _sphereKnown) = (p, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), centre, radius, true);
+        own.MarkWorldKnown();
+        return (_sphereAt, _sphereRadius);
     }
+
+    private Vector3 _sphereAt, _sphereFor;
+    private float _sphereRadius, _radiusFor;
+    private bool _sphereKnown;
 }

@@ -101,6 +101,58 @@ public sealed class LodGroupTests : IDisposable
         Assert.Equal(1.5f * 6f, radius, 4); // the largest scale along the way: 2 x 3
     }
 
+    public static TheoryData<string> Changes() => new()
+    {
+        "rig position", "rig world position", "rig rotation", "rig world rotation", "rig euler", "rig scale",
+        "unit position", "unit reparented", "unit reparented keeping local", "group position", "group centre", "group radius",
+        "rig moved by translate", "rig turned by rotate",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_kept_sphere_follows_any_change_above_or_at_the_group_and_ignores_changes_below(string change)
+    {
+        var rig = new GameObject("Rig");
+        var other = new GameObject("Other");
+        other.Transform.Position = new Vector3(-5f, 2f, 7f);
+        other.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        var unit = new GameObject("Unit", rig.Transform);
+        unit.Transform.LocalPosition = new Vector3(1f, 0f, 3f);
+        var group = new GameObject("Figure", unit.Transform).AddComponent<LodGroup>();
+        group.centre = new Vector3(0f, 0.9f, 0f);
+        var arm = new GameObject("Arm", group.Transform);
+        var first = group.WorldSphere();
+        // A part posed below the group, or the same value written again, keeps the sphere.
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.8f);
+        unit.Transform.LocalPosition = new Vector3(1f, 0f, 3f);
+        Assert.Equal(first, group.WorldSphere());
+
+        var t = rig.Transform;
+        switch (change)
+        {
+            case "rig position": t.LocalPosition = new Vector3(3f, 0f, 0f); break;
+            case "rig world position": t.Position = new Vector3(0f, 0f, -4f); break;
+            case "rig rotation": t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f); break;
+            case "rig world rotation": t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f); break;
+            case "rig euler": t.LocalEulerAngles = new Vector3(0f, 90f, 0f); break;
+            case "rig scale": t.LocalScale = new Vector3(2f, 3f, 2f); break;
+            case "unit position": unit.Transform.LocalPosition = new Vector3(-2f, 1f, 0f); break;
+            case "unit reparented": unit.Transform.SetParent(other.Transform); break;
+            case "unit reparented keeping local": unit.Transform.SetParent(other.Transform, false); break;
+            case "group position": group.Transform.LocalPosition = new Vector3(0f, 4f, 0f); break;
+            case "group centre": group.centre = new Vector3(1f, 0f, 0f); break;
+            case "group radius": group.radius = 3f; break;
+            case "rig moved by translate": t.Translate(new Vector3(0f, 0f, 2f)); break;
+            case "rig turned by rotate": t.Rotate(new Vector3(0f, 30f, 0f)); break;
+        }
+
+        var (centre, radius) = group.WorldSphere();
+        var s = group.Transform.LossyScale;
+        Assert.True(Vector3.Distance(group.Transform.TransformPoint(group.centre), centre) < 1e-4f, change + ": " + centre);
+        Assert.Equal(group.radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))), radius, 4);
+        if (change != "unit reparented") Assert.NotEqual(first, (centre, radius)); // that one keeps its place in the world
+    }
+
     [Fact]
     public void An_unseen_or_far_figure_keeps_its_pose_while_its_clip_runs_on_and_poses_again_once_seen()
     {

@@ -5,6 +5,7 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Camp;
+using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -181,6 +182,7 @@ public class UIWdgPauseMenu : Component
     {
         if (leaving) return;
         SceneServices.Optional<MercManager>()?.GiveBackCountedBattle();
+        PerkManagerTB.GiveBackThisBattlesFavours();
         Time.TimeScale = 1f;
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampFor(SceneManager.ActiveSceneName));
