@@ -157,6 +157,7 @@ public class UIWdgPauseMenu : Component
 
     private void Ask(string question, string yes, Action onYes)
     {
+        if (noteLbl != null) noteLbl.text = ""; // the last refusal is not this question's
         if (!confirm.IsAlive())
         {
             if (!thisObj.IsAlive()) { onYes(); return; }
