@@ -110,6 +110,12 @@ public sealed class PausePanelTests : IDisposable
         Assert.Equal(new[] { "No Auto Save to Load" }, _messages);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(ui.uiPauseMenu!.leaving);
+        // the message line lies under the panel's shade: the panel says it too, until it opens again
+        var note = ui.uiPauseMenu.noteLbl!;
+        Assert.Equal(("No Auto Save to Load", true), (note.text, note.GameObject.ActiveInHierarchy));
+        UIWdg.OnResume();
+        UIWdg.OnPause();
+        Assert.Equal("", note.text);
 
         SlotKeys.MarkBattleInProgress("Battle");
         Assert.True(WidgetTree.Click(Panel(ui), "LoadAutoSave"));
