@@ -49,34 +49,57 @@ public sealed class CampSkyTests : IDisposable
     private static float Elevation(Vector3 eye, Vector3 p) =>
         MathF.Atan2(p.Y - eye.Y, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(eye.X, eye.Z))) / MathX.Deg2Rad;
 
+    private static bool Hits(Vector3 o, Vector3 d, List<(Vector3 A, Vector3 B, Vector3 C)> tris) => tris.Any(t => Crosses(o, d, t));
+
     [Theory]
-    [InlineData(1.7f, -6.5f, 4.5f, 18f)]   // the vendors' wagon and temple
-    [InlineData(2.5f, -6.4f, 11f, 19f)]    // the camp
-    public void Under_a_still_camera_the_sky_s_foot_stays_hidden_behind_the_land_and_trees_and_is_raised_in_view(float eyeY, float eyeZ, float inner, float treesFrom)
+    [InlineData(1.7f, -6.5f, 1.1f, 0f, 45f, 4.5f, 18f)]   // the vendors' wagon and temple
+    [InlineData(2.5f, -6.4f, 1.15f, 2f, 50f, 11f, 19f)]   // the camp
+    public void Under_a_still_camera_every_line_of_sight_meets_land_trees_ground_or_sky_and_the_sky_stops_at_the_skyline(
+        float eyeY, float eyeZ, float lookY, float lookZ, float fov, float inner, float treesFrom)
     {
-        var eye = new Vector3(0f, eyeY, eyeZ);
-        var root = CampDressing.Landscape(Vector3.Zero, inner, Ground, Horizon, Zenith, treesFrom, eye);
-        var cover = WorldTriangles(root, "Land").Concat(WorldTriangles(root, "TreeLine")).ToList();
-        var sky = root.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.GameObject.Name == BattleGround.SkyName);
-        var v = sky.mesh!.vertices.Select(p => sky.Transform.TransformPoint(p)).ToArray();
-        int columns = BattleGround.FineSkyColumns;
-        // The foot ring comes first; every point along its edges must lie behind the land or a tree.
-        var open = new List<string>();
-        for (int i = 0; i < columns; i++)
+        var view = new StillView(new Vector3(0f, eyeY, eyeZ), new Vector3(0f, lookY, lookZ), fov);
+        var eye = view.Eye;
+        var root = CampDressing.Landscape(Vector3.Zero, inner, Ground, Horizon, Zenith, treesFrom, view);
+        // what is left out takes its corners with it, and each corner keeps its own normal and colour
+        Assert.All(root.GetComponentsInChildren<MeshRenderer>(true), m =>
         {
-            var a = v[i];
-            var b = v[(i + 1) % columns];
-            for (int s = 0; s <= 6; s++)
+            Assert.Equal(m.mesh!.vertices.Length, m.mesh.normals.Length);
+            Assert.Equal(m.mesh.vertices.Length, m.mesh.colors!.Length);
+            Assert.Equal(m.mesh.vertices.Length, m.mesh.triangles.Distinct().Count());
+        });
+        var cover = WorldTriangles(root, "Land").Concat(WorldTriangles(root, "TreeLine")).ToList();
+        var sky = WorldTriangles(root, BattleGround.SkyName);
+        // Lines of sight over the widest window kept, to a far point (past the sky's radius).
+        var f = Vector3.Normalize(view.LookAt - eye);
+        var r = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
+        var u = Vector3.Cross(f, r);
+        float tv = MathF.Tan(fov * 0.5f * MathX.Deg2Rad), th = tv * StillView.WidestAspect;
+        var open = new List<string>();
+        for (int iy = 0; iy <= 40; iy++)
+        {
+            for (int ix = 0; ix <= 120; ix++)
             {
-                var p = Vector3.Lerp(a, b, s / 6f);
-                if (!cover.Any(t => Crosses(eye, p - eye, t))) open.Add($"column {i} at {Elevation(eye, p):0.00} deg");
+                float x = th * (ix / 60f - 1f), y = tv * (iy / 20f - 1f);
+                var d = Vector3.Normalize(f + r * x + u * y) * 1000f;
+                // the round of ground the scene lays inside the land
+                if (d.Y < 0f && eye + d * (-eye.Y / d.Y) is var g && new Vector2(g.X, g.Z).Length() < inner) continue;
+                if (!Hits(eye, d, cover) && !Hits(eye, d, sky)) open.Add($"({x:0.00}, {y:0.00})");
             }
         }
-        Assert.True(open.Count == 0, "sky foot in sight: " + string.Join(", ", open.Take(5)));
-        // Ahead of the camera, where the trees stand, the foot has come up off the fixed one for most columns.
-        var ahead = Enumerable.Range(0, columns).Select(i => v[i]).Where(p => p.Z > 0f && MathF.Abs(p.X) < p.Z).ToList();
-        Assert.True(ahead.Count(p => Elevation(eye, p) > 1f) > ahead.Count * 2 / 3,
-            "the sky's foot was barely raised ahead: " + string.Join(" ", ahead.Select(p => Elevation(eye, p).ToString("0.0"))));
+        Assert.True(open.Count == 0, "nothing drawn along " + open.Count + " lines of sight: " + string.Join(" ", open.Take(6)));
+        // The sky is only what can show: every point on its foot lies behind the land or the trees...
+        var feet = new List<Vector3>();
+        foreach (var t in sky)
+            foreach (var (a, b) in new[] { (t.A, t.B), (t.B, t.C), (t.C, t.A) })
+                for (int s = 0; s <= 4; s++)
+                    feet.Add(Vector3.Lerp(a, b, s / 4f));
+        float lowest = feet.Min(p => Elevation(eye, p));
+        var low = feet.Where(p => Elevation(eye, p) < lowest + 0.5f).ToList();
+        Assert.All(low, p => Assert.True(Hits(eye, p - eye, cover), $"sky foot in sight at {Elevation(eye, p):0.00} deg"));
+        // ...and ahead, where the trees stand, it has come up well off the fixed foot (-1.5 degrees).
+        var ahead = feet.Where(p => p.Z > 0f && MathF.Abs(p.X) < p.Z).GroupBy(p => (int)MathF.Round(MathF.Atan2(p.Z, p.X) / MathX.Deg2Rad))
+            .Select(col => col.Min(p => Elevation(eye, p))).ToList();
+        Assert.True(ahead.Count(e => e > 1f) > ahead.Count * 2 / 3, "the sky's foot was barely raised ahead");
     }
 
     [Fact]

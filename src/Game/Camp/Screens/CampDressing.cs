@@ -107,8 +107,9 @@ public static class CampDressing
     /// with a tree line on them, under a sky dome from <paramref name="horizon"/> to <paramref name="zenith"/>.
     /// One mesh for the land, one per quarter for the trees; nothing of it casts shadows.
     /// </summary>
-    /// Under a camera that never moves (<paramref name="eye"/>), the sky reaches down only to the land's skyline.
-    public static GameObject Landscape(Vector3 centre, float inner, Color ground, Color horizon, Color zenith, float treesFrom = 16f, Vector3? eye = null)
+    /// Under a camera that never moves (<paramref name="view"/>), what it can never see is left out and the
+    /// sky reaches down only to the skyline of the land and the trees.
+    public static GameObject Landscape(Vector3 centre, float inner, Color ground, Color horizon, Color zenith, float treesFrom = 16f, StillView? view = null)
     {
         var root = new GameObject("Landscape");
         float[] reach = [0f, 3f, 8f, 15f, 26f, 42f, 70f, 110f];
@@ -152,7 +153,8 @@ public static class CampDressing
                 kit.Tri(ids[k, i], ids[k + 1, j], ids[k, j]);
             }
         }
-        kit.ToObject("Land", root.Transform, 0, castShadows: false);
+        var land = kit.ToObject("Land", root.Transform, 0, castShadows: false);
+        view?.Cull(land);
 
         // The tree line: firs on the rise round the camp, thicker behind it than at its sides; none in front.
         // Nearest first, so the trees behind fail the depth test where the front ones cover them.
@@ -182,12 +184,13 @@ public static class CampDressing
             }
         }
         foreach (var q in quarters)
-            if (q.VertexCount > 0) q.ToObject("TreeLine", root.Transform, 0, castShadows: false);
+            if (q.VertexCount > 0 && q.ToObject("TreeLine", root.Transform, 0, castShadows: false) is var line) view?.Cull(line);
         // The land's far rim stands at least a unit high, which from a camp's eye height hides the sky to
         // under a degree below the horizon: the sky's foot need go no lower than 1.5 degrees.
         const float skyRadius = 300f;
-        Func<float, float>? foot = eye is { } e ? SkyFoot(centre, skyRadius, e, Skyline(pts, centre, inner * 0.98f, reach, e, cones)) : null;
-        BattleGround.Sky(root.Transform, centre, skyRadius, 0, horizon, zenith, bottom: -1.5f, foot);
+        Func<float, float>? foot = view is { Eye: var e } ? SkyFoot(centre, skyRadius, e, Skyline(pts, centre, inner * 0.98f, reach, e, cones)) : null;
+        var sky = BattleGround.Sky(root.Transform, centre, skyRadius, 0, horizon, zenith, bottom: -1.5f, foot);
+        view?.Cull(sky);
         return root;
     }
 

@@ -326,7 +326,7 @@ public static class CampScreen
     private static void BuildCampfire()
     {
         var horizon = new Color(0.36f, 0.3f, 0.34f);
-        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), CampCamera, CampLookAt, 50f);
+        CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), CampCamera, CampLookAt, CampFov);
         RenderSettings.ambientLight = new Color(0.26f, 0.27f, 0.36f);
         // Dusk: a low, cool light from the sky, so the fire is what warms the camp.
         if (GameObject.Find("Sun")?.GetComponent<Light>() is { } sun)
@@ -339,7 +339,7 @@ public static class CampScreen
         RenderSettings.fogDensity = 0.03f;
         var ground = CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.25f, 0.15f));
         CampDressing.WarmPool(ground, FirePlace, 4.5f, new Color(0.42f, 0.28f, 0.14f));
-        CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, new Color(0.05f, 0.07f, 0.16f), treesFrom: 19f, eye: CampCamera);
+        CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, new Color(0.05f, 0.07f, 0.16f), treesFrom: 19f, view: new StillView(CampCamera, CampLookAt, CampFov));
         CampDressing.Campfire(FirePlace, 1.15f, 9f);
         // Tents as one low-sided mesh (a close camera would draw round cones in full detail).
         var tents = new MeshKit();
@@ -358,6 +358,7 @@ public static class CampScreen
     // middle), where the fire burns, and the free middle of the view between the quest board and the
     // camp's buttons (world units, along the heroes' line behind the fire).
     private static readonly Vector3 CampCamera = new(0f, 2.5f, -6.4f);
+    private const float CampFov = 50f;
     private static readonly Vector3 CampLookAt = new(0f, 1.15f, 2f);
     private static readonly Vector3 FirePlace = new(1.05f, 0f, -0.3f);
     private const float LineCentreX = 1.3f, LineWidth = 6.2f, LineZ = 2.1f;

@@ -43,13 +43,13 @@ public static class VendorScreens
 
     private static WidgetBuilder Begin(string title, Color sky, out WidgetRoot root, bool outdoors = false)
     {
-        var eye = new Vector3(0f, 1.7f, -6.5f);
-        var ui = CampScreenKit.Begin(sky, eye, new Vector3(0f, 1.1f, 0f), out root, ground: (9f, new Color(0.24f, 0.2f, 0.16f)));
+        var view = new StillView(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), 45f);
+        var ui = CampScreenKit.Begin(sky, view.Eye, view.LookAt, out root, ground: (9f, new Color(0.24f, 0.2f, 0.16f)));
         // Out of doors the camp's land and dusk sky lie beyond the vendor's patch of ground.
         if (outdoors)
         {
             var horizon = new Color(0.3f, 0.26f, 0.3f);
-            CampDressing.Landscape(Vector3.Zero, 4.5f, new Color(0.15f, 0.19f, 0.12f), horizon, new Color(0.05f, 0.06f, 0.14f), treesFrom: 18f, eye: eye);
+            CampDressing.Landscape(Vector3.Zero, 4.5f, new Color(0.15f, 0.19f, 0.12f), horizon, new Color(0.05f, 0.06f, 0.14f), treesFrom: 18f, view: view);
             RenderSettings.fogColor = horizon;
         }
         ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold);
