@@ -74,7 +74,7 @@ public static class SaveScreens
         }
         ui.End();
         dialog.saveInfoBox = info;
-        ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(200f, -165f).Out(out GameObject warning);
+        ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(200f, -181f).Out(out GameObject warning); // between the summary and its buttons
         warning.SetActive(false);
         dialog.warningLabel = warning;
         ui.Row(200f, -220f, gap: 20f, origin: Pivot.Center);

@@ -59,6 +59,8 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
     public List<PerkTB> localPerkList = new();
     /// <summary>Spendable favour points.</summary>
     [NotCopied] public int point;
+    /// <summary>The favour points the slot held when this scene opened.</summary>
+    [NotCopied] public int pointAtStart;
     public bool dontDestroyOnLoad = true;
     [NotCopied] public bool usePersistentData;
 
@@ -76,6 +78,7 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
         SceneServices.Register<IFavour>(this);
         usePersistentData = false;
         point = SlotKeys.GetInt(PerkPointTotalKey);
+        pointAtStart = point;
         SyncPerkPointSlot();
         var authoredUnlocked = LoadPerk();
         LoadUnit();
@@ -86,6 +89,17 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// A battle started again from its start: the favours paid and granted in it go back to what the slot
+    /// held when it opened, as the perks they bought are gone with it.
+    /// </summary>
+    public static void GiveBackThisBattlesFavours()
+    {
+        if (!instance.IsAlive() || instance!.point == instance.pointAtStart) return;
+        instance.point = instance.pointAtStart;
+        SlotKeys.SetInt(PerkPointTotalKey, Math.Max(instance.point, 0));
     }
 
     // ------------------------------------------------------------------ queries

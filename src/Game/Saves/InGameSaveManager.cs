@@ -45,15 +45,15 @@ public class InGameSaveManager : Component, IBattleSaver
     }
 
     /// <summary>
-    /// Writes every tile's keys once into a store kept in memory: a first save would otherwise run its
-    /// tens of thousands of tile writes in code not yet optimised.
+    /// Writes the first tiles' keys into a store kept in memory: a first save would otherwise run its
+    /// tens of thousands of tile writes in code not yet optimised (a few thousand calls get it optimised).
     /// </summary>
     private static void WarmUpTileWrites()
     {
         var w = new BattleStateWriter(new TextKeyValueStore(null), SlotKeys.ActiveSlotNumber);
         var tiles = GridManager.GetAllTiles();
         var noHeroes = new List<UnitTB>();
-        for (int t = 0; t < tiles.Count; t++)
+        for (int t = 0; t < Math.Min(tiles.Count, WarmUpTiles); t++)
         {
             UnitTB.WriteTile(w, t, null, noHeroes);
             CollectibleTB.WriteTile(w, t, tiles[t]);
@@ -68,6 +68,8 @@ public class InGameSaveManager : Component, IBattleSaver
     }
 
     private static TextKeyValueStore Store => TextKeyValueStore.Default;
+
+    private const int WarmUpTiles = 2048;
 
     /// <summary>A field from which the first save's cost on its frame is prepared for while the battle opens.</summary>
     public const int LargeBoardTiles = 2000;

@@ -154,10 +154,11 @@ public static class BattleGround
     private const float BedSink = 0.005f;
 
     /// <summary>
-    /// The soil bed as only the pieces an eye can reach: a narrow floor just under the rims round each
-    /// cell (along a side the cell builds itself, only the strip in front of it), and every spot of the
-    /// tile pattern without a cell, holes included, whole and cut at the land's edge. A flat bed under
-    /// the whole field was shaded everywhere under the cells, for the gaps alone.
+    /// The soil bed as only the pieces an eye can reach: a narrow floor just under the rims along each
+    /// side two cells share, a small patch where their corners meet, a strip in front of a side a cell
+    /// builds itself, and every spot of the tile pattern without a cell, holes included, whole and cut
+    /// at the land's edge. A flat bed under the whole field was shaded everywhere under the cells, for
+    /// the gaps alone.
     /// </summary>
     private static void Bed(MeshKit kit, List<Tile> tiles, Layout layout, Vector3[] corners, float radius, float spacing,
         HashSet<(int, int)> occupied)

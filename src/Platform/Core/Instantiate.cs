@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Hexmarch.Platform;
@@ -127,6 +128,12 @@ public static partial class World
 
         public void CopyFields(Component src, Component dst)
         {
+            var copy = CompiledCopy(src.GetType());
+            if (copy != null)
+            {
+                copy(src, dst, this);
+                return;
+            }
             foreach (var f in CopiedFields(src.GetType()))
             {
                 object? v = f.GetValue(src);
@@ -134,7 +141,7 @@ public static partial class World
             }
         }
 
-        private object? Map(object? v)
+        internal object? Map(object? v)
         {
             switch (v)
             {
@@ -185,21 +192,90 @@ public static partial class World
         private object CloneStruct(object v, Type t)
         {
             var fields = AllFields(t);
-            bool needsMap = false;
-            foreach (var f in fields)
-            {
-                var ft = f.FieldType;
-                if (!(ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || (ft.IsValueType && ft.Namespace == "System.Numerics")))
-                {
-                    needsMap = true;
-                    break;
-                }
-            }
-            if (!needsMap) return v;
+            if (!StructNeedsMap(t)) return v;
             object boxed = RuntimeHelpers.GetUninitializedObject(t);
             foreach (var f in fields) f.SetValue(boxed, Map(f.GetValue(v)));
             return boxed;
         }
+    }
+
+    // A type copied many times (a large field's tiles) has its fields copied by generated code instead
+    // of field by field through reflection: the same fields in the same order, each value that is not
+    // kept as it is going through the same mapping.
+    private const int CopiesBeforeCompiling = 64;
+    private static readonly Dictionary<Type, int> CopyCounts = new();
+    private static readonly Dictionary<Type, Action<Component, Component, Cloner>?> CompiledCopies = new();
+    private static readonly MethodInfo MapMethod = typeof(Cloner).GetMethod(nameof(Cloner.Map), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
+
+    private static Action<Component, Component, Cloner>? CompiledCopy(Type t)
+    {
+        if (CompiledCopies.TryGetValue(t, out var copy)) return copy;
+        CopyCounts.TryGetValue(t, out int n);
+        if (++n < CopiesBeforeCompiling)
+        {
+            CopyCounts[t] = n;
+            return null;
+        }
+        CopyCounts.Remove(t);
+        try { copy = CompileCopy(t); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or MemberAccessException)
+        {
+            copy = null; // reflection it stays
+        }
+        CompiledCopies[t] = copy;
+        return copy;
+    }
+
+    private static Action<Component, Component, Cloner>? CompileCopy(Type t)
+    {
+        var fields = CopiedFields(t);
+        if (fields.Any(f => f.IsInitOnly)) return null;
+        var dm = new DynamicMethod("Copy " + t.Name, null, [typeof(Component), typeof(Component), typeof(Cloner)], typeof(World).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var src = il.DeclareLocal(t);
+        var dst = il.DeclareLocal(t);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, dst);
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldloc, dst);
+            if (KeptAsItIs(f.FieldType))
+            {
+                il.Emit(OpCodes.Ldloc, src);
+                il.Emit(OpCodes.Ldfld, f);
+            }
+            else
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldloc, src);
+                il.Emit(OpCodes.Ldfld, f);
+                if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
+                il.Emit(OpCodes.Call, MapMethod);
+                il.Emit(OpCodes.Unbox_Any, f.FieldType);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<Component, Component, Cloner>>();
+    }
+
+    /// <summary>A field type whose values the mapping answers unchanged: plain values, text, and structs of them.</summary>
+    private static bool KeptAsItIs(Type ft) =>
+        ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || (ft.IsValueType && !ft.IsGenericType && !StructNeedsMap(ft));
+
+    /// <summary>As the struct copy decides: a field of any kind but plain values, text and numerics structs maps it field by field.</summary>
+    private static bool StructNeedsMap(Type t)
+    {
+        foreach (var f in AllFields(t))
+        {
+            var ft = f.FieldType;
+            if (!(ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || (ft.IsValueType && ft.Namespace == "System.Numerics"))) return true;
+        }
+        return false;
     }
 
     private static readonly Dictionary<Type, bool> SharedCache = new();

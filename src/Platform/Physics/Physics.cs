@@ -21,6 +21,9 @@ public static class Physics
     private static readonly List<Collider> OverlapScratch = new();
     private static readonly List<int> Near = new();
     private static int _holds;
+    // The held grids, one per layer mask asked (a query that looks at a few layers, such as the cover
+    // rays at the obstacles, walks only their colliders), and the one the last query used.
+    private static readonly Dictionary<int, StillGrid> Grids = new();
     private static StillGrid? _grid;
 
     static Physics() => World.Resetting += Clear;
@@ -65,24 +68,30 @@ public static class Physics
         {
             if (_released) return;
             _released = true;
-            if (_holds > 0 && --_holds == 0) _grid = null;
+            if (_holds > 0 && --_holds == 0) DropGrids();
         }
     }
 
     /// <summary>The held grid's candidates around the box (into <see cref="Near"/>); false when the scan is the way.</summary>
-    private static bool NearBox(Vector3 min, Vector3 max)
+    private static bool NearBox(Vector3 min, Vector3 max, int layerMask)
     {
         if (_holds == 0 || Registry.Count < 64) return false;
-        _grid ??= StillGrid.Build(Registry);
+        if (!Grids.TryGetValue(layerMask, out _grid)) Grids[layerMask] = _grid = StillGrid.Build(Registry, layerMask);
         return _grid.Candidates(min, max, Near);
     }
 
+    private static void DropGrids()
+    {
+        Grids.Clear();
+        _grid = null;
+    }
+
     /// <summary>Candidates along a ray of finite length, as <see cref="NearBox"/>.</summary>
-    private static bool NearRay(Ray ray, float maxDistance)
+    private static bool NearRay(Ray ray, float maxDistance, int layerMask)
     {
         if (_holds == 0 || !float.IsFinite(maxDistance)) return false;
         Vector3 end = ray.GetPoint(maxDistance);
-        return NearBox(Vector3.Min(ray.Origin, end), Vector3.Max(ray.Origin, end));
+        return NearBox(Vector3.Min(ray.Origin, end), Vector3.Max(ray.Origin, end), layerMask);
     }
 
     // ---------------------------------------------------------------- registry
@@ -91,7 +100,7 @@ public static class Physics
     {
         if (c.Registered) return;
         c.Registered = true;
-        _grid = null;
+        DropGrids();
         // Keep creation order: re-enabled colliders go back to their place, not the end.
         int n = Registry.Count;
         if (n == 0 || Registry[n - 1].CreationId < c.CreationId) Registry.Add(c);
@@ -102,7 +111,7 @@ public static class Physics
     {
         if (!c.Registered) return;
         c.Registered = false;
-        _grid = null;
+        DropGrids();
         int i = Find(c.CreationId);
         if (i >= 0) Registry.RemoveAt(i);
     }
@@ -126,7 +135,7 @@ public static class Physics
     {
         foreach (var c in Registry) c.Registered = false;
         Registry.Clear();
-        _grid = null;
+        DropGrids();
         _holds = 0;
         HitScratch.Clear();
         OverlapScratch.Clear();
@@ -148,7 +157,7 @@ public static class Physics
         Collider? best = null;
         float bestDistance = maxDistance;
         Vector3 bestNormal = default;
-        bool near = NearRay(ray, maxDistance);
+        bool near = NearRay(ray, maxDistance, layerMask);
         int count = near ? Near.Count : Registry.Count;
         for (int k = 0; k < count; k++)
         {
@@ -184,7 +193,7 @@ public static class Physics
     {
         results.Clear();
         if (!(maxDistance >= 0f)) return 0;
-        bool near = NearRay(ray, maxDistance);
+        bool near = NearRay(ray, maxDistance, layerMask);
         int count = near ? Near.Count : Registry.Count;
         for (int k = 0; k < count; k++)
         {
@@ -225,7 +234,7 @@ public static class Physics
         if (float.IsNaN(radius)) return 0;
         radius = MathF.Max(radius, 0f);
         var reach = new Vector3(radius + ContactEpsilon);
-        bool near = NearBox(center - reach, center + reach);
+        bool near = NearBox(center - reach, center + reach, layerMask);
         int count = near ? Near.Count : Registry.Count;
         for (int k = 0; k < count; k++)
         {

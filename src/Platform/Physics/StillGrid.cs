@@ -16,17 +16,26 @@ internal sealed class StillGrid
     private const int MaxQueryCells = 256;
 
     private readonly Collider[] _colliders;
-    private readonly Dictionary<long, (int Start, int Count)> _cells;
+    // Cells with something in them: a dense block over the occupied range when it is compact (a
+    // field), else by key (far strays would make the block huge). Each cell's items, in ascending order.
+    private readonly Dictionary<long, (int Start, int Count)>? _cells;
+    private readonly int[]? _starts;
+    private readonly int _x0, _z0, _cols, _rows;
     private readonly int[] _items;
     private readonly int[] _wide;
     private readonly float _inv, _margin;
     private readonly int[] _stamp;
+    private readonly int _scanned;
     private int _mark;
 
-    private StillGrid(Collider[] colliders, Dictionary<long, (int, int)> cells, int[] items, int[] wide, float cell, float margin)
+    private StillGrid(Collider[] colliders, int scanned, Dictionary<long, (int, int)>? cells, int[]? starts, (int X0, int Z0, int Cols, int Rows) block,
+        int[] items, int[] wide, float cell, float margin)
     {
         _colliders = colliders;
+        _scanned = scanned;
         _cells = cells;
+        _starts = starts;
+        (_x0, _z0, _cols, _rows) = block;
         _items = items;
         _wide = wide;
         _inv = 1f / cell;
@@ -38,10 +47,11 @@ internal sealed class StillGrid
 
     private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 
-    public static StillGrid Build(List<Collider> registry)
+    /// <summary>The grid of the registered colliders on the layers of <paramref name="layerMask"/> (their layers do not change while held).</summary>
+    public static StillGrid Build(List<Collider> registry, int layerMask)
     {
-        int n = registry.Count;
-        var colliders = registry.ToArray();
+        var colliders = layerMask == Physics.AllLayers ? registry.ToArray() : registry.Where(c => (layerMask & (1 << c.GameObject.Layer)) != 0).ToArray();
+        int n = colliders.Length;
         var lo = new Vector2[n];
         var hi = new Vector2[n];
         var finite = new bool[n];
@@ -68,8 +78,10 @@ internal sealed class StillGrid
         float margin = 1e-3f + 1e-5f * far;
 
         var wide = new List<int>();
-        var keys = new List<long>(n);
-        var values = new List<int>(n);
+        var span = new (int X0, int X1, int Z0, int Z1)[n];
+        var inCells = new List<int>(n);
+        int gx0 = int.MaxValue, gx1 = int.MinValue, gz0 = int.MaxValue, gz1 = int.MinValue;
+        long entries = 0;
         for (int i = 0; i < n; i++)
         {
             if (!finite[i])
@@ -84,25 +96,60 @@ internal sealed class StillGrid
                 wide.Add(i);
                 continue;
             }
+            span[i] = (x0, x1, z0, z1);
+            inCells.Add(i);
+            entries += (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            gx0 = Math.Min(gx0, x0);
+            gx1 = Math.Max(gx1, x1);
+            gz0 = Math.Min(gz0, z0);
+            gz1 = Math.Max(gz1, z1);
+        }
+        var items = new int[entries];
+        long area = inCells.Count == 0 ? 0 : (long)(gx1 - gx0 + 1) * (gz1 - gz0 + 1);
+        if (area <= 4L * entries + 4096)
+        {
+            // A compact field: each cell's items counted, then laid out in collider order (no sort).
+            int cols = inCells.Count == 0 ? 0 : gx1 - gx0 + 1, rows = inCells.Count == 0 ? 0 : gz1 - gz0 + 1;
+            var starts = new int[area + 1];
+            foreach (int i in inCells)
+            {
+                var (x0, x1, z0, z1) = span[i];
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) starts[(z - gz0) * cols + (x - gx0) + 1]++;
+            }
+            for (int k = 1; k < starts.Length; k++) starts[k] += starts[k - 1];
+            var next = (int[])starts.Clone();
+            foreach (int i in inCells)
+            {
+                var (x0, x1, z0, z1) = span[i];
+                for (int z = z0; z <= z1; z++)
+                    for (int x = x0; x <= x1; x++) items[next[(z - gz0) * cols + (x - gx0)]++] = i;
+            }
+            return new StillGrid(colliders, registry.Count, null, starts, (gx0, gz0, cols, rows), items, wide.ToArray(), cell, margin);
+        }
+
+        var keys = new long[entries];
+        int e = 0;
+        foreach (int i in inCells)
+        {
+            var (x0, x1, z0, z1) = span[i];
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
-                    keys.Add(Key(x, z));
-                    values.Add(i);
+                    keys[e] = Key(x, z);
+                    items[e++] = i;
                 }
         }
-        var keyArray = keys.ToArray();
-        var items = values.ToArray();
-        Array.Sort(keyArray, items);
+        Array.Sort(keys, items);
         var cells = new Dictionary<long, (int, int)>();
-        for (int k = 0; k < keyArray.Length;)
+        for (int k = 0; k < keys.Length;)
         {
-            int e = k;
-            while (e < keyArray.Length && keyArray[e] == keyArray[k]) e++;
-            cells[keyArray[k]] = (k, e - k);
-            k = e;
+            int end = k;
+            while (end < keys.Length && keys[end] == keys[k]) end++;
+            cells[keys[k]] = (k, end - k);
+            k = end;
         }
-        return new StillGrid(colliders, cells, items, wide.ToArray(), cell, margin);
+        return new StillGrid(colliders, registry.Count, cells, null, default, items, wide.ToArray(), cell, margin);
     }
 
     private static int Cell(float v, float cell) => (int)MathF.Floor(v / cell);
@@ -112,7 +159,7 @@ internal sealed class StillGrid
     /// <summary>
     /// Indices into the snapshot (registry order, ascending) of every collider whose bounds may meet
     /// the box from <paramref name="min"/> to <paramref name="max"/>; false when the box covers so
-    /// many cells that a plain scan is the better way.
+    /// many cells that a plain scan (of every registered collider) is the better way.
     /// </summary>
     public bool Candidates(Vector3 min, Vector3 max, List<int> found)
     {
@@ -121,7 +168,7 @@ internal sealed class StillGrid
         int x0 = CellOf(min.X - _margin), x1 = CellOf(max.X + _margin);
         int z0 = CellOf(min.Z - _margin), z1 = CellOf(max.Z + _margin);
         long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        if (cells > MaxQueryCells || cells * 4 > _colliders.Length) return false;
+        if (cells > MaxQueryCells || cells * 4 > _scanned) return false;
 
         if (++_mark == int.MaxValue)
         {
@@ -137,8 +184,20 @@ internal sealed class StillGrid
         {
             for (int x = x0; x <= x1; x++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var c)) continue;
-                for (int k = c.Start; k < c.Start + c.Count; k++)
+                int from, to;
+                if (_starts != null)
+                {
+                    int cx = x - _x0, cz = z - _z0;
+                    if ((uint)cx >= (uint)_cols || (uint)cz >= (uint)_rows) continue;
+                    from = _starts[cz * _cols + cx];
+                    to = _starts[cz * _cols + cx + 1];
+                }
+                else
+                {
+                    if (!_cells!.TryGetValue(Key(x, z), out var c)) continue;
+                    (from, to) = (c.Start, c.Start + c.Count);
+                }
+                for (int k = from; k < to; k++)
                 {
                     int i = _items[k];
                     if (_stamp[i] == _mark) continue;

@@ -4,6 +4,8 @@ using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Camp.Vendors;
+using Hexmarch.Game.Progression;
+using Hexmarch.Game.Content;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -108,6 +110,12 @@ public sealed class PausePanelTests : IDisposable
         Assert.Equal(new[] { "No Auto Save to Load" }, _messages);
         Assert.Equal(0f, Time.TimeScale);
         Assert.False(ui.uiPauseMenu!.leaving);
+        // the message line lies under the panel's shade: the panel says it too, until it opens again
+        var note = ui.uiPauseMenu.noteLbl!;
+        Assert.Equal(("No Auto Save to Load", true), (note.text, note.GameObject.ActiveInHierarchy));
+        UIWdg.OnResume();
+        UIWdg.OnPause();
+        Assert.Equal("", note.text);
 
         SlotKeys.MarkBattleInProgress("Battle");
         Assert.True(WidgetTree.Click(Panel(ui), "LoadAutoSave"));
@@ -212,6 +220,29 @@ public sealed class PausePanelTests : IDisposable
         Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.YesName));
         Assert.Equal("Battle", Prefs.GetString(SceneHandOff.LevelToLoadKey));
         Assert.Equal((1, "true"), (SlotKeys.GetInt(SlotKeys.MercContractDuration), SlotKeys.GetString(SlotKeys.HasMercInEmploy)));
+    }
+
+    [Fact]
+    public void A_restart_gives_back_the_favours_paid_in_the_battle_and_leaving_for_camp_does_not()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot); // the authored perks
+        SlotKeys.SetInt(SlotKeys.PerkPointTotal, 6);
+        var ui = Battle();
+        Assert.True(PerkManagerTB.instance.IsAlive());
+        int before = SlotKeys.GetInt(SlotKeys.PerkPointTotal);
+        Assert.Equal(6, PerkManagerTB.GetPoint());
+        var perk = PerkManagerTB.GetAllPerks().First(p => p.cost > 0 && p.cost <= 6 && !p.unlocked);
+        Assert.True(PerkManagerTB.UnlockPerk(perk));
+        Assert.Equal(before - perk.cost, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
+
+        UIWdg.OnPause();
+        Assert.True(WidgetTree.Click(Panel(ui), "Camp"));
+        Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.NoName));
+        Assert.Equal(before - perk.cost, SlotKeys.GetInt(SlotKeys.PerkPointTotal)); // asked, not left
+
+        Assert.True(WidgetTree.Click(Panel(ui), "Restart"));
+        Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.YesName));
+        Assert.Equal(before, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Hexmarch.Platform;
 
@@ -45,12 +46,24 @@ public sealed class Holder : Component
     public Holder? selfRef;
     public GameObject? outside;
     public TestAsset? sharedAsset;
+    public Vector3 offset;
+    public string title = "";
+    public LightType kind;
+    public int? maybe;
+    public Pair pair;
     [Copied] private int _hidden;
     private int _notCopied;
     [NotCopied] public int runtimeOnly;
 
     public int Hidden { get => _hidden; set => _hidden = value; }
     public int NotCopied { get => _notCopied; set => _notCopied = value; }
+}
+
+/// <summary>A struct with a reference in it: copied field by field, the reference remapped.</summary>
+public struct Pair
+{
+    public int n;
+    public GameObject? go;
 }
 
 /// <summary>Starts a body routine on Start; the test supplies the body.</summary>

@@ -29,6 +29,11 @@ public class TemplateTests : IDisposable
         h.selfRef = h;
         h.outside = outside;
         h.sharedAsset = asset;
+        h.offset = new Vector3(1, 2, 3);
+        h.title = "Footman";
+        h.kind = LightType.Point;
+        h.maybe = 6;
+        h.pair = new Pair { n = 4, go = child };
         h.Hidden = 42;
         h.NotCopied = 5;
         h.runtimeOnly = 9;
@@ -46,13 +51,17 @@ public class TemplateTests : IDisposable
         Assert.True(t.IsTemplate);
     }
 
-    [Fact]
-    public void Copy_owns_its_lists_and_points_into_its_own_tree()
+    // The first copy, and one made after so many that its fields are copied by generated code.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(100)]
+    public void Copy_owns_its_lists_and_points_into_its_own_tree(int copies)
     {
         var outside = new GameObject("world");
         var asset = new TestAsset { Name = "mat" };
         var (t, th, tChild) = MakeTemplate(outside, asset);
 
+        for (int i = 1; i < copies; i++) World.DestroyImmediate(World.Instantiate(t)!);
         var copy = World.Instantiate(t, new Vector3(4, 0, 2), MathX.Euler(0, 90, 0))!;
         var h = copy.GetComponent<Holder>()!;
         var head = copy.Transform.Find("Head")!.GameObject;
@@ -81,6 +90,10 @@ public class TemplateTests : IDisposable
         Assert.NotSame(tChild, h.childRef);
         Assert.Same(outside, h.outside);
         Assert.Same(asset, h.sharedAsset);
+
+        // Plain values and structs; a reference inside a struct is remapped too.
+        Assert.Equal((new Vector3(1, 2, 3), "Footman", LightType.Point, (int?)6, 4), (h.offset, h.title, h.kind, h.maybe, h.pair.n));
+        Assert.Same(head, h.pair.go);
 
         // Marked private fields copy; unmarked private and [NotCopied] public ones do not.
         Assert.Equal(42, h.Hidden);

@@ -11,8 +11,8 @@ public class PhysicsHoldStillTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    /// <summary>A messy field: spheres and turned boxes of mixed sizes and layers, a huge slab, touching rows, far strays.</summary>
-    private static void Field()
+    /// <summary>A messy field: spheres and turned boxes of mixed sizes and layers, a huge slab, touching rows, and a far stray when asked.</summary>
+    private static void Field(bool stray = true)
     {
         var rng = new Random(11);
         for (int i = 0; i < 400; i++)
@@ -27,7 +27,7 @@ public class PhysicsHoldStillTests : IDisposable
         }
         for (int i = 0; i < 20; i++) Sphere("row" + i, new Vector3(i, 0, 40f)); // touching exactly
         Box("slab", new Vector3(0, -1, 0), new Vector3(200f, 0.2f, 200f), Quaternion.Identity);
-        Sphere("stray", new Vector3(5000f, 0, -3000f), 2f);
+        if (stray) Sphere("stray", new Vector3(5000f, 0, -3000f), 2f);
     }
 
     private static List<string> Queries()
@@ -40,7 +40,8 @@ public class PhysicsHoldStillTests : IDisposable
         {
             var at = new Vector3(rng.NextSingle() * 70f - 35f, rng.NextSingle() * 2f, rng.NextSingle() * 70f - 35f);
             float r = q % 10 == 0 ? 0f : rng.NextSingle() * 3f;
-            int mask = q % 5 == 0 ? Physics.AllLayers : 1 << (q % 4);
+            // Every layer, one, two, and one that nothing is on (each mask has its own held grid).
+            int mask = q % 5 == 0 ? Physics.AllLayers : q % 11 == 0 ? 1 << 7 : q % 13 == 0 ? (1 << 1) | (1 << 2) : 1 << (q % 4);
             Physics.OverlapSphere(at, r, found, mask);
             answers.Add("o " + string.Join(",", Names(found)));
 
@@ -57,10 +58,13 @@ public class PhysicsHoldStillTests : IDisposable
         return answers;
     }
 
-    [Fact]
-    public void Held_queries_answer_as_the_scan_does()
+    // With the far stray the held grid keeps only the cells something stands in; without it, one block over the field.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Held_queries_answer_as_the_scan_does(bool stray)
     {
-        Field();
+        Field(stray);
         _host.Step();
         var scanned = Queries();
         List<string> held;

@@ -5,6 +5,7 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Camp;
+using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -35,6 +36,8 @@ public class UIWdgPauseMenu : Component
     public WdgBar? sliderVolumeMusic;
     public WdgBar? sliderZoom;
     public WdgBar? sliderRotate;
+    /// <summary>A refusal of the panel's own buttons, said on the panel: the battle's message line lies under its shade.</summary>
+    public WdgLabel? noteLbl;
     public GameObject? fadeOutScreen;
     public WdgTween? alTween;
     [NotCopied] public GameObject? thisObj;
@@ -70,6 +73,7 @@ public class UIWdgPauseMenu : Component
     public void Show()
     {
         isOn = true;
+        if (noteLbl != null) noteLbl.text = "";
         CameraControl.Disable();
         sliderVolumeSFX?.Set(AudioManager.GetSFXVolume(), notify: false);
         sliderVolumeMusic?.Set(AudioManager.GetMusicVolume(), notify: false);
@@ -127,6 +131,7 @@ public class UIWdgPauseMenu : Component
         if (SlotKeys.GetInt(SlotKeys.IsBattleInProgress) != 1)
         {
             GameControlTB.DisplayMessage(NoAutoSaveMessage);
+            if (noteLbl != null) noteLbl.text = NoAutoSaveMessage;
             return;
         }
         Time.TimeScale = 1f;
@@ -152,6 +157,7 @@ public class UIWdgPauseMenu : Component
 
     private void Ask(string question, string yes, Action onYes)
     {
+        if (noteLbl != null) noteLbl.text = ""; // the last refusal is not this question's
         if (!confirm.IsAlive())
         {
             if (!thisObj.IsAlive()) { onYes(); return; }
@@ -181,6 +187,7 @@ public class UIWdgPauseMenu : Component
     {
         if (leaving) return;
         SceneServices.Optional<MercManager>()?.GiveBackCountedBattle();
+        PerkManagerTB.GiveBackThisBattlesFavours();
         Time.TimeScale = 1f;
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampFor(SceneManager.ActiveSceneName));
@@ -248,7 +255,10 @@ public class UIWdgPauseMenu : Component
             .Button("LoadAutoSave", "Load Auto Save", 240f, 38f, c.OnLoadAutoSave)
             .Button("Restart", "Restart", 240f, 38f, c.OnRestartButton)
             .Button("Camp", "Camp", 240f, 38f, c.OnMenuButton)
+            .EndFlow()
+            .Label("Note", "", 15).At(0f, -219f).Color(new Color(1f, 0.55f, 0.35f)).Out(out WdgLabel note)
         .End();
+        c.noteLbl = note;
         c.sliderVolumeSFX = sfx;
         c.sliderVolumeMusic = music;
         c.sliderZoom = zoom;
