@@ -366,6 +366,15 @@ public sealed class BattleHelp : Component
             if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
             PanelPlacement.AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? _must : _rather, view, k, u);
         }
+        // While the party is placed, the box keeps off the tiles it goes to as it keeps off the enemies;
+        // it stays open over them where it must, as its lines say how to place.
+        if (GameControlTB.IsUnitPlacementState())
+        {
+            _deployment ??= CameraControl.DeploymentPoints();
+            foreach (var p in _deployment)
+                if (PanelPlacement.ToInterface(view, p, k) is Vector2 s) _rather.Add(s);
+        }
+        else _deployment = null;
         if (_atFor != (Gui.Width, Gui.Height)) _at = null; // another window size: a new search
         if (_at is Vector2 kept)
         {
@@ -413,6 +422,9 @@ public sealed class BattleHelp : Component
     }
 
     [NotCopied] private readonly List<Vector2> _must = new(), _rather = new();
+
+    // The deployment tiles' points, taken once as deployment opens (the tiles do not move).
+    [NotCopied] private List<Vector3>? _deployment;
     [NotCopied] private readonly PanelPlacement.Area[] _logCorner = new PanelPlacement.Area[1];
     [NotCopied] private readonly OverlayLine[] _foldedKeys = [new OverlayLine(TabText, Keys)];
     [NotCopied] private readonly List<((Vector2, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();

@@ -71,7 +71,8 @@ public static class PracticeSlot
         if (!InPractice)
         {
             Prefs.SetInt(ReturnSlotKey, SlotKeys.ActiveSlotNumber);
-            Prefs.SetInt(ReturnPointKey, GlobalStatsTB.GetPlayerPoint());
+            // not the unloaded default: a practice opened first thing after start would put that back
+            Prefs.SetInt(ReturnPointKey, GlobalStatsTB.CurrentPlayerPoint());
         }
         Prefs.SetInt(SlotKeys.ActiveSlot, Slot);
         NewGameKeys.Write(Slot, isAlt);

@@ -2,6 +2,8 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
@@ -295,31 +297,54 @@ public partial class CameraControl
         return a + (b - a) * s;
     }
 
-    /// <summary>How far short of the deployment tiles' middle the view centres, so they stand clear of the deployment panel below.</summary>
-    public const float DeploymentFrameLead = 2f;
+    /// <summary>
+    /// The part of the screen deployment leaves free, as <see cref="ClearView"/> gives it for the battle:
+    /// the top buttons are hidden then, and the deployment panel stands higher than the hero panel.
+    /// </summary>
+    public static readonly (float Left, float Top, float Right, float Bottom) DeploymentView = (0.04f, 0.06f, 0.86f, 0.68f);
 
-    /// <summary>Centres the view on the tiles open for deployment, a little short of them so the panel under them leaves them free.</summary>
+    /// <summary>
+    /// Frames the tiles open for deployment with the enemies the player can see, so both sides of the
+    /// field show above the deployment panel; only the tiles when the whole does not fit at the farthest zoom.
+    /// </summary>
     public static void FrameDeployment()
     {
         var cc = instance;
         if (!cc.IsAlive()) return;
-        float x = 0f, z = 0f;
-        int n = 0;
+        var tiles = DeploymentPoints();
+        if (tiles.Count == 0) return;
+        var all = new List<Vector3>(tiles);
+        foreach (var u in UnitControl.GetAllUnit())
+        {
+            if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer() || GameControlTB.IsPlayerFaction(u.factionID)) continue;
+            all.Add(u.Transform.Position);
+            all.Add(u.Transform.Position + new Vector3(0f, FigureTop, 0f));
+        }
+        bool held = cc!.openingFrameHeld;
+        cc.FramePoints(cc.FitsAtFarthest(all, DeploymentView) ? all : tiles, DeploymentView);
+        // The opening view is the battle start's, made once the party stands.
+        cc.openingFrameHeld = held;
+    }
+
+    /// <summary>
+    /// The tiles open for deployment, each by its four sides on the ground and the head of a hero placed
+    /// on it: what the deployment view and the panels over it keep in sight.
+    /// </summary>
+    public static List<Vector3> DeploymentPoints()
+    {
+        var points = new List<Vector3>();
+        float half = GridManager.GetTileSize() * 0.5f;
         foreach (var t in GridManager.GetAllTiles())
         {
             if (!t.IsAlive() || !t.openForPlacement) continue;
             var p = t.Transform.Position;
-            x += p.X;
-            z += p.Z;
-            n++;
+            points.Add(p + new Vector3(half, 0f, 0f));
+            points.Add(p + new Vector3(-half, 0f, 0f));
+            points.Add(p + new Vector3(0f, 0f, half));
+            points.Add(p + new Vector3(0f, 0f, -half));
+            points.Add(p + new Vector3(0f, FigureTop, 0f));
         }
-        if (n == 0) return;
-        var fwd = Vector3.Transform(MathX.Forward, cc!.Transform.Rotation);
-        var flat = new Vector2(fwd.X, fwd.Z);
-        if (flat.LengthSquared() > 1e-6f) flat = Vector2.Normalize(flat);
-        var pos = cc.Transform.Position;
-        cc.Transform.Position = new Vector3(x / n - flat.X * DeploymentFrameLead, pos.Y, z / n - flat.Y * DeploymentFrameLead);
-        cc.ClampToBox();
+        return points;
     }
 
     private void ClampToBox()

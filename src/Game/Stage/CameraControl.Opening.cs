@@ -45,7 +45,9 @@ public partial class CameraControl
     private void FrameAtBattleStart() => FrameBattle();
 
     /// <summary>The middle of <see cref="ClearView"/>, as a fraction of the screen.</summary>
-    private static Vector2 ClearViewCentre => new((ClearView.Left + ClearView.Right) * 0.5f, (ClearView.Top + ClearView.Bottom) * 0.5f);
+    private static Vector2 Centre((float Left, float Top, float Right, float Bottom) view) => new((view.Left + view.Right) * 0.5f, (view.Top + view.Bottom) * 0.5f);
+
+    private static Vector2 ClearViewCentre => Centre(ClearView);
 
     /// <summary>The points' mean height: the ground plane the framing works on.</summary>
     private static float MeanHeight(IReadOnlyList<Vector3> points)
@@ -91,20 +93,23 @@ public partial class CameraControl
     }
 
     /// <summary>Whether the points fit in <see cref="ClearView"/> at the farthest zoom when centred in it.</summary>
-    private bool FitsAtFarthest(IReadOnlyList<Vector3> points)
+    private bool FitsAtFarthest(IReadOnlyList<Vector3> points) => FitsAtFarthest(points, ClearView);
+
+    /// <summary>Whether the points fit in <paramref name="view"/> at the farthest zoom when centred in it.</summary>
+    private bool FitsAtFarthest(IReadOnlyList<Vector3> points, (float Left, float Top, float Right, float Bottom) view)
     {
         if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out _)) return true;
-        var saved = (Transform.Position, touchZoomSliderVal, camT!.LocalPosition);
-        var view = ClearView;
+        var saved = (Transform.Position, touchZoomSliderVal, camT!.LocalPosition, openingFrameHeld);
         bool fits;
         // Frame at the farthest zoom, then look at the box it leaves.
-        FramePoints(points);
+        FramePoints(points, view);
         var eye = Transform.Position + Vector3.Transform(camT.LocalPosition, rot);
         fits = Bounds(points, eye, camRot, tan, aspect, out var lo, out var hi)
             && hi.X - lo.X <= (view.Right - view.Left) * 1.02f && hi.Y - lo.Y <= (view.Bottom - view.Top) * 1.02f;
         Transform.Position = saved.Position;
         SetFraction(saved.touchZoomSliderVal);
         camT.LocalPosition = saved.LocalPosition;
+        openingFrameHeld = saved.openingFrameHeld;
         return fits;
     }
 
@@ -138,14 +143,16 @@ public partial class CameraControl
         if (points.Count > 0) CentrePoints(points);
     }
 
-    public bool FramePoints(IReadOnlyList<Vector3> points)
+    public bool FramePoints(IReadOnlyList<Vector3> points) => FramePoints(points, ClearView);
+
+    /// <summary><see cref="FramePoints(IReadOnlyList{Vector3})"/> into another free part of the screen.</summary>
+    public bool FramePoints(IReadOnlyList<Vector3> points, (float Left, float Top, float Right, float Bottom) view)
     {
         if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return false;
         var pivot = Transform.Position;
         float groundY = MeanHeight(points);
         float radius = Clamp(-local.Z, minRadius, maxRadius);
-        var view = ClearView;
-        var safeCentre = ClearViewCentre;
+        var safeCentre = Centre(view);
         float safeW = view.Right - view.Left, safeH = view.Bottom - view.Top;
 
         bool overPoints = false, atEdge = false;

@@ -180,10 +180,14 @@ public sealed partial class WidgetRoot : Component
         var obj = t.GameObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
 
+        var comps = obj.Components;
+        // A faded-out group that keeps its children near and holds nothing else the walk acts on (a crowd's
+        // overlays off screen) is passed before the scan below.
+        if (comps.Count == 2 && comps[1] is Widget only && only.childReach >= 0f && only.alpha <= 0f && only.Enabled) return;
+
         Widget? w = null;
         WidgetCollider? col = null;
         WidgetModal? modal = null;
-        var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])

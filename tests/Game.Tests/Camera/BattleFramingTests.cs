@@ -4,7 +4,9 @@ using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Stage;
+using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Tests.Battle;
+using Hexmarch.Game.Tests.Showcase;
 
 namespace Hexmarch.Game.Tests.CameraRig;
 
@@ -70,6 +72,35 @@ public sealed class BattleFramingTests : IDisposable
         }
         // The field fills the view: the radius is not left at its far limit with the units bunched up.
         Assert.True(-cc.mainCam!.Transform.LocalPosition.Z < cc.maxRadius);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 576)]
+    [InlineData(1920, 1080)]
+    public void Deployment_opens_on_every_deployment_tile_and_every_enemy_above_the_deployment_panel(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+        Rand.Seed(3);
+        ShowcaseScene.Load(_host, deployByHand: true);
+        Assert.True(_host.RunUntil(() => UIWdg.instance.IsAlive() && UIWdg.instance!.deploymentFramed, 400), "deployment never opened");
+        _host.Step(60); // the opening zoom has run out
+        Assert.True(GameControlTB.IsUnitPlacementState());
+        var cam = CameraControl.instance!.mainCam!;
+        var points = CameraControl.DeploymentPoints();
+        Assert.NotEmpty(points);
+        foreach (var u in UnitControl.GetAllUnit().Where(u => u.IsAlive() && !GameControlTB.IsPlayerFaction(u.factionID)))
+            points.AddRange([u.Transform.Position, u.Transform.Position + new Vector3(0f, 2f, 0f)]);
+        foreach (var p in points)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            float x = s.X / width, fromTop = 1f - s.Y / height;
+            Assert.True(s.Z > 0f);
+            Assert.InRange(x, 0.02f, 0.88f);
+            // The deployment panel's top edge stands at seven tenths of the height.
+            Assert.InRange(fromTop, 0.02f, 0.70f);
+        }
     }
 
     // A long field: the two sides stand too far apart to share one view.

@@ -108,6 +108,14 @@ public sealed class LayoutAndHitTests : WidgetFixture
         marker.GetComponent<Widget>()!.childReach = -1f;
         marker.Transform.GetChild(1).LocalPosition = new Vector3(-2f * edge, 0f, 0f);
         Assert.Equal(["Shield"], Drawn());
+        // Faded out whole, it draws nothing; shown again, all of it.
+        marker.GetComponent<Widget>()!.childReach = 20f;
+        marker.Transform.LocalPosition = Vector3.Zero;
+        marker.Transform.GetChild(1).LocalPosition = new Vector3(20f, 0f, 0f);
+        marker.GetComponent<Widget>()!.alpha = 0f;
+        Assert.Empty(Drawn());
+        marker.GetComponent<Widget>()!.alpha = 1f;
+        Assert.Equal(["Bar", "Shield"], Drawn());
     }
 
     [Fact]

@@ -85,9 +85,14 @@ public class GlobalStatsTB : Component
     /// <summary>The most unit IDs the stored player list is read for.</summary>
     public const int MaxStoredUnits = 64;
 
+    /// <summary>The company points as they stand: the loaded count, or before any scene loaded them the stored one.</summary>
+    public static int CurrentPlayerPoint() => loaded ? playerPoint : StoredPlayerPoint();
+
+    private static int StoredPlayerPoint() => Prefs.HasKey(PlayerPointKey) ? Prefs.GetInt(PlayerPointKey) : defaultStartingPoint;
+
     private static void LoadData()
     {
-        playerPoint = Prefs.HasKey(PlayerPointKey) ? Prefs.GetInt(PlayerPointKey) : defaultStartingPoint;
+        playerPoint = StoredPlayerPoint();
         int saved = Prefs.GetInt(PlayerUnitCountKey);
         int n = Math.Clamp(saved, 0, MaxStoredUnits);
         if (n != saved) Log.Write("Warning: the preferences hold " + saved + " under \"" + PlayerUnitCountKey + "\"; reading " + n);

@@ -109,7 +109,7 @@ public static class PanelPlacement
     /// <summary>A world point on screen in interface pixels from the centre (y up); none behind the camera.</summary>
     public static Vector2? ToInterface(Camera cam, Vector3 world, float scale) => ToInterface(cam.Projection(), world, scale);
 
-    private static Vector2? ToInterface(in ScreenProjection view, Vector3 world, float scale)
+    public static Vector2? ToInterface(in ScreenProjection view, Vector3 world, float scale)
     {
         var s = view.WorldToScreenPoint(world);
         if (s.Z <= 0f) return null;
