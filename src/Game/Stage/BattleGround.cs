@@ -512,10 +512,7 @@ public static class BattleGround
     /// A sky: a dome round <paramref name="centre"/>, pale haze at the horizon deepening to blue overhead,
     /// unlit, taking no shadows; a narrow band below the horizon keeps the haze so the land's far edge never shows a gap.
     /// </summary>
-    /// <paramref name="foot"/>, when given, is the lowest elevation (degrees) the dome must reach at an
-    /// azimuth (radians round <paramref name="centre"/>): under a camera that never moves the land hides
-    /// the rest, and a band it hides would still be rasterised.
-    public static GameObject Sky(Transform? parent, Vector3 centre, float radius, int layer, Color? horizon = null, Color? zenith = null, float bottom = -4f, Func<float, float>? foot = null)
+    public static GameObject Sky(Transform? parent, Vector3 centre, float radius, int layer, Color? horizon = null, Color? zenith = null, float bottom = -4f)
     {
         var low = horizon ?? Haze;
         var high = zenith ?? new Color(0.3f, 0.47f, 0.72f);
@@ -528,21 +525,15 @@ public static class BattleGround
             mix[0] = mix[1] * (bottom - elevation[0]) / (elevation[1] - elevation[0]);
             elevation[0] = bottom;
         }
-        // A foot that follows the land needs finer columns: each edge between two must stay under it.
-        int around = foot == null ? 24 : FineSkyColumns;
+        const int around = 24;
         var kit = new MeshKit();
         var ids = new int[elevation.Length, around];
-        var lowest = new float[around];
-        for (int i = 0; i < around; i++)
-            lowest[i] = foot == null ? elevation[0] : Math.Clamp(foot(i * MathF.Tau / around), elevation[0], elevation[^2]);
         for (int k = 0; k < elevation.Length; k++)
         {
+            float e = elevation[k] * MathX.Deg2Rad;
+            var colour = MeshKit.Lerp(low, high, mix[k]);
             for (int i = 0; i < around; i++)
             {
-                // Rings under the foot fold up onto it, keeping the colour the gradient has there.
-                float deg = Math.Max(elevation[k], lowest[i]);
-                float e = deg * MathX.Deg2Rad;
-                var colour = MeshKit.Lerp(low, high, MixAt(elevation, mix, deg));
                 float a = i * MathF.Tau / around;
                 var dir = new Vector3(MathF.Cos(a) * MathF.Cos(e), MathF.Sin(e), MathF.Sin(a) * MathF.Cos(e));
                 ids[k, i] = kit.Vertex(centre + dir * radius, -dir, colour);
@@ -553,9 +544,8 @@ public static class BattleGround
             for (int i = 0; i < around; i++)
             {
                 int j = (i + 1) % around;
-                // a side folded onto the foot has no area
-                if (k + 2 < elevation.Length && lowest[i] < elevation[k + 1]) kit.Tri(ids[k, i], ids[k + 1, i], ids[k + 1, j]);
-                if (lowest[j] < elevation[k + 1]) kit.Tri(ids[k, i], ids[k + 1, j], ids[k, j]);
+                if (k + 2 < elevation.Length) kit.Tri(ids[k, i], ids[k + 1, i], ids[k + 1, j]);
+                kit.Tri(ids[k, i], ids[k + 1, j], ids[k, j]);
             }
         }
         var sky = new GameObject(SkyName, parent) { Layer = layer };
@@ -564,17 +554,6 @@ public static class BattleGround
         r.sharedMaterial = SkyMaterial;
         r.castShadows = false;
         return sky;
-    }
-
-    /// <summary>The sky's columns round the dome when its foot follows the land.</summary>
-    public const int FineSkyColumns = 192;
-
-    private static float MixAt(float[] elevation, float[] mix, float deg)
-    {
-        for (int k = 0; k + 1 < elevation.Length; k++)
-            if (deg <= elevation[k + 1])
-                return mix[k] + (mix[k + 1] - mix[k]) * Math.Clamp((deg - elevation[k]) / (elevation[k + 1] - elevation[k]), 0f, 1f);
-        return mix[^1];
     }
 
     private static readonly Material SkyMaterial = new(Shader.Find("Skybox/Vertex colour"), Color.White) { Name = "Sky" };

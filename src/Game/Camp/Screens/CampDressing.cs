@@ -105,10 +105,9 @@ public static class CampDressing
     /// <summary>
     /// The land beyond a round of ground of radius <paramref name="inner"/>: it rolls out into low hills
     /// with a tree line on them, under a sky dome from <paramref name="horizon"/> to <paramref name="zenith"/>.
-    /// One mesh for the land, one per quarter for the trees; nothing of it casts shadows.
+    /// One mesh for the land, one per quarter for the trees; nothing of it casts shadows. Under a camera
+    /// that never moves (<paramref name="view"/>), what it can never see is left out.
     /// </summary>
-    /// Under a camera that never moves (<paramref name="view"/>), what it can never see is left out and the
-    /// sky reaches down only to the skyline of the land and the trees.
     public static GameObject Landscape(Vector3 centre, float inner, Color ground, Color horizon, Color zenith, float treesFrom = 16f, StillView? view = null)
     {
         var root = new GameObject("Landscape");
@@ -159,7 +158,6 @@ public static class CampDressing
         // The tree line: firs on the rise round the camp, thicker behind it than at its sides; none in front.
         // Nearest first, so the trees behind fail the depth test where the front ones cover them.
         var quarters = Enumerable.Range(0, 4).Select(_ => new MeshKit()).ToArray();
-        var cones = new List<(Vector3 Foot, float Radius, float Height)>();
         foreach (int i in Enumerable.Range(0, 36).OrderBy(i => MeshKit.Noise(42u, i) * MeshKit.Noise(43u, i)))
         {
             float a = (0.05f + 0.9f * MeshKit.Noise(41u, i)) * MathF.PI; // the far half, behind the camp
@@ -168,146 +166,15 @@ public static class CampDressing
             p.Y = centre.Y + Height(p.X, p.Z, d) - 0.15f;
             float s = 1.3f + 1.3f * MeshKit.Noise(44u, i);
             var q = quarters[Math.Clamp((int)(a / MathF.PI * 4f), 0, 3)];
-            if (d < treesFrom + 2.5f)
-            {
-                BattleScenery.Conifer(q, p, s, i, 0.55f);
-                // its three tiers, bottom first: each hides the sky only where it joins what is under it
-                cones.Add((p + new Vector3(0f, 0.65f * s, 0f), 0.95f * s * MathF.Cos(MathF.PI / 7f) * 0.9f, 1.4f * s));
-                cones.Add((p + new Vector3(0f, 1.3f * s, 0f), 0.72f * s * MathF.Cos(MathF.PI / 7f) * 0.9f, 1.2f * s));
-                cones.Add((p + new Vector3(0f, 1.9f * s, 0f), 0.46f * s * MathF.Cos(MathF.PI / 6f) * 0.9f, 1f * s));
-            }
-            else
-            {
-                q.Cone(p, 0.8f * s, 3.4f * s, 5, new Color(0.08f, 0.13f, 0.09f), new Color(0.11f, 0.17f, 0.11f), i, underside: false);
-                // the round cone inside the five sides, a little slimmer still: what it hides for certain
-                cones.Add((p, 0.8f * s * MathF.Cos(MathF.PI / 5f) * 0.9f, 3.4f * s));
-            }
+            if (d < treesFrom + 2.5f) BattleScenery.Conifer(q, p, s, i, 0.55f);
+            else q.Cone(p, 0.8f * s, 3.4f * s, 5, new Color(0.08f, 0.13f, 0.09f), new Color(0.11f, 0.17f, 0.11f), i, underside: false);
         }
         foreach (var q in quarters)
             if (q.VertexCount > 0 && q.ToObject("TreeLine", root.Transform, 0, castShadows: false) is var line) view?.Cull(line);
         // The land's far rim stands at least a unit high, which from a camp's eye height hides the sky to
         // under a degree below the horizon: the sky's foot need go no lower than 1.5 degrees.
-        const float skyRadius = 300f;
-        Func<float, float>? foot = view is { Eye: var e } ? SkyFoot(centre, skyRadius, e, Skyline(pts, centre, inner * 0.98f, reach, e, cones)) : null;
-        var sky = BattleGround.Sky(root.Transform, centre, skyRadius, 0, horizon, zenith, bottom: -1.5f, foot);
-        view?.Cull(sky);
+        view?.Cull(BattleGround.Sky(root.Transform, centre, 300f, 0, horizon, zenith, bottom: -1.5f));
         return root;
-    }
-
-    private const int SkylineSteps = 720;
-
-    /// <summary>
-    /// The land's skyline seen from <paramref name="eye"/>: per step of azimuth round the eye, the highest
-    /// elevation (radians) of the land mesh itself along that line; samples falling between the mesh's
-    /// triangles count for nothing, so the skyline only ever comes out lower than the true one.
-    /// </summary>
-    private static float[] Skyline(Vector3[,] pts, Vector3 centre, float r0, float[] reach, Vector3 eye, List<(Vector3 Foot, float Radius, float Height)> cones)
-    {
-        int rings = pts.GetLength(0), around = pts.GetLength(1);
-        float rMax = r0 + reach[^1];
-        var sky = new float[SkylineSteps];
-        var from = new Vector2(eye.X - centre.X, eye.Z - centre.Z);
-        for (int s = 0; s < SkylineSteps; s++)
-        {
-            float phi = s * MathF.Tau / SkylineSteps;
-            var dir = new Vector2(MathF.Cos(phi), MathF.Sin(phi));
-            float best = -MathF.PI / 2f;
-            for (float t = 0.25f; t < rMax + from.Length(); t += t < 20f ? 0.1f : 0.4f)
-            {
-                var q = from + dir * t;
-                float r = q.Length();
-                if (r < r0 || r >= rMax) continue;
-                int k = 0;
-                while (k + 2 < rings && r0 + reach[k + 1] <= r) k++;
-                float ang = MathF.Atan2(q.Y, q.X);
-                if (ang < 0f) ang += MathF.Tau;
-                int i = (int)(ang / MathF.Tau * around) % around;
-                float? h = null;
-                // the cell's two triangles and, for a point just past a chord, its neighbours'
-                for (int di = -1; di <= 1 && h == null; di++)
-                {
-                    int a = (i + di + around) % around, b = (a + 1) % around;
-                    for (int dk = 0; dk >= -1 && h == null; dk--)
-                    {
-                        int kk = k + dk;
-                        if (kk < 0) continue;
-                        h = HeightOn(q, centre, pts[kk, a], pts[kk + 1, a], pts[kk + 1, b]) ?? HeightOn(q, centre, pts[kk, a], pts[kk + 1, b], pts[kk, b]);
-                        if (h == null && kk + 2 < rings)
-                            h = HeightOn(q, centre, pts[kk + 1, a], pts[kk + 2, a], pts[kk + 2, b]) ?? HeightOn(q, centre, pts[kk + 1, a], pts[kk + 2, b], pts[kk + 1, b]);
-                    }
-                }
-                if (h is { } y) best = MathF.Max(best, MathF.Atan2(y - eye.Y, t));
-            }
-            // A cone whose foot is hidden already (on the land, or on the tier under it) carries the skyline up to its flanks.
-            foreach (var (foot, radius, height) in cones)
-            {
-                var c = new Vector2(foot.X - eye.X, foot.Z - eye.Z);
-                float along = Vector2.Dot(c, dir), across = MathF.Abs(c.X * dir.Y - c.Y * dir.X);
-                if (along <= radius || across >= radius) continue;
-                float near = along - radius;
-                // the highest-looking point of its foot must be hidden already
-                if (MathF.Atan2(foot.Y - eye.Y, foot.Y > eye.Y ? near : along + radius) > best) continue;
-                float top = foot.Y + height * (1f - across / radius);
-                // the far side of the flank is the lower-looking one when the top stands over the eye
-                best = MathF.Max(best, MathF.Atan2(top - eye.Y, top > eye.Y ? along + radius : near));
-            }
-            sky[s] = best;
-        }
-        return sky;
-    }
-
-    // The height of triangle (a, b, c) straight above q (relative to the centre, on the ground plane); none outside it.
-    private static float? HeightOn(Vector2 q, Vector3 centre, Vector3 a, Vector3 b, Vector3 c)
-    {
-        var pa = new Vector2(a.X - centre.X, a.Z - centre.Z);
-        var pb = new Vector2(b.X - centre.X, b.Z - centre.Z);
-        var pc = new Vector2(c.X - centre.X, c.Z - centre.Z);
-        float d = (pb.X - pa.X) * (pc.Y - pa.Y) - (pc.X - pa.X) * (pb.Y - pa.Y);
-        if (MathF.Abs(d) < 1e-9f) return null;
-        float u = ((q.X - pa.X) * (pc.Y - pa.Y) - (pc.X - pa.X) * (q.Y - pa.Y)) / d;
-        float v = ((pb.X - pa.X) * (q.Y - pa.Y) - (q.X - pa.X) * (pb.Y - pa.Y)) / d;
-        if (u < 0f || v < 0f || u + v > 1f) return null;
-        return a.Y + u * (b.Y - a.Y) + v * (c.Y - a.Y);
-    }
-
-    /// <summary>
-    /// Where a sky dome round <paramref name="centre"/> may stop at a column's azimuth: its foot seen from
-    /// the eye stays a little under the lowest skyline over the column and both its neighbours, so the
-    /// straight edges between columns stay under it too. Degrees of the dome's own elevation.
-    /// </summary>
-    private static Func<float, float> SkyFoot(Vector3 centre, float radius, Vector3 eye, float[] skyline)
-    {
-        const float margin = 0.4f * MathX.Deg2Rad;
-        float EyeElevation(float a, float e)
-        {
-            var p = centre + radius * new Vector3(MathF.Cos(a) * MathF.Cos(e), MathF.Sin(e), MathF.Sin(a) * MathF.Cos(e));
-            return MathF.Atan2(p.Y - eye.Y, MathF.Sqrt((p.X - eye.X) * (p.X - eye.X) + (p.Z - eye.Z) * (p.Z - eye.Z)));
-        }
-        float EyeAzimuth(float a)
-        {
-            var p = centre + radius * new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
-            float phi = MathF.Atan2(p.Z - eye.Z, p.X - eye.X);
-            return phi < 0f ? phi + MathF.Tau : phi;
-        }
-        return a =>
-        {
-            const float column = MathF.Tau / BattleGround.FineSkyColumns;
-            float lo = EyeAzimuth(a - column), hi = EyeAzimuth(a + column);
-            if (hi < lo) hi += MathF.Tau;
-            int s0 = (int)MathF.Floor(lo / MathF.Tau * SkylineSteps) - 1, s1 = (int)MathF.Ceiling(hi / MathF.Tau * SkylineSteps) + 1;
-            float low = float.MaxValue;
-            for (int s = s0; s <= s1; s++) low = MathF.Min(low, skyline[((s % SkylineSteps) + SkylineSteps) % SkylineSteps]);
-            float target = low - margin;
-            // the dome's elevation whose foot the eye sees at the target
-            float e0 = -MathF.PI / 2f + 0.01f, e1 = MathF.PI / 2f - 0.01f;
-            if (EyeElevation(a, e0) >= target) return e0 / MathX.Deg2Rad;
-            for (int n = 0; n < 30; n++)
-            {
-                float m = 0.5f * (e0 + e1);
-                if (EyeElevation(a, m) < target) e0 = m; else e1 = m;
-            }
-            return e0 / MathX.Deg2Rad;
-        };
     }
 
     /// <summary>A banner on a pole: a crossbar, a cloth in the company's colours with a gold border, a finial.</summary>

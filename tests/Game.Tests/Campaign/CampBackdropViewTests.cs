@@ -6,8 +6,8 @@ using Color = Hexmarch.Platform.Color;
 
 namespace Hexmarch.Game.Tests.Campaign;
 
-/// <summary>The land round the camp and the vendors under a camera that never moves: the sky stops at the skyline.</summary>
-public sealed class CampSkyTests : IDisposable
+/// <summary>The land round the camp and the vendors under a camera that never moves: only what it can see is built.</summary>
+public sealed class CampBackdropViewTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 20f);
 
@@ -46,15 +46,12 @@ public sealed class CampSkyTests : IDisposable
         return k > 0f && k < 1f;
     }
 
-    private static float Elevation(Vector3 eye, Vector3 p) =>
-        MathF.Atan2(p.Y - eye.Y, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(eye.X, eye.Z))) / MathX.Deg2Rad;
-
     private static bool Hits(Vector3 o, Vector3 d, List<(Vector3 A, Vector3 B, Vector3 C)> tris) => tris.Any(t => Crosses(o, d, t));
 
     [Theory]
     [InlineData(1.7f, -6.5f, 1.1f, 0f, 45f, 4.5f, 18f)]   // the vendors' wagon and temple
     [InlineData(2.5f, -6.4f, 1.15f, 2f, 50f, 11f, 19f)]   // the camp
-    public void Under_a_still_camera_every_line_of_sight_meets_land_trees_ground_or_sky_and_the_sky_stops_at_the_skyline(
+    public void Under_a_still_camera_what_it_never_sees_is_left_out_and_every_line_of_sight_still_meets_land_trees_ground_or_sky(
         float eyeY, float eyeZ, float lookY, float lookZ, float fov, float inner, float treesFrom)
     {
         var view = new StillView(new Vector3(0f, eyeY, eyeZ), new Vector3(0f, lookY, lookZ), fov);
@@ -87,28 +84,9 @@ public sealed class CampSkyTests : IDisposable
             }
         }
         Assert.True(open.Count == 0, "nothing drawn along " + open.Count + " lines of sight: " + string.Join(" ", open.Take(6)));
-        // The sky is only what can show: every point on its foot lies behind the land or the trees...
-        var feet = new List<Vector3>();
-        foreach (var t in sky)
-            foreach (var (a, b) in new[] { (t.A, t.B), (t.B, t.C), (t.C, t.A) })
-                for (int s = 0; s <= 4; s++)
-                    feet.Add(Vector3.Lerp(a, b, s / 4f));
-        float lowest = feet.Min(p => Elevation(eye, p));
-        var low = feet.Where(p => Elevation(eye, p) < lowest + 0.5f).ToList();
-        Assert.All(low, p => Assert.True(Hits(eye, p - eye, cover), $"sky foot in sight at {Elevation(eye, p):0.00} deg"));
-        // ...and ahead, where the trees stand, it has come up well off the fixed foot (-1.5 degrees).
-        var ahead = feet.Where(p => p.Z > 0f && MathF.Abs(p.X) < p.Z).GroupBy(p => (int)MathF.Round(MathF.Atan2(p.Z, p.X) / MathX.Deg2Rad))
-            .Select(col => col.Min(p => Elevation(eye, p))).ToList();
-        Assert.True(ahead.Count(e => e > 1f) > ahead.Count * 2 / 3, "the sky's foot was barely raised ahead");
-    }
-
-    [Fact]
-    public void Without_a_still_camera_the_sky_keeps_its_whole_round_foot()
-    {
-        var root = CampDressing.Landscape(Vector3.Zero, 4.5f, Ground, Horizon, Zenith, 18f);
-        var sky = root.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.GameObject.Name == BattleGround.SkyName);
-        var foot = sky.mesh!.vertices.Select(p => sky.Transform.TransformPoint(p)).Min(p => p.Y);
-        Assert.InRange(foot, 300f * MathF.Sin(-1.6f * MathX.Deg2Rad), 300f * MathF.Sin(-1.4f * MathX.Deg2Rad));
-        Assert.All(sky.mesh.vertices.Take(24), p => Assert.InRange(p.Y, foot - 0.01f, foot + 0.01f));
+        // ...and the still view really left something out.
+        var whole = CampDressing.Landscape(Vector3.Zero, inner, Ground, Horizon, Zenith, treesFrom);
+        int Count(GameObject g) => g.GetComponentsInChildren<MeshRenderer>(true).Sum(m => m.mesh!.TriangleCount);
+        Assert.True(Count(root) < Count(whole) * 3 / 4, $"{Count(root)} of {Count(whole)} triangles kept");
     }
 }
