@@ -51,7 +51,7 @@ public sealed class CampBackdropViewTests : IDisposable
     [Theory]
     [InlineData(1.7f, -6.5f, 1.1f, 0f, 45f, 4.5f, 18f)]   // the vendors' wagon and temple
     [InlineData(2.5f, -6.4f, 1.15f, 2f, 50f, 11f, 19f)]   // the camp
-    public void Under_a_still_camera_what_it_never_sees_is_left_out_and_every_line_of_sight_still_meets_land_trees_ground_or_sky(
+    public void Under_a_still_camera_what_it_never_sees_is_left_out_and_every_line_of_sight_still_meets_ground_land_trees_or_sky(
         float eyeY, float eyeZ, float lookY, float lookZ, float fov, float inner, float treesFrom)
     {
         var view = new StillView(new Vector3(0f, eyeY, eyeZ), new Vector3(0f, lookY, lookZ), fov);
@@ -64,7 +64,9 @@ public sealed class CampBackdropViewTests : IDisposable
             Assert.Equal(m.mesh.vertices.Length, m.mesh.colors!.Length);
             Assert.Equal(m.mesh.vertices.Length, m.mesh.triangles.Distinct().Count());
         });
-        var cover = WorldTriangles(root, "Land").Concat(WorldTriangles(root, "TreeLine")).ToList();
+        var ground = CampDressing.Ground(Vector3.Zero, inner * 2f, Ground);
+        view.Cull(ground);
+        var cover = WorldTriangles(root, "Land").Concat(WorldTriangles(root, "TreeLine")).Concat(WorldTriangles(ground, "Ground")).ToList();
         var sky = WorldTriangles(root, BattleGround.SkyName);
         // Lines of sight over the widest window kept, to a far point (past the sky's radius).
         var f = Vector3.Normalize(view.LookAt - eye);
@@ -76,10 +78,9 @@ public sealed class CampBackdropViewTests : IDisposable
         {
             for (int ix = 0; ix <= 120; ix++)
             {
-                float x = th * (ix / 60f - 1f), y = tv * (iy / 20f - 1f);
+                // a little off the round numbers, so no line runs exactly along a seam between two triangles
+                float x = th * ((ix + 0.37f) / 60.5f - 1f), y = tv * ((iy + 0.29f) / 20.5f - 1f);
                 var d = Vector3.Normalize(f + r * x + u * y) * 1000f;
-                // the round of ground the scene lays inside the land
-                if (d.Y < 0f && eye + d * (-eye.Y / d.Y) is var g && new Vector2(g.X, g.Z).Length() < inner) continue;
                 if (!Hits(eye, d, cover) && !Hits(eye, d, sky)) open.Add($"({x:0.00}, {y:0.00})");
             }
         }

@@ -339,7 +339,9 @@ public static class CampScreen
         RenderSettings.fogDensity = 0.03f;
         var ground = CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.25f, 0.15f));
         CampDressing.WarmPool(ground, FirePlace, 4.5f, new Color(0.42f, 0.28f, 0.14f));
-        CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, new Color(0.05f, 0.07f, 0.16f), treesFrom: 19f, view: new StillView(CampCamera, CampLookAt, CampFov));
+        var view = new StillView(CampCamera, CampLookAt, CampFov);
+        view.Cull(ground);
+        CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, new Color(0.05f, 0.07f, 0.16f), treesFrom: 19f, view: view);
         CampDressing.Campfire(FirePlace, 1.15f, 9f);
         // Tents as one low-sided mesh (a close camera would draw round cones in full detail).
         var tents = new MeshKit();

@@ -25,7 +25,8 @@ public static class CampScreenKit
     public static WidgetBuilder Begin(Color sky, Vector3 eye, Vector3 lookAt, out WidgetRoot root, (float Size, Color Color)? ground = null)
     {
         Backdrop(sky, eye, lookAt);
-        if (ground is var (size, color)) Ground(Vector3.Zero, size, color);
+        // these screens' cameras never move: the ground behind and beside them is never seen
+        if (ground is var (size, color)) new StillView(eye, lookAt, 45f).Cull(Ground(Vector3.Zero, size, color));
         root = Root();
         return new WidgetBuilder(root);
     }
