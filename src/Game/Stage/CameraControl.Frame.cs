@@ -2,8 +2,6 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Map;
-using Hexmarch.Game.Battle.Turns;
-using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Stage;
@@ -313,13 +311,7 @@ public partial class CameraControl
         if (!cc.IsAlive()) return;
         var tiles = DeploymentPoints();
         if (tiles.Count == 0) return;
-        var all = new List<Vector3>(tiles);
-        foreach (var u in UnitControl.GetAllUnit())
-        {
-            if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer() || GameControlTB.IsPlayerFaction(u.factionID)) continue;
-            all.Add(u.Transform.Position);
-            all.Add(u.Transform.Position + new Vector3(0f, FigureTop, 0f));
-        }
+        var all = VisibleUnitPoints(playerSide: false, new List<Vector3>(tiles));
         bool held = cc!.openingFrameHeld;
         cc.FramePoints(cc.FitsAtFarthest(all, DeploymentView) ? all : tiles, DeploymentView);
         // The opening view is the battle start's, made once the party stands.

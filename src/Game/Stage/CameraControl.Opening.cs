@@ -61,13 +61,16 @@ public partial class CameraControl
     public static List<Vector3> VisibleUnitPoints() => VisibleUnitPoints(partyOnly: false);
 
     /// <summary>The feet and heads of the visible units; with <paramref name="partyOnly"/> only the player's side.</summary>
-    public static List<Vector3> VisibleUnitPoints(bool partyOnly)
+    public static List<Vector3> VisibleUnitPoints(bool partyOnly) => VisibleUnitPoints(partyOnly ? true : null);
+
+    /// <summary>The feet and heads of the visible units of the player's side (true), the others' (false) or all (null), added to <paramref name="points"/>.</summary>
+    private static List<Vector3> VisibleUnitPoints(bool? playerSide, List<Vector3>? points = null)
     {
-        var points = new List<Vector3>();
+        points ??= new List<Vector3>();
         foreach (var u in UnitControl.GetAllUnit())
         {
             if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
-            if (partyOnly && !GameControlTB.IsPlayerFaction(u.factionID)) continue;
+            if (playerSide is bool side && GameControlTB.IsPlayerFaction(u.factionID) != side) continue;
             var p = u.Transform.Position;
             points.Add(p);
             points.Add(p + new Vector3(0f, FigureTop, 0f));

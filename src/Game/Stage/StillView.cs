@@ -16,20 +16,32 @@ public readonly record struct StillView(Vector3 Eye, Vector3 LookAt, float Fov)
     /// Whether any of the triangle may show: false only when all three corners lie beyond the same side
     /// of the view (with a little to spare).
     /// </summary>
-    public bool Sees(Vector3 a, Vector3 b, Vector3 c)
+    public bool Sees(Vector3 a, Vector3 b, Vector3 c) => new Frame(this).Sees(a, b, c);
+
+    /// <summary>The view's axes and the tangents of its half angles, with a little to spare.</summary>
+    private readonly struct Frame
     {
-        var f = Vector3.Normalize(LookAt - Eye);
-        var r = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
-        var u = Vector3.Cross(f, r);
-        float tv = MathF.Tan(Fov * 0.5f * MathX.Deg2Rad) * 1.05f, th = tv * WidestAspect;
-        var eye = Eye;
-        int Out(Vector3 p)
+        private readonly Vector3 _eye, _f, _r, _u;
+        private readonly float _tv, _th;
+
+        public Frame(StillView view)
         {
-            var d = p - eye;
-            float x = Vector3.Dot(d, r), y = Vector3.Dot(d, u), z = Vector3.Dot(d, f);
-            return (x < -z * th ? 1 : 0) | (x > z * th ? 2 : 0) | (y > z * tv ? 4 : 0) | (y < -z * tv ? 8 : 0);
+            _eye = view.Eye;
+            _f = Vector3.Normalize(view.LookAt - view.Eye);
+            _r = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, _f));
+            _u = Vector3.Cross(_f, _r);
+            _tv = MathF.Tan(view.Fov * 0.5f * MathX.Deg2Rad) * 1.05f;
+            _th = _tv * WidestAspect;
         }
-        return (Out(a) & Out(b) & Out(c)) == 0;
+
+        public bool Sees(Vector3 a, Vector3 b, Vector3 c) => (Out(a) & Out(b) & Out(c)) == 0;
+
+        private int Out(Vector3 p)
+        {
+            var d = p - _eye;
+            float x = Vector3.Dot(d, _r), y = Vector3.Dot(d, _u), z = Vector3.Dot(d, _f);
+            return (x < -z * _th ? 1 : 0) | (x > z * _th ? 2 : 0) | (y > z * _tv ? 4 : 0) | (y < -z * _tv ? 8 : 0);
+        }
     }
 
     /// <summary>Drops the triangles of <paramref name="obj"/>'s mesh (placed in world space) it can never see, and the corners they leave unused.</summary>
@@ -37,6 +49,7 @@ public readonly record struct StillView(Vector3 Eye, Vector3 LookAt, float Fov)
     {
         if (obj.GetComponent<MeshRenderer>() is not { mesh: { } m }) return;
         var t = obj.Transform;
+        var frame = new Frame(this);
         var world = m.vertices.Select(v => t.TransformPoint(v)).ToArray();
         var map = new int[m.vertices.Length];
         Array.Fill(map, -1);
@@ -45,7 +58,7 @@ public readonly record struct StillView(Vector3 Eye, Vector3 LookAt, float Fov)
         for (int i = 0; i + 2 < m.triangles.Length; i += 3)
         {
             int a = m.triangles[i], b = m.triangles[i + 1], c = m.triangles[i + 2];
-            if (!Sees(world[a], world[b], world[c])) continue;
+            if (!frame.Sees(world[a], world[b], world[c])) continue;
             foreach (int v in (ReadOnlySpan<int>)[a, b, c])
             {
                 if (map[v] < 0)

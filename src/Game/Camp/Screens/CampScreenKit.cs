@@ -26,13 +26,16 @@ public static class CampScreenKit
     {
         Backdrop(sky, eye, lookAt);
         // these screens' cameras never move: the ground behind and beside them is never seen
-        if (ground is var (size, color)) new StillView(eye, lookAt, 45f).Cull(Ground(Vector3.Zero, size, color));
+        if (ground is var (size, color)) new StillView(eye, lookAt, Fov).Cull(Ground(Vector3.Zero, size, color));
         root = Root();
         return new WidgetBuilder(root);
     }
 
+    /// <summary>The vertical field of view of a screen's backdrop camera, in degrees.</summary>
+    public const float Fov = 45f;
+
     /// <summary>The 3D view behind a screen: a camera looking at the origin from the front, and light.</summary>
-    public static Camera Backdrop(Color sky, Vector3 eye, Vector3 lookAt, float fov = 45f)
+    public static Camera Backdrop(Color sky, Vector3 eye, Vector3 lookAt, float fov = Fov)
     {
         var camObj = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camObj.Transform.Position = eye;

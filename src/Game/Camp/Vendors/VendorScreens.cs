@@ -43,7 +43,7 @@ public static class VendorScreens
 
     private static WidgetBuilder Begin(string title, Color sky, out WidgetRoot root, bool outdoors = false)
     {
-        var view = new StillView(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), 45f);
+        var view = new StillView(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), CampScreenKit.Fov);
         var ui = CampScreenKit.Begin(sky, view.Eye, view.LookAt, out root, ground: (9f, new Color(0.24f, 0.2f, 0.16f)));
         // Out of doors the camp's land and dusk sky lie beyond the vendor's patch of ground.
         if (outdoors)
