@@ -158,8 +158,9 @@ public sealed class LodGroupTests : IDisposable
         Assert.Equal(transformChanged, stamp != group.Transform.WorldStamp);
         // Two changes after the next reading: the stamp moves on.
         stamp = group.Transform.WorldStamp;
-        rig.Transform.LocalPosition += new Vector3(0f, 1f, 0f);
-        rig.Transform.LocalPosition += new Vector3(0f, 1f, 0f);
+        var above = unit.Transform.Parent!;
+        above.LocalPosition += new Vector3(0f, 1f, 0f);
+        above.LocalPosition += new Vector3(0f, 1f, 0f);
         Assert.NotEqual(stamp, group.Transform.WorldStamp);
     }
 
