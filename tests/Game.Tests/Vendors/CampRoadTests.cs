@@ -80,9 +80,23 @@ public sealed class CampRoadTests : IDisposable
         QuestBattle.PlayToTheEnd(_host);
         Assert.True(GameControlTB.instance!.allHostilesDestroyed);
         Assert.True(_host.RunUntil(() => UIWdg.instance!.uiGameOverMenu!.vicFactionID >= 0, 400)); // the game-over panel is up
+        // Beside the modal panel the battle's own buttons would take no click: none is left on screen.
+        string[] Shown()
+        {
+            var ui = UIWdg.instance!;
+            (string, GameObject?)[] buttons =
+            [
+                ("Pause", WidgetTree.Find(ui.GameObject, "Pause")), ("Speed", ui.speedMgr?.GameObject),
+                ("Inventory", ui.invenButtonObj), ("Favours", ui.perkHUD), ("Tile Info", ui.tileInfoButton),
+            ];
+            return buttons.Where(b => b.Item2 is { ActiveInHierarchy: true }).Select(b => b.Item1).ToArray();
+        }
+        Assert.Empty(Shown());
         var rewards = SceneServices.Get<RewardManager>()!;
         UIWdg.instance!.OnSearchArea();
         _host.Step();
+        Assert.Contains("Inventory", Shown()); // the search's inventory brings it back, not the battle's controls
+        Assert.DoesNotContain("Pause", Shown());
         int found = Gold - gold0;
         Assert.InRange(found, 700, 4500);
         var loot = rewards.backpack!.items.Where(i => i != null).ToList();
@@ -102,6 +116,7 @@ public sealed class CampRoadTests : IDisposable
         var lastStat = frame.Items.ToArray().Last(i => i.Kind == WidgetDrawKind.Text && i.Source.GameObject.Name == "StatValue10" && i.Source.GameObject.ActiveInHierarchy).Bounds;
         Assert.True(window.Y >= lastStat.YMax, "the loot window runs over the stats: " + window + " / " + lastStat);
         UIWdg.instance.ReturnToGameOverAfterSearch();
+        Assert.Empty(Shown());
         Assert.EndsWith("Added to your purse: " + found + " (purse " + Gold + ")", WidgetTree.Find<WdgLabel>(UIWdg.instance.uiGameOverMenu!.GameObject, "Gold")!.text);
         int firstLoot = rewards.backpack.items.FindIndex(i => i != null);
         var kept = rewards.backpack.items[firstLoot]!;

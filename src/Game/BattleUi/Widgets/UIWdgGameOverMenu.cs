@@ -115,7 +115,23 @@ public class UIWdgGameOverMenu : Component
         }
 
         StackButtons();
+        HideBattleControls(root);
         CameraControl.Disable();
+    }
+
+    /// <summary>
+    /// The battle's own buttons (pause, speed, inventory, favours, tile info) would sit bright but dead
+    /// beside the modal panel: they leave while it shows. The search's inventory brings its two back.
+    /// </summary>
+    public static void HideBattleControls(UIWdg? root)
+    {
+        if (!root.IsAlive()) return;
+        var top = WidgetTree.Find(root!.GameObject, "TopButtons");
+        if (top != null) Utility.SetActive(WidgetTree.Find(top, "Pause"), false);
+        if (root.speedMgr.IsAlive()) Utility.SetActive(root.speedMgr!.GameObject, false);
+        Utility.SetActive(root.invenButtonObj, false);
+        Utility.SetActive(root.perkHUD, false);
+        Utility.SetActive(root.tileInfoButton, false);
     }
 
     /// <summary>Distance between the panel's buttons.</summary>
@@ -215,8 +231,10 @@ public class UIWdgGameOverMenu : Component
         if (vicFactionID < 0) return;
         Utility.SetActive(thisObj, true);
         Utility.SetActive(searchButtonObj, false);
-        ShowGold(guiManager.IsAlive() ? guiManager : UIWdg.instance);
+        var root = guiManager.IsAlive() ? guiManager : UIWdg.instance;
+        ShowGold(root);
         StackButtons();
+        HideBattleControls(root);
         CameraControl.Disable();
     }
 

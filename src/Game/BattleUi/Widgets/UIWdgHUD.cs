@@ -61,6 +61,9 @@ public class UIWdgHUD : Component
         // the turn's buttons have nothing left to do.
         if (GameControlTB.battleEnded)
         {
+            var root = UIWdg.instance;
+            if (root != null) Utility.SetActive(root.invenButtonObj, true);
+            Utility.SetActive(buttonPerk, true);
             perkButtonPosTween?.PlayForward();
             invButtonPosTween?.PlayForward();
             ShowTurnButtons(false);
