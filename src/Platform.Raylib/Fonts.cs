@@ -50,8 +50,20 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     public void Draw(string text, Vector2 topLeft, float fontSize, Color color) =>
         _glyphs.Draw(text, topLeft, fontSize, Spacing(fontSize), GlSpace.ToRl(color));
 
+    /// <summary>The quads a one-line text is drawn with, from its top left corner (false: it cannot be laid out so).</summary>
+    public bool LineQuads(string text, float fontSize, List<GlyphQuad> into) => _glyphs.Quads(text, fontSize, Spacing(fontSize), into);
+
+    /// <summary>The font picture's coverage per texel, read back once; null when it cannot be read.</summary>
+    public byte[]? AtlasAlpha(out int width, out int height) => _glyphs.AtlasAlpha(out width, out height);
+
+    /// <summary>Outlined text drawn from pictures made once (see <see cref="OutlinedText"/>).</summary>
+    public OutlinedText Outlined => _outlined ??= new OutlinedText(this);
+
+    private OutlinedText? _outlined;
+
     public void Dispose()
     {
+        _outlined?.Dispose();
         if (_owned) RL.UnloadFont(Font);
     }
 }

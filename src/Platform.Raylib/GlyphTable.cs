@@ -59,16 +59,17 @@ internal sealed unsafe class GlyphTable
         return widest * (fontSize / _font.BaseSize) + (most - 1) * spacing;
     }
 
-    /// <summary>Draws the text with its top left corner at <paramref name="position"/>.</summary>
-    public void Draw(string text, Vector2 position, float fontSize, float spacing, Rl.Color tint)
+    /// <summary>Whether a line can be laid out glyph by glyph (one line, and a font with a picture).</summary>
+    public bool CanLayOut(string text) => !string.IsNullOrEmpty(text) && !text.Contains('\n') && _font.GlyphCount > 0 && _font.Texture.Id != 0;
+
+    /// <summary>
+    /// The quads a one-line text is drawn with, from its top left corner: what <see cref="Draw"/> draws
+    /// and an outline picture is made from. Answers false when the text cannot be laid out that way.
+    /// </summary>
+    public bool Quads(string text, float fontSize, float spacing, List<GlyphQuad> into)
     {
-        if (string.IsNullOrEmpty(text)) return;
-        if (text.Contains('\n') || _font.GlyphCount == 0 || _font.Texture.Id == 0)
-        {
-            Gfx.DrawTextEx(_font, text, position, fontSize, spacing, tint);
-            OverlayTriangles.Add(2L * text.Length);
-            return;
-        }
+        into.Clear();
+        if (!CanLayOut(text)) return false;
         float scale = fontSize / _font.BaseSize;
         // Each glyph's quad reaches one texel into the atlas's blank padding round it: a filtered sample
         // further out reads only blank texels, so the rest of the padding would be blended for nothing.
@@ -82,13 +83,60 @@ internal sealed unsafe class GlyphTable
             var rec = _font.Recs[i];
             if (r.Value != ' ' && r.Value != '\t')
             {
-                var dst = new Rl.Rectangle(position.X + x + g.OffsetX * scale - pad * scale, position.Y + g.OffsetY * scale - pad * scale,
-                    (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
-                var src = new Rl.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
-                Gfx.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, tint);
-                OverlayTriangles.Add(2);
+                into.Add(new GlyphQuad(x + g.OffsetX * scale - pad * scale, g.OffsetY * scale - pad * scale,
+                    (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale,
+                    rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad));
             }
             x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale + spacing;
         }
+        return true;
     }
+
+    private readonly List<GlyphQuad> _quads = new();
+
+    /// <summary>Draws the text with its top left corner at <paramref name="position"/>.</summary>
+    public void Draw(string text, Vector2 position, float fontSize, float spacing, Rl.Color tint)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        if (!Quads(text, fontSize, spacing, _quads))
+        {
+            Gfx.DrawTextEx(_font, text, position, fontSize, spacing, tint);
+            OverlayTriangles.Add(2L * text.Length);
+            return;
+        }
+        foreach (var q in _quads)
+        {
+            var dst = new Rl.Rectangle(position.X + q.X, position.Y + q.Y, q.Width, q.Height);
+            var src = new Rl.Rectangle(q.U, q.V, q.UWidth, q.VHeight);
+            Gfx.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0f, tint);
+        }
+        OverlayTriangles.Add(2L * _quads.Count);
+    }
+
+    /// <summary>The font's picture and its coverage per texel, read back once (null when it cannot be read).</summary>
+    public byte[]? AtlasAlpha(out int width, out int height)
+    {
+        width = _font.Texture.Width;
+        height = _font.Texture.Height;
+        if (_alphaRead) return _alpha;
+        _alphaRead = true;
+        if (_font.Texture.Id == 0 || width <= 0 || height <= 0) return null;
+        var image = RL.LoadImageFromTexture(_font.Texture);
+        try
+        {
+            if (image.Data == null || image.Width != width || image.Height != height) return null;
+            RL.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
+            if (image.Data == null) return null;
+            var px = new ReadOnlySpan<byte>(image.Data, width * height * 4);
+            var alpha = new byte[width * height];
+            for (int i = 0; i < alpha.Length; i++) alpha[i] = px[4 * i + 3];
+            _alpha = alpha;
+        }
+        finally { RL.UnloadImage(image); }
+        if (_alpha == null) Log.Write("Warning: the font's picture could not be read back; outlined text is drawn copy by copy");
+        return _alpha;
+    }
+
+    private byte[]? _alpha;
+    private bool _alphaRead;
 }

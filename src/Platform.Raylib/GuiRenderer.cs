@@ -156,9 +156,6 @@ internal sealed class GuiRenderer(FontSet fonts)
         DrawText(c);
     }
 
-    private static readonly Vector2[] Ring =
-        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
-
     private void DrawText(GuiCommand c)
     {
         if (c.Text.Length == 0) return;
@@ -172,11 +169,14 @@ internal sealed class GuiRenderer(FontSet fonts)
             var at = new Vector2(MathF.Round(line.X), MathF.Round(line.Y));
             if (c.Outline is Color ring && (ring * c.Color).A > 0f)
             {
-                // Eight copies around the text: a dark edge that reads on light and dark ground alike.
+                // Eight copies around the text: a dark edge that reads on light and dark ground alike,
+                // drawn from its picture in one quad when it can be.
                 float w = c.FontSize >= 20 ? 2f : 1f;
                 var edge = ring * c.Color;
-                foreach (var d in Ring) Text(line.Text, at, c.FontSize, edge, d * w);
-                if (c.Bold) foreach (var d in Ring) Text(line.Text, at, c.FontSize, edge, new Vector2(1f, 0f) + d * w);
+                var px = new Vector2(MathF.Round(at.X * _k), MathF.Round(at.Y * _k));
+                if (fonts.Outlined.Draw(line.Text, px, c.FontSize * _k, colour, edge, OutlineShape.Square, (int)w, c.Bold ? 1 : 0)) continue;
+                foreach (var d in OutlinedText.Steps(OutlineShape.Square)) Text(line.Text, at, c.FontSize, edge, d * w);
+                if (c.Bold) foreach (var d in OutlinedText.Steps(OutlineShape.Square)) Text(line.Text, at, c.FontSize, edge, new Vector2(1f, 0f) + d * w);
             }
             Text(line.Text, at, c.FontSize, colour);
             if (c.Bold) Text(line.Text, at, c.FontSize, colour, new Vector2(1f, 0f));

@@ -90,21 +90,30 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
             }
             bool shaded = _keep.Count == items.Length;
             float w = WindowHost.FrameWidth(), h = WindowHost.FrameHeight();
-            for (int i = first; i < items.Length; i++)
-            {
-                ref readonly var item = ref items[i];
-                float keep = shaded ? _keep[i] : 1f;
-                if (shaded && WidgetCover.IsShade(item, w, h)) continue;
-                var drawn = item;
-                if (keep < 1f)
+            // The outlined texts' pictures first, so that those new this frame go up in one upload.
+            for (int pass = 0; pass < 2; pass++)
+                for (int i = first; i < items.Length; i++)
                 {
-                    drawn.Color = Darker(item.Color, keep);
-                    drawn.Edge = Darker(item.Edge, keep);
+                    ref readonly var item = ref items[i];
+                    if (pass == 0 && (item.Kind != WidgetDrawKind.Text || item.Edge.A <= 0f)) continue;
+                    float keep = shaded ? _keep[i] : 1f;
+                    if (shaded && WidgetCover.IsShade(item, w, h)) continue;
+                    var drawn = item;
+                    if (keep < 1f)
+                    {
+                        drawn.Color = Darker(item.Color, keep);
+                        drawn.Edge = Darker(item.Edge, keep);
+                    }
+                    if (pass == 0)
+                    {
+                        if (Outline(drawn, out int width, out int bold))
+                            fonts.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, drawn.Edge, OutlineShape.Round, width, bold);
+                        continue;
+                    }
+                    SetClip(drawn.Clip);
+                    if (drawn.Kind == WidgetDrawKind.Text) DrawText(drawn);
+                    else DrawSprite(drawn);
                 }
-                SetClip(drawn.Clip);
-                if (drawn.Kind == WidgetDrawKind.Text) DrawText(drawn);
-                else DrawSprite(drawn);
-            }
             _keep.Clear();
         }
         finally
@@ -126,18 +135,34 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         if (on) Gfx.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
     }
 
+    // Heavier strokes: a second copy this many pixels to the right.
+    private static float BoldOffset(in WidgetDrawItem item) => item.Bold ? MathF.Max(1f, MathF.Round(item.FontSize / 22f)) : 0f;
+
+    /// <summary>Whether the item is an outlined text drawn upright, with its outline's width and bold offset in whole pixels.</summary>
+    private static bool Outline(in WidgetDrawItem item, out int width, out int bold)
+    {
+        width = bold = 0;
+        if (item.Kind != WidgetDrawKind.Text || string.IsNullOrEmpty(item.Text) || item.Color.A <= 0f || item.Rotation != 0f) return false;
+        if (item.Edge.A <= 0f || item.EdgeWidth <= 0f) return false;
+        width = (int)MathF.Min(64f, MathF.Max(1f, MathF.Round(item.EdgeWidth)));
+        bold = (int)BoldOffset(item);
+        return true;
+    }
+
     private void DrawText(in WidgetDrawItem item)
     {
         if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0f) return;
         if (item.Rotation == 0f)
         {
             var at = new Vector2(MathF.Round(item.Origin.X), MathF.Round(item.Origin.Y));
-            float bold = item.Bold ? MathF.Max(1f, MathF.Round(item.FontSize / 22f)) : 0f;
+            float bold = BoldOffset(item);
             if (item.Edge.A > 0f && item.EdgeWidth > 0f)
             {
-                // Eight copies round the text, then the text: an outline at any ground colour.
+                // Eight copies round the text, then the text: an outline at any ground colour, drawn from
+                // its picture in one quad when it can be.
                 float w = MathF.Max(1f, MathF.Round(item.EdgeWidth));
-                foreach (var d in OutlineSteps)
+                if (Outline(item, out int width, out int b) && fonts.Outlined.Draw(item.Text, at, item.FontSize, item.Color, item.Edge, OutlineShape.Round, width, b)) return;
+                foreach (var d in OutlinedText.Steps(OutlineShape.Round))
                 {
                     var o = at + d * w;
                     fonts.Draw(item.Text, o, item.FontSize, item.Edge);
@@ -151,9 +176,6 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         Gfx.DrawTextPro(fonts.Font, item.Text, item.Origin, Vector2.Zero, item.Rotation, item.FontSize, FontSet.Spacing(item.FontSize), GlSpace.ToRl(item.Color));
         OverlayTriangles.Add(2L * item.Text.Length);
     }
-
-    private static readonly Vector2[] OutlineSteps =
-        [new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f)];
 
     // One pixel at small sizes, two on large panels so the edge reads at any window size.
     private static float EdgeWidth(in WidgetDrawItem item) => MathF.Min(item.Size.X, item.Size.Y) >= 160f ? 2f : 1f;

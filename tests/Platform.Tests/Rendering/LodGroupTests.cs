@@ -179,10 +179,14 @@ public sealed class LodGroupTests : IDisposable
         Assert.Equal(held, fig.Transform.LocalPosition);
         Assert.True(player["Walk"]!.time > t);
 
-        // Drawn in full in a frame: posed in the next.
-        group.SetShown(1, LodShown.Parts);
-        _host.Step();
-        Assert.NotEqual(held, fig.Transform.LocalPosition);
+        // Drawn in parts in a frame, in full or lighter in a crowd: posed in the next.
+        foreach (var shown in new[] { LodShown.Parts, LodShown.Crowded })
+        {
+            held = fig.Transform.LocalPosition;
+            group.SetShown(1, shown);
+            _host.Step();
+            Assert.NotEqual(held, fig.Transform.LocalPosition);
+        }
 
         // Drawn far, or out of view, it rests again.
         foreach (var shown in new[] { LodShown.Far, LodShown.Hidden })

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+/// <summary>The ring of copies an outline is drawn with.</summary>
+internal enum OutlineShape : byte
+{
+    /// <summary>The four sides and the four diagonals at seven tenths (the widgets' outline).</summary>
+    Round,
+    /// <summary>The eight neighbouring pixels (the immediate-mode interface's outline).</summary>
+    Square,
+}
+
+/// <summary>
+/// Outlined text in one quad: each line's outline and fill are worked out once per text, size, width
+/// and colours into a picture in a shared texture (<see cref="OutlineBake"/>), and then drawn with one
+/// quad instead of eight outline copies and the fill, the same picture at a ninth of the quads and of
+/// the blended pixels. Pictures stay until the texture is full, and then are all made again as needed.
+/// </summary>
+internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
+{
+    private const int AtlasSize = 1024;
+    private const int MaxWidth = 512, MaxHeight = 128;
+
+    private static readonly Vector2[] RoundSteps =
+        [new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f)];
+
+    private static readonly Vector2[] SquareSteps =
+        [new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1)];
+
+    /// <summary>The offsets of one pixel's width round the text, by shape.</summary>
+    public static ReadOnlySpan<Vector2> Steps(OutlineShape shape) => shape == OutlineShape.Round ? RoundSteps : SquareSteps;
+
+    private readonly record struct Key(string Text, int Steps32, OutlineShape Shape, byte Width, byte Bold, uint Fill, uint Edge);
+
+    // Copies: no picture could be made for the key (drawn copy by copy, not tried again).
+    private readonly record struct Cell(int X, int Y, PixelBox Box, bool Copies = false);
+
+    private readonly Dictionary<Key, Cell> _cells = new();
+    private readonly List<GlyphQuad> _quads = new();
+    private readonly Vector2[] _edge = new Vector2[16];
+    private readonly Vector2[] _fill = new Vector2[2];
+    private readonly float[] _scratch = new float[2 * MaxWidth * MaxHeight];
+    private readonly byte[] _pixels = new byte[4 * MaxWidth * MaxHeight];
+    // What the texture holds, kept here so that a frame's new pictures go up in one upload.
+    private readonly byte[] _mirror = new byte[4 * AtlasSize * AtlasSize];
+    private Rl.Texture2D _atlas;
+    private bool _made, _broken;
+    private int _x, _y, _rowHeight;
+
+    /// <summary>Pictures made since start (for tests of the window and the benches).</summary>
+    public int Baked { get; private set; }
+
+    /// <summary>
+    /// Draws a line with its top left corner at the whole pixel <paramref name="at"/>, outlined by
+    /// <paramref name="shape"/> copies <paramref name="width"/> pixels out and made heavier by a second
+    /// copy <paramref name="bold"/> pixels to the right (0: none). Answers false when it cannot (several
+    /// lines, no font picture, a text too long): the caller then draws the copies itself.
+    /// </summary>
+    public bool Draw(string text, Vector2 at, float fontSize, Color fill, Color edge, OutlineShape shape, int width, int bold)
+    {
+        if (!Find(text, fontSize, fill, edge, shape, width, bold, out var cell, out int strongest)) return false;
+        if (cell.Box.IsEmpty) return true;
+        if (_dirtyBottom > _dirtyTop) Upload();
+        var b = cell.Box;
+        float x = MathF.Round(at.X) + b.X, y = MathF.Round(at.Y) + b.Y;
+        Gfx.DrawTexturePro(_atlas, new Rl.Rectangle(cell.X, cell.Y, b.Width, b.Height), new Rl.Rectangle(x, y, b.Width, b.Height),
+            Vector2.Zero, 0f, new Rl.Color((byte)255, (byte)255, (byte)255, (byte)strongest));
+        OverlayTriangles.Add(2);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the picture <see cref="Draw"/> will need for these arguments, without drawing: the pictures
+    /// of a frame made first go up to the texture in one upload when the first is drawn.
+    /// </summary>
+    public void Prepare(string text, float fontSize, Color fill, Color edge, OutlineShape shape, int width, int bold) =>
+        Find(text, fontSize, fill, edge, shape, width, bold, out _, out _);
+
+    private bool Find(string text, float fontSize, Color fill, Color edge, OutlineShape shape, int width, int bold, out Cell cell, out int strongest)
+    {
+        cell = default;
+        strongest = 0;
+        if (_broken || string.IsNullOrEmpty(text) || width < 1 || width > 8 || bold < 0 || bold > 8) return false;
+        var f = GlSpace.ToRl(fill);
+        var e = GlSpace.ToRl(edge);
+        // The picture holds the colours at full strength; the quad's tint brings the stronger of the two
+        // opacities back, so a fading text keeps its picture.
+        strongest = Math.Max(f.A, e.A);
+        if (strongest == 0) return true;
+        byte fa = (byte)((f.A * 255 + strongest / 2) / strongest), ea = (byte)((e.A * 255 + strongest / 2) / strongest);
+        // Sizes to a 32nd of a pixel: units at nearly the same distance share pictures, and no glyph moves
+        // by more than about a hundredth of a pixel (an eighth moved edges by a tenth of their contrast).
+        int size32 = (int)MathF.Round(fontSize * 32f);
+        if (size32 <= 0) return true;
+        var key = new Key(text, size32, shape, (byte)width, (byte)bold, Pack(f.R, f.G, f.B, fa), Pack(e.R, e.G, e.B, ea));
+        if (!_cells.TryGetValue(key, out cell))
+        {
+            if (!Make(key, out cell))
+            {
+                if (_broken) return false;
+                _cells[key] = cell = new Cell(0, 0, default, Copies: true);
+            }
+        }
+        return !cell.Copies;
+    }
+
+    // The rows of the texture written since the last upload.
+    private int _dirtyTop = int.MaxValue, _dirtyBottom;
+
+    private void Upload()
+    {
+        int top = _dirtyTop, rows = _dirtyBottom - _dirtyTop;
+        fixed (byte* p = &_mirror[top * AtlasSize * 4])
+            RL.UpdateTextureRec(_atlas, new Rl.Rectangle(0, top, AtlasSize, rows), p);
+        _dirtyTop = int.MaxValue;
+        _dirtyBottom = 0;
+    }
+
+    private static uint Pack(byte r, byte g, byte b, byte a) => (uint)(r | g << 8 | b << 16 | a << 24);
+
+    private static Color Unpack(uint c) => new((c & 255) / 255f, (c >> 8 & 255) / 255f, (c >> 16 & 255) / 255f, (c >> 24) / 255f);
+
+    private bool Make(Key key, out Cell cell)
+    {
+        cell = default;
+        float size = key.Steps32 / 32f;
+        if (!fonts.LineQuads(key.Text, size, _quads)) return false;
+        var alpha = fonts.AtlasAlpha(out int aw, out int ah);
+        if (alpha == null) return false;
+        var steps = Steps(key.Shape);
+        int ne = 0;
+        foreach (var d in steps) _edge[ne++] = d * key.Width;
+        if (key.Bold > 0)
+            foreach (var d in steps) _edge[ne++] = d * key.Width + new Vector2(key.Bold, 0f);
+        int nf = 0;
+        _fill[nf++] = Vector2.Zero;
+        if (key.Bold > 0) _fill[nf++] = new Vector2(key.Bold, 0f);
+        var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_quads);
+        var box = OutlineBake.Bounds(quads, _edge.AsSpan(0, ne), _fill.AsSpan(0, nf));
+        if (box.IsEmpty)
+        {
+            _cells[key] = cell = new Cell(0, 0, default);
+            return true;
+        }
+        if (box.Width > MaxWidth || box.Height > MaxHeight) return false;
+        if (!EnsureAtlas()) return false;
+        if (!Place(box.Width, box.Height, out int cx, out int cy)) return false;
+        OutlineBake.Bake(quads, alpha, aw, ah, _edge.AsSpan(0, ne), Unpack(key.Edge), _fill.AsSpan(0, nf), Unpack(key.Fill), box, _scratch, _pixels);
+        for (int row = 0; row < box.Height; row++)
+            _pixels.AsSpan(row * box.Width * 4, box.Width * 4).CopyTo(_mirror.AsSpan(((cy + row) * AtlasSize + cx) * 4));
+        _dirtyTop = Math.Min(_dirtyTop, cy);
+        _dirtyBottom = Math.Max(_dirtyBottom, cy + box.Height);
+        Baked++;
+        _cells[key] = cell = new Cell(cx, cy, box);
+        return true;
+    }
+
+    private bool EnsureAtlas()
+    {
+        if (_made) return true;
+        var image = RL.GenImageColor(AtlasSize, AtlasSize, new Rl.Color((byte)0, (byte)0, (byte)0, (byte)0));
+        _atlas = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (_atlas.Id == 0)
+        {
+            _broken = true;
+            Log.Write("Warning: no texture for outlined text; it is drawn copy by copy");
+            return false;
+        }
+        // Drawn texel for pixel: nearest keeps the picture exactly as made.
+        Gfx.SetTextureFilter(_atlas, Rl.TextureFilter.Point);
+        _made = true;
+        return true;
+    }
+
+    // Rows of cells one pixel apart; when the texture is full every picture is dropped and made again as drawn.
+    private bool Place(int w, int h, out int x, out int y)
+    {
+        if (_x + w > AtlasSize)
+        {
+            _x = 0;
+            _y += _rowHeight + 1;
+            _rowHeight = 0;
+        }
+        if (_y + h > AtlasSize)
+        {
+            // Quads already queued read the old pictures: send them before their cells are written over.
+            Gfx.DrawRenderBatchActive();
+            _cells.Clear();
+            _x = _y = _rowHeight = 0;
+        }
+        x = _x;
+        y = _y;
+        _x += w + 1;
+        _rowHeight = Math.Max(_rowHeight, h);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_made) RL.UnloadTexture(_atlas);
+        _made = false;
+        _cells.Clear();
+    }
+}
