@@ -5,7 +5,8 @@ namespace Hexmarch.Game.Stage;
 
 /// <summary>
 /// A camera that never moves (<paramref name="Fov"/> vertical degrees): what it can never see need not be
-/// built, since every triangle sent costs the rasteriser its setup even when it falls off the screen.
+/// built, since every triangle sent costs the rasteriser its setup even when it falls off the screen or
+/// turns its back to the eye (and is then culled unseen).
 /// </summary>
 public readonly record struct StillView(Vector3 Eye, Vector3 LookAt, float Fov)
 {
@@ -36,6 +37,10 @@ public readonly record struct StillView(Vector3 Eye, Vector3 LookAt, float Fov)
 
         public bool Sees(Vector3 a, Vector3 b, Vector3 c) => (Out(a) & Out(b) & Out(c)) == 0;
 
+        // The rasteriser culls a triangle wound away from the eye; from an eye that never moves, that is
+        // the side of its plane the eye is on.
+        public bool Faces(Vector3 a, Vector3 b, Vector3 c) => Vector3.Dot(Vector3.Cross(b - a, c - a), _eye - a) > 0f;
+
         private int Out(Vector3 p)
         {
             var d = p - _eye;
@@ -44,13 +49,46 @@ public readonly record struct StillView(Vector3 Eye, Vector3 LookAt, float Fov)
         }
     }
 
-    /// <summary>Drops the triangles of <paramref name="obj"/>'s mesh (placed in world space) it can never see, and the corners they leave unused.</summary>
+    /// <summary>
+    /// Drops the triangles of <paramref name="obj"/>'s own mesh (placed in world space) it can never see,
+    /// those it only ever sees from behind, and the corners they leave unused.
+    /// </summary>
     public void Cull(GameObject obj)
     {
         if (obj.GetComponent<MeshRenderer>() is not { mesh: { } m }) return;
-        var t = obj.Transform;
+        if (Kept(m, obj.Transform, new Frame(this)) is not { } kept) return;
+        m.vertices = kept.vertices;
+        m.normals = kept.normals;
+        m.colors = kept.colors;
+        m.triangles = kept.triangles;
+        m.RecalculateBounds();
+        m.MarkModified();
+    }
+
+    /// <summary>
+    /// Gives every mesh under <paramref name="root"/> (props that stand still, shared shapes among them)
+    /// a copy of its own without what this camera never sees or only sees from behind. The copy keeps the
+    /// whole mesh's bounds, so it is drawn at the same size and left out of view the same way.
+    /// </summary>
+    public void Trim(GameObject root)
+    {
         var frame = new Frame(this);
-        var world = m.vertices.Select(v => t.TransformPoint(v)).ToArray();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.mesh is not { } m || Kept(m, r.Transform, frame) is not { } kept) continue;
+            // Out of view as a whole: the renderer leaves it out by its bounds anyway.
+            if (kept.triangles.Length == 0) continue;
+            kept.Name = m.Name;
+            kept.bounds = m.bounds;
+            r.mesh = kept;
+        }
+    }
+
+    // The part of the mesh the camera may see from the front, as a new mesh; null when that is all of it.
+    private static Mesh? Kept(Mesh m, Transform t, in Frame frame)
+    {
+        var world = new Vector3[m.vertices.Length];
+        for (int i = 0; i < world.Length; i++) world[i] = t.TransformPoint(m.vertices[i]);
         var map = new int[m.vertices.Length];
         Array.Fill(map, -1);
         var kept = new List<int>();
@@ -58,7 +96,7 @@ public readonly record struct StillView(Vector3 Eye, Vector3 LookAt, float Fov)
         for (int i = 0; i + 2 < m.triangles.Length; i += 3)
         {
             int a = m.triangles[i], b = m.triangles[i + 1], c = m.triangles[i + 2];
-            if (!frame.Sees(world[a], world[b], world[c])) continue;
+            if (!frame.Sees(world[a], world[b], world[c]) || !frame.Faces(world[a], world[b], world[c])) continue;
             foreach (int v in (ReadOnlySpan<int>)[a, b, c])
             {
                 if (map[v] < 0)
@@ -69,14 +107,15 @@ public readonly record struct StillView(Vector3 Eye, Vector3 LookAt, float Fov)
                 kept.Add(map[v]);
             }
         }
-        if (kept.Count == m.triangles.Length) return;
+        if (kept.Count == m.triangles.Length) return null;
         int count = m.vertices.Length;
         T[] Pick<T>(T[] from) => from.Length == count ? order.Select(v => from[v]).ToArray() : from;
-        m.vertices = Pick(m.vertices);
-        m.normals = Pick(m.normals);
-        if (m.colors is { } colours) m.colors = Pick(colours);
-        m.triangles = kept.ToArray();
-        m.RecalculateBounds();
-        m.MarkModified();
+        return new Mesh
+        {
+            vertices = Pick(m.vertices),
+            normals = Pick(m.normals),
+            colors = m.colors is { } colours ? Pick(colours) : null,
+            triangles = kept.ToArray(),
+        };
     }
 }

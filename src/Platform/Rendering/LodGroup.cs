@@ -11,6 +11,8 @@ public enum LodShown
     Far = 1,
     /// <summary>Not at all: it is out of view.</summary>
     Hidden = 2,
+    /// <summary>Part by part, each part as its lighter crowd stand-in where it has one (a crowded view, see <see cref="CrowdSplit"/>).</summary>
+    Crowded = 3,
 }
 
 /// <summary>

@@ -90,4 +90,117 @@ public sealed class CampBackdropViewTests : IDisposable
         int Count(GameObject g) => g.GetComponentsInChildren<MeshRenderer>(true).Sum(m => m.mesh!.TriangleCount);
         Assert.True(Count(root) < Count(whole) * 3 / 4, $"{Count(root)} of {Count(whole)} triangles kept");
     }
+
+    // Every corner of every triangle of the meshes under root, in world space, with the corners' normals.
+    private static List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N)> Faces(GameObject root)
+    {
+        var tris = new List<(Vector3, Vector3, Vector3, Vector3)>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.mesh is not { } m) continue;
+            var t = r.Transform;
+            for (int i = 0; i + 2 < m.triangles.Length; i += 3)
+            {
+                int a = m.triangles[i], b = m.triangles[i + 1], c = m.triangles[i + 2];
+                var pa = t.TransformPoint(m.vertices[a]);
+                // normals turn with the inverse of the scale
+                var n = t.TransformDirection((m.normals[a] + m.normals[b] + m.normals[c]) / t.LossyScale);
+                tris.Add((pa, t.TransformPoint(m.vertices[b]), t.TransformPoint(m.vertices[c]), n));
+            }
+        }
+        return tris;
+    }
+
+    // The nearest point along the line of sight where it meets a triangle turned towards the eye.
+    private static float Nearest(Vector3 o, Vector3 d, List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N)> tris)
+    {
+        float best = float.PositiveInfinity;
+        foreach (var (a, b, c, _) in tris)
+        {
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), o - a) <= 0f) continue;
+            var e1 = b - a;
+            var e2 = c - a;
+            var p = Vector3.Cross(d, e2);
+            float det = Vector3.Dot(e1, p);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            var s = o - a;
+            float u = Vector3.Dot(s, p) / det;
+            if (u < 0f || u > 1f) continue;
+            var q = Vector3.Cross(s, e1);
+            float v = Vector3.Dot(d, q) / det;
+            if (v < 0f || u + v > 1f) continue;
+            float k = Vector3.Dot(e2, q) / det;
+            if (k > 0f && k < best) best = k;
+        }
+        return best;
+    }
+
+    public static TheoryData<string> Props => ["camp wagon", "shop wagon", "shrine", "hall", "tents", "fire ring"];
+
+    [Theory]
+    [MemberData(nameof(Props))]
+    public void Still_props_lose_only_the_faces_the_camera_sees_from_behind_or_not_at_all(string prop)
+    {
+        StillView camp = new(new Vector3(0f, 2.5f, -6.4f), new Vector3(0f, 1.15f, 2f), 50f);
+        StillView vendor = new(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), CampScreenKit.Fov);
+        var view = prop is "camp wagon" or "tents" or "fire ring" ? camp : vendor;
+        GameObject build() => prop switch
+        {
+            "camp wagon" => CampDressing.Wagon(new Vector3(-5.6f, 0f, 2.6f), 70f),
+            "shop wagon" => CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f),
+            "shrine" => CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f),
+            "hall" => CampDressing.Hall(new Vector3(0f, 0f, 2.2f), 0f),
+            "tents" => Tents(),
+            _ => CampDressing.Campfire(new Vector3(1.05f, 0f, -0.3f), 1.15f),
+        };
+        int sharedBefore = Mesh.Builtin(BuiltinMesh.Cylinder).TriangleCount + Mesh.Builtin(BuiltinMesh.Box).TriangleCount;
+        var whole = Faces(build());
+        var trimmed = build();
+        var bounds = trimmed.GetComponentsInChildren<MeshRenderer>(true).Select(r => r.mesh!.bounds).ToList();
+        view.Trim(trimmed);
+        var kept = Faces(trimmed);
+        // the shared shapes are not touched, and each copy keeps its whole mesh's bounds and a normal and colour per corner
+        Assert.Equal(sharedBefore, Mesh.Builtin(BuiltinMesh.Cylinder).TriangleCount + Mesh.Builtin(BuiltinMesh.Box).TriangleCount);
+        Assert.Equal(bounds, trimmed.GetComponentsInChildren<MeshRenderer>(true).Select(r => r.mesh!.bounds));
+        Assert.All(trimmed.GetComponentsInChildren<MeshRenderer>(true), r =>
+        {
+            Assert.Equal(r.mesh!.vertices.Length, r.mesh.normals.Length);
+            Assert.True(r.mesh.colors == null || r.mesh.colors.Length == r.mesh.vertices.Length);
+        });
+        // faces whose corners all turn their normals to the eye stay; those all turned away go
+        var eye = view.Eye;
+        bool Kept((Vector3 A, Vector3 B, Vector3 C, Vector3 N) t) => kept.Any(k => k.A == t.A && k.B == t.B && k.C == t.C);
+        foreach (var t in whole)
+        {
+            float towards = Vector3.Dot(Vector3.Normalize(t.N), Vector3.Normalize(eye - (t.A + t.B + t.C) / 3f));
+            if (towards > 0.2f && view.Sees(t.A, t.B, t.C)) Assert.True(Kept(t), $"a face turned to the eye was left out at {t.A}");
+            if (towards < -0.2f) Assert.False(Kept(t), $"a face turned away was kept at {t.A}");
+        }
+        // every line of sight over the widest window meets what it met before, at the same place
+        var f = Vector3.Normalize(view.LookAt - eye);
+        var r = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
+        var u = Vector3.Cross(f, r);
+        float tv = MathF.Tan(view.Fov * 0.5f * MathX.Deg2Rad), th = tv * StillView.WidestAspect;
+        int met = 0;
+        for (int iy = 0; iy <= 30; iy++)
+        {
+            for (int ix = 0; ix <= 90; ix++)
+            {
+                var d = Vector3.Normalize(f + r * (th * ((ix + 0.37f) / 45.5f - 1f)) + u * (tv * ((iy + 0.29f) / 15.5f - 1f)));
+                float before = Nearest(eye, d, whole), after = Nearest(eye, d, kept);
+                if (float.IsFinite(before)) met++;
+                Assert.True(before == after || MathF.Abs(before - after) < 1e-4f, $"a line of sight met {before} before and {after} after");
+            }
+        }
+        Assert.True(met >= 5, $"only {met} lines of sight meet the prop");
+        Assert.True(kept.Count < whole.Count * 2 / 3, $"{kept.Count} of {whole.Count} triangles kept");
+    }
+
+    private static GameObject Tents()
+    {
+        var tents = new MeshKit();
+        foreach (var (x, z) in new[] { (-5.2f, 5.5f), (6.2f, 6.5f), (-1.5f, 8.5f) })
+            tents.Cone(new Vector3(x, 0f, z), 1.3f, 2.2f, 9, Ground, Horizon, x, underside: false);
+        return tents.ToObject("Tent", null, 0);
+    }
 }

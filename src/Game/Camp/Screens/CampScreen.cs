@@ -341,18 +341,20 @@ public static class CampScreen
         CampDressing.WarmPool(ground, FirePlace, 4.5f, new Color(0.42f, 0.28f, 0.14f));
         var view = new StillView(CampCamera, CampLookAt, CampFov);
         view.Cull(ground);
+        view.Trim(ground);
         CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, new Color(0.05f, 0.07f, 0.16f), treesFrom: 19f, view: view);
-        CampDressing.Campfire(FirePlace, 1.15f, 9f);
+        // The props never move: what the camera sees of them from behind or not at all is left out.
+        view.Trim(CampDressing.Campfire(FirePlace, 1.15f, 9f));
         // Tents as one low-sided mesh (a close camera would draw round cones in full detail).
         var tents = new MeshKit();
         foreach (var (x, z, c) in new[] { (-5.2f, 5.5f, new Color(0.55f, 0.45f, 0.3f)), (6.2f, 6.5f, new Color(0.45f, 0.38f, 0.3f)), (-1.5f, 8.5f, new Color(0.5f, 0.3f, 0.25f)) })
             tents.Cone(new Vector3(x, 0f, z), 1.3f, 2.2f, 9, c, MeshKit.Scale(c, 1.15f), x, underside: false);
-        tents.ToObject("Tent", null, 0);
-        CampDressing.Wagon(new Vector3(-5.6f, 0f, 2.6f), 70f);
-        CampDressing.Wagon(new Vector3(3.6f, 0f, 8.2f), -10f);
-        CampDressing.Banner(new Vector3(5.1f, 0f, 3.6f), -15f, new Color(0.2f, 0.3f, 0.62f));
-        CampDressing.Supplies(new Vector3(6.4f, 0f, 2.2f), -30f, 1u);
-        CampDressing.Supplies(new Vector3(-3.6f, 0f, 4.6f), 20f, 2u);
+        view.Trim(tents.ToObject("Tent", null, 0));
+        view.Trim(CampDressing.Wagon(new Vector3(-5.6f, 0f, 2.6f), 70f));
+        view.Trim(CampDressing.Wagon(new Vector3(3.6f, 0f, 8.2f), -10f));
+        view.Trim(CampDressing.Banner(new Vector3(5.1f, 0f, 3.6f), -15f, new Color(0.2f, 0.3f, 0.62f)));
+        view.Trim(CampDressing.Supplies(new Vector3(6.4f, 0f, 2.2f), -30f, 1u));
+        view.Trim(CampDressing.Supplies(new Vector3(-3.6f, 0f, 4.6f), 20f, 2u));
         PlaceParty(GlobalStatsTB.GetPlayerUnitList());
     }
 

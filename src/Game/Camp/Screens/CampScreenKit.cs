@@ -26,7 +26,13 @@ public static class CampScreenKit
     {
         Backdrop(sky, eye, lookAt);
         // these screens' cameras never move: the ground behind and beside them is never seen
-        if (ground is var (size, color)) new StillView(eye, lookAt, Fov).Cull(Ground(Vector3.Zero, size, color));
+        if (ground is var (size, color))
+        {
+            var view = new StillView(eye, lookAt, Fov);
+            var round = Ground(Vector3.Zero, size, color);
+            view.Cull(round);
+            view.Trim(round);
+        }
         root = Root();
         return new WidgetBuilder(root);
     }

@@ -41,9 +41,12 @@ public static class VendorScreens
         return l;
     }
 
+    // Every vendor's camera, which never moves.
+    private static readonly StillView View = new(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), CampScreenKit.Fov);
+
     private static WidgetBuilder Begin(string title, Color sky, out WidgetRoot root, bool outdoors = false)
     {
-        var view = new StillView(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), CampScreenKit.Fov);
+        var view = View;
         var ui = CampScreenKit.Begin(sky, view.Eye, view.LookAt, out root, ground: (9f, new Color(0.24f, 0.2f, 0.16f)));
         // Out of doors the camp's land and dusk sky lie beyond the vendor's patch of ground.
         if (outdoors)
@@ -52,7 +55,8 @@ public static class VendorScreens
             CampDressing.Landscape(Vector3.Zero, 4.5f, new Color(0.15f, 0.19f, 0.12f), horizon, new Color(0.05f, 0.06f, 0.14f), treesFrom: 18f, view: view);
             RenderSettings.fogColor = horizon;
         }
-        ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold);
+        // a dark edge keeps it readable over the sky, a roof or the trees behind
+        ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold).Outline(2f);
         return ui;
     }
 
@@ -62,7 +66,7 @@ public static class VendorScreens
     {
         var ui = Begin("The Quartermaster's Wagon", new Color(0.1f, 0.09f, 0.08f), out var root, outdoors: true);
         CampScreenKit.Figure("Dwarf Iron Guard", new Vector3(0f, 0f, 0.5f), 180f);
-        CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f);
+        View.Trim(CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f));
         ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment)
           .Button(TradeName, "Trade", 220, 52, null, 22).At(0, -200).Out(out Button trade)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back)
@@ -181,7 +185,7 @@ public static class VendorScreens
     {
         var ui = Begin("The Temple of the Dawn", new Color(0.12f, 0.11f, 0.16f), out var root, outdoors: true);
         CampScreenKit.Figure("Stone Priest", new Vector3(0f, 0f, 0.6f), 180f);
-        CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f);
+        View.Trim(CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f));
         // The offer stands beside the priest, not across him.
         ui.Panel("Offer", 440, 230).At(395, -30)
             .Label("Explanation", "", 20, width: 400).At(0, 80).Color(CampScreenKit.Parchment).Out(out Label explanation)
@@ -223,7 +227,7 @@ public static class VendorScreens
     public static void BuildTavern()
     {
         var ui = Begin("The Broken Wheel Tavern", new Color(0.13f, 0.09f, 0.07f), out var root);
-        CampDressing.Hall(new Vector3(0f, 0f, 2.2f), 0f);
+        View.Trim(CampDressing.Hall(new Vector3(0f, 0f, 2.2f), 0f));
         ui.Label("GoldTitle", "Gold", 16).Anchor(ScreenSide.TopRight, -110, -30).Color(CampScreenKit.Muted)
           .Label("Gold", "", 22).Anchor(ScreenSide.TopRight, -110, -54).Color(CampScreenKit.Gold).Out(out Label gold)
           .Label("Message", "", 20).At(0, -130).Color(CampScreenKit.Gold).Out(out Label message)
