@@ -281,9 +281,13 @@ public sealed class Transform : Component
         if (_worldKnown) ForgetWorld();
     }
 
+    /// <summary>Groups on this object: they keep their sphere until told this transform moved.</summary>
+    internal int GroupsHere;
+
     private void ForgetWorld()
     {
         _worldKnown = false;
+        if (GroupsHere > 0) LodGroup.Moved(GameObject);
         var children = ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i]._worldKnown) children[i].ForgetWorld();
