@@ -55,7 +55,8 @@ public static class VendorScreens
             CampDressing.Landscape(Vector3.Zero, 4.5f, new Color(0.15f, 0.19f, 0.12f), horizon, new Color(0.05f, 0.06f, 0.14f), treesFrom: 18f, view: view);
             RenderSettings.fogColor = horizon;
         }
-        ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold);
+        // a dark edge keeps it readable over the sky, a roof or the trees behind
+        ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold).Outline(2f);
         return ui;
     }
 
