@@ -217,6 +217,8 @@ public sealed class WidgetBuilder
         track.border = MathF.Min(3f, h * 0.5f);
         var bar = track.GameObject.AddComponent<ProgressBar>();
         bar.foreground = Foreground(track, w, h, fill);
+        // A full bar hides the track's fill under its foreground.
+        if (fill.A >= 1f) track.fillCover = bar.foreground;
         bar.fullWidth = w;
         bar.Set(value, notify: false);
         Last = track.GameObject;
