@@ -14,8 +14,10 @@ namespace Hexmarch.Platform.RaylibHost;
 /// </summary>
 internal sealed class IconAtlas : IDisposable
 {
-    /// <summary>Pixels per icon side in the atlas.</summary>
+    /// <summary>Pixels per side of a drawn icon's cell in the atlas.</summary>
     public const int CellSize = 64;
+    /// <summary>Pixels per side of a cell painted from a layer: portraits are shown large, up to 150 px.</summary>
+    public const int LayerCellSize = 128;
     private const int Gutter = 2;
     private const int Samples = 4;
 
@@ -76,8 +78,12 @@ internal sealed class IconAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Pixels painted for a list of pictures, laid out in <see cref="Cols"/> columns of cells.</summary>
-    private sealed record Painted(List<IconPicture> Pictures, byte[] Pixels, int Width, int Height, int Cols);
+    /// <summary>Pixels painted for a list of pictures, each in its cell.</summary>
+    private sealed record Painted(List<IconPicture> Pictures, byte[] Pixels, int Width, int Height, Cell[] Cells);
+
+    /// <summary>Where a picture's pixels lie in the atlas: the top-left corner and the side.</summary>
+    private readonly record struct Cell(int X, int Y, int Size);
+
 
     private static Task<Painted>? _ahead;
     private static int _aheadVersion = -1;
@@ -103,20 +109,49 @@ internal sealed class IconAtlas : IDisposable
     /// <summary>Paints the pictures' cells; those with a layer only when <paramref name="layers"/> (they stay clear otherwise).</summary>
     private static Painted PaintAll(List<IconPicture> pictures, bool layers = false)
     {
-        int stride = CellSize + 2 * Gutter;
-        int cols = (int)MathF.Ceiling(MathF.Sqrt(pictures.Count));
-        int rows = (pictures.Count + cols - 1) / cols;
-        int width = cols * stride, height = rows * stride;
-        var pixels = new byte[width * height * 4];
-        var painted = new Painted(pictures, pixels, width, height, cols);
+        var cells = Layout(pictures, out int width, out int height);
+        var painted = new Painted(pictures, new byte[width * height * 4], width, height, cells);
         PaintCells(painted, layers);
         return painted;
     }
 
+    /// <summary>
+    /// The drawn icons' cells in rows across a roughly square atlas, then the larger layer cells in rows
+    /// below them, each cell with its gutter.
+    /// </summary>
+    private static Cell[] Layout(List<IconPicture> pictures, out int width, out int height)
+    {
+        int small = 0, large = 0;
+        foreach (var picture in pictures)
+            if (picture.Layer != null) large++;
+            else small++;
+        int s = CellSize + 2 * Gutter, l = LayerCellSize + 2 * Gutter;
+        double area = (double)small * s * s + (double)large * l * l;
+        width = Math.Max(l, (int)Math.Ceiling(Math.Sqrt(area) / l) * l);
+        int colsS = width / s, colsL = width / l;
+        int top = (small + colsS - 1) / colsS * s;
+        height = Math.Max(1, top + (large + colsL - 1) / colsL * l);
+        var cells = new Cell[pictures.Count];
+        int iS = 0, iL = 0;
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            if (pictures[i].Layer != null)
+            {
+                cells[i] = new Cell(iL % colsL * l + Gutter, top + iL / colsL * l + Gutter, LayerCellSize);
+                iL++;
+            }
+            else
+            {
+                cells[i] = new Cell(iS % colsS * s + Gutter, iS / colsS * s + Gutter, CellSize);
+                iS++;
+            }
+        }
+        return cells;
+    }
+
     private static void PaintCells(Painted painted, bool layers, HashSet<IconPicture>? only = null)
     {
-        var (pictures, pixels, width, cols) = (painted.Pictures, painted.Pixels, painted.Width, painted.Cols);
-        int stride = CellSize + 2 * Gutter;
+        var (pictures, pixels, width, cells) = (painted.Pictures, painted.Pixels, painted.Width, painted.Cells);
         // Each picture has a cell of its own, so they are painted side by side on every core.
         Parallel.For(0, pictures.Count, i =>
         {
@@ -124,7 +159,7 @@ internal sealed class IconAtlas : IDisposable
             if (only != null && !only.Contains(pictures[i])) return;
             try
             {
-                Paint(pictures[i], pixels, width, i % cols * stride + Gutter, i / cols * stride + Gutter);
+                Paint(pictures[i], pixels, width, cells[i].X, cells[i].Y, cells[i].Size);
             }
             catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
             {
@@ -142,9 +177,11 @@ internal sealed class IconAtlas : IDisposable
         var ahead = _ahead;
         _ahead = null;
         var painted = ahead != null && _aheadVersion == Icons.Version ? ahead.GetAwaiter().GetResult() : PaintAll(Collect());
-        int stride = CellSize + 2 * Gutter;
         for (int i = 0; i < painted.Pictures.Count; i++)
-            _cells[painted.Pictures[i]] = new Rl.Rectangle(i % painted.Cols * stride + Gutter, i / painted.Cols * stride + Gutter, CellSize, CellSize);
+        {
+            var c = painted.Cells[i];
+            _cells[painted.Pictures[i]] = new Rl.Rectangle(c.X, c.Y, c.Size, c.Size);
+        }
         for (int i = 0; i < painted.Pictures.Count; i++)
             if (kept.TryGetValue(painted.Pictures[i], out var cell)) CopyCell(cell, painted, i);
         Upload(painted.Pixels, painted.Width, painted.Height);
@@ -222,22 +259,26 @@ internal sealed class IconAtlas : IDisposable
         {
             var picture = shown.Pictures[i];
             if (picture.Layer == null || _unpainted.Contains(picture)) continue;
-            var cell = new byte[CellSize * CellSize * 4];
-            CellRows(shown, i, (row, at) => Array.Copy(shown.Pixels, at, cell, row * CellSize * 4, CellSize * 4));
+            int side = shown.Cells[i].Size;
+            var cell = new byte[side * side * 4];
+            CellRows(shown, i, (row, at) => Array.Copy(shown.Pixels, at, cell, row * side * 4, side * 4));
             kept[picture] = cell;
         }
         return kept;
     }
 
-    private static void CopyCell(byte[] cell, Painted into, int index) =>
-        CellRows(into, index, (row, at) => Array.Copy(cell, row * CellSize * 4, into.Pixels, at, CellSize * 4));
+    // A picture's cell has the same side in every atlas (it follows from whether it has a layer).
+    private static void CopyCell(byte[] cell, Painted into, int index)
+    {
+        int side = into.Cells[index].Size;
+        CellRows(into, index, (row, at) => Array.Copy(cell, row * side * 4, into.Pixels, at, side * 4));
+    }
 
     /// <summary>Calls <paramref name="row"/> with each pixel row of a cell and that row's first byte in the atlas.</summary>
     private static void CellRows(Painted painted, int index, Action<int, int> row)
     {
-        int stride = CellSize + 2 * Gutter;
-        int x0 = index % painted.Cols * stride + Gutter, y0 = index / painted.Cols * stride + Gutter;
-        for (int y = 0; y < CellSize; y++) row(y, ((y0 + y) * painted.Width + x0) * 4);
+        var c = painted.Cells[index];
+        for (int y = 0; y < c.Size; y++) row(y, ((c.Y + y) * painted.Width + c.X) * 4);
     }
 
     private unsafe void Upload(byte[] pixels, int width, int height)
@@ -260,22 +301,22 @@ internal sealed class IconAtlas : IDisposable
     /// <summary>Rasterises one picture into its cell (straight alpha, RGBA bytes).</summary>
     // Runs once at start-up: optimised at once rather than first run as slow start-up code.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal static void Paint(IconPicture picture, byte[] pixels, int rowWidth, int x0, int y0)
+    internal static void Paint(IconPicture picture, byte[] pixels, int rowWidth, int x0, int y0, int size = CellSize)
     {
         var shapes = picture.Shapes;
         var bounds = new (Vector2 Min, Vector2 Max)[shapes.Count];
         for (int s = 0; s < shapes.Count; s++) bounds[s] = shapes[s].Bounds();
         var bg = Premultiply(picture.Background);
-        const float step = 1f / (CellSize * Samples);
-        var layer = picture.Layer != null ? PaintLayer(picture.Layer, bg) : null;
+        float step = 1f / (size * Samples);
+        var layer = picture.Layer != null ? PaintLayer(picture.Layer, bg, size) : null;
 
-        for (int py = 0; py < CellSize; py++)
+        for (int py = 0; py < size; py++)
         {
-            for (int px = 0; px < CellSize; px++)
+            for (int px = 0; px < size; px++)
             {
-                var cellMin = new Vector2(px, py) / CellSize;
-                var cellMax = new Vector2(px + 1, py + 1) / CellSize;
-                var acc = layer != null ? layer[py * CellSize + px] : bg;
+                var cellMin = new Vector2(px, py) / size;
+                var cellMax = new Vector2(px + 1, py + 1) / size;
+                var acc = layer != null ? layer[py * size + px] : bg;
                 for (int s = 0; s < shapes.Count; s++)
                 {
                     var (min, max) = bounds[s];
@@ -306,19 +347,19 @@ internal sealed class IconAtlas : IDisposable
     }
 
     /// <summary>A picture's layer painted at twice the cell's size over its background and averaged down.</summary>
-    private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg)
+    private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg, int size)
     {
-        const int big = CellSize * 2;
+        int big = size * 2;
         var fine = new Vector4[big * big];
         Array.Fill(fine, bg);
         layer.Paint(fine, big);
-        var cell = new Vector4[CellSize * CellSize];
-        for (int y = 0; y < CellSize; y++)
+        var cell = new Vector4[size * size];
+        for (int y = 0; y < size; y++)
         {
-            for (int x = 0; x < CellSize; x++)
+            for (int x = 0; x < size; x++)
             {
                 int at = 2 * y * big + 2 * x;
-                cell[y * CellSize + x] = (fine[at] + fine[at + 1] + fine[at + big] + fine[at + big + 1]) * 0.25f;
+                cell[y * size + x] = (fine[at] + fine[at + 1] + fine[at + big] + fine[at + big + 1]) * 0.25f;
             }
         }
         return cell;

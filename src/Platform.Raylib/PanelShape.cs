@@ -32,32 +32,39 @@ internal static class PanelShape
     /// Fills the rectangle (pixels) with corners of <paramref name="radius"/>, and draws an edge of
     /// <paramref name="edgeWidth"/> pixels round its outside when the edge colour shows.
     /// </summary>
-    public static void Draw(Rl.Rectangle r, float radius, Rl.Color fill, Rl.Color edge, float edgeWidth)
+    /// <param name="covered">The fill lies under an opaque panel of the same shape drawn later: only the edge is drawn.</param>
+    public static void Draw(Rl.Rectangle r, float radius, Rl.Color fill, Rl.Color edge, float edgeWidth, bool covered = false)
     {
         if (r.Width <= 0f || r.Height <= 0f) return;
         radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
         bool edged = edge.A > 0 && edgeWidth > 0f;
         int steps = Steps(radius + (edged ? edgeWidth : 0f));
         int n = Outline(r, radius, edged ? edgeWidth : 0f, steps);
+        // The panel over it cuts its corners as finely as this fill would (else the fill is drawn after all).
+        if (covered && Steps(radius) == steps) fill = default;
+        else covered = false;
+
+        // A small panel with an opaque fill is its edge's whole outline filled, then the fill over it: the
+        // same pixels in a third fewer triangles, for at most a few hundred pixels blended twice.
+        bool under = edged && (fill.A == 255 || covered) && r.Width * r.Height <= SmallArea;
+        if (!edged && fill.A == 0) return;
 
         // Enough room in Raylib's batch for the whole panel, so it is never split between two buffers.
         Gfx.CheckRenderBatchLimit(n * 9);
         Gfx.SetTexture(Rlgl.GetTextureIdDefault());
         Gfx.Begin(Rl.DrawMode.Triangles);
+        int triangles = 0;
+        if (under)
+        {
+            Gfx.Color4ub(edge.R, edge.G, edge.B, edge.A);
+            triangles += Fan(_ox, _oy, n);
+        }
         if (fill.A > 0)
         {
-            float cx = r.X + r.Width * 0.5f, cy = r.Y + r.Height * 0.5f;
             Gfx.Color4ub(fill.R, fill.G, fill.B, fill.A);
-            for (int i = 0; i < n; i++)
-            {
-                int j = i + 1 == n ? 0 : i + 1;
-                // Counter-clockwise on screen (y down), as Raylib's shapes wind.
-                Gfx.Vertex2f(cx, cy);
-                Gfx.Vertex2f(_ix[j], _iy[j]);
-                Gfx.Vertex2f(_ix[i], _iy[i]);
-            }
+            triangles += Fan(_ix, _iy, n);
         }
-        if (edged)
+        if (edged && !under)
         {
             Gfx.Color4ub(edge.R, edge.G, edge.B, edge.A);
             for (int i = 0; i < n; i++)
@@ -70,10 +77,27 @@ internal static class PanelShape
                 Gfx.Vertex2f(_ix[j], _iy[j]);
                 Gfx.Vertex2f(_ox[j], _oy[j]);
             }
+            triangles += 2 * n;
         }
         Gfx.End();
         Gfx.SetTexture(0);
-        OverlayTriangles.Add((fill.A > 0 ? n : 0) + (edged ? 2 * n : 0));
+        OverlayTriangles.Add(triangles);
+    }
+
+    /// <summary>Panels up to this many pixels are drawn with their edge under the fill.</summary>
+    private const float SmallArea = 1024f;
+
+    // The convex outline as a fan from its first point: two triangles fewer than a fan from its centre.
+    private static int Fan(float[] xs, float[] ys, int n)
+    {
+        for (int i = 1; i + 1 < n; i++)
+        {
+            // Counter-clockwise on screen (y down), as Raylib's shapes wind.
+            Gfx.Vertex2f(xs[0], ys[0]);
+            Gfx.Vertex2f(xs[i + 1], ys[i + 1]);
+            Gfx.Vertex2f(xs[i], ys[i]);
+        }
+        return Math.Max(0, n - 2);
     }
 
     /// <summary>Lays the fill's outline and the edge's outer one point for point, clockwise from the top left; answers the count.</summary>

@@ -116,27 +116,73 @@ internal sealed class SceneRenderer : IDisposable
     private List<Renderer> Shown(Camera cam, in ViewVolume view)
     {
         _far.Clear();
+        _crowdedFrom = int.MaxValue;
         if (_groups.Count == 0) return _renderers;
         _shown.Clear();
+        _figures.Clear();
+        _figurePixels.Clear();
         AddAll(_shown, LodGroup.Ungrouped, meshes: true);
         int stamp = ++_sortStamp;
         foreach (var g in _groups)
         {
-            if (!g.Enabled || (cam.cullingMask & (1 << g.GameObject.Layer)) == 0)
+            if (!g.Enabled || (cam.cullingMask & g.LayerMask) == 0)
             {
                 AddAll(_shown, g.Members, meshes: true);
                 continue;
             }
             var (centre, radius) = g.WorldSphere();
-            bool seen = view.Sees(centre, radius);
-            bool far = seen && g.far != null && g.farAllowed && view.PixelRadius(centre, radius) <= g.farUnderPixels;
-            g.SetShown(stamp, !seen ? LodShown.Hidden : far ? LodShown.Far : LodShown.Parts);
-            if (!seen) continue;
-            if (far) _far.Add(g);
-            AddAll(_shown, g.Members, meshes: !far);
+            if (!view.Sees(centre, radius))
+            {
+                g.SetShown(stamp, LodShown.Hidden);
+                continue;
+            }
+            if (g.far == null)
+            {
+                g.SetShown(stamp, LodShown.Parts);
+                AddAll(_shown, g.Members, meshes: true);
+                continue;
+            }
+            float pixels = view.PixelRadius(centre, radius);
+            if (g.farAllowed && pixels <= g.farUnderPixels)
+            {
+                g.SetShown(stamp, LodShown.Far);
+                _far.Add(g);
+                AddAll(_shown, g.Members, meshes: false);
+                continue;
+            }
+            // A figure drawn in parts: in full, or lighter if the view turns out crowded.
+            _figures.Add(g);
+            _figurePixels.Add(pixels);
+        }
+        int n = _figures.Count;
+        if (_lighter.Length < n) _lighter = new bool[Math.Max(n, _lighter.Length * 2)];
+        var lighter = _lighter.AsSpan(0, n);
+        int crowded = _crowd.Mark(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_figurePixels), lighter);
+        // The lighter ones last, in the groups' own order both times, so the merges see the same runs each frame.
+        for (int i = 0; i < n; i++)
+        {
+            if (lighter[i]) continue;
+            _figures[i].SetShown(stamp, LodShown.Parts);
+            AddAll(_shown, _figures[i].Members, meshes: true);
+        }
+        if (crowded == 0) return _shown;
+        _crowdedFrom = _shown.Count;
+        for (int i = 0; i < n; i++)
+        {
+            if (!lighter[i]) continue;
+            _figures[i].SetShown(stamp, LodShown.Crowded);
+            AddAll(_shown, _figures[i].Members, meshes: true);
         }
         return _shown;
     }
+
+    // The figures of a view drawn in parts, their radius on screen, and which of them are drawn lighter.
+    private readonly List<LodGroup> _figures = new();
+    private readonly List<float> _figurePixels = new();
+    private readonly CrowdSplit _crowd = new();
+    private bool[] _lighter = [];
+    // Where in the list Shown answered the parts of the crowd's lighter figures begin.
+    private int _crowdedFrom = int.MaxValue;
 
     private static void AddAll(List<Renderer> into, IReadOnlyList<Renderer> from, bool meshes)
     {
@@ -292,8 +338,11 @@ internal sealed class SceneRenderer : IDisposable
         Vector3 forward = cam.Transform.Forward;
         if (!_passes.TryGetValue(cam, out var pass)) _passes[cam] = pass = new OpaquePass();
         pass.Begin(_frame);
-        foreach (var r in renderers)
+        // The crowd's lighter figures come last in the list Shown gave (none in another camera's).
+        int crowdedFrom = ReferenceEquals(renderers, _shown) ? _crowdedFrom : int.MaxValue;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             if (r is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
             if (!_meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = GlSpace.WorldMatrix(mr.Transform);
@@ -301,7 +350,9 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = mr.mesh;
             // A round shape drawn small is drawn with as few pieces round as still look round there.
             float pixels = _view.PixelRadius(centre, radius);
-            if ((MeshDetail.Coarser(mesh, pixels) ?? MeshDetail.StandIn(mesh, pixels)) is { } coarse && _meshes.TryGet(coarse, out var coarseGpu, out _))
+            var coarse = MeshDetail.Coarser(mesh, pixels) ?? MeshDetail.StandIn(mesh, pixels);
+            if (i >= crowdedFrom && mesh.whenCrowded is { } light && light.TriangleCount < (coarse ?? mesh).TriangleCount) coarse = light;
+            if (coarse != null && _meshes.TryGet(coarse, out var coarseGpu, out _))
             {
                 mesh = coarse;
                 gpu = coarseGpu;

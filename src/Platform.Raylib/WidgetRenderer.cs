@@ -203,7 +203,10 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 break;
             case SpriteLook.Panel when item.Rotation == 0f && item.Corner > 0f:
                 bool edged = item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f;
-                PanelShape.Draw(dest, item.Corner, colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item));
+                PanelShape.Draw(dest, item.Corner, colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item), item.Covered);
+                break;
+            case SpriteLook.Panel when item.Covered:
+                // Its fill and the edge lines inside it lie under the sprite drawn over it.
                 break;
             case SpriteLook.Panel when item.Rotation == 0f:
                 Gfx.DrawRectangleRec(dest, colour);

@@ -358,23 +358,27 @@ public sealed class BattleHelp : Component
         var half = new Vector2(Gui.Width, Gui.Height) * 0.5f;
         // Interface units from the screen's centre, y up, as the placement works.
         Vector2 ToCentre(Vector2 corner) => new(corner.X + size.X * 0.5f - half.X, half.Y - (corner.Y + size.Y * 0.5f));
-        _must.Clear();
-        _rather.Clear();
         var view = cam.Projection();
-        foreach (var u in UnitControl.GetAllUnit())
+        bool placing = GameControlTB.IsUnitPlacementState();
+        if (!PointsKept(view, k, placing))
         {
-            if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
-            PanelPlacement.AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? _must : _rather, view, k, u);
+            _must.Clear();
+            _rather.Clear();
+            foreach (var u in UnitControl.GetAllUnit())
+            {
+                if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
+                PanelPlacement.AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? _must : _rather, view, k, u);
+            }
+            // While the party is placed, the box keeps off the tiles it goes to as it keeps off the enemies;
+            // it stays open over them where it must, as its lines say how to place.
+            if (placing)
+            {
+                _deployment ??= CameraControl.DeploymentPoints();
+                foreach (var p in _deployment)
+                    if (PanelPlacement.ToInterface(view, p, k) is Vector2 s) _rather.Add(s);
+            }
+            else _deployment = null;
         }
-        // While the party is placed, the box keeps off the tiles it goes to as it keeps off the enemies;
-        // it stays open over them where it must, as its lines say how to place.
-        if (GameControlTB.IsUnitPlacementState())
-        {
-            _deployment ??= CameraControl.DeploymentPoints();
-            foreach (var p in _deployment)
-                if (PanelPlacement.ToInterface(view, p, k) is Vector2 s) _rather.Add(s);
-        }
-        else _deployment = null;
         if (_atFor != (Gui.Width, Gui.Height)) _at = null; // another window size: a new search
         if (_at is Vector2 kept)
         {
@@ -422,6 +426,42 @@ public sealed class BattleHelp : Component
     }
 
     [NotCopied] private readonly List<Vector2> _must = new(), _rather = new();
+
+    // What the units' points were taken from: the view, and each unit with whether it counts (0 not, 1 the
+    // others, 2 the party) and its transform's stamp. Nothing of it changed, the points are the same.
+    [NotCopied] private ScreenProjection? _pointsView;
+    [NotCopied] private (float, int, int, bool) _pointsFor;
+    [NotCopied] private UnitTB?[] _pointsUnits = [];
+    [NotCopied] private int[] _pointsStamps = [];
+    [NotCopied] private byte[] _pointsKinds = [];
+    [NotCopied] private int _pointsCount = -1;
+
+    /// <summary>Whether the points taken last time still hold; if not, notes what the new ones are taken from.</summary>
+    private bool PointsKept(in ScreenProjection view, float k, bool placing)
+    {
+        var units = UnitControl.GetAllUnit();
+        var asked = (k, Screen.Width, Screen.Height, placing);
+        bool kept = _pointsView is { } was && was.Same(view) && asked == _pointsFor && units.Count == _pointsCount;
+        if (_pointsUnits.Length < units.Count)
+        {
+            int n = Math.Max(units.Count, _pointsUnits.Length * 2);
+            Array.Resize(ref _pointsUnits, n);
+            Array.Resize(ref _pointsStamps, n);
+            Array.Resize(ref _pointsKinds, n);
+        }
+        for (int i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            byte kind = !u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer() ? (byte)0 : GameControlTB.IsPlayerFaction(u.factionID) ? (byte)2 : (byte)1;
+            int stamp = kind != 0 ? u.Transform.WorldStamp : 0;
+            if (kept && ReferenceEquals(_pointsUnits[i], u) && _pointsKinds[i] == kind && _pointsStamps[i] == stamp) continue;
+            kept = false;
+            (_pointsUnits[i], _pointsKinds[i], _pointsStamps[i]) = (u, kind, stamp);
+        }
+        Array.Clear(_pointsUnits, units.Count, _pointsUnits.Length - units.Count);
+        (_pointsView, _pointsFor, _pointsCount) = (view, asked, units.Count);
+        return kept;
+    }
 
     // The deployment tiles' points, taken once as deployment opens (the tiles do not move).
     [NotCopied] private List<Vector3>? _deployment;

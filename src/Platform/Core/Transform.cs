@@ -276,16 +276,43 @@ public sealed class Transform : Component
         for (var t = this; t != null && !t._worldKnown; t = t._parent) t._worldKnown = true;
     }
 
+    // The stamp moves on at the first change after a reading, so "moved since I looked" costs one compare.
+    // A read stamp's parent is read too, so the clearing below stops where neither flag is set.
+    private int _stamp;
+    private bool _stampRead;
+
+    /// <summary>
+    /// A number that differs from every earlier reading once this transform or one above it has moved,
+    /// turned, scaled or changed parent since that reading. Equal readings mean the world pose is the same.
+    /// </summary>
+    public int WorldStamp
+    {
+        get
+        {
+            for (var t = this; t != null && !t._stampRead; t = t._parent) t._stampRead = true;
+            return _stamp;
+        }
+    }
+
     private void Moved()
     {
-        if (_worldKnown) ForgetWorld();
+        if (_worldKnown || _stampRead) ForgetWorld();
     }
+
+    /// <summary>Groups on this object: they keep their sphere until told this transform moved.</summary>
+    internal int GroupsHere;
 
     private void ForgetWorld()
     {
         _worldKnown = false;
+        if (GroupsHere > 0) LodGroup.Moved(GameObject);
+        if (_stampRead)
+        {
+            _stampRead = false;
+            _stamp++;
+        }
         var children = ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (children[i]._worldKnown) children[i].ForgetWorld();
+            if (children[i]._worldKnown || children[i]._stampRead) children[i].ForgetWorld();
     }
 }

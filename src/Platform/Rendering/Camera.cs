@@ -143,6 +143,15 @@ public sealed class Camera : Component
 /// <summary>A camera's projection taken at one moment (see <see cref="Camera.Projection"/>).</summary>
 public readonly struct ScreenProjection(Vector3 position, Quaternion inverse, bool orthographic, float orthographicSize, float tanHalfFov, float aspect, int pixelWidth, int pixelHeight)
 {
+    private readonly Vector3 position = position;
+    private readonly Quaternion inverse = inverse;
+    private readonly bool orthographic = orthographic;
+    private readonly float orthographicSize = orthographicSize;
+    private readonly float tanHalfFov = tanHalfFov;
+    private readonly float aspect = aspect;
+    private readonly int pixelWidth = pixelWidth;
+    private readonly int pixelHeight = pixelHeight;
+
     /// <summary>Pixel x, pixel y from the bottom, and the distance in front of the camera (negative behind it).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
@@ -162,4 +171,10 @@ public readonly struct ScreenProjection(Vector3 position, Quaternion inverse, bo
         float nx = v.X / halfW, ny = v.Y / halfH;
         return new Vector3((nx * 0.5f + 0.5f) * pixelWidth, (ny * 0.5f + 0.5f) * pixelHeight, v.Z);
     }
+
+    /// <summary>Whether the two map every world point to the same pixel (the same view, lens and size).</summary>
+    public bool Same(in ScreenProjection other) =>
+        position == other.position && inverse == other.inverse && orthographic == other.orthographic
+        && orthographicSize == other.orthographicSize && tanHalfFov == other.tanHalfFov && aspect == other.aspect
+        && pixelWidth == other.pixelWidth && pixelHeight == other.pixelHeight;
 }

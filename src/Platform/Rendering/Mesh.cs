@@ -52,6 +52,13 @@ public sealed class Mesh : Asset
     /// <summary>Radius on screen, in pixels, at or under which <see cref="whenSmall"/> is drawn.</summary>
     public float smallerThanPixels;
 
+    /// <summary>
+    /// A lighter stand-in (fewer facets, the smallest pieces left off, the same colours) drawn instead of
+    /// this mesh by a figure of a crowded view outside its nearest rank (see <see cref="CrowdSplit"/>);
+    /// null for none. The stand-in of <see cref="whenSmall"/> is drawn instead where it is lighter still.
+    /// </summary>
+    public Mesh? whenCrowded;
+
     /// <summary>Bumped by <see cref="MarkModified"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
 

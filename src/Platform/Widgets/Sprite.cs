@@ -31,6 +31,11 @@ public class Sprite : Widget
     /// <summary>Height of the title bar a panel look draws along its top (0: none), interface pixels.</summary>
     public float titleBar;
     [NotCopied] internal bool AutoTitleBar;
+    /// <summary>
+    /// A sprite that may lie over this one's whole fill (a bar's foreground): while it does, opaque and
+    /// drawn after this one, only this one's edge is drawn.
+    /// </summary>
+    public Sprite? fillCover;
 
     private string? _resolvedName;
     private SpriteAtlas.Entry _entry;
@@ -122,6 +127,7 @@ public class Sprite : Widget
         item.Uv = uv;
         item.Corner = entry.Look == SpriteLook.Panel ? (type == SpriteType.Sliced ? border : entry.Corner) * sx : 0f;
         item.Source = this;
+        item.Covered = fillCover != null && entry.Look == SpriteLook.Panel && item.Rotation == 0f && titleBar <= 0f && HidesFill(fillCover);
         if (titleBar > 0f && entry.Look == SpriteLook.Panel && type != SpriteType.Filled && item.Rotation == 0f)
         {
             // The title bar: a band along the top, inside the border.
@@ -138,6 +144,20 @@ public class Sprite : Widget
             bar.Corner = MathF.Max(0f, item.Corner - inset * sx);
             bar.Source = this;
         }
+    }
+
+    /// <summary>Whether the cover was laid out this frame over exactly this sprite's rectangle and shape, opaque, drawn after it.</summary>
+    private bool HidesFill(Sprite c)
+    {
+        if (type == SpriteType.Filled || c.LayoutFrame != LayoutFrame || !c.IsActiveAndEnabled || c.depth <= depth || c.Greyed != Greyed) return false;
+        if (c.type == SpriteType.Filled || c.titleBar > 0f || c.border != border || c.Transform.LocalScale != Vector3.One) return false;
+        var e = c.Resolved;
+        if (e.Look != SpriteLook.Panel || !(e.Tint.A * c.DrawnAlpha >= 1f)) return false;
+        if (c.Transform.LocalRotation != Quaternion.Identity || Transform.LocalRotation != Quaternion.Identity) return false;
+        var a = ScreenBounds;
+        var b = c.ScreenBounds;
+        const float near = 0.01f;
+        return MathF.Abs(a.X - b.X) < near && MathF.Abs(a.Y - b.Y) < near && MathF.Abs(a.Width - b.Width) < near && MathF.Abs(a.Height - b.Height) < near;
     }
 }
 

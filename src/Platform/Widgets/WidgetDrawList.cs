@@ -40,6 +40,8 @@ public struct WidgetDrawItem
     public Color Edge;
     /// <summary>A text outline's width in screen pixels.</summary>
     public float EdgeWidth;
+    /// <summary>A panel whose fill lies under an opaque sprite of its shape drawn later: only its edge shows.</summary>
+    public bool Covered;
     /// <summary>A text drawn with heavier strokes.</summary>
     public bool Bold;
 

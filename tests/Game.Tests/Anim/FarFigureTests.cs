@@ -57,7 +57,7 @@ public sealed class FarFigureTests : IDisposable
     [Fact]
     public void A_parts_coarser_steps_each_cost_fewer_triangles_and_are_drawn_only_smaller_than_the_step_before()
     {
-        int deep = 0;
+        int deep = 0, crowd = 0;
         foreach (var path in Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)))
         {
             var u = Spawn(path[UnitFigures.UnitPathPrefix.Length..]);
@@ -74,9 +74,17 @@ public sealed class FarFigureTests : IDisposable
                     Assert.True(steps < 4, r.mesh.Name + " has a chain of steps that does not end");
                 }
                 if (steps >= 2) deep++;
+                // A crowd's lighter part: cheaper, within the sphere the part is culled by, in the part's colours.
+                if (r.mesh.whenCrowded is not { } light) continue;
+                crowd++;
+                Assert.True(light.TriangleCount < r.mesh.TriangleCount, r.mesh.Name + " is no cheaper in a crowd");
+                Assert.Subset(colours, (light.colors ?? []).ToHashSet());
+                var b = r.mesh.bounds;
+                Assert.All(light.vertices, v => Assert.True(Vector3.Distance(v, b.Center) <= b.Extents.Length() + 1e-4f, r.mesh.Name + " reaches out of its sphere in a crowd"));
             }
         }
         Assert.True(deep > 0, "no part has a step below its small version");
+        Assert.True(crowd > 0, "no part is lighter in a crowd");
     }
 
     [Fact]

@@ -180,6 +180,43 @@ public sealed class StartBattleTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("a hero walks under it")]
+    [InlineData("the view pans a hero under it")]
+    public void The_box_moves_off_a_hero_that_comes_under_it_while_it_stands(string how)
+    {
+        var help = StartTrainingHelp();
+        Component.FindObjectsOfType<UITutorial>().Single().tutorial!.OnClose();
+        _host.Step(3);
+        var cam = Camera.Main!;
+        // The opening view has come to rest: from here nothing moves unless the test moves it.
+        var view = cam.Projection();
+        for (int i = 0; i < 300; i++)
+        {
+            _host.Step();
+            if (cam.Projection().Same(view)) break;
+            view = cam.Projection();
+        }
+        _host.Step();
+        var box = help.shownRect!.Value;
+        // The ground point under the box's centre, at a hero's height.
+        var hero = UnitControl.GetAllUnit().First(u => GameControlTB.IsPlayerFaction(u.factionID));
+        float k = Gui.Scale > 0f ? Gui.Scale : 1f;
+        var ray = cam.ScreenPointToRay(new System.Numerics.Vector2((box.X + box.Width * 0.5f) * k, Screen.Height - (box.Y + box.Height * 0.5f) * k));
+        float t = (hero.Transform.Position.Y - ray.Origin.Y) / ray.Direction.Y;
+        var under = ray.Origin + ray.Direction * t;
+        if (how == "a hero walks under it") hero.Transform.Position = under;
+        else
+        {
+            // The rig holds still, as once the player has let go of a drag.
+            Component.FindObjectOfType<CameraControl>()!.Enabled = false;
+            cam.Transform.Position += hero.Transform.Position - under;
+        }
+        _host.Step(2);
+        Assert.NotEqual(box, help.shownRect);
+        AssertNoHeroUnder(help);
+    }
+
     private static List<GuiCommand> Labels() => Gui.LastFrame.From(nameof(BattleHelpBox)).Where(c => c.Kind == GuiCommandKind.Label).ToList();
 
     private static void AssertNoHeroUnder(BattleHelp help)

@@ -265,6 +265,61 @@ public sealed class OverlayTests : WidgetBattle
         Screen.Height = 720;
     }
 
+    [Theory]
+    [InlineData("the unit walks back")]
+    [InlineData("the camera follows it")]
+    [InlineData("the camera's parent follows it")]
+    [InlineData("the window grows")]
+    public void An_overlay_out_of_view_shows_its_units_numbers_the_first_frame_it_is_seen_again(string how)
+    {
+        Load();
+        BuildOverlays();
+        Host.Step();
+        var a = Overlay.unitOverlays[0];
+        var unit = a.unit!;
+        var root = a.rootObj!;
+        var widget = root.GetComponent<Widget>()!;
+        var home = unit.Transform.Position;
+        // Just past the right edge: a wider window brings it back into view.
+        var eye = Camera.Main!.Projection();
+        var away = new Vector3(1f, 0f, 0f);
+        while (eye.WorldToScreenPoint(home + away).X < Screen.Width + 200f) away.X += 0.25f;
+        unit.Transform.Position = home + away;
+        Host.Step(2);
+        Assert.Equal(0f, widget.alpha);
+
+        // Out of view its numbers change, and nothing moves for a few frames.
+        unit.HP = 3;
+        unit.fullHP = 12;
+        unit.isPanicked = true;
+        Host.Step(3);
+        Assert.Equal(0f, widget.alpha);
+
+        var cam = Camera.Main!.Transform;
+        switch (how)
+        {
+            case "the unit walks back": unit.Transform.Position = home; break;
+            case "the camera follows it": cam.Position += away; break;
+            case "the camera's parent follows it":
+                var rig = new GameObject("Rig");
+                cam.SetParent(rig.Transform);
+                Host.Step();
+                Assert.Equal(0f, widget.alpha);
+                rig.Transform.Position += away;
+                break;
+            case "the window grows": Screen.Width = 1920; Screen.Height = 720; break;
+        }
+        Host.Step();
+        Assert.Equal(1f, widget.alpha);
+        Assert.Equal("3", a.lb!.text);
+        Assert.Equal(0.25f, a.hpBar!.value);
+        Assert.Equal("Panicked", a.lbState!.text);
+        var at = Camera.Main!.Projection().WorldToScreenPoint(unit.Transform.Position);
+        Assert.Equal(at.X, root.Transform.LocalPosition.X, 2);
+        Assert.True(root.Transform.LocalPosition.X < Screen.Width, "placed on the screen");
+        Screen.Width = 1280;
+    }
+
     /// <summary>Every overlay against every one below it, pass after pass: what stacking must answer.</summary>
     private static void StackByHand(List<(UnitOverlay O, Vector3 At, float K)> placed)
     {

@@ -121,11 +121,14 @@ public sealed class LodGroupTests : IDisposable
         var group = new GameObject("Figure", unit.Transform).AddComponent<LodGroup>();
         group.centre = new Vector3(0f, 0.9f, 0f);
         var arm = new GameObject("Arm", group.Transform);
+        // The stamp is read before the sphere here and after it below: neither reading hides a change from the other.
+        int stamp = group.Transform.WorldStamp;
         var first = group.WorldSphere();
-        // A part posed below the group, or the same value written again, keeps the sphere.
+        // A part posed below the group, or the same value written again, keeps the sphere and the stamp.
         arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.8f);
         unit.Transform.LocalPosition = new Vector3(1f, 0f, 3f);
         Assert.Equal(first, group.WorldSphere());
+        Assert.Equal(stamp, group.Transform.WorldStamp);
 
         var t = rig.Transform;
         switch (change)
@@ -151,6 +154,32 @@ public sealed class LodGroupTests : IDisposable
         Assert.True(Vector3.Distance(group.Transform.TransformPoint(group.centre), centre) < 1e-4f, change + ": " + centre);
         Assert.Equal(group.radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))), radius, 4);
         if (change != "unit reparented") Assert.NotEqual(first, (centre, radius)); // that one keeps its place in the world
+        bool transformChanged = change is not ("group centre" or "group radius");
+        Assert.Equal(transformChanged, stamp != group.Transform.WorldStamp);
+        // Two changes after the next reading: the stamp moves on.
+        stamp = group.Transform.WorldStamp;
+        var above = unit.Transform.Parent!;
+        above.LocalPosition += new Vector3(0f, 1f, 0f);
+        above.LocalPosition += new Vector3(0f, 1f, 0f);
+        Assert.NotEqual(stamp, group.Transform.WorldStamp);
+    }
+
+    [Fact]
+    public void A_copied_group_keeps_following_its_moves_and_its_layer()
+    {
+        var template = GameObject.CreateTemplate("Unit");
+        new GameObject("Figure", template.Transform).AddComponent<LodGroup>().centre = new Vector3(0f, 1f, 0f);
+        var unit = World.Instantiate(template, new Vector3(2f, 0f, 0f), Quaternion.Identity)!;
+        var group = unit.GetComponentInChildren<LodGroup>()!;
+        Assert.Equal(new Vector3(2f, 1f, 0f), group.WorldSphere().Centre);
+        unit.Transform.Position = new Vector3(5f, 0f, 0f);
+        Assert.Equal(new Vector3(5f, 1f, 0f), group.WorldSphere().Centre);
+
+        Assert.Equal(1, group.LayerMask);
+        group.GameObject.Layer = 9;
+        Assert.Equal(1 << 9, group.LayerMask);
+        group.GameObject.Layer = 40; // refused: the layer stays
+        Assert.Equal(1 << 9, group.LayerMask);
     }
 
     [Fact]
@@ -179,10 +208,14 @@ public sealed class LodGroupTests : IDisposable
         Assert.Equal(held, fig.Transform.LocalPosition);
         Assert.True(player["Walk"]!.time > t);
 
-        // Drawn in full in a frame: posed in the next.
-        group.SetShown(1, LodShown.Parts);
-        _host.Step();
-        Assert.NotEqual(held, fig.Transform.LocalPosition);
+        // Drawn in parts in a frame, in full or lighter in a crowd: posed in the next.
+        foreach (var shown in new[] { LodShown.Parts, LodShown.Crowded })
+        {
+            held = fig.Transform.LocalPosition;
+            group.SetShown(1, shown);
+            _host.Step();
+            Assert.NotEqual(held, fig.Transform.LocalPosition);
+        }
 
         // Drawn far, or out of view, it rests again.
         foreach (var shown in new[] { LodShown.Far, LodShown.Hidden })

@@ -263,6 +263,12 @@ public partial class UIWdgOverlay : Component
         _placed.Clear();
         float ui = InterfaceScale();
         var eye = cam?.Projection();
+        // An overlay left out of view last frame stays so while neither its unit nor the view has moved:
+        // it is passed without being placed again, and a crowd's far ranks cost one compare each.
+        bool viewSame = eye is { } now && _seenView is { } was && now.Same(was)
+            && ui == _seenUi && uoOffset == _seenOffset && (Screen.Width, Screen.Height) == _seenScreen;
+        _seenView = eye;
+        (_seenUi, _seenOffset, _seenScreen) = (ui, uoOffset, (Screen.Width, Screen.Height));
         for (int i = 0; i < unitOverlays.Count; i++)
         {
             var o = unitOverlays[i];
@@ -271,20 +277,26 @@ public partial class UIWdgOverlay : Component
             if (fog) Utility.SetActive(o.rootObj, unit!.IsVisibleToPlayer());
             if (eye is { } projection)
             {
-                var feet = projection.WorldToScreenPoint(unit!.Transform.Position);
+                var root = o.rootObj!;
+                int stamp = unit!.Transform.WorldStamp;
+                if (viewSame && o.OutOfView && stamp == o.SeenStamp && root.ActiveSelf == o.SeenActive && ReferenceEquals(unit, o.SeenUnit)) continue;
+                (o.SeenStamp, o.SeenActive, o.SeenUnit) = (stamp, root.ActiveSelf, unit);
+                var feet = projection.WorldToScreenPoint(unit.Transform.Position);
                 float k = ui * ZoomScale(feet.Z);
-                o.rootObj!.Transform.LocalScale = new Vector3(k, k, 1f);
+                root.Transform.LocalScale = new Vector3(k, k, 1f);
                 var at = feet + uoOffset * k;
                 // Only overlays on the screen stack and show; the rest are faded out whole, passed by when
                 // the interface is laid out, and their bars wait until they come into view.
-                if (o.rootObj.ActiveSelf && feet.Z > 0f && NearScreen(at, k)) _placed.Add((o, at, k));
+                o.OutOfView = !(root.ActiveSelf && feet.Z > 0f && NearScreen(at, k));
+                if (!o.OutOfView) _placed.Add((o, at, k));
                 else
                 {
-                    o.rootObj.Transform.LocalPosition = at;
-                    if (o.rootObj.GetComponent<Widget>() is { } off) off.alpha = 0f;
+                    root.Transform.LocalPosition = at;
+                    if (root.GetComponent<Widget>() is { } off) off.alpha = 0f;
                     continue;
                 }
             }
+            else o.OutOfView = false;
             o.hpBar?.Set(Ratio(unit!.HP, unit.GetFullHP()), notify: false);
             o.apBar?.Set(Ratio(unit!.AP, unit.GetFullAP()), notify: false);
             if (o.lb != null)
@@ -317,6 +329,12 @@ public partial class UIWdgOverlay : Component
         float mx = OverlayHalf.X * 2f * k, my = OverlayHalf.Y * 2f * k;
         return at.X > -mx && at.X < Screen.Width + mx && at.Y > -my && at.Y < Screen.Height + my;
     }
+
+    // What the overlays were placed against last frame.
+    private ScreenProjection? _seenView;
+    private float _seenUi;
+    private Vector3 _seenOffset;
+    private (int, int) _seenScreen;
 
     // The overlays placed this frame: where each goes (screen pixels, from the bottom) and its scale.
     private readonly List<(UnitOverlay O, Vector3 At, float K)> _placed = new();

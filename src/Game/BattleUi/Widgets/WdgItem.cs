@@ -40,6 +40,13 @@ public class UnitOverlay : WdgItem
     /// <summary>"Panicked" or "Berserk" under the number while the unit is so.</summary>
     public WdgLabel? lbState;
 
+    // Left faded out of view last frame, and what it was placed from then: the field's overlays pass it
+    // until its unit or the view moves.
+    internal bool OutOfView;
+    internal int SeenStamp;
+    internal bool SeenActive;
+    internal UnitTB? SeenUnit;
+
     public UnitOverlay() { }
 
     public UnitOverlay(GameObject obj, UnitTB? unit) : base(obj) => Init(unit);
