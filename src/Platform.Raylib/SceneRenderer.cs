@@ -125,7 +125,7 @@ internal sealed class SceneRenderer : IDisposable
         int stamp = ++_sortStamp;
         foreach (var g in _groups)
         {
-            if (!g.Enabled || (cam.cullingMask & (1 << g.GameObject.Layer)) == 0)
+            if (!g.Enabled || (cam.cullingMask & g.LayerMask) == 0)
             {
                 AddAll(_shown, g.Members, meshes: true);
                 continue;

@@ -31,6 +31,7 @@ public sealed class GameObject
                 return;
             }
             _layer = value;
+            if (Transform.GroupsHere > 0) LodGroup.Relayered(this);
         }
     }
 

@@ -299,9 +299,13 @@ public sealed class Transform : Component
         if (_worldKnown || _stampRead) ForgetWorld();
     }
 
+    /// <summary>Groups on this object: they keep their sphere until told this transform moved.</summary>
+    internal int GroupsHere;
+
     private void ForgetWorld()
     {
         _worldKnown = false;
+        if (GroupsHere > 0) LodGroup.Moved(GameObject);
         if (_stampRead)
         {
             _stampRead = false;

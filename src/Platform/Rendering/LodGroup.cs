@@ -83,13 +83,43 @@ public sealed class LodGroup : Component
     protected override void Awake()
     {
         Live++;
+        Transform.GroupsHere++;
+        _wired = true;
+        LayerMask = 1 << GameObject.Layer;
         Regroup(Transform);
     }
 
     protected override void OnDestroy()
     {
         Live = Math.Max(0, Live - 1);
+        if (_wired) Transform.GroupsHere = Math.Max(0, Transform.GroupsHere - 1);
+        _wired = false;
+        _placeKnown = false;
         Regroup(Transform);
+    }
+
+    // Awake told the transform about the group: from then on it hears of every move and change of layer,
+    // so a crowd's groups are sorted without reading their objects and transforms each frame.
+    private bool _wired;
+    private bool _placeKnown;
+
+    /// <summary>The bit of the object's layer, for a camera's culling mask (kept as the layer changes).</summary>
+    public int LayerMask { get; private set; } = 1;
+
+    /// <summary>The transform of <paramref name="obj"/> (or one above it) moved: its groups work out their sphere again.</summary>
+    internal static void Moved(GameObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is LodGroup g) g._placeKnown = false;
+    }
+
+    /// <summary>The layer of <paramref name="obj"/> changed.</summary>
+    internal static void Relayered(GameObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is LodGroup g) g.LayerMask = 1 << obj.Layer;
     }
 
     // ------------------------------------------------------------------ who is in which group
@@ -159,8 +189,8 @@ public sealed class LodGroup : Component
     {
         // Asked of every group each frame: kept while nothing above moves, so a crowd standing still
         // costs no walk up the tree, and its far ranks touch little memory.
+        if (_sphereKnown && _placeKnown && _sphereFor == centre && _radiusFor == radius) return (_sphereAt, _sphereRadius);
         var own = Transform;
-        if (_sphereKnown && own.WorldKnown && _sphereFor == centre && _radiusFor == radius) return (_sphereAt, _sphereRadius);
         // One walk up the tree for both.
         Vector3 p = centre, scale = Vector3.One;
         for (var t = own; t != null; t = t.Parent)
@@ -172,6 +202,8 @@ public sealed class LodGroup : Component
         var s = Vector3.Abs(scale);
         (_sphereAt, _sphereRadius, _sphereFor, _radiusFor, _sphereKnown) = (p, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), centre, radius, true);
         own.MarkWorldKnown();
+        // Kept only while the transform tells of its moves.
+        _placeKnown = _wired;
         return (_sphereAt, _sphereRadius);
     }
 

@@ -165,6 +165,24 @@ public sealed class LodGroupTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_group_keeps_following_its_moves_and_its_layer()
+    {
+        var template = GameObject.CreateTemplate("Unit");
+        new GameObject("Figure", template.Transform).AddComponent<LodGroup>().centre = new Vector3(0f, 1f, 0f);
+        var unit = World.Instantiate(template, new Vector3(2f, 0f, 0f), Quaternion.Identity)!;
+        var group = unit.GetComponentInChildren<LodGroup>()!;
+        Assert.Equal(new Vector3(2f, 1f, 0f), group.WorldSphere().Centre);
+        unit.Transform.Position = new Vector3(5f, 0f, 0f);
+        Assert.Equal(new Vector3(5f, 1f, 0f), group.WorldSphere().Centre);
+
+        Assert.Equal(1, group.LayerMask);
+        group.GameObject.Layer = 9;
+        Assert.Equal(1 << 9, group.LayerMask);
+        group.GameObject.Layer = 40; // refused: the layer stays
+        Assert.Equal(1 << 9, group.LayerMask);
+    }
+
+    [Fact]
     public void An_unseen_or_far_figure_keeps_its_pose_while_its_clip_runs_on_and_poses_again_once_seen()
     {
         var walk = new AnimationClip("Walk", 0.8f, ClipMotion.Walk, WrapMode.Loop);
