@@ -17,6 +17,9 @@ public sealed class MeshKit
     private readonly List<int> _t = new();
 
     public int VertexCount => _v.Count;
+
+    /// <summary>Where a vertex added before stands.</summary>
+    public Vector3 Position(int vertex) => _v[vertex];
     public int TriangleCount => _t.Count / 3;
 
     public int Vertex(Vector3 p, Vector3 normal, Color colour)

@@ -154,6 +154,8 @@ public sealed class WidgetBuilder
         l.fontSize = fontSize;
         l.alignment = align;
         l.overflow = width > 0f ? LabelOverflow.ResizeHeight : LabelOverflow.ResizeFreely;
+        // A centred paragraph ending on one lone word reads as a mistake; its lines are evened out instead.
+        l.balanceLines = width > 0f && align == TextAlign.Center;
         // Titles and section heads (named "...Title") set heavier; left white, they take the title gold.
         if (name.EndsWith("Title", StringComparison.Ordinal) && fontSize >= 18)
         {

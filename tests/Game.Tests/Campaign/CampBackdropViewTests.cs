@@ -84,6 +84,20 @@ public sealed class CampBackdropViewTests : IDisposable
                 if (!Hits(eye, d, cover) && !Hits(eye, d, sky)) open.Add($"({x:0.00}, {y:0.00})");
             }
         }
+        // The sky's foot follows the land's skyline: lines of sight close together over the band where they meet.
+        float yaw = MathF.Atan2(f.Z, f.X);
+        for (int ia = 0; ia <= 160; ia++)
+        {
+            float az = yaw + MathF.Atan(th) * ((ia + 0.41f) / 80.5f - 1f);
+            for (float el = -3f; el <= 12f; el += 0.1f)
+            {
+                float e = el * MathX.Deg2Rad;
+                var dir = new Vector3(MathF.Cos(az) * MathF.Cos(e), MathF.Sin(e), MathF.Sin(az) * MathF.Cos(e));
+                float z = Vector3.Dot(dir, f);
+                if (MathF.Abs(Vector3.Dot(dir, r)) > z * th || MathF.Abs(Vector3.Dot(dir, u)) > z * tv) continue;
+                if (!Hits(eye, dir * 1000f, cover) && !Hits(eye, dir * 1000f, sky)) open.Add($"(az {az * MathX.Rad2Deg:0.0}, el {el:0.0})");
+            }
+        }
         Assert.True(open.Count == 0, "nothing drawn along " + open.Count + " lines of sight: " + string.Join(" ", open.Take(6)));
         // ...and the still view really left something out.
         var whole = CampDressing.Landscape(Vector3.Zero, inner, Ground, Horizon, Zenith, treesFrom);

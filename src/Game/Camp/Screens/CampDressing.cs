@@ -153,6 +153,7 @@ public static class CampDressing
             }
         }
         var land = kit.ToObject("Land", root.Transform, 0, castShadows: false);
+        var skyline = view is { } still ? Skyline(land.GetComponent<MeshRenderer>()!.mesh!, still, centre, SkyRadius) : null;
         view?.Cull(land);
 
         // The tree line: firs on the rise round the camp, thicker behind it than at its sides; none in front.
@@ -173,8 +174,58 @@ public static class CampDressing
             if (q.VertexCount > 0 && q.ToObject("TreeLine", root.Transform, 0, castShadows: false) is var line) view?.Cull(line);
         // The land's far rim stands at least a unit high, which from a camp's eye height hides the sky to
         // under a degree below the horizon: the sky's foot need go no lower than 1.5 degrees.
-        view?.Cull(BattleGround.Sky(root.Transform, centre, 300f, 0, horizon, zenith, bottom: -1.5f));
+        view?.Cull(BattleGround.Sky(root.Transform, centre, SkyRadius, 0, horizon, zenith, bottom: -1.5f, footAt: skyline));
         return root;
+    }
+
+    private const float SkyRadius = 300f;
+
+    /// <summary>
+    /// How high the sky's foot may stand at each azimuth round <paramref name="centre"/> (radians; degrees
+    /// of elevation there) and still meet the land as <paramref name="view"/>'s eye sees it. Points of the
+    /// land's surface give its skyline from below: a line of sight under one of them, above the ground's
+    /// edge, meets the land on its way there, so a foot under them all leaves no gap.
+    /// </summary>
+    private static Func<float, float> Skyline(Mesh land, StillView view, Vector3 centre, float radius)
+    {
+        const int bins = 1440;
+        const float margin = 0.3f;
+        var eye = view.Eye;
+        var top = new float[bins];
+        Array.Fill(top, -90f);
+        int Bin(Vector3 p) => ((int)MathF.Floor(MathF.Atan2(p.Z - eye.Z, p.X - eye.X) / MathF.Tau * bins) % bins + bins) % bins;
+        float Elevation(Vector3 p) => MathF.Atan2(p.Y - eye.Y, MathF.Sqrt((p.X - eye.X) * (p.X - eye.X) + (p.Z - eye.Z) * (p.Z - eye.Z))) * MathX.Rad2Deg;
+        var v = land.vertices;
+        for (int t = 0; t + 2 < land.triangles.Length; t += 3)
+        {
+            Vector3 a = v[land.triangles[t]], b = v[land.triangles[t + 1]], c = v[land.triangles[t + 2]];
+            const int k = 12;
+            for (int i = 0; i <= k; i++)
+            {
+                for (int j = 0; i + j <= k; j++)
+                {
+                    var p = a + (b - a) * (i / (float)k) + (c - a) * (j / (float)k);
+                    int bin = Bin(p);
+                    top[bin] = MathF.Max(top[bin], Elevation(p));
+                }
+            }
+        }
+        // A step of the foot reaches its neighbours' azimuths: each point keeps under the land over that reach.
+        const int reach = bins / 96 + 2;
+        return a =>
+        {
+            float best = -90f;
+            for (float e = -2f; e <= 12f; e += 0.1f)
+            {
+                var p = centre + new Vector3(MathF.Cos(a) * MathF.Cos(e * MathX.Deg2Rad), MathF.Sin(e * MathX.Deg2Rad), MathF.Sin(a) * MathF.Cos(e * MathX.Deg2Rad)) * radius;
+                int bin = Bin(p);
+                float under = float.MaxValue;
+                for (int d = -reach; d <= reach; d++) under = MathF.Min(under, top[((bin + d) % bins + bins) % bins]);
+                if (Elevation(p) > under - margin) break;
+                best = e;
+            }
+            return best;
+        };
     }
 
     /// <summary>A banner on a pole: a crossbar, a cloth in the company's colours with a gold border, a finial.</summary>

@@ -273,12 +273,12 @@ public static class VendorScreens
         ui.End();
 
         ui.Panel("Mercenaries", 760, 200).At(0, -250)
-            .Column(0, 84, gap: 10)
+            .Column(0, 84, gap: 24) // the contract stands clear of the header band, midway to the buttons
             .Label("MercTitle", "Hire a mercenary: " + N(MercRate) + " gold a battle. You choose who after paying.", 16).Color(CampScreenKit.Muted)
             .Label("Contract", ContractText(), 16).Color(CampScreenKit.Parchment)
           .End();
         var mercs = WidgetTree.Find(root.GameObject, "Mercenaries")!;
-        ui.Into(mercs).Row(0, -20, gap: 20, origin: Pivot.Center);
+        ui.Into(mercs).Row(0, -30, gap: 20, origin: Pivot.Center);
         for (int i = 0; i < Contracts.Length; i++)
         {
             int battles = Contracts[i];
