@@ -53,7 +53,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>The quads a one-line text is drawn with, from its top left corner (false: it cannot be laid out so).</summary>
     public bool LineQuads(string text, float fontSize, List<GlyphQuad> into) => _glyphs.Quads(text, fontSize, Spacing(fontSize), into);
 
-    /// <summary>The font picture's coverage per texel, read back once; null when it cannot be read.</summary>
+    /// <summary>The font picture's coverage per texel, put together once; null when it cannot be.</summary>
     public byte[]? AtlasAlpha(out int width, out int height) => _glyphs.AtlasAlpha(out width, out height);
 
     /// <summary>Outlined text drawn from pictures made once (see <see cref="OutlinedText"/>).</summary>

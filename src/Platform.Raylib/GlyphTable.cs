@@ -113,27 +113,40 @@ internal sealed unsafe class GlyphTable
         OverlayTriangles.Add(2L * _quads.Count);
     }
 
-    /// <summary>The font's picture and its coverage per texel, read back once (null when it cannot be read).</summary>
+    /// <summary>
+    /// The font picture's coverage per texel, put together once from the glyphs' own images (each a copy
+    /// of its part of the picture; the rest of the picture is blank padding). Null when a glyph's image
+    /// is missing or of another format.
+    /// </summary>
     public byte[]? AtlasAlpha(out int width, out int height)
     {
         width = _font.Texture.Width;
         height = _font.Texture.Height;
         if (_alphaRead) return _alpha;
         _alphaRead = true;
-        if (_font.Texture.Id == 0 || width <= 0 || height <= 0) return null;
-        var image = RL.LoadImageFromTexture(_font.Texture);
-        try
+        if (_font.Texture.Id == 0 || width <= 0 || height <= 0 || _font.GlyphCount <= 0) return null;
+        var alpha = new byte[width * height];
+        for (int i = 0; i < _font.GlyphCount; i++)
         {
-            if (image.Data == null || image.Width != width || image.Height != height) return null;
-            RL.ImageFormat(ref image, Rl.PixelFormat.UncompressedR8G8B8A8);
-            if (image.Data == null) return null;
-            var px = new ReadOnlySpan<byte>(image.Data, width * height * 4);
-            var alpha = new byte[width * height];
-            for (int i = 0; i < alpha.Length; i++) alpha[i] = px[4 * i + 3];
-            _alpha = alpha;
+            var image = _font.Glyphs[i].Image;
+            var rec = _font.Recs[i];
+            int x0 = (int)rec.X, y0 = (int)rec.Y, w = image.Width, h = image.Height;
+            if (w == 0 || h == 0) continue;
+            bool fits = image.Data != null && image.Format == Rl.PixelFormat.UncompressedGrayAlpha && x0 >= 0 && y0 >= 0
+                && x0 + w <= width && y0 + h <= height && w == (int)rec.Width && h == (int)rec.Height;
+            if (!fits)
+            {
+                Log.Write("Warning: the font's glyph images do not match its picture; outlined text is drawn copy by copy");
+                return null;
+            }
+            var px = new ReadOnlySpan<byte>(image.Data, w * h * 2);
+            for (int y = 0; y < h; y++)
+            {
+                var row = alpha.AsSpan((y0 + y) * width + x0, w);
+                for (int x = 0; x < w; x++) row[x] = px[2 * (y * w + x) + 1];
+            }
         }
-        finally { RL.UnloadImage(image); }
-        if (_alpha == null) Log.Write("Warning: the font's picture could not be read back; outlined text is drawn copy by copy");
+        _alpha = alpha;
         return _alpha;
     }
 
