@@ -364,10 +364,18 @@ public sealed class BattleHelp : Component
         {
             _must.Clear();
             _rather.Clear();
-            foreach (var u in UnitControl.GetAllUnit())
+            _unseen.Clear();
+            _near.Clear();
+            var units = UnitControl.GetAllUnit();
+            for (int i = 0; i < units.Count; i++)
             {
-                if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
-                PanelPlacement.AddPoints(GameControlTB.IsPlayerFaction(u.factionID) ? _must : _rather, view, k, u);
+                var u = units[i];
+                if (!u.IsAlive()) continue;
+                _ = u.Transform.WorldStamp; // from now on its moves are counted
+                // Those that count not (fallen, hidden) are placed too: near the screen, they would count the
+                // moment they rise or are seen, without moving.
+                byte kind = KindOf(u);
+                if (PanelPlacement.AddPoints(kind == 2 ? _must : kind == 1 ? _rather : _unseen, view, k, u)) _near.Add((i, kind));
             }
             // While the party is placed, the box keeps off the tiles it goes to as it keeps off the enemies;
             // it stays open over them where it must, as its lines say how to place.
@@ -427,40 +435,56 @@ public sealed class BattleHelp : Component
 
     [NotCopied] private readonly List<Vector2> _must = new(), _rather = new();
 
-    // What the units' points were taken from: the view, and each unit with whether it counts (0 not, 1 the
-    // others, 2 the party) and its transform's stamp. Nothing of it changed, the points are the same.
+    // What the units' points were taken from: the view, the units in order, the count of moves of
+    // what was watched, and the units near the screen with whether each counted (0 not, 1 the others,
+    // 2 the party). Far units add no point whatever they do, until they or the view move.
     [NotCopied] private ScreenProjection? _pointsView;
     [NotCopied] private (float, int, int, bool) _pointsFor;
-    [NotCopied] private UnitTB?[] _pointsUnits = [];
-    [NotCopied] private int[] _pointsStamps = [];
-    [NotCopied] private byte[] _pointsKinds = [];
-    [NotCopied] private int _pointsCount = -1;
+    [NotCopied] private int _pointsMoves;
+    [NotCopied] private UnitTB?[] _roster = [];
+    [NotCopied] private int _rosterCount = -1;
+    [NotCopied] private readonly List<(int Index, byte Kind)> _near = new();
+    [NotCopied] private readonly List<Vector2> _unseen = new();
 
-    /// <summary>Whether the points taken last time still hold; if not, notes what the new ones are taken from.</summary>
+    private static byte KindOf(UnitTB u) =>
+        !u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer() ? (byte)0 : GameControlTB.IsPlayerFaction(u.factionID) ? (byte)2 : (byte)1;
+
+    /// <summary>Whether the points taken last time still hold; notes what this check was made against.</summary>
     private bool PointsKept(in ScreenProjection view, float k, bool placing)
     {
         var units = UnitControl.GetAllUnit();
         var asked = (k, Screen.Width, Screen.Height, placing);
-        bool kept = _pointsView is { } was && was.Same(view) && asked == _pointsFor && units.Count == _pointsCount;
-        if (_pointsUnits.Length < units.Count)
+        bool sameUnits = SameRoster(units);
+        bool kept = sameUnits && _pointsView is { } was && was.Same(view) && asked == _pointsFor
+            && Transform.StampsMoved == _pointsMoves;
+        if (kept)
         {
-            int n = Math.Max(units.Count, _pointsUnits.Length * 2);
-            Array.Resize(ref _pointsUnits, n);
-            Array.Resize(ref _pointsStamps, n);
-            Array.Resize(ref _pointsKinds, n);
+            foreach (var (i, kind) in _near)
+            {
+                if (KindOf(units[i]) == kind) continue;
+                kept = false;
+                break;
+            }
         }
-        for (int i = 0; i < units.Count; i++)
-        {
-            var u = units[i];
-            byte kind = !u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer() ? (byte)0 : GameControlTB.IsPlayerFaction(u.factionID) ? (byte)2 : (byte)1;
-            int stamp = kind != 0 ? u.Transform.WorldStamp : 0;
-            if (kept && ReferenceEquals(_pointsUnits[i], u) && _pointsKinds[i] == kind && _pointsStamps[i] == stamp) continue;
-            kept = false;
-            (_pointsUnits[i], _pointsKinds[i], _pointsStamps[i]) = (u, kind, stamp);
-        }
-        Array.Clear(_pointsUnits, units.Count, _pointsUnits.Length - units.Count);
-        (_pointsView, _pointsFor, _pointsCount) = (view, asked, units.Count);
+        (_pointsView, _pointsFor, _pointsMoves) = (view, asked, Transform.StampsMoved);
         return kept;
+    }
+
+    /// <summary>Whether the units are the ones of the last check, in the same order; notes them if not.</summary>
+    private bool SameRoster(List<UnitTB> units)
+    {
+        int n = units.Count;
+        bool same = n == _rosterCount;
+        if (_roster.Length < n) Array.Resize(ref _roster, Math.Max(n, _roster.Length * 2));
+        for (int i = 0; i < n; i++)
+        {
+            if (same && ReferenceEquals(_roster[i], units[i])) continue;
+            same = false;
+            _roster[i] = units[i];
+        }
+        if (!same) Array.Clear(_roster, n, _roster.Length - n);
+        _rosterCount = n;
+        return same;
     }
 
     // The deployment tiles' points, taken once as deployment opens (the tiles do not move).

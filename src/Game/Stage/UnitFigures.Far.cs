@@ -44,6 +44,23 @@ public static partial class UnitFigures
         if (far.VertexCount > 0) FarParts[mesh] = far.ToMesh(mesh.Name + " far");
     }
 
+    /// <summary>
+    /// Pieces under this size are left off a part drawn in a crowd (see <see cref="AddCrowdPart"/>): eyes,
+    /// a nose, a neck between head and shoulders, a dagger's grip. A crowd's figures behind its nearest
+    /// rank are 30 to 45 pixels round, where such a piece is a pixel or two.
+    /// </summary>
+    private const float CrowdDropUnder = 0.15f;
+
+    /// <summary>The part with as few facets as the far mesh's and its smallest pieces left off, drawn by a crowd's figures behind its nearest rank.</summary>
+    private static void AddCrowdPart(Mesh mesh, Action<MeshBuilder> fill)
+    {
+        var light = new MeshBuilder(FarSides, FarStray) { DropCoveredEnds = true, DropUnder = CrowdDropUnder };
+        fill(light);
+        if (light.VertexCount == 0) return;
+        var crowd = light.ToMesh(mesh.Name + " crowd");
+        if (crowd.TriangleCount < mesh.TriangleCount) mesh.whenCrowded = crowd;
+    }
+
     /// <summary>Gives a built figure (the object named <see cref="FigureName"/>) its far mesh and the sphere round it.</summary>
     internal static void SetFar(Transform fig)
     {

@@ -453,8 +453,7 @@ public static partial class UnitFigures
         fill(b);
         mesh = b.ToMesh("Figure " + key);
         AddFarPart(mesh, fill);
-        // In a crowded view the figures behind the nearest rank draw each part as the far mesh has it.
-        if (FarParts.TryGetValue(mesh, out var farPart) && farPart.TriangleCount < mesh.TriangleCount) mesh.whenCrowded = farPart;
+        AddCrowdPart(mesh, fill);
         // Drawn small in the battle, the same part with fewer facets round looks the same and costs the
         // software renderer far fewer triangles.
         if (b.Stray > 0f)

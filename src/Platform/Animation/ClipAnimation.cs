@@ -22,7 +22,20 @@ public sealed class ClipState
     /// <summary>Blend weight, 0 to 1; moves towards the fade target while fading.</summary>
     public float weight;
 
-    public bool Playing { get; internal set; }
+    public bool Playing
+    {
+        get => _playing;
+        internal set
+        {
+            if (_playing == value) return;
+            _playing = value;
+            Owner?.PlayingChanged(this, value);
+        }
+    }
+
+    private bool _playing;
+    // The player it is registered on: it keeps the states that play apart, so a frame walks only them.
+    internal ClipAnimation? Owner;
 
     public float Length => Clip.SafeLength;
 
@@ -65,6 +78,14 @@ public sealed class ClipAnimation : PosePlayer
     public bool playAutomatically = true;
 
     private readonly List<ClipState> _states = new();
+    // The registered states that play, in the order they started.
+    private readonly List<ClipState> _playing = new();
+
+    internal void PlayingChanged(ClipState state, bool playing)
+    {
+        if (playing) _playing.Add(state);
+        else _playing.Remove(state);
+    }
     private readonly List<string> _queue = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private bool _clipsRegistered;
@@ -100,7 +121,7 @@ public sealed class ClipAnimation : PosePlayer
             return null;
         }
         RemoveClip(name);
-        var state = new ClipState(name, animationClip);
+        var state = new ClipState(name, animationClip) { Owner = this };
         _states.Add(state);
         return state;
     }
@@ -111,7 +132,10 @@ public sealed class ClipAnimation : PosePlayer
     {
         int i = IndexOf(name);
         if (i < 0) return;
+        var gone = _states[i];
         _states.RemoveAt(i);
+        _playing.Remove(gone);
+        gone.Owner = null;
         _queue.RemoveAll(q => q == name);
     }
 
@@ -158,12 +182,7 @@ public sealed class ClipAnimation : PosePlayer
     // ---------------------------------------------------------------- playing
 
     /// <summary>Whether any clip plays.</summary>
-    public bool IsPlaying()
-    {
-        foreach (var s in _states)
-            if (s.Playing) return true;
-        return false;
-    }
+    public bool IsPlaying() => _playing.Count > 0;
 
     public bool IsPlaying(string name) => GetState(name)?.Playing == true;
 
@@ -269,9 +288,10 @@ public sealed class ClipAnimation : PosePlayer
     public override void Advance(float seconds)
     {
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
-        foreach (var s in _states)
+        // Backwards: a state that halts leaves the list behind the walk.
+        for (int i = _playing.Count - 1; i >= 0; i--)
         {
-            if (!s.Playing) continue;
+            var s = _playing[i];
             float sp = float.IsFinite(s.speed) ? s.speed : 1f;
             s.time += seconds * sp;
             if (s.time < 0f) s.time = 0f;
@@ -296,8 +316,8 @@ public sealed class ClipAnimation : PosePlayer
     {
         while (_queue.Count > 0)
         {
-            foreach (var s in _states)
-                if (s.Playing && !s.Finished) return;
+            foreach (var s in _playing)
+                if (!s.Finished) return;
             string next = _queue[0];
             _queue.RemoveAt(0);
             if (Play(next)) return;
@@ -329,8 +349,8 @@ public sealed class ClipAnimation : PosePlayer
     {
         get
         {
-            foreach (var s in _states)
-                if (s.Playing && s.weight > 0f && s.Clip.motion is not (ClipMotion.Idle or ClipMotion.None)) return false;
+            foreach (var s in _playing)
+                if (s.weight > 0f && s.Clip.motion is not (ClipMotion.Idle or ClipMotion.None)) return false;
             return true;
         }
     }

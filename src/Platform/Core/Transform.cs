@@ -294,6 +294,12 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// How often a read stamp of any transform has moved on. Unchanged between two readings, no transform
+    /// whose stamp had been read has moved: a watcher of many need not look at each one.
+    /// </summary>
+    public static int StampsMoved { get; private set; }
+
     private void Moved()
     {
         if (_worldKnown || _stampRead) ForgetWorld();
@@ -310,6 +316,7 @@ public sealed class Transform : Component
         {
             _stampRead = false;
             _stamp++;
+            StampsMoved++;
         }
         var children = ChildList;
         for (int i = 0; i < children.Count; i++)

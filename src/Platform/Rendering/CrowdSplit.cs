@@ -3,7 +3,8 @@ namespace Hexmarch.Platform;
 /// <summary>
 /// Picks which figures of a crowded view draw their lighter parts (<see cref="Mesh.whenCrowded"/>): once
 /// more than <see cref="Over"/> are drawn part by part in one view, all but the <see cref="Keep"/> largest
-/// on screen do. A battle of a few dozen units never reaches it; a crowd keeps its nearest rank in full.
+/// on screen do, as long as they are small on screen. A battle of a few dozen units never reaches it; a
+/// crowd keeps its nearest rank in full.
 /// </summary>
 public sealed class CrowdSplit
 {
@@ -11,6 +12,8 @@ public sealed class CrowdSplit
     public const int Over = 100;
     /// <summary>Figures of a crowded view drawn in full: the largest on screen.</summary>
     public const int Keep = 48;
+    /// <summary>Radius on screen, in pixels, over which a figure is drawn in full however crowded the view.</summary>
+    public const float LighterUnder = 48f;
 
     private float[] _sorted = [];
 
@@ -19,7 +22,7 @@ public sealed class CrowdSplit
     /// in pixels; answers how many. Of figures the same size, the earlier ones stay full, so the pick holds
     /// from frame to frame while nothing moves.
     /// </summary>
-    public int Mark(ReadOnlySpan<float> pixels, Span<bool> lighter, int over = Over, int keep = Keep)
+    public int Mark(ReadOnlySpan<float> pixels, Span<bool> lighter, int over = Over, int keep = Keep, float lighterUnder = LighterUnder)
     {
         int n = Math.Min(pixels.Length, lighter.Length);
         lighter[..n].Clear();
@@ -38,7 +41,7 @@ public sealed class CrowdSplit
         for (int i = 0; i < n; i++)
         {
             float p = float.IsNaN(pixels[i]) ? float.NegativeInfinity : pixels[i];
-            if (p > line) continue;
+            if (p > line || p > lighterUnder) continue;
             if (p == line && atLine > 0)
             {
                 atLine--;

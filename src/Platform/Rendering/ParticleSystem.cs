@@ -195,6 +195,8 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int n)
     {
         EnsureStorage();
+        // Full (a ring's one disc at each new cycle): nothing to place, so nothing to work out.
+        if (n <= 0 || _count >= _particles.Length) return;
         float scale = Scale;
         Vector3 origin = worldSpace ? Transform.Position : Vector3.Zero;
         Quaternion rotation = Transform.Rotation;

@@ -182,6 +182,18 @@ public sealed class OverlayTests : WidgetBattle
     }
 
     [Fact]
+    public void A_refusal_beside_one_tile_goes_when_the_hover_moves_on_without_leaving_it()
+    {
+        Load(AbilityScene.Level(4, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}"));
+        UnitControl.selectedUnit = AbilityScene.U("A");
+        GridManager.RaiseHoverTileEnter(AbilityScene.T(3)); // the enemy, out of reach
+        Assert.True(Overlay.hoverObject!.ActiveSelf);
+        Assert.NotNull(ActionRefusal.WhyNoAttack(AbilityScene.U("A"), AbilityScene.T(3)));
+        GridManager.RaiseHoverTileEnter(AbilityScene.T(0)); // straight onto the hero's own tile, which says nothing
+        Assert.False(Overlay.hoverObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_move_cost_label_goes_once_the_unit_has_moved()
     {
         Load(AbilityScene.Level(4, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}"));

@@ -150,8 +150,18 @@ public sealed class ClipAnimationTests : IDisposable
         Assert.Same(other, p.GetClip("Lunge"));
         Assert.Equal(["Idle", "Lunge", "Idle copy"], p.States.Select(s => s.Name));
 
+        // A clip taken away while it plays, or replaced, plays no more; a state held from before moves nothing.
+        p.Play("Idle copy");
+        var held = p.GetState("Idle copy")!;
         p.RemoveClip(Idle); // every name it is under
         Assert.Equal(["Lunge"], p.States.Select(s => s.Name));
+        Assert.False(p.IsPlaying());
+        p.Play("Lunge");
+        p.AddClip(other, "Lunge");
+        Assert.False(p.IsPlaying());
+        held.time = 0.1f;
+        p.Advance(0.5f);
+        Assert.Equal(0.1f, held.time);
         p.RemoveClip("Lunge");
         Assert.Equal(0, p.GetClipCount());
 

@@ -2,10 +2,10 @@ namespace Hexmarch.Platform.Tests.Rendering;
 
 public sealed class CrowdSplitTests
 {
-    private static string Lighter(float[] pixels, int over, int keep)
+    private static string Lighter(float[] pixels, int over, int keep, float under = 100f)
     {
         var lighter = new bool[pixels.Length];
-        int marked = new CrowdSplit().Mark(pixels, lighter, over, keep);
+        int marked = new CrowdSplit().Mark(pixels, lighter, over, keep, under);
         Assert.Equal(lighter.Count(x => x), marked);
         return string.Concat(lighter.Select(x => x ? 'L' : '.'));
     }
@@ -25,6 +25,10 @@ public sealed class CrowdSplitTests
     [InlineData(new[] { float.NaN, 2f, 1f }, 2, 2, "L..")]
     public void A_crowded_view_keeps_only_its_largest_figures_in_full(float[] pixels, int over, int keep, string expected) =>
         Assert.Equal(expected, Lighter(pixels, over, keep));
+
+    [Fact]
+    public void A_figure_large_on_screen_stays_full_however_crowded_the_view() =>
+        Assert.Equal("L.LL.", Lighter([5f, 60f, 9f, 1f, 50f], over: 2, keep: 1, under: 20f));
 
     [Fact]
     public void One_split_marks_views_of_any_size_and_clears_what_it_marked_before()

@@ -129,6 +129,7 @@ public sealed class LodGroupTests : IDisposable
         unit.Transform.LocalPosition = new Vector3(1f, 0f, 3f);
         Assert.Equal(first, group.WorldSphere());
         Assert.Equal(stamp, group.Transform.WorldStamp);
+        int moves = Transform.StampsMoved;
 
         var t = rig.Transform;
         switch (change)
@@ -156,6 +157,7 @@ public sealed class LodGroupTests : IDisposable
         if (change != "unit reparented") Assert.NotEqual(first, (centre, radius)); // that one keeps its place in the world
         bool transformChanged = change is not ("group centre" or "group radius");
         Assert.Equal(transformChanged, stamp != group.Transform.WorldStamp);
+        Assert.Equal(transformChanged, moves != Transform.StampsMoved); // the count over all watched transforms
         // Two changes after the next reading: the stamp moves on.
         stamp = group.Transform.WorldStamp;
         var above = unit.Transform.Parent!;

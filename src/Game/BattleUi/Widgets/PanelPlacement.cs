@@ -145,9 +145,11 @@ public static class PanelPlacement
     /// units. Points well off the screen are left out: a panel stands on the screen, so none can cover them,
     /// and a crowd's far ranks then cost the search nothing.
     /// </summary>
-    public static void AddPoints(List<Vector2> points, in ScreenProjection view, float scale, Battle.Units.UnitTB? unit)
+    /// <returns>Whether any point was added.</returns>
+    public static bool AddPoints(List<Vector2> points, in ScreenProjection view, float scale, Battle.Units.UnitTB? unit)
     {
-        if (!unit.IsAlive()) return;
+        if (!unit.IsAlive()) return false;
+        int before = points.Count;
         var feet = unit!.Transform.Position;
         var reach = new Vector2(Screen.Width, Screen.Height) * (0.5f / scale) + new Vector2(BarsHalfWidth + Clearance * 2f, BarsBelow + Clearance * 2f);
         if (ToInterface(view, feet, scale) is Vector2 p && Near(p, reach))
@@ -160,6 +162,7 @@ public static class PanelPlacement
         }
         if (ToInterface(view, feet + new Vector3(0f, FigureTop * 0.5f, 0f), scale) is Vector2 middle && Near(middle, reach)) points.Add(middle);
         if (ToInterface(view, feet + new Vector3(0f, FigureTop, 0f), scale) is Vector2 head && Near(head, reach)) points.Add(head);
+        return points.Count > before;
     }
 
     private static bool Near(Vector2 p, Vector2 reach) => MathF.Abs(p.X) <= reach.X && MathF.Abs(p.Y) <= reach.Y;

@@ -15,6 +15,9 @@ public partial class UIWdgOverlay
     private void OnHoverTileEnter(Tile tile)
     {
         targetTile = tile;
+        // The word belongs to the tile it was shown for: a tap may move the hover on without a leave
+        // (from the interface straight onto another tile), and the old refusal stood over the new target.
+        Utility.SetActive(hoverObject, false);
         var s = UnitControl.selectedUnit;
         if (tile == null || !s.IsAlive() || s!.occupiedTile == null) return;
         var t = tile.unit;

@@ -256,7 +256,12 @@ public partial class UIWdgOverlay : Component
     protected override void Update()
     {
         HideStaleHover();
-        if (!showUnitOverlay) return;
+        if (!showUnitOverlay)
+        {
+            // The switches that hide the overlays set their active state too: all are looked at again.
+            _seenMoves = null;
+            return;
+        }
         var cam = Camera.Main;
         bool fog = GameControlTB.EnableFogOfWar();
         CollectCovers();
@@ -269,9 +274,17 @@ public partial class UIWdgOverlay : Component
             && ui == _seenUi && uoOffset == _seenOffset && (Screen.Width, Screen.Height) == _seenScreen;
         _seenView = eye;
         (_seenUi, _seenOffset, _seenScreen) = (ui, uoOffset, (Screen.Width, Screen.Height));
-        for (int i = 0; i < unitOverlays.Count; i++)
+        // Nothing watched has moved and the overlays are the same ones: only those in view last frame can
+        // show anything new (their numbers), so only they are walked. Under fog every unit is checked.
+        int moves = Transform.StampsMoved;
+        bool sameOverlays = SameOverlays();
+        bool all = !sameOverlays || !viewSame || fog || moves != _seenMoves;
+        _seenMoves = moves;
+        var walk = all ? unitOverlays : _inView;
+        _inViewNext.Clear();
+        for (int i = 0; i < walk.Count; i++)
         {
-            var o = unitOverlays[i];
+            var o = walk[i];
             var unit = o.unit;
             if (!unit.IsAlive() || !o.rootObj.IsAlive()) continue;
             if (fog) Utility.SetActive(o.rootObj, unit!.IsVisibleToPlayer());
@@ -297,6 +310,7 @@ public partial class UIWdgOverlay : Component
                 }
             }
             else o.OutOfView = false;
+            _inViewNext.Add(o);
             o.hpBar?.Set(Ratio(unit!.HP, unit.GetFullHP()), notify: false);
             o.apBar?.Set(Ratio(unit!.AP, unit.GetFullAP()), notify: false);
             if (o.lb != null)
@@ -314,6 +328,7 @@ public partial class UIWdgOverlay : Component
                 }
             }
         }
+        (_inView, _inViewNext) = (_inViewNext, _inView);
         Stack(_placed);
         foreach (var (o, at, _) in _placed)
         {
@@ -329,6 +344,29 @@ public partial class UIWdgOverlay : Component
         float mx = OverlayHalf.X * 2f * k, my = OverlayHalf.Y * 2f * k;
         return at.X > -mx && at.X < Screen.Width + mx && at.Y > -my && at.Y < Screen.Height + my;
     }
+
+    /// <summary>Whether the overlays are the ones walked last time, in the same order; notes them if not.</summary>
+    private bool SameOverlays()
+    {
+        int n = unitOverlays.Count;
+        bool same = n == _seenCount;
+        if (_seenOverlays.Length < n) Array.Resize(ref _seenOverlays, Math.Max(n, _seenOverlays.Length * 2));
+        for (int i = 0; i < n; i++)
+        {
+            if (same && ReferenceEquals(_seenOverlays[i], unitOverlays[i])) continue;
+            same = false;
+            _seenOverlays[i] = unitOverlays[i];
+        }
+        if (!same) Array.Clear(_seenOverlays, n, _seenOverlays.Length - n);
+        _seenCount = n;
+        return same;
+    }
+
+    private UnitOverlay?[] _seenOverlays = [];
+    private int _seenCount = -1;
+    private int? _seenMoves;
+    // The overlays walked and left in view last frame, and this frame's.
+    private List<UnitOverlay> _inView = new(), _inViewNext = new();
 
     // What the overlays were placed against last frame.
     private ScreenProjection? _seenView;
