@@ -98,9 +98,10 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         var key = new Key(text, size32, shape, (byte)width, (byte)bold, Pack(f.R, f.G, f.B, fa), Pack(e.R, e.G, e.B, ea));
         if (!_cells.TryGetValue(key, out cell))
         {
+            _full = false;
             if (!Make(key, out cell))
             {
-                if (_broken) return false;
+                if (_broken || _full) return false;
                 _cells[key] = cell = new Cell(0, 0, default, Copies: true);
             }
         }
@@ -177,6 +178,10 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     }
 
     // Rows of cells one pixel apart; when the texture is full every picture is dropped and made again as drawn.
+    private int _clearedFrame = -1;
+    // Set when a picture could not be placed this frame (not a lasting failure: it is tried again later).
+    private bool _full;
+
     private bool Place(int w, int h, out int x, out int y)
     {
         if (_x + w > AtlasSize)
@@ -185,8 +190,17 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
             _y += _rowHeight + 1;
             _rowHeight = 0;
         }
+        x = y = 0;
         if (_y + h > AtlasSize)
         {
+            // More pictures in one frame than the texture holds: the rest of this frame's texts are drawn
+            // copy by copy, instead of dropping pictures still to be drawn and making them again.
+            if (_clearedFrame == Time.FrameCount)
+            {
+                _full = true;
+                return false;
+            }
+            _clearedFrame = Time.FrameCount;
             // Quads already queued read the old pictures: send them before their cells are written over.
             Gfx.DrawRenderBatchActive();
             _cells.Clear();
