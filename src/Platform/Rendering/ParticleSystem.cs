@@ -268,7 +268,8 @@ public sealed class ParticleSystem : Renderer
 
     private LodGroup? ViewGroup()
     {
-        if (!_viewGroupLooked || (_viewGroup != null && !_viewGroup.IsAlive()))
+        // Its own flag only: the group sits on this object, which lives while this system is updated.
+        if (!_viewGroupLooked || (_viewGroup != null && _viewGroup.Destroyed))
         {
             _viewGroupLooked = true;
             _viewGroup = GameObject.GetComponent<LodGroup>();
