@@ -329,6 +329,12 @@ public sealed class OverlayTests : WidgetBattle
         var at = Camera.Main!.Projection().WorldToScreenPoint(unit.Transform.Position);
         Assert.Equal(at.X, root.Transform.LocalPosition.X, 2);
         Assert.True(root.Transform.LocalPosition.X < Screen.Width, "placed on the screen");
+        // Back among the others in the order built, so overlapping ones draw over each other as before.
+        var layer = Overlay.overlayTemplate.rootObj!.Transform.Parent!;
+        Assert.Same(layer, root.Transform.Parent);
+        var shown = layer.Children.Select(c => c.GameObject.Name).Where(n => n.StartsWith("UnitOverlay", StringComparison.Ordinal) && char.IsDigit(n[^1])).ToList();
+        Assert.Equal(shown.Order(StringComparer.Ordinal), shown);
+        if (how is "the unit walks back" or "the window grows") Assert.Equal(["UnitOverlay1", "UnitOverlay2", "UnitOverlay3"], shown);
         Screen.Width = 1280;
     }
 

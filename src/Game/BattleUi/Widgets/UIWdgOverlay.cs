@@ -141,6 +141,7 @@ public partial class UIWdgOverlay : Component
         var o = overlayTemplate.CloneItem(name, unit);
         if (o == null) return null;
         unitOverlays.Add(o);
+        if (o.rootObj.IsAlive()) _builtOrder[o.rootObj!.Transform] = _built++;
         if (_indexed == unitOverlays.Count - 1)
         {
             _byUnit.TryAdd(unit, o);
@@ -185,6 +186,7 @@ public partial class UIWdgOverlay : Component
         foreach (var o in unitOverlays)
             if (o.rootObj.IsAlive()) World.Destroy(o.rootObj);
         unitOverlays.Clear();
+        _builtOrder.Clear();
     }
 
     public void HideUnitOverlay() { }
@@ -301,6 +303,7 @@ public partial class UIWdgOverlay : Component
                 // Only overlays on the screen stack and show; the rest are faded out whole, passed by when
                 // the interface is laid out, and their bars wait until they come into view.
                 o.OutOfView = !(root.ActiveSelf && feet.Z > 0f && NearScreen(at, k));
+                Park(root.Transform, o.OutOfView);
                 if (!o.OutOfView) _placed.Add((o, at, k));
                 else
                 {
@@ -343,6 +346,48 @@ public partial class UIWdgOverlay : Component
     {
         float mx = OverlayHalf.X * 2f * k, my = OverlayHalf.Y * 2f * k;
         return at.X > -mx && at.X < Screen.Width + mx && at.Y > -my && at.Y < Screen.Height + my;
+    }
+
+    public const string OutOfViewName = "UnitOverlaysOutOfView";
+
+    // Overlays out of view wait under one faded holder beside the others, so laying out the interface
+    // passes all of them at once; back in view, each takes its place among the others in the order built.
+    private Transform? _holder;
+    private readonly Dictionary<Transform, int> _builtOrder = new(ReferenceEqualityComparer.Instance);
+    private int _built;
+
+    private void Park(Transform t, bool away)
+    {
+        var layer = overlayTemplate.rootObj.IsAlive() ? overlayTemplate.rootObj!.Transform.Parent : null;
+        if (layer == null || !_builtOrder.TryGetValue(t, out int order)) return;
+        if (away)
+        {
+            if (t.Parent != layer) return;
+            if (!_holder.IsAlive() || _holder!.Parent != layer)
+            {
+                var held = new GameObject(OutOfViewName, layer);
+                held.Layer = layer.GameObject.Layer;
+                held.AddComponent<Widget>().alpha = 0f;
+                held.GetComponent<Widget>()!.childReach = 0f;
+                _holder = held.Transform;
+                _holder.SetSiblingIndex(0);
+            }
+            t.SetParent(_holder, false);
+            return;
+        }
+        if (t.Parent != _holder || _holder == null) return;
+        t.SetParent(layer, false);
+        // The others stand in the order built after what is not an overlay (the template, the holder).
+        var children = layer.Children;
+        int lo = 0, hi = children.Count - 1;
+        while (lo < hi && !_builtOrder.ContainsKey(children[lo])) lo++;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_builtOrder.TryGetValue(children[mid], out int o) && o < order) lo = mid + 1;
+            else hi = mid;
+        }
+        t.SetSiblingIndex(lo);
     }
 
     /// <summary>Whether the overlays are the ones walked last time, in the same order; notes them if not.</summary>
@@ -457,7 +502,11 @@ public partial class UIWdgOverlay : Component
     {
         var o = OverlayOf(unit);
         if (o == null) return;
-        if (o.rootObj.IsAlive()) World.Destroy(o.rootObj);
+        if (o.rootObj.IsAlive())
+        {
+            _builtOrder.Remove(o.rootObj!.Transform);
+            World.Destroy(o.rootObj);
+        }
         unitOverlays.Remove(o);
     }
 
