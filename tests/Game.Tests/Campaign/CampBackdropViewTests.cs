@@ -210,37 +210,6 @@ public sealed class CampBackdropViewTests : IDisposable
         Assert.True(kept.Count < whole.Count * 2 / 3, $"{kept.Count} of {whole.Count} triangles kept");
     }
 
-    [Theory]
-    [InlineData(2.5f, -6.4f, -5.6f, 2.6f, 70f)]   // the camp's wagon side on
-    [InlineData(1.7f, -6.5f, 0.4f, 2.6f, 0f)]     // the quartermaster's, front on
-    public void The_wagon_s_hoops_and_canvas_show_the_same_surface_as_whole_cylinders(float eyeY, float eyeZ, float x, float z, float yaw)
-    {
-        var eye = new Vector3(0f, eyeY, eyeZ);
-        var wagon = CampDressing.Wagon(new Vector3(x, 0f, z), yaw);
-        var whole = CampDressing.Wagon(new Vector3(x, 0f, z), yaw);
-        foreach (var r in whole.GetComponentsInChildren<MeshRenderer>(true))
-            if (r.GameObject.Name is "Hoop" or "Canvas") r.mesh = Mesh.Builtin(BuiltinMesh.Cylinder);
-        var seen = Faces(wagon);
-        var reference = Faces(whole);
-        float Area(List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N)> tris) => tris.Sum(t => Vector3.Cross(t.B - t.A, t.C - t.A).Length() * 0.5f);
-        Assert.True(Area(seen) < Area(reference) * 0.8f, $"{Area(seen)} of {Area(reference)} square units kept");
-        // Lines of sight close together over the hoops' bands and the canvas, from the eye that sees them.
-        var centre = new Vector3(x, 1.2f, z);
-        var f = Vector3.Normalize(centre - eye);
-        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
-        var up = Vector3.Cross(f, right);
-        float span = 2.2f / Vector3.Distance(eye, centre);
-        for (int iy = 0; iy <= 40; iy++)
-        {
-            for (int ix = 0; ix <= 160; ix++)
-            {
-                var d = Vector3.Normalize(f + right * (span * ((ix + 0.37f) / 80.5f - 1f)) + up * (span * 0.5f * ((iy + 0.29f) / 20.5f - 1f)));
-                float before = Nearest(eye, d, reference), after = Nearest(eye, d, seen);
-                Assert.True(before == after || MathF.Abs(before - after) < 1e-4f, $"a line of sight met {before} before and {after} after");
-            }
-        }
-    }
-
     private static GameObject Tents()
     {
         var tents = new MeshKit();

@@ -339,14 +339,11 @@ public static class CampDressing
     {
         var w = Group("Wagon", at, yaw);
         var t = w.Transform;
-        var bed = Piece(t, BuiltinMesh.Box, Wood, new Vector3(0f, 0.85f, 0f), new Vector3(3f, 0.6f, 1.5f), name: "Bed");
-        var rail = Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 1.17f, 0f), new Vector3(3.06f, 0.06f, 1.56f), name: "Rail");
-        var canvas = Piece(t, BuiltinMesh.Cylinder, Canvas, new Vector3(0f, 1.2f, 0f), new Vector3(1.44f, 1.5f, 1.44f), new Vector3(0f, 0f, 90f), "Canvas");
-        // The canvas's lower half lies inside the bed and the rail, whose tops meet: it is never seen.
-        LeaveOutInside(canvas, bed, rail);
-        // Each hoop's faces stand inside the canvas but for the rim the hoop is wider by.
+        Piece(t, BuiltinMesh.Box, Wood, new Vector3(0f, 0.85f, 0f), new Vector3(3f, 0.6f, 1.5f), name: "Bed");
+        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 1.17f, 0f), new Vector3(3.06f, 0.06f, 1.56f), name: "Rail");
+        Piece(t, BuiltinMesh.Cylinder, Canvas, new Vector3(0f, 1.2f, 0f), new Vector3(1.44f, 1.5f, 1.44f), new Vector3(0f, 0f, 90f), "Canvas");
         for (int i = -1; i <= 1; i++)
-            Ringed(Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(i * 1.1f, 1.2f, 0f), new Vector3(1.5f, 0.04f, 1.5f), new Vector3(0f, 0f, 90f), "Hoop"), 0.72f / 0.75f);
+            Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(i * 1.1f, 1.2f, 0f), new Vector3(1.5f, 0.04f, 1.5f), new Vector3(0f, 0f, 90f), "Hoop");
         foreach (var x in new[] { -1.05f, 1.05f })
         {
             foreach (var z in new[] { -0.82f, 0.82f })
@@ -359,7 +356,7 @@ public static class CampDressing
         Piece(t, BuiltinMesh.Box, new Color(0.5f, 0.36f, 0.2f), new Vector3(-0.9f, 0.3f, -1.25f), new Vector3(0.6f, 0.6f, 0.6f), new Vector3(0f, 20f, 0f), "Crate");
         Piece(t, BuiltinMesh.Box, new Color(0.46f, 0.33f, 0.18f), new Vector3(-0.85f, 0.8f, -1.2f), new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0f, 50f, 0f), "Crate");
         Piece(t, BuiltinMesh.Cylinder, new Color(0.45f, 0.3f, 0.17f), new Vector3(0.9f, 0.4f, -1.3f), new Vector3(0.5f, 0.4f, 0.5f), name: "Barrel");
-        Ringed(Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(0.9f, 0.55f, -1.3f), new Vector3(0.52f, 0.04f, 0.52f), name: "Hoop"), 0.5f / 0.52f);
+        Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(0.9f, 0.55f, -1.3f), new Vector3(0.52f, 0.04f, 0.52f), name: "Hoop");
         Piece(t, BuiltinMesh.Box, new Color(0.6f, 0.15f, 0.12f), new Vector3(0.2f, 0.25f, -1.35f), new Vector3(0.7f, 0.5f, 0.45f), new Vector3(0f, -8f, 0f), "Chest");
         Piece(t, BuiltinMesh.Box, new Color(0.85f, 0.7f, 0.3f), new Vector3(0.2f, 0.5f, -1.35f), new Vector3(0.72f, 0.04f, 0.47f), new Vector3(0f, -8f, 0f), "Trim");
         // The lantern hangs on a chain from an arm at the top of a post at the wagon's front corner.
@@ -367,75 +364,6 @@ public static class CampDressing
         Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(-1.67f, 2.3f, -0.62f), new Vector3(0.5f, 0.06f, 0.06f), name: "LanternArm");
         Lantern(t, new Vector3(-1.86f, 1.9f, -0.62f), chainTo: 2.28f);
         return w;
-    }
-
-    /// <summary>
-    /// A cylinder piece whose flat faces keep only their outer ring, out from <paramref name="inner"/> of
-    /// the radius: the band round a barrel or a canvas, whose middle lies inside what it is wrapped round.
-    /// </summary>
-    private static void Ringed(GameObject piece, float inner)
-    {
-        if (piece.GetComponent<MeshRenderer>() is not { mesh: { } m } r) return;
-        var v = m.vertices.ToList();
-        var n = m.normals.ToList();
-        var ring = new Dictionary<int, int>();
-        int Inner(int i)
-        {
-            if (!ring.TryGetValue(i, out int j))
-            {
-                ring[i] = j = v.Count;
-                v.Add(m.vertices[i] with { X = m.vertices[i].X * inner, Z = m.vertices[i].Z * inner });
-                n.Add(m.normals[i]);
-            }
-            return j;
-        }
-        bool OnAxis(int i) => m.vertices[i].X * m.vertices[i].X + m.vertices[i].Z * m.vertices[i].Z < 1e-8f;
-        var tris = new List<int>();
-        for (int k = 0; k + 2 < m.triangles.Length; k += 3)
-        {
-            int a = m.triangles[k], b = m.triangles[k + 1], c = m.triangles[k + 2];
-            // A flat face's slice from its middle: the same turn round, so it faces the same way.
-            if (OnAxis(b)) (a, b, c) = (b, c, a);
-            else if (OnAxis(c)) (a, b, c) = (c, a, b);
-            if (!OnAxis(a))
-            {
-                tris.AddRange([a, b, c]);
-                continue;
-            }
-            tris.AddRange([b, c, Inner(c)]);
-            tris.AddRange([b, Inner(c), Inner(b)]);
-        }
-        var ringed = new Mesh { Name = m.Name, vertices = v.ToArray(), normals = n.ToArray(), triangles = tris.ToArray() };
-        ringed.RecalculateBounds();
-        r.mesh = ringed;
-    }
-
-    /// <summary>
-    /// Leaves out of a cylinder <paramref name="piece"/>'s side the triangles whose corners all lie inside
-    /// the given boxes (built-in box pieces that together close round them), where nothing can see them.
-    /// A side triangle meets a box's face at most along an edge; the flat faces are kept, as one may lie
-    /// in a box's face and show there.
-    /// </summary>
-    private static void LeaveOutInside(GameObject piece, params GameObject[] boxes)
-    {
-        if (piece.GetComponent<MeshRenderer>() is not { mesh: { } m } r) return;
-        bool Hidden(Vector3 local)
-        {
-            var w = piece.Transform.TransformPoint(local);
-            foreach (var box in boxes)
-            {
-                var p = box.Transform.InverseTransformPoint(w);
-                if (MathF.Abs(p.X) <= 0.5001f && MathF.Abs(p.Y) <= 0.5001f && MathF.Abs(p.Z) <= 0.5001f) return true;
-            }
-            return false;
-        }
-        var hidden = m.vertices.Select((p, i) => MathF.Abs(m.normals[i].Y) < 0.5f && Hidden(p)).ToArray();
-        var tris = new List<int>();
-        for (int k = 0; k + 2 < m.triangles.Length; k += 3)
-            if (!(hidden[m.triangles[k]] && hidden[m.triangles[k + 1]] && hidden[m.triangles[k + 2]])) tris.AddRange(m.triangles.AsSpan(k, 3));
-        var kept = new Mesh { Name = m.Name, vertices = m.vertices, normals = m.normals, triangles = tris.ToArray() };
-        kept.RecalculateBounds();
-        r.mesh = kept;
     }
 
     // ---------------------------------------------------------------- the temple's shrine
