@@ -80,6 +80,9 @@ public sealed class LodGroup : Component
     /// </summary>
     public bool PoseShows => !Drawing || (Time.FrameCount - _seenFrame <= 1 && !_seenFar);
 
+    /// <summary>Whether a backend drew any of the tree, far or not, in the last frame drawn. Headless, always true.</summary>
+    public bool InView => !Drawing || Time.FrameCount - _seenFrame <= 1;
+
     protected override void Awake()
     {
         Live++;

@@ -238,7 +238,43 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    protected override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        // A looping system tested against the view as one group (a unit's ring) holds still while out of
+        // every view and catches up once seen: a crowd's far rings cost no particle work. It draws only on
+        // its own random numbers, so the game's are the same either way.
+        if (looping && _playing && ViewGroup() is { } group && !group.InView)
+        {
+            if (dt > 0f && float.IsFinite(dt)) _owed = MathF.Min(_owed + dt, CatchUpLimit);
+            return;
+        }
+        if (_owed > 0f)
+        {
+            for (float owed = _owed; owed > 0f; owed -= MaxStep) Simulate(MathF.Min(owed, MaxStep));
+            _owed = 0f;
+        }
+        Simulate(dt);
+    }
+
+    // The longest step one simulation takes, and the most time caught up at once: past one whole life of
+    // its particles and one cycle, the system looks as it would have looked anyway.
+    private const float MaxStep = 0.25f;
+    private float CatchUpLimit => MathF.Min(5f, lifetime * (1f + lifetimeSpread) + duration);
+
+    private float _owed;
+    private LodGroup? _viewGroup;
+    private bool _viewGroupLooked;
+
+    private LodGroup? ViewGroup()
+    {
+        if (!_viewGroupLooked || (_viewGroup != null && !_viewGroup.IsAlive()))
+        {
+            _viewGroupLooked = true;
+            _viewGroup = GameObject.GetComponent<LodGroup>();
+        }
+        return _viewGroup != null && _viewGroup.Enabled ? _viewGroup : null;
+    }
 
     /// <summary>Size of a particle now, in world units.</summary>
     public float SizeOf(in Particle p) => MathX.Lerp(startSize, endSize, p.Life01) * p.SizeScale * Scale;

@@ -21,6 +21,40 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_looping_system_tested_as_a_group_holds_still_out_of_view_and_catches_up_once_seen()
+    {
+        var ps = Make(p => { p.rate = 10f; p.lifetime = 0.5f; p.lifetimeSpread = 0f; p.duration = 100f; });
+        var group = ps.GameObject.AddComponent<LodGroup>();
+        _host.Step(3); // headless, always in view
+        float t = ps.Elapsed;
+        Assert.Equal(0.3f, t, 3);
+        LodGroup.Drawing = true;
+        try
+        {
+            _host.Step(2); // never drawn
+            int count = ps.ParticleCount;
+            _host.Step(5);
+            Assert.Equal(t, ps.Elapsed, 4);
+            Assert.Equal(count, ps.ParticleCount);
+
+            // Drawn in a frame: in the next it has run the time it missed, and its particles live their lives again.
+            group.SetShown(1, LodShown.Parts);
+            _host.Step();
+            Assert.Equal(t + 0.8f, ps.Elapsed, 3);
+            Assert.InRange(ps.ParticleCount, 4, 6);
+            // Out of view for far longer than its particles live, it comes back as full as ever.
+            _host.Step(3000);
+            group.SetShown(2, LodShown.Far);
+            _host.Step();
+            Assert.InRange(ps.ParticleCount, 4, 6);
+        }
+        finally
+        {
+            LodGroup.Drawing = false;
+        }
+    }
+
+    [Fact]
     public void An_emitter_puts_out_its_rate_and_its_particles_die_at_their_lifetime()
     {
         var ps = Make(p => { p.rate = 20f; p.lifetime = 0.5f; p.lifetimeSpread = 0f; p.duration = 10f; });
