@@ -33,7 +33,7 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     /// <summary>The offsets of one pixel's width round the text, by shape.</summary>
     public static ReadOnlySpan<Vector2> Steps(OutlineShape shape) => shape == OutlineShape.Round ? RoundSteps : SquareSteps;
 
-    private readonly record struct Key(string Text, int Steps32, OutlineShape Shape, byte Width, byte Bold, uint Fill, uint Edge);
+    private readonly record struct Key(string Text, int Size32, OutlineShape Shape, byte Width, byte Bold, uint Fill, uint Edge);
 
     // Copies: no picture could be made for the key (drawn copy by copy, not tried again).
     private readonly record struct Cell(int X, int Y, PixelBox Box, bool Copies = false);
@@ -49,9 +49,6 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     private Rl.Texture2D _atlas;
     private bool _made, _broken;
     private int _x, _y, _rowHeight;
-
-    /// <summary>Pictures made since start (for tests of the window and the benches).</summary>
-    public int Baked { get; private set; }
 
     /// <summary>
     /// Draws a line with its top left corner at the whole pixel <paramref name="at"/>, outlined by
@@ -102,6 +99,8 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
             if (!Make(key, out cell))
             {
                 if (_broken || _full) return false;
+                // Texts that change every frame and never fit would otherwise pile up here.
+                if (_cells.Count >= MaxCells) Forget();
                 _cells[key] = cell = new Cell(0, 0, default, Copies: true);
             }
         }
@@ -127,7 +126,7 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     private bool Make(Key key, out Cell cell)
     {
         cell = default;
-        float size = key.Steps32 / 32f;
+        float size = key.Size32 / 32f;
         if (!fonts.LineQuads(key.Text, size, _quads)) return false;
         var alpha = fonts.AtlasAlpha(out int aw, out int ah);
         if (alpha == null) return false;
@@ -154,7 +153,6 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
             _pixels.AsSpan(row * box.Width * 4, box.Width * 4).CopyTo(_mirror.AsSpan(((cy + row) * AtlasSize + cx) * 4));
         _dirtyTop = Math.Min(_dirtyTop, cy);
         _dirtyBottom = Math.Max(_dirtyBottom, cy + box.Height);
-        Baked++;
         _cells[key] = cell = new Cell(cx, cy, box);
         return true;
     }
@@ -201,16 +199,24 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
                 return false;
             }
             _clearedFrame = Time.FrameCount;
-            // Quads already queued read the old pictures: send them before their cells are written over.
-            Gfx.DrawRenderBatchActive();
-            _cells.Clear();
-            _x = _y = _rowHeight = 0;
+            Forget();
         }
         x = _x;
         y = _y;
         _x += w + 1;
         _rowHeight = Math.Max(_rowHeight, h);
         return true;
+    }
+
+    private const int MaxCells = 4096;
+
+    /// <summary>Drops every picture; the texture's rows are then filled again from the top.</summary>
+    private void Forget()
+    {
+        // Quads already queued read the old pictures: send them before their cells are written over.
+        if (_made) Gfx.DrawRenderBatchActive();
+        _cells.Clear();
+        _x = _y = _rowHeight = 0;
     }
 
     public void Dispose()
