@@ -7,6 +7,7 @@ using Hexmarch.Game.BattleUi.Immediate;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Items;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.BattleUi;
@@ -441,8 +442,7 @@ public sealed class BattleHelp : Component
     [NotCopied] private ScreenProjection? _pointsView;
     [NotCopied] private (float, int, int, bool) _pointsFor;
     [NotCopied] private int _pointsMoves;
-    [NotCopied] private UnitTB?[] _roster = [];
-    [NotCopied] private int _rosterCount = -1;
+    [NotCopied] private readonly ListEcho<UnitTB> _roster = new();
     [NotCopied] private readonly List<(int Index, byte Kind)> _near = new();
     [NotCopied] private readonly List<Vector2> _unseen = new();
 
@@ -471,21 +471,7 @@ public sealed class BattleHelp : Component
     }
 
     /// <summary>Whether the units are the ones of the last check, in the same order; notes them if not.</summary>
-    private bool SameRoster(List<UnitTB> units)
-    {
-        int n = units.Count;
-        bool same = n == _rosterCount;
-        if (_roster.Length < n) Array.Resize(ref _roster, Math.Max(n, _roster.Length * 2));
-        for (int i = 0; i < n; i++)
-        {
-            if (same && ReferenceEquals(_roster[i], units[i])) continue;
-            same = false;
-            _roster[i] = units[i];
-        }
-        if (!same) Array.Clear(_roster, n, _roster.Length - n);
-        _rosterCount = n;
-        return same;
-    }
+    private bool SameRoster(List<UnitTB> units) => _roster.Same(units);
 
     // The deployment tiles' points, taken once as deployment opens (the tiles do not move).
     [NotCopied] private List<Vector3>? _deployment;

@@ -391,24 +391,9 @@ public partial class UIWdgOverlay : Component
     }
 
     /// <summary>Whether the overlays are the ones walked last time, in the same order; notes them if not.</summary>
-    private bool SameOverlays()
-    {
-        int n = unitOverlays.Count;
-        bool same = n == _seenCount;
-        if (_seenOverlays.Length < n) Array.Resize(ref _seenOverlays, Math.Max(n, _seenOverlays.Length * 2));
-        for (int i = 0; i < n; i++)
-        {
-            if (same && ReferenceEquals(_seenOverlays[i], unitOverlays[i])) continue;
-            same = false;
-            _seenOverlays[i] = unitOverlays[i];
-        }
-        if (!same) Array.Clear(_seenOverlays, n, _seenOverlays.Length - n);
-        _seenCount = n;
-        return same;
-    }
+    private bool SameOverlays() => _seenOverlays.Same(unitOverlays);
 
-    private UnitOverlay?[] _seenOverlays = [];
-    private int _seenCount = -1;
+    [NotCopied] private readonly ListEcho<UnitOverlay> _seenOverlays = new();
     private int? _seenMoves;
     // The overlays walked and left in view last frame, and this frame's.
     private List<UnitOverlay> _inView = new(), _inViewNext = new();
