@@ -442,6 +442,7 @@ public sealed class BattleHelp : Component
     [NotCopied] private ScreenProjection? _pointsView;
     [NotCopied] private (float, int, int, bool) _pointsFor;
     [NotCopied] private int _pointsMoves;
+    // The units of the last check, in order.
     [NotCopied] private readonly ListEcho<UnitTB> _roster = new();
     [NotCopied] private readonly List<(int Index, byte Kind)> _near = new();
     [NotCopied] private readonly List<Vector2> _unseen = new();
@@ -454,7 +455,7 @@ public sealed class BattleHelp : Component
     {
         var units = UnitControl.GetAllUnit();
         var asked = (k, Screen.Width, Screen.Height, placing);
-        bool sameUnits = SameRoster(units);
+        bool sameUnits = _roster.Same(units);
         bool kept = sameUnits && _pointsView is { } was && was.Same(view) && asked == _pointsFor
             && Transform.StampsMoved == _pointsMoves;
         if (kept)
@@ -469,9 +470,6 @@ public sealed class BattleHelp : Component
         (_pointsView, _pointsFor, _pointsMoves) = (view, asked, Transform.StampsMoved);
         return kept;
     }
-
-    /// <summary>Whether the units are the ones of the last check, in the same order; notes them if not.</summary>
-    private bool SameRoster(List<UnitTB> units) => _roster.Same(units);
 
     // The deployment tiles' points, taken once as deployment opens (the tiles do not move).
     [NotCopied] private List<Vector3>? _deployment;

@@ -279,7 +279,7 @@ public partial class UIWdgOverlay : Component
         // Nothing watched has moved and the overlays are the same ones: only those in view last frame can
         // show anything new (their numbers), so only they are walked. Under fog every unit is checked.
         int moves = Transform.StampsMoved;
-        bool sameOverlays = SameOverlays();
+        bool sameOverlays = _seenOverlays.Same(unitOverlays);
         bool all = !sameOverlays || !viewSame || fog || moves != _seenMoves;
         _seenMoves = moves;
         var walk = all ? unitOverlays : _inView;
@@ -390,9 +390,7 @@ public partial class UIWdgOverlay : Component
         t.SetSiblingIndex(lo);
     }
 
-    /// <summary>Whether the overlays are the ones walked last time, in the same order; notes them if not.</summary>
-    private bool SameOverlays() => _seenOverlays.Same(unitOverlays);
-
+    // The overlays walked last time, in order.
     [NotCopied] private readonly ListEcho<UnitOverlay> _seenOverlays = new();
     private int? _seenMoves;
     // The overlays walked and left in view last frame, and this frame's.
