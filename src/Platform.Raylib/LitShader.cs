@@ -73,9 +73,9 @@ internal sealed class LitShader : IDisposable
             if (lit != 0)
             {
                 light = ambient;
-                for (int i = 0; i < MAX_LIGHTS; i++)
+                for (int i = 0; i < DIR_LOOP; i++)
                 {
-                    if (i >= dirCount) break;
+                    if (i >= DIR_COUNT) break;
                     vec3 c = dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
         #ifdef SHADOWS
                     if (i == 0) { fragSun = c; continue; }
@@ -83,9 +83,9 @@ internal sealed class LitShader : IDisposable
                     light += c;
                 }
         #ifdef LOCAL
-                for (int i = 0; i < MAX_LIGHTS; i++)
+                for (int i = 0; i < LOCAL_LOOP; i++)
                 {
-                    if (i >= localCount) break;
+                    if (i >= LOCAL_COUNT) break;
                     vec3 d = localPosition[i] - world;
                     float dist = length(d);
                     vec3 l = d / max(dist, 0.0001);
@@ -225,7 +225,9 @@ internal sealed class LitShader : IDisposable
         public int LastLit = -1;
     }
 
-    private readonly Program?[] _programs = new Program?[8];
+    // Compiled variants by their flags, and by the lights they were made for (see Key).
+    private readonly Dictionary<int, Program> _programs = new();
+    private readonly HashSet<int> _failedCounts = new();
     private Rl.Shader _unlit;
     private int _unlitExposure = -1;
     private bool _unlitValid;
@@ -251,8 +253,8 @@ internal sealed class LitShader : IDisposable
         _material = RL.LoadMaterialDefault();
         _defaultShader = _material.Shader;
         unsafe { _defaultSecondMap = _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture; }
-        var fast = Compile(0);
-        _programs[0] = fast;
+        var fast = Compile(0, Any, Any);
+        _programs[Key(0, Any, Any)] = fast;
         Valid = fast.Valid;
         if (!Valid) Log.Write("Error - the scene shader did not compile; drawing with Raylib's default shader");
         _current = fast;
@@ -269,9 +271,21 @@ internal sealed class LitShader : IDisposable
     /// <summary>The variant drawing now has a shadow map (the shadowed variant compiled and chosen).</summary>
     public bool Shadowed => _current.LightVP >= 0;
 
-    private static Program Compile(int flags)
+    // A light count not fixed when compiling: the shader reads it from a uniform.
+    private const int Any = -1;
+
+    private static int Key(int flags, int dirs, int locals) => flags | (dirs + 1) << 3 | (locals + 1) << 8;
+
+    /// <summary>
+    /// Compiles a variant. With the light counts fixed, the loops over the lights have a constant end and
+    /// every light's values sit at a known place, so the compiler unrolls them: a software renderer then
+    /// runs each vertex's lighting as straight code instead of a loop on all lanes with per-lane loads.
+    /// </summary>
+    private static Program Compile(int flags, int dirs, int locals)
     {
         string head = "#version 330\n#define MAX_LIGHTS " + MaxLights + "\n"
+                      + (dirs == Any ? "#define DIR_LOOP MAX_LIGHTS\n#define DIR_COUNT dirCount\n" : "#define DIR_LOOP " + dirs + "\n#define DIR_COUNT " + dirs + "\n")
+                      + (locals == Any ? "#define LOCAL_LOOP MAX_LIGHTS\n#define LOCAL_COUNT localCount\n" : "#define LOCAL_LOOP " + locals + "\n#define LOCAL_COUNT " + locals + "\n")
                       + ((flags & FogFlag) != 0 ? "#define FOG\n" : "")
                       + ((flags & ShadowFlag) != 0 ? "#define SHADOWS\n" : "")
                       + ((flags & LocalFlag) != 0 ? "#define LOCAL\n" : "");
@@ -306,21 +320,40 @@ internal sealed class LitShader : IDisposable
         return p;
     }
 
+    /// <summary>The variant for these flags made for this many directional and local lights; the one that reads the counts if that fails.</summary>
+    private Program Variant(int flags, int dirs, int locals)
+    {
+        int key = Key(flags, dirs, locals);
+        if (_programs.TryGetValue(key, out var ready)) return ready;
+        if (!_failedCounts.Contains(key))
+        {
+            var p = Compile(flags, dirs, locals);
+            if (p.Valid)
+            {
+                _programs[key] = p;
+                return p;
+            }
+            _failedCounts.Add(key);
+            Log.Write("Error - the scene shader for " + dirs + " directional and " + locals + " local lights did not compile; drawing with the one for any count");
+        }
+        return Variant(flags);
+    }
+
     private Program Variant(int flags)
     {
-        if (_programs[flags] is { } ready) return ready;
+        if (_programs.TryGetValue(Key(flags, Any, Any), out var ready)) return ready;
         // A variant that failed falls back to one without shadows, then to the plain one.
-        if (_failed[flags]) return flags == 0 ? _programs[0]! : Variant((flags & ShadowFlag) != 0 ? flags & ~ShadowFlag : 0);
-        var p = Compile(flags);
+        if (_failed[flags]) return flags == 0 ? _programs[Key(0, Any, Any)] : Variant((flags & ShadowFlag) != 0 ? flags & ~ShadowFlag : 0);
+        var p = Compile(flags, Any, Any);
         if (p.Valid)
         {
-            _programs[flags] = p;
+            _programs[Key(flags, Any, Any)] = p;
             return p;
         }
         _failed[flags] = true;
         Log.Write("Error - the scene shader for " + ((flags & ShadowFlag) != 0 ? "shadows" : (flags & LocalFlag) != 0 ? "point lights" : "fog")
                   + " did not compile; drawing without it");
-        return _programs[0]!;
+        return _programs[Key(0, Any, Any)];
     }
 
     /// <summary>
@@ -353,18 +386,19 @@ internal sealed class LitShader : IDisposable
         }
         float density = fog ? MathF.Max(0f, fogDensity) : 0f;
 
-        var p = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0));
+        var p = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0), dirs, locals);
         _current = p;
         var s = p.Shader;
         Gfx.SetShaderValue(s, p.Ambient, GlSpace.Rgb(ambient), Rl.ShaderUniformDataType.Vec3);
         Gfx.SetShaderValue(s, p.Exposure, exposure, Rl.ShaderUniformDataType.Float);
         if (_unlitValid) Gfx.SetShaderValue(_unlit, _unlitExposure, exposure, Rl.ShaderUniformDataType.Float);
-        Gfx.SetShaderValue(s, p.DirCount, dirs, Rl.ShaderUniformDataType.Int);
+        if (p.DirCount >= 0) Gfx.SetShaderValue(s, p.DirCount, dirs, Rl.ShaderUniformDataType.Int);
         Gfx.SetShaderValueV(s, p.DirDirection, _dirDirections, Rl.ShaderUniformDataType.Vec3, MaxLights);
         Gfx.SetShaderValueV(s, p.DirColor, _dirColors, Rl.ShaderUniformDataType.Vec3, MaxLights);
-        if (locals > 0 && p.LocalCount >= 0)
+        // A variant made for this many lights has no count to read (and none for lights it was not made for).
+        if (locals > 0 && p.LocalPosition >= 0)
         {
-            Gfx.SetShaderValue(s, p.LocalCount, locals, Rl.ShaderUniformDataType.Int);
+            if (p.LocalCount >= 0) Gfx.SetShaderValue(s, p.LocalCount, locals, Rl.ShaderUniformDataType.Int);
             Gfx.SetShaderValueV(s, p.LocalType, _types, Rl.ShaderUniformDataType.Int, MaxLights);
             Gfx.SetShaderValueV(s, p.LocalPosition, _positions, Rl.ShaderUniformDataType.Vec3, MaxLights);
             Gfx.SetShaderValueV(s, p.LocalDirection, _directions, Rl.ShaderUniformDataType.Vec3, MaxLights);
@@ -419,8 +453,7 @@ internal sealed class LitShader : IDisposable
         if (_recordings != Gfx.Recordings)
         {
             _recordings = Gfx.Recordings;
-            foreach (var p in _programs)
-                if (p != null) p.LastLit = -1;
+            foreach (var p in _programs.Values) p.LastLit = -1;
         }
         if (Valid && litValue != _current.LastLit)
         {
@@ -432,8 +465,8 @@ internal sealed class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _programs)
-            if (p is { Valid: true }) RL.UnloadShader(p.Shader);
+        foreach (var p in _programs.Values)
+            if (p.Valid) RL.UnloadShader(p.Shader);
         if (_unlitValid) RL.UnloadShader(_unlit);
         // Handed back with Raylib's default shader and maps, which unloading the material leaves alone.
         _material.Shader = _defaultShader;
