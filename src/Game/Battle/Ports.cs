@@ -159,6 +159,9 @@ public interface IUnitFigure
 
     /// <summary>An attack missed the unit: the figure steps aside and back.</summary>
     void Dodge();
+
+    /// <summary>The unit's faction was set anew: the figure takes its colours now.</summary>
+    void SideChanged();
 }
 
 public static class Ports

@@ -29,6 +29,7 @@ public sealed class FigureReaction : Component
     {
         if (!Flashing) Begin();
         _flash = FlashSeconds;
+        Wake();
     }
 
     /// <summary>Steps aside and back, over what the figure plays on its own layer (the idle carries on beneath).</summary>
@@ -44,7 +45,12 @@ public sealed class FigureReaction : Component
 
     protected override void Update()
     {
-        if (!Flashing) return;
+        // Between flashes it has nothing to do each frame: it rests until the next one.
+        if (!Flashing)
+        {
+            Rest();
+            return;
+        }
         _flash -= Time.DeltaTime;
         if (_flash <= 0f) End();
     }

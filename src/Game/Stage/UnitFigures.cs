@@ -150,10 +150,33 @@ public class UnitFigure : Component, IUnitFigure
         UnitFigures.Build(this);
     }
 
-    /// <summary>A unit that changes sides (mind control, a faction switch) changes colour too.</summary>
+    void IUnitFigure.SideChanged()
+    {
+        if (_unit != null && _unit.factionID != shownFactionID) Recolour(_unit.factionID);
+    }
+
+    /// <summary>
+    /// A unit that changes sides (mind control, a faction switch) changes colour too. The change is told
+    /// (<see cref="IUnitFigure.SideChanged"/>), and looked for while the figure is seen; out of view the
+    /// figure rests until it is seen again, and looks then.
+    /// </summary>
     protected override void LateUpdate()
     {
         if (_unit != null && _unit.factionID != shownFactionID) Recolour(_unit.factionID);
+        if (FigureGroup() is { } group && !group.InView) RestUntilSeen(group);
+    }
+
+    private LodGroup? _group;
+    private bool _groupLooked;
+
+    private LodGroup? FigureGroup()
+    {
+        if (!_groupLooked || (_group != null && !_group.IsAlive()))
+        {
+            _groupLooked = true;
+            _group = Transform.Find(UnitFigures.FigureName)?.GetComponent<LodGroup>();
+        }
+        return _group;
     }
 
     /// <summary>Dresses the coat parts in the faction's colour.</summary>

@@ -120,6 +120,7 @@ public sealed class ClipAnimation : PosePlayer
             Log.Write("Animation on " + Describe() + ": cannot add " + (animationClip == null ? "a missing clip" : "a clip without a name"));
             return null;
         }
+        CatchUp();
         RemoveClip(name);
         var state = new ClipState(name, animationClip) { Owner = this };
         _states.Add(state);
@@ -132,6 +133,7 @@ public sealed class ClipAnimation : PosePlayer
     {
         int i = IndexOf(name);
         if (i < 0) return;
+        CatchUp();
         var gone = _states[i];
         _states.RemoveAt(i);
         _playing.Remove(gone);
@@ -149,18 +151,32 @@ public sealed class ClipAnimation : PosePlayer
 
     public int GetClipCount() => _states.Count;
 
-    /// <summary>The registered states, in the order they were added.</summary>
-    public IReadOnlyList<ClipState> States => _states;
+    /// <summary>The registered states, in the order they were added (their times as of now).</summary>
+    public IReadOnlyList<ClipState> States
+    {
+        get
+        {
+            CatchUp();
+            return _states;
+        }
+    }
 
+    /// <summary>The state registered under the name (its time as of now), or none.</summary>
     public ClipState? GetState(string? name)
     {
         int i = IndexOf(name);
-        return i < 0 ? null : _states[i];
+        if (i < 0) return null;
+        CatchUp(); // the caller may read or set its time, speed or wrap
+        return _states[i];
     }
 
     public ClipState? this[string name] => GetState(name);
 
-    public AnimationClip? GetClip(string? name) => GetState(name)?.Clip;
+    public AnimationClip? GetClip(string? name)
+    {
+        int i = IndexOf(name);
+        return i < 0 ? null : _states[i].Clip;
+    }
 
     /// <summary>Whether some name holds exactly this clip.</summary>
     public bool Holds(AnimationClip? animationClip)
@@ -184,7 +200,11 @@ public sealed class ClipAnimation : PosePlayer
     /// <summary>Whether any clip plays.</summary>
     public bool IsPlaying() => _playing.Count > 0;
 
-    public bool IsPlaying(string name) => GetState(name)?.Playing == true;
+    public bool IsPlaying(string name)
+    {
+        int i = IndexOf(name);
+        return i >= 0 && _states[i].Playing;
+    }
 
     /// <summary>Names waiting in the queue, first to start first.</summary>
     public IReadOnlyList<string> Queued => _queue;
@@ -261,6 +281,7 @@ public sealed class ClipAnimation : PosePlayer
     /// <summary>Stops everything and forgets the queue; the body eases back to rest.</summary>
     public void Stop()
     {
+        CatchUp();
         foreach (var s in _states) s.Halt();
         _queue.Clear();
     }
@@ -287,6 +308,7 @@ public sealed class ClipAnimation : PosePlayer
     /// <summary>Moves what plays on by <paramref name="seconds"/>: time, fades, clips ending, the queue.</summary>
     public override void Advance(float seconds)
     {
+        CatchUp();
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         // Backwards: a state that halts leaves the list behind the walk.
         for (int i = _playing.Count - 1; i >= 0; i--)
@@ -343,6 +365,18 @@ public sealed class ClipAnimation : PosePlayer
         totalWeight = Weigh();
         foreach (var (s, w) in _weighed) ProceduralPose.AddJoints(ref sum, s.Clip, s.time, s.EffectiveWrap, kind, w);
         return sum;
+    }
+
+    /// <summary>Nothing queued, fading or playing once: moving on only runs the clips' time.</summary>
+    protected override bool CanRest
+    {
+        get
+        {
+            if (_queue.Count > 0) return false;
+            foreach (var s in _playing)
+                if (s.FadeRate > 0f || s.EffectiveWrap == WrapMode.Once) return false;
+            return true;
+        }
     }
 
     protected override bool Idling

@@ -30,13 +30,52 @@ public abstract class PosePlayer : Component
     /// <summary>Whether only resting motions play (the idle's breath, or none): a figure drawn far looks so.</summary>
     protected virtual bool Idling => false;
 
+    /// <summary>
+    /// Whether moving on is only time running in what plays (no clip ends, fades or starts): a player out
+    /// of view may then rest and catch up in one step when seen or asked to change.
+    /// </summary>
+    protected virtual bool CanRest => false;
+
+    // While it rests: the game time up to which what plays has moved on. Negative when awake.
+    private double _restedTo = -1;
+
     protected override void LateUpdate()
     {
-        Advance(Time.DeltaTime);
+        float dt = Time.DeltaTime;
+        if (_restedTo >= 0)
+        {
+            dt = (float)Math.Max(0, Time.GameTime - _restedTo);
+            _restedTo = -1;
+        }
+        Advance(dt);
         // A figure out of view, or drawn as its one far mesh, keeps its parts as they are: time still runs.
         var group = GroupOf(body != null ? body : Transform);
         if (group != null) group.farAllowed = Idling;
         if (group == null || group.PoseShows) ApplyPose(Time.DeltaTime);
+        else if (CanRest)
+        {
+            // Out of the frame's hooks until its parts are drawn again, or something asks it to change.
+            RestUntilSeen(group, inParts: true);
+            if (IsResting) _restedTo = Time.GameTime;
+        }
+    }
+
+    /// <summary>
+    /// Before a change to what plays (or a look at its times): a resting player first runs the time it
+    /// owes, up to where this frame's LateUpdate would have left it, and goes back to the frame's hooks.
+    /// </summary>
+    protected void CatchUp()
+    {
+        if (_restedTo < 0) return;
+        double to = World.LatePassReached(this) ? Time.GameTime : Time.GameTime - Time.DeltaTime;
+        double owed = to - _restedTo;
+        if (owed > 0)
+        {
+            _restedTo = -1; // Advance may come back here
+            Advance((float)owed);
+            _restedTo = to;
+        }
+        Wake();
     }
 
     private LodGroup? _group;

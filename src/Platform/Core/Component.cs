@@ -39,6 +39,22 @@ public abstract class Component
     internal bool HasUpdate;
     internal bool HasLateUpdate;
     internal int Order;
+    // Resting: out of the frame's hook lists until woken (see World.Hooks). Which lists hold it now,
+    // and whether it waits to go back in.
+    internal bool Resting;
+    internal bool InUpdates;
+    internal bool InLateUpdates;
+    internal bool WakeQueued;
+    /// <summary>The group whose next sighting wakes it, while it rests on one.</summary>
+    internal LodGroup? HeldBy;
+
+    internal bool Listed(bool late) => late ? InLateUpdates : InUpdates;
+
+    internal void SetListed(bool late, bool listed)
+    {
+        if (late) InLateUpdates = listed;
+        else InUpdates = listed;
+    }
     private Subscriptions? _subscriptions;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
@@ -96,6 +112,30 @@ public abstract class Component
             case Hook.OnDestroy: OnDestroy(); break;
         }
     }
+
+    /// <summary>
+    /// Leaves the per-frame hooks (Update, LateUpdate) until <see cref="Wake"/>: a component with nothing
+    /// to do each frame then costs the frame nothing. Its routines, events and calls still reach it, and
+    /// being switched on again wakes it. It goes back among the others in its place, by creation order.
+    /// </summary>
+    protected void Rest() => World.RestComponent(this);
+
+    /// <summary>
+    /// Rests until a camera draws <paramref name="group"/> (with <paramref name="inParts"/>, until it draws
+    /// its parts rather than its far mesh), or until woken sooner. Headless nothing draws: it does not rest.
+    /// </summary>
+    protected void RestUntilSeen(LodGroup group, bool inParts = false)
+    {
+        if (!LodGroup.Drawing || group.Destroyed || !group.Enabled) return;
+        World.RestComponent(this);
+        if (Resting) group.Hold(this, inParts);
+    }
+
+    /// <summary>Back to the per-frame hooks from the next pass (this frame's LateUpdate when woken before it).</summary>
+    protected void Wake() => World.WakeComponent(this);
+
+    /// <summary>Out of the per-frame hooks (see <see cref="Rest"/>).</summary>
+    protected bool IsResting => Resting;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 

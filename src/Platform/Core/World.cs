@@ -33,8 +33,8 @@ public static partial class World
     private sealed class OrderBucket(int order)
     {
         public readonly int Order = order;
-        public readonly List<Component> Updates = new();
-        public readonly List<Component> LateUpdates = new();
+        public readonly HookList Updates = new();
+        public readonly HookList LateUpdates = new();
     }
 
     /// <summary>Rethrow exceptions from hooks and routines instead of logging them (tests).</summary>
@@ -79,6 +79,8 @@ public static partial class World
             var bucket = BucketFor(c.Order);
             if (c.HasUpdate) bucket.Updates.Add(c);
             if (c.HasLateUpdate) bucket.LateUpdates.Add(c);
+            c.InUpdates = c.HasUpdate;
+            c.InLateUpdates = c.HasLateUpdate;
         }
         if (c.GameObject.ActiveCached)
         {
@@ -154,6 +156,7 @@ public static partial class World
     {
         if (c.Destroyed || !c.Awoken || c.EnabledCalled || !c.Enabled || !c.GameObject.ActiveCached) return;
         c.EnabledCalled = true;
+        WakeComponent(c); // switched on again, it looks afresh at whether it has work
         if (!c.Started) _pendingStart.Add(c);
         Invoke(c, Hook.OnEnable);
     }
@@ -245,25 +248,6 @@ public static partial class World
         RunDestruction();
     }
 
-    private static void RunHooks(bool late)
-    {
-        int nb = Buckets.Count;
-        if (_bucketScratch.Length < nb) _bucketScratch = new OrderBucket[nb * 2];
-        Buckets.CopyTo(_bucketScratch);
-        for (int b = 0; b < nb; b++)
-        {
-            var items = late ? _bucketScratch[b].LateUpdates : _bucketScratch[b].Updates;
-            int n = items.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = items[i];
-                if (!c.Started || !c.EnabledCalled || c.Destroyed) continue;
-                if (late) Invoke(c, Hook.LateUpdate);
-                else Invoke(c, Hook.Update);
-            }
-        }
-    }
-
     private static void RunRoutines()
     {
         int n = Routines.Count;
@@ -319,8 +303,8 @@ public static partial class World
         AllComponents.RemoveAll(c => c.Destroyed);
         foreach (var b in Buckets)
         {
-            b.Updates.RemoveAll(c => c.Destroyed);
-            b.LateUpdates.RemoveAll(c => c.Destroyed);
+            b.Updates.RemoveDestroyed(late: false);
+            b.LateUpdates.RemoveDestroyed(late: true);
         }
         CompactRoutines();
     }
@@ -551,7 +535,13 @@ public static partial class World
         Objects.Clear();
         AllComponents.Clear();
         ClearRegistries();
+        foreach (var b in Buckets)
+        {
+            b.Updates.Clear();
+            b.LateUpdates.Clear();
+        }
         Buckets.Clear();
+        Woken.Clear();
         _pendingStart.Clear();
         PendingAwake.Clear();
         foreach (var r in Routines) r.Stop();

@@ -67,6 +67,8 @@ public sealed class LodGroup : Component
             // Changes were not queued while nothing drew: an index made before starts again.
             if (value && !_drawing) Resets++;
             _drawing = value;
+            // Nothing is seen any more: whatever waits for a sighting goes back to work.
+            if (!value) WakeAllHeld();
         }
     }
 
@@ -103,6 +105,63 @@ public sealed class LodGroup : Component
             _seenFar = farDrawn;
         }
         else _seenFar &= farDrawn;
+        if (_held.Count > 0) WakeHeld(farDrawn);
+    }
+
+    // ------------------------------------------------------------------ components resting till it is seen
+
+    // Those resting until it is drawn (InParts: until drawn in parts). A component woken some other way
+    // may stay listed; it names the group as HeldBy only while its entry here is the live one.
+    private readonly List<(Component Who, bool InParts)> _held = new();
+
+    internal void Hold(Component c, bool inParts)
+    {
+        if (ReferenceEquals(c.HeldBy, this)) return;
+        c.HeldBy = this;
+        _held.Add((c, inParts));
+    }
+
+    private void WakeHeld(bool farDrawn)
+    {
+        int w = 0;
+        for (int i = 0; i < _held.Count; i++)
+        {
+            var (who, inParts) = _held[i];
+            if (!ReferenceEquals(who.HeldBy, this)) continue;
+            if (inParts && farDrawn)
+            {
+                _held[w++] = _held[i];
+                continue;
+            }
+            who.HeldBy = null;
+            World.WakeComponent(who);
+        }
+        _held.RemoveRange(w, _held.Count - w);
+    }
+
+    /// <summary>Every component resting on this group goes back to work (the group is switched off or gone).</summary>
+    private void ReleaseHeld()
+    {
+        foreach (var (who, _) in _held)
+        {
+            if (!ReferenceEquals(who.HeldBy, this)) continue;
+            who.HeldBy = null;
+            World.WakeComponent(who);
+        }
+        _held.Clear();
+    }
+
+    private static void WakeAllHeld()
+    {
+        var groups = new List<LodGroup>();
+        World.EveryComponentOfType(groups);
+        foreach (var g in groups) g.ReleaseHeld();
+    }
+
+    protected override void OnDisable()
+    {
+        ReleaseHeld();
+        Touch();
     }
 
     /// <summary>
@@ -127,10 +186,9 @@ public sealed class LodGroup : Component
 
     protected override void OnEnable() => Touch();
 
-    protected override void OnDisable() => Touch();
-
     protected override void OnDestroy()
     {
+        ReleaseHeld();
         Live = Math.Max(0, Live - 1);
         if (_wired) Transform.GroupsHere = Math.Max(0, Transform.GroupsHere - 1);
         _wired = false;

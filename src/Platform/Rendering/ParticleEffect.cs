@@ -12,7 +12,8 @@ public enum ParticleEffectKind
 
 /// <summary>
 /// A stand-in for a particle system: one coloured effect that plays for <see cref="duration"/> game seconds
-/// (over and over when <see cref="looping"/>). The backend draws it from <see cref="Progress"/>.
+/// (over and over when <see cref="looping"/>). The backend draws it from <see cref="Progress"/>. Its time
+/// is read off the game clock while it is switched on, so a field of parked markers costs no frame work.
 /// </summary>
 public sealed class ParticleEffect : Renderer
 {
@@ -25,39 +26,95 @@ public sealed class ParticleEffect : Renderer
 
     private bool _playing;
     private float _elapsed;
+    private int _cycle;
+    // The game time the fields above were brought to, and whether the clock runs for it (switched on, on an active object).
+    private double _at;
+    private bool _clockRuns;
 
-    public bool IsPlaying => _playing;
+    public bool IsPlaying
+    {
+        get
+        {
+            Settle();
+            return _playing;
+        }
+    }
 
     /// <summary>Game seconds since the current play started (within the current cycle when looping).</summary>
-    public float Elapsed => _elapsed;
+    public float Elapsed
+    {
+        get
+        {
+            Settle();
+            return _elapsed;
+        }
+    }
 
     /// <summary>How far through the cycle, 0 to 1.</summary>
-    public float Progress => duration > 0f ? MathX.Clamp01(_elapsed / duration) : 1f;
+    public float Progress => duration > 0f ? MathX.Clamp01(Elapsed / duration) : 1f;
 
     /// <summary>Cycles completed since the last Play (the backend varies sparks per cycle).</summary>
-    public int Cycle { get; private set; }
+    public int Cycle
+    {
+        get
+        {
+            Settle();
+            return _cycle;
+        }
+    }
 
     protected override void Awake()
     {
         if (playOnAwake) Play();
     }
 
+    protected override void OnEnable()
+    {
+        _at = Time.GameTime;
+        _clockRuns = true;
+    }
+
+    protected override void OnDisable()
+    {
+        Settle();
+        _clockRuns = false;
+    }
+
     /// <summary>Starts again from the beginning.</summary>
     public void Play()
     {
+        Settle();
         _playing = true;
         _elapsed = 0f;
-        Cycle = 0;
+        _cycle = 0;
     }
 
     public void Stop()
     {
+        Settle();
         _playing = false;
         _elapsed = 0f;
     }
 
-    /// <summary>Advances by game time; also usable directly (tests, previews).</summary>
+    /// <summary>Advances by game time on top of the clock (tests, previews).</summary>
     public void Advance(float seconds)
+    {
+        Settle();
+        Run(seconds);
+    }
+
+    /// <summary>Runs the game time since it was last brought up to date.</summary>
+    private void Settle()
+    {
+        if (!_clockRuns) return;
+        double now = Time.GameTime;
+        if (now == _at) return;
+        float seconds = (float)(now - _at);
+        _at = now;
+        Run(seconds);
+    }
+
+    private void Run(float seconds)
     {
         if (!_playing || !(seconds > 0f)) return;
         _elapsed += seconds;
@@ -65,7 +122,7 @@ public sealed class ParticleEffect : Renderer
         if (looping && duration > 0f)
         {
             int wraps = (int)(_elapsed / duration);
-            Cycle += wraps;
+            _cycle += wraps;
             _elapsed -= wraps * duration;
         }
         else
@@ -74,6 +131,4 @@ public sealed class ParticleEffect : Renderer
             _playing = false;
         }
     }
-
-    protected override void Update() => Advance(Time.DeltaTime);
 }

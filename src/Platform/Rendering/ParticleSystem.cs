@@ -170,6 +170,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Starts again from the beginning, with no particles left from before.</summary>
     public void Play()
     {
+        Wake();
         EnsureStorage();
         _count = 0;
         _playing = true;
@@ -184,6 +185,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Stops putting out particles; those alive live out their lives.</summary>
     public void Stop()
     {
+        Wake();
         _playing = false;
         _emitting = false;
     }
@@ -241,12 +243,22 @@ public sealed class ParticleSystem : Renderer
     protected override void Update()
     {
         float dt = Time.DeltaTime;
+        if (_restedSince >= 0)
+        {
+            // The frames it rested through, up to the last one (this one runs below).
+            double rested = Time.GameTime - dt - _restedSince;
+            if (rested > 0) _owed = MathF.Min(_owed + (float)rested, CatchUpLimit);
+            _restedSince = -1;
+        }
         // A looping system tested against the view as one group (a unit's ring) holds still while out of
-        // every view and catches up once seen: a crowd's far rings cost no particle work. It draws only on
-        // its own random numbers, so the game's are the same either way.
+        // every view and catches up once seen: a crowd's far rings cost no particle work, and rest out of
+        // the frame's hooks until seen. It draws only on its own random numbers, so the game's are the same
+        // either way.
         if (looping && _playing && ViewGroup() is { } group && !group.InView)
         {
             if (dt > 0f && float.IsFinite(dt)) _owed = MathF.Min(_owed + dt, CatchUpLimit);
+            RestUntilSeen(group);
+            if (IsResting) _restedSince = Time.GameTime;
             return;
         }
         if (_owed > 0f)
@@ -263,6 +275,8 @@ public sealed class ParticleSystem : Renderer
     private float CatchUpLimit => MathF.Min(5f, lifetime * (1f + lifetimeSpread) + duration);
 
     private float _owed;
+    // The game time of the frame it began to rest in; negative when it does not.
+    private double _restedSince = -1;
     private LodGroup? _viewGroup;
     private bool _viewGroupLooked;
 

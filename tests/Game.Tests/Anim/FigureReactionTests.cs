@@ -92,4 +92,40 @@ public sealed class FigureReactionTests : IDisposable
         _host.RunGameSeconds(1f);
         Assert.True(Vector3.Distance(rest, fig.Position) < 0.03f, "back where it stood");
     }
+
+    [Fact]
+    public void Out_of_view_a_figure_rests_between_flashes_and_takes_a_new_side_when_seen()
+    {
+        var (p, e) = Battle();
+        var body = Figure(e).Find(UnitFigures.BodyName)!.GetComponent<MeshRenderer>()!;
+        var group = Figure(e).GetComponent<LodGroup>()!;
+        var coat = body.mesh;
+        LodGroup.Drawing = true;
+        try
+        {
+            _host.Step(2); // never drawn
+            int resting = World.HooksListed;
+
+            // A hit still flashes it for its moment (and plays its hit clip), then all of it rests again.
+            e.ApplyHitEffect(new AttackInstance { srcUnit = p, type = _AttackType.Melee_Normal, damageDone = 2 });
+            Assert.NotSame(coat, body.mesh);
+            _host.Step();
+            Assert.True(World.HooksListed > resting);
+            _host.RunGameSeconds(FigureReaction.FlashSeconds + 0.05f);
+            Assert.Same(coat, body.mesh);
+            _host.RunGameSeconds(2f);
+            Assert.Equal(resting, World.HooksListed);
+
+            // A side set straight on the unit shows once the figure is seen.
+            e.factionID = 2;
+            _host.Step(3);
+            group.SetShown(1, LodShown.Parts);
+            _host.Step();
+            Assert.Contains(UnitFigures.FactionColor(2), body.mesh!.colors!);
+        }
+        finally
+        {
+            LodGroup.Drawing = false;
+        }
+    }
 }

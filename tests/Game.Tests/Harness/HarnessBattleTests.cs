@@ -3,6 +3,7 @@ using Hexmarch.Platform;
 using Xunit.Abstractions;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Composition;
 
 namespace Hexmarch.Game.Tests.Harness;
 
@@ -62,5 +63,34 @@ public sealed class HarnessBattleTests(ITestOutputHelper output)
                    + " " + string.Join(",", battle.Units.Select(u => u.occupiedTile != null ? GridManager.GetAllTiles().IndexOf(u.occupiedTile) : -1));
         }
         Assert.Equal(Play(), Play());
+    }
+
+    [Fact]
+    public void A_battle_fought_out_of_every_view_plays_as_the_same_battle_in_view()
+    {
+        // With a renderer that never draws them, every figure's clips, coat check and ring rest out of
+        // the frame's hooks: the blows, moves and turns must come at the same frames all the same.
+        (string Played, int Hooked) Play(bool unseen)
+        {
+            // Dressed: figures, rings and the battle interface, as in the window.
+            using var battle = new HeadlessBattle(42, _ => BattleSceneBuilder.Install(BattleSceneSteps.Dressing));
+            LodGroup.Drawing = unseen;
+            try
+            {
+                battle.Run(roundCap: 6);
+                return (battle.Summary() + " @" + GameControlTB.turnID + "/" + Time.FrameCount + " ended " + battle.EndedAt
+                        + " " + string.Join(",", battle.Units.Select(u => u.HP + "/" + u.AP + "@" + (u.occupiedTile != null ? GridManager.GetAllTiles().IndexOf(u.occupiedTile) : -1)))
+                        + " next random " + Rand.Range(0, int.MaxValue),
+                        World.HooksListed);
+            }
+            finally
+            {
+                LodGroup.Drawing = false;
+            }
+        }
+        var inView = Play(unseen: false);
+        var outOfView = Play(unseen: true);
+        Assert.Equal(inView.Played, outOfView.Played);
+        Assert.True(outOfView.Hooked < inView.Hooked, outOfView.Hooked + " hooks walked out of view, " + inView.Hooked + " in view");
     }
 }

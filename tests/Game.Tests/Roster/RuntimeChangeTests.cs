@@ -2,6 +2,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Roster;
 
@@ -96,10 +97,12 @@ public sealed class RuntimeChangeTests : IDisposable
         new GameObject("Ring", raider.Transform).AddComponent<ParticleSystem>();
         raider.unitIndicator = raider.GetComponentInChildren<ParticleSystem>(true);
         raider.unitAbilityList.Add(new UnitAbility { factionID = 1 });
+        var figure = raider.AddComponent<UnitFigure>();
 
         UnitControl.ChangeUnitFaction(raider, 0);
 
         Assert.Equal(new[] { raider }, changed);
+        Assert.Equal(0, figure.shownFactionID); // the coat at once, not at the figure's next look
         Assert.Equal(0, raider.factionID);
         Assert.Contains(raider, UnitControl.GetFaction(0)!.allUnitList);
         Assert.DoesNotContain(raider, UnitControl.GetFaction(1)!.allUnitList);

@@ -237,4 +237,117 @@ public sealed class ClipAnimationTests : IDisposable
         _host.Step();
         Assert.True(p.IsPlaying("Idle"));
     }
+
+    /// <summary>Runs what it is handed once: in its Update, in a routine the frame after, or in a LateUpdate after the players'.</summary>
+    private sealed class Caller : Component
+    {
+        public Action? inUpdate;
+
+        protected override void Update()
+        {
+            var act = inUpdate;
+            inUpdate = null;
+            act?.Invoke();
+        }
+
+        public void InRoutine(Action act) => StartRoutine(Later(act));
+
+        private static System.Collections.IEnumerator Later(Action act)
+        {
+            yield return null;
+            act();
+        }
+    }
+
+    [ExecutionOrder(10)]
+    private sealed class LateCaller : Component
+    {
+        public Action? act;
+
+        protected override void LateUpdate()
+        {
+            var a = act;
+            act = null;
+            a?.Invoke();
+        }
+    }
+
+    [Theory]
+    [InlineData("between frames")]
+    [InlineData("in an Update")]
+    [InlineData("in a routine")]
+    [InlineData("in a later LateUpdate")]
+    public void A_player_resting_out_of_view_plays_what_it_is_asked_on_time_as_one_that_never_rests(string when)
+    {
+        // Twins: one under a group that nothing draws (it rests), one without a group (it never does).
+        var (_, resting) = Figure(Idle, Lunge, Hit);
+        var group = resting.GameObject.AddComponent<LodGroup>();
+        var (_, running) = Figure(Idle, Lunge, Hit);
+        var twins = new[] { resting, running };
+        foreach (var p in twins)
+        {
+            p["Lunge"]!.layer = 1;
+            p["Hit"]!.layer = 1;
+            p.Play("Idle");
+        }
+        var caller = new GameObject("caller").AddComponent<Caller>();
+        var late = new GameObject("late").AddComponent<LateCaller>();
+        _host.Step();
+        LodGroup.Drawing = true;
+        try
+        {
+            void Ask(Action<ClipAnimation> change)
+            {
+                void Both() { foreach (var p in twins) change(p); }
+                switch (when)
+                {
+                    case "between frames": Both(); break;
+                    case "in an Update": caller.inUpdate = Both; break;
+                    case "in a routine": caller.InRoutine(Both); break;
+                    default: late.act = Both; break;
+                }
+            }
+            void SameFrames(int frames)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    _host.Step();
+                    foreach (var name in new[] { "Idle", "Lunge", "Hit" })
+                        Assert.True(resting.IsPlaying(name) == running.IsPlaying(name), name + " at frame " + Time.FrameCount);
+                }
+            }
+            void SameTimes()
+            {
+                foreach (var name in new[] { "Idle", "Lunge", "Hit" })
+                {
+                    Assert.Equal(running[name]!.time, resting[name]!.time, 4);
+                    Assert.Equal(running[name]!.weight, resting[name]!.weight, 4);
+                }
+            }
+
+            _host.Step(7);
+            Assert.True(resting.Resting);
+            SameTimes(); // a look at its times catches it up
+
+            _host.Step(3);
+            Ask(p => p.CrossFade("Lunge", 0.1f));
+            SameFrames(5);
+            SameTimes();
+            Ask(p => p.Play("Hit")); // cuts the lunge short
+            SameFrames(20); // the hit ends in the same frame in both
+            Assert.True(resting.Resting); // only the idle is left
+            SameTimes();
+
+            // Seen again, it is back in the frame's hooks and as far on as its twin.
+            _host.Step(4);
+            group.SetShown(1, LodShown.Parts);
+            _host.Step();
+            Assert.False(resting.Resting);
+            SameTimes();
+        }
+        finally
+        {
+            LodGroup.Drawing = false;
+        }
+    }
 }

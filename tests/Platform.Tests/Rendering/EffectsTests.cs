@@ -64,6 +64,29 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
+    public void A_particle_effect_runs_on_the_game_clock_only_while_switched_on_and_asks_no_frame_hook()
+    {
+        int hooks = World.HooksListed;
+        var fx = new GameObject("fx").AddComponent<ParticleEffect>();
+        fx.duration = 1f;
+        Assert.Equal(hooks, World.HooksListed); // a field of parked markers costs the frame nothing
+
+        _host.Step(3);
+        fx.Enabled = false;
+        _host.Step(4);
+        fx.Enabled = true;
+        _host.Step(2);
+        Assert.Equal(0.5f, fx.Elapsed, 3);
+        fx.GameObject.SetActive(false);
+        _host.Step(5);
+        fx.GameObject.SetActive(true);
+        _host.Step(8);
+        Assert.Equal((1, 0.3f), (fx.Cycle, MathF.Round(fx.Elapsed, 3)));
+        fx.Advance(0.2f); // on top of the clock
+        Assert.Equal(0.5f, fx.Progress, 3);
+    }
+
+    [Fact]
     public void Headless_text_metrics_are_half_the_font_size_per_character()
     {
         Assert.Same(TextMetrics.Headless, TextMetrics.Current);

@@ -84,6 +84,7 @@ public partial class UnitControl
         from.allUnitList.Remove(scUnit);
         to.allUnitList.Add(scUnit);
         scUnit.factionID = targetFactionID;
+        scUnit.GetComponent<IUnitFigure>()?.SideChanged();
 
         RaiseUnitFactionChanged(scUnit);
 
