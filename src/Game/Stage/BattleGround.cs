@@ -409,7 +409,7 @@ public static class BattleGround
     /// <summary>
     /// The soil bed under the field and the land round it: rings from the field's edge outwards, rounding
     /// off into a circle far away, the far rings faded into the haze so the hills meet the sky softly.
-    /// Cut into sectors so a camera skips what it does not face.
+    /// Cut into sectors near the field and small pieces beyond, so a camera skips what it does not see.
     /// </summary>
     private static void BuildSkirt(GameObject root, Layout layout, MeshKit cells, bool bed)
     {
@@ -456,30 +456,44 @@ public static class BattleGround
             for (int i = 0; i < around; i++) cells.Tri(mid, firstRing[i], firstRing[(i + 1) % around]);
         }
 
+        // Near the field a sector is one mesh; farther out the land is cut into small pieces, one ring
+        // deep and a few columns wide, so a view looking down on the field leaves out the hills it does
+        // not see instead of sending all of them to be clipped.
         int per = around / sectors;
-        for (int s = 0; s < sectors; s++)
+        for (int s = 0; s < sectors; s++) LandPiece(root, points, Tint, around, s * per, per, 0, NearRings);
+        for (int k = NearRings; k + 1 < reach.Length; k += FarRingsPerPiece)
         {
-            var kit = new MeshKit();
-            var ids = new int[reach.Length, per + 1];
-            for (int k = 0; k < reach.Length; k++)
-            {
-                for (int j = 0; j <= per; j++)
-                {
-                    int i = (s * per + j) % around;
-                    var p = points[k, i];
-                    ids[k, j] = kit.Vertex(p, SkirtNormal(points, k, i, around), Tint(p, k));
-                }
-            }
-            for (int k = 0; k + 1 < reach.Length; k++)
-            {
-                for (int j = 0; j < per; j++)
-                {
-                    kit.Tri(ids[k, j], ids[k + 1, j], ids[k + 1, j + 1]);
-                    kit.Tri(ids[k, j], ids[k + 1, j + 1], ids[k, j + 1]);
-                }
-            }
-            kit.ToObject("Land", root.Transform, root.Layer, castShadows: false);
+            int k1 = Math.Min(reach.Length - 1, k + FarRingsPerPiece);
+            for (int i = 0; i < around; i += FarColumnsPerPiece) LandPiece(root, points, Tint, around, i, FarColumnsPerPiece, k, k1);
         }
+    }
+
+    // The rings a near sector holds (out to 6 tiles from the field), and the size of a far piece.
+    private const int NearRings = 5, FarRingsPerPiece = 1, FarColumnsPerPiece = 4;
+
+    /// <summary>The land between rings <paramref name="k0"/> and <paramref name="k1"/> over <paramref name="columns"/> columns from <paramref name="first"/>.</summary>
+    private static void LandPiece(GameObject root, Vector3[,] points, Func<Vector3, int, Color> tint, int around, int first, int columns, int k0, int k1)
+    {
+        var kit = new MeshKit();
+        var ids = new int[k1 - k0 + 1, columns + 1];
+        for (int k = k0; k <= k1; k++)
+        {
+            for (int j = 0; j <= columns; j++)
+            {
+                int i = (first + j) % around;
+                var p = points[k, i];
+                ids[k - k0, j] = kit.Vertex(p, SkirtNormal(points, k, i, around), tint(p, k));
+            }
+        }
+        for (int k = 0; k < k1 - k0; k++)
+        {
+            for (int j = 0; j < columns; j++)
+            {
+                kit.Tri(ids[k, j], ids[k + 1, j], ids[k + 1, j + 1]);
+                kit.Tri(ids[k, j], ids[k + 1, j + 1], ids[k, j + 1]);
+            }
+        }
+        kit.ToObject("Land", root.Transform, root.Layer, castShadows: false);
     }
 
     /// <summary>A point on the edge of a rectangle of half extents a, b at a share t (0..1) of the way round, evenly by length.</summary>

@@ -191,4 +191,45 @@ public sealed class BattlefieldLookTests : IDisposable
                 }
             }
     }
+    [Fact]
+    public void The_land_round_the_field_is_laid_once_everywhere_from_its_edge_to_the_hills()
+    {
+        Open("C1Q1R1");
+        var layout = BattleGround.CurrentLayout()!.Value;
+        float size = layout.TileSize;
+        var land = GameObject.Find(BattleGround.ObjectName)!.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GameObject.Name == "Land").ToList();
+        Assert.True(land.Count > 8, "the land was meant to be cut into pieces");
+        var tris = new List<(Vector2 A, Vector2 B, Vector2 C)>();
+        foreach (var r in land)
+        {
+            var v = r.mesh!.vertices.Select(p => r.Transform.TransformPoint(p)).Select(p => new Vector2(p.X, p.Z)).ToArray();
+            var t = r.mesh.triangles;
+            for (int i = 0; i < t.Length; i += 3) tris.Add((v[t[i]], v[t[i + 1]], v[t[i + 2]]));
+        }
+        static bool Inside(Vector2 p, (Vector2 A, Vector2 B, Vector2 C) t)
+        {
+            float d = (t.B.Y - t.C.Y) * (t.A.X - t.C.X) + (t.C.X - t.B.X) * (t.A.Y - t.C.Y);
+            if (MathF.Abs(d) < 1e-9f) return false;
+            float wa = ((t.B.Y - t.C.Y) * (p.X - t.C.X) + (t.C.X - t.B.X) * (p.Y - t.C.Y)) / d;
+            float wb = ((t.C.Y - t.A.Y) * (p.X - t.C.X) + (t.A.X - t.C.X) * (p.Y - t.C.Y)) / d;
+            return wa > 1e-5f && wb > 1e-5f && 1f - wa - wb > 1e-5f;
+        }
+
+        // Along rays out from the field's edge, just outside it, through the near rings and the far
+        // pieces out to the last hills: one layer of land at every point, no gap and nothing twice.
+        float a = layout.Half.X + size * 0.6f, b = layout.Half.Y + size * 0.6f;
+        var centre = new Vector2(layout.Centre.X, layout.Centre.Z);
+        for (int i = 0; i < 61; i++)
+        {
+            var edge = BattleGround.Perimeter(a, b, (i + 0.37f) / 61f);
+            var dir = Vector2.Normalize(edge);
+            float from = edge.Length() + size * 0.03f, to = MathF.Max(a, b) * 1.1f + size * 165f;
+            for (float d = from; d < to; d += MathF.Max(size * 0.17f, (d - from) * 0.09f))
+            {
+                var p = centre + dir * d;
+                int layers = tris.Count(t => Inside(p, t));
+                Assert.True(layers == 1, layers + " layers of land at " + p + ", " + (d - edge.Length()) / size + " tiles out");
+            }
+        }
+    }
 }
