@@ -22,7 +22,7 @@ public enum LodShown
 /// group's own transform) in place of the tree's mesh parts. Other renderers under it (particles, lines)
 /// are drawn as usual while it is in view. The nearest group above a renderer is its own.
 /// </summary>
-public sealed class LodGroup : Component
+public sealed class LodGroup : Component, ISighted
 {
     // Kept behind setters so the view's index hears of a new sphere as it hears of a move.
     [Copied] private Vector3 _centre;
@@ -215,14 +215,17 @@ public sealed class LodGroup : Component
         Changed.Add(this);
     }
 
-    /// <summary>The index took the group's change.</summary>
-    internal void TakeChange() => _changeQueued = false;
+    private int _sightCell = -1, _sightSlot;
 
-    /// <summary>Whether the sphere is kept up to date by the transform's word (so an index may hold it by place).</summary>
-    internal bool HearsMoves => _wired;
-
-    /// <summary>Where the index holds the group: its cell (-1 none, -2 the list of those visited always) and place there.</summary>
-    internal int SightCell = -1, SightSlot;
+    long ISighted.SightOrder => CreationId;
+    bool ISighted.SightLive => !Destroyed && GameObject.ActiveCached;
+    // Switched off, its parts are drawn wherever it stands; unwired, its sphere is not kept up to date.
+    bool ISighted.SightByPlace => Enabled && _wired;
+    (Vector3 Centre, float Radius) ISighted.SightSphere() => WorldSphere();
+    int ISighted.SightLayers => LayerMask;
+    int ISighted.SightCell { get => _sightCell; set => _sightCell = value; }
+    int ISighted.SightSlot { get => _sightSlot; set => _sightSlot = value; }
+    void ISighted.SightTaken() => _changeQueued = false;
 
     // Awake told the transform about the group: from then on it hears of every move and change of layer,
     // so a crowd's groups are sorted without reading their objects and transforms each frame.
@@ -242,6 +245,7 @@ public sealed class LodGroup : Component
                 g._placeKnown = false;
                 g.Touch();
             }
+            else if (list[i] is ParticleEffect fx) fx.Touch();
     }
 
     /// <summary>The layer of <paramref name="obj"/> changed.</summary>
@@ -259,10 +263,17 @@ public sealed class LodGroup : Component
     // ------------------------------------------------------------------ who is in which group
 
     private static readonly List<Renderer> LooseList = new();
+    private static readonly List<ParticleEffect> LooseEffectList = new();
     private readonly List<Renderer> _members = new();
 
-    /// <summary>The enabled renderers on active objects under no group (in no set order).</summary>
+    /// <summary>The enabled renderers on active objects under no group (in no set order), less the particle effects.</summary>
     public static IReadOnlyList<Renderer> Ungrouped => LooseList;
+
+    /// <summary>
+    /// The enabled particle effects on active objects under no group, in creation order: kept apart, so a pool
+    /// of markers parked off the map is left out a cube at a time (<see cref="SightCells.ForLooseEffects"/>).
+    /// </summary>
+    public static IReadOnlyList<ParticleEffect> LooseEffects => LooseEffectList;
 
     /// <summary>The enabled renderers on active objects whose nearest group this is (in no set order).</summary>
     public IReadOnlyList<Renderer> Members => _members;
@@ -275,10 +286,33 @@ public sealed class LodGroup : Component
     {
         if (r.TrackedAt >= 0 || !r.Enabled) return;
         var g = r.Group;
-        var list = g != null ? g._members : LooseList;
         r.TrackedIn = g;
+        if (g == null && r is ParticleEffect fx)
+        {
+            // Kept in creation order: ids only grow, so a new one goes last.
+            int at = LooseEffectList.Count;
+            if (at > 0 && LooseEffectList[at - 1].CreationId > fx.CreationId) at = EffectPlace(fx.CreationId);
+            LooseEffectList.Insert(at, fx);
+            fx.TrackedAt = 0;
+            fx.Touch();
+            return;
+        }
+        var list = g != null ? g._members : LooseList;
         r.TrackedAt = list.Count;
         list.Add(r);
+    }
+
+    /// <summary>The first place among the loose effects whose id is not below <paramref name="id"/>.</summary>
+    private static int EffectPlace(long id)
+    {
+        int lo = 0, hi = LooseEffectList.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (LooseEffectList[mid].CreationId < id) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>A renderer's object went inactive or was destroyed, or the renderer was switched off: it leaves its list.</summary>
@@ -286,6 +320,14 @@ public sealed class LodGroup : Component
     {
         int at = r.TrackedAt;
         if (at < 0) return;
+        if (r.TrackedIn == null && r is ParticleEffect fx)
+        {
+            int place = EffectPlace(fx.CreationId);
+            if (place < LooseEffectList.Count && ReferenceEquals(LooseEffectList[place], fx)) LooseEffectList.RemoveAt(place);
+            fx.TrackedAt = -1;
+            fx.Touch();
+            return;
+        }
         var list = r.TrackedIn != null ? r.TrackedIn._members : LooseList;
         var last = list[^1];
         list[at] = last;
@@ -300,6 +342,9 @@ public sealed class LodGroup : Component
     {
         foreach (var r in LooseList) r.TrackedAt = -1;
         LooseList.Clear();
+        foreach (var fx in LooseEffectList) fx.TrackedAt = -1;
+        LooseEffectList.Clear();
+        ParticleEffect.ForgetChanges();
         Live = 0;
         foreach (var g in Changed) g._changeQueued = false;
         Changed.Clear();

@@ -26,7 +26,7 @@ public sealed class SightCellsTests : IDisposable
     /// What the cells answer holds every group of the scene that the view sees, is switched off or is on a
     /// layer the mask leaves out, in the scene's order.
     /// </summary>
-    private static List<LodGroup> Check(SightCells cells, string when)
+    private static List<LodGroup> Check(SightCells<LodGroup> cells, string when)
     {
         var live = new List<LodGroup>();
         World.FindObjectsOfType(live);
@@ -74,7 +74,7 @@ public sealed class SightCellsTests : IDisposable
         var carried = new GameObject("Carried", rig.Transform).AddComponent<LodGroup>();
         var template = GameObject.CreateTemplate("Unit");
         new GameObject("Figure", template.Transform).AddComponent<LodGroup>().centre = new Vector3(0f, 1f, 0f);
-        var cells = new SightCells();
+        var cells = SightCells.ForGroups();
         var first = Check(cells, "start");
         Assert.True(first.Count < 12, "a row of 41 keeps only what is near the slab: " + first.Count);
 
@@ -123,10 +123,64 @@ public sealed class SightCellsTests : IDisposable
     }
 
     [Fact]
+    public void Loose_effects_parked_off_the_map_are_left_out_and_come_back_as_they_move_grow_or_show()
+    {
+        // A pool of markers parked far above, one on the map, one under a figure's group.
+        var pool = new List<ParticleEffect>();
+        for (int i = 0; i < 20; i++)
+        {
+            var fx = new GameObject("Marker " + i).AddComponent<ParticleEffect>();
+            fx.Transform.Position = new Vector3(0f, 9999f, 0f);
+            pool.Add(fx);
+        }
+        var shown = new GameObject("Shown").AddComponent<ParticleEffect>();
+        var figure = new GameObject("Figure").AddComponent<LodGroup>();
+        var ring = new GameObject("Ring", figure.Transform).AddComponent<ParticleEffect>();
+        Assert.DoesNotContain(ring, LodGroup.LooseEffects);
+        Assert.Equal(21, LodGroup.LooseEffects.Count);
+
+        var cells = SightCells.ForLooseEffects();
+        var got = new List<ParticleEffect>();
+        // Sees what reaches below y = 100.
+        var view = new Below();
+        List<ParticleEffect> Seen()
+        {
+            cells.Visible(LodGroup.LooseEffects, view, ~0, got);
+            return got;
+        }
+        Assert.Equal([shown], Seen());
+
+        pool[3].Transform.Position = new Vector3(5f, 0f, 0f);
+        pool[9].GameObject.SetActive(false);
+        pool[9].Transform.Position = Vector3.Zero;
+        shown.Enabled = false;
+        Assert.Equal([pool[3]], Seen());
+
+        // Grown to reach the map, a parked one is seen (with its cube); shrunk again, the cube is left out again.
+        pool[7].radius = 20000f;
+        Assert.Contains(pool[7], Seen());
+        pool[7].radius = 1f;
+        Assert.Equal([pool[3]], Seen());
+
+        pool[9].GameObject.SetActive(true);
+        shown.Enabled = true;
+        World.DestroyImmediate(pool[3].GameObject);
+        Assert.Equal([pool[9], shown], Seen());
+        // Moved under the figure, an effect is the group's, not loose.
+        pool[9].Transform.SetParent(figure.Transform);
+        Assert.Equal([shown], Seen());
+    }
+
+    private readonly struct Below : ISphereView
+    {
+        public bool Sees(Vector3 centre, float radius) => centre.Y - radius <= 100f;
+    }
+
+    [Fact]
     public void Cells_made_before_a_world_reset_start_again()
     {
         var g = new GameObject("Figure").AddComponent<LodGroup>();
-        var cells = new SightCells();
+        var cells = SightCells.ForGroups();
         Assert.Equal([g], Check(cells, "first scene"));
         World.Reset();
         var h = new GameObject("Figure").AddComponent<LodGroup>();
