@@ -52,9 +52,10 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
 
     /// <summary>
     /// Draws a line with its top left corner at the whole pixel <paramref name="at"/>, outlined by
-    /// <paramref name="shape"/> copies <paramref name="width"/> pixels out and made heavier by a second
-    /// copy <paramref name="bold"/> pixels to the right (0: none). Answers false when it cannot (several
-    /// lines, no font picture, a text too long): the caller then draws the copies itself.
+    /// <paramref name="shape"/> copies <paramref name="width"/> pixels out (0: no outline, the text alone
+    /// in one quad instead of a quad a glyph) and made heavier by a second copy <paramref name="bold"/>
+    /// pixels to the right (0: none). Answers false when it cannot (several lines, no font picture, a text
+    /// too long): the caller then draws the copies itself.
     /// </summary>
     public bool Draw(string text, Vector2 at, float fontSize, Color fill, Color edge, OutlineShape shape, int width, int bold)
     {
@@ -80,7 +81,7 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     {
         cell = default;
         strongest = 0;
-        if (_broken || string.IsNullOrEmpty(text) || width < 1 || width > 8 || bold < 0 || bold > 8) return false;
+        if (_broken || string.IsNullOrEmpty(text) || width < 0 || width > 8 || bold < 0 || bold > 8) return false;
         var f = GlSpace.ToRl(fill);
         var e = GlSpace.ToRl(edge);
         // The picture holds the colours at full strength; the quad's tint brings the stronger of the two
@@ -132,9 +133,12 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         if (alpha == null) return false;
         var steps = Steps(key.Shape);
         int ne = 0;
-        foreach (var d in steps) _edge[ne++] = d * key.Width;
-        if (key.Bold > 0)
-            foreach (var d in steps) _edge[ne++] = d * key.Width + new Vector2(key.Bold, 0f);
+        if (key.Width > 0)
+        {
+            foreach (var d in steps) _edge[ne++] = d * key.Width;
+            if (key.Bold > 0)
+                foreach (var d in steps) _edge[ne++] = d * key.Width + new Vector2(key.Bold, 0f);
+        }
         int nf = 0;
         _fill[nf++] = Vector2.Zero;
         if (key.Bold > 0) _fill[nf++] = new Vector2(key.Bold, 0f);
