@@ -104,6 +104,8 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private readonly List<LodGroup> _groups = new();
+    private readonly SightCells _sight = new();
+    private readonly List<LodGroup> _sighted = new();
     private readonly List<Renderer> _shown = new();
     private readonly List<LodGroup> _far = new();
     private bool _mainSorted;
@@ -123,7 +125,9 @@ internal sealed class SceneRenderer : IDisposable
         _figurePixels.Clear();
         AddAll(_shown, LodGroup.Ungrouped, meshes: true);
         int stamp = ++_sortStamp;
-        foreach (var g in _groups)
+        // Only the groups the view may see (and those it must visit whatever their place), in the scene's order.
+        _sight.Visible(_groups, view, cam.cullingMask, _sighted);
+        foreach (var g in _sighted)
         {
             if (!g.Enabled || (cam.cullingMask & g.LayerMask) == 0)
             {

@@ -24,10 +24,31 @@ public enum LodShown
 /// </summary>
 public sealed class LodGroup : Component
 {
+    // Kept behind setters so the view's index hears of a new sphere as it hears of a move.
+    [Copied] private Vector3 _centre;
+    [Copied] private float _radius = 1f;
+
     /// <summary>Middle of the sphere that holds every part, in the object's own space.</summary>
-    public Vector3 centre;
+    public Vector3 centre
+    {
+        get => _centre;
+        set
+        {
+            _centre = value;
+            Touch();
+        }
+    }
+
     /// <summary>Radius of that sphere, in the object's own units (its largest scale applies).</summary>
-    public float radius = 1f;
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Touch();
+        }
+    }
     /// <summary>The whole tree as one mesh in the object's own space, drawn when it is small; none for always in full.</summary>
     public Mesh? far;
     /// <summary>The material <see cref="far"/> is drawn with.</summary>
@@ -43,6 +64,8 @@ public sealed class LodGroup : Component
         get => _drawing;
         set
         {
+            // Changes were not queued while nothing drew: an index made before starts again.
+            if (value && !_drawing) Resets++;
             _drawing = value;
             // Nothing is seen any more: whatever waits for a sighting goes back to work.
             if (!value) WakeAllHeld();
@@ -56,7 +79,7 @@ public sealed class LodGroup : Component
     private int _seenFrame = -10;
     private bool _seenFar;
 
-    /// <summary>How the camera being drawn shows the tree, as the backend sorted it (with <see cref="ShownStamp"/>).</summary>
+    /// <summary>How the camera being drawn shows the tree, as the backend sorted it (with <see cref="ShownStamp"/>; a group its <see cref="SightCells"/> left out as out of view keeps an older stamp).</summary>
     public LodShown Shown { get; private set; }
     /// <summary>The backend's mark of the sorting <see cref="Shown"/> belongs to.</summary>
     public int ShownStamp { get; private set; }
@@ -135,7 +158,11 @@ public sealed class LodGroup : Component
         foreach (var g in groups) g.ReleaseHeld();
     }
 
-    protected override void OnDisable() => ReleaseHeld();
+    protected override void OnDisable()
+    {
+        ReleaseHeld();
+        Touch();
+    }
 
     /// <summary>
     /// Whether the parts' pose shows: false only when a backend draws and, in the last frame drawn, the
@@ -154,7 +181,10 @@ public sealed class LodGroup : Component
         _wired = true;
         LayerMask = 1 << GameObject.Layer;
         Regroup(Transform);
+        Touch();
     }
+
+    protected override void OnEnable() => Touch();
 
     protected override void OnDestroy()
     {
@@ -164,7 +194,35 @@ public sealed class LodGroup : Component
         _wired = false;
         _placeKnown = false;
         Regroup(Transform);
+        Touch();
     }
+
+    // ------------------------------------------------------------------ what the view's index is told
+
+    /// <summary>Groups whose sphere, switch, layer or life changed since the index last looked (each once).</summary>
+    internal static readonly List<LodGroup> Changed = new();
+
+    /// <summary>Counts world resets: an index made before one starts again.</summary>
+    internal static int Resets;
+
+    private bool _changeQueued;
+
+    /// <summary>Tells the index to look at this group again.</summary>
+    internal void Touch()
+    {
+        if (_changeQueued || !_drawing) return;
+        _changeQueued = true;
+        Changed.Add(this);
+    }
+
+    /// <summary>The index took the group's change.</summary>
+    internal void TakeChange() => _changeQueued = false;
+
+    /// <summary>Whether the sphere is kept up to date by the transform's word (so an index may hold it by place).</summary>
+    internal bool HearsMoves => _wired;
+
+    /// <summary>Where the index holds the group: its cell (-1 none, -2 the list of those visited always) and place there.</summary>
+    internal int SightCell = -1, SightSlot;
 
     // Awake told the transform about the group: from then on it hears of every move and change of layer,
     // so a crowd's groups are sorted without reading their objects and transforms each frame.
@@ -179,7 +237,11 @@ public sealed class LodGroup : Component
     {
         var list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is LodGroup g) g._placeKnown = false;
+            if (list[i] is LodGroup g)
+            {
+                g._placeKnown = false;
+                g.Touch();
+            }
     }
 
     /// <summary>The layer of <paramref name="obj"/> changed.</summary>
@@ -187,7 +249,11 @@ public sealed class LodGroup : Component
     {
         var list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is LodGroup g) g.LayerMask = 1 << obj.Layer;
+            if (list[i] is LodGroup g)
+            {
+                g.LayerMask = 1 << obj.Layer;
+                g.Touch();
+            }
     }
 
     // ------------------------------------------------------------------ who is in which group
@@ -235,6 +301,9 @@ public sealed class LodGroup : Component
         foreach (var r in LooseList) r.TrackedAt = -1;
         LooseList.Clear();
         Live = 0;
+        foreach (var g in Changed) g._changeQueued = false;
+        Changed.Clear();
+        Resets++;
     }
 
     /// <summary>The renderers under <paramref name="t"/> look for their group again (after a move to another parent, a group added or gone).</summary>
@@ -257,10 +326,10 @@ public sealed class LodGroup : Component
     {
         // Asked of every group each frame: kept while nothing above moves, so a crowd standing still
         // costs no walk up the tree, and its far ranks touch little memory.
-        if (_sphereKnown && _placeKnown && _sphereFor == centre && _radiusFor == radius) return (_sphereAt, _sphereRadius);
+        if (_sphereKnown && _placeKnown && _sphereFor == _centre && _radiusFor == _radius) return (_sphereAt, _sphereRadius);
         var own = Transform;
         // One walk up the tree for both.
-        Vector3 p = centre, scale = Vector3.One;
+        Vector3 p = _centre, scale = Vector3.One;
         for (var t = own; t != null; t = t.Parent)
         {
             var ls = t.LocalScale;
@@ -268,7 +337,7 @@ public sealed class LodGroup : Component
             scale *= ls;
         }
         var s = Vector3.Abs(scale);
-        (_sphereAt, _sphereRadius, _sphereFor, _radiusFor, _sphereKnown) = (p, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), centre, radius, true);
+        (_sphereAt, _sphereRadius, _sphereFor, _radiusFor, _sphereKnown) = (p, _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), _centre, _radius, true);
         own.MarkWorldKnown();
         // Kept only while the transform tells of its moves.
         _placeKnown = _wired;

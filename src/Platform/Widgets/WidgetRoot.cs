@@ -62,14 +62,21 @@ public sealed partial class WidgetRoot : Component
         public GuiRect Clip;
     }
 
-    private readonly struct EntryOrder : IComparer<Entry>
+    private interface IDepthOrder<T> : IComparer<T>
     {
-        public int Compare(Entry a, Entry b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
+        int DepthOf(in T item);
     }
 
-    private readonly struct HitOrder : IComparer<HitEntry>
+    private readonly struct EntryOrder : IDepthOrder<Entry>
+    {
+        public int Compare(Entry a, Entry b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
+        public int DepthOf(in Entry item) => item.Depth;
+    }
+
+    private readonly struct HitOrder : IDepthOrder<HitEntry>
     {
         public int Compare(HitEntry a, HitEntry b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
+        public int DepthOf(in HitEntry item) => item.Depth;
     }
 
     /// <summary>Every enabled root, bottom first.</summary>
@@ -157,18 +164,74 @@ public sealed partial class WidgetRoot : Component
         var screen = new GuiRect(0f, 0f, Screen.Width, Screen.Height);
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, 1f, screen, 0, false);
-        Sort(_draw, _drawCount, new EntryOrder(), CompareEntries);
-        Sort(_hits, _hitCount, new HitOrder(), CompareHits);
+        Sort(ref _draw, ref _drawScratch, _drawCount, new EntryOrder(), CompareEntries);
+        Sort(ref _hits, ref _hitScratch, _hitCount, new HitOrder(), CompareHits);
     }
 
+    private Entry[] _drawScratch = [];
+    private HitEntry[] _hitScratch = [];
+    // The distinct depths of a layout, ascending, and how many entries each holds (then where each starts).
+    private readonly int[] _depths = new int[MaxSpreadDepths];
+    private readonly int[] _depthAt = new int[MaxSpreadDepths];
+    private const int MaxSpreadDepths = 64;
+
     // Every entry's order is its own, so any sort gives the one stable answer. A tree's nested depths
-    // interleave (each overlay's bars sit above its body), so a crowd's list is far from sorted: an
-    // insertion sort would be quadratic in the widgets on screen.
-    private static void Sort<T, TOrder>(T[] items, int count, TOrder order, Comparison<T> compare) where TOrder : struct, IComparer<T>
+    // interleave (each overlay's bars sit above its body), so a crowd's list is far from sorted. The list
+    // is built in visit order, so spreading it by depth, keeping that order within each, is the sort:
+    // one pass to count, one to place, while the tree has few depths (else a comparison sort).
+    private void Sort<T, TOrder>(ref T[] items, ref T[] scratch, int count, TOrder order, Comparison<T> compare) where TOrder : struct, IDepthOrder<T>
     {
         int i = 1;
         while (i < count && order.Compare(items[i - 1], items[i]) <= 0) i++;
-        if (i < count) items.AsSpan(0, count).Sort(compare);
+        if (i >= count) return;
+        int distinct = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int d = order.DepthOf(items[k]);
+            int at = DepthIndex(d, distinct);
+            if (at < distinct && _depths[at] == d)
+            {
+                _depthAt[at]++;
+                continue;
+            }
+            if (distinct == MaxSpreadDepths)
+            {
+                items.AsSpan(0, count).Sort(compare);
+                return;
+            }
+            Array.Copy(_depths, at, _depths, at + 1, distinct - at);
+            Array.Copy(_depthAt, at, _depthAt, at + 1, distinct - at);
+            _depths[at] = d;
+            _depthAt[at] = 1;
+            distinct++;
+        }
+        for (int k = 0, start = 0; k < distinct; k++)
+        {
+            int n = _depthAt[k];
+            _depthAt[k] = start;
+            start += n;
+        }
+        if (scratch.Length < items.Length) scratch = new T[items.Length];
+        for (int k = 0; k < count; k++)
+        {
+            int at = DepthIndex(order.DepthOf(items[k]), distinct);
+            scratch[_depthAt[at]++] = items[k];
+        }
+        Array.Clear(items, 0, count); // the old slots would keep widgets alive past their lists
+        (items, scratch) = (scratch, items);
+    }
+
+    /// <summary>Where depth <paramref name="d"/> is, or goes, among the first <paramref name="distinct"/> depths.</summary>
+    private int DepthIndex(int d, int distinct)
+    {
+        int lo = 0, hi = distinct;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_depths[mid] < d) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     // Kept, so a sort allocates nothing.

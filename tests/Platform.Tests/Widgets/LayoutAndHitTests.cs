@@ -129,20 +129,22 @@ public sealed class LayoutAndHitTests : WidgetFixture
         Assert.Equal(["B", "C", "A"], Enumerable.Range(0, list.Count).Select(i => list[i].Source.Name));
     }
 
-    [Fact]
-    public void Many_groups_with_nested_depths_draw_by_depth_then_tree_order()
+    [Theory]
+    [InlineData(3)]   // a crowd's overlays: few depths, spread in one pass
+    [InlineData(200)] // more depths than the spread keeps: sorted by comparison
+    public void Many_groups_with_nested_depths_draw_by_depth_then_tree_order(int depths)
     {
         // Each group's parts sit above it, so the tree's order interleaves the depths from group to group.
-        for (int g = 0; g < 40; g++)
-            Ui.Group("G" + g, 4, 4).At(g * 5 - 100, 0)
+        int MarkDepth(int g) => depths == 3 ? (g % 3 == 0 ? 30 : 20) : 20 + (g * 7919) % depths;
+        for (int g = 0; g < 120; g++)
+            Ui.Group("G" + g, 4, 4).At(g * 1.5f - 100, 0)
               .Sprite("Body" + g, SpriteAtlas.White, 4, 4)
-              .Sprite("Mark" + g, SpriteAtlas.White, 4, 4).Depth(g % 3 == 0 ? 30 : 20)
+              .Sprite("Mark" + g, SpriteAtlas.White, 4, 4).Depth(MarkDepth(g))
               .End();
         var list = Frame();
         var names = Enumerable.Range(0, list.Count).Select(i => list[i].Source.Name).ToList();
-        var want = Enumerable.Range(0, 40).Select(g => "Body" + g)
-            .Concat(Enumerable.Range(0, 40).Where(g => g % 3 != 0).Select(g => "Mark" + g))
-            .Concat(Enumerable.Range(0, 40).Where(g => g % 3 == 0).Select(g => "Mark" + g));
+        var want = Enumerable.Range(0, 120).Select(g => "Body" + g)
+            .Concat(Enumerable.Range(0, 120).OrderBy(MarkDepth).Select(g => "Mark" + g)); // OrderBy keeps tree order among equals
         Assert.Equal(want, names.Where(n => !n.StartsWith('G')));
     }
 
