@@ -151,7 +151,7 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         }
         if (box.Width > MaxWidth || box.Height > MaxHeight) return false;
         if (!EnsureAtlas()) return false;
-        if (!Place(box.Width, box.Height, out int cx, out int cy)) return false;
+        if (!Place(box.Width, box.Height, plain: key.Width == 0, out int cx, out int cy)) return false;
         OutlineBake.Bake(quads, alpha, aw, ah, _edge.AsSpan(0, ne), Unpack(key.Edge), _fill.AsSpan(0, nf), Unpack(key.Fill), box, _scratch, _pixels);
         for (int row = 0; row < box.Height; row++)
             _pixels.AsSpan(row * box.Width * 4, box.Width * 4).CopyTo(_mirror.AsSpan(((cy + row) * AtlasSize + cx) * 4));
@@ -184,7 +184,12 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     // Set when a picture could not be placed this frame (not a lasting failure: it is tried again later).
     private bool _full;
 
-    private bool Place(int w, int h, out int x, out int y)
+    // Plain texts may have the texture cleared for them this seldom: a screen with more text than the
+    // texture holds draws the rest glyph by glyph, instead of making every picture again each frame.
+    private const int PlainClearFrames = 120;
+    private int _plainClearedFrame = int.MinValue / 2;
+
+    private bool Place(int w, int h, bool plain, out int x, out int y)
     {
         if (_x + w > AtlasSize)
         {
@@ -197,12 +202,13 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         {
             // More pictures in one frame than the texture holds: the rest of this frame's texts are drawn
             // copy by copy, instead of dropping pictures still to be drawn and making them again.
-            if (_clearedFrame == Time.FrameCount)
+            if (_clearedFrame == Time.FrameCount || plain && Time.FrameCount - _plainClearedFrame < PlainClearFrames)
             {
                 _full = true;
                 return false;
             }
             _clearedFrame = Time.FrameCount;
+            if (plain) _plainClearedFrame = Time.FrameCount;
             Forget();
         }
         x = _x;
