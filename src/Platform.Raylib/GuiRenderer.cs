@@ -178,6 +178,9 @@ internal sealed class GuiRenderer(FontSet fonts)
                 foreach (var d in OutlinedText.Steps(OutlineShape.Square)) Text(line.Text, at, c.FontSize, edge, d * w);
                 if (c.Bold) foreach (var d in OutlinedText.Steps(OutlineShape.Square)) Text(line.Text, at, c.FontSize, edge, new Vector2(1f, 0f) + d * w);
             }
+            // Plain text from its picture too: one quad a line instead of one a glyph.
+            var topLeft = new Vector2(MathF.Round(at.X * _k), MathF.Round(at.Y * _k));
+            if (fonts.Outlined.Draw(line.Text, topLeft, c.FontSize * _k, colour, Color.Clear, OutlineShape.Square, 0, c.Bold ? 1 : 0)) continue;
             Text(line.Text, at, c.FontSize, colour);
             if (c.Bold) Text(line.Text, at, c.FontSize, colour, new Vector2(1f, 0f));
         }

@@ -52,9 +52,10 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
 
     /// <summary>
     /// Draws a line with its top left corner at the whole pixel <paramref name="at"/>, outlined by
-    /// <paramref name="shape"/> copies <paramref name="width"/> pixels out and made heavier by a second
-    /// copy <paramref name="bold"/> pixels to the right (0: none). Answers false when it cannot (several
-    /// lines, no font picture, a text too long): the caller then draws the copies itself.
+    /// <paramref name="shape"/> copies <paramref name="width"/> pixels out (0: no outline, the text alone
+    /// in one quad instead of a quad a glyph) and made heavier by a second copy <paramref name="bold"/>
+    /// pixels to the right (0: none). Answers false when it cannot (several lines, no font picture, a text
+    /// too long): the caller then draws the copies itself.
     /// </summary>
     public bool Draw(string text, Vector2 at, float fontSize, Color fill, Color edge, OutlineShape shape, int width, int bold)
     {
@@ -80,7 +81,7 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     {
         cell = default;
         strongest = 0;
-        if (_broken || string.IsNullOrEmpty(text) || width < 1 || width > 8 || bold < 0 || bold > 8) return false;
+        if (_broken || string.IsNullOrEmpty(text) || width < 0 || width > 8 || bold < 0 || bold > 8) return false;
         var f = GlSpace.ToRl(fill);
         var e = GlSpace.ToRl(edge);
         // The picture holds the colours at full strength; the quad's tint brings the stronger of the two
@@ -132,9 +133,12 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         if (alpha == null) return false;
         var steps = Steps(key.Shape);
         int ne = 0;
-        foreach (var d in steps) _edge[ne++] = d * key.Width;
-        if (key.Bold > 0)
-            foreach (var d in steps) _edge[ne++] = d * key.Width + new Vector2(key.Bold, 0f);
+        if (key.Width > 0)
+        {
+            foreach (var d in steps) _edge[ne++] = d * key.Width;
+            if (key.Bold > 0)
+                foreach (var d in steps) _edge[ne++] = d * key.Width + new Vector2(key.Bold, 0f);
+        }
         int nf = 0;
         _fill[nf++] = Vector2.Zero;
         if (key.Bold > 0) _fill[nf++] = new Vector2(key.Bold, 0f);
@@ -147,7 +151,7 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         }
         if (box.Width > MaxWidth || box.Height > MaxHeight) return false;
         if (!EnsureAtlas()) return false;
-        if (!Place(box.Width, box.Height, out int cx, out int cy)) return false;
+        if (!Place(box.Width, box.Height, plain: key.Width == 0, out int cx, out int cy)) return false;
         OutlineBake.Bake(quads, alpha, aw, ah, _edge.AsSpan(0, ne), Unpack(key.Edge), _fill.AsSpan(0, nf), Unpack(key.Fill), box, _scratch, _pixels);
         for (int row = 0; row < box.Height; row++)
             _pixels.AsSpan(row * box.Width * 4, box.Width * 4).CopyTo(_mirror.AsSpan(((cy + row) * AtlasSize + cx) * 4));
@@ -180,7 +184,12 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     // Set when a picture could not be placed this frame (not a lasting failure: it is tried again later).
     private bool _full;
 
-    private bool Place(int w, int h, out int x, out int y)
+    // Plain texts may have the texture cleared for them this seldom: a screen with more text than the
+    // texture holds draws the rest glyph by glyph, instead of making every picture again each frame.
+    private const int PlainClearFrames = 120;
+    private int _plainClearedFrame = int.MinValue / 2;
+
+    private bool Place(int w, int h, bool plain, out int x, out int y)
     {
         if (_x + w > AtlasSize)
         {
@@ -193,12 +202,13 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         {
             // More pictures in one frame than the texture holds: the rest of this frame's texts are drawn
             // copy by copy, instead of dropping pictures still to be drawn and making them again.
-            if (_clearedFrame == Time.FrameCount)
+            if (_clearedFrame == Time.FrameCount || plain && Time.FrameCount - _plainClearedFrame < PlainClearFrames)
             {
                 _full = true;
                 return false;
             }
             _clearedFrame = Time.FrameCount;
+            if (plain) _plainClearedFrame = Time.FrameCount;
             Forget();
         }
         x = _x;

@@ -104,6 +104,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private readonly List<LodGroup> _groups = new();
+    private readonly SightCells<LodGroup> _sight = SightCells.ForGroups();
+    private readonly List<LodGroup> _sighted = new();
+    private readonly SightCells<ParticleEffect> _effectSight = SightCells.ForLooseEffects();
+    private readonly List<ParticleEffect> _sightedEffects = new();
     private readonly List<Renderer> _shown = new();
     private readonly List<LodGroup> _far = new();
     private bool _mainSorted;
@@ -122,8 +126,13 @@ internal sealed class SceneRenderer : IDisposable
         _figures.Clear();
         _figurePixels.Clear();
         AddAll(_shown, LodGroup.Ungrouped, meshes: true);
+        // The loose effects the view may see: a pool of markers parked far above the map is one cube left out.
+        _effectSight.Visible(LodGroup.LooseEffects, view, ~0, _sightedEffects);
+        foreach (var fx in _sightedEffects) _shown.Add(fx);
         int stamp = ++_sortStamp;
-        foreach (var g in _groups)
+        // Only the groups the view may see (and those it must visit whatever their place), in the scene's order.
+        _sight.Visible(_groups, view, cam.cullingMask, _sighted);
+        foreach (var g in _sighted)
         {
             if (!g.Enabled || (cam.cullingMask & g.LayerMask) == 0)
             {

@@ -6,7 +6,7 @@ namespace Hexmarch.Platform.RaylibHost;
 /// What a camera can see, for skipping things wholly outside it before they cost any drawing.
 /// Works in the engine's space with the camera's own axes; errs on the side of drawing.
 /// </summary>
-internal readonly struct ViewVolume
+internal readonly struct ViewVolume : ISphereView
 {
     private readonly Vector3 _eye, _right, _up, _forward;
     private readonly float _near, _far;

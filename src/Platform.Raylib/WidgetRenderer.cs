@@ -90,12 +90,12 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
             }
             bool shaded = _keep.Count == items.Length;
             float w = WindowHost.FrameWidth(), h = WindowHost.FrameHeight();
-            // The outlined texts' pictures first, so that those new this frame go up in one upload.
+            // The texts' pictures first, so that those new this frame go up in one upload.
             for (int pass = 0; pass < 2; pass++)
                 for (int i = first; i < items.Length; i++)
                 {
                     ref readonly var item = ref items[i];
-                    if (pass == 0 && (item.Kind != WidgetDrawKind.Text || item.Edge.A <= 0f)) continue;
+                    if (pass == 0 && item.Kind != WidgetDrawKind.Text) continue;
                     float keep = shaded ? _keep[i] : 1f;
                     if (shaded && WidgetCover.IsShade(item, w, h)) continue;
                     var drawn = item;
@@ -108,6 +108,8 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                     {
                         if (Outline(drawn, out int width, out int bold))
                             fonts.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, drawn.Edge, OutlineShape.Round, width, bold);
+                        else if (Plain(drawn, out bold))
+                            fonts.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, Color.Clear, OutlineShape.Round, 0, bold);
                         continue;
                     }
                     SetClip(drawn.Clip);
@@ -149,6 +151,16 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         return true;
     }
 
+    /// <summary>Whether the item is a text without an outline drawn upright, with its bold offset in whole pixels.</summary>
+    private static bool Plain(in WidgetDrawItem item, out int bold)
+    {
+        bold = 0;
+        if (item.Kind != WidgetDrawKind.Text || string.IsNullOrEmpty(item.Text) || item.Color.A <= 0f || item.Rotation != 0f) return false;
+        if (item.Edge.A > 0f && item.EdgeWidth > 0f) return false;
+        bold = (int)BoldOffset(item);
+        return true;
+    }
+
     private void DrawText(in WidgetDrawItem item)
     {
         if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0f) return;
@@ -169,6 +181,8 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                     if (bold > 0f) fonts.Draw(item.Text, o + new Vector2(bold, 0f), item.FontSize, item.Edge);
                 }
             }
+            // Plain text from its picture too: one quad a line instead of one a glyph.
+            else if (Plain(item, out int b) && fonts.Outlined.Draw(item.Text, at, item.FontSize, item.Color, Color.Clear, OutlineShape.Round, 0, b)) return;
             fonts.Draw(item.Text, at, item.FontSize, item.Color);
             if (bold > 0f) fonts.Draw(item.Text, at + new Vector2(bold, 0f), item.FontSize, item.Color);
             return;

@@ -82,6 +82,7 @@ public static partial class World
     private static void Found(Component c)
     {
         if (c is Renderer drawn) LodGroup.Track(drawn);
+        else if (c is LodGroup group) group.Touch();
         if (Registries.Count == 0) return;
         foreach (var r in RegistriesFor(c.GetType())) r.Add(c);
     }
@@ -89,6 +90,7 @@ public static partial class World
     private static void Lost(Component c)
     {
         if (c is Renderer drawn) LodGroup.Untrack(drawn);
+        else if (c is LodGroup group) group.Touch();
         if (Registries.Count == 0) return;
         foreach (var r in RegistriesFor(c.GetType())) r.Remove(c);
     }

@@ -22,12 +22,33 @@ public enum LodShown
 /// group's own transform) in place of the tree's mesh parts. Other renderers under it (particles, lines)
 /// are drawn as usual while it is in view. The nearest group above a renderer is its own.
 /// </summary>
-public sealed class LodGroup : Component
+public sealed class LodGroup : Component, ISighted
 {
+    // Kept behind setters so the view's index hears of a new sphere as it hears of a move.
+    [Copied] private Vector3 _centre;
+    [Copied] private float _radius = 1f;
+
     /// <summary>Middle of the sphere that holds every part, in the object's own space.</summary>
-    public Vector3 centre;
+    public Vector3 centre
+    {
+        get => _centre;
+        set
+        {
+            _centre = value;
+            Touch();
+        }
+    }
+
     /// <summary>Radius of that sphere, in the object's own units (its largest scale applies).</summary>
-    public float radius = 1f;
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Touch();
+        }
+    }
     /// <summary>The whole tree as one mesh in the object's own space, drawn when it is small; none for always in full.</summary>
     public Mesh? far;
     /// <summary>The material <see cref="far"/> is drawn with.</summary>
@@ -43,6 +64,8 @@ public sealed class LodGroup : Component
         get => _drawing;
         set
         {
+            // Changes were not queued while nothing drew: an index made before starts again.
+            if (value && !_drawing) Resets++;
             _drawing = value;
             // Nothing is seen any more: whatever waits for a sighting goes back to work.
             if (!value) WakeAllHeld();
@@ -56,7 +79,7 @@ public sealed class LodGroup : Component
     private int _seenFrame = -10;
     private bool _seenFar;
 
-    /// <summary>How the camera being drawn shows the tree, as the backend sorted it (with <see cref="ShownStamp"/>).</summary>
+    /// <summary>How the camera being drawn shows the tree, as the backend sorted it (with <see cref="ShownStamp"/>; a group its <see cref="SightCells"/> left out as out of view keeps an older stamp).</summary>
     public LodShown Shown { get; private set; }
     /// <summary>The backend's mark of the sorting <see cref="Shown"/> belongs to.</summary>
     public int ShownStamp { get; private set; }
@@ -135,7 +158,11 @@ public sealed class LodGroup : Component
         foreach (var g in groups) g.ReleaseHeld();
     }
 
-    protected override void OnDisable() => ReleaseHeld();
+    protected override void OnDisable()
+    {
+        ReleaseHeld();
+        Touch();
+    }
 
     /// <summary>
     /// Whether the parts' pose shows: false only when a backend draws and, in the last frame drawn, the
@@ -154,7 +181,10 @@ public sealed class LodGroup : Component
         _wired = true;
         LayerMask = 1 << GameObject.Layer;
         Regroup(Transform);
+        Touch();
     }
+
+    protected override void OnEnable() => Touch();
 
     protected override void OnDestroy()
     {
@@ -164,7 +194,38 @@ public sealed class LodGroup : Component
         _wired = false;
         _placeKnown = false;
         Regroup(Transform);
+        Touch();
     }
+
+    // ------------------------------------------------------------------ what the view's index is told
+
+    /// <summary>Groups whose sphere, switch, layer or life changed since the index last looked (each once).</summary>
+    internal static readonly List<LodGroup> Changed = new();
+
+    /// <summary>Counts world resets: an index made before one starts again.</summary>
+    internal static int Resets;
+
+    private bool _changeQueued;
+
+    /// <summary>Tells the index to look at this group again.</summary>
+    internal void Touch()
+    {
+        if (_changeQueued || !_drawing) return;
+        _changeQueued = true;
+        Changed.Add(this);
+    }
+
+    private int _sightCell = -1, _sightSlot;
+
+    long ISighted.SightOrder => CreationId;
+    bool ISighted.SightLive => !Destroyed && GameObject.ActiveCached;
+    // Switched off, its parts are drawn wherever it stands; unwired, its sphere is not kept up to date.
+    bool ISighted.SightByPlace => Enabled && _wired;
+    (Vector3 Centre, float Radius) ISighted.SightSphere() => WorldSphere();
+    int ISighted.SightLayers => LayerMask;
+    int ISighted.SightCell { get => _sightCell; set => _sightCell = value; }
+    int ISighted.SightSlot { get => _sightSlot; set => _sightSlot = value; }
+    void ISighted.SightTaken() => _changeQueued = false;
 
     // Awake told the transform about the group: from then on it hears of every move and change of layer,
     // so a crowd's groups are sorted without reading their objects and transforms each frame.
@@ -179,7 +240,12 @@ public sealed class LodGroup : Component
     {
         var list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is LodGroup g) g._placeKnown = false;
+            if (list[i] is LodGroup g)
+            {
+                g._placeKnown = false;
+                g.Touch();
+            }
+            else if (list[i] is ParticleEffect fx) fx.Touch();
     }
 
     /// <summary>The layer of <paramref name="obj"/> changed.</summary>
@@ -187,16 +253,27 @@ public sealed class LodGroup : Component
     {
         var list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is LodGroup g) g.LayerMask = 1 << obj.Layer;
+            if (list[i] is LodGroup g)
+            {
+                g.LayerMask = 1 << obj.Layer;
+                g.Touch();
+            }
     }
 
     // ------------------------------------------------------------------ who is in which group
 
     private static readonly List<Renderer> LooseList = new();
+    private static readonly List<ParticleEffect> LooseEffectList = new();
     private readonly List<Renderer> _members = new();
 
-    /// <summary>The enabled renderers on active objects under no group (in no set order).</summary>
+    /// <summary>The enabled renderers on active objects under no group (in no set order), less the particle effects.</summary>
     public static IReadOnlyList<Renderer> Ungrouped => LooseList;
+
+    /// <summary>
+    /// The enabled particle effects on active objects under no group, in creation order: kept apart, so a pool
+    /// of markers parked off the map is left out a cube at a time (<see cref="SightCells.ForLooseEffects"/>).
+    /// </summary>
+    public static IReadOnlyList<ParticleEffect> LooseEffects => LooseEffectList;
 
     /// <summary>The enabled renderers on active objects whose nearest group this is (in no set order).</summary>
     public IReadOnlyList<Renderer> Members => _members;
@@ -209,10 +286,33 @@ public sealed class LodGroup : Component
     {
         if (r.TrackedAt >= 0 || !r.Enabled) return;
         var g = r.Group;
-        var list = g != null ? g._members : LooseList;
         r.TrackedIn = g;
+        if (g == null && r is ParticleEffect fx)
+        {
+            // Kept in creation order: ids only grow, so a new one goes last.
+            int at = LooseEffectList.Count;
+            if (at > 0 && LooseEffectList[at - 1].CreationId > fx.CreationId) at = EffectPlace(fx.CreationId);
+            LooseEffectList.Insert(at, fx);
+            fx.TrackedAt = 0;
+            fx.Touch();
+            return;
+        }
+        var list = g != null ? g._members : LooseList;
         r.TrackedAt = list.Count;
         list.Add(r);
+    }
+
+    /// <summary>The first place among the loose effects whose id is not below <paramref name="id"/>.</summary>
+    private static int EffectPlace(long id)
+    {
+        int lo = 0, hi = LooseEffectList.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (LooseEffectList[mid].CreationId < id) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>A renderer's object went inactive or was destroyed, or the renderer was switched off: it leaves its list.</summary>
@@ -220,6 +320,14 @@ public sealed class LodGroup : Component
     {
         int at = r.TrackedAt;
         if (at < 0) return;
+        if (r.TrackedIn == null && r is ParticleEffect fx)
+        {
+            int place = EffectPlace(fx.CreationId);
+            if (place < LooseEffectList.Count && ReferenceEquals(LooseEffectList[place], fx)) LooseEffectList.RemoveAt(place);
+            fx.TrackedAt = -1;
+            fx.Touch();
+            return;
+        }
         var list = r.TrackedIn != null ? r.TrackedIn._members : LooseList;
         var last = list[^1];
         list[at] = last;
@@ -234,7 +342,13 @@ public sealed class LodGroup : Component
     {
         foreach (var r in LooseList) r.TrackedAt = -1;
         LooseList.Clear();
+        foreach (var fx in LooseEffectList) fx.TrackedAt = -1;
+        LooseEffectList.Clear();
+        ParticleEffect.ForgetChanges();
         Live = 0;
+        foreach (var g in Changed) g._changeQueued = false;
+        Changed.Clear();
+        Resets++;
     }
 
     /// <summary>The renderers under <paramref name="t"/> look for their group again (after a move to another parent, a group added or gone).</summary>
@@ -257,10 +371,10 @@ public sealed class LodGroup : Component
     {
         // Asked of every group each frame: kept while nothing above moves, so a crowd standing still
         // costs no walk up the tree, and its far ranks touch little memory.
-        if (_sphereKnown && _placeKnown && _sphereFor == centre && _radiusFor == radius) return (_sphereAt, _sphereRadius);
+        if (_sphereKnown && _placeKnown && _sphereFor == _centre && _radiusFor == _radius) return (_sphereAt, _sphereRadius);
         var own = Transform;
         // One walk up the tree for both.
-        Vector3 p = centre, scale = Vector3.One;
+        Vector3 p = _centre, scale = Vector3.One;
         for (var t = own; t != null; t = t.Parent)
         {
             var ls = t.LocalScale;
@@ -268,7 +382,7 @@ public sealed class LodGroup : Component
             scale *= ls;
         }
         var s = Vector3.Abs(scale);
-        (_sphereAt, _sphereRadius, _sphereFor, _radiusFor, _sphereKnown) = (p, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), centre, radius, true);
+        (_sphereAt, _sphereRadius, _sphereFor, _radiusFor, _sphereKnown) = (p, _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), _centre, _radius, true);
         own.MarkWorldKnown();
         // Kept only while the transform tells of its moves.
         _placeKnown = _wired;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Hexmarch.Platform;
 
 public enum ParticleEffectKind
@@ -15,11 +17,23 @@ public enum ParticleEffectKind
 /// (over and over when <see cref="looping"/>). The backend draws it from <see cref="Progress"/>. Its time
 /// is read off the game clock while it is switched on, so a field of parked markers costs no frame work.
 /// </summary>
-public sealed class ParticleEffect : Renderer
+public sealed class ParticleEffect : Renderer, ISighted
 {
     public ParticleEffectKind kind = ParticleEffectKind.Glow;
     public Color color = Color.White;
-    public float radius = 1f;
+    // Kept behind a setter so the view's cells hear of a new size as they hear of a move.
+    [Copied] private float _radius = 1f;
+
+    /// <summary>How far the effect reaches from its object, in the object's own units (its largest scale applies).</summary>
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Touch();
+        }
+    }
     public float duration = 1f;
     public bool looping = true;
     public bool playOnAwake = true;
@@ -65,8 +79,66 @@ public sealed class ParticleEffect : Renderer
 
     protected override void Awake()
     {
+        // From now on the transform tells of its moves.
+        Transform.GroupsHere++;
+        _wired = true;
         if (playOnAwake) Play();
     }
+
+    protected override void OnDestroy()
+    {
+        if (_wired) Transform.GroupsHere = Math.Max(0, Transform.GroupsHere - 1);
+        _wired = false;
+        Touch();
+    }
+
+    // ------------------------------------------------------------------ what the view's cells are told
+
+    /// <summary>Loose effects that moved, grew, or came or went since the cells last looked (each once).</summary>
+    internal static readonly List<ParticleEffect> Changed = new();
+
+    private bool _wired, _changeQueued;
+    private int _sightCell = -1, _sightSlot;
+
+    internal void Touch()
+    {
+        if (_changeQueued || !LodGroup.Drawing) return;
+        _changeQueued = true;
+        Changed.Add(this);
+    }
+
+    internal static void ForgetChanges()
+    {
+        foreach (var fx in Changed) fx._changeQueued = false;
+        Changed.Clear();
+    }
+
+    /// <summary>How far the effect reaches in the world: its radius at its largest scale.</summary>
+    public float WorldRadius
+    {
+        get
+        {
+            var s = Vector3.Abs(Transform.LossyScale);
+            return _radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        }
+    }
+
+    long ISighted.SightOrder => CreationId;
+    bool ISighted.SightLive => !Destroyed && TrackedAt >= 0 && TrackedIn == null;
+    bool ISighted.SightByPlace => _wired;
+
+    (Vector3 Centre, float Radius) ISighted.SightSphere()
+    {
+        var at = Transform.Position;
+        float reach = WorldRadius * 1.1f;
+        Transform.MarkWorldKnown();
+        return (at, reach);
+    }
+
+    int ISighted.SightLayers => 1 << GameObject.Layer;
+    int ISighted.SightCell { get => _sightCell; set => _sightCell = value; }
+    int ISighted.SightSlot { get => _sightSlot; set => _sightSlot = value; }
+    void ISighted.SightTaken() => _changeQueued = false;
 
     protected override void OnEnable()
     {

@@ -50,6 +50,8 @@ public sealed class OutlineBakeTests
         { "round, 2 px, bold", 2f, 1f, new Color(1f, 0.85f, 0.2f, 1f), new Color(0.02f, 0.02f, 0.03f, 0.9f) },
         { "square, 2 px, light edge on dark text", -2f, 0f, new Color(0.1f, 0.2f, 1f, 1f), new Color(0.95f, 0.95f, 1f, 0.9f) },
         { "square, 1 px, bold, half-faded", -1f, 1f, new Color(0.8f, 0.3f, 0.3f, 0.5f), new Color(0.05f, 0.04f, 0.03f, 0.45f) },
+        { "no outline", 0f, 0f, new Color(0.9f, 0.85f, 0.7f, 1f), new Color(0f, 0f, 0f, 0f) },
+        { "no outline, bold, faded", 0f, 1f, new Color(1f, 0.6f, 0.1f, 0.6f), new Color(0f, 0f, 0f, 0f) },
     };
 
     [Theory]
@@ -59,8 +61,8 @@ public sealed class OutlineBakeTests
         var steps = width > 0f ? Round : Square;
         float w = MathF.Abs(width);
         var edgeOffsets = new List<Vector2>();
-        foreach (var d in steps) edgeOffsets.Add(d * w);
-        if (bold > 0f) foreach (var d in steps) edgeOffsets.Add(d * w + new Vector2(bold, 0f));
+        if (w > 0f) foreach (var d in steps) edgeOffsets.Add(d * w);
+        if (w > 0f && bold > 0f) foreach (var d in steps) edgeOffsets.Add(d * w + new Vector2(bold, 0f));
         var fillOffsets = bold > 0f ? new[] { Vector2.Zero, new Vector2(bold, 0f) } : new[] { Vector2.Zero };
 
         var box = OutlineBake.Bounds(Line, edgeOffsets.ToArray(), fillOffsets);
