@@ -269,10 +269,15 @@ public sealed partial class WidgetRoot : Component
         var lp = t.LocalPosition;
         var ls = t.LocalScale;
         var q = t.LocalRotation;
-        float angle = 2f * MathF.Atan2(q.Z, q.W);
-        var local = Matrix3x2.CreateScale(ls.X, ls.Y);
-        if (angle != 0f) local *= Matrix3x2.CreateRotation(angle);
-        local *= Matrix3x2.CreateTranslation(lp.X, lp.Y);
+        // Most widgets are not turned: their matrix is a scale and a move, without the angle's arc tangent.
+        Matrix3x2 local;
+        if (q.Z == 0f) local = new Matrix3x2(ls.X, 0f, 0f, ls.Y, lp.X, lp.Y);
+        else
+        {
+            local = Matrix3x2.CreateScale(ls.X, ls.Y) * Matrix3x2.CreateRotation(2f * MathF.Atan2(q.Z, q.W));
+            local.M31 = lp.X;
+            local.M32 = lp.Y;
+        }
         var m = local * parent;
         float alpha = parentAlpha;
         int depth = parentDepth;
