@@ -305,7 +305,7 @@ public sealed class Transform : Component
         if (_worldKnown || _stampRead) ForgetWorld();
     }
 
-    /// <summary>Groups on this object: they keep their sphere until told this transform moved.</summary>
+    /// <summary>Groups and particle effects on this object: they keep their place until told this transform moved.</summary>
     internal int GroupsHere;
 
     private void ForgetWorld()

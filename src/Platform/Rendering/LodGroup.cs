@@ -24,7 +24,7 @@ public enum LodShown
 /// </summary>
 public sealed class LodGroup : Component, ISighted
 {
-    // Kept behind setters so the view's index hears of a new sphere as it hears of a move.
+    // Kept behind setters so the view's cells hear of a new sphere as they hear of a move.
     [Copied] private Vector3 _centre;
     [Copied] private float _radius = 1f;
 
@@ -64,7 +64,7 @@ public sealed class LodGroup : Component, ISighted
         get => _drawing;
         set
         {
-            // Changes were not queued while nothing drew: an index made before starts again.
+            // Changes were not queued while nothing drew: cells made before start again.
             if (value && !_drawing) Resets++;
             _drawing = value;
             // Nothing is seen any more: whatever waits for a sighting goes back to work.
@@ -197,17 +197,17 @@ public sealed class LodGroup : Component, ISighted
         Touch();
     }
 
-    // ------------------------------------------------------------------ what the view's index is told
+    // ------------------------------------------------------------------ what the view's cells are told
 
-    /// <summary>Groups whose sphere, switch, layer or life changed since the index last looked (each once).</summary>
+    /// <summary>Groups whose sphere, switch, layer or life changed since the view's cells last looked (each once).</summary>
     internal static readonly List<LodGroup> Changed = new();
 
-    /// <summary>Counts world resets: an index made before one starts again.</summary>
+    /// <summary>Counts world resets and the times drawing began (changes go unqueued while nothing draws): cells made before one start again.</summary>
     internal static int Resets;
 
     private bool _changeQueued;
 
-    /// <summary>Tells the index to look at this group again.</summary>
+    /// <summary>Tells the view's cells to look at this group again.</summary>
     internal void Touch()
     {
         if (_changeQueued || !_drawing) return;
