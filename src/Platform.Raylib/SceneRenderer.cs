@@ -377,15 +377,17 @@ internal sealed class SceneRenderer : IDisposable
             if (!_view.Sees(centre, radius)) continue;
             _blended.Add((depth, gpu, world, mat));
         }
-        // Groups drawn small: one mesh each, merged like any other.
+        // Groups drawn small: one mesh each, merged like any other; in a crowded view the far mesh's lighter stand-in.
+        bool crowdedView = crowdedFrom != int.MaxValue;
         foreach (var g in _far)
         {
-            if (g.far == null || !_meshes.TryGet(g.far, out var gpu, out var bounds)) continue;
+            var farMesh = crowdedView && g.far?.whenCrowded is { } lighter ? lighter : g.far;
+            if (farMesh == null || !_meshes.TryGet(farMesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = GlSpace.WorldMatrix(g.Transform);
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
             var mat = g.farMaterial ?? Fallback;
             if (mat.shader.Blend != ShaderBlend.Opaque) continue;
-            pass.Add(g, g.far, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, Vector3.Dot(centre - _camPos, forward));
+            pass.Add(g, farMesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, Vector3.Dot(centre - _camPos, forward));
         }
         var (draws, triangles) = pass.Draw(_shader, _view, _camPos, forward);
         DrawCalls += draws + _blended.Count;

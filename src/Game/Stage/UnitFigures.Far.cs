@@ -83,6 +83,11 @@ public static partial class UnitFigures
             var b = new MeshBuilder();
             foreach (var (m, pose) in parts) b.Add(FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
             mesh = b.ToMesh("Figure far " + FarFigures.Count);
+            // In a crowded view: the crowd's lighter parts, and no face turned straight down.
+            var crowd = new MeshBuilder();
+            foreach (var (m, pose) in parts) crowd.Add(m.whenCrowded ?? FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
+            var light = WithoutUndersides(crowd.ToMesh(mesh.Name + " crowd"));
+            if (light.TriangleCount < mesh.TriangleCount) mesh.whenCrowded = light;
             FarFigures[key] = mesh;
         }
         lod.far = mesh;
@@ -90,6 +95,51 @@ public static partial class UnitFigures
         lod.farUnderPixels = FarUnderPixels;
         lod.centre = mesh.bounds.Center;
         lod.radius = mesh.bounds.Extents.Length() * FarSphereRoom;
+    }
+
+    /// <summary>
+    /// The mesh less its triangles that face straight down (the undersides of boots, hems, hands and
+    /// boxes): a figure standing at rest is seen from above, where they are turned away and never drawn.
+    /// </summary>
+    internal static Mesh WithoutUndersides(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        var keep = new List<int>(t.Length);
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            float len = n.Length();
+            if (len > 0f && n.Y / len < -0.99f) continue;
+            keep.Add(t[i]);
+            keep.Add(t[i + 1]);
+            keep.Add(t[i + 2]);
+        }
+        // Only the vertices still used, in their order.
+        var map = new int[v.Length];
+        Array.Fill(map, -1);
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<Color>();
+        for (int i = 0; i < keep.Count; i++)
+        {
+            int old = keep[i];
+            if (map[old] < 0)
+            {
+                map[old] = verts.Count;
+                verts.Add(v[old]);
+                normals.Add(mesh.normals[old]);
+                if (mesh.colors != null) colors.Add(mesh.colors[old]);
+            }
+            keep[i] = map[old];
+        }
+        var light = new Mesh
+        {
+            Name = mesh.Name, vertices = verts.ToArray(), normals = normals.ToArray(), triangles = keep.ToArray(),
+            colors = mesh.colors != null ? colors.ToArray() : null,
+        };
+        light.RecalculateBounds();
+        return light;
     }
 
     // The opaque parts in the figure's own space, depth first (the order is part of the key).

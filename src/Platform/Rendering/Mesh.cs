@@ -54,8 +54,8 @@ public sealed class Mesh : Asset
 
     /// <summary>
     /// A lighter stand-in (fewer facets, the smallest pieces left off, the same colours) drawn instead of
-    /// this mesh by a figure of a crowded view outside its nearest rank (see <see cref="CrowdSplit"/>);
-    /// null for none. The stand-in of <see cref="whenSmall"/> is drawn instead where it is lighter still.
+    /// this mesh by a figure of a crowded view outside its nearest rank (see <see cref="CrowdSplit"/>), and
+    /// in place of a group's far mesh in any crowded view; null for none. The stand-in of <see cref="whenSmall"/> is drawn instead where it is lighter still.
     /// </summary>
     public Mesh? whenCrowded;
 

@@ -52,6 +52,20 @@ public sealed class FarFigureTests : IDisposable
             Assert.True(Vector3.Distance(corner, group.centre) <= group.radius + 1e-4f, kind + " reaches out of its sphere");
         }
         Assert.Equal(UnitFigures.FarUnderPixels, group.farUnderPixels);
+
+        // In a crowd: lighter, in the far mesh's colours, inside its box, and nothing facing straight down.
+        var light = far.whenCrowded;
+        Assert.NotNull(light);
+        Assert.True(light!.TriangleCount < far.TriangleCount, kind + ": the crowd's far mesh is no lighter");
+        Assert.Subset(farColours, (light.colors ?? []).ToHashSet());
+        Assert.True(light.bounds.Min.Y >= b.Min.Y - 1e-4f && light.bounds.Max.Y <= b.Max.Y + 1e-4f, kind + ": the crowd's far mesh is taller");
+        var v = light.vertices;
+        var t = light.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]));
+            Assert.False(n.Y < -0.99f, kind + ": the crowd's far mesh keeps an underside");
+        }
     }
 
     [Fact]
