@@ -298,11 +298,14 @@ public partial class UIWdgOverlay : Component
                 (o.SeenStamp, o.SeenActive, o.SeenUnit) = (stamp, root.ActiveSelf, unit);
                 var feet = projection.WorldToScreenPoint(unit.Transform.Position);
                 float k = ui * ZoomScale(feet.Z);
-                root.Transform.LocalScale = new Vector3(k, k, 1f);
                 var at = feet + uoOffset * k;
                 // Only overlays on the screen stack and show; the rest are faded out whole, passed by when
                 // the interface is laid out, and their bars wait until they come into view.
+                bool wasOut = o.OutOfView;
                 o.OutOfView = !(root.ActiveSelf && feet.Z > 0f && NearScreen(at, k));
+                // Out of view before and still: held faded already, so a panning view writes nothing to it.
+                if (o.OutOfView && wasOut) continue;
+                root.Transform.LocalScale = new Vector3(k, k, 1f);
                 Park(root.Transform, o.OutOfView);
                 if (!o.OutOfView) _placed.Add((o, at, k));
                 else
