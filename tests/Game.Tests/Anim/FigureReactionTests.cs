@@ -103,7 +103,8 @@ public sealed class FigureReactionTests : IDisposable
         LodGroup.Drawing = true;
         try
         {
-            _host.Step(2); // never drawn
+            // Never drawn. Each idle starts at a random moment and fades in: the count is taken once all have settled.
+            _host.RunGameSeconds(UnitTBAnimation.IdleStartSpread + 0.5f);
             int resting = World.HooksListed;
 
             // A hit still flashes it for its moment (and plays its hit clip), then all of it rests again.
