@@ -423,7 +423,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!r.IsVisibleTo(cam)) continue;
             if (r is ParticleSystem ps) { if (ps.ParticleCount > 0 && SeesSystem(ps)) _systems.Add(ps); }
             else if (r is LineRenderer lr && lr.positionCount >= 2) _lines.Add(lr);
-            else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, EffectRadius(fx) * 1.1f)) _effects.Add(fx);
+            else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, fx.WorldRadius * 1.1f)) _effects.Add(fx);
         }
         var debug = isMain ? DebugLines.Current : [];
         _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, this, _view);
@@ -506,18 +506,11 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ particle stand-ins
 
-    /// <summary>How far from its centre an effect can reach (a burst's sparks a little further).</summary>
-    private static float EffectRadius(ParticleEffect fx)
-    {
-        Vector3 scale = Vector3.Abs(fx.Transform.LossyScale);
-        return fx.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-    }
-
     private void DrawEffect(ParticleEffect fx)
     {
         var t = fx.Transform;
         Vector3 centre = GlSpace.ToGl(t.Position);
-        float radius = EffectRadius(fx);
+        float radius = fx.WorldRadius;
         float p = fx.Progress;
         Color c = fx.color;
         // Round outlines are cut as finely as their size on screen needs (the whole ring or disc at most).

@@ -11,6 +11,42 @@ namespace Hexmarch.Game.Stage;
 /// </summary>
 public sealed class MeshKit
 {
+    /// <summary>
+    /// The mesh with only the triangles <paramref name="keep"/> answers yes for (by their vertex indices),
+    /// and only the vertices they use, in the order first used; null when every triangle is kept.
+    /// </summary>
+    public static Mesh? Kept(Mesh m, Func<int, int, int, bool> keep)
+    {
+        var map = new int[m.vertices.Length];
+        Array.Fill(map, -1);
+        var kept = new List<int>();
+        var order = new List<int>();
+        for (int i = 0; i + 2 < m.triangles.Length; i += 3)
+        {
+            int a = m.triangles[i], b = m.triangles[i + 1], c = m.triangles[i + 2];
+            if (!keep(a, b, c)) continue;
+            foreach (int v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                if (map[v] < 0)
+                {
+                    map[v] = order.Count;
+                    order.Add(v);
+                }
+                kept.Add(map[v]);
+            }
+        }
+        if (kept.Count == m.triangles.Length) return null;
+        int count = m.vertices.Length;
+        T[] Pick<T>(T[] from) => from.Length == count ? order.Select(v => from[v]).ToArray() : from;
+        return new Mesh
+        {
+            vertices = Pick(m.vertices),
+            normals = Pick(m.normals),
+            colors = m.colors is { } colours ? Pick(colours) : null,
+            triangles = kept.ToArray(),
+        };
+    }
+
     private readonly List<Vector3> _v = new();
     private readonly List<Vector3> _n = new();
     private readonly List<Color> _c = new();

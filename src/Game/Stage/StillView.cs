@@ -89,33 +89,7 @@ public readonly record struct StillView(Vector3 Eye, Vector3 LookAt, float Fov)
     {
         var world = new Vector3[m.vertices.Length];
         for (int i = 0; i < world.Length; i++) world[i] = t.TransformPoint(m.vertices[i]);
-        var map = new int[m.vertices.Length];
-        Array.Fill(map, -1);
-        var kept = new List<int>();
-        var order = new List<int>();
-        for (int i = 0; i + 2 < m.triangles.Length; i += 3)
-        {
-            int a = m.triangles[i], b = m.triangles[i + 1], c = m.triangles[i + 2];
-            if (!frame.Sees(world[a], world[b], world[c]) || !frame.Faces(world[a], world[b], world[c])) continue;
-            foreach (int v in (ReadOnlySpan<int>)[a, b, c])
-            {
-                if (map[v] < 0)
-                {
-                    map[v] = order.Count;
-                    order.Add(v);
-                }
-                kept.Add(map[v]);
-            }
-        }
-        if (kept.Count == m.triangles.Length) return null;
-        int count = m.vertices.Length;
-        T[] Pick<T>(T[] from) => from.Length == count ? order.Select(v => from[v]).ToArray() : from;
-        return new Mesh
-        {
-            vertices = Pick(m.vertices),
-            normals = Pick(m.normals),
-            colors = m.colors is { } colours ? Pick(colours) : null,
-            triangles = kept.ToArray(),
-        };
+        var f = frame;
+        return MeshKit.Kept(m, (a, b, c) => f.Sees(world[a], world[b], world[c]) && f.Faces(world[a], world[b], world[c]));
     }
 }

@@ -104,40 +104,14 @@ public static partial class UnitFigures
     internal static Mesh WithoutUndersides(Mesh mesh)
     {
         var v = mesh.vertices;
-        var t = mesh.triangles;
-        var keep = new List<int>(t.Length);
-        for (int i = 0; i + 2 < t.Length; i += 3)
+        var light = MeshKit.Kept(mesh, (a, b, c) =>
         {
-            var n = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
             float len = n.Length();
-            if (len > 0f && n.Y / len < -0.99f) continue;
-            keep.Add(t[i]);
-            keep.Add(t[i + 1]);
-            keep.Add(t[i + 2]);
-        }
-        // Only the vertices still used, in their order.
-        var map = new int[v.Length];
-        Array.Fill(map, -1);
-        var verts = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var colors = new List<Color>();
-        for (int i = 0; i < keep.Count; i++)
-        {
-            int old = keep[i];
-            if (map[old] < 0)
-            {
-                map[old] = verts.Count;
-                verts.Add(v[old]);
-                normals.Add(mesh.normals[old]);
-                if (mesh.colors != null) colors.Add(mesh.colors[old]);
-            }
-            keep[i] = map[old];
-        }
-        var light = new Mesh
-        {
-            Name = mesh.Name, vertices = verts.ToArray(), normals = normals.ToArray(), triangles = keep.ToArray(),
-            colors = mesh.colors != null ? colors.ToArray() : null,
-        };
+            return !(len > 0f && n.Y / len < -0.99f);
+        });
+        if (light == null) return mesh;
+        light.Name = mesh.Name;
         light.RecalculateBounds();
         return light;
     }

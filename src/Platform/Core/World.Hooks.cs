@@ -60,14 +60,14 @@ public static partial class World
             Version++;
         }
 
-        /// <summary>Puts <paramref name="from"/>[start, end) (in creation order, none listed here) into their places.</summary>
-        public void Merge(List<Component> from, int start, int end, bool late)
+        /// <summary>Puts <paramref name="from"/> (in creation order, none listed here) into their places.</summary>
+        public void Merge(List<Component> from, bool late)
         {
-            int k = end - start;
-            if (k <= 0) return;
+            int k = from.Count;
+            if (k == 0) return;
             Reserve(Count + k);
-            int i = Count - 1, j = end - 1, dst = Count + k - 1;
-            while (j >= start)
+            int i = Count - 1, j = k - 1, dst = Count + k - 1;
+            while (j >= 0)
             {
                 var c = from[j];
                 if (i >= 0 && Ids[i] > c.CreationId)
@@ -163,7 +163,7 @@ public static partial class World
             var c = from[i];
             if ((late ? c.HasLateUpdate : c.HasUpdate) && !c.Listed(late)) picked.Add(c);
         }
-        into.Merge(picked, 0, picked.Count, late);
+        into.Merge(picked, late);
         picked.Clear();
     }
 
