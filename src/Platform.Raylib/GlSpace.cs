@@ -15,24 +15,7 @@ internal static class GlSpace
     public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     /// <summary>The object's local-to-world matrix in the engine's space (row vectors), parents included.</summary>
-    public static Matrix4x4 WorldMatrix(Transform t)
-    {
-        Matrix4x4 m = Local(t);
-        for (Transform? cur = t.Parent; cur != null; cur = cur.Parent) m *= Local(cur);
-        return m;
-    }
-
-    /// <summary>Scale, then rotation, then translation, written out: the rotation's rows scaled, the position as the last row.</summary>
-    private static Matrix4x4 Local(Transform t)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);
-        Vector3 s = t.LocalScale, p = t.LocalPosition;
-        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
-        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
-        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
-        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
-        return m;
-    }
+    public static Matrix4x4 WorldMatrix(Transform t) => t.LocalToWorldMatrix;
 
     /// <summary>An engine world matrix as Raylib wants it for a mesh uploaded with mirrored z.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 engineWorld) => Matrix4x4.Transpose(Flip * engineWorld * Flip);

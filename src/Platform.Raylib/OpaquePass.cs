@@ -18,6 +18,10 @@ internal sealed class OpaquePass : IDisposable
         public BatchKey Key;
         public int Stable;
         public long Seen;
+        // What the mesh merges from and the still square it stood in, while nothing of it changes.
+        public BatchSource? Source;
+        public bool SourceKnown;
+        public object? Square;
     }
 
     private const long IdleFrames = 600;
@@ -64,7 +68,13 @@ internal sealed class OpaquePass : IDisposable
         t.World = world;
         t.Seen = _frame;
 
-        var source = Source(mesh);
+        if (!same || !t.SourceKnown)
+        {
+            t.Source = Source(mesh);
+            t.SourceKnown = true;
+            t.Square = null;
+        }
+        var source = t.Source;
         // A mesh as large as a square of a cut ground is one draw already: drawn alone, the view leaves
         // it out by its own sphere instead of taking it in with the whole square of merged meshes.
         if (source == null || source.Positions.Length >= AloneVertices)
@@ -72,7 +82,7 @@ internal sealed class OpaquePass : IDisposable
             if (view.Sees(centre, radius)) _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit });
             return;
         }
-        if (t.Stable >= StaticBatcher.SettleFrames) _static.Add(key, color, r, source, world);
+        if (t.Stable >= StaticBatcher.SettleFrames) _static.Add(key, color, r, source, world, ref t.Square);
         else if (view.Sees(centre, radius)) _dynamic.Add(key, color, source, world, gpu, depth);
     }
 

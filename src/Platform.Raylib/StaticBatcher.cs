@@ -57,16 +57,24 @@ internal sealed class StaticBatcher : IDisposable
 
     public void Begin(long frame) => _frame = frame;
 
-    public void Add(BatchKey key, Color color, Component renderer, BatchSource source, in Matrix4x4 world)
+    /// <summary>
+    /// Takes a renderer that stands still. <paramref name="square"/> is the caller's memory of the group it
+    /// joined: kept while its mesh, pose and material stay the same, and cleared by the caller on a change.
+    /// </summary>
+    public void Add(BatchKey key, Color color, Component renderer, BatchSource source, in Matrix4x4 world, ref object? square)
     {
-        // The square the middle of the renderer's mesh stands in (a far-flung value goes to one edge).
-        var middle = Vector3.Transform(source.Centre, world);
-        int cx = Cell(middle.X), cz = Cell(middle.Z);
-        if (!_groups.TryGetValue((key, cx, cz), out var g))
+        if (square is not Group g)
         {
-            g = new Group { Key = key, Color = color };
-            _groups[(key, cx, cz)] = g;
-            _all.Add(g);
+            // The square the middle of the renderer's mesh stands in (a far-flung value goes to one edge).
+            var middle = Vector3.Transform(source.Centre, world);
+            int cx = Cell(middle.X), cz = Cell(middle.Z);
+            if (!_groups.TryGetValue((key, cx, cz), out g!))
+            {
+                g = new Group { Key = key, Color = color };
+                _groups[(key, cx, cz)] = g;
+                _all.Add(g);
+            }
+            square = g;
         }
         if (g.LastFrame != _frame)
         {

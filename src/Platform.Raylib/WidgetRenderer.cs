@@ -25,6 +25,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
     {
         _built = WidgetRoot.Roots.Count > 0;
         if (_built) WidgetRoot.BuildFrame(_list);
+        WidgetRoot.MarkShown();
     }
 
     /// <summary>

@@ -302,7 +302,34 @@ public sealed class Transform : Component
 
     private void Moved()
     {
-        if (_worldKnown || _stampRead) ForgetWorld();
+        if (_worldKnown || _stampRead || _matrixKnown) ForgetWorld();
+    }
+
+    // The local-to-world matrix, kept until this transform or one above it changes. A kept matrix's
+    // parent keeps its own too (it was worked out from it), so the clearing below can stop where none is kept.
+    private Matrix4x4 _worldMatrix;
+    private bool _matrixKnown;
+
+    /// <summary>
+    /// Local to world in row vectors: scale, then rotation, then position, then the parent's matrix. Worked
+    /// out once and kept while nothing here or above moves, turns, scales or changes parent.
+    /// </summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_matrixKnown) return _worldMatrix;
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            Vector3 s = _localScale, p = _localPosition;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+            if (_parent != null) m *= _parent.LocalToWorldMatrix;
+            _worldMatrix = m;
+            _matrixKnown = true;
+            return m;
+        }
     }
 
     /// <summary>Groups and particle effects on this object: they keep their place until told this transform moved.</summary>
@@ -310,16 +337,23 @@ public sealed class Transform : Component
 
     private void ForgetWorld()
     {
-        _worldKnown = false;
-        if (GroupsHere > 0) LodGroup.Moved(GameObject);
-        if (_stampRead)
+        _matrixKnown = false;
+        if (_worldKnown || _stampRead)
         {
-            _stampRead = false;
-            _stamp++;
-            StampsMoved++;
+            _worldKnown = false;
+            if (GroupsHere > 0) LodGroup.Moved(GameObject);
+            if (_stampRead)
+            {
+                _stampRead = false;
+                _stamp++;
+                StampsMoved++;
+            }
         }
         var children = ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (children[i]._worldKnown || children[i]._stampRead) children[i].ForgetWorld();
+        {
+            var c = children[i];
+            if (c._worldKnown || c._stampRead || c._matrixKnown) c.ForgetWorld();
+        }
     }
 }

@@ -83,7 +83,9 @@ public static class WidgetInput
         if (_frame == Time.FrameCount) return;
         _frame = Time.FrameCount;
         var roots = WidgetRoot.Roots;
-        for (int i = 0; i < roots.Count; i++) roots[i].Layout();
+        // The pointer lands on what the player saw: a tree the last frame showed keeps that layout.
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].ShowsLastFrame) roots[i].Layout();
 
         bool down = false, up = false, held = false;
         Vector2 p;

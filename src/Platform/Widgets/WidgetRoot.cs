@@ -390,10 +390,31 @@ public sealed partial class WidgetRoot : Component
 
     // ------------------------------------------------------------------ drawing
 
+    // The frame whose lists the window drew last (nothing but drawing ran between them and the next
+    // step), and what this tree's draw-time layout was made at.
+    private static int _shownFrame = -1;
+    private int _listedFrame = -1;
+    private Vector2 _listedScreen;
+    private float _listedScale;
+
+    /// <summary>
+    /// Told by the window once the frame's lists are built and only drawing runs before the next step:
+    /// that step's pointer then goes by the layout the player was shown instead of laying the trees out again.
+    /// </summary>
+    public static void MarkShown() => _shownFrame = Time.FrameCount;
+
+    /// <summary>Whether the latest layout is the one the last frame showed, on a screen of the same size.</summary>
+    internal bool ShowsLastFrame =>
+        _shownFrame >= 0 && _listedFrame == _shownFrame && Time.FrameCount == _shownFrame + 1
+        && _listedScreen == new Vector2(Screen.Width, Screen.Height) && _listedScale == Scale;
+
     /// <summary>Lays out and lists what this tree shows, in drawing order.</summary>
     public void BuildDrawList(WidgetDrawList list)
     {
         Layout();
+        _listedFrame = Time.FrameCount;
+        _listedScreen = new Vector2(Screen.Width, Screen.Height);
+        _listedScale = _scale;
         list.Scale = _scale;
         // The topmost open modal of every root dims what lies behind it, unless it hangs its own backdrop.
         var dim = WidgetModal.Top is { } top && ReferenceEquals(top, _modal) && top.dimBehind && !top.HasOwnBackdrop(VirtualSize)
