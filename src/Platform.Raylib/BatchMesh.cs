@@ -129,22 +129,36 @@ internal sealed class BatchMesh : IDisposable
     /// </summary>
     public void Move<T>(List<T> parts, int first, int count) where T : IBatchPart
     {
-        int lo = int.MaxValue, hi = 0;
+        int lo = int.MaxValue, hi = 0, turnedLo = int.MaxValue, turnedHi = 0;
         for (int i = 0; i < count; i++)
         {
             var p = parts[first + i];
             var h = _held[i];
             if (h.World == p.World) continue;
             var world = p.World;
-            Place(p.Source, world, h.At, updateRest: false);
+            // A part carried along without turning or scaling (a figure's bob) keeps its normals.
+            bool turned = !SameTurnAndScale(h.World, world);
+            Place(p.Source, world, h.At, updateRest: false, normals: turned);
             _held[i] = (h.Source, h.Version, world, h.At);
+            int end = h.At + p.Source.Positions.Length;
             lo = Math.Min(lo, h.At);
-            hi = Math.Max(hi, h.At + p.Source.Positions.Length);
+            hi = Math.Max(hi, end);
+            if (!turned) continue;
+            turnedLo = Math.Min(turnedLo, h.At);
+            turnedHi = Math.Max(turnedHi, end);
         }
         if (lo >= hi) return;
         RL.UpdateMeshBuffer(_gpu, 0, (ReadOnlySpan<Vector3>)_pos.AsSpan(lo, hi - lo), lo * 12);
-        RL.UpdateMeshBuffer(_gpu, 2, (ReadOnlySpan<Vector3>)_nrm.AsSpan(lo, hi - lo), lo * 12);
+        if (turnedLo < turnedHi)
+            RL.UpdateMeshBuffer(_gpu, 2, (ReadOnlySpan<Vector3>)_nrm.AsSpan(turnedLo, turnedHi - turnedLo), turnedLo * 12);
     }
+
+    // The normals depend on the upper 3 x 3 alone: equal there, they come out the same.
+    private static bool SameTurnAndScale(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M14 == b.M14
+        && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23 && a.M24 == b.M24
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M34 == b.M34
+        && a.M44 == b.M44;
 
     public void Clear()
     {
@@ -175,29 +189,35 @@ internal sealed class BatchMesh : IDisposable
     }
 
     /// <summary>Writes a source's vertices under a world matrix from vertex <paramref name="at"/> on, widening the box.</summary>
-    private void Place(BatchSource s, in Matrix4x4 world, int at, bool updateRest)
+    private void Place(BatchSource s, in Matrix4x4 world, int at, bool updateRest, bool normals = true)
     {
         int n = s.Positions.Length;
-        // Normals go through the inverse transpose, so a squashed box still lights right.
-        Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
         Vector3 min = _min, max = _max;
         var positions = s.Positions.AsSpan(0, n);
-        var normals = s.Normals.AsSpan(0, n);
         var pos = _pos.AsSpan(at, n);
-        var nrm = _nrm.AsSpan(at, n);
         for (int i = 0; i < positions.Length; i++)
         {
             Vector3 p = Vector3.Transform(positions[i], world);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
             pos[i] = new Vector3(p.X, p.Y, -p.Z);
-            Vector3 q = Vector3.TransformNormal(normals[i], normalMatrix);
-            float len = q.Length();
-            if (len > 1e-12f) q /= len;
-            nrm[i] = new Vector3(q.X, q.Y, -q.Z);
         }
         _min = min;
         _max = max;
+        if (normals)
+        {
+            // Normals go through the inverse transpose, so a squashed box still lights right.
+            Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out var inverse) ? Matrix4x4.Transpose(inverse) : world;
+            var source = s.Normals.AsSpan(0, n);
+            var nrm = _nrm.AsSpan(at, n);
+            for (int i = 0; i < source.Length; i++)
+            {
+                Vector3 q = Vector3.TransformNormal(source[i], normalMatrix);
+                float len = q.Length();
+                if (len > 1e-12f) q /= len;
+                nrm[i] = new Vector3(q.X, q.Y, -q.Z);
+            }
+        }
         if (!updateRest) return;
         s.Colors.AsSpan(0, n).CopyTo(_col.AsSpan(at, n));
         var uv = _uv.AsSpan(at, n);

@@ -69,6 +69,7 @@ public static class WidgetInput
     internal static void Reset()
     {
         _frame = -1;
+        WidgetRoot.ForgetShown();
         _hover = _pressed = _tooltip = null;
         _dragging = false;
         _restSince = 0f;

@@ -403,6 +403,8 @@ public sealed partial class WidgetRoot : Component
     /// </summary>
     public static void MarkShown() => _shownFrame = Time.FrameCount;
 
+    internal static void ForgetShown() => _shownFrame = -1;
+
     /// <summary>Whether the latest layout is the one the last frame showed, on a screen of the same size.</summary>
     internal bool ShowsLastFrame =>
         _shownFrame >= 0 && _listedFrame == _shownFrame && Time.FrameCount == _shownFrame + 1

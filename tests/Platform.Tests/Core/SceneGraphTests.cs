@@ -57,6 +57,48 @@ public class SceneGraphTests : IDisposable
         Assert.True(_host.Log.Contains("own child"));
     }
 
+    public static TheoryData<string> WorldMatrixChanges => new()
+    {
+        "grandparent moved", "grandparent turned", "parent scaled", "child moved",
+        "child reparented", "child reparented keeping local", "parent's parent cleared", "copied",
+    };
+
+    // The kept matrix must follow every change above or below it, or a drawn mesh stays where it was.
+    [Theory]
+    [MemberData(nameof(WorldMatrixChanges))]
+    public void Kept_world_matrix_follows_every_change_up_the_tree(string change)
+    {
+        var top = new GameObject("top");
+        top.Transform.Position = new Vector3(3, 1, -2);
+        var mid = new GameObject("mid", top.Transform);
+        mid.Transform.LocalRotation = MathX.Euler(10, 30, 0);
+        mid.Transform.LocalScale = new Vector3(1, 2, 1);
+        var leaf = new GameObject("leaf", mid.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var other = new GameObject("other");
+        other.Transform.Position = new Vector3(-4, 0, 4);
+        other.Transform.Rotation = MathX.Euler(0, -60, 0);
+        _ = leaf.Transform.LocalToWorldMatrix; // kept from here on
+
+        var subject = leaf.Transform;
+        switch (change)
+        {
+            case "grandparent moved": top.Transform.Position += new Vector3(0, 5, 0); break;
+            case "grandparent turned": top.Transform.Rotation = MathX.Euler(0, 90, 0); break;
+            case "parent scaled": mid.Transform.LocalScale = new Vector3(3, 1, 1); break;
+            case "child moved": leaf.Transform.LocalPosition = new Vector3(1, 0, 0); break;
+            case "child reparented": leaf.Transform.SetParent(other.Transform); break;
+            case "child reparented keeping local": leaf.Transform.SetParent(other.Transform, worldPositionStays: false); break;
+            case "parent's parent cleared": mid.Transform.SetParent(null, worldPositionStays: false); break;
+            case "copied": subject = World.Instantiate(top)!.Transform.GetChild(0).GetChild(0); break;
+        }
+
+        // Worked out afresh from the local values, as a point is carried up the tree.
+        var m = subject.LocalToWorldMatrix;
+        foreach (var local in new[] { Vector3.Zero, Vector3.UnitX, new Vector3(0.5f, -1, 2) })
+            AssertNear(subject.TransformPoint(local), Vector3.Transform(local, m));
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]

@@ -25,6 +25,32 @@ public sealed class PointerTests : WidgetFixture
         Assert.Equal("Go out", _heard[^1]);
     }
 
+    // The window draws, then the next step takes the pointer: it lands on what was drawn. A tree not
+    // drawn in the last frame, or a screen that changed size, is laid out again first.
+    [Fact]
+    public void After_a_shown_frame_the_pointer_goes_by_what_was_drawn_until_the_screen_changes()
+    {
+        var b = MakeButton("Go");
+        Root.Layout();
+        var shown = WidgetTree.ScreenCentre(b.GameObject);
+        Frame();
+        WidgetRoot.MarkShown();
+        b.Transform.LocalPosition += new Vector3(400, 0, 0); // after the draw, before the step
+        MoveTo(shown);
+        Assert.Equal(["Go over"], _heard);
+
+        // Not shown this time: the step lays the tree out and the button is no longer there.
+        MoveTo(shown);
+        Assert.Equal("Go out", _heard[^1]);
+
+        b.Transform.LocalPosition -= new Vector3(400, 0, 0);
+        Frame(); // drawn 1280 wide: the button's middle at x 640
+        WidgetRoot.MarkShown();
+        Screen.Width = 1000; // resized before the step: its middle is at x 500 now
+        MoveTo(new Vector2(500, shown.Y));
+        Assert.Equal("Go over", _heard[^1]);
+    }
+
     [Fact]
     public void Releasing_elsewhere_or_on_a_disabled_button_does_not_click()
     {
