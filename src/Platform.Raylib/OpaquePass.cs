@@ -12,6 +12,7 @@ internal sealed class OpaquePass : IDisposable
 {
     private sealed class Tracked
     {
+        public OpaquePass? Pass;
         public Mesh? Mesh;
         public int Version;
         public Matrix4x4 World;
@@ -55,10 +56,17 @@ internal sealed class OpaquePass : IDisposable
         var key = new BatchKey(Pack(color), lit, backdrop);
         // A sky goes after everything else: only the pixels nothing covers are shaded.
         if (backdrop) depth = float.MaxValue;
-        if (!_tracked.TryGetValue(r, out var t))
+        // A renderer keeps its record on itself (the main camera's pass, as a rule); a group drawn far,
+        // or a second camera's pass, looks it up.
+        var slot = r as Renderer;
+        if (slot?.BackendState is not Tracked t || !ReferenceEquals(t.Pass, this))
         {
-            t = new Tracked();
-            _tracked[r] = t;
+            if (!_tracked.TryGetValue(r, out t!))
+            {
+                t = new Tracked { Pass = this };
+                _tracked[r] = t;
+            }
+            if (slot != null && slot.BackendState is not Tracked) slot.BackendState = t;
         }
         bool same = ReferenceEquals(t.Mesh, mesh) && t.Version == mesh.Version && t.Key == key && t.World == world;
         t.Stable = same ? t.Stable + 1 : 0;
@@ -133,7 +141,11 @@ internal sealed class OpaquePass : IDisposable
         _gone.Clear();
         foreach (var (r, t) in _tracked)
             if (_frame - t.Seen > IdleFrames) _gone.Add(r);
-        foreach (var r in _gone) _tracked.Remove(r);
+        foreach (var r in _gone)
+        {
+            _tracked.Remove(r, out var t);
+            if (r is Renderer slot && ReferenceEquals(slot.BackendState, t)) slot.BackendState = null;
+        }
         if (_gone.Count == 0) return;
         var live = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         foreach (var t in _tracked.Values)
@@ -146,6 +158,9 @@ internal sealed class OpaquePass : IDisposable
 
     public void Dispose()
     {
+        foreach (var (r, t) in _tracked)
+            if (r is Renderer slot && ReferenceEquals(slot.BackendState, t)) slot.BackendState = null;
+        _tracked.Clear();
         _static.Dispose();
         _dynamic.Dispose();
     }

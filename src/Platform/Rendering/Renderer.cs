@@ -17,6 +17,12 @@ public abstract class Renderer : Component
     // Copies this renderer made for itself; a slot holding one of these is already an instance.
     private HashSet<Material>? _owned;
 
+    /// <summary>
+    /// What the drawing backend remembers of this renderer between frames, kept on it so the frame's walk
+    /// over every renderer reads it directly. Not content, never copied.
+    /// </summary>
+    public object? BackendState { get; set; }
+
     /// <summary>This renderer's own copies of its materials, made on first read.</summary>
     public Material[] materials
     {
