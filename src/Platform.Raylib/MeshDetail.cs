@@ -15,6 +15,12 @@ internal static class MeshDetail
 
     private static readonly Mesh?[] Full = new Mesh?[(int)BuiltinMesh.Custom];
 
+    // What a side of each count strays from the circle, per pixel of radius: 1 - cos(pi / n).
+    private static readonly float[] Strays = Array.ConvertAll(Counts, n => 1f - MathF.Cos(MathF.PI / n));
+
+    // The coarser shapes already asked for, by kind and count: the renderer asks for them every frame.
+    private static readonly Mesh?[,] Made = new Mesh?[(int)BuiltinMesh.Custom, 17];
+
     /// <summary>The coarser shared shape to draw <paramref name="mesh"/> with at this radius in pixels; null to draw it as it is.</summary>
     public static Mesh? Coarser(Mesh mesh, float pixelRadius)
     {
@@ -24,7 +30,9 @@ internal static class MeshDetail
         var full = Full[(int)kind] ??= Mesh.Builtin(kind);
         if (!ReferenceEquals(mesh, full)) return null;
         int count = CountFor(pixelRadius);
-        return count >= Mesh.FullSegments ? null : Mesh.Builtin(kind, count);
+        if (count >= Mesh.FullSegments) return null;
+        if (count >= Made.GetLength(1)) return Mesh.Builtin(kind, count);
+        return Made[(int)kind, count] ??= Mesh.Builtin(kind, count);
     }
 
     /// <summary>
@@ -47,10 +55,10 @@ internal static class MeshDetail
     public static int CountFor(float pixelRadius)
     {
         if (!float.IsFinite(pixelRadius)) return Mesh.FullSegments;
-        foreach (int n in Counts)
+        for (int i = 0; i < Counts.Length; i++)
         {
             // A side of a regular n-gon strays r (1 - cos(pi / n)) from the circle at its middle.
-            if (pixelRadius * (1f - MathF.Cos(MathF.PI / n)) <= MaxStrayPixels) return n;
+            if (pixelRadius * Strays[i] <= MaxStrayPixels) return Counts[i];
         }
         return Mesh.FullSegments;
     }
