@@ -14,9 +14,6 @@ internal static class GlSpace
 
     public static Vector3 ToGl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    /// <summary>The object's local-to-world matrix in the engine's space (row vectors), parents included.</summary>
-    public static Matrix4x4 WorldMatrix(Transform t) => t.LocalToWorldMatrix;
-
     /// <summary>An engine world matrix as Raylib wants it for a mesh uploaded with mirrored z.</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 engineWorld) => Matrix4x4.Transpose(Flip * engineWorld * Flip);
 

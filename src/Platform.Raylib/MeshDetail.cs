@@ -19,7 +19,7 @@ internal static class MeshDetail
     private static readonly float[] Strays = Array.ConvertAll(Counts, n => 1f - MathF.Cos(MathF.PI / n));
 
     // The coarser shapes already asked for, by kind and count: the renderer asks for them every frame.
-    private static readonly Mesh?[,] Made = new Mesh?[(int)BuiltinMesh.Custom, 17];
+    private static readonly Mesh?[,] Made = new Mesh?[(int)BuiltinMesh.Custom, Counts[^1] + 1];
 
     /// <summary>The coarser shared shape to draw <paramref name="mesh"/> with at this radius in pixels; null to draw it as it is.</summary>
     public static Mesh? Coarser(Mesh mesh, float pixelRadius)
@@ -30,8 +30,8 @@ internal static class MeshDetail
         var full = Full[(int)kind] ??= Mesh.Builtin(kind);
         if (!ReferenceEquals(mesh, full)) return null;
         int count = CountFor(pixelRadius);
+        // The count is one of those on offer, or the full count.
         if (count >= Mesh.FullSegments) return null;
-        if (count >= Made.GetLength(1)) return Mesh.Builtin(kind, count);
         return Made[(int)kind, count] ??= Mesh.Builtin(kind, count);
     }
 

@@ -21,7 +21,6 @@ internal sealed class OpaquePass : IDisposable
         public long Seen;
         // What the mesh merges from and the still square it stood in, while nothing of it changes.
         public BatchSource? Source;
-        public bool SourceKnown;
         public object? Square;
     }
 
@@ -76,10 +75,10 @@ internal sealed class OpaquePass : IDisposable
         t.World = world;
         t.Seen = _frame;
 
-        if (!same || !t.SourceKnown)
+        // A new record is never the same (it holds no mesh yet), so its source is looked up at once.
+        if (!same)
         {
             t.Source = Source(mesh);
-            t.SourceKnown = true;
             t.Square = null;
         }
         var source = t.Source;

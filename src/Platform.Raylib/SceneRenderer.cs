@@ -354,7 +354,7 @@ internal sealed class SceneRenderer : IDisposable
             var r = renderers[i];
             if (r is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
             if (!_meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
-            Matrix4x4 world = GlSpace.WorldMatrix(mr.Transform);
+            Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
             var mesh = mr.mesh;
             // A round shape drawn small is drawn with as few pieces round as still look round there.
@@ -383,7 +383,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var farMesh = crowdedView && g.far?.whenCrowded is { } lighter ? lighter : g.far;
             if (farMesh == null || !_meshes.TryGet(farMesh, out var gpu, out var bounds)) continue;
-            Matrix4x4 world = GlSpace.WorldMatrix(g.Transform);
+            Matrix4x4 world = g.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
             var mat = g.farMaterial ?? Fallback;
             if (mat.shader.Blend != ShaderBlend.Opaque) continue;

@@ -69,7 +69,7 @@ internal sealed class ShadowPass : IDisposable
             var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] : null;
             if (mat != null && (mat.shader.Blend != ShaderBlend.Opaque || !mat.shader.Lit)) continue;
             if (!meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
-            Matrix4x4 world = GlSpace.WorldMatrix(mr.Transform);
+            Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
             var (c, radius) = ViewVolume.Sphere(bounds, world);
             // Sea, sky and backdrop planes would stretch the map over the horizon: they only receive.
             if (radius > MaxCasterRadius || !view.Sees(c, radius)) continue;
@@ -80,7 +80,7 @@ internal sealed class ShadowPass : IDisposable
             foreach (var g in far)
             {
                 if (g.far == null || !meshes.TryGet(g.far, out var gpu, out var bounds)) continue;
-                Matrix4x4 world = GlSpace.WorldMatrix(g.Transform);
+                Matrix4x4 world = g.Transform.LocalToWorldMatrix;
                 var (c, radius) = ViewVolume.Sphere(bounds, world);
                 if (radius <= MaxCasterRadius) Cast(gpu, world, c, radius, right, up, dir, ref min, ref max);
             }
