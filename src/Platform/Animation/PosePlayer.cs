@@ -39,6 +39,15 @@ public abstract class PosePlayer : Component
     // While it rests: the game time up to which what plays has moved on. Negative when awake.
     private double _restedTo = -1;
 
+    /// <summary>The longest a resting figure (only the idle's breath playing) waits between two poses, in seconds.</summary>
+    public const float MaxRestingGap = 1f / 40f;
+
+    private static int _players;
+    // Which frames a resting figure is posed on (every other one), and the frame time since the last pose.
+    private readonly int _parity = Interlocked.Increment(ref _players) & 1;
+    private float _poseOwed;
+    private bool _posed;
+
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
@@ -51,9 +60,22 @@ public abstract class PosePlayer : Component
         // A figure out of view, or drawn as its one far mesh, keeps its parts as they are: time still runs.
         var group = GroupOf(body != null ? body : Transform);
         if (group != null) group.farAllowed = Idling;
-        if (group == null || group.PoseShows) ApplyPose(Time.DeltaTime);
-        else if (CanRest)
+        if (group == null || group.PoseShows)
         {
+            // Only the idle's breath playing: posed on every other frame while frames are short (a
+            // field of waiting figures then moves half its parts a frame), half the figures on each.
+            // So slow a motion looks the same; the pose is laid on with all the time it owes.
+            _poseOwed += Time.DeltaTime;
+            if (_posed && Idling && _poseOwed < MaxRestingGap && ((Time.FrameCount + _parity) & 1) != 0) return;
+            ApplyPose(_posed ? _poseOwed : Time.DeltaTime);
+            _posed = true;
+            _poseOwed = 0f;
+        }
+        else
+        {
+            // Its parts stood still: seen again, they are posed at once.
+            _posed = false;
+            if (!CanRest) return;
             // Out of the frame's hooks until its parts are drawn again, or something asks it to change.
             RestUntilSeen(group, inParts: true);
             if (IsResting) _restedTo = Time.GameTime;
@@ -97,6 +119,8 @@ public abstract class PosePlayer : Component
 
     private void Release()
     {
+        _posed = false;
+        _poseOwed = 0f;
         _pose.Release();
         _heldJoints = default;
         if (_rig.IsAlive()) _rig!.Apply(default);
