@@ -66,9 +66,10 @@ internal interface IBatchPart
 }
 
 /// <summary>
-/// Several meshes moved into one place on the CPU and drawn as one: a GPU mesh with room to spare,
-/// refilled in place (no new buffers while what it holds fits), in Raylib's mirrored space with the
-/// world already applied, so it draws with the identity matrix.
+/// Several meshes drawn as one: a GPU mesh with room to spare, refilled in place (no new buffers while
+/// what it holds fits). Moved into place on the CPU, it is in Raylib's mirrored space with the world
+/// already applied and draws with the identity matrix; with <see cref="PartsPlaced"/>, its vertices stay
+/// in their parts' own space and the shader places each part from its rows.
 /// </summary>
 internal sealed class BatchMesh : IDisposable
 {
@@ -88,9 +89,26 @@ internal sealed class BatchMesh : IDisposable
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public Rl.Mesh Gpu => _gpu;
-    /// <summary>Centre of what the mesh holds, in the engine's space (its vertices are in Raylib's mirrored one).</summary>
+    /// <summary>Centre of what the mesh holds, in the engine's space (its vertices are in Raylib's mirrored one); no box is kept while the shader places the parts.</summary>
     public Vector3 Centre => (_min + _max) * 0.5f;
     public float Radius => (_max - _min).Length() * 0.5f;
+
+    /// <summary>
+    /// Whether the shader places the parts (<see cref="LitShader.DrawParts"/>): the vertices stay in
+    /// each part's own space with the part's number in their first texture coordinate, and a move only
+    /// changes <see cref="Rows"/>. Chosen when the mesh is cleared for filling.
+    /// </summary>
+    public bool PartsPlaced { get; private set; }
+
+    // Made when the mesh first holds placed parts (a still square of the field never does).
+    private Vector4[] _rows = [];
+    private int _parts;
+
+    /// <summary>Where each part stands, <see cref="PartPlacement.RowsPerPart"/> rows a part, while <see cref="PartsPlaced"/>.</summary>
+    public Vector4[] Rows => _rows;
+
+    /// <summary>Parts appended since the mesh was cleared.</summary>
+    public int PartCount => _parts;
 
     /// <summary>What the mesh was last filled from: each part's source, its version, its world and its first vertex.</summary>
     private readonly List<(BatchSource Source, int Version, Matrix4x4 World, int At)> _held = new();
@@ -122,13 +140,25 @@ internal sealed class BatchMesh : IDisposable
     }
 
     /// <summary>
-    /// Moves the parts that moved (the mesh holds their shapes, <see cref="HoldsShapes"/>): their
-    /// positions and normals are worked out again and only that stretch of those two buffers goes to
-    /// the GPU; colours, texture coordinates and indices stay as they are. The box grows to hold where
-    /// the parts are now (a moving mesh is not culled by it).
+    /// Moves the parts that moved (the mesh holds their shapes, <see cref="HoldsShapes"/>): placed by the
+    /// shader, only their rows change; else their positions and normals are worked out again and only
+    /// that stretch of those two buffers goes to the GPU; colours, texture coordinates and indices stay
+    /// as they are. The box grows to hold where the parts are now (a moving mesh is not culled by it).
     /// </summary>
     public void Move<T>(List<T> parts, int first, int count) where T : IBatchPart
     {
+        if (PartsPlaced)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var h = _held[i];
+                var world = parts[first + i].World;
+                if (h.World == world) continue;
+                PartPlacement.Write(world, _rows.AsSpan(i * PartPlacement.RowsPerPart, PartPlacement.RowsPerPart));
+                _held[i] = (h.Source, h.Version, world, h.At);
+            }
+            return;
+        }
         int lo = int.MaxValue, hi = 0, turnedLo = int.MaxValue, turnedHi = 0;
         for (int i = 0; i < count; i++)
         {
@@ -160,8 +190,12 @@ internal sealed class BatchMesh : IDisposable
         && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33 && a.M34 == b.M34
         && a.M44 == b.M44;
 
-    public void Clear()
+    /// <summary>Empties the mesh for filling; <paramref name="partsPlaced"/> says who places the parts (see <see cref="PartsPlaced"/>).</summary>
+    public void Clear(bool partsPlaced = false)
     {
+        PartsPlaced = partsPlaced;
+        if (partsPlaced && _rows.Length == 0) _rows = new Vector4[LitShader.MaxParts * PartPlacement.RowsPerPart];
+        _parts = 0;
         _held.Clear();
         VertexCount = 0;
         IndexCount = 0;
@@ -169,23 +203,37 @@ internal sealed class BatchMesh : IDisposable
         _max = new Vector3(float.MinValue);
     }
 
-    public bool Fits(BatchSource s) => VertexCount + s.Positions.Length <= MaxVertices;
+    public bool Fits(BatchSource s) => VertexCount + s.Positions.Length <= MaxVertices && (!PartsPlaced || _parts < LitShader.MaxParts);
 
     /// <summary>Adds a mesh under an engine world matrix (row vectors); the caller checked <see cref="Fits"/>.</summary>
     public void Append(BatchSource s, in Matrix4x4 world)
     {
+        if (PartsPlaced && _parts >= LitShader.MaxParts) return;
         int n = s.Positions.Length, at = VertexCount;
         Grow(ref _pos, at + n);
         Grow(ref _nrm, at + n);
         Grow(ref _col, at + n);
         Grow(ref _uv, at + n);
         Grow(ref _idx, IndexCount + s.Indices.Length);
-        Place(s, world, at, updateRest: true);
+        if (PartsPlaced) Hold(s, world, at, _parts);
+        else Place(s, world, at, updateRest: true);
+        _parts++;
         var src = s.Indices;
         int k = IndexCount;
         for (int i = 0; i < src.Length; i++) _idx[k + i] = (ushort)(at + src[i]);
         VertexCount = at + n;
         IndexCount = k + src.Length;
+    }
+
+    /// <summary>Writes a source's vertices as they are from vertex <paramref name="at"/> on, marked as part <paramref name="part"/>, and the part's rows.</summary>
+    private void Hold(BatchSource s, in Matrix4x4 world, int at, int part)
+    {
+        int n = s.Positions.Length;
+        s.Positions.AsSpan(0, n).CopyTo(_pos.AsSpan(at, n));
+        s.Normals.AsSpan(0, n).CopyTo(_nrm.AsSpan(at, n));
+        s.Colors.AsSpan(0, n).CopyTo(_col.AsSpan(at, n));
+        _uv.AsSpan(at, n).Fill(new Vector2(part, 0f));
+        PartPlacement.Write(world, _rows.AsSpan(part * PartPlacement.RowsPerPart, PartPlacement.RowsPerPart));
     }
 
     /// <summary>Writes a source's vertices under a world matrix from vertex <paramref name="at"/> on, widening the box.</summary>

@@ -117,7 +117,7 @@ public static unsafe class DrawStreamPlayer
         private Rl.Material _material;
         private readonly Rl.Shader _materialShader;
         private readonly Rl.Texture2D _materialAlbedo, _materialSecond;
-        private readonly int[] _ints = new int[256];
+        private readonly int[] _ints = new int[DrawStream.MaxUniformValues * 4];
 
         public int MeshDraws { get; private set; }
         public long Triangles { get; private set; }

@@ -3,9 +3,11 @@ using System.Numerics;
 namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
-/// Merges what moves: every frame the visible moving renderers that share a material are moved into
-/// one mesh on the CPU (its buffers refilled in place) and drawn once. A material with one such
-/// renderer draws it as it is.
+/// Merges what moves: every frame the visible moving renderers that share a material go into one mesh
+/// and are drawn at once. Lit ones keep their vertices as they are and the shader places each part
+/// from its rows (<see cref="LitShader.DrawParts"/>), so a figure's moving parts cost no vertex work
+/// here; the rest (or all, where that shader cannot be made) are moved into place on the CPU, the
+/// buffers refilled in place. A material with one such renderer draws it as it is.
 /// </summary>
 internal sealed class DynamicBatcher : IDisposable
 {
@@ -44,7 +46,8 @@ internal sealed class DynamicBatcher : IDisposable
         g.Parts.Add(new Part(source, world, gpu, depth));
     }
 
-    public void Emit(List<OpaqueDraw> draws)
+    /// <summary>Merges the frame's groups into the draws; <paramref name="shaderPlaces"/> when the shader can place lit parts.</summary>
+    public void Emit(List<OpaqueDraw> draws, bool shaderPlaces)
     {
         for (int gi = 0; gi < _all.Count; gi++)
         {
@@ -64,12 +67,14 @@ internal sealed class DynamicBatcher : IDisposable
                 draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = g.Color, Lit = g.Key.Lit });
                 continue;
             }
+            bool placed = shaderPlaces && g.Key.Lit;
             int used = 0, first = 0, vertices = 0;
             float near = float.MaxValue;
             for (int i = 0; i <= g.Parts.Count; i++)
             {
                 // Parts go into a mesh while they fit; the same run of parts lands in the same mesh each frame.
-                if (i < g.Parts.Count && (i == first || vertices + g.Parts[i].Source.Positions.Length <= BatchMesh.MaxVertices))
+                if (i < g.Parts.Count && (i == first
+                    || (vertices + g.Parts[i].Source.Positions.Length <= BatchMesh.MaxVertices && (!placed || i - first < LitShader.MaxParts))))
                 {
                     vertices += g.Parts[i].Source.Positions.Length;
                     near = MathF.Min(near, g.Parts[i].Depth);
@@ -79,16 +84,16 @@ internal sealed class DynamicBatcher : IDisposable
                 var mesh = g.Meshes[used++];
                 // Figures that stood still since the last frame keep what the mesh holds: no refill; parts
                 // that only moved (a figure's breathing and swing) are moved in place.
-                if (mesh.HoldsShapes(g.Parts, first, i - first)) mesh.Move(g.Parts, first, i - first);
+                if (mesh.PartsPlaced == placed && mesh.HoldsShapes(g.Parts, first, i - first)) mesh.Move(g.Parts, first, i - first);
                 else
                 {
-                    mesh.Clear();
+                    mesh.Clear(placed);
                     for (int k = first; k < i; k++) mesh.Append(g.Parts[k].Source, g.Parts[k].World);
                     mesh.Keep(g.Parts, first, i - first);
                     mesh.Commit();
                 }
                 if (mesh.IndexCount > 0)
-                    draws.Add(new OpaqueDraw { Depth = near, Gpu = mesh.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit });
+                    draws.Add(new OpaqueDraw { Depth = near, Gpu = mesh.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit, Parts = placed ? mesh : null });
                 first = i;
                 vertices = i < g.Parts.Count ? g.Parts[i].Source.Positions.Length : 0;
                 near = i < g.Parts.Count ? g.Parts[i].Depth : float.MaxValue;

@@ -272,7 +272,7 @@ internal static unsafe class Gfx
     {
         int per = DrawStream.Components((int)type);
         if (per == 0 || count < 1) return;
-        count = Math.Min(count, Math.Min(64, bytes.Length / (4 * per)));
+        count = Math.Min(count, Math.Min(DrawStream.MaxUniformValues, bytes.Length / (4 * per)));
         var words = MemoryMarshal.Cast<byte, int>(bytes)[..(count * per)];
         Span<float> values = stackalloc float[words.Length];
         bool ints = type >= Rl.ShaderUniformDataType.Int;

@@ -17,12 +17,20 @@ internal sealed class LitShader : IDisposable
 {
     public const int MaxLights = 8;
 
-    private const int FogFlag = 1, ShadowFlag = 2, LocalFlag = 4;
+    private const int FogFlag = 1, ShadowFlag = 2, LocalFlag = 4, PartsFlag = 8;
+
+    /// <summary>Parts one merged moving mesh may hold when the shader places them (see <see cref="DrawParts"/>).</summary>
+    public const int MaxParts = 128;
 
     private const string VertexCode = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef PARTS
+        // Each vertex's part, and where each part stands (see PartPlacement).
+        in vec2 vertexTexCoord;
+        uniform vec4 parts[MAX_PARTS * 6];
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -62,10 +70,19 @@ internal sealed class LitShader : IDisposable
         #endif
         void main()
         {
-        #if defined(LOCAL) || defined(FOG) || defined(SHADOWS)
-            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef PARTS
+            int k = int(vertexTexCoord.x + 0.5) * 6;
+            vec4 at = vec4(vertexPosition, 1.0);
+            vec3 placed = vec3(dot(parts[k], at), dot(parts[k + 1], at), dot(parts[k + 2], at));
+            vec3 turned = vec3(dot(parts[k + 3].xyz, vertexNormal), dot(parts[k + 4].xyz, vertexNormal), dot(parts[k + 5].xyz, vertexNormal));
+        #else
+            vec3 placed = vertexPosition;
+            vec3 turned = vertexNormal;
         #endif
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #if defined(LOCAL) || defined(FOG) || defined(SHADOWS)
+            vec3 world = vec3(matModel * vec4(placed, 1.0));
+        #endif
+            vec3 n = normalize(vec3(matNormal * vec4(turned, 0.0)));
             vec3 light = vec3(1.0);
         #ifdef SHADOWS
             fragSun = vec3(0.0);
@@ -123,7 +140,7 @@ internal sealed class LitShader : IDisposable
         #endif
             fragColor = vec4(rgb * exposure, base.a);
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(placed, 1.0);
         }
         """;
 
@@ -221,8 +238,10 @@ internal sealed class LitShader : IDisposable
         public int Lit, Ambient, DirCount, DirDirection, DirColor;
         public int LocalCount, LocalType, LocalPosition, LocalDirection, LocalColor, LocalRange, LocalCone;
         public int ViewPosition, FogDensity, FogColor;
-        public int LightVP, ShadowMap, ShadowTexel, ShadowStrength, ShadowBias, Exposure;
+        public int LightVP, ShadowMap, ShadowTexel, ShadowStrength, ShadowBias, Exposure, Parts;
         public int LastLit = -1;
+        // What it was compiled for, so that its twin placing parts is made for the same.
+        public int Flags, Dirs, Locals;
     }
 
     // Compiled variants by their flags, and by the lights they were made for (see Key).
@@ -231,8 +250,10 @@ internal sealed class LitShader : IDisposable
     private Rl.Shader _unlit;
     private int _unlitExposure = -1;
     private bool _unlitValid;
-    private readonly bool[] _failed = new bool[8];
+    private readonly bool[] _failed = new bool[16];
     private Program _current;
+    // The current variant's twin that places merged parts itself; null until a frame asks for it.
+    private Program? _currentParts;
 
     private readonly Vector3[] _dirDirections = new Vector3[MaxLights];
     private readonly Vector3[] _dirColors = new Vector3[MaxLights];
@@ -274,7 +295,7 @@ internal sealed class LitShader : IDisposable
     // A light count not fixed when compiling: the shader reads it from a uniform.
     private const int Any = -1;
 
-    private static int Key(int flags, int dirs, int locals) => flags | (dirs + 1) << 3 | (locals + 1) << 8;
+    private static int Key(int flags, int dirs, int locals) => flags | (dirs + 1) << 4 | (locals + 1) << 9;
 
     /// <summary>
     /// Compiles a variant. With the light counts fixed, the loops over the lights have a constant end and
@@ -283,13 +304,14 @@ internal sealed class LitShader : IDisposable
     /// </summary>
     private static Program Compile(int flags, int dirs, int locals)
     {
-        string head = "#version 330\n#define MAX_LIGHTS " + MaxLights + "\n"
+        string head = "#version 330\n#define MAX_LIGHTS " + MaxLights + "\n#define MAX_PARTS " + MaxParts + "\n"
                       + (dirs == Any ? "#define DIR_LOOP MAX_LIGHTS\n#define DIR_COUNT dirCount\n" : "#define DIR_LOOP " + dirs + "\n#define DIR_COUNT " + dirs + "\n")
                       + (locals == Any ? "#define LOCAL_LOOP MAX_LIGHTS\n#define LOCAL_COUNT localCount\n" : "#define LOCAL_LOOP " + locals + "\n#define LOCAL_COUNT " + locals + "\n")
                       + ((flags & FogFlag) != 0 ? "#define FOG\n" : "")
                       + ((flags & ShadowFlag) != 0 ? "#define SHADOWS\n" : "")
-                      + ((flags & LocalFlag) != 0 ? "#define LOCAL\n" : "");
-        var p = new Program { Shader = Gfx.LoadShaderFromMemory(head + VertexCode, head + FragmentCode) };
+                      + ((flags & LocalFlag) != 0 ? "#define LOCAL\n" : "")
+                      + ((flags & PartsFlag) != 0 ? "#define PARTS\n" : "");
+        var p = new Program { Shader = Gfx.LoadShaderFromMemory(head + VertexCode, head + FragmentCode), Flags = flags, Dirs = dirs, Locals = locals };
         p.Valid = RL.IsShaderValid(p.Shader) && p.Shader.Id != Rl.Rlgl.GetShaderIdDefault();
         if (!p.Valid) return p;
         int Loc(string name) => RL.GetShaderLocation(p.Shader, name);
@@ -314,6 +336,14 @@ internal sealed class LitShader : IDisposable
         p.ShadowStrength = Loc("shadowStrength");
         p.ShadowBias = Loc("shadowBias");
         p.Exposure = Loc("exposure");
+        p.Parts = Loc("parts");
+        // Placing parts, the variant is of no use without its rows.
+        if ((flags & PartsFlag) != 0 && p.Parts < 0)
+        {
+            RL.UnloadShader(p.Shader);
+            p.Valid = false;
+            return p;
+        }
         // The shadow map rides in the material's second map slot, which DrawMesh binds to this sampler.
         if (p.ShadowMap >= 0)
             unsafe { p.Shader.Locs[(int)Rl.ShaderLocationIndex.MapMetalness] = p.ShadowMap; }
@@ -386,12 +416,27 @@ internal sealed class LitShader : IDisposable
         }
         float density = fog ? MathF.Max(0f, fogDensity) : 0f;
 
-        var p = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0), dirs, locals);
-        _current = p;
-        var s = p.Shader;
-        Gfx.SetShaderValue(s, p.Ambient, GlSpace.Rgb(ambient), Rl.ShaderUniformDataType.Vec3);
-        Gfx.SetShaderValue(s, p.Exposure, exposure, Rl.ShaderUniformDataType.Float);
+        _current = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0), dirs, locals);
+        _currentParts = null;
+        _scene = (GlSpace.Rgb(ambient), exposure, dirs, locals, density, GlSpace.Rgb(fogColor), shadow);
         if (_unlitValid) Gfx.SetShaderValue(_unlit, _unlitExposure, exposure, Rl.ShaderUniformDataType.Float);
+        unsafe
+        {
+            _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = Shadowed ? shadow.Map : _defaultSecondMap;
+        }
+        Upload(_current);
+    }
+
+    // This frame's lights, ambient, fog and shadow map, as SetScene worked them out (the arrays hold the lights).
+    private (Vector3 Ambient, float Exposure, int Dirs, int Locals, float Density, Vector3 FogColor, ShadowMapInfo Shadow) _scene;
+
+    /// <summary>Hands this frame's scene values to a variant.</summary>
+    private void Upload(Program p)
+    {
+        var (ambient, exposure, dirs, locals, density, fogColor, shadow) = _scene;
+        var s = p.Shader;
+        Gfx.SetShaderValue(s, p.Ambient, ambient, Rl.ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(s, p.Exposure, exposure, Rl.ShaderUniformDataType.Float);
         if (p.DirCount >= 0) Gfx.SetShaderValue(s, p.DirCount, dirs, Rl.ShaderUniformDataType.Int);
         Gfx.SetShaderValueV(s, p.DirDirection, _dirDirections, Rl.ShaderUniformDataType.Vec3, MaxLights);
         Gfx.SetShaderValueV(s, p.DirColor, _dirColors, Rl.ShaderUniformDataType.Vec3, MaxLights);
@@ -409,19 +454,71 @@ internal sealed class LitShader : IDisposable
         if (p.FogDensity >= 0)
         {
             Gfx.SetShaderValue(s, p.FogDensity, density, Rl.ShaderUniformDataType.Float);
-            Gfx.SetShaderValue(s, p.FogColor, GlSpace.Rgb(fogColor), Rl.ShaderUniformDataType.Vec3);
+            Gfx.SetShaderValue(s, p.FogColor, fogColor, Rl.ShaderUniformDataType.Vec3);
         }
-        unsafe
-        {
-            _material.Maps[(int)Rl.MaterialMapIndex.Metalness].Texture = Shadowed ? shadow.Map : _defaultSecondMap;
-        }
-        if (Shadowed)
+        if (p.LightVP >= 0 && shadow.Light != null)
         {
             Gfx.SetShaderValueMatrix(s, p.LightVP, shadow.ViewProjection);
             Gfx.SetShaderValue(s, p.ShadowTexel, 1f / Math.Max(1, shadow.Map.Width), Rl.ShaderUniformDataType.Float);
-            Gfx.SetShaderValue(s, p.ShadowStrength, Math.Clamp(shadow.Light!.shadowStrength, 0f, 1f), Rl.ShaderUniformDataType.Float);
+            Gfx.SetShaderValue(s, p.ShadowStrength, Math.Clamp(shadow.Light.shadowStrength, 0f, 1f), Rl.ShaderUniformDataType.Float);
             Gfx.SetShaderValue(s, p.ShadowBias, shadow.Bias, Rl.ShaderUniformDataType.Float);
         }
+    }
+
+    private readonly HashSet<int> _failedParts = new();
+
+    /// <summary>
+    /// The current variant's twin that places merged parts from their rows, made and handed this
+    /// frame's scene on first use; null when it cannot be compiled here (too few uniforms, say).
+    /// </summary>
+    private Program? PartsTwin()
+    {
+        if (!Valid) return null;
+        if (_currentParts != null) return _currentParts;
+        var c = _current;
+        int key = Key(c.Flags | PartsFlag, c.Dirs, c.Locals);
+        if (!_programs.TryGetValue(key, out var twin))
+        {
+            if (_failedParts.Contains(key)) return null;
+            twin = Compile(c.Flags | PartsFlag, c.Dirs, c.Locals);
+            if (!twin.Valid)
+            {
+                _failedParts.Add(key);
+                if (_failedParts.Count == 1) Log.Write("Note - the scene shader that places a figure's parts did not compile here; moving figures are placed on the CPU");
+                return null;
+            }
+            _programs[key] = twin;
+        }
+        Upload(twin);
+        _currentParts = twin;
+        return twin;
+    }
+
+    /// <summary>Whether this frame's variant can place merged parts (see <see cref="DrawParts"/>).</summary>
+    public bool CanDrawParts => PartsTwin() != null;
+
+    /// <summary>
+    /// Draws a lit merged mesh whose vertices stay in their parts' own space, each carrying its part's
+    /// number in its first texture coordinate: the shader places them from <paramref name="rows"/>
+    /// (<see cref="PartPlacement"/>, <see cref="PartPlacement.RowsPerPart"/> a part). False, and nothing
+    /// drawn, when it cannot.
+    /// </summary>
+    public unsafe bool DrawParts(Rl.Mesh mesh, Color color, Vector4[] rows, int parts)
+    {
+        var twin = PartsTwin();
+        if (twin == null || parts < 1 || parts > MaxParts || rows.Length < parts * PartPlacement.RowsPerPart) return false;
+        var material = _material;
+        material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = GlSpace.ToRl(color);
+        material.Shader = twin.Shader;
+        ForgetLitAfterRecording();
+        if (twin.LastLit != 1)
+        {
+            Gfx.SetShaderValue(twin.Shader, twin.Lit, 1, Rl.ShaderUniformDataType.Int);
+            twin.LastLit = 1;
+        }
+        Gfx.SetShaderValueV(twin.Shader, twin.Parts, rows, Rl.ShaderUniformDataType.Vec4, parts * PartPlacement.RowsPerPart);
+        Gfx.DrawMesh(mesh, material, Matrix4x4.Identity);
+        return true;
     }
 
     private void AddDirectional(Light l, ref int dirs)
@@ -450,17 +547,21 @@ internal sealed class LitShader : IDisposable
         }
         if (Valid) material.Shader = _current.Shader;
         int litValue = lit ? 1 : 0;
-        if (_recordings != Gfx.Recordings)
-        {
-            _recordings = Gfx.Recordings;
-            foreach (var p in _programs.Values) p.LastLit = -1;
-        }
+        ForgetLitAfterRecording();
         if (Valid && litValue != _current.LastLit)
         {
             Gfx.SetShaderValue(_current.Shader, _current.Lit, litValue, Rl.ShaderUniformDataType.Int);
             _current.LastLit = litValue;
         }
         Gfx.DrawMesh(mesh, material, GlSpace.ToRaylib(engineWorld));
+    }
+
+    // A recording starts from no uniforms set: the lit switch is set again in each variant.
+    private void ForgetLitAfterRecording()
+    {
+        if (_recordings == Gfx.Recordings) return;
+        _recordings = Gfx.Recordings;
+        foreach (var p in _programs.Values) p.LastLit = -1;
     }
 
     public void Dispose()

@@ -122,12 +122,13 @@ internal sealed class OpaquePass : IDisposable
     public (int Draws, long Triangles) Draw(LitShader shader, in ViewVolume view, Vector3 eye, Vector3 forward)
     {
         _static.Emit(_draws, view, eye, forward);
-        _dynamic.Emit(_draws);
+        _dynamic.Emit(_draws, shader.CanDrawParts);
         _draws.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         long triangles = 0;
         foreach (var d in _draws)
         {
-            shader.Draw(d.Gpu, d.World, d.Color with { A = 1f }, d.Lit);
+            if (d.Parts != null) shader.DrawParts(d.Gpu, d.Color with { A = 1f }, d.Parts.Rows, d.Parts.PartCount);
+            else shader.Draw(d.Gpu, d.World, d.Color with { A = 1f }, d.Lit);
             triangles += d.Gpu.TriangleCount;
         }
         if (_frame % IdleFrames == 0) Forget();

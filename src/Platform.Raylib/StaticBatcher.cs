@@ -16,6 +16,8 @@ internal struct OpaqueDraw
     public Matrix4x4 World;
     public Color Color;
     public bool Lit;
+    /// <summary>A merged mesh whose parts the shader places from its rows; null for a mesh drawn as it is.</summary>
+    public BatchMesh? Parts;
 }
 
 /// <summary>

@@ -153,6 +153,8 @@ public sealed class DrawStream
     public const int MaxResources = 1 << 16, MaxSteps = 1 << 23, MaxFloats = 1 << 26, MaxTexts = 1 << 20;
     public const int MaxTextLength = 1 << 12, MaxSourceLength = 1 << 18, MaxVerticesPerMesh = 1 << 22, MaxSide = 16384;
     public const long MaxPixelBytes = 1L << 28, MaxVertices = 1L << 25;
+    /// <summary>Values one uniform step may set (a merged figure's parts are six rows each).</summary>
+    public const int MaxUniformValues = 1024;
 
     public int Width, Height;
     public bool Multisampled;
@@ -425,7 +427,7 @@ public sealed class DrawStream
             if (code == DrawCode.Uniform)
             {
                 int per = Components(args[2]);
-                if (per == 0 || args[3] < 1 || args[3] > 64 || count != per * args[3])
+                if (per == 0 || args[3] < 1 || args[3] > MaxUniformValues || count != per * args[3])
                     throw new DrawStreamException("step " + i + " sets a uniform of type " + args[2] + " with " + count + " reals for " + args[3] + " values");
             }
             if (at < 0 || count < 0 || at > s.Floats.Length - count) throw new DrawStreamException("step " + i + " reads reals past the end of the table");

@@ -87,6 +87,30 @@ public sealed class DrawStreamTests
         Assert.Empty(rec.Stream.Steps);
     }
 
+    [Theory]
+    [InlineData(LitShaderRows, true)] // a merged figure's parts, six rows each
+    [InlineData(DrawStream.MaxUniformValues, true)]
+    [InlineData(DrawStream.MaxUniformValues + 1, false)]
+    public void A_long_uniform_array_reads_back_up_to_the_bound(int values, bool kept)
+    {
+        var s = Frame();
+        int at = s.Floats.Length;
+        s.Floats = [.. s.Floats, .. Enumerable.Range(0, values * 4).Select(i => i * 0.25f)];
+        s.Steps.Add(new DrawStep(DrawCode.Uniform, 1, 8, 3, values, 0, at, values * 4));
+        byte[] bytes = s.ToBytes();
+        if (!kept)
+        {
+            Assert.Throws<DrawStreamException>(() => DrawStream.FromBytes(bytes));
+            return;
+        }
+        var read = DrawStream.FromBytes(bytes);
+        var step = read.Steps[^1];
+        Assert.Equal((values, values * 4), (step.D, step.FloatCount));
+        Assert.Equal(s.Floats[at..], read.Floats.AsSpan(step.FloatAt, step.FloatCount).ToArray());
+    }
+
+    private const int LitShaderRows = 128 * 6;
+
     public static TheoryData<string, Action<DrawStream>> Damaged() => new()
     {
         { "missing mesh", s => s.Steps.Add(new DrawStep(DrawCode.Mesh, 9, 0, 0, 0, 0, 0, 16)) },
