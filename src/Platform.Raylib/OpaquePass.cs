@@ -123,7 +123,10 @@ internal sealed class OpaquePass : IDisposable
     {
         _static.Emit(_draws, view, eye, forward);
         _dynamic.Emit(_draws, shader.CanDrawParts);
-        _draws.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // The figures whose parts the shader places go first, front to back among themselves, then the
+        // rest: one change of program instead of one per figure among the still meshes, and what
+        // stands on the ground hides it before it is shaded.
+        _draws.Sort(static (a, b) => (a.Parts != null) != (b.Parts != null) ? (a.Parts != null ? -1 : 1) : a.Depth.CompareTo(b.Depth));
         long triangles = 0;
         foreach (var d in _draws)
         {
