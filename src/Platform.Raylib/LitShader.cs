@@ -11,7 +11,8 @@ namespace Hexmarch.Platform.RaylibHost;
 /// Light and fog are worked out per vertex: a software renderer pays per pixel, so a point light costs
 /// what its meshes' vertices cost, not the whole screen (big flat grounds are built finely enough for it).
 /// Variants with fog and with a shadow map are compiled only when a scene asks for them; the shadowed
-/// variant samples the map per pixel for the first directional light.
+/// variant samples the map per pixel for the first directional light. Each has a twin, made on first
+/// use, that places a merged mesh's moving parts from their rows (<see cref="DrawParts"/>).
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
