@@ -203,12 +203,14 @@ internal sealed class BatchMesh : IDisposable
         _max = new Vector3(float.MinValue);
     }
 
-    public bool Fits(BatchSource s) => VertexCount + s.Positions.Length <= MaxVertices && (!PartsPlaced || _parts < LitShader.MaxParts);
+    public bool Fits(BatchSource s) => VertexCount + s.Positions.Length <= MaxVertices;
 
-    /// <summary>Adds a mesh under an engine world matrix (row vectors); the caller checked <see cref="Fits"/>.</summary>
+    /// <summary>
+    /// Adds a mesh under an engine world matrix (row vectors); the caller checked <see cref="Fits"/> (and,
+    /// placing parts, keeps to <see cref="LitShader.MaxParts"/> of them).
+    /// </summary>
     public void Append(BatchSource s, in Matrix4x4 world)
     {
-        if (PartsPlaced && _parts >= LitShader.MaxParts) return;
         int n = s.Positions.Length, at = VertexCount;
         Grow(ref _pos, at + n);
         Grow(ref _nrm, at + n);

@@ -251,7 +251,7 @@ internal sealed class LitShader : IDisposable
     private Rl.Shader _unlit;
     private int _unlitExposure = -1;
     private bool _unlitValid;
-    private readonly bool[] _failed = new bool[16];
+    private readonly bool[] _failed = new bool[8];
     private Program _current;
     // The current variant's twin that places merged parts itself; null until a frame asks for it.
     private Program? _currentParts;
