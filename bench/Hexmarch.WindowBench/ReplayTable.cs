@@ -26,7 +26,7 @@ public static partial class ReplayTable
     public static readonly (int Width, int Height)[] DefaultSizes = [(1280, 720), (1920, 1080)];
 
     public static int Run(string game, string self, (string Name, string Arguments)[] scenes, (int Width, int Height)[] sizes,
-        int frames, int runs, string? cpus)
+        int frames, int runs, string? cpus, bool unpaced = false)
     {
         string work = Path.Combine(Path.GetTempPath(), "hexmarch-replaybench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(work);
@@ -39,7 +39,7 @@ public static partial class ReplayTable
                 {
                     string sizeArg = " --size " + size.Width + "x" + size.Height;
                     string stream = Path.Combine(work, "frame.hxds");
-                    string gameArgs = arguments + " --seed 1 --frames " + frames + sizeArg;
+                    string gameArgs = arguments + " --seed 1 --frames " + frames + sizeArg + (unpaced ? " --pace none" : "");
                     // The recording run is not timed: reading textures back costs its last frame.
                     Launch(cpus, game, gameArgs + " --record-frame \"" + stream + "\" --data-dir \"" + Fresh(work) + "\"");
                     var g = new List<Sample>();
@@ -48,7 +48,7 @@ public static partial class ReplayTable
                     {
                         // Turn about, so that a busy spell of the machine falls on both.
                         g.Add(Parse(Launch(cpus, game, gameArgs + " --data-dir \"" + Fresh(work) + "\"")));
-                        p.Add(Parse(Launch(cpus, self, "--play \"" + stream + "\" --frames " + frames)));
+                        p.Add(Parse(Launch(cpus, self, "--play \"" + stream + "\" --frames " + frames + (unpaced ? " --unpaced" : ""))));
                     }
                     rows.Add((name, size, g, p));
                     Console.Error.WriteLine(name + " at " + size.Width + "x" + size.Height + ": " + Median(g, x => x.Median).ToString("F1", CultureInfo.InvariantCulture)
@@ -63,8 +63,8 @@ public static partial class ReplayTable
         }
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "Game against its replay: medians of {0} alternating rounds of {1} frames (each the median of its latest half){2}, game {3}", runs, frames,
-            cpus != null ? ", both pinned to CPUs " + cpus : "", game));
+        Console.WriteLine(string.Format(inv, "Game against its replay: medians of {0} alternating rounds of {1} frames (each the median of its latest half){2}{3}, game {4}", runs, frames,
+            cpus != null ? ", both pinned to CPUs " + cpus : "", unpaced ? ", frames back to back" : ", frames at the display's rate", game));
         // The 10th percentiles beside the medians: on a busy machine the quick frames show the cost with less of the waiting.
         // The main thread's processor time per frame beside them: the work the frame asks of it, waits left out.
         Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");

@@ -26,6 +26,8 @@ public sealed class Options
     public bool RandomDeployment { get; set; }
     /// <summary>Smooth edges (4x multisampling); null leaves it to the window, which skips it on a software renderer.</summary>
     public bool? Msaa { get; set; }
+    /// <summary>Frames back to back, not kept to the display's rate (to measure what they cost at full speed).</summary>
+    public bool Unpaced { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -41,6 +43,7 @@ public sealed class Options
           --screenshot FILE  write a PNG of the last frame (its folder must exist)
           --record-frame FILE  write the last frame's draw stream, to be played back alone (with --frames)
           --size WxH         open the window at this size (default 1280x720)
+          --pace MODE        "display" (default): frames at the display's rate; "none": back to back, as fast as they go
           --help             show this help
 
         Exit codes: 0 ran normally (closing the window, SIGTERM and SIGINT all close it normally),
@@ -73,7 +76,7 @@ public sealed class Options
                 options.Help = true;
                 continue;
             }
-            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--deploy" or "--msaa" or "--record-frame" or "--size"))
+            if (name is not ("--scene" or "--data-dir" or "--seed" or "--frames" or "--screenshot" or "--deploy" or "--msaa" or "--record-frame" or "--size" or "--pace"))
             {
                 error = "unknown option \"" + Program.Echo(arg) + "\"";
                 return false;
@@ -124,6 +127,14 @@ public sealed class Options
                         return false;
                     }
                     options.Msaa = value == "on";
+                    break;
+                case "--pace":
+                    if (value is not ("display" or "none"))
+                    {
+                        error = "--pace needs \"display\" or \"none\", not \"" + Program.Echo(value) + "\"";
+                        return false;
+                    }
+                    options.Unpaced = value == "none";
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
@@ -287,7 +298,8 @@ public static class Program
         int code = host.Run(new WindowOptions
             {
                 Width = options.Width > 0 ? options.Width : 1280, Height = options.Height > 0 ? options.Height : 720,
-                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, RecordPath = options.RecordFrame, Msaa = msaa, QuitOnEscape = options.Scene == DemoScene.Name,
+                MaxFrames = options.Frames, ScreenshotPath = options.Screenshot, RecordPath = options.RecordFrame, Msaa = msaa,
+                Unpaced = options.Unpaced, VSync = !options.Unpaced, QuitOnEscape = options.Scene == DemoScene.Name,
                 EachFrame = () =>
                 {
                     autoSave.Tick(clock.Elapsed.TotalSeconds);

@@ -15,8 +15,11 @@ public static unsafe class DrawStreamPlayer
 {
     public const int RefusedExitCode = 2, NoWindowExitCode = 3;
 
-    /// <summary>Plays <paramref name="path"/> for <paramref name="frames"/> frames; prints the frame times and the memory like the game's --frames run.</summary>
-    public static int Run(string path, int frames, string? screenshot = null)
+    /// <summary>
+    /// Plays <paramref name="path"/> for <paramref name="frames"/> frames, at the display's rate or (<paramref name="unpaced"/>)
+    /// back to back; prints the frame times and the memory like the game's --frames run.
+    /// </summary>
+    public static int Run(string path, int frames, string? screenshot = null, bool unpaced = false)
     {
         StartupTimes.Mark("runtime");
         DrawStream stream;
@@ -28,7 +31,7 @@ public static unsafe class DrawStreamPlayer
         }
         NativeHeap.Tune();
         RL.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint;
+        var flags = Rl.ConfigFlags.ResizableWindow | (unpaced ? 0 : Rl.ConfigFlags.VSyncHint);
         if (stream.Multisampled) flags |= Rl.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(stream.Width, stream.Height, "Hexmarch replay");
@@ -47,7 +50,7 @@ public static unsafe class DrawStreamPlayer
             StartupTimes.Mark("resources");
             var times = new FrameTimes(frames);
             int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-            double budget = 1.0 / (hz is > 0 and <= 480 ? hz : 60);
+            double budget = unpaced ? 0 : 1.0 / (hz is > 0 and <= 480 ? hz : 60);
             var memory = default(ProcessMemory);
             double cpuAtHalf = double.NaN, cpuAtEnd = double.NaN;
             for (int frame = 1; frame <= frames && !RL.WindowShouldClose(); frame++)

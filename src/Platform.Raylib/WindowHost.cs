@@ -21,6 +21,8 @@ public sealed class WindowOptions
     /// <summary>4x multisampling: on, off, or (null) on unless the renderer is a software one, where it about doubles the frame time.</summary>
     public bool? Msaa { get; init; }
     public bool VSync { get; init; } = true;
+    /// <summary>Frames drawn back to back, without waiting out the display's frame time: what they cost at full speed.</summary>
+    public bool Unpaced { get; init; }
     /// <summary>Longest frame time handed to the engine, so a stall does not jump the game ahead.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
     public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, FontSet.RelativePath);
@@ -383,38 +385,28 @@ public sealed class WindowHost
         }
     }
 
+    // A frame this much longer than the display's frame time has missed its turn.
+    private const double MissedTurn = 1.25;
+
     private int Loop(WindowOptions options, RaylibInput input, SceneRenderer scene, OverlayRenderer overlays)
     {
         int renderErrors = 0;
         int exitCode = 0;
         int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-        double frameBudget = 1.0 / (hz is > 0 and <= 480 ? hz : 60);
+        double frameBudget = options.Unpaced ? 0 : 1.0 / (hz is > 0 and <= 480 ? hz : 60);
+        // Whether this frame's world was stepped, and its interface laid out, while the last one was being
+        // rasterised; and the last frame's time with that step counted again, as if it had not overlapped
+        // (an upper estimate: a frame the overlap brings back in time goes on overlapping).
+        bool ahead = false;
+        double lastSerial = 0;
         for (int frame = 1; ; frame++)
         {
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             if (options.MaxFrames > 0 && frame == options.MaxFrames / 2 + 1) _cpuAtHalf = ThreadCpu.Milliseconds();
             _tidy.Tick();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            bool closing = RL.WindowShouldClose() || _quit;
-            if (!closing)
-            {
-                // The window manager keeps to the minimum size; without one, the window puts itself back.
-                if (RL.GetScreenWidth() < MinWidth || RL.GetScreenHeight() < MinHeight)
-                    RL.SetWindowSize(Math.Max(MinWidth, RL.GetScreenWidth()), Math.Max(MinHeight, RL.GetScreenHeight()));
-                // Laid out and drawn at the frame's size: in full screen Raylib's screen size stays the
-                // window's old one while the frame (and the pointer) span the monitor.
-                int height = FrameHeight();
-                var frameInput = input.Read(height);
-                if (options.QuitOnEscape && frameInput.Events.Contains(InputEvent.KeyDown(Key.Escape))) _quit = true;
-                Input.Feed(frameInput);
-                Screen.Width = FrameWidth();
-                Screen.Height = Math.Max(1, height);
-                Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
-                World.Step(Math.Clamp(RL.GetFrameTime(), 0f, options.MaxFrameTime));
-                AudioOut.Update();
-                options.EachFrame?.Invoke();
-                input.Poll();
-            }
+            bool closing = !ahead && (RL.WindowShouldClose() || _quit);
+            if (!ahead && !closing) StepWorld(options, input);
             bool last = closing || _quit || (options.MaxFrames > 0 && frame >= options.MaxFrames);
             long stepped = System.Diagnostics.Stopwatch.GetTimestamp(), drawn = stepped;
 
@@ -424,7 +416,7 @@ public sealed class WindowHost
             _drawing = true;
             try
             {
-                _widgets?.BuildFrame();
+                if (!ahead) _widgets?.BuildFrame();
                 // A screen whose backdrop hides everything draws no scene or overlays under it.
                 bool hidden = _widgets != null && _widgets.CoversScreen(FrameWidth(), FrameHeight());
                 float shade = 1f;
@@ -448,9 +440,28 @@ public sealed class WindowHost
             }
             if (record && !SaveRecording(options.RecordPath!)) exitCode = RecordFailedExitCode;
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = ScreenshotFailedExitCode;
-            input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             long built = System.Diagnostics.Stopwatch.GetTimestamp();
             _tidy.BeforePresent();
+
+            // A frame that missed its turn steps the next one while this one is rasterised: the renderer's
+            // threads work on the picture sent off, the world moves on meanwhile. Frames that keep up (a
+            // synchronised swap takes about one turn) do not, so that the next frame reads the input as
+            // late as it can. Not while a scene builds: its loading frames draw from inside the step.
+            ahead = !last && lastSerial >= frameBudget * MissedTurn && !SceneManager.IsLoading && !RL.WindowShouldClose() && !_quit;
+            long aheadFrom = System.Diagnostics.Stopwatch.GetTimestamp(), aheadTo = aheadFrom;
+            if (ahead)
+            {
+                Gfx.DrawRenderBatchActive();
+                GlRenderer.Flush();
+                StepWorld(options, input);
+                try { _widgets?.BuildFrame(); }
+                catch (Exception e)
+                {
+                    if (++renderErrors <= 3) Log.Write("Error - laying out the interface failed: " + e.GetType().Name + ": " + e.Message);
+                }
+                aheadTo = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             RL.EndDrawing();
             _drawing = false;
             _loadingShown = 0f;
@@ -461,11 +472,15 @@ public sealed class WindowHost
             }
             FramesDrawn = frame;
             double worked = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            double aheadSeconds = (aheadTo - aheadFrom) / (double)System.Diagnostics.Stopwatch.Frequency;
+            lastSerial = worked + aheadSeconds;
             if (!(last && options.ScreenshotPath != null))
             {
                 // Not the frame spent writing a PNG.
                 double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-                FrameTimes.AddPhases(Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, System.Diagnostics.Stopwatch.GetTimestamp()));
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                // The next frame's step counts as a step, the rest of the wait for the picture as presenting.
+                FrameTimes.AddPhases(Ms(frameStart, stepped) + aheadSeconds * 1000.0, Ms(stepped, drawn), Ms(drawn, built), Ms(built, now) - aheadSeconds * 1000.0);
                 FrameTimes.AddWork(scene.DrawCalls, scene.Triangles + OverlayTriangles.Take(), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
             }
@@ -477,6 +492,27 @@ public sealed class WindowHost
             }
             WaitPolling(input, frameBudget - worked);
         }
+    }
+
+    /// <summary>Feeds the frame's input to the engine and steps the world.</summary>
+    private void StepWorld(WindowOptions options, RaylibInput input)
+    {
+        // The window manager keeps to the minimum size; without one, the window puts itself back.
+        if (RL.GetScreenWidth() < MinWidth || RL.GetScreenHeight() < MinHeight)
+            RL.SetWindowSize(Math.Max(MinWidth, RL.GetScreenWidth()), Math.Max(MinHeight, RL.GetScreenHeight()));
+        // Laid out and drawn at the frame's size: in full screen Raylib's screen size stays the
+        // window's old one while the frame (and the pointer) span the monitor.
+        int height = FrameHeight();
+        var frameInput = input.Read(height);
+        if (options.QuitOnEscape && frameInput.Events.Contains(InputEvent.KeyDown(Key.Escape))) _quit = true;
+        Input.Feed(frameInput);
+        Screen.Width = FrameWidth();
+        Screen.Height = Math.Max(1, height);
+        Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
+        World.Step(Math.Clamp(RL.GetFrameTime(), 0f, options.MaxFrameTime));
+        AudioOut.Update();
+        options.EachFrame?.Invoke();
+        input.Poll();
     }
 
     /// <summary>Waits out the rest of the frame, collecting input every few milliseconds meanwhile.</summary>
