@@ -67,18 +67,21 @@ public static partial class ReplayTable
             cpus != null ? ", both pinned to CPUs " + cpus : "", unpaced ? ", frames back to back" : ", frames at the display's rate", game));
         // The 10th percentiles beside the medians: on a busy machine the quick frames show the cost with less of the waiting.
         // The main thread's processor time per frame beside them: the work the frame asks of it, waits left out.
-        Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        // Round by round too: the median of each round's own ratio, the game's run against the replay's
+        // right after it, so that a machine slower in one round than in another weighs on neither side.
+        Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio, round by round | ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (scene, size, g, p) in rows)
         {
             double gm = Median(g, x => x.Median), pm = Median(p, x => x.Median);
             double gr = Median(g, x => x.Resident), pr = Median(p, x => x.Resident);
             double gf = Median(g, x => x.Fast), pf = Median(p, x => x.Fast);
             double gc = Median(g, x => x.Cpu), pc = Median(p, x => x.Cpu);
-            Console.WriteLine(string.Format(inv, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
+            double paired = MedianOf(g.Zip(p, (a, b) => a.Median / Math.Max(0.001, b.Median)));
+            Console.WriteLine(string.Format(inv, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x | {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
                 scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
                 Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
-                gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc));
+                gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired));
         }
         return 0;
     }
@@ -137,9 +140,11 @@ public static partial class ReplayTable
         return new Sample(median, fast, cpu.Success ? double.Parse(cpu.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN, run.Draws, run.Triangles, Group(1), Group(2));
     }
 
-    private static double Median(List<Sample> samples, Func<Sample, double> pick)
+    private static double Median(List<Sample> samples, Func<Sample, double> pick) => MedianOf(samples.Select(pick));
+
+    private static double MedianOf(IEnumerable<double> values)
     {
-        var v = samples.Select(pick).Where(x => !double.IsNaN(x)).Order().ToArray();
+        var v = values.Where(x => !double.IsNaN(x)).Order().ToArray();
         return v.Length == 0 ? double.NaN : v[v.Length / 2];
     }
 
