@@ -42,10 +42,12 @@ public static partial class Program
     private const string Usage = """
         Usage: Hexmarch.WindowBench [--frames N] [--runs N] [--game PATH/Hexmarch.dll] [--scene "training battle"]
                  the game against a bare window at 1280 x 720
-               Hexmarch.WindowBench --replay [--sizes 1280x720,1920x1080] [--pin 4-7] [--frames N (600)] [--runs N] [--game PATH] [--scene NAME] [--unpaced]
+               Hexmarch.WindowBench --replay [--sizes 1280x720,1920x1080] [--pin 4-7] [--frames N (600)] [--runs N] [--game PATH] [--scene NAME] [--unpaced] [--beside 8-11 :1]
                  the game against the replay of its own recorded frame, per scene and size
                  (--pin: both run under taskset on those CPUs, with as many rasteriser threads;
-                  --unpaced: both draw their frames back to back instead of at the display's rate)
+                  --unpaced: both draw their frames back to back instead of at the display's rate;
+                  --beside CPUS DISPLAY: with --pin, the two run at once, one on each set of CPUs and display,
+                  trading places each round)
                Hexmarch.WindowBench --play FILE.hxds [--frames N] [--screenshot FILE.png] [--unpaced]
                  plays a frame recorded with the game's --record-frame, alone
         """;
@@ -55,6 +57,7 @@ public static partial class Program
         int frames = 300, runs = 3;
         string? game = null, only = null, play = null, shot = null, cpus = null;
         bool replay = false, framesGiven = false, unpaced = false;
+        ReplayTable.Beside? beside = null;
         var sizes = ReplayTable.DefaultSizes;
         for (int i = 0; i < args.Length; i++)
         {
@@ -65,6 +68,10 @@ public static partial class Program
                 case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
                 case "--replay": replay = true; break;
                 case "--unpaced": unpaced = true; break;
+                case "--beside" when i + 2 < args.Length:
+                    beside = new ReplayTable.Beside(args[i + 1], args[i + 2]);
+                    i += 2;
+                    break;
                 case "--pin" when i + 1 < args.Length: cpus = args[++i]; break;
                 case "--sizes" when i + 1 < args.Length && ReplayTable.ParseSizes(args[i + 1]) is { } parsed:
                     sizes = parsed;
@@ -83,6 +90,11 @@ public static partial class Program
             }
         }
         if (play != null) return DrawStreamPlayer.Run(play, frames, shot, unpaced);
+        if (beside != null && cpus == null)
+        {
+            Console.Error.WriteLine("--beside needs --pin: the game and its replay each keep to a set of CPUs.");
+            return 2;
+        }
         game ??= DefaultGame();
         if (game == null || !File.Exists(game))
         {
@@ -92,7 +104,7 @@ public static partial class Program
 
         string self = typeof(Program).Assembly.Location;
         // Long enough that the latest half is past the compiler's second pass over the game's hot code.
-        if (replay) return ReplayTable.Run(game, self, Scenes.Where(s => only == null || s.Name == only).ToArray(), sizes, framesGiven ? frames : 600, runs, cpus, unpaced);
+        if (replay) return ReplayTable.Run(game, self, Scenes.Where(s => only == null || s.Name == only).ToArray(), sizes, framesGiven ? frames : 600, runs, cpus, unpaced, beside);
         string data = Path.Combine(Path.GetTempPath(), "hexmarch-windowbench");
         var scenes = Scenes.Where(s => only == null || s.Name == only).ToArray();
         var bare = scenes.Select(_ => new List<Run>()).ToArray();

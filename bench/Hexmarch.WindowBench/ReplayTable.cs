@@ -25,8 +25,11 @@ public static partial class ReplayTable
 
     public static readonly (int Width, int Height)[] DefaultSizes = [(1280, 720), (1920, 1080)];
 
+    /// <summary>A second set of CPUs and a second display, for the game and its replay to run at once.</summary>
+    public readonly record struct Beside(string Cpus, string Display);
+
     public static int Run(string game, string self, (string Name, string Arguments)[] scenes, (int Width, int Height)[] sizes,
-        int frames, int runs, string? cpus, bool unpaced = false)
+        int frames, int runs, string? cpus, bool unpaced = false, Beside? beside = null)
     {
         string work = Path.Combine(Path.GetTempPath(), "hexmarch-replaybench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(work);
@@ -44,11 +47,24 @@ public static partial class ReplayTable
                     Launch(cpus, game, gameArgs + " --record-frame \"" + stream + "\" --data-dir \"" + Fresh(work) + "\"");
                     var g = new List<Sample>();
                     var p = new List<Sample>();
+                    string playArgs = "--play \"" + stream + "\" --frames " + frames + (unpaced ? " --unpaced" : "");
                     for (int r = 0; r < runs; r++)
                     {
+                        if (beside is { } b)
+                        {
+                            // At once, on two sets of CPUs and two displays, trading places each round: a busy
+                            // spell of the machine falls on both alike, and neither keeps the better set.
+                            bool traded = r % 2 == 1;
+                            string data = Fresh(work);
+                            var gameRun = Task.Run(() => Launch(traded ? b.Cpus : cpus, game, gameArgs + " --data-dir \"" + data + "\"", traded ? b.Display : null));
+                            var playRun = Task.Run(() => Launch(traded ? cpus : b.Cpus, self, playArgs, traded ? null : b.Display));
+                            g.Add(Parse(gameRun.GetAwaiter().GetResult()));
+                            p.Add(Parse(playRun.GetAwaiter().GetResult()));
+                            continue;
+                        }
                         // Turn about, so that a busy spell of the machine falls on both.
                         g.Add(Parse(Launch(cpus, game, gameArgs + " --data-dir \"" + Fresh(work) + "\"")));
-                        p.Add(Parse(Launch(cpus, self, "--play \"" + stream + "\" --frames " + frames + (unpaced ? " --unpaced" : ""))));
+                        p.Add(Parse(Launch(cpus, self, playArgs)));
                     }
                     rows.Add((name, size, g, p));
                     Console.Error.WriteLine(name + " at " + size.Width + "x" + size.Height + ": " + Median(g, x => x.Median).ToString("F1", CultureInfo.InvariantCulture)
@@ -63,8 +79,10 @@ public static partial class ReplayTable
         }
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "Game against its replay: medians of {0} alternating rounds of {1} frames (each the median of its latest half){2}{3}, game {4}", runs, frames,
-            cpus != null ? ", both pinned to CPUs " + cpus : "", unpaced ? ", frames back to back" : ", frames at the display's rate", game));
+        string pinned = beside is { } on ? ", side by side on CPUs " + cpus + " and " + on.Cpus + " (display " + on.Display + "), trading places each round"
+            : cpus != null ? ", both pinned to CPUs " + cpus : "";
+        Console.WriteLine(string.Format(inv, "Game against its replay: medians of {0} {1} of {2} frames (each the median of its latest half){3}{4}, game {5}", runs,
+            beside != null ? "rounds at once" : "alternating rounds", frames, pinned, unpaced ? ", frames back to back" : ", frames at the display's rate", game));
         // The 10th percentiles beside the medians: on a busy machine the quick frames show the cost with less of the waiting.
         // The main thread's processor time per frame beside them: the work the frame asks of it, waits left out.
         // Round by round too: the median of each round's own ratio, the game's run against the replay's
@@ -95,7 +113,7 @@ public static partial class ReplayTable
         return data;
     }
 
-    private static string Launch(string? cpus, string dll, string arguments)
+    private static string Launch(string? cpus, string dll, string arguments, string? display = null)
     {
         var info = cpus == null
             ? new ProcessStartInfo("dotnet", "\"" + dll + "\" " + arguments)
@@ -104,6 +122,7 @@ public static partial class ReplayTable
         info.RedirectStandardError = true;
         info.UseShellExecute = false;
         if (cpus != null) info.Environment["LP_NUM_THREADS"] = CpuCount(cpus).ToString(CultureInfo.InvariantCulture);
+        if (display != null) info.Environment["DISPLAY"] = display;
         using var p = Process.Start(info)!;
         var errors = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
