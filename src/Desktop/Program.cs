@@ -113,28 +113,16 @@ public sealed class Options
                     (options.Width, options.Height) = (w, h);
                     break;
                 case "--deploy":
-                    if (value is not ("random" or "manual"))
-                    {
-                        error = "--deploy needs \"random\" or \"manual\", not \"" + Program.Echo(value) + "\"";
-                        return false;
-                    }
-                    options.RandomDeployment = value == "random";
+                    if (!Either(name, value, "random", "manual", out bool random, out error)) return false;
+                    options.RandomDeployment = random;
                     break;
                 case "--msaa":
-                    if (value is not ("on" or "off"))
-                    {
-                        error = "--msaa needs \"on\" or \"off\", not \"" + Program.Echo(value) + "\"";
-                        return false;
-                    }
-                    options.Msaa = value == "on";
+                    if (!Either(name, value, "on", "off", out bool on, out error)) return false;
+                    options.Msaa = on;
                     break;
                 case "--pace":
-                    if (value is not ("display" or "none"))
-                    {
-                        error = "--pace needs \"display\" or \"none\", not \"" + Program.Echo(value) + "\"";
-                        return false;
-                    }
-                    options.Unpaced = value == "none";
+                    if (!Either(name, value, "display", "none", out bool display, out error)) return false;
+                    options.Unpaced = !display;
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
@@ -155,6 +143,14 @@ public sealed class Options
             }
         }
         return true;
+    }
+
+    /// <summary>An option that takes one of two words: true for the first; false with the error for anything else.</summary>
+    private static bool Either(string name, string value, string first, string second, out bool isFirst, out string error)
+    {
+        isFirst = value == first;
+        error = isFirst || value == second ? "" : name + " needs \"" + first + "\" or \"" + second + "\", not \"" + Program.Echo(value) + "\"";
+        return error.Length == 0;
     }
 }
 
