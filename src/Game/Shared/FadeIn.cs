@@ -7,6 +7,8 @@ namespace Hexmarch.Game.Shared;
 public class FadeIn : Component
 {
     public float seconds = 0.8f;
+    /// <summary>Eased: the screen stays readable for most of the fade and goes dark at its end. Otherwise it dims evenly from the first frame.</summary>
+    public bool eased = true;
     [NotCopied] private float _t;
 
     protected override void OnEnable()
@@ -24,8 +26,7 @@ public class FadeIn : Component
     private void Apply()
     {
         var w = GetComponent<Widget>();
-        // Eased, so the screen stays readable for most of the wait and goes dark at its end.
         float x = seconds <= 0f ? 1f : Math.Clamp(_t / seconds, 0f, 1f);
-        if (w != null) w.alpha = x * x * x;
+        if (w != null) w.alpha = eased ? x * x * x : x;
     }
 }

@@ -56,6 +56,13 @@ public static class SceneHandOff
             Load(loadingScene);
             return true;
         }
+        // A press answered at once: the screen dims from the next frame and is dark when the load begins
+        // (a screen's fade may be slower and eased, for an answer that must stay readable meanwhile).
+        if (fadeOutScreen.IsAlive() && fadeOutScreen!.GetComponent<FadeIn>() is { } fade && wait > 0f)
+        {
+            fade.seconds = wait;
+            fade.eased = false;
+        }
         _sequence = owner!.StartRoutine(FadeAndLoad(fadeOutScreen, wait, loadingScene, null));
         return true;
     }

@@ -1,4 +1,6 @@
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
@@ -82,6 +84,29 @@ public sealed class HandOffTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("Slot 2 Is Battle in Progress"));
         _f.Host.RunUntil(() => SceneManager.ActiveSceneName == "C1Q2R1", 200);
         Assert.Equal("C1Q2R1", SceneManager.ActiveSceneName);
+    }
+
+    private sealed class Owner : Component { }
+
+    [Fact]
+    public void A_press_dims_the_screen_from_its_first_frames_and_it_is_dark_when_the_load_begins()
+    {
+        // The menu's fade screen is slower and eased, for the answers that stay readable under it.
+        var screen = new GameObject("FadeOut");
+        screen.AddComponent<Widget>();
+        screen.AddComponent<FadeIn>().seconds = LoadSpecifiedLevel.AvatarWait;
+        screen.SetActive(false);
+        var owner = new GameObject("Button").AddComponent<Owner>();
+
+        Assert.True(SceneHandOff.Leave(owner, "CampSite", SceneHandOff.LoadingScene, screen));
+        var fade = screen.GetComponent<Widget>()!;
+        _f.Host.RunGameSeconds(0.25f);
+        Assert.InRange(fade.alpha, 0.1f, 0.2f);
+        _f.Host.RunGameSeconds(1.7f);
+        Assert.False(SceneManager.IsLoading);
+        Assert.True(fade.alpha > 0.95f, fade.alpha.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _f.Host.RunGameSeconds(0.1f);
+        Assert.True(SceneManager.IsLoading || SceneManager.ActiveSceneName != "Main Menu");
     }
 
     [Fact]
