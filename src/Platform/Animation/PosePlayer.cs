@@ -67,14 +67,15 @@ public abstract class PosePlayer : Component
             // So slow a motion looks the same; the pose is laid on with all the time it owes.
             _poseOwed += Time.DeltaTime;
             if (_posed && Idling && _poseOwed < MaxRestingGap && ((Time.FrameCount + _parity) & 1) != 0) return;
-            ApplyPose(_posed ? _poseOwed : Time.DeltaTime);
+            ApplyPose(_poseOwed);
             _posed = true;
             _poseOwed = 0f;
         }
         else
         {
-            // Its parts stood still: seen again, they are posed at once.
+            // Its parts stood still: seen again, they are posed at once, owing only that frame.
             _posed = false;
+            _poseOwed = 0f;
             if (!CanRest) return;
             // Out of the frame's hooks until its parts are drawn again, or something asks it to change.
             RestUntilSeen(group, inParts: true);
