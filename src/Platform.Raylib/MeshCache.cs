@@ -9,6 +9,9 @@ internal sealed class MeshCache : IDisposable
 {
     private sealed class Entry
     {
+        public MeshCache? Cache;
+        // False once the entry left the cache: a mesh still holding it looks itself up again.
+        public bool Held = true;
         public Rl.Mesh Gpu;
         // Worked out from the vertices uploaded, not taken from the mesh, which may not have been told.
         public Aabb Bounds;
@@ -28,16 +31,27 @@ internal sealed class MeshCache : IDisposable
     /// <summary>The uploaded copy of a mesh and its local bounds; false when it cannot be drawn.</summary>
     public bool TryGet(Mesh mesh, out Rl.Mesh gpu, out Aabb bounds)
     {
-        if (!_entries.TryGetValue(mesh, out var e) || e.Version != mesh.Version)
-        {
-            if (e is { Ok: true }) RL.UnloadMesh(e.Gpu);
-            e = Upload(mesh);
-            _entries[mesh] = e;
-        }
+        // The entry the mesh keeps on itself, while it is this cache's and current; else the table's.
+        var e = mesh.BackendState as Entry;
+        if (e == null || !ReferenceEquals(e.Cache, this) || !e.Held || e.Version != mesh.Version) e = Find(mesh);
         e.LastUsed = _frame;
         gpu = e.Gpu;
         bounds = e.Bounds;
         return e.Ok;
+    }
+
+    private Entry Find(Mesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e) || e.Version != mesh.Version)
+        {
+            if (e != null) Drop(mesh, e);
+            e = Upload(mesh);
+            e.Cache = this;
+            _entries[mesh] = e;
+        }
+        // Another cache's entry stays where it is: this cache finds its own in its table.
+        if (mesh.BackendState is not Entry other || ReferenceEquals(other.Cache, this) || !other.Held) mesh.BackendState = e;
+        return e;
     }
 
     /// <summary>Counts a frame; now and then frees generated meshes that nothing has drawn for a while.</summary>
@@ -50,8 +64,15 @@ internal sealed class MeshCache : IDisposable
         if (idle == null) return;
         foreach (var mesh in idle)
         {
-            if (_entries.Remove(mesh, out var e) && e.Ok) RL.UnloadMesh(e.Gpu);
+            if (_entries.Remove(mesh, out var e)) Drop(mesh, e);
         }
+    }
+
+    private static void Drop(Mesh mesh, Entry e)
+    {
+        e.Held = false;
+        if (e.Ok) RL.UnloadMesh(e.Gpu);
+        if (ReferenceEquals(mesh.BackendState, e)) mesh.BackendState = null;
     }
 
     /// <summary>Frees the uploaded copies of generated meshes not in <paramref name="held"/>; answers how many.</summary>
@@ -62,7 +83,7 @@ internal sealed class MeshCache : IDisposable
             if (mesh.kind == BuiltinMesh.Custom && !held.Contains(mesh)) (gone ??= new()).Add(mesh);
         if (gone == null) return 0;
         foreach (var mesh in gone)
-            if (_entries.Remove(mesh, out var e) && e.Ok) RL.UnloadMesh(e.Gpu);
+            if (_entries.Remove(mesh, out var e)) Drop(mesh, e);
         return gone.Count;
     }
 
@@ -144,8 +165,7 @@ internal sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values)
-            if (e.Ok) RL.UnloadMesh(e.Gpu);
+        foreach (var (mesh, e) in _entries) Drop(mesh, e);
         _entries.Clear();
     }
 }

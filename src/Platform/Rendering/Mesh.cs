@@ -59,6 +59,12 @@ public sealed class Mesh : Asset
     /// </summary>
     public Mesh? whenCrowded;
 
+    /// <summary>
+    /// What the drawing backend keeps of this mesh (its uploaded copy), kept on it so the frame's walk over
+    /// every renderer reads it directly instead of looking it up. Not content, never copied.
+    /// </summary>
+    public object? BackendState { get; set; }
+
     /// <summary>Bumped by <see cref="MarkModified"/>; the backend re-uploads when it changes.</summary>
     public int Version { get; private set; }
 
