@@ -50,14 +50,20 @@ public sealed class OverlayTests : WidgetBattle
         Assert.Equal("5", a.lb!.text);
         Assert.Equal(0.5f, a.hpBar!.value);
 
-        // The field marks a unit's panic or rage under its number while it lasts.
+        // The field marks a unit's panic or rage under its number while it lasts, on a plate of its own.
         Assert.Equal("", a.lbState!.text);
+        Assert.False(a.spStatePlate!.Enabled);
         a.unit.isPanicked = true;
         Host.Step();
         Assert.Equal("Panicked", a.lbState.text);
+        Assert.True(a.spStatePlate.Enabled);
         (a.unit.isPanicked, a.unit.isBerserk) = (false, true);
         Host.Step();
         Assert.Equal("Berserk", a.lbState.text);
+        a.unit.isBerserk = false;
+        Host.Step();
+        Assert.Equal("", a.lbState.text);
+        Assert.False(a.spStatePlate.Enabled);
     }
 
     [Fact]

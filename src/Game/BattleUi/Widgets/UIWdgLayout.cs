@@ -29,6 +29,8 @@ public static class UIWdgLayout
     private static readonly Color HpGreen = new(0.25f, 0.85f, 0.3f, 1f);
     public static readonly Color HudLifeRed = new(0.88f, 0.25f, 0.22f, 1f);
     private static readonly Color PanicYellow = new(1f, 0.92f, 0.2f, 1f);
+    // Behind the state word: it often falls over the figure standing below, and reads as this unit's tag on it.
+    private static readonly Color StatePlate = new(0.06f, 0.06f, 0.08f, 0.78f);
     private static readonly Color ApBlue = new(0.3f, 0.6f, 1f, 1f);
 
     /// <summary>Builds the whole interface (its components wake once it is complete) and checks its links.</summary>
@@ -112,6 +114,7 @@ public static class UIWdgLayout
               .Bar("BarHP", 48, 6, 1f, HpGreen).At(4, 7)
               .Bar("BarAP", 48, 4, 1f, ApBlue).At(4, 0)
               .Label("LabelHP", "", 15).At(0, -12).Outline(1.5f)
+              .Sprite("StatePlate", SpriteAtlas.Bar, 62, 15).At(0, -26).Color(StatePlate)
               .Label("LabelState", "", 13).At(0, -26).Color(PanicYellow).Outline(1.5f)
               .Sprite("Cover", "Shield_Full", 16, 16).At(33, 4)
             .End()

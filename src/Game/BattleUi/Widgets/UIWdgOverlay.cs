@@ -332,6 +332,7 @@ public partial class UIWdgOverlay : Component
                     o.lbState.text = state;
                     o.lbState.color = unit.isBerserk ? UIWdg.BerserkTextColor : UIWdg.PanicTextColor;
                 }
+                if (o.spStatePlate != null && o.spStatePlate.Enabled != state.Length > 0) o.spStatePlate.Enabled = state.Length > 0;
             }
         }
         (_inView, _inViewNext) = (_inViewNext, _inView);

@@ -27,7 +27,7 @@ public class EffectItem : WdgItem
 
 /// <summary>
 /// The overlay floating over one battle unit: faction mark "Icon", cover shield "Cover", bars "BarHP" and
-/// "BarAP", the HP number "LabelHP" and the panic or berserk word "LabelState".
+/// "BarAP", the HP number "LabelHP" and the panic or berserk word "LabelState" on its plate "StatePlate".
 /// </summary>
 public class UnitOverlay : WdgItem
 {
@@ -39,6 +39,8 @@ public class UnitOverlay : WdgItem
     public WdgLabel? lb;
     /// <summary>"Panicked" or "Berserk" under the number while the unit is so.</summary>
     public WdgLabel? lbState;
+    /// <summary>The dark plate "StatePlate" behind that word, shown while there is one.</summary>
+    public WdgSprite? spStatePlate;
 
     // Left faded out of view last frame, and what it was placed from then: the field's overlays pass it
     // until its unit or the view moves.
@@ -61,6 +63,7 @@ public class UnitOverlay : WdgItem
         {
             if (s.GameObject.Name == "Icon") spIcon = s;
             else if (s.GameObject.Name == "Cover") spCover = s;
+            else if (s.GameObject.Name == "StatePlate") spStatePlate = s;
         }
         foreach (var b in Parts<WdgBar>(rootObj))
         {
