@@ -4,14 +4,25 @@ using RL = Raylib_cs.Raylib;
 
 namespace Hexmarch.Platform.RaylibHost;
 
-/// <summary>The bundled font (or Raylib's built-in one when the file is missing) and text measuring with it.</summary>
+/// <summary>
+/// The bundled body font (or Raylib's built-in one when the file is missing) and text measuring with it,
+/// with the display face for titles and banners beside it (the body face stands in when that is missing).
+/// </summary>
 internal sealed class FontSet : ITextMeasurer, IDisposable
 {
     public const string RelativePath = "content/fonts/DejaVuSans.ttf";
+    public const string DisplayRelativePath = "content/fonts/EBGaramond12-Bold.otf";
     private const int BaseSize = 48;
     private readonly bool _owned;
 
-    public FontSet(string path)
+    public FontSet(string path, string? displayPath = null) : this(path, primary: true)
+    {
+        if (displayPath == null) return;
+        var display = new FontSet(displayPath, primary: false);
+        if (display._owned) _display = display;
+    }
+
+    private FontSet(string path, bool primary)
     {
         Font = RL.GetFontDefault();
         _glyphs = new GlyphTable(Font);
@@ -34,8 +45,16 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         Font = font;
         _glyphs = new GlyphTable(font);
         _owned = true;
-        Gfx.UseFont(font, Path.GetFullPath(path), BaseSize, codepoints);
+        // The draw stream records the body font; the display face reaches it as pictures of its texts.
+        if (primary) Gfx.UseFont(font, Path.GetFullPath(path), BaseSize, codepoints);
     }
+
+    private readonly FontSet? _display;
+
+    /// <summary>The set a face is drawn with.</summary>
+    public FontSet Face(TypeFace face) => face == TypeFace.Display && _display != null ? _display : this;
+
+    public float MeasureWidth(string text, float fontSize, TypeFace face) => Face(face).MeasureWidth(text, fontSize);
 
     public Rl.Font Font { get; }
 
@@ -63,6 +82,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        _display?.Dispose();
         _outlined?.Dispose();
         if (_owned) RL.UnloadFont(Font);
     }

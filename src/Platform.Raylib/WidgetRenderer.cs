@@ -107,10 +107,11 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                     }
                     if (pass == 0)
                     {
+                        var face = fonts.Face(drawn.Face);
                         if (Outline(drawn, out int width, out int bold))
-                            fonts.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, drawn.Edge, OutlineShape.Round, width, bold);
+                            face.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, drawn.Edge, OutlineShape.Round, width, bold);
                         else if (Plain(drawn, out bold))
-                            fonts.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, Color.Clear, OutlineShape.Round, 0, bold);
+                            face.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, Color.Clear, OutlineShape.Round, 0, bold);
                         continue;
                     }
                     SetClip(drawn.Clip);
@@ -165,6 +166,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
     private void DrawText(in WidgetDrawItem item)
     {
         if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0f) return;
+        var set = fonts.Face(item.Face);
         if (item.Rotation == 0f)
         {
             var at = new Vector2(MathF.Round(item.Origin.X), MathF.Round(item.Origin.Y));
@@ -174,21 +176,21 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 // Eight copies round the text, then the text: an outline at any ground colour, drawn from
                 // its picture in one quad when it can be.
                 float w = MathF.Max(1f, MathF.Round(item.EdgeWidth));
-                if (Outline(item, out int width, out int b) && fonts.Outlined.Draw(item.Text, at, item.FontSize, item.Color, item.Edge, OutlineShape.Round, width, b)) return;
+                if (Outline(item, out int width, out int b) && set.Outlined.Draw(item.Text, at, item.FontSize, item.Color, item.Edge, OutlineShape.Round, width, b)) return;
                 foreach (var d in OutlinedText.Steps(OutlineShape.Round))
                 {
                     var o = at + d * w;
-                    fonts.Draw(item.Text, o, item.FontSize, item.Edge);
-                    if (bold > 0f) fonts.Draw(item.Text, o + new Vector2(bold, 0f), item.FontSize, item.Edge);
+                    set.Draw(item.Text, o, item.FontSize, item.Edge);
+                    if (bold > 0f) set.Draw(item.Text, o + new Vector2(bold, 0f), item.FontSize, item.Edge);
                 }
             }
             // Plain text from its picture too: one quad a line instead of one a glyph.
-            else if (Plain(item, out int b) && fonts.Outlined.Draw(item.Text, at, item.FontSize, item.Color, Color.Clear, OutlineShape.Round, 0, b)) return;
-            fonts.Draw(item.Text, at, item.FontSize, item.Color);
-            if (bold > 0f) fonts.Draw(item.Text, at + new Vector2(bold, 0f), item.FontSize, item.Color);
+            else if (Plain(item, out int b) && set.Outlined.Draw(item.Text, at, item.FontSize, item.Color, Color.Clear, OutlineShape.Round, 0, b)) return;
+            set.Draw(item.Text, at, item.FontSize, item.Color);
+            if (bold > 0f) set.Draw(item.Text, at + new Vector2(bold, 0f), item.FontSize, item.Color);
             return;
         }
-        Gfx.DrawTextPro(fonts.Font, item.Text, item.Origin, Vector2.Zero, item.Rotation, item.FontSize, FontSet.Spacing(item.FontSize), GlSpace.ToRl(item.Color));
+        Gfx.DrawTextPro(set.Font, item.Text, item.Origin, Vector2.Zero, item.Rotation, item.FontSize, FontSet.Spacing(item.FontSize), GlSpace.ToRl(item.Color));
         OverlayTriangles.Add(2L * item.Text.Length);
     }
 

@@ -26,6 +26,8 @@ public sealed class WindowOptions
     /// <summary>Longest frame time handed to the engine, so a stall does not jump the game ahead.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
     public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, FontSet.RelativePath);
+    /// <summary>The display face for titles and banners; null or a missing file sets them in the body face.</summary>
+    public string? DisplayFontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, FontSet.DisplayRelativePath);
     /// <summary>
     /// Called once on the window's thread when the window, sound and fonts are up, before the icons are
     /// painted and the first scene is built: wait there for work done meanwhile on other threads.
@@ -191,7 +193,7 @@ public sealed class WindowHost
             AudioOut.Output = audio;
             StartupTimes.Mark("sound");
 
-            fonts = new FontSet(options.FontPath);
+            fonts = new FontSet(options.FontPath, options.DisplayFontPath);
             scene = new SceneRenderer();
             var overlays = new OverlayRenderer(fonts);
             _gui = new GuiRenderer(fonts);

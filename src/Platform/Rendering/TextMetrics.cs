@@ -1,10 +1,16 @@
 namespace Hexmarch.Platform;
 
 /// <summary>Measures text as it will be drawn. The window backend installs one that uses the real font.</summary>
+/// <summary>The faces text is set in: the body face for reading, the display face for titles and banners.</summary>
+public enum TypeFace : byte { Body, Display }
+
 public interface ITextMeasurer
 {
     /// <summary>Width in pixels of a single line of <paramref name="text"/> at <paramref name="fontSize"/> pixels high.</summary>
     float MeasureWidth(string text, float fontSize);
+
+    /// <summary>The same in a face; a measurer with one face measures every face with it.</summary>
+    float MeasureWidth(string text, float fontSize, TypeFace face) => MeasureWidth(text, fontSize);
 }
 
 /// <summary>Headless metrics: every character is half as wide as the font is high.</summary>
@@ -49,4 +55,7 @@ public static class TextMetrics
     }
 
     public static float MeasureWidth(string text, float fontSize) => _current.MeasureWidth(text ?? "", fontSize);
+
+    public static float MeasureWidth(string text, float fontSize, TypeFace face) =>
+        face == TypeFace.Body ? _current.MeasureWidth(text ?? "", fontSize) : _current.MeasureWidth(text ?? "", fontSize, face);
 }

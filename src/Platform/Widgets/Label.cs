@@ -46,6 +46,8 @@ public class Label : Widget
     public float outlineWidth = 2f;
     /// <summary>Heavier strokes (titles and banners).</summary>
     public bool bold;
+    /// <summary>The face the text is set in: the display face for titles, banners and section heads.</summary>
+    public TypeFace face;
     /// <summary>
     /// Wrapped lines are made as even as the width allows: the text wraps at the narrowest width that
     /// still takes no more lines, so a last line never holds a lone word when the others could share it.
@@ -70,6 +72,7 @@ public class Label : Widget
     private bool _laidEncoding;
     private float _laidSpacing;
     private bool _laidBalance;
+    private TypeFace _laidFace;
     private float _printedWidth;
 
     /// <summary>The laid-out lines (layout runs on demand).</summary>
@@ -125,16 +128,16 @@ public class Label : Widget
         // Never so narrow that a word is cut that the plain wrapping kept whole.
         float widest = 0f;
         foreach (var word in (supportEncoding ? LabelText.StripCodes(source) : source).Split([' ', '\n']))
-            widest = MathF.Max(widest, TextMetrics.MeasureWidth(word, TypeSize));
+            widest = MathF.Max(widest, TextMetrics.MeasureWidth(word, TypeSize, face));
         float lo = MathF.Max(wrap * 0.5f, MathF.Min(widest, wrap)), hi = wrap;
         for (int i = 0; i < 12 && hi - lo > 1f; i++)
         {
             float mid = 0.5f * (lo + hi);
-            LabelText.Layout(source, TypeSize, mid, max, supportEncoding, _trial);
+            LabelText.Layout(source, TypeSize, mid, max, supportEncoding, _trial, face);
             if (_trial.Count <= count) hi = mid;
             else lo = mid;
         }
-        if (hi < wrap) LabelText.Layout(source, TypeSize, hi, max, supportEncoding, _lines);
+        if (hi < wrap) LabelText.Layout(source, TypeSize, hi, max, supportEncoding, _lines, face);
     }
 
     /// <summary>Lays the text out again when the text or a setting that shapes it changed.</summary>
@@ -149,7 +152,7 @@ public class Label : Widget
         }
         if (revealOf == null) _revealed = -1;
         if (ReferenceEquals(_laidText, source) && _laidSize == TypeSize && _laidOverflow == overflow && _laidMax == maxLineCount
-            && _laidEncoding == supportEncoding && _laidSpacing == spacingY && _laidBalance == balanceLines
+            && _laidEncoding == supportEncoding && _laidSpacing == spacingY && _laidBalance == balanceLines && _laidFace == face
             && (overflow == LabelOverflow.ResizeFreely || _laidWidth == width)
             && (overflow != LabelOverflow.ClampContent || _laidHeight == height)) return;
 
@@ -160,7 +163,7 @@ public class Label : Widget
             int fits = Math.Max(1, (int)MathF.Floor((height + spacingY) / LineHeight + 0.001f));
             max = max > 0 ? Math.Min(max, fits) : fits;
         }
-        LabelText.Layout(source, TypeSize, wrap, max, supportEncoding, _lines);
+        LabelText.Layout(source, TypeSize, wrap, max, supportEncoding, _lines, face);
         if (balanceLines && wrap > 0f && _lines.Count > 1 && (max <= 0 || _lines.Count < max)) Balance(source, wrap, max);
         _printedWidth = 0f;
         foreach (var l in _lines) _printedWidth = MathF.Max(_printedWidth, l.Width);
@@ -179,6 +182,7 @@ public class Label : Widget
         _laidEncoding = supportEncoding;
         _laidSpacing = spacingY;
         _laidBalance = balanceLines;
+        _laidFace = face;
         _laidWidth = width;
         _laidHeight = height;
     }
@@ -236,6 +240,7 @@ public class Label : Widget
                     item.EdgeWidth = MathF.Max(0f, outlineWidth) * sx;
                 }
                 item.Bold = bold;
+                item.Face = face;
             }
         }
     }

@@ -55,7 +55,7 @@ public static class LabelText
     /// wrap; <paramref name="maxLines"/> of 0 keeps every line. Codes are read only when
     /// <paramref name="encoding"/> is set.
     /// </summary>
-    public static void Layout(string text, float fontSize, float wrapWidth, int maxLines, bool encoding, List<TextLine> lines)
+    public static void Layout(string text, float fontSize, float wrapWidth, int maxLines, bool encoding, List<TextLine> lines, TypeFace face = TypeFace.Body)
     {
         lines.Clear();
         text ??= "";
@@ -93,7 +93,7 @@ public static class LabelText
         {
             int nl = plain.IndexOf('\n', start);
             int end = nl < 0 ? plain.Length : nl;
-            WrapParagraph(plain, colours, start, end, fontSize, wrapWidth, lines);
+            WrapParagraph(plain, colours, start, end, fontSize, wrapWidth, lines, face);
             if (maxLines > 0 && lines.Count >= maxLines)
             {
                 if (lines.Count > maxLines) lines.RemoveRange(maxLines, lines.Count - maxLines);
@@ -104,11 +104,11 @@ public static class LabelText
         }
     }
 
-    private static void WrapParagraph(string plain, List<Color?> colours, int start, int end, float size, float width, List<TextLine> lines)
+    private static void WrapParagraph(string plain, List<Color?> colours, int start, int end, float size, float width, List<TextLine> lines, TypeFace face)
     {
-        if (width <= 0f || Measure(plain, start, end, size) <= width)
+        if (width <= 0f || Measure(plain, start, end, size, face) <= width)
         {
-            lines.Add(MakeLine(plain, colours, start, end, size));
+            lines.Add(MakeLine(plain, colours, start, end, size, face));
             return;
         }
         int lineStart = start;
@@ -121,25 +121,25 @@ public static class LabelText
             {
                 int wordEnd = plain.IndexOf(' ', i, end - i);
                 if (wordEnd < 0) wordEnd = end;
-                if (Measure(plain, lineStart, wordEnd, size) > width) break;
+                if (Measure(plain, lineStart, wordEnd, size, face) > width) break;
                 fit = wordEnd;
                 i = wordEnd + 1;
             }
             if (fit == lineStart)
             {
                 fit = lineStart + 1;
-                while (fit < end && Measure(plain, lineStart, fit + 1, size) <= width) fit++;
+                while (fit < end && Measure(plain, lineStart, fit + 1, size, face) <= width) fit++;
             }
-            lines.Add(MakeLine(plain, colours, lineStart, fit, size));
+            lines.Add(MakeLine(plain, colours, lineStart, fit, size, face));
             lineStart = fit;
             while (lineStart < end && plain[lineStart] == ' ') lineStart++;
         }
     }
 
-    private static float Measure(string s, int from, int to, float size) =>
-        to <= from ? 0f : TextMetrics.MeasureWidth(s.Substring(from, to - from), size);
+    private static float Measure(string s, int from, int to, float size, TypeFace face) =>
+        to <= from ? 0f : TextMetrics.MeasureWidth(s.Substring(from, to - from), size, face);
 
-    private static TextLine MakeLine(string plain, List<Color?> colours, int from, int to, float size)
+    private static TextLine MakeLine(string plain, List<Color?> colours, int from, int to, float size, TypeFace face)
     {
         var line = new TextLine();
         int runStart = from;
@@ -147,10 +147,10 @@ public static class LabelText
         {
             if (i < to && colours[i] == colours[runStart]) continue;
             if (i > runStart)
-                line.Runs.Add(new TextRun(plain.Substring(runStart, i - runStart), Measure(plain, from, runStart, size), colours[runStart]));
+                line.Runs.Add(new TextRun(plain.Substring(runStart, i - runStart), Measure(plain, from, runStart, size, face), colours[runStart]));
             runStart = i;
         }
-        line.Width = Measure(plain, from, to, size);
+        line.Width = Measure(plain, from, to, size, face);
         return line;
     }
 }

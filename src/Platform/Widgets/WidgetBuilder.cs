@@ -160,6 +160,7 @@ public sealed class WidgetBuilder
         if (name.EndsWith("Title", StringComparison.Ordinal) && fontSize >= 18)
         {
             l.bold = true;
+            l.face = TypeFace.Display;
             if (l.color == Platform.Color.White) l.color = Skin.TitleGold;
         }
         if (width > 0f)
@@ -526,6 +527,7 @@ public sealed class WidgetBuilder
         foreach (var l in Last.GetComponentsInChildren<Label>(true))
         {
             l.bold = true;
+            l.face = TypeFace.Display;
             l.color = Skin.TitleGold;
             l.outlineColor = Skin.TextOutline;
             l.outlineWidth = 1f;

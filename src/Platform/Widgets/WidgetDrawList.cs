@@ -44,6 +44,8 @@ public struct WidgetDrawItem
     public bool Covered;
     /// <summary>A text drawn with heavier strokes.</summary>
     public bool Bold;
+    /// <summary>The face a text is drawn in.</summary>
+    public TypeFace Face;
 
     // text: one coloured run of one line
     public string Text;

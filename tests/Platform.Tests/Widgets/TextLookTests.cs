@@ -31,6 +31,36 @@ public sealed class TextLookTests : WidgetFixture
     }
 
     [Fact]
+    public void Titles_are_set_and_measured_in_the_display_face_and_body_text_is_not()
+    {
+        var before = TextMetrics.Current;
+        TextMetrics.Current = new WideDisplay();
+        try
+        {
+            Ui.Label("PanelTitle", "Camp", 24).Out(out Label title)
+              .Label("Banner", "", 40).Title().Out(out Label banner)
+              .Label("Line", "Camp", 24).Out(out Label line);
+            banner.text = "Victory!";
+
+            Assert.Equal(TypeFace.Display, TextOf(Frame(), title).Face);
+            Assert.Equal(TypeFace.Display, TextOf(Frame(), banner).Face);
+            Assert.Equal(TypeFace.Body, TextOf(Frame(), line).Face);
+            // The layout measured each with its own face, so the panels size to what is drawn.
+            Assert.Equal(2f * line.PrintedWidth, title.PrintedWidth, 3);
+        }
+        finally
+        {
+            TextMetrics.Current = before;
+        }
+    }
+
+    private sealed class WideDisplay : ITextMeasurer
+    {
+        public float MeasureWidth(string text, float fontSize) => text.Length * fontSize * 0.5f;
+        public float MeasureWidth(string text, float fontSize, TypeFace face) => MeasureWidth(text, fontSize) * (face == TypeFace.Display ? 2f : 1f);
+    }
+
+    [Fact]
     public void A_text_drawn_where_a_panel_was_drawn_last_frame_takes_none_of_its_edge()
     {
         // The draw list reuses its places from frame to frame.
