@@ -25,6 +25,10 @@ public static class UIWdgLayout
     public const string DefaultInventoryName = "InventoryStandIn";
 
     private static readonly Color Gold = new(1f, 0.82f, 0.35f, 1f);
+    private static readonly Color BadgeInk = new(0.12f, 0.08f, 0.03f, 1f);
+    private const string FavourBadgeLook = "FavourBadge";
+
+    static UIWdgLayout() => SpriteAtlas.DefineLook(FavourBadgeLook, SpriteLook.Panel, Color.White, 11f, new Color(0.35f, 0.22f, 0.05f, 1f));
     private static readonly Color Soft = new(0.85f, 0.87f, 0.92f, 1f);
     private static readonly Color HpGreen = new(0.25f, 0.85f, 0.3f, 1f);
     public static readonly Color HudLifeRed = new(0.88f, 0.25f, 0.22f, 1f);
@@ -357,7 +361,11 @@ public static class UIWdgLayout
         b.Group("TopButtons").Anchor(ScreenSide.TopRight, 0, 0)
             .Button("Pause", "Pause", 90, 36, hud.OnPauseButton, 16).At(-60, -30)
             .Button("Favours", "Favours", 120, 36, ui.OnPerkMenuButton, 16).At(-175, -30).Out(out GameObject perk)
-              .Into().Label("Points", "", 14).At(52, 14).Color(Gold).Out(out WdgLabel points).End()
+              .Into()
+                // The favour points on a gold badge over the button's corner.
+                .Sprite("Badge", FavourBadgeLook, 24, 22).At(56, 16).Color(Gold)
+                .Label("Points", "", 15).At(56, 16).Color(BadgeInk).Out(out WdgLabel points)
+              .End()
             .Button("Inventory", "Inventory", 120, 36, ui.OnInvenMenuButton, 16).At(-305, -30).Out(out GameObject inv)
           .End();
         hud.buttonPerk = perk;
