@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.BattleUi.Widgets;
+
+// The overlay's passing marks: the cover shields shown against the selected unit, and the floating texts.
+public partial class UIWdgOverlay
+{
+    // ---------------------------------------------------------------- cover shields
+
+    private void OnUnitSelected(UnitTB unit)
+    {
+        if (!GameControlTB.EnableCover())
+        {
+            _selection.Release();
+            return;
+        }
+        if (unit.IsAlive()) StartRoutine(CoverRoutine(UnitControl.GetAllHostile(unit.factionID)));
+    }
+
+    /// <summary>Shows the cover shields of these units against the selected unit, one frame from now.</summary>
+    public void ShowCover(List<UnitTB> units)
+    {
+        if (units != null && IsActiveAndEnabled) StartRoutine(CoverRoutine(units));
+    }
+
+    private IEnumerator CoverRoutine(List<UnitTB> hostiles)
+    {
+        yield return null;
+        var sel = UnitControl.selectedUnit;
+        if (!sel.IsAlive() || sel!.occupiedTile == null) yield break;
+        var from = sel.occupiedTile.pos;
+        // Each overlay shows its own unit's cover: one walk over the overlays serves every hostile.
+        var wanted = new HashSet<UnitTB>(ReferenceEqualityComparer.Instance);
+        foreach (var h in hostiles)
+            if (h.IsAlive() && h.occupiedTile != null) wanted.Add(h);
+        foreach (var o in unitOverlays)
+        {
+            var h = o.unit;
+            if (h == null || o.spCover == null || !wanted.Contains(h)) continue;
+            var cover = h.occupiedTile!.GetCoverType(from);
+            if (cover == _CoverType.None) continue;
+            o.spCover.spriteName = cover == _CoverType.BlockFull ? "Shield_Full" : "Shield_Half";
+            o.spCover.Enabled = true;
+        }
+    }
+
+    // The move's cost label belongs to the tile before the move: once a unit stands elsewhere it would sit over it.
+    private void OnUnitMoved(UnitTB unit) => Utility.SetActive(hoverObject, false);
+
+    private void OnUnitDeselected()
+    {
+        foreach (var o in unitOverlays)
+            if (o.spCover != null) o.spCover.Enabled = false;
+    }
+
+    // ---------------------------------------------------------------- floating texts
+
+    private void OnEffectOverlay(EffectOverlay eff)
+    {
+        if (eff == null || !dmgOverlayObject.IsAlive() || !IsActiveAndEnabled) return;
+        var templateLabel = dmgOverlayObject!.GetComponent<WdgLabel>();
+        var colour = eff.useColor ? eff.color : templateLabel?.color ?? Color.White;
+        StartRoutine(FloatingText(eff.pos, eff.msg, FloatingTextLook.ColourFor(eff.msg, colour, eff.useColor)));
+    }
+
+    private IEnumerator FloatingText(Vector3 pos, string msg, Color colour)
+    {
+        var p = pos + new Vector3(Rand.Range(-0.3f, 0.3f), Rand.Range(-0.3f, 0.3f), Rand.Range(-0.3f, 0.3f));
+        var t = dmgOverlayObject!.Transform;
+        var copy = World.Instantiate(dmgOverlayObject, t.LocalPosition, t.LocalRotation, t.Parent);
+        if (copy == null) yield break;
+        copy.Name = dmgOverlayObject.Name;
+        copy.Transform.LocalScale = Vector3.Zero;
+        Utility.SetActive(copy, true);
+        var label = copy.GetComponent<WdgLabel>();
+        if (label != null)
+        {
+            label.text = msg;
+            label.depth = FloatingTextDepth;
+            label.color = colour;
+            var eye = CameraControl.GetActiveCamera();
+            float k = InterfaceScale() * (eye != null ? ZoomScale(eye.WorldToScreenPoint(p).Z) : 1f);
+            label.fontSize = Math.Max(10, (int)MathF.Round(FloatingTextSize * k));
+            label.outlineWidth = FloatingOutline * k;
+        }
+        var grow = copy.AddComponent<TweenScale>();
+        grow.ignoreTimeScale = false;
+        grow.from = Vector3.Zero;
+        grow.to = new Vector3(1.2f, 1.2f, 1.2f);
+        grow.duration = 0.2f;
+        grow.PlayForward();
+        var fadeTarget = colour with { A = 0f };
+        bool shrinking = false, fading = false;
+        float elapsed = 0f;
+        while (elapsed < FloatingTextLife)
+        {
+            if (!copy.IsAlive()) yield break;
+            var cam = CameraControl.GetActiveCamera();
+            if (cam != null) copy.Transform.LocalPosition = cam.WorldToScreenPoint(p);
+            p.Y += Time.DeltaTime;
+            if (elapsed > 0.2f && !shrinking)
+            {
+                shrinking = true;
+                grow.from = copy.Transform.LocalScale;
+                grow.to = Vector3.One;
+                grow.duration = 0.1f;
+                grow.SetFactor(0f);
+                grow.PlayForward();
+            }
+            if (elapsed > 0.8f && !fading && label != null)
+            {
+                fading = true;
+                var fade = copy.AddComponent<TweenColor>();
+                fade.ignoreTimeScale = false;
+                fade.from = label.color;
+                fade.to = fadeTarget;
+                fade.duration = 0.5f;
+                fade.PlayForward();
+            }
+            elapsed += Time.DeltaTime;
+            yield return null;
+        }
+        World.Destroy(copy);
+    }
+}
