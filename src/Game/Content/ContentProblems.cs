@@ -133,7 +133,7 @@ public static partial class ContentProblems
             if (read.Contains(name)) continue;
             string path = Path.Combine(levelsFolder, name + LevelFolder.Extension);
             if (RegularFile.KindOf(path, followLinks: false) != FileKind.Missing) continue;
-            Log.Write("Error - level " + path + ": $: the level file is missing; the battles played on it cannot start");
+            Log.Write("Error - level " + path + ": the level file is missing; the battles played on it cannot start");
         }
     }
 

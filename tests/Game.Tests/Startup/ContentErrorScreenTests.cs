@@ -86,7 +86,7 @@ public sealed class ContentErrorScreenTests : IDisposable
         { "the ability catalogue is removed", "content/templates/UnitAbilityList.json", "$", "ability catalogue" },
         { "a level file is a folder", "content/levels/C1Q1R1.json", "$", "a folder stands" },
         { "a perk has no ID", "content/templates/PerkTBList.json", "perkTBList[", "IDs must count up" },
-        { "a level file is deleted", "content/levels/C1Q1R1.json", "$", "the level file is missing" },
+        { "a level file is deleted", "content/levels/C1Q1R1.json", "", "the level file is missing" },
         { "a level file is a FIFO", "content/levels/C1Q1R1.json", "", "FIFO" },
         { "a level file links to a file past the bound", "content/levels/C1Q1R1.json", "", "longer than 8 MB" },
         { "a template file links to a file past the bound", "content/templates/units/chapter1_foes.json", "", "longer than 8 MB" },
