@@ -207,6 +207,17 @@ public sealed class SpecialFileTests : IDisposable
     }
 
     [Fact]
+    public void The_data_folder_check_writes_a_name_of_its_own_past_a_fifo_at_the_name_it_used_to_take()
+    {
+        Fifo(".write-test-" + Environment.ProcessId);
+
+        var (ok, problem) = Within(() => (DataFolder.TryPrepare(_dir.Path, out string p), p));
+
+        Assert.True(ok, problem);
+        Assert.Equal([".write-test-" + Environment.ProcessId], _dir.Files());
+    }
+
+    [Fact]
     public void Making_way_removes_a_link_not_its_target_sets_a_special_file_aside_and_leaves_a_file_alone()
     {
         string target = _outside.File("profile");
