@@ -14,6 +14,8 @@ public enum FileKind
     CharacterDevice,
     BlockDevice,
     Socket,
+    /// <summary>A type the file system names but this list does not: never opened either.</summary>
+    Other,
 }
 
 /// <summary>What a write to a path the player named does with what stands there.</summary>
@@ -49,7 +51,7 @@ public static class RegularFile
     }
 
     /// <summary>Neither a file, a folder, a link nor nothing: opening it may block or never end.</summary>
-    public static bool IsSpecial(FileKind kind) => kind is FileKind.Fifo or FileKind.CharacterDevice or FileKind.BlockDevice or FileKind.Socket;
+    public static bool IsSpecial(FileKind kind) => kind is FileKind.Fifo or FileKind.CharacterDevice or FileKind.BlockDevice or FileKind.Socket or FileKind.Other;
 
     /// <summary>The kind in words, for log lines ("a FIFO (named pipe)").</summary>
     public static string Describe(FileKind kind) => kind switch
@@ -61,7 +63,8 @@ public static class RegularFile
         FileKind.Fifo => "a FIFO (named pipe)",
         FileKind.CharacterDevice => "a character device",
         FileKind.BlockDevice => "a block device",
-        _ => "a socket",
+        FileKind.Socket => "a socket",
+        _ => "a special file",
     };
 
     /// <summary>How a path the player named on the command line is written, by what stands there now.</summary>
@@ -213,7 +216,7 @@ public static class RegularFile
             0x2000 => FileKind.CharacterDevice,
             0x6000 => FileKind.BlockDevice,
             0xC000 => FileKind.Socket,
-            _ => FileKind.Socket, // an unknown type is not opened either
+            _ => FileKind.Other,
         };
         return true;
     }
