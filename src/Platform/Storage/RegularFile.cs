@@ -160,6 +160,21 @@ public static class RegularFile
         {
             return "Warning: the " + what + " " + path + " is a link that could not be removed (" + e.Message + ")";
         }
+        return SetAside(path, what, kind);
+    }
+
+    /// <summary>
+    /// A FIFO, device or socket at <paramref name="path"/> (not behind a link) is set aside under a dated
+    /// name, never opened; the line to log, or null when nothing special stands there.
+    /// </summary>
+    public static string? SetAsideIfSpecial(string path, string what)
+    {
+        FileKind kind = KindOf(path, followLinks: false);
+        return IsSpecial(kind) ? SetAside(path, what, kind) : null;
+    }
+
+    private static string SetAside(string path, string what, FileKind kind)
+    {
         string aside = StoreFile.SetAside(path, out string? error);
         return error == null
             ? "Warning: the " + what + " " + path + " was " + Describe(kind) + ", not a file; set aside as " + aside

@@ -17,6 +17,8 @@ internal static class StoreFile
     /// </summary>
     public static Dictionary<string, StoredValue>? Load(string path, string label)
     {
+        // A FIFO or a device where the previous copy goes is never read; it goes aside, the file stays.
+        if (RegularFile.SetAsideIfSpecial(AtomicFile.BackupPath(path), "previous copy of the " + label) is { } cleared) Log.Write(cleared);
         if (!File.Exists(path) && !Directory.Exists(path))
         {
             string bak = AtomicFile.BackupPath(path);

@@ -111,7 +111,7 @@ public sealed class SpecialFileTests : IDisposable
     [InlineData("preferences", true)]
     [InlineData("battle save", false)]
     [InlineData("battle save", true)]
-    public void A_store_file_or_its_backup_that_is_a_fifo_is_not_opened_and_the_game_goes_on(string kind, bool backup)
+    public void A_store_file_or_its_backup_that_is_a_fifo_is_set_aside_unopened_and_the_other_copy_is_used(string kind, bool backup)
     {
         string path = _dir.File("store.txt");
         var store = StoreKind.Named(kind);
@@ -127,11 +127,8 @@ public sealed class SpecialFileTests : IDisposable
         var reopened = Within(() => store.Open(path));
 
         Assert.Equal(7, reopened.GetInt("gold")); // the other copy
-        if (!backup)
-        {
-            Assert.Single(log.Lines, l => l.Contains(path, StringComparison.Ordinal) && l.Contains("FIFO", StringComparison.Ordinal));
-            Assert.Contains(_dir.Files(), f => f.StartsWith("store.txt.corrupt-", StringComparison.Ordinal));
-        }
+        Assert.Single(log.Lines, l => l.Contains(special, StringComparison.Ordinal) && l.Contains("FIFO", StringComparison.Ordinal));
+        Assert.Contains(_dir.Files(), f => f.StartsWith(Path.GetFileName(special) + ".corrupt-", StringComparison.Ordinal));
         Assert.True(Within(() => store.Save(reopened)));
         Assert.Equal(FileKind.Regular, RegularFile.KindOf(path));
     }
@@ -139,7 +136,7 @@ public sealed class SpecialFileTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_battle_save_store_reads_past_a_fifo_in_either_place(bool backup)
+    public void The_battle_save_store_sets_a_fifo_aside_in_either_place_and_reads_the_other_copy(bool backup)
     {
         string path = _dir.File("battlesave.txt");
         var first = new TextKeyValueStore(path);
@@ -151,10 +148,13 @@ public sealed class SpecialFileTests : IDisposable
         File.Delete(special);
         Fifo(Path.GetFileName(special));
 
+        using var log = Log.Capture();
         var store = new TextKeyValueStore(path);
         int round = Within(() => store.GetInt("round"));
 
         Assert.Equal(backup ? 4 : 3, round);
+        Assert.Single(log.Lines, l => l.Contains(special, StringComparison.Ordinal) && l.Contains("FIFO", StringComparison.Ordinal));
+        Assert.Contains(_dir.Files(), f => f.StartsWith(Path.GetFileName(special) + ".corrupt-", StringComparison.Ordinal));
     }
 
     [Fact]
