@@ -206,6 +206,9 @@ public static class Program
             Console.Error.WriteLine("Hexmarch: cannot write the screenshot " + options.Screenshot + ": the folder " + shotFolder + " does not exist");
             return WindowHost.ScreenshotFailedExitCode;
         }
+        // A FIFO, a socket, a block device or a folder is never written over (a character device is written into).
+        if (RefusedOutput(options.RecordFrame, "the draw stream")) return WindowHost.RecordFailedExitCode;
+        if (RefusedOutput(options.Screenshot, "the screenshot")) return WindowHost.ScreenshotFailedExitCode;
         if (!DataFolder.TryResolve(options.DataDir, Environment.GetEnvironmentVariable("HEXMARCH_DATA"),
                 Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"), out string dataPath, out error))
         {
@@ -224,12 +227,15 @@ public static class Program
         if (folderLock == null && !TryLock(dataPath, out folderLock, out int code2)) return code2;
         using var heldLock = folderLock;
         DataFolder.Path = dataPath;
+        Log.OpenFile(DataFolder.File("hexmarch.log"));
+        if (heldLock?.Cleared is { } clearedLock) Log.Write(clearedLock);
         // The runtime's own start-up profile, kept in the data folder: what the last start compiled is
         // compiled again on a spare core ahead of need. A missing or stale profile only costs that core.
-        // It records the first seconds only (see CloseStartupProfile).
+        // It records the first seconds only (see CloseStartupProfile). The runtime reads and writes it
+        // blindly, so a link there (it would write through it) or a FIFO (its open would block) goes first.
+        if (RegularFile.MakeWay(DataFolder.File(StartupProfileName), "start-up profile") is { } clearedProfile) Log.Write(clearedProfile);
         System.Runtime.ProfileOptimization.SetProfileRoot(dataPath);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
-        Log.OpenFile(DataFolder.File("hexmarch.log"));
         // Only this copy writes the folder now: what a killed write left behind can go.
         foreach (string gone in AtomicFile.RemoveLeftovers(dataPath)) Log.Write("Removed the leftover temporary file " + gone);
         Log.Write("Hexmarch starting; data folder " + DataFolder.Path);
@@ -352,6 +358,16 @@ public static class Program
         if (_profileClosed || seconds < StartupProfileSeconds) return;
         _profileClosed = true;
         System.Runtime.ProfileOptimization.StartProfile(null);
+    }
+
+    /// <summary>Whether a path the player named for output is one no write may touch; says so on the terminal.</summary>
+    private static bool RefusedOutput(string? path, string what)
+    {
+        if (path == null) return false;
+        var kind = RegularFile.KindOf(Path.GetFullPath(path));
+        if (RegularFile.PlayerPathWriteFor(kind) != PlayerPathWrite.Refuse) return false;
+        Console.Error.WriteLine("Hexmarch: cannot write " + what + " " + Echo(path) + ": it is " + RegularFile.Describe(kind) + ", not a file");
+        return true;
     }
 
     private static bool TryLock(string dataPath, out DataFolderLock? held, out int exitCode)

@@ -26,9 +26,9 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     {
         Font = RL.GetFontDefault();
         _glyphs = new GlyphTable(Font);
-        if (!File.Exists(path))
+        if (RegularFile.KindOf(path) != FileKind.Regular)
         {
-            Log.Write("Warning: font " + path + " is missing; using Raylib's built-in font");
+            Log.Write("Warning: font " + path + " is missing or not a file; using Raylib's built-in font");
             return;
         }
         // The count goes with the array: a count of 0 makes Raylib load its 95 ASCII glyphs only.

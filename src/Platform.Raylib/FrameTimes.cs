@@ -44,10 +44,13 @@ public sealed class FrameTimes
     private readonly Ring _draws, _triangles, _allocated;
     private int _seen;
 
-    /// <param name="capacity">How many frames are kept (the latest ones).</param>
+    /// <summary>The most frames kept, whatever a run's length: a long run keeps its latest ones.</summary>
+    public const int MaxCapacity = 1 << 17;
+
+    /// <param name="capacity">How many frames are kept (the latest ones), at most <see cref="MaxCapacity"/>.</param>
     public FrameTimes(int capacity = 1024)
     {
-        Capacity = Math.Max(1, capacity);
+        Capacity = Math.Clamp(capacity, 1, MaxCapacity);
         _ms = new Ring(Capacity);
         _phases = [new(Capacity), new(Capacity), new(Capacity), new(Capacity)];
         _draws = new Ring(Capacity);

@@ -530,39 +530,6 @@ public sealed class WindowHost
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
-    private static extern int StatxGlibc(int dirFd, string path, int flags, uint mask, byte[] buffer);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int StatxLibc(int dirFd, string path, int flags, uint mask, byte[] buffer);
-
-    private static int Statx(int dirFd, string path, int flags, uint mask, byte[] buffer)
-    {
-        try { return StatxGlibc(dirFd, path, flags, mask, buffer); }
-        catch (DllNotFoundException) { return StatxLibc(dirFd, path, flags, mask, buffer); }
-    }
-
-    /// <summary>
-    /// Whether <paramref name="path"/> is a character device (/dev/full, /dev/stdout on a terminal):
-    /// written in place. A file, also one under /dev (/dev/shm), is not.
-    /// </summary>
-    internal static bool IsCharacterDevice(string path)
-    {
-        if (OperatingSystem.IsWindows()) return false;
-        const int AtFdCwd = -100, StatxType = 1, ModeOffset = 28, TypeMask = 0xF000, CharDevice = 0x2000;
-        var buffer = new byte[256];
-        try
-        {
-            if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0) return false; // missing: a file to be made
-            int mode = buffer[ModeOffset] | buffer[ModeOffset + 1] << 8;
-            return (mode & TypeMask) == CharDevice;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return path.StartsWith("/dev/", StringComparison.Ordinal) && File.Exists(path) && !path.StartsWith("/dev/shm/", StringComparison.Ordinal);
-        }
-    }
-
     /// <summary>Writes the frame's draw stream, whole or not at all.</summary>
     private static bool SaveRecording(string path)
     {
@@ -588,8 +555,15 @@ public sealed class WindowHost
         Gfx.DrawRenderBatchActive();
         string full = Path.GetFullPath(path);
         // A device (such as /dev/full or /dev/stdout) is written in place, never renamed over; a file
-        // goes through a temporary one beside it so a failed write leaves no half picture.
-        bool device = IsCharacterDevice(full);
+        // goes through a temporary one beside it so a failed write leaves no half picture; a FIFO, a
+        // socket or a block device is left alone.
+        var write = RegularFile.PlayerPathWriteFor(full);
+        if (write == PlayerPathWrite.Refuse)
+        {
+            Log.Write("Error - could not write the screenshot " + full + ": it is " + RegularFile.Describe(RegularFile.KindOf(full)) + ", not a file");
+            return false;
+        }
+        bool device = write == PlayerPathWrite.InPlace;
         string temp = device ? Path.Combine(Path.GetTempPath(), "hexmarch-shot-" + Guid.NewGuid().ToString("N") + ".png") : full + ".part.png";
         var image = RL.LoadImageFromScreen();
         try

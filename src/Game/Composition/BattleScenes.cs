@@ -28,6 +28,10 @@ public static class BattleScenes
     public const int LastBonus = BattleNames.LastBonus;
     public const int LastAltBonus = BattleNames.LastAltBonus;
 
+    /// <summary>The level files the game's battles are played on: the quest battles', the table's layouts and the training field.</summary>
+    public static IReadOnlyCollection<string> RequiredLevels() =>
+        NextBattle.QuestBattles.Concat(Table().Select(t => t.Layout)).Append(TrainingLayouts[0].Layout).Distinct(StringComparer.Ordinal).ToList();
+
     /// <summary>Every battle scene of the table with its layout.</summary>
     public static IEnumerable<(string Scene, string Layout)> Table()
     {

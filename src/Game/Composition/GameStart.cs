@@ -72,7 +72,7 @@ public static class GameStart
     /// <summary>Every content file, and each level of the levels folder as the battle scene of its name.</summary>
     public static List<ContentProblem> LoadContent(string contentRoot)
     {
-        var problems = ContentProblems.LoadAll(contentRoot, out var levels);
+        var problems = ContentProblems.LoadAll(contentRoot, BattleScenes.RequiredLevels(), out var levels);
         BattleSceneBuilder.RegisterLevels(levels);
         return problems;
     }

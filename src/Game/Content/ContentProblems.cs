@@ -61,14 +61,19 @@ public static partial class ContentProblems
     public static List<ContentProblem> LoadAll(string contentRoot) => LoadAll(contentRoot, out _);
 
     /// <summary>As <see cref="LoadAll(string)"/>, handing over the levels read, for the start-up to register as scenes.</summary>
-    public static List<ContentProblem> LoadAll(string contentRoot, out List<LevelFile> levels)
+    public static List<ContentProblem> LoadAll(string contentRoot, out List<LevelFile> levels) => LoadAll(contentRoot, [], out levels);
+
+    /// <summary>As <see cref="LoadAll(string, out List{LevelFile})"/>; each of <paramref name="requiredLevels"/> (level names without the extension) must be among the levels read.</summary>
+    public static List<ContentProblem> LoadAll(string contentRoot, IReadOnlyCollection<string> requiredLevels, out List<LevelFile> levels)
     {
         using var capture = Log.Capture();
         ContentBootstrap.LoadAll(contentRoot);
         BattleTemplates.RegisterAll();
-        levels = LevelFolder.Load(ContentBootstrap.LevelsFolder(contentRoot));
+        string levelsFolder = ContentBootstrap.LevelsFolder(contentRoot);
+        levels = LevelFolder.Load(levelsFolder);
         CheckCatalogues();
         CheckLevelUnits(levels);
+        CheckRequiredLevels(levelsFolder, requiredLevels, levels);
         // With no content folder at all, that is the one thing to say.
         if (!Directory.Exists(contentRoot)) return [new ContentProblem(Path.GetFullPath(contentRoot), "", MissingFolder)];
         return Collect(capture.Lines, contentRoot);
@@ -112,6 +117,23 @@ public static partial class ContentProblems
                 if (template.Length > 0 && Resources.Load<GameObject>(template)?.GetComponent<UnitTB>() == null)
                     Log.Write("Error - level " + scene + LevelFolder.Extension + ": units[" + i + "].template: no unit template \"" + template + "\"");
             }
+        }
+    }
+
+    /// <summary>
+    /// A level the game's battles are played on must be there: a missing file is one content error line
+    /// (a file there that could not be read has said so already; a missing folder is said once).
+    /// </summary>
+    public static void CheckRequiredLevels(string levelsFolder, IEnumerable<string> requiredLevels, IReadOnlyList<LevelFile> levels)
+    {
+        if (!Directory.Exists(levelsFolder)) return;
+        var read = new HashSet<string>(levels.Select(l => l.Scene), StringComparer.Ordinal);
+        foreach (string name in requiredLevels.Distinct(StringComparer.Ordinal))
+        {
+            if (read.Contains(name)) continue;
+            string path = Path.Combine(levelsFolder, name + LevelFolder.Extension);
+            if (RegularFile.KindOf(path, followLinks: false) != FileKind.Missing) continue;
+            Log.Write("Error - level " + path + ": the level file is missing; the battles played on it cannot start");
         }
     }
 

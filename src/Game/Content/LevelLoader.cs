@@ -137,14 +137,10 @@ public static partial class LevelLoader
     /// <summary>Reads a level file; null (and one log line) when it is missing or invalid.</summary>
     public static LevelData? LoadFile(string path)
     {
-        string text;
-        try
+        // Only a file, and a bounded one: a FIFO would block the start, a device would never end.
+        if (!RegularFile.TryReadText(path, RegularFile.MaxContentBytes, out string text, out string? reason))
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Write("Error - level " + path + ": cannot read the file: " + e.Message);
+            Log.Write("Error - level " + path + ": cannot read the file: " + reason);
             return null;
         }
         return Parse(text, Path.GetFileName(path));

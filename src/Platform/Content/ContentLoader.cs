@@ -59,11 +59,10 @@ public static class ContentLoader
 
         foreach (var (full, label) in files)
         {
-            string text;
-            try { text = File.ReadAllText(full); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // Only a file, and a bounded one: a FIFO would block the start, a device would never end.
+            if (!RegularFile.TryReadText(full, RegularFile.MaxContentBytes, out string text, out string? reason))
             {
-                session.FileError(label, "cannot read: " + e.Message);
+                session.FileError(label, "cannot read: " + reason);
                 continue;
             }
             session.CountFile();

@@ -84,11 +84,9 @@ public sealed class FieldReader
     /// <summary>Reads a file onto a new <typeparamref name="T"/>; null, with one log line per error, when it is unreadable or anything in it is wrong.</summary>
     public static T? ReadFile<T>(string path) where T : class, new()
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (!RegularFile.TryReadText(path, RegularFile.MaxContentBytes, out string text, out string? reason))
         {
-            Log.Write("Error - content " + path + ": cannot read: " + e.Message);
+            Log.Write("Error - content " + path + ": cannot read: " + reason);
             return null;
         }
         return Read<T>(text, Path.GetFileName(path));

@@ -74,10 +74,11 @@ public static class DataFolder
             problem = e is UnauthorizedAccessException ? "it cannot be created here (permission denied)" : "it cannot be created";
             return false;
         }
-        string probe = System.IO.Path.Combine(path, ".write-test-" + Environment.ProcessId);
+        // A name of its own, made new: whatever stands at a guessed name (a FIFO, a link) is never opened.
+        string probe = System.IO.Path.Combine(path, ".write-test-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
-            System.IO.File.WriteAllBytes(probe, []);
+            new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None).Dispose();
             System.IO.File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -96,19 +96,36 @@ public static class Log
         {
             string full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // A link goes (not what it points at); a FIFO or a device is set aside, never opened (a FIFO
+            // would block the open for good).
+            string? cleared = RegularFile.MakeWay(full, "log file");
             var info = new FileInfo(full);
-            if (info.LinkTarget != null) File.Delete(full); // the link goes, not what it points at
-            else if (info.Exists && info.Length >= MaxFileBytes) File.Move(full, OldFilePath(full), overwrite: true);
+            if (info.Exists && info.Length >= MaxFileBytes) File.Move(full, OldFilePath(full), overwrite: true);
             var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
             _fileBytes = stream.Length;
             _file = new StreamWriter(stream);
             _filePath = full;
+            if (cleared != null) WriteFileLineLocked(cleared);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Warning: cannot open log file " + path + ": " + e.Message);
             _file = null;
         }
+    }
+
+    /// <summary>A line the log file itself has to tell (what stood in its place): to the file and the captures.</summary>
+    private static void WriteFileLineLocked(string line)
+    {
+        foreach (var c in Captures) c.Add(line);
+        if (ToConsole) Console.Error.WriteLine(line);
+        try
+        {
+            _file!.WriteLine(line);
+            _file.Flush();
+            _fileBytes += line.Length + 1;
+        }
+        catch (IOException) { _file = null; }
     }
 
     public static void CloseFile()

@@ -155,6 +155,8 @@ public sealed class DrawStream
     public const long MaxPixelBytes = 1L << 28, MaxVertices = 1L << 25;
     /// <summary>Values one uniform step may set (a merged figure's parts are six rows each).</summary>
     public const int MaxUniformValues = 1024;
+    /// <summary>The longest stream file read.</summary>
+    public const int MaxFileBytes = 1 << 30;
 
     public int Width, Height;
     public bool Multisampled;
@@ -284,8 +286,8 @@ public sealed class DrawStream
         return ms.ToArray();
     }
 
-    /// <summary>Writes the stream to <paramref name="path"/> whole or not at all.</summary>
-    public void Save(string path) => AtomicFile.WriteAllBytes(path, ToBytes());
+    /// <summary>Writes the stream to <paramref name="path"/> whole or not at all (a path the player named: see <see cref="AtomicFile.WriteNamedFile"/>).</summary>
+    public void Save(string path) => AtomicFile.WriteNamedFile(path, ToBytes());
 
     private static void WriteFloats(BinaryWriter w, float[] values)
     {
@@ -310,13 +312,10 @@ public sealed class DrawStream
     /// <summary>Reads a stream file; a file that is not one, or is damaged, throws <see cref="DrawStreamException"/> saying why.</summary>
     public static DrawStream Load(string path)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new DrawStreamException("cannot read the draw stream " + path + ": " + e.Message);
-        }
-        try { return FromBytes(bytes); }
+        // A file only (a FIFO would block, a device never end), and no longer than its parts can be.
+        if (!RegularFile.TryReadAll(path, MaxFileBytes, out byte[]? bytes, out string? reason))
+            throw new DrawStreamException("cannot read the draw stream " + path + ": " + reason);
+        try { return FromBytes(bytes!); }
         catch (DrawStreamException e) { throw new DrawStreamException("the draw stream " + path + " is refused: " + e.Message); }
     }
 

@@ -54,7 +54,9 @@ public static partial class AtomicFile
                 file.Flush(flushToDisk: true);
             }
 
-            if (File.Exists(full))
+            // Only a file is kept as the backup: a FIFO or a device there (or a link to one) is never
+            // opened, and the rename below replaces it.
+            if (File.Exists(full) && RegularFile.KindOf(full) == FileKind.Regular)
             {
                 // The old file gets a second name (a hard link: no second copy of its bytes) which is
                 // renamed over the old backup, then the new file is renamed over the target: each step is
@@ -88,7 +90,7 @@ public static partial class AtomicFile
             }
             else
             {
-                // Nothing to keep (or a dangling link, which the rename replaces).
+                // Nothing to keep (or a dangling link or a special file, which the rename replaces).
                 File.Move(tmp, full, overwrite: true);
             }
             TryDelete(TempPath(full)); // a leftover of a write killed in an older build

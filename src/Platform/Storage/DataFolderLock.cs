@@ -13,6 +13,9 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream file) => _file = file;
 
+    /// <summary>What stood in the lock file's place and was cleared away (a line for the log once it is open), or null.</summary>
+    public string? Cleared { get; private init; }
+
     /// <summary>
     /// Takes the folder's lock. False when another process holds it (<paramref name="heldByAnother"/>)
     /// or the lock file cannot be opened for writing (the folder cannot be written); nothing else in
@@ -27,10 +30,11 @@ public sealed class DataFolderLock : IDisposable
         string path = System.IO.Path.Combine(folder, FileName);
         try
         {
-            if (new FileInfo(path).LinkTarget != null) File.Delete(path); // removes the link, never its target
+            // A link is removed (never its target); a FIFO or a device is set aside, never opened.
+            string? cleared = RegularFile.MakeWay(path, "lock file");
             // FileShare.None takes an exclusive advisory lock on Unix (and a sharing lock on Windows).
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            held = new DataFolderLock(file);
+            held = new DataFolderLock(file) { Cleared = cleared };
             return true;
         }
         catch (IOException e) when (File.Exists(path) && new FileInfo(path).LinkTarget == null)

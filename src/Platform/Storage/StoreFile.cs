@@ -17,6 +17,8 @@ internal static class StoreFile
     /// </summary>
     public static Dictionary<string, StoredValue>? Load(string path, string label)
     {
+        // A FIFO or a device where the previous copy goes is never read; it goes aside, the file stays.
+        if (RegularFile.SetAsideIfSpecial(AtomicFile.BackupPath(path), "previous copy of the " + label) is { } cleared) Log.Write(cleared);
         if (!File.Exists(path) && !Directory.Exists(path))
         {
             string bak = AtomicFile.BackupPath(path);
@@ -97,42 +99,11 @@ internal static class StoreFile
     }
 
     /// <summary>
-    /// The file's bytes, at most <paramref name="max"/> of them: a folder in the file's place, an
-    /// unreadable file or one longer than that (a link to a device that never ends) is refused with a reason.
+    /// The file's bytes, at most <paramref name="max"/> of them: a folder, a FIFO or a device in the file's
+    /// place, an unreadable file or one longer than that is refused with a reason (see <see cref="RegularFile.TryReadAll"/>).
     /// </summary>
-    public static bool TryReadBounded(string path, int max, out byte[]? bytes, out string? reason)
-    {
-        bytes = null;
-        if (Directory.Exists(path))
-        {
-            reason = "a folder stands in its place";
-            return false;
-        }
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new MemoryStream();
-            var chunk = new byte[81920];
-            int n;
-            while ((n = file.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                if (buffer.Length + n > max)
-                {
-                    reason = "longer than " + (max >> 20).ToString(CultureInfo.InvariantCulture) + " MB";
-                    return false;
-                }
-                buffer.Write(chunk, 0, n);
-            }
-            bytes = buffer.ToArray();
-            reason = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            reason = e.Message;
-            return false;
-        }
-    }
+    public static bool TryReadBounded(string path, int max, out byte[]? bytes, out string? reason) =>
+        RegularFile.TryReadAll(path, max, out bytes, out reason);
 
     /// <summary>Moves a damaged file (or a folder standing in its place) to a dated name beside it; that name, and the error when it could not.</summary>
     public static string SetAside(string path, out string? error)

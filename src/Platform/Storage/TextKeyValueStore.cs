@@ -640,6 +640,7 @@ public sealed class TextKeyValueStore
         _source = TextKeyValueSource.Empty;
         if (Path == null) return;
         string backupPath = AtomicFile.BackupPath(Path);
+        if (RegularFile.SetAsideIfSpecial(backupPath, "previous copy of the battle save") is { } cleared) Log.Write(cleared);
         if (!File.Exists(Path) && !Directory.Exists(Path))
         {
             if (!File.Exists(backupPath)) return;

@@ -18,6 +18,7 @@ public sealed class ContentErrorScreenTests : IDisposable
         UIContentError.Problems = new();
         UIContentError.OnQuit = null;
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
+        if (File.Exists(_root + "-big")) File.Delete(_root + "-big");
     }
 
     [Theory]
@@ -85,11 +86,27 @@ public sealed class ContentErrorScreenTests : IDisposable
         { "the ability catalogue is removed", "content/templates/UnitAbilityList.json", "$", "ability catalogue" },
         { "a level file is a folder", "content/levels/C1Q1R1.json", "$", "a folder stands" },
         { "a perk has no ID", "content/templates/PerkTBList.json", "perkTBList[", "IDs must count up" },
+        { "a level file is deleted", "content/levels/C1Q1R1.json", "", "the level file is missing" },
+        { "a level file is a FIFO", "content/levels/C1Q1R1.json", "", "FIFO" },
+        { "a level file links to a file past the bound", "content/levels/C1Q1R1.json", "", "longer than 8 MB" },
+        { "a template file links to a file past the bound", "content/templates/units/chapter1_foes.json", "", "longer than 8 MB" },
     };
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MkFifo(string path, uint mode);
+
+    /// <summary>A sparse file one byte past the content bound, outside the content folder, and a link to it at <paramref name="link"/>.</summary>
+    private void LinkToOversizedFile(string link)
+    {
+        string big = _root + "-big";
+        using (var f = File.Create(big)) f.SetLength(RegularFile.MaxContentBytes + 1);
+        File.Delete(link);
+        File.CreateSymbolicLink(link, big);
+    }
 
     [Theory]
     [MemberData(nameof(QuietDamages))]
-    public void Content_damage_that_used_to_start_the_game_quietly_is_a_problem_with_file_place_and_reason(string damage, string file, string place, string reason)
+    public async Task Content_damage_that_used_to_start_the_game_quietly_is_a_problem_with_file_place_and_reason(string damage, string file, string place, string reason)
     {
         CopyContent();
         string levels = ContentBootstrap.LevelsFolder(_root), templates = ContentBootstrap.TemplatesFolder(_root);
@@ -106,13 +123,28 @@ public sealed class ContentErrorScreenTests : IDisposable
                 File.Delete(level);
                 Directory.CreateDirectory(level);
                 break;
+            case "a level file is deleted":
+                File.Delete(level);
+                break;
+            case "a level file is a FIFO":
+                File.Delete(level);
+                Assert.Equal(0, MkFifo(level, Convert.ToUInt32("600", 8)));
+                break;
+            case "a level file links to a file past the bound":
+                LinkToOversizedFile(level);
+                break;
+            case "a template file links to a file past the bound":
+                LinkToOversizedFile(Path.Combine(templates, "units", "chapter1_foes.json"));
+                break;
             case "a perk has no ID":
                 string perks = Path.Combine(templates, "PerkTBList.json");
                 File.WriteAllText(perks, File.ReadAllText(perks).Replace("{ \"ID\": 1, ", "{ "));
                 break;
         }
 
-        var problems = ContentProblems.LoadAll(_root);
+        // As the program loads it: the levels its battles are played on must be there.
+        var problems = await Task.Run(() => ContentProblems.LoadAll(_root, BattleScenes.RequiredLevels(), out _))
+            .WaitAsync(TimeSpan.FromSeconds(60)); // a load that blocks on a file fails here
 
         Assert.True(problems.Any(p => p.File == file && p.Place.StartsWith(place, StringComparison.Ordinal) && p.Reason.Contains(reason)),
             damage + ":\n" + string.Join("\n", problems));
@@ -127,6 +159,13 @@ public sealed class ContentErrorScreenTests : IDisposable
     [InlineData("\"fullAP\": 4,", "\"fullAP\": -4,", "UnitTB.fullAP", "cannot be negative")]
     [InlineData("\"APGainMin\": 1,", "\"APGainMin\": -1,", "UnitTB.APGainMin", "cannot be negative")]
     [InlineData("\"meleeDamageMin\": 2,", "\"meleeDamageMin\": 5,", "UnitTB.meleeDamageMin", "above meleeDamageMax 4")]
+    [InlineData("\"attackRangeMin\": 0,", "\"attackRangeMin\": 50,", "UnitTB.attackRangeMin", "above attackRangeMax 1")]
+    [InlineData("\"defend\": 0.15,", "\"defend\": -100,", "UnitTB.defend", "from 0 to 1")]
+    [InlineData("\"courage\": 0.3,", "\"courage\": -5,", "UnitTB.courage", "from 0 to 1")]
+    [InlineData("\"attMelee\": 0.8,", "\"attMelee\": 1e30,", "UnitTB.attMelee", "from 0 to 2")]
+    [InlineData("\"fullHP\": 9,", "\"fullHP\": 2147483647,", "UnitTB.fullHP", "at most 24999")]
+    [InlineData("\"attMelee\": 0.8,", "\"attMelee\": 1.5,", null, null)]
+    [InlineData("\"courage\": 0.3,", "\"courage\": 1,", null, null)]
     [InlineData("\"movementRange\": 3,", "\"movementRange\": 0,", null, null)]
     [InlineData("\"meleeDamageMin\": 2,", "\"meleeDamageMin\": 4,", null, null)]
     public void A_unit_template_that_cannot_be_right_is_a_problem_naming_the_file_the_field_and_why(string from, string to, string? field, string? reason)
