@@ -61,7 +61,7 @@ public sealed class CampSlotTests : IDisposable
         SlotKeys.SetInt(SlotKeys.GoldTotal, 2345);
         HeroKeys.SetInt(0, HeroKeys.CurrentXP, 77);
         // the company points its win stored, not yet read by this run (as just after start)
-        Prefs.SetInt(GlobalStatsTB.PlayerPointKey, 1535);
+        SlotKeys.SetInt(SlotKeys.PlayerPoint, 1535);
         GlobalStatsTB.loaded = false;
         GlobalStatsTB.playerPoint = 20;
     }
@@ -104,7 +104,7 @@ public sealed class CampSlotTests : IDisposable
         Assert.Equal(before, classKeys());
         Assert.Equal(2345, SlotKeys.GetInt(SlotKeys.GoldTotal));
         Assert.Equal(77, HeroKeys.GetInt(0, HeroKeys.CurrentXP));
-        Assert.Equal((1535, 1535), (GlobalStatsTB.GetPlayerPoint(), Prefs.GetInt(GlobalStatsTB.PlayerPointKey)));
+        Assert.Equal((1535, 1535), (GlobalStatsTB.GetPlayerPoint(), SlotKeys.GetInt(SlotKeys.PlayerPoint)));
 
         // Left mid-battle through the pause panel's Camp: the camp shows the company.
         StartTraining();
