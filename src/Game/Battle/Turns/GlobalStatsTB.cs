@@ -43,9 +43,9 @@ public class GlobalStatsTB : Component
     public static List<UnitTB> tempPlayerUnitList4 = new();
     public static int playerFactionCount = 1;
 
-    /// <summary>The slot whose points <see cref="playerPoint"/> holds.</summary>
+    /// <summary>The slot whose points <see cref="playerPoint"/> holds: none yet (the held value is the active slot's), or none any more (read again).</summary>
     private static int _pointSlot = NoSlot;
-    private const int NoSlot = int.MinValue;
+    private const int NoSlot = int.MinValue, StaleSlot = int.MinValue + 1;
 
     static GlobalStatsTB() => World.Resetting += ResetStatics;
 
@@ -154,7 +154,7 @@ public class GlobalStatsTB : Component
     public static void ForgetSlotPoints(int slot)
     {
         Prefs.DeleteKey(SlotKeys.Key(slot, SlotKeys.PlayerPoint));
-        if (_pointSlot == slot) _pointSlot = NoSlot;
+        if (_pointSlot == slot) _pointSlot = StaleSlot;
     }
 
     /// <summary>Once loaded, the held points follow the active slot.</summary>
@@ -163,7 +163,7 @@ public class GlobalStatsTB : Component
         if (!loaded) return;
         int slot = SlotKeys.ActiveSlotNumber;
         if (slot == _pointSlot) return;
-        playerPoint = StoredPlayerPoint();
+        if (_pointSlot != NoSlot) playerPoint = StoredPlayerPoint();
         _pointSlot = slot;
     }
 
