@@ -146,28 +146,59 @@ public sealed class CampSlotTests : IDisposable
         Assert.Equal(6, SceneServices.Get<InventoryManager>()!.p1Units.Count); // the road dressed the party on the field
     }
 
-    [Fact]
-    public void A_second_set_quick_battle_opened_with_a_First_March_company_plays_with_its_own_set_and_leaves_for_the_companys_camp()
+    private static readonly string[] AltCompany = ["Werebear", "Succubus", "Vampire Knight", "Cataphract", "Void Walker", "Death Knight"];
+
+    /// <summary>Slot 2 holds a company of the second set (its gold and points set apart from a new game's).</summary>
+    private static void AltCompanyInSlot2()
+    {
+        Prefs.SetInt(SlotKeys.ActiveSlot, 2);
+        NewGameKeys.Write(2, true);
+        for (int k = 0; k < 6; k++)
+        {
+            SlotKeys.SetString(SlotKeys.HeroClass(k), AltCompany[k]);
+            SlotKeys.SetString(SlotKeys.HeroName(k), "Alt" + k);
+        }
+        SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
+        SlotKeys.SetInt(SlotKeys.GoldTotal, 2345);
+    }
+
+    [Theory]
+    // a battle of the company's own set: back to its camp
+    [InlineData(false, false, "Bonus1", "Bonus5", false, CampScreen.SceneName)]
+    [InlineData(true, true, "Quick5", "Alt-Bonus1", false, "Alt-CampSite")]
+    // the other set's battle plays with that set's training party and leads back to that set's menu
+    [InlineData(false, true, "Quick5", "Alt-Bonus1", true, "Alt-Main Menu")]
+    [InlineData(true, false, "Bonus1", "Bonus5", true, SceneHandOff.MainMenu)]
+    public void A_bonus_battle_left_through_the_pause_panel_leads_to_its_own_sets_camp_or_menu(
+        bool altCompany, bool altMenu, string button, string battle, bool practice, string wayBack)
     {
         Rand.Seed(3);
-        CompanyAfterFirstWin();
-        _host.LoadScene(SceneHandOff.AltPrefix + SceneHandOff.MainMenu);
-        ArriveAt(SceneHandOff.AltPrefix + SceneHandOff.MainMenu);
+        if (altCompany) AltCompanyInSlot2();
+        else CompanyAfterFirstWin();
+        PartySlotKeys.AdoptSlotParty(); // as loading the slot does
+        string menu = SceneHandOff.Alt(altMenu, SceneHandOff.MainMenu);
+        _host.LoadScene(menu);
+        ArriveAt(menu);
         _host.Step(10);
-        Click("Quick5"); // labelled "1": the camp's "Quick Battle 1"
-        ArriveAt("Alt-Bonus1");
+        Click(button);
+        ArriveAt(battle);
 
-        Assert.Equal(PracticeSlot.Slot, SlotKeys.ActiveSlotNumber);
-        Assert.Equal(TrainingPartySaver.PartyFor(true), GlobalStatsTB.GetPlayerUnitList().Select(u => u.unitName));
-        Assert.Equal(SecondSet.CampScene, UIWdgPauseMenu.CampFor("Alt-Bonus1"));
+        Assert.Equal(practice ? PracticeSlot.Slot : 2, SlotKeys.ActiveSlotNumber);
+        var company = altCompany ? AltCompany : Company;
+        var party = GlobalStatsTB.GetPlayerUnitList().Select(u => u.unitName).ToList();
+        if (practice) Assert.Equal(TrainingPartySaver.PartyFor(altMenu), party);
+        else Assert.Equal(company.OrderBy(c => c), party.OrderBy(c => c));
 
         Assert.True(_host.RunUntil(() => UIWdg.instance != null && UIWdg.instance.uiPauseMenu != null, 300));
-        UIWdg.instance!.uiPauseMenu!.OnMenuButton();
-        UIWdg.instance.uiPauseMenu.confirm!.OnYes();
-        ArriveAt(CampScreen.SceneName);
+        var pause = UIWdg.instance!.uiPauseMenu!;
+        pause.Show();
+        Assert.Equal(SecondSet.IsCamp(wayBack) ? "Camp" : "Main Menu", pause.campLbl!.text); // the button names where it leads
+        pause.OnMenuButton();
+        pause.confirm!.OnYes();
+        ArriveAt(wayBack);
         Assert.Equal(2, SlotKeys.ActiveSlotNumber);
-        Assert.Equal(Company, CampHeroes());
         Assert.Equal(2345, SlotKeys.GetInt(SlotKeys.GoldTotal));
+        if (SecondSet.IsCamp(wayBack)) Assert.Equal(company, CampHeroes());
     }
 
     [Theory]
