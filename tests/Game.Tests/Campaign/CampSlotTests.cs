@@ -162,6 +162,31 @@ public sealed class CampSlotTests : IDisposable
         SlotKeys.SetInt(SlotKeys.GoldTotal, 2345);
     }
 
+    [Fact]
+    public void The_main_menu_under_a_second_set_company_numbers_every_open_bonus_button_and_each_opens_its_number()
+    {
+        AltCompanyInSlot2();
+        _host.LoadScene(SceneHandOff.MainMenu);
+        ArriveAt(SceneHandOff.MainMenu);
+        _host.Step(3);
+        var open = new List<string>();
+        for (int i = 1; i <= 12; i++)
+        {
+            var b = GameObject.Find("Bonus" + i)!.GetComponent<LoadSpecifiedLevel>()!;
+            string label = b.bonusLbl!.text;
+            if (b.locked)
+            {
+                Assert.Equal("", label);
+                Assert.True(b.bonusLockSprite!.ActiveSelf);
+                continue;
+            }
+            Assert.Equal("Bonus" + label, b.levelName);
+            open.Add(label);
+        }
+        // the company has come no way in this set: its first week's battles
+        Assert.Equal(new[] { "5", "6", "7" }, open);
+    }
+
     [Theory]
     // a battle of the company's own set: back to its camp
     [InlineData(false, false, "Bonus1", "Bonus5", false, CampScreen.SceneName)]
