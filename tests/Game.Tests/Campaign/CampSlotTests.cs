@@ -226,6 +226,30 @@ public sealed class CampSlotTests : IDisposable
         if (SecondSet.IsCamp(wayBack)) Assert.Equal(company, CampHeroes());
     }
 
+    [Fact]
+    public void A_weeks_story_read_to_its_end_is_not_told_again_after_a_retreat_from_its_first_battle()
+    {
+        Rand.Seed(3);
+        CompanyAfterFirstWin();
+        // the first week won: its story queued, the next week active
+        SlotKeys.SetString(ProgressManager.OverrideNextSceneSuffix, "StoryQ2");
+        SlotKeys.SetString(ProgressManager.LevelInProgressSuffix, "C1Q1R3");
+        _host.LoadScene(CampScreen.SceneName);
+        ArriveAt(CampScreen.SceneName);
+        Click(CampScreen.QuestButtonName);
+        ArriveAt("StoryQ2");
+        for (int page = 0; page < 20 && SceneManager.ActiveSceneName == "StoryQ2" && !SceneManager.IsLoading; page++) Click(StoryScreen.NextName);
+        ArriveAt("C1Q2R1");
+
+        Assert.True(_host.RunUntil(() => UIWdg.instance != null && UIWdg.instance.uiPauseMenu != null, 300));
+        UIWdg.instance!.uiPauseMenu!.OnMenuButton();
+        UIWdg.instance.uiPauseMenu.confirm!.OnYes();
+        ArriveAt(CampScreen.SceneName);
+        Assert.Equal("Next: Week 2 - Signs of Trouble\nbattle 1 of 3", WidgetTree.Find<Label>(UiRoot, CampScreen.NextBattleName)!.text);
+        Click(CampScreen.QuestButtonName);
+        ArriveAt("C1Q2R1"); // straight to the battle, no story again
+    }
+
     [Theory]
     [InlineData("StoryQ1", "", "Next: Week 1 - A Journey Begins\nits story, then battle 1 of 2", false)]
     [InlineData("C1Q1R2", "", "Next: Week 1 - A Journey Begins\nbattle 2 of 2", true)]
