@@ -3,6 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Camp.Screens;
+using Hexmarch.Game.Composition;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
@@ -104,6 +105,19 @@ public sealed class CompanyPointsTests : IDisposable
         Assert.False(Prefs.HasKey(SlotKeys.Key(other, SlotKeys.PlayerPoint)));
         Prefs.SetInt(SlotKeys.ActiveSlot, other);
         Assert.Equal(35, GlobalStatsTB.CurrentPlayerPoint());
+    }
+
+    [Fact]
+    public void A_new_game_in_another_slot_right_after_the_start_leaves_the_shared_points_to_the_slot_that_was_playing()
+    {
+        NewCompany(1, false, FirstBand);
+        Prefs.DeleteKey(SlotKeys.Key(1, SlotKeys.PlayerPoint));
+        Prefs.SetInt(GlobalStatsTB.PlayerPointKey, 4178);
+        GameStart.UseMachine(new GameStartOptions()); // the start, on this store
+
+        NewCompany(2, true, TrainingPartySaver.AltPartyClasses);
+        Assert.Equal(35, GlobalStatsTB.CurrentPlayerPoint());
+        Assert.Equal(4178, StoredPoints(1));
     }
 
     [Fact]
