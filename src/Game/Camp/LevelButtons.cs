@@ -80,6 +80,12 @@ public class LoadSpecifiedLevel : Component
 
     private static int RowOf(string quest) => Array.FindIndex(BonusTable, r => r.Quest == quest);
 
+    /// <summary>
+    /// The quest the main set's bonus battles open by: the active quest, but the first week for a
+    /// company of the second set (its quest is no step of this set's chain, so it has come no way here).
+    /// </summary>
+    public static string BonusQuest() => SecondSet.ActiveCompany() ? BonusTable[0].Quest : ActiveQuest();
+
     protected override void Awake()
     {
         if (isLoadToNewBonus) SetUpNumberedBonus();
@@ -101,14 +107,9 @@ public class LoadSpecifiedLevel : Component
             if (bonusLbl != null) bonusLbl.text = (bonusNum + 4).ToString(System.Globalization.CultureInfo.InvariantCulture);
             levelName = "Bonus" + (bonusNum + 4);
         }
-        int row = RowOf(ActiveQuest());
-        if (row < 0)
-        {
-            SetLocked(false);
-            if (bonusLbl != null) bonusLbl.text = "";
-            return;
-        }
-        SetLocked(bonusNum > BonusTable[row].Limit);
+        // a quest past the table opens every button; each still names the battle it opens
+        int row = RowOf(BonusQuest());
+        SetLocked(row >= 0 && bonusNum > BonusTable[row].Limit);
     }
 
     private void SetUpAltBonus()
@@ -200,12 +201,12 @@ public class LoadSpecifiedLevel : Component
     }
 
     /// <summary>
-    /// The random bonus battle of the active quest; during "C1Q1" the first training battle not yet
-    /// played (A to D) comes first and is marked played.
+    /// The random bonus battle of the active quest (<see cref="BonusQuest"/>); during "C1Q1" the first
+    /// training battle not yet played (A to D) comes first and is marked played.
     /// </summary>
     public static string PickRandomBonus()
     {
-        string quest = ActiveQuest();
+        string quest = BonusQuest();
         int row = RowOf(quest);
         int low = row >= 0 ? BonusTable[row].Low : OtherLow;
         int high = row >= 0 ? BonusTable[row].High : OtherHigh;

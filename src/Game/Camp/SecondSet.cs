@@ -37,17 +37,24 @@ public static class SecondSet
     public static string Camp() => ActiveCompany() ? AltCampScene : CampScene;
 
     /// <summary>
-    /// The camp a battle's way back leads to during practice: the camp of the company the practice
-    /// goes back to (a training party's camp would show that company in the wrong set's camp); none
-    /// outside practice or without a company to go back to.
+    /// Where a practice battle's way back leads: the camp of the company the practice goes back to
+    /// when that company plays the battle's scene set; when it plays the other set, the battle set's
+    /// main menu (the practice was opened there, and a company shown in the other set's camp would be
+    /// in the wrong one). None outside practice or without a company to go back to.
     /// </summary>
-    public static string? PracticeReturnCamp()
+    public static string? PracticeWayBack(string battleScene)
     {
         if (!Prefs.HasKey(SlotKeys.PracticeReturnSlot)) return null;
         int back = Prefs.GetInt(SlotKeys.PracticeReturnSlot);
         if (Prefs.GetString(SlotKeys.Key(back, SlotKeys.OccupyStatus)) != "true") return null;
-        return CompanyOf(back) ? AltCampScene : CampScene;
+        bool battleAlt = battleScene.StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal);
+        bool companyAlt = CompanyOf(back);
+        if (companyAlt != battleAlt) return SceneHandOff.Alt(battleAlt, SceneHandOff.MainMenu);
+        return companyAlt ? AltCampScene : CampScene;
     }
+
+    /// <summary>Whether a way back leads to a camp (else to a main menu).</summary>
+    public static bool IsCamp(string scene) => scene == CampScene || scene == AltCampScene;
 
     /// <summary>The number of a second-set numbered battle ("Alt-Bonus12" gives 12), or 0.</summary>
     public static int AltBonusNumber(string scene)

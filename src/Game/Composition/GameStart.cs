@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Shared;
@@ -66,6 +67,8 @@ public static class GameStart
             Prefs.Use(new FilePreferenceStore(Path.Combine(o.DataFolder, FilePreferenceStore.DefaultFileName)));
             TextKeyValueStore.UseDefault(new TextKeyValueStore(Path.Combine(o.DataFolder, TextKeyValueStore.DefaultFileName)));
         }
+        // before anything can switch slots: the shared points of an older file go to the slot that was playing
+        GlobalStatsTB.AdoptSharedPoints();
         if (o.MemoryMegabytes is int mb) SystemInfo.OverrideMemory(mb);
     }
 

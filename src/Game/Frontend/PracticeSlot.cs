@@ -13,8 +13,8 @@ namespace Hexmarch.Game.Frontend;
 /// The training battles play in a slot of their own: entering one moves the active slot to the
 /// practice slot (a new game with the training party), and the first other scene moves it back and
 /// takes the company's own party up again. Whatever a practice battle writes (experience, equipment,
-/// gold, the battle mark, points) lands in the practice slot, so the company's heroes, inventory and
-/// quest are exactly as they were.
+/// gold, the battle mark, points) lands in the practice slot, so the company's heroes, inventory,
+/// points and quest are exactly as they were.
 /// </summary>
 public static class PracticeSlot
 {
@@ -24,8 +24,8 @@ public static class PracticeSlot
     /// <summary>The slot to go back to after practice; absent while no practice is under way.</summary>
     public const string ReturnSlotKey = SlotKeys.PracticeReturnSlot;
 
-    /// <summary>The company points before practice, put back after it.</summary>
-    public const string ReturnPointKey = "Practice Return Point";
+    /// <summary>What files from before the points were the slot's put aside during practice (read once, then removed).</summary>
+    public const string ReturnPointKey = SlotKeys.PracticeReturnPoint;
 
     private static bool _installed;
 
@@ -70,9 +70,9 @@ public static class PracticeSlot
     {
         if (!InPractice)
         {
+            // points a file from before kept for every slot go to the company first, not to the practice
+            GlobalStatsTB.AdoptSharedPoints();
             Prefs.SetInt(ReturnSlotKey, SlotKeys.ActiveSlotNumber);
-            // not the unloaded default: a practice opened first thing after start would put that back
-            Prefs.SetInt(ReturnPointKey, GlobalStatsTB.CurrentPlayerPoint());
         }
         Prefs.SetInt(SlotKeys.ActiveSlot, Slot);
         NewGameKeys.Write(Slot, isAlt);
@@ -90,19 +90,19 @@ public static class PracticeSlot
     }
 
     /// <summary>
-    /// Back from practice to the slot it started from, with that company's party and points. A player
-    /// with no game of their own stays in the practice slot: it is the only company there is.
+    /// Back from practice to the slot it started from, with that company's party (its points are its
+    /// slot's own). A player with no game of their own stays in the practice slot: it is the only
+    /// company there is.
     /// </summary>
     public static void Leave()
     {
         if (!InPractice) return;
         int back = Prefs.GetInt(ReturnSlotKey);
-        int point = Prefs.GetInt(ReturnPointKey);
+        GlobalStatsTB.AdoptSharedPoints(); // a file from before: the points it put aside are the company's
         Prefs.DeleteKey(ReturnSlotKey);
         Prefs.DeleteKey(ReturnPointKey);
         if (Prefs.GetString(SlotKeys.Key(back, SlotKeys.OccupyStatus)) != "true") return;
         Prefs.SetInt(SlotKeys.ActiveSlot, back);
-        GlobalStatsTB.SetPlayerPoint(point);
         PartySlotKeys.AdoptSlotParty();
     }
 }

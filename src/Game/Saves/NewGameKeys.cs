@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Saves;
@@ -97,6 +98,8 @@ public static class NewGameKeys
                 default: Prefs.SetString(key, (string)d.Value); break;
             }
         }
+        // a new company starts with a fresh company's points, not the last one's in this slot
+        GlobalStatsTB.ForgetSlotPoints(slot);
         return ClearCarryOver(slot);
     }
 

@@ -36,6 +36,8 @@ public static class SlotKeys
     public const string OverrideNextScene = " Override nextScene";
     public const string QuestInProgress = " Quest In Progress";
     public const string ActionXP = " Action XP ";
+    /// <summary>The company's points (won in battle, spent at the tavern's exchange and on perks); missing reads as a fresh company's.</summary>
+    public const string PlayerPoint = " Player Point";
     /// <summary>When the slot's progress was last written to disk, local time "yyyy-MM-dd HH:mm" (slots from before it have none).</summary>
     public const string SavedAt = " Saved At";
 
@@ -90,6 +92,9 @@ public static class SlotKeys
 
     /// <summary>While a practice battle runs: the slot of the company it goes back to (absent otherwise).</summary>
     public const string PracticeReturnSlot = "Practice Return Slot";
+
+    /// <summary>Files from before the company points were the slot's: the company's points while a practice battle ran.</summary>
+    public const string PracticeReturnPoint = "Practice Return Point";
 
     /// <summary>The key of <paramref name="suffix"/> in the active slot.</summary>
     public static string Key(string suffix) => "Slot " + Prefs.GetInt(ActiveSlot) + suffix;

@@ -61,7 +61,7 @@ public sealed class CampSlotTests : IDisposable
         SlotKeys.SetInt(SlotKeys.GoldTotal, 2345);
         HeroKeys.SetInt(0, HeroKeys.CurrentXP, 77);
         // the company points its win stored, not yet read by this run (as just after start)
-        Prefs.SetInt(GlobalStatsTB.PlayerPointKey, 1535);
+        SlotKeys.SetInt(SlotKeys.PlayerPoint, 1535);
         GlobalStatsTB.loaded = false;
         GlobalStatsTB.playerPoint = 20;
     }
@@ -104,7 +104,7 @@ public sealed class CampSlotTests : IDisposable
         Assert.Equal(before, classKeys());
         Assert.Equal(2345, SlotKeys.GetInt(SlotKeys.GoldTotal));
         Assert.Equal(77, HeroKeys.GetInt(0, HeroKeys.CurrentXP));
-        Assert.Equal((1535, 1535), (GlobalStatsTB.GetPlayerPoint(), Prefs.GetInt(GlobalStatsTB.PlayerPointKey)));
+        Assert.Equal((1535, 1535), (GlobalStatsTB.GetPlayerPoint(), SlotKeys.GetInt(SlotKeys.PlayerPoint)));
 
         // Left mid-battle through the pause panel's Camp: the camp shows the company.
         StartTraining();
@@ -146,28 +146,108 @@ public sealed class CampSlotTests : IDisposable
         Assert.Equal(6, SceneServices.Get<InventoryManager>()!.p1Units.Count); // the road dressed the party on the field
     }
 
+    private static readonly string[] AltCompany = ["Werebear", "Succubus", "Vampire Knight", "Cataphract", "Void Walker", "Death Knight"];
+
+    /// <summary>Slot 2 holds a company of the second set (its gold and points set apart from a new game's).</summary>
+    private static void AltCompanyInSlot2()
+    {
+        Prefs.SetInt(SlotKeys.ActiveSlot, 2);
+        NewGameKeys.Write(2, true);
+        for (int k = 0; k < 6; k++)
+        {
+            SlotKeys.SetString(SlotKeys.HeroClass(k), AltCompany[k]);
+            SlotKeys.SetString(SlotKeys.HeroName(k), "Alt" + k);
+        }
+        SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
+        SlotKeys.SetInt(SlotKeys.GoldTotal, 2345);
+    }
+
     [Fact]
-    public void A_second_set_quick_battle_opened_with_a_First_March_company_plays_with_its_own_set_and_leaves_for_the_companys_camp()
+    public void The_main_menu_under_a_second_set_company_numbers_every_open_bonus_button_and_each_opens_its_number()
+    {
+        AltCompanyInSlot2();
+        _host.LoadScene(SceneHandOff.MainMenu);
+        ArriveAt(SceneHandOff.MainMenu);
+        _host.Step(3);
+        var open = new List<string>();
+        for (int i = 1; i <= 12; i++)
+        {
+            var b = GameObject.Find("Bonus" + i)!.GetComponent<LoadSpecifiedLevel>()!;
+            string label = b.bonusLbl!.text;
+            if (b.locked)
+            {
+                Assert.Equal("", label);
+                Assert.True(b.bonusLockSprite!.ActiveSelf);
+                continue;
+            }
+            Assert.Equal("Bonus" + label, b.levelName);
+            open.Add(label);
+        }
+        // the company has come no way in this set: its first week's battles
+        Assert.Equal(new[] { "5", "6", "7" }, open);
+    }
+
+    [Theory]
+    // a battle of the company's own set: back to its camp
+    [InlineData(false, false, "Bonus1", "Bonus5", false, CampScreen.SceneName)]
+    [InlineData(true, true, "Quick5", "Alt-Bonus1", false, "Alt-CampSite")]
+    // the other set's battle plays with that set's training party and leads back to that set's menu
+    [InlineData(false, true, "Quick5", "Alt-Bonus1", true, "Alt-Main Menu")]
+    [InlineData(true, false, "Bonus1", "Bonus5", true, SceneHandOff.MainMenu)]
+    public void A_bonus_battle_left_through_the_pause_panel_leads_to_its_own_sets_camp_or_menu(
+        bool altCompany, bool altMenu, string button, string battle, bool practice, string wayBack)
+    {
+        Rand.Seed(3);
+        if (altCompany) AltCompanyInSlot2();
+        else CompanyAfterFirstWin();
+        PartySlotKeys.AdoptSlotParty(); // as loading the slot does
+        string menu = SceneHandOff.Alt(altMenu, SceneHandOff.MainMenu);
+        _host.LoadScene(menu);
+        ArriveAt(menu);
+        _host.Step(10);
+        Click(button);
+        ArriveAt(battle);
+
+        Assert.Equal(practice ? PracticeSlot.Slot : 2, SlotKeys.ActiveSlotNumber);
+        var company = altCompany ? AltCompany : Company;
+        var party = GlobalStatsTB.GetPlayerUnitList().Select(u => u.unitName).ToList();
+        if (practice) Assert.Equal(TrainingPartySaver.PartyFor(altMenu), party);
+        else Assert.Equal(company.OrderBy(c => c), party.OrderBy(c => c));
+
+        Assert.True(_host.RunUntil(() => UIWdg.instance != null && UIWdg.instance.uiPauseMenu != null, 300));
+        var pause = UIWdg.instance!.uiPauseMenu!;
+        pause.Show();
+        Assert.Equal(SecondSet.IsCamp(wayBack) ? "Camp" : "Main Menu", pause.campLbl!.text); // the button names where it leads
+        pause.OnMenuButton();
+        pause.confirm!.OnYes();
+        ArriveAt(wayBack);
+        Assert.Equal(2, SlotKeys.ActiveSlotNumber);
+        Assert.Equal(2345, SlotKeys.GetInt(SlotKeys.GoldTotal));
+        if (SecondSet.IsCamp(wayBack)) Assert.Equal(company, CampHeroes());
+    }
+
+    [Fact]
+    public void A_weeks_story_read_to_its_end_is_not_told_again_after_a_retreat_from_its_first_battle()
     {
         Rand.Seed(3);
         CompanyAfterFirstWin();
-        _host.LoadScene(SceneHandOff.AltPrefix + SceneHandOff.MainMenu);
-        ArriveAt(SceneHandOff.AltPrefix + SceneHandOff.MainMenu);
-        _host.Step(10);
-        Click("Quick5"); // labelled "1": the camp's "Quick Battle 1"
-        ArriveAt("Alt-Bonus1");
-
-        Assert.Equal(PracticeSlot.Slot, SlotKeys.ActiveSlotNumber);
-        Assert.Equal(TrainingPartySaver.PartyFor(true), GlobalStatsTB.GetPlayerUnitList().Select(u => u.unitName));
-        Assert.Equal(SecondSet.CampScene, UIWdgPauseMenu.CampFor("Alt-Bonus1"));
+        // the first week won: its story queued, the next week active
+        SlotKeys.SetString(ProgressManager.OverrideNextSceneSuffix, "StoryQ2");
+        SlotKeys.SetString(ProgressManager.LevelInProgressSuffix, "C1Q1R3");
+        _host.LoadScene(CampScreen.SceneName);
+        ArriveAt(CampScreen.SceneName);
+        Click(CampScreen.QuestButtonName);
+        ArriveAt("StoryQ2");
+        for (int page = 0; page < 20 && SceneManager.ActiveSceneName == "StoryQ2" && !SceneManager.IsLoading; page++) Click(StoryScreen.NextName);
+        ArriveAt("C1Q2R1");
 
         Assert.True(_host.RunUntil(() => UIWdg.instance != null && UIWdg.instance.uiPauseMenu != null, 300));
         UIWdg.instance!.uiPauseMenu!.OnMenuButton();
         UIWdg.instance.uiPauseMenu.confirm!.OnYes();
         ArriveAt(CampScreen.SceneName);
-        Assert.Equal(2, SlotKeys.ActiveSlotNumber);
-        Assert.Equal(Company, CampHeroes());
-        Assert.Equal(2345, SlotKeys.GetInt(SlotKeys.GoldTotal));
+        Assert.Equal("Next: Week 2 - Signs of Trouble\nbattle 1 of 3", WidgetTree.Find<Label>(UiRoot, CampScreen.NextBattleName)!.text);
+        Click(CampScreen.QuestButtonName);
+        ArriveAt("C1Q2R1"); // straight to the battle, no story again
     }
 
     [Theory]

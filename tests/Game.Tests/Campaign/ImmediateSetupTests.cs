@@ -1,6 +1,7 @@
 using Hexmarch.Game.Tests.Helpers;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Setup;
 using Hexmarch.Game.Camp.Setup;
@@ -82,7 +83,7 @@ public sealed class ImmediateSetupTests : IDisposable
         GuiClicks.ClickButton(_host, "Start\nBattle");
         _host.RunUntil(() => loaded.Length > 0, 50);
         Assert.Equal("Forest", loaded);
-        Assert.Equal(17, Prefs.GetInt("PlayerPoint"));
+        Assert.Equal(17, SlotKeys.GetInt(SlotKeys.PlayerPoint));
         Assert.Equal(2, Prefs.GetInt("PlayerUnitCount"));
     }
 

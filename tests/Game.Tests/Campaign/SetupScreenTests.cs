@@ -229,12 +229,12 @@ public sealed class SetupScreenTests : IDisposable
                 break;
             case _LoadMode.UsePersistantData when reselect && !refused:
                 Assert.Equal(new[] { "Knight", "Archer", "Samurai", "Ranger", "Golem", "Halfling" }, party);
-                Assert.Equal(30 - 8, Prefs.GetInt("PlayerPoint")); // the exchange's spend is kept
+                Assert.Equal(30 - 8, SlotKeys.GetInt(SlotKeys.PlayerPoint)); // the exchange's spend is kept
                 Assert.Equal(30 - 8, GlobalStatsTB.GetPlayerPoint());
                 break;
             case _LoadMode.UsePersistantData when !reselect:
                 Assert.Equal(new[] { "Samurai" }, party);
-                Assert.Equal(30 - 8, Prefs.GetInt("PlayerPoint"));
+                Assert.Equal(30 - 8, SlotKeys.GetInt(SlotKeys.PlayerPoint));
                 break;
             default:
                 Assert.Equal(carried.Select(u => u.unitName), party);

@@ -50,7 +50,7 @@ public sealed class MenuButtonTests : IDisposable
     [InlineData("C1Q1", 4, true, "")]
     [InlineData("", 1, false, "5")]
     [InlineData("C1Q2", 18, false, "22")]
-    [InlineData("C1", 40, false, "")]
+    [InlineData("C1", 40, false, "44")] // a quest past the table opens every button, each still numbered
     [InlineData("C2Q1", 52, true, "")]
     public void Numbered_bonus_buttons_show_their_battle_and_lock_past_the_quest_limit(string quest, int num, bool locked, string label)
     {

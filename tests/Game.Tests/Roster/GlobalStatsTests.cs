@@ -1,5 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.Roster;
@@ -42,12 +43,12 @@ public sealed class GlobalStatsTests : IDisposable
 
         GlobalStatsTB.GainPlayerPoint(30);
 
-        Assert.Equal(65, Prefs.GetInt("PlayerPoint"));
+        Assert.Equal(65, SlotKeys.GetInt(SlotKeys.PlayerPoint));
         Assert.Equal(1, Prefs.GetInt("DataExisted"));
         Assert.Equal(new[] { 30 }, changes);
 
         GlobalStatsTB.SetPlayerPoint(12);
-        Assert.Equal(12, Prefs.GetInt("PlayerPoint"));
+        Assert.Equal(12, SlotKeys.GetInt(SlotKeys.PlayerPoint));
         Assert.Equal(new[] { 30 }, changes);
     }
 
@@ -88,7 +89,7 @@ public sealed class GlobalStatsTests : IDisposable
 
         Assert.Equal(35, GlobalStatsTB.GetPlayerPoint());
         Assert.Empty(GlobalStatsTB.GetPlayerUnitList());
-        Assert.Equal(80, Prefs.GetInt("PlayerPoint"));
+        Assert.Equal(80, SlotKeys.GetInt(SlotKeys.PlayerPoint));
         Assert.Equal(2, Prefs.GetInt("PlayerUnitCount"));
     }
 

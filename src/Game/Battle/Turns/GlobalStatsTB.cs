@@ -1,11 +1,14 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Battle.Turns;
 
 /// <summary>
 /// What outlives a scene change: the player points and the party's unit templates for the next
 /// battle. All data are static; the component only decides, when created, to load or start fresh.
+/// The points are the active slot's company's (" Player Point" in the slot): when another slot
+/// becomes active, the next use reads that slot's own.
 /// </summary>
 public class GlobalStatsTB : Component
 {
@@ -20,6 +23,7 @@ public class GlobalStatsTB : Component
     public static event PlayerPointChangedHandler? onPlayerPointChangedE;
 
     public const string DataExistedKey = "DataExisted";
+    /// <summary>Where files from before the points were the slot's kept them, shared by every slot; moved into its slot at the first use.</summary>
     public const string PlayerPointKey = "PlayerPoint";
     public const string PlayerUnitCountKey = "PlayerUnitCount";
     public const string PlayerUnitKey = "PlayerUnit";
@@ -39,6 +43,10 @@ public class GlobalStatsTB : Component
     public static List<UnitTB> tempPlayerUnitList4 = new();
     public static int playerFactionCount = 1;
 
+    /// <summary>The slot whose points <see cref="playerPoint"/> holds: none yet (the held value is the active slot's), or none any more (read again).</summary>
+    private static int _pointSlot = NoSlot;
+    private const int NoSlot = int.MinValue, StaleSlot = int.MinValue + 1;
+
     static GlobalStatsTB() => World.Resetting += ResetStatics;
 
     private static void ResetStatics()
@@ -56,6 +64,7 @@ public class GlobalStatsTB : Component
         tempPlayerUnitList4 = new List<UnitTB>();
         playerFactionCount = 1;
         onPlayerPointChangedE = null;
+        _pointSlot = NoSlot;
     }
 
     protected override void Awake()
@@ -79,6 +88,7 @@ public class GlobalStatsTB : Component
     private static void FreshStart()
     {
         playerPoint = defaultStartingPoint;
+        _pointSlot = SlotKeys.ActiveSlotNumber;
         playerUnitList = new List<UnitTB>();
     }
 
@@ -86,13 +96,81 @@ public class GlobalStatsTB : Component
     public const int MaxStoredUnits = 64;
 
     /// <summary>The company points as they stand: the loaded count, or before any scene loaded them the stored one.</summary>
-    public static int CurrentPlayerPoint() => loaded ? playerPoint : StoredPlayerPoint();
+    public static int CurrentPlayerPoint() => loaded ? GetPlayerPoint() : StoredPlayerPoint();
 
-    private static int StoredPlayerPoint() => Prefs.HasKey(PlayerPointKey) ? Prefs.GetInt(PlayerPointKey) : defaultStartingPoint;
+    /// <summary>The active slot's stored points; a slot that never stored any has a fresh company's.</summary>
+    private static int StoredPlayerPoint()
+    {
+        AdoptSharedPoints();
+        string key = SlotKeys.Key(SlotKeys.PlayerPoint);
+        return Prefs.HasKey(key) ? Prefs.GetInt(key) : defaultStartingPoint;
+    }
+
+    private static void StorePlayerPoint()
+    {
+        AdoptSharedPoints();
+        SlotKeys.SetInt(SlotKeys.PlayerPoint, playerPoint);
+    }
+
+    /// <summary>
+    /// A file from before the points were the slot's keeps them under one shared key. They belong to
+    /// the company that was playing: the slot a practice battle goes back to (with the points it put
+    /// aside), else the active slot, else the first used save slot. That slot takes them unless it has
+    /// points of its own, and the shared key goes, so no other company ever reads them.
+    /// </summary>
+    public static void AdoptSharedPoints()
+    {
+        if (!Prefs.HasKey(PlayerPointKey)) return;
+        int points = Prefs.GetInt(PlayerPointKey);
+        int owner = SlotKeys.ActiveSlotNumber;
+        if (Prefs.HasKey(SlotKeys.PracticeReturnSlot))
+        {
+            owner = Prefs.GetInt(SlotKeys.PracticeReturnSlot);
+            if (Prefs.HasKey(SlotKeys.PracticeReturnPoint)) points = Prefs.GetInt(SlotKeys.PracticeReturnPoint);
+        }
+        if (!Used(owner))
+        {
+            for (int slot = 1; slot <= SaveSlotCount; slot++)
+            {
+                if (Used(slot)) { owner = slot; break; }
+            }
+        }
+        Prefs.DeleteKey(PlayerPointKey);
+        string key = SlotKeys.Key(owner, SlotKeys.PlayerPoint);
+        if (Prefs.HasKey(key)) return;
+        Prefs.SetInt(key, points);
+        Log.Write("The company points (" + points + ") kept for every slot are now slot " + owner + "'s own");
+    }
+
+    /// <summary>The save slots the load menu lists.</summary>
+    private const int SaveSlotCount = 5;
+
+    private static bool Used(int slot) => Prefs.GetString(SlotKeys.Key(slot, SlotKeys.OccupyStatus)) == "true";
+
+    /// <summary>
+    /// The points of the slot a new game was just written into start afresh: when they are the ones
+    /// held, the next use reads them again.
+    /// </summary>
+    public static void ForgetSlotPoints(int slot)
+    {
+        Prefs.DeleteKey(SlotKeys.Key(slot, SlotKeys.PlayerPoint));
+        if (_pointSlot == slot) _pointSlot = StaleSlot;
+    }
+
+    /// <summary>Once loaded, the held points follow the active slot.</summary>
+    private static void FollowActiveSlot()
+    {
+        if (!loaded) return;
+        int slot = SlotKeys.ActiveSlotNumber;
+        if (slot == _pointSlot) return;
+        if (_pointSlot != NoSlot) playerPoint = StoredPlayerPoint();
+        _pointSlot = slot;
+    }
 
     private static void LoadData()
     {
         playerPoint = StoredPlayerPoint();
+        _pointSlot = SlotKeys.ActiveSlotNumber;
         int saved = Prefs.GetInt(PlayerUnitCountKey);
         int n = Math.Clamp(saved, 0, MaxStoredUnits);
         if (n != saved) Log.Write("Warning: the preferences hold " + saved + " under \"" + PlayerUnitCountKey + "\"; reading " + n);
@@ -105,12 +183,17 @@ public class GlobalStatsTB : Component
         new GameObject("GlobalStats").AddComponent<GlobalStatsTB>();
     }
 
-    public static int GetPlayerPoint() => playerPoint;
+    public static int GetPlayerPoint()
+    {
+        FollowActiveSlot();
+        return playerPoint;
+    }
 
     public static void GainPlayerPoint(int point)
     {
+        FollowActiveSlot();
         playerPoint += point;
-        Prefs.SetInt(PlayerPointKey, playerPoint);
+        StorePlayerPoint();
         SetDataExistedFlag();
         onPlayerPointChangedE?.Invoke(point);
     }
@@ -118,12 +201,14 @@ public class GlobalStatsTB : Component
     public static void SetPlayerPoint(int point)
     {
         playerPoint = point;
+        _pointSlot = SlotKeys.ActiveSlotNumber;
         SetPlayerPoint();
     }
 
     public static void SetPlayerPoint()
     {
-        Prefs.SetInt(PlayerPointKey, playerPoint);
+        FollowActiveSlot();
+        StorePlayerPoint();
         SetDataExistedFlag();
     }
 
@@ -180,6 +265,7 @@ public class GlobalStatsTB : Component
     public static void ResetAll()
     {
         playerPoint = defaultStartingPoint;
+        _pointSlot = SlotKeys.ActiveSlotNumber;
         playerUnitList = new List<UnitTB>();
         playerUnitIDList = new List<int>();
     }

@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
@@ -245,7 +246,7 @@ public class UIWdgGameOverMenu : Component
         leaving = true;
         Time.TimeScale = 1f;
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
-        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampScene);
+        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, SecondSet.Camp()); // the company's own camp, of its set
         return true;
     }
 

@@ -38,6 +38,8 @@ public class UIWdgPauseMenu : Component
     public WdgBar? sliderRotate;
     /// <summary>A refusal of the panel's own buttons, said on the panel: the battle's message line lies under its shade.</summary>
     public WdgLabel? noteLbl;
+    /// <summary>The leave button's text: it names where the way back leads ("Camp" or "Main Menu").</summary>
+    public WdgLabel? campLbl;
     public GameObject? fadeOutScreen;
     public WdgTween? alTween;
     [NotCopied] public GameObject? thisObj;
@@ -74,6 +76,7 @@ public class UIWdgPauseMenu : Component
     {
         isOn = true;
         if (noteLbl != null) noteLbl.text = "";
+        if (campLbl != null) campLbl.text = LeaveButtonText(CampFor(SceneManager.ActiveSceneName));
         CameraControl.Disable();
         sliderVolumeSFX?.Set(AudioManager.GetSFXVolume(), notify: false);
         sliderVolumeMusic?.Set(AudioManager.GetMusicVolume(), notify: false);
@@ -166,14 +169,14 @@ public class UIWdgPauseMenu : Component
         confirm!.Ask(question, yes, StayText, onYes);
     }
 
-    /// <summary>Leaves for the camp (the second scene set's camp from one of its scenes).</summary>
+    /// <summary>Leaves for the camp (the second scene set's camp from one of its scenes), or for the menu a practice came from.</summary>
     public void LeaveForCamp()
     {
         if (leaving) return;
         Time.TimeScale = 1f;
         string camp = CampFor(SceneManager.ActiveSceneName);
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
-        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, camp);
+        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, SecondSet.IsCamp(camp) ? camp : SecondSet.Camp());
         Prefs.SetString(SceneHandOff.LevelToLoadKey, camp);
         Log.Write("Got to load level bit without crash");
         ChangeScene();
@@ -207,9 +210,14 @@ public class UIWdgPauseMenu : Component
         if (!GameControlTB.TogglePause()) Hide();
     }
 
-    /// <summary>The camp a battle is left for: the scene set's, or during practice the returning company's own.</summary>
+    /// <summary>
+    /// Where the leave button goes: the scene set's camp; during practice the returning company's own
+    /// camp, or the battle set's main menu when that company plays the other set.
+    /// </summary>
     public static string CampFor(string sceneName) =>
-        SecondSet.PracticeReturnCamp() ?? (sceneName.Contains(AltScenePrefix) ? AltCampScene : CampScene);
+        SecondSet.PracticeWayBack(sceneName) ?? (sceneName.Contains(AltScenePrefix) ? AltCampScene : CampScene);
+
+    public static string LeaveButtonText(string wayBack) => SecondSet.IsCamp(wayBack) ? "Camp" : "Main Menu";
 
     private void ChangeScene()
     {
@@ -254,11 +262,12 @@ public class UIWdgPauseMenu : Component
             .Button("Resume", "Resume", 240f, 38f, c.OnResumeButton)
             .Button("LoadAutoSave", "Load Auto Save", 240f, 38f, c.OnLoadAutoSave)
             .Button("Restart", "Restart", 240f, 38f, c.OnRestartButton)
-            .Button("Camp", "Camp", 240f, 38f, c.OnMenuButton)
+            .Button("Camp", "Camp", 240f, 38f, c.OnMenuButton).Out(out GameObject campButton)
             .EndFlow()
             .Label("Note", "", 15).At(0f, -219f).Color(new Color(1f, 0.55f, 0.35f)).Out(out WdgLabel note)
         .End();
         c.noteLbl = note;
+        c.campLbl = WidgetTree.Find<WdgLabel>(campButton, "Label");
         c.sliderVolumeSFX = sfx;
         c.sliderVolumeMusic = music;
         c.sliderZoom = zoom;
