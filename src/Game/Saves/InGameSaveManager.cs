@@ -21,9 +21,6 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>Number of saves written in this scene.</summary>
     [NotCopied] public int saveCount;
 
-    /// <summary>The units the last restore re-created, with the HP and AP it gave them (perk bonuses excluded).</summary>
-    [NotCopied] public List<(UnitTB unit, int hp, int ap)> restoredPoints = new();
-
     protected override void Awake()
     {
         SceneServices.Register(this);
@@ -291,7 +288,6 @@ public class InGameSaveManager : Component, IBattleSaver
     public void LoadBattleInProgress()
     {
         FinishPendingSave();
-        restoredPoints.Clear();
         lastNotice = "";
         var gc = GameControlTB.instance;
         if (gc == null)
@@ -457,7 +453,7 @@ public class InGameSaveManager : Component, IBattleSaver
         screen?.InitiateUnitOverlays();
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Read(r);
 
-        restoredPoints = UnitTB.ReadPoints(r, tiles);
+        UnitTB.ReadPoints(r, tiles);
         Ui?.ShowHUDPanel();
     }
 
@@ -470,20 +466,5 @@ public class InGameSaveManager : Component, IBattleSaver
         bool sealedWhole = BattleSaveSeal.Check(Store, slot, level, out _) == BattleSaveSeal.Verdict.Sound;
         PerkManagerTB.instance!.ClearSaved(new BattleStateWriter(Store, slot));
         if (sealedWhole) BattleSaveSeal.Seal(Store, slot, level); // a whole board stays whole
-    }
-
-    /// <summary>
-    /// A resumed battle's units after the equipment road has put the items on: HP and AP go back to
-    /// what the save held (with the perk bonus), since the saved values already counted the items.
-    /// </summary>
-    public void ReapplyRestoredPoints()
-    {
-        foreach (var (unit, hp, ap) in restoredPoints)
-        {
-            if (!unit.IsAlive()) continue;
-            unit.HP = hp + (int)unit.GetPerkHP();
-            unit.AP = ap + (int)unit.GetPerkAP();
-        }
-        restoredPoints.Clear();
     }
 }

@@ -324,9 +324,13 @@ public partial class UnitTB
         }
     }
 
+    /// <summary>The HP and AP the save held (perk bonuses left out), until <see cref="TakeBackSavedPoints"/> makes them the unit's.</summary>
+    [NotCopied] public (int hp, int ap)? savedPoints;
+
     /// <summary>
-    /// HP and AP last, once the perks are back: whatever a restored perk added is overwritten; each unit
-    /// adds its perk bonus when it starts. Answers the units with the points they were given.
+    /// HP and AP last, once the perks are back: whatever a restored perk added is overwritten. Each unit
+    /// keeps what it was given until its perks and items are on (<see cref="GiveBackSavedPoints"/>).
+    /// Answers the units with the points they were given.
     /// </summary>
     public static List<(UnitTB unit, int hp, int ap)> ReadPoints(BattleStateReader r, IReadOnlyList<Tile> tiles)
     {
@@ -338,8 +342,27 @@ public partial class UnitTB
             int hp = r.Bounded(SaveKeys.HP(t), 1, BattleStateReader.MaxPoints), ap = r.Bounded(SaveKeys.AP(t), 0, BattleStateReader.MaxPoints);
             tile.unit!.HP = hp;
             tile.unit.AP = ap;
+            tile.unit.savedPoints = (hp, ap);
             given.Add((tile.unit, hp, ap));
         }
         return given;
+    }
+
+    /// <summary>
+    /// A restored unit has started (its start refills HP and AP and adds its perk bonus) and its items
+    /// are on: the saved points are its own again, with the perk bonus the save left out. Once.
+    /// </summary>
+    public void TakeBackSavedPoints()
+    {
+        if (savedPoints is not { } p) return;
+        savedPoints = null;
+        HP = p.hp + (int)GetPerkHP();
+        AP = p.ap + (int)GetPerkAP();
+    }
+
+    /// <summary>Every restored unit of the scene takes its saved points back.</summary>
+    public static void GiveBackSavedPoints()
+    {
+        foreach (var u in FindObjectsOfType<UnitTB>()) u.TakeBackSavedPoints();
     }
 }
