@@ -1,6 +1,6 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
-using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.AI;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Widgets;
@@ -14,7 +14,7 @@ namespace Hexmarch.Game.Tests.Saves;
 
 /// <summary>
 /// A dressed party's battle saved after a computer turn and resumed from its two files: every hero and
-/// every unit comes back as it stood.
+/// every unit comes back as it stood, and the round that opens after the save plays out as it did.
 /// </summary>
 public sealed class ResumeDigestTests : IDisposable
 {
@@ -60,17 +60,28 @@ public sealed class ResumeDigestTests : IDisposable
         SlotKeys.SetString(InventoryManager.CellQualitySuffix(hero, cell), quality);
     }
 
-    /// <summary>Every line alike; otherwise each line that differs, before and after.</summary>
-    private static void AssertSame(List<string> before, List<string> after)
+    /// <summary>Every line alike; otherwise each line that differs, as saved and as resumed.</summary>
+    private static void AssertSame(string when, List<string> saved, List<string> resumed)
     {
-        var diff = Enumerable.Range(0, Math.Max(before.Count, after.Count))
-            .Where(i => before.ElementAtOrDefault(i) != after.ElementAtOrDefault(i))
-            .Select(i => "saved:   " + before.ElementAtOrDefault(i) + "\nresumed: " + after.ElementAtOrDefault(i)).ToList();
-        Assert.True(diff.Count == 0, string.Join("\n", diff));
+        var diff = Enumerable.Range(0, Math.Max(saved.Count, resumed.Count))
+            .Where(i => saved.ElementAtOrDefault(i) != resumed.ElementAtOrDefault(i))
+            .Select(i => "saved:   " + saved.ElementAtOrDefault(i) + "\nresumed: " + resumed.ElementAtOrDefault(i)).ToList();
+        Assert.True(diff.Count == 0, when + ":\n" + string.Join("\n", diff));
     }
 
-    [Fact]
-    public void A_worn_item_stays_on_its_hero_through_a_resume()
+    internal static bool PlayerTurnOpened() =>
+        GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay() && !GameControlTB.IsActionInProgress();
+
+    /// <summary>A unit stands next to a hostile: the round's opening will test its nerve.</summary>
+    private static bool InContact() => UnitControl.GetAllUnit().Any(u => u.IsAlive() && u.occupiedTile != null
+        && u.occupiedTile.GetNeighbours().Any(n => n != null && n.unit.IsAlive() && n.unit!.factionID != u.factionID));
+
+    /// <summary>
+    /// The party dressed in the slot, its quest battle played by the computer on both sides until a
+    /// computer turn is saved with units in contact. Answers the board at the save and once the
+    /// player's next turn has opened; the data folder holds the files as the save left them.
+    /// </summary>
+    private (List<string> saved, List<string> opened) PlayToSave()
     {
         Rand.Seed(7);
         Prefs.SetInt(SlotKeys.ActiveSlot, Slot);
@@ -90,26 +101,48 @@ public sealed class ResumeDigestTests : IDisposable
         UnitControl.AutoPlaceUnit();
         GameControlTB.UnitPlacementCompleted();
         var saves = SceneServices.Get<InGameSaveManager>()!;
+
+        void PlayerTurnByComputer()
+        {
+            if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
+        }
+        GameControlTB.onNextTurnE += PlayerTurnByComputer;
         Assert.True(_host.RunUntil(() => GameControlTB.IsPlayerTurn() && !GameControlTB.IsActionInProgress(), 4000));
         UIWdgHUD.EndTurn();
-        Assert.True(_host.RunUntil(() => saves.saveCount >= 1 && SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 1, 20000));
-        var before = BattleDigest.Take();
+        List<string>? saved = null;
+        try
+        {
+            for (int seen = 0; saved == null; )
+            {
+                Assert.True(_host.RunUntil(() => saves.saveCount > seen || GameControlTB.battleEnded, 40000), "no computer turn was saved");
+                Assert.False(GameControlTB.battleEnded, "the battle ended before a save in contact");
+                seen = saves.saveCount;
+                if (InContact() && seen >= 3 || seen >= 8) saved = BattleDigest.Take();
+            }
+        }
+        finally
+        {
+            GameControlTB.onNextTurnE -= PlayerTurnByComputer;
+        }
+        TextKeyValueStore.Default.WaitForFlush();
+        _host.Step();
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
         Assert.True(Prefs.Save());
+        var files = Directory.GetFiles(_data).ToDictionary(f => f, File.ReadAllBytes);
+        Assert.True(_host.RunUntil(() => PlayerTurnOpened(), 4000));
+        var opened = BattleDigest.Take();
         _host.Dispose();
+        foreach (var f in Directory.GetFiles(_data)) File.Delete(f);
+        foreach (var (f, bytes) in files) File.WriteAllBytes(f, bytes);
+        return (saved, opened);
+    }
 
-        Open();
-        SceneManager.LoadSceneNow("Main Menu");
-        Arrive("Main Menu");
-        Click("LoadGame");
-        Arrive("LoadMenu");
-        Click("Slot" + Slot);
-        Click("Confirm");
-        Arrive("ChooseSaveToLoad");
-        Click("Resume");
-        Arrive(Battle);
-        Assert.True(_host.RunUntil(() => EquipmentManager.Find()?.itemsEquipped == true, 400));
-        _host.Step(2);
-        var after = BattleDigest.Take();
-        AssertSame(before, after);
+    [Fact]
+    public void A_resumed_battle_gives_back_every_unit_as_saved_and_opens_its_round_as_the_saved_one_did()
+    {
+        var (saved, opened) = PlayToSave();
+        var (resumed, resumedOpened) = ResumeProbe.InFreshProcess(_data);
+        AssertSame("at the save", saved, resumed);
+        AssertSame("once the player's turn has opened", opened, resumedOpened);
     }
 }

@@ -39,6 +39,10 @@ public partial class UnitTB
         public static string CollectibleAttrCount(int t, int j) => Tile(t, " Unit Collectible " + j + " Effect Count");
         public static string CollectibleDuration(int t, int j, int k) => Tile(t, " Unit Collectible " + j + " Effect " + k);
         public static string Courage(int t) => Tile(t, " Unit Courage");
+        /// <summary>The unit's nerve: "Panicked", "Berserk" or "" (steady); a file without it reads as steady.</summary>
+        public static string Nerve(int t) => Tile(t, " Unit Nerve");
+        /// <summary>The unit's place in the round's opening (<see cref="roundOrder"/>).</summary>
+        public static string RoundOrder(int t) => Tile(t, " Unit Round Order");
         public static string EnemyToKill(int t) => Tile(t, " Unit EnemyToKill Status");
         public static string Escort(int t) => Tile(t, " Unit Escort Status");
         public static string KeyUnit(int t) => Tile(t, " Unit KeyUnit Status");
@@ -105,6 +109,8 @@ public partial class UnitTB
         }
 
         w.SetFloat(SaveKeys.Courage(t), courage);
+        w.SetString(SaveKeys.Nerve(t), MoraleState);
+        w.SetInt(SaveKeys.RoundOrder(t), roundOrder);
         w.SetString(SaveKeys.EnemyToKill(t), isEnemyToKill ? "True" : "False");
         w.SetString(SaveKeys.Escort(t), isEscort ? "True" : "False");
         w.SetString(SaveKeys.KeyUnit(t), isKeyUnit ? "True" : "False");
@@ -279,6 +285,12 @@ public partial class UnitTB
         }
 
         courage = Math.Clamp(r.Finite(SaveKeys.Courage(t), courage), 0f, BattleStateReader.MaxPoints);
+        // A panicked or berserk unit stays so until it passes a test: its state outlives the effect.
+        string nerve = r.GetString(SaveKeys.Nerve(t)) ?? "";
+        isPanicked = nerve == "Panicked";
+        isBerserk = nerve == "Berserk";
+        if (unitIndicator != null && (isPanicked || isBerserk)) unitIndicator.color = isPanicked ? PanicRingColor : BerserkRingColor;
+        if (r.KindOf(SaveKeys.RoundOrder(t)) == TextValueKind.Int) TakeRoundOrder(r.Bounded(SaveKeys.RoundOrder(t), 0, int.MaxValue));
 
         if (r.GetString(SaveKeys.EnemyToKill(t)) == "True")
         {
