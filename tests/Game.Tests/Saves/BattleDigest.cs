@@ -10,13 +10,21 @@ namespace Hexmarch.Game.Tests.Saves;
 /// <summary>
 /// One line per tile of the battle as the player could read it: the unit standing there (side, hero
 /// number and name, level, HP and full HP, AP and full AP, courage and nerve, its stats, the effects on
-/// it with their turns left, the items in each of its cells) and the pick-up lying there; then the round.
+/// it with their turns left, the items in each of its cells) and the pick-up lying there; before them the
+/// round and the party's backpacks.
 /// </summary>
 public static class BattleDigest
 {
     public static List<string> Take()
     {
         var lines = new List<string> { "round " + GameControlTB.roundCounter };
+        var inv = InventoryManager.Find();
+        for (int k = 0; inv != null && k < InventoryManager.HeroCount; k++)
+        {
+            var pack = inv.BackPack(k);
+            if (pack != null)
+                lines.Add("pack " + k + " [" + string.Join(",", pack.items.Select((it, i) => (it, i)).Where(p => p.it != null).Select(p => p.i + "=" + Item(p.it!))) + "]");
+        }
         var tiles = GridManager.GetAllTiles();
         for (int t = 0; t < tiles.Count; t++)
         {
@@ -47,6 +55,8 @@ public static class BattleDigest
         var items = u.GetComponent<InvEquipment>()?.equippedItems;
         if (items == null) return "";
         return string.Join(",", items.Select((it, i) => (it, i)).Where(p => p.it != null)
-            .Select(p => p.i + "=" + p.it!.baseItem?.name + " L" + p.it.itemLevel + " " + InvGameItem.QualityName(p.it.quality)));
+            .Select(p => p.i + "=" + Item(p.it!)));
     }
+
+    private static string Item(InvGameItem it) => it.baseItem?.name + " L" + it.itemLevel + " " + InvGameItem.QualityName(it.quality);
 }

@@ -7,6 +7,7 @@ using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items;
+using Hexmarch.Game.Progression;
 using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
 
@@ -93,7 +94,22 @@ public sealed class ResumeDigestTests : IDisposable
             SlotKeys.SetString(SlotKeys.HeroName(k), TrainingPartySaver.HeroNames[k]);
         }
         SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
+        // items in several cells, a hero of level 3 with boosts, a mercenary hired for two battles
         Item(0, EquipCell.Helmet, "Leather Cap", 8, "Sturdy");
+        Item(0, EquipCell.Ring, "Copper Ring", 4, "Polished");
+        Item(1, EquipCell.Boot, "Traveller's Boots", 6, "Worn");
+        Item(2, EquipCell.Amulet, "Bone Talisman", 5, "Epic");
+        Item(3, EquipCell.Belt, "Leather Belt", 3, "Damaged");
+        SlotKeys.SetInt(InventoryManager.QuantitySuffix(4), SlotKeys.NewGameBackpackCells);
+        SlotKeys.SetString(InventoryManager.BackPackNameSuffix(4, 2), "Iron Helm");
+        SlotKeys.SetInt(InventoryManager.BackPackLevelSuffix(4, 2), 7);
+        SlotKeys.SetString(InventoryManager.BackPackQualitySuffix(4, 2), "Crafted");
+        HeroKeys.SetInt(1, HeroKeys.LevelNum, 3);
+        HeroKeys.SetInt(1, HeroKeys.FullHP, 4);
+        HeroKeys.SetFloat(1, HeroKeys.AttRange, 0.05f);
+        SlotKeys.SetString(SlotKeys.HasMercInEmploy, "true");
+        SlotKeys.SetInt(SlotKeys.MercIdInEmploy, 0);
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, 2);
         Assert.Equal(6, StartBattle.FillParty());
         SceneManager.LoadSceneNow(Battle);
         Arrive(Battle);
@@ -102,22 +118,30 @@ public sealed class ResumeDigestTests : IDisposable
         GameControlTB.UnitPlacementCompleted();
         var saves = SceneServices.Get<InGameSaveManager>()!;
 
+        // two favours evoked (more life for all, more AP for the pyromancer) and a battle cry on the knight
+        Assert.True(_host.RunUntil(() => EquipmentManager.Find()?.itemsEquipped == true, 400));
+        Assert.True(PerkManagerTB.UnlockPerk(0, false) && PerkManagerTB.UnlockPerk(8, false));
+        var knight = UnitControl.GetAllUnitsOfFaction(0).First(u => u.unitNum == 0);
+        knight.ApplyAbility(AbilityManagerTB.GetUnitAbility(2)!);
+        foreach (var attr in knight.activeUnitAbilityEffectList[^1].effectAttrs) attr.duration = 6; // to outlast the first rounds
+        Assert.Contains(UnitControl.GetAllUnitsOfFaction(0), u => u.GetSpawnInGameFlag()); // the mercenary
+
         void PlayerTurnByComputer()
         {
             if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
         }
+        Assert.False(GameControlTB.IsTurnUnderWay()); // the first turn is still to be handed out
         GameControlTB.onNextTurnE += PlayerTurnByComputer;
-        Assert.True(_host.RunUntil(() => GameControlTB.IsPlayerTurn() && !GameControlTB.IsActionInProgress(), 4000));
-        UIWdgHUD.EndTurn();
         List<string>? saved = null;
         try
         {
             for (int seen = 0; saved == null; )
             {
-                Assert.True(_host.RunUntil(() => saves.saveCount > seen || GameControlTB.battleEnded, 40000), "no computer turn was saved");
-                Assert.False(GameControlTB.battleEnded, "the battle ended before a save in contact");
+                Assert.True(_host.RunUntil(() => saves.saveCount > seen || GameControlTB.IsBattleDecided(), 40000),
+                    "no computer turn was saved in round " + GameControlTB.roundCounter + "\n" + string.Join("\n", _host.Log.Lines.TakeLast(10)));
+                Assert.False(GameControlTB.IsBattleDecided(), "the battle was decided before a save in contact");
                 seen = saves.saveCount;
-                if (InContact() && seen >= 3 || seen >= 8) saved = BattleDigest.Take();
+                if (InContact() && seen >= 2 || seen >= 8) saved = BattleDigest.Take();
             }
         }
         finally
@@ -144,5 +168,8 @@ public sealed class ResumeDigestTests : IDisposable
         var (resumed, resumedOpened) = ResumeProbe.InFreshProcess(_data);
         AssertSame("at the save", saved, resumed);
         AssertSame("once the player's turn has opened", opened, resumedOpened);
+        var slot = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
+        Assert.Equal("Leather Cap", slot.GetString("Slot 2" + InventoryManager.CellNameSuffix(0, EquipCell.Helmet)));
+        Assert.Equal("Bone Talisman", slot.GetString("Slot 2" + InventoryManager.CellNameSuffix(2, EquipCell.Amulet)));
     }
 }

@@ -10,7 +10,7 @@ namespace Hexmarch.Game.Tests.Saves;
 /// <summary>
 /// The game started on a data folder's files by a process of its own, as a player starts it after the
 /// old one was killed: Load Game, the slot, Resume. It writes the board once the equipment road has run
-/// and once the player's turn has opened.
+/// and once the player's turn has opened, then stores the inventory as leaving the battle does.
 /// </summary>
 public static class ResumeProbe
 {
@@ -70,6 +70,8 @@ public static class ResumeProbe
         var resumed = BattleDigest.Take();
         if (!host.RunUntil(ResumeDigestTests.PlayerTurnOpened, 4000)) throw new InvalidOperationException("the player's turn never opened");
         var opened = BattleDigest.Take();
+        // the battle left as the game-over panel leaves it: the inventory goes back into the slot
+        InventoryManager.SaveThroughTaggedManager();
         File.WriteAllLines(output, resumed.Append(Between).Concat(opened));
         return 0;
     }
