@@ -152,6 +152,52 @@ public partial class UnitTB
         return template;
     }
 
+    /// <summary>What a check of a saved board knows of the field it is to be laid on: the board's age, the factions and the foes of this battle.</summary>
+    public sealed record SavedBoardCheck(bool Unsealed, IReadOnlySet<int> Factions, IReadOnlySet<string> Foes);
+
+    /// <summary>
+    /// Why the saved units of tiles 0 to <paramref name="tiles"/> - 1 are no whole board of this battle;
+    /// null when they are. A board needs a unit of the player's side it can make, and when it holds foes,
+    /// one of them it can make (a field whose foes are all unknown would be won at once). A file from
+    /// before the seal is checked tile by tile as well: every flag, and every occupied tile a whole unit
+    /// of this level.
+    /// </summary>
+    public static string? WhyNoWholeBoard(BattleStateReader r, int tiles, SavedBoardCheck check)
+    {
+        bool playerSide = false, knownFoe = false, unknownFoe = false;
+        for (int t = 0; t < tiles; t++)
+        {
+            if (check.Unsealed && (r.KindOf(SaveKeys.OccupiedStatus(t)) != TextValueKind.Int || r.GetInt(SaveKeys.OccupiedStatus(t)) is not (0 or 1)))
+                return "tile " + t + " has no occupied flag of 0 or 1";
+            if (r.GetInt(SaveKeys.OccupiedStatus(t)) != 1) continue;
+            int faction = r.GetInt(SaveKeys.FactionID(t));
+            bool known = SavedTemplate(r.GetString(SaveKeys.UnitName(t)), quiet: true) != null;
+            if (check.Unsealed && WhyNoWholeUnit(r, t, known, faction, check) is { } why) return why;
+            bool player = GameControlTB.IsPlayerFaction(faction);
+            playerSide |= known && player;
+            knownFoe |= known && !player;
+            unknownFoe |= !known && !player;
+        }
+        if (!playerSide) return "no unit of the player's side on the saved board";
+        return unknownFoe && !knownFoe ? "no foe on the saved board is known to this version" : null;
+    }
+
+    /// <summary>A file from before the seal: why tile t's unit is no whole unit of this level (null when it is).</summary>
+    private static string? WhyNoWholeUnit(BattleStateReader r, int t, bool known, int faction, SavedBoardCheck check)
+    {
+        if (!known || r.KindOf(SaveKeys.UnitName(t)) != TextValueKind.Text) return "tile " + t + " names no known unit";
+        if (r.KindOf(SaveKeys.FactionID(t)) != TextValueKind.Int) return "tile " + t + " has no faction";
+        if (check.Factions.Count > 0 && !check.Factions.Contains(faction)) return "tile " + t + " holds a unit of faction " + faction + ", which this level has not";
+        if (r.KindOf(SaveKeys.HP(t)) != TextValueKind.Int || r.GetInt(SaveKeys.HP(t)) <= 0) return "tile " + t + " holds a unit without HP";
+        // Nothing ties an old file to its battle but the slot's mark: a board of another battle on the
+        // same field shows in its foes. Those that changed sides or came in the battle are let be.
+        string name = r.GetString(SaveKeys.UnitName(t)) ?? "";
+        if (check.Foes.Count > 0 && !GameControlTB.IsPlayerFaction(faction) && !check.Foes.Contains(name)
+            && r.GetString(SaveKeys.FactionSwitched(t)) != "true" && r.GetString(SaveKeys.SpawnInGame(t)) != "true")
+            return "tile " + t + " holds " + (name.Length <= 60 ? name : name[..60] + "...") + ", which this battle does not field";
+        return null;
+    }
+
     /// <summary>Clears the field for a restore: the old units go at the end of the frame and stand on their tiles until then.</summary>
     public static void ClearFieldForRestore(UnitControl? roster)
     {
