@@ -157,7 +157,8 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (objectives.IsAlive() && objectives!.hasSpecialObjective)
         {
             yield return new WaitSeconds(0.5f);
-            if (objectives.IsAlive()) objectives.DisplayWinLossObjectives();
+            // A battle decided meanwhile (a resumed battle lost at once) shows its outcome alone.
+            if (objectives.IsAlive() && !GameControlTB.IsBattleDecided()) objectives.DisplayWinLossObjectives();
         }
     }
 
