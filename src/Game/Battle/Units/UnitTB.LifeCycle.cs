@@ -264,6 +264,8 @@ public partial class UnitTB
     /// </summary>
     [NotCopied] public int roundOrder;
     private static int roundOrderSerial;
+    /// <summary>The highest place a save is taken to hold (far beyond the units a run enables).</summary>
+    public const int MaxRoundOrder = 1 << 24;
 
     /// <summary>A restored unit takes its saved place; units enabled later come after every saved one.</summary>
     public void TakeRoundOrder(int order)

@@ -336,7 +336,7 @@ public partial class UnitTB
         isPanicked = nerve == "Panicked";
         isBerserk = nerve == "Berserk";
         if (unitIndicator != null && (isPanicked || isBerserk)) unitIndicator.color = isPanicked ? PanicRingColor : BerserkRingColor;
-        if (r.KindOf(SaveKeys.RoundOrder(t)) == TextValueKind.Int) TakeRoundOrder(r.Bounded(SaveKeys.RoundOrder(t), 0, int.MaxValue));
+        if (r.KindOf(SaveKeys.RoundOrder(t)) == TextValueKind.Int) TakeRoundOrder(r.Bounded(SaveKeys.RoundOrder(t), 0, MaxRoundOrder));
 
         if (r.GetString(SaveKeys.EnemyToKill(t)) == "True")
         {
