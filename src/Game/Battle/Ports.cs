@@ -19,8 +19,6 @@ public interface IBattleSaver
     bool SaveAndMark(string scene);
     /// <summary>Lays the saved board out in place of the fresh one (the equipment road's first step on a resume).</summary>
     void LoadBattleInProgress();
-    /// <summary>Gives the restored units their saved HP and AP again once their items are on.</summary>
-    void ReapplyRestoredPoints();
 }
 
 /// <summary>The hired mercenaries: they take the field once the party's items are on.</summary>

@@ -3,6 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 
@@ -112,7 +113,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         }
         // A resumed battle's units started after the restore and the items went on since: the saved
         // HP and AP, which counted both, are theirs again.
-        if (Resuming() && SceneServices.TryGet<IBattleSaver>(out var saves)) saves.ReapplyRestoredPoints();
+        if (Resuming()) UnitTB.GiveBackSavedPoints();
         inv?.UpdateUnitStats();
         itemsEquipped = true;
 
@@ -156,7 +157,8 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (objectives.IsAlive() && objectives!.hasSpecialObjective)
         {
             yield return new WaitSeconds(0.5f);
-            if (objectives.IsAlive()) objectives.DisplayWinLossObjectives();
+            // A battle decided meanwhile (a resumed battle lost at once) shows its outcome alone.
+            if (objectives.IsAlive() && !GameControlTB.IsBattleDecided()) objectives.DisplayWinLossObjectives();
         }
     }
 

@@ -107,7 +107,9 @@ public partial class InventoryManager : Component
             if (playerGold[k] != null) playerGold[k]!.text = SlotKeys.GetInt(GoldTotalKey).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // quietly: a party of fewer than six is logged by the refreshes that follow, not by every scene start
         UpdateUnitStats(quiet: true);
-        if (SlotKeys.IsBattleMarkedInProgress()) LoadInventoryOnEnter();
+        // Loaded once per scene, so only into cells that have their heroes' holders: a resumed battle's
+        // party comes with its restore, and the road loads the inventory after it.
+        if (SlotKeys.IsBattleMarkedInProgress() && partyBound) LoadInventoryOnEnter();
     }
 
     [NotCopied] public bool partyBound;

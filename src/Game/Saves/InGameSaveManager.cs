@@ -1,6 +1,5 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle;
-using static Hexmarch.Game.Battle.Units.UnitTB.SaveKeys;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
@@ -21,9 +20,6 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>Number of saves written in this scene.</summary>
     [NotCopied] public int saveCount;
 
-    /// <summary>The units the last restore re-created, with the HP and AP it gave them (perk bonuses excluded).</summary>
-    [NotCopied] public List<(UnitTB unit, int hp, int ap)> restoredPoints = new();
-
     protected override void Awake()
     {
         SceneServices.Register(this);
@@ -34,7 +30,7 @@ public class InGameSaveManager : Component, IBattleSaver
     {
         // A large field's first save would make two keys per tile on its frame: made while the battle opens.
         int tiles = GridManager.GetAllTiles().Count;
-        BattleStateWriter.PrepareTileKeys(SlotKeys.ActiveSlotNumber, tiles, OccupiedStatusTail, CollectibleTB.SaveKeyTail);
+        BattleStateWriter.PrepareTileKeys(SlotKeys.ActiveSlotNumber, tiles, TileParts.Select(p => p.KeyTail).ToArray());
         if (tiles >= LargeBoardTiles)
         {
             // ...and its store made room for them, with the code that sets them compiled.
@@ -54,11 +50,32 @@ public class InGameSaveManager : Component, IBattleSaver
         var tiles = GridManager.GetAllTiles();
         var noHeroes = new List<UnitTB>();
         for (int t = 0; t < Math.Min(tiles.Count, WarmUpTiles); t++)
-        {
-            UnitTB.WriteTile(w, t, null, noHeroes);
-            CollectibleTB.WriteTile(w, t, tiles[t]);
-        }
+            foreach (var part in TileParts) part.Write(w, t, tiles[t], null, noHeroes);
     }
+
+    /// <summary>What a restore hands the tile parts: the roster and objectives, the hero callback, and the units it could not make.</summary>
+    private sealed record TileRestore(UnitControl? Roster, ObjectiveManager? Objectives, Action<UnitTB> HeroRestored, List<string> LeftOut);
+
+    /// <summary>
+    /// A part of the board kept tile by tile: its key tail (made ahead of the first save), its write
+    /// (of the tile and the unit standing there, none in the warm-up) and its read.
+    /// </summary>
+    private sealed record TilePart(string KeyTail, Action<BattleStateWriter, int, Tile, UnitTB?, IReadOnlyList<UnitTB>> Write,
+        Action<BattleStateReader, int, Tile, TileRestore> Read);
+
+    /// <summary>The tile parts in the order they are written and read: the unit standing there, then the pick-up lying there.</summary>
+    private static readonly TilePart[] TileParts =
+    [
+        new(UnitTB.SaveKeys.OccupiedStatusTail,
+            (w, t, _, unit, heroes) => UnitTB.WriteTile(w, t, unit, heroes),
+            (r, t, tile, c) =>
+            {
+                if (UnitTB.ReadTile(r, t, tile, c.Roster, c.Objectives, c.HeroRestored) is { } missing) c.LeftOut.Add(BattleSaveSeal_Cut(missing));
+            }),
+        new(CollectibleTB.SaveKeyTail,
+            (w, t, tile, _, _) => CollectibleTB.WriteTile(w, t, tile),
+            (r, t, tile, _) => CollectibleTB.ReadTile(r, t, tile)),
+    ];
 
     protected override void OnDestroy()
     {
@@ -116,8 +133,7 @@ public class InGameSaveManager : Component, IBattleSaver
         for (int t = 0; t < tiles.Count; t++)
         {
             var tile = tiles[t];
-            UnitTB.WriteTile(w, t, tile.IsAlive() ? tile.unit : null, heroes);
-            CollectibleTB.WriteTile(w, t, tile);
+            foreach (var part in TileParts) part.Write(w, t, tile, tile.IsAlive() ? tile.unit : null, heroes);
         }
 
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
@@ -291,7 +307,6 @@ public class InGameSaveManager : Component, IBattleSaver
     public void LoadBattleInProgress()
     {
         FinishPendingSave();
-        restoredPoints.Clear();
         lastNotice = "";
         var gc = GameControlTB.instance;
         if (gc == null)
@@ -364,43 +379,17 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>Why the slot's entries in <paramref name="store"/> are no whole board of <paramref name="level"/>; null when they are.</summary>
     private static string? WhyNotWhole(TextKeyValueStore store, int slot, string level)
     {
-        string Key(string suffix) => SlotKeys.Key(slot, suffix);
         var verdict = BattleSaveSeal.Check(store, slot, level, out string? broken);
         if (verdict == BattleSaveSeal.Verdict.Broken) return broken;
-        if (store.KindOf(Key(GameControlTB.RoundCounterKey)) != TextValueKind.Int) return "the slot has no saved round";
-        if (verdict == BattleSaveSeal.Verdict.Unsealed && store.LoadedFrom == TextKeyValueSource.DamagedFile)
+        var r = new BattleStateReader(store, slot);
+        if (r.KindOf(GameControlTB.RoundCounterKey) != TextValueKind.Int) return "the slot has no saved round";
+        bool unsealed = verdict == BattleSaveSeal.Verdict.Unsealed;
+        if (unsealed && store.LoadedFrom == TextKeyValueSource.DamagedFile)
             return "entries of the file could not be read and the board has no check";
 
-        var tiles = GridManager.GetAllTiles();
         var factions = UnitControl.instance?.allFactionList.Select(f => f.factionID).ToHashSet() ?? new HashSet<int>();
-        var foes = verdict == BattleSaveSeal.Verdict.Unsealed ? FoesOfThisBattle() : new HashSet<string>();
-        bool playerSide = false;
-        for (int t = 0; t < tiles.Count; t++)
-        {
-            // A file from before the seal: every tile of the field has its flag, and the flag is 0 or 1.
-            if (verdict == BattleSaveSeal.Verdict.Unsealed
-                && (store.KindOf(Key(OccupiedStatus(t))) != TextValueKind.Int || store.GetInt(Key(OccupiedStatus(t))) is not (0 or 1)))
-                return "tile " + t + " has no occupied flag of 0 or 1";
-            if (store.GetInt(Key(OccupiedStatus(t))) != 1) continue;
-            int faction = store.GetInt(Key(FactionID(t)));
-            bool known = UnitTB.SavedTemplate(store.GetString(Key(UnitName(t))), quiet: true) != null;
-            if (verdict == BattleSaveSeal.Verdict.Unsealed)
-            {
-                // A file from before the seal: every occupied tile must be a whole unit of this level.
-                if (!known || store.KindOf(Key(UnitName(t))) != TextValueKind.Text) return "tile " + t + " names no known unit";
-                if (store.KindOf(Key(FactionID(t))) != TextValueKind.Int) return "tile " + t + " has no faction";
-                if (factions.Count > 0 && !factions.Contains(faction)) return "tile " + t + " holds a unit of faction " + faction + ", which this level has not";
-                if (store.KindOf(Key(HP(t))) != TextValueKind.Int || store.GetInt(Key(HP(t))) <= 0) return "tile " + t + " holds a unit without HP";
-                // Nothing ties an old file to its battle but the slot's mark: a board of another battle on
-                // the same field shows in its foes. Those that changed sides or came in the battle are let be.
-                string name = store.GetString(Key(UnitName(t))) ?? "";
-                if (foes.Count > 0 && !GameControlTB.IsPlayerFaction(faction) && !foes.Contains(name)
-                    && store.GetString(Key(FactionSwitched(t))) != "true" && store.GetString(Key(SpawnInGame(t))) != "true")
-                    return "tile " + t + " holds " + BattleSaveSeal_Cut(name) + ", which this battle does not field";
-            }
-            if (known && GameControlTB.IsPlayerFaction(faction)) playerSide = true;
-        }
-        return playerSide ? null : "no unit of the player's side on the saved board";
+        var check = new UnitTB.SavedBoardCheck(unsealed, factions, unsealed ? FoesOfThisBattle() : new HashSet<string>());
+        return UnitTB.WhyNoWholeBoard(r, GridManager.GetAllTiles().Count, check);
     }
 
     /// <summary>The names of the units this battle fields against the player: its own, its patrols' and what any of them summons.</summary>
@@ -443,12 +432,12 @@ public class InGameSaveManager : Component, IBattleSaver
         }
         var tiles = GridManager.GetAllTiles();
         var leftOut = new List<string>();
+        var restore = new TileRestore(roster, objectives, HeroRestored, leftOut);
         for (int t = 0; t < tiles.Count; t++)
         {
             var tile = tiles[t];
             if (!tile.IsAlive()) continue;
-            if (UnitTB.ReadTile(r, t, tile, roster, objectives, HeroRestored) is { } missing) leftOut.Add(BattleSaveSeal_Cut(missing));
-            CollectibleTB.ReadTile(r, t, tile);
+            foreach (var part in TileParts) part.Read(r, t, tile, restore);
         }
         UnitTB.DropUnplaced(roster);
         if (leftOut.Count > 0) Notify(LeftOutMessage(leftOut));
@@ -457,7 +446,7 @@ public class InGameSaveManager : Component, IBattleSaver
         screen?.InitiateUnitOverlays();
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Read(r);
 
-        restoredPoints = UnitTB.ReadPoints(r, tiles);
+        UnitTB.ReadPoints(r, tiles);
         Ui?.ShowHUDPanel();
     }
 
@@ -470,20 +459,5 @@ public class InGameSaveManager : Component, IBattleSaver
         bool sealedWhole = BattleSaveSeal.Check(Store, slot, level, out _) == BattleSaveSeal.Verdict.Sound;
         PerkManagerTB.instance!.ClearSaved(new BattleStateWriter(Store, slot));
         if (sealedWhole) BattleSaveSeal.Seal(Store, slot, level); // a whole board stays whole
-    }
-
-    /// <summary>
-    /// A resumed battle's units after the equipment road has put the items on: HP and AP go back to
-    /// what the save held (with the perk bonus), since the saved values already counted the items.
-    /// </summary>
-    public void ReapplyRestoredPoints()
-    {
-        foreach (var (unit, hp, ap) in restoredPoints)
-        {
-            if (!unit.IsAlive()) continue;
-            unit.HP = hp + (int)unit.GetPerkHP();
-            unit.AP = ap + (int)unit.GetPerkAP();
-        }
-        restoredPoints.Clear();
     }
 }

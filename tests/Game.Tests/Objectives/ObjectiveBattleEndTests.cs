@@ -2,6 +2,8 @@ using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Objectives.ObjectiveScene;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Objectives;
 
@@ -63,6 +65,20 @@ public sealed class ObjectiveBattleEndTests : IDisposable
         Assert.Equal(new[] { 1 }, _ends);
         Assert.Equal("FAILED - Finish within 8 turns.", ui.objLossLbl.text);
         Assert.False(Won());
+    }
+
+    [Fact]
+    public void The_equipment_roads_objectives_stay_shut_over_a_battle_lost_before_they_open()
+    {
+        var ui = LoadWith("\"lossObj\": \"winWithinTimeLimit\", \"timeLimit\": 8");
+        Utility.SetActive(ui.objectiveScreen, false);
+        var road = EquipmentManager.Find()!;
+        road.StartRoutine(road.EquipItemsToPlayerUnits()); // its objectives come half a second on
+        GameControlTB.BattleEnded(1);
+        _host.RunGameSeconds(1f);
+
+        Assert.Equal(new[] { 1 }, _ends);
+        Assert.False(ui.objectiveScreen!.ActiveSelf);
     }
 
     [Fact]

@@ -383,6 +383,21 @@ public sealed class BattleSaveTests : IDisposable
             InGameSaveManager.lastNotice);
     }
 
+    [Fact]
+    public void A_sealed_board_whose_foes_are_all_unknown_is_refused_and_the_battle_starts_afresh_with_the_message()
+    {
+        FreshBattle();
+        Assert.True(Saves.SaveBattleInProgress());
+        foreach (int t in new[] { 8, 9 }) Store.SetString(K(" Tile " + t + " Unit Name"), "Nobody");
+        Reseal();
+        Resume();
+
+        Assert.Equal(InGameSaveManager.FreshBattleMessage, InGameSaveManager.lastNotice);
+        Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.Equal(2, UnitControl.GetAllUnit().Count(u => u.IsAlive() && u.factionID == 1));
+        Assert.Contains(_host.Log.Lines, l => l.Contains("no foe on the saved board is known to this version"));
+    }
+
     public static TheoryData<string, Action<TextKeyValueStore>> Unresumable => new()
     {
         { "no saved round", s => { } },

@@ -14,7 +14,8 @@ namespace Hexmarch.Game.Tests.Saves;
 
 /// <summary>
 /// A battle save file kept from an earlier build: this build must lay out the same board from it, and
-/// must write the very same file for the same battle, so the earlier build reads this one's saves too.
+/// must write the very same entries for the same battle (and only the keys added since beside them), so
+/// the earlier build reads this one's saves too.
 /// </summary>
 public sealed class SavedFileFixtureTests : IDisposable
 {
@@ -148,9 +149,16 @@ public sealed class SavedFileFixtureTests : IDisposable
         PlayIntoTheBattle();
         Assert.True(SceneServices.Get<InGameSaveManager>()!.SaveBattleInProgress());
 
+        // Keys this build added since the file was kept (an earlier build passes them by); the seal's
+        // count and checksum cover them, so those two differ too.
+        static string Key(string entry) => entry.Split(" : ")[0];
+        static bool Added(string entry) => Key(entry) is var k && (k.Contains(" Round Random State ") || k.EndsWith(" Unit Nerve") || k.EndsWith(" Unit Round Order"));
+        static bool SealSum(string entry) => Key(entry) is var k && (k.EndsWith(BattleSaveSeal.EntryCountSuffix) || k.EndsWith(BattleSaveSeal.ChecksumSuffix));
         static string[] Entries(string file) => File.ReadAllText(file).Split(" ; ");
-        var kept = Entries(FixturePath);
+        var kept = Entries(FixturePath).Where(e => !SealSum(e)).ToArray();
         var written = Entries(path);
+        Assert.Equal(4 + 2 * Tiles.Count(t => t.unit.IsAlive()), written.Count(Added));
+        written = written.Where(e => !Added(e) && !SealSum(e)).ToArray();
         Assert.True(kept.SequenceEqual(written), string.Join("\n", kept.Zip(written).Where(p => p.First != p.Second).Take(5).Select(p => "kept    " + p.First + "\nwritten " + p.Second)));
     }
 }

@@ -103,6 +103,8 @@ public partial class GameControlTB
             else SceneServices.Optional<IBattleCamera>()?.ZoomBack();
         }
 
+        TakeUpSavedStream();
+        UnitTB.OpenRoundForAll(roundCounter);
         onNewRoundE?.Invoke(roundCounter);
 
         // Scaled by the time scale so the banner stays up the same real time at every game speed.

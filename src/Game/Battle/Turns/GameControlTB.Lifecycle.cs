@@ -45,6 +45,7 @@ public partial class GameControlTB
         AbilityManagerTB.LoadUnitAbility();
 
         roundCounter = 0;
+        openingStream = null;
         battleEnded = false;
 
         if (playerFactionID.Count == 0) playerFactionID.Add(0);

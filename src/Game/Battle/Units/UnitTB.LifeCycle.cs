@@ -26,7 +26,7 @@ public partial class UnitTB
     protected override void OnEnable()
     {
         Subscribe(() => GameControlTB.onBattleStartE += OnBattleStart, () => GameControlTB.onBattleStartE -= OnBattleStart);
-        Subscribe(() => GameControlTB.onNewRoundE += OnNewRound, () => GameControlTB.onNewRoundE -= OnNewRound);
+        roundOrder = ++roundOrderSerial;
         Subscribe(() => GameControlTB.onNextTurnE += OnNextTurn, () => GameControlTB.onNextTurnE -= OnNextTurn);
         Subscribe(() => onNewPositionE += OnCheckFogOfWar, () => onNewPositionE -= OnCheckFogOfWar);
         Subscribe(() => onUnitDestroyedE += OnCheckFogOfWar, () => onUnitDestroyedE -= OnCheckFogOfWar);
@@ -255,6 +255,31 @@ public partial class UnitTB
     {
         if (GameControlTB.EnableFogOfWar() && occupiedTile != null && factionID != GameControlTB.GetPlayerFactionID())
             AIUnitCheckFogOfWar();
+    }
+
+    /// <summary>
+    /// The unit's place in the round's opening: units open their round in the order they were last
+    /// enabled. A battle save keeps it, so a resumed battle's units draw their tests and gains from the
+    /// one stream in the order they did before.
+    /// </summary>
+    [NotCopied] public int roundOrder;
+    private static int roundOrderSerial;
+    /// <summary>The highest place a save is taken to hold (far beyond the units a run enables).</summary>
+    public const int MaxRoundOrder = 1 << 24;
+
+    /// <summary>A restored unit takes its saved place; units enabled later come after every saved one.</summary>
+    public void TakeRoundOrder(int order)
+    {
+        roundOrder = order;
+        roundOrderSerial = Math.Max(roundOrderSerial, order);
+    }
+
+    /// <summary>A round opens for every enabled unit of the scene, in <see cref="roundOrder"/>.</summary>
+    public static void OpenRoundForAll(int roundCounter)
+    {
+        var units = FindObjectsOfType<UnitTB>().Where(u => u.Enabled).OrderBy(u => u.roundOrder).ToList();
+        foreach (var u in units)
+            if (u.IsAlive() && u.Enabled && u.GameObject.ActiveInHierarchy) u.OnNewRound(roundCounter);
     }
 
     /// <summary>

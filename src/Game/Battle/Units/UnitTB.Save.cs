@@ -39,6 +39,10 @@ public partial class UnitTB
         public static string CollectibleAttrCount(int t, int j) => Tile(t, " Unit Collectible " + j + " Effect Count");
         public static string CollectibleDuration(int t, int j, int k) => Tile(t, " Unit Collectible " + j + " Effect " + k);
         public static string Courage(int t) => Tile(t, " Unit Courage");
+        /// <summary>The unit's nerve: "Panicked", "Berserk" or "" (steady); a file without it reads as steady.</summary>
+        public static string Nerve(int t) => Tile(t, " Unit Nerve");
+        /// <summary>The unit's place in the round's opening (<see cref="roundOrder"/>).</summary>
+        public static string RoundOrder(int t) => Tile(t, " Unit Round Order");
         public static string EnemyToKill(int t) => Tile(t, " Unit EnemyToKill Status");
         public static string Escort(int t) => Tile(t, " Unit Escort Status");
         public static string KeyUnit(int t) => Tile(t, " Unit KeyUnit Status");
@@ -105,6 +109,8 @@ public partial class UnitTB
         }
 
         w.SetFloat(SaveKeys.Courage(t), courage);
+        w.SetString(SaveKeys.Nerve(t), MoraleState);
+        w.SetInt(SaveKeys.RoundOrder(t), roundOrder);
         w.SetString(SaveKeys.EnemyToKill(t), isEnemyToKill ? "True" : "False");
         w.SetString(SaveKeys.Escort(t), isEscort ? "True" : "False");
         w.SetString(SaveKeys.KeyUnit(t), isKeyUnit ? "True" : "False");
@@ -144,6 +150,52 @@ public partial class UnitTB
             return null;
         }
         return template;
+    }
+
+    /// <summary>What a check of a saved board knows of the field it is to be laid on: the board's age, the factions and the foes of this battle.</summary>
+    public sealed record SavedBoardCheck(bool Unsealed, IReadOnlySet<int> Factions, IReadOnlySet<string> Foes);
+
+    /// <summary>
+    /// Why the saved units of tiles 0 to <paramref name="tiles"/> - 1 are no whole board of this battle;
+    /// null when they are. A board needs a unit of the player's side it can make, and when it holds foes,
+    /// one of them it can make (a field whose foes are all unknown would be won at once). A file from
+    /// before the seal is checked tile by tile as well: every flag, and every occupied tile a whole unit
+    /// of this level.
+    /// </summary>
+    public static string? WhyNoWholeBoard(BattleStateReader r, int tiles, SavedBoardCheck check)
+    {
+        bool playerSide = false, knownFoe = false, unknownFoe = false;
+        for (int t = 0; t < tiles; t++)
+        {
+            if (check.Unsealed && (r.KindOf(SaveKeys.OccupiedStatus(t)) != TextValueKind.Int || r.GetInt(SaveKeys.OccupiedStatus(t)) is not (0 or 1)))
+                return "tile " + t + " has no occupied flag of 0 or 1";
+            if (r.GetInt(SaveKeys.OccupiedStatus(t)) != 1) continue;
+            int faction = r.GetInt(SaveKeys.FactionID(t));
+            bool known = SavedTemplate(r.GetString(SaveKeys.UnitName(t)), quiet: true) != null;
+            if (check.Unsealed && WhyNoWholeUnit(r, t, known, faction, check) is { } why) return why;
+            bool player = GameControlTB.IsPlayerFaction(faction);
+            playerSide |= known && player;
+            knownFoe |= known && !player;
+            unknownFoe |= !known && !player;
+        }
+        if (!playerSide) return "no unit of the player's side on the saved board";
+        return unknownFoe && !knownFoe ? "no foe on the saved board is known to this version" : null;
+    }
+
+    /// <summary>A file from before the seal: why tile t's unit is no whole unit of this level (null when it is).</summary>
+    private static string? WhyNoWholeUnit(BattleStateReader r, int t, bool known, int faction, SavedBoardCheck check)
+    {
+        if (!known || r.KindOf(SaveKeys.UnitName(t)) != TextValueKind.Text) return "tile " + t + " names no known unit";
+        if (r.KindOf(SaveKeys.FactionID(t)) != TextValueKind.Int) return "tile " + t + " has no faction";
+        if (check.Factions.Count > 0 && !check.Factions.Contains(faction)) return "tile " + t + " holds a unit of faction " + faction + ", which this level has not";
+        if (r.KindOf(SaveKeys.HP(t)) != TextValueKind.Int || r.GetInt(SaveKeys.HP(t)) <= 0) return "tile " + t + " holds a unit without HP";
+        // Nothing ties an old file to its battle but the slot's mark: a board of another battle on the
+        // same field shows in its foes. Those that changed sides or came in the battle are let be.
+        string name = r.GetString(SaveKeys.UnitName(t)) ?? "";
+        if (check.Foes.Count > 0 && !GameControlTB.IsPlayerFaction(faction) && !check.Foes.Contains(name)
+            && r.GetString(SaveKeys.FactionSwitched(t)) != "true" && r.GetString(SaveKeys.SpawnInGame(t)) != "true")
+            return "tile " + t + " holds " + (name.Length <= 60 ? name : name[..60] + "...") + ", which this battle does not field";
+        return null;
     }
 
     /// <summary>Clears the field for a restore: the old units go at the end of the frame and stand on their tiles until then.</summary>
@@ -279,6 +331,12 @@ public partial class UnitTB
         }
 
         courage = Math.Clamp(r.Finite(SaveKeys.Courage(t), courage), 0f, BattleStateReader.MaxPoints);
+        // A panicked or berserk unit stays so until it passes a test: its state outlives the effect.
+        string nerve = r.GetString(SaveKeys.Nerve(t)) ?? "";
+        isPanicked = nerve == "Panicked";
+        isBerserk = nerve == "Berserk";
+        if (unitIndicator != null && (isPanicked || isBerserk)) unitIndicator.color = isPanicked ? PanicRingColor : BerserkRingColor;
+        if (r.KindOf(SaveKeys.RoundOrder(t)) == TextValueKind.Int) TakeRoundOrder(r.Bounded(SaveKeys.RoundOrder(t), 0, MaxRoundOrder));
 
         if (r.GetString(SaveKeys.EnemyToKill(t)) == "True")
         {
@@ -324,9 +382,13 @@ public partial class UnitTB
         }
     }
 
+    /// <summary>The HP and AP the save held (perk bonuses left out), until <see cref="TakeBackSavedPoints"/> makes them the unit's.</summary>
+    [NotCopied] public (int hp, int ap)? savedPoints;
+
     /// <summary>
-    /// HP and AP last, once the perks are back: whatever a restored perk added is overwritten; each unit
-    /// adds its perk bonus when it starts. Answers the units with the points they were given.
+    /// HP and AP last, once the perks are back: whatever a restored perk added is overwritten. Each unit
+    /// keeps what it was given until its perks and items are on (<see cref="GiveBackSavedPoints"/>).
+    /// Answers the units with the points they were given.
     /// </summary>
     public static List<(UnitTB unit, int hp, int ap)> ReadPoints(BattleStateReader r, IReadOnlyList<Tile> tiles)
     {
@@ -338,8 +400,27 @@ public partial class UnitTB
             int hp = r.Bounded(SaveKeys.HP(t), 1, BattleStateReader.MaxPoints), ap = r.Bounded(SaveKeys.AP(t), 0, BattleStateReader.MaxPoints);
             tile.unit!.HP = hp;
             tile.unit.AP = ap;
+            tile.unit.savedPoints = (hp, ap);
             given.Add((tile.unit, hp, ap));
         }
         return given;
+    }
+
+    /// <summary>
+    /// A restored unit has started (its start refills HP and AP and adds its perk bonus) and its items
+    /// are on: the saved points are its own again, with the perk bonus the save left out. Once.
+    /// </summary>
+    public void TakeBackSavedPoints()
+    {
+        if (savedPoints is not { } p) return;
+        savedPoints = null;
+        HP = p.hp + (int)GetPerkHP();
+        AP = p.ap + (int)GetPerkAP();
+    }
+
+    /// <summary>Every restored unit of the scene takes its saved points back.</summary>
+    public static void GiveBackSavedPoints()
+    {
+        foreach (var u in FindObjectsOfType<UnitTB>()) u.TakeBackSavedPoints();
     }
 }

@@ -1,0 +1,175 @@
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.AI;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Frontend;
+using Hexmarch.Game.Items;
+using Hexmarch.Game.Progression;
+using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
+
+namespace Hexmarch.Game.Tests.Saves;
+
+/// <summary>
+/// A dressed party's battle saved after a computer turn and resumed from its two files: every hero and
+/// every unit comes back as it stood, and the round that opens after the save plays out as it did.
+/// </summary>
+public sealed class ResumeDigestTests : IDisposable
+{
+    private const string Battle = "C1Q1R1";
+    private const int Slot = 2;
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "hexmarch-digest-" + Guid.NewGuid().ToString("N"));
+    private HeadlessHost _host = null!;
+
+    public ResumeDigestTests()
+    {
+        Directory.CreateDirectory(_data);
+        Open();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_data, true); }
+        catch (IOException) { }
+    }
+
+    private void Open()
+    {
+        _host = new HeadlessHost(1f / 20f);
+        GameStart.Run(new GameStartOptions { DataFolder = _data, MemoryMegabytes = 8000, TrainingParty = false });
+    }
+
+    private void Arrive(string scene) =>
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == scene && !SceneManager.IsLoading, 3000),
+            "never reached " + scene + "; at " + SceneManager.ActiveSceneName + "\n" + string.Join("\n", _host.Log.Lines.TakeLast(6)));
+
+    private void Click(string name)
+    {
+        _host.Step();
+        var root = WidgetRoot.Top;
+        Assert.True(root != null && WidgetTree.Click(root.GameObject, name), "cannot click " + name + " in " + SceneManager.ActiveSceneName);
+    }
+
+    private static void Item(int hero, EquipCell cell, string name, int level, string quality)
+    {
+        SlotKeys.SetString(InventoryManager.CellNameSuffix(hero, cell), name);
+        SlotKeys.SetInt(InventoryManager.CellLevelSuffix(hero, cell), level);
+        SlotKeys.SetString(InventoryManager.CellQualitySuffix(hero, cell), quality);
+    }
+
+    /// <summary>Every line alike; otherwise each line that differs, as saved and as resumed.</summary>
+    private static void AssertSame(string when, List<string> saved, List<string> resumed)
+    {
+        var diff = Enumerable.Range(0, Math.Max(saved.Count, resumed.Count))
+            .Where(i => saved.ElementAtOrDefault(i) != resumed.ElementAtOrDefault(i))
+            .Select(i => "saved:   " + saved.ElementAtOrDefault(i) + "\nresumed: " + resumed.ElementAtOrDefault(i)).ToList();
+        Assert.True(diff.Count == 0, when + ":\n" + string.Join("\n", diff));
+    }
+
+    internal static bool PlayerTurnOpened() =>
+        GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay() && !GameControlTB.IsActionInProgress();
+
+    /// <summary>A unit stands next to a hostile: the round's opening will test its nerve.</summary>
+    private static bool InContact() => UnitControl.GetAllUnit().Any(u => u.IsAlive() && u.occupiedTile != null
+        && u.occupiedTile.GetNeighbours().Any(n => n != null && n.unit.IsAlive() && n.unit!.factionID != u.factionID));
+
+    /// <summary>
+    /// The party dressed in the slot, its quest battle played by the computer on both sides until a
+    /// computer turn is saved with units in contact. Answers the board at the save and once the
+    /// player's next turn has opened; the data folder holds the files as the save left them.
+    /// </summary>
+    private (List<string> saved, List<string> opened) PlayToSave()
+    {
+        Rand.Seed(7);
+        Prefs.SetInt(SlotKeys.ActiveSlot, Slot);
+        NewGameKeys.Write(Slot, false);
+        var classes = TrainingPartySaver.PartyFor(false);
+        for (int k = 0; k < SlotKeys.HeroCount; k++)
+        {
+            SlotKeys.SetString(SlotKeys.HeroClass(k), classes[k]);
+            SlotKeys.SetString(SlotKeys.HeroName(k), TrainingPartySaver.HeroNames[k]);
+        }
+        SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
+        // items in several cells, a hero of level 3 with boosts, a mercenary hired for two battles
+        Item(0, EquipCell.Helmet, "Leather Cap", 8, "Sturdy");
+        Item(0, EquipCell.Ring, "Copper Ring", 4, "Polished");
+        Item(1, EquipCell.Boot, "Traveller's Boots", 6, "Worn");
+        Item(2, EquipCell.Amulet, "Bone Talisman", 5, "Epic");
+        Item(3, EquipCell.Belt, "Leather Belt", 3, "Damaged");
+        SlotKeys.SetInt(InventoryManager.QuantitySuffix(4), SlotKeys.NewGameBackpackCells);
+        SlotKeys.SetString(InventoryManager.BackPackNameSuffix(4, 2), "Iron Helm");
+        SlotKeys.SetInt(InventoryManager.BackPackLevelSuffix(4, 2), 7);
+        SlotKeys.SetString(InventoryManager.BackPackQualitySuffix(4, 2), "Crafted");
+        HeroKeys.SetInt(1, HeroKeys.LevelNum, 3);
+        HeroKeys.SetInt(1, HeroKeys.FullHP, 4);
+        HeroKeys.SetFloat(1, HeroKeys.AttRange, 0.05f);
+        SlotKeys.SetString(SlotKeys.HasMercInEmploy, "true");
+        SlotKeys.SetInt(SlotKeys.MercIdInEmploy, 0);
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, 2);
+        Assert.Equal(6, StartBattle.FillParty());
+        SceneManager.LoadSceneNow(Battle);
+        Arrive(Battle);
+        Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 400));
+        UnitControl.AutoPlaceUnit();
+        GameControlTB.UnitPlacementCompleted();
+        var saves = SceneServices.Get<InGameSaveManager>()!;
+
+        // two favours evoked (more life for all, more AP for the pyromancer) and a battle cry on the knight
+        Assert.True(_host.RunUntil(() => EquipmentManager.Find()?.itemsEquipped == true, 400));
+        Assert.True(PerkManagerTB.UnlockPerk(0, false) && PerkManagerTB.UnlockPerk(8, false));
+        var knight = UnitControl.GetAllUnitsOfFaction(0).First(u => u.unitNum == 0);
+        knight.ApplyAbility(AbilityManagerTB.GetUnitAbility(2)!);
+        foreach (var attr in knight.activeUnitAbilityEffectList[^1].effectAttrs) attr.duration = 6; // to outlast the first rounds
+        Assert.Contains(UnitControl.GetAllUnitsOfFaction(0), u => u.GetSpawnInGameFlag()); // the mercenary
+
+        void PlayerTurnByComputer()
+        {
+            if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
+        }
+        Assert.False(GameControlTB.IsTurnUnderWay()); // the first turn is still to be handed out
+        GameControlTB.onNextTurnE += PlayerTurnByComputer;
+        List<string>? saved = null;
+        try
+        {
+            for (int seen = 0; saved == null; )
+            {
+                Assert.True(_host.RunUntil(() => saves.saveCount > seen || GameControlTB.IsBattleDecided(), 40000),
+                    "no computer turn was saved in round " + GameControlTB.roundCounter + "\n" + string.Join("\n", _host.Log.Lines.TakeLast(10)));
+                Assert.False(GameControlTB.IsBattleDecided(), "the battle was decided before a save in contact");
+                seen = saves.saveCount;
+                if (InContact() && seen >= 2 || seen >= 8) saved = BattleDigest.Take();
+            }
+        }
+        finally
+        {
+            GameControlTB.onNextTurnE -= PlayerTurnByComputer;
+        }
+        TextKeyValueStore.Default.WaitForFlush();
+        _host.Step();
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Assert.True(Prefs.Save());
+        var files = Directory.GetFiles(_data).ToDictionary(f => f, File.ReadAllBytes);
+        Assert.True(_host.RunUntil(() => PlayerTurnOpened(), 4000));
+        var opened = BattleDigest.Take();
+        _host.Dispose();
+        foreach (var f in Directory.GetFiles(_data)) File.Delete(f);
+        foreach (var (f, bytes) in files) File.WriteAllBytes(f, bytes);
+        return (saved, opened);
+    }
+
+    [Fact]
+    public void A_resumed_battle_gives_back_every_unit_as_saved_and_opens_its_round_as_the_saved_one_did()
+    {
+        var (saved, opened) = PlayToSave();
+        var (resumed, resumedOpened) = ResumeProbe.InFreshProcess(_data);
+        AssertSame("at the save", saved, resumed);
+        AssertSame("once the player's turn has opened", opened, resumedOpened);
+        var slot = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
+        Assert.Equal("Leather Cap", slot.GetString("Slot 2" + InventoryManager.CellNameSuffix(0, EquipCell.Helmet)));
+        Assert.Equal("Bone Talisman", slot.GetString("Slot 2" + InventoryManager.CellNameSuffix(2, EquipCell.Amulet)));
+    }
+}
