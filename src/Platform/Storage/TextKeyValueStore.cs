@@ -315,9 +315,10 @@ public sealed class TextKeyValueStore
     private bool _hadFileBeforeFlush;
 
     /// <summary>
-    /// Takes the last flush back: the previous copy becomes the file again by a rename (no space
-    /// needed), or the file goes when the flush made it, and the store reads the file afresh at its
-    /// next use. For a flush whose companion write failed, so the two files keep agreeing.
+    /// Takes the last flush back: the previous copy becomes the file again and stays the backup as well
+    /// (a second name of it, no space needed), or the file goes when the flush made it, and the store
+    /// reads the file afresh at its next use. For a flush whose companion write failed, so the two files
+    /// keep agreeing.
     /// </summary>
     public void TakeBackLastFlush()
     {
@@ -326,9 +327,11 @@ public sealed class TextKeyValueStore
         try
         {
             string backup = AtomicFile.BackupPath(Path);
-            if (_hadFileBeforeFlush && File.Exists(backup)) File.Move(backup, Path, overwrite: true);
+            bool backupKept = true;
+            if (_hadFileBeforeFlush && File.Exists(backup)) backupKept = AtomicFile.RestoreBackup(Path);
             else if (!_hadFileBeforeFlush) File.Delete(Path);
-            Log.Write("Warning: the battle save " + Path + " was taken back to its previous copy");
+            Log.Write("Warning: the battle save " + Path + " was taken back to its previous copy"
+                + (backupKept ? "" : " (no room to keep a backup of it until the next save)"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -178,6 +178,7 @@ public sealed class BattleSaveTests : IDisposable
         EndTurn();
         EndTurn();
         Assert.Equal(board, File.ReadAllText(store.Path!)); // the new board went back: it had no mark to go with
+        Assert.Equal(board, File.ReadAllText(AtomicFile.BackupPath(store.Path!))); // and a backup stays
         Assert.Equal(InGameSaveManager.UnwritableMessage, InGameSaveManager.lastNotice);
         InGameSaveManager.lastNotice = "";
         EndTurn();
@@ -509,6 +510,7 @@ public sealed class BattleSaveTests : IDisposable
         }
         Assert.Equal(InGameSaveManager.UnwritableMessage, InGameSaveManager.lastNotice);
         Assert.Equal(board, File.ReadAllText(path)); // the new board went back: it had no mark to go with
+        Assert.Equal(board, File.ReadAllText(AtomicFile.BackupPath(path))); // and a backup stays
         Assert.Equal(1, SlotKeys.GetInt(SlotKeys.BattleSaveFailed));
         Assert.Contains(_host.Log.Lines, l => l.StartsWith("Warning: could not save preferences file"));
     }
