@@ -229,6 +229,8 @@ public sealed class WindowHost
             AudioOut.Output = null;
             audio?.Dispose();
             RL.CloseWindow();
+            // However the loop ended: what is still being written (a save and its mark) is finished first.
+            Application.FinishBeforeClose(Application.CloseLimit);
         }
         return exitCode;
     }

@@ -7,7 +7,7 @@ namespace Hexmarch.Platform;
 /// first use in a run and written whole, atomically, by <see cref="Flush"/> once anything was set.
 /// Entries keep the order they were first set in. A store without a path lives in memory only.
 /// </summary>
-public sealed class TextKeyValueStore
+public sealed partial class TextKeyValueStore
 {
     public const string DefaultFileName = "battlesave.txt";
 
@@ -125,6 +125,9 @@ public sealed class TextKeyValueStore
 
         /// <summary>The write has ended (its outcome is ready without waiting).</summary>
         public bool IsDone => Done || Work == null || Work.IsCompleted;
+
+        /// <summary>Waits at most <paramref name="limit"/> for the write to end; true when it has.</summary>
+        public bool Wait(TimeSpan limit) => IsDone || ((IAsyncResult)Work!).AsyncWaitHandle.WaitOne(limit);
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ namespace Hexmarch.Game.Tests.Saves;
 /// The mid-battle save and its restore on a small level of real unit templates: six heroes in a row,
 /// two goblins, empty tiles between them.
 /// </summary>
-public sealed class BattleSaveTests : IDisposable
+public sealed partial class BattleSaveTests : IDisposable
 {
     private const string Scene = "SaveGround";
     private const int Slot = 1;
