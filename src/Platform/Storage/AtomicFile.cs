@@ -126,6 +126,7 @@ public static partial class AtomicFile
                 }
             }
             File.Move(tmp, full, overwrite: true);
+            TryDelete(tmp); // left by a rename between two names of one file
             return true;
         }
         catch
