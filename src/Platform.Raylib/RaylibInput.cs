@@ -170,7 +170,13 @@ internal sealed class RaylibInput : IDisposable
     {
         Sample();
         RL.PollInputEvents();
+        // The window's close request stands for one poll only: kept here, so the next poll of the frame
+        // does not lose it.
+        if (RL.WindowShouldClose()) CloseAsked = true;
     }
+
+    /// <summary>The window was asked to close (its close button, the window manager) at some poll so far.</summary>
+    public bool CloseAsked { get; private set; }
 
     // Two snapshots taken in turn: the engine lets go of a frame once the next one is fed, so the one
     // refilled here is never the one it still reads.

@@ -231,6 +231,8 @@ public sealed class WindowHost
             AudioOut.Output = null;
             audio?.Dispose();
             RL.CloseWindow();
+            // However the loop ended: what is still being written (a save and its mark) is finished first.
+            Application.FinishBeforeClose(Application.CloseLimit);
         }
         return exitCode;
     }
@@ -376,6 +378,7 @@ public sealed class WindowHost
             Gfx.DrawRectangleRec(bar, new Rl.Color(48, 54, 68, 255));
             Gfx.DrawRectangleRec(new Rl.Rectangle(bar.X, bar.Y, bw * _loadingShown, bh), new Rl.Color(214, 176, 92, 255));
             RL.EndDrawing();
+            if (RL.WindowShouldClose()) _quit = true; // a close asked for while a scene builds stands until the loop sees it
         }
         catch (Exception e)
         {
@@ -407,7 +410,7 @@ public sealed class WindowHost
             if (options.MaxFrames > 0 && frame == options.MaxFrames / 2 + 1) _cpuAtHalf = ThreadCpu.Milliseconds();
             _tidy.Tick();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            bool closing = !ahead && (RL.WindowShouldClose() || _quit);
+            bool closing = !ahead && (RL.WindowShouldClose() || input.CloseAsked || _quit);
             if (!ahead && !closing) StepWorld(options, input);
             bool last = closing || _quit || (options.MaxFrames > 0 && frame >= options.MaxFrames);
             long stepped = System.Diagnostics.Stopwatch.GetTimestamp(), drawn = stepped;
@@ -449,7 +452,7 @@ public sealed class WindowHost
             // threads work on the picture sent off, the world moves on meanwhile. Frames that keep up (a
             // synchronised swap takes about one turn) do not, so that the next frame reads the input as
             // late as it can. Not while a scene builds: its loading frames draw from inside the step.
-            ahead = !last && lastSerial >= frameBudget * MissedTurn && !SceneManager.IsLoading && !RL.WindowShouldClose() && !_quit;
+            ahead = !last && lastSerial >= frameBudget * MissedTurn && !SceneManager.IsLoading && !RL.WindowShouldClose() && !input.CloseAsked && !_quit;
             long aheadFrom = System.Diagnostics.Stopwatch.GetTimestamp(), aheadTo = aheadFrom;
             if (ahead)
             {
@@ -465,6 +468,7 @@ public sealed class WindowHost
             }
             input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             RL.EndDrawing();
+            if (RL.WindowShouldClose()) _quit = true; // stands for this poll only: the waits below poll again
             _drawing = false;
             _loadingShown = 0f;
             if (frame == 1)

@@ -26,6 +26,10 @@ public class InGameSaveManager : Component, IBattleSaver
         SceneServices.Register<IBattleSaver>(this);
     }
 
+    // A close (the window, a signal, a quit) waits for a save still being written and its mark.
+    protected override void OnEnable() =>
+        Subscribe(() => Application.Closing += FinishBeforeClose, () => Application.Closing -= FinishBeforeClose);
+
     protected override void Start()
     {
         // A large field's first save would make two keys per tile on its frame: made while the battle opens.
@@ -225,10 +229,33 @@ public class InGameSaveManager : Component, IBattleSaver
             _pendingMark = new PendingMark(file, file.BeginSave(), p.Store, p.Slot, SlotKeys.BattleMarkWrites, wasMarked, wasLevel, wasFailed);
             return _pendingMark.Ticket.IsDone ? FinishPendingMark() : true;
         }
-        if (Prefs.Save()) return true;
+        if (Prefs.Save())
+        {
+            p.Store.ClearUnsavedNote(UnsavedTag(p.Slot));
+            return true;
+        }
         MarkNotWritten(p.Store, wasMarked, wasLevel, wasFailed);
         SaveFailed((Prefs.Store as FilePreferenceStore)?.LastSaveFoundDiskFull ?? false);
         return false;
+    }
+
+    /// <summary>
+    /// The game closes: the board still being written is finished and marked, and the mark written,
+    /// so the close loses neither. Waits no longer than the deadline; a write still running then is
+    /// left to the last save written before it, with a log line.
+    /// </summary>
+    private void FinishBeforeClose(Deadline deadline)
+    {
+        bool Ended(bool done, string what)
+        {
+            if (!done) Log.Write("Warning: the game closed while " + what + " was still being written; the last save before it stands");
+            return done;
+        }
+        if (_pendingMark != null && !Ended(_pendingMark.Ticket.Wait(deadline.Left), "the battle's mark")) return;
+        if (_pending != null && !Ended(_pending.Ticket.Wait(deadline.Left), "the battle save")) return;
+        FinishPendingSave();
+        if (_pendingMark != null && !Ended(_pendingMark.Ticket.Wait(deadline.Left), "the battle's mark")) return;
+        FinishPendingMark();
     }
 
     /// <summary>The board is on disk but the mark is not: the board goes back, so the two still agree.</summary>
@@ -250,7 +277,11 @@ public class InGameSaveManager : Component, IBattleSaver
         var m = _pendingMark;
         if (m == null) return true;
         _pendingMark = null;
-        if (m.Prefs.Complete(m.Ticket)) return true;
+        if (m.Prefs.Complete(m.Ticket))
+        {
+            m.Store.ClearUnsavedNote(UnsavedTag(m.Slot));
+            return true;
+        }
         if (SlotKeys.BattleMarkWrites == m.MarkWrites && SlotKeys.ActiveSlotNumber == m.Slot)
             MarkNotWritten(m.Store, m.WasMarked, m.WasLevel, m.WasFailed);
         else
@@ -262,12 +293,20 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>The battle screen says once that the save failed; a later resume is told it goes back to an older save.</summary>
     private void SaveFailed(bool diskFull)
     {
-        if (SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 1) SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 1);
+        if (SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 1)
+        {
+            SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 1);
+            // The disk may refuse the preferences as well: the note beside the battle save still tells the resume.
+            Store.NoteUnsaved(UnsavedTag(SlotKeys.ActiveSlotNumber));
+        }
         Log.Write("Warning: the battle could not be saved" + (diskFull ? " (the disk is full)" : "") + "; the last save is kept");
         if (saveFailureShown) return;
         saveFailureShown = true;
         Notify(diskFull ? DiskFullMessage : UnwritableMessage);
     }
+
+    /// <summary>The battle save's note that a slot's last turns were not saved.</summary>
+    private static string UnsavedTag(int slot) => "slot" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // ------------------------------------------------------------------ restore
 
@@ -348,9 +387,10 @@ public class InGameSaveManager : Component, IBattleSaver
             Notify(BackupBattleMessage); // the file was missing or damaged as a whole: its previous copy was read
         }
 
-        if (SlotKeys.GetInt(SlotKeys.BattleSaveFailed) == 1)
+        if (SlotKeys.GetInt(SlotKeys.BattleSaveFailed) == 1 || store.HasUnsavedNote(UnsavedTag(slot)))
         {
             SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 0);
+            store.ClearUnsavedNote(UnsavedTag(slot));
             if (lastNotice == "") Notify(OlderSaveMessage);
         }
 

@@ -83,12 +83,13 @@ public static class QualitySettings
 }
 
 /// <summary>Leaving the program: the window host ends its loop after the frame in which it was asked.</summary>
-public static class Application
+public static partial class Application
 {
     static Application() => World.Resetting += () =>
     {
         QuitRequested = false;
         Quitting = null;
+        Closing = null;
     };
 
     public static bool QuitRequested { get; private set; }

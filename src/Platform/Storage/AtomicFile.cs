@@ -103,6 +103,41 @@ public static partial class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Puts the previous copy back in the file's place and keeps it as the backup too: the file becomes a
+    /// second name of the backup (a hard link renamed over the file: no room needed), or a copy of it
+    /// where there are no hard links. Only with neither (no links, no room for a copy) is the backup
+    /// renamed over the file, leaving none until the next write: answers false then. Throws on I/O
+    /// failure, the file untouched then.
+    /// </summary>
+    public static bool RestoreBackup(string path)
+    {
+        string full = Path.GetFullPath(path), backup = BackupPath(full);
+        string tmp = UniqueTempPath(full);
+        try
+        {
+            bool isLink = new FileInfo(backup).LinkTarget != null;
+            if (isLink || !TryHardLink(backup, tmp))
+            {
+                try { File.Copy(backup, tmp, overwrite: true); }
+                catch (IOException e) when (!isLink && StorageFaults.IsDiskFull(e))
+                {
+                    TryDelete(tmp);
+                    File.Move(backup, full, overwrite: true);
+                    return false;
+                }
+            }
+            File.Move(tmp, full, overwrite: true);
+            TryDelete(tmp); // left by a rename between two names of one file
+            return true;
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
     /// <summary>Removes the file together with its backup and any leftover temporary file, so nothing old can come back.</summary>
     public static void Delete(string path)
     {

@@ -70,6 +70,9 @@ public sealed class FilePreferenceStore : Preferences
 
         /// <summary>The write has ended (its outcome is ready without waiting).</summary>
         public bool IsDone => Done || Work == null || Work.IsCompleted;
+
+        /// <summary>Waits at most <paramref name="limit"/> for the write to end; true when it has.</summary>
+        public bool Wait(TimeSpan limit) => IsDone || ((IAsyncResult)Work!).AsyncWaitHandle.WaitOne(limit);
     }
 
     /// <summary>

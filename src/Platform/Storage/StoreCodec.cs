@@ -16,7 +16,8 @@ namespace Hexmarch.Platform;
 /// One entry per line: a type tag (i, f, s), the key and the value separated by tabs (→ above), with backslash,
 /// tab, line breaks and other control characters escaped so any text survives. The last line holds the
 /// entry count and a CRC-32 of every byte before it, so a truncated or damaged file is refused whole
-/// instead of being half loaded.
+/// instead of being half loaded; in a file that checks out, an entry that still cannot be read is left
+/// out alone.
 /// </summary>
 internal static class StoreCodec
 {
@@ -71,17 +72,21 @@ internal static class StoreCodec
 
     /// <summary>Reads a whole file's bytes; on any fault gives a short reason and no values.</summary>
     public static bool TryDecode(byte[] bytes, [NotNullWhen(true)] out Dictionary<string, StoredValue>? values,
-        [NotNullWhen(false)] out string? reason) => TryDecode(bytes, out values, out reason, out _);
+        [NotNullWhen(false)] out string? reason) => TryDecode(bytes, out values, out reason, out _, out _);
 
     /// <summary>
-    /// As above; a real that is not finite (NaN, an infinity) is left out, so its key reads as the
-    /// default: <paramref name="nonFinite"/> names the keys left out.
+    /// As above, for a file whose end line and checksum hold: an entry that cannot be read there (a
+    /// number that is none, a bad escape or text encoding, a key seen before) is left out on its own,
+    /// named in <paramref name="dropped"/> by its line, and the other entries load. A real that is not
+    /// finite (NaN, an infinity) is left out too, so its key reads as the default:
+    /// <paramref name="nonFinite"/> names those keys.
     /// </summary>
     public static bool TryDecode(byte[] bytes, [NotNullWhen(true)] out Dictionary<string, StoredValue>? values,
-        [NotNullWhen(false)] out string? reason, out List<string> nonFinite)
+        [NotNullWhen(false)] out string? reason, out List<string> nonFinite, out List<string> dropped)
     {
         values = null;
         nonFinite = new List<string>();
+        dropped = new List<string>();
         if (bytes.Length == 0) { reason = "empty file"; return false; }
         if (bytes[^1] != (byte)'\n') { reason = "no end line, the file is truncated"; return false; }
 
@@ -94,37 +99,36 @@ internal static class StoreCodec
         var body = bytes.AsSpan(0, trailerStart);
         if (Crc32(body) != crc) { reason = "checksum mismatch, the file is damaged"; return false; }
 
-        string text;
-        try { text = Utf8.GetString(body); }
-        catch (DecoderFallbackException) { reason = "invalid text encoding"; return false; }
-
-        // The body ends with the line break before the end line, so splitting leaves an empty string last.
-        string[] lines = text.Split('\n');
-        if (lines.Length < 2 || lines[0] != Header)
+        // Line by line, each decoded on its own: a line break never occurs inside a UTF-8 sequence, so
+        // one bad byte spoils its own line only. The body ends with the line break before the end line.
+        var lines = new List<string?>();
+        for (int start = 0; start < body.Length;)
         {
-            reason = lines.Length >= 2 && lines[0].StartsWith(HeaderPrefix, StringComparison.Ordinal)
+            int end = body[start..].IndexOf((byte)'\n');
+            if (end < 0) end = body.Length - start;
+            try { lines.Add(Utf8.GetString(body.Slice(start, end))); }
+            catch (DecoderFallbackException) { lines.Add(null); }
+            start += end + 1;
+        }
+        if (lines.Count < 1 || lines[0] != Header)
+        {
+            reason = lines.Count >= 1 && lines[0] is { } first && first.StartsWith(HeaderPrefix, StringComparison.Ordinal)
                 ? "unsupported format version"
                 : "not a hexmarch key/value file";
             return false;
         }
+        if (lines.Count - 1 != count) { reason = "entry count does not match the end line"; return false; }
 
         var result = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
-        for (int i = 1; i < lines.Length - 1; i++)
+        for (int i = 1; i < lines.Count; i++)
         {
-            if (!TryParseEntry(lines[i], out string? key, out StoredValue value))
-            {
-                reason = "bad entry on line " + (i + 1).ToString(CultureInfo.InvariantCulture);
-                return false;
-            }
-            if (result.ContainsKey(key) || nonFinite.Contains(key))
-            {
-                reason = "duplicate key on line " + (i + 1).ToString(CultureInfo.InvariantCulture);
-                return false;
-            }
+            string where = "line " + (i + 1).ToString(CultureInfo.InvariantCulture);
+            if (lines[i] is not { } line) { dropped.Add(where + ", invalid text encoding"); continue; }
+            if (!TryParseEntry(line, out string? key, out StoredValue value)) { dropped.Add(where + ", bad entry"); continue; }
+            if (result.ContainsKey(key) || nonFinite.Contains(key)) { dropped.Add(where + ", duplicate key"); continue; }
             if (value.Kind == ValueKind.Float && !float.IsFinite(value.Float)) nonFinite.Add(key);
             else result.Add(key, value);
         }
-        if (result.Count + nonFinite.Count != count) { reason = "entry count does not match the end line"; return false; }
 
         values = result;
         reason = null;

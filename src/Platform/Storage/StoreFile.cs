@@ -91,7 +91,10 @@ internal static class StoreFile
     {
         values = null;
         if (!TryReadBounded(path, MaxFileBytes, out byte[]? bytes, out reason)) return false;
-        if (!StoreCodec.TryDecode(bytes!, out values, out reason, out var nonFinite)) return false;
+        if (!StoreCodec.TryDecode(bytes!, out values, out reason, out var nonFinite, out var dropped)) return false;
+        if (dropped.Count > 0)
+            Log.Write("Warning: " + path + " holds " + dropped.Count + (dropped.Count == 1 ? " entry" : " entries") + " that cannot be read (first: "
+                + dropped[0] + "); left out, the other " + values.Count + " kept");
         if (nonFinite.Count > 0)
             Log.Write("Warning: " + path + " holds " + nonFinite.Count + " real(s) that are not finite (first: \"" + nonFinite[0]
                 + "\"); they read as their defaults");

@@ -7,7 +7,7 @@ namespace Hexmarch.Platform;
 /// first use in a run and written whole, atomically, by <see cref="Flush"/> once anything was set.
 /// Entries keep the order they were first set in. A store without a path lives in memory only.
 /// </summary>
-public sealed class TextKeyValueStore
+public sealed partial class TextKeyValueStore
 {
     public const string DefaultFileName = "battlesave.txt";
 
@@ -125,6 +125,9 @@ public sealed class TextKeyValueStore
 
         /// <summary>The write has ended (its outcome is ready without waiting).</summary>
         public bool IsDone => Done || Work == null || Work.IsCompleted;
+
+        /// <summary>Waits at most <paramref name="limit"/> for the write to end; true when it has.</summary>
+        public bool Wait(TimeSpan limit) => IsDone || ((IAsyncResult)Work!).AsyncWaitHandle.WaitOne(limit);
     }
 
     /// <summary>
@@ -315,9 +318,10 @@ public sealed class TextKeyValueStore
     private bool _hadFileBeforeFlush;
 
     /// <summary>
-    /// Takes the last flush back: the previous copy becomes the file again by a rename (no space
-    /// needed), or the file goes when the flush made it, and the store reads the file afresh at its
-    /// next use. For a flush whose companion write failed, so the two files keep agreeing.
+    /// Takes the last flush back: the previous copy becomes the file again and stays the backup as well
+    /// (a second name of it, no space needed), or the file goes when the flush made it, and the store
+    /// reads the file afresh at its next use. For a flush whose companion write failed, so the two files
+    /// keep agreeing.
     /// </summary>
     public void TakeBackLastFlush()
     {
@@ -326,9 +330,11 @@ public sealed class TextKeyValueStore
         try
         {
             string backup = AtomicFile.BackupPath(Path);
-            if (_hadFileBeforeFlush && File.Exists(backup)) File.Move(backup, Path, overwrite: true);
+            bool backupKept = true;
+            if (_hadFileBeforeFlush && File.Exists(backup)) backupKept = AtomicFile.RestoreBackup(Path);
             else if (!_hadFileBeforeFlush) File.Delete(Path);
-            Log.Write("Warning: the battle save " + Path + " was taken back to its previous copy");
+            Log.Write("Warning: the battle save " + Path + " was taken back to its previous copy"
+                + (backupKept ? "" : " (no room to keep a backup of it until the next save)"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -17,7 +17,7 @@ namespace Hexmarch.Game.Tests.Saves;
 /// The mid-battle save and its restore on a small level of real unit templates: six heroes in a row,
 /// two goblins, empty tiles between them.
 /// </summary>
-public sealed class BattleSaveTests : IDisposable
+public sealed partial class BattleSaveTests : IDisposable
 {
     private const string Scene = "SaveGround";
     private const int Slot = 1;
@@ -178,6 +178,7 @@ public sealed class BattleSaveTests : IDisposable
         EndTurn();
         EndTurn();
         Assert.Equal(board, File.ReadAllText(store.Path!)); // the new board went back: it had no mark to go with
+        Assert.Equal(board, File.ReadAllText(AtomicFile.BackupPath(store.Path!))); // and a backup stays
         Assert.Equal(InGameSaveManager.UnwritableMessage, InGameSaveManager.lastNotice);
         InGameSaveManager.lastNotice = "";
         EndTurn();
@@ -524,6 +525,7 @@ public sealed class BattleSaveTests : IDisposable
         }
         Assert.Equal(InGameSaveManager.UnwritableMessage, InGameSaveManager.lastNotice);
         Assert.Equal(board, File.ReadAllText(path)); // the new board went back: it had no mark to go with
+        Assert.Equal(board, File.ReadAllText(AtomicFile.BackupPath(path))); // and a backup stays
         Assert.Equal(1, SlotKeys.GetInt(SlotKeys.BattleSaveFailed));
         Assert.Contains(_host.Log.Lines, l => l.StartsWith("Warning: could not save preferences file"));
     }

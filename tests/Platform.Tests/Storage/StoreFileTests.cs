@@ -16,9 +16,10 @@ public sealed class StoreFileTests : IDisposable
     private string[] CorruptCopies() => Directory.GetFiles(_dir.Path, "store.txt.corrupt-*");
 
     /// <summary>A file with the given body and a correct end line, to reach the checks behind the checksum.</summary>
-    private static byte[] Sealed(string body, int count)
+    private static byte[] Sealed(string body, int count) => Sealed(Encoding.UTF8.GetBytes(body), count);
+
+    private static byte[] Sealed(byte[] b, int count)
     {
-        byte[] b = Encoding.UTF8.GetBytes(body);
         string end = "end " + count.ToString(CultureInfo.InvariantCulture) + " " + StoreCodec.Crc32(b).ToString("x8", CultureInfo.InvariantCulture) + "\n";
         return b.Concat(Encoding.ASCII.GetBytes(end)).ToArray();
     }
@@ -146,10 +147,6 @@ public sealed class StoreFileTests : IDisposable
             cases.Add(kind, "future version", "unsupported format version");
             cases.Add(kind, "other file", "not a hexmarch key/value file");
             cases.Add(kind, "count too high", "entry count");
-            cases.Add(kind, "duplicate key", "duplicate key on line 3");
-            cases.Add(kind, "bad escape", "bad entry on line 2");
-            cases.Add(kind, "bad number", "bad entry on line 2");
-            cases.Add(kind, "unknown tag", "bad entry on line 2");
         }
         return cases;
     }
@@ -173,10 +170,6 @@ public sealed class StoreFileTests : IDisposable
             "future version" => Sealed("hexmarch-kv 2\ni\ta\t1\n", 1),
             "other file" => Sealed("{\"level\": 12}\n", 0),
             "count too high" => Sealed("hexmarch-kv 1\ni\ta\t1\n", 2),
-            "duplicate key" => Sealed("hexmarch-kv 1\ni\ta\t1\ns\ta\tx\n", 2),
-            "bad escape" => Sealed("hexmarch-kv 1\ns\ta\tx\\qy\n", 1),
-            "bad number" => Sealed("hexmarch-kv 1\ni\ta\t1.5\n", 1),
-            "unknown tag" => Sealed("hexmarch-kv 1\nb\ta\ttrue\n", 1),
             _ => throw new ArgumentException(name),
         };
     }
@@ -208,6 +201,44 @@ public sealed class StoreFileTests : IDisposable
         log.Clear();
         Assert.Equal(1, kind.Open(_path).GetInt("after"));
         Assert.Empty(log.Lines);
+    }
+
+    public static TheoryData<string, string, string> BadEntryCases()
+    {
+        var cases = new TheoryData<string, string, string>();
+        foreach (string kind in new[] { "preferences", "battle save" })
+        {
+            cases.Add(kind, "i\tgold\tNaN", "bad entry");
+            cases.Add(kind, "i\tgold\t1.5", "bad entry");
+            cases.Add(kind, "s\tnote\tx\\qy", "bad entry");
+            cases.Add(kind, "b\tflag\ttrue", "bad entry");
+            cases.Add(kind, "s\tnote\t\u00ff", "invalid text encoding");
+            cases.Add(kind, "i\tlevel\t5", "duplicate key");
+        }
+        return cases;
+    }
+
+    // A file whose checksum holds but with one entry that cannot be read loses that entry only: the
+    // others (every save slot among them) load, one line names it, and nothing is set aside.
+    [Theory]
+    [MemberData(nameof(BadEntryCases))]
+    public void One_bad_entry_in_a_sound_file_is_left_out_and_the_others_load(string kindName, string badLine, string reason)
+    {
+        var kind = StoreKind.Named(kindName);
+        byte[] bad = Encoding.Latin1.GetBytes(badLine); // one byte a character: "\u00ff" is a lone 0xFF, no UTF-8
+        byte[] body = [.. Encoding.UTF8.GetBytes("hexmarch-kv 1\ni\tlevel\t12\n"), .. bad, (byte)'\n', .. Encoding.UTF8.GetBytes("s\tname\tAnna\n")];
+        File.WriteAllBytes(_path, Sealed(body, 3));
+        using var log = Log.Capture();
+
+        var store = kind.Open(_path);
+
+        Assert.Equal(["level", "name"], store.Keys);
+        Assert.Equal(12, store.GetInt("level"));
+        Assert.Equal("Anna", store.GetString("name"));
+        string line = Assert.Single(log.Lines);
+        Assert.Contains("1 entry that cannot be read (first: line 3, " + reason + ")", line);
+        Assert.True(File.Exists(_path));
+        Assert.Empty(CorruptCopies());
     }
 
     [Theory]

@@ -181,6 +181,35 @@ public sealed class TextKeyValueStoreTests : IDisposable
         Assert.Equal(9, back.GetInt("Slot 0 Round Counter"));
     }
 
+    // A flush taken back (its companion write failed) puts the previous file back and keeps it as the
+    // backup as well, so a backup stands at every moment; a first flush taken back leaves no file.
+    [Fact]
+    public void A_flush_taken_back_restores_the_previous_file_and_keeps_its_backup()
+    {
+        var store = Reopen();
+        store.SetInt("Slot 1 Round Counter", 1);
+        Assert.True(store.Flush());
+        store.TakeBackLastFlush();
+        Assert.Empty(_dir.Files());
+
+        store.SetInt("Slot 1 Round Counter", 1);
+        Assert.True(store.Flush());
+        string first = Raw(FilePath);
+        store.SetInt("Slot 1 Round Counter", 2);
+        Assert.True(store.Flush());
+        store.TakeBackLastFlush();
+        Assert.Equal(first, Raw(FilePath));
+        Assert.Equal(first, Raw(AtomicFile.BackupPath(FilePath)));
+        Assert.Equal([TextKeyValueStore.DefaultFileName, TextKeyValueStore.DefaultFileName + ".bak"], _dir.Files());
+        Assert.Equal(1, store.GetInt("Slot 1 Round Counter"));
+
+        // The next flush writes over the file alone: the backup is still the older board.
+        store.SetInt("Slot 1 Round Counter", 3);
+        Assert.True(store.Flush());
+        Assert.Equal(3, Reopen().GetInt("Slot 1 Round Counter"));
+        Assert.Equal(first, Raw(AtomicFile.BackupPath(FilePath)));
+    }
+
     [Fact]
     public void Truncated_garbled_and_random_files_never_throw()
     {
