@@ -59,7 +59,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (invenLoaded) return;
         if (Resuming())
         {
-            Log.Write("Attempt to load from saved data");
+            Log.Debug("Attempt to load from saved data");
             if (SceneServices.TryGet<IBattleSaver>(out var saves)) saves.LoadBattleInProgress();
         }
         invenLoaded = true;
@@ -123,12 +123,12 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (ui != null && !waitForHero) ui.RefreshPlayerUnitHUDSummaryAuto();
 
         if (SceneServices.TryGet<FactionSwitcher>(out var switcher)) switcher.SwitchFactionToUnit(0);
-        else Log.Write("No Faction Switcher Present");
+        else Log.Debug("No Faction Switcher Present");
 
         if (waitForHero) StartRoutine(ShowFirstHeroWhenSelected());
         else ClickSelectedHero();
 
-        Log.Write("Battle in Progress is:" + SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Log.Debug("Battle in Progress is:" + SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
 
         // The deployment's start button, while the deployment is still on (a road started by the
         // battle's own start comes after it and must not start the battle again).
@@ -138,7 +138,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
 
         if (Resuming())
         {
-            Log.Write("Attempt to load from saved data");
+            Log.Debug("Attempt to load from saved data");
             if (ui != null)
             {
                 ui.ZovShowHUD();

@@ -424,7 +424,7 @@ public class InGameSaveManager : Component, IBattleSaver
     private void Restore(GameControlTB gc)
     {
         var r = new BattleStateReader(Store, SlotKeys.ActiveSlotNumber);
-        Log.Write("Load Battle In Progress Entered");
+        Log.Debug("Load Battle In Progress Entered");
         GameControlTB.RoundState.Read(r);
         if (gc.patrolManager.IsAlive()) gc.patrolManager!.Read(r);
 

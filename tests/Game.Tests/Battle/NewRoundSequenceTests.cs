@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Tests.Battle;
 
 public sealed class NewRoundSequenceTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
     private readonly List<(string what, double game, double real, bool flag)> _marks = new();
 
     public NewRoundSequenceTests()

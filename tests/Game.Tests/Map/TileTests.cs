@@ -7,7 +7,7 @@ namespace Hexmarch.Game.Tests.Map;
 
 public class TileTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 

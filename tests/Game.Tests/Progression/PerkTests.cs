@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Tests.Progression;
 /// <summary>Perk records, the registry's live list, unlocking and paying, favour from kills, and the stat bonuses.</summary>
 public sealed class PerkTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
     private readonly List<PerkTB> _raised = new();
 
     public PerkTests()

@@ -135,7 +135,7 @@ public partial class Tile
 
         if (mode == _TurnMode.FactionSingleUnitPerTurnAll && unit.IsAlive() && unit!.MovedForTheRound())
         {
-            Log.Write("unit has been moved");
+            Log.Debug("unit has been moved");
             return;
         }
 

@@ -140,7 +140,7 @@ public class PatrolManager : Component, IBattleStatePart
         var ui = SceneServices.Optional<IBattleInterface>();
         if (patrolFactionID == GameControlTB.GetPlayerFactionID())
         {
-            Log.Write("Message Arrived for ALLIES");
+            Log.Debug("Message Arrived for ALLIES");
             ui?.DisplayHUDMessage("Allies Have Arrived!");
             return;
         }

@@ -83,7 +83,7 @@ public partial class GameControlTB
 
         if (battleEnded)
         {
-            Log.Write("Game has Ended - ZOV CODE");
+            Log.Debug("Game has Ended - ZOV CODE");
             yield break;
         }
         yield return new WaitSeconds(newRoundCD * NewRoundLeadIn);
@@ -152,7 +152,7 @@ public partial class GameControlTB
         turnSerial++;
         turnHandOutPending = false;
         if (onNextTurnE != null) onNextTurnE();
-        else Log.Write("Error - ZOV - OnNextTurnE is NULL!");
+        else Log.Debug("Error - ZOV - OnNextTurnE is NULL!");
     }
 
     /// <summary>True from a round's or turn's start until the next turn is handed out (nobody holds the turn).</summary>

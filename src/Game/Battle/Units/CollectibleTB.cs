@@ -141,7 +141,7 @@ public partial class CollectibleTB : Component
 
         if (tile != null && tile.collectible == this) tile.collectible = null;
         Destroy(GameObject);
-        Log.Write("Item picked up and undo move called");
+        Log.Debug("Item picked up and undo move called");
         if (ui != null) ui.HideUndoMoveButton();
     }
 

@@ -123,7 +123,7 @@ public partial class UnitTB
         if (mindControl && firstUnit != null)
         {
             if (Ports.Alive(xpMgr)) xpMgr!.XPGainForKill(this, firstUnit);
-            Log.Write("Mind Control XP Awarded");
+            Log.Debug("Mind Control XP Awarded");
         }
 
         if (uAB.soundUse != null && PassesSpeakTest()) BattleSound.Service?.PlaySound(uAB.soundUse, thisT);

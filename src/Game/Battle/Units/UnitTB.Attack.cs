@@ -70,7 +70,7 @@ public partial class UnitTB
         int cost = Math.Max(0, GetAPCostAttack());
         if (payAP && AP < cost)
         {
-            Log.Write("Insufficient AP");
+            Log.Debug("Insufficient AP");
             GameControlTB.DisplayMessage("Insufficient AP");
             return false;
         }

@@ -86,7 +86,7 @@ public partial class UnitTB
         beenKilled = true;
         if (obs != null)
         {
-            Log.Write("Character killed - obstacle removed");
+            Log.Debug("Character killed - obstacle removed");
             RemoveObstacle();
         }
         ShowImpactEffect();
