@@ -95,6 +95,9 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
     /// A battle started again from its start: the favours paid and granted in it go back to what the slot
     /// held when it opened, as the perks they bought are gone with it.
     /// </summary>
+    void IFavour.GiveBackThisBattlesFavours() => GiveBackThisBattlesFavours();
+
+    /// <summary>The registry's own give-back, for callers without the port.</summary>
     public static void GiveBackThisBattlesFavours()
     {
         if (!instance.IsAlive() || instance!.point == instance.pointAtStart) return;
@@ -302,7 +305,7 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
         }
         if (perk.unlocked)
         {
-            Log.Write("attempt to unlock unlocked perk");
+            Log.Debug("attempt to unlock unlocked perk");
             return false;
         }
         perk.unlocked = true;

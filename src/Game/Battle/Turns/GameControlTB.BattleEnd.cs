@@ -90,7 +90,7 @@ public partial class GameControlTB
         else
         {
             if (progress.IsFinalQuestLevel) progress.OverrideNextLevel();
-            else Log.Write("Not the final level of this quest");
+            else Log.Debug("Not the final level of this quest");
 
             if (!progress.IsBonusLevel)
             {
@@ -103,7 +103,7 @@ public partial class GameControlTB
             }
         }
 
-        Log.Write("Got to the loading level bit without crash");
+        Log.Debug("Got to the loading level bit without crash");
         ChangeScene(target);
     }
 
@@ -136,17 +136,21 @@ public class GameOverHandler : Component
     {
         if (SceneManager.ActiveSceneName.Contains(AltScenePrefix))
         {
-            Log.Write("Loading to Alt Camp Site");
+            Log.Debug("Loading to Alt Camp Site");
             Leave(AltCampScene);
         }
         else
         {
-            Log.Write("Loading to Camp Site");
+            Log.Debug("Loading to Camp Site");
             Leave(CampScene);
         }
     }
 
-    public void OnRestartButton() => Leave(SceneManager.ActiveSceneName);
+    /// <summary>The same level again (the battle's restart), through the loading scene.</summary>
+    public void OnRestartButton()
+    {
+        if (BattleRestart.Begin() is { } scene) Leave(scene);
+    }
 
     private void Leave(string scene)
     {
