@@ -84,7 +84,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (inv.p1Units.Count == 0) return; // nobody to dress yet
         partyDressed = true;
         inv.LoadInventoryOnEnter();
-        SceneServices.Require<XPManager>()?.LoadStatBoosts();
+        SceneServices.Require<XPManager>().LoadStatBoosts();
         inv.EquipAllInventory();
         inv.UpdateUnitStats(quiet: true);
     }
@@ -99,11 +99,11 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (partyDressed)
         {
             // Dressed during deployment: the hero list is taken again from the field.
-            if (xp != null) xp.LoadSlots();
+            xp.LoadSlots();
         }
         else
         {
-            if (xp != null) xp.LoadStatBoosts();
+            xp.LoadStatBoosts();
             if (inv != null)
             {
                 inv.BindParty();

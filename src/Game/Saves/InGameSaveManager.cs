@@ -111,7 +111,7 @@ public class InGameSaveManager : Component, IBattleSaver
         var patrol = GameControlTB.instance?.patrolManager;
         if (patrol.IsAlive()) patrol!.Write(w);
 
-        IReadOnlyList<UnitTB> heroes = SceneServices.Require<XPManager>()?.p1Units ?? new List<UnitTB>();
+        IReadOnlyList<UnitTB> heroes = SceneServices.Require<XPManager>().p1Units;
         var tiles = GridManager.GetAllTiles();
         for (int t = 0; t < tiles.Count; t++)
         {
@@ -438,7 +438,7 @@ public class InGameSaveManager : Component, IBattleSaver
         var xp = SceneServices.Require<XPManager>();
         void HeroRestored(UnitTB hero)
         {
-            xp?.LoadSavedStatsOnUnit(hero);
+            xp.LoadSavedStatsOnUnit(hero);
             inventory?.PlaceRestoredHero(hero);
         }
         var tiles = GridManager.GetAllTiles();

@@ -238,9 +238,7 @@ public partial class GameControlTB
     /// </summary>
     private static void SaveComputerTurn()
     {
-        var saves = SceneServices.Require<IBattleSaver>();
-        if (saves == null) return;
-        saves.SaveAndMark(SceneManager.ActiveSceneName);
+        SceneServices.Require<IBattleSaver>().SaveAndMark(SceneManager.ActiveSceneName);
     }
 
     /// <summary>

@@ -75,6 +75,9 @@ public class UI : Component, IGuiDrawer
     {
         instance = this;
         SceneServices.Register(this);
+        // This interface has no part for the widget screen's ports: quiet stand-ins answer for them.
+        if (SceneServices.Get<IBattleInterface>() == null) SceneServices.Register<IBattleInterface>(new QuietBattleInterface());
+        if (SceneServices.Get<IBattleScreen>() == null) SceneServices.Register<IBattleScreen>(new QuietBattleScreen());
         uiHUD = GetComponent<UIHUD>();
         uiOverlay = GetComponent<UIOverlay>();
         uiAbility = GetComponent<UIAbilityButtons>();
