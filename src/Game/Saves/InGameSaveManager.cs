@@ -325,7 +325,7 @@ public class InGameSaveManager : Component, IBattleSaver
             }
             string prefix = BattleSaveSeal.SlotPrefix(slot);
             store.ReplaceEntriesStartingWith(prefix, backup!.EntriesStartingWith(prefix));
-            Log.Write("Warning: the saved battle " + why + "; resuming it from the previous copy");
+            Log.Write("Warning: the saved battle cannot be used (" + why + "); resuming it from the previous copy");
             Notify(BackupBattleMessage);
         }
         else if (store.LoadedFrom == TextKeyValueSource.Backup && !store.FlushedSinceLoad)
