@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Saves;
@@ -31,6 +32,9 @@ public sealed class DressedBattleServicesTests : IDisposable
                 Assert.True(_host.LoadScene(level).IsDone, level);
                 foreach (var type in StartBattle.MissingServices()) missing.Add((immediate ? "immediate " : "widgets ") + level + ": " + type.Name);
                 missing.AddRange(_host.Log.Lines.Where(l => l.Contains("which it cannot work without")).Select(l => level + ": " + l));
+                // the widget interface takes the screen ports from the builder's quiet stand-ins
+                if (!immediate && SceneServices.Require<IBattleInterface>() is not UIWdg) missing.Add("widgets " + level + ": a quiet IBattleInterface");
+                if (!immediate && SceneServices.Require<IBattleScreen>() is not UIWdg) missing.Add("widgets " + level + ": a quiet IBattleScreen");
             }
         }
         Assert.Empty(missing);

@@ -53,7 +53,7 @@ public partial class Tile
 
         if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && !GameControlTB.IsPlayerTurn()) return;
 
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         if (ui != null && GridManager.instance != null)
         {
             ui.ShowTileStatEffectsButton();
@@ -155,7 +155,7 @@ public partial class Tile
         }
 
         // An empty tile, or a hostile the player cannot see: the tile's own modifiers, nothing about the unit.
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         if (!loaded || ui == null || GridManager.instance == null) return;
         ui.ShowTileStatEffectsButton();
         GridManager.instance.highlightedTile = this;
@@ -164,7 +164,7 @@ public partial class Tile
 
     public void ShowTileStatEffects()
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         if (ui == null)
         {
             Log.Write("Error 999 - UIWdg is null");
@@ -175,7 +175,7 @@ public partial class Tile
 
     public void HideTileStatEffects()
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         if (ui == null)
         {
             Log.Write("Error 999 - UIWdg is null when trying to hide Tile Select");

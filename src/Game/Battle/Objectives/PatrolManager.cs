@@ -137,7 +137,7 @@ public class PatrolManager : Component, IBattleStatePart
 
     private void Announce()
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         if (patrolFactionID == GameControlTB.GetPlayerFactionID())
         {
             Log.Debug("Message Arrived for ALLIES");
@@ -193,6 +193,6 @@ public class PatrolManager : Component, IBattleStatePart
     /// <summary>With unit overlays switched off, the newcomers' overlays stay hidden like the rest.</summary>
     private static void HideNewOverlaysWhenOff()
     {
-        SceneServices.Optional<IBattleInterface>()?.HideUnitOverlaysWhenOff();
+        SceneServices.Require<IBattleInterface>().HideUnitOverlaysWhenOff();
     }
 }

@@ -110,14 +110,14 @@ public partial class GameControlTB
     /// <summary>Hands off to <paramref name="target"/> through the loading scene, after the interface's fade-out screen when it has one.</summary>
     private static void ChangeScene(string target)
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         SceneHandOff.Leave(instance, target, SceneHandOff.LoadingScene, fade, FadeOutSeconds);
     }
 
     public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime)
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         return SceneHandOff.FadeAndLoad(fade, waitTime, SceneHandOff.LoadingScene, null);
     }

@@ -89,7 +89,7 @@ public partial class GameControlTB
         yield return new WaitSeconds(newRoundCD * NewRoundLeadIn);
 
         actionInProgress = true;
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         var speed = SceneServices.Optional<SpeedUpTimeFrame>();
         // A game paused meanwhile stays paused: the resume goes back to the chosen speed.
         if (!IsPaused()) Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
@@ -108,7 +108,7 @@ public partial class GameControlTB
         // Scaled by the time scale so the banner stays up the same real time at every game speed.
         yield return new WaitSeconds(newRoundCD * NewRoundHold * Time.TimeScale);
 
-        ui = SceneServices.Optional<IBattleInterface>();
+        ui = SceneServices.Require<IBattleInterface>();
         if (banner && ui != null) ui.HideRoundBanner();
 
         if (patrolManager.IsAlive() && enablePatrols)
@@ -326,7 +326,7 @@ public partial class GameControlTB
     private void DeclareVictory()
     {
         allHostilesDestroyed = true;
-        SceneServices.Optional<IBattleInterface>()?.ShowLeaveLevelButton();
+        SceneServices.Require<IBattleInterface>().ShowLeaveLevelButton();
     }
 
     private void Advance()

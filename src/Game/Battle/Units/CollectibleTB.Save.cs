@@ -44,7 +44,7 @@ public partial class CollectibleTB
     /// </summary>
     private static IEnumerable<CollectibleTB> SavedTemplates()
     {
-        var screen = SceneServices.Optional<IBattleScreen>();
+        var screen = SceneServices.Require<IBattleScreen>();
         if (screen != null)
             foreach (var c in screen.PickUpTemplates)
                 if (c is CollectibleTB p) yield return p;

@@ -103,7 +103,7 @@ public partial class CollectibleTB : Component
         var pos = Transform.Position;
         var textPos = pos + new Vector3(0f, TextHeight, 0f);
         bool hidden = GameObject.Layer == LayerManager.GetLayerUnitAIInvisible();
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
 
         if (isMoney)
         {

@@ -146,7 +146,7 @@ public partial class UnitTB
 
         _ActivateAbility(unitAbilityList[ID]);
 
-        SceneServices.Optional<IBattleInterface>()?.HideUndoMoveButton();
+        SceneServices.Require<IBattleInterface>().HideUndoMoveButton();
         return AbilityAvailable;
     }
 
@@ -367,7 +367,7 @@ public partial class UnitTB
 
     private static void AddActivityLog(string line)
     {
-        SceneServices.Optional<IBattleInterface>()?.AddLogMessage(line);
+        SceneServices.Require<IBattleInterface>().AddLogMessage(line);
     }
 
     // ---------------------------------------------------------------- each target

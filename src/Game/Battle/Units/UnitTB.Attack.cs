@@ -75,7 +75,7 @@ public partial class UnitTB
             return false;
         }
 
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         if (ability == null)
         {
             attackRemain -= 1;

@@ -119,7 +119,7 @@ public partial class UnitTB
 
         if (factionID != GameControlTB.GetPlayerFactionID())
         {
-            var ui = SceneServices.Optional<IBattleInterface>();
+            var ui = SceneServices.Require<IBattleInterface>();
             if (ui != null)
             {
                 ui.HideTargetBox();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.BattleUi.Immediate;
@@ -7,7 +8,8 @@ namespace Hexmarch.Game.BattleUi.Immediate;
 /// <summary>
 /// What the immediate-mode interface answers for the widget screen's ports, which it has no part
 /// for: it shows nothing and reads as empty, so the rules and the rooms between ask it as they ask
-/// the widget screen, never a missing one. Registered by the interface when the scene has none.
+/// the widget screen, never a missing one. The battle-scene builder registers them; the widget
+/// interface takes their place, and the immediate-mode one registers them when the scene has none.
 /// </summary>
 public sealed class QuietBattleInterface : IBattleInterface
 {
@@ -29,7 +31,8 @@ public sealed class QuietBattleInterface : IBattleInterface
     public bool HasRoundBanner => false;
     public void AnnounceRound(int round, string text) { }
     public void HideRoundBanner() { }
-    public void CamearaZoomBack() { }
+    /// <summary>The new round's zoom back still reaches the camera, as the widget screen passes it on.</summary>
+    public void CamearaZoomBack() => SceneServices.Optional<IBattleCamera>()?.ZoomBack();
     public void RefreshPlayerUnitHUDSummary(Component unit) { }
     public void RefreshTargetBox(Component unit) { }
     public void HideTargetBox() { }
