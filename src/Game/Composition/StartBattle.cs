@@ -149,7 +149,7 @@ public static class StartBattle
         speed.speedMutiplier = SpeedMultiplier;
         var tutorial = UITutorial.AddToScene(TutorialIntro);
         var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
-        var inventory = SceneServices.Optional<InventoryManager>();
+        var inventory = SceneServices.Get<InventoryManager>(); // required: the check below names it when missing
         if (inventory != null)
         {
             var screen = InventoryScreen.Build(inventory, widgets?.GetComponent<Hexmarch.Platform.Widgets.WidgetRoot>());

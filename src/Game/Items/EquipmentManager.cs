@@ -93,7 +93,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     public IEnumerator EquipItemsToPlayerUnits()
     {
         yield return null;
-        var ui = SceneServices.Optional<IBattleScreen>();
+        var ui = SceneServices.Require<IBattleScreen>();
         var xp = SceneServices.Require<XPManager>();
         var inv = Inventory();
         if (partyDressed)
@@ -164,8 +164,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     {
         while (AwaitingPlayerSelection()) yield return null;
         if (GameControlTB.battleEnded) yield break;
-        var ui = SceneServices.Optional<IBattleScreen>();
-        if (ui != null) ui.RefreshPlayerUnitHUDSummaryAuto();
+        SceneServices.Require<IBattleScreen>().RefreshPlayerUnitHUDSummaryAuto();
         ClickSelectedHero();
     }
 
