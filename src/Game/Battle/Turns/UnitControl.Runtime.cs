@@ -27,7 +27,7 @@ public partial class UnitControl
         }
         if (tile.unit.IsAlive())
         {
-            Log.Write("tile is occupied");
+            Log.Debug("tile is occupied");
             return null;
         }
         var uc = instance;

@@ -222,12 +222,12 @@ public partial class UnitTB
         if (tile.unit == this) return;
         if (tile.unit.IsAlive())
         {
-            Log.Write(unitName + " cannot teleport onto a tile another unit stands on");
+            Log.Debug(unitName + " cannot teleport onto a tile another unit stands on");
             return;
         }
         if (!tile.walkable)
         {
-            Log.Write(unitName + " cannot teleport onto an unwalkable tile");
+            Log.Debug(unitName + " cannot teleport onto an unwalkable tile");
             return;
         }
 
