@@ -286,7 +286,7 @@ public partial class GridManager
     public static void ShowPlaySelectParticle(Tile thisTile)
     {
         var ui = SceneServices.Require<IBattleInterface>();
-        if (ui == null || thisTile == null) return;
+        if (thisTile == null) return;
         ui.PlaySelectionParticles(thisTile.pos);
     }
 

@@ -111,14 +111,14 @@ public partial class GameControlTB
     private static void ChangeScene(string target)
     {
         var ui = SceneServices.Require<IBattleInterface>();
-        var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
+        var fade = ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         SceneHandOff.Leave(instance, target, SceneHandOff.LoadingScene, fade, FadeOutSeconds);
     }
 
     public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime)
     {
         var ui = SceneServices.Require<IBattleInterface>();
-        var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
+        var fade = ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         return SceneHandOff.FadeAndLoad(fade, waitTime, SceneHandOff.LoadingScene, null);
     }
 }

@@ -94,14 +94,11 @@ public partial class GameControlTB
         // A game paused meanwhile stays paused: the resume goes back to the chosen speed.
         if (!IsPaused()) Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
 
-        bool banner = ui != null && ui.HasRoundBanner;
+        bool banner = ui.HasRoundBanner;
         // Every round is announced, the first too: a round always opens on the player's side.
-        if (banner && !battleEnded) ui!.AnnounceRound(roundCounter, TurnBannerText(roundCounter, true));
-        if (roundCounter >= 2)
-        {
-            if (ui != null) ui.CamearaZoomBack();
-            else SceneServices.Optional<IBattleCamera>()?.ZoomBack();
-        }
+        if (banner && !battleEnded) ui.AnnounceRound(roundCounter, TurnBannerText(roundCounter, true));
+        // the screen passes the zoom back on to the camera (a quiet screen too)
+        if (roundCounter >= 2) ui.CamearaZoomBack();
 
         onNewRoundE?.Invoke(roundCounter);
 
@@ -109,7 +106,7 @@ public partial class GameControlTB
         yield return new WaitSeconds(newRoundCD * NewRoundHold * Time.TimeScale);
 
         ui = SceneServices.Require<IBattleInterface>();
-        if (banner && ui != null) ui.HideRoundBanner();
+        if (banner) ui.HideRoundBanner();
 
         if (patrolManager.IsAlive() && enablePatrols)
         {

@@ -120,11 +120,8 @@ public partial class UnitTB
         if (factionID != GameControlTB.GetPlayerFactionID())
         {
             var ui = SceneServices.Require<IBattleInterface>();
-            if (ui != null)
-            {
-                ui.HideTargetBox();
-                ui.HideEnemyStatButton();
-            }
+            ui.HideTargetBox();
+            ui.HideEnemyStatButton();
             if (GameControlTB.instance != null) GameControlTB.instance.unitsKilledInTurn += isLeader ? Rand.Range(2, 6) : 1;
             var favour = SceneServices.Optional<IFavour>();
             if (favour != null) favour.CheckForFavour();

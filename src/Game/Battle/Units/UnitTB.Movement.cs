@@ -401,12 +401,12 @@ public partial class UnitTB
 
         if (factionID == GameControlTB.GetPlayerFactionID()) return;
         var ui = SceneServices.Require<IBattleInterface>();
-        ui?.ShowEnemyStatButton();
+        ui.ShowEnemyStatButton();
         if (GridManager.instance != null)
         {
             GridManager.instance.selectedEnemyUnit = this;
             GridManager.instance.highlightedTile = occupiedTile;
         }
-        ui?.ShowEnemyStats(iconName, HP, (int)(fullHP + bonusHP));
+        ui.ShowEnemyStats(iconName, HP, (int)(fullHP + bonusHP));
     }
 }
