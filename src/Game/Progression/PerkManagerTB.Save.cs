@@ -23,7 +23,7 @@ public partial class PerkManagerTB
     /// <summary>Unlocks again, without favour, the perks the save had unlocked, and shows each on the perk menu.</summary>
     public void Read(BattleStateReader reader)
     {
-        var menu = SceneServices.Optional<IBattleScreen>()?.PerkMenu as UIWdgPerkMenu;
+        var menu = SceneServices.Require<IBattleScreen>().PerkMenu as UIWdgPerkMenu;
         if (!menu.IsAlive()) menu = null;
         var perks = GetAllPerks();
         for (int p = 0; p < perks.Count; p++)

@@ -401,9 +401,9 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
         // The perk menu's point labels and the heads-up display's favour label, open menu or not.
         var menu = UIWdgPerkMenu.instance;
         if (menu.IsAlive()) menu!.UpdatePoint();
-        else SceneServices.Optional<IBattleScreen>()?.ShowFavourPoints(pm.point);
+        else SceneServices.Require<IBattleScreen>().ShowFavourPoints(pm.point);
 
-        var glow = SceneServices.Optional<IBattleScreen>()?.FavourGrantedGlow;
+        var glow = SceneServices.Require<IBattleScreen>().FavourGrantedGlow;
         if (!glow.IsAlive()) return;
         foreach (var u in UnitControl.GetAllUnitsOfFaction(GameControlTB.GetPlayerFactionID()))
         {
