@@ -25,6 +25,8 @@ public interface IBattleSaver
 public interface IMercenaries
 {
     void DeployMerc();
+    /// <summary>The battle is played again from its start: the contract gets back the battle this one counted.</summary>
+    void GiveBackCountedBattle();
 }
 
 /// <summary>The scene's loot table: what a killed enemy may leave behind.</summary>
@@ -79,6 +81,8 @@ public interface IFavour
 {
     /// <summary>Called after an enemy's death; grants a favour point at most once per round.</summary>
     void CheckForFavour();
+    /// <summary>The battle is played again from its start: the favour points are as they were when it opened.</summary>
+    void GiveBackThisBattlesFavours();
 }
 
 /// <summary>

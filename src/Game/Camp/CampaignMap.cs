@@ -173,7 +173,7 @@ public class ChapterTab : Component
     public void OnChapterTabClick()
     {
         string status = SlotKeys.GetString(StatusSuffix(chapterNum));
-        Log.Write("Chapter " + chapterNum + " status: " + status);
+        Log.Debug("Chapter " + chapterNum + " status: " + status);
         if (status != Unlocked || chapterNum < 1 || chapterNum > 5) return;
         Widget?[] tabs = [chapter1Tab, chapter2Tab, chapter3Tab, chapter4Tab, chapter5Tab];
         for (int i = 0; i < tabs.Length; i++)

@@ -5,12 +5,14 @@ using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Immediate;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Content;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Composition;
@@ -112,6 +114,11 @@ public static class BattleSceneBuilder
         BattleTemplates.RegisterAll();
         ObstacleTemplates.RegisterAll();
         EffectTemplates.RegisterAll();
+
+        // The screen ports are required in a battle: quiet stand-ins answer until an interface with
+        // those parts (the widget interface the dressing adds) registers itself in their place.
+        SceneServices.Register<IBattleInterface>(new QuietBattleInterface());
+        SceneServices.Register<IBattleScreen>(new QuietBattleScreen());
 
         var control = new GameObject("GameControl").AddComponent<GameControlTB>();
         foreach (var r in level.rules) r.ApplyTo(control);

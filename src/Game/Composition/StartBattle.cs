@@ -149,22 +149,27 @@ public static class StartBattle
         speed.speedMutiplier = SpeedMultiplier;
         var tutorial = UITutorial.AddToScene(TutorialIntro);
         var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
-        var inventory = SceneServices.Optional<InventoryManager>();
+        var inventory = SceneServices.Get<InventoryManager>(); // required: the check below names it when missing
         if (inventory != null)
         {
             var screen = InventoryScreen.Build(inventory, widgets?.GetComponent<Hexmarch.Platform.Widgets.WidgetRoot>());
             VendorBattleServices.BuildLootWindow(screen);
             widgets?.LinkSearchReadouts(screen);
         }
-        foreach (var missing in SceneServices.MissingOf(widgets != null ? RequiredServices.Concat(RequiredByWidgets) : RequiredServices))
-            Log.Write("Error - the battle scene has no " + missing.Name + "; what needs it is skipped");
+        foreach (var missing in MissingServices())
+            Log.Write("Error - the battle scene has no " + missing.Name + ", which it cannot work without");
         return new BattleDressing(ui, widgets, speed, tutorial, help, ground);
     }
 
-    /// <summary>What a dressed battle cannot work without; the dressing names any that is missing, once.</summary>
+    /// <summary>
+    /// What a dressed battle cannot work without, asked for with <see cref="SceneServices.Require{T}"/>;
+    /// the dressing names any that is missing, once. The immediate-mode interface stands quiet
+    /// stand-ins in for the two screen ports.
+    /// </summary>
     public static IReadOnlyList<Type> RequiredServices { get; } =
-        [typeof(IBattleSaver), typeof(InGameSaveManager), typeof(XPManager), typeof(InventoryManager), typeof(EquipmentManager)];
+        [typeof(IBattleSaver), typeof(InGameSaveManager), typeof(XPManager), typeof(InventoryManager), typeof(EquipmentManager),
+         typeof(IBattleInterface), typeof(IBattleScreen)];
 
-    /// <summary>Required too where the battle shows the widget interface.</summary>
-    public static IReadOnlyList<Type> RequiredByWidgets { get; } = [typeof(IBattleInterface), typeof(IBattleScreen)];
+    /// <summary>The required services the scene has no live entry for, in order.</summary>
+    public static List<Type> MissingServices() => SceneServices.MissingOf(RequiredServices);
 }

@@ -470,7 +470,7 @@ public class SettingsButton : Component
 
     public void OnPlayerClick()
     {
-        Log.Write("Button Pressed");
+        Log.Debug("Button Pressed");
         pauseMenu?.SetActive(true);
     }
 }

@@ -60,7 +60,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (invenLoaded) return;
         if (Resuming())
         {
-            Log.Write("Attempt to load from saved data");
+            Log.Debug("Attempt to load from saved data");
             if (SceneServices.TryGet<IBattleSaver>(out var saves)) saves.LoadBattleInProgress();
         }
         invenLoaded = true;
@@ -85,7 +85,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (inv.p1Units.Count == 0) return; // nobody to dress yet
         partyDressed = true;
         inv.LoadInventoryOnEnter();
-        SceneServices.Require<XPManager>()?.LoadStatBoosts();
+        SceneServices.Require<XPManager>().LoadStatBoosts();
         inv.EquipAllInventory();
         inv.UpdateUnitStats(quiet: true);
     }
@@ -94,17 +94,17 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     public IEnumerator EquipItemsToPlayerUnits()
     {
         yield return null;
-        var ui = SceneServices.Optional<IBattleScreen>();
+        var ui = SceneServices.Require<IBattleScreen>();
         var xp = SceneServices.Require<XPManager>();
         var inv = Inventory();
         if (partyDressed)
         {
             // Dressed during deployment: the hero list is taken again from the field.
-            if (xp != null) xp.LoadSlots();
+            xp.LoadSlots();
         }
         else
         {
-            if (xp != null) xp.LoadStatBoosts();
+            xp.LoadStatBoosts();
             if (inv != null)
             {
                 inv.BindParty();
@@ -124,12 +124,12 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         if (ui != null && !waitForHero) ui.RefreshPlayerUnitHUDSummaryAuto();
 
         if (SceneServices.TryGet<FactionSwitcher>(out var switcher)) switcher.SwitchFactionToUnit(0);
-        else Log.Write("No Faction Switcher Present");
+        else Log.Debug("No Faction Switcher Present");
 
         if (waitForHero) StartRoutine(ShowFirstHeroWhenSelected());
         else ClickSelectedHero();
 
-        Log.Write("Battle in Progress is:" + SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
+        Log.Debug("Battle in Progress is:" + SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
 
         // The deployment's start button, while the deployment is still on (a road started by the
         // battle's own start comes after it and must not start the battle again).
@@ -139,7 +139,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
 
         if (Resuming())
         {
-            Log.Write("Attempt to load from saved data");
+            Log.Debug("Attempt to load from saved data");
             if (ui != null)
             {
                 ui.ZovShowHUD();
@@ -166,8 +166,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
     {
         while (AwaitingPlayerSelection()) yield return null;
         if (GameControlTB.battleEnded) yield break;
-        var ui = SceneServices.Optional<IBattleScreen>();
-        if (ui != null) ui.RefreshPlayerUnitHUDSummaryAuto();
+        SceneServices.Require<IBattleScreen>().RefreshPlayerUnitHUDSummaryAuto();
         ClickSelectedHero();
     }
 

@@ -51,7 +51,7 @@ public sealed class InvEquipment : Component
     {
         if (item == null)
         {
-            Log.Write("Item was Null - DEBUGGING CODE XXXXXXXXXXXXX");
+            Log.Debug("Item was Null - DEBUGGING CODE XXXXXXXXXXXXX");
             return null;
         }
         var bi = item.baseItem;

@@ -70,7 +70,7 @@ public partial class InventoryManager
                 if (label != null) label.text = texts[s];
             }
         }
-        if (p1Units.Count < HeroCount && !quiet) Log.Write("Error - P1Unit Count is less than 6 - ZOV");
+        if (p1Units.Count < HeroCount && !quiet) Log.Debug("Error - P1Unit Count is less than 6 - ZOV");
         StatsShown?.Invoke();
     }
 

@@ -68,14 +68,14 @@ public partial class InventoryManager
 
     public void EquipPlayerEquipment(InvGameItem? newItem, int unitNum)
     {
-        Log.Write("Add Equipment Called");
+        Log.Debug("Add Equipment Called");
         var u = Hero(unitNum);
         if (u != null) ApplyItem(u, newItem, 1);
     }
 
     public void UnequipPlayerEquipment(InvGameItem? oldItem, int unitNum)
     {
-        Log.Write("Remove Equipment Called");
+        Log.Debug("Remove Equipment Called");
         var u = Hero(unitNum);
         if (u != null) ApplyItem(u, oldItem, -1);
     }

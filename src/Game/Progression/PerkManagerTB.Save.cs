@@ -15,7 +15,7 @@ public partial class PerkManagerTB
         for (int p = 0; p < perks.Count; p++)
         {
             bool unlocked = perks[p] != null && perks[p].unlocked;
-            if (unlocked) Log.Write("Perk Unlock Saved");
+            if (unlocked) Log.Debug("Perk Unlock Saved");
             writer.SetInt(LockStatusKey(p), unlocked ? 1 : 0);
         }
     }
@@ -23,14 +23,14 @@ public partial class PerkManagerTB
     /// <summary>Unlocks again, without favour, the perks the save had unlocked, and shows each on the perk menu.</summary>
     public void Read(BattleStateReader reader)
     {
-        var menu = SceneServices.Optional<IBattleScreen>()?.PerkMenu as UIWdgPerkMenu;
+        var menu = SceneServices.Require<IBattleScreen>().PerkMenu as UIWdgPerkMenu;
         if (!menu.IsAlive()) menu = null;
         var perks = GetAllPerks();
         for (int p = 0; p < perks.Count; p++)
         {
             var perk = perks[p];
             if (perk == null || reader.GetInt(LockStatusKey(p)) != 1) continue;
-            Log.Write("Perk " + perk.name + " Unlocked From Save Data");
+            Log.Debug("Perk " + perk.name + " Unlocked From Save Data");
             if (!perk.unlocked) UnlockPerk(perk, false);
             perk.evoked = true;
             if (menu != null)

@@ -95,6 +95,9 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
     /// A battle started again from its start: the favours paid and granted in it go back to what the slot
     /// held when it opened, as the perks they bought are gone with it.
     /// </summary>
+    void IFavour.GiveBackThisBattlesFavours() => GiveBackThisBattlesFavours();
+
+    /// <summary>The registry's own give-back, for callers without the port.</summary>
     public static void GiveBackThisBattlesFavours()
     {
         if (!instance.IsAlive() || instance!.point == instance.pointAtStart) return;
@@ -302,7 +305,7 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
         }
         if (perk.unlocked)
         {
-            Log.Write("attempt to unlock unlocked perk");
+            Log.Debug("attempt to unlock unlocked perk");
             return false;
         }
         perk.unlocked = true;
@@ -398,9 +401,9 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
         // The perk menu's point labels and the heads-up display's favour label, open menu or not.
         var menu = UIWdgPerkMenu.instance;
         if (menu.IsAlive()) menu!.UpdatePoint();
-        else SceneServices.Optional<IBattleScreen>()?.ShowFavourPoints(pm.point);
+        else SceneServices.Require<IBattleScreen>().ShowFavourPoints(pm.point);
 
-        var glow = SceneServices.Optional<IBattleScreen>()?.FavourGrantedGlow;
+        var glow = SceneServices.Require<IBattleScreen>().FavourGrantedGlow;
         if (!glow.IsAlive()) return;
         foreach (var u in UnitControl.GetAllUnitsOfFaction(GameControlTB.GetPlayerFactionID()))
         {

@@ -162,13 +162,13 @@ public partial class XPManager
         for (int k = 0; k < PartySize; k++) any |= levelled[k];
         if (any)
         {
-            Log.Write("Level up condition met");
+            Log.Debug("Level up condition met");
             levelUpButtonShown = true;
             nextButtonShown = false;
         }
         else
         {
-            Log.Write("Level up condition not met");
+            Log.Debug("Level up condition not met");
             levelUpButtonShown = false;
             nextButtonShown = true;
         }

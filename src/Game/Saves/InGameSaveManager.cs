@@ -132,7 +132,7 @@ public class InGameSaveManager : Component, IBattleSaver
         var patrol = GameControlTB.instance?.patrolManager;
         if (patrol.IsAlive()) patrol!.Write(w);
 
-        IReadOnlyList<UnitTB> heroes = SceneServices.Require<XPManager>()?.p1Units ?? new List<UnitTB>();
+        IReadOnlyList<UnitTB> heroes = SceneServices.Require<XPManager>().p1Units;
         var tiles = GridManager.GetAllTiles();
         for (int t = 0; t < tiles.Count; t++)
         {
@@ -379,7 +379,7 @@ public class InGameSaveManager : Component, IBattleSaver
             }
             string prefix = BattleSaveSeal.SlotPrefix(slot);
             store.ReplaceEntriesStartingWith(prefix, backup!.EntriesStartingWith(prefix));
-            Log.Write("Warning: the saved battle " + why + "; resuming it from the previous copy");
+            Log.Write("Warning: the saved battle cannot be used (" + why + "); resuming it from the previous copy");
             Notify(BackupBattleMessage);
         }
         else if (store.LoadedFrom == TextKeyValueSource.Backup && !store.FlushedSinceLoad)
@@ -453,7 +453,7 @@ public class InGameSaveManager : Component, IBattleSaver
     private void Restore(GameControlTB gc)
     {
         var r = new BattleStateReader(Store, SlotKeys.ActiveSlotNumber);
-        Log.Write("Load Battle In Progress Entered");
+        Log.Debug("Load Battle In Progress Entered");
         GameControlTB.RoundState.Read(r);
         if (gc.patrolManager.IsAlive()) gc.patrolManager!.Read(r);
 
@@ -467,7 +467,7 @@ public class InGameSaveManager : Component, IBattleSaver
         var xp = SceneServices.Require<XPManager>();
         void HeroRestored(UnitTB hero)
         {
-            xp?.LoadSavedStatsOnUnit(hero);
+            xp.LoadSavedStatsOnUnit(hero);
             inventory?.PlaceRestoredHero(hero);
         }
         var tiles = GridManager.GetAllTiles();

@@ -120,7 +120,7 @@ public static class Utility
     public static void DebugLog(MatShaderList list)
     {
         int n = Math.Min(list.mats.Count, list.shaders.Count);
-        for (int i = 0; i < n; i++) Log.Write(list.mats[i] + "   " + list.shaders[i]);
+        for (int i = 0; i < n; i++) Log.Debug(list.mats[i] + "   " + list.shaders[i]);
     }
 
     /// <summary>Every descendant, first child first, each followed by its own subtree.</summary>

@@ -66,8 +66,8 @@ public partial class CameraControl
 
     private IEnumerator ActionCamRoutine(Tile attacker, Tile target)
     {
-        var ui = SceneServices.Optional<IBattleScreen>();
-        if (!actionCamActivated && ui != null) ui.HideForActionCam();
+        var ui = SceneServices.Require<IBattleScreen>();
+        if (!actionCamActivated) ui.HideForActionCam();
 
         // A second cut-in during the first keeps what the first found.
         if (!actionCamActivated) _touchBeforeCutIn = (enableTouchPan, enableTouchZoom, enableTouchRotate);
@@ -126,8 +126,7 @@ public partial class CameraControl
         enableTouchZoom = zoom;
         enableTouchRotate = rotate;
 
-        var ui = SceneServices.Optional<IBattleScreen>();
-        if (wasShowing && ui != null) ui.ShowAfterActionCam();
+        if (wasShowing) SceneServices.Require<IBattleScreen>().ShowAfterActionCam();
 
         if (!reselect)
         {

@@ -203,10 +203,10 @@ public partial class CameraControl : Component, IBattleCamera
 
         InstallSpeedDefaults();
         ApplySpeeds(Prefs.GetFloat(ZoomSpeedModKey), Prefs.GetFloat(PanSpeedModKey));
-        Log.Write("Zoom Speed: " + zoomSpeed);
-        Log.Write("Touch Zoom Speed: " + touchZoomSpeed);
-        Log.Write("Rotate Speed: " + rotateSpeed);
-        Log.Write("Rotation Speed: " + rotateSpeed);
+        Log.Debug("Zoom Speed: " + zoomSpeed);
+        Log.Debug("Touch Zoom Speed: " + touchZoomSpeed);
+        Log.Debug("Rotate Speed: " + rotateSpeed);
+        Log.Debug("Rotation Speed: " + rotateSpeed);
 
         if (Prefs.GetString(OptionKeys.EnableActionCam) == "") Prefs.SetString(OptionKeys.EnableActionCam, "false");
         if (GameControlTB.instance.IsAlive()) GameControlTB.instance!.actionCamFrequency = 0f;

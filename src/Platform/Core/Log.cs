@@ -2,7 +2,9 @@ namespace Hexmarch.Platform;
 
 /// <summary>
 /// The engine log: one line per entry. Lines go to every open capture (tests read them),
-/// to the console when enabled, and to a log file once one is opened.
+/// to the console when enabled, and to a log file once one is opened. Development lines
+/// (<see cref="Debug"/>) are written only at the debug level (HEXMARCH_LOG=debug), or to a
+/// capture that asks for them.
 /// </summary>
 public static class Log
 {
@@ -24,21 +26,40 @@ public static class Log
     /// <summary>Raised for every line, after the sinks.</summary>
     public static event Action<string>? LineWritten;
 
-    public static void Write(string message) => Write(message, console: true);
+    /// <summary>The environment variable that sets the level; "debug" writes the development lines too.</summary>
+    public const string LevelVariable = "HEXMARCH_LOG";
+
+    /// <summary>Whether development lines are written to the console and the log file (read once, at start).</summary>
+    public static readonly bool DebugLevel = IsDebugLevel(Environment.GetEnvironmentVariable(LevelVariable));
+
+    /// <summary>Whether a value of <see cref="LevelVariable"/> asks for the debug level.</summary>
+    public static bool IsDebugLevel(string? value) => string.Equals(value?.Trim(), "debug", StringComparison.OrdinalIgnoreCase);
+
+    public static void Write(string message) => Write(message, console: true, debug: false);
 
     /// <summary>
     /// A line for the log file and the captures only, never the console: expected conditions of a
     /// machine (no sound device) that would only alarm a player watching the terminal.
     /// </summary>
-    public static void WriteToFile(string message) => Write(message, console: false);
+    public static void WriteToFile(string message) => Write(message, console: false, debug: false);
 
-    private static void Write(string message, bool console)
+    /// <summary>
+    /// A development line: what the code went through, of no use to a player or a maintainer reading
+    /// what went wrong. Dropped unless the level is debug or a capture asks for it.
+    /// </summary>
+    public static void Debug(string message) => Write(message, console: true, debug: true);
+
+    private static void Write(string message, bool console, bool debug)
     {
+        bool written = !debug || DebugLevel;
+        if (debug && !written && !AnyDebugCapture()) return;
         // One entry is one line, so a message with line breaks is flattened.
         string line = message.Replace("\r", "").Replace('\n', ' ');
         lock (Gate)
         {
-            foreach (var c in Captures) c.Add(line);
+            foreach (var c in Captures)
+                if (written || c.IncludesDebug) c.Add(line);
+            if (!written) return;
             if (console && ToConsole && (!ConsoleWarningsOnly || IsWarningOrError(line))) Console.Error.WriteLine(line);
             if (_file != null)
             {
@@ -56,6 +77,16 @@ public static class Log
     }
 
     public static void Write(object? message) => Write(message?.ToString() ?? "Null");
+
+    private static bool AnyDebugCapture()
+    {
+        lock (Gate)
+        {
+            foreach (var c in Captures)
+                if (c.IncludesDebug) return true;
+            return false;
+        }
+    }
 
     /// <summary>Starts collecting lines until the returned capture is disposed.</summary>
     public static LogCapture Capture()
@@ -145,6 +176,9 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     private readonly List<string> _lines = new();
+
+    /// <summary>Also collect the development lines the log drops at its default level.</summary>
+    public bool IncludesDebug { get; set; }
 
     public IReadOnlyList<string> Lines
     {

@@ -43,20 +43,21 @@ public static class SceneServices
     public static T? Optional<T>() where T : class => Get<T>();
 
     /// <summary>
-    /// The scene's <typeparamref name="T"/>, which the caller cannot work without. When there is none,
-    /// one error line names it (once a scene) and the answer is null: what needs it is skipped, and
-    /// play goes on.
+    /// The scene's <typeparamref name="T"/>, which the caller cannot work without: never null. The
+    /// scene's builder checks its required services where it builds the scene, so a built scene has
+    /// them; when one is missing all the same, one error line names it (once a scene) and
+    /// <see cref="MissingServiceException"/> stops the caller (the engine logs the hook it stopped).
     /// </summary>
-    public static T? Require<T>() where T : class
+    public static T Require<T>() where T : class
     {
         var service = Get<T>();
         if (service != null) return service;
         if (!(Entries.TryGetValue(typeof(T), out var o) && o is MissingMark))
         {
-            Log.Write("Error - the scene has no " + typeof(T).Name + "; what needs it is skipped");
+            Log.Write("Error - the scene has no " + typeof(T).Name + ", which it cannot work without");
             Entries[typeof(T)] = MissingMark.Instance;
         }
-        return null;
+        throw new MissingServiceException(typeof(T));
     }
 
     /// <summary>The types of <paramref name="required"/> the scene has no live entry for, in order.</summary>
@@ -76,4 +77,10 @@ public static class SceneServices
     }
 
     internal static void Clear() => Entries.Clear();
+}
+
+/// <summary>A required service the scene does not have (<see cref="SceneServices.Require{T}"/>).</summary>
+public sealed class MissingServiceException(Type service) : InvalidOperationException("the scene has no " + service.Name)
+{
+    public Type Service { get; } = service;
 }

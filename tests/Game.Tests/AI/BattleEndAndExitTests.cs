@@ -12,7 +12,7 @@ namespace Hexmarch.Game.Tests.AI;
 /// <summary>How a battle ends (its points, once) and the three ways out of the level.</summary>
 public sealed class BattleEndAndExitTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
     private readonly List<int> _ends = new();
 
     public BattleEndAndExitTests() => GameControlTB.onBattleEndE += _ends.Add;

@@ -4,11 +4,13 @@ using static Hexmarch.Game.Tests.Abilities.AbilityScene;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Content;
 
+using Hexmarch.Game.Tests.Helpers;
+
 namespace Hexmarch.Game.Tests.Abilities;
 
 public sealed class CatalogueCopyTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost().WithQuietScreens();
 
     public CatalogueCopyTests() => AbilityManagerTB.unitAbilityList = new List<UnitAbility>();
 

@@ -4,11 +4,13 @@ using static Hexmarch.Game.Tests.Abilities.AbilityScene;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 
+using Hexmarch.Game.Tests.Helpers;
+
 namespace Hexmarch.Game.Tests.Abilities;
 
 public sealed class EffectTickTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost().WithQuietScreens();
 
     public void Dispose() => _host.Dispose();
 

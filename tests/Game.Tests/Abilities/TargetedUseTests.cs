@@ -13,7 +13,7 @@ namespace Hexmarch.Game.Tests.Abilities;
 /// </summary>
 public sealed class TargetedUseTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public TargetedUseTests()
     {

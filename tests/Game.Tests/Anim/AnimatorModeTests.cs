@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Tests.Anim;
 
 public sealed class AnimatorModeTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.05f);
+    private readonly HeadlessHost _host = new(frameTime: 0.05f) { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 

@@ -4,12 +4,14 @@ using Hexmarch.Game.Stage;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
 
+using Hexmarch.Game.Tests.Helpers;
+
 namespace Hexmarch.Game.Tests.Anim;
 
 /// <summary>What a target shows of an attack: a hit flashes it, a miss steps it aside, a parried blade does not.</summary>
 public sealed class FigureReactionTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly HeadlessHost _host = new HeadlessHost(frameTime: 0.02f).WithQuietScreens();
 
     public void Dispose() => _host.Dispose();
 

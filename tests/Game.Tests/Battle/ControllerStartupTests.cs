@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Tests.Battle;
 
 public sealed class ControllerStartupTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 

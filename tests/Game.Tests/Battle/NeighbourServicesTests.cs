@@ -8,11 +8,13 @@ using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
+using Hexmarch.Game.Tests.Helpers;
+
 namespace Hexmarch.Game.Tests.Battle;
 
 public sealed class NeighbourServicesTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost().WithQuietScreens();
 
     public void Dispose() => _host.Dispose();
 

@@ -5,11 +5,13 @@ using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Stage;
 
+using Hexmarch.Game.Tests.Helpers;
+
 namespace Hexmarch.Game.Tests.Battle;
 
 public sealed class NewRoundSequenceTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost() { Log = { IncludesDebug = true } }.WithQuietScreens(); // reads development lines
     private readonly List<(string what, double game, double real, bool flag)> _marks = new();
 
     public NewRoundSequenceTests()

@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Tests.BattleUi;
 /// <summary>The deployment panel, driven by clicks on its widgets while the roster deploys the party.</summary>
 public sealed class DeploymentPanelTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
     private readonly List<string> _messages = new();
     private UIWdg _ui = null!;
 

@@ -14,7 +14,7 @@ namespace Hexmarch.Game.Tests.BattleUi;
 /// <summary>The pause panel: one pause path with the root, its sliders and its ways out.</summary>
 public sealed class PausePanelTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
     private readonly List<string> _messages = new();
 
     public PausePanelTests() => GameControlTB.onGameMessageE += _messages.Add;

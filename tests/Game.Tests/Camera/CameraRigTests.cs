@@ -10,7 +10,7 @@ namespace Hexmarch.Game.Tests.CameraRig;
 public sealed class CameraRigTests : IDisposable
 {
     private const float Frame = 1f / 60f;
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose()
     {

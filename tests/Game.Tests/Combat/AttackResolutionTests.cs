@@ -4,12 +4,14 @@ using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Progression;
 
+using Hexmarch.Game.Tests.Helpers;
+
 namespace Hexmarch.Game.Tests.Combat;
 
 public sealed class AttackResolutionTests : IDisposable
 {
     private const int Rolls = 4000;
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost().WithQuietScreens();
 
     public void Dispose() => _host.Dispose();
 

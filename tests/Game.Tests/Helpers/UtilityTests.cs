@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Tests.Helpers;
 
 public class UtilityTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 
@@ -142,7 +142,7 @@ public class UtilityTests : IDisposable
 
 public class DebugDrawTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 

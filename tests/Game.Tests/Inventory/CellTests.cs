@@ -15,7 +15,7 @@ namespace Hexmarch.Game.Tests.Inventory;
 
 public sealed class CellTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 
@@ -226,7 +226,7 @@ public sealed class CellTests : IDisposable
 
 public sealed class ItemContentTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 

@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Tests.Inventory;
 /// <summary>A new game, items in every cell of every hero, saved, loaded into the next battle, equipped by the road.</summary>
 public sealed class EquipmentRoadTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public EquipmentRoadTests() => Prefs.SetInt("ActiveSlot", 1);
 

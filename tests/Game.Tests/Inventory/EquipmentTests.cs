@@ -57,7 +57,7 @@ internal sealed class InventoryFixture
 
 public sealed class EquipmentTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 

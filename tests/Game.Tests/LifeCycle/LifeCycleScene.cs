@@ -6,6 +6,8 @@ using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Shared;
 
+using Hexmarch.Game.Tests.Helpers;
+
 namespace Hexmarch.Game.Tests.LifeCycle;
 
 /// <summary>
@@ -15,7 +17,7 @@ namespace Hexmarch.Game.Tests.LifeCycle;
 /// </summary>
 internal sealed class LifeCycleScene : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host = new HeadlessHost().WithQuietScreens();
     public readonly GameControlTB Control;
     public readonly List<EffectOverlay> Texts = new();
 

@@ -3,11 +3,13 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Units;
 
+using Hexmarch.Game.Tests.Helpers;
+
 namespace Hexmarch.Game.Tests.Map;
 
 public class TileTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost() { Log = { IncludesDebug = true } }.WithQuietScreens(); // reads development lines
 
     public void Dispose() => _host.Dispose();
 

@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Tests.Objectives;
 /// <summary>Patrols read from a level and arriving through the round cycle.</summary>
 public sealed class PatrolTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 

@@ -10,7 +10,7 @@ namespace Hexmarch.Game.Tests.Progression;
 /// <summary>Thresholds, the awards of a battle and the experience screen after it.</summary>
 public sealed class ExperienceTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 

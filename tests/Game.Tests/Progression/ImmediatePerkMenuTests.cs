@@ -10,7 +10,7 @@ namespace Hexmarch.Game.Tests.Progression;
 /// <summary>The older interface's perk menu, read from its draw list.</summary>
 public sealed class ImmediatePerkMenuTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
     private readonly GuiBattle _battle;
 
     public ImmediatePerkMenuTests() => _battle = new GuiBattle(_host);

@@ -4,12 +4,14 @@ using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Progression;
 
+using Hexmarch.Game.Tests.Helpers;
+
 namespace Hexmarch.Game.Tests.Progression;
 
 /// <summary>Perk records, the registry's live list, unlocking and paying, favour from kills, and the stat bonuses.</summary>
 public sealed class PerkTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost() { Log = { IncludesDebug = true } }.WithQuietScreens(); // reads development lines
     private readonly List<PerkTB> _raised = new();
 
     public PerkTests()

@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Tests.Roster;
 /// <summary>Units joining during the battle and units changing sides.</summary>
 public sealed class RuntimeChangeTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public RuntimeChangeTests()
     {

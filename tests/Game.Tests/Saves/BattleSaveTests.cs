@@ -23,7 +23,7 @@ public sealed partial class BattleSaveTests : IDisposable
     private const int Slot = 1;
     private static readonly string[] Classes = ["Knight", "Archer", "Pyromancer", "Dwarf Iron Guard", "Gnome", "Assassin"];
 
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public BattleSaveTests()
     {

@@ -37,7 +37,7 @@ public sealed class ResumeRoadFuzzTests : IDisposable
     public ResumeRoadFuzzTests()
     {
         Directory.CreateDirectory(_data);
-        _host = new HeadlessHost(1f / 20f);
+        _host = new HeadlessHost(1f / 20f) { Log = { IncludesDebug = true } }; // reads development lines
         UseFiles();
         GameStart.Run(new GameStartOptions { MemoryMegabytes = 8000, TrainingParty = false });
         SceneManager.Register(Blank, () => { });

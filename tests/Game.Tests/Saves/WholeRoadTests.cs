@@ -44,7 +44,7 @@ public sealed class WholeRoadTests : IDisposable
     /// <summary>Starts the game as the program does: its stores on the data folder's files, every scene registered.</summary>
     private void Open()
     {
-        _host = new HeadlessHost(1f / 20f);
+        _host = new HeadlessHost(1f / 20f) { Log = { IncludesDebug = true } }; // reads development lines
         // Every battle dressed as in the window: its interface, and the road at its start.
         GameStart.Run(new GameStartOptions { DataFolder = _data, MemoryMegabytes = 8000, TrainingParty = false });
         SceneManager.LoadSceneNow("Main Menu");

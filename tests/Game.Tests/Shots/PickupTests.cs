@@ -10,7 +10,7 @@ namespace Hexmarch.Game.Tests.Shots;
 /// <summary>Pick-ups on the combat row (tiles 0 to 3: R on 0, P on 1, E on 2, tile 3 empty).</summary>
 public sealed class PickupTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
     private readonly UnitTB _p, _e, _r;
     private readonly UIWdg _ui;
 

@@ -40,7 +40,7 @@ public sealed class GameStartTests : IDisposable
         Assert.False(GameControlTB.instance!.enableUnitPlacement);
         // every service the battle cannot work without is there
         Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("the battle scene has no") || l.Contains("the scene has no"));
-        Assert.Empty(SceneServices.MissingOf(StartBattle.RequiredServices.Concat(StartBattle.RequiredByWidgets)));
+        Assert.Empty(StartBattle.MissingServices());
         // Every icon it shows was defined at the start: one defined later has the window paint its whole atlas again, on the frame.
         Assert.Equal(icons, Icons.Version);
     }

@@ -13,7 +13,7 @@ namespace Hexmarch.Game.Tests.Terrain;
 public sealed class WallTests : IDisposable
 {
     private const float GridSize = 2.5f;
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose()
     {

@@ -65,7 +65,10 @@ public sealed class MercAndRewardTests : IDisposable
 
         Hire(1, 2);
         GridManager.GetAllTiles()[2].walkable = false; // the hero's next free tile is blocked: the ring beyond it
+        UnitControl.selectedUnit = null; // as the deployment leaves the roster
         Mercs().DeployMerc();
+        Assert.False(_host.Log.Contains("Null Reference Thrown"), "the arrival's tap found the roster without a selection");
+        Assert.Same(UnitControl.GetAllUnitsOfFaction(0)[0], UnitControl.selectedUnit);
         _host.Step(2); // past the new unit's own start, which empties a reinforcement's AP
         var merc = GridManager.GetAllTiles()[3].unit;
         Assert.Equal("Freeblade", merc!.unitName);

@@ -12,7 +12,7 @@ namespace Hexmarch.Game.Tests.Vendors;
 
 public sealed class OlderInventoryAndPauseTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new() { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose() => _host.Dispose();
 

@@ -12,7 +12,7 @@ namespace Hexmarch.Game.Tests.WidgetInterface;
 /// <summary>The training battle as the window opens it: its ordinary opening and moves write no error line.</summary>
 public sealed class BattleLogTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(1f / 30f);
+    private readonly HeadlessHost _host = new(1f / 30f) { Log = { IncludesDebug = true } }; // reads development lines
 
     public void Dispose()
     {

@@ -62,6 +62,7 @@ public sealed class HudTests : WidgetBattle
     public void Next_hero_steps_through_the_party_and_wraps()
     {
         Load();
+        Host.Log.IncludesDebug = true; // reads a development line
         var party = UnitControl.GetAllUnitsOfFaction(0);
         UnitControl.selectedUnit = party[^1];
         Ui.ZovSelectNextHero();

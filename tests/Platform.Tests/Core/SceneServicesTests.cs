@@ -18,12 +18,12 @@ public sealed class SceneServicesTests : IDisposable
     private sealed class Shop : IShop;
 
     [Fact]
-    public void A_required_service_that_is_missing_is_named_once_a_scene_and_answers_null_until_it_comes()
+    public void A_required_service_that_is_missing_is_named_once_a_scene_and_never_answers_null()
     {
         Assert.Equal([typeof(IShop), typeof(Manager)], SceneServices.MissingOf([typeof(IShop), typeof(Manager)]));
-        Assert.Null(SceneServices.Require<IShop>());
-        Assert.Null(SceneServices.Require<IShop>());
-        Assert.Single(_host.Log.Lines, l => l == "Error - the scene has no IShop; what needs it is skipped");
+        Assert.Equal(typeof(IShop), Assert.Throws<MissingServiceException>(() => SceneServices.Require<IShop>()).Service);
+        Assert.Throws<MissingServiceException>(() => SceneServices.Require<IShop>());
+        Assert.Single(_host.Log.Lines, l => l == "Error - the scene has no IShop, which it cannot work without");
         Assert.Null(SceneServices.Optional<IShop>());
 
         var shop = new Shop();

@@ -91,4 +91,34 @@ public sealed class DataFolderFilesTests : IDisposable
         Assert.True(new FileInfo(Log.OldFilePath(log)).Length <= Log.MaxFileBytes + 2000);
         Assert.Equal(["hexmarch.log", "hexmarch.log.1"], _dir.Files());
     }
+
+    [Fact]
+    public void Development_lines_stay_out_of_the_log_unless_the_level_is_debug_or_a_capture_asks()
+    {
+        string log = _dir.File("hexmarch.log");
+        using var plain = Log.Capture();
+        using var asking = Log.Capture();
+        asking.IncludesDebug = true;
+
+        Log.OpenFile(log);
+        Log.Debug("a development line");
+        Log.Write("Warning: a line for the maintainer");
+        Log.CloseFile();
+
+        string file = File.ReadAllText(log);
+        Assert.Contains("Warning: a line for the maintainer", file);
+        Assert.Equal(Log.DebugLevel, file.Contains("a development line")); // HEXMARCH_LOG=debug writes it
+        Assert.Equal(Log.DebugLevel, plain.Contains("a development line"));
+        Assert.True(plain.Contains("Warning: a line for the maintainer"));
+        Assert.Equal(["a development line", "Warning: a line for the maintainer"], asking.Lines);
+    }
+
+    [Theory]
+    [InlineData("debug", true)]
+    [InlineData(" Debug ", true)]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("info", false)]
+    [InlineData("debugging", false)]
+    public void Only_debug_sets_the_debug_level(string? value, bool debug) => Assert.Equal(debug, Log.IsDebugLevel(value));
 }

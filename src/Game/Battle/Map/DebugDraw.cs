@@ -62,7 +62,7 @@ public static class DebugDraw
 
     public static void PathPointSquare(List<Vector3> p, float duration)
     {
-        Log.Write("draw");
+        Log.Debug("draw");
         PathPointSquare(p, DefaultWidth, duration);
     }
 

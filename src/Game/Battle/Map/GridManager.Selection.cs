@@ -285,8 +285,8 @@ public partial class GridManager
     /// <summary>Moves the interface's selection particles to the tile and plays them.</summary>
     public static void ShowPlaySelectParticle(Tile thisTile)
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
-        if (ui == null || thisTile == null) return;
+        var ui = SceneServices.Require<IBattleInterface>();
+        if (thisTile == null) return;
         ui.PlaySelectionParticles(thisTile.pos);
     }
 
@@ -407,7 +407,7 @@ public partial class GridManager
     private static void RefreshEnemyStatButtonFor(Tile tile)
     {
         var gm = instance;
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         var u = tile.unit;
         if (u.IsAlive() && u!.factionID == GameControlTB.GetPlayerFactionID())
         {

@@ -41,7 +41,7 @@ public partial class GridManager
             Log.Write("Error - target-tile mode needs the user's tile and an ability");
             return;
         }
-        SceneServices.Optional<IBattleInterface>()?.ShowAbilityCancelButton();
+        SceneServices.Require<IBattleInterface>().ShowAbilityCancelButton();
 
         // A chained ability can enter while the previous one still waits: its marks go first, so the
         // range list never holds tiles of two abilities.
@@ -86,7 +86,7 @@ public partial class GridManager
     /// </summary>
     public static void ExitTargetTileSelectMode()
     {
-        SceneServices.Optional<IBattleInterface>()?.HideAbilityCancelButton();
+        SceneServices.Require<IBattleInterface>().HideAbilityCancelButton();
 
         var owner = PendingOwner();
         if (owner != null) owner.activeAbilityPendingTarget = null;

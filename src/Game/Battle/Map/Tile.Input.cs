@@ -53,8 +53,8 @@ public partial class Tile
 
         if (GameControlTB.GetTurnMode() != _TurnMode.SingleUnitPerTurn && !GameControlTB.IsPlayerTurn()) return;
 
-        var ui = SceneServices.Optional<IBattleInterface>();
-        if (ui != null && GridManager.instance != null)
+        var ui = SceneServices.Require<IBattleInterface>();
+        if (GridManager.instance != null)
         {
             ui.ShowTileStatEffectsButton();
             GridManager.instance.highlightedTile = this;
@@ -135,7 +135,7 @@ public partial class Tile
 
         if (mode == _TurnMode.FactionSingleUnitPerTurnAll && unit.IsAlive() && unit!.MovedForTheRound())
         {
-            Log.Write("unit has been moved");
+            Log.Debug("unit has been moved");
             return;
         }
 
@@ -155,8 +155,8 @@ public partial class Tile
         }
 
         // An empty tile, or a hostile the player cannot see: the tile's own modifiers, nothing about the unit.
-        var ui = SceneServices.Optional<IBattleInterface>();
-        if (!loaded || ui == null || GridManager.instance == null) return;
+        var ui = SceneServices.Require<IBattleInterface>();
+        if (!loaded || GridManager.instance == null) return;
         ui.ShowTileStatEffectsButton();
         GridManager.instance.highlightedTile = this;
         ui.ShowTileEffectsWindow();
@@ -164,23 +164,11 @@ public partial class Tile
 
     public void ShowTileStatEffects()
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
-        if (ui == null)
-        {
-            Log.Write("Error 999 - UIWdg is null");
-            return;
-        }
-        ui.ShowTileEffectsWindow();
+        SceneServices.Require<IBattleInterface>().ShowTileEffectsWindow();
     }
 
     public void HideTileStatEffects()
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
-        if (ui == null)
-        {
-            Log.Write("Error 999 - UIWdg is null when trying to hide Tile Select");
-            return;
-        }
-        ui.HideTileEffectsWindow();
+        SceneServices.Require<IBattleInterface>().HideTileEffectsWindow();
     }
 }

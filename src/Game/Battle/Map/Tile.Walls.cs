@@ -35,14 +35,14 @@ public partial class Tile
             {
                 if (w != null && w.Contains(far, this))
                 {
-                    Log.Write("wall existed   " + far + "    " + this);
+                    Log.Debug("wall existed   " + far + "    " + this);
                     return null;
                 }
             }
         }
         if (far == null)
         {
-            Log.Write("no neighbour    " + this);
+            Log.Debug("no neighbour    " + this);
             return null;
         }
 

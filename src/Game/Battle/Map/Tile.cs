@@ -313,7 +313,7 @@ public partial class Tile : Component
 
     public void ActivateExit()
     {
-        if (isExitTile) Log.Write("Tile Exit Activated! - Should highlight the cell as being active");
+        if (isExitTile) Log.Debug("Tile Exit Activated! - Should highlight the cell as being active");
     }
 
     /// <summary>Asks the interface to show the unit standing here.</summary>

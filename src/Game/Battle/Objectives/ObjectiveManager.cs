@@ -56,7 +56,7 @@ public partial class ObjectiveManager : Component
     protected override void Start()
     {
         if (!hasSpecialObjective) return;
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         WriteWinObjective(ui);
         WriteLossCondition(ui);
     }
@@ -142,7 +142,7 @@ public partial class ObjectiveManager : Component
         }
         if (!met) return false;
 
-        SceneServices.Optional<IBattleInterface>()?.TickObjectives();
+        SceneServices.Require<IBattleInterface>().TickObjectives();
         return true;
     }
 
@@ -180,13 +180,13 @@ public partial class ObjectiveManager : Component
         }
         if (!lost) return false;
 
-        SceneServices.Optional<IBattleInterface>()?.MarkLossFailed(FailedPrefix);
+        SceneServices.Require<IBattleInterface>().MarkLossFailed(FailedPrefix);
         return true;
     }
 
     /// <summary>Opens the objective panel and replays its slide and fade from the start.</summary>
     public void DisplayWinLossObjectives()
     {
-        SceneServices.Optional<IBattleInterface>()?.ShowObjectivePanel();
+        SceneServices.Require<IBattleInterface>().ShowObjectivePanel();
     }
 }

@@ -137,10 +137,10 @@ public class PatrolManager : Component, IBattleStatePart
 
     private void Announce()
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         if (patrolFactionID == GameControlTB.GetPlayerFactionID())
         {
-            Log.Write("Message Arrived for ALLIES");
+            Log.Debug("Message Arrived for ALLIES");
             ui?.DisplayHUDMessage("Allies Have Arrived!");
             return;
         }
@@ -193,6 +193,6 @@ public class PatrolManager : Component, IBattleStatePart
     /// <summary>With unit overlays switched off, the newcomers' overlays stay hidden like the rest.</summary>
     private static void HideNewOverlaysWhenOff()
     {
-        SceneServices.Optional<IBattleInterface>()?.HideUnitOverlaysWhenOff();
+        SceneServices.Require<IBattleInterface>().HideUnitOverlaysWhenOff();
     }
 }

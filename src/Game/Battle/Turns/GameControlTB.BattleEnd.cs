@@ -90,7 +90,7 @@ public partial class GameControlTB
         else
         {
             if (progress.IsFinalQuestLevel) progress.OverrideNextLevel();
-            else Log.Write("Not the final level of this quest");
+            else Log.Debug("Not the final level of this quest");
 
             if (!progress.IsBonusLevel)
             {
@@ -103,22 +103,22 @@ public partial class GameControlTB
             }
         }
 
-        Log.Write("Got to the loading level bit without crash");
+        Log.Debug("Got to the loading level bit without crash");
         ChangeScene(target);
     }
 
     /// <summary>Hands off to <paramref name="target"/> through the loading scene, after the interface's fade-out screen when it has one.</summary>
     private static void ChangeScene(string target)
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
-        var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
+        var ui = SceneServices.Require<IBattleInterface>();
+        var fade = ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         SceneHandOff.Leave(instance, target, SceneHandOff.LoadingScene, fade, FadeOutSeconds);
     }
 
     public IEnumerator WaitForFadeOutAndChangeLevel(float waitTime)
     {
-        var ui = SceneServices.Optional<IBattleInterface>();
-        var fade = ui != null && ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
+        var ui = SceneServices.Require<IBattleInterface>();
+        var fade = ui.FadeOutScreen.IsAlive() ? ui.FadeOutScreen : null;
         return SceneHandOff.FadeAndLoad(fade, waitTime, SceneHandOff.LoadingScene, null);
     }
 }
@@ -136,17 +136,21 @@ public class GameOverHandler : Component
     {
         if (SceneManager.ActiveSceneName.Contains(AltScenePrefix))
         {
-            Log.Write("Loading to Alt Camp Site");
+            Log.Debug("Loading to Alt Camp Site");
             Leave(AltCampScene);
         }
         else
         {
-            Log.Write("Loading to Camp Site");
+            Log.Debug("Loading to Camp Site");
             Leave(CampScene);
         }
     }
 
-    public void OnRestartButton() => Leave(SceneManager.ActiveSceneName);
+    /// <summary>The same level again (the battle's restart), through the loading scene.</summary>
+    public void OnRestartButton()
+    {
+        if (BattleRestart.Begin() is { } scene) Leave(scene);
+    }
 
     private void Leave(string scene)
     {

@@ -83,25 +83,22 @@ public partial class GameControlTB
 
         if (battleEnded)
         {
-            Log.Write("Game has Ended - ZOV CODE");
+            Log.Debug("Game has Ended - ZOV CODE");
             yield break;
         }
         yield return new WaitSeconds(newRoundCD * NewRoundLeadIn);
 
         actionInProgress = true;
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         var speed = SceneServices.Optional<SpeedUpTimeFrame>();
         // A game paused meanwhile stays paused: the resume goes back to the chosen speed.
         if (!IsPaused()) Time.TimeScale = speed != null && speed.currentSpeed >= 1f ? speed.currentSpeed : 1f;
 
-        bool banner = ui != null && ui.HasRoundBanner;
+        bool banner = ui.HasRoundBanner;
         // Every round is announced, the first too: a round always opens on the player's side.
-        if (banner && !battleEnded) ui!.AnnounceRound(roundCounter, TurnBannerText(roundCounter, true));
-        if (roundCounter >= 2)
-        {
-            if (ui != null) ui.CamearaZoomBack();
-            else SceneServices.Optional<IBattleCamera>()?.ZoomBack();
-        }
+        if (banner && !battleEnded) ui.AnnounceRound(roundCounter, TurnBannerText(roundCounter, true));
+        // the screen passes the zoom back on to the camera (a quiet screen too)
+        if (roundCounter >= 2) ui.CamearaZoomBack();
 
         TakeUpSavedStream();
         UnitTB.OpenRoundForAll(roundCounter);
@@ -110,8 +107,8 @@ public partial class GameControlTB
         // Scaled by the time scale so the banner stays up the same real time at every game speed.
         yield return new WaitSeconds(newRoundCD * NewRoundHold * Time.TimeScale);
 
-        ui = SceneServices.Optional<IBattleInterface>();
-        if (banner && ui != null) ui.HideRoundBanner();
+        ui = SceneServices.Require<IBattleInterface>();
+        if (banner) ui.HideRoundBanner();
 
         if (patrolManager.IsAlive() && enablePatrols)
         {
@@ -154,7 +151,7 @@ public partial class GameControlTB
         turnSerial++;
         turnHandOutPending = false;
         if (onNextTurnE != null) onNextTurnE();
-        else Log.Write("Error - ZOV - OnNextTurnE is NULL!");
+        else Log.Debug("Error - ZOV - OnNextTurnE is NULL!");
     }
 
     /// <summary>True from a round's or turn's start until the next turn is handed out (nobody holds the turn).</summary>
@@ -240,9 +237,7 @@ public partial class GameControlTB
     /// </summary>
     private static void SaveComputerTurn()
     {
-        var saves = SceneServices.Require<IBattleSaver>();
-        if (saves == null) return;
-        saves.SaveAndMark(SceneManager.ActiveSceneName);
+        SceneServices.Require<IBattleSaver>().SaveAndMark(SceneManager.ActiveSceneName);
     }
 
     /// <summary>
@@ -330,7 +325,7 @@ public partial class GameControlTB
     private void DeclareVictory()
     {
         allHostilesDestroyed = true;
-        SceneServices.Optional<IBattleInterface>()?.ShowLeaveLevelButton();
+        SceneServices.Require<IBattleInterface>().ShowLeaveLevelButton();
     }
 
     private void Advance()

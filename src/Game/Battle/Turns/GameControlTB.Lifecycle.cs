@@ -110,7 +110,7 @@ public partial class GameControlTB
         var lights = World.FindObjectsOfType<Light>();
         if (lights.Length == 0)
         {
-            Log.Write("Baked Lighting Object Not Found - Is Null");
+            Log.Debug("Baked Lighting Object Not Found - Is Null");
             return;
         }
         bool highPoly = Prefs.GetString(OptionKeys.EnableHighPoly) == "true";

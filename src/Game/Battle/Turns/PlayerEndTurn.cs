@@ -33,7 +33,7 @@ public static class PlayerEndTurn
             sel.attacked = true;
             UnitControl.MoveUnit(sel);
         }
-        SceneServices.Optional<IBattleInterface>()?.HideUndoMoveButton();
+        SceneServices.Require<IBattleInterface>().HideUndoMoveButton();
         GameControlTB.OnEndTurn();
         return true;
     }

@@ -27,7 +27,7 @@ public partial class UnitControl
         }
         if (tile.unit.IsAlive())
         {
-            Log.Write("tile is occupied");
+            Log.Debug("tile is occupied");
             return null;
         }
         var uc = instance;
@@ -59,7 +59,7 @@ public partial class UnitControl
 
         RaiseNewUnitInRuntime(nu);
 
-        SceneServices.Optional<IBattleInterface>()?.HideUnitOverlaysWhenOff();
+        SceneServices.Require<IBattleInterface>().HideUnitOverlaysWhenOff();
 
         nu.AssignUnitIndicatorColour();
 
@@ -102,7 +102,7 @@ public partial class UnitControl
         if (remain.Count == 1 && remain[0].factionID == GameControlTB.GetPlayerFactionID() && !LoadedFromSave())
         {
             if (GameControlTB.instance != null) GameControlTB.instance.allHostilesDestroyed = true;
-            SceneServices.Optional<IBattleInterface>()?.ShowLeaveLevelButton();
+            SceneServices.Require<IBattleInterface>().ShowLeaveLevelButton();
         }
     }
 
@@ -221,7 +221,7 @@ public partial class UnitControl
         if (remain[0].isPlayerControl)
         {
             if (GameControlTB.instance != null) GameControlTB.instance.allHostilesDestroyed = true;
-            SceneServices.Optional<IBattleInterface>()?.ShowLeaveLevelButton();
+            SceneServices.Require<IBattleInterface>().ShowLeaveLevelButton();
         }
         else
         {

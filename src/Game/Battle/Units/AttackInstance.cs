@@ -194,6 +194,6 @@ public class AttackInstance
     /// <summary>A line of the battle's activity log; dropped when the scene has no interface.</summary>
     internal static void AddLog(string msg)
     {
-        SceneServices.Optional<IBattleInterface>()?.AddLogMessage(msg);
+        SceneServices.Require<IBattleInterface>().AddLogMessage(msg);
     }
 }

@@ -44,10 +44,8 @@ public partial class CollectibleTB
     /// </summary>
     private static IEnumerable<CollectibleTB> SavedTemplates()
     {
-        var screen = SceneServices.Optional<IBattleScreen>();
-        if (screen != null)
-            foreach (var c in screen.PickUpTemplates)
-                if (c is CollectibleTB p) yield return p;
+        foreach (var c in SceneServices.Require<IBattleScreen>().PickUpTemplates)
+            if (c is CollectibleTB p) yield return p;
         var catalogue = Resources.Load<GameObject>(CataloguePath)?.GetComponent<CollectibleListPrefab>();
         if (catalogue != null) foreach (var c in catalogue.collectibleList) yield return c;
         var loot = SceneServices.Optional<ILootDrops>();

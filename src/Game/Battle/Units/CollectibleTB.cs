@@ -103,7 +103,7 @@ public partial class CollectibleTB : Component
         var pos = Transform.Position;
         var textPos = pos + new Vector3(0f, TextHeight, 0f);
         bool hidden = GameObject.Layer == LayerManager.GetLayerUnitAIInvisible();
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
 
         if (isMoney)
         {
@@ -141,7 +141,7 @@ public partial class CollectibleTB : Component
 
         if (tile != null && tile.collectible == this) tile.collectible = null;
         Destroy(GameObject);
-        Log.Write("Item picked up and undo move called");
+        Log.Debug("Item picked up and undo move called");
         if (ui != null) ui.HideUndoMoveButton();
     }
 

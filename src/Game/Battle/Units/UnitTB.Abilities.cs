@@ -146,7 +146,7 @@ public partial class UnitTB
 
         _ActivateAbility(unitAbilityList[ID]);
 
-        SceneServices.Optional<IBattleInterface>()?.HideUndoMoveButton();
+        SceneServices.Require<IBattleInterface>().HideUndoMoveButton();
         return AbilityAvailable;
     }
 
@@ -192,7 +192,7 @@ public partial class UnitTB
             StartRoutine(SpawnAbilityEffect(unitAbility.effectUse, unitAbility.effectUseDelay, occupiedTile.pos));
 
         var area = occupiedTile != null ? GridManager.GetTilesWithinRange(occupiedTile, unitAbility.aoeRange) : new List<Tile>();
-        Log.Write("Movement After Value is: " + unitAbility.enableMovementAfter);
+        Log.Debug("Movement After Value is: " + unitAbility.enableMovementAfter);
         if (unitAbility.enableMovementAfter && occupiedTile != null) area.Add(occupiedTile);
 
         foreach (var tile in area)
@@ -367,7 +367,7 @@ public partial class UnitTB
 
     private static void AddActivityLog(string line)
     {
-        SceneServices.Optional<IBattleInterface>()?.AddLogMessage(line);
+        SceneServices.Require<IBattleInterface>().AddLogMessage(line);
     }
 
     // ---------------------------------------------------------------- each target

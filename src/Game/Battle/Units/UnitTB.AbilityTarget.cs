@@ -123,7 +123,7 @@ public partial class UnitTB
         if (mindControl && firstUnit != null)
         {
             if (Ports.Alive(xpMgr)) xpMgr!.XPGainForKill(this, firstUnit);
-            Log.Write("Mind Control XP Awarded");
+            Log.Debug("Mind Control XP Awarded");
         }
 
         if (uAB.soundUse != null && PassesSpeakTest()) BattleSound.Service?.PlaySound(uAB.soundUse, thisT);
@@ -222,12 +222,12 @@ public partial class UnitTB
         if (tile.unit == this) return;
         if (tile.unit.IsAlive())
         {
-            Log.Write(unitName + " cannot teleport onto a tile another unit stands on");
+            Log.Debug(unitName + " cannot teleport onto a tile another unit stands on");
             return;
         }
         if (!tile.walkable)
         {
-            Log.Write(unitName + " cannot teleport onto an unwalkable tile");
+            Log.Debug(unitName + " cannot teleport onto an unwalkable tile");
             return;
         }
 

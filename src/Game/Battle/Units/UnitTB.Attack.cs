@@ -70,12 +70,12 @@ public partial class UnitTB
         int cost = Math.Max(0, GetAPCostAttack());
         if (payAP && AP < cost)
         {
-            Log.Write("Insufficient AP");
+            Log.Debug("Insufficient AP");
             GameControlTB.DisplayMessage("Insufficient AP");
             return false;
         }
 
-        var ui = SceneServices.Optional<IBattleInterface>();
+        var ui = SceneServices.Require<IBattleInterface>();
         if (ability == null)
         {
             attackRemain -= 1;

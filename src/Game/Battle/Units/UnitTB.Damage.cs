@@ -86,7 +86,7 @@ public partial class UnitTB
         beenKilled = true;
         if (obs != null)
         {
-            Log.Write("Character killed - obstacle removed");
+            Log.Debug("Character killed - obstacle removed");
             RemoveObstacle();
         }
         ShowImpactEffect();
@@ -187,7 +187,7 @@ public partial class UnitTB
         HP = Math.Max(0, HP - Math.Max(0, dmg));
         courage = Math.Max(0f, courage - Rand.Range(0f, 0.5f));
 
-        SceneServices.Optional<IBattleInterface>()?.RefreshEnemyStatButton();
+        SceneServices.Require<IBattleInterface>().RefreshEnemyStatButton();
 
         if (HP > 0 || zovBeenKilled || deathHandled) return false;
         deathHandled = true;
@@ -309,7 +309,7 @@ public partial class UnitTB
     /// <summary>One of the interface's impact effects at the aim point; nothing without an interface or effects.</summary>
     private void ShowImpactEffect()
     {
-        var effects = SceneServices.Optional<IBattleInterface>()?.HitImpactEffects;
+        var effects = SceneServices.Require<IBattleInterface>().HitImpactEffects;
         if (effects == null || effects.Count == 0) return;
         var template = effects[Rand.Range(0, effects.Count)];
         if (template == null) return;
@@ -331,7 +331,7 @@ public partial class UnitTB
         GameObject? template = destroyedEffect;
         if (isBleeder)
         {
-            var blood = SceneServices.Optional<IBattleInterface>()?.DestroyBloodEffects;
+            var blood = SceneServices.Require<IBattleInterface>().DestroyBloodEffects;
             if (blood == null || blood.Count == 0)
             {
                 Log.Write("Error - no blood effect to show for " + unitName + "'s death; it dies without one");

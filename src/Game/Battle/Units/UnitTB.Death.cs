@@ -119,12 +119,9 @@ public partial class UnitTB
 
         if (factionID != GameControlTB.GetPlayerFactionID())
         {
-            var ui = SceneServices.Optional<IBattleInterface>();
-            if (ui != null)
-            {
-                ui.HideTargetBox();
-                ui.HideEnemyStatButton();
-            }
+            var ui = SceneServices.Require<IBattleInterface>();
+            ui.HideTargetBox();
+            ui.HideEnemyStatButton();
             if (GameControlTB.instance != null) GameControlTB.instance.unitsKilledInTurn += isLeader ? Rand.Range(2, 6) : 1;
             var favour = SceneServices.Optional<IFavour>();
             if (favour != null) favour.CheckForFavour();

@@ -288,7 +288,7 @@ public partial class UnitTB
             if (animationTB != null) animationTB.PlayHit();
             ShowImpactEffect();
         }
-        SceneServices.Optional<IBattleInterface>()?.RefreshTargetBox(this);
+        SceneServices.Require<IBattleInterface>().RefreshTargetBox(this);
     }
 
     // ---------------------------------------------------------------- ticking

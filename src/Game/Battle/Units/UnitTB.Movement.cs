@@ -145,7 +145,7 @@ public partial class UnitTB
         if (HP > 0) StopMoveEffects();
         occupiedTile = target;
         if (HP > 0) target.SetUnit(this);
-        if (factionID == GameControlTB.GetPlayerFactionID() && !isUndoMove) SceneServices.Optional<IBattleInterface>()?.ShowUndoMoveButton();
+        if (factionID == GameControlTB.GetPlayerFactionID() && !isUndoMove) SceneServices.Require<IBattleInterface>().ShowUndoMoveButton();
         yield return new WaitSeconds(MoveSettleDelay);
 
         actionQueued -= 1;
@@ -400,13 +400,13 @@ public partial class UnitTB
         else Log.Write("Error - occupied tile is null");
 
         if (factionID == GameControlTB.GetPlayerFactionID()) return;
-        var ui = SceneServices.Optional<IBattleInterface>();
-        ui?.ShowEnemyStatButton();
+        var ui = SceneServices.Require<IBattleInterface>();
+        ui.ShowEnemyStatButton();
         if (GridManager.instance != null)
         {
             GridManager.instance.selectedEnemyUnit = this;
             GridManager.instance.highlightedTile = occupiedTile;
         }
-        ui?.ShowEnemyStats(iconName, HP, (int)(fullHP + bonusHP));
+        ui.ShowEnemyStats(iconName, HP, (int)(fullHP + bonusHP));
     }
 }

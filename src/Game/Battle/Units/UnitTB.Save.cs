@@ -287,7 +287,7 @@ public partial class UnitTB
             }
             else if (!factionSwitched && !GetSpawnInGameFlag())
             {
-                Log.Write("Unit " + unitNum + "XP Bonuses applied");
+                Log.Debug("Unit " + unitNum + "XP Bonuses applied");
                 heroRestored?.Invoke(this);
             }
         }
@@ -378,7 +378,7 @@ public partial class UnitTB
             if (u.IsAlive() && u.occupiedTile != null) continue;
             if (u.IsAlive()) UnitControl.RemoveUnit(u);
             roster.allUnits.Remove(u);
-            Log.Write("Unit Removed");
+            Log.Debug("Unit Removed");
         }
     }
 

@@ -373,7 +373,7 @@ public class UnitTBAnimation : Component
     {
         if (isMechanim)
         {
-            Log.Write("hit");
+            Log.Debug("hit");
             if (anim == null || clipHit.Length == 0) return false;
             anim.SetTrigger("Hit" + Rand.Range(0, clipHit.Length));
             return true;

@@ -75,6 +75,9 @@ public class UI : Component, IGuiDrawer
     {
         instance = this;
         SceneServices.Register(this);
+        // This interface has no part for the widget screen's ports: quiet stand-ins answer for them.
+        if (SceneServices.Get<IBattleInterface>() == null) SceneServices.Register<IBattleInterface>(new QuietBattleInterface());
+        if (SceneServices.Get<IBattleScreen>() == null) SceneServices.Register<IBattleScreen>(new QuietBattleScreen());
         uiHUD = GetComponent<UIHUD>();
         uiOverlay = GetComponent<UIOverlay>();
         uiAbility = GetComponent<UIAbilityButtons>();
@@ -378,20 +381,14 @@ public class UI : Component, IGuiDrawer
     }
 
     /// <summary>
-    /// Loads the battle's scene again from its start. The battle's resume mark is cleared first, or the
-    /// new scene would restore the saved battle instead of restarting it.
+    /// Loads the battle's scene again from its start (the battle's restart, which also clears the resume
+    /// mark, or the new scene would restore the saved battle instead of restarting it).
     /// </summary>
     public void RestartBattle()
     {
-        string scene = SceneManager.ActiveSceneName;
-        if (scene.Length == 0)
-        {
-            Log.Write("Error - the battle's scene has no name; it cannot be loaded again");
-            return;
-        }
+        string? scene = BattleRestart.Begin();
+        if (scene == null) return;
         if (pause) ShowPaused(false);
-        Time.TimeScale = 1f;
-        SlotKeys.ClearBattleInProgress();
         SceneHandOff.LoadDirect(scene);
     }
 

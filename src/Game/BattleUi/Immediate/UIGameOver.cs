@@ -112,17 +112,11 @@ public class UIGameOver : Component, IGuiDrawer
         GameControlTB.LoadNextScene();
     }
 
-    /// <summary>The same battle again from its start.</summary>
+    /// <summary>The same battle again from its start (the battle's restart).</summary>
     public void OnRestartButton()
     {
-        string scene = SceneManager.ActiveSceneName;
-        if (scene.Length == 0)
-        {
-            Log.Write("Error - the battle's scene has no name; it cannot be loaded again");
-            return;
-        }
-        LeaveBattle();
-        SceneHandOff.LoadDirect(scene);
+        string? scene = BattleRestart.Begin();
+        if (scene != null) SceneHandOff.LoadDirect(scene);
     }
 
     /// <summary>To the battle's main-menu scene.</summary>

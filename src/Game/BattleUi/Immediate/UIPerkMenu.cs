@@ -111,9 +111,9 @@ public class UIPerkMenu : Component
         if (perk == null) return;
         if (GetPlayerPoint() < perk.cost)
         {
-            Log.Write("Insufficient Points!");
+            Log.Debug("Insufficient Points!");
             return;
         }
-        if (PerkManagerTB.UnlockPerk(perk.ID)) Log.Write(perk.name + " has been unlocked");
+        if (PerkManagerTB.UnlockPerk(perk.ID)) Log.Debug(perk.name + " has been unlocked");
     }
 }

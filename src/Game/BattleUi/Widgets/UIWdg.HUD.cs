@@ -113,7 +113,7 @@ public partial class UIWdg
         int at = units.IndexOf(UnitControl.selectedUnit!);
         if (at < 0) at = units.Count;
         currentUnitSelection = at + 1;
-        Log.Write("current Unit Selection: " + currentUnitSelection);
+        Log.Debug("current Unit Selection: " + currentUnitSelection);
         if (currentUnitSelection >= units.Count) currentUnitSelection = 0;
         var next = units[currentUnitSelection];
         if (!next.IsAlive()) return;

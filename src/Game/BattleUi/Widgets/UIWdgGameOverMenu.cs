@@ -284,16 +284,13 @@ public class UIWdgGameOverMenu : Component
         GameControlTB.LoadMainMenu();
     }
 
-    /// <summary>The same battle again, loaded straight by its name without the loading scene.</summary>
+    /// <summary>The same battle again (the battle's restart), loaded straight by its name without the loading scene.</summary>
     public void OnRestartButton()
     {
-        string scene = SceneManager.ActiveSceneName;
-        if (scene.Length == 0)
-        {
-            Log.Write("Error - the battle's scene has no name; it cannot be loaded again");
-            return;
-        }
-        if (!BeginExit()) return;
+        if (leaving) return;
+        string? scene = BattleRestart.Begin();
+        if (scene == null) return;
+        leaving = true;
         SceneHandOff.LoadDirect(scene);
     }
 

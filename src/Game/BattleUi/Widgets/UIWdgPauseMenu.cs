@@ -110,8 +110,8 @@ public class UIWdgPauseMenu : Component
         if (!rig.IsAlive()) return;
         rig!.zoomSpeed = Prefs.GetFloat(CameraControl.ZoomSpeedModKey) * 0.5f + 0.75f;
         rig.touchZoomSpeed = rig.zoomSpeed;
-        Log.Write("Zoom Speed: " + rig.zoomSpeed);
-        Log.Write("Touch Zoom Speed: " + rig.touchZoomSpeed);
+        Log.Debug("Zoom Speed: " + rig.zoomSpeed);
+        Log.Debug("Touch Zoom Speed: " + rig.touchZoomSpeed);
     }
 
     public void OnRotateChange()
@@ -121,8 +121,8 @@ public class UIWdgPauseMenu : Component
         if (!rig.IsAlive()) return;
         rig!.rotateSpeed = Prefs.GetFloat(CameraControl.PanSpeedModKey) * 0.5f + 0.75f;
         rig.rotationSpeed = rig.rotateSpeed;
-        Log.Write("Rotate Speed: " + rig.rotateSpeed);
-        Log.Write("Rotation Speed: " + rig.rotationSpeed);
+        Log.Debug("Rotate Speed: " + rig.rotateSpeed);
+        Log.Debug("Rotation Speed: " + rig.rotationSpeed);
     }
 
     // ---------------------------------------------------------------- buttons
@@ -178,23 +178,17 @@ public class UIWdgPauseMenu : Component
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, SecondSet.IsCamp(camp) ? camp : SecondSet.Camp());
         Prefs.SetString(SceneHandOff.LevelToLoadKey, camp);
-        Log.Write("Got to load level bit without crash");
+        Log.Debug("Got to load level bit without crash");
         ChangeScene();
     }
 
-    /// <summary>
-    /// The same battle again from its start: the battle mark is cleared so it starts fresh. A mercenary
-    /// counted for this battle gets its battle back: the restarted battle counts it again.
-    /// </summary>
+    /// <summary>The same battle again from its start (the battle's restart), through the loading scene.</summary>
     public void RestartBattle()
     {
         if (leaving) return;
-        SceneServices.Optional<MercManager>()?.GiveBackCountedBattle();
-        PerkManagerTB.GiveBackThisBattlesFavours();
-        Time.TimeScale = 1f;
-        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
-        SlotKeys.SetString(SlotKeys.BattleLevelInProgress, CampFor(SceneManager.ActiveSceneName));
-        Prefs.SetString(SceneHandOff.LevelToLoadKey, SceneManager.ActiveSceneName);
+        string? scene = BattleRestart.Begin(CampFor(SceneManager.ActiveSceneName));
+        if (scene == null) return;
+        Prefs.SetString(SceneHandOff.LevelToLoadKey, scene);
         ChangeScene();
     }
 

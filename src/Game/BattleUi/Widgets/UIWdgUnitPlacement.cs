@@ -96,7 +96,7 @@ public class UIWdgUnitPlacement : Component
 
     public void OnStartButton()
     {
-        Log.Write("entered On battle start");
+        Log.Debug("entered On battle start");
         StartBattle();
     }
 

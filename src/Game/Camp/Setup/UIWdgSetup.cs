@@ -133,7 +133,7 @@ public class UIWdgSetup : Component
                 GlobalStatsTB.SetTempPlayerUnitList(new List<UnitTB>(chosen));
                 break;
             case _LoadMode.UsePersistantData when isTeamReselect:
-                Log.Write("Entered non team select screen");
+                Log.Debug("Entered non team select screen");
                 var party = GlobalStatsTB.GetPlayerUnitList();
                 int k = SlotKeys.GetInt(CharacterToChangeSuffix);
                 if (k < 0 || k >= party.Count)

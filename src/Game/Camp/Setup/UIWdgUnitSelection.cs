@@ -244,7 +244,7 @@ public class UIWdgUnitSelection : Component
             zovPlayer?.PlaySound(selectedSounds[selectedID]);
             if (selectedID < selectionAnimators.Count) selectionAnimators[selectedID]?.PlaySelectionAnimation();
         }
-        else Log.WriteToFile("Error - No Selection Sound to Play"); // silent machines lack it: the file is enough
+        else Log.Debug("Error - No Selection Sound to Play"); // silent machines lack it: a normal state
 
         if (currentHeroName != null) currentHeroName.text = t.heroName;
         // The new hero's name lives in its own party slot.

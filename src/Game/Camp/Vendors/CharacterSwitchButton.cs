@@ -56,7 +56,7 @@ public class CharacterSwitchButton : Component
         int q = InventoryManager.SavedPackQuantity(SlotKeys.Key(H + SlotKeys.BackPackItemQuantity), LastReceivingCell + 1);
         bool weapon = HandHolds("Weapon"), shield = HandHolds("Shield");
         if (!weapon && !shield) return true;
-        Log.Write("Backpack quantity:" + q);
+        Log.Debug("Backpack quantity:" + q);
         var free = new List<int>();
         for (int i = 0; i < q && i <= LastReceivingCell; i++)
             if (CellFree(i)) free.Add(i);

@@ -71,8 +71,12 @@ public class MercManager : Component, IMercenaries
         if (left <= 0) SlotKeys.SetString(SlotKeys.HasMercInEmploy, "false");
         battleCounted = true;
 
+        // The tap selects the first hero; the deployment leaves the roster without a selection, which
+        // the tile's selection takes for a fault, so the roster holds the hero before the tap.
         var first = UnitControl.GetAllUnitsOfFaction(0).FirstOrDefault();
-        if (first.IsAlive()) first!.SimulateClickOnCharacter();
+        if (!first.IsAlive()) return;
+        if (!UnitControl.selectedUnit.IsAlive()) UnitControl.selectedUnit = first;
+        first!.SimulateClickOnCharacter();
     }
 
     /// <summary>

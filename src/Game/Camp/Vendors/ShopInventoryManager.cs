@@ -74,20 +74,20 @@ public class ShopInventoryManager : Component
     public void UpdateItemSlotEffect(InvBaseItem.Slot slot, InvGameItem? item)
     {
         itemStats = item?.CalculateStats() ?? new List<InvStat>();
-        Log.Write("Item Stats:" + (itemStats.Count > 0 ? nameof(InvStat) : "none"));
+        Log.Debug("Item Stats:" + (itemStats.Count > 0 ? nameof(InvStat) : "none"));
     }
 
     public void ReplacePlayerEquipment(InvGameItem? newItem, InvGameItem? oldItem, int unitNum)
     {
-        Log.Write("Update Equipment Called");
+        Log.Debug("Update Equipment Called");
         if (unitNum >= 6) Log.Write("ERROR - Unit Num got too big");
     }
 
     public void EquipInitialInventory()
     {
-        Log.Write("Initial Equipment Called");
+        Log.Debug("Initial Equipment Called");
         if (inventoryInitialized) return;
-        if (Cell(0, OldShopCell.Amulet)?.gameItem != null) Log.Write("Amulet Slot being initialized");
+        if (Cell(0, OldShopCell.Amulet)?.gameItem != null) Log.Debug("Amulet Slot being initialized");
         inventoryInitialized = true;
     }
 

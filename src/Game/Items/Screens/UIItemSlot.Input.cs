@@ -112,7 +112,7 @@ public abstract partial class UIItemSlot
             PlaySound(placeSound);
             if (equipSlot && inv != null)
             {
-                Log.Write("Zov Test !!!!!!!!!!!!!");
+                Log.Debug("Zov Test !!!!!!!!!!!!!");
                 inv.EquipPlayerEquipment(carried, owningUnitNum);
                 inv.UpdateUnitStats();
             }
