@@ -29,7 +29,7 @@ public sealed class MoveAnalysisTests : IDisposable
     [InlineData("A....x....y", "Active", false, 'x')]                // the nearest of two
     [InlineData("#x#...../###...../A......y", "Active", false, 'y')] // the nearest is walled in: the next one
     [InlineData("#x#../###../A*...", "Active", false, '*')]          // nobody can be reached: close in as far as the ground allows
-    [InlineData("#x#../###../.A...", "Active", false, 'A')]          // already as close as it gets: stay
+    [InlineData("#x#../###../.A...", "Active", false, '-')]          // already as close as it gets: no move
     [InlineData("A***.......x", "Active", true, '*')]                // fog: a hostile beyond the faction's sight is not known
     [InlineData("A***.......x", "Passive", true, 'A')]               // fog, Passive, nothing in sight: stay
     public void The_analysis_picks_the_destination(string map, string stance, bool fog, char expect)

@@ -159,8 +159,9 @@ public partial class AIManager
     /// Where to head for the hostile fewest steps away when no walk reaches it to any purpose: the
     /// nearest free tile a walk from here reaches from which the unit's range (walls and sight aside)
     /// takes in that hostile; failing that the reachable free tile fewest steps (over every link) from
-    /// the hostile, the nearer walk of equally close ones. The unit's own tile when no tile does better
-    /// than where it stands; null when no chain of links joins it to any hostile.
+    /// the hostile, the nearer walk of equally close ones. Null (no move: the unit gives up its turn,
+    /// as a unit with nowhere to go does) when no tile does better than where it stands, or when no
+    /// chain of links joins it to any hostile.
     /// </summary>
     private static Tile? ClosestApproach(Tile here, List<UnitTB> hostiles, UnitTB unit)
     {
@@ -185,8 +186,7 @@ public partial class AIManager
         var walk = new int[tiles.Count];
         AStar.StepsToEach(goal, tiles, freeOnly: false, toGoal);
         AStar.StepsToEach(here, tiles, freeOnly: true, walk);
-        Tile? inRange = null;
-        Tile best = here;
+        Tile? inRange = null, best = null;
         int inRangeWalk = FarAway, bestToGoal = goalSteps, bestWalk = 0;
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -196,7 +196,7 @@ public partial class AIManager
                 inRange = tiles[i];
                 inRangeWalk = walk[i];
             }
-            if (toGoal[i] < bestToGoal || (toGoal[i] == bestToGoal && best != here && walk[i] < bestWalk))
+            if (toGoal[i] < bestToGoal || (toGoal[i] == bestToGoal && best != null && walk[i] < bestWalk))
             {
                 best = tiles[i];
                 bestToGoal = toGoal[i];
