@@ -42,7 +42,13 @@ public partial class CameraControl
     /// <summary>Share of the free area kept as a margin round a unit that a glide brings into it.</summary>
     public const float GlideMargin = 0.12f;
 
-    private void FrameAtBattleStart() => FrameBattle();
+    private void FrameAtBattleStart()
+    {
+        FrameBattle();
+        _battleBegun = true;
+        _seenRound = GameControlTB.roundCounter;
+        _seenSerial = GameControlTB.turnSerial;
+    }
 
     /// <summary>The middle of <see cref="ClearView"/>, as a fraction of the screen.</summary>
     private static Vector2 Centre((float Left, float Top, float Right, float Bottom) view) => new((view.Left + view.Right) * 0.5f, (view.Top + view.Bottom) * 0.5f);
@@ -332,7 +338,7 @@ public partial class CameraControl
     {
         var points = new List<Vector3>(2);
         AddFigurePoints(points, unit);
-        return FramingOffset(unit.Transform, points);
+        return AtFramedView(() => FramingOffset(unit.Transform, points));
     }
 
     /// <summary>
@@ -363,6 +369,7 @@ public partial class CameraControl
     {
         if (!openingFrameHeld) return false;
         openingFrameHeld = false;
+        if (FramingTurn) return InFramedView(unit);
         return InClearView(unit.Transform.Position) && InClearView(unit.Transform.Position + new Vector3(0f, FigureTop, 0f));
     }
 
