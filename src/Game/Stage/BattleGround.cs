@@ -89,6 +89,7 @@ public static class BattleGround
         BuildSkirt(root, layout, cells, bed: !bedDone);
         cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
         Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer);
+        root.AddComponent<CorpseKeeper>();
         return root;
     }
 

@@ -111,6 +111,35 @@ public sealed class BattlefieldLookTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_corpse_loses_its_disc_at_death_and_fades_only_when_a_living_unit_comes_onto_its_tile()
+    {
+        Open("C1Q1R1");
+        var units = UnitControl.GetAllUnit().Where(u => u.occupiedTile != null && u.unitIndicator.IsAlive()).ToList();
+        var (victim, other) = (units[0], units[1]);
+        var tile = victim.occupiedTile!;
+        victim._ApplyDamage(victim.HP + 100);
+        _host.Step();
+        Assert.False(victim.unitIndicator!.GameObject.ActiveSelf); // at death, not once the fall is over
+        _host.RunGameSeconds(5f);
+        var body = victim.GetComponent<IUnitFigure>()!.Body!;
+        Assert.True(body.ActiveInHierarchy);
+
+        // Next door is not on it.
+        var near = GridManager.GetAllTiles().Where(t => t != tile).OrderBy(t => Flat(t.pos, tile.pos)).First();
+        other.Transform.Position = near.pos;
+        _host.RunGameSeconds(1f);
+        Assert.True(body.ActiveInHierarchy);
+
+        other.Transform.Position = tile.pos;
+        _host.RunGameSeconds(CorpseKeeper.FadeSeconds * 0.5f);
+        Assert.True(body.ActiveInHierarchy && body.Transform.LocalScale.Y < 0.9f, "the corpse does not fade");
+        _host.RunGameSeconds(CorpseKeeper.FadeSeconds);
+        Assert.False(body.ActiveInHierarchy);
+        // The battle's corpse stays: object, components, off the board.
+        Assert.True(victim.IsAlive() && victim.GameObject.ActiveSelf && victim.occupiedTile == null);
+    }
+
     [Theory]
     [InlineData("C1Q1R1")] // hex
     [InlineData("C1Q2R1")] // square, with holes in the field
