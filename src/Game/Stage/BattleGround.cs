@@ -13,22 +13,25 @@ namespace Hexmarch.Game.Stage;
 /// into the haze, and a sky with a horizon. Shades come from fixed hashes of positions, never from the
 /// game's random numbers.
 /// </summary>
-public static class BattleGround
+public static partial class BattleGround
 {
     public const string ObjectName = "Environment";
     public const string SkyName = "Sky";
 
-    private static readonly Color Soil = new(0.2f, 0.16f, 0.11f);
-    private static readonly Color Grass = new(0.32f, 0.4f, 0.22f);
-    private static readonly Color Ambient = new(0.4f, 0.42f, 0.47f);
-    private static readonly Color DryGround = new(0.45f, 0.4f, 0.26f);
-    private static readonly Color Earth = new(0.42f, 0.33f, 0.22f);
-    private static readonly Color Stone = new(0.5f, 0.48f, 0.44f);
+    /// <summary>The look of the field built last; the scenery built after the ground takes it too.</summary>
+    public static FieldLook Look { get; private set; } = FieldLook.Meadow;
+
+    private static Color Soil => Look.Soil;
+    private static Color Grass => Look.Grass;
+    private static Color Ambient => Look.Ambient;
+    private static Color DryGround => Look.Dry;
+    private static Color Earth => Look.Earth;
+    private static Color Stone => Look.Stone;
     private static readonly Color Pit = new(0.1f, 0.08f, 0.06f);
-    public static readonly Color Haze = new(0.7f, 0.75f, 0.78f);
-    private static readonly Color Meadow = new(0.3f, 0.4f, 0.2f);
-    private static readonly Color HillTop = new(0.42f, 0.46f, 0.27f);
-    private static readonly Color Scree = new(0.46f, 0.43f, 0.38f);
+    public static Color Haze => Look.Haze;
+    private static Color Meadow => Look.Land;
+    private static Color HillTop => Look.Heights;
+    private static Color Scree => Look.Scree;
 
     // Cell shape: the flat top stops short of the rim, a bevel falls to the rim, a short side below that.
     private const float TopInset = 0.84f, BevelDrop = 0.07f, SideDrop = 0.18f, CellLift = 0.03f;
@@ -53,10 +56,12 @@ public static class BattleGround
             float d = Outside(x, z);
             float near = TileSize * 1.6f;
             if (d <= near) return bed;
-            float rise = SmoothStep(near, near + 34f, d);
             float hills = ValueNoise(x * 0.045f + 7.3f, z * 0.045f - 2.1f);
             float swell = ValueNoise(x * 0.16f, z * 0.16f) * 0.35f * SmoothStep(near, near + 6f, d);
-            return bed + swell + rise * (1.5f + 11f * hills * hills);
+            if (Look.Underground) return bed + swell + WallHeight(this, x, z, d, near, hills);
+            float rise = SmoothStep(near, near + 34f, d);
+            float scale = Look.Place == FieldPlace.Mountain ? 1.7f : 1f;
+            return bed + swell + rise * (1.5f + 11f * scale * hills * hills) * (1f - FarSide(this, z)) - FarDrop(this, z, d);
         }
     }
 
@@ -70,14 +75,20 @@ public static class BattleGround
         return new Layout(((min + max) * 0.5f) with { Y = min.Y }, new Vector2((max.X - min.X) * 0.5f, (max.Z - min.Z) * 0.5f), min.Y, GridManager.GetTileSize());
     }
 
-    public static GameObject? Build()
+    public static GameObject? Build(FieldLook? look = null)
     {
+        Look = look ?? FieldLook.Meadow;
         var grid = GridManager.instance;
         if (grid == null || GameObject.Find(ObjectName) != null) return null;
         var tiles = GridManager.GetAllTiles();
         if (tiles.Count == 0 || CurrentLayout() is not { } layout) return null;
 
         RenderSettings.ambientLight = Ambient;
+        if (GameObject.Find("Sun")?.GetComponent<Light>() is { } sun)
+        {
+            sun.intensity = Look.SunIntensity;
+            sun.color = Look.SunColour;
+        }
         RenderSettings.fog = false;
 
         var root = new GameObject(ObjectName);
@@ -88,7 +99,8 @@ public static class BattleGround
         var (cells, bedDone) = BuildCells(root, tiles, layout, hex);
         BuildSkirt(root, layout, cells, bed: !bedDone);
         cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
-        Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer);
+        Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer, Look.Haze, Look.Zenith);
+        Dress(root, layout);
         root.AddComponent<CorpseKeeper>();
         return root;
     }
@@ -442,10 +454,14 @@ public static class BattleGround
             float n = ValueNoise(p.X * 0.11f + 3f, p.Z * 0.11f);
             float lift = Math.Clamp((p.Y - bedY) / 10f, 0f, 1f);
             var colour = MeshKit.Lerp(Meadow, DryGround, SmoothStep(0.55f, 0.9f, n) * 0.7f);
+            colour = LandVariation(colour, p);
             colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f);
+            if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f));
             if (n < 0.22f && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
+            // A cliff's face is bare rock.
+            colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
             if (k == 1) colour = MeshKit.Lerp(colour, Soil, 0.55f);
-            return MeshKit.Lerp(colour, Haze, SmoothStep(22f, 150f, d) * 0.85f);
+            return MeshKit.Lerp(colour, Haze, HazeShare(layout, p, d));
         }
 
         // A cut field's soil bed: a fan to the first ring.

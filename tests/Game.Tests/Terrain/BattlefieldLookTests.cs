@@ -6,6 +6,7 @@ using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -53,9 +54,10 @@ public sealed class BattlefieldLookTests : IDisposable
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     [Theory]
-    [InlineData("C1Q1R1")]
-    [InlineData("C1Q3R1")]
-    public void Scenery_stands_off_the_field_and_the_land_is_level_under_it(string scene)
+    [InlineData("C1Q1R1", "Tree")]
+    [InlineData("C1Q3R1", "Pillar")]
+    [InlineData("C1Q2R1", "Timber")]
+    public void Scenery_stands_off_the_field_and_the_land_is_level_under_it(string scene, string heavy)
     {
         Open(scene);
         var tiles = GridManager.GetAllTiles().Where(t => t.IsAlive()).ToList();
@@ -64,7 +66,7 @@ public sealed class BattlefieldLookTests : IDisposable
 
         var scenery = GameObject.Find(BattleScenery.ObjectName)!;
         var meshes = scenery.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.mesh != null).ToList();
-        Assert.Contains(meshes, r => r.GameObject.Name == "Tree");
+        Assert.Contains(meshes, r => r.GameObject.Name == heavy);
         Assert.Contains(meshes, r => r.GameObject.Name == "Stones");
         foreach (var r in meshes)
         {
@@ -84,6 +86,48 @@ public sealed class BattlefieldLookTests : IDisposable
                 float a = k * MathF.PI / 3f;
                 Assert.Equal(bed, layout.Height(t.pos.X + MathF.Cos(a) * size * 1.5f, t.pos.Z + MathF.Sin(a) * size * 1.5f));
             }
+    }
+
+    // Each level's look comes from its own words: the place its description names, else its chapter's.
+    [Theory]
+    [InlineData("LearnerBattleA", FieldPlace.Meadow)]
+    [InlineData("C1Q1R1", FieldPlace.Mountain)]
+    [InlineData("C1Q1R2", FieldPlace.Mountain)]
+    [InlineData("C1Q2R1", FieldPlace.Mine)]
+    [InlineData("C1Q2R2", FieldPlace.Mine)]
+    [InlineData("C1Q2R3", FieldPlace.Cavern)]
+    [InlineData("C1Q3R1", FieldPlace.Crypt)]
+    [InlineData("C1Q4R1", FieldPlace.Mine)]
+    [InlineData("C1Q4R3", FieldPlace.Cavern)]
+    [InlineData("C1Q5R2", FieldPlace.Mine)]
+    public void A_level_takes_the_look_of_the_place_its_story_names(string level, FieldPlace place)
+    {
+        var data = LevelLoader.LoadFile(Path.Combine(BattleSceneBuilder.DefaultLevelFolder, level + ".json"))!;
+        Assert.Equal(place, FieldLook.For(data.name, data.description).Place);
+    }
+
+    [Fact]
+    public void The_ground_and_its_light_follow_the_look_and_a_mine_has_no_sky_over_its_walls()
+    {
+        Open("C1Q2R1");
+        Assert.Equal(FieldPlace.Mine, BattleGround.Look.Place);
+        var layout = BattleGround.CurrentLayout()!.Value;
+        // Walls rise round the mine's field, but stay low on the camera's side.
+        float bed = layout.Height(layout.Centre.X, layout.Centre.Z);
+        float farWall = layout.Height(layout.Centre.X, layout.Centre.Z + layout.Half.Y + layout.TileSize * 9f);
+        float nearWall = layout.Height(layout.Centre.X, layout.Centre.Z - layout.Half.Y - layout.TileSize * 9f);
+        Assert.True(farWall - bed > 5f, "no wall behind the mine's field");
+        Assert.True(nearWall - bed < (farWall - bed) * 0.3f, "the wall on the camera's side hides the field");
+        Assert.Equal(FieldLook.Mine.Ambient, RenderSettings.ambientLight);
+        Assert.Null(GameObject.Find("Horizon"));
+
+        Open("LearnerBattleA");
+        Assert.Equal(FieldPlace.Meadow, BattleGround.Look.Place);
+        Assert.NotNull(GameObject.Find("Horizon"));
+        // Behind an open field the land falls away, so the view from above reaches the sky's band.
+        layout = BattleGround.CurrentLayout()!.Value;
+        bed = layout.Height(layout.Centre.X, layout.Centre.Z);
+        Assert.True(layout.Height(layout.Centre.X, layout.Centre.Z + layout.Half.Y + layout.TileSize * 4f) < bed - 10f);
     }
 
     [Fact]
