@@ -15,7 +15,11 @@ public partial class CameraControl
     /// The part of the screen the interface leaves free, as fractions of its width and height from the
     /// top left: below the top buttons, above the hero panel, left of the right-hand buttons.
     /// </summary>
-    public static readonly (float Left, float Top, float Right, float Bottom) ClearView = (0.04f, 0.12f, 0.86f, 0.75f);
+    /// <remarks>
+    /// Its foot stands a unit's bar and number above the hero panel and the ability bar (from about 80 %
+    /// of the height): the number hangs below the unit's feet.
+    /// </remarks>
+    public static readonly (float Left, float Top, float Right, float Bottom) ClearView = (0.04f, 0.12f, 0.86f, 0.72f);
 
     /// <summary>How far above a unit's feet its head and bars reach.</summary>
     public const float FigureTop = 2.4f;

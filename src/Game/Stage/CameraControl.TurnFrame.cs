@@ -36,6 +36,13 @@ public partial class CameraControl
         if (camT == null && !mainCam.IsAlive()) return false;
         var saved = (Transform.Position, touchZoomSliderVal, Local: camT?.LocalPosition ?? Vector3.Zero, openingFrameHeld, openingPartyOnly, lerpTarget, isLerping);
         bool framed = FrameBattle();
+        if (framed && touchZoomSliderVal < AnimatedZoomTarget)
+        {
+            // As the opening does: its zoom-out leaves the view no nearer than this, the units centred.
+            SetFraction(AnimatedZoomTarget);
+            SetDepth(-AnimatedZoomTarget * maxRadius);
+            CentrePoints(VisibleUnitPoints(openingPartyOnly));
+        }
         if (framed)
         {
             pivot = Transform.Position;
