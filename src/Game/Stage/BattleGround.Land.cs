@@ -39,6 +39,19 @@ public static partial class BattleGround
     private static float FarDrop(Layout layout, float z, float d) =>
         FarSide(layout, z) * SmoothStep(layout.TileSize * 1f, layout.TileSize * 1.6f, d) * ValleyDepth;
 
+    /// <summary>
+    /// Whether a far piece of land lies wholly down in the valley behind an open field: lost in the haze,
+    /// it is left out, and the horizon's band and the sky's haze show where it would be.
+    /// </summary>
+    private static bool InValley(Vector3[,] points, int around, int first, int columns, int k0, int k1, float bedY)
+    {
+        if (Look.Underground) return false;
+        for (int k = k0; k <= k1; k++)
+            for (int j = 0; j <= columns; j++)
+                if (points[k, (first + j) % around].Y > bedY - ValleyDepth * 0.9f) return false;
+        return true;
+    }
+
     /// <summary>Broad patches of lighter and darker ground over the land, so it does not read as one flat colour.</summary>
     private static Color LandVariation(Color colour, Vector3 p)
     {
@@ -165,6 +178,11 @@ public static partial class BattleGround
             prevSky = ids;
             (prevFoot, prevTop) = (foot, high);
         }
+        // The valley's floor under the land left out there, in the haze.
+        float floor = bed - ValleyDepth - 0.5f, near = c.Z + layout.Half.Y - layout.TileSize;
+        float far = c.Z + layout.Half.Y + layout.TileSize * 175f, wide = layout.Half.X + layout.TileSize * 175f;
+        kit.Quad(new Vector3(c.X - wide, floor, near), new Vector3(c.X - wide, floor, far), new Vector3(c.X + wide, floor, far),
+            new Vector3(c.X + wide, floor, near), Vector3.UnitY, Look.Haze);
         var band = new GameObject("Horizon", group.Transform) { Layer = group.Layer };
         var r = band.AddComponent<MeshRenderer>();
         r.mesh = kit.ToMesh("Horizon");

@@ -481,7 +481,8 @@ public static partial class BattleGround
         for (int k = NearRings; k + 1 < reach.Length; k += FarRingsPerPiece)
         {
             int k1 = Math.Min(reach.Length - 1, k + FarRingsPerPiece);
-            for (int i = 0; i < around; i += FarColumnsPerPiece) LandPiece(root, points, Tint, around, i, FarColumnsPerPiece, k, k1);
+            for (int i = 0; i < around; i += FarColumnsPerPiece)
+                if (!InValley(points, around, i, FarColumnsPerPiece, k, k1, bedY)) LandPiece(root, points, Tint, around, i, FarColumnsPerPiece, k, k1);
         }
     }
 

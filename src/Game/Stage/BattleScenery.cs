@@ -131,6 +131,8 @@ public static class BattleScenery
             float t = MeshKit.Noise(31u, i);
             float d = 9f + 36f * MeshKit.Noise(32u, i);
             var p = at(t, d);
+            // None down in the valley behind the field, where the haze hides them.
+            if (p.Y < BattleGround.CurrentLayout()!.Value.BaseY - 3f) continue;
             float s = 1.8f + 1.6f * MeshKit.Noise(33u, i);
             float haze = BattleGround.SmoothStep(8f, 100f, d) * 0.7f;
             var body = MeshKit.Lerp(MeshKit.Scale(Pine, 0.85f + 0.3f * MeshKit.Noise(34u, i)), look.Haze, haze);
