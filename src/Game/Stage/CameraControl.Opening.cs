@@ -52,6 +52,7 @@ public partial class CameraControl
         _battleBegun = true;
         _seenRound = GameControlTB.roundCounter;
         _seenSerial = GameControlTB.turnSerial;
+        _seenPlayers = true;
     }
 
     /// <summary>The middle of <see cref="ClearView"/>, as a fraction of the screen.</summary>

@@ -20,6 +20,7 @@ public partial class CameraControl
     // Set when the battle has begun: only then do turns get framed.
     [NotCopied] private bool _battleBegun;
     [NotCopied] private int _seenRound = -1, _seenSerial = -1;
+    [NotCopied] private bool _seenPlayers = true;
 
     // The zoom's ease: from and to a fraction; 0 seconds means none is running.
     [NotCopied] private float _zoomFrom, _zoomTo, _zoomSeconds, _zoomElapsed;
@@ -88,14 +89,18 @@ public partial class CameraControl
         _seenRound = round;
         _seenSerial = serial;
         if (IsShopScreen() || actionCamActivated) return;
-        if (GameControlTB.IsPlayerTurn())
+        bool players = GameControlTB.IsPlayerTurn();
+        bool handedOver = _seenPlayers != players;
+        _seenPlayers = players;
+        if (players)
         {
             // Round 1 opens on the battle start's own frame.
             if (newRound && round >= 2) EaseToBattleFrame();
             return;
         }
+        // The computer's side is framed as it takes over, not again for each of its units' turns.
         var gc = GameControlTB.instance;
-        if (gc != null && !gc.dynamicCamEnabled) return;
+        if (!handedOver || (gc != null && !gc.dynamicCamEnabled)) return;
         EaseToBattleFrame();
     }
 
