@@ -129,12 +129,13 @@ public static class StartBattle
         // Without the menus (the tests' battles), a battle's way out leads back to the training battle, not the demo.
         if (!SceneManager.IsRegistered(SceneHandOff.MainMenu)) SceneManager.FallbackScene = SceneName;
         UnitFigures.DressScene();
-        var ground = BattleGround.Build();
+        var level = Component.FindObjectOfType<LevelSetup>()?.level;
+        var ground = BattleGround.Build(level != null ? FieldLook.For(level.name.Length > 0 ? level.name : level.label, level.description) : null);
         if (RandomDeployment && GameControlTB.instance != null) GameControlTB.instance.enableUnitPlacement = false;
         UI? ui = null;
         UIWdg? widgets = null;
         SpeedUpTimeFrame speed;
-        if (ImmediateInterface || Component.FindObjectOfType<LevelSetup>()?.level?.immediateInterface == true)
+        if (ImmediateInterface || level?.immediateInterface == true)
         {
             ui = UI.Build(new GameObject("UI"));
             speed = ui.AddComponent<SpeedUpTimeFrame>();

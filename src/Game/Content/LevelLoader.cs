@@ -45,6 +45,8 @@ namespace Hexmarch.Game.Content;
 public sealed partial class LevelData
 {
     public string label = "";
+    /// <summary>The level's own name and the words that tell its place (the field's look is taken from them).</summary>
+    public string name = "", description = "";
     public _TileType gridType = _TileType.Hex;
     public int width = 6;
     public int length = 6;
@@ -198,7 +200,8 @@ public static partial class LevelLoader
                 case "patrol": level.patrol = ReadPatrol(p.Value); break;
                 case "obstacles": level.obstacles = ReadObstacles(p.Value); break;
                 case "progress": level.progress = ReadFields(p.Value, typeof(ProgressManager), "progress", null); break;
-                case "name": case "description": Expect(p.Value, JsonValueKind.String, p.Name); break;
+                case "name": Expect(p.Value, JsonValueKind.String, p.Name); level.name = p.Value.GetString() ?? ""; break;
+                case "description": Expect(p.Value, JsonValueKind.String, p.Name); level.description = p.Value.GetString() ?? ""; break;
                 case "interface": level.immediateInterface = ReadInterface(p.Value); break;
                 default: throw new LevelError(p.Name, "unknown key (a level holds grid, rules, ai, roster, units, objectives, patrol, obstacles, progress, interface, name, description)");
             }

@@ -13,22 +13,25 @@ namespace Hexmarch.Game.Stage;
 /// into the haze, and a sky with a horizon. Shades come from fixed hashes of positions, never from the
 /// game's random numbers.
 /// </summary>
-public static class BattleGround
+public static partial class BattleGround
 {
     public const string ObjectName = "Environment";
     public const string SkyName = "Sky";
 
-    private static readonly Color Soil = new(0.2f, 0.16f, 0.11f);
-    private static readonly Color Grass = new(0.32f, 0.4f, 0.22f);
-    private static readonly Color Ambient = new(0.4f, 0.42f, 0.47f);
-    private static readonly Color DryGround = new(0.45f, 0.4f, 0.26f);
-    private static readonly Color Earth = new(0.42f, 0.33f, 0.22f);
-    private static readonly Color Stone = new(0.5f, 0.48f, 0.44f);
+    /// <summary>The look of the field built last; the scenery built after the ground takes it too.</summary>
+    public static FieldLook Look { get; private set; } = FieldLook.Meadow;
+
+    private static Color Soil => Look.Soil;
+    private static Color Grass => Look.Grass;
+    private static Color Ambient => Look.Ambient;
+    private static Color DryGround => Look.Dry;
+    private static Color Earth => Look.Earth;
+    private static Color Stone => Look.Stone;
     private static readonly Color Pit = new(0.1f, 0.08f, 0.06f);
-    public static readonly Color Haze = new(0.7f, 0.75f, 0.78f);
-    private static readonly Color Meadow = new(0.3f, 0.4f, 0.2f);
-    private static readonly Color HillTop = new(0.42f, 0.46f, 0.27f);
-    private static readonly Color Scree = new(0.46f, 0.43f, 0.38f);
+    public static Color Haze => Look.Haze;
+    private static Color Meadow => Look.Land;
+    private static Color HillTop => Look.Heights;
+    private static Color Scree => Look.Scree;
 
     // Cell shape: the flat top stops short of the rim, a bevel falls to the rim, a short side below that.
     private const float TopInset = 0.84f, BevelDrop = 0.07f, SideDrop = 0.18f, CellLift = 0.03f;
@@ -53,10 +56,12 @@ public static class BattleGround
             float d = Outside(x, z);
             float near = TileSize * 1.6f;
             if (d <= near) return bed;
-            float rise = SmoothStep(near, near + 34f, d);
             float hills = ValueNoise(x * 0.045f + 7.3f, z * 0.045f - 2.1f);
             float swell = ValueNoise(x * 0.16f, z * 0.16f) * 0.35f * SmoothStep(near, near + 6f, d);
-            return bed + swell + rise * (1.5f + 11f * hills * hills);
+            if (Look.Underground) return bed + swell + WallHeight(this, x, z, d, near, hills);
+            float rise = SmoothStep(near, near + 34f, d);
+            float scale = Look.Place == FieldPlace.Mountain ? 1.7f : 1f;
+            return bed + swell + rise * (1.5f + 11f * scale * hills * hills) * (1f - FarSide(this, z)) - FarDrop(this, z, d);
         }
     }
 
@@ -70,14 +75,20 @@ public static class BattleGround
         return new Layout(((min + max) * 0.5f) with { Y = min.Y }, new Vector2((max.X - min.X) * 0.5f, (max.Z - min.Z) * 0.5f), min.Y, GridManager.GetTileSize());
     }
 
-    public static GameObject? Build()
+    public static GameObject? Build(FieldLook? look = null)
     {
+        Look = look ?? FieldLook.Meadow;
         var grid = GridManager.instance;
         if (grid == null || GameObject.Find(ObjectName) != null) return null;
         var tiles = GridManager.GetAllTiles();
         if (tiles.Count == 0 || CurrentLayout() is not { } layout) return null;
 
         RenderSettings.ambientLight = Ambient;
+        if (GameObject.Find("Sun")?.GetComponent<Light>() is { } sun)
+        {
+            sun.intensity = Look.SunIntensity;
+            sun.color = Look.SunColour;
+        }
         RenderSettings.fog = false;
 
         var root = new GameObject(ObjectName);
@@ -88,7 +99,9 @@ public static class BattleGround
         var (cells, bedDone) = BuildCells(root, tiles, layout, hex);
         BuildSkirt(root, layout, cells, bed: !bedDone);
         cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
-        Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer);
+        Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer, Look.Haze, Look.Zenith);
+        Dress(root, layout);
+        root.AddComponent<CorpseKeeper>();
         return root;
     }
 
@@ -441,10 +454,14 @@ public static class BattleGround
             float n = ValueNoise(p.X * 0.11f + 3f, p.Z * 0.11f);
             float lift = Math.Clamp((p.Y - bedY) / 10f, 0f, 1f);
             var colour = MeshKit.Lerp(Meadow, DryGround, SmoothStep(0.55f, 0.9f, n) * 0.7f);
+            colour = LandVariation(colour, p);
             colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f);
+            if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f));
             if (n < 0.22f && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
+            // A cliff's face is bare rock.
+            colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
             if (k == 1) colour = MeshKit.Lerp(colour, Soil, 0.55f);
-            return MeshKit.Lerp(colour, Haze, SmoothStep(22f, 150f, d) * 0.85f);
+            return MeshKit.Lerp(colour, Haze, HazeShare(layout, p, d));
         }
 
         // A cut field's soil bed: a fan to the first ring.
@@ -464,7 +481,8 @@ public static class BattleGround
         for (int k = NearRings; k + 1 < reach.Length; k += FarRingsPerPiece)
         {
             int k1 = Math.Min(reach.Length - 1, k + FarRingsPerPiece);
-            for (int i = 0; i < around; i += FarColumnsPerPiece) LandPiece(root, points, Tint, around, i, FarColumnsPerPiece, k, k1);
+            for (int i = 0; i < around; i += FarColumnsPerPiece)
+                if (!InValley(points, around, i, FarColumnsPerPiece, k, k1, bedY)) LandPiece(root, points, Tint, around, i, FarColumnsPerPiece, k, k1);
         }
     }
 
@@ -521,99 +539,6 @@ public static class BattleGround
         if (n.Y < 0f) n = -n;
         return n.LengthSquared() < 1e-8f ? Vector3.UnitY : Vector3.Normalize(n);
     }
-
-    /// <summary>
-    /// A sky: a dome round <paramref name="centre"/>, pale haze at the horizon deepening to blue overhead,
-    /// unlit, taking no shadows; a narrow band below the horizon keeps the haze so the land's far edge never shows a gap.
-    /// </summary>
-    public static GameObject Sky(Transform? parent, Vector3 centre, float radius, int layer, Color? horizon = null, Color? zenith = null, float bottom = -4f,
-        Func<float, float>? footAt = null)
-    {
-        var low = horizon ?? Haze;
-        var high = zenith ?? new Color(0.3f, 0.47f, 0.72f);
-        // Only a little below the horizon: the land covers the rest, and a band it covers would still be rasterised.
-        float[] elevation = [-4f, 4f, 12f, 24f, 42f, 65f, 90f];
-        float[] mix = [0f, 0.18f, 0.42f, 0.66f, 0.84f, 0.95f, 1f];
-        if (bottom > elevation[0] && bottom < elevation[1])
-        {
-            // A higher foot keeps the colour the band had there.
-            mix[0] = mix[1] * (bottom - elevation[0]) / (elevation[1] - elevation[0]);
-            elevation[0] = bottom;
-        }
-        const int around = 24;
-        var kit = new MeshKit();
-        var ids = new int[elevation.Length, around];
-        for (int k = 0; k < elevation.Length; k++)
-        {
-            float e = elevation[k] * MathX.Deg2Rad;
-            var colour = MeshKit.Lerp(low, high, mix[k]);
-            for (int i = 0; i < around; i++)
-            {
-                float a = i * MathF.Tau / around;
-                var dir = new Vector3(MathF.Cos(a) * MathF.Cos(e), MathF.Sin(e), MathF.Sin(a) * MathF.Cos(e));
-                ids[k, i] = kit.Vertex(centre + dir * radius, -dir, colour);
-            }
-        }
-        for (int k = footAt == null ? 0 : 2; k + 1 < elevation.Length; k++)
-        {
-            for (int i = 0; i < around; i++)
-            {
-                int j = (i + 1) % around;
-                if (k + 2 < elevation.Length) kit.Tri(ids[k, i], ids[k + 1, i], ids[k + 1, j]);
-                kit.Tri(ids[k, i], ids[k + 1, j], ids[k, j]);
-            }
-        }
-        if (footAt != null) SkyFoot(kit, ids, centre, radius, around, elevation, MeshKit.Lerp(low, high, mix[0]), MeshKit.Lerp(low, high, mix[1]), footAt);
-        var sky = new GameObject(SkyName, parent) { Layer = layer };
-        var r = sky.AddComponent<MeshRenderer>();
-        r.mesh = kit.ToMesh(SkyName);
-        r.sharedMaterial = SkyMaterial;
-        r.castShadows = false;
-        return sky;
-    }
-
-    /// <summary>
-    /// The sky's lowest band with its foot raised, a few steps per column, to as high as
-    /// <paramref name="footAt"/> allows at each azimuth (radians round the centre; degrees of elevation,
-    /// at most the next ring's): what is left out is what the land would only cover. The colour at the
-    /// foot is the band's own there, so the sky looks the same.
-    /// </summary>
-    private static void SkyFoot(MeshKit kit, int[,] ids, Vector3 centre, float radius, int around, float[] elevation, Color low, Color high, Func<float, float> footAt)
-    {
-        const int steps = 4;
-        int n = around * steps;
-        var foot = new int[n];
-        var ring = new int[n];
-        float e0 = elevation[0], e1 = elevation[1];
-        for (int t = 0; t < n; t++)
-        {
-            int i = t / steps, s = t % steps;
-            float a = t * MathF.Tau / n;
-            float e = Math.Clamp(footAt(a), e0, e1 - 0.25f);
-            var dir = new Vector3(MathF.Cos(a) * MathF.Cos(e * MathX.Deg2Rad), MathF.Sin(e * MathX.Deg2Rad), MathF.Sin(a) * MathF.Cos(e * MathX.Deg2Rad));
-            foot[t] = kit.Vertex(centre + dir * radius, -dir, MeshKit.Lerp(low, high, (e - e0) / (e1 - e0)));
-            if (s == 0)
-            {
-                ring[t] = ids[1, i];
-                continue;
-            }
-            // On the ring's straight side between its two columns, so the band above meets it without a gap.
-            var p = Vector3.Lerp(kit.Position(ids[1, i]), kit.Position(ids[1, (i + 1) % around]), s / (float)steps);
-            ring[t] = kit.Vertex(p, -Vector3.Normalize(p - centre), high);
-        }
-        for (int t = 0; t < n; t++)
-        {
-            int u = (t + 1) % n;
-            kit.Tri(foot[t], ring[t], ring[u]);
-            kit.Tri(foot[t], ring[u], foot[u]);
-            // The band above: its side on the ring is cut where the foot's steps meet it.
-            int i = t / steps, j = (i + 1) % around;
-            kit.Tri(ring[t], ids[2, j], ring[u]);
-            if (t % steps == 0) kit.Tri(ids[1, i], ids[2, i], ids[2, j]);
-        }
-    }
-
-    private static readonly Material SkyMaterial = new(Shader.Find("Skybox/Vertex colour"), Color.White) { Name = "Sky" };
 
     /// <summary>The corners of the box around the centres of the field's live tiles.</summary>
     public static (Vector3 Min, Vector3 Max) FieldBounds(List<Tile> tiles)

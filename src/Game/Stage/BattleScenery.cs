@@ -58,9 +58,15 @@ public static class BattleScenery
             if (i % 3 == 0)
             {
                 float k = 0.16f + 0.34f * MeshKit.Noise(14u, i);
-                var colour = MeshKit.Lerp(Rock, MossRock, MeshKit.Noise(15u, i));
+                var colour = MeshKit.Lerp(BattleGround.Look.Underground ? BattleGround.Look.Scree : Rock, BattleGround.Look.Underground ? BattleGround.Look.Heights : MossRock, MeshKit.Noise(15u, i));
                 stones[SideOf(t)].Rock(p, new Vector3(k * 1.3f, k * 0.75f, k), seed, colour, MeshKit.Noise(16u, i) * 360f);
                 if (i % 2 == 0) stones[SideOf(t)].Rock(p + new Vector3(k * 1.1f, 0f, k * 0.4f), new Vector3(k * 0.55f, k * 0.4f, k * 0.5f), seed + 1u, colour, 40f);
+            }
+            else if (BattleGround.Look.Underground)
+            {
+                // No grass under the mountain: loose rubble instead.
+                float k = 0.08f + 0.12f * MeshKit.Noise(17u, i);
+                stones[SideOf(t)].Rock(p, new Vector3(k * 1.2f, k * 0.7f, k), seed, BattleGround.Look.Scree, MeshKit.Noise(18u, i) * 360f);
             }
             else
             {
@@ -76,42 +82,134 @@ public static class BattleScenery
         {
             var glow = new GameObject("Mist", fog.Transform) { Layer = root.Layer };
             glow.Transform.Position = At((i + 0.3f) / 6f, size * 1.1f) + new Vector3(0f, 0.2f, 0f);
-            ParticleLooks.Fog(glow, Mist, size * 1.25f);
+            ParticleLooks.Fog(glow, BattleGround.Look.Underground ? BattleGround.Look.Heights with { A = 0.22f } : Mist, size * 1.25f);
         }
         fog.AddComponent<ToggleParticleEffect>();
 
         var heavy = Group(root, "Trees");
+        var look = BattleGround.Look;
+        if (look.Underground) Underground(heavy, look, At, SideOf, size, a, b);
+        else Trees(heavy, look, At, SideOf, size, a, b);
+        heavy.AddComponent<DisableOnLowRAM>();
+        return root;
+    }
+
+    /// <summary>
+    /// Open land: trees near the field (firs on a mountain, firs and broadleaves elsewhere), low bushes
+    /// on the camera's side where a crown would hide the board, and a tree line on the hills behind.
+    /// </summary>
+    private static void Trees(GameObject heavy, FieldLook look, Func<float, float, Vector3> at, Func<float, int> sideOf, float size, float a, float b)
+    {
+        bool mountain = look.Place == FieldPlace.Mountain;
         var near = Kits();
-        for (int i = 0; i < 22; i++)
+        var bushes = Kits();
+        for (int i = 0; i < 30; i++)
         {
-            float t = (i + 0.5f * MeshKit.Noise(21u, i)) / 22f;
-            // The camera's own side stays open, so no crown stands between it and the field.
+            float t = (i + 0.5f * MeshKit.Noise(21u, i)) / 30f;
             var edge = BattleGround.Perimeter(a, b, t);
-            if (edge.Y < -b * 0.6f) continue;
-            float d = size * (1.3f + 3f * MeshKit.Noise(22u, i));
-            var p = At(t, d);
+            float d = size * (1.05f + 2.2f * MeshKit.Noise(22u, i));
+            var p = at(t, d);
+            // The camera's own side stays open, so no crown stands between it and the field: bushes there.
+            if (edge.Y < -b * 0.6f)
+            {
+                if (i % 2 == 0) Broadleaf(bushes[sideOf(t)], p, 0.42f + 0.15f * MeshKit.Noise(24u, i), MeshKit.Hash((uint)i + 57u));
+                continue;
+            }
+            // None on the cliff behind the field, nor down its face.
+            if (p.Y < BattleGround.CurrentLayout()!.Value.BaseY - 0.6f) continue;
             float s = 0.9f + 0.6f * MeshKit.Noise(23u, i);
-            if (i % 3 == 1) Broadleaf(near[SideOf(t)], p, s, MeshKit.Hash((uint)i + 31u));
-            else Conifer(near[SideOf(t)], p, s, i);
+            if (!mountain && i % 3 == 1) Broadleaf(near[sideOf(t)], p, s, MeshKit.Hash((uint)i + 31u));
+            else Conifer(near[sideOf(t)], p, s * (mountain ? 1.15f : 1f), i);
         }
         Emit(near, heavy, "Tree", true);
+        Emit(bushes, heavy, "Bush", false);
 
         // The tree line on the hills: one cone each, faded into the haze by their distance.
         var line = Kits();
-        for (int i = 0; i < 100; i++)
+        for (int i = 0; i < 110; i++)
         {
             float t = MeshKit.Noise(31u, i);
-            float d = 14f + 42f * MeshKit.Noise(32u, i);
-            var p = At(t, d);
+            float d = 9f + 36f * MeshKit.Noise(32u, i);
+            var p = at(t, d);
+            // None down in the valley behind the field, where the haze hides them.
+            if (p.Y < BattleGround.CurrentLayout()!.Value.BaseY - 3f) continue;
             float s = 1.8f + 1.6f * MeshKit.Noise(33u, i);
-            float haze = BattleGround.SmoothStep(10f, 120f, d) * 0.7f;
-            var body = MeshKit.Lerp(MeshKit.Scale(Pine, 0.85f + 0.3f * MeshKit.Noise(34u, i)), BattleGround.Haze, haze);
-            var tip = MeshKit.Lerp(PineTip, BattleGround.Haze, haze);
-            line[SideOf(t)].Cone(p - new Vector3(0f, 0.2f * s, 0f), 0.8f * s, 3.2f * s, 5, body, tip, i * 0.7f, underside: false);
+            float haze = BattleGround.SmoothStep(8f, 100f, d) * 0.7f;
+            var body = MeshKit.Lerp(MeshKit.Scale(Pine, 0.85f + 0.3f * MeshKit.Noise(34u, i)), look.Haze, haze);
+            var tip = MeshKit.Lerp(PineTip, look.Haze, haze);
+            line[sideOf(t)].Cone(p - new Vector3(0f, 0.2f * s, 0f), 0.8f * s, 3.2f * s, 5, body, tip, i * 0.7f, underside: false);
         }
         Emit(line, heavy, "TreeLine", false);
-        heavy.AddComponent<DisableOnLowRAM>();
-        return root;
+    }
+
+    /// <summary>
+    /// Under the mountain: timber props holding the roof along the walls and ore carts in a mine; pillars
+    /// and tombs in a crypt; stalagmites and glowing stone in a cavern.
+    /// </summary>
+    private static void Underground(GameObject heavy, FieldLook look, Func<float, float, Vector3> at, Func<float, int> sideOf, float size, float a, float b)
+    {
+        var props = Kits();
+        var glow = Kits();
+        var timber = new Color(0.36f, 0.25f, 0.15f);
+        int count = 26;
+        for (int i = 0; i < count; i++)
+        {
+            float t = (i + 0.4f * MeshKit.Noise(61u, i)) / count;
+            var edge = BattleGround.Perimeter(a, b, t);
+            bool cameraSide = edge.Y < -b * 0.6f;
+            float d = size * (1.4f + 1.6f * MeshKit.Noise(62u, i));
+            var p = at(t, d);
+            var kit = props[sideOf(t)];
+            float yaw = MathF.Atan2(edge.X, edge.Y) * MathX.Rad2Deg;
+            switch (look.Place)
+            {
+                case FieldPlace.Mine:
+                    if (cameraSide || i % 3 == 2) OreCart(kit, p, yaw + 90f, look);
+                    else TimberFrame(kit, p, yaw, timber);
+                    break;
+                case FieldPlace.Crypt:
+                    if (cameraSide || i % 2 == 0) kit.Box(p + new Vector3(0f, 0.35f, 0f), new Vector3(0.9f, 0.7f, 1.9f), MathX.Euler(0f, yaw, 0f), look.Stone);
+                    else
+                    {
+                        kit.Prism(p, 0.45f, 0.38f, 4.2f, 8, MeshKit.Scale(look.Stone, 0.95f), 0.6f, turn: i);
+                        kit.Box(p + new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.3f, 1.1f), Quaternion.Identity, look.Stone);
+                    }
+                    break;
+                default:
+                    float h = (cameraSide ? 0.8f : 1.6f) + 2.2f * MeshKit.Noise(63u, i);
+                    kit.Cone(p - new Vector3(0f, 0.1f, 0f), 0.35f * h, h, 6, look.Heights, look.Scree, i * 0.9f, underside: false);
+                    break;
+            }
+            if (look.Glow is { } light && i % 4 == 1)
+            {
+                var q = at(t + 0.013f, d + size * 0.7f);
+                glow[sideOf(t)].Cone(q - new Vector3(0f, 0.05f, 0f), 0.22f, 0.9f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i, underside: false);
+                glow[sideOf(t)].Cone(q + new Vector3(0.3f, -0.05f, 0.1f), 0.14f, 0.6f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i + 2, underside: false);
+            }
+        }
+        Emit(props, heavy, look.Place == FieldPlace.Mine ? "Timber" : look.Place == FieldPlace.Crypt ? "Pillar" : "Stalagmite", true);
+        Emit(glow, heavy, "GlowStone", false);
+    }
+
+    /// <summary>A pit prop: two posts and a cap beam, as a mine holds its roof up.</summary>
+    private static void TimberFrame(MeshKit kit, Vector3 foot, float yaw, Color timber)
+    {
+        var turn = MathX.Euler(0f, yaw, 0f);
+        var across = Vector3.Transform(Vector3.UnitX, turn);
+        foreach (float side in new[] { -0.9f, 0.9f })
+            kit.Box(foot + across * side + new Vector3(0f, 1.4f, 0f), new Vector3(0.22f, 2.8f, 0.22f), turn, MeshKit.Scale(timber, 0.95f));
+        kit.Box(foot + new Vector3(0f, 2.9f, 0f), new Vector3(2.3f, 0.26f, 0.3f), turn, MeshKit.Scale(timber, 1.08f));
+    }
+
+    /// <summary>An ore cart: a tub on four wheels, heaped with ore.</summary>
+    private static void OreCart(MeshKit kit, Vector3 foot, float yaw, FieldLook look)
+    {
+        var turn = MathX.Euler(0f, yaw, 0f);
+        kit.Box(foot + new Vector3(0f, 0.55f, 0f), new Vector3(1.1f, 0.6f, 0.75f), turn, new Color(0.32f, 0.3f, 0.29f));
+        kit.Rock(foot + new Vector3(0f, 0.85f, 0f), new Vector3(0.45f, 0.22f, 0.3f), 77u, look.Scree);
+        var iron = new Color(0.2f, 0.2f, 0.21f);
+        foreach (var (x, z) in new[] { (-0.38f, -0.38f), (0.38f, -0.38f), (-0.38f, 0.38f), (0.38f, 0.38f) })
+            kit.Box(foot + Vector3.Transform(new Vector3(x, 0.16f, z), turn), new Vector3(0.3f, 0.3f, 0.08f), turn, iron);
     }
 
     /// <summary>A fir: a tapering trunk under three stacked crowns, its colours scaled by <paramref name="light"/> (below 1 at dusk).</summary>

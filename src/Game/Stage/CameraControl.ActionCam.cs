@@ -83,11 +83,42 @@ public partial class CameraControl
         PlaceActionCam(attacker, target);
         if (actionCam.IsAlive()) actionCam!.Enabled = true;
         if (mainCam.IsAlive()) mainCam!.Enabled = false;
+        // The cut-in eases in from the main view instead of jumping to the close one.
+        var camTransform = actionCamT.IsAlive() ? actionCamT : actionCam.IsAlive() ? actionCam!.Transform : null;
+        var main = mainCam.IsAlive() ? mainCam!.Transform : null;
+        var near = camTransform != null ? (camTransform.Position, camTransform.Rotation) : default;
+        if (main != null) yield return EaseActionCam(camTransform, (main.Position, main.Rotation), near, () => stopActionCam);
 
         while (actionInProgress && !stopActionCam) yield return null;
-        if (!stopActionCam) yield return new WaitSeconds(actionCamDelay);
+        if (!stopActionCam)
+        {
+            // The closing delay eases back out to the main view, so the switch back shows no jump either.
+            float back = MathF.Min(FrameEaseSeconds, actionCamDelay);
+            float hold = actionCamDelay - back;
+            if (hold > 0f) yield return new WaitSeconds(hold);
+            if (main != null && back > 0f && camTransform != null)
+                yield return EaseActionCam(camTransform, (camTransform.Position, camTransform.Rotation), (main.Position, main.Rotation), () => false, back);
+        }
 
         EndActionCam(reselect: true);
+    }
+
+    /// <summary>Moves the action camera from one pose to another over <paramref name="seconds"/> of game time, eased.</summary>
+    private static IEnumerator EaseActionCam(Transform? cam, (Vector3 Position, Quaternion Rotation) from, (Vector3 Position, Quaternion Rotation) to,
+        Func<bool> cut, float seconds = FrameEaseSeconds)
+    {
+        if (cam == null) yield break;
+        float t = 0f;
+        while (true)
+        {
+            float k = SmoothStep(0f, 1f, seconds > 0f ? t / seconds : 1f);
+            if (cut()) k = 1f;
+            cam.Position = Vector3.Lerp(from.Position, to.Position, k);
+            cam.Rotation = Quaternion.Slerp(from.Rotation, to.Rotation, k);
+            if (k >= 1f) yield break;
+            yield return null;
+            t += Time.DeltaTime;
+        }
     }
 
     /// <summary>Dummy on the attacker's aiming point facing the target; the camera behind it, up and to a random side.</summary>

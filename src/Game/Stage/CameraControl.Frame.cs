@@ -30,6 +30,9 @@ public partial class CameraControl
         // Real-time step; at slow motion a fixed small step.
         deltaT = Time.TimeScale >= 1f ? Time.UnscaledDeltaTime : 0.015f;
 
+        FrameTurnStarts();
+        ZoomEaseStep();
+
         if (isLerping || lerpLockEnabled)
         {
             if (GlideStep()) return;

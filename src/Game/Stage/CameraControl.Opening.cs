@@ -15,7 +15,11 @@ public partial class CameraControl
     /// The part of the screen the interface leaves free, as fractions of its width and height from the
     /// top left: below the top buttons, above the hero panel, left of the right-hand buttons.
     /// </summary>
-    public static readonly (float Left, float Top, float Right, float Bottom) ClearView = (0.04f, 0.12f, 0.86f, 0.75f);
+    /// <remarks>
+    /// Its foot stands a unit's bar and number above the hero panel and the ability bar (from about 80 %
+    /// of the height): the number hangs below the unit's feet.
+    /// </remarks>
+    public static readonly (float Left, float Top, float Right, float Bottom) ClearView = (0.04f, 0.12f, 0.86f, 0.72f);
 
     /// <summary>How far above a unit's feet its head and bars reach.</summary>
     public const float FigureTop = 2.4f;
@@ -42,7 +46,14 @@ public partial class CameraControl
     /// <summary>Share of the free area kept as a margin round a unit that a glide brings into it.</summary>
     public const float GlideMargin = 0.12f;
 
-    private void FrameAtBattleStart() => FrameBattle();
+    private void FrameAtBattleStart()
+    {
+        FrameBattle();
+        _battleBegun = true;
+        _seenRound = GameControlTB.roundCounter;
+        _seenSerial = GameControlTB.turnSerial;
+        _seenPlayers = true;
+    }
 
     /// <summary>The middle of <see cref="ClearView"/>, as a fraction of the screen.</summary>
     private static Vector2 Centre((float Left, float Top, float Right, float Bottom) view) => new((view.Left + view.Right) * 0.5f, (view.Top + view.Bottom) * 0.5f);
@@ -332,7 +343,7 @@ public partial class CameraControl
     {
         var points = new List<Vector3>(2);
         AddFigurePoints(points, unit);
-        return FramingOffset(unit.Transform, points);
+        return AtFramedView(() => FramingOffset(unit.Transform, points));
     }
 
     /// <summary>
@@ -363,6 +374,7 @@ public partial class CameraControl
     {
         if (!openingFrameHeld) return false;
         openingFrameHeld = false;
+        if (FramingTurn) return InFramedView(unit);
         return InClearView(unit.Transform.Position) && InClearView(unit.Transform.Position + new Vector3(0f, FigureTop, 0f));
     }
 

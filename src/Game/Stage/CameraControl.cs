@@ -319,13 +319,9 @@ public partial class CameraControl : Component, IBattleCamera
         StartLerp(targetPoint!, Vector3.Zero);
     }
 
-    private static void StartLerp(Transform target, Vector3 offset)
-    {
-        instance!.glideOffset = offset;
-        instance.lerpTarget = target;
-        instance.isLerping = true;
-        instance._easeSeconds = 0f;
-    }
+    // Every glide eases over the same short time, at any frame rate, instead of closing a share of the
+    // way each frame (a few frames at a low frame rate read as a jump).
+    private static void StartLerp(Transform target, Vector3 offset) => instance!.StartEasedGlide(target, offset);
 
     public static void StopLerping()
     {

@@ -57,6 +57,12 @@ public sealed class ActionCamTests : IDisposable
         Assert.True(GameControlTB.IsActionInProgress());
         var dummy = cc.actionCamDummyT!;
         var cam = cc.actionCam!.Transform;
+        // It opens on the main view and eases to the close one.
+        Assert.InRange(Vector3.Distance(cam.Position, cc.mainCam!.Transform.Position), 0f, 1e-3f);
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds * 0.5f);
+        float halfway = Vector3.Distance(cam.Position, cc.mainCam!.Transform.Position);
+        Assert.InRange(halfway, 0.5f, Vector3.Distance(dummy.TransformPoint(new Vector3(0.94f, 1.25f, -3.13f)), cc.mainCam.Transform.Position) - 0.5f);
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds * 0.5f + 0.05f);
         Assert.InRange(Vector3.Distance(U("A").GetTargetT().Position, dummy.Position), 0f, 1e-4f);
         var local = dummy.InverseTransformPoint(cam.Position);
         Assert.Equal(0.94f, MathF.Abs(local.X), 2);
@@ -140,6 +146,7 @@ public sealed class ActionCamTests : IDisposable
         for (int i = 0; i < 24; i++)
         {
             CameraControl.ActionCam(T(1), T(2));
+            _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.05f);
             sides.Add(MathF.Sign(cc.actionCamDummyT!.InverseTransformPoint(cc.actionCam!.Transform.Position).X));
             CameraControl.StopActionCam();
             _host.Step();

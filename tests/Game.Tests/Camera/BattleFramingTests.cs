@@ -257,4 +257,44 @@ public sealed class BattleFramingTests : IDisposable
         Assert.True(Shown(cc, attacker), "attacker");
         Assert.True(Shown(cc, target), "target");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_player_turn_opens_on_the_whole_board_eased_over_from_where_the_computer_left_the_view(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+        // The computer plays its turn briskly here.
+        BattleFixture.LoadBattle(_host, WideField.Replace("\"delayBetweenUnit\": 1000", "\"delayBetweenUnit\": 0.1"), "TurnFramingBattle");
+        var cc = CameraControl.instance!;
+        var opening = (cc.Transform.Position, Depth: cc.mainCam!.Transform.LocalPosition.Z);
+        GameControlTB.OnEndTurn();
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 600), "the computer's turn never came");
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.1f);
+        // The computer's turn framed the board as well.
+        foreach (var u in UnitControl.GetAllUnit()) AssertClearOfTheButtons(cc, u);
+
+        // The computer's last glide leaves the view zoomed in on a far corner.
+        LookAt(cc, U("E1"));
+        cc.touchZoomSliderVal = cc.minRadius / cc.maxRadius;
+        _host.Step();
+        Assert.False(UnitControl.GetAllUnit().All(u => Shown(cc, u)));
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter == 2, 6000), "round 2 never came");
+        float before = cc.touchZoomSliderVal;
+        Assert.Equal(cc.minRadius / cc.maxRadius, before, 3);
+        _host.Step();
+        Assert.True(cc.FramingTurn);
+        float oneFrame = cc.touchZoomSliderVal;
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.1f);
+        // Eased, not cut: one frame in, the zoom has gone only a little of the way out.
+        Assert.True(cc.touchZoomSliderVal - before > 0.1f);
+        Assert.InRange(oneFrame - before, 0f, (cc.touchZoomSliderVal - before) * 0.25f);
+
+        Assert.True(_host.RunUntil(() => GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay(), 600), "the player's turn never came");
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.1f);
+        Assert.False(cc.FramingTurn);
+        foreach (var u in UnitControl.GetAllUnit()) AssertClearOfTheButtons(cc, u);
+        Assert.Equal(opening.Depth, cc.mainCam.Transform.LocalPosition.Z, 1);
+    }
 }

@@ -25,4 +25,31 @@ public sealed class CampFigureTests : IDisposable
             Assert.Null(u.Transform.Find(UnitFigures.RingName));
         });
     }
+
+    // Each company's camp has its own layout, and the lived-in foreground stays low, off the fire and
+    // clear of the heroes standing behind it.
+    [Theory]
+    [InlineData("CampSite", false)]
+    [InlineData("Alt-CampSite", true)]
+    public void Each_camp_has_its_own_layout_and_its_foreground_keeps_clear_of_the_fire_and_the_party(string scene, bool second)
+    {
+        GameStart.Run(new GameStartOptions());
+        SceneManager.LoadScene(scene);
+        _host.Step(30);
+        Assert.Equal(second, GameObject.Find("Stockade") != null);
+        var front = GameObject.Find("CampForeground")!.GetComponent<MeshRenderer>()!;
+        var fire = GameObject.Find("Campfire")!.Transform.Position;
+        var feet = World.FindObjectsOfType<UnitTB>().Select(u => u.Transform.Position).ToList();
+        Assert.NotEmpty(feet);
+        foreach (var v in front.mesh!.vertices.Select(p => front.Transform.TransformPoint(p)))
+        {
+            Assert.True(v.Y < 0.85f, "a foreground piece stands " + v.Y + " high");
+            Assert.True(Flat(v, fire) > 0.7f, "a foreground piece lies in the fire at " + v);
+            // In front of a hero, never under or behind one.
+            Assert.All(feet, f => Assert.True(MathF.Abs(v.X - f.X) > 0.7f || v.Z < f.Z - 0.4f, "a foreground piece reaches the hero at " + f + " at " + v));
+        }
+    }
+
+    private static float Flat(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
+        System.Numerics.Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 }

@@ -107,14 +107,14 @@ public sealed class WindowBattleTests : IDisposable
     }
 
     [Fact]
-    public void The_new_round_keeps_the_players_zoom_when_no_zoom_out_came_before_it()
+    public void The_new_round_frames_the_board_as_the_first_turn_does_and_the_wheel_zooms_on_from_there()
     {
         Rand.Seed(11);
         _battle.Load(TutorialManager.TutorialScene, deployByHand: false);
         _battle.RunToPlayerTurn();
         var cc = CameraControl.instance!;
         Assert.Equal(0f, cc.lastZoomPosition); // no zoom-out was ever asked for
-        _host.Input.Axes["Mouse ScrollWheel"] = -2f; // the player zooms out a little
+        _host.Input.Axes["Mouse ScrollWheel"] = 6f; // the player zooms in on a corner
         _host.Step();
         _host.Input.Axes["Mouse ScrollWheel"] = 0f;
         _host.Step(10);
@@ -123,14 +123,18 @@ public sealed class WindowBattleTests : IDisposable
         _battle.ClickButton("Next\nTurn");
         Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 2, 30 * 120), "round 2 never came");
         _battle.RunToPlayerTurn();
-        Assert.True(_host.RunUntil(() => !cc.performZoomBack && !cc.isLerping, 30 * 10), "the zoom back never ended");
-        Assert.Equal(chosen, cc.mainCam.Transform.LocalPosition.Z, 3); // no dive into a hero's face
+        Assert.True(_host.RunUntil(() => !cc.performZoomBack && !cc.FramingTurn && !cc.isLerping, 30 * 10), "the framing never ended");
+        float framed = cc.mainCam.Transform.LocalPosition.Z;
+        // Framed again, farther out than the close view the player left, not dived into a hero's face.
+        Assert.True(framed < chosen - 1f, $"the round opened at depth {framed}, the player's close view was {chosen}");
+        foreach (var u in UnitControl.GetAllUnit().Where(u => u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()))
+            Assert.True(cc.InClearView(u.Transform.Position), u.unitName + " is not in view at the round's start");
 
         _host.Input.Axes["Mouse ScrollWheel"] = -6f;
         _host.Step();
         _host.Input.Axes["Mouse ScrollWheel"] = 0f;
         _host.Step(60);
-        Assert.Equal(Math.Max(-cc.maxRadius, chosen - 6f * cc.zoomSpeed), cc.mainCam.Transform.LocalPosition.Z, 3);
+        Assert.Equal(Math.Max(-cc.maxRadius, framed - 6f * cc.zoomSpeed), cc.mainCam.Transform.LocalPosition.Z, 3);
     }
 
     [Theory]

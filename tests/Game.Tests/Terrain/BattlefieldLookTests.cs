@@ -6,6 +6,7 @@ using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Composition;
+using Hexmarch.Game.Content;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -53,9 +54,10 @@ public sealed class BattlefieldLookTests : IDisposable
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     [Theory]
-    [InlineData("C1Q1R1")]
-    [InlineData("C1Q3R1")]
-    public void Scenery_stands_off_the_field_and_the_land_is_level_under_it(string scene)
+    [InlineData("C1Q1R1", "Tree")]
+    [InlineData("C1Q3R1", "Pillar")]
+    [InlineData("C1Q2R1", "Timber")]
+    public void Scenery_stands_off_the_field_and_the_land_is_level_under_it(string scene, string heavy)
     {
         Open(scene);
         var tiles = GridManager.GetAllTiles().Where(t => t.IsAlive()).ToList();
@@ -64,7 +66,7 @@ public sealed class BattlefieldLookTests : IDisposable
 
         var scenery = GameObject.Find(BattleScenery.ObjectName)!;
         var meshes = scenery.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.mesh != null).ToList();
-        Assert.Contains(meshes, r => r.GameObject.Name == "Tree");
+        Assert.Contains(meshes, r => r.GameObject.Name == heavy);
         Assert.Contains(meshes, r => r.GameObject.Name == "Stones");
         foreach (var r in meshes)
         {
@@ -84,6 +86,48 @@ public sealed class BattlefieldLookTests : IDisposable
                 float a = k * MathF.PI / 3f;
                 Assert.Equal(bed, layout.Height(t.pos.X + MathF.Cos(a) * size * 1.5f, t.pos.Z + MathF.Sin(a) * size * 1.5f));
             }
+    }
+
+    // Each level's look comes from its own words: the place its description names, else its chapter's.
+    [Theory]
+    [InlineData("LearnerBattleA", FieldPlace.Meadow)]
+    [InlineData("C1Q1R1", FieldPlace.Mountain)]
+    [InlineData("C1Q1R2", FieldPlace.Mountain)]
+    [InlineData("C1Q2R1", FieldPlace.Mine)]
+    [InlineData("C1Q2R2", FieldPlace.Mine)]
+    [InlineData("C1Q2R3", FieldPlace.Cavern)]
+    [InlineData("C1Q3R1", FieldPlace.Crypt)]
+    [InlineData("C1Q4R1", FieldPlace.Mine)]
+    [InlineData("C1Q4R3", FieldPlace.Cavern)]
+    [InlineData("C1Q5R2", FieldPlace.Mine)]
+    public void A_level_takes_the_look_of_the_place_its_story_names(string level, FieldPlace place)
+    {
+        var data = LevelLoader.LoadFile(Path.Combine(BattleSceneBuilder.DefaultLevelFolder, level + ".json"))!;
+        Assert.Equal(place, FieldLook.For(data.name, data.description).Place);
+    }
+
+    [Fact]
+    public void The_ground_and_its_light_follow_the_look_and_a_mine_has_no_sky_over_its_walls()
+    {
+        Open("C1Q2R1");
+        Assert.Equal(FieldPlace.Mine, BattleGround.Look.Place);
+        var layout = BattleGround.CurrentLayout()!.Value;
+        // Walls rise round the mine's field, but stay low on the camera's side.
+        float bed = layout.Height(layout.Centre.X, layout.Centre.Z);
+        float farWall = layout.Height(layout.Centre.X, layout.Centre.Z + layout.Half.Y + layout.TileSize * 9f);
+        float nearWall = layout.Height(layout.Centre.X, layout.Centre.Z - layout.Half.Y - layout.TileSize * 9f);
+        Assert.True(farWall - bed > 5f, "no wall behind the mine's field");
+        Assert.True(nearWall - bed < (farWall - bed) * 0.3f, "the wall on the camera's side hides the field");
+        Assert.Equal(FieldLook.Mine.Ambient, RenderSettings.ambientLight);
+        Assert.Null(GameObject.Find("Horizon"));
+
+        Open("LearnerBattleA");
+        Assert.Equal(FieldPlace.Meadow, BattleGround.Look.Place);
+        Assert.NotNull(GameObject.Find("Horizon"));
+        // Behind an open field the land falls away, so the view from above reaches the sky's band.
+        layout = BattleGround.CurrentLayout()!.Value;
+        bed = layout.Height(layout.Centre.X, layout.Centre.Z);
+        Assert.True(layout.Height(layout.Centre.X, layout.Centre.Z + layout.Half.Y + layout.TileSize * 4f) < bed - 10f);
     }
 
     [Fact]
@@ -109,6 +153,35 @@ public sealed class BattlefieldLookTests : IDisposable
             float reach = parts.SelectMany(WorldCorners).Max(p => Flat(p, tiles[i]));
             Assert.True(reach < size * 0.45f, victims[i].unitName + "'s corpse reaches " + reach + " from its tile's centre");
         }
+    }
+
+    [Fact]
+    public void A_corpse_loses_its_disc_at_death_and_fades_only_when_a_living_unit_comes_onto_its_tile()
+    {
+        Open("C1Q1R1");
+        var units = UnitControl.GetAllUnit().Where(u => u.occupiedTile != null && u.unitIndicator.IsAlive()).ToList();
+        var (victim, other) = (units[0], units[1]);
+        var tile = victim.occupiedTile!;
+        victim._ApplyDamage(victim.HP + 100);
+        _host.Step();
+        Assert.False(victim.unitIndicator!.GameObject.ActiveSelf); // at death, not once the fall is over
+        _host.RunGameSeconds(5f);
+        var body = victim.GetComponent<IUnitFigure>()!.Body!;
+        Assert.True(body.ActiveInHierarchy);
+
+        // Next door is not on it.
+        var near = GridManager.GetAllTiles().Where(t => t != tile).OrderBy(t => Flat(t.pos, tile.pos)).First();
+        other.Transform.Position = near.pos;
+        _host.RunGameSeconds(1f);
+        Assert.True(body.ActiveInHierarchy);
+
+        other.Transform.Position = tile.pos;
+        _host.RunGameSeconds(CorpseKeeper.FadeSeconds * 0.5f);
+        Assert.True(body.ActiveInHierarchy && body.Transform.LocalScale.Y < 0.9f, "the corpse does not fade");
+        _host.RunGameSeconds(CorpseKeeper.FadeSeconds);
+        Assert.False(body.ActiveInHierarchy);
+        // The battle's corpse stays: object, components, off the board.
+        Assert.True(victim.IsAlive() && victim.GameObject.ActiveSelf && victim.occupiedTile == null);
     }
 
     [Theory]
@@ -216,7 +289,14 @@ public sealed class BattlefieldLookTests : IDisposable
         }
 
         // Along rays out from the field's edge, just outside it, through the near rings and the far
-        // pieces out to the last hills: one layer of land at every point, no gap and nothing twice.
+        // pieces out to the last hills: one layer of land at every point, no gap and nothing twice;
+        // only down in the valley behind the field is the land left out, over the horizon's floor.
+        var horizon = GameObject.Find("Horizon")!.GetComponent<MeshRenderer>()!;
+        var m = horizon.mesh!;
+        var under = m.vertices.Where((_, i) => m.normals[i] == Vector3.UnitY).ToList(); // the valley's floor faces up; the band faces the field
+        Assert.Equal(4, under.Count);
+        float floor = under[0].Y;
+        (float X0, float X1, float Z0, float Z1) over = (under.Min(p => p.X), under.Max(p => p.X), under.Min(p => p.Z), under.Max(p => p.Z));
         float a = layout.Half.X + size * 0.6f, b = layout.Half.Y + size * 0.6f;
         var centre = new Vector2(layout.Centre.X, layout.Centre.Z);
         for (int i = 0; i < 61; i++)
@@ -228,7 +308,9 @@ public sealed class BattlefieldLookTests : IDisposable
             {
                 var p = centre + dir * d;
                 int layers = tris.Count(t => Inside(p, t));
-                Assert.True(layers == 1, layers + " layers of land at " + p + ", " + (d - edge.Length()) / size + " tiles out");
+                if (layers == 0 && layout.Height(p.X, p.Y) < floor + BattleGround.ValleyDepth * 0.7f
+                    && p.X > over.X0 && p.X < over.X1 && p.Y > over.Z0 && p.Y < over.Z1) continue;
+                Assert.True(layers == 1, layers + " layers of land at " + p + ", " + (d - edge.Length()) / size + " tiles out; height " + layout.Height(p.X, p.Y) + " floor " + floor + " over " + over);
             }
         }
     }

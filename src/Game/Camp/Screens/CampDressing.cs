@@ -10,7 +10,7 @@ namespace Hexmarch.Game.Camp.Screens;
 /// fire with its flames, smoke and embers, the quartermaster's wagon, the temple's shrine and the
 /// tavern's hall.
 /// </summary>
-public static class CampDressing
+public static partial class CampDressing
 {
     private static readonly Color Wood = new(0.42f, 0.28f, 0.16f);
     private static readonly Color DarkWood = new(0.28f, 0.18f, 0.1f);

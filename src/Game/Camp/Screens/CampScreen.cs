@@ -54,7 +54,7 @@ public static class CampScreen
     {
         // The camp is the company's own: its heroes, whatever battle was played before.
         PartySlotKeys.AdoptSlotParty();
-        BuildCampfire();
+        BuildCampfire(isAlt);
         var root = CampScreenKit.Root();
         var ui = new WidgetBuilder(root);
         var texts = CampaignTexts.Get();
@@ -322,10 +322,14 @@ public static class CampScreen
         return dot > 0 && dot < 110 ? text[..(dot + 1)] : text.Length > 110 ? text[..107] + "..." : text;
     }
 
-    /// <summary>The camp behind the screen: ground, tents, a fire and the party's heroes around it.</summary>
-    private static void BuildCampfire()
+    /// <summary>
+    /// The camp behind the screen: ground, tents, a fire and the party's heroes around it; the second
+    /// company camps behind a stockade under a colder dusk.
+    /// </summary>
+    private static void BuildCampfire(bool second)
     {
-        var horizon = new Color(0.36f, 0.3f, 0.34f);
+        var horizon = second ? new Color(0.3f, 0.31f, 0.4f) : new Color(0.36f, 0.3f, 0.34f);
+        var zenith = second ? new Color(0.04f, 0.06f, 0.15f) : new Color(0.05f, 0.07f, 0.16f);
         CampScreenKit.Backdrop(new Color(0.08f, 0.09f, 0.16f), CampCamera, CampLookAt, CampFov);
         RenderSettings.ambientLight = new Color(0.26f, 0.27f, 0.36f);
         // Dusk: a low, cool light from the sky, so the fire is what warms the camp.
@@ -337,24 +341,17 @@ public static class CampScreen
         // The far ground and the tree line fade into the dusk at the horizon.
         RenderSettings.fogColor = horizon;
         RenderSettings.fogDensity = 0.03f;
-        var ground = CampScreenKit.Ground(Vector3.Zero, 22f, new Color(0.2f, 0.25f, 0.15f));
+        var ground = CampScreenKit.Ground(Vector3.Zero, 22f, second ? new Color(0.22f, 0.24f, 0.16f) : new Color(0.2f, 0.25f, 0.15f));
         CampDressing.WarmPool(ground, FirePlace, 4.5f, new Color(0.42f, 0.28f, 0.14f));
         var view = new StillView(CampCamera, CampLookAt, CampFov);
         view.Cull(ground);
         view.Trim(ground);
-        CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, new Color(0.05f, 0.07f, 0.16f), treesFrom: 19f, view: view);
+        CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, zenith, treesFrom: 19f, view: view);
         // The props never move: what the camera sees of them from behind or not at all is left out.
         view.Trim(CampDressing.Campfire(FirePlace, 1.15f, 9f));
-        // Tents as one low-sided mesh (a close camera would draw round cones in full detail).
-        var tents = new MeshKit();
-        foreach (var (x, z, c) in new[] { (-5.2f, 5.5f, new Color(0.55f, 0.45f, 0.3f)), (6.2f, 6.5f, new Color(0.45f, 0.38f, 0.3f)), (-1.5f, 8.5f, new Color(0.5f, 0.3f, 0.25f)) })
-            tents.Cone(new Vector3(x, 0f, z), 1.3f, 2.2f, 9, c, MeshKit.Scale(c, 1.15f), x, underside: false);
-        view.Trim(tents.ToObject("Tent", null, 0));
-        view.Trim(CampDressing.Wagon(new Vector3(-5.6f, 0f, 2.6f), 70f));
-        view.Trim(CampDressing.Wagon(new Vector3(3.6f, 0f, 8.2f), -10f));
-        view.Trim(CampDressing.Banner(new Vector3(5.1f, 0f, 3.6f), -15f, new Color(0.2f, 0.3f, 0.62f)));
-        view.Trim(CampDressing.Supplies(new Vector3(6.4f, 0f, 2.2f), -30f, 1u));
-        view.Trim(CampDressing.Supplies(new Vector3(-3.6f, 0f, 4.6f), 20f, 2u));
+        if (second) CampDressing.SecondCamp(view);
+        else CampDressing.FirstCamp(view);
+        view.Trim(CampDressing.Foreground(second));
         PlaceParty(GlobalStatsTB.GetPlayerUnitList());
     }
 

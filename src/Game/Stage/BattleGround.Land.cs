@@ -1,0 +1,252 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Color = Hexmarch.Platform.Color;
+
+namespace Hexmarch.Game.Stage;
+
+/// <summary>
+/// The land round the field as its place shapes it: rock walls close round a field underground, the
+/// colour wandering over open land, the haze where the far land meets the sky, and what lies on the
+/// land (a road or a mine-cart track along the board, footpaths, outcrops). Only a look: the tiles
+/// and their rules stay as they are.
+/// </summary>
+public static partial class BattleGround
+{
+    public const string LandDressingName = "LandDressing";
+
+    /// <summary>The rock walls of an underground field: low on the camera's side, so they never stand between it and the board.</summary>
+    private static float WallHeight(Layout layout, float x, float z, float d, float near, float hills)
+    {
+        float size = layout.TileSize;
+        float rise = SmoothStep(near + size * 2.2f, near + size * 6.5f, d);
+        float jag = ValueNoise(x * 0.3f + 1.7f, z * 0.3f - 4.1f);
+        float height = rise * (6f + 9f * hills + 2.5f * jag);
+        // The near side (towards the camera) is cut away to a low rim, as a model of a cave is cut open.
+        float towardCamera = SmoothStep(0f, size * 3f, layout.Centre.Z - layout.Half.Y - z);
+        return height * (1f - 0.85f * towardCamera);
+    }
+
+    /// <summary>How far a point lies on the field's far side (0 beside and before the field, 1 well behind it).</summary>
+    private static float FarSide(Layout layout, float z) => SmoothStep(-layout.TileSize, layout.TileSize, z - (layout.Centre.Z + layout.Half.Y));
+
+    /// <summary>How deep the valley behind an open field lies under the field.</summary>
+    public const float ValleyDepth = 40f;
+
+    /// <summary>
+    /// Behind an open field, past the trees at its back, a cliff falls into a deep valley: the view from
+    /// above then reaches over it to the far ridge and the sky's band (see <see cref="Horizon"/>).
+    /// </summary>
+    private static float FarDrop(Layout layout, float z, float d) =>
+        FarSide(layout, z) * SmoothStep(layout.TileSize * 1f, layout.TileSize * 1.6f, d) * ValleyDepth;
+
+    /// <summary>
+    /// Whether a far piece of land lies wholly down in the valley behind an open field: lost in the haze,
+    /// it is left out, and the horizon's band and the sky's haze show where it would be.
+    /// </summary>
+    private static bool InValley(Vector3[,] points, int around, int first, int columns, int k0, int k1, float bedY)
+    {
+        if (Look.Underground) return false;
+        for (int k = k0; k <= k1; k++)
+            for (int j = 0; j <= columns; j++)
+                if (points[k, (first + j) % around].Y > bedY - ValleyDepth * 0.9f) return false;
+        return true;
+    }
+
+    /// <summary>Broad patches of lighter and darker ground over the land, so it does not read as one flat colour.</summary>
+    private static Color LandVariation(Color colour, Vector3 p)
+    {
+        float broad = ValueNoise(p.X * 0.035f + 11f, p.Z * 0.035f - 5f);
+        float fine = ValueNoise(p.X * 0.21f - 3f, p.Z * 0.21f + 8f);
+        colour = MeshKit.Scale(colour, 0.84f + 0.3f * broad);
+        if (!Look.Underground && fine > 0.72f) colour = MeshKit.Lerp(colour, Look.Dry, 0.35f);
+        return colour;
+    }
+
+    /// <summary>
+    /// How far a point of the land has gone into the haze. Beyond the far side of an open field the land
+    /// falls into the sky's haze soon after the tree line, so the top of the view shows a band of sky.
+    /// </summary>
+    private static float HazeShare(Layout layout, Vector3 p, float d)
+    {
+        if (Look.Underground) return SmoothStep(8f, 45f, d) * 0.85f;
+        float far = FarSide(layout, p.Z);
+        return MathF.Max(SmoothStep(22f, 150f, d) * 0.85f, far * SmoothStep(layout.TileSize * 1.2f, layout.TileSize * 8f, d) * 0.97f);
+    }
+
+    /// <summary>What lies on the land round the field: roads or tracks, paths and outcrops, in a few still meshes.</summary>
+    private static void Dress(GameObject root, Layout layout)
+    {
+        var group = new GameObject(LandDressingName, root.Transform) { Layer = root.Layer };
+        var flat = new MeshKit();
+        var rocks = new MeshKit();
+        float size = layout.TileSize;
+        float a = layout.Half.X + size * 0.6f, b = layout.Half.Y + size * 0.6f;
+        var c = layout.Centre;
+
+        // Along the board's left side, just off the cells, a way in and out of the field.
+        float laneX = c.X - a - size * 0.95f;
+        Func<float, Vector3> lane = z =>
+        {
+            float past = MathF.Max(0f, MathF.Abs(z - c.Z) - b);
+            float x = laneX - past * past * 0.02f - 0.4f * MathF.Sin(z * 0.21f);
+            return new Vector3(x, 0f, z);
+        };
+        switch (Look.Place)
+        {
+            case FieldPlace.Mountain:
+                Ribbon(flat, layout, lane, c.Z - b - 60f, c.Z + b + size * 0.4f, size * 0.85f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.5f), ruts: true);
+                break;
+            case FieldPlace.Mine:
+                Track(flat, layout, lane, c.Z - b - 24f, c.Z + b + 24f);
+                break;
+            case FieldPlace.Meadow:
+                // A footpath from the near edge out past the camera's side, and one away from the right.
+                Ribbon(flat, layout, z => new Vector3(c.X + a * 0.35f + 2.2f * MathF.Sin(z * 0.17f) + (c.Z - b - z) * 0.35f, 0f, z),
+                    c.Z - b - 40f, c.Z - b - size * 0.3f, size * 0.5f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.4f), ruts: false);
+                Ribbon(flat, layout, z => new Vector3(c.X + a + size * 0.9f + (z - c.Z) * (z - c.Z) * 0.012f, 0f, z),
+                    c.Z - b * 0.6f, c.Z + b + size * 0.4f, size * 0.45f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.4f), ruts: false);
+                break;
+        }
+
+        // Outcrops: clusters of rock on the land, the camera's side too, so the view's lower part is not bare.
+        int clusters = Look.Underground ? 16 : 12;
+        for (int i = 0; i < clusters; i++)
+        {
+            float t = (i + 0.6f * MeshKit.Noise(41u, i)) / clusters;
+            float d = size * (1.9f + 4.5f * MeshKit.Noise(42u, i));
+            var edge = Perimeter(a, b, t);
+            var dir = Vector3.Normalize(new Vector3(edge.X, 0f, edge.Y));
+            var at = c + new Vector3(edge.X, 0f, edge.Y) + dir * d;
+            if (MathF.Abs(at.X - lane(at.Z).X) < size * 1.2f) continue;
+            var colour = MeshKit.Lerp(Look.Scree, Look.Heights, MeshKit.Noise(43u, i) * 0.6f);
+            int n = 2 + (int)(MeshKit.Noise(44u, i) * 3f);
+            for (int j = 0; j < n; j++)
+            {
+                float k = size * (0.25f + 0.45f * MeshKit.Noise(45u, i * 7 + j)) * (j == 0 ? 1.4f : 1f);
+                var p = at + new Vector3((MeshKit.Noise(46u, i * 7 + j) - 0.5f) * size * 1.2f, 0f, (MeshKit.Noise(47u, i * 7 + j) - 0.5f) * size * 1.2f);
+                p.Y = layout.Height(p.X, p.Z) - k * 0.15f;
+                rocks.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), colour, MeshKit.Noise(48u, i * 7 + j) * 360f);
+            }
+        }
+        if (!Look.Underground) Horizon(group, layout);
+        if (flat.VertexCount > 0) flat.ToObject("Way", group.Transform, group.Layer, castShadows: false);
+        if (rocks.VertexCount > 0) rocks.ToObject("Outcrops", group.Transform, group.Layer, castShadows: true);
+    }
+
+    private static readonly Material HorizonMaterial = new(Shader.Find("Unlit/Vertex colour"), Color.White) { Name = "Horizon" };
+
+    /// <summary>
+    /// Beyond the valley behind an open field: a far ridge in the haze (snow-capped on a mountain) and a
+    /// band of sky over it, standing where the battle's view from above still reaches, so the top of
+    /// the view shows where the land meets the sky. Unlit, as far things are.
+    /// </summary>
+    private static void Horizon(GameObject group, Layout layout)
+    {
+        var kit = new MeshKit();
+        var c = layout.Centre;
+        float bed = layout.BaseY - BedDepth;
+        float back = c.Z + layout.Half.Y + layout.TileSize * 14f;
+        const int columns = 40;
+        float span = MathF.Max(90f, layout.Half.X * 5f);
+        var sky = new[] { (bed - ValleyDepth - 6f, Look.Haze), (bed - 14f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.3f)), (bed + 20f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.75f)) };
+        bool mountain = Look.Place == FieldPlace.Mountain;
+        var ridge = MeshKit.Lerp(Look.Heights, Look.Haze, mountain ? 0.55f : 0.65f);
+        int[] prevSky = new int[sky.Length];
+        int prevFoot = -1, prevTop = -1;
+        for (int i = 0; i <= columns; i++)
+        {
+            float x = c.X - span + 2f * span * i / columns;
+            float bend = (x - c.X) * (x - c.X) * 0.006f;
+            var toward = Vector3.Normalize(new Vector3(c.X - x, 0f, -1f));
+            var ids = new int[sky.Length];
+            for (int k = 0; k < sky.Length; k++) ids[k] = kit.Vertex(new Vector3(x, sky[k].Item1, back + 6f - bend), toward, sky[k].Item2);
+            float lift = (mountain ? 14f : 8f) * ValueNoise(x * 0.08f + 2f, 3.3f) + 3f * ValueNoise(x * 0.3f, 9.1f);
+            float peak = bed - ValleyDepth + 8f + lift;
+            var top = mountain && lift > 9f && Look.Peaks is { } snow ? MeshKit.Lerp(ridge, snow, 0.6f) : MeshKit.Scale(ridge, 1.05f);
+            int foot = kit.Vertex(new Vector3(x, bed - ValleyDepth - 8f, back - bend), toward, MeshKit.Lerp(ridge, Look.Haze, 0.3f));
+            int high = kit.Vertex(new Vector3(x, peak, back - bend), toward, top);
+            if (i > 0)
+            {
+                for (int k = 0; k + 1 < sky.Length; k++)
+                {
+                    kit.Tri(prevSky[k], ids[k + 1], ids[k]);
+                    kit.Tri(prevSky[k], prevSky[k + 1], ids[k + 1]);
+                }
+                kit.Tri(prevFoot, high, foot);
+                kit.Tri(prevFoot, prevTop, high);
+            }
+            prevSky = ids;
+            (prevFoot, prevTop) = (foot, high);
+        }
+        // The valley's floor under the land left out there, in the haze.
+        float floor = bed - ValleyDepth - 0.5f, near = c.Z + layout.Half.Y - layout.TileSize;
+        float far = c.Z + layout.Half.Y + layout.TileSize * 175f, wide = layout.Half.X + layout.TileSize * 175f;
+        kit.Quad(new Vector3(c.X - wide, floor, near), new Vector3(c.X - wide, floor, far), new Vector3(c.X + wide, floor, far),
+            new Vector3(c.X + wide, floor, near), Vector3.UnitY, Look.Haze);
+        var band = new GameObject("Horizon", group.Transform) { Layer = group.Layer };
+        var r = band.AddComponent<MeshRenderer>();
+        r.mesh = kit.ToMesh("Horizon");
+        r.sharedMaterial = HorizonMaterial;
+        r.castShadows = false;
+    }
+
+    /// <summary>A strip of ground following <paramref name="path"/> from z0 to z1 a little over the land, with two wheel ruts when asked.</summary>
+    private static void Ribbon(MeshKit kit, Layout layout, Func<float, Vector3> path, float z0, float z1, float width, Color colour, bool ruts, float lift = 0.06f)
+    {
+        const float step = 1.25f;
+        int n = Math.Max(2, (int)MathF.Ceiling((z1 - z0) / step) + 1);
+        int prevL = -1, prevR = -1, prevA = -1, prevB = -1, prevC = -1, prevD = -1;
+        for (int i = 0; i < n; i++)
+        {
+            float z = z0 + (z1 - z0) * i / (n - 1);
+            var p = path(z);
+            var ahead = path(z + 0.5f) - path(z - 0.5f);
+            var side = Vector3.Normalize(new Vector3(ahead.Z, 0f, -ahead.X)) * (width * 0.5f);
+            Vector3 On(Vector3 q, float lift) => q with { Y = layout.Height(q.X, q.Z) + lift };
+            float fade = SmoothStep(60f, 20f, MathF.Abs(z - layout.Centre.Z));
+            var shade = MeshKit.Lerp(Look.Land, colour, 0.35f + 0.65f * fade);
+            shade = MeshKit.Scale(shade, 0.93f + 0.1f * MeshKit.Noise(51u, i));
+            int l = kit.Vertex(On(p - side, lift), Vector3.UnitY, shade);
+            int r = kit.Vertex(On(p + side, lift), Vector3.UnitY, shade);
+            if (prevL >= 0)
+            {
+                kit.Tri(prevL, l, r);
+                kit.Tri(prevL, r, prevR);
+            }
+            (prevL, prevR) = (l, r);
+            if (!ruts) continue;
+            var rut = MeshKit.Scale(shade, 0.72f);
+            int ra = kit.Vertex(On(p - side * 0.55f, lift + 0.015f), Vector3.UnitY, rut);
+            int rb = kit.Vertex(On(p - side * 0.35f, lift + 0.015f), Vector3.UnitY, rut);
+            int rc = kit.Vertex(On(p + side * 0.35f, lift + 0.015f), Vector3.UnitY, rut);
+            int rd = kit.Vertex(On(p + side * 0.55f, lift + 0.015f), Vector3.UnitY, rut);
+            if (prevA >= 0)
+            {
+                kit.Tri(prevA, ra, rb);
+                kit.Tri(prevA, rb, prevB);
+                kit.Tri(prevC, rc, rd);
+                kit.Tri(prevC, rd, prevD);
+            }
+            (prevA, prevB, prevC, prevD) = (ra, rb, rc, rd);
+        }
+    }
+
+    /// <summary>A mine-cart track: a bed of gravel, timber sleepers across it and two iron rails.</summary>
+    private static void Track(MeshKit kit, Layout layout, Func<float, Vector3> path, float z0, float z1)
+    {
+        var gravel = MeshKit.Lerp(Look.Scree, Look.Soil, 0.3f);
+        Ribbon(kit, layout, path, z0, z1, 1.5f, gravel, ruts: false);
+        var timber = new Color(0.34f, 0.24f, 0.15f);
+        var iron = new Color(0.36f, 0.35f, 0.36f);
+        for (float z = z0; z <= z1; z += 0.9f)
+        {
+            var p = path(z);
+            p.Y = layout.Height(p.X, p.Z) + 0.1f;
+            var ahead = path(z + 0.5f) - path(z - 0.5f);
+            float yaw = MathF.Atan2(ahead.X, ahead.Z) * MathX.Rad2Deg;
+            kit.Box(p, new Vector3(1.3f, 0.08f, 0.22f), MathX.Euler(0f, yaw, 0f), MeshKit.Scale(timber, 0.9f + 0.2f * MeshKit.Noise(52u, (int)(z * 10f))));
+        }
+        foreach (float off in new[] { -0.42f, 0.42f })
+            Ribbon(kit, layout, z => path(z) + new Vector3(off, 0f, 0f), z0, z1, 0.09f, iron, ruts: false, lift: 0.2f);
+    }
+}
