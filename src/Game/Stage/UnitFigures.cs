@@ -390,6 +390,8 @@ public static partial class UnitFigures
         if (figureOnly) return;
         SetFar(fig.Transform);
         fig.AddComponent<FigureReaction>();
+        // Upright on screen at the view's edges as in its middle.
+        fig.AddComponent<ScreenUpright>();
         // A tap on the figure picks its unit: the figure stands over the tile behind it on screen.
         if (look.GetComponent<Collider>() == null)
         {
