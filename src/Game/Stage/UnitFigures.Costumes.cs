@@ -21,10 +21,20 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.2f, 0f), new(0.34f, 0.64f, depth + 0.04f));
             b.Add(BuiltinMesh.Box, side, new(0f, 0.4f, 0f), new(0.35f, 0.1f, depth + 0.05f));
         }
+        else if (look.body == _FigureBody.Box)
+        {
+            // The side's sash from the left shoulder to the right hip, laid flat on the plate front and back
+            // (a bar through the trunk showed its ends as a bright edge along the sides).
+            float z = depth * 0.5f + 0.012f;
+            b.Add(BuiltinMesh.Box, side, new(0f, 0.33f, z), new(0.1f, 0.72f, 0.02f), new Vector3(0f, 0f, 36f));
+            b.Add(BuiltinMesh.Box, side, new(0f, 0.33f, -z), new(0.1f, 0.72f, 0.02f), new Vector3(0f, 0f, 36f));
+        }
         else
         {
-            // The side's sash from the left shoulder to the right hip.
-            b.Add(BuiltinMesh.Box, side, new(0f, 0.33f, 0f), new(0.1f, 0.74f, depth + 0.03f), new Vector3(0f, 0f, 36f));
+            // Round a cloth trunk, a slanting band that follows it: seen edge-on it is a stripe, not a bar.
+            const float slant = 36f;
+            float across = 0.5f / MathF.Cos(slant * MathX.Deg2Rad);
+            b.Tapered(1f, side, new(0f, 0.33f, 0f), new(across, 0.1f, depth + 0.04f), new Vector3(0f, 0f, slant), endsHidden: true);
         }
         if (pelvis && look.rags)
         {
@@ -36,13 +46,7 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, rag, new(0.2f, -0.17f, -0.04f), new(0.03f, 0.14f, 0.14f));
             b.Add(BuiltinMesh.Box, rag, new(0f, -0.21f, -0.13f), new(0.2f, 0.2f, 0.03f));
         }
-        if (look.cape != _FigureCape.None)
-        {
-            float top = 0.6f, length = look.cape == _FigureCape.Long ? 1.08f : 0.46f;
-            float back = -(depth * 0.5f + 0.04f);
-            b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.62f, back * 0.6f), new(0.58f, 0.08f, 0.16f));
-            b.Add(BuiltinMesh.Box, look.clothColor, new(0f, top - 0.5f * length, back - 0.02f * length), new(0.52f + 0.1f * length, length, 0.035f), new Vector3(5f, 0f, 0f));
-        }
+        if (look.cape != _FigureCape.None) Cape(b, look, depth);
         if (look.quiver)
         {
             float back = -(depth * 0.5f + (look.cape != _FigureCape.None ? 0.08f : 0.04f));
@@ -62,14 +66,83 @@ public static partial class UnitFigures
         }
     }
 
-    /// <summary>Hair on the crown where no helmet or hood covers it, and down the back when long.</summary>
+    /// <summary>
+    /// A cloak from the shoulders in two falls: narrow at the clasp, hanging close over the back, then
+    /// flaring out below; a long one reaches the knees.
+    /// </summary>
+    private static void Cape(MeshBuilder b, UnitFigure look, float depth)
+    {
+        var cloth = look.clothColor;
+        var inner = Dark(cloth) ? Mix(cloth, Trim(look), 0.5f) : Mix(cloth, Color.Black, 0.25f);
+        bool longCape = look.cape == _FigureCape.Long;
+        float back = -(depth * 0.5f + 0.03f);
+        // The collar over the shoulders.
+        b.Add(BuiltinMesh.Box, cloth, new(0f, 0.62f, back * 0.55f), new(0.56f, 0.07f, 0.2f));
+        float upper = longCape ? 0.5f : 0.3f, lower = longCape ? 0.56f : 0.18f;
+        float top = 0.62f;
+        float midY = top - upper, midZ = back - 0.04f;
+        b.Add(BuiltinMesh.Box, cloth, new(0f, top - upper * 0.5f, back - 0.02f), new(0.56f, upper, 0.035f), new Vector3(4f, 0f, 0f));
+        float tilt = longCape ? 9f : 14f;
+        float dz = -MathF.Sin(tilt * MathX.Deg2Rad) * lower * 0.5f;
+        b.Add(BuiltinMesh.Box, cloth, new(0f, midY - lower * 0.5f, midZ + dz), new(0.64f, lower + 0.02f, 0.035f), new Vector3(tilt, 0f, 0f));
+        // A darker lining shows along the hem.
+        b.Add(BuiltinMesh.Box, inner, new(0f, midY - lower + 0.02f, midZ + 2f * dz + 0.012f), new(0.62f, 0.05f, 0.02f), new Vector3(tilt, 0f, 0f));
+    }
+
+    /// <summary>
+    /// Hair on the crown where no helmet or hood covers it, with a fringe over the brow; long hair falls
+    /// down the back in a tapering tail and frames the face at the sides.
+    /// </summary>
     private static void Hair(MeshBuilder b, UnitFigure look)
     {
         if (look.hair == _FigureHair.None || look.snout) return;
         var hair = look.hairColor;
-        if (look.headgear is _FigureHeadgear.None or _FigureHeadgear.Crown or _FigureHeadgear.Hat)
-            b.Pebble(hair, new(0f, 0.255f, -0.035f), new(0.385f, 0.33f, 0.37f));
+        bool open = look.headgear is _FigureHeadgear.None or _FigureHeadgear.Crown or _FigureHeadgear.Hat;
+        if (open)
+        {
+            b.Pebble(hair, new(0f, 0.265f, -0.035f), new(0.37f, 0.33f, 0.37f));
+            b.Pebble(hair, new(0f, 0.355f, 0.1f), new(0.28f, 0.09f, 0.14f));
+        }
         if (look.hair == _FigureHair.Long)
-            b.Add(BuiltinMesh.Box, hair, new(0f, 0.1f, -0.13f), new(0.3f, 0.36f, 0.09f), new Vector3(-8f, 0f, 0f));
+        {
+            b.Limb(hair, new Vector3(0f, 0.26f, -0.12f), new Vector3(0f, -0.04f, -0.17f), 0.3f, 0.16f);
+            if (open)
+            {
+                b.Pebble(hair, new(-0.155f, 0.17f, 0.02f), new(0.07f, 0.22f, 0.12f));
+                b.Pebble(hair, new(0.155f, 0.17f, 0.02f), new(0.07f, 0.22f, 0.12f));
+            }
+        }
+    }
+
+    /// <summary>A face: eyes under shaded brows, a nose standing out, a mouth; ears when none stand out of the head.</summary>
+    private static void Face(MeshBuilder b, UnitFigure look)
+    {
+        var skin = look.skinColor;
+        // A skull's nose is a hole.
+        bool bone = Luma(skin) > 0.78f && MathF.Max(skin.R, MathF.Max(skin.G, skin.B)) - MathF.Min(skin.R, MathF.Min(skin.G, skin.B)) < 0.12f;
+        var shade = Mix(skin, Color.Black, 0.3f);
+        var brow = look.hair != _FigureHair.None && !bone ? Mix(look.hairColor, skin, 0.25f) : shade;
+        // The jaw fills the lower face forward.
+        b.Pebble(skin, new(0f, 0.115f, 0.05f), new(0.25f, 0.17f, 0.24f));
+        b.Pebble(Eye, new(-0.068f, 0.225f, 0.158f), new(0.05f, 0.05f, 0.034f));
+        b.Pebble(Eye, new(0.068f, 0.225f, 0.158f), new(0.05f, 0.05f, 0.034f));
+        b.Add(BuiltinMesh.Box, brow, new(-0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, -10f));
+        b.Add(BuiltinMesh.Box, brow, new(0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, 10f));
+        if (bone) b.Add(BuiltinMesh.Box, Eye, new(0f, 0.17f, 0.165f), new(0.05f, 0.06f, 0.03f));
+        else b.Limb(Mix(skin, Color.Black, 0.06f), new Vector3(0f, 0.22f, 0.15f), new Vector3(0f, 0.165f, 0.205f), 0.06f, 0.035f);
+        if (!look.beard) b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.45f), new(0f, 0.115f, 0.165f), new(0.075f, 0.016f, 0.02f));
+        if (!look.pointedEars && !bone)
+        {
+            b.Pebble(skin, new(-0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));
+            b.Pebble(skin, new(0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));
+        }
+    }
+
+    /// <summary>A beard from the jaw to a point, and a moustache over the mouth.</summary>
+    private static void BeardOn(MeshBuilder b, UnitFigure look)
+    {
+        var hair = look.hairColor;
+        b.Limb(hair, new Vector3(0f, 0.15f, 0.1f), new Vector3(0f, -0.05f, 0.15f), 0.28f, 0.09f);
+        b.Add(BuiltinMesh.Box, Mix(hair, Color.Black, 0.1f), new(0f, 0.142f, 0.178f), new(0.15f, 0.035f, 0.04f));
     }
 }
