@@ -91,7 +91,7 @@ public static partial class UnitFigures
 
     /// <summary>
     /// Hair on the crown where no helmet or hood covers it, with a fringe over the brow; long hair falls
-    /// down the back in a tapering tail and frames the face at the sides.
+    /// down the back in a tapering tail.
     /// </summary>
     private static void Hair(MeshBuilder b, UnitFigure look)
     {
@@ -106,11 +106,6 @@ public static partial class UnitFigures
         if (look.hair == _FigureHair.Long)
         {
             b.Limb(hair, new Vector3(0f, 0.26f, -0.12f), new Vector3(0f, -0.04f, -0.17f), 0.3f, 0.16f);
-            if (open)
-            {
-                b.Pebble(hair, new(-0.155f, 0.17f, 0.02f), new(0.07f, 0.22f, 0.12f));
-                b.Pebble(hair, new(0.155f, 0.17f, 0.02f), new(0.07f, 0.22f, 0.12f));
-            }
         }
     }
 
@@ -129,9 +124,10 @@ public static partial class UnitFigures
         b.Add(BuiltinMesh.Box, brow, new(-0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, -10f));
         b.Add(BuiltinMesh.Box, brow, new(0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, 10f));
         if (bone) b.Add(BuiltinMesh.Box, Eye, new(0f, 0.17f, 0.165f), new(0.05f, 0.06f, 0.03f));
-        else b.Limb(Mix(skin, Color.Black, 0.06f), new Vector3(0f, 0.22f, 0.15f), new Vector3(0f, 0.165f, 0.205f), 0.06f, 0.035f);
+        else b.Limb(Mix(skin, Color.Black, 0.06f), new Vector3(0f, 0.22f, 0.15f), new Vector3(0f, 0.165f, 0.205f), 0.06f, 0.035f, endsHidden: true);
         if (!look.beard) b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.45f), new(0f, 0.115f, 0.165f), new(0.075f, 0.016f, 0.02f));
-        if (!look.pointedEars && !bone)
+        // Ears only where no helmet, hood or long hair covers them.
+        if (!look.pointedEars && !bone && look.headgear is not (_FigureHeadgear.Helmet or _FigureHeadgear.Hood) && look.hair != _FigureHair.Long)
         {
             b.Pebble(skin, new(-0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));
             b.Pebble(skin, new(0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));

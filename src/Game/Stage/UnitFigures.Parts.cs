@@ -191,10 +191,10 @@ public static partial class UnitFigures
         if (pelvis) b.Add(BuiltinMesh.Box, LegColor(look), new(0f, 0.02f, 0f), new(0.36f, 0.16f, 0.24f));
         if (plate)
         {
-            // A cuirass: broad over the chest, drawn in at the waist, its breastplate standing out in front.
+            // A cuirass: broad over the chest, drawn in at the waist.
             b.Tapered(1.35f, coat, new(0f, 0.31f, 0f), new(0.46f, 0.58f, 0.34f), endsHidden: true);
-            b.Add(BuiltinMesh.Sphere, coat, new(0f, 0.56f, 0f), new(0.64f, 0.22f, 0.42f));
-            b.Add(BuiltinMesh.Sphere, Mix(coat, Color.White, 0.12f), new(0f, 0.42f, 0.07f), new(0.44f, 0.4f, 0.3f));
+            // Its shoulders slope in to the neck.
+            b.Tapered(0.62f, coat, new(0f, 0.64f, 0f), new(0.6f, 0.1f, 0.4f));
             if (!look.pauldrons)
             {
                 b.Pebble(look.accentColor, new(-0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
@@ -202,7 +202,7 @@ public static partial class UnitFigures
             }
             b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.5f, 0.08f, 0.37f), endsHidden: true);
             // Dark plate is edged at the collar, so its shoulders stand out from a dark ground.
-            if (Dark(coat)) b.Tapered(1f, Trim(look), new(0f, 0.64f, 0f), new(0.42f, 0.05f, 0.34f), endsHidden: true);
+            if (Dark(coat)) b.Tapered(1f, Trim(look), new(0f, 0.6f, 0f), new(0.64f, 0.05f, 0.42f), endsHidden: true);
         }
         else
         {
@@ -254,10 +254,9 @@ public static partial class UnitFigures
             : robed ? Mix(look.coatColor, Color.Black, 0.12f)
             : Mix(look.skinColor, Color.Black, 0.08f);
         b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.26f, 0f), 0.13f, 0.1f, endsCovered: true);
-        // A cuff sets the hand off the sleeve; the hand a flat palm with its thumb forward.
-        b.Tapered(1f, Mix(sleeve, Color.Black, 0.35f), new(0f, -0.235f, 0f), new(0.135f, 0.045f, 0.135f), endsHidden: true);
+        // A flat palm with its thumb forward, so the hand reads as one.
         b.Pebble(look.skinColor, new(0f, -0.31f, 0f), new(0.12f, 0.16f, 0.14f));
-        b.Pebble(Mix(look.skinColor, Color.Black, 0.08f), new(0.045f, -0.285f, 0.05f), new(0.05f, 0.08f, 0.05f));
+        b.Add(BuiltinMesh.Box, Mix(look.skinColor, Color.Black, 0.08f), new(0.045f, -0.285f, 0.055f), new(0.045f, 0.075f, 0.045f), new Vector3(0f, 0f, -15f));
     }
 
     private static void Head(MeshBuilder b, UnitFigure look)
@@ -302,17 +301,23 @@ public static partial class UnitFigures
         switch (look.headgear)
         {
             case _FigureHeadgear.Helmet:
-                b.Add(BuiltinMesh.Sphere, c, new(0f, 0.27f, -0.01f), new(0.42f, 0.3f, 0.42f));
+                // Set back over the crown, so the eyes look out under its rim.
+                b.Add(BuiltinMesh.Sphere, c, new(0f, 0.3f, -0.03f), new(0.42f, 0.3f, 0.42f));
                 // A rim over the brow; light metal on a dark helmet.
-                b.Tapered(1f, Edge(look, c, 0.25f), new(0f, 0.31f, -0.01f), new(0.44f, 0.04f, 0.44f), endsHidden: true);
-                if (look.plume) b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.47f, -0.04f), new(0.06f, 0.16f, 0.38f), new Vector3(-10f, 0f, 0f));
-                else b.Add(BuiltinMesh.Box, Dark(c) ? Trim(look) : c, new(0f, 0.42f, -0.02f), new(0.05f, 0.12f, 0.3f));
+                b.Tapered(1f, Edge(look, c, 0.25f), new(0f, 0.275f, -0.02f), new(0.44f, 0.04f, 0.44f), endsHidden: true);
+                if (look.plume) b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.5f, -0.06f), new(0.06f, 0.16f, 0.38f), new Vector3(-10f, 0f, 0f));
+                else b.Add(BuiltinMesh.Box, Dark(c) ? Trim(look) : c, new(0f, 0.45f, -0.04f), new(0.05f, 0.12f, 0.3f));
                 break;
             case _FigureHeadgear.Hood:
-                // Cloth like the cape: the hood is the cloak's.
-                b.Add(BuiltinMesh.Cone, look.clothColor, new(0f, 0.34f, -0.05f), new(0.46f, 0.46f, 0.46f));
-                b.Add(BuiltinMesh.Box, Dark(look.clothColor) ? Mix(look.clothColor, Trim(look), 0.45f) : Mix(look.clothColor, Color.Black, 0.2f), new(0f, 0.1f, -0.08f), new(0.4f, 0.12f, 0.3f));
+            {
+                // Cloth like the cape (the hood is the cloak's): round over the crown and the back of the
+                // head, open at the face, its point falling back, gathered at the nape.
+                var edge = Dark(look.clothColor) ? Mix(look.clothColor, Trim(look), 0.45f) : Mix(look.clothColor, Color.Black, 0.2f);
+                b.Add(BuiltinMesh.Sphere, look.clothColor, new(0f, 0.255f, -0.065f), new(0.44f, 0.43f, 0.41f));
+                b.Add(BuiltinMesh.Cone, look.clothColor, new(0f, 0.4f, -0.13f), new(0.3f, 0.3f, 0.3f), new Vector3(-28f, 0f, 0f));
+                b.Add(BuiltinMesh.Box, edge, new(0f, 0.08f, -0.1f), new(0.38f, 0.1f, 0.24f));
                 break;
+            }
             case _FigureHeadgear.Hat:
                 b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.34f, 0f), new(0.62f, 0.03f, 0.62f));
                 b.Add(BuiltinMesh.Cone, c, new(0f, 0.62f, 0f), new(0.4f, 0.56f, 0.4f), new Vector3(-8f, 0f, 0f));
@@ -409,7 +414,6 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, Steel, new(0f, 0.78f, 0f), new(0.1f, 1.22f, 0.03f));
             b.Add(BuiltinMesh.Box, Mix(Steel, Color.Black, 0.35f), new(0f, 0.13f, 0f), new(0.42f, 0.06f, 0.07f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.06f, 0f), new(0.055f, 0.3f, 0.055f));
-            b.Pebble(Mix(Steel, Color.Black, 0.35f), new(0f, -0.22f, 0f), new(0.08f, 0.08f, 0.08f));
         }), new Vector3(120f, 0f, 0f));
     }
 
