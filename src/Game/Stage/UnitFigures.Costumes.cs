@@ -21,20 +21,12 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.2f, 0f), new(0.34f, 0.64f, depth + 0.04f));
             b.Add(BuiltinMesh.Box, side, new(0f, 0.4f, 0f), new(0.35f, 0.1f, depth + 0.05f));
         }
-        else if (look.body == _FigureBody.Box)
-        {
-            // The side's sash from the left shoulder to the right hip, laid flat on the plate front and back
-            // (a bar through the trunk showed its ends as a bright edge along the sides).
-            float z = depth * 0.5f + 0.012f;
-            b.Add(BuiltinMesh.Box, side, new(0f, 0.33f, z), new(0.1f, 0.72f, 0.02f), new Vector3(0f, 0f, 36f));
-            b.Add(BuiltinMesh.Box, side, new(0f, 0.33f, -z), new(0.1f, 0.72f, 0.02f), new Vector3(0f, 0f, 36f));
-        }
         else
         {
-            // Round a cloth trunk, a slanting band that follows it: seen edge-on it is a stripe, not a bar.
-            const float slant = 36f;
-            float across = 0.5f / MathF.Cos(slant * MathX.Deg2Rad);
-            b.Tapered(1f, side, new(0f, 0.33f, 0f), new(across, 0.1f, depth + 0.04f), new Vector3(0f, 0f, slant), endsHidden: true);
+            // The side's sash from the left shoulder to the right hip, wrapped round the trunk: seen
+            // edge-on it is a stripe on the body, not a bar standing out of it.
+            bool plate = look.body == _FigureBody.Box;
+            SashBand(b, side, plate ? TorsoShape.Plate : TorsoShape.Cloth);
         }
         if (pelvis && look.rags)
         {
@@ -64,6 +56,68 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, look.accentColor, new(x + 0.22f, 1.2f, back), new(0.42f, 0.07f, 0.025f));
             b.Add(BuiltinMesh.Box, Leather, new(0f, 0.33f, back + 0.02f), new(0.1f, 0.72f, 0.03f), new Vector3(0f, 0f, -36f));
         }
+    }
+
+    /// <summary>A trunk's tapered round: its middle's height, its height, its breadth and depth at the waist, and how much wider at the top.</summary>
+    private readonly record struct TorsoShape(float Y, float Height, float Breadth, float Depth, float TopRatio)
+    {
+        public static readonly TorsoShape Cloth = new(0.3f, 0.56f, 0.46f, 0.34f, 1.25f);
+        public static readonly TorsoShape Plate = new(0.31f, 0.58f, 0.46f, 0.34f, 1.35f);
+
+        /// <summary>The trunk's half breadth and half depth at height <paramref name="y"/>.</summary>
+        public (float Rx, float Rz) At(float y)
+        {
+            float t = Math.Clamp((y - (Y - 0.5f * Height)) / Height, 0f, 1f);
+            float k = 1f + (TopRatio - 1f) * t;
+            return (0.5f * Breadth * k, 0.5f * Depth * k);
+        }
+    }
+
+    private const int SashSteps = 14;
+    private const float SashSlant = 36f, SashWidth = 0.1f, SashLift = 0.014f;
+
+    /// <summary>
+    /// A band round the trunk in a slanted plane, each corner laid on the trunk's surface just above it,
+    /// so it follows the body all the way round.
+    /// </summary>
+    private static void SashBand(MeshBuilder b, Color side, TorsoShape trunk)
+    {
+        float slope = MathF.Tan(SashSlant * MathX.Deg2Rad);
+        float centre = trunk.Y + 0.03f;
+        float half = 0.5f * SashWidth / MathF.Cos(SashSlant * MathX.Deg2Rad);
+        var v = new Vector3[2 * SashSteps];
+        var n = new Vector3[2 * SashSteps];
+        for (int i = 0; i < SashSteps; i++)
+        {
+            float a = i * MathF.Tau / SashSteps;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            for (int edge = 0; edge < 2; edge++)
+            {
+                // Where the slanted plane meets the trunk at this angle round it (twice is near enough).
+                float y = centre;
+                float rx = 0f, rz = 0f;
+                for (int k = 0; k < 2; k++)
+                {
+                    (rx, rz) = trunk.At(y);
+                    y = centre - slope * rx * c + (edge == 0 ? half : -half);
+                }
+                (rx, rz) = trunk.At(y);
+                var normal = Vector3.Normalize(new Vector3(c / rx, 0f, s / rz));
+                v[2 * i + edge] = new Vector3(rx * c, y, rz * s) + normal * SashLift;
+                n[2 * i + edge] = normal;
+            }
+        }
+        var tris = new int[6 * SashSteps];
+        for (int i = 0; i < SashSteps; i++)
+        {
+            int a0 = 2 * i, a1 = 2 * i + 1, b0 = 2 * ((i + 1) % SashSteps), b1 = b0 + 1;
+            // Wound to face out, as its normals do.
+            tris[6 * i] = a0; tris[6 * i + 1] = b1; tris[6 * i + 2] = a1;
+            tris[6 * i + 3] = a0; tris[6 * i + 4] = b0; tris[6 * i + 5] = b1;
+        }
+        var band = new Mesh { vertices = v, normals = n, triangles = tris };
+        band.RecalculateBounds();
+        b.Add(band, side, Matrix4x4.Identity);
     }
 
     /// <summary>
