@@ -174,7 +174,7 @@ public static partial class UnitFigures
     private static Color Edge(UnitFigure look, Color c, float darker) => Dark(c) ? Trim(look) : Mix(c, Color.Black, darker);
 
     /// <summary>Armoured legs under plate, trousers otherwise.</summary>
-    private static Color LegColor(UnitFigure look) => look.body == _FigureBody.Box ? Mix(look.coatColor, Color.Black, 0.3f) : Trousers;
+    private static Color LegColor(UnitFigure look) => look.body == _FigureBody.Box ? Lifted(Mix(look.coatColor, Color.Black, 0.3f)) : Trousers;
 
     private static void Leg(MeshBuilder b, UnitFigure look, float hip)
     {

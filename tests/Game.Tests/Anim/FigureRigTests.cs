@@ -253,6 +253,21 @@ public sealed class FigureRigTests : IDisposable
         Assert.Equal(shield, fig.FindDeep(UnitFigures.ShieldName) != null);
     }
 
+    [Theory]
+    [InlineData("Black Orc")]
+    [InlineData("Assassin")]
+    [InlineData("Cultist")]
+    [InlineData("Void Walker")]
+    public void Dark_garments_keep_an_outline_on_a_dark_ground(string kind)
+    {
+        var u = Spawn(kind);
+        static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        // Lifted off black, and edged in a light trim on the trunk.
+        var body = Part(u, RigJoint.Body).GetComponent<MeshRenderer>()!.mesh!.colors!;
+        Assert.True(body.Min(Luma) > 0.1f, kind + "'s trunk has a colour as dark as " + body.Min(Luma));
+        Assert.True(body.Max(Luma) > 0.45f, kind + "'s trunk has no light trim: " + body.Max(Luma));
+    }
+
     [Fact]
     public void The_camps_people_wear_no_sides_colour_and_carry_no_shield()
     {
