@@ -59,7 +59,8 @@ public static partial class UnitFigures
     {
         var j = ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, kind);
         if (kind == RigKind.Quadruped) return j;
-        if (arms.Sword)
+        // A great blade brought up would lie across the whole picture: it stays down at the side.
+        if (arms.Sword && !arms.Great)
         {
             j[(int)RigJoint.ArmR] += new Vector3(-15f, 0f, 30f);
             j[(int)RigJoint.ForearmR] += new Vector3(-35f, 0f, 0f);
