@@ -139,8 +139,14 @@ public static partial class UnitFigures
         float tilt = longCape ? 9f : 14f;
         float dz = -MathF.Sin(tilt * MathX.Deg2Rad) * lower * 0.5f;
         b.Add(BuiltinMesh.Box, cloth, new(0f, midY - lower * 0.5f, midZ + dz), new(0.64f, lower + 0.02f, 0.035f), new Vector3(tilt, 0f, 0f));
-        // A darker lining shows along the hem.
+        // A darker lining shows along the hem; a black cloak is edged in light down its sides too.
         b.Add(BuiltinMesh.Box, inner, new(0f, midY - lower + 0.02f, midZ + 2f * dz + 0.012f), new(0.62f, 0.05f, 0.02f), new Vector3(tilt, 0f, 0f));
+        if (Dark(cloth))
+        {
+            float length = upper + lower;
+            foreach (float x in (ReadOnlySpan<float>)[-0.29f, 0.29f])
+                b.Add(BuiltinMesh.Box, inner, new(x, top - 0.5f * length, back - 0.03f - 0.5f * MathF.Abs(dz)), new(0.035f, length, 0.04f), new Vector3(0.5f * tilt, 0f, 0f));
+        }
     }
 
     /// <summary>

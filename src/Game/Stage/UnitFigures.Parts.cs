@@ -147,7 +147,7 @@ public static partial class UnitFigures
     internal static bool Dark(Color c) => Luma(c) < 0.2f;
 
     /// <summary>Under this lightness a garment is lifted a little towards grey steel.</summary>
-    private const float OutlineFloor = 0.13f;
+    private const float OutlineFloor = 0.16f;
 
     /// <summary>
     /// Black garments (a black orc's plate, an assassin's or a cultist's cloth) are lifted just enough
