@@ -120,33 +120,57 @@ public static partial class UnitFigures
         b.Add(band, side, Matrix4x4.Identity);
     }
 
+    /// <summary>The two falls of a cloak on a trunk of that depth: where it hangs from and how long each is.</summary>
+    private readonly record struct CapeFalls(float Top, float Upper, float Lower, float Back, float Tilt)
+    {
+        public static CapeFalls Of(UnitFigure look, float depth)
+        {
+            bool longCape = look.cape == _FigureCape.Long;
+            return new CapeFalls(0.62f, longCape ? 0.5f : 0.3f, longCape ? 0.56f : 0.18f, -(depth * 0.5f + 0.03f), longCape ? 9f : 14f);
+        }
+
+        /// <summary>Where the lower fall hangs from, in the trunk's space.</summary>
+        public Vector3 Knee => new(0f, Top - Upper, Back - 0.04f);
+
+        /// <summary>How far back the lower fall's middle stands from where it hangs.</summary>
+        public float Dz => -MathF.Sin(Tilt * MathX.Deg2Rad) * Lower * 0.5f;
+    }
+
     /// <summary>
     /// A cloak from the shoulders in two falls: narrow at the clasp, hanging close over the back, then
-    /// flaring out below; a long one reaches the knees.
+    /// flaring out below. A long one reaches the knees, its lower fall a part of its own (see
+    /// <see cref="CapeHem"/>) that hangs on when the trunk bends.
     /// </summary>
     private static void Cape(MeshBuilder b, UnitFigure look, float depth)
     {
         var cloth = look.clothColor;
-        var inner = Dark(cloth) ? Mix(cloth, Trim(look), 0.5f) : Mix(cloth, Color.Black, 0.25f);
-        bool longCape = look.cape == _FigureCape.Long;
-        float back = -(depth * 0.5f + 0.03f);
+        var f = CapeFalls.Of(look, depth);
         // The collar over the shoulders.
-        b.Add(BuiltinMesh.Box, cloth, new(0f, 0.62f, back * 0.55f), new(0.56f, 0.07f, 0.2f));
-        float upper = longCape ? 0.5f : 0.3f, lower = longCape ? 0.56f : 0.18f;
-        float top = 0.62f;
-        float midY = top - upper, midZ = back - 0.04f;
-        b.Add(BuiltinMesh.Box, cloth, new(0f, top - upper * 0.5f, back - 0.02f), new(0.56f, upper, 0.035f), new Vector3(4f, 0f, 0f));
-        float tilt = longCape ? 9f : 14f;
-        float dz = -MathF.Sin(tilt * MathX.Deg2Rad) * lower * 0.5f;
-        b.Add(BuiltinMesh.Box, cloth, new(0f, midY - lower * 0.5f, midZ + dz), new(0.64f, lower + 0.02f, 0.035f), new Vector3(tilt, 0f, 0f));
-        // A darker lining shows along the hem; a black cloak is edged in light down its sides too.
-        b.Add(BuiltinMesh.Box, inner, new(0f, midY - lower + 0.02f, midZ + 2f * dz + 0.012f), new(0.62f, 0.05f, 0.02f), new Vector3(tilt, 0f, 0f));
+        b.Add(BuiltinMesh.Box, cloth, new(0f, 0.62f, f.Back * 0.55f), new(0.56f, 0.07f, 0.2f));
+        b.Add(BuiltinMesh.Box, cloth, new(0f, f.Top - f.Upper * 0.5f, f.Back - 0.02f), new(0.56f, f.Upper, 0.035f), new Vector3(4f, 0f, 0f));
         if (Dark(cloth))
-        {
-            float length = upper + lower;
-            foreach (float x in (ReadOnlySpan<float>)[-0.29f, 0.29f])
-                b.Add(BuiltinMesh.Box, inner, new(x, top - 0.5f * length, back - 0.03f - 0.5f * MathF.Abs(dz)), new(0.035f, length, 0.04f), new Vector3(0.5f * tilt, 0f, 0f));
-        }
+            foreach (float x in (ReadOnlySpan<float>)[-0.28f, 0.28f])
+                b.Add(BuiltinMesh.Box, CapeLining(look), new(x, f.Top - f.Upper * 0.5f, f.Back - 0.03f), new(0.035f, f.Upper, 0.04f), new Vector3(4f, 0f, 0f));
+        if (look.cape != _FigureCape.Long) LowerFall(b, look, f, f.Knee);
+    }
+
+    /// <summary>A long cloak's lower fall, in the space of the part that carries it (hung at its top).</summary>
+    private static void CapeHem(MeshBuilder b, UnitFigure look, float depth) => LowerFall(b, look, CapeFalls.Of(look, depth), Vector3.Zero);
+
+    private static Color CapeLining(UnitFigure look) =>
+        Dark(look.clothColor) ? Mix(look.clothColor, Trim(look), 0.5f) : Mix(look.clothColor, Color.Black, 0.25f);
+
+    private static void LowerFall(MeshBuilder b, UnitFigure look, CapeFalls f, Vector3 at)
+    {
+        var cloth = look.clothColor;
+        var inner = CapeLining(look);
+        var tilt = new Vector3(f.Tilt, 0f, 0f);
+        b.Add(BuiltinMesh.Box, cloth, at + new Vector3(0f, -f.Lower * 0.5f, f.Dz), new(0.64f, f.Lower + 0.02f, 0.035f), tilt);
+        // A darker lining shows along the hem; a black cloak is edged in light down its sides too.
+        b.Add(BuiltinMesh.Box, inner, at + new Vector3(0f, 0.02f - f.Lower, 2f * f.Dz + 0.012f), new(0.62f, 0.05f, 0.02f), tilt);
+        if (Dark(cloth))
+            foreach (float x in (ReadOnlySpan<float>)[-0.31f, 0.31f])
+                b.Add(BuiltinMesh.Box, inner, at + new Vector3(x, -f.Lower * 0.5f, f.Dz - 0.01f), new(0.035f, f.Lower, 0.04f), tilt);
     }
 
     /// <summary>

@@ -59,6 +59,7 @@ public static partial class UnitFigures
             Part(robe, nameof(RigJoint.RobeHem), new Vector3(0f, -RobeKnee * hip, 0f), Merged(Key("robehem", look, hip), b => Robe(b, look, hem: true)));
         }
         UpperBody(body, look, unit, faction, rig, neck: 0.64f);
+        LongCape(body, look);
         if (look.frame == _FigureFrame.Hunched)
         {
             // Bent forward from the hips; the head and arms set back upright so it looks ahead and its arms hang.
@@ -93,8 +94,17 @@ public static partial class UnitFigures
         FourLegs(body, look, HorseLeg, 0.16f, 0.34f);
         var chest = Part(body, nameof(RigJoint.Chest), new Vector3(0f, 0.14f, 0.34f), CoatMesh(look, unit, nameof(RigJoint.Chest), faction));
         UpperBody(chest, look, unit, faction, rig, neck: 0.62f);
+        LongCape(chest, look);
         Tail(body, look, new Vector3(0f, 0.08f, -0.46f), look.beastColor, 0.7f, force: true);
         return 2f * HorseLeg * 2f * MathF.Sin(28f * MathF.PI / 180f);
+    }
+
+    /// <summary>A long cloak's lower fall, hung from the trunk at the small of the back.</summary>
+    private static void LongCape(Transform trunk, UnitFigure look)
+    {
+        if (look.cape != _FigureCape.Long) return;
+        float depth = look.body == _FigureBody.Box ? 0.4f : 0.36f;
+        Part(trunk, nameof(RigJoint.CapeHem), CapeFalls.Of(look, depth).Knee, Merged(Key("capehem", look, depth), b => CapeHem(b, look, depth)));
     }
 
     private static void Rest(FigureRig rig, RigJoint joint, float x) => rig.restTilts[(int)joint] = new Vector3(x, 0f, 0f);

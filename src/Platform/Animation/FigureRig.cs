@@ -32,6 +32,8 @@ public enum RigJoint
     Robe = 16,
     /// <summary>The robe's lower fall, from the knees: it bends apart from the upper one.</summary>
     RobeHem = 17,
+    /// <summary>A long cloak's lower fall, from the small of the back: it hangs on when the trunk bends.</summary>
+    CapeHem = 18,
 }
 
 /// <summary>How a figure stands, which decides how the clips move its parts.</summary>
@@ -77,7 +79,7 @@ public struct JointTilts
 /// </summary>
 public sealed class FigureRig : Component
 {
-    public const int JointCount = 18;
+    public const int JointCount = 19;
 
     public RigKind kind = RigKind.Biped;
     /// <summary>Rest tilt of each joint in Euler degrees (a hunched back, a lowered head), by <see cref="RigJoint"/>.</summary>

@@ -219,14 +219,16 @@ public sealed class FigureRigTests : IDisposable
         Assert.True(Part(u, RigJoint.Head).Position.Y > -0.05f, "on the ground, not in it");
     }
 
-    [Fact]
-    public void A_robe_hangs_in_two_falls_that_bend_apart_when_its_wearer_falls()
+    [Theory]
+    [InlineData("Pyromancer", UnitFigures.RobeName, nameof(RigJoint.RobeHem))]
+    [InlineData("Mage Hunter", nameof(RigJoint.Body), nameof(RigJoint.CapeHem))]
+    public void A_robe_or_a_long_cloak_hangs_in_two_falls_that_bend_apart_when_its_wearer_falls(string kind, string upper, string lower)
     {
-        var u = Spawn("Pyromancer");
+        var u = Spawn(kind);
         _host.Step();
         static float Between(Transform a, Transform b) => MathF.Acos(Math.Clamp(Vector3.Dot(a.Up, b.Up), -1f, 1f)) * MathX.Rad2Deg;
-        var robe = Part(u, UnitFigures.RobeName);
-        var hem = Part(u, RigJoint.RobeHem);
+        var robe = Part(u, upper);
+        var hem = Part(u, lower);
         Assert.Same(robe, hem.Parent);
         Assert.True(Between(robe, hem) < 3f, "standing, the robe hangs straight: " + Between(robe, hem));
         u.animationTB!.PlayDestroyed();
