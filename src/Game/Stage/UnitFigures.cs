@@ -446,12 +446,14 @@ public static partial class UnitFigures
         fig.AddComponent<FigureReaction>();
         // Upright on screen at the view's edges as in its middle.
         fig.AddComponent<ScreenUpright>();
-        // A tap on the figure picks its unit: the figure stands over the tile behind it on screen.
+        // A tap on the figure picks its unit: the figure stands over the tile behind it on screen. The
+        // box is the figure's own (in its units), so it turns with it where the figure is stood upright
+        // on screen.
         if (look.GetComponent<Collider>() == null)
         {
-            var pick = look.AddComponent<BoxCollider>();
-            pick.center = new Vector3(0f, 0.9f * h, 0f);
-            pick.size = new Vector3(0.7f * h * w, 1.8f * h, 0.7f * h * w);
+            var pick = fig.AddComponent<BoxCollider>();
+            pick.center = new Vector3(0f, 0.9f, 0f);
+            pick.size = new Vector3(0.7f, 1.8f, 0.7f);
         }
         look.shownFactionID = faction; // the coat parts were made in its colour
         if (unit != null && unit.unitIndicator == null) unit.unitIndicator = ring;
