@@ -13,8 +13,12 @@ namespace Hexmarch.Platform;
 [ExecutionOrder(30000)]
 public sealed class ScreenUpright : Component
 {
-    /// <summary>Turns under this (radians) are left as they are, so a still view writes nothing.</summary>
-    public const float Settle = 2e-4f;
+    /// <summary>
+    /// Changes of the turn under this (radians, about a quarter of a degree, which does not show) are
+    /// left as they are: a still view writes nothing, and a panning one seldom, so figures that stand
+    /// still keep being drawn merged.
+    /// </summary>
+    public const float Settle = 4e-3f;
 
     // The turn laid on now, in the parent's frame (left of the local rotation).
     [NotCopied] private Quaternion _applied = Quaternion.Identity;
