@@ -1,3 +1,5 @@
+using Hexmarch.Game.Stage;
+
 namespace Hexmarch.Game.Items;
 
 /// <summary>The kinds (and labels) a class's two hand cells take.</summary>
@@ -45,4 +47,16 @@ public static class HandCellKinds
     public static bool SharesOneKind(string? unitName) => For(unitName) is { } k && k.Weapon.Kind == k.OffHand.Kind;
 
     public static IEnumerable<string> Classes => ByClass.Keys;
+
+    /// <summary>What the class's figure carries in its hands, as its cells take it (the figures ask by the unit's name).</summary>
+    public static _FigureGrip Grip(string? unitName) => For(unitName) switch
+    {
+        null => _FigureGrip.ByAttack,
+        { Weapon.Kind: InvBaseItem.Slot.GreatWeapon } => _FigureGrip.GreatWeapon,
+        { Weapon.Kind: InvBaseItem.Slot.DualWeapon } => _FigureGrip.TwoBlades,
+        { Weapon.Kind: InvBaseItem.Slot.Handgun or InvBaseItem.Slot.GunBarrel } => _FigureGrip.Gun,
+        { Weapon.Kind: InvBaseItem.Slot.ThrowingKnife } => _FigureGrip.Knives,
+        { OffHand.Kind: InvBaseItem.Slot.Shield } => _FigureGrip.WeaponAndShield,
+        _ => _FigureGrip.ByAttack,
+    };
 }

@@ -20,6 +20,8 @@ public static class ItemModels
     /// <summary>Registers the model templates (before the item databases load, which refer to them).</summary>
     public static void RegisterAll()
     {
+        // The figures carry what their classes' hand cells take.
+        UnitFigures.GripOf = HandCellKinds.Grip;
         Register(Helmet, BuiltinMesh.Sphere);
         Register(Shield, BuiltinMesh.Box);
         Register(Cloak, BuiltinMesh.Box);

@@ -23,8 +23,10 @@ public static partial class UnitFigures
         }
         else
         {
-            // The side's sash from the left shoulder to the right hip.
-            b.Add(BuiltinMesh.Box, side, new(0f, 0.33f, 0f), new(0.1f, 0.74f, depth + 0.03f), new Vector3(0f, 0f, 36f));
+            // The side's sash from the left shoulder to the right hip, wrapped round the trunk: seen
+            // edge-on it is a stripe on the body, not a bar standing out of it.
+            bool plate = look.body == _FigureBody.Box;
+            SashBand(b, side, plate ? TorsoShape.Plate : TorsoShape.Cloth);
         }
         if (pelvis && look.rags)
         {
@@ -36,13 +38,7 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, rag, new(0.2f, -0.17f, -0.04f), new(0.03f, 0.14f, 0.14f));
             b.Add(BuiltinMesh.Box, rag, new(0f, -0.21f, -0.13f), new(0.2f, 0.2f, 0.03f));
         }
-        if (look.cape != _FigureCape.None)
-        {
-            float top = 0.6f, length = look.cape == _FigureCape.Long ? 1.08f : 0.46f;
-            float back = -(depth * 0.5f + 0.04f);
-            b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.62f, back * 0.6f), new(0.58f, 0.08f, 0.16f));
-            b.Add(BuiltinMesh.Box, look.clothColor, new(0f, top - 0.5f * length, back - 0.02f * length), new(0.52f + 0.1f * length, length, 0.035f), new Vector3(5f, 0f, 0f));
-        }
+        if (look.cape != _FigureCape.None) Cape(b, look, depth);
         if (look.quiver)
         {
             float back = -(depth * 0.5f + (look.cape != _FigureCape.None ? 0.08f : 0.04f));
@@ -62,14 +58,171 @@ public static partial class UnitFigures
         }
     }
 
-    /// <summary>Hair on the crown where no helmet or hood covers it, and down the back when long.</summary>
+    /// <summary>A trunk's tapered round: its middle's height, its height, its breadth and depth at the waist, and how much wider at the top.</summary>
+    private readonly record struct TorsoShape(float Y, float Height, float Breadth, float Depth, float TopRatio)
+    {
+        public static readonly TorsoShape Cloth = new(0.3f, 0.56f, 0.46f, 0.34f, 1.25f);
+        public static readonly TorsoShape Plate = new(0.31f, 0.58f, 0.46f, 0.34f, 1.35f);
+
+        /// <summary>The trunk's half breadth and half depth at height <paramref name="y"/>.</summary>
+        public (float Rx, float Rz) At(float y)
+        {
+            float t = Math.Clamp((y - (Y - 0.5f * Height)) / Height, 0f, 1f);
+            float k = 1f + (TopRatio - 1f) * t;
+            return (0.5f * Breadth * k, 0.5f * Depth * k);
+        }
+    }
+
+    private const int SashSteps = 14;
+    private const float SashSlant = 36f, SashWidth = 0.1f, SashLift = 0.014f;
+
+    /// <summary>
+    /// A band round the trunk in a slanted plane, each corner laid on the trunk's surface just above it,
+    /// so it follows the body all the way round.
+    /// </summary>
+    private static void SashBand(MeshBuilder b, Color side, TorsoShape trunk)
+    {
+        float slope = MathF.Tan(SashSlant * MathX.Deg2Rad);
+        float centre = trunk.Y + 0.03f;
+        float half = 0.5f * SashWidth / MathF.Cos(SashSlant * MathX.Deg2Rad);
+        var v = new Vector3[2 * SashSteps];
+        var n = new Vector3[2 * SashSteps];
+        for (int i = 0; i < SashSteps; i++)
+        {
+            float a = i * MathF.Tau / SashSteps;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            for (int edge = 0; edge < 2; edge++)
+            {
+                // Where the slanted plane meets the trunk at this angle round it (twice is near enough).
+                float y = centre;
+                float rx = 0f, rz = 0f;
+                for (int k = 0; k < 2; k++)
+                {
+                    (rx, rz) = trunk.At(y);
+                    y = centre - slope * rx * c + (edge == 0 ? half : -half);
+                }
+                (rx, rz) = trunk.At(y);
+                var normal = Vector3.Normalize(new Vector3(c / rx, 0f, s / rz));
+                v[2 * i + edge] = new Vector3(rx * c, y, rz * s) + normal * SashLift;
+                n[2 * i + edge] = normal;
+            }
+        }
+        var tris = new int[6 * SashSteps];
+        for (int i = 0; i < SashSteps; i++)
+        {
+            int a0 = 2 * i, a1 = 2 * i + 1, b0 = 2 * ((i + 1) % SashSteps), b1 = b0 + 1;
+            // Wound to face out, as its normals do.
+            tris[6 * i] = a0; tris[6 * i + 1] = b1; tris[6 * i + 2] = a1;
+            tris[6 * i + 3] = a0; tris[6 * i + 4] = b0; tris[6 * i + 5] = b1;
+        }
+        var band = new Mesh { vertices = v, normals = n, triangles = tris };
+        band.RecalculateBounds();
+        b.Add(band, side, Matrix4x4.Identity);
+    }
+
+    /// <summary>The two falls of a cloak on a trunk of that depth: where it hangs from and how long each is.</summary>
+    private readonly record struct CapeFalls(float Top, float Upper, float Lower, float Back, float Tilt)
+    {
+        public static CapeFalls Of(UnitFigure look, float depth)
+        {
+            bool longCape = look.cape == _FigureCape.Long;
+            return new CapeFalls(0.62f, longCape ? 0.5f : 0.3f, longCape ? 0.56f : 0.18f, -(depth * 0.5f + 0.03f), longCape ? 9f : 14f);
+        }
+
+        /// <summary>Where the lower fall hangs from, in the trunk's space.</summary>
+        public Vector3 Knee => new(0f, Top - Upper, Back - 0.04f);
+
+        /// <summary>How far back the lower fall's middle stands from where it hangs.</summary>
+        public float Dz => -MathF.Sin(Tilt * MathX.Deg2Rad) * Lower * 0.5f;
+    }
+
+    /// <summary>
+    /// A cloak from the shoulders in two falls: narrow at the clasp, hanging close over the back, then
+    /// flaring out below. A long one reaches the knees, its lower fall a part of its own (see
+    /// <see cref="CapeHem"/>) that hangs on when the trunk bends.
+    /// </summary>
+    private static void Cape(MeshBuilder b, UnitFigure look, float depth)
+    {
+        var cloth = look.clothColor;
+        var f = CapeFalls.Of(look, depth);
+        // The collar over the shoulders.
+        b.Add(BuiltinMesh.Box, cloth, new(0f, 0.62f, f.Back * 0.55f), new(0.56f, 0.07f, 0.2f));
+        b.Add(BuiltinMesh.Box, cloth, new(0f, f.Top - f.Upper * 0.5f, f.Back - 0.02f), new(0.56f, f.Upper, 0.035f), new Vector3(4f, 0f, 0f));
+        if (Dark(cloth))
+            foreach (float x in (ReadOnlySpan<float>)[-0.28f, 0.28f])
+                b.Add(BuiltinMesh.Box, CapeLining(look), new(x, f.Top - f.Upper * 0.5f, f.Back - 0.03f), new(0.035f, f.Upper, 0.04f), new Vector3(4f, 0f, 0f));
+        if (look.cape != _FigureCape.Long) LowerFall(b, look, f, f.Knee);
+    }
+
+    /// <summary>A long cloak's lower fall, in the space of the part that carries it (hung at its top).</summary>
+    private static void CapeHem(MeshBuilder b, UnitFigure look, float depth) => LowerFall(b, look, CapeFalls.Of(look, depth), Vector3.Zero);
+
+    private static Color CapeLining(UnitFigure look) =>
+        Dark(look.clothColor) ? Mix(look.clothColor, Trim(look), 0.5f) : Mix(look.clothColor, Color.Black, 0.25f);
+
+    private static void LowerFall(MeshBuilder b, UnitFigure look, CapeFalls f, Vector3 at)
+    {
+        var cloth = look.clothColor;
+        var inner = CapeLining(look);
+        var tilt = new Vector3(f.Tilt, 0f, 0f);
+        b.Add(BuiltinMesh.Box, cloth, at + new Vector3(0f, -f.Lower * 0.5f, f.Dz), new(0.64f, f.Lower + 0.02f, 0.035f), tilt);
+        // A darker lining shows along the hem; a black cloak is edged in light down its sides too.
+        b.Add(BuiltinMesh.Box, inner, at + new Vector3(0f, 0.02f - f.Lower, 2f * f.Dz + 0.012f), new(0.62f, 0.05f, 0.02f), tilt);
+        if (Dark(cloth))
+            foreach (float x in (ReadOnlySpan<float>)[-0.31f, 0.31f])
+                b.Add(BuiltinMesh.Box, inner, at + new Vector3(x, -f.Lower * 0.5f, f.Dz - 0.01f), new(0.035f, f.Lower, 0.04f), tilt);
+    }
+
+    /// <summary>
+    /// Hair on the crown where no helmet or hood covers it, with a fringe over the brow; long hair falls
+    /// down the back in a tapering tail.
+    /// </summary>
     private static void Hair(MeshBuilder b, UnitFigure look)
     {
         if (look.hair == _FigureHair.None || look.snout) return;
         var hair = look.hairColor;
-        if (look.headgear is _FigureHeadgear.None or _FigureHeadgear.Crown or _FigureHeadgear.Hat)
-            b.Pebble(hair, new(0f, 0.255f, -0.035f), new(0.385f, 0.33f, 0.37f));
+        bool open = look.headgear is _FigureHeadgear.None or _FigureHeadgear.Crown or _FigureHeadgear.Hat;
+        if (open)
+        {
+            b.Pebble(hair, new(0f, 0.265f, -0.035f), new(0.37f, 0.33f, 0.37f));
+            b.Pebble(hair, new(0f, 0.355f, 0.1f), new(0.28f, 0.09f, 0.14f));
+        }
         if (look.hair == _FigureHair.Long)
-            b.Add(BuiltinMesh.Box, hair, new(0f, 0.1f, -0.13f), new(0.3f, 0.36f, 0.09f), new Vector3(-8f, 0f, 0f));
+        {
+            b.Limb(hair, new Vector3(0f, 0.26f, -0.12f), new Vector3(0f, -0.04f, -0.17f), 0.3f, 0.16f);
+        }
+    }
+
+    /// <summary>A face: eyes under shaded brows, a nose standing out, a mouth; ears when none stand out of the head.</summary>
+    private static void Face(MeshBuilder b, UnitFigure look)
+    {
+        var skin = look.skinColor;
+        // A skull's nose is a hole.
+        bool bone = Luma(skin) > 0.78f && MathF.Max(skin.R, MathF.Max(skin.G, skin.B)) - MathF.Min(skin.R, MathF.Min(skin.G, skin.B)) < 0.12f;
+        var shade = Mix(skin, Color.Black, 0.3f);
+        var brow = look.hair != _FigureHair.None && !bone ? Mix(look.hairColor, skin, 0.25f) : shade;
+        // The jaw fills the lower face forward.
+        b.Pebble(skin, new(0f, 0.115f, 0.05f), new(0.25f, 0.17f, 0.24f));
+        b.Pebble(Eye, new(-0.068f, 0.225f, 0.158f), new(0.05f, 0.05f, 0.034f));
+        b.Pebble(Eye, new(0.068f, 0.225f, 0.158f), new(0.05f, 0.05f, 0.034f));
+        b.Add(BuiltinMesh.Box, brow, new(-0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, -10f));
+        b.Add(BuiltinMesh.Box, brow, new(0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, 10f));
+        if (bone) b.Add(BuiltinMesh.Box, Eye, new(0f, 0.17f, 0.165f), new(0.05f, 0.06f, 0.03f));
+        else b.Limb(Mix(skin, Color.Black, 0.06f), new Vector3(0f, 0.22f, 0.15f), new Vector3(0f, 0.165f, 0.205f), 0.06f, 0.035f, endsHidden: true);
+        if (!look.beard) b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.45f), new(0f, 0.115f, 0.165f), new(0.075f, 0.016f, 0.02f));
+        // Ears only where no helmet, hood or long hair covers them.
+        if (!look.pointedEars && !bone && look.headgear is not (_FigureHeadgear.Helmet or _FigureHeadgear.Hood) && look.hair != _FigureHair.Long)
+        {
+            b.Pebble(skin, new(-0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));
+            b.Pebble(skin, new(0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));
+        }
+    }
+
+    /// <summary>A beard from the jaw to a point, and a moustache over the mouth.</summary>
+    private static void BeardOn(MeshBuilder b, UnitFigure look)
+    {
+        var hair = look.hairColor;
+        b.Limb(hair, new Vector3(0f, 0.15f, 0.1f), new Vector3(0f, -0.05f, 0.15f), 0.28f, 0.09f);
+        b.Add(BuiltinMesh.Box, Mix(hair, Color.Black, 0.1f), new(0f, 0.142f, 0.178f), new(0.15f, 0.035f, 0.04f));
     }
 }

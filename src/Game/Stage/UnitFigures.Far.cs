@@ -28,9 +28,9 @@ public static partial class UnitFigures
 
     /// <summary>
     /// Pieces under this size (a person is about 1.9 tall) are left off the far mesh: at the size it is
-    /// drawn, they cover less than a pixel.
+    /// drawn, they cover a pixel or less (the face's eyes, brows, nose and mouth, a thumb, an ear).
     /// </summary>
-    private const float FarDropUnder = 0.06f;
+    private const float FarDropUnder = 0.11f;
 
     // Each merged part's far version, and each figure's far mesh by the parts it is made of.
     private static readonly Dictionary<Mesh, Mesh> FarParts = new(ReferenceEqualityComparer.Instance);

@@ -26,7 +26,7 @@ public static partial class UnitFigures
     /// <summary>A coat part's mesh in a faction's colour.</summary>
     private static Mesh CoatMesh(UnitFigure look, UnitTB? unit, string part, int faction)
     {
-        var coat = FactionColor(faction);
+        var coat = SideColour(look, faction);
         return part switch
         {
             nameof(RigJoint.Chest) => Merged(Key("chest", look, coat), b => Torso(b, look, coat, pelvis: false)),
@@ -52,8 +52,14 @@ public static partial class UnitFigures
         Part(fig, nameof(RigJoint.LegL), new Vector3(-0.13f, hip, 0f), leg);
         Part(fig, nameof(RigJoint.LegR), new Vector3(0.13f, hip, 0f), leg);
         var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, hip, 0f), CoatMesh(look, unit, nameof(RigJoint.Body), faction));
-        if (Robed(look, unit)) Part(fig, RobeName, new Vector3(0f, hip, 0f), Merged(Key("robe", look, hip), b => Robe(b, look)));
+        if (Robed(look, unit))
+        {
+            // Two falls, hip to knee and knee to hem, so it bends with the legs and does not fall as one stick.
+            var robe = Part(fig, RobeName, new Vector3(0f, hip, 0f), Merged(Key("robe", look, hip), b => Robe(b, look, hem: false)));
+            Part(robe, nameof(RigJoint.RobeHem), new Vector3(0f, -RobeKnee * hip, 0f), Merged(Key("robehem", look, hip), b => Robe(b, look, hem: true)));
+        }
         UpperBody(body, look, unit, faction, rig, neck: 0.64f);
+        LongCape(body, look);
         if (look.frame == _FigureFrame.Hunched)
         {
             // Bent forward from the hips; the head and arms set back upright so it looks ahead and its arms hang.
@@ -88,8 +94,17 @@ public static partial class UnitFigures
         FourLegs(body, look, HorseLeg, 0.16f, 0.34f);
         var chest = Part(body, nameof(RigJoint.Chest), new Vector3(0f, 0.14f, 0.34f), CoatMesh(look, unit, nameof(RigJoint.Chest), faction));
         UpperBody(chest, look, unit, faction, rig, neck: 0.62f);
+        LongCape(chest, look);
         Tail(body, look, new Vector3(0f, 0.08f, -0.46f), look.beastColor, 0.7f, force: true);
         return 2f * HorseLeg * 2f * MathF.Sin(28f * MathF.PI / 180f);
+    }
+
+    /// <summary>A long cloak's lower fall, hung from the trunk at the small of the back.</summary>
+    private static void LongCape(Transform trunk, UnitFigure look)
+    {
+        if (look.cape != _FigureCape.Long) return;
+        float depth = look.body == _FigureBody.Box ? 0.4f : 0.36f;
+        Part(trunk, nameof(RigJoint.CapeHem), CapeFalls.Of(look, depth).Knee, Merged(Key("capehem", look, depth), b => CapeHem(b, look, depth)));
     }
 
     private static void Rest(FigureRig rig, RigJoint joint, float x) => rig.restTilts[(int)joint] = new Vector3(x, 0f, 0f);
@@ -114,23 +129,62 @@ public static partial class UnitFigures
         var handR = Part(foreR, nameof(RigJoint.HandR), new Vector3(0f, -0.3f, 0f), null);
 
         var arms = ArmsOf(look, unit);
-        if (arms.Sword) Sword(handR);
+        if (arms.Great) GreatSword(handR);
+        else if (arms.Sword) Sword(handR);
         // The ranged weapon goes in the right hand alone, in the left beside a blade.
         if (arms.Staff) Staff(arms.Sword ? handL : handR, look.glowColor, look.prop == _FigureProp.Totem);
-        if (arms.Bow) Bow(handL, look.crossbow);
-        bool shielded = look.shield && !arms.Bow && !(arms.Staff && arms.Sword);
-        if (shielded) Shield(foreL, look, FactionColor(faction));
-        else if (look.offhandBlade && arms.Sword && !arms.Bow && !arms.Staff) Dagger(handL);
+        if (arms.Gun) Gun(handL);
+        else if (arms.Knives)
+        {
+            Dagger(handL);
+            if (!arms.Sword) Dagger(handR);
+        }
+        else if (arms.Bow) Bow(handL, look.crossbow);
+        if (Shielded(look, arms)) Shield(foreL, look, SideColour(look, faction));
+        else if ((look.offhandBlade || arms.Grip == _FigureGrip.TwoBlades) && arms.Sword && !arms.Bow && !arms.Staff) Dagger(handL);
         _ = rig;
     }
 
     // ---------------------------------------------------------------- meshes
 
     /// <summary>The head's scale on its neck.</summary>
-    public const float HeadScale = 0.88f;
+    public const float HeadScale = 0.82f;
+
+    /// <summary>Lightness of a colour as the eye sees it.</summary>
+    internal static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+
+    /// <summary>Dark enough to melt into a dark ground or the navy pedestal.</summary>
+    internal static bool Dark(Color c) => Luma(c) < 0.2f;
+
+    /// <summary>Under this lightness a garment is lifted a little towards grey steel.</summary>
+    private const float OutlineFloor = 0.16f;
+
+    /// <summary>
+    /// Black garments (a black orc's plate, an assassin's or a cultist's cloth) are lifted just enough
+    /// to stand off a dark ground; their light trim does the rest. Done on the figure's own look (a
+    /// unit's or a copy, never a template's), once, before its parts are made.
+    /// </summary>
+    private static void KeepOutline(UnitFigure look)
+    {
+        look.coatColor = Lifted(look.coatColor);
+        look.clothColor = Lifted(look.clothColor);
+        look.accentColor = Lifted(look.accentColor);
+    }
+
+    internal static Color Lifted(Color c)
+    {
+        float l = Luma(c);
+        return l >= OutlineFloor ? c : Mix(c, new Color(0.46f, 0.47f, 0.52f), (OutlineFloor - l) / 0.46f * 1.1f);
+    }
+
+    /// <summary>The lighter metal that edges dark armour and cloth, so the figure keeps its outline on dark ground.</summary>
+    internal static Color Trim(UnitFigure look) => Mix(Steel, look.accentColor, 0.3f);
+
+    /// <summary>An edge of <paramref name="c"/>: darker as usual, a light trim where the garment is dark.</summary>
+    private static Color Edge(UnitFigure look, Color c, float darker) => Dark(c) ? Trim(look) : Mix(c, Color.Black, darker);
 
     /// <summary>Armoured legs under plate, trousers otherwise.</summary>
-    private static Color LegColor(UnitFigure look) => look.body == _FigureBody.Box ? Mix(look.coatColor, Color.Black, 0.3f) : Trousers;
+    private static Color LegColor(UnitFigure look) => look.body == _FigureBody.Box ? Lifted(Mix(look.coatColor, Color.Black, 0.3f)) : Trousers;
 
     private static void Leg(MeshBuilder b, UnitFigure look, float hip)
     {
@@ -142,18 +196,23 @@ public static partial class UnitFigures
     private static void Torso(MeshBuilder b, UnitFigure look, Color side, bool pelvis)
     {
         var coat = look.coatColor;
-        var belt = Mix(coat, Color.Black, 0.55f);
+        var belt = Edge(look, coat, 0.55f);
         bool plate = look.body == _FigureBody.Box;
         if (pelvis) b.Add(BuiltinMesh.Box, LegColor(look), new(0f, 0.02f, 0f), new(0.36f, 0.16f, 0.24f));
         if (plate)
         {
-            b.Add(BuiltinMesh.Box, coat, new(0f, 0.33f, 0f), new(0.6f, 0.58f, 0.38f));
+            // A cuirass: broad over the chest, drawn in at the waist.
+            b.Tapered(1.35f, coat, new(0f, 0.31f, 0f), new(0.46f, 0.58f, 0.34f), endsHidden: true);
+            // Its shoulders slope in to the neck.
+            b.Tapered(0.62f, coat, new(0f, 0.64f, 0f), new(0.6f, 0.1f, 0.4f));
             if (!look.pauldrons)
             {
                 b.Pebble(look.accentColor, new(-0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
                 b.Pebble(look.accentColor, new(0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
             }
-            b.Add(BuiltinMesh.Box, belt, new(0f, 0.07f, 0f), new(0.62f, 0.07f, 0.4f));
+            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.5f, 0.08f, 0.37f), endsHidden: true);
+            // Dark plate is edged at the collar, so its shoulders stand out from a dark ground.
+            if (Dark(coat)) b.Tapered(1f, Trim(look), new(0f, 0.6f, 0f), new(0.64f, 0.05f, 0.42f), endsHidden: true);
         }
         else
         {
@@ -164,12 +223,25 @@ public static partial class UnitFigures
         Costume(b, look, side, plate ? 0.4f : 0.36f, pelvis);
     }
 
-    private static void Robe(MeshBuilder b, UnitFigure look)
+    /// <summary>Where the robe's lower fall hangs from, as a part of the hip's height below the hips.</summary>
+    private const float RobeKnee = 0.5f;
+
+    private static void Robe(MeshBuilder b, UnitFigure look, bool hem)
     {
         float hip = Hip(look);
-        float h = hip + 0.06f;
-        b.Tapered(0.5f, Mix(look.coatColor, Color.Black, 0.12f), new(0f, 0.1f - h * 0.5f, 0f), new(0.72f, h, 0.58f), endsHidden: true);
-        b.Tapered(1f, look.accentColor, new(0f, 0.06f - h, 0f), new(0.73f, 0.05f, 0.59f));
+        var cloth = Mix(look.coatColor, Color.Black, 0.12f);
+        float knee = RobeKnee * hip;
+        if (!hem)
+        {
+            // From a little over the hips down to the knees, widening.
+            float h = knee + 0.12f;
+            b.Tapered(0.62f, cloth, new(0f, 0.1f - h * 0.5f, 0f), new(0.6f, h, 0.48f), endsHidden: true);
+            return;
+        }
+        // From the knees to the ankles, flaring out to the hem.
+        float low = hip - knee + 0.04f;
+        b.Tapered(0.8f, cloth, new(0f, 0.02f - low * 0.5f, 0f), new(0.74f, low, 0.6f), endsHidden: true);
+        b.Tapered(1f, Dark(look.accentColor) ? Trim(look) : look.accentColor, new(0f, 0.04f - low, 0f), new(0.75f, 0.05f, 0.61f));
     }
 
     private static void UpperArm(MeshBuilder b, UnitFigure look)
@@ -179,7 +251,7 @@ public static partial class UnitFigures
         {
             // A broad plate over the shoulder, its rim turned down.
             b.Add(BuiltinMesh.Sphere, look.accentColor, new(0.02f, 0.03f, 0f), new(0.27f, 0.19f, 0.28f));
-            b.Tapered(1.1f, Mix(look.accentColor, Color.Black, 0.35f), new(0.02f, -0.05f, 0f), new(0.26f, 0.05f, 0.27f));
+            b.Tapered(1.1f, Edge(look, look.accentColor, 0.35f), new(0.02f, -0.05f, 0f), new(0.26f, 0.05f, 0.27f));
         }
         else b.Pebble(look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.2f, 0.2f, 0.2f));
         b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.13f, endsCovered: true);
@@ -192,14 +264,16 @@ public static partial class UnitFigures
             : robed ? Mix(look.coatColor, Color.Black, 0.12f)
             : Mix(look.skinColor, Color.Black, 0.08f);
         b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.26f, 0f), 0.13f, 0.1f, endsCovered: true);
-        b.Pebble(look.skinColor, new(0f, -0.3f, 0f), new(0.155f, 0.165f, 0.155f));
+        // A flat palm with its thumb forward, so the hand reads as one.
+        b.Pebble(look.skinColor, new(0f, -0.31f, 0f), new(0.12f, 0.16f, 0.14f));
+        b.Add(BuiltinMesh.Box, Mix(look.skinColor, Color.Black, 0.08f), new(0.045f, -0.285f, 0.055f), new(0.045f, 0.075f, 0.045f), new Vector3(0f, 0f, -15f));
     }
 
     private static void Head(MeshBuilder b, UnitFigure look)
     {
         var skin = look.skinColor;
         b.Add(BuiltinMesh.Cylinder, skin, new(0f, 0.03f, 0f), new(0.14f, 0.12f, 0.14f));
-        b.Add(BuiltinMesh.Sphere, skin, new(0f, 0.2f, 0f), new(0.36f, 0.38f, 0.36f));
+        b.Add(BuiltinMesh.Sphere, skin, new(0f, 0.2f, 0f), new(0.34f, 0.38f, 0.35f));
         if (look.snout)
         {
             b.Limb(skin, new Vector3(0f, 0.16f, 0.1f), new Vector3(0f, 0.12f, 0.34f), 0.2f, 0.09f);
@@ -212,13 +286,7 @@ public static partial class UnitFigures
                 b.Pebble(skin, new(0.13f, 0.37f, -0.01f), new(0.13f, 0.13f, 0.05f));
             }
         }
-        else
-        {
-            // Round dark eyes set into the face, not a band across it.
-            b.Pebble(Eye, new(-0.07f, 0.23f, 0.168f), new(0.05f, 0.056f, 0.034f));
-            b.Pebble(Eye, new(0.07f, 0.23f, 0.168f), new(0.05f, 0.056f, 0.034f));
-            b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.12f), new(0f, 0.18f, 0.18f), new(0.05f, 0.07f, 0.05f));
-        }
+        else Face(b, look);
         if (look.pointedEars)
         {
             // Long and swept out: a goblin's or an elf's.
@@ -227,7 +295,7 @@ public static partial class UnitFigures
         }
         if (look.horns) Horns(b, 0.1f, 0.32f, 0.02f, 1f);
         Hair(b, look);
-        if (look.beard) b.Add(BuiltinMesh.Box, look.hairColor, new(0f, 0.07f, 0.14f), new(0.28f, 0.24f, 0.12f));
+        if (look.beard) BeardOn(b, look);
         Headgear(b, look);
     }
 
@@ -243,15 +311,23 @@ public static partial class UnitFigures
         switch (look.headgear)
         {
             case _FigureHeadgear.Helmet:
-                b.Add(BuiltinMesh.Sphere, c, new(0f, 0.27f, -0.01f), new(0.42f, 0.3f, 0.42f));
-                if (look.plume) b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.47f, -0.04f), new(0.06f, 0.16f, 0.38f), new Vector3(-10f, 0f, 0f));
-                else b.Add(BuiltinMesh.Box, c, new(0f, 0.42f, -0.02f), new(0.05f, 0.12f, 0.3f));
+                // Set back over the crown, so the eyes look out under its rim.
+                b.Add(BuiltinMesh.Sphere, c, new(0f, 0.3f, -0.03f), new(0.42f, 0.3f, 0.42f));
+                // A rim over the brow; light metal on a dark helmet.
+                b.Tapered(1f, Edge(look, c, 0.25f), new(0f, 0.275f, -0.02f), new(0.44f, 0.04f, 0.44f), endsHidden: true);
+                if (look.plume) b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.5f, -0.06f), new(0.06f, 0.16f, 0.38f), new Vector3(-10f, 0f, 0f));
+                else b.Add(BuiltinMesh.Box, Dark(c) ? Trim(look) : c, new(0f, 0.45f, -0.04f), new(0.05f, 0.12f, 0.3f));
                 break;
             case _FigureHeadgear.Hood:
-                // Cloth like the cape: the hood is the cloak's.
-                b.Add(BuiltinMesh.Cone, look.clothColor, new(0f, 0.34f, -0.05f), new(0.46f, 0.46f, 0.46f));
-                b.Add(BuiltinMesh.Box, Mix(look.clothColor, Color.Black, 0.2f), new(0f, 0.1f, -0.08f), new(0.4f, 0.12f, 0.3f));
+            {
+                // Cloth like the cape (the hood is the cloak's): round over the crown and the back of the
+                // head, open at the face, its point falling back, gathered at the nape.
+                var edge = Dark(look.clothColor) ? Mix(look.clothColor, Trim(look), 0.45f) : Mix(look.clothColor, Color.Black, 0.2f);
+                b.Add(BuiltinMesh.Sphere, look.clothColor, new(0f, 0.255f, -0.065f), new(0.44f, 0.43f, 0.41f));
+                b.Add(BuiltinMesh.Cone, look.clothColor, new(0f, 0.4f, -0.13f), new(0.3f, 0.3f, 0.3f), new Vector3(-28f, 0f, 0f));
+                b.Add(BuiltinMesh.Box, edge, new(0f, 0.08f, -0.1f), new(0.38f, 0.1f, 0.24f));
                 break;
+            }
             case _FigureHeadgear.Hat:
                 b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.34f, 0f), new(0.62f, 0.03f, 0.62f));
                 b.Add(BuiltinMesh.Cone, c, new(0f, 0.62f, 0f), new(0.4f, 0.56f, 0.4f), new Vector3(-8f, 0f, 0f));
@@ -338,6 +414,28 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, Steel, new(0f, 0.09f, 0f), new(0.26f, 0.05f, 0.06f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.03f, 0f), new(0.05f, 0.18f, 0.05f));
         }), new Vector3(120f, 0f, 0f));
+    }
+
+    /// <summary>A two-handed blade: long and broad, a wide guard and a long grip.</summary>
+    private static void GreatSword(Transform hand)
+    {
+        Part(hand, SwordName, Vector3.Zero, Merged("greatsword", b =>
+        {
+            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.78f, 0f), new(0.1f, 1.22f, 0.03f));
+            b.Add(BuiltinMesh.Box, Mix(Steel, Color.Black, 0.35f), new(0f, 0.13f, 0f), new(0.42f, 0.06f, 0.07f));
+            b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.06f, 0f), new(0.055f, 0.3f, 0.055f));
+        }), new Vector3(120f, 0f, 0f));
+    }
+
+    /// <summary>A hand gun: a barrel pointing ahead over a curved grip.</summary>
+    private static void Gun(Transform hand)
+    {
+        Part(hand, BowName, Vector3.Zero, Merged("gun", b =>
+        {
+            b.Add(BuiltinMesh.Cylinder, Mix(Steel, Color.Black, 0.45f), new(0f, 0.05f, 0.2f), new(0.07f, 0.44f, 0.07f), new Vector3(90f, 0f, 0f));
+            b.Add(BuiltinMesh.Box, Wood, new(0f, 0.03f, -0.02f), new(0.07f, 0.09f, 0.14f));
+            b.Add(BuiltinMesh.Box, Wood, new(0f, -0.04f, -0.07f), new(0.06f, 0.14f, 0.07f), new Vector3(-20f, 0f, 0f));
+        }), new Vector3(12f, 0f, 0f));
     }
 
     /// <summary>A longbow upright in the hand (three staves in an arc, the string behind), or a crossbow pointing ahead.</summary>

@@ -44,7 +44,8 @@ public static partial class UnitFigures
             var fig = sitter.Transform.Find(FigureName);
             var rig = fig?.GetComponent<FigureRig>();
             if (fig == null || rig == null) return null;
-            rig.Apply(SittingPose(rig.kind, ArmsOf(look, unit), look.shield));
+            var arms = ArmsOf(look, unit);
+            rig.Apply(SittingPose(rig.kind, arms, Shielded(look, arms)));
             return new MeshIconLayer(MeshSnapshot.Capture(fig), PortraitView(look, rig, fig), Mix(coat, Color.Black, 0.42f), Mix(coat, Color.Black, 0.78f));
         }
         finally
@@ -58,7 +59,8 @@ public static partial class UnitFigures
     {
         var j = ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, kind);
         if (kind == RigKind.Quadruped) return j;
-        if (arms.Sword)
+        // A great blade brought up would lie across the whole picture: it stays down at the side.
+        if (arms.Sword && !arms.Great)
         {
             j[(int)RigJoint.ArmR] += new Vector3(-15f, 0f, 30f);
             j[(int)RigJoint.ForearmR] += new Vector3(-35f, 0f, 0f);
@@ -86,12 +88,35 @@ public static partial class UnitFigures
             span = 0.62f * tall * Math.Clamp(look.bulk, 0.8f, 1.4f);
             return new RasterView(target + Vector3.Normalize(new Vector3(0.75f, 0.22f, 1f)) * (span / MathF.Tan(15f * MathX.Deg2Rad)), target);
         }
-        // The head a little above the middle, room over the helmet or hood, the shoulders (plates and
-        // all) inside the edges.
-        target = (head?.Position ?? fig.Position + new Vector3(0f, 1.5f * tall, 0f)) + new Vector3(0f, 0.03f * tall, 0f);
-        span = 0.57f * tall * Math.Clamp(look.bulk, 0.85f, 1.35f);
-        if (look.headgear == _FigureHeadgear.Hat) target.Y += 0.06f * tall;
+        // Head and shoulders in the middle with a margin all round: from the top of the hat, helmet or
+        // horns down to the chest, and out past both shoulders (plates and all).
+        var at = head?.Position ?? fig.Position + new Vector3(0f, 1.5f * tall, 0f);
+        float top = HeadTop(head) ?? at.Y + 0.3f * tall;
+        var armL = rig.Joint(RigJoint.ArmL)?.Position;
+        var armR = rig.Joint(RigJoint.ArmR)?.Position;
+        float shoulderY = armL is Vector3 l && armR is Vector3 r ? 0.5f * (l.Y + r.Y) : at.Y - 0.15f * tall;
+        float halfWidth = armL is Vector3 l2 && armR is Vector3 r2 ? 0.5f * Vector3.Distance(l2, r2) + 0.2f * tall : 0.45f * tall;
+        float bottom = shoulderY - 0.24f * tall;
+        const float margin = 1.16f;
+        span = MathF.Max(0.5f * (top - bottom), halfWidth) * margin;
+        target = new Vector3(at.X, 0.5f * (top + bottom), at.Z);
         return new RasterView(target + Vector3.Normalize(new Vector3(0.42f, 0.12f, 1f)) * (span / MathF.Tan(15f * MathX.Deg2Rad)), target);
+    }
+
+    /// <summary>The highest point of the head's mesh (its headgear, horns or plume) in the world, if it has one.</summary>
+    private static float? HeadTop(Transform? head)
+    {
+        var mesh = head?.GameObject.GetComponent<MeshRenderer>()?.mesh;
+        if (head == null || mesh == null) return null;
+        var m = head.LocalToWorldMatrix;
+        var (lo, hi) = (mesh.bounds.Min, mesh.bounds.Max);
+        float top = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            top = MathF.Max(top, Vector3.Transform(corner, m).Y);
+        }
+        return top;
     }
 }
 

@@ -55,6 +55,22 @@ public enum _FigureProp
     Totem = 2,
 }
 
+/// <summary>What a figure's two hands carry, as its class's hand cells take it; by default its attack mode decides.</summary>
+public enum _FigureGrip
+{
+    ByAttack = 0,
+    /// <summary>One long blade, no shield.</summary>
+    GreatWeapon = 1,
+    /// <summary>A blade in each hand.</summary>
+    TwoBlades = 2,
+    /// <summary>A hand weapon (or a staff) and a shield.</summary>
+    WeaponAndShield = 3,
+    /// <summary>A gun in place of the bow.</summary>
+    Gun = 4,
+    /// <summary>Throwing knives in both hands in place of the bow.</summary>
+    Knives = 5,
+}
+
 /// <summary>How a generated figure stands.</summary>
 public enum _FigureFrame
 {
@@ -130,6 +146,12 @@ public class UnitFigure : Component, IUnitFigure
 
     /// <summary>Faction whose colour the coat shows; -1 before the figure is built.</summary>
     [NotCopied] public int shownFactionID = -1;
+
+    /// <summary>
+    /// One of the camp's own people (the vendor, the priest): in clothes of its own, with no side's colour
+    /// on it; the sash is in its cloth colour, a stole or an apron string.
+    /// </summary>
+    [NotCopied] public bool sideless;
 
     /// <summary>A figure for show (the camp, the vendors) stands without the battle's side marker.</summary>
     [NotCopied] public bool withoutMarker;
@@ -233,6 +255,9 @@ public static partial class UnitFigures
 
     private static readonly Dictionary<(string Shader, Color Color), Material> MaterialCache = new();
 
+    /// <summary>The colour a figure shows its side in: the faction's, or its own cloth for the camp's people.</summary>
+    internal static Color SideColour(UnitFigure look, int factionID) => look.sideless ? look.clothColor : FactionColor(factionID);
+
     public static Color FactionColor(int factionID)
     {
         int n = FactionColors.Length;
@@ -325,8 +350,23 @@ public static partial class UnitFigures
         to.wings = from.wings;
     }
 
-    /// <summary>The weapons a unit with this attack mode carries.</summary>
-    public readonly record struct Arms(bool Sword, bool Bow, bool Staff);
+    /// <summary>
+    /// What a class's hand cells take, by its unit's name (told by the items at start-up); none or
+    /// <see cref="_FigureGrip.ByAttack"/> leaves the weapons to the attack mode.
+    /// </summary>
+    public static Func<string?, _FigureGrip>? GripOf { get; set; }
+
+    /// <summary>
+    /// The weapons a unit carries: by its attack mode (a sword for melee; a bow, or a staff for arcane
+    /// damage, at range; both for a hybrid), then as its hand cells say (a great weapon and no shield, a
+    /// blade in each hand, a shield, a gun or knives for the bow).
+    /// </summary>
+    public readonly record struct Arms(bool Sword, bool Bow, bool Staff, _FigureGrip Grip = _FigureGrip.ByAttack)
+    {
+        public bool Great => Sword && Grip == _FigureGrip.GreatWeapon;
+        public bool Gun => Bow && Grip == _FigureGrip.Gun;
+        public bool Knives => Bow && Grip == _FigureGrip.Knives;
+    }
 
     public static Arms ArmsOf(UnitFigure look, UnitTB? unit)
     {
@@ -335,8 +375,21 @@ public static partial class UnitFigures
         bool arcane = unit != null && unit.damageTypeRange == ArcaneDamageType;
         bool sword = mode is _AttackMode.Melee or _AttackMode.Hybrid;
         bool ranged = mode is _AttackMode.Range or _AttackMode.Hybrid;
-        return new Arms(sword, ranged && !arcane, ranged && arcane);
+        // The camp's own people carry what their looks say, not a class's cells.
+        var grip = look.sideless ? _FigureGrip.ByAttack : GripOf?.Invoke(unit?.unitName) ?? _FigureGrip.ByAttack;
+        // Two blades take both hands: a caster with them fights with them.
+        if (grip == _FigureGrip.TwoBlades) return new Arms(true, false, false, grip);
+        return new Arms(sword, ranged && !arcane, ranged && arcane, grip);
     }
+
+    /// <summary>Whether the figure carries a shield: asked for by its look or its cells, and a hand free for it.</summary>
+    public static bool Shielded(UnitFigure look, Arms arms) =>
+        arms.Grip switch
+        {
+            _FigureGrip.GreatWeapon or _FigureGrip.TwoBlades => false,
+            _FigureGrip.WeaponAndShield => !arms.Bow,
+            _ => look.shield && !arms.Bow && !(arms.Staff && arms.Sword),
+        };
 
     /// <summary>Robed: asked for, or a caster on foot with a staff and no blade.</summary>
     public static bool Robed(UnitFigure look, UnitTB? unit)
@@ -365,6 +418,7 @@ public static partial class UnitFigures
 
         float grid = Math.Clamp(GridManager.GetTileSize() / DesignTileSize, 0.3f, 3f);
         int layer = look.GameObject.Layer;
+        KeepOutline(look);
 
         // The ring comes first: the unit takes the first particle effect of its tree as its ring.
         var ring = figureOnly || look.withoutMarker ? null : BuildRing(root, unit, grid, layer);
@@ -390,12 +444,16 @@ public static partial class UnitFigures
         if (figureOnly) return;
         SetFar(fig.Transform);
         fig.AddComponent<FigureReaction>();
-        // A tap on the figure picks its unit: the figure stands over the tile behind it on screen.
+        // Upright on screen at the view's edges as in its middle.
+        fig.AddComponent<ScreenUpright>();
+        // A tap on the figure picks its unit: the figure stands over the tile behind it on screen. The
+        // box is the figure's own (in its units), so it turns with it where the figure is stood upright
+        // on screen.
         if (look.GetComponent<Collider>() == null)
         {
-            var pick = look.AddComponent<BoxCollider>();
-            pick.center = new Vector3(0f, 0.9f * h, 0f);
-            pick.size = new Vector3(0.7f * h * w, 1.8f * h, 0.7f * h * w);
+            var pick = fig.AddComponent<BoxCollider>();
+            pick.center = new Vector3(0f, 0.9f, 0f);
+            pick.size = new Vector3(0.7f, 1.8f, 0.7f);
         }
         look.shownFactionID = faction; // the coat parts were made in its colour
         if (unit != null && unit.unitIndicator == null) unit.unitIndicator = ring;
@@ -427,7 +485,7 @@ public static partial class UnitFigures
             if (part != null) part.mesh = CoatMesh(look, unit, name, factionID);
         }
         var shield = fig.FindDeep(ShieldName)?.GetComponent<MeshRenderer>();
-        if (shield != null) shield.mesh = ShieldMesh(look, FactionColor(factionID));
+        if (shield != null) shield.mesh = ShieldMesh(look, SideColour(look, factionID));
         if (fig.GameObject.GetComponent<LodGroup>() != null) SetFar(fig);
     }
 

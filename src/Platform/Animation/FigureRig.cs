@@ -28,6 +28,12 @@ public enum RigJoint
     /// <summary>The grip of the left hand (what it holds turns with it).</summary>
     HandL = 14,
     HandR = 15,
+    /// <summary>A long robe's upper fall, hung from the hips (not the trunk, so it stays down when the trunk bends).</summary>
+    Robe = 16,
+    /// <summary>The robe's lower fall, from the knees: it bends apart from the upper one.</summary>
+    RobeHem = 17,
+    /// <summary>A long cloak's lower fall, from the small of the back: it hangs on when the trunk bends.</summary>
+    CapeHem = 18,
 }
 
 /// <summary>How a figure stands, which decides how the clips move its parts.</summary>
@@ -73,7 +79,7 @@ public struct JointTilts
 /// </summary>
 public sealed class FigureRig : Component
 {
-    public const int JointCount = 16;
+    public const int JointCount = 19;
 
     public RigKind kind = RigKind.Biped;
     /// <summary>Rest tilt of each joint in Euler degrees (a hunched back, a lowered head), by <see cref="RigJoint"/>.</summary>

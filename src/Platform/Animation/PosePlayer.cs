@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Hexmarch.Platform;
 
 /// <summary>
@@ -145,6 +147,13 @@ public abstract class PosePlayer : Component
         _heldJoints = joints.IsNearlyZero ? default : joints;
         rig.Apply(_heldJoints);
     }
+
+    /// <summary>
+    /// Told that <paramref name="target"/> was turned from <paramref name="before"/> to
+    /// <paramref name="after"/> on the left of its offset (a figure stood upright on screen): the turn
+    /// joins the pose under the offset, which still comes off exactly.
+    /// </summary>
+    internal void Turned(Transform target, Quaternion before, Quaternion after) => _pose.Turned(target, before, after);
 
     private FigureRig? RigOf(Transform? target)
     {

@@ -166,6 +166,12 @@ internal sealed class PoseDriver
         _applied = true;
     }
 
+    /// <summary>The target was turned on the left of what was written: what is written now is the turned rotation.</summary>
+    public void Turned(Transform target, Quaternion before, Quaternion after)
+    {
+        if (_applied && ReferenceEquals(target, _target) && before == _writtenRotation) _writtenRotation = after;
+    }
+
     /// <summary>Takes the offset off again (the player is switched off or removed).</summary>
     public void Release()
     {

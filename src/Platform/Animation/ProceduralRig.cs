@@ -27,6 +27,8 @@ public static partial class ProceduralPose
         if (kind == RigKind.Biped)
         {
             Biped(ref j, motion, p, amplitude, RigJoint.Body);
+            Robe(ref j, motion, p);
+            Cloak(ref j, motion, p, RigJoint.Body);
             return j;
         }
         // A rider shooting or casting keeps its horse standing: only the upper half draws or raises its hands.
@@ -42,8 +44,41 @@ public static partial class ProceduralPose
                 if (i != RigJoint.Head) j[(int)i] = upper[(int)i];
             j[(int)RigJoint.HandL] = upper[(int)RigJoint.HandL];
             j[(int)RigJoint.HandR] = upper[(int)RigJoint.HandR];
+            Cloak(ref j, motion, p, RigJoint.Chest);
         }
         return j;
+    }
+
+    /// <summary>
+    /// A robe moves with the legs under it: its upper fall swings with the legs' mean, the lower one
+    /// kicks out with the stride; falling, the two bend apart so the body lies curved, not as a stick.
+    /// </summary>
+    private static void Robe(ref JointTilts j, ClipMotion motion, float p)
+    {
+        var l = j[(int)RigJoint.LegL];
+        var r = j[(int)RigJoint.LegR];
+        var mean = 0.5f * (l + r);
+        float stride = 0.5f * MathF.Abs(l.X - r.X);
+        j[(int)RigJoint.Robe] = 0.6f * mean;
+        j[(int)RigJoint.RobeHem] = new Vector3(0.3f * mean.X - 0.25f * stride, 0f, 0.4f * mean.Z);
+        if (motion == ClipMotion.Fall)
+        {
+            float f = Smooth(MathX.Clamp01(p / 0.8f));
+            j[(int)RigJoint.Robe] += new Vector3(-10f * f, 0f, 0f);
+            j[(int)RigJoint.RobeHem] += new Vector3(-16f * f, 0f, 0f);
+        }
+    }
+
+    /// <summary>
+    /// A long cloak's lower fall keeps hanging as the trunk bends (it takes back most of the trunk's
+    /// lean) and swings out with the stride; falling, it folds away from the back.
+    /// </summary>
+    private static void Cloak(ref JointTilts j, ClipMotion motion, float p, RigJoint trunk)
+    {
+        var lean = j[(int)trunk];
+        float stride = 0.5f * MathF.Abs(j[(int)RigJoint.LegL].X - j[(int)RigJoint.LegR].X);
+        j[(int)RigJoint.CapeHem] = new Vector3(-0.7f * lean.X + 0.3f * stride, 0f, -0.6f * lean.Z);
+        if (motion == ClipMotion.Fall) j[(int)RigJoint.CapeHem] += new Vector3(18f * Smooth(MathX.Clamp01(p / 0.8f)), 0f, 0f);
     }
 
     /// <summary>A smooth ramp from 0 before <paramref name="a"/> to 1 after <paramref name="b"/>.</summary>

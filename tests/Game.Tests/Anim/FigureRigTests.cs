@@ -58,7 +58,7 @@ public sealed class FigureRigTests : IDisposable
         // The weapons sit in the hands that use them; a beast fights with what it has.
         var arms2 = UnitFigures.ArmsOf(look, u);
         if (arms2.Sword) Assert.NotNull(Part(u, RigJoint.HandR).Find(UnitFigures.SwordName));
-        if (arms2.Bow) Assert.NotNull(Part(u, RigJoint.HandL).Find(UnitFigures.BowName));
+        if (arms2.Bow) Assert.NotNull(Part(u, RigJoint.HandL).Find(arms2.Knives ? UnitFigures.DaggerName : UnitFigures.BowName));
         if (arms2.Staff) Assert.StartsWith("Hand", Part(u, UnitFigures.StaffName).Parent!.Name);
         if (look.frame == _FigureFrame.Beast) Assert.Equal(default, arms2);
 
@@ -217,6 +217,68 @@ public sealed class FigureRigTests : IDisposable
         _host.RunGameSeconds(4f);
         Assert.True(fig.Up.Y < 0.15f && Vector3.Distance(lying, Part(u, RigJoint.Head).Position) < 0.01f, "stays down");
         Assert.True(Part(u, RigJoint.Head).Position.Y > -0.05f, "on the ground, not in it");
+    }
+
+    [Theory]
+    [InlineData("Pyromancer", UnitFigures.RobeName, nameof(RigJoint.RobeHem))]
+    [InlineData("Mage Hunter", nameof(RigJoint.Body), nameof(RigJoint.CapeHem))]
+    public void A_robe_or_a_long_cloak_hangs_in_two_falls_that_bend_apart_when_its_wearer_falls(string kind, string upper, string lower)
+    {
+        var u = Spawn(kind);
+        _host.Step();
+        static float Between(Transform a, Transform b) => MathF.Acos(Math.Clamp(Vector3.Dot(a.Up, b.Up), -1f, 1f)) * MathX.Rad2Deg;
+        var robe = Part(u, upper);
+        var hem = Part(u, lower);
+        Assert.Same(robe, hem.Parent);
+        Assert.True(Between(robe, hem) < 3f, "standing, the robe hangs straight: " + Between(robe, hem));
+        u.animationTB!.PlayDestroyed();
+        _host.RunGameSeconds(3f);
+        Assert.True(Between(robe, hem) > 10f, "lying, the robe still one stick: " + Between(robe, hem));
+    }
+
+    [Theory]
+    [InlineData("Knight", "greatsword", null, false)]
+    [InlineData("Dwarf Iron Guard", "sword", null, true)]
+    [InlineData("Duelist", "sword", null, true)]
+    [InlineData("Assassin", "sword", UnitFigures.DaggerName, false)]
+    [InlineData("Gnome", null, UnitFigures.BowName, false)]
+    [InlineData("Halfling", null, UnitFigures.DaggerName, false)]
+    [InlineData("Raider", "sword", null, false)]
+    public void A_figure_carries_what_its_hand_cells_take(string kind, string? rightMesh, string? left, bool shield)
+    {
+        var u = Spawn(kind);
+        var fig = u.Transform.Find(UnitFigures.FigureName)!;
+        var blade = Part(u, RigJoint.HandR).Find(UnitFigures.SwordName);
+        Assert.Equal(rightMesh == null ? null : "Figure " + rightMesh, blade?.GameObject.GetComponent<MeshRenderer>()!.mesh!.Name);
+        if (left != null) Assert.NotNull(Part(u, RigJoint.HandL).Find(left));
+        if (kind == "Gnome") Assert.Equal("Figure gun", Part(u, RigJoint.HandL).Find(left!)!.GameObject.GetComponent<MeshRenderer>()!.mesh!.Name);
+        Assert.Equal(shield, fig.FindDeep(UnitFigures.ShieldName) != null);
+    }
+
+    [Theory]
+    [InlineData("Black Orc")]
+    [InlineData("Assassin")]
+    [InlineData("Cultist")]
+    [InlineData("Void Walker")]
+    public void Dark_garments_keep_an_outline_on_a_dark_ground(string kind)
+    {
+        var u = Spawn(kind);
+        static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        // Lifted off black, and edged in a light trim on the trunk.
+        var body = Part(u, RigJoint.Body).GetComponent<MeshRenderer>()!.mesh!.colors!;
+        Assert.True(body.Min(Luma) > 0.1f, kind + "'s trunk has a colour as dark as " + body.Min(Luma));
+        Assert.True(body.Max(Luma) > 0.45f, kind + "'s trunk has no light trim: " + body.Max(Luma));
+    }
+
+    [Fact]
+    public void The_camps_people_wear_no_sides_colour_and_carry_no_shield()
+    {
+        var vendor = Hexmarch.Game.Camp.Screens.CampScreenKit.Figure("Dwarf Iron Guard", Vector3.Zero, 0f, dress: UnitFigures.DressAsVendor)!;
+        var guard = Hexmarch.Game.Camp.Screens.CampScreenKit.Figure("Dwarf Iron Guard", Vector3.Zero, 0f)!;
+        static IEnumerable<Color> Colours(GameObject o) => o.Transform.Find(UnitFigures.FigureName)!.GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.mesh!.colors ?? []);
+        Assert.Contains(UnitFigures.FactionColor(0), Colours(guard));
+        Assert.DoesNotContain(UnitFigures.FactionColor(0), Colours(vendor));
+        Assert.Null(vendor.Transform.Find(UnitFigures.FigureName)!.FindDeep(UnitFigures.ShieldName));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
 using Hexmarch.Game.Tests.Abilities;
 
 namespace Hexmarch.Game.Tests.Input;
@@ -249,6 +250,30 @@ public sealed class TapTests : IDisposable
         // Straight down just inside a tile's edge, where its pick box stops short: still that tile.
         var edge = behind.pos + side * (GridManager.GetTileSize() * 0.49f);
         Assert.Same(behind, GameControlTB.TileOnRay(new Ray(edge + new Vector3(0f, 5f, 0f), -Vector3.UnitY)));
+    }
+
+    [Fact]
+    public void At_the_screens_edge_a_tap_on_a_figure_stood_upright_still_picks_its_tile()
+    {
+        _scene.Load(InputScene.Level(9, 3, "{\"tile\":9,\"factionID\":1,\"unitName\":\"F\"}"));
+        var f = InputScene.U("F");
+        UnitFigures.Dress(f); // dressed as the battle's scene builder dresses its units
+        var fig = f.Transform.Find(UnitFigures.FigureName)!;
+        // The battle's view: 50 degrees down, the figure at the left of the screen.
+        var cam = _scene.Camera;
+        cam.fieldOfView = 32f;
+        cam.Transform.Rotation = MathX.Euler(50f, 0f, 0f);
+        var aim = InputScene.T(16).pos;
+        cam.Transform.Position = aim - cam.Transform.Forward * 30f;
+        _host.Step(3);
+        var feet = cam.WorldToScreenPoint(fig.Position);
+        Assert.True(feet.X > 0f && feet.X < 0.1f * cam.PixelWidth, "the set-up should put the figure near the left edge: " + feet);
+        var head = cam.WorldToScreenPoint(fig.FindDeep(nameof(RigJoint.Head))!.Position);
+        Assert.True(MathF.Abs(head.X - feet.X) < 0.05f * MathF.Abs(head.Y - feet.Y), "not upright: feet " + feet + ", head " + head);
+
+        // Just under its head as drawn: the ray meets its body, not the air beside an upright box.
+        var neck = Vector3.Lerp(feet, head, 0.9f);
+        Assert.Same(f.occupiedTile, GameControlTB.TileOnRay(cam.ScreenPointToRay(new Vector2(neck.X, neck.Y))));
     }
 
     [Fact]

@@ -72,7 +72,8 @@ public partial class GameControlTB
         Physics.RaycastAll(ray, _unitHits, groundDistance, unitMask);
         foreach (var hit in _unitHits)
         {
-            var unit = hit.GameObject.GetComponent<UnitTB>();
+            // The pick box may be the figure's, under the unit.
+            var unit = hit.GameObject.GetComponentInParent<UnitTB>();
             if (!unit.IsAlive() || !unit!.occupiedTile.IsAlive()) continue;
             if (unit.occupiedTile == ground || OnBody(ray, hit)) return unit.occupiedTile;
         }

@@ -63,9 +63,10 @@ public static class CampScreenKit
 
     /// <summary>
     /// A class's figure for show (no battle unit behind it): its template's look and weapons, in the
-    /// player's colour; none (logged) when the class has no template.
+    /// player's colour; none (logged) when the class has no template. <paramref name="dress"/> changes its
+    /// clothes before it is built (the camp's own people).
     /// </summary>
-    public static GameObject? Figure(string className, Vector3 position, float yaw, Transform? parent = null)
+    public static GameObject? Figure(string className, Vector3 position, float yaw, Transform? parent = null, Action<UnitFigure>? dress = null)
     {
         var template = ClassTables.Template(className);
         var like = template?.GetComponent<UnitFigure>();
@@ -86,6 +87,7 @@ public static class CampScreenKit
             var look = obj.AddComponent<UnitFigure>();
             UnitFigures.CopyLook(like, look);
             look.withoutMarker = true; // the side's marker is for the battle field
+            dress?.Invoke(look);
         }
         finally
         {

@@ -65,7 +65,7 @@ public static class VendorScreens
     public static void BuildShop()
     {
         var ui = Begin("The Quartermaster's Wagon", new Color(0.1f, 0.09f, 0.08f), out var root, outdoors: true);
-        CampScreenKit.Figure("Dwarf Iron Guard", new Vector3(0f, 0f, 0.5f), 180f);
+        CampScreenKit.Figure("Dwarf Iron Guard", new Vector3(0f, 0f, 0.5f), 180f, dress: UnitFigures.DressAsVendor);
         View.Trim(CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f));
         ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment)
           .Button(TradeName, "Trade", 220, 52, null, 22).At(0, -200).Out(out Button trade)
@@ -184,7 +184,7 @@ public static class VendorScreens
     public static void BuildTemple()
     {
         var ui = Begin("The Temple of the Dawn", new Color(0.12f, 0.11f, 0.16f), out var root, outdoors: true);
-        CampScreenKit.Figure("Stone Priest", new Vector3(0f, 0f, 0.6f), 180f);
+        CampScreenKit.Figure("Stone Priest", new Vector3(0f, 0f, 0.6f), 180f, dress: UnitFigures.DressAsPriest);
         View.Trim(CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f));
         // The offer stands beside the priest, not across him.
         ui.Panel("Offer", 440, 230).At(395, -30)

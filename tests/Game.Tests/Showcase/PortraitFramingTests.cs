@@ -1,0 +1,56 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.BattleUi;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Tests.Showcase;
+
+/// <summary>A portrait shows the head and shoulders whole, with room round them.</summary>
+public sealed class PortraitFramingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 20f);
+
+    public void Dispose() => _host.Dispose();
+
+    // Kinds without a staff (a staff rises out of the picture by design): hats, plumes, hoods, helmets,
+    // crowns and horns, broad and narrow.
+    [Theory]
+    [InlineData("Duelist")]
+    [InlineData("Knight")]
+    [InlineData("Assassin")]
+    [InlineData("Half Giant")]
+    [InlineData("Minotaur")]
+    [InlineData("Dwarf Iron Guard")]
+    [InlineData("Bounty Hunter")]
+    [InlineData("Samurai")]
+    public void The_head_stands_clear_of_the_top_and_the_shoulders_clear_of_the_sides(string kind)
+    {
+        ShowcaseScene.LoadContent();
+        GameIcons.DefinePortraits();
+        var layer = Assert.IsType<PortraitLayer>(Icons.Find(ShowcaseScene.Template(kind).iconName)!.Picture.Layer).Drawn!;
+        const int size = 64;
+        var px = Paint(layer, size);
+        var bg = Paint(new MeshIconLayer(new MeshSnapshot(), layer.View, layer.Top, layer.Bottom), size);
+        bool Drawn(int x, int y) => px[y * size + x] != bg[y * size + x];
+
+        // The top rows are backdrop: nothing of the head touches the edge.
+        int margin = size / 16;
+        for (int y = 0; y < margin; y++)
+            for (int x = 0; x < size; x++)
+                Assert.False(Drawn(x, y), kind + ": the top edge cuts the figure at " + x + "," + y);
+        // From the head down to the shoulders the side columns are backdrop: no arm cut at a side.
+        for (int y = margin; y < size / 2; y++)
+            foreach (int x in (ReadOnlySpan<int>)[0, 1, size - 2, size - 1])
+                Assert.False(Drawn(x, y), kind + ": a side cuts the figure at " + x + "," + y);
+        // And it still fills the picture: the head and shoulders, not a far-off figure.
+        int covered = Enumerable.Range(0, px.Length).Count(i => px[i] != bg[i]);
+        Assert.True(covered > px.Length / 4, kind + " covers " + covered + " of " + px.Length);
+    }
+
+    private static Vector4[] Paint(IconLayer layer, int size)
+    {
+        var px = new Vector4[size * size];
+        layer.Paint(px, size);
+        return px;
+    }
+}
