@@ -4,6 +4,7 @@ using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Tests.Abilities;
 using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
@@ -128,5 +129,74 @@ public sealed class FieldMarksTests : WidgetBattle
         Assert.All(Boxes(b), p => Assert.False(Overlap(word, p.Box), $"lands on {p.Part} {p.Box}"));
         // One clear of every overlay stays where it starts.
         Assert.Equal(0f, Overlay.LiftClear(new Vector3(5f, Screen.Height - 5f, 10f), "12", 22f));
+    }
+
+    [Theory]
+    // attacker's melee hit, perk bonus, target's dodge, a hit-chance effect on the attacker → preview, breakdown, source
+    [InlineData(0.9f, 0f, 0.15f, 0f, 75, "Melee 90 - 15 dodge", "")]
+    [InlineData(0.9f, 0f, 0f, 0f, 85, "Melee 90 - 0 dodge, at most 85", "")]
+    [InlineData(0.9f, 0.1f, 0.1f, -0.2f, 70, "Melee 70 + 10 perks - 10 dodge", "Melee 70 = 90 at camp, Panic -20")]
+    [InlineData(0.3f, 0f, 0.2f, 0f, 15, "Melee 30 - 20 dodge, at least 15", "")]
+    public void The_preview_says_where_its_chance_to_hit_comes_from(float hit, float perk, float dodge, float effect, int shown, string sum, string source)
+    {
+        Load();
+        var (s, t) = (U("B"), U("C"));
+        (s.attMelee, s.bonusAttM, t.defend) = (hit, perk, dodge);
+        if (effect != 0f)
+        {
+            var panic = AbilityScene.Ability(277, a => { a.name = "Panic"; a.effectType = _EffectType.Debuff; },
+                new EffectAttr { type = _EffectAttrType.HitChance, value = effect, duration = 1 });
+            s.ApplyAbility(panic);
+        }
+        int d = GridManager.Distance(s.occupiedTile!, t.occupiedTile!);
+        Assert.StartsWith(shown + "% chance to hit", UIWdgOverlay.AttackPreviewText(s, t, d));
+        Assert.Equal(sum, UIWdgOverlay.HitBreakdown(s, t, d));
+        Assert.Equal(source, UIWdgOverlay.HitSource(s, range: false));
+    }
+
+    [Theory]
+    // attacks left, abilities after an attack, moving after an attack, already moved → the line
+    [InlineData(1, false, false, false, "Ends this hero's turn, AP left or not")]
+    [InlineData(1, false, true, false, "No abilities after this attack, AP left or not")]
+    [InlineData(1, false, true, true, "Ends this hero's turn, AP left or not")]
+    [InlineData(1, true, false, false, "No moving after this attack")]
+    [InlineData(1, true, true, false, "")]
+    [InlineData(2, false, false, false, "")]
+    public void The_preview_says_what_the_attack_ends(int attacksLeft, bool abilityAfter, bool moveAfter, bool moved, string line)
+    {
+        Load();
+        var s = U("A");
+        var gc = GameControlTB.instance!;
+        (gc.allowAbilityAfterAttack, gc.allowMovementAfterAttack) = (abilityAfter, moveAfter);
+        (s.attackRemain, s.moved) = (attacksLeft, moved);
+        Assert.Equal(line, UIWdgOverlay.AfterAttack(s));
+    }
+
+    [Fact]
+    public void A_greyed_ability_says_the_attack_ended_the_turn_and_the_morale_tip_says_what_the_number_does()
+    {
+        Load();
+        var a = U("A");
+        var ab = AbilityScene.Ability(901, x => x.desp = "A shout.");
+        AbilityManagerTB.unitAbilityList = [ab];
+        a.unitAbilityList = [ab.Clone()];
+        a.abilityIDList = [901];
+        a.AP = 5;
+        GameControlTB.instance!.allowAbilityAfterAttack = false;
+        var bar = Ui.uiAbilityButtons!;
+        bar.Show(a);
+        Host.Step();
+
+        bar.OnHoverAbilityButton(bar.buttonList[0].rootObj, true);
+        Assert.Equal("A shout.", bar.lbAbilityDesp!.text);
+        a.attacked = true;
+        bar.OnHoverAbilityButton(bar.buttonList[0].rootObj, true);
+        Assert.Contains(UIWdgAbilityButtons.AttackedNote, bar.lbAbilityDesp.text);
+
+        a.courage = 0f;
+        UnitControl.selectedUnit = a;
+        Ui.ShowMoraleToolTip();
+        Assert.EndsWith(UIWdg.MoraleNow(a), Ui.hudToolTipTextLbl!.text);
+        Assert.Contains("morale 0 takes nothing off its fighting", Ui.hudToolTipTextLbl.text);
     }
 }
