@@ -199,4 +199,43 @@ public sealed class FieldMarksTests : WidgetBattle
         Assert.EndsWith(UIWdg.MoraleNow(a), Ui.hudToolTipTextLbl!.text);
         Assert.Contains("morale 0 takes nothing off its fighting", Ui.hudToolTipTextLbl.text);
     }
+
+    [Fact]
+    public void A_unit_whose_base_an_obstacle_hides_is_drawn_through_it_until_it_steps_clear_or_dies()
+    {
+        Load();
+        BuildOverlays();
+        var c = U("C");
+        var parts = c.GameObject.GetComponentsInChildren<MeshRenderer>(true);
+        if (parts.Length == 0)
+        {
+            new GameObject("Body", c.Transform).AddComponent<MeshRenderer>();
+            parts = c.GameObject.GetComponentsInChildren<MeshRenderer>(true);
+        }
+        Host.Step(2);
+        Assert.All(parts, r => Assert.Equal(0f, r.seeThrough.A));
+
+        // A column halfway between the eye and C's feet.
+        var eye = Camera.Main!.Transform.Position;
+        var feet = c.Transform.Position + new Vector3(0f, UIWdgOverlay.BaseHeight, 0f);
+        var column = new GameObject("Column") { Layer = LayerManager.GetLayerObstacle() };
+        column.Transform.Position = Vector3.Lerp(eye, feet, 0.5f);
+        column.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 1f);
+        Host.Step(2);
+        Assert.True(UIWdgOverlay.BaseHidden(eye, c));
+        Assert.All(parts, r => Assert.True(r.seeThrough.A > 0f, r.GameObject.Name));
+        Assert.False(UIWdgOverlay.BaseHidden(eye, U("A")));
+        Assert.All(U("A").GameObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal(0f, r.seeThrough.A));
+
+        // An obstacle behind the unit hides nothing.
+        column.Transform.Position = feet + Vector3.Normalize(feet - eye) * 3f;
+        Host.Step(2);
+        Assert.All(parts, r => Assert.Equal(0f, r.seeThrough.A));
+
+        column.Transform.Position = Vector3.Lerp(eye, feet, 0.5f);
+        Host.Step(2);
+        Assert.All(parts, r => Assert.True(r.seeThrough.A > 0f));
+        UnitTB.RaiseUnitDestroyed(c);
+        Assert.All(parts, r => Assert.Equal(0f, r.seeThrough.A));
+    }
 }

@@ -358,6 +358,7 @@ public partial class UIWdgOverlay : Component
             var w = o.rootObj.GetComponent<Widget>();
             if (w != null) w.alpha = Covered(at, o.rootObj.Transform.LocalScale.X) ? 0f : 1f;
         }
+        UpdateSeeThrough(cam);
     }
 
     /// <summary>Whether an overlay at this screen point (pixels, from the bottom) can show, or lift one that shows.</summary>
@@ -503,6 +504,8 @@ public partial class UIWdgOverlay : Component
     {
         var o = OverlayOf(unit);
         if (o == null) return;
+        // A corpse is not looked for behind the obstacles.
+        SetSeeThrough(o, false);
         if (o.rootObj.IsAlive())
         {
             _builtOrder.Remove(o.rootObj!.Transform);

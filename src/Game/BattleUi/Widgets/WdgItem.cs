@@ -66,6 +66,8 @@ public class UnitOverlay : WdgItem
     internal int SeenStamp;
     internal bool SeenActive;
     internal UnitTB? SeenUnit;
+    // Its figure is marked to be drawn through the obstacles hiding its base.
+    internal bool SeenThrough;
 
     public UnitOverlay() { }
 
