@@ -160,9 +160,9 @@ public static class UIWdgLayout
             .Label("Preview", "", 15, 330, TextAlign.Left).Pivot(Pivot.TopLeft).Out(out WdgLabel desp1)
             .Label("Counter", "The target will strike back", 15).At(80, -62).Color(new Color(1f, 0.45f, 0.35f, 1f)).Out(out WdgLabel desp2)
             // beside the chance to hit and on the preview's blank lines: the sum behind the chance, and what the attack ends
-            .Label("HitWhy", "", 13, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, 34).Color(Soft).Out(out WdgLabel hitWhy)
-            .Label("HitSource", "", 13, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, -3).Color(PanicYellow).Out(out WdgLabel hitSource)
-            .Label("AfterAttack", "", 13, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, -41).Color(Gold).Out(out WdgLabel afterAttack)
+            .Label("HitWhy", "", 14, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, 34).Color(Soft).Out(out WdgLabel hitWhy)
+            .Label("HitSource", "", 14, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, -3).Color(PanicYellow).Out(out WdgLabel hitSource)
+            .Label("AfterAttack", "", 14, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, -41).Color(Gold).Out(out WdgLabel afterAttack)
           .End();
         desp1.verticalAlignment = VerticalAlign.Top;
         desp1.GameObject.Transform.LocalPosition = new Vector3(-160f, 44f, 0f);
