@@ -238,4 +238,25 @@ public sealed class FieldMarksTests : WidgetBattle
         UnitTB.RaiseUnitDestroyed(c);
         Assert.All(parts, r => Assert.Equal(0f, r.seeThrough.A));
     }
+
+    [Fact]
+    public void No_battle_label_is_drawn_below_11_pixels_on_the_smallest_window()
+    {
+        Load();
+        BuildOverlays();
+        Screen.Width = 1024;
+        Screen.Height = 576;
+        // The camera far out: the field's words stop shrinking at the floor.
+        Camera.Main!.Transform.Position += -Camera.Main.Transform.Forward * 60f;
+        foreach (var u in UnitControl.GetAllUnit()) u.isPanicked = true;
+        Host.Step(3);
+        var drawn = RootObj.GetComponentsInChildren<Label>()
+            .Where(l => l.IsLaidOut && l.text.Length > 0 && l.height > 0f)
+            .Select(l => (l.GameObject.Name, l.text, Pixels: l.ScreenRect.Height / l.height * l.TypeSize)).ToList();
+        Assert.Contains(drawn, l => l.Name == "LabelHP");
+        var small = drawn.Where(l => l.Pixels < 11f - 0.01f).ToList();
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
 }
