@@ -58,7 +58,7 @@ public partial class UIWdgOverlay
         {
             float v = 0f;
             foreach (var a in e.effectAttrs)
-                if (a != null && a.type == _EffectAttrType.HitChance && a.duration > 0) v += a.value;
+                if (a != null && a.type == _EffectAttrType.HitChance) v += a.value; // a spent attribute has left the list, reverted
             if (WholePercent(v) == 0) continue;
             changed += v;
             parts += ", " + e.name + Signed(v).Replace(" + ", " +").Replace(" - ", " -");
