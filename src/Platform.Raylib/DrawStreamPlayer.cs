@@ -285,6 +285,7 @@ public static unsafe class DrawStreamPlayer
                         else Rlgl.DisableBackfaceCulling();
                         break;
                     case DrawCode.CullFace: Rlgl.SetCullFace(s.A); break;
+                    case DrawCode.DepthFunc: Gfx.ApplyDepthFunc(s.A != 0); break;
                     case DrawCode.DepthTest:
                         if (s.A != 0) Rlgl.EnableDepthTest();
                         else Rlgl.DisableDepthTest();

@@ -18,6 +18,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly ParticleRenderer _particles = new();
     private readonly BloomPass _bloom = new();
     private readonly ShadowPass _shadows = new();
+    private readonly SeeThroughPass _seeThrough = new();
     private readonly List<ParticleSystem> _systems = new();
     private readonly AssetSweep _sweep = new();
     private readonly List<(float Depth, Rl.Mesh Gpu, Matrix4x4 World, Material Material)> _blended = new();
@@ -347,6 +348,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Vector3 forward = cam.Transform.Forward;
         if (!_passes.TryGetValue(cam, out var pass)) _passes[cam] = pass = new OpaquePass();
         pass.Begin(_frame);
+        _seeThrough.Begin();
         // The crowd's lighter figures come last in the list Shown gave (none in another camera's).
         int crowdedFrom = ReferenceEquals(renderers, _shown) ? _crowdedFrom : int.MaxValue;
         for (int i = 0; i < renderers.Count; i++)
@@ -372,6 +374,7 @@ internal sealed partial class SceneRenderer : IDisposable
             {
                 // Culled inside: a merged field is culled as a whole, not part by part.
                 pass.Add(mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth);
+                if (mr.seeThrough.A > 0f && _view.Sees(centre, radius)) _seeThrough.Add(gpu, world, mr.seeThrough);
                 continue;
             }
             if (!_view.Sees(centre, radius)) continue;
@@ -392,6 +395,10 @@ internal sealed partial class SceneRenderer : IDisposable
         var (draws, triangles) = pass.Draw(_shader, _view, _camPos, forward);
         DrawCalls += draws + _blended.Count;
         Triangles += triangles;
+        // What hides behind the opaque meshes, drawn through them before anything blended goes over.
+        var (through, throughTriangles) = _seeThrough.Draw();
+        DrawCalls += through;
+        Triangles += throughTriangles;
         if (_blended.Count == 0) return;
 
         _blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
@@ -486,5 +493,6 @@ internal sealed partial class SceneRenderer : IDisposable
         _particles.Dispose();
         _bloom.Dispose();
         _shadows.Dispose();
+        _seeThrough.Dispose();
     }
 }

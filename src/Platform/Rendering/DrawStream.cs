@@ -78,6 +78,8 @@ public enum DrawCode : byte
     Text = 39,
     /// <summary>Ints: text, tint. Floats: position (2), origin (2), rotation, size, spacing.</summary>
     TextPro = 40,
+    /// <summary>Ints: 1 for "greater" (what lies behind the depth held), 0 for the usual "less or equal".</summary>
+    DepthFunc = 41,
 }
 
 /// <summary>One step of a recorded frame: its code, up to five whole-number arguments and where its reals start in <see cref="DrawStream.Floats"/>.</summary>
@@ -174,7 +176,7 @@ public sealed class DrawStream
     {
         DrawCode.Clear or DrawCode.BeginTarget or DrawCode.BeginBlend or DrawCode.BeginShader or DrawCode.ColorMask
             or DrawCode.DepthMask or DrawCode.BackfaceCulling or DrawCode.CullFace or DrawCode.DepthTest or DrawCode.ColorBlend
-            or DrawCode.Begin or DrawCode.Color or DrawCode.SetTexture or DrawCode.CheckLimit => (1, 0),
+            or DrawCode.DepthFunc or DrawCode.Begin or DrawCode.Color or DrawCode.SetTexture or DrawCode.CheckLimit => (1, 0),
         DrawCode.BeginMode3D => (1, 10),
         DrawCode.EndMode3D or DrawCode.EndTarget or DrawCode.EndBlend or DrawCode.EndShader or DrawCode.EndScissor
             or DrawCode.Flush or DrawCode.ClearBuffers or DrawCode.End => (0, 0),

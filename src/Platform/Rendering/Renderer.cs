@@ -14,6 +14,12 @@ public abstract class Renderer : Component
     /// <summary>Whether it darkens what lies behind it from a shadowing light (ground and sky only receive).</summary>
     public bool castShadows = true;
 
+    /// <summary>
+    /// Where something opaque stands in front of it, its shape is drawn through in this flat colour (a
+    /// figure behind a column); clear for none. Set only while it is hidden: each one costs a draw.
+    /// </summary>
+    [NotCopied] public Color seeThrough;
+
     // Copies this renderer made for itself; a slot holding one of these is already an instance.
     private HashSet<Material>? _owned;
 

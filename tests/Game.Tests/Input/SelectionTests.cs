@@ -144,4 +144,20 @@ public sealed class SelectionTests : IDisposable
         _scene.TapAt(new Vector2(2f, 2f));
         Assert.All(gm.coverOverlayFull.Concat(gm.coverOverlayHalf), s => Assert.Equal(ShieldPark, s.Position));
     }
+
+    [Fact]
+    public void Shields_shown_when_the_turn_passes_do_not_stay_on_the_field()
+    {
+        Load("\"enableCover\": true");
+        var gm = GridManager.instance!;
+        var t6 = InputScene.T(6);
+        t6.cover = new List<_CoverType> { _CoverType.BlockHalf, _CoverType.None, _CoverType.None, _CoverType.None };
+        t6.overlayPos = new List<Vector3> { new(1, 0, 0), new(2, 0, 0), new(3, 0, 0), new(4, 0, 0) };
+
+        // Previewed, then the turn ends from a button: the pointer never leaves the tile.
+        _scene.Tap(t6);
+        Assert.Equal(new Vector3(1, 0, 0), gm.coverOverlayHalf[0].Position);
+        gm.OnNextTurn();
+        Assert.All(gm.coverOverlayFull.Concat(gm.coverOverlayHalf), s => Assert.Equal(ShieldPark, s.Position));
+    }
 }

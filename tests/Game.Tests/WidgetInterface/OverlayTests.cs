@@ -358,7 +358,7 @@ public sealed class OverlayTests : WidgetBattle
                 for (int j = 0; j < i; j++)
                 {
                     var (_, other, ok) = placed[j];
-                    float w = 30f * (k + ok), h = 14f * (k + ok);
+                    float w = 30f * (k + ok), h = 16.5f * (k + ok);
                     if (MathF.Abs(at.X - other.X) >= w || MathF.Abs(at.Y - other.Y) >= h) continue;
                     at.Y = other.Y + h;
                     moved = true;

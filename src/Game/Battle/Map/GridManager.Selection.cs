@@ -85,6 +85,8 @@ public partial class GridManager
         }
         gm.selectedTile = null;
         if (gm.indicatorSelect.IsAlive()) gm.indicatorSelect!.Position = SelectPark;
+        // The shields preview the selected unit's move: with nobody selected they speak of nothing.
+        ResetCoverOverlay();
 
         OnHoverTargetTileExit();
         ExitTargetTileSelectMode();
@@ -305,6 +307,8 @@ public partial class GridManager
             return;
         }
 
+        // The shields speak of the hovered tile only: those of a tile left without an exit go.
+        ResetCoverOverlay();
         var sel = UnitControl.selectedUnit;
         if (sel.IsAlive())
         {

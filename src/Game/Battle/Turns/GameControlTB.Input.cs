@@ -35,6 +35,8 @@ public partial class GameControlTB
             {
                 lastTileTouched = null;
                 GridManager.ParkCursor();
+                // The act ends the preview without a pointer exit: its shields would stay on the field.
+                GridManager.ResetCoverOverlay();
                 SayIfBusy();
                 hitTile.OnTouchMouseDown();
             }

@@ -259,12 +259,26 @@ public partial class UIWdg
     {
         var enemy = GridManager.instance != null ? GridManager.instance.selectedEnemyUnit : null;
         if (!enemy.IsAlive()) return;
+        if (enemy!.HP <= 0)
+        {
+            OnEnemyPortraitKilled(enemy);
+            return;
+        }
         if (enemyStatButtonPortrait != null) enemyStatButtonPortrait.spriteName = enemy!.iconName;
         if (enemyStatLifeLbl != null) enemyStatLifeLbl.text = enemy!.GetUnitHP().ToString();
         enemyStatLifeSlider?.Set(Ratio(enemy!.GetUnitHP(), enemy.GetFullHP()), notify: false);
     }
 
-    public void ShowEnemyStatline()
+    /// <summary>The portrait of a unit just killed goes at once, not when its fall has played out.</summary>
+    private void OnEnemyPortraitKilled(UnitTB unit)
+    {
+        var gm = GridManager.instance;
+        if (gm == null || !ReferenceEquals(gm.selectedEnemyUnit, unit)) return;
+        gm.selectedEnemyUnit = null;
+        if (enemyStatButton.IsAlive() && enemyStatButton!.ActiveSelf) HideEnemyStatButton();
+    }
+
+        public void ShowEnemyStatline()
     {
         var enemy = GridManager.instance != null ? GridManager.instance.selectedEnemyUnit : null;
         if (!enemy.IsAlive() || enemy!.occupiedTile == null)

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
 
@@ -202,7 +204,26 @@ public partial class UIWdg
 
     public void ShowAttToolTip() => ShowToolTipHoldingCamera(AttToolTipTitle, AttToolTipText);
 
-    public void ShowMoraleToolTip() => ShowToolTipHoldingCamera(MoraleToolTipTitle, MoraleToolTipText);
+    public void ShowMoraleToolTip()
+    {
+        var sel = UnitControl.selectedUnit;
+        string now = sel.IsAlive() ? "\n\n" + MoraleNow(sel!) : "";
+        ShowToolTipHoldingCamera(MoraleToolTipTitle, MoraleToolTipText + now);
+    }
+
+    /// <summary>
+    /// What the hero's morale number means now: it takes nothing off its fighting; it counts only in the
+    /// test at a round's start, against the enemies beside it.
+    /// </summary>
+    public static string MoraleNow(UnitTB unit)
+    {
+        int n = (int)MathF.Round(unit.courage * 100f);
+        if (unit.isFearless) return unit.unitName + " is fearless: morale " + n + " is never tested.";
+        string head = unit.unitName + "'s morale " + n + " takes nothing off its fighting. It counts when a round starts with an enemy beside it: ";
+        return n <= 0
+            ? head + "then only the friends beside it can keep it from panic or rage."
+            : head + "then the enemies' menace is weighed against this morale and the friends beside it.";
+    }
 
     private void ShowToolTipHoldingCamera(string title, string text)
     {

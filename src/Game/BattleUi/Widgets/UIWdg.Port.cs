@@ -11,6 +11,12 @@ public partial class UIWdg : IBattleInterface, IBattleScreen
 {
     public void ShowEnemyStats(string iconName, int hp, int fullHp)
     {
+        // A corpse on its tile until its fall ends is pointed at like a unit: the portrait speaks only of the living.
+        if (hp <= 0)
+        {
+            HideEnemyStatButton();
+            return;
+        }
         if (enemyStatButtonPortrait != null) enemyStatButtonPortrait.spriteName = iconName;
         if (enemyStatLifeLbl != null) enemyStatLifeLbl.text = hp.ToString();
         if (enemyStatLifeSlider != null) enemyStatLifeSlider.value = fullHp != 0 ? (float)hp / fullHp : 0f;

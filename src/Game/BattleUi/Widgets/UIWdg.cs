@@ -210,6 +210,7 @@ public partial class UIWdg : Component
         Subscribe(() => UnitTB.onUnitSelectedE += OnUnitSelected, () => UnitTB.onUnitSelectedE -= OnUnitSelected);
         Subscribe(() => Tile.onShowUnitInfoE += OnShowUnitInfo, () => Tile.onShowUnitInfoE -= OnShowUnitInfo);
         Subscribe(() => GameControlTB.onNextTurnE += OnNextTurnBanner, () => GameControlTB.onNextTurnE -= OnNextTurnBanner);
+        Subscribe(() => UnitTB.onUnitDestroyedE += OnEnemyPortraitKilled, () => UnitTB.onUnitDestroyedE -= OnEnemyPortraitKilled);
     }
 
     /// <summary>

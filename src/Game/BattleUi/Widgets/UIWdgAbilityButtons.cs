@@ -22,6 +22,8 @@ public class UIWdgAbilityButtons : Component
     public const string StunnedMessage = "Unit is stunned";
     public const string DisabledMessage = "Abilities are disabled";
     public const string TurnEndedMessage = "Unit has ended its turn";
+    /// <summary>Under an ability's description while an attack has shut the hero's abilities.</summary>
+    public const string AttackedNote = "This hero has attacked: no abilities until its next turn, AP left or not.";
     public const string ReselectMessage = "Input Error - Reselect Current Unit and Try Again";
 
     public List<WdgButton> buttonList = new();
@@ -213,7 +215,12 @@ public class UIWdgAbilityButtons : Component
         var ab = AbilityManagerTB.GetUnitAbility(unit.abilityIDList[i]);
         if (ab == null) return false;
         if (lbAbilityName != null) lbAbilityName.text = ab.name;
-        if (lbAbilityDesp != null) lbAbilityDesp.text = ab.desp;
+        if (lbAbilityDesp != null)
+        {
+            // Greyed with AP left: an attack has ended the hero's turn, which the icon alone does not say.
+            bool turnOver = i < unit.unitAbilityList.Count && unit.IsAbilityAvailable(i) == UnitTB.AbilityTurnEnded;
+            lbAbilityDesp.text = turnOver ? ab.desp + "\n[FFD24A]" + AttackedNote + "[-]" : ab.desp;
+        }
         if (lbAbilityCost != null) lbAbilityCost.text = ab.totalCost + "AP";
         if (lbCoolDown != null) lbCoolDown.text = ab.cdDuration <= 0 ? "No Cooldown" : "Cooldown: " + ab.cdDuration;
         if (lbUseNumber != null) lbUseNumber.text = ab.useLimit <= 0 ? "No Limit" : "Uses: " + ab.useLimit;

@@ -35,6 +35,8 @@ public static class UIWdgLayout
     private static readonly Color PanicYellow = new(1f, 0.92f, 0.2f, 1f);
     // Behind the state word: it often falls over the figure standing below, and reads as this unit's tag on it.
     private static readonly Color StatePlate = new(0.06f, 0.06f, 0.08f, 0.78f);
+    // Behind a unit's bars and number: a green bar on a green base disc, or a ring through a digit, reads as nothing.
+    private static readonly Color MarkBacking = new(0.04f, 0.05f, 0.07f, 0.82f);
     private static readonly Color ApBlue = new(0.3f, 0.6f, 1f, 1f);
 
     /// <summary>Builds the whole interface (its components wake once it is complete) and checks its links.</summary>
@@ -102,7 +104,7 @@ public static class UIWdgLayout
         return layer;
     }
 
-    /// <summary>How far past its 64 x 30 box a unit's overlay reaches (icon, cover shield, the state word under it).</summary>
+    /// <summary>How far past its 64 x 30 box a unit's overlay reaches (icon, cover shield, the state word over it).</summary>
     private const float OverlayReach = 40f;
 
     private static void BuildOverlay(UIWdg ui, WidgetBuilder b)
@@ -115,11 +117,13 @@ public static class UIWdgLayout
         b.Into(units)
             .Group("UnitOverlayTemplate", 64, 30).Active(false).Out(out GameObject template)
               .Sprite("Icon", SpriteAtlas.Bar, 12, 12).At(-29, 4)
+              .Sprite("BarsBacking", SpriteAtlas.Bar, 52, 15).At(4, 4.5f).Color(MarkBacking)
               .Bar("BarHP", 48, 6, 1f, HpGreen).At(4, 7)
               .Bar("BarAP", 48, 4, 1f, ApBlue).At(4, 0)
-              .Label("LabelHP", "", 15).At(0, -12).Outline(1.5f)
-              .Sprite("StatePlate", SpriteAtlas.Bar, 62, 15).At(0, -26).Color(StatePlate)
-              .Label("LabelState", "", 13).At(0, -26).Color(PanicYellow).Outline(1.5f)
+              .Sprite("HPPlate", SpriteAtlas.Bar, UnitOverlay.NumberPlateWidth(""), 17).At(0, -12).Color(MarkBacking)
+              .Label("LabelHP", "", UnitOverlay.NumberSize).At(0, -12).Outline(1.5f)
+              .Sprite("StatePlate", SpriteAtlas.Bar, 62, 15).At(0, UIWdgOverlay.StateWordY).Color(StatePlate)
+              .Label("LabelState", "", 13).At(0, UIWdgOverlay.StateWordY).Color(PanicYellow).Outline(1.5f)
               .Sprite("Cover", "Shield_Full", 16, 16).At(33, 4)
             .End()
           .End();
@@ -155,6 +159,10 @@ public static class UIWdgLayout
             .Sprite("APFill", SpriteAtlas.Bar, 80, 5, SpriteType.Filled).Pivot(Pivot.Left).At(-246, -59).Color(ApBlue).Out(out WdgSprite apFill)
             .Label("Preview", "", 15, 330, TextAlign.Left).Pivot(Pivot.TopLeft).Out(out WdgLabel desp1)
             .Label("Counter", "The target will strike back", 15).At(80, -62).Color(new Color(1f, 0.45f, 0.35f, 1f)).Out(out WdgLabel desp2)
+            // beside the chance to hit and on the preview's blank lines: the sum behind the chance, and what the attack ends
+            .Label("HitWhy", "", 14, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, 34).Color(Soft).Out(out WdgLabel hitWhy)
+            .Label("HitSource", "", 14, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, -3).Color(PanicYellow).Out(out WdgLabel hitSource)
+            .Label("AfterAttack", "", 14, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, -41).Color(Gold).Out(out WdgLabel afterAttack)
           .End();
         desp1.verticalAlignment = VerticalAlign.Top;
         desp1.GameObject.Transform.LocalPosition = new Vector3(-160f, 44f, 0f);
@@ -168,6 +176,7 @@ public static class UIWdgLayout
         overlay.targetAPFill = apFill;
         overlay.lbDesp1 = desp1;
         overlay.lbDesp2 = desp2;
+        (overlay.lbHitWhy, overlay.lbHitSource, overlay.lbAfterAttack) = (hitWhy, hitSource, afterAttack);
         b.End();
     }
 

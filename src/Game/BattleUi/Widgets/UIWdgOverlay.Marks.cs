@@ -72,6 +72,36 @@ public partial class UIWdgOverlay
         StartRoutine(FloatingText(eff.pos, eff.msg, FloatingTextLook.ColourFor(eff.msg, colour, eff.useColor)));
     }
 
+    /// <summary>
+    /// How far up (screen pixels) a floating word starting at this point must stand so it lands on no
+    /// overlay's bars or number: a "7" over a neighbour's "12" reads as his HP.
+    /// </summary>
+    public float LiftClear(Vector3 at, string msg, float fontSize)
+    {
+        float halfW = TextMetrics.MeasureWidth(msg, fontSize) * 0.5f + 2f, halfH = fontSize * 0.5f;
+        float lift = 0f;
+        for (int pass = 0; pass <= unitOverlays.Count; pass++)
+        {
+            bool moved = false;
+            foreach (var o in unitOverlays)
+            {
+                if (o.OutOfView || !o.rootObj.IsAlive() || !o.rootObj!.ActiveInHierarchy) continue;
+                var w = o.rootObj.GetComponent<Widget>();
+                if (w != null && w.alpha <= 0f) continue;
+                var r = o.rootObj.Transform.LocalPosition;
+                float k = o.rootObj.Transform.LocalScale.X;
+                // The marks' box: from the number's plate up to the bars' backing, or the state word over them.
+                float top = r.Y + (12f + ExtraAbove(o)) * k, bottom = r.Y - 20.5f * k;
+                float y = at.Y + lift;
+                if (MathF.Abs(at.X - r.X) >= halfW + 30f * k || y - halfH >= top || y + halfH <= bottom) continue;
+                lift = top + halfH + 1f - at.Y;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return lift;
+    }
+
     private IEnumerator FloatingText(Vector3 pos, string msg, Color colour)
     {
         var p = pos + new Vector3(Rand.Range(-0.3f, 0.3f), Rand.Range(-0.3f, 0.3f), Rand.Range(-0.3f, 0.3f));
@@ -88,10 +118,13 @@ public partial class UIWdgOverlay
             label.depth = FloatingTextDepth;
             label.color = colour;
             var eye = CameraControl.GetActiveCamera();
-            float k = InterfaceScale() * (eye != null ? ZoomScale(eye.WorldToScreenPoint(p).Z) : 1f);
-            label.fontSize = Math.Max(10, (int)MathF.Round(FloatingTextSize * k));
+            float ui = InterfaceScale();
+            float k = MathF.Max(ui * (eye != null ? ZoomScale(eye.WorldToScreenPoint(p).Z) : 1f), MinimumScale(ui));
+            label.fontSize = (int)MathF.Round(FloatingTextSize * k);
             label.outlineWidth = FloatingOutline * k;
         }
+        var first = CameraControl.GetActiveCamera();
+        float lift = first != null && label != null ? LiftClear(first.WorldToScreenPoint(p), msg, label.fontSize) : 0f;
         var grow = copy.AddComponent<TweenScale>();
         grow.ignoreTimeScale = false;
         grow.from = Vector3.Zero;
@@ -105,7 +138,7 @@ public partial class UIWdgOverlay
         {
             if (!copy.IsAlive()) yield break;
             var cam = CameraControl.GetActiveCamera();
-            if (cam != null) copy.Transform.LocalPosition = cam.WorldToScreenPoint(p);
+            if (cam != null) copy.Transform.LocalPosition = cam.WorldToScreenPoint(p) + new Vector3(0f, lift, 0f);
             p.Y += Time.DeltaTime;
             if (elapsed > 0.2f && !shrinking)
             {

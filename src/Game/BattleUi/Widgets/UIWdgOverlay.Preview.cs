@@ -59,6 +59,7 @@ public partial class UIWdgOverlay
         FillTargetStats(t);
         int d = GridManager.Distance(tile, s.occupiedTile!);
         if (lbDesp1 != null) lbDesp1.text = AttackPreviewText(s, t, d);
+        ShowHitWhy(s, t, d);
         if (lbDesp2 != null) lbDesp2.Enabled = CanCounter(t, d);
         if (lbCost != null) lbCost.text = ActionRefusal.AttackCostText(s);
         if (lbAction != null) lbAction.text = t.unitName;

@@ -202,16 +202,31 @@ public partial class UIWdgOverlay : Component
     [NotCopied] private BattleHelp? _help;
 
     /// <summary>Half the size, in pixels, of a unit's overlay (bars, icon and number) around its position.</summary>
-    private static readonly Vector2 OverlayHalf = new(34f, 22f);
+    private static readonly Vector2 OverlayHalf = new(34f, 26f);
 
-    /// <summary>Half the size of the part of an overlay that must not lie on another's (bars and number).</summary>
-    private static readonly Vector2 StackHalf = new(30f, 14f);
+    /// <summary>Half the size of the part of an overlay that must not lie on another's (bars and number on their plates).</summary>
+    private static readonly Vector2 StackHalf = new(30f, 16.5f);
 
-    /// <summary>How much further down an overlay reaches while it shows its state word under the number.</summary>
-    public const float StateWordDrop = 13f;
+    /// <summary>
+    /// Where the state word ("Panicked") stands: over the bars, on its own unit's figure. Under the number it
+    /// fell on the heads of the rank in front.
+    /// </summary>
+    public const float StateWordY = 21f;
 
-    /// <summary>How much further down than its number an overlay reaches, at scale 1 (its state word).</summary>
-    public static float ExtraBelow(UnitOverlay o) => o.lbState != null && o.lbState.text.Length > 0 ? StateWordDrop : 0f;
+    /// <summary>How much further up than its bars an overlay reaches while it shows its state word.</summary>
+    public const float StateWordRise = 16.5f;
+
+    /// <summary>How much further up than its bars an overlay reaches, at scale 1 (its state word).</summary>
+    public static float ExtraAbove(UnitOverlay o) => o.lbState != null && o.lbState.text.Length > 0 ? StateWordRise : 0f;
+
+    /// <summary>The smallest a field word is drawn, in screen pixels, on the smallest window.</summary>
+    public const float SmallestWordPixels = 11f;
+
+    /// <summary>
+    /// The least scale of an overlay: a far unit's words shrink no smaller than the interface's own
+    /// (13 px at 1280 x 720), nor below 11 px at 1024 x 576 and smaller windows.
+    /// </summary>
+    public static float MinimumScale(float ui) => MathF.Max(ui, SmallestWordPixels / Label.MinimumFontSize);
 
     private void CollectCovers()
     {
@@ -297,7 +312,7 @@ public partial class UIWdgOverlay : Component
                 if (viewSame && o.OutOfView && stamp == o.SeenStamp && root.ActiveSelf == o.SeenActive && ReferenceEquals(unit, o.SeenUnit)) continue;
                 (o.SeenStamp, o.SeenActive, o.SeenUnit) = (stamp, root.ActiveSelf, unit);
                 var feet = projection.WorldToScreenPoint(unit.Transform.Position);
-                float k = ui * ZoomScale(feet.Z);
+                float k = MathF.Max(ui * ZoomScale(feet.Z), MinimumScale(ui));
                 var at = feet + uoOffset * k;
                 // Only overlays on the screen stack and show; the rest are faded out whole, passed by when
                 // the interface is laid out, and their bars wait until they come into view.
@@ -322,7 +337,7 @@ public partial class UIWdgOverlay : Component
             if (o.lb != null)
             {
                 int hp = unit!.HP;
-                if (o.lb.text.Length == 0 || !HpShown(o.lb.text, hp)) o.lb.text = hp.ToString();
+                if (o.lb.text.Length == 0 || !HpShown(o.lb.text, hp)) o.ShowNumber(hp.ToString());
             }
             if (o.lbState != null)
             {
@@ -343,6 +358,7 @@ public partial class UIWdgOverlay : Component
             var w = o.rootObj.GetComponent<Widget>();
             if (w != null) w.alpha = Covered(at, o.rootObj.Transform.LocalScale.X) ? 0f : 1f;
         }
+        UpdateSeeThrough(cam);
     }
 
     /// <summary>Whether an overlay at this screen point (pixels, from the bottom) can show, or lift one that shows.</summary>
@@ -423,8 +439,8 @@ public partial class UIWdgOverlay : Component
     /// Lifts overlays that would lie on one another, nearest the bottom of the screen first, so the bars
     /// of crowded units stack instead of overwriting each other. Only overlays within reach across are
     /// compared (columns as wide as the widest pair can reach), in the order placed, so a crowd costs
-    /// what its neighbourhoods cost. One showing its state word ("Panicked") keeps the word clear of
-    /// the bars below it too.
+    /// what its neighbourhoods cost. One showing its state word ("Panicked") over its bars keeps the
+    /// overlay above clear of the word too.
     /// </summary>
     public static void Stack(List<(UnitOverlay O, Vector3 At, float K)> placed)
     {
@@ -440,7 +456,6 @@ public partial class UIWdgOverlay : Component
         for (int i = 0; i < placed.Count; i++)
         {
             var (o, at, k) = placed[i];
-            float extra = ExtraBelow(o) * k;
             long c = ColumnOf(at.X, column);
             // Those earlier in the list that can reach this one across, in their order.
             near.Clear();
@@ -455,9 +470,9 @@ public partial class UIWdgOverlay : Component
                 for (int n = 0; n < near.Count; n++)
                 {
                     int j = near[n];
-                    var (_, other, ok) = placed[j];
+                    var (below, other, ok) = placed[j];
                     float w = StackHalf.X * (k + ok);
-                    float h = StackHalf.Y * (k + ok) + extra;
+                    float h = StackHalf.Y * (k + ok) + ExtraAbove(below) * ok;
                     // Lifting only goes up: one lying a whole height below can never be reached again.
                     if (other.Y + h <= at.Y) continue;
                     near[keep++] = j;
@@ -489,6 +504,8 @@ public partial class UIWdgOverlay : Component
     {
         var o = OverlayOf(unit);
         if (o == null) return;
+        // A corpse is not looked for behind the obstacles.
+        SetSeeThrough(o, false);
         if (o.rootObj.IsAlive())
         {
             _builtOrder.Remove(o.rootObj!.Transform);

@@ -27,7 +27,8 @@ public class EffectItem : WdgItem
 
 /// <summary>
 /// The overlay floating over one battle unit: faction mark "Icon", cover shield "Cover", bars "BarHP" and
-/// "BarAP", the HP number "LabelHP" and the panic or berserk word "LabelState" on its plate "StatePlate".
+/// "BarAP" on their backing "BarsBacking", the HP number "LabelHP" on its plate "HPPlate" and the panic or
+/// berserk word "LabelState" on its plate "StatePlate".
 /// </summary>
 public class UnitOverlay : WdgItem
 {
@@ -41,6 +42,23 @@ public class UnitOverlay : WdgItem
     public WdgLabel? lbState;
     /// <summary>The dark plate "StatePlate" behind that word, shown while there is one.</summary>
     public WdgSprite? spStatePlate;
+    /// <summary>The dark plate "HPPlate" behind the number, as wide as the number.</summary>
+    public WdgSprite? spHpPlate;
+
+    /// <summary>The HP number's type size, in interface pixels at scale 1.</summary>
+    public const int NumberSize = 15;
+
+    /// <summary>How wide the plate behind an HP number is: the digits and a margin, never narrower than two digits.</summary>
+    public static float NumberPlateWidth(string number) =>
+        MathF.Ceiling(MathF.Max(TextMetrics.MeasureWidth(number.Length > 2 ? number : "00", NumberSize), 1f)) + 8f;
+
+    /// <summary>Shows the number on a plate fitted to it.</summary>
+    public void ShowNumber(string number)
+    {
+        if (lb == null) return;
+        lb.text = number;
+        if (spHpPlate != null) spHpPlate.width = NumberPlateWidth(number);
+    }
 
     // Left faded out of view last frame, and what it was placed from then: the field's overlays pass it
     // until its unit or the view moves.
@@ -48,6 +66,8 @@ public class UnitOverlay : WdgItem
     internal int SeenStamp;
     internal bool SeenActive;
     internal UnitTB? SeenUnit;
+    // Its figure is marked to be drawn through the obstacles hiding its base.
+    internal bool SeenThrough;
 
     public UnitOverlay() { }
 
@@ -64,6 +84,7 @@ public class UnitOverlay : WdgItem
             if (s.GameObject.Name == "Icon") spIcon = s;
             else if (s.GameObject.Name == "Cover") spCover = s;
             else if (s.GameObject.Name == "StatePlate") spStatePlate = s;
+            else if (s.GameObject.Name == "HPPlate") spHpPlate = s;
         }
         foreach (var b in Parts<WdgBar>(rootObj))
         {

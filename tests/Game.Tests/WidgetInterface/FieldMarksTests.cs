@@ -1,0 +1,262 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Tests.Abilities;
+using Hexmarch.Game.Battle.Units;
+
+namespace Hexmarch.Game.Tests.WidgetInterface;
+
+/// <summary>The words and marks over the field: what they show, and that they do not outlive what they speak of.</summary>
+public sealed class FieldMarksTests : WidgetBattle
+{
+    [Theory]
+    [InlineData("killed")]
+    [InlineData("damaged to 0")]
+    [InlineData("pointed at as a corpse")]
+    public void The_enemy_portrait_goes_with_the_unit_it_shows(string how)
+    {
+        Load();
+        var c = U("C");
+        var gm = GridManager.instance!;
+        gm.selectedEnemyUnit = c;
+        Ui.ShowEnemyStatButton();
+        Ui.ShowEnemyStats(c.iconName, c.HP, c.GetFullHP());
+        Host.Step();
+        Assert.True(Ui.enemyStatPosTween!.IsForward);
+
+        switch (how)
+        {
+            case "killed": UnitTB.RaiseUnitDestroyed(c); break;
+            case "damaged to 0": c.HP = 0; Ui.RefreshEnemyStatButton(); break;
+            default: Ui.ShowEnemyStatButton(); Ui.ShowEnemyStats(c.iconName, 0, c.GetFullHP()); break;
+        }
+        Host.Step();
+        Assert.False(Ui.enemyStatPosTween.IsForward);
+        Assert.NotEqual("0", Ui.enemyStatLifeLbl!.text);
+        if (how != "pointed at as a corpse") Assert.Null(gm.selectedEnemyUnit);
+    }
+
+    private UIWdgOverlay Overlay => Ui.overlay!;
+
+    private void BuildOverlays()
+    {
+        Overlay.ZovInitiateUnitOverlays();
+        Host.Step(2);
+    }
+
+    /// <summary>What an overlay shows as boxes on the screen: its plates and bars.</summary>
+    private static IEnumerable<(string Part, GuiRect Box)> Boxes(UnitOverlay o)
+    {
+        foreach (var w in o.rootObj!.GetComponentsInChildren<Widget>())
+        {
+            if (!w.IsLaidOut || w.GameObject.Name is not ("BarsBacking" or "BarHP" or "BarAP" or "HPPlate" or "StatePlate")) continue;
+            if (w is WdgSprite { Enabled: false }) continue;
+            yield return (o.unit!.unitName + "." + w.GameObject.Name, w.ScreenRect);
+        }
+    }
+
+    private static bool Overlap(GuiRect a, GuiRect b) =>
+        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("A")]
+    [InlineData("AB")]
+    [InlineData("ABC")]
+    [InlineData("C")]
+    public void Crowded_overlays_and_their_state_words_never_cover_one_another(string panicked)
+    {
+        Load();
+        BuildOverlays();
+        // A front line squeezed together: each a few pixels up and across from the one before.
+        var cam = Camera.Main!;
+        var start = U("A").Transform.Position;
+        var units = UnitControl.GetAllUnit();
+        for (int i = 0; i < units.Count; i++)
+        {
+            units[i].Transform.Position = start + new Vector3(0.15f * i, 0f, 0.1f * i);
+            units[i].isPanicked = panicked.Contains(units[i].unitName, StringComparison.Ordinal);
+        }
+        Host.Step(3);
+
+        var boxes = Overlay.unitOverlays.Select(o => Boxes(o).ToList()).ToList();
+        Assert.All(Overlay.unitOverlays, o => Assert.Equal(o.unit!.isPanicked ? "Panicked" : "", o.lbState!.text));
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                foreach (var (pa, a) in boxes[i])
+                    foreach (var (pb, b) in boxes[j])
+                        Assert.False(Overlap(a, b), $"{pa} {a} covers {pb} {b}");
+    }
+
+    [Theory]
+    [InlineData(1024, 576, 11f)]
+    [InlineData(1280, 720, 13f)]
+    [InlineData(1920, 1080, 19f)]
+    public void Field_words_stay_readable_on_small_windows_and_far_zoom(int width, int height, float least)
+    {
+        Load();
+        BuildOverlays();
+        Screen.Width = width;
+        Screen.Height = height;
+        // As far out as the camera goes and further: the words stop shrinking.
+        Camera.Main!.Transform.Position += -Camera.Main.Transform.Forward * 60f;
+        foreach (var u in UnitControl.GetAllUnit()) u.isPanicked = true;
+        Host.Step(3);
+        foreach (var o in Overlay.unitOverlays)
+            foreach (var label in new[] { o.lb!, o.lbState! })
+            {
+                float pixels = label.ScreenRect.Height / label.height * label.TypeSize;
+                Assert.True(pixels >= least - 0.01f, $"{label.GameObject.Name} \"{label.text}\" is {pixels} px at {width}x{height}");
+            }
+        Screen.Width = 1280;
+        Screen.Height = 720;
+    }
+
+    [Fact]
+    public void A_floating_number_does_not_land_on_a_neighbours_marks()
+    {
+        Load();
+        BuildOverlays();
+        var b = Overlay.OverlayOf(U("B"))!;
+        var number = b.spHpPlate!.ScreenRect;
+        // A word starting right on B's number (screen pixels from the bottom).
+        var at = new Vector3(number.X + number.Width / 2f, Screen.Height - (number.Y + number.Height / 2f), 10f);
+        float lift = Overlay.LiftClear(at, "12", 22f);
+        var word = new GuiRect(at.X - 14f, Screen.Height - (at.Y + lift) - 11f, 28f, 22f);
+        Assert.All(Boxes(b), p => Assert.False(Overlap(word, p.Box), $"lands on {p.Part} {p.Box}"));
+        // One clear of every overlay stays where it starts.
+        Assert.Equal(0f, Overlay.LiftClear(new Vector3(5f, Screen.Height - 5f, 10f), "12", 22f));
+    }
+
+    [Theory]
+    // attacker's melee hit, perk bonus, target's dodge, a hit-chance effect on the attacker → preview, breakdown, source
+    [InlineData(0.9f, 0f, 0.15f, 0f, 75, "Melee 90 - 15 dodge", "")]
+    [InlineData(0.9f, 0f, 0f, 0f, 85, "Melee 90 - 0 dodge, at most 85", "")]
+    [InlineData(0.9f, 0.1f, 0.1f, -0.2f, 70, "Melee 70 + 10 perks - 10 dodge", "Melee 70 = 90 at camp, Panic -20")]
+    [InlineData(0.3f, 0f, 0.2f, 0f, 15, "Melee 30 - 20 dodge, at least 15", "")]
+    public void The_preview_says_where_its_chance_to_hit_comes_from(float hit, float perk, float dodge, float effect, int shown, string sum, string source)
+    {
+        Load();
+        var (s, t) = (U("B"), U("C"));
+        (s.attMelee, s.bonusAttM, t.defend) = (hit, perk, dodge);
+        if (effect != 0f)
+        {
+            var panic = AbilityScene.Ability(277, a => { a.name = "Panic"; a.effectType = _EffectType.Debuff; },
+                new EffectAttr { type = _EffectAttrType.HitChance, value = effect, duration = 1 });
+            s.ApplyAbility(panic);
+        }
+        int d = GridManager.Distance(s.occupiedTile!, t.occupiedTile!);
+        Assert.StartsWith(shown + "% chance to hit", UIWdgOverlay.AttackPreviewText(s, t, d));
+        Assert.Equal(sum, UIWdgOverlay.HitBreakdown(s, t, d));
+        Assert.Equal(source, UIWdgOverlay.HitSource(s, range: false));
+    }
+
+    [Theory]
+    // attacks left, abilities after an attack, moving after an attack, already moved → the line
+    [InlineData(1, false, false, false, "Ends this hero's turn, AP left or not")]
+    [InlineData(1, false, true, false, "No abilities after this attack, AP left or not")]
+    [InlineData(1, false, true, true, "Ends this hero's turn, AP left or not")]
+    [InlineData(1, true, false, false, "No moving after this attack")]
+    [InlineData(1, true, true, false, "")]
+    [InlineData(2, false, false, false, "")]
+    public void The_preview_says_what_the_attack_ends(int attacksLeft, bool abilityAfter, bool moveAfter, bool moved, string line)
+    {
+        Load();
+        var s = U("A");
+        var gc = GameControlTB.instance!;
+        (gc.allowAbilityAfterAttack, gc.allowMovementAfterAttack) = (abilityAfter, moveAfter);
+        (s.attackRemain, s.moved) = (attacksLeft, moved);
+        Assert.Equal(line, UIWdgOverlay.AfterAttack(s));
+    }
+
+    [Fact]
+    public void A_greyed_ability_says_the_attack_ended_the_turn_and_the_morale_tip_says_what_the_number_does()
+    {
+        Load();
+        var a = U("A");
+        var ab = AbilityScene.Ability(901, x => x.desp = "A shout.");
+        AbilityManagerTB.unitAbilityList = [ab];
+        a.unitAbilityList = [ab.Clone()];
+        a.abilityIDList = [901];
+        a.AP = 5;
+        GameControlTB.instance!.allowAbilityAfterAttack = false;
+        var bar = Ui.uiAbilityButtons!;
+        bar.Show(a);
+        Host.Step();
+
+        bar.OnHoverAbilityButton(bar.buttonList[0].rootObj, true);
+        Assert.Equal("A shout.", bar.lbAbilityDesp!.text);
+        a.attacked = true;
+        bar.OnHoverAbilityButton(bar.buttonList[0].rootObj, true);
+        Assert.Contains(UIWdgAbilityButtons.AttackedNote, bar.lbAbilityDesp.text);
+
+        a.courage = 0f;
+        UnitControl.selectedUnit = a;
+        Ui.ShowMoraleToolTip();
+        Assert.EndsWith(UIWdg.MoraleNow(a), Ui.hudToolTipTextLbl!.text);
+        Assert.Contains("morale 0 takes nothing off its fighting", Ui.hudToolTipTextLbl.text);
+    }
+
+    [Fact]
+    public void A_unit_whose_base_an_obstacle_hides_is_drawn_through_it_until_it_steps_clear_or_dies()
+    {
+        Load();
+        BuildOverlays();
+        var c = U("C");
+        var parts = c.GameObject.GetComponentsInChildren<MeshRenderer>(true);
+        if (parts.Length == 0)
+        {
+            new GameObject("Body", c.Transform).AddComponent<MeshRenderer>();
+            parts = c.GameObject.GetComponentsInChildren<MeshRenderer>(true);
+        }
+        Host.Step(2);
+        Assert.All(parts, r => Assert.Equal(0f, r.seeThrough.A));
+
+        // A column halfway between the eye and C's feet.
+        var eye = Camera.Main!.Transform.Position;
+        var feet = c.Transform.Position + new Vector3(0f, UIWdgOverlay.BaseHeight, 0f);
+        var column = new GameObject("Column") { Layer = LayerManager.GetLayerObstacle() };
+        column.Transform.Position = Vector3.Lerp(eye, feet, 0.5f);
+        column.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 1f);
+        Host.Step(2);
+        Assert.True(UIWdgOverlay.BaseHidden(eye, c));
+        Assert.All(parts, r => Assert.True(r.seeThrough.A > 0f, r.GameObject.Name));
+        Assert.False(UIWdgOverlay.BaseHidden(eye, U("A")));
+        Assert.All(U("A").GameObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal(0f, r.seeThrough.A));
+
+        // An obstacle behind the unit hides nothing.
+        column.Transform.Position = feet + Vector3.Normalize(feet - eye) * 3f;
+        Host.Step(2);
+        Assert.All(parts, r => Assert.Equal(0f, r.seeThrough.A));
+
+        column.Transform.Position = Vector3.Lerp(eye, feet, 0.5f);
+        Host.Step(2);
+        Assert.All(parts, r => Assert.True(r.seeThrough.A > 0f));
+        UnitTB.RaiseUnitDestroyed(c);
+        Assert.All(parts, r => Assert.Equal(0f, r.seeThrough.A));
+    }
+
+    [Fact]
+    public void No_battle_label_is_drawn_below_11_pixels_on_the_smallest_window()
+    {
+        Load();
+        BuildOverlays();
+        Screen.Width = 1024;
+        Screen.Height = 576;
+        // The camera far out: the field's words stop shrinking at the floor.
+        Camera.Main!.Transform.Position += -Camera.Main.Transform.Forward * 60f;
+        foreach (var u in UnitControl.GetAllUnit()) u.isPanicked = true;
+        Host.Step(3);
+        var drawn = RootObj.GetComponentsInChildren<Label>()
+            .Where(l => l.IsLaidOut && l.text.Length > 0 && l.height > 0f)
+            .Select(l => (l.GameObject.Name, l.text, Pixels: l.ScreenRect.Height / l.height * l.TypeSize)).ToList();
+        Assert.Contains(drawn, l => l.Name == "LabelHP");
+        var small = drawn.Where(l => l.Pixels < 11f - 0.01f).ToList();
+        Screen.Width = 1280;
+        Screen.Height = 720;
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+}
