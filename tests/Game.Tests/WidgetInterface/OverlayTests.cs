@@ -471,9 +471,19 @@ public sealed class OverlayTests : WidgetBattle
             Assert.Equal(docked, anchor.offset);
         }
 
-        // The target walks under the dock: the preview moves off it, clear of the target and the hero, on screen.
+        // One of the party under the left dock: the right one, which hides none.
+        StandAt(U("B"), docked);
+        Overlay.DockInfoBox(U("C"));
+        Assert.Equal(PanelDock.RightBoxCentre(size, half), anchor.offset);
+
+        // The target walks under the left dock: the preview takes the dock on the right.
         var target = U("C");
         StandAt(target, docked);
+        Overlay.DockInfoBox(target);
+        Assert.Equal(PanelDock.RightBoxCentre(size, half), anchor.offset);
+
+        // The hero under that one: the preview moves off both, clear of the target and the hero, on screen.
+        StandAt(U("A"), PanelDock.RightBoxCentre(size, half));
         Overlay.DockInfoBox(target);
         var c = anchor.offset;
         Assert.NotEqual(docked, c);

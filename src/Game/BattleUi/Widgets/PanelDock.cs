@@ -26,14 +26,38 @@ public static class PanelDock
     public static Vector2 BoxCentre(Vector2 size, Vector2 half) =>
         new(-half.X + Left + size.X * 0.5f, -half.Y + BoxBottom + size.Y * 0.5f);
 
+    /// <summary>The room kept at the right for the camera buttons and the enemy's portrait.</summary>
+    public const float RightClear = 150f;
+
+    /// <summary>The second dock, the first one's mirror on the right, for when the first would hide more.</summary>
+    public static Vector2 RightBoxCentre(Vector2 size, Vector2 half) =>
+        new(half.X - RightClear - size.X * 0.5f, -half.Y + BoxBottom + size.Y * 0.5f);
+
     /// <summary>
-    /// The docked centre, unless the panel there would hide one of the <paramref name="must"/> points (the
-    /// selected hero, the target): then the free spot <paramref name="search"/> finds.
+    /// One of the two docks: of those that hide none of the <paramref name="must"/> points (the selected
+    /// hero, the target), the one over fewer of the party, then of the others; the left one when they tie.
+    /// Where both hide a must point, the free spot <paramref name="search"/> finds.
     /// </summary>
-    public static Vector2 BoxOrFree(Vector2 size, Vector2 half, IReadOnlyList<Vector2> must, Func<Vector2, Vector2> search)
+    public static Vector2 BoxOrFree(Vector2 size, Vector2 half, IReadOnlyList<Vector2> must, IReadOnlyList<Vector2> party,
+        IReadOnlyList<Vector2> others, Func<Vector2, Vector2> search)
     {
-        var docked = BoxCentre(size, half);
-        return PanelPlacement.Covers(docked, size, must) ? search(docked) : docked;
+        var left = BoxCentre(size, half);
+        var right = RightBoxCentre(size, half);
+        bool leftFree = !PanelPlacement.Covers(left, size, must), rightFree = !PanelPlacement.Covers(right, size, must);
+        if (!leftFree && !rightFree) return search(left);
+        if (!leftFree) return right;
+        if (!rightFree) return left;
+        var l = (Count(left, size, party), Count(left, size, others));
+        var r = (Count(right, size, party), Count(right, size, others));
+        return r.CompareTo(l) < 0 ? right : left;
+    }
+
+    private static int Count(Vector2 centre, Vector2 size, IReadOnlyList<Vector2> points)
+    {
+        int n = 0;
+        for (int i = 0; i < points.Count; i++)
+            if (MathF.Abs(points[i].X - centre.X) <= size.X / 2f + PanelPlacement.Clearance && MathF.Abs(points[i].Y - centre.Y) <= size.Y / 2f + PanelPlacement.Clearance) n++;
+        return n;
     }
 
     /// <summary>

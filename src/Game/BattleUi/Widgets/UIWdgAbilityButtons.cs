@@ -262,8 +262,8 @@ public class UIWdgAbilityButtons : Component
     }
 
     /// <summary>
-    /// The box opens at the dock above the hero panel, always at the same spot, so its Use button stays
-    /// where the last click found it; only where it would hide the selected hero, at the free spot nearest.
+    /// The box opens at one of the two docks, so its Use button stays where the last click found it; only
+    /// where both would hide the selected hero, at the free spot nearest.
     /// </summary>
     private void DockBox()
     {
@@ -281,9 +281,9 @@ public class UIWdgAbilityButtons : Component
                 new Vector2(half.X - UIWdgOverlay.DockRightClear, half.Y - UIWdgOverlay.DockTopClear));
             var must = new List<Vector2>();
             PanelPlacement.AddPoints(must, cam, root.Scale, selectedUnit);
-            want = new Vector3(PanelDock.BoxOrFree(size, half, must, docked =>
+            var (party, others) = PanelPlacement.UnitPoints(cam, root.Scale, selectedUnit);
+            want = new Vector3(PanelDock.BoxOrFree(size, half, must, party, others, docked =>
             {
-                var (party, others) = PanelPlacement.UnitPoints(cam, root.Scale, selectedUnit);
                 return PanelPlacement.Place(docked, size, area, must, party, PanelPlacement.HelpBox(), others);
             }), 0f);
         }

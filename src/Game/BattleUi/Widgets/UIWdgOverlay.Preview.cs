@@ -70,9 +70,9 @@ public partial class UIWdgOverlay
     public const float DockRightClear = 150f, DockTopClear = 70f, DockBottomClear = 148f, DockMargin = 12f, DockGap = 56f;
 
     /// <summary>
-    /// Puts the attack preview at the dock above the hero panel, where the ability box opens too; only
-    /// where it would hide the selected hero or the target, at the free spot nearest to the target's
-    /// side towards the middle of the screen. Interface pixels from the screen's centre.
+    /// Puts the attack preview at one of the docks, where the ability box opens too; only where both would
+    /// hide the selected hero or the target, at the free spot nearest to the target's side towards the
+    /// middle of the screen. Interface pixels from the screen's centre.
     /// </summary>
     public void DockInfoBox(UnitTB target)
     {
@@ -88,11 +88,11 @@ public partial class UIWdgOverlay
         var must = new List<Vector2>();
         PanelPlacement.AddPoints(must, cam, k, sel);
         PanelPlacement.AddPoints(must, cam, k, target);
+        var (party, others) = PanelPlacement.UnitPoints(cam, k, sel, target);
         anchor.side = ScreenSide.Center;
-        anchor.offset = PanelDock.BoxOrFree(size, half, must, docked =>
+        anchor.offset = PanelDock.BoxOrFree(size, half, must, party, others, docked =>
         {
             var area = new PanelPlacement.Area(new Vector2(-half.X + DockMargin, -half.Y + DockBottomClear), new Vector2(half.X - DockRightClear, half.Y - DockTopClear));
-            var (party, others) = PanelPlacement.UnitPoints(cam, k, sel, target);
             var preferred = docked;
             if (PanelPlacement.ToInterface(cam, target.Transform.Position + new Vector3(0f, 1.2f, 0f), k) is Vector2 t)
                 preferred = new Vector2(t.X < 0f ? t.X + DockGap + size.X / 2f : t.X - DockGap - size.X / 2f, t.Y);
