@@ -122,12 +122,18 @@ public sealed class BattleHelp : Component
     /// <summary>Whether the box is folded to its tab (the hint pages folded with it).</summary>
     public bool Folded => !_shown;
 
-    /// <summary>How far above the screen's bottom the box stands: clear of the perk button or of the widget summary panel.</summary>
+    /// <summary>
+    /// How far above the screen's bottom the box stands: clear of the perk button or of the widget summary
+    /// panel, and above the attack preview, ability box and target prompt while one of them is open: the
+    /// box gives way to them.
+    /// </summary>
     private static float Raise()
     {
         var hud = UI.instance.IsAlive() ? UI.instance!.uiHUD : null;
-        return hud.IsAlive() && hud!.Enabled && hud.perkButtonShown ? PerkButtonClearance
-            : UIWdg.instance.IsAlive() ? WidgetSummaryClearance : 0f; // interface units, like the panel it clears
+        if (hud.IsAlive() && hud!.Enabled && hud.perkButtonShown) return PerkButtonClearance;
+        if (!UIWdg.instance.IsAlive()) return 0f;
+        float docked = PanelDock.OpenTop(UIWdg.instance);
+        return docked > 0f ? MathF.Max(WidgetSummaryClearance, docked + PanelDock.Gap) : WidgetSummaryClearance; // interface units, like the panels it clears
     }
 
     private static void OnEnter()
@@ -388,7 +394,7 @@ public sealed class BattleHelp : Component
             }
             else _deployment = null;
         }
-        if (_atFor != (Gui.Width, Gui.Height)) _at = null; // another window size: a new search
+        if (_atFor != (Gui.Width, Gui.Height) || _at is Vector2 foot && foot.Y > bottom) _at = null; // another window size, or a panel docked under it: a new search
         if (_at is Vector2 kept)
         {
             var corner = new Vector2(kept.X, Math.Max(TopClearance, kept.Y - size.Y));
@@ -406,7 +412,7 @@ public sealed class BattleHelp : Component
             return preferred;
         }
         // The search over the screen runs again only when a unit, the view or the box has changed.
-        var asked = (size, Gui.Width, Gui.Height, Digest(_must), Digest(_rather));
+        var asked = (size, Gui.Width, Gui.Height, (int)bottom, Digest(_must), Digest(_rather));
         foreach (var (was, wasAt, wasClear) in _answers)
         {
             if (was != asked) continue;
@@ -475,7 +481,7 @@ public sealed class BattleHelp : Component
     [NotCopied] private List<Vector3>? _deployment;
     [NotCopied] private readonly PanelPlacement.Area[] _logCorner = new PanelPlacement.Area[1];
     [NotCopied] private readonly OverlayLine[] _foldedKeys = [new OverlayLine(TabText, Keys)];
-    [NotCopied] private readonly List<((Vector2, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
+    [NotCopied] private readonly List<((Vector2, int, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
 
     private static int Digest(List<Vector2> points)
     {

@@ -158,7 +158,7 @@ public static class MenuScreens
                 l.isLoadToBonus = true;
                 l.fadeOutScreen = fade;
             }, 280f);
-            ui.Space(3f).Label("NumberedTitle", "Bonus battles", 16).Color(MenuKit.Muted);
+            ui.Space(3f).Label("NumberedTitle", "Bonus battles", 18).Title();
             ui.EndFlow();
             ui.Grid(4, 0f, 30f, 10f, 10f, origin: Pivot.Top);
             for (int i = 0; i < 12; i++)

@@ -35,15 +35,15 @@ public static class SaveScreens
         ui.Label("Instruction", instruction, 20, 1000f).Color(MenuKit.Muted).At(0f, 225f).Out(out Label line);
         dialog.dialogText = line;
 
-        ui.Column(-380f, 180f, gap: 10f);
+        ui.Column(-345f, 190f, gap: 10f);
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
-            ui.Button("Slot" + n, "", 470f, 60f, null, 18).Out(out GameObject slotObj).Out(out Button b);
-            ui.Into(slotObj).Label("Number", "Slot " + n, 13).Color(MenuKit.Muted).At(-200f, 18f)
-              .Label("Details", "", 12, width: 310f, align: TextAlign.Left).Color(MenuKit.Muted).At(-78f, 0f).Out(out Label details).End();
+            ui.Button("Slot" + n, "", 540f, 78f, null, 18).Out(out GameObject slotObj).Out(out Button b);
+            ui.Into(slotObj).Label("Number", "Slot " + n, 14).Color(MenuKit.Muted).At(-235f, 22f)
+              .Label("Details", "", 14, width: 370f, align: TextAlign.Left).Color(MenuKit.Muted).At(-110f, 0f).Out(out Label details).End();
             var caption = slotObj.Transform.Find("Label");
-            if (caption != null) caption.LocalPosition = new System.Numerics.Vector3(-160f, -6f, 0f);
+            if (caption != null) caption.LocalPosition = new System.Numerics.Vector3(-190f, -8f, 0f);
             var slot = slotObj.AddComponent<SaveSlot>();
             slot.slotNum = n;
             slot.sManager = manager;
@@ -55,7 +55,7 @@ public static class SaveScreens
         ui.EndFlow();
 
         // The summary of the picked slot, shown while a question is open.
-        ui.Panel("SaveInfo", 560f, 370f).At(200f, 20f).Out(out GameObject info); // tall enough for the lower row's class names
+        ui.Panel("SaveInfo", 560f, 370f).At(270f, 20f).Out(out GameObject info); // tall enough for the lower row's class names
         ui.Label("Gold", "", 22).Color(MenuKit.Accent).At(0f, 135f).Out(out Label gold);
         dialog.goldTeamAmtLbl = gold;
         for (int k = 0; k < SlotKeys.HeroCount; k++)
@@ -74,10 +74,10 @@ public static class SaveScreens
         }
         ui.End();
         dialog.saveInfoBox = info;
-        ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(200f, -181f).Out(out GameObject warning); // between the summary and its buttons
+        ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(270f, -181f).Out(out GameObject warning); // between the summary and its buttons
         warning.SetActive(false);
         dialog.warningLabel = warning;
-        ui.Row(200f, -220f, gap: 20f, origin: Pivot.Center);
+        ui.Row(270f, -220f, gap: 20f, origin: Pivot.Center);
         ui.Button("Confirm", "Confirm", 180f, 46f, dialog.OverwriteActiveSlot).Out(out GameObject confirm);
         ui.Button("Cancel", "Cancel", 180f, 46f, dialog.ReturnToBaseInstructions).Out(out GameObject cancel);
         ui.EndFlow();

@@ -217,6 +217,28 @@ public sealed class StartBattleTests : IDisposable
         AssertNoHeroUnder(help);
     }
 
+    [Fact]
+    public void The_help_box_gives_way_to_the_attack_preview_at_the_dock()
+    {
+        var help = StartTrainingHelp();
+        _host.Step(3);
+        var ui = UIWdg.instance!;
+        var overlay = ui.overlay!;
+        UnitControl.selectedUnit = UnitControl.GetAllUnit().First(u => GameControlTB.IsPlayerFaction(u.factionID));
+        var enemy = UnitControl.GetAllUnit().First(u => !GameControlTB.IsPlayerFaction(u.factionID));
+        overlay.DockInfoBox(enemy);
+        overlay.ShowInfoBox();
+        _host.Step(2);
+
+        float k = Gui.Scale > 0f ? Gui.Scale : 1f;
+        var r = overlay.infoBoxObject!.GetComponent<Hexmarch.Platform.Widgets.Widget>()!.ScreenRect;
+        var preview = new GuiRect(r.X / k, r.Y / k, r.Width / k, r.Height / k);
+        Assert.NotNull(help.shownRect);
+        var box = help.shownRect!.Value;
+        bool meet = box.X < preview.XMax && box.XMax > preview.X && box.Y < preview.YMax && box.YMax > preview.Y;
+        Assert.False(meet, $"the help box {box} lies on the attack preview {preview}");
+    }
+
     private static List<GuiCommand> Labels() => Gui.LastFrame.From(nameof(BattleHelpBox)).Where(c => c.Kind == GuiCommandKind.Label).ToList();
 
     private static void AssertNoHeroUnder(BattleHelp help)

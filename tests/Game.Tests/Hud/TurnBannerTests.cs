@@ -110,6 +110,32 @@ public sealed class TurnBannerTests : IDisposable
     }
 
     [Fact]
+    public void The_objectives_wait_for_the_banner_and_never_lie_over_it()
+    {
+        var ui = Load();
+        var panel = ui.objectiveScreen!;
+        bool together = false;
+        bool Watch(Func<bool> until)
+        {
+            together |= ui.BannerShown && panel.ActiveSelf;
+            return until();
+        }
+
+        // Asked for while "Turn 1" stands: it opens once the banner has gone.
+        Assert.True(_host.RunUntil(() => ui.BannerShown, 20 * 10), "round 1 had no banner");
+        ui.ShowObjectivePanel();
+        Assert.False(panel.ActiveSelf);
+        Assert.True(_host.RunUntil(() => Watch(() => panel.ActiveSelf), 20 * 30), "the objectives never opened");
+
+        // Open when the outcome is announced: it makes way for the banner and comes back after it.
+        ui.ShowOutcomeBanner(true);
+        _host.Step();
+        Assert.True(ui.BannerShown);
+        Assert.True(_host.RunUntil(() => Watch(() => !ui.BannerShown && panel.ActiveSelf), 20 * 30), "the objectives did not come back");
+        Assert.False(together, "the objectives lay over the banner");
+    }
+
+    [Fact]
     public void The_speed_button_names_the_speed_in_words()
     {
         var ui = Load();

@@ -35,6 +35,15 @@ public sealed class CampVendorTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1, "the coming battle.")]
+    [InlineData(3, "the coming 3 battles.")]
+    public void TheMercenaryChoiceSpeaksOfTheBattlesTheContractRuns(int battles, string ending)
+    {
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, battles);
+        Assert.EndsWith(" in " + ending, VendorScreens.MercChoiceHelp());
+    }
+
     private TavernVendor Tavern(int gold)
     {
         SlotKeys.SetInt(SlotKeys.GoldTotal, gold);

@@ -443,27 +443,55 @@ public sealed class OverlayTests : WidgetBattle
     }
 
     [Fact]
-    public void The_attack_preview_docks_beside_its_target_clear_of_the_party_and_the_screen_edges()
+    public void The_attack_preview_stands_at_the_dock_and_leaves_it_only_for_the_hero_or_the_target()
     {
         Load();
         var cam = Camera.Main!;
         UnitControl.selectedUnit = U("A");
         var box = Overlay.infoBoxObject!.GetComponent<Widget>()!;
         var anchor = Overlay.infoBoxObject.GetComponent<WidgetAnchor>()!;
-        Overlay.DockInfoBox(U("C"));
+        float k = UIWdgOverlay.InterfaceScale();
+        var half = new Vector2(Screen.Width, Screen.Height) / (2f * k);
+        var size = new Vector2(box.width, box.height);
+        var docked = PanelDock.BoxCentre(size, half);
 
-        var half = new Vector2(Screen.Width, Screen.Height) / 2f;
-        var c = anchor.offset;
-        Assert.InRange(c.Y - box.height / 2f, -half.Y + UIWdgOverlay.DockBottomClear - 0.01f, half.Y);
-        Assert.InRange(c.Y + box.height / 2f, -half.Y, half.Y - UIWdgOverlay.DockTopClear + 0.01f);
-        Assert.InRange(c.X - box.width / 2f, -half.X, half.X);
-        Assert.InRange(c.X + box.width / 2f, -half.X, half.X - UIWdgOverlay.DockRightClear + 0.01f);
-        foreach (var hero in new[] { U("A"), U("B") })
+        // Placed on the ground where a point of the interface shows.
+        void StandAt(UnitTB u, Vector2 at)
         {
-            var s = cam.WorldToScreenPoint(hero.Transform.Position);
-            var p = new Vector2(s.X - half.X, s.Y - half.Y);
-            bool inside = MathF.Abs(p.X - c.X) < box.width / 2f && MathF.Abs(p.Y - c.Y) < box.height / 2f;
-            Assert.False(inside, hero.unitName + " is under the preview");
+            var ray = cam.ScreenPointToRay(new Vector2(Screen.Width * 0.5f + at.X * k, Screen.Height * 0.5f + at.Y * k));
+            u.Transform.Position = ray.Origin + ray.Direction * ((u.Transform.Position.Y - ray.Origin.Y) / ray.Direction.Y);
         }
+
+        // Hero and target away from the dock: the preview stands there, for any target.
+        StandAt(U("A"), new Vector2(200f, 150f));
+        StandAt(U("C"), new Vector2(350f, 150f));
+        foreach (var t in new[] { U("C"), U("B") })
+        {
+            Overlay.DockInfoBox(t);
+            Assert.Equal(docked, anchor.offset);
+        }
+
+        // One of the party under the left dock: the right one, which hides none.
+        StandAt(U("B"), docked);
+        Overlay.DockInfoBox(U("C"));
+        Assert.Equal(PanelDock.RightBoxCentre(size, half), anchor.offset);
+
+        // The target walks under the left dock: the preview takes the dock on the right.
+        var target = U("C");
+        StandAt(target, docked);
+        Overlay.DockInfoBox(target);
+        Assert.Equal(PanelDock.RightBoxCentre(size, half), anchor.offset);
+
+        // The hero under that one: the preview moves off both, clear of the target and the hero, on screen.
+        StandAt(U("A"), PanelDock.RightBoxCentre(size, half));
+        Overlay.DockInfoBox(target);
+        var c = anchor.offset;
+        Assert.NotEqual(docked, c);
+        var kept = new List<Vector2>();
+        PanelPlacement.AddPoints(kept, cam, k, U("A"));
+        PanelPlacement.AddPoints(kept, cam, k, target);
+        Assert.False(PanelPlacement.Covers(c, size, kept), "the preview hides the hero or its target");
+        Assert.InRange(c.Y - size.Y / 2f, -half.Y + UIWdgOverlay.DockBottomClear - 0.01f, half.Y - UIWdgOverlay.DockTopClear + 0.01f - size.Y);
+        Assert.InRange(c.X + size.X / 2f, -half.X + size.X, half.X - UIWdgOverlay.DockRightClear + 0.01f);
     }
 }

@@ -85,9 +85,9 @@ public sealed class PanelPlacementTests : WidgetBattle
         var cam = Camera.Main!;
         var root = bar.InfoBoxObj!.GetComponentInParent<WidgetRoot>()!;
         var box = bar.InfoBoxObj.GetComponent<Widget>()!;
-        // The hero stands where the box's centre would be, above the hero panel.
+        // The hero stands where the box's centre would be, at the dock above the hero panel.
         var half = root.VirtualSize * 0.5f;
-        var spot = new Vector2(-half.X + UIWdgAbilityButtons.DockLeftMargin + box.width * 0.5f, -half.Y + UIWdgAbilityButtons.DockAboveHeroPanel + box.height * 0.5f);
+        var spot = PanelDock.BoxCentre(new Vector2(box.width, box.height), half);
         var pixel = new Vector2(Hexmarch.Platform.Screen.Width * 0.5f + spot.X * root.Scale, Hexmarch.Platform.Screen.Height * 0.5f + spot.Y * root.Scale);
         var ray = cam.ScreenPointToRay(pixel);
         float t = (a.Transform.Position.Y - ray.Origin.Y) / ray.Direction.Y;

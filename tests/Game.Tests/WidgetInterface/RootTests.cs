@@ -55,6 +55,14 @@ public sealed class RootTests : WidgetBattle
         Assert.False(Ui.uiPauseMenu.isOn);
         Assert.NotEqual(0f, Time.TimeScale);
 
+        // The attack preview over the field: closes with the press, and no pause panel opens behind it.
+        UnitControl.selectedUnit = U("A");
+        Ui.overlay!.DockInfoBox(U("C"));
+        Ui.overlay.ShowInfoBox();
+        Ui.OnEscape();
+        Assert.False(Ui.overlay.infoBoxObject!.ActiveSelf);
+        Assert.False(Ui.uiPauseMenu.isOn);
+
         // The inventory open: closes, never pauses.
         Ui.OnInvenMenuButton();
         Ui.OnEscape();

@@ -29,6 +29,7 @@ public partial class UIWdg : IBattleInterface, IBattleScreen
     public void AnnounceRound(int round, string text)
     {
         if (announcedOutcome != 0 || !HasRoundBanner) return;
+        BannerUp();
         newRoundLbl!.text = text;
         announcedRound = round;
         announcedPlayerTurn = true;
@@ -40,6 +41,7 @@ public partial class UIWdg : IBattleInterface, IBattleScreen
     public void HideRoundBanner()
     {
         if (newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) return;
+        BannerDown();
         newRoundTween1.PlayReverse();
         newRoundTween2.PlayReverse();
         newRoundTween3.PlayReverse();
@@ -101,6 +103,17 @@ public partial class UIWdg : IBattleInterface, IBattleScreen
     }
 
     public void ShowObjectivePanel()
+    {
+        // A banner on the screen is read alone first: the panel opens once it has gone.
+        if (BannerShown && IsActiveAndEnabled)
+        {
+            ObjectivesAfterBanner();
+            return;
+        }
+        OpenObjectivePanel();
+    }
+
+    private void OpenObjectivePanel()
     {
         if (objectiveScreen.IsAlive()) objectiveScreen!.SetActive(true);
         if (objectivePosTween != null)

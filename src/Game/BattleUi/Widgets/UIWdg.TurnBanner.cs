@@ -42,15 +42,52 @@ public partial class UIWdg
     {
         if (newRoundLbl == null || newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) yield break;
         int serial = ++_bannerSerial;
+        BannerUp();
         newRoundLbl.text = text;
         newRoundTween1.PlayForward();
         newRoundTween2.PlayForward();
         newRoundTween3.PlayForward();
         yield return new WaitRealSeconds(hold);
         if (serial != _bannerSerial || newRoundTween1 == null || newRoundTween2 == null || newRoundTween3 == null) yield break;
+        BannerDown();
         newRoundTween1.PlayReverse();
         newRoundTween2.PlayReverse();
         newRoundTween3.PlayReverse();
+    }
+
+    // ---------------------------------------------------------------- the banner before the objectives
+
+    /// <summary>The real seconds the banner takes to slide off the screen.</summary>
+    public const float BannerSlideOut = 0.35f;
+
+    // The real time the banner is off the screen; the largest value while it stands.
+    [NotCopied] private float _bannerGoneAt;
+    [NotCopied] private int _objectivesSerial;
+
+    /// <summary>Whether the round, turn or outcome banner is on the screen (standing or sliding away).</summary>
+    public bool BannerShown => Time.RealSeconds < _bannerGoneAt;
+
+    private void BannerUp()
+    {
+        _bannerGoneAt = float.MaxValue;
+        // The objectives open over the field come back once the banner has been read.
+        if (objectiveScreen.IsAlive() && objectiveScreen!.ActiveSelf && IsActiveAndEnabled)
+        {
+            objectiveScreen.SetActive(false);
+            ObjectivesAfterBanner();
+        }
+    }
+
+    private void BannerDown() => _bannerGoneAt = MathF.Min(_bannerGoneAt, Time.RealSeconds + BannerSlideOut);
+
+    private void ObjectivesAfterBanner() => StartRoutine(OpenObjectivesAfterBanner(++_objectivesSerial));
+
+    private IEnumerator OpenObjectivesAfterBanner(int serial)
+    {
+        while (BannerShown) yield return null;
+        // A battle over goes on to its game-over panel, which has the screen to itself.
+        if (serial != _objectivesSerial || GameControlTB.battleEnded) yield break;
+        OpenObjectivePanel();
     }
 
     private void OnNextTurnBanner()

@@ -452,6 +452,17 @@ public partial class UIWdg : Component
             Utility.SetActive(objectiveScreen, false);
             closed = true;
         }
+        // The attack preview and the ability box would stay behind the pause panel.
+        if (overlay.IsAlive() && overlay!.infoBoxObject.IsAlive() && overlay.infoBoxObject!.ActiveInHierarchy)
+        {
+            overlay.OnHoverTileExit();
+            closed = true;
+        }
+        if (uiAbilityButtons.IsAlive() && uiAbilityButtons!.BoxOpen)
+        {
+            uiAbilityButtons.ZovCloseAbilityScreen();
+            closed = true;
+        }
         if (isInvenOn)
         {
             invenTween?.PlayForward();

@@ -69,6 +69,7 @@ public class UIWdgAbilityButtons : Component
     public void ShowTargetPrompt()
     {
         string? prompt = GridManager.TargetPrompt();
+        if (prompt != null && targetPromptObj.IsAlive() && !targetPromptObj!.ActiveSelf) DockPrompt();
         Utility.SetActive(targetPromptObj, prompt != null);
         if (prompt != null && lbTargetPrompt != null && lbTargetPrompt.text != prompt) lbTargetPrompt.text = prompt;
     }
@@ -234,55 +235,76 @@ public class UIWdgAbilityButtons : Component
         if (InfoBoxAlphaTween == null)
         {
             Utility.SetActive(InfoBoxObj, true);
+            BoxOpen = true;
             return;
         }
         Utility.SetActive(InfoBoxObj, true);
+        BoxOpen = true;
         DockBox();
         InfoBoxAlphaTween.PlayForward();
         InfoBoxPosTween?.PlayForward();
         if (infoBoxScreenColl != null) infoBoxScreenColl.Enabled = true;
     }
 
-    /// <summary>Interface pixels kept below the box for the hero panel, and at the screen's left edge.</summary>
-    public const float DockAboveHeroPanel = 148f, DockLeftMargin = 12f;
+    /// <summary>The target prompt stands lowest at the dock above the hero panel, clear of the board's bottom row.</summary>
+    private void DockPrompt()
+    {
+        var prompt = targetPromptObj!.GetComponent<Widget>();
+        if (prompt == null || !(RootOf(targetPromptObj, out var offset) is WidgetRoot root)) return;
+        var at = PanelDock.PromptCentre(new Vector2(prompt.width, prompt.height), root.VirtualSize * 0.5f);
+        targetPromptObj.Transform.LocalPosition = new Vector3(at, 0f) - offset;
+    }
+
+    /// <summary>The interface root above a panel, and how far the panel's parents stand from it.</summary>
+    private static WidgetRoot? RootOf(GameObject panel, out Vector3 offset)
+    {
+        WidgetRoot? root = null;
+        offset = Vector3.Zero;
+        for (var t = panel.Transform.Parent; t != null && root == null; t = t.Parent)
+        {
+            root = t.GameObject.GetComponent<WidgetRoot>();
+            if (root == null) offset += t.LocalPosition;
+        }
+        return root;
+    }
 
     /// <summary>
-    /// The box opens above the hero panel, its left edge in line with it, or at the free spot nearest
-    /// to that: never over the selected hero, and over no other unit where it can help it.
+    /// The box opens at one of the two docks, so its Use button stays where the last click found it; only
+    /// where both would hide the selected hero, at the free spot nearest.
     /// </summary>
     private void DockBox()
     {
         if (!InfoBoxObj.IsAlive() || InfoBoxPosTween is not TweenPosition slide) return;
         var box = InfoBoxObj!.GetComponent<Widget>();
-        WidgetRoot? root = null;
-        var offset = Vector3.Zero;
-        for (var t = InfoBoxObj.Transform.Parent; t != null && root == null; t = t.Parent)
-        {
-            root = t.GameObject.GetComponent<WidgetRoot>();
-            if (root == null) offset += t.LocalPosition;
-        }
+        var root = RootOf(InfoBoxObj, out var offset);
         if (box == null || root == null) return;
         var half = root.VirtualSize * 0.5f;
         var size = new Vector2(box.width, box.height);
-        var preferred = new Vector2(-half.X + DockLeftMargin + size.X * 0.5f, -half.Y + DockAboveHeroPanel + size.Y * 0.5f);
-        var want = new Vector3(preferred, 0f);
+        var want = new Vector3(PanelDock.BoxCentre(size, half), 0f);
         var cam = Camera.Main;
         if (cam != null)
         {
-            var area = new PanelPlacement.Area(new Vector2(-half.X + DockLeftMargin, -half.Y + DockAboveHeroPanel),
+            var area = new PanelPlacement.Area(new Vector2(-half.X + PanelDock.Left, -half.Y + PanelDock.BoxBottom),
                 new Vector2(half.X - UIWdgOverlay.DockRightClear, half.Y - UIWdgOverlay.DockTopClear));
             var must = new List<Vector2>();
             PanelPlacement.AddPoints(must, cam, root.Scale, selectedUnit);
             var (party, others) = PanelPlacement.UnitPoints(cam, root.Scale, selectedUnit);
-            want = new Vector3(PanelPlacement.Place(preferred, size, area, must, party, PanelPlacement.HelpBox(), others), 0f);
+            want = new Vector3(PanelDock.BoxOrFree(size, half, must, party, others, docked =>
+            {
+                return PanelPlacement.Place(docked, size, area, must, party, PanelPlacement.HelpBox(), others);
+            }), 0f);
         }
         var lift = slide.to - slide.from;
         slide.to = want - offset;
         slide.from = slide.to - lift;
     }
 
+    /// <summary>Whether the ability box is open (or opening) over the field.</summary>
+    public bool BoxOpen { get; private set; }
+
     private void CloseBox()
     {
+        BoxOpen = false;
         if (InfoBoxAlphaTween == null)
         {
             Utility.SetActive(InfoBoxObj, false);

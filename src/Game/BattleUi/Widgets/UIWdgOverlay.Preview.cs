@@ -71,9 +71,9 @@ public partial class UIWdgOverlay
     public const float DockRightClear = 150f, DockTopClear = 70f, DockBottomClear = 148f, DockMargin = 12f, DockGap = 56f;
 
     /// <summary>
-    /// Puts the attack preview beside its target, on the side towards the middle of the screen, or the
-    /// free spot nearest to it: it never covers the selected hero or the target, and covers no other
-    /// unit where it can help it. Interface pixels from the screen's centre.
+    /// Puts the attack preview at one of the docks, where the ability box opens too; only where both would
+    /// hide the selected hero or the target, at the free spot nearest to the target's side towards the
+    /// middle of the screen. Interface pixels from the screen's centre.
     /// </summary>
     public void DockInfoBox(UnitTB target)
     {
@@ -85,17 +85,20 @@ public partial class UIWdgOverlay
         float k = InterfaceScale();
         var half = new Vector2(Screen.Width, Screen.Height) / (2f * k);
         var size = new Vector2(box.width, box.height);
-        var area = new PanelPlacement.Area(new Vector2(-half.X + DockMargin, -half.Y + DockBottomClear), new Vector2(half.X - DockRightClear, half.Y - DockTopClear));
         var sel = UnitControl.selectedUnit;
         var must = new List<Vector2>();
         PanelPlacement.AddPoints(must, cam, k, sel);
         PanelPlacement.AddPoints(must, cam, k, target);
         var (party, others) = PanelPlacement.UnitPoints(cam, k, sel, target);
-        var preferred = new Vector2(-half.X + DockMargin + size.X / 2f, -half.Y + DockBottomClear + size.Y / 2f);
-        if (PanelPlacement.ToInterface(cam, target.Transform.Position + new Vector3(0f, 1.2f, 0f), k) is Vector2 t)
-            preferred = new Vector2(t.X < 0f ? t.X + DockGap + size.X / 2f : t.X - DockGap - size.X / 2f, t.Y);
         anchor.side = ScreenSide.Center;
-        anchor.offset = PanelPlacement.Place(preferred, size, area, must, party, PanelPlacement.HelpBox(), others);
+        anchor.offset = PanelDock.BoxOrFree(size, half, must, party, others, docked =>
+        {
+            var area = new PanelPlacement.Area(new Vector2(-half.X + DockMargin, -half.Y + DockBottomClear), new Vector2(half.X - DockRightClear, half.Y - DockTopClear));
+            var preferred = docked;
+            if (PanelPlacement.ToInterface(cam, target.Transform.Position + new Vector3(0f, 1.2f, 0f), k) is Vector2 t)
+                preferred = new Vector2(t.X < 0f ? t.X + DockGap + size.X / 2f : t.X - DockGap - size.X / 2f, t.Y);
+            return PanelPlacement.Place(preferred, size, area, must, party, PanelPlacement.HelpBox(), others);
+        });
         anchor.Enabled = true;
     }
 

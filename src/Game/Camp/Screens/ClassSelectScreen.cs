@@ -40,11 +40,13 @@ public static class ClassSelectScreen
             string cls = classes[i];
             var t = ClassTables.Template(cls);
             float x = -450 + (i % cols) * 180, y = 190 - (i / cols) * 64;
-            ui.Sprite("Spotlight " + cls, SpriteAtlas.White, 178, 60, SpriteType.Sliced).At(x, y).Color(CampScreenKit.Gold).Active(false).Out(out GameObject spot);
             ui.Button(ButtonPrefix + cls, "", 168, 50).At(x, y).Out(out Button button).Out(out GameObject bObj)
               .Into().Row(-78, 0, gap: 6)
                 .Sprite("Icon", t?.iconName ?? ClassTables.NoClass, 40, 40)
                 .Label("Name", cls, 15, width: 112, align: TextAlign.Left)
+              .EndFlow()
+              // The pick's gold frame lies on the button's own edge: neighbours' frames never meet.
+              .Sprite("Spotlight " + cls, SpriteAtlas.Frame, 168, 50, SpriteType.Sliced).Color(CampScreenKit.Gold).Depth(40).Collider(false).Active(false).Out(out GameObject spot)
               .End();
             var csb = bObj.AddComponent<ClassSelecterButton>();
             csb.unitClass = cls;

@@ -29,8 +29,8 @@ public static class PartySetupScreen
     public const string PointsHelpName = "PointsHelp";
 
     /// <summary>What the points are, under the points line.</summary>
-    public const string ExchangePointsHelp = "Company points, won in battle. The new hero costs the gold number on its class's button.";
-    public const string HirePointsHelp = "Points to found your band: each class costs the gold number on its button.";
+    public const string ExchangePointsHelp = "Company points, won in battle. The new hero costs the points shown in gold on its class's button.";
+    public const string HirePointsHelp = "Points to found your band: each class costs the points shown in gold on its button.";
 
     /// <summary>The row of the screen's buttons (Select, Back, and Begin or Hire), from the bottom edge.</summary>
     public const float ButtonRowFromBottom = 46f;

@@ -307,10 +307,18 @@ public static class VendorScreens
 
     // ---------------------------------------------------------------- mercenary choice
 
+    /// <summary>What the choice is for, as long as the contract paid for runs.</summary>
+    public static string MercChoiceHelp()
+    {
+        int battles = Math.Max(1, SlotKeys.GetInt(SlotKeys.MercContractDuration));
+        return "The contract is paid. Pick who fights beside your party in "
+               + (battles == 1 ? "the coming battle." : "the coming " + battles + " battles.");
+    }
+
     public static void BuildMercSelector()
     {
         var ui = Begin("Choose Your Mercenary", new Color(0.12f, 0.09f, 0.08f), out var root);
-        ui.Label("Help", "The contract is paid. Pick who fights beside your party in the coming battles.", 18, width: 800).At(0, 250).Color(CampScreenKit.Parchment);
+        ui.Label("Help", MercChoiceHelp(), 18, width: 800).At(0, 250).Color(CampScreenKit.Parchment);
         var selObj = new GameObject("MercChoice");
         selObj.SetActive(false); // holds the choice only; it never shows a roster of its own
         var selection = selObj.AddComponent<UIWdgUnitSelection>();

@@ -16,6 +16,8 @@ namespace Hexmarch.Game.Items.Screens;
 public sealed class InventoryScreen : Component
 {
     public const float CellSize = 64f;
+    /// <summary>The room for a hero's name on its tab, right of the portrait.</summary>
+    public const float TabTextWidth = 120f;
     public const int TabGroup = 61;
 
     public static readonly (StatLabel Stat, string Name)[] StatNames =
@@ -108,8 +110,13 @@ public sealed class InventoryScreen : Component
             var tabLabel = WidgetTree.Find<Label>(tab.GameObject, "Label");
             if (tabLabel != null)
             {
+                // Right of the portrait to the tab's edge; a long class name takes a second line, not the tab's edge.
                 tabLabel.fontSize = 15;
-                tabLabel.Transform.LocalPosition = new Vector3(18, 0, 0);
+                tabLabel.alignment = TextAlign.Left;
+                tabLabel.pivot = Pivot.Left;
+                tabLabel.width = TabTextWidth;
+                tabLabel.overflow = LabelOverflow.ResizeHeight;
+                tabLabel.Transform.LocalPosition = new Vector3(-36, 0, 0);
                 heroNames[k] = tabLabel;
             }
             ui.Into(tab.GameObject)

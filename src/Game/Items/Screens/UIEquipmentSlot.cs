@@ -21,9 +21,9 @@ public sealed class UIEquipmentSlot : UIItemSlot
     public UIEquipmentSlot() => equipSlot = true;
 
     /// <summary>
-    /// The hand cells say which hand they are and what they take: "Main / Great Weapon" and, for
-    /// a two-handed class, "Off / (both hands)" rather than the same kind twice. Above a kind the hand
-    /// is one short word: the cell holds three lines, and "Main Hand" alone takes two of them.
+    /// The hand cells say which hand they are and what they take: "Main: / Great Weapon" and, for
+    /// a two-handed class, "Off: / see Main" rather than the same kind twice. Above a kind
+    /// the hand is one short word: the cell holds three lines, and "Main Hand" alone takes two of them.
     /// </summary>
     protected override string EmptyCaption
     {
@@ -32,8 +32,8 @@ public sealed class UIEquipmentSlot : UIItemSlot
             int hand = _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
             if (hand == 0) return mText;
             string side = hand == 1 ? "Main Hand" : "Off Hand";
-            string shortSide = hand == 1 ? "Main" : "Off";
-            if (hand == 2 && _sharedHands) return shortSide + "\n(both hands)";
+            string shortSide = hand == 1 ? "Main:" : "Off:";
+            if (hand == 2 && _sharedHands) return shortSide + "\nsee Main";
             bool generic = mText.Length == 0 || mText == "Weapon" || mText == side;
             return generic ? side : shortSide + "\n" + mText;
         }
