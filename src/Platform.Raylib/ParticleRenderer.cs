@@ -24,7 +24,7 @@ internal sealed class ParticleRenderer : IDisposable
     public int QuadsLastFrame { get; private set; }
 
     /// <summary>Draws the systems for a camera at <paramref name="eye"/> (engine space) with its right, up and forward (engine space).</summary>
-    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, SceneRenderer? glow = null, ViewVolume? view = null)
+    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view = null, GlowSources? glow = null)
     {
         QuadsLastFrame = 0;
         if (systems.Count == 0) return;
@@ -53,14 +53,50 @@ internal sealed class ParticleRenderer : IDisposable
         }
         if (_added.Count > 0)
         {
-            glow?.GlowWrites(true);
             Gfx.BeginBlendMode(Rl.BlendMode.Additive);
-            foreach (var ps in _added) DrawSystem(ps, glRight, glUp, glForward, view);
+            foreach (var ps in _added)
+            {
+                DrawSystem(ps, glRight, glUp, glForward, view);
+                if (glow != null && view is { } v && Bounds(ps, out var centre, out var radius)) glow.AddSystem(ps, v.ScreenRect(centre, radius));
+            }
             Gfx.EndBlendMode();
-            glow?.GlowWrites(false);
         }
         Gfx.BackfaceCulling(true);
         Gfx.DepthMask(true);
+    }
+
+    /// <summary>Draws again, added, the systems of the last <see cref="Draw"/> that add light (into the bloom's texture).</summary>
+    public void DrawGlow(List<ParticleSystem> systems, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view)
+    {
+        if (systems.Count == 0) return;
+        EnsureSpot();
+        Gfx.DrawRenderBatchActive();
+        Gfx.DepthMask(false);
+        Gfx.BackfaceCulling(false);
+        Gfx.BeginBlendMode(Rl.BlendMode.Additive);
+        foreach (var ps in systems) DrawSystem(ps, GlSpace.ToGl(right), GlSpace.ToGl(up), GlSpace.ToGl(forward), view);
+        Gfx.EndBlendMode();
+        Gfx.BackfaceCulling(true);
+        Gfx.DepthMask(true);
+    }
+
+    /// <summary>The sphere round a system's particles (their sizes included); false with none.</summary>
+    private static bool Bounds(ParticleSystem ps, out Vector3 centre, out float radius)
+    {
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        float size = 0f;
+        foreach (ref readonly var p in ps.Particles)
+        {
+            Vector3 at = ps.WorldPosition(p);
+            lo = Vector3.Min(lo, at);
+            hi = Vector3.Max(hi, at);
+            size = MathF.Max(size, ps.SizeOf(p));
+        }
+        centre = (lo + hi) * 0.5f;
+        // Stretched particles reach past their points along their speed.
+        float stretch = ps.alignment == ParticleAlignment.Stretched ? size * 2f + 0.5f : 0f;
+        radius = (hi - lo).Length() * 0.5f + size * 0.75f + stretch;
+        return lo.X <= hi.X;
     }
 
     /// <summary>Particles at least this many pixels across their middle are drawn as octagons.</summary>
