@@ -24,7 +24,7 @@ internal sealed class ParticleRenderer : IDisposable
     public int QuadsLastFrame { get; private set; }
 
     /// <summary>Draws the systems for a camera at <paramref name="eye"/> (engine space) with its right, up and forward (engine space).</summary>
-    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view = null, GlowSources? glow = null)
+    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view = null)
     {
         QuadsLastFrame = 0;
         if (systems.Count == 0) return;
@@ -54,18 +54,14 @@ internal sealed class ParticleRenderer : IDisposable
         if (_added.Count > 0)
         {
             Gfx.BeginBlendMode(Rl.BlendMode.Additive);
-            foreach (var ps in _added)
-            {
-                DrawSystem(ps, glRight, glUp, glForward, view);
-                if (glow != null && view is { } v && Bounds(ps, out var centre, out var radius)) glow.AddSystem(ps, v.ScreenRect(centre, radius));
-            }
+            foreach (var ps in _added) DrawSystem(ps, glRight, glUp, glForward, view);
             Gfx.EndBlendMode();
         }
         Gfx.BackfaceCulling(true);
         Gfx.DepthMask(true);
     }
 
-    /// <summary>Draws again, added, the systems of the last <see cref="Draw"/> that add light (into the bloom's texture).</summary>
+    /// <summary>Draws systems that add light, added, into what is bound (the bloom's texture).</summary>
     public void DrawGlow(List<ParticleSystem> systems, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view)
     {
         if (systems.Count == 0) return;
@@ -81,7 +77,7 @@ internal sealed class ParticleRenderer : IDisposable
     }
 
     /// <summary>The sphere round a system's particles (their sizes included); false with none.</summary>
-    private static bool Bounds(ParticleSystem ps, out Vector3 centre, out float radius)
+    internal static bool Bounds(ParticleSystem ps, out Vector3 centre, out float radius)
     {
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         float size = 0f;

@@ -83,16 +83,17 @@ internal sealed partial class SceneRenderer : IDisposable
             // The main camera's groups were sorted for the shadows; another camera sorts its own.
             if (cam != main || !_mainSorted) renderers = Shown(cam, ViewOf(cam));
             _mainSorted = false;
+            // Only what shines glows (fire, sparks, magic, heals): with nothing of that in view the bloom is
+            // skipped. What shines is drawn into the bloom's texture first, so the screen is drawn in one go.
             var bloom = cam == main ? Bloom.On(cam) : null;
-            _glow.Clear();
+            bool glow = bloom != null && GatherGlow(cam, renderers) && DrawGlow(cam, bloom);
             Clear(cam, _shade);
             if (covered != null) MarkCovered(covered);
             Begin(cam);
             DrawMeshes(cam, renderers);
             DrawBatched(cam, renderers, cam == main);
             Gfx.EndMode3D();
-            // Only what shines glows (fire, sparks, magic, heals): with nothing of that in view the bloom is skipped.
-            if (bloom != null && _glow.Any) DrawGlow(cam, bloom);
+            if (glow) _bloom.Add(_glow.Areas, BloomPass.Reach(bloom!.spread));
         }
     }
 
@@ -338,7 +339,6 @@ internal sealed partial class SceneRenderer : IDisposable
             }
             if (!_view.Sees(centre, radius)) continue;
             _blended.Add((depth, gpu, world, mat));
-            if (mat.shader.Blend == ShaderBlend.Additive) _glow.AddMesh(gpu, world, DoubleTint(mat.DrawColor), mat.shader.Lit, _view.ScreenRect(centre, radius));
         }
         // Groups drawn small: one mesh each, merged like any other; in a crowded view the far mesh's lighter stand-in.
         bool crowdedView = crowdedFrom != int.MaxValue;
@@ -387,7 +387,7 @@ internal sealed partial class SceneRenderer : IDisposable
             else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, fx.WorldRadius * 1.1f)) _effects.Add(fx);
         }
         var debug = isMain ? DebugLines.Current : [];
-        _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, _view, _glow);
+        _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, _view);
         if (_lines.Count == 0 && _effects.Count == 0 && debug.Count == 0) return;
 
         Gfx.DrawRenderBatchActive();
@@ -404,12 +404,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             Gfx.BeginBlendMode(Rl.BlendMode.Additive);
             Gfx.DepthMask(false);
-            foreach (var fx in _effects)
-            {
-                DrawEffect(fx);
-                // Markers on the ground (rings) show the place; glows and bursts shine.
-                if (fx.kind != ParticleEffectKind.Ring) _glow.AddEffect(fx, _view.ScreenRect(fx.Transform.Position, fx.WorldRadius * 1.1f));
-            }
+            foreach (var fx in _effects) DrawEffect(fx);
             Gfx.DrawRenderBatchActive();
             Gfx.DepthMask(true);
             Gfx.EndBlendMode();

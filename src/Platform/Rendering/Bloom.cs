@@ -14,7 +14,7 @@ public class Bloom : Component
     public float intensity = 1.2f;
 
     /// <summary>Blur rounds: each widens the glow.</summary>
-    public int spread = 3;
+    public int spread = 2;
 
     /// <summary>The enabled bloom on the camera's object, or none.</summary>
     public static Bloom? On(Camera? camera)
