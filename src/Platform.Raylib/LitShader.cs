@@ -53,6 +53,7 @@ internal sealed class LitShader : IDisposable
         #ifdef FOG
         uniform vec3 viewPosition;
         uniform float fogDensity;
+        uniform float fogStart;
         #endif
         uniform vec4 colDiffuse;
         uniform float exposure;
@@ -118,7 +119,7 @@ internal sealed class LitShader : IDisposable
             }
         #ifdef FOG
             // The sky and other unlit backdrops keep their own colour: fog is the air in front of the land.
-            float f = fogDensity * length(viewPosition - world);
+            float f = fogDensity * max(length(viewPosition - world) - fogStart, 0.0);
             float fog = lit != 0 ? clamp(exp(-f * f), 0.0, 1.0) : 1.0;
         #endif
             // The whole colour but the sun's shadowed share is known here: one value to carry across
@@ -231,7 +232,7 @@ internal sealed class LitShader : IDisposable
         public bool Valid;
         public int Lit, Ambient, DirCount, DirDirection, DirColor;
         public int LocalCount, LocalType, LocalPosition, LocalDirection, LocalColor, LocalRange, LocalCone;
-        public int ViewPosition, FogDensity, FogColor;
+        public int ViewPosition, FogDensity, FogColor, FogStart;
         public int LightVP, ShadowMap, ShadowTexel, ShadowStrength, ShadowBias, Exposure, Parts;
         public int LastLit = -1;
         // What it was compiled for, so that its twin placing parts is made for the same.
@@ -324,6 +325,7 @@ internal sealed class LitShader : IDisposable
         p.ViewPosition = Loc("viewPosition");
         p.FogDensity = Loc("fogDensity");
         p.FogColor = Loc("fogColor");
+        p.FogStart = Loc("fogStart");
         p.LightVP = Loc("lightVP");
         p.ShadowMap = Loc("shadowMap");
         p.ShadowTexel = Loc("shadowTexel");
@@ -384,7 +386,8 @@ internal sealed class LitShader : IDisposable
     /// Lights, ambient and fog for this frame (engine objects in, mirrored values out); with
     /// <paramref name="shadow"/> the first directional light is shadowed by that map.
     /// </summary>
-    public void SetScene(List<Light> lights, Color ambient, bool fog, float fogDensity, Color fogColor, in ShadowMapInfo shadow = default, float exposure = 1f)
+    public void SetScene(List<Light> lights, Color ambient, bool fog, float fogDensity, Color fogColor, in ShadowMapInfo shadow = default, float exposure = 1f,
+        float fogStart = 0f)
     {
         if (!Valid) return;
         int dirs = 0, locals = 0;
@@ -413,6 +416,7 @@ internal sealed class LitShader : IDisposable
         _current = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0), dirs, locals);
         _currentParts = null;
         _scene = (GlSpace.Rgb(ambient), exposure, dirs, locals, density, GlSpace.Rgb(fogColor), shadow);
+        _fogStart = float.IsFinite(fogStart) ? MathF.Max(0f, fogStart) : 0f;
         if (_unlitValid) Gfx.SetShaderValue(_unlit, _unlitExposure, exposure, Rl.ShaderUniformDataType.Float);
         unsafe
         {
@@ -420,6 +424,8 @@ internal sealed class LitShader : IDisposable
         }
         Upload(_current);
     }
+
+    private float _fogStart;
 
     // This frame's lights, ambient, fog and shadow map, as SetScene worked them out (the arrays hold the lights).
     private (Vector3 Ambient, float Exposure, int Dirs, int Locals, float Density, Vector3 FogColor, ShadowMapInfo Shadow) _scene;
@@ -449,6 +455,7 @@ internal sealed class LitShader : IDisposable
         {
             Gfx.SetShaderValue(s, p.FogDensity, density, Rl.ShaderUniformDataType.Float);
             Gfx.SetShaderValue(s, p.FogColor, fogColor, Rl.ShaderUniformDataType.Vec3);
+            if (p.FogStart >= 0) Gfx.SetShaderValue(s, p.FogStart, _fogStart, Rl.ShaderUniformDataType.Float);
         }
         if (p.LightVP >= 0 && shadow.Light != null)
         {

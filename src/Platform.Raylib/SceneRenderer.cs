@@ -77,7 +77,8 @@ internal sealed partial class SceneRenderer : IDisposable
             _mainSorted = true;
         }
         var shadow = main != null && Light.ShadowCaster(_lights) != null ? _shadows.Render(_lights, main, renderers, _meshes, ViewOf(main), _far) : default;
-        _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow, _shade);
+        _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow, _shade,
+            RenderSettings.fogStartDistance);
         foreach (var cam in cameras)
         {
             // The main camera's groups were sorted for the shadows; another camera sorts its own.
