@@ -13,7 +13,11 @@ internal static unsafe class GlDepth
     private const uint CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x0100, Nearest = 0x2600;
 
+    private const uint DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
+
     private static delegate* unmanaged[Cdecl]<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged[Cdecl]<int, uint*, void> _genTextures;
+    private static delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
     private static delegate* unmanaged[Cdecl]<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged[Cdecl]<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
@@ -27,6 +31,9 @@ internal static unsafe class GlDepth
         if (!NativeLibrary.TryLoad(GlRenderer.Library, out IntPtr gl)) return;
         if (NativeLibrary.TryGetExport(gl, "glBindTexture", out IntPtr a)) _bindTexture = (delegate* unmanaged[Cdecl]<uint, uint, void>)a;
         if (NativeLibrary.TryGetExport(gl, "glTexParameteri", out IntPtr b)) _texParameteri = (delegate* unmanaged[Cdecl]<uint, uint, int, void>)b;
+        if (NativeLibrary.TryGetExport(gl, "glGenTextures", out IntPtr e)) _genTextures = (delegate* unmanaged[Cdecl]<int, uint*, void>)e;
+        if (NativeLibrary.TryGetExport(gl, "glTexImage2D", out IntPtr f))
+            _texImage2D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)f;
         if (NativeLibrary.TryGetExport(gl, "glBindFramebuffer", out IntPtr c)) _bindFramebuffer = (delegate* unmanaged[Cdecl]<uint, uint, void>)c;
         if (NativeLibrary.TryGetExport(gl, "glBlitFramebuffer", out IntPtr d))
             _blitFramebuffer = (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, uint, uint, void>)d;
@@ -53,6 +60,27 @@ internal static unsafe class GlDepth
         _texParameteri(Texture2D, CompareFunc, (int)LessOrEqual);
         _bindTexture(Texture2D, 0);
         return true;
+    }
+
+    /// <summary>
+    /// A depth texture of 16 bits a texel: half the memory of the usual one, which a software renderer
+    /// writes out every frame the map is drawn and reads back per pixel; 0 where it cannot be made.
+    /// </summary>
+    public static uint MakeDepth16(int size)
+    {
+        Look();
+        if (_genTextures == null || _texImage2D == null || _bindTexture == null || _texParameteri == null) return 0;
+        uint id = 0;
+        _genTextures(1, &id);
+        if (id == 0) return 0;
+        _bindTexture(Texture2D, id);
+        _texImage2D(Texture2D, 0, (int)DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        _texParameteri(Texture2D, WrapS, (int)ClampToEdge);
+        _texParameteri(Texture2D, WrapT, (int)ClampToEdge);
+        _texParameteri(Texture2D, MinFilter, (int)Nearest);
+        _texParameteri(Texture2D, MagFilter, (int)Nearest);
+        _bindTexture(Texture2D, 0);
+        return id;
     }
 
     /// <summary>Whether <see cref="CopyDepth"/> can work here.</summary>

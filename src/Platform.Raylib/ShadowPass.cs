@@ -219,18 +219,28 @@ internal sealed partial class ShadowPass : IDisposable
     private static bool MakeTarget(out Rl.RenderTexture2D target, bool report)
     {
         target = default;
+        // Sixteen bits a texel where the frame buffer takes them; else the usual depth texture.
+        if (MakeTarget(out target, GlDepth.MakeDepth16(MapSize))) return true;
+        if (MakeTarget(out target, Rlgl.LoadTextureDepth(MapSize, MapSize, false))) return true;
+        if (report) Log.Write("Error - no shadow map could be made; drawing without shadows");
+        return false;
+    }
+
+    private static bool MakeTarget(out Rl.RenderTexture2D target, uint depth)
+    {
+        target = default;
+        if (depth == 0) return false;
         uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
-        if (fbo == 0 || depth == 0)
+        if (fbo == 0)
         {
-            if (report) Log.Write("Error - no shadow map could be made; drawing without shadows");
+            Rlgl.UnloadTexture(depth);
             return false;
         }
         Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo))
         {
+            // Unloading the frame buffer frees the depth texture attached to it.
             Rlgl.UnloadFramebuffer(fbo);
-            if (report) Log.Write("Error - the shadow map's frame buffer is incomplete; drawing without shadows");
             return false;
         }
         target = new Rl.RenderTexture2D
