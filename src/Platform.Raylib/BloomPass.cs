@@ -6,77 +6,73 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
-/// The main camera's bloom: the camera draws into a texture; its bright parts (where the glow mask in its
-/// alpha says light was added: fire, sparks, magic) are taken into a quarter-size
-/// texture, blurred across and down (as often as the bloom's spread asks), and the picture is put on the
-/// screen with the glow added over it. Made on first use and remade when the window changes size.
+/// The main camera's bloom. What adds light (fire, sparks, magic, heals) is drawn first into a
+/// texture an eighth of the screen across and blurred across and down (as often as the bloom's spread asks); the picture
+/// is then drawn to the screen as usual and the glow added over it, only over the parts it can reach.
+/// The lit ground, tiles and helmets never glow, and a frame with nothing shining costs nothing.
+/// Made on first use and remade when the window changes size.
 /// </summary>
 internal sealed class BloomPass : IDisposable
 {
-    private const string BrightCode = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        uniform float threshold;
-        out vec4 finalColor;
-        void main()
-        {
-            // Four taps: the quarter-size copy does not shimmer as the view moves.
-            vec4 s = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0))
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, -1.0))
-                   + texture(texture0, fragTexCoord + texel * vec2(-1.0, 1.0))
-                   + texture(texture0, fragTexCoord + texel * vec2(1.0, 1.0));
-            s *= 0.25;
-            vec3 c = s.rgb;
-            // Alpha is the glow mask: only added light wrote it.
-            float mask = clamp(s.a * 3.0, 0.0, 1.0);
-            float peak = max(c.r, max(c.g, c.b));
-            float k = max(peak - threshold, 0.0) / max(1.0 - threshold, 0.001);
-            finalColor = vec4(c * k * mask, 1.0);
-        }
-        """;
-
+    // One blur across then one down, each a 13-tap Gaussian folded into seven linear taps, its steps
+    // widened by the spread; the way across also keeps only what passes the threshold. A software
+    // renderer pays for every change of target, so the glow takes three passes, however wide.
     private const string BlurCode = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 direction;
+        uniform float threshold;
         out vec4 finalColor;
+        vec3 tap(vec2 at)
+        {
+            vec3 c = texture(texture0, at).rgb;
+            float peak = max(c.r, max(c.g, c.b));
+            // Below zero: taken as it is.
+            return threshold < 0.0 ? c : c * clamp((peak - threshold) / max(1.0 - threshold, 0.001), 0.0, 1.0);
+        }
         void main()
         {
-            // Nine-tap Gaussian folded into five linear taps.
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270;
-            c += texture(texture0, fragTexCoord + direction * 1.3846154).rgb * 0.3162162;
-            c += texture(texture0, fragTexCoord - direction * 1.3846154).rgb * 0.3162162;
-            c += texture(texture0, fragTexCoord + direction * 3.2307692).rgb * 0.0702703;
-            c += texture(texture0, fragTexCoord - direction * 3.2307692).rgb * 0.0702703;
+            vec3 c = tap(fragTexCoord) * 0.1964825501511404;
+            c += (tap(fragTexCoord + direction * 1.4117647) + tap(fragTexCoord - direction * 1.4117647)) * 0.2969069646728344;
+            c += (tap(fragTexCoord + direction * 3.2941176) + tap(fragTexCoord - direction * 3.2941176)) * 0.0944703978504473;
+            c += (tap(fragTexCoord + direction * 5.1764706) + tap(fragTexCoord - direction * 5.1764706)) * 0.0103813624011481;
             finalColor = vec4(c, 1.0);
         }
         """;
 
-    private const string CompositeCode = """
+    private const string AddCode = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform sampler2D glow;
         uniform float intensity;
         out vec4 finalColor;
-        void main()
-        {
-            // The picture and its glow in one pass over the screen.
-            finalColor = vec4(texture(texture0, fragTexCoord).rgb + texture(glow, fragTexCoord).rgb * intensity, 1.0);
-        }
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * intensity, 1.0); }
         """;
 
-    private Rl.RenderTexture2D _scene, _a, _b;
-    private Rl.Shader _bright, _blur, _composite;
-    private int _brightTexel, _brightThreshold, _blurDirection, _compositeGlow, _compositeIntensity;
+    /// <summary>
+    /// The glow texture is this many times smaller than the screen on each side: a software renderer pays
+    /// for every texture lookup, and a halo is soft enough to be drawn this coarse and stretched.
+    /// </summary>
+    public const int Downscale = 8;
+
+    private Rl.RenderTexture2D _a, _b;
+    private Rl.Shader _blur, _add;
+    private int _blurThreshold, _blurDirection, _addIntensity;
     private int _width, _height;
     private bool _shadersReady, _failed;
     private Bloom? _active;
 
-    /// <summary>Starts drawing the camera into the bloom's texture; false (draw as usual) without a bloom or when it cannot be made.</summary>
+    /// <summary>
+    /// How far (screen pixels) the blur carries light past what shines, for a bloom of this spread: the
+    /// widest tap and its bilinear neighbour, in the small texture's pixels, scaled up to the screen's.
+    /// </summary>
+    public static float Reach(int spread)
+    {
+        return (1f + 6.2f * Step(spread)) * Downscale;
+    }
+
+    /// <summary>Starts drawing what shines into the glow texture; false (no glow this frame) without a bloom or when it cannot be made.</summary>
     public bool Begin(Bloom? bloom)
     {
         _active = null;
@@ -85,45 +81,90 @@ internal sealed class BloomPass : IDisposable
         if (!EnsureShaders() || !EnsureTargets(w, h)) return false;
         _active = bloom;
         Gfx.DrawRenderBatchActive();
-        Gfx.BeginTextureMode(_scene);
+        Gfx.BeginTextureMode(_a);
+        Gfx.ClearBackground(new Rl.Color(0, 0, 0, 255));
         return true;
     }
 
-    /// <summary>Ends the camera's drawing and puts the picture with its glow on the screen.</summary>
-    public void End()
+    /// <summary>Ends the drawing of what shines and blurs it, ready for <see cref="Add"/>.</summary>
+    public void Blur()
+    {
+        var bloom = _active;
+        if (bloom == null) return;
+        Gfx.DrawRenderBatchActive();
+        Gfx.EndTextureMode();
+
+        int qw = _a.Texture.Width, qh = _a.Texture.Height;
+        float step = Step(bloom.spread);
+        Gfx.DepthTest(false);
+        Gfx.ColorBlend(false);
+        // Uniforms are set between passes: each pass ends by flushing what it drew.
+        Gfx.SetShaderValue(_blur, _blurThreshold, Math.Clamp(bloom.threshold, 0f, 0.99f), Rl.ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(_blur, _blurDirection, new Vector2(step / qw, 0f), Rl.ShaderUniformDataType.Vec2);
+        Into(_b, _a.Texture, _blur);
+        // Down, on what already passed: no threshold a second time.
+        Gfx.SetShaderValue(_blur, _blurThreshold, -1f, Rl.ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(_blur, _blurDirection, new Vector2(0f, step / qh), Rl.ShaderUniformDataType.Vec2);
+        Into(_a, _b.Texture, _blur);
+        Gfx.ColorBlend(true);
+    }
+
+    /// <summary>
+    /// Adds the blurred glow over the screen, only over <paramref name="areas"/> (screen pixels) widened by
+    /// <paramref name="reach"/>: the rest of the picture is not read or written.
+    /// </summary>
+    public void Add(IReadOnlyList<GuiRect> areas, float reach)
     {
         var bloom = _active;
         if (bloom == null) return;
         _active = null;
-        Gfx.EndTextureMode();
-
         int qw = _a.Texture.Width, qh = _a.Texture.Height;
+        float sx = (float)qw / _width, sy = (float)qh / _height;
         Gfx.DepthTest(false);
-        Gfx.ColorBlend(false);
-        // Uniforms are set between passes: each pass ends by flushing what it drew.
-        Gfx.SetShaderValue(_bright, _brightTexel, new Vector2(1f / _width, 1f / _height), Rl.ShaderUniformDataType.Vec2);
-        Gfx.SetShaderValue(_bright, _brightThreshold, Math.Clamp(bloom.threshold, 0f, 0.99f), Rl.ShaderUniformDataType.Float);
-        Into(_a, _scene.Texture, _bright);
-        int rounds = Math.Clamp(bloom.spread, 1, 4);
-        for (int i = 0; i < rounds; i++)
+        Gfx.SetShaderValue(_add, _addIntensity, Math.Clamp(bloom.intensity, 0f, 3f), Rl.ShaderUniformDataType.Float);
+        Gfx.BeginBlendMode(Rl.BlendMode.Additive);
+        Gfx.BeginShaderMode(_add);
+        // Widened, areas may come to overlap: each pixel must get the glow once.
+        _covered.Clear();
+        foreach (var a in areas) _covered.Add(new GuiRect(a.X - reach, a.Y - reach, a.Width + reach * 2f, a.Height + reach * 2f));
+        Disjoin(_covered);
+        foreach (var area in _covered)
         {
-            float step = 1f + i;
-            Gfx.SetShaderValue(_blur, _blurDirection, new Vector2(step / qw, 0f), Rl.ShaderUniformDataType.Vec2);
-            Into(_b, _a.Texture, _blur);
-            Gfx.SetShaderValue(_blur, _blurDirection, new Vector2(0f, step / qh), Rl.ShaderUniformDataType.Vec2);
-            Into(_a, _b.Texture, _blur);
+            float x0 = Math.Clamp(MathF.Floor(area.X), 0f, _width), y0 = Math.Clamp(MathF.Floor(area.Y), 0f, _height);
+            float x1 = Math.Clamp(MathF.Ceiling(area.XMax), 0f, _width), y1 = Math.Clamp(MathF.Ceiling(area.YMax), 0f, _height);
+            if (x1 <= x0 || y1 <= y0) continue;
+            // The texture's rows run bottom up: its part under the area is found from the bottom.
+            var source = new Rl.Rectangle(x0 * sx, (_height - y0) * sy, (x1 - x0) * sx, -(y1 - y0) * sy);
+            Gfx.DrawTexturePro(_a.Texture, source, new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
         }
-
-        // The picture as drawn with the glow added, in one pass.
-        Gfx.SetShaderValue(_composite, _compositeIntensity, Math.Clamp(bloom.intensity, 0f, 2f), Rl.ShaderUniformDataType.Float);
-        Gfx.BeginShaderMode(_composite);
-        Gfx.SetShaderValueTexture(_composite, _compositeGlow, _a.Texture);
-        Gfx.DrawTexturePro(_scene.Texture, new Rl.Rectangle(0, 0, _width, -_height), new Rl.Rectangle(0, 0, _width, _height), Vector2.Zero, 0f,
-            new Rl.Color(255, 255, 255, 255));
         Gfx.EndShaderMode();
-        // Back as the 3D mode left things: blending on, depth testing off (the interface draws next).
-        Gfx.ColorBlend(true);
+        Gfx.EndBlendMode();
     }
+
+    private readonly List<GuiRect> _covered = new();
+
+    /// <summary>Joins overlapping rectangles until none overlap.</summary>
+    internal static void Disjoin(List<GuiRect> rects)
+    {
+        for (bool joined = true; joined;)
+        {
+            joined = false;
+            for (int i = 0; i < rects.Count && !joined; i++)
+                for (int j = i + 1; j < rects.Count && !joined; j++)
+                {
+                    var a = rects[i];
+                    var b = rects[j];
+                    if (!(a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax)) continue;
+                    float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+                    rects[i] = new GuiRect(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
+                    rects.RemoveAt(j);
+                    joined = true;
+                }
+        }
+    }
+
+    /// <summary>Texels between the blur's taps for a bloom's spread (1 to 4): a wider spread, a wider halo.</summary>
+    private static float Step(int spread) => 0.5f + 0.5f * Math.Clamp(spread, 1, 4);
 
     private static void Into(Rl.RenderTexture2D target, Rl.Texture2D source, Rl.Shader shader)
     {
@@ -138,22 +179,18 @@ internal sealed class BloomPass : IDisposable
     private bool EnsureShaders()
     {
         if (_shadersReady) return true;
-        _bright = Gfx.LoadShaderFromMemory(null, BrightCode);
         _blur = Gfx.LoadShaderFromMemory(null, BlurCode);
-        _composite = Gfx.LoadShaderFromMemory(null, CompositeCode);
+        _add = Gfx.LoadShaderFromMemory(null, AddCode);
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (!RL.IsShaderValid(_bright) || !RL.IsShaderValid(_blur) || !RL.IsShaderValid(_composite)
-            || _bright.Id == fallback || _blur.Id == fallback || _composite.Id == fallback)
+        if (!RL.IsShaderValid(_blur) || !RL.IsShaderValid(_add) || _blur.Id == fallback || _add.Id == fallback)
         {
             _failed = true;
             Log.Write("Error - the bloom's shaders did not compile; drawing without bloom");
             return false;
         }
-        _brightTexel = RL.GetShaderLocation(_bright, "texel");
-        _brightThreshold = RL.GetShaderLocation(_bright, "threshold");
+        _blurThreshold = RL.GetShaderLocation(_blur, "threshold");
         _blurDirection = RL.GetShaderLocation(_blur, "direction");
-        _compositeGlow = RL.GetShaderLocation(_composite, "glow");
-        _compositeIntensity = RL.GetShaderLocation(_composite, "intensity");
+        _addIntensity = RL.GetShaderLocation(_add, "intensity");
         _shadersReady = true;
         return true;
     }
@@ -162,18 +199,17 @@ internal sealed class BloomPass : IDisposable
     {
         if (w == _width && h == _height) return true;
         UnloadTargets();
-        _scene = Gfx.LoadRenderTexture(w, h);
-        _a = Gfx.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
-        _b = Gfx.LoadRenderTexture(Math.Max(1, w / 4), Math.Max(1, h / 4));
-        if (!RL.IsRenderTextureValid(_scene) || !RL.IsRenderTextureValid(_a) || !RL.IsRenderTextureValid(_b))
+        int qw = Math.Max(1, w / Downscale), qh = Math.Max(1, h / Downscale);
+        _a = Gfx.LoadRenderTexture(qw, qh);
+        _b = Gfx.LoadRenderTexture(qw, qh);
+        if (!RL.IsRenderTextureValid(_a) || !RL.IsRenderTextureValid(_b))
         {
             UnloadTargets();
             _failed = true;
             Log.Write("Error - the bloom's textures could not be made; drawing without bloom");
             return false;
         }
-        // The picture is copied pixel for pixel; the small glow is stretched smoothly.
-        Gfx.SetTextureFilter(_scene.Texture, Rl.TextureFilter.Point);
+        // The small glow is stretched smoothly.
         Gfx.SetTextureFilter(_a.Texture, Rl.TextureFilter.Bilinear);
         Gfx.SetTextureFilter(_b.Texture, Rl.TextureFilter.Bilinear);
         (_width, _height) = (w, h);
@@ -183,7 +219,6 @@ internal sealed class BloomPass : IDisposable
     private void UnloadTargets()
     {
         if (_width == 0) return;
-        Gfx.UnloadRenderTexture(_scene);
         Gfx.UnloadRenderTexture(_a);
         Gfx.UnloadRenderTexture(_b);
         _width = _height = 0;
@@ -194,9 +229,8 @@ internal sealed class BloomPass : IDisposable
         UnloadTargets();
         if (_shadersReady)
         {
-            RL.UnloadShader(_bright);
             RL.UnloadShader(_blur);
-            RL.UnloadShader(_composite);
+            RL.UnloadShader(_add);
         }
     }
 }

@@ -227,6 +227,8 @@ public static unsafe class DrawStreamPlayer
             if (fbo == 0 || depth == 0) throw new DrawStreamException("its depth target could not be made here");
             Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
             if (!Rlgl.FramebufferComplete(fbo)) throw new DrawStreamException("its depth target is incomplete here");
+            // Depth targets are shadow maps, which the game samples comparing, as it does itself.
+            GlDepth.CompareWhenSampled(depth);
             return new Rl.RenderTexture2D
             {
                 Id = fbo,

@@ -33,7 +33,7 @@ internal static unsafe class GlRenderer
         if (_flush != null) _flush();
     }
 
-    private static string Library => OperatingSystem.IsWindows() ? "opengl32.dll"
+    internal static string Library => OperatingSystem.IsWindows() ? "opengl32.dll"
         : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
 
     public static bool IsSoftware(string renderer)

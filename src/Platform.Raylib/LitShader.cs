@@ -53,21 +53,19 @@ internal sealed class LitShader : IDisposable
         #ifdef FOG
         uniform vec3 viewPosition;
         uniform float fogDensity;
+        uniform float fogStart;
         #endif
-        #ifdef SHADOWS
-        uniform mat4 lightVP;
-        out vec3 fragLight;
-        out vec3 fragSun;
-        out vec4 fragShadowPos;
-        #ifdef FOG
-        out float fragFog;
-        #endif
-        #else
         uniform vec4 colDiffuse;
         uniform float exposure;
         #ifdef FOG
         uniform vec3 fogColor;
         #endif
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        // What the sun adds where it is not shadowed, already coloured, fogged and exposed.
+        out vec3 fragSun;
+        // Where the pixel lies in the shadow map (0 to 1 on each axis).
+        out vec3 fragShadowPos;
         #endif
         void main()
         {
@@ -86,7 +84,7 @@ internal sealed class LitShader : IDisposable
             vec3 n = normalize(vec3(matNormal * vec4(turned, 0.0)));
             vec3 light = vec3(1.0);
         #ifdef SHADOWS
-            fragSun = vec3(0.0);
+            vec3 sun = vec3(0.0);
         #endif
             if (lit != 0)
             {
@@ -96,7 +94,7 @@ internal sealed class LitShader : IDisposable
                     if (i >= DIR_COUNT) break;
                     vec3 c = dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
         #ifdef SHADOWS
-                    if (i == 0) { fragSun = c; continue; }
+                    if (i == 0) { sun = c; continue; }
         #endif
                     light += c;
                 }
@@ -121,25 +119,26 @@ internal sealed class LitShader : IDisposable
             }
         #ifdef FOG
             // The sky and other unlit backdrops keep their own colour: fog is the air in front of the land.
-            float f = fogDensity * length(viewPosition - world);
+            float f = fogDensity * max(length(viewPosition - world) - fogStart, 0.0);
             float fog = lit != 0 ? clamp(exp(-f * f), 0.0, 1.0) : 1.0;
         #endif
-        #ifdef SHADOWS
-            fragLight = light;
-            fragColor = vertexColor;
-        #ifdef FOG
-            fragFog = fog;
-        #endif
-            fragShadowPos = lightVP * vec4(world, 1.0);
-        #else
-            // Without a shadow map the whole colour is known here: one value to carry across each
-            // triangle instead of three (a software renderer sets up and steps every one per pixel).
+            // The whole colour but the sun's shadowed share is known here: one value to carry across
+            // each triangle instead of three (a software renderer sets up and steps every one per pixel).
             vec4 base = colDiffuse * vertexColor;
             vec3 rgb = base.rgb * light;
         #ifdef FOG
             rgb = mix(fogColor, rgb, fog);
         #endif
             fragColor = vec4(rgb * exposure, base.a);
+        #ifdef SHADOWS
+            // Fog mixes linearly, so the sun's share fogs by itself: the pixel only adds it, scaled by its light.
+        #ifdef FOG
+            sun *= fog;
+        #endif
+            fragSun = base.rgb * sun * exposure;
+            // The light's view is orthographic: no divide per pixel.
+            vec4 sp = lightVP * vec4(world, 1.0);
+            fragShadowPos = sp.xyz / sp.w * 0.5 + 0.5;
         #endif
             gl_Position = mvp * vec4(placed, 1.0);
         }
@@ -151,30 +150,30 @@ internal sealed class LitShader : IDisposable
         #ifndef SHADOWS
         void main() { finalColor = fragColor; }
         #else
-        in vec3 fragLight;
-        #ifdef FOG
-        in float fragFog;
-        uniform vec3 fogColor;
-        #endif
         in vec3 fragSun;
-        in vec4 fragShadowPos;
+        in vec3 fragShadowPos;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform float shadowTexel;
         uniform float shadowStrength;
         uniform float shadowBias;
-        uniform vec4 colDiffuse;
-        uniform float exposure;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            vec3 light = fragLight;
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            vec3 p = fragShadowPos;
             float lit = 1.0;
             if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
             {
+                float z = p.z - shadowBias;
+        #ifdef SHADOW_COMPARE
+                // One compared lookup blends its 2 x 2 texel tests, so an edge fades over a texel; a
+                // software renderer pays for each lookup on every lit pixel, and more would cost a frame.
+                lit = mix(1.0, texture(shadowMap, vec3(p.xy, z)), shadowStrength);
+        #else
                 // Percentage-closer filtering: a 4 x 4 block of texel tests, weighted as bilinear taps on
                 // a 3 x 3 grid, so an edge fades smoothly over about two texels instead of stepping.
-                float z = p.z - shadowBias;
                 vec2 t = p.xy / shadowTexel - 0.5;
                 vec2 f = fract(t);
                 vec2 o = (floor(t) + 0.5) * shadowTexel;
@@ -191,14 +190,9 @@ internal sealed class LitShader : IDisposable
                         sum += mix(a, b, f.y);
                     }
                 lit = mix(1.0, sum / 9.0, shadowStrength);
-            }
-            light += fragSun * lit;
-            vec3 rgb = base.rgb * light;
-        #ifdef FOG
-            rgb = mix(fogColor, rgb, fragFog);
         #endif
-            // An interface shade over the scene darkens it here instead of as a blended screenful.
-            finalColor = vec4(rgb * exposure, base.a);
+            }
+            finalColor = vec4(fragColor.rgb + fragSun * lit, fragColor.a);
         }
         #endif
         """;
@@ -238,7 +232,7 @@ internal sealed class LitShader : IDisposable
         public bool Valid;
         public int Lit, Ambient, DirCount, DirDirection, DirColor;
         public int LocalCount, LocalType, LocalPosition, LocalDirection, LocalColor, LocalRange, LocalCone;
-        public int ViewPosition, FogDensity, FogColor;
+        public int ViewPosition, FogDensity, FogColor, FogStart;
         public int LightVP, ShadowMap, ShadowTexel, ShadowStrength, ShadowBias, Exposure, Parts;
         public int LastLit = -1;
         // What it was compiled for, so that its twin placing parts is made for the same.
@@ -309,7 +303,7 @@ internal sealed class LitShader : IDisposable
                       + (dirs == Any ? "#define DIR_LOOP MAX_LIGHTS\n#define DIR_COUNT dirCount\n" : "#define DIR_LOOP " + dirs + "\n#define DIR_COUNT " + dirs + "\n")
                       + (locals == Any ? "#define LOCAL_LOOP MAX_LIGHTS\n#define LOCAL_COUNT localCount\n" : "#define LOCAL_LOOP " + locals + "\n#define LOCAL_COUNT " + locals + "\n")
                       + ((flags & FogFlag) != 0 ? "#define FOG\n" : "")
-                      + ((flags & ShadowFlag) != 0 ? "#define SHADOWS\n" : "")
+                      + ((flags & ShadowFlag) != 0 ? "#define SHADOWS\n" + (GlDepth.CanCompare ? "#define SHADOW_COMPARE\n" : "") : "")
                       + ((flags & LocalFlag) != 0 ? "#define LOCAL\n" : "")
                       + ((flags & PartsFlag) != 0 ? "#define PARTS\n" : "");
         var p = new Program { Shader = Gfx.LoadShaderFromMemory(head + VertexCode, head + FragmentCode), Flags = flags, Dirs = dirs, Locals = locals };
@@ -331,6 +325,7 @@ internal sealed class LitShader : IDisposable
         p.ViewPosition = Loc("viewPosition");
         p.FogDensity = Loc("fogDensity");
         p.FogColor = Loc("fogColor");
+        p.FogStart = Loc("fogStart");
         p.LightVP = Loc("lightVP");
         p.ShadowMap = Loc("shadowMap");
         p.ShadowTexel = Loc("shadowTexel");
@@ -391,7 +386,8 @@ internal sealed class LitShader : IDisposable
     /// Lights, ambient and fog for this frame (engine objects in, mirrored values out); with
     /// <paramref name="shadow"/> the first directional light is shadowed by that map.
     /// </summary>
-    public void SetScene(List<Light> lights, Color ambient, bool fog, float fogDensity, Color fogColor, in ShadowMapInfo shadow = default, float exposure = 1f)
+    public void SetScene(List<Light> lights, Color ambient, bool fog, float fogDensity, Color fogColor, in ShadowMapInfo shadow = default, float exposure = 1f,
+        float fogStart = 0f)
     {
         if (!Valid) return;
         int dirs = 0, locals = 0;
@@ -420,6 +416,7 @@ internal sealed class LitShader : IDisposable
         _current = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0), dirs, locals);
         _currentParts = null;
         _scene = (GlSpace.Rgb(ambient), exposure, dirs, locals, density, GlSpace.Rgb(fogColor), shadow);
+        _fogStart = float.IsFinite(fogStart) ? MathF.Max(0f, fogStart) : 0f;
         if (_unlitValid) Gfx.SetShaderValue(_unlit, _unlitExposure, exposure, Rl.ShaderUniformDataType.Float);
         unsafe
         {
@@ -427,6 +424,8 @@ internal sealed class LitShader : IDisposable
         }
         Upload(_current);
     }
+
+    private float _fogStart;
 
     // This frame's lights, ambient, fog and shadow map, as SetScene worked them out (the arrays hold the lights).
     private (Vector3 Ambient, float Exposure, int Dirs, int Locals, float Density, Vector3 FogColor, ShadowMapInfo Shadow) _scene;
@@ -456,6 +455,7 @@ internal sealed class LitShader : IDisposable
         {
             Gfx.SetShaderValue(s, p.FogDensity, density, Rl.ShaderUniformDataType.Float);
             Gfx.SetShaderValue(s, p.FogColor, fogColor, Rl.ShaderUniformDataType.Vec3);
+            if (p.FogStart >= 0) Gfx.SetShaderValue(s, p.FogStart, _fogStart, Rl.ShaderUniformDataType.Float);
         }
         if (p.LightVP >= 0 && shadow.Light != null)
         {

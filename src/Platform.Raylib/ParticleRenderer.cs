@@ -14,7 +14,7 @@ internal sealed class ParticleRenderer : IDisposable
 {
     private const int SpotSize = 64;
 
-    private Rl.Texture2D _spot, _disc, _ring;
+    private Rl.Texture2D _spot, _disc, _ring, _flame, _bank;
     private bool _ready;
     private readonly List<(float Depth, ParticleSystem System)> _alpha = new();
     private readonly List<ParticleSystem> _added = new();
@@ -24,7 +24,7 @@ internal sealed class ParticleRenderer : IDisposable
     public int QuadsLastFrame { get; private set; }
 
     /// <summary>Draws the systems for a camera at <paramref name="eye"/> (engine space) with its right, up and forward (engine space).</summary>
-    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, SceneRenderer? glow = null, ViewVolume? view = null)
+    public void Draw(List<ParticleSystem> systems, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view = null)
     {
         QuadsLastFrame = 0;
         if (systems.Count == 0) return;
@@ -53,14 +53,46 @@ internal sealed class ParticleRenderer : IDisposable
         }
         if (_added.Count > 0)
         {
-            glow?.GlowWrites(true);
             Gfx.BeginBlendMode(Rl.BlendMode.Additive);
             foreach (var ps in _added) DrawSystem(ps, glRight, glUp, glForward, view);
             Gfx.EndBlendMode();
-            glow?.GlowWrites(false);
         }
         Gfx.BackfaceCulling(true);
         Gfx.DepthMask(true);
+    }
+
+    /// <summary>Draws systems that add light, added, into what is bound (the bloom's texture).</summary>
+    public void DrawGlow(List<ParticleSystem> systems, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view)
+    {
+        if (systems.Count == 0) return;
+        EnsureSpot();
+        Gfx.DrawRenderBatchActive();
+        Gfx.DepthMask(false);
+        Gfx.BackfaceCulling(false);
+        Gfx.BeginBlendMode(Rl.BlendMode.Additive);
+        foreach (var ps in systems) DrawSystem(ps, GlSpace.ToGl(right), GlSpace.ToGl(up), GlSpace.ToGl(forward), view);
+        Gfx.EndBlendMode();
+        Gfx.BackfaceCulling(true);
+        Gfx.DepthMask(true);
+    }
+
+    /// <summary>The sphere round a system's particles (their sizes included); false with none.</summary>
+    internal static bool Bounds(ParticleSystem ps, out Vector3 centre, out float radius)
+    {
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        float size = 0f;
+        foreach (ref readonly var p in ps.Particles)
+        {
+            Vector3 at = ps.WorldPosition(p);
+            lo = Vector3.Min(lo, at);
+            hi = Vector3.Max(hi, at);
+            size = MathF.Max(size, ps.SizeOf(p));
+        }
+        centre = (lo + hi) * 0.5f;
+        // Stretched particles reach past their points along their speed.
+        float stretch = ps.alignment == ParticleAlignment.Stretched ? size * 2f + 0.5f : 0f;
+        radius = (hi - lo).Length() * 0.5f + size * 0.75f + stretch;
+        return lo.X <= hi.X;
     }
 
     /// <summary>Particles at least this many pixels across their middle are drawn as octagons.</summary>
@@ -101,7 +133,10 @@ internal sealed class ParticleRenderer : IDisposable
         if (ps.sharedMaterial is { } mat)
             tint = mat.shader.UsesTint ? SceneRenderer.DoubleTint(mat.DrawColor) : mat.DrawColor;
 
-        Gfx.SetTexture(ps.spot switch { ParticleSpot.Disc => _disc, ParticleSpot.Ring => _ring, _ => _spot });
+        Gfx.SetTexture(ps.spot switch
+        {
+            ParticleSpot.Disc => _disc, ParticleSpot.Ring => _ring, ParticleSpot.Flame => _flame, ParticleSpot.Bank => _bank, _ => _spot,
+        });
         Gfx.Begin(Rl.DrawMode.Quads);
         foreach (ref readonly var p in particles)
         {
@@ -138,7 +173,9 @@ internal sealed class ParticleRenderer : IDisposable
                 }
                 default:
                 {
-                    float cs = MathF.Cos(p.Spin), sn = MathF.Sin(p.Spin);
+                    // Flames and banks have an up and a down: they stand upright whatever their spin.
+                    float spin = ps.spot is ParticleSpot.Flame or ParticleSpot.Bank ? 0f : p.Spin;
+                    float cs = MathF.Cos(spin), sn = MathF.Sin(spin);
                     ax = (right * cs + up * sn) * half;
                     ay = (up * cs - right * sn) * half;
                     break;
@@ -149,7 +186,7 @@ internal sealed class ParticleRenderer : IDisposable
             if (round)
             {
                 // A faint soft spot is drawn only as far out as it still changes a pixel.
-                float reach = ps.spot == ParticleSpot.Soft ? SoftReach(c.A) : 1f;
+                float reach = ps.spot is ParticleSpot.Soft or ParticleSpot.Bank ? SoftReach(c.A) : 1f;
                 foreach (var at in Octagon) OctagonCorner(centre, ax, ay, at * reach);
                 QuadsLastFrame++;
                 OverlayTriangles.Add(Octagon.Length / 2);
@@ -196,6 +233,13 @@ internal sealed class ParticleRenderer : IDisposable
         _disc = Picture(r => 1f - Smooth(0.72f, 1f, r));
         // A band at four fifths of the radius.
         _ring = Picture(r => Smooth(0.55f, 0.78f, r) * (1f - Smooth(0.84f, 1f, r)));
+        _flame = Picture(FlameAlpha);
+        // The soft spot, gone by its middle line: below it the ground would cut it straight.
+        _bank = Picture((x, y) =>
+        {
+            float k = MathF.Max(0f, 1f - (x * x + y * y));
+            return k * k * (1f - Smooth(-0.5f, 0.05f, y));
+        });
         _ready = true;
     }
 
@@ -205,7 +249,26 @@ internal sealed class ParticleRenderer : IDisposable
         return t * t * (3f - 2f * t);
     }
 
-    private static Rl.Texture2D Picture(Func<float, float> alphaAt)
+    /// <summary>
+    /// A tongue of flame, <paramref name="y"/> from -1 (its tip, ahead) to 1 (its root): widest a little
+    /// above the root, rounded there, narrowing to a point; its edges soft and its tip faint.
+    /// </summary>
+    internal static float FlameAlpha(float x, float y)
+    {
+        float t = (y + 1f) * 0.5f;
+        const float widest = 0.72f;
+        float w = t <= widest ? 0.62f * MathF.Pow(t / widest, 0.75f) : 0.62f * MathF.Sqrt(MathF.Max(0f, 1f - Sq((t - widest) / (1f - widest))));
+        if (w <= 1e-3f) return 0f;
+        float k = MathF.Max(0f, 1f - Sq(x / w));
+        return k * k * Smooth(0f, 0.35f, t);
+    }
+
+    private static float Sq(float v) => v * v;
+
+    private static Rl.Texture2D Picture(Func<float, float> alphaAt) => Picture((x, y) => alphaAt(MathF.Sqrt(x * x + y * y)));
+
+    /// <summary>A white picture whose alpha at (x, y), each from -1 to 1 (y down), the function gives.</summary>
+    private static Rl.Texture2D Picture(Func<float, float, float> alphaAt)
     {
         var image = RL.GenImageColor(SpotSize, SpotSize, new Rl.Color(255, 255, 255, 0));
         float mid = (SpotSize - 1) * 0.5f;
@@ -214,7 +277,7 @@ internal sealed class ParticleRenderer : IDisposable
             for (int x = 0; x < SpotSize; x++)
             {
                 float dx = (x - mid) / mid, dy = (y - mid) / mid;
-                float a = Math.Clamp(alphaAt(MathF.Sqrt(dx * dx + dy * dy)), 0f, 1f);
+                float a = Math.Clamp(alphaAt(dx, dy), 0f, 1f);
                 RL.ImageDrawPixel(ref image, x, y, new Rl.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255f)));
             }
         }
@@ -231,6 +294,8 @@ internal sealed class ParticleRenderer : IDisposable
             RL.UnloadTexture(_spot);
             RL.UnloadTexture(_disc);
             RL.UnloadTexture(_ring);
+            RL.UnloadTexture(_flame);
+            RL.UnloadTexture(_bank);
         }
         _ready = false;
     }

@@ -78,29 +78,24 @@ internal sealed partial class SceneRenderer : IDisposable
             _mainSorted = true;
         }
         var shadow = main != null && Light.ShadowCaster(_lights) != null ? _shadows.Render(_lights, main, renderers, _meshes, ViewOf(main), _far) : default;
-        _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow, _shade);
+        _shader.SetScene(_lights, RenderSettings.ambientLight, RenderSettings.fog, RenderSettings.fogDensity, RenderSettings.fogColor, shadow, _shade,
+            RenderSettings.fogStartDistance);
         foreach (var cam in cameras)
         {
             // The main camera's groups were sorted for the shadows; another camera sorts its own.
             if (cam != main || !_mainSorted) renderers = Shown(cam, ViewOf(cam));
             _mainSorted = false;
-            // Only what shines glows (fire, sparks, magic): with nothing of that in view the bloom is skipped.
-            bool bloom = cam == main && Bloom.On(cam) is { } b && Shines(cam, renderers) && _bloom.Begin(b);
-            _glowMask = bloom;
-            Clear(cam, bloom, _shade);
+            // Only what shines glows (fire, sparks, magic, heals): with nothing of that in view the bloom is
+            // skipped. What shines is drawn into the bloom's texture first, so the screen is drawn in one go.
+            var bloom = cam == main ? Bloom.On(cam) : null;
+            bool glow = bloom != null && GatherGlow(cam, renderers) && DrawGlow(cam, bloom);
+            Clear(cam, _shade);
             if (covered != null) MarkCovered(covered);
-            if (bloom) GlowWrites(false);
             Begin(cam);
             DrawMeshes(cam, renderers);
             DrawBatched(cam, renderers, cam == main);
             Gfx.EndMode3D();
-            if (bloom)
-            {
-                Gfx.DrawRenderBatchActive();
-                Gfx.ColorMask(true, true, true, true);
-                _glowMask = false;
-                _bloom.End();
-            }
+            if (glow) _bloom.Add(_glow.Areas, BloomPass.Reach(bloom!.spread));
         }
     }
 
@@ -202,44 +197,13 @@ internal sealed partial class SceneRenderer : IDisposable
 
     private int _sortStamp;
 
-    // While the bloom draws, the picture's alpha is its glow mask: surfaces leave it clear, and only
-    // added light (particles, glows, additive shapes) writes it, so lit stone, tiles and helmets never glow.
-    private bool _glowMask;
-
-    /// <summary>Lets what is drawn next write the glow mask, or not; nothing outside a bloom.</summary>
-    internal void GlowWrites(bool on)
-    {
-        if (!_glowMask) return;
-        Gfx.DrawRenderBatchActive();
-        Gfx.ColorMask(true, true, true, on);
-    }
-
-    /// <summary>True when something that adds light is drawn for this camera this frame.</summary>
-    private static bool Shines(Camera cam, List<Renderer> renderers)
-    {
-        foreach (var r in renderers)
-        {
-            if (!r.IsVisibleTo(cam)) continue;
-            switch (r)
-            {
-                case ParticleSystem ps when ps.ParticleCount > 0 && ps.blend == ParticleBlend.Additive:
-                case ParticleEffect fx when fx.IsPlaying && fx.kind != ParticleEffectKind.Ring:
-                    return true;
-                case MeshRenderer mr when mr.mesh != null && mr.sharedMaterials.Length > 0 && mr.sharedMaterials[0]?.shader.Blend == ShaderBlend.Additive:
-                    return true;
-            }
-        }
-        return false;
-    }
-
-    private static void Clear(Camera cam, bool glowMask, float shade)
+    private static void Clear(Camera cam, float shade)
     {
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                // Under a bloom the clear leaves the glow mask empty.
                 var c = cam.clearColor;
-                Gfx.ClearBackground(GlSpace.ToRl(new Color(c.R * shade, c.G * shade, c.B * shade, glowMask ? 0f : 1f)));
+                Gfx.ClearBackground(GlSpace.ToRl(new Color(c.R * shade, c.G * shade, c.B * shade, 1f)));
                 break;
             case CameraClearFlags.Depth:
                 // glClear honours the colour mask: with it off only depth is cleared.
@@ -408,11 +372,9 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             Triangles += gpu.TriangleCount;
             bool additive = mat.shader.Blend == ShaderBlend.Additive;
-            if (additive) GlowWrites(true);
             Gfx.BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
             _shader.Draw(gpu, world, additive ? DoubleTint(mat.DrawColor) : mat.DrawColor, mat.shader.Lit);
             Gfx.EndBlendMode();
-            if (additive) GlowWrites(false);
         }
         Gfx.DepthMask(true);
     }
@@ -433,7 +395,7 @@ internal sealed partial class SceneRenderer : IDisposable
             else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, fx.WorldRadius * 1.1f)) _effects.Add(fx);
         }
         var debug = isMain ? DebugLines.Current : [];
-        _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, this, _view);
+        _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, _view);
         if (_lines.Count == 0 && _effects.Count == 0 && debug.Count == 0) return;
 
         Gfx.DrawRenderBatchActive();
@@ -450,13 +412,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             Gfx.BeginBlendMode(Rl.BlendMode.Additive);
             Gfx.DepthMask(false);
-            foreach (var fx in _effects)
-            {
-                // Markers on the ground (rings) show the place; glows and bursts shine.
-                GlowWrites(fx.kind != ParticleEffectKind.Ring);
-                DrawEffect(fx);
-            }
-            GlowWrites(false);
+            foreach (var fx in _effects) DrawEffect(fx);
             Gfx.DrawRenderBatchActive();
             Gfx.DepthMask(true);
             Gfx.EndBlendMode();

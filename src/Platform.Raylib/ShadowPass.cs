@@ -8,10 +8,11 @@ namespace Hexmarch.Platform.RaylibHost;
 /// <summary>
 /// Soft shadows from the first directional light that asks for them: the opaque meshes the main camera
 /// sees are drawn into a depth map from the light's side, fitted round them; the lit shader then looks
-/// the map up per pixel with a few taps, so edges fade instead of stepping. Nothing is made or drawn
-/// while no light casts shadows.
+/// the map up per pixel with a few taps, so edges fade instead of stepping. What has stood still a while
+/// is drawn once into a map of its own and kept; each frame that map's depth is copied and only what
+/// moves is drawn over it. Nothing is made or drawn while no light casts shadows.
 /// </summary>
-internal sealed class ShadowPass : IDisposable
+internal sealed partial class ShadowPass : IDisposable
 {
     public const int MapSize = 1024;
 
@@ -31,22 +32,45 @@ internal sealed class ShadowPass : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    private Rl.RenderTexture2D _target;
+    private Rl.RenderTexture2D _target, _stillTarget;
     private Rl.Material _material;
-    private bool _ready, _failed;
+    private bool _ready, _failed, _stillReady;
     private readonly List<(Rl.Mesh Gpu, Matrix4x4 World)> _casters = new();
+    private readonly List<(Rl.Mesh Gpu, Matrix4x4 World)> _still = new();
+    private readonly StillCasters _stillness = new();
 
-    /// <summary>Meshes drawn into the last depth map.</summary>
-    public int CastersLastFrame => _casters.Count;
+    // The box the kept map was drawn for (the light's right, up and forward), and what was in it.
+    private Vector3 _boxMin, _boxMax, _boxDir;
+    private ulong _stillKey;
+    private bool _stillValid;
 
-    private void Cast(Rl.Mesh gpu, in Matrix4x4 world, Vector3 c, float radius, Vector3 right, Vector3 up, Vector3 dir, ref Vector3 min, ref Vector3 max)
+    /// <summary>Meshes drawn into the last depth map (the kept ones included).</summary>
+    public int CastersLastFrame => _casters.Count + _still.Count + _movers.Count;
+
+    /// <summary>Times the kept map of still casters was drawn again (for the bench: a still view draws it once).</summary>
+    public int StillRedraws { get; private set; }
+
+    private void Cast(Component owner, Mesh mesh, Rl.Mesh gpu, in Matrix4x4 world, Vector3 c, float radius, Vector3 right, Vector3 up, Vector3 dir,
+        ref Vector3 min, ref Vector3 max, long frame, ref ulong key)
     {
-        _casters.Add((gpu, world));
+        if (_stillness.IsStill(owner, gpu.VaoId, world, frame))
+        {
+            _still.Add((gpu, world));
+            _stillTriangles += gpu.TriangleCount;
+            key = StillCasters.Mix(key, gpu.VaoId, world);
+        }
+        else if (!Merged(mesh, world, frame)) _casters.Add((gpu, world));
         var g = GlSpace.ToGl(c);
         var l = new Vector3(Vector3.Dot(g, right), Vector3.Dot(g, up), Vector3.Dot(g, dir));
         min = Vector3.Min(min, l - new Vector3(radius));
         max = Vector3.Max(max, l + new Vector3(radius));
     }
+
+    private long _frame;
+    private long _stillTriangles;
+
+    /// <summary>Still casters of at least this many triangles are drawn once and kept rather than drawn every frame.</summary>
+    public const int KeepFromTriangles = 40000;
 
     /// <summary>Draws this frame's depth map; default (no light) when nothing casts or the map cannot be made.</summary>
     public ShadowMapInfo Render(List<Light> lights, Camera? main, List<Renderer> renderers, MeshCache meshes, in ViewVolume view,
@@ -54,10 +78,15 @@ internal sealed class ShadowPass : IDisposable
     {
         var light = Light.ShadowCaster(lights);
         if (light == null || main == null || _failed || !Ensure()) return default;
+        long frame = ++_frame;
 
         // The casters the main camera sees, and the box round them as the light sees it (its right, up
         // and forward), so the map's texels cover only what casts and none is spent on empty corners.
         _casters.Clear();
+        _still.Clear();
+        _movers.Clear();
+        ulong key = StillCasters.Seed;
+        _stillTriangles = 0;
         Vector3 dir = GlSpace.ToGl(Vector3.Normalize(light.Transform.Forward));
         Vector3 upHint = MathF.Abs(dir.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 1f, 0f);
         Vector3 right = Vector3.Normalize(Vector3.Cross(dir, upHint));
@@ -73,7 +102,7 @@ internal sealed class ShadowPass : IDisposable
             var (c, radius) = ViewVolume.Sphere(bounds, world);
             // Sea, sky and backdrop planes would stretch the map over the horizon: they only receive.
             if (radius > MaxCasterRadius || !view.Sees(c, radius)) continue;
-            Cast(gpu, world, c, radius, right, up, dir, ref min, ref max);
+            Cast(mr, mr.mesh, gpu, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
         }
         if (far != null)
         {
@@ -82,68 +111,146 @@ internal sealed class ShadowPass : IDisposable
                 if (g.far == null || !meshes.TryGet(g.far, out var gpu, out var bounds)) continue;
                 Matrix4x4 world = g.Transform.LocalToWorldMatrix;
                 var (c, radius) = ViewVolume.Sphere(bounds, world);
-                if (radius <= MaxCasterRadius) Cast(gpu, world, c, radius, right, up, dir, ref min, ref max);
+                if (radius <= MaxCasterRadius) Cast(g, g.far, gpu, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
             }
         }
-        if (_casters.Count == 0) return default;
+        _stillness.Sweep(frame);
+        ForgetSources(frame);
+        if (_casters.Count + _still.Count + _movers.Count == 0) return default;
 
         // What receives lies further along the light than the casters: the box reaches on past them.
         max.Z += 6f;
-        var mid = (min + max) * 0.5f;
-        var half = (max - min) * 0.5f;
-        float depth = max.Z - min.Z + 2f;
-        Vector3 eyePos = right * mid.X + up * mid.Y + dir * (min.Z - 1f);
+        // The kept box serves while it holds this frame's and is not much bigger (texels would be wasted).
+        bool keepBox = _stillValid && dir == _boxDir && Contains(_boxMin, _boxMax, min, max)
+                       && Fits(_boxMax - _boxMin, max - min);
+        if (!keepBox)
+        {
+            var pad = (max - min) * 0.04f;
+            (_boxMin, _boxMax, _boxDir) = (min - pad, max + pad, dir);
+            _stillValid = false;
+        }
+        var mid = (_boxMin + _boxMax) * 0.5f;
+        var half = (_boxMax - _boxMin) * 0.5f;
+        float depth = _boxMax.Z - _boxMin.Z + 2f;
+        Vector3 eyePos = right * mid.X + up * mid.Y + dir * (_boxMin.Z - 1f);
         var eye = new Rl.Camera3D(eyePos, eyePos + dir, up, half.Y * 2f, Rl.CameraProjection.Orthographic);
+        var projection = Rl.Raymath.MatrixOrtho(-half.X, half.X, -half.Y, half.Y, 0.05f, depth);
 
+        Matrix4x4 viewProjection;
+        Rl.Texture2D map;
+        // Copying the kept map costs about what drawing a few tens of thousands of triangles into it does:
+        // a field of a few crates draws them each frame. A recorded frame draws everything itself: its
+        // replay has no earlier frame to keep from.
+        bool keep = _stillReady && !Gfx.IsRecording && _stillTriangles >= KeepFromTriangles;
+        if (keep && (!_stillValid || key != _stillKey))
+        {
+            DrawInto(_stillTarget, clear: true, _still, eye, projection, depth, movers: false);
+            (_stillValid, _stillKey) = (true, key);
+            StillRedraws++;
+        }
+        if (keep && _casters.Count + _movers.Count == 0)
+        {
+            viewProjection = DrawInto(_stillTarget, clear: false, _casters, eye, projection, depth, movers: false);
+            map = _stillTarget.Depth;
+        }
+        else if (keep)
+        {
+            Gfx.DrawRenderBatchActive();
+            GlDepth.CopyDepth(_stillTarget.Id, _target.Id, MapSize, MapSize);
+            viewProjection = DrawInto(_target, clear: false, _casters, eye, projection, depth, movers: true);
+            map = _target.Depth;
+        }
+        else
+        {
+            _stillValid = false;
+            DrawInto(_target, clear: true, _still, eye, projection, depth, movers: false);
+            viewProjection = DrawInto(_target, clear: false, _casters, eye, projection, depth, movers: true);
+            map = _target.Depth;
+        }
+        // About a texel and a half of depth keeps lit faces from shadowing themselves.
+        float texel = MathF.Max(half.X, half.Y) * 2f / MapSize;
+        return new ShadowMapInfo(light, map, viewProjection, Math.Clamp(texel * 1.5f / depth, 0.0002f, 0.01f));
+    }
+
+    private static bool Contains(Vector3 outerMin, Vector3 outerMax, Vector3 min, Vector3 max) =>
+        outerMin.X <= min.X && outerMin.Y <= min.Y && outerMin.Z <= min.Z && outerMax.X >= max.X && outerMax.Y >= max.Y && outerMax.Z >= max.Z;
+
+    private static bool Fits(Vector3 kept, Vector3 now) => kept.X <= now.X * 1.2f + 0.5f && kept.Y <= now.Y * 1.2f + 0.5f;
+
+    /// <summary>Draws casters into a depth target from the light's eye; answers the light's view-projection.</summary>
+    private Matrix4x4 DrawInto(Rl.RenderTexture2D target, bool clear, List<(Rl.Mesh Gpu, Matrix4x4 World)> casters, Rl.Camera3D eye,
+        Matrix4x4 projection, float depth, bool movers)
+    {
         Gfx.DrawRenderBatchActive();
-        Gfx.BeginTextureMode(_target);
-        Gfx.ClearScreenBuffers();
+        Gfx.BeginTextureMode(target);
+        if (clear) Gfx.ClearScreenBuffers();
         Gfx.SetClipPlanes(0.05f, depth);
         Gfx.BeginMode3D(eye);
-        Gfx.SetMatrixProjection(Rl.Raymath.MatrixOrtho(-half.X, half.X, -half.Y, half.Y, 0.05f, depth));
+        Gfx.SetMatrixProjection(projection);
         Matrix4x4 viewProjection = Rl.Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // Back faces into the map: the lit faces then sit in front of what they are compared with.
         Gfx.SetCullFace(0);
-        foreach (var (gpu, world) in _casters) Gfx.DrawMesh(gpu, _material, GlSpace.ToRaylib(world));
+        foreach (var (gpu, world) in casters) Gfx.DrawMesh(gpu, _material, GlSpace.ToRaylib(world));
+        if (movers) DrawMovers();
         Gfx.DrawRenderBatchActive();
         Gfx.SetCullFace(1);
         Gfx.EndMode3D();
         Gfx.EndTextureMode();
-        // About a texel and a half of depth keeps lit faces from shadowing themselves.
-        float texel = MathF.Max(half.X, half.Y) * 2f / MapSize;
-        return new ShadowMapInfo(light, _target.Depth, viewProjection, Math.Clamp(texel * 1.5f / depth, 0.0002f, 0.01f));
+        return viewProjection;
     }
 
     private bool Ensure()
     {
         if (_ready) return true;
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
-        if (fbo == 0 || depth == 0)
+        if (!MakeTarget(out _target, report: true))
         {
             _failed = true;
-            Log.Write("Error - no shadow map could be made; drawing without shadows");
+            return false;
+        }
+        // The kept map needs a depth copy each frame; without one every caster is drawn every frame.
+        _stillReady = GlDepth.CanCopy && MakeTarget(out _stillTarget, report: false);
+        _material = RL.LoadMaterialDefault();
+        var shader = Gfx.LoadShaderFromMemory(DepthVertex, DepthFragment);
+        if (RL.IsShaderValid(shader)) _material.Shader = shader;
+        _ready = true;
+        return true;
+    }
+
+    private static bool MakeTarget(out Rl.RenderTexture2D target, bool report)
+    {
+        target = default;
+        // Sixteen bits a texel where the frame buffer takes them; else the usual depth texture.
+        if (MakeTarget(out target, GlDepth.MakeDepth16(MapSize))) return true;
+        if (MakeTarget(out target, Rlgl.LoadTextureDepth(MapSize, MapSize, false))) return true;
+        if (report) Log.Write("Error - no shadow map could be made; drawing without shadows");
+        return false;
+    }
+
+    private static bool MakeTarget(out Rl.RenderTexture2D target, uint depth)
+    {
+        target = default;
+        if (depth == 0) return false;
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            Rlgl.UnloadTexture(depth);
             return false;
         }
         Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo))
         {
-            _failed = true;
+            // Unloading the frame buffer frees the depth texture attached to it.
             Rlgl.UnloadFramebuffer(fbo);
-            Log.Write("Error - the shadow map's frame buffer is incomplete; drawing without shadows");
             return false;
         }
-        _target = new Rl.RenderTexture2D
+        target = new Rl.RenderTexture2D
         {
             Id = fbo,
             Texture = new Rl.Texture2D { Id = 0, Width = MapSize, Height = MapSize, Mipmaps = 1 },
             Depth = new Rl.Texture2D { Id = depth, Width = MapSize, Height = MapSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR32 },
         };
-        Gfx.DepthTarget(_target, true);
-        _material = RL.LoadMaterialDefault();
-        var shader = Gfx.LoadShaderFromMemory(DepthVertex, DepthFragment);
-        if (RL.IsShaderValid(shader)) _material.Shader = shader;
-        _ready = true;
+        GlDepth.CompareWhenSampled(depth);
+        Gfx.DepthTarget(target, true);
         return true;
     }
 
@@ -153,7 +260,13 @@ internal sealed class ShadowPass : IDisposable
         // Unloading the frame buffer frees its depth texture too; the material its shader.
         Gfx.DepthTarget(_target, false);
         Rlgl.UnloadFramebuffer(_target.Id);
+        if (_stillReady)
+        {
+            Gfx.DepthTarget(_stillTarget, false);
+            Rlgl.UnloadFramebuffer(_stillTarget.Id);
+        }
         RL.UnloadMaterial(_material);
+        DisposeMovers();
         _ready = false;
     }
 }

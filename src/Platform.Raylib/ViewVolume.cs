@@ -69,6 +69,39 @@ internal readonly struct ViewVolume : ISphereView
         return radius * _pixelsHigh * 0.5f / (z * _tanY);
     }
 
+    /// <summary>
+    /// The screen pixels (from the top left) a sphere may cover, a little generously; the whole screen
+    /// when it reaches the eye or the picture's size is not known, nothing when it is out of view.
+    /// </summary>
+    public GuiRect ScreenRect(Vector3 centre, float radius)
+    {
+        float h = _pixelsHigh, w = _ortho ? (_halfH > 0f ? h * _halfW / _halfH : 0f) : (_tanY > 0f ? h * _tanX / _tanY : 0f);
+        var whole = new GuiRect(0f, 0f, w, h);
+        if (h <= 0f || w <= 0f || !float.IsFinite(radius) || !float.IsFinite(centre.X + centre.Y + centre.Z)) return whole;
+        if (!Sees(centre, radius)) return default;
+        radius = MathF.Abs(radius);
+        Vector3 d = centre - _eye;
+        float x = Vector3.Dot(d, _right), y = Vector3.Dot(d, _up), z = Vector3.Dot(d, _forward);
+        float halfW, halfH;
+        if (_ortho)
+        {
+            (halfW, halfH) = (_halfW, _halfH);
+            z = 1f;
+        }
+        else
+        {
+            // Nearer than the sphere's own size, it may fill the view.
+            if (z - radius <= MathF.Max(_near, 1e-3f)) return whole;
+            (halfW, halfH) = (_tanX, _tanY);
+            // Seen from the side a sphere's outline lies a little outside its centre's distance.
+            radius *= z / (z - radius);
+        }
+        float px = w * 0.5f / (halfW * z), py = h * 0.5f / (halfH * z);
+        float cx = w * 0.5f + x * px, cy = h * 0.5f - y * py;
+        float rx = radius * px, ry = radius * py;
+        return new GuiRect(cx - rx, cy - ry, rx * 2f, ry * 2f);
+    }
+
     /// <summary>The bounding sphere of a local box under a world matrix (row vectors, as the engine's).</summary>
     public static (Vector3 Centre, float Radius) Sphere(Aabb local, Matrix4x4 world)
     {

@@ -326,28 +326,31 @@ public static class EffectTemplates
     private static GameObject BuildArrow()
     {
         var root = GameObject.CreateTemplate("Arrow");
-        // Drawn a little larger than life, with a pale streak behind it, so the eye can follow its flight.
-        Part(root, "Shaft", BuiltinMesh.Box, new Color(0.62f, 0.44f, 0.24f, 1f), Vector3.Zero, new Vector3(0.05f, 0.05f, 0.85f));
-        Part(root, "Head", BuiltinMesh.Cone, new Color(0.78f, 0.8f, 0.84f, 1f), new Vector3(0f, 0f, 0.47f), new Vector3(0.09f, 0.14f, 0.09f),
+        // Drawn well larger than life, with a pale streak behind it, so the eye can follow its flight from
+        // the battle's height: a true-to-size shaft is a pixel or two across there.
+        Part(root, "Shaft", BuiltinMesh.Box, new Color(0.62f, 0.44f, 0.24f, 1f), Vector3.Zero, new Vector3(0.1f, 0.1f, 0.9f));
+        Part(root, "Head", BuiltinMesh.Cone, new Color(0.78f, 0.8f, 0.84f, 1f), new Vector3(0f, 0f, 0.52f), new Vector3(0.18f, 0.22f, 0.18f),
             new Vector3(90f, 0f, 0f));
-        Part(root, "Fletching", BuiltinMesh.Box, new Color(0.92f, 0.9f, 0.82f, 1f), new Vector3(0f, 0f, -0.36f), new Vector3(0.012f, 0.12f, 0.16f));
-        Part(root, "Fletching2", BuiltinMesh.Box, new Color(0.75f, 0.2f, 0.15f, 1f), new Vector3(0f, 0f, -0.36f), new Vector3(0.12f, 0.012f, 0.16f));
-        Streak(root, new Color(1f, 0.96f, 0.85f, 0.5f), 0.07f);
+        Part(root, "Fletching", BuiltinMesh.Box, new Color(0.92f, 0.9f, 0.82f, 1f), new Vector3(0f, 0f, -0.38f), new Vector3(0.02f, 0.22f, 0.24f));
+        Part(root, "Fletching2", BuiltinMesh.Box, new Color(0.75f, 0.2f, 0.15f, 1f), new Vector3(0f, 0f, -0.38f), new Vector3(0.22f, 0.02f, 0.24f));
+        Streak(root, new Color(1f, 0.96f, 0.85f, 0.55f), 0.14f);
         var so = Shot(root, _ShootObjectType.Projectile, 12f);
         so.maxShootAngle = 30f;
         so.maxShootRange = 12f;
         so.hitEffect = Load(ArrowHitPath);
+        // A miss kicks up dust and sparks where it lands instead of vanishing in the air.
+        so.showHitEffectWhenMissed = true;
         return root;
     }
 
     private static GameObject BuildFireBolt()
     {
         var root = GameObject.CreateTemplate("FireBolt");
-        Part(root, "Core", BuiltinMesh.Sphere, new Color(1f, 0.68f, 0.18f, 1f), Vector3.Zero, new Vector3(0.22f), shader: "Unlit/Color");
-        Part(root, "Tail", BuiltinMesh.Cone, new Color(1f, 0.35f, 0.05f, 0.8f), new Vector3(0f, 0f, -0.2f), new Vector3(0.16f, 0.3f, 0.16f),
+        Part(root, "Core", BuiltinMesh.Sphere, new Color(1f, 0.68f, 0.18f, 1f), Vector3.Zero, new Vector3(0.34f), shader: "Unlit/Color");
+        Part(root, "Tail", BuiltinMesh.Cone, new Color(1f, 0.35f, 0.05f, 0.8f), new Vector3(0f, 0f, -0.3f), new Vector3(0.26f, 0.45f, 0.26f),
             new Vector3(-90f, 0f, 0f), "Particles/Additive");
-        Glow(root, new Color(1f, 0.5f, 0.1f, 0.8f), 0.35f, 0.3f);
-        Trail(root, new Color(1f, 0.5f, 0.1f, 0.6f), new Color(0.7f, 0.08f, 0.01f, 0f), 0.22f);
+        Glow(root, new Color(1f, 0.5f, 0.1f, 0.8f), 0.5f, 0.3f);
+        Trail(root, new Color(1f, 0.5f, 0.1f, 0.6f), new Color(0.7f, 0.08f, 0.01f, 0f), 0.34f);
         SparkTrail(root, new Color(1f, 0.62f, 0.18f, 1f));
         var so = Shot(root, _ShootObjectType.Projectile, 8f);
         so.maxShootAngle = 15f;

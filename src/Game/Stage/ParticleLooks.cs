@@ -93,9 +93,9 @@ public static class ParticleLooks
     }
 
     /// <summary>
-    /// Flames licking up from a base of <paramref name="radius"/>: drawn out along their rise into
-    /// tongues, orange at the root and red and gone at the tips. Each tongue is faint, so where they
-    /// crowd they add up to yellow, never to white.
+    /// Flames licking up from a base of <paramref name="radius"/>: tapered tongues drawn out along their
+    /// rise, orange at the root and red and gone at the tips. Each tongue is faint, so where they crowd
+    /// they add up to yellow, never to white.
     /// </summary>
     public static ParticleSystem Flames(GameObject on, float radius = 0.25f, float height = 1f, float rate = 55f, bool looping = true, float duration = 1f, string? name = "Flames")
     {
@@ -108,8 +108,8 @@ public static class ParticleLooks
         ps.lifetime = 0.6f;
         ps.lifetimeSpread = 0.35f;
         ps.drag = 0.7f;
-        ps.startSize = radius * 1.6f;
-        ps.endSize = radius * 0.35f;
+        ps.startSize = radius * 1.9f;
+        ps.endSize = radius * 0.4f;
         ps.sizeSpread = 0.3f;
         // A dense fire stacks more tongues on each pixel: each is fainter, so the heart stays yellow.
         float alpha = Math.Clamp(17f / MathF.Max(1f, rate), 0.2f, 0.55f);
@@ -117,6 +117,7 @@ public static class ParticleLooks
         ps.endColor = new Color(0.7f, 0.07f, 0f, 0f);
         ps.alignment = ParticleAlignment.Stretched;
         ps.stretch = 0.18f;
+        ps.spot = ParticleSpot.Flame;
         ps.prewarm = looping;
         return Ready(ps);
     }
@@ -298,7 +299,8 @@ public static class ParticleLooks
 
     /// <summary>
     /// Slow banks of mist that drift and never quite settle; always there (prewarmed). A few big soft
-    /// particles rather than many: on a software renderer a patch costs what it covers.
+    /// particles rather than many: on a software renderer a patch costs what it covers. Each fades out
+    /// below its middle and does not turn, so the ground never cuts it with a straight edge.
     /// </summary>
     public static ParticleSystem Fog(GameObject on, Color color, float radius = 2f, string? name = null)
     {
@@ -312,7 +314,8 @@ public static class ParticleLooks
         ps.lifetimeSpread = 0.1f;
         ps.startSize = radius * 1.05f;
         ps.endSize = radius * 1.25f;
-        ps.spin = 6f;
+        ps.spin = 0f;
+        ps.spot = ParticleSpot.Bank;
         ps.fadeIn = 0.35f;
         ps.startColor = color;
         ps.endColor = Clear(color);

@@ -1,17 +1,17 @@
 namespace Hexmarch.Platform;
 
 /// <summary>
-/// A bloom on the camera of its object: what is brighter than <see cref="threshold"/> is spread out
-/// and added back over the picture, so fires, sparks and bright skies glow. The backend draws it for the
+/// A bloom on the camera of its object: the light that fire, sparks, magic and heals add, where it is
+/// brighter than <see cref="threshold"/>, is spread out and added back over the picture as a halo. The backend draws it for the
 /// main camera while this component is enabled; headless it is only data.
 /// </summary>
 public class Bloom : Component
 {
     /// <summary>Brightness (0 to 1, of the brightest channel) above which added light glows.</summary>
-    public float threshold = 0.55f;
+    public float threshold = 0.15f;
 
     /// <summary>How strongly the glow is added back.</summary>
-    public float intensity = 0.8f;
+    public float intensity = 1.2f;
 
     /// <summary>Blur rounds: each widens the glow.</summary>
     public int spread = 2;

@@ -61,6 +61,9 @@ public static class RenderSettings
     /// <summary>Exponential-squared fog density (per world unit).</summary>
     public static float fogDensity { get; set; } = 0.01f;
 
+    /// <summary>Distance from the eye (world units) within which the air is clear: the fog thickens from there on.</summary>
+    public static float fogStartDistance { get; set; }
+
     public static Color ambientLight { get; set; } = DefaultAmbient;
 
     public static void Reset()
@@ -68,6 +71,7 @@ public static class RenderSettings
         fog = false;
         fogColor = Color.Grey;
         fogDensity = 0.01f;
+        fogStartDistance = 0f;
         ambientLight = DefaultAmbient;
     }
 }

@@ -45,6 +45,10 @@ public enum ParticleSpot
     Disc,
     /// <summary>A band round a clear middle, soft on both edges.</summary>
     Ring,
+    /// <summary>A tongue of flame: round at its root, tapering to a point ahead (along its flight when stretched).</summary>
+    Flame,
+    /// <summary>A soft cloud whose lower half fades away, so a bank resting on the ground shows no edge where the ground cuts it.</summary>
+    Bank,
 }
 
 /// <summary>One live particle, as the backend reads it.</summary>

@@ -341,6 +341,7 @@ public static class CampScreen
         // The far ground and the tree line fade into the dusk at the horizon.
         RenderSettings.fogColor = horizon;
         RenderSettings.fogDensity = 0.03f;
+        RenderSettings.fogStartDistance = 0f;
         var ground = CampScreenKit.Ground(Vector3.Zero, 22f, second ? new Color(0.22f, 0.24f, 0.16f) : new Color(0.2f, 0.25f, 0.15f));
         CampDressing.WarmPool(ground, FirePlace, 4.5f, new Color(0.42f, 0.28f, 0.14f));
         var view = new StillView(CampCamera, CampLookAt, CampFov);
