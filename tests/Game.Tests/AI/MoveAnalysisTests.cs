@@ -28,7 +28,8 @@ public sealed class MoveAnalysisTests : IDisposable
     [InlineData("A.....x", "Passive", false, '-')]                   // Passive holds its ground
     [InlineData("A....x....y", "Active", false, 'x')]                // the nearest of two
     [InlineData("#x#...../###...../A......y", "Active", false, 'y')] // the nearest is walled in: the next one
-    [InlineData("#x#../###../A***.", "Active", false, '*')]          // nobody can be reached: wander
+    [InlineData("#x#../###../A*...", "Active", false, '*')]          // nobody can be reached: close in as far as the ground allows
+    [InlineData("#x#../###../.A...", "Active", false, '-')]          // already as close as it gets: no move
     [InlineData("A***.......x", "Active", true, '*')]                // fog: a hostile beyond the faction's sight is not known
     [InlineData("A***.......x", "Passive", true, 'A')]               // fog, Passive, nothing in sight: stay
     public void The_analysis_picks_the_destination(string map, string stance, bool fog, char expect)
@@ -39,6 +40,17 @@ public sealed class MoveAnalysisTests : IDisposable
 
         if (expect == '-') Assert.Null(got);
         else Assert.Equal(expect, s.MarkOf(got));
+    }
+
+    // The ranged unit A (range over 2 steps up to 4, move range 1) stands next to x, walled in: too near
+    // to shoot, and no walk reaches x. It backs off towards the nearest tile x is in range from.
+    [Fact]
+    public void A_ranged_unit_too_near_an_unreachable_hostile_backs_off_to_range()
+    {
+        var fields = new Dictionary<char, string> { ['A'] = "\"attackMode\":\"Range\",\"attackRangeMin\":2,\"attackRangeMax\":4,\"movementRange\":1" };
+        var s = Load(_host, "#x#/#A#/#.#/#1#/#..", Rules(), Stance("Active"), fields);
+
+        Assert.Equal('1', s.MarkOf(Computer.Analyse(U('A'))));
     }
 
     [Fact]

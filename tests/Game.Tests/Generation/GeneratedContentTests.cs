@@ -216,4 +216,47 @@ public class GeneratedContentTests : IDisposable
         Assert.Equal(39, Generated().Count); // the last group fills every tile and stops
         Assert.All(Generated(), u => Assert.Null(u.Transform.Parent));
     }
+
+    // A unit set down in a pocket walled off from the rest of the field could never meet a hostile.
+    [Fact]
+    public void Generated_units_stand_on_the_main_ground_not_in_walled_off_pockets()
+    {
+        int pockets = 0;
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            World.Reset();
+            var grunt = UnitTemplate("Grunt", 5);
+            Rand.Seed(seed);
+            MapScene.Grid(g =>
+            {
+                g.unwalkableRate = 0.35f;
+                g.factionList.Add(FactionWith(1, new FactionSpawnInfo { area = Everywhere, unitCount = 6, unitPrefabs = new[] { grunt } }));
+            });
+            var regions = Regions(GridManager.GetAllTiles());
+            var main = regions.MaxBy(r => r.Count)!;
+            if (regions.Count > 1) pockets++;
+            Assert.All(Generated(), u => Assert.Contains(u.occupiedTile!, main));
+        }
+        Assert.True(pockets > 0, "no map of the sample had a pocket");
+    }
+
+    private static List<HashSet<Tile>> Regions(List<Tile> tiles)
+    {
+        var seen = new HashSet<Tile>();
+        var regions = new List<HashSet<Tile>>();
+        foreach (var start in tiles.Where(t => t.walkable))
+        {
+            if (!seen.Add(start)) continue;
+            var region = new HashSet<Tile> { start };
+            var queue = new Queue<Tile>(region);
+            while (queue.Count > 0)
+                foreach (var n in queue.Dequeue().neighbours.Where(n => n.walkable && seen.Add(n)))
+                {
+                    region.Add(n);
+                    queue.Enqueue(n);
+                }
+            regions.Add(region);
+        }
+        return regions;
+    }
 }

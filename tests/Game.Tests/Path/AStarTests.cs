@@ -370,11 +370,14 @@ public class AStarTests : IDisposable
 
     // Many blocked fields, with links cut, holes, units and walls changing between searches: every
     // path, position list and step count is the one the reference search (the search as it was
-    // before it kept its marks in flat arrays) gives.
+    // before it kept its marks in flat arrays) gives. With a guest search (the one that answers without
+    // a grid manager) asked in turn over the same tiles, neither may answer from a copy made stale.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Every_search_matches_the_reference_search_on_random_blocked_fields(bool hex)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Every_search_matches_the_reference_search_on_random_blocked_fields(bool hex, bool twoSearches)
     {
         var rng = new Random(hex ? 17 : 29);
         int compared = 0, joined = 0;
@@ -406,6 +409,12 @@ public class AStarTests : IDisposable
                 Assert.Equal(expected, AStar.SearchWalkableTile(a, b));
                 Assert.Equal(expected.Skip(1).Select(t => t.pos), AStar.SearchWalkablePos(a, b));
                 Assert.Equal(ReferenceSearch.Run(a, b, walkable: false).Count - 1, AStar.Distance(a, b));
+                if (twoSearches)
+                {
+                    var other = new PathSearch(guest: true);
+                    Assert.Equal(expected, other.SearchWalkableTile(a, b));
+                    Assert.Equal(ReferenceSearch.Run(a, b, walkable: false).Count - 1, other.Distance(a, b));
+                }
                 compared++;
                 if (expected.Count > 2) joined++;
 

@@ -26,14 +26,35 @@ public sealed class SoakBattleTests(ITestOutputHelper output)
     public static int SeedCount =>
         int.TryParse(Environment.GetEnvironmentVariable("HEXMARCH_SOAK_SEEDS"), out int n) && n > 0 ? n : 50;
 
+    /// <summary>
+    /// The first seed: HEXMARCH_SOAK_FIRST, 1 when it is not set. A long run by hand splits its seeds
+    /// over several test processes this way (the battles share the game's statics, so one process
+    /// plays one battle at a time).
+    /// </summary>
+    public static int FirstSeed =>
+        int.TryParse(Environment.GetEnvironmentVariable("HEXMARCH_SOAK_FIRST"), out int n) && n > 0 ? n : 1;
+
     /// <summary>Seeds past the usual count that once never ended: their last two units stood side by side, both panicked at courage 0.</summary>
     private static readonly int[] OnceStalled = [617, 800];
 
-    public static IEnumerable<object[]> Seeds => Enumerable.Range(1, SeedCount).Concat(OnceStalled.Where(s => s > SeedCount)).Select(s => new object[] { s });
+    public static IEnumerable<object[]> Seeds => Enumerable.Range(FirstSeed, SeedCount)
+        .Concat(OnceStalled.Where(s => s < FirstSeed || s >= FirstSeed + SeedCount)).Select(s => new object[] { s });
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void A_generated_battle_ends_once_with_the_board_consistent_throughout(int seed)
+    public void A_generated_battle_ends_once_with_the_board_consistent_throughout(int seed) => PlayToTheEnd(seed);
+
+    // Seeds that once ran into the round cap: a unit set down in a walled-off pocket that nobody could
+    // reach (3117, 3888); a ranged unit standing too near its only foe to shoot, boxed in by walls and
+    // panicked units (3302); a healthy ranged unit boxed in beside a foe panicked at courage 0 (3063).
+    [Theory]
+    [InlineData(3063)]
+    [InlineData(3117)]
+    [InlineData(3302)]
+    [InlineData(3888)]
+    public void A_battle_that_once_stalled_ends(int seed) => PlayToTheEnd(seed);
+
+    private void PlayToTheEnd(int seed)
     {
         var plan = SoakPlan.For(seed);
         using var battle = new HeadlessBattle(seed, plan.ApplyTo, afterBuild: plan.SetUpGrid);

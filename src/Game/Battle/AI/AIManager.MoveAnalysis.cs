@@ -74,8 +74,13 @@ public partial class AIManager
 
         if (aIStance == _AIStance.Passive) return null;
 
-        var target = NearestReachable(here, hostiles);
+        var target = NearestReachable(here, hostiles, unit);
         if (target != null) return target.occupiedTile;
+
+        // Hostiles in sight, but none a walk can reach (walled in, or boxed in by units): close in on
+        // the nearest as far as the ground allows. A wander would seldom bring the unit within reach of
+        // the hostile's weapons or its own, and the battle could never end.
+        if (hostiles.Count > 0) return ClosestApproach(here, hostiles, unit);
 
         return walkable.Count > 0 ? Pick(walkable) : null;
     }
@@ -113,9 +118,11 @@ public partial class AIManager
 
     /// <summary>
     /// The hostile fewest steps away (the first of equally near ones) that a walk can reach. Hostiles
-    /// that no chain of links or of free tiles reaches are passed over.
+    /// that no chain of links or of free tiles reaches are passed over, and so is one standing next to
+    /// the unit that it cannot strike from here (inside a ranged unit's least range): a walk to it
+    /// would end where the unit already stands.
     /// </summary>
-    private static UnitTB? NearestReachable(Tile here, List<UnitTB> hostiles)
+    private static UnitTB? NearestReachable(Tile here, List<UnitTB> hostiles, UnitTB unit)
     {
         // Two sweeps from here answer for every hostile at once: steps over every link, and whether
         // a walk over free tiles gets there.
@@ -132,13 +139,71 @@ public partial class AIManager
         {
             int d = steps[i];
             // Equally near ones go to the first; one standing on this very tile is no walk.
-            if (d >= 0 && d < bestSteps && walk[i] > 0)
+            if (d >= 0 && d < bestSteps && walk[i] > 0 && (walk[i] > 1 || InBand(unit, 1)))
             {
                 best = hostiles[i];
                 bestSteps = d;
             }
         }
         return best;
+    }
+
+    /// <summary>Whether a hostile this many steps away is within the unit's attack range, as the hostile queries count it.</summary>
+    private static bool InBand(UnitTB unit, int steps)
+    {
+        int min = unit.GetUnitAttackRangeMin(), max = unit.GetUnitAttackRangeMax();
+        return max == 1 ? steps == 1 : steps > min && steps <= max;
+    }
+
+    /// <summary>
+    /// Where to head for the hostile fewest steps away when no walk reaches it to any purpose: the
+    /// nearest free tile a walk from here reaches from which the unit's range (walls and sight aside)
+    /// takes in that hostile; failing that the reachable free tile fewest steps (over every link) from
+    /// the hostile, the nearer walk of equally close ones. Null (no move: the unit gives up its turn,
+    /// as a unit with nowhere to go does) when no tile does better than where it stands, or when no
+    /// chain of links joins it to any hostile.
+    /// </summary>
+    private static Tile? ClosestApproach(Tile here, List<UnitTB> hostiles, UnitTB unit)
+    {
+        var at = new Tile?[hostiles.Count];
+        for (int i = 0; i < hostiles.Count; i++) at[i] = hostiles[i].occupiedTile;
+        var steps = new int[at.Length];
+        AStar.StepsToEach(here, at, freeOnly: false, steps);
+        Tile? goal = null;
+        int goalSteps = FarAway;
+        for (int i = 0; i < at.Length; i++)
+        {
+            if (steps[i] > 0 && steps[i] < goalSteps)
+            {
+                goal = at[i];
+                goalSteps = steps[i];
+            }
+        }
+        if (goal == null) return null;
+
+        var tiles = GridManager.GetAllTiles();
+        var toGoal = new int[tiles.Count];
+        var walk = new int[tiles.Count];
+        AStar.StepsToEach(goal, tiles, freeOnly: false, toGoal);
+        AStar.StepsToEach(here, tiles, freeOnly: true, walk);
+        Tile? inRange = null, best = null;
+        int inRangeWalk = FarAway, bestToGoal = goalSteps, bestWalk = 0;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            if (walk[i] <= 0 || toGoal[i] < 0 || !Tile.IsFreeToEnter(tiles[i])) continue;
+            if (InBand(unit, toGoal[i]) && walk[i] < inRangeWalk)
+            {
+                inRange = tiles[i];
+                inRangeWalk = walk[i];
+            }
+            if (toGoal[i] < bestToGoal || (toGoal[i] == bestToGoal && best != null && walk[i] < bestWalk))
+            {
+                best = tiles[i];
+                bestToGoal = toGoal[i];
+                bestWalk = walk[i];
+            }
+        }
+        return inRange ?? best;
     }
 
     /// <summary>Whether a unit of faction 0 would see any tile of the walk from one tile to the other.</summary>

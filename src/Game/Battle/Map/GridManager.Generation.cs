@@ -137,6 +137,7 @@ public partial class GridManager
             }
         }
 
+        var mainGround = LargestWalkableRegion();
         bool warnedNoParent = false;
         foreach (var faction in factionList)
         {
@@ -154,6 +155,9 @@ public partial class GridManager
                 var candidates = new List<Tile>();
                 foreach (var t in GetTileWithinRect(info.area))
                     if (!t.unit.IsAlive() && t.walkable && !t.collectible.IsAlive()) candidates.Add(t);
+                // A unit set down in a pocket walled off from the rest of the field might never meet a
+                // hostile, and the battle could not end: the area's tiles on the main ground go first.
+                if (candidates.Exists(mainGround.Contains)) candidates.RemoveAll(t => !mainGround.Contains(t));
                 if (parent == null && candidates.Count > 0 && !warnedNoParent)
                 {
                     // Said once, and only when a unit is placed: a bare test grid has no scene around it.
@@ -181,6 +185,31 @@ public partial class GridManager
                 }
             }
         }
+    }
+
+    /// <summary>The largest set of walkable tiles joined by links between walkable tiles (units and pick-ups do not count).</summary>
+    private HashSet<Tile> LargestWalkableRegion()
+    {
+        var best = new HashSet<Tile>(ReferenceEqualityComparer.Instance);
+        var seen = new HashSet<Tile>(ReferenceEqualityComparer.Instance);
+        var queue = new Queue<Tile>();
+        foreach (var start in allTiles)
+        {
+            if (!start.IsAlive() || !start.walkable || !seen.Add(start)) continue;
+            var region = new HashSet<Tile>(ReferenceEqualityComparer.Instance) { start };
+            queue.Enqueue(start);
+            while (queue.Count > 0)
+            {
+                foreach (var n in queue.Dequeue().neighbours)
+                {
+                    if (n == null || !n.IsAlive() || !n.walkable || !seen.Add(n)) continue;
+                    region.Add(n);
+                    queue.Enqueue(n);
+                }
+            }
+            if (region.Count > best.Count) best = region;
+        }
+        return best;
     }
 
     /// <summary>One unit of the group on a random free candidate (removed from the list); null when none is left.</summary>

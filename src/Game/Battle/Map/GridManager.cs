@@ -76,6 +76,10 @@ public partial class GridManager : Component
     /// <summary>Deployment areas in the x-z plane; a rectangle's y is the world z.</summary>
     public List<RectangleF> playerPlacementAreas = new();
     public static GridManager? instance;
+
+    /// <summary>This grid's path search and its buffers.</summary>
+    public PathSearch Paths => _paths;
+    private readonly PathSearch _paths = new();
     [NotCopied] public UnitTB? selectedEnemyUnit;
     [NotCopied] public Tile? highlightedTile;
     [NotCopied] public Tile? selectedTile;
@@ -149,8 +153,8 @@ public partial class GridManager : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        // The path search's slots would keep the old field's tiles alive.
-        AStar.ForgetTiles();
+        // The path search's slots would keep the old field's tiles alive while anything holds the manager.
+        _paths.ForgetTiles();
     }
 
     protected override void Start()

@@ -1,0 +1,514 @@
+using System.Numerics;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Battle.Map;
+
+/// <summary>
+/// The A* search and step distance of one grid, over its tiles' neighbour links; the grid manager
+/// owns one (<see cref="AStar"/> is the way in). Stateless between searches: a search keeps its
+/// marks and scores in flat slot arrays (one slot per tile, stamped per search, so nothing needs
+/// clearing afterwards) and leaves every tile's own <see cref="Tile.parent"/> and
+/// <see cref="Tile.listState"/> untouched. Searches must not be nested.
+/// <para>
+/// Every step costs 1 and the estimate is the straight-line distance between tile centres in tile
+/// sizes. Neighbours sit one tile size apart, so the estimate never exceeds the remaining steps and
+/// the search returns a path of the fewest steps, also around walls and obstacles.
+/// </para>
+/// <para>
+/// Among open tiles of equal total score the one opened first is expanded first. The open tiles are
+/// kept in a binary heap of (score, opening order) keys packed into one integer; a tile whose score
+/// drops is queued again and its older key is skipped when it comes up.
+/// </para>
+/// <para>
+/// What the search reads of a tile (its centre, whether it is walkable, whether it holds a unit, its
+/// links) is copied into the slot. The tile tells the search when its centre, walkability or unit
+/// changes (<see cref="TileChanged"/>); the links copy is checked against the tile's link edits.
+/// Whether a held tile's unit is still alive is asked of the unit at each search.
+/// </para>
+/// </summary>
+public sealed class PathSearch
+{
+    /// <summary>One tile's scores in the running search; valid only while the slot's mark carries the search's stamp.</summary>
+    private struct Node
+    {
+        public int g;
+        public int parent;
+        /// <summary>The slot's key in the open list as last queued: total score and opening order (<see cref="Key"/>).</summary>
+        public long key;
+    }
+
+    /// <summary>What the search reads of a tile, copied into its slot.</summary>
+    private struct Cell
+    {
+        public Vector3 pos;
+        /// <summary><see cref="Free"/>, <see cref="Unwalkable"/> or <see cref="Held"/>.</summary>
+        public int kind;
+    }
+
+    /// <summary>Where a slot's links sit in <see cref="_links"/>, and what they were copied from.</summary>
+    private struct LinkRun
+    {
+        public int start, used, capacity;
+        /// <summary>Count of the tile's list and <see cref="Tile.LinkEdits"/> when copied; -1 when never copied.</summary>
+        public int listCount, edits;
+    }
+
+    private const int Open = 0, Closed = 1, Blocked = 2, StampStep = 4;
+    // A cell's kind: walkable and empty; not walkable; walkable with a unit that may still be alive.
+    private const int Free = 0, Unwalkable = 1, Held = 2;
+    private const int MaxSlots = 1 << 18;
+
+    // Slot of every tile the searches have met; a tile knows its slot and its search (Tile.searchSlot,
+    // Tile.searchOwner) and the slot its tile, so a stale number from an earlier grid is told apart at
+    // once. A tile another search has marked since is found again by the map. One search holds a tile
+    // at a time: the changes of a tile reach only the search that marked it last.
+    private Tile[] _slotTile = new Tile[1024];
+    private readonly Dictionary<Tile, int> _slotOf = new(ReferenceEqualityComparer.Instance);
+    // A guest answers one call for tiles no grid's search holds: it marks no tile, and nothing tells it
+    // of changes, so it must not outlive the call.
+    private readonly bool _guest;
+
+    /// <summary>A grid's own search; with <paramref name="guest"/>, one for a single call that leaves the tiles' marks to their own search.</summary>
+    internal PathSearch(bool guest = false) => _guest = guest;
+    private int _slotCount;
+    // Stamp + Open, Closed or Blocked; anything else is untouched in the running search.
+    private int[] _mark = new int[1024];
+    // The stamp of the sweep that looks for this slot's tile.
+    private int[] _target = new int[1024];
+    private Node[] _nodes = new Node[1024];
+    private Cell[] _cells = new Cell[1024];
+    // Each slot's links as slots, copied from the tile's list and copied again once that list changes.
+    private LinkRun[] _runs = new LinkRun[1024];
+    private List<Tile>?[] _runList = new List<Tile>?[1024];
+    private int[] _links = new int[4096];
+    private int _linksUsed;
+    private int _searchStamp;
+    // Slots in opening order, and the heap of (score bits << 32 | opening order) keys.
+    private int[] _opened = new int[256];
+    private long[] _heap = new long[256];
+
+    /// <summary>Lets go of every tile the searches have met.</summary>
+    public void ForgetTiles()
+    {
+        Array.Clear(_slotTile, 0, _slotCount);
+        Array.Clear(_runList, 0, _slotCount);
+        _slotOf.Clear();
+        _slotCount = 0;
+        _linksUsed = 0;
+    }
+
+    /// <summary>Renews the slot's copy of the tile's centre, walkability and unit (the tile calls it when one changes).</summary>
+    internal void TileChanged(Tile t)
+    {
+        int s = t.searchSlot;
+        if ((uint)s < (uint)_slotCount && ReferenceEquals(_slotTile[s], t)) _cells[s] = CellOf(t);
+    }
+
+    private static Cell CellOf(Tile t) => new() { pos = t.pos, kind = !t.walkable ? Unwalkable : t.unit is null ? Free : Held };
+
+    /// <summary>Whether the walkable search may enter the slot's tile: walkable and without a living unit.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool FreeToEnter(int kind, int slot) => kind == Free || (kind == Held && !_slotTile[slot].unit.IsAlive());
+
+    /// <summary>The path from <paramref name="originTile"/> to <paramref name="destTile"/>, both included, through walkable tiles without a unit (the destination may hold one). Empty when there is none.</summary>
+    public List<Tile> SearchWalkableTile(Tile? originTile, Tile? destTile)
+    {
+        int last = Run(originTile, destTile, walkable: true);
+        int n = ChainLength(last);
+        var path = new List<Tile>(n);
+        if (n > 0)
+        {
+            var span = FillFromEnd(path, n);
+            int k = n - 1;
+            for (int s = last; s >= 0; s = _nodes[s].parent) span[k--] = _slotTile[s];
+        }
+        return path;
+    }
+
+    private static Span<Tile> FillFromEnd(List<Tile> list, int n)
+    {
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(list, n);
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+    }
+
+    /// <summary>The same search as <see cref="SearchWalkableTile"/>; called when the destination holds a unit.</summary>
+    public List<Tile> SearchToOccupiedTile(Tile? originTile, Tile? destTile) => SearchWalkableTile(originTile, destTile);
+
+    /// <summary>The centres of the walkable path's tiles in path order, the origin left out. Empty when there is no path.</summary>
+    public List<Vector3> SearchWalkablePos(Tile? originTile, Tile? destTile)
+    {
+        int last = Run(originTile, destTile, walkable: true);
+        int n = ChainLength(last);
+        var result = new List<Vector3>(n > 0 ? n - 1 : 0);
+        if (n > 1)
+        {
+            // Filled from the destination back; the origin (end of the chain) is left out.
+            System.Runtime.InteropServices.CollectionsMarshal.SetCount(result, n - 1);
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(result);
+            int k = n - 2;
+            for (int s = last; k >= 0; s = _nodes[s].parent, k--) span[k] = _slotTile[s].pos;
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Steps between the tiles over every link, whatever the tiles hold: 0 for the same tile, -1 when
+    /// no chain of links joins them, 0 (with a log line) when a tile is missing.
+    /// </summary>
+    public int Distance(Tile? srcTile, Tile? targetTile)
+    {
+        if (srcTile == null || targetTile == null)
+        {
+            Log.Write("Error - source or target tile are null!");
+            return 0;
+        }
+        return ChainLength(Run(srcTile, targetTile, walkable: false)) - 1;
+    }
+
+    /// <summary>
+    /// Fewest steps from <paramref name="origin"/> to each target in one breadth-first sweep (what
+    /// <see cref="Distance"/> answers for each, as the search finds the fewest steps): into
+    /// <paramref name="steps"/>, -1 for a target no chain of links reaches. With
+    /// <paramref name="freeOnly"/> the sweep enters only walkable tiles without a unit, and the targets,
+    /// as the walkable search does. The sweep stops once every target is found. It runs over the same
+    /// slots and copied links as the search.
+    /// </summary>
+    public void StepsToEach(Tile origin, IReadOnlyList<Tile?> targets, bool freeOnly, int[] steps)
+    {
+        if (_slotCount > MaxSlots) ForgetTiles();
+        int stamp = NextSearchStamp();
+        int o = SlotOf(origin);
+        int left = 0;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            steps[i] = -1;
+            var t = targets[i];
+            if (t == null) continue;
+            if (t == origin)
+            {
+                steps[i] = 0;
+                continue;
+            }
+            int ts = SlotOf(t);
+            if (_target[ts] != stamp)
+            {
+                _target[ts] = stamp;
+                left++;
+            }
+        }
+        var mark = _mark;
+        var nodes = _nodes;
+        mark[o] = stamp + Open;
+        nodes[o].g = 0;
+        int head = 0, tail = 0;
+        Enqueue(ref tail, o);
+        while (left > 0 && head < tail)
+        {
+            int cur = _opened[head++];
+            FreshLinks(cur);
+            // Copying links may have grown the slot arrays.
+            mark = _mark;
+            nodes = _nodes;
+            var links = _links;
+            var cells = _cells;
+            var target = _target;
+            int nextG = nodes[cur].g + 1;
+            for (int k = _runs[cur].start, end = k + _runs[cur].used; k < end; k++)
+            {
+                int s = links[k];
+                if ((uint)(mark[s] - stamp) < StampStep) continue;
+                bool isTarget = target[s] == stamp;
+                // Free is asked once per tile and sweep: a tile held or unwalkable stays out unless it is a target.
+                bool free = !freeOnly || FreeToEnter(cells[s].kind, s);
+                if (!free && !isTarget)
+                {
+                    mark[s] = stamp + Blocked;
+                    continue;
+                }
+                mark[s] = stamp + Open;
+                nodes[s].g = nextG;
+                if (isTarget) left--;
+                // A target held by a unit ends the walkable way there.
+                if (free) Enqueue(ref tail, s);
+            }
+        }
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (t == null || t == origin) continue;
+            int ts = SlotOf(t);
+            if (_mark[ts] == stamp + Open) steps[i] = _nodes[ts].g;
+        }
+    }
+
+    private void Enqueue(ref int tail, int slot)
+    {
+        if (tail == _opened.Length) Array.Resize(ref _opened, _opened.Length * 2);
+        _opened[tail++] = slot;
+    }
+
+    /// <summary>
+    /// Runs one search; answers the goal's slot when reached (its parent chain is the path), else -1.
+    /// The walkable search enters only walkable tiles without a unit, and the goal.
+    /// </summary>
+    private int Run(Tile? origin, Tile? goal, bool walkable)
+    {
+        if (origin == null || goal == null)
+        {
+            Log.Write("Error - origin or destination tile are null!");
+            return -1;
+        }
+
+        // Tiles of fields that went before this search: let go of them once there are very many.
+        if (_slotCount > MaxSlots) ForgetTiles();
+        int stamp = NextSearchStamp();
+        int o = SlotOf(origin), goalSlot = SlotOf(goal);
+        _mark[o] = stamp + Closed;
+        _nodes[o].g = 0;
+        _nodes[o].parent = -1;
+        if (o == goalSlot) return o;
+
+        float size = GridManager.GetTileSize();
+        float perStep = size > 0f && float.IsFinite(size) ? 1f / size : 1f;
+        Vector3 goalPos = goal.pos;
+        int edits = Tile.LinkEdits;
+        int openedCount = 0, heapCount = 0;
+        int cur = o;
+        // The arrays are taken into locals for the loop and taken again whenever copying links may have grown them.
+        var mark = _mark;
+        var nodes = _nodes;
+        var cells = _cells;
+        var runs = _runs;
+        var links = _links;
+        var opened = _opened;
+        var heap = _heap;
+        while (true)
+        {
+            if (runs[cur].edits != edits || !LinksCurrent(cur))
+            {
+                CopyLinks(cur, _slotTile[cur].neighbours);
+                mark = _mark;
+                nodes = _nodes;
+                cells = _cells;
+                runs = _runs;
+                links = _links;
+            }
+            int start = runs[cur].start, end = start + runs[cur].used;
+            // Room for every link to open a tile and queue a key.
+            if (openedCount + (end - start) > opened.Length) opened = _opened = Grown(opened, openedCount + (end - start));
+            if (heapCount + (end - start) > heap.Length) heap = _heap = Grown(heap, heapCount + (end - start));
+            int nextG = nodes[cur].g + 1;
+            for (int k = start; k < end; k++)
+            {
+                int s = links[k];
+                int state = mark[s] - stamp;
+                if ((uint)state >= StampStep)
+                {
+                    // First met in this search.
+                    int kind = cells[s].kind;
+                    if (kind != Free && walkable && s != goalSlot && (kind == Unwalkable || _slotTile[s].unit.IsAlive()))
+                    {
+                        mark[s] = stamp + Blocked;
+                        continue;
+                    }
+                    mark[s] = stamp + Open;
+                    ref var n = ref nodes[s];
+                    n.g = nextG;
+                    n.parent = cur;
+                    float f = nextG + Vector3.Distance(cells[s].pos, goalPos) * perStep;
+                    n.key = Key(f, openedCount);
+                    opened[openedCount++] = s;
+                    if (!float.IsNaN(f)) Push(heap, ref heapCount, n.key);
+                }
+                else if (state == Open && nextG < nodes[s].g)
+                {
+                    // Reached in fewer steps: the same estimate, worked out again, on the lower step count.
+                    ref var n = ref nodes[s];
+                    n.parent = cur;
+                    n.g = nextG;
+                    float f = nextG + Vector3.Distance(cells[s].pos, goalPos) * perStep;
+                    n.key = Key(f, (int)n.key);
+                    if (!float.IsNaN(f)) Push(heap, ref heapCount, n.key);
+                }
+            }
+
+            // The open slot of the smallest key; a key left behind by a score that dropped is skipped.
+            cur = -1;
+            while (heapCount > 0)
+            {
+                long top = PopTop(heap, ref heapCount);
+                int s = opened[(int)(uint)top];
+                if (mark[s] == stamp + Open && nodes[s].key == top)
+                {
+                    cur = s;
+                    break;
+                }
+            }
+            if (cur < 0 || cur == goalSlot) return cur;
+            mark[cur] = stamp + Closed;
+        }
+    }
+
+    private static T[] Grown<T>(T[] a, int atLeast)
+    {
+        Array.Resize(ref a, Math.Max(atLeast, 2 * a.Length));
+        return a;
+    }
+
+    /// <summary>
+    /// Renews a slot's copy of its tile's links unless it is good: no link edited through the tile's
+    /// methods since, and the list of the same count (edits made on the list itself change it).
+    /// </summary>
+    private void FreshLinks(int slot)
+    {
+        if (_runs[slot].edits != Tile.LinkEdits || !LinksCurrent(slot)) CopyLinks(slot, _slotTile[slot].neighbours);
+    }
+
+    /// <summary>Whether the slot's links were copied from the tile's list as it is now counted.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool LinksCurrent(int slot)
+    {
+        var copied = _runList[slot];
+        return copied != null && copied.Count == _runs[slot].listCount;
+    }
+
+    /// <summary>Copies the tile's links into its run of slots (missing entries left out), in list order.</summary>
+    private void CopyLinks(int slot, List<Tile> list)
+    {
+        // Slots of the neighbours first: giving them may grow the slot arrays.
+        int count = list.Count;
+        if (_scratch.Length < count) _scratch = new int[Math.Max(count, 2 * _scratch.Length)];
+        int used = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var t = list[i];
+            if (t != null) _scratch[used++] = SlotOf(t);
+        }
+        ref var run = ref _runs[slot];
+        if (used > run.capacity)
+        {
+            int capacity = Math.Max(used, 6);
+            if (_linksUsed + capacity > _links.Length) Array.Resize(ref _links, Math.Max(_links.Length * 2, _linksUsed + capacity));
+            run.start = _linksUsed;
+            run.capacity = capacity;
+            _linksUsed += capacity;
+        }
+        Array.Copy(_scratch, 0, _links, run.start, used);
+        run.used = used;
+        run.listCount = count;
+        run.edits = Tile.LinkEdits;
+        _runList[slot] = list;
+    }
+
+    private int[] _scratch = new int[16];
+
+    /// <summary>The tile's slot, given one the first time a search meets it.</summary>
+    private int SlotOf(Tile t)
+    {
+        int s = t.searchSlot;
+        if (ReferenceEquals(t.searchOwner, this) && (uint)s < (uint)_slotCount && ReferenceEquals(_slotTile[s], t)) return s;
+        return TakeSlot(t);
+    }
+
+    /// <summary>
+    /// The tile's slot when it carries another search's mark or none: the slot it had here before
+    /// (its copy renewed, as changes went to the other search meanwhile), else a new one. A guest
+    /// search leaves the tile's mark alone.
+    /// </summary>
+    private int TakeSlot(Tile t)
+    {
+        if (!_guest) t.searchOwner = this;
+        if (_slotOf.TryGetValue(t, out int s))
+        {
+            _cells[s] = CellOf(t);
+            if (!_guest) t.searchSlot = s;
+            return s;
+        }
+        if (_slotCount == _slotTile.Length)
+        {
+            int grown = _slotTile.Length * 2;
+            Array.Resize(ref _slotTile, grown);
+            Array.Resize(ref _mark, grown);
+            Array.Resize(ref _target, grown);
+            Array.Resize(ref _nodes, grown);
+            Array.Resize(ref _cells, grown);
+            Array.Resize(ref _runs, grown);
+            Array.Resize(ref _runList, grown);
+        }
+        s = _slotCount++;
+        _slotTile[s] = t;
+        _mark[s] = 0;
+        _target[s] = 0;
+        _cells[s] = CellOf(t);
+        _runs[s] = new LinkRun { listCount = -1 };
+        _runList[s] = null;
+        _slotOf[t] = s;
+        if (!_guest) t.searchSlot = s;
+        return s;
+    }
+
+    /// <summary>A stamp no slot carries yet; once in a long while every slot's mark starts over.</summary>
+    private int NextSearchStamp()
+    {
+        _searchStamp += StampStep;
+        if (_searchStamp > int.MaxValue - 2 * StampStep)
+        {
+            Array.Clear(_mark);
+            Array.Clear(_target);
+            _searchStamp = StampStep;
+        }
+        return _searchStamp;
+    }
+
+    private int ChainLength(int last)
+    {
+        int n = 0;
+        for (int s = last; s >= 0; s = _nodes[s].parent) n++;
+        return n;
+    }
+
+    // ---------------------------------------------------------------- open list
+
+    /// <summary>The heap key of a score and opening order: scores are never negative, so their bits order as the numbers do; ties go to the earlier order.</summary>
+    private static long Key(float f, int order) => ((long)BitConverter.SingleToInt32Bits(f) << 32) | (uint)order;
+
+    /// <summary>Adds a key; the heap has room for it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Push(long[] heap, ref int count, long key)
+    {
+        int i = count++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heap[p] <= key) break;
+            heap[i] = heap[p];
+            i = p;
+        }
+        heap[i] = key;
+    }
+
+    /// <summary>Removes and answers the smallest key; the heap holds at least one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static long PopTop(long[] heap, ref int count)
+    {
+        long top = heap[0];
+        int n = --count;
+        if (n > 0)
+        {
+            // Sift the last key down from the root.
+            long key = heap[n];
+            int i = 0;
+            while (true)
+            {
+                int c = 2 * i + 1;
+                if (c >= n) break;
+                if (c + 1 < n && heap[c + 1] < heap[c]) c++;
+                if (heap[c] >= key) break;
+                heap[i] = heap[c];
+                i = c;
+            }
+            heap[i] = key;
+        }
+        return top;
+    }
+}
