@@ -307,8 +307,18 @@ public static class Program
                     autoSave.Tick(clock.Elapsed.TotalSeconds);
                     CloseStartupProfile(clock.Elapsed.TotalSeconds);
                     // The portraits' figures, off the way to the first frame (from the second one on): a few
-                    // milliseconds' worth a frame.
-                    if (GameIcons.PortraitsWaiting && host.FramesDrawn > 0) GameIcons.PreparePortraits(PortraitBudget);
+                    // milliseconds' worth a frame behind the splash. A game started in another scene builds them
+                    // all on its first frame, with loading frames between, so that the collection before that
+                    // frame shows takes their garbage with the scene's, and none is left to pile up in play.
+                    if (GameIcons.PortraitsWaiting && host.FramesDrawn == 0 && startScene != FrontendScenes.Splash)
+                    {
+                        while (GameIcons.PortraitsWaiting)
+                        {
+                            GameIcons.PreparePortraits(PortraitBudget);
+                            SceneManager.ReportBuild(1f);
+                        }
+                    }
+                    else if (GameIcons.PortraitsWaiting && host.FramesDrawn > 0) GameIcons.PreparePortraits(PortraitBudget);
                 },
                 Prepare = () => content.GetAwaiter().GetResult(),
             },

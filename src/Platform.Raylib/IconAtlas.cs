@@ -308,52 +308,79 @@ internal sealed class IconAtlas : IDisposable
         for (int s = 0; s < shapes.Count; s++) bounds[s] = shapes[s].Bounds();
         var bg = Premultiply(picture.Background);
         float step = 1f / (size * Samples);
+        // The layer's pixels are rented: a portrait's are a few hundred kilobytes, and a fresh pair for each
+        // of the atlas's portraits left tens of megabytes on the large-object heap while the first frames ran.
         var layer = picture.Layer != null ? PaintLayer(picture.Layer, bg, size) : null;
-
-        for (int py = 0; py < size; py++)
+        try
         {
-            for (int px = 0; px < size; px++)
+            for (int py = 0; py < size; py++)
             {
-                var cellMin = new Vector2(px, py) / size;
-                var cellMax = new Vector2(px + 1, py + 1) / size;
-                var acc = layer != null ? layer[py * size + px] : bg;
-                for (int s = 0; s < shapes.Count; s++)
+                for (int px = 0; px < size; px++)
                 {
-                    var (min, max) = bounds[s];
-                    if (max.X < cellMin.X || max.Y < cellMin.Y || min.X > cellMax.X || min.Y > cellMax.Y) continue;
-                    int hits = 0;
-                    for (int sy = 0; sy < Samples; sy++)
+                    var cellMin = new Vector2(px, py) / size;
+                    var cellMax = new Vector2(px + 1, py + 1) / size;
+                    var acc = layer != null ? layer[py * size + px] : bg;
+                    for (int s = 0; s < shapes.Count; s++)
                     {
-                        for (int sx = 0; sx < Samples; sx++)
+                        var (min, max) = bounds[s];
+                        if (max.X < cellMin.X || max.Y < cellMin.Y || min.X > cellMax.X || min.Y > cellMax.Y) continue;
+                        int hits = 0;
+                        for (int sy = 0; sy < Samples; sy++)
                         {
-                            var p = cellMin + new Vector2((sx + 0.5f) * step, (sy + 0.5f) * step);
-                            if (shapes[s].Contains(p)) hits++;
+                            for (int sx = 0; sx < Samples; sx++)
+                            {
+                                var p = cellMin + new Vector2((sx + 0.5f) * step, (sy + 0.5f) * step);
+                                if (shapes[s].Contains(p)) hits++;
+                            }
                         }
+                        if (hits == 0) continue;
+                        float cover = hits / (float)(Samples * Samples);
+                        var src = Premultiply(shapes[s].Color) * cover;
+                        acc = src + acc * (1f - src.W);
                     }
-                    if (hits == 0) continue;
-                    float cover = hits / (float)(Samples * Samples);
-                    var src = Premultiply(shapes[s].Color) * cover;
-                    acc = src + acc * (1f - src.W);
+                    int at = ((y0 + py) * rowWidth + x0 + px) * 4;
+                    float a = acc.W;
+                    float inv = a > 1e-5f ? 1f / a : 0f;
+                    pixels[at] = ToByte(acc.X * inv);
+                    pixels[at + 1] = ToByte(acc.Y * inv);
+                    pixels[at + 2] = ToByte(acc.Z * inv);
+                    pixels[at + 3] = ToByte(a);
                 }
-                int at = ((y0 + py) * rowWidth + x0 + px) * 4;
-                float a = acc.W;
-                float inv = a > 1e-5f ? 1f / a : 0f;
-                pixels[at] = ToByte(acc.X * inv);
-                pixels[at + 1] = ToByte(acc.Y * inv);
-                pixels[at + 2] = ToByte(acc.Z * inv);
-                pixels[at + 3] = ToByte(a);
             }
+        }
+        finally
+        {
+            if (layer != null) System.Buffers.ArrayPool<Vector4>.Shared.Return(layer);
         }
     }
 
-    /// <summary>A picture's layer painted at twice the cell's size over its background and averaged down.</summary>
+    /// <summary>
+    /// A picture's layer painted at twice the cell's size over its background and averaged down, into a
+    /// rented array (at least size squared long) the caller gives back.
+    /// </summary>
     private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg, int size)
     {
         int big = size * 2;
-        var fine = new Vector4[big * big];
-        Array.Fill(fine, bg);
-        layer.Paint(fine, big);
-        var cell = new Vector4[size * size];
+        var pool = System.Buffers.ArrayPool<Vector4>.Shared;
+        var fine = pool.Rent(big * big);
+        try
+        {
+            var area = fine.AsSpan(0, big * big);
+            area.Fill(bg);
+            layer.Paint(area, big);
+            var cell = pool.Rent(size * size);
+            Average(fine, cell, size);
+            return cell;
+        }
+        finally
+        {
+            pool.Return(fine);
+        }
+    }
+
+    private static void Average(Vector4[] fine, Vector4[] cell, int size)
+    {
+        int big = size * 2;
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -362,7 +389,6 @@ internal sealed class IconAtlas : IDisposable
                 cell[y * size + x] = (fine[at] + fine[at + 1] + fine[at + big] + fine[at + big + 1]) * 0.25f;
             }
         }
-        return cell;
     }
 
     private static Vector4 Premultiply(Color c)

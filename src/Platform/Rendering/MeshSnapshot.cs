@@ -166,7 +166,23 @@ public static class SoftRaster
         float half = size * 0.5f;
         Vector3 toLight = -Vector3.Normalize(view.LightDirection);
 
-        var depth = new float[size * size]; // 1 / distance: larger is nearer, 0 is empty
+        // 1 / distance: larger is nearer, 0 is empty. Rented: every portrait of the atlas paints one.
+        var rented = System.Buffers.ArrayPool<float>.Shared.Rent(size * size);
+        try
+        {
+            Array.Clear(rented, 0, size * size);
+            Raster(snapshot, view, pixels, size, rented, f, r, u, focal, half, toLight);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<float>.Shared.Return(rented);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Raster(MeshSnapshot snapshot, in RasterView view, Span<Vector4> pixels, int size, float[] depth,
+        Vector3 f, Vector3 r, Vector3 u, float focal, float half, Vector3 toLight)
+    {
         var pos = snapshot.PositionArray;
         var nor = snapshot.NormalArray;
         var col = snapshot.ColorArray;

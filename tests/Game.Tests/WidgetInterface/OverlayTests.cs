@@ -344,6 +344,30 @@ public sealed class OverlayTests : WidgetBattle
         Screen.Width = 1280;
     }
 
+    [Fact]
+    public void A_unit_too_far_off_to_read_has_its_overlay_held_out_of_view_until_the_camera_comes_near()
+    {
+        Load();
+        BuildOverlays();
+        Host.Step();
+        var a = Overlay.unitOverlays[0];
+        var unit = a.unit!;
+        var widget = a.rootObj!.GetComponent<Widget>()!;
+        var cam = Camera.Main!.Transform;
+        // In the middle of the screen, a little beyond the readable distance.
+        unit.Transform.Position = cam.Position + cam.Forward * (UIWdgOverlay.ReadableDistance + 6f);
+        Host.Step(2);
+        var feet = Camera.Main!.Projection().WorldToScreenPoint(unit.Transform.Position);
+        Assert.True(feet.X > 0f && feet.X < Screen.Width && feet.Y > 0f && feet.Y < Screen.Height, "on the screen: " + feet);
+        Assert.Equal(0f, widget.alpha);
+
+        unit.HP = 4;
+        cam.Position += cam.Forward * 12f;
+        Host.Step();
+        Assert.Equal(1f, widget.alpha);
+        Assert.Equal("4", a.lb!.text);
+    }
+
     /// <summary>Every overlay against every one below it, pass after pass: what stacking must answer.</summary>
     private static void StackByHand(List<(UnitOverlay O, Vector3 At, float K)> placed)
     {

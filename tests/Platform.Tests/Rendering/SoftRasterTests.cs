@@ -74,4 +74,19 @@ public sealed class SoftRasterTests : IDisposable
         // Seen from behind, the quad faces away and is skipped.
         Assert.Equal(Vector4.Zero, Centre(Draw(s, new RasterView(new Vector3(0f, 0f, 4f), Vector3.Zero))));
     }
+
+    [Fact]
+    public void Each_drawing_starts_with_an_empty_depth_so_a_far_surface_after_a_near_one_still_shows()
+    {
+        var near = GameObject.CreateTemplate("near");
+        Box(near.Transform, Vector3.Zero, Color.Red, "Unlit/Color");
+        var far = GameObject.CreateTemplate("far");
+        Box(far.Transform, new Vector3(0f, 0f, 3f), Color.Blue, "Unlit/Color");
+        var view = new RasterView(new Vector3(0f, 0f, -4f), Vector3.Zero);
+
+        // The depth left by one picture (its buffer is reused) must not hide the next one's farther faces.
+        Draw(MeshSnapshot.Capture(near.Transform), view);
+        var seen = Centre(Draw(MeshSnapshot.Capture(far.Transform), view));
+        Assert.True(seen.Z > 0.99f && seen.W > 0.99f, "far after near: " + seen);
+    }
 }

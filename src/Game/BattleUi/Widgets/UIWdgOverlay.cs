@@ -317,7 +317,7 @@ public partial class UIWdgOverlay : Component
                 // Only overlays on the screen stack and show; the rest are faded out whole, passed by when
                 // the interface is laid out, and their bars wait until they come into view.
                 bool wasOut = o.OutOfView;
-                o.OutOfView = !(root.ActiveSelf && feet.Z > 0f && NearScreen(at, k));
+                o.OutOfView = !(root.ActiveSelf && feet.Z > 0f && feet.Z <= ReadableDistance && NearScreen(at, k));
                 // Out of view before and still: held faded already, so a panning view writes nothing to it.
                 if (o.OutOfView && wasOut) continue;
                 root.Transform.LocalScale = new Vector3(k, k, 1f);
@@ -430,6 +430,14 @@ public partial class UIWdgOverlay : Component
 
     /// <summary>The camera distance at which the field's bars and words have their interface size.</summary>
     public const float ReferenceDistance = 32f;
+
+    /// <summary>
+    /// Beyond this camera distance a unit's overlay is held out of view like one off the screen: its figure
+    /// is under half the size it has at <see cref="ReferenceDistance"/>, and a zoomed-out crowd would
+    /// otherwise lay out and draw hundreds of bars and numbers over the far ranks. The farthest units of a
+    /// battle at the default zoom stand well inside it.
+    /// </summary>
+    public const float ReadableDistance = 2f * ReferenceDistance;
 
     /// <summary>Nearer units get larger bars and words, farther ones smaller, within bounds.</summary>
     public static float ZoomScale(float distance) =>
