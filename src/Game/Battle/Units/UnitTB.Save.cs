@@ -326,10 +326,11 @@ public partial class UnitTB
                 Log.Write("Warning: the saved battle names an effect with ID " + id + " that no ability has; it is left out");
                 continue;
             }
-            int before = activeUnitAbilityEffectList.Count;
-            ApplyAbility(ability);
-            if (activeUnitAbilityEffectList.Count <= before) continue;
-            var attrs = activeUnitAbilityEffectList[^1].effectAttrs;
+            if (ability.effectType != _EffectType.Buff && ability.effectType != _EffectType.Debuff) continue; // only a timed one is kept
+            PutBackEffect(ability);
+            activeUnitAbilityEffectList.Add(ability);
+            RaiseEffectApplied(this);
+            var attrs = ability.effectAttrs;
             int attrCount = r.GetInt(SaveKeys.EffectAttrCount(t, i));
             for (int e = 0; e < attrCount && e < attrs.Count; e++)
             {
@@ -416,18 +417,21 @@ public partial class UnitTB
                 if (r.KindOf(SaveKeys.CollectibleValue(t, j, k)) != null) attr.value = r.Finite(SaveKeys.CollectibleValue(t, j, k), attr.value);
                 if (r.KindOf(SaveKeys.CollectibleValueAlt(t, j, k)) != null) attr.valueAlt = r.Finite(SaveKeys.CollectibleValueAlt(t, j, k), attr.valueAlt);
             }
-            PutBackPickUpEffect(effect);
+            PutBackEffect(effect);
+            activeCollectibleAbilityEffectList.Add(effect);
+            RaiseEffectApplied(this);
             ReadTurnsTillStep(r, SaveKeys.CollectibleTurnsTillStep(t, j), effect);
         }
     }
 
     /// <summary>
-    /// What a pick-up's effect holds on the unit while it lasts (its stats, its gains per round), put on
-    /// without what its taking did once: no heal, AP or damage now and no roll, which the saved points
+    /// What a timed effect holds on the unit while it lasts (its stats, its gains per round), put back
+    /// without what its landing did once: no heal, AP or damage now and no roll, which the saved points
     /// and the round's random numbers already hold.
     /// </summary>
-    private void PutBackPickUpEffect(Effect effect)
+    private void PutBackEffect(Effect effect)
     {
+        effect.countTillNextTurn = GetTurnsPerRound();
         foreach (var attr in effect.effectAttrs)
         {
             if (attr == null) continue;
@@ -452,7 +456,6 @@ public partial class UnitTB
                     break;
             }
         }
-        activeCollectibleAbilityEffectList.Add(effect);
     }
 
     /// <summary>The most pick-up effects a saved unit is taken to carry.</summary>
