@@ -211,4 +211,78 @@ public sealed class ResumeDigestTests : IDisposable
         Assert.Equal(0, slot.GetInt(S(SlotKeys.IsBattleInProgress)));
         Assert.Equal(road.Camp, slot.GetString(S(SlotKeys.BattleLevelInProgress)));
     }
+
+    /// <summary>The slot's own keys in the settings file, but for when it was last written.</summary>
+    private Dictionary<string, string> SlotInFile(int slot)
+    {
+        string prefix = "Slot " + slot + " ";
+        var file = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
+        return File.ReadAllLines(Path.Combine(_data, FilePreferenceStore.DefaultFileName))
+            .Select(l => l.Split('\t')).Where(f => f.Length >= 2 && f[1].StartsWith(prefix, StringComparison.Ordinal) && f[1] != prefix.TrimEnd() + SlotKeys.SavedAt)
+            .ToDictionary(f => f[1], f => file.GetString(f[1]) + file.GetInt(f[1]) + file.GetFloat(f[1]));
+    }
+
+    [Fact]
+    public void The_training_battle_killed_after_a_save_leaves_the_company_slot_as_it_was_and_loads_it_into_its_camp()
+    {
+        Rand.Seed(7);
+        Prefs.SetInt(SlotKeys.ActiveSlot, 2);
+        NewGameKeys.Write(2, false);
+        var classes = TrainingPartySaver.PartyFor(false);
+        for (int k = 0; k < SlotKeys.HeroCount; k++) SlotKeys.SetString(SlotKeys.HeroClass(k), classes[k]);
+        SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
+        SlotKeys.SetInt(SlotKeys.GoldTotal, 4321);
+        Item(0, EquipCell.Helmet, "Leather Cap", 8, "Sturdy");
+        Assert.True(Prefs.Save());
+        var company = SlotInFile(2);
+
+        SceneManager.LoadSceneNow("Main Menu");
+        Arrive("Main Menu");
+        Click("Training");
+        Arrive("LearnerBattle");
+        Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 400));
+        UnitControl.AutoPlaceUnit();
+        GameControlTB.UnitPlacementCompleted();
+        var saves = SceneServices.Get<InGameSaveManager>()!;
+        void PlayerTurnByComputer()
+        {
+            if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
+        }
+        GameControlTB.onNextTurnE += PlayerTurnByComputer;
+        try
+        {
+            Assert.True(_host.RunUntil(() => saves.saveCount > 1 || GameControlTB.IsBattleDecided(), 40000));
+        }
+        finally
+        {
+            GameControlTB.onNextTurnE -= PlayerTurnByComputer;
+        }
+        Assert.False(GameControlTB.IsBattleDecided());
+        TextKeyValueStore.Default.WaitForFlush();
+        _host.Step();
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress)); // the practice slot's battle
+        Assert.NotEqual(2, SlotKeys.ActiveSlotNumber);
+        Assert.True(Prefs.Save());
+        // killed here: the files as they stand
+        var files = Directory.GetFiles(_data).ToDictionary(f => f, File.ReadAllBytes);
+        _host.Dispose();
+        foreach (var f in Directory.GetFiles(_data)) File.Delete(f);
+        foreach (var (f, bytes) in files) File.WriteAllBytes(f, bytes);
+        AssertSame("the company's slot after the training's saves", Lines(company), Lines(SlotInFile(2)));
+
+        Open();
+        SceneManager.LoadSceneNow("Main Menu");
+        Arrive("Main Menu");
+        Click("LoadGame");
+        Arrive("LoadMenu");
+        Click("Slot2");
+        Click("Confirm");
+        Arrive("CampSite"); // no battle of the company's to resume
+        Assert.Equal(2, Prefs.GetInt(SlotKeys.ActiveSlot));
+        Assert.Equal(4321, SlotKeys.GetInt(SlotKeys.GoldTotal));
+        Assert.True(Prefs.Save());
+        AssertSame("the company's slot once loaded", Lines(company), Lines(SlotInFile(2)));
+    }
+
+    private static List<string> Lines(Dictionary<string, string> keys) => keys.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value).ToList();
 }
