@@ -141,7 +141,7 @@ public sealed class ResumeDigestTests : IDisposable
 
         // two favours evoked (more life for all, more AP for the pyromancer), a battle cry on the knight
         Assert.True(_host.RunUntil(() => EquipmentManager.Find()?.itemsEquipped == true, 400));
-        Assert.True(PerkManagerTB.UnlockPerk(0, false) && PerkManagerTB.UnlockPerk(8, false));
+        Assert.True(PerkManagerTB.UnlockPerk(0) && PerkManagerTB.UnlockPerk(8));
         var knight = UnitControl.GetAllUnitsOfFaction(0).First(u => u.unitNum == 0);
         knight.ApplyAbility(AbilityManagerTB.GetUnitAbility(2)!);
         foreach (var attr in knight.activeUnitAbilityEffectList[^1].effectAttrs) attr.duration = 6; // to outlast the first rounds
@@ -195,6 +195,8 @@ public sealed class ResumeDigestTests : IDisposable
         var before = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
         string S(string suffix) => "Slot " + road.Slot + suffix;
         int gold = before.GetInt(S(SlotKeys.GoldTotal)), contract = before.GetInt(S(SlotKeys.MercContractDuration));
+        int favours = before.GetInt(S(SlotKeys.FavourPoints));
+        var experience = Enumerable.Range(0, SlotKeys.HeroCount).Select(k => before.GetInt(S(SlotKeys.HeroXP(k)))).ToList();
         var (resumed, resumedOpened, leftTo) = ResumeProbe.InFreshProcess(_data, road.Slot, road.Battle);
         AssertSame("at the save", saved, resumed);
         AssertSame("once the player's turn has opened", opened, resumedOpened);
@@ -204,8 +206,11 @@ public sealed class ResumeDigestTests : IDisposable
         Assert.Equal("Bone Talisman", slot.GetString(S(InventoryManager.CellNameSuffix(2, EquipCell.Amulet))));
         Assert.Equal("Iron Helm", slot.GetString(S(InventoryManager.BackPackNameSuffix(4, 2))));
         Assert.Equal(3, slot.GetInt(S(SlotKeys.HeroLevel(1))));
-        // a retreat keeps the purse, and the contract lost only the battle its start counted
+        // a retreat keeps the purse, the favours and the experience, and the contract lost only the battle its start counted
         Assert.Equal(gold, slot.GetInt(S(SlotKeys.GoldTotal)));
+        Assert.True(favours < NewGameKeys.StartingFavour); // the two evoked were paid
+        Assert.Equal(favours, slot.GetInt(S(SlotKeys.FavourPoints)));
+        Assert.Equal(experience, Enumerable.Range(0, SlotKeys.HeroCount).Select(k => slot.GetInt(S(SlotKeys.HeroXP(k)))).ToList());
         Assert.Equal(1, contract);
         Assert.Equal(contract, slot.GetInt(S(SlotKeys.MercContractDuration)));
         Assert.Equal(0, slot.GetInt(S(SlotKeys.IsBattleInProgress)));
