@@ -8,7 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 3 && args[0] == Saves.ResumeProbe.Command) return Saves.ResumeProbe.Run(args[1], args[2]);
+        if (args.Length == 5 && args[0] == Saves.ResumeProbe.Command)
+            return Saves.ResumeProbe.Run(args[1], args[2], int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture), args[4]);
         return 0;
     }
 }

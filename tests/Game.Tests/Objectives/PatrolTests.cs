@@ -1,5 +1,6 @@
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.Objectives.ObjectiveScene;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
@@ -274,5 +275,17 @@ public sealed class PatrolTests : IDisposable
         }
         var names = Arrivals().Select(u => u.unitName).Distinct().OrderBy(n => n).ToList();
         Assert.Equal(new[] { "Rider", "Scout" }, names);
+    }
+
+    [Fact]
+    public void A_patrol_read_back_from_a_battle_save_rolls_at_the_first_round_after_the_resume()
+    {
+        LoadPatrol("\"chanceOfPatrol\": 10, \"maxPatrolsToAppear\": 2, \"patrolFactionID\": 1");
+        var store = new TextKeyValueStore(null);
+        Patrol().Write(new BattleStateWriter(store, 1));
+        Patrol().roundOne = true; // as the scene a resume builds has it
+        Patrol().Read(new BattleStateReader(store, 1));
+        Assert.Equal(new[] { true }, ArrivalsPerRound(2));
+        Assert.Equal(1, Patrol().maxPatrolsToAppear);
     }
 }

@@ -10,8 +10,8 @@ namespace Hexmarch.Game.Tests.Saves;
 /// <summary>
 /// One line per tile of the battle as the player could read it: the unit standing there (side, hero
 /// number and name, level, HP and full HP, AP and full AP, courage and nerve, its stats, the effects on
-/// it with their turns left, the items in each of its cells) and the pick-up lying there; before them the
-/// round and the party's backpacks.
+/// it (its own and the pick-ups') with their turns left, its cooldowns, the items in each of its cells)
+/// and the pick-up lying there; before them the round and the party's backpacks.
 /// </summary>
 public static class BattleDigest
 {
@@ -47,8 +47,14 @@ public static class BattleDigest
         "melee" + u.meleeDamageMin + "-" + u.meleeDamageMax + "@" + F(u.attMelee), "range" + u.rangeDamageMin + "-" + u.rangeDamageMax + "@" + F(u.attRange),
         "crit" + F(u.criticalMelee) + "/" + F(u.criticalRange), "def" + F(u.defend) + "/" + F(u.critDef) + "/" + u.damageReduc,
         "move" + u.movementRange, "attacks" + u.attackPerTurn + "/" + u.counterPerTurn, "stun" + u.stun,
-        "effects[" + string.Join(",", u.activeUnitAbilityEffectList.Select(e => e == null ? "?" : e.ID + ":" + string.Join("/", e.effectAttrs.Select(a => a?.duration ?? -1)))) + "]",
+        "effects[" + string.Join(",", u.activeUnitAbilityEffectList.Select(e => e == null ? "?" : e.ID + ":" + Attrs(e))) + "]",
+        "pick-up effects[" + string.Join(",", u.activeCollectibleAbilityEffectList.Select(e => e == null ? "?" : e.name + ":" + Attrs(e))) + "]",
+        "cooldowns[" + string.Join(",", u.unitAbilityList.Select(a => a == null ? "?" : a.cooldown.ToString(CultureInfo.InvariantCulture))) + "]~" + u.cooldownTimer,
         "items[" + Items(u) + "]");
+
+    /// <summary>Each attribute's turns left and amount, and the next-turn events until the effect's next step.</summary>
+    private static string Attrs(Effect e) =>
+        string.Join("/", e.effectAttrs.Select(a => a == null ? "?" : a.duration + "x" + F(a.value))) + "~" + e.countTillNextTurn;
 
     private static string Items(UnitTB u)
     {

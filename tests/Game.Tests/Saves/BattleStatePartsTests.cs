@@ -118,6 +118,31 @@ public sealed class BattleStatePartsTests : IDisposable
     }
 
     [Fact]
+    public void The_unit_part_puts_timed_effects_back_as_they_stood_without_dealing_them_again()
+    {
+        var unit = Tiles[2].unit!;
+        unit.ApplyAbility(AbilityManagerTB.GetUnitAbility(283)!); // bleeding: damage each round
+        unit.activeUnitAbilityEffectList[^1].countTillNextTurn = 3;
+        var potion = CollectibleTB.SavedEffect("Life Potion")!;
+        (potion.effectAttrs[0].value, potion.effectAttrs[0].valueAlt) = (7f, 9f); // as rolled where it lay
+        unit.ApplyCollectibleEffect(potion);
+        unit.ApplyCollectibleEffect(CollectibleTB.SavedEffect("Amulet of Warding")!);
+        unit.activeCollectibleAbilityEffectList[^1].effectAttrs[0].duration = 1;
+        unit.activeCollectibleAbilityEffectList[^1].countTillNextTurn = 2;
+        string Effects(UnitTB u) => "gain " + u.HPGainMin + "-" + u.HPGainMax + " dodge " + u.defend + " "
+            + string.Join("|", u.activeUnitAbilityEffectList.Concat(u.activeCollectibleAbilityEffectList)
+                .Select(e => e.ID + e.name + "~" + e.countTillNextTurn + ":" + string.Join(",", e.effectAttrs.Select(Marked))));
+        string before = Effects(unit);
+        UnitTB.WriteTile(W, 2, unit, new List<UnitTB> { unit });
+
+        UnitTB.ClearFieldForRestore(UnitControl.instance);
+        var dice = Rand.State;
+        Assert.Null(UnitTB.ReadTile(R, 2, Tiles[2], UnitControl.instance, null, null));
+        Assert.Equal(dice, Rand.State); // nothing rolled: no bleed, no heal as the battle comes back
+        Assert.Equal(before, Effects(Tiles[2].unit!));
+    }
+
+    [Fact]
     public void The_unit_part_names_a_unit_it_cannot_make_and_leaves_its_tile_empty()
     {
         _store.SetInt("Slot 1 Tile 0 Occupied Status", 1);

@@ -4,6 +4,7 @@ using Hexmarch.Game.Battle.AI;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Camp;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items;
@@ -19,8 +20,6 @@ namespace Hexmarch.Game.Tests.Saves;
 /// </summary>
 public sealed class ResumeDigestTests : IDisposable
 {
-    private const string Battle = "C1Q1R1";
-    private const int Slot = 2;
     private readonly string _data = Path.Combine(Path.GetTempPath(), "hexmarch-digest-" + Guid.NewGuid().ToString("N"));
     private HeadlessHost _host = null!;
 
@@ -78,16 +77,37 @@ public sealed class ResumeDigestTests : IDisposable
         && u.occupiedTile.GetNeighbours().Any(n => n != null && n.unit.IsAlive() && n.unit!.factionID != u.factionID));
 
     /// <summary>
-    /// The party dressed in the slot, its quest battle played by the computer on both sides until a
+    /// A road that saves a battle: the battle, the slot it is played in, whether its company is of the
+    /// second set, the slot's progress on that road and the camp a retreat from it leads to.
+    /// </summary>
+    public sealed record Road(string Battle, int Slot, bool Alt, string Quest, int LevelsOpen, string Camp);
+
+    public static readonly Dictionary<string, Road> Roads = new()
+    {
+        ["a quest's first battle"] = new("C1Q1R1", 2, false, "C1Q1", 1, "CampSite"),
+        ["a quest's second battle"] = new("C1Q1R2", 3, false, "C1Q1", 2, "CampSite"),
+        ["week 2's first battle"] = new("C1Q2R1", 1, false, "C1Q2", 3, "CampSite"),
+        ["a bonus battle of the main menu"] = new("Bonus5", 4, false, "C1Q1", 1, "CampSite"),
+        ["a second-set quick battle"] = new("Alt-Bonus1", 5, true, "C1", 1, "Alt-CampSite"),
+    };
+
+    public static TheoryData<string> RoadNames => new(Roads.Keys);
+
+    /// <summary>
+    /// The party dressed in the road's slot, its battle played by the computer on both sides until a
     /// computer turn is saved with units in contact. Answers the board at the save and once the
     /// player's next turn has opened; the data folder holds the files as the save left them.
     /// </summary>
-    private (List<string> saved, List<string> opened) PlayToSave()
+    private (List<string> saved, List<string> opened) PlayToSave(Road road)
     {
         Rand.Seed(7);
+        int Slot = road.Slot;
+        string Battle = road.Battle;
         Prefs.SetInt(SlotKeys.ActiveSlot, Slot);
-        NewGameKeys.Write(Slot, false);
-        var classes = TrainingPartySaver.PartyFor(false);
+        NewGameKeys.Write(Slot, road.Alt);
+        SlotKeys.SetString(SlotKeys.ActiveQuestNum, road.Quest);
+        SlotKeys.SetInt(SlotKeys.CampaignLevelsAvailable, road.LevelsOpen);
+        var classes = TrainingPartySaver.PartyFor(road.Alt);
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
             SlotKeys.SetString(SlotKeys.HeroClass(k), classes[k]);
@@ -110,7 +130,8 @@ public sealed class ResumeDigestTests : IDisposable
         SlotKeys.SetString(SlotKeys.HasMercInEmploy, "true");
         SlotKeys.SetInt(SlotKeys.MercIdInEmploy, 0);
         SlotKeys.SetInt(SlotKeys.MercContractDuration, 2);
-        Assert.Equal(6, StartBattle.FillParty());
+        PartySlotKeys.AdoptSlotParty();
+        Assert.Equal(6, GlobalStatsTB.playerUnitList.Count);
         SceneManager.LoadSceneNow(Battle);
         Arrive(Battle);
         Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 400));
@@ -118,12 +139,16 @@ public sealed class ResumeDigestTests : IDisposable
         GameControlTB.UnitPlacementCompleted();
         var saves = SceneServices.Get<InGameSaveManager>()!;
 
-        // two favours evoked (more life for all, more AP for the pyromancer) and a battle cry on the knight
+        // two favours evoked (more life for all, more AP for the pyromancer), a battle cry on the knight
         Assert.True(_host.RunUntil(() => EquipmentManager.Find()?.itemsEquipped == true, 400));
-        Assert.True(PerkManagerTB.UnlockPerk(0, false) && PerkManagerTB.UnlockPerk(8, false));
+        Assert.True(PerkManagerTB.UnlockPerk(0) && PerkManagerTB.UnlockPerk(8));
         var knight = UnitControl.GetAllUnitsOfFaction(0).First(u => u.unitNum == 0);
         knight.ApplyAbility(AbilityManagerTB.GetUnitAbility(2)!);
         foreach (var attr in knight.activeUnitAbilityEffectList[^1].effectAttrs) attr.duration = 6; // to outlast the first rounds
+        // and a pick-up's ward on the archer
+        var ward = CollectibleTB.SavedEffect("Amulet of Warding")!;
+        foreach (var attr in ward.effectAttrs) attr.duration = 6;
+        UnitControl.GetAllUnitsOfFaction(0).First(u => u.unitNum == 1).ApplyCollectibleEffect(ward);
         Assert.Contains(UnitControl.GetAllUnitsOfFaction(0), u => u.GetSpawnInGameFlag()); // the mercenary
 
         void PlayerTurnByComputer()
@@ -161,15 +186,108 @@ public sealed class ResumeDigestTests : IDisposable
         return (saved, opened);
     }
 
-    [Fact]
-    public void A_resumed_battle_gives_back_every_unit_as_saved_and_opens_its_round_as_the_saved_one_did()
+    [Theory]
+    [MemberData(nameof(RoadNames))]
+    public void A_resumed_battle_gives_back_every_unit_as_saved_opens_its_round_as_the_saved_one_did_and_leads_back_to_its_camp(string name)
     {
-        var (saved, opened) = PlayToSave();
-        var (resumed, resumedOpened) = ResumeProbe.InFreshProcess(_data);
+        var road = Roads[name];
+        var (saved, opened) = PlayToSave(road);
+        var before = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
+        string S(string suffix) => "Slot " + road.Slot + suffix;
+        int gold = before.GetInt(S(SlotKeys.GoldTotal)), contract = before.GetInt(S(SlotKeys.MercContractDuration));
+        int favours = before.GetInt(S(SlotKeys.FavourPoints));
+        var experience = Enumerable.Range(0, SlotKeys.HeroCount).Select(k => before.GetInt(S(SlotKeys.HeroXP(k)))).ToList();
+        var (resumed, resumedOpened, leftTo) = ResumeProbe.InFreshProcess(_data, road.Slot, road.Battle);
         AssertSame("at the save", saved, resumed);
         AssertSame("once the player's turn has opened", opened, resumedOpened);
+        Assert.Equal(road.Camp, leftTo);
         var slot = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
-        Assert.Equal("Leather Cap", slot.GetString("Slot 2" + InventoryManager.CellNameSuffix(0, EquipCell.Helmet)));
-        Assert.Equal("Bone Talisman", slot.GetString("Slot 2" + InventoryManager.CellNameSuffix(2, EquipCell.Amulet)));
+        Assert.Equal("Leather Cap", slot.GetString(S(InventoryManager.CellNameSuffix(0, EquipCell.Helmet))));
+        Assert.Equal("Bone Talisman", slot.GetString(S(InventoryManager.CellNameSuffix(2, EquipCell.Amulet))));
+        Assert.Equal("Iron Helm", slot.GetString(S(InventoryManager.BackPackNameSuffix(4, 2))));
+        Assert.Equal(3, slot.GetInt(S(SlotKeys.HeroLevel(1))));
+        // a retreat keeps the purse, the favours and the experience, and the contract lost only the battle its start counted
+        Assert.Equal(gold, slot.GetInt(S(SlotKeys.GoldTotal)));
+        Assert.True(favours < NewGameKeys.StartingFavour); // the two evoked were paid
+        Assert.Equal(favours, slot.GetInt(S(SlotKeys.FavourPoints)));
+        Assert.Equal(experience, Enumerable.Range(0, SlotKeys.HeroCount).Select(k => slot.GetInt(S(SlotKeys.HeroXP(k)))).ToList());
+        Assert.Equal(1, contract);
+        Assert.Equal(contract, slot.GetInt(S(SlotKeys.MercContractDuration)));
+        Assert.Equal(0, slot.GetInt(S(SlotKeys.IsBattleInProgress)));
+        Assert.Equal(road.Camp, slot.GetString(S(SlotKeys.BattleLevelInProgress)));
     }
+
+    /// <summary>The slot's own keys in the settings file, but for when it was last written.</summary>
+    private Dictionary<string, string> SlotInFile(int slot)
+    {
+        string prefix = "Slot " + slot + " ";
+        var file = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
+        return File.ReadAllLines(Path.Combine(_data, FilePreferenceStore.DefaultFileName))
+            .Select(l => l.Split('\t')).Where(f => f.Length >= 2 && f[1].StartsWith(prefix, StringComparison.Ordinal) && f[1] != prefix.TrimEnd() + SlotKeys.SavedAt)
+            .ToDictionary(f => f[1], f => file.GetString(f[1]) + file.GetInt(f[1]) + file.GetFloat(f[1]));
+    }
+
+    [Fact]
+    public void The_training_battle_killed_after_a_save_leaves_the_company_slot_as_it_was_and_loads_it_into_its_camp()
+    {
+        Rand.Seed(7);
+        Prefs.SetInt(SlotKeys.ActiveSlot, 2);
+        NewGameKeys.Write(2, false);
+        var classes = TrainingPartySaver.PartyFor(false);
+        for (int k = 0; k < SlotKeys.HeroCount; k++) SlotKeys.SetString(SlotKeys.HeroClass(k), classes[k]);
+        SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
+        SlotKeys.SetInt(SlotKeys.GoldTotal, 4321);
+        Item(0, EquipCell.Helmet, "Leather Cap", 8, "Sturdy");
+        Assert.True(Prefs.Save());
+        var company = SlotInFile(2);
+
+        SceneManager.LoadSceneNow("Main Menu");
+        Arrive("Main Menu");
+        Click("Training");
+        Arrive("LearnerBattle");
+        Assert.True(_host.RunUntil(() => UnitControl.GetUnplacedUnit().Count > 0, 400));
+        UnitControl.AutoPlaceUnit();
+        GameControlTB.UnitPlacementCompleted();
+        var saves = SceneServices.Get<InGameSaveManager>()!;
+        void PlayerTurnByComputer()
+        {
+            if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
+        }
+        GameControlTB.onNextTurnE += PlayerTurnByComputer;
+        try
+        {
+            Assert.True(_host.RunUntil(() => saves.saveCount > 1 || GameControlTB.IsBattleDecided(), 40000));
+        }
+        finally
+        {
+            GameControlTB.onNextTurnE -= PlayerTurnByComputer;
+        }
+        Assert.False(GameControlTB.IsBattleDecided());
+        TextKeyValueStore.Default.WaitForFlush();
+        _host.Step();
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress)); // the practice slot's battle
+        Assert.NotEqual(2, SlotKeys.ActiveSlotNumber);
+        Assert.True(Prefs.Save());
+        // killed here: the files as they stand
+        var files = Directory.GetFiles(_data).ToDictionary(f => f, File.ReadAllBytes);
+        _host.Dispose();
+        foreach (var f in Directory.GetFiles(_data)) File.Delete(f);
+        foreach (var (f, bytes) in files) File.WriteAllBytes(f, bytes);
+        AssertSame("the company's slot after the training's saves", Lines(company), Lines(SlotInFile(2)));
+
+        Open();
+        SceneManager.LoadSceneNow("Main Menu");
+        Arrive("Main Menu");
+        Click("LoadGame");
+        Arrive("LoadMenu");
+        Click("Slot2");
+        Click("Confirm");
+        Arrive("CampSite"); // no battle of the company's to resume
+        Assert.Equal(2, Prefs.GetInt(SlotKeys.ActiveSlot));
+        Assert.Equal(4321, SlotKeys.GetInt(SlotKeys.GoldTotal));
+        Assert.True(Prefs.Save());
+        AssertSame("the company's slot once loaded", Lines(company), Lines(SlotInFile(2)));
+    }
+
+    private static List<string> Lines(Dictionary<string, string> keys) => keys.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + p.Value).ToList();
 }

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Shared;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Items;
 
@@ -9,17 +11,19 @@ namespace Hexmarch.Game.Tests.Saves;
 
 /// <summary>
 /// The game started on a data folder's files by a process of its own, as a player starts it after the
-/// old one was killed: Load Game, the slot, Resume. It writes the board once the equipment road has run
-/// and once the player's turn has opened, then stores the inventory as leaving the battle does.
+/// old one was killed: Load Game, the slot, Resume (on the second set's menus for one of its battles).
+/// It writes the board once the equipment road has run and once the player's turn has opened, stores
+/// the inventory as the game-over panel does, then leaves the battle through the pause menu's Camp and
+/// writes the scene that opens.
 /// </summary>
 public static class ResumeProbe
 {
     public const string Command = "resume-digest";
-    private const string Battle = "C1Q1R1";
     private const string Between = "=====";
+    public const string LeftTo = "left to ";
 
     /// <summary>Runs the probe in a new process on <paramref name="data"/>; answers its two boards.</summary>
-    public static (List<string> resumed, List<string> opened) InFreshProcess(string data)
+    public static (List<string> resumed, List<string> opened, string leftTo) InFreshProcess(string data, int slot = 2, string battle = "C1Q1R1")
     {
         string output = Path.Combine(data, "..", Path.GetFileName(data) + ".digest");
         var start = new ProcessStartInfo("dotnet")
@@ -29,7 +33,7 @@ public static class ResumeProbe
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { "exec", typeof(ResumeProbe).Assembly.Location, Command, data, output }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", typeof(ResumeProbe).Assembly.Location, Command, data, output, slot.ToString(), battle }) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -38,12 +42,14 @@ public static class ResumeProbe
         var lines = File.ReadAllLines(output).ToList();
         File.Delete(output);
         int at = lines.IndexOf(Between);
-        return (lines.Take(at).ToList(), lines.Skip(at + 1).ToList());
+        string left = lines[^1].StartsWith(LeftTo, StringComparison.Ordinal) ? lines[^1][LeftTo.Length..] : "";
+        return (lines.Take(at).ToList(), lines.Skip(at + 1).Take(lines.Count - at - 2).ToList(), left);
     }
 
     /// <summary>The probe's own run, in the new process; 0 once both boards are written.</summary>
-    public static int Run(string data, string output)
+    public static int Run(string data, string output, int slot, string battle)
     {
+        string set = battle.StartsWith("Alt-", StringComparison.Ordinal) ? "Alt-" : "";
         using var host = new HeadlessHost(1f / 20f);
         GameStart.Run(new GameStartOptions { DataFolder = data, MemoryMegabytes = 8000, TrainingParty = false });
         void Arrive(string scene)
@@ -57,22 +63,30 @@ public static class ResumeProbe
             var root = WidgetRoot.Top;
             if (root == null || !WidgetTree.Click(root.GameObject, name)) throw new InvalidOperationException("cannot click " + name + " in " + SceneManager.ActiveSceneName);
         }
-        SceneManager.LoadSceneNow("Main Menu");
-        Arrive("Main Menu");
+        SceneManager.LoadSceneNow(set + "Main Menu");
+        Arrive(set + "Main Menu");
         Click("LoadGame");
-        Arrive("LoadMenu");
-        Click("Slot2");
+        Arrive(set + "LoadMenu");
+        Click("Slot" + slot);
         Click("Confirm");
-        Arrive("ChooseSaveToLoad");
+        Arrive(set + "ChooseSaveToLoad");
         Click("Resume");
-        Arrive(Battle);
+        Arrive(battle);
         if (!host.RunUntil(() => EquipmentManager.Find()?.itemsEquipped == true, 400)) throw new InvalidOperationException("the equipment road never ran");
         var resumed = BattleDigest.Take();
         if (!host.RunUntil(ResumeDigestTests.PlayerTurnOpened, 4000)) throw new InvalidOperationException("the player's turn never opened");
         var opened = BattleDigest.Take();
         // the battle left as the game-over panel leaves it: the inventory goes back into the slot
         InventoryManager.SaveThroughTaggedManager();
-        File.WriteAllLines(output, resumed.Append(Between).Concat(opened));
+        // then left as a retreat: the pause menu's Camp
+        var pause = UIWdg.instance?.uiPauseMenu ?? throw new InvalidOperationException("the battle has no pause menu");
+        pause.LeaveForCamp();
+        string[] ends = ["CampSite", "Alt-CampSite", "Main Menu", "Alt-Main Menu"];
+        if (!host.RunUntil(() => !SceneManager.IsLoading && ends.Contains(SceneManager.ActiveSceneName), 3000))
+            throw new InvalidOperationException("the battle was never left; at " + SceneManager.ActiveSceneName);
+        host.Step();
+        if (!Prefs.Save()) throw new InvalidOperationException("the settings were not written");
+        File.WriteAllLines(output, resumed.Append(Between).Concat(opened).Append(LeftTo + SceneManager.ActiveSceneName));
         return 0;
     }
 }

@@ -28,6 +28,8 @@ public class PatrolManager : Component, IBattleStatePart
     {
         maxPatrolsToAppear = reader.Bounded(MaxToAppearKey, 0, BattleStateReader.MaxRounds);
         arrivalTurn = reader.Bounded(ArrivalTurnKey, -BattleStateReader.MaxRounds, BattleStateReader.MaxRounds);
+        // A battle is saved after a computer turn, so its first round's check is behind it: the next one rolls.
+        roundOne = false;
     }
 
     public const string ObjectName = "PatrolManager";

@@ -38,6 +38,14 @@ public partial class CollectibleTB
         tile.collectible = null;
     }
 
+    /// <summary>A copy of the effect of the battle's first pick-up whose effect has this name, for a restored unit; none when no pick-up has it.</summary>
+    public static Effect? SavedEffect(string effectName)
+    {
+        foreach (var template in SavedTemplates())
+            if (template.IsAlive() && template.effect != null && template.effect.name == effectName) return CopyEffect(template.effect);
+        return null;
+    }
+
     /// <summary>
     /// The battle's pick-up templates by name, in order: the battle screen's list, the pick-up
     /// catalogue, then the level's loot.

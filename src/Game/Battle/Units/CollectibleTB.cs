@@ -174,7 +174,7 @@ public partial class CollectibleTB : Component
     /// A receiver's own copy: the countdown shortens attributes in place, so two holders of one record
     /// would wear each other's effect down.
     /// </summary>
-    private static Effect CopyEffect(Effect src)
+    internal static Effect CopyEffect(Effect src)
     {
         var copy = new Effect
         {

@@ -33,11 +33,21 @@ public partial class UnitTB
         public static string EffectID(int t, int i) => Tile(t, " Unit Active Ability " + i + "ID");
         public static string EffectAttrCount(int t, int i) => Tile(t, " Unit Active Ability " + i + " Effect Count");
         public static string EffectDuration(int t, int i, int e) => Tile(t, " Unit Active Ability " + i + " Effect " + e);
+        /// <summary>The next-turn events left before the effect's next step (a file without it starts a fresh count).</summary>
+        public static string EffectTurnsTillStep(int t, int i) => Tile(t, " Unit Active Ability " + i + " Turns Till Step");
         public static string AbilityDisabled(int t) => Tile(t, " Unit Ability Disabled");
         public static string CollectibleEffectCount(int t) => Tile(t, " Unit Collectible Effect Count");
         public static string CollectibleEffectID(int t, int j) => Tile(t, " Unit Collectible Effect" + j + "ID");
         public static string CollectibleAttrCount(int t, int j) => Tile(t, " Unit Collectible " + j + " Effect Count");
         public static string CollectibleDuration(int t, int j, int k) => Tile(t, " Unit Collectible " + j + " Effect " + k);
+        /// <summary>The pick-up an effect came from, by its effect's name (the pick-ups' effects share one ID).</summary>
+        public static string CollectibleEffectName(int t, int j) => Tile(t, " Unit Collectible " + j + " Name");
+        public static string CollectibleTurnsTillStep(int t, int j) => Tile(t, " Unit Collectible " + j + " Turns Till Step");
+        /// <summary>An attribute's amounts: a potion rolls them when it is placed.</summary>
+        public static string CollectibleValue(int t, int j, int k) => Tile(t, " Unit Collectible " + j + " Effect " + k + " Value");
+        public static string CollectibleValueAlt(int t, int j, int k) => Tile(t, " Unit Collectible " + j + " Effect " + k + " Value Alt");
+        /// <summary>The next-turn events since the unit's cooldowns last fell.</summary>
+        public static string CooldownTimer(int t) => Tile(t, " Unit Cooldown Timer");
         public static string Courage(int t) => Tile(t, " Unit Courage");
         /// <summary>The unit's nerve: "Panicked", "Berserk" or "" (steady); a file without it reads as steady.</summary>
         public static string Nerve(int t) => Tile(t, " Unit Nerve");
@@ -81,6 +91,7 @@ public partial class UnitTB
             w.SetInt(SaveKeys.AbilityUseLimit(t, a), ability.useLimit);
             w.SetInt(SaveKeys.AbilityCoolDown(t, a), ability.cooldown);
         }
+        w.SetInt(SaveKeys.CooldownTimer(t), cooldownTimer);
 
         w.SetInt(SaveKeys.HP(t), HP - (int)GetPerkHP());
         w.SetInt(SaveKeys.AP(t), AP - (int)GetPerkAP());
@@ -94,6 +105,7 @@ public partial class UnitTB
             w.SetInt(SaveKeys.EffectID(t, i), effects[i]?.ID ?? -1);
             w.SetInt(SaveKeys.EffectAttrCount(t, i), attrs.Count);
             for (int e = 0; e < attrs.Count; e++) w.SetInt(SaveKeys.EffectDuration(t, i, e), attrs[e]?.duration ?? 0);
+            w.SetInt(SaveKeys.EffectTurnsTillStep(t, i), effects[i]?.countTillNextTurn ?? 1);
         }
 
         w.SetInt(SaveKeys.AbilityDisabled(t), abilityDisabled);
@@ -105,7 +117,14 @@ public partial class UnitTB
             var attrs = pickUpEffects[j]?.effectAttrs ?? new List<EffectAttr>();
             w.SetInt(SaveKeys.CollectibleEffectID(t, j), pickUpEffects[j]?.ID ?? -1);
             w.SetInt(SaveKeys.CollectibleAttrCount(t, j), attrs.Count);
-            for (int k = 0; k < attrs.Count; k++) w.SetInt(SaveKeys.CollectibleDuration(t, j, k), attrs[k]?.duration ?? 0);
+            for (int k = 0; k < attrs.Count; k++)
+            {
+                w.SetInt(SaveKeys.CollectibleDuration(t, j, k), attrs[k]?.duration ?? 0);
+                w.SetFloat(SaveKeys.CollectibleValue(t, j, k), attrs[k]?.value ?? 0f);
+                w.SetFloat(SaveKeys.CollectibleValueAlt(t, j, k), attrs[k]?.valueAlt ?? 0f);
+            }
+            w.SetString(SaveKeys.CollectibleEffectName(t, j), pickUpEffects[j]?.name ?? "");
+            w.SetInt(SaveKeys.CollectibleTurnsTillStep(t, j), pickUpEffects[j]?.countTillNextTurn ?? 1);
         }
 
         w.SetFloat(SaveKeys.Courage(t), courage);
@@ -307,16 +326,21 @@ public partial class UnitTB
                 Log.Write("Warning: the saved battle names an effect with ID " + id + " that no ability has; it is left out");
                 continue;
             }
-            int before = activeUnitAbilityEffectList.Count;
-            ApplyAbility(ability);
-            if (activeUnitAbilityEffectList.Count <= before) continue;
-            var attrs = activeUnitAbilityEffectList[^1].effectAttrs;
+            if (ability.effectType != _EffectType.Buff && ability.effectType != _EffectType.Debuff) continue; // only a timed one is kept
+            PutBackEffect(ability);
+            activeUnitAbilityEffectList.Add(ability);
+            RaiseEffectApplied(this);
+            var attrs = ability.effectAttrs;
             int attrCount = r.GetInt(SaveKeys.EffectAttrCount(t, i));
             for (int e = 0; e < attrCount && e < attrs.Count; e++)
             {
                 if (attrs[e] != null) attrs[e].duration = r.Bounded(SaveKeys.EffectDuration(t, i, e), 0, BattleStateReader.MaxRounds);
             }
+            ReadTurnsTillStep(r, SaveKeys.EffectTurnsTillStep(t, i), activeUnitAbilityEffectList[^1]);
         }
+        ReadPickUpEffects(r, t);
+        if (r.KindOf(SaveKeys.CooldownTimer(t)) == TextValueKind.Int)
+            cooldownTimer = r.Bounded(SaveKeys.CooldownTimer(t), 0, BattleStateReader.MaxRounds);
 
         // Units that are no restored hero set their abilities up only when they start, after the
         // restore: set up now (once), so their saved counters and cooldowns have abilities to reach.
@@ -358,6 +382,84 @@ public partial class UnitTB
             }
         }
     }
+
+    /// <summary>The saved place of an effect in its count of next-turn events; a file without it keeps the fresh count.</summary>
+    private static void ReadTurnsTillStep(BattleStateReader r, string key, Effect effect)
+    {
+        if (r.KindOf(key) == TextValueKind.Int) effect.countTillNextTurn = r.Bounded(key, 0, BattleStateReader.MaxRounds);
+    }
+
+    /// <summary>
+    /// The pick-ups' effects on the unit, each found by its pick-up's name among the battle's pick-ups
+    /// and put on again with its saved amounts and turns (its HP, AP and courage are the saved ones, read after).
+    /// </summary>
+    private void ReadPickUpEffects(BattleStateReader r, int t)
+    {
+        int count = r.Bounded(SaveKeys.CollectibleEffectCount(t), 0, MaxSavedPickUpEffects);
+        for (int j = 0; j < count; j++)
+        {
+            string name = r.GetString(SaveKeys.CollectibleEffectName(t, j)) ?? "";
+            if (name.Length == 0) continue; // a file from before the names: the effect cannot be told
+            var effect = CollectibleTB.SavedEffect(name);
+            if (effect == null)
+            {
+                Log.Write("Warning: the saved battle names a pick-up effect \"" + (name.Length <= 60 ? name : name[..60] + "...")
+                    + "\" that no pick-up has; it is left out");
+                continue;
+            }
+            var attrs = effect.effectAttrs;
+            int attrCount = r.GetInt(SaveKeys.CollectibleAttrCount(t, j));
+            for (int k = 0; k < attrCount && k < attrs.Count; k++)
+            {
+                var attr = attrs[k];
+                if (attr == null) continue;
+                attr.duration = r.Bounded(SaveKeys.CollectibleDuration(t, j, k), 0, BattleStateReader.MaxRounds);
+                if (r.KindOf(SaveKeys.CollectibleValue(t, j, k)) != null) attr.value = r.Finite(SaveKeys.CollectibleValue(t, j, k), attr.value);
+                if (r.KindOf(SaveKeys.CollectibleValueAlt(t, j, k)) != null) attr.valueAlt = r.Finite(SaveKeys.CollectibleValueAlt(t, j, k), attr.valueAlt);
+            }
+            PutBackEffect(effect);
+            activeCollectibleAbilityEffectList.Add(effect);
+            RaiseEffectApplied(this);
+            ReadTurnsTillStep(r, SaveKeys.CollectibleTurnsTillStep(t, j), effect);
+        }
+    }
+
+    /// <summary>
+    /// What a timed effect holds on the unit while it lasts (its stats, its gains per round), put back
+    /// without what its landing did once: no heal, AP or damage now and no roll, which the saved points
+    /// and the round's random numbers already hold.
+    /// </summary>
+    private void PutBackEffect(Effect effect)
+    {
+        effect.countTillNextTurn = GetTurnsPerRound();
+        foreach (var attr in effect.effectAttrs)
+        {
+            if (attr == null) continue;
+            switch (attr.type)
+            {
+                case _EffectAttrType.HPDamage:
+                    break; // dealt by the round refresh while it lasts
+                case _EffectAttrType.HPGain:
+                    HPGainMin += (int)attr.value;
+                    HPGainMax += (int)attr.valueAlt;
+                    break;
+                case _EffectAttrType.APDamage:
+                    APGainMin -= (int)attr.value;
+                    APGainMax -= (int)attr.valueAlt;
+                    break;
+                case _EffectAttrType.APGain:
+                    APGainMin += (int)attr.value;
+                    APGainMax += (int)attr.valueAlt;
+                    break;
+                default:
+                    ApplyAbilityEffectStat(attr);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The most pick-up effects a saved unit is taken to carry.</summary>
+    public const int MaxSavedPickUpEffects = 64;
 
     /// <summary>An old unit on a tile the save left empty: trails off, off the board, the tile cleared.</summary>
     private static void TakeOff(Tile tile)
