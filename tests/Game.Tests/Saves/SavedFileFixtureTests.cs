@@ -152,12 +152,18 @@ public sealed class SavedFileFixtureTests : IDisposable
         // Keys this build added since the file was kept (an earlier build passes them by); the seal's
         // count and checksum cover them, so those two differ too.
         static string Key(string entry) => entry.Split(" : ")[0];
-        static bool Added(string entry) => Key(entry) is var k && (k.Contains(" Round Random State ") || k.EndsWith(" Unit Nerve") || k.EndsWith(" Unit Round Order"));
+        static bool Added(string entry) => Key(entry) is var k && (k.Contains(" Round Random State ") || k.EndsWith(" Unit Nerve") || k.EndsWith(" Unit Round Order")
+            || k.EndsWith(" Unit Cooldown Timer") || k.EndsWith(" Turns Till Step")
+            || k.Contains(" Unit Collectible ") && (k.EndsWith(" Name") || k.EndsWith(" Value") || k.EndsWith(" Value Alt")));
         static bool SealSum(string entry) => Key(entry) is var k && (k.EndsWith(BattleSaveSeal.EntryCountSuffix) || k.EndsWith(BattleSaveSeal.ChecksumSuffix));
         static string[] Entries(string file) => File.ReadAllText(file).Split(" ; ");
         var kept = Entries(FixturePath).Where(e => !SealSum(e)).ToArray();
         var written = Entries(path);
-        Assert.Equal(4 + 2 * Tiles.Count(t => t.unit.IsAlive()), written.Count(Added));
+        // per unit its nerve, place in the round and cooldown count; per effect its turns till the next step;
+        // per pick-up effect also its name and each attribute's two amounts
+        int added = Tiles.Where(t => t.unit.IsAlive()).Select(t => t.unit!).Sum(u => 3 + u.activeUnitAbilityEffectList.Count
+            + u.activeCollectibleAbilityEffectList.Sum(e => 2 + 2 * e.effectAttrs.Count));
+        Assert.Equal(4 + added, written.Count(Added));
         written = written.Where(e => !Added(e) && !SealSum(e)).ToArray();
         Assert.True(kept.SequenceEqual(written), string.Join("\n", kept.Zip(written).Where(p => p.First != p.Second).Take(5).Select(p => "kept    " + p.First + "\nwritten " + p.Second)));
     }
