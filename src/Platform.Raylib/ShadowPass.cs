@@ -202,13 +202,21 @@ internal sealed partial class ShadowPass : IDisposable
     private bool Ensure()
     {
         if (_ready) return true;
-        if (!MakeTarget(out _target, report: true))
+        if (!MakeTarget(out _target, out bool sixteen, report: true))
         {
             _failed = true;
             return false;
         }
         // The kept map needs a depth copy each frame; without one every caster is drawn every frame.
-        _stillReady = GlDepth.CanCopy && MakeTarget(out _stillTarget, report: false);
+        bool stillSixteen = false;
+        _stillReady = GlDepth.CanCopy && MakeTarget(out _stillTarget, out stillSixteen, report: false);
+        // Depth is copied only between buffers of one format.
+        if (_stillReady && stillSixteen != sixteen)
+        {
+            Gfx.DepthTarget(_stillTarget, false);
+            Rlgl.UnloadFramebuffer(_stillTarget.Id);
+            _stillReady = false;
+        }
         _material = RL.LoadMaterialDefault();
         var shader = Gfx.LoadShaderFromMemory(DepthVertex, DepthFragment);
         if (RL.IsShaderValid(shader)) _material.Shader = shader;
@@ -216,11 +224,12 @@ internal sealed partial class ShadowPass : IDisposable
         return true;
     }
 
-    private static bool MakeTarget(out Rl.RenderTexture2D target, bool report)
+    private static bool MakeTarget(out Rl.RenderTexture2D target, out bool sixteen, bool report)
     {
-        target = default;
         // Sixteen bits a texel where the frame buffer takes them; else the usual depth texture.
+        sixteen = true;
         if (MakeTarget(out target, GlDepth.MakeDepth16(MapSize))) return true;
+        sixteen = false;
         if (MakeTarget(out target, Rlgl.LoadTextureDepth(MapSize, MapSize, false))) return true;
         if (report) Log.Write("Error - no shadow map could be made; drawing without shadows");
         return false;
