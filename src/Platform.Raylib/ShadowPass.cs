@@ -163,8 +163,8 @@ internal sealed partial class ShadowPass : IDisposable
         else
         {
             _stillValid = false;
-            DrawInto(_target, clear: true, _still, eye, projection, depth, movers: false);
-            viewProjection = DrawInto(_target, clear: false, _casters, eye, projection, depth, movers: true);
+            // One pass, as the kept map's copy and the movers after it would be.
+            viewProjection = DrawInto(_target, clear: true, _casters, eye, projection, depth, movers: true, also: _still);
             map = _target.Depth;
         }
         // About a texel and a half of depth keeps lit faces from shadowing themselves.
@@ -179,7 +179,7 @@ internal sealed partial class ShadowPass : IDisposable
 
     /// <summary>Draws casters into a depth target from the light's eye; answers the light's view-projection.</summary>
     private Matrix4x4 DrawInto(Rl.RenderTexture2D target, bool clear, List<(Rl.Mesh Gpu, Matrix4x4 World)> casters, Rl.Camera3D eye,
-        Matrix4x4 projection, float depth, bool movers)
+        Matrix4x4 projection, float depth, bool movers, List<(Rl.Mesh Gpu, Matrix4x4 World)>? also = null)
     {
         Gfx.DrawRenderBatchActive();
         Gfx.BeginTextureMode(target);
@@ -191,6 +191,8 @@ internal sealed partial class ShadowPass : IDisposable
         // Back faces into the map: the lit faces then sit in front of what they are compared with.
         Gfx.SetCullFace(0);
         foreach (var (gpu, world) in casters) Gfx.DrawMesh(gpu, _material, GlSpace.ToRaylib(world));
+        if (also != null)
+            foreach (var (gpu, world) in also) Gfx.DrawMesh(gpu, _material, GlSpace.ToRaylib(world));
         if (movers) DrawMovers();
         Gfx.DrawRenderBatchActive();
         Gfx.SetCullFace(1);
