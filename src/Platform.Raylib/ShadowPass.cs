@@ -163,8 +163,8 @@ internal sealed partial class ShadowPass : IDisposable
         else
         {
             _stillValid = false;
-            DrawInto(_target, clear: true, _still, eye, projection, depth, movers: false);
-            viewProjection = DrawInto(_target, clear: false, _casters, eye, projection, depth, movers: true);
+            // One pass, as the kept map's copy and the movers after it would be.
+            viewProjection = DrawInto(_target, clear: true, _casters, eye, projection, depth, movers: true, also: _still);
             map = _target.Depth;
         }
         // About a texel and a half of depth keeps lit faces from shadowing themselves.
@@ -179,7 +179,7 @@ internal sealed partial class ShadowPass : IDisposable
 
     /// <summary>Draws casters into a depth target from the light's eye; answers the light's view-projection.</summary>
     private Matrix4x4 DrawInto(Rl.RenderTexture2D target, bool clear, List<(Rl.Mesh Gpu, Matrix4x4 World)> casters, Rl.Camera3D eye,
-        Matrix4x4 projection, float depth, bool movers)
+        Matrix4x4 projection, float depth, bool movers, List<(Rl.Mesh Gpu, Matrix4x4 World)>? also = null)
     {
         Gfx.DrawRenderBatchActive();
         Gfx.BeginTextureMode(target);
@@ -191,6 +191,8 @@ internal sealed partial class ShadowPass : IDisposable
         // Back faces into the map: the lit faces then sit in front of what they are compared with.
         Gfx.SetCullFace(0);
         foreach (var (gpu, world) in casters) Gfx.DrawMesh(gpu, _material, GlSpace.ToRaylib(world));
+        if (also != null)
+            foreach (var (gpu, world) in also) Gfx.DrawMesh(gpu, _material, GlSpace.ToRaylib(world));
         if (movers) DrawMovers();
         Gfx.DrawRenderBatchActive();
         Gfx.SetCullFace(1);
@@ -202,13 +204,21 @@ internal sealed partial class ShadowPass : IDisposable
     private bool Ensure()
     {
         if (_ready) return true;
-        if (!MakeTarget(out _target, report: true))
+        if (!MakeTarget(out _target, out bool sixteen, report: true))
         {
             _failed = true;
             return false;
         }
         // The kept map needs a depth copy each frame; without one every caster is drawn every frame.
-        _stillReady = GlDepth.CanCopy && MakeTarget(out _stillTarget, report: false);
+        bool stillSixteen = false;
+        _stillReady = GlDepth.CanCopy && MakeTarget(out _stillTarget, out stillSixteen, report: false);
+        // Depth is copied only between buffers of one format.
+        if (_stillReady && stillSixteen != sixteen)
+        {
+            Gfx.DepthTarget(_stillTarget, false);
+            Rlgl.UnloadFramebuffer(_stillTarget.Id);
+            _stillReady = false;
+        }
         _material = RL.LoadMaterialDefault();
         var shader = Gfx.LoadShaderFromMemory(DepthVertex, DepthFragment);
         if (RL.IsShaderValid(shader)) _material.Shader = shader;
@@ -216,11 +226,12 @@ internal sealed partial class ShadowPass : IDisposable
         return true;
     }
 
-    private static bool MakeTarget(out Rl.RenderTexture2D target, bool report)
+    private static bool MakeTarget(out Rl.RenderTexture2D target, out bool sixteen, bool report)
     {
-        target = default;
         // Sixteen bits a texel where the frame buffer takes them; else the usual depth texture.
+        sixteen = true;
         if (MakeTarget(out target, GlDepth.MakeDepth16(MapSize))) return true;
+        sixteen = false;
         if (MakeTarget(out target, Rlgl.LoadTextureDepth(MapSize, MapSize, false))) return true;
         if (report) Log.Write("Error - no shadow map could be made; drawing without shadows");
         return false;
