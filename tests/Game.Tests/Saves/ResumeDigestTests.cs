@@ -78,10 +78,9 @@ public sealed class ResumeDigestTests : IDisposable
 
     /// <summary>
     /// A road that saves a battle: the battle, the slot it is played in, whether its company is of the
-    /// second set, the slot's progress on that road and the camp a retreat from it leads to. A road whose
-    /// round after the resume does not yet reliably play as the saved one did is checked at the save only.
+    /// second set, the slot's progress on that road and the camp a retreat from it leads to.
     /// </summary>
-    public sealed record Road(string Battle, int Slot, bool Alt, string Quest, int LevelsOpen, string Camp, bool SameOpening = true);
+    public sealed record Road(string Battle, int Slot, bool Alt, string Quest, int LevelsOpen, string Camp);
 
     public static readonly Dictionary<string, Road> Roads = new()
     {
@@ -89,9 +88,7 @@ public sealed class ResumeDigestTests : IDisposable
         ["a quest's second battle"] = new("C1Q1R2", 3, false, "C1Q1", 2, "CampSite"),
         ["week 2's first battle"] = new("C1Q2R1", 1, false, "C1Q2", 3, "CampSite"),
         ["a bonus battle of the main menu"] = new("Bonus5", 4, false, "C1Q1", 1, "CampSite"),
-        // its field's patrol: the arrival's draws at the round after the resume now and then differ from the
-        // saved game's (by the frame a draw of the round's opening falls on), so the opening is not compared
-        ["a second-set quick battle"] = new("Alt-Bonus1", 5, true, "C1", 1, "Alt-CampSite", SameOpening: false),
+        ["a second-set quick battle"] = new("Alt-Bonus1", 5, true, "C1", 1, "Alt-CampSite"),
     };
 
     public static TheoryData<string> RoadNames => new(Roads.Keys);
@@ -202,7 +199,7 @@ public sealed class ResumeDigestTests : IDisposable
         var experience = Enumerable.Range(0, SlotKeys.HeroCount).Select(k => before.GetInt(S(SlotKeys.HeroXP(k)))).ToList();
         var (resumed, resumedOpened, leftTo) = ResumeProbe.InFreshProcess(_data, road.Slot, road.Battle);
         AssertSame("at the save", saved, resumed);
-        if (road.SameOpening) AssertSame("once the player's turn has opened", opened, resumedOpened);
+        AssertSame("once the player's turn has opened", opened, resumedOpened);
         Assert.Equal(road.Camp, leftTo);
         var slot = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
         Assert.Equal("Leather Cap", slot.GetString(S(InventoryManager.CellNameSuffix(0, EquipCell.Helmet))));
