@@ -74,6 +74,32 @@ public sealed class PatrolTests : IDisposable
         Assert.Empty(Arrivals());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void The_round_s_die_is_cast_at_its_opening_so_draws_before_the_check_do_not_change_the_arrival(int seed)
+    {
+        LoadPatrol("\"chanceOfPatrol\": 5, \"maxPatrolsToAppear\": 1, \"patrolFactionID\": 1");
+        var patrol = Patrol();
+        patrol.roundOne = false;
+        Rand.Seed(seed);
+        patrol.CastRoundDie();
+        int die = patrol.castDie;
+        Assert.InRange(die, 1, 10);
+        // the banner's frames: figures and sounds draw from the same stream meanwhile
+        for (int i = 0; i < 25; i++) Rand.Range(0, 100);
+        patrol.CheckPatrol();
+        _host.Step(40);
+        Assert.Equal(die <= 5, Arrivals().Count > 0);
+
+        // a round whose check does not roll casts no die (a seeded battle draws no more than before)
+        patrol.delayArrival = true;
+        patrol.arrivalTurn = 3;
+        patrol.CastRoundDie();
+        Assert.Equal(0, patrol.castDie);
+    }
+
     [Fact]
     public void A_delay_of_three_rounds_brings_the_first_roll_in_round_4()
     {

@@ -55,6 +55,8 @@ public class PatrolManager : Component, IBattleStatePart
     [NotCopied] public bool roundOne = true;
     /// <summary>A patrol arrived in the current round; the new-round sequence clears it.</summary>
     [NotCopied] public bool unitsArrivedThisTurn;
+    /// <summary>The round's patrol die (1 to 10), cast at the round's opening; 0 when none was cast.</summary>
+    [NotCopied] public int castDie;
     public List<UnitTB> patrolMembers = new();
 
     /// <summary>The per-round check: no patrol without a unit of its faction; none in round 1; the delay counts down.</summary>
@@ -65,6 +67,17 @@ public class PatrolManager : Component, IBattleStatePart
 
         if (!roundOne) TryRoll();
         roundOne = false;
+    }
+
+    /// <summary>
+    /// Casts the round's patrol die at the round's opening, with the opening's other rolls, when this
+    /// round's check will roll: the banner's frames before the check draw for the figures and sounds too,
+    /// and a resumed battle's frames are not the saved one's, so a die cast then would fall otherwise.
+    /// </summary>
+    public void CastRoundDie()
+    {
+        bool rolls = !roundOne && (!delayArrival || arrivalTurn - 1 <= 0);
+        castDie = rolls ? Rand.Range(1, 11) : 0;
     }
 
     private void TryRoll()
@@ -95,7 +108,8 @@ public class PatrolManager : Component, IBattleStatePart
     {
         yield return null;
 
-        int roll = Rand.Range(1, 11);
+        int roll = castDie > 0 ? castDie : Rand.Range(1, 11);
+        castDie = 0;
         var gc = GameControlTB.instance;
         if (roll > chanceOfPatrol || (gc != null && gc.allHostilesDestroyed)) yield break;
 

@@ -103,6 +103,7 @@ public partial class GameControlTB
         TakeUpSavedStream();
         UnitTB.OpenRoundForAll(roundCounter);
         onNewRoundE?.Invoke(roundCounter);
+        if (patrolManager.IsAlive() && enablePatrols) patrolManager!.CastRoundDie();
 
         // Scaled by the time scale so the banner stays up the same real time at every game speed.
         yield return new WaitSeconds(newRoundCD * NewRoundHold * Time.TimeScale);
