@@ -129,6 +129,8 @@ public static partial class BattleGround
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
+            // A large field's cells take a good part of a second: the loading screen keeps moving meanwhile.
+            if ((i & 1023) == 1023) SceneManager.ReportBuild((float)i / tiles.Count);
             if (!t.IsAlive()) continue;
             if (cut)
             {
@@ -156,7 +158,11 @@ public static partial class BattleGround
             return (kit, true);
         }
         // A cut field's squares stand alone; the bed then has a mesh of its own.
-        foreach (var square in squares) kits[square].ToObject("Grass", root.Transform, root.Layer, castShadows: false);
+        for (int i = 0; i < squares.Count; i++)
+        {
+            kits[squares[i]].ToObject("Grass", root.Transform, root.Layer, castShadows: false);
+            SceneManager.ReportBuild((float)i / squares.Count);
+        }
         return (new MeshKit(), false);
     }
 
