@@ -200,13 +200,21 @@ public static class CampScreen
         return l;
     }
 
+    /// <summary>How far under the Controls panel's top edge its text starts: under the header band.</summary>
+    private const float ControlsTop = 62f;
+
     private static GameObject BuildControls(WidgetBuilder ui)
     {
         // in the quest board's place (the board steps aside), so the heroes stay in view while it is read
+        // As tall as its text: the lines start under the header band and the Close button follows them.
         ui.Panel("ControlsPanel", 440, 560, SpriteAtlas.Panel).Anchor(ScreenSide.Left, 240, 10).Depth(30).Active(false).Out(out GameObject panel)
-            .Label("ControlsTitle", "Controls", 22).At(0, 252).Color(CampScreenKit.Gold)
-            .Label("ControlsText", ControlsText, 15, width: 400, align: TextAlign.Left).At(-200, 6)
-            .Button("CloseControls", "Close", 140, 38, () => ShowPage(panel, false)).At(0, -248)
+            .Label("ControlsTitle", "Controls", 22).Color(CampScreenKit.Gold).Out(out Label title)
+            .Label("ControlsText", ControlsText, 15, width: 400, align: TextAlign.Left).Pivot(Pivot.TopLeft).Out(out Label text);
+        float top = MathF.Min(560f, ControlsTop + text.PrintedHeight + 20f + 38f + 18f) / 2f;
+        panel.GetComponent<Widget>()!.height = top * 2f;
+        title.Transform.LocalPosition = new Vector3(0f, top - 28f, 0f);
+        text.Transform.LocalPosition = new Vector3(-200f, top - ControlsTop, 0f);
+        ui.Button("CloseControls", "Close", 140, 38, () => ShowPage(panel, false)).At(0, -top + 37f)
           .End();
         WidgetModal.Mark(panel, onEscape: () => ShowPage(panel, false));
         return panel;

@@ -181,7 +181,7 @@ public sealed class InventoryScreen : Component
                 else
                 {
                     x = i < 11 ? 300 : 500;
-                    y = 170 - (i % 11) * 26;
+                    y = 172 - (i % 11) * 25; // the last row clear of the loot window under it
                 }
                 name.fontSize = 13;
                 value.fontSize = 14;
@@ -207,7 +207,7 @@ public sealed class InventoryScreen : Component
         {
             // two columns of eleven: each name on the left, its value ending at the column's right edge
             if (i == 11) ui.EndFlow();
-            if (i % 11 == 0) ui.Grid(2, (i < 11 ? 300 : 500) - 65, 178.5f, 0, 9, align: Pivot.Left).Widths(113);
+            if (i % 11 == 0) ui.Grid(2, (i < 11 ? 300 : 500) - 65, 180.5f, 0, 8, align: Pivot.Left).Widths(113);
             ui.Label("StatName" + i, StatNames[i].Name, 13, width: 130, align: TextAlign.Left).Color(new Color(0.78f, 0.78f, 0.82f))
               .Label("StatValue" + i, "", 14, width: 44, align: TextAlign.Right).Out(out Label value);
             inv.statLabels[k * InventoryManager.StatLabelCount + (int)StatNames[i].Stat] = value;
