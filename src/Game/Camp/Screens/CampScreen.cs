@@ -37,11 +37,11 @@ public static class CampScreen
     ];
 
     public const string ControlsText =
-        "Battles\n" +
+        "[FFD166]Battles[-]\n" + // the section heads in the camp's gold
         "Click a hero to select it; click a teal tile once to see the move and again to go there, and a red tile once to see the chance to hit, twice to attack.\n" +
         "Abilities sit on the bar at the bottom; End Turn hands the field to the enemy. Half and full cover shield whoever stands behind it.\n" +
         "W A S D or the arrow keys move the view, Q and E turn it, the wheel zooms; a right click shows a unit's or a tile's details. Esc pauses.\n\n" +
-        "Camp\n" +
+        "[FFD166]Camp[-]\n" +
         "The quest board starts the week's quest; the campaign map shows how far the chapter has come and lets you set the difficulty.\n" +
         "Buy and sell at the shop, give gold for favour at the temple, and hire or swap heroes at the tavern.";
 
