@@ -368,15 +368,16 @@ public static class VendorScreens
         var ui = new WidgetBuilder(root);
         ui.Button(PauseButtonName, "Menu", 90, 34, null, 15).Anchor(ScreenSide.TopLeft, 60, -28).Out(out Button open)
           // the game's opaque panel: the inventory or the vendor behind must not read through it
-          .Panel(PausePanelName, 420, 300, SpriteAtlas.Panel).Depth(900).Collider().Out(out GameObject panel)
-            .Label("PauseTitle", "Paused", 26).At(0, 115).Color(CampScreenKit.Gold)
-            .Grid(2, -170, 65, 0, 20, align: Pivot.Left).Widths(100)
+          // sized to its two sliders and two buttons
+          .Panel(PausePanelName, 420, 240, SpriteAtlas.Panel).Depth(900).Collider().Out(out GameObject panel)
+            .Label("PauseTitle", "Paused", 26).At(0, 85).Color(CampScreenKit.Gold)
+            .Grid(2, -170, 38, 0, 20, align: Pivot.Left).Widths(100)
             .Label("SFXTitle", "Sound", 16, width: 100, align: TextAlign.Left)
             .Slider("SFXVolume", 220, 16, Volume(OptionKeys.SFXValue), null, steps: 5).Out(out Slider sfx)
             .Label("MusicTitle", "Music", 16, width: 100, align: TextAlign.Left)
             .Slider("MusicVolume", 220, 16, Volume(OptionKeys.MusicValue), null, steps: 5).Out(out Slider music)
             .EndFlow()
-            .Row(0, -90, gap: 20, origin: Pivot.Center)
+            .Row(0, -72, gap: 20, origin: Pivot.Center)
             .Button("Resume", "Resume", 160, 42).Out(out Button resume)
             .Button("PauseMainMenu", "Main Menu", 160, 42).Out(out Button toMenu)
           .End();
