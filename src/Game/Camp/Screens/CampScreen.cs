@@ -126,18 +126,22 @@ public static class CampScreen
     /// </summary>
     private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 8).Depth(40).Out(out GameObject storyWindow)
+        // Above the inventory's button (its screen stands at 200), so the shade dims that too.
+        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 8).Depth(StoryDepth).Out(out GameObject storyWindow)
             .Label("StoryTitle", texts.chapterTitle, 20, width: StoryWidth - 30).At(0, StoryHeight / 2 - 24).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 15, width: StoryWidth - 40).At(0, 4).Color(CampScreenKit.Parchment)
             .Button("CloseStory", "Onward", 150, 36).At(0, -StoryHeight / 2 + 26).Out(out Button closeStory)
             // The camp behind the story is shaded while it is read; the shade takes no taps.
-            .Sprite("Backdrop", SpriteAtlas.White, 4000, 4000).Color(Skin.ModalDim).Depth(39)
+            .Sprite("Backdrop", SpriteAtlas.White, 4000, 4000).Color(Skin.ModalDim).Depth(StoryDepth - 1)
           .End();
         var story = storyWindow.AddComponent<ManageStoryWindow>();
         story.storyWindow = storyWindow;
         closeStory.onClick.Add(story.OnPlayerClick);
         storyWindow.AddComponent<EscapeCloses>().close = story.OnPlayerClick;
     }
+
+    /// <summary>The story window's depth: over the camp's buttons and the inventory's.</summary>
+    public const int StoryDepth = 240;
 
     // The free ground's middle and the story's size, in interface pixels of the 1280 x 720 layout.
     public const float StoryWidth = 560, StoryHeight = 226, StoryCentreX = 115;
