@@ -217,35 +217,6 @@ public sealed class StartBattleTests : IDisposable
         AssertNoHeroUnder(help);
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void Paging_through_the_hints_leaves_Next_where_the_last_click_found_it(int width, int height)
-    {
-        var (w, h) = (Screen.Width, Screen.Height);
-        (Screen.Width, Screen.Height) = (width, height);
-        try
-        {
-            var help = StartTrainingHelp();
-            _host.Step(3);
-            var first = Gui.LastFrame.FindButton(UITutorial.NextText)!.Rect;
-            // The box keeps its size from page to page: where it meets the top of the screen, a page
-            // that grew would push the buttons down.
-            float tall = help.shownRect!.Value.Height;
-            for (int page = 1; page <= 6; page++)
-            {
-                Helpers.GuiClicks.ClickButton(_host, UITutorial.NextText);
-                _host.Step(2);
-                Assert.Equal(first, Gui.LastFrame.FindButton(UITutorial.NextText)!.Rect);
-                Assert.Equal(tall, help.shownRect!.Value.Height);
-            }
-        }
-        finally
-        {
-            (Screen.Width, Screen.Height) = (w, h);
-        }
-    }
-
     [Fact]
     public void The_help_box_gives_way_to_the_attack_preview_at_the_dock()
     {

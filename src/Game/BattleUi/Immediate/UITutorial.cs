@@ -62,25 +62,13 @@ public class UITutorial : Component
     [NotCopied] private string? _measuredText;
     [NotCopied] private float _measuredWidth, _measuredHeight;
 
-    // The most lines any page takes at the width measured last.
-    [NotCopied] private int _tallestLines;
-
-    /// <summary>
-    /// The height of the page at this text width: its heading, its lines and the paging buttons. Every
-    /// page is as tall as the tallest, so paging on leaves the box and its buttons where the last click found them.
-    /// </summary>
+    /// <summary>The height of the page on show at this text width: its heading, its lines and the paging buttons.</summary>
     public float PageHeight(float textWidth)
     {
         string text = ShownText();
         if (!ReferenceEquals(_measuredText, text) || _measuredWidth != textWidth)
         {
-            if (_measuredWidth != textWidth || _tallestLines == 0)
-            {
-                _tallestLines = 0;
-                for (int i = 0; i <= TutorialManager.HintCount; i++)
-                    _tallestLines = Math.Max(_tallestLines, GuiText.BreakLines(tutorial!.TextAt(i), textWidth, TextSize, false, true).Count);
-            }
-            int lines = Math.Max(_tallestLines, GuiText.BreakLines(text, textWidth, TextSize, false, true).Count);
+            int lines = GuiText.BreakLines(text, textWidth, TextSize, false, true).Count;
             _measuredHeight = HeadingHeight + Math.Max(1, lines) * GuiText.LineHeight(TextSize) + 6f + ButtonRowHeight;
             _measuredText = text;
             _measuredWidth = textWidth;
