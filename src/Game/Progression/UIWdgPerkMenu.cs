@@ -324,6 +324,9 @@ public class UIWdgPerkMenu : Component
 
     // ------------------------------------------------------------------ layout
 
+    /// <summary>The height of the line of points, in the menu's own pixels from its centre.</summary>
+    public const float PointsLineY = 216f;
+
     /// <summary>The menu's default layout in the middle of the screen, under <paramref name="parent"/>.</summary>
     public static UIWdgPerkMenu Build(GameObject parent)
     {
@@ -333,9 +336,10 @@ public class UIWdgPerkMenu : Component
         ui.Panel("PerkMenu", 820f, 580f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(180).Collider().Out(out GameObject panel)
             .Label("Title", "Favours of the Temple", 28).At(0f, 255f)
             .Button("Close", "X", 36f, 36f, c.Hide).At(380f, 255f)
-            .Column(-390f, 266f, gap: 6f, origin: Pivot.TopLeft, align: Pivot.Left)
-            .Label("PlayerPoint", "", 18, 300f, TextAlign.Left).Out(out WdgLabel playerPoint)
-            .Label("PerkPoint", "", 16, 300f, TextAlign.Left).Out(out WdgLabel perkPoint)
+            // both counts on one line under the header band, clear of the perks' icons under them
+            .Row(-390f, PointsLineY, gap: 20f, align: Pivot.Left)
+            .Label("PlayerPoint", "", 18, 260f, TextAlign.Left).Out(out WdgLabel playerPoint)
+            .Label("PerkPoint", "", 18, 260f, TextAlign.Left).Out(out WdgLabel perkPoint)
             .EndFlow()
             .Sprite("Selected", SpriteAtlas.Frame, 100f, 100f, SpriteType.Sliced).At(-300f, 150f).Color(new Color(1f, 0.82f, 0.28f)).Out(out GameObject highlight)
             .IconButton(ButtonPrefix + "1", "", 86f, 86f).At(-300f, 150f).Out(out GameObject template)

@@ -65,7 +65,7 @@ public class UIWdgXPScreen : Component
         // opaque: the battle's game-over panel stays up under it and its texts showed through
         b.Panel(PanelName, 1000, 560, SpriteAtlas.Panel).Depth(PanelDepth).Anchor(ScreenSide.Center).Collider().Out(out GameObject panel)
             .Label("Title", "Experience", 30).At(0, 245)
-            .Label("Status", "", 18).At(0, 212).Out(out Label status);
+            .Label("Status", "", 18).At(0, 202).Out(out Label status); // with room under the header band and over the first row
 
         WidgetModal.Mark(panel);
         var screen = panel.AddComponent<UIWdgXPScreen>();
@@ -76,7 +76,7 @@ public class UIWdgXPScreen : Component
 
         for (int k = 0; k < XPManager.PartySize; k++)
         {
-            float y = 160f - k * RowHeight;
+            float y = 156f - k * RowHeight;
             b.Group("Row" + k, 940, RowHeight - 6).At(0, y).Out(out GameObject row)
                 .Sprite("Portrait", "", 52, 52).At(-440, 0).Out(out Sprite portrait)
                 .Label("Name", "", 19, 240, TextAlign.Left).At(-405, 12).Out(out Label name)

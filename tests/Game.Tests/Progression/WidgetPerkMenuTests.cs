@@ -64,6 +64,24 @@ public sealed class WidgetPerkMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_points_stand_under_the_header_band_and_over_the_icons()
+    {
+        var menu = Menu(12, 3);
+        menu.Show();
+        _host.Step();
+        var panel = menu.GameObject.GetComponent<Sprite>()!;
+        float bandFoot = panel.height / 2f - panel.titleBar;
+        Assert.True(panel.titleBar > 0f, "the menu has no header band");
+        float iconTop = menu.perkButtons[0].rootT!.LocalPosition.Y + 43f;
+        foreach (var l in new[] { menu.lbPlayerPoint!, menu.lbPerkPoint! })
+        {
+            float y = l.Transform.LocalPosition.Y;
+            Assert.InRange(y + l.height / 2f, iconTop, bandFoot - 2f);
+            Assert.InRange(y - l.height / 2f, iconTop + 2f, bandFoot);
+        }
+    }
+
+    [Fact]
     public void Selecting_shows_the_state_and_evoking_pays_and_marks_the_perk()
     {
         var menu = Menu(3, 3);

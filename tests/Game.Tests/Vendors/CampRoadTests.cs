@@ -107,14 +107,14 @@ public sealed class CampRoadTests : IDisposable
         var screen = SceneServices.Get<UIWdgInvMenu>()!.screen!;
         Assert.Equal(UIWdg.SearchTextPrefix + found + UIWdg.SearchTextSuffix, WidgetTree.Find<WdgLabel>(screen.panel!, "SearchResult")!.text);
         Assert.All(inv.playerGold, l => Assert.Equal(Gold.ToString(), l!.text));
-        // The loot window lies clear of the panel's Close button and of the stats above it.
+        // The loot window lies clear of the panel's Close button, and of the stats above it with room between.
         var frame = new WidgetDrawList();
         WidgetRoot.BuildFrame(frame);
         GuiRect Drawn(string name) => frame.Items.ToArray().First(i => i.Kind == WidgetDrawKind.Sprite && i.Source.GameObject.Name == name).Bounds;
         var window = Drawn(VendorBattleServices.LootWindowName);
         Assert.True(window.Intersect(Drawn("InventoryClose")).IsEmpty, "the loot window runs under Close: " + window);
         var lastStat = frame.Items.ToArray().Last(i => i.Kind == WidgetDrawKind.Text && i.Source.GameObject.Name == "StatValue10" && i.Source.GameObject.ActiveInHierarchy).Bounds;
-        Assert.True(window.Y >= lastStat.YMax, "the loot window runs over the stats: " + window + " / " + lastStat);
+        Assert.True(window.Y >= lastStat.YMax + 8f, "the loot window touches the stats: " + window + " / " + lastStat);
         UIWdg.instance.ReturnToGameOverAfterSearch();
         Assert.Empty(Shown());
         Assert.EndsWith("Added to your purse: " + found + " (purse " + Gold + ")", WidgetTree.Find<WdgLabel>(UIWdg.instance.uiGameOverMenu!.GameObject, "Gold")!.text);

@@ -167,6 +167,36 @@ public sealed class AbilityBarTests : WidgetBattle
         Assert.Equal(UIWdgAbilityButtons.ReselectMessage, LastMessage());
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(14)]
+    public void The_ability_box_is_as_tall_as_its_description_and_its_foot_stays_under_it(int sentences)
+    {
+        Load();
+        var a = U("A");
+        var ability = AbilityScene.Ability(300, ab => ab.desp = string.Concat(Enumerable.Repeat("Strikes hard and true. ", sentences)));
+        AbilityManagerTB.unitAbilityList.Add(ability);
+        a.unitAbilityList.Add(ability.Clone());
+        a.abilityIDList.Add(ability.ID);
+        UnitControl.selectedUnit = a;
+        Bar.Show(a);
+        Host.Step(2);
+        Bar.OnZovButtonClick(Bar.buttonList[0].rootObj);
+        Host.Step(2);
+
+        var box = Bar.InfoBoxObj!.GetComponent<Widget>()!;
+        var desc = Bar.lbAbilityDesp!;
+        float descFoot = desc.Transform.LocalPosition.Y - desc.PrintedHeight;
+        float footTop = Bar.lbCoolDown!.Transform.LocalPosition.Y + Bar.lbCoolDown.LineHeight / 2f;
+        Assert.InRange(descFoot - footTop, 4f, box.height <= UIWdgAbilityButtons.BoxLeastHeight ? box.height : 24f);
+        foreach (var name in new[] { "Use", "Close" })
+        {
+            var b = Bar.InfoBoxObj.Transform.Find(name)!.GameObject.GetComponent<Widget>()!;
+            Assert.InRange(b.Transform.LocalPosition.Y - b.height / 2f, -box.height / 2f + 4f, footTop);
+        }
+        Assert.InRange(Bar.lbAbilityName!.Transform.LocalPosition.Y + 11f, desc.Transform.LocalPosition.Y, box.height / 2f);
+    }
+
     [Fact]
     public void A_selection_shows_the_bar_a_frame_later_only_if_the_unit_is_still_selected()
     {

@@ -225,7 +225,37 @@ public class UIWdgAbilityButtons : Component
         if (lbAbilityCost != null) lbAbilityCost.text = ab.totalCost + "AP";
         if (lbCoolDown != null) lbCoolDown.text = ab.cdDuration <= 0 ? "No Cooldown" : "Cooldown: " + ab.cdDuration;
         if (lbUseNumber != null) lbUseNumber.text = ab.useLimit <= 0 ? "No Limit" : "Uses: " + ab.useLimit;
+        FitBox();
         return true;
+    }
+
+    /// <summary>The box's least height, and the room its name line and its foot (cooldown, uses, buttons) take.</summary>
+    public const float BoxLeastHeight = 140f, BoxHead = 45f, BoxFoot = 73.5f;
+
+    /// <summary>
+    /// The box as tall as what it holds: the name line, the description under it, and the cooldown and
+    /// uses beside the buttons at its foot; a short description leaves no empty half, a long one no overflow.
+    /// </summary>
+    private void FitBox()
+    {
+        if (!InfoBoxObj.IsAlive() || lbAbilityDesp == null) return;
+        var box = InfoBoxObj!.GetComponent<Widget>();
+        var at = InfoBoxObj.Transform;
+        if (box == null || lbAbilityDesp.Transform.Parent != at) return; // a screen's own box keeps its own layout
+        float top = MathF.Max(BoxLeastHeight, BoxHead + lbAbilityDesp.PrintedHeight + 10f + BoxFoot) / 2f;
+        box.height = top * 2f;
+        void Y(Component? c, float y)
+        {
+            if (c == null || c.Transform.Parent != at) return;
+            var p = c.Transform.LocalPosition;
+            c.Transform.LocalPosition = new Vector3(p.X, y, p.Z);
+        }
+        Y(lbAbilityName, top - 25f);
+        Y(lbAbilityCost, top - 25f);
+        Y(lbAbilityDesp, top - BoxHead);
+        Y(lbCoolDown, -top + 56.5f);
+        Y(lbUseNumber, -top + 37.5f);
+        foreach (var name in new[] { "Use", "Close" }) Y(at.Find(name)?.GameObject.GetComponent<Widget>(), -top + 33f);
     }
 
     private void OpenBox()

@@ -305,17 +305,22 @@ public class UIWdgUnitInfo : Component
 
     // ---------------------------------------------------------------- default layout
 
+    /// <summary>The height of the window's header band, from its top edge.</summary>
+    public const float HeaderBand = 116f;
+
     /// <summary>The window's default layout in the middle of the screen, under <paramref name="parent"/>.</summary>
     public static UIWdgUnitInfo Build(GameObject parent)
     {
         var c = new UIWdgUnitInfo();
         var ui = new WidgetBuilder(parent);
-        ui.Panel("UnitInfo", 560f, 520f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(150).Out(out GameObject panel)
-            .Sprite("PortraitFrame", SpriteAtlas.Frame, 84f, 84f, SpriteType.Sliced).At(-215f, 170f)
-            .Sprite("Portrait", "", 76f, 76f).At(-215f, 170f).Out(out WdgSprite portrait)
-            .Label("UnitName", "", 24, width: 300f, align: TextAlign.Left).At(-165f, 190f).Out(out WdgLabel name)
-            .Label("HeroName", "", 18, width: 300f, align: TextAlign.Left).At(-165f, 160f).Out(out WdgLabel hero)
-            .Button("Close", "X", 36f, 36f, c.Hide).At(250f, 205f);
+        // The portrait and names stand in the panels' header band; the figures start clear under it.
+        ui.Panel("UnitInfo", 560f, 520f).Anchor(ScreenSide.Center).Depth(150).Out(out GameObject panel)
+            .Sprite("PortraitFrame", SpriteAtlas.Frame, 84f, 84f, SpriteType.Sliced).At(-215f, 194f)
+            .Sprite("Portrait", "", 76f, 76f).At(-215f, 194f).Out(out WdgSprite portrait)
+            .Label("UnitName", "", 24, width: 300f, align: TextAlign.Left).At(-165f, 212f).Color(Skin.TitleGold).Out(out WdgLabel name)
+            .Label("HeroName", "", 18, width: 300f, align: TextAlign.Left).At(-165f, 180f).Out(out WdgLabel hero)
+            .Button("Close", "X", 36f, 36f, c.Hide).At(250f, 220f);
+        panel.GetComponent<WdgSprite>()!.titleBar = HeaderBand;
 
         var rows = new (string Caption, string Name)[]
         {
@@ -326,7 +331,7 @@ public class UIWdgUnitInfo : Component
         var values = new WdgLabel[rows.Length];
         var captions = new WdgLabel[rows.Length];
         // each figure's caption on the left, its value ending at the same right edge
-        ui.Grid(2, -260f, 120f, 0f, 4f, align: Pivot.Left).Widths(160f);
+        ui.Grid(2, -260f, 124f, 0f, 4f, align: Pivot.Left).Widths(160f);
         for (int i = 0; i < rows.Length; i++)
         {
             ui.Label(rows[i].Name + "Caption", rows[i].Caption, 16, width: 230f, align: TextAlign.Left).Out(out captions[i])

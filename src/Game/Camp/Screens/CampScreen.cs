@@ -37,11 +37,11 @@ public static class CampScreen
     ];
 
     public const string ControlsText =
-        "Battles\n" +
+        "[FFD166]Battles[-]\n" + // the section heads in the camp's gold
         "Click a hero to select it; click a teal tile once to see the move and again to go there, and a red tile once to see the chance to hit, twice to attack.\n" +
         "Abilities sit on the bar at the bottom; End Turn hands the field to the enemy. Half and full cover shield whoever stands behind it.\n" +
         "W A S D or the arrow keys move the view, Q and E turn it, the wheel zooms; a right click shows a unit's or a tile's details. Esc pauses.\n\n" +
-        "Camp\n" +
+        "[FFD166]Camp[-]\n" +
         "The quest board starts the week's quest; the campaign map shows how far the chapter has come and lets you set the difficulty.\n" +
         "Buy and sell at the shop, give gold for favour at the temple, and hire or swap heroes at the tavern.";
 
@@ -126,18 +126,22 @@ public static class CampScreen
     /// </summary>
     private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 8).Depth(40).Out(out GameObject storyWindow)
+        // Above the inventory's button (its screen stands at 200), so the shade dims that too.
+        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 8).Depth(StoryDepth).Out(out GameObject storyWindow)
             .Label("StoryTitle", texts.chapterTitle, 20, width: StoryWidth - 30).At(0, StoryHeight / 2 - 24).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 15, width: StoryWidth - 40).At(0, 4).Color(CampScreenKit.Parchment)
             .Button("CloseStory", "Onward", 150, 36).At(0, -StoryHeight / 2 + 26).Out(out Button closeStory)
             // The camp behind the story is shaded while it is read; the shade takes no taps.
-            .Sprite("Backdrop", SpriteAtlas.White, 4000, 4000).Color(Skin.ModalDim).Depth(39)
+            .Sprite("Backdrop", SpriteAtlas.White, 4000, 4000).Color(Skin.ModalDim).Depth(StoryDepth - 1)
           .End();
         var story = storyWindow.AddComponent<ManageStoryWindow>();
         story.storyWindow = storyWindow;
         closeStory.onClick.Add(story.OnPlayerClick);
         storyWindow.AddComponent<EscapeCloses>().close = story.OnPlayerClick;
     }
+
+    /// <summary>The story window's depth: over the camp's buttons and the inventory's.</summary>
+    public const int StoryDepth = 240;
 
     // The free ground's middle and the story's size, in interface pixels of the 1280 x 720 layout.
     public const float StoryWidth = 560, StoryHeight = 226, StoryCentreX = 115;
@@ -200,13 +204,21 @@ public static class CampScreen
         return l;
     }
 
+    /// <summary>How far under the Controls panel's top edge its text starts: under the header band.</summary>
+    private const float ControlsTop = 62f;
+
     private static GameObject BuildControls(WidgetBuilder ui)
     {
         // in the quest board's place (the board steps aside), so the heroes stay in view while it is read
+        // As tall as its text: the lines start under the header band and the Close button follows them.
         ui.Panel("ControlsPanel", 440, 560, SpriteAtlas.Panel).Anchor(ScreenSide.Left, 240, 10).Depth(30).Active(false).Out(out GameObject panel)
-            .Label("ControlsTitle", "Controls", 22).At(0, 252).Color(CampScreenKit.Gold)
-            .Label("ControlsText", ControlsText, 15, width: 400, align: TextAlign.Left).At(-200, 6)
-            .Button("CloseControls", "Close", 140, 38, () => ShowPage(panel, false)).At(0, -248)
+            .Label("ControlsTitle", "Controls", 22).Color(CampScreenKit.Gold).Out(out Label title)
+            .Label("ControlsText", ControlsText, 15, width: 400, align: TextAlign.Left).Pivot(Pivot.TopLeft).Out(out Label text);
+        float top = MathF.Min(560f, ControlsTop + text.PrintedHeight + 20f + 38f + 18f) / 2f;
+        panel.GetComponent<Widget>()!.height = top * 2f;
+        title.Transform.LocalPosition = new Vector3(0f, top - 28f, 0f);
+        text.Transform.LocalPosition = new Vector3(-200f, top - ControlsTop, 0f);
+        ui.Button("CloseControls", "Close", 140, 38, () => ShowPage(panel, false)).At(0, -top + 37f)
           .End();
         WidgetModal.Mark(panel, onEscape: () => ShowPage(panel, false));
         return panel;

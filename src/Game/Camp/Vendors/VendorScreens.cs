@@ -55,8 +55,10 @@ public static class VendorScreens
             CampDressing.Landscape(Vector3.Zero, 4.5f, new Color(0.15f, 0.19f, 0.12f), horizon, new Color(0.05f, 0.06f, 0.14f), treesFrom: 18f, view: view);
             RenderSettings.fogColor = horizon;
         }
-        // a dark edge keeps it readable over the sky, a roof or the trees behind
-        ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold).Outline(2f);
+        // on a dark plate, so it reads over the sky, a roof or the trees behind
+        ui.Label("Title", title, 30).Anchor(ScreenSide.Top, 0, -34).Color(CampScreenKit.Gold).Outline(2f).Out(out Label titleLabel);
+        ui.Sprite("TitlePlate", SpriteAtlas.Dark, titleLabel.PrintedWidth + 56f, 48f, SpriteType.Sliced).Anchor(ScreenSide.Top, 0, -34)
+          .Color(new Color(1f, 1f, 1f, 0.85f)).Depth(titleLabel.depth - 1);
         return ui;
     }
 
@@ -186,23 +188,24 @@ public static class VendorScreens
         var ui = Begin("The Temple of the Dawn", new Color(0.12f, 0.11f, 0.16f), out var root, outdoors: true);
         CampScreenKit.Figure("Stone Priest", new Vector3(0f, 0f, 0.6f), 180f, dress: UnitFigures.DressAsPriest);
         View.Trim(CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f));
-        // The offer stands beside the priest, not across him.
-        ui.Panel("Offer", 440, 230).At(395, -30)
-            .Label("Explanation", "", 20, width: 400).At(0, 80).Color(CampScreenKit.Parchment).Out(out Label explanation)
-            .Column(-100, 50, gap: 2.5f)
+        // The offer stands beside the priest, right of the shrine and its brazier, not across them.
+        ui.Panel("Offer", 300, 330).At(478, -30)
+            .Label("Explanation", "", 20, width: 270).At(0, 120).Color(CampScreenKit.Parchment).Out(out Label explanation)
+            .Column(-70, 58, gap: 2.5f)
             .Label("GoldTitle", "Gold", 16).Color(CampScreenKit.Muted)
             .Label("Gold", "", 22).Color(CampScreenKit.Gold).Out(out Label gold)
             .EndFlow()
-            .Column(100, 50, gap: 2.5f)
+            .Column(70, 58, gap: 2.5f)
             .Label("FavourTitle", "Favour", 16).Color(CampScreenKit.Muted)
             .Label("Favour", "", 22).Color(new Color(0.7f, 0.85f, 1f)).Out(out Label favour)
             .EndFlow()
-            .Column(0, -17, gap: 15)
+            .Column(0, -12, gap: 15)
             .Button(DonateName, "Donate", 200, 46).Out(out Button donate)
             .Label("Answer", "", 20).Color(CampScreenKit.Gold).Out(out Label answer)
               .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.4f; }).Out(out TweenAlpha answerFade)
+            .EndFlow()
+            .Label("FavourHelp", "Favour buys perks: spend it with the Favours button in battle.", 15, width: 270).At(0, -130).Color(CampScreenKit.Muted)
           .End()
-          .Label("FavourHelp", "Favour buys perks: spend it with the Favours button in battle.", 15, width: 420).At(395, -170).Color(CampScreenKit.Muted)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back);
         GoesTo(back, SecondSet.Camp());
 
@@ -365,15 +368,16 @@ public static class VendorScreens
         var ui = new WidgetBuilder(root);
         ui.Button(PauseButtonName, "Menu", 90, 34, null, 15).Anchor(ScreenSide.TopLeft, 60, -28).Out(out Button open)
           // the game's opaque panel: the inventory or the vendor behind must not read through it
-          .Panel(PausePanelName, 420, 300, SpriteAtlas.Panel).Depth(900).Collider().Out(out GameObject panel)
-            .Label("PauseTitle", "Paused", 26).At(0, 115).Color(CampScreenKit.Gold)
-            .Grid(2, -170, 65, 0, 20, align: Pivot.Left).Widths(100)
+          // sized to its two sliders and two buttons
+          .Panel(PausePanelName, 420, 240, SpriteAtlas.Panel).Depth(900).Collider().Out(out GameObject panel)
+            .Label("PauseTitle", "Paused", 26).At(0, 85).Color(CampScreenKit.Gold)
+            .Grid(2, -170, 38, 0, 20, align: Pivot.Left).Widths(100)
             .Label("SFXTitle", "Sound", 16, width: 100, align: TextAlign.Left)
             .Slider("SFXVolume", 220, 16, Volume(OptionKeys.SFXValue), null, steps: 5).Out(out Slider sfx)
             .Label("MusicTitle", "Music", 16, width: 100, align: TextAlign.Left)
             .Slider("MusicVolume", 220, 16, Volume(OptionKeys.MusicValue), null, steps: 5).Out(out Slider music)
             .EndFlow()
-            .Row(0, -90, gap: 20, origin: Pivot.Center)
+            .Row(0, -72, gap: 20, origin: Pivot.Center)
             .Button("Resume", "Resume", 160, 42).Out(out Button resume)
             .Button("PauseMainMenu", "Main Menu", 160, 42).Out(out Button toMenu)
           .End();

@@ -159,7 +159,14 @@ public sealed class InventoryScreen : Component
         {
             if (page == null) continue;
             var title = WidgetTree.Find(page, "StatsTitle");
-            if (title != null) title.Transform.LocalPosition = compact ? new Vector3(-5, -80, 0) : new Vector3(430, 200, 0);
+            if (title != null) title.Transform.LocalPosition = compact ? new Vector3(-5, -66, 0) : new Vector3(430, 200, 0);
+            // Compact, the gold goes up beside the backpack's heading and leaves the stats their room.
+            var heading = WidgetTree.Find(page, "BackpackTitle");
+            var goldTitle = WidgetTree.Find(page, "HeroGoldTitle");
+            var gold = WidgetTree.Find(page, "HeroGold");
+            if (heading != null) heading.Transform.LocalPosition = compact ? new Vector3(-110, 200, 0) : new Vector3(-5, 200, 0);
+            if (goldTitle != null) goldTitle.Transform.LocalPosition = compact ? new Vector3(70, 200, 0) : new Vector3(-60, -60, 0);
+            if (gold != null) gold.Transform.LocalPosition = compact ? new Vector3(140, 200, 0) : new Vector3(10, -60, 0);
             for (int i = 0; i < StatNames.Length; i++)
             {
                 var name = WidgetTree.Find<Label>(page, "StatName" + i);
@@ -169,15 +176,15 @@ public sealed class InventoryScreen : Component
                 if (compact)
                 {
                     x = i < 11 ? -140 : 70;
-                    y = -98 - (i % 11) * 16;
+                    y = -88 - (i % 11) * 17.5f;
                 }
                 else
                 {
                     x = i < 11 ? 300 : 500;
-                    y = 170 - (i % 11) * 26;
+                    y = 172 - (i % 11) * 25; // the last row clear of the loot window under it
                 }
-                name.fontSize = compact ? 12 : 13;
-                value.fontSize = compact ? 13 : 14;
+                name.fontSize = 13;
+                value.fontSize = 14;
                 name.Transform.LocalPosition = new Vector3(x - 65, y, 0);
                 value.Transform.LocalPosition = new Vector3(compact ? x + 115 : x + 92, y, 0);
             }
@@ -200,7 +207,7 @@ public sealed class InventoryScreen : Component
         {
             // two columns of eleven: each name on the left, its value ending at the column's right edge
             if (i == 11) ui.EndFlow();
-            if (i % 11 == 0) ui.Grid(2, (i < 11 ? 300 : 500) - 65, 178.5f, 0, 9, align: Pivot.Left).Widths(113);
+            if (i % 11 == 0) ui.Grid(2, (i < 11 ? 300 : 500) - 65, 180.5f, 0, 8, align: Pivot.Left).Widths(113);
             ui.Label("StatName" + i, StatNames[i].Name, 13, width: 130, align: TextAlign.Left).Color(new Color(0.78f, 0.78f, 0.82f))
               .Label("StatValue" + i, "", 14, width: 44, align: TextAlign.Right).Out(out Label value);
             inv.statLabels[k * InventoryManager.StatLabelCount + (int)StatNames[i].Stat] = value;
