@@ -4,6 +4,7 @@ using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Objectives;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
@@ -141,6 +142,7 @@ public class InGameSaveManager : Component, IBattleSaver
         }
 
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
+        SceneServices.Optional<MercManager>()?.Write(w);
     }
 
     public const string DiskFullMessage = "The battle could not be saved: the disk is full. Your last save is kept.";
@@ -485,6 +487,7 @@ public class InGameSaveManager : Component, IBattleSaver
         inventory?.RebindRestoredParty(roster);
         screen?.InitiateUnitOverlays();
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Read(r);
+        SceneServices.Optional<MercManager>()?.Read(r);
 
         UnitTB.ReadPoints(r, tiles);
         Ui?.ShowHUDPanel();

@@ -12,8 +12,11 @@ namespace Hexmarch.Game.Camp.Vendors;
 /// Puts the slot's hired mercenary on the board beside the party when a battle starts (not when one is
 /// resumed) and counts its contract down by one battle.
 /// </summary>
-public class MercManager : Component, IMercenaries
+public class MercManager : Component, IMercenaries, IBattleStatePart
 {
+    /// <summary>Battle save key: 1 when the battle took one battle off the contract.</summary>
+    public const string BattleCountedKey = " Merc Battle Counted";
+
     public const int DeployRange = 4;
     public const string NoDeployTile = "Deploy tile was null for mercenary";
     public const string ArrivalEffectPath = "InstantiatedEffects/sacredGround";
@@ -100,6 +103,12 @@ public class MercManager : Component, IMercenaries
         SlotKeys.SetInt(SlotKeys.MercContractDuration, SlotKeys.GetInt(SlotKeys.MercContractDuration) + 1);
         SlotKeys.SetString(SlotKeys.HasMercInEmploy, "true");
     }
+
+    // A resumed battle is not deployed again, so the save keeps whether it counted one: a restart after
+    // the resume gives it back as one before it would. A save without the key counted none.
+    public void Write(BattleStateWriter writer) => writer.SetInt(BattleCountedKey, battleCounted ? 1 : 0);
+
+    public void Read(BattleStateReader reader) => battleCounted = reader.GetInt(BattleCountedKey) == 1;
 
     private static void Refill(UnitTB merc)
     {
