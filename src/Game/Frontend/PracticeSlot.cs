@@ -57,6 +57,7 @@ public static class PracticeSlot
         if (_installed) return;
         _installed = true;
         SceneManager.SceneBuilding += OnSceneBuilding;
+        SceneHandOff.PlaysApart = IsPractice; // the company's slot is still active as a practice battle loads
     }
 
     private static void OnSceneBuilding(string scene)

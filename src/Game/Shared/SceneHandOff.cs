@@ -32,7 +32,15 @@ public static class SceneHandOff
     {
         _sequence = null;
         _load = null;
+        PlaysApart = null;
     };
+
+    /// <summary>
+    /// Scenes played apart from the active slot's company (the front end's practice battles, which play
+    /// in a slot of their own): a load into one, directly or through a loading scene, leaves the slot's
+    /// saved-at time as it was.
+    /// </summary>
+    public static Func<string, bool>? PlaysApart;
 
     /// <summary>A hand-off is fading, waiting or loading: another one would be a second press.</summary>
     public static bool InProgress => (_sequence != null && !_sequence.IsDone) || (_load != null && !_load.IsDone);
@@ -105,10 +113,17 @@ public static class SceneHandOff
     /// </summary>
     private static void Load(string scene)
     {
-        SlotKeys.StampSaved();
+        if (PlaysApart?.Invoke(Destination(scene)) != true) SlotKeys.StampSaved();
         Prefs.Save();
         Resources.UnloadUnusedAssets();
         _load = SceneManager.LoadSceneAsync(scene);
+    }
+
+    /// <summary>The scene a load ends in: past a loading scene, the target stored for it.</summary>
+    private static string Destination(string scene)
+    {
+        string plain = scene.StartsWith(AltPrefix, StringComparison.Ordinal) ? scene[AltPrefix.Length..] : scene;
+        return plain.StartsWith(LoadingScene, StringComparison.Ordinal) ? TargetOf(scene) : scene;
     }
 
     /// <summary>

@@ -238,6 +238,8 @@ public sealed class ResumeDigestTests : IDisposable
         SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
         SlotKeys.SetInt(SlotKeys.GoldTotal, 4321);
         Item(0, EquipCell.Helmet, "Leather Cap", 8, "Sturdy");
+        const string savedAt = "2020-01-02 03:04"; // the company's own last save, long before the training
+        SlotKeys.SetString(SlotKeys.SavedAt, savedAt);
         Assert.True(Prefs.Save());
         var company = SlotInFile(2);
 
@@ -274,6 +276,7 @@ public sealed class ResumeDigestTests : IDisposable
         foreach (var f in Directory.GetFiles(_data)) File.Delete(f);
         foreach (var (f, bytes) in files) File.WriteAllBytes(f, bytes);
         AssertSame("the company's slot after the training's saves", Lines(company), Lines(SlotInFile(2)));
+        Assert.Equal(savedAt, new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName)).GetString(SlotKeys.Key(2, SlotKeys.SavedAt)));
 
         Open();
         SceneManager.LoadSceneNow("Main Menu");
