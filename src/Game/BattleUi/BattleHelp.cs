@@ -16,7 +16,7 @@ namespace Hexmarch.Game.BattleUi;
 /// The battle's one help box and its keys. The box holds the training battle's hint pages (where the
 /// scene has them) and the keys of the moment; H, or its fold button, folds it to a small "H: help" tab
 /// and opens it again. It stands above the hero panel at the left, or at the free spot nearest to that,
-/// so it never hides the party. Enter starts the battle once the party is deployed and ends the
+/// so it never hides the party and, where it can, no enemy either. Enter starts the battle once the party is deployed and ends the
 /// player's turn afterwards (what the deployment panel's start button and the End Turn button do); F,
 /// handled by the roster, deploys at random.
 /// </summary>
@@ -255,7 +255,7 @@ public sealed class BattleHelp : Component
     /// <summary>The box's rectangle in interface units while it is drawn open or as its tab; the field's bars fade under it.</summary>
     [NotCopied] public GuiRect? shownRect;
     // Where the open box stands (its bottom-left corner, so a page of another length keeps its buttons
-    // in place) while that spot stays clear of the party.
+    // in place) while that spot stays clear of the units.
     [NotCopied] private Vector2? _at;
     [NotCopied] private (int, int) _atFor;
     [NotCopied] private readonly Dictionary<Color, GuiStyle> _styles = new();
@@ -288,16 +288,15 @@ public sealed class BattleHelp : Component
         float inner = Width - 2f * Padding;
         float pageWidth = inner - 28f; // the fold button keeps the top right corner
         float page = hints ? _hints!.PageHeight(pageWidth) + 8f : 0f;
+        float room = hints ? _hints!.TallestPageHeight(pageWidth) + 8f : 0f;
         // The box as it stands; where that would hide one of the party, the hints with the keys folded;
         // failing that, the tab. A box the player opened himself stays open where it hides the fewest.
         IReadOnlyList<OverlayLine> shown = lines;
-        var size = new Vector2(Width, Padding + page + shown.Count * LineHeight + Padding);
-        var at = Place(size, bottom, out bool clear);
+        var (at, size, clear) = Fit(lines.Count, page, room, bottom);
         if (!clear && !ChosenOpen)
         {
-            var small = new Vector2(Width, Padding + page + LineHeight + Padding);
-            if (hints && lines.Count > 1 && Place(small, bottom, out clear) is var atSmall && clear)
-                (shown, size, at) = (_foldedKeys, small, atSmall);
+            if (hints && lines.Count > 1 && Fit(1, page, room, bottom) is var small && small.Clear)
+                (shown, size, at) = (_foldedKeys, small.Size, small.At);
             else
             {
                 _at = null;
@@ -327,6 +326,27 @@ public sealed class BattleHelp : Component
         if (Gui.Button(new GuiRect(at.X + Width - 30f, at.Y + 6f, 24f, 22f), FoldText, UI.buttonStyleAlt)) Fold();
     }
 
+    /// <summary>
+    /// Where a box of <paramref name="keyLines"/> key lines under a page <paramref name="page"/> tall stands.
+    /// It is placed as if the page were <paramref name="room"/> tall (the tallest page), its foot where that
+    /// box's foot is: a page of any length then grows up from the same foot, its buttons never move, and
+    /// the box drawn is no taller than its page. Where that room would hide one of the party, the box as
+    /// tall as its page alone.
+    /// </summary>
+    private (Vector2 At, Vector2 Size, bool Clear) Fit(int keyLines, float page, float room, float bottom)
+    {
+        var size = new Vector2(Width, Padding + page + keyLines * LineHeight + Padding);
+        bool clear;
+        if (room > page)
+        {
+            var tall = new Vector2(Width, size.Y + room - page);
+            var top = Place(tall, bottom, out clear);
+            if (clear) return (new Vector2(top.X, top.Y + tall.Y - size.Y), size, true);
+        }
+        var at = Place(size, bottom, out clear);
+        return (at, size, clear);
+    }
+
     /// <summary>A window over the field that is not modal (the objectives): the box hides under it, its buttons stay in reach.</summary>
     private static bool WindowOpen()
     {
@@ -352,7 +372,8 @@ public sealed class BattleHelp : Component
 
     /// <summary>
     /// The box's top-left corner: above the hero panel at the left, or the free spot nearest to it when
-    /// that would hide one of the party; kept where it stands while it hides none. <paramref name="clear"/>
+    /// that would hide a unit (the party first, then the enemies); kept where it stands while it hides
+    /// none. <paramref name="clear"/>
     /// tells whether the spot hides none of the party.
     /// </summary>
     private Vector2 Place(Vector2 size, float bottom, out bool clear)
@@ -398,7 +419,10 @@ public sealed class BattleHelp : Component
         if (_at is Vector2 kept)
         {
             var corner = new Vector2(kept.X, Math.Max(TopClearance, kept.Y - size.Y));
-            if (!PanelPlacement.Covers(ToCentre(corner), size, _must)) return corner;
+            // It stays while it hides no unit; in the computer's turn, while it hides none of the party
+            // (it does not chase the enemies as they walk: it looks again once the player's turn comes).
+            if (!PanelPlacement.Covers(ToCentre(corner), size, _must)
+                && (ComputerTurn() || !PanelPlacement.Covers(ToCentre(corner), size, _rather))) return corner;
             if (ComputerTurn())
             {
                 // It stays where it stood: folded to its tab, or open there if the player asked for it.
@@ -434,8 +458,9 @@ public sealed class BattleHelp : Component
         clear = !PanelPlacement.Covers(centre, size, _must);
         var at = new Vector2(centre.X - size.X * 0.5f + half.X, half.Y - centre.Y - size.Y * 0.5f);
         if (clear) (_at, _atFor) = (new Vector2(at.X, at.Y + size.Y), (Gui.Width, Gui.Height));
-        // The box as it stands and with its keys folded are asked for in turn: keep an answer for each.
-        if (_answers.Count >= 4) _answers.RemoveAt(0);
+        // The box as it stands and with its keys folded, each with and without the tallest page's room,
+        // are asked for in turn: keep an answer for each.
+        if (_answers.Count >= 8) _answers.RemoveAt(0);
         _answers.Add((asked, at, clear));
         return at;
     }

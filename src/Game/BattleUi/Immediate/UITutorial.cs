@@ -76,6 +76,26 @@ public class UITutorial : Component
         return _measuredHeight;
     }
 
+    [NotCopied] private float _tallestWidth = -1f, _tallestHeight;
+
+    /// <summary>
+    /// The height of the tallest page at this text width (the scene's own words included). The help box
+    /// keeps that much room free above its foot, so paging on never pushes the buttons down.
+    /// </summary>
+    public float TallestPageHeight(float textWidth)
+    {
+        if (_tallestWidth != textWidth)
+        {
+            int lines = 1;
+            for (int i = 0; i <= TutorialManager.HintCount; i++)
+                lines = Math.Max(lines, GuiText.BreakLines(tutorial!.TextAt(i), textWidth, TextSize, false, true).Count);
+            _tallestHeight = HeadingHeight + lines * GuiText.LineHeight(TextSize) + 6f + ButtonRowHeight;
+            _tallestWidth = textWidth;
+        }
+        // The label may hold words no page has (the scene's own, rewritten).
+        return MathF.Max(_tallestHeight, PageHeight(textWidth));
+    }
+
     /// <summary>Draws the page (heading, text, paging buttons) from its top-left corner, <paramref name="width"/> wide.</summary>
     public void DrawPage(float x, float y, float width)
     {
