@@ -231,7 +231,7 @@ internal static unsafe class Gfx
 
     /// <summary>
     /// Whether fragments pass the depth test only behind what is held ("greater") or as usual ("less or
-    /// equal"). Raylib has no call for it: the pointer its GL loader filled is used. False when there is none.
+    /// equal"). Raylib has no call for it (see <see cref="GlDepth"/>). False when there is none.
     /// </summary>
     public static bool DepthFunc(bool greater)
     {
@@ -240,28 +240,7 @@ internal static unsafe class Gfx
         return true;
     }
 
-    internal static bool ApplyDepthFunc(bool greater)
-    {
-        var fn = DepthFuncPointer();
-        if (fn == null) return false;
-        fn(greater ? 0x0204u : 0x0203u);
-        return true;
-    }
-
-    private static IntPtr _gladDepthFuncSlot;
-    private static bool _gladLooked;
-
-    private static delegate* unmanaged<uint, void> DepthFuncPointer()
-    {
-        if (!_gladLooked)
-        {
-            _gladLooked = true;
-            if (NativeLibrary.TryLoad("raylib", typeof(Rl.Raylib).Assembly, null, out var lib))
-                NativeLibrary.TryGetExport(lib, "glad_glDepthFunc", out _gladDepthFuncSlot);
-        }
-        // The loader fills the slot when the window's context is made.
-        return _gladDepthFuncSlot == IntPtr.Zero ? null : (delegate* unmanaged<uint, void>)*(IntPtr*)_gladDepthFuncSlot;
-    }
+    internal static bool ApplyDepthFunc(bool greater) => GlDepth.DepthFunc(greater);
 
     public static void ColorBlend(bool on)
     {

@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
-/// The two depth-texture calls Raylib has no word for: letting a depth texture compare for itself (so
-/// one filtered lookup tests four texels and blends them, where a software renderer would otherwise
-/// run four lookups and the arithmetic), and copying one frame buffer's depth into another's.
+/// The depth calls Raylib has no word for: letting a depth texture compare for itself (so one filtered
+/// lookup tests four texels and blends them, where a software renderer would otherwise run four lookups
+/// and the arithmetic), copying one frame buffer's depth into another's, and the depth test's function.
 /// </summary>
 internal static unsafe class GlDepth
 {
@@ -21,6 +21,7 @@ internal static unsafe class GlDepth
     private static delegate* unmanaged[Cdecl]<uint, uint, int, void> _texParameteri;
     private static delegate* unmanaged[Cdecl]<uint, uint, void> _bindFramebuffer;
     private static delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
+    private static delegate* unmanaged[Cdecl]<uint, void> _depthFunc;
     private static bool _looked;
 
     private static void Look()
@@ -35,6 +36,7 @@ internal static unsafe class GlDepth
         if (NativeLibrary.TryGetExport(gl, "glTexImage2D", out IntPtr f))
             _texImage2D = (delegate* unmanaged[Cdecl]<uint, int, int, int, int, int, uint, uint, void*, void>)f;
         if (NativeLibrary.TryGetExport(gl, "glBindFramebuffer", out IntPtr c)) _bindFramebuffer = (delegate* unmanaged[Cdecl]<uint, uint, void>)c;
+        if (NativeLibrary.TryGetExport(gl, "glDepthFunc", out IntPtr g)) _depthFunc = (delegate* unmanaged[Cdecl]<uint, void>)g;
         if (NativeLibrary.TryGetExport(gl, "glBlitFramebuffer", out IntPtr d))
             _blitFramebuffer = (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, uint, uint, void>)d;
     }
@@ -81,6 +83,15 @@ internal static unsafe class GlDepth
         _texParameteri(Texture2D, MagFilter, (int)Nearest);
         _bindTexture(Texture2D, 0);
         return id;
+    }
+
+    /// <summary>Passes fragments only behind the depth held ("greater"), or as usual ("less or equal"); false where it cannot.</summary>
+    public static bool DepthFunc(bool greater)
+    {
+        Look();
+        if (_depthFunc == null) return false;
+        _depthFunc(greater ? 0x0204u : LessOrEqual);
+        return true;
     }
 
     /// <summary>Whether <see cref="CopyDepth"/> can work here.</summary>
