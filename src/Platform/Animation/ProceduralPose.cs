@@ -166,10 +166,15 @@ internal sealed class PoseDriver
         _applied = true;
     }
 
-    /// <summary>The target was turned on the left of what was written: what is written now is the turned rotation.</summary>
+    /// <summary>
+    /// The target was turned on the left of what was written: what is written now is the turned rotation,
+    /// as the transform holds it. Its setter normalises once more, which may move the last bits, and a
+    /// rotation that no longer matches exactly would keep the old tilt in the base and lay the next on top.
+    /// </summary>
     public void Turned(Transform target, Quaternion before, Quaternion after)
     {
-        if (_applied && ReferenceEquals(target, _target) && before == _writtenRotation) _writtenRotation = after;
+        if (!_applied || !ReferenceEquals(target, _target) || before != _writtenRotation) return;
+        _writtenRotation = target.IsAlive() ? target.LocalRotation : after;
     }
 
     /// <summary>Takes the offset off again (the player is switched off or removed).</summary>

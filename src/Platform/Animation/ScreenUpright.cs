@@ -77,7 +77,7 @@ public sealed class ScreenUpright : Component
         var after = Quaternion.Normalize(want * Quaternion.Inverse(_applied) * before);
         t.LocalRotation = after;
         _applied = want;
-        TellPlayers(before, after);
+        TellPlayers(before, t.LocalRotation);
     }
 
     // Every player on the object, looked up at each turn: one added since still hears of the next.
@@ -96,6 +96,6 @@ public sealed class ScreenUpright : Component
         var after = Quaternion.Normalize(Quaternion.Inverse(_applied) * before);
         t.LocalRotation = after;
         _applied = Quaternion.Identity;
-        TellPlayers(before, after);
+        TellPlayers(before, t.LocalRotation);
     }
 }

@@ -84,4 +84,37 @@ public sealed class ScreenUprightTests : IDisposable
         _host.Step();
         Assert.True(Quaternion.Dot(fig.Transform.LocalRotation, Quaternion.Identity) > 0.99999f, "left a turn of " + fig.Transform.LocalRotation);
     }
+
+    [Fact]
+    public void A_figure_that_falls_while_the_view_moves_lies_as_its_fall_lays_it()
+    {
+        // Each turn of the view is taken off exactly, so no tilt of the fall is left in the figure's own
+        // rotation and the next laid on top: a crowd of figures falls, so some turn lands on a rotation
+        // whose last bits the transform moves.
+        var fall = new AnimationClip("Death", 1.2f, ClipMotion.Fall, WrapMode.ClampForever);
+        var cam = LookingDown();
+        var figs = new List<GameObject>();
+        for (int i = 0; i < 24; i++)
+        {
+            var (_, fig) = Figure(new Vector3(-14f + 1.3f * i, 0f, (i % 5) - 2f), i * 37f, upright: true);
+            fig.GetComponent<ClipAnimation>()!.AddClip(fall, fall.Name);
+            figs.Add(fig);
+        }
+        _host.Step(2);
+        foreach (var fig in figs) fig.GetComponent<ClipAnimation>()!.Play(fall.Name);
+        for (int i = 0; i < 40; i++)
+        {
+            cam.Transform.Position += new Vector3(0.35f, 0f, 0.1f);
+            _host.Step();
+        }
+        var lying = ProceduralPose.Sample(fall, fall.SafeLength, WrapMode.ClampForever).Tilt;
+        var want = MathX.Euler(lying.X, lying.Y, lying.Z);
+        foreach (var fig in figs) fig.GetComponent<ScreenUpright>()!.Enabled = false;
+        _host.Step();
+        foreach (var fig in figs)
+        {
+            float off = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(fig.Transform.LocalRotation, want)), 0f, 1f)) * MathX.Rad2Deg;
+            Assert.True(off < 0.5f, fig.Transform.Parent!.Position + ": lies " + off + " degrees off its fall");
+        }
+    }
 }
