@@ -130,12 +130,18 @@ public sealed class BattlefieldLookTests : IDisposable
         Assert.True(layout.Height(layout.Centre.X, layout.Centre.Z + layout.Half.Y + layout.TileSize * 4f) < bed - 10f);
     }
 
-    [Fact]
-    public void A_corpse_lies_on_its_own_tile()
+    // The seed decides when each figure starts idling and so on which frames the view turns it upright
+    // while it falls; some of these once rolled a goblin past its side and over its tile's edge.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    [InlineData(24)]
+    [InlineData(33)]
+    [InlineData(34)]
+    [InlineData(42)]
+    public void A_corpse_lies_on_its_own_tile(int seed)
     {
-        // One seed: unseeded, about one run in five tips a goblin's corpse over its tile's edge (not yet
-        // mended), and this check of the other falls would fail with it.
-        Rand.Seed(11);
+        Rand.Seed(seed);
         Open("C1Q1R1");
         float size = GridManager.GetTileSize();
         // The tallest figures on the field fall the furthest.
@@ -155,6 +161,9 @@ public sealed class BattlefieldLookTests : IDisposable
             Assert.True(parts.SelectMany(WorldCorners).Max(p => p.Y) - tiles[i].Y < size * 0.45f, victims[i].unitName + " is still up");
             float reach = parts.SelectMany(WorldCorners).Max(p => Flat(p, tiles[i]));
             Assert.True(reach < size * 0.45f, victims[i].unitName + "'s corpse reaches " + reach + " from its tile's centre");
+            // Killed before its first idle began, it does not start breathing under its fall.
+            var player = body.GetComponent<ClipAnimation>()!;
+            Assert.DoesNotContain(player.States, s => s.Playing && s.Clip.motion == ClipMotion.Idle);
         }
     }
 

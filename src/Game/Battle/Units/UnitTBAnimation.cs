@@ -70,6 +70,8 @@ public class UnitTBAnimation : Component
 
     [NotCopied] public UnitTB? unit;
     [NotCopied] public float origSpeed;
+    // Set once the death plays: a corpse never idles again (a unit killed before its first idle began).
+    private bool _fallen;
 
     protected override void Awake()
     {
@@ -218,6 +220,7 @@ public class UnitTBAnimation : Component
     private System.Collections.IEnumerator DelayedIdle()
     {
         yield return new WaitSeconds(Rand.Range(0f, IdleStartSpread));
+        if (_fallen) yield break;
         if (idleAnimation != null && idleAniClip.Length > 0) CrossFadeRandom(idleAnimation, idleAniClip);
     }
 
@@ -306,7 +309,7 @@ public class UnitTBAnimation : Component
 
     public void PlayIdle()
     {
-        if (isMechanim) return;
+        if (isMechanim || _fallen) return;
         if (idleAnimation.IsAlive() && idleAniClip.Length > 0) CrossFadeRandom(idleAnimation!, idleAniClip);
     }
 
@@ -403,6 +406,7 @@ public class UnitTBAnimation : Component
             anim.SetTrigger("Destroy" + i);
             return clipDestroy[i] is AnimationClip c ? c.SafeLength : 1f;
         }
+        _fallen = true;
         if (idleAnimation.IsAlive()) idleAnimation!.Stop();
         if (!Ready(destroyAniBody, destroyAniClip, destroyAnimation)) return 0f;
         int pick = Rand.Range(0, destroyAniClip.Length);
