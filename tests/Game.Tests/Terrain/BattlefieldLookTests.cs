@@ -131,18 +131,20 @@ public sealed class BattlefieldLookTests : IDisposable
     }
 
     // The seed decides when each figure starts idling and so on which frames the view turns it upright
-    // while it falls; some of these once rolled a goblin past its side and over its tile's edge.
+    // while it falls; some of these once rolled a goblin past its side and over its tile's edge. A ratman
+    // stands hunched, its middle forward of its feet, and once lay half over the next tile.
     [Theory]
-    [InlineData(1)]
-    [InlineData(11)]
-    [InlineData(24)]
-    [InlineData(33)]
-    [InlineData(34)]
-    [InlineData(42)]
-    public void A_corpse_lies_on_its_own_tile(int seed)
+    [InlineData("C1Q1R1", 1)]
+    [InlineData("C1Q1R1", 11)]
+    [InlineData("C1Q1R1", 24)]
+    [InlineData("C1Q1R1", 33)]
+    [InlineData("C1Q1R1", 34)]
+    [InlineData("C1Q1R1", 42)]
+    [InlineData("C1Q2R1", 1)]
+    public void A_corpse_lies_on_its_own_tile(string scene, int seed)
     {
         Rand.Seed(seed);
-        Open("C1Q1R1");
+        Open(scene);
         float size = GridManager.GetTileSize();
         // The tallest figures on the field fall the furthest.
         var victims = UnitControl.GetAllUnit().Where(u => u.occupiedTile != null)

@@ -21,37 +21,67 @@ public partial class UnitTB
     private bool deathStarted;
     private bool _corpseSettling;
 
+    /// <summary>Seconds after the fall's length the root still follows, for a clip that runs past its delay.</summary>
+    public const float CorpseSettleAfter = 0.5f;
+
     /// <summary>
-    /// A falling figure topples onto its side, its head ending a body's length from its feet: it slides
-    /// half that length back while it falls, so the corpse lies on its own tile instead of across the
-    /// next one (and whatever crate stands there).
+    /// A falling figure topples onto its side, its head ending a body's length from its feet, and a
+    /// hunched one forward of them too: while it falls, the unit's root slides so that the middle of what
+    /// the body covers comes over its tile, and the corpse lies on its own tile instead of across the next
+    /// one (and whatever crate stands there). It follows the body as it is posed, so whatever fall it
+    /// takes, and whatever turns it, the corpse ends up centred.
     /// </summary>
     internal void SettleCorpse(float fallSeconds)
     {
         if (_corpseSettling || GetComponent<IUnitFigure>() is not { } look || look.Body is not { } body) return;
-        float top = 0f;
+        if (FootprintMiddle(body) is not Vector2 mid) return;
+        _corpseSettling = true;
+        var centre = occupiedTile != null ? occupiedTile.pos : Transform.Position;
+        float seconds = float.IsFinite(fallSeconds) ? Math.Clamp(fallSeconds, 0.1f, 10f) : 1f;
+        StartRoutine(CentreCorpse(body, new Vector2(centre.X, centre.Z), mid, seconds));
+    }
+
+    private IEnumerator CentreCorpse(GameObject body, Vector2 centre, Vector2 mid0, float seconds)
+    {
+        var t = Transform;
+        var root0 = new Vector2(t.Position.X, t.Position.Z);
+        // Where the body's middle stood from the feet as it began to fall, and how far that was off the tile.
+        var rel0 = mid0 - root0;
+        var off0 = mid0 - centre;
+        for (float done = 0f; done < seconds + CorpseSettleAfter; )
+        {
+            yield return null;
+            done += Time.DeltaTime;
+            if (!body.IsAlive() || FootprintMiddle(body) is not Vector2 mid) yield break;
+            var root = new Vector2(t.Position.X, t.Position.Z);
+            // The feet take back what the body's middle moves as it goes over, and, eased through the
+            // fall, what it stood off the tile: nothing jumps, and at the end the middle is over the tile.
+            float p = MathX.Clamp01(done / seconds);
+            var want = root0 - (mid - root - rel0) - off0 * (p * p * (3f - 2f * p));
+            var by = want - root;
+            if (float.IsFinite(by.X) && float.IsFinite(by.Y)) t.Position += new Vector3(by.X, 0f, by.Y);
+        }
+    }
+
+    /// <summary>The middle, on the ground (x, z), of the box round the body's parts as posed now; none without parts.</summary>
+    internal static Vector2? FootprintMiddle(GameObject body)
+    {
+        float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
         foreach (var r in body.GetComponentsInChildren<MeshRenderer>())
         {
             if (r.mesh == null) continue;
             var b = r.mesh.bounds;
-            top = MathF.Max(top, r.Transform.TransformPoint(b.Center + new Vector3(0f, b.Extents.Y, 0f)).Y - Transform.Position.Y);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                var w = r.Transform.TransformPoint(corner);
+                x0 = MathF.Min(x0, w.X);
+                x1 = MathF.Max(x1, w.X);
+                z0 = MathF.Min(z0, w.Z);
+                z1 = MathF.Max(z1, w.Z);
+            }
         }
-        if (top <= 0f) return;
-        _corpseSettling = true;
-        // The fall lays the body along the unit's left (the figure turns about its forward axis).
-        StartRoutine(SlideCorpse(Transform.Right * (top * 0.5f), MathF.Max(0.1f, fallSeconds * 0.8f)));
-    }
-
-    private IEnumerator SlideCorpse(Vector3 by, float seconds)
-    {
-        float done = 0f;
-        while (done < 1f)
-        {
-            float step = MathF.Min(1f - done, Time.DeltaTime / seconds);
-            done += step;
-            Transform.Position += by * step;
-            yield return null;
-        }
+        return x0 <= x1 ? new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f) : null;
     }
 
     public IEnumerator Destroyed()
