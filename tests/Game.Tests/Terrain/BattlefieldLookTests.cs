@@ -170,6 +170,17 @@ public sealed class BattlefieldLookTests : IDisposable
     }
 
     [Fact]
+    public void A_unit_that_hides_its_corpse_is_put_out_of_sight_and_stays_there()
+    {
+        Open("C1Q1R1");
+        var victim = UnitControl.GetAllUnit().First(u => u.occupiedTile != null);
+        victim.alwaysHideCorpse = true;
+        victim._ApplyDamage(victim.HP + 100);
+        _host.RunGameSeconds(5f);
+        Assert.Equal(UnitTB.HiddenCorpsePosition, victim.Transform.Position);
+    }
+
+    [Fact]
     public void A_corpse_loses_its_disc_at_death_and_fades_only_when_a_living_unit_comes_onto_its_tile()
     {
         Open("C1Q1R1");

@@ -34,6 +34,8 @@ public partial class UnitTB
     internal void SettleCorpse(float fallSeconds)
     {
         if (_corpseSettling || GetComponent<IUnitFigure>() is not { } look || look.Body is not { } body) return;
+        // A body put out of sight once it has fallen leaves no corpse to lay on the tile.
+        if (UnitControl.HideUnitWhenKilled() || alwaysHideCorpse) return;
         if (FootprintMiddle(body) is not Vector2 mid) return;
         _corpseSettling = true;
         var centre = occupiedTile != null ? occupiedTile.pos : Transform.Position;
