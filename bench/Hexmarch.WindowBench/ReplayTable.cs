@@ -63,8 +63,8 @@ public static partial class ReplayTable
                             p.Add(Parse(playRun.GetAwaiter().GetResult()));
                             if (against == null) continue;
                             // Then the game beside the other build, placed as the game and the replay were.
-                            string otherData = Fresh(work, "other");
-                            gameRun = Task.Run(() => Launch(traded ? b.Cpus : cpus, game, gameArgs + " --data-dir \"" + data + "\"", traded ? b.Display : null));
+                            string again = Fresh(work), otherData = Fresh(work, "other");
+                            gameRun = Task.Run(() => Launch(traded ? b.Cpus : cpus, game, gameArgs + " --data-dir \"" + again + "\"", traded ? b.Display : null));
                             var otherRun = Task.Run(() => Launch(traded ? cpus : b.Cpus, against, gameArgs + " --data-dir \"" + otherData + "\"", traded ? null : b.Display));
                             o.Add(new AgainstBuild.Pair(Parse(gameRun.GetAwaiter().GetResult()).Median, Parse(otherRun.GetAwaiter().GetResult()).Median));
                             continue;
