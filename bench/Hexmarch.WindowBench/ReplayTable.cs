@@ -76,9 +76,8 @@ public static partial class ReplayTable
                             o.Add(new AgainstBuild.Pair(g[^1].Median, Parse(Launch(cpus, against, gameArgs + " --data-dir \"" + Fresh(work, "other") + "\"")).Median));
                     }
                     rows.Add((name, size, g, p, o));
-                    Console.Error.WriteLine(name + " at " + size.Width + "x" + size.Height + ": " + Median(g, x => x.Median).ToString("F1", CultureInfo.InvariantCulture)
-                                            + " ms against " + Median(p, x => x.Median).ToString("F1", CultureInfo.InvariantCulture) + " ms"
-                                            + (o.Count > 0 ? ", other build " + o.Select(x => x.Other).Order().ElementAt(o.Count / 2).ToString("F1", CultureInfo.InvariantCulture) + " ms" : ""));
+                    // The row as soon as it is measured: a run stopped later still leaves it.
+                    Console.Error.WriteLine(Row(name, size, g, p, against != null ? o : null));
                 }
             }
         }
@@ -102,19 +101,22 @@ public static partial class ReplayTable
         Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio, round by round |" + (against != null ? AgainstBuild.Header : "")
                           + " ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
         Console.WriteLine("|---|---|---|---|---|---|" + (against != null ? AgainstBuild.Rule : "") + "---|---|---|---|---|---|---|");
-        foreach (var (scene, size, g, p, o) in rows)
-        {
-            double gm = Median(g, x => x.Median), pm = Median(p, x => x.Median);
-            double gr = Median(g, x => x.Resident), pr = Median(p, x => x.Resident);
-            double gf = Median(g, x => x.Fast), pf = Median(p, x => x.Fast);
-            double gc = Median(g, x => x.Cpu), pc = Median(p, x => x.Cpu);
-            double paired = MedianOf(g.Zip(p, (a, b) => a.Median / Math.Max(0.001, b.Median)));
-            Console.WriteLine(string.Format(inv, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x |{19} {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
-                scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
-                Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
-                gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired, against != null ? AgainstBuild.Cells(o) : ""));
-        }
+        foreach (var (scene, size, g, p, o) in rows) Console.WriteLine(Row(scene, size, g, p, against != null ? o : null));
         return 0;
+    }
+
+    /// <summary>A scene's row of the table, with the other build's cells when there is one.</summary>
+    private static string Row(string scene, (int W, int H) size, List<Sample> g, List<Sample> p, List<AgainstBuild.Pair>? o)
+    {
+        double gm = Median(g, x => x.Median), pm = Median(p, x => x.Median);
+        double gr = Median(g, x => x.Resident), pr = Median(p, x => x.Resident);
+        double gf = Median(g, x => x.Fast), pf = Median(p, x => x.Fast);
+        double gc = Median(g, x => x.Cpu), pc = Median(p, x => x.Cpu);
+        double paired = MedianOf(g.Zip(p, (a, b) => a.Median / Math.Max(0.001, b.Median)));
+        return string.Format(CultureInfo.InvariantCulture, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x |{19} {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
+            scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
+            Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
+            gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired, o != null ? AgainstBuild.Cells(o) : "");
     }
 
     /// <summary>A new, empty data folder: every game run starts with default settings.</summary>
