@@ -27,7 +27,7 @@ public static class AgainstBuild
         return string.Format(CultureInfo.InvariantCulture, " {0:F1} ms | {1:F1} ms | {2:F2}x | {3:F2}x |", game, other, game / Math.Max(0.001, other), paired);
     }
 
-    public const string Header = " game frame beside other build | other build frame | game / other | game / other, round by round |";
+    public const string Header = " game frame paired with other build | other build frame | game / other | game / other, round by round |";
 
     public const string Rule = "---|---|---|---|";
 
