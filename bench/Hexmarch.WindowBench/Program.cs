@@ -42,12 +42,13 @@ public static partial class Program
     private const string Usage = """
         Usage: Hexmarch.WindowBench [--frames N] [--runs N] [--game PATH/Hexmarch.dll] [--scene "training battle"]
                  the game against a bare window at 1280 x 720
-               Hexmarch.WindowBench --replay [--sizes 1280x720,1920x1080] [--pin 4-7] [--frames N (600)] [--runs N] [--game PATH] [--scene NAME] [--unpaced] [--beside 8-11 :1]
+               Hexmarch.WindowBench --replay [--sizes 1280x720,1920x1080] [--pin 4-7] [--frames N (600)] [--runs N] [--game PATH] [--scene NAME] [--unpaced] [--beside 8-11 :1] [--against DIR]
                  the game against the replay of its own recorded frame, per scene and size
                  (--pin: both run under taskset on those CPUs, with as many rasteriser threads;
                   --unpaced: both draw their frames back to back instead of at the display's rate;
                   --beside CPUS DISPLAY: with --pin, the two run at once, one on each set of CPUs and display,
-                  trading places each round)
+                  trading places each round;
+                  --against DIR: another build's output folder (with Hexmarch.dll), run in the same rounds)
                Hexmarch.WindowBench --play FILE.hxds [--frames N] [--screenshot FILE.png] [--unpaced]
                  plays a frame recorded with the game's --record-frame, alone
         """;
@@ -55,7 +56,7 @@ public static partial class Program
     public static int Main(string[] args)
     {
         int frames = 300, runs = 3;
-        string? game = null, only = null, play = null, shot = null, cpus = null;
+        string? game = null, only = null, play = null, shot = null, cpus = null, against = null;
         bool replay = false, framesGiven = false, unpaced = false;
         ReplayTable.Beside? beside = null;
         var sizes = ReplayTable.DefaultSizes;
@@ -83,6 +84,7 @@ public static partial class Program
                     break;
                 case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--game" when i + 1 < args.Length: game = args[++i]; break;
+                case "--against" when i + 1 < args.Length: against = args[++i]; break;
                 case "--scene" when i + 1 < args.Length: only = args[++i]; break;
                 default:
                     Console.Error.WriteLine(Usage);
@@ -102,9 +104,17 @@ public static partial class Program
             return 1;
         }
 
+        string? other = null;
+        if (against != null && (!replay || (other = AgainstBuild.Find(against)) == null))
+        {
+            Console.Error.WriteLine(replay ? "--against: no Hexmarch.dll in " + against + " (build that commit with `dotnet build -c Release src/Desktop` and pass its bin/Release/net10.0)."
+                : "--against goes with --replay.");
+            return 2;
+        }
+
         string self = typeof(Program).Assembly.Location;
         // Long enough that the latest half is past the compiler's second pass over the game's hot code.
-        if (replay) return ReplayTable.Run(game, self, Scenes.Where(s => only == null || s.Name == only).ToArray(), sizes, framesGiven ? frames : 600, runs, cpus, unpaced, beside);
+        if (replay) return ReplayTable.Run(game, self, Scenes.Where(s => only == null || s.Name == only).ToArray(), sizes, framesGiven ? frames : 600, runs, cpus, unpaced, beside, other);
         string data = Path.Combine(Path.GetTempPath(), "hexmarch-windowbench");
         var scenes = Scenes.Where(s => only == null || s.Name == only).ToArray();
         var bare = scenes.Select(_ => new List<Run>()).ToArray();

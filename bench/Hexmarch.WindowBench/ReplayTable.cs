@@ -29,11 +29,11 @@ public static partial class ReplayTable
     public readonly record struct Beside(string Cpus, string Display);
 
     public static int Run(string game, string self, (string Name, string Arguments)[] scenes, (int Width, int Height)[] sizes,
-        int frames, int runs, string? cpus, bool unpaced = false, Beside? beside = null)
+        int frames, int runs, string? cpus, bool unpaced = false, Beside? beside = null, string? against = null)
     {
         string work = Path.Combine(Path.GetTempPath(), "hexmarch-replaybench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(work);
-        var rows = new List<(string Scene, (int W, int H) Size, List<Sample> Game, List<Sample> Replay)>();
+        var rows = new List<(string Scene, (int W, int H) Size, List<Sample> Game, List<Sample> Replay, List<AgainstBuild.Pair> Other)>();
         try
         {
             foreach (var size in sizes)
@@ -47,6 +47,7 @@ public static partial class ReplayTable
                     Launch(cpus, game, gameArgs + " --record-frame \"" + stream + "\" --data-dir \"" + Fresh(work) + "\"");
                     var g = new List<Sample>();
                     var p = new List<Sample>();
+                    var o = new List<AgainstBuild.Pair>();
                     string playArgs = "--play \"" + stream + "\" --frames " + frames + (unpaced ? " --unpaced" : "");
                     for (int r = 0; r < runs; r++)
                     {
@@ -60,15 +61,23 @@ public static partial class ReplayTable
                             var playRun = Task.Run(() => Launch(traded ? cpus : b.Cpus, self, playArgs, traded ? null : b.Display));
                             g.Add(Parse(gameRun.GetAwaiter().GetResult()));
                             p.Add(Parse(playRun.GetAwaiter().GetResult()));
+                            if (against == null) continue;
+                            // Then the game beside the other build, placed as the game and the replay were.
+                            string again = Fresh(work), otherData = Fresh(work, "other");
+                            gameRun = Task.Run(() => Launch(traded ? b.Cpus : cpus, game, gameArgs + " --data-dir \"" + again + "\"", traded ? b.Display : null));
+                            var otherRun = Task.Run(() => Launch(traded ? cpus : b.Cpus, against, gameArgs + " --data-dir \"" + otherData + "\"", traded ? null : b.Display));
+                            o.Add(new AgainstBuild.Pair(Parse(gameRun.GetAwaiter().GetResult()).Median, Parse(otherRun.GetAwaiter().GetResult()).Median));
                             continue;
                         }
                         // Turn about, so that a busy spell of the machine falls on both.
                         g.Add(Parse(Launch(cpus, game, gameArgs + " --data-dir \"" + Fresh(work) + "\"")));
                         p.Add(Parse(Launch(cpus, self, playArgs)));
+                        if (against != null)
+                            o.Add(new AgainstBuild.Pair(g[^1].Median, Parse(Launch(cpus, against, gameArgs + " --data-dir \"" + Fresh(work, "other") + "\"")).Median));
                     }
-                    rows.Add((name, size, g, p));
-                    Console.Error.WriteLine(name + " at " + size.Width + "x" + size.Height + ": " + Median(g, x => x.Median).ToString("F1", CultureInfo.InvariantCulture)
-                                            + " ms against " + Median(p, x => x.Median).ToString("F1", CultureInfo.InvariantCulture) + " ms");
+                    rows.Add((name, size, g, p, o));
+                    // The row as soon as it is measured: a run stopped later still leaves it.
+                    Console.Error.WriteLine(Row(name, size, g, p, against != null ? o : null));
                 }
             }
         }
@@ -87,27 +96,33 @@ public static partial class ReplayTable
         // The main thread's processor time per frame beside them: the work the frame asks of it, waits left out.
         // Round by round too: the median of each round's own ratio, the game's run against the replay's
         // right after it, so that a machine slower in one round than in another weighs on neither side.
-        Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio, round by round | ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
-        foreach (var (scene, size, g, p) in rows)
-        {
-            double gm = Median(g, x => x.Median), pm = Median(p, x => x.Median);
-            double gr = Median(g, x => x.Resident), pr = Median(p, x => x.Resident);
-            double gf = Median(g, x => x.Fast), pf = Median(p, x => x.Fast);
-            double gc = Median(g, x => x.Cpu), pc = Median(p, x => x.Cpu);
-            double paired = MedianOf(g.Zip(p, (a, b) => a.Median / Math.Max(0.001, b.Median)));
-            Console.WriteLine(string.Format(inv, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x | {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
-                scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
-                Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
-                gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired));
-        }
+        if (against != null)
+            Console.WriteLine("Against the other build " + against + (beside != null ? ": the game and it at once, placed as the game and its replay, after them in each round" : ": it right after the replay in each round"));
+        Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio, round by round |" + (against != null ? AgainstBuild.Header : "")
+                          + " ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
+        Console.WriteLine("|---|---|---|---|---|---|" + (against != null ? AgainstBuild.Rule : "") + "---|---|---|---|---|---|---|");
+        foreach (var (scene, size, g, p, o) in rows) Console.WriteLine(Row(scene, size, g, p, against != null ? o : null));
         return 0;
     }
 
-    /// <summary>A new, empty data folder: every game run starts with default settings.</summary>
-    private static string Fresh(string work)
+    /// <summary>A scene's row of the table, with the other build's cells when there is one.</summary>
+    private static string Row(string scene, (int W, int H) size, List<Sample> g, List<Sample> p, List<AgainstBuild.Pair>? o)
     {
-        string data = Path.Combine(work, "data");
+        double gm = Median(g, x => x.Median), pm = Median(p, x => x.Median);
+        double gr = Median(g, x => x.Resident), pr = Median(p, x => x.Resident);
+        double gf = Median(g, x => x.Fast), pf = Median(p, x => x.Fast);
+        double gc = Median(g, x => x.Cpu), pc = Median(p, x => x.Cpu);
+        double paired = MedianOf(g.Zip(p, (a, b) => a.Median / Math.Max(0.001, b.Median)));
+        return string.Format(CultureInfo.InvariantCulture, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x |{19} {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
+            scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
+            Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
+            gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired, o != null ? AgainstBuild.Cells(o) : "");
+    }
+
+    /// <summary>A new, empty data folder: every game run starts with default settings.</summary>
+    private static string Fresh(string work, string name = "data")
+    {
+        string data = Path.Combine(work, name);
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         Directory.CreateDirectory(data);
         return data;
