@@ -356,7 +356,7 @@ public static class CampScreen
         RenderSettings.fogStartDistance = 0f;
         var ground = CampScreenKit.Ground(Vector3.Zero, 22f, second ? new Color(0.22f, 0.24f, 0.16f) : new Color(0.2f, 0.25f, 0.15f));
         CampDressing.WarmPool(ground, FirePlace, 4.5f, new Color(0.42f, 0.28f, 0.14f));
-        var view = new StillView(CampCamera, CampLookAt, CampFov);
+        var view = new StillView(CampCamera, CampLookAt, CampScreenKit.TallestFov(CampFov));
         view.Cull(ground);
         view.Trim(ground);
         CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, zenith, treesFrom: 19f, view: view);
@@ -375,7 +375,7 @@ public static class CampScreen
     private const float CampFov = 50f;
     private static readonly Vector3 CampLookAt = new(0f, 1.15f, 2f);
     private static readonly Vector3 FirePlace = new(1.05f, 0f, -0.3f);
-    private const float LineCentreX = 1.3f, LineWidth = 6.2f, LineZ = 2.1f;
+    private const float LineCentreX = 1.2f, LineWidth = 5.9f, LineZ = 2.1f;
 
     /// <summary>
     /// The party stands in a shallow arc behind the fire, facing the camera, each given room by its

@@ -42,7 +42,7 @@ public static class VendorScreens
     }
 
     // Every vendor's camera, which never moves.
-    private static readonly StillView View = new(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), CampScreenKit.Fov);
+    private static readonly StillView View = new(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), CampScreenKit.TallestFov(CampScreenKit.Fov));
 
     private static WidgetBuilder Begin(string title, Color sky, out WidgetRoot root, bool outdoors = false)
     {
