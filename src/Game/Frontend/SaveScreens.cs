@@ -35,7 +35,9 @@ public static class SaveScreens
         ui.Label("Instruction", instruction, 20, 1000f).Color(MenuKit.Muted).At(0f, 225f).Out(out Label line);
         dialog.dialogText = line;
 
-        ui.Column(-345f, 190f, gap: 10f);
+        // The slots stand in the middle; a question's summary moves them aside to make its room.
+        ui.Group("Slots").Out(out GameObject slots);
+        ui.Column(0f, 190f, gap: 10f);
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
@@ -52,18 +54,19 @@ public static class SaveScreens
             slot.detailsText = details;
             b.onClick.Add(slot.selectSlot);
         }
-        ui.EndFlow();
+        ui.EndFlow().End();
 
         // The summary of the picked slot, shown while a question is open.
         ui.Panel("SaveInfo", 560f, 370f).At(270f, 20f).Out(out GameObject info); // tall enough for the lower row's class names
-        ui.Label("Gold", "", 22).Color(MenuKit.Accent).At(0f, 135f).Out(out Label gold);
+        ui.Label("Gold", "", 22).Color(MenuKit.Accent).At(0f, 160f).Out(out Label gold);
         dialog.goldTeamAmtLbl = gold;
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
-            // three heroes to a line: the portrait, its level and name under it
-            ui.Column(-180f + 180f * (k % 3), 92f - 140f * (k / 3));
+            // three heroes to a line: the portrait, its level and name under it (the labels are empty
+            // until a slot is picked, so their gaps leave room for a line taller than its type)
+            ui.Column(-180f + 180f * (k % 3), 134f - 148f * (k / 3), gap: 3f);
             ui.Sprite("Portrait" + k, "None", 72f, 72f).Out(out Sprite portrait);
-            ui.Space(4f).Label("Level" + k, "", 16).Out(out Label level);
+            ui.Space(6f).Label("Level" + k, "", 16).Out(out Label level);
             ui.Label("Name" + k, "", 16).Color(MenuKit.Muted).Out(out Label heroName);
             ui.Label("Class" + k, "", 13).Color(MenuKit.Muted).Out(out Label heroClass);
             ui.EndFlow();
@@ -74,6 +77,8 @@ public static class SaveScreens
         }
         ui.End();
         dialog.saveInfoBox = info;
+        var aside = slots.AddComponent<SlotListAside>();
+        aside.summary = info;
         ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(270f, -181f).Out(out GameObject warning); // between the summary and its buttons
         warning.SetActive(false);
         dialog.warningLabel = warning;
@@ -100,5 +105,29 @@ public static class SaveScreens
           .Button("Camp", "Give It Up: Go to Camp", 320f, 56f, choice.LoadToCamp, 22)
           .EndFlow();
         MenuKit.BackToMenu(ui, isAlt, fade);
+    }
+}
+
+/// <summary>
+/// The slot list stands in the middle of the menu while no question is open, and glides aside (left) to
+/// make room for the summary when one opens.
+/// </summary>
+public sealed class SlotListAside : Component
+{
+    public GameObject? summary;
+    /// <summary>Where the list stands beside an open summary (interface pixels from the centre).</summary>
+    public float asideX = -345f;
+
+    private bool _placed;
+
+    protected override void LateUpdate()
+    {
+        float target = summary.IsAlive() && summary!.ActiveSelf ? asideX : 0f;
+        var p = Transform.LocalPosition;
+        // The first frame stands at once; later changes glide in about a fifth of a second.
+        float x = _placed ? p.X + (target - p.X) * MathF.Min(1f, Time.UnscaledDeltaTime * 18f) : target;
+        if (MathF.Abs(target - x) < 0.5f) x = target;
+        _placed = true;
+        if (x != p.X) Transform.LocalPosition = new System.Numerics.Vector3(x, p.Y, p.Z);
     }
 }

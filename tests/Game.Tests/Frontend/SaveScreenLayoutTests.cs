@@ -4,7 +4,7 @@ using Hexmarch.Game.Saves;
 
 namespace Hexmarch.Game.Tests.Frontend;
 
-/// <summary>The slot menu's question with a full party shown: its texts stand apart and inside their panel.</summary>
+/// <summary>The slot menu: its slots in the middle, and its question with a full party shown beside them, its texts apart and inside their panel.</summary>
 public sealed class SaveScreenLayoutTests : IDisposable
 {
     private readonly FrontendHost _f = new();
@@ -31,6 +31,10 @@ public sealed class SaveScreenLayoutTests : IDisposable
         SceneManager.LoadSceneNow("SaveMenu");
         _f.Host.Step(3);
         var dialog = Component.FindObjectOfType<SaveDialog>()!;
+        var slotRects = () => Component.FindObjectsOfType<SaveSlot>().Select(o => o.GetComponent<Widget>()!.ScreenRect).ToList();
+        // With no question open the slots stand in the middle of the screen, not in its left half.
+        foreach (var r in slotRects())
+            Assert.True(MathF.Abs(r.X + r.XMax - Screen.Width) < 2f, "a slot is off the middle: " + r);
         dialog.saveInfoBox!.SetActive(true);
         dialog.warningLabel!.SetActive(true);
         for (int k = 0; k < dialog.heroNames.Length; k++)
@@ -40,9 +44,23 @@ public sealed class SaveScreenLayoutTests : IDisposable
             dialog.heroNames[k]!.text = "Bartholomew";
             dialog.classTexts[k]!.text = "Dwarf Iron Guard";
         }
+        _f.Host.Step(30); // the slots glide aside
         foreach (var r in WidgetRoot.Roots) r.Layout();
 
         var panel = dialog.saveInfoBox.GetComponent<Widget>()!.ScreenRect;
+        foreach (var r in slotRects())
+            Assert.False(Overlap(r, panel), "a slot lies under the summary: " + r + " and " + panel);
+        // Each hero's portrait and lines stand apart, the level a few pixels below its portrait.
+        for (int k = 0; k < dialog.heroNames.Length; k++)
+        {
+            var picture = dialog.portraits[k]!.ScreenRect;
+            var lines = new[] { dialog.levelTexts[k]!, dialog.heroNames[k]!, dialog.classTexts[k]! }.Select(l => l.ScreenRect).ToList();
+            Assert.True(lines[0].Y - picture.YMax >= 4f, "hero " + k + "'s level touches its portrait: " + lines[0] + " under " + picture);
+            for (int i = 1; i < lines.Count; i++)
+                Assert.True(lines[i].Y >= lines[i - 1].YMax, "hero " + k + "'s lines run into each other: " + lines[i - 1] + ", " + lines[i]);
+            if (k >= 3)
+                Assert.True(picture.Y >= dialog.classTexts[k - 3]!.ScreenRect.YMax, "hero " + k + "'s portrait runs into the line above");
+        }
         var heroLines = dialog.levelTexts.Concat(dialog.heroNames).Concat(dialog.classTexts).Select(l => l!).ToList();
         foreach (var l in heroLines)
         {
