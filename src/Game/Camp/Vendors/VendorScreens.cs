@@ -275,13 +275,14 @@ public static class VendorScreens
         }
         ui.End();
 
-        ui.Panel("Mercenaries", 760, 200).At(0, -250)
-            .Column(0, 84, gap: 24) // the contract stands clear of the header band, midway to the buttons
+        // As tall as its lines and buttons, standing off the screen's bottom edge.
+        ui.Panel("Mercenaries", 760, 170).At(0, -232)
+            .Column(0, 69, gap: 22) // the contract stands clear of the header band, midway to the buttons
             .Label("MercTitle", "Hire a mercenary: " + N(MercRate) + " gold a battle. You choose who after paying.", 16).Color(CampScreenKit.Muted)
             .Label("Contract", ContractText(), 16).Color(CampScreenKit.Parchment)
           .End();
         var mercs = WidgetTree.Find(root.GameObject, "Mercenaries")!;
-        ui.Into(mercs).Row(0, -30, gap: 20, origin: Pivot.Center);
+        ui.Into(mercs).Row(0, -38, gap: 20, origin: Pivot.Center);
         for (int i = 0; i < Contracts.Length; i++)
         {
             int battles = Contracts[i];
