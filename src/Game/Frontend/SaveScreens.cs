@@ -36,12 +36,13 @@ public static class SaveScreens
         dialog.dialogText = line;
 
         // The slots stand in the middle; a question's summary moves them aside to make its room.
-        ui.Group("Slots").Out(out GameObject slots);
+        var slotObjs = new GameObject[Slots.Length];
         ui.Column(0f, 190f, gap: 10f);
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
             ui.Button("Slot" + n, "", 540f, 78f, null, 18).Out(out GameObject slotObj).Out(out Button b);
+            slotObjs[i] = slotObj;
             ui.Into(slotObj).Label("Number", "Slot " + n, 14).Color(MenuKit.Muted).At(-235f, 22f)
               .Label("Details", "", 14, width: 370f, align: TextAlign.Left).Color(MenuKit.Muted).At(-110f, 0f).Out(out Label details).End();
             var caption = slotObj.Transform.Find("Label");
@@ -54,7 +55,7 @@ public static class SaveScreens
             slot.detailsText = details;
             b.onClick.Add(slot.selectSlot);
         }
-        ui.EndFlow().End();
+        ui.EndFlow();
 
         // The summary of the picked slot, shown while a question is open.
         ui.Panel("SaveInfo", 560f, 370f).At(270f, 20f).Out(out GameObject info); // tall enough for the lower row's class names
@@ -77,14 +78,16 @@ public static class SaveScreens
         }
         ui.End();
         dialog.saveInfoBox = info;
-        var aside = slots.AddComponent<SlotListAside>();
+        var aside = dialogObj.AddComponent<SlotListAside>();
         aside.summary = info;
+        aside.slots = slotObjs;
         ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(270f, -181f).Out(out GameObject warning); // between the summary and its buttons
         warning.SetActive(false);
         dialog.warningLabel = warning;
         ui.Row(270f, -220f, gap: 20f, origin: Pivot.Center);
-        ui.Button("Confirm", "Confirm", 180f, 46f, dialog.OverwriteActiveSlot).Out(out GameObject confirm);
-        ui.Button("Cancel", "Cancel", 180f, 46f, dialog.ReturnToBaseInstructions).Out(out GameObject cancel);
+        // Above the lowest slot while it glides out from under them.
+        ui.Button("Confirm", "Confirm", 180f, 46f, dialog.OverwriteActiveSlot).Depth(10).Out(out GameObject confirm);
+        ui.Button("Cancel", "Cancel", 180f, 46f, dialog.ReturnToBaseInstructions).Depth(10).Out(out GameObject cancel);
         ui.EndFlow();
         dialog.confirmButton = confirm;
         dialog.rejectButton = cancel;
@@ -115,19 +118,28 @@ public static class SaveScreens
 public sealed class SlotListAside : Component
 {
     public GameObject? summary;
+    public GameObject?[] slots = [];
     /// <summary>Where the list stands beside an open summary (interface pixels from the centre).</summary>
     public float asideX = -345f;
 
+    private float _x;
     private bool _placed;
 
     protected override void LateUpdate()
     {
         float target = summary.IsAlive() && summary!.ActiveSelf ? asideX : 0f;
-        var p = Transform.LocalPosition;
         // The first frame stands at once; later changes glide in about a fifth of a second.
-        float x = _placed ? p.X + (target - p.X) * MathF.Min(1f, Time.UnscaledDeltaTime * 18f) : target;
+        float x = _placed ? _x + (target - _x) * MathF.Min(1f, Time.UnscaledDeltaTime * 18f) : target;
         if (MathF.Abs(target - x) < 0.5f) x = target;
+        float dx = x - _x;
+        _x = x;
         _placed = true;
-        if (x != p.X) Transform.LocalPosition = new System.Numerics.Vector3(x, p.Y, p.Z);
+        if (dx == 0f) return;
+        foreach (var slot in slots)
+        {
+            if (!slot.IsAlive()) continue;
+            var p = slot!.Transform.LocalPosition;
+            slot.Transform.LocalPosition = new System.Numerics.Vector3(p.X + dx, p.Y, p.Z);
+        }
     }
 }
