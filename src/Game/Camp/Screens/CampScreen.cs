@@ -36,14 +36,22 @@ public static class CampScreen
         "C1Q1R1", "C1Q1R2", "C1Q2R1", "C1Q2R2", "C1Q2R3", "C1Q3R1", "C1Q3R2", "C1Q4R1", "C1Q4R2", "C1Q4R3", "C1Q5R1", "C1Q5R2",
     ];
 
-    public const string ControlsText =
+    private const string BattleControls =
         "[FFD166]Battles[-]\n" + // the section heads in the camp's gold
         "Click a hero to select it; click a teal tile once to see the move and again to go there, and a red tile once to see the chance to hit, twice to attack.\n" +
         "Abilities sit on the bar at the bottom; End Turn hands the field to the enemy. Half and full cover shield whoever stands behind it.\n" +
         "W A S D or the arrow keys move the view, Q and E turn it, the wheel zooms; a right click shows a unit's or a tile's details. Esc pauses.\n\n" +
-        "[FFD166]Camp[-]\n" +
+        "[FFD166]Camp[-]\n";
+    private const string VendorControls = "Buy and sell at the shop, give gold for favour at the temple, and hire or swap heroes at the tavern.";
+
+    public const string ControlsText = BattleControls +
         "The quest board starts the week's quest; the campaign map shows how far the chapter has come and lets you set the difficulty.\n" +
-        "Buy and sell at the shop, give gold for favour at the temple, and hire or swap heroes at the tavern.";
+        VendorControls;
+
+    /// <summary>The second camp has quick battles where the first has its quest board and campaign map.</summary>
+    public const string SecondControlsText = BattleControls +
+        "The quick battles board starts the next battle of the line; each battle won opens the one after it.\n" +
+        VendorControls;
 
     public const string QuickBattle1Name = "QuickBattle1";
     public const string QuickBattle2Name = "QuickBattle2";
@@ -69,7 +77,7 @@ public static class CampScreen
 
         // The ways out.
         var map = BuildMap(ui, texts);
-        var controls = BuildControls(ui);
+        var controls = BuildControls(ui, isAlt);
         ui.Group("Ways", 220, 420).Anchor(ScreenSide.Right, -130, 0).Out(out GameObject ways)
             .Column(0, 173, gap: 14)
             .Button(MapButtonName, "Campaign Map", 200, 46, () => ShowMap(map, true))
@@ -207,13 +215,13 @@ public static class CampScreen
     /// <summary>How far under the Controls panel's top edge its text starts: under the header band.</summary>
     private const float ControlsTop = 62f;
 
-    private static GameObject BuildControls(WidgetBuilder ui)
+    private static GameObject BuildControls(WidgetBuilder ui, bool second)
     {
         // in the quest board's place (the board steps aside), so the heroes stay in view while it is read
         // As tall as its text: the lines start under the header band and the Close button follows them.
         ui.Panel("ControlsPanel", 440, 560, SpriteAtlas.Panel).Anchor(ScreenSide.Left, 240, 10).Depth(30).Active(false).Out(out GameObject panel)
             .Label("ControlsTitle", "Controls", 22).Color(CampScreenKit.Gold).Out(out Label title)
-            .Label("ControlsText", ControlsText, 15, width: 400, align: TextAlign.Left).Pivot(Pivot.TopLeft).Out(out Label text);
+            .Label("ControlsText", second ? SecondControlsText : ControlsText, 15, width: 400, align: TextAlign.Left).Pivot(Pivot.TopLeft).Out(out Label text);
         float top = MathF.Min(560f, ControlsTop + text.PrintedHeight + 20f + 38f + 18f) / 2f;
         panel.GetComponent<Widget>()!.height = top * 2f;
         title.Transform.LocalPosition = new Vector3(0f, top - 28f, 0f);
