@@ -106,7 +106,7 @@ public static class CampScreen
     {
         ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
             .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Muted)
-            .Label("WeekTitle", "", 22, width: 400).At(0, 170).Color(CampScreenKit.Gold).Out(out Label weekTitle)
+            .Label("WeekTitle", "", 22, width: 400).At(0, 162).Color(CampScreenKit.Gold).Out(out Label weekTitle)
             .Label("WeekText", "", 16, width: 400).At(0, 50).Color(CampScreenKit.Parchment).Out(out Label weekText)
             .Label(NextBattleName, NextBattle.Text(CampaignTexts.Get()), 15, width: 420).At(0, -68).Color(CampScreenKit.Gold)
             .Column(0, -96, gap: 8)
@@ -165,7 +165,7 @@ public static class CampScreen
         int hard = Math.Min(next + 10, BattleNames.LastAltBonus);
         ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
             .Label("BoardTitle", "Quick Battles", 22).At(0, 206).Color(CampScreenKit.Muted)
-            .Label("WeekTitle", "Battle " + next + " of " + BattleNames.LastAltBonus, 22, width: 400).At(0, 170).Color(CampScreenKit.Gold)
+            .Label("WeekTitle", "Battle " + next + " of " + BattleNames.LastAltBonus, 22, width: 400).At(0, 162).Color(CampScreenKit.Gold)
             .Label("WeekText", "Each battle won opens the next. The veteran's battle, ten further on, opens once more than ten are won.", 16, width: 400)
               .At(0, 80).Color(CampScreenKit.Parchment)
             .Column(0, -36, gap: 14)
