@@ -69,7 +69,7 @@ public static class SaveScreens
             ui.Sprite("Portrait" + k, "None", 72f, 72f).Out(out Sprite portrait);
             ui.Space(6f).Label("Level" + k, "", 16).Out(out Label level);
             ui.Label("Name" + k, "", 16).Color(MenuKit.Muted).Out(out Label heroName);
-            ui.Label("Class" + k, "", 13).Color(MenuKit.Muted).Out(out Label heroClass);
+            ui.Label("Class" + k, "", 14).Color(MenuKit.Muted).Out(out Label heroClass);
             ui.EndFlow();
             dialog.classTexts[k] = heroClass;
             dialog.portraits[k] = portrait;

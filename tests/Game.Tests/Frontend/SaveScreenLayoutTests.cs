@@ -16,17 +16,17 @@ public sealed class SaveScreenLayoutTests : IDisposable
     private static bool Overlap(GuiRect a, GuiRect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 576)]
-    public void The_overwrite_warning_and_every_heros_lines_stand_clear_of_each_other_inside_the_summary(int w, int h)
+    [InlineData(1280, 720, 13f)]
+    [InlineData(1024, 576, 11f)] // the smallest window: no type under 11 px
+    public void The_overwrite_warning_and_every_heros_lines_stand_clear_of_each_other_inside_the_summary(int w, int h, float floor)
     {
         var was = (Screen.Width, Screen.Height);
         (Screen.Width, Screen.Height) = (w, h);
-        try { Check(); }
+        try { Check(floor); }
         finally { (Screen.Width, Screen.Height) = was; }
     }
 
-    private void Check()
+    private void Check(float floor)
     {
         SceneManager.LoadSceneNow("SaveMenu");
         _f.Host.Step(3);
@@ -67,6 +67,9 @@ public sealed class SaveScreenLayoutTests : IDisposable
             var r = l.ScreenRect;
             Assert.True(r.Y >= panel.Y && r.YMax <= panel.YMax, l.GameObject.Name + " leaves the summary: " + r + " in " + panel);
         }
+        var root = WidgetRoot.Top!;
+        foreach (var l in root.GameObject.GetComponentsInChildren<Label>())
+            Assert.True(l.TypeSize * root.Scale >= floor - 0.01f, l.GameObject.Name + " is set at " + l.TypeSize * root.Scale + " px");
         var warning = dialog.warningLabel.GetComponent<Label>()!.ScreenRect;
         var others = WidgetRoot.Top!.GameObject.GetComponentsInChildren<Widget>()
             .Where(o => o.GameObject.ActiveInHierarchy && o.GameObject != dialog.warningLabel && o is Label { text.Length: > 0 })
