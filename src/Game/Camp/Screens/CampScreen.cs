@@ -299,8 +299,9 @@ public static class CampScreen
             var entry = texts.Quest(order[j]);
             ui.Into(page)
               .Label("Week" + j, entry?.title ?? "", 16, width: 380, align: TextAlign.Left).At(70, 190 - j * 58).Color(CampScreenKit.Gold).Out(out Label t)
-              .Label("WeekText" + j, Opening(entry?.text ?? ""), 13, width: 380, align: TextAlign.Left).At(70, 168 - j * 58).Color(CampScreenKit.Muted).Out(out Label x)
+              .Label("WeekText" + j, Opening(entry?.text ?? ""), 14, width: 380, align: TextAlign.Left).At(70, 162 - j * 58).Color(CampScreenKit.Muted).Out(out Label x)
               .End();
+            x.maxLineCount = 2; // two lines under its title, clear of the next week's
             titles.Add(t);
             weekTexts.Add(x);
         }
@@ -339,7 +340,10 @@ public static class CampScreen
     private static string Opening(string text)
     {
         int dot = text.IndexOf(". ", StringComparison.Ordinal);
-        return dot > 0 && dot < 110 ? text[..(dot + 1)] : text.Length > 110 ? text[..107] + "..." : text;
+        if (dot > 0 && dot < 96) return text[..(dot + 1)];
+        if (text.Length <= 96) return text;
+        int cut = text.LastIndexOf(' ', 93); // two lines under the week's title, ending on a whole word
+        return text[..(cut > 40 ? cut : 93)].TrimEnd(',', ';', ' ') + "...";
     }
 
     /// <summary>

@@ -104,7 +104,7 @@ public static class VendorScreens
           .Label("Total", "0", 20, width: 100, align: TextAlign.Right).Color(ShopManager.WithinBudget).Out(out Label total)
           .EndFlow()
           .Label("ShopGold", "", 15, width: 160, align: TextAlign.Right).At(175, -97).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
-          .Label("VendorMessage", "", 13, width: 380).At(0, -148).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label message)
+          .Label("VendorMessage", "", 14, width: 380).At(0, -148).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label message)
           .Label("VendorFloating", "", 18).At(0, -176).Color(CampScreenKit.Gold).Out(out Label floating)
           .Row(-190, -212, gap: 10)
           .Button(CheckoutName, "Checkout", 185, 40, null, 15).Out(out Button checkout)
