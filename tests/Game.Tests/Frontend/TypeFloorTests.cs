@@ -21,6 +21,8 @@ public sealed class TypeFloorTests : IDisposable
     [InlineData("Main Menu")]
     [InlineData("Alt-Main Menu")]
     [InlineData("SaveMenu")]
+    [InlineData("Options")]
+    [InlineData("Credits")]
     [InlineData("CreateNewParty")]
     [InlineData("Alt-CreateNewParty")]
     [InlineData("ChooseWarband")]
