@@ -275,7 +275,7 @@ public sealed class BattleHelp : Component
     {
         shownRect = null;
         // A window over the field (pause, stat window, the battle's end) has the screen to itself.
-        if (Hexmarch.Platform.Widgets.WidgetModal.AnyOpen || GameControlTB.IsPaused() || WindowOpen()) return;
+        if (Hexmarch.Platform.Widgets.WidgetModal.AnyOpen || GameControlTB.IsPaused()) return;
         if (UI.buttonStyle == null || UI.buttonStyleAlt == null) UI.InitButtonStyle();
         bool hints = _shown && HintsShown();
         float bottom = Gui.Height - Raise() - Margin;
@@ -306,6 +306,7 @@ public sealed class BattleHelp : Component
         }
 
         var box = new GuiRect(at.X, at.Y, size.X, size.Y);
+        if (UnderWindow(box)) return;
         shownRect = box;
         UI.Box3(box);
         float y = at.Y + Padding;
@@ -347,11 +348,18 @@ public sealed class BattleHelp : Component
         return (at, size, clear);
     }
 
-    /// <summary>A window over the field that is not modal (the objectives): the box hides under it, its buttons stay in reach.</summary>
-    private static bool WindowOpen()
+    /// <summary>
+    /// A window over the field that is not modal (the objectives) where the box would stand: the box
+    /// hides under it, so the window's buttons stay in reach. Elsewhere on the screen the box stays.
+    /// </summary>
+    private static bool UnderWindow(GuiRect box)
     {
         var ui = UIWdg.instance;
-        return ui.IsAlive() && ui!.objectiveScreen.IsAlive() && ui.objectiveScreen!.ActiveInHierarchy;
+        if (!ui.IsAlive() || !ui!.objectiveScreen.IsAlive() || !ui.objectiveScreen!.ActiveInHierarchy) return false;
+        if (ui.objectiveScreen.GetComponent<Hexmarch.Platform.Widgets.Widget>() is not { } w) return true;
+        var r = w.ScreenRect;
+        float k = Gui.Scale;
+        return box.X < r.XMax / k && r.X / k < box.XMax && box.Y < r.YMax / k && r.Y / k < box.YMax;
     }
 
     /// <summary>The computer's turn: units move all over the field, so the box does not go looking for room.</summary>

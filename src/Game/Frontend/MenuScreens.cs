@@ -147,8 +147,10 @@ public static class MenuScreens
     /// <summary>The battles panel: training, the random bonus battle and the numbered (or quick) battles with their locks.</summary>
     private static void BattleButtons(WidgetBuilder ui, bool isAlt, GameObject fade)
     {
-        ui.Panel("Battles", 330f, 470f).At(420f, 0f);
-        ui.Label("BattlesTitle", isAlt ? "Quick Battles" : "Battles", 24).Color(MenuKit.Accent).At(0f, 205f);
+        // As tall as what it holds: the second set's quick battles take fewer lines.
+        float top = isAlt ? 165f : 235f;
+        ui.Panel("Battles", 330f, 2f * top).At(420f, 0f);
+        ui.Label("BattlesTitle", isAlt ? "Quick Battles" : "Battles", 24).Color(MenuKit.Accent).At(0f, top - 30f);
         if (!isAlt)
         {
             ui.Column(0f, 173f, gap: 9f);
@@ -176,7 +178,7 @@ public static class MenuScreens
         }
         else
         {
-            ui.Row(0f, 150f, gap: 10f, origin: Pivot.Center);
+            ui.Row(0f, top - 85f, gap: 10f, origin: Pivot.Center);
             for (int i = 0; i < 4; i++)
             {
                 int num = i - 3;
@@ -189,7 +191,7 @@ public static class MenuScreens
                 });
             }
             ui.EndFlow();
-            ui.Grid(4, 0f, 105f, 10f, 10f, origin: Pivot.Top);
+            ui.Grid(4, 0f, top - 130f, 10f, 10f, origin: Pivot.Top);
             int[] more = [1, 2, 3, 4, 8, 12, 16, 20];
             for (int i = 0; i < more.Length; i++)
             {
@@ -203,7 +205,7 @@ public static class MenuScreens
                 });
             }
             ui.EndFlow();
-            ui.Label("LockHint", "Battles from 20 on open with the campaign.", 14, 290f).Color(MenuKit.Muted).At(0f, -60f);
+            ui.Label("LockHint", "Battles from 20 on open with the campaign.", 14, 290f).Color(MenuKit.Muted).At(0f, top - 285f);
         }
         ui.End();
     }
@@ -215,7 +217,7 @@ public static class MenuScreens
     {
         ui.Button(name, "", 60f, 50f, null, 20).Out(out GameObject obj).Out(out Button button);
         ui.Into(obj).Sprite("Lock", SpriteAtlas.Dark, 54f, 44f, SpriteType.Sliced).Out(out GameObject lockSprite)
-            .Into(lockSprite).Label("LockText", "locked", 12).Color(MenuKit.Muted).End().End();
+            .Into(lockSprite).Label("LockText", "locked", 14).Color(MenuKit.Muted).End().End();
         var l = obj.AddComponent<LoadSpecifiedLevel>();
         l.bonusLbl = obj.Transform.Find("Label")?.GameObject.GetComponent<Label>();
         l.bonusLockSprite = lockSprite;

@@ -35,11 +35,14 @@ public static class SaveScreens
         ui.Label("Instruction", instruction, 20, 1000f).Color(MenuKit.Muted).At(0f, 225f).Out(out Label line);
         dialog.dialogText = line;
 
-        ui.Column(-345f, 190f, gap: 10f);
+        // The slots stand in the middle; a question's summary moves them aside to make its room.
+        var slotObjs = new GameObject[Slots.Length];
+        ui.Column(0f, 190f, gap: 10f);
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
             ui.Button("Slot" + n, "", 540f, 78f, null, 18).Out(out GameObject slotObj).Out(out Button b);
+            slotObjs[i] = slotObj;
             ui.Into(slotObj).Label("Number", "Slot " + n, 14).Color(MenuKit.Muted).At(-235f, 22f)
               .Label("Details", "", 14, width: 370f, align: TextAlign.Left).Color(MenuKit.Muted).At(-110f, 0f).Out(out Label details).End();
             var caption = slotObj.Transform.Find("Label");
@@ -56,16 +59,17 @@ public static class SaveScreens
 
         // The summary of the picked slot, shown while a question is open.
         ui.Panel("SaveInfo", 560f, 370f).At(270f, 20f).Out(out GameObject info); // tall enough for the lower row's class names
-        ui.Label("Gold", "", 22).Color(MenuKit.Accent).At(0f, 135f).Out(out Label gold);
+        ui.Label("Gold", "", 22).Color(MenuKit.Accent).At(0f, 160f).Out(out Label gold);
         dialog.goldTeamAmtLbl = gold;
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
-            // three heroes to a line: the portrait, its level and name under it
-            ui.Column(-180f + 180f * (k % 3), 92f - 140f * (k / 3));
+            // three heroes to a line: the portrait, its level and name under it (the labels are empty
+            // until a slot is picked, so their gaps leave room for a line taller than its type)
+            ui.Column(-180f + 180f * (k % 3), 134f - 148f * (k / 3), gap: 3f);
             ui.Sprite("Portrait" + k, "None", 72f, 72f).Out(out Sprite portrait);
-            ui.Space(4f).Label("Level" + k, "", 16).Out(out Label level);
+            ui.Space(6f).Label("Level" + k, "", 16).Out(out Label level);
             ui.Label("Name" + k, "", 16).Color(MenuKit.Muted).Out(out Label heroName);
-            ui.Label("Class" + k, "", 13).Color(MenuKit.Muted).Out(out Label heroClass);
+            ui.Label("Class" + k, "", 14).Color(MenuKit.Muted).Out(out Label heroClass);
             ui.EndFlow();
             dialog.classTexts[k] = heroClass;
             dialog.portraits[k] = portrait;
@@ -74,12 +78,16 @@ public static class SaveScreens
         }
         ui.End();
         dialog.saveInfoBox = info;
+        var aside = dialogObj.AddComponent<SlotListAside>();
+        aside.summary = info;
+        aside.slots = slotObjs;
         ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(270f, -181f).Out(out GameObject warning); // between the summary and its buttons
         warning.SetActive(false);
         dialog.warningLabel = warning;
         ui.Row(270f, -220f, gap: 20f, origin: Pivot.Center);
-        ui.Button("Confirm", "Confirm", 180f, 46f, dialog.OverwriteActiveSlot).Out(out GameObject confirm);
-        ui.Button("Cancel", "Cancel", 180f, 46f, dialog.ReturnToBaseInstructions).Out(out GameObject cancel);
+        // Above the lowest slot while it glides out from under them.
+        ui.Button("Confirm", "Confirm", 180f, 46f, dialog.OverwriteActiveSlot).Depth(10).Out(out GameObject confirm);
+        ui.Button("Cancel", "Cancel", 180f, 46f, dialog.ReturnToBaseInstructions).Depth(10).Out(out GameObject cancel);
         ui.EndFlow();
         dialog.confirmButton = confirm;
         dialog.rejectButton = cancel;
@@ -100,5 +108,38 @@ public static class SaveScreens
           .Button("Camp", "Give It Up: Go to Camp", 320f, 56f, choice.LoadToCamp, 22)
           .EndFlow();
         MenuKit.BackToMenu(ui, isAlt, fade);
+    }
+}
+
+/// <summary>
+/// The slot list stands in the middle of the menu while no question is open, and glides aside (left) to
+/// make room for the summary when one opens.
+/// </summary>
+public sealed class SlotListAside : Component
+{
+    public GameObject? summary;
+    public GameObject?[] slots = [];
+    /// <summary>Where the list stands beside an open summary (interface pixels from the centre).</summary>
+    public float asideX = -345f;
+
+    private float _x;
+    private bool _placed;
+
+    protected override void LateUpdate()
+    {
+        float target = summary.IsAlive() && summary!.ActiveSelf ? asideX : 0f;
+        // The first frame stands at once; later changes glide in about a fifth of a second.
+        float x = _placed ? _x + (target - _x) * MathF.Min(1f, Time.UnscaledDeltaTime * 18f) : target;
+        if (MathF.Abs(target - x) < 0.5f) x = target;
+        float dx = x - _x;
+        _x = x;
+        _placed = true;
+        if (dx == 0f) return;
+        foreach (var slot in slots)
+        {
+            if (!slot.IsAlive()) continue;
+            var p = slot!.Transform.LocalPosition;
+            slot.Transform.LocalPosition = new System.Numerics.Vector3(p.X + dx, p.Y, p.Z);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.BattleUi.Immediate;
@@ -74,9 +75,14 @@ public sealed class StartBattleTests : IDisposable
         Assert.Contains(help.lines, l => l.text == "Leave Area (top): end the battle");
         Assert.DoesNotContain(help.lines, l => l.text == "Enter: end your turn");
 
-        // The objectives window shown at the win: the box hides under it, off its Close button.
+        // The objectives shown at the win stand in their corner, and the box stays beside them; a window
+        // where the box would stand hides it, off the window's buttons.
         var objectives = UIWdg.instance!.objectiveScreen!;
         objectives.SetActive(true);
+        _host.Step(2);
+        Assert.NotNull(help.shownRect);
+        objectives.GetComponent<ObjectivesStripFit>()!.Enabled = false;
+        objectives.GetComponent<Widget>()!.Size = new System.Numerics.Vector2(4000f, 4000f);
         _host.Step(2);
         Assert.Null(help.shownRect);
         objectives.SetActive(false);

@@ -54,6 +54,7 @@ public sealed class CampBackdropViewTests : IDisposable
     public void Under_a_still_camera_what_it_never_sees_is_left_out_and_every_line_of_sight_still_meets_ground_land_trees_or_sky(
         float eyeY, float eyeZ, float lookY, float lookZ, float fov, float inner, float treesFrom)
     {
+        fov = CampScreenKit.TallestFov(fov); // the view a window narrower than 16:9 opens, as the screens build it
         var view = new StillView(new Vector3(0f, eyeY, eyeZ), new Vector3(0f, lookY, lookZ), fov);
         var eye = view.Eye;
         var root = CampDressing.Landscape(Vector3.Zero, inner, Ground, Horizon, Zenith, treesFrom, view);

@@ -2,6 +2,7 @@ using Hexmarch.Game.Stage;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Composition;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game.Tests.Campaign;
 
@@ -48,6 +49,49 @@ public sealed class CampFigureTests : IDisposable
             // In front of a hero, never under or behind one.
             Assert.All(feet, f => Assert.True(MathF.Abs(v.X - f.X) > 0.7f || v.Z < f.Z - 0.4f, "a foreground piece reaches the hero at " + f + " at " + v));
         }
+    }
+
+    // On every window shape the party stands in the free middle of the camp: no hero under the board on
+    // the left or the buttons on the right (the interface shrinks with the width below 16:9, and so
+    // must what the camera shows).
+    [Theory]
+    [InlineData("CampSite", 1280, 720)]
+    [InlineData("Alt-CampSite", 1280, 720)]
+    [InlineData("Alt-CampSite", 1024, 768)]
+    [InlineData("CampSite", 1024, 768)]
+    [InlineData("Alt-CampSite", 1280, 1024)]
+    [InlineData("Alt-CampSite", 1920, 1080)]
+    [InlineData("Alt-CampSite", 2560, 1080)]
+    public void The_party_stands_between_the_board_and_the_camp_s_buttons(string scene, int w, int h)
+    {
+        var was = (Screen.Width, Screen.Height);
+        (Screen.Width, Screen.Height) = (w, h);
+        try
+        {
+            GameStart.Run(new GameStartOptions());
+            SceneManager.LoadScene(scene);
+            _host.Step(30);
+            var root = GameObject.Find("UI Root")!;
+            foreach (var r in WidgetRoot.Roots) r.Layout();
+            var panels = new List<(string, GuiRect)> { ("the board", WidgetTree.Find<Widget>(root, "QuestBoard")!.ScreenRect) };
+            panels.AddRange(WidgetTree.Find(root, "Ways")!.GetComponentsInChildren<Button>().Select(b => (b.GameObject.Name, b.GetComponent<Widget>()!.ScreenRect)));
+            var cam = Camera.Main!;
+            var party = World.FindObjectsOfType<UnitTB>();
+            Assert.Equal(6, party.Count());
+            foreach (var u in party)
+            {
+                float k = u.Transform.LocalScale.X;
+                foreach (var y in new[] { 0.2f, 1f, 1.7f })
+                    foreach (var x in new[] { -0.3f, 0.3f })
+                    {
+                        var p = cam.WorldToScreenPoint(u.Transform.Position + new System.Numerics.Vector3(x * k, y * k, 0f));
+                        float sy = Screen.Height - p.Y;
+                        var under = panels.FirstOrDefault(q => p.X > q.Item2.X && p.X < q.Item2.XMax && sy > q.Item2.Y && sy < q.Item2.YMax);
+                        Assert.True(under.Item1 == null, u.unitName + " stands under " + under.Item1 + " at " + p);
+                    }
+            }
+        }
+        finally { (Screen.Width, Screen.Height) = was; }
     }
 
     private static float Flat(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>

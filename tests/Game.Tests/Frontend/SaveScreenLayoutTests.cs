@@ -4,7 +4,7 @@ using Hexmarch.Game.Saves;
 
 namespace Hexmarch.Game.Tests.Frontend;
 
-/// <summary>The slot menu's question with a full party shown: its texts stand apart and inside their panel.</summary>
+/// <summary>The slot menu: its slots in the middle, and its question with a full party shown beside them, its texts apart and inside their panel.</summary>
 public sealed class SaveScreenLayoutTests : IDisposable
 {
     private readonly FrontendHost _f = new();
@@ -16,21 +16,25 @@ public sealed class SaveScreenLayoutTests : IDisposable
     private static bool Overlap(GuiRect a, GuiRect b) => a.X < b.XMax - 0.5f && b.X < a.XMax - 0.5f && a.Y < b.YMax - 0.5f && b.Y < a.YMax - 0.5f;
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1024, 576)]
-    public void The_overwrite_warning_and_every_heros_lines_stand_clear_of_each_other_inside_the_summary(int w, int h)
+    [InlineData(1280, 720, 13f)]
+    [InlineData(1024, 576, 11f)] // the smallest window: no type under 11 px
+    public void The_overwrite_warning_and_every_heros_lines_stand_clear_of_each_other_inside_the_summary(int w, int h, float floor)
     {
         var was = (Screen.Width, Screen.Height);
         (Screen.Width, Screen.Height) = (w, h);
-        try { Check(); }
+        try { Check(floor); }
         finally { (Screen.Width, Screen.Height) = was; }
     }
 
-    private void Check()
+    private void Check(float floor)
     {
         SceneManager.LoadSceneNow("SaveMenu");
         _f.Host.Step(3);
         var dialog = Component.FindObjectOfType<SaveDialog>()!;
+        var slotRects = () => Component.FindObjectsOfType<SaveSlot>().Select(o => o.GetComponent<Widget>()!.ScreenRect).ToList();
+        // With no question open the slots stand in the middle of the screen, not in its left half.
+        foreach (var r in slotRects())
+            Assert.True(MathF.Abs(r.X + r.XMax - Screen.Width) < 2f, "a slot is off the middle: " + r);
         dialog.saveInfoBox!.SetActive(true);
         dialog.warningLabel!.SetActive(true);
         for (int k = 0; k < dialog.heroNames.Length; k++)
@@ -40,15 +44,32 @@ public sealed class SaveScreenLayoutTests : IDisposable
             dialog.heroNames[k]!.text = "Bartholomew";
             dialog.classTexts[k]!.text = "Dwarf Iron Guard";
         }
+        _f.Host.Step(30); // the slots glide aside
         foreach (var r in WidgetRoot.Roots) r.Layout();
 
         var panel = dialog.saveInfoBox.GetComponent<Widget>()!.ScreenRect;
+        foreach (var r in slotRects())
+            Assert.False(Overlap(r, panel), "a slot lies under the summary: " + r + " and " + panel);
+        // Each hero's portrait and lines stand apart, the level a few pixels below its portrait.
+        for (int k = 0; k < dialog.heroNames.Length; k++)
+        {
+            var picture = dialog.portraits[k]!.ScreenRect;
+            var lines = new[] { dialog.levelTexts[k]!, dialog.heroNames[k]!, dialog.classTexts[k]! }.Select(l => l.ScreenRect).ToList();
+            Assert.True(lines[0].Y - picture.YMax >= 4f, "hero " + k + "'s level touches its portrait: " + lines[0] + " under " + picture);
+            for (int i = 1; i < lines.Count; i++)
+                Assert.True(lines[i].Y >= lines[i - 1].YMax, "hero " + k + "'s lines run into each other: " + lines[i - 1] + ", " + lines[i]);
+            if (k >= 3)
+                Assert.True(picture.Y >= dialog.classTexts[k - 3]!.ScreenRect.YMax, "hero " + k + "'s portrait runs into the line above");
+        }
         var heroLines = dialog.levelTexts.Concat(dialog.heroNames).Concat(dialog.classTexts).Select(l => l!).ToList();
         foreach (var l in heroLines)
         {
             var r = l.ScreenRect;
             Assert.True(r.Y >= panel.Y && r.YMax <= panel.YMax, l.GameObject.Name + " leaves the summary: " + r + " in " + panel);
         }
+        var root = WidgetRoot.Top!;
+        foreach (var l in root.GameObject.GetComponentsInChildren<Label>())
+            Assert.True(l.TypeSize * root.Scale >= floor - 0.01f, l.GameObject.Name + " is set at " + l.TypeSize * root.Scale + " px");
         var warning = dialog.warningLabel.GetComponent<Label>()!.ScreenRect;
         var others = WidgetRoot.Top!.GameObject.GetComponentsInChildren<Widget>()
             .Where(o => o.GameObject.ActiveInHierarchy && o.GameObject != dialog.warningLabel && o is Label { text.Length: > 0 })

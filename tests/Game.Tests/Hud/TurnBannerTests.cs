@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Hexmarch.Game.Tests.Campaign;
 using Hexmarch.Platform;
@@ -7,6 +8,8 @@ using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Content;
+
+using WButton = Hexmarch.Platform.Widgets.Button;
 
 namespace Hexmarch.Game.Tests.Hud;
 
@@ -126,6 +129,7 @@ public sealed class TurnBannerTests : IDisposable
         ui.ShowObjectivePanel();
         Assert.False(panel.ActiveSelf);
         Assert.True(_host.RunUntil(() => Watch(() => panel.ActiveSelf), 20 * 30), "the objectives never opened");
+        StripStandsClear(ui, panel);
 
         // Open when the outcome is announced: it makes way for the banner and comes back after it.
         ui.ShowOutcomeBanner(true);
@@ -134,6 +138,44 @@ public sealed class TurnBannerTests : IDisposable
         Assert.True(_host.RunUntil(() => Watch(() => !ui.BannerShown && panel.ActiveSelf), 20 * 30), "the objectives did not come back");
         Assert.False(together, "the objectives lay over the banner");
     }
+
+    // The objectives at the start: a strip in the corner that covers no tile of the board and none of the
+    // interface's buttons, with the log standing under it while it shows and back in the corner after.
+    private void StripStandsClear(UIWdg ui, GameObject panel)
+    {
+        ui.AddLogMessage("A line in the log");
+        _host.Step(12); // past its grow-in
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        var strip = panel.GetComponent<Widget>()!.ScreenRect;
+        var cam = Camera.Main!;
+        float reach = GridManager.instance!.gridSize * 0.4f;
+        foreach (var tile in GridManager.instance.allTiles)
+            foreach (var d in new[] { Vector3.Zero, new(reach, 0f, 0f), new(-reach, 0f, 0f), new(0f, 0f, reach), new(0f, 0f, -reach) })
+            {
+                var p = cam.WorldToScreenPoint(tile.Transform.Position + d);
+                float y = Screen.Height - p.Y;
+                Assert.False(p.X > strip.X && p.X < strip.XMax && y > strip.Y && y < strip.YMax, "the objectives cover a tile at " + p);
+            }
+        var buttons = ui.GameObject.GetComponentsInChildren<WButton>()
+            .Where(b => b.GameObject.ActiveInHierarchy && !b.Transform.IsChildOf(panel.Transform)).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+            Assert.False(Meet(strip, b.GetComponent<Widget>()!.ScreenRect), "the objectives lie on " + b.GameObject.Name);
+        var log = ui.activityLogLbl1!.Transform.Parent!.GetComponent<Widget>()!;
+        Assert.True(log.GameObject.ActiveInHierarchy);
+        Assert.True(log.ScreenRect.Y >= strip.YMax, "the log lies under the objectives: " + log.ScreenRect + ", " + strip);
+
+        Assert.True(WidgetTree.Click(panel, "Close"));
+        _host.Step(2);
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        Assert.False(panel.ActiveSelf);
+        Assert.True(log.ScreenRect.Y < strip.YMax, "the log did not go back to its corner");
+        ui.ShowObjectivePanel();
+        _host.Step(2);
+        Assert.True(panel.ActiveSelf);
+    }
+
+    private static bool Meet(GuiRect a, GuiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Fact]
     public void The_speed_button_names_the_speed_in_words()

@@ -64,7 +64,7 @@ public static class UIWdgLayout
             BuildLog(ui, b);
             BuildMessages(ui, b);
             BuildBanner(ui, b);
-            BuildObjectives(ui, b);
+            ObjectivesStrip.Build(ui, b);
             BuildHUD(ui, b);
             BuildAbilityBar(ui, b);
             BuildToolTip(ui, b);
@@ -241,31 +241,6 @@ public static class UIWdgLayout
           .End();
         ui.newRoundLbl = label;
         (ui.newRoundTween1, ui.newRoundTween2, ui.newRoundTween3) = (t1, t2, t3);
-    }
-
-    private static void BuildObjectives(UIWdg ui, WidgetBuilder b)
-    {
-        b.Panel("Objectives", 520, 190).Anchor(ScreenSide.Center, 0, 40).Depth(90).Active(false).Out(out GameObject panel)
-            .Label("Title", "Objectives", 24).At(0, 70).Color(Gold)
-            .Grid(2, -240, 39, 0, 17, align: Pivot.Left).Widths(35)
-            .CheckBox("WinTick", "", false).Out(out WdgToggle winTick)
-            .Label("WinLabel", "", 16, 430, TextAlign.Left).Out(out WdgLabel win)
-            .CheckBox("LossTick", "", false).Out(out WdgToggle lossTick)
-            .Label("LossLabel", "", 16, 430, TextAlign.Left).Out(out WdgLabel loss)
-            .EndFlow()
-            .Button("Close", "Close", 120, 34, () => Utility.SetActive(ui.objectiveScreen, false)).At(0, -68)
-          .End();
-        winTick.GetComponent<WidgetCollider>()!.Enabled = false; // ticks show, they do not take clicks
-        lossTick.GetComponent<WidgetCollider>()!.Enabled = false;
-        ui.objectiveScreen = panel;
-        (ui.objWinLbl, ui.objLossLbl, ui.objWinToggle, ui.objLossToggle) = (win, loss, winTick, lossTick);
-        ui.objectivePosTween = panel.AddComponent<TweenScale>();
-        ((TweenScale)ui.objectivePosTween).from = new Vector3(0.8f, 0.8f, 1f);
-        ui.objectivePosTween.duration = 0.2f;
-        ui.objectivePosTween.curve = TweenCurve.BackOut;
-        var fade = panel.AddComponent<TweenAlpha>();
-        fade.duration = 0.2f;
-        ui.objectiveAlphaTween = fade;
     }
 
     private static void BuildToolTip(UIWdg ui, WidgetBuilder b)

@@ -36,14 +36,22 @@ public static class CampScreen
         "C1Q1R1", "C1Q1R2", "C1Q2R1", "C1Q2R2", "C1Q2R3", "C1Q3R1", "C1Q3R2", "C1Q4R1", "C1Q4R2", "C1Q4R3", "C1Q5R1", "C1Q5R2",
     ];
 
-    public const string ControlsText =
+    private const string BattleControls =
         "[FFD166]Battles[-]\n" + // the section heads in the camp's gold
         "Click a hero to select it; click a teal tile once to see the move and again to go there, and a red tile once to see the chance to hit, twice to attack.\n" +
         "Abilities sit on the bar at the bottom; End Turn hands the field to the enemy. Half and full cover shield whoever stands behind it.\n" +
         "W A S D or the arrow keys move the view, Q and E turn it, the wheel zooms; a right click shows a unit's or a tile's details. Esc pauses.\n\n" +
-        "[FFD166]Camp[-]\n" +
+        "[FFD166]Camp[-]\n";
+    private const string VendorControls = "Buy and sell at the shop, give gold for favour at the temple, and hire or swap heroes at the tavern.";
+
+    public const string ControlsText = BattleControls +
         "The quest board starts the week's quest; the campaign map shows how far the chapter has come and lets you set the difficulty.\n" +
-        "Buy and sell at the shop, give gold for favour at the temple, and hire or swap heroes at the tavern.";
+        VendorControls;
+
+    /// <summary>The second camp has quick battles where the first has its quest board and campaign map.</summary>
+    public const string SecondControlsText = BattleControls +
+        "The quick battles board starts the next battle of the line; each battle won opens the one after it.\n" +
+        VendorControls;
 
     public const string QuickBattle1Name = "QuickBattle1";
     public const string QuickBattle2Name = "QuickBattle2";
@@ -69,7 +77,7 @@ public static class CampScreen
 
         // The ways out.
         var map = BuildMap(ui, texts);
-        var controls = BuildControls(ui);
+        var controls = BuildControls(ui, isAlt);
         ui.Group("Ways", 220, 420).Anchor(ScreenSide.Right, -130, 0).Out(out GameObject ways)
             .Column(0, 173, gap: 14)
             .Button(MapButtonName, "Campaign Map", 200, 46, () => ShowMap(map, true))
@@ -98,7 +106,7 @@ public static class CampScreen
     {
         ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
             .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Muted)
-            .Label("WeekTitle", "", 22, width: 400).At(0, 170).Color(CampScreenKit.Gold).Out(out Label weekTitle)
+            .Label("WeekTitle", "", 22, width: 400).At(0, 162).Color(CampScreenKit.Gold).Out(out Label weekTitle)
             .Label("WeekText", "", 16, width: 400).At(0, 50).Color(CampScreenKit.Parchment).Out(out Label weekText)
             .Label(NextBattleName, NextBattle.Text(CampaignTexts.Get()), 15, width: 420).At(0, -68).Color(CampScreenKit.Gold)
             .Column(0, -96, gap: 8)
@@ -157,7 +165,7 @@ public static class CampScreen
         int hard = Math.Min(next + 10, BattleNames.LastAltBonus);
         ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
             .Label("BoardTitle", "Quick Battles", 22).At(0, 206).Color(CampScreenKit.Muted)
-            .Label("WeekTitle", "Battle " + next + " of " + BattleNames.LastAltBonus, 22, width: 400).At(0, 170).Color(CampScreenKit.Gold)
+            .Label("WeekTitle", "Battle " + next + " of " + BattleNames.LastAltBonus, 22, width: 400).At(0, 162).Color(CampScreenKit.Gold)
             .Label("WeekText", "Each battle won opens the next. The veteran's battle, ten further on, opens once more than ten are won.", 16, width: 400)
               .At(0, 80).Color(CampScreenKit.Parchment)
             .Column(0, -36, gap: 14)
@@ -207,13 +215,13 @@ public static class CampScreen
     /// <summary>How far under the Controls panel's top edge its text starts: under the header band.</summary>
     private const float ControlsTop = 62f;
 
-    private static GameObject BuildControls(WidgetBuilder ui)
+    private static GameObject BuildControls(WidgetBuilder ui, bool second)
     {
         // in the quest board's place (the board steps aside), so the heroes stay in view while it is read
         // As tall as its text: the lines start under the header band and the Close button follows them.
         ui.Panel("ControlsPanel", 440, 560, SpriteAtlas.Panel).Anchor(ScreenSide.Left, 240, 10).Depth(30).Active(false).Out(out GameObject panel)
             .Label("ControlsTitle", "Controls", 22).Color(CampScreenKit.Gold).Out(out Label title)
-            .Label("ControlsText", ControlsText, 15, width: 400, align: TextAlign.Left).Pivot(Pivot.TopLeft).Out(out Label text);
+            .Label("ControlsText", second ? SecondControlsText : ControlsText, 15, width: 400, align: TextAlign.Left).Pivot(Pivot.TopLeft).Out(out Label text);
         float top = MathF.Min(560f, ControlsTop + text.PrintedHeight + 20f + 38f + 18f) / 2f;
         panel.GetComponent<Widget>()!.height = top * 2f;
         title.Transform.LocalPosition = new Vector3(0f, top - 28f, 0f);
@@ -291,8 +299,9 @@ public static class CampScreen
             var entry = texts.Quest(order[j]);
             ui.Into(page)
               .Label("Week" + j, entry?.title ?? "", 16, width: 380, align: TextAlign.Left).At(70, 190 - j * 58).Color(CampScreenKit.Gold).Out(out Label t)
-              .Label("WeekText" + j, Opening(entry?.text ?? ""), 13, width: 380, align: TextAlign.Left).At(70, 168 - j * 58).Color(CampScreenKit.Muted).Out(out Label x)
+              .Label("WeekText" + j, Opening(entry?.text ?? ""), 14, width: 380, align: TextAlign.Left).At(70, 162 - j * 58).Color(CampScreenKit.Muted).Out(out Label x)
               .End();
+            x.maxLineCount = 2; // two lines under its title, clear of the next week's
             titles.Add(t);
             weekTexts.Add(x);
         }
@@ -331,7 +340,10 @@ public static class CampScreen
     private static string Opening(string text)
     {
         int dot = text.IndexOf(". ", StringComparison.Ordinal);
-        return dot > 0 && dot < 110 ? text[..(dot + 1)] : text.Length > 110 ? text[..107] + "..." : text;
+        if (dot > 0 && dot < 96) return text[..(dot + 1)];
+        if (text.Length <= 96) return text;
+        int cut = text.LastIndexOf(' ', 93); // two lines under the week's title, ending on a whole word
+        return text[..(cut > 40 ? cut : 93)].TrimEnd(',', ';', ' ') + "...";
     }
 
     /// <summary>
@@ -356,7 +368,7 @@ public static class CampScreen
         RenderSettings.fogStartDistance = 0f;
         var ground = CampScreenKit.Ground(Vector3.Zero, 22f, second ? new Color(0.22f, 0.24f, 0.16f) : new Color(0.2f, 0.25f, 0.15f));
         CampDressing.WarmPool(ground, FirePlace, 4.5f, new Color(0.42f, 0.28f, 0.14f));
-        var view = new StillView(CampCamera, CampLookAt, CampFov);
+        var view = new StillView(CampCamera, CampLookAt, CampScreenKit.TallestFov(CampFov));
         view.Cull(ground);
         view.Trim(ground);
         CampDressing.Landscape(Vector3.Zero, 11f, new Color(0.16f, 0.21f, 0.13f), horizon, zenith, treesFrom: 19f, view: view);
@@ -375,7 +387,7 @@ public static class CampScreen
     private const float CampFov = 50f;
     private static readonly Vector3 CampLookAt = new(0f, 1.15f, 2f);
     private static readonly Vector3 FirePlace = new(1.05f, 0f, -0.3f);
-    private const float LineCentreX = 1.3f, LineWidth = 6.2f, LineZ = 2.1f;
+    private const float LineCentreX = 1.2f, LineWidth = 5.9f, LineZ = 2.1f;
 
     /// <summary>
     /// The party stands in a shallow arc behind the fire, facing the camera, each given room by its

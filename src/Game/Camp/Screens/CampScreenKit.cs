@@ -28,7 +28,7 @@ public static class CampScreenKit
         // these screens' cameras never move: the ground behind and beside them is never seen
         if (ground is var (size, color))
         {
-            var view = new StillView(eye, lookAt, Fov);
+            var view = new StillView(eye, lookAt, TallestFov(Fov));
             var round = Ground(Vector3.Zero, size, color);
             view.Cull(round);
             view.Trim(round);
@@ -48,7 +48,8 @@ public static class CampScreenKit
         camObj.Transform.LookAt(lookAt);
         var cam = camObj.AddComponent<Camera>();
         cam.clearColor = sky;
-        cam.fieldOfView = fov;
+        cam.fieldOfView = FovFor(fov, cam.Aspect);
+        camObj.AddComponent<KeepWidthOfView>().fov = fov;
         cam.cullingMask = ~(1 << WidgetRoot.DefaultLayer);
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
@@ -62,6 +63,24 @@ public static class CampScreenKit
         RenderSettings.fogStartDistance = 14f;
         return cam;
     }
+
+    // The shape the screens are laid out for, and the narrowest window whose height of view is built.
+    private const float LaidOutAspect = 16f / 9f, NarrowestAspect = 1.25f;
+
+    /// <summary>
+    /// The vertical field of view that shows, at <paramref name="aspect"/>, as much of the width as
+    /// <paramref name="fov"/> shows at 16:9: on a narrower window the interface shrinks with the width,
+    /// so the view keeps its width too and what stands between the panels stays between them.
+    /// </summary>
+    public static float FovFor(float fov, float aspect)
+    {
+        if (!(aspect < LaidOutAspect)) return fov;
+        float a = MathF.Max(aspect, NarrowestAspect);
+        return 2f * MathF.Atan(MathF.Tan(fov * 0.5f * MathX.Deg2Rad) * LaidOutAspect / a) * MathX.Rad2Deg;
+    }
+
+    /// <summary>The tallest view a still camera of <paramref name="fov"/> takes (what its props must keep).</summary>
+    public static float TallestFov(float fov) => FovFor(fov, NarrowestAspect);
 
     /// <summary>
     /// A class's figure for show (no battle unit behind it): its template's look and weapons, in the
@@ -120,4 +139,19 @@ public static class CampScreenKit
     public static GameObject Ground(Vector3 centre, float size, Color color) => CampDressing.Ground(centre, size, color);
 
     public static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>A screen's backdrop camera follows the window's shape (see <see cref="CampScreenKit.FovFor"/>).</summary>
+public sealed class KeepWidthOfView : Component
+{
+    /// <summary>The vertical field of view at 16:9 and wider, in degrees.</summary>
+    public float fov = CampScreenKit.Fov;
+
+    private Camera? _camera;
+
+    protected override void LateUpdate()
+    {
+        _camera ??= GetComponent<Camera>();
+        if (_camera != null) _camera.fieldOfView = CampScreenKit.FovFor(fov, _camera.Aspect);
+    }
 }

@@ -34,12 +34,15 @@ public static class ClassSelectScreen
         description.balanceLines = true;
 
         var classes = ClassTables.For(isAlt);
-        const int cols = 6;
-        for (int i = 0; i < classes.Count; i++)
+        // Six to a line, or five when that leaves the last line fuller; a short last line stands centred.
+        int n = classes.Count;
+        int cols = (5 - n % 5) % 5 < (6 - n % 6) % 6 ? 5 : 6;
+        for (int i = 0; i < n; i++)
         {
             string cls = classes[i];
             var t = ClassTables.Template(cls);
-            float x = -450 + (i % cols) * 180, y = 190 - (i / cols) * 64;
+            int line = i / cols, inLine = Math.Min(cols, n - line * cols);
+            float x = (i % cols - (inLine - 1) * 0.5f) * 180, y = 190 - line * 64;
             ui.Button(ButtonPrefix + cls, "", 168, 50).At(x, y).Out(out Button button).Out(out GameObject bObj)
               .Into().Row(-78, 0, gap: 6)
                 .Sprite("Icon", t?.iconName ?? ClassTables.NoClass, 40, 40)

@@ -42,7 +42,7 @@ public static class VendorScreens
     }
 
     // Every vendor's camera, which never moves.
-    private static readonly StillView View = new(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), CampScreenKit.Fov);
+    private static readonly StillView View = new(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), CampScreenKit.TallestFov(CampScreenKit.Fov));
 
     private static WidgetBuilder Begin(string title, Color sky, out WidgetRoot root, bool outdoors = false)
     {
@@ -104,7 +104,7 @@ public static class VendorScreens
           .Label("Total", "0", 20, width: 100, align: TextAlign.Right).Color(ShopManager.WithinBudget).Out(out Label total)
           .EndFlow()
           .Label("ShopGold", "", 15, width: 160, align: TextAlign.Right).At(175, -97).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
-          .Label("VendorMessage", "", 13, width: 380).At(0, -148).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label message)
+          .Label("VendorMessage", "", 14, width: 380).At(0, -148).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label message)
           .Label("VendorFloating", "", 18).At(0, -176).Color(CampScreenKit.Gold).Out(out Label floating)
           .Row(-190, -212, gap: 10)
           .Button(CheckoutName, "Checkout", 185, 40, null, 15).Out(out Button checkout)
@@ -275,13 +275,14 @@ public static class VendorScreens
         }
         ui.End();
 
-        ui.Panel("Mercenaries", 760, 200).At(0, -250)
-            .Column(0, 84, gap: 24) // the contract stands clear of the header band, midway to the buttons
+        // As tall as its lines and buttons, standing off the screen's bottom edge.
+        ui.Panel("Mercenaries", 760, 170).At(0, -232)
+            .Column(0, 69, gap: 22) // the contract stands clear of the header band, midway to the buttons
             .Label("MercTitle", "Hire a mercenary: " + N(MercRate) + " gold a battle. You choose who after paying.", 16).Color(CampScreenKit.Muted)
             .Label("Contract", ContractText(), 16).Color(CampScreenKit.Parchment)
           .End();
         var mercs = WidgetTree.Find(root.GameObject, "Mercenaries")!;
-        ui.Into(mercs).Row(0, -30, gap: 20, origin: Pivot.Center);
+        ui.Into(mercs).Row(0, -38, gap: 20, origin: Pivot.Center);
         for (int i = 0; i < Contracts.Length; i++)
         {
             int battles = Contracts[i];

@@ -16,6 +16,11 @@ namespace Hexmarch.Game.Items.Screens;
 public sealed class InventoryScreen : Component
 {
     public const float CellSize = 64f;
+    /// <summary>
+    /// The smallest type on the screen: on the smallest window (1024 x 576, the interface at 0.8) it
+    /// still stands 11 pixels tall.
+    /// </summary>
+    public const int SmallType = 14;
     /// <summary>The room for a hero's name on its tab, right of the portrait.</summary>
     public const float TabTextWidth = 120f;
     public const int TabGroup = 61;
@@ -183,8 +188,8 @@ public sealed class InventoryScreen : Component
                     x = i < 11 ? 300 : 500;
                     y = 172 - (i % 11) * 25; // the last row clear of the loot window under it
                 }
-                name.fontSize = 13;
-                value.fontSize = 14;
+                name.fontSize = SmallType;
+                value.fontSize = SmallType;
                 name.Transform.LocalPosition = new Vector3(x - 65, y, 0);
                 value.Transform.LocalPosition = new Vector3(compact ? x + 115 : x + 92, y, 0);
             }
@@ -208,8 +213,8 @@ public sealed class InventoryScreen : Component
             // two columns of eleven: each name on the left, its value ending at the column's right edge
             if (i == 11) ui.EndFlow();
             if (i % 11 == 0) ui.Grid(2, (i < 11 ? 300 : 500) - 65, 180.5f, 0, 8, align: Pivot.Left).Widths(113);
-            ui.Label("StatName" + i, StatNames[i].Name, 13, width: 130, align: TextAlign.Left).Color(new Color(0.78f, 0.78f, 0.82f))
-              .Label("StatValue" + i, "", 14, width: 44, align: TextAlign.Right).Out(out Label value);
+            ui.Label("StatName" + i, StatNames[i].Name, SmallType, width: 130, align: TextAlign.Left).Color(new Color(0.78f, 0.78f, 0.82f))
+              .Label("StatValue" + i, "", SmallType, width: 44, align: TextAlign.Right).Out(out Label value);
             inv.statLabels[k * InventoryManager.StatLabelCount + (int)StatNames[i].Stat] = value;
         }
         ui.End();
@@ -277,7 +282,7 @@ public sealed class InventoryScreen : Component
         if (obj.GetComponent<WidgetCollider>() == null) obj.AddComponent<WidgetCollider>();
         var ui = new WidgetBuilder(obj);
         ui.Sprite("Icon", "", CellSize - 8, CellSize - 8).Depth(12).Collider(false).Out(out Sprite icon)
-          .Label("Label", text, 11, width: CellSize - 6).Depth(13).Color(new Color(0.7f, 0.7f, 0.74f)).Out(out Label label)
+          .Label("Label", text, SmallType, width: CellSize - 2).Depth(13).Color(new Color(0.7f, 0.7f, 0.74f)).Out(out Label label)
           .Sprite("Highlight", SpriteAtlas.Frame, CellSize + 6, CellSize + 6, SpriteType.Sliced).Color(new Color(1f, 0.85f, 0.2f)).Depth(14).Collider(false).Out(out GameObject highlight);
         label.overflow = LabelOverflow.ClampContent;
         label.height = CellSize - 6;
