@@ -49,7 +49,8 @@ internal sealed class OpaquePass : IDisposable
     }
 
     /// <summary>Takes one visible opaque renderer, or a group drawn far (its mesh uploaded, <paramref name="gpu"/>), this frame.</summary>
-    public void Add(Component r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit, bool backdrop,
+    /// <remarks><paramref name="slot"/> is <paramref name="r"/> when it is a renderer (which keeps its record on itself), else null.</remarks>
+    public void Add(Component r, Renderer? slot, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit, bool backdrop,
         in ViewVolume view, Vector3 centre, float radius, float depth)
     {
         var key = new BatchKey(Pack(color), lit, backdrop);
@@ -57,7 +58,6 @@ internal sealed class OpaquePass : IDisposable
         if (backdrop) depth = float.MaxValue;
         // A renderer keeps its record on itself (the main camera's pass, as a rule); a group drawn far,
         // or a second camera's pass, looks it up.
-        var slot = r as Renderer;
         if (slot?.BackendState is not Tracked t || !ReferenceEquals(t.Pass, this))
         {
             if (!_tracked.TryGetValue(r, out t!))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -162,7 +163,7 @@ internal sealed partial class SceneRenderer : IDisposable
         int n = _figures.Count;
         if (_lighter.Length < n) _lighter = new bool[Math.Max(n, _lighter.Length * 2)];
         var lighter = _lighter.AsSpan(0, n);
-        int crowded = _crowd.Mark(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_figurePixels), lighter);
+        int crowded = _crowd.Mark(CollectionsMarshal.AsSpan(_figurePixels), lighter);
         // The lighter ones last, in the groups' own order both times, so the merges see the same runs each frame.
         for (int i = 0; i < n; i++)
         {
@@ -189,10 +190,28 @@ internal sealed partial class SceneRenderer : IDisposable
     // Where in the list Shown answered the parts of the crowd's lighter figures begin.
     private int _crowdedFrom = int.MaxValue;
 
+    // Written through the list's span: a store into a list of an unsealed type is otherwise checked one by one.
     private static void AddAll(List<Renderer> into, IReadOnlyList<Renderer> from, bool meshes)
     {
-        for (int i = 0; i < from.Count; i++)
-            if (meshes || from[i] is not MeshRenderer) into.Add(from[i]);
+        int n = into.Count, count = from.Count;
+        if (count == 0) return;
+        CollectionsMarshal.SetCount(into, n + count);
+        var span = CollectionsMarshal.AsSpan(into);
+        if (from is List<Renderer> list)
+        {
+            // The group lists are plain lists: read through their span too, not the interface.
+            foreach (var r in CollectionsMarshal.AsSpan(list))
+                if (meshes || r is not MeshRenderer) span[n++] = r;
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var r = from[i];
+                if (meshes || r is not MeshRenderer) span[n++] = r;
+            }
+        }
+        CollectionsMarshal.SetCount(into, n);
     }
 
     private int _sortStamp;
@@ -337,7 +356,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (mat.shader.Blend == ShaderBlend.Opaque)
             {
                 // Culled inside: a merged field is culled as a whole, not part by part.
-                pass.Add(mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth);
+                pass.Add(mr, mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth);
                 if (mr.seeThrough.A > 0f && _view.Sees(centre, radius)) _seeThrough.Add(gpu, world, mr.seeThrough);
                 continue;
             }
@@ -354,7 +373,7 @@ internal sealed partial class SceneRenderer : IDisposable
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
             var mat = g.farMaterial ?? Fallback;
             if (mat.shader.Blend != ShaderBlend.Opaque) continue;
-            pass.Add(g, farMesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, Vector3.Dot(centre - _camPos, forward));
+            pass.Add(g, null, farMesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, Vector3.Dot(centre - _camPos, forward));
         }
         var (draws, triangles) = pass.Draw(_shader, _view, _camPos, forward);
         DrawCalls += draws + _blended.Count;

@@ -9,6 +9,8 @@ namespace Hexmarch.Platform;
 /// line from the camera to its feet until its up axis runs straight up the screen: its feet stay where
 /// they are and nothing of the rules moves (the unit's own object is left alone). What the clip players
 /// lay over the figure is kept: they are told of the turn, so their own offset still comes off exactly.
+/// A figure that no camera drew in the last frame rests until its group is drawn again: a crowd off
+/// the screen costs the frame nothing.
 /// </summary>
 [ExecutionOrder(30000)]
 public sealed class ScreenUpright : Component
@@ -59,8 +61,23 @@ public sealed class ScreenUpright : Component
         return null;
     }
 
+    [NotCopied] private LodGroup? _group;
+
+    // The group the figure is drawn through: on its own object or one above it.
+    private LodGroup? Group()
+    {
+        if (_group == null || !_group.IsAlive()) _group = GetComponentInParent<LodGroup>();
+        return _group;
+    }
+
     protected override void LateUpdate()
     {
+        // A switched-off group is drawn in parts without being sorted: it never counts as seen.
+        if (Group() is { Enabled: true } group && !group.InView)
+        {
+            RestUntilSeen(group);
+            return;
+        }
         var cam = Viewer(GameObject.Layer);
         var t = Transform;
         var want = Quaternion.Identity;

@@ -32,6 +32,7 @@ public sealed class GameObject
             }
             _layer = value;
             if (Transform.GroupsHere > 0) LodGroup.Relayered(this);
+            Physics.Relayered(this);
         }
     }
 

@@ -10,6 +10,8 @@ namespace Hexmarch.Platform;
 public abstract class Collider : Component
 {
     internal bool Registered;
+    // The layer whose list holds it while registered.
+    internal int RegisteredLayer;
 
     /// <summary>Marks a trigger volume for the game; the queries hit triggers like any other collider.</summary>
     public bool IsTrigger;

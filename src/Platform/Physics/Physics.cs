@@ -7,7 +7,9 @@ namespace Hexmarch.Platform;
 /// registry (kept in creation order) with a cheap bounding reject per shape; no rigid bodies.
 /// Colliders created inside <see cref="World.BeginBatch"/> join when the batch ends and they wake.
 /// While a caller holds the world still (<see cref="HoldStill"/>), the queries look only at the
-/// colliders near them, through a grid built at the first query of the hold.
+/// colliders near them, through a grid built at the first query of the hold. Each layer also keeps
+/// its own list in creation order, so a query that asks for a few thinly peopled layers (the cover
+/// rays at the obstacles) walks only their colliders.
 /// </summary>
 public static class Physics
 {
@@ -17,6 +19,12 @@ public static class Physics
     public const float ContactEpsilon = 1e-4f;
 
     private static readonly List<Collider> Registry = new();
+    private static readonly List<Collider>[] ByLayer = Enumerable.Range(0, 32).Select(_ => new List<Collider>()).ToArray();
+    // The colliders of a mask of several layers, merged in creation order, and the registry's change
+    // count they were merged at.
+    private static readonly Dictionary<int, (int Changes, List<Collider> Colliders)> Merged = new();
+    private const int MergedKept = 16;
+    private static int _changes;
     private static readonly List<RaycastHit> HitScratch = new();
     private static readonly List<Collider> OverlapScratch = new();
     private static readonly List<int> Near = new();
@@ -100,30 +108,63 @@ public static class Physics
     {
         if (c.Registered) return;
         c.Registered = true;
-        DropGrids();
-        // Keep creation order: re-enabled colliders go back to their place, not the end.
-        int n = Registry.Count;
-        if (n == 0 || Registry[n - 1].CreationId < c.CreationId) Registry.Add(c);
-        else Registry.Insert(~Find(c.CreationId), c);
+        c.RegisteredLayer = c.GameObject.Layer;
+        Changed();
+        Insert(Registry, c);
+        Insert(ByLayer[c.RegisteredLayer], c);
     }
 
     internal static void Unregister(Collider c)
     {
         if (!c.Registered) return;
         c.Registered = false;
+        Changed();
+        Remove(Registry, c);
+        Remove(ByLayer[c.RegisteredLayer], c);
+    }
+
+    /// <summary>An object's layer changed: its registered colliders move to the new layer's list.</summary>
+    internal static void Relayered(GameObject go)
+    {
+        int layer = go.Layer;
+        foreach (var component in go.ComponentList)
+        {
+            if (component is not Collider { Registered: true } c || c.RegisteredLayer == layer) continue;
+            Changed();
+            Remove(ByLayer[c.RegisteredLayer], c);
+            c.RegisteredLayer = layer;
+            Insert(ByLayer[layer], c);
+        }
+    }
+
+    private static void Changed()
+    {
+        _changes++;
         DropGrids();
-        int i = Find(c.CreationId);
-        if (i >= 0) Registry.RemoveAt(i);
+    }
+
+    // Keep creation order: re-enabled colliders go back to their place, not the end.
+    private static void Insert(List<Collider> list, Collider c)
+    {
+        int n = list.Count;
+        if (n == 0 || list[n - 1].CreationId < c.CreationId) list.Add(c);
+        else list.Insert(~Find(list, c.CreationId), c);
+    }
+
+    private static void Remove(List<Collider> list, Collider c)
+    {
+        int i = Find(list, c.CreationId);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     /// <summary>Index of the id, or the complement of where it would go.</summary>
-    private static int Find(long id)
+    private static int Find(List<Collider> list, long id)
     {
-        int lo = 0, hi = Registry.Count - 1;
+        int lo = 0, hi = list.Count - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) >>> 1;
-            long m = Registry[mid].CreationId;
+            long m = list[mid].CreationId;
             if (m == id) return mid;
             if (m < id) lo = mid + 1;
             else hi = mid - 1;
@@ -131,11 +172,34 @@ public static class Physics
         return ~lo;
     }
 
+    /// <summary>
+    /// The registered colliders a query with this mask must look at, in creation order: the registry,
+    /// or only the mask's layers when they hold few of it.
+    /// </summary>
+    private static List<Collider> Scanned(int layerMask)
+    {
+        if (layerMask == AllLayers) return Registry;
+        if (layerMask != 0 && (layerMask & (layerMask - 1)) == 0) return ByLayer[System.Numerics.BitOperations.TrailingZeroCount(layerMask)];
+        int total = 0;
+        for (int bits = layerMask; bits != 0; bits &= bits - 1) total += ByLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)].Count;
+        if (total * 2 >= Registry.Count) return Registry;
+        if (Merged.TryGetValue(layerMask, out var kept) && kept.Changes == _changes) return kept.Colliders;
+        if (Merged.Count >= MergedKept && !Merged.ContainsKey(layerMask)) Merged.Clear();
+        var merged = kept.Colliders ?? new List<Collider>(total);
+        merged.Clear();
+        for (int bits = layerMask; bits != 0; bits &= bits - 1) merged.AddRange(ByLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)]);
+        merged.Sort(static (a, b) => a.CreationId.CompareTo(b.CreationId));
+        Merged[layerMask] = (_changes, merged);
+        return merged;
+    }
+
     private static void Clear()
     {
         foreach (var c in Registry) c.Registered = false;
         Registry.Clear();
-        DropGrids();
+        foreach (var list in ByLayer) list.Clear();
+        Merged.Clear();
+        Changed();
         _holds = 0;
         HitScratch.Clear();
         OverlapScratch.Clear();
@@ -158,10 +222,11 @@ public static class Physics
         float bestDistance = maxDistance;
         Vector3 bestNormal = default;
         bool near = NearRay(ray, maxDistance, layerMask);
-        int count = near ? Near.Count : Registry.Count;
+        var scanned = near ? Registry : Scanned(layerMask);
+        int count = near ? Near.Count : scanned.Count;
         for (int k = 0; k < count; k++)
         {
-            var c = near ? _grid![Near[k]] : Registry[k];
+            var c = near ? _grid![Near[k]] : scanned[k];
             if (!Usable(c, layerMask)) continue;
             if (!c.HitRay(ray, out float d, out Vector3 n)) continue;
             if (d < bestDistance || (best == null && d <= bestDistance))
@@ -194,10 +259,11 @@ public static class Physics
         results.Clear();
         if (!(maxDistance >= 0f)) return 0;
         bool near = NearRay(ray, maxDistance, layerMask);
-        int count = near ? Near.Count : Registry.Count;
+        var scanned = near ? Registry : Scanned(layerMask);
+        int count = near ? Near.Count : scanned.Count;
         for (int k = 0; k < count; k++)
         {
-            var c = near ? _grid![Near[k]] : Registry[k];
+            var c = near ? _grid![Near[k]] : scanned[k];
             if (!Usable(c, layerMask)) continue;
             if (!c.HitRay(ray, out float d, out Vector3 n) || d > maxDistance) continue;
             // Insertion from the back keeps equal distances in creation (registry) order.
@@ -235,10 +301,11 @@ public static class Physics
         radius = MathF.Max(radius, 0f);
         var reach = new Vector3(radius + ContactEpsilon);
         bool near = NearBox(center - reach, center + reach, layerMask);
-        int count = near ? Near.Count : Registry.Count;
+        var scanned = near ? Registry : Scanned(layerMask);
+        int count = near ? Near.Count : scanned.Count;
         for (int k = 0; k < count; k++)
         {
-            var c = near ? _grid![Near[k]] : Registry[k];
+            var c = near ? _grid![Near[k]] : scanned[k];
             if (Usable(c, layerMask) && c.TouchesSphere(center, radius)) results.Add(c);
         }
         return results.Count;

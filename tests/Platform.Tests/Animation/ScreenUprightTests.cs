@@ -7,7 +7,11 @@ public sealed class ScreenUprightTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: 0.05f);
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        LodGroup.Drawing = false;
+        _host.Dispose();
+    }
 
     private static readonly AnimationClip Hit = new("Hit", 0.5f, ClipMotion.Recoil, WrapMode.Once);
 
@@ -116,5 +120,39 @@ public sealed class ScreenUprightTests : IDisposable
             float off = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(fig.Transform.LocalRotation, want)), 0f, 1f)) * MathX.Rad2Deg;
             Assert.True(off < 0.5f, fig.Transform.Parent!.Position + ": lies " + off + " degrees off its fall");
         }
+    }
+
+    [Fact]
+    public void A_figure_no_camera_drew_rests_and_stands_upright_once_drawn_again()
+    {
+        var cam = LookingDown();
+        var (_, fig) = Figure(new Vector3(-12f, 0f, 0f), 20f, upright: true);
+        var group = fig.AddComponent<LodGroup>();
+        LodGroup.Drawing = true;
+        group.SetShown(1, LodShown.Parts);
+        _host.Step();
+        group.SetShown(2, LodShown.Parts);
+        _host.Step();
+        Assert.True(MathF.Abs(Lean(cam, fig)) < 0.5f, "leans " + Lean(cam, fig) + " degrees");
+
+        // Undrawn while the view pans: it rests, and the turn it had stays as it was.
+        var upright = fig.GetComponent<ScreenUpright>()!;
+        var turn = fig.Transform.LocalRotation;
+        cam.Transform.Position += new Vector3(8f, 0f, 0f);
+        _host.Step(3);
+        Assert.True(upright.Resting);
+        Assert.Equal(turn, fig.Transform.LocalRotation);
+
+        // Drawn again: back in the hooks, upright for the view as it is now from the next frame.
+        group.SetShown(3, LodShown.Far);
+        _host.Step();
+        Assert.False(upright.Resting);
+        Assert.True(MathF.Abs(Lean(cam, fig)) < 0.5f, "leans " + Lean(cam, fig) + " degrees");
+
+        // A switched-off group is never sorted, so never seen: the figure is kept upright all the same.
+        group.Enabled = false;
+        cam.Transform.Position -= new Vector3(16f, 0f, 0f);
+        _host.Step(3);
+        Assert.True(MathF.Abs(Lean(cam, fig)) < 0.5f, "leans " + Lean(cam, fig) + " degrees");
     }
 }

@@ -127,4 +127,37 @@ public class PhysicsRegistryTests : IDisposable
         Sphere("fresh", Vector3.Zero);
         Assert.Equal(new[] { "fresh" }, Seen());
     }
+
+    [Fact]
+    public void Masked_queries_follow_layer_changes_and_keep_creation_order_across_layers()
+    {
+        // Enough on layer 0 that a query for layers 3 and 5 walks only theirs.
+        for (int i = 0; i < 20; i++) Sphere("ground" + i, new Vector3(i, 5, 0));
+        var a = Sphere("a", new Vector3(4, 0, 0), layer: 5);
+        var b = Sphere("b", new Vector3(2, 0, 0), layer: 3);
+        var c = Sphere("c", new Vector3(4, 0, 0), layer: 3); // as far as a, younger
+        var d = Sphere("d", new Vector3(6, 0, 0), layer: 0);
+        int both = Physics.LayerMask(3, 5);
+
+        Assert.Equal(new[] { "b", "a", "c" }, Names(Physics.RaycastAll(AlongX, layerMask: both)));
+        Assert.Equal(new[] { "a", "b", "c" }, Names(Physics.OverlapSphere(new Vector3(3, 0, 0), 2f, both)));
+        b.Enabled = false;
+        Assert.True(Physics.Raycast(AlongX, out var hit, 100f, both));
+        Assert.Equal("a", hit.GameObject.Name); // a tie goes to the older one, whichever layer it is on
+
+        a.GameObject.Layer = 0;
+        d.GameObject.Layer = 5;
+        b.Enabled = true;
+        Assert.Equal(new[] { "b", "c", "d" }, Names(Physics.RaycastAll(AlongX, layerMask: both)));
+        Assert.Equal(new[] { "b", "c" }, Names(Physics.RaycastAll(AlongX, layerMask: 1 << 3)));
+        Assert.Equal(new[] { "d" }, Names(Physics.RaycastAll(AlongX, layerMask: 1 << 5)));
+        Assert.Contains("a", Names(Physics.RaycastAll(AlongX, layerMask: 1 << 0)));
+
+        c.GameObject.SetActive(false);
+        c.GameObject.Layer = 5; // changed while out of the registry: it comes back on its new layer
+        c.GameObject.SetActive(true);
+        Assert.Equal(new[] { "c", "d" }, Names(Physics.RaycastAll(AlongX, layerMask: 1 << 5)));
+        Assert.Equal(new[] { "b", "c", "d" }, Names(Physics.RaycastAll(AlongX, layerMask: both)));
+        Assert.Empty(Physics.RaycastAll(AlongX, layerMask: 0));
+    }
 }
