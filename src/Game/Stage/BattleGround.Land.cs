@@ -68,10 +68,23 @@ public static partial class BattleGround
     /// </summary>
     private static float HazeShare(Layout layout, Vector3 p, float d)
     {
-        if (Look.Underground) return SmoothStep(8f, 45f, d) * 0.85f;
+        // Under the mountain the lamps light the field and little past it: the walls fall into the dark
+        // as they rise and recede, so the hall reads as a hall and the lit board stands out from it.
+        if (Look.Underground)
+            return MathF.Max(SmoothStep(layout.TileSize * 0.3f, layout.TileSize * 4.5f, d) * 0.9f, SmoothStep(0.3f, 6f, p.Y - (layout.BaseY - BedDepth)) * 0.8f);
         float far = FarSide(layout, p.Z);
         return MathF.Max(SmoothStep(22f, 150f, d) * 0.85f, far * SmoothStep(layout.TileSize * 1.2f, layout.TileSize * 8f, d) * 0.97f);
     }
+
+    /// <summary>The colour the dark under the mountain gives to a thing standing at <paramref name="p"/> (open land: the colour itself).</summary>
+    public static Color InTheDark(Color colour, Vector3 p)
+    {
+        if (!Look.Underground || CurrentLayout() is not { } layout) return colour;
+        return MeshKit.Lerp(colour, Dark, HazeShare(layout, p, layout.Outside(p.X, p.Z)));
+    }
+
+    /// <summary>What the walls of a field underground fall into: the dark of its roof more than a haze.</summary>
+    private static Color Dark => MeshKit.Lerp(Look.Haze, Look.Zenith, 0.6f);
 
     /// <summary>What lies on the land round the field: roads or tracks, paths and outcrops, in a few still meshes.</summary>
     private static void Dress(GameObject root, Layout layout)
@@ -125,7 +138,7 @@ public static partial class BattleGround
                 float k = size * (0.25f + 0.45f * MeshKit.Noise(45u, i * 7 + j)) * (j == 0 ? 1.4f : 1f);
                 var p = at + new Vector3((MeshKit.Noise(46u, i * 7 + j) - 0.5f) * size * 1.2f, 0f, (MeshKit.Noise(47u, i * 7 + j) - 0.5f) * size * 1.2f);
                 p.Y = layout.Height(p.X, p.Z) - k * 0.15f;
-                rocks.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), colour, MeshKit.Noise(48u, i * 7 + j) * 360f);
+                rocks.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
             }
         }
         if (!Look.Underground) Horizon(group, layout);

@@ -467,7 +467,8 @@ public static partial class BattleGround
             // A cliff's face is bare rock.
             colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
             if (k == 1) colour = MeshKit.Lerp(colour, Soil, 0.55f);
-            return MeshKit.Lerp(colour, Haze, HazeShare(layout, p, d));
+            // Underground the walls go into the dark of the roof rather than a haze.
+            return MeshKit.Lerp(colour, Look.Underground ? Dark : Haze, HazeShare(layout, p, d));
         }
 
         // A cut field's soil bed: a fan to the first ring.
