@@ -198,7 +198,7 @@ public static class BattleScenery
         }
 
         // Tufts, some in flower on open grass.
-        for (int i = 0; i < 44; i++)
+        for (int i = 0; i < 34; i++)
         {
             float t = Pick(83u, i);
             var p = at(t, size * (0.8f + 6.5f * MeshKit.Noise(84u, i)));
@@ -214,9 +214,9 @@ public static class BattleScenery
             var kit = kits[sideOf(t)];
             if (mountain)
             {
-                for (int j = 0; j < 6; j++)
+                for (int j = 0; j < 4; j++)
                 {
-                    var q = p + new Vector3((j - 2.5f) * size * 0.28f, 0f, (MeshKit.Noise(88u, j + i * 8) - 0.5f) * size * 0.5f);
+                    var q = p + new Vector3((j - 1.5f) * size * 0.3f, 0f, (MeshKit.Noise(88u, j + i * 8) - 0.5f) * size * 0.5f);
                     float k = size * (0.1f + 0.08f * MeshKit.Noise(89u, j + i * 8));
                     kit.Rock(q, new Vector3(k * 1.3f, k * 0.7f, k), MeshKit.Hash((uint)(j + i * 8) + 907u), look.Scree, j * 50f);
                 }
