@@ -149,8 +149,8 @@ public static partial class BattleGround
                 continue;
             }
             var kind = t.walkable ? CellKind.Grass : t.obstacle!.coverType == _CoverType.BlockFull ? CellKind.Flagstone : CellKind.Earth;
-            // Worn flagstones underground differ more from slab to slab than grass does from cell to cell.
-            float shade = Look.Place == FieldPlace.Crypt ? 0.86f + 0.06f * (MeshKit.Hash((uint)i) % 5u) : 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
+            // Underground floors (worn slabs, trodden dust) differ more from cell to cell than grass does.
+            float shade = Look.Underground ? 0.86f + 0.06f * (MeshKit.Hash((uint)i) % 5u) : 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
             Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)));
         }
         if (!cut)

@@ -88,7 +88,7 @@ public sealed record FieldLook
         Grass = new(0.36f, 0.31f, 0.26f),
         Dry = new(0.42f, 0.37f, 0.3f),
         Earth = new(0.33f, 0.26f, 0.18f),
-        Stone = new(0.46f, 0.45f, 0.43f),
+        Stone = new(0.39f, 0.37f, 0.34f),
         Land = new(0.26f, 0.23f, 0.2f),
         Heights = new(0.25f, 0.23f, 0.21f),
         Scree = new(0.36f, 0.34f, 0.31f),
