@@ -216,7 +216,11 @@ public static partial class UnitFigures
     private static void BeardOn(MeshBuilder b, UnitFigure look)
     {
         var hair = look.hairColor;
-        b.Limb(hair, new Vector3(0f, 0.15f, 0.1f), new Vector3(0f, -0.05f, 0.15f), 0.28f, 0.09f);
-        b.Add(BuiltinMesh.Box, Mix(hair, Color.Black, 0.1f), new(0f, 0.142f, 0.178f), new(0.15f, 0.035f, 0.04f));
+        // From under the cheeks, so the face above stays open and it does not read as a mask.
+        b.Limb(hair, new Vector3(0f, 0.125f, 0.1f), new Vector3(0f, -0.07f, 0.15f), 0.25f, 0.08f);
+        b.Add(BuiltinMesh.Box, Mix(hair, Color.Black, 0.18f), new(0f, 0.14f, 0.176f), new(0.14f, 0.032f, 0.04f));
+        // Whiskers up the jaw to the ears join it to the head, as hair does.
+        b.Pebble(hair, new(-0.115f, 0.15f, 0.07f), new(0.06f, 0.13f, 0.09f));
+        b.Pebble(hair, new(0.115f, 0.15f, 0.07f), new(0.06f, 0.13f, 0.09f));
     }
 }
