@@ -186,7 +186,7 @@ public static class BattleScenery
                 uint seed = MeshKit.Hash((uint)(i * 5 + j) + 733u);
                 if (mountain)
                 {
-                    if (j == 0) kit.Rock(q, new Vector3(k * 1.5f, k * 1.1f, k * 1.3f), seed, MeshKit.Lerp(look.Scree, look.Heights, 0.4f), seed % 360u);
+                    if (j == 0) kit.Rock(q, new Vector3(k * 1.5f, k * 1.1f, k * 1.3f), seed, MeshKit.Scale(MeshKit.Lerp(look.Scree, look.Heights, 0.4f), 0.8f), seed % 360u);
                     else Conifer(kit, q, 0.38f + 0.12f * MeshKit.Noise(81u, i * 5 + j), i + j, 0.92f);
                 }
                 else
@@ -230,22 +230,38 @@ public static class BattleScenery
         }
     }
 
-    /// <summary>A low, uneven patch of ground colour lying on the land round <paramref name="centre"/>.</summary>
+    /// <summary>
+    /// An uneven patch of ground colour lying on the land round <paramref name="centre"/>: its middle in
+    /// the patch's tone, its rim in the land's own colour and facing as the land does, so it has no edge.
+    /// </summary>
     private static void Patch(MeshKit kit, Vector3 centre, float radius, uint seed, Color colour)
     {
         var layout = BattleGround.CurrentLayout()!.Value;
         const int sides = 7;
-        Vector3 On(Vector3 q) => q with { Y = layout.Height(q.X, q.Z) + 0.07f };
-        int mid = kit.Vertex(On(centre), Vector3.UnitY, colour);
-        var ring = new int[sides];
+        int Point(Vector3 q, float tone)
+        {
+            q.Y = layout.Height(q.X, q.Z) + 0.07f;
+            var land = BattleGround.LandColour(layout, q);
+            return kit.Vertex(q, BattleGround.LandNormal(layout, q.X, q.Z), MeshKit.Lerp(land, colour, tone));
+        }
+        int mid = Point(centre, 0.85f);
+        var inner = new int[sides];
+        var rim = new int[sides];
         for (int i = 0; i < sides; i++)
         {
             float ang = i * MathF.Tau / sides + (seed % 100u) * 0.05f;
             float k = radius * (0.6f + 0.4f * MeshKit.Noise(seed, i));
-            var q = centre + new Vector3(MathF.Cos(ang) * k, 0f, MathF.Sin(ang) * k * 0.8f);
-            ring[i] = kit.Vertex(On(q), Vector3.UnitY, MeshKit.Lerp(colour, BattleGround.Look.Land, 0.35f));
+            var dir = new Vector3(MathF.Cos(ang), 0f, MathF.Sin(ang) * 0.8f);
+            inner[i] = Point(centre + dir * (k * 0.55f), 0.7f);
+            rim[i] = Point(centre + dir * k, 0f);
         }
-        for (int i = 0; i < sides; i++) kit.Tri(mid, ring[(i + 1) % sides], ring[i]);
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            kit.Tri(mid, inner[j], inner[i]);
+            kit.Tri(inner[i], inner[j], rim[j]);
+            kit.Tri(inner[i], rim[j], rim[i]);
+        }
     }
 
     /// <summary>
