@@ -162,7 +162,7 @@ public static class BattleScenery
         float Pick(uint stream, int i) => near[(int)(MeshKit.Noise(stream, i) * (near.Count - 1))];
 
         // Patches of darker and of drier grass, laid on the land a hand's breadth over it.
-        for (int i = 0; i < 16; i++)
+        for (int i = 0; i < 12; i++)
         {
             float t = Pick(71u, i);
             var p = at(t, size * (1.4f + 6f * MeshKit.Noise(72u, i)));
@@ -172,9 +172,9 @@ public static class BattleScenery
         }
 
         // Clumps of two or three low crowns (on a mountain: a boulder and a low fir or two).
-        for (int i = 0; i < 11; i++)
+        for (int i = 0; i < 10; i++)
         {
-            float t = near[(int)((i + 0.8f * MeshKit.Noise(75u, i)) / 11f * (near.Count - 1))];
+            float t = near[(int)((i + 0.8f * MeshKit.Noise(75u, i)) / 10f * (near.Count - 1))];
             var p = at(t, size * (1.6f + 4f * MeshKit.Noise(76u, i)));
             var kit = kits[sideOf(t)];
             int n = 2 + (int)(MeshKit.Noise(77u, i) * 2f);
@@ -198,7 +198,7 @@ public static class BattleScenery
         }
 
         // Tufts, some in flower on open grass.
-        for (int i = 0; i < 34; i++)
+        for (int i = 0; i < 30; i++)
         {
             float t = Pick(83u, i);
             var p = at(t, size * (0.8f + 6.5f * MeshKit.Noise(84u, i)));
