@@ -133,7 +133,7 @@ public static partial class BattleGround
             if (MathF.Abs(at.X - lane(at.Z).X) < size * 1.2f) continue;
             var colour = MeshKit.Lerp(Look.Scree, Look.Heights, MeshKit.Noise(43u, i) * 0.6f);
             // In the open sun a pale rock's top would glare white.
-            if (!Look.Underground) colour = MeshKit.Scale(colour, 0.8f);
+            if (!Look.Underground) colour = MeshKit.Scale(colour, 0.72f);
             int n = 2 + (int)(MeshKit.Noise(44u, i) * 3f);
             for (int j = 0; j < n; j++)
             {

@@ -186,7 +186,7 @@ public static class BattleScenery
                 uint seed = MeshKit.Hash((uint)(i * 5 + j) + 733u);
                 if (mountain)
                 {
-                    if (j == 0) kit.Rock(q, new Vector3(k * 1.5f, k * 1.1f, k * 1.3f), seed, MeshKit.Scale(MeshKit.Lerp(look.Scree, look.Heights, 0.4f), 0.8f), seed % 360u);
+                    if (j == 0) kit.Rock(q, new Vector3(k * 1.5f, k * 1.1f, k * 1.3f), seed, MeshKit.Scale(MeshKit.Lerp(look.Scree, look.Heights, 0.4f), 0.72f), seed % 360u);
                     else Conifer(kit, q, 0.38f + 0.12f * MeshKit.Noise(81u, i * 5 + j), i + j, 0.92f);
                 }
                 else
@@ -218,7 +218,7 @@ public static class BattleScenery
                 {
                     var q = p + new Vector3((j - 1.5f) * size * 0.3f, 0f, (MeshKit.Noise(88u, j + i * 8) - 0.5f) * size * 0.5f);
                     float k = size * (0.1f + 0.08f * MeshKit.Noise(89u, j + i * 8));
-                    kit.Rock(q, new Vector3(k * 1.3f, k * 0.7f, k), MeshKit.Hash((uint)(j + i * 8) + 907u), look.Scree, j * 50f);
+                    kit.Rock(q, new Vector3(k * 1.3f, k * 0.7f, k), MeshKit.Hash((uint)(j + i * 8) + 907u), MeshKit.Scale(look.Scree, 0.75f), j * 50f);
                 }
                 continue;
             }
