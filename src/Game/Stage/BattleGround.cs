@@ -509,7 +509,8 @@ public static partial class BattleGround
         if (n < 0.22f && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
         // A cliff's face is bare rock.
         colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
-        if (firstRing) colour = MeshKit.Lerp(colour, Soil, 0.55f);
+        // Open land greens up quickly past the bed, so the board does not sit in a dark trench.
+        if (firstRing) colour = MeshKit.Lerp(colour, Soil, Look.Underground ? 0.55f : 0.25f);
         // Underground the walls go into the dark of the roof rather than a haze.
         return MeshKit.Lerp(colour, Look.Underground ? Dark : Haze, HazeShare(layout, p, d));
     }
