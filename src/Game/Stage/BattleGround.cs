@@ -495,35 +495,6 @@ public static partial class BattleGround
         }
     }
 
-    /// <summary>The colour of the land round the field at <paramref name="p"/> (on the land), before light.</summary>
-    public static Color LandColour(Layout layout, Vector3 p, bool firstRing = false)
-    {
-        float bedY = layout.BaseY - BedDepth;
-        float d = layout.Outside(p.X, p.Z);
-        float n = ValueNoise(p.X * 0.11f + 3f, p.Z * 0.11f);
-        float lift = Math.Clamp((p.Y - bedY) / 10f, 0f, 1f);
-        var colour = MeshKit.Lerp(Meadow, DryGround, SmoothStep(0.55f, 0.9f, n) * 0.7f);
-        colour = LandVariation(colour, p);
-        colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f);
-        if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f));
-        if (n < 0.22f && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
-        // A cliff's face is bare rock.
-        colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
-        // Open land greens up quickly past the bed, so the board does not sit in a dark trench.
-        if (firstRing) colour = MeshKit.Lerp(colour, Soil, Look.Underground ? 0.55f : 0.25f);
-        // Underground the walls go into the dark of the roof rather than a haze.
-        return MeshKit.Lerp(colour, Look.Underground ? Dark : Haze, HazeShare(layout, p, d));
-    }
-
-    /// <summary>Which way the land faces at a point, from its height either side.</summary>
-    public static Vector3 LandNormal(Layout layout, float x, float z)
-    {
-        const float e = 0.25f;
-        float dx = layout.Height(x + e, z) - layout.Height(x - e, z);
-        float dz = layout.Height(x, z + e) - layout.Height(x, z - e);
-        return Vector3.Normalize(new Vector3(-dx, 2f * e, -dz));
-    }
-
     // The rings a near sector holds (out to 6 tiles from the field), and the size of a far piece.
     private const int NearRings = 5, FarRingsPerPiece = 1, FarColumnsPerPiece = 4;
 
