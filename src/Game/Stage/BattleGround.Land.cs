@@ -68,10 +68,52 @@ public static partial class BattleGround
     /// </summary>
     private static float HazeShare(Layout layout, Vector3 p, float d)
     {
-        if (Look.Underground) return SmoothStep(8f, 45f, d) * 0.85f;
+        // Under the mountain the lamps light the field and little past it: the walls fall into the dark
+        // as they rise and recede, so the hall reads as a hall and the lit board stands out from it.
+        if (Look.Underground)
+            return MathF.Max(SmoothStep(layout.TileSize * 0.3f, layout.TileSize * 4.5f, d) * 0.9f, SmoothStep(0.3f, 6f, p.Y - (layout.BaseY - BedDepth)) * 0.8f);
         float far = FarSide(layout, p.Z);
         return MathF.Max(SmoothStep(22f, 150f, d) * 0.85f, far * SmoothStep(layout.TileSize * 1.2f, layout.TileSize * 8f, d) * 0.97f);
     }
+
+    /// <summary>The colour of the land round the field at <paramref name="p"/> (on the land), before light.</summary>
+    public static Color LandColour(Layout layout, Vector3 p, bool firstRing = false)
+    {
+        float bedY = layout.BaseY - BedDepth;
+        float d = layout.Outside(p.X, p.Z);
+        float n = ValueNoise(p.X * 0.11f + 3f, p.Z * 0.11f);
+        float lift = Math.Clamp((p.Y - bedY) / 10f, 0f, 1f);
+        var colour = MeshKit.Lerp(Meadow, DryGround, SmoothStep(0.55f, 0.9f, n) * 0.7f);
+        colour = LandVariation(colour, p);
+        colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f);
+        if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f));
+        if (n < 0.22f && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
+        // A cliff's face is bare rock.
+        colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
+        // Open land greens up quickly past the bed, so the board does not sit in a dark trench.
+        if (firstRing) colour = MeshKit.Lerp(colour, Soil, Look.Underground ? 0.55f : 0.25f);
+        // Underground the walls go into the dark of the roof rather than a haze.
+        return MeshKit.Lerp(colour, Look.Underground ? Dark : Haze, HazeShare(layout, p, d));
+    }
+
+    /// <summary>Which way the land faces at a point, from its height either side.</summary>
+    public static Vector3 LandNormal(Layout layout, float x, float z)
+    {
+        const float e = 0.25f;
+        float dx = layout.Height(x + e, z) - layout.Height(x - e, z);
+        float dz = layout.Height(x, z + e) - layout.Height(x, z - e);
+        return Vector3.Normalize(new Vector3(-dx, 2f * e, -dz));
+    }
+
+    /// <summary>The colour the dark under the mountain gives to a thing standing at <paramref name="p"/> (open land: the colour itself).</summary>
+    public static Color InTheDark(Color colour, Vector3 p)
+    {
+        if (!Look.Underground || CurrentLayout() is not { } layout) return colour;
+        return MeshKit.Lerp(colour, Dark, HazeShare(layout, p, layout.Outside(p.X, p.Z)));
+    }
+
+    /// <summary>What the walls of a field underground fall into: the dark of its roof more than a haze.</summary>
+    private static Color Dark => MeshKit.Lerp(Look.Haze, Look.Zenith, 0.6f);
 
     /// <summary>What lies on the land round the field: roads or tracks, paths and outcrops, in a few still meshes.</summary>
     private static void Dress(GameObject root, Layout layout)
@@ -119,13 +161,15 @@ public static partial class BattleGround
             var at = c + new Vector3(edge.X, 0f, edge.Y) + dir * d;
             if (MathF.Abs(at.X - lane(at.Z).X) < size * 1.2f) continue;
             var colour = MeshKit.Lerp(Look.Scree, Look.Heights, MeshKit.Noise(43u, i) * 0.6f);
+            // In the open sun a pale rock's top would glare white.
+            if (!Look.Underground) colour = MeshKit.Scale(colour, 0.72f);
             int n = 2 + (int)(MeshKit.Noise(44u, i) * 3f);
             for (int j = 0; j < n; j++)
             {
                 float k = size * (0.25f + 0.45f * MeshKit.Noise(45u, i * 7 + j)) * (j == 0 ? 1.4f : 1f);
                 var p = at + new Vector3((MeshKit.Noise(46u, i * 7 + j) - 0.5f) * size * 1.2f, 0f, (MeshKit.Noise(47u, i * 7 + j) - 0.5f) * size * 1.2f);
                 p.Y = layout.Height(p.X, p.Z) - k * 0.15f;
-                rocks.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), colour, MeshKit.Noise(48u, i * 7 + j) * 360f);
+                rocks.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
             }
         }
         if (!Look.Underground) Horizon(group, layout);

@@ -149,7 +149,8 @@ public static partial class BattleGround
                 continue;
             }
             var kind = t.walkable ? CellKind.Grass : t.obstacle!.coverType == _CoverType.BlockFull ? CellKind.Flagstone : CellKind.Earth;
-            float shade = 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
+            // Underground floors (worn slabs, trodden dust) differ more from cell to cell than grass does.
+            float shade = Look.Underground ? 0.86f + 0.06f * (MeshKit.Hash((uint)i) % 5u) : 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
             Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)));
         }
         if (!cut)
@@ -362,6 +363,7 @@ public static partial class BattleGround
         for (int j = 0; j < n; j++) ids[j] = kit.Vertex(top[j], up, topColour[j]);
         for (int j = 0; j < n; j++) kit.Tri(c0, ids[j], ids[(j + 1) % n]);
         if (kind == CellKind.Flagstone) Joints(kit, centre, corners, radius * TopInset, topColour[0]);
+        else if (kind == CellKind.Grass && Look.Place == FieldPlace.Crypt) SlabJoint(kit, centre, corners, radius * TopInset, middle, h);
 
         for (int j = 0; j < n; j++)
         {
@@ -389,6 +391,22 @@ public static partial class BattleGround
             var across = Vector3.Normalize(Vector3.Cross(b - a, Vector3.UnitY)) * 0.025f;
             kit.Quad(a - across, b - across, b + across, a + across, Vector3.UnitY, joint);
         }
+    }
+
+    /// <summary>A crypt's floor cell laid as two slabs: one joint across it, its way by a hash of where it lies.</summary>
+    private static void SlabJoint(MeshKit kit, Vector3 centre, Vector3[] corners, float r, Color stone, uint h)
+    {
+        int n = corners.Length;
+        int j = (int)((h >> 4) % (uint)(n / 2));
+        // A square's joint runs across between two sides' middles, a hex's from corner to corner.
+        var a = n == 4 ? (corners[j] + corners[(j + 1) % n]) * 0.5f : corners[j];
+        var b = n == 4 ? (corners[(j + 2) % n] + corners[(j + 3) % n]) * 0.5f : corners[j + n / 2];
+        var shift = Vector3.Normalize(Vector3.Cross(b - a, Vector3.UnitY)) * (r * 0.12f * (((h >> 8) & 1u) == 0u ? 1f : -1f));
+        var lift = new Vector3(0f, 0.004f, 0f);
+        var p = centre + a * r * 0.97f + shift + lift;
+        var q = centre + b * r * 0.97f + shift + lift;
+        var across = Vector3.Normalize(Vector3.Cross(q - p, Vector3.UnitY)) * 0.022f;
+        kit.Quad(p - across, q - across, q + across, p + across, Vector3.UnitY, MeshKit.Scale(stone, 0.6f));
     }
 
     /// <summary>A hole in the field: a dark sunken floor with its walls falling into it.</summary>
@@ -453,22 +471,7 @@ public static partial class BattleGround
         for (int k = 0; k < reach.Length; k++)
             for (int i = 0; i < around; i++) points[k, i] = Ring(k, i);
 
-        Color Tint(Vector3 p, int k)
-        {
-            if (k == 0) return Soil;
-            float d = layout.Outside(p.X, p.Z);
-            float n = ValueNoise(p.X * 0.11f + 3f, p.Z * 0.11f);
-            float lift = Math.Clamp((p.Y - bedY) / 10f, 0f, 1f);
-            var colour = MeshKit.Lerp(Meadow, DryGround, SmoothStep(0.55f, 0.9f, n) * 0.7f);
-            colour = LandVariation(colour, p);
-            colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f);
-            if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f));
-            if (n < 0.22f && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
-            // A cliff's face is bare rock.
-            colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
-            if (k == 1) colour = MeshKit.Lerp(colour, Soil, 0.55f);
-            return MeshKit.Lerp(colour, Haze, HazeShare(layout, p, d));
-        }
+        Color Tint(Vector3 p, int k) => k == 0 ? Soil : LandColour(layout, p, firstRing: k == 1);
 
         // A cut field's soil bed: a fan to the first ring.
         if (bed)

@@ -59,6 +59,7 @@ public static class BattleScenery
             {
                 float k = 0.16f + 0.34f * MeshKit.Noise(14u, i);
                 var colour = MeshKit.Lerp(BattleGround.Look.Underground ? BattleGround.Look.Scree : Rock, BattleGround.Look.Underground ? BattleGround.Look.Heights : MossRock, MeshKit.Noise(15u, i));
+                colour = BattleGround.InTheDark(colour, p);
                 stones[SideOf(t)].Rock(p, new Vector3(k * 1.3f, k * 0.75f, k), seed, colour, MeshKit.Noise(16u, i) * 360f);
                 if (i % 2 == 0) stones[SideOf(t)].Rock(p + new Vector3(k * 1.1f, 0f, k * 0.4f), new Vector3(k * 0.55f, k * 0.4f, k * 0.5f), seed + 1u, colour, 40f);
             }
@@ -66,7 +67,7 @@ public static class BattleScenery
             {
                 // No grass under the mountain: loose rubble instead.
                 float k = 0.08f + 0.12f * MeshKit.Noise(17u, i);
-                stones[SideOf(t)].Rock(p, new Vector3(k * 1.2f, k * 0.7f, k), seed, BattleGround.Look.Scree, MeshKit.Noise(18u, i) * 360f);
+                stones[SideOf(t)].Rock(p, new Vector3(k * 1.2f, k * 0.7f, k), seed, BattleGround.InTheDark(BattleGround.Look.Scree, p), MeshKit.Noise(18u, i) * 360f);
             }
             else
             {
@@ -121,6 +122,7 @@ public static class BattleScenery
             if (!mountain && i % 3 == 1) Broadleaf(near[sideOf(t)], p, s, MeshKit.Hash((uint)i + 31u));
             else Conifer(near[sideOf(t)], p, s * (mountain ? 1.15f : 1f), i);
         }
+        Foreground(bushes, look, at, sideOf, size, a, b);
         Emit(near, heavy, "Tree", true);
         Emit(bushes, heavy, "Bush", false);
 
@@ -140,6 +142,126 @@ public static class BattleScenery
             line[sideOf(t)].Cone(p - new Vector3(0f, 0.2f * s, 0f), 0.8f * s, 3.2f * s, 5, body, tip, i * 0.7f, underside: false);
         }
         Emit(line, heavy, "TreeLine", false);
+    }
+
+    private static readonly Color Heather = new(0.5f, 0.36f, 0.52f);
+    private static readonly Color Bloom = new(0.86f, 0.8f, 0.42f);
+
+    /// <summary>
+    /// The land on the camera's side, which fills the lower part of the view from above: clumps of
+    /// low shrubs, darker and drier patches in the grass, tufts with a few flowers and a fallen log on
+    /// open grass, boulders and scree with low firs on a mountain. Nothing tall enough to hide the board.
+    /// </summary>
+    private static void Foreground(MeshKit[] kits, FieldLook look, Func<float, float, Vector3> at, Func<float, int> sideOf, float size, float a, float b)
+    {
+        bool mountain = look.Place == FieldPlace.Mountain;
+        var near = new List<float>();
+        for (float t = 0f; t < 1f; t += 0.002f)
+            if (BattleGround.Perimeter(a, b, t).Y < -b * 0.6f) near.Add(t);
+        if (near.Count == 0) return;
+        float Pick(uint stream, int i) => near[(int)(MeshKit.Noise(stream, i) * (near.Count - 1))];
+
+        // Patches of darker and of drier grass, laid on the land a hand's breadth over it.
+        for (int i = 0; i < 12; i++)
+        {
+            float t = Pick(71u, i);
+            var p = at(t, size * (1.4f + 6f * MeshKit.Noise(72u, i)));
+            var tone = i % 3 == 0 ? MeshKit.Lerp(look.Land, look.Dry, 0.75f) : MeshKit.Scale(look.Land, 0.6f + 0.1f * MeshKit.Noise(73u, i));
+            if (mountain && i % 2 == 1) tone = MeshKit.Lerp(look.Land, look.Scree, 0.6f);
+            Patch(kits[sideOf(t)], p, size * (0.9f + 1.4f * MeshKit.Noise(74u, i)), MeshKit.Hash((uint)i + 401u), tone);
+        }
+
+        // Clumps of two or three low crowns (on a mountain: a boulder and a low fir or two).
+        for (int i = 0; i < 10; i++)
+        {
+            float t = near[(int)((i + 0.8f * MeshKit.Noise(75u, i)) / 10f * (near.Count - 1))];
+            var p = at(t, size * (1.6f + 4f * MeshKit.Noise(76u, i)));
+            var kit = kits[sideOf(t)];
+            int n = 2 + (int)(MeshKit.Noise(77u, i) * 2f);
+            for (int j = 0; j < n; j++)
+            {
+                var q = p + new Vector3((MeshKit.Noise(78u, i * 5 + j) - 0.5f) * size * 1.1f, 0f, (MeshKit.Noise(79u, i * 5 + j) - 0.5f) * size * 0.8f);
+                q.Y = BattleGround.CurrentLayout()!.Value.Height(q.X, q.Z);
+                float k = size * (0.2f + 0.16f * MeshKit.Noise(80u, i * 5 + j));
+                uint seed = MeshKit.Hash((uint)(i * 5 + j) + 733u);
+                if (mountain)
+                {
+                    if (j == 0) kit.Rock(q, new Vector3(k * 1.5f, k * 1.1f, k * 1.3f), seed, MeshKit.Scale(MeshKit.Lerp(look.Scree, look.Heights, 0.4f), 0.72f), seed % 360u);
+                    else Conifer(kit, q, 0.38f + 0.12f * MeshKit.Noise(81u, i * 5 + j), i + j, 0.92f);
+                }
+                else
+                {
+                    var leaf = MeshKit.Scale(j == 1 ? new Color(0.22f, 0.33f, 0.15f) : Leaf, 0.72f + 0.2f * MeshKit.Noise(82u, i * 5 + j));
+                    kit.Rock(q + new Vector3(0f, k * 0.35f, 0f), new Vector3(k * 1.4f, k * 1.05f, k * 1.3f), seed, leaf, seed % 360u);
+                }
+            }
+        }
+
+        // Tufts, some in flower on open grass.
+        for (int i = 0; i < 30; i++)
+        {
+            float t = Pick(83u, i);
+            var p = at(t, size * (0.8f + 6.5f * MeshKit.Noise(84u, i)));
+            var tip = !mountain && i % 4 == 0 ? (i % 8 == 0 ? Heather : Bloom) : TuftTip;
+            kits[sideOf(t)].Tuft(p, 0.3f + 0.3f * MeshKit.Noise(85u, i), MeshKit.Hash((uint)i + 811u), TuftRoot, tip);
+        }
+
+        // A fallen log on open grass; a spill of scree on a mountain.
+        for (int i = 0; i < 2; i++)
+        {
+            float t = Pick(86u, i);
+            var p = at(t, size * (2.2f + 3f * MeshKit.Noise(87u, i)));
+            var kit = kits[sideOf(t)];
+            if (mountain)
+            {
+                for (int j = 0; j < 4; j++)
+                {
+                    var q = p + new Vector3((j - 1.5f) * size * 0.3f, 0f, (MeshKit.Noise(88u, j + i * 8) - 0.5f) * size * 0.5f);
+                    float k = size * (0.1f + 0.08f * MeshKit.Noise(89u, j + i * 8));
+                    kit.Rock(q, new Vector3(k * 1.3f, k * 0.7f, k), MeshKit.Hash((uint)(j + i * 8) + 907u), MeshKit.Scale(look.Scree, 0.75f), j * 50f);
+                }
+                continue;
+            }
+            // Across the view: a log pointing at the camera would read as a post.
+            float yaw = (MeshKit.Noise(90u, i) - 0.5f) * 0.8f;
+            var along = new Vector3(MathF.Cos(yaw), 0f, MathF.Sin(yaw));
+            float length = size * 1.1f, r = size * 0.11f;
+            kit.Prism(p - along * (length * 0.5f) + new Vector3(0f, r * 0.8f, 0f), r, r * 0.85f, length, 6, Trunk, 0.8f, cap: true, axis: along);
+        }
+    }
+
+    /// <summary>
+    /// An uneven patch of ground colour lying on the land round <paramref name="centre"/>: its middle in
+    /// the patch's tone, its rim in the land's own colour and facing as the land does, so it has no edge.
+    /// </summary>
+    private static void Patch(MeshKit kit, Vector3 centre, float radius, uint seed, Color colour)
+    {
+        var layout = BattleGround.CurrentLayout()!.Value;
+        const int sides = 7;
+        int Point(Vector3 q, float tone)
+        {
+            q.Y = layout.Height(q.X, q.Z) + 0.07f;
+            var land = BattleGround.LandColour(layout, q);
+            return kit.Vertex(q, BattleGround.LandNormal(layout, q.X, q.Z), MeshKit.Lerp(land, colour, tone));
+        }
+        int mid = Point(centre, 0.85f);
+        var inner = new int[sides];
+        var rim = new int[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float ang = i * MathF.Tau / sides + (seed % 100u) * 0.05f;
+            float k = radius * (0.6f + 0.4f * MeshKit.Noise(seed, i));
+            var dir = new Vector3(MathF.Cos(ang), 0f, MathF.Sin(ang) * 0.8f);
+            inner[i] = Point(centre + dir * (k * 0.55f), 0.7f);
+            rim[i] = Point(centre + dir * k, 0f);
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            kit.Tri(mid, inner[j], inner[i]);
+            kit.Tri(inner[i], inner[j], rim[j]);
+            kit.Tri(inner[i], rim[j], rim[i]);
+        }
     }
 
     /// <summary>
@@ -165,19 +287,20 @@ public static class BattleScenery
             {
                 case FieldPlace.Mine:
                     if (cameraSide || i % 3 == 2) OreCart(kit, p, yaw + 90f, look);
-                    else TimberFrame(kit, p, yaw, timber);
+                    else TimberFrame(kit, p, yaw, BattleGround.InTheDark(timber, p));
                     break;
                 case FieldPlace.Crypt:
-                    if (cameraSide || i % 2 == 0) kit.Box(p + new Vector3(0f, 0.35f, 0f), new Vector3(0.9f, 0.7f, 1.9f), MathX.Euler(0f, yaw, 0f), look.Stone);
+                    var stone = BattleGround.InTheDark(look.Stone, p);
+                    if (cameraSide || i % 2 == 0) kit.Box(p + new Vector3(0f, 0.35f, 0f), new Vector3(0.9f, 0.7f, 1.9f), MathX.Euler(0f, yaw, 0f), stone);
                     else
                     {
-                        kit.Prism(p, 0.45f, 0.38f, 4.2f, 8, MeshKit.Scale(look.Stone, 0.95f), 0.6f, turn: i);
-                        kit.Box(p + new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.3f, 1.1f), Quaternion.Identity, look.Stone);
+                        kit.Prism(p, 0.45f, 0.38f, 4.2f, 8, MeshKit.Scale(stone, 0.95f), 0.6f, turn: i);
+                        kit.Box(p + new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.3f, 1.1f), Quaternion.Identity, stone);
                     }
                     break;
                 default:
                     float h = (cameraSide ? 0.8f : 1.6f) + 2.2f * MeshKit.Noise(63u, i);
-                    kit.Cone(p - new Vector3(0f, 0.1f, 0f), 0.35f * h, h, 6, look.Heights, look.Scree, i * 0.9f, underside: false);
+                    kit.Cone(p - new Vector3(0f, 0.1f, 0f), 0.35f * h, h, 6, BattleGround.InTheDark(look.Heights, p), BattleGround.InTheDark(look.Scree, p), i * 0.9f, underside: false);
                     break;
             }
             if (look.Glow is { } light && i % 4 == 1)
@@ -205,9 +328,9 @@ public static class BattleScenery
     private static void OreCart(MeshKit kit, Vector3 foot, float yaw, FieldLook look)
     {
         var turn = MathX.Euler(0f, yaw, 0f);
-        kit.Box(foot + new Vector3(0f, 0.55f, 0f), new Vector3(1.1f, 0.6f, 0.75f), turn, new Color(0.32f, 0.3f, 0.29f));
-        kit.Rock(foot + new Vector3(0f, 0.85f, 0f), new Vector3(0.45f, 0.22f, 0.3f), 77u, look.Scree);
-        var iron = new Color(0.2f, 0.2f, 0.21f);
+        kit.Box(foot + new Vector3(0f, 0.55f, 0f), new Vector3(1.1f, 0.6f, 0.75f), turn, BattleGround.InTheDark(new Color(0.32f, 0.3f, 0.29f), foot));
+        kit.Rock(foot + new Vector3(0f, 0.85f, 0f), new Vector3(0.45f, 0.22f, 0.3f), 77u, BattleGround.InTheDark(look.Scree, foot));
+        var iron = BattleGround.InTheDark(new Color(0.2f, 0.2f, 0.21f), foot);
         foreach (var (x, z) in new[] { (-0.38f, -0.38f), (0.38f, -0.38f), (-0.38f, 0.38f), (0.38f, 0.38f) })
             kit.Box(foot + Vector3.Transform(new Vector3(x, 0.16f, z), turn), new Vector3(0.3f, 0.3f, 0.08f), turn, iron);
     }

@@ -147,7 +147,8 @@ public sealed class MeshKit
         }
         if (!cap) return;
         var centre = foot + up * (height - topJag * 0.5f);
-        var capColour = Scale(colour, 1.05f);
+        // A broken top faces the sun: a shade under the shaft, or it glares white.
+        var capColour = Scale(colour, topJag > 0f ? 0.8f : 1.05f);
         for (int i = 0; i < sides; i++) FlatTri(centre, tops[i], tops[(i + 1) % sides], capColour, up);
     }
 

@@ -14,7 +14,7 @@ public static class ObstacleProps
     public static readonly Color Plank = new(0.55f, 0.4f, 0.24f);
     public static readonly Color Band = new(0.2f, 0.18f, 0.17f);
     public static readonly Color Stave = new(0.47f, 0.31f, 0.17f);
-    public static readonly Color Weathered = new(0.6f, 0.58f, 0.53f);
+    public static readonly Color Weathered = new(0.5f, 0.48f, 0.44f);
     public static readonly Color Moss = new(0.36f, 0.42f, 0.26f);
     public static readonly Color Boulder = new(0.5f, 0.48f, 0.44f);
 

@@ -145,12 +145,10 @@ public static partial class UnitFigures
     {
         var cloth = look.clothColor;
         var f = CapeFalls.Of(look, depth);
-        // The collar over the shoulders.
-        b.Add(BuiltinMesh.Box, cloth, new(0f, 0.62f, f.Back * 0.55f), new(0.56f, 0.07f, 0.2f));
-        b.Add(BuiltinMesh.Box, cloth, new(0f, f.Top - f.Upper * 0.5f, f.Back - 0.02f), new(0.56f, f.Upper, 0.035f), new Vector3(4f, 0f, 0f));
-        if (Dark(cloth))
-            foreach (float x in (ReadOnlySpan<float>)[-0.28f, 0.28f])
-                b.Add(BuiltinMesh.Box, CapeLining(look), new(x, f.Top - f.Upper * 0.5f, f.Back - 0.03f), new(0.035f, f.Upper, 0.04f), new Vector3(4f, 0f, 0f));
+        // The collar over the shoulders from the neck, then the upper fall round the back, close to the body.
+        float back = -f.Back;
+        CapeSheet(b, cloth, CapeLining(look), Vector3.Zero, f.Top + 0.07f, 0.08f, new(0.17f, 0.13f), new(0.3f, back + 0.01f), 0f, 0f, arc: 100f);
+        CapeSheet(b, cloth, CapeLining(look), Vector3.Zero, f.Top, f.Upper, new(0.29f, back), new(0.31f, back + 0.03f), 4f, 0f);
         if (look.cape != _FigureCape.Long) LowerFall(b, look, f, f.Knee);
     }
 
@@ -162,15 +160,11 @@ public static partial class UnitFigures
 
     private static void LowerFall(MeshBuilder b, UnitFigure look, CapeFalls f, Vector3 at)
     {
-        var cloth = look.clothColor;
-        var inner = CapeLining(look);
-        var tilt = new Vector3(f.Tilt, 0f, 0f);
-        b.Add(BuiltinMesh.Box, cloth, at + new Vector3(0f, -f.Lower * 0.5f, f.Dz), new(0.64f, f.Lower + 0.02f, 0.035f), tilt);
-        // A darker lining shows along the hem; a black cloak is edged in light down its sides too.
-        b.Add(BuiltinMesh.Box, inner, at + new Vector3(0f, 0.02f - f.Lower, 2f * f.Dz + 0.012f), new(0.62f, 0.05f, 0.02f), tilt);
-        if (Dark(cloth))
-            foreach (float x in (ReadOnlySpan<float>)[-0.31f, 0.31f])
-                b.Add(BuiltinMesh.Box, inner, at + new Vector3(x, -f.Lower * 0.5f, f.Dz - 0.01f), new(0.035f, f.Lower, 0.04f), tilt);
+        // Flaring out from where it hangs, round the body's axis, a lining showing along the hem (wider on a dark cloak, for its outline).
+        float back = -f.Knee.Z;
+        var axis = at + new Vector3(0f, 0f, back);
+        CapeSheet(b, look.clothColor, CapeLining(look), axis, 0.04f, f.Lower + 0.04f, new(0.3f, back - 0.02f), new(0.36f, back + 0.05f), f.Tilt,
+            Dark(look.clothColor) ? 0.05f : 0.04f);
     }
 
     /// <summary>
@@ -222,7 +216,11 @@ public static partial class UnitFigures
     private static void BeardOn(MeshBuilder b, UnitFigure look)
     {
         var hair = look.hairColor;
-        b.Limb(hair, new Vector3(0f, 0.15f, 0.1f), new Vector3(0f, -0.05f, 0.15f), 0.28f, 0.09f);
-        b.Add(BuiltinMesh.Box, Mix(hair, Color.Black, 0.1f), new(0f, 0.142f, 0.178f), new(0.15f, 0.035f, 0.04f));
+        // From under the cheeks, so the face above stays open and it does not read as a mask.
+        b.Limb(hair, new Vector3(0f, 0.125f, 0.1f), new Vector3(0f, -0.07f, 0.15f), 0.25f, 0.08f);
+        b.Add(BuiltinMesh.Box, Mix(hair, Color.Black, 0.18f), new(0f, 0.14f, 0.176f), new(0.14f, 0.032f, 0.04f));
+        // Whiskers up the jaw to the ears join it to the head, as hair does.
+        b.Pebble(hair, new(-0.115f, 0.15f, 0.07f), new(0.06f, 0.13f, 0.09f));
+        b.Pebble(hair, new(0.115f, 0.15f, 0.07f), new(0.06f, 0.13f, 0.09f));
     }
 }

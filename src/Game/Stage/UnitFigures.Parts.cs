@@ -21,7 +21,7 @@ public static partial class UnitFigures
     private static string Key(string part, UnitFigure look, object? more = null) =>
         part + " " + look.frame + " " + look.body + " " + look.skinColor + " " + look.beastColor + " " + look.accentColor + " " + look.coatColor
         + " " + look.clothColor + " " + look.hairColor + " " + look.hair + look.cape + look.prop + (look.tabard ? "T" : "") + (look.pauldrons ? "P" : "")
-        + (look.quiver ? "Q" : "") + (look.rags ? "R" : "") + (look.plume ? "L" : "") + " " + more;
+        + (look.quiver ? "Q" : "") + (look.rags ? "R" : "") + (look.plume ? "L" : "") + (look.sideless ? "S" : "") + " " + more;
 
     /// <summary>A coat part's mesh in a faction's colour.</summary>
     private static Mesh CoatMesh(UnitFigure look, UnitTB? unit, string part, int faction)
@@ -322,9 +322,11 @@ public static partial class UnitFigures
             {
                 // Cloth like the cape (the hood is the cloak's): round over the crown and the back of the
                 // head, open at the face, its point falling back, gathered at the nape.
-                var edge = Dark(look.clothColor) ? Mix(look.clothColor, Trim(look), 0.45f) : Mix(look.clothColor, Color.Black, 0.2f);
-                b.Add(BuiltinMesh.Sphere, look.clothColor, new(0f, 0.255f, -0.065f), new(0.44f, 0.43f, 0.41f));
-                b.Add(BuiltinMesh.Cone, look.clothColor, new(0f, 0.4f, -0.13f), new(0.3f, 0.3f, 0.3f), new Vector3(-28f, 0f, 0f));
+                // One of the camp's own people wears it in the colour of the robe, not of the stole.
+                var hood = look.sideless ? look.coatColor : look.clothColor;
+                var edge = Dark(hood) ? Mix(hood, Trim(look), 0.45f) : Mix(hood, Color.Black, 0.2f);
+                b.Add(BuiltinMesh.Sphere, hood, new(0f, 0.255f, -0.065f), new(0.44f, 0.43f, 0.41f));
+                b.Add(BuiltinMesh.Cone, hood, new(0f, 0.4f, -0.13f), new(0.3f, 0.3f, 0.3f), new Vector3(-28f, 0f, 0f));
                 b.Add(BuiltinMesh.Box, edge, new(0f, 0.08f, -0.1f), new(0.38f, 0.1f, 0.24f));
                 break;
             }

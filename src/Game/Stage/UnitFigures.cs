@@ -246,7 +246,7 @@ public static partial class UnitFigures
     private static readonly Color Skin = new(0.93f, 0.76f, 0.6f);
     private static readonly Color Trousers = new(0.22f, 0.19f, 0.16f);
     private static readonly Color Boots = new(0.3f, 0.2f, 0.12f);
-    private static readonly Color Steel = new(0.8f, 0.82f, 0.86f);
+    private static readonly Color Steel = new(0.62f, 0.65f, 0.7f);
     private static readonly Color Wood = new(0.48f, 0.31f, 0.16f);
     private static readonly Color BowString = new(0.92f, 0.9f, 0.82f);
     private static readonly Color Beard = new(0.55f, 0.28f, 0.12f);

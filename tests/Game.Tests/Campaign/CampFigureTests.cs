@@ -94,6 +94,21 @@ public sealed class CampFigureTests : IDisposable
         finally { (Screen.Width, Screen.Height) = was; }
     }
 
+    [Fact]
+    public void The_temple_s_priest_is_hooded_in_the_white_of_his_robe_and_only_his_stole_is_gold()
+    {
+        GameStart.Run(new GameStartOptions());
+        SceneManager.LoadScene("Temple");
+        _host.Step(30);
+        var priest = World.FindObjectsOfType<UnitFigure>().Single(f => f.sideless);
+        var rig = priest.GetComponentInChildren<FigureRig>()!;
+        static bool Gold(Color c) => c.R > 0.7f && c.B < 0.4f;
+        var head = rig.Joint(RigJoint.Head)!.GameObject.GetComponent<MeshRenderer>()!.mesh!.colors!;
+        Assert.DoesNotContain(head, Gold);
+        var chest = rig.GetComponentsInChildren<MeshRenderer>().SelectMany(r => r.mesh?.colors ?? []);
+        Assert.Contains(chest, Gold);
+    }
+
     private static float Flat(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
         System.Numerics.Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 }

@@ -130,6 +130,29 @@ public sealed class BattlefieldLookTests : IDisposable
         Assert.True(layout.Height(layout.Centre.X, layout.Centre.Z + layout.Half.Y + layout.TileSize * 4f) < bed - 10f);
     }
 
+    [Fact]
+    public void Underground_the_walls_fall_into_the_dark_and_open_land_is_dressed_on_the_cameras_side()
+    {
+        static float Light(Color c) => c.R + c.G + c.B;
+        var grey = new Color(0.5f, 0.5f, 0.5f);
+
+        Open("C1Q2R1");
+        var layout = BattleGround.CurrentLayout()!.Value;
+        Vector3 Out(float tiles) => new(layout.Centre.X, layout.BaseY, layout.Centre.Z + layout.Half.Y + layout.TileSize * tiles);
+        float beside = Light(BattleGround.InTheDark(grey, Out(0.7f))), wall = Light(BattleGround.InTheDark(grey, Out(6f) with { Y = layout.BaseY + 8f }));
+        Assert.True(beside > Light(grey) * 0.8f, "the lamps leave the field's edge in the dark");
+        Assert.True(wall < Light(grey) * 0.35f, "a wall far from the field is still lit as the field is");
+
+        Open("LearnerBattleA");
+        layout = BattleGround.CurrentLayout()!.Value;
+        Assert.Equal(grey, BattleGround.InTheDark(grey, Out(6f)));
+        // The lower part of the view from above is the land on the camera's side: shrubs stand there, well out from the field.
+        float edge = layout.Centre.Z - layout.Half.Y - layout.TileSize * 0.6f;
+        var bushes = GameObject.Find(BattleScenery.ObjectName)!.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GameObject.Name == "Bush" && r.mesh != null);
+        var far = bushes.SelectMany(r => r.mesh!.vertices.Select(v => r.Transform.TransformPoint(v))).Count(w => w.Z < edge - layout.TileSize * 4f);
+        Assert.True(far > 100, "the camera's side is bare past four tiles: " + far + " points");
+    }
+
     // The seed decides when each figure starts idling and so on which frames the view turns it upright
     // while it falls; some of these once rolled a goblin past its side and over its tile's edge. A ratman
     // stands hunched, its middle forward of its feet, and once lay half over the next tile.
