@@ -25,6 +25,41 @@ public static partial class UnitFigures
     internal static RigFall ChooseFall(Transform fig, FigureRig rig, float tileSize)
     {
         rig.stance = rig.Joint(RigJoint.Body)?.LocalPosition.Y ?? rig.stance;
+        // Every unit of a kind is built alike: the fall found for the first serves the others.
+        string key = FallKey(fig, rig, tileSize);
+        lock (FallCache)
+        {
+            if (FallCache.TryGetValue(key, out var known))
+            {
+                rig.fallTilts = (Vector3[])known.Tilts.Clone();
+                return known.Fall;
+            }
+        }
+        var fall = FindFall(fig, rig, tileSize);
+        lock (FallCache) FallCache[key] = (fall, (Vector3[])rig.fallTilts.Clone());
+        return fall;
+    }
+
+    private static readonly Dictionary<string, (RigFall Fall, Vector3[] Tilts)> FallCache = new(StringComparer.Ordinal);
+
+    /// <summary>What the fall depends on: the rig, the figure's size and each part, its mesh and where it sits.</summary>
+    private static string FallKey(Transform fig, FigureRig rig, float tileSize)
+    {
+        var b = new System.Text.StringBuilder();
+        b.Append(rig.kind).Append(' ').Append(tileSize).Append(' ').Append(fig.LocalScale);
+        foreach (var t in rig.restTilts ?? []) b.Append(t);
+        void Part(Transform t)
+        {
+            b.Append('|').Append(t.Name).Append(t.GameObject.ActiveSelf ? '+' : '-').Append(t.LocalPosition).Append(t.LocalRotation).Append(t.LocalScale);
+            if (t.GameObject.GetComponent<MeshRenderer>() is { mesh: { } mesh }) b.Append(mesh.Name).Append(mesh.bounds.Center).Append(mesh.bounds.Extents);
+            foreach (var c in t.Children) Part(c);
+        }
+        foreach (var c in fig.Children) Part(c);
+        return b.ToString();
+    }
+
+    private static RigFall FindFall(Transform fig, FigureRig rig, float tileSize)
+    {
         Array.Clear(rig.fallTilts);
         // A mount goes down on its belly, whatever its size, its rider slumped over it.
         if (rig.kind == RigKind.Centaur)
@@ -168,14 +203,28 @@ public static partial class UnitFigures
         var lying = Matrix4x4.CreateScale(fig.LocalScale)
             * Matrix4x4.CreateFromQuaternion(MathX.Euler(pose.Tilt.X, pose.Tilt.Y, pose.Tilt.Z))
             * Matrix4x4.CreateTranslation(pose.Move * rig.moveScale * scale);
-        var corners = new List<Vector3>();
+        var corners = Corners;
+        corners.Clear();
         foreach (var child in fig.Children) CollectCorners(child, lying, corners);
         rig.Apply(default);
         if (corners.Count == 0) return (0f, 0f);
-        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), z0 = corners.Min(c => c.Z), z1 = corners.Max(c => c.Z);
+        float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue, top = float.MinValue;
+        foreach (var c in corners)
+        {
+            x0 = MathF.Min(x0, c.X);
+            x1 = MathF.Max(x1, c.X);
+            z0 = MathF.Min(z0, c.Z);
+            z1 = MathF.Max(z1, c.Z);
+            top = MathF.Max(top, c.Y);
+        }
         var mid = new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
-        return (corners.Max(c => Vector2.Distance(new Vector2(c.X, c.Z), mid)), corners.Max(c => c.Y));
+        float reach = 0f;
+        foreach (var c in corners) reach = MathF.Max(reach, Vector2.DistanceSquared(new Vector2(c.X, c.Z), mid));
+        return (MathF.Sqrt(reach), top);
     }
+
+    // The corners of the figure being tried (figures are built one at a time, on the main thread).
+    private static readonly List<Vector3> Corners = new();
 
     private static void CollectCorners(Transform t, Matrix4x4 parent, List<Vector3> into)
     {
