@@ -9,7 +9,7 @@ namespace Hexmarch.Game.Stage;
 public static partial class UnitFigures
 {
     /// <summary>A corpse reaching no further than this from the middle of what it covers, in tiles, topples as a person does.</summary>
-    public const float ToppleFitsWithin = 0.45f;
+    public const float ToppleFitsWithin = 0.49f;
 
     /// <summary>A corpse standing no higher than this over the ground, in tiles, lies low.</summary>
     public const float LyingUnder = 0.45f;
@@ -18,9 +18,9 @@ public static partial class UnitFigures
     public const float ToppleLowerThan = 0.55f;
 
     /// <summary>
-    /// The fall of a built figure: the ordinary topple when its corpse fits within its cell, else the
-    /// fold of its kind (a biped folds at the waist, a beast or a rider collapses) where that lies
-    /// closer; each tried as the figure would lie at the end of its fall.
+    /// The fall of a built figure: the ordinary topple when its corpse fits within its cell and lies low,
+    /// else the fold of its kind (a biped folds at the waist, a beast collapses) where that reaches less
+    /// far; each tried as the figure would lie at the end of its fall. A rider's mount always collapses.
     /// </summary>
     internal static RigFall ChooseFall(Transform fig, FigureRig rig, float tileSize)
     {
@@ -71,12 +71,13 @@ public static partial class UnitFigures
         // A long staff or blade alone may be what sticks out: held along the body, the topple may fit.
         LayAlong(fig, rig, RigFall.Topple, tileSize);
         if (Fits(fig, rig, tileSize)) return RigFall.Topple;
-        float topple = CorpseCost(fig, rig, RigFall.Topple, tileSize);
+        // What lies over the next tile is the fault; a long staff left standing up off a toppled body is not.
+        float topple = CorpseReach(fig, rig, RigFall.Topple);
         var toppleTilts = (Vector3[])rig.fallTilts.Clone();
         var other = rig.kind == RigKind.Biped ? RigFall.Fold : RigFall.Collapse;
         Array.Clear(rig.fallTilts);
         LayAlong(fig, rig, other, tileSize);
-        if (CorpseCost(fig, rig, other, tileSize) < topple) return other;
+        if (CorpseReach(fig, rig, other) < topple) return other;
         rig.fallTilts = toppleTilts;
         return RigFall.Topple;
     }
