@@ -442,6 +442,7 @@ public static partial class UnitFigures
 
         SetLayer(fig.Transform, layer);
         if (figureOnly) return;
+        rig.fall = ChooseFall(fig.Transform, rig, DesignTileSize * grid);
         SetFar(fig.Transform);
         fig.AddComponent<FigureReaction>();
         // Upright on screen at the view's edges as in its middle.

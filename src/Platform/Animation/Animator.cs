@@ -229,42 +229,42 @@ public sealed class Animator : PosePlayer
         (_current == null || _current.Clip.motion is ClipMotion.Idle or ClipMotion.None)
         && (_previous == null || _previous.Clip.motion is ClipMotion.Idle or ClipMotion.None);
 
-    private static PoseOffset Sample(StateRun run) =>
-        ProceduralPose.Sample(run.Clip, run.Time, run.OneShot ? WrapMode.ClampForever : WrapMode.Loop);
+    private static PoseOffset Sample(StateRun run, FigureRig? rig) =>
+        ProceduralPose.Sample(run.Clip, run.Time, run.OneShot ? WrapMode.ClampForever : WrapMode.Loop, rig);
 
     /// <summary>The parts' tilts of the current state, cross-faded from the previous one.</summary>
-    public override JointTilts CurrentJoints(RigKind kind, out float totalWeight)
+    public override JointTilts CurrentJoints(FigureRig rig, out float totalWeight)
     {
         var sum = new JointTilts();
         totalWeight = 0f;
         float w = _previous != null ? _fade : 1f;
         if (_current != null)
         {
-            ProceduralPose.AddJoints(ref sum, _current.Clip, _current.Time, _current.OneShot ? WrapMode.ClampForever : WrapMode.Loop, kind, w);
+            ProceduralPose.AddJoints(ref sum, _current.Clip, _current.Time, _current.OneShot ? WrapMode.ClampForever : WrapMode.Loop, rig, w);
             totalWeight += w;
         }
         if (_previous != null)
         {
-            ProceduralPose.AddJoints(ref sum, _previous.Clip, _previous.Time, _previous.OneShot ? WrapMode.ClampForever : WrapMode.Loop, kind, 1f - w);
+            ProceduralPose.AddJoints(ref sum, _previous.Clip, _previous.Time, _previous.OneShot ? WrapMode.ClampForever : WrapMode.Loop, rig, 1f - w);
             totalWeight += 1f - w;
         }
         return sum;
     }
 
     /// <summary>The pose of the current state, cross-faded from the previous one.</summary>
-    public override PoseOffset CurrentPose(out float totalWeight)
+    public override PoseOffset CurrentPose(FigureRig? rig, out float totalWeight)
     {
         var pose = PoseOffset.Zero;
         totalWeight = 0f;
         float w = _previous != null ? _fade : 1f;
         if (_current != null)
         {
-            pose += Sample(_current) * w;
+            pose += Sample(_current, rig) * w;
             totalWeight += w;
         }
         if (_previous != null)
         {
-            pose += Sample(_previous) * (1f - w);
+            pose += Sample(_previous, rig) * (1f - w);
             totalWeight += 1f - w;
         }
         return pose;

@@ -350,20 +350,20 @@ public sealed class ClipAnimation : PosePlayer
     /// The weighted pose of what plays: layers from the highest down each take up to what weight is
     /// left; within a layer weights above 1 in total are scaled down.
     /// </summary>
-    public override PoseOffset CurrentPose(out float totalWeight)
+    public override PoseOffset CurrentPose(FigureRig? rig, out float totalWeight)
     {
         var sum = PoseOffset.Zero;
         totalWeight = Weigh();
-        foreach (var (s, w) in _weighed) sum += ProceduralPose.Sample(s.Clip, s.time, s.EffectiveWrap) * w;
+        foreach (var (s, w) in _weighed) sum += ProceduralPose.Sample(s.Clip, s.time, s.EffectiveWrap, rig) * w;
         return sum;
     }
 
     /// <summary>The parts' tilts of what plays, weighted as <see cref="CurrentPose"/> weighs the body's offset.</summary>
-    public override JointTilts CurrentJoints(RigKind kind, out float totalWeight)
+    public override JointTilts CurrentJoints(FigureRig rig, out float totalWeight)
     {
         var sum = new JointTilts();
         totalWeight = Weigh();
-        foreach (var (s, w) in _weighed) ProceduralPose.AddJoints(ref sum, s.Clip, s.time, s.EffectiveWrap, kind, w);
+        foreach (var (s, w) in _weighed) ProceduralPose.AddJoints(ref sum, s.Clip, s.time, s.EffectiveWrap, rig, w);
         return sum;
     }
 

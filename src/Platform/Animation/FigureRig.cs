@@ -44,6 +44,20 @@ public enum RigKind
     Centaur = 2,
 }
 
+/// <summary>
+/// How a figure lies once it has fallen. A figure longer than a cell, stretched out, would lie across the
+/// next one: it folds up instead, or, on four legs, sinks onto them.
+/// </summary>
+public enum RigFall
+{
+    /// <summary>Onto its side, stretched out.</summary>
+    Topple = 0,
+    /// <summary>The knees buckle and it goes over onto its side folded at the waist, knees drawn up, head and arms in, wings folded.</summary>
+    Fold = 1,
+    /// <summary>The legs fold under it and it sinks onto its belly, head down; a rider slumps forward over its mount.</summary>
+    Collapse = 2,
+}
+
 /// <summary>A tilt in Euler degrees per joint, added to the joint's rest tilt.</summary>
 [InlineArray(FigureRig.JointCount)]
 public struct JointTilts
@@ -88,6 +102,15 @@ public sealed class FigureRig : Component
     public float strideLength = 1.8f;
     /// <summary>Scales the clips' moves of the whole figure (a lunge in tile units rather than body sizes).</summary>
     public Vector3 moveScale = Vector3.One;
+    /// <summary>How the figure lies once its fall is over.</summary>
+    public RigFall fall = RigFall.Topple;
+    /// <summary>How high the body's pivot stands over the feet, in the figure's units: a collapse brings it down to the ground.</summary>
+    public float stance = 0.8f;
+    /// <summary>
+    /// Tilts in Euler degrees by <see cref="RigJoint"/> that the figure's own build adds to its parts as it
+    /// falls (a hand turning what it holds along the body), in full once the fall is over.
+    /// </summary>
+    public Vector3[] fallTilts = new Vector3[JointCount];
 
     [NotCopied] private Transform?[]? _joints;
 

@@ -24,10 +24,13 @@ public abstract class PosePlayer : Component
     public abstract void Advance(float seconds);
 
     /// <summary>The weighted pose of what plays now, and the weight it carries in all.</summary>
-    public abstract PoseOffset CurrentPose(out float totalWeight);
+    public PoseOffset CurrentPose(out float totalWeight) => CurrentPose(null, out totalWeight);
+
+    /// <summary>The weighted pose of what plays now on <paramref name="rig"/> (none: a plain body), and the weight it carries in all.</summary>
+    public abstract PoseOffset CurrentPose(FigureRig? rig, out float totalWeight);
 
     /// <summary>The weighted tilts of a rig's parts for what plays now, and the weight they carry in all.</summary>
-    public abstract JointTilts CurrentJoints(RigKind kind, out float totalWeight);
+    public abstract JointTilts CurrentJoints(FigureRig rig, out float totalWeight);
 
     /// <summary>Whether only resting motions play (the idle's breath, or none): a figure drawn far looks so.</summary>
     protected virtual bool Idling => false;
@@ -135,11 +138,11 @@ public abstract class PosePlayer : Component
         if (!animatePose) return;
         var target = body != null ? body : Transform;
         var rig = RigOf(target);
-        var weighted = CurrentPose(out float w);
+        var weighted = CurrentPose(rig, out float w);
         if (rig != null) weighted = weighted with { Move = weighted.Move * rig.moveScale };
         _pose.Apply(target, _pose.Blend(weighted, w, deltaTime));
         if (rig == null) return;
-        var joints = CurrentJoints(rig.kind, out float jw);
+        var joints = CurrentJoints(rig, out float jw);
         // What no clip takes eases back to rest, as the body's offset does.
         float rest = 1f - MathX.Clamp01(jw);
         float keep = MathF.Max(0f, 1f - MathF.Max(0f, deltaTime) * 6f) * rest;

@@ -38,18 +38,26 @@ public static partial class ProceduralPose
     }
 
     /// <summary>The offset of <paramref name="motion"/> at <paramref name="time"/> seconds into a clip of <paramref name="length"/>.</summary>
-    public static PoseOffset Sample(ClipMotion motion, float time, float length, WrapMode mode, float amplitude = 1f)
+    public static PoseOffset Sample(ClipMotion motion, float time, float length, WrapMode mode, float amplitude = 1f) =>
+        Sample(motion, time, length, mode, amplitude, RigFall.Topple, 0f);
+
+    /// <summary>As above, for a figure that falls as <paramref name="fall"/> says, its body's pivot <paramref name="stance"/> over its feet.</summary>
+    public static PoseOffset Sample(ClipMotion motion, float time, float length, WrapMode mode, float amplitude, RigFall fall, float stance)
     {
         float p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
-        var o = Shape(motion, p);
+        var o = Shape(motion, p, fall, float.IsFinite(stance) ? Math.Clamp(stance, 0f, 2f) : 0f);
         return float.IsFinite(amplitude) ? o * amplitude : o;
     }
 
     public static PoseOffset Sample(AnimationClip clip, float time, WrapMode mode) =>
         Sample(clip.motion, time, clip.SafeLength, mode, clip.amplitude);
 
+    /// <summary>The pose of <paramref name="clip"/> laid over a figure with <paramref name="rig"/> (none: a plain body).</summary>
+    public static PoseOffset Sample(AnimationClip clip, float time, WrapMode mode, FigureRig? rig) =>
+        rig == null ? Sample(clip, time, mode) : Sample(clip.motion, time, clip.SafeLength, mode, clip.amplitude, rig.fall, rig.stance);
+
     /// <summary>The motion at phase p (0 to 1 through the clip).</summary>
-    private static PoseOffset Shape(ClipMotion motion, float p)
+    private static PoseOffset Shape(ClipMotion motion, float p, RigFall fall, float stance)
     {
         float wave = MathF.Sin(MathF.Tau * p);
         switch (motion)
@@ -99,10 +107,24 @@ public static partial class ProceduralPose
                 float b = Bell(p, 0.5f);
                 return new(new Vector3(0f, 0.06f * b, 0f), Vector3.Zero);
             }
+            case ClipMotion.Fall when fall == RigFall.Collapse:
+            {
+                // The legs give and the body sinks onto them; it settles leaning a little to one side, nose down.
+                float sink = Smooth(MathX.Clamp01(p / 0.7f));
+                float f = Smooth(MathX.Clamp01(p / 0.8f));
+                return new(new Vector3(0f, -CollapseSink * stance * sink, 0f), new Vector3(4f * f, 0f, 9f * f));
+            }
             case ClipMotion.Fall:
             {
                 // Over in the first four fifths, then lying still; lifted a little so it lies on the ground, not in it.
                 // Onto its side: a unit falling backwards away from a camera behind its foe looks as if it still stood.
+                // One that folds goes over a little later, its knees giving first, and right onto its side:
+                // folded, it is as broad as it is long, and its head end would stand up off the ground.
+                if (fall == RigFall.Fold)
+                {
+                    float k = Smooth(MathX.Clamp01((p - 0.1f) / 0.7f));
+                    return new(new Vector3(-0.1f * k, 0.1f * k, 0f), new Vector3(0f, 0f, 90f * k));
+                }
                 float f = Smooth(MathX.Clamp01(p / 0.8f));
                 return new(new Vector3(-0.1f * f, 0.12f * f, 0f), new Vector3(0f, 0f, 85f * f));
             }
@@ -110,6 +132,9 @@ public static partial class ProceduralPose
                 return PoseOffset.Zero;
         }
     }
+
+    /// <summary>How much of its stance a collapsing figure sinks: its folded legs keep its belly just off the ground.</summary>
+    public const float CollapseSink = 0.8f;
 
     private static float Smooth(float x) => x * x * (3f - 2f * x);
 

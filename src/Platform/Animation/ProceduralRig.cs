@@ -10,35 +10,47 @@ namespace Hexmarch.Platform;
 public static partial class ProceduralPose
 {
     /// <summary>Adds the parts' tilts of <paramref name="clip"/> at <paramref name="time"/>, times <paramref name="weight"/>.</summary>
-    public static void AddJoints(ref JointTilts into, AnimationClip clip, float time, WrapMode mode, RigKind kind, float weight)
+    public static void AddJoints(ref JointTilts into, AnimationClip clip, float time, WrapMode mode, FigureRig rig, float weight)
     {
         if (!(weight > 0f)) return;
         float length = clip.SafeLength;
         float p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
         float amp = float.IsFinite(clip.amplitude) ? Math.Clamp(clip.amplitude, 0f, 2f) : 1f;
-        var t = Joints(clip.motion, p, amp, kind);
+        var t = Joints(clip.motion, p, amp, rig.kind, rig.fall);
+        if (clip.motion == ClipMotion.Fall && rig.fallTilts != null)
+        {
+            float f = FallDone(p, rig.fall) * amp;
+            for (int i = 0; i < Math.Min(rig.fallTilts.Length, FigureRig.JointCount); i++)
+                if (rig.fallTilts[i] is { } extra && float.IsFinite(extra.X + extra.Y + extra.Z)) t[i] += extra * f;
+        }
         into.Add(t, weight);
     }
 
-    /// <summary>The parts' tilts of a motion at phase p (0 to 1 through the clip).</summary>
-    public static JointTilts Joints(ClipMotion motion, float p, float amplitude, RigKind kind)
+    /// <summary>How far through its going over a fall is at phase p: 0 standing, 1 down.</summary>
+    public static float FallDone(float p, RigFall fall) => fall == RigFall.Topple ? Smooth(MathX.Clamp01(p / 0.8f)) : Ramp(p, 0.1f, 0.8f);
+
+    /// <summary>The parts' tilts of a motion at phase p (0 to 1 through the clip), for a figure that topples when it falls.</summary>
+    public static JointTilts Joints(ClipMotion motion, float p, float amplitude, RigKind kind) => Joints(motion, p, amplitude, kind, RigFall.Topple);
+
+    /// <summary>The parts' tilts of a motion at phase p (0 to 1 through the clip), for a figure that falls as <paramref name="fall"/> says.</summary>
+    public static JointTilts Joints(ClipMotion motion, float p, float amplitude, RigKind kind, RigFall fall)
     {
         var j = new JointTilts();
         if (kind == RigKind.Biped)
         {
-            Biped(ref j, motion, p, amplitude, RigJoint.Body);
-            Robe(ref j, motion, p);
+            Biped(ref j, motion, p, amplitude, RigJoint.Body, fall);
+            Robe(ref j, motion, p, fall);
             Cloak(ref j, motion, p, RigJoint.Body);
             return j;
         }
         // A rider shooting or casting keeps its horse standing: only the upper half draws or raises its hands.
         bool riderOnly = kind == RigKind.Centaur && motion is ClipMotion.Cast or ClipMotion.Shoot;
-        Beast(ref j, riderOnly ? ClipMotion.Idle : motion, p, amplitude);
+        Beast(ref j, riderOnly ? ClipMotion.Idle : motion, p, amplitude, fall);
         if (kind == RigKind.Centaur)
         {
             // The rider's upper half moves like a biped's from the chest up.
             var upper = new JointTilts();
-            Biped(ref upper, motion, p, amplitude, RigJoint.Chest);
+            Biped(ref upper, motion, p, amplitude, RigJoint.Chest, fall);
             j[(int)RigJoint.Head] = upper[(int)RigJoint.Head];
             for (var i = RigJoint.Chest; i <= RigJoint.ForearmR; i++)
                 if (i != RigJoint.Head) j[(int)i] = upper[(int)i];
@@ -53,7 +65,7 @@ public static partial class ProceduralPose
     /// A robe moves with the legs under it: its upper fall swings with the legs' mean, the lower one
     /// kicks out with the stride; falling, the two bend apart so the body lies curved, not as a stick.
     /// </summary>
-    private static void Robe(ref JointTilts j, ClipMotion motion, float p)
+    private static void Robe(ref JointTilts j, ClipMotion motion, float p, RigFall fall)
     {
         var l = j[(int)RigJoint.LegL];
         var r = j[(int)RigJoint.LegR];
@@ -61,7 +73,13 @@ public static partial class ProceduralPose
         float stride = 0.5f * MathF.Abs(l.X - r.X);
         j[(int)RigJoint.Robe] = 0.6f * mean;
         j[(int)RigJoint.RobeHem] = new Vector3(0.3f * mean.X - 0.25f * stride, 0f, 0.4f * mean.Z);
-        if (motion == ClipMotion.Fall)
+        if (motion == ClipMotion.Fall && fall == RigFall.Fold)
+        {
+            // Drawn up with the knees, the robe goes with them.
+            j[(int)RigJoint.Robe] = 0.95f * mean;
+            j[(int)RigJoint.RobeHem] = new Vector3(-24f * FallDone(p, fall), 0f, 0f);
+        }
+        else if (motion == ClipMotion.Fall)
         {
             float f = Smooth(MathX.Clamp01(p / 0.8f));
             j[(int)RigJoint.Robe] += new Vector3(-10f * f, 0f, 0f);
@@ -84,13 +102,50 @@ public static partial class ProceduralPose
     /// <summary>A smooth ramp from 0 before <paramref name="a"/> to 1 after <paramref name="b"/>.</summary>
     private static float Ramp(float p, float a, float b) => b <= a ? (p >= b ? 1f : 0f) : Smooth(MathX.Clamp01((p - a) / (b - a)));
 
+    /// <summary>How far a folding figure draws its legs up towards its chest.</summary>
+    private const float FoldLegs = 140f;
+
     private static void Set(ref JointTilts j, RigJoint joint, float x, float y = 0f, float z = 0f) => j[(int)joint] += new Vector3(x, y, z);
 
-    private static void Biped(ref JointTilts j, ClipMotion motion, float p, float amp, RigJoint trunk)
+    private static void Biped(ref JointTilts j, ClipMotion motion, float p, float amp, RigJoint trunk, RigFall fall)
     {
         float wave = MathF.Sin(MathF.Tau * p);
         switch (motion)
         {
+            case ClipMotion.Fall when fall == RigFall.Fold:
+            {
+                // The knees give first; going over, it folds at the waist, knees drawn up to the chest, head
+                // bowed, arms in along the body, the tail and the wings down along the back: curled up within
+                // its own cell. The fold stays along the body's length: across it, a broad figure is broader.
+                float buckle = Ramp(p, 0f, 0.3f);
+                float f = FallDone(p, fall);
+                Set(ref j, RigJoint.LegL, -30f * buckle - FoldLegs * f);
+                Set(ref j, RigJoint.LegR, -24f * buckle - (FoldLegs - 6f) * f, 0f, -4f * f);
+                Set(ref j, trunk, 14f * buckle - 4f * f);
+                Set(ref j, RigJoint.Head, 14f * f);
+                Set(ref j, RigJoint.ArmL, -20f * buckle + 5f * f, 0f, 10f * f);
+                Set(ref j, RigJoint.ArmR, -20f * buckle + 8f * f, 0f, -10f * f);
+                Set(ref j, RigJoint.ForearmL, -30f * f);
+                Set(ref j, RigJoint.ForearmR, -30f * f);
+                Set(ref j, RigJoint.Tail, -70f * f);
+                Set(ref j, RigJoint.WingL, 0f, 90f * f, 75f * f);
+                Set(ref j, RigJoint.WingR, 0f, -90f * f, -75f * f);
+                break;
+            }
+            case ClipMotion.Fall when fall == RigFall.Collapse:
+            {
+                // A rider whose mount goes down slumps forward over it, head hanging, arms limp.
+                float f = Ramp(p, 0.15f, 0.85f);
+                Set(ref j, trunk, 55f * f);
+                Set(ref j, RigJoint.Head, 35f * f);
+                Set(ref j, RigJoint.ArmL, -15f * f, 0f, 10f * f);
+                Set(ref j, RigJoint.ArmR, -15f * f, 0f, -10f * f);
+                Set(ref j, RigJoint.ForearmL, -25f * f);
+                Set(ref j, RigJoint.ForearmR, -25f * f);
+                Set(ref j, RigJoint.WingL, 0f, 0f, 100f * f);
+                Set(ref j, RigJoint.WingR, 0f, 0f, -100f * f);
+                break;
+            }
             case ClipMotion.Idle:
                 Set(ref j, RigJoint.Head, -1.5f * wave);
                 Set(ref j, RigJoint.ArmL, 0f, 0f, -4f - 2f * wave);
@@ -230,11 +285,27 @@ public static partial class ProceduralPose
         Set(ref j, RigJoint.WingR, 0f, 0f, beat);
     }
 
-    private static void Beast(ref JointTilts j, ClipMotion motion, float p, float amp)
+    private static void Beast(ref JointTilts j, ClipMotion motion, float p, float amp, RigFall fall)
     {
         float wave = MathF.Sin(MathF.Tau * p);
         switch (motion)
         {
+            case ClipMotion.Fall when fall == RigFall.Collapse:
+            {
+                // The legs fold under the belly as it sinks, the head sags to the ground and turns aside, the
+                // tail curls round along its flank and the wings fold down along its sides.
+                float f = Ramp(p, 0f, 0.7f);
+                float late = Ramp(p, 0.2f, 0.8f);
+                Set(ref j, RigJoint.LegFL, 85f * f, 0f, -8f * f);
+                Set(ref j, RigJoint.LegFR, 85f * f, 0f, 8f * f);
+                Set(ref j, RigJoint.LegL, -85f * f, 0f, -8f * f);
+                Set(ref j, RigJoint.LegR, -85f * f, 0f, 8f * f);
+                Set(ref j, RigJoint.Head, 30f * late, 55f * late);
+                Set(ref j, RigJoint.Tail, 25f * late, 120f * late);
+                Set(ref j, RigJoint.WingL, 0f, 0f, 95f * late);
+                Set(ref j, RigJoint.WingR, 0f, 0f, -95f * late);
+                break;
+            }
             case ClipMotion.Idle:
                 Set(ref j, RigJoint.Head, -3f * wave);
                 Set(ref j, RigJoint.Tail, 0f, 14f * wave);

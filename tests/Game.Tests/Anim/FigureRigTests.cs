@@ -208,14 +208,18 @@ public sealed class FigureRigTests : IDisposable
         var u = Spawn(kind);
         _host.Step();
         var fig = u.Transform.Find(UnitFigures.FigureName)!;
+        // A mount does not go over: it sinks onto its folded legs, its back near the ground.
+        bool sinks = fig.GameObject.GetComponent<FigureRig>()!.fall == RigFall.Collapse;
+        float back = Part(u, RigJoint.Body).Position.Y;
+        bool Down() => sinks ? Part(u, RigJoint.Body).Position.Y < back * 0.35f : fig.Up.Y < 0.15f;
         u.animationTB!.PlayDestroyed();
         _host.RunGameSeconds(0.3f);
-        Assert.True(fig.Up.Y > 0.5f, "not down at once");
+        Assert.True(fig.Up.Y > 0.5f && Part(u, RigJoint.Body).Position.Y > back * 0.6f, "not down at once");
         _host.RunGameSeconds(2.5f);
-        Assert.True(fig.Up.Y < 0.15f, "lying: " + fig.Up);
+        Assert.True(Down(), "lying: " + fig.Up + ", back at " + Part(u, RigJoint.Body).Position.Y);
         var lying = Part(u, RigJoint.Head).Position;
         _host.RunGameSeconds(4f);
-        Assert.True(fig.Up.Y < 0.15f && Vector3.Distance(lying, Part(u, RigJoint.Head).Position) < 0.01f, "stays down");
+        Assert.True(Down() && Vector3.Distance(lying, Part(u, RigJoint.Head).Position) < 0.01f, "stays down");
         Assert.True(Part(u, RigJoint.Head).Position.Y > -0.05f, "on the ground, not in it");
     }
 

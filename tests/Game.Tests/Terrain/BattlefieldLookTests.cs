@@ -192,6 +192,42 @@ public sealed class BattlefieldLookTests : IDisposable
         }
     }
 
+    // Stretched out on its side, a figure taller or broader than a person, one with a banner pole on its
+    // back, wings or a mount is longer than a cell: it folds up, or its mount sinks onto its legs, and
+    // lies on its own tile. A goblin still topples as it always did.
+    [Theory]
+    [InlineData("LearnerBattleA", "Raider Chief", RigFall.Fold)]
+    [InlineData("C1Q4R3", "Greater Demon", RigFall.Fold)]
+    [InlineData("C1Q1R2", "Goblin Warboss", RigFall.Fold)]
+    [InlineData("C1Q1R2", "Goblin Wolf Rider", RigFall.Collapse)]
+    [InlineData("C1Q5R2", "Ratman General", RigFall.Fold, 0.52f)] // its banner pole alone is nine tenths of a tile long
+    [InlineData("C1Q5R2", "Ratman Brute", RigFall.Fold)]
+    [InlineData("C1Q1R1", "Goblin", RigFall.Topple)]
+    public void A_big_figure_folds_or_sinks_and_its_corpse_lies_low_on_its_own_tile(string scene, string kind, RigFall fall, float within = 0.5f)
+    {
+        Rand.Seed(7);
+        Open(scene);
+        float size = GridManager.GetTileSize();
+        var victim = UnitControl.GetAllUnit().First(u => u.occupiedTile != null && u.unitName == kind);
+        var tile = victim.occupiedTile!.pos;
+        var body = victim.GetComponent<IUnitFigure>()!.Body!;
+        Assert.Equal(fall, body.GetComponent<FigureRig>()!.fall);
+        var parts = body.GetComponentsInChildren<MeshRenderer>().Where(r => r.mesh != null).ToList();
+        float standing = parts.SelectMany(WorldCorners).Max(p => p.Y) - tile.Y;
+
+        victim._ApplyDamage(victim.HP + 100);
+        _host.RunGameSeconds(1.6f);
+        // Halfway through its fall it is neither up nor already lying: it goes down, it does not pop.
+        float falling = parts.SelectMany(WorldCorners).Max(p => p.Y) - tile.Y;
+        _host.RunGameSeconds(4f);
+        float top = parts.SelectMany(WorldCorners).Max(p => p.Y) - tile.Y;
+        Assert.True(falling < standing * 0.98f && falling > top, kind + " drops from " + standing + " through " + falling + " to " + top);
+        // Low: as low as a person lying on its side, or well under its own standing height for one taller than a tile.
+        Assert.True(top < MathF.Max(size * 0.5f, standing * 2f / 3f), kind + " still stands " + top / size + " tiles high");
+        float reach = parts.SelectMany(WorldCorners).Max(p => Flat(p, tile));
+        Assert.True(reach < size * within, kind + "'s corpse reaches " + reach / size + " tiles from its tile's centre");
+    }
+
     [Fact]
     public void A_unit_that_hides_its_corpse_is_put_out_of_sight_and_stays_there()
     {

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Hexmarch.Platform;
+
+namespace Hexmarch.Game.Stage;
+
+// How a figure lies once it has fallen. Stretched out on its side, a figure taller than about a person
+// (or one with a banner pole, a long blade, wings) is longer than a cell and would lie across the next
+// tile: it folds up at the waist instead, and a beast or a rider's mount sinks onto its folded legs.
+public static partial class UnitFigures
+{
+    /// <summary>A corpse reaching no further than this from the middle of what it covers, in tiles, topples as a person does.</summary>
+    public const float ToppleFitsWithin = 0.49f;
+
+    /// <summary>A corpse standing no higher than this over the ground, in tiles, lies low.</summary>
+    public const float LyingUnder = 0.45f;
+
+    /// <summary>A topple leaving a corpse higher than this, in tiles, is a broad figure on its side: it folds instead.</summary>
+    public const float ToppleLowerThan = 0.55f;
+
+    /// <summary>
+    /// The fall of a built figure: the ordinary topple when its corpse fits within its cell and lies low,
+    /// else the fold of its kind (a biped folds at the waist, a beast collapses) where that reaches less
+    /// far; each tried as the figure would lie at the end of its fall. A rider's mount always collapses.
+    /// </summary>
+    internal static RigFall ChooseFall(Transform fig, FigureRig rig, float tileSize)
+    {
+        rig.stance = rig.Joint(RigJoint.Body)?.LocalPosition.Y ?? rig.stance;
+        // Every unit of a kind is built alike: the fall found for the first serves the others.
+        string key = FallKey(fig, rig, tileSize);
+        lock (FallCache)
+        {
+            if (FallCache.TryGetValue(key, out var known))
+            {
+                rig.fallTilts = (Vector3[])known.Tilts.Clone();
+                return known.Fall;
+            }
+        }
+        var fall = FindFall(fig, rig, tileSize);
+        lock (FallCache) FallCache[key] = (fall, (Vector3[])rig.fallTilts.Clone());
+        return fall;
+    }
+
+    private static readonly Dictionary<string, (RigFall Fall, Vector3[] Tilts)> FallCache = new(StringComparer.Ordinal);
+
+    /// <summary>What the fall depends on: the rig, the figure's size and each part, its mesh and where it sits.</summary>
+    private static string FallKey(Transform fig, FigureRig rig, float tileSize)
+    {
+        var b = new System.Text.StringBuilder();
+        b.Append(rig.kind).Append(' ').Append(tileSize).Append(' ').Append(fig.LocalScale);
+        foreach (var t in rig.restTilts ?? []) b.Append(t);
+        void Part(Transform t)
+        {
+            b.Append('|').Append(t.Name).Append(t.GameObject.ActiveSelf ? '+' : '-').Append(t.LocalPosition).Append(t.LocalRotation).Append(t.LocalScale);
+            if (t.GameObject.GetComponent<MeshRenderer>() is { mesh: { } mesh }) b.Append(mesh.Name).Append(mesh.bounds.Center).Append(mesh.bounds.Extents);
+            foreach (var c in t.Children) Part(c);
+        }
+        foreach (var c in fig.Children) Part(c);
+        return b.ToString();
+    }
+
+    private static RigFall FindFall(Transform fig, FigureRig rig, float tileSize)
+    {
+        Array.Clear(rig.fallTilts);
+        // A mount goes down on its belly, whatever its size, its rider slumped over it.
+        if (rig.kind == RigKind.Centaur)
+        {
+            LayAlong(fig, rig, RigFall.Collapse, tileSize);
+            return RigFall.Collapse;
+        }
+        if (Fits(fig, rig, tileSize)) return RigFall.Topple;
+        // A long staff or blade alone may be what sticks out: held along the body, the topple may fit.
+        LayAlong(fig, rig, RigFall.Topple, tileSize);
+        if (Fits(fig, rig, tileSize)) return RigFall.Topple;
+        // What lies over the next tile is the fault; a long staff left standing up off a toppled body is not.
+        float topple = CorpseReach(fig, rig, RigFall.Topple);
+        var toppleTilts = (Vector3[])rig.fallTilts.Clone();
+        var other = rig.kind == RigKind.Biped ? RigFall.Fold : RigFall.Collapse;
+        Array.Clear(rig.fallTilts);
+        LayAlong(fig, rig, other, tileSize);
+        if (CorpseReach(fig, rig, other) < topple) return other;
+        rig.fallTilts = toppleTilts;
+        return RigFall.Topple;
+    }
+
+    /// <summary>Whether the figure's topple leaves a corpse within its cell, and low.</summary>
+    private static bool Fits(Transform fig, FigureRig rig, float tileSize)
+    {
+        var (reach, top) = CorpseExtent(fig, rig, RigFall.Topple);
+        return reach / tileSize <= ToppleFitsWithin && top / tileSize <= ToppleLowerThan;
+    }
+
+    /// <summary>
+    /// What a folded body may still turn to lie closer, and the turns tried (degrees about the joint's x
+    /// axis): the trunk, the legs, the head and the arms a little either way (a hunched back straightens, a
+    /// shield comes in), and a tail, and whatever a hand holds (a blade, a staff, a bow held as in life
+    /// would stick out), all the way round.
+    /// </summary>
+    private static readonly (RigJoint Joint, float From, float To, float Step)[] Turns =
+    [
+        (RigJoint.Body, -40f, 20f, 5f),
+        (RigJoint.LegL, -30f, 30f, 5f),
+        (RigJoint.LegR, -30f, 30f, 5f),
+        (RigJoint.Chest, -40f, 20f, 5f),
+        (RigJoint.Head, -60f, 40f, 10f),
+        (RigJoint.Tail, -180f, 165f, 15f),
+        (RigJoint.HandR, -180f, 165f, 15f),
+        (RigJoint.HandL, -180f, 165f, 15f),
+    ];
+
+    /// <summary>Then the arms, from where the rest came to lie: a shield or a forearm sticking out comes in.</summary>
+    private static readonly (RigJoint Joint, float From, float To, float Step)[] ThenArms =
+    [
+        (RigJoint.ArmL, -40f, 40f, 10f),
+        (RigJoint.ArmR, -40f, 40f, 10f),
+        (RigJoint.ForearmL, -60f, 60f, 15f),
+        (RigJoint.ForearmR, -60f, 60f, 15f),
+    ];
+
+    /// <summary>
+    /// Each joint that may turn takes, one after the other, the turn that leaves the corpse the least out
+    /// of its cell; round again while that changes anything (a turn that did not pay before another joint
+    /// turned may pay after), a few times at most.
+    /// </summary>
+    private static void LayAlong(Transform fig, FigureRig rig, RigFall fall, float tileSize)
+    {
+        LayAlong(fig, rig, fall, tileSize, Turns);
+        // Each turn only ever lowers the cost, so the arms' turns can only better what the rest found.
+        if (fall != RigFall.Topple) LayAlong(fig, rig, fall, tileSize, [.. Turns, .. ThenArms]);
+    }
+
+    private static void LayAlong(Transform fig, FigureRig rig, RigFall fall, float tileSize, (RigJoint Joint, float From, float To, float Step)[] turns)
+    {
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool changed = false;
+            foreach (var (joint, from, to, step) in turns)
+            {
+                if (!MayTurn(rig, joint, fall)) continue;
+                var was = rig.fallTilts[(int)joint];
+                float best = float.MaxValue;
+                var keep = was;
+                for (float a = from; a <= to + 1e-3f; a += step)
+                {
+                    var turn = new Vector3(a, 0f, 0f);
+                    rig.fallTilts[(int)joint] = turn;
+                    float cost = CorpseCost(fig, rig, fall, tileSize);
+                    if (cost < best - 1e-4f)
+                    {
+                        best = cost;
+                        keep = turn;
+                    }
+                }
+                rig.fallTilts[(int)joint] = keep;
+                changed |= keep != was;
+            }
+            if (!changed) return;
+        }
+    }
+
+    /// <summary>
+    /// A hand turns only what it holds; the trunk, the legs, the head and the arms turn only in a fold or a
+    /// rider's slump (a beast's trunk and legs are its own, and a topple only lays down what it holds).
+    /// </summary>
+    private static bool MayTurn(FigureRig rig, RigJoint joint, RigFall fall)
+    {
+        if (rig.Joint(joint) is not { } t) return false;
+        return joint switch
+        {
+            RigJoint.HandR or RigJoint.HandL => t.Children.Count > 0,
+            RigJoint.Tail => true,
+            RigJoint.Chest or RigJoint.Head or RigJoint.ArmL or RigJoint.ArmR or RigJoint.ForearmL or RigJoint.ForearmR => fall != RigFall.Topple,
+            _ => fall != RigFall.Topple && rig.kind == RigKind.Biped,
+        };
+    }
+
+    /// <summary>A lying corpse's reach in tiles, and half what it stands higher than a corpse lies.</summary>
+    private static float CorpseCost(Transform fig, FigureRig rig, RigFall fall, float tileSize)
+    {
+        var (reach, top) = CorpseExtent(fig, rig, fall);
+        return reach / tileSize + 0.5f * MathF.Max(0f, top / tileSize - LyingUnder);
+    }
+
+    private static readonly AnimationClip FallEnd = new("Fall", 1f, ClipMotion.Fall, WrapMode.ClampForever);
+
+    /// <summary>
+    /// How far the figure's corpse reaches, on the ground, from the middle of what it covers, were it to
+    /// fall as <paramref name="fall"/> says (in world units; the corners of each part's box, as drawn).
+    /// The parts are left at rest.
+    /// </summary>
+    internal static float CorpseReach(Transform fig, FigureRig rig, RigFall fall) => CorpseExtent(fig, rig, fall).Reach;
+
+    /// <summary>As <see cref="CorpseReach"/>, and how high the corpse stands over the feet (world units).</summary>
+    internal static (float Reach, float Top) CorpseExtent(Transform fig, FigureRig rig, RigFall fall)
+    {
+        var was = rig.fall;
+        rig.fall = fall;
+        var joints = new JointTilts();
+        ProceduralPose.AddJoints(ref joints, FallEnd, FallEnd.length, WrapMode.ClampForever, rig, 1f);
+        var pose = ProceduralPose.Sample(FallEnd, FallEnd.length, WrapMode.ClampForever, rig);
+        rig.fall = was;
+        rig.Apply(joints);
+        // The figure's own pose as the clip players lay it: the move in its units, the tilt at its feet.
+        float scale = MathF.Abs(fig.LocalScale.Y);
+        var lying = Matrix4x4.CreateScale(fig.LocalScale)
+            * Matrix4x4.CreateFromQuaternion(MathX.Euler(pose.Tilt.X, pose.Tilt.Y, pose.Tilt.Z))
+            * Matrix4x4.CreateTranslation(pose.Move * rig.moveScale * scale);
+        var corners = Corners;
+        corners.Clear();
+        foreach (var child in fig.Children) CollectCorners(child, lying, corners);
+        rig.Apply(default);
+        if (corners.Count == 0) return (0f, 0f);
+        float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue, top = float.MinValue;
+        foreach (var c in corners)
+        {
+            x0 = MathF.Min(x0, c.X);
+            x1 = MathF.Max(x1, c.X);
+            z0 = MathF.Min(z0, c.Z);
+            z1 = MathF.Max(z1, c.Z);
+            top = MathF.Max(top, c.Y);
+        }
+        var mid = new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
+        float reach = 0f;
+        foreach (var c in corners) reach = MathF.Max(reach, Vector2.DistanceSquared(new Vector2(c.X, c.Z), mid));
+        return (MathF.Sqrt(reach), top);
+    }
+
+    // The corners of the figure being tried (figures are built one at a time, on the main thread).
+    private static readonly List<Vector3> Corners = new();
+
+    private static void CollectCorners(Transform t, Matrix4x4 parent, List<Vector3> into)
+    {
+        if (!t.GameObject.ActiveSelf) return;
+        var pose = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parent;
+        var r = t.GameObject.GetComponent<MeshRenderer>();
+        if (r != null && r.mesh != null)
+        {
+            var b = r.mesh.bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                into.Add(Vector3.Transform(corner, pose));
+            }
+        }
+        foreach (var child in t.Children) CollectCorners(child, pose, into);
+    }
+}
