@@ -176,7 +176,7 @@ public class Hover : Component
     public float speed = 3.5f;
     public float magnitude = 1f;
 
-    protected override void Start() => offset = Rand.Range(-5f, 5f);
+    protected override void Start() => offset = Rand.Looks.Range(-5f, 5f);
 
     protected override void Update()
     {

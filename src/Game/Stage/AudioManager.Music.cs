@@ -127,7 +127,7 @@ public partial class AudioManager
             AudioClip? track;
             if (shuffle)
             {
-                track = musicList[Rand.Range(0, musicList.Count)];
+                track = musicList[Rand.Looks.Range(0, musicList.Count)];
             }
             else
             {

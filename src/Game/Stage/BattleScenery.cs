@@ -38,8 +38,10 @@ public static class BattleScenery
         float a = layout.Half.X + size * 0.6f, b = layout.Half.Y + size * 0.6f;
 
         // A place a share t of the way round the field, d world units out from its edge, on the land.
+        // The land's height takes long on a large field: the loading screen keeps moving meanwhile.
         Vector3 At(float t, float d)
         {
+            SceneManager.ReportBuild(t);
             var edge = BattleGround.Perimeter(a, b, t);
             var dir = Vector3.Normalize(new Vector3(edge.X, 0f, edge.Y));
             var p = layout.Centre + new Vector3(edge.X, 0f, edge.Y) + dir * d;
@@ -359,6 +361,7 @@ public static class BattleScenery
 
     private static void Emit(MeshKit[] kits, GameObject group, string name, bool castShadows)
     {
+        SceneManager.ReportBuild(1f);
         foreach (var kit in kits)
             if (kit.VertexCount > 0) kit.ToObject(name, group.Transform, group.Layer, castShadows);
     }

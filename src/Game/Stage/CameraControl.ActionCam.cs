@@ -133,7 +133,7 @@ public partial class CameraControl
         dummy.Position = from.Position;
         dummy.LookAt(aim);
 
-        float side = Rand.Range(-2f, 2f) > 0f ? 1.5f : -1.5f;
+        float side = Rand.Looks.Range(-2f, 2f) > 0f ? 1.5f : -1.5f;
         var offset = Vector3.Normalize(new Vector3(side, 2f, -5f)) * actionCamDistance;
         var camTransform = actionCamT.IsAlive() ? actionCamT : actionCam.IsAlive() ? actionCam!.Transform : null;
         if (camTransform == null) return;

@@ -42,7 +42,7 @@ public class Rotate : Component
         }
         Transform.Rotate(new Vector3(0f, rotateSpeed, 0f));
         if (randomSpeed)
-            rotateSpeed = Math.Clamp(rotateSpeed + Time.DeltaTime * Rand.Range(-4f, 4f), -5f, 5f);
+            rotateSpeed = Math.Clamp(rotateSpeed + Time.DeltaTime * Rand.Looks.Range(-4f, 4f), -5f, 5f);
     }
 
     public void ResetRotation() => Transform.Rotation = startRotation;
@@ -139,23 +139,23 @@ public class RandomRotate : Component
 
     public IEnumerator<object?> RotateRoutine()
     {
-        yield return new WaitSeconds(Rand.Range(1f, 5f));
+        yield return new WaitSeconds(Rand.Looks.Range(1f, 5f));
         while (true)
         {
             if (unit.IsAlive() && unit!.InAction())
             {
-                yield return new WaitSeconds(Rand.Range(1f, 3f));
+                yield return new WaitSeconds(Rand.Looks.Range(1f, 3f));
                 continue;
             }
-            rotateSpeed = Rand.Range(3, 6);
-            float angle = Rand.Range(min, max);
+            rotateSpeed = Rand.Looks.Range(3, 6);
+            float angle = Rand.Looks.Range(min, max);
             switch (rotateAxis)
             {
                 case _Axis.X: targetRot = MathX.Euler(angle, 0f, 0f); break;
                 case _Axis.Y: targetRot = MathX.Euler(0f, angle, 0f); break;
                 case _Axis.Z: targetRot = MathX.Euler(0f, 0f, angle); break;
             }
-            yield return new WaitSeconds(Rand.Range(3f, 6f));
+            yield return new WaitSeconds(Rand.Looks.Range(3f, 6f));
         }
     }
 
@@ -181,7 +181,7 @@ public class WeaponRandomizer : Component
     {
         if (items == null || items.Length == 0) return;
         foreach (var item in items) item?.SetActive(false);
-        items[Rand.Range(0, items.Length)]?.SetActive(true);
+        items[Rand.Looks.Range(0, items.Length)]?.SetActive(true);
     }
 }
 
@@ -195,10 +195,10 @@ public class RandomlyEnableItem : Component
     protected override void Start()
     {
         if (itemsToRandomize == null || itemsToRandomize.Count == 0) return;
-        int idx = Rand.Range(0, itemsToRandomize.Count);
+        int idx = Rand.Looks.Range(0, itemsToRandomize.Count);
         foreach (var item in itemsToRandomize) item?.SetActive(false);
         itemsToRandomize[idx]?.SetActive(true);
-        if (enableRandomRotate) Transform.Rotate(new Vector3(0f, Rand.Range(0f, 360f), 0f), Space.World);
+        if (enableRandomRotate) Transform.Rotate(new Vector3(0f, Rand.Looks.Range(0f, 360f), 0f), Space.World);
         if (modYposition != 0f) Transform.Position += new Vector3(0f, modYposition, 0f);
     }
 }

@@ -18,7 +18,7 @@ public class ZovPlaySound : Component
 
     protected override void Start()
     {
-        if (randomizeClips && aClips.Count > 0) aClip = aClips[Rand.Range(0, aClips.Count)];
+        if (randomizeClips && aClips.Count > 0) aClip = aClips[Rand.Looks.Range(0, aClips.Count)];
         if (!playOnStart) return;
         if (aSource == null)
         {

@@ -1,21 +1,24 @@
 namespace Hexmarch.Platform;
 
 /// <summary>
-/// The game's one random stream: xoshiro128** seeded through SplitMix64, so a seed gives the
-/// same sequence on every machine. Integer ranges exclude the upper bound; real ranges include both ends.
+/// A random stream: xoshiro128** seeded through SplitMix64, so a seed gives the same sequence on
+/// every machine. Integer ranges exclude the upper bound; real ranges include both ends.
 /// </summary>
-public static class Rand
+public sealed class RandomStream
 {
-    private static uint _s0, _s1, _s2, _s3;
+    private uint _s0, _s1, _s2, _s3;
+    private readonly ulong _salt;
 
-    static Rand() => Seed(Environment.TickCount);
-
-    public static int CurrentSeed { get; private set; }
-
-    public static void Seed(int seed)
+    /// <param name="salt">Mixed into every seed, so two streams seeded alike still differ.</param>
+    public RandomStream(ulong salt = 0)
     {
-        CurrentSeed = seed;
-        ulong x = (ulong)(uint)seed;
+        _salt = salt;
+        Seed(0);
+    }
+
+    public void Seed(int seed)
+    {
+        ulong x = (ulong)(uint)seed ^ _salt;
         _s0 = (uint)SplitMix(ref x);
         _s1 = (uint)SplitMix(ref x);
         _s2 = (uint)SplitMix(ref x);
@@ -32,7 +35,7 @@ public static class Rand
     }
 
     /// <summary>Next raw 32-bit value.</summary>
-    public static uint NextUInt()
+    public uint NextUInt()
     {
         uint result = RotL(_s1 * 5, 7) * 9;
         uint t = _s1 << 9;
@@ -48,11 +51,56 @@ public static class Rand
     private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
     /// <summary>An integer from min up to but not including max; min when the range is empty.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max) => max <= min ? min : Rand.IntFromBits(NextUInt(), min, max);
+
+    /// <summary>A real from min to max, both included.</summary>
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>A real from 0 to 1, both included.</summary>
+    public float Value => Rand.UnitFromBits(NextUInt());
+
+    /// <summary>Snapshot and restore of the stream.</summary>
+    public (uint, uint, uint, uint) State
     {
-        if (max <= min) return min;
-        return IntFromBits(NextUInt(), min, max);
+        get => (_s0, _s1, _s2, _s3);
+        set
+        {
+            (_s0, _s1, _s2, _s3) = value;
+            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        }
     }
+}
+
+/// <summary>
+/// The game's random streams. The static draws are the rules' stream: hits, damage, loot, the
+/// computer's choices. What is only seen and heard (clips, sounds, props, the camera, text jitter)
+/// draws from <see cref="Looks"/>, so however many frames pass between two rule draws, and whatever
+/// the presentation drew meanwhile, the same seed and the same inputs play the same battle.
+/// </summary>
+public static class Rand
+{
+    private static readonly RandomStream Rules = new();
+
+    /// <summary>The presentation's own stream: seeded with the rules', never saved.</summary>
+    public static readonly RandomStream Looks = new(salt: 0x4C6F6F6B73UL);
+
+    static Rand() => Seed(Environment.TickCount);
+
+    public static int CurrentSeed { get; private set; }
+
+    /// <summary>Seeds both streams.</summary>
+    public static void Seed(int seed)
+    {
+        CurrentSeed = seed;
+        Rules.Seed(seed);
+        Looks.Seed(seed);
+    }
+
+    /// <summary>Next raw 32-bit value of the rules' stream.</summary>
+    public static uint NextUInt() => Rules.NextUInt();
+
+    /// <summary>An integer from min up to but not including max; min when the range is empty.</summary>
+    public static int Range(int min, int max) => Rules.Range(min, max);
 
     internal static int IntFromBits(uint bits, int min, int max)
     {
@@ -63,19 +111,15 @@ public static class Rand
     internal static float UnitFromBits(uint bits) => (float)(bits / (double)uint.MaxValue);
 
     /// <summary>A real from min to max, both included.</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public static float Range(float min, float max) => Rules.Range(min, max);
 
     /// <summary>A real from 0 to 1, both included.</summary>
-    public static float Value => UnitFromBits(NextUInt());
+    public static float Value => Rules.Value;
 
-    /// <summary>Snapshot and restore of the stream, so a replay can resume mid-battle.</summary>
+    /// <summary>Snapshot and restore of the rules' stream, so a replay can resume mid-battle.</summary>
     public static (uint, uint, uint, uint) State
     {
-        get => (_s0, _s1, _s2, _s3);
-        set
-        {
-            (_s0, _s1, _s2, _s3) = value;
-            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
-        }
+        get => Rules.State;
+        set => Rules.State = value;
     }
 }

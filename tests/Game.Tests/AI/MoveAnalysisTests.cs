@@ -1,5 +1,6 @@
 using Hexmarch.Platform;
 using static Hexmarch.Game.Tests.AI.AIScene;
+using Hexmarch.Game.Battle.AI;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Units;
 
@@ -155,5 +156,35 @@ public sealed class MoveAnalysisTests : IDisposable
         Assert.Equal(movedBefore, a.tilesMovedThisTurn);
         Assert.False(Computer.unitInAction);
         Assert.Single(tiles, t => t.unit == a);
+    }
+
+    // The same boards grown past the size from which the analysis takes frames (rows of open ground
+    // below them): it spreads its field-wide sweeps over several frames and still picks what it picks
+    // in one, with the same draws.
+    [Theory]
+    [InlineData("A....x....y", 'x')]                // the nearest reachable hostile
+    [InlineData("#x#../###../A*...", '*')]          // nobody can be reached: close in
+    [InlineData("#x#...../###...../A......y", 'y')] // the nearest is walled in: the next one
+    public void On_a_large_field_the_analysis_takes_several_frames_and_picks_what_it_picks_at_once(string map, char expect)
+    {
+        const int width = 70;
+        var rows = map.Split('/').Select(r => r.PadRight(width, '.')).ToList();
+        while (rows.Count * width < AIManager.SpreadFromTiles) rows.Add(new string('.', width));
+        var s = Load(_host, string.Join('/', rows), Rules(), Stance("Active"));
+        var a = U('A');
+
+        Rand.Seed(5);
+        var atOnce = Computer.Analyse(a);
+        uint drawAtOnce = Rand.NextUInt();
+
+        Rand.Seed(5);
+        int frames = 0;
+        var spread = Computer.AnalyseOverFrames(a);
+        while (spread.MoveNext()) frames++;
+
+        Assert.True(frames >= 2, frames + " frames");
+        Assert.Same(atOnce, Computer.analysed);
+        Assert.Equal(expect, s.MarkOf(atOnce));
+        Assert.Equal(drawAtOnce, Rand.NextUInt());
     }
 }

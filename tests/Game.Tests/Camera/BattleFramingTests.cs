@@ -265,6 +265,8 @@ public sealed class BattleFramingTests : IDisposable
     {
         Screen.Width = width;
         Screen.Height = height;
+        // One seed: where the computer leaves its units decides what the framing must take in.
+        Rand.Seed(1);
         // The computer plays its turn briskly here.
         BattleFixture.LoadBattle(_host, WideField.Replace("\"delayBetweenUnit\": 1000", "\"delayBetweenUnit\": 0.1"), "TurnFramingBattle");
         var cc = CameraControl.instance!;

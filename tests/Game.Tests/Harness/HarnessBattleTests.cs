@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Composition;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Harness;
 
@@ -63,6 +64,28 @@ public sealed class HarnessBattleTests(ITestOutputHelper output)
                    + " " + string.Join(",", battle.Units.Select(u => u.occupiedTile != null ? GridManager.GetAllTiles().IndexOf(u.occupiedTile) : -1));
         }
         Assert.Equal(Play(), Play());
+    }
+
+    // Props that draw at random every frame, or now and then, only change what is seen: the blows,
+    // the moves and the rules' next draw stay those of the battle without them.
+    [Fact]
+    public void What_the_presentation_draws_at_random_never_changes_the_battle()
+    {
+        string Play(bool props)
+        {
+            using var battle = new HeadlessBattle(42, afterBuild: props ? AddProps : () => { });
+            battle.Run(roundCap: 6);
+            // Not the frame count: a clip drawn from the presentation may take a few frames more or less.
+            return battle.Summary() + " @" + GameControlTB.turnID
+                   + " " + string.Join(",", battle.Units.Select(u => u.HP + "@" + (u.occupiedTile != null ? GridManager.GetAllTiles().IndexOf(u.occupiedTile) : -1)))
+                   + " next random " + Rand.Range(0, int.MaxValue);
+        }
+        static void AddProps()
+        {
+            for (int i = 0; i < 3; i++) new GameObject("Spinner" + i).AddComponent<Rotate>();
+            new GameObject("Turner").AddComponent<RandomRotate>();
+        }
+        Assert.Equal(Play(props: false), Play(props: true));
     }
 
     [Fact]

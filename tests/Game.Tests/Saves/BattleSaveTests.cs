@@ -332,6 +332,28 @@ public sealed partial class BattleSaveTests : IDisposable
         Assert.Equal(100, Store.GetInt(K(" Tile 3 Unit Num")));
     }
 
+    // The file holds HP and AP without the perk bonus: a hero left with no more than its bonus stores
+    // 0 or less, and must come back with what it had, no more.
+    [Theory]
+    [InlineData(3, 3, 1, 1)]
+    [InlineData(2, 3, 0, 1)]
+    [InlineData(9, 3, 4, 2)]
+    public void A_hero_with_no_more_HP_or_AP_than_its_perk_bonus_resumes_with_exactly_those(int hp, int perkHP, int ap, int perkAP)
+    {
+        FreshBattle();
+        var hero = Tiles[0].unit!;
+        (hero.bonusHP, hero.bonusAP, hero.HP, hero.AP) = (perkHP, perkAP, hp, ap);
+        Assert.True(Saves.SaveBattleInProgress());
+        Assert.Equal(hp - perkHP, Store.GetInt(K(" Tile 0 Unit HP")));
+
+        (hero.HP, hero.AP) = (50, 50);
+        UnitTB.ReadPoints(new Hexmarch.Game.Battle.BattleStateReader(Store, Slot), Tiles);
+        Assert.True(hero.HP >= 1, "a living hero is never read back at no HP");
+        hero.TakeBackSavedPoints();
+        Assert.Equal((hp, ap), (hero.HP, hero.AP));
+        Assert.DoesNotContain(_host.Log.Lines, l => l.StartsWith("Warning: the battle save holds ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_restored_party_unit_of_number_100_gets_its_attacks_back_and_no_hero_stats()
     {

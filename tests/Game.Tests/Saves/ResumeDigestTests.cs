@@ -100,7 +100,8 @@ public sealed class ResumeDigestTests : IDisposable
     /// </summary>
     private (List<string> saved, List<string> opened) PlayToSave(Road road)
     {
-        Rand.Seed(7);
+        // A seed whose battles all come to blows before they are decided.
+        Rand.Seed(6);
         int Slot = road.Slot;
         string Battle = road.Battle;
         Prefs.SetInt(SlotKeys.ActiveSlot, Slot);

@@ -33,6 +33,40 @@ public class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void Presentation_draws_never_shift_the_rules_stream_and_repeat_from_the_seed()
+    {
+        Rand.Seed(99);
+        var plain = Enumerable.Range(0, 40).Select(_ => Rand.Range(0, 1000)).ToArray();
+
+        // The same rule draws with presentation draws of every kind, in any number, between them.
+        Rand.Seed(99);
+        var looks = new List<float>();
+        var mixed = new int[40];
+        for (int i = 0; i < 40; i++)
+        {
+            for (int k = 0; k < i % 4; k++) looks.Add(Rand.Looks.Range(0, 6) + Rand.Looks.Range(-1f, 1f) + Rand.Looks.Value);
+            mixed[i] = Rand.Range(0, 1000);
+        }
+        Assert.Equal(plain, mixed);
+
+        // Seeded alike, the presentation repeats too, yet is not a copy of the rules' sequence.
+        Rand.Seed(99);
+        var again = new List<float>();
+        for (int i = 0; i < 40; i++)
+            for (int k = 0; k < i % 4; k++) again.Add(Rand.Looks.Range(0, 6) + Rand.Looks.Range(-1f, 1f) + Rand.Looks.Value);
+        Assert.Equal(looks, again);
+        Rand.Seed(99);
+        Assert.NotEqual(plain, Enumerable.Range(0, 40).Select(_ => Rand.Looks.Range(0, 1000)).ToArray());
+
+        // A restored rules state leaves the presentation where it was.
+        var saved = Rand.State;
+        uint nextLook = new RandomStream(0x4C6F6F6B73UL) { State = Rand.Looks.State }.NextUInt();
+        Rand.Range(0, 10);
+        Rand.State = saved;
+        Assert.Equal(nextLook, Rand.Looks.NextUInt());
+    }
+
+    [Fact]
     public void Random_mapping_includes_both_real_ends_and_excludes_the_integer_top()
     {
         Assert.Equal(0f, Rand.UnitFromBits(0));

@@ -1,3 +1,4 @@
+using System.Collections;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
@@ -13,14 +14,38 @@ public partial class AIManager
     private const int FarAway = 999999999;
 
     /// <summary>
+    /// A field of at least this many tiles has its analysis spread over frames: a frame between the
+    /// searches that may sweep the whole field, so no frame holds more than one of them. By the count
+    /// of tiles alone, so a seed plays the same battle on every machine.
+    /// </summary>
+    public const int SpreadFromTiles = 4096;
+
+    /// <summary>What the last analysis found (<see cref="AnalyseOverFrames"/>).</summary>
+    [NotCopied] public Tile? analysed;
+
+    /// <summary>
     /// The destination of the unit's turn: its own tile (stay, attacking from there when its hostile
     /// list has someone), another tile, or none (no move). Rewrites the hostile list of the unit's tile
     /// and of every tile it could walk to.
     /// </summary>
     public Tile? Analyse(UnitTB unit)
     {
+        var steps = Analysis(unit, spread: false);
+        while (steps.MoveNext()) { }
+        return analysed;
+    }
+
+    /// <summary>
+    /// <see cref="Analyse"/> as a routine: on a large field (<see cref="SpreadFromTiles"/>) a frame passes
+    /// between its field-wide searches. The destination is in <see cref="analysed"/> at the end.
+    /// </summary>
+    public IEnumerator AnalyseOverFrames(UnitTB unit) => Analysis(unit, GridManager.GetAllTiles().Count >= SpreadFromTiles);
+
+    private IEnumerator Analysis(UnitTB unit, bool spread)
+    {
+        analysed = null;
         var here = unit.occupiedTile;
-        if (here == null) return null;
+        if (here == null) yield break;
         bool fog = GameControlTB.EnableFogOfWar();
         bool cover = GameControlTB.EnableCover();
 
@@ -29,7 +54,11 @@ public partial class AIManager
 
         var inRange = fog ? UnitControl.GetVisibleHostileInRangeFromTile(here, unit) : UnitControl.GetHostileInRangeFromTile(here, unit);
         here.SetAIHostileList(inRange);
-        if (inRange.Count > 0 && (!cover || CoveredAgainstAll(here, inRange))) return here;
+        if (inRange.Count > 0 && (!cover || CoveredAgainstAll(here, inRange)))
+        {
+            analysed = here;
+            yield break;
+        }
 
         var hostiles = fog ? UnitControl.GetAllHostileWithinFactionSight(unit.factionID) : UnitControl.GetAllHostile(unit.factionID);
         hostiles.RemoveAll(h => !InPlay(h) || h.occupiedTile == null);
@@ -37,8 +66,17 @@ public partial class AIManager
         if (hostiles.Count == 0)
         {
             var attacker = FirstReachableAttacker(unit);
-            if (attacker != null) return attacker.occupiedTile;
-            if (aIStance == _AIStance.Passive) return here;
+            if (attacker != null)
+            {
+                analysed = attacker.occupiedTile;
+                yield break;
+            }
+            if (aIStance == _AIStance.Passive)
+            {
+                analysed = here;
+                yield break;
+            }
+            if (spread) yield return null;
         }
 
         var walkable = GridManager.GetWalkableTilesWithinRange(here, unit.GetMoveRange());
@@ -61,28 +99,55 @@ public partial class AIManager
                 if (covered == t.AIHostileList.Count) full.Add(t);
                 else if (covered > 0) part.Add(t);
             }
-            if (full.Count > 0) return Pick(full);
-            if (part.Count > 0) return Pick(part);
-            var sheltered = attackTiles.FindAll(t => t.GotCover());
-            if (sheltered.Count > 0) return Pick(sheltered);
+            var chosen = full.Count > 0 ? full : part.Count > 0 ? part : attackTiles.FindAll(t => t.GotCover());
+            if (chosen.Count > 0)
+            {
+                analysed = Pick(chosen);
+                yield break;
+            }
         }
 
-        if (attackTiles.Count > 0) return Pick(attackTiles);
+        if (attackTiles.Count > 0)
+        {
+            analysed = Pick(attackTiles);
+            yield break;
+        }
 
         var nearestAttacker = unit.GetNearestAttacker();
-        if (InPlay(nearestAttacker) && IsReachable(here, nearestAttacker!)) return nearestAttacker!.occupiedTile;
+        if (InPlay(nearestAttacker))
+        {
+            bool reachable = IsReachable(here, nearestAttacker!);
+            if (spread) yield return null;
+            if (reachable && InPlay(nearestAttacker))
+            {
+                analysed = nearestAttacker!.occupiedTile;
+                yield break;
+            }
+        }
 
-        if (aIStance == _AIStance.Passive) return null;
+        if (aIStance == _AIStance.Passive) yield break;
 
-        var target = NearestReachable(here, hostiles, unit);
-        if (target != null) return target.occupiedTile;
+        // Everything below sweeps the field; between two sweeps someone may have left the board.
+        var sweeps = NearestReachable(here, hostiles, unit, spread);
+        while (sweeps.MoveNext()) yield return sweeps.Current;
+        var target = _nearest;
+        if (target != null)
+        {
+            analysed = target.occupiedTile;
+            yield break;
+        }
 
         // Hostiles in sight, but none a walk can reach (walled in, or boxed in by units): close in on
         // the nearest as far as the ground allows. A wander would seldom bring the unit within reach of
         // the hostile's weapons or its own, and the battle could never end.
-        if (hostiles.Count > 0) return ClosestApproach(here, hostiles, unit);
+        if (hostiles.Count > 0)
+        {
+            var approach = ClosestApproach(here, hostiles, unit, spread);
+            while (approach.MoveNext()) yield return approach.Current;
+            yield break;
+        }
 
-        return walkable.Count > 0 ? Pick(walkable) : null;
+        analysed = walkable.Count > 0 ? Pick(walkable) : null;
     }
 
     private static Tile Pick(List<Tile> tiles) => tiles[Rand.Range(0, tiles.Count)];
@@ -122,8 +187,9 @@ public partial class AIManager
     /// the unit that it cannot strike from here (inside a ranged unit's least range): a walk to it
     /// would end where the unit already stands.
     /// </summary>
-    private static UnitTB? NearestReachable(Tile here, List<UnitTB> hostiles, UnitTB unit)
+    private IEnumerator NearestReachable(Tile here, List<UnitTB> hostiles, UnitTB unit, bool spread)
     {
+        _nearest = null;
         // Two sweeps from here answer for every hostile at once: steps over every link, and whether
         // a walk over free tiles gets there.
         var tiles = new Tile?[hostiles.Count];
@@ -131,7 +197,9 @@ public partial class AIManager
         var steps = new int[tiles.Length];
         var walk = new int[tiles.Length];
         AStar.StepsToEach(here, tiles, freeOnly: false, steps);
+        if (spread) yield return null;
         AStar.StepsToEach(here, tiles, freeOnly: true, walk);
+        if (spread) yield return null;
 
         UnitTB? best = null;
         int bestSteps = FarAway;
@@ -139,14 +207,17 @@ public partial class AIManager
         {
             int d = steps[i];
             // Equally near ones go to the first; one standing on this very tile is no walk.
-            if (d >= 0 && d < bestSteps && walk[i] > 0 && (walk[i] > 1 || InBand(unit, 1)))
+            if (d >= 0 && d < bestSteps && walk[i] > 0 && (walk[i] > 1 || InBand(unit, 1)) && (!spread || hostiles[i].occupiedTile == tiles[i]))
             {
                 best = hostiles[i];
                 bestSteps = d;
             }
         }
-        return best;
+        _nearest = best;
     }
+
+    /// <summary>What <see cref="NearestReachable"/> found.</summary>
+    private UnitTB? _nearest;
 
     /// <summary>Whether a hostile this many steps away is within the unit's attack range, as the hostile queries count it.</summary>
     private static bool InBand(UnitTB unit, int steps)
@@ -163,12 +234,14 @@ public partial class AIManager
     /// as a unit with nowhere to go does) when no tile does better than where it stands, or when no
     /// chain of links joins it to any hostile.
     /// </summary>
-    private static Tile? ClosestApproach(Tile here, List<UnitTB> hostiles, UnitTB unit)
+    private IEnumerator ClosestApproach(Tile here, List<UnitTB> hostiles, UnitTB unit, bool spread)
     {
+        analysed = null;
         var at = new Tile?[hostiles.Count];
         for (int i = 0; i < hostiles.Count; i++) at[i] = hostiles[i].occupiedTile;
         var steps = new int[at.Length];
         AStar.StepsToEach(here, at, freeOnly: false, steps);
+        if (spread) yield return null;
         Tile? goal = null;
         int goalSteps = FarAway;
         for (int i = 0; i < at.Length; i++)
@@ -179,13 +252,15 @@ public partial class AIManager
                 goalSteps = steps[i];
             }
         }
-        if (goal == null) return null;
+        if (goal == null) yield break;
 
         var tiles = GridManager.GetAllTiles();
         var toGoal = new int[tiles.Count];
         var walk = new int[tiles.Count];
         AStar.StepsToEach(goal, tiles, freeOnly: false, toGoal);
+        if (spread) yield return null;
         AStar.StepsToEach(here, tiles, freeOnly: true, walk);
+        if (spread) yield return null;
         Tile? inRange = null, best = null;
         int inRangeWalk = FarAway, bestToGoal = goalSteps, bestWalk = 0;
         for (int i = 0; i < tiles.Count; i++)
@@ -203,7 +278,7 @@ public partial class AIManager
                 bestWalk = walk[i];
             }
         }
-        return inRange ?? best;
+        analysed = inRange ?? best;
     }
 
     /// <summary>Whether a unit of faction 0 would see any tile of the walk from one tile to the other.</summary>

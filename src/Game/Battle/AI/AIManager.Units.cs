@@ -41,7 +41,18 @@ public partial class AIManager
 
         if (unit.IsVisibleToPlayer()) SceneServices.Optional<IBattleCamera>()?.LerpToUnit(unit);
         Tile? destination = null;
-        if (!(aIStance == _AIStance.Trigger && !unit.triggered)) destination = Analyse(unit);
+        if (!(aIStance == _AIStance.Trigger && !unit.triggered))
+        {
+            var analysis = AnalyseOverFrames(unit);
+            while (analysis.MoveNext()) yield return analysis.Current;
+            destination = analysed;
+            // A large field's analysis took frames: the unit may have fallen meanwhile.
+            if (!unit.IsAlive() || unit.HP <= 0 || unit.occupiedTile == null)
+            {
+                unitInAction = false;
+                yield break;
+            }
+        }
         if (unit.IsVisibleToPlayer()) SceneServices.Optional<IBattleCamera>()?.LerpToUnit(unit);
 
         var here = unit.occupiedTile;

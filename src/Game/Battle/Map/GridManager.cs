@@ -121,10 +121,14 @@ public partial class GridManager : Component
         if (randomizeGridUponStart)
         {
             GenerateGrid(true);
-            return;
         }
-        if (randomizeUnitUponStart) GenerateUnit();
-        InitPlacementTile(false);
+        else
+        {
+            if (randomizeUnitUponStart) GenerateUnit();
+            InitPlacementTile(false);
+        }
+        // Part of the load, not of the first computer turn on a large field.
+        _paths.Prepare(allTiles);
     }
 
     /// <summary>

@@ -49,8 +49,8 @@ public sealed class PathSearch
     private struct LinkRun
     {
         public int start, used, capacity;
-        /// <summary>Count of the tile's list and <see cref="Tile.LinkEdits"/> when copied; -1 when never copied.</summary>
-        public int listCount, edits;
+        /// <summary>Count of the tile's list, <see cref="Tile.LinkEdits"/> and the tile's own link version when copied; a count of -1 when never copied.</summary>
+        public int listCount, edits, version;
     }
 
     private const int Open = 0, Closed = 1, Blocked = 2, StampStep = 4;
@@ -286,7 +286,7 @@ public sealed class PathSearch
         {
             if (runs[cur].edits != edits || !LinksCurrent(cur))
             {
-                CopyLinks(cur, _slotTile[cur].neighbours);
+                RenewLinks(cur);
                 mark = _mark;
                 nodes = _nodes;
                 cells = _cells;
@@ -361,7 +361,43 @@ public sealed class PathSearch
     /// </summary>
     private void FreshLinks(int slot)
     {
-        if (_runs[slot].edits != Tile.LinkEdits || !LinksCurrent(slot)) CopyLinks(slot, _slotTile[slot].neighbours);
+        if (_runs[slot].edits != Tile.LinkEdits || !LinksCurrent(slot)) RenewLinks(slot);
+    }
+
+    /// <summary>
+    /// Some link somewhere was edited since the slot's copy, or its list changed count: copies the
+    /// tile's links again only when they are this tile's own that changed.
+    /// </summary>
+    private void RenewLinks(int slot)
+    {
+        var tile = _slotTile[slot];
+        ref var run = ref _runs[slot];
+        if (LinksCurrent(slot) && ReferenceEquals(_runList[slot], tile.neighbours) && run.version == tile.linkVersion)
+        {
+            run.edits = Tile.LinkEdits;
+            return;
+        }
+        CopyLinks(slot, tile.neighbours);
+    }
+
+    /// <summary>
+    /// Gives every tile of a new grid its slot and copies its links, so the first searches over a large
+    /// field do not pay for that in the middle of a turn. Reports its progress to a loading screen.
+    /// </summary>
+    public void Prepare(IReadOnlyList<Tile> tiles)
+    {
+        if (_guest || tiles.Count > MaxSlots) return;
+        EnsureSlots(_slotCount + tiles.Count);
+        for (int i = 0; i < tiles.Count; i++)
+            if (tiles[i] != null) SlotOf(tiles[i]);
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var t = tiles[i];
+            if (t == null) continue;
+            if ((i & 4095) == 4095) SceneManager.ReportBuild((float)i / tiles.Count);
+            int s = SlotOf(t);
+            if (_runs[s].edits != Tile.LinkEdits || !LinksCurrent(s)) RenewLinks(s);
+        }
     }
 
     /// <summary>Whether the slot's links were copied from the tile's list as it is now counted.</summary>
@@ -397,6 +433,7 @@ public sealed class PathSearch
         run.used = used;
         run.listCount = count;
         run.edits = Tile.LinkEdits;
+        run.version = _slotTile[slot].linkVersion;
         _runList[slot] = list;
     }
 
@@ -424,17 +461,7 @@ public sealed class PathSearch
             if (!_guest) t.searchSlot = s;
             return s;
         }
-        if (_slotCount == _slotTile.Length)
-        {
-            int grown = _slotTile.Length * 2;
-            Array.Resize(ref _slotTile, grown);
-            Array.Resize(ref _mark, grown);
-            Array.Resize(ref _target, grown);
-            Array.Resize(ref _nodes, grown);
-            Array.Resize(ref _cells, grown);
-            Array.Resize(ref _runs, grown);
-            Array.Resize(ref _runList, grown);
-        }
+        if (_slotCount == _slotTile.Length) EnsureSlots(_slotTile.Length * 2);
         s = _slotCount++;
         _slotTile[s] = t;
         _mark[s] = 0;
@@ -445,6 +472,20 @@ public sealed class PathSearch
         _slotOf[t] = s;
         if (!_guest) t.searchSlot = s;
         return s;
+    }
+
+    /// <summary>Room for at least this many slots in every slot array.</summary>
+    private void EnsureSlots(int count)
+    {
+        if (count <= _slotTile.Length) return;
+        int grown = Math.Max(count, _slotTile.Length * 2);
+        Array.Resize(ref _slotTile, grown);
+        Array.Resize(ref _mark, grown);
+        Array.Resize(ref _target, grown);
+        Array.Resize(ref _nodes, grown);
+        Array.Resize(ref _cells, grown);
+        Array.Resize(ref _runs, grown);
+        Array.Resize(ref _runList, grown);
     }
 
     /// <summary>A stamp no slot carries yet; once in a long while every slot's mark starts over.</summary>

@@ -243,6 +243,7 @@ public partial class Tile : Component
     {
         neighbours = list ?? new List<Tile>();
         LinkEdits++;
+        linkVersion++;
     }
 
     /// <summary>The neighbour list itself, not a copy.</summary>
@@ -267,10 +268,14 @@ public partial class Tile : Component
     /// <summary>Counts link edits made through the tile's own methods, so the path search knows its copy of the links is old.</summary>
     internal static int LinkEdits;
 
+    /// <summary>Counts this tile's own link edits, so a search tells whose copy an edit made old.</summary>
+    internal int linkVersion;
+
     private static void Link(Tile a, Tile b)
     {
         if (a.neighbours.Contains(b)) return;
         LinkEdits++;
+        a.linkVersion++;
         a.neighbours.Add(b);
         a.disconnectedNeighbour.Remove(b);
     }
@@ -279,6 +284,7 @@ public partial class Tile : Component
     {
         if (!a.neighbours.Contains(b)) return;
         LinkEdits++;
+        a.linkVersion++;
         a.neighbours.Remove(b);
         a.disconnectedNeighbour.Add(b);
     }

@@ -163,7 +163,7 @@ public class PatrolManager : Component, IBattleStatePart
         ui?.DisplayHUDMessage("Enemies Have Appeared!");
         var party = UnitControl.GetAllUnitsOfFaction(0);
         if (party.Count == 0) return;
-        var speaker = party[Rand.Range(0, party.Count)];
+        var speaker = party[Rand.Looks.Range(0, party.Count)];
         if (speaker.audioTB != null) speaker.audioTB.playEnemiesArrived();
     }
 

@@ -12,6 +12,6 @@ public class RandomizeStartAnim : Component
     protected override void Start()
     {
         if (animBody == null) return;
-        animBody.SetFloat(Animator.BlendParameter, makeBinary ? Rand.Range(0, 2) : Rand.Range(0f, 1f));
+        animBody.SetFloat(Animator.BlendParameter, makeBinary ? Rand.Looks.Range(0, 2) : Rand.Looks.Range(0f, 1f));
     }
 }

@@ -167,9 +167,9 @@ public class ShootObjectTB : Component
     /// <summary>x and z within the radius, y from 0 to half of it: a shot never lands below its aim point.</summary>
     private static Vector3 AimOffset(float a)
     {
-        float x = Rand.Range(-a, a);
-        float y = Rand.Range(0f, a / 2f);
-        float z = Rand.Range(-a, a);
+        float x = Rand.Looks.Range(-a, a);
+        float y = Rand.Looks.Range(0f, a / 2f);
+        float z = Rand.Looks.Range(-a, a);
         return new Vector3(x, y, z);
     }
 
@@ -222,9 +222,9 @@ public class ShootObjectTB : Component
         ShowEffect(shootEffect, t.Position, t.Rotation);
         float launched = Time.GameSeconds;
 
-        float rx = Rand.Range(-maxShootAngle, -MissileMinClimb);
-        float ry = Rand.Range(-shootAngleY, shootAngleY);
-        float rz = Rand.Range(-MissileRollSpread, MissileRollSpread);
+        float rx = Rand.Looks.Range(-maxShootAngle, -MissileMinClimb);
+        float ry = Rand.Looks.Range(-shootAngleY, shootAngleY);
+        float rz = Rand.Looks.Range(-MissileRollSpread, MissileRollSpread);
 
         FaceTarget(t);
         float elevation = Elevation(t);

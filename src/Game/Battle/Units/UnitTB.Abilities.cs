@@ -359,7 +359,7 @@ public partial class UnitTB
     private static bool PassesSpeakTest()
     {
         float frequency = GameControlTB.instance != null ? GameControlTB.instance.playerSpeakFrequency : 0f;
-        return frequency > Rand.Range(0.1f, 1f);
+        return frequency > Rand.Looks.Range(0.1f, 1f);
     }
 
     /// <summary>Ability texts ("Failed", "missed"...) go the way of status messages: none for a unit hidden by the fog.</summary>

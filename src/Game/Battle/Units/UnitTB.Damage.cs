@@ -311,7 +311,7 @@ public partial class UnitTB
     {
         var effects = SceneServices.Require<IBattleInterface>().HitImpactEffects;
         if (effects == null || effects.Count == 0) return;
-        var template = effects[Rand.Range(0, effects.Count)];
+        var template = effects[Rand.Looks.Range(0, effects.Count)];
         if (template == null) return;
         var aim = GetTargetT();
         Destroy(Instantiate(template, aim.Position, aim.Rotation), HitEffectLifetime);
@@ -337,7 +337,7 @@ public partial class UnitTB
                 Log.Write("Error - no blood effect to show for " + unitName + "'s death; it dies without one");
                 return;
             }
-            template = blood[Rand.Range(0, blood.Count)];
+            template = blood[Rand.Looks.Range(0, blood.Count)];
         }
         if (template == null) return;
         var aim = GetTargetT();

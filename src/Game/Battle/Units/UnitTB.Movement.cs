@@ -388,7 +388,7 @@ public partial class UnitTB
             {
                 gc.hasPlayedIntroVoiceClip = true;
                 var party = UnitControl.GetAllUnitsOfFaction(0);
-                if (party.Count > 0) party[Rand.Range(0, party.Count)].audioTB?.playEnteringDungeon();
+                if (party.Count > 0) party[Rand.Looks.Range(0, party.Count)].audioTB?.playEnteringDungeon();
             }
         }
         else

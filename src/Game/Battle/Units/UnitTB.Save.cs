@@ -499,9 +499,12 @@ public partial class UnitTB
         {
             var tile = tiles[t];
             if (!tile.IsAlive() || r.GetInt(SaveKeys.OccupiedStatus(t)) != 1 || !tile.unit.IsAlive()) continue;
-            int hp = r.Bounded(SaveKeys.HP(t), 1, BattleStateReader.MaxPoints), ap = r.Bounded(SaveKeys.AP(t), 0, BattleStateReader.MaxPoints);
-            tile.unit!.HP = hp;
-            tile.unit.AP = ap;
+            // Stored without the perk bonus: a living unit with no more HP (or AP) than its bonus
+            // stores 0 or less, and gets exactly its points back once the bonus is on again.
+            int hp = r.Bounded(SaveKeys.HP(t), 1 - BattleStateReader.MaxPoints, BattleStateReader.MaxPoints);
+            int ap = r.Bounded(SaveKeys.AP(t), -BattleStateReader.MaxPoints, BattleStateReader.MaxPoints);
+            tile.unit!.HP = Math.Max(1, hp);
+            tile.unit.AP = Math.Max(0, ap);
             tile.unit.savedPoints = (hp, ap);
             given.Add((tile.unit, hp, ap));
         }
@@ -516,8 +519,8 @@ public partial class UnitTB
     {
         if (savedPoints is not { } p) return;
         savedPoints = null;
-        HP = p.hp + (int)GetPerkHP();
-        AP = p.ap + (int)GetPerkAP();
+        HP = Math.Max(1, p.hp + (int)GetPerkHP());
+        AP = Math.Max(0, p.ap + (int)GetPerkAP());
     }
 
     /// <summary>Every restored unit of the scene takes its saved points back.</summary>

@@ -116,7 +116,7 @@ public class UnitTBAnimation : Component
     protected override void Start()
     {
         if (!isMechanim) SetUpClips();
-        else anim?.SetFloat(Animator.BlendParameter, Rand.Range(0f, 1f));
+        else anim?.SetFloat(Animator.BlendParameter, Rand.Looks.Range(0f, 1f));
     }
 
     /// <summary>The animator's slots filled from the clip arrays.</summary>
@@ -219,7 +219,7 @@ public class UnitTBAnimation : Component
 
     private System.Collections.IEnumerator DelayedIdle()
     {
-        yield return new WaitSeconds(Rand.Range(0f, IdleStartSpread));
+        yield return new WaitSeconds(Rand.Looks.Range(0f, IdleStartSpread));
         if (_fallen) yield break;
         if (idleAnimation != null && idleAniClip.Length > 0) CrossFadeRandom(idleAnimation, idleAniClip);
     }
@@ -229,7 +229,7 @@ public class UnitTBAnimation : Component
     {
         int n = count < 0 ? clips.Length : Math.Min(count, clips.Length);
         if (n <= 0) return false;
-        return CrossFadeAt(player, clips, Rand.Range(0, n));
+        return CrossFadeAt(player, clips, Rand.Looks.Range(0, n));
     }
 
     private static bool CrossFadeAt(ClipAnimation player, AnimationClip?[] clips, int i)
@@ -251,18 +251,18 @@ public class UnitTBAnimation : Component
             if (anim == null || clipMove.Length == 0) return false;
             if (distanceToDest > LongMoveTiles)
             {
-                SetFootstepRate(Rand.Range(2.5f, 4.5f));
+                SetFootstepRate(Rand.Looks.Range(2.5f, 4.5f));
                 if (unit != null) unit.moveSpeed = origSpeed;
                 anim.SetBool("Move0", true);
                 return true;
             }
             if (clipMove.Length >= 2 && unit != null) unit.moveSpeed = origSpeed * ShortMoveSpeedFactor;
-            SetFootstepRate(Rand.Range(1.5f, 2.5f));
+            SetFootstepRate(Rand.Looks.Range(1.5f, 2.5f));
             anim.SetBool("Move" + (clipMove.Length - 1), true);
             return true;
         }
         if (!Ready(moveAniBody, moveAniClip, moveAnimation)) return false;
-        int pick = Rand.Range(0, moveAniClip.Length);
+        int pick = Rand.Looks.Range(0, moveAniClip.Length);
         if (!CrossFadeAt(moveAnimation!, moveAniClip, pick)) return false;
         KeepInStep(moveAnimation!, moveAniClip[pick]!);
         return true;
@@ -300,7 +300,7 @@ public class UnitTBAnimation : Component
         {
             if (anim == null) return;
             for (int i = 0; i < clipMove.Length; i++) anim.SetBool("Move" + i, false);
-            anim.SetFloat(Animator.BlendParameter, Rand.Range(0f, 1f));
+            anim.SetFloat(Animator.BlendParameter, Rand.Looks.Range(0f, 1f));
             return;
         }
         if (moveAnimation.IsAlive()) moveAnimation!.Stop();
@@ -319,14 +319,14 @@ public class UnitTBAnimation : Component
         if (isMechanim)
         {
             if (clipAttackMelee.Length == 0) return 0f;
-            int i = Rand.Range(0, clipAttackMelee.Length);
+            int i = Rand.Looks.Range(0, clipAttackMelee.Length);
             anim?.SetTrigger("AttackMelee" + i);
             return DelayAt(meleeAttackAniDelay, clipAttackMelee, i);
         }
         if (!Ready(meleeAttackAniBody, meleeAttackAniClip, meleeAttackAnimation)) return 0f;
         int n = meleeAttackAniClip.Length;
         if (hasDefendAnimation && n > 1) n--;
-        int pick = Rand.Range(0, n);
+        int pick = Rand.Looks.Range(0, n);
         if (!CrossFadeAt(meleeAttackAnimation!, meleeAttackAniClip, pick)) return 0f;
         return DelayAt(meleeAttackAniDelay, meleeAttackAniClip, pick);
     }
@@ -337,12 +337,12 @@ public class UnitTBAnimation : Component
         if (isMechanim)
         {
             if (clipAttackRange.Length == 0) return 0f;
-            int i = Rand.Range(0, clipAttackRange.Length);
+            int i = Rand.Looks.Range(0, clipAttackRange.Length);
             anim?.SetTrigger("AttackRange" + i);
             return DelayAt(rangeAttackAniDelay, clipAttackRange, i);
         }
         if (!Ready(rangeAttackAniBody, rangeAttackAniClip, rangeAttackAnimation)) return 0f;
-        int pick = Rand.Range(0, Math.Max(1, Math.Min(3, rangeAttackAniClip.Length)));
+        int pick = Rand.Looks.Range(0, Math.Max(1, Math.Min(3, rangeAttackAniClip.Length)));
         if (!CrossFadeAt(rangeAttackAnimation!, rangeAttackAniClip, pick)) return 0f;
         return DelayAt(rangeAttackAniDelay, rangeAttackAniClip, pick);
     }
@@ -378,7 +378,7 @@ public class UnitTBAnimation : Component
         {
             Log.Debug("hit");
             if (anim == null || clipHit.Length == 0) return false;
-            anim.SetTrigger("Hit" + Rand.Range(0, clipHit.Length));
+            anim.SetTrigger("Hit" + Rand.Looks.Range(0, clipHit.Length));
             return true;
         }
         if (!Ready(hitAniBody, hitAniClip, hitAnimation)) return false;
@@ -390,7 +390,7 @@ public class UnitTBAnimation : Component
     {
         if (isMechanim)
         {
-            if (anim != null && clipAttackMelee.Length > 0) anim.SetTrigger("AttackMelee" + Rand.Range(0, clipAttackMelee.Length));
+            if (anim != null && clipAttackMelee.Length > 0) anim.SetTrigger("AttackMelee" + Rand.Looks.Range(0, clipAttackMelee.Length));
             return;
         }
         if (Ready(meleeAttackAniBody, meleeAttackAniClip, meleeAttackAnimation)) CrossFadeRandom(meleeAttackAnimation!, meleeAttackAniClip);
@@ -402,14 +402,14 @@ public class UnitTBAnimation : Component
         if (isMechanim)
         {
             if (anim == null || clipDestroy.Length == 0) return 0f;
-            int i = Rand.Range(0, clipDestroy.Length);
+            int i = Rand.Looks.Range(0, clipDestroy.Length);
             anim.SetTrigger("Destroy" + i);
             return clipDestroy[i] is AnimationClip c ? c.SafeLength : 1f;
         }
         _fallen = true;
         if (idleAnimation.IsAlive()) idleAnimation!.Stop();
         if (!Ready(destroyAniBody, destroyAniClip, destroyAnimation)) return 0f;
-        int pick = Rand.Range(0, destroyAniClip.Length);
+        int pick = Rand.Looks.Range(0, destroyAniClip.Length);
         if (!CrossFadeAt(destroyAnimation!, destroyAniClip, pick)) return 0f;
         return DelayAt(destroyAniDelay, destroyAniClip, pick);
     }

@@ -60,13 +60,13 @@ public class UnitTBAudio : Component
     private static float SpeakFrequency => GameControlTB.instance != null ? GameControlTB.instance.playerSpeakFrequency : 0f;
 
     /// <summary>A spoken sound plays when the speak frequency beats a draw from [0.1, 1].</summary>
-    public static bool SpeakRoll() => SpeakFrequency > Rand.Range(SpeakRollMin, 1f);
+    public static bool SpeakRoll() => SpeakFrequency > Rand.Looks.Range(SpeakRollMin, 1f);
 
     /// <summary>A uniformly chosen entry (a single entry needs no draw); none for an empty list.</summary>
     private static AudioClip? Pick(AudioClip?[]? clips)
     {
         if (clips == null || clips.Length == 0) return null;
-        return clips.Length == 1 ? clips[0] : clips[Rand.Range(0, clips.Length)];
+        return clips.Length == 1 ? clips[0] : clips[Rand.Looks.Range(0, clips.Length)];
     }
 
     private static bool IsEmpty(AudioClip?[]? clips) => clips == null || clips.Length == 0;
@@ -85,8 +85,8 @@ public class UnitTBAudio : Component
     public void PlaySelect(bool isBerserk, bool isPanicked, bool shouldPlay)
     {
         if (!shouldPlay || IsEmpty(selectSounds)) return;
-        int a = Rand.Range(0, selectSounds.Length);
-        int b = Rand.Range(0, 3);
+        int a = Rand.Looks.Range(0, selectSounds.Length);
+        int b = Rand.Looks.Range(0, 3);
         AudioClip? clip;
         if (hasTalkSelect || GameControlTB.roundCounter < 2 || ReinforcementsArrivedThisRound())
         {
@@ -121,8 +121,8 @@ public class UnitTBAudio : Component
         var steps = FootstepPlayerOfInterface();
         if (steps == null) return;
         steps.UseEffectsVolume();
-        steps.SetLayerVolume(0, Rand.Range(FootstepLayer1Min, FootstepLayer1Max));
-        steps.SetLayerVolume(4, Rand.Range(FootstepLayer5Min, FootstepLayer5Max));
+        steps.SetLayerVolume(0, Rand.Looks.Range(FootstepLayer1Min, FootstepLayer1Max));
+        steps.SetLayerVolume(4, Rand.Looks.Range(FootstepLayer5Min, FootstepLayer5Max));
         steps.Play();
         _footstepsStarted = true;
     }
@@ -179,7 +179,7 @@ public class UnitTBAudio : Component
     /// <summary>A line on taking a pick-up: plays when the speak frequency is at least a draw from [0.1, 1].</summary>
     public void PlayPickupSound()
     {
-        if (IsEmpty(pickupSounds) || !(SpeakFrequency >= Rand.Range(SpeakRollMin, 1f))) return;
+        if (IsEmpty(pickupSounds) || !(SpeakFrequency >= Rand.Looks.Range(SpeakRollMin, 1f))) return;
         Play(Pick(pickupSounds));
     }
 

@@ -104,7 +104,7 @@ public partial class UIWdgOverlay
 
     private IEnumerator FloatingText(Vector3 pos, string msg, Color colour)
     {
-        var p = pos + new Vector3(Rand.Range(-0.3f, 0.3f), Rand.Range(-0.3f, 0.3f), Rand.Range(-0.3f, 0.3f));
+        var p = pos + new Vector3(Rand.Looks.Range(-0.3f, 0.3f), Rand.Looks.Range(-0.3f, 0.3f), Rand.Looks.Range(-0.3f, 0.3f));
         var t = dmgOverlayObject!.Transform;
         var copy = World.Instantiate(dmgOverlayObject, t.LocalPosition, t.LocalRotation, t.Parent);
         if (copy == null) yield break;
