@@ -302,6 +302,8 @@ internal sealed class BatchMesh : IDisposable
             _uv.AsSpan(0, VertexCount).CopyTo(gpu.TexCoordsAs<Vector2>());
             _idx.AsSpan(0, IndexCount).CopyTo(gpu.IndicesAs<ushort>());
             RL.UploadMesh(ref gpu, true);
+            // Refilled and recorded from the arrays above, never from Raylib's copy.
+            Gfx.DropMeshCopy(ref gpu);
             _gpu = gpu;
             _uploaded = true;
             Gfx.BatchUploaded(this, gpu.VaoId, true);
