@@ -21,7 +21,14 @@ public static partial class ReplayTable
     [GeneratedRegex(@"Main thread CPU, last [0-9]+ frames: ([0-9.]+) ms per frame")]
     private static partial Regex CpuLine();
 
-    private readonly record struct Sample(double Median, double Fast, double Cpu, double Draws, double Triangles, double Resident, double Peak);
+    [GeneratedRegex(@"Frame time: median [0-9.]+ ms, 99th percentile ([0-9.]+) ms")]
+    private static partial Regex P99Line();
+
+    [GeneratedRegex(@"Slow frames: ([0-9]+) of [0-9]+ over [0-9]+ ms from the first \(longest ([0-9.]+) ms\)")]
+    private static partial Regex SlowLine();
+
+    private readonly record struct Sample(double Median, double Fast, double Cpu, double Draws, double Triangles, double Resident, double Peak,
+        double P99, double Slow, double Longest);
 
     public static readonly (int Width, int Height)[] DefaultSizes = [(1280, 720), (1920, 1080)];
 
@@ -87,8 +94,8 @@ public static partial class ReplayTable
         // The main thread's processor time per frame beside them: the work the frame asks of it, waits left out.
         // Round by round too: the median of each round's own ratio, the game's run against the replay's
         // right after it, so that a machine slower in one round than in another weighs on neither side.
-        Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio, round by round | ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio, round by round | ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio | game p99 / replay p99 | game frames over 33 ms, most in a run (longest) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (scene, size, g, p) in rows)
         {
             double gm = Median(g, x => x.Median), pm = Median(p, x => x.Median);
@@ -96,10 +103,12 @@ public static partial class ReplayTable
             double gf = Median(g, x => x.Fast), pf = Median(p, x => x.Fast);
             double gc = Median(g, x => x.Cpu), pc = Median(p, x => x.Cpu);
             double paired = MedianOf(g.Zip(p, (a, b) => a.Median / Math.Max(0.001, b.Median)));
-            Console.WriteLine(string.Format(inv, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x | {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
+            Console.WriteLine(string.Format(inv, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x | {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x | {19:F1} / {20:F1} ms ({21:F2}x) | {22:F0} ({23:F1} ms) |",
                 scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
                 Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
-                gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired));
+                gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired,
+                Median(g, x => x.P99), Median(p, x => x.P99), Median(g, x => x.P99) / Math.Max(0.001, Median(p, x => x.P99)),
+                g.Select(x => x.Slow).DefaultIfEmpty(double.NaN).Max(), g.Select(x => x.Longest).DefaultIfEmpty(double.NaN).Max()));
         }
         return 0;
     }
@@ -156,7 +165,11 @@ public static partial class ReplayTable
         double median = latest.Success ? double.Parse(latest.Groups[1].Value, CultureInfo.InvariantCulture) : run.Median;
         double fast = latest.Success && latest.Groups[2].Success ? double.Parse(latest.Groups[2].Value, CultureInfo.InvariantCulture) : double.NaN;
         var cpu = CpuLine().Match(output);
-        return new Sample(median, fast, cpu.Success ? double.Parse(cpu.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN, run.Draws, run.Triangles, Group(1), Group(2));
+        var p99 = P99Line().Match(output);
+        var slow = SlowLine().Match(output);
+        double Read(Match m, int g) => m.Success ? double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture) : double.NaN;
+        return new Sample(median, fast, cpu.Success ? double.Parse(cpu.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN, run.Draws, run.Triangles, Group(1), Group(2),
+            Read(p99, 1), Read(slow, 1), Read(slow, 2));
     }
 
     private static double Median(List<Sample> samples, Func<Sample, double> pick) => MedianOf(samples.Select(pick));
