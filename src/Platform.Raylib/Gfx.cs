@@ -99,19 +99,20 @@ internal static unsafe class Gfx
     /// </summary>
     public static bool KeepMeshCopies { get; set; }
 
-    /// <summary>Frees the vertex arrays Raylib keeps beside an uploaded mesh (its buffers stay on the GPU).</summary>
+    /// <summary>
+    /// Frees the vertex arrays Raylib keeps beside an uploaded mesh (its buffers stay on the GPU). The
+    /// indices stay: Raylib draws a mesh by its index buffer only while the mesh still holds them.
+    /// </summary>
     public static void DropMeshCopy(ref Rl.Mesh mesh)
     {
         RL.MemFree(mesh.Vertices);
         RL.MemFree(mesh.Normals);
         RL.MemFree(mesh.Colors);
         RL.MemFree(mesh.TexCoords);
-        RL.MemFree(mesh.Indices);
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.Colors = null;
         mesh.TexCoords = null;
-        mesh.Indices = null;
     }
 
     /// <summary>A merged mesh whose vertices live in its own arrays (its GPU copy is refilled from them).</summary>
