@@ -4,43 +4,50 @@ namespace Hexmarch.Platform.RaylibHost;
 /// A scene's build leaves tens of megabytes of garbage that a steady frame, which allocates nothing, never
 /// collects. It is collected, compacted and the memory freed handed back on the scene's first frame just
 /// before it is shown, while the loading screen still stands: a compacting collection in play stops the
-/// frame for tens of milliseconds even on a small heap. What the first frames still leave is swept in the
-/// background <see cref="FramesAfterLoad"/> frames later, which stops no frame.
+/// frame for tens of milliseconds even on a small heap (and a background one stops it too, to begin).
 /// In play, the youngest generation is collected once a few megabytes were allocated since the last
 /// collection, in the wait after a frame when there is time for it: left to itself the collector lets
 /// it grow to about the processor's cache size, and a battle then keeps taking fresh memory for minutes.
+/// What the first frames leave goes the same way. The scene left behind is collected too, before the
+/// next one is built (the loading screen stands meanwhile): otherwise both are in memory at once.
 /// </summary>
 internal sealed class HeapTidy
 {
-    public const int FramesAfterLoad = 120;
-
     /// <summary>Bytes allocated since the last collection that ask for one of the youngest generation.</summary>
     public const long YoungBytes = 4L << 20;
 
     // Time a frame's wait must have left for the young collection to run in it.
-    private const double SpareSeconds = 0.004;
+    private const double SpareSeconds = 0.006;
 
     private int _seen = -1;
-    private int _frames;
+
+    /// <summary>Runs once the old scene's objects are gone and before the new scene is built; collects them when there was one.</summary>
+    public void SceneBuilding(string scene)
+    {
+        if (SceneManager.LoadCount == 0) return;
+        double before = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Memory: the scene left behind was collected before \"{0}\" is built, {1:F0} MiB to {2:F0} MiB committed, in {3:F0} ms",
+            scene, before, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+    }
 
     /// <summary>Runs with the frame drawn and not yet shown; on a scene's first frame, collects. True when it did.</summary>
     public bool BeforePresent()
     {
         if (SceneManager.LoadCount == _seen || SceneManager.IsLoading) return false;
         _seen = SceneManager.LoadCount;
-        _frames = 0;
-        Collect(blocking: true);
+        Collect();
         return true;
     }
 
-    /// <summary>Counts a frame of the latest scene; sweeps once it has run long enough. True when it did.</summary>
+    /// <summary>Runs as a frame begins: a frame with no time to spare after it (unpaced, or slow) pays for a young collection itself, later. True when it collected.</summary>
     public bool Tick()
     {
         if (Log.DebugLevel) DebugReport();
-        // A frame with no time to spare (unpaced, or slow) pays for it itself, later.
-        if (YoungDue(2 * YoungBytes)) CollectYoung();
-        if (SceneManager.IsLoading || SceneManager.LoadCount != _seen || ++_frames != FramesAfterLoad) return false;
-        Collect(blocking: false);
+        if (!YoungDue(2 * YoungBytes)) return false;
+        CollectYoung();
         return true;
     }
 
@@ -94,19 +101,14 @@ internal sealed class HeapTidy
             gc.FragmentedBytes / 1048576.0, gc.PinnedObjectsCount, _longestYoungMs));
     }
 
-    private static void Collect(bool blocking)
+    private static void Collect()
     {
         double before = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (blocking) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        else GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        Log.Write(blocking
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "Memory: the managed heap left by the scene's build was collected before its first frame showed, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms",
-                before, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, ms)
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                "Memory: the managed heap left by the scene's first frames is swept in the background ({0:F0} MiB committed; begun in {1:F1} ms)",
-                before, ms));
+        Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Memory: the managed heap left by the scene's build was collected before its first frame showed, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms",
+            before, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, ms));
     }
 }

@@ -147,13 +147,18 @@ public sealed partial class WindowHost
             Screen.Height = FrameHeight();
             Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
             SceneManager.BuildPump = LoadingFrame;
+            SceneManager.SceneBuilding += _tidy.SceneBuilding;
             try
             {
                 onOpened?.Invoke();
                 StartupTimes.Mark("first scene");
                 exitCode = Loop(options, input, scene, overlays);
             }
-            finally { SceneManager.BuildPump = null; }
+            finally
+            {
+                SceneManager.BuildPump = null;
+                SceneManager.SceneBuilding -= _tidy.SceneBuilding;
+            }
         }
         finally
         {
