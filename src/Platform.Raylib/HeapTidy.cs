@@ -106,6 +106,8 @@ internal sealed class HeapTidy
         double before = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The old scene's uploads were let go by the first frame's sweep: their C heap pages go back too.
+        NativeHeap.Trim();
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Memory: the managed heap left by the scene's build was collected before its first frame showed, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms",
