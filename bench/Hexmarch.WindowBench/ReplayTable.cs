@@ -21,7 +21,14 @@ public static partial class ReplayTable
     [GeneratedRegex(@"Main thread CPU, last [0-9]+ frames: ([0-9.]+) ms per frame")]
     private static partial Regex CpuLine();
 
-    private readonly record struct Sample(double Median, double Fast, double Cpu, double Draws, double Triangles, double Resident, double Peak);
+    [GeneratedRegex(@"Frame time: median [0-9.]+ ms, 99th percentile ([0-9.]+) ms")]
+    private static partial Regex P99Line();
+
+    [GeneratedRegex(@"Slow frames: ([0-9]+) of [0-9]+ over [0-9]+ ms from the first \(longest ([0-9.]+) ms\)")]
+    private static partial Regex SlowLine();
+
+    private readonly record struct Sample(double Median, double Fast, double Cpu, double Draws, double Triangles, double Resident, double Peak,
+        double P99, double Slow, double Longest);
 
     public static readonly (int Width, int Height)[] DefaultSizes = [(1280, 720), (1920, 1080)];
 
@@ -99,8 +106,8 @@ public static partial class ReplayTable
         if (against != null)
             Console.WriteLine("Against the other build " + against + (beside != null ? ": the game and it at once, placed as the game and its replay, after them in each round" : ": it right after the replay in each round"));
         Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio, round by round |" + (against != null ? AgainstBuild.Header : "")
-                          + " ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio |");
-        Console.WriteLine("|---|---|---|---|---|---|" + (against != null ? AgainstBuild.Rule : "") + "---|---|---|---|---|---|---|");
+                          + " ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio | game p99 / replay p99 | game frames over 33 ms, most in a run (longest) |");
+        Console.WriteLine("|---|---|---|---|---|---|" + (against != null ? AgainstBuild.Rule : "") + "---|---|---|---|---|---|---|---|---|");
         foreach (var (scene, size, g, p, o) in rows) Console.WriteLine(Row(scene, size, g, p, against != null ? o : null));
         return 0;
     }
@@ -113,10 +120,12 @@ public static partial class ReplayTable
         double gf = Median(g, x => x.Fast), pf = Median(p, x => x.Fast);
         double gc = Median(g, x => x.Cpu), pc = Median(p, x => x.Cpu);
         double paired = MedianOf(g.Zip(p, (a, b) => a.Median / Math.Max(0.001, b.Median)));
-        return string.Format(CultureInfo.InvariantCulture, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x |{19} {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x |",
+        return string.Format(CultureInfo.InvariantCulture, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x |{19} {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x | {20:F1} / {21:F1} ms ({22:F2}x) | {23:F0} ({24:F1} ms) |",
             scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
             Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
-            gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired, o != null ? AgainstBuild.Cells(o) : "");
+            gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired, o != null ? AgainstBuild.Cells(o) : "",
+            Median(g, x => x.P99), Median(p, x => x.P99), Median(g, x => x.P99) / Math.Max(0.001, Median(p, x => x.P99)),
+            g.Select(x => x.Slow).DefaultIfEmpty(double.NaN).Max(), g.Select(x => x.Longest).DefaultIfEmpty(double.NaN).Max());
     }
 
     /// <summary>A new, empty data folder: every game run starts with default settings.</summary>
@@ -171,7 +180,11 @@ public static partial class ReplayTable
         double median = latest.Success ? double.Parse(latest.Groups[1].Value, CultureInfo.InvariantCulture) : run.Median;
         double fast = latest.Success && latest.Groups[2].Success ? double.Parse(latest.Groups[2].Value, CultureInfo.InvariantCulture) : double.NaN;
         var cpu = CpuLine().Match(output);
-        return new Sample(median, fast, cpu.Success ? double.Parse(cpu.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN, run.Draws, run.Triangles, Group(1), Group(2));
+        var p99 = P99Line().Match(output);
+        var slow = SlowLine().Match(output);
+        double Read(Match m, int g) => m.Success ? double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture) : double.NaN;
+        return new Sample(median, fast, cpu.Success ? double.Parse(cpu.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN, run.Draws, run.Triangles, Group(1), Group(2),
+            Read(p99, 1), Read(slow, 1), Read(slow, 2));
     }
 
     private static double Median(List<Sample> samples, Func<Sample, double> pick) => MedianOf(samples.Select(pick));

@@ -341,6 +341,7 @@ public static class Program
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times);
             Console.WriteLine(host.FrameTimes.LatestSummary());
+            Console.WriteLine(host.FrameTimes.SlowSummary());
             Console.WriteLine(host.FrameTimes.PhaseSummary());
             Console.WriteLine(host.FrameTimes.WorkSummary());
             Console.WriteLine(host.LastFrameMemory);

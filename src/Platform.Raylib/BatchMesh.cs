@@ -30,7 +30,8 @@ internal sealed class BatchSource
     {
         Version = mesh.Version;
         int n = mesh.vertices.Length;
-        Positions = (Vector3[])mesh.vertices.Clone();
+        // The mesh's own arrays, only read here: a change to them bumps its version, which fills this again.
+        Positions = mesh.vertices;
         if (n > 0)
         {
             Vector3 lo = Positions[0], hi = Positions[0];
@@ -42,7 +43,7 @@ internal sealed class BatchSource
             Centre = (lo + hi) * 0.5f;
             Reach = (hi - lo).Length() * 0.5f;
         }
-        Normals = (Vector3[])mesh.normals.Clone();
+        Normals = mesh.normals;
         Colors = new Rl.Color[n];
         var white = new Rl.Color(255, 255, 255, 255);
         for (int i = 0; i < n; i++) Colors[i] = mesh.colors != null ? GlSpace.ToRl(mesh.colors[i]) : white;
@@ -302,6 +303,8 @@ internal sealed class BatchMesh : IDisposable
             _uv.AsSpan(0, VertexCount).CopyTo(gpu.TexCoordsAs<Vector2>());
             _idx.AsSpan(0, IndexCount).CopyTo(gpu.IndicesAs<ushort>());
             RL.UploadMesh(ref gpu, true);
+            // Refilled and recorded from the arrays above, never from Raylib's copy.
+            Gfx.DropMeshCopy(ref gpu);
             _gpu = gpu;
             _uploaded = true;
             Gfx.BatchUploaded(this, gpu.VaoId, true);

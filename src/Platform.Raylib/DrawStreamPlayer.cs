@@ -86,6 +86,7 @@ public static unsafe class DrawStreamPlayer
             Console.WriteLine(StartupTimes.Summary());
             Console.WriteLine(times.Summary());
             Console.WriteLine(times.LatestSummary());
+            Console.WriteLine(times.SlowSummary());
             Console.WriteLine(times.PhaseSummary());
             Console.WriteLine(times.WorkSummary());
             Console.WriteLine(memory);

@@ -65,9 +65,42 @@ public sealed class FrameTimes
 
     public void Add(double milliseconds)
     {
+        if (_skipSlow) _skipSlow = false;
+        else if (!double.IsNaN(milliseconds))
+        {
+            _counted++;
+            if (milliseconds > SlowMs) _slow++;
+            _longest = Math.Max(_longest, milliseconds);
+        }
         if (++_seen <= WarmUpFrames || double.IsNaN(milliseconds)) return;
         _ms.Add(milliseconds);
     }
+
+    /// <summary>A frame longer than this shows as a hitch (two frames missed at 60 Hz).</summary>
+    public const double SlowMs = 1000.0 / 30;
+
+    private int _counted, _slow;
+    private double _longest;
+    private bool _skipSlow;
+
+    /// <summary>
+    /// Counts slow frames afresh from the frame after the next one: a scene's first frame ends its
+    /// build and is shown only once it is done, behind the loading screen.
+    /// </summary>
+    public void CountSlowAfterNext()
+    {
+        _counted = 0;
+        _slow = 0;
+        _longest = 0;
+        _skipSlow = true;
+    }
+
+    /// <summary>Frames over <see cref="SlowMs"/> among those counted (every one, warm-up included).</summary>
+    public int SlowFrames => _slow;
+
+    /// <summary>"Slow frames: 0 of 590 over 33 ms from the first (longest 21.4 ms)".</summary>
+    public string SlowSummary() =>
+        string.Format(CultureInfo.InvariantCulture, "Slow frames: {0} of {1} over {2:F0} ms from the first (longest {3:F1} ms)", _slow, _counted, SlowMs, _longest);
 
     /// <summary>Where the last frame's time went (same warm-up as <see cref="Add"/>, which must come after).</summary>
     public void AddPhases(double world, double scene, double ui, double present)

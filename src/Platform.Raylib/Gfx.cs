@@ -93,6 +93,28 @@ internal static unsafe class Gfx
         Filters[texture.Id] = (int)filter;
     }
 
+    /// <summary>
+    /// Whether meshes keep Raylib's copy of their vertices once uploaded: only a run that records a frame
+    /// reads them back. Otherwise each mesh would sit in memory three times (ours, Raylib's, the driver's).
+    /// </summary>
+    public static bool KeepMeshCopies { get; set; }
+
+    /// <summary>
+    /// Frees the vertex arrays Raylib keeps beside an uploaded mesh (its buffers stay on the GPU). The
+    /// indices stay: Raylib draws a mesh by its index buffer only while the mesh still holds them.
+    /// </summary>
+    public static void DropMeshCopy(ref Rl.Mesh mesh)
+    {
+        RL.MemFree(mesh.Vertices);
+        RL.MemFree(mesh.Normals);
+        RL.MemFree(mesh.Colors);
+        RL.MemFree(mesh.TexCoords);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.TexCoords = null;
+    }
+
     /// <summary>A merged mesh whose vertices live in its own arrays (its GPU copy is refilled from them).</summary>
     public static void BatchUploaded(BatchMesh mesh, uint vao, bool uploaded)
     {

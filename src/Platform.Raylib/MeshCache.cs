@@ -157,6 +157,7 @@ internal sealed class MeshCache : IDisposable
             uv[slot] = new Vector2(v.X, v.Z);
         }
         RL.UploadMesh(ref gpu, false);
+        if (!Gfx.KeepMeshCopies) Gfx.DropMeshCopy(ref gpu);
         entry.Gpu = gpu;
         entry.Bounds = Aabb.FromMinMax(min, max);
         entry.Ok = true;

@@ -19,8 +19,25 @@ internal static partial class NativeHeap
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int Mallopt(int parameter, int value);
 
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
     /// <summary>Whether the thresholds were set (false off Linux or where the call is missing).</summary>
     public static bool Tuned { get; private set; }
+
+    /// <summary>
+    /// Hands back to the kernel the free pages inside the C heaps (every thread's arena), keeping the
+    /// usual room at the top. For a scene change: what the scene left behind is freed by then, and the
+    /// raised thresholds would otherwise keep it resident for good. Only where <see cref="Tune"/> took.
+    /// </summary>
+    public static void Trim()
+    {
+        if (!Tuned) return;
+        try { MallocTrim(PadBytes); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
 
     public static void Tune()
     {

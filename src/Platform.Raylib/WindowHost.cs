@@ -102,6 +102,7 @@ public sealed partial class WindowHost
     public int Run(WindowOptions options, Action? onOpened = null)
     {
         NativeHeap.Tune();
+        Gfx.KeepMeshCopies = options.RecordPath != null;
         // A busy X server can refuse one connection just after another closed: a moment later it answers.
         // The program's own check a moment ago answers for it (the window says so if the display went since).
         string reason = "";
@@ -146,13 +147,18 @@ public sealed partial class WindowHost
             Screen.Height = FrameHeight();
             Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
             SceneManager.BuildPump = LoadingFrame;
+            SceneManager.SceneBuilding += _tidy.SceneBuilding;
             try
             {
                 onOpened?.Invoke();
                 StartupTimes.Mark("first scene");
                 exitCode = Loop(options, input, scene, overlays);
             }
-            finally { SceneManager.BuildPump = null; }
+            finally
+            {
+                SceneManager.BuildPump = null;
+                SceneManager.SceneBuilding -= _tidy.SceneBuilding;
+            }
         }
         finally
         {
@@ -379,7 +385,7 @@ public sealed partial class WindowHost
             if (record && !SaveRecording(options.RecordPath!)) exitCode = RecordFailedExitCode;
             if (last && options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = ScreenshotFailedExitCode;
             long built = System.Diagnostics.Stopwatch.GetTimestamp();
-            _tidy.BeforePresent();
+            if (_tidy.BeforePresent()) FrameTimes.CountSlowAfterNext();
 
             // A frame that missed its turn steps the next one while this one is rasterised: the renderer's
             // threads work on the picture sent off, the world moves on meanwhile. Frames that keep up (a
@@ -429,7 +435,9 @@ public sealed partial class WindowHost
                 if (!double.IsNaN(_cpuAtHalf)) MainThreadCpu = ThreadCpu.Summary(_cpuAtHalf, ThreadCpu.Milliseconds(), frame - options.MaxFrames / 2);
                 return exitCode;
             }
-            WaitPolling(input, frameBudget - worked);
+            double spare = frameBudget - worked;
+            if (_tidy.AfterPresent(spare)) spare = frameBudget - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            WaitPolling(input, spare);
         }
     }
 
