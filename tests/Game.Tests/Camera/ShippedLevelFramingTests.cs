@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Widgets;
@@ -121,5 +122,15 @@ public sealed class ShippedLevelFramingTests : IDisposable
         Assert.True(cc.EaseToBattleFrame());
         _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
         AssertUnitsClear("turn start");
+
+        // Late in a battle the units left may all stand along the board's far edge.
+        var farTiles = GridManager.GetAllTiles().Where(t => t.IsAlive()).OrderByDescending(t => t.Transform.Position.Z).ThenBy(t => t.Transform.Position.X).ToList();
+        int k = 0;
+        foreach (var u in UnitControl.GetAllUnit().Where(u => u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()).Take(farTiles.Count))
+            u.Transform.Position = farTiles[k++].Transform.Position;
+        _host.Step();
+        Assert.True(cc.EaseToBattleFrame());
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
+        AssertUnitsClear("units along the far edge");
     }
 }
