@@ -133,4 +133,21 @@ public sealed class ShippedLevelFramingTests : IDisposable
         _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
         AssertUnitsClear("units along the far edge");
     }
+
+    [Fact]
+    public void A_strip_reaching_lower_than_usual_keeps_the_turns_framing_below_it()
+    {
+        Open("C1Q1R1", 1280, 720);
+        _host.RunGameSeconds(1.5f);
+        var strip = UIWdg.instance!.objectiveScreen!;
+        strip.SetActive(true);
+        // An objective long enough to take several lines: the strip grows down to hold it.
+        UIWdg.instance.objWinLbl!.text = string.Join(" ", Enumerable.Repeat("Hold the ford and the mill until the relief column arrives.", 2));
+        _host.Step(2);
+        Assert.True(TopWidgetsFoot() > 0.14f * 720f, "the strip does not reach down far enough to matter");
+        Assert.True(CameraControl.instance!.EaseToBattleFrame());
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
+        Assert.True(strip.ActiveInHierarchy);
+        AssertUnitsClear("under a low strip");
+    }
 }
