@@ -22,6 +22,8 @@ public interface IBattleScreen
     void HideForActionCam();
     /// <summary>The action camera is done: overlays as they were, HUD and ability bar back.</summary>
     void ShowAfterActionCam();
+    /// <summary>How far down from the screen's top (pixels) the top buttons and the objectives strip reach as last laid out; 0 for none.</summary>
+    float TopWidgetsFoot => 0f;
 
     // ---- the equipment road, the inventory and the shop
     void RefreshPlayerUnitHUDSummaryAuto();

@@ -58,8 +58,6 @@ public partial class CameraControl
     /// <summary>The middle of <see cref="ClearView"/>, as a fraction of the screen.</summary>
     private static Vector2 Centre((float Left, float Top, float Right, float Bottom) view) => new((view.Left + view.Right) * 0.5f, (view.Top + view.Bottom) * 0.5f);
 
-    private static Vector2 ClearViewCentre => Centre(ClearView);
-
     /// <summary>The points' mean height: the ground plane the framing works on.</summary>
     private static float MeanHeight(IReadOnlyList<Vector3> points)
     {
@@ -107,7 +105,7 @@ public partial class CameraControl
     }
 
     /// <summary>Whether the points fit in <see cref="ClearView"/> at the farthest zoom when centred in it.</summary>
-    private bool FitsAtFarthest(IReadOnlyList<Vector3> points) => FitsAtFarthest(points, ClearView);
+    private bool FitsAtFarthest(IReadOnlyList<Vector3> points) => FitsAtFarthest(points, FreeView());
 
     /// <summary>Whether the points fit in <paramref name="view"/> at the farthest zoom when centred in it.</summary>
     private bool FitsAtFarthest(IReadOnlyList<Vector3> points, (float Left, float Top, float Right, float Bottom) view)
@@ -136,7 +134,7 @@ public partial class CameraControl
         if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return false;
         var pivot = Transform.Position;
         float groundY = MeanHeight(points);
-        var safeCentre = ClearViewCentre;
+        var safeCentre = Centre(FreeView());
         for (int pass = 0; pass < 6; pass++)
         {
             var eye = pivot + Vector3.Transform(local, rot);
@@ -157,7 +155,7 @@ public partial class CameraControl
         if (points.Count > 0) CentrePoints(points);
     }
 
-    public bool FramePoints(IReadOnlyList<Vector3> points) => FramePoints(points, ClearView);
+    public bool FramePoints(IReadOnlyList<Vector3> points) => FramePoints(points, FreeView());
 
     /// <summary><see cref="FramePoints(IReadOnlyList{Vector3})"/> into another free part of the screen.</summary>
     public bool FramePoints(IReadOnlyList<Vector3> points, (float Left, float Top, float Right, float Bottom) view)
@@ -272,16 +270,23 @@ public partial class CameraControl
         return t > 0f ? eye + dir * t : null;
     }
 
-    /// <summary>Whether a world point stands inside <see cref="ClearView"/> on the main camera.</summary>
+    /// <summary>Whether a world point stands inside the free area (<see cref="FreeView"/>) on the main camera.</summary>
     public bool InClearView(Vector3 world)
     {
         if (!mainCam.IsAlive()) return false;
         var s = mainCam!.WorldToScreenPoint(world);
         if (s.Z <= 0f) return false;
         float x = s.X / mainCam.PixelWidth, y = 1f - s.Y / mainCam.PixelHeight;
-        var v = ClearView;
-        return x >= v.Left && x <= v.Right && y >= v.Top && y <= v.Bottom;
+        var v = FreeView();
+        return x >= v.Left - EdgeSlack && x <= v.Right + EdgeSlack && y >= v.Top - EdgeSlack && y <= v.Bottom + EdgeSlack;
     }
+
+    /// <summary>
+    /// How far outside the free area a point may stand and still count as in it: a frame is fitted right
+    /// onto the area's edge, and rounding there must not send the turn's first glide off to bring a unit
+    /// "into" a view that already shows it, pushing the others out.
+    /// </summary>
+    private const float EdgeSlack = 0.002f;
 
     /// <summary>The feet and head of a unit.</summary>
     public static void AddFigurePoints(List<Vector3> points, UnitTB unit)
@@ -302,7 +307,7 @@ public partial class CameraControl
         var pivot = Transform.Position;
         if (points.Count == 0 || !TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return pivot;
         float groundY = MeanHeight(points);
-        var view = ClearView;
+        var view = FreeView();
         float mx = (view.Right - view.Left) * GlideMargin, my = (view.Bottom - view.Top) * GlideMargin;
         var inner = (Left: view.Left + mx, Top: view.Top + my, Right: view.Right - mx, Bottom: view.Bottom - my);
 

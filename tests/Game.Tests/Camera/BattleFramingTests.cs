@@ -259,14 +259,18 @@ public sealed class BattleFramingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void Every_player_turn_opens_on_the_whole_board_eased_over_from_where_the_computer_left_the_view(int width, int height)
+    // Seeds 2 and 4 leave the first hero's feet right on the free area's foot at the turn's start.
+    [InlineData(1280, 720, 1)]
+    [InlineData(1280, 720, 2)]
+    [InlineData(1280, 720, 4)]
+    [InlineData(1024, 576, 2)]
+    [InlineData(1920, 1080, 1)]
+    public void Every_player_turn_opens_on_the_whole_board_eased_over_from_where_the_computer_left_the_view(int width, int height, int seed)
     {
         Screen.Width = width;
         Screen.Height = height;
-        // One seed: where the computer leaves its units decides what the framing must take in.
-        Rand.Seed(1);
+        // The seed decides where the computer leaves its units, and so what the framing must take in.
+        Rand.Seed(seed);
         // The computer plays its turn briskly here.
         BattleFixture.LoadBattle(_host, WideField.Replace("\"delayBetweenUnit\": 1000", "\"delayBetweenUnit\": 0.1"), "TurnFramingBattle");
         var cc = CameraControl.instance!;

@@ -1,11 +1,40 @@
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.BattleUi.Widgets;
 
-// The root's switches around the action camera: heads-up display off and back (the overlay switches are with the commands).
+// The root's switches around the action camera: heads-up display off and back (the overlay switches are
+// with the commands), and how far down the top widgets reach, for the camera's framing.
 public partial class UIWdg
 {
+    [NotCopied] private int _topFootFrame = -1;
+    [NotCopied] private float _topFoot;
+
+    /// <summary>
+    /// How far down from the screen's top (pixels) the top buttons and, while it shows, the objectives
+    /// strip reach as last laid out; worked out once a frame.
+    /// </summary>
+    public float TopWidgetsFoot
+    {
+        get
+        {
+            if (_topFootFrame == Time.FrameCount) return _topFoot;
+            _topFootFrame = Time.FrameCount;
+            _topFoot = MathF.Max(LowestEdge(WidgetTree.Find(GameObject, "TopButtons")), LowestEdge(objectiveScreen));
+            return _topFoot;
+        }
+    }
+
+    private static float LowestEdge(GameObject? root)
+    {
+        float foot = 0f;
+        if (!root.IsAlive() || !root!.ActiveInHierarchy) return foot;
+        foreach (var w in root.GetComponentsInChildren<Widget>(false))
+            if (w.IsLaidOut && w.DrawnAlpha > 0f && float.IsFinite(w.ScreenRect.YMax)) foot = MathF.Max(foot, w.ScreenRect.YMax);
+        return foot;
+    }
+
     /// <summary>Heads-up display and ability bar off (the action camera is showing).</summary>
     public void ZovHideHUD()
     {

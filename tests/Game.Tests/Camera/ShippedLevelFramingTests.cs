@@ -1,0 +1,153 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Stage;
+using Hexmarch.Game.Tests.Campaign;
+
+namespace Hexmarch.Game.Tests.CameraRig;
+
+/// <summary>Every shipped battle's turn framing, checked against where the top buttons and the bottom panels really stand.</summary>
+public sealed class ShippedLevelFramingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 30f);
+    private readonly (int, int) _screen = (Screen.Width, Screen.Height);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexmarch-framing-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        (Screen.Width, Screen.Height) = _screen;
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static readonly string[] Levels =
+        ["LearnerBattle", "C1Q1R1", "C1Q1R2", "C1Q2R1", "C1Q2R2", "C1Q2R3", "C1Q3R1", "C1Q3R2", "C1Q4R1", "C1Q4R2", "C1Q4R3", "C1Q5R1", "C1Q5R2"];
+
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var level in Levels)
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1024, 576) })
+                data.Add(level, w, h);
+        return data;
+    }
+
+    private void Open(string scene, int width, int height)
+    {
+        (Screen.Width, Screen.Height) = (width, height);
+        Rand.Seed(1);
+        Directory.CreateDirectory(_dir);
+        GameStart.Run(new GameStartOptions { DataFolder = _dir, RandomDeployment = true });
+        if (scene != StartBattle.SceneName)
+        {
+            QuestBattle.FillParty(QuestBattle.Party);
+            QuestBattle.Register(scene, QuestBattle.NoDeployment);
+        }
+        _host.LoadScene(scene);
+        Assert.True(_host.RunUntil(() => GameControlTB.roundCounter >= 1 && GameControlTB.IsPlayerTurn() && !SceneManager.IsLoading, 30 * 60), "the first turn never came in " + scene);
+    }
+
+    /// <summary>How far down (pixels) the top buttons and the objectives strip reach as last laid out.</summary>
+    private static float TopWidgetsFoot()
+    {
+        var ui = UIWdg.instance!;
+        float foot = 0f;
+        foreach (var root in new[] { WidgetTree.Find(ui.GameObject, "TopButtons"), ui.objectiveScreen })
+        {
+            if (root == null || !root.ActiveInHierarchy) continue;
+            foreach (var w in root.GetComponentsInChildren<Widget>(false))
+                if (w.IsLaidOut && w.DrawnAlpha > 0f) foot = MathF.Max(foot, w.ScreenRect.YMax);
+        }
+        return foot;
+    }
+
+    /// <summary>The figure's own height over its feet, from its meshes as drawn.</summary>
+    private static float FigureTop(UnitTB u)
+    {
+        float top = 0f;
+        foreach (var r in u.GameObject.GetComponentsInChildren<MeshRenderer>(false))
+        {
+            if (r.mesh == null || !r.Enabled) continue;
+            var b = r.mesh.bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                top = MathF.Max(top, r.Transform.TransformPoint(c).Y - u.Transform.Position.Y);
+            }
+        }
+        return MathF.Max(top, CameraControl.FigureTop);
+    }
+
+    private static void AssertUnitsClear(string when)
+    {
+        var cam = CameraControl.instance!.mainCam!;
+        float foot = TopWidgetsFoot();
+        Assert.True(foot > 0f, "no top buttons laid out");
+        float h = cam.PixelHeight;
+        // The bars and number hang under the feet; the hero panel and ability bar start near four fifths.
+        float bars = PanelPlacement.BarsBelow * Gui.Scale;
+        foreach (var u in UnitControl.GetAllUnit())
+        {
+            if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
+            var head = cam.WorldToScreenPoint(u.Transform.Position + new Vector3(0f, FigureTop(u), 0f));
+            var feet = cam.WorldToScreenPoint(u.Transform.Position);
+            Assert.True(head.Z > 0f && feet.Z > 0f, u.unitName);
+            float headY = h - head.Y, barsY = h - feet.Y + bars;
+            Assert.True(headY >= foot, $"{when}: {u.unitName}'s head at {headY:0} px, under the top widgets down to {foot:0} px");
+            Assert.True(barsY <= h * 0.8f, $"{when}: {u.unitName}'s bars at {barsY:0} px, under the bottom panels from {h * 0.8f:0} px");
+            Assert.InRange(head.X / cam.PixelWidth, 0.02f, 0.88f);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_turn_start_frames_each_unit_below_the_top_widgets_and_above_the_bottom_panels(string level, int width, int height)
+    {
+        Open(level, width, height);
+        _host.RunGameSeconds(1.5f); // the opening zoom has run out
+        AssertUnitsClear("opening");
+
+        // A turn's framing from a view zoomed in on a far corner, as the computer's last glide may leave it.
+        var cc = CameraControl.instance!;
+        CameraControl.StopLerping();
+        var far = UnitControl.GetAllUnit().Where(u => !GameControlTB.IsPlayerFaction(u.factionID)).OrderByDescending(u => u.Transform.Position.Z).First();
+        cc.Transform.Position = new Vector3(far.Transform.Position.X, cc.Transform.Position.Y, far.Transform.Position.Z);
+        cc.touchZoomSliderVal = cc.minRadius / cc.maxRadius;
+        _host.Step();
+        Assert.True(cc.EaseToBattleFrame());
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
+        AssertUnitsClear("turn start");
+
+        // Late in a battle the units left may all stand along the board's far edge.
+        var farTiles = GridManager.GetAllTiles().Where(t => t.IsAlive()).OrderByDescending(t => t.Transform.Position.Z).ThenBy(t => t.Transform.Position.X).ToList();
+        int k = 0;
+        foreach (var u in UnitControl.GetAllUnit().Where(u => u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()).Take(farTiles.Count))
+            u.Transform.Position = farTiles[k++].Transform.Position;
+        _host.Step();
+        Assert.True(cc.EaseToBattleFrame());
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
+        AssertUnitsClear("units along the far edge");
+    }
+
+    [Fact]
+    public void A_strip_reaching_lower_than_usual_keeps_the_turns_framing_below_it()
+    {
+        Open("C1Q1R1", 1280, 720);
+        _host.RunGameSeconds(1.5f);
+        var strip = UIWdg.instance!.objectiveScreen!;
+        strip.SetActive(true);
+        // An objective long enough to take several lines: the strip grows down to hold it.
+        UIWdg.instance.objWinLbl!.text = string.Join(" ", Enumerable.Repeat("Hold the ford and the mill until the relief column arrives.", 2));
+        _host.Step(2);
+        Assert.True(TopWidgetsFoot() > 0.14f * 720f, "the strip does not reach down far enough to matter");
+        Assert.True(CameraControl.instance!.EaseToBattleFrame());
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
+        Assert.True(strip.ActiveInHierarchy);
+        AssertUnitsClear("under a low strip");
+    }
+}
