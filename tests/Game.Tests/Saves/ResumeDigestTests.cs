@@ -91,17 +91,34 @@ public sealed class ResumeDigestTests : IDisposable
         ["a second-set quick battle"] = new("Alt-Bonus1", 5, true, "C1", 1, "Alt-CampSite"),
     };
 
-    public static TheoryData<string> RoadNames => new(Roads.Keys);
+    /// <summary>
+    /// Every road on a seed whose battles all come to blows before they are decided, and roads on seeds
+    /// whose saved turn leaves something the opening reads: units in a roster order that is not their tile
+    /// order when a patrol shifts courage (9), effects whose step the turn's deaths made overdue (13),
+    /// a unit still dying when the turn ends (4), a quieter board (8).
+    /// </summary>
+    public static TheoryData<string, int> RoadNames
+    {
+        get
+        {
+            var roads = new TheoryData<string, int>();
+            foreach (var name in Roads.Keys) roads.Add(name, 6);
+            roads.Add("a second-set quick battle", 9);
+            roads.Add("a quest's second battle", 13);
+            roads.Add("week 2's first battle", 4);
+            roads.Add("a bonus battle of the main menu", 8);
+            return roads;
+        }
+    }
 
     /// <summary>
     /// The party dressed in the road's slot, its battle played by the computer on both sides until a
     /// computer turn is saved with units in contact. Answers the board at the save and once the
     /// player's next turn has opened; the data folder holds the files as the save left them.
     /// </summary>
-    private (List<string> saved, List<string> opened) PlayToSave(Road road)
+    private (List<string> saved, List<string> opened) PlayToSave(Road road, int seed)
     {
-        // A seed whose battles all come to blows before they are decided.
-        Rand.Seed(6);
+        Rand.Seed(seed);
         int Slot = road.Slot;
         string Battle = road.Battle;
         Prefs.SetInt(SlotKeys.ActiveSlot, Slot);
@@ -189,10 +206,10 @@ public sealed class ResumeDigestTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RoadNames))]
-    public void A_resumed_battle_gives_back_every_unit_as_saved_opens_its_round_as_the_saved_one_did_and_leads_back_to_its_camp(string name)
+    public void A_resumed_battle_gives_back_every_unit_as_saved_opens_its_round_as_the_saved_one_did_and_leads_back_to_its_camp(string name, int seed)
     {
         var road = Roads[name];
-        var (saved, opened) = PlayToSave(road);
+        var (saved, opened) = PlayToSave(road, seed);
         var before = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
         string S(string suffix) => "Slot " + road.Slot + suffix;
         int gold = before.GetInt(S(SlotKeys.GoldTotal)), contract = before.GetInt(S(SlotKeys.MercContractDuration));

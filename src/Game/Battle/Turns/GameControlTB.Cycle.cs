@@ -18,6 +18,8 @@ public partial class GameControlTB
     public const float NewRoundHold = 1.85f;
     /// <summary>Pause before the slot is marked and saved after a computer turn.</summary>
     public const float ComputerTurnSaveDelay = 0.1f;
+    /// <summary>The longest a computer turn's save waits for its deaths to play out (game seconds).</summary>
+    public const float MaxDeathWaitBeforeSave = 8f;
 
     // ---- action flag ----
 
@@ -217,6 +219,10 @@ public partial class GameControlTB
         if (!endedBefore && !IsPlayerTurn())
         {
             yield return new WaitSeconds(ComputerTurnSaveDelay);
+            // The turn's deaths play out first: the loot they leave and the favour they count are the
+            // board's, so the save holds them (a resumed battle has no dying units to finish them).
+            for (float waited = 0f; UnitTB.AnyDeathUnderWay() && waited < MaxDeathWaitBeforeSave; waited += Time.DeltaTime)
+                yield return null;
             if (!battleEnded) SaveComputerTurn();
         }
 

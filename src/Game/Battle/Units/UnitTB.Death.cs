@@ -86,6 +86,17 @@ public partial class UnitTB
         return x0 <= x1 ? new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f) : null;
     }
 
+    /// <summary>Killed, its death still playing: its loot and its count towards the favour are still to come.</summary>
+    public bool DeathUnderWay => (deathHandled || deathStarted) && !zovBeenKilled;
+
+    /// <summary>Some unit of the scene is still playing its death out.</summary>
+    public static bool AnyDeathUnderWay()
+    {
+        foreach (var u in FindObjectsOfType<UnitTB>())
+            if (u.IsAlive() && u.DeathUnderWay) return true;
+        return false;
+    }
+
     public IEnumerator Destroyed()
     {
         if (deathStarted) yield break;

@@ -53,6 +53,9 @@ public partial class UnitTB
         public static string Nerve(int t) => Tile(t, " Unit Nerve");
         /// <summary>The unit's place in the round's opening (<see cref="roundOrder"/>).</summary>
         public static string RoundOrder(int t) => Tile(t, " Unit Round Order");
+        /// <summary>The unit's place in the battle's roster and in its faction's list (a file without them keeps tile order).</summary>
+        public static string RosterPlace(int t) => Tile(t, " Unit Roster Place");
+        public static string FactionPlace(int t) => Tile(t, " Unit Faction Place");
         public static string EnemyToKill(int t) => Tile(t, " Unit EnemyToKill Status");
         public static string Escort(int t) => Tile(t, " Unit Escort Status");
         public static string KeyUnit(int t) => Tile(t, " Unit KeyUnit Status");
@@ -130,6 +133,8 @@ public partial class UnitTB
         w.SetFloat(SaveKeys.Courage(t), courage);
         w.SetString(SaveKeys.Nerve(t), MoraleState);
         w.SetInt(SaveKeys.RoundOrder(t), roundOrder);
+        w.SetInt(SaveKeys.RosterPlace(t), UnitControl.GetAllUnit().IndexOf(this));
+        w.SetInt(SaveKeys.FactionPlace(t), UnitControl.GetFaction(factionID)?.allUnitList.IndexOf(this) ?? -1);
         w.SetString(SaveKeys.EnemyToKill(t), isEnemyToKill ? "True" : "False");
         w.SetString(SaveKeys.Escort(t), isEscort ? "True" : "False");
         w.SetString(SaveKeys.KeyUnit(t), isKeyUnit ? "True" : "False");
@@ -361,6 +366,7 @@ public partial class UnitTB
         isBerserk = nerve == "Berserk";
         if (unitIndicator != null && (isPanicked || isBerserk)) unitIndicator.color = isPanicked ? PanicRingColor : BerserkRingColor;
         if (r.KindOf(SaveKeys.RoundOrder(t)) == TextValueKind.Int) TakeRoundOrder(r.Bounded(SaveKeys.RoundOrder(t), 0, MaxRoundOrder));
+        savedPlaces = (SavedPlace(r, SaveKeys.RosterPlace(t)), SavedPlace(r, SaveKeys.FactionPlace(t)));
 
         if (r.GetString(SaveKeys.EnemyToKill(t)) == "True")
         {
@@ -383,10 +389,13 @@ public partial class UnitTB
         }
     }
 
-    /// <summary>The saved place of an effect in its count of next-turn events; a file without it keeps the fresh count.</summary>
+    /// <summary>
+    /// The saved place of an effect in its count of next-turn events; a file without it keeps the fresh
+    /// count. Deaths bring a count down between events, below 0 too (overdue): it comes back as it was.
+    /// </summary>
     private static void ReadTurnsTillStep(BattleStateReader r, string key, Effect effect)
     {
-        if (r.KindOf(key) == TextValueKind.Int) effect.countTillNextTurn = r.Bounded(key, 0, BattleStateReader.MaxRounds);
+        if (r.KindOf(key) == TextValueKind.Int) effect.countTillNextTurn = r.Bounded(key, -BattleStateReader.MaxRounds, BattleStateReader.MaxRounds);
     }
 
     /// <summary>
@@ -482,6 +491,30 @@ public partial class UnitTB
             roster.allUnits.Remove(u);
             Log.Debug("Unit Removed");
         }
+        OrderAsSaved(roster);
+    }
+
+    /// <summary>The saved places in the roster and the faction's list; unknown places come last.</summary>
+    [NotCopied] public (int roster, int faction) savedPlaces = (int.MaxValue, int.MaxValue);
+
+    private static int SavedPlace(BattleStateReader r, string key) =>
+        r.KindOf(key) == TextValueKind.Int && r.GetInt(key) >= 0 ? r.Bounded(key, 0, MaxRoundOrder) : int.MaxValue;
+
+    /// <summary>
+    /// The roster and the faction lists back in their saved order: whatever walks them drawing from the
+    /// one stream (a patrol's arrival, a death's witnesses, the computer's turns) draws for the units in
+    /// the order it did before. Units without a saved place keep their tile order, after the others.
+    /// </summary>
+    private static void OrderAsSaved(UnitControl roster)
+    {
+        static void Sort(List<UnitTB> list, Func<UnitTB, int> place)
+        {
+            var sorted = list.OrderBy(u => u.IsAlive() ? place(u) : int.MaxValue).ToList(); // stable
+            list.Clear();
+            list.AddRange(sorted);
+        }
+        Sort(roster.allUnits, u => u.savedPlaces.roster);
+        foreach (var f in roster.allFactionList) Sort(f.allUnitList, u => u.savedPlaces.faction);
     }
 
     /// <summary>The HP and AP the save held (perk bonuses left out), until <see cref="TakeBackSavedPoints"/> makes them the unit's.</summary>
