@@ -89,7 +89,8 @@ public sealed partial class BattleSaveTests
         store.WrapWrite = DiskFull;
         ((FilePreferenceStore)Prefs.Store).WrapWrite = DiskFull;
         Tiles[8].unit!.HP -= 2;
-        Assert.True(Saves.SaveAndMark(Scene));
+        // The write may already have failed when the call returns (false), or still be under way (true).
+        Saves.SaveAndMark(Scene);
         WriteThrough();
         Assert.Equal(InGameSaveManager.DiskFullMessage, InGameSaveManager.lastNotice);
         Assert.False(Prefs.Save());

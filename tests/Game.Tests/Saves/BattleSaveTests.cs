@@ -123,6 +123,7 @@ public sealed partial class BattleSaveTests : IDisposable
     [Fact]
     public void A_computer_turn_end_marks_the_slot_only_after_the_board_is_on_disk()
     {
+        Rand.Seed(1); // one battle, so each turn pair is one party turn and one computer turn
         using var dir = new TempDir();
         var store = new TextKeyValueStore(Path.Combine(dir.Path, TextKeyValueStore.DefaultFileName));
         TextKeyValueStore.UseDefault(store);
@@ -165,6 +166,8 @@ public sealed partial class BattleSaveTests : IDisposable
     [Fact]
     public void A_save_whose_mark_cannot_be_written_takes_its_board_back_says_so_once_and_a_resume_says_it_goes_back()
     {
+        // One battle: on some draws a death still plays out when the turn pair ends, and no second board is written.
+        Rand.Seed(1);
         using var dir = new TempDir();
         var (store, prefsPath) = FileStoresWithFreshBattle(dir, background: false);
         _host.RunGameSeconds(3f);
