@@ -56,8 +56,10 @@ public class SaveManager : Component
         if (SceneHandOff.InProgress) return;
         Prefs.SetInt(SlotKeys.ActiveSlot, slotNum);
         GlobalStatsTB.SetPlayerUnitList(PartyFromSlot(slotNum));
+        // A company of the other set (both menus list every slot) resumes through its own set's
+        // scenes: this menu's would leave its heroes without a side.
         if (SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 1)
-            levelToLoad = isAlt ? AltChooseSaveToLoadScene : ChooseSaveToLoadScene;
+            levelToLoad = SetOf(slotNum) ? AltChooseSaveToLoadScene : ChooseSaveToLoadScene;
         Leave();
     }
 
@@ -68,17 +70,20 @@ public class SaveManager : Component
     public List<UnitTB> PartyFromSlot(int slotNum)
     {
         var party = new List<UnitTB>();
+        // The heroes come from the table of the company's own set, whichever menu loads it.
+        bool alt = SetOf(slotNum);
+        var templates = alt == isAlt ? availableUnitList : ClassTables.Templates(alt);
         for (int k = 0; k < PartySize; k++)
         {
             string cls = Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.HeroClass(k)));
             if (cls.Length == 0 || cls == ClassTables.NoClass) continue;
-            int i = ClassTables.IndexOf(cls, isAlt);
+            int i = ClassTables.IndexOf(cls, alt);
             if (i < 0)
             {
                 Log.Write("Error - slot " + slotNum + " hero " + k + ": \"" + cls + "\" is not a class of this menu; left out");
                 continue;
             }
-            var template = i < availableUnitList.Count ? availableUnitList[i] : null;
+            var template = i < templates.Count ? templates[i] : null;
             if (template == null)
             {
                 Log.Write("Error - slot " + slotNum + " hero " + k + ": no template for the class \"" + cls + "\"; left out");
@@ -87,6 +92,20 @@ public class SaveManager : Component
             party.Add(template);
         }
         return party;
+    }
+
+    /// <summary>
+    /// The set the slot's company plays (true: the second): this menu's own while its table holds
+    /// every hero's class (a class of both sets stays here), else the set its classes name.
+    /// </summary>
+    private bool SetOf(int slotNum)
+    {
+        for (int k = 0; k < PartySize; k++)
+        {
+            string cls = Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.HeroClass(k)));
+            if (cls.Length > 0 && cls != ClassTables.NoClass && ClassTables.IndexOf(cls, isAlt) < 0) return SecondSet.CompanyOf(slotNum);
+        }
+        return isAlt;
     }
 
     private void Leave() => SceneHandOff.Leave(this, levelToLoad, SceneHandOff.LoadingScene, fadeOutScreen);

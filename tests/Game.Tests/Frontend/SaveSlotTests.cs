@@ -186,8 +186,13 @@ public sealed class SaveSlotTests : IDisposable
         Assert.Equal(1, _f.Log.Count("no template for the class \"Knight\""));
 
         _f.StepUntilLoaded();
+        // Loaded from the other set's menu, the company still resumes in its own set's scenes.
         var alt = Manager(isAlt: true, load: true);
         alt.LoadDataFromSave(2);
+        Assert.Equal("ChooseSaveToLoad", Prefs.GetString(SceneHandOff.LevelToLoadKey));
+        _f.StepUntilLoaded();
+        Prefs.SetString("Slot 2 Unit0 Class", "Black Orc");
+        Manager(isAlt: true, load: true).LoadDataFromSave(2);
         Assert.Equal("Alt-ChooseSaveToLoad", Prefs.GetString(SceneHandOff.LevelToLoadKey));
     }
 }
