@@ -345,7 +345,9 @@ internal sealed partial class SceneRenderer : IDisposable
             // A round shape drawn small is drawn with as few pieces round as still look round there.
             float pixels = _view.PixelRadius(centre, radius);
             var coarse = MeshDetail.Coarser(mesh, pixels) ?? MeshDetail.StandIn(mesh, pixels);
-            if (i >= crowdedFrom && mesh.whenCrowded is { } light && light.TriangleCount < (coarse ?? mesh).TriangleCount) coarse = light;
+            // In the crowd, its lighter stand-in, and that one's own where it is smaller still.
+            if (i >= crowdedFrom && mesh.whenCrowded is { } light && light.TriangleCount < (coarse ?? mesh).TriangleCount)
+                coarse = MeshDetail.StandIn(light, pixels) ?? light;
             if (coarse != null && _meshes.TryGet(coarse, out var coarseGpu, out _))
             {
                 mesh = coarse;
@@ -371,6 +373,12 @@ internal sealed partial class SceneRenderer : IDisposable
             if (farMesh == null || !_meshes.TryGet(farMesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = g.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
+            // The crowd's stand-in has a lighter one still for the smallest on screen.
+            if (crowdedView && MeshDetail.StandIn(farMesh, _view.PixelRadius(centre, radius)) is { } sparse && _meshes.TryGet(sparse, out var sparseGpu, out _))
+            {
+                farMesh = sparse;
+                gpu = sparseGpu;
+            }
             var mat = g.farMaterial ?? Fallback;
             if (mat.shader.Blend != ShaderBlend.Opaque) continue;
             pass.Add(g, null, farMesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, Vector3.Dot(centre - _camPos, forward));

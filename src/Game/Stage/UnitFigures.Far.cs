@@ -34,6 +34,8 @@ public static partial class UnitFigures
 
     // Each merged part's far version, and each figure's far mesh by the parts it is made of.
     private static readonly Dictionary<Mesh, Mesh> FarParts = new(ReferenceEqualityComparer.Instance);
+    // Each merged part's sparse version (see SparsePart), merged into the far meshes' crowd stand-ins.
+    private static readonly Dictionary<Mesh, Mesh> SparseParts = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<FarKey, Mesh> FarFigures = new();
 
     /// <summary>The part made again with <see cref="FarSides"/> facets round, for the far mesh.</summary>
@@ -42,6 +44,8 @@ public static partial class UnitFigures
         var far = new MeshBuilder(FarSides, FarStray) { DropCoveredEnds = true, DropUnder = FarDropUnder };
         fill(far);
         if (far.VertexCount > 0) FarParts[mesh] = far.ToMesh(mesh.Name + " far");
+        var sparse = SparsePart(fill, mesh.Name + " far sparse");
+        if (sparse != null) SparseParts[mesh] = sparse;
     }
 
     /// <summary>
@@ -58,7 +62,10 @@ public static partial class UnitFigures
         fill(light);
         if (light.VertexCount == 0) return;
         var crowd = light.ToMesh(mesh.Name + " crowd");
-        if (crowd.TriangleCount < mesh.TriangleCount) mesh.whenCrowded = crowd;
+        if (crowd.TriangleCount >= mesh.TriangleCount) return;
+        mesh.whenCrowded = crowd;
+        var sparse = SparsePart(fill, mesh.Name + " crowd sparse");
+        if (sparse != null) SetSparse(crowd, sparse);
     }
 
     /// <summary>Gives a built figure (the object named <see cref="FigureName"/>) its far mesh and the sphere round it.</summary>
@@ -87,7 +94,14 @@ public static partial class UnitFigures
             var crowd = new MeshBuilder();
             foreach (var (m, pose) in parts) crowd.Add(m.whenCrowded ?? FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
             var light = WithoutUndersides(crowd.ToMesh(mesh.Name + " crowd"));
-            if (light.TriangleCount < mesh.TriangleCount) mesh.whenCrowded = light;
+            if (light.TriangleCount < mesh.TriangleCount)
+            {
+                mesh.whenCrowded = light;
+                // Smaller still in the crowd: the parts with only their larger pieces.
+                var sparse = new MeshBuilder();
+                foreach (var (m, pose) in parts) sparse.Add(SparseParts.GetValueOrDefault(m) ?? m.whenCrowded ?? FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
+                SetSparse(light, WithoutUndersides(sparse.ToMesh(mesh.Name + " sparse")));
+            }
             FarFigures[key] = mesh;
         }
         lod.far = mesh;

@@ -53,25 +53,35 @@ public sealed class FarFigureTests : IDisposable
         }
         Assert.Equal(UnitFigures.FarUnderPixels, group.farUnderPixels);
 
-        // In a crowd: lighter, in the far mesh's colours, inside its box, and nothing facing straight down.
+        // In a crowd: lighter, in the far mesh's colours, inside its box, and nothing facing straight down;
+        // and so again for its sparse stand-in, drawn where the crowd's far mesh is smaller still.
         var light = far.whenCrowded;
         Assert.NotNull(light);
-        Assert.True(light!.TriangleCount < far.TriangleCount, kind + ": the crowd's far mesh is no lighter");
-        Assert.Subset(farColours, (light.colors ?? []).ToHashSet());
-        Assert.True(light.bounds.Min.Y >= b.Min.Y - 1e-4f && light.bounds.Max.Y <= b.Max.Y + 1e-4f, kind + ": the crowd's far mesh is taller");
+        CheckCrowdFar(kind + ": the crowd's far mesh", far, light!, b);
+        var sparse = light!.whenSmall;
+        Assert.NotNull(sparse);
+        Assert.True(light.smallerThanPixels > 0f && float.IsFinite(light.smallerThanPixels), kind + ": the sparse far mesh is never drawn");
+        CheckCrowdFar(kind + ": the sparse far mesh", light, sparse!, b);
+    }
+
+    private static void CheckCrowdFar(string what, Mesh heavier, Mesh light, Aabb b)
+    {
+        Assert.True(light.TriangleCount < heavier.TriangleCount, what + " is no lighter");
+        Assert.Subset((heavier.colors ?? []).ToHashSet(), (light.colors ?? []).ToHashSet());
+        Assert.True(light.bounds.Min.Y >= b.Min.Y - 1e-4f && light.bounds.Max.Y <= b.Max.Y + 1e-4f, what + " is taller");
         var v = light.vertices;
         var t = light.triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             var n = Vector3.Normalize(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]));
-            Assert.False(n.Y < -0.99f, kind + ": the crowd's far mesh keeps an underside");
+            Assert.False(n.Y < -0.99f, what + " keeps an underside");
         }
     }
 
     [Fact]
     public void A_parts_coarser_steps_each_cost_fewer_triangles_and_are_drawn_only_smaller_than_the_step_before()
     {
-        int deep = 0, crowd = 0;
+        int deep = 0, crowd = 0, sparse = 0;
         foreach (var path in Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)))
         {
             var u = Spawn(path[UnitFigures.UnitPathPrefix.Length..]);
@@ -89,16 +99,29 @@ public sealed class FarFigureTests : IDisposable
                 }
                 if (steps >= 2) deep++;
                 // A crowd's lighter part: cheaper, within the sphere the part is culled by, in the part's colours.
+                // Its sparse stand-in, where it has one, likewise, and drawn only smaller than the part itself.
                 if (r.mesh.whenCrowded is not { } light) continue;
                 crowd++;
-                Assert.True(light.TriangleCount < r.mesh.TriangleCount, r.mesh.Name + " is no cheaper in a crowd");
-                Assert.Subset(colours, (light.colors ?? []).ToHashSet());
                 var b = r.mesh.bounds;
-                Assert.All(light.vertices, v => Assert.True(Vector3.Distance(v, b.Center) <= b.Extents.Length() + 1e-4f, r.mesh.Name + " reaches out of its sphere in a crowd"));
+                Mesh? stand = light, heavier = r.mesh;
+                for (int step = 0; stand != null; step++, (heavier, stand) = (stand, stand.whenSmall))
+                {
+                    string what = r.mesh.Name + (step == 0 ? " in a crowd" : " sparse in a crowd");
+                    Assert.True(step < 2, what + " has a chain of stand-ins");
+                    Assert.True(stand.TriangleCount < heavier.TriangleCount, what + " is no cheaper");
+                    Assert.Subset(colours, (stand.colors ?? []).ToHashSet());
+                    Assert.All(stand.vertices, v => Assert.True(Vector3.Distance(v, b.Center) <= b.Extents.Length() + 1e-4f, what + " reaches out of its sphere"));
+                    if (stand.whenSmall == null) continue;
+                    sparse++;
+                    // Drawn only where a person (about 1.9 tall) is well under the size the crowd's nearest rank keeps in full.
+                    float personPixels = stand.smallerThanPixels / b.Extents.Length() * 1.9f;
+                    Assert.True(stand.smallerThanPixels > 0f && personPixels < CrowdSplit.LighterUnder, what + ": its sparse stand-in is drawn at " + personPixels + " px");
+                }
             }
         }
         Assert.True(deep > 0, "no part has a step below its small version");
         Assert.True(crowd > 0, "no part is lighter in a crowd");
+        Assert.True(sparse > 0, "no part has a sparse stand-in in a crowd");
     }
 
     [Fact]
