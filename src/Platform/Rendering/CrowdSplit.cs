@@ -10,8 +10,8 @@ public sealed class CrowdSplit
 {
     /// <summary>Figures drawn in parts in one view above which the view counts as crowded.</summary>
     public const int Over = 100;
-    /// <summary>Figures of a crowded view drawn in full: the largest on screen.</summary>
-    public const int Keep = 48;
+    /// <summary>Figures of a crowded view drawn in full: the largest on screen (a zoomed-out crowd's two nearest ranks).</summary>
+    public const int Keep = 24;
     /// <summary>Radius on screen, in pixels, over which a figure is drawn in full however crowded the view.</summary>
     public const float LighterUnder = 48f;
 
