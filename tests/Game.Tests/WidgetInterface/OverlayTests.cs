@@ -368,6 +368,52 @@ public sealed class OverlayTests : WidgetBattle
         Assert.Equal("4", a.lb!.text);
     }
 
+    [Fact]
+    public void A_crowd_in_view_shows_only_its_nearest_units_bars_and_all_again_once_it_thins_out()
+    {
+        Load();
+        BuildOverlays();
+        var cam = Camera.Main!.Transform;
+        var template = U("A");
+        // Rows of copies straight ahead, the nearer rows lower on the screen, all within reading distance.
+        var crowd = new List<UnitTB>();
+        for (int i = 0; i < UIWdgOverlay.CrowdOver + 20; i++)
+        {
+            var at = cam.Position + cam.Forward * (20f + i / 12 * 2f) + cam.Right * ((i % 12 - 5.5f) * 1.2f);
+            var u = World.Instantiate(template.GameObject, at, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+            UnitControl.RaiseNewUnitInRuntime(u);
+            crowd.Add(u);
+        }
+        Host.Step(2);
+        var eye = Camera.Main!.Projection();
+        var ours = Overlay.unitOverlays.Where(o => crowd.Contains(o.unit!)).ToList();
+        Assert.All(ours, o =>
+        {
+            var p = eye.WorldToScreenPoint(o.unit!.Transform.Position);
+            Assert.True(p.X > 0f && p.X < Screen.Width && p.Y > 0f && p.Y < Screen.Height, "on the screen: " + p);
+        });
+        var layer = Overlay.overlayTemplate.rootObj!.Transform.Parent!;
+        bool Shown(UnitOverlay o) => !o.OutOfView && o.rootObj!.Transform.Parent == layer;
+        var shown = Overlay.unitOverlays.Where(Shown).ToList();
+        Assert.Equal(UIWdgOverlay.CrowdKeep, shown.Count);
+        // The nearest: none held back stands nearer the camera than one shown.
+        float Depth(UnitOverlay o) => eye.WorldToScreenPoint(o.unit!.Transform.Position).Z;
+        float farthestShown = shown.Max(Depth);
+        Assert.All(Overlay.unitOverlays.Where(o => !Shown(o)), o => Assert.True(Depth(o) >= farthestShown - 1e-3f));
+        // Still the same ones while nothing moves.
+        Host.Step(3);
+        Assert.Equal(shown, Overlay.unitOverlays.Where(Shown).ToList());
+
+        // The crowd's nearer ranks fall: every unit left shows its bars, with its numbers of now.
+        var back = Overlay.unitOverlays.First(o => o.unit == crowd[^1]);
+        Assert.False(Shown(back));
+        foreach (var u in crowd.Take(crowd.Count - 40)) UnitTB.RaiseUnitDestroyed(u);
+        back.unit!.HP = 2;
+        Host.Step();
+        Assert.All(Overlay.unitOverlays, o => Assert.True(Shown(o), o.rootObj!.Name + " is held back"));
+        Assert.Equal("2", back.lb!.text);
+    }
+
     /// <summary>Every overlay against every one below it, pass after pass: what stacking must answer.</summary>
     private static void StackByHand(List<(UnitOverlay O, Vector3 At, float K)> placed)
     {

@@ -45,5 +45,8 @@ public partial class UIWdgOverlay
         var eye = cam.Transform.Position;
         foreach (var (o, _, _) in _placed)
             if (o.unit.IsAlive()) SetSeeThrough(o, BaseHidden(eye, o.unit!));
+        // A crowd's figures whose bars were left off are on the screen all the same.
+        foreach (var o in _thinned)
+            if (o.unit.IsAlive()) SetSeeThrough(o, BaseHidden(eye, o.unit!));
     }
 }

@@ -283,6 +283,8 @@ public partial class UIWdgOverlay : Component
         bool fog = GameControlTB.EnableFogOfWar();
         CollectCovers();
         _placed.Clear();
+        _placedWasOut.Clear();
+        _thinned.Clear();
         float ui = InterfaceScale();
         var eye = cam?.Projection();
         // An overlay left out of view last frame stays so while neither its unit nor the view has moved:
@@ -321,10 +323,15 @@ public partial class UIWdgOverlay : Component
                 // Out of view before and still: held faded already, so a panning view writes nothing to it.
                 if (o.OutOfView && wasOut) continue;
                 root.Transform.LocalScale = new Vector3(k, k, 1f);
-                Park(root.Transform, o.OutOfView);
-                if (!o.OutOfView) _placed.Add((o, at, k));
+                if (!o.OutOfView)
+                {
+                    // Taken back among the others once the crowd is thinned (see ThinCrowd).
+                    _placed.Add((o, at, k));
+                    _placedWasOut.Add(wasOut);
+                }
                 else
                 {
+                    Park(root.Transform, true);
                     root.Transform.LocalPosition = at;
                     if (root.GetComponent<Widget>() is { } off) off.alpha = 0f;
                     continue;
@@ -350,6 +357,7 @@ public partial class UIWdgOverlay : Component
                 if (o.spStatePlate != null && o.spStatePlate.Enabled != state.Length > 0) o.spStatePlate.Enabled = state.Length > 0;
             }
         }
+        ThinCrowd();
         (_inView, _inViewNext) = (_inViewNext, _inView);
         Stack(_placed);
         foreach (var (o, at, _) in _placed)
