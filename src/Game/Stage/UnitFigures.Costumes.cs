@@ -15,12 +15,7 @@ public static partial class UnitFigures
     /// <summary>The pieces over the trunk (at the hips' pivot; shoulders at about 0.6); <paramref name="depth"/> is the trunk's.</summary>
     private static void Costume(MeshBuilder b, UnitFigure look, Color side, float depth, bool pelvis)
     {
-        if (look.tabard)
-        {
-            // Front and back panels to the thighs, a band of the side's colour across the chest.
-            b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.2f, 0f), new(0.34f, 0.64f, depth + 0.04f));
-            b.Add(BuiltinMesh.Box, side, new(0f, 0.4f, 0f), new(0.35f, 0.1f, depth + 0.05f));
-        }
+        if (look.tabard) Tabard(b, look, side, look.body == _FigureBody.Box);
         else
         {
             // The side's sash from the left shoulder to the right hip, wrapped round the trunk: seen
