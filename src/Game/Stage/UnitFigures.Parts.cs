@@ -412,7 +412,7 @@ public static partial class UnitFigures
         // Held forward and a little down at rest: the chop brings the blade level onto the foe.
         Part(hand, SwordName, Vector3.Zero, Merged("sword", b =>
         {
-            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.5f, 0f), new(0.07f, 0.8f, 0.025f));
+            Blade(b, Steel, 0.1f, 0.92f, 0.14f, 0.04f, 0.016f);
             b.Add(BuiltinMesh.Box, Steel, new(0f, 0.09f, 0f), new(0.26f, 0.05f, 0.06f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.03f, 0f), new(0.05f, 0.18f, 0.05f));
         }), new Vector3(120f, 0f, 0f));
@@ -423,7 +423,7 @@ public static partial class UnitFigures
     {
         Part(hand, SwordName, Vector3.Zero, Merged("greatsword", b =>
         {
-            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.78f, 0f), new(0.1f, 1.22f, 0.03f));
+            Blade(b, Steel, 0.16f, 1.4f, 0.2f, 0.056f, 0.019f);
             b.Add(BuiltinMesh.Box, Mix(Steel, Color.Black, 0.35f), new(0f, 0.13f, 0f), new(0.42f, 0.06f, 0.07f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.06f, 0f), new(0.055f, 0.3f, 0.055f));
         }), new Vector3(120f, 0f, 0f));
@@ -506,7 +506,7 @@ public static partial class UnitFigures
     {
         Part(hand, DaggerName, Vector3.Zero, Merged("dagger", b =>
         {
-            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.3f, 0f), new(0.06f, 0.44f, 0.022f));
+            Blade(b, Steel, 0.08f, 0.53f, 0.1f, 0.034f, 0.013f);
             b.Add(BuiltinMesh.Box, Steel, new(0f, 0.08f, 0f), new(0.18f, 0.04f, 0.05f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.02f, 0f), new(0.045f, 0.14f, 0.045f));
         }), new Vector3(120f, 0f, 0f));
