@@ -189,6 +189,11 @@ public static partial class UnitFigures
         // A skull's nose is a hole.
         bool bone = Luma(skin) > 0.78f && MathF.Max(skin.R, MathF.Max(skin.G, skin.B)) - MathF.Min(skin.R, MathF.Min(skin.G, skin.B)) < 0.12f;
         var shade = Mix(skin, Color.Black, 0.3f);
+        if (OfOneStuff(look))
+        {
+            ConstructFace(b, look, shade);
+            return;
+        }
         var brow = look.hair != _FigureHair.None && !bone ? Mix(look.hairColor, skin, 0.25f) : shade;
         // The jaw fills the lower face forward.
         b.Pebble(skin, new(0f, 0.115f, 0.05f), new(0.25f, 0.17f, 0.24f));
@@ -205,6 +210,23 @@ public static partial class UnitFigures
             b.Pebble(skin, new(-0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));
             b.Pebble(skin, new(0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));
         }
+    }
+
+    /// <summary>A figure whose skin is its coat is made of one stuff, stone, steel or bark: a golem, not a knight.</summary>
+    internal static bool OfOneStuff(UnitFigure look) => look.skinColor == look.coatColor && look.hair == _FigureHair.None && !look.snout;
+
+    /// <summary>
+    /// A made thing's face: a heavy brow ridge over two eyes lit in its glow, a blunt nose, no mouth and no
+    /// ears, so that at a distance it reads apart from a helmeted man.
+    /// </summary>
+    private static void ConstructFace(MeshBuilder b, UnitFigure look, Color shade)
+    {
+        var glow = Mix(look.glowColor, Color.White, 0.25f);
+        b.Pebble(look.skinColor, new(0f, 0.115f, 0.05f), new(0.27f, 0.16f, 0.24f));
+        b.Add(BuiltinMesh.Box, shade, new(0f, 0.272f, 0.15f), new(0.26f, 0.055f, 0.07f));
+        b.Pebble(glow, new(-0.066f, 0.225f, 0.158f), new(0.065f, 0.045f, 0.036f));
+        b.Pebble(glow, new(0.066f, 0.225f, 0.158f), new(0.065f, 0.045f, 0.036f));
+        b.Add(BuiltinMesh.Box, shade, new(0f, 0.18f, 0.17f), new(0.05f, 0.08f, 0.05f));
     }
 
     /// <summary>A beard from the jaw to a point, and a moustache over the mouth.</summary>

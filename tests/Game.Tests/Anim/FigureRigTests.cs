@@ -78,6 +78,9 @@ public sealed class FigureRigTests : IDisposable
         Assert.Equal(_FigureFrame.Beast, Look("Giant Rat").frame);
         Assert.Equal(_FigureFrame.Centaur, Look("Centaur").frame);
         Assert.NotEqual(Look("Goblin").skinColor, Look("Knight").skinColor);
+        // Golems are made things with lit eyes; a plated man or dwarf of the same steel is not.
+        Assert.All(new[] { "Golem", "Steel Golem" }, k => Assert.True(UnitFigures.OfOneStuff(Look(k)), k + " has a man's face"));
+        Assert.All(new[] { "Knight", "Dwarf Iron Guard", "Freeblade", "Skeleton Champion" }, k => Assert.False(UnitFigures.OfOneStuff(Look(k)), k + " has a golem's face"));
     }
 
     [Fact]
