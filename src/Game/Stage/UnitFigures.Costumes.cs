@@ -203,7 +203,8 @@ public static partial class UnitFigures
         b.Add(BuiltinMesh.Box, brow, new(0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, 10f));
         if (bone) b.Add(BuiltinMesh.Box, Eye, new(0f, 0.17f, 0.165f), new(0.05f, 0.06f, 0.03f));
         else b.Limb(Mix(skin, Color.Black, 0.06f), new Vector3(0f, 0.22f, 0.15f), new Vector3(0f, 0.165f, 0.205f), 0.06f, 0.035f, endsHidden: true);
-        if (!look.beard) b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.45f), new(0f, 0.115f, 0.165f), new(0.075f, 0.016f, 0.02f));
+        // A beard leaves the mouth showing under the moustache: a face, not a muzzle.
+        b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.45f), new(0f, look.beard ? 0.112f : 0.115f, look.beard ? 0.172f : 0.165f), new(0.075f, 0.016f, 0.02f));
         // Ears only where no helmet, hood or long hair covers them.
         if (!look.pointedEars && !bone && look.headgear is not (_FigureHeadgear.Helmet or _FigureHeadgear.Hood) && look.hair != _FigureHair.Long)
         {
@@ -234,8 +235,12 @@ public static partial class UnitFigures
     {
         var hair = look.hairColor;
         // From under the cheeks, so the face above stays open and it does not read as a mask.
-        b.Limb(hair, new Vector3(0f, 0.125f, 0.1f), new Vector3(0f, -0.07f, 0.15f), 0.25f, 0.08f);
-        b.Add(BuiltinMesh.Box, Mix(hair, Color.Black, 0.18f), new(0f, 0.14f, 0.176f), new(0.14f, 0.032f, 0.04f));
+        b.Limb(hair, new Vector3(0f, 0.09f, 0.1f), new Vector3(0f, -0.08f, 0.15f), 0.25f, 0.08f);
+        // The moustache droops at its ends to the beard, round the mouth.
+        var tache = Mix(hair, Color.Black, 0.18f);
+        b.Add(BuiltinMesh.Box, tache, new(0f, 0.14f, 0.176f), new(0.13f, 0.03f, 0.04f));
+        b.Add(BuiltinMesh.Box, tache, new(-0.07f, 0.11f, 0.165f), new(0.03f, 0.07f, 0.035f), new Vector3(0f, 0f, -12f));
+        b.Add(BuiltinMesh.Box, tache, new(0.07f, 0.11f, 0.165f), new(0.03f, 0.07f, 0.035f), new Vector3(0f, 0f, 12f));
         // Whiskers up the jaw to the ears join it to the head, as hair does.
         b.Pebble(hair, new(-0.115f, 0.15f, 0.07f), new(0.06f, 0.13f, 0.09f));
         b.Pebble(hair, new(0.115f, 0.15f, 0.07f), new(0.06f, 0.13f, 0.09f));

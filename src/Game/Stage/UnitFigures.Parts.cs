@@ -326,7 +326,7 @@ public static partial class UnitFigures
                 var hood = look.sideless ? look.coatColor : look.clothColor;
                 var edge = Dark(hood) ? Mix(hood, Trim(look), 0.45f) : Mix(hood, Color.Black, 0.2f);
                 b.Add(BuiltinMesh.Sphere, hood, new(0f, 0.255f, -0.065f), new(0.44f, 0.43f, 0.41f));
-                b.Add(BuiltinMesh.Cone, hood, new(0f, 0.4f, -0.13f), new(0.3f, 0.3f, 0.3f), new Vector3(-28f, 0f, 0f));
+                b.Add(BuiltinMesh.Cone, hood, new(0f, 0.37f, -0.19f), new(0.27f, 0.3f, 0.27f), new Vector3(-62f, 0f, 0f));
                 b.Add(BuiltinMesh.Box, edge, new(0f, 0.08f, -0.1f), new(0.38f, 0.1f, 0.24f));
                 break;
             }
