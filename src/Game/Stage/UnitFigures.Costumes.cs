@@ -186,8 +186,9 @@ public static partial class UnitFigures
     private static void Face(MeshBuilder b, UnitFigure look)
     {
         var skin = look.skinColor;
-        // A skull's nose is a hole.
-        bool bone = Luma(skin) > 0.78f && MathF.Max(skin.R, MathF.Max(skin.G, skin.B)) - MathF.Min(skin.R, MathF.Min(skin.G, skin.B)) < 0.12f;
+        // A skull's nose is a hole; a pale head with hair on it (a vampire's) is still a face.
+        bool bone = Luma(skin) > 0.78f && MathF.Max(skin.R, MathF.Max(skin.G, skin.B)) - MathF.Min(skin.R, MathF.Min(skin.G, skin.B)) < 0.12f
+            && look.hair == _FigureHair.None;
         var shade = Mix(skin, Color.Black, 0.3f);
         if (OfOneStuff(look))
         {
