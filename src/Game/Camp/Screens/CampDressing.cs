@@ -296,7 +296,8 @@ public static partial class CampDressing
         {
             float a = i * MathF.Tau / 9f;
             ring.Rock(new Vector3(MathF.Cos(a) * 0.55f, 0f, MathF.Sin(a) * 0.55f), new Vector3(0.14f, 0.11f, 0.12f), (uint)i * 7u + 3u,
-                Stone * (0.85f + 0.05f * (i % 3)), i * 40f);
+                // Sooty: right by the fire, its light would burn plain grey stones white.
+                Stone * (0.56f + 0.06f * (i % 3)), i * 40f);
         }
         for (int i = 0; i < 4; i++)
         {
