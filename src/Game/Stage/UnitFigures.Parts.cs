@@ -60,6 +60,7 @@ public static partial class UnitFigures
         }
         UpperBody(body, look, unit, faction, rig, neck: 0.64f);
         LongCape(body, look);
+        Stance(rig);
         if (look.frame == _FigureFrame.Hunched)
         {
             // Bent forward from the hips; the head and arms set back upright so it looks ahead and its arms hang.
@@ -107,7 +108,24 @@ public static partial class UnitFigures
         Part(trunk, nameof(RigJoint.CapeHem), CapeFalls.Of(look, depth).Knee, Merged(Key("capehem", look, depth), b => CapeHem(b, look, depth)));
     }
 
-    private static void Rest(FigureRig rig, RigJoint joint, float x) => rig.restTilts[(int)joint] = new Vector3(x, 0f, 0f);
+    private static void Rest(FigureRig rig, RigJoint joint, float x) => rig.restTilts[(int)joint] = rig.restTilts[(int)joint] with { X = x };
+
+    /// <summary>
+    /// A body at ease, not a figure on a stand: the arms hang a little off the sides, the elbows a little
+    /// bent, so the arms stand clear of the trunk and the figure does not stand to attention.
+    /// </summary>
+    private static void Stance(FigureRig rig)
+    {
+        rig.restTilts[(int)RigJoint.ArmL] += new Vector3(0f, 0f, -ArmsOut);
+        rig.restTilts[(int)RigJoint.ArmR] += new Vector3(0f, 0f, ArmsOut);
+        rig.restTilts[(int)RigJoint.ForearmL] += new Vector3(-ElbowsBent, 0f, 0f);
+        rig.restTilts[(int)RigJoint.ForearmR] += new Vector3(-ElbowsBent, 0f, 0f);
+        // What the hands hold stays upright: a staff does not lean out with the arm.
+        rig.restTilts[(int)RigJoint.HandL] += new Vector3(0f, 0f, ArmsOut);
+        rig.restTilts[(int)RigJoint.HandR] += new Vector3(0f, 0f, -ArmsOut);
+    }
+
+    private const float ArmsOut = 5f, ElbowsBent = 10f;
 
     /// <summary>Head, arms and what the hands hold, on a trunk whose shoulders are at <paramref name="neck"/>.</summary>
     private static void UpperBody(Transform trunk, UnitFigure look, UnitTB? unit, int faction, FigureRig rig, float neck)
