@@ -144,8 +144,8 @@ public static partial class UnitFigures
     private static void LayAlong(Transform fig, FigureRig rig, RigFall fall, float tileSize)
     {
         // One joint after another finds a good pose, not the best: tried in a few orders from where it
-        // was (until one lies low within its cell), the pose that lies closest is kept. Each turn only ever lowers the cost, so the arms' turns
-        // can only better what the rest found.
+        // was (until one lies within its cell), the pose that lies closest is kept. Each turn only ever
+        // lowers the cost, so the arms' turns can only better what the rest found.
         var start = (Vector3[])rig.fallTilts.Clone();
         Vector3[]? best = null;
         float least = float.MaxValue;
@@ -163,7 +163,9 @@ public static partial class UnitFigures
             // Within its cell already, it need not try the other orders.
             if (CorpseReach(fig, rig, fall) / tileSize <= ToppleFitsWithin) break;
         }
-        Array.Copy(best!, rig.fallTilts, best!.Length);
+        // No pose that could be measured: the figure lies as it was.
+        var keep = best ?? start;
+        Array.Copy(keep, rig.fallTilts, keep.Length);
     }
 
     /// <summary>
