@@ -15,12 +15,7 @@ public static partial class UnitFigures
     /// <summary>The pieces over the trunk (at the hips' pivot; shoulders at about 0.6); <paramref name="depth"/> is the trunk's.</summary>
     private static void Costume(MeshBuilder b, UnitFigure look, Color side, float depth, bool pelvis)
     {
-        if (look.tabard)
-        {
-            // Front and back panels to the thighs, a band of the side's colour across the chest.
-            b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.2f, 0f), new(0.34f, 0.64f, depth + 0.04f));
-            b.Add(BuiltinMesh.Box, side, new(0f, 0.4f, 0f), new(0.35f, 0.1f, depth + 0.05f));
-        }
+        if (look.tabard) Tabard(b, look, side, look.body == _FigureBody.Box);
         else
         {
             // The side's sash from the left shoulder to the right hip, wrapped round the trunk: seen
@@ -191,9 +186,15 @@ public static partial class UnitFigures
     private static void Face(MeshBuilder b, UnitFigure look)
     {
         var skin = look.skinColor;
-        // A skull's nose is a hole.
-        bool bone = Luma(skin) > 0.78f && MathF.Max(skin.R, MathF.Max(skin.G, skin.B)) - MathF.Min(skin.R, MathF.Min(skin.G, skin.B)) < 0.12f;
+        // A skull's nose is a hole; a pale head with hair on it (a vampire's) is still a face.
+        bool bone = Luma(skin) > 0.78f && MathF.Max(skin.R, MathF.Max(skin.G, skin.B)) - MathF.Min(skin.R, MathF.Min(skin.G, skin.B)) < 0.12f
+            && look.hair == _FigureHair.None;
         var shade = Mix(skin, Color.Black, 0.3f);
+        if (OfOneStuff(look))
+        {
+            ConstructFace(b, look, shade);
+            return;
+        }
         var brow = look.hair != _FigureHair.None && !bone ? Mix(look.hairColor, skin, 0.25f) : shade;
         // The jaw fills the lower face forward.
         b.Pebble(skin, new(0f, 0.115f, 0.05f), new(0.25f, 0.17f, 0.24f));
@@ -203,7 +204,8 @@ public static partial class UnitFigures
         b.Add(BuiltinMesh.Box, brow, new(0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, 10f));
         if (bone) b.Add(BuiltinMesh.Box, Eye, new(0f, 0.17f, 0.165f), new(0.05f, 0.06f, 0.03f));
         else b.Limb(Mix(skin, Color.Black, 0.06f), new Vector3(0f, 0.22f, 0.15f), new Vector3(0f, 0.165f, 0.205f), 0.06f, 0.035f, endsHidden: true);
-        if (!look.beard) b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.45f), new(0f, 0.115f, 0.165f), new(0.075f, 0.016f, 0.02f));
+        // A beard leaves the mouth showing under the moustache: a face, not a muzzle.
+        b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.45f), new(0f, look.beard ? 0.112f : 0.115f, look.beard ? 0.172f : 0.165f), new(0.075f, 0.016f, 0.02f));
         // Ears only where no helmet, hood or long hair covers them.
         if (!look.pointedEars && !bone && look.headgear is not (_FigureHeadgear.Helmet or _FigureHeadgear.Hood) && look.hair != _FigureHair.Long)
         {
@@ -212,13 +214,34 @@ public static partial class UnitFigures
         }
     }
 
+    /// <summary>A figure whose skin is its coat is made of one stuff, stone, steel or bark: a golem, not a knight.</summary>
+    internal static bool OfOneStuff(UnitFigure look) => look.skinColor == look.coatColor && look.hair == _FigureHair.None && !look.snout;
+
+    /// <summary>
+    /// A made thing's face: a heavy brow ridge over two eyes lit in its glow, a blunt nose, no mouth and no
+    /// ears, so that at a distance it reads apart from a helmeted man.
+    /// </summary>
+    private static void ConstructFace(MeshBuilder b, UnitFigure look, Color shade)
+    {
+        var glow = Mix(look.glowColor, Color.White, 0.25f);
+        b.Pebble(look.skinColor, new(0f, 0.115f, 0.05f), new(0.27f, 0.16f, 0.24f));
+        b.Add(BuiltinMesh.Box, shade, new(0f, 0.272f, 0.15f), new(0.26f, 0.055f, 0.07f));
+        b.Pebble(glow, new(-0.066f, 0.225f, 0.158f), new(0.065f, 0.045f, 0.036f));
+        b.Pebble(glow, new(0.066f, 0.225f, 0.158f), new(0.065f, 0.045f, 0.036f));
+        b.Add(BuiltinMesh.Box, shade, new(0f, 0.18f, 0.17f), new(0.05f, 0.08f, 0.05f));
+    }
+
     /// <summary>A beard from the jaw to a point, and a moustache over the mouth.</summary>
     private static void BeardOn(MeshBuilder b, UnitFigure look)
     {
         var hair = look.hairColor;
         // From under the cheeks, so the face above stays open and it does not read as a mask.
-        b.Limb(hair, new Vector3(0f, 0.125f, 0.1f), new Vector3(0f, -0.07f, 0.15f), 0.25f, 0.08f);
-        b.Add(BuiltinMesh.Box, Mix(hair, Color.Black, 0.18f), new(0f, 0.14f, 0.176f), new(0.14f, 0.032f, 0.04f));
+        b.Limb(hair, new Vector3(0f, 0.09f, 0.1f), new Vector3(0f, -0.08f, 0.15f), 0.25f, 0.08f);
+        // The moustache droops at its ends to the beard, round the mouth.
+        var tache = Mix(hair, Color.Black, 0.18f);
+        b.Add(BuiltinMesh.Box, tache, new(0f, 0.14f, 0.176f), new(0.13f, 0.03f, 0.04f));
+        b.Add(BuiltinMesh.Box, tache, new(-0.07f, 0.11f, 0.165f), new(0.03f, 0.07f, 0.035f), new Vector3(0f, 0f, -12f));
+        b.Add(BuiltinMesh.Box, tache, new(0.07f, 0.11f, 0.165f), new(0.03f, 0.07f, 0.035f), new Vector3(0f, 0f, 12f));
         // Whiskers up the jaw to the ears join it to the head, as hair does.
         b.Pebble(hair, new(-0.115f, 0.15f, 0.07f), new(0.06f, 0.13f, 0.09f));
         b.Pebble(hair, new(0.115f, 0.15f, 0.07f), new(0.06f, 0.13f, 0.09f));

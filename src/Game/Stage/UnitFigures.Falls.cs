@@ -89,31 +89,51 @@ public static partial class UnitFigures
         return reach / tileSize <= ToppleFitsWithin && top / tileSize <= ToppleLowerThan;
     }
 
+    /// <summary>A turn tried on one joint, in degrees about one of its own axes: x (a nod), y (a look aside) or z (a lean).</summary>
+    private readonly record struct Turn(RigJoint Joint, float From, float To, float Step, int Axis = 0);
+
     /// <summary>
-    /// What a folded body may still turn to lie closer, and the turns tried (degrees about the joint's x
-    /// axis): the trunk, the legs, the head and the arms a little either way (a hunched back straightens, a
-    /// shield comes in), and a tail, and whatever a hand holds (a blade, a staff, a bow held as in life
-    /// would stick out), all the way round.
+    /// What a folded body may still turn to lie closer, and the turns tried: the trunk, the legs, the head
+    /// and the arms a little either way (a hunched back straightens, a shield comes in), a rider's trunk
+    /// over its mount's flank, the head aside (a beast's head lies along its flank), wings along the body,
+    /// and a tail round and aside, and whatever a hand holds (a blade, a staff, a bow held as in life would
+    /// stick out), all the way round and leaning.
     /// </summary>
-    private static readonly (RigJoint Joint, float From, float To, float Step)[] Turns =
+    private static readonly Turn[] Turns =
     [
-        (RigJoint.Body, -40f, 20f, 5f),
-        (RigJoint.LegL, -30f, 30f, 5f),
-        (RigJoint.LegR, -30f, 30f, 5f),
-        (RigJoint.Chest, -40f, 20f, 5f),
-        (RigJoint.Head, -60f, 40f, 10f),
-        (RigJoint.Tail, -180f, 165f, 15f),
-        (RigJoint.HandR, -180f, 165f, 15f),
-        (RigJoint.HandL, -180f, 165f, 15f),
+        new(RigJoint.Body, -40f, 20f, 5f),
+        new(RigJoint.LegL, -30f, 30f, 5f),
+        new(RigJoint.LegR, -30f, 30f, 5f),
+        new(RigJoint.LegFL, -30f, 30f, 5f),
+        new(RigJoint.LegFR, -30f, 30f, 5f),
+        new(RigJoint.Chest, -40f, 20f, 5f),
+        new(RigJoint.Chest, -60f, 60f, 15f, Axis: 2),
+        new(RigJoint.Head, -60f, 40f, 10f),
+        new(RigJoint.Head, -90f, 90f, 15f, Axis: 1),
+        new(RigJoint.Head, -60f, 60f, 15f, Axis: 2),
+        new(RigJoint.WingL, -60f, 60f, 15f),
+        new(RigJoint.WingR, -60f, 60f, 15f),
+        new(RigJoint.WingL, -60f, 60f, 15f, Axis: 1),
+        new(RigJoint.WingR, -60f, 60f, 15f, Axis: 1),
+        new(RigJoint.Tail, -180f, 165f, 15f),
+        new(RigJoint.Tail, -120f, 120f, 15f, Axis: 1),
+        new(RigJoint.HandR, -180f, 165f, 15f),
+        new(RigJoint.HandL, -180f, 165f, 15f),
+        new(RigJoint.HandR, -90f, 90f, 15f, Axis: 1),
+        new(RigJoint.HandL, -90f, 90f, 15f, Axis: 1),
+        new(RigJoint.HandR, -90f, 90f, 15f, Axis: 2),
+        new(RigJoint.HandL, -90f, 90f, 15f, Axis: 2),
     ];
 
+    private static readonly Turn[] Nods = [.. Turns.Where(t => t.Axis == 0)];
+
     /// <summary>Then the arms, from where the rest came to lie: a shield or a forearm sticking out comes in.</summary>
-    private static readonly (RigJoint Joint, float From, float To, float Step)[] ThenArms =
+    private static readonly Turn[] ThenArms =
     [
-        (RigJoint.ArmL, -40f, 40f, 10f),
-        (RigJoint.ArmR, -40f, 40f, 10f),
-        (RigJoint.ForearmL, -60f, 60f, 15f),
-        (RigJoint.ForearmR, -60f, 60f, 15f),
+        new(RigJoint.ArmL, -40f, 40f, 10f),
+        new(RigJoint.ArmR, -40f, 40f, 10f),
+        new(RigJoint.ForearmL, -60f, 60f, 15f),
+        new(RigJoint.ForearmR, -60f, 60f, 15f),
     ];
 
     /// <summary>
@@ -123,17 +143,49 @@ public static partial class UnitFigures
     /// </summary>
     private static void LayAlong(Transform fig, FigureRig rig, RigFall fall, float tileSize)
     {
-        LayAlong(fig, rig, fall, tileSize, Turns);
-        // Each turn only ever lowers the cost, so the arms' turns can only better what the rest found.
-        if (fall != RigFall.Topple) LayAlong(fig, rig, fall, tileSize, [.. Turns, .. ThenArms]);
+        // One joint after another finds a good pose, not the best: tried in a few orders from where it
+        // was (until one lies within its cell), the pose that lies closest is kept. Each turn only ever
+        // lowers the cost, so the arms' turns can only better what the rest found.
+        var start = (Vector3[])rig.fallTilts.Clone();
+        Vector3[]? best = null;
+        float least = float.MaxValue;
+        foreach (var order in Orders)
+        {
+            Array.Copy(start, rig.fallTilts, start.Length);
+            foreach (var turns in order) LayAlong(fig, rig, fall, tileSize, turns);
+            if (fall != RigFall.Topple) LayAlong(fig, rig, fall, tileSize, [.. Turns, .. ThenArms]);
+            float cost = CorpseCost(fig, rig, fall, tileSize);
+            if (cost < least - 1e-4f)
+            {
+                least = cost;
+                best = (Vector3[])rig.fallTilts.Clone();
+            }
+            // Within its cell already, it need not try the other orders.
+            if (CorpseReach(fig, rig, fall) / tileSize <= ToppleFitsWithin) break;
+        }
+        // No pose that could be measured: the figure lies as it was.
+        var keep = best ?? start;
+        Array.Copy(keep, rig.fallTilts, keep.Length);
     }
 
-    private static void LayAlong(Transform fig, FigureRig rig, RigFall fall, float tileSize, (RigJoint Joint, float From, float To, float Step)[] turns)
+    /// <summary>
+    /// The orders the turns are tried in: the nods alone (most figures lie within their cell so); the nods
+    /// and then the rest; all together; the looks aside and the leans first.
+    /// </summary>
+    private static readonly Turn[][][] Orders =
+    [
+        [Nods],
+        [Nods, Turns],
+        [Turns],
+        [[.. Turns.Where(t => t.Axis != 0)], Turns],
+    ];
+
+    private static void LayAlong(Transform fig, FigureRig rig, RigFall fall, float tileSize, Turn[] turns)
     {
         for (int pass = 0; pass < 4; pass++)
         {
             bool changed = false;
-            foreach (var (joint, from, to, step) in turns)
+            foreach (var (joint, from, to, step, axis) in turns)
             {
                 if (!MayTurn(rig, joint, fall)) continue;
                 var was = rig.fallTilts[(int)joint];
@@ -141,7 +193,8 @@ public static partial class UnitFigures
                 var keep = was;
                 for (float a = from; a <= to + 1e-3f; a += step)
                 {
-                    var turn = new Vector3(a, 0f, 0f);
+                    // One axis at a time, the other kept as it was found.
+                    var turn = axis switch { 1 => was with { Y = a }, 2 => was with { Z = a }, _ => was with { X = a } };
                     rig.fallTilts[(int)joint] = turn;
                     float cost = CorpseCost(fig, rig, fall, tileSize);
                     if (cost < best - 1e-4f)
@@ -168,7 +221,10 @@ public static partial class UnitFigures
         {
             RigJoint.HandR or RigJoint.HandL => t.Children.Count > 0,
             RigJoint.Tail => true,
+            RigJoint.WingL or RigJoint.WingR => fall != RigFall.Topple,
             RigJoint.Chest or RigJoint.Head or RigJoint.ArmL or RigJoint.ArmR or RigJoint.ForearmL or RigJoint.ForearmR => fall != RigFall.Topple,
+            // A beast's legs only tuck in further as it sinks onto them.
+            RigJoint.LegL or RigJoint.LegR or RigJoint.LegFL or RigJoint.LegFR => fall == RigFall.Collapse || fall == RigFall.Fold && rig.kind == RigKind.Biped,
             _ => fall != RigFall.Topple && rig.kind == RigKind.Biped,
         };
     }

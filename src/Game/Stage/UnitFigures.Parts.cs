@@ -60,6 +60,7 @@ public static partial class UnitFigures
         }
         UpperBody(body, look, unit, faction, rig, neck: 0.64f);
         LongCape(body, look);
+        Stance(rig);
         if (look.frame == _FigureFrame.Hunched)
         {
             // Bent forward from the hips; the head and arms set back upright so it looks ahead and its arms hang.
@@ -107,7 +108,24 @@ public static partial class UnitFigures
         Part(trunk, nameof(RigJoint.CapeHem), CapeFalls.Of(look, depth).Knee, Merged(Key("capehem", look, depth), b => CapeHem(b, look, depth)));
     }
 
-    private static void Rest(FigureRig rig, RigJoint joint, float x) => rig.restTilts[(int)joint] = new Vector3(x, 0f, 0f);
+    private static void Rest(FigureRig rig, RigJoint joint, float x) => rig.restTilts[(int)joint] = rig.restTilts[(int)joint] with { X = x };
+
+    /// <summary>
+    /// A body at ease, not a figure on a stand: the arms hang a little off the sides, the elbows a little
+    /// bent, so the arms stand clear of the trunk and the figure does not stand to attention.
+    /// </summary>
+    private static void Stance(FigureRig rig)
+    {
+        rig.restTilts[(int)RigJoint.ArmL] += new Vector3(0f, 0f, -ArmsOut);
+        rig.restTilts[(int)RigJoint.ArmR] += new Vector3(0f, 0f, ArmsOut);
+        rig.restTilts[(int)RigJoint.ForearmL] += new Vector3(-ElbowsBent, 0f, 0f);
+        rig.restTilts[(int)RigJoint.ForearmR] += new Vector3(-ElbowsBent, 0f, 0f);
+        // What the hands hold stays upright: a staff does not lean out with the arm.
+        rig.restTilts[(int)RigJoint.HandL] += new Vector3(0f, 0f, ArmsOut);
+        rig.restTilts[(int)RigJoint.HandR] += new Vector3(0f, 0f, -ArmsOut);
+    }
+
+    private const float ArmsOut = 5f, ElbowsBent = 10f;
 
     /// <summary>Head, arms and what the hands hold, on a trunk whose shoulders are at <paramref name="neck"/>.</summary>
     private static void UpperBody(Transform trunk, UnitFigure look, UnitTB? unit, int faction, FigureRig rig, float neck)
@@ -326,7 +344,7 @@ public static partial class UnitFigures
                 var hood = look.sideless ? look.coatColor : look.clothColor;
                 var edge = Dark(hood) ? Mix(hood, Trim(look), 0.45f) : Mix(hood, Color.Black, 0.2f);
                 b.Add(BuiltinMesh.Sphere, hood, new(0f, 0.255f, -0.065f), new(0.44f, 0.43f, 0.41f));
-                b.Add(BuiltinMesh.Cone, hood, new(0f, 0.4f, -0.13f), new(0.3f, 0.3f, 0.3f), new Vector3(-28f, 0f, 0f));
+                b.Add(BuiltinMesh.Cone, hood, new(0f, 0.37f, -0.19f), new(0.27f, 0.3f, 0.27f), new Vector3(-62f, 0f, 0f));
                 b.Add(BuiltinMesh.Box, edge, new(0f, 0.08f, -0.1f), new(0.38f, 0.1f, 0.24f));
                 break;
             }
@@ -412,7 +430,7 @@ public static partial class UnitFigures
         // Held forward and a little down at rest: the chop brings the blade level onto the foe.
         Part(hand, SwordName, Vector3.Zero, Merged("sword", b =>
         {
-            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.5f, 0f), new(0.07f, 0.8f, 0.025f));
+            Blade(b, Steel, 0.1f, 0.92f, 0.14f, 0.04f, 0.016f);
             b.Add(BuiltinMesh.Box, Steel, new(0f, 0.09f, 0f), new(0.26f, 0.05f, 0.06f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.03f, 0f), new(0.05f, 0.18f, 0.05f));
         }), new Vector3(120f, 0f, 0f));
@@ -423,7 +441,7 @@ public static partial class UnitFigures
     {
         Part(hand, SwordName, Vector3.Zero, Merged("greatsword", b =>
         {
-            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.78f, 0f), new(0.1f, 1.22f, 0.03f));
+            Blade(b, Steel, 0.16f, 1.4f, 0.2f, 0.056f, 0.019f);
             b.Add(BuiltinMesh.Box, Mix(Steel, Color.Black, 0.35f), new(0f, 0.13f, 0f), new(0.42f, 0.06f, 0.07f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.06f, 0f), new(0.055f, 0.3f, 0.055f));
         }), new Vector3(120f, 0f, 0f));
@@ -506,7 +524,7 @@ public static partial class UnitFigures
     {
         Part(hand, DaggerName, Vector3.Zero, Merged("dagger", b =>
         {
-            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.3f, 0f), new(0.06f, 0.44f, 0.022f));
+            Blade(b, Steel, 0.08f, 0.53f, 0.1f, 0.034f, 0.013f);
             b.Add(BuiltinMesh.Box, Steel, new(0f, 0.08f, 0f), new(0.18f, 0.04f, 0.05f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.02f, 0f), new(0.045f, 0.14f, 0.045f));
         }), new Vector3(120f, 0f, 0f));

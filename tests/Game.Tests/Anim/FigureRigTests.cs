@@ -78,6 +78,9 @@ public sealed class FigureRigTests : IDisposable
         Assert.Equal(_FigureFrame.Beast, Look("Giant Rat").frame);
         Assert.Equal(_FigureFrame.Centaur, Look("Centaur").frame);
         Assert.NotEqual(Look("Goblin").skinColor, Look("Knight").skinColor);
+        // Golems are made things with lit eyes; a plated man or dwarf of the same steel is not.
+        Assert.All(new[] { "Golem", "Steel Golem" }, k => Assert.True(UnitFigures.OfOneStuff(Look(k)), k + " has a man's face"));
+        Assert.All(new[] { "Knight", "Dwarf Iron Guard", "Freeblade", "Skeleton Champion" }, k => Assert.False(UnitFigures.OfOneStuff(Look(k)), k + " has a golem's face"));
     }
 
     [Fact]
@@ -221,6 +224,37 @@ public sealed class FigureRigTests : IDisposable
         _host.RunGameSeconds(4f);
         Assert.True(Down() && Vector3.Distance(lying, Part(u, RigJoint.Head).Position) < 0.01f, "stays down");
         Assert.True(Part(u, RigJoint.Head).Position.Y > -0.05f, "on the ground, not in it");
+    }
+
+    // The party's biggest heroes lie within a cell when they fall: a rider's mount and a dragon curl up,
+    // a giant folds, a shaman's totem is laid along the body.
+    [Theory]
+    [InlineData("Centaur")]
+    [InlineData("Tree Giant")]
+    [InlineData("Half Giant")]
+    [InlineData("Feral Ogre")]
+    [InlineData("Minotaur")]
+    [InlineData("Raider Shaman")]
+    [InlineData("Herarii Shamaness")]
+    [InlineData("Stone Priest")]
+    [InlineData("Void Dragon", 0.51f)] // its body alone is nearly a tile long
+    public void A_big_heroes_corpse_lies_within_a_cell(string kind, float within = 0.49f)
+    {
+        var u = Spawn(kind);
+        _host.Step();
+        u.animationTB!.PlayDestroyed();
+        _host.RunGameSeconds(4f);
+        var corners = u.Transform.Find(UnitFigures.FigureName)!.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.mesh != null).SelectMany(r => Corners(r.Transform, r.mesh!.bounds)).ToList();
+        var mid = new Vector2((corners.Min(c => c.X) + corners.Max(c => c.X)) * 0.5f, (corners.Min(c => c.Z) + corners.Max(c => c.Z)) * 0.5f);
+        float reach = corners.Max(c => Vector2.Distance(new Vector2(c.X, c.Z), mid)) / GridManager.GetTileSize();
+        Assert.True(reach < within, kind + "'s corpse reaches " + reach + " tiles from its middle");
+    }
+
+    private static IEnumerable<Vector3> Corners(Transform t, Aabb b)
+    {
+        for (int i = 0; i < 8; i++)
+            yield return t.TransformPoint(b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z));
     }
 
     [Theory]

@@ -296,7 +296,8 @@ public static partial class CampDressing
         {
             float a = i * MathF.Tau / 9f;
             ring.Rock(new Vector3(MathF.Cos(a) * 0.55f, 0f, MathF.Sin(a) * 0.55f), new Vector3(0.14f, 0.11f, 0.12f), (uint)i * 7u + 3u,
-                Stone * (0.85f + 0.05f * (i % 3)), i * 40f);
+                // Sooty: right by the fire, its light would burn plain grey stones white.
+                Stone * (0.56f + 0.06f * (i % 3)), i * 40f);
         }
         for (int i = 0; i < 4; i++)
         {
@@ -400,11 +401,14 @@ public static partial class CampDressing
         }
         foreach (var x in new[] { -2.4f, 2.4f })
         {
-            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 0.55f, -1.2f), new Vector3(0.12f, 0.55f, 0.12f), name: "BrazierStand");
-            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 1.15f, -1.2f), new Vector3(0.5f, 0.1f, 0.5f), name: "Brazier");
+            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 0.5f, -1.2f), new Vector3(0.12f, 0.5f, 0.12f), name: "BrazierStand");
+            // A deep bowl, stepped out to its rim: a flame's root hangs below where it rises from, and a
+            // shallow dish let it show under the bowl.
+            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 1.1f, -1.2f), new Vector3(0.44f, 0.1f, 0.44f), name: "Brazier");
+            Piece(t, BuiltinMesh.Cylinder, Iron, new Vector3(x, 1.27f, -1.2f), new Vector3(0.56f, 0.07f, 0.56f), name: "BrazierRim");
             var fire = new GameObject("BrazierFire", t);
-            fire.Transform.LocalPosition = new Vector3(x, 1.2f, -1.2f);
-            ParticleLooks.Flames(fire, 0.18f, 0.8f, 35f, name: null);
+            fire.Transform.LocalPosition = new Vector3(x, 1.3f, -1.2f);
+            ParticleLooks.Flames(fire, 0.16f, 0.8f, 35f, name: null);
             ParticleLooks.Embers(fire, 0.15f, 3f);
         }
         FireLight(t, "ShrineLight", new Vector3(0f, 1.8f, -0.8f), new Color(1f, 0.75f, 0.45f), 6f, 0.9f);
