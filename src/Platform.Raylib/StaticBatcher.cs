@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
-/// What a merged draw is told apart by: the material colour (as bytes), whether it is lit, and whether it
-/// is a sky drawn after the rest.
+/// What a merged draw is told apart by: the material colour (as bytes), whether it is lit, whether it
+/// is a sky drawn after the rest, and (for what moves) whether all its facets are small.
 /// </summary>
-internal readonly record struct BatchKey(uint Rgba, bool Lit, bool Backdrop = false);
+internal readonly record struct BatchKey(uint Rgba, bool Lit, bool Backdrop = false, bool SmallFacets = false);
 
 /// <summary>One draw of the opaque pass, in the engine's space.</summary>
 internal struct OpaqueDraw
@@ -16,6 +16,8 @@ internal struct OpaqueDraw
     public Matrix4x4 World;
     public Color Color;
     public bool Lit;
+    /// <summary>A moving mesh whose facets are all small enough to be shadowed at their corners (see <see cref="OpaquePass.SmallFacet"/>).</summary>
+    public bool SmallFacets;
     /// <summary>A merged mesh whose parts the shader places from its rows; null for a mesh drawn as it is.</summary>
     public BatchMesh? Parts;
 }
