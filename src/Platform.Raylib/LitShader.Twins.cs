@@ -14,7 +14,15 @@ namespace Hexmarch.Platform.RaylibHost;
 internal sealed partial class LitShader
 {
     private readonly HashSet<int> _failedTwins = new();
-    private Program? _currentVertex, _currentPartsVertex;
+    private bool _twinNoted;
+    private Program? _currentVertex, _currentPartsVertex, _currentSunlit;
+
+    /// <summary>Under a shadow map, the current variant's twin without it (the sun lights all over, as where the map is clear); null without a map.</summary>
+    private Program? SunlitTwin()
+    {
+        if (!Valid || (_current.Flags & ShadowFlag) == 0) return null;
+        return _currentSunlit ??= Twin(_current.Flags & ~ShadowFlag, quiet: true);
+    }
 
     /// <summary>The current variant's twin placing merged parts; null when it cannot be compiled here.</summary>
     private Program? PartsTwin()
@@ -48,9 +56,14 @@ internal sealed partial class LitShader
             if (!twin.Valid)
             {
                 _failedTwins.Add(key);
-                if (!quiet && (flags & PartsFlag) != 0)
-                    Log.Write("Note - the scene shader that places a figure's parts did not compile here; moving figures are placed on the CPU");
-                else if (!quiet) Log.Write("Note - the scene shader that shadows per vertex did not compile here; small facets are shadowed per pixel");
+                // Said once: the next frame's variants would fail the same way.
+                if (!quiet && !_twinNoted)
+                {
+                    _twinNoted = true;
+                    Log.Write((flags & PartsFlag) != 0
+                        ? "Note - the scene shader that places a figure's parts did not compile here; moving figures are placed on the CPU"
+                        : "Note - the scene shader that shadows per vertex did not compile here; small facets are shadowed per pixel");
+                }
                 return null;
             }
             _programs[key] = twin;

@@ -147,7 +147,7 @@ internal sealed partial class LitShader : IDisposable
         #endif
             vec4 sp = lightVP * vec4(world, 1.0);
         #ifdef VERTEX_SHADOW
-            // Small facets (figures, props, leaves) look the map up at their corners: the shadow blends
+            // Small facets (a figure's parts and gear) look the map up at their corners: the shadow blends
             // across each facet, and the pixels between carry one colour as without shadows.
             vec3 p = sp.xyz / sp.w * 0.5 + 0.5;
             float shade = 1.0;
@@ -446,6 +446,7 @@ internal sealed partial class LitShader : IDisposable
         _currentParts = null;
         _currentVertex = null;
         _currentPartsVertex = null;
+        _currentSunlit = null;
         _scene = (GlSpace.Rgb(ambient), exposure, dirs, locals, density, GlSpace.Rgb(fogColor), shadow);
         _fogStart = float.IsFinite(fogStart) ? MathF.Max(0f, fogStart) : 0f;
         if (_unlitValid) Gfx.SetShaderValue(_unlit, _unlitExposure, exposure, Rl.ShaderUniformDataType.Float);
@@ -510,7 +511,7 @@ internal sealed partial class LitShader : IDisposable
         _viewPosition = GlSpace.ToGl(enginePosition);
         if (!Valid) return;
         // The twins made this frame fog from the same eye.
-        foreach (var p in (ReadOnlySpan<Program?>)[_current, _currentParts, _currentVertex, _currentPartsVertex])
+        foreach (var p in (ReadOnlySpan<Program?>)[_current, _currentParts, _currentVertex, _currentPartsVertex, _currentSunlit])
             if (p != null && p.ViewPosition >= 0) Gfx.SetShaderValue(p.Shader, p.ViewPosition, _viewPosition, Rl.ShaderUniformDataType.Vec3);
     }
 
@@ -518,9 +519,10 @@ internal sealed partial class LitShader : IDisposable
 
     /// <summary>
     /// Draws one mesh with a colour, lit or not. A mesh of <paramref name="smallFacets"/> is shadowed at its
-    /// corners rather than per pixel (see <see cref="VertexTwin"/>).
+    /// corners rather than per pixel (see <see cref="VertexTwin"/>); one no shadow reaches (<paramref name="sunlit"/>)
+    /// is drawn without the map, in full sun.
     /// </summary>
-    public unsafe void Draw(Rl.Mesh mesh, Matrix4x4 engineWorld, Color color, bool lit, bool smallFacets = false)
+    public unsafe void Draw(Rl.Mesh mesh, Matrix4x4 engineWorld, Color color, bool lit, bool smallFacets = false, bool sunlit = false)
     {
         var material = _material;
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = GlSpace.ToRl(color);
@@ -530,7 +532,7 @@ internal sealed partial class LitShader : IDisposable
             Gfx.DrawMesh(mesh, material, GlSpace.ToRaylib(engineWorld));
             return;
         }
-        var program = smallFacets && lit ? VertexTwin() ?? _current : _current;
+        var program = !lit ? _current : sunlit ? SunlitTwin() ?? _current : smallFacets ? VertexTwin() ?? _current : _current;
         if (Valid) material.Shader = program.Shader;
         int litValue = lit ? 1 : 0;
         ForgetLitAfterRecording();

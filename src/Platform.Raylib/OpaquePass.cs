@@ -43,14 +43,19 @@ internal sealed class OpaquePass : IDisposable
     private readonly List<OpaqueDraw> _draws = new();
     private long _frame;
     private bool _shadowed;
+    private ShadowReach? _reach;
 
     public long LastUsed { get; private set; }
 
-    /// <summary>Starts a frame; <paramref name="shadowed"/> under a shadow map, where meshes of small facets merge apart.</summary>
-    public void Begin(long frame, bool shadowed = false)
+    /// <summary>
+    /// Starts a frame; under a shadow map, <paramref name="reach"/> tells where its shadows can fall (what
+    /// they cannot reach is drawn without the map), and meshes of small facets merge apart.
+    /// </summary>
+    public void Begin(long frame, ShadowReach? reach = null)
     {
         _frame = frame;
-        _shadowed = shadowed;
+        _reach = reach;
+        _shadowed = reach != null;
         LastUsed = frame;
         _draws.Clear();
         _static.Begin(frame);
@@ -96,7 +101,7 @@ internal sealed class OpaquePass : IDisposable
         if (source == null || source.Positions.Length >= AloneVertices)
         {
             if (view.Sees(centre, radius))
-                _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit });
+                _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit, Centre = centre, Radius = radius });
             return;
         }
         if (t.Stable >= StaticBatcher.SettleFrames) _static.Add(key, color, r, source, world, ref t.Square);
@@ -147,7 +152,12 @@ internal sealed class OpaquePass : IDisposable
         foreach (var d in _draws)
         {
             if (d.Parts != null) shader.DrawParts(d.Gpu, d.Color with { A = 1f }, d.Parts.Rows, d.Parts.PartCount, d.SmallFacets);
-            else shader.Draw(d.Gpu, d.World, d.Color with { A = 1f }, d.Lit, d.SmallFacets);
+            else
+            {
+                // Land no shadow reaches (the far hills, as a rule) is lit by the sun all over.
+                bool sunlit = _reach != null && d.Radius > 0f && !_reach.Reaches(d.Centre, d.Radius);
+                shader.Draw(d.Gpu, d.World, d.Color with { A = 1f }, d.Lit, d.SmallFacets, sunlit);
+            }
             triangles += d.Gpu.TriangleCount;
         }
         if (_frame % IdleFrames == 0) Forget();

@@ -57,12 +57,17 @@ internal sealed partial class ShadowPass : IDisposable
     public const float RedrawTexels = 1f;
 
     private readonly CasterDrift _drift = new();
+    private readonly ShadowReach _reach = new();
+
+    /// <summary>Where the last map's shadows can fall (meaningful while the frame is shadowed).</summary>
+    public ShadowReach Reach => _reach;
     private ShadowMapInfo _last;
 
     private void Cast(Component owner, Mesh mesh, Rl.Mesh gpu, in Aabb bounds, in Matrix4x4 world, Vector3 c, float radius, Vector3 right, Vector3 up,
         Vector3 dir, ref Vector3 min, ref Vector3 max, long frame, ref ulong key)
     {
         _drift.Add(mesh, mesh.Version, world, bounds.Center, bounds.Extents);
+        _reach.Add(c, radius);
         if (_stillness.IsStill(owner, gpu.VaoId, world, frame))
         {
             _still.Add((gpu, world));
@@ -91,6 +96,7 @@ internal sealed partial class ShadowPass : IDisposable
         {
             _last = default;
             _drift.Forget();
+            _reach.Forget();
             return default;
         }
         long frame = ++_frame;
@@ -103,6 +109,7 @@ internal sealed partial class ShadowPass : IDisposable
         ulong key = StillCasters.Seed;
         _stillTriangles = 0;
         _drift.Begin();
+        _reach.Begin(light.Transform.Forward);
         Vector3 dir = GlSpace.ToGl(Vector3.Normalize(light.Transform.Forward));
         Vector3 upHint = MathF.Abs(dir.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 1f, 0f);
         Vector3 right = Vector3.Normalize(Vector3.Cross(dir, upHint));
@@ -200,6 +207,8 @@ internal sealed partial class ShadowPass : IDisposable
         // About a texel and a half of depth keeps lit faces from shadowing themselves.
         _last = new ShadowMapInfo(light, map, viewProjection, Math.Clamp(texel * 1.5f / depth, 0.0002f, 0.01f));
         _drift.Drawn();
+        // The filter blends a texel on either side; a caster that moved under a texel since is covered too.
+        _reach.Drawn(texel * (2f + RedrawTexels));
         return _last;
     }
 

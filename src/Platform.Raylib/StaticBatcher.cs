@@ -18,6 +18,9 @@ internal struct OpaqueDraw
     public bool Lit;
     /// <summary>A moving mesh whose facets are all small enough to be shadowed at their corners (see <see cref="OpaquePass.SmallFacet"/>).</summary>
     public bool SmallFacets;
+    /// <summary>The draw's bounding sphere (engine space), for telling whether a shadow can reach it; no radius, not known.</summary>
+    public Vector3 Centre;
+    public float Radius;
     /// <summary>A merged mesh whose parts the shader places from its rows; null for a mesh drawn as it is.</summary>
     public BatchMesh? Parts;
 }
@@ -118,7 +121,7 @@ internal sealed class StaticBatcher : IDisposable
                 {
                     // By its far side: what stands still is mostly floor and land, which the movers stand on.
                     Depth = g.Key.Backdrop ? float.MaxValue : Vector3.Dot(centre - eye, forward) + m.Radius,
-                    Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit,
+                    Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit, Centre = centre, Radius = m.Radius,
                 });
             }
         }
