@@ -19,6 +19,8 @@ internal sealed class BatchSource
     public Vector3 Centre;
     /// <summary>Half the diagonal of the mesh's box, in its own space.</summary>
     public float Reach;
+    /// <summary>The area of the mesh's largest triangle, in its own space.</summary>
+    public float LargestFacet;
 
     public bool Mergeable => Positions.Length > 0 && Positions.Length <= BatchMesh.MaxVertices;
 
@@ -56,6 +58,7 @@ internal sealed class BatchSource
             Indices[i + 1] = t[i + 2];
             Indices[i + 2] = t[i + 1];
         }
+        LargestFacet = Facets.Largest(Positions, t);
     }
 }
 

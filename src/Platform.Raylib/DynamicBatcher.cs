@@ -64,7 +64,7 @@ internal sealed class DynamicBatcher : IDisposable
             if (g.Parts.Count == 1)
             {
                 var (_, world, gpu, depth) = g.Parts[0];
-                draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = g.Color, Lit = g.Key.Lit });
+                draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = g.Color, Lit = g.Key.Lit, SmallFacets = g.Key.SmallFacets });
                 continue;
             }
             bool placed = shaderPlaces && g.Key.Lit;
@@ -93,7 +93,11 @@ internal sealed class DynamicBatcher : IDisposable
                     mesh.Commit();
                 }
                 if (mesh.IndexCount > 0)
-                    draws.Add(new OpaqueDraw { Depth = near, Gpu = mesh.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit, Parts = placed ? mesh : null });
+                    draws.Add(new OpaqueDraw
+                    {
+                        Depth = near, Gpu = mesh.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit, Parts = placed ? mesh : null,
+                        SmallFacets = g.Key.SmallFacets,
+                    });
                 first = i;
                 vertices = i < g.Parts.Count ? g.Parts[i].Source.Positions.Length : 0;
                 near = i < g.Parts.Count ? g.Parts[i].Depth : float.MaxValue;

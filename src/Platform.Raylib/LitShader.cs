@@ -14,11 +14,11 @@ namespace Hexmarch.Platform.RaylibHost;
 /// variant samples the map per pixel for the first directional light. Each has a twin, made on first
 /// use, that places a merged mesh's moving parts from their rows (<see cref="DrawParts"/>).
 /// </summary>
-internal sealed class LitShader : IDisposable
+internal sealed partial class LitShader : IDisposable
 {
     public const int MaxLights = 8;
 
-    private const int FogFlag = 1, ShadowFlag = 2, LocalFlag = 4, PartsFlag = 8;
+    private const int FogFlag = 1, ShadowFlag = 2, LocalFlag = 4, PartsFlag = 8, VertexShadowFlag = 16;
 
     /// <summary>Parts one merged moving mesh may hold when the shader places them (see <see cref="DrawParts"/>).</summary>
     public const int MaxParts = 128;
@@ -62,10 +62,20 @@ internal sealed class LitShader : IDisposable
         #endif
         #ifdef SHADOWS
         uniform mat4 lightVP;
+        #ifdef VERTEX_SHADOW
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
+        uniform sampler2D shadowMap;
+        #endif
+        uniform float shadowStrength;
+        uniform float shadowBias;
+        #else
         // What the sun adds where it is not shadowed, already coloured, fogged and exposed.
         out vec3 fragSun;
         // Where the pixel lies in the shadow map (0 to 1 on each axis).
         out vec3 fragShadowPos;
+        #endif
         #endif
         void main()
         {
@@ -135,10 +145,26 @@ internal sealed class LitShader : IDisposable
         #ifdef FOG
             sun *= fog;
         #endif
+            vec4 sp = lightVP * vec4(world, 1.0);
+        #ifdef VERTEX_SHADOW
+            // Small facets (a figure's parts and gear) look the map up at their corners: the shadow blends
+            // across each facet, and the pixels between carry one colour as without shadows.
+            vec3 p = sp.xyz / sp.w * 0.5 + 0.5;
+            float shade = 1.0;
+            if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+            {
+        #ifdef SHADOW_COMPARE
+                shade = mix(1.0, textureLod(shadowMap, vec3(p.xy, p.z - shadowBias), 0.0), shadowStrength);
+        #else
+                shade = mix(1.0, p.z - shadowBias > textureLod(shadowMap, p.xy, 0.0).r ? 0.0 : 1.0, shadowStrength);
+        #endif
+            }
+            fragColor.rgb += base.rgb * sun * exposure * shade;
+        #else
             fragSun = base.rgb * sun * exposure;
             // The light's view is orthographic: no divide per pixel.
-            vec4 sp = lightVP * vec4(world, 1.0);
             fragShadowPos = sp.xyz / sp.w * 0.5 + 0.5;
+        #endif
         #endif
             gl_Position = mvp * vec4(placed, 1.0);
         }
@@ -290,7 +316,7 @@ internal sealed class LitShader : IDisposable
     // A light count not fixed when compiling: the shader reads it from a uniform.
     private const int Any = -1;
 
-    private static int Key(int flags, int dirs, int locals) => flags | (dirs + 1) << 4 | (locals + 1) << 9;
+    private static int Key(int flags, int dirs, int locals) => flags | (dirs + 1) << 5 | (locals + 1) << 10;
 
     /// <summary>
     /// Compiles a variant. With the light counts fixed, the loops over the lights have a constant end and
@@ -306,7 +332,10 @@ internal sealed class LitShader : IDisposable
                       + ((flags & ShadowFlag) != 0 ? "#define SHADOWS\n" + (GlDepth.CanCompare ? "#define SHADOW_COMPARE\n" : "") : "")
                       + ((flags & LocalFlag) != 0 ? "#define LOCAL\n" : "")
                       + ((flags & PartsFlag) != 0 ? "#define PARTS\n" : "");
-        var p = new Program { Shader = Gfx.LoadShaderFromMemory(head + VertexCode, head + FragmentCode), Flags = flags, Dirs = dirs, Locals = locals };
+        // A variant shadowed per vertex hands the pixel one colour, as one without shadows does.
+        string fragmentHead = (flags & VertexShadowFlag) != 0 ? head.Replace("#define SHADOWS\n", "") : head;
+        if ((flags & VertexShadowFlag) != 0) head += "#define VERTEX_SHADOW\n";
+        var p = new Program { Shader = Gfx.LoadShaderFromMemory(head + VertexCode, fragmentHead + FragmentCode), Flags = flags, Dirs = dirs, Locals = locals };
         p.Valid = RL.IsShaderValid(p.Shader) && p.Shader.Id != Rl.Rlgl.GetShaderIdDefault();
         if (!p.Valid) return p;
         int Loc(string name) => RL.GetShaderLocation(p.Shader, name);
@@ -415,6 +444,9 @@ internal sealed class LitShader : IDisposable
 
         _current = Variant((density > 0f ? FogFlag : 0) | (shadow.Light != null ? ShadowFlag : 0) | (locals > 0 ? LocalFlag : 0), dirs, locals);
         _currentParts = null;
+        _currentVertex = null;
+        _currentPartsVertex = null;
+        _currentSunlit = null;
         _scene = (GlSpace.Rgb(ambient), exposure, dirs, locals, density, GlSpace.Rgb(fogColor), shadow);
         _fogStart = float.IsFinite(fogStart) ? MathF.Max(0f, fogStart) : 0f;
         if (_unlitValid) Gfx.SetShaderValue(_unlit, _unlitExposure, exposure, Rl.ShaderUniformDataType.Float);
@@ -451,6 +483,7 @@ internal sealed class LitShader : IDisposable
             Gfx.SetShaderValueV(s, p.LocalRange, _ranges, Rl.ShaderUniformDataType.Float, MaxLights);
             Gfx.SetShaderValueV(s, p.LocalCone, _cones, Rl.ShaderUniformDataType.Float, MaxLights);
         }
+        if (p.ViewPosition >= 0) Gfx.SetShaderValue(s, p.ViewPosition, _viewPosition, Rl.ShaderUniformDataType.Vec3);
         if (p.FogDensity >= 0)
         {
             Gfx.SetShaderValue(s, p.FogDensity, density, Rl.ShaderUniformDataType.Float);
@@ -466,62 +499,6 @@ internal sealed class LitShader : IDisposable
         }
     }
 
-    private readonly HashSet<int> _failedParts = new();
-
-    /// <summary>
-    /// The current variant's twin that places merged parts from their rows, made and handed this
-    /// frame's scene on first use; null when it cannot be compiled here (too few uniforms, say).
-    /// </summary>
-    private Program? PartsTwin()
-    {
-        if (!Valid) return null;
-        if (_currentParts != null) return _currentParts;
-        var c = _current;
-        int key = Key(c.Flags | PartsFlag, c.Dirs, c.Locals);
-        if (!_programs.TryGetValue(key, out var twin))
-        {
-            if (_failedParts.Contains(key)) return null;
-            twin = Compile(c.Flags | PartsFlag, c.Dirs, c.Locals);
-            if (!twin.Valid)
-            {
-                _failedParts.Add(key);
-                if (_failedParts.Count == 1) Log.Write("Note - the scene shader that places a figure's parts did not compile here; moving figures are placed on the CPU");
-                return null;
-            }
-            _programs[key] = twin;
-        }
-        Upload(twin);
-        _currentParts = twin;
-        return twin;
-    }
-
-    /// <summary>Whether this frame's variant can place merged parts (see <see cref="DrawParts"/>).</summary>
-    public bool CanDrawParts => PartsTwin() != null;
-
-    /// <summary>
-    /// Draws a lit merged mesh whose vertices stay in their parts' own space, each carrying its part's
-    /// number in its first texture coordinate: the shader places them from <paramref name="rows"/>
-    /// (<see cref="PartPlacement"/>, <see cref="PartPlacement.RowsPerPart"/> a part). False, and nothing
-    /// drawn, when it cannot.
-    /// </summary>
-    public unsafe bool DrawParts(Rl.Mesh mesh, Color color, Vector4[] rows, int parts)
-    {
-        var twin = PartsTwin();
-        if (twin == null || parts < 1 || parts > MaxParts || rows.Length < parts * PartPlacement.RowsPerPart) return false;
-        var material = _material;
-        material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = GlSpace.ToRl(color);
-        material.Shader = twin.Shader;
-        ForgetLitAfterRecording();
-        if (twin.LastLit != 1)
-        {
-            Gfx.SetShaderValue(twin.Shader, twin.Lit, 1, Rl.ShaderUniformDataType.Int);
-            twin.LastLit = 1;
-        }
-        Gfx.SetShaderValueV(twin.Shader, twin.Parts, rows, Rl.ShaderUniformDataType.Vec4, parts * PartPlacement.RowsPerPart);
-        Gfx.DrawMesh(mesh, material, Matrix4x4.Identity);
-        return true;
-    }
-
     private void AddDirectional(Light l, ref int dirs)
     {
         _dirDirections[dirs] = GlSpace.ToGl(Vector3.Normalize(l.Transform.Forward));
@@ -531,12 +508,21 @@ internal sealed class LitShader : IDisposable
 
     public void SetViewPosition(Vector3 enginePosition)
     {
-        if (Valid && _current.ViewPosition >= 0)
-            Gfx.SetShaderValue(_current.Shader, _current.ViewPosition, GlSpace.ToGl(enginePosition), Rl.ShaderUniformDataType.Vec3);
+        _viewPosition = GlSpace.ToGl(enginePosition);
+        if (!Valid) return;
+        // The twins made this frame fog from the same eye.
+        foreach (var p in (ReadOnlySpan<Program?>)[_current, _currentParts, _currentVertex, _currentPartsVertex, _currentSunlit])
+            if (p != null && p.ViewPosition >= 0) Gfx.SetShaderValue(p.Shader, p.ViewPosition, _viewPosition, Rl.ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Draws one mesh with a colour, lit or not.</summary>
-    public unsafe void Draw(Rl.Mesh mesh, Matrix4x4 engineWorld, Color color, bool lit)
+    private Vector3 _viewPosition;
+
+    /// <summary>
+    /// Draws one mesh with a colour, lit or not. A mesh of <paramref name="smallFacets"/> is shadowed at its
+    /// corners rather than per pixel (see <see cref="VertexTwin"/>); one no shadow reaches (<paramref name="sunlit"/>)
+    /// is drawn without the map, in full sun.
+    /// </summary>
+    public unsafe void Draw(Rl.Mesh mesh, Matrix4x4 engineWorld, Color color, bool lit, bool smallFacets = false, bool sunlit = false)
     {
         var material = _material;
         material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = GlSpace.ToRl(color);
@@ -546,13 +532,14 @@ internal sealed class LitShader : IDisposable
             Gfx.DrawMesh(mesh, material, GlSpace.ToRaylib(engineWorld));
             return;
         }
-        if (Valid) material.Shader = _current.Shader;
+        var program = !lit ? _current : sunlit ? SunlitTwin() ?? _current : smallFacets ? VertexTwin() ?? _current : _current;
+        if (Valid) material.Shader = program.Shader;
         int litValue = lit ? 1 : 0;
         ForgetLitAfterRecording();
-        if (Valid && litValue != _current.LastLit)
+        if (Valid && litValue != program.LastLit)
         {
-            Gfx.SetShaderValue(_current.Shader, _current.Lit, litValue, Rl.ShaderUniformDataType.Int);
-            _current.LastLit = litValue;
+            Gfx.SetShaderValue(program.Shader, program.Lit, litValue, Rl.ShaderUniformDataType.Int);
+            program.LastLit = litValue;
         }
         Gfx.DrawMesh(mesh, material, GlSpace.ToRaylib(engineWorld));
     }

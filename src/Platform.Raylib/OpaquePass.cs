@@ -26,6 +26,12 @@ internal sealed class OpaquePass : IDisposable
 
     private const long IdleFrames = 600;
 
+    /// <summary>
+    /// Under a shadow map, moving meshes whose triangles are all of this area or less (world units: a
+    /// figure's parts and gear) look the map up at their corners instead of per pixel (see <see cref="LitShader.Draw"/>).
+    /// </summary>
+    internal const float SmallFacet = 0.2f;
+
     /// <summary>Meshes of at least this many vertices are drawn alone rather than merged.</summary>
     internal const int AloneVertices = 1024;
 
@@ -36,12 +42,20 @@ internal sealed class OpaquePass : IDisposable
     private readonly DynamicBatcher _dynamic = new();
     private readonly List<OpaqueDraw> _draws = new();
     private long _frame;
+    private bool _shadowed;
+    private ShadowReach? _reach;
 
     public long LastUsed { get; private set; }
 
-    public void Begin(long frame)
+    /// <summary>
+    /// Starts a frame; under a shadow map, <paramref name="reach"/> tells where its shadows can fall (what
+    /// they cannot reach is drawn without the map), and meshes of small facets merge apart.
+    /// </summary>
+    public void Begin(long frame, ShadowReach? reach = null)
     {
         _frame = frame;
+        _reach = reach;
+        _shadowed = reach != null;
         LastUsed = frame;
         _draws.Clear();
         _static.Begin(frame);
@@ -86,11 +100,18 @@ internal sealed class OpaquePass : IDisposable
         // it out by its own sphere instead of taking it in with the whole square of merged meshes.
         if (source == null || source.Positions.Length >= AloneVertices)
         {
-            if (view.Sees(centre, radius)) _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit });
+            if (view.Sees(centre, radius))
+                _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit, Centre = centre, Radius = radius });
             return;
         }
         if (t.Stable >= StaticBatcher.SettleFrames) _static.Add(key, color, r, source, world, ref t.Square);
-        else if (view.Sees(centre, radius)) _dynamic.Add(key, color, source, world, gpu, depth);
+        else if (view.Sees(centre, radius))
+        {
+            // Moving meshes of small facets (figures' parts and gear) merge apart from the others, to be
+            // shadowed at their corners; what stands still (tiles, ground, props) keeps the lookup per pixel.
+            bool small = _shadowed && source.LargestFacet * Facets.AreaScale(world) <= SmallFacet;
+            _dynamic.Add(key with { SmallFacets = small }, color, source, world, gpu, depth);
+        }
     }
 
     private static uint Pack(Color c)
@@ -130,8 +151,13 @@ internal sealed class OpaquePass : IDisposable
         long triangles = 0;
         foreach (var d in _draws)
         {
-            if (d.Parts != null) shader.DrawParts(d.Gpu, d.Color with { A = 1f }, d.Parts.Rows, d.Parts.PartCount);
-            else shader.Draw(d.Gpu, d.World, d.Color with { A = 1f }, d.Lit);
+            if (d.Parts != null) shader.DrawParts(d.Gpu, d.Color with { A = 1f }, d.Parts.Rows, d.Parts.PartCount, d.SmallFacets);
+            else
+            {
+                // Land no shadow reaches (the far hills, as a rule) is lit by the sun all over.
+                bool sunlit = _reach != null && d.Radius > 0f && !_reach.Reaches(d.Centre, d.Radius);
+                shader.Draw(d.Gpu, d.World, d.Color with { A = 1f }, d.Lit, d.SmallFacets, sunlit);
+            }
             triangles += d.Gpu.TriangleCount;
         }
         if (_frame % IdleFrames == 0) Forget();

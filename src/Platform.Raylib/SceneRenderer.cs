@@ -330,7 +330,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _blended.Clear();
         Vector3 forward = cam.Transform.Forward;
         if (!_passes.TryGetValue(cam, out var pass)) _passes[cam] = pass = new OpaquePass();
-        pass.Begin(_frame);
+        pass.Begin(_frame, _shader.Shadowed ? _shadows.Reach : null);
         _seeThrough.Begin();
         // The crowd's lighter figures come last in the list Shown gave (none in another camera's).
         int crowdedFrom = ReferenceEquals(renderers, _shown) ? _crowdedFrom : int.MaxValue;

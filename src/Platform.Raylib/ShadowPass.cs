@@ -42,7 +42,7 @@ internal sealed partial class ShadowPass : IDisposable
     // The box the kept map was drawn for (the light's right, up and forward), and what was in it.
     private Vector3 _boxMin, _boxMax, _boxDir;
     private ulong _stillKey;
-    private bool _stillValid;
+    private bool _stillValid, _boxValid;
 
     /// <summary>Meshes drawn into the last depth map (the kept ones included).</summary>
     public int CastersLastFrame => _casters.Count + _still.Count + _movers.Count;
@@ -50,9 +50,24 @@ internal sealed partial class ShadowPass : IDisposable
     /// <summary>Times the kept map of still casters was drawn again (for the bench: a still view draws it once).</summary>
     public int StillRedraws { get; private set; }
 
-    private void Cast(Component owner, Mesh mesh, Rl.Mesh gpu, in Matrix4x4 world, Vector3 c, float radius, Vector3 right, Vector3 up, Vector3 dir,
-        ref Vector3 min, ref Vector3 max, long frame, ref ulong key)
+    /// <summary>Frames that used the last frame's map as it was, nothing having moved enough to show.</summary>
+    public int Reused { get; private set; }
+
+    /// <summary>How far, in map texels, a caster's points may move before the map is drawn again.</summary>
+    public const float RedrawTexels = 1f;
+
+    private readonly CasterDrift _drift = new();
+    private readonly ShadowReach _reach = new();
+
+    /// <summary>Where the last map's shadows can fall (meaningful while the frame is shadowed).</summary>
+    public ShadowReach Reach => _reach;
+    private ShadowMapInfo _last;
+
+    private void Cast(Component owner, Mesh mesh, Rl.Mesh gpu, in Aabb bounds, in Matrix4x4 world, Vector3 c, float radius, Vector3 right, Vector3 up,
+        Vector3 dir, ref Vector3 min, ref Vector3 max, long frame, ref ulong key)
     {
+        _drift.Add(mesh, mesh.Version, world, bounds.Center, bounds.Extents);
+        _reach.Add(c, radius);
         if (_stillness.IsStill(owner, gpu.VaoId, world, frame))
         {
             _still.Add((gpu, world));
@@ -77,7 +92,13 @@ internal sealed partial class ShadowPass : IDisposable
         List<LodGroup>? far = null)
     {
         var light = Light.ShadowCaster(lights);
-        if (light == null || main == null || _failed || !Ensure()) return default;
+        if (light == null || main == null || _failed || !Ensure())
+        {
+            _last = default;
+            _drift.Forget();
+            _reach.Forget();
+            return default;
+        }
         long frame = ++_frame;
 
         // The casters the main camera sees, and the box round them as the light sees it (its right, up
@@ -87,6 +108,8 @@ internal sealed partial class ShadowPass : IDisposable
         _movers.Clear();
         ulong key = StillCasters.Seed;
         _stillTriangles = 0;
+        _drift.Begin();
+        _reach.Begin(light.Transform.Forward);
         Vector3 dir = GlSpace.ToGl(Vector3.Normalize(light.Transform.Forward));
         Vector3 upHint = MathF.Abs(dir.Y) > 0.99f ? new Vector3(0f, 0f, 1f) : new Vector3(0f, 1f, 0f);
         Vector3 right = Vector3.Normalize(Vector3.Cross(dir, upHint));
@@ -102,7 +125,7 @@ internal sealed partial class ShadowPass : IDisposable
             var (c, radius) = ViewVolume.Sphere(bounds, world);
             // Sea, sky and backdrop planes would stretch the map over the horizon: they only receive.
             if (radius > MaxCasterRadius || !view.Sees(c, radius)) continue;
-            Cast(mr, mr.mesh, gpu, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
+            Cast(mr, mr.mesh, gpu, bounds, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
         }
         if (far != null)
         {
@@ -111,27 +134,41 @@ internal sealed partial class ShadowPass : IDisposable
                 if (g.far == null || !meshes.TryGet(g.far, out var gpu, out var bounds)) continue;
                 Matrix4x4 world = g.Transform.LocalToWorldMatrix;
                 var (c, radius) = ViewVolume.Sphere(bounds, world);
-                if (radius <= MaxCasterRadius) Cast(g, g.far, gpu, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
+                if (radius <= MaxCasterRadius) Cast(g, g.far, gpu, bounds, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
             }
         }
         _stillness.Sweep(frame);
         ForgetSources(frame);
-        if (_casters.Count + _still.Count + _movers.Count == 0) return default;
+        if (_casters.Count + _still.Count + _movers.Count == 0)
+        {
+            _last = default;
+            return default;
+        }
 
         // What receives lies further along the light than the casters: the box reaches on past them.
         max.Z += 6f;
-        // The kept box serves while it holds this frame's and is not much bigger (texels would be wasted).
-        bool keepBox = _stillValid && dir == _boxDir && Contains(_boxMin, _boxMax, min, max)
+        // The kept box serves while it holds this frame's and is not much bigger (texels would be wasted):
+        // a box that stays put keeps the texels where they were, so breathing figures leave the edges still.
+        bool keepBox = _boxValid && dir == _boxDir && Contains(_boxMin, _boxMax, min, max)
                        && Fits(_boxMax - _boxMin, max - min);
         if (!keepBox)
         {
             var pad = (max - min) * 0.04f;
-            (_boxMin, _boxMax, _boxDir) = (min - pad, max + pad, dir);
+            (_boxMin, _boxMax, _boxDir, _boxValid) = (min - pad, max + pad, dir, true);
             _stillValid = false;
         }
         var mid = (_boxMin + _boxMax) * 0.5f;
         var half = (_boxMax - _boxMin) * 0.5f;
         float depth = _boxMax.Z - _boxMin.Z + 2f;
+        float texel = MathF.Max(half.X, half.Y) * 2f / MapSize;
+
+        // Nothing has moved by as much as a share of a texel since the map was drawn (figures breathing,
+        // a turn's wait): the map already shows this frame's shadows. A recorded frame draws its own.
+        if (keepBox && _last.Light == light && !Gfx.IsRecording && !_drift.Moved(texel * RedrawTexels))
+        {
+            Reused++;
+            return _last;
+        }
         Vector3 eyePos = right * mid.X + up * mid.Y + dir * (_boxMin.Z - 1f);
         var eye = new Rl.Camera3D(eyePos, eyePos + dir, up, half.Y * 2f, Rl.CameraProjection.Orthographic);
         var projection = Rl.Raymath.MatrixOrtho(-half.X, half.X, -half.Y, half.Y, 0.05f, depth);
@@ -168,8 +205,11 @@ internal sealed partial class ShadowPass : IDisposable
             map = _target.Depth;
         }
         // About a texel and a half of depth keeps lit faces from shadowing themselves.
-        float texel = MathF.Max(half.X, half.Y) * 2f / MapSize;
-        return new ShadowMapInfo(light, map, viewProjection, Math.Clamp(texel * 1.5f / depth, 0.0002f, 0.01f));
+        _last = new ShadowMapInfo(light, map, viewProjection, Math.Clamp(texel * 1.5f / depth, 0.0002f, 0.01f));
+        _drift.Drawn();
+        // The filter blends a texel on either side; a caster that moved under a texel since is covered too.
+        _reach.Drawn(texel * (2f + RedrawTexels));
+        return _last;
     }
 
     private static bool Contains(Vector3 outerMin, Vector3 outerMax, Vector3 min, Vector3 max) =>

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
-/// What a merged draw is told apart by: the material colour (as bytes), whether it is lit, and whether it
-/// is a sky drawn after the rest.
+/// What a merged draw is told apart by: the material colour (as bytes), whether it is lit, whether it
+/// is a sky drawn after the rest, and (for what moves) whether all its facets are small.
 /// </summary>
-internal readonly record struct BatchKey(uint Rgba, bool Lit, bool Backdrop = false);
+internal readonly record struct BatchKey(uint Rgba, bool Lit, bool Backdrop = false, bool SmallFacets = false);
 
 /// <summary>One draw of the opaque pass, in the engine's space.</summary>
 internal struct OpaqueDraw
@@ -16,6 +16,11 @@ internal struct OpaqueDraw
     public Matrix4x4 World;
     public Color Color;
     public bool Lit;
+    /// <summary>A moving mesh whose facets are all small enough to be shadowed at their corners (see <see cref="OpaquePass.SmallFacet"/>).</summary>
+    public bool SmallFacets;
+    /// <summary>The draw's bounding sphere (engine space), for telling whether a shadow can reach it; no radius, not known.</summary>
+    public Vector3 Centre;
+    public float Radius;
     /// <summary>A merged mesh whose parts the shader places from its rows; null for a mesh drawn as it is.</summary>
     public BatchMesh? Parts;
 }
@@ -116,7 +121,7 @@ internal sealed class StaticBatcher : IDisposable
                 {
                     // By its far side: what stands still is mostly floor and land, which the movers stand on.
                     Depth = g.Key.Backdrop ? float.MaxValue : Vector3.Dot(centre - eye, forward) + m.Radius,
-                    Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit,
+                    Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit, Centre = centre, Radius = m.Radius,
                 });
             }
         }
