@@ -4,6 +4,7 @@ using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Stage;
@@ -149,5 +150,57 @@ public sealed class ShippedLevelFramingTests : IDisposable
         _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
         Assert.True(strip.ActiveInHierarchy);
         AssertUnitsClear("under a low strip");
+    }
+
+    /// <summary>
+    /// Deployment: every tile of the board (of the deployment, on a board too large) and every enemy the
+    /// player sees stand below the top widgets, above the deployment panel and clear of the help box.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Deployment_frames_the_whole_board_clear_of_the_top_widgets_the_panel_and_the_help_box(string level, int width, int height)
+    {
+        (Screen.Width, Screen.Height) = (width, height);
+        Rand.Seed(1);
+        Directory.CreateDirectory(_dir);
+        GameStart.Run(new GameStartOptions { DataFolder = _dir, RandomDeployment = false });
+        if (level != StartBattle.SceneName)
+        {
+            QuestBattle.FillParty(QuestBattle.Party);
+            QuestBattle.Register(level);
+        }
+        _host.LoadScene(level);
+        Assert.True(_host.RunUntil(() => GameControlTB.IsUnitPlacementState() && UIWdg.instance.IsAlive() && UIWdg.instance!.deploymentFramed && !SceneManager.IsLoading, 30 * 60), "no deployment in " + level);
+        _host.Step(3);
+
+        var cam = CameraControl.instance!.mainCam!;
+        float h = cam.PixelHeight, k = Gui.Scale;
+        var help = Component.FindObjectOfType<BattleHelp>()!;
+        Assert.True(help.shownRect is not null, "the help box is not drawn at the deployment");
+        var box = help.shownRect!.Value;
+        var panel = UIWdg.instance!.uiUnitPlacement!.GetComponent<Widget>()!.ScreenRect;
+        float foot = TopWidgetsFoot();
+        // The first week's boards fit whole; a board too large to fit beside the box shows its
+        // deployment tiles and its enemies.
+        bool whole = CameraControl.instance!.deploymentShowsBoard;
+        if (width >= 1280 && level is "LearnerBattle" or "C1Q1R1" or "C1Q1R2")
+        {
+            Assert.True(whole, level + " is not framed whole");
+            Assert.Equal(BattleHelp.Width, box.Width); // open beside the board, not folded to its tab
+        }
+        var points = whole ? CameraControl.BoardPoints() : CameraControl.DeploymentPoints();
+        foreach (var u in UnitControl.GetAllUnit())
+            if (u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()) points.Add(u.Transform.Position + new Vector3(0f, FigureTop(u), 0f));
+        foreach (var p in points)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            Assert.True(s.Z > 0f);
+            float x = s.X, y = h - s.Y;
+            Assert.True(y >= foot && y >= 0f, $"{level}: a point at {y:0} px, over the top widgets down to {foot:0} px");
+            Assert.True(y <= panel.Y, $"{level}: a point at {y:0} px, under the deployment panel from {panel.Y:0} px");
+            Assert.True(x >= 0f && x <= cam.PixelWidth, $"{level}: a point off the screen at x {x:0}");
+            bool underBox = x >= box.X * k && x <= box.XMax * k && y >= box.Y * k && y <= box.YMax * k;
+            Assert.False(underBox, $"{level}: a point at ({x:0}, {y:0}) under the help box");
+        }
     }
 }
