@@ -135,15 +135,20 @@ public sealed class ShippedLevelFramingTests : IDisposable
         AssertUnitsClear("units along the far edge");
     }
 
-    [Fact]
-    public void A_strip_reaching_lower_than_usual_keeps_the_turns_framing_below_it()
+    private const string LongObjective = "Hold the ford and the mill until the relief column arrives.";
+
+    [Theory]
+    [InlineData(2, 0)] // an objective long enough to take several lines
+    [InlineData(2, 2)] // two of them, each of several lines: set wider, the strip stays low
+    public void A_strip_reaching_lower_than_usual_keeps_the_turns_framing_below_it(int winRepeats, int lossRepeats)
     {
         Open("C1Q1R1", 1280, 720);
         _host.RunGameSeconds(1.5f);
         var strip = UIWdg.instance!.objectiveScreen!;
         strip.SetActive(true);
-        // An objective long enough to take several lines: the strip grows down to hold it.
-        UIWdg.instance.objWinLbl!.text = string.Join(" ", Enumerable.Repeat("Hold the ford and the mill until the relief column arrives.", 2));
+        // The strip grows down to hold its lines.
+        UIWdg.instance.objWinLbl!.text = string.Join(" ", Enumerable.Repeat(LongObjective, winRepeats));
+        UIWdg.instance.objLossLbl!.text = string.Join(" ", Enumerable.Repeat(LongObjective, lossRepeats));
         _host.Step(2);
         Assert.True(TopWidgetsFoot() > 0.14f * 720f, "the strip does not reach down far enough to matter");
         Assert.True(CameraControl.instance!.EaseToBattleFrame());
