@@ -125,8 +125,11 @@ public sealed class BattleHelp : Component
     /// <summary>Whether the box stands open rather than as its tab: it holds keys of the moment or the hints.</summary>
     public bool StandsOpen => _shown && (State().Kind != 0 || HintsShown());
 
-    /// <summary>The width the open box takes from the screen's left edge, with the room to it and a gap after it.</summary>
-    public const float ColumnWidth = Margin + Width + 2f * Margin;
+    /// <summary>
+    /// The width the open box takes from the screen's left edge, with the room to it and a gap after it
+    /// that a unit's bars (as wide each side of its feet) keep clear of.
+    /// </summary>
+    public const float ColumnWidth = Margin + Width + Margin + Widgets.PanelPlacement.BarsHalfWidth;
 
     /// <summary>
     /// How far above the screen's bottom the box stands: clear of the perk button or of the widget summary

@@ -84,7 +84,7 @@ public sealed class ShippedLevelFramingTests : IDisposable
         return MathF.Max(top, CameraControl.FigureTop);
     }
 
-    private static void AssertUnitsClear(string when)
+    private static void AssertUnitsClear(string when, bool helpOpen = false)
     {
         var cam = CameraControl.instance!.mainCam!;
         float foot = TopWidgetsFoot();
@@ -92,6 +92,11 @@ public sealed class ShippedLevelFramingTests : IDisposable
         float h = cam.PixelHeight;
         // The bars and number hang under the feet; the hero panel and ability bar start near four fifths.
         float bars = PanelPlacement.BarsBelow * Gui.Scale;
+        // At the opening the help box stands open: it hides no unit either.
+        var open = Component.FindObjectOfType<BattleHelp>()?.shownRect is { } r && r.Width >= BattleHelp.Width ? r : (GuiRect?)null;
+        if (helpOpen) Assert.True(open != null, when + ": the help box is not open");
+        else open = null;
+        float k = Gui.Scale;
         foreach (var u in UnitControl.GetAllUnit())
         {
             if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
@@ -102,6 +107,10 @@ public sealed class ShippedLevelFramingTests : IDisposable
             Assert.True(headY >= foot, $"{when}: {u.unitName}'s head at {headY:0} px, under the top widgets down to {foot:0} px");
             Assert.True(barsY <= h * 0.8f, $"{when}: {u.unitName}'s bars at {barsY:0} px, under the bottom panels from {h * 0.8f:0} px");
             Assert.InRange(head.X / cam.PixelWidth, 0.02f, 0.88f);
+            if (open is { } box)
+                foreach (var (x, y) in new[] { (feet.X, h - feet.Y), (head.X, headY), (feet.X, barsY) })
+                    Assert.False(x >= box.X * k && x <= box.XMax * k && y >= box.Y * k && y <= box.YMax * k,
+                        $"{when}: {u.unitName} at ({x:0}, {y:0}) under the help box");
         }
     }
 
@@ -111,7 +120,7 @@ public sealed class ShippedLevelFramingTests : IDisposable
     {
         Open(level, width, height);
         _host.RunGameSeconds(1.5f); // the opening zoom has run out
-        AssertUnitsClear("opening");
+        AssertUnitsClear("opening", helpOpen: true);
 
         // A turn's framing from a view zoomed in on a far corner, as the computer's last glide may leave it.
         var cc = CameraControl.instance!;
