@@ -29,7 +29,7 @@ public partial class GameControlTB
     private static bool EndedAsIdle()
     {
         if (battleEnded) return false;
-        if (playerFactionExisted && playerFactionTurnID.Contains(turnID))
+        if (playerFactionExisted && IsPlayerTurn())
         {
             idleHandOuts = 0;
             return false;
