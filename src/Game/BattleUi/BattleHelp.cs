@@ -122,6 +122,15 @@ public sealed class BattleHelp : Component
     /// <summary>Whether the box is folded to its tab (the hint pages folded with it).</summary>
     public bool Folded => !_shown;
 
+    /// <summary>Whether the box stands open rather than as its tab: it holds keys of the moment or the hints.</summary>
+    public bool StandsOpen => _shown && (State().Kind != 0 || HintsShown());
+
+    /// <summary>
+    /// The width the open box takes from the screen's left edge, with the room to it and a gap after it
+    /// that a unit's bars (as wide each side of its feet) keep clear of.
+    /// </summary>
+    public const float ColumnWidth = Margin + Width + Margin + Widgets.PanelPlacement.BarsHalfWidth;
+
     /// <summary>
     /// How far above the screen's bottom the box stands: clear of the perk button or of the widget summary
     /// panel, and above the attack preview, ability box and target prompt while one of them is open: the
@@ -463,7 +472,9 @@ public sealed class BattleHelp : Component
             keepOut = _logCorner;
         }
         var centre = PanelPlacement.Place(ToCentre(preferred), size, area, _must, _rather, keepOut);
-        clear = !PanelPlacement.Covers(centre, size, _must);
+        // While the party is placed, a box that finds no spot off the deployment tiles and the enemies
+        // folds to its tab (unless the player opened it): the board needed the room beside it.
+        clear = !PanelPlacement.Covers(centre, size, _must) && !(placing && PanelPlacement.Covers(centre, size, _rather));
         var at = new Vector2(centre.X - size.X * 0.5f + half.X, half.Y - centre.Y - size.Y * 0.5f);
         if (clear) (_at, _atFor) = (new Vector2(at.X, at.Y + size.Y), (Gui.Width, Gui.Height));
         // The box as it stands and with its keys folded, each with and without the tallest page's room,

@@ -24,6 +24,8 @@ public interface IBattleScreen
     void ShowAfterActionCam();
     /// <summary>How far down from the screen's top (pixels) the top buttons and the objectives strip reach as last laid out; 0 for none.</summary>
     float TopWidgetsFoot => 0f;
+    /// <summary>How far in from the screen's left edge (pixels) the help box's column reaches while the box stands open; 0 when it is folded or there is none.</summary>
+    float LeftWidgetsEdge => 0f;
 
     // ---- the equipment road, the inventory and the shop
     void RefreshPlayerUnitHUDSummaryAuto();

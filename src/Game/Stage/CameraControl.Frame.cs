@@ -301,12 +301,14 @@ public partial class CameraControl
     /// <summary>
     /// The part of the screen deployment leaves free, as <see cref="ClearView"/> gives it for the battle:
     /// the top buttons are hidden then, and the deployment panel stands higher than the hero panel.
+    /// <see cref="DeploymentFreeView"/> keeps it below the top widgets and right of the open help box.
     /// </summary>
     public static readonly (float Left, float Top, float Right, float Bottom) DeploymentView = (0.04f, 0.06f, 0.86f, 0.68f);
 
     /// <summary>
-    /// Frames the tiles open for deployment with the enemies the player can see, so both sides of the
-    /// field show above the deployment panel; only the tiles when the whole does not fit at the farthest zoom.
+    /// Frames the whole board with its units, so both sides of the field and every tile show above the
+    /// deployment panel; where that does not fit at the farthest zoom, the tiles open for deployment with
+    /// the enemies the player can see; failing that, those tiles alone.
     /// </summary>
     public static void FrameDeployment()
     {
@@ -314,11 +316,49 @@ public partial class CameraControl
         if (!cc.IsAlive()) return;
         var tiles = DeploymentPoints();
         if (tiles.Count == 0) return;
-        var all = VisibleUnitPoints(playerSide: false, new List<Vector3>(tiles));
+        var withFoes = VisibleUnitPoints(playerSide: false, new List<Vector3>(tiles));
+        var board = BoardPoints(new List<Vector3>(withFoes));
         bool held = cc!.openingFrameHeld;
-        cc.FramePoints(cc.FitsAtFarthest(all, DeploymentView) ? all : tiles, DeploymentView);
+        // Beside the help box the whole board, else the deployment with the enemies (far tiles may leave
+        // the view); only then the whole width, the box finding a spot of its own; last the tiles alone.
+        List<Vector3>? framed = null;
+        foreach (bool waived in new[] { false, true })
+        {
+            cc.helpColumnWaived = waived;
+            var view = cc.DeploymentFreeView();
+            if (cc.FitsAtFarthest(board, view)) framed = board;
+            else if (cc.FitsAtFarthest(withFoes, view)) framed = withFoes;
+            if (framed != null) break;
+        }
+        if (framed == null)
+        {
+            cc.helpColumnWaived = false;
+            framed = tiles;
+        }
+        cc.deploymentShowsBoard = framed == board;
+        cc.FramePoints(framed, cc.DeploymentFreeView());
         // The opening view is the battle start's, made once the party stands.
         cc.openingFrameHeld = held;
+    }
+
+    /// <summary>Whether the deployment view shows the whole board (else the deployment tiles and the enemies, or the tiles alone).</summary>
+    [NotCopied] public bool deploymentShowsBoard;
+
+    /// <summary>Every tile of the board by its four sides on the ground, added to <paramref name="points"/>.</summary>
+    public static List<Vector3> BoardPoints(List<Vector3>? points = null)
+    {
+        points ??= new List<Vector3>();
+        float half = GridManager.GetTileSize() * 0.5f;
+        foreach (var t in GridManager.GetAllTiles())
+        {
+            if (!t.IsAlive()) continue;
+            var p = t.Transform.Position;
+            points.Add(p + new Vector3(half, 0f, 0f));
+            points.Add(p + new Vector3(-half, 0f, 0f));
+            points.Add(p + new Vector3(0f, 0f, half));
+            points.Add(p + new Vector3(0f, 0f, -half));
+        }
+        return points;
     }
 
     /// <summary>

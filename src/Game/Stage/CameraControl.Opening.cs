@@ -98,7 +98,7 @@ public partial class CameraControl
     public bool FrameBattle()
     {
         var all = VisibleUnitPoints();
-        openingPartyOnly = !FitsAtFarthest(all);
+        openingPartyOnly = !FitsBesideHelp(all, FreeView);
         if (!openingPartyOnly) return FramePoints(all);
         var party = VisibleUnitPoints(partyOnly: true);
         return FramePoints(party.Count > 0 ? party : all);

@@ -3,6 +3,7 @@ using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Saves;
+using Hexmarch.Game.Tests.Roster;
 
 namespace Hexmarch.Game.Tests.Battle;
 
@@ -145,5 +146,50 @@ public sealed class TurnCycleTests : IDisposable
         Assert.Equal(1, GameControlTB.turnID); // round 1 opens on the player's faction
         Assert.Equal(2, UnitControl.GetAllUnitsOfFaction(2).Count);
         Assert.Equal(4, UnitControl.GetAllUnitCount());
+    }
+
+    public static TheoryData<string, bool> IdleCases => new()
+    {
+        // how the battle stands after round 1, whether turns go round with nobody able to play them
+        { "board with no side: no faction records, no player side", true },
+        { "a player who only ends turns against a computer that never acts", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdleCases))]
+    public void Turns_that_go_round_with_nobody_to_play_them_end_the_battle_once(string how, bool noSide)
+    {
+        var ends = new List<int>();
+        RosterScene.Load(_host, RosterScene.Level(16, 1, "\"playerFactionID\": [0]", new UnitAt(0, 0, "Knight"), new UnitAt(15, 1, "Raider")));
+        _host.Step(3);
+        GameControlTB.onBattleEndE += v => ends.Add(v);
+        if (noSide)
+        {
+            // A board come back with its units but none of its sides.
+            UnitControl.instance!.allFactionList.Clear();
+            GameControlTB.playerFactionExisted = false;
+        }
+
+        for (int tries = 0; GameControlTB.roundCounter < 12 && ends.Count == 0 && tries < 40; tries++)
+        {
+            if (!noSide) Assert.True(_host.RunUntil(() => GameControlTB.IsPlayerTurn() && !GameControlTB.IsActionInProgress(), 3000), how);
+            GameControlTB.OnEndTurn();
+            BattleFixture.Settle(_host);
+        }
+        _host.RunGameSeconds(30f);
+
+        if (noSide)
+        {
+            Assert.Equal(new[] { 1 }, ends);
+            Assert.Equal(1, _host.Log.Count(GameControlTB.IdleEndLine));
+            Assert.InRange(GameControlTB.roundCounter, 2, 2 + 2 * GameControlTB.MaxIdleRounds);
+        }
+        else
+        {
+            Assert.Empty(ends);
+            Assert.False(GameControlTB.battleEnded);
+            Assert.True(GameControlTB.roundCounter >= 12, how + " " + GameControlTB.roundCounter);
+            Assert.Equal(0, _host.Log.Count(GameControlTB.IdleEndLine));
+        }
     }
 }

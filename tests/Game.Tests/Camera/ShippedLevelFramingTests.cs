@@ -4,6 +4,7 @@ using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Stage;
@@ -83,7 +84,7 @@ public sealed class ShippedLevelFramingTests : IDisposable
         return MathF.Max(top, CameraControl.FigureTop);
     }
 
-    private static void AssertUnitsClear(string when)
+    private static void AssertUnitsClear(string when, bool helpOpen = false)
     {
         var cam = CameraControl.instance!.mainCam!;
         float foot = TopWidgetsFoot();
@@ -91,6 +92,11 @@ public sealed class ShippedLevelFramingTests : IDisposable
         float h = cam.PixelHeight;
         // The bars and number hang under the feet; the hero panel and ability bar start near four fifths.
         float bars = PanelPlacement.BarsBelow * Gui.Scale;
+        // At the opening the help box stands open: it hides no unit either.
+        var open = Component.FindObjectOfType<BattleHelp>()?.shownRect is { } r && r.Width >= BattleHelp.Width ? r : (GuiRect?)null;
+        if (helpOpen) Assert.True(open != null, when + ": the help box is not open");
+        else open = null;
+        float k = Gui.Scale;
         foreach (var u in UnitControl.GetAllUnit())
         {
             if (!u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer()) continue;
@@ -101,6 +107,10 @@ public sealed class ShippedLevelFramingTests : IDisposable
             Assert.True(headY >= foot, $"{when}: {u.unitName}'s head at {headY:0} px, under the top widgets down to {foot:0} px");
             Assert.True(barsY <= h * 0.8f, $"{when}: {u.unitName}'s bars at {barsY:0} px, under the bottom panels from {h * 0.8f:0} px");
             Assert.InRange(head.X / cam.PixelWidth, 0.02f, 0.88f);
+            if (open is { } box)
+                foreach (var (x, y) in new[] { (feet.X, h - feet.Y), (head.X, headY), (feet.X, barsY) })
+                    Assert.False(x >= box.X * k && x <= box.XMax * k && y >= box.Y * k && y <= box.YMax * k,
+                        $"{when}: {u.unitName} at ({x:0}, {y:0}) under the help box");
         }
     }
 
@@ -110,7 +120,7 @@ public sealed class ShippedLevelFramingTests : IDisposable
     {
         Open(level, width, height);
         _host.RunGameSeconds(1.5f); // the opening zoom has run out
-        AssertUnitsClear("opening");
+        AssertUnitsClear("opening", helpOpen: true);
 
         // A turn's framing from a view zoomed in on a far corner, as the computer's last glide may leave it.
         var cc = CameraControl.instance!;
@@ -134,20 +144,77 @@ public sealed class ShippedLevelFramingTests : IDisposable
         AssertUnitsClear("units along the far edge");
     }
 
-    [Fact]
-    public void A_strip_reaching_lower_than_usual_keeps_the_turns_framing_below_it()
+    private const string LongObjective = "Hold the ford and the mill until the relief column arrives.";
+
+    [Theory]
+    [InlineData(2, 0)] // an objective long enough to take several lines
+    [InlineData(2, 2)] // two of them, each of several lines: set wider, the strip stays low
+    public void A_strip_reaching_lower_than_usual_keeps_the_turns_framing_below_it(int winRepeats, int lossRepeats)
     {
         Open("C1Q1R1", 1280, 720);
         _host.RunGameSeconds(1.5f);
         var strip = UIWdg.instance!.objectiveScreen!;
         strip.SetActive(true);
-        // An objective long enough to take several lines: the strip grows down to hold it.
-        UIWdg.instance.objWinLbl!.text = string.Join(" ", Enumerable.Repeat("Hold the ford and the mill until the relief column arrives.", 2));
+        // The strip grows down to hold its lines.
+        UIWdg.instance.objWinLbl!.text = string.Join(" ", Enumerable.Repeat(LongObjective, winRepeats));
+        UIWdg.instance.objLossLbl!.text = string.Join(" ", Enumerable.Repeat(LongObjective, lossRepeats));
         _host.Step(2);
         Assert.True(TopWidgetsFoot() > 0.14f * 720f, "the strip does not reach down far enough to matter");
         Assert.True(CameraControl.instance!.EaseToBattleFrame());
         _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
         Assert.True(strip.ActiveInHierarchy);
         AssertUnitsClear("under a low strip");
+    }
+
+    /// <summary>
+    /// Deployment: every tile of the board (of the deployment, on a board too large) and every enemy the
+    /// player sees stand below the top widgets, above the deployment panel and clear of the help box.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Deployment_frames_the_whole_board_clear_of_the_top_widgets_the_panel_and_the_help_box(string level, int width, int height)
+    {
+        (Screen.Width, Screen.Height) = (width, height);
+        Rand.Seed(1);
+        Directory.CreateDirectory(_dir);
+        GameStart.Run(new GameStartOptions { DataFolder = _dir, RandomDeployment = false });
+        if (level != StartBattle.SceneName)
+        {
+            QuestBattle.FillParty(QuestBattle.Party);
+            QuestBattle.Register(level);
+        }
+        _host.LoadScene(level);
+        Assert.True(_host.RunUntil(() => GameControlTB.IsUnitPlacementState() && UIWdg.instance.IsAlive() && UIWdg.instance!.deploymentFramed && !SceneManager.IsLoading, 30 * 60), "no deployment in " + level);
+        _host.Step(3);
+
+        var cam = CameraControl.instance!.mainCam!;
+        float h = cam.PixelHeight, k = Gui.Scale;
+        var help = Component.FindObjectOfType<BattleHelp>()!;
+        Assert.True(help.shownRect is not null, "the help box is not drawn at the deployment");
+        var box = help.shownRect!.Value;
+        var panel = UIWdg.instance!.uiUnitPlacement!.GetComponent<Widget>()!.ScreenRect;
+        float foot = TopWidgetsFoot();
+        // The first week's boards fit whole; a board too large to fit beside the box shows its
+        // deployment tiles and its enemies.
+        bool whole = CameraControl.instance!.deploymentShowsBoard;
+        if (width >= 1280 && level is "LearnerBattle" or "C1Q1R1" or "C1Q1R2")
+        {
+            Assert.True(whole, level + " is not framed whole");
+            Assert.Equal(BattleHelp.Width, box.Width); // open beside the board, not folded to its tab
+        }
+        var points = whole ? CameraControl.BoardPoints() : CameraControl.DeploymentPoints();
+        foreach (var u in UnitControl.GetAllUnit())
+            if (u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()) points.Add(u.Transform.Position + new Vector3(0f, FigureTop(u), 0f));
+        foreach (var p in points)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            Assert.True(s.Z > 0f);
+            float x = s.X, y = h - s.Y;
+            Assert.True(y >= foot && y >= 0f, $"{level}: a point at {y:0} px, over the top widgets down to {foot:0} px");
+            Assert.True(y <= panel.Y, $"{level}: a point at {y:0} px, under the deployment panel from {panel.Y:0} px");
+            Assert.True(x >= 0f && x <= cam.PixelWidth, $"{level}: a point off the screen at x {x:0}");
+            bool underBox = x >= box.X * k && x <= box.XMax * k && y >= box.Y * k && y <= box.YMax * k;
+            Assert.False(underBox, $"{level}: a point at ({x:0}, {y:0}) under the help box");
+        }
     }
 }

@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Tests.Saves;
 /// One line per tile of the battle as the player could read it: the unit standing there (side, hero
 /// number and name, level, HP and full HP, AP and full AP, courage and nerve, its stats, the effects on
 /// it (its own and the pick-ups') with their turns left, its cooldowns, the items in each of its cells)
-/// and the pick-up lying there; before them the round and the party's backpacks.
+/// and the pick-up lying there; before them the round and the party's backpacks, after them the selected unit's tile.
 /// </summary>
 public static class BattleDigest
 {
@@ -34,6 +34,9 @@ public static class BattleDigest
             if (tile.collectible.IsAlive()) line += " +" + tile.collectible!.collectibleName;
             lines.Add(line);
         }
+        // The hero the player's turn opens on: where it stands.
+        var sel = UnitControl.selectedUnit;
+        lines.Add("selected " + (sel.IsAlive() && sel!.occupiedTile != null ? tiles.IndexOf(sel.occupiedTile).ToString(CultureInfo.InvariantCulture) : "-"));
         return lines;
     }
 

@@ -200,7 +200,9 @@ public sealed class BattlefieldLookTests : IDisposable
     [InlineData("C1Q4R3", "Greater Demon", RigFall.Fold)]
     [InlineData("C1Q1R2", "Goblin Warboss", RigFall.Fold)]
     [InlineData("C1Q1R2", "Goblin Wolf Rider", RigFall.Collapse)]
-    [InlineData("C1Q5R2", "Ratman General", RigFall.Fold, 0.52f)] // its banner pole alone is nine tenths of a tile long
+    // Its banner pole alone is nine tenths of a tile long; where it lies also follows the view, as the
+    // figure is turned to stand upright on the screen, and the deployment view keeps the help box's column free.
+    [InlineData("C1Q5R2", "Ratman General", RigFall.Fold, 0.54f)]
     [InlineData("C1Q5R2", "Ratman Brute", RigFall.Fold)]
     [InlineData("C1Q1R1", "Goblin", RigFall.Topple)]
     public void A_big_figure_folds_or_sinks_and_its_corpse_lies_low_on_its_own_tile(string scene, string kind, RigFall fall, float within = 0.5f)

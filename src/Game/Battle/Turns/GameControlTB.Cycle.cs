@@ -46,6 +46,7 @@ public partial class GameControlTB
     public static void OnActionCompleted(UnitTB unit)
     {
         actionInProgress = false;
+        NoteActivity();
         CheckObjectivesAtOnce();
     }
 
@@ -153,6 +154,7 @@ public partial class GameControlTB
         yield return null;
         turnSerial++;
         turnHandOutPending = false;
+        if (EndedAsIdle()) yield break;
         if (onNextTurnE != null) onNextTurnE();
         else Log.Debug("Error - ZOV - OnNextTurnE is NULL!");
     }

@@ -68,6 +68,7 @@ public partial class GameControlTB
         totalFactionInGame = 2;
         turnSerial = 0;
         endingTurnSerial = -1;
+        idleHandOuts = 0;
         if (!UnitControl.selectedUnit.IsAlive()) UnitControl.selectedUnit = null;
         if (!UnitControl.hoveredUnit.IsAlive()) UnitControl.hoveredUnit = null;
     }

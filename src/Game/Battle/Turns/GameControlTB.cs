@@ -99,6 +99,7 @@ public partial class GameControlTB : Component
         turnIDLoop = 0;
         totalFactionInGame = 2;
         roundCounter = 0;
+        idleHandOuts = 0;
         openingStream = null;
         unitSwitchingLocked = false;
         onBattleStartE = null;

@@ -13,9 +13,17 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 public static class ObjectivesStrip
 {
     public const float Width = 560f, Margin = 12f;
+    /// <summary>
+    /// The widest the strip grows, still left of the speed button at the top's middle: an objective that
+    /// would take more than <see cref="LinesBeforeWidening"/> lines is set wider, so the strip stays low
+    /// and the board keeps the room under it.
+    /// </summary>
+    public const float WideWidth = 700f;
+    public const int LinesBeforeWidening = 2;
     // The heading on the left, the objectives' lines beside it (a tick, then the text), Close at the right end.
     private const float Top = 6f, LineGap = 2f, Foot = 6f, TickX = 124f, TextX = TickX + 34f, CloseWidth = 76f;
-    private const float TextWidth = Width - TextX - CloseWidth - 20f;
+    public const float TextWidth = Width - TextX - CloseWidth - 20f;
+    public const float WideTextWidth = WideWidth - TextX - CloseWidth - 20f;
 
     public static void Build(UIWdg ui, WidgetBuilder b)
     {
@@ -51,7 +59,7 @@ public static class ObjectivesStrip
     private static float Line(float textHeight) => MathF.Max(28f, textHeight + 8f);
 
     /// <summary>The strip's width for its widest line: as wide as it holds, never more than <see cref="Width"/>.</summary>
-    public static float WidthFor(float widestText) => Math.Clamp(TextX + widestText + 16f + CloseWidth + 10f, 360f, Width);
+    public static float WidthFor(float widestText, bool wide = false) => Math.Clamp(TextX + widestText + 16f + CloseWidth + 10f, 360f, wide ? WideWidth : Width);
 
     /// <summary>Where Close stands for a strip of <paramref name="width"/>.</summary>
     public static float CloseX(float width) => width - 10f - CloseWidth * 0.5f;
@@ -83,6 +91,10 @@ public sealed class ObjectivesStripFit : Component
     {
         if (win == null || loss == null) return;
         bool second = loss.text.Length > 0;
+        // Set at the strip's own width first; wider only where a text would take too many lines there.
+        win.width = loss.width = ObjectivesStrip.TextWidth;
+        bool wide = win.Lines.Count > ObjectivesStrip.LinesBeforeWidening || second && loss.Lines.Count > ObjectivesStrip.LinesBeforeWidening;
+        if (wide) win.width = loss.width = ObjectivesStrip.WideTextWidth;
         float winH = win.text.Length > 0 ? win.PrintedHeight : 0f, lossH = second ? loss.PrintedHeight : 0f;
         if (lossTick != null && lossTick.ActiveSelf != second) lossTick.SetActive(second);
         float top = ObjectivesStrip.SecondLineTop(winH);
@@ -91,7 +103,7 @@ public sealed class ObjectivesStripFit : Component
         if (GetComponent<Sprite>() is { } back)
         {
             back.height = ObjectivesStrip.Height(winH, lossH);
-            back.width = ObjectivesStrip.WidthFor(MathF.Max(win.PrintedWidth, second ? loss.PrintedWidth : 0f));
+            back.width = ObjectivesStrip.WidthFor(MathF.Max(win.PrintedWidth, second ? loss.PrintedWidth : 0f), wide);
             _close ??= Transform.Find("Close");
             if (_close != null) _close.LocalPosition = new Vector3(ObjectivesStrip.CloseX(back.width), _close.LocalPosition.Y, 0f);
         }

@@ -26,6 +26,21 @@ public partial class UIWdg
         }
     }
 
+    [NotCopied] private BattleHelp? _help;
+
+    /// <summary>
+    /// The help box's column at the left, in pixels, while the box stands open (deployment, the first
+    /// round, the training's hints): the framing keeps the board right of it, so the box hides no tile.
+    /// </summary>
+    public float LeftWidgetsEdge
+    {
+        get
+        {
+            if (!_help.IsAlive()) _help = FindObjectOfType<BattleHelp>();
+            return _help.IsAlive() && _help!.StandsOpen ? BattleHelp.ColumnWidth * Gui.Scale : 0f;
+        }
+    }
+
     private static float LowestEdge(GameObject? root)
     {
         float foot = 0f;

@@ -163,12 +163,14 @@ public static class CampScreen
         int levels = Math.Max(1, SlotKeys.GetInt(ProgressManager.CampaignLevelsAvailableSuffix));
         int next = Math.Min(levels, BattleNames.LastAltBonus);
         int hard = Math.Min(next + 10, BattleNames.LastAltBonus);
-        ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
-            .Label("BoardTitle", "Quick Battles", 22).At(0, 206).Color(CampScreenKit.Muted)
-            .Label("WeekTitle", "Battle " + next + " of " + BattleNames.LastAltBonus, 22, width: 400).At(0, 162).Color(CampScreenKit.Gold)
+        // As tall as what it holds (the first set's board is taller for its story), its top where that board's is.
+        const float half = AltBoardHeight / 2;
+        ui.Panel("QuestBoard", 440, AltBoardHeight).Anchor(ScreenSide.Left, 240, 10 + 235 - half)
+            .Label("BoardTitle", "Quick Battles", 22).At(0, half - 29).Color(CampScreenKit.Muted)
+            .Label("WeekTitle", "Battle " + next + " of " + BattleNames.LastAltBonus, 22, width: 400).At(0, half - 73).Color(CampScreenKit.Gold)
             .Label("WeekText", "Each battle won opens the next. The veteran's battle, ten further on, opens once more than ten are won.", 16, width: 400)
-              .At(0, 80).Color(CampScreenKit.Parchment)
-            .Column(0, -36, gap: 14)
+              .At(0, half - 123).Color(CampScreenKit.Parchment)
+            .Column(0, half - 178, gap: 14)
             .Button(QuickBattle1Name, "Quick Battle " + next, 240, 48, null, 20).Out(out GameObject quick1)
             .Button(QuickBattle2Name, "Veteran's Battle " + hard, 240, 44, null, 18).Out(out GameObject quick2)
           .End();
@@ -183,6 +185,9 @@ public static class CampScreen
         quests.quickBattleAlt2Text = WidgetTree.Find<Label>(quick2, "Label");
         board.SetActive(true);
     }
+
+    /// <summary>The second set's board: its title, the battle's line, two lines of text and the two buttons.</summary>
+    public const float AltBoardHeight = 320;
 
     public static string AltBonusScene(int n) => SceneHandOff.AltPrefix + "Bonus" + n;
 
