@@ -313,4 +313,19 @@ public sealed class TapTests : IDisposable
         Assert.Same(InputScene.U("B"), UnitControl.selectedUnit);
         Assert.Single(messages.Lines);
     }
+
+    [Fact]
+    public void A_previewed_tile_is_let_go_when_the_turn_is_handed_on()
+    {
+        LoadRow();
+        Assert.True(_host.RunUntil(GameControlTB.IsTurnUnderWay, 600));
+        _scene.Tap(InputScene.T(2));
+        var cursor = GridManager.instance!.indicatorCursor!;
+        Assert.Equal(InputScene.T(2).Transform.Position, cursor.Position);
+
+        // End Turn is a tap on the interface: no pointer exit reaches the previewed tile.
+        GameControlTB.OnEndTurn();
+        Assert.True(_host.RunUntil(() => GameControlTB.GetLastTileTouched() == null, 600));
+        Assert.True(cursor.Position.Y > 1000f);
+    }
 }

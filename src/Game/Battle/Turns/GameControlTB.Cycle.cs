@@ -155,8 +155,21 @@ public partial class GameControlTB
         turnSerial++;
         turnHandOutPending = false;
         if (EndedAsIdle()) yield break;
+        EndTouchPreview();
         if (onNextTurnE != null) onNextTurnE();
         else Log.Debug("Error - ZOV - OnNextTurnE is NULL!");
+    }
+
+    /// <summary>
+    /// A tile previewed by a first tap stops being previewed when the turn is handed on: its ring left on
+    /// the board read as a second selected hero through the computer's turn.
+    /// </summary>
+    private static void EndTouchPreview()
+    {
+        if (!instance.IsAlive()) return;
+        var last = instance!.lastTileTouched;
+        instance.lastTileTouched = null;
+        if (last.IsAlive()) last!.OnTouchMouseExit();
     }
 
     /// <summary>True from a round's or turn's start until the next turn is handed out (nobody holds the turn).</summary>
