@@ -15,7 +15,7 @@ namespace Hexmarch.Bench;
 /// size, a battle built from a generated level (the harness battle's rules and unit kinds, N per side
 /// on an open hex field) and played to its end or the round cap, cold (a new process, nothing compiled)
 /// and warm (the same battle played once before in the process). Prints a table of the build time,
-/// the battle's wall time, rounds, frames, the slowest frame and the time per unit-round.
+/// the battle's wall time, rounds, frames, the slowest frame, the time per unit-round and the collections in the warm battle.
 /// The battle saves into the game's own stores (files in a data folder of its own, written in the
 /// background as the game writes them); <c>--memory-stores</c> keeps them in memory, every save on its frame.
 /// <c>--slow MS</c> writes each frame over MS to the error stream, with the collections and saves it held.
@@ -33,7 +33,8 @@ public static class ScaleTable
         (6, 20), (6, 50), (6, 100), (6, 141), (6, 200),
     ];
 
-    public readonly record struct Result(double BuildMs, double BattleMs, int Rounds, int Frames, double WorstFrameMs, int Tiles, int Units);
+    public readonly record struct Result(double BuildMs, double BattleMs, int Rounds, int Frames, double WorstFrameMs, int Tiles, int Units,
+        int Gen0 = 0, int Gen1 = 0, int Gen2 = 0);
 
     public static int Run(string[] args)
     {
@@ -64,8 +65,8 @@ public static class ScaleTable
 
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("Computer against computer, harness rules, round cap " + RoundCap + "; medians of " + runs + " runs (cold: a new process each)");
-        Console.WriteLine("| units | grid | tiles | rounds | cold build | cold battle | warm build | warm battle | worst frame (warm) | warm µs per unit-round |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| units | grid | tiles | rounds | cold build | cold battle | warm build | warm battle | worst frame (warm) | warm µs per unit-round | warm collections gen0/1/2 |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (perSide, grid) in Sizes.Where(x => x.Grid <= maxGrid))
         {
             var cold = new List<Result>();
@@ -79,11 +80,11 @@ public static class ScaleTable
             }
             var w = warm.OrderBy(x => x.BattleMs).ElementAt(warm.Count / 2);
             double unitRounds = Math.Max(1, w.Units * Math.Max(1, w.Rounds));
-            Console.WriteLine(string.Format(inv, "| {0}v{0} | {1} x {1} | {2} | {3} | {4:F0} ms | {5:F0} ms | {6:F0} ms | {7:F0} ms | {8:F1} ms | {9:F0} |",
+            Console.WriteLine(string.Format(inv, "| {0}v{0} | {1} x {1} | {2} | {3} | {4:F0} ms | {5:F0} ms | {6:F0} ms | {7:F0} ms | {8:F1} ms | {9:F0} | {10}/{11}/{12} |",
                 perSide, grid, w.Tiles, w.Rounds,
                 Median(cold.Select(x => x.BuildMs)), Median(cold.Select(x => x.BattleMs)),
                 Median(warm.Select(x => x.BuildMs)), w.BattleMs, Median(warm.Select(x => x.WorstFrameMs)),
-                w.BattleMs * 1000.0 / unitRounds));
+                w.BattleMs * 1000.0 / unitRounds, w.Gen0, w.Gen1, w.Gen2));
         }
         return 0;
     }
@@ -145,6 +146,7 @@ public static class ScaleTable
         int tiles = GridManager.GetAllTiles().Count, units = UnitControl.GetAllUnitCount();
 
         double worst = 0;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         clock.Restart();
         try
         {
@@ -171,7 +173,8 @@ public static class ScaleTable
         {
             GameControlTB.onNextTurnE -= ComputerPlaysBoth;
         }
-        return new Result(build, clock.Elapsed.TotalMilliseconds, Math.Min(GameControlTB.roundCounter, RoundCap), frames, worst, tiles, units);
+        return new Result(build, clock.Elapsed.TotalMilliseconds, Math.Min(GameControlTB.roundCounter, RoundCap), frames, worst, tiles, units,
+            GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
     }
 
     /// <summary>
