@@ -308,15 +308,10 @@ public sealed partial class WindowHost
         _drawing = true;
         try
         {
-            _loadingShown = MathF.Max(_loadingShown + (1f - _loadingShown) * 0.04f, 0.1f * fraction);
-            int w = FrameWidth(), h = FrameHeight();
             RL.BeginDrawing();
-            Gfx.ClearBackground(new Rl.Color(16, 20, 28, 255));
-            float bw = w * 0.5f, bh = MathF.Max(8f, h * 0.015f);
-            var bar = new Rl.Rectangle((w - bw) * 0.5f, h * 0.8f, bw, bh);
-            Gfx.DrawRectangleRec(bar, new Rl.Color(48, 54, 68, 255));
-            Gfx.DrawRectangleRec(new Rl.Rectangle(bar.X, bar.Y, bw * _loadingShown, bh), new Rl.Color(214, 176, 92, 255));
+            DrawLoadingScreen(fraction);
             RL.EndDrawing();
+            StoodStill("a loading frame");
             if (RL.WindowShouldClose()) _quit = true; // a close asked for while a scene builds stands until the loop sees it
         }
         catch (Exception e)
@@ -327,6 +322,18 @@ public sealed partial class WindowHost
         {
             _drawing = false;
         }
+    }
+
+    /// <summary>The loading screen: a bar that closes in on its end, over the window's background.</summary>
+    private void DrawLoadingScreen(float fraction)
+    {
+        _loadingShown = MathF.Max(_loadingShown + (1f - _loadingShown) * 0.04f, 0.1f * fraction);
+        int w = FrameWidth(), h = FrameHeight();
+        Gfx.ClearBackground(new Rl.Color(16, 20, 28, 255));
+        float bw = w * 0.5f, bh = MathF.Max(8f, h * 0.015f);
+        var bar = new Rl.Rectangle((w - bw) * 0.5f, h * 0.8f, bw, bh);
+        Gfx.DrawRectangleRec(bar, new Rl.Color(48, 54, 68, 255));
+        Gfx.DrawRectangleRec(new Rl.Rectangle(bar.X, bar.Y, bw * _loadingShown, bh), new Rl.Color(214, 176, 92, 255));
     }
 
     // A frame this much longer than the display's frame time has missed its turn.
@@ -351,6 +358,7 @@ public sealed partial class WindowHost
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool closing = !ahead && (RL.WindowShouldClose() || input.CloseAsked || _quit);
             if (!ahead && !closing) StepWorld(options, input);
+            if (!closing) BeforeFirstFrame(scene, overlays);
             bool last = closing || _quit || (options.MaxFrames > 0 && frame >= options.MaxFrames);
             long stepped = System.Diagnostics.Stopwatch.GetTimestamp(), drawn = stepped;
 
@@ -407,6 +415,7 @@ public sealed partial class WindowHost
             }
             input.Sample(); // the poll in EndDrawing would drop what came in since the last one
             RL.EndDrawing();
+            StoodStill("frame", frame);
             if (RL.WindowShouldClose()) _quit = true; // stands for this poll only: the waits below poll again
             _drawing = false;
             _loadingShown = 0f;

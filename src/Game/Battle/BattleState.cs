@@ -55,7 +55,11 @@ public sealed class BattleStateWriter
         {
             var cache = CacheFor(slot, tail);
             cache.Reach(n - 1);
-            for (int t = 0; t < n; t++) cache.Key(t, slot, tail);
+            for (int t = 0; t < n; t++)
+            {
+                cache.Key(t, slot, tail);
+                if ((t & 1023) == 1023) SceneManager.ReportBuild((float)t / n);
+            }
         }
     }
 

@@ -17,6 +17,8 @@ public interface IBattleSaver
     /// and the mark on disk together or neither; a failure is told on the battle screen (once).
     /// </summary>
     bool SaveAndMark(string scene);
+    /// <summary>The last save's file, or its slot's mark, is still being written in the background.</summary>
+    bool IsWriting { get; }
     /// <summary>Lays the saved board out in place of the fresh one (the equipment road's first step on a resume).</summary>
     void LoadBattleInProgress();
 }

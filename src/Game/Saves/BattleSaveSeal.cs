@@ -64,20 +64,23 @@ public static class BattleSaveSeal
             store.MoveToFront(levelKey);
         }
         string prefix = SlotPrefix(slot);
+        var order = Orders.GetValue(store, _ => new SealOrder());
         return entries =>
         {
-            var slotEntries = new List<KeyValuePair<string, TextValue>>();
-            foreach (var e in entries)
-                if (e.Key.StartsWith(prefix, StringComparison.Ordinal)) slotEntries.Add(e);
-            slotEntries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-            var (count, sum) = Measure(slotEntries, countKey, sumKey);
-            return
-            [
-                new(countKey, TextValue.OfInt(count)),
-                new(sumKey, TextValue.OfText(sum)),
-            ];
+            lock (order)
+            {
+                var (count, sum) = Measure(entries, order.Places(entries, prefix), countKey, sumKey);
+                return
+                [
+                    new(countKey, TextValue.OfInt(count)),
+                    new(sumKey, TextValue.OfText(sum)),
+                ];
+            }
         };
     }
+
+    // Each store's slot entries in key order, as its last background seal found them.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextKeyValueStore, SealOrder> Orders = new();
 
     /// <summary>Checks the slot's seal against its entries and <paramref name="level"/>; <paramref name="why"/> says what failed.</summary>
     public static Verdict Check(TextKeyValueStore store, int slot, string level, out string? why)
@@ -119,22 +122,40 @@ public static class BattleSaveSeal
     /// <summary>The same over the slot's entries given in key order.</summary>
     private static (int count, string sum) Measure(IEnumerable<KeyValuePair<string, TextValue>> slotEntriesInKeyOrder, string countKey, string sumKey)
     {
-        ulong hash = 14695981039346656037UL;
-        int count = 0;
-        Span<char> digits = stackalloc char[24];
-        foreach (var (key, value) in slotEntriesInKeyOrder)
+        var m = new Measurer(countKey, sumKey);
+        foreach (var (key, value) in slotEntriesInKeyOrder) m.Add(key, value);
+        return m.Result();
+    }
+
+    /// <summary>The same over the entries at <paramref name="placesInKeyOrder"/>.</summary>
+    private static (int count, string sum) Measure(ReadOnlySpan<KeyValuePair<string, TextValue>> entries, ReadOnlySpan<int> placesInKeyOrder,
+        string countKey, string sumKey)
+    {
+        var m = new Measurer(countKey, sumKey);
+        foreach (int place in placesInKeyOrder) m.Add(entries[place].Key, entries[place].Value);
+        return m.Result();
+    }
+
+    private struct Measurer(string countKey, string sumKey)
+    {
+        private ulong _hash = 14695981039346656037UL;
+        private int _count;
+
+        public void Add(string key, TextValue value)
         {
-            if (key == countKey || key == sumKey) continue;
-            count++;
-            Mix(ref hash, key);
-            Mix(ref hash, TextKeyValueCodec.Tag(value.Kind));
+            if (key == countKey || key == sumKey) return;
+            _count++;
+            Mix(ref _hash, key);
+            Mix(ref _hash, TextKeyValueCodec.Tag(value.Kind));
             // Integers are most of a board: their text is mixed without making a string of it.
+            Span<char> digits = stackalloc char[24];
             if (value.Kind is TextValueKind.Int or TextValueKind.Long && value.Integer.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture))
-                Mix(ref hash, digits[..n]);
+                Mix(ref _hash, digits[..n]);
             else
-                Mix(ref hash, value.Format());
+                Mix(ref _hash, value.Format());
         }
-        return (count, hash.ToString("x16", CultureInfo.InvariantCulture));
+
+        public readonly (int count, string sum) Result() => (_count, _hash.ToString("x16", CultureInfo.InvariantCulture));
     }
 
     private static void Mix(ref ulong hash, ReadOnlySpan<char> s)

@@ -184,6 +184,8 @@ public class InGameSaveManager : Component, IBattleSaver
         return _pending.Ticket.IsDone ? FinishPendingSave() : true;
     }
 
+    public bool IsWriting => (_pending != null && !_pending.Ticket.IsDone) || (_pendingMark != null && !_pendingMark.Ticket.IsDone);
+
     private sealed record PendingSave(TextKeyValueStore Store, TextKeyValueStore.FlushTicket Ticket, string Scene, int Slot, int MarkWrites);
 
     private PendingSave? _pending;

@@ -130,7 +130,7 @@ public static partial class BattleGround
         {
             var t = tiles[i];
             // A large field's cells take a good part of a second: the loading screen keeps moving meanwhile.
-            if ((i & 1023) == 1023) SceneManager.ReportBuild((float)i / tiles.Count);
+            if ((i & 255) == 255) SceneManager.ReportBuild((float)i / tiles.Count);
             if (!t.IsAlive()) continue;
             if (cut)
             {

@@ -234,7 +234,7 @@ public static partial class World
         for (int i = 0; i < _startScratch.Count; i++)
         {
             var c = _startScratch[i];
-            if ((i & 1023) == 1023) SceneManager.ReportBuild((float)i / _startScratch.Count);
+            if ((i & 255) == 255) SceneManager.ReportBuild((float)i / _startScratch.Count);
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             Invoke(c, Hook.Start);

@@ -36,8 +36,19 @@ public static partial class AtomicFile
     /// </summary>
     internal static void WriteAllBytes(string path, byte[] bytes, Func<Stream, Stream>? wrap)
     {
-        ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(bytes);
+        Write(path, target => target.Write(bytes, 0, bytes.Length), wrap);
+    }
+
+    /// <summary>
+    /// The write itself, whatever <paramref name="write"/> puts into the temporary file's stream (a
+    /// large file written as it is made, with no copy of it in memory). Throws on I/O failure; the old
+    /// file is untouched then.
+    /// </summary>
+    internal static void Write(string path, Action<Stream> write, Func<Stream, Stream>? wrap)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(write);
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -49,7 +60,7 @@ public static partial class AtomicFile
             using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 Stream target = wrap?.Invoke(file) ?? file;
-                target.Write(bytes, 0, bytes.Length);
+                write(target);
                 target.Flush();
                 file.Flush(flushToDisk: true);
             }

@@ -47,9 +47,12 @@ public static class TextKeyValueCodec
 
     public static string Tag(TextValueKind kind) => Tags[(int)kind];
 
+    // The characters a field escapes (searched for in every key and value a save writes).
+    private static readonly System.Buffers.SearchValues<char> Escaped = System.Buffers.SearchValues.Create("\\;:");
+
     public static string Escape(string s)
     {
-        if (s.IndexOfAny(['\\', ';', ':']) < 0) return s;
+        if (s.AsSpan().IndexOfAny(Escaped) < 0) return s;
         var sb = new StringBuilder(s.Length + 8);
         foreach (char c in s)
         {
@@ -74,15 +77,45 @@ public static class TextKeyValueCodec
 
     public static string Encode(IEnumerable<KeyValuePair<string, TextValue>> entries)
     {
-        var sb = new StringBuilder();
-        bool first = true;
-        foreach (var (key, value) in entries)
+        var text = new StringWriter(CultureInfo.InvariantCulture);
+        Encode(text, entries.ToArray());
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Writes the text of <paramref name="entries"/> to <paramref name="to"/>, as <see cref="Encode(IEnumerable{KeyValuePair{string, TextValue}})"/>
+    /// makes it, making no string of the whole (a large board is megabytes of text) nor one per integer.
+    /// </summary>
+    public static void Encode(TextWriter to, ReadOnlySpan<KeyValuePair<string, TextValue>> entries)
+    {
+        Span<char> digits = stackalloc char[24];
+        for (int i = 0; i < entries.Length; i++)
         {
-            if (!first) sb.Append(EntrySeparator);
-            first = false;
-            sb.Append(Escape(key)).Append(FieldSeparator).Append(Escape(value.Format())).Append(FieldSeparator).Append(Tag(value.Kind));
+            var (key, value) = entries[i];
+            if (i > 0) to.Write(EntrySeparator);
+            WriteEscaped(to, key);
+            to.Write(FieldSeparator);
+            if (value.Kind is TextValueKind.Int or TextValueKind.Long && value.Integer.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture))
+                to.Write(digits[..n]); // digits and a sign need no escape
+            else
+                WriteEscaped(to, value.Format());
+            to.Write(FieldSeparator);
+            to.Write(Tag(value.Kind));
         }
-        return sb.ToString();
+    }
+
+    private static void WriteEscaped(TextWriter to, string s)
+    {
+        if (s.AsSpan().IndexOfAny(Escaped) < 0)
+        {
+            to.Write(s);
+            return;
+        }
+        foreach (char c in s)
+        {
+            if (c is '\\' or ';' or ':') to.Write('\\');
+            to.Write(c);
+        }
     }
 
     /// <summary>

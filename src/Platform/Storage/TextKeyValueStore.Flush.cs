@@ -16,7 +16,25 @@ public sealed partial class TextKeyValueStore
         Settle();
         if (!_changed || Path == null) return true;
         _hadFileBeforeFlush = File.Exists(Path);
-        return Applied(Write(Path, _entries, WrapWrite));
+        var copy = TakeCopy(0);
+        try { return Applied(Write(Path, copy, _entries.Count, WrapWrite)); }
+        finally { _copy = copy; }
+    }
+
+    // The copy of the entries a flush writes, kept from one flush to the next (a large board's is
+    // megabytes: a new one per save would be garbage for a full collection). A flush's worker owns it
+    // until the flush completes.
+    private KeyValuePair<string, TextValue>[]? _copy;
+
+    /// <summary>The entries copied into the kept array (made larger when needed), with room for <paramref name="extra"/> more.</summary>
+    private KeyValuePair<string, TextValue>[] TakeCopy(int extra)
+    {
+        var copy = _copy;
+        _copy = null;
+        int n = _entries.Count;
+        if (copy == null || copy.Length < n + extra) copy = new KeyValuePair<string, TextValue>[Math.Max(n + extra, (copy?.Length ?? 0) * 5 / 4)];
+        for (int i = 0; i < n; i++) copy[i] = _entries.GetAt(i);
+        return copy;
     }
 
     /// <summary>
@@ -30,7 +48,7 @@ public sealed partial class TextKeyValueStore
     /// the worker when the write is there): answers entries whose values it sets. They are set in the
     /// copy written and, when the flush completes, in the store.
     /// </summary>
-    public delegate IReadOnlyList<KeyValuePair<string, TextValue>> FlushFinisher(KeyValuePair<string, TextValue>[] entries);
+    public delegate IReadOnlyList<KeyValuePair<string, TextValue>> FlushFinisher(ReadOnlySpan<KeyValuePair<string, TextValue>> entries);
 
     /// <summary>A flush begun by <see cref="BeginFlush"/>; <see cref="Complete"/> tells how it went.</summary>
     public sealed class FlushTicket
@@ -41,6 +59,8 @@ public sealed partial class TextKeyValueStore
         internal IReadOnlyList<KeyValuePair<string, TextValue>>? Finished;
         /// <summary>The list of deferred sets the worker took in (emptied), for the store's next ones.</summary>
         internal List<KeyValuePair<string, TextValue>>? Spare;
+        /// <summary>The copy the worker wrote, for the store's next flush.</summary>
+        internal KeyValuePair<string, TextValue>[]? Copy;
 
         /// <summary>The write has ended (its outcome is ready without waiting).</summary>
         public bool IsDone => Done || Work == null || Work.IsCompleted;
@@ -74,7 +94,12 @@ public sealed partial class TextKeyValueStore
                 Land(deferred);
                 _spareDeferred = deferred;
             }
-            if (finish != null) PutAll(finish(_entries.ToArray()));
+            if (finish != null)
+            {
+                var copy = TakeCopy(0);
+                try { PutAll(finish(copy.AsSpan(0, _entries.Count))); }
+                finally { _copy = copy; }
+            }
             return new FlushTicket { Done = true, Ok = Flush() };
         }
         _hadFileBeforeFlush = File.Exists(Path);
@@ -87,22 +112,26 @@ public sealed partial class TextKeyValueStore
         ticket.Work = Task.Run(() =>
         {
             KeyValuePair<string, TextValue>[] entries;
+            int count;
             try
             {
                 if (deferred != null) Land(deferred);
-                entries = _entries.ToArray();
+                entries = TakeCopy(FinisherRoom);
+                count = _entries.Count;
             }
             finally
             {
                 landed.SetResult();
             }
+            ticket.Copy = entries;
             if (finish != null)
             {
-                var sets = finish(entries);
+                var sets = finish(entries.AsSpan(0, count));
                 ticket.Finished = sets;
-                entries = WithSets(entries, sets);
+                count = WithSets(ref entries, count, sets);
+                ticket.Copy = entries;
             }
-            return Write(path, entries, wrap);
+            return Write(path, entries, count, wrap);
         });
         _landing = landed.Task;
         _pending = ticket;
@@ -154,17 +183,24 @@ public sealed partial class TextKeyValueStore
         }
     }
 
-    /// <summary>The entries with the given values set: in place for a key they hold, added at the end otherwise (as the store adds).</summary>
-    private static KeyValuePair<string, TextValue>[] WithSets(KeyValuePair<string, TextValue>[] entries, IReadOnlyList<KeyValuePair<string, TextValue>> sets)
+    // Room left in a flush's copy for the keys a finisher adds (the battle seal adds two at most).
+    private const int FinisherRoom = 8;
+
+    /// <summary>The first <paramref name="count"/> entries with the given values set: in place for a key they hold, added at the end otherwise (as the store adds). Answers the new count.</summary>
+    private static int WithSets(ref KeyValuePair<string, TextValue>[] entries, int count, IReadOnlyList<KeyValuePair<string, TextValue>> sets)
     {
-        var added = new List<KeyValuePair<string, TextValue>>();
         foreach (var set in sets)
         {
-            int i = Array.FindIndex(entries, e => string.Equals(e.Key, set.Key, StringComparison.Ordinal));
-            if (i >= 0) entries[i] = set;
-            else added.Add(set);
+            int i = Array.FindIndex(entries, 0, count, e => string.Equals(e.Key, set.Key, StringComparison.Ordinal));
+            if (i >= 0)
+            {
+                entries[i] = set;
+                continue;
+            }
+            if (count == entries.Length) Array.Resize(ref entries, count + FinisherRoom);
+            entries[count++] = set;
         }
-        return added.Count == 0 ? entries : [.. entries, .. added];
+        return count;
     }
 
     private void PutAll(IReadOnlyList<KeyValuePair<string, TextValue>> sets)
@@ -183,6 +219,7 @@ public sealed partial class TextKeyValueStore
         try { failure = ticket.Work!.GetAwaiter().GetResult(); }
         catch (Exception e) { failure = e; }
         if (ticket.Spare != null) _spareDeferred ??= ticket.Spare;
+        if (ticket.Copy != null) _copy ??= ticket.Copy;
         // The finisher's values belong in the store whether or not the file took them.
         if (ticket.Finished != null) PutAll(ticket.Finished);
         return ticket.Ok = Applied(failure);
@@ -199,13 +236,17 @@ public sealed partial class TextKeyValueStore
     /// <summary>Waits for a flush still running, so the values its finisher sets are in the store.</summary>
     public void WaitForFlush() => Settle();
 
-    /// <summary>Formats and writes the entries; the failure, or null. Runs on the caller's thread or a worker's.</summary>
-    private static Exception? Write(string path, IEnumerable<KeyValuePair<string, TextValue>> entries, Func<Stream, Stream>? wrap)
+    /// <summary>Formats and writes the first <paramref name="count"/> entries; the failure, or null. Runs on the caller's thread or a worker's.</summary>
+    private static Exception? Write(string path, KeyValuePair<string, TextValue>[] entries, int count, Func<Stream, Stream>? wrap)
     {
         try
         {
-            byte[] bytes = new UTF8Encoding(false).GetBytes(TextKeyValueCodec.Encode(entries));
-            AtomicFile.WriteAllBytes(path, bytes, wrap);
+            // Formatted straight into the file through a small buffer: no text of the whole board in memory.
+            AtomicFile.Write(path, target =>
+            {
+                using var text = new StreamWriter(target, Utf8NoBom, WriteBuffer, leaveOpen: true);
+                TextKeyValueCodec.Encode(text, entries.AsSpan(0, count));
+            }, wrap);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -230,6 +271,11 @@ public sealed partial class TextKeyValueStore
         StorageNotices.Report(Path + " (write)", "The battle save " + Path + " cannot be written (" + failure.Message + "): a battle left now cannot be resumed.");
         return false;
     }
+
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    // Characters formatted before they are written: small enough to stay off the large object heap.
+    private const int WriteBuffer = 8192;
 
     /// <summary>The last flush failed because the disk is full.</summary>
     public bool LastFlushFoundDiskFull { get; private set; }

@@ -32,6 +32,38 @@ public sealed class TextKeyValueStoreTests : IDisposable
             Raw(FilePath));
     }
 
+    // A large store is formatted into its file a piece at a time: characters of two UTF-16 units and
+    // escapes falling across the pieces come out as one text of the whole would, on the frame or not.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_large_store_is_written_as_one_text_of_the_whole_would_be(bool background)
+    {
+        var store = Reopen();
+        var expected = new StringBuilder();
+        for (int i = 0; i < 3000; i++)
+        {
+            if (i > 0) expected.Append(" ; ");
+            if (i % 3 == 0)
+            {
+                store.SetString("Slot 1 Tile " + i + " Unit Name", "🐉" + i + ";");
+                expected.Append("Slot 1 Tile " + i + " Unit Name : 🐉" + i + "\\; : String");
+            }
+            else
+            {
+                store.SetInt("Slot 1 Tile " + i + " Unit HP", -i);
+                expected.Append("Slot 1 Tile " + i + " Unit HP : " + (-i).ToString(System.Globalization.CultureInfo.InvariantCulture) + " : Int32");
+            }
+        }
+        store.WritesInBackground = background;
+        for (int save = 0; save < 2; save++)
+        {
+            Assert.True(store.Complete(store.BeginFlush()));
+            Assert.Equal(Encoding.UTF8.GetBytes(expected.ToString()), File.ReadAllBytes(FilePath));
+            store.SetInt("Slot 1 Tile 1 Unit HP", -1); // the same again: the kept copy is written afresh
+        }
+    }
+
     public static TheoryData<string> AwkwardTexts => new()
     {
         ";", ":", "\\", "", " ; ", " : ", "a;b", "ends with \\", "\\;", "\\\\:", "x : y : String ; z", "ünï ☃ 🐉", "\t\n\r",

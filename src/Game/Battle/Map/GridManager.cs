@@ -301,7 +301,7 @@ public partial class GridManager : Component
             {
                 var local = new Vector3(c * s, baseHeight, (c % 2) * 0.5f * f + r * f);
                 var tile = SpawnTile(hexTilePrefab, local, gridSize * HexTileScale);
-                if ((allTiles.Count & 1023) == 1023) SceneManager.ReportBuild((float)c / width);
+                if ((allTiles.Count & 255) == 255) SceneManager.ReportBuild((float)c / width);
                 if (tile == null) continue;
                 bounds.Add(local);
             }
@@ -326,7 +326,7 @@ public partial class GridManager : Component
             {
                 var local = new Vector3(c * f, baseHeight, r * f);
                 var tile = SpawnTile(squareTilePrefab, local, gridSize);
-                if ((allTiles.Count & 1023) == 1023) SceneManager.ReportBuild((float)c / width);
+                if ((allTiles.Count & 255) == 255) SceneManager.ReportBuild((float)c / width);
                 if (tile == null) continue;
                 bounds.Add(local);
             }
@@ -396,7 +396,7 @@ public partial class GridManager : Component
         for (int i = 0; i < allTiles.Count; i++)
         {
             var tile = allTiles[i];
-            if ((i & 1023) == 1023) SceneManager.ReportBuild((float)i / allTiles.Count);
+            if ((i & 255) == 255) SceneManager.ReportBuild((float)i / allTiles.Count);
             var list = new List<Tile>();
             Physics.OverlapSphere(tile.Transform.Position, radius, hits);
             foreach (var col in hits)

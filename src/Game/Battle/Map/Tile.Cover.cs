@@ -61,7 +61,7 @@ public partial class Tile
                 PendingCover[kept++] = PendingCover[i];
                 continue;
             }
-            if ((i & 1023) == 1023) SceneManager.ReportBuild((float)i / PendingCover.Count);
+            if ((i & 255) == 255) SceneManager.ReportBuild((float)i / PendingCover.Count);
             if (!tile._coverPending) continue;
             tile._coverPending = false;
             // As the tile's own routine would: none for a tile destroyed or switched off meanwhile.

@@ -20,6 +20,8 @@ public partial class GameControlTB
     public const float ComputerTurnSaveDelay = 0.1f;
     /// <summary>The longest a computer turn's save waits for its deaths to play out (game seconds).</summary>
     public const float MaxDeathWaitBeforeSave = 8f;
+    /// <summary>The longest a computer turn's save waits for the save before it to be written (seconds of the clock: a worker's write does not follow game time).</summary>
+    public const double MaxWriteWaitBeforeSave = 10;
 
     // ---- action flag ----
 
@@ -237,6 +239,12 @@ public partial class GameControlTB
             // The turn's deaths play out first: the loot they leave and the favour they count are the
             // board's, so the save holds them (a resumed battle has no dying units to finish them).
             for (float waited = 0f; UnitTB.AnyDeathUnderWay() && waited < MaxDeathWaitBeforeSave; waited += Time.DeltaTime)
+                yield return null;
+            // A short turn on a large field can end while the last turn's board is still being written:
+            // waiting for it here keeps the frame from standing still on it (a save waits for the one before).
+            var saver = SceneServices.Require<IBattleSaver>();
+            long since = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (saver.IsWriting && System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < MaxWriteWaitBeforeSave)
                 yield return null;
             if (!battleEnded) SaveComputerTurn();
         }

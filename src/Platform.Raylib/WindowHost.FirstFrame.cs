@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using RL = Raylib_cs.Raylib;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+// A large scene's first frame, taken apart behind the loading screen, and the window's still spells.
+public sealed partial class WindowHost
+{
+    private int _rehearsed = -1;
+
+    // How long a share of the uploads ahead of a first frame runs before a loading frame.
+    private const double UploadSlice = 0.04;
+
+    /// <summary>
+    /// Runs once a scene that showed the loading screen has had its first step, before its first frame
+    /// is drawn. That frame would do slow things in one go while the window stands still: send what the
+    /// scene shows up to the graphics driver (meshes, then what the passes build from them), lay out and
+    /// draw for the first time what is drawn over it, and collect the heap the build left. Each is done
+    /// here under a loading frame of its own (the picture drawn is not shown), so the first frame shown
+    /// is an ordinary one. A scene that loaded too quickly for the loading screen is left alone (no
+    /// flash of it).
+    /// </summary>
+    private void BeforeFirstFrame(SceneRenderer scene, OverlayRenderer overlays)
+    {
+        if (_loadingShown <= 0f || SceneManager.IsLoading || SceneManager.LoadCount == _rehearsed || _drawing || !RL.IsWindowReady()) return;
+        _rehearsed = SceneManager.LoadCount;
+        scene.UploadAhead(() => LoadingFrame(1f), UploadSlice);
+        DrawnUnseen("the scene drawn ahead", () => scene.Render());
+        DrawnUnseen("the interface drawn ahead", () =>
+        {
+            overlays.Render(FrameWidth(), FrameHeight(), 1f);
+            _widgets?.BuildFrame();
+            _widgets?.RenderFrame();
+            _gui?.Render(FrameWidth(), FrameHeight());
+        });
+        if (_tidy.BeforePresent()) FrameTimes.CountSlowAfterNext();
+        LoadingFrame(1f);
+    }
+
+    /// <summary>A loading frame over what <paramref name="draw"/> draws: it goes through the driver, and is not shown.</summary>
+    private void DrawnUnseen(string what, Action draw)
+    {
+        _drawing = true;
+        try
+        {
+            RL.BeginDrawing();
+            try { draw(); }
+            catch (Exception e)
+            {
+                Log.Write("Error - " + what + " failed: " + e.GetType().Name + ": " + e.Message);
+            }
+            DrawLoadingScreen(1f);
+            RL.EndDrawing();
+            StoodStill(what);
+        }
+        finally
+        {
+            _drawing = false;
+        }
+    }
+
+    // When the window last showed a frame, and the shortest still spell worth a debug line.
+    private long _lastShown;
+    private static readonly long StillNote = Stopwatch.Frequency / 10;
+
+    /// <summary>A frame has just been shown (the loop's <paramref name="number"/>th, or 0): at the debug level, a line when the window stood still long before it.</summary>
+    private void StoodStill(string frame, int number = 0)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long still = now - _lastShown;
+        if (_lastShown != 0 && still > StillNote && Log.DebugLevel)
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: stood still {0:F0} ms before {1}{2}", still * 1000.0 / Stopwatch.Frequency,
+                frame, number > 0 ? " " + number.ToString(CultureInfo.InvariantCulture) : ""));
+        _lastShown = now;
+    }
+}
