@@ -212,7 +212,9 @@ public sealed class HudAndAbilityRowTests : IDisposable
         Assert.Same(T(0), a.occupiedTile);
         Assert.True(_host.RunUntil(() => GameControlTB.turnID != turn, 600)); // the button did its work
 
-        // Away from every control the same tile hears the tap.
+        // Away from every control the same tile hears the tap, once the next turn is handed out (a
+        // preview ends when the turn is handed on).
+        Assert.True(_host.RunUntil(GameControlTB.IsTurnUnderWay, 600));
         _battle.LookDown(new Vector2(-100f, 0f));
         _battle.Click(GuiPointOf(T(1).pos));
         Assert.Same(T(1), GameControlTB.GetLastTileTouched());
