@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Hexmarch.Platform;
 
 namespace Hexmarch.Game.Battle.Map;
@@ -75,17 +77,21 @@ public sealed partial class PathSearch
         float perStep = loop.perStep;
         Vector3 goalPos = loop.goalPos;
         int edits = Tile.LinkEdits;
-        var mark = _mark;
-        var nodes = _nodes;
-        var cells = _cells;
-        var runs = _runs;
-        var links = _links;
+        // The arrays the links loop reads are indexed without range checks. In range: slot arrays and
+        // the links array only ever grow, every slot number stored in a run or a heap key was given
+        // out below the slot count of its time, and every run lies inside the links given out; none of
+        // them is replaced while this loop runs.
+        ref int mark = ref MemoryMarshal.GetArrayDataReference(_mark);
+        ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref Cell cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref LinkRun runs = ref MemoryMarshal.GetArrayDataReference(_runs);
+        ref int links = ref MemoryMarshal.GetArrayDataReference(_links);
         var opened = _opened;
         var heap = _heap;
         var slotTile = _slotTile;
         while (true)
         {
-            ref var run = ref runs[cur];
+            ref var run = ref Unsafe.Add(ref runs, cur);
             int start = run.start, end = start + run.used;
             // Its links copied since the last edit, and room for a key from each: asked without branches
             // between, as they almost never fail. The opening list has room for every slot.
@@ -96,37 +102,37 @@ public sealed partial class PathSearch
                 loop.heapCount = heapCount;
                 return false;
             }
-            int nextG = nodes[cur].g + 1;
+            int nextG = Unsafe.Add(ref nodes, cur).g + 1;
             for (int k = start; k < end; k++)
             {
-                int s = links[k];
-                int state = mark[s] - stamp;
+                int s = Unsafe.Add(ref links, k);
+                int state = Unsafe.Add(ref mark, s) - stamp;
                 if ((uint)state >= StampStep)
                 {
                     // First met in this search.
-                    int kind = cells[s].kind;
+                    int kind = Unsafe.Add(ref cells, s).kind;
                     if (kind != Free && walkable && s != goalSlot && (kind == Unwalkable || slotTile[s].unit.IsAlive()))
                     {
-                        mark[s] = stamp + Blocked;
+                        Unsafe.Add(ref mark, s) = stamp + Blocked;
                         continue;
                     }
-                    mark[s] = stamp + Open;
-                    ref var n = ref nodes[s];
+                    Unsafe.Add(ref mark, s) = stamp + Open;
+                    ref var n = ref Unsafe.Add(ref nodes, s);
                     n.g = nextG;
                     n.parent = cur;
-                    float f = nextG + Vector3.Distance(cells[s].pos, goalPos) * perStep;
+                    float f = nextG + Vector3.Distance(Unsafe.Add(ref cells, s).pos, goalPos) * perStep;
                     long key = Key(f, openedCount);
                     n.key = key;
                     opened[openedCount++] = s;
                     if (!float.IsNaN(f)) heapCount = Push(heap, heapCount, key);
                 }
-                else if (state == Open && nextG < nodes[s].g)
+                else if (state == Open && nextG < Unsafe.Add(ref nodes, s).g)
                 {
                     // Reached in fewer steps: the same estimate, worked out again, on the lower step count.
-                    ref var n = ref nodes[s];
+                    ref var n = ref Unsafe.Add(ref nodes, s);
                     n.parent = cur;
                     n.g = nextG;
-                    float f = nextG + Vector3.Distance(cells[s].pos, goalPos) * perStep;
+                    float f = nextG + Vector3.Distance(Unsafe.Add(ref cells, s).pos, goalPos) * perStep;
                     long key = Key(f, (int)n.key);
                     n.key = key;
                     if (!float.IsNaN(f)) heapCount = Push(heap, heapCount, key);
@@ -139,7 +145,7 @@ public sealed partial class PathSearch
             {
                 long top = PopTop(heap, --heapCount);
                 int s = opened[(int)(uint)top];
-                if (mark[s] == stamp + Open && nodes[s].key == top)
+                if (Unsafe.Add(ref mark, s) == stamp + Open && Unsafe.Add(ref nodes, s).key == top)
                 {
                     cur = s;
                     break;
@@ -150,7 +156,7 @@ public sealed partial class PathSearch
                 loop.cur = cur;
                 return true;
             }
-            mark[cur] = stamp + Closed;
+            Unsafe.Add(ref mark, cur) = stamp + Closed;
         }
     }
 }
