@@ -77,10 +77,10 @@ public sealed partial class PathSearch
         float perStep = loop.perStep;
         Vector3 goalPos = loop.goalPos;
         int edits = Tile.LinkEdits;
-        // The arrays the links loop reads are indexed without range checks. In range: slot arrays and
-        // the links array only ever grow, every slot number stored in a run or a heap key was given
-        // out below the slot count of its time, and every run lies inside the links given out; none of
-        // them is replaced while this loop runs.
+        // The slot arrays and the links array are indexed here without range checks. In range: they
+        // only ever grow, every slot number a run holds was given out below the slot count of its
+        // time, every run lies inside the links given out, and none of them is replaced while this
+        // loop runs (the opening list and the heap keep their checks).
         ref int mark = ref MemoryMarshal.GetArrayDataReference(_mark);
         ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref Cell cells = ref MemoryMarshal.GetArrayDataReference(_cells);

@@ -446,16 +446,23 @@ public sealed partial class PathSearch
         long top = heap[0];
         if (n > 0)
         {
-            // Sift the last key down from the root.
+            // Sift the last key down from the root. Its old place takes a key above every other, so a
+            // last lone child needs no test of its own (the next push writes over it).
             long key = heap[n];
+            heap[n] = long.MaxValue;
             int i = 0;
             while (true)
             {
                 int c = 2 * i + 1;
                 if (c >= n) break;
-                if (c + 1 < n && heap[c + 1] < heap[c]) c++;
-                if (heap[c] >= key) break;
-                heap[i] = heap[c];
+                long child = heap[c], right = heap[c + 1];
+                if (right < child)
+                {
+                    c++;
+                    child = right;
+                }
+                if (child >= key) break;
+                heap[i] = child;
                 i = c;
             }
             heap[i] = key;
