@@ -206,24 +206,39 @@ public sealed partial class PathSearch
                 left++;
             }
         }
+        // Every slot is queued at most once: the queue has room for all from the start.
+        EnsureOpenRoom(0);
+        int edits = Tile.LinkEdits;
         var mark = _mark;
         var nodes = _nodes;
+        var links = _links;
+        var cells = _cells;
+        var target = _target;
+        var runs = _runs;
+        var queue = _opened;
         mark[o] = stamp + Open;
         nodes[o].g = 0;
         int head = 0, tail = 0;
-        Enqueue(ref tail, o);
+        queue[tail++] = o;
         while (left > 0 && head < tail)
         {
-            int cur = _opened[head++];
-            FreshLinks(cur);
-            // Copying links may have grown the slot arrays.
-            mark = _mark;
-            nodes = _nodes;
-            var links = _links;
-            var cells = _cells;
-            var target = _target;
+            int cur = queue[head++];
+            ref var run = ref runs[cur];
+            if ((run.edits != edits) | (run.list.Count != run.listCount))
+            {
+                RenewLinks(cur);
+                // Copying links may have given new tiles slots: more room, and every array again.
+                EnsureOpenRoom(0);
+                mark = _mark;
+                nodes = _nodes;
+                links = _links;
+                cells = _cells;
+                target = _target;
+                runs = _runs;
+                queue = _opened;
+            }
             int nextG = nodes[cur].g + 1;
-            for (int k = _runs[cur].start, end = k + _runs[cur].used; k < end; k++)
+            for (int k = runs[cur].start, end = k + runs[cur].used; k < end; k++)
             {
                 int s = links[k];
                 if ((uint)(mark[s] - stamp) < StampStep) continue;
@@ -239,7 +254,7 @@ public sealed partial class PathSearch
                 nodes[s].g = nextG;
                 if (isTarget) left--;
                 // A target held by a unit ends the walkable way there.
-                if (free) Enqueue(ref tail, s);
+                if (free) queue[tail++] = s;
             }
         }
         for (int i = 0; i < targets.Count; i++)
@@ -249,12 +264,6 @@ public sealed partial class PathSearch
             int ts = SlotOf(t);
             if (_mark[ts] == stamp + Open) steps[i] = _nodes[ts].g;
         }
-    }
-
-    private void Enqueue(ref int tail, int slot)
-    {
-        if (tail == _opened.Length) Array.Resize(ref _opened, _opened.Length * 2);
-        _opened[tail++] = slot;
     }
 
     /// <summary>Room in the opening list for every slot (each is opened at most once a search), and in the heap for this many keys; what they hold is kept.</summary>
