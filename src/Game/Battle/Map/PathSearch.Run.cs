@@ -7,7 +7,7 @@ namespace Hexmarch.Game.Battle.Map;
 
 // The search loop itself. It makes no calls: what it cannot do alone (copy a tile's links again, make
 // room for more keys) it hands back to Run, which does it and lets the loop go on where it stopped.
-// Without calls the loop's counters and arrays stay in registers.
+// Without calls fewer of the loop's counters and arrays are kept on the stack.
 public sealed partial class PathSearch
 {
     /// <summary>Where a running search stands between two stretches of its loop.</summary>
