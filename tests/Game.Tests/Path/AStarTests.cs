@@ -341,6 +341,37 @@ public class AStarTests : IDisposable
         Assert.Equal(4, AStar.Distance(from, to));
     }
 
+    // The search sizes its open list and heap by the field it was given; a tile with more links than
+    // the field has tiles, and tiles joined to the field after it was prepared (slots given in the
+    // middle of a search), must still be searched through, by each of the searches.
+    [Fact]
+    public void A_tile_with_thousands_of_links_and_tiles_joined_after_the_field_was_prepared_are_searched_through()
+    {
+        MapScene.Square(3, 1);
+        var tiles = GridManager.GetAllTiles();
+        Tile first = tiles[0], middle = tiles[1], last = tiles[2];
+        for (int i = 0; i < 3000; i++) first.neighbours.Add(middle);
+        var joined = new List<Tile>();
+        var end = last;
+        for (int i = 0; i < 1100; i++)
+        {
+            var t = MapScene.Tile(withRenderer: false);
+            t.pos = end.pos + new Vector3(GridManager.GetTileSize(), 0f, 0f);
+            end.AddNeighbour(t);
+            joined.Add(t);
+            end = t;
+        }
+
+        var path = AStar.SearchWalkableTile(first, end);
+        Assert.Equal(new[] { first, middle, last }.Concat(joined), path);
+        Assert.Equal(1102, AStar.Distance(first, end));
+        Assert.Equal(1102, AStar.SearchWalkablePos(first, end).Count);
+        var steps = new int[1];
+        AStar.StepsToEach(first, new[] { end }, freeOnly: true, steps);
+        Assert.Equal(1102, steps[0]);
+        Assert.Equal(path, new PathSearch(guest: true).SearchWalkableTile(first, end));
+    }
+
     // The paths the search picks among equally short ones, pinned on blocked fixtures: a faster
     // search must pick the very same tiles (units follow these paths, and replays depend on them).
     [Theory]

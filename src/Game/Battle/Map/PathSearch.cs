@@ -26,7 +26,7 @@ namespace Hexmarch.Game.Battle.Map;
 /// Whether a held tile's unit is still alive is asked of the unit at each search.
 /// </para>
 /// </summary>
-public sealed class PathSearch
+public sealed partial class PathSearch
 {
     /// <summary>One tile's scores in the running search; valid only while the slot's mark carries the search's stamp.</summary>
     private struct Node
@@ -45,13 +45,21 @@ public sealed class PathSearch
         public int kind;
     }
 
-    /// <summary>Where a slot's links sit in <see cref="_links"/>, and what they were copied from.</summary>
+    /// <summary>
+    /// Where a slot's links sit in <see cref="_links"/>, and what they were copied from: what a search
+    /// checks of a tile it expands sits together.
+    /// </summary>
     private struct LinkRun
     {
-        public int start, used, capacity;
-        /// <summary>Count of the tile's list, <see cref="Tile.LinkEdits"/> and the tile's own link version when copied; a count of -1 when never copied.</summary>
-        public int listCount, edits, version;
+        /// <summary>The tile's list the links were copied from; <see cref="NoLinks"/> when never copied.</summary>
+        public List<Tile> list;
+        public int start, used;
+        /// <summary>Count of the list and <see cref="Tile.LinkEdits"/> when copied; a count of -1 when never copied.</summary>
+        public int listCount, edits;
     }
+
+    /// <summary>The list of a slot whose links were never copied: its count never matches.</summary>
+    private static readonly List<Tile> NoLinks = new();
 
     private const int Open = 0, Closed = 1, Blocked = 2, StampStep = 4;
     // A cell's kind: walkable and empty; not walkable; walkable with a unit that may still be alive.
@@ -79,7 +87,9 @@ public sealed class PathSearch
     private Cell[] _cells = new Cell[1024];
     // Each slot's links as slots, copied from the tile's list and copied again once that list changes.
     private LinkRun[] _runs = new LinkRun[1024];
-    private List<Tile>?[] _runList = new List<Tile>?[1024];
+    // Room reserved for each slot's run in _links, and the tile's own link version when copied.
+    private int[] _runCapacity = new int[1024];
+    private int[] _runVersion = new int[1024];
     private int[] _links = new int[4096];
     private int _linksUsed;
     private int _searchStamp;
@@ -91,7 +101,7 @@ public sealed class PathSearch
     public void ForgetTiles()
     {
         Array.Clear(_slotTile, 0, _slotCount);
-        Array.Clear(_runList, 0, _slotCount);
+        Array.Clear(_runs, 0, _slotCount);
         _slotOf.Clear();
         _slotCount = 0;
         _linksUsed = 0;
@@ -196,24 +206,39 @@ public sealed class PathSearch
                 left++;
             }
         }
+        // Every slot is queued at most once: the queue has room for all from the start.
+        EnsureOpenRoom(0);
+        int edits = Tile.LinkEdits;
         var mark = _mark;
         var nodes = _nodes;
+        var links = _links;
+        var cells = _cells;
+        var target = _target;
+        var runs = _runs;
+        var queue = _opened;
         mark[o] = stamp + Open;
         nodes[o].g = 0;
         int head = 0, tail = 0;
-        Enqueue(ref tail, o);
+        queue[tail++] = o;
         while (left > 0 && head < tail)
         {
-            int cur = _opened[head++];
-            FreshLinks(cur);
-            // Copying links may have grown the slot arrays.
-            mark = _mark;
-            nodes = _nodes;
-            var links = _links;
-            var cells = _cells;
-            var target = _target;
+            int cur = queue[head++];
+            ref var run = ref runs[cur];
+            if ((run.edits != edits) | (run.list.Count != run.listCount))
+            {
+                RenewLinks(cur);
+                // Copying links may have given new tiles slots: more room, and every array again.
+                EnsureOpenRoom(0);
+                mark = _mark;
+                nodes = _nodes;
+                links = _links;
+                cells = _cells;
+                target = _target;
+                runs = _runs;
+                queue = _opened;
+            }
             int nextG = nodes[cur].g + 1;
-            for (int k = _runs[cur].start, end = k + _runs[cur].used; k < end; k++)
+            for (int k = runs[cur].start, end = k + runs[cur].used; k < end; k++)
             {
                 int s = links[k];
                 if ((uint)(mark[s] - stamp) < StampStep) continue;
@@ -229,7 +254,7 @@ public sealed class PathSearch
                 nodes[s].g = nextG;
                 if (isTarget) left--;
                 // A target held by a unit ends the walkable way there.
-                if (free) Enqueue(ref tail, s);
+                if (free) queue[tail++] = s;
             }
         }
         for (int i = 0; i < targets.Count; i++)
@@ -241,118 +266,11 @@ public sealed class PathSearch
         }
     }
 
-    private void Enqueue(ref int tail, int slot)
+    /// <summary>Room in the opening list for every slot (each is opened at most once a search), and in the heap for this many keys; what they hold is kept.</summary>
+    private void EnsureOpenRoom(int heapKeys)
     {
-        if (tail == _opened.Length) Array.Resize(ref _opened, _opened.Length * 2);
-        _opened[tail++] = slot;
-    }
-
-    /// <summary>
-    /// Runs one search; answers the goal's slot when reached (its parent chain is the path), else -1.
-    /// The walkable search enters only walkable tiles without a unit, and the goal.
-    /// </summary>
-    private int Run(Tile? origin, Tile? goal, bool walkable)
-    {
-        if (origin == null || goal == null)
-        {
-            Log.Write("Error - origin or destination tile are null!");
-            return -1;
-        }
-
-        // Tiles of fields that went before this search: let go of them once there are very many.
-        if (_slotCount > MaxSlots) ForgetTiles();
-        int stamp = NextSearchStamp();
-        int o = SlotOf(origin), goalSlot = SlotOf(goal);
-        _mark[o] = stamp + Closed;
-        _nodes[o].g = 0;
-        _nodes[o].parent = -1;
-        if (o == goalSlot) return o;
-
-        float size = GridManager.GetTileSize();
-        float perStep = size > 0f && float.IsFinite(size) ? 1f / size : 1f;
-        Vector3 goalPos = goal.pos;
-        int edits = Tile.LinkEdits;
-        int openedCount = 0, heapCount = 0;
-        int cur = o;
-        // The arrays are taken into locals for the loop and taken again whenever copying links may have grown them.
-        var mark = _mark;
-        var nodes = _nodes;
-        var cells = _cells;
-        var runs = _runs;
-        var links = _links;
-        var opened = _opened;
-        var heap = _heap;
-        while (true)
-        {
-            if (runs[cur].edits != edits || !LinksCurrent(cur))
-            {
-                RenewLinks(cur);
-                mark = _mark;
-                nodes = _nodes;
-                cells = _cells;
-                runs = _runs;
-                links = _links;
-            }
-            int start = runs[cur].start, end = start + runs[cur].used;
-            // Room for every link to open a tile and queue a key.
-            if (openedCount + (end - start) > opened.Length) opened = _opened = Grown(opened, openedCount + (end - start));
-            if (heapCount + (end - start) > heap.Length) heap = _heap = Grown(heap, heapCount + (end - start));
-            int nextG = nodes[cur].g + 1;
-            for (int k = start; k < end; k++)
-            {
-                int s = links[k];
-                int state = mark[s] - stamp;
-                if ((uint)state >= StampStep)
-                {
-                    // First met in this search.
-                    int kind = cells[s].kind;
-                    if (kind != Free && walkable && s != goalSlot && (kind == Unwalkable || _slotTile[s].unit.IsAlive()))
-                    {
-                        mark[s] = stamp + Blocked;
-                        continue;
-                    }
-                    mark[s] = stamp + Open;
-                    ref var n = ref nodes[s];
-                    n.g = nextG;
-                    n.parent = cur;
-                    float f = nextG + Vector3.Distance(cells[s].pos, goalPos) * perStep;
-                    n.key = Key(f, openedCount);
-                    opened[openedCount++] = s;
-                    if (!float.IsNaN(f)) Push(heap, ref heapCount, n.key);
-                }
-                else if (state == Open && nextG < nodes[s].g)
-                {
-                    // Reached in fewer steps: the same estimate, worked out again, on the lower step count.
-                    ref var n = ref nodes[s];
-                    n.parent = cur;
-                    n.g = nextG;
-                    float f = nextG + Vector3.Distance(cells[s].pos, goalPos) * perStep;
-                    n.key = Key(f, (int)n.key);
-                    if (!float.IsNaN(f)) Push(heap, ref heapCount, n.key);
-                }
-            }
-
-            // The open slot of the smallest key; a key left behind by a score that dropped is skipped.
-            cur = -1;
-            while (heapCount > 0)
-            {
-                long top = PopTop(heap, ref heapCount);
-                int s = opened[(int)(uint)top];
-                if (mark[s] == stamp + Open && nodes[s].key == top)
-                {
-                    cur = s;
-                    break;
-                }
-            }
-            if (cur < 0 || cur == goalSlot) return cur;
-            mark[cur] = stamp + Closed;
-        }
-    }
-
-    private static T[] Grown<T>(T[] a, int atLeast)
-    {
-        Array.Resize(ref a, Math.Max(atLeast, 2 * a.Length));
-        return a;
+        if (_opened.Length < _slotCount) Array.Resize(ref _opened, Math.Max(_slotCount, 2 * _opened.Length));
+        if (_heap.Length < heapKeys) Array.Resize(ref _heap, Math.Max(heapKeys, 2 * _heap.Length));
     }
 
     /// <summary>
@@ -372,7 +290,7 @@ public sealed class PathSearch
     {
         var tile = _slotTile[slot];
         ref var run = ref _runs[slot];
-        if (LinksCurrent(slot) && ReferenceEquals(_runList[slot], tile.neighbours) && run.version == tile.linkVersion)
+        if (LinksCurrent(slot) && ReferenceEquals(run.list, tile.neighbours) && _runVersion[slot] == tile.linkVersion)
         {
             run.edits = Tile.LinkEdits;
             return;
@@ -404,8 +322,8 @@ public sealed class PathSearch
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool LinksCurrent(int slot)
     {
-        var copied = _runList[slot];
-        return copied != null && copied.Count == _runs[slot].listCount;
+        ref var run = ref _runs[slot];
+        return run.list.Count == run.listCount;
     }
 
     /// <summary>Copies the tile's links into its run of slots (missing entries left out), in list order.</summary>
@@ -421,20 +339,20 @@ public sealed class PathSearch
             if (t != null) _scratch[used++] = SlotOf(t);
         }
         ref var run = ref _runs[slot];
-        if (used > run.capacity)
+        if (used > _runCapacity[slot])
         {
             int capacity = Math.Max(used, 6);
             if (_linksUsed + capacity > _links.Length) Array.Resize(ref _links, Math.Max(_links.Length * 2, _linksUsed + capacity));
             run.start = _linksUsed;
-            run.capacity = capacity;
+            _runCapacity[slot] = capacity;
             _linksUsed += capacity;
         }
         Array.Copy(_scratch, 0, _links, run.start, used);
         run.used = used;
         run.listCount = count;
         run.edits = Tile.LinkEdits;
-        run.version = _slotTile[slot].linkVersion;
-        _runList[slot] = list;
+        _runVersion[slot] = _slotTile[slot].linkVersion;
+        run.list = list;
     }
 
     private int[] _scratch = new int[16];
@@ -467,8 +385,8 @@ public sealed class PathSearch
         _mark[s] = 0;
         _target[s] = 0;
         _cells[s] = CellOf(t);
-        _runs[s] = new LinkRun { listCount = -1 };
-        _runList[s] = null;
+        _runs[s] = new LinkRun { list = NoLinks, listCount = -1 };
+        _runCapacity[s] = 0;
         _slotOf[t] = s;
         if (!_guest) t.searchSlot = s;
         return s;
@@ -485,7 +403,8 @@ public sealed class PathSearch
         Array.Resize(ref _nodes, grown);
         Array.Resize(ref _cells, grown);
         Array.Resize(ref _runs, grown);
-        Array.Resize(ref _runList, grown);
+        Array.Resize(ref _runCapacity, grown);
+        Array.Resize(ref _runVersion, grown);
     }
 
     /// <summary>A stamp no slot carries yet; once in a long while every slot's mark starts over.</summary>
@@ -513,11 +432,11 @@ public sealed class PathSearch
     /// <summary>The heap key of a score and opening order: scores are never negative, so their bits order as the numbers do; ties go to the earlier order.</summary>
     private static long Key(float f, int order) => ((long)BitConverter.SingleToInt32Bits(f) << 32) | (uint)order;
 
-    /// <summary>Adds a key; the heap has room for it.</summary>
+    /// <summary>Adds a key to the heap of <paramref name="count"/> keys (it has room) and answers the new count.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Push(long[] heap, ref int count, long key)
+    private static int Push(long[] heap, int count, long key)
     {
-        int i = count++;
+        int i = count;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
@@ -526,26 +445,33 @@ public sealed class PathSearch
             i = p;
         }
         heap[i] = key;
+        return count + 1;
     }
 
-    /// <summary>Removes and answers the smallest key; the heap holds at least one.</summary>
+    /// <summary>Removes and answers the smallest key of a heap that held <paramref name="n"/> + 1 keys and now holds <paramref name="n"/>.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static long PopTop(long[] heap, ref int count)
+    private static long PopTop(long[] heap, int n)
     {
         long top = heap[0];
-        int n = --count;
         if (n > 0)
         {
-            // Sift the last key down from the root.
+            // Sift the last key down from the root. Its old place takes a key above every other, so a
+            // last lone child needs no test of its own (the next push writes over it).
             long key = heap[n];
+            heap[n] = long.MaxValue;
             int i = 0;
             while (true)
             {
                 int c = 2 * i + 1;
                 if (c >= n) break;
-                if (c + 1 < n && heap[c + 1] < heap[c]) c++;
-                if (heap[c] >= key) break;
-                heap[i] = heap[c];
+                long child = heap[c], right = heap[c + 1];
+                if (right < child)
+                {
+                    c++;
+                    child = right;
+                }
+                if (child >= key) break;
+                heap[i] = child;
                 i = c;
             }
             heap[i] = key;
