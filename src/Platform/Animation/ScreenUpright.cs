@@ -63,10 +63,6 @@ public sealed class ScreenUpright : Component
 
     [NotCopied] private LodGroup? _group;
 
-    // What the turn was last worked out from.
-    private readonly record struct Seen(Camera? Viewer, bool Orthographic, Vector3 Eye, Quaternion Look, Vector3 Feet, Quaternion Parent);
-    [NotCopied] private Seen _seen;
-
     // The group the figure is drawn through: on its own object or one above it.
     private LodGroup? Group()
     {
@@ -88,17 +84,10 @@ public sealed class ScreenUpright : Component
         if (cam != null)
         {
             var parent = t.Parent != null ? t.Parent.Rotation : Quaternion.Identity;
-            var feet = t.Position;
-            var eye = cam.Transform;
-            // The same camera, feet and frame as when last looked at: the same turn again, already decided on.
-            var seen = new Seen(cam, cam.orthographic, eye.Position, eye.Rotation, feet, parent);
-            if (seen == _seen) return;
-            _seen = seen;
-            var world = WorldTurn(cam, feet);
+            var world = WorldTurn(cam, t.Position);
             // The same turn seen from the parent's frame.
             want = Quaternion.Normalize(Quaternion.Inverse(parent) * world * parent);
         }
-        else _seen = default;
         float change = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(want, _applied)), 0f, 1f));
         if (change < Settle) return;
         var before = t.LocalRotation;
@@ -118,7 +107,6 @@ public sealed class ScreenUpright : Component
     protected override void OnDisable()
     {
         // Switched off, the figure stands as its own rotation says again.
-        _seen = default;
         var t = Transform;
         if (_applied == Quaternion.Identity || !t.IsAlive()) return;
         var before = t.LocalRotation;
