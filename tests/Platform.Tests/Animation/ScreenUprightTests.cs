@@ -155,4 +155,26 @@ public sealed class ScreenUprightTests : IDisposable
         _host.Step(3);
         Assert.True(MathF.Abs(Lean(cam, fig)) < 0.5f, "leans " + Lean(cam, fig) + " degrees");
     }
+
+    [Fact]
+    public void A_still_view_keeps_each_figure_upright_through_whatever_else_moves()
+    {
+        var cam = LookingDown();
+        var (unit, fig) = Figure(new Vector3(-12f, 0f, 0f), 20f, upright: true);
+        _host.Step(3);
+        // One change at a time, the rest held still: each must be met as it comes.
+        var changes = new (string What, Action Do)[]
+        {
+            ("the unit walks across the screen", () => unit.Transform.Position = new Vector3(11f, 0f, 3f)),
+            ("the unit turns", () => unit.Transform.Rotation = MathX.Euler(0f, -140f, 0f)),
+            ("the camera turns where it stands", () => cam.Transform.Rotation = MathX.Euler(50f, 12f, 0f)),
+            ("the camera moves", () => cam.Transform.Position += new Vector3(-9f, 2f, 1f)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            _host.Step(3);
+            Assert.True(MathF.Abs(Lean(cam, fig)) < 0.5f, what + ": leans " + Lean(cam, fig) + " degrees");
+        }
+    }
 }
