@@ -61,7 +61,15 @@ internal sealed class ParticleRenderer : IDisposable
         Gfx.DepthMask(true);
     }
 
-    /// <summary>Draws systems that add light, added, into what is bound (the bloom's texture).</summary>
+    /// <summary>
+    /// How much wider and brighter a particle is drawn into the bloom's texture than on screen. That
+    /// texture is an eighth of the screen across and keeps only what passes the bloom's threshold: drawn
+    /// as on screen, a faint tongue of flame or a mote is under a texel and under the threshold, and the
+    /// glow shows nothing. Drawn wide and bright there, it comes back as a halo round what it is.
+    /// </summary>
+    internal const float HaloSize = 1.8f, HaloGain = 1.5f;
+
+    /// <summary>Draws systems that add light, added, into what is bound (the bloom's texture), as halos.</summary>
     public void DrawGlow(List<ParticleSystem> systems, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view)
     {
         if (systems.Count == 0) return;
@@ -70,7 +78,7 @@ internal sealed class ParticleRenderer : IDisposable
         Gfx.DepthMask(false);
         Gfx.BackfaceCulling(false);
         Gfx.BeginBlendMode(Rl.BlendMode.Additive);
-        foreach (var ps in systems) DrawSystem(ps, GlSpace.ToGl(right), GlSpace.ToGl(up), GlSpace.ToGl(forward), view);
+        foreach (var ps in systems) DrawSystem(ps, GlSpace.ToGl(right), GlSpace.ToGl(up), GlSpace.ToGl(forward), null, halo: true);
         Gfx.EndBlendMode();
         Gfx.BackfaceCulling(true);
         Gfx.DepthMask(true);
@@ -124,16 +132,17 @@ internal sealed class ParticleRenderer : IDisposable
         return v.PixelRadius(ps.Transform.Position, most * 0.5f) >= RoundFromPixels;
     }
 
-    private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view)
+    private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view, bool halo = false)
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
-        bool round = DrawnRound(ps, view);
+        bool round = !halo && DrawnRound(ps, view);
         Color tint = Color.White;
         if (ps.sharedMaterial is { } mat)
             tint = mat.shader.UsesTint ? SceneRenderer.DoubleTint(mat.DrawColor) : mat.DrawColor;
 
-        Gfx.SetTexture(ps.spot switch
+        // A halo is round whatever the particle's shape.
+        Gfx.SetTexture(halo ? _spot : ps.spot switch
         {
             ParticleSpot.Disc => _disc, ParticleSpot.Ring => _ring, ParticleSpot.Flame => _flame, ParticleSpot.Bank => _bank, _ => _spot,
         });
@@ -142,7 +151,8 @@ internal sealed class ParticleRenderer : IDisposable
         {
             Color c = ps.ColorOf(p) * tint * new Color(SceneRenderer.Shade, SceneRenderer.Shade, SceneRenderer.Shade, 1f);
             if (c.A <= 0.004f) continue;
-            float half = ps.SizeOf(p) * 0.5f;
+            if (halo) c = c.WithAlpha(MathF.Min(1f, c.A * HaloGain));
+            float half = ps.SizeOf(p) * (halo ? HaloSize * 0.5f : 0.5f);
             if (!(half > 0f)) continue;
             Vector3 centre = GlSpace.ToGl(ps.WorldPosition(p));
             Vector3 ax, ay;

@@ -82,8 +82,10 @@ public static class EffectTemplates
         // Launch and impact effects first: the projectiles point at them.
         Register(ArrowHitPath, () => Passing("ArrowHit", 0.8f, o =>
         {
-            ParticleLooks.Sparks(o, new Color(0.85f, 0.72f, 0.5f, 1f), 10, 2.2f, 0.05f);
-            ParticleLooks.Puff(o, new Color(0.55f, 0.48f, 0.38f, 0.45f), 0.25f, 6, "Dust");
+            // Sized for the battle's 2.5-unit tiles seen from its height: smaller, a landing is a few
+            // pixels that the eye never finds.
+            ParticleLooks.Sparks(o, new Color(0.85f, 0.72f, 0.5f, 1f), 14, 2.6f, 0.09f);
+            ParticleLooks.Puff(o, new Color(0.5f, 0.43f, 0.33f, 0.6f), 0.55f, 9, "Dust");
         }));
         Register(FireCastPath, () => Passing("FireCast", 0.8f, o =>
         {
