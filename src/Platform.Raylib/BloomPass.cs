@@ -133,8 +133,10 @@ internal sealed class BloomPass : IDisposable
             float x0 = Math.Clamp(MathF.Floor(area.X), 0f, _width), y0 = Math.Clamp(MathF.Floor(area.Y), 0f, _height);
             float x1 = Math.Clamp(MathF.Ceiling(area.XMax), 0f, _width), y1 = Math.Clamp(MathF.Ceiling(area.YMax), 0f, _height);
             if (x1 <= x0 || y1 <= y0) continue;
-            // The texture's rows run bottom up: its part under the area is found from the bottom.
-            var source = new Rl.Rectangle(x0 * sx, (_height - y0) * sy, (x1 - x0) * sx, -(y1 - y0) * sy);
+            // The texture's rows run bottom up: its part under the area is found from the bottom. A
+            // negative height flips the source, and the draw then starts it that height further on,
+            // so its start is the area's bottom row, not its top.
+            var source = new Rl.Rectangle(x0 * sx, (_height - y1) * sy, (x1 - x0) * sx, -(y1 - y0) * sy);
             Gfx.DrawTexturePro(_a.Texture, source, new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
         }
         Gfx.EndShaderMode();
