@@ -197,6 +197,9 @@ public static partial class BattleGround
             if (cam.clearFlags == CameraClearFlags.SolidColor && (cam.cullingMask & (1 << LayerManager.terrain)) != 0) cam.clearColor = Look.Haze;
     }
 
+    // How far under the soil bed the horizon's band of sky starts.
+    private const float BandFoot = 28f;
+
     /// <summary>
     /// Beyond the valley behind an open field: a far ridge in the haze (snow-capped on a mountain) and a
     /// band of sky over it, standing where the battle's view from above still reaches, so the top of
@@ -210,10 +213,14 @@ public static partial class BattleGround
         float back = c.Z + layout.Half.Y + layout.TileSize * 14f;
         const int columns = 40;
         float span = MathF.Max(90f, layout.Half.X * 5f);
-        // Both start where the valley's haze lies: what was below it never showed. The band's foot takes the
-        // colour it had there (its ramp from the haze at bed - ValleyDepth - 6 up to bed - 14).
+        // The ridge stands on the valley's haze (the cameras' clear colour down there). The band's sky ramps
+        // from the haze at bed - ValleyDepth - 6 to the blue overhead, but starts only at BandFoot, coming out
+        // of the haze over a few units: the view from above reaches lower only when tilted steeply, while
+        // the band's lower part, hidden behind the land and the board, cost the rasteriser every pixel.
         float floor = bed - ValleyDepth - 0.5f;
-        var sky = new[] { (floor, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.3f * 5.5f / (ValleyDepth - 8f))), (bed - 14f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.3f)), (bed + 20f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.75f)) };
+        Color Ramp(float y) => MeshKit.Lerp(Look.Haze, Look.Zenith, 0.3f * (y - (bed - ValleyDepth - 6f)) / (ValleyDepth - 8f));
+        var sky = new[] { (bed - BandFoot - 6f, Look.Haze), (bed - BandFoot, Ramp(bed - BandFoot)), (bed - 14f, Ramp(bed - 14f)),
+            (bed + 20f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.75f)) };
         bool mountain = Look.Place == FieldPlace.Mountain;
         var ridge = MeshKit.Lerp(Look.Heights, Look.Haze, mountain ? 0.55f : 0.65f);
         int[] prevSky = new int[sky.Length];
