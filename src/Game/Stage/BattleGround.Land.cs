@@ -197,9 +197,6 @@ public static partial class BattleGround
             if (cam.clearFlags == CameraClearFlags.SolidColor && (cam.cullingMask & (1 << LayerManager.terrain)) != 0) cam.clearColor = Look.Haze;
     }
 
-    // How far under the soil bed the horizon's band of sky starts.
-    private const float BandFoot = 28f;
-
     /// <summary>
     /// Beyond the valley behind an open field: a far ridge in the haze (snow-capped on a mountain) and a
     /// band of sky over it, standing where the battle's view from above still reaches, so the top of
@@ -213,50 +210,48 @@ public static partial class BattleGround
         float back = c.Z + layout.Half.Y + layout.TileSize * 14f;
         const int columns = 40;
         float span = MathF.Max(90f, layout.Half.X * 5f);
-        // The ridge stands on the valley's haze (the cameras' clear colour down there). The band's sky ramps
-        // from the haze at bed - ValleyDepth - 6 to the blue overhead, but starts only at BandFoot, coming out
-        // of the haze over a few units: the view from above reaches lower only when tilted steeply, while
-        // the band's lower part, hidden behind the land and the board, cost the rasteriser every pixel.
+        // The ridge stands on the valley's haze (the cameras' clear colour down there), and the band rises
+        // from the ridge's crest, so no part of it lies behind the ridge: a software renderer pays for
+        // every pixel it covers, shown or not. The band's sky ramps from the haze at bed - ValleyDepth - 6
+        // to the blue overhead.
         float floor = bed - ValleyDepth - 0.5f;
         Color Ramp(float y) => MeshKit.Lerp(Look.Haze, Look.Zenith, 0.3f * (y - (bed - ValleyDepth - 6f)) / (ValleyDepth - 8f));
-        var sky = new[] { (bed - BandFoot - 6f, Look.Haze), (bed - BandFoot, Ramp(bed - BandFoot)), (bed - 14f, Ramp(bed - 14f)),
-            (bed + 20f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.75f)) };
+        var sky = new[] { (bed - 14f, Ramp(bed - 14f)), (bed + 20f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.75f)) };
         bool mountain = Look.Place == FieldPlace.Mountain;
         var ridge = MeshKit.Lerp(Look.Heights, Look.Haze, mountain ? 0.55f : 0.65f);
-        int[] prevSky = new int[sky.Length];
+        var prevBand = new int[sky.Length + 1];
         int prevFoot = -1, prevTop = -1;
-        var bandTris = new List<(int, int, int)>();
         for (int i = 0; i <= columns; i++)
         {
             float x = c.X - span + 2f * span * i / columns;
             float bend = (x - c.X) * (x - c.X) * 0.006f;
             var toward = Vector3.Normalize(new Vector3(c.X - x, 0f, -1f));
-            var ids = new int[sky.Length];
-            for (int k = 0; k < sky.Length; k++) ids[k] = kit.Vertex(new Vector3(x, sky[k].Item1, back + 6f - bend), toward, sky[k].Item2);
             float lift = (mountain ? 14f : 8f) * ValueNoise(x * 0.08f + 2f, 3.3f) + 3f * ValueNoise(x * 0.3f, 9.1f);
-            float peak = bed - ValleyDepth + 8f + lift;
+            // At most a little under the band's next row.
+            float peak = MathF.Min(bed - ValleyDepth + 8f + lift, bed - 14.5f);
             var top = mountain && lift > 9f && Look.Peaks is { } snow ? MeshKit.Lerp(ridge, snow, 0.6f) : MeshKit.Scale(ridge, 1.05f);
             float low = bed - ValleyDepth - 8f;
             var footColour = MeshKit.Lerp(MeshKit.Lerp(ridge, Look.Haze, 0.3f), top, (floor - low) / (peak - low));
             int foot = kit.Vertex(new Vector3(x, floor, back - bend), toward, footColour);
             int high = kit.Vertex(new Vector3(x, peak, back - bend), toward, top);
+            var band = new int[sky.Length + 1];
+            band[0] = kit.Vertex(new Vector3(x, peak, back - bend), toward, Ramp(peak));
+            for (int k = 0; k < sky.Length; k++) band[k + 1] = kit.Vertex(new Vector3(x, sky[k].Item1, back + 6f - bend), toward, sky[k].Item2);
             if (i > 0)
             {
-                for (int k = 0; k + 1 < sky.Length; k++)
-                {
-                    bandTris.Add((prevSky[k], ids[k + 1], ids[k]));
-                    bandTris.Add((prevSky[k], prevSky[k + 1], ids[k + 1]));
-                }
                 kit.Tri(prevFoot, high, foot);
                 kit.Tri(prevFoot, prevTop, high);
+                for (int k = 0; k < sky.Length; k++)
+                {
+                    kit.Tri(prevBand[k], band[k + 1], band[k]);
+                    kit.Tri(prevBand[k], prevBand[k + 1], band[k + 1]);
+                }
             }
-            prevSky = ids;
+            prevBand = band;
             (prevFoot, prevTop) = (foot, high);
         }
-        // The band after the ridge standing in front of it: what the ridge hides fails the depth test.
-        foreach (var (a, b, t) in bandTris) kit.Tri(a, b, t);
-        var band = new GameObject("Horizon", group.Transform) { Layer = group.Layer };
-        var r = band.AddComponent<MeshRenderer>();
+        var horizon = new GameObject("Horizon", group.Transform) { Layer = group.Layer };
+        var r = horizon.AddComponent<MeshRenderer>();
         r.mesh = kit.ToMesh("Horizon");
         r.sharedMaterial = HorizonMaterial;
         r.castShadows = false;
