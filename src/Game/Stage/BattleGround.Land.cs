@@ -42,7 +42,7 @@ public static partial class BattleGround
 
     /// <summary>
     /// Whether a far piece of land lies wholly down in the valley behind an open field: lost in the haze,
-    /// it is left out, and the horizon's band and the sky's haze show where it would be.
+    /// it is left out, and the haze the cameras clear to shows where it would be (see <see cref="HazeBehind"/>).
     /// </summary>
     private static bool InValley(Vector3[,] points, int around, int first, int columns, int k0, int k1, float bedY)
     {
