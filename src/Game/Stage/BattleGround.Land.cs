@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Map;
 
 namespace Hexmarch.Game.Stage;
 
@@ -41,7 +42,7 @@ public static partial class BattleGround
 
     /// <summary>
     /// Whether a far piece of land lies wholly down in the valley behind an open field: lost in the haze,
-    /// it is left out, and the horizon's band and the sky's haze show where it would be.
+    /// it is left out, and the haze the cameras clear to shows where it would be (see <see cref="HazeBehind"/>).
     /// </summary>
     private static bool InValley(Vector3[,] points, int around, int first, int columns, int k0, int k1, float bedY)
     {
@@ -172,17 +173,34 @@ public static partial class BattleGround
                 rocks.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
             }
         }
-        if (!Look.Underground) Horizon(group, layout);
+        if (!Look.Underground)
+        {
+            Horizon(group, layout);
+            HazeBehind();
+        }
         if (flat.VertexCount > 0) flat.ToObject("Way", group.Transform, group.Layer, castShadows: false);
         if (rocks.VertexCount > 0) rocks.ToObject("Outcrops", group.Transform, group.Layer, castShadows: true);
     }
 
-    private static readonly Material HorizonMaterial = new(Shader.Find("Unlit/Vertex colour"), Color.White) { Name = "Horizon" };
+    // A backdrop, drawn after the land: where the land stands in front of it, it fails the depth test
+    // instead of being shaded and then painted over.
+    private static readonly Material HorizonMaterial = new(Shader.Find("Skybox/Vertex colour"), Color.White) { Name = "Horizon" };
+
+    /// <summary>
+    /// Open land's cameras clear to the haze: that is the valley's floor down under the far side, and
+    /// wherever else nothing stands. A floor laid as a mesh covered much of the screen behind the land
+    /// and the board, and a software renderer paid for all of it.
+    /// </summary>
+    private static void HazeBehind()
+    {
+        foreach (var cam in Component.FindObjectsOfType<Camera>())
+            if (cam.clearFlags == CameraClearFlags.SolidColor && (cam.cullingMask & (1 << LayerManager.terrain)) != 0) cam.clearColor = Look.Haze;
+    }
 
     /// <summary>
     /// Beyond the valley behind an open field: a far ridge in the haze (snow-capped on a mountain) and a
     /// band of sky over it, standing where the battle's view from above still reaches, so the top of
-    /// the view shows where the land meets the sky. Unlit, as far things are.
+    /// the view shows where the land meets the sky. Unlit, as far things are, and drawn after the land.
     /// </summary>
     private static void Horizon(GameObject group, Layout layout)
     {
@@ -192,43 +210,48 @@ public static partial class BattleGround
         float back = c.Z + layout.Half.Y + layout.TileSize * 14f;
         const int columns = 40;
         float span = MathF.Max(90f, layout.Half.X * 5f);
-        var sky = new[] { (bed - ValleyDepth - 6f, Look.Haze), (bed - 14f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.3f)), (bed + 20f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.75f)) };
+        // The ridge stands on the valley's haze (the cameras' clear colour down there), and the band rises
+        // from the ridge's crest, so no part of it lies behind the ridge: a software renderer pays for
+        // every pixel it covers, shown or not. The band's sky ramps from the haze at bed - ValleyDepth - 6
+        // to the blue overhead.
+        float floor = bed - ValleyDepth - 0.5f;
+        Color Ramp(float y) => MeshKit.Lerp(Look.Haze, Look.Zenith, 0.3f * (y - (bed - ValleyDepth - 6f)) / (ValleyDepth - 8f));
+        var sky = new[] { (bed - 14f, Ramp(bed - 14f)), (bed + 20f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.75f)) };
         bool mountain = Look.Place == FieldPlace.Mountain;
         var ridge = MeshKit.Lerp(Look.Heights, Look.Haze, mountain ? 0.55f : 0.65f);
-        int[] prevSky = new int[sky.Length];
+        var prevBand = new int[sky.Length + 1];
         int prevFoot = -1, prevTop = -1;
         for (int i = 0; i <= columns; i++)
         {
             float x = c.X - span + 2f * span * i / columns;
             float bend = (x - c.X) * (x - c.X) * 0.006f;
             var toward = Vector3.Normalize(new Vector3(c.X - x, 0f, -1f));
-            var ids = new int[sky.Length];
-            for (int k = 0; k < sky.Length; k++) ids[k] = kit.Vertex(new Vector3(x, sky[k].Item1, back + 6f - bend), toward, sky[k].Item2);
             float lift = (mountain ? 14f : 8f) * ValueNoise(x * 0.08f + 2f, 3.3f) + 3f * ValueNoise(x * 0.3f, 9.1f);
-            float peak = bed - ValleyDepth + 8f + lift;
+            // At most a little under the band's next row.
+            float peak = MathF.Min(bed - ValleyDepth + 8f + lift, bed - 14.5f);
             var top = mountain && lift > 9f && Look.Peaks is { } snow ? MeshKit.Lerp(ridge, snow, 0.6f) : MeshKit.Scale(ridge, 1.05f);
-            int foot = kit.Vertex(new Vector3(x, bed - ValleyDepth - 8f, back - bend), toward, MeshKit.Lerp(ridge, Look.Haze, 0.3f));
+            float low = bed - ValleyDepth - 8f;
+            var footColour = MeshKit.Lerp(MeshKit.Lerp(ridge, Look.Haze, 0.3f), top, (floor - low) / (peak - low));
+            int foot = kit.Vertex(new Vector3(x, floor, back - bend), toward, footColour);
             int high = kit.Vertex(new Vector3(x, peak, back - bend), toward, top);
+            var band = new int[sky.Length + 1];
+            band[0] = kit.Vertex(new Vector3(x, peak, back - bend), toward, Ramp(peak));
+            for (int k = 0; k < sky.Length; k++) band[k + 1] = kit.Vertex(new Vector3(x, sky[k].Item1, back + 6f - bend), toward, sky[k].Item2);
             if (i > 0)
             {
-                for (int k = 0; k + 1 < sky.Length; k++)
-                {
-                    kit.Tri(prevSky[k], ids[k + 1], ids[k]);
-                    kit.Tri(prevSky[k], prevSky[k + 1], ids[k + 1]);
-                }
                 kit.Tri(prevFoot, high, foot);
                 kit.Tri(prevFoot, prevTop, high);
+                for (int k = 0; k < sky.Length; k++)
+                {
+                    kit.Tri(prevBand[k], band[k + 1], band[k]);
+                    kit.Tri(prevBand[k], prevBand[k + 1], band[k + 1]);
+                }
             }
-            prevSky = ids;
+            prevBand = band;
             (prevFoot, prevTop) = (foot, high);
         }
-        // The valley's floor under the land left out there, in the haze.
-        float floor = bed - ValleyDepth - 0.5f, near = c.Z + layout.Half.Y - layout.TileSize;
-        float far = c.Z + layout.Half.Y + layout.TileSize * 175f, wide = layout.Half.X + layout.TileSize * 175f;
-        kit.Quad(new Vector3(c.X - wide, floor, near), new Vector3(c.X - wide, floor, far), new Vector3(c.X + wide, floor, far),
-            new Vector3(c.X + wide, floor, near), Vector3.UnitY, Look.Haze);
-        var band = new GameObject("Horizon", group.Transform) { Layer = group.Layer };
-        var r = band.AddComponent<MeshRenderer>();
+        var horizon = new GameObject("Horizon", group.Transform) { Layer = group.Layer };
+        var r = horizon.AddComponent<MeshRenderer>();
         r.mesh = kit.ToMesh("Horizon");
         r.sharedMaterial = HorizonMaterial;
         r.castShadows = false;

@@ -376,13 +376,12 @@ public sealed class BattlefieldLookTests : IDisposable
 
         // Along rays out from the field's edge, just outside it, through the near rings and the far
         // pieces out to the last hills: one layer of land at every point, no gap and nothing twice;
-        // only down in the valley behind the field is the land left out, over the horizon's floor.
-        var horizon = GameObject.Find("Horizon")!.GetComponent<MeshRenderer>()!;
-        var m = horizon.mesh!;
-        var under = m.vertices.Where((_, i) => m.normals[i] == Vector3.UnitY).ToList(); // the valley's floor faces up; the band faces the field
-        Assert.Equal(4, under.Count);
-        float floor = under[0].Y;
-        (float X0, float X1, float Z0, float Z1) over = (under.Min(p => p.X), under.Max(p => p.X), under.Min(p => p.Z), under.Max(p => p.Z));
+        // only down in the valley behind the field is the land left out, where the cameras clear to the haze.
+        float bed = layout.Height(layout.Centre.X, layout.Centre.Z);
+        foreach (var cam in Component.FindObjectsOfType<Camera>().Where(c => c.clearFlags == CameraClearFlags.SolidColor))
+            Assert.Equal(BattleGround.Look.Haze, cam.clearColor);
+        // Drawn after the land, so what the land hides of it is never shaded.
+        Assert.True(GameObject.Find("Horizon")!.GetComponent<MeshRenderer>()!.sharedMaterial!.shader.Backdrop);
         float a = layout.Half.X + size * 0.6f, b = layout.Half.Y + size * 0.6f;
         var centre = new Vector2(layout.Centre.X, layout.Centre.Z);
         for (int i = 0; i < 61; i++)
@@ -394,9 +393,8 @@ public sealed class BattlefieldLookTests : IDisposable
             {
                 var p = centre + dir * d;
                 int layers = tris.Count(t => Inside(p, t));
-                if (layers == 0 && layout.Height(p.X, p.Y) < floor + BattleGround.ValleyDepth * 0.7f
-                    && p.X > over.X0 && p.X < over.X1 && p.Y > over.Z0 && p.Y < over.Z1) continue;
-                Assert.True(layers == 1, layers + " layers of land at " + p + ", " + (d - edge.Length()) / size + " tiles out; height " + layout.Height(p.X, p.Y) + " floor " + floor + " over " + over);
+                if (layers == 0 && layout.Height(p.X, p.Y) < bed - BattleGround.ValleyDepth * 0.7f) continue;
+                Assert.True(layers == 1, layers + " layers of land at " + p + ", " + (d - edge.Length()) / size + " tiles out; height " + layout.Height(p.X, p.Y));
             }
         }
     }
