@@ -10,6 +10,8 @@ namespace Hexmarch.Platform.RaylibHost;
 /// it grow to about the processor's cache size, and a battle then keeps taking fresh memory for minutes.
 /// What the first frames leave goes the same way. The scene left behind is collected too, before the
 /// next one is built (the loading screen stands meanwhile): otherwise both are in memory at once.
+/// In play the C heap is trimmed every half minute too, so that what the driver freed does not stay
+/// resident until the next scene.
 /// </summary>
 internal sealed class HeapTidy
 {
@@ -42,20 +44,47 @@ internal sealed class HeapTidy
         return true;
     }
 
-    /// <summary>Runs as a frame begins: a frame with no time to spare after it (unpaced, or slow) pays for a young collection itself, later. True when it collected.</summary>
+    /// <summary>Runs as a frame begins: a frame with no time to spare after it (unpaced, or slow) pays for a young collection or a trim itself, later. True when it did either.</summary>
     public bool Tick()
     {
         if (Log.DebugLevel) DebugReport();
+        if (TrimDue(2)) return true;
         if (!YoungDue(2 * YoungBytes)) return false;
         CollectYoung();
         return true;
     }
 
-    /// <summary>Runs in the wait after a frame was shown, with the time left; collects the youngest generation when due. True when it did.</summary>
+    /// <summary>Runs in the wait after a frame was shown, with the time left; collects the youngest generation when due, else now and then trims the C heap. True when it did either.</summary>
     public bool AfterPresent(double spareSeconds)
     {
-        if (spareSeconds < SpareSeconds || !YoungDue(YoungBytes)) return false;
-        CollectYoung();
+        if (spareSeconds < SpareSeconds) return false;
+        if (YoungDue(YoungBytes))
+        {
+            CollectYoung();
+            return true;
+        }
+        return TrimDue(1);
+    }
+
+    // Seconds between trims of the C heap in play.
+    private const double TrimSeconds = 30;
+    private long _lastTrim = System.Diagnostics.Stopwatch.GetTimestamp();
+    private double _longestTrimMs;
+
+    /// <summary>
+    /// The raised thresholds keep every freed page of the C heaps resident until a scene change trims them;
+    /// in a long battle the driver's and the runtime's freed blocks pile up meanwhile. A trim every half
+    /// minute, in a frame's spare wait, hands them back (a fraction of a millisecond); a game whose frames
+    /// leave no spare time trims at the start of a frame, once a minute. <paramref name="late"/> stretches
+    /// the interval for that case.
+    /// </summary>
+    private bool TrimDue(double late)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - _lastTrim < (long)(late * TrimSeconds * System.Diagnostics.Stopwatch.Frequency) || SceneManager.IsLoading) return false;
+        _lastTrim = now;
+        NativeHeap.Trim();
+        _longestTrimMs = Math.Max(_longestTrimMs, System.Diagnostics.Stopwatch.GetElapsedTime(now).TotalMilliseconds);
         return true;
     }
 
@@ -94,11 +123,11 @@ internal sealed class HeapTidy
         var gc = GC.GetGCMemoryInfo();
         var mem = ProcessMemory.Now();
         Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Memory: resident {0:F1} MiB; managed heap {1:F1} MiB, {2:F1} MiB committed, gen0 {3:F1} MiB; collections {4}/{5}/{6}; allocated {7:F1} MiB in all; gens {8}; fragmented {9:F1} MiB; pinned {10}; longest young collection {11:F2} ms",
+            "Memory: resident {0:F1} MiB; managed heap {1:F1} MiB, {2:F1} MiB committed, gen0 {3:F1} MiB; collections {4}/{5}/{6}; allocated {7:F1} MiB in all; gens {8}; fragmented {9:F1} MiB; pinned {10}; longest young collection {11:F2} ms; longest trim {12:F2} ms",
             mem.ResidentMiB, gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0, gc.GenerationInfo[0].SizeAfterBytes / 1048576.0,
             GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalAllocatedBytes() / 1048576.0,
             string.Join("/", Enumerable.Range(0, 5).Select(i => (gc.GenerationInfo[i].SizeAfterBytes / 1048576.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture))),
-            gc.FragmentedBytes / 1048576.0, gc.PinnedObjectsCount, _longestYoungMs));
+            gc.FragmentedBytes / 1048576.0, gc.PinnedObjectsCount, _longestYoungMs, _longestTrimMs));
     }
 
     private static void Collect()
