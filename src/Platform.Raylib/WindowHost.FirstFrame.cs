@@ -9,6 +9,16 @@ public sealed partial class WindowHost
 {
     private int _rehearsed = -1;
 
+    // The scene (by load count) whose first ordinary frame has been shown.
+    private int _shownLoad = -1;
+
+    /// <summary>
+    /// Whether a loading frame may be drawn now: while a scene builds, and until its first frame has
+    /// shown. Work a scene does later in play (on its second frame, say) makes a long frame, never a
+    /// flash of the loading screen over a battle already seen.
+    /// </summary>
+    private bool LoadingScreenDue() => SceneManager.IsBuilding || SceneManager.LoadCount != _shownLoad;
+
     // How long a share of the uploads ahead of a first frame runs before a loading frame.
     private const double UploadSlice = 0.04;
 

@@ -304,7 +304,7 @@ public sealed partial class WindowHost
     /// </summary>
     private void LoadingFrame(float fraction)
     {
-        if (_drawing || !RL.IsWindowReady()) return;
+        if (_drawing || !RL.IsWindowReady() || !LoadingScreenDue()) return;
         _drawing = true;
         try
         {
@@ -419,6 +419,7 @@ public sealed partial class WindowHost
             if (RL.WindowShouldClose()) _quit = true; // stands for this poll only: the waits below poll again
             _drawing = false;
             _loadingShown = 0f;
+            _shownLoad = SceneManager.LoadCount;
             if (frame == 1)
             {
                 StartupTimes.Mark("first frame");

@@ -58,8 +58,12 @@ public static class BattleSceneBuilder
     {
         if (!build()) return;
         SceneManager.WakeScene();
+        // A loading frame between the steps when one is due, so no two steps run together unseen.
+        SceneManager.ReportBuild(1f);
         if (Steps.HasFlag(BattleSceneSteps.Dressing)) StartBattle.Dress();
+        SceneManager.ReportBuild(1f);
         if (Steps.HasFlag(BattleSceneSteps.Scenery)) BattleScenery.Build();
+        SceneManager.ReportBuild(1f);
         if (Steps.HasFlag(BattleSceneSteps.ResumeSwitch)) InGameSaveManager.SkipPlacementWhenResuming(scene);
     }
 

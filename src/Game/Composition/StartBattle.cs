@@ -129,8 +129,10 @@ public static class StartBattle
         // Without the menus (the tests' battles), a battle's way out leads back to the training battle, not the demo.
         if (!SceneManager.IsRegistered(SceneHandOff.MainMenu)) SceneManager.FallbackScene = SceneName;
         UnitFigures.DressScene();
+        SceneManager.ReportBuild(1f);
         var level = Component.FindObjectOfType<LevelSetup>()?.level;
         var ground = BattleGround.Build(level != null ? FieldLook.For(level.name.Length > 0 ? level.name : level.label, level.description) : null);
+        SceneManager.ReportBuild(1f);
         if (RandomDeployment && GameControlTB.instance != null) GameControlTB.instance.enableUnitPlacement = false;
         UI? ui = null;
         UIWdg? widgets = null;
@@ -147,6 +149,7 @@ public static class StartBattle
             widgets = UIWdgLayout.Build();
             speed = AddSpeedButton(widgets);
         }
+        SceneManager.ReportBuild(1f);
         speed.speedMutiplier = SpeedMultiplier;
         var tutorial = UITutorial.AddToScene(TutorialIntro);
         var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();

@@ -182,10 +182,14 @@ public static class SceneManager
 
     private static long _lastPump;
 
-    /// <summary>Pump calls closer together than this are dropped (20 loading frames a second).</summary>
+    /// <summary>
+    /// Pump calls closer together than this are dropped (20 loading frames a second). The interval runs
+    /// from the start of the last pump, so the window repaints that often whatever a loading frame costs;
+    /// a slow one still leaves the build half an interval of work before the next.
+    /// </summary>
     private static readonly long PumpInterval = System.Diagnostics.Stopwatch.Frequency / 20;
 
-    /// <summary>Called now and then by long loops of a build with their fraction done (0 to 1).</summary>
+    /// <summary>Called now and then by long loops of a build with their fraction done (0 to 1); cheap enough to call for every item.</summary>
     public static void ReportBuild(float fraction)
     {
         var pump = BuildPump;
@@ -194,8 +198,12 @@ public static class SceneManager
         if (now - _lastPump < PumpInterval) return;
         _lastPump = now;
         pump(float.IsFinite(fraction) ? Math.Clamp(fraction, 0f, 1f) : 0f);
-        _lastPump = System.Diagnostics.Stopwatch.GetTimestamp();
+        long end = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (end - now > PumpInterval / 2) _lastPump = end - PumpInterval / 2;
     }
+
+    /// <summary>True while a scene's builder runs (the scene manager is inside its load).</summary>
+    public static bool IsBuilding => _building != null;
 
     private static string? _building;
     private static bool _woken;

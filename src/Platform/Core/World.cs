@@ -139,15 +139,16 @@ public static partial class World
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            // A large scene wakes for a while: the window keeps drawing its loading frame meanwhile.
-            if ((i & 1023) == 1023) SceneManager.ReportBuild(0.5f * i / list.Count);
+            // A large scene wakes for a while: the window keeps drawing its loading frame meanwhile. Asked
+            // at every component, as one hook alone (a figure's first) can take tens of milliseconds.
+            SceneManager.ReportBuild(0.5f * i / list.Count);
             if (c.Destroyed || c.Awoken || !c.GameObject.ActiveCached) continue;
             c.Awoken = true;
             Invoke(c, Hook.Awake);
         }
         for (int i = 0; i < list.Count; i++)
         {
-            if ((i & 1023) == 1023) SceneManager.ReportBuild(0.5f + 0.5f * i / list.Count);
+            SceneManager.ReportBuild(0.5f + 0.5f * i / list.Count);
             EnableIfReady(list[i]);
         }
     }
@@ -234,7 +235,7 @@ public static partial class World
         for (int i = 0; i < _startScratch.Count; i++)
         {
             var c = _startScratch[i];
-            if ((i & 255) == 255) SceneManager.ReportBuild((float)i / _startScratch.Count);
+            SceneManager.ReportBuild((float)i / _startScratch.Count);
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
             Invoke(c, Hook.Start);

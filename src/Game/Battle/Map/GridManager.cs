@@ -272,7 +272,11 @@ public partial class GridManager : Component
         PlaceUnwalkableTiles();
 
         int layer = LayerManager.GetLayerTile();
-        foreach (var t in allTiles) t.GameObject.Layer = layer;
+        for (int i = 0; i < allTiles.Count; i++)
+        {
+            if ((i & 255) == 255) SceneManager.ReportBuild((float)i / allTiles.Count);
+            allTiles[i].GameObject.Layer = layer;
+        }
 
         LinkNeighbours();
         PlaceCollectibles();
@@ -380,8 +384,10 @@ public partial class GridManager : Component
     {
         if (!e.any) return;
         var offset = new Vector3(-(MathF.Abs(e.maxX) - MathF.Abs(e.minX)) / 2f, 0f, -(MathF.Abs(e.maxZ) - MathF.Abs(e.minZ)) / 2f);
-        foreach (var tile in allTiles)
+        for (int i = 0; i < allTiles.Count; i++)
         {
+            var tile = allTiles[i];
+            if ((i & 255) == 255) SceneManager.ReportBuild((float)i / allTiles.Count);
             tile.Transform.Position += offset;
             tile.pos = tile.Transform.Position;
         }

@@ -306,13 +306,18 @@ public sealed partial class PathSearch
     {
         if (_guest || tiles.Count > MaxSlots) return;
         EnsureSlots(_slotCount + tiles.Count);
+        _slotOf.EnsureCapacity(_slotOf.Count + tiles.Count);
+        // Two passes (slots, then links), each with loading frames between.
         for (int i = 0; i < tiles.Count; i++)
+        {
+            if ((i & 255) == 255) SceneManager.ReportBuild(0.5f * i / tiles.Count);
             if (tiles[i] != null) SlotOf(tiles[i]);
+        }
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
             if (t == null) continue;
-            if ((i & 4095) == 4095) SceneManager.ReportBuild((float)i / tiles.Count);
+            if ((i & 255) == 255) SceneManager.ReportBuild(0.5f + 0.5f * i / tiles.Count);
             int s = SlotOf(t);
             if (_runs[s].edits != Tile.LinkEdits || !LinksCurrent(s)) RenewLinks(s);
         }
