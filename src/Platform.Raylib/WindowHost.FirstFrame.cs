@@ -24,7 +24,8 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// Runs once a scene that showed the loading screen has had its first step, before its first frame
-    /// is drawn. That frame would do slow things in one go while the window stands still: send what the
+    /// is drawn. First the work the scene offers to have done ahead of its next frames. That frame would
+    /// do slow things in one go while the window stands still: send what the
     /// scene shows up to the graphics driver (meshes, then what the passes build from them), lay out and
     /// draw for the first time what is drawn over it, and collect the heap the build left. Each is done
     /// here under a loading frame of its own (the picture drawn is not shown), so the first frame shown
@@ -35,6 +36,9 @@ public sealed partial class WindowHost
     {
         if (_loadingShown <= 0f || SceneManager.IsLoading || SceneManager.LoadCount == _rehearsed || _drawing || !RL.IsWindowReady()) return;
         _rehearsed = SceneManager.LoadCount;
+        // What the scene's next frames would work out in one go (with loading frames between).
+        SceneManager.RunAhead();
+        LoadingFrame(1f);
         scene.UploadAhead(() => LoadingFrame(1f), UploadSlice);
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
         DrawnUnseen("the interface drawn ahead", () =>

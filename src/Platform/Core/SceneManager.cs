@@ -138,6 +138,7 @@ public static class SceneManager
         }
         World.DestroySceneObjects();
         SceneServices.Clear();
+        Ahead.Clear();
         try { SceneBuilding?.Invoke(name); }
         catch (Exception e)
         {
@@ -208,6 +209,36 @@ public static class SceneManager
     private static string? _building;
     private static bool _woken;
 
+    private static readonly List<Action> Ahead = new();
+
+    /// <summary>
+    /// Offers work the scene would do on one of its next frames to be done ahead, before its first frame
+    /// shows, by a host that keeps its loading screen up until then (<see cref="RunAhead"/>). The work
+    /// must be the same whenever it runs, and find nothing left to do when its own frame comes. Offered
+    /// once however often; a new load drops what was not taken.
+    /// </summary>
+    public static void OfferAhead(Action work)
+    {
+        if (!Ahead.Contains(work)) Ahead.Add(work);
+    }
+
+    /// <summary>Does (and forgets) the work offered ahead, in the order offered; a fault is logged and the rest goes on.</summary>
+    public static void RunAhead()
+    {
+        if (Ahead.Count == 0) return;
+        var work = Ahead.ToArray();
+        Ahead.Clear();
+        foreach (var w in work)
+        {
+            try { w(); }
+            catch (Exception e)
+            {
+                if (World.RethrowExceptions) throw;
+                Log.Write("Error - work done ahead of the first frame failed: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
+    }
+
     /// <summary>
     /// Called by a scene's builder: the objects it has made so far wake, as at the end of a load, and the
     /// scene becomes the active one; what the builder makes after this wakes as it is made. The rest of the
@@ -230,6 +261,7 @@ public static class SceneManager
         FallbackScene = "";
         _building = null;
         _woken = false;
+        Ahead.Clear();
         SceneLoaded = null;
         SceneBuilding = null;
     }

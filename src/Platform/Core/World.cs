@@ -249,6 +249,14 @@ public static partial class World
         RunDestruction();
     }
 
+    /// <summary>Whether a component of type <typeparamref name="T"/> waits for its Start (made since the last start phase).</summary>
+    public static bool StartPending<T>() where T : class
+    {
+        foreach (var c in _pendingStart)
+            if (c is T && !c.Started && !c.Destroyed) return true;
+        return false;
+    }
+
     private static void RunRoutines()
     {
         int n = Routines.Count;

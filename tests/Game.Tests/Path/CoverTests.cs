@@ -12,7 +12,7 @@ public class CoverTests : IDisposable
     private const _CoverType N = _CoverType.None, H = _CoverType.BlockHalf, F = _CoverType.BlockFull;
     private static readonly Vector3 Parked = new(50000, 50000, 50000);
 
-    private readonly HeadlessHost _host = new();
+    private HeadlessHost _host = new();
 
     public CoverTests()
     {
@@ -166,6 +166,79 @@ public class CoverTests : IDisposable
         Assert.Equal(6, corner.cover.Count);
         Assert.Equal(6 - corner.neighbours.Count, corner.overlayPos.Count(p => p == Parked));
         Assert.Empty(_host.Log.Lines);
+    }
+
+    /// <summary>Fields with cover on several sides: obstacles on a hex field, on a square one, and a wall between cut-off tiles.</summary>
+    private static void Lay(string field)
+    {
+        if (field == "square")
+        {
+            MapScene.Square(5, 5);
+            PathScene.ObstacleOn(PathScene.At(2.5f, 0f), H);
+            PathScene.ObstacleOn(PathScene.At(0f, -2.5f), F);
+            return;
+        }
+        MapScene.Hex();
+        var centre = PathScene.At(0, 0);
+        if (field == "wall")
+        {
+            var north = PathScene.NeighbourAt(centre, 90);
+            centre.RemoveNeighbour(north);
+            PathScene.Obstacle((centre.pos + north.pos) / 2f, F, width: 2f, depth: 0.2f);
+            return;
+        }
+        PathScene.ObstacleOn(PathScene.NeighbourAt(centre, 30), H);
+        PathScene.ObstacleOn(PathScene.NeighbourAt(centre, 210), F);
+        PathScene.ObstacleOn(PathScene.At(5f, 5f), F);
+    }
+
+    /// <summary>Every tile's sides and shield points, in tile order.</summary>
+    private static string CoverOfAll() => string.Join(";", GridManager.GetAllTiles().Select(t => string.Join(",", t.cover) + "|" + string.Join(",", t.overlayPos)));
+
+    private void Fresh()
+    {
+        _host.Dispose();
+        _host = new HeadlessHost();
+        GameControlTB.instance = null;
+        PathScene.CoverRuleOn();
+    }
+
+    [Theory]
+    [InlineData("hex")]
+    [InlineData("square")]
+    [InlineData("wall")]
+    public void Cover_worked_out_ahead_of_the_first_frame_is_the_cover_its_own_frame_gives(string field)
+    {
+        Lay(field);
+        StartBattle();
+        string onItsFrame = CoverOfAll();
+
+        Fresh();
+        Lay(field);
+        _host.Step();
+        SceneManager.RunAhead();
+        string ahead = CoverOfAll();
+        _host.Step();
+
+        Assert.Contains("Block", onItsFrame);
+        Assert.Equal(onItsFrame, ahead);
+        Assert.Equal(onItsFrame, CoverOfAll());
+    }
+
+    [Fact]
+    public void Cover_is_not_worked_out_ahead_while_an_obstacle_waits_for_its_start()
+    {
+        MapScene.Hex();
+        var centre = PathScene.At(0, 0);
+        _host.Step();
+        // Made after the tiles started: its collider is switched on by its own start, next frame.
+        var late = PathScene.ObstacleOn(PathScene.NeighbourAt(centre, 90), F);
+        late.GetComponent<BoxCollider>()!.Enabled = false;
+
+        SceneManager.RunAhead();
+        Assert.Empty(centre.cover);
+        _host.Step();
+        Assert.Equal(Only(6, 1, F), centre.cover);
     }
 
     [Fact]

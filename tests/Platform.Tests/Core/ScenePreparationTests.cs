@@ -101,4 +101,26 @@ public sealed class ScenePreparationTests : IDisposable
         new GameObject("Later").AddComponent<Probe>(); // no batch left open: wakes at once
         Assert.Equal("Later:OnEnable", Probe.Journal[^1]);
     }
+
+    [Fact]
+    public void Work_offered_ahead_runs_once_in_order_a_fault_is_logged_and_a_new_load_drops_what_was_not_taken()
+    {
+        var done = new List<string>();
+        Action cover = () => done.Add("cover");
+        SceneManager.OfferAhead(cover);
+        SceneManager.OfferAhead(() => throw new InvalidOperationException("broken work"));
+        SceneManager.OfferAhead(cover); // offered again: still once
+        SceneManager.OfferAhead(() => done.Add("keys"));
+        World.RethrowExceptions = false;
+        SceneManager.RunAhead();
+        SceneManager.RunAhead(); // taken: nothing left
+        Assert.Equal(["cover", "keys"], done);
+        Assert.Equal(1, _host.Log.Count("work done ahead of the first frame failed: InvalidOperationException: broken work"));
+
+        SceneManager.OfferAhead(cover);
+        SceneManager.Register("Next", () => { });
+        SceneManager.LoadSceneNow("Next");
+        SceneManager.RunAhead();
+        Assert.Equal(["cover", "keys"], done);
+    }
 }

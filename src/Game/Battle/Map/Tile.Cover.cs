@@ -17,13 +17,29 @@ public partial class Tile
 
     /// <summary>
     /// Starts the cover computation of this tile's sides. It runs one frame later, once the obstacles
-    /// have taken their layer and built their colliders.
+    /// have taken their layer and built their colliders; a window host behind its loading screen may
+    /// run it sooner (<see cref="RunCoverAhead"/>).
     /// </summary>
     public void InitCover()
     {
         PendingCover.Add((this, Time.FrameCount));
         _coverPending = true;
         StartRoutine(_InitCover());
+        SceneManager.OfferAhead(CoverAhead);
+    }
+
+    private static readonly Action CoverAhead = RunCoverAhead;
+
+    /// <summary>
+    /// The cover of every tile started up to this frame, worked out before the scene's first frame shows
+    /// (a large field's takes a good part of a second, with loading frames between) instead of on its
+    /// second frame. Done only when no obstacle waits for its Start: the obstacles are then as the tiles'
+    /// own frame will find them, so each side comes out the same.
+    /// </summary>
+    private static void RunCoverAhead()
+    {
+        if (PendingCover.Count == 0 || World.StartPending<Obstacle>()) return;
+        RunPendingCover(Time.FrameCount + 1);
     }
 
     private IEnumerator _InitCover()
@@ -31,7 +47,7 @@ public partial class Tile
         yield return null;
         // The first tile whose frame has come works out every tile started in the same frame or
         // before, holding the world still, so the rays look only at the colliders near them.
-        if (_coverPending) RunPendingCover();
+        if (_coverPending) RunPendingCover(Time.FrameCount);
     }
 
     /// <summary>Tiles whose cover waits for the frame after they started it, with that frame.</summary>
@@ -48,9 +64,9 @@ public partial class Tile
     // Switching a tile off stops its routine, and with it the cover it was waiting for.
     protected override void OnDisable() => _coverPending = false;
 
-    private static void RunPendingCover()
+    /// <summary>Works out the cover of the tiles waiting for it that started before frame <paramref name="now"/>.</summary>
+    private static void RunPendingCover(int now)
     {
-        int now = Time.FrameCount;
         using var still = Physics.HoldStill();
         int kept = 0;
         for (int i = 0; i < PendingCover.Count; i++)
