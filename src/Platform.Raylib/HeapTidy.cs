@@ -44,6 +44,9 @@ internal sealed class HeapTidy
         return true;
     }
 
+    /// <summary>The loading screen collected the heap of the scene's build itself: none again on its first frame.</summary>
+    public void FirstFrameCollected() => _seen = SceneManager.LoadCount;
+
     /// <summary>Runs as a frame begins: a frame with no time to spare after it (unpaced, or slow) pays for a young collection or a trim itself, later. True when it did either.</summary>
     public bool Tick()
     {

@@ -48,8 +48,48 @@ public sealed partial class WindowHost
             _widgets?.RenderFrame();
             _gui?.Render(FrameWidth(), FrameHeight());
         });
-        if (_tidy.BeforePresent()) FrameTimes.CountSlowAfterNext();
+        CollectBuildHeap();
+        FrameTimes.CountSlowAfterNext();
         LoadingFrame(1f);
+    }
+
+    // How long the loading screen waits at most for the background collection of a build's heap.
+    private const double CollectWait = 3.0;
+
+    // From this much managed heap on, a blocking collection would stop the window too long.
+    private const long BackgroundCollectionFrom = 96L << 20;
+
+    /// <summary>
+    /// Collects the heap a scene's build left before its first frame shows, so that no full collection
+    /// comes a few seconds into play. A small heap gets the usual blocking, compacting collection (a few
+    /// tens of milliseconds). A large field's would stop the window for 150 ms and more: that one runs
+    /// on the collector's own thread while the loading screen goes on drawing, and the wait for it
+    /// gives up after a few seconds. It does not compact; the free space it leaves is what the scene's
+    /// later allocations fill first (the resident memory stays a few tens of megabytes higher).
+    /// </summary>
+    private void CollectBuildHeap()
+    {
+        if (GC.GetTotalMemory(false) < BackgroundCollectionFrom)
+        {
+            _tidy.BeforePresent();
+            return;
+        }
+        _tidy.FirstFrameCollected();
+        double before = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        long start = Stopwatch.GetTimestamp();
+        long background = GC.GetGCMemoryInfo(GCKind.Background).Index, blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        bool done;
+        while (!(done = GC.GetGCMemoryInfo(GCKind.Background).Index != background || GC.GetGCMemoryInfo(GCKind.FullBlocking).Index != blocking)
+               && Stopwatch.GetElapsedTime(start).TotalSeconds < CollectWait)
+        {
+            SceneManager.ReportBuild(1f);
+            Thread.Sleep(2);
+        }
+        NativeHeap.Trim();
+        Log.Write(string.Format(CultureInfo.InvariantCulture,
+            "Memory: the managed heap left by the scene's build was collected in the background before its first frame showed, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms{3}",
+            before, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, Stopwatch.GetElapsedTime(start).TotalMilliseconds, done ? "" : " (still running)"));
     }
 
     /// <summary>A loading frame over what <paramref name="draw"/> draws: it goes through the driver, and is not shown.</summary>
