@@ -41,13 +41,14 @@ public sealed partial class WindowHost
         LoadingFrame(1f);
         scene.UploadAhead(() => LoadingFrame(1f), UploadSlice);
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
-        DrawnUnseen("the interface drawn ahead", () =>
+        // The interface in two frames: the widgets, then the immediate-mode screens, each a good share of it.
+        DrawnUnseen("the widgets drawn ahead", () =>
         {
             overlays.Render(FrameWidth(), FrameHeight(), 1f);
             _widgets?.BuildFrame();
             _widgets?.RenderFrame();
-            _gui?.Render(FrameWidth(), FrameHeight());
         });
+        DrawnUnseen("the screens drawn ahead", () => _gui?.Render(FrameWidth(), FrameHeight()));
         CollectBuildHeap();
         FrameTimes.CountSlowAfterNext();
         LoadingFrame(1f);
