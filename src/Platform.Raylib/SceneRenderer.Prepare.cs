@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
 
 namespace Hexmarch.Platform.RaylibHost;
 
-// Ahead of a scene's first frame: the meshes its view shows, sent to the driver a share at a time.
+// Ahead of a scene's first frame: the meshes its view shows, sent to the driver a share at a time, and
+// taken in by the opaque pass a share at a time.
 internal sealed partial class SceneRenderer
 {
     /// <summary>
@@ -30,5 +32,39 @@ internal sealed partial class SceneRenderer
         foreach (var r in shown)
             if (r is MeshRenderer mr) Upload(mr.mesh);
         foreach (var g in _far) Upload(g.far);
+    }
+
+    /// <summary>
+    /// Hands the main camera's opaque pass every opaque mesh its first frame will hand it, as that frame
+    /// does, calling <paramref name="pump"/> about every <paramref name="slice"/> seconds: the pass makes
+    /// its record of each renderer and its copy of each mesh for merging the first time it sees them,
+    /// on a large field a good part of that frame's work. Nothing is drawn; the frame's list is dropped.
+    /// </summary>
+    public void TrackAhead(Action pump, double slice)
+    {
+        var main = Camera.Main;
+        if (main == null) return;
+        World.FindObjectsOfType(_groups);
+        if (_groups.Count == 0) World.FindObjectsOfType(_renderers);
+        else _renderers.Clear();
+        var view = ViewOf(main);
+        var shown = Shown(main, view);
+        if (!_passes.TryGetValue(main, out var pass)) _passes[main] = pass = new OpaquePass();
+        pass.Begin(_frame);
+        long budget = (long)(slice * Stopwatch.Frequency), since = Stopwatch.GetTimestamp();
+        for (int i = 0; i < shown.Count; i++)
+        {
+            if (shown[i] is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(main)) continue;
+            var mat = mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] ?? Fallback : Fallback;
+            if (mat.shader.Blend != ShaderBlend.Opaque || !_meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
+            Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
+            var (centre, radius) = ViewVolume.Sphere(bounds, world);
+            pass.Add(mr, mr, mr.mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, view, centre, radius, 0f);
+            if (Stopwatch.GetTimestamp() - since < budget) continue;
+            pass.Begin(_frame);
+            pump();
+            since = Stopwatch.GetTimestamp();
+        }
+        pass.Begin(_frame);
     }
 }

@@ -40,6 +40,7 @@ public sealed partial class WindowHost
         SceneManager.RunAhead();
         LoadingFrame(1f);
         scene.UploadAhead(() => LoadingFrame(1f), UploadSlice);
+        scene.TrackAhead(() => LoadingFrame(1f), UploadSlice);
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
         // The interface in two frames: the widgets, then the immediate-mode screens, each a good share of it.
         DrawnUnseen("the widgets drawn ahead", () =>
@@ -96,6 +97,8 @@ public sealed partial class WindowHost
     /// <summary>A loading frame over what <paramref name="draw"/> draws: it goes through the driver, and is not shown.</summary>
     private void DrawnUnseen(string what, Action draw)
     {
+        // A loading frame first, unless one has just shown: the window then stands still only for this draw.
+        if (Stopwatch.GetTimestamp() - _lastShown > StillNote / 5) LoadingFrame(1f);
         _drawing = true;
         try
         {
