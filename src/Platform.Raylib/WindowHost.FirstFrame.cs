@@ -24,13 +24,13 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// Runs once a scene that showed the loading screen has had its first step, before its first frame
-    /// is drawn. First the work the scene offers to have done ahead of its next frames. That frame would
-    /// do slow things in one go while the window stands still: send what the
-    /// scene shows up to the graphics driver (meshes, then what the passes build from them), lay out and
-    /// draw for the first time what is drawn over it, and collect the heap the build left. Each is done
-    /// here under a loading frame of its own (the picture drawn is not shown), so the first frame shown
-    /// is an ordinary one. A scene that loaded too quickly for the loading screen is left alone (no
-    /// flash of it).
+    /// is drawn. First the work the scene offers to have done ahead of its next frames (a large field's
+    /// cover). Then what that frame would do in one go while the window stands still: send what the
+    /// scene shows up to the graphics driver (meshes, then what the passes build from them), hand the
+    /// opaque pass what it is to draw, lay out and draw for the first time what is drawn over it, and
+    /// collect the heap the build left. Each is done here with loading frames between (the pictures
+    /// drawn ahead are not shown), so the first frame shown is an ordinary one. A scene that loaded too
+    /// quickly for the loading screen is left alone (no flash of it).
     /// </summary>
     private void BeforeFirstFrame(SceneRenderer scene, OverlayRenderer overlays)
     {
