@@ -285,6 +285,7 @@ public partial class UIWdgOverlay : Component
         _placed.Clear();
         _placedWasOut.Clear();
         _thinned.Clear();
+        _figures.Clear();
         float ui = InterfaceScale();
         var eye = cam?.Projection();
         // An overlay left out of view last frame stays so while neither its unit nor the view has moved:
@@ -325,6 +326,7 @@ public partial class UIWdgOverlay : Component
                 root.Transform.LocalScale = new Vector3(k, k, 1f);
                 if (!o.OutOfView)
                 {
+                    NoteFigure(unit, feet, projection);
                     // Taken back among the others once the crowd is thinned (see ThinCrowd).
                     _placed.Add((o, at, k));
                     _placedWasOut.Add(wasOut);
@@ -364,7 +366,10 @@ public partial class UIWdgOverlay : Component
         {
             o.rootObj!.Transform.LocalPosition = at;
             var w = o.rootObj.GetComponent<Widget>();
-            if (w != null) w.alpha = Covered(at, o.rootObj.Transform.LocalScale.X) ? 0f : 1f;
+            float k = o.rootObj.Transform.LocalScale.X;
+            bool covered = Covered(at, k);
+            if (w != null) w.alpha = covered ? 0f : 1f;
+            o.Ghost(!covered && OnFigure(o.unit, at, k, ExtraAbove(o)));
         }
         UpdateSeeThrough(cam);
     }
@@ -518,6 +523,7 @@ public partial class UIWdgOverlay : Component
 
     private void OnUnitDestroyed(UnitTB unit)
     {
+        _rise.Remove(unit);
         var o = OverlayOf(unit);
         if (o == null) return;
         // A corpse is not looked for behind the obstacles.
