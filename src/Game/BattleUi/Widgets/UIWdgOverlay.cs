@@ -326,7 +326,6 @@ public partial class UIWdgOverlay : Component
                 root.Transform.LocalScale = new Vector3(k, k, 1f);
                 if (!o.OutOfView)
                 {
-                    NoteFigure(unit, feet, projection);
                     // Taken back among the others once the crowd is thinned (see ThinCrowd).
                     _placed.Add((o, at, k));
                     _placedWasOut.Add(wasOut);
@@ -360,6 +359,10 @@ public partial class UIWdgOverlay : Component
             }
         }
         ThinCrowd();
+        // The figures the bars may lie on: those of the overlays shown (a crowd's thinned ranks left out).
+        if (eye is { } view)
+            foreach (var (o, _, _) in _placed)
+                if (o.unit.IsAlive()) NoteFigure(o.unit!, view.WorldToScreenPoint(o.unit!.Transform.Position), view);
         (_inView, _inViewNext) = (_inViewNext, _inView);
         Stack(_placed);
         foreach (var (o, at, _) in _placed)
