@@ -62,13 +62,28 @@ public class ResumeLastLevel : Component
     }
 
     /// <summary>
-    /// A quest counts as in progress when the slot says so, or when no story is queued and the level in
-    /// progress is one of the quest chain's battles (a battle of the quest after its first was won).
+    /// A quest counts as in progress when the slot says so, when a battle of it was saved mid-way, or
+    /// when no story is queued and the level in progress is a quest battle past its quest's first (a
+    /// battle of the quest was won). A week whose story was read but none of whose battles was played
+    /// has nothing to resume: Begin Quest starts it.
     /// </summary>
-    public static bool QuestInProgress() =>
-        SlotKeys.GetString(QuestInProgressSuffix) == "true"
-        || (SlotKeys.GetString(ProgressManager.OverrideNextSceneSuffix).Length == 0
-            && NextBattle.IsQuestBattle(SlotKeys.GetString(ProgressManager.LevelInProgressSuffix)));
+    public static bool QuestInProgress()
+    {
+        if (SlotKeys.GetString(QuestInProgressSuffix) == "true") return true;
+        string level = SlotKeys.GetString(ProgressManager.LevelInProgressSuffix);
+        if (!NextBattle.IsQuestBattle(level)) return false;
+        if (SlotKeys.IsBattleMarkedInProgress() && SlotKeys.GetString(SlotKeys.BattleLevelInProgress) == level) return true;
+        return SlotKeys.GetString(ProgressManager.OverrideNextSceneSuffix).Length == 0 && NextBattle.Place(level).Number > 1;
+    }
+
+    /// <summary>The caption's colour while there is nothing to resume: the button still answers, with the reason.</summary>
+    public static readonly Color IdleCaption = new(0.6f, 0.62f, 0.68f);
+
+    protected override void Start()
+    {
+        // Told at a glance: a button with nothing behind it reads muted.
+        if (!QuestInProgress() && GetComponentInChildren<WdgLabel>() is { } caption) caption.color = IdleCaption;
+    }
 
     public void OnPlayerClick()
     {

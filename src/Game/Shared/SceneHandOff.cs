@@ -113,10 +113,23 @@ public static class SceneHandOff
     /// </summary>
     private static void Load(string scene)
     {
-        if (PlaysApart?.Invoke(Destination(scene)) != true) SlotKeys.StampSaved();
+        if (!Browsing(SceneManager.ActiveSceneName) && PlaysApart?.Invoke(Destination(scene)) != true) SlotKeys.StampSaved();
         Prefs.Save();
         Resources.UnloadUnusedAssets();
         _load = SceneManager.LoadSceneAsync(scene);
+    }
+
+    /// <summary>The front end's scenes that only look at the slots: leaving one is no save of the active slot.</summary>
+    private static readonly string[] BrowsingScenes = ["Splash", MainMenu, "LoadMenu", "Options", "Credits"];
+
+    /// <summary>
+    /// Whether the scene only browses (a menu, a loading scene): the active slot's saved-at time stays,
+    /// so the load menu tells when the game was last played, not when the menus were last passed.
+    /// </summary>
+    public static bool Browsing(string scene)
+    {
+        string plain = scene.StartsWith(AltPrefix, StringComparison.Ordinal) ? scene[AltPrefix.Length..] : scene;
+        return plain.StartsWith(LoadingScene, StringComparison.Ordinal) || Array.IndexOf(BrowsingScenes, plain) >= 0;
     }
 
     /// <summary>The scene a load ends in: past a loading scene, the target stored for it.</summary>

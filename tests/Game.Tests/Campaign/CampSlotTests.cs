@@ -256,22 +256,32 @@ public sealed class CampSlotTests : IDisposable
     [InlineData("C1Q2R3", "", "Next: Week 2 - Signs of Trouble\nbattle 3 of 3", true)]
     [InlineData("C1Q2R1", "StoryQ2", "Next: Week 2 - Signs of Trouble\nits story, then battle 1 of 3", false)]
     [InlineData("C1Q5R2", "StoryQ6", "Next: the end of chapter one", false)]
-    public void The_board_names_the_next_battle_and_resume_opens_it_once_a_quest_is_under_way(string level, string queued, string text, bool resumes)
+    // the week's story read, none of its battles played: Begin Quest starts it, there is nothing to resume
+    [InlineData("C1Q1R1", "", "Next: Week 1 - A Journey Begins\nbattle 1 of 2", false)]
+    [InlineData("C1Q2R1", "", "Next: Week 2 - Signs of Trouble\nbattle 1 of 3", false)]
+    // ... unless that battle was saved mid-way
+    [InlineData("C1Q2R1", "", "Next: Week 2 - Signs of Trouble\nbattle 1 of 3", true, true)]
+    public void The_board_names_the_next_battle_and_resume_opens_it_once_a_quest_is_under_way(string level, string queued, string text, bool resumes,
+        bool savedMidBattle = false)
     {
         CompanyAfterFirstWin();
         SlotKeys.SetString(ProgressManager.LevelInProgressSuffix, level);
         SlotKeys.SetString(ProgressManager.OverrideNextSceneSuffix, queued);
+        if (savedMidBattle) SlotKeys.MarkBattleInProgress(level);
         _host.LoadScene(CampScreen.SceneName);
         ArriveAt(CampScreen.SceneName);
         Assert.Equal(text, WidgetTree.Find<Label>(UiRoot, CampScreen.NextBattleName)!.text);
 
         Click(CampScreen.ResumeButtonName);
         var instructions = WidgetTree.Find<Label>(UiRoot, "Instructions")!;
+        var caption = WidgetTree.Find(UiRoot, CampScreen.ResumeButtonName)!.GetComponentInChildren<Label>()!;
         if (!resumes)
         {
             Assert.Equal(ResumeLastLevel.NothingToResume, instructions.text);
+            Assert.Equal(ResumeLastLevel.IdleCaption, caption.color); // muted: nothing behind it
             return;
         }
+        Assert.NotEqual(ResumeLastLevel.IdleCaption, caption.color);
         ArriveAt(level); // the battle the board names
         _host.LoadScene(CampScreen.SceneName);
         ArriveAt(CampScreen.SceneName);

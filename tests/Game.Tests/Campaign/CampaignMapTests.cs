@@ -227,6 +227,8 @@ public sealed class CampaignMapTests : IDisposable
         var story = World.FindObjectsOfType<StoryTextManager>().Single();
         Assert.Equal(3, story.storyTexts.Length);
 
+        var back = WidgetTree.Find<Label>(WidgetTree.Find(root, StoryScreen.BackName)!, "Label")!;
+        Assert.Equal(StoryPageCounter.NoPageBack, back.color); // nothing before the first page: muted
         Assert.True(WidgetTree.Click(root, StoryScreen.BackName));
         Assert.Equal(0, story.storyIndex);
         Assert.True(story.storyTexts[0]!.ActiveSelf);
@@ -234,6 +236,8 @@ public sealed class CampaignMapTests : IDisposable
         Assert.True(WidgetTree.Click(root, StoryScreen.NextName));
         Assert.True(WidgetTree.Click(root, StoryScreen.NextName));
         Assert.Equal(2, story.storyIndex);
+        _host.Step();
+        Assert.NotEqual(StoryPageCounter.NoPageBack, back.color);
         Assert.True(story.storyTexts[2]!.ActiveSelf);
         Assert.False(story.storyTexts[0]!.ActiveSelf);
         Assert.Equal(story.typeWriters[0]!.FullText, story.storyTexts[0]!.GetComponent<Label>()!.text); // finished when left

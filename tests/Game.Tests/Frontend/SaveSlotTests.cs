@@ -45,6 +45,25 @@ public sealed class SaveSlotTests : IDisposable
         Assert.False(Prefs.HasKey("Slot 4 Saved At"));
     }
 
+    [Theory]
+    [InlineData("Main Menu", false)]
+    [InlineData("Loading Scene", false)]
+    [InlineData("LoadMenu", false)]
+    [InlineData("Alt-Main Menu", false)]
+    [InlineData("CampSite", true)]
+    [InlineData("C1Q1R1", true)]
+    public void Passing_through_the_menus_leaves_the_slots_saved_at_time_as_it_was(string from, bool stamped)
+    {
+        foreach (var s in new[] { from, "Next" }) SceneManager.Register(s, () => { });
+        Prefs.SetInt(SlotKeys.ActiveSlot, 2);
+        Prefs.SetString("Slot 2 Occupy Status", "true");
+        Prefs.SetString("Slot 2 Saved At", "2020-01-01 00:00");
+        SceneManager.LoadSceneNow(from);
+        Assert.True(SceneHandOff.LoadDirect("Next"));
+        _f.StepUntilLoaded();
+        Assert.Equal(stamped, Prefs.GetString("Slot 2 Saved At") != "2020-01-01 00:00");
+    }
+
     [Fact]
     public void A_new_game_in_slot_3_writes_every_default_with_its_type()
     {

@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Shared;
@@ -42,6 +43,26 @@ public sealed class CampVendorTests : IDisposable
     {
         SlotKeys.SetInt(SlotKeys.MercContractDuration, battles);
         Assert.EndsWith(" in " + ending, VendorScreens.MercChoiceHelp());
+    }
+
+    [Fact]
+    public void The_tavern_names_each_heros_class_under_a_given_name_so_an_exchange_says_what_it_swaps()
+    {
+        SlotKeys.SetString(SlotKeys.HeroName(0), "Aldric");
+        SlotKeys.SetString(SlotKeys.HeroClass(0), "Knight");
+        SlotKeys.SetString(SlotKeys.HeroClass(1), "Archer"); // no name: the class stands as its name, once
+        VendorScreens.BuildTavern();
+        _host.Step(2);
+        var root = GameObject.Find("UI Root")!;
+        string Text(string name) => WidgetTree.Find<Label>(root, name)!.text;
+        Assert.Equal(("Aldric", "Knight"), (Text("HeroName0"), Text("HeroClass0")));
+        Assert.Equal(("Archer", ""), (Text("HeroName1"), Text("HeroClass1")));
+        // the class line stands between the name and the button, inside the party's panel
+        var panel = WidgetTree.Find<Widget>(root, "Party")!.ScreenRect;
+        var name = WidgetTree.Find<Label>(root, "HeroName0")!.ScreenRect;
+        var cls = WidgetTree.Find<Label>(root, "HeroClass0")!.ScreenRect;
+        var button = WidgetTree.Find(root, "Exchange0")!.GetComponent<Widget>()!.ScreenRect;
+        Assert.True(cls.Y >= name.YMax && button.Y >= cls.YMax && button.YMax <= panel.YMax, $"{name} {cls} {button} in {panel}");
     }
 
     private TavernVendor Tavern(int gold)

@@ -259,4 +259,40 @@ public sealed class FieldMarksTests : WidgetBattle
         Screen.Height = 720;
         Assert.True(small.Count == 0, string.Join("\n", small));
     }
+
+    [Fact]
+    public void Bars_lying_on_the_figure_of_the_unit_in_front_are_ghosted_and_come_back_once_it_steps_away()
+    {
+        Load();
+        BuildOverlays();
+        var cam = Camera.Main!;
+        var a = U("A");
+        var b = U("B");
+        var toward = cam.Transform.Forward with { Y = 0f };
+        toward = -Vector3.Normalize(toward);
+        // B one short step nearer the camera than A: its head comes up under A's bars (below A's feet on the screen).
+        var aFeet = cam.WorldToScreenPoint(a.Transform.Position);
+        float best = 0f, gap = float.MaxValue;
+        for (float d = 0.1f; d < 6f; d += 0.05f)
+        {
+            var head = cam.WorldToScreenPoint(a.Transform.Position + toward * d + new Vector3(0f, 0.7f * GridManager.GetTileSize(), 0f));
+            float miss = MathF.Abs(head.Y - (aFeet.Y - 25f));
+            if (miss < gap) (best, gap) = (d, miss);
+        }
+        b.Transform.Position = a.Transform.Position + toward * best;
+        Host.Step(3);
+        var oa = Overlay.OverlayOf(a)!;
+        var ob = Overlay.OverlayOf(b)!;
+        Assert.True(oa.Ghosted, "A's bars hide the head of B in front of it");
+        Assert.False(ob.Ghosted, "B's bars, under its own feet, lie on nothing");
+        Assert.All(oa.rootObj!.GetComponentsInChildren<Widget>().Where(w => w.GameObject.Name is "HPPlate" or "BarsBacking"),
+            w => Assert.True(w.alpha < 0.5f, w.GameObject.Name + " still hides what is under it"));
+        Assert.True(oa.lb!.alpha >= 0.5f, "the number must still read");
+
+        // Stepped aside, far enough: A's bars are whole again.
+        b.Transform.Position = a.Transform.Position + toward * best + cam.Transform.Right * 3f * GridManager.GetTileSize();
+        Host.Step(3);
+        Assert.False(oa.Ghosted);
+        Assert.All(oa.rootObj.GetComponentsInChildren<Widget>(), w => Assert.Equal(1f, w.alpha));
+    }
 }

@@ -285,6 +285,7 @@ public partial class UIWdgOverlay : Component
         _placed.Clear();
         _placedWasOut.Clear();
         _thinned.Clear();
+        _figures.Clear();
         float ui = InterfaceScale();
         var eye = cam?.Projection();
         // An overlay left out of view last frame stays so while neither its unit nor the view has moved:
@@ -358,13 +359,20 @@ public partial class UIWdgOverlay : Component
             }
         }
         ThinCrowd();
+        // The figures the bars may lie on: those of the overlays shown (a crowd's thinned ranks left out).
+        if (eye is { } view)
+            foreach (var (o, _, _) in _placed)
+                if (o.unit.IsAlive()) NoteFigure(o.unit!, view.WorldToScreenPoint(o.unit!.Transform.Position), view);
         (_inView, _inViewNext) = (_inViewNext, _inView);
         Stack(_placed);
         foreach (var (o, at, _) in _placed)
         {
             o.rootObj!.Transform.LocalPosition = at;
             var w = o.rootObj.GetComponent<Widget>();
-            if (w != null) w.alpha = Covered(at, o.rootObj.Transform.LocalScale.X) ? 0f : 1f;
+            float k = o.rootObj.Transform.LocalScale.X;
+            bool covered = Covered(at, k);
+            if (w != null) w.alpha = covered ? 0f : 1f;
+            o.Ghost(!covered && OnFigure(o.unit, at, k, ExtraAbove(o)));
         }
         UpdateSeeThrough(cam);
     }
@@ -518,6 +526,7 @@ public partial class UIWdgOverlay : Component
 
     private void OnUnitDestroyed(UnitTB unit)
     {
+        _rise.Remove(unit);
         var o = OverlayOf(unit);
         if (o == null) return;
         // A corpse is not looked for behind the obstacles.

@@ -79,8 +79,13 @@ public class UnitOverlay : WdgItem
         if (!rootObj.IsAlive()) return;
         rootT = rootObj!.Transform;
         unit = un;
+        _plates.Clear();
+        _marks.Clear();
+        _ghost = false;
         foreach (var s in Parts<WdgSprite>(rootObj))
         {
+            if (s.GameObject.Name is "BarsBacking" or "HPPlate" or "StatePlate") _plates.Add(s);
+            else _marks.Add(s);
             if (s.GameObject.Name == "Icon") spIcon = s;
             else if (s.GameObject.Name == "Cover") spCover = s;
             else if (s.GameObject.Name == "StatePlate") spStatePlate = s;
@@ -88,15 +93,38 @@ public class UnitOverlay : WdgItem
         }
         foreach (var b in Parts<WdgBar>(rootObj))
         {
+            if (b.GameObject.GetComponent<Widget>() is { } bw) _marks.Add(bw);
             if (b.GameObject.Name == "BarHP") hpBar = b;
             else if (b.GameObject.Name == "BarAP") apBar = b;
         }
         foreach (var l in Parts<WdgLabel>(rootObj))
         {
+            _marks.Add(l);
             if (l.GameObject.Name == "LabelHP") lb = l;
             else if (l.GameObject.Name == "LabelState") lbState = l;
         }
     }
+
+    // The dark plates behind the bars and words, and the bars, words and marks on them.
+    private readonly List<Widget> _plates = new(), _marks = new();
+    private bool _ghost;
+
+    /// <summary>Whether the overlay is drawn ghosted: it lies on another unit's figure, which shows through.</summary>
+    public bool Ghosted => _ghost;
+
+    /// <summary>
+    /// Ghosted, the dark plates all but vanish and the bars and words are drawn light, so a figure under
+    /// them shows while the numbers still read.
+    /// </summary>
+    public void Ghost(bool on)
+    {
+        if (on == _ghost) return;
+        _ghost = on;
+        foreach (var w in _plates) w.alpha = on ? GhostPlateAlpha : 1f;
+        foreach (var w in _marks) w.alpha = on ? GhostMarkAlpha : 1f;
+    }
+
+    public const float GhostPlateAlpha = 0.15f, GhostMarkAlpha = 0.7f;
 
     public UnitOverlay? CloneItem(string name, UnitTB? un) => CloneAs(name, Vector3.Zero, o => new UnitOverlay(o, un));
 }

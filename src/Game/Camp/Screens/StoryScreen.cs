@@ -59,7 +59,7 @@ public static class StoryScreen
 
         // back, the page count and next, centred in equal cells under the page
         ui.Row(0, -240, origin: Pivot.Center, cell: 300)
-          .Button(BackName, "< Back", 160, 46, manager.OnPrevStoryButton)
+          .Button(BackName, "< Back", 160, 46, manager.OnPrevStoryButton).Out(out GameObject back)
           .Label("PageCount", "", 16).Color(CampScreenKit.Muted).Out(out Label count)
           .Button(NextName, "Next >", 160, 46, manager.OnNextStoryButton).Out(out GameObject next)
           .EndFlow();
@@ -67,6 +67,7 @@ public static class StoryScreen
         counter.manager = manager;
         counter.countLabel = count;
         counter.nextLabel = WidgetTree.Find<Label>(next, "Label");
+        counter.backLabel = WidgetTree.Find<Label>(back, "Label");
     }
 
     public static void BuildEnding()
@@ -88,6 +89,12 @@ public class StoryPageCounter : Component
     public StoryTextManager? manager;
     public Label? countLabel;
     public Label? nextLabel;
+    /// <summary>The back button's caption: muted on the first page, where there is nothing to go back to.</summary>
+    public Label? backLabel;
+    [NotCopied] private Color? _backShown;
+
+    /// <summary>The back caption's colour on the first page.</summary>
+    public static readonly Color NoPageBack = new(0.55f, 0.57f, 0.62f);
 
     protected override void Update()
     {
@@ -96,5 +103,10 @@ public class StoryPageCounter : Component
         int page = Math.Clamp(manager.storyIndex, 0, Math.Max(0, total - 1)) + 1;
         if (countLabel != null) countLabel.text = "Page " + page + " of " + total;
         if (nextLabel != null) nextLabel.text = page >= total ? "Continue >" : "Next >";
+        if (backLabel != null)
+        {
+            _backShown ??= backLabel.color;
+            backLabel.color = page <= 1 ? NoPageBack : _backShown.Value;
+        }
     }
 }

@@ -259,12 +259,14 @@ public static class VendorScreens
         {
             // a hero with no name of its own goes by its class, so each Exchange button says whom it swaps
             string name = SlotKeys.GetString(SlotKeys.HeroName(k));
-            if (string.IsNullOrEmpty(name)) name = SlotKeys.GetString(SlotKeys.HeroClass(k));
-            // the heroes side by side, each with its name and button under its portrait
-            ui.Column(-450 + k * 180, 68, gap: 5)
-              .Sprite("Portrait" + k, "", 96, 96).Out(out Sprite portrait)
+            string cls = SlotKeys.GetString(SlotKeys.HeroClass(k));
+            if (string.IsNullOrEmpty(name)) name = cls;
+            // the heroes side by side, each with its name, its class (the exchange swaps that) and button under its portrait
+            ui.Column(-450 + k * 180, 70, gap: 3)
+              .Sprite("Portrait" + k, "", 88, 88).Out(out Sprite portrait)
               .Label("HeroName" + k, name, 15, width: 170).Color(CampScreenKit.Parchment)
-              .Space(5).Button("Exchange" + k, "Exchange", 130, 34, null, 14).Out(out GameObject exchange)
+              .Label("HeroClass" + k, name == cls ? "" : cls, 14, width: 170).Color(CampScreenKit.Muted)
+              .Space(3).Button("Exchange" + k, "Exchange", 130, 34, null, 14).Out(out GameObject exchange)
               .EndFlow();
             tavern.heroPortraits[k] = portrait;
             var sw = exchange.AddComponent<CharacterSwitchButton>();

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
+
+namespace Hexmarch.Game.BattleUi.Widgets;
+
+// A unit's bars stand under its feet, where the head of the unit one rank nearer the camera often is.
+// Bars that would lie on another unit's figure are drawn ghosted (see UnitOverlay.Ghost), so the
+// figure shows through them.
+public partial class UIWdgOverlay
+{
+    /// <summary>The lowest share of a figure's height a neighbour's bars may lie on (its feet, under its own bars, do not count).</summary>
+    public const float FigureFloor = 0.2f;
+
+    /// <summary>How wide a figure is on the screen, as a share of its height.</summary>
+    public const float FigureWidth = 0.5f;
+
+    /// <summary>Where each placed unit's figure is on the screen this frame (pixels from the bottom).</summary>
+    private readonly List<(UnitTB Unit, float X, float Bottom, float Top)> _figures = new();
+
+    /// <summary>How high a unit's figure reaches over its feet, in world units; found once per unit.</summary>
+    private readonly Dictionary<UnitTB, float> _rise = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The figure's height over its feet: the top of its meshes (its ring left out), else most of a tile.</summary>
+    private float FigureRise(UnitTB unit)
+    {
+        if (_rise.TryGetValue(unit, out float rise)) return rise;
+        float feet = unit.Transform.Position.Y, top = float.MinValue;
+        foreach (var r in unit.GameObject.GetComponentsInChildren<MeshRenderer>(false))
+        {
+            if (r.mesh == null || InRing(r.Transform, unit.Transform)) continue;
+            var b = r.WorldBounds;
+            top = MathF.Max(top, b.Center.Y + b.Extents.Y);
+        }
+        // A unit with no figure yet is looked at again next time.
+        if (!(top > feet)) return 0.7f * GridManager.GetTileSize();
+        _rise[unit] = top - feet;
+        return top - feet;
+    }
+
+    private static bool InRing(Transform t, Transform unit)
+    {
+        for (var p = t; p != null && p != unit; p = p.Parent)
+            if (p.GameObject.Name == Stage.UnitFigures.RingName) return true;
+        return false;
+    }
+
+    /// <summary>Notes where the unit's figure stands on the screen, for <see cref="OnFigure"/>.</summary>
+    private void NoteFigure(UnitTB unit, Vector3 feet, ScreenProjection projection)
+    {
+        var head = projection.WorldToScreenPoint(unit.Transform.Position + new Vector3(0f, FigureRise(unit), 0f));
+        if (!(head.Z > 0f) || !(head.Y > feet.Y)) return;
+        _figures.Add((unit, feet.X, feet.Y, head.Y));
+    }
+
+    /// <summary>
+    /// Whether the overlay of <paramref name="own"/> at this point (pixels from the bottom, at scale
+    /// <paramref name="k"/>) lies on another unit's figure, above that figure's feet.
+    /// </summary>
+    private bool OnFigure(UnitTB? own, Vector3 at, float k, float extraAbove)
+    {
+        float left = at.X - StackHalf.X * k, right = at.X + StackHalf.X * k;
+        float bottom = at.Y - BarsBelow * k, top = at.Y + (BarsAbove + extraAbove) * k;
+        foreach (var (unit, x, feet, head) in _figures)
+        {
+            if (ReferenceEquals(unit, own)) continue;
+            float height = head - feet, half = height * FigureWidth * 0.5f;
+            float low = feet + height * FigureFloor;
+            if (right > x - half && left < x + half && top > low && bottom < head) return true;
+        }
+        return false;
+    }
+
+    // How far an overlay's plates reach below and above its point (the number's plate, the bars' backing).
+    private const float BarsBelow = 20.5f, BarsAbove = 12f;
+}
