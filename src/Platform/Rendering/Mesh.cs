@@ -60,6 +60,13 @@ public sealed class Mesh : Asset
     public Mesh? whenCrowded;
 
     /// <summary>
+    /// Drawn as a draw of its own, never merged with other meshes, however few its vertices: a square of a
+    /// large field's cells, which the view leaves out by its own sphere (merged, it would be drawn with
+    /// every square of its chunk the view touches).
+    /// </summary>
+    public bool drawnAlone;
+
+    /// <summary>
     /// What the drawing backend keeps of this mesh (its uploaded copy), kept on it so the frame's walk over
     /// every renderer reads it directly instead of looking it up. Not content, never copied.
     /// </summary>
