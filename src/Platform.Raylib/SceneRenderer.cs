@@ -177,8 +177,18 @@ internal sealed partial class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             if (!lighter[i]) continue;
-            _figures[i].SetShown(stamp, LodShown.Crowded);
-            AddAll(_shown, _figures[i].Members, meshes: true);
+            var g = _figures[i];
+            // One that only idles is drawn as its far mesh, whose crowd stand-in is these lighter parts
+            // merged as the figure stands: one mesh to walk and merge instead of a dozen.
+            if (g.farAllowed)
+            {
+                g.SetShown(stamp, LodShown.Far);
+                _far.Add(g);
+                AddAll(_shown, g.Members, meshes: false);
+                continue;
+            }
+            g.SetShown(stamp, LodShown.Crowded);
+            AddAll(_shown, g.Members, meshes: true);
         }
         return _shown;
     }
