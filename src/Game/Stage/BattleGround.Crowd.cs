@@ -9,10 +9,10 @@ public static partial class BattleGround
 {
     /// <summary>
     /// A cell as a crowded view draws it (see <see cref="Mesh.whenCrowded"/>): the same triangles and
-    /// colours as <see cref="Cell"/>, but the bevel shares its corners with the top and with the next
-    /// side's bevel, 13 corners a hex instead of 31. A software renderer works every corner out once per
-    /// frame, and a zoomed-out crowd shows a thousand cells. The bevel's rim takes the mean of the two
-    /// bevels' slopes it joins; the top stays flat.
+    /// colours as <see cref="Cell"/>, but each side's bevel shares its upper corners with the top, 19
+    /// corners a hex instead of 31. A software renderer works every corner out once per frame, and a
+    /// zoomed-out crowd's squares hold a thousand cells. The top stays flat and each bevel's rim keeps
+    /// its own slope, so the sunlit sides of the rims still show.
     /// </summary>
     private static void LightCell(MeshKit kit, Vector3 centre, Vector3[] corners, float radius, Vector3[] top, Vector3[] rim,
         Color[] topColour, Color middle, CellKind kind, uint h, Func<Vector3, bool> open)
@@ -26,24 +26,19 @@ public static partial class BattleGround
         if (kind == CellKind.Flagstone) Joints(kit, centre, corners, radius * TopInset, topColour[0]);
         else if (kind == CellKind.Grass && Look.Place == FieldPlace.Crypt) SlabJoint(kit, centre, corners, radius * TopInset, middle, h);
 
-        Span<Vector3> outward = stackalloc Vector3[n], slope = stackalloc Vector3[n];
-        for (int j = 0; j < n; j++)
-        {
-            outward[j] = Vector3.Normalize((corners[j] + corners[(j + 1) % n]) * 0.5f);
-            slope[j] = Vector3.Normalize(outward[j] * BevelDrop + up * radius * (1f - TopInset));
-        }
-        int rims = kit.VertexCount;
-        for (int j = 0; j < n; j++) kit.Vertex(rim[j], Vector3.Normalize(slope[(j + n - 1) % n] + slope[j]), MeshKit.Scale(topColour[j], 0.78f));
         for (int j = 0; j < n; j++)
         {
             int k = (j + 1) % n;
+            var outward = Vector3.Normalize((corners[j] + corners[k]) * 0.5f);
+            var slope = Vector3.Normalize(outward * BevelDrop + up * radius * (1f - TopInset));
+            int rj = kit.Vertex(rim[j], slope, MeshKit.Scale(topColour[j], 0.78f)), rk = kit.Vertex(rim[k], slope, MeshKit.Scale(topColour[k], 0.78f));
             // Split as the full cell's bevel quad is.
-            kit.Tri(tops + j, tops + k, rims + k);
-            kit.Tri(tops + j, rims + k, rims + j);
-            if (!open(outward[j])) continue;
+            kit.Tri(tops + j, tops + k, rk);
+            kit.Tri(tops + j, rk, rj);
+            if (!open(outward)) continue;
             var low = new Vector3(0f, -SideDrop, 0f);
             var side = MeshKit.Scale(Soil, 1.3f);
-            kit.Quad(rim[j], rim[k], rim[k] + low, rim[j] + low, outward[j], MeshKit.Scale(topColour[j], 0.6f), MeshKit.Scale(topColour[k], 0.6f), side, side);
+            kit.Quad(rim[j], rim[k], rim[k] + low, rim[j] + low, outward, MeshKit.Scale(topColour[j], 0.6f), MeshKit.Scale(topColour[k], 0.6f), side, side);
         }
     }
 

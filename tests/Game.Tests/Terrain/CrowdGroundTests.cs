@@ -55,6 +55,6 @@ public sealed class CrowdGroundTests : IDisposable
             }
         }
         // The sides along the field's edge keep their own corners; the cells within share theirs.
-        Assert.True(lightCorners * 2 < fullCorners, lightCorners + " corners for " + fullCorners);
+        Assert.True(lightCorners * 3 < fullCorners * 2, lightCorners + " corners for " + fullCorners);
     }
 }
