@@ -98,7 +98,7 @@ internal sealed class OpaquePass : IDisposable
         var source = t.Source;
         // A mesh as large as a square of a cut ground is one draw already: drawn alone, the view leaves
         // it out by its own sphere instead of taking it in with the whole square of merged meshes.
-        if (source == null || source.Positions.Length >= AloneVertices)
+        if (source == null || source.Positions.Length >= AloneVertices || mesh.drawnAlone)
         {
             if (view.Sees(centre, radius))
                 _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit, Centre = centre, Radius = radius });

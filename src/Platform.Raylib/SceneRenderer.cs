@@ -123,6 +123,7 @@ internal sealed partial class SceneRenderer : IDisposable
         _figures.Clear();
         _figurePixels.Clear();
         AddAll(_shown, LodGroup.Ungrouped, meshes: true);
+        _ungroupedTo = _shown.Count;
         // The loose effects the view may see: a pool of markers parked far above the map is one cube left out.
         _effectSight.Visible(LodGroup.LooseEffects, view, ~0, _sightedEffects);
         foreach (var fx in _sightedEffects) _shown.Add(fx);
@@ -176,8 +177,18 @@ internal sealed partial class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             if (!lighter[i]) continue;
-            _figures[i].SetShown(stamp, LodShown.Crowded);
-            AddAll(_shown, _figures[i].Members, meshes: true);
+            var g = _figures[i];
+            // One that only idles is drawn as its far mesh, whose crowd stand-in is these lighter parts
+            // merged as the figure stands: one mesh to walk and merge instead of a dozen.
+            if (g.farAllowed)
+            {
+                g.SetShown(stamp, LodShown.Far);
+                _far.Add(g);
+                AddAll(_shown, g.Members, meshes: false);
+                continue;
+            }
+            g.SetShown(stamp, LodShown.Crowded);
+            AddAll(_shown, g.Members, meshes: true);
         }
         return _shown;
     }
@@ -187,8 +198,10 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly List<float> _figurePixels = new();
     private readonly CrowdSplit _crowd = new();
     private bool[] _lighter = [];
-    // Where in the list Shown answered the parts of the crowd's lighter figures begin.
+    // Where in the list Shown answered the parts of the crowd's lighter figures begin, and where the
+    // renderers under no group (the ground, the land, props) end.
     private int _crowdedFrom = int.MaxValue;
+    private int _ungroupedTo;
 
     // Written through the list's span: a store into a list of an unsealed type is otherwise checked one by one.
     private static void AddAll(List<Renderer> into, IReadOnlyList<Renderer> from, bool meshes)
@@ -332,8 +345,10 @@ internal sealed partial class SceneRenderer : IDisposable
         if (!_passes.TryGetValue(cam, out var pass)) _passes[cam] = pass = new OpaquePass();
         pass.Begin(_frame, _shader.Shadowed ? _shadows.Reach : null);
         _seeThrough.Begin();
-        // The crowd's lighter figures come last in the list Shown gave (none in another camera's).
+        // The crowd's lighter figures come last in the list Shown gave (none in another camera's); in a
+        // crowded view, what stands under no group (a large field's cells) takes its crowd stand-in too.
         int crowdedFrom = ReferenceEquals(renderers, _shown) ? _crowdedFrom : int.MaxValue;
+        int lightTo = crowdedFrom != int.MaxValue ? _ungroupedTo : 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -346,7 +361,7 @@ internal sealed partial class SceneRenderer : IDisposable
             float pixels = _view.PixelRadius(centre, radius);
             var coarse = MeshDetail.Coarser(mesh, pixels) ?? MeshDetail.StandIn(mesh, pixels);
             // In the crowd, its lighter stand-in, and that one's own where it is smaller still.
-            if (i >= crowdedFrom && mesh.whenCrowded is { } light && light.TriangleCount < (coarse ?? mesh).TriangleCount)
+            if ((i >= crowdedFrom || i < lightTo) && mesh.whenCrowded is { } light && Lighter(light, coarse ?? mesh))
                 coarse = MeshDetail.StandIn(light, pixels) ?? light;
             if (coarse != null && _meshes.TryGet(coarse, out var coarseGpu, out _))
             {
@@ -405,6 +420,10 @@ internal sealed partial class SceneRenderer : IDisposable
         }
         Gfx.DepthMask(true);
     }
+
+    // Fewer triangles, or as many on fewer corners.
+    private static bool Lighter(Mesh a, Mesh b) =>
+        a.TriangleCount < b.TriangleCount || (a.TriangleCount == b.TriangleCount && a.vertices.Length < b.vertices.Length);
 
     // Additive tints are at half strength by convention (grey 0.5 means "as is").
     internal static Color DoubleTint(Color c) => new(MathF.Min(1f, c.R * 2f), MathF.Min(1f, c.G * 2f), MathF.Min(1f, c.B * 2f), MathF.Min(1f, c.A * 2f));

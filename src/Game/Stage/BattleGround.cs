@@ -123,35 +123,27 @@ public static partial class BattleGround
         // A large field gets a mesh per square of the ground, so the view leaves out the squares it
         // does not see; a small one keeps one mesh.
         bool cut = tiles.Count > CutFieldTiles;
-        var kits = new Dictionary<(int, int), MeshKit>();
-        var squares = new List<(int, int)>();
-        var kit = new MeshKit();
+        var squares = new CutSquares();
+        MeshKit kit = new(), light = kit;
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
             // A large field's cells take a good part of a second: the loading screen keeps moving meanwhile.
             if ((i & 255) == 255) SceneManager.ReportBuild((float)i / tiles.Count);
             if (!t.IsAlive()) continue;
-            if (cut)
-            {
-                var square = ((int)MathF.Floor(t.pos.X / GroundSquare), (int)MathF.Floor(t.pos.Z / GroundSquare));
-                if (!kits.TryGetValue(square, out kit!))
-                {
-                    kits[square] = kit = new MeshKit();
-                    squares.Add(square);
-                }
-            }
+            if (cut) (kit, light) = squares.At(t.pos);
             var centre = new Vector3(t.pos.X, layout.BaseY - CellLift, t.pos.Z);
             if (!t.walkable && !t.obstacle.IsAlive())
             {
                 // The bed lies over a hole of a whole field (see Bed): its pit would never show.
                 if (cut) PitCell(kit, centre, corners, radius);
+                if (cut) PitCell(light, centre, corners, radius);
                 continue;
             }
             var kind = t.walkable ? CellKind.Grass : t.obstacle!.coverType == _CoverType.BlockFull ? CellKind.Flagstone : CellKind.Earth;
             // Underground floors (worn slabs, trodden dust) differ more from cell to cell than grass does.
             float shade = Look.Underground ? 0.86f + 0.06f * (MeshKit.Hash((uint)i) % 5u) : 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
-            Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)));
+            Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)), cut ? light : null);
         }
         if (!cut)
         {
@@ -159,11 +151,7 @@ public static partial class BattleGround
             return (kit, true);
         }
         // A cut field's squares stand alone; the bed then has a mesh of its own.
-        for (int i = 0; i < squares.Count; i++)
-        {
-            kits[squares[i]].ToObject("Grass", root.Transform, root.Layer, castShadows: false);
-            SceneManager.ReportBuild((float)i / squares.Count);
-        }
+        squares.Build(root);
         return (new MeshKit(), false);
     }
 
@@ -341,7 +329,7 @@ public static partial class BattleGround
     private static (int, int) Key(Vector3 p, float size) => ((int)MathF.Round(p.X / size * 4f), (int)MathF.Round(p.Z / size * 4f));
 
     private static void Cell(MeshKit kit, Vector3 centre, Vector3[] corners, float radius, float size, CellKind kind, float shade,
-        Func<Vector3, bool> open)
+        Func<Vector3, bool> open, MeshKit? light = null)
     {
         int n = corners.Length;
         var up = Vector3.UnitY;
@@ -377,6 +365,7 @@ public static partial class BattleGround
             var side = MeshKit.Scale(Soil, 1.3f);
             kit.Quad(rim[j], rim[k], rim[k] + low, rim[j] + low, outward, MeshKit.Scale(topColour[j], 0.6f), MeshKit.Scale(topColour[k], 0.6f), side, side);
         }
+        if (light != null) LightCell(light, centre, corners, radius, top, rim, topColour, middle, kind, h, open);
     }
 
     /// <summary>A flagstone cell's joints: two dark lines across its top.</summary>

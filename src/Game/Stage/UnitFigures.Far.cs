@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
 
 namespace Hexmarch.Game.Stage;
 
@@ -73,8 +74,9 @@ public static partial class UnitFigures
     {
         var rig = fig.GameObject.GetComponent<FigureRig>();
         var parts = new List<(Mesh Mesh, Matrix4x4 Pose)>();
-        // Baked as the figure stands at rest: the middle of the idle's breath.
-        if (rig != null) rig.Apply(ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, rig.kind));
+        // Baked as the figure stands when nothing happens: the middle of the idle's breath, or at rest for a
+        // unit with no idle clip, whose parts never leave their rest.
+        if (rig != null) rig.Apply(StandsAtRest(fig) ? default : ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, rig.kind));
         var white = SharedMaterial(Shader.DefaultName, Color.White);
         foreach (var child in fig.Children) Collect(child, Matrix4x4.Identity, white, parts);
         if (rig != null) rig.Apply(default);
@@ -109,6 +111,17 @@ public static partial class UnitFigures
         lod.farUnderPixels = FarUnderPixels;
         lod.centre = mesh.bounds.Center;
         lod.radius = mesh.bounds.Extents.Length() * FarSphereRoom;
+    }
+
+    /// <summary>Whether the figure is a unit's that has no idle clip to play: it stands as it was built.</summary>
+    private static bool StandsAtRest(Transform fig)
+    {
+        var unit = fig.Parent?.GameObject;
+        if (unit?.GetComponent<UnitTB>() == null) return false;
+        var anim = unit.GetComponent<UnitTBAnimation>();
+        if (anim == null) return true;
+        var idle = anim.isMechanim ? anim.clipIdle : anim.idleAniClip;
+        return idle == null || Array.TrueForAll(idle, c => c == null);
     }
 
     /// <summary>

@@ -56,8 +56,17 @@ public sealed class Mesh : Asset
     /// A lighter stand-in (fewer facets, the smallest pieces left off, the same colours) drawn instead of
     /// this mesh by a figure of a crowded view outside its nearest rank (see <see cref="CrowdSplit"/>), and
     /// in place of a group's far mesh in any crowded view; null for none. The stand-in of <see cref="whenSmall"/> is drawn instead where it is lighter still.
+    /// A renderer under no group (a large field's cells) draws it too in a crowded view, where it has
+    /// fewer triangles or as many on fewer corners.
     /// </summary>
     public Mesh? whenCrowded;
+
+    /// <summary>
+    /// Drawn as a draw of its own, never merged with other meshes, however few its vertices: a square of a
+    /// large field's cells, which the view leaves out by its own sphere (merged, it would be drawn with
+    /// every square of its chunk the view touches).
+    /// </summary>
+    public bool drawnAlone;
 
     /// <summary>
     /// What the drawing backend keeps of this mesh (its uploaded copy), kept on it so the frame's walk over

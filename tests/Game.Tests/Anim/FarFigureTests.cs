@@ -125,6 +125,47 @@ public sealed class FarFigureTests : IDisposable
     }
 
     [Fact]
+    public void A_far_mesh_stands_as_its_parts_do_when_nothing_plays()
+    {
+        // The crowd's far mesh is the crowd's parts merged: each of its corners is one of theirs where the
+        // parts stand now, a unit without an idle clip at rest, one with it in its breath's middle.
+        int still = 0, breathing = 0;
+        // A level's own unit, set out by its fields alone: it has no clip player.
+        var plain = GameObject.CreateTemplate("Footman");
+        plain.AddComponent<UnitTB>();
+        plain.AddComponent<UnitFigure>();
+        var units = Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal))
+            .Select(p => (p, Spawn(p[UnitFigures.UnitPathPrefix.Length..])))
+            .Append(("a level's footman", World.Instantiate(plain, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!));
+        foreach (var (path, u) in units)
+        {
+            var fig = u.Transform.Find(UnitFigures.FigureName)!;
+            var rig = fig.GameObject.GetComponent<FigureRig>();
+            var anim = u.GetComponent<UnitTBAnimation>();
+            bool idles = anim != null && (anim.isMechanim ? anim.clipIdle : anim.idleAniClip).Any(c => c != null);
+            if (rig == null) continue;
+            if (idles) rig.Apply(ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, rig.kind));
+            var corners = new List<Vector3>();
+            foreach (var r in fig.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.mesh != null))
+            {
+                var pose = Matrix4x4.Identity;
+                for (var t = r.Transform; t != fig; t = t.Parent!)
+                    pose *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+                // The part in every look it has: the far mesh takes the crowd's where there is one.
+                for (var m = r.mesh; m != null; m = m.whenSmall) corners.AddRange(m.vertices.Select(v => Vector3.Transform(v, pose)));
+                for (var m = r.mesh!.whenCrowded; m != null; m = m.whenSmall) corners.AddRange(m.vertices.Select(v => Vector3.Transform(v, pose)));
+            }
+            var far = Group(u).far!.whenCrowded!;
+            int off = far.vertices.Count(v => !corners.Any(c => Vector3.DistanceSquared(c, v) < 1e-6f));
+            // The few corners of parts without a crowd stand-in of their own are the far mesh's.
+            Assert.True(off * 10 < far.vertices.Length, path + ": " + off + " of " + far.vertices.Length + " corners stand elsewhere");
+            if (idles) breathing++;
+            else still++;
+        }
+        Assert.True(still > 0 && breathing > 0, still + " kinds without an idle clip, " + breathing + " with");
+    }
+
+    [Fact]
     public void Figures_alike_share_one_far_mesh_and_a_change_of_side_gives_the_far_mesh_the_new_colour()
     {
         var a = Spawn("Knight");
