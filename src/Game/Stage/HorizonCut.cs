@@ -1,0 +1,144 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Color = Hexmarch.Platform.Color;
+
+namespace Hexmarch.Game.Stage;
+
+/// <summary>
+/// Keeps the foot of the horizon (the far ridge and the lowest band of sky) just under where the
+/// cameras still see it over the land: what lies lower is behind the cliff at the field's back and
+/// would only be rasterised to fail the depth test. Works from the land's own mesh: along the line
+/// from the eye to each column of the horizon, the steepest point of the land that is reached without
+/// passing over a gap in it (the valley's pieces left out) is where the sight line grazes it; anything
+/// lower is hidden. Only the cameras' positions matter, so turning the view in place costs nothing.
+/// </summary>
+[ExecutionOrder(1000)] // after the camera rig has placed the cameras for the frame
+public sealed class HorizonCut : Component
+{
+    /// <summary>One column of the horizon: its foot and the point where the ridge meets the sky band, with their colours.</summary>
+    internal readonly record struct Column(
+        int Foot, Vector3 Base, float Floor, float Peak, Color FootColour, Color PeakColour,
+        int Band, float BandTop, float BandBackZ, Color BandFoot, Color BandTopColour);
+
+    internal Mesh? Mesh;
+    internal Column[] Columns = [];
+    /// <summary>The land's edges (pairs of points) that can hide the horizon.</summary>
+    internal Vector3[] Edges = [];
+    /// <summary>The outlines (pairs of points) of the land's pieces left out: a sight line over one meets no land past it.</summary>
+    internal Vector3[] Gaps = [];
+
+    // A sight line grazing the land is drawn a little lower, for the straight edges between columns.
+    private const float Margin = 0.6f;
+
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Vector3> _eyes = new();
+    private readonly List<Vector3> _lastEyes = new();
+    private float[] _at = [], _between = [], _back = [], _backBetween = [];
+
+    protected override void LateUpdate()
+    {
+        if (Mesh == null || Columns.Length == 0) return;
+        Camera.GetAllCameras(_cameras);
+        _eyes.Clear();
+        foreach (var cam in _cameras)
+            if (cam.IsActiveAndEnabled && (cam.cullingMask & (1 << GameObject.Layer)) != 0) _eyes.Add(cam.Transform.Position);
+        if (Same(_eyes, _lastEyes)) return;
+        _lastEyes.Clear();
+        _lastEyes.AddRange(_eyes);
+        Apply(_eyes);
+    }
+
+    private static bool Same(List<Vector3> a, List<Vector3> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
+    }
+
+    /// <summary>Moves each column's foot up to the lowest height any of <paramref name="eyes"/> sees there (the whole horizon with none).</summary>
+    internal void Apply(IReadOnlyList<Vector3> eyes)
+    {
+        var vertices = Mesh!.vertices;
+        var colours = Mesh.colors!;
+        int n = Columns.Length;
+        if (_at.Length != n) (_at, _between, _back, _backBetween) = (new float[n], new float[n], new float[n], new float[n]);
+        Lowest(eyes, _at, _between, c => c.Base);
+        Lowest(eyes, _back, _backBetween, c => c.Base with { Z = c.BandBackZ });
+        for (int i = 0; i < n; i++)
+        {
+            var c = Columns[i];
+            // Between two columns the foot runs straight: the lowest of the sight lines at the column and halfway to its neighbours.
+            float cut = MathF.Min(_at[i], MathF.Min(_between[i], i > 0 ? _between[i - 1] : float.MaxValue)) - Margin;
+            float back = MathF.Min(_back[i], MathF.Min(_backBetween[i], i > 0 ? _backBetween[i - 1] : float.MaxValue)) - Margin;
+            float foot = Math.Clamp(cut, c.Floor, c.Peak);
+            float t = (foot - c.Floor) / MathF.Max(1e-4f, c.Peak - c.Floor);
+            vertices[c.Foot] = c.Base with { Y = foot };
+            colours[c.Foot] = MeshKit.Lerp(c.FootColour, c.PeakColour, t);
+            // The band leans back to its next row, where the sight lines fall lower: its foot climbs it only to
+            // where the height seen, going from the column's to the far row's, meets it; a hair under that row at most.
+            float rise = c.BandTop - c.Peak;
+            float u = (cut - c.Peak) / MathF.Max(1e-4f, rise - (back - cut));
+            u = float.IsNaN(u) ? 0f : Math.Clamp(u, 0f, 1f - 0.01f / MathF.Max(0.01f, rise));
+            vertices[c.Band] = new Vector3(c.Base.X, c.Peak + rise * u, c.Base.Z + (c.BandBackZ - c.Base.Z) * u);
+            colours[c.Band] = MeshKit.Lerp(c.BandFoot, c.BandTopColour, u);
+        }
+        Mesh.MarkModified();
+    }
+
+    /// <summary>The lowest height any eye sees at each column (<paramref name="at"/>) and halfway to the next (<paramref name="between"/>).</summary>
+    private void Lowest(IReadOnlyList<Vector3> eyes, float[] at, float[] between, Func<Column, Vector3> where)
+    {
+        int n = Columns.Length;
+        for (int i = 0; i < n; i++)
+        {
+            // With no camera, the whole horizon.
+            at[i] = between[i] = eyes.Count == 0 ? float.NegativeInfinity : float.MaxValue;
+            foreach (var eye in eyes)
+            {
+                at[i] = MathF.Min(at[i], LowestSeen(eye, where(Columns[i])));
+                if (i + 1 < n) between[i] = MathF.Min(between[i], LowestSeen(eye, Vector3.Lerp(where(Columns[i]), where(Columns[i + 1]), 0.5f)));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The lowest height on the vertical line through <paramref name="target"/> that <paramref name="eye"/>
+    /// sees over the land (minus infinity where no land lies between, or past a gap).
+    /// </summary>
+    internal float LowestSeen(Vector3 eye, Vector3 target)
+    {
+        var from = new Vector2(eye.X, eye.Z);
+        var to = new Vector2(target.X, target.Z);
+        float reach = Vector2.Distance(from, to);
+        if (reach < 1e-3f) return float.NegativeInfinity;
+        // Past the first gap the land may hide nothing: a sight line can pass under it through the gap.
+        float gap = 1f;
+        for (int e = 0; e + 1 < Gaps.Length; e += 2)
+            if (Cross(from, to, Gaps[e], Gaps[e + 1], out float s, out _) && s < gap) gap = s;
+        float steepest = float.NegativeInfinity;
+        for (int e = 0; e + 1 < Edges.Length; e += 2)
+        {
+            var a = Edges[e];
+            var b = Edges[e + 1];
+            if (!Cross(from, to, a, b, out float s, out float u) || s >= gap || s <= 1e-4f) continue;
+            float height = a.Y + (b.Y - a.Y) * u;
+            steepest = MathF.Max(steepest, (height - eye.Y) / s);
+        }
+        return float.IsNegativeInfinity(steepest) ? steepest : eye.Y + steepest;
+    }
+
+    /// <summary>Where the ground line from <paramref name="from"/> to <paramref name="to"/> crosses the edge a-b seen from above: its shares along both.</summary>
+    private static bool Cross(Vector2 from, Vector2 to, Vector3 a, Vector3 b, out float s, out float u)
+    {
+        s = u = 0f;
+        var d = to - from;
+        var e = new Vector2(b.X - a.X, b.Z - a.Z);
+        float den = d.X * e.Y - d.Y * e.X;
+        if (MathF.Abs(den) < 1e-9f) return false;
+        var w = new Vector2(a.X - from.X, a.Z - from.Y);
+        s = (w.X * e.Y - w.Y * e.X) / den;
+        u = (w.X * d.Y - w.Y * d.X) / den;
+        return s >= 0f && s <= 1f && u >= 0f && u <= 1f;
+    }
+}
