@@ -262,6 +262,7 @@ public static partial class BattleGround
         trim.Mesh = r.mesh;
         trim.Columns = cut.ToArray();
         (trim.Edges, trim.Gaps) = LandEdges(layout);
+        trim.Ground = layout.Height;
         // Until a camera is placed, the whole horizon.
         trim.Apply([]);
     }

@@ -26,6 +26,8 @@ public sealed class HorizonCut : Component
     internal Vector3[] Edges = [];
     /// <summary>The outlines (pairs of points) of the land's pieces left out: a sight line over one meets no land past it.</summary>
     internal Vector3[] Gaps = [];
+    /// <summary>The land's height at a point, to tell an eye that has gone under it (which then cuts nothing).</summary>
+    internal Func<float, float, float>? Ground;
 
     // A sight line grazing the land is drawn a little lower, for the straight edges between columns.
     private const float Margin = 0.6f;
@@ -90,16 +92,74 @@ public sealed class HorizonCut : Component
     private void Lowest(IReadOnlyList<Vector3> eyes, float[] at, float[] between, Func<Column, Vector3> where)
     {
         int n = Columns.Length;
-        for (int i = 0; i < n; i++)
+        // With no camera, the whole horizon.
+        Array.Fill(at, eyes.Count == 0 ? float.NegativeInfinity : float.MaxValue);
+        Array.Fill(between, eyes.Count == 0 ? float.NegativeInfinity : float.MaxValue);
+        foreach (var eye in eyes)
         {
-            // With no camera, the whole horizon.
-            at[i] = between[i] = eyes.Count == 0 ? float.NegativeInfinity : float.MaxValue;
-            foreach (var eye in eyes)
+            for (int i = 0; i < n; i++)
             {
                 at[i] = MathF.Min(at[i], LowestSeen(eye, where(Columns[i])));
                 if (i + 1 < n) between[i] = MathF.Min(between[i], LowestSeen(eye, Vector3.Lerp(where(Columns[i]), where(Columns[i + 1]), 0.5f)));
             }
         }
+    }
+
+    // The edges and gaps round the last eye by the bearing they cover from it, so a sight line is tried
+    // only against those lying across its bearing: gaps as the complement of their index.
+    private const int Bearings = 720;
+    private readonly List<int>[] _byBearing = Enumerable.Range(0, Bearings).Select(_ => new List<int>()).ToArray();
+    private Vector3 _indexedEye = new(float.NaN);
+
+    private static float Bearing(Vector3 eye, Vector3 p)
+    {
+        float a = MathF.Atan2(p.Z - eye.Z, p.X - eye.X);
+        return a < 0f ? a + MathF.Tau : a;
+    }
+
+    private static int BearingSlot(float angle) => Math.Clamp((int)(angle / MathF.Tau * Bearings), 0, Bearings - 1);
+
+    private void Index(Vector3 eye)
+    {
+        if (eye == _indexedEye) return;
+        _indexedEye = eye;
+        foreach (var slot in _byBearing) slot.Clear();
+        var from = new Vector2(eye.X, eye.Z);
+        void Add(Vector3[] pairs, bool gaps)
+        {
+            for (int e = 0; e + 1 < pairs.Length; e += 2)
+            {
+                int code = gaps ? ~e : e;
+                var a = pairs[e];
+                var b = pairs[e + 1];
+                if (NearSegment(from, a, b))
+                {
+                    // The eye stands on it: every bearing.
+                    foreach (var slot in _byBearing) slot.Add(code);
+                    continue;
+                }
+                float lo = Bearing(eye, a), hi = Bearing(eye, b);
+                if (lo > hi) (lo, hi) = (hi, lo);
+                if (hi - lo <= MathF.PI)
+                    for (int k = BearingSlot(lo); k <= BearingSlot(hi); k++) _byBearing[k].Add(code);
+                else
+                {
+                    // Across the bearing zero.
+                    for (int k = BearingSlot(hi); k < Bearings; k++) _byBearing[k].Add(code);
+                    for (int k = 0; k <= BearingSlot(lo); k++) _byBearing[k].Add(code);
+                }
+            }
+        }
+        Add(Edges, false);
+        Add(Gaps, true);
+    }
+
+    private static bool NearSegment(Vector2 p, Vector3 a3, Vector3 b3)
+    {
+        var a = new Vector2(a3.X, a3.Z);
+        var d = new Vector2(b3.X, b3.Z) - a;
+        float t = d.LengthSquared() < 1e-12f ? 0f : Math.Clamp(Vector2.Dot(p - a, d) / d.LengthSquared(), 0f, 1f);
+        return Vector2.DistanceSquared(p, a + d * t) < 1e-4f;
     }
 
     /// <summary>
@@ -111,14 +171,17 @@ public sealed class HorizonCut : Component
         var from = new Vector2(eye.X, eye.Z);
         var to = new Vector2(target.X, target.Z);
         float reach = Vector2.Distance(from, to);
-        if (reach < 1e-3f) return float.NegativeInfinity;
+        if (reach < 1e-3f || Ground == null || eye.Y < Ground(eye.X, eye.Z) + 0.5f) return float.NegativeInfinity;
+        Index(eye);
+        var slot = _byBearing[BearingSlot(Bearing(eye, target))];
         // Past the first gap the land may hide nothing: a sight line can pass under it through the gap.
         float gap = 1f;
-        for (int e = 0; e + 1 < Gaps.Length; e += 2)
-            if (Cross(from, to, Gaps[e], Gaps[e + 1], out float s, out _) && s < gap) gap = s;
+        foreach (int code in slot)
+            if (code < 0 && Cross(from, to, Gaps[~code], Gaps[~code + 1], out float s, out _) && s < gap) gap = s;
         float steepest = float.NegativeInfinity;
-        for (int e = 0; e + 1 < Edges.Length; e += 2)
+        foreach (int e in slot)
         {
+            if (e < 0) continue;
             var a = Edges[e];
             var b = Edges[e + 1];
             if (!Cross(from, to, a, b, out float s, out float u) || s >= gap || s <= 1e-4f) continue;
