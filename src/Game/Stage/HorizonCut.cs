@@ -35,7 +35,7 @@ public sealed class HorizonCut : Component
     private readonly List<Camera> _cameras = new();
     private readonly List<Vector3> _eyes = new();
     private readonly List<Vector3> _lastEyes = new();
-    private float[] _at = [], _between = [], _back = [], _backBetween = [];
+    private float[] _span = [], _backSpan = [];
 
     protected override void LateUpdate()
     {
@@ -64,43 +64,54 @@ public sealed class HorizonCut : Component
         var vertices = Mesh!.vertices;
         var colours = Mesh.colors!;
         int n = Columns.Length;
-        if (_at.Length != n) (_at, _between, _back, _backBetween) = (new float[n], new float[n], new float[n], new float[n]);
-        Lowest(eyes, _at, _between, c => c.Base);
-        Lowest(eyes, _back, _backBetween, c => c.Base with { Z = c.BandBackZ });
+        if (_span.Length != n) (_span, _backSpan) = (new float[n], new float[n]);
+        Lowest(eyes, _span, c => c.Base);
+        Lowest(eyes, _backSpan, c => c.Base with { Z = c.BandBackZ });
+        // Between two columns the foot runs straight: a column's is the lowest seen over both spans beside it.
+        float Cut(float[] spans, int i) => i < 0 || i >= n ? float.MaxValue : MathF.Min(spans[i], i > 0 ? spans[i - 1] : float.MaxValue) - Margin;
+        bool CrestHidden(int i) => i < 0 || i >= n || Cut(_span, i) >= Columns[i].Peak;
         for (int i = 0; i < n; i++)
         {
             var c = Columns[i];
-            // Between two columns the foot runs straight: the lowest of the sight lines at the column and halfway to its neighbours.
-            float cut = MathF.Min(_at[i], MathF.Min(_between[i], i > 0 ? _between[i - 1] : float.MaxValue)) - Margin;
-            float back = MathF.Min(_back[i], MathF.Min(_backBetween[i], i > 0 ? _backBetween[i - 1] : float.MaxValue)) - Margin;
+            float cut = Cut(_span, i), back = Cut(_backSpan, i);
             float foot = Math.Clamp(cut, c.Floor, c.Peak);
             float t = (foot - c.Floor) / MathF.Max(1e-4f, c.Peak - c.Floor);
             vertices[c.Foot] = c.Base with { Y = foot };
             colours[c.Foot] = MeshKit.Lerp(c.FootColour, c.PeakColour, t);
             // The band leans back to its next row, where the sight lines fall lower: its foot climbs it only to
             // where the height seen, going from the column's to the far row's, meets it; a hair under that row at most.
+            // It leaves the ridge's crest only where the crests beside are hidden too: from a crest still seen,
+            // the band's foot would run up to it over a gap in the sky.
             float rise = c.BandTop - c.Peak;
             float u = (cut - c.Peak) / MathF.Max(1e-4f, rise - (back - cut));
-            u = float.IsNaN(u) ? 0f : Math.Clamp(u, 0f, 1f - 0.01f / MathF.Max(0.01f, rise));
+            u = float.IsNaN(u) || !CrestHidden(i - 1) || !CrestHidden(i) || !CrestHidden(i + 1) ? 0f : Math.Clamp(u, 0f, 1f - 0.01f / MathF.Max(0.01f, rise));
             vertices[c.Band] = new Vector3(c.Base.X, c.Peak + rise * u, c.Base.Z + (c.BandBackZ - c.Base.Z) * u);
             colours[c.Band] = MeshKit.Lerp(c.BandFoot, c.BandTopColour, u);
         }
         Mesh.MarkModified();
     }
 
-    /// <summary>The lowest height any eye sees at each column (<paramref name="at"/>) and halfway to the next (<paramref name="between"/>).</summary>
-    private void Lowest(IReadOnlyList<Vector3> eyes, float[] at, float[] between, Func<Column, Vector3> where)
+    // Sight lines tried along each span between two columns.
+    private const int PerSpan = 4;
+
+    /// <summary>The lowest height any eye sees along each span from a column to the next (the last column alone).</summary>
+    private void Lowest(IReadOnlyList<Vector3> eyes, float[] span, Func<Column, Vector3> where)
     {
         int n = Columns.Length;
         // With no camera, the whole horizon.
-        Array.Fill(at, eyes.Count == 0 ? float.NegativeInfinity : float.MaxValue);
-        Array.Fill(between, eyes.Count == 0 ? float.NegativeInfinity : float.MaxValue);
+        Array.Fill(span, eyes.Count == 0 ? float.NegativeInfinity : float.MaxValue);
         foreach (var eye in eyes)
         {
             for (int i = 0; i < n; i++)
             {
-                at[i] = MathF.Min(at[i], LowestSeen(eye, where(Columns[i])));
-                if (i + 1 < n) between[i] = MathF.Min(between[i], LowestSeen(eye, Vector3.Lerp(where(Columns[i]), where(Columns[i + 1]), 0.5f)));
+                var from = where(Columns[i]);
+                float low = LowestSeen(eye, from);
+                if (i + 1 < n)
+                {
+                    var to = where(Columns[i + 1]);
+                    for (int k = 1; k <= PerSpan; k++) low = MathF.Min(low, LowestSeen(eye, Vector3.Lerp(from, to, k / (float)PerSpan)));
+                }
+                span[i] = MathF.Min(span[i], low);
             }
         }
     }

@@ -104,23 +104,22 @@ public sealed class HorizonCutTests : IDisposable
         {
             cut.Apply(eyes);
             var v = mesh.vertices;
-            for (int i = 0; i < cut.Columns.Length; i++)
+            for (int i = 0; i + 1 < cut.Columns.Length; i++)
             {
                 var c = cut.Columns[i];
+                var d = cut.Columns[i + 1];
                 var samples = new List<Vector3>();
-                for (float y = c.Floor; y < v[c.Foot].Y - 0.05f; y += 1.5f) samples.Add(c.Base with { Y = y });
-                var band = v[c.Band];
-                for (float u = 0f; u < 1f; u += 0.2f)
+                // Across from this column to the next: under the foot's straight edge on the ridge, and between
+                // the ridge's crest and the band's new foot (the band's own slope there).
+                for (float f = 0f; f < 1f; f += 0.25f)
                 {
-                    var p = Vector3.Lerp(c.Base with { Y = c.Peak }, band, u);
-                    if (Vector3.Distance(p, band) > 0.05f && band.Y > c.Peak + 0.05f) samples.Add(p);
-                }
-                if (i + 1 < cut.Columns.Length)
-                {
-                    var d = cut.Columns[i + 1];
-                    var mid = Vector3.Lerp(c.Base, d.Base, 0.5f);
-                    float foot = (v[c.Foot].Y + v[d.Foot].Y) * 0.5f;
-                    for (float y = MathF.Max(c.Floor, d.Floor); y < foot - 0.05f; y += 1.5f) samples.Add(mid with { Y = y });
+                    var floor = Vector3.Lerp(c.Base, d.Base, f);
+                    float foot = v[c.Foot].Y + (v[d.Foot].Y - v[c.Foot].Y) * f;
+                    for (float y = floor.Y; y < foot - 0.05f; y += 1.5f) samples.Add(floor with { Y = y });
+                    var crest = Vector3.Lerp(c.Base with { Y = c.Peak }, d.Base with { Y = d.Peak }, f);
+                    var band = Vector3.Lerp(v[c.Band], v[d.Band], f);
+                    if (band.Y < crest.Y + 0.05f) continue;
+                    for (float u = 0f; u < 1f; u += 0.1f) samples.Add(Vector3.Lerp(crest, band, u));
                 }
                 foreach (var p in samples)
                     Assert.True(eyes.All(e => Hidden(e, p, ground)),
