@@ -10,7 +10,7 @@ namespace Hexmarch.Game.Stage;
 /// would only be rasterised to fail the depth test. Works from the land's own mesh: along the line
 /// from the eye to each column of the horizon, the steepest point of the land that is reached without
 /// passing over a gap in it (the valley's pieces left out) is where the sight line grazes it; anything
-/// lower is hidden. Only the cameras' positions matter, so turning the view in place costs nothing.
+/// lower is hidden. Only the cameras' positions matter, not where they look; a still camera costs nothing.
 /// </summary>
 [ExecutionOrder(1000)] // after the camera rig has placed the cameras for the frame
 public sealed class HorizonCut : Component
@@ -29,7 +29,7 @@ public sealed class HorizonCut : Component
     /// <summary>The land's height at a point, to tell an eye that has gone under it (which then cuts nothing).</summary>
     internal Func<float, float, float>? Ground;
 
-    // A sight line grazing the land is drawn a little lower, for the straight edges between columns.
+    // The foot stays this far under the lowest sight line found, for the sight lines between those tried.
     private const float Margin = 0.6f;
 
     private readonly List<Camera> _cameras = new();
