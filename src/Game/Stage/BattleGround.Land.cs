@@ -221,6 +221,7 @@ public static partial class BattleGround
         var ridge = MeshKit.Lerp(Look.Heights, Look.Haze, mountain ? 0.55f : 0.65f);
         var prevBand = new int[sky.Length + 1];
         int prevFoot = -1, prevTop = -1;
+        var cut = new List<HorizonCut.Column>(columns + 1);
         for (int i = 0; i <= columns; i++)
         {
             float x = c.X - span + 2f * span * i / columns;
@@ -237,6 +238,8 @@ public static partial class BattleGround
             var band = new int[sky.Length + 1];
             band[0] = kit.Vertex(new Vector3(x, peak, back - bend), toward, Ramp(peak));
             for (int k = 0; k < sky.Length; k++) band[k + 1] = kit.Vertex(new Vector3(x, sky[k].Item1, back + 6f - bend), toward, sky[k].Item2);
+            cut.Add(new HorizonCut.Column(foot, new Vector3(x, floor, back - bend), floor, peak, footColour, top,
+                band[0], sky[0].Item1, back + 6f - bend, Ramp(peak), sky[0].Item2));
             if (i > 0)
             {
                 kit.Tri(prevFoot, high, foot);
@@ -255,6 +258,59 @@ public static partial class BattleGround
         r.mesh = kit.ToMesh("Horizon");
         r.sharedMaterial = HorizonMaterial;
         r.castShadows = false;
+        var trim = horizon.AddComponent<HorizonCut>();
+        trim.Mesh = r.mesh;
+        trim.Columns = cut.ToArray();
+        (trim.Edges, trim.Gaps) = LandEdges(layout);
+        trim.Ground = layout.Height;
+        // Until a camera is placed, the whole horizon.
+        trim.Apply([]);
+    }
+
+    // The land's points as the skirt laid them (rings out from the field by columns round it), for the horizon's cut.
+    private static Vector3[,]? _skirtPoints;
+
+    /// <summary>
+    /// The edges of the land that can stand between a camera and the horizon (those on the field's far
+    /// half), and the outlines of the far pieces left out in the valley, as pairs of points.
+    /// </summary>
+    private static (Vector3[] Edges, Vector3[] Gaps) LandEdges(Layout layout)
+    {
+        if (_skirtPoints is not { } p) return ([], []);
+        int rings = p.GetLength(0), around = p.GetLength(1);
+        float bedY = layout.BaseY - BedDepth;
+        bool Kept(int k, int i) => k < NearRings || !InValley(p, around, i - i % FarColumnsPerPiece, FarColumnsPerPiece, k, k + 1, bedY);
+        var edges = new List<Vector3>();
+        var gaps = new List<Vector3>();
+        void Edge(List<Vector3> into, Vector3 a, Vector3 b)
+        {
+            if (into == edges && a.Z < layout.Centre.Z && b.Z < layout.Centre.Z) return;
+            into.Add(a);
+            into.Add(b);
+        }
+        for (int k = 0; k + 1 < rings; k++)
+        {
+            for (int i = 0; i < around; i++)
+            {
+                int j = (i + 1) % around;
+                if (!Kept(k, i))
+                {
+                    Edge(gaps, p[k, i], p[k, j]);
+                    Edge(gaps, p[k + 1, i], p[k + 1, j]);
+                    Edge(gaps, p[k, i], p[k + 1, i]);
+                    Edge(gaps, p[k, j], p[k + 1, j]);
+                    continue;
+                }
+                // The quad's near side, one side and its diagonal, as its two triangles run; the far side and
+                // the other side where no kept quad has them as its own.
+                Edge(edges, p[k, i], p[k, j]);
+                Edge(edges, p[k, i], p[k + 1, i]);
+                Edge(edges, p[k, i], p[k + 1, j]);
+                if (k + 2 == rings || !Kept(k + 1, i)) Edge(edges, p[k + 1, i], p[k + 1, j]);
+                if (!Kept(k, j)) Edge(edges, p[k, j], p[k + 1, j]);
+            }
+        }
+        return (edges.ToArray(), gaps.ToArray());
     }
 
     /// <summary>A strip of ground following <paramref name="path"/> from z0 to z1 a little over the land, with two wheel ruts when asked.</summary>

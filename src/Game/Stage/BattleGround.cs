@@ -459,6 +459,7 @@ public static partial class BattleGround
         var points = new Vector3[reach.Length, around];
         for (int k = 0; k < reach.Length; k++)
             for (int i = 0; i < around; i++) points[k, i] = Ring(k, i);
+        _skirtPoints = points;
 
         Color Tint(Vector3 p, int k) => k == 0 ? Soil : LandColour(layout, p, firstRing: k == 1);
 
