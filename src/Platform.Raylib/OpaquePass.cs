@@ -104,8 +104,8 @@ internal sealed class OpaquePass : IDisposable
                 _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit, Centre = centre, Radius = radius });
             return;
         }
-        if (t.Stable >= StaticBatcher.SettleFrames) _static.Add(key, color, r, source, world, ref t.Square);
-        else if (view.Sees(centre, radius))
+        if (t.Stable >= StaticBatcher.SettleFrames && _static.Add(key, color, r, source, world, ref t.Square)) return;
+        if (view.Sees(centre, radius))
         {
             // Moving meshes of small facets (figures' parts and gear) merge apart from the others, to be
             // shadowed at their corners; what stands still (tiles, ground, props) keeps the lookup per pixel.

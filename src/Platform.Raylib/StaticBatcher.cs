@@ -29,11 +29,12 @@ internal struct OpaqueDraw
 /// Merges what stands still: renderers whose mesh, pose and material have not changed for
 /// <see cref="SettleFrames"/> frames join one mesh per material and square of the ground
 /// (<see cref="ChunkSize"/> across), built once and drawn as one until a member changes, leaves or a
-/// new one settles. The squares let the view leave out what it does not see on a large field, and a
-/// change rebuilds only its own square. A merged mesh holds its parts nearest the camera first, so what
+/// new one settles (newcomers join a few squares a frame, see <see cref="GiveTurns"/>). The squares
+/// let the view leave out what it does not see on a large field, and a change rebuilds only its own
+/// square. A merged mesh holds its parts nearest the camera first, so what
 /// they hide of each other fails the depth test instead of being shaded.
 /// </summary>
-internal sealed class StaticBatcher : IDisposable
+internal sealed partial class StaticBatcher : IDisposable
 {
     /// <summary>How long a renderer must stay unchanged before it is merged (so moving things are not rebuilt every frame).</summary>
     public const int SettleFrames = 30;
@@ -53,6 +54,11 @@ internal sealed class StaticBatcher : IDisposable
         public readonly List<BatchMesh> Meshes = new();
         public int UsedMeshes;
         public long LastFrame = -1;
+        public int X, Z;
+        // The vertices merged at the last build, and the turn a newcomer may join on (see Admits).
+        public int Vertices;
+        public long Turn = -1, WaitFrame = -1;
+        public int Waiting;
     }
 
     private readonly Dictionary<(BatchKey Key, int X, int Z), Group> _groups = new();
@@ -67,8 +73,10 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>
     /// Takes a renderer that stands still. <paramref name="square"/> is the caller's memory of the group it
     /// joined: kept while its mesh, pose and material stay the same, and cleared by the caller on a change.
+    /// Answers false when a newcomer's square is not yet due to be rebuilt: the caller draws it as it
+    /// draws what moves, and offers it again next frame.
     /// </summary>
-    public void Add(BatchKey key, Color color, Component renderer, BatchSource source, in Matrix4x4 world, ref object? square)
+    public bool Add(BatchKey key, Color color, Component renderer, BatchSource source, in Matrix4x4 world, ref object? square)
     {
         if (square is not Group g)
         {
@@ -77,10 +85,11 @@ internal sealed class StaticBatcher : IDisposable
             int cx = Cell(middle.X), cz = Cell(middle.Z);
             if (!_groups.TryGetValue((key, cx, cz), out g!))
             {
-                g = new Group { Key = key, Color = color };
+                g = new Group { Key = key, Color = color, X = cx, Z = cz };
                 _groups[(key, cx, cz)] = g;
                 _all.Add(g);
             }
+            if (!Admits(g, source)) return false;
             square = g;
         }
         if (g.LastFrame != _frame)
@@ -91,6 +100,7 @@ internal sealed class StaticBatcher : IDisposable
         }
         g.Next.Add(renderer);
         g.Parts.Add((source, world));
+        return true;
     }
 
     /// <summary>Rebuilds the groups whose members changed, and adds every group the view sees to the draws.</summary>
@@ -108,6 +118,7 @@ internal sealed class StaticBatcher : IDisposable
                     foreach (var m in g.Meshes) m.Dispose();
                     g.Meshes.Clear();
                     g.UsedMeshes = 0;
+                    g.Vertices = 0;
                 }
                 continue;
             }
@@ -125,6 +136,7 @@ internal sealed class StaticBatcher : IDisposable
                 });
             }
         }
+        GiveTurns(eye);
     }
 
     private static int Cell(float v)
@@ -162,6 +174,8 @@ internal sealed class StaticBatcher : IDisposable
         }
         current?.Commit();
         g.UsedMeshes = used;
+        g.Vertices = 0;
+        for (int i = 0; i < used; i++) g.Vertices += g.Meshes[i].VertexCount;
     }
 
     // The parts by how far from the eye they reach, nearest first (stable, so equals keep their order):
@@ -200,5 +214,6 @@ internal sealed class StaticBatcher : IDisposable
             foreach (var m in g.Meshes) m.Dispose();
         _all.Clear();
         _groups.Clear();
+        _waiting.Clear();
     }
 }
