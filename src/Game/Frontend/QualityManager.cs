@@ -52,7 +52,7 @@ public class QualityManager : Component
     /// The high-poly switch a start with no stored choice takes: on where graphics hardware draws (shadows
     /// cost a software rasteriser about a third more per frame), else left unset, shown off.
     /// </summary>
-    public static bool HighPolyByDefault(string renderer) => renderer.Trim().Length > 0 && !SystemInfo.IsSoftwareRenderer(renderer);
+    private static bool HighPolyByDefault(string renderer) => renderer.Trim().Length > 0 && !SystemInfo.IsSoftwareRenderer(renderer);
 
     private static void RestoreStored()
     {
