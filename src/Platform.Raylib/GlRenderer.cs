@@ -11,9 +11,6 @@ internal static unsafe class GlRenderer
 {
     private const uint GlRendererName = 0x1F01;
 
-    private static readonly string[] SoftwareMarks =
-        ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "lavapipe", "microsoft basic render", "gdi generic", "apple software"];
-
     private static delegate* unmanaged[Cdecl]<void> _flush;
     private static bool _flushLooked;
 
@@ -36,12 +33,7 @@ internal static unsafe class GlRenderer
     internal static string Library => OperatingSystem.IsWindows() ? "opengl32.dll"
         : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
 
-    public static bool IsSoftware(string renderer)
-    {
-        foreach (var mark in SoftwareMarks)
-            if (renderer.Contains(mark, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
-    }
+    public static bool IsSoftware(string renderer) => SystemInfo.IsSoftwareRenderer(renderer);
 
     /// <summary>The renderer of the context current on this thread (the window's); null when it cannot be told.</summary>
     public static string? CurrentName()

@@ -228,6 +228,7 @@ public sealed partial class WindowHost
             return false;
         }
         foreach (var m in messages) Log.Write(m);
+        SystemInfo.SetGraphicsDevice(software ?? GlRenderer.CurrentName());
         if (software != null) Log.Write("Multisampling is off on the software renderer \"" + software + "\" (--msaa on turns it on)");
         reason = "";
         RL.SetExitKey(Rl.KeyboardKey.Null);

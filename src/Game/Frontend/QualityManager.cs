@@ -8,7 +8,8 @@ namespace Hexmarch.Game.Frontend;
 /// <summary>
 /// Start-up graphics: below 2700 MB, or in low-RAM mode, a fixed low profile (quality level 0, the
 /// heavy options off, 800 by 500 full screen) written back into the settings; otherwise the stored
-/// quality level and resolution. Then the audio and voice-line defaults.
+/// quality level and resolution, and at a first start on graphics hardware the detailed models and
+/// shadows. Then the audio and voice-line defaults.
 /// </summary>
 public class QualityManager : Component
 {
@@ -47,8 +48,17 @@ public class QualityManager : Component
         if (cam != null) cam.Aspect = 16f / 9f;
     }
 
+    /// <summary>
+    /// The high-poly switch a start with no stored choice takes: on where graphics hardware draws (shadows
+    /// cost a software rasteriser about a third more per frame), else left unset, shown off.
+    /// </summary>
+    private static bool HighPolyByDefault(string renderer) => renderer.Trim().Length > 0 && !SystemInfo.IsSoftwareRenderer(renderer);
+
     private static void RestoreStored()
     {
+        // A stored choice, the player's or an earlier start's, is never rewritten.
+        if (!Prefs.HasKey(OptionKeys.EnableHighPoly) && HighPolyByDefault(SystemInfo.GraphicsDeviceName))
+            Prefs.SetString(OptionKeys.EnableHighPoly, OptionKeys.True);
         string quality = Prefs.GetString(OptionKeys.QualitySettingsValue);
         if (quality.Length > 0)
         {

@@ -5,8 +5,35 @@ public static class SystemInfo
 {
     private static Func<int>? _memoryOverride;
     private static int _detected = -1;
+    private static string? _deviceOverride;
+    private static string _device = "";
 
-    static SystemInfo() => World.Resetting += () => _memoryOverride = null;
+    static SystemInfo() => World.Resetting += () =>
+    {
+        _memoryOverride = null;
+        _deviceOverride = null;
+    };
+
+    // What a software rasteriser calls itself (compared without case).
+    private static readonly string[] SoftwareMarks =
+        ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "lavapipe", "basic render", "gdi generic", "apple software"];
+
+    /// <summary>The graphics renderer the window got (what a test set, else what the backend read); "" headless or where it cannot be told.</summary>
+    public static string GraphicsDeviceName => _deviceOverride ?? _device;
+
+    /// <summary>The backend tells the renderer its window got, once the window is open.</summary>
+    public static void SetGraphicsDevice(string? name) => _device = name ?? "";
+
+    /// <summary>Makes <see cref="GraphicsDeviceName"/> answer a fixed name (tests); null goes back to the backend's.</summary>
+    public static void OverrideGraphicsDevice(string? name) => _deviceOverride = name;
+
+    /// <summary>Whether a renderer's name is a software rasteriser's.</summary>
+    public static bool IsSoftwareRenderer(string renderer)
+    {
+        foreach (var mark in SoftwareMarks)
+            if (renderer.Contains(mark, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
 
     /// <summary>Physical memory in megabytes (what a test set, else what the system reports).</summary>
     public static int SystemMemorySize => _memoryOverride?.Invoke() ?? Detected();

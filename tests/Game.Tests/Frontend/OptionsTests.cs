@@ -290,6 +290,39 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(0, QualitySettings.GetQualityLevel());
     }
 
+    [Theory]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", null, 4000, "true")]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", null, 4000, "true")]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", null, 4000, "true")]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", null, 4000, "")]
+    [InlineData("softpipe", null, 4000, "")]
+    [InlineData("Mesa X11 swrast", null, 4000, "")]
+    [InlineData("Software Rasterizer", null, 4000, "")]
+    [InlineData("Google SwiftShader", null, 4000, "")]
+    [InlineData("Microsoft Basic Render Driver", null, 4000, "")]
+    [InlineData("GDI Generic", null, 4000, "")]
+    [InlineData("", null, 4000, "")]
+    [InlineData("  ", null, 4000, "")]
+    // a stored choice, even an empty one, is never rewritten; the low profile still turns it off
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", "false", 4000, "false")]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", "", 4000, "")]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", "true", 4000, "true")]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", null, 2000, "false")]
+    public void A_first_start_on_graphics_hardware_takes_detailed_models_and_shadows(string renderer, string? stored, int mb, string expected)
+    {
+        SystemInfo.OverrideMemory(mb);
+        SystemInfo.OverrideGraphicsDevice(renderer);
+        if (stored != null) Prefs.SetString(OptionKeys.EnableHighPoly, stored);
+
+        new GameObject("Q").AddComponent<QualityManager>().Apply();
+        Assert.Equal(expected, Prefs.GetString(OptionKeys.EnableHighPoly));
+        Assert.Equal(expected.Length > 0 || stored != null, Prefs.HasKey(OptionKeys.EnableHighPoly));
+
+        // the options screen then shows it as the battle reads it
+        var s = Screen();
+        Assert.Equal(expected == "true", s.highPolyModelsCheckbox!.value);
+    }
+
     [Fact]
     public void Scene_switches_read_their_keys_once_and_install_their_defaults()
     {
