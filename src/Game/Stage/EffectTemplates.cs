@@ -139,6 +139,7 @@ public static class EffectTemplates
         Register(HitImpactPath, () => Passing("HitImpact", 0.9f, o =>
         {
             o.AddComponent<ImpactLook>();
+            SlashArc.Add(new GameObject(ImpactLook.SlashName, o.Transform));
             ParticleLooks.Flash(o, new Color(1f, 0.78f, 0.5f, 0.55f), 0.6f, 0.14f);
             ParticleLooks.Sparks(o, new Color(1f, 0.75f, 0.4f, 1f), 12, 3f);
             ParticleLooks.Blood(o, 12, 1.9f);
@@ -526,18 +527,41 @@ public static class EffectTemplates
 
 /// <summary>
 /// A blow's impact shows what it struck: the unit under it that bleeds throws blood, one that does not
-/// (stone, bone, spirits) throws dust and chips instead.
+/// (stone, bone, spirits) throws dust and chips instead. A blade's blow (a foe beside it, turned to it)
+/// also cuts a bright arc across it; a shot or a wound that ticks does not.
 /// </summary>
 public class ImpactLook : Component
 {
     public const string BloodName = "Blood";
     public const string DustName = "Dust";
+    public const string SlashName = "Slash";
 
     protected override void Start()
     {
         var struck = Nearest(Transform.Position);
         bool bleeds = struck == null || struck.isBleeder;
         Transform.Find(BloodName)?.GameObject.SetActive(bleeds);
+        Transform.Find(SlashName)?.GameObject.SetActive(struck != null && Striker(struck) != null);
+    }
+
+    /// <summary>A living foe of <paramref name="struck"/> on a tile beside it and turned towards it: the one whose blade this is.</summary>
+    public static UnitTB? Striker(UnitTB struck)
+    {
+        float reach = Hexmarch.Game.Battle.Map.GridManager.GetTileSize() * 1.35f;
+        foreach (var u in Hexmarch.Game.Battle.Turns.UnitControl.GetAllUnit())
+        {
+            if (u == struck || !u.IsAlive() || u.factionID == struck.factionID) continue;
+            var d = struck.Transform.Position - u.Transform.Position;
+            d.Y = 0f;
+            float dist = d.Length();
+            if (dist < 1e-3f || dist > reach) continue;
+            var facing = u.Transform.Forward;
+            facing.Y = 0f;
+            if (facing.LengthSquared() < 1e-6f) continue;
+            // A melee blow turns the striker square to its target first.
+            if (System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(facing), d / dist) > 0.85f) return u;
+        }
+        return null;
     }
 
     private static UnitTB? Nearest(System.Numerics.Vector3 at)
