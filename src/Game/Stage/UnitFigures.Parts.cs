@@ -147,7 +147,11 @@ public static partial class UnitFigures
         var handR = Part(foreR, nameof(RigJoint.HandR), new Vector3(0f, -0.3f, 0f), null);
 
         var arms = ArmsOf(look, unit);
-        if (arms.Great) GreatSword(handR);
+        if (arms.Great)
+        {
+            GreatSword(handR);
+            Shouldered(rig);
+        }
         else if (arms.Sword) Sword(handR);
         // The ranged weapon goes in the right hand alone, in the left beside a blade.
         if (arms.Staff) Staff(arms.Sword ? handL : handR, look.glowColor, look.prop == _FigureProp.Totem);
@@ -160,7 +164,17 @@ public static partial class UnitFigures
         else if (arms.Bow) Bow(handL, look.crossbow);
         if (Shielded(look, arms)) Shield(foreL, look, SideColour(look, faction));
         else if ((look.offhandBlade || arms.Grip == _FigureGrip.TwoBlades) && arms.Sword && !arms.Bow && !arms.Staff) Dagger(handL);
-        _ = rig;
+    }
+
+    /// <summary>
+    /// A great blade at rest is carried on the shoulder: the forearm raised, the hand before the shoulder
+    /// and the blade up and back over it. Held out as it is swung, it would reach across the next tile.
+    /// </summary>
+    private static void Shouldered(FigureRig rig)
+    {
+        rig.idleTilts[(int)RigJoint.ArmR] += new Vector3(-20f, 0f, 0f);
+        rig.idleTilts[(int)RigJoint.ForearmR] += new Vector3(-88f, 0f, 0f);
+        rig.idleTilts[(int)RigJoint.HandR] += new Vector3(-27f, 0f, 22f);
     }
 
     // ---------------------------------------------------------------- meshes

@@ -293,6 +293,23 @@ public sealed class FigureRigTests : IDisposable
         Assert.Equal(shield, fig.FindDeep(UnitFigures.ShieldName) != null);
     }
 
+    [Fact]
+    public void A_great_blade_at_rest_stays_over_its_own_tile()
+    {
+        var u = Spawn("Knight");
+        u.animationTB!.PlayIdle();
+        _host.RunGameSeconds(1f);
+        var sword = Part(u, UnitFigures.SwordName);
+        float tile = GridManager.GetTileSize();
+        foreach (float along in new[] { 0.5f, 1f, 1.5f })
+        {
+            var p = sword.TransformPoint(new Vector3(0f, along, 0f));
+            float out_ = new Vector2(p.X - u.Transform.Position.X, p.Z - u.Transform.Position.Z).Length();
+            // Held out before the body, the blade lay over the next tile as a bright line.
+            Assert.True(out_ < tile * 0.45f, "the blade " + along + " along it stands " + out_ / tile + " tiles out");
+        }
+    }
+
     [Theory]
     [InlineData("Black Orc")]
     [InlineData("Assassin")]
