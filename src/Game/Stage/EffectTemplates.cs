@@ -92,7 +92,7 @@ public static class EffectTemplates
             ParticleLooks.Flash(o, new Color(1f, 0.6f, 0.15f, 0.9f), 0.6f);
             ParticleLooks.Sparks(o, new Color(1f, 0.55f, 0.1f, 1f), 8, 1.8f);
         }));
-        Register(FireHitPath, () => Passing("FireHit", 2.6f, o =>
+        Register(FireHitPath, () => OnBody("FireHit", 2.6f, o =>
         {
             ParticleLooks.Flash(o, new Color(1f, 0.65f, 0.2f, 1f), 1.6f, 0.3f);
             ParticleLooks.Flames(o, 0.3f, 1.1f, 70f, looping: false, duration: 0.6f);
@@ -104,12 +104,12 @@ public static class EffectTemplates
             ParticleLooks.Ripple(o, new Color(0.65f, 0.35f, 1f, 0.9f), 0.6f);
             ParticleLooks.Rising(o, new Color(0.7f, 0.45f, 1f, 0.9f), 0.3f, 30f, 0.4f);
         }));
-        Register(ArcaneHitPath, () => Passing("ArcaneHit", 1.3f, o =>
+        Register(ArcaneHitPath, () => OnBody("ArcaneHit", 1.3f, o =>
         {
             ParticleLooks.Flash(o, new Color(0.75f, 0.45f, 1f, 1f), 1.2f);
             ParticleLooks.Sparks(o, new Color(0.7f, 0.4f, 1f, 1f), 24, 3f, 0.06f);
         }));
-        Register(BeamHitPath, () => Passing("BeamHit", 1.2f, o =>
+        Register(BeamHitPath, () => OnBody("BeamHit", 1.2f, o =>
         {
             ParticleLooks.Flash(o, new Color(0.75f, 1f, 1f, 1f), 1f);
             ParticleLooks.Sparks(o, new Color(0.6f, 0.95f, 1f, 1f), 16, 2.6f);
@@ -119,7 +119,7 @@ public static class EffectTemplates
             ParticleLooks.Ripple(o, new Color(1f, 0.9f, 0.45f, 0.9f), 0.9f, waves: 2, life: 0.8f);
             ParticleLooks.Rising(o, new Color(1f, 0.9f, 0.5f, 0.9f), 0.5f, 40f, 0.7f);
         }));
-        Register(SpellHitPath, () => Passing("SpellHit", 1.6f, o =>
+        Register(SpellHitPath, () => OnBody("SpellHit", 1.6f, o =>
         {
             ParticleLooks.Flash(o, new Color(1f, 0.95f, 0.6f, 1f), 1.4f, 0.35f);
             ParticleLooks.Rising(o, new Color(1f, 0.95f, 0.6f, 0.9f), 0.45f, 50f, 0.5f);
@@ -131,12 +131,12 @@ public static class EffectTemplates
         }));
         Register(PoisonPuffPath, () => Passing("PoisonPuff", 1.6f, o =>
             ParticleLooks.Puff(o, new Color(0.4f, 0.8f, 0.15f, 0.55f), 0.7f, 16)));
-        Register(UnitTB.BlockEffectPath, () => Passing("BlockSpark", 0.8f, o =>
+        Register(UnitTB.BlockEffectPath, () => OnBody("BlockSpark", 0.8f, o =>
         {
             ParticleLooks.Flash(o, new Color(1f, 0.92f, 0.6f, 0.6f), 0.45f, 0.1f);
             ParticleLooks.Sparks(o, new Color(1f, 0.85f, 0.45f, 1f), 16, 4.2f, 0.05f);
         }));
-        Register(HitImpactPath, () => Passing("HitImpact", 0.9f, o =>
+        Register(HitImpactPath, () => OnBody("HitImpact", 0.9f, o =>
         {
             o.AddComponent<ImpactLook>();
             SlashArc.Add(new GameObject(ImpactLook.SlashName, o.Transform));
@@ -145,7 +145,7 @@ public static class EffectTemplates
             ParticleLooks.Blood(o, 12, 1.9f);
             ParticleLooks.Puff(o, new Color(0.55f, 0.48f, 0.4f, 0.35f), 0.3f, 6, "Dust");
         }));
-        Register(BloodSprayPath, () => Passing("BloodSpray", 1.2f, o => ParticleLooks.Blood(o, 30, 2.6f)));
+        Register(BloodSprayPath, () => OnBody("BloodSpray", 1.2f, o => ParticleLooks.Blood(o, 30, 2.6f)));
 
         Register(ArrowPath, BuildArrow);
         Register(FireBoltPath, BuildFireBolt);
@@ -231,6 +231,14 @@ public static class EffectTemplates
         var root = GameObject.CreateTemplate(name);
         dress(root);
         root.AddComponent<EffectLifetime>().lifetime = lifetime;
+        return root;
+    }
+
+    /// <summary>A passing effect shown at a unit's aim point, drawn in front of the body it lands on.</summary>
+    private static GameObject OnBody(string name, float lifetime, Action<GameObject> dress)
+    {
+        var root = Passing(name, lifetime, dress);
+        root.AddComponent<NearerTheEye>();
         return root;
     }
 

@@ -48,4 +48,22 @@ public sealed class SlashArcTests : IDisposable
         _host.RunGameSeconds(arc.life);
         Assert.All(lines, l => Assert.Equal(0, l.positionCount));
     }
+
+    [Fact]
+    public void An_effect_on_a_body_comes_in_front_of_it_on_the_same_line_of_sight()
+    {
+        var camera = Eye(new Vector3(3f, 12f, -9f));
+        var template = GameObject.CreateTemplate("Spark");
+        template.AddComponent<NearerTheEye>();
+        var aim = new Vector3(0f, 1.2f, 0f);
+        var spark = World.Instantiate(template, aim, Quaternion.Identity)!;
+        _host.Step(2);
+
+        var eye = camera.Transform.Position;
+        var moved = spark.Transform.Position;
+        Assert.True(Vector3.Distance(eye, moved) < Vector3.Distance(eye, aim) - 1f);
+        // Where it was on screen: on the ray from the eye through the aim point.
+        var along = Vector3.Normalize(aim - eye);
+        Assert.True(Vector3.Cross(along, moved - eye).Length() < 1e-3f);
+    }
 }
