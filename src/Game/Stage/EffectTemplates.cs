@@ -129,8 +129,9 @@ public static class EffectTemplates
             ParticleLooks.Rising(o, new Color(1f, 0.9f, 0.3f, 1f), 0.35f, 45f, 0.5f);
             ParticleLooks.Sparks(o, new Color(1f, 0.9f, 0.4f, 1f), 12, 1.6f, 0.05f);
         }));
+        // A sickly olive cloud drawn over what is under it: a bright green one was lost on the green base disc.
         Register(PoisonPuffPath, () => Passing("PoisonPuff", 1.6f, o =>
-            ParticleLooks.Puff(o, new Color(0.4f, 0.8f, 0.15f, 0.55f), 0.7f, 16)));
+            ParticleLooks.Puff(o, new Color(0.36f, 0.46f, 0.1f, 0.75f), 1.2f, 22)));
         Register(UnitTB.BlockEffectPath, () => OnBody("BlockSpark", 0.8f, o =>
         {
             ParticleLooks.Flash(o, new Color(1f, 0.92f, 0.6f, 0.6f), 0.45f, 0.1f);

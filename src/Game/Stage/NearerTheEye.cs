@@ -12,6 +12,11 @@ public class NearerTheEye : Component
 {
     /// <summary>How far, in world units on the battle's 2.5-unit tiles (scaled with them).</summary>
     public float distance = 1.2f;
+    /// <summary>
+    /// How much larger it is drawn there: its sparks and drops were a pixel or two across from the
+    /// battle's height (a particle system grows with its object).
+    /// </summary>
+    public float grow = 1.5f;
 
     protected override void Start()
     {
@@ -23,5 +28,6 @@ public class NearerTheEye : Component
         float scale = Math.Clamp(Hexmarch.Game.Battle.Map.GridManager.GetTileSize() / 2.5f, 0.3f, 3f);
         // Never past halfway to the eye.
         Transform.Position = at + toEye / far * MathF.Min(distance * scale, far * 0.5f);
+        Transform.LocalScale *= grow;
     }
 }
