@@ -34,7 +34,7 @@ public static partial class UnitFigures
         look.sideless = true;
         look.robe = true;
         look.headgear = _FigureHeadgear.Hood;
-        look.coatColor = new Color(0.79f, 0.81f, 0.86f);
+        look.coatColor = new Color(0.72f, 0.75f, 0.82f);
         look.clothColor = new Color(0.82f, 0.62f, 0.2f);
         look.accentColor = new Color(0.5f, 0.12f, 0.11f);
         look.shield = false;
