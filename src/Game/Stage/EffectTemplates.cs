@@ -106,13 +106,13 @@ public static class EffectTemplates
         }));
         Register(ArcaneHitPath, () => OnBody("ArcaneHit", 1.3f, o =>
         {
-            ParticleLooks.Flash(o, new Color(0.75f, 0.45f, 1f, 1f), 1.2f);
-            ParticleLooks.Sparks(o, new Color(0.7f, 0.4f, 1f, 1f), 24, 3f, 0.06f);
+            ParticleLooks.Flash(o, new Color(0.75f, 0.45f, 1f, 1f), 1.6f);
+            ParticleLooks.Sparks(o, new Color(0.7f, 0.4f, 1f, 1f), 34, 3f, 0.09f);
         }));
         Register(BeamHitPath, () => OnBody("BeamHit", 1.2f, o =>
         {
-            ParticleLooks.Flash(o, new Color(0.75f, 1f, 1f, 1f), 1f);
-            ParticleLooks.Sparks(o, new Color(0.6f, 0.95f, 1f, 1f), 16, 2.6f);
+            ParticleLooks.Flash(o, new Color(0.75f, 1f, 1f, 1f), 1.5f);
+            ParticleLooks.Sparks(o, new Color(0.6f, 0.95f, 1f, 1f), 26, 2.6f, 0.09f);
         }));
         Register(SpellCastPath, () => Passing("SpellCast", 1.6f, o =>
         {
@@ -146,7 +146,7 @@ public static class EffectTemplates
             ParticleLooks.Blood(o, 12, 1.9f);
             ParticleLooks.Puff(o, new Color(0.55f, 0.48f, 0.4f, 0.35f), 0.3f, 6, "Dust");
         }));
-        Register(BloodSprayPath, () => OnBody("BloodSpray", 1.2f, o => ParticleLooks.Blood(o, 30, 2.6f)));
+        Register(BloodSprayPath, () => OnBody("BloodSpray", 1.2f, o => ParticleLooks.Blood(o, 40, 2.6f)));
 
         Register(ArrowPath, BuildArrow);
         Register(FireBoltPath, BuildFireBolt);
