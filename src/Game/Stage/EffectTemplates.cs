@@ -108,11 +108,14 @@ public static class EffectTemplates
         {
             ParticleLooks.Flash(o, new Color(0.75f, 0.45f, 1f, 1f), 1.6f);
             ParticleLooks.Sparks(o, new Color(0.7f, 0.4f, 1f, 1f), 34, 3f, 0.09f);
+            // Light added over white plate or a green disc goes white: a cloud drawn over it keeps its hue.
+            ParticleLooks.Puff(o, new Color(0.45f, 0.18f, 0.8f, 0.7f), 0.5f, 10, "Haze");
         }));
         Register(BeamHitPath, () => OnBody("BeamHit", 1.2f, o =>
         {
             ParticleLooks.Flash(o, new Color(0.75f, 1f, 1f, 1f), 1.5f);
             ParticleLooks.Sparks(o, new Color(0.6f, 0.95f, 1f, 1f), 26, 2.6f, 0.09f);
+            ParticleLooks.Puff(o, new Color(0.15f, 0.55f, 0.9f, 0.65f), 0.45f, 10, "Haze");
         }));
         Register(SpellCastPath, () => Passing("SpellCast", 1.6f, o =>
         {
