@@ -45,7 +45,7 @@ internal sealed class ParticleRenderer : IDisposable
         if (_alpha.Count > 0)
         {
             Gfx.BeginBlendMode(Rl.BlendMode.Alpha);
-            foreach (var (_, ps) in _alpha) DrawSystem(ps, glRight, glUp, glForward, view);
+            foreach (var (_, ps) in _alpha) DrawSystem(ps, glRight, glUp, glForward, view, eye: eye);
             // Alpha is the default blend, so ending it flushes nothing: send the quads now, while the
             // depth mask is still off and this camera's target is bound.
             Gfx.DrawRenderBatchActive();
@@ -132,7 +132,29 @@ internal sealed class ParticleRenderer : IDisposable
         return v.PixelRadius(ps.Transform.Position, most * 0.5f) >= RoundFromPixels;
     }
 
-    private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view, bool halo = false)
+    /// <summary>
+    /// How far a bank of mist is drawn nearer the eye than it stands, in shares of its size. A bank is a
+    /// flat card several units across that stands in the land: seen from above, the slope or the crest in
+    /// front of it cuts its lower edge in a straight line. Brought nearer along the line of sight and
+    /// shrunk by as much, it covers the same pixels and the same land, but in front of what rises round it.
+    /// </summary>
+    internal const float BankPull = 0.9f;
+
+    /// <summary>
+    /// A particle at <paramref name="centre"/> of half-size <paramref name="half"/> brought
+    /// <paramref name="pull"/> world units nearer <paramref name="eye"/> along the line of sight (at most
+    /// halfway), and its half-size scaled so it still covers the same pixels.
+    /// </summary>
+    internal static (Vector3 Centre, float Half) Nearer(Vector3 centre, float half, Vector3 eye, float pull)
+    {
+        Vector3 d = centre - eye;
+        float dist = d.Length();
+        if (!(dist > 1e-4f) || !(pull > 0f)) return (centre, half);
+        float k = 1f - MathF.Min(pull, dist * 0.5f) / dist;
+        return (eye + d * k, half * k);
+    }
+
+    private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view, bool halo = false, Vector3? eye = null)
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
@@ -154,7 +176,9 @@ internal sealed class ParticleRenderer : IDisposable
             if (halo) c = c.WithAlpha(MathF.Min(1f, c.A * HaloGain));
             float half = ps.SizeOf(p) * (halo ? HaloSize * 0.5f : 0.5f);
             if (!(half > 0f)) continue;
-            Vector3 centre = GlSpace.ToGl(ps.WorldPosition(p));
+            Vector3 world = ps.WorldPosition(p);
+            if (ps.spot == ParticleSpot.Bank && eye is { } from) (world, half) = Nearer(world, half, from, half * 2f * BankPull);
+            Vector3 centre = GlSpace.ToGl(world);
             Vector3 ax, ay;
             switch (ps.alignment)
             {

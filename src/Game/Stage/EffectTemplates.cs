@@ -92,7 +92,7 @@ public static class EffectTemplates
             ParticleLooks.Flash(o, new Color(1f, 0.6f, 0.15f, 0.9f), 0.6f);
             ParticleLooks.Sparks(o, new Color(1f, 0.55f, 0.1f, 1f), 8, 1.8f);
         }));
-        Register(FireHitPath, () => Passing("FireHit", 2.6f, o =>
+        Register(FireHitPath, () => OnBody("FireHit", 2.6f, o =>
         {
             ParticleLooks.Flash(o, new Color(1f, 0.65f, 0.2f, 1f), 1.6f, 0.3f);
             ParticleLooks.Flames(o, 0.3f, 1.1f, 70f, looping: false, duration: 0.6f);
@@ -104,22 +104,25 @@ public static class EffectTemplates
             ParticleLooks.Ripple(o, new Color(0.65f, 0.35f, 1f, 0.9f), 0.6f);
             ParticleLooks.Rising(o, new Color(0.7f, 0.45f, 1f, 0.9f), 0.3f, 30f, 0.4f);
         }));
-        Register(ArcaneHitPath, () => Passing("ArcaneHit", 1.3f, o =>
+        Register(ArcaneHitPath, () => OnBody("ArcaneHit", 1.3f, o =>
         {
-            ParticleLooks.Flash(o, new Color(0.75f, 0.45f, 1f, 1f), 1.2f);
-            ParticleLooks.Sparks(o, new Color(0.7f, 0.4f, 1f, 1f), 24, 3f, 0.06f);
+            ParticleLooks.Flash(o, new Color(0.75f, 0.45f, 1f, 1f), 1.6f);
+            ParticleLooks.Sparks(o, new Color(0.7f, 0.4f, 1f, 1f), 34, 3f, 0.09f);
+            // Light added over white plate or a green disc goes white: a cloud drawn over it keeps its hue.
+            ParticleLooks.Puff(o, new Color(0.45f, 0.18f, 0.8f, 0.7f), 0.5f, 10, "Haze");
         }));
-        Register(BeamHitPath, () => Passing("BeamHit", 1.2f, o =>
+        Register(BeamHitPath, () => OnBody("BeamHit", 1.2f, o =>
         {
-            ParticleLooks.Flash(o, new Color(0.75f, 1f, 1f, 1f), 1f);
-            ParticleLooks.Sparks(o, new Color(0.6f, 0.95f, 1f, 1f), 16, 2.6f);
+            ParticleLooks.Flash(o, new Color(0.75f, 1f, 1f, 1f), 1.5f);
+            ParticleLooks.Sparks(o, new Color(0.6f, 0.95f, 1f, 1f), 26, 2.6f, 0.09f);
+            ParticleLooks.Puff(o, new Color(0.15f, 0.55f, 0.9f, 0.65f), 0.45f, 10, "Haze");
         }));
         Register(SpellCastPath, () => Passing("SpellCast", 1.6f, o =>
         {
             ParticleLooks.Ripple(o, new Color(1f, 0.9f, 0.45f, 0.9f), 0.9f, waves: 2, life: 0.8f);
             ParticleLooks.Rising(o, new Color(1f, 0.9f, 0.5f, 0.9f), 0.5f, 40f, 0.7f);
         }));
-        Register(SpellHitPath, () => Passing("SpellHit", 1.6f, o =>
+        Register(SpellHitPath, () => OnBody("SpellHit", 1.6f, o =>
         {
             ParticleLooks.Flash(o, new Color(1f, 0.95f, 0.6f, 1f), 1.4f, 0.35f);
             ParticleLooks.Rising(o, new Color(1f, 0.95f, 0.6f, 0.9f), 0.45f, 50f, 0.5f);
@@ -129,22 +132,24 @@ public static class EffectTemplates
             ParticleLooks.Rising(o, new Color(1f, 0.9f, 0.3f, 1f), 0.35f, 45f, 0.5f);
             ParticleLooks.Sparks(o, new Color(1f, 0.9f, 0.4f, 1f), 12, 1.6f, 0.05f);
         }));
+        // A sickly olive cloud drawn over what is under it: a bright green one was lost on the green base disc.
         Register(PoisonPuffPath, () => Passing("PoisonPuff", 1.6f, o =>
-            ParticleLooks.Puff(o, new Color(0.4f, 0.8f, 0.15f, 0.55f), 0.7f, 16)));
-        Register(UnitTB.BlockEffectPath, () => Passing("BlockSpark", 0.8f, o =>
+            ParticleLooks.Puff(o, new Color(0.36f, 0.46f, 0.1f, 0.75f), 1.2f, 22)));
+        Register(UnitTB.BlockEffectPath, () => OnBody("BlockSpark", 0.8f, o =>
         {
             ParticleLooks.Flash(o, new Color(1f, 0.92f, 0.6f, 0.6f), 0.45f, 0.1f);
             ParticleLooks.Sparks(o, new Color(1f, 0.85f, 0.45f, 1f), 16, 4.2f, 0.05f);
         }));
-        Register(HitImpactPath, () => Passing("HitImpact", 0.9f, o =>
+        Register(HitImpactPath, () => OnBody("HitImpact", 0.9f, o =>
         {
             o.AddComponent<ImpactLook>();
+            SlashArc.Add(new GameObject(ImpactLook.SlashName, o.Transform));
             ParticleLooks.Flash(o, new Color(1f, 0.78f, 0.5f, 0.55f), 0.6f, 0.14f);
             ParticleLooks.Sparks(o, new Color(1f, 0.75f, 0.4f, 1f), 12, 3f);
             ParticleLooks.Blood(o, 12, 1.9f);
             ParticleLooks.Puff(o, new Color(0.55f, 0.48f, 0.4f, 0.35f), 0.3f, 6, "Dust");
         }));
-        Register(BloodSprayPath, () => Passing("BloodSpray", 1.2f, o => ParticleLooks.Blood(o, 30, 2.6f)));
+        Register(BloodSprayPath, () => OnBody("BloodSpray", 1.2f, o => ParticleLooks.Blood(o, 40, 2.6f)));
 
         Register(ArrowPath, BuildArrow);
         Register(FireBoltPath, BuildFireBolt);
@@ -230,6 +235,14 @@ public static class EffectTemplates
         var root = GameObject.CreateTemplate(name);
         dress(root);
         root.AddComponent<EffectLifetime>().lifetime = lifetime;
+        return root;
+    }
+
+    /// <summary>A passing effect shown at a unit's aim point, drawn in front of the body it lands on.</summary>
+    private static GameObject OnBody(string name, float lifetime, Action<GameObject> dress)
+    {
+        var root = Passing(name, lifetime, dress);
+        root.AddComponent<NearerTheEye>();
         return root;
     }
 
@@ -526,18 +539,41 @@ public static class EffectTemplates
 
 /// <summary>
 /// A blow's impact shows what it struck: the unit under it that bleeds throws blood, one that does not
-/// (stone, bone, spirits) throws dust and chips instead.
+/// (stone, bone, spirits) throws dust and chips instead. A blade's blow (a foe beside it, turned to it)
+/// also cuts a bright arc across it; a shot or a wound that ticks does not.
 /// </summary>
 public class ImpactLook : Component
 {
     public const string BloodName = "Blood";
     public const string DustName = "Dust";
+    public const string SlashName = "Slash";
 
     protected override void Start()
     {
         var struck = Nearest(Transform.Position);
         bool bleeds = struck == null || struck.isBleeder;
         Transform.Find(BloodName)?.GameObject.SetActive(bleeds);
+        Transform.Find(SlashName)?.GameObject.SetActive(struck != null && Striker(struck) != null);
+    }
+
+    /// <summary>A living foe of <paramref name="struck"/> on a tile beside it and turned towards it: the one whose blade this is.</summary>
+    public static UnitTB? Striker(UnitTB struck)
+    {
+        float reach = Hexmarch.Game.Battle.Map.GridManager.GetTileSize() * 1.35f;
+        foreach (var u in Hexmarch.Game.Battle.Turns.UnitControl.GetAllUnit())
+        {
+            if (u == struck || !u.IsAlive() || u.factionID == struck.factionID) continue;
+            var d = struck.Transform.Position - u.Transform.Position;
+            d.Y = 0f;
+            float dist = d.Length();
+            if (dist < 1e-3f || dist > reach) continue;
+            var facing = u.Transform.Forward;
+            facing.Y = 0f;
+            if (facing.LengthSquared() < 1e-6f) continue;
+            // A melee blow turns the striker square to its target first.
+            if (System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(facing), d / dist) > 0.85f) return u;
+        }
+        return null;
     }
 
     private static UnitTB? Nearest(System.Numerics.Vector3 at)

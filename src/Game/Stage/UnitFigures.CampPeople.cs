@@ -6,9 +6,10 @@ namespace Hexmarch.Game.Stage;
 // The camp's own people wear their own clothes: nothing of the party's side is on them.
 public static partial class UnitFigures
 {
-    /// <summary>The quartermaster: a dwarf in a work shirt and a leather apron, bare-headed, no shield.</summary>
+    /// <summary>The quartermaster: a dwarf in a work shirt and a leather apron, bare-headed, his ledger and purse in hand.</summary>
     public static void DressAsVendor(UnitFigure look)
     {
+        look.prop = _FigureProp.Ledger;
         look.sideless = true;
         look.body = _FigureBody.Capsule;
         look.headgear = _FigureHeadgear.None;
@@ -23,15 +24,19 @@ public static partial class UnitFigures
         look.accentColor = new Color(0.55f, 0.42f, 0.22f);
     }
 
-    /// <summary>The temple's priest: a white robe with a gold stole, hooded in white, his staff in hand.</summary>
+    /// <summary>
+    /// The temple's priest: a robe of cool white with a gold stole and a deep red hem, hooded, his staff in
+    /// hand. A warm white would melt into the temple's pale stone; the cooler cloth and the dark hem keep
+    /// him off it.
+    /// </summary>
     public static void DressAsPriest(UnitFigure look)
     {
         look.sideless = true;
         look.robe = true;
         look.headgear = _FigureHeadgear.Hood;
-        look.coatColor = new Color(0.9f, 0.88f, 0.82f);
-        look.clothColor = new Color(0.82f, 0.66f, 0.26f);
-        look.accentColor = new Color(0.82f, 0.66f, 0.26f);
+        look.coatColor = new Color(0.72f, 0.75f, 0.82f);
+        look.clothColor = new Color(0.82f, 0.62f, 0.2f);
+        look.accentColor = new Color(0.5f, 0.12f, 0.11f);
         look.shield = false;
     }
 }

@@ -147,7 +147,11 @@ public static partial class UnitFigures
         var handR = Part(foreR, nameof(RigJoint.HandR), new Vector3(0f, -0.3f, 0f), null);
 
         var arms = ArmsOf(look, unit);
-        if (arms.Great) GreatSword(handR);
+        if (arms.Great)
+        {
+            GreatSword(handR);
+            Shouldered(rig);
+        }
         else if (arms.Sword) Sword(handR);
         // The ranged weapon goes in the right hand alone, in the left beside a blade.
         if (arms.Staff) Staff(arms.Sword ? handL : handR, look.glowColor, look.prop == _FigureProp.Totem);
@@ -158,9 +162,20 @@ public static partial class UnitFigures
             if (!arms.Sword) Dagger(handR);
         }
         else if (arms.Bow) Bow(handL, look.crossbow);
+        if (look.prop == _FigureProp.Ledger) Wares(handL, handR);
         if (Shielded(look, arms)) Shield(foreL, look, SideColour(look, faction));
         else if ((look.offhandBlade || arms.Grip == _FigureGrip.TwoBlades) && arms.Sword && !arms.Bow && !arms.Staff) Dagger(handL);
-        _ = rig;
+    }
+
+    /// <summary>
+    /// A great blade at rest is carried on the shoulder: the forearm raised, the hand before the shoulder
+    /// and the blade up and back over it. Held out as it is swung, it would reach across the next tile.
+    /// </summary>
+    private static void Shouldered(FigureRig rig)
+    {
+        rig.idleTilts[(int)RigJoint.ArmR] += new Vector3(-20f, 0f, 0f);
+        rig.idleTilts[(int)RigJoint.ForearmR] += new Vector3(-88f, 0f, 0f);
+        rig.idleTilts[(int)RigJoint.HandR] += new Vector3(-27f, 0f, 8f);
     }
 
     // ---------------------------------------------------------------- meshes
@@ -259,7 +274,7 @@ public static partial class UnitFigures
         // From the knees to the ankles, flaring out to the hem.
         float low = hip - knee + 0.04f;
         b.Tapered(0.8f, cloth, new(0f, 0.02f - low * 0.5f, 0f), new(0.74f, low, 0.6f), endsHidden: true);
-        b.Tapered(1f, Dark(look.accentColor) ? Trim(look) : look.accentColor, new(0f, 0.04f - low, 0f), new(0.75f, 0.05f, 0.61f));
+        b.Tapered(1f, Dark(look.accentColor) ? Trim(look) : look.accentColor, new(0f, 0.05f - low, 0f), new(0.75f, 0.08f, 0.61f));
     }
 
     private static void UpperArm(MeshBuilder b, UnitFigure look)
@@ -434,6 +449,25 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, Steel, new(0f, 0.09f, 0f), new(0.26f, 0.05f, 0.06f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.03f, 0f), new(0.05f, 0.18f, 0.05f));
         }), new Vector3(120f, 0f, 0f));
+    }
+
+    /// <summary>A quartermaster's things: a thick ledger held against the thigh, and a fat purse of coin hanging from the other hand.</summary>
+    private static void Wares(Transform handL, Transform handR)
+    {
+        Part(handL, LedgerName, Vector3.Zero, Merged("ledger", b =>
+        {
+            var cover = new Color(0.14f, 0.3f, 0.22f);
+            // Its cover to the front, where the camera sees it; the pages' edge shows at the top.
+            b.Add(BuiltinMesh.Box, cover, new(-0.03f, -0.13f, 0.06f), new(0.26f, 0.34f, 0.08f));
+            b.Add(BuiltinMesh.Box, new Color(0.93f, 0.88f, 0.74f), new(-0.03f, -0.12f, 0.06f), new(0.235f, 0.34f, 0.07f));
+            b.Add(BuiltinMesh.Box, new Color(0.78f, 0.62f, 0.25f), new(-0.03f, -0.13f, 0.105f), new(0.05f, 0.3f, 0.01f));
+        }));
+        Part(handR, PurseName, Vector3.Zero, Merged("purse", b =>
+        {
+            b.Add(BuiltinMesh.Sphere, new Color(0.5f, 0.34f, 0.18f), new(0f, -0.17f, 0.02f), new(0.17f, 0.19f, 0.17f));
+            b.Add(BuiltinMesh.Cylinder, new Color(0.36f, 0.23f, 0.12f), new(0f, -0.06f, 0.02f), new(0.07f, 0.05f, 0.07f));
+            b.Add(BuiltinMesh.Sphere, new Color(0.95f, 0.78f, 0.3f), new(0f, -0.03f, 0.02f), new(0.06f, 0.04f, 0.06f));
+        }));
     }
 
     /// <summary>A two-handed blade: long and broad, a wide guard and a long grip.</summary>

@@ -53,6 +53,8 @@ public enum _FigureProp
     Banner = 1,
     /// <summary>The staff made tall, with a large glowing stone and horns about it.</summary>
     Totem = 2,
+    /// <summary>A ledger under one hand and a purse of coin in the other in place of any weapon: the camp's quartermaster.</summary>
+    Ledger = 3,
 }
 
 /// <summary>What a figure's two hands carry, as its class's hand cells take it; by default its attack mode decides.</summary>
@@ -225,6 +227,8 @@ public static partial class UnitFigures
     public const string StaffName = "Staff";
     public const string ShieldName = "Shield";
     public const string DaggerName = "Dagger";
+    public const string LedgerName = "Ledger";
+    public const string PurseName = "Purse";
 
     /// <summary>Damage type index of arcane damage in the damage table; ranged arcane units carry a staff.</summary>
     public const int ArcaneDamageType = 3;
@@ -371,6 +375,7 @@ public static partial class UnitFigures
     public static Arms ArmsOf(UnitFigure look, UnitTB? unit)
     {
         if (look.frame == _FigureFrame.Beast) return default; // claws, teeth and breath
+        if (look.prop == _FigureProp.Ledger) return default; // a trader's things, no weapon
         var mode = unit?.attackMode ?? _AttackMode.Melee;
         bool arcane = unit != null && unit.damageTypeRange == ArcaneDamageType;
         bool sword = mode is _AttackMode.Melee or _AttackMode.Hybrid;

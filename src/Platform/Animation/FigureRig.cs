@@ -111,6 +111,11 @@ public sealed class FigureRig : Component
     /// falls (a hand turning what it holds along the body), in full once the fall is over.
     /// </summary>
     public Vector3[] fallTilts = new Vector3[JointCount];
+    /// <summary>
+    /// Tilts in Euler degrees by <see cref="RigJoint"/> that the figure's own build adds while it idles (a
+    /// great blade carried on the shoulder), in the idle's own weight, so any other clip takes them away.
+    /// </summary>
+    public Vector3[] idleTilts = new Vector3[JointCount];
 
     [NotCopied] private Transform?[]? _joints;
 

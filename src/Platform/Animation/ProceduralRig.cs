@@ -23,6 +23,11 @@ public static partial class ProceduralPose
             for (int i = 0; i < Math.Min(rig.fallTilts.Length, FigureRig.JointCount); i++)
                 if (rig.fallTilts[i] is { } extra && float.IsFinite(extra.X + extra.Y + extra.Z)) t[i] += extra * f;
         }
+        if (clip.motion == ClipMotion.Idle && rig.idleTilts != null)
+        {
+            for (int i = 0; i < Math.Min(rig.idleTilts.Length, FigureRig.JointCount); i++)
+                if (rig.idleTilts[i] is { } extra && float.IsFinite(extra.X + extra.Y + extra.Z)) t[i] += extra;
+        }
         into.Add(t, weight);
     }
 

@@ -293,6 +293,23 @@ public sealed class FigureRigTests : IDisposable
         Assert.Equal(shield, fig.FindDeep(UnitFigures.ShieldName) != null);
     }
 
+    [Fact]
+    public void A_great_blade_at_rest_stays_over_its_own_tile()
+    {
+        var u = Spawn("Knight");
+        u.animationTB!.PlayIdle();
+        _host.RunGameSeconds(1f);
+        var sword = Part(u, UnitFigures.SwordName);
+        float tile = GridManager.GetTileSize();
+        foreach (float along in new[] { 0.5f, 1f, 1.5f })
+        {
+            var p = sword.TransformPoint(new Vector3(0f, along, 0f));
+            float out_ = new Vector2(p.X - u.Transform.Position.X, p.Z - u.Transform.Position.Z).Length();
+            // Held out before the body, the blade lay over the next tile as a bright line.
+            Assert.True(out_ < tile * 0.45f, "the blade " + along + " along it stands " + out_ / tile + " tiles out");
+        }
+    }
+
     [Theory]
     [InlineData("Black Orc")]
     [InlineData("Assassin")]
@@ -317,6 +334,17 @@ public sealed class FigureRigTests : IDisposable
         Assert.Contains(UnitFigures.FactionColor(0), Colours(guard));
         Assert.DoesNotContain(UnitFigures.FactionColor(0), Colours(vendor));
         Assert.Null(vendor.Transform.Find(UnitFigures.FigureName)!.FindDeep(UnitFigures.ShieldName));
+        // A quartermaster's ledger and purse, not the guard's blade.
+        var vendorFig = vendor.Transform.Find(UnitFigures.FigureName)!;
+        Assert.Null(vendorFig.FindDeep(UnitFigures.SwordName));
+        Assert.NotNull(vendorFig.FindDeep(RigJoint.HandL.ToString())!.Find(UnitFigures.LedgerName));
+        Assert.NotNull(vendorFig.FindDeep(RigJoint.HandR.ToString())!.Find(UnitFigures.PurseName));
+
+        // The priest's pale robe ends in a dark hem, so it stands off the temple's pale stone.
+        var priest = Hexmarch.Game.Camp.Screens.CampScreenKit.Figure("Stone Priest", Vector3.Zero, 0f, dress: UnitFigures.DressAsPriest)!;
+        var hem = priest.Transform.Find(UnitFigures.FigureName)!.FindDeep(RigJoint.RobeHem.ToString())!.GetComponent<MeshRenderer>()!.mesh!.colors!;
+        static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        Assert.True(hem.Min(Luma) < 0.3f && hem.Max(Luma) > 0.6f, "the hem runs from " + hem.Min(Luma) + " to " + hem.Max(Luma));
     }
 
     [Fact]

@@ -42,6 +42,11 @@ public sealed class ImpactLookTests : IDisposable
 
         Assert.Equal(bleeder, impact!.Transform.Find(ImpactLook.BloodName)!.GameObject.ActiveSelf);
         Assert.True(impact.Transform.Find(ImpactLook.DustName)!.GameObject.ActiveSelf);
+        // A blade's blow cuts its arc across the target; the same foe turned away, or gone, is no blade.
+        Assert.True(impact.Transform.Find(ImpactLook.SlashName)!.GameObject.ActiveSelf);
+        Assert.Same(p, ImpactLook.Striker(e));
+        p.Transform.Rotation = MathX.LookRotation(p.Transform.Position - e.Transform.Position);
+        Assert.Null(ImpactLook.Striker(e));
     }
 
     [Fact]

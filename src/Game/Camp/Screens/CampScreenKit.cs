@@ -59,8 +59,9 @@ public static class CampScreenKit
         RenderSettings.fog = Prefs.GetString(OptionKeys.EnableGlobalFog) == OptionKeys.True;
         RenderSettings.fogColor = sky;
         RenderSettings.fogDensity = 0.045f;
-        // The air is clear as far as the trees behind a vendor's stall; the land beyond fades.
-        RenderSettings.fogStartDistance = 14f;
+        // The air is clear as far as the trees behind a vendor's stall (the nearest stand some 23 units
+        // from its camera); the land beyond fades.
+        RenderSettings.fogStartDistance = 24f;
         return cam;
     }
 
