@@ -279,7 +279,7 @@ public sealed class MeshIconLayer : IconLayer
         Bottom = bottom;
     }
 
-    public MeshSnapshot Snapshot { get; }
+    public MeshSnapshot Snapshot { get; private set; }
     public RasterView View { get; }
     public Color Top { get; }
     public Color Bottom { get; }
@@ -294,4 +294,7 @@ public sealed class MeshIconLayer : IconLayer
         }
         SoftRaster.Draw(Snapshot, View, pixels, size);
     }
+
+    /// <summary>Drops the figure: painted again, the layer shows its gradient alone.</summary>
+    public override void Release() => Snapshot = new MeshSnapshot();
 }
