@@ -305,7 +305,7 @@ internal sealed class IconAtlas : IDisposable
         var pixels = shown.Pixels ?? ReadBack(shown);
         if (pixels == null)
         {
-            Log.Write("Warning: the icon atlas could not be read back; its portraits are painted again");
+            Log.Write("Warning: the icon atlas could not be read back; the portraits painted before show their backdrop");
             return kept;
         }
         for (int i = 0; i < shown.Pictures.Count; i++)
