@@ -97,6 +97,8 @@ internal sealed class IconAtlas : IDisposable
 
 
     private static Task<Painted>? _ahead;
+    // Painting buffers of the layers, kept between pictures until every cell is painted.
+    private static System.Buffers.ArrayPool<Vector4> _buffers = System.Buffers.ArrayPool<Vector4>.Create();
     private static int _aheadVersion = -1;
 
     /// <summary>Paints the icons defined so far on other threads; the atlas then only uploads them (when nothing changed meanwhile).</summary>
@@ -269,6 +271,8 @@ internal sealed class IconAtlas : IDisposable
     {
         if (!_loaded || painted.Pixels == null) return;
         painted.Pixels = null;
+        _buffers = System.Buffers.ArrayPool<Vector4>.Create();
+        SoftRaster.ReleaseBuffers();
         HeapTidy.LetGo();
     }
 
@@ -364,7 +368,9 @@ internal sealed class IconAtlas : IDisposable
         float step = 1f / (size * Samples);
         // The layer's pixels are rented: a portrait's are a few hundred kilobytes, and a fresh pair for each
         // of the atlas's portraits left tens of megabytes on the large-object heap while the first frames ran.
-        var layer = picture.Layer != null ? PaintLayer(picture.Layer, bg, size) : null;
+        // The pool is the atlas's own, let go with its pixels.
+        var pool = _buffers;
+        var layer = picture.Layer != null ? PaintLayer(picture.Layer, bg, size, pool) : null;
         try
         {
             for (int py = 0; py < size; py++)
@@ -404,7 +410,7 @@ internal sealed class IconAtlas : IDisposable
         }
         finally
         {
-            if (layer != null) System.Buffers.ArrayPool<Vector4>.Shared.Return(layer);
+            if (layer != null) pool.Return(layer);
         }
     }
 
@@ -412,10 +418,9 @@ internal sealed class IconAtlas : IDisposable
     /// A picture's layer painted at twice the cell's size over its background and averaged down, into a
     /// rented array (at least size squared long) the caller gives back.
     /// </summary>
-    private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg, int size)
+    private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg, int size, System.Buffers.ArrayPool<Vector4> pool)
     {
         int big = size * 2;
-        var pool = System.Buffers.ArrayPool<Vector4>.Shared;
         var fine = pool.Rent(big * big);
         try
         {
