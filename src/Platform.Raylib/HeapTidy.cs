@@ -106,8 +106,8 @@ internal sealed class HeapTidy
     /// Large data that lived through the scene's first collection was let go (the icon atlas's pixels and
     /// its portraits' figures, some 20 MiB once the portraits are painted, a few frames in): it is
     /// collected once, in a frame's spare wait, or at the start of a frame a second later when the frames
-    /// leave none. One compacting collection of a settled heap (about 20 ms) against memory held until
-    /// the next scene change otherwise.
+    /// leave none. One compacting collection of a settled heap (about 20 ms on a quiet processor) against
+    /// memory held until the next scene change otherwise.
     /// </summary>
     public static void LetGo()
     {
