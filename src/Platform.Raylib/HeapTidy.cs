@@ -11,7 +11,8 @@ namespace Hexmarch.Platform.RaylibHost;
 /// What the first frames leave goes the same way. The scene left behind is collected too, before the
 /// next one is built (the loading screen stands meanwhile): otherwise both are in memory at once.
 /// In play the C heap is trimmed every half minute too, so that what the driver freed does not stay
-/// resident until the next scene.
+/// resident until the next scene. The one compacting collection in play comes once the icon atlas let go
+/// of what it painted from (<see cref="LetGo"/>).
 /// </summary>
 internal sealed class HeapTidy
 {
@@ -51,6 +52,11 @@ internal sealed class HeapTidy
     public bool Tick()
     {
         if (Log.DebugLevel) DebugReport();
+        if (LetGoDue(1.0))
+        {
+            CollectLetGo();
+            return true;
+        }
         if (TrimDue(2)) return true;
         if (!YoungDue(2 * YoungBytes)) return false;
         CollectYoung();
@@ -61,6 +67,11 @@ internal sealed class HeapTidy
     public bool AfterPresent(double spareSeconds)
     {
         if (spareSeconds < SpareSeconds) return false;
+        if (LetGoDue(0))
+        {
+            CollectLetGo();
+            return true;
+        }
         if (YoungDue(YoungBytes))
         {
             CollectYoung();
@@ -89,6 +100,41 @@ internal sealed class HeapTidy
         NativeHeap.Trim();
         _longestTrimMs = Math.Max(_longestTrimMs, System.Diagnostics.Stopwatch.GetElapsedTime(now).TotalMilliseconds);
         return true;
+    }
+
+    // When large data was let go (0: none since the last collection of it).
+    private static long _letGoAt;
+
+    /// <summary>
+    /// Large data that lived through the scene's first collection was let go (the icon atlas's pixels and
+    /// its portraits' figures, some 20 MiB once the portraits are painted, a few frames in): it is
+    /// collected once, in a frame's spare wait, or at the start of a frame a second later when the frames
+    /// leave none. One compacting collection of a settled heap (about 20 ms on a quiet processor) against
+    /// memory held until the next scene change otherwise.
+    /// </summary>
+    public static void LetGo()
+    {
+        if (_letGoAt == 0) _letGoAt = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    private static bool LetGoDue(double afterSeconds)
+    {
+        if (_letGoAt == 0 || SceneManager.IsLoading) return false;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(_letGoAt).TotalSeconds < afterSeconds) return false;
+        _letGoAt = 0;
+        return true;
+    }
+
+    private static void CollectLetGo()
+    {
+        double before = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Compacted: the let-go data lies among what lives, and the holes it leaves would stay resident.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+        Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Memory: what the icon atlas let go was collected, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms",
+            before, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
     }
 
     private int _collections = -1;

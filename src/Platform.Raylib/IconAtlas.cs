@@ -78,14 +78,27 @@ internal sealed class IconAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Pixels painted for a list of pictures, each in its cell.</summary>
-    private sealed record Painted(List<IconPicture> Pictures, byte[] Pixels, int Width, int Height, Cell[] Cells);
+    /// <summary>
+    /// Pixels painted for a list of pictures, each in its cell. Once every cell is painted and uploaded
+    /// the pixels are let go (<see cref="Pixels"/> null): the texture holds them, and a new atlas reads
+    /// back from it the cells it keeps.
+    /// </summary>
+    private sealed class Painted(List<IconPicture> pictures, byte[] pixels, int width, int height, Cell[] cells)
+    {
+        public List<IconPicture> Pictures { get; } = pictures;
+        public byte[]? Pixels { get; set; } = pixels;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public Cell[] Cells { get; } = cells;
+    }
 
     /// <summary>Where a picture's pixels lie in the atlas: the top-left corner and the side.</summary>
     private readonly record struct Cell(int X, int Y, int Size);
 
 
     private static Task<Painted>? _ahead;
+    // Painting buffers of the layers, kept between pictures until every cell is painted.
+    private static System.Buffers.ArrayPool<Vector4> _buffers = System.Buffers.ArrayPool<Vector4>.Create();
     private static int _aheadVersion = -1;
 
     /// <summary>Paints the icons defined so far on other threads; the atlas then only uploads them (when nothing changed meanwhile).</summary>
@@ -151,7 +164,7 @@ internal sealed class IconAtlas : IDisposable
 
     private static void PaintCells(Painted painted, bool layers, HashSet<IconPicture>? only = null)
     {
-        var (pictures, pixels, width, cells) = (painted.Pictures, painted.Pixels, painted.Width, painted.Cells);
+        var (pictures, pixels, width, cells) = (painted.Pictures, painted.Pixels!, painted.Width, painted.Cells);
         // Each picture has a cell of its own, so they are painted side by side on every core.
         Parallel.For(0, pictures.Count, i =>
         {
@@ -184,13 +197,17 @@ internal sealed class IconAtlas : IDisposable
         }
         for (int i = 0; i < painted.Pictures.Count; i++)
             if (kept.TryGetValue(painted.Pictures[i], out var cell)) CopyCell(cell, painted, i);
-        Upload(painted.Pixels, painted.Width, painted.Height);
+        Upload(painted.Pixels!, painted.Width, painted.Height);
         Log.Write("Icons: " + Icons.All.Count + " icon(s) painted into a " + painted.Width + "x" + painted.Height + " atlas");
         _shown = painted;
         foreach (var picture in painted.Pictures)
             if (picture.Layer != null && _loaded && !kept.ContainsKey(picture)) _unpainted.Add(picture);
         _waiting = null;
-        if (_unpainted.Count == 0) return;
+        if (_unpainted.Count == 0)
+        {
+            LetGo(painted);
+            return;
+        }
         // Layers still being made ready (their figures built a few a frame) are painted once all are.
         if (LayersReady(painted)) PaintLayers(painted);
         else _waiting = painted;
@@ -242,11 +259,45 @@ internal sealed class IconAtlas : IDisposable
         UploadAll(painted);
         _unpainted.ExceptWith(cells);
         _wanted.ExceptWith(cells);
+        foreach (var picture in cells) picture.Layer?.Release();
+        if (_unpainted.Count == 0) LetGo(painted);
+    }
+
+    /// <summary>
+    /// Every cell of the atlas shown is painted and up: its pixels are let go, and the memory they and
+    /// the layers' figures held is collected (once, when the frames leave time for it).
+    /// </summary>
+    private void LetGo(Painted painted)
+    {
+        if (!_loaded || painted.Pixels == null) return;
+        painted.Pixels = null;
+        _buffers = System.Buffers.ArrayPool<Vector4>.Create();
+        SoftRaster.ReleaseBuffers();
+        HeapTidy.LetGo();
     }
 
     private unsafe void UploadAll(Painted painted)
     {
         fixed (byte* data = painted.Pixels) RL.UpdateTexture(_texture, data);
+    }
+
+    /// <summary>The atlas's pixels read back from the texture (row 0 at the top, as uploaded); none when the driver gives none.</summary>
+    private unsafe byte[]? ReadBack(Painted shown)
+    {
+        var image = RL.LoadImageFromTexture(_texture);
+        try
+        {
+            int bytes = shown.Width * shown.Height * 4;
+            if (image.Data == null || image.Width != shown.Width || image.Height != shown.Height || image.Format != Rl.PixelFormat.UncompressedR8G8B8A8)
+                return null;
+            var pixels = new byte[bytes];
+            new ReadOnlySpan<byte>(image.Data, bytes).CopyTo(pixels);
+            return pixels;
+        }
+        finally
+        {
+            if (image.Data != null) RL.UnloadImage(image);
+        }
     }
 
     /// <summary>The pixels of each cell painted from a layer in the atlas shown now, by picture.</summary>
@@ -255,13 +306,19 @@ internal sealed class IconAtlas : IDisposable
         var kept = new Dictionary<IconPicture, byte[]>(ReferenceEqualityComparer.Instance);
         var shown = _shown;
         if (shown == null || !_loaded) return kept;
+        var pixels = shown.Pixels ?? ReadBack(shown);
+        if (pixels == null)
+        {
+            Log.Write("Warning: the icon atlas could not be read back; the portraits painted before show their backdrop");
+            return kept;
+        }
         for (int i = 0; i < shown.Pictures.Count; i++)
         {
             var picture = shown.Pictures[i];
             if (picture.Layer == null || _unpainted.Contains(picture)) continue;
             int side = shown.Cells[i].Size;
             var cell = new byte[side * side * 4];
-            CellRows(shown, i, (row, at) => Array.Copy(shown.Pixels, at, cell, row * side * 4, side * 4));
+            CellRows(shown, i, (row, at) => Array.Copy(pixels, at, cell, row * side * 4, side * 4));
             kept[picture] = cell;
         }
         return kept;
@@ -271,7 +328,8 @@ internal sealed class IconAtlas : IDisposable
     private static void CopyCell(byte[] cell, Painted into, int index)
     {
         int side = into.Cells[index].Size;
-        CellRows(into, index, (row, at) => Array.Copy(cell, row * side * 4, into.Pixels, at, side * 4));
+        var pixels = into.Pixels!;
+        CellRows(into, index, (row, at) => Array.Copy(cell, row * side * 4, pixels, at, side * 4));
     }
 
     /// <summary>Calls <paramref name="row"/> with each pixel row of a cell and that row's first byte in the atlas.</summary>
@@ -310,7 +368,9 @@ internal sealed class IconAtlas : IDisposable
         float step = 1f / (size * Samples);
         // The layer's pixels are rented: a portrait's are a few hundred kilobytes, and a fresh pair for each
         // of the atlas's portraits left tens of megabytes on the large-object heap while the first frames ran.
-        var layer = picture.Layer != null ? PaintLayer(picture.Layer, bg, size) : null;
+        // The pool is the atlas's own, let go with its pixels.
+        var pool = _buffers;
+        var layer = picture.Layer != null ? PaintLayer(picture.Layer, bg, size, pool) : null;
         try
         {
             for (int py = 0; py < size; py++)
@@ -350,7 +410,7 @@ internal sealed class IconAtlas : IDisposable
         }
         finally
         {
-            if (layer != null) System.Buffers.ArrayPool<Vector4>.Shared.Return(layer);
+            if (layer != null) pool.Return(layer);
         }
     }
 
@@ -358,10 +418,9 @@ internal sealed class IconAtlas : IDisposable
     /// A picture's layer painted at twice the cell's size over its background and averaged down, into a
     /// rented array (at least size squared long) the caller gives back.
     /// </summary>
-    private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg, int size)
+    private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg, int size, System.Buffers.ArrayPool<Vector4> pool)
     {
         int big = size * 2;
-        var pool = System.Buffers.ArrayPool<Vector4>.Shared;
         var fine = pool.Rent(big * big);
         try
         {

@@ -43,9 +43,11 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     private readonly Vector2[] _edge = new Vector2[16];
     private readonly Vector2[] _fill = new Vector2[2];
     private readonly float[] _scratch = new float[2 * MaxWidth * MaxHeight];
-    private readonly byte[] _pixels = new byte[4 * MaxWidth * MaxHeight];
-    // What the texture holds, kept here so that a frame's new pictures go up in one upload.
-    private readonly byte[] _mirror = new byte[4 * AtlasSize * AtlasSize];
+    // A frame's new pictures are made here, packed one after another, and go up together before the
+    // first is drawn. (A copy of the whole texture cost 4 MiB for each of the two fonts' tables.)
+    private readonly byte[] _staged = new byte[2 * 4 * MaxWidth * MaxHeight];
+    private readonly List<(int X, int Y, int Width, int Height, int At)> _pending = new();
+    private int _stagedBytes;
     private Rl.Texture2D _atlas;
     private bool _made, _broken;
     private int _x, _y, _rowHeight;
@@ -61,7 +63,7 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     {
         if (!Find(text, fontSize, fill, edge, shape, width, bold, out var cell, out int strongest)) return false;
         if (cell.Box.IsEmpty) return true;
-        if (_dirtyBottom > _dirtyTop) Upload();
+        if (_pending.Count > 0) Upload();
         var b = cell.Box;
         float x = MathF.Round(at.X) + b.X, y = MathF.Round(at.Y) + b.Y;
         Gfx.DrawTexturePro(_atlas, new Rl.Rectangle(cell.X, cell.Y, b.Width, b.Height), new Rl.Rectangle(x, y, b.Width, b.Height),
@@ -108,16 +110,29 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         return !cell.Copies;
     }
 
-    // The rows of the texture written since the last upload.
-    private int _dirtyTop = int.MaxValue, _dirtyBottom;
-
+    /// <summary>Sends up the pictures made since the last upload, in the order they were made (a later one placed over an earlier wins).</summary>
     private void Upload()
     {
-        int top = _dirtyTop, rows = _dirtyBottom - _dirtyTop;
-        fixed (byte* p = &_mirror[top * AtlasSize * 4])
-            RL.UpdateTextureRec(_atlas, new Rl.Rectangle(0, top, AtlasSize, rows), p);
-        _dirtyTop = int.MaxValue;
-        _dirtyBottom = 0;
+        fixed (byte* p = _staged)
+        {
+            foreach (var (x, y, w, h, at) in _pending)
+                RL.UpdateTextureRec(_atlas, new Rl.Rectangle(x, y, w, h), p + at);
+        }
+        _pending.Clear();
+        _stagedBytes = 0;
+    }
+
+    /// <summary>Room for a picture of this many bytes among the waiting ones; sends those up first when it is short.</summary>
+    private Span<byte> StageRoom(int bytes)
+    {
+        if (_stagedBytes + bytes > _staged.Length) Upload();
+        return _staged.AsSpan(_stagedBytes, bytes);
+    }
+
+    private void Staged(int x, int y, int w, int h)
+    {
+        _pending.Add((x, y, w, h, _stagedBytes));
+        _stagedBytes += 4 * w * h;
     }
 
     private static uint Pack(byte r, byte g, byte b, byte a) => (uint)(r | g << 8 | b << 16 | a << 24);
@@ -152,11 +167,9 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         if (box.Width > MaxWidth || box.Height > MaxHeight) return false;
         if (!EnsureAtlas()) return false;
         if (!Place(box.Width, box.Height, plain: key.Width == 0, out int cx, out int cy)) return false;
-        OutlineBake.Bake(quads, alpha, aw, ah, _edge.AsSpan(0, ne), Unpack(key.Edge), _fill.AsSpan(0, nf), Unpack(key.Fill), box, _scratch, _pixels);
-        for (int row = 0; row < box.Height; row++)
-            _pixels.AsSpan(row * box.Width * 4, box.Width * 4).CopyTo(_mirror.AsSpan(((cy + row) * AtlasSize + cx) * 4));
-        _dirtyTop = Math.Min(_dirtyTop, cy);
-        _dirtyBottom = Math.Max(_dirtyBottom, cy + box.Height);
+        OutlineBake.Bake(quads, alpha, aw, ah, _edge.AsSpan(0, ne), Unpack(key.Edge), _fill.AsSpan(0, nf), Unpack(key.Fill), box, _scratch,
+            StageRoom(4 * box.Width * box.Height));
+        Staged(cx, cy, box.Width, box.Height);
         _cells[key] = cell = new Cell(cx, cy, box);
         return true;
     }

@@ -153,4 +153,6 @@ public sealed class PortraitLayer : IconLayer
     }
 
     public override void Paint(Span<Vector4> pixels, int size) => _drawn?.Paint(pixels, size);
+
+    public override void Release() => _drawn?.Release();
 }

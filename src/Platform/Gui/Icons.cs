@@ -114,6 +114,14 @@ public abstract class IconLayer
 
     /// <summary>Whether it can be painted now; one made ready later is painted then (until then its icon shows the placeholder).</summary>
     public virtual bool IsReady => true;
+
+    /// <summary>
+    /// Called by a backend that keeps the painted pixels itself and will not paint this layer again: the
+    /// layer may let go of what it paints from (a frozen figure holds a few hundred kilobytes).
+    /// </summary>
+    public virtual void Release()
+    {
+    }
 }
 
 /// <summary>

@@ -147,6 +147,13 @@ public static class SoftRaster
 {
     private const float Near = 0.01f;
 
+    // Depth buffers kept between drawings: a pool of its own, so that a painter done for good can let
+    // them go (a shared pool keeps them for the process's life).
+    private static System.Buffers.ArrayPool<float> _depths = System.Buffers.ArrayPool<float>.Create();
+
+    /// <summary>Lets go of the depth buffers kept for later drawings (a drawing under way keeps its own).</summary>
+    public static void ReleaseBuffers() => _depths = System.Buffers.ArrayPool<float>.Create();
+
     /// <summary>
     /// Draws over <paramref name="pixels"/> (premultiplied RGBA, <paramref name="size"/> squared, row 0 at
     /// the top), covering what is there where the snapshot has opaque triangles.
@@ -167,7 +174,8 @@ public static class SoftRaster
         Vector3 toLight = -Vector3.Normalize(view.LightDirection);
 
         // 1 / distance: larger is nearer, 0 is empty. Rented: every portrait of the atlas paints one.
-        var rented = System.Buffers.ArrayPool<float>.Shared.Rent(size * size);
+        var pool = _depths;
+        var rented = pool.Rent(size * size);
         try
         {
             Array.Clear(rented, 0, size * size);
@@ -175,7 +183,7 @@ public static class SoftRaster
         }
         finally
         {
-            System.Buffers.ArrayPool<float>.Shared.Return(rented);
+            pool.Return(rented);
         }
     }
 
@@ -279,7 +287,7 @@ public sealed class MeshIconLayer : IconLayer
         Bottom = bottom;
     }
 
-    public MeshSnapshot Snapshot { get; }
+    public MeshSnapshot Snapshot { get; private set; }
     public RasterView View { get; }
     public Color Top { get; }
     public Color Bottom { get; }
@@ -294,4 +302,7 @@ public sealed class MeshIconLayer : IconLayer
         }
         SoftRaster.Draw(Snapshot, View, pixels, size);
     }
+
+    /// <summary>Drops the figure: painted again, the layer shows its gradient alone.</summary>
+    public override void Release() => Snapshot = new MeshSnapshot();
 }

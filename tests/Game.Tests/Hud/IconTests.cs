@@ -56,6 +56,25 @@ public sealed class IconTests : IDisposable
     }
 
     [Fact]
+    public void A_released_portrait_lets_go_of_its_figure_and_paints_its_backdrop_alone()
+    {
+        ShowcaseScene.LoadContent();
+        GameIcons.DefinePortraits();
+        var layer = Icons.All.Select(i => i.Picture.Layer).OfType<PortraitLayer>().First();
+        var drawn = layer.Drawn!;
+        var figure = new Vector4[32 * 32];
+        layer.Paint(figure, 32);
+        Assert.True(drawn.Snapshot.TriangleCount > 0);
+
+        layer.Release();
+        Assert.Equal(0, drawn.Snapshot.TriangleCount);
+        var backdrop = new Vector4[32 * 32];
+        layer.Paint(backdrop, 32);
+        Assert.NotEqual(figure, backdrop);
+        Assert.All(backdrop, p => Assert.Equal(1f, p.W, 3));
+    }
+
+    [Fact]
     public void A_portrait_put_first_is_built_before_the_others_waiting_and_at_once_when_none_waits()
     {
         ShowcaseScene.LoadContent();
