@@ -22,7 +22,7 @@ internal sealed partial class SceneRenderer : IDisposable
     private readonly SeeThroughPass _seeThrough = new();
     private readonly List<ParticleSystem> _systems = new();
     private readonly AssetSweep _sweep = new();
-    private readonly List<(float Depth, Rl.Mesh Gpu, Matrix4x4 World, Material Material)> _blended = new();
+    private readonly List<BlendedDraw> _blended = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<ParticleEffect> _effects = new();
     private Vector3 _camRight, _camUp, _camPos;
@@ -60,7 +60,12 @@ internal sealed partial class SceneRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         Triangles = 0;
-        if (_frame % 600 == 0) ForgetIdlePasses();
+        _runsUsed = 0;
+        if (_frame % 600 == 0)
+        {
+            ForgetIdlePasses();
+            ForgetIdleBlended();
+        }
         var cameras = _cameras;
         Camera.GetAllCameras(cameras);
         // The first camera's own clear covers the frame when it clears colour: one full-screen pass saved.
@@ -378,7 +383,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 continue;
             }
             if (!_view.Sees(centre, radius)) continue;
-            _blended.Add((depth, gpu, world, mat));
+            AddBlended(depth, mesh, gpu, world, mat);
         }
         // Groups drawn small: one mesh each, merged like any other; in a crowded view the far mesh's lighter stand-in.
         bool crowdedView = crowdedFrom != int.MaxValue;
@@ -399,26 +404,15 @@ internal sealed partial class SceneRenderer : IDisposable
             pass.Add(g, null, farMesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, Vector3.Dot(centre - _camPos, forward));
         }
         var (draws, triangles) = pass.Draw(_shader, _view, _camPos, forward);
-        DrawCalls += draws + _blended.Count;
+        DrawCalls += draws;
         Triangles += triangles;
         // What hides behind the opaque meshes, drawn through them before anything blended goes over.
         var (through, throughTriangles) = _seeThrough.Draw();
         DrawCalls += through;
         Triangles += throughTriangles;
-        if (_blended.Count == 0) return;
-
-        _blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        Gfx.DrawRenderBatchActive();
-        Gfx.DepthMask(false);
-        foreach (var (_, gpu, world, mat) in _blended)
-        {
-            Triangles += gpu.TriangleCount;
-            bool additive = mat.shader.Blend == ShaderBlend.Additive;
-            Gfx.BeginBlendMode(additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
-            _shader.Draw(gpu, world, additive ? DoubleTint(mat.DrawColor) : mat.DrawColor, mat.shader.Lit);
-            Gfx.EndBlendMode();
-        }
-        Gfx.DepthMask(true);
+        var (blendedDraws, blendedTriangles) = DrawBlended();
+        DrawCalls += blendedDraws;
+        Triangles += blendedTriangles;
     }
 
     // Fewer triangles, or as many on fewer corners.
@@ -496,5 +490,6 @@ internal sealed partial class SceneRenderer : IDisposable
         _bloom.Dispose();
         _shadows.Dispose();
         _seeThrough.Dispose();
+        DisposeBlended();
     }
 }
