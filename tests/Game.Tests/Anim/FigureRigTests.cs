@@ -296,9 +296,22 @@ public sealed class FigureRigTests : IDisposable
     [Fact]
     public void A_great_blade_at_rest_stays_over_its_own_tile()
     {
+        // Posed as the idle poses it, through the idle's whole breath (the clip player's own pacing is
+        // left out: it poses a resting figure every other frame).
         var u = Spawn("Knight");
-        u.animationTB!.PlayIdle();
-        _host.RunGameSeconds(1f);
+        var rig = u.Transform.Find(UnitFigures.FigureName)!.GameObject.GetComponent<FigureRig>()!;
+        var idle = u.GetComponent<UnitTBAnimation>()!.idleAniClip.First(c => c != null)!;
+        foreach (float at in new[] { 0f, 0.25f, 0.5f, 0.75f })
+        {
+            var tilts = new JointTilts();
+            ProceduralPose.AddJoints(ref tilts, idle, at * idle.SafeLength, WrapMode.Loop, rig, 1f);
+            rig.Apply(tilts);
+            BladeStaysIn(u);
+        }
+    }
+
+    private static void BladeStaysIn(UnitTB u)
+    {
         var sword = Part(u, UnitFigures.SwordName);
         float tile = GridManager.GetTileSize();
         foreach (float along in new[] { 0.5f, 1f, 1.5f })
