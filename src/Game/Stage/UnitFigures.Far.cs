@@ -76,7 +76,7 @@ public static partial class UnitFigures
         var parts = new List<(Mesh Mesh, Matrix4x4 Pose)>();
         // Baked as the figure stands when nothing happens: the middle of the idle's breath, or at rest for a
         // unit with no idle clip, whose parts never leave their rest.
-        if (rig != null) rig.Apply(StandsAtRest(fig) ? default : ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, rig.kind));
+        if (rig != null) rig.Apply(StandsAtRest(fig) ? default : IdlePose(rig));
         var white = SharedMaterial(Shader.DefaultName, Color.White);
         foreach (var child in fig.Children) Collect(child, Matrix4x4.Identity, white, parts);
         if (rig != null) rig.Apply(default);
@@ -111,6 +111,16 @@ public static partial class UnitFigures
         lod.farUnderPixels = FarUnderPixels;
         lod.centre = mesh.bounds.Center;
         lod.radius = mesh.bounds.Extents.Length() * FarSphereRoom;
+    }
+
+    /// <summary>The idle's middle pose with the figure's own idle tilts (a great blade on the shoulder), as its parts idle.</summary>
+    private static JointTilts IdlePose(FigureRig rig)
+    {
+        var t = ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, rig.kind);
+        if (rig.idleTilts == null) return t;
+        for (int i = 0; i < Math.Min(rig.idleTilts.Length, FigureRig.JointCount); i++)
+            if (rig.idleTilts[i] is { } extra && float.IsFinite(extra.X + extra.Y + extra.Z)) t[i] += extra;
+        return t;
     }
 
     /// <summary>Whether the figure is a unit's that has no idle clip to play: it stands as it was built.</summary>

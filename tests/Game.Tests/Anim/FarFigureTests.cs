@@ -144,7 +144,13 @@ public sealed class FarFigureTests : IDisposable
             var anim = u.GetComponent<UnitTBAnimation>();
             bool idles = anim != null && (anim.isMechanim ? anim.clipIdle : anim.idleAniClip).Any(c => c != null);
             if (rig == null) continue;
-            if (idles) rig.Apply(ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, rig.kind));
+            if (idles)
+            {
+                // As the clip player idles it: the breath's middle and the figure's own idle tilts.
+                var tilts = ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, rig.kind);
+                for (int i = 0; i < FigureRig.JointCount; i++) tilts[i] += rig.idleTilts[i];
+                rig.Apply(tilts);
+            }
             var corners = new List<Vector3>();
             foreach (var r in fig.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.mesh != null))
             {
