@@ -28,6 +28,18 @@ internal sealed class BatchSource
         mesh.normals.Length == mesh.vertices.Length && mesh.vertices.Length <= BatchMesh.MaxVertices
         && (mesh.colors == null || mesh.colors.Length == mesh.vertices.Length);
 
+    /// <summary>Lays the mesh out again when its version changed since; one that cannot be merged is left empty.</summary>
+    public void Refresh(Mesh mesh)
+    {
+        if (Version == mesh.Version) return;
+        if (CanMerge(mesh)) Fill(mesh);
+        else
+        {
+            Positions = [];
+            Version = mesh.Version;
+        }
+    }
+
     public void Fill(Mesh mesh)
     {
         Version = mesh.Version;

@@ -127,15 +127,7 @@ internal sealed class OpaquePass : IDisposable
             s = new BatchSource();
             _sources[mesh] = s;
         }
-        if (s.Version != mesh.Version)
-        {
-            if (BatchSource.CanMerge(mesh)) s.Fill(mesh);
-            else
-            {
-                s.Positions = [];
-                s.Version = mesh.Version;
-            }
-        }
+        s.Refresh(mesh);
         return s.Mergeable ? s : null;
     }
 

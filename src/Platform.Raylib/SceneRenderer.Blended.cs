@@ -117,16 +117,8 @@ internal sealed partial class SceneRenderer
     {
         if (!_blendedSources.TryGetValue(mesh, out var entry)) entry = (new BatchSource(), _frame);
         var s = entry.Source;
-        if (s.Version != mesh.Version)
-        {
-            if (BatchSource.CanMerge(mesh)) s.Fill(mesh);
-            else
-            {
-                s.Positions = [];
-                s.Version = mesh.Version;
-            }
-        }
-        if (entry.Seen != _frame || !_blendedSources.ContainsKey(mesh)) _blendedSources[mesh] = (s, _frame);
+        s.Refresh(mesh);
+        _blendedSources[mesh] = (s, _frame);
         return s.Mergeable ? s : null;
     }
 

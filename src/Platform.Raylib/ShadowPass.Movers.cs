@@ -40,15 +40,7 @@ internal sealed partial class ShadowPass
         if (!EnsurePartsShader()) return false;
         if (!_sources.TryGetValue(mesh, out var entry)) entry = (new BatchSource(), frame);
         var s = entry.Source;
-        if (s.Version != mesh.Version)
-        {
-            if (BatchSource.CanMerge(mesh)) s.Fill(mesh);
-            else
-            {
-                s.Positions = [];
-                s.Version = mesh.Version;
-            }
-        }
+        s.Refresh(mesh);
         _sources[mesh] = (s, frame);
         if (!s.Mergeable) return false;
         _movers.Add(new Mover(s, world));
