@@ -124,15 +124,14 @@ internal sealed class BloomPass : IDisposable
         Gfx.SetShaderValue(_add, _addIntensity, Math.Clamp(bloom.intensity, 0f, 3f), Rl.ShaderUniformDataType.Float);
         Gfx.BeginBlendMode(Rl.BlendMode.Additive);
         Gfx.BeginShaderMode(_add);
-        // Widened, areas may come to overlap: each pixel must get the glow once.
-        _covered.Clear();
-        foreach (var a in areas) _covered.Add(new GuiRect(a.X - reach, a.Y - reach, a.Width + reach * 2f, a.Height + reach * 2f));
-        Disjoin(_covered);
+        // Widened, areas may come to overlap: each pixel must get the glow once. Cut into pieces that cover
+        // just their union (not the box round two that overlap), so no pixel far from all of them is read.
+        _widened.Clear();
+        foreach (var a in areas) _widened.Add(new GuiRect(a.X - reach, a.Y - reach, a.Width + reach * 2f, a.Height + reach * 2f));
+        PixelAreas.Disjoint(_widened, _width, _height, _covered, _cuts);
         foreach (var area in _covered)
         {
-            float x0 = Math.Clamp(MathF.Floor(area.X), 0f, _width), y0 = Math.Clamp(MathF.Floor(area.Y), 0f, _height);
-            float x1 = Math.Clamp(MathF.Ceiling(area.XMax), 0f, _width), y1 = Math.Clamp(MathF.Ceiling(area.YMax), 0f, _height);
-            if (x1 <= x0 || y1 <= y0) continue;
+            float x0 = area.X, y0 = area.Y, x1 = area.XMax, y1 = area.YMax;
             // The texture's rows run bottom up: its part under the area is found from the bottom. A
             // negative height flips the source, and the draw then starts it that height further on,
             // so its start is the area's bottom row, not its top.
@@ -143,27 +142,7 @@ internal sealed class BloomPass : IDisposable
         Gfx.EndBlendMode();
     }
 
-    private readonly List<GuiRect> _covered = new();
-
-    /// <summary>Joins overlapping rectangles until none overlap.</summary>
-    internal static void Disjoin(List<GuiRect> rects)
-    {
-        for (bool joined = true; joined;)
-        {
-            joined = false;
-            for (int i = 0; i < rects.Count && !joined; i++)
-                for (int j = i + 1; j < rects.Count && !joined; j++)
-                {
-                    var a = rects[i];
-                    var b = rects[j];
-                    if (!(a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax)) continue;
-                    float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
-                    rects[i] = new GuiRect(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
-                    rects.RemoveAt(j);
-                    joined = true;
-                }
-        }
-    }
+    private readonly List<GuiRect> _widened = new(), _covered = new(), _cuts = new();
 
     /// <summary>Texels between the blur's taps for a bloom's spread (1 to 4): a wider spread, a wider halo.</summary>
     private static float Step(int spread) => 0.5f + 0.5f * Math.Clamp(spread, 1, 4);
