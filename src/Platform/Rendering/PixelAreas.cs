@@ -3,7 +3,7 @@ namespace Hexmarch.Platform;
 /// <summary>
 /// Screen areas a pass draws over once each: the rectangles snapped out to whole pixels and cut into
 /// pieces that do not overlap and cover exactly what the rectangles cover. A pass adding light over
-/// them then touches each pixel once, and none between areas that only meet at a corner.
+/// them then touches each pixel once, and none of the box round two areas that lies in neither.
 /// </summary>
 public static class PixelAreas
 {
