@@ -42,13 +42,12 @@ public sealed partial class WindowHost
         scene.UploadAhead(Pump);
         scene.TrackAhead(Pump);
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
-        // The interface in two frames: the widgets, then the immediate-mode screens, each a good share of it.
-        DrawnUnseen("the widgets drawn ahead", () =>
-        {
-            overlays.Render(FrameWidth(), FrameHeight(), 1f);
-            _widgets?.BuildFrame();
-            _widgets?.RenderFrame();
-        });
+        // The interface in steps, each a good share of it: the overlays, the widgets laid out (no drawing),
+        // the widgets drawn, then the immediate-mode screens.
+        DrawnUnseen("the overlays drawn ahead", () => overlays.Render(FrameWidth(), FrameHeight(), 1f));
+        LoadingFrame(1f);
+        _widgets?.BuildFrame();
+        DrawnUnseen("the widgets drawn ahead", () => _widgets?.RenderFrame());
         DrawnUnseen("the screens drawn ahead", () => _gui?.Render(FrameWidth(), FrameHeight()));
         CollectBuildHeap();
         FrameTimes.CountSlowAfterNext();
