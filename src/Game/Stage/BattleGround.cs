@@ -132,7 +132,7 @@ public static partial class BattleGround
         {
             var t = tiles[i];
             // A large field's cells take a good part of a second: the loading screen keeps moving meanwhile.
-            if ((i & 255) == 255) SceneManager.ReportBuild((float)i / tiles.Count);
+            if ((i & 63) == 63) SceneManager.ReportBuild((float)i / tiles.Count);
             if (!t.IsAlive()) continue;
             if (cut) (kit, light) = squares.At(t.pos);
             var centre = new Vector3(t.pos.X, layout.BaseY - CellLift, t.pos.Z);
