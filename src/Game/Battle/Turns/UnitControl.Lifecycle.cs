@@ -115,6 +115,7 @@ public partial class UnitControl
                 RaisePlacementUpdate();
                 return; // the deployment panel's start button ends deployment
             }
+            SceneManager.ReportBuild(1f);
             AutoPlaceUnit();
         }
 
