@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace Hexmarch.Platform.RaylibHost;
@@ -9,10 +8,10 @@ internal sealed partial class SceneRenderer
 {
     /// <summary>
     /// Uploads the meshes the main camera's view holds (and their far stand-ins) as its first frame
-    /// will draw them, calling <paramref name="pump"/> (a loading frame) about every <paramref name="slice"/>
-    /// seconds, so that frame finds them uploaded.
+    /// will draw them, calling <paramref name="pump"/> after each (it draws a loading frame when one is
+    /// due and is cheap otherwise), so that frame finds them uploaded.
     /// </summary>
-    public void UploadAhead(Action pump, double slice)
+    public void UploadAhead(Func<bool> pump)
     {
         var main = Camera.Main;
         if (main == null) return;
@@ -20,14 +19,11 @@ internal sealed partial class SceneRenderer
         if (_groups.Count == 0) World.FindObjectsOfType(_renderers);
         else _renderers.Clear();
         var shown = Shown(main, ViewOf(main));
-        long budget = (long)(slice * Stopwatch.Frequency), since = Stopwatch.GetTimestamp();
         void Upload(Mesh? mesh)
         {
             if (mesh == null) return;
             _meshes.TryGet(mesh, out _, out _);
-            if (Stopwatch.GetTimestamp() - since < budget) return;
             pump();
-            since = Stopwatch.GetTimestamp();
         }
         foreach (var r in shown)
             if (r is MeshRenderer mr) Upload(mr.mesh);
@@ -36,11 +32,11 @@ internal sealed partial class SceneRenderer
 
     /// <summary>
     /// Hands the main camera's opaque pass every opaque mesh its first frame will hand it, as that frame
-    /// does, calling <paramref name="pump"/> about every <paramref name="slice"/> seconds: the pass makes
+    /// does, calling <paramref name="pump"/> after each (as for the uploads; true when it drew): the pass makes
     /// its record of each renderer and its copy of each mesh for merging the first time it sees them,
     /// on a large field a good part of that frame's work. Nothing is drawn; the frame's list is dropped.
     /// </summary>
-    public void TrackAhead(Action pump, double slice)
+    public void TrackAhead(Func<bool> pump)
     {
         var main = Camera.Main;
         if (main == null) return;
@@ -51,7 +47,6 @@ internal sealed partial class SceneRenderer
         var shown = Shown(main, view);
         if (!_passes.TryGetValue(main, out var pass)) _passes[main] = pass = new OpaquePass();
         pass.Begin(_frame);
-        long budget = (long)(slice * Stopwatch.Frequency), since = Stopwatch.GetTimestamp();
         for (int i = 0; i < shown.Count; i++)
         {
             if (shown[i] is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(main)) continue;
@@ -60,10 +55,8 @@ internal sealed partial class SceneRenderer
             Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
             pass.Add(mr, mr, mr.mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, view, centre, radius, 0f);
-            if (Stopwatch.GetTimestamp() - since < budget) continue;
-            pass.Begin(_frame);
-            pump();
-            since = Stopwatch.GetTimestamp();
+            // A loading frame drawn: the pass starts its list afresh, as a frame would.
+            if (pump()) pass.Begin(_frame);
         }
         pass.Begin(_frame);
     }

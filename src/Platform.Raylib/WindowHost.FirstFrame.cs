@@ -19,8 +19,8 @@ public sealed partial class WindowHost
     /// </summary>
     private bool LoadingScreenDue() => SceneManager.IsBuilding || SceneManager.LoadCount != _shownLoad;
 
-    // How long a share of the uploads ahead of a first frame runs before a loading frame.
-    private const double UploadSlice = 0.04;
+    // A loading frame when one is due, at the build's pace.
+    private static bool Pump() => SceneManager.ReportBuild(1f);
 
     /// <summary>
     /// Runs once a scene that showed the loading screen has had its first step, before its first frame
@@ -39,20 +39,49 @@ public sealed partial class WindowHost
         // What the scene's next frames would work out in one go (with loading frames between).
         SceneManager.RunAhead();
         LoadingFrame(1f);
-        scene.UploadAhead(() => LoadingFrame(1f), UploadSlice);
-        scene.TrackAhead(() => LoadingFrame(1f), UploadSlice);
+        scene.UploadAhead(Pump);
+        scene.TrackAhead(Pump);
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
-        // The interface in two frames: the widgets, then the immediate-mode screens, each a good share of it.
-        DrawnUnseen("the widgets drawn ahead", () =>
-        {
-            overlays.Render(FrameWidth(), FrameHeight(), 1f);
-            _widgets?.BuildFrame();
-            _widgets?.RenderFrame();
-        });
+        // The interface in steps, each a good share of it: the overlays, the widgets laid out (no drawing),
+        // the widgets drawn, then the immediate-mode screens.
+        DrawnUnseen("the overlays drawn ahead", () => overlays.Render(FrameWidth(), FrameHeight(), 1f));
+        LoadingFrame(1f);
+        _widgets?.BuildFrame();
+        DrawnUnseen("the widgets drawn ahead", () => _widgets?.RenderFrame());
         DrawnUnseen("the screens drawn ahead", () => _gui?.Render(FrameWidth(), FrameHeight()));
         CollectBuildHeap();
         FrameTimes.CountSlowAfterNext();
         LoadingFrame(1f);
+    }
+
+    // Bytes allocated since the last collection that have a loading frame collect them right after it.
+    private const long YoungAfterLoading = 2L << 20;
+    private int _youngCount = -1;
+    private bool _collectingBuild;
+    private long _youngFrom;
+
+    /// <summary>
+    /// Right after a loading frame, collects the youngest generation when a good share of its budget
+    /// was allocated since the last collection. The next loading frame is due a fixed time after this
+    /// one began, so a collection here is taken out of that time; left to come by itself it comes
+    /// anywhere between two loading frames, and a late one (a large field's build promotes much of what
+    /// it makes: 20 to 40 ms each) lengthened the window's still spell by all of its pause.
+    /// </summary>
+    private void CollectYoungAfterLoadingFrame()
+    {
+        // One asked for during the build heap's background collection would wait for all of it.
+        if (_collectingBuild) return;
+        long allocated = GC.GetTotalAllocatedBytes(false);
+        int count = GC.CollectionCount(0);
+        if (count != _youngCount)
+        {
+            _youngCount = count;
+            _youngFrom = allocated;
+        }
+        if (allocated - _youngFrom < YoungAfterLoading) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        _youngCount = GC.CollectionCount(0);
+        _youngFrom = GC.GetTotalAllocatedBytes(false);
     }
 
     // How long the loading screen waits at most for the background collection of a build's heap.
@@ -82,11 +111,19 @@ public sealed partial class WindowHost
         long background = GC.GetGCMemoryInfo(GCKind.Background).Index, blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
         GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         bool done;
-        while (!(done = GC.GetGCMemoryInfo(GCKind.Background).Index != background || GC.GetGCMemoryInfo(GCKind.FullBlocking).Index != blocking)
-               && Stopwatch.GetElapsedTime(start).TotalSeconds < CollectWait)
+        _collectingBuild = true;
+        try
         {
-            SceneManager.ReportBuild(1f);
-            Thread.Sleep(2);
+            while (!(done = GC.GetGCMemoryInfo(GCKind.Background).Index != background || GC.GetGCMemoryInfo(GCKind.FullBlocking).Index != blocking)
+                   && Stopwatch.GetElapsedTime(start).TotalSeconds < CollectWait)
+            {
+                SceneManager.ReportBuild(1f);
+                Thread.Sleep(2);
+            }
+        }
+        finally
+        {
+            _collectingBuild = false;
         }
         NativeHeap.Trim();
         Log.Write(string.Format(CultureInfo.InvariantCulture,
@@ -97,8 +134,8 @@ public sealed partial class WindowHost
     /// <summary>A loading frame over what <paramref name="draw"/> draws: it goes through the driver, and is not shown.</summary>
     private void DrawnUnseen(string what, Action draw)
     {
-        // A loading frame first, unless one has just shown: the window then stands still only for this draw.
-        if (Stopwatch.GetTimestamp() - _lastShown > StillNote / 5) LoadingFrame(1f);
+        // A loading frame first, unless one has this moment shown: the window then stands still only for this draw.
+        if (Stopwatch.GetTimestamp() - _lastShown > Stopwatch.Frequency / 200) LoadingFrame(1f);
         _drawing = true;
         try
         {

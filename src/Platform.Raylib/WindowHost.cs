@@ -313,6 +313,7 @@ public sealed partial class WindowHost
             DrawLoadingScreen(fraction);
             RL.EndDrawing();
             StoodStill("a loading frame");
+            CollectYoungAfterLoadingFrame();
             if (RL.WindowShouldClose()) _quit = true; // a close asked for while a scene builds stands until the loop sees it
         }
         catch (Exception e)

@@ -146,6 +146,7 @@ public static class StartBattle
         {
             // A level's objectives may have made a bare root to hold them; the full one takes its place.
             if (UIWdg.instance.IsAlive() && UIWdg.instance!.objectivesOnly) World.DestroyImmediate(UIWdg.instance.GameObject);
+            SceneManager.ReportBuild(1f);
             widgets = UIWdgLayout.Build();
             speed = AddSpeedButton(widgets);
         }

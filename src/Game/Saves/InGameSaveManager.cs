@@ -39,8 +39,10 @@ public class InGameSaveManager : Component, IBattleSaver
         if (tiles >= LargeBoardTiles)
         {
             // ...and its store made room for them, with the code that sets them compiled.
+            SceneManager.ReportBuild(1f);
             Store.Reserve(2 * tiles + 512);
             TextKeyValueStore.WarmUp();
+            SceneManager.ReportBuild(1f);
             WarmUpTileWrites();
         }
     }
@@ -55,7 +57,10 @@ public class InGameSaveManager : Component, IBattleSaver
         var tiles = GridManager.GetAllTiles();
         var noHeroes = new List<UnitTB>();
         for (int t = 0; t < Math.Min(tiles.Count, WarmUpTiles); t++)
+        {
+            if ((t & 255) == 255) SceneManager.ReportBuild(1f);
             foreach (var part in TileParts) part.Write(w, t, tiles[t], null, noHeroes);
+        }
     }
 
     /// <summary>What a restore hands the tile parts: the roster and objectives, the hero callback, and the units it could not make.</summary>

@@ -173,6 +173,7 @@ public static partial class BattleGround
                 rocks.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
             }
         }
+        SceneManager.ReportBuild(1f);
         if (!Look.Underground)
         {
             Horizon(group, layout);

@@ -97,9 +97,12 @@ public static partial class BattleGround
         // The bed goes into the cells' mesh after them: drawn in that order, what the cells cover fails
         // the depth test instead of being shaded twice.
         var (cells, bedDone) = BuildCells(root, tiles, layout, hex);
+        SceneManager.ReportBuild(1f);
         BuildSkirt(root, layout, cells, bed: !bedDone);
+        SceneManager.ReportBuild(1f);
         cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
         Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer, Look.Haze, Look.Zenith);
+        SceneManager.ReportBuild(1f);
         Dress(root, layout);
         root.AddComponent<CorpseKeeper>();
         return root;
@@ -129,7 +132,7 @@ public static partial class BattleGround
         {
             var t = tiles[i];
             // A large field's cells take a good part of a second: the loading screen keeps moving meanwhile.
-            if ((i & 255) == 255) SceneManager.ReportBuild((float)i / tiles.Count);
+            if ((i & 63) == 63) SceneManager.ReportBuild((float)i / tiles.Count);
             if (!t.IsAlive()) continue;
             if (cut) (kit, light) = squares.At(t.pos);
             var centre = new Vector3(t.pos.X, layout.BaseY - CellLift, t.pos.Z);

@@ -105,6 +105,7 @@ public static partial class UnitFigures
                 SetSparse(light, WithoutUndersides(sparse.ToMesh(mesh.Name + " sparse")));
             }
             FarFigures[key] = mesh;
+            SceneManager.ReportBuild(1f);
         }
         lod.far = mesh;
         lod.farMaterial = white;

@@ -575,6 +575,8 @@ public static partial class UnitFigures
             }
         }
         MeshCache[key] = mesh;
+        // A kind's first figure builds a few dozen of these: a loading frame may come between them.
+        SceneManager.ReportBuild(1f);
         return mesh;
     }
 }

@@ -184,23 +184,28 @@ public static class SceneManager
     private static long _lastPump;
 
     /// <summary>
-    /// Pump calls closer together than this are dropped (20 loading frames a second). The interval runs
+    /// Pump calls closer together than this are dropped (25 loading frames a second). The interval runs
     /// from the start of the last pump, so the window repaints that often whatever a loading frame costs;
-    /// a slow one still leaves the build half an interval of work before the next.
+    /// a slow one still leaves the build half an interval of work before the next. The room left up to
+    /// 60 ms takes the stretch between two calls of a loop and a young collection.
     /// </summary>
-    private static readonly long PumpInterval = System.Diagnostics.Stopwatch.Frequency / 20;
+    private static readonly long PumpInterval = System.Diagnostics.Stopwatch.Frequency / 25;
 
-    /// <summary>Called now and then by long loops of a build with their fraction done (0 to 1); cheap enough to call for every item.</summary>
-    public static void ReportBuild(float fraction)
+    /// <summary>
+    /// Called now and then by long loops of a build with their fraction done (0 to 1); cheap enough to
+    /// call for every item. True when it called the host's pump.
+    /// </summary>
+    public static bool ReportBuild(float fraction)
     {
         var pump = BuildPump;
-        if (pump == null) return;
+        if (pump == null) return false;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (now - _lastPump < PumpInterval) return;
+        if (now - _lastPump < PumpInterval) return false;
         _lastPump = now;
         pump(float.IsFinite(fraction) ? Math.Clamp(fraction, 0f, 1f) : 0f);
         long end = System.Diagnostics.Stopwatch.GetTimestamp();
         if (end - now > PumpInterval / 2) _lastPump = end - PumpInterval / 2;
+        return true;
     }
 
     /// <summary>True while a scene's builder runs (the scene manager is inside its load).</summary>

@@ -242,7 +242,10 @@ public static partial class World
         }
         _startScratch.Clear();
 
+        // A scene's first frame runs its first updates too; a loading frame may come between the phases.
+        SceneManager.ReportBuild(1f);
         RunHooks(late: false);
+        SceneManager.ReportBuild(1f);
         RunRoutines();
         RunHooks(late: true);
         Gui.RunPass();

@@ -59,6 +59,8 @@ internal sealed class StillGrid
         float far = 0f;
         for (int i = 0; i < n; i++)
         {
+            // A large field's first query builds the grid over tens of thousands of tiles, while it loads.
+            if ((i & 1023) == 1023) SceneManager.ReportBuild(1f);
             var b = colliders[i].Bounds;
             Vector3 mn = b.Min, mx = b.Max;
             finite[i] = MathF.Abs(mn.X) < 1e7f && MathF.Abs(mn.Z) < 1e7f && MathF.Abs(mx.X) < 1e7f && MathF.Abs(mx.Z) < 1e7f;

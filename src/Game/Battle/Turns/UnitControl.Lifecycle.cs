@@ -92,6 +92,7 @@ public partial class UnitControl
                 var template = group.starting[i];
                 if (template == null) continue;
                 var unit = Instantiate(template.GameObject, ParkingPosition, Quaternion.Identity)?.GetComponent<UnitTB>();
+                SceneManager.ReportBuild(1f); // a hero's figure may be its kind's first
                 group.starting[i] = unit;
                 if (unit == null) continue;
                 unit.factionID = group.factionID;
@@ -114,6 +115,7 @@ public partial class UnitControl
                 RaisePlacementUpdate();
                 return; // the deployment panel's start button ends deployment
             }
+            SceneManager.ReportBuild(1f);
             AutoPlaceUnit();
         }
 
