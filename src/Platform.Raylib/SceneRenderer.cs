@@ -393,11 +393,17 @@ internal sealed partial class SceneRenderer : IDisposable
             if (farMesh == null || !_meshes.TryGet(farMesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = g.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
-            // The crowd's stand-in has a lighter one still for the smallest on screen.
-            if (crowdedView && MeshDetail.StandIn(farMesh, _view.PixelRadius(centre, radius)) is { } sparse && _meshes.TryGet(sparse, out var sparseGpu, out _))
+            // The crowd's stand-in has a lighter one still for the smallest on screen; either without the
+            // facets turned away from the eye.
+            if (crowdedView)
             {
-                farMesh = sparse;
-                gpu = sparseGpu;
+                var seen = Seen(cam, MeshDetail.StandIn(farMesh, _view.PixelRadius(centre, radius)) ?? farMesh, world);
+                if (!ReferenceEquals(seen, farMesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
+                {
+                    farMesh = seen;
+                    gpu = seenGpu;
+                    (centre, radius) = ViewVolume.Sphere(seenBounds, world);
+                }
             }
             var mat = g.farMaterial ?? Fallback;
             if (mat.shader.Blend != ShaderBlend.Opaque) continue;
