@@ -2,15 +2,15 @@ using System.Numerics;
 
 namespace Hexmarch.Platform.RaylibHost;
 
-// A crowd's far figures without the facets turned away from the eye: hundreds of small still meshes
-// whose back faces the renderer would move, set up and only then throw away.
+// A crowd's figures (far meshes and parts) without the facets turned away from the eye: hundreds of
+// small meshes whose back faces the renderer would move, set up and only then throw away.
 internal sealed partial class SceneRenderer
 {
     // Each far mesh's cuts by the band of directions it is seen from; the mesh itself where a band cuts nothing.
     private readonly Dictionary<Mesh, Mesh[]> _seen = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Meshes whose cuts are kept at most; past it they are all made again as they are asked for.</summary>
-    private const int SeenMeshes = 256;
+    private const int SeenMeshes = 1024;
 
     /// <summary>The mesh as the current camera sees it placed at <paramref name="world"/>: only the facets that may face the eye.</summary>
     private Mesh Seen(Camera cam, Mesh mesh, in Matrix4x4 world)

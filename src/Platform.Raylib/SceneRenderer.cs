@@ -377,6 +377,17 @@ internal sealed partial class SceneRenderer : IDisposable
             float depth = Vector3.Dot(centre - _camPos, forward);
             if (mat.shader.Blend == ShaderBlend.Opaque)
             {
+                // A crowded view's figures in parts, without the facets turned away from the eye.
+                if (i >= _ungroupedTo && crowdedFrom != int.MaxValue && mr.seeThrough.A <= 0f)
+                {
+                    var seen = Seen(cam, mesh, world);
+                    if (!ReferenceEquals(seen, mesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
+                    {
+                        mesh = seen;
+                        gpu = seenGpu;
+                        (centre, radius) = ViewVolume.Sphere(seenBounds, world);
+                    }
+                }
                 // Culled inside: a merged field is culled as a whole, not part by part.
                 pass.Add(mr, mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth);
                 if (mr.seeThrough.A > 0f && _view.Sees(centre, radius)) _seeThrough.Add(gpu, world, mr.seeThrough);
