@@ -6,8 +6,15 @@ namespace Hexmarch.Platform.RaylibHost;
 // small meshes whose back faces the renderer would move, set up and only then throw away.
 internal sealed partial class SceneRenderer
 {
-    // Each far mesh's cuts by the band of directions it is seen from; the mesh itself where a band cuts nothing.
-    private readonly Dictionary<Mesh, Mesh[]> _seen = new(ReferenceEqualityComparer.Instance);
+    // Each mesh's cuts by the band of directions it is seen from (the mesh itself where a band cuts nothing),
+    // made from the mesh as it was at that version.
+    private sealed class Cuts(int version)
+    {
+        public readonly int Version = version;
+        public readonly Mesh[] ByBand = new Mesh[FacingCut.Turns * FacingCut.Tilts];
+    }
+
+    private readonly Dictionary<Mesh, Cuts> _seen = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Meshes whose cuts are kept at most; past it they are all made again as they are asked for.</summary>
     private const int SeenMeshes = 1024;
@@ -20,11 +27,12 @@ internal sealed partial class SceneRenderer
         var eye = Vector3.Transform(_camPos, local);
         int band = FacingCut.Band(eye, mesh.bounds.Center, mesh.bounds.Extents.Length());
         if (band < 0) return mesh;
-        if (!_seen.TryGetValue(mesh, out var cuts))
+        // A mesh changed since its cuts were made is cut again.
+        if (!_seen.TryGetValue(mesh, out var cuts) || cuts.Version != mesh.Version)
         {
-            if (_seen.Count >= SeenMeshes) _seen.Clear();
-            _seen[mesh] = cuts = new Mesh[FacingCut.Turns * FacingCut.Tilts];
+            if (cuts == null && _seen.Count >= SeenMeshes) _seen.Clear();
+            _seen[mesh] = cuts = new Cuts(mesh.Version);
         }
-        return cuts[band] ??= FacingCut.Cut(mesh, band) ?? mesh;
+        return cuts.ByBand[band] ??= FacingCut.Cut(mesh, band) ?? mesh;
     }
 }

@@ -50,6 +50,9 @@ public static class FacingCut
         var centre = mesh.bounds.Center;
         float radius = mesh.bounds.Extents.Length();
         if (!(radius > 0f)) return null;
+        // The band was picked by the bounds: a mesh reaching out of them keeps every facet.
+        foreach (var p in v)
+            if (!(Vector3.DistanceSquared(p, centre) <= radius * radius * 1.0001f)) return null;
         int turn = band % Turns, tilt = band / Turns;
         float turnSize = 2f * MathF.PI / Turns, tiltSize = MathF.PI / Tilts;
         Span<Vector3> looks = stackalloc Vector3[Samples * Samples];

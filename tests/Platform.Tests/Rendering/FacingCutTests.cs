@@ -113,4 +113,14 @@ public sealed class FacingCutTests
         Assert.Null(FacingCut.Cut(Mesh.Builtin(BuiltinMesh.Box), -1));
         Assert.Null(FacingCut.Cut(Mesh.Builtin(BuiltinMesh.Box), FacingCut.Turns * FacingCut.Tilts));
     }
+
+    [Fact]
+    public void A_mesh_reaching_out_of_its_bounds_keeps_every_facet()
+    {
+        var box = Mesh.Builtin(BuiltinMesh.Box);
+        var stale = new Mesh { vertices = box.vertices.Select(p => p * 4f).ToArray(), normals = box.normals, triangles = box.triangles, bounds = box.bounds };
+        int band = FacingCut.Band(new Vector3(0.01f, 100f, 0.02f), box.bounds.Center, box.bounds.Extents.Length());
+        Assert.NotNull(FacingCut.Cut(box, band));
+        Assert.Null(FacingCut.Cut(stale, band));
+    }
 }
