@@ -377,6 +377,17 @@ internal sealed partial class SceneRenderer : IDisposable
             float depth = Vector3.Dot(centre - _camPos, forward);
             if (mat.shader.Blend == ShaderBlend.Opaque)
             {
+                // A crowded view's figures in parts, without the facets turned away from the eye.
+                if (i >= _ungroupedTo && crowdedFrom != int.MaxValue && mr.seeThrough.A <= 0f)
+                {
+                    var seen = Seen(cam, mesh, world);
+                    if (!ReferenceEquals(seen, mesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
+                    {
+                        mesh = seen;
+                        gpu = seenGpu;
+                        (centre, radius) = ViewVolume.Sphere(seenBounds, world);
+                    }
+                }
                 // Culled inside: a merged field is culled as a whole, not part by part.
                 pass.Add(mr, mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth);
                 if (mr.seeThrough.A > 0f && _view.Sees(centre, radius)) _seeThrough.Add(gpu, world, mr.seeThrough);
@@ -393,11 +404,17 @@ internal sealed partial class SceneRenderer : IDisposable
             if (farMesh == null || !_meshes.TryGet(farMesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = g.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
-            // The crowd's stand-in has a lighter one still for the smallest on screen.
-            if (crowdedView && MeshDetail.StandIn(farMesh, _view.PixelRadius(centre, radius)) is { } sparse && _meshes.TryGet(sparse, out var sparseGpu, out _))
+            // The crowd's stand-in has a lighter one still for the smallest on screen; either without the
+            // facets turned away from the eye.
+            if (crowdedView)
             {
-                farMesh = sparse;
-                gpu = sparseGpu;
+                var seen = Seen(cam, MeshDetail.StandIn(farMesh, _view.PixelRadius(centre, radius)) ?? farMesh, world);
+                if (!ReferenceEquals(seen, farMesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
+                {
+                    farMesh = seen;
+                    gpu = seenGpu;
+                    (centre, radius) = ViewVolume.Sphere(seenBounds, world);
+                }
             }
             var mat = g.farMaterial ?? Fallback;
             if (mat.shader.Blend != ShaderBlend.Opaque) continue;
