@@ -196,7 +196,7 @@ public partial class UIWdg : IBattleInterface, IBattleScreen
     public const float SaveNoticeSeconds = 12f;
 
     /// <summary>Where the notice strip's middle stands below the top of the screen (interface pixels).</summary>
-    public const float SaveNoticeFromTop = 85f;
+    public const float SaveNoticeFromTop = 80f;
 
     /// <summary>
     /// Tells the player what became of the saved battle, once, on a dark strip that stays a while, since
@@ -212,7 +212,7 @@ public partial class UIWdg : IBattleInterface, IBattleScreen
             return;
         }
         var ui = new WidgetBuilder(root.GameObject);
-        ui.Panel(SaveNoticeName, 720f, 54f).Anchor(ScreenSide.Top, 0f, -SaveNoticeFromTop).Color(new Color(0.08f, 0.09f, 0.12f, 0.95f));
+        ui.Panel(SaveNoticeName, 720f, 50f).Anchor(ScreenSide.Top, 0f, -SaveNoticeFromTop).Color(new Color(0.08f, 0.09f, 0.12f, 0.95f));
         var strip = ui.Last;
         ui.Label("SaveNoticeText", message, 19, 690f).Color(new Color(1f, 0.86f, 0.55f)).At(0f, 0f);
         ui.End();
