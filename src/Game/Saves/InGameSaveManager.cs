@@ -232,6 +232,7 @@ public class InGameSaveManager : Component, IBattleSaver
         int wasFailed = SlotKeys.GetInt(SlotKeys.BattleSaveFailed);
         SlotKeys.MarkBattleInProgress(p.Scene);
         SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 0);
+        SlotKeys.StampSaved(); // the load menu tells when the battle was last saved, not when it began
         if (p.Store.WritesInBackground && Prefs.Store is FilePreferenceStore file)
         {
             // The preferences' file write follows on a worker too; a failure takes the board back when it ends.

@@ -98,6 +98,26 @@ public sealed class InventoryScreenTests : IDisposable
     }
 
     [Fact]
+    public void AHurtHerosLifeAndActionRowsSayTheyAreTheMaximumsTheyShow()
+    {
+        var (screen, inv) = Open();
+        var knight = inv.p1Units[0];
+        knight.HP = knight.fullHP / 2;
+        knight.AP = 0;
+        inv.UpdateUnitStats();
+        _host.Step();
+        foreach (var (stat, full, now) in new[] { (StatLabel.maxLife, knight.fullHP, knight.HP), (StatLabel.maxAP, knight.fullAP, knight.AP) })
+        {
+            int i = Array.FindIndex(InventoryScreen.StatNames, s => s.Stat == stat);
+            var name = WidgetTree.Find<Label>(screen.pages[0]!, "StatName" + i)!.text;
+            var value = WidgetTree.Find<Label>(screen.pages[0]!, "StatValue" + i)!.text;
+            Assert.NotEqual(full, now);
+            Assert.Equal(full.ToString(), value);
+            Assert.StartsWith("Max ", name); // the number is the hero's full value, not what it has left
+        }
+    }
+
+    [Fact]
     public void TheHeroTabsSwitchPagesAndCarryAnItemAcrossHeroes()
     {
         var (screen, inv) = Open();

@@ -130,6 +130,9 @@ public sealed partial class BattleSaveTests : IDisposable
         FreshBattle();
 
         _host.RunGameSeconds(3f); // round 1 hands out the player's turn
+        const string before = "2000-01-01 00:00";
+        SlotKeys.SetString(SlotKeys.OccupyStatus, "true"); // a used slot
+        SlotKeys.SetString(SlotKeys.SavedAt, before); // what the load menu says of it
 
         // a folder where the file should be, appearing after the store was read (one there when it is
         // read is set aside): the write fails, so the slot stays unmarked
@@ -140,6 +143,7 @@ public sealed partial class BattleSaveTests : IDisposable
         EndTurn(); // the computer's: saved, but the file cannot be written
         Assert.Equal(0, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
         Assert.Contains(_host.Log.Lines, l => l.StartsWith("Warning: could not write the battle save"));
+        Assert.Equal(before, SlotKeys.GetString(SlotKeys.SavedAt)); // nothing was saved
 
         Directory.Delete(store.Path!);
         EndTurn();
@@ -148,6 +152,7 @@ public sealed partial class BattleSaveTests : IDisposable
         Assert.Equal(1, SlotKeys.GetInt(SlotKeys.IsBattleInProgress));
         Assert.Equal(Scene, SlotKeys.GetString(SlotKeys.BattleLevelInProgress));
         Assert.Equal("Knight", new TextKeyValueStore(store.Path).GetString(K(" Tile 0 Unit Name")));
+        Assert.NotEqual(before, SlotKeys.GetString(SlotKeys.SavedAt)); // the slot tells when its battle was saved
     }
 
     /// <summary>The board's store and the preferences as files in <paramref name="dir"/>, a new game in the slot and a fresh battle.</summary>

@@ -170,9 +170,9 @@ public sealed class ResumeRoadFuzzTests : IDisposable
         Assert.True(_host.RunUntil(() => GameObject.Find(EquipmentManager.ObjectName)?.GetComponent<EquipmentManager>()?.itemsEquipped == true, 400),
             "the equipment road never ran");
         _host.Step(2);
+        // The notice shows once, on its strip (the message stack does not repeat it over the field).
         bool onScreen = InGameSaveManager.lastNotice != "" && UIWdg.instance.IsAlive()
-            && UIWdg.instance!.msgList.Any(m => m.IsAlive() && m.GetComponentInChildren<Label>()?.text == InGameSaveManager.lastNotice)
-            && World.FindObjectsOfType<Label>().Any(l => l.GameObject.Name == "SaveNoticeText" && l.text == InGameSaveManager.lastNotice);
+            && World.FindObjectsOfType<Label>().Any(l => l.GameObject.Name == "SaveNoticeText" && l.text == InGameSaveManager.lastNotice && l.GameObject.ActiveInHierarchy);
         bool restored = _host.Log.Lines.Skip(logFrom).Contains("Load Battle In Progress Entered");
         return new Outcome(scene, Board(), restored, InGameSaveManager.lastNotice, onScreen, SlotKeys.GetInt(SlotKeys.IsBattleInProgress), log());
     }

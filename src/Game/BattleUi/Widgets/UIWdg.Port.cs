@@ -195,17 +195,24 @@ public partial class UIWdg : IBattleInterface, IBattleScreen
     /// <summary>How long the notice about the saved battle stays on the battle screen (game seconds).</summary>
     public const float SaveNoticeSeconds = 12f;
 
+    /// <summary>Where the notice strip's middle stands below the top of the screen (interface pixels).</summary>
+    public const float SaveNoticeFromTop = 80f;
+
     /// <summary>
-    /// Tells the player what became of the saved battle: on the message stack, and on a dark strip
-    /// above the ability bar that stays a while, since the battle's start shows its own pop-ups.
+    /// Tells the player what became of the saved battle, once, on a dark strip that stays a while, since
+    /// the battle's start shows its own pop-ups. It stands under the top buttons: the party and its bars
+    /// stand low in the view when a battle opens, and the bottom panels are theirs. It takes no clicks.
     /// </summary>
     public void ShowSaveNotice(string message)
     {
-        _DisplayMessage(message);
         var root = GetComponentInParent<WidgetRoot>() ?? WidgetRoot.Top;
-        if (root == null) return;
+        if (root == null)
+        {
+            _DisplayMessage(message);
+            return;
+        }
         var ui = new WidgetBuilder(root.GameObject);
-        ui.Panel(SaveNoticeName, 720f, 54f).At(0f, -195f).Color(new Color(0.08f, 0.09f, 0.12f, 0.95f));
+        ui.Panel(SaveNoticeName, 720f, 50f).Anchor(ScreenSide.Top, 0f, -SaveNoticeFromTop).Color(new Color(0.08f, 0.09f, 0.12f, 0.95f));
         var strip = ui.Last;
         ui.Label("SaveNoticeText", message, 19, 690f).Color(new Color(1f, 0.86f, 0.55f)).At(0f, 0f);
         ui.End();

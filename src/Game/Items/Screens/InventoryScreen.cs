@@ -27,7 +27,7 @@ public sealed class InventoryScreen : Component
 
     public static readonly (StatLabel Stat, string Name)[] StatNames =
     {
-        (StatLabel.maxLife, "Life"), (StatLabel.maxAP, "Action Points"), (StatLabel.regenLifeMin, "Life Regen Min"),
+        (StatLabel.maxLife, "Max Life"), (StatLabel.maxAP, "Max AP"), (StatLabel.regenLifeMin, "Life Regen Min"),
         (StatLabel.regenLifeMax, "Life Regen Max"), (StatLabel.regenAPMin, "AP Regen Min"), (StatLabel.regenAPMax, "AP Regen Max"),
         (StatLabel.move, "Movement"), (StatLabel.numAttack, "Attacks"), (StatLabel.attackRangeMelee, "Melee Range"),
         (StatLabel.attackRangeMissile, "Missile Range"), (StatLabel.dmgAbsorb, "Damage Absorb"),
