@@ -19,22 +19,32 @@ public sealed class CampGear : Component
 
     private InventoryManager? _inventory;
     private InvGameItem?[,]? _worn;
+    private InvEquipment?[]? _cells;
 
     protected override void LateUpdate()
     {
-        _inventory ??= World.FindObjectsOfType<InventoryManager>().FirstOrDefault();
-        if (_inventory == null) return;
-        _worn ??= new InvGameItem?[figures.Count, Shown.Length];
+        if (_cells == null)
+        {
+            _inventory ??= World.FindObjectsOfType<InventoryManager>().FirstOrDefault();
+            if (_inventory == null || _inventory.p1Units.Count == 0) return;
+            // The camp's heroes are made once, with the scene; a frame after that allocates nothing.
+            _cells = new InvEquipment?[figures.Count];
+            foreach (var u in _inventory.p1Units)
+            {
+                if (!u.IsAlive() || u.unitNum < 0 || u.unitNum >= figures.Count) continue;
+                _cells[u.unitNum] = u.GetComponent<InvEquipment>();
+            }
+            _worn = new InvGameItem?[figures.Count, Shown.Length];
+        }
         for (int k = 0; k < figures.Count; k++)
         {
             var figure = figures[k];
             if (!figure.IsAlive()) continue;
-            var hero = _inventory.p1Units.FirstOrDefault(u => u.IsAlive() && u.unitNum == k);
-            var cells = hero?.GetComponent<InvEquipment>();
+            var cells = _cells[k];
             for (int s = 0; s < Shown.Length; s++)
             {
                 var item = cells?.GetItem(Shown[s]);
-                if (ReferenceEquals(item, _worn[k, s])) continue;
+                if (ReferenceEquals(item, _worn![k, s])) continue;
                 _worn[k, s] = item;
                 Wear(figure!, Shown[s], item);
             }
