@@ -259,7 +259,7 @@ public static class EffectTemplates
     }
 
     /// <summary>A trail of glowing motes left behind where a shot flies.</summary>
-    private static void Trail(GameObject root, Color from, Color to, float size)
+    private static ParticleSystem Trail(GameObject root, Color from, Color to, float size)
     {
         var ps = root.AddComponent<ParticleSystem>();
         ps.rate = 70f;
@@ -273,6 +273,7 @@ public static class EffectTemplates
         ps.startColor = from;
         ps.endColor = to;
         ps.worldSpace = true;
+        return ps;
     }
 
     /// <summary>A thin pale streak drawn out behind a fast shot.</summary>
@@ -361,11 +362,15 @@ public static class EffectTemplates
     private static GameObject BuildFireBolt()
     {
         var root = GameObject.CreateTemplate("FireBolt");
-        Part(root, "Core", BuiltinMesh.Sphere, new Color(1f, 0.68f, 0.18f, 1f), Vector3.Zero, new Vector3(0.34f), shader: "Unlit/Color");
-        Part(root, "Tail", BuiltinMesh.Cone, new Color(1f, 0.35f, 0.05f, 0.8f), new Vector3(0f, 0f, -0.3f), new Vector3(0.26f, 0.45f, 0.26f),
+        // A hot yellow heart in an orange ball with a long tongue of flame behind it: from the battle's
+        // height a plain ball read as a spark, its trail as a dotted line. The added parts are dim, so
+        // over a pale tile they stay orange instead of going white.
+        Part(root, "Core", BuiltinMesh.Sphere, new Color(1f, 0.82f, 0.3f, 1f), Vector3.Zero, new Vector3(0.3f), shader: "Unlit/Color");
+        Part(root, "Ball", BuiltinMesh.Sphere, new Color(0.4f, 0.1f, 0f, 0.7f), Vector3.Zero, new Vector3(0.5f), shader: "Particles/Additive");
+        Part(root, "Tail", BuiltinMesh.Cone, new Color(0.6f, 0.2f, 0.03f, 0.8f), new Vector3(0f, 0f, -0.5f), new Vector3(0.38f, 0.8f, 0.38f),
             new Vector3(-90f, 0f, 0f), "Particles/Additive");
-        Glow(root, new Color(1f, 0.5f, 0.1f, 0.8f), 0.5f, 0.3f);
-        Trail(root, new Color(1f, 0.5f, 0.1f, 0.6f), new Color(0.7f, 0.08f, 0.01f, 0f), 0.34f);
+        Glow(root, new Color(0.5f, 0.18f, 0.02f, 0.7f), 0.7f, 0.3f);
+        Trail(root, new Color(0.95f, 0.42f, 0.08f, 0.75f), new Color(0.35f, 0.1f, 0.05f, 0f), 0.42f).blend = ParticleBlend.Alpha;
         SparkTrail(root, new Color(1f, 0.62f, 0.18f, 1f));
         var so = Shot(root, _ShootObjectType.Projectile, 8f);
         so.maxShootAngle = 15f;
@@ -378,9 +383,13 @@ public static class EffectTemplates
     private static GameObject BuildMagicMissile()
     {
         var root = GameObject.CreateTemplate("MagicMissile");
-        Part(root, "Core", BuiltinMesh.Sphere, new Color(0.8f, 0.6f, 1f, 1f), Vector3.Zero, new Vector3(0.16f), shader: "Unlit/Color");
-        Glow(root, new Color(0.6f, 0.3f, 1f, 0.85f), 0.3f, 0.25f);
-        Trail(root, new Color(0.75f, 0.5f, 1f, 0.85f), new Color(0.4f, 0.1f, 0.9f, 0f), 0.14f);
+        // A pale heart in a violet shell, trailing a solid ribbon of light: a bare mote a pixel or two
+        // across was lost against the field.
+        Part(root, "Core", BuiltinMesh.Sphere, new Color(0.78f, 0.55f, 1f, 1f), Vector3.Zero, new Vector3(0.24f), shader: "Unlit/Color");
+        Part(root, "Shell", BuiltinMesh.Sphere, new Color(0.2f, 0.04f, 0.45f, 0.7f), Vector3.Zero, new Vector3(0.42f), shader: "Particles/Additive");
+        Glow(root, new Color(0.28f, 0.08f, 0.6f, 0.7f), 0.5f, 0.25f);
+        // Blended, not added, so the ribbon keeps its violet over pale ground.
+        Trail(root, new Color(0.55f, 0.3f, 0.95f, 0.85f), new Color(0.3f, 0.1f, 0.6f, 0f), 0.28f).blend = ParticleBlend.Alpha;
         var so = Shot(root, _ShootObjectType.Missile, 7f);
         so.maxShootAngle = 40f;
         so.maxShootRange = 8f;

@@ -462,6 +462,7 @@ public static partial class UnitFigures
             pick.size = new Vector3(0.7f, 1.8f, 0.7f);
         }
         look.shownFactionID = faction; // the coat parts were made in its colour
+        if (unit != null) AddAimPoint(root, unit, look, h);
         if (unit != null && unit.unitIndicator == null) unit.unitIndicator = ring;
     }
 

@@ -112,3 +112,45 @@ public sealed class CampFigureTests : IDisposable
     private static float Flat(System.Numerics.Vector3 a, System.Numerics.Vector3 b) =>
         System.Numerics.Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 }
+
+/// <summary>The heroes by the camp fire wear the helmet, shield and cloak their cells hold.</summary>
+public sealed class CampGearTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 20f);
+
+    public void Dispose() => _host.Dispose();
+
+    private static Hexmarch.Game.Items.InvAttachmentPoint Point(UnitTB figure, Hexmarch.Game.Items.InvBaseItem.Slot slot) =>
+        figure.GetComponentsInChildren<Hexmarch.Game.Items.InvAttachmentPoint>(true).Single(p => p.slot == slot);
+
+    [Theory]
+    [InlineData("CampSite", "Oak Buckler")]
+    [InlineData("Alt-CampSite", "Oak Buckler")]
+    public void A_shield_put_in_a_heros_cell_shows_on_the_figure_by_the_fire_and_leaves_with_it(string scene, string itemName)
+    {
+        GameStart.Run(new GameStartOptions());
+        SceneManager.LoadScene(scene);
+        _host.Step(30);
+        var gear = World.FindObjectsOfType<Hexmarch.Game.Camp.Screens.CampGear>().Single();
+        var inv = World.FindObjectsOfType<Hexmarch.Game.Items.InventoryManager>().Single();
+        var hero = inv.p1Units.Single(u => u.unitNum == 1);
+        var cells = hero.GetComponent<Hexmarch.Game.Items.InvEquipment>() ?? hero.AddComponent<Hexmarch.Game.Items.InvEquipment>();
+        var baseItem = Hexmarch.Game.Items.InvDatabase.FindByName(itemName)!;
+        var slot = baseItem.slot;
+        cells.Replace(slot, null);
+        _host.Step(2);
+
+        cells.Replace(slot, new Hexmarch.Game.Items.InvGameItem(0, baseItem));
+        _host.Step(2);
+        var figure = gear.figures[1]!;
+        Assert.True(Point(figure, slot).mChild.IsAlive(), "no shield on the figure");
+        // Only that hero's figure wears it.
+        var others = gear.figures.Where((f, k) => k != 1 && f != null)
+            .SelectMany(f => f!.GetComponentsInChildren<Hexmarch.Game.Items.InvAttachmentPoint>(true)).ToList();
+        Assert.DoesNotContain(others, p => p.slot == slot && p.mChild.IsAlive());
+
+        cells.Replace(slot, null);
+        _host.Step(2);
+        Assert.False(Point(figure, slot).mChild.IsAlive(), "the shield stayed on the figure");
+    }
+}

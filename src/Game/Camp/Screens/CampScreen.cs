@@ -413,6 +413,7 @@ public static class CampScreen
             total += widths[i];
         }
         if (total <= 0f) return;
+        var gear = new GameObject("CampGear").AddComponent<CampGear>();
         float k = MathF.Min(1f, LineWidth / total);
         float x = LineCentreX - total * k * 0.5f;
         for (int i = 0; i < party.Count; i++)
@@ -425,6 +426,8 @@ public static class CampScreen
             float yaw = MathF.Atan2(CampCamera.X - pos.X, CampCamera.Z - pos.Z) * 180f / MathF.PI;
             var fig = CampScreenKit.Figure(party[i]!.unitName, pos, yaw);
             if (fig != null && k < 1f) fig.Transform.LocalScale = new Vector3(k, k, k);
+            while (gear.figures.Count < i) gear.figures.Add(null);
+            gear.figures.Add(fig?.GetComponent<UnitTB>());
         }
     }
 }
