@@ -143,7 +143,7 @@ public static partial class Program
                 Median(measured[i].Select(x => x.Allocated)), Median(bare[i].Select(x => x.Allocated)),
                 gs, bs, gs / Math.Max(1, bs)));
         }
-        return 0;
+        return AllocationCheck.Report(scenes.Select((s, i) => (s.Name, Median(measured[i].Select(x => x.Allocated)))));
     }
 
     private static string? DefaultGame()

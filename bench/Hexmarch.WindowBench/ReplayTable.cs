@@ -28,7 +28,7 @@ public static partial class ReplayTable
     private static partial Regex SlowLine();
 
     private readonly record struct Sample(double Median, double Fast, double Cpu, double Draws, double Triangles, double Resident, double Peak,
-        double P99, double Slow, double Longest);
+        double P99, double Slow, double Longest, double Allocated);
 
     public static readonly (int Width, int Height)[] DefaultSizes = [(1280, 720), (1920, 1080)];
 
@@ -109,7 +109,7 @@ public static partial class ReplayTable
                           + " ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio | game p99 / replay p99 | game frames over 33 ms, most in a run (longest) |");
         Console.WriteLine("|---|---|---|---|---|---|" + (against != null ? AgainstBuild.Rule : "") + "---|---|---|---|---|---|---|---|---|");
         foreach (var (scene, size, g, p, o) in rows) Console.WriteLine(Row(scene, size, g, p, against != null ? o : null));
-        return 0;
+        return AllocationCheck.Report(rows.Select(r => (r.Scene + " at " + r.Size.W + "x" + r.Size.H, Median(r.Game, x => x.Allocated))));
     }
 
     /// <summary>A scene's row of the table, with the other build's cells when there is one.</summary>
@@ -184,7 +184,7 @@ public static partial class ReplayTable
         var slow = SlowLine().Match(output);
         double Read(Match m, int g) => m.Success ? double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture) : double.NaN;
         return new Sample(median, fast, cpu.Success ? double.Parse(cpu.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN, run.Draws, run.Triangles, Group(1), Group(2),
-            Read(p99, 1), Read(slow, 1), Read(slow, 2));
+            Read(p99, 1), Read(slow, 1), Read(slow, 2), run.Allocated);
     }
 
     private static double Median(List<Sample> samples, Func<Sample, double> pick) => MedianOf(samples.Select(pick));

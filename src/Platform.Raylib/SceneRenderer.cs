@@ -331,11 +331,19 @@ internal sealed partial class SceneRenderer : IDisposable
             (float)RL.GetRenderWidth() / Math.Max(1, RL.GetRenderHeight()), RL.GetRenderHeight());
     }
 
-    private void ForgetIdlePasses()
+    /// <summary>
+    /// Lets go at once of the passes of cameras that are gone, as a scene change leaves them: a pass holds
+    /// every renderer it merged, and through them the whole scene they belong to. Kept until it idled out,
+    /// the old scene lived through the collections of the scene change and then stayed in the oldest
+    /// generation, which play never collects, until the next one.
+    /// </summary>
+    public void ForgetGoneCameras() => ForgetIdlePasses(goneOnly: true);
+
+    private void ForgetIdlePasses(bool goneOnly = false)
     {
         _idlePasses.Clear();
         foreach (var (cam, pass) in _passes)
-            if (_frame - pass.LastUsed > 600) _idlePasses.Add(cam);
+            if (!cam.IsAlive() || (!goneOnly && _frame - pass.LastUsed > 600)) _idlePasses.Add(cam);
         foreach (var cam in _idlePasses)
         {
             _passes.Remove(cam, out var pass);

@@ -36,6 +36,13 @@ public sealed partial class WindowHost
     {
         if (_loadingShown <= 0f || SceneManager.IsLoading || SceneManager.LoadCount == _rehearsed || _drawing || !RL.IsWindowReady()) return;
         _rehearsed = SceneManager.LoadCount;
+        WorkAhead(scene, overlays);
+    }
+
+    // Apart from the check above: its lambdas capture the parameters, and a method that holds such a
+    // closure allocates it on entry, before any early return, so every frame would pay for it.
+    private void WorkAhead(SceneRenderer scene, OverlayRenderer overlays)
+    {
         // What the scene's next frames would work out in one go (with loading frames between).
         SceneManager.RunAhead();
         LoadingFrame(1f);

@@ -147,6 +147,10 @@ public sealed partial class WindowHost
             Screen.Height = FrameHeight();
             Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
             SceneManager.BuildPump = LoadingFrame;
+            // The renderer lets go of the old scene before the collection that follows frees it.
+            var renderer = scene;
+            Action<string> forgetGone = _ => renderer.ForgetGoneCameras();
+            SceneManager.SceneBuilding += forgetGone;
             SceneManager.SceneBuilding += _tidy.SceneBuilding;
             try
             {
@@ -157,6 +161,7 @@ public sealed partial class WindowHost
             finally
             {
                 SceneManager.BuildPump = null;
+                SceneManager.SceneBuilding -= forgetGone;
                 SceneManager.SceneBuilding -= _tidy.SceneBuilding;
             }
         }
