@@ -323,7 +323,7 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>
     /// For a battle scene just built: when it is the battle saved in progress, opened again, the party is
     /// not deployed by hand (the restore replaces every unit at once); it is placed at random and the
-    /// battle starts.
+    /// battle starts. The scene stays covered until the restore has laid out the saved board.
     /// </summary>
     public static void SkipPlacementWhenResuming(string scene)
     {
@@ -331,6 +331,7 @@ public class InGameSaveManager : Component, IBattleSaver
         if (!gc.IsAlive() || !SlotKeys.IsBattleMarkedInProgress()) return;
         if (SlotKeys.GetString(SlotKeys.BattleLevelInProgress) != scene) return;
         gc!.enableUnitPlacement = false;
+        ResumeCover.PutUp();
     }
 
     /// <summary>Shown on the battle screen when the saved board cannot be resumed and the battle starts afresh.</summary>
