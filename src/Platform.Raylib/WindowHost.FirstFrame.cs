@@ -153,6 +153,7 @@ public sealed partial class WindowHost
                 Log.Write("Error - " + what + " failed: " + e.GetType().Name + ": " + e.Message);
             }
             DrawLoadingScreen(1f);
+            _input?.Sample();
             RL.EndDrawing();
             StoodStill(what);
         }

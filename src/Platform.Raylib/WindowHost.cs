@@ -60,6 +60,8 @@ public sealed partial class WindowHost
     private bool _drawing;
     private float _loadingShown;
     private GuiRenderer? _gui;
+    // The loading frames' presents poll the window too: what came in before each of them is collected first.
+    private RaylibInput? _input;
     private WidgetRenderer? _widgets;
     // What the interface paints over opaquely this frame: the scene shades nothing there.
     private readonly List<GuiRect> _covered = new();
@@ -143,6 +145,7 @@ public sealed partial class WindowHost
             StartupTimes.Mark("icons");
             _widgets = new WidgetRenderer(fonts) { Icons = icons };
             input = new RaylibInput();
+            _input = input;
             Screen.Width = FrameWidth();
             Screen.Height = FrameHeight();
             Gui.Scale = Gui.ScaleFor(Screen.Width, Screen.Height);
@@ -169,6 +172,7 @@ public sealed partial class WindowHost
         {
             scene?.Dispose();
             icons?.Dispose();
+            _input = null;
             input?.Dispose();
             TextMetrics.Current = TextMetrics.Headless;
             fonts?.Dispose();
@@ -316,6 +320,7 @@ public sealed partial class WindowHost
         {
             RL.BeginDrawing();
             DrawLoadingScreen(fraction);
+            _input?.Sample(); // the poll in EndDrawing would drop the keys, text and wheel that came in since the last one
             RL.EndDrawing();
             StoodStill("a loading frame");
             CollectYoungAfterLoadingFrame();
