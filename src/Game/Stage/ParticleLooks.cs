@@ -95,9 +95,11 @@ public static class ParticleLooks
     /// <summary>
     /// Flames licking up from a base of <paramref name="radius"/>: tapered tongues drawn out along their
     /// rise, orange at the root and red and gone at the tips. Each tongue is faint, so where they crowd
-    /// they add up to yellow, never to white.
+    /// they add up to yellow, never to white. <paramref name="covering"/> flames cover what is behind
+    /// instead of adding to it, so they stay orange over pale ground (the bright move marks) where added
+    /// light would run to cream.
     /// </summary>
-    public static ParticleSystem Flames(GameObject on, float radius = 0.25f, float height = 1f, float rate = 55f, bool looping = true, float duration = 1f, string? name = "Flames")
+    public static ParticleSystem Flames(GameObject on, float radius = 0.25f, float height = 1f, float rate = 55f, bool looping = true, float duration = 1f, string? name = "Flames", bool covering = false)
     {
         var ps = Stream(on, name, rate, (int)(rate * 1.2f) + 8, looping, duration);
         ps.shape = ParticleShape.Cone;
@@ -119,6 +121,13 @@ public static class ParticleLooks
         ps.stretch = 0.18f;
         ps.spot = ParticleSpot.Flame;
         ps.prewarm = looping;
+        if (covering)
+        {
+            // Covering tongues do not add up, so each is denser; yellow-orange at the root, red at the tip.
+            ps.blend = ParticleBlend.Alpha;
+            ps.startColor = new Color(1f, 0.55f, 0.1f, Math.Clamp(alpha * 1.8f, 0.4f, 0.8f));
+            ps.endColor = new Color(0.8f, 0.13f, 0f, 0f);
+        }
         return Ready(ps);
     }
 
