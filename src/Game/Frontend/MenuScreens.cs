@@ -216,7 +216,8 @@ public static class MenuScreens
     private static void BonusButton(WidgetBuilder ui, string name, Action<LoadSpecifiedLevel> setup)
     {
         ui.Button(name, "", 60f, 50f, null, 20).Out(out GameObject obj).Out(out Button button);
-        ui.Into(obj).Sprite("Lock", SpriteAtlas.Dark, 54f, 44f, SpriteType.Sliced).Out(out GameObject lockSprite)
+        // A locked battle reads as a dimmed button, not as a hole in the grid.
+        ui.Into(obj).Sprite("Lock", SpriteAtlas.Button, 54f, 44f, SpriteType.Sliced).Color(new Color(0.55f, 0.56f, 0.6f, 1f)).Out(out GameObject lockSprite)
             .Into(lockSprite).Label("LockText", "locked", 14).Color(MenuKit.Muted).End().End();
         var l = obj.AddComponent<LoadSpecifiedLevel>();
         l.bonusLbl = obj.Transform.Find("Label")?.GameObject.GetComponent<Label>();
