@@ -153,10 +153,14 @@ public class SaveDialog : Component
             var l = k < levelTexts.Length ? levelTexts[k] : null;
             if (l != null) l.text = "Level " + Prefs.GetInt(SlotKeys.Key(slotNum, SlotKeys.HeroLevel(k)));
             var n = k < heroNames.Length ? heroNames[k] : null;
-            if (n != null) n.text = Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.HeroName(k)));
+            string name = Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.HeroName(k)));
             var c = k < classTexts.Length ? classTexts[k] : null;
             string cls = Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.HeroClass(k)));
-            if (c != null) c.text = cls == "None" ? "" : cls;
+            if (cls == "None") cls = "";
+            // A hero without a name shows its class on the name's line, so no empty line parts it from its level.
+            bool nameless = string.IsNullOrEmpty(name) && n != null;
+            if (n != null) n.text = nameless ? cls : name;
+            if (c != null) c.text = nameless ? "" : cls;
         }
     }
 

@@ -75,6 +75,7 @@ public sealed class SaveMenuTests : IDisposable
         Prefs.SetInt("Slot 1 Unit 0 LevelNum", 1);
         Prefs.SetString("Slot 1 Unit0 Hero Name", "Aldric");
         Prefs.SetString("Slot 1 Unit1 Class", "None");
+        Prefs.SetString("Slot 1 Unit2 Class", "Archer"); // no name: the class takes the name's line
         Menu(load: false);
 
         _slots[1].selectSlot();
@@ -87,6 +88,8 @@ public sealed class SaveMenuTests : IDisposable
         Assert.Equal("Aldric", _dialog.heroNames[0]!.text);
         Assert.Equal("None", _dialog.portraits[1]!.spriteName);
         Assert.Equal(("Knight", ""), (_dialog.classTexts[0]!.text, _dialog.classTexts[1]!.text)); // an unset hero names no class
+        Assert.Equal(("Archer", ""), (_dialog.heroNames[2]!.text, _dialog.classTexts[2]!.text));
+        Assert.Equal(("", ""), (_dialog.heroNames[1]!.text, _dialog.classTexts[1]!.text));
 
         _slots[0].selectSlot(); // locked while asking
         Assert.False(SceneManager.IsLoading);
