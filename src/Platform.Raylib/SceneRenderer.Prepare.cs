@@ -32,7 +32,7 @@ internal sealed partial class SceneRenderer
 
     /// <summary>
     /// Hands the main camera's opaque pass every opaque mesh its first frame will hand it, as that frame
-    /// does, calling <paramref name="pump"/> after each (as for the uploads; true when it drew): the pass makes
+    /// does, calling <paramref name="pump"/> after each (as for the uploads; true when it asked for a loading frame): the pass makes
     /// its record of each renderer and its copy of each mesh for merging the first time it sees them,
     /// on a large field a good part of that frame's work. Nothing is drawn; the frame's list is dropped.
     /// </summary>
@@ -55,7 +55,7 @@ internal sealed partial class SceneRenderer
             Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
             pass.Add(mr, mr, mr.mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, view, centre, radius, 0f);
-            // A loading frame drawn: the pass starts its list afresh, as a frame would.
+            // A loading frame may have been drawn: the pass starts its list afresh, as a frame would.
             if (pump()) pass.Begin(_frame);
         }
         pass.Begin(_frame);
