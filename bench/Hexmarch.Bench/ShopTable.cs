@@ -29,17 +29,18 @@ public static class ShopTable
     {
         S.HP => 1f,
         S.DamageReduction => 3f,
-        S.DamageMinMelee or S.DamageMaxMelee or S.DamageMinMissile or S.DamageMaxMissile => 1.5f,
-        S.HitChanceMelee or S.HitChanceMissile or S.CritChanceMelee or S.CritChanceMissile or S.DodgeChance => 0.25f,
+        S.DamageMinMelee or S.DamageMaxMelee or S.DamageMinMissile or S.DamageMaxMissile => 2f,
+        S.HitChanceMelee or S.HitChanceMissile or S.CritChanceMelee or S.CritChanceMissile or S.DodgeChance => 0.3f,
         S.CritImmunity => 0.15f,
         S.AP => 2f,
-        S.APRegenMin or S.APRegenMax or S.HPRegenMin or S.HPRegenMax => 1.5f,
-        S.MovementRange => 3f,
+        S.APRegenMin or S.APRegenMax => 1.5f,
+        S.HPRegenMin or S.HPRegenMax => 2.5f,
+        S.MovementRange => 5f,
         S.SightRange => 0.5f,
         S.AttackRangeMissile or S.AttackRangeMelee => 2f,
-        S.AttackPerTurn => 10f,
+        S.AttackPerTurn => 20f,
         S.MovePerTurn => 5f,
-        S.CounterAttackPerTurn => 3f,
+        S.CounterAttackPerTurn => 8f,
         S.CounterMod => 0.1f,
         _ => 0f,
     };
@@ -66,8 +67,8 @@ public static class ShopTable
         SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
 
         var sb = new StringBuilder();
-        sb.AppendLine("| week | purse | tier | quality | levels | price min / median / max | buys under purse | gold per point min / median / max |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| week | purse, nothing spent | tier | quality | levels | price min / median / max | within purse | median items the purse buys | gold per point min / median / max |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|");
         int purse = StartingGold;
         var byWeek = new Dictionary<int, List<(string Tier, InvGameItem Item)>>();
         for (int week = 1; week <= WeekRewards.Length; week++)
@@ -87,9 +88,10 @@ public static class ShopTable
                 var prices = items.Select(InventoryManager.ValueOf).OrderBy(v => v).ToList();
                 var perPoint = items.Select(i => InventoryManager.ValueOf(i) / Math.Max(0.01f, Points(i))).OrderBy(v => v).ToList();
                 double under = (double)prices.Count(p => p <= purse) / prices.Count;
-                sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3} | {4}-{5} | {6} / {7} / {8} | {9:P0} | {10:F0} / {11:F0} / {12:F0} |",
+                sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3} | {4}-{5} | {6} / {7} / {8} | {9:P0} | {13:F1} | {10:F0} / {11:F0} / {12:F0} |",
                     week, purse, tier, string.Join(" ", items.Select(i => i.quality).Distinct()), items.Min(i => i.itemLevel), items.Max(i => i.itemLevel),
-                    prices[0], prices[prices.Count / 2], prices[^1], under, perPoint[0], perPoint[perPoint.Count / 2], perPoint[^1]));
+                    prices[0], prices[prices.Count / 2], prices[^1], under, perPoint[0], perPoint[perPoint.Count / 2], perPoint[^1],
+                    (double)purse / prices[prices.Count / 2]));
             }
             purse += WeekRewards[week - 1].Sum();
         }

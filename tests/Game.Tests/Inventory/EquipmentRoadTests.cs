@@ -125,7 +125,7 @@ public sealed class EquipmentRoadTests : IDisposable
 
         knight = UnitControl.GetAllUnitsOfFaction(0)[0]; // the restore made it anew
         Assert.Equal("Knight", knight.unitName);
-        Assert.Equal(hp + 7 + 50, knight.fullHP); // the restore's saved boost once, the helm's +50 at level 50, no second boost
+        Assert.Equal(hp + 7 + 40, knight.fullHP); // the restore's saved boost once, the helm's +40 at level 50, no second boost
         Assert.Equal(facing, knight.Transform.Rotation);
         Assert.True(InventoryManager.Find()!.inventoryEquipped2);
         Assert.Equal(2, _host.Log.Count("Attempt to load from saved data"));

@@ -170,8 +170,8 @@ public sealed class CampInventoryTests : IDisposable
 
         var gnome = inv.p1Units[1];
         Assert.Equal(templateHP + 4, gnome.fullHP);
-        Assert.Equal(templateMax + 1 + 45, gnome.rangeDamageMax); // level 1 and the pistol's +45 at level 50
-        Assert.Equal((templateMax + 46).ToString(), inv.StatLabelOf(1, StatLabel.maxDmgMissile)!.text);
+        Assert.Equal(templateMax + 1 + 30, gnome.rangeDamageMax); // level 1 and the pistol's +30 at level 50
+        Assert.Equal((templateMax + 31).ToString(), inv.StatLabelOf(1, StatLabel.maxDmgMissile)!.text);
         Assert.Equal("Hand Gun", inv.Cell(1, EquipCell.Weapon)!.mText);
         // the empty hand cells name the hand and what it takes; a two-handed class's off hand says so
         Assert.Equal("Off:\nsee Main", (inv.Cell(0, EquipCell.Shield)!.view as ItemCellView)!.label!.text);

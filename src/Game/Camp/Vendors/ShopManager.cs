@@ -204,10 +204,13 @@ public class ShopManager : Component, IVendorLedger
     // for 1.0, Polished 60 for 1.1, Worn 15 for 0.9, Crafted 30 for 1.5), and the price grows with the
     // level more slowly than the stats do, so two qualities in one tier always price some weaker item
     // above a stronger one. Each tier stocks one quality of its range, the three rising in price and
-    // in stat factor alike: within a tier a dearer item is never the weaker.
-    public static readonly InvGameItem.Quality[] LowQualities = [InvGameItem.Quality.Polished];
-    public static readonly InvGameItem.Quality[] MedQualities = [InvGameItem.Quality.Superior];
-    public static readonly InvGameItem.Quality[] HighQualities = [InvGameItem.Quality.Epic];
+    // in stat factor alike: within a tier a dearer item is never the weaker. Of those, the three that
+    // cost the least gold per level for what they give (Worn 17, Crafted 20, Enchanted 20 per unit of
+    // stat factor, where Polished is 55, Superior 46 and Epic 40), so a tier's wares cost what their
+    // stats are worth and the first week's purse buys a few of them instead of a single cap.
+    public static readonly InvGameItem.Quality[] LowQualities = [InvGameItem.Quality.Worn];
+    public static readonly InvGameItem.Quality[] MedQualities = [InvGameItem.Quality.Crafted];
+    public static readonly InvGameItem.Quality[] HighQualities = [InvGameItem.Quality.Enchanted];
 
     public static InvGameItem.Quality LowQuality(InvBaseItem _) => LowQualities[Rand.Range(0, LowQualities.Length)];
     public static InvGameItem.Quality MedQuality(InvBaseItem _) => MedQualities[Rand.Range(0, MedQualities.Length)];
