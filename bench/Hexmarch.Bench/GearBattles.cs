@@ -20,8 +20,8 @@ namespace Hexmarch.Bench;
 /// from many seeds, by the party bare, by a careless party (its whole purse on the dearest ware it can
 /// pay, worn by the first hero whatever it does for them) and by a sensible one (the purse spent ware by
 /// ware on what adds most to a hero for its price, one item a cell; weapons are left alone). The wares
-/// are the real stock of the battle's week; a short party (the first three heroes, bare) shows the
-/// battle can be lost. Prints a markdown table of wins, rounds, heroes standing and the damage the
+/// are the real stock of the battle's week; a short party (the first three heroes), bare and sensibly
+/// equipped, shows whether the gear decides a battle that can be lost. Prints a markdown table of wins, rounds, heroes standing and the damage the
 /// party took (a fallen hero counts its full HP).
 /// <code>dotnet run -c Release --project bench/Hexmarch.Bench -- --gear-battles [--seeds N] [--battle C1Q1R1:1:1500]</code>
 /// </summary>
@@ -63,7 +63,7 @@ public static class GearBattles
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var (level, week, purse) in battles)
         {
-            foreach (var party in new[] { "short", "bare", "careless", "sensible" })
+            foreach (var party in new[] { "short", "short, sensible", "bare", "careless", "sensible" })
             {
                 var results = new List<(bool Won, int Rounds, int Standing, int FullHP, int Taken, int Spent, int HP, int DR)>();
                 for (int seed = 1; seed <= seeds; seed++) results.Add(Play(level, week, purse, party, seed));
@@ -86,10 +86,11 @@ public static class GearBattles
         for (int k = 0; k < Company.Length; k++) SlotKeys.SetString(SlotKeys.HeroClass(k), Company[k]);
         SlotKeys.SetString(SlotKeys.OccupyStatus, "true");
         SlotKeys.SetString(SlotKeys.ActiveQuestNum, "C1Q" + week);
-        GlobalStatsTB.playerUnitList = Company.Take(party == "short" ? 3 : Company.Length).Select(c => ClassTables.Template(c)!).ToList();
+        int heroCount = party.StartsWith("short", StringComparison.Ordinal) ? 3 : Company.Length;
+        GlobalStatsTB.playerUnitList = Company.Take(heroCount).Select(c => ClassTables.Template(c)!).ToList();
 
         Rand.Seed(seed);
-        var (spent, hp, dr) = party is "bare" or "short" ? (0, 0, 0) : Buy(purse, party == "sensible");
+        var (spent, hp, dr) = party is "bare" or "short" ? (0, 0, 0) : Buy(purse, party.EndsWith("sensible", StringComparison.Ordinal), heroCount);
 
         Rand.Seed(seed);
         host.LoadScene(level);
@@ -131,7 +132,7 @@ public static class GearBattles
     }
 
     /// <summary>Draws the week's stock and writes what the party buys into its equipment cells; answers the gold spent and the HP and DR it adds.</summary>
-    private static (int Spent, int HP, int DR) Buy(int purse, bool sensible)
+    private static (int Spent, int HP, int DR) Buy(int purse, bool sensible, int heroCount)
     {
         InventoryScene.AddDatabases();
         var shop = new GameObject("Shop").AddComponent<ShopManager>();
@@ -158,7 +159,7 @@ public static class GearBattles
             while (true)
             {
                 var best = stock.Where(i => InventoryManager.ValueOf(i) <= left)
-                    .SelectMany(i => Enumerable.Range(0, Company.Length).Where(k => !taken.Contains((k, Cells[i.baseItem!.slot])))
+                    .SelectMany(i => Enumerable.Range(0, heroCount).Where(k => !taken.Contains((k, Cells[i.baseItem!.slot])))
                         .Select(k => (Hero: k, Item: i, Points: PointsFor(i, Ranged[k]))))
                     .Where(c => c.Points >= 3f)
                     .OrderByDescending(c => c.Points / InventoryManager.ValueOf(c.Item)).ThenBy(c => c.Hero)
