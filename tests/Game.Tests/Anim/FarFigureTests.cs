@@ -187,5 +187,30 @@ public sealed class FarFigureTests : IDisposable
         Assert.NotSame(before, after);
         Assert.Contains(UnitFigures.FactionColor(1), after.colors!);
         Assert.DoesNotContain(UnitFigures.FactionColor(1), before.colors!);
+        // The crowd's figure too: its band is in the new side's colour, not the old one's.
+        Assert.Contains(UnitFigures.FactionColor(1), after.whenCrowded!.colors!);
+        Assert.DoesNotContain(UnitFigures.FactionColor(0), after.whenCrowded.colors!);
+    }
+
+    [Fact]
+    public void A_persons_crowd_figure_is_made_by_hand_at_a_fraction_of_the_far_mesh_and_shows_the_side()
+    {
+        int people = 0;
+        foreach (var path in Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)))
+        {
+            var u = Spawn(path[UnitFigures.UnitPathPrefix.Length..]);
+            var look = u.GetComponent<UnitFigure>()!;
+            if (look.frame is not (_FigureFrame.Upright or _FigureFrame.Hunched)) continue;
+            people++;
+            var far = Group(u).far!;
+            var crowd = far.whenCrowded!;
+            // Its own pieces, not the parts' lighter versions merged: those cost most of the far mesh (wings
+            // and a tail keep theirs).
+            if (!look.wings && !look.tail) Assert.True(crowd.TriangleCount * 10 <= far.TriangleCount * 6, path + ": " + crowd.TriangleCount + " of " + far.TriangleCount + " triangles");
+            Assert.Contains(UnitFigures.SideColour(look, u.factionID), crowd.colors!);
+            Assert.Contains(look.skinColor, crowd.colors!);
+            Assert.Contains(look.coatColor, crowd.colors!);
+        }
+        Assert.True(people > 0);
     }
 }
