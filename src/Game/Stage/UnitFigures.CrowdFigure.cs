@@ -122,7 +122,7 @@ public static partial class UnitFigures
         return joint switch
         {
             nameof(RigJoint.LegL) or nameof(RigJoint.LegR) when biped => (b, drop) =>
-                b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(Hip(look) - 0.03f), 0.02f), 0.2f, 0.14f),
+                b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(Hip(look) - 0.03f), 0.02f), 0.2f, 0.14f, endsHidden: true),
             nameof(RigJoint.Body) when biped => (b, drop) => CrowdTorso(b, look, side, pelvis: true, drop),
             nameof(RigJoint.Chest) when look.frame == _FigureFrame.Centaur => (b, drop) => CrowdTorso(b, look, side, pelvis: false, drop),
             nameof(RigJoint.Head) => (b, drop) => CrowdHead(b, look, drop),
