@@ -337,7 +337,12 @@ internal sealed partial class SceneRenderer : IDisposable
     /// the old scene lived through the collections of the scene change and then stayed in the oldest
     /// generation, which play never collects, until the next one.
     /// </summary>
-    public void ForgetGoneCameras() => ForgetIdlePasses(goneOnly: true);
+    public void ForgetGoneCameras()
+    {
+        ForgetIdlePasses(goneOnly: true);
+        // The ground's pieces hold the old scene's meshes too.
+        _groundPieces.Clear();
+    }
 
     private void ForgetIdlePasses(bool goneOnly = false)
     {
@@ -385,6 +390,12 @@ internal sealed partial class SceneRenderer : IDisposable
             float depth = Vector3.Dot(centre - _camPos, forward);
             if (mat.shader.Blend == ShaderBlend.Opaque)
             {
+                // A crowded view's ground: its crowd stand-in, cut where the view sees only part of it.
+                if (i < lightTo && ReferenceEquals(mesh, mr.mesh.whenCrowded) && mesh.drawnAlone && mr.seeThrough.A <= 0f)
+                {
+                    AddGround(pass, mr, mesh, gpu, world, mat, forward, centre, radius);
+                    continue;
+                }
                 // A crowded view's figures in parts, without the facets turned away from the eye.
                 if (i >= _ungroupedTo && crowdedFrom != int.MaxValue && mr.seeThrough.A <= 0f)
                 {

@@ -74,11 +74,12 @@ public static partial class UnitFigures
     {
         var rig = fig.GameObject.GetComponent<FigureRig>();
         var parts = new List<(Mesh Mesh, Matrix4x4 Pose)>();
+        var names = new List<string>();
         // Baked as the figure stands when nothing happens: the middle of the idle's breath, or at rest for a
         // unit with no idle clip, whose parts never leave their rest.
         if (rig != null) rig.Apply(StandsAtRest(fig) ? default : IdlePose(rig));
         var white = SharedMaterial(Shader.DefaultName, Color.White);
-        foreach (var child in fig.Children) Collect(child, Matrix4x4.Identity, white, parts);
+        foreach (var child in fig.Children) Collect(child, Matrix4x4.Identity, white, parts, names);
         if (rig != null) rig.Apply(default);
         var lod = fig.GameObject.GetComponent<LodGroup>() ?? fig.GameObject.AddComponent<LodGroup>();
         if (parts.Count == 0)
@@ -92,17 +93,29 @@ public static partial class UnitFigures
             var b = new MeshBuilder();
             foreach (var (m, pose) in parts) b.Add(FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
             mesh = b.ToMesh("Figure far " + FarFigures.Count);
-            // In a crowded view: the crowd's lighter parts, and no face turned straight down.
-            var crowd = new MeshBuilder();
-            foreach (var (m, pose) in parts) crowd.Add(m.whenCrowded ?? FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
-            var light = WithoutUndersides(crowd.ToMesh(mesh.Name + " crowd"));
-            if (light.TriangleCount < mesh.TriangleCount)
+            // In a crowded view: the figure made by hand for that size, where its parts are ones it has
+            // pieces for (a person, a centaur's rider); else the crowd's lighter parts, and no face turned
+            // straight down.
+            if (fig.Parent?.GameObject.GetComponent<UnitFigure>() is { } look
+                && HandMadeCrowd(look, parts, names, mesh.Name + " crowd", mesh.bounds) is var (handMade, handMadeSparse)
+                && handMade.TriangleCount < mesh.TriangleCount)
             {
-                mesh.whenCrowded = light;
-                // Smaller still in the crowd: the parts with only their larger pieces.
-                var sparse = new MeshBuilder();
-                foreach (var (m, pose) in parts) sparse.Add(SparseParts.GetValueOrDefault(m) ?? m.whenCrowded ?? FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
-                SetSparse(light, WithoutUndersides(sparse.ToMesh(mesh.Name + " sparse")));
+                mesh.whenCrowded = handMade;
+                SetSparse(handMade, handMadeSparse);
+            }
+            else
+            {
+                var crowd = new MeshBuilder();
+                foreach (var (m, pose) in parts) crowd.Add(m.whenCrowded ?? FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
+                var light = WithoutUndersides(crowd.ToMesh(mesh.Name + " crowd"));
+                if (light.TriangleCount < mesh.TriangleCount)
+                {
+                    mesh.whenCrowded = light;
+                    // Smaller still in the crowd: the parts with only their larger pieces.
+                    var sparse = new MeshBuilder();
+                    foreach (var (m, pose) in parts) sparse.Add(SparseParts.GetValueOrDefault(m) ?? m.whenCrowded ?? FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m, pose);
+                    SetSparse(light, WithoutUndersides(sparse.ToMesh(mesh.Name + " sparse")));
+                }
             }
             FarFigures[key] = mesh;
             SceneManager.ReportBuild(1f);
@@ -155,13 +168,16 @@ public static partial class UnitFigures
     }
 
     // The opaque parts in the figure's own space, depth first (the order is part of the key).
-    private static void Collect(Transform t, Matrix4x4 parent, Material white, List<(Mesh, Matrix4x4)> into)
+    private static void Collect(Transform t, Matrix4x4 parent, Material white, List<(Mesh, Matrix4x4)> into, List<string> names)
     {
         if (!t.GameObject.ActiveSelf) return;
         var pose = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parent;
         var r = t.GameObject.GetComponent<MeshRenderer>();
-        if (r != null && r.Enabled && r.mesh != null && ReferenceEquals(r.sharedMaterial, white)) into.Add((r.mesh, pose));
-        foreach (var child in t.Children) Collect(child, pose, white, into);
+        if (r != null && r.Enabled && r.mesh != null && ReferenceEquals(r.sharedMaterial, white))         {
+            into.Add((r.mesh, pose));
+            names.Add(t.GameObject.Name);
+        }
+        foreach (var child in t.Children) Collect(child, pose, white, into, names);
     }
 
     /// <summary>A figure's parts and where they stand, compared part by part.</summary>

@@ -127,8 +127,8 @@ public sealed class FarFigureTests : IDisposable
     [Fact]
     public void A_far_mesh_stands_as_its_parts_do_when_nothing_plays()
     {
-        // The crowd's far mesh is the crowd's parts merged: each of its corners is one of theirs where the
-        // parts stand now, a unit without an idle clip at rest, one with it in its breath's middle.
+        // The crowd's far mesh is made of the crowd's parts, or of pieces made by hand for each part: each
+        // of its corners is one of theirs where the parts stand now, a unit without an idle clip at rest, one with it in its breath's middle.
         int still = 0, breathing = 0;
         // A level's own unit, set out by its fields alone: it has no clip player.
         var plain = GameObject.CreateTemplate("Footman");
@@ -160,6 +160,8 @@ public sealed class FarFigureTests : IDisposable
                 // The part in every look it has: the far mesh takes the crowd's where there is one.
                 for (var m = r.mesh; m != null; m = m.whenSmall) corners.AddRange(m.vertices.Select(v => Vector3.Transform(v, pose)));
                 for (var m = r.mesh!.whenCrowded; m != null; m = m.whenSmall) corners.AddRange(m.vertices.Select(v => Vector3.Transform(v, pose)));
+                // Or the piece the crowd's figure is made of by hand for that part.
+                if (UnitFigures.CrowdPieceOf(r.mesh!) is { } piece) corners.AddRange(piece.vertices.Select(v => Vector3.Transform(v, pose)));
             }
             var far = Group(u).far!.whenCrowded!;
             int off = far.vertices.Count(v => !corners.Any(c => Vector3.DistanceSquared(c, v) < 1e-6f));
@@ -185,5 +187,30 @@ public sealed class FarFigureTests : IDisposable
         Assert.NotSame(before, after);
         Assert.Contains(UnitFigures.FactionColor(1), after.colors!);
         Assert.DoesNotContain(UnitFigures.FactionColor(1), before.colors!);
+        // The crowd's figure too: its band is in the new side's colour, not the old one's.
+        Assert.Contains(UnitFigures.FactionColor(1), after.whenCrowded!.colors!);
+        Assert.DoesNotContain(UnitFigures.FactionColor(0), after.whenCrowded.colors!);
+    }
+
+    [Fact]
+    public void A_persons_crowd_figure_is_made_by_hand_at_a_fraction_of_the_far_mesh_and_shows_the_side()
+    {
+        int people = 0;
+        foreach (var path in Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)))
+        {
+            var u = Spawn(path[UnitFigures.UnitPathPrefix.Length..]);
+            var look = u.GetComponent<UnitFigure>()!;
+            if (look.frame is not (_FigureFrame.Upright or _FigureFrame.Hunched)) continue;
+            people++;
+            var far = Group(u).far!;
+            var crowd = far.whenCrowded!;
+            // Its own pieces, not the parts' lighter versions merged: those cost most of the far mesh (wings
+            // and a tail keep theirs).
+            if (!look.wings && !look.tail) Assert.True(crowd.TriangleCount * 10 <= far.TriangleCount * 6, path + ": " + crowd.TriangleCount + " of " + far.TriangleCount + " triangles");
+            Assert.Contains(UnitFigures.SideColour(look, u.factionID), crowd.colors!);
+            Assert.Contains(look.skinColor, crowd.colors!);
+            Assert.Contains(look.coatColor, crowd.colors!);
+        }
+        Assert.True(people > 0);
     }
 }
