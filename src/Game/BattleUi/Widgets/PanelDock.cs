@@ -14,8 +14,15 @@ public static class PanelDock
     /// <summary>Room kept at the left edge, under the dock for the hero panel, and between the docked panels.</summary>
     public const float Left = 12f, Bottom = 148f, Gap = 8f;
 
-    /// <summary>The height kept for the target prompt, open or not.</summary>
-    public const float PromptHeight = 36f;
+    /// <summary>The height kept for the target prompt (two lines), open or not.</summary>
+    public const float PromptHeight = 52f;
+
+    /// <summary>
+    /// The width of every docked panel: the help box's column at the left, which the turn's framing keeps
+    /// clear of the units, so what opens there covers none of them.
+    /// </summary>
+    public const float Width = 330f;
+
 
     /// <summary>Where the ability box and the attack preview stand, from the screen's bottom edge.</summary>
     public const float BoxBottom = Bottom + PromptHeight + Gap;
