@@ -17,11 +17,13 @@ public sealed class ShippedLevelFramingTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 30f);
     private readonly (int, int) _screen = (Screen.Width, Screen.Height);
+    private readonly float _guiScale = Gui.Scale;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexmarch-framing-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         (Screen.Width, Screen.Height) = _screen;
+        Gui.Scale = _guiScale;
         _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -142,6 +144,52 @@ public sealed class ShippedLevelFramingTests : IDisposable
         Assert.True(cc.EaseToBattleFrame());
         _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
         AssertUnitsClear("units along the far edge");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void At_a_turn_start_the_attack_preview_and_the_ability_box_open_over_no_unit(string level, int width, int height)
+    {
+        Gui.Scale = Gui.ScaleFor(width, height); // as the window sets it: the column is measured in its units
+        Open(level, width, height);
+        _host.RunGameSeconds(1.5f);
+        // From round 2 the help box is folded: the framing keeps the column free for the docks all the same.
+        Component.FindObjectOfType<BattleHelp>()!.Fold();
+        var cc = CameraControl.instance!;
+        Assert.True(cc.EaseToBattleFrame());
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
+        if (cc.helpColumnWaived) return; // a field too wide for the column: the panels look for room of their own
+
+        var ui = UIWdg.instance!;
+        var hero = UnitControl.GetAllUnit().First(u => GameControlTB.IsPlayerFaction(u.factionID) && u.IsVisibleToPlayer() && u.unitAbilityList.Count > 0);
+        var foe = UnitControl.GetAllUnit().First(u => !GameControlTB.IsPlayerFaction(u.factionID) && u.IsVisibleToPlayer() && u.HP > 0);
+        UnitControl.selectedUnit = hero;
+        float k = UIWdgOverlay.InterfaceScale();
+        var cam = Camera.Main!;
+        var points = new List<Vector2>();
+        foreach (var u in UnitControl.GetAllUnit())
+            if (u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()) PanelPlacement.AddPoints(points, cam, k, u);
+
+        void AssertCoversNone(string what, Vector2 centre, Widget box)
+        {
+            foreach (var p in points)
+                Assert.False(MathF.Abs(p.X - centre.X) < box.width / 2f && MathF.Abs(p.Y - centre.Y) < box.height / 2f,
+                    $"{what} at {centre} ({box.width:0} x {box.height:0}) over a unit's point {p}");
+        }
+
+        var preview = ui.overlay!.infoBoxObject!;
+        ui.overlay.StackTargetBox();
+        ui.overlay.DockInfoBox(foe);
+        AssertCoversNone("the attack preview", preview.GetComponent<WidgetAnchor>()!.offset, preview.GetComponent<Widget>()!);
+
+        var bar = ui.uiAbilityButtons!;
+        bar.Show(hero);
+        _host.Step(2);
+        bar.OnZovButtonClick(bar.buttonList[0].rootObj);
+        _host.Step(40);
+        var at = bar.InfoBoxObj!.Transform.LocalPosition;
+        for (var t = bar.InfoBoxObj.Transform.Parent; t != null && t.GameObject.GetComponent<WidgetRoot>() == null; t = t.Parent) at += t.LocalPosition;
+        AssertCoversNone("the ability box", new Vector2(at.X, at.Y), bar.InfoBoxObj.GetComponent<Widget>()!);
     }
 
     private const string LongObjective = "Hold the ford and the mill until the relief column arrives.";

@@ -18,10 +18,10 @@ public static class PanelDock
     public const float PromptHeight = 52f;
 
     /// <summary>
-    /// The width of every docked panel: the help box's column at the left, which the turn's framing keeps
-    /// clear of the units, so what opens there covers none of them.
+    /// The width of every docked panel, its right edge in line with the help box's: the column at the left
+    /// that the turn's framing keeps clear of the units, so what opens there covers none of them.
     /// </summary>
-    public const float Width = 330f;
+    public const float Width = 323f;
 
 
     /// <summary>Where the ability box and the attack preview stand, from the screen's bottom edge.</summary>
