@@ -177,6 +177,16 @@ public sealed class ShippedLevelFramingTests : IDisposable
                     $"{what} at {centre} ({box.width:0} x {box.height:0}) over a unit's point {p}");
         }
 
+        // The hero panel's tooltip with the longest text it shows, laid out as drawn.
+        ui.ShowMoraleToolTip();
+        _host.Step(2);
+        var tip = ui.hudToolTipWindow!.GetComponent<Widget>()!;
+        var r = tip.ScreenRect;
+        Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= Screen.Width && r.YMax <= Screen.Height, $"the tooltip at {r} runs off the screen");
+        var half = new Vector2(Screen.Width, Screen.Height) / (2f * k);
+        AssertCoversNone("the hero panel's tooltip", new Vector2((r.X + r.Width / 2f) / k - half.X, half.Y - (r.Y + r.Height / 2f) / k), tip);
+        ui.HideHUDToolTip();
+
         var preview = ui.overlay!.infoBoxObject!;
         ui.overlay.StackTargetBox();
         ui.overlay.DockInfoBox(foe);

@@ -87,6 +87,20 @@ public static class PanelDock
         return top;
     }
 
+    /// <summary>
+    /// <see cref="OpenTop"/>, or the top of the hero panel's tooltip while it shows: it stands in the same
+    /// column, above the others. What the help box clears.
+    /// </summary>
+    public static float OpenTopWithTip(UIWdg? ui)
+    {
+        float top = OpenTop(ui);
+        var tip = ui.IsAlive() ? ui!.hudToolTipWindow : null;
+        if (!tip.IsAlive() || !tip!.ActiveInHierarchy) return top;
+        var w = tip.GetComponent<Hexmarch.Platform.Widgets.Widget>();
+        var anchor = tip.GetComponent<Hexmarch.Platform.Widgets.WidgetAnchor>();
+        return w == null || anchor == null ? top : MathF.Max(top, anchor.offset.Y + w.height);
+    }
+
     // A docked panel's top: the box's slot plus its height (one moved off the dock still counts as docked:
     // the help box gives up the same room either way).
     private static float TopOf(GameObject? panel)

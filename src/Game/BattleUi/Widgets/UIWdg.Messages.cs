@@ -190,11 +190,34 @@ public partial class UIWdg
         Utility.SetActive(hudToolTipWindow, true);
         if (hudToolTipTitleLbl != null) hudToolTipTitleLbl.text = titleLabel ?? "";
         if (hudToolTipTextLbl != null) hudToolTipTextLbl.text = textLabel ?? "";
+        FitHUDToolTip();
         if (HUDToolTipAlpha != null)
         {
             HUDToolTipAlpha.Enabled = true;
             HUDToolTipAlpha.SetFactor(0f);
             HUDToolTipAlpha.PlayForward();
+        }
+    }
+
+    /// <summary>Room round the tooltip's text, and the title's line above it.</summary>
+    private const float ToolTipPad = 12f, ToolTipTitle = 30f;
+
+    /// <summary>
+    /// The tooltip as tall as its text, its foot in the dock's column above the hero panel, or above the
+    /// docked panel open there: a long text (the morale's) stays whole on the screen and hides no hero.
+    /// </summary>
+    private void FitHUDToolTip()
+    {
+        var w = hudToolTipWindow.IsAlive() ? hudToolTipWindow!.GetComponent<Widget>() : null;
+        if (w == null || hudToolTipTextLbl == null) return;
+        w.height = MathF.Ceiling(ToolTipPad + ToolTipTitle + hudToolTipTextLbl.PrintedHeight + ToolTipPad);
+        if (hudToolTipTitleLbl != null) hudToolTipTitleLbl.Transform.LocalPosition = new Vector3(14f, w.height - ToolTipPad + 2f, 0f);
+        hudToolTipTextLbl.Transform.LocalPosition = new Vector3(14f, w.height - ToolTipPad - ToolTipTitle, 0f);
+        var anchor = hudToolTipWindow!.GetComponent<WidgetAnchor>();
+        if (anchor != null)
+        {
+            float docked = PanelDock.OpenTop(this);
+            anchor.offset = new Vector2(PanelDock.Left, docked > 0f ? docked + PanelDock.Gap : PanelDock.Bottom);
         }
     }
 

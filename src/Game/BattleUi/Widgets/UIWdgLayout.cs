@@ -248,9 +248,11 @@ public static class UIWdgLayout
 
     private static void BuildToolTip(UIWdg ui, WidgetBuilder b)
     {
-        b.Panel("HUDToolTip", 420, 170, SpriteAtlas.Dark).Pivot(Pivot.BottomLeft).Anchor(ScreenSide.BottomLeft, 16, 190).Depth(95).Active(false).Out(out GameObject window)
+        // In the dock's column above the hero panel whose figures it explains; as tall as its text (UIWdg.FitHUDToolTip).
+        b.Panel("HUDToolTip", PanelDock.Width, 170, SpriteAtlas.Dark).Pivot(Pivot.BottomLeft).Anchor(ScreenSide.BottomLeft, PanelDock.Left, PanelDock.Bottom)
+              .Depth(95).Active(false).Out(out GameObject window)
             .Label("Title", "", 20, 0, TextAlign.Left).Pivot(Pivot.TopLeft).At(14, 160).Color(Gold).Out(out WdgLabel title)
-            .Label("Text", "", 14, 392, TextAlign.Left).Pivot(Pivot.TopLeft).At(14, 130).Out(out WdgLabel text)
+            .Label("Text", "", 14, PanelDock.Width - 28f, TextAlign.Left).Pivot(Pivot.TopLeft).At(14, 130).Out(out WdgLabel text)
             .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.15f; t.onFinished.Add(() => ui.DisableHUDToolTip()); }).Out(out TweenAlpha alpha)
           .End();
         text.verticalAlignment = VerticalAlign.Top;
@@ -484,6 +486,7 @@ public static class UIWdgLayout
         bar.InfoBoxPosTween = Slide(box, new Vector3(0f, -30f, 0f));
         box.GetComponent<Widget>()!.alpha = 0f;
         b.End();
+        b.End(); // the Abilities holder: what is built after it stands at the root again
     }
 
     // ---------------------------------------------------------------- default panels
