@@ -148,7 +148,7 @@ public sealed class ShippedLevelFramingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void At_a_turn_start_the_attack_preview_and_the_ability_box_open_over_no_unit(string level, int width, int height)
+    public void At_a_turn_start_the_preview_the_ability_box_the_tooltip_and_a_message_open_over_no_unit(string level, int width, int height)
     {
         Gui.Scale = Gui.ScaleFor(width, height); // as the window sets it: the column is measured in its units
         Open(level, width, height);
@@ -177,15 +177,6 @@ public sealed class ShippedLevelFramingTests : IDisposable
                     $"{what} at {centre} ({box.width:0} x {box.height:0}) over a unit's point {p}");
         }
 
-        // The hero panel's tooltip with the longest text it shows, laid out as drawn.
-        ui.ShowMoraleToolTip();
-        _host.Step(2);
-        var tip = ui.hudToolTipWindow!.GetComponent<Widget>()!;
-        var r = tip.ScreenRect;
-        Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= Screen.Width && r.YMax <= Screen.Height, $"the tooltip at {r} runs off the screen");
-        var half = new Vector2(Screen.Width, Screen.Height) / (2f * k);
-        AssertCoversNone("the hero panel's tooltip", new Vector2((r.X + r.Width / 2f) / k - half.X, half.Y - (r.Y + r.Height / 2f) / k), tip);
-        ui.HideHUDToolTip();
 
         var preview = ui.overlay!.infoBoxObject!;
         ui.overlay.StackTargetBox();
@@ -200,6 +191,25 @@ public sealed class ShippedLevelFramingTests : IDisposable
         var at = bar.InfoBoxObj!.Transform.LocalPosition;
         for (var t = bar.InfoBoxObj.Transform.Parent; t != null && t.GameObject.GetComponent<WidgetRoot>() == null; t = t.Parent) at += t.LocalPosition;
         AssertCoversNone("the ability box", new Vector2(at.X, at.Y), bar.InfoBoxObj.GetComponent<Widget>()!);
+
+        // The hero panel's tooltip with the longest text it shows, laid out as drawn.
+        ui.ShowMoraleToolTip();
+        _host.Step(2);
+        var tip = ui.hudToolTipWindow!.GetComponent<Widget>()!;
+        var r = tip.ScreenRect;
+        Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= Screen.Width && r.YMax <= Screen.Height, $"the tooltip at {r} runs off the screen");
+        var half = new Vector2(Screen.Width, Screen.Height) / (2f * k);
+        AssertCoversNone("the hero panel's tooltip", new Vector2((r.X + r.Width / 2f) / k - half.X, half.Y - (r.Y + r.Height / 2f) / k), tip);
+        ui.HideHUDToolTip();
+
+        // A refusal on the message line, under the ability bar's buttons in none of its letters either.
+        UIWdg.DisplayMessage("On Cooldown - Wait 3 Turns");
+        _host.Step(2);
+        var line = ui.msgList[^1].GetComponent<WdgLabel>()!;
+        var m = line.ScreenRect;
+        AssertCoversNone("the message", new Vector2((m.X + m.Width / 2f) / k - half.X, half.Y - (m.Y + m.Height / 2f) / k), line);
+        float barTop = bar.buttonList.Where(x => x.rootObj.IsAlive() && x.rootObj!.ActiveInHierarchy).Min(x => x.rootObj!.GetComponent<Widget>()!.ScreenRect.Y);
+        Assert.True(m.YMax <= barTop, $"the message reaches {m.YMax:0} px, into the ability bar from {barTop:0} px");
     }
 
     private const string LongObjective = "Hold the ford and the mill until the relief column arrives.";

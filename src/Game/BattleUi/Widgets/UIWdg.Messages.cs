@@ -57,6 +57,7 @@ public partial class UIWdg
     public void _DisplayMessage(string msg)
     {
         if (!lbGlobalMessage.IsAlive()) return;
+        PlaceMessageLine();
         msgList.RemoveAll(m => !m.IsAlive());
         var home = lbGlobalMessage!.Transform.LocalPosition;
         int n = msgList.Count;
@@ -84,6 +85,21 @@ public partial class UIWdg
         if (label != null) label.text = msg ?? "";
         msgList.Add(copy);
         StartRoutine(DestroyMessage(copy));
+    }
+
+    /// <summary>
+    /// How high above the screen's bottom the newest message stands: over the deployment panel while the
+    /// party is placed; in the battle, in the strip between the board's near row (as a turn's framing
+    /// leaves it) and the ability bar, so a refusal lands on no unit's bars and number.
+    /// </summary>
+    public const float MessageLineDeployment = 228f, MessageLineBattle = 140f;
+
+    private void PlaceMessageLine()
+    {
+        var anchor = lbGlobalMessage!.Transform.Parent?.GameObject.GetComponent<WidgetAnchor>();
+        if (anchor == null) return;
+        float y = GameControlTB.IsUnitPlacementState() ? MessageLineDeployment : MessageLineBattle;
+        if (anchor.offset.Y != y) anchor.offset = new Vector2(anchor.offset.X, y);
     }
 
     /// <summary>A message lives 4 s of game time: it shrinks from 3.25 s and goes at 4 s.</summary>

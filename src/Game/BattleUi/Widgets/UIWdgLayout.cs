@@ -208,9 +208,9 @@ public static class UIWdgLayout
 
     private static void BuildMessages(UIWdg ui, WidgetBuilder b)
     {
-        // The message line sits over the bottom panels, where the eye is when a tap is refused, and
-        // above the ability target prompt and the deployment panel, which show at the same time.
-        b.Group("Messages").Anchor(ScreenSide.Bottom, 0, 228).Depth(70)
+        // The message line sits over the bottom panels, where the eye is when a tap is refused: above the
+        // deployment panel, then just above the ability bar (UIWdg.PlaceMessageLine).
+        b.Group("Messages").Anchor(ScreenSide.Bottom, 0, UIWdg.MessageLineDeployment).Depth(70)
             .Label("GlobalMessage", "", 20).Color(Gold).Outline(2f).Active(false).Out(out GameObject template)
           .End();
         ui.lbGlobalMessage = template;
