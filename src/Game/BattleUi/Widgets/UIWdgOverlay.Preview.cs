@@ -38,19 +38,35 @@ public partial class UIWdgOverlay
         ShowHoverLabel(tile, why);
     }
 
+    /// <summary>Interface pixels between a unit's head and the foot of the word shown over it.</summary>
+    public const float HoverOverHead = 6f;
+
     private void ShowHoverLabel(Tile tile, string text)
     {
         var cam = Camera.Main;
         if (cam == null || !hoverObject.IsAlive()) return;
         float k = InterfaceScale(); // its layer is in screen pixels: grown with the interface
         hoverObject!.Transform.LocalScale = new Vector3(k, k, 1f);
-        hoverObject.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f) * k;
+        float w = 60f, h = 22f;
         if (lbHover != null)
         {
             lbHover.text = text;
-            int w = (int)(lbHover.PrintedWidth + 12f);
-            foreach (var bg in hoverBG) bg.width = w;
+            w = (int)(lbHover.PrintedWidth + 12f);
+            foreach (var bg in hoverBG)
+            {
+                bg.width = w;
+                h = bg.height;
+            }
         }
+        // Beside an empty tile; over the head of a unit standing there, so the word does not hide the
+        // bars and the number the player clicked it to read.
+        var u = tile.unit;
+        if (u.IsAlive() && u!.HP > 0)
+        {
+            var head = cam.WorldToScreenPoint(u.Transform.Position + new Vector3(0f, PanelPlacement.FigureTop, 0f));
+            hoverObject.Transform.LocalPosition = head + new Vector3(-w * 0.5f, HoverOverHead + h, 0f) * k;
+        }
+        else hoverObject.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f) * k;
         Utility.SetActive(hoverObject, true);
     }
 
