@@ -78,7 +78,8 @@ public static class PanelDock
         var bar = ui!.uiAbilityButtons;
         if (bar.IsAlive())
         {
-            if (bar!.targetPromptObj.IsAlive() && bar.targetPromptObj!.ActiveInHierarchy) top = Bottom + PromptHeight;
+            if (bar!.targetPromptObj.IsAlive() && bar.targetPromptObj!.ActiveInHierarchy)
+                top = Bottom + MathF.Max(PromptHeight, bar.targetPromptObj.GetComponent<Hexmarch.Platform.Widgets.Widget>()?.height ?? 0f);
             if (bar.BoxOpen) top = MathF.Max(top, TopOf(bar.InfoBoxObj));
         }
         var overlay = ui.overlay;
