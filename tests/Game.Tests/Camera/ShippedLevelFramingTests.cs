@@ -212,6 +212,31 @@ public sealed class ShippedLevelFramingTests : IDisposable
         Assert.True(m.YMax <= barTop, $"the message reaches {m.YMax:0} px, into the ability bar from {barTop:0} px");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 576)]
+    public void In_the_computers_turn_the_units_are_framed_right_of_the_activity_log(int width, int height)
+    {
+        Gui.Scale = Gui.ScaleFor(width, height);
+        Open("C1Q1R1", width, height);
+        _host.RunGameSeconds(1.5f);
+        var ui = UIWdg.instance!;
+        for (int i = 0; i < UIWdg.LogLineCount; i++) ui.AddLogMessage("Raider Chief performed the Battle Cry skill successfully.");
+        Assert.True(_host.RunUntil(() => PlayerEndTurn.End(), 30 * 10), "the turn could not be ended");
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 30 * 10), "the computer's turn never came");
+
+        var cc = CameraControl.instance!;
+        var free = cc.FreeView();
+        float edge = ui.LeftWidgetsEdge;
+        Assert.True(edge >= UIWdg.LogColumnWidth * Gui.Scale - 0.5f, $"the free area's edge {edge:0} px, left of the log's {UIWdg.LogColumnWidth * Gui.Scale:0} px");
+        if (!cc.helpColumnWaived) Assert.True(free.Left * cc.mainCam!.PixelWidth >= edge - 0.5f, $"the framing's free area starts at {free.Left * cc.mainCam!.PixelWidth:0} px, under the log");
+
+        // Put away, the log leaves the units their room.
+        ui.ToggleLog();
+        Assert.True(ui.LeftWidgetsEdge < UIWdg.LogColumnWidth * Gui.Scale);
+    }
+
     private const string LongObjective = "Hold the ford and the mill until the relief column arrives.";
 
     [Theory]

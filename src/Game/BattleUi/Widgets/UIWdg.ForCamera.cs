@@ -40,9 +40,18 @@ public partial class UIWdg
         {
             if (!_help.IsAlive()) _help = FindObjectOfType<BattleHelp>();
             bool docks = GameControlTB.playerFactionExisted && !GameControlTB.IsUnitPlacementState();
-            return _help.IsAlive() && (_help!.StandsOpen || docks) ? BattleHelp.ColumnWidth * Gui.Scale : 0f;
+            float edge = _help.IsAlive() && (_help!.StandsOpen || docks) ? BattleHelp.ColumnWidth * Gui.Scale : 0f;
+            // The computer's turn fills the activity log as its units act: its units stand right of it too,
+            // so no line lies over one of them (unless the player has put the log away).
+            bool computer = docks && !GameControlTB.battleEnded && !GameControlTB.IsPlayerTurn();
+            if (computer && !logHidden && LogPanel() != null) edge = MathF.Max(edge, LogColumnWidth * Gui.Scale);
+            return edge;
         }
     }
+
+    /// <summary>The activity log's width, and the room it takes from the screen's left edge with a unit's bars' reach after it.</summary>
+    public const float LogWidth = 420f, LogLeft = 12f;
+    public const float LogColumnWidth = LogLeft + LogWidth + PanelPlacement.BarsHalfWidth + PanelPlacement.Clearance;
 
     private static float LowestEdge(GameObject? root)
     {

@@ -188,7 +188,7 @@ public static class UIWdgLayout
     private static void BuildLog(UIWdg ui, WidgetBuilder b)
     {
         // Opaque, in the panels' frame, above the field's bars and words; it grows with its lines.
-        b.Panel("ActivityLog", 420, UIWdg.LogPanelHeight(1)).Pivot(Pivot.TopLeft).Anchor(ScreenSide.TopLeft, 12, -12).Depth(90);
+        b.Panel("ActivityLog", UIWdg.LogWidth, UIWdg.LogPanelHeight(1)).Pivot(Pivot.TopLeft).Anchor(ScreenSide.TopLeft, UIWdg.LogLeft, -12).Depth(90);
         var labels = new WdgLabel[UIWdg.LogLineCount];
         var bullets = new GameObject[UIWdg.LogLineCount];
         // a line each: its bullet, then the text
