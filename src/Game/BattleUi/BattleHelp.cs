@@ -139,10 +139,13 @@ public sealed class BattleHelp : Component
     private static float Raise()
     {
         var hud = UI.instance.IsAlive() ? UI.instance!.uiHUD : null;
-        if (hud.IsAlive() && hud!.Enabled && hud.perkButtonShown) return PerkButtonClearance;
-        if (!UIWdg.instance.IsAlive()) return 0f;
-        float docked = PanelDock.OpenTop(UIWdg.instance);
-        return docked > 0f ? MathF.Max(WidgetSummaryClearance, docked + PanelDock.Gap) : WidgetSummaryClearance; // interface units, like the panels it clears
+        bool perk = hud.IsAlive() && hud!.Enabled && hud.perkButtonShown;
+        if (!UIWdg.instance.IsAlive()) return perk ? PerkButtonClearance : 0f;
+        // The docked panels (and the hero panel's tooltip over them) stand over the perk button's room too:
+        // the box clears whichever reaches higher.
+        float least = perk ? PerkButtonClearance : WidgetSummaryClearance;
+        float docked = PanelDock.OpenTopWithTip(UIWdg.instance);
+        return docked > 0f ? MathF.Max(least, docked + PanelDock.Gap) : least; // interface units, like the panels it clears
     }
 
     private static void OnEnter()
@@ -314,6 +317,17 @@ public sealed class BattleHelp : Component
             }
         }
 
+        // Over a docked panel the box stands above it, whatever spot the search kept; with no room left
+        // there it folds to its tab, over the panel it gives way to.
+        if (UIWdg.instance.IsAlive() && PanelDock.OpenTopWithTip(UIWdg.instance) > 0f && at.Y + size.Y > bottom + 0.5f)
+        {
+            at.Y = bottom - size.Y;
+            if (at.Y < TopClearance - 0.5f)
+            {
+                DrawTab(bottom);
+                return;
+            }
+        }
         var box = new GuiRect(at.X, at.Y, size.X, size.Y);
         if (UnderWindow(box)) return;
         shownRect = box;

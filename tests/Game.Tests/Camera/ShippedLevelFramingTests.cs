@@ -17,11 +17,13 @@ public sealed class ShippedLevelFramingTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 30f);
     private readonly (int, int) _screen = (Screen.Width, Screen.Height);
+    private readonly float _guiScale = Gui.Scale;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexmarch-framing-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         (Screen.Width, Screen.Height) = _screen;
+        Gui.Scale = _guiScale;
         _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -142,6 +144,97 @@ public sealed class ShippedLevelFramingTests : IDisposable
         Assert.True(cc.EaseToBattleFrame());
         _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
         AssertUnitsClear("units along the far edge");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void At_a_turn_start_the_preview_the_ability_box_the_tooltip_and_a_message_open_over_no_unit(string level, int width, int height)
+    {
+        Gui.Scale = Gui.ScaleFor(width, height); // as the window sets it: the column is measured in its units
+        Open(level, width, height);
+        _host.RunGameSeconds(1.5f);
+        // From round 2 the help box is folded: the framing keeps the column free for the docks all the same.
+        Component.FindObjectOfType<BattleHelp>()!.Fold();
+        var cc = CameraControl.instance!;
+        Assert.True(cc.EaseToBattleFrame());
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
+        if (cc.helpColumnWaived) return; // a field too wide for the column: the panels look for room of their own
+
+        var ui = UIWdg.instance!;
+        var hero = UnitControl.GetAllUnit().First(u => GameControlTB.IsPlayerFaction(u.factionID) && u.IsVisibleToPlayer() && u.unitAbilityList.Count > 0);
+        var foe = UnitControl.GetAllUnit().First(u => !GameControlTB.IsPlayerFaction(u.factionID) && u.IsVisibleToPlayer() && u.HP > 0);
+        UnitControl.selectedUnit = hero;
+        float k = UIWdgOverlay.InterfaceScale();
+        var cam = Camera.Main!;
+        var points = new List<Vector2>();
+        foreach (var u in UnitControl.GetAllUnit())
+            if (u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()) PanelPlacement.AddPoints(points, cam, k, u);
+
+        void AssertCoversNone(string what, Vector2 centre, Widget box)
+        {
+            foreach (var p in points)
+                Assert.False(MathF.Abs(p.X - centre.X) < box.width / 2f && MathF.Abs(p.Y - centre.Y) < box.height / 2f,
+                    $"{what} at {centre} ({box.width:0} x {box.height:0}) over a unit's point {p}");
+        }
+
+
+        var preview = ui.overlay!.infoBoxObject!;
+        ui.overlay.StackTargetBox();
+        ui.overlay.DockInfoBox(foe);
+        AssertCoversNone("the attack preview", preview.GetComponent<WidgetAnchor>()!.offset, preview.GetComponent<Widget>()!);
+
+        var bar = ui.uiAbilityButtons!;
+        bar.Show(hero);
+        _host.Step(2);
+        bar.OnZovButtonClick(bar.buttonList[0].rootObj);
+        _host.Step(40);
+        var at = bar.InfoBoxObj!.Transform.LocalPosition;
+        for (var t = bar.InfoBoxObj.Transform.Parent; t != null && t.GameObject.GetComponent<WidgetRoot>() == null; t = t.Parent) at += t.LocalPosition;
+        AssertCoversNone("the ability box", new Vector2(at.X, at.Y), bar.InfoBoxObj.GetComponent<Widget>()!);
+
+        // The hero panel's tooltip with the longest text it shows, laid out as drawn.
+        ui.ShowMoraleToolTip();
+        _host.Step(2);
+        var tip = ui.hudToolTipWindow!.GetComponent<Widget>()!;
+        var r = tip.ScreenRect;
+        Assert.True(r.X >= 0f && r.Y >= 0f && r.XMax <= Screen.Width && r.YMax <= Screen.Height, $"the tooltip at {r} runs off the screen");
+        var half = new Vector2(Screen.Width, Screen.Height) / (2f * k);
+        AssertCoversNone("the hero panel's tooltip", new Vector2((r.X + r.Width / 2f) / k - half.X, half.Y - (r.Y + r.Height / 2f) / k), tip);
+        ui.HideHUDToolTip();
+
+        // A refusal on the message line, under the ability bar's buttons in none of its letters either.
+        UIWdg.DisplayMessage("On Cooldown - Wait 3 Turns");
+        _host.Step(2);
+        var line = ui.msgList[^1].GetComponent<WdgLabel>()!;
+        var m = line.ScreenRect;
+        AssertCoversNone("the message", new Vector2((m.X + m.Width / 2f) / k - half.X, half.Y - (m.Y + m.Height / 2f) / k), line);
+        float barTop = bar.buttonList.Where(x => x.rootObj.IsAlive() && x.rootObj!.ActiveInHierarchy).Min(x => x.rootObj!.GetComponent<Widget>()!.ScreenRect.Y);
+        Assert.True(m.YMax <= barTop, $"the message reaches {m.YMax:0} px, into the ability bar from {barTop:0} px");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 576)]
+    public void In_the_computers_turn_the_units_are_framed_right_of_the_activity_log(int width, int height)
+    {
+        Gui.Scale = Gui.ScaleFor(width, height);
+        Open("C1Q1R1", width, height);
+        _host.RunGameSeconds(1.5f);
+        var ui = UIWdg.instance!;
+        for (int i = 0; i < UIWdg.LogLineCount; i++) ui.AddLogMessage("Raider Chief performed the Battle Cry skill successfully.");
+        Assert.True(_host.RunUntil(() => PlayerEndTurn.End(), 30 * 10), "the turn could not be ended");
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 30 * 10), "the computer's turn never came");
+
+        var cc = CameraControl.instance!;
+        var free = cc.FreeView();
+        float edge = ui.LeftWidgetsEdge;
+        Assert.True(edge >= UIWdg.LogColumnWidth * Gui.Scale - 0.5f, $"the free area's edge {edge:0} px, left of the log's {UIWdg.LogColumnWidth * Gui.Scale:0} px");
+        if (!cc.helpColumnWaived) Assert.True(free.Left * cc.mainCam!.PixelWidth >= edge - 0.5f, $"the framing's free area starts at {free.Left * cc.mainCam!.PixelWidth:0} px, under the log");
+
+        // Put away, the log leaves the units their room.
+        ui.ToggleLog();
+        Assert.True(ui.LeftWidgetsEdge < UIWdg.LogColumnWidth * Gui.Scale);
     }
 
     private const string LongObjective = "Hold the ford and the mill until the relief column arrives.";

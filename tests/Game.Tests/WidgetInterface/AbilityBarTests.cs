@@ -118,6 +118,34 @@ public sealed class AbilityBarTests : WidgetBattle
     }
 
     [Fact]
+    public void A_long_target_prompt_grows_up_from_its_foot_and_keeps_its_words_inside_its_line()
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, 1, ab =>
+        {
+            ab.requireTargetSelection = true;
+            ab.name = "Summoning of the Long Forgotten Ancestral Spirits of the Marsh";
+        });
+        UnitControl.selectedUnit = a;
+        Bar.Show(a);
+        Host.Step(30); // the bar has slid in
+        Bar.activeAbilID = 0;
+        Bar.OnZovAbilityButtonActivate();
+        Host.Step(2);
+
+        var line = Bar.targetPromptObj!.GetComponent<Widget>()!;
+        var text = Bar.lbTargetPrompt!;
+        Assert.True(text.PrintedHeight > 2f * text.LineHeight, "the prompt is not long enough to need a third line");
+        Assert.True(line.height >= text.PrintedHeight + 8f, $"{text.PrintedHeight:0} px of text in a line {line.height:0} px tall");
+        var foot = Bar.targetPromptObj.Transform.LocalPosition.Y - line.height / 2f;
+        for (var t = Bar.targetPromptObj.Transform.Parent; t != null && t.GameObject.GetComponent<WidgetRoot>() == null; t = t.Parent) foot += t.LocalPosition.Y;
+        var root = Bar.targetPromptObj.GetComponentInParent<WidgetRoot>()!;
+        Assert.Equal(-root.VirtualSize.Y / 2f + PanelDock.Bottom, foot, 1);
+        Assert.Equal(PanelDock.Bottom + line.height, PanelDock.OpenTop(Ui), 1); // what the help box clears
+    }
+
+    [Fact]
     public void Use_puts_the_box_away_and_a_line_says_what_the_next_tap_does_until_the_target_choice_ends()
     {
         Load();

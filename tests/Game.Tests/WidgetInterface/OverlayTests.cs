@@ -200,6 +200,28 @@ public sealed class OverlayTests : WidgetBattle
     }
 
     [Fact]
+    public void A_refusal_over_an_enemy_stands_above_its_head_not_on_its_bars_and_number()
+    {
+        Load(AbilityScene.Level(4, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}"));
+        BuildOverlays();
+        UnitControl.selectedUnit = AbilityScene.U("A");
+        GridManager.RaiseHoverTileEnter(AbilityScene.T(3)); // the enemy, out of reach
+        Host.Step(2);
+        var word = Overlay.hoverBG[0].ScreenRect;
+        var mine = Overlay.OverlayOf(AbilityScene.U("C"))!;
+        var hp = mine.hpBar!.GameObject.GetComponent<Widget>()!;
+        foreach (var part in new Widget?[] { hp, mine.apBar!.GameObject.GetComponent<Widget>(), mine.lb })
+        {
+            var r = part!.ScreenRect;
+            Assert.False(word.X < r.XMax && r.X < word.XMax && word.Y < r.YMax && r.Y < word.YMax, $"the refusal at {word} over {part.Name} at {r}");
+        }
+        // Its foot over the figure's head, whatever the view does with the bars under the feet.
+        var enemy = AbilityScene.U("C");
+        var head = Camera.Main!.WorldToScreenPoint(enemy.Transform.Position + new Vector3(0f, PanelPlacement.FigureTop, 0f));
+        Assert.True(word.YMax <= Screen.Height - head.Y, $"the refusal's foot at {word.YMax:0} px, under the head at {Screen.Height - head.Y:0} px");
+    }
+
+    [Fact]
     public void The_move_cost_label_goes_once_the_unit_has_moved()
     {
         Load(AbilityScene.Level(4, 1, "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":3,\"factionID\":1,\"unitName\":\"C\"}"));

@@ -14,8 +14,15 @@ public static class PanelDock
     /// <summary>Room kept at the left edge, under the dock for the hero panel, and between the docked panels.</summary>
     public const float Left = 12f, Bottom = 148f, Gap = 8f;
 
-    /// <summary>The height kept for the target prompt, open or not.</summary>
-    public const float PromptHeight = 36f;
+    /// <summary>The height kept for the target prompt (two lines), open or not.</summary>
+    public const float PromptHeight = 52f;
+
+    /// <summary>
+    /// The width of every docked panel, its right edge in line with the help box's: the column at the left
+    /// that the turn's framing keeps clear of the units, so what opens there covers none of them.
+    /// </summary>
+    public const float Width = 323f;
+
 
     /// <summary>Where the ability box and the attack preview stand, from the screen's bottom edge.</summary>
     public const float BoxBottom = Bottom + PromptHeight + Gap;
@@ -71,13 +78,28 @@ public static class PanelDock
         var bar = ui!.uiAbilityButtons;
         if (bar.IsAlive())
         {
-            if (bar!.targetPromptObj.IsAlive() && bar.targetPromptObj!.ActiveInHierarchy) top = Bottom + PromptHeight;
+            if (bar!.targetPromptObj.IsAlive() && bar.targetPromptObj!.ActiveInHierarchy)
+                top = Bottom + MathF.Max(PromptHeight, bar.targetPromptObj.GetComponent<Hexmarch.Platform.Widgets.Widget>()?.height ?? 0f);
             if (bar.BoxOpen) top = MathF.Max(top, TopOf(bar.InfoBoxObj));
         }
         var overlay = ui.overlay;
         if (overlay.IsAlive() && overlay!.infoBoxObject.IsAlive() && overlay.infoBoxObject!.ActiveInHierarchy)
             top = MathF.Max(top, TopOf(overlay.infoBoxObject));
         return top;
+    }
+
+    /// <summary>
+    /// <see cref="OpenTop"/>, or the top of the hero panel's tooltip while it shows: it stands in the same
+    /// column, above the others. What the help box clears.
+    /// </summary>
+    public static float OpenTopWithTip(UIWdg? ui)
+    {
+        float top = OpenTop(ui);
+        var tip = ui.IsAlive() ? ui!.hudToolTipWindow : null;
+        if (!tip.IsAlive() || !tip!.ActiveInHierarchy) return top;
+        var w = tip.GetComponent<Hexmarch.Platform.Widgets.Widget>();
+        var anchor = tip.GetComponent<Hexmarch.Platform.Widgets.WidgetAnchor>();
+        return w == null || anchor == null ? top : MathF.Max(top, anchor.offset.Y + w.height);
     }
 
     // A docked panel's top: the box's slot plus its height (one moved off the dock still counts as docked:

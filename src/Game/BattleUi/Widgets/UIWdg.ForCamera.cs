@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Shared;
+using Hexmarch.Game.Battle.Turns;
 
 namespace Hexmarch.Game.BattleUi.Widgets;
 
@@ -29,17 +30,28 @@ public partial class UIWdg
     [NotCopied] private BattleHelp? _help;
 
     /// <summary>
-    /// The help box's column at the left, in pixels, while the box stands open (deployment, the first
-    /// round, the training's hints): the framing keeps the board right of it, so the box hides no tile.
+    /// The column at the left, in pixels, that the help box stands in while open (deployment, the first
+    /// round, the training's hints) and the attack preview, the ability box and its prompt open in once the
+    /// battle is on: the framing keeps the units right of it, so none of them hides one.
     /// </summary>
     public float LeftWidgetsEdge
     {
         get
         {
             if (!_help.IsAlive()) _help = FindObjectOfType<BattleHelp>();
-            return _help.IsAlive() && _help!.StandsOpen ? BattleHelp.ColumnWidth * Gui.Scale : 0f;
+            bool docks = GameControlTB.playerFactionExisted && !GameControlTB.IsUnitPlacementState();
+            float edge = _help.IsAlive() && (_help!.StandsOpen || docks) ? BattleHelp.ColumnWidth * Gui.Scale : 0f;
+            // The computer's turn fills the activity log as its units act: its units stand right of it too,
+            // so no line lies over one of them (unless the player has put the log away).
+            bool computer = docks && !GameControlTB.battleEnded && !GameControlTB.IsPlayerTurn();
+            if (computer && !logHidden && LogPanel() != null) edge = MathF.Max(edge, LogColumnWidth * Gui.Scale);
+            return edge;
         }
     }
+
+    /// <summary>The activity log's width, and the room it takes from the screen's left edge with a unit's bars' reach after it.</summary>
+    public const float LogWidth = 420f, LogLeft = 12f;
+    public const float LogColumnWidth = LogLeft + LogWidth + PanelPlacement.BarsHalfWidth + PanelPlacement.Clearance;
 
     private static float LowestEdge(GameObject? root)
     {

@@ -57,6 +57,7 @@ public partial class UIWdg
     public void _DisplayMessage(string msg)
     {
         if (!lbGlobalMessage.IsAlive()) return;
+        PlaceMessageLine();
         msgList.RemoveAll(m => !m.IsAlive());
         var home = lbGlobalMessage!.Transform.LocalPosition;
         int n = msgList.Count;
@@ -84,6 +85,21 @@ public partial class UIWdg
         if (label != null) label.text = msg ?? "";
         msgList.Add(copy);
         StartRoutine(DestroyMessage(copy));
+    }
+
+    /// <summary>
+    /// How high above the screen's bottom the newest message stands: over the deployment panel while the
+    /// party is placed; in the battle, in the strip between the board's near row (as a turn's framing
+    /// leaves it) and the ability bar, so a refusal lands on no unit's bars and number.
+    /// </summary>
+    public const float MessageLineDeployment = 228f, MessageLineBattle = 140f;
+
+    private void PlaceMessageLine()
+    {
+        var anchor = lbGlobalMessage!.Transform.Parent?.GameObject.GetComponent<WidgetAnchor>();
+        if (anchor == null) return;
+        float y = GameControlTB.IsUnitPlacementState() ? MessageLineDeployment : MessageLineBattle;
+        if (anchor.offset.Y != y) anchor.offset = new Vector2(anchor.offset.X, y);
     }
 
     /// <summary>A message lives 4 s of game time: it shrinks from 3.25 s and goes at 4 s.</summary>
@@ -190,11 +206,34 @@ public partial class UIWdg
         Utility.SetActive(hudToolTipWindow, true);
         if (hudToolTipTitleLbl != null) hudToolTipTitleLbl.text = titleLabel ?? "";
         if (hudToolTipTextLbl != null) hudToolTipTextLbl.text = textLabel ?? "";
+        FitHUDToolTip();
         if (HUDToolTipAlpha != null)
         {
             HUDToolTipAlpha.Enabled = true;
             HUDToolTipAlpha.SetFactor(0f);
             HUDToolTipAlpha.PlayForward();
+        }
+    }
+
+    /// <summary>Room round the tooltip's text, and the title's line above it.</summary>
+    private const float ToolTipPad = 12f, ToolTipTitle = 30f;
+
+    /// <summary>
+    /// The tooltip as tall as its text, its foot in the dock's column above the hero panel, or above the
+    /// docked panel open there: a long text (the morale's) stays whole on the screen and hides no hero.
+    /// </summary>
+    private void FitHUDToolTip()
+    {
+        var w = hudToolTipWindow.IsAlive() ? hudToolTipWindow!.GetComponent<Widget>() : null;
+        if (w == null || hudToolTipTextLbl == null) return;
+        w.height = MathF.Ceiling(ToolTipPad + ToolTipTitle + hudToolTipTextLbl.PrintedHeight + ToolTipPad);
+        if (hudToolTipTitleLbl != null) hudToolTipTitleLbl.Transform.LocalPosition = new Vector3(14f, w.height - ToolTipPad + 2f, 0f);
+        hudToolTipTextLbl.Transform.LocalPosition = new Vector3(14f, w.height - ToolTipPad - ToolTipTitle, 0f);
+        var anchor = hudToolTipWindow!.GetComponent<WidgetAnchor>();
+        if (anchor != null)
+        {
+            float docked = PanelDock.OpenTop(this);
+            anchor.offset = new Vector2(PanelDock.Left, docked > 0f ? docked + PanelDock.Gap : PanelDock.Bottom);
         }
     }
 

@@ -69,9 +69,12 @@ public class UIWdgAbilityButtons : Component
     public void ShowTargetPrompt()
     {
         string? prompt = GridManager.TargetPrompt();
-        if (prompt != null && targetPromptObj.IsAlive() && !targetPromptObj!.ActiveSelf) DockPrompt();
+        bool opening = prompt != null && targetPromptObj.IsAlive() && !targetPromptObj!.ActiveSelf;
         Utility.SetActive(targetPromptObj, prompt != null);
-        if (prompt != null && lbTargetPrompt != null && lbTargetPrompt.text != prompt) lbTargetPrompt.text = prompt;
+        bool changed = prompt != null && lbTargetPrompt != null && lbTargetPrompt.text != prompt;
+        if (changed) lbTargetPrompt!.text = prompt!;
+        // A longer prompt (out of range, a long name) takes a third line: the line grows up from its foot.
+        if (opening || changed) DockPrompt();
     }
 
     private Action HandlerFor(int i)
@@ -281,6 +284,7 @@ public class UIWdgAbilityButtons : Component
     {
         var prompt = targetPromptObj!.GetComponent<Widget>();
         if (prompt == null || !(RootOf(targetPromptObj, out var offset) is WidgetRoot root)) return;
+        if (lbTargetPrompt != null) prompt.height = MathF.Max(PanelDock.PromptHeight, MathF.Ceiling(lbTargetPrompt.PrintedHeight + 16f));
         var at = PanelDock.PromptCentre(new Vector2(prompt.width, prompt.height), root.VirtualSize * 0.5f);
         targetPromptObj.Transform.LocalPosition = new Vector3(at, 0f) - offset;
     }

@@ -145,27 +145,28 @@ public static class UIWdgLayout
         overlay.hoverObject = hoverObj;
         overlay.lbHover = lbHover;
 
-        // The target's two figures take their bars' colours: green life, blue action points.
-        b.Panel("TargetInfo", 520, 160).Anchor(ScreenSide.Bottom, 0, 300).Depth(60).Out(out GameObject box)
-            .Sprite("Portrait", "", 64, 64).At(-215, 30).Out(out WdgSprite portrait)
-            .Label("Name", "", 20, 0, TextAlign.Left).Pivot(Pivot.Left).At(-170, 58).Out(out WdgLabel name)
-            .Label("Cost", "", 18, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, 58).Color(Gold).Out(out WdgLabel cost)
-            // under the portrait, inside the frame: each figure named, its value at the bar's right end
-            .Label("HPCaption", "HP", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-246, -18).Color(HpGreen)
-            .Label("HPLabel", "", 15, 0, TextAlign.Right).Pivot(Pivot.Right).At(-166, -18).Color(HpGreen).Out(out WdgLabel hp)
-            .Sprite("HPFill", SpriteAtlas.Bar, 80, 6, SpriteType.Filled).Pivot(Pivot.Left).At(-246, -31).Color(HpGreen).Out(out WdgSprite hpFill)
-            .Label("APCaption", "AP", 14, 0, TextAlign.Left).Pivot(Pivot.Left).At(-246, -46).Color(ApBlue)
-            .Label("APLabel", "", 15, 0, TextAlign.Right).Pivot(Pivot.Right).At(-166, -46).Color(ApBlue).Out(out WdgLabel ap)
-            .Sprite("APFill", SpriteAtlas.Bar, 80, 5, SpriteType.Filled).Pivot(Pivot.Left).At(-246, -59).Color(ApBlue).Out(out WdgSprite apFill)
-            .Label("Preview", "", 15, 330, TextAlign.Left).Pivot(Pivot.TopLeft).Out(out WdgLabel desp1)
-            .Label("Counter", "The target will strike back", 15).At(80, -62).Color(new Color(1f, 0.45f, 0.35f, 1f)).Out(out WdgLabel desp2)
-            // beside the chance to hit and on the preview's blank lines: the sum behind the chance, and what the attack ends
-            .Label("HitWhy", "", 14, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, 34).Color(Soft).Out(out WdgLabel hitWhy)
-            .Label("HitSource", "", 14, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, -3).Color(PanicYellow).Out(out WdgLabel hitSource)
-            .Label("AfterAttack", "", 14, 0, TextAlign.Right).Pivot(Pivot.Right).At(245, -41).Color(Gold).Out(out WdgLabel afterAttack)
+        // The target's two figures take their bars' colours: green life, blue action points. As narrow as
+        // the dock's column at the left; its lines are stacked when it opens (UIWdgOverlay.StackTargetBox).
+        b.Panel("TargetInfo", PanelDock.Width, 260).Anchor(ScreenSide.Bottom, 0, 300).Depth(60).Out(out GameObject box)
+            .Sprite("Portrait", "", 56, 56).Out(out WdgSprite portrait)
+            .Label("Name", "", 20, 0, TextAlign.Left).Pivot(Pivot.Left).Out(out WdgLabel name)
+            .Label("Cost", "", 18, 0, TextAlign.Right).Pivot(Pivot.Right).Color(Gold).Out(out WdgLabel cost)
+            // beside the portrait, under the name: each figure named, its value at the bar's right end
+            .Label("HPCaption", "HP", 14, 0, TextAlign.Left).Pivot(Pivot.Left).Color(HpGreen).Out(out WdgLabel hpCaption)
+            .Label("HPLabel", "", 15, 0, TextAlign.Right).Pivot(Pivot.Right).Color(HpGreen).Out(out WdgLabel hp)
+            .Sprite("HPFill", SpriteAtlas.Bar, UIWdgOverlay.TargetBarWidth, 6, SpriteType.Filled).Pivot(Pivot.Left).Color(HpGreen).Out(out WdgSprite hpFill)
+            .Label("APCaption", "AP", 14, 0, TextAlign.Left).Pivot(Pivot.Left).Color(ApBlue).Out(out WdgLabel apCaption)
+            .Label("APLabel", "", 15, 0, TextAlign.Right).Pivot(Pivot.Right).Color(ApBlue).Out(out WdgLabel ap)
+            .Sprite("APFill", SpriteAtlas.Bar, UIWdgOverlay.TargetBarWidth, 5, SpriteType.Filled).Pivot(Pivot.Left).Color(ApBlue).Out(out WdgSprite apFill)
+            .Label("Preview", "", 15, UIWdgOverlay.TargetTextWidth, TextAlign.Left).Pivot(Pivot.TopLeft).Out(out WdgLabel desp1)
+            // under the preview: the sum behind the chance, where the hero's hit value comes from, what the attack ends
+            .Label("HitWhy", "", 14, UIWdgOverlay.TargetTextWidth, TextAlign.Left).Pivot(Pivot.TopLeft).Color(Soft).Out(out WdgLabel hitWhy)
+            .Label("HitSource", "", 14, UIWdgOverlay.TargetTextWidth, TextAlign.Left).Pivot(Pivot.TopLeft).Color(PanicYellow).Out(out WdgLabel hitSource)
+            .Label("AfterAttack", "", 14, UIWdgOverlay.TargetTextWidth, TextAlign.Left).Pivot(Pivot.TopLeft).Color(Gold).Out(out WdgLabel afterAttack)
+            .Label("Counter", "The target will strike back", 15, UIWdgOverlay.TargetTextWidth, TextAlign.Left).Pivot(Pivot.TopLeft)
+              .Color(new Color(1f, 0.45f, 0.35f, 1f)).Out(out WdgLabel desp2)
           .End();
-        desp1.verticalAlignment = VerticalAlign.Top;
-        desp1.GameObject.Transform.LocalPosition = new Vector3(-160f, 44f, 0f);
+        foreach (var l in new[] { desp1, hitWhy, hitSource, afterAttack, desp2 }) l.verticalAlignment = VerticalAlign.Top;
         overlay.infoBoxObject = box;
         overlay.targetPortrait = portrait;
         overlay.lbAction = name;
@@ -177,6 +178,8 @@ public static class UIWdgLayout
         overlay.lbDesp1 = desp1;
         overlay.lbDesp2 = desp2;
         (overlay.lbHitWhy, overlay.lbHitSource, overlay.lbAfterAttack) = (hitWhy, hitSource, afterAttack);
+        (overlay.lbHPCaption, overlay.lbAPCaption) = (hpCaption, apCaption);
+        overlay.StackTargetBox();
         b.End();
     }
 
@@ -185,7 +188,7 @@ public static class UIWdgLayout
     private static void BuildLog(UIWdg ui, WidgetBuilder b)
     {
         // Opaque, in the panels' frame, above the field's bars and words; it grows with its lines.
-        b.Panel("ActivityLog", 420, UIWdg.LogPanelHeight(1)).Pivot(Pivot.TopLeft).Anchor(ScreenSide.TopLeft, 12, -12).Depth(90);
+        b.Panel("ActivityLog", UIWdg.LogWidth, UIWdg.LogPanelHeight(1)).Pivot(Pivot.TopLeft).Anchor(ScreenSide.TopLeft, UIWdg.LogLeft, -12).Depth(90);
         var labels = new WdgLabel[UIWdg.LogLineCount];
         var bullets = new GameObject[UIWdg.LogLineCount];
         // a line each: its bullet, then the text
@@ -205,9 +208,9 @@ public static class UIWdgLayout
 
     private static void BuildMessages(UIWdg ui, WidgetBuilder b)
     {
-        // The message line sits over the bottom panels, where the eye is when a tap is refused, and
-        // above the ability target prompt and the deployment panel, which show at the same time.
-        b.Group("Messages").Anchor(ScreenSide.Bottom, 0, 228).Depth(70)
+        // The message line sits over the bottom panels, where the eye is when a tap is refused: above the
+        // deployment panel, then just above the ability bar (UIWdg.PlaceMessageLine).
+        b.Group("Messages").Anchor(ScreenSide.Bottom, 0, UIWdg.MessageLineDeployment).Depth(70)
             .Label("GlobalMessage", "", 20).Color(Gold).Outline(2f).Active(false).Out(out GameObject template)
           .End();
         ui.lbGlobalMessage = template;
@@ -245,9 +248,11 @@ public static class UIWdgLayout
 
     private static void BuildToolTip(UIWdg ui, WidgetBuilder b)
     {
-        b.Panel("HUDToolTip", 420, 170, SpriteAtlas.Dark).Pivot(Pivot.BottomLeft).Anchor(ScreenSide.BottomLeft, 16, 190).Depth(95).Active(false).Out(out GameObject window)
+        // In the dock's column above the hero panel whose figures it explains; as tall as its text (UIWdg.FitHUDToolTip).
+        b.Panel("HUDToolTip", PanelDock.Width, 170, SpriteAtlas.Dark).Pivot(Pivot.BottomLeft).Anchor(ScreenSide.BottomLeft, PanelDock.Left, PanelDock.Bottom)
+              .Depth(95).Active(false).Out(out GameObject window)
             .Label("Title", "", 20, 0, TextAlign.Left).Pivot(Pivot.TopLeft).At(14, 160).Color(Gold).Out(out WdgLabel title)
-            .Label("Text", "", 14, 392, TextAlign.Left).Pivot(Pivot.TopLeft).At(14, 130).Out(out WdgLabel text)
+            .Label("Text", "", 14, PanelDock.Width - 28f, TextAlign.Left).Pivot(Pivot.TopLeft).At(14, 130).Out(out WdgLabel text)
             .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = 0.15f; t.onFinished.Add(() => ui.DisableHUDToolTip()); }).Out(out TweenAlpha alpha)
           .End();
         text.verticalAlignment = VerticalAlign.Top;
@@ -434,8 +439,9 @@ public static class UIWdgLayout
         b.EndFlow();
         b.Sprite("Highlight", SpriteAtlas.Frame, 112, 112, SpriteType.Sliced).Color(Gold).Depth(60).Out(out GameObject highlight);
         bar.selectedHightlight = highlight.Transform;
-        b.Panel("TargetPrompt", 600, 36, SpriteAtlas.Panel).At(0, 95).Depth(45).Out(out GameObject prompt)
-            .Label("Text", "", 15).Color(Gold).Out(out WdgLabel promptText)
+        // In the dock's column: a long prompt wraps to a second line instead of reaching over the board.
+        b.Panel("TargetPrompt", PanelDock.Width, PanelDock.PromptHeight, SpriteAtlas.Panel).At(0, 95).Depth(45).Out(out GameObject prompt)
+            .Label("Text", "", 15, PanelDock.Width - 24f).Color(Gold).Out(out WdgLabel promptText)
           .End();
         bar.targetPromptObj = prompt;
         bar.lbTargetPrompt = promptText;
@@ -448,17 +454,19 @@ public static class UIWdgLayout
         bar.abilButtonPosTween = slide;
         b.End();
 
-        b.Panel("AbilityInfo", 540, 190).At(0, 190).Depth(40).Out(out GameObject box)
-            .Label("Name", "", 22, 0, TextAlign.Left).Pivot(Pivot.Left).At(-250, 70).Color(Gold).Out(out WdgLabel name)
-            .Label("Cost", "", 18, 0, TextAlign.Right).Pivot(Pivot.Right).At(250, 70).Color(Gold).Out(out WdgLabel cost)
-            .Label("Description", "", 15, 500, TextAlign.Left).Pivot(Pivot.TopLeft).At(-250, 50).Out(out WdgLabel desp)
-            .Column(-250, -31.5f, gap: 5, origin: Pivot.TopLeft, align: Pivot.Left)
+        // As narrow as the dock's column at the left; its height follows the description (FitBox), its foot stays.
+        b.Panel("AbilityInfo", PanelDock.Width, 190).At(0, 190).Depth(40).Out(out GameObject box)
+            .Label("Name", "", 20, 0, TextAlign.Left).Pivot(Pivot.Left).At(-153, 82).Color(Gold).Out(out WdgLabel name)
+            .Label("Cost", "", 18, 0, TextAlign.Right).Pivot(Pivot.Right).At(153, 82).Color(Gold).Out(out WdgLabel cost)
+            .Label("Description", "", 15, PanelDock.Width - 24f, TextAlign.Left).Pivot(Pivot.TopLeft).At(-153, 64).Out(out WdgLabel desp)
+            .Column(-153, -4f, gap: 4, origin: Pivot.TopLeft, align: Pivot.Left)
             .Label("Cooldown", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).Color(Soft).Out(out WdgLabel cd)
             .Label("Uses", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).Color(Soft).Out(out WdgLabel uses)
             .EndFlow()
-            .Row(30, -62, gap: 5)
-            .Button("Use", "Use", 120, 36, bar.OnZovAbilityButtonActivate)
-            .Button("Close", "Close", 100, 36, bar.ZovCloseAbilityScreen)
+            // at the right of the foot, clear of the cooldown and uses at its left
+            .Row(-38, -76, gap: 5)
+            .Button("Use", "Use", 96, 36, bar.OnZovAbilityButtonActivate)
+            .Button("Close", "Close", 90, 36, bar.ZovCloseAbilityScreen)
             .EndFlow()
             // Catches taps around the open box so they close it instead of reaching the map.
             .Group("ScreenCatcher", 4000, 4000).Depth(35).Out(out GameObject catcher)
@@ -478,6 +486,7 @@ public static class UIWdgLayout
         bar.InfoBoxPosTween = Slide(box, new Vector3(0f, -30f, 0f));
         box.GetComponent<Widget>()!.alpha = 0f;
         b.End();
+        b.End(); // the Abilities holder: what is built after it stands at the root again
     }
 
     // ---------------------------------------------------------------- default panels

@@ -38,19 +38,35 @@ public partial class UIWdgOverlay
         ShowHoverLabel(tile, why);
     }
 
+    /// <summary>Interface pixels between a unit's head and the foot of the word shown over it.</summary>
+    public const float HoverOverHead = 6f;
+
     private void ShowHoverLabel(Tile tile, string text)
     {
         var cam = Camera.Main;
         if (cam == null || !hoverObject.IsAlive()) return;
         float k = InterfaceScale(); // its layer is in screen pixels: grown with the interface
         hoverObject!.Transform.LocalScale = new Vector3(k, k, 1f);
-        hoverObject.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f) * k;
+        float w = 60f, h = 22f;
         if (lbHover != null)
         {
             lbHover.text = text;
-            int w = (int)(lbHover.PrintedWidth + 12f);
-            foreach (var bg in hoverBG) bg.width = w;
+            w = (int)(lbHover.PrintedWidth + 12f);
+            foreach (var bg in hoverBG)
+            {
+                bg.width = w;
+                h = bg.height;
+            }
         }
+        // Beside an empty tile; over the head of a unit standing there, so the word does not hide the
+        // bars and the number the player clicked it to read.
+        var u = tile.unit;
+        if (u.IsAlive() && u!.HP > 0)
+        {
+            var head = cam.WorldToScreenPoint(u.Transform.Position + new Vector3(0f, PanelPlacement.FigureTop, 0f));
+            hoverObject.Transform.LocalPosition = head + new Vector3(-w * 0.5f, HoverOverHead + h, 0f) * k;
+        }
+        else hoverObject.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f) * k;
         Utility.SetActive(hoverObject, true);
     }
 
@@ -58,11 +74,13 @@ public partial class UIWdgOverlay
     {
         FillTargetStats(t);
         int d = GridManager.Distance(tile, s.occupiedTile!);
-        if (lbDesp1 != null) lbDesp1.text = AttackPreviewText(s, t, d);
+        // The blank lines that close the text would only leave a gap before the small print.
+        if (lbDesp1 != null) lbDesp1.text = AttackPreviewText(s, t, d).TrimEnd('\n');
         ShowHitWhy(s, t, d);
         if (lbDesp2 != null) lbDesp2.Enabled = CanCounter(t, d);
         if (lbCost != null) lbCost.text = ActionRefusal.AttackCostText(s);
         if (lbAction != null) lbAction.text = t.unitName;
+        StackTargetBox();
         DockInfoBox(t);
         ShowInfoBox();
     }
@@ -100,6 +118,63 @@ public partial class UIWdgOverlay
             return PanelPlacement.Place(preferred, size, area, must, party, PanelPlacement.HelpBox(), others);
         });
         anchor.Enabled = true;
+    }
+
+    /// <summary>The target box's bars (beside the portrait) and its text lines (the box's width less its padding).</summary>
+    public const float TargetBarWidth = 240f, TargetTextWidth = PanelDock.Width - 2f * TargetPad;
+
+    private const float TargetPad = 12f, TargetHeader = 64f, PortraitSide = 56f;
+
+    /// <summary>The target box's captions of its two bars, placed with the rest.</summary>
+    public WdgLabel? lbHPCaption, lbAPCaption;
+
+    /// <summary>
+    /// Lays the target box out from its top: portrait, name and cost, the two bars beside the portrait,
+    /// then the preview and each line of small print that has something to say, one under the other; the
+    /// box takes their height, so a long sum wraps instead of running over the next line. Its foot stays
+    /// where the dock puts it.
+    /// </summary>
+    public void StackTargetBox()
+    {
+        var box = infoBoxObject.IsAlive() ? infoBoxObject!.GetComponent<Widget>() : null;
+        if (box == null) return;
+        float height = TargetPad + TargetHeader + TargetPad;
+        for (int i = 0; i < 5; i++)
+            if (SmallPrint(i) is WdgLabel l) height += LineGap + l.PrintedHeight;
+        box.height = MathF.Ceiling(height);
+        float top = box.height / 2f, left = -box.width / 2f + TargetPad, right = box.width / 2f - TargetPad, beside = left + PortraitSide + 10f;
+        Put(targetPortrait, left + PortraitSide / 2f, top - TargetPad - PortraitSide / 2f);
+        Put(lbAction, beside, top - TargetPad - 10f);
+        Put(lbCost, right, top - TargetPad - 10f);
+        Put(lbHPCaption, beside, top - TargetPad - 30f);
+        Put(targetHPLbl, right, top - TargetPad - 30f);
+        Put(targetHPFill, beside, top - TargetPad - 41f);
+        Put(lbAPCaption, beside, top - TargetPad - 53f);
+        Put(targetAPlbl, right, top - TargetPad - 53f);
+        Put(targetAPFill, beside, top - TargetPad - 62f);
+        float y = top - TargetPad - TargetHeader;
+        for (int i = 0; i < 5; i++)
+        {
+            if (SmallPrint(i) is not WdgLabel l) continue;
+            y -= LineGap;
+            Put(l, left, y);
+            y -= l.PrintedHeight;
+        }
+    }
+
+    private const float LineGap = 6f;
+
+    // The preview, then the small print in its order; none for a line with nothing to say.
+    private WdgLabel? SmallPrint(int i)
+    {
+        var l = i switch { 0 => lbDesp1, 1 => lbHitWhy, 2 => lbHitSource, 3 => lbAfterAttack, _ => lbDesp2 };
+        if (l == null || !l.Enabled || string.IsNullOrEmpty(l.text)) return null;
+        return l;
+    }
+
+    private static void Put(Widget? w, float x, float y)
+    {
+        if (w != null) w.Transform.LocalPosition = new Vector3(x, y, 0f);
     }
 
     /// <summary>The box's preview lines: chance to hit, damage range, critical chance and the target's cover.</summary>
