@@ -65,18 +65,20 @@ public static class MenuScreens
         // The fade takes the avatar's whole wait, so its answer shows first.
         var fade = MenuKit.FadeScreen(ui, LoadSpecifiedLevel.AvatarWait);
 
-        // The avatar: a hero who reacts to the choice before the menu moves on.
-        ui.Column(-380f, 155f, gap: 44f);
+        // The avatar: a hero who reacts to the choice before the menu moves on, framed in a panel that
+        // balances the battles' panel on the other side of the buttons.
         string avatar = isAlt ? "Black Orc" : "Knight";
+        ui.Panel("AvatarPanel", SidePanelWidth, 2f * SidePanelHalf).At(-420f, 0f);
+        ui.Label("AvatarTitle", avatar, 24).Color(MenuKit.Accent).At(0f, SidePanelHalf - 30f);
         // Its figure built before the others waiting for theirs, so its portrait is painted first.
         if (Icons.Contains(avatar) && Icons.Get(avatar).Picture.Layer is PortraitLayer portrait) GameIcons.PrepareFirst(portrait);
-        ui.Sprite("Avatar", avatar, 190f, 190f).With<Animator>().Out(out Animator anim).With<SoundSource>()
+        ui.Sprite("Avatar", avatar, 270f, 270f).At(0f, SidePanelHalf - 70f - 135f).With<Animator>().Out(out Animator anim).With<SoundSource>()
             .Out(out SoundSource voice);
         voice.playOnAwake = false;
         voice.spatialBlend = 0f;
         anim.SetOverrides(AvatarLines.Reactions());
-        ui.Label("AvatarLine", "", 18, 300f).Color(MenuKit.Muted).Out(out Label line);
-        ui.EndFlow();
+        ui.Label("AvatarLine", AvatarLines.Greeting, 18, 290f).Color(MenuKit.Muted).At(0f, -SidePanelHalf + 72f).Out(out Label line);
+        ui.End();
         anim.GameObject.AddComponent<AvatarLines>().line = line;
 
         // The menu's column of buttons, from its top.
@@ -120,6 +122,9 @@ public static class MenuScreens
         StorageNoticePanel(ui);
     }
 
+    // The panels either side of the menu's buttons: the avatar's and the battles'.
+    private const float SidePanelWidth = 330f, SidePanelHalf = 235f;
+
     public const string StorageNoticeName = "StorageNotice";
 
     /// <summary>
@@ -148,8 +153,8 @@ public static class MenuScreens
     private static void BattleButtons(WidgetBuilder ui, bool isAlt, GameObject fade)
     {
         // As tall as what it holds: the second set's quick battles take fewer lines.
-        float top = isAlt ? 165f : 235f;
-        ui.Panel("Battles", 330f, 2f * top).At(420f, 0f);
+        float top = isAlt ? 165f : SidePanelHalf;
+        ui.Panel("Battles", SidePanelWidth, 2f * top).At(420f, 0f);
         ui.Label("BattlesTitle", isAlt ? "Quick Battles" : "Battles", 24).Color(MenuKit.Accent).At(0f, top - 30f);
         if (!isAlt)
         {
@@ -174,7 +179,7 @@ public static class MenuScreens
                 });
             }
             ui.EndFlow();
-            ui.Label("LockHint", "More unlock as the campaign goes on.", 14, 290f).Color(MenuKit.Muted).At(0f, -185f);
+            ui.Label("LockHint", "More unlock as the campaign goes on.", 16, 290f).Color(MenuKit.Muted).At(0f, -185f);
         }
         else
         {
@@ -205,7 +210,7 @@ public static class MenuScreens
                 });
             }
             ui.EndFlow();
-            ui.Label("LockHint", "Battles from 20 on open with the campaign.", 14, 290f).Color(MenuKit.Muted).At(0f, top - 285f);
+            ui.Label("LockHint", "Battles from 20 on open with the campaign.", 16, 290f).Color(MenuKit.Muted).At(0f, top - 285f);
         }
         ui.End();
     }
@@ -218,7 +223,7 @@ public static class MenuScreens
         ui.Button(name, "", 60f, 50f, null, 20).Out(out GameObject obj).Out(out Button button);
         // A locked battle reads as a dimmed button, not as a hole in the grid.
         ui.Into(obj).Sprite("Lock", SpriteAtlas.Button, 54f, 44f, SpriteType.Sliced).Color(new Color(0.55f, 0.56f, 0.6f, 1f)).Out(out GameObject lockSprite)
-            .Into(lockSprite).Label("LockText", "locked", 14).Color(MenuKit.Muted).End().End();
+            .Into(lockSprite).Label("LockText", "locked", 16).Color(MenuKit.Muted).End().End();
         var l = obj.AddComponent<LoadSpecifiedLevel>();
         l.bonusLbl = obj.Transform.Find("Label")?.GameObject.GetComponent<Label>();
         l.bonusLockSprite = lockSprite;
@@ -273,6 +278,9 @@ public class AvatarLines : Component
         o["Options"] = new AnimationClip("Options", 1.2f, ClipMotion.Idle);
         return o;
     }
+
+    /// <summary>The avatar's line before any choice.</summary>
+    public const string Greeting = "The company waits for your word.";
 
     public static string LineFor(string trigger) => trigger switch
     {
