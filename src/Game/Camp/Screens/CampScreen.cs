@@ -129,13 +129,13 @@ public static class CampScreen
     }
 
     /// <summary>
-    /// The story stands in the free ground below the party, between the quest board and the camp's
-    /// buttons, so the board's "Next:" line and the heroes stay in view; Escape reads as "Onward".
+    /// The story stands in the sky above the party, between the quest board and the camp's buttons, so
+    /// the board's "Next:" line, the heroes and their fire stay in view; Escape reads as "Onward".
     /// </summary>
     private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
         // Above the inventory's button (its screen stands at 200), so the shade dims that too.
-        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 8).Depth(StoryDepth).Out(out GameObject storyWindow)
+        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Top, StoryCentreX, -StoryHeight / 2 - StoryTop).Depth(StoryDepth).Out(out GameObject storyWindow)
             .Label("StoryTitle", texts.chapterTitle, 20, width: StoryWidth - 30).At(0, StoryHeight / 2 - 24).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 15, width: StoryWidth - 40).At(0, 4).Color(CampScreenKit.Parchment)
             .Button("CloseStory", "Onward", 150, 36).At(0, -StoryHeight / 2 + 26).Out(out Button closeStory)
@@ -151,8 +151,9 @@ public static class CampScreen
     /// <summary>The story window's depth: over the camp's buttons and the inventory's.</summary>
     public const int StoryDepth = 240;
 
-    // The free ground's middle and the story's size, in interface pixels of the 1280 x 720 layout.
-    public const float StoryWidth = 560, StoryHeight = 226, StoryCentreX = 115;
+    // The free sky's middle, the story's size and its top (under the camp's title), in interface
+    // pixels of the 1280 x 720 layout.
+    public const float StoryWidth = 560, StoryHeight = 226, StoryCentreX = 115, StoryTop = 54;
 
     /// <summary>
     /// The second set's board: two quick battles of its numbered line, the next one and a harder one
