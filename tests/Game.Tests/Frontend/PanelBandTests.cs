@@ -27,6 +27,7 @@ public sealed class PanelBandTests : IDisposable
     [InlineData("Tavern", "")]
     [InlineData("Shop", "Trade")]
     [InlineData("Temple", "PauseButton")]
+    [InlineData("TeamSelectorFinal", "TabPerk")]
     public void Nothing_in_a_panel_touches_its_header_band(string scene, string open)
     {
         SceneManager.LoadScene(scene);
