@@ -68,16 +68,17 @@ public static class MenuScreens
         // The avatar: a hero who reacts to the choice before the menu moves on, framed in a panel that
         // balances the battles' panel on the other side of the buttons.
         string avatar = isAlt ? "Black Orc" : "Knight";
-        ui.Panel("AvatarPanel", SidePanelWidth, 2f * SidePanelHalf).At(-420f, 0f);
-        ui.Label("AvatarTitle", avatar, 24).Color(MenuKit.Accent).At(0f, SidePanelHalf - 30f);
+        float half = SideHalf(isAlt), picture = isAlt ? 200f : 270f;
+        ui.Panel("AvatarPanel", SidePanelWidth, 2f * half).At(-420f, 0f);
+        ui.Label("AvatarTitle", avatar, 24).Color(MenuKit.Accent).At(0f, half - 30f);
         // Its figure built before the others waiting for theirs, so its portrait is painted first.
         if (Icons.Contains(avatar) && Icons.Get(avatar).Picture.Layer is PortraitLayer portrait) GameIcons.PrepareFirst(portrait);
-        ui.Sprite("Avatar", avatar, 270f, 270f).At(0f, SidePanelHalf - 70f - 135f).With<Animator>().Out(out Animator anim).With<SoundSource>()
+        ui.Sprite("Avatar", avatar, picture, picture).At(0f, half - 64f - picture / 2f).With<Animator>().Out(out Animator anim).With<SoundSource>()
             .Out(out SoundSource voice);
         voice.playOnAwake = false;
         voice.spatialBlend = 0f;
         anim.SetOverrides(AvatarLines.Reactions());
-        ui.Label("AvatarLine", AvatarLines.Greeting, 18, 290f).Color(MenuKit.Muted).At(0f, -SidePanelHalf + 72f).Out(out Label line);
+        ui.Label("AvatarLine", AvatarLines.Greeting, 18, 290f).Color(MenuKit.Muted).At(0f, -half + (isAlt ? 40f : 72f)).Out(out Label line);
         ui.End();
         anim.GameObject.AddComponent<AvatarLines>().line = line;
 
@@ -122,8 +123,11 @@ public static class MenuScreens
         StorageNoticePanel(ui);
     }
 
-    // The panels either side of the menu's buttons: the avatar's and the battles'.
-    private const float SidePanelWidth = 330f, SidePanelHalf = 235f;
+    // The panels either side of the menu's buttons, the avatar's and the battles', alike in size.
+    private const float SidePanelWidth = 330f;
+
+    /// <summary>Half the side panels' height: as tall as the battles they hold (the second set's quick battles take fewer lines).</summary>
+    private static float SideHalf(bool isAlt) => isAlt ? 165f : 235f;
 
     public const string StorageNoticeName = "StorageNotice";
 
@@ -152,8 +156,7 @@ public static class MenuScreens
     /// <summary>The battles panel: training, the random bonus battle and the numbered (or quick) battles with their locks.</summary>
     private static void BattleButtons(WidgetBuilder ui, bool isAlt, GameObject fade)
     {
-        // As tall as what it holds: the second set's quick battles take fewer lines.
-        float top = isAlt ? 165f : SidePanelHalf;
+        float top = SideHalf(isAlt);
         ui.Panel("Battles", SidePanelWidth, 2f * top).At(420f, 0f);
         ui.Label("BattlesTitle", isAlt ? "Quick Battles" : "Battles", 24).Color(MenuKit.Accent).At(0f, top - 30f);
         if (!isAlt)
