@@ -105,7 +105,7 @@ public static class CampScreen
     private static void BuildQuestBoard(WidgetBuilder ui)
     {
         ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
-            .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Muted)
+            .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Gold)
             .Label("WeekTitle", "", 22, width: 400).At(0, 162).Color(CampScreenKit.Gold).Out(out Label weekTitle)
             .Label("WeekText", "", 16, width: 400).At(0, 50).Color(CampScreenKit.Parchment).Out(out Label weekText)
             .Label(NextBattleName, NextBattle.Text(CampaignTexts.Get()), 15, width: 420).At(0, -68).Color(CampScreenKit.Gold)
@@ -167,7 +167,7 @@ public static class CampScreen
         // As tall as what it holds (the first set's board is taller for its story), its top where that board's is.
         const float half = AltBoardHeight / 2;
         ui.Panel("QuestBoard", 440, AltBoardHeight).Anchor(ScreenSide.Left, 240, 10 + 235 - half)
-            .Label("BoardTitle", "Quick Battles", 22).At(0, half - 29).Color(CampScreenKit.Muted)
+            .Label("BoardTitle", "Quick Battles", 22).At(0, half - 29).Color(CampScreenKit.Gold)
             .Label("WeekTitle", "Battle " + next + " of " + BattleNames.LastAltBonus, 22, width: 400).At(0, half - 73).Color(CampScreenKit.Gold)
             .Label("WeekText", "Each battle won opens the next. The veteran's battle, ten further on, opens once more than ten are won.", 16, width: 400)
               .At(0, half - 123).Color(CampScreenKit.Parchment)
