@@ -238,6 +238,9 @@ public static class CampScreen
         return panel;
     }
 
+    /// <summary>The map's weeks, one under the other: a title and two lines each, clear of the next title.</summary>
+    private const float WeekPitch = 70f;
+
     private static GameObject BuildMap(WidgetBuilder ui, CampaignTexts texts)
     {
         ui.Panel("MapPanel", 980, 580, SpriteAtlas.Panel).Active(false).Out(out GameObject mapPanel).End();
@@ -304,8 +307,8 @@ public static class CampScreen
         {
             var entry = texts.Quest(order[j]);
             ui.Into(page)
-              .Label("Week" + j, entry?.title ?? "", 16, width: 380, align: TextAlign.Left).At(70, 190 - j * 58).Color(CampScreenKit.Gold).Out(out Label t)
-              .Label("WeekText" + j, Opening(entry?.text ?? ""), 14, width: 380, align: TextAlign.Left).At(70, 162 - j * 58).Color(CampScreenKit.Muted).Out(out Label x)
+              .Label("Week" + j, entry?.title ?? "", 16, width: 380, align: TextAlign.Left).At(70, 190 - j * WeekPitch).Color(CampScreenKit.Gold).Out(out Label t)
+              .Label("WeekText" + j, Opening(entry?.text ?? ""), 14, width: 380, align: TextAlign.Left).At(70, 160 - j * WeekPitch).Color(CampScreenKit.Muted).Out(out Label x)
               .End();
             x.maxLineCount = 2; // two lines under its title, clear of the next week's
             titles.Add(t);
