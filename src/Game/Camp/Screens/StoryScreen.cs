@@ -81,7 +81,7 @@ public static class StoryScreen
 
     // A page's type, its width and the room round it; the middle of the page and its buttons.
     private const int PageType = 21;
-    private const float PageWidth = 780f, PagePadding = 40f, PagesMiddle = 0f;
+    private const float PageWidth = 780f, PagePadding = 40f, PagesMiddle = 30f;
 
     public static void BuildEnding()
     {
