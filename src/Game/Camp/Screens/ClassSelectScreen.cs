@@ -24,6 +24,8 @@ public static class ClassSelectScreen
     private const float ButtonWidth = 196, ButtonHeight = 76, IconSize = 62, ColumnPitch = 204, RowPitch = 86;
     private const float GridTop = 246, GridBottom = -190;
 
+    private const string PickLook = "ClassPick";
+
     public static void Build() => Build(false);
 
     public static void Build(bool isAlt)
@@ -38,6 +40,8 @@ public static class ClassSelectScreen
         manager.instructionLabel = instruction;
         description.balanceLines = true;
 
+        // A pick reads as chosen: a gold edge and the faintest gold wash, which leaves the portrait bright.
+        SpriteAtlas.DefineLook(PickLook, SpriteLook.Panel, new Color(1f, 1f, 1f, 0.08f), 5f, CampScreenKit.Gold);
         var classes = ClassTables.For(isAlt);
         // Six to a line, or five when that leaves the last line fuller; a short last line stands centred.
         int n = classes.Count;
@@ -57,7 +61,7 @@ public static class ClassSelectScreen
                 .Label("Name", cls, 15, width: ButtonWidth - IconSize - 18, align: TextAlign.Left)
               .EndFlow()
               // The pick's gold frame lies on the button's own edge: neighbours' frames never meet.
-              .Sprite("Spotlight " + cls, SpriteAtlas.Frame, ButtonWidth, ButtonHeight, SpriteType.Sliced).Color(CampScreenKit.Gold).Depth(40).Collider(false).Active(false).Out(out GameObject spot)
+              .Sprite("Spotlight " + cls, PickLook, ButtonWidth, ButtonHeight, SpriteType.Sliced).Color(CampScreenKit.Gold).Depth(40).Collider(false).Active(false).Out(out GameObject spot)
               .End();
             var csb = bObj.AddComponent<ClassSelecterButton>();
             csb.unitClass = cls;
