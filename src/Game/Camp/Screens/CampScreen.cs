@@ -243,22 +243,23 @@ public static class CampScreen
 
     private static GameObject BuildMap(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("MapPanel", 980, 580, SpriteAtlas.Panel).Active(false).Out(out GameObject mapPanel).End();
+        // as tall as its tabs and chapter pages, its top where it was: the room under the pages was empty
+        ui.Panel("MapPanel", 980, 560, SpriteAtlas.Panel).At(0, 10).Active(false).Out(out GameObject mapPanel).End();
         WidgetModal.Mark(mapPanel, onEscape: () => ShowMap(mapPanel, false));
         var manager = mapPanel.AddComponent<CampaignManager>();
         var chapters = new Widget[5];
         ui.Into(mapPanel)
-          .Label("MapTitle", "Campaign Map", 26).At(0, 256).Color(CampScreenKit.Gold)
-          .Button("CloseMap", "Close", 120, 36, () => ShowMap(mapPanel, false)).At(410, 256)
+          .Label("MapTitle", "Campaign Map", 26).At(0, 246).Color(CampScreenKit.Gold)
+          .Button("CloseMap", "Close", 120, 36, () => ShowMap(mapPanel, false)).At(410, 246)
           .End();
         for (int c = 0; c < 5; c++)
         {
-            ui.Into(mapPanel).Panel("Chapter" + (c + 1), 940, 440, SpriteAtlas.Dark).At(0, -20).Out(out GameObject chapter).End().End();
+            ui.Into(mapPanel).Panel("Chapter" + (c + 1), 940, 440, SpriteAtlas.Dark).At(0, -30).Out(out GameObject chapter).End().End();
             chapters[c] = chapter.GetComponent<Widget>()!;
             if (c > 0)
                 ui.Into(chapter).Label("Sealed", "The story of chapter " + (c + 1) + " is yet to be told.", 20).Color(CampScreenKit.Muted).End();
         }
-        ui.Into(mapPanel).Row(-455, 212, gap: 10);
+        ui.Into(mapPanel).Row(-455, 202, gap: 10);
         var tabButtons = new Button[5];
         for (int c = 0; c < 5; c++)
         {
