@@ -253,7 +253,11 @@ public static class MenuScreens
             "",
             "Thank you for playing.",
         ];
-        ui.Label("Lines", string.Join("\n", lines), 20, 1000f).At(0f, 40f);
+        // on a panel as tall as the lines, with a margin round them
+        ui.Panel("CreditsPanel", 1080f, 400f).At(0f, 20f).Out(out GameObject panel)
+          .Label("Lines", string.Join("\n", lines), 20, 1000f).Out(out Label text)
+          .End();
+        panel.GetComponent<Widget>()!.height = text.PrintedHeight + 64f;
         MenuKit.BackToMenu(ui, isAlt, null).GameObject.AddComponent<EscapeClicks>();
     }
 }
