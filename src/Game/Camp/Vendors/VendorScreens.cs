@@ -69,7 +69,10 @@ public static class VendorScreens
         var ui = Begin("The Quartermaster's Wagon", new Color(0.1f, 0.09f, 0.08f), out var root, outdoors: true);
         CampScreenKit.Figure("Dwarf Iron Guard", new Vector3(0f, 0f, 0.5f), 180f, dress: UnitFigures.DressAsVendor);
         View.Trim(CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f));
-        ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment)
+        ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment).Out(out Label welcome)
+          // on a dark plate like the title's, so it reads over the trees behind
+          .Sprite("WelcomePlate", SpriteAtlas.Dark, welcome.PrintedWidth + 40f, welcome.PrintedHeight + 16f, SpriteType.Sliced).At(0, 150)
+            .Color(new Color(1f, 1f, 1f, 0.8f)).Depth(welcome.depth - 1)
           .Button(TradeName, "Trade", 220, 52, null, 22).At(0, -200).Out(out Button trade)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back)
           // the purse stays in view on the wagon's screen, where the trade window closes after a checkout
