@@ -340,20 +340,21 @@ public static class VendorScreens
         saver.isMercSelector = true;
 
         var templates = VendorBattleServices.MercTemplates();
-        ui.Row(0, -20, gap: 40, origin: Pivot.Center);
+        // the cards down the middle of the room, each portrait clear of its name
+        ui.Row(0, -40, gap: 40, origin: Pivot.Center);
         for (int i = 0; i < templates.Count; i++)
         {
             var t = templates[i];
             string stats = "Life " + t.fullHP + "   AP " + t.fullAP + "   Move " + t.movementRange + "\n"
                 + (t.attackMode == _AttackMode.Melee ? "Melee " + t.meleeDamageMin + "-" + t.meleeDamageMax : "Ranged " + t.rangeDamageMin + "-" + t.rangeDamageMax + ", range " + t.attackRangeMax);
-            ui.Panel("Merc" + i, 360, 380)
-                .Column(0, 165, gap: 5.5f)
-                .Sprite("Portrait", t.iconName, 110, 110)
+            ui.Panel("Merc" + i, 360, 420)
+                .Column(0, 185, gap: 12f)
+                .Sprite("Portrait", t.iconName, 120, 120)
                 .Label("Name", t.unitName, 22).Color(CampScreenKit.Gold)
                 .EndFlow()
-                .Label("Desc", t.desp, 15, width: 330).At(0, -30).Color(CampScreenKit.Parchment)
+                .Label("Desc", t.desp, 15, width: 330).At(0, -20).Color(CampScreenKit.Parchment)
                 .Label("Stats", stats, 15, width: 330).At(0, -100).Color(CampScreenKit.Muted)
-                .Button("Choose" + i, "Hire " + t.unitName, 220, 44).At(0, -155).Out(out Button choose)
+                .Button("Choose" + i, "Hire " + t.unitName, 220, 44).At(0, -172).Out(out Button choose)
               .End();
             choose.repeatGuard = Button.DoubleClickSeconds;
             choose.onClick.Add(() =>
