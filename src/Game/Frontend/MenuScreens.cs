@@ -65,18 +65,21 @@ public static class MenuScreens
         // The fade takes the avatar's whole wait, so its answer shows first.
         var fade = MenuKit.FadeScreen(ui, LoadSpecifiedLevel.AvatarWait);
 
-        // The avatar: a hero who reacts to the choice before the menu moves on.
-        ui.Column(-380f, 155f, gap: 44f);
+        // The avatar: a hero who reacts to the choice before the menu moves on, framed in a panel that
+        // balances the battles' panel on the other side of the buttons.
         string avatar = isAlt ? "Black Orc" : "Knight";
+        float half = SideHalf(isAlt), picture = isAlt ? 200f : 270f;
+        ui.Panel("AvatarPanel", SidePanelWidth, 2f * half).At(-420f, 0f);
+        ui.Label("AvatarTitle", avatar, 24).Color(MenuKit.Accent).At(0f, half - 30f);
         // Its figure built before the others waiting for theirs, so its portrait is painted first.
         if (Icons.Contains(avatar) && Icons.Get(avatar).Picture.Layer is PortraitLayer portrait) GameIcons.PrepareFirst(portrait);
-        ui.Sprite("Avatar", avatar, 190f, 190f).With<Animator>().Out(out Animator anim).With<SoundSource>()
+        ui.Sprite("Avatar", avatar, picture, picture).At(0f, half - 64f - picture / 2f).With<Animator>().Out(out Animator anim).With<SoundSource>()
             .Out(out SoundSource voice);
         voice.playOnAwake = false;
         voice.spatialBlend = 0f;
         anim.SetOverrides(AvatarLines.Reactions());
-        ui.Label("AvatarLine", "", 18, 300f).Color(MenuKit.Muted).Out(out Label line);
-        ui.EndFlow();
+        ui.Label("AvatarLine", AvatarLines.Greeting, 18, 290f).Color(MenuKit.Muted).At(0f, -half + (isAlt ? 40f : 72f)).Out(out Label line);
+        ui.End();
         anim.GameObject.AddComponent<AvatarLines>().line = line;
 
         // The menu's column of buttons, from its top.
@@ -120,6 +123,12 @@ public static class MenuScreens
         StorageNoticePanel(ui);
     }
 
+    // The panels either side of the menu's buttons, the avatar's and the battles', alike in size.
+    private const float SidePanelWidth = 330f;
+
+    /// <summary>Half the side panels' height: as tall as the battles they hold (the second set's quick battles take fewer lines).</summary>
+    private static float SideHalf(bool isAlt) => isAlt ? 165f : 235f;
+
     public const string StorageNoticeName = "StorageNotice";
 
     /// <summary>
@@ -147,9 +156,8 @@ public static class MenuScreens
     /// <summary>The battles panel: training, the random bonus battle and the numbered (or quick) battles with their locks.</summary>
     private static void BattleButtons(WidgetBuilder ui, bool isAlt, GameObject fade)
     {
-        // As tall as what it holds: the second set's quick battles take fewer lines.
-        float top = isAlt ? 165f : 235f;
-        ui.Panel("Battles", 330f, 2f * top).At(420f, 0f);
+        float top = SideHalf(isAlt);
+        ui.Panel("Battles", SidePanelWidth, 2f * top).At(420f, 0f);
         ui.Label("BattlesTitle", isAlt ? "Quick Battles" : "Battles", 24).Color(MenuKit.Accent).At(0f, top - 30f);
         if (!isAlt)
         {
@@ -174,7 +182,7 @@ public static class MenuScreens
                 });
             }
             ui.EndFlow();
-            ui.Label("LockHint", "More unlock as the campaign goes on.", 14, 290f).Color(MenuKit.Muted).At(0f, -185f);
+            ui.Label("LockHint", "More unlock as the campaign goes on.", 16, 290f).Color(MenuKit.Muted).At(0f, -185f);
         }
         else
         {
@@ -205,7 +213,7 @@ public static class MenuScreens
                 });
             }
             ui.EndFlow();
-            ui.Label("LockHint", "Battles from 20 on open with the campaign.", 14, 290f).Color(MenuKit.Muted).At(0f, top - 285f);
+            ui.Label("LockHint", "Battles from 20 on open with the campaign.", 16, 290f).Color(MenuKit.Muted).At(0f, top - 285f);
         }
         ui.End();
     }
@@ -218,7 +226,7 @@ public static class MenuScreens
         ui.Button(name, "", 60f, 50f, null, 20).Out(out GameObject obj).Out(out Button button);
         // A locked battle reads as a dimmed button, not as a hole in the grid.
         ui.Into(obj).Sprite("Lock", SpriteAtlas.Button, 54f, 44f, SpriteType.Sliced).Color(new Color(0.55f, 0.56f, 0.6f, 1f)).Out(out GameObject lockSprite)
-            .Into(lockSprite).Label("LockText", "locked", 14).Color(MenuKit.Muted).End().End();
+            .Into(lockSprite).Label("LockText", "locked", 16).Color(MenuKit.Muted).End().End();
         var l = obj.AddComponent<LoadSpecifiedLevel>();
         l.bonusLbl = obj.Transform.Find("Label")?.GameObject.GetComponent<Label>();
         l.bonusLockSprite = lockSprite;
@@ -245,7 +253,11 @@ public static class MenuScreens
             "",
             "Thank you for playing.",
         ];
-        ui.Label("Lines", string.Join("\n", lines), 20, 1000f).At(0f, 40f);
+        // on a panel as tall as the lines, with a margin round them
+        ui.Panel("CreditsPanel", 1080f, 400f).At(0f, 20f).Out(out GameObject panel)
+          .Label("Lines", string.Join("\n", lines), 20, 1000f).Out(out Label text)
+          .End();
+        panel.GetComponent<Widget>()!.height = text.PrintedHeight + 64f;
         MenuKit.BackToMenu(ui, isAlt, null).GameObject.AddComponent<EscapeClicks>();
     }
 }
@@ -273,6 +285,9 @@ public class AvatarLines : Component
         o["Options"] = new AnimationClip("Options", 1.2f, ClipMotion.Idle);
         return o;
     }
+
+    /// <summary>The avatar's line before any choice.</summary>
+    public const string Greeting = "The company waits for your word.";
 
     public static string LineFor(string trigger) => trigger switch
     {

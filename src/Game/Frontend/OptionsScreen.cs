@@ -22,7 +22,8 @@ public static class OptionsScreen
         var s = screenObj.AddComponent<SaveLoadOptions>();
 
         ui.Panel("AudioSettings", 940f, 400f).Out(out GameObject audio);
-        Form(ui, 131f, 48f);
+        // its three lines in the middle of the panel, not at its top over an empty half
+        Form(ui, 79f, 48f);
         Slider(ui, "Music", "Music", 0, out s.musicSlider, out s.musicLbl);
         Slider(ui, "Effects", "Sound effects", 0, out s.sfxSlider, out s.sfxLbl);
         Slider(ui, "Voices", "Heroes' voice lines", 0, out s.playerSoundFrequnecy, out var voiceLbl);

@@ -13,6 +13,10 @@ public static class SaveScreens
     /// <summary>The save slots the menus offer.</summary>
     public static readonly int[] Slots = [1, 2, 3, 4, 5];
 
+    // A slot's width, and where the slots and a question's summary stand side by side (interface pixels
+    // from the centre): the slots' left edge and the summary's right one inside a 16:9 window.
+    private const float SlotWidth = 620f, SlotsAsideX = -318f, SummaryX = 292f;
+
     public const string NewGameNext = "CreateNewParty";
     public const string LoadNext = "CampSite";
 
@@ -41,12 +45,15 @@ public static class SaveScreens
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
-            ui.Button("Slot" + n, "", 540f, 78f, null, 18).Out(out GameObject slotObj).Out(out Button b);
+            ui.Button("Slot" + n, "", SlotWidth, 78f, null, 18).Out(out GameObject slotObj).Out(out Button b);
             slotObjs[i] = slotObj;
-            ui.Into(slotObj).Label("Number", "Slot " + n, 14).Color(MenuKit.Muted).At(-235f, 22f)
-              .Label("Details", "", 14, width: 370f, align: TextAlign.Left).Color(MenuKit.Muted).At(-110f, 0f).Out(out Label details).End();
+            // the number and the caption in a column on the left, a used slot's two lines of details
+            // beside them with a margin to the button's right edge
+            ui.Into(slotObj).Label("Number", "Slot " + n, 15).Color(MenuKit.Muted).At(-SlotWidth / 2f + 95f, 20f)
+              .Label("Details", "", 15, width: SlotWidth - 220f, align: TextAlign.Left).Color(MenuKit.Muted).At(-SlotWidth / 2f + 190f, 0f).Out(out Label details).End();
+            details.spacingY = 6f;
             var caption = slotObj.Transform.Find("Label");
-            if (caption != null) caption.LocalPosition = new System.Numerics.Vector3(-190f, -8f, 0f);
+            if (caption != null) caption.LocalPosition = new System.Numerics.Vector3(-SlotWidth / 2f + 95f, -10f, 0f);
             var slot = slotObj.AddComponent<SaveSlot>();
             slot.slotNum = n;
             slot.sManager = manager;
@@ -58,7 +65,7 @@ public static class SaveScreens
         ui.EndFlow();
 
         // The summary of the picked slot, shown while a question is open.
-        ui.Panel("SaveInfo", 560f, 370f).At(270f, 20f).Out(out GameObject info); // tall enough for the lower row's class names
+        ui.Panel("SaveInfo", 560f, 370f).At(SummaryX, 20f).Out(out GameObject info); // tall enough for the lower row's class names
         ui.Label("Gold", "", 22).Color(MenuKit.Accent).At(0f, 160f).Out(out Label gold);
         dialog.goldTeamAmtLbl = gold;
         for (int k = 0; k < SlotKeys.HeroCount; k++)
@@ -80,11 +87,12 @@ public static class SaveScreens
         dialog.saveInfoBox = info;
         var aside = dialogObj.AddComponent<SlotListAside>();
         aside.summary = info;
+        aside.asideX = SlotsAsideX;
         aside.slots = slotObjs;
-        ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(270f, -181f).Out(out GameObject warning); // between the summary and its buttons
+        ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(SummaryX, -181f).Out(out GameObject warning); // between the summary and its buttons
         warning.SetActive(false);
         dialog.warningLabel = warning;
-        ui.Row(270f, -220f, gap: 20f, origin: Pivot.Center);
+        ui.Row(SummaryX, -220f, gap: 20f, origin: Pivot.Center);
         // Above the lowest slot while it glides out from under them.
         ui.Button("Confirm", "Confirm", 180f, 46f, dialog.OverwriteActiveSlot).Depth(10).Out(out GameObject confirm);
         ui.Button("Cancel", "Cancel", 180f, 46f, dialog.ReturnToBaseInstructions).Depth(10).Out(out GameObject cancel);

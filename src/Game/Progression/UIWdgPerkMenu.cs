@@ -333,7 +333,7 @@ public class UIWdgPerkMenu : Component
         var c = new UIWdgPerkMenu();
         var red = new Color(1f, 0.35f, 0.3f);
         var ui = new WidgetBuilder(parent);
-        ui.Panel("PerkMenu", 820f, 580f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(180).Collider().Out(out GameObject panel)
+        ui.Panel("PerkMenu", 820f, 580f, SpriteAtlas.Panel).Anchor(ScreenSide.Center).Depth(180).Collider().Out(out GameObject panel)
             .Label("Title", "Favours of the Temple", 28).At(0f, 255f)
             .Button("Close", "X", 36f, 36f, c.Hide).At(380f, 255f)
             // both counts on one line under the header band, clear of the perks' icons under them

@@ -163,7 +163,7 @@ public sealed class CampBackdropViewTests : IDisposable
         {
             "camp wagon" => CampDressing.Wagon(new Vector3(-5.6f, 0f, 2.6f), 70f),
             "shop wagon" => CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f),
-            "shrine" => CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f),
+            "shrine" => CampDressing.Shrine(new Vector3(0f, 0f, 4.4f), 0f),
             "hall" => CampDressing.Hall(new Vector3(0f, 0f, 2.2f), 0f),
             "tents" => Tents(),
             _ => CampDressing.Campfire(new Vector3(1.05f, 0f, -0.3f), 1.15f),

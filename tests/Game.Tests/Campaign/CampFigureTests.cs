@@ -94,6 +94,52 @@ public sealed class CampFigureTests : IDisposable
         finally { (Screen.Width, Screen.Height) = was; }
     }
 
+    // The chapter's story, shown on a first visit, is read over the camp: it must leave the heroes
+    // (head to feet) and their fire in view, and stay clear of the board and the camp's buttons.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_chapter_s_story_leaves_the_party_and_its_fire_in_view(int w, int h)
+    {
+        var was = (Screen.Width, Screen.Height);
+        (Screen.Width, Screen.Height) = (w, h);
+        try
+        {
+            GameStart.Run(new GameStartOptions());
+            Hexmarch.Game.Shared.SlotKeys.SetString(Hexmarch.Game.Camp.ManageStoryWindow.StoryToldSuffix, "false");
+            SceneManager.LoadScene("CampSite");
+            _host.Step(30);
+            var root = GameObject.Find("UI Root")!;
+            foreach (var r in WidgetRoot.Roots) r.Layout();
+            var storyObj = WidgetTree.Find(root, "StoryWindow")!;
+            Assert.True(storyObj.ActiveSelf);
+            var story = storyObj.GetComponent<Widget>()!.ScreenRect;
+            var cam = Camera.Main!;
+            bool Covers(System.Numerics.Vector3 world)
+            {
+                var p = cam.WorldToScreenPoint(world);
+                float sy = Screen.Height - p.Y;
+                return p.X > story.X && p.X < story.XMax && sy > story.Y && sy < story.YMax;
+            }
+            foreach (var u in World.FindObjectsOfType<UnitTB>())
+            {
+                float k = u.Transform.LocalScale.X;
+                foreach (var y in new[] { 0f, 0.2f, 1f, 1.7f })
+                    foreach (var x in new[] { -0.3f, 0.3f })
+                        Assert.False(Covers(u.Transform.Position + new System.Numerics.Vector3(x * k, y * k, 0f)), "the story covers " + u.unitName);
+            }
+            var fire = GameObject.Find("Campfire")!.Transform.Position;
+            foreach (var y in new[] { 0f, 0.6f })
+                Assert.False(Covers(fire + new System.Numerics.Vector3(0f, y, 0f)), "the story covers the fire");
+            var others = new List<(string, GuiRect)> { ("the board", WidgetTree.Find<Widget>(root, "QuestBoard")!.ScreenRect) };
+            others.AddRange(WidgetTree.Find(root, "Ways")!.GetComponentsInChildren<Button>().Select(b => (b.GameObject.Name, b.GetComponent<Widget>()!.ScreenRect)));
+            foreach (var (name, r) in others)
+                Assert.False(r.X < story.XMax && story.X < r.XMax && r.Y < story.YMax && story.Y < r.YMax, "the story lies over " + name);
+        }
+        finally { (Screen.Width, Screen.Height) = was; }
+    }
+
     [Fact]
     public void The_temple_s_priest_is_hooded_in_the_white_of_his_robe_and_only_his_stole_is_gold()
     {

@@ -215,6 +215,37 @@ public sealed class CampaignMapTests : IDisposable
         Assert.Equal("true", Prefs.GetString(Slot(" C1 Story Told")));
     }
 
+    // Every page, typed out in full, fits inside the page's panel, and the buttons stand under it.
+    [Fact]
+    public void Each_story_page_fits_its_panel_with_the_buttons_under_it()
+    {
+        foreach (var scene in StoryScreen.SceneNames)
+        {
+            SceneManager.Register(scene, () => StoryScreen.Build(scene));
+            Assert.True(_host.LoadScene(scene).IsDone);
+            _host.Step();
+            var root = GameObject.Find("UI Root")!;
+            var story = World.FindObjectsOfType<StoryTextManager>().Single();
+            var panel = WidgetTree.Find<Widget>(root, "PagePanel")!;
+            foreach (var page in story.storyTexts)
+            {
+                page!.SetActive(true);
+                page.GetComponent<Typewriter>()!.Finish();
+            }
+            foreach (var r in WidgetRoot.Roots) r.Layout();
+            var box = panel.ScreenRect;
+            foreach (var page in story.storyTexts)
+            {
+                var label = page!.GetComponent<Label>()!;
+                var r = label.ScreenRect;
+                float bottom = r.Y + label.PrintedHeight * WidgetRoot.Top!.Scale;
+                Assert.True(r.Y > box.Y && bottom < box.YMax && r.X > box.X && r.XMax < box.XMax, scene + ": a page leaves its panel " + r + " in " + box);
+            }
+            var next = WidgetTree.Find(root, StoryScreen.NextName)!.GetComponent<Widget>()!.ScreenRect;
+            Assert.True(next.Y > box.YMax, scene + ": the buttons run into the page");
+        }
+    }
+
     [Fact]
     public void Story_pages_turn_both_ways_and_the_last_continues()
     {

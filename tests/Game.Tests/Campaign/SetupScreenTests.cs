@@ -319,6 +319,12 @@ public sealed class SetupScreenTests : IDisposable
         info.OnSwitchButton(); // More
         Assert.Equal("Story", info.statBioLbl!.text);
         Assert.Equal(new[] { true, true, false, false }, info.abilityItems.Select(a => a.GameObject.ActiveSelf));
+        // the abilities' icons stand between the last figure and the switch, touching neither
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        var button = info.buttonSwitch!.GetComponent<Widget>()!.ScreenRect;
+        var lastRow = info.intimidationLbl!.ScreenRect;
+        foreach (var icon in info.abilityItems.Where(a => a.GameObject.ActiveSelf).Select(a => a.ScreenRect))
+            Assert.True(icon.Y >= lastRow.YMax && icon.YMax <= button.Y, $"an ability's icon {icon} runs into the figures {lastRow} or the switch {button}");
         info.OnSwitchButton();
         info.OnSwitchButton();
         Assert.Equal(new[] { true, true, false, false }, info.abilityItems.Select(a => a.GameObject.ActiveSelf));

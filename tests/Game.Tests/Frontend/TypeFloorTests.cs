@@ -31,6 +31,9 @@ public sealed class TypeFloorTests : IDisposable
     [InlineData("Shop")]
     [InlineData("Temple")]
     [InlineData("Tavern")]
+    [InlineData("MercSelector")]
+    [InlineData("TeamSelectorFinal")]
+    [InlineData("selectInitialPartyLowMem")]
     public void No_label_is_set_under_11_pixels_at_1024_by_576(string scene)
     {
         (Screen.Width, Screen.Height) = (1024, 576);

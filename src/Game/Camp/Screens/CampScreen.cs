@@ -105,7 +105,7 @@ public static class CampScreen
     private static void BuildQuestBoard(WidgetBuilder ui)
     {
         ui.Panel("QuestBoard", 440, 470).Anchor(ScreenSide.Left, 240, 10)
-            .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Muted)
+            .Label("BoardTitle", "Quest Board", 22).At(0, 206).Color(CampScreenKit.Gold)
             .Label("WeekTitle", "", 22, width: 400).At(0, 162).Color(CampScreenKit.Gold).Out(out Label weekTitle)
             .Label("WeekText", "", 16, width: 400).At(0, 50).Color(CampScreenKit.Parchment).Out(out Label weekText)
             .Label(NextBattleName, NextBattle.Text(CampaignTexts.Get()), 15, width: 420).At(0, -68).Color(CampScreenKit.Gold)
@@ -129,13 +129,13 @@ public static class CampScreen
     }
 
     /// <summary>
-    /// The story stands in the free ground below the party, between the quest board and the camp's
-    /// buttons, so the board's "Next:" line and the heroes stay in view; Escape reads as "Onward".
+    /// The story stands in the sky above the party, between the quest board and the camp's buttons, so
+    /// the board's "Next:" line, the heroes and their fire stay in view; Escape reads as "Onward".
     /// </summary>
     private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
         // Above the inventory's button (its screen stands at 200), so the shade dims that too.
-        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Bottom, StoryCentreX, StoryHeight / 2 + 8).Depth(StoryDepth).Out(out GameObject storyWindow)
+        ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Top, StoryCentreX, -StoryHeight / 2 - StoryTop).Depth(StoryDepth).Out(out GameObject storyWindow)
             .Label("StoryTitle", texts.chapterTitle, 20, width: StoryWidth - 30).At(0, StoryHeight / 2 - 24).Color(CampScreenKit.Gold)
             .Label("StoryText", texts.chapterStory, 15, width: StoryWidth - 40).At(0, 4).Color(CampScreenKit.Parchment)
             .Button("CloseStory", "Onward", 150, 36).At(0, -StoryHeight / 2 + 26).Out(out Button closeStory)
@@ -151,8 +151,9 @@ public static class CampScreen
     /// <summary>The story window's depth: over the camp's buttons and the inventory's.</summary>
     public const int StoryDepth = 240;
 
-    // The free ground's middle and the story's size, in interface pixels of the 1280 x 720 layout.
-    public const float StoryWidth = 560, StoryHeight = 226, StoryCentreX = 115;
+    // The free sky's middle, the story's size and its top (under the camp's title), in interface
+    // pixels of the 1280 x 720 layout.
+    public const float StoryWidth = 560, StoryHeight = 226, StoryCentreX = 115, StoryTop = 54;
 
     /// <summary>
     /// The second set's board: two quick battles of its numbered line, the next one and a harder one
@@ -166,7 +167,7 @@ public static class CampScreen
         // As tall as what it holds (the first set's board is taller for its story), its top where that board's is.
         const float half = AltBoardHeight / 2;
         ui.Panel("QuestBoard", 440, AltBoardHeight).Anchor(ScreenSide.Left, 240, 10 + 235 - half)
-            .Label("BoardTitle", "Quick Battles", 22).At(0, half - 29).Color(CampScreenKit.Muted)
+            .Label("BoardTitle", "Quick Battles", 22).At(0, half - 29).Color(CampScreenKit.Gold)
             .Label("WeekTitle", "Battle " + next + " of " + BattleNames.LastAltBonus, 22, width: 400).At(0, half - 73).Color(CampScreenKit.Gold)
             .Label("WeekText", "Each battle won opens the next. The veteran's battle, ten further on, opens once more than ten are won.", 16, width: 400)
               .At(0, half - 123).Color(CampScreenKit.Parchment)
@@ -237,24 +238,28 @@ public static class CampScreen
         return panel;
     }
 
+    /// <summary>The map's weeks, one under the other: a title and two lines each, clear of the next title.</summary>
+    private const float WeekPitch = 70f;
+
     private static GameObject BuildMap(WidgetBuilder ui, CampaignTexts texts)
     {
-        ui.Panel("MapPanel", 980, 580, SpriteAtlas.Panel).Active(false).Out(out GameObject mapPanel).End();
+        // as tall as its tabs and chapter pages, its top where it was: the room under the pages was empty
+        ui.Panel("MapPanel", 980, 560, SpriteAtlas.Panel).At(0, 10).Active(false).Out(out GameObject mapPanel).End();
         WidgetModal.Mark(mapPanel, onEscape: () => ShowMap(mapPanel, false));
         var manager = mapPanel.AddComponent<CampaignManager>();
         var chapters = new Widget[5];
         ui.Into(mapPanel)
-          .Label("MapTitle", "Campaign Map", 26).At(0, 256).Color(CampScreenKit.Gold)
-          .Button("CloseMap", "Close", 120, 36, () => ShowMap(mapPanel, false)).At(410, 256)
+          .Label("MapTitle", "Campaign Map", 26).At(0, 246).Color(CampScreenKit.Gold)
+          .Button("CloseMap", "Close", 120, 36, () => ShowMap(mapPanel, false)).At(410, 246)
           .End();
         for (int c = 0; c < 5; c++)
         {
-            ui.Into(mapPanel).Panel("Chapter" + (c + 1), 940, 440, SpriteAtlas.Dark).At(0, -20).Out(out GameObject chapter).End().End();
+            ui.Into(mapPanel).Panel("Chapter" + (c + 1), 940, 440, SpriteAtlas.Dark).At(0, -30).Out(out GameObject chapter).End().End();
             chapters[c] = chapter.GetComponent<Widget>()!;
             if (c > 0)
                 ui.Into(chapter).Label("Sealed", "The story of chapter " + (c + 1) + " is yet to be told.", 20).Color(CampScreenKit.Muted).End();
         }
-        ui.Into(mapPanel).Row(-455, 212, gap: 10);
+        ui.Into(mapPanel).Row(-455, 202, gap: 10);
         var tabButtons = new Button[5];
         for (int c = 0; c < 5; c++)
         {
@@ -303,8 +308,8 @@ public static class CampScreen
         {
             var entry = texts.Quest(order[j]);
             ui.Into(page)
-              .Label("Week" + j, entry?.title ?? "", 16, width: 380, align: TextAlign.Left).At(70, 190 - j * 58).Color(CampScreenKit.Gold).Out(out Label t)
-              .Label("WeekText" + j, Opening(entry?.text ?? ""), 14, width: 380, align: TextAlign.Left).At(70, 162 - j * 58).Color(CampScreenKit.Muted).Out(out Label x)
+              .Label("Week" + j, entry?.title ?? "", 16, width: 380, align: TextAlign.Left).At(70, 190 - j * WeekPitch).Color(CampScreenKit.Gold).Out(out Label t)
+              .Label("WeekText" + j, Opening(entry?.text ?? ""), 14, width: 380, align: TextAlign.Left).At(70, 160 - j * WeekPitch).Color(CampScreenKit.Muted).Out(out Label x)
               .End();
             x.maxLineCount = 2; // two lines under its title, clear of the next week's
             titles.Add(t);

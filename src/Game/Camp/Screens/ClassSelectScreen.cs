@@ -19,6 +19,13 @@ public static class ClassSelectScreen
     public const string ButtonPrefix = "Class ";
     public const string ForwardName = "Forward";
 
+    // The class buttons and the ground they fill, in interface pixels of the 1280 x 720 layout: from
+    // under the instruction line down to the description's line.
+    private const float ButtonWidth = 196, ButtonHeight = 76, IconSize = 62, ColumnPitch = 204, RowPitch = 86;
+    private const float GridTop = 246, GridBottom = -190;
+
+    private const string PickLook = "ClassPick";
+
     public static void Build() => Build(false);
 
     public static void Build(bool isAlt)
@@ -33,23 +40,28 @@ public static class ClassSelectScreen
         manager.instructionLabel = instruction;
         description.balanceLines = true;
 
+        // A pick reads as chosen: a gold edge and the faintest gold wash, which leaves the portrait bright.
+        SpriteAtlas.DefineLook(PickLook, SpriteLook.Panel, new Color(1f, 1f, 1f, 0.08f), 5f, CampScreenKit.Gold);
         var classes = ClassTables.For(isAlt);
         // Six to a line, or five when that leaves the last line fuller; a short last line stands centred.
         int n = classes.Count;
         int cols = (5 - n % 5) % 5 < (6 - n % 6) % 6 ? 5 : 6;
+        // The grid fills the ground between the instruction line and the description, centred in it.
+        int lines = (n + cols - 1) / cols;
+        float top = GridTop - (GridTop - GridBottom - (lines - 1) * RowPitch - ButtonHeight) / 2f - ButtonHeight / 2f;
         for (int i = 0; i < n; i++)
         {
             string cls = classes[i];
             var t = ClassTables.Template(cls);
             int line = i / cols, inLine = Math.Min(cols, n - line * cols);
-            float x = (i % cols - (inLine - 1) * 0.5f) * 180, y = 190 - line * 64;
-            ui.Button(ButtonPrefix + cls, "", 168, 50).At(x, y).Out(out Button button).Out(out GameObject bObj)
-              .Into().Row(-78, 0, gap: 6)
-                .Sprite("Icon", t?.iconName ?? ClassTables.NoClass, 40, 40)
-                .Label("Name", cls, 15, width: 112, align: TextAlign.Left)
+            float x = (i % cols - (inLine - 1) * 0.5f) * ColumnPitch, y = top - line * RowPitch;
+            ui.Button(ButtonPrefix + cls, "", ButtonWidth, ButtonHeight).At(x, y).Out(out Button button).Out(out GameObject bObj)
+              .Into().Row(-ButtonWidth / 2 + 7, 0, gap: 6)
+                .Sprite("Icon", t?.iconName ?? ClassTables.NoClass, IconSize, IconSize)
+                .Label("Name", cls, 15, width: ButtonWidth - IconSize - 18, align: TextAlign.Left)
               .EndFlow()
               // The pick's gold frame lies on the button's own edge: neighbours' frames never meet.
-              .Sprite("Spotlight " + cls, SpriteAtlas.Frame, 168, 50, SpriteType.Sliced).Color(CampScreenKit.Gold).Depth(40).Collider(false).Active(false).Out(out GameObject spot)
+              .Sprite("Spotlight " + cls, PickLook, ButtonWidth, ButtonHeight, SpriteType.Sliced).Color(CampScreenKit.Gold).Depth(40).Collider(false).Active(false).Out(out GameObject spot)
               .End();
             var csb = bObj.AddComponent<ClassSelecterButton>();
             csb.unitClass = cls;

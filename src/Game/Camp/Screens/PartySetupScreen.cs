@@ -29,8 +29,8 @@ public static class PartySetupScreen
     public const string PointsHelpName = "PointsHelp";
 
     /// <summary>What the points are, under the points line.</summary>
-    public const string ExchangePointsHelp = "Company points, won in battle. The new hero costs the points shown in gold on its class's button.";
-    public const string HirePointsHelp = "Points to found your band: each class costs the points shown in gold on its button.";
+    public const string ExchangePointsHelp = "Company points, won in battle: a class costs the number in its button's corner.";
+    public const string HirePointsHelp = "Points to found your band: a class costs the number in its button's corner.";
 
     /// <summary>The row of the screen's buttons (Select, Back, and Begin or Hire), from the bottom edge.</summary>
     public const float ButtonRowFromBottom = 46f;
@@ -89,7 +89,7 @@ public static class PartySetupScreen
 
         ui.Label("Title", title, 32).Anchor(ScreenSide.Top, 0, -36).Color(CampScreenKit.Gold)
           .Label("Points", "Point: " + points, 22).Anchor(ScreenSide.TopRight, -110, -36).Out(out Label pointLabel)
-          .Label(PointsHelpName, reselect ? ExchangePointsHelp : HirePointsHelp, 12, width: 400).Anchor(ScreenSide.TopRight, -225, -64).Color(CampScreenKit.Muted)
+          .Label(PointsHelpName, reselect ? ExchangePointsHelp : HirePointsHelp, 14, width: 400).Anchor(ScreenSide.TopRight, -225, -62).Color(CampScreenKit.Muted)
           .Button("TabUnit", "Heroes", 130, 40, setup.OnTabUnitButton).Anchor(ScreenSide.TopLeft, 90, -36).Out(out Button tabUnit)
           .Button("TabPerk", "Perks", 130, 40, setup.OnTabPerkButton).Anchor(ScreenSide.TopLeft, 230, -36).Out(out Button tabPerk)
           .Label("MessageTemplate", "", 22).At(0, 150).Color(new Color(1f, 0.45f, 0.35f)).Active(false).Out(out GameObject message);
@@ -101,6 +101,8 @@ public static class PartySetupScreen
         // The perk tab: the perk menu over the scene's registry, paid from this screen's points.
         new GameObject("PerkManager").AddComponent<PerkManagerTB>();
         var perkMenu = UIWdgPerkMenu.Build(root.GameObject);
+        // a little lower than the screen's middle, so the line under the points stays in view above it
+        if (perkMenu.GetComponent<WidgetAnchor>() is { } perkAnchor) perkAnchor.offset = new System.Numerics.Vector2(0f, -14f);
         perkMenu.setupHost = new SetupPerkHost();
         setup.uiPerk = perkMenu.GameObject;
 
@@ -210,7 +212,8 @@ public static class PartySetupScreen
         }
         ui.End();
         var abilityIcons = new List<Sprite>();
-        ui.Into(more).Row(-142, -130, gap: 16);
+        // the abilities' icons under the figures, clear of the switch button at the panel's foot
+        ui.Into(more).Row(-142, -100, gap: 16);
         for (int a = 0; a < 4; a++)
         {
             ui.Sprite("Ability" + a, "", 44, 44).Collider().Out(out Sprite s);

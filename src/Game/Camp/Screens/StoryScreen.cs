@@ -36,15 +36,24 @@ public static class StoryScreen
         }
 
         var ui = CampScreenKit.Begin(new Color(0.05f, 0.05f, 0.07f), new Vector3(0f, 2f, -8f), Vector3.Zero, out _);
-        ui.Label("Title", title, 34).Anchor(ScreenSide.Top, 0, -70).Color(CampScreenKit.Gold)
-          .Panel("PagePanel", 860, 380).Out(out GameObject panel).End();
+        ui.Label("Title", title, 34).Anchor(ScreenSide.Top, 0, -70).Color(CampScreenKit.Gold);
+        // As tall as the longest page, the page and its buttons together in the middle under the title.
+        float tallest = 0f;
+        foreach (var text in pages)
+        {
+            ui.Label("PageProbe", text, PageType, PageWidth, TextAlign.Left).Out(out Label probe);
+            tallest = MathF.Max(tallest, probe.PrintedHeight);
+            Component.DestroyImmediate(probe.GameObject);
+        }
+        float height = Math.Clamp(tallest + 2f * PagePadding, 220f, 380f), top = PagesMiddle + (height + 74f) / 2f;
+        ui.Panel("PagePanel", 860, height).At(0, top - height / 2f).Out(out GameObject panel).End();
 
         var manager = panel.AddComponent<StoryTextManager>();
         var pageObjs = new GameObject?[pages.Count];
         var writers = new Typewriter?[pages.Count];
         for (int i = 0; i < pages.Count; i++)
         {
-            ui.Into(panel).Typewriter(PageName + i, pages[i], 21, 780, 45f).Pivot(Pivot.TopLeft).At(-390, 165).Out(out GameObject page).Out(out Typewriter tw).End();
+            ui.Into(panel).Typewriter(PageName + i, pages[i], PageType, PageWidth, 45f).Pivot(Pivot.TopLeft).At(-390, height / 2f - PagePadding + 5f).Out(out GameObject page).Out(out Typewriter tw).End();
             page.GetComponent<Label>()!.color = CampScreenKit.Parchment;
             page.SetActive(i == 0);
             pageObjs[i] = page;
@@ -58,7 +67,7 @@ public static class StoryScreen
         manager.loadSpecLvl = cont;
 
         // back, the page count and next, centred in equal cells under the page
-        ui.Row(0, -240, origin: Pivot.Center, cell: 300)
+        ui.Row(0, top - height - 51f, origin: Pivot.Center, cell: 300)
           .Button(BackName, "< Back", 160, 46, manager.OnPrevStoryButton).Out(out GameObject back)
           .Label("PageCount", "", 16).Color(CampScreenKit.Muted).Out(out Label count)
           .Button(NextName, "Next >", 160, 46, manager.OnNextStoryButton).Out(out GameObject next)
@@ -69,6 +78,10 @@ public static class StoryScreen
         counter.nextLabel = WidgetTree.Find<Label>(next, "Label");
         counter.backLabel = WidgetTree.Find<Label>(back, "Label");
     }
+
+    // A page's type, its width and the room round it; the middle of the page and its buttons.
+    private const int PageType = 21;
+    private const float PageWidth = 780f, PagePadding = 40f, PagesMiddle = 30f;
 
     public static void BuildEnding()
     {

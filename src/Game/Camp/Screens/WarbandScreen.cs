@@ -33,12 +33,12 @@ public static class WarbandScreen
             .Label("Story", "", 18, width: 640).At(0, 120).Color(CampScreenKit.Parchment).Out(out Label story)
             .Group("Heroes", 660, 120).At(0, -120).Out(out GameObject heroes).End()
           .End();
-        // six heroes side by side, each named under its portrait
+        // six heroes side by side, each named under its portrait, midway between the story and the panel's foot
         ui.Into(heroes);
         for (int i = 0; i < 6; i++)
         {
-            ui.Column(-275 + i * 110, 56, gap: 11.5f)
-              .Sprite("Portrait" + i, ClassTables.NoClass, 72, 72)
+            ui.Column(-275 + i * 110, 96, gap: 10f)
+              .Sprite("Portrait" + i, ClassTables.NoClass, 96, 96)
               .Label("Hero" + i, "", 14, width: 104).Color(CampScreenKit.Muted)
               .EndFlow();
         }

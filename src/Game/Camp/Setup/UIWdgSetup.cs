@@ -103,9 +103,14 @@ public class UIWdgSetup : Component
     {
         if (b == null) return;
         b.isEnabled = !open;
-        var bg = b.GetComponent<Sprite>();
-        if (bg != null) bg.spriteName = open ? SpriteAtlas.Dark : SpriteAtlas.Button;
+        // the open tab lit like the options' tabs, under a pale frame, not darkened into a hole
+        var mark = WidgetTree.Find(b.GameObject, OpenTabMark);
+        if (mark == null && open && b.GetComponent<Widget>() is { } w)
+            new WidgetBuilder(b.GameObject).Sprite(OpenTabMark, SpriteAtlas.Frame, w.width, w.height, SpriteType.Sliced).Collider(false).Out(out mark);
+        mark?.SetActive(open);
     }
+
+    private const string OpenTabMark = "OpenTab";
 
     // ---- leaving ----
 

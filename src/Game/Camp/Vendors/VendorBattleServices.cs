@@ -78,7 +78,7 @@ public static class VendorBattleServices
         // between the stat panel's last row and the panel's close button, clear of both
         ui.Panel(LootWindowName, 360, 168, SpriteAtlas.Panel).At(410, -185).Depth(260).Out(out GameObject window)
           .Label("LootTitle", "Found in the area", 16).At(-40, 69).Color(new Color(1f, 0.85f, 0.3f))
-          .Button("HideLoot", "Hide", 70, 24, null, 13).At(140, 69).Out(out Button hide)
+          .Button("HideLoot", "Hide", 74, 26, null, 14).At(138, 69).Out(out Button hide)
           .Group("LootGrid").At(-165, 55).Out(out GameObject grid)
         .End();
         var bp = rewards.backpack;

@@ -69,7 +69,10 @@ public static class VendorScreens
         var ui = Begin("The Quartermaster's Wagon", new Color(0.1f, 0.09f, 0.08f), out var root, outdoors: true);
         CampScreenKit.Figure("Dwarf Iron Guard", new Vector3(0f, 0f, 0.5f), 180f, dress: UnitFigures.DressAsVendor);
         View.Trim(CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f));
-        ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment)
+        ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment).Out(out Label welcome)
+          // on a dark plate like the title's, so it reads over the trees behind
+          .Sprite("WelcomePlate", SpriteAtlas.Dark, welcome.PrintedWidth + 40f, welcome.PrintedHeight + 16f, SpriteType.Sliced).At(0, 150)
+            .Color(new Color(1f, 1f, 1f, 0.8f)).Depth(welcome.depth - 1)
           .Button(TradeName, "Trade", 220, 52, null, 22).At(0, -200).Out(out Button trade)
           .Button(BackName, "Back to Camp", 220, 44).Anchor(ScreenSide.BottomLeft, 140, 40).Out(out GameObject back)
           // the purse stays in view on the wagon's screen, where the trade window closes after a checkout
@@ -92,9 +95,9 @@ public static class VendorScreens
         // in the inventory's right column, clear of the hero tabs above and the hint line below
         new WidgetBuilder(panel).Panel(VendorWindowName, 400, 480, SpriteAtlas.Panel).At(412, -30).Depth(300).Out(out GameObject window)
           .Label("VendorTitle", "The Quartermaster's Stock", 17).At(0, 222).Color(CampScreenKit.Gold)
-          .Group("VendorGrid").At(-186, 178).Out(out GameObject grid).End()
+          .Group("VendorGrid").At(-186, 166).Out(out GameObject grid).End()
           // the ledger: what each line is on the left, its sum ending at the same right edge
-          .Grid(2, -180, -64, 0, 6, align: Pivot.Left).Widths(60)
+          .Grid(2, -180, -78, 0, 6, align: Pivot.Left).Widths(60)
           .Label("SpendTitle", "Bought:", 15, width: 120, align: TextAlign.Left).Color(CampScreenKit.Muted)
           .Label("Spend", "0", 15, width: 100, align: TextAlign.Right).Out(out Label spend)
           .Label("SoldTitle", "Sold:", 15, width: 120, align: TextAlign.Left).Color(CampScreenKit.Muted)
@@ -103,14 +106,15 @@ public static class VendorScreens
           .Label("TotalDescription", ShopManager.VendorPays, 18, width: 150, align: TextAlign.Left).Out(out Label desc)
           .Label("Total", "0", 20, width: 100, align: TextAlign.Right).Color(ShopManager.WithinBudget).Out(out Label total)
           .EndFlow()
-          .Label("ShopGold", "", 15, width: 160, align: TextAlign.Right).At(175, -97).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
-          .Label("VendorMessage", "", 14, width: 380).At(0, -148).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label message)
-          .Label("VendorFloating", "", 18).At(0, -176).Color(CampScreenKit.Gold).Out(out Label floating)
+          .Label("ShopGold", "", 15, width: 160, align: TextAlign.Right).At(175, -111).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
+          .Label("VendorMessage", "", 14, width: 380).At(0, -156).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label message)
+          .Label("VendorFloating", "", 18).At(0, -182).Color(CampScreenKit.Gold).Out(out Label floating)
           .Row(-190, -212, gap: 10)
           .Button(CheckoutName, "Checkout", 185, 40, null, 15).Out(out Button checkout)
           .Button(LeaveName, "Leave Without Buying", 185, 40, null, 15).Out(out Button leave)
           .EndFlow()
-          .PopupList("TierFilter", Tiers.ToList(), Tiers[0], 200, 28, null).At(0, 195).Out(out PopupList filter)
+          // the tier's list a few pixels under the header band, the stock under it
+          .PopupList("TierFilter", Tiers.ToList(), Tiers[0], 200, 28, null).At(0, 184).Out(out PopupList filter)
         .End();
         grid.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
         int depth = window.GetComponent<Widget>()?.depth ?? 300;
@@ -187,7 +191,7 @@ public static class VendorScreens
     {
         var ui = Begin("The Temple of the Dawn", new Color(0.12f, 0.11f, 0.16f), out var root, outdoors: true);
         CampScreenKit.Figure("Stone Priest", new Vector3(0f, 0f, 0.6f), 180f, dress: UnitFigures.DressAsPriest);
-        View.Trim(CampDressing.Shrine(new Vector3(0f, 0f, 2.4f), 0f));
+        View.Trim(CampDressing.Shrine(new Vector3(0f, 0f, 4.4f), 0f));
         // The offer stands beside the priest, right of the shrine and its brazier, not across them.
         ui.Panel("Offer", 300, 330).At(478, -30)
             .Label("Explanation", "", 20, width: 270).At(0, 120).Color(CampScreenKit.Parchment).Out(out Label explanation)
@@ -250,8 +254,10 @@ public static class VendorScreens
         tavern.audioSrc.spatialBlend = 0f;
         tavern.moneyClip = SoundBank.Get(SoundBank.Pickup);
 
-        ui.Panel("Party", 1100, 220).At(0, 150)
-            .Label("PartyTitle", "Swap a hero for another class (the hero's weapon and shield go to the backpack)", 16).At(0, 92).Color(CampScreenKit.Muted)
+        // Room for each hero's portrait, lines and button, clear of the header band and of the bottom edge.
+        const float partyHeight = 272, partyY = 128, partyTop = partyHeight / 2;
+        ui.Panel("Party", 1100, partyHeight).At(0, partyY)
+            .Label("PartyTitle", "Swap a hero for another class (the hero's weapon and shield go to the backpack)", 16).At(0, partyTop - 19).Color(CampScreenKit.Muted)
           .End();
         var party = WidgetTree.Find(root.GameObject, "Party")!;
         ui.Into(party);
@@ -262,11 +268,11 @@ public static class VendorScreens
             string cls = SlotKeys.GetString(SlotKeys.HeroClass(k));
             if (string.IsNullOrEmpty(name)) name = cls;
             // the heroes side by side, each with its name, its class (the exchange swaps that) and button under its portrait
-            ui.Column(-450 + k * 180, 70, gap: 3)
-              .Sprite("Portrait" + k, "", 88, 88).Out(out Sprite portrait)
-              .Label("HeroName" + k, name, 15, width: 170).Color(CampScreenKit.Parchment)
-              .Label("HeroClass" + k, name == cls ? "" : cls, 14, width: 170).Color(CampScreenKit.Muted)
-              .Space(3).Button("Exchange" + k, "Exchange", 130, 34, null, 14).Out(out GameObject exchange)
+            ui.Column(-450 + k * 180, partyTop - 52, gap: 4)
+              .Sprite("Portrait" + k, "", 100, 100).Out(out Sprite portrait)
+              .Label("HeroName" + k, name, 16, width: 170).Color(CampScreenKit.Parchment)
+              .Label("HeroClass" + k, name == cls ? "" : cls, 15, width: 170).Color(CampScreenKit.Muted)
+              .Space(6).Button("Exchange" + k, "Exchange", 140, 36, null, 16).Out(out GameObject exchange)
               .EndFlow();
             tavern.heroPortraits[k] = portrait;
             var sw = exchange.AddComponent<CharacterSwitchButton>();
@@ -334,20 +340,21 @@ public static class VendorScreens
         saver.isMercSelector = true;
 
         var templates = VendorBattleServices.MercTemplates();
-        ui.Row(0, -20, gap: 40, origin: Pivot.Center);
+        // the cards down the middle of the room, each portrait clear of its name
+        ui.Row(0, -40, gap: 40, origin: Pivot.Center);
         for (int i = 0; i < templates.Count; i++)
         {
             var t = templates[i];
             string stats = "Life " + t.fullHP + "   AP " + t.fullAP + "   Move " + t.movementRange + "\n"
                 + (t.attackMode == _AttackMode.Melee ? "Melee " + t.meleeDamageMin + "-" + t.meleeDamageMax : "Ranged " + t.rangeDamageMin + "-" + t.rangeDamageMax + ", range " + t.attackRangeMax);
-            ui.Panel("Merc" + i, 360, 380)
-                .Column(0, 165, gap: 5.5f)
-                .Sprite("Portrait", t.iconName, 110, 110)
+            ui.Panel("Merc" + i, 360, 420)
+                .Column(0, 185, gap: 12f)
+                .Sprite("Portrait", t.iconName, 120, 120)
                 .Label("Name", t.unitName, 22).Color(CampScreenKit.Gold)
                 .EndFlow()
-                .Label("Desc", t.desp, 15, width: 330).At(0, -30).Color(CampScreenKit.Parchment)
+                .Label("Desc", t.desp, 15, width: 330).At(0, -20).Color(CampScreenKit.Parchment)
                 .Label("Stats", stats, 15, width: 330).At(0, -100).Color(CampScreenKit.Muted)
-                .Button("Choose" + i, "Hire " + t.unitName, 220, 44).At(0, -155).Out(out Button choose)
+                .Button("Choose" + i, "Hire " + t.unitName, 220, 44).At(0, -172).Out(out Button choose)
               .End();
             choose.repeatGuard = Button.DoubleClickSeconds;
             choose.onClick.Add(() =>

@@ -164,7 +164,7 @@ public sealed class InventoryScreen : Component
         {
             if (page == null) continue;
             var title = WidgetTree.Find(page, "StatsTitle");
-            if (title != null) title.Transform.LocalPosition = compact ? new Vector3(-5, -66, 0) : new Vector3(430, 200, 0);
+            if (title != null) title.Transform.LocalPosition = compact ? new Vector3(-5, -63, 0) : new Vector3(430, 200, 0);
             // Compact, the gold goes up beside the backpack's heading and leaves the stats their room.
             var heading = WidgetTree.Find(page, "BackpackTitle");
             var goldTitle = WidgetTree.Find(page, "HeroGoldTitle");
@@ -180,8 +180,9 @@ public sealed class InventoryScreen : Component
                 float x, y;
                 if (compact)
                 {
+                    // the rows as far apart as the room down to the hint line allows
                     x = i < 11 ? -140 : 70;
-                    y = -88 - (i % 11) * 17.5f;
+                    y = -84 - (i % 11) * 18f;
                 }
                 else
                 {
