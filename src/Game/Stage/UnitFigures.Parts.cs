@@ -48,6 +48,7 @@ public static partial class UnitFigures
     {
         rig.kind = RigKind.Biped;
         float hip = Hip(look);
+        rig.legLength = hip;
         var leg = Merged(Key("leg", look, hip), b => Leg(b, look, hip));
         Part(fig, nameof(RigJoint.LegL), new Vector3(-0.13f, hip, 0f), leg);
         Part(fig, nameof(RigJoint.LegR), new Vector3(0.13f, hip, 0f), leg);
@@ -78,26 +79,28 @@ public static partial class UnitFigures
     private static float BuildBeast(Transform fig, UnitFigure look, int faction, FigureRig rig)
     {
         rig.kind = RigKind.Quadruped;
+        rig.legLength = BeastLeg;
         var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, BeastLeg + 0.08f, 0f), CoatMesh(look, null, nameof(RigJoint.Body), faction));
         FourLegs(body, look, BeastLeg, 0.15f, 0.3f);
         var head = Part(body, nameof(RigJoint.Head), new Vector3(0f, 0.14f, 0.44f), Merged(Key("beasthead", look, look.horns), b => BeastHead(b, look)));
         _ = head;
         Tail(body, look, new Vector3(0f, 0.06f, -0.42f), look.beastColor, 0.6f, force: true);
         Wings(body, look, new Vector3(0f, 0.22f, 0.05f), 1.3f);
-        return 2f * BeastLeg * 2f * MathF.Sin(28f * MathF.PI / 180f);
+        return 2f * BeastLeg * 2f * MathF.Sin(ProceduralPose.BeastStride * MathF.PI / 180f);
     }
 
     /// <summary>A four-legged lower half with a chest, head and arms rising from its front.</summary>
     private static float BuildCentaur(Transform fig, UnitFigure look, UnitTB? unit, int faction, FigureRig rig)
     {
         rig.kind = RigKind.Centaur;
+        rig.legLength = HorseLeg;
         var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, HorseLeg + 0.1f, 0f), CoatMesh(look, unit, nameof(RigJoint.Body), faction));
         FourLegs(body, look, HorseLeg, 0.16f, 0.34f);
         var chest = Part(body, nameof(RigJoint.Chest), new Vector3(0f, 0.14f, 0.34f), CoatMesh(look, unit, nameof(RigJoint.Chest), faction));
         UpperBody(chest, look, unit, faction, rig, neck: 0.62f);
         LongCape(chest, look);
         Tail(body, look, new Vector3(0f, 0.08f, -0.46f), look.beastColor, 0.7f, force: true);
-        return 2f * HorseLeg * 2f * MathF.Sin(28f * MathF.PI / 180f);
+        return 2f * HorseLeg * 2f * MathF.Sin(ProceduralPose.BeastStride * MathF.PI / 180f);
     }
 
     /// <summary>A long cloak's lower fall, hung from the trunk at the small of the back.</summary>
