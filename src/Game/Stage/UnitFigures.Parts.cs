@@ -134,7 +134,7 @@ public static partial class UnitFigures
     private static void UpperBody(Transform trunk, UnitFigure look, UnitTB? unit, int faction, FigureRig rig, float neck)
     {
         bool hunched = look.frame == _FigureFrame.Hunched;
-        var head = Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), Merged(Key("head", look, look.headgear + " " + look.beard + look.pointedEars + look.snout + look.horns), b => Head(b, look)));
+        var head = Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), Merged(Key("head", look, look.headgear + " " + look.helm + " " + look.beard + look.pointedEars + look.snout + look.horns), b => Head(b, look)));
         // A head a little smaller than life reads as a stronger body from the battle's camera.
         head.LocalScale = new Vector3(HeadScale, HeadScale, HeadScale);
 
@@ -347,12 +347,7 @@ public static partial class UnitFigures
         switch (look.headgear)
         {
             case _FigureHeadgear.Helmet:
-                // Set back over the crown, so the eyes look out under its rim.
-                b.Add(BuiltinMesh.Sphere, c, new(0f, 0.3f, -0.03f), new(0.42f, 0.3f, 0.42f));
-                // A rim over the brow; light metal on a dark helmet.
-                b.Tapered(1f, Edge(look, c, 0.25f), new(0f, 0.275f, -0.02f), new(0.44f, 0.04f, 0.44f), endsHidden: true);
-                if (look.plume) b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.5f, -0.06f), new(0.06f, 0.16f, 0.38f), new Vector3(-10f, 0f, 0f));
-                else b.Add(BuiltinMesh.Box, Dark(c) ? Trim(look) : c, new(0f, 0.45f, -0.04f), new(0.05f, 0.12f, 0.3f));
+                Helm(b, look);
                 break;
             case _FigureHeadgear.Hood:
             {
