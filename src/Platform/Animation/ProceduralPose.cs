@@ -99,9 +99,11 @@ public static partial class ProceduralPose
                 return Walk(p, 1f, DefaultLegLength);
             case ClipMotion.Lunge:
             {
-                // A step in, so the blade reaches the foe on the next tile.
-                float b = Bell(p, 0.45f);
-                return new(new Vector3(0f, 0f, 0.6f * b), new Vector3(14f * b, 0f, 0f));
+                // Drawn back and down a little as the blade goes up, then a step in, so the blade reaches
+                // the foe on the next tile.
+                float gather = Ramp(p, 0f, 0.22f) * (1f - Ramp(p, 0.22f, 0.4f));
+                float b = Bell(p, 0.45f) * Ramp(p, 0.12f, 0.3f);
+                return new(new Vector3(0f, -0.03f * gather, 0.6f * b - 0.06f * gather), new Vector3(14f * b - 4f * gather, 0f, 0f));
             }
             case ClipMotion.Sweep:
             {
@@ -116,7 +118,7 @@ public static partial class ProceduralPose
             case ClipMotion.Recoil:
             {
                 // Knocked back a step at once; the bend is the trunk's and the head's, the figure as a whole barely tips.
-                float b = Bell(p, 0.22f);
+                float b = Bell(p, 0.16f);
                 return new(new Vector3(0f, -0.02f * b, -0.22f * b), new Vector3(-6f * b, 0f, 0f));
             }
             case ClipMotion.Defend:

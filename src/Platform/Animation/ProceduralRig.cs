@@ -243,15 +243,17 @@ public static partial class ProceduralPose
             }
             case ClipMotion.Lunge:
             {
-                // Overhead and back, then down onto the target, held a moment, then back to guard.
+                // Overhead and back, then down onto the target; the blade carries on through and down past
+                // it, the shoulders turning after it, before the figure comes back to guard.
                 float up = Ramp(p, 0f, 0.28f) * (1f - Ramp(p, 0.28f, 0.44f));
                 float strike = Ramp(p, 0.28f, 0.44f) * (1f - Ramp(p, 0.56f, 1f));
-                Set(ref j, RigJoint.ArmR, -190f * up - 80f * strike, 0f, 6f * up);
+                float through = Ramp(p, 0.44f, 0.58f) * (1f - Ramp(p, 0.62f, 1f));
+                Set(ref j, RigJoint.ArmR, -190f * up - 80f * strike + 30f * through, 0f, 6f * up);
                 Set(ref j, RigJoint.ForearmR, -45f * up - 5f * strike);
-                Set(ref j, RigJoint.HandR, -25f * up + 15f * strike);
+                Set(ref j, RigJoint.HandR, -25f * up + 15f * strike + 12f * through);
                 Set(ref j, RigJoint.ArmL, -45f * strike - 10f * up, 0f, -12f * up);
                 Set(ref j, RigJoint.ForearmL, -30f * strike);
-                Set(ref j, trunk, -6f * up + 8f * strike, 18f * up - 14f * strike);
+                Set(ref j, trunk, -6f * up + 8f * strike + 4f * through, 18f * up - 14f * strike - 10f * through);
                 Set(ref j, RigJoint.Head, 8f * strike);
                 Set(ref j, RigJoint.LegL, -24f * strike);
                 Set(ref j, RigJoint.LegR, 16f * strike);
@@ -313,10 +315,10 @@ public static partial class ProceduralPose
             }
             case ClipMotion.Recoil:
             {
-                // The blow lands on the chest: the trunk gives at once, the head snaps back less than it.
-                float b = Bell(p, 0.22f);
-                Set(ref j, trunk, -10f * b);
-                Set(ref j, RigJoint.Head, -12f * b);
+                // The blow lands on the chest: the trunk gives at once, the head snaps back after it.
+                float b = Bell(p, 0.16f);
+                Set(ref j, trunk, -14f * b);
+                Set(ref j, RigJoint.Head, -16f * b);
                 Set(ref j, RigJoint.ArmL, -38f * b, 0f, -22f * b);
                 Set(ref j, RigJoint.ArmR, -38f * b, 0f, 22f * b);
                 Set(ref j, RigJoint.LegL, -8f * b);
