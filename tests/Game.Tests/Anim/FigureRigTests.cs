@@ -120,13 +120,15 @@ public sealed class FigureRigTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Knight")]
-    [InlineData("Goblin")]
-    [InlineData("Giant Rat")]
-    public void A_walking_figure_stands_on_the_foot_that_bears_it_and_that_foot_does_not_slide(string kind)
+    [InlineData("Knight", 2f, 0.12f)]
+    [InlineData("Goblin", 2f, 0.12f)]
+    [InlineData("Giant Rat", 2f, 0.12f)]
+    // A unit's own pace, quicker than legs at their quickest cover: it strides out and slides but a little.
+    [InlineData("Knight", 14f, 0.25f)]
+    public void A_walking_figure_stands_on_the_foot_that_bears_it_and_that_foot_does_not_slide(string kind, float speed, float slide)
     {
         var u = Spawn(kind);
-        u.moveSpeed = 2f;
+        u.moveSpeed = speed;
         _host.Step();
         var fig = u.Transform.Find(UnitFigures.FigureName)!;
         var rig = fig.GetComponent<FigureRig>()!;
@@ -159,7 +161,7 @@ public sealed class FigureRigTests : IDisposable
         // The lower sole is on the ground all along: the body neither floats over it nor sinks it in.
         Assert.True(lowest > -0.03f * height && highest < 0.03f * height, kind + ": the lower sole goes from " + lowest + " to " + highest + " (figure " + height + " tall)");
         // And it stays where it was put while the body goes on over it.
-        Assert.True(slid < 0.12f * went, kind + ": the bearing foot slid " + slid + " while the unit went " + went);
+        Assert.True(slid < slide * went, kind + ": the bearing foot slid " + slid + " while the unit went " + went);
     }
 
     [Fact]

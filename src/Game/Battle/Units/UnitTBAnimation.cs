@@ -269,7 +269,7 @@ public class UnitTBAnimation : Component
     }
 
     /// <summary>Fastest and slowest play rate of a walk kept in step with the unit's speed.</summary>
-    public const float MinStepRate = 0.5f, MaxStepRate = 3f;
+    public const float MinStepRate = 0.5f, MaxStepRate = 4f;
 
     /// <summary>
     /// Plays a generated figure's walk at the rate its legs cover the ground the unit moves over (within
