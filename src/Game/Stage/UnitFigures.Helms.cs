@@ -27,6 +27,31 @@ public static partial class UnitFigures
 {
     private static readonly Color Gilt = new(0.86f, 0.68f, 0.26f);
 
+    private static Mesh HeadMesh(UnitFigure look) =>
+        Merged(Key("head", look, look.headgear + " " + look.helm + " " + look.beard + look.pointedEars + look.snout + look.horns), b => Head(b, look));
+
+    /// <summary>
+    /// Puts the figure's own headgear (a hat, a hood, a helmet of its look) on its head, or takes it off
+    /// while its cells' helmet is worn in its place: the cells' helmet is not set on top of a hat.
+    /// </summary>
+    public static void WearOwnHeadgear(UnitFigure? look, bool wear)
+    {
+        var fig = look?.Transform.Find(FigureName);
+        var head = fig?.FindDeep(HeadName)?.GetComponent<MeshRenderer>();
+        if (look == null || fig == null || head == null || look.headgear == _FigureHeadgear.None) return;
+        var own = look.headgear;
+        if (!wear) look.headgear = _FigureHeadgear.None;
+        try
+        {
+            head.mesh = HeadMesh(look);
+        }
+        finally
+        {
+            look.headgear = own;
+        }
+        if (fig.GameObject.GetComponent<LodGroup>() != null) SetFar(fig);
+    }
+
     /// <summary>The helm a figure wears under <see cref="_FigureHeadgear.Helmet"/>.</summary>
     internal static _FigureHelm HelmOf(UnitFigure look) => look.helm switch
     {

@@ -134,7 +134,7 @@ public static partial class UnitFigures
     private static void UpperBody(Transform trunk, UnitFigure look, UnitTB? unit, int faction, FigureRig rig, float neck)
     {
         bool hunched = look.frame == _FigureFrame.Hunched;
-        var head = Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), Merged(Key("head", look, look.headgear + " " + look.helm + " " + look.beard + look.pointedEars + look.snout + look.horns), b => Head(b, look)));
+        var head = Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), HeadMesh(look));
         // A head a little smaller than life reads as a stronger body from the battle's camera.
         head.LocalScale = new Vector3(HeadScale, HeadScale, HeadScale);
 
