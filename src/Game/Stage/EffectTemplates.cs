@@ -277,22 +277,28 @@ public static class EffectTemplates
         return ps;
     }
 
-    /// <summary>A thin pale streak drawn out behind a fast shot.</summary>
+    /// <summary>
+    /// A pale streak drawn out behind a fast shot, blended rather than added: added over a pale tile it
+    /// was all but lost, blended it stays a light line over any ground.
+    /// </summary>
     private static void Streak(GameObject root, Color color, float size)
     {
         var ps = new GameObject("Streak", root.Transform).AddComponent<ParticleSystem>();
-        ps.rate = 90f;
-        ps.maxParticles = 30;
-        ps.shape = ParticleShape.Point;
-        ps.speed = 0f;
+        // Close enough at a shot's speed to run together into a line rather than a row of dots.
+        ps.rate = 160f;
+        ps.maxParticles = 48;
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0.02f;
+        ps.speed = 0.02f;
         ps.speedSpread = 0f;
-        ps.lifetime = 0.18f;
+        ps.lifetime = 0.24f;
         ps.lifetimeSpread = 0.1f;
         ps.startSize = size;
         ps.endSize = size * 0.3f;
         ps.sizeSpread = 0f;
         ps.startColor = color;
         ps.endColor = color.WithAlpha(0f);
+        ps.blend = ParticleBlend.Alpha;
         ps.worldSpace = true;
     }
 
@@ -323,6 +329,10 @@ public static class EffectTemplates
         Vector3? euler = null, string shader = Shader.DefaultName)
     {
         var part = Primitives.Create(mesh, color, name, root.Transform, shader);
+        // An added shape draws in its tint, doubled, not in its colour: left unset, that tint is a mid grey,
+        // a white shell that ran the heart inside it to white. Half the colour draws the colour.
+        var mat = part.GetComponent<MeshRenderer>()?.sharedMaterial;
+        if (mat != null && mat.shader.UsesTint) mat.SetColor(Material.TintProperty, color * 0.5f);
         part.Transform.LocalPosition = pos;
         part.Transform.LocalScale = scale;
         if (euler is Vector3 e) part.Transform.LocalRotation = MathX.Euler(e);
@@ -350,7 +360,7 @@ public static class EffectTemplates
             new Vector3(90f, 0f, 0f));
         Part(root, "Fletching", BuiltinMesh.Box, new Color(0.92f, 0.9f, 0.82f, 1f), new Vector3(0f, 0f, -0.38f), new Vector3(0.02f, 0.22f, 0.24f));
         Part(root, "Fletching2", BuiltinMesh.Box, new Color(0.75f, 0.2f, 0.15f, 1f), new Vector3(0f, 0f, -0.38f), new Vector3(0.22f, 0.02f, 0.24f));
-        Streak(root, new Color(1f, 0.96f, 0.85f, 0.55f), 0.14f);
+        Streak(root, new Color(1f, 0.97f, 0.88f, 0.9f), 0.2f);
         var so = Shot(root, _ShootObjectType.Projectile, 12f);
         so.maxShootAngle = 30f;
         so.maxShootRange = 12f;
@@ -364,13 +374,14 @@ public static class EffectTemplates
     {
         var root = GameObject.CreateTemplate("FireBolt");
         // A hot yellow heart in an orange ball with a long tongue of flame behind it: from the battle's
-        // height a plain ball read as a spark, its trail as a dotted line. The added parts are dim, so
-        // over a pale tile they stay orange instead of going white.
-        Part(root, "Core", BuiltinMesh.Sphere, new Color(1f, 0.82f, 0.3f, 1f), Vector3.Zero, new Vector3(0.3f), shader: "Unlit/Color");
+        // height a plain ball read as a spark, its trail as a dotted line. The heart is a deep orange and
+        // the added parts dim and red, so that heart, shell, glow and the screen's bloom together stay
+        // orange instead of running to white, over a pale tile too.
+        Part(root, "Core", BuiltinMesh.Sphere, new Color(1f, 0.5f, 0.1f, 1f), Vector3.Zero, new Vector3(0.3f), shader: "Unlit/Color");
         Part(root, "Ball", BuiltinMesh.Sphere, new Color(0.4f, 0.1f, 0f, 0.7f), Vector3.Zero, new Vector3(0.5f), shader: "Particles/Additive");
         Part(root, "Tail", BuiltinMesh.Cone, new Color(0.6f, 0.2f, 0.03f, 0.8f), new Vector3(0f, 0f, -0.5f), new Vector3(0.38f, 0.8f, 0.38f),
             new Vector3(-90f, 0f, 0f), "Particles/Additive");
-        Glow(root, new Color(0.5f, 0.18f, 0.02f, 0.7f), 0.7f, 0.3f);
+        Glow(root, new Color(0.45f, 0.1f, 0f, 0.7f), 0.7f, 0.3f);
         Trail(root, new Color(0.95f, 0.42f, 0.08f, 0.75f), new Color(0.35f, 0.1f, 0.05f, 0f), 0.42f).blend = ParticleBlend.Alpha;
         SparkTrail(root, new Color(1f, 0.62f, 0.18f, 1f));
         var so = Shot(root, _ShootObjectType.Projectile, 8f);
@@ -384,11 +395,12 @@ public static class EffectTemplates
     private static GameObject BuildMagicMissile()
     {
         var root = GameObject.CreateTemplate("MagicMissile");
-        // A pale heart in a violet shell, trailing a solid ribbon of light: a bare mote a pixel or two
-        // across was lost against the field.
-        Part(root, "Core", BuiltinMesh.Sphere, new Color(0.78f, 0.55f, 1f, 1f), Vector3.Zero, new Vector3(0.24f), shader: "Unlit/Color");
+        // A bright violet heart in a deeper shell, trailing a solid ribbon of light: a bare mote a pixel
+        // or two across was lost against the field. The heart holds little green, so with the shell, the
+        // glow and the bloom added it stays violet instead of going white.
+        Part(root, "Core", BuiltinMesh.Sphere, new Color(0.62f, 0.28f, 1f, 1f), Vector3.Zero, new Vector3(0.24f), shader: "Unlit/Color");
         Part(root, "Shell", BuiltinMesh.Sphere, new Color(0.2f, 0.04f, 0.45f, 0.7f), Vector3.Zero, new Vector3(0.42f), shader: "Particles/Additive");
-        Glow(root, new Color(0.28f, 0.08f, 0.6f, 0.7f), 0.5f, 0.25f);
+        Glow(root, new Color(0.26f, 0.03f, 0.6f, 0.7f), 0.5f, 0.25f);
         // Blended, not added, so the ribbon keeps its violet over pale ground.
         Trail(root, new Color(0.55f, 0.3f, 0.95f, 0.85f), new Color(0.3f, 0.1f, 0.6f, 0f), 0.28f).blend = ParticleBlend.Alpha;
         var so = Shot(root, _ShootObjectType.Missile, 7f);

@@ -13,7 +13,7 @@ public static class UnitClips
     /// <summary>Name, length in seconds, motion, wrap mode and size of each clip.</summary>
     public static readonly (string Name, float Length, ClipMotion Motion, WrapMode Wrap, float Amplitude)[] All =
     [
-        ("Idle", 1.5f, ClipMotion.Idle, WrapMode.Loop, 1f),
+        ("Idle", 3f, ClipMotion.Idle, WrapMode.Loop, 1f),
         ("Walk", 0.8f, ClipMotion.Walk, WrapMode.Loop, 1f),
         ("Run", 0.5f, ClipMotion.Walk, WrapMode.Loop, 1.3f),
         ("MeleeAttack", 0.8f, ClipMotion.Lunge, WrapMode.Once, 1f),

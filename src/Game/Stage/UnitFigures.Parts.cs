@@ -48,6 +48,7 @@ public static partial class UnitFigures
     {
         rig.kind = RigKind.Biped;
         float hip = Hip(look);
+        rig.legLength = hip;
         var leg = Merged(Key("leg", look, hip), b => Leg(b, look, hip));
         Part(fig, nameof(RigJoint.LegL), new Vector3(-0.13f, hip, 0f), leg);
         Part(fig, nameof(RigJoint.LegR), new Vector3(0.13f, hip, 0f), leg);
@@ -78,26 +79,28 @@ public static partial class UnitFigures
     private static float BuildBeast(Transform fig, UnitFigure look, int faction, FigureRig rig)
     {
         rig.kind = RigKind.Quadruped;
+        rig.legLength = BeastLeg;
         var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, BeastLeg + 0.08f, 0f), CoatMesh(look, null, nameof(RigJoint.Body), faction));
         FourLegs(body, look, BeastLeg, 0.15f, 0.3f);
         var head = Part(body, nameof(RigJoint.Head), new Vector3(0f, 0.14f, 0.44f), Merged(Key("beasthead", look, look.horns), b => BeastHead(b, look)));
         _ = head;
         Tail(body, look, new Vector3(0f, 0.06f, -0.42f), look.beastColor, 0.6f, force: true);
         Wings(body, look, new Vector3(0f, 0.22f, 0.05f), 1.3f);
-        return 2f * BeastLeg * 2f * MathF.Sin(28f * MathF.PI / 180f);
+        return 2f * BeastLeg * 2f * MathF.Sin(ProceduralPose.BeastStride * MathF.PI / 180f);
     }
 
     /// <summary>A four-legged lower half with a chest, head and arms rising from its front.</summary>
     private static float BuildCentaur(Transform fig, UnitFigure look, UnitTB? unit, int faction, FigureRig rig)
     {
         rig.kind = RigKind.Centaur;
+        rig.legLength = HorseLeg;
         var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, HorseLeg + 0.1f, 0f), CoatMesh(look, unit, nameof(RigJoint.Body), faction));
         FourLegs(body, look, HorseLeg, 0.16f, 0.34f);
         var chest = Part(body, nameof(RigJoint.Chest), new Vector3(0f, 0.14f, 0.34f), CoatMesh(look, unit, nameof(RigJoint.Chest), faction));
         UpperBody(chest, look, unit, faction, rig, neck: 0.62f);
         LongCape(chest, look);
         Tail(body, look, new Vector3(0f, 0.08f, -0.46f), look.beastColor, 0.7f, force: true);
-        return 2f * HorseLeg * 2f * MathF.Sin(28f * MathF.PI / 180f);
+        return 2f * HorseLeg * 2f * MathF.Sin(ProceduralPose.BeastStride * MathF.PI / 180f);
     }
 
     /// <summary>A long cloak's lower fall, hung from the trunk at the small of the back.</summary>
@@ -131,7 +134,7 @@ public static partial class UnitFigures
     private static void UpperBody(Transform trunk, UnitFigure look, UnitTB? unit, int faction, FigureRig rig, float neck)
     {
         bool hunched = look.frame == _FigureFrame.Hunched;
-        var head = Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), Merged(Key("head", look, look.headgear + " " + look.beard + look.pointedEars + look.snout + look.horns), b => Head(b, look)));
+        var head = Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), HeadMesh(look));
         // A head a little smaller than life reads as a stronger body from the battle's camera.
         head.LocalScale = new Vector3(HeadScale, HeadScale, HeadScale);
 
@@ -344,12 +347,7 @@ public static partial class UnitFigures
         switch (look.headgear)
         {
             case _FigureHeadgear.Helmet:
-                // Set back over the crown, so the eyes look out under its rim.
-                b.Add(BuiltinMesh.Sphere, c, new(0f, 0.3f, -0.03f), new(0.42f, 0.3f, 0.42f));
-                // A rim over the brow; light metal on a dark helmet.
-                b.Tapered(1f, Edge(look, c, 0.25f), new(0f, 0.275f, -0.02f), new(0.44f, 0.04f, 0.44f), endsHidden: true);
-                if (look.plume) b.Add(BuiltinMesh.Box, look.clothColor, new(0f, 0.5f, -0.06f), new(0.06f, 0.16f, 0.38f), new Vector3(-10f, 0f, 0f));
-                else b.Add(BuiltinMesh.Box, Dark(c) ? Trim(look) : c, new(0f, 0.45f, -0.04f), new(0.05f, 0.12f, 0.3f));
+                Helm(b, look);
                 break;
             case _FigureHeadgear.Hood:
             {

@@ -99,6 +99,8 @@ public class UnitFigure : Component, IUnitFigure
 {
     public _FigureBody body = _FigureBody.Capsule;
     public _FigureHeadgear headgear = _FigureHeadgear.None;
+    /// <summary>The make of the helmet, when <see cref="headgear"/> is one.</summary>
+    public _FigureHelm helm = _FigureHelm.ByLook;
     public _FigureFrame frame = _FigureFrame.Upright;
     /// <summary>Height relative to a person (a dwarf is about 0.8).</summary>
     public float height = 1f;
@@ -324,6 +326,7 @@ public static partial class UnitFigures
     {
         to.body = from.body;
         to.headgear = from.headgear;
+        to.helm = from.helm;
         to.frame = from.frame;
         to.height = from.height;
         to.bulk = from.bulk;

@@ -100,6 +100,10 @@ public sealed class FigureRig : Component
     public Vector3[] restTilts = new Vector3[JointCount];
     /// <summary>How far one cycle of the walk carries the figure, in world units.</summary>
     public float strideLength = 1.8f;
+    /// <summary>How much wider than its own walk the figure strides just now (a fast mover strides out before its legs blur).</summary>
+    public float strideScale = 1f;
+    /// <summary>Hip to sole, in the figure's units: the walk lowers the body as far as the legs' spread takes the hips down.</summary>
+    public float legLength = ProceduralPose.DefaultLegLength;
     /// <summary>Scales the clips' moves of the whole figure (a lunge in tile units rather than body sizes).</summary>
     public Vector3 moveScale = Vector3.One;
     /// <summary>How the figure lies once its fall is over.</summary>

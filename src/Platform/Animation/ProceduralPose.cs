@@ -42,11 +42,36 @@ public static partial class ProceduralPose
         Sample(motion, time, length, mode, amplitude, RigFall.Topple, 0f);
 
     /// <summary>As above, for a figure that falls as <paramref name="fall"/> says, its body's pivot <paramref name="stance"/> over its feet.</summary>
-    public static PoseOffset Sample(ClipMotion motion, float time, float length, WrapMode mode, float amplitude, RigFall fall, float stance)
+    public static PoseOffset Sample(ClipMotion motion, float time, float length, WrapMode mode, float amplitude, RigFall fall, float stance) =>
+        Sample(motion, time, length, mode, amplitude, fall, stance, DefaultLegLength);
+
+    /// <summary>As above, for a figure whose legs are <paramref name="legLength"/> long (in its units), hip to sole.</summary>
+    public static PoseOffset Sample(ClipMotion motion, float time, float length, WrapMode mode, float amplitude, RigFall fall, float stance, float legLength)
     {
         float p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
+        if (motion == ClipMotion.Walk)
+        {
+            // The sink follows the legs' swing, which grows with the stride but not in proportion.
+            float amp = float.IsFinite(amplitude) ? Math.Clamp(amplitude, 0f, 2f) : 1f;
+            float leg = float.IsFinite(legLength) ? Math.Clamp(legLength, 0f, 2f) : DefaultLegLength;
+            return Walk(p, amp, leg);
+        }
         var o = Shape(motion, p, fall, float.IsFinite(stance) ? Math.Clamp(stance, 0f, 2f) : 0f);
         return float.IsFinite(amplitude) ? o * amplitude : o;
+    }
+
+    /// <summary>Hip to sole of a figure that does not say (a person's, in its own height units).</summary>
+    public const float DefaultLegLength = 0.8f;
+
+    /// <summary>
+    /// Two steps per cycle: the body rides on the foot that bears it, sinking as the front foot comes down
+    /// and rising as the legs pass.
+    /// </summary>
+    private static PoseOffset Walk(float p, float amp, float legLength)
+    {
+        float sink = WalkSink(p, BipedStride * amp, legLength);
+        // The lean and the roll are the trunk's: a whole figure tipped would sink one foot and lift the other.
+        return new(new Vector3(0f, -sink, 0f), Vector3.Zero);
     }
 
     public static PoseOffset Sample(AnimationClip clip, float time, WrapMode mode) =>
@@ -54,7 +79,8 @@ public static partial class ProceduralPose
 
     /// <summary>The pose of <paramref name="clip"/> laid over a figure with <paramref name="rig"/> (none: a plain body).</summary>
     public static PoseOffset Sample(AnimationClip clip, float time, WrapMode mode, FigureRig? rig) =>
-        rig == null ? Sample(clip, time, mode) : Sample(clip.motion, time, clip.SafeLength, mode, clip.amplitude, rig.fall, rig.stance);
+        rig == null ? Sample(clip, time, mode)
+        : Sample(clip.motion, time, clip.SafeLength, mode, clip.motion == ClipMotion.Walk ? clip.amplitude * StrideOut(rig) : clip.amplitude, rig.fall, rig.stance, rig.legLength);
 
     /// <summary>The motion at phase p (0 to 1 through the clip).</summary>
     private static PoseOffset Shape(ClipMotion motion, float p, RigFall fall, float stance)
@@ -63,16 +89,21 @@ public static partial class ProceduralPose
         switch (motion)
         {
             case ClipMotion.Idle:
-                // Rises and settles, never below the rest height (the feet stay on the ground).
-                return new(new Vector3(0f, 0.015f * (1f - MathF.Cos(MathF.Tau * p)), 0f), new Vector3(1.2f * wave, 0f, 0f));
+            {
+                // Rises and settles with each of two breaths, never below the rest height (the feet stay
+                // on the ground), and leans over onto one leg and back once (the legs take the lean back).
+                float breath = 2f * MathF.Tau * p;
+                return new(new Vector3(0f, 0.015f * (1f - MathF.Cos(breath)), 0f), new Vector3(1.2f * MathF.Sin(breath), 0f, IdleShift * wave));
+            }
             case ClipMotion.Walk:
-                // Two steps per cycle: a bob on each, a sway from side to side.
-                return new(new Vector3(0f, 0.07f * MathF.Abs(wave), 0f), new Vector3(5f, 0f, 4f * wave));
+                return Walk(p, 1f, DefaultLegLength);
             case ClipMotion.Lunge:
             {
-                // A step in, so the blade reaches the foe on the next tile.
-                float b = Bell(p, 0.45f);
-                return new(new Vector3(0f, 0f, 0.6f * b), new Vector3(14f * b, 0f, 0f));
+                // Drawn back and down a little as the blade goes up, then a step in, so the blade reaches
+                // the foe on the next tile.
+                float gather = Ramp(p, 0f, 0.22f) * (1f - Ramp(p, 0.22f, 0.4f));
+                float b = Bell(p, 0.45f) * Ramp(p, 0.12f, 0.3f);
+                return new(new Vector3(0f, -0.03f * gather, 0.6f * b - 0.06f * gather), new Vector3(14f * b - 4f * gather, 0f, 0f));
             }
             case ClipMotion.Sweep:
             {
@@ -87,7 +118,7 @@ public static partial class ProceduralPose
             case ClipMotion.Recoil:
             {
                 // Knocked back a step at once; the bend is the trunk's and the head's, the figure as a whole barely tips.
-                float b = Bell(p, 0.22f);
+                float b = Bell(p, 0.16f);
                 return new(new Vector3(0f, -0.02f * b, -0.22f * b), new Vector3(-6f * b, 0f, 0f));
             }
             case ClipMotion.Defend:

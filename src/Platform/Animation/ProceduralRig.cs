@@ -16,6 +16,7 @@ public static partial class ProceduralPose
         float length = clip.SafeLength;
         float p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
         float amp = float.IsFinite(clip.amplitude) ? Math.Clamp(clip.amplitude, 0f, 2f) : 1f;
+        if (clip.motion == ClipMotion.Walk) amp *= StrideOut(rig);
         var t = Joints(clip.motion, p, amp, rig.kind, rig.fall);
         if (clip.motion == ClipMotion.Fall && rig.fallTilts != null)
         {
@@ -104,6 +105,65 @@ public static partial class ProceduralPose
         if (motion == ClipMotion.Fall) j[(int)RigJoint.CapeHem] += new Vector3(18f * Smooth(MathX.Clamp01(p / 0.8f)), 0f, 0f);
     }
 
+    /// <summary>How far a leg swings fore and aft of upright at the walk's widest stride, in degrees: on two legs and on four.</summary>
+    public const float BipedStride = 30f, BeastStride = 28f;
+
+    /// <summary>The widest a walk's legs swing each way, striding out, in degrees.</summary>
+    public const float WidestStride = 45f;
+
+    /// <summary>The rig's stride-out as a safe factor on the walk's swing.</summary>
+    internal static float StrideOut(FigureRig rig) => float.IsFinite(rig.strideScale) ? Math.Clamp(rig.strideScale, 0.5f, WidestStride / BipedStride) : 1f;
+
+    /// <summary>
+    /// The factor on a walk's swing of a figure of <paramref name="kind"/> that lengthens its stride
+    /// <paramref name="longer"/> times (the reach grows as the sine of the swing), up to the widest swing;
+    /// answers it with the stride's factor it reaches.
+    /// </summary>
+    public static (float Swing, float Stride) StrideOutFor(RigKind kind, float longer)
+    {
+        float baseSwing = (kind == RigKind.Biped ? BipedStride : BeastStride) * MathF.PI / 180f;
+        if (!(longer > 1f)) return (1f, 1f);
+        float widest = WidestStride * MathF.PI / 180f;
+        float swing = MathF.Asin(MathF.Min(MathF.Sin(baseSwing) * longer, MathF.Sin(widest)));
+        return (swing / baseSwing, MathF.Sin(swing) / MathF.Sin(baseSwing));
+    }
+
+    /// <summary>How far the hips roll (and the body leans) as an idle figure shifts its weight, in degrees.</summary>
+    public const float IdleShift = 1.4f;
+
+    /// <summary>
+    /// Where a walking leg's foot is, fore (+1) to aft (-1) of the hip as a part of its reach, at phase p
+    /// of the two-step cycle: while it bears the weight it goes back at an even pace, as the body goes
+    /// forward over it, so it stays put on the ground; then it swings forward on an eased arc, setting down
+    /// gently at the front. It is furthest forward at p = 0.25, as a sine's swing would be.
+    /// </summary>
+    public static float FootReach(float p)
+    {
+        float u = p - 0.25f;
+        u -= MathF.Floor(u);
+        if (u < 0.5f) return 1f - 4f * u;
+        float s = 2f * (u - 0.5f);
+        return -1f + 2f * (s - MathF.Sin(MathF.Tau * s) / MathF.Tau);
+    }
+
+    /// <summary>The leg's tilt (negative forward) that puts its foot at <see cref="FootReach"/> of a stride swinging <paramref name="degrees"/> each way.</summary>
+    public static float LegSwing(float p, float degrees)
+    {
+        float reach = MathF.Sin(degrees * MathF.PI / 180f) * FootReach(p);
+        return -MathF.Asin(Math.Clamp(reach, -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    /// <summary>
+    /// How far the hips sink under their standing height at phase p of a walk, for legs of
+    /// <paramref name="legLength"/>: the body rides on the lower foot, so it is highest as the legs pass
+    /// and lowest as the front foot comes down, and neither foot floats or sinks.
+    /// </summary>
+    public static float WalkSink(float p, float degrees, float legLength)
+    {
+        float l = MathF.Abs(LegSwing(p, degrees)), r = MathF.Abs(LegSwing(p + 0.5f, degrees));
+        return legLength * (1f - MathF.Cos(MathF.Min(l, r) * MathF.PI / 180f));
+    }
+
     /// <summary>A smooth ramp from 0 before <paramref name="a"/> to 1 after <paramref name="b"/>.</summary>
     private static float Ramp(float p, float a, float b) => b <= a ? (p >= b ? 1f : 0f) : Smooth(MathX.Clamp01((p - a) / (b - a)));
 
@@ -152,37 +212,48 @@ public static partial class ProceduralPose
                 break;
             }
             case ClipMotion.Idle:
-                Set(ref j, RigJoint.Head, -1.5f * wave);
-                Set(ref j, RigJoint.ArmL, 0f, 0f, -4f - 2f * wave);
-                Set(ref j, RigJoint.ArmR, 0f, 0f, 4f + 2f * wave);
+            {
+                // Two breaths a cycle (the arms lift off the sides with each), and once a cycle the weight
+                // goes over onto one leg and back: the hips sway, the legs stay upright under them.
+                float breath = MathF.Sin(2f * MathF.Tau * p);
+                Set(ref j, RigJoint.Head, -1.5f * breath, 0f, -IdleShift * 0.6f * wave);
+                Set(ref j, RigJoint.ArmL, 0f, 0f, -4f - 2f * breath);
+                Set(ref j, RigJoint.ArmR, 0f, 0f, 4f + 2f * breath);
                 Set(ref j, RigJoint.ForearmL, -12f);
                 Set(ref j, RigJoint.ForearmR, -12f);
+                Set(ref j, RigJoint.LegL, 0f, 0f, -IdleShift * wave);
+                Set(ref j, RigJoint.LegR, 0f, 0f, -IdleShift * wave);
                 break;
+            }
             case ClipMotion.Walk:
             {
                 // One cycle is two steps: each arm swings with the opposite leg.
-                float a = 30f * amp;
-                Set(ref j, RigJoint.LegL, -a * wave);
-                Set(ref j, RigJoint.LegR, a * wave);
+                float a = BipedStride * amp;
+                Set(ref j, RigJoint.LegL, LegSwing(p, a));
+                Set(ref j, RigJoint.LegR, LegSwing(p + 0.5f, a));
                 Set(ref j, RigJoint.ArmL, 0.75f * a * wave, 0f, -4f);
                 Set(ref j, RigJoint.ArmR, -0.75f * a * wave, 0f, 4f);
                 Set(ref j, RigJoint.ForearmL, -18f - 12f * MathF.Max(0f, -wave));
                 Set(ref j, RigJoint.ForearmR, -18f - 12f * MathF.Max(0f, wave));
-                Set(ref j, trunk, 0f, 5f * wave);
-                Set(ref j, RigJoint.Head, 0f, -4f * wave);
+                // Leaning a little into the walk, the shoulders turning against the hips and rolling over
+                // the foot that bears them; the head stays level.
+                Set(ref j, trunk, 5f * amp, 5f * wave, 3f * wave);
+                Set(ref j, RigJoint.Head, -4f * amp, -4f * wave, -2f * wave);
                 break;
             }
             case ClipMotion.Lunge:
             {
-                // Overhead and back, then down onto the target, held a moment, then back to guard.
+                // Overhead and back, then down onto the target; the blade carries on through and down past
+                // it, the shoulders turning after it, before the figure comes back to guard.
                 float up = Ramp(p, 0f, 0.28f) * (1f - Ramp(p, 0.28f, 0.44f));
                 float strike = Ramp(p, 0.28f, 0.44f) * (1f - Ramp(p, 0.56f, 1f));
-                Set(ref j, RigJoint.ArmR, -190f * up - 80f * strike, 0f, 6f * up);
+                float through = Ramp(p, 0.44f, 0.58f) * (1f - Ramp(p, 0.62f, 1f));
+                Set(ref j, RigJoint.ArmR, -190f * up - 80f * strike + 30f * through, 0f, 6f * up);
                 Set(ref j, RigJoint.ForearmR, -45f * up - 5f * strike);
-                Set(ref j, RigJoint.HandR, -25f * up + 15f * strike);
+                Set(ref j, RigJoint.HandR, -25f * up + 15f * strike + 12f * through);
                 Set(ref j, RigJoint.ArmL, -45f * strike - 10f * up, 0f, -12f * up);
                 Set(ref j, RigJoint.ForearmL, -30f * strike);
-                Set(ref j, trunk, -6f * up + 8f * strike, 18f * up - 14f * strike);
+                Set(ref j, trunk, -6f * up + 8f * strike + 4f * through, 18f * up - 14f * strike - 10f * through);
                 Set(ref j, RigJoint.Head, 8f * strike);
                 Set(ref j, RigJoint.LegL, -24f * strike);
                 Set(ref j, RigJoint.LegR, 16f * strike);
@@ -244,10 +315,10 @@ public static partial class ProceduralPose
             }
             case ClipMotion.Recoil:
             {
-                // The blow lands on the chest: the trunk gives at once, the head snaps back less than it.
-                float b = Bell(p, 0.22f);
-                Set(ref j, trunk, -10f * b);
-                Set(ref j, RigJoint.Head, -12f * b);
+                // The blow lands on the chest: the trunk gives at once, the head snaps back after it.
+                float b = Bell(p, 0.16f);
+                Set(ref j, trunk, -14f * b);
+                Set(ref j, RigJoint.Head, -16f * b);
                 Set(ref j, RigJoint.ArmL, -38f * b, 0f, -22f * b);
                 Set(ref j, RigJoint.ArmR, -38f * b, 0f, 22f * b);
                 Set(ref j, RigJoint.LegL, -8f * b);
@@ -318,11 +389,11 @@ public static partial class ProceduralPose
             case ClipMotion.Walk:
             {
                 // Diagonal pairs: the left foreleg with the right hind leg.
-                float a = 28f * amp;
-                Set(ref j, RigJoint.LegFL, -a * wave);
-                Set(ref j, RigJoint.LegR, -a * wave);
-                Set(ref j, RigJoint.LegFR, a * wave);
-                Set(ref j, RigJoint.LegL, a * wave);
+                float a = BeastStride * amp;
+                Set(ref j, RigJoint.LegFL, LegSwing(p, a));
+                Set(ref j, RigJoint.LegR, LegSwing(p, a));
+                Set(ref j, RigJoint.LegFR, LegSwing(p + 0.5f, a));
+                Set(ref j, RigJoint.LegL, LegSwing(p + 0.5f, a));
                 Set(ref j, RigJoint.Head, 4f * MathF.Abs(wave));
                 Set(ref j, RigJoint.Tail, 0f, 18f * wave);
                 break;

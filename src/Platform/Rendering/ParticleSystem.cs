@@ -181,6 +181,7 @@ public sealed class ParticleSystem : Renderer
         _emitting = true;
         _elapsed = 0f;
         _pending = 0f;
+        _hasLastOrigin = false;
         if (burst > 0) Emit(burst);
         if (!prewarm) return;
         for (float t = 0f; t < lifetime * (1f + lifetimeSpread) && _playing; t += 0.1f) Simulate(0.1f);
@@ -213,6 +214,27 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <summary>The longest move in one step along which particles are laid; a longer one is a jump.</summary>
+    public const float MaxSweep = 4f;
+
+    private Vector3 _lastOrigin;
+    private bool _hasLastOrigin;
+
+    private void EmitAlong(int n, Vector3 from, Vector3 to, float seconds)
+    {
+        EnsureStorage();
+        if (n <= 0 || _count >= _particles.Length) return;
+        float scale = Scale;
+        Quaternion rotation = Transform.Rotation;
+        for (int i = 0; i < n && _count < _particles.Length; i++)
+        {
+            float t = (i + 1f) / n;
+            ref Particle p = ref _particles[_count++];
+            Spawn(ref p, Vector3.Lerp(from, to, t), rotation, scale);
+            p.Age = MathF.Min((1f - t) * seconds, p.Lifetime * 0.99f);
+        }
+    }
+
     /// <summary>Moves the system on by game seconds: ages, moves and removes particles, and emits.</summary>
     public void Simulate(float seconds)
     {
@@ -221,6 +243,7 @@ public sealed class ParticleSystem : Renderer
         Age(seconds);
         if (!_playing) return;
         _elapsed += seconds;
+        Vector3 now = Transform.Position;
         if (_emitting)
         {
             _pending += MathF.Max(0f, rate) * seconds;
@@ -228,9 +251,16 @@ public sealed class ParticleSystem : Renderer
             if (n > 0)
             {
                 _pending -= n;
-                Emit(n);
+                // Left in the world as it moves, a step's particles are laid along the way it came (as old
+                // as the moment each would have left): a fast shot's trail is a line at any frame rate,
+                // not a row of clumps a frame's move apart. A jump is not a move: they go where it is.
+                bool swept = worldSpace && _hasLastOrigin && Vector3.DistanceSquared(_lastOrigin, now) <= MaxSweep * MaxSweep;
+                if (swept) EmitAlong(n, _lastOrigin, now, seconds);
+                else Emit(n);
             }
         }
+        _lastOrigin = now;
+        _hasLastOrigin = true;
         if (_elapsed < duration || duration <= 0f && looping) return;
         if (looping)
         {

@@ -119,6 +119,51 @@ public sealed class FigureRigTests : IDisposable
         Assert.True(fl * hr > 0f && fl * hl < 0f, "fore-left with hind-right: " + fl + ", " + hr + ", " + hl);
     }
 
+    [Theory]
+    [InlineData("Knight", 2f, 0.12f)]
+    [InlineData("Goblin", 2f, 0.12f)]
+    [InlineData("Giant Rat", 2f, 0.12f)]
+    // A unit's own pace, quicker than legs at their quickest cover: it strides out and slides but a little.
+    [InlineData("Knight", 14f, 0.25f)]
+    public void A_walking_figure_stands_on_the_foot_that_bears_it_and_that_foot_does_not_slide(string kind, float speed, float slide)
+    {
+        var u = Spawn(kind);
+        u.moveSpeed = speed;
+        _host.Step();
+        var fig = u.Transform.Find(UnitFigures.FigureName)!;
+        var rig = fig.GetComponent<FigureRig>()!;
+        RigJoint[] joints = rig.kind == RigKind.Biped ? [RigJoint.LegL, RigJoint.LegR] : [RigJoint.LegFL, RigJoint.LegFR];
+        var legs = joints.Select(j => Part(u, j)).ToArray();
+        Vector3 Sole(Transform leg) => leg.TransformPoint(new Vector3(0f, -rig.legLength, 0f));
+        Assert.True(u.animationTB!.PlayMove(4));
+        const float dt = 0.02f;
+        void Walk()
+        {
+            u.Transform.Position += new Vector3(0f, 0f, u.moveSpeed * dt);
+            _host.Step();
+        }
+        for (int i = 0; i < 25; i++) Walk(); // past the cross-fade into the walk
+
+        float height = fig.LocalScale.Y, lowest = float.MaxValue, highest = float.MinValue, slid = 0f, went = 0f;
+        var before = legs.Select(Sole).ToArray();
+        for (int i = 0; i < 100; i++)
+        {
+            Walk();
+            var now = legs.Select(Sole).ToArray();
+            int low = now[0].Y <= now[1].Y ? 0 : 1;
+            lowest = MathF.Min(lowest, now[low].Y);
+            highest = MathF.Max(highest, now[low].Y);
+            // Which foot bears the body is plain once the other is lifted off the ground.
+            if (now[1 - low].Y - now[low].Y > 0.005f * height) slid += MathF.Abs(now[low].Z - before[low].Z);
+            went += u.moveSpeed * dt;
+            before = now;
+        }
+        // The lower sole is on the ground all along: the body neither floats over it nor sinks it in.
+        Assert.True(lowest > -0.03f * height && highest < 0.03f * height, kind + ": the lower sole goes from " + lowest + " to " + highest + " (figure " + height + " tall)");
+        // And it stays where it was put while the body goes on over it.
+        Assert.True(slid < slide * went, kind + ": the bearing foot slid " + slid + " while the unit went " + went);
+    }
+
     [Fact]
     public void A_quicker_unit_steps_quicker()
     {
@@ -366,7 +411,7 @@ public sealed class FigureRigTests : IDisposable
         var lengths = UnitClips.All.ToDictionary(c => c.Name, c => c.Length);
         Assert.Equal(new Dictionary<string, float>
         {
-            ["Idle"] = 1.5f, ["Walk"] = 0.8f, ["Run"] = 0.5f, ["MeleeAttack"] = 0.8f, ["MeleeAttack2"] = 0.9f,
+            ["Idle"] = 3f, ["Walk"] = 0.8f, ["Run"] = 0.5f, ["MeleeAttack"] = 0.8f, ["MeleeAttack2"] = 0.9f,
             ["RangeAttack"] = 0.7f, ["Cast"] = 1f, ["Hit"] = 0.6f, ["Defend"] = 0.6f, ["Death"] = 1.2f,
         }, lengths);
 

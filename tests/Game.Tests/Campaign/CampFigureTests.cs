@@ -199,4 +199,31 @@ public sealed class CampGearTests : IDisposable
         _host.Step(2);
         Assert.False(Point(figure, slot).mChild.IsAlive(), "the shield stayed on the figure");
     }
+
+    [Fact]
+    public void A_helmet_from_the_cells_goes_on_in_place_of_a_heros_own_hat_and_the_hat_comes_back_with_it_off()
+    {
+        GameStart.Run(new GameStartOptions());
+        SceneManager.LoadScene("CampSite");
+        _host.Step(30);
+        var gear = World.FindObjectsOfType<Hexmarch.Game.Camp.Screens.CampGear>().Single();
+        var inv = World.FindObjectsOfType<Hexmarch.Game.Items.InventoryManager>().Single();
+        var hero = inv.p1Units.First(u => gear.figures[u.unitNum]?.GetComponent<UnitFigure>()?.headgear == _FigureHeadgear.Hat);
+        var figure = gear.figures[hero.unitNum]!;
+        var cells = hero.GetComponent<Hexmarch.Game.Items.InvEquipment>() ?? hero.AddComponent<Hexmarch.Game.Items.InvEquipment>();
+        var cap = Hexmarch.Game.Items.InvDatabase.FindByName("Leather Cap")!;
+        float Crown() => figure.Transform.Find(UnitFigures.FigureName)!.FindDeep(UnitFigures.HeadName)!.GetComponent<MeshRenderer>()!.mesh!.bounds.Max.Y;
+        cells.Replace(cap.slot, null);
+        _host.Step(2);
+        float hat = Crown();
+
+        cells.Replace(cap.slot, new Hexmarch.Game.Items.InvGameItem(0, cap));
+        _host.Step(2);
+        Assert.True(Point(figure, cap.slot).mChild.IsAlive(), "no cap on the figure");
+        Assert.True(Crown() < hat - 0.2f, "the hat still stands up under the cap: its top at " + Crown() + ", the hat's " + hat);
+
+        cells.Replace(cap.slot, null);
+        _host.Step(2);
+        Assert.Equal(hat, Crown(), 4);
+    }
 }

@@ -55,6 +55,23 @@ public sealed class EffectTemplateTests : IDisposable
     }
 
     [Theory]
+    [InlineData(EffectTemplates.FireBoltPath, 0, 2)] // orange: red over blue
+    [InlineData(EffectTemplates.MagicMissilePath, 2, 1)] // violet: blue over green
+    public void A_shots_added_shapes_draw_in_its_own_hue_not_a_grey_that_runs_its_heart_to_white(string path, int most, int least)
+    {
+        EffectTemplates.RegisterAll();
+        var added = Template(path).GetComponentsInChildren<MeshRenderer>(true)
+            .Select(r => r.sharedMaterial!).Where(m => m.shader.UsesTint).ToList();
+        Assert.NotEmpty(added);
+        static float Channel(Color c, int i) => i switch { 0 => c.R, 1 => c.G, _ => c.B };
+        Assert.All(added, m =>
+        {
+            var c = m.DrawColor;
+            Assert.True(Channel(c, most) > 2f * Channel(c, least) + 0.05f, path + " draws an added part in " + c);
+        });
+    }
+
+    [Theory]
     [InlineData(EffectTemplates.PanicPath, false)]
     [InlineData(EffectTemplates.BerserkPath, false)]
     [InlineData(EffectTemplates.SacredGroundPath, false)]

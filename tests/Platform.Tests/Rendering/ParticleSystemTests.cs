@@ -54,6 +54,27 @@ public sealed class ParticleSystemTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1f, true)] // a fast shot's frame of flight
+    [InlineData(10f, false)] // a jump across the field
+    public void A_moving_emitter_lays_its_particles_along_the_way_it_came_but_not_across_a_jump(float step, bool along)
+    {
+        var ps = Make(p => { p.rate = 100f; p.lifetime = 2f; p.lifetimeSpread = 0f; p.speed = 0f; p.shape = ParticleShape.Point; p.duration = 100f; });
+        _host.Step(); // 10 particles where it stands
+        for (int i = 0; i < 3; i++)
+        {
+            ps.Transform.Position += new Vector3(step, 0f, 0f);
+            _host.Step();
+        }
+        var xs = ps.Particles.ToArray().Select(p => ps.WorldPosition(p).X).Order().ToArray();
+        if (along)
+        {
+            float widest = xs.Zip(xs.Skip(1), (a, b) => b - a).Max();
+            Assert.True(widest < 0.15f, "a gap of " + widest + " in a trail laid every 0.1");
+        }
+        else Assert.All(xs, x => Assert.True(MathF.Abs(x / step - MathF.Round(x / step)) < 1e-3f, "a particle strewn across the jump at " + x));
+    }
+
     [Fact]
     public void An_emitter_puts_out_its_rate_and_its_particles_die_at_their_lifetime()
     {

@@ -269,11 +269,11 @@ public class UnitTBAnimation : Component
     }
 
     /// <summary>Fastest and slowest play rate of a walk kept in step with the unit's speed.</summary>
-    public const float MinStepRate = 0.5f, MaxStepRate = 3f;
+    public const float MinStepRate = 0.5f, MaxStepRate = 4f;
 
     /// <summary>
     /// Plays a generated figure's walk at the rate its legs cover the ground the unit moves over (within
-    /// limits: a very fast unit scurries rather than blurs).
+    /// limits: a fast unit strides out first, then scurries rather than blurs).
     /// </summary>
     private void KeepInStep(ClipAnimation player, AnimationClip walk)
     {
@@ -282,7 +282,15 @@ public class UnitTBAnimation : Component
         var owner = unit ?? GetComponent<UnitTB>();
         if (rig == null || state == null || owner == null || !(rig.strideLength > 0f)) return;
         float rate = owner.moveSpeed * walk.SafeLength / rig.strideLength;
-        state.speed = float.IsFinite(rate) ? Math.Clamp(rate, MinStepRate, MaxStepRate) : 1f;
+        if (!float.IsFinite(rate))
+        {
+            rig.strideScale = 1f;
+            state.speed = 1f;
+            return;
+        }
+        var (swing, stride) = ProceduralPose.StrideOutFor(rig.kind, rate / MaxStepRate);
+        rig.strideScale = swing;
+        state.speed = Math.Clamp(rate / stride, MinStepRate, MaxStepRate);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Items;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Camp.Screens;
 
@@ -56,5 +57,7 @@ public sealed class CampGear : Component
         ItemModels.AddAttachmentPoints(figure);
         var shown = figure.GetComponent<InvEquipment>() ?? figure.AddComponent<InvEquipment>();
         shown.Replace(slot, item);
+        // A helmet from the cells goes on in place of the figure's own hat or hood, not on top of it.
+        if (slot == InvBaseItem.Slot.Helmet) UnitFigures.WearOwnHeadgear(figure.GetComponent<UnitFigure>(), item == null);
     }
 }
