@@ -471,7 +471,7 @@ public static partial class UnitFigures
         {
             case _FigureHeadgear.Helmet:
                 HeadBall(b, c, new(0f, 0.3f, -0.03f), new(0.42f, 0.3f, 0.42f));
-                if (look.plume) Piece(b, MeshBuilder.TaperedShape(1f, FarSides, capped: false), look.clothColor, new(0f, 0.5f, -0.06f), new(0.06f, 0.38f, 0.16f), drop, new Vector3(80f, 0f, 0f));
+                if (WearsPlume(look)) Piece(b, MeshBuilder.TaperedShape(1f, FarSides, capped: false), look.clothColor, new(0f, 0.5f, -0.06f), new(0.06f, 0.38f, 0.16f), drop, new Vector3(80f, 0f, 0f));
                 break;
             case _FigureHeadgear.Hood:
                 HeadBall(b, look.sideless ? look.coatColor : look.clothColor, new(0f, 0.255f, -0.065f), new(0.44f, 0.43f, 0.41f));

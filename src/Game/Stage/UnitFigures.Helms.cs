@@ -60,6 +60,10 @@ public static partial class UnitFigures
         _ => _FigureHelm.Nasal,
     };
 
+    /// <summary>Whether the helm a figure wears carries its plume: the kabuto's horns and the spike take its place.</summary>
+    internal static bool WearsPlume(UnitFigure look) =>
+        look.plume && (look.headgear != _FigureHeadgear.Helmet || HelmOf(look) is not (_FigureHelm.Kabuto or _FigureHelm.Spiked));
+
     private static void Helm(MeshBuilder b, UnitFigure look)
     {
         var c = look.accentColor;
