@@ -91,9 +91,11 @@ public static partial class UnitFigures
                 // Straight sides down to the jaw and a flat top: a pail of steel, a slit and a strip down its front.
                 b.Tapered(0.92f, c, new(0f, 0.22f, 0f), new(0.4f, 0.36f, 0.42f));
                 b.Tapered(1f, edge, new(0f, 0.405f, 0f), new(0.38f, 0.03f, 0.4f), endsHidden: true);
-                b.Add(BuiltinMesh.Box, Eye, new(0f, 0.25f, 0.2f), new(0.3f, 0.04f, 0.02f));
+                // The slit no wider than the pail's front stays flat, or its ends stand out of the round sides.
+                b.Add(BuiltinMesh.Box, Eye, new(0f, 0.25f, 0.2f), new(0.17f, 0.04f, 0.02f));
                 b.Add(BuiltinMesh.Box, edge, new(0f, 0.15f, 0.205f), new(0.045f, 0.15f, 0.02f));
-                Crest(b, look, ridge, 0.5f);
+                // On the flat top (0.4), not over it.
+                Crest(b, look, ridge, 0.37f);
                 break;
             case _FigureHelm.Kabuto:
                 // The bowl over a neck guard flaring out behind and to the sides, and gilt horns over the brow.

@@ -322,7 +322,8 @@ public static partial class UnitFigures
                 b.Pebble(skin, new(0.13f, 0.37f, -0.01f), new(0.13f, 0.13f, 0.05f));
             }
         }
-        else Face(b, look);
+        // A closed helm hides the face; drawn under it, the brows poke out of its round sides.
+        else if (look.headgear != _FigureHeadgear.Helmet || HelmOf(look) != _FigureHelm.Great) Face(b, look);
         if (look.pointedEars)
         {
             // Long and swept out: a goblin's or an elf's.
