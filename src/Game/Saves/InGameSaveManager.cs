@@ -111,7 +111,8 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>
     /// Writes the whole board and flushes the store. True when the file now holds it; the caller marks
     /// the slot's battle as in progress only then. The parts write in a fixed order: the round, the
-    /// patrols, tile by tile the unit and the pick-up, the perks; the seal comes last.
+    /// takings, the patrols, tile by tile the unit and the pick-up, the perks, the mercenary, the
+    /// heroes' experience; the seal comes last.
     /// </summary>
     public bool SaveBattleInProgress()
     {
@@ -134,11 +135,13 @@ public class InGameSaveManager : Component, IBattleSaver
         int slot = SlotKeys.ActiveSlotNumber;
         var w = new BattleStateWriter(store, slot);
         GameControlTB.RoundState.Write(w);
+        GameControlTB.instance?.WriteTakings(w);
 
         var patrol = GameControlTB.instance?.patrolManager;
         if (patrol.IsAlive()) patrol!.Write(w);
 
-        IReadOnlyList<UnitTB> heroes = SceneServices.Require<XPManager>().p1Units;
+        var xp = SceneServices.Require<XPManager>();
+        IReadOnlyList<UnitTB> heroes = xp.p1Units;
         var tiles = GridManager.GetAllTiles();
         for (int t = 0; t < tiles.Count; t++)
         {
@@ -148,6 +151,7 @@ public class InGameSaveManager : Component, IBattleSaver
 
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
         SceneServices.Optional<MercManager>()?.Write(w);
+        xp.Write(w);
     }
 
     public const string DiskFullMessage = "The battle could not be saved: the disk is full. Your last save is kept.";
@@ -466,6 +470,7 @@ public class InGameSaveManager : Component, IBattleSaver
         var r = new BattleStateReader(Store, SlotKeys.ActiveSlotNumber);
         Log.Debug("Load Battle In Progress Entered");
         GameControlTB.RoundState.Read(r);
+        gc.ReadTakings(r);
         if (gc.patrolManager.IsAlive()) gc.patrolManager!.Read(r);
 
         var roster = UnitControl.instance;
@@ -497,6 +502,7 @@ public class InGameSaveManager : Component, IBattleSaver
         screen?.InitiateUnitOverlays();
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Read(r);
         SceneServices.Optional<MercManager>()?.Read(r);
+        xp.Read(r);
 
         UnitTB.ReadPoints(r, tiles);
         Ui?.ShowHUDPanel();
