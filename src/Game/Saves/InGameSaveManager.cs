@@ -111,7 +111,7 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>
     /// Writes the whole board and flushes the store. True when the file now holds it; the caller marks
     /// the slot's battle as in progress only then. The parts write in a fixed order: the round, the
-    /// takings, the patrols, tile by tile the unit and the pick-up, the perks, the mercenary, the
+    /// takings, the patrols, tile by tile the unit and the pick-up, the tile effects, the perks, the mercenary, the
     /// heroes' experience; the seal comes last.
     /// </summary>
     public bool SaveBattleInProgress()
@@ -148,6 +148,7 @@ public class InGameSaveManager : Component, IBattleSaver
             var tile = tiles[t];
             foreach (var part in TileParts) part.Write(w, t, tile, tile.IsAlive() ? tile.unit : null, heroes);
         }
+        Tile.WriteEffects(w, tiles);
 
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
         SceneServices.Optional<MercManager>()?.Write(w);
@@ -496,6 +497,7 @@ public class InGameSaveManager : Component, IBattleSaver
             foreach (var part in TileParts) part.Read(r, t, tile, restore);
         }
         UnitTB.DropUnplaced(roster);
+        Tile.ReadEffects(r, tiles);
         if (leftOut.Count > 0) Notify(LeftOutMessage(leftOut));
 
         inventory?.RebindRestoredParty(roster);
