@@ -8,12 +8,13 @@ namespace Hexmarch.Game.Tests.Saves;
 public sealed partial class BattleSaveTests
 {
     [Fact]
-    public void A_resumed_battle_still_owes_the_gold_points_and_experience_earned_before_its_save()
+    public void A_resumed_battle_still_owes_the_gold_points_experience_and_objective_item_taken_before_its_save()
     {
         FreshBattle();
         var gc = GameControlTB.instance!;
         var xp = SceneServices.Get<XPManager>()!;
         gc.goldCollectedInPlay = 133;
+        gc.objectiveItemPickedUp = true;
         GameControlTB.GainPoint(7);
         xp.AwardXPForMiss(Tiles[0].unit!);
         xp.AwardXPForMiss(Tiles[2].unit!);
@@ -25,7 +26,7 @@ public sealed partial class BattleSaveTests
         Resume();
         gc = GameControlTB.instance!;
         xp = SceneServices.Get<XPManager>()!;
-        Assert.Equal((133, 7), (gc.goldCollectedInPlay, gc.pointGain));
+        Assert.Equal((133, 7, true), (gc.goldCollectedInPlay, gc.pointGain, gc.objectiveItemPickedUp));
         Assert.Equal(earned, xp.actionXP);
     }
 }
