@@ -28,8 +28,23 @@ public class InGameSaveManager : Component, IBattleSaver
     }
 
     // A close (the window, a signal, a quit) waits for a save still being written and its mark.
-    protected override void OnEnable() =>
+    protected override void OnEnable()
+    {
         Subscribe(() => Application.Closing += FinishBeforeClose, () => Application.Closing -= FinishBeforeClose);
+        Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
+    }
+
+    /// <summary>
+    /// A lost battle is over: its slot no longer offers to resume it. Its last board (the party gone,
+    /// or the loss decided) is nothing to go on from, and the turn before it would hand the player back
+    /// a lost battle as though its save were damaged; the game opens the camp, as the defeat's own way out does.
+    /// </summary>
+    private void OnBattleEnd(int victor)
+    {
+        if (GameControlTB.IsPlayerFaction(victor)) return;
+        FinishPendingSave();
+        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
+    }
 
     protected override void Start()
     {
