@@ -512,6 +512,7 @@ public class InGameSaveManager : Component, IBattleSaver
             foreach (var part in TileParts) part.Read(r, t, tile, restore);
         }
         UnitTB.DropUnplaced(roster);
+        UnitControl.CountFactionsOfRestoredBoard();
         Tile.ReadEffects(r, tiles);
         if (leftOut.Count > 0) Notify(LeftOutMessage(leftOut));
 

@@ -78,9 +78,10 @@ public sealed class ResumeDigestTests : IDisposable
 
     /// <summary>
     /// A road that saves a battle: the battle, the slot it is played in, whether its company is of the
-    /// second set, the slot's progress on that road and the camp a retreat from it leads to.
+    /// second set, the slot's progress on that road and the camp a retreat from it leads to; with
+    /// <paramref name="TakeSave"/>, the save taken is that one, wherever it falls.
     /// </summary>
-    public sealed record Road(string Battle, int Slot, bool Alt, string Quest, int LevelsOpen, string Camp);
+    public sealed record Road(string Battle, int Slot, bool Alt, string Quest, int LevelsOpen, string Camp, int TakeSave = 0);
 
     public static readonly Dictionary<string, Road> Roads = new()
     {
@@ -89,6 +90,8 @@ public sealed class ResumeDigestTests : IDisposable
         ["week 2's first battle"] = new("C1Q2R1", 1, false, "C1Q2", 3, "CampSite"),
         ["a bonus battle of the main menu"] = new("Bonus5", 4, false, "C1Q1", 1, "CampSite"),
         ["a second-set quick battle"] = new("Alt-Bonus1", 5, true, "C1", 1, "Alt-CampSite"),
+        // two computer sides: the third computer turn's end falls in the middle of a round
+        ["a battle of three sides"] = new("C1Q3R1", 3, false, "C1Q3", 5, "CampSite", TakeSave: 3),
     };
 
     /// <summary>
@@ -185,7 +188,7 @@ public sealed class ResumeDigestTests : IDisposable
                     "no computer turn was saved in round " + GameControlTB.roundCounter + "\n" + string.Join("\n", _host.Log.Lines.TakeLast(10)));
                 Assert.False(GameControlTB.IsBattleDecided(), "the battle was decided before a save in contact");
                 seen = saves.saveCount;
-                if (InContact() && seen >= 2 || seen >= 8) saved = BattleDigest.Take();
+                if (road.TakeSave > 0 ? seen >= road.TakeSave : InContact() && seen >= 2 || seen >= 8) saved = BattleDigest.Take();
             }
         }
         finally
