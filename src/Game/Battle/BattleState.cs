@@ -131,6 +131,8 @@ public sealed class BattleStateReader
     public const int MaxRounds = 9999;
     /// <summary>The most HP or AP a saved unit is taken to hold.</summary>
     public const int MaxPoints = 99999;
+    /// <summary>The most gold, points or experience a battle's takings are taken to hold.</summary>
+    public const int MaxGold = 9_999_999;
 
     private readonly TextKeyValueStore _store;
     private readonly int _slot;

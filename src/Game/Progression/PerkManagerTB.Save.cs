@@ -6,17 +6,21 @@ namespace Hexmarch.Game.Progression;
 
 /// <summary>
 /// The perks' part of the battle save: each perk's lock status by its place in the registry, and the
-/// favour the slot held when the battle first opened (a restart after a resume gives back to it).
+/// favour the slot held when the battle first opened (a restart after a resume gives back to it), and
+/// the favour it held at the save: a resume goes back to the board of the save, so a favour paid after
+/// it, for a perk the resumed board no longer has, comes back with it.
 /// </summary>
 public partial class PerkManagerTB
 {
     public static string LockStatusKey(int p) => " Perk Num " + p + " Lock Status";
 
     public const string PointAtStartKey = " Perk Point At Battle Start";
+    public const string PointAtSaveKey = " Perk Point At Save";
 
     public void Write(BattleStateWriter writer)
     {
         writer.SetInt(PointAtStartKey, pointAtStart);
+        writer.SetInt(PointAtSaveKey, Math.Max(point, 0));
         var perks = GetAllPerks();
         for (int p = 0; p < perks.Count; p++)
         {
@@ -31,7 +35,15 @@ public partial class PerkManagerTB
     {
         // an older save without it gives back to what the slot held when the resumed scene opened
         if (reader.KindOf(PointAtStartKey) == TextValueKind.Int) pointAtStart = reader.Bounded(PointAtStartKey, 0, BattleStateReader.MaxPoints);
-        var menu = SceneServices.Require<IBattleScreen>().PerkMenu as UIWdgPerkMenu;
+        var screen = SceneServices.Require<IBattleScreen>();
+        // an older save without it keeps what the slot holds now
+        if (reader.KindOf(PointAtSaveKey) == TextValueKind.Int)
+        {
+            point = reader.Bounded(PointAtSaveKey, 0, BattleStateReader.MaxPoints);
+            SlotKeys.SetInt(PerkPointTotalKey, point);
+            screen.ShowFavourPoints(point);
+        }
+        var menu = screen.PerkMenu as UIWdgPerkMenu;
         if (!menu.IsAlive()) menu = null;
         var perks = GetAllPerks();
         for (int p = 0; p < perks.Count; p++)

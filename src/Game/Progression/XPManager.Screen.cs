@@ -97,6 +97,9 @@ public partial class XPManager
         // Without the equipment road (a battle opened straight in the window) the slots are filled here.
         if (!slotsLoaded) LoadSlots();
         for (int k = 0; k < PartySize; k++) barValue[k] = Math.Clamp(XPRatio(k), 0f, 1f);
+        // Into the slot at once, under the bars that still show what was: the slot's battle mark is
+        // already gone, so a game closed while the party counts its deeds keeps them.
+        StoreAward();
         nextButtonShown = false;
         levelUpButtonShown = false;
         SetState(_XPScreenState.Awarding);
@@ -104,11 +107,9 @@ public partial class XPManager
         StartRoutine(IncrementXPBars());
     }
 
-    /// <summary>The screen's timed sequence: award, store, fill, decide.</summary>
-    public IEnumerator IncrementXPBars()
+    /// <summary>The battle's experience, for acting and for the victory, added to each earning slot and stored in the save slot.</summary>
+    private void StoreAward()
     {
-        yield return new WaitSeconds(AwardWait);
-
         int winReward = GameControlTB.instance != null ? GameControlTB.instance.winPointReward : 0;
         for (int k = 0; k < PartySize; k++)
         {
@@ -123,6 +124,12 @@ public partial class XPManager
             HeroKeys.SetInt(k, HeroKeys.CurrentXP, currentXP[k]);
             HeroKeys.SetInt(k, HeroKeys.LevelNum, currentLvl[k]);
         }
+    }
+
+    /// <summary>The screen's timed sequence: the count (the award is already stored), fill, decide.</summary>
+    public IEnumerator IncrementXPBars()
+    {
+        yield return new WaitSeconds(AwardWait);
         SetState(_XPScreenState.Filling);
 
         yield return new WaitSeconds(AwardWait);

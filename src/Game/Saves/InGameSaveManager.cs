@@ -28,8 +28,23 @@ public class InGameSaveManager : Component, IBattleSaver
     }
 
     // A close (the window, a signal, a quit) waits for a save still being written and its mark.
-    protected override void OnEnable() =>
+    protected override void OnEnable()
+    {
         Subscribe(() => Application.Closing += FinishBeforeClose, () => Application.Closing -= FinishBeforeClose);
+        Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
+    }
+
+    /// <summary>
+    /// A lost battle is over: its slot no longer offers to resume it. Its last board (the party gone,
+    /// or the loss decided) is nothing to go on from, and the turn before it would hand the player back
+    /// a lost battle as though its save were damaged; the game opens the camp, as the defeat's own way out does.
+    /// </summary>
+    private void OnBattleEnd(int victor)
+    {
+        if (GameControlTB.IsPlayerFaction(victor)) return;
+        FinishPendingSave();
+        SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
+    }
 
     protected override void Start()
     {
@@ -111,7 +126,8 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>
     /// Writes the whole board and flushes the store. True when the file now holds it; the caller marks
     /// the slot's battle as in progress only then. The parts write in a fixed order: the round, the
-    /// patrols, tile by tile the unit and the pick-up, the perks; the seal comes last.
+    /// takings, the patrols, tile by tile the unit and the pick-up, the tile effects, the perks, the mercenary, the
+    /// heroes' experience; the seal comes last.
     /// </summary>
     public bool SaveBattleInProgress()
     {
@@ -134,20 +150,24 @@ public class InGameSaveManager : Component, IBattleSaver
         int slot = SlotKeys.ActiveSlotNumber;
         var w = new BattleStateWriter(store, slot);
         GameControlTB.RoundState.Write(w);
+        GameControlTB.instance?.WriteTakings(w);
 
         var patrol = GameControlTB.instance?.patrolManager;
         if (patrol.IsAlive()) patrol!.Write(w);
 
-        IReadOnlyList<UnitTB> heroes = SceneServices.Require<XPManager>().p1Units;
+        var xp = SceneServices.Require<XPManager>();
+        IReadOnlyList<UnitTB> heroes = xp.p1Units;
         var tiles = GridManager.GetAllTiles();
         for (int t = 0; t < tiles.Count; t++)
         {
             var tile = tiles[t];
             foreach (var part in TileParts) part.Write(w, t, tile, tile.IsAlive() ? tile.unit : null, heroes);
         }
+        Tile.WriteEffects(w, tiles);
 
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
         SceneServices.Optional<MercManager>()?.Write(w);
+        xp.Write(w);
     }
 
     public const string DiskFullMessage = "The battle could not be saved: the disk is full. Your last save is kept.";
@@ -466,6 +486,7 @@ public class InGameSaveManager : Component, IBattleSaver
         var r = new BattleStateReader(Store, SlotKeys.ActiveSlotNumber);
         Log.Debug("Load Battle In Progress Entered");
         GameControlTB.RoundState.Read(r);
+        gc.ReadTakings(r);
         if (gc.patrolManager.IsAlive()) gc.patrolManager!.Read(r);
 
         var roster = UnitControl.instance;
@@ -491,12 +512,15 @@ public class InGameSaveManager : Component, IBattleSaver
             foreach (var part in TileParts) part.Read(r, t, tile, restore);
         }
         UnitTB.DropUnplaced(roster);
+        UnitControl.CountFactionsOfRestoredBoard();
+        Tile.ReadEffects(r, tiles);
         if (leftOut.Count > 0) Notify(LeftOutMessage(leftOut));
 
         inventory?.RebindRestoredParty(roster);
         screen?.InitiateUnitOverlays();
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Read(r);
         SceneServices.Optional<MercManager>()?.Read(r);
+        xp.Read(r);
 
         UnitTB.ReadPoints(r, tiles);
         Ui?.ShowHUDPanel();

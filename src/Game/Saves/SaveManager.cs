@@ -56,10 +56,14 @@ public class SaveManager : Component
         if (SceneHandOff.InProgress) return;
         Prefs.SetInt(SlotKeys.ActiveSlot, slotNum);
         GlobalStatsTB.SetPlayerUnitList(PartyFromSlot(slotNum));
-        // A company of the other set (both menus list every slot) resumes through its own set's
-        // scenes: this menu's would leave its heroes without a side.
+        // A company of the other set (both menus list every slot) resumes, or goes to its camp,
+        // through its own set's scenes: this menu's would leave its heroes without a side, or in a
+        // camp whose quest board reads another set's progress.
+        bool alt = SetOf(slotNum);
         if (SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 1)
-            levelToLoad = SetOf(slotNum) ? AltChooseSaveToLoadScene : ChooseSaveToLoadScene;
+            levelToLoad = alt ? AltChooseSaveToLoadScene : ChooseSaveToLoadScene;
+        else if (alt != isAlt)
+            levelToLoad = alt ? SecondSet.AltCampScene : SecondSet.CampScene;
         Leave();
     }
 

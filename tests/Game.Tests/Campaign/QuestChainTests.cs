@@ -64,6 +64,35 @@ public sealed class QuestChainTests : IDisposable
         Assert.Equal(story, ClickQuest());
     }
 
+    /// <summary>
+    /// Leaving the won level for the experience screen clears the slot's battle mark: its progress is
+    /// in the slot from then on, for a game closed there, and the level's own way out later records
+    /// it again without moving the quest twice.
+    /// </summary>
+    [Theory]
+    [InlineData("C1Q2", false, "C1Q2R2", "C1Q2", "C1Q2R2")]
+    [InlineData("C1Q1", true, "CampSite", "C1Q2", "CampSite")]
+    public void A_won_level_keeps_its_progress_from_the_moment_it_is_left_and_its_way_out_records_it_once(
+        string quest, bool final, string next, string activeQuest, string levelInProgress)
+    {
+        Prefs.SetString(Slot(" ActiveQuestNum"), quest);
+        Prefs.SetString(Slot("Next ActiveQuestNum"), quest);
+        Prefs.SetString(Slot(" LevelInProgress"), quest + "R1");
+        Load(_host, "ab...C", "\"nextScene\":\"" + next + "\",\"mainMenu\":\"CampSite\"");
+        var p = new GameObject(ProgressManager.ObjectName).AddComponent<ProgressManager>();
+        p.questID = quest;
+        p.isFinalQuestLevel = final;
+        SlotKeys.MarkBattleInProgress(quest + "R1");
+
+        Assert.True(PlayerLeaveLevel.Leave());
+        Assert.Equal((0, activeQuest, levelInProgress),
+            (Prefs.GetInt(Slot(" Is Battle in Progress")), Prefs.GetString(Slot(" ActiveQuestNum")), Prefs.GetString(Slot(" LevelInProgress"))));
+
+        GameControlTB.UpdateCompletionAndReturnToCamp();
+        _host.RunUntil(() => _loaded.Length > 0 && !SceneManager.IsLoading, 200);
+        Assert.Equal((activeQuest, levelInProgress), (Prefs.GetString(Slot(" ActiveQuestNum")), Prefs.GetString(Slot(" LevelInProgress"))));
+    }
+
     [Fact]
     public void A_level_that_is_not_final_moves_the_level_on_and_leaves_the_quest()
     {

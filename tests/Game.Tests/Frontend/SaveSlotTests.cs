@@ -214,4 +214,16 @@ public sealed class SaveSlotTests : IDisposable
         Manager(isAlt: true, load: true).LoadDataFromSave(2);
         Assert.Equal("Alt-ChooseSaveToLoad", Prefs.GetString(SceneHandOff.LevelToLoadKey));
     }
+
+    [Theory]
+    [InlineData(false, "Black Orc", "Alt-CampSite")] // the second set's company, loaded from the main menu
+    [InlineData(true, "Knight", "CampSite")]
+    [InlineData(false, "Knight", "CampSite")]
+    [InlineData(true, "Black Orc", "Alt-CampSite")]
+    public void A_company_loaded_from_either_menu_goes_to_its_own_sets_camp(bool menuAlt, string cls, string camp)
+    {
+        for (int k = 0; k < 6; k++) Prefs.SetString("Slot 3 Unit" + k + " Class", cls);
+        Manager(isAlt: menuAlt, load: true, next: menuAlt ? "Alt-CampSite" : "CampSite").LoadDataFromSave(3);
+        Assert.Equal(camp, Prefs.GetString(SceneHandOff.LevelToLoadKey));
+    }
 }

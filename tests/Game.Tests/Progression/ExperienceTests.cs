@@ -4,6 +4,7 @@ using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Progression;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Progression;
 
@@ -104,6 +105,20 @@ public sealed class ExperienceTests : IDisposable
     {
         xp.RewardXP();
         Assert.True(_host.RunUntil(() => xp.screenState == _XPScreenState.Decided, 5000));
+    }
+
+    [Fact]
+    public void The_award_is_in_the_slot_as_the_screen_opens_while_the_bars_still_show_what_was()
+    {
+        Prefs.SetInt("ActiveSlot", 1);
+        var (xp, _) = Screen(1, 1500, 100, 300);
+        xp.RewardXP();
+        _host.Step(); // a game closed now, while the party counts its deeds, keeps them
+        Assert.Equal(_XPScreenState.Awarding, xp.screenState);
+        Assert.Equal((1750, 1), (HeroKeys.GetInt(0, HeroKeys.CurrentXP), HeroKeys.GetInt(0, HeroKeys.LevelNum)));
+        Assert.Equal(0.75f, xp.barValue[0], 3);
+        Assert.True(_host.RunUntil(() => xp.screenState == _XPScreenState.Decided, 5000));
+        Assert.Equal(1750, HeroKeys.GetInt(0, HeroKeys.CurrentXP));
     }
 
     [Theory]

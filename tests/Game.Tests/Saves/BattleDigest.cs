@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Tests.Saves;
 /// One line per tile of the battle as the player could read it: the unit standing there (side, hero
 /// number and name, level, HP and full HP, AP and full AP, courage and nerve, its stats, the effects on
 /// it (its own and the pick-ups') with their turns left, its cooldowns, the items in each of its cells)
-/// and the pick-up lying there; before them the round and the party's backpacks, after them the selected unit's tile.
+/// and the pick-up and the tile effects lying there; before them the round and the party's backpacks, after them the selected unit's tile.
 /// </summary>
 public static class BattleDigest
 {
@@ -32,6 +32,8 @@ public static class BattleDigest
             var u = tile.IsAlive() ? tile.unit : null;
             string line = t + " " + (u.IsAlive() ? Unit(u!) : "-");
             if (tile.collectible.IsAlive()) line += " +" + tile.collectible!.collectibleName;
+            if (tile.activeUnitAbilityEffectList.Count > 0)
+                line += " ground[" + string.Join(",", tile.activeUnitAbilityEffectList.Select(e => e == null ? "?" : e.ID + ":" + Attrs(e))) + "]~" + tile.countTillNextTurn;
             lines.Add(line);
         }
         // The hero the player's turn opens on: where it stands.

@@ -16,7 +16,7 @@ namespace Hexmarch.Game.Tests.Saves;
 
 /// <summary>
 /// A dressed party's battle saved after a computer turn and resumed from its two files: every hero and
-/// every unit comes back as it stood, and the round that opens after the save plays out as it did.
+/// every unit comes back as it stood, and the rounds after the save play out as they did.
 /// </summary>
 public sealed class ResumeDigestTests : IDisposable
 {
@@ -78,9 +78,10 @@ public sealed class ResumeDigestTests : IDisposable
 
     /// <summary>
     /// A road that saves a battle: the battle, the slot it is played in, whether its company is of the
-    /// second set, the slot's progress on that road and the camp a retreat from it leads to.
+    /// second set, the slot's progress on that road and the camp a retreat from it leads to; with
+    /// <paramref name="TakeSave"/>, the save taken is that one, wherever it falls.
     /// </summary>
-    public sealed record Road(string Battle, int Slot, bool Alt, string Quest, int LevelsOpen, string Camp);
+    public sealed record Road(string Battle, int Slot, bool Alt, string Quest, int LevelsOpen, string Camp, int TakeSave = 0);
 
     public static readonly Dictionary<string, Road> Roads = new()
     {
@@ -89,6 +90,8 @@ public sealed class ResumeDigestTests : IDisposable
         ["week 2's first battle"] = new("C1Q2R1", 1, false, "C1Q2", 3, "CampSite"),
         ["a bonus battle of the main menu"] = new("Bonus5", 4, false, "C1Q1", 1, "CampSite"),
         ["a second-set quick battle"] = new("Alt-Bonus1", 5, true, "C1", 1, "Alt-CampSite"),
+        // two computer sides: the third computer turn's end falls in the middle of a round
+        ["a battle of three sides"] = new("C1Q3R1", 3, false, "C1Q3", 5, "CampSite", TakeSave: 3),
     };
 
     /// <summary>
@@ -113,10 +116,11 @@ public sealed class ResumeDigestTests : IDisposable
 
     /// <summary>
     /// The party dressed in the road's slot, its battle played by the computer on both sides until a
-    /// computer turn is saved with units in contact. Answers the board at the save and once the
-    /// player's next turn has opened; the data folder holds the files as the save left them.
+    /// computer turn is saved with units in contact. Answers the board at the save, once the player's
+    /// next turn has opened and at the next save (that turn played by the computer, then its own);
+    /// the data folder holds the files as the first save left them.
     /// </summary>
-    private (List<string> saved, List<string> opened) PlayToSave(Road road, int seed)
+    private (List<string> saved, List<string> opened, List<string> next) PlayToSave(Road road, int seed)
     {
         Rand.Seed(seed);
         int Slot = road.Slot;
@@ -184,7 +188,7 @@ public sealed class ResumeDigestTests : IDisposable
                     "no computer turn was saved in round " + GameControlTB.roundCounter + "\n" + string.Join("\n", _host.Log.Lines.TakeLast(10)));
                 Assert.False(GameControlTB.IsBattleDecided(), "the battle was decided before a save in contact");
                 seen = saves.saveCount;
-                if (InContact() && seen >= 2 || seen >= 8) saved = BattleDigest.Take();
+                if (road.TakeSave > 0 ? seen >= road.TakeSave : InContact() && seen >= 2 || seen >= 8) saved = BattleDigest.Take();
             }
         }
         finally
@@ -198,10 +202,11 @@ public sealed class ResumeDigestTests : IDisposable
         var files = Directory.GetFiles(_data).ToDictionary(f => f, File.ReadAllBytes);
         Assert.True(_host.RunUntil(() => PlayerTurnOpened(), 4000));
         var opened = BattleDigest.Take();
+        var next = ResumeProbe.PlayToNextSave(_host);
         _host.Dispose();
         foreach (var f in Directory.GetFiles(_data)) File.Delete(f);
         foreach (var (f, bytes) in files) File.WriteAllBytes(f, bytes);
-        return (saved, opened);
+        return (saved, opened, next);
     }
 
     [Theory]
@@ -209,15 +214,16 @@ public sealed class ResumeDigestTests : IDisposable
     public void A_resumed_battle_gives_back_every_unit_as_saved_opens_its_round_as_the_saved_one_did_and_leads_back_to_its_camp(string name, int seed)
     {
         var road = Roads[name];
-        var (saved, opened) = PlayToSave(road, seed);
+        var (saved, opened, next) = PlayToSave(road, seed);
         var before = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
         string S(string suffix) => "Slot " + road.Slot + suffix;
         int gold = before.GetInt(S(SlotKeys.GoldTotal)), contract = before.GetInt(S(SlotKeys.MercContractDuration));
         int favours = before.GetInt(S(SlotKeys.FavourPoints));
         var experience = Enumerable.Range(0, SlotKeys.HeroCount).Select(k => before.GetInt(S(SlotKeys.HeroXP(k)))).ToList();
-        var (resumed, resumedOpened, leftTo) = ResumeProbe.InFreshProcess(_data, road.Slot, road.Battle);
+        var (resumed, resumedOpened, resumedNext, leftTo) = ResumeProbe.InFreshProcess(_data, road.Slot, road.Battle);
         AssertSame("at the save", saved, resumed);
         AssertSame("once the player's turn has opened", opened, resumedOpened);
+        AssertSame("at the next save, the same turns played on", next, resumedNext);
         Assert.Equal(road.Camp, leftTo);
         var slot = new FilePreferenceStore(Path.Combine(_data, FilePreferenceStore.DefaultFileName));
         Assert.Equal("Leather Cap", slot.GetString(S(InventoryManager.CellNameSuffix(0, EquipCell.Helmet))));

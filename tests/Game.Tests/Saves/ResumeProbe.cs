@@ -1,18 +1,21 @@
 using System.Diagnostics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.AI;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Composition;
 using Hexmarch.Game.Items;
+using Hexmarch.Game.Saves;
 
 namespace Hexmarch.Game.Tests.Saves;
 
 /// <summary>
 /// The game started on a data folder's files by a process of its own, as a player starts it after the
 /// old one was killed: Load Game, the slot, Resume (on the second set's menus for one of its battles).
-/// It writes the board once the equipment road has run and once the player's turn has opened, stores
+/// It writes the board once the equipment road has run, once the player's turn has opened and after
+/// that turn and the computer's next one, played by the computer up to the next save; it stores
 /// the inventory as the game-over panel does, then leaves the battle through the pause menu's Camp and
 /// writes the scene that opens.
 /// </summary>
@@ -22,8 +25,8 @@ public static class ResumeProbe
     private const string Between = "=====";
     public const string LeftTo = "left to ";
 
-    /// <summary>Runs the probe in a new process on <paramref name="data"/>; answers its two boards.</summary>
-    public static (List<string> resumed, List<string> opened, string leftTo) InFreshProcess(string data, int slot = 2, string battle = "C1Q1R1")
+    /// <summary>Runs the probe in a new process on <paramref name="data"/>; answers its three boards.</summary>
+    public static (List<string> resumed, List<string> opened, List<string> next, string leftTo) InFreshProcess(string data, int slot = 2, string battle = "C1Q1R1")
     {
         string output = Path.Combine(data, "..", Path.GetFileName(data) + ".digest");
         var start = new ProcessStartInfo("dotnet")
@@ -41,9 +44,9 @@ public static class ResumeProbe
         Assert.True(p.ExitCode == 0 && File.Exists(output), "the resumed game failed (" + p.ExitCode + "):\n" + stdout.Result + stderr.Result);
         var lines = File.ReadAllLines(output).ToList();
         File.Delete(output);
-        int at = lines.IndexOf(Between);
+        int at = lines.IndexOf(Between), at2 = lines.IndexOf(Between, at + 1);
         string left = lines[^1].StartsWith(LeftTo, StringComparison.Ordinal) ? lines[^1][LeftTo.Length..] : "";
-        return (lines.Take(at).ToList(), lines.Skip(at + 1).Take(lines.Count - at - 2).ToList(), left);
+        return (lines.Take(at).ToList(), lines.Skip(at + 1).Take(at2 - at - 1).ToList(), lines.Skip(at2 + 1).Take(lines.Count - at2 - 2).ToList(), left);
     }
 
     /// <summary>The probe's own run, in the new process; 0 once both boards are written.</summary>
@@ -76,6 +79,7 @@ public static class ResumeProbe
         var resumed = BattleDigest.Take();
         if (!host.RunUntil(ResumeDigestTests.PlayerTurnOpened, 4000)) throw new InvalidOperationException("the player's turn never opened");
         var opened = BattleDigest.Take();
+        var next = PlayToNextSave(host);
         // the battle left as the game-over panel leaves it: the inventory goes back into the slot
         InventoryManager.SaveThroughTaggedManager();
         // then left as a retreat: the pause menu's Camp
@@ -86,7 +90,33 @@ public static class ResumeProbe
             throw new InvalidOperationException("the battle was never left; at " + SceneManager.ActiveSceneName);
         host.Step();
         if (!Prefs.Save()) throw new InvalidOperationException("the settings were not written");
-        File.WriteAllLines(output, resumed.Append(Between).Concat(opened).Append(LeftTo + SceneManager.ActiveSceneName));
+        File.WriteAllLines(output, resumed.Append(Between).Concat(opened).Append(Between).Concat(next).Append(LeftTo + SceneManager.ActiveSceneName));
         return 0;
+    }
+
+    /// <summary>
+    /// From the player's opened turn: that turn played by the computer, then the computer's own, up to
+    /// the next save (or the battle's end). Answers the board then.
+    /// </summary>
+    public static List<string> PlayToNextSave(HeadlessHost host)
+    {
+        var saves = SceneServices.Get<InGameSaveManager>() ?? throw new InvalidOperationException("the battle has no save");
+        int seen = saves.saveCount;
+        void PlayerTurnByComputer()
+        {
+            if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
+        }
+        GameControlTB.onNextTurnE += PlayerTurnByComputer;
+        try
+        {
+            AIManager.AIRoutine(GameControlTB.turnID);
+            if (!host.RunUntil(() => saves.saveCount > seen || GameControlTB.IsBattleDecided(), 40000))
+                throw new InvalidOperationException("no computer turn was saved after the player's");
+        }
+        finally
+        {
+            GameControlTB.onNextTurnE -= PlayerTurnByComputer;
+        }
+        return BattleDigest.Take();
     }
 }

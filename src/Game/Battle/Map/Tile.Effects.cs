@@ -201,40 +201,40 @@ public partial class Tile
         return true;
     }
 
-    /// <summary>Takes an expired attribute's share back out of the tile's modifiers.</summary>
-    private void RevertTileEffect(EffectAttr attr)
+    /// <summary>Takes an expired attribute's share back out of the tile's modifiers (<paramref name="sign"/> -1 puts it back in).</summary>
+    private void RevertTileEffect(EffectAttr attr, int sign = 1)
     {
         switch (attr.type)
         {
             case _EffectAttrType.HPDamage:
-                HPGainModifier += (int)attr.value;
+                HPGainModifier += sign * (int)attr.value;
                 break;
             case _EffectAttrType.HPGain:
-                HPGainModifier -= (int)attr.value;
+                HPGainModifier -= sign * (int)attr.value;
                 break;
             case _EffectAttrType.APDamage:
-                APGainModifier += (int)attr.value;
+                APGainModifier += sign * (int)attr.value;
                 break;
             case _EffectAttrType.APGain:
-                APGainModifier -= (int)attr.value;
+                APGainModifier -= sign * (int)attr.value;
                 break;
             case _EffectAttrType.Damage:
-                damageModifier -= (int)attr.value;
+                damageModifier -= sign * (int)attr.value;
                 break;
             case _EffectAttrType.AttackRange:
-                attRangeModifier -= (int)attr.value;
+                attRangeModifier -= sign * (int)attr.value;
                 break;
             case _EffectAttrType.HitChance:
-                attackModifier -= attr.value;
+                attackModifier -= sign * attr.value;
                 break;
             case _EffectAttrType.DodgeChance:
-                defendModifier -= attr.value;
+                defendModifier -= sign * attr.value;
                 break;
             case _EffectAttrType.CriticalChance:
-                criticalModifier -= attr.value;
+                criticalModifier -= sign * attr.value;
                 break;
             case _EffectAttrType.CriticalImmunity:
-                critDefModifier -= attr.value;
+                critDefModifier -= sign * attr.value;
                 break;
         }
     }

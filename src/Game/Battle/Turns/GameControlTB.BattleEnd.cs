@@ -79,7 +79,19 @@ public partial class GameControlTB
         // next scene can still return to the camp.
         string target = gc == null ? "" : toCamp ? gc.mainMenu : gc.nextScene;
         if (gc == null || target.Length == 0) return;
+        RecordProgress(gc);
+        Log.Debug("Got to the loading level bit without crash");
+        ChangeScene(target);
+    }
 
+    /// <summary>
+    /// The won level's quest progress in the slot: the level in progress moves on, and a quest's last
+    /// level queues the next quest. Once is enough, and again changes nothing (the keys follow from
+    /// the level alone): the player's leaving of the won level records it at once, with the slot's
+    /// battle mark cleared, so a game closed on the experience screen keeps its victory.
+    /// </summary>
+    public static void RecordProgress(GameControlTB gc)
+    {
         var progress = SceneServices.Optional<IQuestProgress>();
         if (progress == null)
         {
@@ -102,9 +114,6 @@ public partial class GameControlTB
                     SlotKeys.SetInt(CampaignLevelsAvailableSuffix, progress.QuestNumAlt + 1);
             }
         }
-
-        Log.Debug("Got to the loading level bit without crash");
-        ChangeScene(target);
     }
 
     /// <summary>Hands off to <paramref name="target"/> through the loading scene, after the interface's fade-out screen when it has one.</summary>

@@ -246,7 +246,7 @@ public partial class GameControlTB
             long since = System.Diagnostics.Stopwatch.GetTimestamp();
             while (saver.IsWriting && System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < MaxWriteWaitBeforeSave)
                 yield return null;
-            if (!battleEnded) SaveComputerTurn();
+            if (!battleEnded && RoundEndsWithThisTurn()) SaveComputerTurn();
         }
 
         // A battle resumed from a save is checked like any other: it must be able to end.
@@ -404,6 +404,28 @@ public partial class GameControlTB
                 OnNextTurn();
                 break;
         }
+    }
+
+    /// <summary>
+    /// Whether the turn that ends hands over to a new round, as <see cref="Advance"/> will. The battle
+    /// save keeps a board as a round ends (a resume opens the round after it), so a computer turn
+    /// that another side's turn follows in the same round writes none: resumed, that side would lose
+    /// its turn and the round its count. Turn modes that hand turns out unit by unit save each turn.
+    /// </summary>
+    private bool RoundEndsWithThisTurn()
+    {
+        if (turnMode != _TurnMode.FactionAllUnitPerTurn) return true;
+        if (moveOrder != _MoveOrder.Free && !UnitControl.AllUnitInFactionMoved(turnID)) return false;
+        int id = turnID, loop = turnIDLoop;
+        for (int guard = 0; guard <= totalFactionInGame; guard++)
+        {
+            id += 1;
+            loop += 1;
+            if (id >= totalFactionInGame) id = 0;
+            if (loop > totalFactionInGame) return true;
+            if (UnitControl.IsFactionStillActive(id)) return false;
+        }
+        return true;
     }
 
     /// <summary>The next faction still in play, or a new round once every faction has had its turn.</summary>

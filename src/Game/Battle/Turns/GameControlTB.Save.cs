@@ -17,6 +17,30 @@ public partial class GameControlTB
     /// <summary>The round counter is static, so its part needs no controller.</summary>
     public static readonly IBattleStatePart RoundState = new RoundPart();
 
+    public const string GoldCollectedKey = " Gold Collected In Play";
+    public const string PointGainKey = " Point Gain";
+    public const string ObjectiveItemKey = " Objective Item Picked Up";
+
+    /// <summary>
+    /// The battle's takings so far: the gold picked up and the points gained, and whether the level's
+    /// objective item was taken. They count when the battle ends, so a resumed battle has to carry them,
+    /// or what was picked up before the save is gone (and a taken objective item could never be taken again).
+    /// </summary>
+    public void WriteTakings(BattleStateWriter writer)
+    {
+        writer.SetInt(GoldCollectedKey, Math.Max(goldCollectedInPlay, 0));
+        writer.SetInt(PointGainKey, Math.Max(pointGain, 0));
+        writer.SetInt(ObjectiveItemKey, objectiveItemPickedUp ? 1 : 0);
+    }
+
+    /// <summary>A save from before the takings were kept leaves them at the fresh scene's nothing.</summary>
+    public void ReadTakings(BattleStateReader reader)
+    {
+        if (reader.KindOf(GoldCollectedKey) == TextValueKind.Int) goldCollectedInPlay = reader.Bounded(GoldCollectedKey, 0, BattleStateReader.MaxGold);
+        if (reader.KindOf(PointGainKey) == TextValueKind.Int) pointGain = reader.Bounded(PointGainKey, 0, BattleStateReader.MaxGold);
+        if (reader.GetInt(ObjectiveItemKey) == 1) objectiveItemPickedUp = true;
+    }
+
     /// <summary>The stream the next round's opening draws from; none when no save came since the last opening.</summary>
     internal static (uint, uint, uint, uint)? openingStream;
 

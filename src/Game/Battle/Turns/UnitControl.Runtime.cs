@@ -132,6 +132,24 @@ public partial class UnitControl
     /// <summary>Factions already reported defeated in this battle (each is reported once).</summary>
     [NotCopied] public HashSet<int> defeatedFactionIDs = new();
 
+    /// <summary>
+    /// After a saved board is laid out: the sides still standing are the board's, not the fresh
+    /// scene's, so a side wiped out before the save stays defeated and the rounds count the turns
+    /// (and the effects their steps) as the saved battle did.
+    /// </summary>
+    public static void CountFactionsOfRestoredBoard()
+    {
+        var roster = instance;
+        if (roster == null) return;
+        int active = 0;
+        foreach (var f in roster.allFactionList)
+        {
+            if (HasEssentialUnit(f)) active++;
+            else roster.defeatedFactionIDs.Add(f.factionID);
+        }
+        activeFactionCount = active;
+    }
+
     /// <summary>A unit's death: it leaves the roster, its faction and the turn bookkeeping; a lost faction may end the battle.</summary>
     private void OnUnitDestroyed(UnitTB unit)
     {

@@ -48,6 +48,8 @@ public partial class UnitTB
         public static string CollectibleValueAlt(int t, int j, int k) => Tile(t, " Unit Collectible " + j + " Effect " + k + " Value Alt");
         /// <summary>The next-turn events since the unit's cooldowns last fell.</summary>
         public static string CooldownTimer(int t) => Tile(t, " Unit Cooldown Timer");
+        /// <summary>A unit made in the battle: the rounds it has left on the board (-1: no end), written for such units only.</summary>
+        public static string SpawnRoundsLeft(int t) => Tile(t, " Unit Spawn Rounds Left");
         public static string Courage(int t) => Tile(t, " Unit Courage");
         /// <summary>The unit's nerve: "Panicked", "Berserk" or "" (steady); a file without it reads as steady.</summary>
         public static string Nerve(int t) => Tile(t, " Unit Nerve");
@@ -95,6 +97,7 @@ public partial class UnitTB
             w.SetInt(SaveKeys.AbilityCoolDown(t, a), ability.cooldown);
         }
         w.SetInt(SaveKeys.CooldownTimer(t), cooldownTimer);
+        if (spawnedInGame) w.SetInt(SaveKeys.SpawnRoundsLeft(t), spawnedLastDuration);
 
         w.SetInt(SaveKeys.HP(t), HP - (int)GetPerkHP());
         w.SetInt(SaveKeys.AP(t), AP - (int)GetPerkAP());
@@ -346,6 +349,9 @@ public partial class UnitTB
         ReadPickUpEffects(r, t);
         if (r.KindOf(SaveKeys.CooldownTimer(t)) == TextValueKind.Int)
             cooldownTimer = r.Bounded(SaveKeys.CooldownTimer(t), 0, BattleStateReader.MaxRounds);
+        // A summon called for some rounds goes when they are up, resumed or not.
+        if (spawnedInGame && r.KindOf(SaveKeys.SpawnRoundsLeft(t)) == TextValueKind.Int)
+            spawnedLastDuration = r.Bounded(SaveKeys.SpawnRoundsLeft(t), -1, BattleStateReader.MaxRounds);
 
         // Units that are no restored hero set their abilities up only when they start, after the
         // restore: set up now (once), so their saved counters and cooldowns have abilities to reach.
