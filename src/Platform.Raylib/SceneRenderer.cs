@@ -385,8 +385,9 @@ internal sealed partial class SceneRenderer : IDisposable
             float depth = Vector3.Dot(centre - _camPos, forward);
             if (mat.shader.Blend == ShaderBlend.Opaque)
             {
-                // A crowded view's figures in parts, without the facets turned away from the eye.
-                if (i >= _ungroupedTo && crowdedFrom != int.MaxValue && mr.seeThrough.A <= 0f)
+                // Figures in parts without the facets turned away from the eye, crowded or not: culling
+                // would throw those away only after the renderer had moved their corners.
+                if (i >= _ungroupedTo && ReferenceEquals(renderers, _shown) && mr.seeThrough.A <= 0f)
                 {
                     var seen = Seen(cam, mesh, world);
                     if (!ReferenceEquals(seen, mesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
