@@ -337,7 +337,12 @@ internal sealed partial class SceneRenderer : IDisposable
     /// the old scene lived through the collections of the scene change and then stayed in the oldest
     /// generation, which play never collects, until the next one.
     /// </summary>
-    public void ForgetGoneCameras() => ForgetIdlePasses(goneOnly: true);
+    public void ForgetGoneCameras()
+    {
+        // The bands kept for the old scene's drawers would hold them too.
+        _bands.Clear();
+        ForgetIdlePasses(goneOnly: true);
+    }
 
     private void ForgetIdlePasses(bool goneOnly = false)
     {
@@ -389,7 +394,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 // would throw those away only after the renderer had moved their corners.
                 if (i >= _ungroupedTo && ReferenceEquals(renderers, _shown) && mr.seeThrough.A <= 0f)
                 {
-                    var seen = Seen(cam, mesh, world);
+                    var seen = Seen(cam, mr, mesh, world);
                     if (!ReferenceEquals(seen, mesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
                     {
                         mesh = seen;
@@ -413,17 +418,14 @@ internal sealed partial class SceneRenderer : IDisposable
             if (farMesh == null || !_meshes.TryGet(farMesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = g.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
-            // The crowd's stand-in has a lighter one still for the smallest on screen; either without the
-            // facets turned away from the eye.
-            if (crowdedView)
+            // The crowd's stand-in has a lighter one still for the smallest on screen; any far mesh is drawn
+            // without the facets turned away from the eye.
+            var seen = Seen(cam, g, crowdedView ? MeshDetail.StandIn(farMesh, _view.PixelRadius(centre, radius)) ?? farMesh : farMesh, world);
+            if (!ReferenceEquals(seen, farMesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
             {
-                var seen = Seen(cam, MeshDetail.StandIn(farMesh, _view.PixelRadius(centre, radius)) ?? farMesh, world);
-                if (!ReferenceEquals(seen, farMesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
-                {
-                    farMesh = seen;
-                    gpu = seenGpu;
-                    (centre, radius) = ViewVolume.Sphere(seenBounds, world);
-                }
+                farMesh = seen;
+                gpu = seenGpu;
+                (centre, radius) = ViewVolume.Sphere(seenBounds, world);
             }
             var mat = g.farMaterial ?? Fallback;
             if (mat.shader.Blend != ShaderBlend.Opaque) continue;
