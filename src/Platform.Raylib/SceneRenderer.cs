@@ -339,9 +339,10 @@ internal sealed partial class SceneRenderer : IDisposable
     /// </summary>
     public void ForgetGoneCameras()
     {
-        ForgetIdlePasses(goneOnly: true);
-        // The ground's pieces hold the old scene's meshes too.
+        // The bands kept for the old scene's drawers would hold them too, as the ground's pieces hold its meshes.
+        _bands.Clear();
         _groundPieces.Clear();
+        ForgetIdlePasses(goneOnly: true);
     }
 
     private void ForgetIdlePasses(bool goneOnly = false)
@@ -396,10 +397,11 @@ internal sealed partial class SceneRenderer : IDisposable
                     AddGround(pass, mr, mesh, gpu, world, mat, forward, centre, radius);
                     continue;
                 }
-                // A crowded view's figures in parts, without the facets turned away from the eye.
-                if (i >= _ungroupedTo && crowdedFrom != int.MaxValue && mr.seeThrough.A <= 0f)
+                // Figures in parts without the facets turned away from the eye, crowded or not: culling
+                // would throw those away only after the renderer had moved their corners.
+                if (i >= _ungroupedTo && ReferenceEquals(renderers, _shown) && mr.seeThrough.A <= 0f)
                 {
-                    var seen = Seen(cam, mesh, world);
+                    var seen = Seen(cam, mr, mesh, world);
                     if (!ReferenceEquals(seen, mesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
                     {
                         mesh = seen;
@@ -423,17 +425,14 @@ internal sealed partial class SceneRenderer : IDisposable
             if (farMesh == null || !_meshes.TryGet(farMesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = g.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
-            // The crowd's stand-in has a lighter one still for the smallest on screen; either without the
-            // facets turned away from the eye.
-            if (crowdedView)
+            // The crowd's stand-in has a lighter one still for the smallest on screen; any far mesh is drawn
+            // without the facets turned away from the eye.
+            var seen = Seen(cam, g, crowdedView ? MeshDetail.StandIn(farMesh, _view.PixelRadius(centre, radius)) ?? farMesh : farMesh, world);
+            if (!ReferenceEquals(seen, farMesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
             {
-                var seen = Seen(cam, MeshDetail.StandIn(farMesh, _view.PixelRadius(centre, radius)) ?? farMesh, world);
-                if (!ReferenceEquals(seen, farMesh) && _meshes.TryGet(seen, out var seenGpu, out var seenBounds))
-                {
-                    farMesh = seen;
-                    gpu = seenGpu;
-                    (centre, radius) = ViewVolume.Sphere(seenBounds, world);
-                }
+                farMesh = seen;
+                gpu = seenGpu;
+                (centre, radius) = ViewVolume.Sphere(seenBounds, world);
             }
             var mat = g.farMaterial ?? Fallback;
             if (mat.shader.Blend != ShaderBlend.Opaque) continue;

@@ -17,9 +17,15 @@ public static class FacingCut
     /// <summary>How far, in the mesh's radii, the eye must stand from the mesh's middle for its cut to hold.</summary>
     public const float FarRadii = 12f;
 
-    /// <summary>Samples across a band each way; the band is widened a little so the samples cover it.</summary>
-    private const int Samples = 7;
-    private const float Widen = 0.02f;
+    /// <summary>
+    /// Samples across a band each way; the band is widened so the samples cover it and so an eye that
+    /// drifts a little past its edge (<see cref="Holds"/>) still sees nothing the cut leaves out.
+    /// </summary>
+    private const int Samples = 9;
+    private const float Widen = 0.55f;
+
+    /// <summary>How far past its band's edges, in bands, an eye may stand for that band's cut to hold.</summary>
+    public const float Margin = 0.5f;
 
     /// <summary>
     /// The band an eye at <paramref name="eye"/> sees the mesh from (both in the mesh's own space), or
@@ -36,6 +42,28 @@ public static class FacingCut
         int t = Math.Clamp((int)MathF.Floor((turn + MathF.PI) / (2f * MathF.PI) * Turns), 0, Turns - 1);
         int k = Math.Clamp((int)MathF.Floor((tilt + MathF.PI / 2f) / MathF.PI * Tilts), 0, Tilts - 1);
         return k * Turns + t;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="band"/>'s cut still holds for an eye at <paramref name="eye"/>: far enough,
+    /// and looking from that band or within <see cref="Margin"/> of it. A figure that breathes at a band's
+    /// edge keeps its cut instead of trading it for the next one every other frame.
+    /// </summary>
+    public static bool Holds(int band, Vector3 eye, Vector3 centre, float radius)
+    {
+        if (band < 0 || band >= Turns * Tilts) return false;
+        var d = centre - eye;
+        float length = d.Length();
+        if (!(length >= FarRadii * radius) || !float.IsFinite(length) || !(radius > 0f)) return false;
+        d /= length;
+        float turn = (MathF.Atan2(d.Z, d.X) + MathF.PI) / (2f * MathF.PI) * Turns;
+        float tilt = (MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) + MathF.PI / 2f) / MathF.PI * Tilts;
+        int t = band % Turns, k = band / Turns;
+        if (!(tilt >= k - Margin && tilt <= k + 1 + Margin)) return false;
+        // The turn goes round: measured from the band's middle, the short way.
+        float off = MathF.Abs(turn - (t + 0.5f));
+        off = MathF.Min(off, Turns - off);
+        return off <= 0.5f + Margin;
     }
 
     /// <summary>

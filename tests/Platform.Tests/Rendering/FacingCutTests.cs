@@ -123,4 +123,40 @@ public sealed class FacingCutTests
         Assert.NotNull(FacingCut.Cut(box, band));
         Assert.Null(FacingCut.Cut(stale, band));
     }
+    [Fact]
+    public void A_band_kept_for_an_eye_drifted_past_its_edge_still_shows_every_facet_turned_to_it()
+    {
+        var mesh = Figure();
+        var centre = mesh.bounds.Center;
+        float radius = mesh.bounds.Extents.Length();
+        var rng = new Random(11);
+        var cuts = new Dictionary<int, HashSet<(Vector3, Vector3, Vector3)>>();
+        int held = 0, dropped = 0;
+        for (int k = 0; k < 3000; k++)
+        {
+            // An eye that picked its band, then drifted up to a band and a half away, as a breathing part turns.
+            var d = Vector3.Normalize(new Vector3(rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1f) + new Vector3(0f, 1e-3f, 0f));
+            float distance = radius * FacingCut.FarRadii * (1.0001f + rng.NextSingle() * 3f);
+            int band = FacingCut.Band(centre + d * distance, centre, radius);
+            float step = 1.5f * MathF.PI / FacingCut.Tilts;
+            var turned = Vector3.Transform(d, Quaternion.CreateFromYawPitchRoll((rng.NextSingle() * 2f - 1f) * step, (rng.NextSingle() * 2f - 1f) * step, 0f));
+            var eye = centre + turned * distance;
+            if (!FacingCut.Holds(band, eye, centre, radius))
+            {
+                dropped++;
+                continue;
+            }
+            held++;
+            if (!cuts.TryGetValue(band, out var seen))
+                cuts[band] = seen = Triangles(FacingCut.Cut(mesh, band) ?? mesh).ToHashSet();
+            foreach (var (a, b, c) in Triangles(mesh))
+                if (Vector3.Dot(a - eye, Vector3.Cross(b - a, c - a)) < 0f)
+                    Assert.True(seen.Contains((a, b, c)), "band " + band + " held for the eye at " + eye + " leaves out a facet it sees");
+        }
+        // Both ways happen: most drifts keep their band, the longest ones let it go.
+        Assert.True(held > dropped && dropped > 0, held + " held, " + dropped + " let go");
+        Assert.True(FacingCut.Holds(FacingCut.Band(centre + Vector3.UnitX * radius * 20f, centre, radius), centre + Vector3.UnitX * radius * 20f, centre, radius));
+        Assert.False(FacingCut.Holds(FacingCut.Band(centre + Vector3.UnitX * radius * 20f, centre, radius), centre + Vector3.UnitX * radius * 5f, centre, radius));
+        Assert.False(FacingCut.Holds(-1, centre + Vector3.UnitX * radius * 20f, centre, radius));
+    }
 }
