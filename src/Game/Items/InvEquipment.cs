@@ -1,4 +1,5 @@
 using Hexmarch.Platform;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Items;
 
@@ -39,10 +40,12 @@ public sealed class InvEquipment : Component
                 point.Attach(null);
                 continue;
             }
-            var shown = point.Attach(bi.attachment);
-            var renderer = shown.IsAlive() ? shown!.GetComponent<Renderer>() : null;
+            var shown = point.Attach(ItemModels.ModelOf(bi));
+            var renderer = shown.IsAlive() ? shown!.GetComponentInChildren<Renderer>() : null;
             if (renderer != null) renderer.material.color = bi.color;
         }
+        // A helmet goes on in place of the figure's own hat, hood or helm, which comes back when it is taken off.
+        if (slot == InvBaseItem.Slot.Helmet) UnitFigures.WearOwnHeadgear(GetComponent<UnitFigure>(), bi == null);
         return previous;
     }
 

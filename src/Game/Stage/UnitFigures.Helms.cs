@@ -52,6 +52,20 @@ public static partial class UnitFigures
         if (fig.GameObject.GetComponent<LodGroup>() != null) SetFar(fig);
     }
 
+    /// <summary>
+    /// A helmet item's model in the head's units: a helm of the make, or with none the plain circlet of a
+    /// crown. Made in white, so the item's colour tints it; the slit of a closed helm stays dark.
+    /// </summary>
+    public static Mesh ItemHelmMesh(_FigureHelm? make)
+    {
+        var look = new UnitFigure { accentColor = Color.White, headgear = _FigureHeadgear.Helmet, helm = make ?? _FigureHelm.ByLook, plume = false };
+        return Merged("item helm " + (make?.ToString() ?? "circlet"), b =>
+        {
+            if (make == null) b.Add(BuiltinMesh.Cylinder, look.accentColor, new(0f, 0.38f, 0f), new(0.36f, 0.1f, 0.36f));
+            else Helm(b, look);
+        });
+    }
+
     /// <summary>The helm a figure wears under <see cref="_FigureHeadgear.Helmet"/>.</summary>
     internal static _FigureHelm HelmOf(UnitFigure look) => look.helm switch
     {
