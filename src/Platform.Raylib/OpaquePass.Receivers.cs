@@ -11,13 +11,17 @@ internal sealed partial class OpaquePass
     internal const int SplitFromTriangles = 256;
 
     private readonly Dictionary<uint, ReceiverSplit> _splits = new();
-    private readonly Dictionary<uint, (BatchSource Source, Matrix4x4 World, long Frame)> _alone = new();
+    private readonly Dictionary<uint, (BatchSource? Source, Matrix4x4 World, long Frame)> _alone = new();
     private readonly List<uint> _goneSplits = new();
 
     /// <summary>Notes a mesh drawn alone that stands still, so that it can be cut by where shadows fall.</summary>
     private void NoteAlone(in Raylib_cs.Mesh gpu, BatchSource source, in Matrix4x4 world)
     {
-        if (gpu.TriangleCount >= SplitFromTriangles) _alone[gpu.VaoId] = (source, world, _frame);
+        if (gpu.TriangleCount < SplitFromTriangles) return;
+        // One mesh standing in two places this frame is cut for neither: a cut holds one place.
+        if (_alone.TryGetValue(gpu.VaoId, out var seen) && seen.Frame == _frame && (seen.Source != source || seen.World != world))
+            _alone[gpu.VaoId] = (null, world, _frame);
+        else _alone[gpu.VaoId] = (source, world, _frame);
     }
 
     /// <summary>This frame's cut of a still receiver the map may shadow; null when it is not cut.</summary>
@@ -30,7 +34,10 @@ internal sealed partial class OpaquePass
         Matrix4x4 world;
         BatchMesh? merged = null;
         if (_alone.TryGetValue(vao, out var alone) && alone.Frame == _frame)
+        {
+            if (alone.Source == null) return null;
             (from, version, world) = (alone.Source, alone.Source.Version, alone.World);
+        }
         else if ((merged = _static.MeshOf(d.Gpu)) != null)
             (from, version, world) = (merged, _static.Rebuilds, Matrix4x4.Identity);
         else return null;
