@@ -158,7 +158,7 @@ internal sealed partial class OpaquePass : IDisposable
                 {
                     shader.Draw(split.Shadowed, Matrix4x4.Identity, d.Color with { A = 1f }, d.Lit);
                     shader.Draw(split.Sunlit, Matrix4x4.Identity, d.Color with { A = 1f }, d.Lit, sunlit: true);
-                    triangles += d.Gpu.TriangleCount;
+                    triangles += split.Shadowed.TriangleCount + split.Sunlit.TriangleCount;
                     draws++;
                     continue;
                 }

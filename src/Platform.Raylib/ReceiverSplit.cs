@@ -47,11 +47,36 @@ internal sealed class ReceiverSplit : IDisposable
         Unload();
         int n = positions.Length, count = indices.Length - indices.Length % 3;
         if (n == 0 || n > ushort.MaxValue || normals.Length != n || colors.Length != n || count == 0) return false;
+        foreach (int k in indices[..count])
+            if ((uint)k >= (uint)n) return false;
+        // Long edges cut, so a shadow on a corner of a big stretch of land looks the map up on that corner only.
+        var shape = new EdgeRefine.Shape();
+        shape.Positions.AddRange(positions);
+        shape.Normals.AddRange(normals);
+        foreach (var c in colors) shape.Colors.Add(c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24);
+        shape.Indices.AddRange(indices[..count]);
+        EdgeRefine.Refine(shape, LongestEdge, RefineRounds, Math.Max(count / 3 * 4, count / 3 + 4096));
+        if (shape.Positions.Count > ushort.MaxValue) return FillAsIs(positions, normals, colors, indices[..count]);
+        var refinedColors = new Rl.Color[shape.Colors.Count];
+        for (int i = 0; i < refinedColors.Length; i++)
+        {
+            uint c = shape.Colors[i];
+            refinedColors[i] = new Rl.Color((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+        }
+        return FillAsIs(CollectionsMarshal.AsSpan(shape.Positions), CollectionsMarshal.AsSpan(shape.Normals), refinedColors,
+            CollectionsMarshal.AsSpan(shape.Indices));
+    }
+
+    /// <summary>Inner edges longer than this (world units) are cut, up to so many times over.</summary>
+    internal const float LongestEdge = 2.5f;
+    private const int RefineRounds = 3;
+
+    private bool FillAsIs(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rl.Color> colors, ReadOnlySpan<int> indices)
+    {
+        int n = positions.Length, count = indices.Length;
         _positions = new Vector3[n];
         for (int i = 0; i < n; i++) _positions[i] = new Vector3(positions[i].X, positions[i].Y, -positions[i].Z);
-        _indices = indices[..count].ToArray();
-        foreach (int k in _indices)
-            if ((uint)k >= (uint)n) return false;
+        _indices = indices.ToArray();
         _reached = new bool[count / 3];
         _near = new ushort[count];
         _far = new ushort[count];
