@@ -50,7 +50,7 @@ internal sealed partial class OpaquePass
         if (!ReferenceEquals(split.From, from) || split.Version != version || split.World != world)
         {
             (split.From, split.Version, split.World) = (from, version, world);
-            bool filled = merged != null ? FillMerged(split, merged) : FillAlone(split, (BatchSource)from, world);
+            bool filled = merged != null ? FillMerged(split, merged, _reach) : FillAlone(split, (BatchSource)from, world, _reach);
             if (!filled) split.From = null;
         }
         if (split.From == null) return null;
@@ -58,17 +58,17 @@ internal sealed partial class OpaquePass
         return split;
     }
 
-    private static bool FillMerged(ReceiverSplit split, BatchMesh mesh)
+    private static bool FillMerged(ReceiverSplit split, BatchMesh mesh, ShadowReach reach)
     {
         var m = mesh.Snapshot();
         if (m.Indices == null) return false;
         var indices = new int[m.Indices.Length];
         for (int i = 0; i < indices.Length; i++) indices[i] = m.Indices[i];
         return split.Fill(MemoryMarshal.Cast<float, Vector3>(m.Positions), MemoryMarshal.Cast<float, Vector3>(m.Normals),
-            MemoryMarshal.Cast<byte, Raylib_cs.Color>(m.Colors), indices);
+            MemoryMarshal.Cast<byte, Raylib_cs.Color>(m.Colors), indices, reach);
     }
 
-    private static bool FillAlone(ReceiverSplit split, BatchSource source, in Matrix4x4 world)
+    private static bool FillAlone(ReceiverSplit split, BatchSource source, in Matrix4x4 world, ShadowReach reach)
     {
         int n = source.Positions.Length;
         var positions = new Vector3[n];
@@ -83,7 +83,7 @@ internal sealed partial class OpaquePass
             if (len > 1e-12f) q /= len;
             normals[i] = new Vector3(q.X, q.Y, -q.Z);
         }
-        return split.Fill(positions, normals, source.Colors, source.Indices);
+        return split.Fill(positions, normals, source.Colors, source.Indices, reach);
     }
 
     // Cuts of receivers no longer drawn are let go of with the rest.

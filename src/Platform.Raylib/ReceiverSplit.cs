@@ -42,7 +42,9 @@ internal sealed class ReceiverSplit : IDisposable
     /// Takes the receiver's vertices in Raylib's mirrored space with the world applied, and its indices;
     /// false, and nothing kept, when it cannot be drawn this way.
     /// </summary>
-    public bool Fill(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rl.Color> colors, ReadOnlySpan<int> indices)
+    /// <remarks>Only what lies near the casters of <paramref name="reach"/> has its long edges cut (see <see cref="EdgeRefine"/>).</remarks>
+    public bool Fill(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rl.Color> colors, ReadOnlySpan<int> indices,
+        ShadowReach reach)
     {
         Unload();
         int n = positions.Length, count = indices.Length - indices.Length % 3;
@@ -55,7 +57,9 @@ internal sealed class ReceiverSplit : IDisposable
         shape.Normals.AddRange(normals);
         foreach (var c in colors) shape.Colors.Add(c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24);
         shape.Indices.AddRange(indices[..count]);
-        EdgeRefine.Refine(shape, LongestEdge, RefineRounds, Math.Max(count / 3 * 4, count / 3 + 4096));
+        // Raylib's space mirrors z: the reach is asked in the engine's.
+        EdgeRefine.Refine(shape, LongestEdge, RefineRounds, Math.Max(count / 3 * 4, count / 3 + 4096),
+            p => reach.Near(new Vector3(p.X, p.Y, -p.Z), RefineMargin));
         if (shape.Positions.Count > ushort.MaxValue) return FillAsIs(positions, normals, colors, indices[..count]);
         var refinedColors = new Rl.Color[shape.Colors.Count];
         for (int i = 0; i < refinedColors.Length; i++)
@@ -70,6 +74,8 @@ internal sealed class ReceiverSplit : IDisposable
     /// <summary>Inner edges longer than this (world units) are cut, up to so many times over.</summary>
     internal const float LongestEdge = 2.5f;
     private const int RefineRounds = 3;
+    // How far past the casters (world units, across the light) land is cut: figures walk about the board.
+    private const float RefineMargin = 4f;
 
     private bool FillAsIs(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rl.Color> colors, ReadOnlySpan<int> indices)
     {

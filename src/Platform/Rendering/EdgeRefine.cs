@@ -23,9 +23,10 @@ public static class EdgeRefine
 
     /// <summary>
     /// Cuts every inner edge longer than <paramref name="longest"/> in two, up to <paramref name="rounds"/>
-    /// times, stopping before the triangles would pass <paramref name="maxTriangles"/>. Answers the rounds made.
+    /// times, stopping before the triangles would pass <paramref name="maxTriangles"/>; with
+    /// <paramref name="where"/>, only edges whose middle it takes. Answers the rounds made.
     /// </summary>
-    public static int Refine(Shape shape, float longest, int rounds, int maxTriangles)
+    public static int Refine(Shape shape, float longest, int rounds, int maxTriangles, Func<Vector3, bool>? where = null)
     {
         if (!(longest > 0f) || !float.IsFinite(longest)) return 0;
         var edges = new Dictionary<(Vector3, Vector3), int>();
@@ -46,7 +47,9 @@ public static class EdgeRefine
             bool Cut(int a, int b)
             {
                 Vector3 pa = shape.Positions[a], pb = shape.Positions[b];
-                return Vector3.DistanceSquared(pa, pb) > longest * longest && edges.GetValueOrDefault(Key(pa, pb)) >= 2;
+                if (!(Vector3.DistanceSquared(pa, pb) > longest * longest) || edges.GetValueOrDefault(Key(pa, pb)) < 2) return false;
+                var (lo, hi) = Key(pa, pb);
+                return where == null || where((lo + hi) * 0.5f);
             }
             // Each cut edge makes one triangle more; a round that would pass the limit is not made.
             int more = 0;

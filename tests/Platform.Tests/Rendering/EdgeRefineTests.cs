@@ -58,16 +58,18 @@ public sealed class EdgeRefineTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Long_inner_edges_are_cut_without_cracks_and_the_outline_stays(bool twins)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]   // only the edges whose middle lies on the near half (x under 6)
+    public void Long_inner_edges_are_cut_without_cracks_and_the_outline_stays(bool twins, bool nearHalf)
     {
         var field = Field(3, 4f, twins);
         var outline = Outline(field);
-        int before = field.Indices.Count / 3;
-        int rounds = EdgeRefine.Refine(field, 1.5f, 3, 100000);
+        int before = field.Indices.Count / 3, corners = field.Positions.Count;
+        int rounds = EdgeRefine.Refine(field, 1.5f, 3, 100000, nearHalf ? p => p.X < 6f : null);
         Assert.Equal(3, rounds);
-        Assert.True(field.Indices.Count / 3 > before * 4);
+        Assert.True(field.Indices.Count / 3 > before * (nearHalf ? 2 : 4));
+        if (nearHalf) Assert.All(field.Positions.Skip(corners), p => Assert.True(p.X < 6f));
         // The same surface, facing the same way, and no edge held by one triangle but the outline's own.
         Assert.Equal(144f, Area(field, out bool allUp), 2);
         Assert.True(allUp);
@@ -80,7 +82,7 @@ public sealed class EdgeRefineTests
                 Vector3 a = field.Positions[field.Indices[k + e]], b = field.Positions[field.Indices[k + (e + 1) % 3]];
                 if (!outline.Contains(Edge(a, b))) inner.Add(Vector3.Distance(a, b));
             }
-        Assert.True(inner.Max() < 4f, $"longest inner edge {inner.Max()}");
+        if (!nearHalf) Assert.True(inner.Max() < 4f, $"longest inner edge {inner.Max()}");
     }
 
     [Fact]
