@@ -14,6 +14,13 @@ internal sealed partial class OpaquePass
     private readonly Dictionary<uint, (BatchSource? Source, Matrix4x4 World, long Frame)> _alone = new();
     private readonly List<uint> _goneSplits = new();
 
+    // The still squares are rebuilt a few a frame as they settle, and each rebuild may change any of
+    // them: merged receivers are cut once the squares have stood a while. One cut is made a frame at
+    // most, so a scene's first shadowed frames do not all fall on one.
+    private const int SettledFrames = 30;
+    private int _rebuildsSeen = -1;
+    private long _settledFrom, _lastFill = -1;
+
     /// <summary>Notes a mesh drawn alone that stands still, so that it can be cut by where shadows fall.</summary>
     private void NoteAlone(in Raylib_cs.Mesh gpu, BatchSource source, in Matrix4x4 world)
     {
@@ -38,9 +45,12 @@ internal sealed partial class OpaquePass
             if (alone.Source == null) return null;
             (from, version, world) = (alone.Source, alone.Source.Version, alone.World);
         }
-        else if ((merged = _static.MeshOf(d.Gpu)) != null)
+        else
+        {
+            if (_static.Rebuilds != _rebuildsSeen) (_rebuildsSeen, _settledFrom) = (_static.Rebuilds, _frame + SettledFrames);
+            if (_frame < _settledFrom || (merged = _static.MeshOf(d.Gpu)) == null) return null;
             (from, version, world) = (merged, _static.Rebuilds, Matrix4x4.Identity);
-        else return null;
+        }
         if (!_splits.TryGetValue(vao, out var split))
         {
             split = new ReceiverSplit();
@@ -49,11 +59,14 @@ internal sealed partial class OpaquePass
         split.Seen = _frame;
         if (!ReferenceEquals(split.From, from) || split.Version != version || split.World != world)
         {
+            if (_lastFill == _frame) return null;
+            _lastFill = _frame;
+            if (DebugDump.On) Console.WriteLine($"FILL {_frame} vao={vao} merged={merged != null} version={version} tris={d.Gpu.TriangleCount}");
             (split.From, split.Version, split.World) = (from, version, world);
-            bool filled = merged != null ? FillMerged(split, merged, _reach) : FillAlone(split, (BatchSource)from, world, _reach);
-            if (!filled) split.From = null;
+            // One that cannot be cut is drawn whole, and not tried again while it stays as it is.
+            split.Failed = !(merged != null ? FillMerged(split, merged, _reach) : FillAlone(split, (BatchSource)from, world, _reach));
         }
-        if (split.From == null) return null;
+        if (split.Failed) return null;
         split.Cut(_reach);
         return split;
     }

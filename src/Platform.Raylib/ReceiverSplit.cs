@@ -19,6 +19,8 @@ internal sealed class ReceiverSplit : IDisposable
     public int Version;
     public Matrix4x4 World;
     public long Seen;
+    /// <summary>It could not be cut (see <see cref="Fill"/>): drawn whole.</summary>
+    public bool Failed;
 
     // World positions (the engine's space) to tell the triangles apart by, and the indices (Raylib's winding).
     private Vector3[] _positions = [];
