@@ -61,7 +61,6 @@ internal sealed partial class OpaquePass
         {
             if (_lastFill == _frame) return null;
             _lastFill = _frame;
-            if (DebugDump.On) Console.WriteLine($"FILL {_frame} vao={vao} merged={merged != null} version={version} tris={d.Gpu.TriangleCount}");
             (split.From, split.Version, split.World) = (from, version, world);
             // One that cannot be cut is drawn whole, and not tried again while it stays as it is.
             split.Failed = !(merged != null ? FillMerged(split, merged, _reach) : FillAlone(split, (BatchSource)from, world, _reach));
