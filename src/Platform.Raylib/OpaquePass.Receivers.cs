@@ -63,24 +63,24 @@ internal sealed partial class OpaquePass
             _lastFill = _frame;
             (split.From, split.Version, split.World) = (from, version, world);
             // One that cannot be cut is drawn whole, and not tried again while it stays as it is.
-            split.Failed = !(merged != null ? FillMerged(split, merged, _reach) : FillAlone(split, (BatchSource)from, world, _reach));
+            split.Failed = !(merged != null ? FillMerged(split, merged) : FillAlone(split, (BatchSource)from, world));
         }
         if (split.Failed) return null;
         split.Cut(_reach);
         return split;
     }
 
-    private static bool FillMerged(ReceiverSplit split, BatchMesh mesh, ShadowReach reach)
+    private static bool FillMerged(ReceiverSplit split, BatchMesh mesh)
     {
         var m = mesh.Snapshot();
         if (m.Indices == null) return false;
         var indices = new int[m.Indices.Length];
         for (int i = 0; i < indices.Length; i++) indices[i] = m.Indices[i];
         return split.Fill(MemoryMarshal.Cast<float, Vector3>(m.Positions), MemoryMarshal.Cast<float, Vector3>(m.Normals),
-            MemoryMarshal.Cast<byte, Raylib_cs.Color>(m.Colors), indices, reach);
+            MemoryMarshal.Cast<byte, Raylib_cs.Color>(m.Colors), indices);
     }
 
-    private static bool FillAlone(ReceiverSplit split, BatchSource source, in Matrix4x4 world, ShadowReach reach)
+    private static bool FillAlone(ReceiverSplit split, BatchSource source, in Matrix4x4 world)
     {
         int n = source.Positions.Length;
         var positions = new Vector3[n];
@@ -95,7 +95,7 @@ internal sealed partial class OpaquePass
             if (len > 1e-12f) q /= len;
             normals[i] = new Vector3(q.X, q.Y, -q.Z);
         }
-        return split.Fill(positions, normals, source.Colors, source.Indices, reach);
+        return split.Fill(positions, normals, source.Colors, source.Indices);
     }
 
     // Cuts of receivers no longer drawn are let go of with the rest.

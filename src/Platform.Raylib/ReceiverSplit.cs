@@ -44,47 +44,16 @@ internal sealed class ReceiverSplit : IDisposable
     /// Takes the receiver's vertices in Raylib's mirrored space with the world applied, and its indices;
     /// false, and nothing kept, when it cannot be drawn this way.
     /// </summary>
-    /// <remarks>Only what lies near the casters of <paramref name="reach"/> has its long edges cut (see <see cref="EdgeRefine"/>).</remarks>
-    public bool Fill(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rl.Color> colors, ReadOnlySpan<int> indices,
-        ShadowReach reach)
+    public bool Fill(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rl.Color> colors, ReadOnlySpan<int> indices)
     {
         Unload();
         int n = positions.Length, count = indices.Length - indices.Length % 3;
         if (n == 0 || n > ushort.MaxValue || normals.Length != n || colors.Length != n || count == 0) return false;
         foreach (int k in indices[..count])
             if ((uint)k >= (uint)n) return false;
-        // Long edges cut, so a shadow on a corner of a big stretch of land looks the map up on that corner only.
-        var shape = new EdgeRefine.Shape();
-        shape.Positions.AddRange(positions);
-        shape.Normals.AddRange(normals);
-        foreach (var c in colors) shape.Colors.Add(c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24);
-        shape.Indices.AddRange(indices[..count]);
-        // Raylib's space mirrors z: the reach is asked in the engine's.
-        EdgeRefine.Refine(shape, LongestEdge, RefineRounds, Math.Max(count / 3 * 4, count / 3 + 4096),
-            p => reach.Near(new Vector3(p.X, p.Y, -p.Z), RefineMargin));
-        if (shape.Positions.Count > ushort.MaxValue) return FillAsIs(positions, normals, colors, indices[..count]);
-        var refinedColors = new Rl.Color[shape.Colors.Count];
-        for (int i = 0; i < refinedColors.Length; i++)
-        {
-            uint c = shape.Colors[i];
-            refinedColors[i] = new Rl.Color((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-        }
-        return FillAsIs(CollectionsMarshal.AsSpan(shape.Positions), CollectionsMarshal.AsSpan(shape.Normals), refinedColors,
-            CollectionsMarshal.AsSpan(shape.Indices));
-    }
-
-    /// <summary>Inner edges longer than this (world units) are cut, up to so many times over.</summary>
-    internal const float LongestEdge = 2.5f;
-    private const int RefineRounds = 3;
-    // How far past the casters (world units, across the light) land is cut: figures walk about the board.
-    private const float RefineMargin = 4f;
-
-    private bool FillAsIs(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Rl.Color> colors, ReadOnlySpan<int> indices)
-    {
-        int n = positions.Length, count = indices.Length;
         _positions = new Vector3[n];
         for (int i = 0; i < n; i++) _positions[i] = new Vector3(positions[i].X, positions[i].Y, -positions[i].Z);
-        _indices = indices.ToArray();
+        _indices = indices[..count].ToArray();
         _reached = new bool[count / 3];
         _near = new ushort[count];
         _far = new ushort[count];

@@ -57,18 +57,6 @@ public sealed partial class ShadowReach
         return false;
     }
 
-    /// <summary>
-    /// Whether a point (world space) lies within <paramref name="margin"/> of where the map's casters
-    /// stand as the light sees them; true when unsure.
-    /// </summary>
-    public bool Near(Vector3 p, float margin)
-    {
-        if (!_valid || !Grid() || _everywhere) return true;
-        float x = Vector3.Dot(p, _right), y = Vector3.Dot(p, _up);
-        if (!float.IsFinite(x + y)) return true;
-        return x >= _gridX - margin && y >= _gridY - margin && x <= _gridX + _columns * _cellSize + margin && y <= _gridY + _rows * _cellSize + margin;
-    }
-
     private int Column(float x) => (int)Math.Clamp(MathF.Floor((x - _gridX) / _cellSize), -1f, GridCells + 1f);
     private int Row(float y) => (int)Math.Clamp(MathF.Floor((y - _gridY) / _cellSize), -1f, GridCells + 1f);
 

@@ -118,11 +118,6 @@ public sealed class ShadowReachTriangleTests
         Assert.False(Square(marks, 6, 0));   // far past where its shadow meets the ground
         Assert.False(Square(marks, 2, 4));   // beside its shadow
         Assert.InRange(count, 2, 24);
-        // Near where it stands across the light, or not; unsure once forgotten.
-        Assert.True(reach.Near(new Vector3(2f, 0f, 0.5f), 0.5f));
-        Assert.False(reach.Near(new Vector3(9f, 0f, 0.5f), 0.5f));
-        reach.Forget();
-        Assert.True(reach.Near(new Vector3(9f, 0f, 0.5f), 0.5f));
     }
 
     [Fact]
