@@ -8,7 +8,7 @@ namespace Hexmarch.Platform.RaylibHost;
 /// (<see cref="DynamicBatcher"/>), the rest is drawn alone; all of it front to back and the sky last, so
 /// hidden pixels fail the depth test before they are shaded.
 /// </summary>
-internal sealed class OpaquePass : IDisposable
+internal sealed partial class OpaquePass : IDisposable
 {
     private sealed class Tracked
     {
@@ -100,6 +100,8 @@ internal sealed class OpaquePass : IDisposable
         // it out by its own sphere instead of taking it in with the whole square of merged meshes.
         if (source == null || source.Positions.Length >= AloneVertices || mesh.drawnAlone)
         {
+            // Standing still under a shadow map, it may be cut by where the shadows fall.
+            if (_shadowed && source != null && t.Stable >= StaticBatcher.SettleFrames) NoteAlone(gpu, source, world);
             if (view.Sees(centre, radius))
                 _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit, Centre = centre, Radius = radius });
             return;
@@ -141,6 +143,7 @@ internal sealed class OpaquePass : IDisposable
         // stands on the ground hides it before it is shaded.
         _draws.Sort(static (a, b) => (a.Parts != null) != (b.Parts != null) ? (a.Parts != null ? -1 : 1) : a.Depth.CompareTo(b.Depth));
         long triangles = 0;
+        int draws = _draws.Count;
         foreach (var d in _draws)
         {
             if (d.Parts != null) shader.DrawParts(d.Gpu, d.Color with { A = 1f }, d.Parts.Rows, d.Parts.PartCount, d.SmallFacets);
@@ -148,12 +151,27 @@ internal sealed class OpaquePass : IDisposable
             {
                 // Land no shadow reaches (the far hills, as a rule) is lit by the sun all over.
                 bool sunlit = _reach != null && d.Radius > 0f && !_reach.Reaches(d.Centre, d.Radius);
+                // A large still receiver a shadow reaches in places: those places with the map, the rest in full sun.
+                var split = sunlit ? null : SplitOf(d);
+                if (split != null && split.Reached == 0) sunlit = true;
+                else if (split != null && split.Reached < split.Triangles)
+                {
+                    shader.Draw(split.Shadowed, Matrix4x4.Identity, d.Color with { A = 1f }, d.Lit);
+                    shader.Draw(split.Sunlit, Matrix4x4.Identity, d.Color with { A = 1f }, d.Lit, sunlit: true);
+                    triangles += split.Shadowed.TriangleCount + split.Sunlit.TriangleCount;
+                    draws++;
+                    continue;
+                }
                 shader.Draw(d.Gpu, d.World, d.Color with { A = 1f }, d.Lit, d.SmallFacets, sunlit);
             }
             triangles += d.Gpu.TriangleCount;
         }
-        if (_frame % IdleFrames == 0) Forget();
-        return (_draws.Count, triangles);
+        if (_frame % IdleFrames == 0)
+        {
+            Forget();
+            ForgetSplits();
+        }
+        return (draws, triangles);
     }
 
     // Renderers and meshes of scenes gone are let go of now and then.
@@ -184,5 +202,6 @@ internal sealed class OpaquePass : IDisposable
         _tracked.Clear();
         _static.Dispose();
         _dynamic.Dispose();
+        DisposeSplits();
     }
 }

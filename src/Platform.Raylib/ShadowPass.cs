@@ -67,7 +67,9 @@ internal sealed partial class ShadowPass : IDisposable
         Vector3 dir, ref Vector3 min, ref Vector3 max, long frame, ref ulong key)
     {
         _drift.Add(mesh, mesh.Version, world, bounds.Center, bounds.Extents);
-        _reach.Add(c, radius);
+        // A large caster (a cluster of trees, a pillar) shadows only what lies under its own triangles.
+        bool own = radius > OwnTrianglesFrom && mesh.triangles.Length <= OwnTrianglesUpTo * 3;
+        _reach.Add(c, radius, bounds, world, own ? mesh.vertices : null, own ? mesh.triangles : null);
         if (_stillness.IsStill(owner, gpu.VaoId, world, frame))
         {
             _still.Add((gpu, world));
@@ -83,6 +85,11 @@ internal sealed partial class ShadowPass : IDisposable
 
     private long _frame;
     private long _stillTriangles;
+
+    // Casters wider than this (world units, bounding radius), of up to so many triangles, tell where
+    // their shadows can fall by their own triangles rather than their box.
+    private const float OwnTrianglesFrom = 1.5f;
+    private const int OwnTrianglesUpTo = 4096;
 
     /// <summary>Still casters of at least this many triangles are drawn once and kept rather than drawn every frame.</summary>
     public const int KeepFromTriangles = 40000;
