@@ -116,14 +116,22 @@ internal sealed partial class IconAtlas
             }
         }
         if (_painting != null || _layers != null || _wantLarge.Count == 0) return;
-        var todo = new HashSet<IconPicture>(ReferenceEqualityComparer.Instance);
+        // Asked every frame while a want waits for its cell: nothing is allocated until one can be painted.
+        HashSet<IconPicture>? todo = null;
         foreach (var picture in _wantLarge.Keys)
-            if (!_unpainted.Contains(picture) && _cells.ContainsKey(picture) && picture.Layer is { IsReady: true }) todo.Add(picture);
-        if (todo.Count == 0) return;
-        var wanted = new Dictionary<IconPicture, int>(_wantLarge, ReferenceEqualityComparer.Instance);
+        {
+            if (_unpainted.Contains(picture) || !_cells.ContainsKey(picture) || picture.Layer is not { IsReady: true }) continue;
+            todo ??= new HashSet<IconPicture>(ReferenceEqualityComparer.Instance);
+            todo.Add(picture);
+        }
+        if (todo == null) return;
         _paintingTodo = todo;
-        _painting = Task.Run(() => PaintLarge(wanted, todo));
+        _painting = StartLarge(new Dictionary<IconPicture, int>(_wantLarge, ReferenceEqualityComparer.Instance), todo);
     }
+
+    // Apart from the caller, whose every frame would otherwise allocate what the closure captures.
+    private static Task<List<(IconPicture Picture, int Side, byte[] Pixels)>> StartLarge(Dictionary<IconPicture, int> wanted, HashSet<IconPicture> todo) =>
+        Task.Run(() => PaintLarge(wanted, todo));
 
     private void UnloadLarge()
     {
