@@ -12,7 +12,7 @@ namespace Hexmarch.Platform.RaylibHost;
 /// after the first upload and sent up when done, so they never hold up the first frame; until then they
 /// draw as the placeholder. Nor does the first painting, when it was started ahead on other threads.
 /// </summary>
-internal sealed class IconAtlas : IDisposable
+internal sealed partial class IconAtlas : IDisposable
 {
     /// <summary>Pixels per side of a drawn icon's cell in the atlas.</summary>
     public const int CellSize = 64;
@@ -25,7 +25,7 @@ internal sealed class IconAtlas : IDisposable
     private readonly HashSet<IconPicture> _unpainted = new(ReferenceEqualityComparer.Instance);
     // Unpainted pictures something tried to draw: painted first, on their own, once their layers are ready.
     private readonly HashSet<IconPicture> _wanted = new(ReferenceEqualityComparer.Instance);
-    private Task<(Painted Painted, HashSet<IconPicture> Done)>? _layers;
+    private Task<LayersDone>? _layers;
     private Painted? _shown;
     private Rl.Texture2D _texture;
     private bool _loaded;
@@ -39,6 +39,7 @@ internal sealed class IconAtlas : IDisposable
         if (_layers is { IsCompleted: true } done) FinishLayers(done);
         if (_layers == null && _waiting != null && LayersReady(_waiting)) PaintLayers(_waiting);
         if (_layers == null && _waiting != null && _wanted.Count > 0) PaintWanted(_waiting);
+        RefreshLarge();
         if (_version == Icons.Version) return;
         // Still being painted on other threads: the icons show as placeholders for the few frames until then.
         if (_ahead is { IsCompleted: false } && _aheadVersion == Icons.Version) return;
@@ -49,17 +50,30 @@ internal sealed class IconAtlas : IDisposable
     /// <summary>Draws the icon's picture stretched over the rectangle; false when it has no pixels here.</summary>
     public bool Draw(IconTexture icon, GuiRect r, Color tint)
     {
-        if (!_loaded || r.IsEmpty || !_cells.TryGetValue(icon.Picture, out var src) || Pending(icon.Picture)) return false;
-        Gfx.DrawTexturePro(_texture, src, new Rl.Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, GlSpace.ToRl(tint));
+        if (r.IsEmpty || !TryGetCell(icon, MathF.Max(r.Width, r.Height), out var texture, out var src)) return false;
+        Gfx.DrawTexturePro(texture, src, new Rl.Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, GlSpace.ToRl(tint));
         return true;
     }
 
     /// <summary>The atlas texture and the icon's cell in it; false when it has no pixels here.</summary>
-    public bool TryGetCell(IconTexture icon, out Rl.Texture2D texture, out Rl.Rectangle cell)
+    public bool TryGetCell(IconTexture icon, out Rl.Texture2D texture, out Rl.Rectangle cell) => TryGetCell(icon, 0f, out texture, out cell);
+
+    /// <summary>
+    /// The texture and cell to draw the icon from at <paramref name="shown"/> px: a portrait shown large
+    /// has a texture of its own once painted; false when it has no pixels here.
+    /// </summary>
+    public bool TryGetCell(IconTexture icon, float shown, out Rl.Texture2D texture, out Rl.Rectangle cell)
     {
         texture = _texture;
         cell = default;
-        return _loaded && _cells.TryGetValue(icon.Picture, out cell) && !Pending(icon.Picture);
+        if (!_loaded || !_cells.TryGetValue(icon.Picture, out cell)) return false;
+        if (TryLarge(icon.Picture, shown, out var large))
+        {
+            texture = large;
+            cell = new Rl.Rectangle(0, 0, large.Width, large.Height);
+            return true;
+        }
+        return !Pending(icon.Picture);
     }
 
     /// <summary>
@@ -91,6 +105,9 @@ internal sealed class IconAtlas : IDisposable
         public int Height { get; } = height;
         public Cell[] Cells { get; } = cells;
     }
+
+    /// <summary>Cells a worker painted from layers, and the portraits it painted large on their own.</summary>
+    private sealed record LayersDone(Painted Painted, HashSet<IconPicture> Done, List<(IconPicture Picture, int Side, byte[] Pixels)> Large);
 
     /// <summary>Where a picture's pixels lie in the atlas: the top-left corner and the side.</summary>
     private readonly record struct Cell(int X, int Y, int Size);
@@ -227,11 +244,7 @@ internal sealed class IconAtlas : IDisposable
     {
         _waiting = null;
         var todo = new HashSet<IconPicture>(_unpainted, ReferenceEqualityComparer.Instance);
-        _layers = Task.Run(() =>
-        {
-            PaintCells(painted, layers: true, todo);
-            return (painted, todo);
-        });
+        StartLayers(painted, todo);
     }
 
     /// <summary>The unpainted pictures something tried to draw, painted ahead of the rest when their layers are ready.</summary>
@@ -242,24 +255,32 @@ internal sealed class IconAtlas : IDisposable
             if (_unpainted.Contains(picture) && picture.Layer is { IsReady: true }) todo.Add(picture);
         _wanted.Clear();
         if (todo.Count == 0) return;
+        StartLayers(painted, todo);
+    }
+
+    private void StartLayers(Painted painted, HashSet<IconPicture> todo)
+    {
+        var large = new Dictionary<IconPicture, int>(_wantLarge, ReferenceEqualityComparer.Instance);
         _layers = Task.Run(() =>
         {
             PaintCells(painted, layers: true, todo);
-            return (painted, todo);
+            return new LayersDone(painted, todo, PaintLarge(large, todo));
         });
     }
 
     /// <summary>Sends up the cells the worker painted from layers, when they belong to the atlas shown now.</summary>
-    private void FinishLayers(Task<(Painted Painted, HashSet<IconPicture> Done)> done)
+    private void FinishLayers(Task<LayersDone> done)
     {
         _layers = null;
         if (!done.IsCompletedSuccessfully || !_loaded) return;
-        var (painted, cells) = done.Result;
+        var (painted, cells, large) = done.Result;
         if (!ReferenceEquals(painted, _shown) || _unpainted.Count == 0) return;
         UploadAll(painted);
+        UploadLarge(large);
+
         _unpainted.ExceptWith(cells);
         _wanted.ExceptWith(cells);
-        foreach (var picture in cells) picture.Layer?.Release();
+        ReleaseLayers(cells);
         if (_unpainted.Count == 0) LetGo(painted);
     }
 
@@ -470,5 +491,9 @@ internal sealed class IconAtlas : IDisposable
         _shown = null;
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        Unload();
+        UnloadLarge();
+    }
 }

@@ -204,7 +204,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         var dest = new Rl.Rectangle(item.Origin.X, item.Origin.Y, item.Size.X, item.Size.Y);
         switch (item.Look)
         {
-            case SpriteLook.Icon when item.Icon != null && Icons != null && Icons.TryGetCell(item.Icon, out var tex, out var cell):
+            case SpriteLook.Icon when item.Icon != null && Icons != null && Icons.TryGetCell(item.Icon, MathF.Max(item.Size.X, item.Size.Y), out var tex, out var cell):
                 var src = new Rl.Rectangle(cell.X + item.Uv.X * cell.Width, cell.Y + item.Uv.Y * cell.Height, item.Uv.Width * cell.Width, item.Uv.Height * cell.Height);
                 Gfx.DrawTexturePro(tex, src, dest, Vector2.Zero, item.Rotation, colour);
                 OverlayTriangles.Add(2);

@@ -27,11 +27,25 @@ public partial class GridManager
         var uAB = currentUAB;
         if (!targetTileSelectMode || uAB == null) return null;
         var touched = GameControlTB.GetLastTileTouched();
-        if (touched != null && touched == _previewedTarget) return "Click the tile again to use " + uAB.name + CancelHint;
-        if (touched != null && uABScrTile != null && Distance(touched, uABScrTile) > uAB.range)
-            return "Out of range: choose a tile within " + uAB.range + " for " + uAB.name + CancelHint;
-        return "Choose a tile for " + uAB.name + CancelHint;
+        int kind = touched != null && touched == _previewedTarget ? 1
+            : touched != null && uABScrTile != null && Distance(touched, uABScrTile) > uAB.range ? 2 : 0;
+        // Both interfaces ask every frame: the line is built again only when what it says changes.
+        if (_prompt != null && kind == _promptKind && ReferenceEquals(uAB.name, _promptName) && uAB.range == _promptRange)
+            return _prompt;
+        _prompt = kind switch
+        {
+            1 => "Click the tile again to use " + uAB.name + CancelHint,
+            2 => "Out of range: choose a tile within " + uAB.range + " for " + uAB.name + CancelHint,
+            _ => "Choose a tile for " + uAB.name + CancelHint,
+        };
+        (_promptKind, _promptName, _promptRange) = (kind, uAB.name, uAB.range);
+        return _prompt;
     }
+
+    // The prompt last built and what it was built from.
+    private static string? _prompt;
+    private static string? _promptName;
+    private static int _promptKind, _promptRange;
 
     /// <summary>Enters the mode for the unit standing on <paramref name="tile"/> and its ability.</summary>
     public static void SetTargetTileSelectMode(Tile? tile, UnitAbility? uAB)
