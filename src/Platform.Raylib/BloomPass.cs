@@ -127,7 +127,11 @@ internal sealed class BloomPass : IDisposable
         // Widened, areas may come to overlap: each pixel must get the glow once. Cut into pieces that cover
         // just their union (not the box round two that overlap), so no pixel far from all of them is read.
         _widened.Clear();
-        foreach (var a in areas) _widened.Add(new GuiRect(a.X - reach, a.Y - reach, a.Width + reach * 2f, a.Height + reach * 2f));
+        for (int i = 0; i < areas.Count; i++)
+        {
+            var a = areas[i];
+            _widened.Add(new GuiRect(a.X - reach, a.Y - reach, a.Width + reach * 2f, a.Height + reach * 2f));
+        }
         PixelAreas.Disjoint(_widened, _width, _height, _covered, _cuts);
         foreach (var area in _covered)
         {

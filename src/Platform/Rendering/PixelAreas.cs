@@ -15,8 +15,10 @@ public static class PixelAreas
     public static void Disjoint(IReadOnlyList<GuiRect> areas, int width, int height, List<GuiRect> into, List<GuiRect> scratch)
     {
         into.Clear();
-        foreach (var a in areas)
+        // Indexed: a foreach over the interface would box the list's enumerator every frame.
+        for (int n = 0; n < areas.Count; n++)
         {
+            var a = areas[n];
             if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(a.Width) || !float.IsFinite(a.Height)) continue;
             float x0 = Math.Clamp(MathF.Floor(a.X), 0f, width), y0 = Math.Clamp(MathF.Floor(a.Y), 0f, height);
             float x1 = Math.Clamp(MathF.Ceiling(a.XMax), 0f, width), y1 = Math.Clamp(MathF.Ceiling(a.YMax), 0f, height);
