@@ -55,4 +55,18 @@ public sealed class PixelAreasTests
             W, H, pieces, new List<GuiRect>());
         Assert.Empty(pieces);
     }
+
+    [Fact]
+    public void Cutting_a_frame_s_areas_allocates_nothing_once_the_lists_have_grown()
+    {
+        // The glow cuts its areas every frame: the walk must not box the list's enumerator.
+        IReadOnlyList<GuiRect> areas = new List<GuiRect> { new(2, 2, 10, 10), new(6, 6, 10, 10), new(30, 5, 4, 4) };
+        var pieces = new List<GuiRect>();
+        var scratch = new List<GuiRect>();
+        PixelAreas.Disjoint(areas, W, H, pieces, scratch);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 10; k++) PixelAreas.Disjoint(areas, W, H, pieces, scratch);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(pieces);
+    }
 }
