@@ -52,7 +52,7 @@ internal sealed partial class SceneRenderer
         if (_groundPieces.TryGetValue(light, out var p) && p.Version == light.Version) return p.Pieces;
         // Bounded: past it they are all cut again as they are asked for.
         if (p == null && _groundPieces.Count >= GroundPieceMeshes) _groundPieces.Clear();
-        var pieces = MeshPieces.Cut(light, GroundCuts);
+        var pieces = MeshGridCut.Cut(light, GroundCuts);
         _groundPieces[light] = new GroundPieces(light.Version, pieces);
         return pieces;
     }

@@ -56,8 +56,7 @@ public sealed class CampGear : Component
     {
         ItemModels.AddAttachmentPoints(figure);
         var shown = figure.GetComponent<InvEquipment>() ?? figure.AddComponent<InvEquipment>();
+        // Replace also trades the figure's own hat or hood for a helmet from the cells.
         shown.Replace(slot, item);
-        // A helmet from the cells goes on in place of the figure's own hat or hood, not on top of it.
-        if (slot == InvBaseItem.Slot.Helmet) UnitFigures.WearOwnHeadgear(figure.GetComponent<UnitFigure>(), item == null);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Hexmarch.Platform.Tests.Rendering;
 
-public sealed class MeshPiecesTests
+public sealed class MeshGridCutTests
 {
     // A field of flat quads on a slope, each corner its own colour: like a square of ground cells.
     private static Mesh Field(int across, Func<int, int, Vector3>? at = null)
@@ -56,7 +56,7 @@ public sealed class MeshPiecesTests
             "nan" => Field(4, (x, z) => x == 2 && z == 2 ? new Vector3(float.NaN, 0f, 0f) : new Vector3(x, 0f, z)),
             _ => Field(12),
         };
-        var pieces = MeshPieces.Cut(mesh, cuts);
+        var pieces = MeshGridCut.Cut(mesh, cuts);
         Assert.InRange(pieces.Length, kind == "field" ? 2 : 1, cuts * cuts);
         Assert.Equal(Triangles(mesh), Triangles(Merge(pieces)));
         foreach (var piece in pieces)
@@ -77,9 +77,9 @@ public sealed class MeshPiecesTests
     public void One_cut_or_an_empty_mesh_is_left_as_it_is()
     {
         var mesh = Field(3);
-        Assert.Same(mesh, Assert.Single(MeshPieces.Cut(mesh, 1)));
+        Assert.Same(mesh, Assert.Single(MeshGridCut.Cut(mesh, 1)));
         var empty = new Mesh();
-        Assert.Same(empty, Assert.Single(MeshPieces.Cut(empty, 4)));
+        Assert.Same(empty, Assert.Single(MeshGridCut.Cut(empty, 4)));
     }
 
     private static Mesh Merge(Mesh[] pieces)

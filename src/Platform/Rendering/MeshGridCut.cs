@@ -6,7 +6,7 @@ namespace Hexmarch.Platform;
 /// A large mesh cut into pieces side by side, so a view that sees only part of it can leave the rest
 /// out (a crowded view's squares of ground).
 /// </summary>
-public static class MeshPieces
+public static class MeshGridCut
 {
     /// <summary>
     /// The mesh's triangles sorted into <paramref name="cuts"/> x <paramref name="cuts"/> pieces across its
