@@ -80,6 +80,13 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
     private OutlinedText? _outlined;
 
+    /// <summary>The outlined texts' textures, of both faces, made ahead: making one stops its frame for several milliseconds.</summary>
+    public void MakeOutlinedTextures()
+    {
+        Outlined.MakeTexture();
+        _display?.Outlined.MakeTexture();
+    }
+
     public void Dispose()
     {
         _display?.Dispose();

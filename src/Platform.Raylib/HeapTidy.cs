@@ -11,8 +11,8 @@ namespace Hexmarch.Platform.RaylibHost;
 /// What the first frames leave goes the same way. The scene left behind is collected too, before the
 /// next one is built (the loading screen stands meanwhile): otherwise both are in memory at once.
 /// In play the C heap is trimmed every half minute too, so that what the driver freed does not stay
-/// resident until the next scene. The one compacting collection in play comes once the icon atlas let go
-/// of what it painted from (<see cref="LetGo"/>).
+/// resident until the next scene. The one full collection in play comes once the icon atlas let go
+/// of what it painted from (<see cref="LetGo"/>), in the background.
 /// </summary>
 internal sealed class HeapTidy
 {
@@ -109,8 +109,9 @@ internal sealed class HeapTidy
     /// Large data that lived through the scene's first collection was let go (the icon atlas's pixels and
     /// its portraits' figures, some 20 MiB once the portraits are painted, a few frames in): it is
     /// collected once, in a frame's spare wait, or at the start of a frame a second later when the frames
-    /// leave none. One compacting collection of a settled heap (about 20 ms on a quiet processor) against
-    /// memory held until the next scene change otherwise.
+    /// leave none. The collection runs on the collector's own thread while the frames go on: a blocking,
+    /// compacting one stopped the window for 10 to 25 ms in a battle and about 100 ms on a large field,
+    /// in play. The let-go data is mostly large arrays, which are freed in place without compacting.
     /// </summary>
     public static void LetGo()
     {
@@ -127,14 +128,12 @@ internal sealed class HeapTidy
 
     private static void CollectLetGo()
     {
-        double before = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        // Compacted: the let-go data lies among what lives, and the holes it leaves would stay resident.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         NativeHeap.Trim();
         Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Memory: what the icon atlas let go was collected, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms",
-            before, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+            "Memory: what the icon atlas let go is being collected in the background ({0:F0} MiB committed), the frame held {1:F1} ms",
+            GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds));
     }
 
     private int _collections = -1;

@@ -174,6 +174,9 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         return true;
     }
 
+    /// <summary>Makes the texture the pictures go in now (at start), not on the frame that first draws an outlined text.</summary>
+    public void MakeTexture() => EnsureAtlas();
+
     private bool EnsureAtlas()
     {
         if (_made) return true;

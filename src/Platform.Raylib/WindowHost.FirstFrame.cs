@@ -163,9 +163,24 @@ public sealed partial class WindowHost
         }
     }
 
+    private int _gen0Seen, _gen1Seen, _gen2Seen;
+
+    /// <summary>At the debug level: a line for each frame over the slow mark, with its parts and the collections it held.</summary>
+    private void NoteSlowFrame(int frame, double ms, double world, double scene, double ui, double present)
+    {
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        if (ms > FrameTimes.SlowMs)
+            Log.Debug(string.Format(CultureInfo.InvariantCulture,
+                "Window: frame {0} took {1:F1} ms (step {2:F1}, scene {3:F1}, interface {4:F1}, present {5:F1}; collections {6}/{7}/{8})",
+                frame, ms, world, scene, ui, present, g0 - _gen0Seen, g1 - _gen1Seen, g2 - _gen2Seen));
+        _gen0Seen = g0;
+        _gen1Seen = g1;
+        _gen2Seen = g2;
+    }
+
     // When the window last showed a frame, and the shortest still spell worth a debug line.
     private long _lastShown;
-    private static readonly long StillNote = Stopwatch.Frequency / 10;
+    private static readonly long StillNote = Stopwatch.Frequency / 20;
 
     /// <summary>A frame has just been shown (the loop's <paramref name="number"/>th, or 0): at the debug level, a line when the window stood still long before it.</summary>
     private void StoodStill(string frame, int number = 0)
