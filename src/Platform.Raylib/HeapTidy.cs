@@ -118,6 +118,9 @@ internal sealed class HeapTidy
         if (_letGoAt == 0) _letGoAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
+    /// <summary>What was let go so far is collected with the scene's build heap, behind the loading screen: none in play for it.</summary>
+    public static void LetGoCollected() => _letGoAt = 0;
+
     private static bool LetGoDue(double afterSeconds)
     {
         if (_letGoAt == 0 || SceneManager.IsLoading) return false;

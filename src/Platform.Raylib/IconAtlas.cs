@@ -47,6 +47,13 @@ internal sealed partial class IconAtlas : IDisposable
         Build();
     }
 
+    /// <summary>
+    /// Whether pictures are being painted on other threads, or could be painted now: the next refreshes
+    /// paint and upload them. Layers whose figures are still being built do not count.
+    /// </summary>
+    public bool Painting =>
+        _layers != null || _painting != null || _version != Icons.Version || (_waiting != null && LayersReady(_waiting));
+
     /// <summary>Draws the icon's picture stretched over the rectangle; false when it has no pixels here.</summary>
     public bool Draw(IconTexture icon, GuiRect r, Color tint)
     {

@@ -56,9 +56,36 @@ public sealed partial class WindowHost
         _widgets?.BuildFrame();
         DrawnUnseen("the widgets drawn ahead", () => _widgets?.RenderFrame());
         DrawnUnseen("the screens drawn ahead", () => _gui?.Render(FrameWidth(), FrameHeight()));
+        WaitForPortraits();
         CollectBuildHeap();
         FrameTimes.CountSlowAfterNext();
         LoadingFrame(1f);
+    }
+
+    // How long the loading screen waits at most for the scene's portraits to be painted.
+    private const double PortraitWait = 3.0;
+
+    /// <summary>
+    /// Lets the icon atlas finish painting the scene's portraits while the loading screen stands. Painted
+    /// in play, they took every core for the first second or so (the frames drew slower meanwhile), and
+    /// what the painting let go then asked for a full collection; done here, the build heap's collection
+    /// takes it too. Gives up after a few seconds: the rest is painted in play.
+    /// </summary>
+    private void WaitForPortraits()
+    {
+        var icons = _widgets?.Icons;
+        if (icons == null) return;
+        long start = Stopwatch.GetTimestamp();
+        icons.Refresh();
+        if (!icons.Painting) return;
+        while (icons.Painting && Stopwatch.GetElapsedTime(start).TotalSeconds < PortraitWait)
+        {
+            Pump();
+            Thread.Sleep(2);
+            icons.Refresh();
+        }
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: the portraits were painted behind the loading screen in {0:F0} ms{1}",
+            Stopwatch.GetElapsedTime(start).TotalMilliseconds, icons.Painting ? " (not all)" : ""));
     }
 
     // Bytes allocated since the last collection that have a loading frame collect them right after it.
@@ -107,6 +134,7 @@ public sealed partial class WindowHost
     /// </summary>
     private void CollectBuildHeap()
     {
+        HeapTidy.LetGoCollected();
         if (GC.GetTotalMemory(false) < BackgroundCollectionFrom)
         {
             _tidy.BeforePresent();
