@@ -24,8 +24,8 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// Runs once a scene that showed the loading screen has had its first step, before its first frame
-    /// is drawn. First the work the scene offers to have done ahead of its next frames (a large field's
-    /// cover). Then what that frame would do in one go while the window stands still: send what the
+    /// is drawn. First a second step in no time, then the work the scene offers to have done ahead of
+    /// its next frames (a large field's cover). Then what that frame would do in one go while the window stands still: send what the
     /// scene shows up to the graphics driver (meshes, then what the passes build from them), hand the
     /// opaque pass what it is to draw, lay out and draw for the first time what is drawn over it, and
     /// collect the heap the build left. Each is done here with loading frames between (the pictures
@@ -43,6 +43,10 @@ public sealed partial class WindowHost
     // closure allocates it on entry, before any early return, so every frame would pay for it.
     private void WorkAhead(SceneRenderer scene, OverlayRenderer overlays)
     {
+        // The scene's second step, with no time passing: what its first step set going (a battle whose
+        // party is placed at once begins here) runs behind the loading screen, and is drawn ahead below.
+        World.Step(0f);
+        if (SceneManager.IsLoading) return;
         // What the scene's next frames would work out in one go (with loading frames between).
         SceneManager.RunAhead();
         LoadingFrame(1f);
