@@ -368,7 +368,8 @@ public static class Program
     {
         if (_profileClosed || seconds < StartupProfileSeconds) return;
         _profileClosed = true;
-        System.Runtime.ProfileOptimization.StartProfile(null);
+        // Closing it writes the file, which held the frame for some 20 ms: written off the window's thread.
+        _ = Task.Run(() => System.Runtime.ProfileOptimization.StartProfile(null));
     }
 
     /// <summary>Whether a path the player named for output is one no write may touch; says so on the terminal.</summary>
