@@ -89,6 +89,26 @@ public sealed class HarnessBattleTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_step_in_no_time_after_the_first_frame_plays_the_same_battle()
+    {
+        // The window steps a scene once more in no time behind its loading screen, before its first frame
+        // is drawn: the blows, moves and draws stay the battle's; what waits a frame may come a frame sooner.
+        const float frame = 1f / 20f;
+        (string Played, double EndedAt) Play(bool stillStep)
+        {
+            using var battle = new HeadlessBattle(42, _ => BattleSceneBuilder.Install(BattleSceneSteps.Dressing), frame, stillStep: stillStep);
+            battle.Run(roundCap: 6);
+            return (battle.Summary() + " @" + GameControlTB.turnID
+                    + " " + string.Join(",", battle.Units.Select(u => u.HP + "/" + u.AP + "@" + (u.occupiedTile != null ? GridManager.GetAllTiles().IndexOf(u.occupiedTile) : -1)))
+                    + " next random " + Rand.Range(0, int.MaxValue), battle.EndedAt);
+        }
+        var plain = Play(stillStep: false);
+        var still = Play(stillStep: true);
+        Assert.Equal(plain.Played, still.Played);
+        Assert.True(plain.EndedAt > 0 && Math.Abs(plain.EndedAt - still.EndedAt) <= frame + 1e-4, plain.EndedAt + " s against " + still.EndedAt + " s");
+    }
+
+    [Fact]
     public void A_battle_fought_out_of_every_view_plays_as_the_same_battle_in_view()
     {
         // With a renderer that never draws them, every figure's clips, coat check and ring rest out of

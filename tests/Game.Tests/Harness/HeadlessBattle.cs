@@ -49,7 +49,9 @@ internal sealed class HeadlessBattle : IDisposable
     /// <param name="tweak">Edits the level's JSON before the scene is built (rules, units).</param>
     /// <param name="afterBuild">Runs right after the scene's objects are built, before any of them
     /// wakes: the place to set what a level file cannot (the grid's generation settings).</param>
-    public HeadlessBattle(int seed, Action<JsonObject>? tweak = null, float frameTime = 1f / 20f, Action? afterBuild = null)
+    /// <param name="stillStep">Steps once in no time right after the scene's first frame, as the window
+    /// does behind its loading screen.</param>
+    public HeadlessBattle(int seed, Action<JsonObject>? tweak = null, float frameTime = 1f / 20f, Action? afterBuild = null, bool stillStep = false)
     {
         Host = new HeadlessHost(frameTime);
         ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot); // the ability catalogue and the damage table
@@ -72,6 +74,7 @@ internal sealed class HeadlessBattle : IDisposable
 
         Rand.Seed(seed);
         Assert.True(Host.LoadScene(SceneName).IsDone);
+        if (stillStep) World.Step(0f);
         Subscribe();
         // Deployment ends one frame after start-up; the factions exist from then on.
         Assert.True(Host.RunUntil(() => UnitControl.GetAllFaction().Count > 0, 100));
