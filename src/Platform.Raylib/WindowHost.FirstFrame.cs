@@ -88,8 +88,9 @@ public sealed partial class WindowHost
             Thread.Sleep(2);
             icons.Refresh();
         }
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: the portraits were painted behind the loading screen in {0:F0} ms{1}",
-            Stopwatch.GetElapsedTime(start).TotalMilliseconds, icons.Painting ? " (not all)" : ""));
+        if (Log.DebugLevel)
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: the portraits were painted behind the loading screen in {0:F0} ms{1}",
+                Stopwatch.GetElapsedTime(start).TotalMilliseconds, icons.Painting ? " (not all)" : ""));
     }
 
     // Bytes allocated since the last collection that have a loading frame collect them right after it.
