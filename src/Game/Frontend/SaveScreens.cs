@@ -14,8 +14,8 @@ public static class SaveScreens
     public static readonly int[] Slots = [1, 2, 3, 4, 5];
 
     // A slot's width, and where the slots and a question's summary stand side by side (interface pixels
-    // from the centre, the middles of each): the slots' left edge and the summary's right one inside a 16:9 window.
-    private const float SlotWidth = 620f, SlotsAsideX = -318f, SummaryX = 292f;
+    // from the centre, the middles of each): the slots' left edge and the summary's right one 40 px inside a 16:9 window.
+    private const float SlotWidth = 620f, SlotsAsideX = -290f, SummaryX = 320f;
 
     public const string NewGameNext = "CreateNewParty";
     public const string LoadNext = "CampSite";
