@@ -205,4 +205,27 @@ public sealed class BannerAndLogPlaceTests : IDisposable
             _host.Step(3);
         }
     }
+
+    [Theory]
+    [InlineData(1024, 576, 11f)]
+    [InlineData(1280, 720, 13f)]
+    [InlineData(1920, 1080, 13f)]
+    public void No_label_of_the_battle_screen_is_set_under_the_windows_floor(int width, int height, float floor)
+    {
+        var ui = Open("C1Q1R1", width, height);
+        Assert.True(_host.RunUntil(() => GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay(), 30 * 30));
+        ui.AddLogMessage("A line in the log");
+        ui.ShowObjectivePanel();
+        Assert.True(_host.RunUntil(() => !ui.BannerShown && ui.objectiveScreen!.ActiveSelf, 30 * 10));
+        _host.Step(15); // grown in
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        var overlays = ui.overlay!.GameObject.Transform;
+        foreach (var l in ui.GameObject.GetComponentsInChildren<Label>())
+        {
+            // The field's own words scale with the view (their floors are the field marks' own).
+            if (l.text.Length == 0 || l.Transform.IsChildOf(overlays) || !l.IsLaidOut) continue;
+            float pixels = l.ScreenRect.Height / l.height * l.TypeSize;
+            Assert.True(pixels >= floor - 0.01f, $"{l.GameObject.Name} \"{l.text}\" is {pixels:0.0} px at {width}x{height}");
+        }
+    }
 }
