@@ -14,8 +14,8 @@ public static class SaveScreens
     public static readonly int[] Slots = [1, 2, 3, 4, 5];
 
     // A slot's width, and where the slots and a question's summary stand side by side (interface pixels
-    // from the centre): the slots' left edge and the summary's right one inside a 16:9 window.
-    private const float SlotWidth = 620f, SlotsAsideX = -318f, SummaryX = 292f;
+    // from the centre, the middles of each): the slots' left edge and the summary's right one 40 px inside a 16:9 window.
+    private const float SlotWidth = 620f, SlotsAsideX = -290f, SummaryX = 320f;
 
     public const string NewGameNext = "CreateNewParty";
     public const string LoadNext = "CampSite";
@@ -39,14 +39,13 @@ public static class SaveScreens
         ui.Label("Instruction", instruction, 20, 1000f).Color(MenuKit.Muted).At(0f, 225f).Out(out Label line);
         dialog.dialogText = line;
 
-        // The slots stand in the middle; a question's summary moves them aside to make its room.
-        var slotObjs = new GameObject[Slots.Length];
-        ui.Column(0f, 190f, gap: 10f);
+        // The slots stand left of the summary's place from the start: a pick that opens the summary moves
+        // nothing, so a quick second click lands where the first one did.
+        ui.Column(SlotsAsideX, 190f, gap: 10f);
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
             ui.Button("Slot" + n, "", SlotWidth, 78f, null, 18).Out(out GameObject slotObj).Out(out Button b);
-            slotObjs[i] = slotObj;
             // the number and the caption in a column on the left, a used slot's two lines of details
             // beside them with a margin to the button's right edge
             ui.Into(slotObj).Label("Number", "Slot " + n, 15).Color(MenuKit.Muted).At(-SlotWidth / 2f + 95f, 20f)
@@ -85,10 +84,6 @@ public static class SaveScreens
         }
         ui.End();
         dialog.saveInfoBox = info;
-        var aside = dialogObj.AddComponent<SlotListAside>();
-        aside.summary = info;
-        aside.asideX = SlotsAsideX;
-        aside.slots = slotObjs;
         ui.Label("Warning", "Overwriting starts the slot afresh.", 18).Color(new Color(1f, 0.45f, 0.35f)).At(SummaryX, -181f).Out(out GameObject warning); // between the summary and its buttons
         warning.SetActive(false);
         dialog.warningLabel = warning;
@@ -116,38 +111,5 @@ public static class SaveScreens
           .Button("Camp", "Give It Up: Go to Camp", 320f, 56f, choice.LoadToCamp, 22)
           .EndFlow();
         MenuKit.BackToMenu(ui, isAlt, fade);
-    }
-}
-
-/// <summary>
-/// The slot list stands in the middle of the menu while no question is open, and glides aside (left) to
-/// make room for the summary when one opens.
-/// </summary>
-public sealed class SlotListAside : Component
-{
-    public GameObject? summary;
-    public GameObject?[] slots = [];
-    /// <summary>Where the list stands beside an open summary (interface pixels from the centre).</summary>
-    public float asideX = -345f;
-
-    private float _x;
-    private bool _placed;
-
-    protected override void LateUpdate()
-    {
-        float target = summary.IsAlive() && summary!.ActiveSelf ? asideX : 0f;
-        // The first frame stands at once; later changes glide in about a fifth of a second.
-        float x = _placed ? _x + (target - _x) * MathF.Min(1f, Time.UnscaledDeltaTime * 18f) : target;
-        if (MathF.Abs(target - x) < 0.5f) x = target;
-        float dx = x - _x;
-        _x = x;
-        _placed = true;
-        if (dx == 0f) return;
-        foreach (var slot in slots)
-        {
-            if (!slot.IsAlive()) continue;
-            var p = slot!.Transform.LocalPosition;
-            slot.Transform.LocalPosition = new System.Numerics.Vector3(p.X + dx, p.Y, p.Z);
-        }
     }
 }

@@ -1,10 +1,12 @@
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Saves;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.Frontend;
 
-/// <summary>The slot menu: its slots in the middle, and its question with a full party shown beside them, its texts apart and inside their panel.</summary>
+/// <summary>The slot menu: its slots standing still when one is picked, and its question with a full party shown beside them, its texts apart and inside their panel.</summary>
 public sealed class SaveScreenLayoutTests : IDisposable
 {
     private readonly FrontendHost _f = new();
@@ -18,6 +20,7 @@ public sealed class SaveScreenLayoutTests : IDisposable
     [Theory]
     [InlineData(1280, 720, 13f)]
     [InlineData(1024, 576, 11f)] // the smallest window: no type under 11 px
+    [InlineData(1920, 1080, 13f)]
     public void The_overwrite_warning_and_every_heros_lines_stand_clear_of_each_other_inside_the_summary(int w, int h, float floor)
     {
         var was = (Screen.Width, Screen.Height);
@@ -26,15 +29,48 @@ public sealed class SaveScreenLayoutTests : IDisposable
         finally { (Screen.Width, Screen.Height) = was; }
     }
 
+    private static List<GuiRect> SlotRects()
+    {
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        return Component.FindObjectsOfType<SaveSlot>().Select(o => o.GetComponent<Widget>()!.ScreenRect).ToList();
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 576)]
+    public void Picking_a_saved_game_leaves_the_slot_list_where_it_stood(int w, int h)
+    {
+        var was = (Screen.Width, Screen.Height);
+        (Screen.Width, Screen.Height) = (w, h);
+        try
+        {
+            Prefs.SetString("Slot 2 Occupy Status", "true");
+            SceneManager.LoadSceneNow("LoadMenu");
+            _f.Host.Step(3);
+            var before = SlotRects();
+            Assert.Equal(SaveScreens.Slots.Length, before.Count);
+            Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, "Slot2"));
+            var dialog = Component.FindObjectOfType<SaveDialog>()!;
+            Assert.True(dialog.saveInfoBox!.ActiveSelf, "the pick opened no question");
+            // Right after the pick, and once everything has settled: a second click lands on the same slot.
+            foreach (int frames in new[] { 1, 30 })
+            {
+                _f.Host.Step(frames);
+                Assert.Equal(before, SlotRects());
+            }
+            Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, "Cancel"));
+            _f.Host.Step(30);
+            Assert.Equal(before, SlotRects());
+        }
+        finally { (Screen.Width, Screen.Height) = was; }
+    }
+
     private void Check(float floor)
     {
         SceneManager.LoadSceneNow("SaveMenu");
         _f.Host.Step(3);
         var dialog = Component.FindObjectOfType<SaveDialog>()!;
-        var slotRects = () => Component.FindObjectsOfType<SaveSlot>().Select(o => o.GetComponent<Widget>()!.ScreenRect).ToList();
-        // With no question open the slots stand in the middle of the screen, not in its left half.
-        foreach (var r in slotRects())
-            Assert.True(MathF.Abs(r.X + r.XMax - Screen.Width) < 2f, "a slot is off the middle: " + r);
         dialog.saveInfoBox!.SetActive(true);
         dialog.warningLabel!.SetActive(true);
         for (int k = 0; k < dialog.heroNames.Length; k++)
@@ -44,11 +80,11 @@ public sealed class SaveScreenLayoutTests : IDisposable
             dialog.heroNames[k]!.text = "Bartholomew";
             dialog.classTexts[k]!.text = "Dwarf Iron Guard";
         }
-        _f.Host.Step(30); // the slots glide aside
+        _f.Host.Step(3);
         foreach (var r in WidgetRoot.Roots) r.Layout();
 
         var panel = dialog.saveInfoBox.GetComponent<Widget>()!.ScreenRect;
-        foreach (var r in slotRects())
+        foreach (var r in SlotRects())
             Assert.False(Overlap(r, panel), "a slot lies under the summary: " + r + " and " + panel);
         // Each hero's portrait and lines stand apart, the level a few pixels below its portrait.
         for (int k = 0; k < dialog.heroNames.Length; k++)

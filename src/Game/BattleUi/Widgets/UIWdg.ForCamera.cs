@@ -13,8 +13,9 @@ public partial class UIWdg
     [NotCopied] private float _topFoot;
 
     /// <summary>
-    /// How far down from the screen's top (pixels) the top buttons and, while it shows, the objectives
-    /// strip reach as last laid out; worked out once a frame.
+    /// How far down from the screen's top (pixels) the top buttons, Leave Area and, while it shows, the
+    /// objectives strip reach as last laid out, and the turn banner's band under the buttons (kept free at
+    /// every turn's start, so the banner covers no unit); worked out once a frame.
     /// </summary>
     public float TopWidgetsFoot
     {
@@ -22,9 +23,36 @@ public partial class UIWdg
         {
             if (_topFootFrame == Time.FrameCount) return _topFoot;
             _topFootFrame = Time.FrameCount;
-            _topFoot = MathF.Max(LowestEdge(WidgetTree.Find(GameObject, "TopButtons")), LowestEdge(objectiveScreen));
+            float buttons = TopButtonsFoot();
+            _topFoot = MathF.Max(buttons, LowestEdge(objectiveScreen));
+            if (!objectivesOnly && HasRoundBanner && buttons > 0f)
+            {
+                float k = GetComponent<WidgetRoot>() is { } root && root.Scale > 0f ? root.Scale : 1f;
+                _topFoot = MathF.Max(_topFoot, buttons + (TurnBannerPlace.Gap + TurnBannerPlace.Height) * k);
+            }
             return _topFoot;
         }
+    }
+
+    [NotCopied] private GameObject? _topButtons;
+
+    /// <summary>How far down from the screen's top (pixels) the top buttons and Leave Area reach: the banner's band starts under them.</summary>
+    public float TopButtonsFoot()
+    {
+        if (!_topButtons.IsAlive()) _topButtons = WidgetTree.Find(GameObject, "TopButtons");
+        return MathF.Max(LowestEdge(_topButtons), LowestEdge(leaveButton));
+    }
+
+    /// <summary>The activity log where it shows, in interface pixels from the screen's centre (y up); none while it is away.</summary>
+    public PanelPlacement.Area? LogBox()
+    {
+        var panel = LogPanel();
+        var w = panel != null ? panel.GetComponent<Widget>() : null;
+        if (w == null || !panel!.ActiveInHierarchy || w.DrawnAlpha <= 0f || !w.IsLaidOut) return null;
+        float k = GetComponent<WidgetRoot>() is { } root && root.Scale > 0f ? root.Scale : 1f;
+        var r = w.ScreenRect;
+        var half = new System.Numerics.Vector2(Screen.Width, Screen.Height) / (2f * k);
+        return new PanelPlacement.Area(new(r.X / k - half.X, half.Y - r.YMax / k), new(r.XMax / k - half.X, half.Y - r.Y / k));
     }
 
     [NotCopied] private BattleHelp? _help;

@@ -156,7 +156,10 @@ public partial class UIWdg
         if (w == null) return;
         logAge += Time.UnscaledDeltaTime;
         float a = logHidden ? 0f : logAge <= LogShownSeconds ? 1f : 1f - (logAge - LogShownSeconds) / LogFadeSeconds;
-        w.alpha = Math.Clamp(a, 0f, 1f);
+        a = Math.Clamp(a, 0f, 1f);
+        // Over units it gives way: fewer lines, or only a faint first one.
+        if (a > 0f && panel!.ActiveSelf && LogGivesWay(w)) a = MathF.Min(a, LogFaintAlpha);
+        w.alpha = a;
     }
 
     /// <summary>Adds the newest line of the activity log; older lines move down and the oldest drops out.</summary>
@@ -170,7 +173,7 @@ public partial class UIWdg
         {
             logBulletShown[i] = logLines[i].Length > 0;
             if (labels[i] != null) labels[i]!.text = logLines[i];
-            Utility.SetActive(bullets[i], logBulletShown[i]);
+            Utility.SetActive(bullets[i], logBulletShown[i] && i < _logLinesShown);
         }
         var panel = LogPanel();
         if (panel != null)
@@ -179,7 +182,7 @@ public partial class UIWdg
             // The panel holds its lines and no empty rows under them.
             int used = Array.FindLastIndex(logLines, l => l.Length > 0) + 1;
             var face = panel.GetComponent<WdgSprite>();
-            if (face != null) face.height = LogPanelHeight(used);
+            if (face != null) face.height = LogPanelHeight(Math.Min(used, _logLinesShown));
             logAge = 0f;
         }
     }

@@ -232,18 +232,21 @@ public static class UIWdgLayout
 
     private static void BuildBanner(UIWdg ui, WidgetBuilder b)
     {
-        // Below Leave Area and the top buttons; the box, its text and its underline slide in as one piece.
-        const float from = -1400f;
-        b.Group("RoundBanner").Anchor(ScreenSide.Center, 0, 145).Depth(65)
-            .Sprite("Stripe", SpriteAtlas.Dark, 520, 64, SpriteType.Sliced).At(from, 0)
+        // A slim strip under the top buttons (TurnBannerPlace); the box, its text and its underline slide in as one piece.
+        const float from = -1400f, y = TurnBannerPlace.UnderlineY;
+        var band = new Vector2(0f, Gui.ReferenceHeight / 2f - 48f - TurnBannerPlace.Gap - TurnBannerPlace.Height / 2f);
+        b.Group("RoundBanner").Anchor(ScreenSide.Center, band.X, band.Y).Depth(65).Out(out GameObject banner)
+            .Sprite("Stripe", SpriteAtlas.Dark, TurnBannerPlace.MaxWidth, TurnBannerPlace.Height, SpriteType.Sliced).At(from, 0).Out(out WdgSprite stripe)
             .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t1)
-            .Label("RoundLabel", "", 40).At(from, 0).Title().Out(out WdgLabel label)
-            .Tween<TweenPosition>(t => { t.from = new Vector3(from, 0, 0); t.to = Vector3.Zero; t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t2)
-            .Sprite("Underline", SpriteAtlas.Bar, 300, 3).At(from, -26).Color(Gold)
-            .Tween<TweenPosition>(t => { t.from = new Vector3(from, -26, 0); t.to = new Vector3(0, -26, 0); t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t3)
+            .Label("RoundLabel", "", TurnBannerPlace.TypeSize).At(from, 2).Title().Out(out WdgLabel label)
+            .Tween<TweenPosition>(t => { t.from = new Vector3(from, 2, 0); t.to = new Vector3(0, 2, 0); t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t2)
+            .Sprite("Underline", SpriteAtlas.Bar, 300, 2).At(from, y).Color(Gold).Out(out WdgSprite underline)
+            .Tween<TweenPosition>(t => { t.from = new Vector3(from, y, 0); t.to = new Vector3(0, y, 0); t.duration = 0.35f; t.curve = TweenCurve.EaseOut; }).Out(out TweenPosition t3)
           .End();
         ui.newRoundLbl = label;
         (ui.newRoundTween1, ui.newRoundTween2, ui.newRoundTween3) = (t1, t2, t3);
+        var place = banner.AddComponent<TurnBannerPlace>();
+        (place.ui, place.stripe, place.label, place.underline) = (ui, stripe, label, underline);
     }
 
     private static void BuildToolTip(UIWdg ui, WidgetBuilder b)
