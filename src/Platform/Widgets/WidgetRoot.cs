@@ -162,7 +162,9 @@ public sealed partial class WidgetRoot : Component
         if (!IsActiveAndEnabled) return;
         var m = Matrix3x2.CreateScale(_scale, -_scale) * Matrix3x2.CreateTranslation(Screen.Width * 0.5f, Screen.Height * 0.5f);
         var screen = new GuiRect(0f, 0f, Screen.Width, Screen.Height);
-        var children = Transform.Children;
+        // The lists themselves, not their read-only faces: the walk meets every object of the tree each
+        // frame, and a call through the interface costs more than the rest of a passed-by object's visit.
+        var children = Transform.ChildList;
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, 1f, screen, 0, false);
         Sort(ref _draw, ref _drawScratch, _drawCount, new EntryOrder(), CompareEntries);
         Sort(ref _hits, ref _hitScratch, _hitCount, new HitOrder(), CompareHits);
@@ -243,7 +245,7 @@ public sealed partial class WidgetRoot : Component
         var obj = t.GameObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
 
-        var comps = obj.Components;
+        var comps = obj.ComponentList;
         // A faded-out group that keeps its children near and holds nothing else the walk acts on (a crowd's
         // overlays off screen) is passed before the scan below.
         if (comps.Count == 2 && comps[1] is Widget only && only.childReach >= 0f && only.alpha <= 0f && only.Enabled) return;
@@ -251,7 +253,9 @@ public sealed partial class WidgetRoot : Component
         Widget? w = null;
         WidgetCollider? col = null;
         WidgetModal? modal = null;
-        for (int i = 0; i < comps.Count; i++)
+        // The transform, first of every object's components, is none of these.
+        int first = comps.Count > 0 && ReferenceEquals(comps[0], t) ? 1 : 0;
+        for (int i = first; i < comps.Count; i++)
         {
             switch (comps[i])
             {
@@ -313,7 +317,7 @@ public sealed partial class WidgetRoot : Component
             _hits[_hitCount++] = new HitEntry { Obj = obj, W = w, C = col, M = m, Depth = depth, Order = order, Clip = clip };
         }
 
-        var children = t.Children;
+        var children = t.ChildList;
         for (int i = 0; i < children.Count; i++) Visit(children[i], m, alpha, clip, depth, greyed);
     }
 
