@@ -17,10 +17,11 @@ public static partial class UnitFigures
 
     /// <summary>
     /// Radius on screen, in pixels, per unit of a hand-made crowd figure's own radius, at or under which
-    /// its tiny look is drawn: a person (about 1.9 tall, 1.2 to 1.3 round) about 27 pixels round, the
-    /// ranks of a zoomed-out crowd behind the middle of the view.
+    /// its tiny look is drawn: a person (about 1.9 tall, 1.2 to 1.3 round) about 30 pixels round, every
+    /// rank of a zoomed-out crowd at the battle's default zoom but the nearest few, where a facet less
+    /// round a limb or the trunk is a pixel.
     /// </summary>
-    internal const float TinyPixelsPerUnit = 21f;
+    internal const float TinyPixelsPerUnit = 25f;
 
     /// <summary>Makes <paramref name="tiny"/> the stand-in of <paramref name="mesh"/> where it is drawn small (see <see cref="TinyPixelsPerUnit"/>); only if it is lighter.</summary>
     private static void SetTiny(Mesh mesh, Mesh tiny)

@@ -232,8 +232,8 @@ public sealed class FarFigureTests : IDisposable
             float within = 2f / UnitFigures.TinyPixelsPerUnit;
             Assert.True(Vector3.Distance(tiny.bounds.Min, crowd.bounds.Min) < within && Vector3.Distance(tiny.bounds.Max, crowd.bounds.Max) < within,
                 path + ": " + tiny.bounds.Min + ".." + tiny.bounds.Max + " against " + crowd.bounds.Min + ".." + crowd.bounds.Max);
-            // Drawn only well under the size the crowd's nearest ranks keep in full.
-            Assert.InRange(crowd.smallerThanPixels, 1f, 0.75f * CrowdSplit.LighterUnder);
+            // Drawn only under the size the crowd's nearest ranks keep in full.
+            Assert.InRange(crowd.smallerThanPixels, 1f, CrowdSplit.LighterUnder);
         }
         Assert.True(people > 0);
     }
