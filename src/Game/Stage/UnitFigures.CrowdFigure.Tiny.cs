@@ -6,7 +6,7 @@ namespace Hexmarch.Game.Stage;
 
 // The crowd's figure where it is only a few pixels tall (the far ranks of a zoomed-out crowd), in place of
 // its sparse look there: the same pieces and colours on fewer facets. The trunk goes four sides round
-// (six behind a shield, whose corners would show through it), the legs reach up into it instead of
+// (six under a cape or behind a shield, which its corners would show through), the legs reach up into it instead of
 // meeting the hips, and the legs, blades and what the hands hold are three facets round; the arms keep
 // their four, whose corners stay inside a cape. Nothing is left off: a spear's head or a bowstring that
 // the sparse look drops is a few pixels at this size.
@@ -32,10 +32,10 @@ public static partial class UnitFigures
     }
 
     /// <summary>
-    /// What fills the part's tiny piece, given the part's crowd fill; null for one drawn as its crowd
-    /// piece (the arms and forearms).
+    /// What fills the part's tiny piece, given the part's crowd fill and whether the figure carries a
+    /// shield; null for one drawn as its crowd piece (the arms and forearms).
     /// </summary>
-    private static Action<MeshBuilder>? TinyFill(UnitFigure look, Mesh part, string joint, Action<MeshBuilder, float> crowd)
+    private static Action<MeshBuilder>? TinyFill(UnitFigure look, Mesh part, string joint, Action<MeshBuilder, float> crowd, bool shielded)
     {
         switch (part.Name)
         {
@@ -52,7 +52,7 @@ public static partial class UnitFigures
             // Up into the trunk's foot: the hips are left off.
             nameof(RigJoint.LegL) or nameof(RigJoint.LegR) when biped => b =>
                 b.Limb(LegColor(look), new Vector3(0f, 0.1f, 0f), new Vector3(0f, -(Hip(look) - 0.03f), 0.02f), 0.2f, 0.14f, endsHidden: true),
-            nameof(RigJoint.Body) when biped => b => TinyTorso(b, look, side),
+            nameof(RigJoint.Body) when biped => b => TinyTorso(b, look, side, shielded),
             // The rest as the crowd's, its limbs on the tiny builder's facets.
             _ => b => crowd(b, 0f),
         };
@@ -65,7 +65,7 @@ public static partial class UnitFigures
         b.Add(shape, Steel, Matrix4x4.CreateScale(3.6f * halfWidth, to - from, 3f * halfThick) * Matrix4x4.CreateTranslation(0f, (from + to) * 0.5f, 0f));
     }
 
-    /// <summary>The crowd's trunk without the hips, four sides round but behind a shield.</summary>
-    private static void TinyTorso(MeshBuilder b, UnitFigure look, Color side) =>
-        CrowdTorso(b, look, side, pelvis: false, 0f, look.shield ? TrunkRound.Six : TrunkRound.Square);
+    /// <summary>The crowd's trunk without the hips, four sides round but under a cape or behind a shield.</summary>
+    private static void TinyTorso(MeshBuilder b, UnitFigure look, Color side, bool shielded) =>
+        CrowdTorso(b, look, side, pelvis: false, 0f, shielded || look.cape != _FigureCape.None ? TrunkRound.Six : TrunkRound.Square);
 }

@@ -13,7 +13,10 @@ namespace Hexmarch.Game.Stage;
 public static partial class UnitFigures
 {
     /// <summary>Each part's hand-made crowd piece, its sparse and its tiny versions, by the part's mesh; null for a part made of none (or, tiny, left off).</summary>
-    private static readonly Dictionary<Mesh, (Mesh? Crowd, Mesh? Sparse, Mesh? Tiny)> CrowdPieces = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Mesh, CrowdPieceSet> CrowdPieces = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A part's hand-made pieces: the crowd's, the sparse and the tiny (that one as it is drawn beside a shield and without).</summary>
+    private readonly record struct CrowdPieceSet(Mesh? Crowd, Mesh? Sparse, Mesh? Tiny, Mesh? TinyShielded);
 
     /// <summary>The sash across the crowd's figure: wider than the near one's, so it shows as a band a few pixels wide.</summary>
     private const float CrowdSashWidth = 0.17f;
@@ -31,10 +34,12 @@ public static partial class UnitFigures
         var sparse = new MeshBuilder();
         var tiny = new MeshBuilder();
         int made = 0;
+        bool shielded = parts.Exists(p => p.Mesh.Name.StartsWith("Figure shield ", StringComparison.Ordinal));
         for (int i = 0; i < parts.Count; i++)
         {
             var (m, pose) = parts[i];
-            var (piece, sparsePiece, tinyPiece) = CrowdPiece(look, m, names[i]);
+            var (piece, sparsePiece, tinyPiece, tinyShielded) = CrowdPiece(look, m, names[i]);
+            if (shielded) tinyPiece = tinyShielded;
             var kept = m.whenCrowded ?? FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m;
             if (piece != null) made++;
             crowd.Add(piece ?? kept, pose);
@@ -78,11 +83,11 @@ public static partial class UnitFigures
     internal static Mesh? CrowdPieceOf(Mesh part) => CrowdPieces.GetValueOrDefault(part).Crowd;
 
     /// <summary>The hand-made piece of one part (and its sparse and tiny versions), made once per part mesh.</summary>
-    private static (Mesh? Crowd, Mesh? Sparse, Mesh? Tiny) CrowdPiece(UnitFigure look, Mesh part, string joint)
+    private static CrowdPieceSet CrowdPiece(UnitFigure look, Mesh part, string joint)
     {
         if (CrowdPieces.TryGetValue(part, out var made)) return made;
         var fill = CrowdFill(look, part, joint);
-        if (fill == null) made = (null, null, null);
+        if (fill == null) made = default;
         else
         {
             var b = new MeshBuilder(FarSides);
@@ -91,14 +96,16 @@ public static partial class UnitFigures
             fill(s, SparseDropUnder);
             var crowd = b.VertexCount > 0 ? b.ToMesh(part.Name + " crowd piece") : null;
             // A part with no tiny piece of its own is drawn as its crowd piece there.
-            var tiny = crowd;
-            if (TinyFill(look, part, joint, fill) is { } tinyFill)
+            Mesh? Tiny(bool shielded)
             {
+                if (TinyFill(look, part, joint, fill, shielded) is not { } tinyFill) return crowd;
                 var t = new MeshBuilder(TinySides);
                 tinyFill(t);
-                tiny = t.VertexCount > 0 ? t.ToMesh(part.Name + " crowd piece tiny") : null;
+                return t.VertexCount > 0 ? t.ToMesh(part.Name + " crowd piece tiny") : null;
             }
-            made = (crowd, s.VertexCount > 0 ? s.ToMesh(part.Name + " crowd piece sparse") : null, tiny);
+            var tiny = Tiny(false);
+            made = new(crowd, s.VertexCount > 0 ? s.ToMesh(part.Name + " crowd piece sparse") : null, tiny,
+                joint is nameof(RigJoint.Body) or nameof(RigJoint.Chest) ? Tiny(true) : tiny);
         }
         CrowdPieces[part] = made;
         return made;
