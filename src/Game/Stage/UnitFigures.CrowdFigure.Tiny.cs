@@ -5,11 +5,11 @@ using Color = Hexmarch.Platform.Color;
 namespace Hexmarch.Game.Stage;
 
 // The crowd's figure where it is only a few pixels tall (the far ranks of a zoomed-out crowd), in place of
-// its sparse look there: the same pieces and colours on fewer facets. The trunk goes four sides round
-// (six under a cape or behind a shield, which its corners would show through), the legs reach up into it instead of
-// meeting the hips, and the legs, blades and what the hands hold are three facets round; the arms keep
-// their four, whose corners stay inside a cape. Nothing is left off: a spear's head or a bowstring that
-// the sparse look drops is a few pixels at this size.
+// its sparse look there: the same pieces and colours on fewer facets. The trunk goes four sides round (six
+// under a cape or behind a shield, which its corners would show through), the legs reach up into it
+// instead of meeting the hips, and the legs, blades, bows and staves are three facets round; the arms
+// keep their four, whose corners stay inside a cape. Nothing is left off: a spear's head or a bowstring
+// that the sparse look drops is a few pixels at this size.
 public static partial class UnitFigures
 {
     /// <summary>Facets round the tiny figure's limbs and what its hands hold.</summary>
@@ -33,7 +33,7 @@ public static partial class UnitFigures
 
     /// <summary>
     /// What fills the part's tiny piece, given the part's crowd fill and whether the figure carries a
-    /// shield; null for one drawn as its crowd piece (the arms and forearms).
+    /// shield; null for one drawn as its crowd piece (the arms, forearms and shield).
     /// </summary>
     private static Action<MeshBuilder>? TinyFill(UnitFigure look, Mesh part, string joint, Action<MeshBuilder, float> crowd, bool shielded)
     {
