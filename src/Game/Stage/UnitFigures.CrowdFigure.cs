@@ -12,8 +12,11 @@ namespace Hexmarch.Game.Stage;
 // beast's body, a robe, a tail) keep their crowd's lighter version.
 public static partial class UnitFigures
 {
-    /// <summary>Each part's hand-made crowd piece and its sparse version, by the part's mesh; null for a part made of none.</summary>
-    private static readonly Dictionary<Mesh, (Mesh? Crowd, Mesh? Sparse)> CrowdPieces = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Each part's hand-made crowd piece, its sparse and its tiny versions, by the part's mesh; null for a part made of none (or, tiny, left off).</summary>
+    private static readonly Dictionary<Mesh, CrowdPieceSet> CrowdPieces = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A part's hand-made pieces: the crowd's, the sparse and the tiny (that one as it is drawn beside a shield and without).</summary>
+    private readonly record struct CrowdPieceSet(Mesh? Crowd, Mesh? Sparse, Mesh? Tiny, Mesh? TinyShielded);
 
     /// <summary>The sash across the crowd's figure: wider than the near one's, so it shows as a band a few pixels wide.</summary>
     private const float CrowdSashWidth = 0.17f;
@@ -21,30 +24,39 @@ public static partial class UnitFigures
     private const float Root2 = 1.4142135f;
 
     /// <summary>
-    /// The crowd's look of a figure of <paramref name="parts"/> (named by their objects), and its sparse
-    /// version without the pieces under <see cref="SparseDropUnder"/>; null when no part is one it has a
-    /// piece for.
+    /// The crowd's look of a figure of <paramref name="parts"/> (named by their objects), its sparse
+    /// version without the pieces under <see cref="SparseDropUnder"/> and its tiny one, the crowd's on
+    /// fewer facets (see <see cref="TinyFill"/>); null when no part is one it has a piece for.
     /// </summary>
-    private static (Mesh Crowd, Mesh Sparse)? HandMadeCrowd(UnitFigure look, List<(Mesh Mesh, Matrix4x4 Pose)> parts, List<string> names, string name, Aabb within)
+    private static (Mesh Crowd, Mesh Sparse, Mesh Tiny)? HandMadeCrowd(UnitFigure look, List<(Mesh Mesh, Matrix4x4 Pose)> parts, List<string> names, string name, Aabb within)
     {
         var crowd = new MeshBuilder();
         var sparse = new MeshBuilder();
+        var tiny = new MeshBuilder();
         int made = 0;
+        bool shielded = parts.Exists(p => p.Mesh.Name.StartsWith("Figure shield ", StringComparison.Ordinal));
         for (int i = 0; i < parts.Count; i++)
         {
             var (m, pose) = parts[i];
-            var (piece, sparsePiece) = CrowdPiece(look, m, names[i]);
+            var (piece, sparsePiece, tinyPiece, tinyShielded) = CrowdPiece(look, m, names[i]);
+            if (shielded) tinyPiece = tinyShielded;
             var kept = m.whenCrowded ?? FarParts.GetValueOrDefault(m) ?? m.whenSmall ?? m;
             if (piece != null) made++;
             crowd.Add(piece ?? kept, pose);
             if (piece != null)
             {
                 if (sparsePiece != null) sparse.Add(sparsePiece, pose);
+                if (tinyPiece != null) tiny.Add(tinyPiece, pose);
             }
-            else sparse.Add(SparseParts.GetValueOrDefault(m) ?? kept, pose);
+            else
+            {
+                sparse.Add(SparseParts.GetValueOrDefault(m) ?? kept, pose);
+                tiny.Add(kept, pose);
+            }
         }
         if (made == 0) return null;
-        return (Within(WithoutUndersides(crowd.ToMesh(name)), within), Within(WithoutUndersides(sparse.ToMesh(name + " sparse")), within));
+        return (Within(WithoutUndersides(crowd.ToMesh(name)), within), Within(WithoutUndersides(sparse.ToMesh(name + " sparse")), within),
+            Within(WithoutUndersides(tiny.ToMesh(name + " tiny")), within));
     }
 
     /// <summary>
@@ -70,19 +82,30 @@ public static partial class UnitFigures
     /// <summary>The hand-made crowd piece made for a part's mesh; null for none (or none made yet).</summary>
     internal static Mesh? CrowdPieceOf(Mesh part) => CrowdPieces.GetValueOrDefault(part).Crowd;
 
-    /// <summary>The hand-made piece of one part (and its sparse version), made once per part mesh.</summary>
-    private static (Mesh? Crowd, Mesh? Sparse) CrowdPiece(UnitFigure look, Mesh part, string joint)
+    /// <summary>The hand-made piece of one part (and its sparse and tiny versions), made once per part mesh.</summary>
+    private static CrowdPieceSet CrowdPiece(UnitFigure look, Mesh part, string joint)
     {
         if (CrowdPieces.TryGetValue(part, out var made)) return made;
         var fill = CrowdFill(look, part, joint);
-        if (fill == null) made = (null, null);
+        if (fill == null) made = default;
         else
         {
             var b = new MeshBuilder(FarSides);
             fill(b, 0f);
             var s = new MeshBuilder(FarSides);
             fill(s, SparseDropUnder);
-            made = (b.VertexCount > 0 ? b.ToMesh(part.Name + " crowd piece") : null, s.VertexCount > 0 ? s.ToMesh(part.Name + " crowd piece sparse") : null);
+            var crowd = b.VertexCount > 0 ? b.ToMesh(part.Name + " crowd piece") : null;
+            // A part with no tiny piece of its own is drawn as its crowd piece there.
+            Mesh? Tiny(bool shielded)
+            {
+                if (TinyFill(look, part, joint, fill, shielded) is not { } tinyFill) return crowd;
+                var t = new MeshBuilder(TinySides);
+                tinyFill(t);
+                return t.VertexCount > 0 ? t.ToMesh(part.Name + " crowd piece tiny") : null;
+            }
+            var tiny = Tiny(false);
+            made = new(crowd, s.VertexCount > 0 ? s.ToMesh(part.Name + " crowd piece sparse") : null, tiny,
+                joint is nameof(RigJoint.Body) or nameof(RigJoint.Chest) ? Tiny(true) : tiny);
         }
         CrowdPieces[part] = made;
         return made;
@@ -240,7 +263,7 @@ public static partial class UnitFigures
     /// The trunk: the hips in the legs' colour, a six-sided body broad at the shoulders and narrow at the
     /// waist in the coat's, then the side's sash (or the tabard), the cape, the quiver, the banner.
     /// </summary>
-    private static void CrowdTorso(MeshBuilder b, UnitFigure look, Color side, bool pelvis, float drop)
+    private static void CrowdTorso(MeshBuilder b, UnitFigure look, Color side, bool pelvis, float drop, TrunkRound? rounded = null)
     {
         bool plate = look.body == _FigureBody.Box;
         var trunk = plate ? TorsoShape.Plate : TorsoShape.Cloth;
@@ -250,7 +273,7 @@ public static partial class UnitFigures
         float foot = trunk.Y - 0.5f * trunk.Height;
         float ratio = trunk.TopRatio * (plate ? 1.1f : 1f);
         // Six sides round; the sparse look's four, set square to the figure.
-        var round = drop > 0f ? TrunkRound.Square : TrunkRound.Six;
+        var round = rounded ?? (drop > 0f ? TrunkRound.Square : TrunkRound.Six);
         var body = MeshBuilder.TaperedShape(ratio, round.Sides, capped: false);
         Piece(b, body, look.coatColor, new(0f, (foot + top) * 0.5f, 0f), new(trunk.Breadth * round.Scale, top - foot, trunk.Depth * round.Scale), 0f, turn: round.Turn);
         var shape = new TorsoShape((foot + top) * 0.5f, top - foot, trunk.Breadth, trunk.Depth, ratio);
@@ -485,11 +508,15 @@ public static partial class UnitFigures
                 break;
         }
         bool open = look.headgear is _FigureHeadgear.None or _FigureHeadgear.Crown or _FigureHeadgear.Hat;
-        if (look.hair != _FigureHair.None && !look.snout)
-        {
-            if (open) HeadBall(b, look.hairColor, new(0f, 0.265f, -0.035f), new(0.37f, 0.33f, 0.37f));
-            if (look.hair == _FigureHair.Long) b.Limb(look.hairColor, new Vector3(0f, 0.26f, -0.12f), new Vector3(0f, -0.04f, -0.17f), 0.3f, 0.16f, endsHidden: true);
-        }
+        if (look.hair != _FigureHair.None && !look.snout && open) HeadBall(b, look.hairColor, new(0f, 0.265f, -0.035f), new(0.37f, 0.33f, 0.37f));
+        HeadOutline(b, look, drop);
+    }
+
+    /// <summary>What changes the head's outline: long hair, a beard, a snout, ears, horns.</summary>
+    private static void HeadOutline(MeshBuilder b, UnitFigure look, float drop)
+    {
+        var skin = look.skinColor;
+        if (look.hair == _FigureHair.Long && !look.snout) b.Limb(look.hairColor, new Vector3(0f, 0.26f, -0.12f), new Vector3(0f, -0.04f, -0.17f), 0.3f, 0.16f, endsHidden: true);
         if (look.beard) b.Limb(look.hairColor, new Vector3(0f, 0.09f, 0.1f), new Vector3(0f, -0.08f, 0.15f), 0.25f, 0.08f, endsHidden: true);
         if (look.snout) b.Limb(skin, new Vector3(0f, 0.16f, 0.1f), new Vector3(0f, 0.12f, 0.34f), 0.2f, 0.09f);
         if (look.pointedEars)

@@ -97,11 +97,13 @@ public static partial class UnitFigures
             // pieces for (a person, a centaur's rider); else the crowd's lighter parts, and no face turned
             // straight down.
             if (fig.Parent?.GameObject.GetComponent<UnitFigure>() is { } look
-                && HandMadeCrowd(look, parts, names, mesh.Name + " crowd", mesh.bounds) is var (handMade, handMadeSparse)
+                && HandMadeCrowd(look, parts, names, mesh.Name + " crowd", mesh.bounds) is var (handMade, handMadeSparse, handMadeTiny)
                 && handMade.TriangleCount < mesh.TriangleCount)
             {
                 mesh.whenCrowded = handMade;
-                SetSparse(handMade, handMadeSparse);
+                // Small, the tiny look where it is lighter than the sparse one: the same pieces on fewer facets.
+                if (handMadeTiny.TriangleCount < handMadeSparse.TriangleCount) SetTiny(handMade, handMadeTiny);
+                else SetSparse(handMade, handMadeSparse);
             }
             else
             {

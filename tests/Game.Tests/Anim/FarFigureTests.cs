@@ -213,4 +213,28 @@ public sealed class FarFigureTests : IDisposable
         }
         Assert.True(people > 0);
     }
+
+    [Fact]
+    public void A_persons_tiny_crowd_figure_is_lighter_keeps_the_outline_and_is_drawn_only_small()
+    {
+        int people = 0;
+        foreach (var path in Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)))
+        {
+            var u = Spawn(path[UnitFigures.UnitPathPrefix.Length..]);
+            var look = u.GetComponent<UnitFigure>()!;
+            if (look.frame is not (_FigureFrame.Upright or _FigureFrame.Hunched) || look.wings || look.tail) continue;
+            people++;
+            var crowd = Group(u).far!.whenCrowded!;
+            var tiny = crowd.whenSmall!;
+            Assert.True(tiny.TriangleCount * 20 <= crowd.TriangleCount * 19, path + ": " + tiny.TriangleCount + " of " + crowd.TriangleCount + " triangles");
+            // The same outline: nothing the crowd look shows (a spear's head, a plume, a bow) is cut short by
+            // more than two pixels where the tiny figure is drawn.
+            float within = 2f / UnitFigures.TinyPixelsPerUnit;
+            Assert.True(Vector3.Distance(tiny.bounds.Min, crowd.bounds.Min) < within && Vector3.Distance(tiny.bounds.Max, crowd.bounds.Max) < within,
+                path + ": " + tiny.bounds.Min + ".." + tiny.bounds.Max + " against " + crowd.bounds.Min + ".." + crowd.bounds.Max);
+            // Drawn only under the size the crowd's nearest ranks keep in full.
+            Assert.InRange(crowd.smallerThanPixels, 1f, CrowdSplit.LighterUnder);
+        }
+        Assert.True(people > 0);
+    }
 }
