@@ -77,7 +77,9 @@ public partial class InventoryManager
             foreach (var c in KeyOrder)
             {
                 var cell = Cell(k, c);
-                if (cell == null) continue;
+                // A cell with no hero's holder (a hero that fell before the battle was resumed is not on
+                // its board) could not have changed: the slot keeps what the hero wears.
+                if (cell == null || !cell.equipment.IsAlive()) continue;
                 WriteItem(CellNameSuffix(k, c), CellLevelSuffix(k, c), CellQualitySuffix(k, c), cell.observedItem);
             }
         }

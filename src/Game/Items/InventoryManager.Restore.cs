@@ -20,16 +20,12 @@ public partial class InventoryManager
     /// <summary>
     /// The hero cells still hold the old units' equipment holders: each hero's cells are bound again to
     /// the restored hero of that slot, so its items go on (and show on) the new unit. A party the
-    /// inventory had not taken yet is taken in slot order, not in the roster's tile order.
+    /// inventory had not taken yet is taken by hero number, not in the roster's tile order.
     /// </summary>
     public void RebindRestoredParty(UnitControl? roster)
     {
         var heroes = p1Units;
-        if (heroes.Count == 0 && roster != null)
-        {
-            heroes = roster.allUnits.Where(u => u.IsAlive() && u.factionID == 0 && !u.factionSwitched && !u.GetSpawnInGameFlag()
-                && u.unitNum >= 0 && u.unitNum < SlotKeys.HeroCount).OrderBy(u => u.unitNum).ToList();
-        }
+        if (heroes.Count == 0 && roster != null) heroes = InHeroPlaces(roster.allUnits);
         if (heroes.Count == 0) return;
         var oldHolders = cells.Select(c => c?.equipment).ToArray();
         foreach (var cell in cells)
@@ -46,5 +42,19 @@ public partial class InventoryManager
             var item = old.GetItem(cell.slot);
             if (item != null && cell.equipment.GetItem(cell.slot) == null) cell.equipment.Replace(cell.slot, item);
         }
+    }
+
+    /// <summary>
+    /// The restored heroes each at its hero number: a hero that fell before the save leaves its place
+    /// empty, as a fallen hero's unit does in the battle, so the heroes after it keep their own cells.
+    /// </summary>
+    public static List<UnitTB> InHeroPlaces(IEnumerable<UnitTB> units)
+    {
+        var heroes = units.Where(u => u.IsAlive() && u.factionID == 0 && !u.factionSwitched && !u.GetSpawnInGameFlag()
+            && u.unitNum >= 0 && u.unitNum < SlotKeys.HeroCount).ToList();
+        if (heroes.Count == 0) return heroes;
+        var places = new UnitTB?[heroes.Max(u => u.unitNum) + 1];
+        foreach (var u in heroes) places[u.unitNum] ??= u;
+        return places.Select(u => u!).ToList();
     }
 }

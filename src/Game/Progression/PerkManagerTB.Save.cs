@@ -8,7 +8,7 @@ namespace Hexmarch.Game.Progression;
 /// The perks' part of the battle save: each perk's lock status by its place in the registry, and the
 /// favour the slot held when the battle first opened (a restart after a resume gives back to it), and
 /// the favour it held at the save: a resume goes back to the board of the save, so a favour paid after
-/// it, for a perk the resumed board no longer has, comes back with it.
+/// it, for a perk the resumed board no longer has, comes back with it; and the favours granted by then.
 /// </summary>
 public partial class PerkManagerTB
 {
@@ -16,11 +16,14 @@ public partial class PerkManagerTB
 
     public const string PointAtStartKey = " Perk Point At Battle Start";
     public const string PointAtSaveKey = " Perk Point At Save";
+    /// <summary>The favours granted so far: the dearer perks open on it, so a resume in a new run must not start it at 0.</summary>
+    public const string GrantedAtSaveKey = " Perk Granted At Save";
 
     public void Write(BattleStateWriter writer)
     {
         writer.SetInt(PointAtStartKey, pointAtStart);
         writer.SetInt(PointAtSaveKey, Math.Max(point, 0));
+        writer.SetInt(GrantedAtSaveKey, GetPerkPoint());
         var perks = GetAllPerks();
         for (int p = 0; p < perks.Count; p++)
         {
@@ -43,6 +46,10 @@ public partial class PerkManagerTB
             SlotKeys.SetInt(PerkPointTotalKey, point);
             screen.ShowFavourPoints(point);
         }
+        // The run that saved it may still be going on (a load in the same run): its count has them already.
+        // An older save without it keeps the count of this run.
+        if (reader.KindOf(GrantedAtSaveKey) == TextValueKind.Int)
+            perkPoint = Math.Max(GetPerkPoint(), reader.Bounded(GrantedAtSaveKey, 0, BattleStateReader.MaxPoints));
         var menu = screen.PerkMenu as UIWdgPerkMenu;
         if (!menu.IsAlive()) menu = null;
         var perks = GetAllPerks();

@@ -255,6 +255,15 @@ public class UIWdgPerkMenu : Component
         _ => "",
     };
 
+    /// <summary>
+    /// The evoke button's own flag: the restore of a saved battle fills the menu while it is closed, when
+    /// the button is out of the hierarchy anyway, and the menu opened later must not bring it back.
+    /// </summary>
+    private void ShowEvokeButton(bool shown)
+    {
+        if (buttonUnlock.IsAlive() && buttonUnlock!.ActiveSelf != shown) buttonUnlock.SetActive(shown);
+    }
+
     public void UpdatePerkInfo()
     {
         var p = selectedPerk;
@@ -264,7 +273,7 @@ public class UIWdgPerkMenu : Component
             if (lbPerkDesp != null) lbPerkDesp.text = "No favours can be evoked here.";
             if (lbPerkCost != null) lbPerkCost.text = "";
             if (lbRequire != null) lbRequire.text = "";
-            Utility.SetActive(buttonUnlock, false);
+            ShowEvokeButton(false);
             return;
         }
         int code = p.IsAvailable();
@@ -272,7 +281,7 @@ public class UIWdgPerkMenu : Component
         if (lbPerkDesp != null) lbPerkDesp.text = p.desp;
         if (lbPerkCost != null) lbPerkCost.text = "Cost: " + p.cost;
         if (lbRequire != null) lbRequire.text = RequirementOf(p, code);
-        Utility.SetActive(buttonUnlock, code == PerkTB.Available && !p.unlocked);
+        ShowEvokeButton(code == PerkTB.Available && !p.unlocked);
     }
 
     // ------------------------------------------------------------------ evoking
@@ -295,7 +304,7 @@ public class UIWdgPerkMenu : Component
         }
         if (!PerkManagerTB.UnlockPerk(p.ID)) return;
 
-        Utility.SetActive(buttonUnlock, false);
+        ShowEvokeButton(false);
         p.evoked = true;
         UpdatePerkInfo();
         UpdateAllPerkButtons();

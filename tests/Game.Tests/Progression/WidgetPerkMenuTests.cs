@@ -114,6 +114,19 @@ public sealed class WidgetPerkMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_favour_evoked_again_while_the_menu_was_closed_offers_no_evoke_when_it_opens()
+    {
+        var menu = Menu(3, 0);
+        // a resumed battle evokes its favours again into the closed menu, as the restore does
+        Assert.True(PerkManagerTB.UnlockPerk(PerkManagerTB.FindPerk(0)!, false));
+        menu.selectedPerk = PerkManagerTB.FindPerk(0);
+        menu.UpdatePerkInfo();
+        menu.Show();
+        Assert.Equal("Favour 0 - Evoked", menu.lbPerkName!.text);
+        Assert.False(menu.buttonUnlock!.ActiveSelf);
+    }
+
+    [Fact]
     public void On_the_set_up_screen_the_evoke_pays_from_its_points_and_a_restore_evokes_for_free()
     {
         var menu = Menu(2, 0);

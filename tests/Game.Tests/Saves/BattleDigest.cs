@@ -4,11 +4,12 @@ using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Items;
+using Hexmarch.Game.Progression;
 
 namespace Hexmarch.Game.Tests.Saves;
 
 /// <summary>
-/// One line per tile of the battle as the player could read it: the unit standing there (side, hero
+/// One line per tile of the battle as the player could read it, after the round and the favours: the unit standing there (side, hero
 /// number and name, level, HP and full HP, AP and full AP, courage and nerve, its stats, the effects on
 /// it (its own and the pick-ups') with their turns left, its cooldowns, the items in each of its cells)
 /// and the pick-up and the tile effects lying there; before them the round and the party's backpacks, after them the selected unit's tile.
@@ -17,7 +18,8 @@ public static class BattleDigest
 {
     public static List<string> Take()
     {
-        var lines = new List<string> { "round " + GameControlTB.roundCounter };
+        // the favour left to spend and the favours granted so far, which open the dearer ones
+        var lines = new List<string> { "round " + GameControlTB.roundCounter, "favour " + PerkManagerTB.GetPoint() + " granted " + PerkManagerTB.GetPerkPoint() };
         var inv = InventoryManager.Find();
         for (int k = 0; inv != null && k < InventoryManager.HeroCount; k++)
         {

@@ -79,9 +79,10 @@ public sealed class ResumeDigestTests : IDisposable
     /// <summary>
     /// A road that saves a battle: the battle, the slot it is played in, whether its company is of the
     /// second set, the slot's progress on that road and the camp a retreat from it leads to; with
-    /// <paramref name="TakeSave"/>, the save taken is that one, wherever it falls.
+    /// <paramref name="TakeSave"/>, the save taken is that one, wherever it falls; with <paramref name="Fallen"/>,
+    /// that hero falls before the first turn.
     /// </summary>
-    public sealed record Road(string Battle, int Slot, bool Alt, string Quest, int LevelsOpen, string Camp, int TakeSave = 0);
+    public sealed record Road(string Battle, int Slot, bool Alt, string Quest, int LevelsOpen, string Camp, int TakeSave = 0, int Fallen = -1);
 
     public static readonly Dictionary<string, Road> Roads = new()
     {
@@ -92,6 +93,8 @@ public sealed class ResumeDigestTests : IDisposable
         ["a second-set quick battle"] = new("Alt-Bonus1", 5, true, "C1", 1, "Alt-CampSite"),
         // two computer sides: the third computer turn's end falls in the middle of a round
         ["a battle of three sides"] = new("C1Q3R1", 3, false, "C1Q3", 5, "CampSite", TakeSave: 3),
+        // the hero wearing the talisman is down when the board is saved
+        ["a hero down before the save"] = new("C1Q1R1", 2, false, "C1Q1", 1, "CampSite", TakeSave: 1, Fallen: 2),
     };
 
     /// <summary>
@@ -172,6 +175,11 @@ public sealed class ResumeDigestTests : IDisposable
         foreach (var attr in ward.effectAttrs) attr.duration = 6;
         UnitControl.GetAllUnitsOfFaction(0).First(u => u.unitNum == 1).ApplyCollectibleEffect(ward);
         Assert.Contains(UnitControl.GetAllUnitsOfFaction(0), u => u.GetSpawnInGameFlag()); // the mercenary
+        if (road.Fallen >= 0)
+        {
+            var fallen = UnitControl.GetAllUnitsOfFaction(0).First(u => u.unitNum == road.Fallen);
+            Assert.True(fallen.ApplyDamage(fallen.HP + 100));
+        }
 
         void PlayerTurnByComputer()
         {
@@ -186,7 +194,7 @@ public sealed class ResumeDigestTests : IDisposable
             {
                 Assert.True(_host.RunUntil(() => saves.saveCount > seen || GameControlTB.IsBattleDecided(), 40000),
                     "no computer turn was saved in round " + GameControlTB.roundCounter + "\n" + string.Join("\n", _host.Log.Lines.TakeLast(10)));
-                Assert.False(GameControlTB.IsBattleDecided(), "the battle was decided before a save in contact");
+                Assert.False(GameControlTB.IsBattleDecided(), "the battle was decided before a save in contact\n" + string.Join("\n", _host.Log.Lines.TakeLast(15)));
                 seen = saves.saveCount;
                 if (road.TakeSave > 0 ? seen >= road.TakeSave : InContact() && seen >= 2 || seen >= 8) saved = BattleDigest.Take();
             }

@@ -155,7 +155,7 @@ public sealed class SavedFileFixtureTests : IDisposable
         static string Key(string entry) => entry.Split(" : ")[0];
         static bool Added(string entry) => Key(entry) is var k && (k.Contains(" Round Random State ") || k.EndsWith(" Unit Nerve") || k.EndsWith(" Unit Round Order")
             || k.EndsWith(" Unit Roster Place") || k.EndsWith(" Unit Spawn Rounds Left") || k.EndsWith(" Unit Faction Place") || k.EndsWith(" Unit Cooldown Timer") || k.EndsWith(" Turns Till Step")
-            || k.EndsWith(PerkManagerTB.PointAtStartKey) || k.EndsWith(PerkManagerTB.PointAtSaveKey) || k.EndsWith(MercManager.BattleCountedKey)
+            || k.EndsWith(PerkManagerTB.PointAtStartKey) || k.EndsWith(PerkManagerTB.PointAtSaveKey) || k.EndsWith(PerkManagerTB.GrantedAtSaveKey) || k.EndsWith(MercManager.BattleCountedKey)
             || k.EndsWith(Tile.EffectCountKey) || k.Contains(" Ground Effect ") || k.EndsWith(GameControlTB.GoldCollectedKey) || k.EndsWith(GameControlTB.PointGainKey) || k.EndsWith(GameControlTB.ObjectiveItemKey) || k.EndsWith(" Action XP")
             || k.Contains(" Unit Collectible ") && (k.EndsWith(" Name") || k.EndsWith(" Value") || k.EndsWith(" Value Alt")));
         static bool SealSum(string entry) => Key(entry) is var k && (k.EndsWith(BattleSaveSeal.EntryCountSuffix) || k.EndsWith(BattleSaveSeal.ChecksumSuffix));
@@ -165,11 +165,11 @@ public sealed class SavedFileFixtureTests : IDisposable
         // per unit its nerve, place in the round, places in the roster and its faction's list and cooldown count
         // (and the rounds left of one made in the battle); per effect its turns till the next step;
         // per pick-up effect also its name and each attribute's two amounts; the random stream's four words,
-        // the favour at the battle's start and at the save, the mercenary's counted battle, the gold picked up,
+        // the favour at the battle's start and at the save, the favours granted, the mercenary's counted battle, the gold picked up,
         // the points gained, the objective item taken, the six heroes' experience and the count of tile effects once per board
         int added = Tiles.Where(t => t.unit.IsAlive()).Select(t => t.unit!).Sum(u => 5 + (u.GetSpawnInGameFlag() ? 1 : 0) + u.activeUnitAbilityEffectList.Count
             + u.activeCollectibleAbilityEffectList.Sum(e => 2 + 2 * e.effectAttrs.Count));
-        Assert.Equal(4 + 3 + 3 + XPManager.PartySize + 1 + added, written.Count(Added));
+        Assert.Equal(4 + 4 + 3 + XPManager.PartySize + 1 + added, written.Count(Added));
         written = written.Where(e => !Added(e) && !SealSum(e)).ToArray();
         Assert.True(kept.SequenceEqual(written), string.Join("\n", kept.Zip(written).Where(p => p.First != p.Second).Take(5).Select(p => "kept    " + p.First + "\nwritten " + p.Second)));
     }
