@@ -1,5 +1,7 @@
+using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.CameraRig;
@@ -39,5 +41,34 @@ public sealed partial class ShippedLevelFramingTests
             Assert.True(cc.FrameBattle());
             Assert.Equal(cc.touchZoomSliderVal, opened, 2);
         }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void In_the_computers_turn_a_glide_to_a_unit_at_the_edge_keeps_the_others_in_view(int width, int height)
+    {
+        Gui.Scale = Gui.ScaleFor(width, height);
+        Open("LearnerBattle", width, height);
+        _host.RunGameSeconds(1.5f);
+        var cc = CameraControl.instance!;
+        Assert.True(_host.RunUntil(() => PlayerEndTurn.End(), 30 * 10), "the turn could not be ended");
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 30 * 10), "the computer's turn never came");
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.1f);
+        var units = UnitControl.GetAllUnit().Where(u => u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()).ToList();
+        foreach (var u in units) Assert.True(cc.InClearView(u.Transform.Position), $"{u.unitName} out of the computer's framing");
+        // The view is moved on a little, as the player's keys may move it: the leftmost unit stands past
+        // the free area's edge, and the computer's turn passes to it.
+        var cam = cc.mainCam!;
+        var edge = units.OrderBy(u => cam.WorldToScreenPoint(u.Transform.Position).X).First();
+        var right = Vector3.Normalize(new Vector3(cam.Transform.Right.X, 0f, cam.Transform.Right.Z));
+        cc.Transform.Position += right * 1.5f;
+        _host.Step();
+        Assert.False(cc.InClearView(edge.Transform.Position), edge.unitName + " still in view");
+        CameraControl.LerpToActingUnit(edge);
+        _host.RunGameSeconds(CameraControl.ActingGlideSeconds + 0.1f);
+        foreach (var u in units)
+            Assert.True(cc.InClearView(u.Transform.Position) && cc.InClearView(u.Transform.Position + new Vector3(0f, CameraControl.FigureTop, 0f)),
+                $"{u.unitName} left the view as the glide went to {edge.unitName}");
     }
 }
