@@ -11,7 +11,7 @@ namespace Hexmarch.Platform.RaylibHost;
 internal sealed class FontSet : ITextMeasurer, IDisposable
 {
     public const string RelativePath = "content/fonts/DejaVuSans.ttf";
-    public const string DisplayRelativePath = "content/fonts/EBGaramond12-Bold.otf";
+    public const string DisplayRelativePath = "content/fonts/LinLibertine_RB.otf";
     private const int BaseSize = 48;
     private readonly bool _owned;
 

@@ -36,7 +36,7 @@ public static class MenuScreens
     {
         var ui = MenuKit.Begin("", out _);
         ui.Column(0f, 58f, gap: 23f);
-        ui.Label("Loading", "Loading...", 30).Color(MenuKit.Accent);
+        ui.Label("Loading", "Loading...", 30).Title();
         ui.Bar("Progress", 520f, 18f, 0f, new Color(1f, 0.7f, 0.25f, 1f)).Out(out ProgressBar bar);
         ui.EndFlow();
         ui.Label("Tip", Tip(), 16, 760f).Color(MenuKit.Muted).At(0f, -80f);

@@ -19,7 +19,7 @@ public partial class CameraControl
     /// past the help box while that stands open. The framing then zooms out a little to fit the units into
     /// what is left.
     /// </summary>
-    public (float Left, float Top, float Right, float Bottom) FreeView() => Pushed(ClearView);
+    public (float Left, float Top, float Right, float Bottom) FreeView() => Pushed(TurnClearView());
 
     /// <summary><see cref="DeploymentView"/>, kept clear of the top widgets and the open help box the same way.</summary>
     public (float Left, float Top, float Right, float Bottom) DeploymentFreeView() => Pushed(DeploymentView);

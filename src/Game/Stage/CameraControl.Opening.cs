@@ -367,7 +367,7 @@ public partial class CameraControl
         var points = new List<Vector3>(4);
         AddFigurePoints(points, actor);
         AddFigurePoints(points, target);
-        var offset = rig.FramingOffset(actor.Transform, points);
+        var offset = rig.FramingOffset(actor.Transform, rig.WithEveryoneWhereTheyFit(points));
         var goal = actor.Transform.Position + offset;
         var at = rig.Transform.Position;
         if (MathF.Abs(goal.X - at.X) < GlideStopX && MathF.Abs(goal.Z - at.Z) < GlideStopX) return;

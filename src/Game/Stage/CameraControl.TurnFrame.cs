@@ -36,14 +36,9 @@ public partial class CameraControl
         fraction = touchZoomSliderVal;
         if (camT == null && !mainCam.IsAlive()) return false;
         var saved = (Transform.Position, touchZoomSliderVal, Local: camT?.LocalPosition ?? Vector3.Zero, openingFrameHeld, openingPartyOnly, lerpTarget, isLerping);
+        // The battle start's own fit, as near as the units allow: a floor on the zoom here left a small
+        // board a speck from round 2 on, where the first turn had framed it close.
         bool framed = FrameBattle();
-        if (framed && touchZoomSliderVal < AnimatedZoomTarget)
-        {
-            // As the opening does: its zoom-out leaves the view no nearer than this, the units centred.
-            SetFraction(AnimatedZoomTarget);
-            SetDepth(-AnimatedZoomTarget * maxRadius);
-            CentrePoints(VisibleUnitPoints(openingPartyOnly));
-        }
         if (framed)
         {
             pivot = Transform.Position;
@@ -94,8 +89,9 @@ public partial class CameraControl
         _seenPlayers = players;
         if (players)
         {
-            // Round 1 opens on the battle start's own frame.
-            if (newRound && round >= 2) EaseToBattleFrame();
+            // Round 1 opens on the battle start's own frame; every later start of the player's turn, a
+            // new round or the turn handed back by the computer within one, is framed again.
+            if ((newRound && round >= 2) || handedOver) EaseToBattleFrame();
             return;
         }
         // The computer's side is framed as it takes over, not again for each of its units' turns.

@@ -301,7 +301,7 @@ public partial class CameraControl : Component, IBattleCamera
         var gc = GameControlTB.instance;
         if (gc != null && !gc.dynamicCamEnabled) return;
         if (unit!.isContainer || !unit.IsVisibleToPlayer()) return;
-        instance!.StartEasedGlide(unit.Transform, instance.UnitOffset(unit));
+        instance!.StartEasedGlide(unit.Transform, instance.ActingOffset(unit));
     }
 
     /// <summary>Glides to a unit in the player's turn whether or not the player can see it.</summary>

@@ -133,14 +133,14 @@ public sealed class BattleFramingTests : IDisposable
         foreach (var u in party) AssertClearOfTheButtons(cc, u);
     }
 
-    private static void AssertClearOfTheButtons(CameraControl cc, UnitTB u)
+    private static void AssertClearOfTheButtons(CameraControl cc, UnitTB u, float foot = 0.8f)
     {
         foreach (var p in new[] { u.Transform.Position, u.Transform.Position + new Vector3(0f, 2f, 0f) })
         {
             var sp = cc.mainCam!.WorldToScreenPoint(p);
             Assert.True(sp.Z > 0f, u.unitName);
             Assert.InRange(sp.X / cc.mainCam.PixelWidth, 0.02f, 0.88f);
-            Assert.InRange(1f - sp.Y / cc.mainCam.PixelHeight, 0.1f, 0.8f);
+            Assert.InRange(1f - sp.Y / cc.mainCam.PixelHeight, 0.1f, foot);
         }
     }
 
@@ -278,8 +278,12 @@ public sealed class BattleFramingTests : IDisposable
         GameControlTB.OnEndTurn();
         Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 600), "the computer's turn never came");
         _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.1f);
-        // The computer's turn framed the board as well.
-        foreach (var u in UnitControl.GetAllUnit()) AssertClearOfTheButtons(cc, u);
+        // The computer's turn framed the board as well, down into the room the bottom panels leave while
+        // they are away, not over an empty lower third.
+        float computersFoot = CameraControl.ComputerTurnView.Bottom + 0.01f;
+        foreach (var u in UnitControl.GetAllUnit()) AssertClearOfTheButtons(cc, u, computersFoot);
+        float lowest = UnitControl.GetAllUnit().Max(u => 1f - cc.mainCam!.WorldToScreenPoint(u.Transform.Position).Y / cc.mainCam.PixelHeight);
+        Assert.True(lowest > CameraControl.ClearView.Bottom + 0.05f, $"the computer's view leaves the screen empty below {lowest:0.00}");
 
         // The computer's last glide leaves the view zoomed in on a far corner.
         LookAt(cc, U("E1"));

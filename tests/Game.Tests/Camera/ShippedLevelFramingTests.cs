@@ -13,7 +13,7 @@ using Hexmarch.Game.Tests.Campaign;
 namespace Hexmarch.Game.Tests.CameraRig;
 
 /// <summary>Every shipped battle's turn framing, checked against where the top buttons and the bottom panels really stand.</summary>
-public sealed class ShippedLevelFramingTests : IDisposable
+public sealed partial class ShippedLevelFramingTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 30f);
     private readonly (int, int) _screen = (Screen.Width, Screen.Height);

@@ -6,6 +6,7 @@ using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Tests.Abilities;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.Tests.WidgetInterface;
 
@@ -37,6 +38,41 @@ public sealed class FieldMarksTests : WidgetBattle
         Assert.False(Ui.enemyStatPosTween.IsForward);
         Assert.NotEqual("0", Ui.enemyStatLifeLbl!.text);
         if (how != "pointed at as a corpse") Assert.Null(gm.selectedEnemyUnit);
+    }
+
+    [Theory]
+    [InlineData("preview closed with Esc")]
+    [InlineData("turn handed on")]
+    public void The_enemy_portrait_and_the_cursor_ring_go_with_the_preview_and_the_turn(string how)
+    {
+        Load();
+        var c = U("C");
+        var gm = GridManager.instance!;
+        var tile = c.occupiedTile!.Transform.Position;
+        gm.selectedEnemyUnit = c;
+        Ui.ShowEnemyStatButton();
+        Ui.ShowEnemyStats(c.iconName, c.HP, c.GetFullHP());
+        if (gm.indicatorCursor.IsAlive()) gm.indicatorCursor!.Position = tile;
+        Host.Step();
+        Assert.True(Ui.enemyStatPosTween!.IsForward);
+
+        if (how == "preview closed with Esc")
+        {
+            Utility.SetActive(Overlay.infoBoxObject, true);
+            Assert.True(Overlay.infoBoxObject!.ActiveInHierarchy);
+            Ui.OnEscape();
+            Assert.False(Ui.IsPauseMenuOn);
+        }
+        else
+        {
+            int serial = GameControlTB.turnSerial;
+            GameControlTB.OnEndTurn();
+            Assert.True(Host.RunUntil(() => GameControlTB.turnSerial != serial, 600), "the turn was never handed on");
+        }
+        Host.Step();
+        Assert.False(Ui.enemyStatPosTween.IsForward);
+        Assert.Null(gm.selectedEnemyUnit);
+        if (gm.indicatorCursor.IsAlive()) Assert.NotEqual(tile, gm.indicatorCursor!.Position);
     }
 
     private UIWdgOverlay Overlay => Ui.overlay!;

@@ -76,7 +76,10 @@ public static class ActionRefusal
     /// <summary>What a move over <paramref name="steps"/> tiles costs, as the preview shows it.</summary>
     public static string MoveCostText(UnitTB unit, int steps) => "Move: " + unit.GetMoveAPCost(steps) + "AP";
 
-    /// <summary>What an attack costs, as the preview shows it.</summary>
+    /// <summary>
+    /// What an attack costs, as the preview shows it; nothing where attacks cost no AP: a "0AP" beside the
+    /// target's name read as the target's own AP.
+    /// </summary>
     public static string AttackCostText(UnitTB unit) =>
-        (GameControlTB.AttackAPCostRule() == _AttackAPCostRule.PerAttack ? unit.APCostAttack : 0) + "AP";
+        GameControlTB.AttackAPCostRule() == _AttackAPCostRule.PerAttack ? unit.APCostAttack + "AP" : "";
 }

@@ -211,6 +211,7 @@ public partial class UIWdg : Component
         Subscribe(() => Tile.onShowUnitInfoE += OnShowUnitInfo, () => Tile.onShowUnitInfoE -= OnShowUnitInfo);
         Subscribe(() => GameControlTB.onNextTurnE += OnNextTurnBanner, () => GameControlTB.onNextTurnE -= OnNextTurnBanner);
         Subscribe(() => UnitTB.onUnitDestroyedE += OnEnemyPortraitKilled, () => UnitTB.onUnitDestroyedE -= OnEnemyPortraitKilled);
+        Subscribe(() => GameControlTB.onNextTurnE += OnNextTurnForgetPointed, () => GameControlTB.onNextTurnE -= OnNextTurnForgetPointed);
     }
 
     /// <summary>
@@ -456,6 +457,7 @@ public partial class UIWdg : Component
         if (overlay.IsAlive() && overlay!.infoBoxObject.IsAlive() && overlay.infoBoxObject!.ActiveInHierarchy)
         {
             overlay.OnHoverTileExit();
+            ForgetPointedEnemy();
             closed = true;
         }
         if (uiAbilityButtons.IsAlive() && uiAbilityButtons!.BoxOpen)

@@ -64,7 +64,7 @@ public partial class UIWdgOverlay
         if (u.IsAlive() && u!.HP > 0)
         {
             var head = cam.WorldToScreenPoint(u.Transform.Position + new Vector3(0f, PanelPlacement.FigureTop, 0f));
-            hoverObject.Transform.LocalPosition = head + new Vector3(-w * 0.5f, HoverOverHead + h, 0f) * k;
+            hoverObject.Transform.LocalPosition = AboveOtherBars(cam, u, head + new Vector3(-w * 0.5f, HoverOverHead + h, 0f) * k, w * k, h * k, k);
         }
         else hoverObject.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f) * k;
         Utility.SetActive(hoverObject, true);

@@ -29,7 +29,7 @@ public static class WarbandScreen
 
         ui.Label("Title", "Choose Your Warband", 34).Anchor(ScreenSide.Top, 0, -40).Color(CampScreenKit.Gold)
           .Panel("StoryPanel", 700, 470).At(170, 10)
-            .Label("WarbandName", "", 28).At(0, 200).Color(CampScreenKit.Gold).Out(out Label name)
+            .Label("WarbandName", "", 28).At(0, 200).Title().Out(out Label name)
             .Label("Story", "", 18, width: 640).At(0, 120).Color(CampScreenKit.Parchment).Out(out Label story)
             .Group("Heroes", 660, 120).At(0, -120).Out(out GameObject heroes).End()
           .End();

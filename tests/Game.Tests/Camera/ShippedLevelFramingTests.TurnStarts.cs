@@ -1,0 +1,74 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Tests.CameraRig;
+
+// The player's turns after real computer turns: each opens framed again, whatever view the computer's
+// turn left, with the help box still open beside the units.
+public sealed partial class ShippedLevelFramingTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 576)]
+    public void After_each_computers_turn_the_players_turn_opens_framed_clear_of_the_panels_and_the_help_box(int width, int height)
+    {
+        Gui.Scale = Gui.ScaleFor(width, height);
+        Open("LearnerBattle", width, height);
+        _host.RunGameSeconds(1.5f);
+        var cc = CameraControl.instance!;
+        for (int round = 2; round <= 4; round++)
+        {
+            Assert.True(_host.RunUntil(() => PlayerEndTurn.End(), 30 * 10), "the turn could not be ended");
+            Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 30 * 10), "the computer's turn never came");
+            // The computer's turn is left zoomed all the way out, as the wheel or a glide may leave it.
+            Assert.True(_host.RunUntil(() =>
+            {
+                if (GameControlTB.battleEnded) return true;
+                if (!GameControlTB.IsPlayerTurn()) cc.touchZoomSliderVal = 1f;
+                return GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay();
+            }, 30 * 240), $"round {round}'s turn never came");
+            if (GameControlTB.battleEnded) break;
+            _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
+            Assert.False(cc.FramingTurn);
+            AssertUnitsClear($"round {round}", helpOpen: true);
+            // Framed again as the battle start frames, as near as the units allow: neither the wide zoom
+            // left behind nor a floor under the zoom is kept.
+            float opened = cc.touchZoomSliderVal;
+            Assert.True(cc.FrameBattle());
+            Assert.Equal(cc.touchZoomSliderVal, opened, 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void In_the_computers_turn_a_glide_to_a_unit_at_the_edge_keeps_the_others_in_view(int width, int height)
+    {
+        Gui.Scale = Gui.ScaleFor(width, height);
+        Open("LearnerBattle", width, height);
+        _host.RunGameSeconds(1.5f);
+        var cc = CameraControl.instance!;
+        Assert.True(_host.RunUntil(() => PlayerEndTurn.End(), 30 * 10), "the turn could not be ended");
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 30 * 10), "the computer's turn never came");
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.1f);
+        var units = UnitControl.GetAllUnit().Where(u => u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()).ToList();
+        foreach (var u in units) Assert.True(cc.InClearView(u.Transform.Position), $"{u.unitName} out of the computer's framing");
+        // The view is moved on a little, as the player's keys may move it: the leftmost unit stands past
+        // the free area's edge, and the computer's turn passes to it.
+        var cam = cc.mainCam!;
+        var edge = units.OrderBy(u => cam.WorldToScreenPoint(u.Transform.Position).X).First();
+        var right = Vector3.Normalize(new Vector3(cam.Transform.Right.X, 0f, cam.Transform.Right.Z));
+        cc.Transform.Position += right * 1.5f;
+        _host.Step();
+        Assert.False(cc.InClearView(edge.Transform.Position), edge.unitName + " still in view");
+        CameraControl.LerpToActingUnit(edge);
+        _host.RunGameSeconds(CameraControl.ActingGlideSeconds + 0.1f);
+        foreach (var u in units)
+            Assert.True(cc.InClearView(u.Transform.Position) && cc.InClearView(u.Transform.Position + new Vector3(0f, CameraControl.FigureTop, 0f)),
+                $"{u.unitName} left the view as the glide went to {edge.unitName}");
+    }
+}
