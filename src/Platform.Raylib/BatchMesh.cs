@@ -21,6 +21,8 @@ internal sealed class BatchSource
     public float Reach;
     /// <summary>The area of the mesh's largest triangle, in its own space.</summary>
     public float LargestFacet;
+    /// <summary>Some corner's colour is less than fully opaque: drawn with blending, as it always was.</summary>
+    public bool Translucent;
 
     public bool Mergeable => Positions.Length > 0 && Positions.Length <= BatchMesh.MaxVertices;
 
@@ -60,7 +62,12 @@ internal sealed class BatchSource
         Normals = mesh.normals;
         Colors = new Rl.Color[n];
         var white = new Rl.Color(255, 255, 255, 255);
-        for (int i = 0; i < n; i++) Colors[i] = mesh.colors != null ? GlSpace.ToRl(mesh.colors[i]) : white;
+        Translucent = false;
+        for (int i = 0; i < n; i++)
+        {
+            Colors[i] = mesh.colors != null ? GlSpace.ToRl(mesh.colors[i]) : white;
+            Translucent |= Colors[i].A < 255;
+        }
         // Mirroring z turns the winding round: the last two corners of every triangle swap.
         var t = mesh.triangles;
         Indices = new int[t.Length - t.Length % 3];

@@ -64,7 +64,7 @@ internal sealed class DynamicBatcher : IDisposable
             if (g.Parts.Count == 1)
             {
                 var (_, world, gpu, depth) = g.Parts[0];
-                draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = g.Color, Lit = g.Key.Lit, SmallFacets = g.Key.SmallFacets });
+                draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = g.Color, Lit = g.Key.Lit, SmallFacets = g.Key.SmallFacets, Blended = g.Key.Blended });
                 continue;
             }
             bool placed = shaderPlaces && g.Key.Lit;
@@ -96,7 +96,7 @@ internal sealed class DynamicBatcher : IDisposable
                     draws.Add(new OpaqueDraw
                     {
                         Depth = near, Gpu = mesh.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit, Parts = placed ? mesh : null,
-                        SmallFacets = g.Key.SmallFacets,
+                        SmallFacets = g.Key.SmallFacets, Blended = g.Key.Blended,
                     });
                 first = i;
                 vertices = i < g.Parts.Count ? g.Parts[i].Source.Positions.Length : 0;

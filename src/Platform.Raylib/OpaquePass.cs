@@ -96,6 +96,9 @@ internal sealed partial class OpaquePass : IDisposable
             t.Square = null;
         }
         var source = t.Source;
+        // Corners less than opaque keep the blending they were always drawn with; what cannot be merged is not looked into.
+        bool blended = source == null || source.Translucent;
+        if (blended) key = key with { Blended = true };
         // A mesh as large as a square of a cut ground is one draw already: drawn alone, the view leaves
         // it out by its own sphere instead of taking it in with the whole square of merged meshes.
         if (source == null || source.Positions.Length >= AloneVertices || mesh.drawnAlone)
@@ -103,7 +106,7 @@ internal sealed partial class OpaquePass : IDisposable
             // Standing still under a shadow map, it may be cut by where the shadows fall.
             if (_shadowed && source != null && t.Stable >= StaticBatcher.SettleFrames) NoteAlone(gpu, source, world);
             if (view.Sees(centre, radius))
-                _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit, Centre = centre, Radius = radius });
+                _draws.Add(new OpaqueDraw { Depth = depth, Gpu = gpu, World = world, Color = color, Lit = lit, Centre = centre, Radius = radius, Blended = blended });
             return;
         }
         if (t.Stable >= StaticBatcher.SettleFrames && _static.Add(key, color, r, source, world, ref t.Square)) return;
@@ -144,8 +147,14 @@ internal sealed partial class OpaquePass : IDisposable
         _draws.Sort(static (a, b) => (a.Parts != null) != (b.Parts != null) ? (a.Parts != null ? -1 : 1) : a.Depth.CompareTo(b.Depth));
         long triangles = 0;
         int draws = _draws.Count;
+        // Opaque colours are written whole: with blending off a software renderer neither reads nor mixes
+        // what lies under each pixel, a share of every shaded pixel's cost, for the same picture.
+        Gfx.DrawRenderBatchActive();
+        bool blending = false;
+        Gfx.ColorBlend(false);
         foreach (var d in _draws)
         {
+            if (d.Blended != blending) Gfx.ColorBlend(blending = d.Blended);
             if (d.Parts != null) shader.DrawParts(d.Gpu, d.Color with { A = 1f }, d.Parts.Rows, d.Parts.PartCount, d.SmallFacets);
             else
             {
@@ -166,6 +175,7 @@ internal sealed partial class OpaquePass : IDisposable
             }
             triangles += d.Gpu.TriangleCount;
         }
+        if (!blending) Gfx.ColorBlend(true);
         if (_frame % IdleFrames == 0)
         {
             Forget();

@@ -4,9 +4,10 @@ namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
 /// What a merged draw is told apart by: the material colour (as bytes), whether it is lit, whether it
-/// is a sky drawn after the rest, and (for what moves) whether all its facets are small.
+/// is a sky drawn after the rest, (for what moves) whether all its facets are small, and whether some
+/// of its corners are less than opaque (see <see cref="BatchSource.Translucent"/>).
 /// </summary>
-internal readonly record struct BatchKey(uint Rgba, bool Lit, bool Backdrop = false, bool SmallFacets = false);
+internal readonly record struct BatchKey(uint Rgba, bool Lit, bool Backdrop = false, bool SmallFacets = false, bool Blended = false);
 
 /// <summary>One draw of the opaque pass, in the engine's space.</summary>
 internal struct OpaqueDraw
@@ -23,6 +24,8 @@ internal struct OpaqueDraw
     public float Radius;
     /// <summary>A merged mesh whose parts the shader places from its rows; null for a mesh drawn as it is.</summary>
     public BatchMesh? Parts;
+    /// <summary>Drawn with blending: some corner's alpha is under full, or not known.</summary>
+    public bool Blended;
 }
 
 /// <summary>
@@ -133,6 +136,7 @@ internal sealed partial class StaticBatcher : IDisposable
                     // By its far side: what stands still is mostly floor and land, which the movers stand on.
                     Depth = g.Key.Backdrop ? float.MaxValue : Vector3.Dot(centre - eye, forward) + m.Radius,
                     Gpu = m.Gpu, World = Matrix4x4.Identity, Color = g.Color, Lit = g.Key.Lit, Centre = centre, Radius = m.Radius,
+                    Blended = g.Key.Blended,
                 });
             }
         }
