@@ -40,7 +40,7 @@ public static partial class UnitFigures
         {
             var copy = sitter.AddComponent<UnitFigure>();
             CopyLook(look, copy);
-            Build(copy, unit, figureOnly: true);
+            Build(copy, unit, figureOnly: true, onField: false);
             var fig = sitter.Transform.Find(FigureName);
             var rig = fig?.GetComponent<FigureRig>();
             if (fig == null || rig == null) return null;
