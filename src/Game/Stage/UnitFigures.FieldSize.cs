@@ -5,7 +5,8 @@ using Hexmarch.Game.Battle.Map;
 namespace Hexmarch.Game.Stage;
 
 // On a battle's field the figures stand larger than life against their tiles, so they read from the
-// battle's camera, and the small kinds (rats, small beasts) are raised to a size a player can pick out.
+// battle's camera, as far as their bodies and their corpses still lie within their tiles; and the small
+// kinds (rats, small beasts) are raised to a size a player can pick out.
 public static partial class UnitFigures
 {
     /// <summary>How much larger than life a figure stands on a battle's field, where its tile has room.</summary>
@@ -53,6 +54,38 @@ public static partial class UnitFigures
         foreach (var c in corners) reach = MathF.Max(reach, MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Z)));
         corners.Clear();
         return reach > 0f ? Math.Clamp(Room * tile / reach, 1f, FieldScale) : FieldScale;
+    }
+
+    /// <summary>
+    /// How far from its middle a grown figure's corpse may reach, as a share of the tile: well short of
+    /// the cell's inner radius, as the corpse drawn (turned upright to the view) reaches a little further
+    /// than its parts' boxes measured here.
+    /// </summary>
+    private const float CorpseRoom = 0.38f;
+
+    /// <summary>
+    /// Grows a built figure of scale <paramref name="h"/> for the field and answers its new scale: by
+    /// <see cref="FieldGrowth"/>, and less where its corpse would then reach out of its cell.
+    /// </summary>
+    private static float GrowOnField(Transform fig, FigureRig rig, float h, float grid, bool raised)
+    {
+        float tile = DesignTileSize * grid;
+        float grow = FieldGrowth(fig, tile);
+        if (!(grow > 1f)) return h;
+        fig.LocalScale *= grow;
+        // A smaller figure may fall another way (a topple where a fold was needed): tried again at its new size.
+        // A raised small kind keeps its size: its corpse is short.
+        for (int round = 0; round < 3 && grow > 1f && !raised; round++)
+        {
+            rig.moveScale = new Vector3(grid / (h * grow), 1f, grid / (h * grow));
+            rig.Rebind();
+            float reach = CorpseReach(fig, rig, ChooseFall(fig, rig, tile));
+            if (!(reach > CorpseRoom * tile)) break;
+            float less = MathF.Max(1f / grow, CorpseRoom * tile / reach * 0.99f);
+            fig.LocalScale *= less;
+            grow *= less;
+        }
+        return h * grow;
     }
 
     /// <summary>How far from its tile's middle a body may reach at rest, as a share of the tile: to its edge.</summary>

@@ -445,12 +445,7 @@ public static partial class UnitFigures
             _FigureFrame.Centaur => BuildCentaur(fig.Transform, look, unit, faction, rig),
             _ => BuildBiped(fig.Transform, look, unit, faction, rig),
         };
-        if (onField)
-        {
-            float grow = FieldGrowth(fig.Transform, DesignTileSize * grid);
-            h *= grow;
-            fig.Transform.LocalScale *= grow;
-        }
+        if (onField) h = GrowOnField(fig.Transform, rig, h, grid, Raised(look));
         // A lunge or a flinch moves the figure the same distance whatever its size: the foe is a tile away.
         rig.moveScale = new Vector3(grid / h, 1f, grid / h);
         rig.strideLength = length * h * w;
