@@ -32,15 +32,35 @@ public static partial class UnitFigures
             if (FallCache.TryGetValue(key, out var known))
             {
                 rig.fallTilts = (Vector3[])known.Tilts.Clone();
+                rig.fallSlide = known.Slide;
                 return known.Fall;
             }
         }
+        rig.fallSlide = Vector3.Zero;
         var fall = FindFall(fig, rig, tileSize);
-        lock (FallCache) FallCache[key] = (fall, (Vector3[])rig.fallTilts.Clone());
+        rig.fallSlide = Slide(fig, rig, fall);
+        lock (FallCache) FallCache[key] = (fall, (Vector3[])rig.fallTilts.Clone(), rig.fallSlide);
         return fall;
     }
 
-    private static readonly Dictionary<string, (RigFall Fall, Vector3[] Tilts)> FallCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (RigFall Fall, Vector3[] Tilts, Vector3 Slide)> FallCache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The slide that brings the middle of what the corpse covers over the feet, the tile's middle: a
+    /// figure toppling onto its side would otherwise lie from its feet out over the next tile.
+    /// </summary>
+    private static Vector3 Slide(Transform fig, FigureRig rig, RigFall fall)
+    {
+        var was = rig.fall;
+        rig.fall = fall;
+        var (_, _, mid) = CorpseLies(fig, rig, fall);
+        rig.fall = was;
+        // The clips' moves are scaled by the rig's move scale and then by the figure's own size.
+        float scale = MathF.Abs(fig.LocalScale.Y);
+        float sx = rig.moveScale.X * scale, sz = rig.moveScale.Z * scale;
+        if (!(sx > 1e-6f) || !(sz > 1e-6f) || !float.IsFinite(mid.X + mid.Y)) return Vector3.Zero;
+        return new Vector3(-mid.X / sx, 0f, -mid.Y / sz);
+    }
 
     /// <summary>What the fall depends on: the rig, the figure's size and each part, its mesh and where it sits.</summary>
     private static string FallKey(Transform fig, FigureRig rig, float tileSize)
@@ -248,6 +268,13 @@ public static partial class UnitFigures
     /// <summary>As <see cref="CorpseReach"/>, and how high the corpse stands over the feet (world units).</summary>
     internal static (float Reach, float Top) CorpseExtent(Transform fig, FigureRig rig, RigFall fall)
     {
+        var (reach, top, _) = CorpseLies(fig, rig, fall);
+        return (reach, top);
+    }
+
+    /// <summary>As <see cref="CorpseExtent"/>, and where the middle of what the corpse covers lies from the feet (the unit's own x and z).</summary>
+    internal static (float Reach, float Top, Vector2 Middle) CorpseLies(Transform fig, FigureRig rig, RigFall fall)
+    {
         var was = rig.fall;
         rig.fall = fall;
         var joints = new JointTilts();
@@ -264,7 +291,7 @@ public static partial class UnitFigures
         corners.Clear();
         foreach (var child in fig.Children) CollectCorners(child, lying, corners);
         rig.Apply(default);
-        if (corners.Count == 0) return (0f, 0f);
+        if (corners.Count == 0) return (0f, 0f, Vector2.Zero);
         float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue, top = float.MinValue;
         foreach (var c in corners)
         {
@@ -277,7 +304,7 @@ public static partial class UnitFigures
         var mid = new Vector2((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
         float reach = 0f;
         foreach (var c in corners) reach = MathF.Max(reach, Vector2.DistanceSquared(new Vector2(c.X, c.Z), mid));
-        return (MathF.Sqrt(reach), top);
+        return (MathF.Sqrt(reach), top, mid);
     }
 
     // The corners of the figure being tried (figures are built one at a time, on the main thread).

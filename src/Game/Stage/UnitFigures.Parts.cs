@@ -32,7 +32,7 @@ public static partial class UnitFigures
             nameof(RigJoint.Chest) => Merged(Key("chest", look, coat), b => Torso(b, look, coat, pelvis: false)),
             _ => look.frame switch
             {
-                _FigureFrame.Beast => Merged(Key("beast", look, coat), b => Barrel(b, look, coat, horse: false)),
+                _FigureFrame.Beast => Merged(Key("beast", look, coat + (Raised(look) ? " rim" : "")), b => Barrel(b, look, coat, horse: false)),
                 _FigureFrame.Centaur => Merged(Key("horse", look, coat), b => Barrel(b, look, coat, horse: true)),
                 _ => Merged(Key("body", look, coat + " " + Hip(look)), b => Torso(b, look, coat, pelvis: true)),
             },
@@ -384,6 +384,12 @@ public static partial class UnitFigures
         b.Add(BuiltinMesh.Box, side, new(-0.21f, 0.16f, z), new(0.03f, 0.15f, 0.26f));
         b.Add(BuiltinMesh.Box, side, new(0.21f, 0.16f, z), new(0.03f, 0.15f, 0.26f));
         if (!horse) b.Tapered(1f, Leather, new(0f, 0.08f, 0.36f), new(0.42f, 0.06f, 0.42f), new Vector3(70f, 0f, 0f));
+        // A small kind raised on the field gets a pale rim along its back, so it stands off the ring under it.
+        if (!horse && Raised(look))
+        {
+            var rim = Mix(hide, new Color(0.95f, 0.92f, 0.85f), 0.6f);
+            b.Add(BuiltinMesh.Capsule, rim, new(0f, 0.12f, -0.05f), new(0.4f, 0.22f, 0.5f), new Vector3(90f, 0f, 0f));
+        }
     }
 
     private static void FourLegs(Transform body, UnitFigure look, float length, float x, float z)

@@ -40,13 +40,16 @@ public static partial class UnitFigures
         {
             var copy = sitter.AddComponent<UnitFigure>();
             CopyLook(look, copy);
-            Build(copy, unit, figureOnly: true);
+            Build(copy, unit, figureOnly: true, onField: false);
             var fig = sitter.Transform.Find(FigureName);
             var rig = fig?.GetComponent<FigureRig>();
             if (fig == null || rig == null) return null;
             var arms = ArmsOf(look, unit);
             rig.Apply(SittingPose(rig.kind, arms, Shielded(look, arms)));
-            return new MeshIconLayer(MeshSnapshot.Capture(fig), PortraitView(look, rig, fig), Mix(coat, Color.Black, 0.42f), Mix(coat, Color.Black, 0.78f));
+            var snapshot = MeshSnapshot.Capture(fig);
+            // A beast's head and forequarters are framed by its camera alone.
+            var view = look.frame == _FigureFrame.Beast ? PortraitView(look, rig, fig) : Framed(BodyOnly(rig, fig), snapshot, PortraitView(look, rig, fig), BustLine(rig, fig));
+            return new MeshIconLayer(snapshot, view, Mix(coat, Color.Black, 0.42f), Mix(coat, Color.Black, 0.78f));
         }
         finally
         {
@@ -101,6 +104,112 @@ public static partial class UnitFigures
         span = MathF.Max(0.5f * (top - bottom), halfWidth) * margin;
         target = new Vector3(at.X, 0.5f * (top + bottom), at.Z);
         return new RasterView(target + Vector3.Normalize(new Vector3(0.42f, 0.12f, 1f)) * (span / MathF.Tan(15f * MathX.Deg2Rad)), target);
+    }
+
+    /// <summary>Room left round the model's bounds in a portrait, on each side, as a share of what it frames.</summary>
+    internal const float PortraitMargin = 0.1f;
+
+    /// <summary>The widest a portrait frames, against the head-and-shoulders view it starts from.</summary>
+    private const float MostOver = 1.25f;
+
+    /// <summary>The figure's meshes without what its hands hold, and without its shield.</summary>
+    private static MeshSnapshot BodyOnly(FigureRig rig, Transform fig)
+    {
+        var held = new List<MeshRenderer>();
+        foreach (var joint in (ReadOnlySpan<RigJoint>)[RigJoint.HandL, RigJoint.HandR])
+            if (rig.Joint(joint) is { } hand)
+                foreach (var r in hand.GameObject.GetComponentsInChildren<MeshRenderer>(true))
+                    if (r.Enabled) held.Add(r);
+        if (fig.FindDeep(ShieldName)?.GetComponent<MeshRenderer>() is { Enabled: true } shield) held.Add(shield);
+        foreach (var r in held) r.Enabled = false;
+        try { return MeshSnapshot.Capture(fig); }
+        finally { foreach (var r in held) r.Enabled = true; }
+    }
+
+    /// <summary>Where a bust is cut (the side of the plane, normal and offset, that is kept): under the chest, as the head-and-shoulders view frames it.</summary>
+    private static Vector4 BustLine(FigureRig rig, Transform fig)
+    {
+        float tall = MathF.Abs(fig.LossyScale.Y);
+        var armL = rig.Joint(RigJoint.ArmL)?.Position;
+        var armR = rig.Joint(RigJoint.ArmR)?.Position;
+        float shoulderY = armL is Vector3 l && armR is Vector3 r ? 0.5f * (l.Y + r.Y) : (rig.Joint(RigJoint.Head)?.Position.Y ?? fig.Position.Y + 1.5f * tall) - 0.15f * tall;
+        return new Vector4(0f, 1f, 0f, shoulderY - 0.24f * tall);
+    }
+
+    /// <summary>
+    /// The view turned on what the picture shows of the model: its body's corners on the kept side of the
+    /// bust's cut (the edges cut where they cross it), the picture fitted to their bounds with
+    /// <see cref="PortraitMargin"/> all round, seen from the same side as <paramref name="view"/>. What
+    /// the hands hold (<paramref name="whole"/> has it) widens the bounds by a seventh of the body's at
+    /// most, the more of it over the head: a tall staff does not shrink the face to a dot.
+    /// </summary>
+    internal static RasterView Framed(MeshSnapshot body, MeshSnapshot whole, RasterView view, Vector4? bust)
+    {
+        var back = view.Eye - view.Target;
+        if (body.TriangleCount == 0 || !(back.LengthSquared() > 1e-8f)) return view;
+        var d = Vector3.Normalize(back);
+        var right = Vector3.Cross(Vector3.UnitY, d);
+        if (!(right.LengthSquared() > 1e-8f)) return view;
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(d, right);
+        var kept = new List<Vector3>();
+        var own = Bounds(body, view.Target, right, up, bust, kept);
+        if (kept.Count == 0) return view;
+        var all = Bounds(whole, view.Target, right, up, bust, new List<Vector3>());
+        // A narrow bust (a tall hat on slim shoulders) is cut lower down rather than shown small.
+        own.Y0 = MathF.Max(own.Y0, own.Y1 - (own.X1 - own.X0));
+        float side = MathF.Max(own.X1 - own.X0, own.Y1 - own.Y0), room = 0.15f * side;
+        float x0 = own.X0 - Math.Clamp(own.X0 - all.X0, 0f, 0.35f * room), x1 = own.X1 + Math.Clamp(all.X1 - own.X1, 0f, 0.35f * room);
+        float y0 = own.Y0 - Math.Clamp(own.Y0 - all.Y0, 0f, 0.3f * room), y1 = own.Y1 + Math.Clamp(all.Y1 - own.Y1, 0f, room);
+        // The picture is square: the larger side of the bounds, with the margin on both sides; but never
+        // so far out that the face is lost (broad wings are cut at the sides, the head kept at the top).
+        float grow = 1f + 2f * PortraitMargin;
+        float tan = MathF.Tan(0.5f * view.FieldOfView * MathX.Deg2Rad);
+        float half = 0.5f * MathF.Max(x1 - x0, y1 - y0) * grow, widest = MostOver * back.Length() * tan;
+        float cx = 0.5f * (x0 + x1), cy = 0.5f * (y0 + y1);
+        if (half > widest)
+        {
+            half = widest;
+            cy = y1 - half / grow;
+        }
+        var mid = view.Target + right * cx + up * cy;
+        // Far enough back that each body corner in the picture, nearer the eye by its depth, still lies inside.
+        float dist = half / tan;
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var o = kept[i] - mid;
+            float x = Vector3.Dot(o, right), y = Vector3.Dot(o, up);
+            float off = MathF.Max(MathF.Abs(x), MathF.Abs(y)) * grow;
+            if (off > half) continue; // cut by the picture's edge
+            dist = MathF.Max(dist, Vector3.Dot(o, d) + off / tan);
+        }
+        return view with { Eye = mid + d * dist, Target = mid };
+    }
+
+    /// <summary>The bounds, across and up the view, of the corners above the bust's line (edges cut on it); adds them to <paramref name="kept"/>.</summary>
+    private static (float X0, float X1, float Y0, float Y1) Bounds(MeshSnapshot model, Vector3 at, Vector3 right, Vector3 up, Vector4? bust, List<Vector3> kept)
+    {
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        void Keep(Vector3 p)
+        {
+            kept.Add(p);
+            var o = p - at;
+            float x = Vector3.Dot(o, right), y = Vector3.Dot(o, up);
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x);
+            y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        var pts = model.Positions;
+        for (int i = 0; i + 2 < pts.Count; i += 3)
+            for (int e = 0; e < 3; e++)
+            {
+                Vector3 a = pts[i + e], b = pts[i + (e + 1) % 3];
+                if (bust is not Vector4 cut) { Keep(a); continue; }
+                var n = new Vector3(cut.X, cut.Y, cut.Z);
+                float da = Vector3.Dot(n, a) - cut.W, db = Vector3.Dot(n, b) - cut.W;
+                if (da >= 0f) Keep(a);
+                if ((da >= 0f) != (db >= 0f)) Keep(Vector3.Lerp(a, b, da / (da - db)));
+            }
+        return (x0, x1, y0, y1);
     }
 
     /// <summary>The highest point of the head's mesh (its headgear, horns or plume) in the world, if it has one.</summary>

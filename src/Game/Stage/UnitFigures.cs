@@ -415,7 +415,9 @@ public static partial class UnitFigures
     /// <paramref name="figureOnly"/> (a portrait's sitter, the unit being its template elsewhere) without
     /// the ring and the pick box, and the unit is left as it is.
     /// </summary>
-    internal static void Build(UnitFigure look, UnitTB? unit, bool figureOnly)
+    internal static void Build(UnitFigure look, UnitTB? unit, bool figureOnly) => Build(look, unit, figureOnly, OnField);
+
+    internal static void Build(UnitFigure look, UnitTB? unit, bool figureOnly, bool onField)
     {
         var root = look.Transform;
         if (root.Find(FigureName) != null || root.Find(RingName) != null)
@@ -432,7 +434,7 @@ public static partial class UnitFigures
         var ring = figureOnly || look.withoutMarker ? null : BuildRing(root, unit, grid, layer);
 
         var fig = new GameObject(FigureName, root) { Layer = layer };
-        float h = Math.Clamp(look.height, 0.3f, 3f) * grid;
+        float h = StandingScale(look, onField) * grid;
         float w = Math.Clamp(look.bulk, 0.3f, 3f);
         fig.Transform.LocalScale = new Vector3(h * w, h, h * w);
         int faction = unit?.factionID ?? 0;
@@ -443,6 +445,7 @@ public static partial class UnitFigures
             _FigureFrame.Centaur => BuildCentaur(fig.Transform, look, unit, faction, rig),
             _ => BuildBiped(fig.Transform, look, unit, faction, rig),
         };
+        if (onField) h = GrowOnField(fig.Transform, rig, h, grid, Raised(look));
         // A lunge or a flinch moves the figure the same distance whatever its size: the foe is a tile away.
         rig.moveScale = new Vector3(grid / h, 1f, grid / h);
         rig.strideLength = length * h * w;

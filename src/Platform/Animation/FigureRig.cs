@@ -116,6 +116,12 @@ public sealed class FigureRig : Component
     /// </summary>
     public Vector3[] fallTilts = new Vector3[JointCount];
     /// <summary>
+    /// How far the whole figure slides as it falls, in full once the fall is over (in the clips' move
+    /// units, before <see cref="moveScale"/>): its corpse comes to lie over its tile's middle, not off
+    /// to the side of its feet.
+    /// </summary>
+    public Vector3 fallSlide;
+    /// <summary>
     /// Tilts in Euler degrees by <see cref="RigJoint"/> that the figure's own build adds while it idles (a
     /// great blade carried on the shoulder), in the idle's own weight, so any other clip takes them away.
     /// </summary>

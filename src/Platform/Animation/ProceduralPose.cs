@@ -78,9 +78,22 @@ public static partial class ProceduralPose
         Sample(clip.motion, time, clip.SafeLength, mode, clip.amplitude);
 
     /// <summary>The pose of <paramref name="clip"/> laid over a figure with <paramref name="rig"/> (none: a plain body).</summary>
-    public static PoseOffset Sample(AnimationClip clip, float time, WrapMode mode, FigureRig? rig) =>
-        rig == null ? Sample(clip, time, mode)
-        : Sample(clip.motion, time, clip.SafeLength, mode, clip.motion == ClipMotion.Walk ? clip.amplitude * StrideOut(rig) : clip.amplitude, rig.fall, rig.stance, rig.legLength);
+    public static PoseOffset Sample(AnimationClip clip, float time, WrapMode mode, FigureRig? rig)
+    {
+        if (rig == null) return Sample(clip, time, mode);
+        var o = Sample(clip.motion, time, clip.SafeLength, mode, clip.motion == ClipMotion.Walk ? clip.amplitude * StrideOut(rig) : clip.amplitude, rig.fall, rig.stance, rig.legLength);
+        if (clip.motion != ClipMotion.Fall || rig.fallSlide == Vector3.Zero || !float.IsFinite(rig.fallSlide.X + rig.fallSlide.Y + rig.fallSlide.Z)) return o;
+        float length = clip.SafeLength, p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
+        return o with { Move = o.Move + rig.fallSlide * FallProgress(p, rig.fall) };
+    }
+
+    /// <summary>How far over a fall is at phase p, 0 to 1, as its tilt goes.</summary>
+    private static float FallProgress(float p, RigFall fall) => fall switch
+    {
+        RigFall.Fold => Smooth(MathX.Clamp01((p - 0.1f) / 0.7f)),
+        RigFall.Collapse => Smooth(MathX.Clamp01(p / 0.8f)),
+        _ => Smooth(MathX.Clamp01(p / 0.8f)),
+    };
 
     /// <summary>The motion at phase p (0 to 1 through the clip).</summary>
     private static PoseOffset Shape(ClipMotion motion, float p, RigFall fall, float stance)

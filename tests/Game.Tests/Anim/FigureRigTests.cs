@@ -272,7 +272,8 @@ public sealed class FigureRigTests : IDisposable
     }
 
     // The party's biggest heroes lie within a cell when they fall: a rider's mount and a dragon curl up,
-    // a giant folds, a shaman's totem is laid along the body.
+    // a giant folds, a shaman's totem is laid along the body. Every corpse lies over its own tile's
+    // middle, not from its feet out over the next tile; on a battle's field too, where figures stand larger.
     [Theory]
     [InlineData("Centaur")]
     [InlineData("Tree Giant")]
@@ -283,17 +284,24 @@ public sealed class FigureRigTests : IDisposable
     [InlineData("Herarii Shamaness")]
     [InlineData("Stone Priest")]
     [InlineData("Void Dragon", 0.51f)] // its body alone is nearly a tile long
-    public void A_big_heroes_corpse_lies_within_a_cell(string kind, float within = 0.49f)
+    [InlineData("Ranger")]
+    [InlineData("Knight")]
+    [InlineData("Ranger", 0.49f, true)]
+    [InlineData("Pyromancer", 0.49f, true)]
+    [InlineData("Giant Rat", 0.49f, true)]
+    [InlineData("Stone Priest", 0.49f, true)]
+    public void A_corpse_lies_within_its_cell(string kind, float within = 0.49f, bool onField = false)
     {
-        var u = Spawn(kind);
+        if (onField) new GameObject("Grid").AddComponent<GridManager>();
+        var u = Spawn(kind, new Vector3(5f, 0f, -5f));
         _host.Step();
         u.animationTB!.PlayDestroyed();
         _host.RunGameSeconds(4f);
         var corners = u.Transform.Find(UnitFigures.FigureName)!.GetComponentsInChildren<MeshRenderer>()
             .Where(r => r.mesh != null).SelectMany(r => Corners(r.Transform, r.mesh!.bounds)).ToList();
-        var mid = new Vector2((corners.Min(c => c.X) + corners.Max(c => c.X)) * 0.5f, (corners.Min(c => c.Z) + corners.Max(c => c.Z)) * 0.5f);
+        var mid = new Vector2(u.Transform.Position.X, u.Transform.Position.Z);
         float reach = corners.Max(c => Vector2.Distance(new Vector2(c.X, c.Z), mid)) / GridManager.GetTileSize();
-        Assert.True(reach < within, kind + "'s corpse reaches " + reach + " tiles from its middle");
+        Assert.True(reach < within, kind + "'s corpse reaches " + reach + " tiles from its tile's middle");
     }
 
     private static IEnumerable<Vector3> Corners(Transform t, Aabb b)

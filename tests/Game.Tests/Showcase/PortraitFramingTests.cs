@@ -23,6 +23,9 @@ public sealed class PortraitFramingTests : IDisposable
     [InlineData("Dwarf Iron Guard")]
     [InlineData("Bounty Hunter")]
     [InlineData("Samurai")]
+    [InlineData("Black Orc")]
+    [InlineData("Archer")]
+    [InlineData("Ranger")]
     public void The_head_stands_clear_of_the_top_and_the_shoulders_clear_of_the_sides(string kind)
     {
         ShowcaseScene.LoadContent();
@@ -38,8 +41,9 @@ public sealed class PortraitFramingTests : IDisposable
         for (int y = 0; y < margin; y++)
             for (int x = 0; x < size; x++)
                 Assert.False(Drawn(x, y), kind + ": the top edge cuts the figure at " + x + "," + y);
-        // From the head down to the shoulders the side columns are backdrop: no arm cut at a side.
-        for (int y = margin; y < size / 2; y++)
+        // From the head down past the shoulders the side columns are backdrop: no arm or plate cut at a
+        // side (the arms leave the picture at its foot, where the bust is cut).
+        for (int y = margin; y < size * 3 / 4; y++)
             foreach (int x in (ReadOnlySpan<int>)[0, 1, size - 2, size - 1])
                 Assert.False(Drawn(x, y), kind + ": a side cuts the figure at " + x + "," + y);
         // And it still fills the picture: the head and shoulders, not a far-off figure.

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+
+namespace Hexmarch.Game.Stage;
+
+// On a battle's field the figures stand larger than life against their tiles, so they read from the
+// battle's camera, as far as their bodies and their corpses still lie within their tiles; and the small
+// kinds (rats, small beasts) are raised to a size a player can pick out.
+public static partial class UnitFigures
+{
+    /// <summary>How much larger than life a figure stands on a battle's field, where its tile has room.</summary>
+    public const float FieldScale = 1.3f;
+
+    /// <summary>The least any kind stands on the field, as a share of a man's height.</summary>
+    public const float LeastShare = 0.6f;
+
+    /// <summary>Whether the figures now built stand on a battle's field (there is a grid).</summary>
+    internal static bool OnField => GridManager.instance != null;
+
+    /// <summary>
+    /// How tall a figure of each frame stands at height 1, as a share of a man (to the top of the head):
+    /// a hunched back stoops, a beast on four legs reaches about half a man's height.
+    /// </summary>
+    internal static float FrameShare(_FigureFrame frame) => frame switch
+    {
+        _FigureFrame.Beast => 0.53f,
+        _FigureFrame.Hunched => 0.85f,
+        _FigureFrame.Centaur => 1.05f,
+        _ => 1f,
+    };
+
+    /// <summary>The look's height (grid left out), raised on the field to the least share of a man.</summary>
+    internal static float StandingScale(UnitFigure look, bool onField)
+    {
+        float h = Math.Clamp(look.height, 0.3f, 3f);
+        return onField ? MathF.Max(h, LeastShare / FrameShare(look.frame)) : h;
+    }
+
+    /// <summary>Whether the look is of a kind raised on the field to the least share (it gets a light rim to stand off its ring).</summary>
+    internal static bool Raised(UnitFigure look) => Math.Clamp(look.height, 0.3f, 3f) * FrameShare(look.frame) < LeastShare;
+
+    /// <summary>
+    /// How much a built figure grows on the field: <see cref="FieldScale"/>, less where its body (what
+    /// its hands hold left out) would then reach past its tile at rest; never below its own size.
+    /// </summary>
+    internal static float FieldGrowth(Transform fig, float tile)
+    {
+        var corners = Corners;
+        corners.Clear();
+        var own = Matrix4x4.CreateScale(fig.LocalScale);
+        foreach (var child in fig.Children) CollectBody(child, own, corners);
+        float reach = 0f;
+        foreach (var c in corners) reach = MathF.Max(reach, MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Z)));
+        corners.Clear();
+        return reach > 0f ? Math.Clamp(Room * tile / reach, 1f, FieldScale) : FieldScale;
+    }
+
+    /// <summary>
+    /// How far from its middle a grown figure's corpse may reach, as a share of the tile: well short of
+    /// the cell's inner radius, as the corpse drawn (turned upright to the view) reaches a little further
+    /// than its parts' boxes measured here.
+    /// </summary>
+    private const float CorpseRoom = 0.38f;
+
+    /// <summary>
+    /// Grows a built figure of scale <paramref name="h"/> for the field and answers its new scale: by
+    /// <see cref="FieldGrowth"/>, and less where its corpse would then reach out of its cell.
+    /// </summary>
+    private static float GrowOnField(Transform fig, FigureRig rig, float h, float grid, bool raised)
+    {
+        float tile = DesignTileSize * grid;
+        float grow = FieldGrowth(fig, tile);
+        if (!(grow > 1f)) return h;
+        fig.LocalScale *= grow;
+        // A smaller figure may fall another way (a topple where a fold was needed): tried again at its new size.
+        // A raised small kind keeps its size: its corpse is short.
+        for (int round = 0; round < 3 && grow > 1f && !raised; round++)
+        {
+            rig.moveScale = new Vector3(grid / (h * grow), 1f, grid / (h * grow));
+            rig.Rebind();
+            float reach = CorpseReach(fig, rig, ChooseFall(fig, rig, tile));
+            if (!(reach > CorpseRoom * tile)) break;
+            float less = MathF.Max(1f / grow, CorpseRoom * tile / reach * 0.99f);
+            fig.LocalScale *= less;
+            grow *= less;
+        }
+        return h * grow;
+    }
+
+    /// <summary>How far from its tile's middle a body may reach at rest, as a share of the tile: to its edge.</summary>
+    private const float Room = 0.5f;
+
+    private static void CollectBody(Transform t, Matrix4x4 parent, List<Vector3> into)
+    {
+        if (t.GameObject.Name is nameof(RigJoint.HandL) or nameof(RigJoint.HandR)) return;
+        var pose = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parent;
+        var r = t.GameObject.GetComponent<MeshRenderer>();
+        if (r?.mesh is { } mesh)
+        {
+            var b = mesh.bounds;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                into.Add(Vector3.Transform(corner, pose));
+            }
+        }
+        foreach (var child in t.Children) CollectBody(child, pose, into);
+    }
+}
