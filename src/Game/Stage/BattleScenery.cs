@@ -125,7 +125,9 @@ public static class BattleScenery
             else Conifer(near[sideOf(t)], p, s * (mountain ? 1.15f : 1f), i);
         }
         Foreground(bushes, look, at, sideOf, size, a, b);
-        Emit(near, heavy, "Tree", true);
+        // The trees cast no map shadow: on the hills a low sun threw their crowns' shadows off their feet
+        // and broke their trunks' into dashes, stray dark arrowheads with nothing drawn beside them.
+        Emit(near, heavy, "Tree", false);
         Emit(bushes, heavy, "Bush", false);
 
         // The tree line on the hills: one cone each, faded into the haze by their distance.
