@@ -114,7 +114,9 @@ public static partial class BattleGround
     }
 
     /// <summary>What the walls of a field underground fall into: the dark of its roof more than a haze.</summary>
-    private static Color Dark => MeshKit.Lerp(Look.Haze, Look.Zenith, 0.6f);
+    private static Color Dark => Look.Place == FieldPlace.Mine
+        ? MeshKit.Scale(MeshKit.Lerp(Look.Haze, Look.Zenith, 0.6f), 0.3f) // a mine's far floor goes black past its lamps
+        : MeshKit.Lerp(Look.Haze, Look.Zenith, 0.6f);
 
     /// <summary>What lies on the land round the field: roads or tracks, paths and outcrops, in a few still meshes.</summary>
     private static void Dress(GameObject root, Layout layout)
@@ -127,13 +129,7 @@ public static partial class BattleGround
         var c = layout.Centre;
 
         // Along the board's left side, just off the cells, a way in and out of the field.
-        float laneX = c.X - a - size * 0.95f;
-        Func<float, Vector3> lane = z =>
-        {
-            float past = MathF.Max(0f, MathF.Abs(z - c.Z) - b);
-            float x = laneX - past * past * 0.02f - 0.4f * MathF.Sin(z * 0.21f);
-            return new Vector3(x, 0f, z);
-        };
+        Func<float, Vector3> lane = z => LaneAt(layout, z);
         switch (Look.Place)
         {
             case FieldPlace.Mountain:

@@ -12,7 +12,7 @@ namespace Hexmarch.Game.Stage;
 /// fixed pattern (never by the battle's random numbers); each kind is merged into a few meshes, one per
 /// side of the field, so it costs a few draws and a camera skips the sides it does not face.
 /// </summary>
-public static class BattleScenery
+public static partial class BattleScenery
 {
     public const string ObjectName = "Scenery";
 
@@ -125,7 +125,9 @@ public static class BattleScenery
             else Conifer(near[sideOf(t)], p, s * (mountain ? 1.15f : 1f), i);
         }
         Foreground(bushes, look, at, sideOf, size, a, b);
-        Emit(near, heavy, "Tree", true);
+        // The trees cast no map shadow: on the hills a low sun threw their crowns' shadows off their feet
+        // and broke their trunks' into dashes, stray dark arrowheads with nothing drawn beside them.
+        Emit(near, heavy, "Tree", false);
         Emit(bushes, heavy, "Bush", false);
 
         // The tree line on the hills: one cone each, faded into the haze by their distance.
@@ -272,6 +274,11 @@ public static class BattleScenery
     /// </summary>
     private static void Underground(GameObject heavy, FieldLook look, Func<float, float, Vector3> at, Func<float, int> sideOf, float size, float a, float b)
     {
+        if (look.Place == FieldPlace.Mine)
+        {
+            Mine(heavy, look, at, sideOf, size, a, b);
+            return;
+        }
         var props = Kits();
         var glow = Kits();
         var timber = new Color(0.36f, 0.25f, 0.15f);
@@ -317,7 +324,7 @@ public static class BattleScenery
     }
 
     /// <summary>A pit prop: two posts and a cap beam, as a mine holds its roof up.</summary>
-    private static void TimberFrame(MeshKit kit, Vector3 foot, float yaw, Color timber)
+    internal static void TimberFrame(MeshKit kit, Vector3 foot, float yaw, Color timber)
     {
         var turn = MathX.Euler(0f, yaw, 0f);
         var across = Vector3.Transform(Vector3.UnitX, turn);
@@ -327,7 +334,7 @@ public static class BattleScenery
     }
 
     /// <summary>An ore cart: a tub on four wheels, heaped with ore.</summary>
-    private static void OreCart(MeshKit kit, Vector3 foot, float yaw, FieldLook look)
+    internal static void OreCart(MeshKit kit, Vector3 foot, float yaw, FieldLook look)
     {
         var turn = MathX.Euler(0f, yaw, 0f);
         kit.Box(foot + new Vector3(0f, 0.55f, 0f), new Vector3(1.1f, 0.6f, 0.75f), turn, BattleGround.InTheDark(new Color(0.32f, 0.3f, 0.29f), foot));

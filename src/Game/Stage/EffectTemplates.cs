@@ -85,7 +85,8 @@ public static class EffectTemplates
             // Sized for the battle's 2.5-unit tiles seen from its height: smaller, a landing is a few
             // pixels that the eye never finds.
             ParticleLooks.Sparks(o, new Color(0.85f, 0.72f, 0.5f, 1f), 14, 2.6f, 0.09f);
-            ParticleLooks.Puff(o, new Color(0.5f, 0.43f, 0.33f, 0.6f), 0.55f, 9, "Dust");
+            // The dust is what shows a miss on grass: a puff wide enough to find at the battle's distance.
+            ParticleLooks.Puff(o, new Color(0.52f, 0.45f, 0.34f, 0.7f), 0.85f, 12, "Dust");
         }));
         Register(FireCastPath, () => Passing("FireCast", 0.8f, o =>
         {

@@ -103,6 +103,32 @@ public sealed class GraphicsOptionTests : IDisposable
     }
 
     [Fact]
+    public void A_fire_burst_leaves_a_scorch_that_outlasts_it_then_fades_and_goes()
+    {
+        var template = Resources.Load<GameObject>("AbilityEffects/Fire")!;
+        var at = new System.Numerics.Vector3(3f, 0f, -2f);
+        var fx = World.Instantiate(template, at, System.Numerics.Quaternion.Identity)!;
+        _host.Step(2);
+        var scorch = GameObject.Find(ScorchMark.MarkName);
+        Assert.NotNull(scorch);
+        Assert.Null(scorch!.Transform.Parent); // its own object: the burst's end does not take it along
+        Assert.True(System.Numerics.Vector3.Distance(at, scorch.Transform.Position) < 0.1f);
+        var mark = scorch.GetComponent<ParticleSystem>()!;
+        Assert.Equal(ParticleAlignment.Ground, mark.alignment);
+        Assert.Equal(1, mark.ParticleCount);
+        float firstAlpha = mark.ColorOf(mark.Particles[0]).A;
+
+        _host.RunGameSeconds(5f);
+        Assert.False(fx.IsAlive());
+        Assert.True(scorch.IsAlive());
+        float later = mark.ColorOf(mark.Particles[0]).A;
+        Assert.InRange(later, 0.05f, firstAlpha - 0.05f);
+
+        _host.RunGameSeconds(11f);
+        Assert.False(scorch.IsAlive());
+    }
+
+    [Fact]
     public void The_camp_fire_burns_smokes_and_lights_its_camp()
     {
         _host.LoadScene("CampSite");

@@ -53,6 +53,30 @@ public sealed class BattlefieldLookTests : IDisposable
 
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
+    [Fact]
+    public void The_mine_is_walled_in_lit_by_a_few_lanterns_and_its_far_floor_goes_dark()
+    {
+        Open("C1Q2R1");
+        var layout = BattleGround.CurrentLayout()!.Value;
+        float size = layout.TileSize;
+        var scenery = GameObject.Find(BattleScenery.ObjectName)!;
+        var walls = scenery.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GameObject.Name == BattleScenery.MineWallName).ToList();
+        Assert.NotEmpty(walls);
+        // Walls a figure cannot see over, and all of them within a few tiles of the board.
+        Assert.Contains(walls.SelectMany(WorldCorners), w => w.Y > layout.BaseY + size * 1.5f);
+        var points = walls.SelectMany(r => r.mesh!.vertices.Select(v => r.Transform.TransformPoint(v))).ToList();
+        Assert.All(points, w => Assert.True(layout.Outside(w.X, w.Z) < size * 6f, "a wall stands far out at " + w));
+
+        var lanterns = scenery.GetComponentsInChildren<ParticleSystem>(true).Where(p => p.GameObject.Name == BattleScenery.LanternName + "Glow").ToList();
+        Assert.InRange(lanterns.Count, 3, 4);
+        Assert.All(lanterns, l => Assert.True(l.ParticleCount > 0));
+
+        var far = layout.Centre + new Vector3(0f, 0f, layout.Half.Y + size * 6f);
+        far.Y = layout.Height(far.X, far.Z);
+        var dark = BattleGround.InTheDark(new Color(0.6f, 0.45f, 0.3f), far);
+        Assert.True(dark.R + dark.G + dark.B < 0.3f, "the far floor stays lit: " + dark);
+    }
+
     [Theory]
     [InlineData("C1Q1R1", "Tree")]
     [InlineData("C1Q3R1", "Pillar")]

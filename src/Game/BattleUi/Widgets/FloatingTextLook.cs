@@ -5,14 +5,14 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 
 /// <summary>
 /// The colour a floating word is shown in, by what it means: damage white, a critical yellow, a miss
-/// grey, a heal green, action points blue, gold gold; other words (counter-attacks, abilities, states)
+/// near-white (grey vanished on grass), a heal green, action points blue, gold gold; other words (counter-attacks, abilities, states)
 /// a light cream. The battle's own colour of the text says which of its kinds a number is.
 /// </summary>
 public static class FloatingTextLook
 {
     public static readonly Color Damage = new(1f, 1f, 1f, 1f);
     public static readonly Color Critical = new(1f, 0.86f, 0.2f, 1f);
-    public static readonly Color Miss = new(0.72f, 0.74f, 0.78f, 1f);
+    public static readonly Color Miss = new(0.96f, 0.97f, 1f, 1f);
     public static readonly Color Heal = new(0.45f, 1f, 0.45f, 1f);
     public static readonly Color ActionPoints = new(0.5f, 0.75f, 1f, 1f);
     public static readonly Color Gold = new(1f, 0.78f, 0.3f, 1f);
