@@ -153,7 +153,8 @@ public static class CampScreen
 
     // The free sky's middle, the story's size and its top (under the camp's title), in interface
     // pixels of the 1280 x 720 layout.
-    public const float StoryWidth = 560, StoryHeight = 226, StoryCentreX = 115, StoryTop = 54;
+    // Narrower than the free sky by a clear margin each side, so it touches neither the board nor the buttons.
+    public const float StoryWidth = 516, StoryHeight = 226, StoryCentreX = 115, StoryTop = 54;
 
     /// <summary>
     /// The second set's board: two quick battles of its numbered line, the next one and a harder one
