@@ -21,9 +21,9 @@ public static class OptionsScreen
         screenObj.SetActive(false); // starts once every widget is set
         var s = screenObj.AddComponent<SaveLoadOptions>();
 
-        ui.Panel("AudioSettings", 940f, 400f).Out(out GameObject audio);
-        // its three lines in the middle of the panel, not at its top over an empty half
-        Form(ui, 79f, 48f);
+        // sized to its three lines, its top edge under the tabs where the other pages' is
+        ui.Panel("AudioSettings", 940f, AudioHeight).At(0f, 200f - AudioHeight / 2f).Out(out GameObject audio);
+        Form(ui, AudioHeight / 2f - 51f, 48f);
         Slider(ui, "Music", "Music", 0, out s.musicSlider, out s.musicLbl);
         Slider(ui, "Effects", "Sound effects", 0, out s.sfxSlider, out s.sfxLbl);
         Slider(ui, "Voices", "Heroes' voice lines", 0, out s.playerSoundFrequnecy, out var voiceLbl);
@@ -176,6 +176,8 @@ public static class OptionsScreen
     public static float GraphicsStepFor(int level, int levels) => level <= 0 ? 0f : level >= levels - 1 ? 1f : 0.5f;
 
     // The panels' form: caption, slider and value on a line, lines from the top down.
+    private const float AudioHeight = 260f;
+
     private static void Form(WidgetBuilder ui, float top, float gap) =>
         ui.Grid(3, -420f, top, 0f, gap, align: Pivot.Left).Widths(260f, 390f);
 

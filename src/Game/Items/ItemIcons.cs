@@ -79,8 +79,11 @@ public static class ItemIcons
                 p.Circle(0.34f, 0.14f, 0.04f, m).Circle(0.5f, 0.12f, 0.04f, m).Circle(0.66f, 0.14f, 0.04f, m);
                 break;
             case InvBaseItem.Slot.Handgun:
-                p.Polygon(Steel, 0.16f, 0.34f, 0.84f, 0.34f, 0.84f, 0.46f, 0.46f, 0.46f, 0.42f, 0.8f, 0.26f, 0.8f, 0.3f, 0.46f, 0.16f, 0.46f);
-                p.Rect(0.6f, 0.3f, 0.06f, 0.05f, m);
+                // a flintlock: long barrel over a wooden stock, the grip sweeping down to a capped butt, the cock raised
+                p.Polygon(Wood, 0.3f, 0.33f, 0.5f, 0.37f, 0.3f, 0.76f, 0.12f, 0.68f).Circle(0.19f, 0.74f, 0.08f, m);
+                p.Rect(0.36f, 0.37f, 0.44f, 0.07f, Wood, 0.02f).Rect(0.34f, 0.3f, 0.56f, 0.07f, Steel, 0.02f).Rect(0.86f, 0.28f, 0.05f, 0.11f, m, 0.01f);
+                p.Line(0.36f, 0.32f, 0.28f, 0.2f, 0.045f, Steel).Circle(0.27f, 0.19f, 0.035f, Dark);
+                p.Ring(0.44f, 0.5f, 0.065f, 0.065f, 0.02f, m).Line(0.43f, 0.44f, 0.42f, 0.52f, 0.025f, Steel);
                 break;
             case InvBaseItem.Slot.GunPowder:
                 p.Ellipse(0.5f, 0.6f, 0.26f, 0.24f, Leather).Rect(0.42f, 0.24f, 0.16f, 0.16f, m, 0.03f).Circle(0.5f, 0.62f, 0.08f, Dark);

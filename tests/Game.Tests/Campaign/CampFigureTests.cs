@@ -134,8 +134,9 @@ public sealed class CampFigureTests : IDisposable
                 Assert.False(Covers(fire + new System.Numerics.Vector3(0f, y, 0f)), "the story covers the fire");
             var others = new List<(string, GuiRect)> { ("the board", WidgetTree.Find<Widget>(root, "QuestBoard")!.ScreenRect) };
             others.AddRange(WidgetTree.Find(root, "Ways")!.GetComponentsInChildren<Button>().Select(b => (b.GameObject.Name, b.GetComponent<Widget>()!.ScreenRect)));
+            float air = 24f * Math.Min(w / 1280f, h / 720f); // a clear margin, not just no overlap
             foreach (var (name, r) in others)
-                Assert.False(r.X < story.XMax && story.X < r.XMax && r.Y < story.YMax && story.Y < r.YMax, "the story lies over " + name);
+                Assert.False(r.X < story.XMax + air && story.X - air < r.XMax && r.Y < story.YMax + air && story.Y - air < r.YMax, "the story lies over or against " + name);
         }
         finally { (Screen.Width, Screen.Height) = was; }
     }

@@ -153,7 +153,8 @@ public static class CampScreen
 
     // The free sky's middle, the story's size and its top (under the camp's title), in interface
     // pixels of the 1280 x 720 layout.
-    public const float StoryWidth = 560, StoryHeight = 226, StoryCentreX = 115, StoryTop = 54;
+    // Narrower than the free sky by a clear margin each side, so it touches neither the board nor the buttons.
+    public const float StoryWidth = 516, StoryHeight = 226, StoryCentreX = 115, StoryTop = 54;
 
     /// <summary>
     /// The second set's board: two quick battles of its numbered line, the next one and a harder one
@@ -259,11 +260,12 @@ public static class CampScreen
             if (c > 0)
                 ui.Into(chapter).Label("Sealed", "The story of chapter " + (c + 1) + " is yet to be told.", 20).Color(CampScreenKit.Muted).End();
         }
-        ui.Into(mapPanel).Row(-455, 202, gap: 10);
+        // the tabs a little under the header band, standing on the page's top edge like a folder's
+        ui.Into(mapPanel).Row(-455, 198, gap: 10);
         var tabButtons = new Button[5];
         for (int c = 0; c < 5; c++)
         {
-            ui.Button("ChapterTab" + (c + 1), "Chapter " + (c + 1), 150, 36).Out(out GameObject tabObj).Out(out tabButtons[c]);
+            ui.Button("ChapterTab" + (c + 1), "Chapter " + (c + 1), 150, 32).Out(out GameObject tabObj).Out(out tabButtons[c]);
             var tab = tabObj.AddComponent<ChapterTab>();
             (tab.chapter1Tab, tab.chapter2Tab, tab.chapter3Tab, tab.chapter4Tab, tab.chapter5Tab) = (chapters[0], chapters[1], chapters[2], chapters[3], chapters[4]);
             tab.chapterNum = c + 1;
@@ -279,7 +281,7 @@ public static class CampScreen
         var page = chapters[0].GameObject;
         ui.Into(page)
           .Column(-230, 201, gap: 10)
-          .Label("PathTitle", "The road so far", 18).Color(CampScreenKit.Muted)
+          .Label("PathTitle", "The road so far", 18).Color(CampScreenKit.Gold)
           .Bar("CampaignProgress", 420, 14, 0f, CampScreenKit.Gold).Out(out ProgressBar progress)
           .End();
         manager.campaignSlider = progress;
@@ -320,7 +322,7 @@ public static class CampScreen
 
         ui.Into(page)
           .Column(-300, -159, gap: 7)
-          .Label("DifficultyTitle", "Difficulty", 18).Color(CampScreenKit.Muted)
+          .Label("DifficultyTitle", "Difficulty", 18).Color(CampScreenKit.Gold)
           .Slider("Difficulty", 260, 16, 0.5f, null, steps: 5).Out(out Slider diff)
           .EndFlow()
           .Label("DifficultyName", "", 18).At(-100, -196).Out(out Label diffName)

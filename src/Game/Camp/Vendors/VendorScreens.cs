@@ -69,6 +69,7 @@ public static class VendorScreens
         var ui = Begin("The Quartermaster's Wagon", new Color(0.1f, 0.09f, 0.08f), out var root, outdoors: true);
         CampScreenKit.Figure("Dwarf Iron Guard", new Vector3(0f, 0f, 0.5f), 180f, dress: UnitFigures.DressAsVendor);
         View.Trim(CampDressing.Wagon(new Vector3(0.4f, 0f, 2.6f), 0f));
+        View.Trim(CampDressing.Yard(Vector3.Zero, 5u));
         ui.Label("Welcome", "Fresh stock every visit. Open your packs to trade; nothing is paid until you check out.", 18, width: 700).At(0, 150).Color(CampScreenKit.Parchment).Out(out Label welcome)
           // on a dark plate like the title's, so it reads over the trees behind
           .Sprite("WelcomePlate", SpriteAtlas.Dark, welcome.PrintedWidth + 40f, welcome.PrintedHeight + 16f, SpriteType.Sliced).At(0, 150)
@@ -192,6 +193,8 @@ public static class VendorScreens
         var ui = Begin("The Temple of the Dawn", new Color(0.12f, 0.11f, 0.16f), out var root, outdoors: true);
         CampScreenKit.Figure("Stone Priest", new Vector3(0f, 0f, 0.6f), 180f, dress: UnitFigures.DressAsPriest);
         View.Trim(CampDressing.Shrine(new Vector3(0f, 0f, 4.4f), 0f));
+        // a paved court from the near edge up to the shrine's steps
+        View.Trim(CampDressing.Court(new Vector3(0f, 0f, -0.7f), 9f, 6.6f, 2, 11u));
         // The offer stands beside the priest, right of the shrine and its brazier, not across them.
         ui.Panel("Offer", 300, 330).At(478, -30)
             .Label("Explanation", "", 20, width: 270).At(0, 120).Color(CampScreenKit.Parchment).Out(out Label explanation)

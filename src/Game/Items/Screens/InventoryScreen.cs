@@ -102,7 +102,7 @@ public sealed class InventoryScreen : Component
           .Label("InventoryTitle", "Inventory", 26).At(0, 300)
           .Button("InventoryClose", "Close", 120, 36, Close).At(545, -292)
           .Label("InventoryLocked", LockedText, 16).At(0, -305).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label locked)
-          .Label("InventoryHint", "Click or drag an item to pick it up, then click or drop it on a cell. Hover an item to read it.", 14).At(0, -286).Color(new Color(0.75f, 0.75f, 0.8f));
+          .Label("InventoryHint", "Click or drag an item to pick it up, then click or drop it on a cell. Hover an item to read it.", 14).At(0, HintY).Color(new Color(0.75f, 0.75f, 0.8f));
         lockedLabel = locked;
 
         for (int k = 0; k < InventoryManager.HeroCount; k++)
@@ -154,24 +154,39 @@ public sealed class InventoryScreen : Component
         inv.StatsShown += RefreshNames;
     }
 
+    /// <summary>The hint line's height on the panel: its own, and lower while a vendor's window is open.</summary>
+    public const float HintY = -286f, CompactHintY = -302f;
+    /// <summary>The compact stat rows: the first row's height and the step between rows.</summary>
+    public const float CompactStatTop = -52f, CompactStatStep = 22f;
+    /// <summary>The backpack's scale while compact, which makes the stats their room under it.</summary>
+    public const float CompactBackpackScale = 0.85f;
+
     /// <summary>
     /// Places every page's battle stats: on the right (the default), or compact under the backpack
     /// while a vendor's window takes the right side, so the stats and the hint line stay in sight.
     /// </summary>
     public void LayoutStats(bool compact)
     {
-        foreach (var page in pages)
+        var hint = panel == null ? null : WidgetTree.Find(panel, "InventoryHint");
+        if (hint != null) hint.Transform.LocalPosition = new Vector3(0, compact ? CompactHintY : HintY, 0);
+        var inv = inventory;
+        for (int k = 0; k < pages.Length; k++)
         {
+            var page = pages[k];
             if (page == null) continue;
             var title = WidgetTree.Find(page, "StatsTitle");
-            if (title != null) title.Transform.LocalPosition = compact ? new Vector3(-5, -63, 0) : new Vector3(430, 200, 0);
-            // Compact, the gold goes up beside the backpack's heading and leaves the stats their room.
-            var heading = WidgetTree.Find(page, "BackpackTitle");
-            var goldTitle = WidgetTree.Find(page, "HeroGoldTitle");
-            var gold = WidgetTree.Find(page, "HeroGold");
-            if (heading != null) heading.Transform.LocalPosition = compact ? new Vector3(-110, 200, 0) : new Vector3(-5, 200, 0);
-            if (goldTitle != null) goldTitle.Transform.LocalPosition = compact ? new Vector3(70, 200, 0) : new Vector3(-60, -60, 0);
-            if (gold != null) gold.Transform.LocalPosition = compact ? new Vector3(140, 200, 0) : new Vector3(10, -60, 0);
+            if (title != null) title.Transform.LocalPosition = compact ? new Vector3(-5, CompactStatTop + 24, 0) : new Vector3(430, 200, 0);
+            // Compact, the vendor's window shows the purse: the page's own gold stands down.
+            WidgetTree.Find(page, "HeroGoldTitle")?.SetActive(!compact);
+            WidgetTree.Find(page, "HeroGold")?.SetActive(!compact);
+            // the backpack a little smaller, still centred under its heading
+            var bp = inv?.BackPack(k);
+            if (bp != null && bp.Transform.Parent == page.Transform)
+            {
+                float scale = compact ? CompactBackpackScale : 1f;
+                bp.Transform.LocalScale = new Vector3(scale, scale, 1f);
+                bp.Transform.LocalPosition = new Vector3(-190 + (1f - scale) * 185f, 180, 0);
+            }
             for (int i = 0; i < StatNames.Length; i++)
             {
                 var name = WidgetTree.Find<Label>(page, "StatName" + i);
@@ -180,9 +195,8 @@ public sealed class InventoryScreen : Component
                 float x, y;
                 if (compact)
                 {
-                    // the rows as far apart as the room down to the hint line allows
                     x = i < 11 ? -140 : 70;
-                    y = -84 - (i % 11) * 18f;
+                    y = CompactStatTop - (i % 11) * CompactStatStep;
                 }
                 else
                 {
