@@ -15,8 +15,15 @@ public static partial class UnitFigures
     /// <summary>The least any kind stands on the field, as a share of a man's height.</summary>
     public const float LeastShare = 0.6f;
 
-    /// <summary>Whether the figures now built stand on a battle's field (there is a grid).</summary>
-    internal static bool OnField => GridManager.instance != null;
+    /// <summary>
+    /// Fields of more tiles than this keep their figures life size: growth is for reading a battle the
+    /// camera frames whole, and on the very large fields (crowds of thousands) larger figures would only
+    /// hold the crowd's lighter looks off longer.
+    /// </summary>
+    public const int GrowsUpToTiles = 1000;
+
+    /// <summary>Whether the figures now built stand on a battle's field (there is a grid) that grows them.</summary>
+    internal static bool OnField => GridManager.instance is { } grid && grid.allTiles.Count <= GrowsUpToTiles;
 
     /// <summary>
     /// How tall a figure of each frame stands at height 1, as a share of a man (to the top of the head):

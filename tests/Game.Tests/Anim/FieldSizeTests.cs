@@ -2,6 +2,7 @@ using System.Numerics;
 using Hexmarch.Game.Tests.Showcase;
 using Hexmarch.Platform;
 using Hexmarch.Game.Stage;
+using Hexmarch.Game.Battle.Map;
 
 namespace Hexmarch.Game.Tests.Anim;
 
@@ -67,6 +68,19 @@ public sealed class FieldSizeTests : IDisposable
         Assert.True(low.Count == 0, "below the least share of a man: " + string.Join(", ", low.Select(s => s.Kind + " " + s.Share.ToString("F2"))));
         // Off the field (the camp, a portrait) a kind keeps its own height.
         Assert.True(Top(Body("Giant Rat", onField: false)[0].Bounds) / Top(Body("Archer", onField: false)[0].Bounds) < 0.4f);
+    }
+
+    [Theory]
+    [InlineData(60, true)]
+    [InlineData(UnitFigures.GrowsUpToTiles, true)]
+    [InlineData(UnitFigures.GrowsUpToTiles + 1, false)] // a crowd's field: life size, so its lighter looks hold
+    public void Only_a_field_of_battle_size_grows_its_figures(int tiles, bool grows)
+    {
+        var grid = new GameObject("GridManager").AddComponent<GridManager>();
+        World.EndBatch();
+        grid.allTiles.AddRange(Enumerable.Repeat<Tile>(null!, tiles));
+        Assert.Same(grid, GridManager.instance);
+        Assert.Equal(grows, UnitFigures.OnField);
     }
 
     [Fact]
