@@ -321,14 +321,49 @@ public sealed class FieldMarksTests : WidgetBattle
         var ob = Overlay.OverlayOf(b)!;
         Assert.True(oa.Ghosted, "A's bars hide the head of B in front of it");
         Assert.False(ob.Ghosted, "B's bars, under its own feet, lie on nothing");
-        Assert.All(oa.rootObj!.GetComponentsInChildren<Widget>().Where(w => w.GameObject.Name is "HPPlate" or "BarsBacking"),
-            w => Assert.True(w.alpha < 0.5f, w.GameObject.Name + " still hides what is under it"));
-        Assert.True(oa.lb!.alpha >= 0.5f, "the number must still read");
+        var backing = oa.rootObj!.GetComponentsInChildren<Widget>().Single(w => w.GameObject.Name == "BarsBacking");
+        Assert.InRange(backing.alpha, 0.5f, 0.99f); // lighter, yet the bars keep a dark backing of their own
+        // The number would stand on B's head and read as B's: hidden, until the pointer is on A.
+        Assert.Equal(0f, oa.lb!.alpha);
+        Assert.Equal(0f, oa.spHpPlate!.alpha);
+        Assert.Equal(1f, ob.lb!.alpha);
+        GridManager.RaiseHoverTileEnter(a.occupiedTile!);
+        Host.Step();
+        Assert.Equal(1f, oa.lb.alpha);
+        Assert.Equal(1f, oa.spHpPlate.alpha);
+        GridManager.RaiseHoverTileEnter(b.occupiedTile!);
+        Host.Step();
+        Assert.Equal(0f, oa.lb.alpha);
+        GridManager.RaiseHoverTileEnter(a.occupiedTile!);
+        GridManager.RaiseHoverTileExit();
+        Host.Step();
+        Assert.Equal(0f, oa.lb.alpha);
 
         // Stepped aside, far enough: A's bars are whole again.
         b.Transform.Position = a.Transform.Position + toward * best + cam.Transform.Right * 3f * GridManager.GetTileSize();
         Host.Step(3);
         Assert.False(oa.Ghosted);
         Assert.All(oa.rootObj.GetComponentsInChildren<Widget>(), w => Assert.Equal(1f, w.alpha));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_floating_word_over_a_unit_clears_its_state_plate_even_in_the_frame_the_state_begins(bool plateShown)
+    {
+        Load();
+        BuildOverlays();
+        var a = U("A");
+        var o = Overlay.OverlayOf(a)!;
+        a.isPanicked = true;
+        if (plateShown) Host.Step(2);
+        var r = o.rootObj!.Transform.LocalPosition;
+        float k = o.rootObj.Transform.LocalScale.X;
+        int size = UIWdgOverlay.FloatingTextSize;
+        float lift = Overlay.LiftClear(r, "Panic", size);
+        // The plate's top, and the word's foot at the size it pops to.
+        float plateTop = r.Y + (UIWdgOverlay.StateWordY + o.spStatePlate!.height / 2f) * k;
+        float foot = r.Y + lift - size * 0.6f;
+        Assert.True(foot >= plateTop, $"the word's foot at {foot} lies on the plate reaching {plateTop}");
     }
 }

@@ -74,4 +74,7 @@ public partial class UIWdgOverlay
 
     // How far an overlay's plates reach below and above its point (the number's plate, the bars' backing).
     private const float BarsBelow = 20.5f, BarsAbove = 12f;
+
+    /// <summary>Whether the pointer is on the unit's tile.</summary>
+    private bool Pointed(UnitTB? unit) => unit != null && _pointed != null && ReferenceEquals(_pointed.unit, unit);
 }

@@ -78,7 +78,8 @@ public partial class UIWdgOverlay
     /// </summary>
     public float LiftClear(Vector3 at, string msg, float fontSize)
     {
-        float halfW = TextMetrics.MeasureWidth(msg, fontSize) * 0.5f + 2f, halfH = fontSize * 0.5f;
+        // The word pops to 1.2 times its size as it appears: it must clear the marks at that size too.
+        float halfW = TextMetrics.MeasureWidth(msg, fontSize) * 0.6f + 2f, halfH = fontSize * 0.6f;
         float lift = 0f;
         for (int pass = 0; pass <= unitOverlays.Count; pass++)
         {
@@ -91,7 +92,9 @@ public partial class UIWdgOverlay
                 var r = o.rootObj.Transform.LocalPosition;
                 float k = o.rootObj.Transform.LocalScale.X;
                 // The marks' box: from the number's plate up to the bars' backing, or the state word over them.
-                float top = r.Y + (12f + ExtraAbove(o)) * k, bottom = r.Y - 20.5f * k;
+                // The state word counts from the moment the unit is in that state: the word that tells of
+                // a panic comes in the same frame as the panic, before the overlay shows its plate.
+                float top = r.Y + (12f + ExtraAboveNow(o)) * k, bottom = r.Y - 20.5f * k;
                 float y = at.Y + lift;
                 if (MathF.Abs(at.X - r.X) >= halfW + 30f * k || y - halfH >= top || y + halfH <= bottom) continue;
                 lift = top + halfH + 1f - at.Y;
@@ -101,6 +104,10 @@ public partial class UIWdgOverlay
         }
         return lift;
     }
+
+    /// <summary>Like <see cref="ExtraAbove"/>, with the unit's state as it is now, shown yet or not.</summary>
+    private static float ExtraAboveNow(UnitOverlay o) =>
+        o.lbState != null && o.unit.IsAlive() && o.unit!.MoraleState.Length > 0 ? StateWordRise : ExtraAbove(o);
 
     private IEnumerator FloatingText(Vector3 pos, string msg, Color colour)
     {

@@ -213,6 +213,9 @@ public partial class UIWdgOverlay : Component
     /// </summary>
     public const float StateWordY = 21f;
 
+    /// <summary>How wide the plate behind a state word is: the word and a small margin.</summary>
+    public static float StatePlateWidth(string word, int size) => MathF.Ceiling(TextMetrics.MeasureWidth(word, size)) + 8f;
+
     /// <summary>How much further up than its bars an overlay reaches while it shows its state word.</summary>
     public const float StateWordRise = 16.5f;
 
@@ -354,6 +357,8 @@ public partial class UIWdgOverlay : Component
                 {
                     o.lbState.text = state;
                     o.lbState.color = unit.isBerserk ? UIWdg.BerserkTextColor : UIWdg.PanicTextColor;
+                    // The plate hugs its word: a wider one only hides more of the figure it stands on.
+                    if (o.spStatePlate != null && state.Length > 0) o.spStatePlate.width = StatePlateWidth(state, o.lbState.fontSize);
                 }
                 if (o.spStatePlate != null && o.spStatePlate.Enabled != state.Length > 0) o.spStatePlate.Enabled = state.Length > 0;
             }
@@ -372,7 +377,7 @@ public partial class UIWdgOverlay : Component
             float k = o.rootObj.Transform.LocalScale.X;
             bool covered = Covered(at, k);
             if (w != null) w.alpha = covered ? 0f : 1f;
-            o.Ghost(!covered && OnFigure(o.unit, at, k, ExtraAbove(o)));
+            o.Ghost(!covered && OnFigure(o.unit, at, k, ExtraAbove(o)), Pointed(o.unit));
         }
         UpdateSeeThrough(cam);
     }

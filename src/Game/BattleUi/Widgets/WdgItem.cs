@@ -81,7 +81,7 @@ public class UnitOverlay : WdgItem
         unit = un;
         _plates.Clear();
         _marks.Clear();
-        _ghost = false;
+        _ghost = _numberShown = false;
         foreach (var s in Parts<WdgSprite>(rootObj))
         {
             if (s.GameObject.Name is "BarsBacking" or "HPPlate" or "StatePlate") _plates.Add(s);
@@ -107,24 +107,31 @@ public class UnitOverlay : WdgItem
 
     // The dark plates behind the bars and words, and the bars, words and marks on them.
     private readonly List<Widget> _plates = new(), _marks = new();
-    private bool _ghost;
+    private bool _ghost, _numberShown;
 
     /// <summary>Whether the overlay is drawn ghosted: it lies on another unit's figure, which shows through.</summary>
     public bool Ghosted => _ghost;
 
     /// <summary>
-    /// Ghosted, the dark plates all but vanish and the bars and words are drawn light, so a figure under
-    /// them shows while the numbers still read.
+    /// Ghosted, the bars keep a lighter dark backing (they still read as this unit's) and the number, which
+    /// would stand on the other unit's head, is hidden unless <paramref name="numberShown"/> (the pointer is
+    /// on the unit): then number and plate are drawn whole.
     /// </summary>
-    public void Ghost(bool on)
+    public void Ghost(bool on, bool numberShown = false)
     {
-        if (on == _ghost) return;
-        _ghost = on;
+        if (on == _ghost && numberShown == _numberShown) return;
+        (_ghost, _numberShown) = (on, numberShown);
         foreach (var w in _plates) w.alpha = on ? GhostPlateAlpha : 1f;
         foreach (var w in _marks) w.alpha = on ? GhostMarkAlpha : 1f;
+        float number = !on || numberShown ? 1f : 0f;
+        if (lb != null) lb.alpha = number;
+        if (spHpPlate != null) spHpPlate.alpha = number;
     }
 
-    public const float GhostPlateAlpha = 0.15f, GhostMarkAlpha = 0.7f;
+    /// <summary>Whether a ghosted overlay shows its number (always so when not ghosted).</summary>
+    public bool NumberShown => !_ghost || _numberShown;
+
+    public const float GhostPlateAlpha = 0.6f, GhostMarkAlpha = 0.85f;
 
     public UnitOverlay? CloneItem(string name, UnitTB? un) => CloneAs(name, Vector3.Zero, o => new UnitOverlay(o, un));
 }
