@@ -362,7 +362,7 @@ public static class CampScreen
     /// The camp behind the screen: ground, tents, a fire and the party's heroes around it; the second
     /// company camps behind a stockade under a colder dusk.
     /// </summary>
-    private static void BuildCampfire(bool second)
+    internal static void BuildCampfire(bool second)
     {
         var horizon = second ? new Color(0.3f, 0.31f, 0.4f) : new Color(0.36f, 0.3f, 0.34f);
         var zenith = second ? new Color(0.04f, 0.06f, 0.15f) : new Color(0.05f, 0.07f, 0.16f);
