@@ -462,5 +462,15 @@ public sealed class LockedEntryFace : Component
         label.alpha = locked ? 0f : 1f;
         if (_caption != null && _caption.ActiveSelf != locked) _caption.SetActive(locked);
         if (_face != null && locked) _face.state = WidgetState.Disabled;
+        // Locked entries sit back, smaller and faint, so the open road stands out of the grid.
+        if (locked == _shrunk) return;
+        _shrunk = locked;
+        float scale = locked ? LockedScale : 1f;
+        Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+        if (_face != null) _face.alpha = locked ? LockedAlpha : 1f;
+        if (_caption?.GetComponent<Label>() is { } caption) caption.alpha = locked ? LockedAlpha : 1f;
     }
+
+    private bool _shrunk;
+    public const float LockedScale = 0.82f, LockedAlpha = 0.5f;
 }
