@@ -27,6 +27,8 @@ public class CampaignManager : Component
     [NotCopied] public int currentLevel = -1;
 
     public static readonly Color CurrentColour = new(1f, 0.82f, 0.4f);
+    /// <summary>A locked week's title: faint beside the open weeks' gold.</summary>
+    public static readonly Color LockedWeekColour = new(0.5f, 0.47f, 0.42f);
 
     /// <summary>The bar's value per band, from the first band up.</summary>
     public static readonly float[] BandValues = [0f, 0.1974131f, 0.3861446f, 0.5748761f, 0.7636076f, 0.9523391f];
@@ -92,7 +94,12 @@ public class CampaignManager : Component
         // Band b leaves entries 0 to b open on the quest board; entry 0 is never locked.
         for (int j = Math.Max(1, band + 1); j <= 5; j++)
         {
-            if (j < questTitles.Length && questTitles[j] != null) questTitles[j].text = QuestLocked;
+            if (j < questTitles.Length && questTitles[j] != null)
+            {
+                questTitles[j].text = QuestLocked;
+                questTitles[j].color = LockedWeekColour;
+                questTitles[j].fontSize = Math.Max(1, questTitles[j].fontSize - 2);
+            }
             if (j < questText.Length && questText[j] != null) questText[j].text = "";
         }
 

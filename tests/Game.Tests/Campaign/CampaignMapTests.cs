@@ -107,6 +107,42 @@ public sealed class CampaignMapTests : IDisposable
     }
 
     [Fact]
+    public void A_locked_entry_sits_back_and_comes_forward_again_once_opened()
+    {
+        var entry = new GameObject("Level0");
+        var face = entry.AddComponent<Sprite>();
+        var label = new GameObject("Label").AddComponent<Label>();
+        var caption = new GameObject("Locked").AddComponent<Label>();
+        label.Transform.SetParent(entry.Transform, false);
+        caption.Transform.SetParent(entry.Transform, false);
+        entry.AddComponent<LockedEntryFace>().label = label;
+
+        label.text = CampaignManager.LockedEntry;
+        _host.Step();
+        Assert.Equal(LockedEntryFace.LockedScale, entry.Transform.LocalScale.X);
+        Assert.Equal(LockedEntryFace.LockedAlpha, face.alpha);
+        Assert.Equal(LockedEntryFace.LockedAlpha, caption.alpha);
+        Assert.Equal(0f, label.alpha);
+
+        label.text = "Week 1, battle 2";
+        _host.Step();
+        Assert.Equal(1f, entry.Transform.LocalScale.X);
+        Assert.Equal(1f, face.alpha);
+        Assert.Equal(1f, label.alpha);
+        Assert.False(caption.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Locked_weeks_fade_beside_the_open_ones()
+    {
+        var m = Map(batch: false, 0);
+        int open = m.questTitles[0].fontSize;
+        Assert.Equal(CampaignManager.LockedWeekColour, m.questTitles[1].color);
+        Assert.True(m.questTitles[1].fontSize < open);
+        Assert.NotEqual(CampaignManager.LockedWeekColour, m.questTitles[0].color);
+    }
+
+    [Fact]
     public void Batch_mode_derives_the_count_from_the_quest_once()
     {
         var m = Map(batch: true, 1, "C1Q3");

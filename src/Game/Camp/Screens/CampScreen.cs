@@ -362,7 +362,7 @@ public static class CampScreen
     /// The camp behind the screen: ground, tents, a fire and the party's heroes around it; the second
     /// company camps behind a stockade under a colder dusk.
     /// </summary>
-    private static void BuildCampfire(bool second)
+    internal static void BuildCampfire(bool second)
     {
         var horizon = second ? new Color(0.3f, 0.31f, 0.4f) : new Color(0.36f, 0.3f, 0.34f);
         var zenith = second ? new Color(0.04f, 0.06f, 0.15f) : new Color(0.05f, 0.07f, 0.16f);
@@ -462,5 +462,15 @@ public sealed class LockedEntryFace : Component
         label.alpha = locked ? 0f : 1f;
         if (_caption != null && _caption.ActiveSelf != locked) _caption.SetActive(locked);
         if (_face != null && locked) _face.state = WidgetState.Disabled;
+        // Locked entries sit back, smaller and faint, so the open road stands out of the grid.
+        if (locked == _shrunk) return;
+        _shrunk = locked;
+        float scale = locked ? LockedScale : 1f;
+        Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
+        if (_face != null) _face.alpha = locked ? LockedAlpha : 1f;
+        if (_caption?.GetComponent<Label>() is { } caption) caption.alpha = locked ? LockedAlpha : 1f;
     }
+
+    private bool _shrunk;
+    public const float LockedScale = 0.82f, LockedAlpha = 0.5f;
 }

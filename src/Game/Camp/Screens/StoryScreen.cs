@@ -35,8 +35,11 @@ public static class StoryScreen
             pages = [""];
         }
 
-        var ui = CampScreenKit.Begin(new Color(0.05f, 0.05f, 0.07f), new Vector3(0f, 2f, -8f), Vector3.Zero, out _);
-        ui.Label("Title", title, 34).Anchor(ScreenSide.Top, 0, -70).Color(CampScreenKit.Gold);
+        // The camp the party reads it in, dimmed behind the page, fills the screen round it.
+        CampScreen.BuildCampfire(false);
+        var ui = new WidgetBuilder(CampScreenKit.Root());
+        ui.Sprite("CampDim", SpriteAtlas.White, 4000f, 3000f).Color(new Color(0.02f, 0.02f, 0.04f, 0.62f)).Depth(-100);
+        ui.Label("Title", title, 34).Anchor(ScreenSide.Top, 0, -70).Color(CampScreenKit.Gold).Outline(2f);
         // As tall as the longest page, the page and its buttons together in the middle under the title.
         float tallest = 0f;
         foreach (var text in pages)
@@ -81,7 +84,7 @@ public static class StoryScreen
 
     // A page's type, its width and the room round it; the middle of the page and its buttons.
     private const int PageType = 21;
-    private const float PageWidth = 780f, PagePadding = 40f, PagesMiddle = 30f;
+    private const float PageWidth = 780f, PagePadding = 40f, PagesMiddle = 10f;
 
     public static void BuildEnding()
     {

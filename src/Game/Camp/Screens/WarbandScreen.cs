@@ -28,18 +28,18 @@ public static class WarbandScreen
         var texts = CampaignTexts.Get();
 
         ui.Label("Title", "Choose Your Warband", 34).Anchor(ScreenSide.Top, 0, -40).Color(CampScreenKit.Gold)
-          .Panel("StoryPanel", 700, 470).At(170, 10)
-            .Label("WarbandName", "", 28).At(0, 200).Title().Out(out Label name)
-            .Label("Story", "", 18, width: 640).At(0, 120).Color(CampScreenKit.Parchment).Out(out Label story)
-            .Group("Heroes", 660, 120).At(0, -120).Out(out GameObject heroes).End()
+          .Panel("StoryPanel", 820, 380).At(180, 25)
+            .Label("WarbandName", "", 28).At(0, 160).Title().Out(out Label name)
+            .Label("Story", "", 18, width: 740).At(0, 85).Color(CampScreenKit.Parchment).Out(out Label story)
+            .Group("Heroes", 780, 170).At(0, -91).Out(out GameObject heroes).End()
           .End();
-        // six heroes side by side, each named under its portrait, midway between the story and the panel's foot
+        // six heroes side by side, each named under its portrait, under the story
         ui.Into(heroes);
         for (int i = 0; i < 6; i++)
         {
-            ui.Column(-275 + i * 110, 96, gap: 10f)
-              .Sprite("Portrait" + i, ClassTables.NoClass, 96, 96)
-              .Label("Hero" + i, "", 14, width: 104).Color(CampScreenKit.Muted)
+            ui.Column(-325 + i * 130, 96, gap: 8f)
+              .Sprite("Portrait" + i, ClassTables.NoClass, 120, 120)
+              .Label("Hero" + i, "", 15, width: 126).Color(CampScreenKit.Muted)
               .EndFlow();
         }
         ui.End();
@@ -49,7 +49,7 @@ public static class WarbandScreen
         var bands = isAlt ? SecondSetWarbands.All : texts.warbands;
         foreach (var w in bands.OrderBy(w => w.warbandNum)) entries.Add((w.name, w.story, w));
         entries.Add((OwnBandName, OwnBandStory, null));
-        ui.Column(-430, 208, gap: 22);
+        ui.Column(-440, 190, gap: 22);
         for (int i = 0; i < entries.Count; i++)
         {
             var (n, s, band) = entries[i];

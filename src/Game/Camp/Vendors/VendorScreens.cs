@@ -333,7 +333,9 @@ public static class VendorScreens
     public static void BuildMercSelector()
     {
         var ui = Begin("Choose Your Mercenary", new Color(0.12f, 0.09f, 0.08f), out var root);
-        ui.Label("Help", MercChoiceHelp(), 18, width: 800).At(0, 250).Color(CampScreenKit.Parchment);
+        // hired in the tavern: its hall stands behind the cards
+        View.Trim(CampDressing.Hall(new Vector3(0f, 0f, 2.2f), 0f));
+        ui.Label("Help", MercChoiceHelp(), 18, width: 800).At(0, 250).Color(CampScreenKit.Parchment).Outline(2f);
         var selObj = new GameObject("MercChoice");
         selObj.SetActive(false); // holds the choice only; it never shows a roster of its own
         var selection = selObj.AddComponent<UIWdgUnitSelection>();
