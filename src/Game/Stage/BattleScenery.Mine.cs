@@ -86,24 +86,6 @@ public static partial class BattleScenery
 
         var halo = new GameObject(LanternName + "Glow", group.Transform) { Layer = group.Layer };
         halo.Transform.Position = at;
-        var ps = halo.AddComponent<ParticleSystem>();
-        ps.looping = true;
-        ps.duration = 1f;
-        ps.rate = 1.2f;
-        ps.maxParticles = 3;
-        ps.shape = ParticleShape.Point;
-        ps.speed = 0f;
-        ps.speedSpread = 0f;
-        ps.lifetime = 2.4f;
-        ps.lifetimeSpread = 0.1f;
-        ps.sizeSpread = 0.1f;
-        ps.startSize = 1.9f;
-        ps.endSize = 2.1f;
-        ps.fadeIn = 0.4f;
-        ps.startColor = new Color(1f, 0.62f, 0.24f, 0.32f);
-        ps.endColor = new Color(1f, 0.55f, 0.2f, 0f);
-        ps.blend = ParticleBlend.Additive;
-        ps.prewarm = true;
-        if (ps.playOnAwake && ps.IsActiveAndEnabled) ps.Play();
+        ParticleLooks.LanternHalo(halo);
     }
 }

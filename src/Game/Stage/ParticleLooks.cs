@@ -285,6 +285,50 @@ public static class ParticleLooks
         return Ready(ps);
     }
 
+    /// <summary>A lantern's soft warm halo: a few large additive glows that swell and fade in turn, lit from the first frame.</summary>
+    public static ParticleSystem LanternHalo(GameObject on, string? name = null)
+    {
+        var ps = Stream(on, name, rate: 1.2f, max: 3);
+        ps.shape = ParticleShape.Point;
+        ps.speed = 0f;
+        ps.speedSpread = 0f;
+        ps.lifetime = 2.4f;
+        ps.lifetimeSpread = 0.1f;
+        ps.sizeSpread = 0.1f;
+        ps.startSize = 1.9f;
+        ps.endSize = 2.1f;
+        ps.fadeIn = 0.4f;
+        ps.startColor = new Color(1f, 0.62f, 0.24f, 0.32f);
+        ps.endColor = new Color(1f, 0.55f, 0.2f, 0f);
+        ps.blend = ParticleBlend.Additive;
+        ps.prewarm = true;
+        return Ready(ps);
+    }
+
+    /// <summary>
+    /// A soot mark of <paramref name="size"/> lying on the ground, that holds dark for most of its
+    /// <paramref name="seconds"/> and then goes.
+    /// </summary>
+    public static ParticleSystem Scorch(GameObject on, float size, float seconds, string? name = null)
+    {
+        var ps = Burst(on, name, 1, duration: 0.05f);
+        ps.shape = ParticleShape.Point;
+        ps.speed = 0f;
+        ps.speedSpread = 0f;
+        ps.lifetime = MathF.Max(0.1f, seconds);
+        ps.lifetimeSpread = 0f;
+        ps.sizeSpread = 0f;
+        ps.startSize = size;
+        ps.endSize = size * 1.05f;
+        ps.spin = 40f;
+        // Soot black with a brown rim from the soft spot.
+        ps.startColor = new Color(0.05f, 0.035f, 0.03f, 0.78f);
+        ps.endColor = new Color(0.09f, 0.07f, 0.05f, 0f);
+        ps.blend = ParticleBlend.Alpha;
+        ps.alignment = ParticleAlignment.Ground;
+        return Ready(ps);
+    }
+
     /// <summary>A puff of coloured cloud (poison, dust) that swells and thins.</summary>
     public static ParticleSystem Puff(GameObject on, Color color, float radius = 0.5f, int count = 14, string? name = "Puff")
     {
