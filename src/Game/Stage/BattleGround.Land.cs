@@ -88,7 +88,8 @@ public static partial class BattleGround
         colour = LandVariation(colour, p);
         colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f);
         if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f));
-        if (n < 0.22f && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
+        // Scree and bare stone break the grass, more of them on a mountain.
+        if (n < (Look.Place == FieldPlace.Mountain ? 0.34f : 0.22f) && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
         // A cliff's face is bare rock.
         colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
         // Open land greens up quickly past the bed, so the board does not sit in a dark trench.
@@ -134,6 +135,7 @@ public static partial class BattleGround
         {
             case FieldPlace.Mountain:
                 Ribbon(flat, layout, lane, c.Z - b - 60f, c.Z + b + size * 0.4f, size * 0.85f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.5f), ruts: true);
+                Crags(rocks, layout, lane);
                 break;
             case FieldPlace.Mine:
                 Track(flat, layout, lane, c.Z - b - 24f, c.Z + b + 24f);
@@ -215,7 +217,9 @@ public static partial class BattleGround
         Color Ramp(float y) => MeshKit.Lerp(Look.Haze, Look.Zenith, 0.3f * (y - (bed - ValleyDepth - 6f)) / (ValleyDepth - 8f));
         var sky = new[] { (bed - 14f, Ramp(bed - 14f)), (bed + 20f, MeshKit.Lerp(Look.Haze, Look.Zenith, 0.75f)) };
         bool mountain = Look.Place == FieldPlace.Mountain;
-        var ridge = MeshKit.Lerp(Look.Heights, Look.Haze, mountain ? 0.55f : 0.65f);
+        // A mountain's far range stands darker out of the haze, so its snow reads against both.
+        var ridge = MeshKit.Lerp(mountain ? MeshKit.Scale(Look.Heights, 0.8f) : Look.Heights, Look.Haze, mountain ? 0.42f : 0.65f);
+        var crests = new List<(float X, float Crest, float Line, float Z)>(columns + 1);
         var prevBand = new int[sky.Length + 1];
         int prevFoot = -1, prevTop = -1;
         var cut = new List<HorizonCut.Column>(columns + 1);
@@ -224,10 +228,13 @@ public static partial class BattleGround
             float x = c.X - span + 2f * span * i / columns;
             float bend = (x - c.X) * (x - c.X) * 0.006f;
             var toward = Vector3.Normalize(new Vector3(c.X - x, 0f, -1f));
-            float lift = (mountain ? 14f : 8f) * ValueNoise(x * 0.08f + 2f, 3.3f) + 3f * ValueNoise(x * 0.3f, 9.1f);
+            float lift = mountain
+                ? 9f * ValueNoise(x * 0.08f + 2f, 3.3f) + 2f * ValueNoise(x * 0.3f, 9.1f) + 7f * Peaked(x * 0.032f + 0.4f)
+                : 8f * ValueNoise(x * 0.08f + 2f, 3.3f) + 3f * ValueNoise(x * 0.3f, 9.1f);
             // At most a little under the band's next row.
             float peak = MathF.Min(bed - ValleyDepth + 8f + lift, bed - 14.5f);
-            var top = mountain && lift > 9f && Look.Peaks is { } snow ? MeshKit.Lerp(ridge, snow, 0.6f) : MeshKit.Scale(ridge, 1.05f);
+            var top = MeshKit.Scale(ridge, 1.05f);
+            if (mountain) crests.Add((x, peak, bed - ValleyDepth + 15f + 3f * ValueNoise(x * 0.45f + 5f, 1.7f), back - bend - 0.4f));
             float low = bed - ValleyDepth - 8f;
             var footColour = MeshKit.Lerp(MeshKit.Lerp(ridge, Look.Haze, 0.3f), top, (floor - low) / (peak - low));
             int foot = kit.Vertex(new Vector3(x, floor, back - bend), toward, footColour);
@@ -250,6 +257,8 @@ public static partial class BattleGround
             prevBand = band;
             (prevFoot, prevTop) = (foot, high);
         }
+        if (mountain && Look.Peaks is { } snow)
+            SnowCaps(kit, crests, MeshKit.Lerp(snow, Look.Haze, 0.15f), Vector3.Normalize(new Vector3(0f, 0f, -1f)));
         var horizon = new GameObject("Horizon", group.Transform) { Layer = group.Layer };
         var r = horizon.AddComponent<MeshRenderer>();
         r.mesh = kit.ToMesh("Horizon");

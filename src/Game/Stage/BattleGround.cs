@@ -349,6 +349,8 @@ public static partial class BattleGround
         uint h = MeshKit.Hash((uint)(int)MathF.Round(centre.X * 13f) * 73856093u ^ (uint)(int)MathF.Round(centre.Z * 13f) * 19349663u);
         var middle = Surface(centre, size, kind, shade);
         if (kind == CellKind.Grass) middle = h % 3u == 0u ? MeshKit.Lerp(middle, DryGround, 0.45f) : MeshKit.Scale(middle, 0.9f);
+        // Upland grass is thin: bare stone shows through in the middle of some cells.
+        if (kind == CellKind.Grass && Look.Place == FieldPlace.Mountain && h % 5u == 1u) middle = MeshKit.Lerp(middle, Stone, 0.6f);
         int c0 = kit.Vertex(centre, up, middle);
         var ids = new int[n];
         for (int j = 0; j < n; j++) ids[j] = kit.Vertex(top[j], up, topColour[j]);

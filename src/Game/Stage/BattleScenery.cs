@@ -121,8 +121,10 @@ public static partial class BattleScenery
             // None on the cliff behind the field, nor down its face.
             if (p.Y < BattleGround.CurrentLayout()!.Value.BaseY - 0.6f) continue;
             float s = 0.9f + 0.6f * MeshKit.Noise(23u, i);
+            // On a mountain the firs are fewer and darker, the crags taking their places.
+            if (mountain && i % 3 == 1) continue;
             if (!mountain && i % 3 == 1) Broadleaf(near[sideOf(t)], p, s, MeshKit.Hash((uint)i + 31u));
-            else Conifer(near[sideOf(t)], p, s * (mountain ? 1.15f : 1f), i);
+            else Conifer(near[sideOf(t)], p, s * (mountain ? 1.15f : 1f), i, mountain ? 0.74f : 1f);
         }
         Foreground(bushes, look, at, sideOf, size, a, b);
         // The trees cast no map shadow: on the hills a low sun threw their crowns' shadows off their feet
@@ -139,6 +141,8 @@ public static partial class BattleScenery
             var p = at(t, d);
             // None down in the valley behind the field, where the haze hides them.
             if (p.Y < BattleGround.CurrentLayout()!.Value.BaseY - 3f) continue;
+            // Above the tree line of a mountain the hills go bare.
+            if (mountain && (i % 3 == 0 || p.Y > BattleGround.CurrentLayout()!.Value.BaseY + 7f)) continue;
             float s = 1.8f + 1.6f * MeshKit.Noise(33u, i);
             float haze = BattleGround.SmoothStep(8f, 100f, d) * 0.7f;
             var body = MeshKit.Lerp(MeshKit.Scale(Pine, 0.85f + 0.3f * MeshKit.Noise(34u, i)), look.Haze, haze);
@@ -166,12 +170,13 @@ public static partial class BattleScenery
         float Pick(uint stream, int i) => near[(int)(MeshKit.Noise(stream, i) * (near.Count - 1))];
 
         // Patches of darker and of drier grass, laid on the land a hand's breadth over it.
-        for (int i = 0; i < 12; i++)
+        // On a mountain more of them, most of them scree and bare stone.
+        for (int i = 0; i < (mountain ? 18 : 12); i++)
         {
             float t = Pick(71u, i);
             var p = at(t, size * (1.4f + 6f * MeshKit.Noise(72u, i)));
             var tone = i % 3 == 0 ? MeshKit.Lerp(look.Land, look.Dry, 0.75f) : MeshKit.Scale(look.Land, 0.6f + 0.1f * MeshKit.Noise(73u, i));
-            if (mountain && i % 2 == 1) tone = MeshKit.Lerp(look.Land, look.Scree, 0.6f);
+            if (mountain && i % 3 != 0) tone = MeshKit.Lerp(look.Land, i % 2 == 0 ? look.Stone : look.Scree, 0.75f);
             Patch(kits[sideOf(t)], p, size * (0.9f + 1.4f * MeshKit.Noise(74u, i)), MeshKit.Hash((uint)i + 401u), tone);
         }
 

@@ -67,14 +67,15 @@ public sealed record FieldLook
     public static readonly FieldLook Mountain = new()
     {
         Place = FieldPlace.Mountain,
-        Soil = new(0.19f, 0.16f, 0.13f),
-        Grass = new(0.35f, 0.4f, 0.27f),
-        Dry = new(0.5f, 0.47f, 0.39f),
-        Earth = new(0.44f, 0.37f, 0.28f),
-        Stone = new(0.41f, 0.41f, 0.39f),
-        Land = new(0.32f, 0.37f, 0.25f),
-        Heights = new(0.47f, 0.47f, 0.45f),
-        Scree = new(0.5f, 0.49f, 0.46f),
+        Soil = new(0.17f, 0.155f, 0.14f),
+        // Upland grass: cooler and drier than a meadow's, going to straw and bare stone.
+        Grass = new(0.37f, 0.4f, 0.3f),
+        Dry = new(0.52f, 0.49f, 0.4f),
+        Earth = new(0.44f, 0.38f, 0.3f),
+        Stone = new(0.43f, 0.43f, 0.42f),
+        Land = new(0.35f, 0.37f, 0.29f),
+        Heights = new(0.46f, 0.46f, 0.46f),
+        Scree = new(0.5f, 0.5f, 0.49f),
         Haze = new(0.74f, 0.8f, 0.87f),
         Zenith = new(0.32f, 0.5f, 0.8f),
         Ambient = new(0.42f, 0.44f, 0.5f),
