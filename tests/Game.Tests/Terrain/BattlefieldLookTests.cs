@@ -79,6 +79,7 @@ public sealed class BattlefieldLookTests : IDisposable
 
     [Theory]
     [InlineData("C1Q1R1", "Tree")]
+    [InlineData("C1Q1R2", "Tree")]
     [InlineData("C1Q3R1", "Pillar")]
     [InlineData("C1Q2R1", "Timber")]
     public void Scenery_stands_off_the_field_and_the_land_is_level_under_it(string scene, string heavy)
@@ -92,6 +93,10 @@ public sealed class BattlefieldLookTests : IDisposable
         var meshes = scenery.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.mesh != null).ToList();
         Assert.Contains(meshes, r => r.GameObject.Name == heavy);
         Assert.Contains(meshes, r => r.GameObject.Name == "Stones");
+        // The land's own rocks and crags keep off the tiles too.
+        var dressing = GameObject.Find(BattleGround.ObjectName)!.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GameObject.Name == "Outcrops" && r.mesh != null).ToList();
+        Assert.NotEmpty(dressing);
+        meshes.AddRange(dressing);
         foreach (var r in meshes)
         {
             foreach (var v in r.mesh!.vertices)
@@ -128,6 +133,36 @@ public sealed class BattlefieldLookTests : IDisposable
     {
         var data = LevelLoader.LoadFile(Path.Combine(BattleSceneBuilder.DefaultLevelFolder, level + ".json"))!;
         Assert.Equal(place, FieldLook.For(data.name, data.description).Place);
+    }
+
+    // The mountain road once looked just like the training field: the same green cells, pines and hills.
+    [Fact]
+    public void The_mountain_road_has_crags_and_a_snowy_far_range_the_training_field_has_not()
+    {
+        (float Crag, bool Snow, Color Cell) Survey(string scene)
+        {
+            Open(scene);
+            var layout = BattleGround.CurrentLayout()!.Value;
+            var env = GameObject.Find(BattleGround.ObjectName)!;
+            var rocks = env.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GameObject.Name == "Outcrops").SelectMany(r => r.mesh!.vertices.Select(v => r.Transform.TransformPoint(v)));
+            // Height over the land under it (over the bed where a rock on the lip leans out over the drop behind).
+            float bed = layout.Height(layout.Centre.X, layout.Centre.Z);
+            float crag = rocks.Select(w => w.Y - MathF.Max(bed, layout.Height(w.X, w.Z))).DefaultIfEmpty(0f).Max() / layout.TileSize;
+            var horizon = GameObject.Find("Horizon")!.GetComponent<MeshRenderer>()!.mesh!;
+            bool snow = horizon.colors!.Any(c => MathF.Min(c.R, MathF.Min(c.G, c.B)) > 0.84f);
+            var cells = env.GetComponentsInChildren<MeshRenderer>(true).First(r => r.GameObject.Name == "Grass").mesh!.colors!;
+            var mean = new Color(cells.Average(c => c.R), cells.Average(c => c.G), cells.Average(c => c.B));
+            return (crag, snow, mean);
+        }
+        var road = Survey("C1Q1R1");
+        var field = Survey("LearnerBattleA");
+        Assert.True(road.Crag > 1f, "no crag a tile high stands round the mountain road: " + road.Crag);
+        Assert.True(field.Crag < 0.8f, "crags stand round the training field: " + field.Crag);
+        Assert.True(road.Snow, "no snow on the mountain road's far range");
+        Assert.False(field.Snow, "snow on the training field's hills");
+        // The road's grass is greyer (less green over red and blue) than the field's.
+        static float Green(Color c) => c.G - (c.R + c.B) * 0.5f;
+        Assert.True(Green(road.Cell) < Green(field.Cell) - 0.01f, "the road's cells are as green as the field's: " + road.Cell + " against " + field.Cell);
     }
 
     [Fact]
