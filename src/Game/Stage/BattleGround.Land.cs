@@ -90,6 +90,9 @@ public static partial class BattleGround
         if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f));
         // Scree and bare stone break the grass, more of them on a mountain.
         if (n < (Look.Place == FieldPlace.Mountain ? 0.34f : 0.22f) && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
+        // Up at a pass, old snow in the hollows.
+        if (Look.SnowPatches && Look.Peaks is { } old && d > layout.TileSize * 0.8f)
+            colour = MeshKit.Lerp(colour, old, 0.7f * SmoothStep(0.64f, 0.74f, ValueNoise(p.X * 0.09f - 7f, p.Z * 0.09f + 2f)));
         // A cliff's face is bare rock.
         colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
         // Open land greens up quickly past the bed, so the board does not sit in a dark trench.
@@ -136,6 +139,7 @@ public static partial class BattleGround
             case FieldPlace.Mountain:
                 Ribbon(flat, layout, lane, c.Z - b - 60f, c.Z + b + size * 0.4f, size * 0.85f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.5f), ruts: true);
                 Crags(rocks, layout, lane);
+                if (Look.Tents) Tents(rocks, layout, lane);
                 break;
             case FieldPlace.Mine:
                 Track(flat, layout, lane, c.Z - b - 24f, c.Z + b + 24f);

@@ -26,6 +26,8 @@ public static partial class BattleGround
         const int count = 14;
         for (int i = 0; i < count; i++)
         {
+            // A camp's tents stand where every other crag would.
+            if (Look.Tents && i % 2 == 1) continue;
             float t = (i + 0.25f + 0.5f * MeshKit.Noise(91u, i)) / count;
             var edge = Perimeter(a, b, t);
             if (edge.Y < -b * 0.5f) continue;
@@ -72,8 +74,9 @@ public static partial class BattleGround
     internal static void Crag(MeshKit kit, Vector3 foot, float radius, float height, uint seed, Color colour)
     {
         const int sides = 6;
-        float[] level = [-0.12f, 0.38f, 0.72f, 0.94f];
-        float[] width = [1.15f, 0.82f, 0.5f, 0.2f];
+        // Blunt and broad-shouldered: a sharp, narrow spire read as a cone of paper.
+        float[] level = [-0.12f, 0.4f, 0.74f, 0.95f];
+        float[] width = [1.2f, 0.95f, 0.66f, 0.38f];
         float lean = (MeshKit.Noise(seed, 40) - 0.5f) * 0.5f;
         float leanAngle = MeshKit.Noise(seed, 41) * MathF.Tau;
         var leanDir = new Vector3(MathF.Cos(leanAngle), 0f, MathF.Sin(leanAngle)) * (lean * radius);
@@ -107,7 +110,7 @@ public static partial class BattleGround
         }
         // The top: a low, broken point over the last ring.
         int last = level.Length - 1;
-        var apex = axis[last] + new Vector3(0f, height * 0.06f, 0f) + leanDir * 0.3f;
+        var apex = axis[last] + new Vector3(0f, height * 0.04f, 0f) + leanDir * 0.3f;
         var top = MeshKit.Lerp(MeshKit.Scale(colour, 1.08f), Look.Scree, 0.2f);
         for (int i = 0; i < sides; i++)
             kit.FlatTri(apex, rings[last, i], rings[last, (i + 1) % sides], top, Vector3.UnitY);
@@ -151,5 +154,90 @@ public static partial class BattleGround
         float f = x - cell;
         float tall = 0.55f + 0.45f * (MeshKit.Hash((uint)cell * 2654435761u) % 1000u) / 999f;
         return (1f - MathF.Abs(2f * f - 1f)) * tall;
+    }
+
+    private static readonly Color Hide = new(0.44f, 0.33f, 0.22f);
+    private static readonly Color Pole = new(0.3f, 0.22f, 0.14f);
+    private static readonly Color Rag = new(0.62f, 0.14f, 0.1f);
+
+    /// <summary>
+    /// A war camp's tents round the field, where the crags leave room: beside and behind the board, off the
+    /// road and never on the camera's side; a red rag on a pole by some of them.
+    /// </summary>
+    private static void Tents(MeshKit kit, Layout layout, Func<float, Vector3> lane)
+    {
+        float size = layout.TileSize;
+        float a = layout.Half.X + size * 0.6f, b = layout.Half.Y + size * 0.6f;
+        var c = layout.Centre;
+        const int count = 14;
+        for (int i = 1; i < count; i += 2)
+        {
+            float t = (i + 0.25f + 0.5f * MeshKit.Noise(101u, i)) / count;
+            var edge = Perimeter(a, b, t);
+            if (edge.Y < -b * 0.5f) continue;
+            bool behind = edge.Y > b * 0.95f;
+            float d = behind ? size * (0.8f + 0.2f * MeshKit.Noise(102u, i)) : size * (1.3f + 1.8f * MeshKit.Noise(102u, i));
+            var dir = Vector3.Normalize(new Vector3(edge.X, 0f, edge.Y));
+            var at = c + new Vector3(edge.X, 0f, edge.Y) + dir * d;
+            if (MathF.Abs(at.X - lane(at.Z).X) < size * 1.4f) continue;
+            at.Y = layout.Height(at.X, at.Z);
+            float r = size * (0.55f + 0.12f * MeshKit.Noise(103u, i));
+            Tent(kit, at, r, MathF.Min(size * 1.1f, (d + size * 0.6f) * 0.7f), i);
+            // Pitched in twos and threes, the others farther out.
+            var along = new Vector3(-dir.Z, 0f, dir.X);
+            for (int k = 1; k <= 1 + i % 2; k++)
+            {
+                var q = at + along * (r * (k == 1 ? 2.3f : -2.2f)) + dir * (size * (0.9f + 0.5f * MeshKit.Noise(105u, i * 3 + k)));
+                if (MathF.Abs(q.X - lane(q.Z).X) < size * 1.4f || layout.Outside(q.X, q.Z) < size * 0.7f) continue;
+                q.Y = layout.Height(q.X, q.Z);
+                Tent(kit, q, r * 0.9f, size * 1.0f, i * 3 + k);
+            }
+            if (i % 4 == 1)
+            {
+                var q = at - along * (r * 1.5f);
+                q.Y = layout.Height(q.X, q.Z);
+                Banner(kit, q, size * 0.9f, MathF.Atan2(dir.X, dir.Z));
+            }
+        }
+    }
+
+    /// <summary>A hide tent: a low cone of patched hides on a ring of stakes, its poles crossing out of the top.</summary>
+    internal static void Tent(MeshKit kit, Vector3 foot, float radius, float height, int variant)
+    {
+        const int sides = 6;
+        var apex = foot + new Vector3(0f, height, 0f);
+        float turn = variant * 0.9f;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = turn + i * MathF.Tau / sides, a1 = turn + (i + 1) * MathF.Tau / sides;
+            var p0 = foot + new Vector3(MathF.Cos(a0) * radius, -0.05f, MathF.Sin(a0) * radius);
+            var p1 = foot + new Vector3(MathF.Cos(a1) * radius, -0.05f, MathF.Sin(a1) * radius);
+            // Hides of a few shades, sewn panel by panel.
+            var panel = MeshKit.Scale(Hide, 0.8f + 0.3f * MeshKit.Noise(104u, variant * 8 + i));
+            kit.FlatTri(p0, p1, apex, panel, (p0 + p1) * 0.5f - foot + new Vector3(0f, radius * 0.5f, 0f));
+        }
+        for (int j = 0; j < 3; j++)
+        {
+            float ang = turn + j * MathF.Tau / 3f;
+            var lean = new Vector3(MathF.Cos(ang), 0f, MathF.Sin(ang)) * (radius * 0.18f);
+            var axis = Vector3.Normalize(lean * -1f + new Vector3(0f, height * 0.35f, 0f));
+            kit.Prism(apex - axis * (height * 0.15f), 0.035f * height, 0.025f * height, height * 0.4f, 4, Pole, 0.9f, cap: false, axis: axis);
+        }
+    }
+
+    /// <summary>A pole with a ragged red cloth hanging from its top, both faces drawn.</summary>
+    internal static void Banner(MeshKit kit, Vector3 foot, float height, float yaw)
+    {
+        kit.Prism(foot - new Vector3(0f, 0.1f, 0f), 0.05f, 0.04f, height + 0.1f, 4, Pole, 0.8f, cap: false);
+        var across = new Vector3(MathF.Cos(yaw), 0f, -MathF.Sin(yaw)) * (height * 0.4f);
+        var top = foot + new Vector3(0f, height * 0.95f, 0f);
+        var low = new Vector3(0f, -height * 0.45f, 0f);
+        var tip = top + across + low * 0.8f;
+        var normal = Vector3.Cross(across, Vector3.UnitY);
+        foreach (var face in new[] { normal, -normal })
+        {
+            kit.FlatTri(top, top + across, tip, Rag, face);
+            kit.FlatTri(top, tip, top + low, MeshKit.Scale(Rag, 0.85f), face);
+        }
     }
 }

@@ -41,6 +41,11 @@ public sealed record FieldLook
     /// <summary>The glow of stones in the walls (none for most places).</summary>
     public Color? Glow { get; init; }
 
+    /// <summary>A war camp's hide tents and banners stand round the field.</summary>
+    public bool Tents { get; init; }
+    /// <summary>Old snow lies in patches over the land round the field (high up, where it does not melt).</summary>
+    public bool SnowPatches { get; init; }
+
     /// <summary>The sun's strength and colour: underground, a dim lamp-light instead of daylight.</summary>
     public float SunIntensity { get; init; } = 1f;
     public Color SunColour { get; init; } = Color.White;
@@ -80,6 +85,15 @@ public sealed record FieldLook
         Zenith = new(0.32f, 0.5f, 0.8f),
         Ambient = new(0.42f, 0.44f, 0.5f),
         Peaks = new(0.9f, 0.92f, 0.95f),
+    };
+
+    /// <summary>A camp up at a mountain pass: the road's look, higher, with snow lying about and tents pitched round the field.</summary>
+    public static readonly FieldLook Pass = Mountain with
+    {
+        Land = new(0.35f, 0.37f, 0.31f),
+        Haze = new(0.76f, 0.81f, 0.88f),
+        Tents = true,
+        SnowPatches = true,
     };
 
     public static readonly FieldLook Mine = new()
@@ -142,7 +156,7 @@ public sealed record FieldLook
 
     /// <summary>
     /// The look of a level from its own data: the place its description names (mine halls, tunnels,
-    /// catacombs, a cavern, a mountain road), else its chapter's (the first chapter's levels without a
+    /// catacombs, a cavern, a mountain road or a camp at its pass), else its chapter's (the first chapter's levels without a
     /// place of their own lie under the mountain), else open grass. A warlock's green stone or a rift's fire tints a cavern's glow.
     /// </summary>
     public static FieldLook For(string? name, string? description)
@@ -158,7 +172,7 @@ public sealed record FieldLook
             return Cavern;
         }
         if (Says("mine", "tunnel", "shaft", "warren", "deep road", "halls")) return Mine;
-        if (Says("mountain", "pass", "boulder")) return Mountain;
+        if (Says("mountain", "pass", "boulder")) return Says("camp", "tent") ? Pass : Mountain;
         // The first chapter is fought under the mountain once its road is behind.
         if (ChapterOf(name) == 1) return Mine;
         return Meadow;

@@ -121,7 +121,7 @@ public sealed class BattlefieldLookTests : IDisposable
     [Theory]
     [InlineData("LearnerBattleA", FieldPlace.Meadow)]
     [InlineData("C1Q1R1", FieldPlace.Mountain)]
-    [InlineData("C1Q1R2", FieldPlace.Mountain)]
+    [InlineData("C1Q1R2", FieldPlace.Mountain, true)]
     [InlineData("C1Q2R1", FieldPlace.Mine)]
     [InlineData("C1Q2R2", FieldPlace.Mine)]
     [InlineData("C1Q2R3", FieldPlace.Cavern)]
@@ -129,10 +129,13 @@ public sealed class BattlefieldLookTests : IDisposable
     [InlineData("C1Q4R1", FieldPlace.Mine)]
     [InlineData("C1Q4R3", FieldPlace.Cavern)]
     [InlineData("C1Q5R2", FieldPlace.Mine)]
-    public void A_level_takes_the_look_of_the_place_its_story_names(string level, FieldPlace place)
+    public void A_level_takes_the_look_of_the_place_its_story_names(string level, FieldPlace place, bool camp = false)
     {
         var data = LevelLoader.LoadFile(Path.Combine(BattleSceneBuilder.DefaultLevelFolder, level + ".json"))!;
-        Assert.Equal(place, FieldLook.For(data.name, data.description).Place);
+        var look = FieldLook.For(data.name, data.description);
+        Assert.Equal(place, look.Place);
+        // The war camp at the pass has its tents; the road below it has none.
+        Assert.Equal(camp, look.Tents);
     }
 
     // The mountain road once looked just like the training field: the same green cells, pines and hills.
