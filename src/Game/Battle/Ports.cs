@@ -23,12 +23,19 @@ public interface IBattleSaver
     void LoadBattleInProgress();
 }
 
+/// <summary>The battle's activity log, kept by the battle save so that a resumed battle still shows what happened so far.</summary>
+public interface IActivityLogState : IBattleStatePart
+{
+}
+
 /// <summary>The hired mercenaries: they take the field once the party's items are on.</summary>
 public interface IMercenaries
 {
     void DeployMerc();
     /// <summary>The battle is played again from its start: the contract gets back the battle this one counted.</summary>
     void GiveBackCountedBattle();
+    /// <summary>The battle is marked to resume, over or left: a mercenary that took the field here spends its battle of the contract.</summary>
+    void SpendThisBattle();
 }
 
 /// <summary>The scene's loot table: what a killed enemy may leave behind.</summary>

@@ -127,7 +127,7 @@ public class InGameSaveManager : Component, IBattleSaver
     /// Writes the whole board and flushes the store. True when the file now holds it; the caller marks
     /// the slot's battle as in progress only then. The parts write in a fixed order: the round, the
     /// takings, the patrols, tile by tile the unit and the pick-up, the tile effects, the perks, the mercenary, the
-    /// heroes' experience; the seal comes last.
+    /// heroes' experience, the activity log; the seal comes last.
     /// </summary>
     public bool SaveBattleInProgress()
     {
@@ -168,6 +168,7 @@ public class InGameSaveManager : Component, IBattleSaver
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
         SceneServices.Optional<MercManager>()?.Write(w);
         xp.Write(w);
+        SceneServices.Optional<IActivityLogState>()?.Write(w);
     }
 
     public const string DiskFullMessage = "The battle could not be saved: the disk is full. Your last save is kept.";
@@ -250,6 +251,9 @@ public class InGameSaveManager : Component, IBattleSaver
         int wasMarked = SlotKeys.GetInt(SlotKeys.IsBattleInProgress);
         string wasLevel = SlotKeys.GetString(SlotKeys.BattleLevelInProgress);
         int wasFailed = SlotKeys.GetInt(SlotKeys.BattleSaveFailed);
+        // The mercenary's battle is counted with the mark that makes this battle the one to resume: the
+        // settings hold both or neither.
+        SceneServices.Optional<MercManager>()?.SpendThisBattle();
         SlotKeys.MarkBattleInProgress(p.Scene);
         SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 0);
         SlotKeys.StampSaved(); // the load menu tells when the battle was last saved, not when it began
@@ -523,6 +527,7 @@ public class InGameSaveManager : Component, IBattleSaver
         xp.Read(r);
 
         UnitTB.ReadPoints(r, tiles);
+        SceneServices.Optional<IActivityLogState>()?.Read(r); // last: what the restore itself logged is not the battle's
         Ui?.ShowHUDPanel();
     }
 

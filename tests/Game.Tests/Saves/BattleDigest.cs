@@ -3,6 +3,7 @@ using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Progression;
 
@@ -12,7 +13,8 @@ namespace Hexmarch.Game.Tests.Saves;
 /// One line per tile of the battle as the player could read it, after the round and the favours: the unit standing there (side, hero
 /// number and name, level, HP and full HP, AP and full AP, courage and nerve, its stats, the effects on
 /// it (its own and the pick-ups') with their turns left, its cooldowns, the items in each of its cells)
-/// and the pick-up and the tile effects lying there; before them the round and the party's backpacks, after them the selected unit's tile.
+/// and the pick-up and the tile effects lying there; before them the round and the party's backpacks, after them the selected unit's tile
+/// and the activity log's lines.
 /// </summary>
 public static class BattleDigest
 {
@@ -41,6 +43,9 @@ public static class BattleDigest
         // The hero the player's turn opens on: where it stands.
         var sel = UnitControl.selectedUnit;
         lines.Add("selected " + (sel.IsAlive() && sel!.occupiedTile != null ? tiles.IndexOf(sel.occupiedTile).ToString(CultureInfo.InvariantCulture) : "-"));
+        // What the activity log tells of the battle so far, newest first.
+        var ui = UIWdg.instance;
+        if (ui.IsAlive()) lines.AddRange(ui!.logLines.Select(l => "log " + l));
         return lines;
     }
 

@@ -20,11 +20,13 @@ public sealed partial class BattleSaveTests
         SlotKeys.SetInt(SlotKeys.MercContractDuration, 1);
         SlotKeys.SetInt(PerkManagerTB.PerkPointTotalKey, 5);
         FreshBattle();
-        Assert.True(SceneServices.Get<MercManager>()!.battleCounted);
+        Assert.True(SceneServices.Get<MercManager>()!.countDue);
         Assert.True(PerkManagerTB.UnlockPerk(0));
         int spent = SlotKeys.GetInt(PerkManagerTB.PerkPointTotalKey);
         Assert.True(spent < 5);
-        Assert.True(Saves.SaveBattleInProgress());
+        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.MercContractDuration)); // not counted before the battle is saved
+        Assert.True(Saves.SaveAndMark(Scene));
+        Assert.Equal((0, "false"), (SlotKeys.GetInt(SlotKeys.MercContractDuration), SlotKeys.GetString(SlotKeys.HasMercInEmploy)));
         bool old = save != "this build's save";
         if (old)
         {

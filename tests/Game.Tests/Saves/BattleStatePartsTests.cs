@@ -201,4 +201,30 @@ public sealed class BattleStatePartsTests : IDisposable
         _host.RunGameSeconds(UIWdg.SaveNoticeSeconds + 1f);
         Assert.DoesNotContain(World.FindObjectsOfType<Label>(), l => l.GameObject.Name == "SaveNoticeText");
     }
+    [Fact]
+    public void The_log_part_gives_back_the_latest_lines_within_bounds_and_a_save_without_them_leaves_the_log()
+    {
+        var ui = UIWdgLayout.Build();
+        foreach (var line in new[] { "Knight attacked Raider for 4.", "Raider counter-attack Knight for 2.", "Raider was destroyed." }) ui.AddLogMessage(line);
+        ui.Write(W);
+        var written = ui.logLines.ToArray();
+        Array.Fill(ui.logLines, "");
+        ui.Read(R);
+        Assert.Equal(written, ui.logLines);
+        Assert.Equal("Raider was destroyed.", ui.activityLogLbl1!.text);
+
+        // a file that says more lines than the log holds, a line far too long and one that is no text
+        _store.SetInt("Slot 1" + UIWdg.LogLinesKey, 5000);
+        _store.SetString("Slot 1" + UIWdg.LogLineKey + "0", new string('x', 100_000));
+        _store.SetInt("Slot 1" + UIWdg.LogLineKey + "1", 12);
+        ui.Read(R);
+        Assert.Equal(UIWdg.LogLineCount, ui.logLines.Length);
+        Assert.Equal(UIWdg.MaxSavedLogLine, ui.logLines[0].Length);
+        Assert.Equal("", ui.logLines[1]);
+        Assert.Equal("Knight attacked Raider for 4.", ui.logLines[2]);
+
+        var empty = new BattleStateReader(new TextKeyValueStore(null), Slot);
+        ui.Read(empty);
+        Assert.Equal(UIWdg.MaxSavedLogLine, ui.logLines[0].Length);
+    }
 }

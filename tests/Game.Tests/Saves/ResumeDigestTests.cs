@@ -18,7 +18,7 @@ namespace Hexmarch.Game.Tests.Saves;
 /// A dressed party's battle saved after a computer turn and resumed from its two files: every hero and
 /// every unit comes back as it stood, and the rounds after the save play out as they did.
 /// </summary>
-public sealed class ResumeDigestTests : IDisposable
+public sealed partial class ResumeDigestTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "hexmarch-digest-" + Guid.NewGuid().ToString("N"));
     private HeadlessHost _host = null!;

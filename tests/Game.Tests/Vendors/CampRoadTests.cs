@@ -188,6 +188,8 @@ public sealed class CampRoadTests : IDisposable
         var mercs = UnitControl.GetAllUnitsOfFaction(0).Where(u => u.unitName == "Freeblade").ToList();
         Assert.Single(mercs);
         Assert.Equal((mercs[0].fullHP, mercs[0].fullAP), (mercs[0].HP, mercs[0].AP));
+        Assert.Equal("true", SlotKeys.GetString(SlotKeys.HasMercInEmploy)); // counted once the battle is saved or over
+        GameControlTB.BattleEnded(0);
         Assert.Equal("false", SlotKeys.GetString(SlotKeys.HasMercInEmploy));
         Assert.Equal(0, SlotKeys.GetInt(SlotKeys.MercContractDuration));
         Assert.Equal(bought.baseItem.name, InventoryManager.Find()!.BackPack(0)!.items[1]?.baseItem?.name);

@@ -76,9 +76,14 @@ public sealed class MercAndRewardTests : IDisposable
         Assert.Equal((merc.fullHP, merc.fullAP), (merc.HP, merc.AP));
         Assert.True(merc.GetSpawnInGameFlag());
         Assert.Contains(merc, UnitControl.GetAllUnitsOfFaction(0));
+        // the battle counts once it is marked, over or left, and only once
+        Assert.Equal(("true", 2), Contract());
+        Mercs().SpendThisBattle();
+        Mercs().SpendThisBattle();
         Assert.Equal(("true", 1), Contract());
 
         Mercs().DeployMerc(); // the last battle of the contract
+        GameControlTB.BattleEnded(0);
         Assert.Equal(("false", 0), Contract());
     }
 

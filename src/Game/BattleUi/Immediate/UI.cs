@@ -1,5 +1,6 @@
 using System.Collections;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Shared;
@@ -403,6 +404,7 @@ public class UI : Component, IGuiDrawer
         }
         if (pause) ShowPaused(false);
         Time.TimeScale = 1f;
+        SceneServices.Optional<IMercenaries>()?.SpendThisBattle(); // a battle walked away from spends its paid battle
         GameControlTB.LoadMainMenu();
     }
 }

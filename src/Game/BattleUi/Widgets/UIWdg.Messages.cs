@@ -167,6 +167,12 @@ public partial class UIWdg
     {
         for (int i = LogLineCount - 1; i > 0; i--) logLines[i] = logLines[i - 1];
         logLines[0] = msg ?? "";
+        ShowLog();
+    }
+
+    /// <summary>The labels, bullets and panel show <see cref="logLines"/> as they stand, the panel freshly shown.</summary>
+    private void ShowLog()
+    {
         var labels = LogLabels();
         var bullets = Bullets();
         for (int i = 0; i < LogLineCount; i++)

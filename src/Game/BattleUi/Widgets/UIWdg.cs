@@ -175,6 +175,7 @@ public partial class UIWdg : Component
         SceneServices.Register(this);
         SceneServices.Register<IBattleInterface>(this);
         SceneServices.Register<IBattleScreen>(this);
+        SceneServices.Register<Hexmarch.Game.Battle.IActivityLogState>(this);
         uiCam = GetComponentInChildren<Camera>(true);
     }
 

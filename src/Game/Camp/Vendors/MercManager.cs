@@ -10,7 +10,9 @@ namespace Hexmarch.Game.Camp.Vendors;
 
 /// <summary>
 /// Puts the slot's hired mercenary on the board beside the party when a battle starts (not when one is
-/// resumed) and counts its contract down by one battle.
+/// resumed) and counts its contract down by one battle. The count is taken once the battle can no longer
+/// be lost with the game: with the slot's first battle mark (in the same settings write), at the battle's
+/// end, or when the player leaves it; a game killed or closed before then keeps the paid battle.
 /// </summary>
 public class MercManager : Component, IMercenaries, IBattleStatePart
 {
@@ -26,12 +28,21 @@ public class MercManager : Component, IMercenaries, IBattleStatePart
     [NotCopied] public UnitTB? deployedMerc;
     /// <summary>This battle took one battle off the contract.</summary>
     [NotCopied] public bool battleCounted;
+    /// <summary>The mercenary took the field here, and the contract is still to be counted down for it.</summary>
+    [NotCopied] public bool countDue;
 
     protected override void Awake()
     {
         SceneServices.Register(this);
         SceneServices.Register<IMercenaries>(this);
     }
+
+    protected override void OnEnable()
+    {
+        Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
+    }
+
+    private void OnBattleEnd(int victor) => SpendThisBattle();
 
     public static bool IsMercHired() => SlotKeys.GetString(SlotKeys.HasMercInEmploy) == "true";
 
@@ -69,10 +80,7 @@ public class MercManager : Component, IMercenaries, IBattleStatePart
         // arrives with the party and fights at once, so it is refilled again once it has started
         StartRoutine(RefillAfterStart(merc));
 
-        int left = SlotKeys.GetInt(SlotKeys.MercContractDuration) - 1;
-        SlotKeys.SetInt(SlotKeys.MercContractDuration, left);
-        if (left <= 0) SlotKeys.SetString(SlotKeys.HasMercInEmploy, "false");
-        battleCounted = true;
+        countDue = true;
 
         // The tap selects the first hero; the deployment leaves the roster without a selection, which
         // the tile's selection takes for a fault, so the roster holds the hero before the tap.
@@ -88,7 +96,7 @@ public class MercManager : Component, IMercenaries, IBattleStatePart
     /// </summary>
     public bool FightsThisBattle()
     {
-        if (battleCounted || deployedMerc != null) return true;
+        if (battleCounted || countDue || deployedMerc != null) return true;
         var names = new HashSet<string>(mercsList.Where(t => t != null).Select(t => t.unitName), StringComparer.Ordinal);
         foreach (var u in World.FindObjectsOfType<UnitTB>())
             if (u.factionID == 0 && !u.isPartyMember && names.Contains(u.unitName)) return true;
@@ -98,15 +106,31 @@ public class MercManager : Component, IMercenaries, IBattleStatePart
     /// <summary>The battle is played again from its start (a restart): the contract gets back the battle it counted.</summary>
     public void GiveBackCountedBattle()
     {
+        countDue = false;
         if (!battleCounted) return;
         battleCounted = false;
         SlotKeys.SetInt(SlotKeys.MercContractDuration, SlotKeys.GetInt(SlotKeys.MercContractDuration) + 1);
         SlotKeys.SetString(SlotKeys.HasMercInEmploy, "true");
     }
 
+    /// <summary>
+    /// The mercenary's battle counts now (the slot's battle is marked, over, or left): one battle off the
+    /// contract, once; the contract ends with its last battle.
+    /// </summary>
+    public void SpendThisBattle()
+    {
+        if (!countDue) return;
+        countDue = false;
+        battleCounted = true;
+        int left = SlotKeys.GetInt(SlotKeys.MercContractDuration) - 1;
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, left);
+        if (left <= 0) SlotKeys.SetString(SlotKeys.HasMercInEmploy, "false");
+    }
+
     // A resumed battle is not deployed again, so the save keeps whether it counted one: a restart after
-    // the resume gives it back as one before it would. A save without the key counted none.
-    public void Write(BattleStateWriter writer) => writer.SetInt(BattleCountedKey, battleCounted ? 1 : 0);
+    // the resume gives it back as one before it would. A save without the key counted none. A count
+    // still due is taken with the mark that makes this save the one to resume.
+    public void Write(BattleStateWriter writer) => writer.SetInt(BattleCountedKey, battleCounted || countDue ? 1 : 0);
 
     public void Read(BattleStateReader reader) => battleCounted = reader.GetInt(BattleCountedKey) == 1;
 
