@@ -11,7 +11,7 @@ namespace Hexmarch.Platform.RaylibHost;
 /// frame is being recorded it is also written down (<see cref="DrawStream"/>) with the meshes, textures,
 /// shaders and targets it reads, so that the frame can be played back by a program doing nothing else.
 /// </summary>
-internal static unsafe class Gfx
+internal static unsafe partial class Gfx
 {
     private const int ShaderLocations = 32;
 
@@ -43,6 +43,7 @@ internal static unsafe class Gfx
     /// <summary>Starts writing down the calls of a frame of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public static void StartRecording(int width, int height, bool multisampled)
     {
+        Pictures();
         Recordings++;
         _rec = new Recording();
         _rec.Out.Stream.Width = width;
@@ -53,6 +54,7 @@ internal static unsafe class Gfx
     /// <summary>Stops recording; answers what was recorded (null when nothing was).</summary>
     public static DrawStream? StopRecording()
     {
+        Pictures();
         var rec = _rec;
         _rec = null;
         return rec?.Out.Finish();
@@ -139,6 +141,7 @@ internal static unsafe class Gfx
 
     public static void BeginMode3D(Rl.Camera3D cam)
     {
+        Pictures();
         RL.BeginMode3D(cam);
         _rec?.Out.Step(DrawCode.BeginMode3D, (int)cam.Projection, floats:
             [cam.Position.X, cam.Position.Y, cam.Position.Z, cam.Target.X, cam.Target.Y, cam.Target.Z, cam.Up.X, cam.Up.Y, cam.Up.Z, cam.FovY]);
@@ -146,6 +149,7 @@ internal static unsafe class Gfx
 
     public static void EndMode3D()
     {
+        Pictures();
         RL.EndMode3D();
         _rec?.Out.Step(DrawCode.EndMode3D);
     }
@@ -164,12 +168,14 @@ internal static unsafe class Gfx
 
     public static void BeginTextureMode(Rl.RenderTexture2D target)
     {
+        Pictures();
         RL.BeginTextureMode(target);
         if (_rec != null) _rec.Out.Step(DrawCode.BeginTarget, Target(_rec, target.Id));
     }
 
     public static void EndTextureMode()
     {
+        Pictures();
         RL.EndTextureMode();
         _rec?.Out.Step(DrawCode.EndTarget);
     }
@@ -188,12 +194,16 @@ internal static unsafe class Gfx
 
     public static void BeginShaderMode(Rl.Shader shader)
     {
+        Pictures();
+        _shaderModes++;
         RL.BeginShaderMode(shader);
         if (_rec != null) _rec.Out.Step(DrawCode.BeginShader, Shader(_rec, shader));
     }
 
     public static void EndShaderMode()
     {
+        Pictures();
+        if (_shaderModes > 0) _shaderModes--;
         RL.EndShaderMode();
         _rec?.Out.Step(DrawCode.EndShader);
     }
@@ -319,6 +329,7 @@ internal static unsafe class Gfx
 
     public static void DrawMesh(Rl.Mesh mesh, Rl.Material material, Matrix4x4 transform)
     {
+        Pictures();
         RL.DrawMesh(mesh, material, transform);
         if (_rec == null) return;
         var albedo = material.Maps[(int)Rl.MaterialMapIndex.Albedo];
@@ -331,6 +342,7 @@ internal static unsafe class Gfx
 
     public static void Begin(Rl.DrawMode mode)
     {
+        Pictures();
         Rlgl.Begin(mode);
         _rec?.Out.Step(DrawCode.Begin, (int)mode);
     }
@@ -367,6 +379,7 @@ internal static unsafe class Gfx
 
     public static void SetTexture(Rl.Texture2D texture)
     {
+        Pictures();
         Rlgl.SetTexture(texture.Id);
         if (_rec != null) _rec.Out.Step(DrawCode.SetTexture, Texture(_rec, texture));
     }
@@ -388,6 +401,7 @@ internal static unsafe class Gfx
 
     public static void DrawTexturePro(Rl.Texture2D texture, Rl.Rectangle src, Rl.Rectangle dst, Vector2 origin, float rotation, Rl.Color tint)
     {
+        Pictures();
         RL.DrawTexturePro(texture, src, dst, origin, rotation, tint);
         if (_rec != null)
             _rec.Out.Step(DrawCode.TexturePro, Texture(_rec, texture), Pack(tint),
@@ -396,42 +410,49 @@ internal static unsafe class Gfx
 
     public static void DrawRectangleRec(Rl.Rectangle r, Rl.Color c)
     {
+        Shapes();
         RL.DrawRectangleRec(r, c);
         _rec?.Out.Step(DrawCode.Rect, Pack(c), floats: [r.X, r.Y, r.Width, r.Height]);
     }
 
     public static void DrawRectangle(int x, int y, int width, int height, Rl.Color c)
     {
+        Shapes();
         RL.DrawRectangle(x, y, width, height, c);
         _rec?.Out.Step(DrawCode.Rect, Pack(c), floats: [x, y, width, height]);
     }
 
     public static void DrawRectanglePro(Rl.Rectangle r, Vector2 origin, float rotation, Rl.Color c)
     {
+        Shapes();
         RL.DrawRectanglePro(r, origin, rotation, c);
         _rec?.Out.Step(DrawCode.RectPro, Pack(c), floats: [r.X, r.Y, r.Width, r.Height, origin.X, origin.Y, rotation]);
     }
 
     public static void DrawRectangleLinesEx(Rl.Rectangle r, float thickness, Rl.Color c)
     {
+        Shapes();
         RL.DrawRectangleLinesEx(r, thickness, c);
         _rec?.Out.Step(DrawCode.RectLines, Pack(c), floats: [r.X, r.Y, r.Width, r.Height, thickness]);
     }
 
     public static void DrawLine3D(Vector3 from, Vector3 to, Rl.Color c)
     {
+        Pictures();
         RL.DrawLine3D(from, to, c);
         _rec?.Out.Step(DrawCode.Line3D, Pack(c), floats: [from.X, from.Y, from.Z, to.X, to.Y, to.Z]);
     }
 
     public static void DrawTextEx(Rl.Font font, string text, Vector2 position, float size, float spacing, Rl.Color tint)
     {
+        Pictures();
         RL.DrawTextEx(font, text, position, size, spacing, tint);
         if (_rec != null && Font(_rec, font)) _rec.Out.Step(DrawCode.Text, _rec.Out.Text(text), Pack(tint), floats: [position.X, position.Y, size, spacing]);
     }
 
     public static void DrawTextPro(Rl.Font font, string text, Vector2 position, Vector2 origin, float rotation, float size, float spacing, Rl.Color tint)
     {
+        Pictures();
         RL.DrawTextPro(font, text, position, origin, rotation, size, spacing, tint);
         if (_rec != null && Font(_rec, font))
             _rec.Out.Step(DrawCode.TextPro, _rec.Out.Text(text), Pack(tint), floats: [position.X, position.Y, origin.X, origin.Y, rotation, size, spacing]);

@@ -1,5 +1,4 @@
 using Rl = Raylib_cs;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Hexmarch.Platform.RaylibHost;
 
@@ -51,8 +50,7 @@ internal static class PanelShape
 
         // Enough room in Raylib's batch for the whole panel, so it is never split between two buffers.
         Gfx.CheckRenderBatchLimit(n * 9);
-        Gfx.SetTexture(Rlgl.GetTextureIdDefault());
-        Gfx.Begin(Rl.DrawMode.Triangles);
+        Gfx.BeginShape(Rl.DrawMode.Triangles);
         int triangles = 0;
         if (under)
         {

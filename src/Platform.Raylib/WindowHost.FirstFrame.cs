@@ -187,6 +187,7 @@ public sealed partial class WindowHost
             }
             DrawLoadingScreen(1f);
             _input?.Sample();
+            Gfx.EndShapes();
             RL.EndDrawing();
             StoodStill(what);
         }

@@ -322,6 +322,7 @@ public sealed partial class WindowHost
             RL.BeginDrawing();
             DrawLoadingScreen(fraction);
             _input?.Sample(); // the poll in EndDrawing would drop the keys, text and wheel that came in since the last one
+            Gfx.EndShapes();
             RL.EndDrawing();
             StoodStill("a loading frame");
             CollectYoungAfterLoadingFrame();
@@ -427,6 +428,7 @@ public sealed partial class WindowHost
                 aheadTo = System.Diagnostics.Stopwatch.GetTimestamp();
             }
             input.Sample(); // the poll in EndDrawing would drop what came in since the last one
+            Gfx.EndShapes();
             RL.EndDrawing();
             StoodStill("frame", frame);
             if (RL.WindowShouldClose()) _quit = true; // stands for this poll only: the waits below poll again
