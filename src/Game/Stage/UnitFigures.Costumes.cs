@@ -56,8 +56,8 @@ public static partial class UnitFigures
     /// <summary>A trunk's tapered round: its middle's height, its height, its breadth and depth at the waist, and how much wider at the top.</summary>
     private readonly record struct TorsoShape(float Y, float Height, float Breadth, float Depth, float TopRatio)
     {
-        public static readonly TorsoShape Cloth = new(0.3f, 0.56f, 0.46f, 0.34f, 1.25f);
-        public static readonly TorsoShape Plate = new(0.31f, 0.58f, 0.46f, 0.34f, 1.35f);
+        public static readonly TorsoShape Cloth = new(0.3f, 0.56f, 0.42f, 0.34f, 1.4f);
+        public static readonly TorsoShape Plate = new(0.31f, 0.58f, 0.43f, 0.33f, 1.5f);
 
         /// <summary>The trunk's half breadth and half depth at height <paramref name="y"/>.</summary>
         public (float Rx, float Rz) At(float y)

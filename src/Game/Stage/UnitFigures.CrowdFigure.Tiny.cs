@@ -51,7 +51,7 @@ public static partial class UnitFigures
             nameof(RigJoint.ArmL) or nameof(RigJoint.ArmR) or nameof(RigJoint.ForearmL) or nameof(RigJoint.ForearmR) => null,
             // Up into the trunk's foot: the hips are left off.
             nameof(RigJoint.LegL) or nameof(RigJoint.LegR) when biped => b =>
-                b.Limb(LegColor(look), new Vector3(0f, 0.1f, 0f), new Vector3(0f, -(Hip(look) - 0.03f), 0.02f), 0.2f, 0.14f, endsHidden: true),
+                b.Limb(LegColor(look), new Vector3(0f, 0.1f, 0f), new Vector3(0f, -(Hip(look) - 0.03f), 0.02f), 0.21f, 0.12f, endsHidden: true),
             nameof(RigJoint.Body) when biped => b => TinyTorso(b, look, side, shielded),
             // The rest as the crowd's, its limbs on the tiny builder's facets.
             _ => b => crowd(b, 0f),

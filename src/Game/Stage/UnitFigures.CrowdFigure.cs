@@ -145,14 +145,14 @@ public static partial class UnitFigures
         return joint switch
         {
             nameof(RigJoint.LegL) or nameof(RigJoint.LegR) when biped => (b, drop) =>
-                b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(Hip(look) - 0.03f), 0.02f), 0.2f, 0.14f, endsHidden: true),
+                b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(Hip(look) - 0.03f), 0.02f), 0.21f, 0.12f, endsHidden: true),
             nameof(RigJoint.Body) when biped => (b, drop) => CrowdTorso(b, look, side, pelvis: true, drop),
             nameof(RigJoint.Chest) when look.frame == _FigureFrame.Centaur => (b, drop) => CrowdTorso(b, look, side, pelvis: false, drop),
             nameof(RigJoint.Head) => (b, drop) => CrowdHead(b, look, drop),
             nameof(RigJoint.ArmL) or nameof(RigJoint.ArmR) => (b, drop) =>
             {
                 if (look.pauldrons) CrowdPauldron(b, look);
-                b.Limb(look.coatColor, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.13f, endsHidden: true);
+                b.Limb(look.coatColor, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.11f, endsHidden: true);
             },
             nameof(RigJoint.ForearmL) or nameof(RigJoint.ForearmR) => (b, drop) =>
             {
@@ -160,7 +160,7 @@ public static partial class UnitFigures
                 var sleeve = look.body == _FigureBody.Box ? Mix(look.accentColor, Steel, 0.5f)
                     : Robed(look, look.GetComponent<Battle.Units.UnitTB>()) ? Mix(look.coatColor, Color.Black, 0.12f)
                     : Mix(look.skinColor, Color.Black, 0.08f);
-                b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.36f, 0f), 0.13f, 0.11f, endsHidden: true);
+                b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.36f, 0f), 0.12f, 0.09f, endsHidden: true);
             },
             _ => null,
         };

@@ -61,7 +61,7 @@ public static partial class UnitFigures
         }
         UpperBody(body, look, unit, faction, rig, neck: 0.64f);
         LongCape(body, look);
-        Stance(rig);
+        Stance(rig, Robed(look, unit), look.body == _FigureBody.Box);
         if (look.frame == _FigureFrame.Hunched)
         {
             // Bent forward from the hips; the head and arms set back upright so it looks ahead and its arms hang.
@@ -114,21 +114,24 @@ public static partial class UnitFigures
     private static void Rest(FigureRig rig, RigJoint joint, float x) => rig.restTilts[(int)joint] = rig.restTilts[(int)joint] with { X = x };
 
     /// <summary>
-    /// A body at ease, not a figure on a stand: the arms hang a little off the sides, the elbows a little
-    /// bent, so the arms stand clear of the trunk and the figure does not stand to attention.
+    /// A body at ease, not a figure on a stand: the arms hang close by the sides, just clear of the trunk,
+    /// the elbows a little bent, so the figure neither stands to attention nor holds its arms out. A robe's
+    /// flare and a cuirass hold the arms off a little further, and a shield on the forearm stands off the body.
     /// </summary>
-    private static void Stance(FigureRig rig)
+    private static void Stance(FigureRig rig, bool robed, bool plate)
     {
-        rig.restTilts[(int)RigJoint.ArmL] += new Vector3(0f, 0f, -ArmsOut);
-        rig.restTilts[(int)RigJoint.ArmR] += new Vector3(0f, 0f, ArmsOut);
+        float outR = ArmsOut + (robed ? RobedOut : 0f) + (plate ? PlateOut : 0f);
+        float outL = outR + (rig.Joint(RigJoint.ForearmL)?.Find(ShieldName) != null ? ShieldOut : 0f);
+        rig.restTilts[(int)RigJoint.ArmL] += new Vector3(0f, 0f, -outL);
+        rig.restTilts[(int)RigJoint.ArmR] += new Vector3(0f, 0f, outR);
         rig.restTilts[(int)RigJoint.ForearmL] += new Vector3(-ElbowsBent, 0f, 0f);
         rig.restTilts[(int)RigJoint.ForearmR] += new Vector3(-ElbowsBent, 0f, 0f);
         // What the hands hold stays upright: a staff does not lean out with the arm.
-        rig.restTilts[(int)RigJoint.HandL] += new Vector3(0f, 0f, ArmsOut);
-        rig.restTilts[(int)RigJoint.HandR] += new Vector3(0f, 0f, -ArmsOut);
+        rig.restTilts[(int)RigJoint.HandL] += new Vector3(0f, 0f, outL);
+        rig.restTilts[(int)RigJoint.HandR] += new Vector3(0f, 0f, -outR);
     }
 
-    private const float ArmsOut = 5f, ElbowsBent = 10f;
+    private const float ArmsOut = 1.5f, RobedOut = 2f, PlateOut = 1.5f, ShieldOut = 2f, ElbowsBent = 8f;
 
     /// <summary>Head, arms and what the hands hold, on a trunk whose shoulders are at <paramref name="neck"/>.</summary>
     private static void UpperBody(Transform trunk, UnitFigure look, UnitTB? unit, int faction, FigureRig rig, float neck)
@@ -138,7 +141,7 @@ public static partial class UnitFigures
         // A head a little smaller than life reads as a stronger body from the battle's camera.
         head.LocalScale = new Vector3(HeadScale, HeadScale, HeadScale);
 
-        float shoulder = look.body == _FigureBody.Box ? 0.35f : 0.32f;
+        float shoulder = ShoulderOut(look);
         bool robed = Robed(look, unit);
         var forearm = Merged(Key("forearm", look, robed), b => Forearm(b, look, robed));
         var arm = Merged(Key("arm", look), b => UpperArm(b, look));
@@ -222,12 +225,6 @@ public static partial class UnitFigures
     /// <summary>Armoured legs under plate, trousers otherwise.</summary>
     private static Color LegColor(UnitFigure look) => look.body == _FigureBody.Box ? Lifted(Mix(look.coatColor, Color.Black, 0.3f)) : Trousers;
 
-    private static void Leg(MeshBuilder b, UnitFigure look, float hip)
-    {
-        b.Limb(LegColor(look), Vector3.Zero, new Vector3(0f, -(hip - 0.1f), 0f), 0.2f, 0.13f, endsHidden: true);
-        b.Add(BuiltinMesh.Box, Boots, new(0f, -(hip - 0.05f), 0.04f), new(0.15f, 0.1f, 0.26f));
-    }
-
     /// <summary>The trunk in the costume's colours, the side's colour as a sash (or a band on the tabard), and what hangs on it.</summary>
     private static void Torso(MeshBuilder b, UnitFigure look, Color side, bool pelvis)
     {
@@ -238,71 +235,26 @@ public static partial class UnitFigures
         if (plate)
         {
             // A cuirass: broad over the chest, drawn in at the waist.
-            b.Tapered(1.35f, coat, new(0f, 0.31f, 0f), new(0.46f, 0.58f, 0.34f), endsHidden: true);
+            Trunk(b, coat, TorsoShape.Plate);
             // Its shoulders slope in to the neck.
-            b.Tapered(0.62f, coat, new(0f, 0.64f, 0f), new(0.6f, 0.1f, 0.4f));
+            b.Tapered(0.62f, coat, new(0f, 0.64f, 0f), new(0.66f, 0.1f, 0.46f));
             if (!look.pauldrons)
             {
                 b.Pebble(look.accentColor, new(-0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
                 b.Pebble(look.accentColor, new(0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
             }
-            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.5f, 0.08f, 0.37f), endsHidden: true);
+            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.47f, 0.08f, 0.36f), endsHidden: true);
             // Dark plate is edged at the collar, so its shoulders stand out from a dark ground.
-            if (Dark(coat)) b.Tapered(1f, Trim(look), new(0f, 0.6f, 0f), new(0.64f, 0.05f, 0.42f), endsHidden: true);
+            if (Dark(coat)) b.Tapered(1f, Trim(look), new(0f, 0.6f, 0f), new(0.67f, 0.05f, 0.5f), endsHidden: true);
         }
         else
         {
-            b.Tapered(1.25f, coat, new(0f, 0.3f, 0f), new(0.46f, 0.56f, 0.34f), endsHidden: true);
-            b.Add(BuiltinMesh.Sphere, coat, new(0f, 0.56f, 0f), new(0.58f, 0.2f, 0.4f));
-            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.48f, 0.07f, 0.36f), endsHidden: true);
+            // A chest broader than the waist, the shoulders rounding over its top.
+            Trunk(b, coat, TorsoShape.Cloth);
+            b.Add(BuiltinMesh.Sphere, coat, new(0f, 0.56f, 0f), new(0.6f, 0.2f, 0.44f));
+            b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.46f, 0.07f, 0.35f), endsHidden: true);
         }
         Costume(b, look, side, plate ? 0.4f : 0.36f, pelvis);
-    }
-
-    /// <summary>Where the robe's lower fall hangs from, as a part of the hip's height below the hips.</summary>
-    private const float RobeKnee = 0.5f;
-
-    private static void Robe(MeshBuilder b, UnitFigure look, bool hem)
-    {
-        float hip = Hip(look);
-        var cloth = Mix(look.coatColor, Color.Black, 0.12f);
-        float knee = RobeKnee * hip;
-        if (!hem)
-        {
-            // From a little over the hips down to the knees, widening.
-            float h = knee + 0.12f;
-            b.Tapered(0.62f, cloth, new(0f, 0.1f - h * 0.5f, 0f), new(0.6f, h, 0.48f), endsHidden: true);
-            return;
-        }
-        // From the knees to the ankles, flaring out to the hem.
-        float low = hip - knee + 0.04f;
-        b.Tapered(0.8f, cloth, new(0f, 0.02f - low * 0.5f, 0f), new(0.74f, low, 0.6f), endsHidden: true);
-        b.Tapered(1f, Dark(look.accentColor) ? Trim(look) : look.accentColor, new(0f, 0.05f - low, 0f), new(0.75f, 0.08f, 0.61f));
-    }
-
-    private static void UpperArm(MeshBuilder b, UnitFigure look)
-    {
-        var coat = look.coatColor;
-        if (look.pauldrons)
-        {
-            // A broad plate over the shoulder, its rim turned down.
-            b.Add(BuiltinMesh.Sphere, look.accentColor, new(0.02f, 0.03f, 0f), new(0.27f, 0.19f, 0.28f));
-            b.Tapered(1.1f, Edge(look, look.accentColor, 0.35f), new(0.02f, -0.05f, 0f), new(0.26f, 0.05f, 0.27f));
-        }
-        else b.Pebble(look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.2f, 0.2f, 0.2f));
-        b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.16f, 0.13f, endsCovered: true);
-    }
-
-    /// <summary>A gauntlet under plate, a sleeve under a robe, the bare arm otherwise; the hand a little large, so it reads.</summary>
-    private static void Forearm(MeshBuilder b, UnitFigure look, bool robed)
-    {
-        var sleeve = look.body == _FigureBody.Box ? Mix(look.accentColor, Steel, 0.5f)
-            : robed ? Mix(look.coatColor, Color.Black, 0.12f)
-            : Mix(look.skinColor, Color.Black, 0.08f);
-        b.Limb(sleeve, Vector3.Zero, new Vector3(0f, -0.26f, 0f), 0.13f, 0.1f, endsCovered: true);
-        // A flat palm with its thumb forward, so the hand reads as one.
-        b.Pebble(look.skinColor, new(0f, -0.31f, 0f), new(0.12f, 0.16f, 0.14f));
-        b.Add(BuiltinMesh.Box, Mix(look.skinColor, Color.Black, 0.08f), new(0.045f, -0.285f, 0.055f), new(0.045f, 0.075f, 0.045f), new Vector3(0f, 0f, -15f));
     }
 
     private static void Head(MeshBuilder b, UnitFigure look)
