@@ -4,7 +4,7 @@ using Color = Hexmarch.Platform.Color;
 
 namespace Hexmarch.Game.Stage;
 
-// What a figure wears over its trunk and on its head besides the coat: the side's sash, a tabard, a
+// What a figure wears over its trunk and on its head besides the coat: the side's mark, a tabard, a
 // cape, a quiver, a kilt of rags, a banner pole, hair. All of it goes into the trunk's or the head's
 // one mesh, in flat boxes and few-sided shapes, so a costume costs few triangles and no draws.
 public static partial class UnitFigures
@@ -16,13 +16,12 @@ public static partial class UnitFigures
     private static void Costume(MeshBuilder b, UnitFigure look, Color side, float depth, bool pelvis)
     {
         if (look.tabard) Tabard(b, look, side, look.body == _FigureBody.Box);
-        else
-        {
-            // The side's sash from the left shoulder to the right hip, wrapped round the trunk: seen
-            // edge-on it is a stripe on the body, not a bar standing out of it.
-            bool plate = look.body == _FigureBody.Box;
-            SashBand(b, side, plate ? TorsoShape.Plate : TorsoShape.Cloth);
-        }
+        // The side's mark, a cloth over the left shoulder; a tabard carries it as a badge on the chest.
+        else PartyMark(b, look, side);
+        // Dark cloth is edged in the trim round the shoulders' top, as dark plate is at its collar, so the
+        // figure keeps its outline on a dark ground.
+        if (look.body != _FigureBody.Box && Dark(look.coatColor))
+            b.Tapered(1f, Trim(look), new(0f, 0.605f, 0f), new(0.54f, 0.035f, 0.37f), endsHidden: true);
         if (pelvis && look.rags)
         {
             var rag = Mix(look.clothColor, Color.Black, 0.1f);
@@ -66,53 +65,6 @@ public static partial class UnitFigures
             float k = 1f + (TopRatio - 1f) * t;
             return (0.5f * Breadth * k, 0.5f * Depth * k);
         }
-    }
-
-    private const int SashSteps = 14;
-    private const float SashSlant = 36f, SashWidth = 0.1f, SashLift = 0.014f;
-
-    /// <summary>
-    /// A band round the trunk in a slanted plane, each corner laid on the trunk's surface just above it,
-    /// so it follows the body all the way round.
-    /// </summary>
-    private static void SashBand(MeshBuilder b, Color side, TorsoShape trunk)
-    {
-        float slope = MathF.Tan(SashSlant * MathX.Deg2Rad);
-        float centre = trunk.Y + 0.03f;
-        float half = 0.5f * SashWidth / MathF.Cos(SashSlant * MathX.Deg2Rad);
-        var v = new Vector3[2 * SashSteps];
-        var n = new Vector3[2 * SashSteps];
-        for (int i = 0; i < SashSteps; i++)
-        {
-            float a = i * MathF.Tau / SashSteps;
-            float c = MathF.Cos(a), s = MathF.Sin(a);
-            for (int edge = 0; edge < 2; edge++)
-            {
-                // Where the slanted plane meets the trunk at this angle round it (twice is near enough).
-                float y = centre;
-                float rx = 0f, rz = 0f;
-                for (int k = 0; k < 2; k++)
-                {
-                    (rx, rz) = trunk.At(y);
-                    y = centre - slope * rx * c + (edge == 0 ? half : -half);
-                }
-                (rx, rz) = trunk.At(y);
-                var normal = Vector3.Normalize(new Vector3(c / rx, 0f, s / rz));
-                v[2 * i + edge] = new Vector3(rx * c, y, rz * s) + normal * SashLift;
-                n[2 * i + edge] = normal;
-            }
-        }
-        var tris = new int[6 * SashSteps];
-        for (int i = 0; i < SashSteps; i++)
-        {
-            int a0 = 2 * i, a1 = 2 * i + 1, b0 = 2 * ((i + 1) % SashSteps), b1 = b0 + 1;
-            // Wound to face out, as its normals do.
-            tris[6 * i] = a0; tris[6 * i + 1] = b1; tris[6 * i + 2] = a1;
-            tris[6 * i + 3] = a0; tris[6 * i + 4] = b0; tris[6 * i + 5] = b1;
-        }
-        var band = new Mesh { vertices = v, normals = n, triangles = tris };
-        band.RecalculateBounds();
-        b.Add(band, side, Matrix4x4.Identity);
     }
 
     /// <summary>The two falls of a cloak on a trunk of that depth: where it hangs from and how long each is.</summary>
@@ -196,6 +148,11 @@ public static partial class UnitFigures
             return;
         }
         var brow = look.hair != _FigureHair.None && !bone ? Mix(look.hairColor, skin, 0.25f) : shade;
+        if (look.mask)
+        {
+            MaskedFace(b, look, brow);
+            return;
+        }
         // The jaw fills the lower face forward.
         b.Pebble(skin, new(0f, 0.115f, 0.05f), new(0.25f, 0.17f, 0.24f));
         b.Pebble(Eye, new(-0.068f, 0.225f, 0.158f), new(0.05f, 0.05f, 0.034f));
@@ -212,6 +169,23 @@ public static partial class UnitFigures
             b.Pebble(skin, new(-0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));
             b.Pebble(skin, new(0.17f, 0.2f, 0f), new(0.05f, 0.1f, 0.07f));
         }
+    }
+
+    /// <summary>
+    /// A face wrapped to the eyes: the cloth over the jaw, the nose and the mouth, edged along its top,
+    /// the eyes and brows over it; no ears show beside it.
+    /// </summary>
+    private static void MaskedFace(MeshBuilder b, UnitFigure look, Color brow)
+    {
+        var cloth = look.headgear == _FigureHeadgear.Hood && !look.sideless ? look.clothColor : look.coatColor;
+        var wrap = Dark(cloth) ? Mix(cloth, Color.Black, 0.2f) : Mix(cloth, Color.Black, 0.35f);
+        b.Pebble(wrap, new(0f, 0.12f, 0.06f), new(0.31f, 0.2f, 0.29f));
+        // Its upper edge under the eyes catches the light, so the mask reads apart from the hood.
+        b.Add(BuiltinMesh.Box, Edge(look, wrap, 0.2f), new(0f, 0.2f, 0.17f), new(0.22f, 0.03f, 0.05f));
+        b.Pebble(Eye, new(-0.068f, 0.235f, 0.158f), new(0.05f, 0.04f, 0.034f));
+        b.Pebble(Eye, new(0.068f, 0.235f, 0.158f), new(0.05f, 0.04f, 0.034f));
+        b.Add(BuiltinMesh.Box, brow, new(-0.07f, 0.272f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, -14f));
+        b.Add(BuiltinMesh.Box, brow, new(0.07f, 0.272f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, 14f));
     }
 
     /// <summary>A figure whose skin is its coat is made of one stuff, stone, steel or bark: a golem, not a knight.</summary>

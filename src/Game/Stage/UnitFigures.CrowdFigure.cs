@@ -6,8 +6,8 @@ namespace Hexmarch.Game.Stage;
 
 // A figure as a zoomed-out crowd draws it behind its nearest rank: made by hand for that size, part by
 // part, each piece a few facets. What reads there is kept, in the costume's own colours: the head and its
-// headgear or hair, the shoulders and a trunk narrowing to the waist, two legs, the side's sash as a
-// band wide enough to show, a tabard, cape or quiver, and what the hands hold as one shape. Hands, belts,
+// headgear or hair, the shoulders and a trunk narrowing to the waist, two legs, the side's shoulder cloth a
+// little larger so it shows, a tabard, cape or quiver, and what the hands hold as one shape. Hands, belts,
 // boots, faces and guards are a pixel or two there and are left off. Parts it has no piece for (a
 // beast's body, a robe, a tail) keep their crowd's lighter version.
 public static partial class UnitFigures
@@ -17,9 +17,6 @@ public static partial class UnitFigures
 
     /// <summary>A part's hand-made pieces: the crowd's, the sparse and the tiny (that one as it is drawn beside a shield and without).</summary>
     private readonly record struct CrowdPieceSet(Mesh? Crowd, Mesh? Sparse, Mesh? Tiny, Mesh? TinyShielded);
-
-    /// <summary>The sash across the crowd's figure: wider than the near one's, so it shows as a band a few pixels wide.</summary>
-    private const float CrowdSashWidth = 0.17f;
 
     private const float Root2 = 1.4142135f;
 
@@ -261,7 +258,7 @@ public static partial class UnitFigures
 
     /// <summary>
     /// The trunk: the hips in the legs' colour, a six-sided body broad at the shoulders and narrow at the
-    /// waist in the coat's, then the side's sash (or the tabard), the cape, the quiver, the banner.
+    /// waist in the coat's, then the side's shoulder cloth (or the tabard's badge), the cape, the quiver, the banner.
     /// </summary>
     private static void CrowdTorso(MeshBuilder b, UnitFigure look, Color side, bool pelvis, float drop, TrunkRound? rounded = null)
     {
@@ -284,7 +281,7 @@ public static partial class UnitFigures
             Piece(b, MeshBuilder.Coarse(BuiltinMesh.Sphere, FarSides), look.accentColor, new(0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f), drop);
         }
         if (look.tabard) CrowdTabard(b, look, side, shape, round);
-        else CrowdSash(b, side, shape, round);
+        else CrowdPartyMark(b, look, side, shape, top);
         float depth = plate ? 0.4f : 0.36f;
         if (pelvis && look.rags)
             Piece(b, MeshBuilder.TaperedShape(1.35f, 6, capped: false), Mix(look.clothColor, Color.Black, 0.1f), new(0f, -0.06f, 0f), new(0.42f, 0.26f, 0.32f), 0f);
@@ -365,59 +362,20 @@ public static partial class UnitFigures
         public float Face => MathF.Cos(MathF.PI / Sides) * Scale;
     }
 
-    /// <summary>The sash from the left shoulder to the right hip as a band laid on the trunk's corners, a facet a side.</summary>
-    private static void CrowdSash(MeshBuilder b, Color side, TorsoShape trunk, TrunkRound round)
-    {
-        int steps = round.Sides;
-        float slope = MathF.Tan(SashSlant * MathX.Deg2Rad);
-        float centre = trunk.Y + 0.05f;
-        float half = 0.5f * CrowdSashWidth / MathF.Cos(SashSlant * MathX.Deg2Rad);
-        var v = new Vector3[2 * steps];
-        var n = new Vector3[2 * steps];
-        for (int i = 0; i < steps; i++)
-        {
-            var (c, s) = round.Corner(i);
-            for (int edge = 0; edge < 2; edge++)
-            {
-                float y = centre, rx = 0f, rz = 0f;
-                for (int k = 0; k < 2; k++)
-                {
-                    (rx, rz) = trunk.At(y);
-                    y = centre - slope * rx * c + (edge == 0 ? half : -half);
-                }
-                (rx, rz) = trunk.At(y);
-                var normal = Vector3.Normalize(new Vector3(c / rx, 0f, s / rz));
-                // On the trunk's corner, lifted clear of its flat sides between corners.
-                v[2 * i + edge] = new Vector3(rx * c, y, rz * s) + normal * 0.03f;
-                n[2 * i + edge] = normal;
-            }
-        }
-        var tris = new int[6 * steps];
-        for (int i = 0; i < steps; i++)
-        {
-            int a0 = 2 * i, a1 = 2 * i + 1, b0 = 2 * ((i + 1) % steps), b1 = b0 + 1;
-            tris[6 * i] = a0; tris[6 * i + 1] = b1; tris[6 * i + 2] = a1;
-            tris[6 * i + 3] = a0; tris[6 * i + 4] = b0; tris[6 * i + 5] = b1;
-        }
-        var band = new Mesh { vertices = v, normals = n, triangles = tris };
-        band.RecalculateBounds();
-        b.Add(band, side, Matrix4x4.Identity);
-    }
-
-    /// <summary>A tabard's front and back: cloth over the chest, the side's band across it, cloth to the thighs.</summary>
+    /// <summary>A tabard's front and back: cloth from the chest to the thighs, the side's badge on it (a little larger than the near one's).</summary>
     private static void CrowdTabard(MeshBuilder b, UnitFigure look, Color side, TorsoShape trunk, TrunkRound round)
     {
         var cloth = look.clothColor;
-        (float Top, float Foot, Color Colour)[] bands = [(0.61f, 0.47f, cloth), (0.47f, 0.38f, side), (0.38f, -0.12f, cloth)];
+        (float Top, float Foot, Color Colour, float Width, float Lift)[] bands = [(0.61f, -0.12f, cloth, 1f, 0f), (0.54f, 0.36f, side, 0.55f, 0.012f)];
         for (int face = -1; face <= 1; face += 2)
-            foreach (var (topY, footY, colour) in bands)
+            foreach (var (topY, footY, colour, width, lift) in bands)
             {
                 Vector3 At(float u, float y)
                 {
                     var (rx, rz) = trunk.At(MathF.Max(y, 0.02f));
-                    float halfWidth = MathF.Min(TabardHalf(y), 0.5f * rx);
+                    float halfWidth = width * MathF.Min(TabardHalf(y), 0.5f * rx);
                     // On the trunk's flat front (or back) side, and out over the hips below it.
-                    float z = round.Face * rz + 0.02f + (y < 0.02f ? 0.06f * (0.02f - y) / 0.14f : 0f);
+                    float z = round.Face * rz + 0.02f + lift + (y < 0.02f ? 0.06f * (0.02f - y) / 0.14f : 0f);
                     return new Vector3(u * halfWidth, y, face * z);
                 }
                 var quad = new Mesh

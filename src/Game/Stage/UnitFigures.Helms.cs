@@ -28,7 +28,7 @@ public static partial class UnitFigures
     private static readonly Color Gilt = new(0.86f, 0.68f, 0.26f);
 
     private static Mesh HeadMesh(UnitFigure look) =>
-        Merged(Key("head", look, look.headgear + " " + look.helm + " " + look.beard + look.pointedEars + look.snout + look.horns), b => Head(b, look));
+        Merged(Key("head", look, look.headgear + " " + look.helm + " " + look.beard + look.pointedEars + look.snout + look.horns + look.mask), b => Head(b, look));
 
     /// <summary>
     /// Puts the figure's own headgear (a hat, a hood, a helmet of its look) on its head, or takes it off

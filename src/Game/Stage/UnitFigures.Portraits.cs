@@ -23,16 +23,22 @@ public static partial class UnitFigures
     /// built aside in a resting pose and drawn on the CPU from a camera on its head and shoulders (a
     /// beast's head and forequarters), over a backdrop in its coat's colour.
     /// </summary>
-    public static IconPicture Portrait(UnitFigure look, UnitTB? unit)
+    public static IconPicture Portrait(UnitFigure look, UnitTB? unit) => Portrait(look, unit, null);
+
+    /// <summary>
+    /// As <see cref="Portrait(UnitFigure, UnitTB?)"/>, wearing <paramref name="helm"/> (when given) in place
+    /// of its own headgear, as the field figure wears an equipped helmet.
+    /// </summary>
+    public static IconPicture Portrait(UnitFigure look, UnitTB? unit, WornHelm? helm)
     {
         var coat = FactionColor(unit?.factionID ?? 0);
-        var layer = new PortraitLayer(look, unit);
+        var layer = new PortraitLayer(look, unit, helm);
         if (!DeferPortraits) layer.Prepare();
         return new IconPicture { Background = Mix(coat, Color.Black, 0.68f), Layer = layer };
     }
 
     /// <summary>Builds the figure aside (an inert tree: nothing wakes, is drawn or found), poses it and freezes it for drawing.</summary>
-    internal static MeshIconLayer? Sit(UnitFigure look, UnitTB? unit)
+    internal static MeshIconLayer? Sit(UnitFigure look, UnitTB? unit, WornHelm? helm = null)
     {
         var coat = FactionColor(unit?.factionID ?? 0);
         var sitter = GameObject.CreateTemplate("[portrait]");
@@ -44,6 +50,7 @@ public static partial class UnitFigures
             var fig = sitter.Transform.Find(FigureName);
             var rig = fig?.GetComponent<FigureRig>();
             if (fig == null || rig == null) return null;
+            if (helm is WornHelm worn) Wear(copy, fig, worn);
             var arms = ArmsOf(look, unit);
             rig.Apply(SittingPose(rig.kind, arms, Shielded(look, arms)));
             var snapshot = MeshSnapshot.Capture(fig);
@@ -55,6 +62,17 @@ public static partial class UnitFigures
         {
             World.DestroyImmediate(sitter);
         }
+    }
+
+    /// <summary>The own headgear taken off and the helmet set on the head in its place, in the head's units as the item's model lies there.</summary>
+    private static void Wear(UnitFigure look, Transform fig, WornHelm worn)
+    {
+        WearOwnHeadgear(look, wear: false);
+        var head = fig.FindDeep(HeadName);
+        if (head == null) return;
+        var r = new GameObject("WornHelm", head).AddComponent<MeshRenderer>();
+        r.mesh = ItemHelmMesh(worn.Make);
+        r.sharedMaterial = SharedMaterial(Shader.DefaultName, worn.Tint);
     }
 
     /// <summary>At ease, a blade, a bow or a shield brought up beside the body so it comes into the picture.</summary>
@@ -237,13 +255,15 @@ public sealed class PortraitLayer : IconLayer
 {
     private readonly UnitFigure _look;
     private readonly UnitTB? _unit;
+    private readonly WornHelm? _helm;
     private volatile MeshIconLayer? _drawn;
     private bool _prepared;
 
-    public PortraitLayer(UnitFigure look, UnitTB? unit)
+    public PortraitLayer(UnitFigure look, UnitTB? unit, WornHelm? helm = null)
     {
         _look = look;
         _unit = unit;
+        _helm = helm;
     }
 
     /// <summary>The frozen figure and its camera, once prepared (none when the figure could not be built).</summary>
@@ -258,10 +278,13 @@ public sealed class PortraitLayer : IconLayer
     {
         if (_prepared) return;
         _prepared = true;
-        _drawn = UnitFigures.Sit(_look, _unit);
+        _drawn = UnitFigures.Sit(_look, _unit, _helm);
     }
 
     public override void Paint(Span<Vector4> pixels, int size) => _drawn?.Paint(pixels, size);
 
     public override void Release() => _drawn?.Release();
 }
+
+/// <summary>A helmet worn in place of a figure's own headgear: its make (none for a plain circlet) and the item's colour.</summary>
+public readonly record struct WornHelm(_FigureHelm? Make, Color Tint);

@@ -15,7 +15,7 @@ public static partial class UnitFigures
     /// <summary>One band of the panel: from <paramref name="Top"/> down to <paramref name="Foot"/>, in its colour.</summary>
     private readonly record struct TabardBand(float Top, float Foot, Color Colour);
 
-    /// <summary>The front and the back panel, the side's colour across the chest, the belt over the waist and a darker hem.</summary>
+    /// <summary>The front and the back panel, the side's badge on the chest, the belt over the waist and a darker hem.</summary>
     private static void Tabard(MeshBuilder b, UnitFigure look, Color side, bool plate)
     {
         var trunk = plate ? TorsoShape.Plate : TorsoShape.Cloth;
@@ -25,9 +25,7 @@ public static partial class UnitFigures
         var hem = Edge(look, cloth, 0.3f);
         TabardBand[] bands =
         [
-            new(0.61f, 0.47f, cloth),
-            new(0.47f, 0.38f, side),
-            new(0.38f, 0.1f, cloth),
+            new(0.61f, 0.1f, cloth),
             new(0.1f, 0.04f, belt),
             new(0.04f, -0.1f, cloth),
             new(-0.1f, -0.15f, hem),
@@ -35,7 +33,15 @@ public static partial class UnitFigures
         for (int face = -1; face <= 1; face += 2)
             foreach (var band in bands)
                 b.Add(TabardStrip(trunk, band.Top, band.Foot, face), band.Colour, Matrix4x4.Identity);
+        // The badge, a small square of the side's colour high on the chest and on the back, edged in the trim.
+        for (int face = -1; face <= 1; face += 2)
+        {
+            b.Add(TabardStrip(trunk, BadgeTop + 0.02f, BadgeFoot - 0.02f, face, 0.56f, 0.004f), Edge(look, cloth, 0.45f), Matrix4x4.Identity);
+            b.Add(TabardStrip(trunk, BadgeTop, BadgeFoot, face, 0.42f, 0.008f), side, Matrix4x4.Identity);
+        }
     }
+
+    private const float BadgeTop = 0.52f, BadgeFoot = 0.38f;
 
     /// <summary>The panel's half breadth at height <paramref name="y"/>: broad at the chest, drawn in at the belt, flared at the hem.</summary>
     private static float TabardHalf(float y) => y >= 0.07f ? 0.12f + 0.055f * Math.Clamp((y - 0.07f) / 0.4f, 0f, 1f) : 0.12f + 0.32f * (0.07f - y);
@@ -44,25 +50,26 @@ public static partial class UnitFigures
     /// A point of the panel <paramref name="u"/> (-1 to 1) across it at height <paramref name="y"/>, on the
     /// trunk's surface just over it; below the trunk it hangs on, leaning out over the thighs.
     /// </summary>
-    private static Vector3 TabardPoint(TorsoShape trunk, float u, float y, int face)
+    private static Vector3 TabardPoint(TorsoShape trunk, float u, float y, int face, float lift = 0f)
     {
         float bottom = trunk.Y - 0.5f * trunk.Height;
         var (rx, rz) = trunk.At(MathF.Max(y, bottom));
         float x = u * TabardHalf(y);
         float round = rz * MathF.Sqrt(MathF.Max(0.05f, 1f - x * x / (rx * rx)));
         float flare = y < bottom ? 0.3f * (bottom - y) : 0f;
-        return new Vector3(x, y, face * (round + TabardLift + flare));
+        return new Vector3(x, y, face * (round + TabardLift + lift + flare));
     }
 
-    private static Mesh TabardStrip(TorsoShape trunk, float top, float foot, int face)
+    /// <summary>A strip of the panel from <paramref name="top"/> to <paramref name="foot"/>, <paramref name="width"/> of its breadth, standing <paramref name="lift"/> off it.</summary>
+    private static Mesh TabardStrip(TorsoShape trunk, float top, float foot, int face, float width = 1f, float lift = 0f)
     {
         var v = new Vector3[2 * (TabardColumns + 1)];
         var n = new Vector3[v.Length];
         for (int i = 0; i <= TabardColumns; i++)
         {
-            float u = -1f + 2f * i / TabardColumns;
-            v[2 * i] = TabardPoint(trunk, u, top, face);
-            v[2 * i + 1] = TabardPoint(trunk, u, foot, face);
+            float u = width * (-1f + 2f * i / TabardColumns);
+            v[2 * i] = TabardPoint(trunk, u, top, face, lift);
+            v[2 * i + 1] = TabardPoint(trunk, u, foot, face, lift);
             // Facing out from the trunk's curve, a little up, so it takes the light as the cuirass does.
             var across = TabardPoint(trunk, MathF.Min(u + 0.1f, 1f), (top + foot) * 0.5f, face) - TabardPoint(trunk, MathF.Max(u - 0.1f, -1f), (top + foot) * 0.5f, face);
             var normal = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, across) * -face + new Vector3(0f, 0.1f, 0f));

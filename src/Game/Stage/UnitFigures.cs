@@ -142,6 +142,8 @@ public class UnitFigure : Component, IUnitFigure
     /// <summary>A long robe over the legs; casters with a staff wear one anyway.</summary>
     public bool robe;
     public bool pointedEars;
+    /// <summary>A cloth over the face below the eyes, in the hood's colour.</summary>
+    public bool mask;
     /// <summary>An animal's muzzle instead of a face.</summary>
     public bool snout;
     public bool horns;
@@ -351,6 +353,7 @@ public static partial class UnitFigures
         to.crossbow = from.crossbow;
         to.robe = from.robe;
         to.pointedEars = from.pointedEars;
+        to.mask = from.mask;
         to.snout = from.snout;
         to.horns = from.horns;
         to.tail = from.tail;

@@ -118,6 +118,45 @@ public sealed class InventoryScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheHerosPictureWearsTheHelmetPutOnInPlaceOfTheClasssOwnAndTakesItOffWithIt()
+    {
+        var (screen, inv) = Open();
+        Hexmarch.Game.BattleUi.GameIcons.DefinePortraits();
+        GameControlTB.instance!.allHostilesDestroyed = true;
+        var cap = Item("Leather Cap", 10);
+        inv.BackPack(0)!.Replace(0, cap);
+        var root = screen.GameObject;
+        screen.Open();
+        _host.Step(2);
+        var knight = inv.p1Units[0];
+        var look = knight.GetComponent<UnitFigure>()!;
+        var tab = inv.portraits[0]!;
+        Assert.Equal(knight.iconName, tab.spriteName);
+        // The great helm's rim and strip are drawn only by that helm.
+        var greatHelm = UnitFigures.Mix(look.accentColor, Color.Black, 0.25f);
+        Assert.Contains(Colour(greatHelm), Drawn(tab.spriteName).Snapshot.Colors);
+
+        Assert.True(WidgetTree.Click(inv.BackPack(0)!.cells[0].GameObject));
+        Assert.True(WidgetTree.Click(inv.Cell(0, EquipCell.Helmet)!.GameObject));
+        _host.Step();
+        Assert.Same(cap, inv.Cell(0, EquipCell.Helmet)!.gameItem);
+        Assert.NotEqual(knight.iconName, tab.spriteName);
+        var worn = Drawn(tab.spriteName).Snapshot.Colors;
+        Assert.Contains(Colour(cap.baseItem!.color), worn);
+        Assert.DoesNotContain(Colour(greatHelm), worn);
+
+        // Taken off again, the class's own helm is back in the picture.
+        Assert.True(WidgetTree.Click(inv.Cell(0, EquipCell.Helmet)!.GameObject));
+        Assert.True(WidgetTree.Click(inv.BackPack(0)!.cells[0].GameObject));
+        _host.Step();
+        Assert.Equal(knight.iconName, tab.spriteName);
+    }
+
+    private static MeshIconLayer Drawn(string icon) => Assert.IsType<PortraitLayer>(Icons.Find(icon)!.Picture.Layer).Drawn!;
+
+    private static System.Numerics.Vector4 Colour(Color c) => new(c.R, c.G, c.B, c.A);
+
+    [Fact]
     public void TheHeroTabsSwitchPagesAndCarryAnItemAcrossHeroes()
     {
         var (screen, inv) = Open();

@@ -453,15 +453,34 @@ public sealed class InventoryScreen : Component
             if (tabs[k] != null) Utility.SetActive(tabs[k]!.GameObject, present);
             if (!present) continue;
             if (heroNames[k] != null) heroNames[k]!.text = string.IsNullOrEmpty(u!.heroName) ? u.unitName : u.heroName;
-            if (_figures[k] != null) _figures[k]!.spriteName = u!.iconName;
-            if (inv.portraits[k] != null) inv.portraits[k]!.spriteName = u!.iconName;
+            // The picture wears what the hero wears: the class's own headgear or the helmet equipped.
+            _shownHelmets[k] = HelmetOf(u!);
+            string picture = HeroPortraits.IconOf(u!);
+            if (_figures[k] != null) _figures[k]!.spriteName = picture;
+            if (inv.portraits[k] != null) inv.portraits[k]!.spriteName = picture;
             if (inv.lbUnitTypes[k] != null) inv.lbUnitTypes[k]!.text = u!.unitName;
             if (inv.playerGold[k] != null) inv.playerGold[k]!.text = SlotKeys.GetInt(InventoryManager.GoldTotalKey).ToString(CultureInfo.InvariantCulture);
         }
     }
 
+    /// <summary>The helmet each hero's picture was drawn wearing, so a change of helmet redraws it.</summary>
+    private readonly InvGameItem?[] _shownHelmets = new InvGameItem?[InventoryManager.HeroCount];
+
+    private static InvGameItem? HelmetOf(Battle.Units.UnitTB unit) => unit.GetComponent<InvEquipment>()?.GetItem(InvBaseItem.Slot.Helmet);
+
+    /// <summary>Whether a hero's helmet changed since the pictures were named.</summary>
+    private bool HelmetsChanged()
+    {
+        var inv = inventory;
+        if (inv == null) return false;
+        for (int k = 0; k < InventoryManager.HeroCount && k < inv.p1Units.Count; k++)
+            if (inv.p1Units[k].IsAlive() && !ReferenceEquals(HelmetOf(inv.p1Units[k]!), _shownHelmets[k])) return true;
+        return false;
+    }
+
     protected override void Update()
     {
+        if (IsOpen && HelmetsChanged()) RefreshNames();
         if (lockedLabel != null && IsOpen)
         {
             // A refused drop says why for a few seconds on the same line, then the line shows its rule again.
