@@ -41,7 +41,7 @@ public static class SaveScreens
 
         // The slots stand left of the summary's place from the start: a pick that opens the summary moves
         // nothing, so a quick second click lands where the first one did.
-        ui.Column(SlotsAsideX, 190f, gap: 10f);
+        ui.Column(SlotsAsideX, SlotsTop, gap: 10f);
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
@@ -62,6 +62,19 @@ public static class SaveScreens
             b.onClick.Add(slot.selectSlot);
         }
         ui.EndFlow();
+
+        // In the summary's place until a slot is picked: what a pick does, and how many slots hold a game.
+        int used = Slots.Count(n => Prefs.GetString(SlotKeys.Key(n, SlotKeys.OccupyStatus)) == "true");
+        // Sized to its lines, its top level with the first slot's.
+        ui.Panel("SlotsHint", 560f, HintHeight).At(SummaryX, SlotsTop - HintHeight / 2f).Out(out GameObject hint)
+          .Column(0f, HintHeight / 2f - 28f, gap: 14f, origin: Pivot.Top)
+          .Label("HintTitle", load ? "Load a saved game" : "Start a new game", 24).Color(MenuKit.Accent)
+          .Label("HintCount", used + " of " + Slots.Length + " slots hold a game", 18)
+          .Label("HintText", HintText(load, used), 17, 480f).Color(MenuKit.Muted)
+          .Label("HintKeeps", SlotKeepsText, 15, 480f).Color(MenuKit.Muted)
+          .EndFlow()
+          .End();
+        dialog.idlePanel = hint;
 
         // The summary of the picked slot, shown while a question is open.
         ui.Panel("SaveInfo", 560f, 370f).At(SummaryX, 20f).Out(out GameObject info); // tall enough for the lower row's class names
@@ -96,6 +109,19 @@ public static class SaveScreens
         dialog.rejectButton = cancel;
         MenuKit.BackToMenu(ui, isAlt, fade);
     }
+
+    private const float SlotsTop = 190f, HintHeight = 240f;
+
+    public const string SlotKeepsText = "Each slot keeps a company of its own: its heroes, gold, items and the week it has reached.";
+
+    /// <summary>The slot menus' hint beside the slots before a pick.</summary>
+    public static string HintText(bool load, int used) => load
+        ? used == 0
+            ? "No game is saved yet. Start one with New Game on the main menu."
+            : "Pick a slot marked Game Saved: its party and gold show here, and the game loads once you confirm. A game left in a battle offers to resume it."
+        : used == 0
+            ? "Every slot is free. Pick one and your new company is founded in it at once."
+            : "An empty slot founds your new company at once. A slot marked Game Saved shows its party here and asks before it is overwritten.";
 
     /// <summary>"ChooseSaveToLoad": the slot's battle was saved in progress; resume it or go to the camp.</summary>
     public static void ChooseSave(bool isAlt)

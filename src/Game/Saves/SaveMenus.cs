@@ -95,6 +95,8 @@ public class SaveDialog : Component
     public WdgLabel?[] classTexts = new WdgLabel?[SlotKeys.HeroCount];
     public GameObject? warningLabel;
     public WdgLabel? goldTeamAmtLbl;
+    /// <summary>Shown in the summary's place while no question is open (a hint, so that side is not bare).</summary>
+    public GameObject? idlePanel;
     [NotCopied] public string startText = "";
     [NotCopied] public int activeSlotNum;
     [NotCopied] public bool lockSaveSlotInput;
@@ -174,6 +176,7 @@ public class SaveDialog : Component
         confirmButton?.SetActive(show);
         rejectButton?.SetActive(show);
         saveInfoBox?.SetActive(show);
+        idlePanel?.SetActive(!show);
     }
 }
 

@@ -30,6 +30,9 @@ public partial class CameraControl
     /// <summary>Set when the opening view is made; the first turn's glide to the first hero then keeps it.</summary>
     [NotCopied] public bool openingFrameHeld;
 
+    /// <summary>Set when the view framed the whole board with its units (it fitted beside the help box).</summary>
+    [NotCopied] public bool openingBoard;
+
     /// <summary>Set when the opening view framed only the party (the whole field did not fit).</summary>
     [NotCopied] public bool openingPartyOnly;
 
@@ -98,6 +101,20 @@ public partial class CameraControl
     public bool FrameBattle()
     {
         var all = VisibleUnitPoints();
+        // The whole board with its units where it fits beside the help box: no tile of the far row is
+        // cut at the top, and no empty tile lies under the box.
+        openingBoard = false;
+        if (all.Count > 0)
+        {
+            var board = BoardPoints(new List<Vector3>(all));
+            helpColumnWaived = false;
+            if (FitsAtFarthest(board, FreeView()))
+            {
+                openingBoard = true;
+                openingPartyOnly = false;
+                return FramePoints(board);
+            }
+        }
         openingPartyOnly = !FitsBesideHelp(all, FreeView);
         if (!openingPartyOnly) return FramePoints(all);
         var party = VisibleUnitPoints(partyOnly: true);
@@ -151,7 +168,7 @@ public partial class CameraControl
     {
         // The depth follows the fraction only later in the frame; apply it first so the centring sees it.
         SetDepth(-touchZoomSliderVal * maxRadius);
-        var points = VisibleUnitPoints(openingPartyOnly);
+        var points = openingBoard ? BoardPoints(VisibleUnitPoints()) : VisibleUnitPoints(openingPartyOnly);
         if (points.Count > 0) CentrePoints(points);
     }
 

@@ -35,7 +35,7 @@ public partial class CameraControl
         pivot = Transform.Position;
         fraction = touchZoomSliderVal;
         if (camT == null && !mainCam.IsAlive()) return false;
-        var saved = (Transform.Position, touchZoomSliderVal, Local: camT?.LocalPosition ?? Vector3.Zero, openingFrameHeld, openingPartyOnly, lerpTarget, isLerping);
+        var saved = (Transform.Position, touchZoomSliderVal, Local: camT?.LocalPosition ?? Vector3.Zero, openingFrameHeld, openingPartyOnly, openingBoard, lerpTarget, isLerping);
         // The battle start's own fit, as near as the units allow: a floor on the zoom here left a small
         // board a speck from round 2 on, where the first turn had framed it close.
         bool framed = FrameBattle();
@@ -47,7 +47,7 @@ public partial class CameraControl
         Transform.Position = saved.Position;
         SetFraction(saved.touchZoomSliderVal);
         if (camT != null) camT.LocalPosition = saved.Local;
-        (openingFrameHeld, openingPartyOnly, lerpTarget, isLerping) = (saved.openingFrameHeld, saved.openingPartyOnly, saved.lerpTarget, saved.isLerping);
+        (openingFrameHeld, openingPartyOnly, openingBoard, lerpTarget, isLerping) = (saved.openingFrameHeld, saved.openingPartyOnly, saved.openingBoard, saved.lerpTarget, saved.isLerping);
         return framed;
     }
 

@@ -212,8 +212,9 @@ public sealed class CampInventoryTests : IDisposable
         Assert.Equal(templateMax + 1 + 30, gnome.rangeDamageMax); // level 1 and the pistol's +30 at level 50
         Assert.Equal((templateMax + 31).ToString(), inv.StatLabelOf(1, StatLabel.maxDmgMissile)!.text);
         Assert.Equal("Hand Gun", inv.Cell(1, EquipCell.Weapon)!.mText);
-        // the empty hand cells name the hand and what it takes; a two-handed class's off hand says so
-        Assert.Equal("Off:\nsee Main", (inv.Cell(0, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
+        // the empty hand cells say what they take, one phrase a cell; a two-handed class's off hand says both hands hold it
+        Assert.Equal("Great Weapon", (inv.Cell(0, EquipCell.Weapon)!.view as ItemCellView)!.label!.text);
+        Assert.Equal(UIEquipmentSlot.BothHandsCaption, (inv.Cell(0, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
         // and every word of it shows: none is clamped off the foot of the cell
         foreach (var (hero, cell) in new[] { (0, EquipCell.Weapon), (0, EquipCell.Shield), (1, EquipCell.Weapon), (1, EquipCell.Shield) })
         {
@@ -225,7 +226,7 @@ public sealed class CampInventoryTests : IDisposable
         // into the gnome's backpack, then the screen closes: the slot holds the move
         Assert.True(WidgetTree.Click(screen.GameObject, "HeroTab1"));
         _host.Step();
-        Assert.Equal("Off:\nGun Powder", (inv.Cell(1, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
+        Assert.Equal("Gun Powder", (inv.Cell(1, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
         Assert.True(WidgetTree.Click(inv.Cell(1, EquipCell.Weapon)!.GameObject));
         Assert.True(WidgetTree.Click(inv.BackPack(1)!.cells[4].GameObject));
         Assert.Equal(templateMax + 1, gnome.rangeDamageMax);

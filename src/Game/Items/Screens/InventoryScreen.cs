@@ -134,13 +134,22 @@ public sealed class InventoryScreen : Component
             BuildPage(ui, page, k);
         }
 
-        ui.Group("InfoBox").At(60, -170).Out(out GameObject info)
-          .Sprite("InfoBack", SpriteAtlas.Dark, 420, 200, SpriteType.Sliced).Collider(false)
-          .Sprite("InfoIcon", "", 56, 56).At(-170, 58).Out(out Sprite infoIcon)
-          .Label("InfoDesc", "", 14, width: 320, align: TextAlign.Left).At(30, 0).Out(out Label infoDesc)
+        // Where the item box opens: a framed place that says what it will show, so the room under the
+        // backpack reads as the item's and not as an empty half of the panel.
+        ui.Group("InfoPlace").At(InfoX, InfoY).Out(out GameObject place)
+          .Sprite("InfoPlaceBack", SpriteAtlas.Dark, InfoWidth, InfoHeight, SpriteType.Sliced).Color(new Color(1f, 1f, 1f, 0.55f)).Collider(false)
+          .Label("InfoPlaceTitle", "Item details", 16).At(0, 24).Color(new Color(1f, 0.85f, 0.3f))
+          .Label("InfoPlaceText", InfoPlaceText, SmallType, width: InfoWidth - 60).At(0, -14).Color(new Color(0.7f, 0.7f, 0.76f))
+        .End();
+        infoPlace = place;
+
+        ui.Group("InfoBox").At(InfoX, InfoY).Out(out GameObject info)
+          .Sprite("InfoBack", SpriteAtlas.Dark, InfoWidth, InfoHeight, SpriteType.Sliced).Collider(false)
+          .Sprite("InfoIcon", "", 48, 48).At(-InfoWidth / 2 + 32, InfoHeight / 2 - 34).Out(out Sprite infoIcon)
+          .Label("InfoDesc", "", 14, width: InfoWidth - 80, align: TextAlign.Left).At(30, 0).Out(out Label infoDesc)
         .End();
         infoDesc.pivot = Pivot.TopLeft;
-        infoDesc.Transform.LocalPosition = new Vector3(-130, 88, 0);
+        infoDesc.Transform.LocalPosition = new Vector3(-InfoWidth / 2 + 66, InfoHeight / 2 - 10, 0);
         inv.infoBox = info;
         inv.infoBoxIcon = infoIcon;
         inv.infoBoxDesc = infoDesc;
@@ -152,7 +161,22 @@ public sealed class InventoryScreen : Component
         WidgetModal.Mark(p, () => menu.isOn, Close);
         SceneServices.Register(menu);
         inv.StatsShown += RefreshNames;
+        LayoutStats(compact: false);
     }
+
+    /// <summary>The item box's middle and size: under the backpack and as wide, clear of the stat rows beside it.</summary>
+    public const float InfoX = 0f, InfoY = -178f, InfoWidth = 380f, InfoHeight = 176f;
+    public const string InfoPlaceText = "Hover an item to read its level, stats, description and worth here.";
+    /// <summary>The item box's place, shown while no item is read and the box stands where it does.</summary>
+    [NotCopied] public GameObject? infoPlace;
+
+    /// <summary>The stat rows while the panel's lower right is free: the first row's height and the step between rows.</summary>
+    public const float TallStatTop = 172f, TallStatStep = 38f;
+    /// <summary>The stat rows above the loot window, which takes the panel's lower right once the area is searched.</summary>
+    public const float ShortStatStep = 25f;
+    public const string LootWindowName = "LootWindow";
+
+    [NotCopied] private bool _compact, _short;
 
     /// <summary>The hint line's height on the panel: its own, and lower while a vendor's window is open.</summary>
     public const float HintY = -286f, CompactHintY = -302f;
@@ -167,6 +191,8 @@ public sealed class InventoryScreen : Component
     /// </summary>
     public void LayoutStats(bool compact)
     {
+        _compact = compact;
+        _short = LootShown();
         var hint = panel == null ? null : WidgetTree.Find(panel, "InventoryHint");
         if (hint != null) hint.Transform.LocalPosition = new Vector3(0, compact ? CompactHintY : HintY, 0);
         var inv = inventory;
@@ -201,10 +227,18 @@ public sealed class InventoryScreen : Component
                 else
                 {
                     x = i < 11 ? 300 : 500;
-                    y = 172 - (i % 11) * 25; // the last row clear of the loot window under it
+                    // down the panel's whole right side, or, the last row clear of the loot window under it
+                    y = TallStatTop - (i % 11) * (_short ? ShortStatStep : TallStatStep);
                 }
+                bool tall = !compact && !_short;
                 name.fontSize = SmallType;
                 value.fontSize = SmallType;
+                var band = WidgetTree.Find(page, "StatBand" + i);
+                if (band != null)
+                {
+                    band.SetActive(tall && i % 2 == 0);
+                    band.Transform.LocalPosition = new Vector3(x + 13, y, 0);
+                }
                 name.Transform.LocalPosition = new Vector3(x - 65, y, 0);
                 value.Transform.LocalPosition = new Vector3(compact ? x + 115 : x + 92, y, 0);
             }
@@ -223,6 +257,9 @@ public sealed class InventoryScreen : Component
         inv.lbUnitTypes[k] = cls;
         inv.playerGold[k] = gold;
         _figures[k] = figure;
+        // a faint band behind every other row, so a name and its value far apart read as one line
+        for (int i = 0; i < StatNames.Length; i++)
+            ui.Sprite("StatBand" + i, SpriteAtlas.White, 172, 28).Color(new Color(1f, 1f, 1f, 0.045f)).Collider(false);
         for (int i = 0; i < StatNames.Length; i++)
         {
             // two columns of eleven: each name on the left, its value ending at the column's right edge
@@ -478,9 +515,19 @@ public sealed class InventoryScreen : Component
         return false;
     }
 
+    /// <summary>Whether the loot window stands open on the panel.</summary>
+    private bool LootShown() => panel != null && WidgetTree.Find(panel, LootWindowName) is { } w && w.ActiveSelf;
+
     protected override void Update()
     {
         if (IsOpen && HelmetsChanged()) RefreshNames();
+        if (IsOpen)
+        {
+            // The rows make room for the loot window while it shows, and take the whole side again after.
+            if (LootShown() != _short) LayoutStats(_compact);
+            var inv = inventory;
+            Utility.SetActive(infoPlace, inv?.infoBox != null && !inv.infoBox.ActiveSelf);
+        }
         if (lockedLabel != null && IsOpen)
         {
             // A refused drop says why for a few seconds on the same line, then the line shows its rule again.

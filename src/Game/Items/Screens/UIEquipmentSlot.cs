@@ -20,10 +20,13 @@ public sealed class UIEquipmentSlot : UIItemSlot
 
     public UIEquipmentSlot() => equipSlot = true;
 
+    /// <summary>The empty off-hand cell of a class whose one item fills both hands.</summary>
+    public const string BothHandsCaption = "Both hands";
+
     /// <summary>
-    /// The hand cells say which hand they are and what they take: "Main: / Great Weapon" and, for
-    /// a two-handed class, "Off: / see Main" rather than the same kind twice. Above a kind
-    /// the hand is one short word: the cell holds three lines, and "Main Hand" alone takes two of them.
+    /// An empty hand cell says what it takes, one phrase a cell: "Great Weapon" in the main hand, and in
+    /// the off hand of a class whose one item fills both, "Both hands" rather than the same kind twice.
+    /// A hand cell of no class's kind names its hand.
     /// </summary>
     protected override string EmptyCaption
     {
@@ -32,10 +35,9 @@ public sealed class UIEquipmentSlot : UIItemSlot
             int hand = _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
             if (hand == 0) return mText;
             string side = hand == 1 ? "Main Hand" : "Off Hand";
-            string shortSide = hand == 1 ? "Main:" : "Off:";
-            if (hand == 2 && _sharedHands) return shortSide + "\nsee Main";
+            if (hand == 2 && _sharedHands) return BothHandsCaption;
             bool generic = mText.Length == 0 || mText == "Weapon" || mText == side;
-            return generic ? side : shortSide + "\n" + mText;
+            return generic ? side : mText;
         }
     }
 
