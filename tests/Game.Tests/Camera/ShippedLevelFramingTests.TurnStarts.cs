@@ -62,8 +62,12 @@ public sealed partial class ShippedLevelFramingTests
         var cam = cc.mainCam!;
         var edge = units.OrderBy(u => cam.WorldToScreenPoint(u.Transform.Position).X).First();
         var right = Vector3.Normalize(new Vector3(cam.Transform.Right.X, 0f, cam.Transform.Right.Z));
-        cc.Transform.Position += right * 1.5f;
-        _host.Step();
+        // Far enough that it leaves the free area, however wide the framing left the view.
+        for (int step = 0; step < 12 && cc.InClearView(edge.Transform.Position); step++)
+        {
+            cc.Transform.Position += right * 0.5f;
+            _host.Step();
+        }
         Assert.False(cc.InClearView(edge.Transform.Position), edge.unitName + " still in view");
         CameraControl.LerpToActingUnit(edge);
         _host.RunGameSeconds(CameraControl.ActingGlideSeconds + 0.1f);
