@@ -154,7 +154,7 @@ public static partial class BattleGround
         }
 
         // Outcrops: clusters of rock on the land, the camera's side too, so the view's lower part is not bare.
-        int clusters = Look.Underground ? 16 : 12;
+        int clusters = Look.Underground || Look.Place == FieldPlace.Mountain ? 16 : 12;
         for (int i = 0; i < clusters; i++)
         {
             float t = (i + 0.6f * MeshKit.Noise(41u, i)) / clusters;

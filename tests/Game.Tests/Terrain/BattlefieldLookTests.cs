@@ -142,7 +142,7 @@ public sealed class BattlefieldLookTests : IDisposable
     [Fact]
     public void The_mountain_road_has_crags_and_a_snowy_far_range_the_training_field_has_not()
     {
-        (float Crag, bool Snow, Color Cell) Survey(string scene)
+        (float Crag, bool Snow, Color Cell, int Meshes) Survey(string scene)
         {
             Open(scene);
             var layout = BattleGround.CurrentLayout()!.Value;
@@ -155,7 +155,9 @@ public sealed class BattlefieldLookTests : IDisposable
             bool snow = horizon.colors!.Any(c => MathF.Min(c.R, MathF.Min(c.G, c.B)) > 0.84f);
             var cells = env.GetComponentsInChildren<MeshRenderer>(true).First(r => r.GameObject.Name == "Grass").mesh!.colors!;
             var mean = new Color(cells.Average(c => c.R), cells.Average(c => c.G), cells.Average(c => c.B));
-            return (crag, snow, mean);
+            // Each mesh is a draw: the crags go into the land's rocks, not a mesh of their own each.
+            int meshes = new[] { env, GameObject.Find(BattleScenery.ObjectName)! }.SelectMany(g => g.GetComponentsInChildren<MeshRenderer>(true)).Count(r => r.mesh != null);
+            return (crag, snow, mean, meshes);
         }
         var road = Survey("C1Q1R1");
         var field = Survey("LearnerBattleA");
@@ -166,6 +168,7 @@ public sealed class BattlefieldLookTests : IDisposable
         // The road's grass is greyer (less green over red and blue) than the field's.
         static float Green(Color c) => c.G - (c.R + c.B) * 0.5f;
         Assert.True(Green(road.Cell) < Green(field.Cell) - 0.01f, "the road's cells are as green as the field's: " + road.Cell + " against " + field.Cell);
+        Assert.True(road.Meshes <= field.Meshes + 2, "the road's dressing takes " + road.Meshes + " meshes, the field's " + field.Meshes);
     }
 
     [Fact]
