@@ -233,16 +233,17 @@ public sealed class PausePanelTests : IDisposable
         Assert.Equal(6, PerkManagerTB.GetPoint());
         var perk = PerkManagerTB.GetAllPerks().First(p => p.cost > 0 && p.cost <= 6 && !p.unlocked);
         Assert.True(PerkManagerTB.UnlockPerk(perk));
-        Assert.Equal(before - perk.cost, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
+        Assert.Equal(before - perk.cost, PerkManagerTB.GetPoint());
+        Assert.Equal(before, SlotKeys.GetInt(SlotKeys.PerkPointTotal)); // the slot pays once the battle is kept
 
         UIWdg.OnPause();
         Assert.True(WidgetTree.Click(Panel(ui), "Camp"));
         Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.NoName));
-        Assert.Equal(before - perk.cost, SlotKeys.GetInt(SlotKeys.PerkPointTotal)); // asked, not left
+        Assert.Equal(before - perk.cost, PerkManagerTB.GetPoint()); // asked, not left
 
         Assert.True(WidgetTree.Click(Panel(ui), "Restart"));
         Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.YesName));
-        Assert.Equal(before, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
+        Assert.Equal((before, before), (SlotKeys.GetInt(SlotKeys.PerkPointTotal), PerkManagerTB.GetPoint()));
     }
 
     [Fact]
