@@ -247,6 +247,25 @@ public sealed class PausePanelTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_for_the_camp_before_any_save_spends_the_favour_paid_and_the_mercenarys_battle()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot); // the authored perks
+        SlotKeys.SetInt(SlotKeys.PerkPointTotal, 6);
+        SlotKeys.SetString(SlotKeys.HasMercInEmploy, "true");
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, 2);
+        var ui = Battle();
+        new GameObject("MercManager").AddComponent<MercManager>().countDue = true; // deployed at the start
+        var perk = PerkManagerTB.GetAllPerks().First(p => p.cost > 0 && p.cost <= 6 && !p.unlocked);
+        Assert.True(PerkManagerTB.UnlockPerk(perk));
+        Assert.Equal((6, 2), (SlotKeys.GetInt(SlotKeys.PerkPointTotal), SlotKeys.GetInt(SlotKeys.MercContractDuration)));
+
+        UIWdg.OnPause();
+        Assert.True(WidgetTree.Click(Panel(ui), "Camp"));
+        Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.YesName));
+        Assert.Equal((6 - perk.cost, 1), (SlotKeys.GetInt(SlotKeys.PerkPointTotal), SlotKeys.GetInt(SlotKeys.MercContractDuration)));
+    }
+
+    [Fact]
     public void A_panel_without_camera_sliders_opens_and_its_volumes_work()
     {
         var holder = new GameObject("Holder");
