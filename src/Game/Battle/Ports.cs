@@ -92,6 +92,8 @@ public interface IFavour
     void CheckForFavour();
     /// <summary>The battle is played again from its start: the favour points are as they were when it opened.</summary>
     void GiveBackThisBattlesFavours();
+    /// <summary>The battle is marked to resume, over or left: the slot takes the favour it paid and was granted.</summary>
+    void StoreThisBattlesFavour();
 }
 
 /// <summary>

@@ -100,7 +100,9 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
     /// <summary>The registry's own give-back, for callers without the port.</summary>
     public static void GiveBackThisBattlesFavours()
     {
-        if (!instance.IsAlive() || instance!.point == instance.pointAtStart) return;
+        if (!instance.IsAlive()) return;
+        instance!.favourDue = false;
+        if (instance.point == instance.pointAtStart) return;
         instance.point = instance.pointAtStart;
         SlotKeys.SetInt(PerkPointTotalKey, Math.Max(instance.point, 0));
     }
@@ -318,7 +320,7 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
             if (flag && instance.IsAlive())
             {
                 instance!.point -= perk.cost;
-                SlotKeys.SetInt(PerkPointTotalKey, Math.Max(instance.point, 0));
+                instance.StoreFavour();
             }
         }
 
@@ -395,7 +397,7 @@ public partial class PerkManagerTB : Component, IFavour, IBattleStatePart
         gc.favourGrantedThisTurn = true;
         pm!.point += 1;
         GameControlTB.DisplayMessage("Favour Granted");
-        SlotKeys.SetInt(PerkPointTotalKey, Math.Max(pm.point, 0));
+        pm.StoreFavour();
         RaiseFavourGranted();
 
         // The perk menu's point labels and the heads-up display's favour label, open menu or not.

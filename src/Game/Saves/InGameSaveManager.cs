@@ -251,9 +251,9 @@ public class InGameSaveManager : Component, IBattleSaver
         int wasMarked = SlotKeys.GetInt(SlotKeys.IsBattleInProgress);
         string wasLevel = SlotKeys.GetString(SlotKeys.BattleLevelInProgress);
         int wasFailed = SlotKeys.GetInt(SlotKeys.BattleSaveFailed);
-        // The mercenary's battle is counted with the mark that makes this battle the one to resume: the
+        // What the battle took goes into the slot with the mark that makes it the one to resume: the
         // settings hold both or neither.
-        SceneServices.Optional<MercManager>()?.SpendThisBattle();
+        BattleKeep.ToSlot();
         SlotKeys.MarkBattleInProgress(p.Scene);
         SlotKeys.SetInt(SlotKeys.BattleSaveFailed, 0);
         SlotKeys.StampSaved(); // the load menu tells when the battle was last saved, not when it began

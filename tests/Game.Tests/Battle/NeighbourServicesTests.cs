@@ -87,6 +87,8 @@ public sealed class NeighbourServicesTests : IDisposable
         gc.unitsKilledInTurn = 17; // meets every roll
         PerkManagerTB.CheckForFavour();
         PerkManagerTB.CheckForFavour();
+        Assert.Equal(1, PerkManagerTB.GetPoint());
+        BattleKeep.ToSlot(); // the slot takes it once the battle is kept
         Assert.Equal(1, Prefs.GetInt("Slot 2 Perk Point Total"));
         Assert.True(gc.favourGrantedThisTurn);
         Assert.Equal(new[] { "Favour Granted" }, messages);

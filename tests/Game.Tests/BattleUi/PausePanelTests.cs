@@ -233,16 +233,36 @@ public sealed class PausePanelTests : IDisposable
         Assert.Equal(6, PerkManagerTB.GetPoint());
         var perk = PerkManagerTB.GetAllPerks().First(p => p.cost > 0 && p.cost <= 6 && !p.unlocked);
         Assert.True(PerkManagerTB.UnlockPerk(perk));
-        Assert.Equal(before - perk.cost, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
+        Assert.Equal(before - perk.cost, PerkManagerTB.GetPoint());
+        Assert.Equal(before, SlotKeys.GetInt(SlotKeys.PerkPointTotal)); // the slot pays once the battle is kept
 
         UIWdg.OnPause();
         Assert.True(WidgetTree.Click(Panel(ui), "Camp"));
         Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.NoName));
-        Assert.Equal(before - perk.cost, SlotKeys.GetInt(SlotKeys.PerkPointTotal)); // asked, not left
+        Assert.Equal(before - perk.cost, PerkManagerTB.GetPoint()); // asked, not left
 
         Assert.True(WidgetTree.Click(Panel(ui), "Restart"));
         Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.YesName));
-        Assert.Equal(before, SlotKeys.GetInt(SlotKeys.PerkPointTotal));
+        Assert.Equal((before, before), (SlotKeys.GetInt(SlotKeys.PerkPointTotal), PerkManagerTB.GetPoint()));
+    }
+
+    [Fact]
+    public void Leaving_for_the_camp_before_any_save_spends_the_favour_paid_and_the_mercenarys_battle()
+    {
+        ContentBootstrap.LoadAll(ContentBootstrap.DefaultRoot); // the authored perks
+        SlotKeys.SetInt(SlotKeys.PerkPointTotal, 6);
+        SlotKeys.SetString(SlotKeys.HasMercInEmploy, "true");
+        SlotKeys.SetInt(SlotKeys.MercContractDuration, 2);
+        var ui = Battle();
+        new GameObject("MercManager").AddComponent<MercManager>().countDue = true; // deployed at the start
+        var perk = PerkManagerTB.GetAllPerks().First(p => p.cost > 0 && p.cost <= 6 && !p.unlocked);
+        Assert.True(PerkManagerTB.UnlockPerk(perk));
+        Assert.Equal((6, 2), (SlotKeys.GetInt(SlotKeys.PerkPointTotal), SlotKeys.GetInt(SlotKeys.MercContractDuration)));
+
+        UIWdg.OnPause();
+        Assert.True(WidgetTree.Click(Panel(ui), "Camp"));
+        Assert.True(WidgetTree.Click(Panel(ui), UIWdgConfirm.YesName));
+        Assert.Equal((6 - perk.cost, 1), (SlotKeys.GetInt(SlotKeys.PerkPointTotal), SlotKeys.GetInt(SlotKeys.MercContractDuration)));
     }
 
     [Fact]

@@ -219,6 +219,8 @@ public sealed class PerkTests : IDisposable
         gc.unitsKilledInTurn = 17; // meets every threshold
         for (int i = 0; i < 5; i++) PerkManagerTB.CheckForFavour();
         Assert.Equal(4, PerkManagerTB.GetPoint());
+        Assert.Equal(3, Prefs.GetInt("Slot 2 Perk Point Total")); // held until the battle is kept
+        BattleKeep.ToSlot();
         Assert.Equal(4, Prefs.GetInt("Slot 2 Perk Point Total")); // no battle interface, still stored
 
         // next round: the heads-up display's favour label follows, the perk menu closed or not

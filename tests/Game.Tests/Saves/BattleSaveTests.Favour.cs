@@ -12,8 +12,10 @@ public sealed partial class BattleSaveTests
         SlotKeys.SetInt(PerkManagerTB.PerkPointTotalKey, 5);
         FreshBattle();
         Assert.True(PerkManagerTB.UnlockPerk(0));
+        Assert.Equal(5, SlotKeys.GetInt(PerkManagerTB.PerkPointTotalKey)); // a game killed now would have paid nothing
+        Assert.True(Saves.SaveAndMark(Scene));
         int atSave = SlotKeys.GetInt(PerkManagerTB.PerkPointTotalKey);
-        Assert.True(Saves.SaveBattleInProgress());
+        Assert.True(atSave < 5); // paid with the mark
         Assert.True(PerkManagerTB.UnlockPerk(1)); // paid in the player's turn, then the game is killed
         Assert.True(SlotKeys.GetInt(PerkManagerTB.PerkPointTotalKey) < atSave);
 

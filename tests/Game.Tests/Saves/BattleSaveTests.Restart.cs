@@ -22,11 +22,13 @@ public sealed partial class BattleSaveTests
         FreshBattle();
         Assert.True(SceneServices.Get<MercManager>()!.countDue);
         Assert.True(PerkManagerTB.UnlockPerk(0));
-        int spent = SlotKeys.GetInt(PerkManagerTB.PerkPointTotalKey);
+        int spent = PerkManagerTB.GetPoint();
         Assert.True(spent < 5);
-        Assert.Equal(1, SlotKeys.GetInt(SlotKeys.MercContractDuration)); // not counted before the battle is saved
+        // nothing is taken from the slot before the battle is saved, and both with its mark
+        Assert.Equal((1, 5), (SlotKeys.GetInt(SlotKeys.MercContractDuration), SlotKeys.GetInt(PerkManagerTB.PerkPointTotalKey)));
         Assert.True(Saves.SaveAndMark(Scene));
-        Assert.Equal((0, "false"), (SlotKeys.GetInt(SlotKeys.MercContractDuration), SlotKeys.GetString(SlotKeys.HasMercInEmploy)));
+        Assert.Equal((0, "false", spent), (SlotKeys.GetInt(SlotKeys.MercContractDuration), SlotKeys.GetString(SlotKeys.HasMercInEmploy),
+            SlotKeys.GetInt(PerkManagerTB.PerkPointTotalKey)));
         bool old = save != "this build's save";
         if (old)
         {

@@ -48,6 +48,7 @@ public partial class GameControlTB
             GainPoint(instance.winPointReward);
             if (LoadMode() == _LoadMode.UsePersistantData) GlobalStatsTB.GainPlayerPoint(instance.pointGain);
         }
+        BattleKeep.ToSlot(); // a battle fought out spends what it took, won or lost
         onBattleEndE?.Invoke(vicFactionID);
     }
 

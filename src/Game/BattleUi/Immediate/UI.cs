@@ -1,6 +1,5 @@
 using System.Collections;
 using Hexmarch.Platform;
-using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Shared;
@@ -404,7 +403,7 @@ public class UI : Component, IGuiDrawer
         }
         if (pause) ShowPaused(false);
         Time.TimeScale = 1f;
-        SceneServices.Optional<IMercenaries>()?.SpendThisBattle(); // a battle walked away from spends its paid battle
+        BattleKeep.ToSlot(); // a battle walked away from spends what it took
         GameControlTB.LoadMainMenu();
     }
 }

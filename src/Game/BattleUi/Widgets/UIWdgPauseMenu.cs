@@ -2,7 +2,6 @@ using System.Collections;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
-using Hexmarch.Game.Battle;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Camp;
@@ -176,7 +175,7 @@ public class UIWdgPauseMenu : Component
         if (leaving) return;
         Time.TimeScale = 1f;
         string camp = CampFor(SceneManager.ActiveSceneName);
-        SceneServices.Optional<IMercenaries>()?.SpendThisBattle(); // a battle given up spends its paid battle
+        BattleKeep.ToSlot(); // a battle given up spends what it took
         SlotKeys.SetInt(SlotKeys.IsBattleInProgress, 0);
         SlotKeys.SetString(SlotKeys.BattleLevelInProgress, SecondSet.IsCamp(camp) ? camp : SecondSet.Camp());
         Prefs.SetString(SceneHandOff.LevelToLoadKey, camp);

@@ -10,9 +10,8 @@ namespace Hexmarch.Game.Camp.Vendors;
 
 /// <summary>
 /// Puts the slot's hired mercenary on the board beside the party when a battle starts (not when one is
-/// resumed) and counts its contract down by one battle. The count is taken once the battle can no longer
-/// be lost with the game: with the slot's first battle mark (in the same settings write), at the battle's
-/// end, or when the player leaves it; a game killed or closed before then keeps the paid battle.
+/// resumed) and counts its contract down by one battle, once the battle is kept (<see cref="BattleKeep"/>):
+/// a game killed or closed before its first save keeps the paid battle.
 /// </summary>
 public class MercManager : Component, IMercenaries, IBattleStatePart
 {
@@ -37,12 +36,6 @@ public class MercManager : Component, IMercenaries, IBattleStatePart
         SceneServices.Register<IMercenaries>(this);
     }
 
-    protected override void OnEnable()
-    {
-        Subscribe(() => GameControlTB.onBattleEndE += OnBattleEnd, () => GameControlTB.onBattleEndE -= OnBattleEnd);
-    }
-
-    private void OnBattleEnd(int victor) => SpendThisBattle();
 
     public static bool IsMercHired() => SlotKeys.GetString(SlotKeys.HasMercInEmploy) == "true";
 
