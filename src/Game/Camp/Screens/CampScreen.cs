@@ -96,8 +96,10 @@ public static class CampScreen
         if (isAlt) WidgetTree.Find(ways, MapButtonName)?.SetActive(false);
 
         // The chapter-one story window, shown until it is closed once in the slot (the quest chain's, so not in the second set).
-        if (!isAlt) BuildStoryWindow(ui, texts);
-        CampInventory.AddToScene(root);
+        var story = isAlt ? null : BuildStoryWindow(ui, texts);
+        var inventory = CampInventory.AddToScene(root);
+        // The inventory waits for "Onward": opened under the story it was drawn over by it.
+        if (inventory != null && story != null) inventory.waitWhile = () => story.IsAlive() && story.ActiveInHierarchy;
         VendorScreens.AddPausePanel(root);
     }
 
@@ -132,7 +134,7 @@ public static class CampScreen
     /// The story stands in the sky above the party, between the quest board and the camp's buttons, so
     /// the board's "Next:" line, the heroes and their fire stay in view; Escape reads as "Onward".
     /// </summary>
-    private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
+    private static GameObject BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
         // Above the inventory's button (its screen stands at 200), so the shade dims that too.
         ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Top, StoryCentreX, -StoryHeight / 2 - StoryTop).Depth(StoryDepth).Out(out GameObject storyWindow)
@@ -146,6 +148,7 @@ public static class CampScreen
         story.storyWindow = storyWindow;
         closeStory.onClick.Add(story.OnPlayerClick);
         storyWindow.AddComponent<EscapeCloses>().close = story.OnPlayerClick;
+        return storyWindow;
     }
 
     /// <summary>The story window's depth: over the camp's buttons and the inventory's.</summary>
