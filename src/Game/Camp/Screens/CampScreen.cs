@@ -295,7 +295,7 @@ public static class CampScreen
         for (int i = 0; i < CampaignLevels.Length; i++)
         {
             ui.Button("Level" + i, BattleNames.Of(CampaignLevels[i]), 160, 44, null, 16).Out(out Button b).Out(out GameObject bObj)
-              .Into(bObj).Label("Locked", "Locked", 15).Color(CampScreenKit.Muted).Active(false).End();
+              .Into(bObj).Label("Locked", "Locked", LockedEntryFace.LockedType).Color(CampScreenKit.Muted).Active(false).End();
             var label = WidgetTree.Find<Label>(bObj, "Label")!;
             labels.Add(label);
             bObj.AddComponent<LockedEntryFace>().label = label;
@@ -471,9 +471,14 @@ public sealed class LockedEntryFace : Component
         float scale = locked ? LockedScale : 1f;
         Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
         if (_face != null) _face.alpha = locked ? LockedAlpha : 1f;
-        if (_caption?.GetComponent<Label>() is { } caption) caption.alpha = locked ? LockedAlpha : 1f;
+        // The word itself keeps its full size and colour: shrunk and faded with the face it was an
+        // unreadable grey smudge; the faint, smaller face is what keeps the entry behind the open one.
+        if (_caption != null) _caption.Transform.LocalScale = new System.Numerics.Vector3(1f / scale, 1f / scale, 1f);
     }
 
     private bool _shrunk;
     public const float LockedScale = 0.82f, LockedAlpha = 0.5f;
+
+    /// <summary>The "Locked" word's type size: 13 pixels or more at 1280 x 720.</summary>
+    public const int LockedType = 16;
 }
