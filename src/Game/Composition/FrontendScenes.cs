@@ -101,6 +101,8 @@ public static class FrontendScenes
           || scene.EndsWith("Credits", StringComparison.Ordinal) || scene.EndsWith("Options", StringComparison.Ordinal)
           || scene.EndsWith("ChooseWarband", StringComparison.Ordinal));
 
+    private static bool IsCamp(string scene) => scene == SecondSet.CampScene || scene == SecondSet.AltCampScene;
+
     /// <summary>The slot a scene opened directly plays in when no slot holds a game yet.</summary>
     public const int ScratchSlot = 9;
 
@@ -114,9 +116,15 @@ public static class FrontendScenes
         // The party list starts as the training party; a company in the active slot brings its own.
         PartySlotKeys.AdoptSlotParty();
         if (!SceneManager.IsRegistered(scene) || !NeedsParty(scene)) return;
-        if (Prefs.GetString(SlotKeys.Key(SlotKeys.OccupyStatus)) == "true") return;
-        Prefs.SetInt(SlotKeys.ActiveSlot, ScratchSlot);
         bool isAlt = scene.StartsWith(SceneHandOff.AltPrefix, StringComparison.Ordinal);
+        if (Prefs.GetString(SlotKeys.Key(SlotKeys.OccupyStatus)) == "true")
+        {
+            // A camp shows its own set's company: the other set's game in the slot would put its week on
+            // this camp's board beside this set's next battle. That slot is left as it is.
+            if (!IsCamp(scene) || SecondSet.ActiveCompany() == isAlt) return;
+            Log.Write("The active slot holds the other scene set's company; \"" + SceneManager.Shorten(scene) + "\" opens on a new game in the scratch slot " + ScratchSlot + " instead");
+        }
+        Prefs.SetInt(SlotKeys.ActiveSlot, ScratchSlot);
         NewGameKeys.Write(ScratchSlot, isAlt);
         var classes = TrainingPartySaver.PartyFor(isAlt);
         for (int k = 0; k < SlotKeys.HeroCount && k < classes.Count; k++)

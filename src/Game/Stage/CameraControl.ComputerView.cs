@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
 
@@ -51,5 +52,19 @@ public partial class CameraControl
         var points = new List<Vector3>(2);
         AddFigurePoints(points, unit);
         return AtFramedView(() => FramingOffset(unit.Transform, WithEveryoneWhereTheyFit(points)));
+    }
+
+    /// <summary>Where a held glide ends, fixed when it starts; null while a glide follows its target.</summary>
+    [NotCopied] private Vector3? _heldGoal;
+
+    /// <summary>
+    /// An eased glide to the view framed for where the target stands now, which does not follow it on:
+    /// the acting unit walks off as soon as its glide starts, and a view that tracked it carried the
+    /// framing a whole row along and pushed the units at the other side off the screen.
+    /// </summary>
+    private void StartHeldGlide(Transform target, Vector3 offset)
+    {
+        StartEasedGlide(target, offset);
+        _heldGoal = target.Position + offset;
     }
 }

@@ -275,7 +275,7 @@ public partial class CameraControl
             return false;
         }
         var pos = Transform.Position;
-        var target = lerpTarget!.Position + glideOffset;
+        var target = _heldGoal ?? lerpTarget!.Position + glideOffset;
         if (_easeSeconds > 0f) return EasedGlideStep(target);
         // A target beyond the box is reached at the box's edge nearest to it.
         float goalX = Clamp(target.X, minPosX, maxPosX);

@@ -388,7 +388,7 @@ public partial class CameraControl
         var goal = actor.Transform.Position + offset;
         var at = rig.Transform.Position;
         if (MathF.Abs(goal.X - at.X) < GlideStopX && MathF.Abs(goal.Z - at.Z) < GlideStopX) return;
-        rig.StartEasedGlide(actor.Transform, offset);
+        rig.StartHeldGlide(actor.Transform, offset);
     }
 
     /// <summary>The opening view is kept when the first hero it would glide to already stands in it.</summary>
@@ -402,6 +402,7 @@ public partial class CameraControl
 
     private void StartEasedGlide(Transform target, Vector3 offset)
     {
+        _heldGoal = null;
         glideOffset = offset;
         lerpTarget = target;
         isLerping = true;

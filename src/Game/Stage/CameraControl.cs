@@ -301,7 +301,7 @@ public partial class CameraControl : Component, IBattleCamera
         var gc = GameControlTB.instance;
         if (gc != null && !gc.dynamicCamEnabled) return;
         if (unit!.isContainer || !unit.IsVisibleToPlayer()) return;
-        instance!.StartEasedGlide(unit.Transform, instance.ActingOffset(unit));
+        instance!.StartHeldGlide(unit.Transform, instance.ActingOffset(unit));
     }
 
     /// <summary>Glides to a unit in the player's turn whether or not the player can see it.</summary>
@@ -329,6 +329,7 @@ public partial class CameraControl : Component, IBattleCamera
         instance!.lerpTarget = null;
         instance.isLerping = false;
         instance._easeSeconds = 0f;
+        instance._heldGoal = null;
     }
 
     /// <summary>Keeps following the glide's target after reaching it (dynamic camera only).</summary>

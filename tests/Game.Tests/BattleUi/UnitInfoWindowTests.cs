@@ -51,6 +51,20 @@ public sealed class UnitInfoWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false, "")]
+    [InlineData(true, false, "Panicked: lost the morale test")]
+    [InlineData(false, true, "Berserk: lost the morale test")]
+    public void A_panicked_or_berserk_unit_says_its_state_came_from_the_rounds_morale_test(bool panicked, bool berserk, string starts)
+    {
+        var u = NewUnit(_AttackMode.Melee);
+        (u.isPanicked, u.isBerserk) = (panicked, berserk);
+        Window.Show(u);
+        Assert.StartsWith(starts, Window.lbMoraleWhy!.text);
+        if (starts.Length == 0) Assert.Equal("", Window.lbMoraleWhy.text);
+        Assert.Equal("", Window.lbPanic!.text);
+    }
+
+    [Theory]
     [InlineData(2, 6, "2-6")]
     [InlineData(0, 6, "6")]
     public void A_ranged_unit_shows_its_range_as_a_span_only_from_a_minimum_of_one(int min, int max, string shown)

@@ -243,6 +243,31 @@ public sealed class BattleFramingTests : IDisposable
     [InlineData(1280, 720)]
     [InlineData(1024, 576)]
     [InlineData(1920, 1080)]
+    public void The_acting_units_glide_holds_its_framing_while_the_unit_walks_off(int width, int height)
+    {
+        var cc = Load(width, height);
+        var walker = U("E3");
+        Assert.All(UnitControl.GetAllUnit(), u => Assert.True(Shown(cc, u), u.unitName));
+        var start = cc.Transform.Position;
+
+        // The unit sets off up the field as its glide starts, two tiles in the glide's time.
+        CameraControl.LerpToActingUnit(walker);
+        var step = new Vector3(0f, 0f, 2f * GridManager.GetTileSize() * _host.FrameTime / CameraControl.ActingGlideSeconds);
+        for (float t = 0f; t < CameraControl.ActingGlideSeconds + 0.2f; t += _host.FrameTime)
+        {
+            walker.Transform.Position += step;
+            _host.Step();
+        }
+
+        Assert.False(cc.isLerping);
+        Assert.Equal(start.Z, cc.Transform.Position.Z, 2);
+        foreach (var u in UnitControl.GetAllUnit().Where(u => u != walker)) Assert.True(Shown(cc, u), u.unitName + " pushed out of the view");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 576)]
+    [InlineData(1920, 1080)]
     public void An_attack_eases_the_view_to_show_the_attacker_and_its_target_clear_of_the_buttons(int width, int height)
     {
         var cc = Load(width, height);

@@ -121,7 +121,9 @@ public sealed class CampaignMapTests : IDisposable
         _host.Step();
         Assert.Equal(LockedEntryFace.LockedScale, entry.Transform.LocalScale.X);
         Assert.Equal(LockedEntryFace.LockedAlpha, face.alpha);
-        Assert.Equal(LockedEntryFace.LockedAlpha, caption.alpha);
+        // The word stays whole and full strength on the faint face, so it can be read.
+        Assert.Equal(1f, caption.alpha);
+        Assert.Equal(1f, caption.Transform.LossyScale.X, 3);
         Assert.Equal(0f, label.alpha);
 
         label.text = "Week 1, battle 2";

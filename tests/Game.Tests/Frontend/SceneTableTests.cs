@@ -96,6 +96,26 @@ public sealed class SceneTableTests : IDisposable
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Theory]
+    [InlineData("Alt-CampSite", "CampSite")]
+    [InlineData("CampSite", "Alt-CampSite")]
+    public void A_camp_opened_directly_after_the_other_sets_camp_shows_its_own_sets_company(string first, string then)
+    {
+        Prefs.DeleteAll();
+        OpenDirectly(first);
+        Assert.Equal(first.StartsWith("Alt-", StringComparison.Ordinal), SecondSet.ActiveCompany());
+        Prefs.SetString(SlotKeys.Key(SlotKeys.OccupyStatus), "true"); // the game there was saved once
+        OpenDirectly(then);
+        Assert.Equal(then.StartsWith("Alt-", StringComparison.Ordinal), SecondSet.ActiveCompany());
+        if (then != "CampSite") return;
+        _f.Host.Step(3);
+        // The first camp's board: its week and its "Next:" line name the same week.
+        var ui = GameObject.Find("UI Root")!;
+        string week = WidgetTree.Find<Label>(ui, "WeekTitle")!.text;
+        Assert.StartsWith("Week 1", week);
+        Assert.Contains(week.TrimEnd('.'), WidgetTree.Find<Label>(ui, CampScreen.NextBattleName)!.text);
+    }
+
     /// <summary>The second set's screens never hand off into the first set's menus, party scenes or camp.</summary>
     [Fact]
     public void The_second_sets_menus_and_camp_stay_in_their_set()

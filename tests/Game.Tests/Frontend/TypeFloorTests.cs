@@ -46,4 +46,31 @@ public sealed class TypeFloorTests : IDisposable
                 if (l.TypeSize * root.Scale < 11f - 0.01f) small.Add(l.GameObject.Name + " \"" + l.text + "\" " + l.TypeSize * root.Scale + " px");
         Assert.True(small.Count == 0, string.Join("; ", small));
     }
+
+    [Theory]
+    [InlineData(1280, 720, 13f)]
+    [InlineData(1024, 576, 11f)]
+    public void The_campaign_maps_locked_entries_read_at_the_floor_and_sit_behind_the_open_ones(int width, int height, float floor)
+    {
+        (Screen.Width, Screen.Height) = (width, height);
+        SceneManager.LoadScene("CampSite");
+        Assert.True(_f.Host.RunUntil(() => SceneManager.ActiveSceneName == "CampSite" && !SceneManager.IsLoading, 2000));
+        _f.Host.Step(3);
+        var ui = GameObject.Find("UI Root")!;
+        Assert.True(WidgetTree.Click(ui, Hexmarch.Game.Camp.Screens.CampScreen.MapButtonName));
+        _f.Host.Step(3);
+        float scale = ui.GetComponent<WidgetRoot>()!.Scale;
+        var captions = ui.GetComponentsInChildren<Label>(false).Where(l => l.GameObject.Name == "Locked").ToList();
+        Assert.NotEmpty(captions);
+        foreach (var c in captions)
+        {
+            Assert.True(c.TypeSize * scale * c.Transform.LossyScale.Y >= floor - 0.01f, $"\"Locked\" at {c.TypeSize * scale * c.Transform.LossyScale.Y:0.0} px");
+            Assert.True(c.alpha * c.color.A >= 0.99f && c.color.R >= 0.6f, "the word is faded");
+        }
+        // The open entry stands out: full size on a full face.
+        var open = ui.GetComponentsInChildren<Hexmarch.Game.Camp.Screens.LockedEntryFace>(false).First(e => !e.GameObject.GetComponentsInChildren<Label>(false).Any(l => l.GameObject.Name == "Locked"));
+        var shut = captions[0].Transform.Parent!.GameObject;
+        Assert.True(shut.Transform.LocalScale.X < open.Transform.LocalScale.X);
+        Assert.True(shut.GetComponent<Sprite>()!.alpha < open.GameObject.GetComponent<Sprite>()!.alpha);
+    }
 }

@@ -106,6 +106,28 @@ public sealed class CampInputTests : IDisposable
     }
 
     [Fact]
+    public void While_the_chapter_story_shows_the_inventory_waits_and_opens_once_it_is_closed_with_Onward()
+    {
+        SlotKeys.SetString(ManageStoryWindow.StoryToldSuffix, "false");
+        var root = Arrive(CampScreen.SceneName);
+        var story = WidgetTree.Find(root, "StoryWindow")!;
+        Assert.True(story.ActiveSelf);
+        _host.Input.PressedKeys.Add(Key.I);
+        _host.Step(2);
+        Assert.False(Inventory.IsOpen);
+        WidgetTree.Click(root, "InventoryButton");
+        _host.Step(2);
+        Assert.False(Inventory.IsOpen);
+
+        Assert.True(WidgetTree.Click(root, "CloseStory"));
+        _host.Step(2);
+        Assert.False(story.ActiveSelf);
+        _host.Input.PressedKeys.Add(Key.I);
+        _host.Step(2);
+        Assert.True(Inventory.IsOpen);
+    }
+
+    [Fact]
     public void In_the_shop_Escape_closes_the_trade_window_first_and_pays_nothing()
     {
         var root = Arrive(VendorScreens.ShopScene);

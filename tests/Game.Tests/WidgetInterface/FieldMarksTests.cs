@@ -364,6 +364,7 @@ public sealed class FieldMarksTests : WidgetBattle
         // The plate's top, and the word's foot at the size it pops to.
         float plateTop = r.Y + (UIWdgOverlay.StateWordY + o.spStatePlate!.height / 2f) * k;
         float foot = r.Y + lift - size * 0.6f;
-        Assert.True(foot >= plateTop, $"the word's foot at {foot} lies on the plate reaching {plateTop}");
+        // With a clear gap between them, so the two words do not read as one stacked label.
+        Assert.True(foot >= plateTop + size * 0.4f, $"the word's foot at {foot} sits on the plate reaching {plateTop}");
     }
 }

@@ -157,7 +157,7 @@ public sealed class OverlayTests : WidgetBattle
     [Theory]
     [InlineData("PerTile", "Move: 4AP")]
     [InlineData("PerMove", "Move: 2AP")]
-    [InlineData("None", "Move: 0AP")] // the preview always says what the move costs, nothing included
+    [InlineData("None", ActionRefusal.FreeMoveText)] // the preview always says what the move costs, nothing included
     public void Hovering_a_walkable_tile_shows_the_move_cost_under_every_rule(string rule, string text)
     {
         Load(AbilityScene.Level(4, 1,

@@ -53,4 +53,45 @@ public sealed class TargetBoxTests : WidgetBattle
         Assert.True(at.Y - h >= head.Y, "the word sank onto C");
         Assert.InRange(head.X, at.X, at.X + w);
     }
+
+    [Fact]
+    public void The_move_cost_beside_an_empty_tile_keeps_off_a_neighbours_bars()
+    {
+        Load(AbilityScene.Level(4, 2,
+            "{\"tile\":0,\"factionID\":0,\"unitName\":\"A\"},{\"tile\":7,\"factionID\":1,\"unitName\":\"D\"}",
+            rules: "\"movementAPCostRule\": \"PerTile\""));
+        UnitControl.selectedUnit = AbilityScene.U("A");
+        var tile = AbilityScene.T(2);
+        tile.walkableToSelected = true;
+        var cam = Camera.Main!;
+        float k = UIWdgOverlay.InterfaceScale();
+        var d = AbilityScene.U("D");
+        bool OnDsBars()
+        {
+            var at = Overlay.hoverObject!.Transform.LocalPosition;
+            float w = Overlay.hoverBG[0].width * k, h = Overlay.hoverBG[0].height * k;
+            var (left, bottom, right, top) = UIWdgOverlay.BarsBox(cam, d, k);
+            return !(at.X >= right || at.X + w <= left || at.Y <= bottom || at.Y - h >= top);
+        }
+
+        // The neighbour a row behind, moved about until its bars and number lie where the word first stood.
+        GridManager.RaiseHoverTileEnter(tile);
+        Assert.True(Overlay.hoverObject!.ActiveSelf);
+        var placed = new List<Vector3>();
+        for (float x = -2f; x <= 2f; x += 0.25f)
+            for (float z = -2f; z <= 2f; z += 0.25f)
+            {
+                d.Transform.Position = tile.pos + new Vector3(x, 0f, z);
+                if (OnDsBars()) placed.Add(d.Transform.Position);
+            }
+        Assert.NotEmpty(placed);
+
+        foreach (var p in placed)
+        {
+            d.Transform.Position = p;
+            GridManager.RaiseHoverTileEnter(tile);
+            Assert.True(Overlay.hoverObject.ActiveSelf);
+            Assert.False(OnDsBars(), $"the word lies on the bars of a neighbour at {p}");
+        }
+    }
 }

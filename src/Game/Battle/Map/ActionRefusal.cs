@@ -73,8 +73,14 @@ public static class ActionRefusal
     public static string WhyNoAbility(UnitTB unit) =>
         unit.IsAlive() && unit.isPanicked ? PanickedNoAbility : unit.IsAlive() && unit.isBerserk ? BerserkNoAbility : AbilitiesDisabled;
 
-    /// <summary>What a move over <paramref name="steps"/> tiles costs, as the preview shows it.</summary>
-    public static string MoveCostText(UnitTB unit, int steps) => "Move: " + unit.GetMoveAPCost(steps) + "AP";
+    /// <summary>
+    /// What a move over <paramref name="steps"/> tiles costs, as the preview shows it. Where the battle
+    /// charges nothing for moving it says so in words: "0AP" read as a price the hero could not pay.
+    /// </summary>
+    public static string MoveCostText(UnitTB unit, int steps) =>
+        GameControlTB.MovementAPCostRule() == _MovementAPCostRule.None ? FreeMoveText : "Move: " + unit.GetMoveAPCost(steps) + "AP";
+
+    public const string FreeMoveText = "Move: no AP";
 
     /// <summary>
     /// What an attack costs, as the preview shows it; nothing where attacks cost no AP: a "0AP" beside the

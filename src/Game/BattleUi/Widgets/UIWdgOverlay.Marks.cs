@@ -97,13 +97,19 @@ public partial class UIWdgOverlay
                 float top = r.Y + (12f + ExtraAboveNow(o)) * k, bottom = r.Y - 20.5f * k;
                 float y = at.Y + lift;
                 if (MathF.Abs(at.X - r.X) >= halfW + 30f * k || y - halfH >= top || y + halfH <= bottom) continue;
-                lift = top + halfH + 1f - at.Y;
+                lift = top + halfH + ClearGap * fontSize - at.Y;
                 moved = true;
             }
             if (!moved) break;
         }
         return lift;
     }
+
+    /// <summary>
+    /// The free space left between a lifted word's foot and the marks under it, as a share of the word's
+    /// size: set right on the plate, "Panic" over "Panicked" read as one stacked label.
+    /// </summary>
+    public const float ClearGap = 0.45f;
 
     /// <summary>Like <see cref="ExtraAbove"/>, with the unit's state as it is now, shown yet or not.</summary>
     private static float ExtraAboveNow(UnitOverlay o) =>

@@ -67,7 +67,7 @@ public partial class UIWdgOverlay
             var head = cam.WorldToScreenPoint(u.Transform.Position + new Vector3(0f, PanelPlacement.FigureTop, 0f));
             hoverObject.Transform.LocalPosition = AboveOtherBars(cam, u, head + new Vector3(-w * 0.5f, HoverOverHead + h, 0f) * k, w * k, h * k, k);
         }
-        else hoverObject.Transform.LocalPosition = cam.WorldToScreenPoint(tile.pos) + new Vector3(-40f, 40f, 0f) * k;
+        else hoverObject.Transform.LocalPosition = BesideTileClearOfBars(cam, cam.WorldToScreenPoint(tile.pos), w * k, h * k, k);
         Utility.SetActive(hoverObject, true);
     }
 

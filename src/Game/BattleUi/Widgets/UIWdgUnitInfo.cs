@@ -43,6 +43,16 @@ public class UIWdgUnitInfo : Component
     public WdgBar? slUnitLife, slUnitAP;
     public WdgTween? alTween;
     public WdgLabel? lbBerserk, lbPanic;
+    /// <summary>Why the unit stands panicked or berserk: the round's morale test, which the plate alone does not tell.</summary>
+    public WdgLabel? lbMoraleWhy;
+
+    /// <summary>
+    /// The reason behind the unit's state plate; empty while it is steady. The test runs as every round
+    /// begins, the first one too, so a unit set down beside an enemy may panic before anything happened.
+    /// </summary>
+    public static string MoraleWhy(UnitTB unit) =>
+        unit.MoraleState.Length == 0 ? ""
+        : unit.MoraleState + ": lost the morale test at the round's start to the enemies beside it";
     public WdgLabel? heroNameLbl;
 
     /// <summary>The rig's touch switches before a hover switched them off, restored when the hover ends.</summary>
@@ -145,6 +155,7 @@ public class UIWdgUnitInfo : Component
 
         SetText(lbPanic, "");
         SetText(lbBerserk, "");
+        SetText(lbMoraleWhy, MoraleWhy(unit));
         if (unit.isFearless) SetText(lbSpeed, "Fearless");
 
         SetText(heroNameLbl, unit.factionID == 0 ? unit.heroName : "");
@@ -347,6 +358,7 @@ public class UIWdgUnitInfo : Component
             .Label("APValue", "", 14).At(205f, 86f).Depth(160).Out(out WdgLabel ap)
             .Label("Panic", "", 14).At(180f, 60f).Out(out WdgLabel panic)
             .Label("Berserk", "", 14).At(180f, 40f).Out(out WdgLabel berserk)
+            .Label("MoraleWhy", "", 14, width: 300f).At(180f, 50f).Color(UIWdg.PanicTextColor).Out(out WdgLabel moraleWhy)
             .Label(AbilitiesCaptionName, "Abilities", 16).At(175f, 26f);
         ui.Grid(3, 105f, 12f, 10f, 8f);
         for (int i = 0; i < 6; i++)
@@ -398,6 +410,7 @@ public class UIWdgUnitInfo : Component
         c.slUnitAP = apBar;
         c.lbPanic = panic;
         c.lbBerserk = berserk;
+        c.lbMoraleWhy = moraleWhy;
         c.effectBoxObj = effectBox;
         c.effectItems.Add(new EffectItem { rootObj = effectTemplate });
         c.tooltipObj = tooltip;

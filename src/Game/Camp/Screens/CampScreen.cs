@@ -96,8 +96,10 @@ public static class CampScreen
         if (isAlt) WidgetTree.Find(ways, MapButtonName)?.SetActive(false);
 
         // The chapter-one story window, shown until it is closed once in the slot (the quest chain's, so not in the second set).
-        if (!isAlt) BuildStoryWindow(ui, texts);
-        CampInventory.AddToScene(root);
+        var story = isAlt ? null : BuildStoryWindow(ui, texts);
+        var inventory = CampInventory.AddToScene(root);
+        // The inventory waits for "Onward": opened under the story it was drawn over by it.
+        if (inventory != null && story != null) inventory.waitWhile = () => story.IsAlive() && story.ActiveInHierarchy;
         VendorScreens.AddPausePanel(root);
     }
 
@@ -132,7 +134,7 @@ public static class CampScreen
     /// The story stands in the sky above the party, between the quest board and the camp's buttons, so
     /// the board's "Next:" line, the heroes and their fire stay in view; Escape reads as "Onward".
     /// </summary>
-    private static void BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
+    private static GameObject BuildStoryWindow(WidgetBuilder ui, CampaignTexts texts)
     {
         // Above the inventory's button (its screen stands at 200), so the shade dims that too.
         ui.Panel("StoryWindow", StoryWidth, StoryHeight, SpriteAtlas.Panel).Anchor(ScreenSide.Top, StoryCentreX, -StoryHeight / 2 - StoryTop).Depth(StoryDepth).Out(out GameObject storyWindow)
@@ -146,6 +148,7 @@ public static class CampScreen
         story.storyWindow = storyWindow;
         closeStory.onClick.Add(story.OnPlayerClick);
         storyWindow.AddComponent<EscapeCloses>().close = story.OnPlayerClick;
+        return storyWindow;
     }
 
     /// <summary>The story window's depth: over the camp's buttons and the inventory's.</summary>
@@ -292,7 +295,7 @@ public static class CampScreen
         for (int i = 0; i < CampaignLevels.Length; i++)
         {
             ui.Button("Level" + i, BattleNames.Of(CampaignLevels[i]), 160, 44, null, 16).Out(out Button b).Out(out GameObject bObj)
-              .Into(bObj).Label("Locked", "Locked", 15).Color(CampScreenKit.Muted).Active(false).End();
+              .Into(bObj).Label("Locked", "Locked", LockedEntryFace.LockedType).Color(CampScreenKit.Muted).Active(false).End();
             var label = WidgetTree.Find<Label>(bObj, "Label")!;
             labels.Add(label);
             bObj.AddComponent<LockedEntryFace>().label = label;
@@ -468,9 +471,14 @@ public sealed class LockedEntryFace : Component
         float scale = locked ? LockedScale : 1f;
         Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);
         if (_face != null) _face.alpha = locked ? LockedAlpha : 1f;
-        if (_caption?.GetComponent<Label>() is { } caption) caption.alpha = locked ? LockedAlpha : 1f;
+        // The word itself keeps its full size and colour: shrunk and faded with the face it was an
+        // unreadable grey smudge; the faint, smaller face is what keeps the entry behind the open one.
+        if (_caption != null) _caption.Transform.LocalScale = new System.Numerics.Vector3(1f / scale, 1f / scale, 1f);
     }
 
     private bool _shrunk;
     public const float LockedScale = 0.82f, LockedAlpha = 0.5f;
+
+    /// <summary>The "Locked" word's type size: 13 pixels or more at 1280 x 720.</summary>
+    public const int LockedType = 16;
 }

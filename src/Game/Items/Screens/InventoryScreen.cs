@@ -393,6 +393,9 @@ public sealed class InventoryScreen : Component
 
     public bool IsOpen => menu != null && menu.isOn;
 
+    /// <summary>While this answers true the screen does not open (a window of the scene's own stands over it).</summary>
+    [NotCopied] public Func<bool>? waitWhile;
+
     /// <summary>The inventory button: opens the screen (starting the battle's equipment road first), or closes it.</summary>
     public void Toggle()
     {
@@ -403,7 +406,7 @@ public sealed class InventoryScreen : Component
     /// <summary>Opens the panel, through the battle interface when it holds it (so Escape closes it).</summary>
     public void Open()
     {
-        if (menu == null || inventory == null || menu.isOn) return;
+        if (menu == null || inventory == null || menu.isOn || waitWhile?.Invoke() == true) return;
         var ui = SceneServices.Optional<IBattleScreen>();
         if (ui != null && ui.InventoryMenu == menu) ui.OnInvenMenuButton();
         else menu.Show();
