@@ -72,6 +72,62 @@ public partial class UIWdgOverlay
         return false;
     }
 
+    /// <summary>
+    /// The side of its bars where a ghosted overlay's number lies on no other figure: -1 left, 1 right,
+    /// 0 when both would (the number then waits for the pointer).
+    /// </summary>
+    private int NumberSide(UnitTB? own, Vector3 at, float k)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x = at.X + (side < 0 ? UnitOverlay.SideNumberLeft : UnitOverlay.SideNumberRight) * k, y = at.Y + UnitOverlay.SideNumberY * k;
+            float hx = SideNumberHalf.X * k, hy = SideNumberHalf.Y * k;
+            bool clear = x - hx >= 0f && x + hx <= Screen.Width && Clear(own, x - hx, x + hx, y - hy, y + hy);
+            if (clear) return side;
+        }
+        return 0;
+    }
+
+    /// <summary>Puts the state word over the bars on the first side of its figure where it lies on no other figure or bars.</summary>
+    private void PlaceStateWord(UnitOverlay o, Vector3 at, float k)
+    {
+        if (o.lbState == null || o.lbState.text.Length == 0) return;
+        float w = StatePlateWidth(o.lbState.text, o.lbState.fontSize);
+        // the word's left edge on the overlay: right of the figure, left of it, over the middle
+        float chosen = -w / 2f + StatePlateMargin;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float left = pass == 0 ? StateWordX : -StateWordX - w + 2f * StatePlateMargin;
+            float x0 = at.X + (left - StatePlateMargin) * k, x1 = x0 + w * k;
+            float y0 = at.Y + (StateWordY - 7f) * k, y1 = at.Y + (StateWordY + 7f) * k;
+            if (x0 >= 0f && x1 <= Screen.Width && Clear(o.unit, x0, x1, y0, y1)) { chosen = left; break; }
+        }
+        var word = new Vector3(chosen, StateWordY, 0f);
+        if (o.lbState.Transform.LocalPosition != word) o.lbState.Transform.LocalPosition = word;
+        if (o.spStatePlate != null) o.spStatePlate.Transform.LocalPosition = new Vector3(chosen - StatePlateMargin, StateWordY, 0f);
+    }
+
+    /// <summary>Whether the screen box (pixels from the bottom) lies on no other unit's figure and no other overlay's bars or number.</summary>
+    private bool Clear(UnitTB? own, float x0, float x1, float y0, float y1)
+    {
+        foreach (var (unit, fx, feet, head) in _figures)
+        {
+            if (ReferenceEquals(unit, own)) continue;
+            float half = (head - feet) * FigureWidth * 0.5f;
+            if (x1 > fx - half && x0 < fx + half && y1 > feet && y0 < head) return false;
+        }
+        foreach (var (other, oat, ok) in _placed)
+        {
+            if (ReferenceEquals(other.unit, own)) continue;
+            float reach = OverlayHalf.X * ok;
+            if (x1 > oat.X - reach && x0 < oat.X + reach && y1 > oat.Y - BarsBelow * ok && y0 < oat.Y + BarsAbove * ok) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Half the number's plate beside the bars (two digits), in interface pixels.</summary>
+    private static readonly Vector2 SideNumberHalf = new(14f, 8.5f);
+
     // How far an overlay's plates reach below and above its point (the number's plate, the bars' backing).
     private const float BarsBelow = 20.5f, BarsAbove = 12f;
 
