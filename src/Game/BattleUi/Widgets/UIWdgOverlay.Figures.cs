@@ -88,19 +88,24 @@ public partial class UIWdgOverlay
         return 0;
     }
 
-    /// <summary>Puts the state word over the bars on the first side of its figure where it lies on no other figure or bars.</summary>
+    /// <summary>
+    /// Puts the state word over the bars on the first side of its figure where it lies on no other figure
+    /// or bars; where both sides are taken, wherever it hides least (its own figure counted over the middle).
+    /// </summary>
     private void PlaceStateWord(UnitOverlay o, Vector3 at, float k)
     {
         if (o.lbState == null || o.lbState.text.Length == 0) return;
         float w = StatePlateWidth(o.lbState.text, o.lbState.fontSize);
+        float y0 = at.Y + (StateWordY - 7f) * k, y1 = at.Y + (StateWordY + 7f) * k;
         // the word's left edge on the overlay: right of the figure, left of it, over the middle
-        float chosen = -w / 2f + StatePlateMargin;
-        for (int pass = 0; pass < 2; pass++)
+        float chosen = 0f, least = float.MaxValue;
+        for (int pass = 0; pass < 3; pass++)
         {
-            float left = pass == 0 ? StateWordX : -StateWordX - w + 2f * StatePlateMargin;
+            float left = pass switch { 0 => StateWordX, 1 => -StateWordX - w + 2f * StatePlateMargin, _ => -w / 2f + StatePlateMargin };
             float x0 = at.X + (left - StatePlateMargin) * k, x1 = x0 + w * k;
-            float y0 = at.Y + (StateWordY - 7f) * k, y1 = at.Y + (StateWordY + 7f) * k;
-            if (x0 >= 0f && x1 <= Screen.Width && Clear(o.unit, x0, x1, y0, y1)) { chosen = left; break; }
+            float hidden = x0 < 0f || x1 > Screen.Width ? float.MaxValue / 2f : Hidden(o.unit, x0, x1, y0, y1, ownFigure: pass == 2);
+            if (hidden < least) (least, chosen) = (hidden, left);
+            if (hidden <= 0f) break;
         }
         var word = new Vector3(chosen, StateWordY, 0f);
         if (o.lbState.Transform.LocalPosition != word) o.lbState.Transform.LocalPosition = word;
@@ -108,21 +113,30 @@ public partial class UIWdgOverlay
     }
 
     /// <summary>Whether the screen box (pixels from the bottom) lies on no other unit's figure and no other overlay's bars or number.</summary>
-    private bool Clear(UnitTB? own, float x0, float x1, float y0, float y1)
+    private bool Clear(UnitTB? own, float x0, float x1, float y0, float y1) => Hidden(own, x0, x1, y0, y1, ownFigure: false) <= 0f;
+
+    /// <summary>
+    /// How much of the figures (<paramref name="own"/>'s too with <paramref name="ownFigure"/>) and of the
+    /// other overlays' bars and numbers the screen box (pixels from the bottom) lies on, in square pixels.
+    /// </summary>
+    private float Hidden(UnitTB? own, float x0, float x1, float y0, float y1, bool ownFigure)
     {
+        float sum = 0f;
+        static float Area(float ax0, float ax1, float ay0, float ay1, float bx0, float bx1, float by0, float by1) =>
+            MathF.Max(0f, MathF.Min(ax1, bx1) - MathF.Max(ax0, bx0)) * MathF.Max(0f, MathF.Min(ay1, by1) - MathF.Max(ay0, by0));
         foreach (var (unit, fx, feet, head) in _figures)
         {
-            if (ReferenceEquals(unit, own)) continue;
+            if (!ownFigure && ReferenceEquals(unit, own)) continue;
             float half = (head - feet) * FigureWidth * 0.5f;
-            if (x1 > fx - half && x0 < fx + half && y1 > feet && y0 < head) return false;
+            sum += Area(x0, x1, y0, y1, fx - half, fx + half, feet, head);
         }
         foreach (var (other, oat, ok) in _placed)
         {
             if (ReferenceEquals(other.unit, own)) continue;
             float reach = OverlayHalf.X * ok;
-            if (x1 > oat.X - reach && x0 < oat.X + reach && y1 > oat.Y - BarsBelow * ok && y0 < oat.Y + BarsAbove * ok) return false;
+            sum += Area(x0, x1, y0, y1, oat.X - reach, oat.X + reach, oat.Y - BarsBelow * ok, oat.Y + BarsAbove * ok);
         }
-        return true;
+        return sum;
     }
 
     /// <summary>Half the number's plate beside the bars (two digits), in interface pixels.</summary>
