@@ -92,6 +92,24 @@ public sealed class InventoryLayoutTests : IDisposable
             Assert.True(r.X >= place.X && r.XMax <= place.XMax && r.Y >= place.Y && r.YMax <= place.YMax, text + " leaves its place: " + r);
         }
 
+        // an item read in the box: its longest text stays inside the box, clear of the hint
+        var shield = InvGameItem.Of(InvDatabase.FindByName("Warden's Aegis")!);
+        shield.itemLevel = 40;
+        inv.UpdateInfoBox(shield);
+        _host.Step();
+        frame = new WidgetDrawList();
+        WidgetRoot.BuildFrame(frame);
+        items = frame.Items.ToArray();
+        var back = Named("InfoBack", WidgetDrawKind.Sprite);
+        Assert.False(WidgetTree.Find(screen.GameObject, "InfoPlace")!.ActiveSelf, "the item's place still shows under the box");
+        var desc = items.Where(i => i.Kind == WidgetDrawKind.Text && i.Source.GameObject.Name == "InfoDesc" && Shown(i)).ToList();
+        Assert.Contains(desc, l => l.Text.Contains("Gold", StringComparison.Ordinal));
+        foreach (var l in desc)
+            Assert.True(l.Bounds.X >= back.X && l.Bounds.XMax <= back.XMax && l.Bounds.Y >= back.Y && l.Bounds.YMax <= back.YMax, $"\"{l.Text}\" leaves the item box: {l.Bounds} in {back}");
+        Assert.True(back.YMax <= hint.Y, "the item box lies on the hint");
+        inv.ClearInfoBox();
+        _host.Step();
+
         // each hero's hand cells: one phrase each, whole, inside the cell
         var expected = new[] { ("Great Weapon", UIEquipmentSlot.BothHandsCaption), ("Dual Weapons", UIEquipmentSlot.BothHandsCaption), ("Hand Gun", "Gun Powder") };
         for (int k = 0; k < expected.Length; k++)
