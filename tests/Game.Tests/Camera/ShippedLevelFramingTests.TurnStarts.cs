@@ -44,33 +44,36 @@ public sealed partial class ShippedLevelFramingTests
         }
     }
 
-    /// <summary>Every tile's sides on the screen lie outside the open help box, below the top widgets and above the bottom panels.</summary>
+    /// <summary>Every tile's sides on the screen lie outside the help box where it is open, below the top widgets and above the bottom panels.</summary>
     private static void AssertBoardClear(string when)
     {
         var cam = CameraControl.instance!.mainCam!;
         float h = cam.PixelHeight, k = Gui.Scale, foot = TopWidgetsFoot();
-        var box = Component.FindObjectOfType<BattleHelp>()?.shownRect;
-        Assert.True(box is { } open && open.Width >= BattleHelp.Width, when + ": the help box is not open");
-        var r = box!.Value;
+        // the training battle opens with the help box open; the others with its tab
+        var box = Component.FindObjectOfType<BattleHelp>()?.shownRect is { } open && open.Width >= BattleHelp.Width ? open : (GuiRect?)null;
         foreach (var p in CameraControl.BoardPoints())
         {
             var s = cam.WorldToScreenPoint(p);
             float x = s.X, y = h - s.Y;
-            Assert.False(x >= r.X * k && x <= r.XMax * k && y >= r.Y * k && y <= r.YMax * k, $"{when}: the board at ({x:0}, {y:0}) lies under the help box");
+            if (box is { } r)
+                Assert.False(x >= r.X * k && x <= r.XMax * k && y >= r.Y * k && y <= r.YMax * k, $"{when}: the board at ({x:0}, {y:0}) lies under the help box");
             Assert.True(y >= foot && y <= h * 0.8f, $"{when}: the board at ({x:0}, {y:0}) is cut by the top widgets (to {foot:0}) or the bottom panels");
             Assert.InRange(x, 0f, cam.PixelWidth);
         }
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 576)]
-    public void The_training_board_is_framed_whole_beside_the_help_box_at_the_start_and_after_the_computers_turn(int width, int height)
+    [InlineData("LearnerBattle", 1280, 720)]
+    [InlineData("LearnerBattle", 1920, 1080)]
+    [InlineData("LearnerBattle", 1024, 576)]
+    [InlineData("C1Q1R1", 1280, 720)]
+    [InlineData("C1Q1R1", 1920, 1080)]
+    public void A_board_that_fits_is_framed_whole_beside_the_help_box_at_the_start_and_after_the_computers_turn(string level, int width, int height)
     {
         Gui.Scale = Gui.ScaleFor(width, height);
-        Open("LearnerBattle", width, height);
+        Open(level, width, height);
         _host.RunGameSeconds(1.5f);
+        if (level == "LearnerBattle") Assert.True(Component.FindObjectOfType<BattleHelp>()?.shownRect is { } open && open.Width >= BattleHelp.Width, "the help box is not open");
         AssertBoardClear("opening");
         var cc = CameraControl.instance!;
         Assert.True(_host.RunUntil(() => PlayerEndTurn.End(), 30 * 10), "the turn could not be ended");
