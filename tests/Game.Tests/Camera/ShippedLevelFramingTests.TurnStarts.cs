@@ -2,6 +2,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.CameraRig;
@@ -43,6 +44,46 @@ public sealed partial class ShippedLevelFramingTests
         }
     }
 
+    /// <summary>Every tile's sides on the screen lie outside the help box where it is open, below the top widgets and above the bottom panels.</summary>
+    private static void AssertBoardClear(string when)
+    {
+        var cam = CameraControl.instance!.mainCam!;
+        float h = cam.PixelHeight, k = Gui.Scale, foot = TopWidgetsFoot();
+        // the training battle opens with the help box open; the others with its tab
+        var box = Component.FindObjectOfType<BattleHelp>()?.shownRect is { } open && open.Width >= BattleHelp.Width ? open : (GuiRect?)null;
+        foreach (var p in CameraControl.BoardPoints())
+        {
+            var s = cam.WorldToScreenPoint(p);
+            float x = s.X, y = h - s.Y;
+            if (box is { } r)
+                Assert.False(x >= r.X * k && x <= r.XMax * k && y >= r.Y * k && y <= r.YMax * k, $"{when}: the board at ({x:0}, {y:0}) lies under the help box");
+            Assert.True(y >= foot && y <= h * 0.8f, $"{when}: the board at ({x:0}, {y:0}) is cut by the top widgets (to {foot:0}) or the bottom panels");
+            Assert.InRange(x, 0f, cam.PixelWidth);
+        }
+    }
+
+    [Theory]
+    [InlineData("LearnerBattle", 1280, 720)]
+    [InlineData("LearnerBattle", 1920, 1080)]
+    [InlineData("LearnerBattle", 1024, 576)]
+    [InlineData("C1Q1R1", 1280, 720)]
+    [InlineData("C1Q1R1", 1920, 1080)]
+    public void A_board_that_fits_is_framed_whole_beside_the_help_box_at_the_start_and_after_the_computers_turn(string level, int width, int height)
+    {
+        Gui.Scale = Gui.ScaleFor(width, height);
+        Open(level, width, height);
+        _host.RunGameSeconds(1.5f);
+        if (level == "LearnerBattle") Assert.True(Component.FindObjectOfType<BattleHelp>()?.shownRect is { } open && open.Width >= BattleHelp.Width, "the help box is not open");
+        AssertBoardClear("opening");
+        var cc = CameraControl.instance!;
+        Assert.True(_host.RunUntil(() => PlayerEndTurn.End(), 30 * 10), "the turn could not be ended");
+        Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 30 * 10), "the computer's turn never came");
+        Assert.True(_host.RunUntil(() => GameControlTB.battleEnded || (GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay()), 30 * 240), "round 2 never came");
+        if (GameControlTB.battleEnded) return;
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
+        AssertBoardClear("round 2");
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -57,13 +98,13 @@ public sealed partial class ShippedLevelFramingTests
         _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.1f);
         var units = UnitControl.GetAllUnit().Where(u => u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()).ToList();
         foreach (var u in units) Assert.True(cc.InClearView(u.Transform.Position), $"{u.unitName} out of the computer's framing");
-        // The view is moved on a little, as the player's keys may move it: the leftmost unit stands past
+        // The view is moved on, as the player's keys may move it: the leftmost unit stands past
         // the free area's edge, and the computer's turn passes to it.
         var cam = cc.mainCam!;
         var edge = units.OrderBy(u => cam.WorldToScreenPoint(u.Transform.Position).X).First();
         var right = Vector3.Normalize(new Vector3(cam.Transform.Right.X, 0f, cam.Transform.Right.Z));
-        // Far enough that it leaves the free area, however wide the framing left the view.
-        for (int step = 0; step < 12 && cc.InClearView(edge.Transform.Position); step++)
+        // (the framing may leave a margin of board round the units: the view moves on until it is past)
+        for (int step = 0; step < 20 && cc.InClearView(edge.Transform.Position); step++)
         {
             cc.Transform.Position += right * 0.5f;
             _host.Step();

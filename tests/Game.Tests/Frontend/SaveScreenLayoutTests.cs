@@ -66,6 +66,44 @@ public sealed class SaveScreenLayoutTests : IDisposable
         finally { (Screen.Width, Screen.Height) = was; }
     }
 
+    [Theory]
+    [InlineData("SaveMenu", 1280, 720, false)]
+    [InlineData("LoadMenu", 1920, 1080, true)]
+    [InlineData("LoadMenu", 1024, 576, false)]
+    [InlineData("SaveMenu", 1024, 576, true)]
+    public void Until_a_pick_a_hint_fills_the_summarys_place_beside_the_slots_and_gives_way_to_the_question(string menu, int w, int h, bool used)
+    {
+        var was = (Screen.Width, Screen.Height);
+        (Screen.Width, Screen.Height) = (w, h);
+        try
+        {
+            if (used) Prefs.SetString("Slot 2 Occupy Status", "true");
+            SceneManager.LoadSceneNow(menu);
+            _f.Host.Step(3);
+            var dialog = Component.FindObjectOfType<SaveDialog>()!;
+            var hint = dialog.idlePanel!;
+            Assert.True(hint.ActiveInHierarchy, "nothing stands beside the slots before a pick");
+            foreach (var r in WidgetRoot.Roots) r.Layout();
+            var box = hint.GetComponent<Widget>()!.ScreenRect;
+            foreach (var r in SlotRects())
+                Assert.False(Overlap(r, box), "a slot lies under the hint: " + r + " and " + box);
+            Assert.Contains(hint.GetComponentsInChildren<Label>(), l => l.text == (used ? "1" : "0") + " of 5 slots hold a game");
+            // every line inside the panel with a margin, none on another
+            var lines = hint.GetComponentsInChildren<Label>().Select(l => (l.GameObject.Name, R: l.ScreenRect)).ToList();
+            float margin = 8f * h / 720f;
+            foreach (var (name, r) in lines)
+                Assert.True(r.X >= box.X + margin && r.XMax <= box.XMax - margin && r.Y >= box.Y + margin && r.YMax <= box.YMax - margin, name + " touches the hint's edge: " + r + " in " + box);
+            for (int i = 1; i < lines.Count; i++)
+                Assert.True(lines[i].R.Y >= lines[i - 1].R.YMax, lines[i].Name + " runs into " + lines[i - 1].Name);
+            if (!used) return;
+            Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, "Slot2"));
+            Assert.False(hint.ActiveSelf, "the hint stays under the question's summary");
+            Assert.True(WidgetTree.Click(WidgetRoot.Top!.GameObject, "Cancel"));
+            Assert.True(hint.ActiveSelf, "the hint is not back after the question");
+        }
+        finally { (Screen.Width, Screen.Height) = was; }
+    }
+
     private void Check(float floor)
     {
         SceneManager.LoadSceneNow("SaveMenu");

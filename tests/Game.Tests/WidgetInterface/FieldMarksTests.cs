@@ -323,27 +323,73 @@ public sealed class FieldMarksTests : WidgetBattle
         Assert.False(ob.Ghosted, "B's bars, under its own feet, lie on nothing");
         var backing = oa.rootObj!.GetComponentsInChildren<Widget>().Single(w => w.GameObject.Name == "BarsBacking");
         Assert.InRange(backing.alpha, 0.5f, 0.99f); // lighter, yet the bars keep a dark backing of their own
-        // The number would stand on B's head and read as B's: hidden, until the pointer is on A.
-        Assert.Equal(0f, oa.lb!.alpha);
-        Assert.Equal(0f, oa.spHpPlate!.alpha);
+        // The number would stand on B's head and read as B's: it stands beside A's bars instead, off B's
+        // figure, and in its own place while the pointer is on A.
+        void Beside()
+        {
+            foreach (var r in WidgetRoot.Roots) r.Layout();
+            Assert.NotEqual(0, oa.NumberSide);
+            Assert.Equal(1f, oa.lb!.alpha);
+            Assert.True(oa.spHpPlate!.alpha > 0.5f);
+            Assert.NotEqual(UnitOverlay.NumberHome, oa.lb.Transform.LocalPosition);
+            var feet = cam.WorldToScreenPoint(b.Transform.Position);
+            var head = cam.WorldToScreenPoint(b.Transform.Position + new Vector3(0f, 0.7f * GridManager.GetTileSize(), 0f));
+            float half = (head.Y - feet.Y) * UIWdgOverlay.FigureWidth * 0.5f;
+            var figure = new GuiRect(feet.X - half, Screen.Height - head.Y, 2f * half, head.Y - feet.Y);
+            Assert.False(Overlap(oa.lb.ScreenRect, figure), $"A's number {oa.lb.ScreenRect} lies on B's figure {figure}");
+        }
+        Beside();
         Assert.Equal(1f, ob.lb!.alpha);
         GridManager.RaiseHoverTileEnter(a.occupiedTile!);
         Host.Step();
-        Assert.Equal(1f, oa.lb.alpha);
-        Assert.Equal(1f, oa.spHpPlate.alpha);
+        Assert.Equal(1f, oa.lb!.alpha);
+        Assert.Equal(1f, oa.spHpPlate!.alpha);
+        Assert.Equal(UnitOverlay.NumberHome, oa.lb.Transform.LocalPosition);
         GridManager.RaiseHoverTileEnter(b.occupiedTile!);
         Host.Step();
-        Assert.Equal(0f, oa.lb.alpha);
+        Beside();
         GridManager.RaiseHoverTileEnter(a.occupiedTile!);
         GridManager.RaiseHoverTileExit();
         Host.Step();
-        Assert.Equal(0f, oa.lb.alpha);
+        Beside();
 
         // Stepped aside, far enough: A's bars are whole again.
         b.Transform.Position = a.Transform.Position + toward * best + cam.Transform.Right * 3f * GridManager.GetTileSize();
         Host.Step(3);
         Assert.False(oa.Ghosted);
         Assert.All(oa.rootObj.GetComponentsInChildren<Widget>(), w => Assert.Equal(1f, w.alpha));
+        Assert.Equal(UnitOverlay.NumberHome, oa.lb.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_state_word_stands_beside_its_own_figure_on_a_side_no_neighbour_takes(bool neighbourRight)
+    {
+        Load();
+        BuildOverlays();
+        var cam = Camera.Main!;
+        var (a, b) = (U("A"), U("B"));
+        float rise = 0.7f * GridManager.GetTileSize();
+        (float X, float Y0, float Y1, float Half) Figure(UnitTB u)
+        {
+            var feet = cam.WorldToScreenPoint(u.Transform.Position);
+            var head = cam.WorldToScreenPoint(u.Transform.Position + new Vector3(0f, rise, 0f));
+            return (feet.X, Screen.Height - head.Y, Screen.Height - feet.Y, (head.Y - feet.Y) * UIWdgOverlay.FigureWidth * 0.5f);
+        }
+        var right = cam.Transform.Right with { Y = 0f };
+        // B out of the way, or just right of A, where the word would stand first
+        b.Transform.Position = a.Transform.Position + Vector3.Normalize(right) * (neighbourRight ? 0.1f : 6f * GridManager.GetTileSize());
+        for (int i = 0; neighbourRight && i < 200 && Figure(b).X < Figure(a).X + 45f; i++) b.Transform.Position += Vector3.Normalize(right) * 0.02f;
+        a.isPanicked = true;
+        Host.Step(3);
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        var word = Overlay.OverlayOf(a)!.lbState!.ScreenRect;
+        var (ax, _, _, ahalf) = Figure(a);
+        Assert.True(word.X >= ax + ahalf * 0.5f || word.XMax <= ax - ahalf * 0.5f, $"the word {word} lies over A's body at {ax:0}");
+        var (bx, by0, by1, bhalf) = Figure(b);
+        Assert.False(Overlap(word, new GuiRect(bx - bhalf, by0, 2f * bhalf, by1 - by0)), $"the word {word} lies on B's figure at {bx:0}");
+        if (!neighbourRight) Assert.True(word.X >= ax, "with nothing beside it the word stands right of its figure");
     }
 
     [Theory]

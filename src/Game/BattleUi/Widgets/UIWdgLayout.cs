@@ -122,8 +122,8 @@ public static class UIWdgLayout
               .Bar("BarAP", 48, 4, 1f, ApBlue).At(4, 0)
               .Sprite("HPPlate", SpriteAtlas.Bar, UnitOverlay.NumberPlateWidth(""), 17).At(0, -12).Color(MarkBacking)
               .Label("LabelHP", "", UnitOverlay.NumberSize).At(0, -12).Outline(1.5f)
-              .Sprite("StatePlate", SpriteAtlas.Bar, 62, 15).At(0, UIWdgOverlay.StateWordY).Color(StatePlate)
-              .Label("LabelState", "", 13).At(0, UIWdgOverlay.StateWordY).Color(PanicYellow).Outline(1.5f)
+              .Sprite("StatePlate", SpriteAtlas.Bar, 62, 14).At(UIWdgOverlay.StateWordX - UIWdgOverlay.StatePlateMargin, UIWdgOverlay.StateWordY).Pivot(Pivot.Left).Color(StatePlate)
+              .Label("LabelState", "", UIWdgOverlay.StateWordSize).At(UIWdgOverlay.StateWordX, UIWdgOverlay.StateWordY).Pivot(Pivot.Left).Color(PanicYellow).Outline(1.5f)
               .Sprite("Cover", "Shield_Full", 16, 16).At(33, 4)
             .End()
           .End();

@@ -72,6 +72,86 @@ public partial class UIWdgOverlay
         return false;
     }
 
+    /// <summary>
+    /// The side of its bars where a ghosted overlay's number lies on no other figure: -1 left, 1 right,
+    /// 0 when both would (the number then waits for the pointer).
+    /// </summary>
+    private int NumberSide(UnitTB? own, Vector3 at, float k)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x = at.X + (side < 0 ? UnitOverlay.SideNumberLeft : UnitOverlay.SideNumberRight) * k, y = at.Y + UnitOverlay.SideNumberY * k;
+            float hx = SideNumberHalf.X * k, hy = SideNumberHalf.Y * k;
+            bool clear = x - hx >= 0f && x + hx <= Screen.Width && Clear(own, x - hx, x + hx, y - hy, y + hy);
+            if (clear) return side;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Puts the state word where it lies on no other figure, bars or number: over the bars right of its
+    /// figure, else left of it, else under its number. Where all are taken it goes where it hides least,
+    /// a neighbour's head or numbers counting for more than its own figure, over whose middle it stands last.
+    /// </summary>
+    private void PlaceStateWord(UnitOverlay o, Vector3 at, float k)
+    {
+        if (o.lbState == null || o.lbState.text.Length == 0) return;
+        float w = StatePlateWidth(o.lbState.text, o.lbState.fontSize);
+        float chosenX = 0f, chosenY = StateWordY, least = float.MaxValue;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            // the word's left edge and middle height on the overlay
+            float left = pass switch { 0 => StateWordX, 1 => -StateWordX - w + 2f * StatePlateMargin, _ => -w / 2f + StatePlateMargin };
+            float y = pass == 2 ? StateWordUnderY : StateWordY;
+            float x0 = at.X + (left - StatePlateMargin) * k, x1 = x0 + w * k;
+            float y0 = at.Y + (y - 7f) * k, y1 = at.Y + (y + 7f) * k;
+            float hidden = x0 < 0f || x1 > Screen.Width || y0 < 0f ? float.MaxValue / 2f
+                : NeighbourWeight * Hidden(o.unit, x0, x1, y0, y1, ownFigure: false)
+                  + (pass == 3 ? Hidden(o.unit, x0, x1, y0, y1, ownFigure: true) - Hidden(o.unit, x0, x1, y0, y1, ownFigure: false) : 0f);
+            if (hidden < least) (least, chosenX, chosenY) = (hidden, left, y);
+            if (hidden <= 0f) break;
+        }
+        var word = new Vector3(chosenX, chosenY, 0f);
+        if (o.lbState.Transform.LocalPosition != word) o.lbState.Transform.LocalPosition = word;
+        if (o.spStatePlate != null) o.spStatePlate.Transform.LocalPosition = new Vector3(chosenX - StatePlateMargin, chosenY, 0f);
+    }
+
+    /// <summary>The state word's middle under the number, where the word stands when both sides of its figure are taken.</summary>
+    public const float StateWordUnderY = -29f;
+
+    /// <summary>How much more a neighbour's figure or marks count against a place for the word than its own figure.</summary>
+    private const float NeighbourWeight = 3f;
+
+    /// <summary>Whether the screen box (pixels from the bottom) lies on no other unit's figure and no other overlay's bars or number.</summary>
+    private bool Clear(UnitTB? own, float x0, float x1, float y0, float y1) => Hidden(own, x0, x1, y0, y1, ownFigure: false) <= 0f;
+
+    /// <summary>
+    /// How much of the figures (<paramref name="own"/>'s too with <paramref name="ownFigure"/>) and of the
+    /// other overlays' bars and numbers the screen box (pixels from the bottom) lies on, in square pixels.
+    /// </summary>
+    private float Hidden(UnitTB? own, float x0, float x1, float y0, float y1, bool ownFigure)
+    {
+        float sum = 0f;
+        static float Area(float ax0, float ax1, float ay0, float ay1, float bx0, float bx1, float by0, float by1) =>
+            MathF.Max(0f, MathF.Min(ax1, bx1) - MathF.Max(ax0, bx0)) * MathF.Max(0f, MathF.Min(ay1, by1) - MathF.Max(ay0, by0));
+        foreach (var (unit, fx, feet, head) in _figures)
+        {
+            if (!ownFigure && ReferenceEquals(unit, own)) continue;
+            float half = (head - feet) * FigureWidth * 0.5f;
+            sum += Area(x0, x1, y0, y1, fx - half, fx + half, feet, head);
+        }
+        foreach (var (other, oat, ok) in _placed)
+        {
+            if (ReferenceEquals(other.unit, own)) continue;
+            float reach = OverlayHalf.X * ok;
+            sum += Area(x0, x1, y0, y1, oat.X - reach, oat.X + reach, oat.Y - BarsBelow * ok, oat.Y + BarsAbove * ok);
+        }
+        return sum;
+    }
+
+    /// <summary>Half the number's plate beside the bars (two digits), in interface pixels.</summary>
+    private static readonly Vector2 SideNumberHalf = new(14f, 8.5f);
+
     // How far an overlay's plates reach below and above its point (the number's plate, the bars' backing).
     private const float BarsBelow = 20.5f, BarsAbove = 12f;
 

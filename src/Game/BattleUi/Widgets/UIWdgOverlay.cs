@@ -208,16 +208,21 @@ public partial class UIWdgOverlay : Component
     private static readonly Vector2 StackHalf = new(30f, 16.5f);
 
     /// <summary>
-    /// Where the state word ("Panicked") stands: over the bars, on its own unit's figure. Under the number it
-    /// fell on the heads of the rank in front.
+    /// Where the state word ("Panicked") stands: just over the bars, its near edge past the figure's side
+    /// (right, else left, where no other figure or bars are), so it hides neither its own unit's body
+    /// nor, as under the number, the heads of the rank in front; over the middle only where both sides are taken.
     /// </summary>
-    public const float StateWordY = 21f;
+    public const float StateWordY = 18f, StateWordX = 14f;
+
+    /// <summary>The state word's type, and the plate's margin on each side of it.</summary>
+    public const int StateWordSize = 12;
+    public const float StatePlateMargin = 4f;
 
     /// <summary>How wide the plate behind a state word is: the word and a small margin.</summary>
-    public static float StatePlateWidth(string word, int size) => MathF.Ceiling(TextMetrics.MeasureWidth(word, size)) + 8f;
+    public static float StatePlateWidth(string word, int size) => MathF.Ceiling(TextMetrics.MeasureWidth(word, size)) + 2f * StatePlateMargin;
 
     /// <summary>How much further up than its bars an overlay reaches while it shows its state word.</summary>
-    public const float StateWordRise = 16.5f;
+    public const float StateWordRise = 13.5f;
 
     /// <summary>How much further up than its bars an overlay reaches, at scale 1 (its state word).</summary>
     public static float ExtraAbove(UnitOverlay o) => o.lbState != null && o.lbState.text.Length > 0 ? StateWordRise : 0f;
@@ -377,7 +382,9 @@ public partial class UIWdgOverlay : Component
             float k = o.rootObj.Transform.LocalScale.X;
             bool covered = Covered(at, k);
             if (w != null) w.alpha = covered ? 0f : 1f;
-            o.Ghost(!covered && OnFigure(o.unit, at, k, ExtraAbove(o)), Pointed(o.unit));
+            PlaceStateWord(o, at, k);
+            bool ghost = !covered && OnFigure(o.unit, at, k, ExtraAbove(o));
+            o.Ghost(ghost, Pointed(o.unit), ghost ? NumberSide(o.unit, at, k) : 0);
         }
         UpdateSeeThrough(cam);
     }

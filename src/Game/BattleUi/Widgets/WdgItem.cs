@@ -82,6 +82,7 @@ public class UnitOverlay : WdgItem
         _plates.Clear();
         _marks.Clear();
         _ghost = _numberShown = false;
+        _side = 0;
         foreach (var s in Parts<WdgSprite>(rootObj))
         {
             if (s.GameObject.Name is "BarsBacking" or "HPPlate" or "StatePlate") _plates.Add(s);
@@ -108,6 +109,7 @@ public class UnitOverlay : WdgItem
     // The dark plates behind the bars and words, and the bars, words and marks on them.
     private readonly List<Widget> _plates = new(), _marks = new();
     private bool _ghost, _numberShown;
+    private int _side;
 
     /// <summary>Whether the overlay is drawn ghosted: it lies on another unit's figure, which shows through.</summary>
     public bool Ghosted => _ghost;
@@ -117,19 +119,38 @@ public class UnitOverlay : WdgItem
     /// would stand on the other unit's head, is hidden unless <paramref name="numberShown"/> (the pointer is
     /// on the unit): then number and plate are drawn whole.
     /// </summary>
-    public void Ghost(bool on, bool numberShown = false)
+    /// <param name="side">Where a ghosted overlay's number may stand instead, beside its bars clear of
+    /// every figure: -1 left, 1 right; 0 when neither side is clear (then it shows only under the pointer).</param>
+    public void Ghost(bool on, bool numberShown = false, int side = 0)
     {
-        if (on == _ghost && numberShown == _numberShown) return;
-        (_ghost, _numberShown) = (on, numberShown);
+        if (!on) side = 0;
+        if (on == _ghost && numberShown == _numberShown && side == _side) return;
+        (_ghost, _numberShown, _side) = (on, numberShown, side);
         foreach (var w in _plates) w.alpha = on ? GhostPlateAlpha : 1f;
         foreach (var w in _marks) w.alpha = on ? GhostMarkAlpha : 1f;
-        float number = !on || numberShown ? 1f : 0f;
+        // Under the pointer the number stands in its own place; else a ghosted one moves beside the bars.
+        var place = on && !numberShown && side != 0 ? new Vector3(side < 0 ? SideNumberLeft : SideNumberRight, SideNumberY, 0f) : NumberHome;
+        if (lb != null) lb.Transform.LocalPosition = place;
+        if (spHpPlate != null) spHpPlate.Transform.LocalPosition = place;
+        float number = !on || numberShown || side != 0 ? 1f : 0f;
         if (lb != null) lb.alpha = number;
-        if (spHpPlate != null) spHpPlate.alpha = number;
+        if (spHpPlate != null)
+        {
+            spHpPlate.alpha = number;
+            // beside the bars its plate is as dark as theirs, the number whole on it
+            if (on && !numberShown && side != 0) spHpPlate.alpha = GhostPlateAlpha;
+        }
     }
 
     /// <summary>Whether a ghosted overlay shows its number (always so when not ghosted).</summary>
-    public bool NumberShown => !_ghost || _numberShown;
+    public bool NumberShown => !_ghost || _numberShown || _side != 0;
+
+    /// <summary>Where the number beside the bars stands: -1 left, 1 right, 0 in its own place.</summary>
+    public int NumberSide => _side;
+
+    /// <summary>The number's own place under the bars, and its places beside them (past the faction mark, past the cover shield).</summary>
+    public static readonly Vector3 NumberHome = new(0f, -12f, 0f);
+    public const float SideNumberLeft = -50f, SideNumberRight = 58f, SideNumberY = 3f;
 
     public const float GhostPlateAlpha = 0.6f, GhostMarkAlpha = 0.85f;
 

@@ -149,7 +149,7 @@ public sealed class InventoryScreen : Component
           .Label("InfoDesc", "", 14, width: InfoWidth - 80, align: TextAlign.Left).At(30, 0).Out(out Label infoDesc)
         .End();
         infoDesc.pivot = Pivot.TopLeft;
-        infoDesc.Transform.LocalPosition = new Vector3(-InfoWidth / 2 + 66, InfoHeight / 2 - 10, 0);
+        infoDesc.Transform.LocalPosition = new Vector3(-InfoWidth / 2 + 66, InfoHeight / 2 - 8, 0);
         inv.infoBox = info;
         inv.infoBoxIcon = infoIcon;
         inv.infoBoxDesc = infoDesc;
@@ -165,7 +165,7 @@ public sealed class InventoryScreen : Component
     }
 
     /// <summary>The item box's middle and size: under the backpack and as wide, clear of the stat rows beside it.</summary>
-    public const float InfoX = 0f, InfoY = -178f, InfoWidth = 380f, InfoHeight = 176f;
+    public const float InfoX = 0f, InfoY = -176f, InfoWidth = 380f, InfoHeight = 200f;
     public const string InfoPlaceText = "Hover an item to read its level, stats, description and worth here.";
     /// <summary>The item box's place, shown while no item is read and the box stands where it does.</summary>
     [NotCopied] public GameObject? infoPlace;
