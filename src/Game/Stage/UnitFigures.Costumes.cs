@@ -178,7 +178,8 @@ public static partial class UnitFigures
     private static void MaskedFace(MeshBuilder b, UnitFigure look, Color brow)
     {
         var cloth = look.headgear == _FigureHeadgear.Hood && !look.sideless ? look.clothColor : look.coatColor;
-        var wrap = Dark(cloth) ? Mix(cloth, Color.Black, 0.2f) : Mix(cloth, Color.Black, 0.35f);
+        // The hood's own cloth, a shade darker: a cowl drawn across the face, not a beard.
+        var wrap = Mix(cloth, Color.Black, 0.1f);
         b.Pebble(wrap, new(0f, 0.12f, 0.06f), new(0.31f, 0.2f, 0.29f));
         // Its upper edge under the eyes catches the light, so the mask reads apart from the hood.
         b.Add(BuiltinMesh.Box, Edge(look, wrap, 0.2f), new(0f, 0.2f, 0.17f), new(0.22f, 0.03f, 0.05f));
