@@ -37,12 +37,20 @@ public static partial class UnitFigures
         var coat = look.coatColor;
         if (look.pauldrons)
         {
-            // A broad plate over the shoulder, its rim turned down.
-            b.Add(BuiltinMesh.Sphere, look.accentColor, new(0.02f, 0.03f, 0f), new(0.27f, 0.19f, 0.28f));
-            b.Tapered(1.1f, Edge(look, look.accentColor, 0.35f), new(0.02f, -0.05f, 0f), new(0.26f, 0.05f, 0.27f));
+            // A broad plate over the shoulder in two lames, its rim turned down (the arm's mesh serves both
+            // sides, so nothing in it stands off to one side).
+            b.Tapered(0.45f, look.accentColor, new(0f, 0.045f, 0f), new(0.29f, 0.12f, 0.3f));
+            b.Tapered(0.9f, Mix(look.accentColor, Color.Black, 0.12f), new(0f, -0.02f, 0f), new(0.28f, 0.06f, 0.29f), endsHidden: true);
+            b.Tapered(1.1f, Edge(look, look.accentColor, 0.35f), new(0f, -0.06f, 0f), new(0.26f, 0.05f, 0.27f));
         }
-        // The shoulder's muscle, flattened and a little out: not a ball stuck on the arm.
-        else b.Pebble(look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.21f, 0.19f, 0.21f));
+        else if (look.body == _FigureBody.Box)
+        {
+            // A plate's shoulder guard: a low dome over the joint and a lame under it, not a ball.
+            b.Tapered(0.5f, look.accentColor, new(0f, 0.03f, 0f), new(0.22f, 0.1f, 0.23f));
+            b.Tapered(0.85f, Edge(look, look.accentColor, 0.2f), new(0f, -0.045f, 0f), new(0.21f, 0.07f, 0.22f), endsHidden: true);
+        }
+        // The shoulder's muscle, a little flattened.
+        else b.Pebble(coat, Vector3.Zero, new(0.21f, 0.19f, 0.21f));
         b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.162f, 0.11f, endsCovered: true);
     }
 
