@@ -37,12 +37,20 @@ public static partial class UnitFigures
         var coat = look.coatColor;
         if (look.pauldrons)
         {
-            // A broad plate over the shoulder, its rim turned down.
-            b.Add(BuiltinMesh.Sphere, look.accentColor, new(0.02f, 0.03f, 0f), new(0.27f, 0.19f, 0.28f));
-            b.Tapered(1.1f, Edge(look, look.accentColor, 0.35f), new(0.02f, -0.05f, 0f), new(0.26f, 0.05f, 0.27f));
+            // A broad plate over the shoulder in two lames, its rim turned down (the arm's mesh serves both
+            // sides, so nothing in it stands off to one side).
+            b.Tapered(0.45f, look.accentColor, new(0f, 0.045f, 0f), new(0.29f, 0.12f, 0.3f));
+            b.Tapered(0.9f, Mix(look.accentColor, Color.Black, 0.12f), new(0f, -0.02f, 0f), new(0.28f, 0.06f, 0.29f), endsHidden: true);
+            b.Tapered(1.1f, Edge(look, look.accentColor, 0.35f), new(0f, -0.06f, 0f), new(0.26f, 0.05f, 0.27f));
         }
-        // The shoulder's muscle, flattened and a little out: not a ball stuck on the arm.
-        else b.Pebble(look.body == _FigureBody.Box ? look.accentColor : coat, Vector3.Zero, new(0.21f, 0.19f, 0.21f));
+        else if (look.body == _FigureBody.Box)
+        {
+            // A plate's shoulder guard: a low dome over the joint and a lame under it, not a ball.
+            b.Tapered(0.5f, look.accentColor, new(0f, 0.03f, 0f), new(0.22f, 0.1f, 0.23f));
+            b.Tapered(0.85f, Edge(look, look.accentColor, 0.2f), new(0f, -0.045f, 0f), new(0.21f, 0.07f, 0.22f), endsHidden: true);
+        }
+        // The shoulder's muscle, a little flattened.
+        else b.Pebble(coat, Vector3.Zero, new(0.21f, 0.19f, 0.21f));
         b.Limb(coat, Vector3.Zero, new Vector3(0f, -0.31f, 0f), 0.162f, 0.11f, endsCovered: true);
     }
 
@@ -79,6 +87,9 @@ public static partial class UnitFigures
     /// <summary>How wide the robe is at the knee, where its two falls meet, and at its hem.</summary>
     private const float RobeKneeWidth = 0.56f, RobeHemWidth = 0.66f, RobeDeep = 0.8f;
 
+    /// <summary>How far the two falls overlap each way from the knee, and the lower one's width at its tucked-in top.</summary>
+    private const float RobeTuck = 0.07f, RobeHemTop = 0.52f;
+
     /// <summary>
     /// A robe in two falls. The upper one goes from the waist out over the hips and nearly straight down
     /// to the knee; the lower one from the knee to a hem that flares only a little, so it bends with the
@@ -96,15 +107,16 @@ public static partial class UnitFigures
             // Waist to hips, then hips to knee.
             const float waist = 0.12f, hips = -0.08f;
             b.Tapered(0.42f / 0.54f, cloth, new(0f, (waist + hips) * 0.5f, 0f), new(0.54f, waist - hips, 0.54f * RobeDeep), endsHidden: true);
-            float low = -knee - 0.03f;
+            float low = -knee - RobeTuck;
             b.Tapered(0.54f / RobeKneeWidth, cloth, new(0f, (hips + low) * 0.5f, 0f), new(RobeKneeWidth, hips - low, RobeKneeWidth * RobeDeep), endsHidden: true);
             FrontFold(b, fold, hips, low, 0.54f, RobeKneeWidth);
             return;
         }
-        // From the knees to the ankles, flaring a little to the hem; the hem's band in the accent.
-        float top = 0.03f, foot = -(hip - knee) + 0.03f;
-        b.Tapered(RobeKneeWidth / RobeHemWidth, cloth, new(0f, (top + foot) * 0.5f, 0f), new(RobeHemWidth, top - foot, RobeHemWidth * RobeDeep), endsHidden: true);
-        FrontFold(b, fold, top, foot + 0.06f, RobeKneeWidth, RobeHemWidth);
+        // From the knees to the ankles, flaring a little to the hem; the hem's band in the accent. Its top
+        // is tucked up inside the upper fall, a little narrower, so no gap opens at the knee as they bend.
+        float top = RobeTuck, foot = -(hip - knee) + 0.03f;
+        b.Tapered(RobeHemTop / RobeHemWidth, cloth, new(0f, (top + foot) * 0.5f, 0f), new(RobeHemWidth, top - foot, RobeHemWidth * RobeDeep), endsHidden: true);
+        FrontFold(b, fold, 0f, foot + 0.06f, RobeKneeWidth, RobeHemWidth);
         b.Tapered(1f, Dark(look.accentColor) ? Trim(look) : look.accentColor, new(0f, foot + 0.035f, 0f), new(RobeHemWidth + 0.015f, 0.08f, RobeHemWidth * RobeDeep + 0.015f));
     }
 

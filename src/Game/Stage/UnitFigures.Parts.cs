@@ -240,8 +240,9 @@ public static partial class UnitFigures
             b.Tapered(0.62f, coat, new(0f, 0.64f, 0f), new(0.66f, 0.1f, 0.46f));
             if (!look.pauldrons)
             {
-                b.Pebble(look.accentColor, new(-0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
-                b.Pebble(look.accentColor, new(0.33f, 0.56f, 0f), new(0.24f, 0.16f, 0.26f));
+                // The cuirass's own shoulders, under the arms' guards.
+                b.Pebble(look.accentColor, new(-0.31f, 0.54f, 0f), new(0.2f, 0.14f, 0.24f));
+                b.Pebble(look.accentColor, new(0.31f, 0.54f, 0f), new(0.2f, 0.14f, 0.24f));
             }
             b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.47f, 0.08f, 0.36f), endsHidden: true);
             // Dark plate is edged at the collar, so its shoulders stand out from a dark ground.

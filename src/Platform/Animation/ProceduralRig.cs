@@ -341,11 +341,12 @@ public static partial class ProceduralPose
             }
             case ClipMotion.Fall:
             {
-                // Arms thrown out, head back, legs apart: and so it stays.
+                // Arms thrown out as it goes over, head back, legs apart; down on its side, the arms drop back
+                // limp along the flanks, the upper one lying on the body instead of standing up at the sky.
                 float f = Smooth(MathX.Clamp01(p / 0.8f));
                 float flail = Bell(MathX.Clamp01(p / 0.8f), 0.4f);
-                Set(ref j, RigJoint.ArmL, -40f * flail - 25f * f, 0f, -55f * f);
-                Set(ref j, RigJoint.ArmR, -40f * flail - 25f * f, 0f, 55f * f);
+                Set(ref j, RigJoint.ArmL, -40f * flail - 25f * f, 0f, -55f * flail - 4f * f);
+                Set(ref j, RigJoint.ArmR, -40f * flail - 25f * f, 0f, 55f * flail + 4f * f);
                 Set(ref j, RigJoint.ForearmL, -20f * f);
                 Set(ref j, RigJoint.ForearmR, -20f * f);
                 Set(ref j, RigJoint.Head, -22f * f);
