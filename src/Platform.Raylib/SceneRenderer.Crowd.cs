@@ -6,18 +6,8 @@ namespace Hexmarch.Platform.RaylibHost;
 // small meshes whose back faces the renderer would move, set up and only then throw away.
 internal sealed partial class SceneRenderer
 {
-    // Each mesh's cuts by the band of directions it is seen from (the mesh itself where a band cuts nothing),
-    // made from the mesh as it was at that version.
-    private sealed class Cuts(int version)
-    {
-        public readonly int Version = version;
-        public readonly Mesh[] ByBand = new Mesh[FacingCut.Turns * FacingCut.Tilts];
-    }
-
-    private readonly Dictionary<Mesh, Cuts> _seen = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>Meshes whose cuts are kept at most; past it they are all made again as they are asked for.</summary>
-    private const int SeenMeshes = 1024;
+    // Each mesh's cuts by the band of directions it is seen from, within a budget and let go of once idle.
+    private readonly FacingCutCache _seen = new();
 
     // The band each drawer's mesh was last cut for: kept while it holds, so that a part moving about a
     // band's edge does not change its mesh, and with it the whole merge it is in, frame after frame.
@@ -46,12 +36,6 @@ internal sealed partial class SceneRenderer
             if (last.Mesh == null && _bands.Count >= KeptBands) _bands.Clear();
             _bands[owner] = (mesh, band);
         }
-        // A mesh changed since its cuts were made is cut again.
-        if (!_seen.TryGetValue(mesh, out var cuts) || cuts.Version != mesh.Version)
-        {
-            if (cuts == null && _seen.Count >= SeenMeshes) _seen.Clear();
-            _seen[mesh] = cuts = new Cuts(mesh.Version);
-        }
-        return cuts.ByBand[band] ??= FacingCut.Cut(mesh, band) ?? mesh;
+        return _seen.Cut(mesh, band, _frame);
     }
 }

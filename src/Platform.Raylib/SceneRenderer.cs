@@ -65,6 +65,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             ForgetIdlePasses();
             ForgetIdleBlended();
+            _seen.ForgetIdle(_frame);
         }
         var cameras = _cameras;
         Camera.GetAllCameras(cameras);
@@ -342,6 +343,7 @@ internal sealed partial class SceneRenderer : IDisposable
         // The bands kept for the old scene's drawers would hold them too, as the ground's pieces hold its meshes.
         _bands.Clear();
         _groundPieces.Clear();
+        Log.Debug("Facing cuts held: " + _seen.Held + " of " + _seen.MostCuts + ", for " + _seen.Meshes + " meshes");
         ForgetIdlePasses(goneOnly: true);
     }
 
