@@ -62,7 +62,8 @@ public sealed class EnemyLookTests : IDisposable
         try
         {
             n = GameIcons.DefinePortraits();
-            Assert.All(Icons.All.Where(i => i.Picture.Layer is PortraitLayer), i => Assert.Null(((PortraitLayer)i.Picture.Layer!).Drawn));
+            // (a hero's picture wearing a bought helmet is made in play, when it is first shown: another test may have drawn one)
+            Assert.All(Icons.All.Where(i => i.Picture.Layer is PortraitLayer && !i.Name.Contains(" wearing ", StringComparison.Ordinal)), i => Assert.Null(((PortraitLayer)i.Picture.Layer!).Drawn));
         }
         finally
         {

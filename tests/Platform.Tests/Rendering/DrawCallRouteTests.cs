@@ -28,7 +28,9 @@ public sealed partial class DrawCallRouteTests
         var found = new List<string>();
         foreach (string file in Directory.EnumerateFiles(folder, "*.cs"))
         {
-            if (Doors.Contains(Path.GetFileName(file))) continue;
+            // The door's own partial files (Gfx.*.cs) are the door.
+            string name = Path.GetFileName(file);
+            if (Doors.Contains(name) || (name.StartsWith("Gfx.", StringComparison.Ordinal) && name.EndsWith(".cs", StringComparison.Ordinal))) continue;
             int n = 0;
             foreach (string line in File.ReadLines(file))
             {
