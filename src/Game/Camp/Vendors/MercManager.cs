@@ -36,7 +36,6 @@ public class MercManager : Component, IMercenaries, IBattleStatePart
         SceneServices.Register<IMercenaries>(this);
     }
 
-
     public static bool IsMercHired() => SlotKeys.GetString(SlotKeys.HasMercInEmploy) == "true";
 
     public void DeployMerc()
