@@ -155,7 +155,7 @@ public class UnitFigure : Component, IUnitFigure
 
     /// <summary>
     /// One of the camp's own people (the vendor, the priest): in clothes of its own, with no side's colour
-    /// on it; the sash is in its cloth colour, a stole or an apron string.
+    /// on it; the shoulder cloth is in its cloth colour.
     /// </summary>
     [NotCopied] public bool sideless;
 

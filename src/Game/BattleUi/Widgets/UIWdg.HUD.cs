@@ -61,7 +61,7 @@ public partial class UIWdg
         if (unitCourageRemLbl != null) unitCourageRemLbl.text = (thisUnit.courage * 100f).ToString("F0");
         unitAttackRemSli?.Set(Ratio(attacks, thisUnit.GetAttackPerTurn()), notify: false);
         unitCourageRemSli?.Set(Ratio(thisUnit.courage, thisUnit.baseCourage), notify: false);
-        if (unitPortrait != null) unitPortrait.spriteName = thisUnit.iconName;
+        if (unitPortrait != null) unitPortrait.spriteName = Items.HeroPortraits.IconOf(thisUnit); // wearing its helmet
         if (unitNameLbl != null) unitNameLbl.text = SummaryTitle(thisUnit);
         if (unitMoraleStateLbl != null)
         {

@@ -112,7 +112,7 @@ public class UIWdgUnitInfo : Component
         WdgPanel.Show(thisObj, alTween);
         currentUnit = unit;
 
-        if (spIcon != null) spIcon.spriteName = unit.iconName;
+        if (spIcon != null) spIcon.spriteName = Items.HeroPortraits.IconOf(unit); // wearing its helmet
         SetText(lbName, unit.unitName);
 
         bool hybrid = unit.attackMode == _AttackMode.Hybrid && !unit.isPureMelee;
