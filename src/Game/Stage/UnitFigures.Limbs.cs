@@ -75,10 +75,10 @@ public static partial class UnitFigures
 
     private static void Hand(MeshBuilder b, Color skin)
     {
-        var shade = Mix(skin, Color.Black, 0.12f);
+        var shade = Mix(skin, Color.Black, 0.07f);
         b.Add(BuiltinMesh.Box, skin, new(0f, PalmAt, 0.004f), new(0.086f, 0.115f, 0.105f));
         b.Add(BuiltinMesh.Box, shade, new(0f, PalmAt - 0.075f, 0.018f), new(0.078f, 0.07f, 0.094f), new Vector3(-16f, 0f, 0f));
-        b.Add(BuiltinMesh.Box, shade, new(0f, PalmAt + 0.02f, 0.066f), new(0.045f, 0.085f, 0.045f), new Vector3(-30f, 0f, 0f));
+        b.Add(BuiltinMesh.Box, skin, new(0f, PalmAt + 0.02f, 0.066f), new(0.045f, 0.085f, 0.045f), new Vector3(-30f, 0f, 0f));
     }
 
     /// <summary>Where the robe's lower fall hangs from, as a part of the hip's height below the hips.</summary>

@@ -290,6 +290,7 @@ public sealed class FigureRigTests : IDisposable
     [InlineData("Pyromancer", 0.49f, true)]
     [InlineData("Giant Rat", 0.49f, true)]
     [InlineData("Stone Priest", 0.49f, true)]
+    [InlineData("Rogue Mage", 0.49f, true)]
     public void A_corpse_lies_within_its_cell(string kind, float within = 0.49f, bool onField = false)
     {
         if (onField) new GameObject("Grid").AddComponent<GridManager>();

@@ -19,6 +19,7 @@ public sealed class RobeJoinTests : IDisposable
     [InlineData("Pyromancer")]
     [InlineData("Stone Priest")]
     [InlineData("Goblin Shaman")]
+    [InlineData("Rogue Mage")]
     public void The_lower_falls_top_stays_tucked_inside_the_upper_standing_walking_and_lying(string kind)
     {
         var u = World.Instantiate(ShowcaseScene.Template(kind).GameObject, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
