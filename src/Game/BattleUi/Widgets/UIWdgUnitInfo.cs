@@ -52,7 +52,7 @@ public class UIWdgUnitInfo : Component
     /// </summary>
     public static string MoraleWhy(UnitTB unit) =>
         unit.MoraleState.Length == 0 ? ""
-        : unit.MoraleState + ": lost the morale test at the round's start to the enemies beside it";
+        : unit.MoraleState + ": lost the morale test at the round's start\nto the enemies beside it";
     public WdgLabel? heroNameLbl;
 
     /// <summary>The rig's touch switches before a hover switched them off, restored when the hover ends.</summary>
@@ -358,7 +358,7 @@ public class UIWdgUnitInfo : Component
             .Label("APValue", "", 14).At(205f, 86f).Depth(160).Out(out WdgLabel ap)
             .Label("Panic", "", 14).At(180f, 60f).Out(out WdgLabel panic)
             .Label("Berserk", "", 14).At(180f, 40f).Out(out WdgLabel berserk)
-            .Label("MoraleWhy", "", 14, width: 300f).At(180f, 50f).Color(UIWdg.PanicTextColor).Out(out WdgLabel moraleWhy)
+            .Label("MoraleWhy", "", 15, width: 520f).At(0f, -222f).Color(UIWdg.PanicTextColor).Out(out WdgLabel moraleWhy)
             .Label(AbilitiesCaptionName, "Abilities", 16).At(175f, 26f);
         ui.Grid(3, 105f, 12f, 10f, 8f);
         for (int i = 0; i < 6; i++)
