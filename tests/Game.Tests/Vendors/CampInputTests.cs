@@ -106,6 +106,23 @@ public sealed class CampInputTests : IDisposable
     }
 
     [Fact]
+    public void At_the_camp_the_story_steps_aside_for_the_inventory_and_comes_back_unread()
+    {
+        SlotKeys.SetString(ManageStoryWindow.StoryToldSuffix, "false");
+        var root = Arrive(CampScreen.SceneName);
+        var story = WidgetTree.Find(root, "StoryWindow")!;
+        Assert.True(story.ActiveSelf);
+        _host.Input.PressedKeys.Add(Key.I);
+        _host.Step(2);
+        Assert.True(Inventory.IsOpen);
+        Assert.False(story.ActiveSelf, "the story lies over the open inventory");
+        Escape();
+        Assert.False(Inventory.IsOpen);
+        Assert.True(story.ActiveSelf);
+        Assert.Equal("false", SlotKeys.GetString(ManageStoryWindow.StoryToldSuffix));
+    }
+
+    [Fact]
     public void In_the_shop_Escape_closes_the_trade_window_first_and_pays_nothing()
     {
         var root = Arrive(VendorScreens.ShopScene);

@@ -97,7 +97,14 @@ public static class CampScreen
 
         // The chapter-one story window, shown until it is closed once in the slot (the quest chain's, so not in the second set).
         if (!isAlt) BuildStoryWindow(ui, texts);
-        CampInventory.AddToScene(root);
+        var inventory = CampInventory.AddToScene(root);
+        // The story stands over the inventory's button; the open inventory would lie under it.
+        var storyWindow = WidgetTree.Find(root.GameObject, "StoryWindow");
+        if (inventory != null && storyWindow != null)
+        {
+            var give = root.GameObject.AddComponent<StoryGivesWayToInventory>();
+            (give.story, give.inventory) = (storyWindow, inventory);
+        }
         VendorScreens.AddPausePanel(root);
     }
 
@@ -473,4 +480,28 @@ public sealed class LockedEntryFace : Component
 
     private bool _shrunk;
     public const float LockedScale = 0.82f, LockedAlpha = 0.5f;
+}
+
+/// <summary>While the inventory is open the chapter's story steps aside, and comes back unread once it closes.</summary>
+public sealed class StoryGivesWayToInventory : Component
+{
+    [NotCopied] public GameObject? story;
+    [NotCopied] public InventoryScreen? inventory;
+    [NotCopied] private bool _aside;
+
+    protected override void Update()
+    {
+        if (!story.IsAlive() || !inventory.IsAlive()) return;
+        bool open = inventory!.IsOpen;
+        if (open && story!.ActiveSelf)
+        {
+            story.SetActive(false);
+            _aside = true;
+        }
+        else if (!open && _aside)
+        {
+            _aside = false;
+            story!.SetActive(true);
+        }
+    }
 }
