@@ -51,6 +51,8 @@ public static class CampScreenKit
         cam.fieldOfView = FovFor(fov, cam.Aspect);
         camObj.AddComponent<KeepWidthOfView>().fov = fov;
         cam.cullingMask = ~(1 << WidgetRoot.DefaultLayer);
+        // The glow option halos the camp fire, the lanterns and the priest's light as it does a battle's fire.
+        if (Prefs.GetString(OptionKeys.EnablePostEffects) == OptionKeys.True) camObj.AddComponent<BloomEffect>();
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>().type = LightType.Directional;
