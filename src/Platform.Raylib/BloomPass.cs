@@ -47,7 +47,13 @@ internal sealed class BloomPass : IDisposable
         uniform sampler2D texture0;
         uniform float intensity;
         out vec4 finalColor;
-        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb * intensity, 1.0); }
+        void main()
+        {
+            // Eased towards a ceiling: a faint halo is added nearly as it is, while a field of fire
+            // (a Fire Storm fills a screen's worth of the glow) never washes what it covers out to white.
+            vec3 g = texture(texture0, fragTexCoord).rgb * intensity;
+            finalColor = vec4(g / (1.0 + g * 1.6), 1.0);
+        }
         """;
 
     /// <summary>

@@ -69,6 +69,13 @@ internal sealed class ParticleRenderer : IDisposable
     /// </summary>
     internal const float HaloSize = 1.8f, HaloGain = 1.5f;
 
+    /// <summary>
+    /// The least radius (screen pixels) a halo is drawn at: under about three of the glow texture's
+    /// texels the blur spreads a spot so thin that nothing comes back. A lantern or a mote at battle
+    /// distance is a few pixels; drawn this wide it halos.
+    /// </summary>
+    internal const float HaloMinPixels = 3f * BloomPass.Downscale;
+
     /// <summary>Draws systems that add light, added, into what is bound (the bloom's texture), as halos.</summary>
     public void DrawGlow(List<ParticleSystem> systems, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view)
     {
@@ -78,7 +85,7 @@ internal sealed class ParticleRenderer : IDisposable
         Gfx.DepthMask(false);
         Gfx.BackfaceCulling(false);
         Gfx.BeginBlendMode(Rl.BlendMode.Additive);
-        foreach (var ps in systems) DrawSystem(ps, GlSpace.ToGl(right), GlSpace.ToGl(up), GlSpace.ToGl(forward), null, halo: true);
+        foreach (var ps in systems) DrawSystem(ps, GlSpace.ToGl(right), GlSpace.ToGl(up), GlSpace.ToGl(forward), view, halo: true);
         Gfx.EndBlendMode();
         Gfx.BackfaceCulling(true);
         Gfx.DepthMask(true);
@@ -154,6 +161,13 @@ internal sealed class ParticleRenderer : IDisposable
         return (eye + d * k, half * k);
     }
 
+    /// <summary>A halo's half size, widened to <see cref="HaloMinPixels"/> on screen where it is smaller.</summary>
+    internal static float HaloHalf(in ViewVolume view, Vector3 world, float half)
+    {
+        float pixels = view.PixelRadius(world, half);
+        return pixels > 0f && pixels < HaloMinPixels ? half * (HaloMinPixels / pixels) : half;
+    }
+
     private void DrawSystem(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 forward, ViewVolume? view, bool halo = false, Vector3? eye = null)
     {
         var particles = ps.Particles;
@@ -177,6 +191,7 @@ internal sealed class ParticleRenderer : IDisposable
             float half = ps.SizeOf(p) * (halo ? HaloSize * 0.5f : 0.5f);
             if (!(half > 0f)) continue;
             Vector3 world = ps.WorldPosition(p);
+            if (halo && view is { } seen) half = HaloHalf(seen, world, half);
             if (ps.spot == ParticleSpot.Bank && eye is { } from) (world, half) = Nearer(world, half, from, half * 2f * BankPull);
             Vector3 centre = GlSpace.ToGl(world);
             Vector3 ax, ay;

@@ -356,12 +356,14 @@ public static class EffectTemplates
         var root = GameObject.CreateTemplate("Arrow");
         // Drawn well larger than life, with a pale streak behind it, so the eye can follow its flight from
         // the battle's height: a true-to-size shaft is a pixel or two across there.
-        Part(root, "Shaft", BuiltinMesh.Box, new Color(0.62f, 0.44f, 0.24f, 1f), Vector3.Zero, new Vector3(0.1f, 0.1f, 0.9f));
-        Part(root, "Head", BuiltinMesh.Cone, new Color(0.78f, 0.8f, 0.84f, 1f), new Vector3(0f, 0f, 0.52f), new Vector3(0.18f, 0.22f, 0.18f),
+        // At 1280x720 the battle shows some 24 to 30 pixels a unit: the shaft is four pixels across and the
+        // vanes some ten, so shaft and fletching both read. At a tenth of a unit the shaft was two or three.
+        Part(root, "Shaft", BuiltinMesh.Box, new Color(0.62f, 0.44f, 0.24f, 1f), Vector3.Zero, new Vector3(0.15f, 0.15f, 1f));
+        Part(root, "Head", BuiltinMesh.Cone, new Color(0.78f, 0.8f, 0.84f, 1f), new Vector3(0f, 0f, 0.6f), new Vector3(0.26f, 0.28f, 0.26f),
             new Vector3(90f, 0f, 0f));
-        Part(root, "Fletching", BuiltinMesh.Box, new Color(0.92f, 0.9f, 0.82f, 1f), new Vector3(0f, 0f, -0.38f), new Vector3(0.02f, 0.22f, 0.24f));
-        Part(root, "Fletching2", BuiltinMesh.Box, new Color(0.75f, 0.2f, 0.15f, 1f), new Vector3(0f, 0f, -0.38f), new Vector3(0.22f, 0.02f, 0.24f));
-        Streak(root, new Color(1f, 0.97f, 0.88f, 0.9f), 0.2f);
+        Part(root, "Fletching", BuiltinMesh.Box, new Color(0.92f, 0.9f, 0.82f, 1f), new Vector3(0f, 0f, -0.4f), new Vector3(0.04f, 0.36f, 0.32f));
+        Part(root, "Fletching2", BuiltinMesh.Box, new Color(0.75f, 0.2f, 0.15f, 1f), new Vector3(0f, 0f, -0.4f), new Vector3(0.36f, 0.04f, 0.32f));
+        Streak(root, new Color(1f, 0.97f, 0.88f, 0.9f), 0.26f);
         var so = Shot(root, _ShootObjectType.Projectile, 12f);
         so.maxShootAngle = 30f;
         so.maxShootRange = 12f;

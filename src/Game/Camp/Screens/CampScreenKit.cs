@@ -51,6 +51,8 @@ public static class CampScreenKit
         cam.fieldOfView = FovFor(fov, cam.Aspect);
         camObj.AddComponent<KeepWidthOfView>().fov = fov;
         cam.cullingMask = ~(1 << WidgetRoot.DefaultLayer);
+        // The glow option halos the camp fire, the lanterns and the priest's light as it does a battle's fire.
+        if (Prefs.GetString(OptionKeys.EnablePostEffects) == OptionKeys.True) camObj.AddComponent<BloomEffect>();
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = MathX.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>().type = LightType.Directional;
@@ -58,10 +60,10 @@ public static class CampScreenKit
         // Distance fog is the camp's and the vendors' own: a battle always switches it off.
         RenderSettings.fog = Prefs.GetString(OptionKeys.EnableGlobalFog) == OptionKeys.True;
         RenderSettings.fogColor = sky;
-        RenderSettings.fogDensity = 0.045f;
-        // The air is clear as far as the trees behind a vendor's stall (the nearest stand some 23 units
-        // from its camera); the land beyond fades.
-        RenderSettings.fogStartDistance = 24f;
+        RenderSettings.fogDensity = 0.035f;
+        // The air is clear past the trees behind a vendor's stall (they stand some 23 to 32 units from its
+        // camera), so they keep their green; only the land and the woods beyond them fade.
+        RenderSettings.fogStartDistance = 34f;
         return cam;
     }
 
