@@ -33,6 +33,9 @@ public static class BattlePanels
         ("learnerBattleAButtonE", "Morale", 7),
     ];
 
+    /// <summary>The tile window's size, in interface pixels.</summary>
+    public static readonly System.Numerics.Vector2 TileInfoSize = new(270f, 300f);
+
     public static void Build(UIWdg ui, GameObject parent)
     {
         ui.uiUnitPlacement = UIWdgUnitPlacement.Build(parent);
@@ -48,15 +51,16 @@ public static class BattlePanels
         b.Button(TileInfoButtonName, "Tile Info", 110f, 36f, ui.ShowTileEffectsWindow, 16).Anchor(ScreenSide.Right, -80f, 190f).Depth(25).Active(false).Out(out GameObject tileButton);
         ui.tileInfoButton = tileButton;
 
-        b.Panel(TileInfoWindowName, 300f, 300f, SpriteAtlas.Dark).Anchor(ScreenSide.Center, 330f, 60f).Depth(120).Out(out GameObject window)
+        // At the right edge under its button: in the middle it lay over the board's right half and its units.
+        b.Panel(TileInfoWindowName, TileInfoSize.X, TileInfoSize.Y, SpriteAtlas.Dark).Anchor(ScreenSide.Right, -(TileInfoSize.X / 2f + 10f), 20f).Depth(120).Out(out GameObject window)
             .Label("Title", "Tile Modifiers", 20).At(0f, 125f)
-            .Button("Close", "X", 30f, 30f, ui.HideTileEffectsWindow).At(128f, 128f);
+            .Button("Close", "X", 30f, 30f, ui.HideTileEffectsWindow).At(TileInfoSize.X / 2f - 22f, 128f);
         var labels = new WdgLabel[TileCaptions.Length];
         for (int i = 0; i < TileCaptions.Length; i++)
         {
             float y = 92f - i * 26f;
-            b.Label("Caption" + i, TileCaptions[i], 16, width: 180f, align: TextAlign.Left).At(-130f, y)
-             .Label("Value" + i, "0", 16, width: 80f, align: TextAlign.Right).At(130f, y).Out(out labels[i]);
+            b.Label("Caption" + i, TileCaptions[i], 16, width: 170f, align: TextAlign.Left).At(-TileInfoSize.X / 2f + 12f, y)
+             .Label("Value" + i, "0", 16, width: 70f, align: TextAlign.Right).At(TileInfoSize.X / 2f - 12f, y).Out(out labels[i]);
         }
         b.End().Active(false);
         ui.tileInfoWindow = window;
