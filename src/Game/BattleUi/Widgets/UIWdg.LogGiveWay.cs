@@ -8,7 +8,8 @@ namespace Hexmarch.Game.BattleUi.Widgets;
 
 // The activity log stands in the top left corner, over the board's edge on a wide field and wherever the
 // view has glided on the computer's turn: over units it gives way, showing only the lines that end above
-// them, and where even its first line would lie on one, that line shows faint with the unit through it.
+// them (and above the help box below it), and where even its first line would lie on one, that line shows
+// faint with the unit through it.
 public partial class UIWdg
 {
     /// <summary>The log's alpha while its first line lies on a unit.</summary>
@@ -17,6 +18,7 @@ public partial class UIWdg
     /// <summary>How many of the log's lines show now (all of them unless units stand under the others).</summary>
     [NotCopied] private int _logLinesShown = LogLineCount;
     [NotCopied] private readonly List<Vector2> _logPoints = new();
+    [NotCopied] private BattleHelp? _logHelp;
 
     /// <summary>How many lines the log shows at present.</summary>
     public int LogLinesShown => _logLinesShown;
@@ -48,6 +50,13 @@ public partial class UIWdg
             if (u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()) PanelPlacement.AddPoints(_logPoints, view, k, u);
         }
         int room = LogLineCount;
+        // Nor does it run under the help box standing below it in the same corner.
+        if (!_logHelp.IsAlive()) _logHelp = FindObjectOfType<BattleHelp>();
+        if (_logHelp.IsAlive() && _logHelp!.shownRect is GuiRect h && h.X < right && h.XMax > left)
+        {
+            float below = h.Y - rect.Y / k;
+            if (below > 0f) room = Math.Min(room, LinesAbove(below));
+        }
         for (int i = 0; i < _logPoints.Count; i++)
         {
             var p = _logPoints[i];
