@@ -2,10 +2,11 @@ namespace Hexmarch.Platform;
 
 /// <summary>
 /// Each mesh's cuts by band (see <see cref="FacingCut"/>), made as they are asked for and kept within a
-/// budget: a mesh not asked for in <see cref="IdleFrames"/> is let go of with its cuts at the next
-/// <see cref="ForgetIdle"/>, and past <see cref="MostCuts"/> cuts they are all let go of and made again
-/// as asked for. Kept by mesh alone, a long session held every band every figure part had been seen
-/// from, and every mesh drawn since the start with them.
+/// budget: a cut not asked for in <see cref="IdleFrames"/> is let go of at the next <see cref="ForgetIdle"/>
+/// (a mesh with it once none of its cuts is left), and past <see cref="MostCuts"/> cuts those not asked
+/// for in the last frames go at once, or all of them when that is not enough; they are made again as
+/// they are asked for. Kept by mesh alone, a long session held every band every figure part had been
+/// seen from, and every mesh drawn since the start with them.
 /// </summary>
 public sealed class FacingCutCache(int mostCuts = FacingCutCache.DefaultMostCuts, long idleFrames = FacingCutCache.DefaultIdleFrames)
 {
@@ -15,7 +16,8 @@ public sealed class FacingCutCache(int mostCuts = FacingCutCache.DefaultMostCuts
     private sealed class Cuts(int version)
     {
         public readonly int Version = version;
-        public readonly Mesh[] ByBand = new Mesh[FacingCut.Turns * FacingCut.Tilts];
+        public readonly Mesh?[] ByBand = new Mesh?[FacingCut.Turns * FacingCut.Tilts];
+        public readonly long[] BandUsed = new long[FacingCut.Turns * FacingCut.Tilts];
         public int Made;
         public long Used;
     }
@@ -44,11 +46,16 @@ public sealed class FacingCutCache(int mostCuts = FacingCutCache.DefaultMostCuts
             _cuts[mesh] = cuts = new Cuts(mesh.Version);
         }
         cuts.Used = frame;
+        cuts.BandUsed[band] = frame;
         if (cuts.ByBand[band] is { } kept) return kept;
         if (Held >= MostCuts)
         {
-            Clear();
-            _cuts[mesh] = cuts = new Cuts(mesh.Version) { Used = frame };
+            // What the last frames did not ask for first; a view that needs more than the budget starts afresh.
+            Forget(frame, 1);
+            if (Held >= MostCuts) Clear();
+            if (!_cuts.TryGetValue(mesh, out cuts)) _cuts[mesh] = cuts = new Cuts(mesh.Version);
+            cuts.Used = frame;
+            cuts.BandUsed[band] = frame;
         }
         var cut = FacingCut.Cut(mesh, band) ?? mesh;
         cuts.ByBand[band] = cut;
@@ -57,12 +64,27 @@ public sealed class FacingCutCache(int mostCuts = FacingCutCache.DefaultMostCuts
         return cut;
     }
 
-    /// <summary>Lets go of the meshes (and their cuts) not asked for in the <see cref="IdleFrames"/> before <paramref name="frame"/>.</summary>
-    public void ForgetIdle(long frame)
+    /// <summary>Lets go of the cuts not asked for in the <see cref="IdleFrames"/> before <paramref name="frame"/>, and of meshes left with none.</summary>
+    public void ForgetIdle(long frame) => Forget(frame, IdleFrames);
+
+    private void Forget(long frame, long idle)
     {
         _idle.Clear();
         foreach (var (mesh, cuts) in _cuts)
-            if (frame - cuts.Used > IdleFrames) _idle.Add(mesh);
+        {
+            if (frame - cuts.Used > idle)
+            {
+                _idle.Add(mesh);
+                continue;
+            }
+            for (int b = 0; b < cuts.ByBand.Length; b++)
+            {
+                if (cuts.ByBand[b] == null || frame - cuts.BandUsed[b] <= idle) continue;
+                cuts.ByBand[b] = null;
+                cuts.Made--;
+                Held--;
+            }
+        }
         foreach (var mesh in _idle)
             if (_cuts.Remove(mesh, out var cuts)) Held -= cuts.Made;
         _idle.Clear();

@@ -58,6 +58,28 @@ public sealed class FacingCutCacheTests
     }
 
     [Fact]
+    public void A_mesh_in_use_keeps_only_the_bands_it_is_still_seen_from()
+    {
+        var cache = new FacingCutCache(mostCuts: 12, idleFrames: 600);
+        Mesh turning = Box(), other = Box();
+        var front = cache.Cut(turning, 0, 0);
+        for (int band = 1; band < 8; band++) cache.Cut(turning, band, band);
+        // Still drawn, from its first band only: the bands it turned through go.
+        cache.Cut(turning, 0, 650);
+        cache.ForgetIdle(700);
+        Assert.Equal(1, cache.Held);
+        Assert.Same(front, cache.Cut(turning, 0, 700));
+        // Over the budget the cuts of earlier frames go first: this frame's stay as they are.
+        for (int band = 1; band < 12; band++) cache.Cut(turning, band, 710);
+        Assert.Equal(12, cache.Held);
+        Assert.Same(front, cache.Cut(turning, 0, 720));
+        var now = cache.Cut(other, 3, 720);
+        Assert.Equal(2, cache.Held);
+        Assert.Same(now, cache.Cut(other, 3, 720));
+        Assert.Same(front, cache.Cut(turning, 0, 720));
+    }
+
+    [Fact]
     public void A_changed_mesh_is_cut_again_and_its_old_cuts_stop_counting()
     {
         var cache = new FacingCutCache();
