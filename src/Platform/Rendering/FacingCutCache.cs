@@ -3,14 +3,14 @@ namespace Hexmarch.Platform;
 /// <summary>
 /// Each mesh's cuts by band (see <see cref="FacingCut"/>), made as they are asked for and kept within a
 /// budget: a cut not asked for in <see cref="IdleFrames"/> is let go of at the next <see cref="ForgetIdle"/>
-/// (a mesh with it once none of its cuts is left), and past <see cref="MostCuts"/> cuts those not asked
-/// for in the last frames go at once, or all of them when that is not enough; they are made again as
-/// they are asked for. Kept by mesh alone, a long session held every band every figure part had been
+/// (a mesh with it once none of its cuts is left), past <see cref="MostCuts"/> cuts those not asked for
+/// in the last frames go at once, and past twice as many all of them; they are made again as they are
+/// asked for. Kept by mesh alone, a long session held every band every figure part had been
 /// seen from, and every mesh drawn since the start with them.
 /// </summary>
 public sealed class FacingCutCache(int mostCuts = FacingCutCache.DefaultMostCuts, long idleFrames = FacingCutCache.DefaultIdleFrames)
 {
-    public const int DefaultMostCuts = 4096;
+    public const int DefaultMostCuts = 8192;
     public const long DefaultIdleFrames = 600;
 
     private sealed class Cuts(int version)
@@ -24,6 +24,7 @@ public sealed class FacingCutCache(int mostCuts = FacingCutCache.DefaultMostCuts
 
     private readonly Dictionary<Mesh, Cuts> _cuts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _idle = new();
+    private long _trimmed = long.MinValue;
 
     public int MostCuts { get; } = Math.Max(1, mostCuts);
     public long IdleFrames { get; } = Math.Max(1, idleFrames);
@@ -48,12 +49,17 @@ public sealed class FacingCutCache(int mostCuts = FacingCutCache.DefaultMostCuts
         cuts.Used = frame;
         cuts.BandUsed[band] = frame;
         if (cuts.ByBand[band] is { } kept) return kept;
-        if (Held >= MostCuts)
+        if (Held >= MostCuts && _trimmed != frame)
         {
-            // What the last frames did not ask for first; a view that needs more than the budget starts afresh.
+            // What the last frames did not ask for goes first, once a frame: a frame that needs more than
+            // the budget goes on over it, up to twice the budget, and past that starts afresh.
+            _trimmed = frame;
             Forget(frame, 1);
-            if (Held >= MostCuts) Clear();
-            if (!_cuts.TryGetValue(mesh, out cuts)) _cuts[mesh] = cuts = new Cuts(mesh.Version);
+        }
+        if (Held >= 2 * MostCuts) Clear();
+        if (!_cuts.TryGetValue(mesh, out var current) || !ReferenceEquals(current, cuts))
+        {
+            _cuts[mesh] = cuts = new Cuts(mesh.Version);
             cuts.Used = frame;
             cuts.BandUsed[band] = frame;
         }

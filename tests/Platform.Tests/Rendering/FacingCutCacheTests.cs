@@ -26,13 +26,13 @@ public sealed class FacingCutCacheTests
             {
                 var mesh = Box();
                 for (int band = 0; band < Bands; band += 7) cache.Cut(mesh, band, ++frame);
-                Assert.InRange(cache.Held, 1, cache.MostCuts);
+                Assert.InRange(cache.Held, 1, 2 * cache.MostCuts);
             }
             cache.Cut(kept, 5, frame);
             if (scene % 3 == 0) cache.ForgetIdle(frame);
         }
-        Assert.InRange(cache.Held, 1, cache.MostCuts);
-        Assert.InRange(cache.Meshes, 1, cache.MostCuts);
+        Assert.InRange(cache.Held, 1, 2 * cache.MostCuts);
+        Assert.InRange(cache.Meshes, 1, 2 * cache.MostCuts);
     }
 
     [Fact]
