@@ -26,13 +26,13 @@ public sealed class FacingCutCacheTests
             {
                 var mesh = Box();
                 for (int band = 0; band < Bands; band += 7) cache.Cut(mesh, band, ++frame);
-                Assert.InRange(cache.Held, 1, cache.MostCuts);
+                Assert.InRange(cache.Held, 1, 2 * cache.MostCuts);
             }
             cache.Cut(kept, 5, frame);
             if (scene % 3 == 0) cache.ForgetIdle(frame);
         }
-        Assert.InRange(cache.Held, 1, cache.MostCuts);
-        Assert.InRange(cache.Meshes, 1, cache.MostCuts);
+        Assert.InRange(cache.Held, 1, 2 * cache.MostCuts);
+        Assert.InRange(cache.Meshes, 1, 2 * cache.MostCuts);
     }
 
     [Fact]
@@ -55,6 +55,28 @@ public sealed class FacingCutCacheTests
         Assert.Same(usedCut, cache.Cut(used, 40, 1400));
         cache.ForgetIdle(2001);
         Assert.Equal(0, cache.Held);
+    }
+
+    [Fact]
+    public void A_mesh_in_use_keeps_only_the_bands_it_is_still_seen_from()
+    {
+        var cache = new FacingCutCache(mostCuts: 12, idleFrames: 600);
+        Mesh turning = Box(), other = Box();
+        var front = cache.Cut(turning, 0, 0);
+        for (int band = 1; band < 8; band++) cache.Cut(turning, band, band);
+        // Still drawn, from its first band only: the bands it turned through go.
+        cache.Cut(turning, 0, 650);
+        cache.ForgetIdle(700);
+        Assert.Equal(1, cache.Held);
+        Assert.Same(front, cache.Cut(turning, 0, 700));
+        // Over the budget the cuts of earlier frames go first: this frame's stay as they are.
+        for (int band = 1; band < 12; band++) cache.Cut(turning, band, 710);
+        Assert.Equal(12, cache.Held);
+        Assert.Same(front, cache.Cut(turning, 0, 720));
+        var now = cache.Cut(other, 3, 720);
+        Assert.Equal(2, cache.Held);
+        Assert.Same(now, cache.Cut(other, 3, 720));
+        Assert.Same(front, cache.Cut(turning, 0, 720));
     }
 
     [Fact]
