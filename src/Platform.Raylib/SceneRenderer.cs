@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Hexmarch.Platform.RaylibHost;
 
@@ -265,8 +264,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Gfx.DepthTest(true);
         Gfx.DepthMask(true);
         Gfx.BackfaceCulling(false);
-        Gfx.SetTexture(Rlgl.GetTextureIdDefault());
-        Gfx.Begin(Rl.DrawMode.Triangles);
+        Gfx.BeginShape(Rl.DrawMode.Triangles);
         // The screen's projection maps z from 0 (near) to -1 (far): just short of the near plane.
         const float z = -0.0001f;
         for (int i = 0; i < covered.Count; i++)

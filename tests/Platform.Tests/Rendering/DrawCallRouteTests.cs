@@ -11,9 +11,9 @@ public sealed partial class DrawCallRouteTests
     [GeneratedRegex(@"\b(?:RL|Raylib|Rlgl|Rl\.Rlgl)\.(Draw\w*|ClearBackground|ClearScreenBuffers|Begin\w*|End\w*|SetShaderValue\w*|Vertex\w+|Color4\w*|TexCoord\w+|SetTexture|Enable\w+|Disable\w+|ColorMask|SetCullFace|SetClipPlanes|SetMatrixProjection|CheckRenderBatchLimit)\s*\(")]
     private static partial Regex DirectDraw();
 
-    // Begin and end of the frame itself, and the player that makes those calls from a recording.
+    // Begin and end of the frame itself; the host's door (with its flat-shape part) and the player that makes those calls from a recording.
     private static readonly string[] Allowed = ["BeginDrawing", "EndDrawing"];
-    private static readonly string[] Doors = ["Gfx.cs", "DrawStreamPlayer.cs"];
+    private static readonly string[] Doors = ["Gfx.cs", "Gfx.Flat.cs", "DrawStreamPlayer.cs"];
 
     [Fact]
     public void The_host_draws_only_through_its_recording_door()
