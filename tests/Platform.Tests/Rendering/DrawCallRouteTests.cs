@@ -28,9 +28,7 @@ public sealed partial class DrawCallRouteTests
         var found = new List<string>();
         foreach (string file in Directory.EnumerateFiles(folder, "*.cs"))
         {
-            // The door's own partial files (Gfx.*.cs) are the door.
-            string name = Path.GetFileName(file);
-            if (Doors.Contains(name) || (name.StartsWith("Gfx.", StringComparison.Ordinal) && name.EndsWith(".cs", StringComparison.Ordinal))) continue;
+            if (Doors.Contains(Path.GetFileName(file))) continue;
             int n = 0;
             foreach (string line in File.ReadLines(file))
             {
