@@ -20,6 +20,7 @@ public partial class UnitFigure
     private const float BehindAngle = 150f;
 
     [NotCopied] private FigureRig? _rig;
+    [NotCopied] private ClipAnimation? _clips;
 
     /// <summary>The turn, in degrees, that brings a figure facing <paramref name="forward"/> towards <paramref name="toCamera"/>.</summary>
     public static float IdleTurnTowards(Vector3 forward, Vector3 toCamera, float before)
@@ -38,12 +39,25 @@ public partial class UnitFigure
         {
             _rig = Transform.Find(UnitFigures.FigureName)?.GetComponent<FigureRig>();
             if (_rig == null) return;
+            _clips = null;
         }
+        if (_clips == null || !_clips.IsAlive()) _clips = _rig.GetComponent<ClipAnimation>();
         var cam = Camera.Main;
         if (cam == null) return;
         var t = Transform;
-        float want = IdleTurnTowards(t.Forward, cam.Transform.Position - t.Position, _rig.idleYaw);
+        // While it acts the turn is let go, so when the idle takes over again the figure eases round
+        // rather than snapping.
+        float want = Acting(_clips) ? 0f : IdleTurnTowards(t.Forward, cam.Transform.Position - t.Position, _rig.idleYaw);
         float k = 1f - MathF.Exp(-MathF.Max(0f, Time.DeltaTime) * 3f / IdleTurnTime);
         _rig.idleYaw += (want - _rig.idleYaw) * k;
+    }
+
+    /// <summary>Whether a clip other than the idle's plays with any weight.</summary>
+    private static bool Acting(ClipAnimation? clips)
+    {
+        if (clips == null) return false;
+        foreach (var s in clips.States)
+            if (s.Playing && s.weight > 0f && s.Clip.motion is not (ClipMotion.Idle or ClipMotion.None)) return true;
+        return false;
     }
 }
