@@ -56,8 +56,10 @@ public partial class UnitFigure
     private static bool Acting(ClipAnimation? clips)
     {
         if (clips == null) return false;
-        foreach (var s in clips.States)
-            if (s.Playing && s.weight > 0f && s.Clip.motion is not (ClipMotion.Idle or ClipMotion.None)) return true;
+        // Indexed: a frame of waiting figures allocates nothing.
+        var states = clips.States;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i] is var s && s.Playing && s.weight > 0f && s.Clip.motion is not (ClipMotion.Idle or ClipMotion.None)) return true;
         return false;
     }
 }
