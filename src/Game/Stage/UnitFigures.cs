@@ -95,7 +95,7 @@ public enum _FigureFrame
 /// ring under its feet. The coat follows the unit when it changes sides.
 /// </summary>
 [ExecutionOrder(-50)]
-public class UnitFigure : Component, IUnitFigure
+public partial class UnitFigure : Component, IUnitFigure
 {
     public _FigureBody body = _FigureBody.Capsule;
     public _FigureHeadgear headgear = _FigureHeadgear.None;
@@ -191,7 +191,12 @@ public class UnitFigure : Component, IUnitFigure
     protected override void LateUpdate()
     {
         if (_unit != null && _unit.factionID != shownFactionID) Recolour(_unit.factionID);
-        if (FigureGroup() is { } group && !group.InView) RestUntilSeen(group);
+        if (FigureGroup() is { } group && !group.InView)
+        {
+            RestUntilSeen(group);
+            return;
+        }
+        TurnToCamera();
     }
 
     private LodGroup? _group;

@@ -126,6 +126,11 @@ public sealed class FigureRig : Component
     /// great blade carried on the shoulder), in the idle's own weight, so any other clip takes them away.
     /// </summary>
     public Vector3[] idleTilts = new Vector3[JointCount];
+    /// <summary>
+    /// Degrees the whole figure turns about its feet while it idles (towards the camera, say), in the
+    /// idle's own weight: any other clip turns it back to its own facing.
+    /// </summary>
+    public float idleYaw;
 
     [NotCopied] private Transform?[]? _joints;
 

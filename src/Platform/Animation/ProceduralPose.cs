@@ -82,10 +82,15 @@ public static partial class ProceduralPose
     {
         if (rig == null) return Sample(clip, time, mode);
         var o = Sample(clip.motion, time, clip.SafeLength, mode, clip.motion == ClipMotion.Walk ? clip.amplitude * StrideOut(rig) : clip.amplitude, rig.fall, rig.stance, rig.legLength);
+        if (clip.motion == ClipMotion.Idle && rig.idleYaw != 0f && float.IsFinite(rig.idleYaw))
+            o = o with { Tilt = o.Tilt + new Vector3(0f, Math.Clamp(rig.idleYaw, -MaxIdleYaw, MaxIdleYaw), 0f) };
         if (clip.motion != ClipMotion.Fall || rig.fallSlide == Vector3.Zero || !float.IsFinite(rig.fallSlide.X + rig.fallSlide.Y + rig.fallSlide.Z)) return o;
         float length = clip.SafeLength, p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
         return o with { Move = o.Move + rig.fallSlide * FallProgress(p, rig.fall) };
     }
+
+    /// <summary>The most an idle figure turns off its facing, either way.</summary>
+    public const float MaxIdleYaw = 90f;
 
     /// <summary>How far over a fall is at phase p, 0 to 1, as its tilt goes.</summary>
     private static float FallProgress(float p, RigFall fall) => fall switch

@@ -150,7 +150,7 @@ public class UnitOverlay : WdgItem
 
     /// <summary>The number's own place under the bars, and its places beside them (past the faction mark, past the cover shield).</summary>
     public static readonly Vector3 NumberHome = new(0f, -12f, 0f);
-    public const float SideNumberLeft = -50f, SideNumberRight = 58f, SideNumberY = 3f;
+    public const float SideNumberLeft = -46f, SideNumberRight = 54f, SideNumberY = 3f;
 
     public const float GhostPlateAlpha = 0.6f, GhostMarkAlpha = 0.85f;
 

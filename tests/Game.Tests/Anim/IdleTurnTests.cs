@@ -1,0 +1,41 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Tests.Anim;
+
+/// <summary>An idle figure turns a little towards the camera; any other clip turns it back to its facing.</summary>
+public sealed class IdleTurnTests
+{
+    [Theory]
+    // Facing away, the camera behind and to the right: the figure turns right, by the most it may.
+    [InlineData(0f, 1f, 1f, -1f, 0f, UnitFigure.IdleTurn)]
+    [InlineData(0f, 1f, -1f, -1f, 0f, -UnitFigure.IdleTurn)]
+    // The camera nearly straight behind: it keeps the side it turned to, so it does not swing to and fro.
+    [InlineData(0f, 1f, 0.05f, -1f, -UnitFigure.IdleTurn, -UnitFigure.IdleTurn)]
+    [InlineData(0f, 1f, -0.05f, -1f, UnitFigure.IdleTurn, UnitFigure.IdleTurn)]
+    // Facing the camera already, it turns only as far as the camera is off its facing.
+    [InlineData(0f, -1f, 0f, -1f, 0f, 0f)]
+    // The camera right overhead: no side to turn to, it stays as it was.
+    [InlineData(0f, 1f, 0f, 0f, 12f, 12f)]
+    public void TurnsTowardsTheCameraAndNoFurther(float fx, float fz, float cx, float cz, float before, float expected)
+    {
+        float got = UnitFigure.IdleTurnTowards(new Vector3(fx, 0f, fz), new Vector3(cx, 5f, cz), before);
+        Assert.Equal(expected, got, 2);
+    }
+
+    [Fact]
+    public void OnlyTheIdleTurnsTheFigure()
+    {
+        using var host = new HeadlessHost();
+        var rig = new GameObject("Figure").AddComponent<FigureRig>();
+        rig.idleYaw = 30f;
+        var idle = new AnimationClip("Idle", 3f, ClipMotion.Idle, WrapMode.Loop);
+        var lunge = new AnimationClip("MeleeAttack", 0.8f, ClipMotion.Lunge, WrapMode.Once);
+        Assert.Equal(30f, ProceduralPose.Sample(idle, 0.4f, WrapMode.Loop, rig).Tilt.Y, 3);
+        // A blow faces the foe: the lunge's own turn is the whole of it.
+        Assert.Equal(ProceduralPose.Sample(lunge, 0.3f, WrapMode.Once).Tilt.Y, ProceduralPose.Sample(lunge, 0.3f, WrapMode.Once, rig).Tilt.Y, 3);
+        rig.idleYaw = float.NaN;
+        Assert.True(float.IsFinite(ProceduralPose.Sample(idle, 0.4f, WrapMode.Loop, rig).Tilt.Y));
+    }
+}
