@@ -16,7 +16,8 @@ public partial class GridManager
     // The tile whose area the last preview in range showed: a second tap on it casts.
     private static Tile? _previewedTarget;
 
-    public const string CancelHint = " - Esc or right click cancels";
+    // On its own line: run on after the ability's name, the prompt broke inside the name ("Fire / Storm").
+    public const string CancelHint = "\nEsc or right click cancels";
 
     /// <summary>
     /// What the next tap on the map does while an ability waits for its target ("Choose a tile for ...",
