@@ -7,20 +7,8 @@ internal static partial class Gfx
 {
     // Raylib's shader samples its one white pixel for every pixel of a panel, bar or box and multiplies
     // by it; a software renderer pays for that texture read on every pixel. Untextured shapes drawn
-    // under Raylib's own shader take this one instead: the same colours, bit for bit, without the read.
-    private const string FlatVertexCode = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        void main()
-        {
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
+    // under Raylib's own shader take this one instead (the unlit meshes' vertex stage, a fragment stage
+    // that passes the colour on): the same colours, bit for bit, without the read.
     private const string FlatFragmentCode = """
         #version 330
         in vec4 fragColor;
@@ -48,7 +36,7 @@ internal static partial class Gfx
         if (_flatOn || _shaderModes > 0) return;
         if (_flatMade == 0)
         {
-            _flat = LoadShaderFromMemory(FlatVertexCode, FlatFragmentCode);
+            _flat = LoadShaderFromMemory(LitShader.UnlitVertexCode, FlatFragmentCode);
             _flatMade = RL.IsShaderValid(_flat) && _flat.Id != Rl.Rlgl.GetShaderIdDefault() ? 1 : -1;
             if (_flatMade < 0) Log.Write("Warning - the flat shape shader did not compile; shapes draw with Raylib's shader");
         }

@@ -225,7 +225,7 @@ internal sealed partial class LitShader : IDisposable
 
     // Unlit meshes (skies, markers, glows) keep their own colour: neither light nor fog reaches them, so
     // they skip the lit shader's light loops and fog per vertex and, under a shadow map, its taps per pixel.
-    private const string UnlitVertexCode = """
+    internal const string UnlitVertexCode = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;

@@ -519,7 +519,14 @@ public sealed class InventoryScreen : Component
     }
 
     /// <summary>Whether the loot window stands open on the panel.</summary>
-    private bool LootShown() => panel != null && WidgetTree.Find(panel, LootWindowName) is { } w && w.ActiveSelf;
+    private bool LootShown()
+    {
+        // Found once: the open screen asks every frame.
+        if (!_loot.IsAlive()) _loot = panel != null ? WidgetTree.Find(panel, LootWindowName) : null;
+        return _loot != null && _loot.ActiveSelf;
+    }
+
+    [NotCopied] private GameObject? _loot;
 
     protected override void Update()
     {
