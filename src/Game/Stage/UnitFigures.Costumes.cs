@@ -33,11 +33,15 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, rag, new(0f, -0.21f, -0.13f), new(0.2f, 0.2f, 0.03f));
         }
         if (look.cape != _FigureCape.None) Cape(b, look, depth);
+        if (look.headgear == _FigureHeadgear.Hood) Mantle(b, look, depth);
         if (look.quiver)
         {
-            float back = -(depth * 0.5f + (look.cape != _FigureCape.None ? 0.08f : 0.04f));
-            b.Add(BuiltinMesh.Cylinder, Leather, new(0.1f, 0.4f, back), new(0.13f, 0.5f, 0.13f), new Vector3(0f, 0f, -22f));
-            b.Add(BuiltinMesh.Box, Fletching, new(0.2f, 0.68f, back), new(0.14f, 0.1f, 0.08f), new Vector3(0f, 0f, -22f));
+            // Large and slanted over the right shoulder, the feathers standing above it: an archer from behind.
+            float back = -(depth * 0.5f + (look.cape != _FigureCape.None ? 0.09f : 0.05f));
+            b.Add(BuiltinMesh.Cylinder, Leather, new(0.1f, 0.42f, back), new(0.17f, 0.56f, 0.17f), new Vector3(0f, 0f, -24f));
+            b.Tapered(1f, Mix(Leather, Color.Black, 0.35f), new(0.2f, 0.64f, back), new(0.18f, 0.04f, 0.18f), new Vector3(0f, 0f, -24f), endsHidden: true);
+            b.Add(BuiltinMesh.Box, Fletching, new(0.23f, 0.73f, back), new(0.17f, 0.14f, 0.11f), new Vector3(0f, 0f, -24f));
+            b.Add(BuiltinMesh.Box, Mix(look.clothColor, Fletching, 0.2f), new(0.26f, 0.79f, back), new(0.1f, 0.06f, 0.09f), new Vector3(0f, 0f, -24f));
         }
         if (look.prop == _FigureProp.Banner)
         {
@@ -52,11 +56,25 @@ public static partial class UnitFigures
         }
     }
 
+    /// <summary>
+    /// A hood's cowl over the shoulders: the hood's cloth falling from the neck to a broad edge, so a hooded
+    /// figure shows a pointed head over a cape of cloth from behind, not a ball on a trunk. Dark cloth is
+    /// edged in the trim.
+    /// </summary>
+    private static void Mantle(MeshBuilder b, UnitFigure look, float depth)
+    {
+        var hood = look.sideless ? look.coatColor : look.clothColor;
+        var edge = Dark(hood) ? Mix(hood, Trim(look), 0.55f) : Mix(hood, Color.Black, 0.22f);
+        float d = depth + 0.2f;
+        b.Tapered(0.42f, hood, new(0f, 0.6f, -0.02f), new(0.74f, 0.16f, d));
+        b.Tapered(1f, edge, new(0f, 0.515f, -0.02f), new(0.75f, 0.025f, d + 0.01f), endsHidden: true);
+    }
+
     /// <summary>A trunk's tapered round: its middle's height, its height, its breadth and depth at the waist, and how much wider at the top.</summary>
     private readonly record struct TorsoShape(float Y, float Height, float Breadth, float Depth, float TopRatio)
     {
-        public static readonly TorsoShape Cloth = new(0.3f, 0.56f, 0.42f, 0.34f, 1.4f);
-        public static readonly TorsoShape Plate = new(0.31f, 0.58f, 0.43f, 0.33f, 1.5f);
+        public static readonly TorsoShape Cloth = new(0.3f, 0.56f, 0.38f, 0.32f, 1.6f);
+        public static readonly TorsoShape Plate = new(0.31f, 0.58f, 0.42f, 0.33f, 1.6f);
 
         /// <summary>The trunk's half breadth and half depth at height <paramref name="y"/>.</summary>
         public (float Rx, float Rz) At(float y)

@@ -263,7 +263,7 @@ public static partial class UnitFigures
     private static void CrowdTorso(MeshBuilder b, UnitFigure look, Color side, bool pelvis, float drop, TrunkRound? rounded = null)
     {
         bool plate = look.body == _FigureBody.Box;
-        var trunk = plate ? TorsoShape.Plate : TorsoShape.Cloth;
+        var trunk = plate ? CrowdPlate : CrowdCloth;
         if (pelvis) Piece(b, MeshBuilder.TaperedShape(1f, FarSides, capped: false), LegColor(look), new(0f, 0.02f, 0f), new(0.36f * Root2, 0.16f, 0.24f * Root2), 0f, turn: 45f);
         // To the shoulders' top in one piece; its top is the shoulders, seen from above.
         float top = plate ? 0.68f : 0.64f;
@@ -301,6 +301,12 @@ public static partial class UnitFigures
             Piece(b, MeshBuilder.TaperedShape(1f, FarSides, capped: false), side, new(x + 0.22f, 1.5f, back), new(0.42f * Root2, 0.58f, 0.02f * Root2), 0f, turn: 45f);
         }
     }
+
+    /// <summary>
+    /// The crowd's trunks, a little fuller at the waist than the near figure's: on so few facets a waist
+    /// drawn in as far reads as a gap, and the crowd's corners already square its shoulders.
+    /// </summary>
+    private static readonly TorsoShape CrowdCloth = new(0.3f, 0.56f, 0.42f, 0.34f, 1.4f), CrowdPlate = new(0.31f, 0.58f, 0.43f, 0.33f, 1.5f);
 
     /// <summary>
     /// The trunk's top as a low roof up to the neck, lit as round shoulders are: a flat top would take the
@@ -458,8 +464,10 @@ public static partial class UnitFigures
                 HeadBall(b, look.sideless ? look.coatColor : look.clothColor, new(0f, 0.255f, -0.065f), new(0.44f, 0.43f, 0.41f));
                 break;
             case _FigureHeadgear.Hat:
-                Piece(b, MeshBuilder.TaperedShape(1f, FarSides, capped: true), c, new(0f, 0.34f, 0f), new(0.62f, 0.03f, 0.62f), 0f);
-                Piece(b, MeshBuilder.Coarse(BuiltinMesh.Cone, FarSides), c, new(0f, 0.62f, 0f), new(0.4f, 0.56f, 0.4f), 0f, new Vector3(-8f, 0f, 0f));
+                // The near hat's outline in two pieces: its broad brim, and a low crown or a tall point.
+                Piece(b, MeshBuilder.TaperedShape(1f, FarSides, capped: true), c, new(0f, 0.34f, 0f), new(0.84f, 0.03f, 0.84f), 0f, turn: 45f);
+                if (look.plume) Piece(b, MeshBuilder.TaperedShape(0.8f, FarSides, capped: true), c, new(0f, 0.43f, -0.01f), new(0.4f, 0.16f, 0.4f), 0f, turn: 45f);
+                else Piece(b, MeshBuilder.Coarse(BuiltinMesh.Cone, FarSides), c, new(0f, 0.6f, -0.02f), new(0.44f, 0.6f, 0.44f), 0f, new Vector3(-10f, 0f, 0f));
                 break;
             case _FigureHeadgear.Crown:
                 Piece(b, MeshBuilder.TaperedShape(1f, FarSides, capped: false), c, new(0f, 0.38f, 0f), new(0.36f * Root2, 0.1f, 0.36f * Root2), drop, turn: 45f);

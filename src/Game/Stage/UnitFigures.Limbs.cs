@@ -39,9 +39,10 @@ public static partial class UnitFigures
         {
             // A broad plate over the shoulder in two lames, its rim turned down (the arm's mesh serves both
             // sides, so nothing in it stands off to one side).
-            b.Tapered(0.45f, look.accentColor, new(0f, 0.045f, 0f), new(0.29f, 0.12f, 0.3f));
-            b.Tapered(0.9f, Mix(look.accentColor, Color.Black, 0.12f), new(0f, -0.02f, 0f), new(0.28f, 0.06f, 0.29f), endsHidden: true);
-            b.Tapered(1.1f, Edge(look, look.accentColor, 0.35f), new(0f, -0.06f, 0f), new(0.26f, 0.05f, 0.27f));
+            // Broad enough to widen the figure's shoulders as seen from behind.
+            b.Tapered(0.45f, look.accentColor, new(0f, 0.055f, 0f), new(0.37f, 0.14f, 0.35f));
+            b.Tapered(0.9f, Mix(look.accentColor, Color.Black, 0.12f), new(0f, -0.02f, 0f), new(0.35f, 0.07f, 0.34f), endsHidden: true);
+            b.Tapered(1.1f, Edge(look, look.accentColor, 0.35f), new(0f, -0.065f, 0f), new(0.32f, 0.06f, 0.31f));
         }
         else if (look.body == _FigureBody.Box)
         {

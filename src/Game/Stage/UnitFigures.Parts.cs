@@ -138,7 +138,7 @@ public static partial class UnitFigures
     {
         bool hunched = look.frame == _FigureFrame.Hunched;
         var head = Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), HeadMesh(look));
-        // A head a little smaller than life reads as a stronger body from the battle's camera.
+        // A head near life size: from the battle's camera the head and its headgear are what tells one kind from another.
         head.LocalScale = new Vector3(HeadScale, HeadScale, HeadScale);
 
         float shoulder = ShoulderOut(look);
@@ -187,7 +187,7 @@ public static partial class UnitFigures
     // ---------------------------------------------------------------- meshes
 
     /// <summary>The head's scale on its neck.</summary>
-    public const float HeadScale = 0.82f;
+    public const float HeadScale = 0.9f;
 
     /// <summary>Lightness of a colour as the eye sees it.</summary>
     internal static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
@@ -252,7 +252,7 @@ public static partial class UnitFigures
         {
             // A chest broader than the waist, the shoulders rounding over its top.
             Trunk(b, coat, TorsoShape.Cloth);
-            b.Add(BuiltinMesh.Sphere, coat, new(0f, 0.56f, 0f), new(0.6f, 0.2f, 0.44f));
+            b.Add(BuiltinMesh.Sphere, coat, new(0f, 0.56f, 0f), new(0.64f, 0.2f, 0.42f));
             b.Tapered(1f, belt, new(0f, 0.07f, 0f), new(0.46f, 0.07f, 0.35f), endsHidden: true);
         }
         Costume(b, look, side, plate ? 0.4f : 0.36f, pelvis);
@@ -316,9 +316,7 @@ public static partial class UnitFigures
                 break;
             }
             case _FigureHeadgear.Hat:
-                b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.34f, 0f), new(0.62f, 0.03f, 0.62f));
-                b.Add(BuiltinMesh.Cone, c, new(0f, 0.62f, 0f), new(0.4f, 0.56f, 0.4f), new Vector3(-8f, 0f, 0f));
-                if (look.plume) b.Add(BuiltinMesh.Box, look.clothColor, new(0.2f, 0.5f, -0.06f), new(0.04f, 0.34f, 0.08f), new Vector3(-20f, 0f, -30f));
+                Hat(b, look);
                 break;
             case _FigureHeadgear.Crown:
                 b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.38f, 0f), new(0.36f, 0.1f, 0.36f));

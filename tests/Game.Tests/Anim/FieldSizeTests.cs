@@ -62,12 +62,14 @@ public sealed class FieldSizeTests : IDisposable
     [Fact]
     public void A_man_stands_larger_on_the_field_and_no_kind_stands_below_the_least_share_of_him()
     {
-        float man = Top(Body("Archer", onField: true)[0].Bounds);
-        Assert.InRange(man / Top(Body("Archer", onField: false)[0].Bounds), UnitFigures.FieldScale - 0.02f, UnitFigures.FieldScale + 0.02f);
+        // A man bareheaded: a hat's crown or plume is no part of his height.
+        const string Man = "Blade Dancer";
+        float man = Top(Body(Man, onField: true)[0].Bounds);
+        Assert.InRange(man / Top(Body(Man, onField: false)[0].Bounds), UnitFigures.FieldScale - 0.02f, UnitFigures.FieldScale + 0.02f);
         var low = Kinds().Select(k => (Kind: k, Share: Top(Body(k, onField: true)[0].Bounds) / man)).Where(s => s.Share < UnitFigures.LeastShare).ToList();
         Assert.True(low.Count == 0, "below the least share of a man: " + string.Join(", ", low.Select(s => s.Kind + " " + s.Share.ToString("F2"))));
         // Off the field (the camp, a portrait) a kind keeps its own height.
-        Assert.True(Top(Body("Giant Rat", onField: false)[0].Bounds) / Top(Body("Archer", onField: false)[0].Bounds) < 0.4f);
+        Assert.True(Top(Body("Giant Rat", onField: false)[0].Bounds) / Top(Body(Man, onField: false)[0].Bounds) < 0.4f);
     }
 
     [Theory]
