@@ -48,10 +48,10 @@ public static partial class UnitFigures
             // A pole strapped to the back, well above the head, with the side's flag on a cross-bar.
             float back = -(depth * 0.5f + 0.06f);
             const float x = -0.14f;
-            b.Add(BuiltinMesh.Cylinder, Wood, new(x, 0.8f, back), new(0.055f, 2.1f, 0.055f));
-            b.Add(BuiltinMesh.Box, Wood, new(x + 0.2f, 1.8f, back), new(0.46f, 0.04f, 0.04f));
-            b.Add(BuiltinMesh.Box, side, new(x + 0.22f, 1.5f, back), new(0.42f, 0.58f, 0.02f));
-            b.Add(BuiltinMesh.Box, look.accentColor, new(x + 0.22f, 1.2f, back), new(0.42f, 0.07f, 0.025f));
+            b.Add(BuiltinMesh.Cylinder, Wood, new(x, 0.78f, back), new(0.055f, 2.0f, 0.055f));
+            b.Add(BuiltinMesh.Box, Wood, new(x + 0.2f, 1.74f, back), new(0.46f, 0.04f, 0.04f));
+            b.Add(BuiltinMesh.Box, side, new(x + 0.22f, 1.45f, back), new(0.42f, 0.58f, 0.02f));
+            b.Add(BuiltinMesh.Box, look.accentColor, new(x + 0.22f, 1.15f, back), new(0.42f, 0.07f, 0.025f));
             b.Add(BuiltinMesh.Box, Leather, new(0f, 0.33f, back + 0.02f), new(0.1f, 0.72f, 0.03f), new Vector3(0f, 0f, -36f));
         }
     }

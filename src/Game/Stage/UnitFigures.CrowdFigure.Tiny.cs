@@ -39,9 +39,10 @@ public static partial class UnitFigures
     {
         switch (part.Name)
         {
-            case "Figure sword": return b => TinyBlade(b, 0.1f, 0.92f, 0.04f, 0.016f);
-            case "Figure greatsword": return b => TinyBlade(b, 0.16f, 1.4f, 0.056f, 0.019f);
-            case "Figure dagger": return b => TinyBlade(b, 0.08f, 0.53f, 0.034f, 0.013f);
+            case "Figure sword": return b => TinyBlade(b, SwordBlade);
+            case "Figure sabre": return b => TinyBlade(b, SabreBlade);
+            case "Figure greatsword": return b => TinyBlade(b, GreatBlade);
+            case "Figure dagger": return b => TinyBlade(b, DaggerBlade);
         }
         bool biped = look.frame is _FigureFrame.Upright or _FigureFrame.Hunched;
         var side = SideColour(look, look.GetComponent<Battle.Units.UnitTB>()?.factionID ?? 0);
@@ -58,11 +59,12 @@ public static partial class UnitFigures
         };
     }
 
-    private static void TinyBlade(MeshBuilder b, float from, float to, float halfWidth, float halfThick)
+    private static void TinyBlade(MeshBuilder b, BladeSize s)
     {
+        float from = s.From, to = s.To, halfWidth = s.HalfWidth, halfThick = s.HalfThick;
         var shape = MeshBuilder.TaperedShape(0.35f, TinySides, capped: false);
         to -= 2f * halfWidth;
-        b.Add(shape, Steel, Matrix4x4.CreateScale(3.6f * halfWidth, to - from, 3f * halfThick) * Matrix4x4.CreateTranslation(0f, (from + to) * 0.5f, 0f));
+        b.Add(shape, BladeSteel, Matrix4x4.CreateScale(3.6f * halfWidth, to - from, 3f * halfThick) * Matrix4x4.CreateTranslation(0f, (from + to) * 0.5f, 0f));
     }
 
     /// <summary>The crowd's trunk without the hips, four sides round but under a cape or behind a shield.</summary>

@@ -114,9 +114,10 @@ public static partial class UnitFigures
         // What the hands hold, by the mesh it is (its name says which).
         switch (part.Name)
         {
-            case "Figure sword": return (b, drop) => CrowdBlade(b, 0.1f, 0.92f, 0.04f, 0.016f);
-            case "Figure greatsword": return (b, drop) => CrowdBlade(b, 0.16f, 1.4f, 0.056f, 0.019f);
-            case "Figure dagger": return (b, drop) => CrowdBlade(b, 0.08f, 0.53f, 0.034f, 0.013f);
+            case "Figure sword": return (b, drop) => CrowdBlade(b, SwordBlade);
+            case "Figure sabre": return (b, drop) => CrowdBlade(b, SabreBlade);
+            case "Figure greatsword": return (b, drop) => CrowdBlade(b, GreatBlade);
+            case "Figure dagger": return (b, drop) => CrowdBlade(b, DaggerBlade);
             case "Figure bow":
                 return (b, drop) =>
                 {
@@ -199,13 +200,14 @@ public static partial class UnitFigures
     }
 
     /// <summary>A blade as one long shape of four sides from the grip's end, narrowing to the tip.</summary>
-    private static void CrowdBlade(MeshBuilder b, float from, float to, float halfWidth, float halfThick)
+    private static void CrowdBlade(MeshBuilder b, BladeSize s)
     {
+        float from = s.From, to = s.To, halfWidth = s.HalfWidth, halfThick = s.HalfThick;
         // Broader than the blade itself, so its steel shows a pixel wide; its blunt end stops short of the
         // point, within the blade's reach whichever way it is held.
         var shape = MeshBuilder.TaperedShape(0.35f, FarSides, capped: false);
         to -= 2f * halfWidth;
-        b.Add(shape, Steel, Matrix4x4.CreateScale(3.6f * halfWidth, to - from, 3f * halfThick) * Matrix4x4.CreateTranslation(0f, (from + to) * 0.5f, 0f));
+        b.Add(shape, BladeSteel, Matrix4x4.CreateScale(3.6f * halfWidth, to - from, 3f * halfThick) * Matrix4x4.CreateTranslation(0f, (from + to) * 0.5f, 0f));
     }
 
     /// <summary>A round shield as a six-sided board: the face in the side's colour (+y, outward), rim and back in the rim's.</summary>
@@ -296,9 +298,9 @@ public static partial class UnitFigures
         {
             float back = -(depth * 0.5f + 0.06f);
             const float x = -0.14f;
-            b.Limb(Wood, new Vector3(x, -0.25f, back), new Vector3(x, 1.85f, back), 0.055f, 0.055f, endsHidden: true);
+            b.Limb(Wood, new Vector3(x, -0.22f, back), new Vector3(x, 1.78f, back), 0.055f, 0.055f, endsHidden: true);
             // The flag, a board both ways.
-            Piece(b, MeshBuilder.TaperedShape(1f, FarSides, capped: false), side, new(x + 0.22f, 1.5f, back), new(0.42f * Root2, 0.58f, 0.02f * Root2), 0f, turn: 45f);
+            Piece(b, MeshBuilder.TaperedShape(1f, FarSides, capped: false), side, new(x + 0.22f, 1.45f, back), new(0.42f * Root2, 0.58f, 0.02f * Root2), 0f, turn: 45f);
         }
     }
 

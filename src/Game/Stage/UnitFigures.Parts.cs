@@ -158,7 +158,7 @@ public static partial class UnitFigures
             GreatSword(handR);
             Shouldered(rig);
         }
-        else if (arms.Sword) Sword(handR);
+        else if (arms.Sword) Sword(handR, look.frame == _FigureFrame.Centaur);
         // The ranged weapon goes in the right hand alone, in the left beside a blade.
         if (arms.Staff) Staff(arms.Sword ? handL : handR, look.glowColor, look.prop == _FigureProp.Totem);
         if (arms.Gun) Gun(handL);
@@ -396,13 +396,15 @@ public static partial class UnitFigures
 
     // ---------------------------------------------------------------- what the hands hold
 
-    private static void Sword(Transform hand)
+    private static void Sword(Transform hand, bool mounted)
     {
-        // Held forward and a little down at rest: the chop brings the blade level onto the foe.
-        Part(hand, SwordName, Vector3.Zero, Merged("sword", b =>
+        // Held forward and a little down at rest: the chop brings the blade level onto the foe. A rider's
+        // blade is a long sabre, to reach down from its mount.
+        var blade = mounted ? SabreBlade : SwordBlade;
+        Part(hand, SwordName, Vector3.Zero, Merged(mounted ? "sabre" : "sword", b =>
         {
-            Blade(b, Steel, 0.1f, 0.92f, 0.14f, 0.04f, 0.016f);
-            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.09f, 0f), new(0.26f, 0.05f, 0.06f));
+            Blade(b, blade);
+            b.Add(BuiltinMesh.Box, Mix(Steel, Color.Black, 0.3f), new(0f, 0.09f, 0f), new(0.26f, 0.05f, 0.06f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.03f, 0f), new(0.05f, 0.18f, 0.05f));
         }), new Vector3(120f, 0f, 0f));
     }
@@ -431,7 +433,7 @@ public static partial class UnitFigures
     {
         Part(hand, SwordName, Vector3.Zero, Merged("greatsword", b =>
         {
-            Blade(b, Steel, 0.16f, 1.4f, 0.2f, 0.056f, 0.019f);
+            Blade(b, GreatBlade);
             b.Add(BuiltinMesh.Box, Mix(Steel, Color.Black, 0.35f), new(0f, 0.13f, 0f), new(0.42f, 0.06f, 0.07f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.06f, 0f), new(0.055f, 0.3f, 0.055f));
         }), new Vector3(120f, 0f, 0f));
@@ -514,8 +516,8 @@ public static partial class UnitFigures
     {
         Part(hand, DaggerName, Vector3.Zero, Merged("dagger", b =>
         {
-            Blade(b, Steel, 0.08f, 0.53f, 0.1f, 0.034f, 0.013f);
-            b.Add(BuiltinMesh.Box, Steel, new(0f, 0.08f, 0f), new(0.18f, 0.04f, 0.05f));
+            Blade(b, DaggerBlade);
+            b.Add(BuiltinMesh.Box, Mix(Steel, Color.Black, 0.3f), new(0f, 0.08f, 0f), new(0.18f, 0.04f, 0.05f));
             b.Add(BuiltinMesh.Cylinder, Wood, new(0f, -0.02f, 0f), new(0.045f, 0.14f, 0.045f));
         }), new Vector3(120f, 0f, 0f));
     }
