@@ -44,7 +44,7 @@ public sealed class CorpseKeeper : Component
         if (unit.alwaysHideCorpse) return;
         var tile = unit.occupiedTile != null ? unit.occupiedTile.pos : unit.Transform.Position;
         var body = unit.GetComponent<IUnitFigure>()?.Body;
-        _corpses.Add(new Corpse { Unit = unit, Tile = tile, Body = body, Scale = body != null ? body.Transform.LocalScale : Vector3.One });
+        _corpses.Add(new Corpse { Unit = unit, Tile = tile, Body = body });
     }
 
     protected override void Update()
@@ -64,6 +64,8 @@ public sealed class CorpseKeeper : Component
             {
                 if (!Trodden(c, living, reach * reach)) continue;
                 c.Fading = 0f;
+                // The size it lies at now: a corpse may have shrunk to fit its cell as it fell.
+                if (c.Body.IsAlive()) c.Scale = c.Body!.Transform.LocalScale;
             }
             c.Fading += Time.DeltaTime;
             float k = MathF.Min(1f, c.Fading / FadeSeconds);

@@ -8,8 +8,20 @@ namespace Hexmarch.Game.Stage;
 // tile: it folds up at the waist instead, and a beast or a rider's mount sinks onto its folded legs.
 public static partial class UnitFigures
 {
-    /// <summary>A corpse reaching no further than this from the middle of what it covers, in tiles, topples as a person does.</summary>
-    public const float ToppleFitsWithin = 0.49f;
+    /// <summary>
+    /// A corpse reaching no further than this from the middle of what it covers, in tiles, topples as a
+    /// person does: within the cell's flat top, short of the bevel that reads as the border.
+    /// </summary>
+    public const float ToppleFitsWithin = 0.42f;
+
+    /// <summary>
+    /// The furthest a corpse may reach, in tiles (its parts' boxes, which stand a little out of the parts):
+    /// a figure whose closest fall still reaches further shrinks to this as it goes down.
+    /// </summary>
+    public const float CorpseMostReach = 0.44f;
+
+    /// <summary>The least a corpse shrinks to: a figure needing more keeps this and lies as it can.</summary>
+    private const float LeastShrink = 0.7f;
 
     /// <summary>A corpse standing no higher than this over the ground, in tiles, lies low.</summary>
     public const float LyingUnder = 0.45f;
@@ -33,17 +45,31 @@ public static partial class UnitFigures
             {
                 rig.fallTilts = (Vector3[])known.Tilts.Clone();
                 rig.fallSlide = known.Slide;
+                FitCorpse(fig, known.Shrink);
                 return known.Fall;
             }
         }
         rig.fallSlide = Vector3.Zero;
         var fall = FindFall(fig, rig, tileSize);
         rig.fallSlide = Slide(fig, rig, fall);
-        lock (FallCache) FallCache[key] = (fall, (Vector3[])rig.fallTilts.Clone(), rig.fallSlide);
+        float reach = CorpseReach(fig, rig, fall);
+        float shrink = reach > CorpseMostReach * tileSize && float.IsFinite(reach) ? MathF.Max(LeastShrink, CorpseMostReach * tileSize / reach) : 1f;
+        FitCorpse(fig, shrink);
+        lock (FallCache) FallCache[key] = (fall, (Vector3[])rig.fallTilts.Clone(), rig.fallSlide, shrink);
         return fall;
     }
 
-    private static readonly Dictionary<string, (RigFall Fall, Vector3[] Tilts, Vector3 Slide)> FallCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (RigFall Fall, Vector3[] Tilts, Vector3 Slide, float Shrink)> FallCache = new(StringComparer.Ordinal);
+
+    /// <summary>Gives a figure too big for its cell, however it lies, the shrink its corpse takes as it falls; takes it off one that fits.</summary>
+    private static void FitCorpse(Transform fig, float shrink)
+    {
+        var fit = fig.GameObject.GetComponent<CorpseFit>();
+        if (fit == null && shrink >= 1f) return;
+        fit ??= fig.GameObject.AddComponent<CorpseFit>();
+        fit.shrink = MathF.Min(1f, shrink);
+        fit.Enabled = shrink < 1f;
+    }
 
     /// <summary>
     /// The slide that brings the middle of what the corpse covers over the feet, the tile's middle: a

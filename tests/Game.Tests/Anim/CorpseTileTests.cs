@@ -1,0 +1,61 @@
+using System.Numerics;
+using Hexmarch.Game.Tests.Showcase;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Tests.Anim;
+
+/// <summary>Where corpses lie: every kind, fallen whichever way it faced, within its own cell's top on either grid.</summary>
+public sealed class CorpseTileTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+
+    public CorpseTileTests() => ShowcaseScene.LoadContent();
+
+    public void Dispose() => _host.Dispose();
+
+    /// <summary>How far a point lies out from a cell's middle, as a share of the tile: 0.5 is on the cell's rim (along its edges' normals).</summary>
+    private static float OutOfCell(Vector2 d, _TileType type) => type == _TileType.Square
+        ? MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y))
+        // A hex's neighbours lie along z and 60 degrees either side of it.
+        : MathF.Max(MathF.Abs(d.Y), MathF.Max(MathF.Abs(0.866f * d.X + 0.5f * d.Y), MathF.Abs(0.866f * d.X - 0.5f * d.Y)));
+
+    // The flat top ends at 0.42 of the tile and the bevel runs out to 0.5: past its middle a body reads as
+    // lying over the border into the next cell.
+    [Theory]
+    [InlineData(_TileType.Hex, 2.5f)]
+    [InlineData(_TileType.Square, 2f)]
+    public void Every_corpse_lies_within_its_cell_whichever_way_it_fell(_TileType type, float tile)
+    {
+        var grid = new GameObject("Grid").AddComponent<GridManager>();
+        grid.type = type;
+        grid.gridSize = tile;
+        grid.gridToTileSizeRatio = 1f;
+        var kinds = Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal)
+            .Select(p => p[UnitFigures.UnitPathPrefix.Length..]).ToList();
+        var fallen = new List<(string Kind, int Facing, UnitTB Unit)>();
+        foreach (var kind in kinds)
+            for (int facing = 0; facing < 360; facing += 30)
+            {
+                int i = fallen.Count;
+                var at = new Vector3(i % 40 * 4f * tile, 0f, i / 40 * 4f * tile);
+                var u = World.Instantiate(ShowcaseScene.Template(kind).GameObject, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing * MathX.Deg2Rad))!.GetComponent<UnitTB>()!;
+                fallen.Add((kind, facing, u));
+            }
+        _host.Step();
+        foreach (var (_, _, u) in fallen) u.animationTB!.PlayDestroyed();
+        _host.RunGameSeconds(3f);
+
+        var out_ = new List<string>();
+        foreach (var (kind, facing, u) in fallen)
+        {
+            var mid = new Vector2(u.Transform.Position.X, u.Transform.Position.Z);
+            var body = MeshSnapshot.Capture(u.Transform.Find(UnitFigures.FigureName)!);
+            float reach = body.Positions.Max(p => OutOfCell((new Vector2(p.X, p.Z) - mid) / tile, type));
+            if (reach > 0.45f) out_.Add(kind + " facing " + facing + ": " + reach.ToString("F3"));
+        }
+        Assert.True(out_.Count == 0, "corpses over their cell's border:\n" + string.Join("\n", out_));
+    }
+}
