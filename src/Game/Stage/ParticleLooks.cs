@@ -179,6 +179,30 @@ public static class ParticleLooks
         return Ready(ps);
     }
 
+    /// <summary>
+    /// Cinders breathed up from a pool of lava in <paramref name="tone"/>: a few small glowing motes that
+    /// rise slowly, drift and fade out well above it; always there (prewarmed).
+    /// </summary>
+    public static ParticleSystem Cinders(GameObject on, Color tone, string? name = "Cinders")
+    {
+        var ps = Stream(on, name, rate: 4f, max: 14);
+        ps.shape = ParticleShape.Circle;
+        ps.shapeRadius = 0.5f;
+        ps.speed = 0.15f;
+        ps.startVelocity = new Vector3(0.12f, 0.9f, 0.05f);
+        ps.lifetime = 2.6f;
+        ps.lifetimeSpread = 0.35f;
+        ps.drag = 0.2f;
+        ps.startSize = 0.13f;
+        ps.endSize = 0.04f;
+        ps.sizeSpread = 0.3f;
+        ps.fadeIn = 0.1f;
+        ps.startColor = Color.Lerp(tone, new Color(1f, 0.85f, 0.4f), 0.5f).WithAlpha(1f);
+        ps.endColor = tone.WithAlpha(0f);
+        ps.prewarm = true;
+        return Ready(ps);
+    }
+
     /// <summary>Dark drops thrown out and falling: blood from a wound.</summary>
     public static ParticleSystem Blood(GameObject on, int count = 22, float speed = 2.4f, string? name = "Blood")
     {
