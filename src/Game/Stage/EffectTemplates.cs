@@ -97,7 +97,7 @@ public static class EffectTemplates
         {
             // Fire lands on any ground, the pale move marks too: its flash and flames cover rather than add.
             ParticleLooks.Flash(o, new Color(1f, 0.58f, 0.14f, 0.8f), 1.6f, 0.3f).blend = ParticleBlend.Alpha;
-            ParticleLooks.Flames(o, 0.3f, 1.1f, 70f, looping: false, duration: 0.6f, covering: true);
+            ParticleLooks.FlameCards(o, 0.3f, 1.1f, 18f, duration: 0.6f);
             ParticleLooks.Sparks(o, new Color(1f, 0.5f, 0.1f, 1f), 22, 4f);
             ParticleLooks.Smoke(o, 0.25f, 10f, looping: false, duration: 0.8f);
         }));

@@ -131,6 +131,33 @@ public static class ParticleLooks
         return Ready(ps);
     }
 
+    /// <summary>
+    /// Flame cards rising from a base of <paramref name="radius"/>: each a whole tongue of fire with its
+    /// own white-yellow heart, orange body and red tip, reddening and shrinking as it rises. Blended over
+    /// what is behind, so it stays fire-coloured over pale ground and never adds up to cream.
+    /// </summary>
+    public static ParticleSystem FlameCards(GameObject on, float radius = 0.4f, float height = 1f, float rate = 16f, float duration = 0.8f, string? name = "FlameCards")
+    {
+        var ps = Stream(on, name, rate, (int)(rate * 1.1f) + 4, looping: false, duration);
+        Lift(ps, on, height * 0.35f);
+        ps.shape = ParticleShape.Circle;
+        ps.shapeRadius = radius;
+        ps.speed = 0f;
+        ps.startVelocity = new Vector3(0f, 0.9f * height, 0f);
+        ps.lifetime = 0.7f;
+        ps.lifetimeSpread = 0.3f;
+        ps.drag = 0.4f;
+        ps.startSize = height;
+        ps.endSize = height * 0.4f;
+        ps.sizeSpread = 0.3f;
+        ps.fadeIn = 0.12f;
+        ps.startColor = new Color(1f, 1f, 1f, 0.95f);
+        ps.endColor = new Color(1f, 0.5f, 0.38f, 0f);
+        ps.blend = ParticleBlend.Alpha;
+        ps.spot = ParticleSpot.Blaze;
+        return Ready(ps);
+    }
+
     /// <summary>Grey smoke rising, spreading and thinning, drifting with the wind.</summary>
     public static ParticleSystem Smoke(GameObject on, float radius = 0.2f, float rate = 7f, Color? tone = null, bool looping = true, float duration = 1f, string? name = "Smoke")
     {
