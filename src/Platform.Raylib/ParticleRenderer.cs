@@ -14,7 +14,7 @@ internal sealed class ParticleRenderer : IDisposable
 {
     private const int SpotSize = 64;
 
-    private Rl.Texture2D _spot, _disc, _ring, _flame, _bank;
+    private Rl.Texture2D _spot, _disc, _ring, _flame, _bank, _blaze;
     private bool _ready;
     private readonly List<(float Depth, ParticleSystem System)> _alpha = new();
     private readonly List<ParticleSystem> _added = new();
@@ -172,7 +172,8 @@ internal sealed class ParticleRenderer : IDisposable
     {
         var particles = ps.Particles;
         if (particles.Length == 0) return;
-        bool round = !halo && DrawnRound(ps, view);
+        // A flame card fills its quad to the corners the octagon cuts.
+        bool round = !halo && ps.spot != ParticleSpot.Blaze && DrawnRound(ps, view);
         Color tint = Color.White;
         if (ps.sharedMaterial is { } mat)
             tint = mat.shader.UsesTint ? SceneRenderer.DoubleTint(mat.DrawColor) : mat.DrawColor;
@@ -180,7 +181,7 @@ internal sealed class ParticleRenderer : IDisposable
         // A halo is round whatever the particle's shape.
         Gfx.SetTexture(halo ? _spot : ps.spot switch
         {
-            ParticleSpot.Disc => _disc, ParticleSpot.Ring => _ring, ParticleSpot.Flame => _flame, ParticleSpot.Bank => _bank, _ => _spot,
+            ParticleSpot.Disc => _disc, ParticleSpot.Ring => _ring, ParticleSpot.Flame => _flame, ParticleSpot.Bank => _bank, ParticleSpot.Blaze => _blaze, _ => _spot,
         });
         Gfx.Begin(Rl.DrawMode.Quads);
         foreach (ref readonly var p in particles)
@@ -223,10 +224,15 @@ internal sealed class ParticleRenderer : IDisposable
                 default:
                 {
                     // Flames and banks have an up and a down: they stand upright whatever their spin.
-                    float spin = ps.spot is ParticleSpot.Flame or ParticleSpot.Bank ? 0f : p.Spin;
+                    float spin = ps.spot is ParticleSpot.Flame or ParticleSpot.Bank or ParticleSpot.Blaze ? 0f : p.Spin;
                     float cs = MathF.Cos(spin), sn = MathF.Sin(spin);
                     ax = (right * cs + up * sn) * half;
                     ay = (up * cs - right * sn) * half;
+                    if (ps.spot == ParticleSpot.Blaze)
+                    {
+                        // A flame card is narrower than tall; half of them mirrored, so the tongues lean both ways.
+                        ax *= p.Spin < MathF.PI ? BlazeAspect : -BlazeAspect;
+                    }
                     break;
                 }
             }
@@ -283,6 +289,7 @@ internal sealed class ParticleRenderer : IDisposable
         // A band at four fifths of the radius.
         _ring = Picture(r => Smooth(0.55f, 0.78f, r) * (1f - Smooth(0.84f, 1f, r)));
         _flame = Picture(FlameAlpha);
+        _blaze = ColourPicture(BlazeColour);
         // The soft spot, gone by its middle line: below it the ground would cut it straight.
         _bank = Picture((x, y) =>
         {
@@ -313,6 +320,58 @@ internal sealed class ParticleRenderer : IDisposable
     }
 
     private static float Sq(float v) => v * v;
+
+    /// <summary>How wide a flame card is drawn against its height.</summary>
+    internal const float BlazeAspect = 0.62f;
+
+    /// <summary>
+    /// The flame card at (<paramref name="x"/>, <paramref name="y"/>), each from -1 to 1, y from the tip
+    /// (-1) to the root (1): a tongue bent a little to one side, rounded at its root and pointed at its
+    /// tip, white-yellow in its heart low down, orange round it and dark red towards the tip and edges.
+    /// </summary>
+    internal static Color BlazeColour(float x, float y)
+    {
+        float t = (y + 1f) * 0.5f;              // 0 at the tip, 1 at the root
+        float bend = 0.16f * MathF.Sin((1f - t) * MathF.PI * 1.4f) * (1f - t);
+        const float widest = 0.74f;
+        float w = t <= widest
+            ? 0.96f * MathF.Pow(t / widest, 0.9f)
+            : 0.96f * MathF.Sqrt(MathF.Max(0f, 1f - Sq((t - widest) / (1f - widest))));
+        if (w <= 1e-3f) return new Color(1f, 1f, 1f, 0f);
+        float across = MathF.Abs(x - bend) / w;
+        if (across >= 1f) return new Color(1f, 1f, 1f, 0f);
+        float k = 1f - across * across;
+        float alpha = MathF.Pow(k, 0.7f) * Smooth(0f, 0.3f, t);
+        // Heat: highest in the middle of the lower body, falling to the edges and up to the tip.
+        float heat = MathF.Pow(k, 1.2f) * Smooth(0.05f, 0.8f, t);
+        Color c = heat > 0.62f
+            ? Color.Lerp(new Color(1f, 0.78f, 0.22f), new Color(1f, 0.95f, 0.72f), Smooth(0.62f, 0.92f, heat))
+            : heat > 0.3f
+                ? Color.Lerp(new Color(0.98f, 0.4f, 0.04f), new Color(1f, 0.78f, 0.22f), Smooth(0.3f, 0.62f, heat))
+                : Color.Lerp(new Color(0.55f, 0.06f, 0.02f), new Color(0.98f, 0.4f, 0.04f), Smooth(0.02f, 0.3f, heat));
+        return c.WithAlpha(alpha);
+    }
+
+    /// <summary>A picture whose colour at (x, y), each from -1 to 1 (y down), the function gives.</summary>
+    private static Rl.Texture2D ColourPicture(Func<float, float, Color> colourAt)
+    {
+        var image = RL.GenImageColor(SpotSize, SpotSize, new Rl.Color(255, 255, 255, 0));
+        float mid = (SpotSize - 1) * 0.5f;
+        for (int y = 0; y < SpotSize; y++)
+        {
+            for (int x = 0; x < SpotSize; x++)
+            {
+                var c = colourAt((x - mid) / mid, (y - mid) / mid);
+                RL.ImageDrawPixel(ref image, x, y, new Rl.Color(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A)));
+            }
+        }
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        Gfx.SetTextureFilter(texture, Rl.TextureFilter.Bilinear);
+        return texture;
+    }
+
+    private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
     private static Rl.Texture2D Picture(Func<float, float> alphaAt) => Picture((x, y) => alphaAt(MathF.Sqrt(x * x + y * y)));
 
@@ -345,6 +404,7 @@ internal sealed class ParticleRenderer : IDisposable
             RL.UnloadTexture(_ring);
             RL.UnloadTexture(_flame);
             RL.UnloadTexture(_bank);
+            RL.UnloadTexture(_blaze);
         }
         _ready = false;
     }

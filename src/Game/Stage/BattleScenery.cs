@@ -320,8 +320,18 @@ public static partial class BattleScenery
             if (look.Glow is { } light && i % 4 == 1)
             {
                 var q = at(t + 0.013f, d + size * 0.7f);
-                glow[sideOf(t)].Cone(q - new Vector3(0f, 0.05f, 0f), 0.22f, 0.9f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i, underside: false);
-                glow[sideOf(t)].Cone(q + new Vector3(0.3f, -0.05f, 0.1f), 0.14f, 0.6f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i + 2, underside: false);
+                if (light.R > light.G * 2f)
+                {
+                    // A fiery glow is a pool of lava in the floor, some breathing embers: little orange
+                    // crystals in the dark read as stray shards hanging in the air.
+                    glow[sideOf(t)].Cone(q - new Vector3(0f, 0.06f, 0f), 0.9f, 0.08f, 7, MeshKit.Scale(light, 0.4f), MeshKit.Lerp(light, new Color(1f, 0.75f, 0.2f), 0.4f), i, underside: false);
+                    if (i % 8 == 1) ParticleLooks.Cinders(heavy, light, "Cinders").Transform.Position = q;
+                }
+                else
+                {
+                    glow[sideOf(t)].Cone(q - new Vector3(0f, 0.05f, 0f), 0.22f, 0.9f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i, underside: false);
+                    glow[sideOf(t)].Cone(q + new Vector3(0.3f, -0.05f, 0.1f), 0.14f, 0.6f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i + 2, underside: false);
+                }
             }
         }
         Emit(props, heavy, look.Place == FieldPlace.Mine ? "Timber" : look.Place == FieldPlace.Crypt ? "Pillar" : "Stalagmite", true);

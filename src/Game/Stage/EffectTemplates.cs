@@ -97,7 +97,7 @@ public static class EffectTemplates
         {
             // Fire lands on any ground, the pale move marks too: its flash and flames cover rather than add.
             ParticleLooks.Flash(o, new Color(1f, 0.58f, 0.14f, 0.8f), 1.6f, 0.3f).blend = ParticleBlend.Alpha;
-            ParticleLooks.Flames(o, 0.3f, 1.1f, 70f, looping: false, duration: 0.6f, covering: true);
+            ParticleLooks.FlameCards(o, 0.3f, 1.1f, 18f, duration: 0.6f);
             ParticleLooks.Sparks(o, new Color(1f, 0.5f, 0.1f, 1f), 22, 4f);
             ParticleLooks.Smoke(o, 0.25f, 10f, looping: false, duration: 0.8f);
         }));
@@ -358,7 +358,10 @@ public static class EffectTemplates
         // the battle's height: a true-to-size shaft is a pixel or two across there.
         // At 1280x720 the battle shows some 24 to 30 pixels a unit: the shaft is four pixels across and the
         // vanes some ten, so shaft and fletching both read. At a tenth of a unit the shaft was two or three.
-        Part(root, "Shaft", BuiltinMesh.Box, new Color(0.62f, 0.44f, 0.24f, 1f), Vector3.Zero, new Vector3(0.15f, 0.15f, 1f));
+        // A dark edge: a flat dark lath wider than the shaft and under its top, so seen from above the
+        // pale shaft has a dark line down each side and reads on snow and pale stone as on grass.
+        Part(root, "Shaft", BuiltinMesh.Box, new Color(0.64f, 0.47f, 0.27f, 1f), Vector3.Zero, new Vector3(0.13f, 0.15f, 1f));
+        Part(root, "ShaftEdge", BuiltinMesh.Box, new Color(0.1f, 0.07f, 0.05f, 1f), new Vector3(0f, -0.02f, -0.02f), new Vector3(0.24f, 0.1f, 1.04f));
         Part(root, "Head", BuiltinMesh.Cone, new Color(0.78f, 0.8f, 0.84f, 1f), new Vector3(0f, 0f, 0.6f), new Vector3(0.26f, 0.28f, 0.26f),
             new Vector3(90f, 0f, 0f));
         Part(root, "Fletching", BuiltinMesh.Box, new Color(0.92f, 0.9f, 0.82f, 1f), new Vector3(0f, 0f, -0.4f), new Vector3(0.04f, 0.36f, 0.32f));
@@ -559,60 +562,5 @@ public static class EffectTemplates
             shader: "Transparent/Diffuse");
         ParticleLooks.Blood(root, 16, 1.6f).Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
         return root;
-    }
-}
-
-/// <summary>
-/// A blow's impact shows what it struck: the unit under it that bleeds throws blood, one that does not
-/// (stone, bone, spirits) throws dust and chips instead. A blade's blow (a foe beside it, turned to it)
-/// also cuts a bright arc across it; a shot or a wound that ticks does not.
-/// </summary>
-public class ImpactLook : Component
-{
-    public const string BloodName = "Blood";
-    public const string DustName = "Dust";
-    public const string SlashName = "Slash";
-
-    protected override void Start()
-    {
-        var struck = Nearest(Transform.Position);
-        bool bleeds = struck == null || struck.isBleeder;
-        Transform.Find(BloodName)?.GameObject.SetActive(bleeds);
-        Transform.Find(SlashName)?.GameObject.SetActive(struck != null && Striker(struck) != null);
-    }
-
-    /// <summary>A living foe of <paramref name="struck"/> on a tile beside it and turned towards it: the one whose blade this is.</summary>
-    public static UnitTB? Striker(UnitTB struck)
-    {
-        float reach = Hexmarch.Game.Battle.Map.GridManager.GetTileSize() * 1.35f;
-        foreach (var u in Hexmarch.Game.Battle.Turns.UnitControl.GetAllUnit())
-        {
-            if (u == struck || !u.IsAlive() || u.factionID == struck.factionID) continue;
-            var d = struck.Transform.Position - u.Transform.Position;
-            d.Y = 0f;
-            float dist = d.Length();
-            if (dist < 1e-3f || dist > reach) continue;
-            var facing = u.Transform.Forward;
-            facing.Y = 0f;
-            if (facing.LengthSquared() < 1e-6f) continue;
-            // A melee blow turns the striker square to its target first.
-            if (System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(facing), d / dist) > 0.85f) return u;
-        }
-        return null;
-    }
-
-    private static UnitTB? Nearest(System.Numerics.Vector3 at)
-    {
-        UnitTB? best = null;
-        float bestDist = 4f; // an impact is shown at its unit's aim point
-        foreach (var u in Hexmarch.Game.Battle.Turns.UnitControl.GetAllUnit())
-        {
-            if (!u.IsAlive()) continue;
-            var d = u.Transform.Position - at;
-            d.Y = 0f;
-            float dist = d.LengthSquared();
-            if (dist < bestDist) { bestDist = dist; best = u; }
-        }
-        return best;
     }
 }

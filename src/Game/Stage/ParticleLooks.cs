@@ -131,6 +131,33 @@ public static class ParticleLooks
         return Ready(ps);
     }
 
+    /// <summary>
+    /// Flame cards rising from a base of <paramref name="radius"/>: each a whole tongue of fire with its
+    /// own white-yellow heart, orange body and red tip, reddening and shrinking as it rises. Blended over
+    /// what is behind, so it stays fire-coloured over pale ground and never adds up to cream.
+    /// </summary>
+    public static ParticleSystem FlameCards(GameObject on, float radius = 0.4f, float height = 1f, float rate = 16f, float duration = 0.8f, string? name = "FlameCards")
+    {
+        var ps = Stream(on, name, rate, (int)(rate * 1.1f) + 4, looping: false, duration);
+        Lift(ps, on, height * 0.35f);
+        ps.shape = ParticleShape.Circle;
+        ps.shapeRadius = radius;
+        ps.speed = 0f;
+        ps.startVelocity = new Vector3(0f, 0.9f * height, 0f);
+        ps.lifetime = 0.7f;
+        ps.lifetimeSpread = 0.3f;
+        ps.drag = 0.4f;
+        ps.startSize = height;
+        ps.endSize = height * 0.4f;
+        ps.sizeSpread = 0.3f;
+        ps.fadeIn = 0.12f;
+        ps.startColor = new Color(1f, 1f, 1f, 0.95f);
+        ps.endColor = new Color(1f, 0.5f, 0.38f, 0f);
+        ps.blend = ParticleBlend.Alpha;
+        ps.spot = ParticleSpot.Blaze;
+        return Ready(ps);
+    }
+
     /// <summary>Grey smoke rising, spreading and thinning, drifting with the wind.</summary>
     public static ParticleSystem Smoke(GameObject on, float radius = 0.2f, float rate = 7f, Color? tone = null, bool looping = true, float duration = 1f, string? name = "Smoke")
     {
@@ -175,6 +202,30 @@ public static class ParticleLooks
         ps.endColor = new Color(1f, 0.25f, 0.05f, 0f);
         ps.alignment = ParticleAlignment.Stretched;
         ps.stretch = 0.05f;
+        ps.prewarm = true;
+        return Ready(ps);
+    }
+
+    /// <summary>
+    /// Cinders breathed up from a pool of lava in <paramref name="tone"/>: a few small glowing motes that
+    /// rise slowly, drift and fade out well above it; always there (prewarmed).
+    /// </summary>
+    public static ParticleSystem Cinders(GameObject on, Color tone, string? name = "Cinders")
+    {
+        var ps = Stream(on, name, rate: 4f, max: 14);
+        ps.shape = ParticleShape.Circle;
+        ps.shapeRadius = 0.5f;
+        ps.speed = 0.15f;
+        ps.startVelocity = new Vector3(0.12f, 0.9f, 0.05f);
+        ps.lifetime = 2.6f;
+        ps.lifetimeSpread = 0.35f;
+        ps.drag = 0.2f;
+        ps.startSize = 0.13f;
+        ps.endSize = 0.04f;
+        ps.sizeSpread = 0.3f;
+        ps.fadeIn = 0.1f;
+        ps.startColor = Color.Lerp(tone, new Color(1f, 0.85f, 0.4f), 0.5f).WithAlpha(1f);
+        ps.endColor = tone.WithAlpha(0f);
         ps.prewarm = true;
         return Ready(ps);
     }

@@ -49,6 +49,11 @@ public enum ParticleSpot
     Flame,
     /// <summary>A soft cloud whose lower half fades away, so a bank resting on the ground shows no edge where the ground cuts it.</summary>
     Bank,
+    /// <summary>
+    /// A flame card drawn in its own colours: a white-yellow heart low in a tongue that turns orange and
+    /// then red towards its tip. Upright and narrower than it is tall; the particle's colour tints it.
+    /// </summary>
+    Blaze,
 }
 
 /// <summary>One live particle, as the backend reads it.</summary>

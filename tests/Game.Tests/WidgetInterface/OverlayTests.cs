@@ -115,6 +115,8 @@ public sealed class OverlayTests : WidgetBattle
         Assert.Equal(FloatingTextLook.Damage, texts[0].color); // the effect damage's red number reads as damage
         Assert.Equal(FloatingTextLook.Miss, texts[1].color);
         Assert.All(texts, t => Assert.True(t.outlineColor.A > 0f));
+        // Bold and big enough that a digit stands some 16 px high in a 1280 x 720 window.
+        Assert.All(texts, t => Assert.True(t.bold && t.fontSize >= 22, $"{t.text}: {t.fontSize} px, bold {t.bold}"));
         Assert.Equal(UIWdgOverlay.FloatingTextDepth, texts[0].depth);
 
         Time.TimeScale = 0f;
@@ -277,8 +279,21 @@ public sealed class OverlayTests : WidgetBattle
             "ap" => (UnitTB.APGainTextColor, true),
             _ => (Color.White, false),
         };
-        var expected = typeof(FloatingTextLook).GetField(look)!.GetValue(null);
+        var expected = (Color)typeof(FloatingTextLook).GetField(look)!.GetValue(null)!;
         Assert.Equal(expected, FloatingTextLook.ColourFor(msg, colour, useColor));
+        // Light on its dark edge, so it reads over a red or a dark robe, flames and pale ground alike.
+        Assert.True(Contrast(expected, FloatingTextLook.Edge) >= 7f, $"{look} against its edge: {Contrast(expected, FloatingTextLook.Edge):0.0}");
+    }
+
+    private static float Contrast(Color a, Color b)
+    {
+        static float Lum(Color c)
+        {
+            static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+            return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
+        }
+        float la = Lum(a), lb = Lum(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
     }
 
     [Fact]

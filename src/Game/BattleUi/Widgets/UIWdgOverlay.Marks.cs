@@ -130,6 +130,8 @@ public partial class UIWdgOverlay
             label.text = msg;
             label.depth = FloatingTextDepth;
             label.color = colour;
+            label.bold = true;
+            label.outlineColor = FloatingTextLook.Edge;
             var eye = CameraControl.GetActiveCamera();
             float ui = InterfaceScale();
             float k = MathF.Max(ui * (eye != null ? ZoomScale(eye.WorldToScreenPoint(p).Z) : 1f), MinimumScale(ui));

@@ -22,8 +22,8 @@ public partial class UIWdgOverlay : Component
     public const float FloatingTextLife = 2f;
     public const int FloatingTextDepth = 75;
     /// <summary>The floating words' size and outline at the interface's reference size and the reference distance.</summary>
-    public const int FloatingTextSize = 22;
-    public const float FloatingOutline = 2f;
+    public const int FloatingTextSize = 28;
+    public const float FloatingOutline = 2.6f;
 
     public bool showUnitOverlay = true;
     /// <summary>Whether the overlays were shown before the action camera hid them.</summary>
