@@ -55,7 +55,9 @@ public static partial class BattleGround
 
         var style = EdgeStyleOf(Look);
         float bedY = layout.BaseY - BedDepth;
-        var ids = new int[9];
+        // A hex's sides are short; a square's long straight ones are broken at more points.
+        int points = hex ? 3 : 5;
+        var ids = new int[points * 3];
         foreach (var s in sides)
         {
             var mid = (s.A + s.B) * 0.5f;
@@ -64,7 +66,7 @@ public static partial class BattleGround
             Bank(kit, s, h);
             // A cut field is seen from far off: its bank alone, without the stones a crowded view pays for corner by corner.
             if (twin != null) Bank(twin, s, h);
-            else Strewn(kit, layout, s.A, s.B, s.Out, h, style);
+            else Strewn(kit, layout, s.A, s.B, s.Out, h, style, hex ? 1 : 2);
         }
 
         // How far the bank reaches out at a point of the outline, by a hash of where it lies (shared by the cells that meet there).
@@ -72,13 +74,15 @@ public static partial class BattleGround
 
         void Bank(MeshKit kit, (Vector3 A, Vector3 B, (int, int) KeyA, (int, int) KeyB, Vector3 Out, bool Hole) s, uint h)
         {
-            var midKey = (s.KeyA.Item1 + s.KeyB.Item1, s.KeyA.Item2 + s.KeyB.Item2);
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < points; i++)
             {
-                var p = i == 0 ? s.A : i == 1 ? (s.A + s.B) * 0.5f : s.B;
-                var key = i == 0 ? s.KeyA : i == 1 ? midKey : s.KeyB;
-                var dir = i == 1 ? s.Out : Vector3.Normalize(bend[key] with { Y = 0f });
-                float reach = Reach(key) * (i == 1 ? 1.15f : 1f);
+                float t = i / (points - 1f);
+                bool end = i == 0 || i == points - 1;
+                var p = Vector3.Lerp(s.A, s.B, t);
+                // The ends are the outline's corners, shared with the next side; the points between are this side's own.
+                var key = i == 0 ? s.KeyA : end ? s.KeyB : (s.KeyA.Item1 * (points - 1 - i) + s.KeyB.Item1 * i + 7 * i, s.KeyA.Item2 * (points - 1 - i) + s.KeyB.Item2 * i - 5 * i);
+                var dir = end ? Vector3.Normalize(bend[key] with { Y = 0f }) : s.Out;
+                float reach = Reach(key) * (end ? 1f : 1.15f);
                 var up = Vector3.Normalize(Vector3.UnitY + dir * 0.5f);
                 var midPoint = p + dir * (reach * 0.45f);
                 midPoint.Y = rimY - 0.03f - 0.025f * MeshKit.Noise(h, i);
@@ -88,7 +92,7 @@ public static partial class BattleGround
                 ids[i * 3 + 1] = kit.Vertex(midPoint, up, MeshKit.Lerp(style.Bank, land, 0.25f * MeshKit.Noise(h + 1u, i)));
                 ids[i * 3 + 2] = kit.Vertex(outer, Vector3.UnitY, land);
             }
-            for (int i = 0; i < 2; i++)
+            for (int i = 0; i + 1 < points; i++)
             {
                 for (int r = 0; r < 2; r++)
                 {
@@ -128,19 +132,27 @@ public static partial class BattleGround
     }
 
     /// <summary>What lies along one open side: now and then a stone, and the place's lip.</summary>
-    private static void Strewn(MeshKit kit, Layout layout, Vector3 a, Vector3 b, Vector3 outward, uint h, EdgeStyle style)
+    private static void Strewn(MeshKit kit, Layout layout, Vector3 a, Vector3 b, Vector3 outward, uint h, EdgeStyle style, int slots)
     {
         float size = layout.TileSize, bedY = layout.BaseY - BedDepth;
         var along = b - a;
         var side = Vector3.Normalize(along with { Y = 0f });
-        if (h % 100u < 45u)
+        for (int slot = 0; slot < slots; slot++, h = MeshKit.Hash(h + 101u))
         {
-            float t = 0.25f + 0.5f * MeshKit.Noise(h, 1);
-            float s = size * (0.07f + 0.07f * MeshKit.Noise(h, 2));
+            if (h % 100u >= 45u) continue;
+            float t = (slot + 0.25f + 0.5f * MeshKit.Noise(h, 1)) / slots;
+            float s = size * (0.08f + 0.09f * MeshKit.Noise(h, 2));
             var at = (a + along * t + outward * (size * 0.12f + s * 0.6f)) with { Y = bedY };
             float high = s * (0.55f + 0.35f * MeshKit.Noise(h, 3));
             kit.Rock(at + new Vector3(0f, 0.2f * high / 1.38f, 0f), new Vector3(s / 2.36f * 1.2f, high / 1.38f, s / 2.36f), h, MeshKit.Scale(style.Stone, 0.85f + 0.25f * MeshKit.Noise(h, 4)),
                 MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg);
+        }
+        if (h % 100u < 35u)
+        {
+            // A clod of the bank broken away and lying at its foot.
+            float c = size * (0.1f + 0.08f * MeshKit.Noise(h, 7));
+            var at = (a + along * (0.2f + 0.6f * MeshKit.Noise(h, 8)) + outward * (size * 0.1f + c * 0.5f)) with { Y = bedY - c * 0.05f };
+            kit.Rock(at, new Vector3(c * 0.42f, c * 0.22f, c * 0.3f), h + 3u, MeshKit.Scale(style.Bank, 0.9f + 0.2f * MeshKit.Noise(h, 9)), MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg);
         }
         float u = 0.15f + 0.7f * MeshKit.Noise(h, 5);
         // Snow drifts and slabs lie further out than tufts and chips: they are larger.
