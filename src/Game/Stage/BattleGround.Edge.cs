@@ -81,7 +81,9 @@ public static partial class BattleGround
                 var p = Vector3.Lerp(s.A, s.B, t);
                 // The ends are the outline's corners, shared with the next side; the points between are this side's own.
                 var key = i == 0 ? s.KeyA : end ? s.KeyB : (s.KeyA.Item1 * (points - 1 - i) + s.KeyB.Item1 * i + 7 * i, s.KeyA.Item2 * (points - 1 - i) + s.KeyB.Item2 * i - 5 * i);
-                var dir = end ? Vector3.Normalize(bend[key] with { Y = 0f }) : s.Out;
+                // Where two cells meet only at a corner their ways out cancel: each side then goes its own way.
+                var sum = end ? bend[key] with { Y = 0f } : Vector3.Zero;
+                var dir = sum.LengthSquared() > 0.09f ? Vector3.Normalize(sum) : s.Out;
                 float reach = Reach(key) * (end ? 1f : 1.15f);
                 var up = Vector3.Normalize(Vector3.UnitY + dir * 0.5f);
                 var midPoint = p + dir * (reach * 0.45f);

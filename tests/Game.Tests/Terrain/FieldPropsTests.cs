@@ -73,6 +73,10 @@ public sealed class FieldPropsTests : IDisposable
         var tiles = GridManager.GetAllTiles();
         var hole = tiles[tiles.Count / 2 + 3];
         hole.walkable = false;
+        // A second hole touching the first at a corner only: the cells round that corner meet diagonally.
+        var size0 = GridManager.GetTileSize();
+        var diagonal = tiles.First(t => MathF.Abs(Vector3.Distance(t.pos, hole.pos) - size0 * (hex ? 1.732f : 1.414f)) < 0.1f);
+        diagonal.walkable = false;
         var layout = BattleGround.CurrentLayout()!.Value;
         float size = layout.TileSize;
         var kit = new MeshKit();
@@ -88,6 +92,7 @@ public sealed class FieldPropsTests : IDisposable
         float cellTop = layout.BaseY;
         foreach (var p in points)
         {
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), "a point of the edge is not a number");
             var nearest = cells.MinBy(c => Inside(p, c));
             Assert.True(Inside(p, nearest) > 0.94f, "the edge reaches onto the tile at " + nearest + " at " + p);
             Assert.True(p.Y < cellTop + size * 0.25f, "the edge stands high over the board at " + p);
@@ -95,7 +100,7 @@ public sealed class FieldPropsTests : IDisposable
             Assert.True(Inside(p, nearest) < 3.2f, "the edge lies far off the tiles at " + p);
         }
         // Each side on the outline, the hole's too, has the bank just outside it; the bank's reach varies along it.
-        var outside = new[] { hole.pos }.Concat(cells.Where(c => hex ? cells.Count(o => Vector3.Distance(o, c) < size * 1.1f) < 7 : cells.Count(o => Vector3.Distance(o, c) < size * 1.1f) < 5));
+        var outside = new[] { hole.pos, diagonal.pos }.Concat(cells.Where(c => hex ? cells.Count(o => Vector3.Distance(o, c) < size * 1.1f) < 7 : cells.Count(o => Vector3.Distance(o, c) < size * 1.1f) < 5));
         foreach (var c in outside)
             Assert.Contains(points, p => Inside(p, c) > 0.94f && Inside(p, c) < 1.3f);
         var reach = points.Select(p => Inside(p, cells.MinBy(c => Inside(p, c)))).Where(d => d > 1.05f).ToList();
