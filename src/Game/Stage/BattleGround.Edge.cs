@@ -56,7 +56,7 @@ public static partial class BattleGround
         var style = EdgeStyleOf(Look);
         float bedY = layout.BaseY - BedDepth;
         // A hex's sides are short; a square's long straight ones are broken at more points.
-        int points = hex ? 3 : 5;
+        int points = hex ? 3 : 4;
         var ids = new int[points * 3];
         foreach (var s in sides)
         {
@@ -141,7 +141,7 @@ public static partial class BattleGround
         var side = Vector3.Normalize(along with { Y = 0f });
         for (int slot = 0; slot < slots; slot++, h = MeshKit.Hash(h + 101u))
         {
-            if (h % 100u >= 45u) continue;
+            if (h % 100u >= 35u) continue;
             float t = (slot + 0.25f + 0.5f * MeshKit.Noise(h, 1)) / slots;
             float s = size * (0.08f + 0.09f * MeshKit.Noise(h, 2));
             var at = (a + along * t + outward * (size * 0.12f + s * 0.6f)) with { Y = bedY };
@@ -149,7 +149,7 @@ public static partial class BattleGround
             kit.Rock(at + new Vector3(0f, 0.2f * high / 1.38f, 0f), new Vector3(s / 2.36f * 1.2f, high / 1.38f, s / 2.36f), h, MeshKit.Scale(style.Stone, 0.85f + 0.25f * MeshKit.Noise(h, 4)),
                 MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg);
         }
-        if (h % 100u < 35u)
+        if (h % 100u < 24u)
         {
             // A clod of the bank broken away and lying at its foot.
             float c = size * (0.1f + 0.08f * MeshKit.Noise(h, 7));
@@ -165,7 +165,7 @@ public static partial class BattleGround
             case EdgeLip.Grass when h % 3u != 1u:
                 kit.Tuft(lipAt, size * 0.09f, h >> 3, MeshKit.Scale(style.Lip!.Value, 0.8f), MeshKit.Lerp(style.Lip.Value, Look.Dry, 0.4f));
                 break;
-            case EdgeLip.Snow when h % 4u == 0u:
+            case EdgeLip.Snow when h % 5u == 0u:
                 // A drift of old snow lying against the bank, greyed by the grit blown over it.
                 kit.Rock(lipAt, new Vector3(size * 0.1f, size * 0.025f, size * 0.06f), h + 7u, MeshKit.Lerp(style.Lip!.Value, style.Bank, 0.3f), MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg);
                 break;
