@@ -115,10 +115,8 @@ public static partial class BattleGround
     private static (MeshKit Kit, bool BedDone) BuildCells(GameObject root, List<Tile> tiles, Layout layout, bool hex)
     {
         float size = layout.TileSize;
-        float radius = hex ? size / MathF.Sqrt(3f) * 0.97f : size * 0.485f;
-        Vector3[] corners = hex
-            ? Enumerable.Range(0, 6).Select(i => new Vector3(MathF.Cos(i * MathF.PI / 3f), 0f, MathF.Sin(i * MathF.PI / 3f))).ToArray()
-            : [new(1f, 0f, 1f), new(-1f, 0f, 1f), new(-1f, 0f, -1f), new(1f, 0f, -1f)];
+        float radius = CellRadius(hex, size);
+        var corners = CellCorners(hex);
         var occupied = new HashSet<(int, int)>();
         foreach (var t in tiles)
             if (t.IsAlive() && (t.walkable || t.obstacle.IsAlive())) occupied.Add(Key(t.pos, size));
@@ -151,9 +149,11 @@ public static partial class BattleGround
         if (!cut)
         {
             Bed(kit, tiles, layout, corners, radius, hex ? size / MathF.Sqrt(3f) : size * 0.5f, occupied);
+            Edge(tiles, layout, hex, _ => (kit, null));
             return (kit, true);
         }
         // A cut field's squares stand alone; the bed then has a mesh of its own.
+        Edge(tiles, layout, hex, p => squares.At(p));
         squares.Build(root);
         return (new MeshKit(), false);
     }
@@ -279,7 +279,8 @@ public static partial class BattleGround
                 shape.Clear();
                 for (int j = 0; j < n; j++) shape.Add(q + corners[j] * spacing - new Vector3(0f, BedSink, 0f));
                 ClipToBox(shape, layout.Centre, edgeX, edgeZ);
-                Polygon(kit, shape);
+                // Past the board the land's own ground runs up to the edge's bank: no box of soil round it.
+                Polygon(kit, shape, layout);
             }
         }
     }
@@ -287,11 +288,12 @@ public static partial class BattleGround
     private static float Flat(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
     /// <summary>A flat convex outline of soil facing up (nothing for fewer than three corners).</summary>
-    private static void Polygon(MeshKit kit, List<Vector3> shape)
+    private static void Polygon(MeshKit kit, List<Vector3> shape, Layout? land = null)
     {
         if (shape.Count < 3) return;
-        int first = kit.Vertex(shape[0], Vector3.UnitY, Soil);
-        for (int j = 1; j < shape.Count; j++) kit.Vertex(shape[j], Vector3.UnitY, Soil);
+        Color Tint(Vector3 p) => land is { } l ? LandColour(l, p) : Soil;
+        int first = kit.Vertex(shape[0], Vector3.UnitY, Tint(shape[0]));
+        for (int j = 1; j < shape.Count; j++) kit.Vertex(shape[j], Vector3.UnitY, Tint(shape[j]));
         for (int j = 1; j + 1 < shape.Count; j++) kit.Tri(first, first + j, first + j + 1);
     }
 
@@ -466,7 +468,8 @@ public static partial class BattleGround
             for (int i = 0; i < around; i++) points[k, i] = Ring(k, i);
         _skirtPoints = points;
 
-        Color Tint(Vector3 p, int k) => k == 0 ? Soil : LandColour(layout, p, firstRing: k == 1);
+        // The land runs on from the ground round the board's edge (a cut field's bed under its squares stays soil).
+        Color Tint(Vector3 p, int k) => k == 0 && bed ? Soil : LandColour(layout, p);
 
         // A cut field's soil bed: a fan to the first ring.
         if (bed)

@@ -67,6 +67,7 @@ public sealed record FieldLook
         Haze = new(0.7f, 0.75f, 0.78f),
         Zenith = new(0.3f, 0.47f, 0.72f),
         Ambient = new(0.4f, 0.42f, 0.47f),
+        Props = PropKit.Meadow,
     };
 
     public static readonly FieldLook Mountain = new()
@@ -85,6 +86,7 @@ public sealed record FieldLook
         Zenith = new(0.32f, 0.5f, 0.8f),
         Ambient = new(0.42f, 0.44f, 0.5f),
         Peaks = new(0.9f, 0.92f, 0.95f),
+        Props = PropKit.Road,
     };
 
     /// <summary>A camp up at a mountain pass: the road's look, higher, with snow lying about and tents pitched round the field.</summary>
@@ -94,6 +96,7 @@ public sealed record FieldLook
         Haze = new(0.76f, 0.81f, 0.88f),
         Tents = true,
         SnowPatches = true,
+        Props = PropKit.Camp,
     };
 
     public static readonly FieldLook Mine = new()
@@ -113,6 +116,7 @@ public sealed record FieldLook
         Peaks = new(0.14f, 0.12f, 0.1f),
         SunIntensity = 0.75f,
         SunColour = new(1f, 0.86f, 0.68f),
+        Props = PropKit.Mine,
     };
 
     public static readonly FieldLook Crypt = new()
@@ -132,6 +136,7 @@ public sealed record FieldLook
         Peaks = new(0.12f, 0.13f, 0.16f),
         SunIntensity = 0.7f,
         SunColour = new(0.82f, 0.87f, 1f),
+        Props = PropKit.Crypt,
     };
 
     public static readonly FieldLook Cavern = new()
@@ -152,6 +157,7 @@ public sealed record FieldLook
         SunIntensity = 0.75f,
         SunColour = new(1f, 0.84f, 0.8f),
         Glow = new(0.55f, 0.35f, 0.95f),
+        Props = PropKit.Cavern,
     };
 
     /// <summary>
@@ -186,4 +192,7 @@ public sealed record FieldLook
         while (i < name.Length && char.IsAsciiDigit(name[i]) && i < 4) chapter = chapter * 10 + (name[i++] - '0');
         return i < name.Length && name[i] == 'Q' ? chapter : 0;
     }
+
+    /// <summary>What the field's obstacles are drawn as (see <see cref="ObstacleProps.KitFor"/>).</summary>
+    public PropKit Props { get; init; } = PropKit.Meadow;
 }

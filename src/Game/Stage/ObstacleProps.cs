@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Color = Hexmarch.Platform.Color;
+using Hexmarch.Game.Battle.Map;
 
 namespace Hexmarch.Game.Stage;
 
@@ -9,7 +10,7 @@ namespace Hexmarch.Game.Stage;
 /// ruined pillars and boulders for full cover. Built in the obstacle's own units (foot at the origin);
 /// the camp uses the same pieces at its own scale.
 /// </summary>
-public static class ObstacleProps
+public static partial class ObstacleProps
 {
     public static readonly Color Plank = new(0.55f, 0.4f, 0.24f);
     public static readonly Color Band = new(0.2f, 0.18f, 0.17f);
@@ -95,9 +96,10 @@ public static class ObstacleProps
 }
 
 /// <summary>
-/// Gives a placed obstacle one of its template's looks, picked by where it stands (a hash of its
-/// position, so the same field always looks the same and the battle's random numbers are left alone),
-/// and turns it a little so a row of them does not repeat.
+/// Gives a placed obstacle one of its looks, picked by where it stands (a hash of its position, so the
+/// same field always looks the same and the battle's random numbers are left alone), and turns it a
+/// little so a row of them does not repeat. An obstacle of half or full cover takes its look from the
+/// props of the field's place (<see cref="ObstacleProps.KitFor"/>); any other from its template's.
 /// </summary>
 public sealed class PropVariety : Component
 {
@@ -108,12 +110,21 @@ public sealed class PropVariety : Component
     protected override void Start()
     {
         var r = GetComponentInChildren<MeshRenderer>();
-        if (r == null || variants.Length == 0) return;
+        if (r == null) return;
+        var looks = LooksHere();
+        if (looks.Length == 0) return;
         var p = Transform.Position;
         uint h = MeshKit.Hash((uint)(int)MathF.Round(p.X * 8f) * 73856093u ^ (uint)(int)MathF.Round(p.Z * 8f) * 19349663u);
-        var pick = variants[(int)(h % (uint)variants.Length)];
+        var pick = looks[(int)(h % (uint)looks.Length)];
         if (pick != null) r.mesh = pick;
         float yaw = ((h >> 8) % 1000u / 999f * 2f - 1f) * turn;
         r.Transform.LocalRotation = MathX.Euler(0f, yaw, 0f);
     }
+
+    private Mesh?[] LooksHere() => GetComponent<Obstacle>()?.coverType switch
+    {
+        _CoverType.BlockHalf => ObstacleProps.KitFor(BattleGround.Look, full: false),
+        _CoverType.BlockFull => ObstacleProps.KitFor(BattleGround.Look, full: true),
+        _ => variants,
+    };
 }

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Tests.Map;
+using Hexmarch.Game.Battle.Map;
+using Hexmarch.Game.Content;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Tests.Terrain;
+
+/// <summary>What the obstacles of a field are drawn as, by its place, and the broken edge of its board.</summary>
+public sealed class FieldPropsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 20f);
+
+    public void Dispose() => _host.Dispose();
+
+    private static readonly string[] PlaceNames = ["Meadow", "Mountain", "Pass", "Mine", "Crypt", "Cavern"];
+    public static TheoryData<string> Places => new(PlaceNames);
+
+    private static FieldLook LookNamed(string name) => name switch
+    {
+        "Meadow" => FieldLook.Meadow,
+        "Mountain" => FieldLook.Mountain,
+        "Pass" => FieldLook.Pass,
+        "Mine" => FieldLook.Mine,
+        "Crypt" => FieldLook.Crypt,
+        _ => FieldLook.Cavern,
+    };
+
+    private static string[] Names(FieldLook look, bool full) => ObstacleProps.KitFor(look, full).Select(m => m.Name).Distinct().OrderBy(n => n).ToArray();
+
+    // The old props (crates, barrels, a broken column) stand only where they fit: a camp and its road, a crypt.
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void Each_place_draws_its_obstacles_from_its_own_kit_and_each_prop_keeps_inside_its_tile(string place)
+    {
+        var look = LookNamed(place);
+        var mine = Names(look, false).Concat(Names(look, true)).ToArray();
+        foreach (var other in PlaceNames.Where(p => p != place))
+        {
+            var theirs = Names(LookNamed(other), false).Concat(Names(LookNamed(other), true));
+            Assert.True(mine.Except(theirs).Any(), place + " has nothing of its own that " + other + " has not");
+        }
+        Assert.Equal(look.Place is FieldPlace.Mountain, mine.Contains("Crates"));
+        Assert.Equal(look.Place is FieldPlace.Crypt, mine.Contains("Pillar"));
+        Assert.Equal(look.Props == PropKit.Camp, mine.Contains("Barrels"));
+
+        // In obstacle units a tile is one across; a hex's sides stand half a tile from its centre. No prop
+        // is taller than the crates (half cover) and the pillar (full cover) it takes the place of.
+        foreach (var (full, high) in new[] { (false, 0.4f), (true, 1.2f) })
+        {
+            foreach (var m in ObstacleProps.KitFor(look, full))
+            {
+                Assert.NotEmpty(m.triangles);
+                float reach = m.vertices.Max(v => new Vector2(v.X, v.Z).Length());
+                Assert.True(reach < 0.47f, m.Name + " reaches " + reach + " from its tile's centre");
+                float top = m.vertices.Max(v => v.Y);
+                Assert.True(top > high * 0.6f && top < high * 1.08f, m.Name + " stands " + top + " high");
+                Assert.True(m.vertices.Min(v => v.Y) > -0.05f, m.Name + " sinks under its tile");
+            }
+        }
+    }
+
+    // The edge runs round the tiles' own outline (a hex board's is ragged, and a hole has one too), never
+    // over a tile: picking and the grid read the cells, and a stone on a cell would hide its grid.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_boards_edge_follows_the_tiles_outline_and_keeps_off_every_tile(bool hex)
+    {
+        if (hex) MapScene.Hex(7, 11);
+        else MapScene.Square(6, 9);
+        var tiles = GridManager.GetAllTiles();
+        var hole = tiles[tiles.Count / 2 + 3];
+        hole.walkable = false;
+        // A second hole touching the first at a corner only: the cells round that corner meet diagonally.
+        var size0 = GridManager.GetTileSize();
+        var diagonal = tiles.First(t => MathF.Abs(Vector3.Distance(t.pos, hole.pos) - size0 * (hex ? 1.732f : 1.414f)) < 0.1f);
+        diagonal.walkable = false;
+        var layout = BattleGround.CurrentLayout()!.Value;
+        float size = layout.TileSize;
+        var kit = new MeshKit();
+        BattleGround.Edge(tiles, layout, hex, _ => (kit, null));
+        var points = kit.ToMesh("Edge").vertices;
+        Assert.NotEmpty(points);
+
+        var cells = tiles.Where(t => t.walkable).Select(t => t.pos).ToList();
+        // A cell reaches half a tile from its centre across its sides (a hex's inner circle, a square's edge).
+        float Inside(Vector3 p, Vector3 c) => hex
+            ? Vector2.Distance(new(p.X, p.Z), new(c.X, c.Z)) / (size * 0.5f)
+            : MathF.Max(MathF.Abs(p.X - c.X), MathF.Abs(p.Z - c.Z)) / (size * 0.5f);
+        float cellTop = layout.BaseY;
+        foreach (var p in points)
+        {
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), "a point of the edge is not a number");
+            var nearest = cells.MinBy(c => Inside(p, c));
+            Assert.True(Inside(p, nearest) > 0.94f, "the edge reaches onto the tile at " + nearest + " at " + p);
+            Assert.True(p.Y < cellTop + size * 0.25f, "the edge stands high over the board at " + p);
+            // Hugging the outline: nothing of it lies a tile out, as a box round the board would.
+            Assert.True(Inside(p, nearest) < 3.2f, "the edge lies far off the tiles at " + p);
+        }
+        // Each side on the outline, the hole's too, has the bank just outside it; the bank's reach varies along it.
+        var outside = new[] { hole.pos, diagonal.pos }.Concat(cells.Where(c => hex ? cells.Count(o => Vector3.Distance(o, c) < size * 1.1f) < 7 : cells.Count(o => Vector3.Distance(o, c) < size * 1.1f) < 5));
+        foreach (var c in outside)
+            Assert.Contains(points, p => Inside(p, c) > 0.94f && Inside(p, c) < 1.3f);
+        var reach = points.Select(p => Inside(p, cells.MinBy(c => Inside(p, c)))).Where(d => d > 1.05f).ToList();
+        Assert.True(reach.Max() - reach.Min() > 0.4f, "the edge reaches out evenly all round");
+    }
+
+    // A resumed battle builds its field afresh: each obstacle must come back as the same prop, turned the
+    // same way, whatever the battle's random numbers have done meanwhile.
+    [Fact]
+    public void A_tiles_prop_comes_from_its_place_and_the_fields_look_and_is_the_same_when_the_field_is_built_again()
+    {
+        (string Name, Quaternion Turn)[] Field(int seed)
+        {
+            World.Reset();
+            Rand.Seed(seed);
+            MapScene.Hex(7, 11);
+            var tiles = GridManager.GetAllTiles();
+            for (int i = 3; i < tiles.Count; i += 5)
+                ObstacleTemplates.PlaceOn(tiles[i], i % 2 == 0 ? ObstacleTemplates.HalfCoverPath : ObstacleTemplates.FullCoverPath);
+            BattleGround.Build(FieldLook.Mine);
+            _host.Step(2);
+            return tiles.Where(t => t.obstacle != null).Select(t => t.obstacle!.GetComponentInChildren<MeshRenderer>()!)
+                .Select(r => (r.mesh!.Name, r.Transform.LocalRotation)).ToArray();
+        }
+        var first = Field(1);
+        var again = Field(2);
+        Assert.Equal(first, again);
+        var kit = Names(FieldLook.Mine, false).Concat(Names(FieldLook.Mine, true)).ToHashSet();
+        Assert.All(first, p => Assert.Contains(p.Name, kit));
+        // Not one prop over and over: the kit's looks are spread over the field.
+        Assert.True(first.Select(p => p.Name).Distinct().Count() >= 4, string.Join(", ", first.Select(p => p.Name)));
+    }
+}
