@@ -19,12 +19,33 @@ public static partial class BattleGround
     private static float WallHeight(Layout layout, float x, float z, float d, float near, float hills)
     {
         float size = layout.TileSize;
+        if (Look.Place == FieldPlace.Crypt) return CryptWall(layout, x, z, d, near, hills);
         float rise = SmoothStep(near + size * 2.2f, near + size * 6.5f, d);
         float jag = ValueNoise(x * 0.3f + 1.7f, z * 0.3f - 4.1f);
         float height = rise * (6f + 9f * hills + 2.5f * jag);
         // The near side (towards the camera) is cut away to a low rim, as a model of a cave is cut open.
         float towardCamera = SmoothStep(0f, size * 3f, layout.Centre.Z - layout.Half.Y - z);
         return height * (1f - 0.85f * towardCamera);
+    }
+
+    /// <summary>How far out from the field's edge a crypt's floor lies level, flagged to its walls.</summary>
+    internal static float CryptFloorReach(Layout layout) => layout.TileSize * 3.5f;
+
+    /// <summary>
+    /// A crypt's walls: the floor lies level (the land's swell taken back out) out to its reach, then the
+    /// walls rise steeply, low on the camera's side as the other halls' are.
+    /// </summary>
+    private static float CryptWall(Layout layout, float x, float z, float d, float near, float hills)
+    {
+        float size = layout.TileSize;
+        float swell = ValueNoise(x * 0.16f, z * 0.16f) * 0.35f * SmoothStep(near, near + 6f, d);
+        float reach = CryptFloorReach(layout);
+        if (d <= reach) return -swell;
+        float rise = SmoothStep(reach, reach + size * 1.2f, d);
+        float jag = ValueNoise(x * 0.3f + 1.7f, z * 0.3f - 4.1f);
+        float height = rise * (6f + 6f * hills + 1.5f * jag);
+        float towardCamera = SmoothStep(0f, size * 3f, layout.Centre.Z - layout.Half.Y - z);
+        return height * (1f - 0.85f * towardCamera) - swell;
     }
 
     /// <summary>How far a point lies on the field's far side (0 beside and before the field, 1 well behind it).</summary>

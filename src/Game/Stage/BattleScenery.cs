@@ -284,6 +284,11 @@ public static partial class BattleScenery
             Mine(heavy, look, at, sideOf, size, a, b);
             return;
         }
+        if (look.Place == FieldPlace.Crypt)
+        {
+            Crypt(heavy, look, sideOf, size, a, b);
+            return;
+        }
         var props = Kits();
         var glow = Kits();
         var timber = new Color(0.36f, 0.25f, 0.15f);
@@ -303,15 +308,6 @@ public static partial class BattleScenery
                     if (cameraSide || i % 3 == 2) OreCart(kit, p, yaw + 90f, look);
                     else TimberFrame(kit, p, yaw, BattleGround.InTheDark(timber, p));
                     break;
-                case FieldPlace.Crypt:
-                    var stone = BattleGround.InTheDark(look.Stone, p);
-                    if (cameraSide || i % 2 == 0) kit.Box(p + new Vector3(0f, 0.35f, 0f), new Vector3(0.9f, 0.7f, 1.9f), MathX.Euler(0f, yaw, 0f), stone);
-                    else
-                    {
-                        kit.Prism(p, 0.45f, 0.38f, 4.2f, 8, MeshKit.Scale(stone, 0.95f), 0.6f, turn: i);
-                        kit.Box(p + new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.3f, 1.1f), Quaternion.Identity, stone);
-                    }
-                    break;
                 default:
                     float h = (cameraSide ? 0.8f : 1.6f) + 2.2f * MeshKit.Noise(63u, i);
                     kit.Cone(p - new Vector3(0f, 0.1f, 0f), 0.35f * h, h, 6, BattleGround.InTheDark(look.Heights, p), BattleGround.InTheDark(look.Scree, p), i * 0.9f, underside: false);
@@ -324,7 +320,7 @@ public static partial class BattleScenery
                 glow[sideOf(t)].Cone(q + new Vector3(0.3f, -0.05f, 0.1f), 0.14f, 0.6f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i + 2, underside: false);
             }
         }
-        Emit(props, heavy, look.Place == FieldPlace.Mine ? "Timber" : look.Place == FieldPlace.Crypt ? "Pillar" : "Stalagmite", true);
+        Emit(props, heavy, look.Place == FieldPlace.Mine ? "Timber" : "Stalagmite", true);
         Emit(glow, heavy, "GlowStone", false);
     }
 
