@@ -45,7 +45,7 @@ public static partial class BattleScenery
             var edge = BattleGround.Perimeter(a, b, t);
             var dir = Vector3.Normalize(new Vector3(edge.X, 0f, edge.Y));
             var p = layout.Centre + new Vector3(edge.X, 0f, edge.Y) + dir * d;
-            return p with { Y = layout.Height(p.X, p.Z) };
+            return p with { Y = BattleGround.SurfaceHeight(layout, p.X, p.Z) };
         }
         int SideOf(float t) => Math.Clamp((int)(t * Sides), 0, Sides - 1);
 
@@ -83,8 +83,11 @@ public static partial class BattleScenery
         var fog = Group(root, "FogPatches");
         for (int i = 0; i < 6; i++)
         {
+            // None on open land's camera side: there a bank of mist lay over the lower view and washed it out.
+            float t = (i + 0.3f) / 6f;
+            if (!BattleGround.Look.Underground && BattleGround.Perimeter(a, b, t).Y < -b * 0.6f) continue;
             var glow = new GameObject("Mist", fog.Transform) { Layer = root.Layer };
-            glow.Transform.Position = At((i + 0.3f) / 6f, size * 1.1f) + new Vector3(0f, 0.2f, 0f);
+            glow.Transform.Position = At(t, size * 1.1f) + new Vector3(0f, 0.2f, 0f);
             ParticleLooks.Fog(glow, BattleGround.Look.Underground ? BattleGround.Look.Heights with { A = 0.22f } : Mist, size * 1.25f);
         }
         fog.AddComponent<ToggleParticleEffect>();
@@ -190,7 +193,7 @@ public static partial class BattleScenery
             for (int j = 0; j < n; j++)
             {
                 var q = p + new Vector3((MeshKit.Noise(78u, i * 5 + j) - 0.5f) * size * 1.1f, 0f, (MeshKit.Noise(79u, i * 5 + j) - 0.5f) * size * 0.8f);
-                q.Y = BattleGround.CurrentLayout()!.Value.Height(q.X, q.Z);
+                q.Y = BattleGround.SurfaceHeight(BattleGround.CurrentLayout()!.Value, q.X, q.Z);
                 float k = size * (0.2f + 0.16f * MeshKit.Noise(80u, i * 5 + j));
                 uint seed = MeshKit.Hash((uint)(i * 5 + j) + 733u);
                 if (mountain)
@@ -214,6 +217,8 @@ public static partial class BattleScenery
             var tip = !mountain && i % 4 == 0 ? (i % 8 == 0 ? Heather : Bloom) : TuftTip;
             kits[sideOf(t)].Tuft(p, 0.3f + 0.3f * MeshKit.Noise(85u, i), MeshKit.Hash((uint)i + 811u), TuftRoot, tip);
         }
+
+        if (mountain) Slopes(kits, look, at, sideOf, size, near);
 
         // A fallen log on open grass; a spill of scree on a mountain.
         for (int i = 0; i < 2; i++)
@@ -249,7 +254,7 @@ public static partial class BattleScenery
         const int sides = 7;
         int Point(Vector3 q, float tone)
         {
-            q.Y = layout.Height(q.X, q.Z) + 0.07f;
+            q.Y = BattleGround.SurfaceHeight(layout, q.X, q.Z) + 0.07f;
             var land = BattleGround.LandColour(layout, q);
             return kit.Vertex(q, BattleGround.LandNormal(layout, q.X, q.Z), MeshKit.Lerp(land, colour, tone));
         }
