@@ -7,8 +7,8 @@ namespace Hexmarch.Game.Stage;
 /// <summary>A mountain road: a trodden earth way with two wheel ruts, grassy verges and stones along its edges.</summary>
 public static partial class BattleGround
 {
-    // Across the road, in shares of its half width: verge, earth, a rut, earth, the crown between the ruts, and back.
-    private static readonly float[] RoadAcross = [-1.35f, -0.95f, -0.58f, -0.46f, -0.34f, 0f, 0.34f, 0.46f, 0.58f, 0.95f, 1.35f];
+    // Across the road, in shares of its half width: verge, earth, a rut, the crown between the ruts, and back.
+    private static readonly float[] RoadAcross = [-1.35f, -0.95f, -0.58f, -0.46f, 0f, 0.46f, 0.58f, 0.95f, 1.35f];
 
     /// <summary>
     /// The road along <paramref name="path"/> from z0 to z1, laid on the land as its mesh draws it, its
@@ -17,7 +17,7 @@ public static partial class BattleGround
     /// </summary>
     private static void Road(MeshKit kit, MeshKit stones, Layout layout, Func<float, Vector3> path, float z0, float z1, float width)
     {
-        const float step = 1.5f, lift = 0.05f;
+        const float step = 1.9f, lift = 0.05f;
         int n = Math.Max(2, (int)MathF.Ceiling((z1 - z0) / step) + 1);
         var earth = MeshKit.Lerp(Look.Earth, Look.Soil, 0.35f);
         var prev = new int[RoadAcross.Length];
@@ -55,7 +55,7 @@ public static partial class BattleGround
             prev = row;
 
             // A stone on one verge or the other now and then, near the field where the eye is.
-            if (i % 2 == 0 && fade > 0.3f)
+            if (i % 2 == 0 && fade > 0.5f)
             {
                 float sign = MeshKit.Noise(57u, i) < 0.5f ? -1f : 1f;
                 var at = p + side * (sign * (1.05f + 0.2f * MeshKit.Noise(58u, i)));

@@ -42,7 +42,7 @@ public static partial class BattleScenery
         // The colonnade: pillars at an even step along the sides and the far end, a pillar at each far corner.
         float ring = size * 1.3f;
         float pa = a + ring, pb = b + ring;
-        float step = size * 2.2f;
+        float step = size * 2.8f;
         float perimeter = 4f * (pa + pb);
         int count = (int)(perimeter / step);
         for (int i = 0; i < count; i++)
@@ -150,22 +150,19 @@ public static partial class BattleScenery
                 break;
             case CryptKind.Pillar:
             {
-                float plinth = size * 0.16f, height = size * 2.4f, r = size * 0.17f;
+                float plinth = size * 0.2f, height = size * 2.4f, r = size * 0.17f;
                 kit.Box(foot + new Vector3(0f, plinth * 0.5f, 0f), new Vector3(r * 3f, plinth, r * 3f), turn, lit(pale, foot), 0.7f);
-                kit.Box(foot + new Vector3(0f, plinth * 1.3f, 0f), new Vector3(r * 2.5f, plinth * 0.6f, r * 2.5f), turn, lit(pale, foot), 0.85f);
-                var shaftFoot = foot + new Vector3(0f, plinth * 1.6f, 0f);
                 var top = foot + new Vector3(0f, height, 0f);
-                kit.Prism(shaftFoot, r, r * 0.88f, height - plinth * 1.6f, 8, lit(look.Stone, foot + new Vector3(0f, height * 0.3f, 0f)), 0.6f, cap: false, turn: piece.Yaw * MathX.Deg2Rad);
-                kit.Box(top + new Vector3(0f, plinth * 0.3f, 0f), new Vector3(r * 2.8f, plinth * 0.6f, r * 2.8f), turn, lit(pale, top), 0.8f);
-                kit.Box(top + new Vector3(0f, plinth * 0.9f, 0f), new Vector3(r * 3.2f, plinth * 0.6f, r * 3.2f), turn, lit(pale, top), 0.9f);
+                kit.Prism(foot + new Vector3(0f, plinth, 0f), r, r * 0.88f, height - plinth, 8, lit(look.Stone, foot + new Vector3(0f, height * 0.3f, 0f)), 0.6f,
+                    cap: false, turn: piece.Yaw * MathX.Deg2Rad);
+                kit.Box(top + new Vector3(0f, plinth * 0.5f, 0f), new Vector3(r * 3f, plinth, r * 3f), turn, lit(pale, top), 0.85f);
                 break;
             }
             case CryptKind.Tomb:
             {
                 var lid = MeshKit.Scale(pale, 0.9f);
                 float w = size * 0.42f * s, l = size * 0.9f * s, h = size * 0.3f * s;
-                kit.Box(foot + new Vector3(0f, h * 0.12f, 0f), new Vector3(w * 1.2f, h * 0.24f, l * 1.1f), turn, lit(MeshKit.Scale(look.Stone, 0.85f), foot), 0.8f);
-                kit.Box(foot + new Vector3(0f, h * 0.6f, 0f), new Vector3(w, h * 0.75f, l), turn, lit(MeshKit.Scale(look.Stone, 0.8f), foot), 0.65f);
+                kit.Box(foot + new Vector3(0f, h * 0.49f, 0f), new Vector3(w, h * 0.98f, l), turn, lit(MeshKit.Scale(look.Stone, 0.8f), foot), 0.65f);
                 kit.Box(foot + new Vector3(0f, h * 1.05f, 0f), new Vector3(w * 1.12f, h * 0.16f, l * 1.06f), turn, lit(lid, foot));
                 // The effigy's raised form along the lid.
                 kit.Box(foot + new Vector3(0f, h * 1.19f, 0f), new Vector3(w * 0.45f, h * 0.12f, l * 0.7f), turn, lit(MeshKit.Scale(lid, 0.92f), foot));
@@ -220,9 +217,10 @@ public static partial class BattleScenery
     {
         float size = layout.TileSize;
         float bed = layout.Height(layout.Centre.X, layout.Centre.Z);
-        float slab = size * 0.5f, joint = size * 0.025f;
+        float slab = size * 0.7f, joint = size * 0.03f;
         float ex = layout.Half.X + size * 0.6f, ez = layout.Half.Y + size * 0.6f;
-        float reach = BattleGround.CryptFloorReach(layout) - size * 0.1f;
+        // Past this the floor has gone into the dark: the land itself shows there.
+        float reach = size * 2.8f;
         var kit = new MeshKit();
         int columns = (int)MathF.Ceiling((ex + reach) * 2f / slab), rows = (int)MathF.Ceiling((ez + reach) * 2f / slab);
         float x0 = layout.Centre.X - columns * slab * 0.5f, z0 = layout.Centre.Z - rows * slab * 0.5f;

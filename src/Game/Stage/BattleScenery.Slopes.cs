@@ -22,15 +22,15 @@ public static partial class BattleScenery
         Vector3 Ground(Vector3 q) => q with { Y = BattleGround.SurfaceHeight(layout, q.X, q.Z) };
         float Pick(uint stream, int i, int count) => near[(int)((i + 0.8f * MeshKit.Noise(stream, i)) / count * (near.Count - 1))];
 
-        // Drifts: two or three low mounds of snow run together.
+        // Drifts: two low mounds of snow run together.
         for (int i = 0; i < 9; i++)
         {
             float t = Pick(141u, i, 9);
             var p = at(t, size * (1f + 2.6f * MeshKit.Noise(142u, i)));
             var kit = kits[sideOf(t)];
-            for (int j = 0; j < 3; j++)
+            for (int j = 0; j < 2; j++)
             {
-                var q = Ground(p + new Vector3((j - 1f) * size * 0.45f, 0f, (MeshKit.Noise(143u, i * 4 + j) - 0.5f) * size * 0.4f));
+                var q = Ground(p + new Vector3((j - 0.5f) * size * 0.5f, 0f, (MeshKit.Noise(143u, i * 4 + j) - 0.5f) * size * 0.4f));
                 float k = size * (0.26f + 0.18f * MeshKit.Noise(144u, i * 4 + j));
                 kit.Rock(q, new Vector3(k * 1.5f, k * 0.3f, k * 1.1f), MeshKit.Hash((uint)(i * 4 + j) + 1501u), snow, j * 70f + i * 13f);
             }
