@@ -294,39 +294,7 @@ public static partial class BattleScenery
             Crypt(heavy, look, sideOf, size, a, b);
             return;
         }
-        var props = Kits();
-        var glow = Kits();
-        var timber = new Color(0.36f, 0.25f, 0.15f);
-        int count = 26;
-        for (int i = 0; i < count; i++)
-        {
-            float t = (i + 0.4f * MeshKit.Noise(61u, i)) / count;
-            var edge = BattleGround.Perimeter(a, b, t);
-            bool cameraSide = edge.Y < -b * 0.6f;
-            float d = size * (1.4f + 1.6f * MeshKit.Noise(62u, i));
-            var p = at(t, d);
-            var kit = props[sideOf(t)];
-            float yaw = MathF.Atan2(edge.X, edge.Y) * MathX.Rad2Deg;
-            switch (look.Place)
-            {
-                case FieldPlace.Mine:
-                    if (cameraSide || i % 3 == 2) OreCart(kit, p, yaw + 90f, look);
-                    else TimberFrame(kit, p, yaw, BattleGround.InTheDark(timber, p));
-                    break;
-                default:
-                    float h = (cameraSide ? 0.8f : 1.6f) + 2.2f * MeshKit.Noise(63u, i);
-                    kit.Cone(p - new Vector3(0f, 0.1f, 0f), 0.35f * h, h, 6, BattleGround.InTheDark(look.Heights, p), BattleGround.InTheDark(look.Scree, p), i * 0.9f, underside: false);
-                    break;
-            }
-            if (look.Glow is { } light && i % 4 == 1)
-            {
-                var q = at(t + 0.013f, d + size * 0.7f);
-                glow[sideOf(t)].Cone(q - new Vector3(0f, 0.05f, 0f), 0.22f, 0.9f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i, underside: false);
-                glow[sideOf(t)].Cone(q + new Vector3(0.3f, -0.05f, 0.1f), 0.14f, 0.6f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i + 2, underside: false);
-            }
-        }
-        Emit(props, heavy, look.Place == FieldPlace.Mine ? "Timber" : "Stalagmite", true);
-        Emit(glow, heavy, "GlowStone", false);
+        Cavern(heavy, look, at, sideOf, size, a, b);
     }
 
     /// <summary>A pit prop: two posts and a cap beam, as a mine holds its roof up.</summary>
