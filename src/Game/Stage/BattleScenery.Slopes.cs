@@ -50,6 +50,17 @@ public static partial class BattleScenery
             kit.Rock(Ground(p + new Vector3(k * 1.4f, 0f, -k * 0.5f)), new Vector3(k * 0.6f, k * 0.4f, k * 0.5f), seed + 5u, MeshKit.Scale(tone, 0.9f), 30f);
         }
 
+        // Loose stones and a tuft or two just past the board's edge, where the slope begins.
+        for (int i = 0; i < 12; i++)
+        {
+            float t = Pick(155u, i, 12);
+            var p = Ground(at(t, size * (0.5f + 0.8f * MeshKit.Noise(156u, i))));
+            float k = size * (0.07f + 0.07f * MeshKit.Noise(157u, i));
+            var kit = kits[sideOf(t)];
+            kit.Rock(p + new Vector3(0f, k * 0.1f, 0f), new Vector3(k * 1.4f, k * 0.7f, k * 1.1f), MeshKit.Hash((uint)i + 1801u), MeshKit.Scale(DarkRock, 1.1f), i * 53f);
+            kit.Tuft(Ground(p + new Vector3(k * 2f, 0f, k)), size * 0.12f, MeshKit.Hash((uint)i + 1811u), TuftRoot, TuftTip);
+        }
+
         // Low firs and juniper scrub in little stands.
         for (int i = 0; i < 10; i++)
         {
