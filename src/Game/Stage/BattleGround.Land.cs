@@ -19,12 +19,33 @@ public static partial class BattleGround
     private static float WallHeight(Layout layout, float x, float z, float d, float near, float hills)
     {
         float size = layout.TileSize;
+        if (Look.Place == FieldPlace.Crypt) return CryptWall(layout, x, z, d, near, hills);
         float rise = SmoothStep(near + size * 2.2f, near + size * 6.5f, d);
         float jag = ValueNoise(x * 0.3f + 1.7f, z * 0.3f - 4.1f);
         float height = rise * (6f + 9f * hills + 2.5f * jag);
         // The near side (towards the camera) is cut away to a low rim, as a model of a cave is cut open.
         float towardCamera = SmoothStep(0f, size * 3f, layout.Centre.Z - layout.Half.Y - z);
         return height * (1f - 0.85f * towardCamera);
+    }
+
+    /// <summary>How far out from the field's edge a crypt's floor lies level, flagged to its walls.</summary>
+    internal static float CryptFloorReach(Layout layout) => layout.TileSize * 3.5f;
+
+    /// <summary>
+    /// A crypt's walls: the floor lies level (the land's swell taken back out) out to its reach, then the
+    /// walls rise steeply, low on the camera's side as the other halls' are.
+    /// </summary>
+    private static float CryptWall(Layout layout, float x, float z, float d, float near, float hills)
+    {
+        float size = layout.TileSize;
+        float swell = ValueNoise(x * 0.16f, z * 0.16f) * 0.35f * SmoothStep(near, near + 6f, d);
+        float reach = CryptFloorReach(layout);
+        if (d <= reach) return -swell;
+        float rise = SmoothStep(reach, reach + size * 1.2f, d);
+        float jag = ValueNoise(x * 0.3f + 1.7f, z * 0.3f - 4.1f);
+        float height = rise * (6f + 6f * hills + 1.5f * jag);
+        float towardCamera = SmoothStep(0f, size * 3f, layout.Centre.Z - layout.Half.Y - z);
+        return height * (1f - 0.85f * towardCamera) - swell;
     }
 
     /// <summary>How far a point lies on the field's far side (0 beside and before the field, 1 well behind it).</summary>
@@ -74,7 +95,7 @@ public static partial class BattleGround
         if (Look.Underground)
             return MathF.Max(SmoothStep(layout.TileSize * 0.3f, layout.TileSize * 4.5f, d) * 0.9f, SmoothStep(0.3f, 6f, p.Y - (layout.BaseY - BedDepth)) * 0.8f);
         float far = FarSide(layout, p.Z);
-        return MathF.Max(SmoothStep(22f, 150f, d) * 0.85f, far * SmoothStep(layout.TileSize * 1.2f, layout.TileSize * 8f, d) * 0.97f);
+        return MathF.Max(SmoothStep(28f, 170f, d) * 0.78f, far * SmoothStep(layout.TileSize * 1.2f, layout.TileSize * 8f, d) * 0.97f);
     }
 
     /// <summary>The colour of the land round the field at <paramref name="p"/> (on the land), before light.</summary>
@@ -84,13 +105,19 @@ public static partial class BattleGround
         float d = layout.Outside(p.X, p.Z);
         float n = ValueNoise(p.X * 0.11f + 3f, p.Z * 0.11f);
         float lift = Math.Clamp((p.Y - bedY) / 10f, 0f, 1f);
-        var colour = MeshKit.Lerp(Meadow, DryGround, SmoothStep(0.55f, 0.9f, n) * 0.7f);
+        bool mountain = Look.Place == FieldPlace.Mountain;
+        // Upland grass dries to a dun brown rather than the cells' pale straw, which washed the slopes out.
+        var dry = mountain ? MeshKit.Scale(MeshKit.Lerp(DryGround, Earth, 0.45f), 0.85f) : DryGround;
+        var colour = MeshKit.Lerp(Meadow, dry, SmoothStep(0.55f, 0.9f, n) * 0.7f);
         colour = LandVariation(colour, p);
-        colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f);
-        if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f));
-        // Scree and bare stone break the grass, more of them on a mountain.
-        if (n < (Look.Place == FieldPlace.Mountain ? 0.34f : 0.22f) && d < 30f) colour = MeshKit.Lerp(colour, Scree, 0.6f);
-        // Up at a pass, old snow in the hollows.
+        // The rise on the camera's side fills the lower part of the view from above: there the land keeps
+        // its own colours as it climbs, instead of paling into one sheet of the heights' grey and snow.
+        float front = Look.Underground ? 0f : SmoothStep(0f, layout.TileSize * 4f, layout.Centre.Z - layout.Half.Y - p.Z);
+        colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f * (1f - 0.75f * front));
+        if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f) * (1f - 0.85f * front));
+        // Scree and bare stone break the grass, more of them on a mountain, where the rock is dark against the snow.
+        if (n < (mountain ? 0.34f : 0.22f) && d < 30f) colour = MeshKit.Lerp(colour, mountain ? MeshKit.Scale(Scree, 0.72f) : Scree, 0.6f);
+        // High up, old snow in the hollows.
         if (Look.SnowPatches && Look.Peaks is { } old && d > layout.TileSize * 0.8f)
             colour = MeshKit.Lerp(colour, old, 0.7f * SmoothStep(0.64f, 0.74f, ValueNoise(p.X * 0.09f - 7f, p.Z * 0.09f + 2f)));
         // A cliff's face is bare rock.
@@ -137,7 +164,7 @@ public static partial class BattleGround
         switch (Look.Place)
         {
             case FieldPlace.Mountain:
-                Ribbon(flat, layout, lane, c.Z - b - 60f, c.Z + b + size * 0.4f, size * 0.85f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.5f), ruts: true);
+                Road(flat, rocks, layout, lane, c.Z - b - 40f, c.Z + b + size * 0.4f, size * 0.85f);
                 Crags(rocks, layout, lane);
                 if (Look.Tents) Tents(rocks, layout, lane);
                 break;
@@ -147,9 +174,9 @@ public static partial class BattleGround
             case FieldPlace.Meadow:
                 // A footpath from the near edge out past the camera's side, and one away from the right.
                 Ribbon(flat, layout, z => new Vector3(c.X + a * 0.35f + 2.2f * MathF.Sin(z * 0.17f) + (c.Z - b - z) * 0.35f, 0f, z),
-                    c.Z - b - 40f, c.Z - b - size * 0.3f, size * 0.5f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.4f), ruts: false);
+                    c.Z - b - 40f, c.Z - b - size * 0.3f, size * 0.5f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.4f));
                 Ribbon(flat, layout, z => new Vector3(c.X + a + size * 0.9f + (z - c.Z) * (z - c.Z) * 0.012f, 0f, z),
-                    c.Z - b * 0.6f, c.Z + b + size * 0.4f, size * 0.45f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.4f), ruts: false);
+                    c.Z - b * 0.6f, c.Z + b + size * 0.4f, size * 0.45f, MeshKit.Lerp(Look.Earth, Look.Dry, 0.4f));
                 break;
         }
 
@@ -323,19 +350,19 @@ public static partial class BattleGround
         return (edges.ToArray(), gaps.ToArray());
     }
 
-    /// <summary>A strip of ground following <paramref name="path"/> from z0 to z1 a little over the land, with two wheel ruts when asked.</summary>
-    private static void Ribbon(MeshKit kit, Layout layout, Func<float, Vector3> path, float z0, float z1, float width, Color colour, bool ruts, float lift = 0.06f)
+    /// <summary>A strip of ground following <paramref name="path"/> from z0 to z1 a little over the land as its mesh draws it.</summary>
+    private static void Ribbon(MeshKit kit, Layout layout, Func<float, Vector3> path, float z0, float z1, float width, Color colour, float lift = 0.06f)
     {
         const float step = 1.25f;
         int n = Math.Max(2, (int)MathF.Ceiling((z1 - z0) / step) + 1);
-        int prevL = -1, prevR = -1, prevA = -1, prevB = -1, prevC = -1, prevD = -1;
+        int prevL = -1, prevR = -1;
         for (int i = 0; i < n; i++)
         {
             float z = z0 + (z1 - z0) * i / (n - 1);
             var p = path(z);
             var ahead = path(z + 0.5f) - path(z - 0.5f);
             var side = Vector3.Normalize(new Vector3(ahead.Z, 0f, -ahead.X)) * (width * 0.5f);
-            Vector3 On(Vector3 q, float lift) => q with { Y = layout.Height(q.X, q.Z) + lift };
+            Vector3 On(Vector3 q, float lift) => q with { Y = SurfaceHeight(layout, q.X, q.Z) + lift };
             float fade = SmoothStep(60f, 20f, MathF.Abs(z - layout.Centre.Z));
             var shade = MeshKit.Lerp(Look.Land, colour, 0.35f + 0.65f * fade);
             shade = MeshKit.Scale(shade, 0.93f + 0.1f * MeshKit.Noise(51u, i));
@@ -347,20 +374,6 @@ public static partial class BattleGround
                 kit.Tri(prevL, r, prevR);
             }
             (prevL, prevR) = (l, r);
-            if (!ruts) continue;
-            var rut = MeshKit.Scale(shade, 0.72f);
-            int ra = kit.Vertex(On(p - side * 0.55f, lift + 0.015f), Vector3.UnitY, rut);
-            int rb = kit.Vertex(On(p - side * 0.35f, lift + 0.015f), Vector3.UnitY, rut);
-            int rc = kit.Vertex(On(p + side * 0.35f, lift + 0.015f), Vector3.UnitY, rut);
-            int rd = kit.Vertex(On(p + side * 0.55f, lift + 0.015f), Vector3.UnitY, rut);
-            if (prevA >= 0)
-            {
-                kit.Tri(prevA, ra, rb);
-                kit.Tri(prevA, rb, prevB);
-                kit.Tri(prevC, rc, rd);
-                kit.Tri(prevC, rd, prevD);
-            }
-            (prevA, prevB, prevC, prevD) = (ra, rb, rc, rd);
         }
     }
 
@@ -368,7 +381,7 @@ public static partial class BattleGround
     private static void Track(MeshKit kit, Layout layout, Func<float, Vector3> path, float z0, float z1)
     {
         var gravel = MeshKit.Lerp(Look.Scree, Look.Soil, 0.3f);
-        Ribbon(kit, layout, path, z0, z1, 1.5f, gravel, ruts: false);
+        Ribbon(kit, layout, path, z0, z1, 1.5f, gravel);
         var timber = new Color(0.34f, 0.24f, 0.15f);
         var iron = new Color(0.36f, 0.35f, 0.36f);
         for (float z = z0; z <= z1; z += 0.9f)
@@ -380,6 +393,6 @@ public static partial class BattleGround
             kit.Box(p, new Vector3(1.3f, 0.08f, 0.22f), MathX.Euler(0f, yaw, 0f), MeshKit.Scale(timber, 0.9f + 0.2f * MeshKit.Noise(52u, (int)(z * 10f))));
         }
         foreach (float off in new[] { -0.42f, 0.42f })
-            Ribbon(kit, layout, z => path(z) + new Vector3(off, 0f, 0f), z0, z1, 0.09f, iron, ruts: false, lift: 0.2f);
+            Ribbon(kit, layout, z => path(z) + new Vector3(off, 0f, 0f), z0, z1, 0.09f, iron, lift: 0.2f);
     }
 }

@@ -45,7 +45,7 @@ public static partial class BattleScenery
             var edge = BattleGround.Perimeter(a, b, t);
             var dir = Vector3.Normalize(new Vector3(edge.X, 0f, edge.Y));
             var p = layout.Centre + new Vector3(edge.X, 0f, edge.Y) + dir * d;
-            return p with { Y = layout.Height(p.X, p.Z) };
+            return p with { Y = BattleGround.SurfaceHeight(layout, p.X, p.Z) };
         }
         int SideOf(float t) => Math.Clamp((int)(t * Sides), 0, Sides - 1);
 
@@ -83,8 +83,11 @@ public static partial class BattleScenery
         var fog = Group(root, "FogPatches");
         for (int i = 0; i < 6; i++)
         {
+            // None on open land's camera side: there a bank of mist lay over the lower view and washed it out.
+            float t = (i + 0.3f) / 6f;
+            if (!BattleGround.Look.Underground && BattleGround.Perimeter(a, b, t).Y < -b * 0.6f) continue;
             var glow = new GameObject("Mist", fog.Transform) { Layer = root.Layer };
-            glow.Transform.Position = At((i + 0.3f) / 6f, size * 1.1f) + new Vector3(0f, 0.2f, 0f);
+            glow.Transform.Position = At(t, size * 1.1f) + new Vector3(0f, 0.2f, 0f);
             ParticleLooks.Fog(glow, BattleGround.Look.Underground ? BattleGround.Look.Heights with { A = 0.22f } : Mist, size * 1.25f);
         }
         fog.AddComponent<ToggleParticleEffect>();
@@ -190,7 +193,7 @@ public static partial class BattleScenery
             for (int j = 0; j < n; j++)
             {
                 var q = p + new Vector3((MeshKit.Noise(78u, i * 5 + j) - 0.5f) * size * 1.1f, 0f, (MeshKit.Noise(79u, i * 5 + j) - 0.5f) * size * 0.8f);
-                q.Y = BattleGround.CurrentLayout()!.Value.Height(q.X, q.Z);
+                q.Y = BattleGround.SurfaceHeight(BattleGround.CurrentLayout()!.Value, q.X, q.Z);
                 float k = size * (0.2f + 0.16f * MeshKit.Noise(80u, i * 5 + j));
                 uint seed = MeshKit.Hash((uint)(i * 5 + j) + 733u);
                 if (mountain)
@@ -214,6 +217,8 @@ public static partial class BattleScenery
             var tip = !mountain && i % 4 == 0 ? (i % 8 == 0 ? Heather : Bloom) : TuftTip;
             kits[sideOf(t)].Tuft(p, 0.3f + 0.3f * MeshKit.Noise(85u, i), MeshKit.Hash((uint)i + 811u), TuftRoot, tip);
         }
+
+        if (mountain) Slopes(kits, look, at, sideOf, size, near);
 
         // A fallen log on open grass; a spill of scree on a mountain.
         for (int i = 0; i < 2; i++)
@@ -249,7 +254,7 @@ public static partial class BattleScenery
         const int sides = 7;
         int Point(Vector3 q, float tone)
         {
-            q.Y = layout.Height(q.X, q.Z) + 0.07f;
+            q.Y = BattleGround.SurfaceHeight(layout, q.X, q.Z) + 0.07f;
             var land = BattleGround.LandColour(layout, q);
             return kit.Vertex(q, BattleGround.LandNormal(layout, q.X, q.Z), MeshKit.Lerp(land, colour, tone));
         }
@@ -284,58 +289,12 @@ public static partial class BattleScenery
             Mine(heavy, look, at, sideOf, size, a, b);
             return;
         }
-        var props = Kits();
-        var glow = Kits();
-        var timber = new Color(0.36f, 0.25f, 0.15f);
-        int count = 26;
-        for (int i = 0; i < count; i++)
+        if (look.Place == FieldPlace.Crypt)
         {
-            float t = (i + 0.4f * MeshKit.Noise(61u, i)) / count;
-            var edge = BattleGround.Perimeter(a, b, t);
-            bool cameraSide = edge.Y < -b * 0.6f;
-            float d = size * (1.4f + 1.6f * MeshKit.Noise(62u, i));
-            var p = at(t, d);
-            var kit = props[sideOf(t)];
-            float yaw = MathF.Atan2(edge.X, edge.Y) * MathX.Rad2Deg;
-            switch (look.Place)
-            {
-                case FieldPlace.Mine:
-                    if (cameraSide || i % 3 == 2) OreCart(kit, p, yaw + 90f, look);
-                    else TimberFrame(kit, p, yaw, BattleGround.InTheDark(timber, p));
-                    break;
-                case FieldPlace.Crypt:
-                    var stone = BattleGround.InTheDark(look.Stone, p);
-                    if (cameraSide || i % 2 == 0) kit.Box(p + new Vector3(0f, 0.35f, 0f), new Vector3(0.9f, 0.7f, 1.9f), MathX.Euler(0f, yaw, 0f), stone);
-                    else
-                    {
-                        kit.Prism(p, 0.45f, 0.38f, 4.2f, 8, MeshKit.Scale(stone, 0.95f), 0.6f, turn: i);
-                        kit.Box(p + new Vector3(0f, 0.15f, 0f), new Vector3(1.1f, 0.3f, 1.1f), Quaternion.Identity, stone);
-                    }
-                    break;
-                default:
-                    float h = (cameraSide ? 0.8f : 1.6f) + 2.2f * MeshKit.Noise(63u, i);
-                    kit.Cone(p - new Vector3(0f, 0.1f, 0f), 0.35f * h, h, 6, BattleGround.InTheDark(look.Heights, p), BattleGround.InTheDark(look.Scree, p), i * 0.9f, underside: false);
-                    break;
-            }
-            if (look.Glow is { } light && i % 4 == 1)
-            {
-                var q = at(t + 0.013f, d + size * 0.7f);
-                if (light.R > light.G * 2f)
-                {
-                    // A fiery glow is a pool of lava in the floor, some breathing embers: little orange
-                    // crystals in the dark read as stray shards hanging in the air.
-                    glow[sideOf(t)].Cone(q - new Vector3(0f, 0.06f, 0f), 0.9f, 0.08f, 7, MeshKit.Scale(light, 0.4f), MeshKit.Lerp(light, new Color(1f, 0.75f, 0.2f), 0.4f), i, underside: false);
-                    if (i % 8 == 1) ParticleLooks.Cinders(heavy, light, "Cinders").Transform.Position = q;
-                }
-                else
-                {
-                    glow[sideOf(t)].Cone(q - new Vector3(0f, 0.05f, 0f), 0.22f, 0.9f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i, underside: false);
-                    glow[sideOf(t)].Cone(q + new Vector3(0.3f, -0.05f, 0.1f), 0.14f, 0.6f, 5, light, MeshKit.Lerp(light, Color.White, 0.5f), i + 2, underside: false);
-                }
-            }
+            Crypt(heavy, look, sideOf, size, a, b);
+            return;
         }
-        Emit(props, heavy, look.Place == FieldPlace.Mine ? "Timber" : look.Place == FieldPlace.Crypt ? "Pillar" : "Stalagmite", true);
-        Emit(glow, heavy, "GlowStone", false);
+        Cavern(heavy, look, at, sideOf, size, a, b);
     }
 
     /// <summary>A pit prop: two posts and a cap beam, as a mine holds its roof up.</summary>

@@ -79,21 +79,22 @@ public sealed record FieldLook
         Dry = new(0.52f, 0.49f, 0.4f),
         Earth = new(0.44f, 0.38f, 0.3f),
         Stone = new(0.43f, 0.43f, 0.42f),
-        Land = new(0.35f, 0.37f, 0.29f),
-        Heights = new(0.46f, 0.46f, 0.46f),
-        Scree = new(0.5f, 0.5f, 0.49f),
-        Haze = new(0.74f, 0.8f, 0.87f),
-        Zenith = new(0.32f, 0.5f, 0.8f),
+        Land = new(0.27f, 0.33f, 0.19f),
+        Heights = new(0.4f, 0.4f, 0.42f),
+        Scree = new(0.47f, 0.46f, 0.45f),
+        Haze = new(0.72f, 0.79f, 0.88f),
+        Zenith = new(0.28f, 0.47f, 0.8f),
         Ambient = new(0.42f, 0.44f, 0.5f),
-        Peaks = new(0.9f, 0.92f, 0.95f),
+        Peaks = new(0.93f, 0.95f, 0.98f),
+        SnowPatches = true,
         Props = PropKit.Road,
     };
 
     /// <summary>A camp up at a mountain pass: the road's look, higher, with snow lying about and tents pitched round the field.</summary>
     public static readonly FieldLook Pass = Mountain with
     {
-        Land = new(0.35f, 0.37f, 0.31f),
-        Haze = new(0.76f, 0.81f, 0.88f),
+        Land = new(0.29f, 0.33f, 0.23f),
+        Haze = new(0.74f, 0.8f, 0.88f),
         Tents = true,
         SnowPatches = true,
         Props = PropKit.Camp,

@@ -211,6 +211,29 @@ public sealed class CampBackdropViewTests : IDisposable
         Assert.True(kept.Count < whole.Count * 2 / 3, $"{kept.Count} of {whole.Count} triangles kept");
     }
 
+    // The tavern's hall was three bare walls with the dark backdrop showing over and beside them.
+    [Fact]
+    public void The_tavern_hall_closes_round_the_vendor_view_with_floor_walls_and_ceiling()
+    {
+        StillView vendor = new(new Vector3(0f, 1.7f, -6.5f), new Vector3(0f, 1.1f, 0f), CampScreenKit.Fov);
+        // The vendors' round of ground lies under the boards, seen through their joints.
+        var shell = Faces(CampDressing.Hall(new Vector3(0f, 0f, 2.2f), 0f)).Concat(Faces(CampDressing.Ground(Vector3.Zero, 9f, Ground))).ToList();
+        var eye = vendor.Eye;
+        var f = Vector3.Normalize(vendor.LookAt - eye);
+        var r = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
+        var u = Vector3.Cross(f, r);
+        // Over a 16:9 window and one a little wider, every line of sight meets something of the hall.
+        float tv = MathF.Tan(vendor.Fov * 0.5f * MathX.Deg2Rad), th = tv * 2f;
+        var open = new List<string>();
+        for (int iy = 0; iy <= 8; iy++)
+            for (int ix = 0; ix <= 16; ix++)
+            {
+                var d = Vector3.Normalize(f + r * (th * (ix / 8f - 1f)) + u * (tv * (iy / 4f - 1f)));
+                if (!float.IsFinite(Nearest(eye, d, shell))) open.Add($"({ix},{iy})");
+            }
+        Assert.True(open.Count == 0, "the backdrop shows through the hall along " + string.Join(" ", open));
+    }
+
     private static GameObject Tents()
     {
         var tents = new MeshKit();

@@ -82,6 +82,7 @@ public sealed class BattlefieldLookTests : IDisposable
     [InlineData("C1Q1R2", "Tree")]
     [InlineData("C1Q3R1", "Pillar")]
     [InlineData("C1Q2R1", "Timber")]
+    [InlineData("C1Q2R3", "GlowStone")]
     public void Scenery_stands_off_the_field_and_the_land_is_level_under_it(string scene, string heavy)
     {
         Open(scene);

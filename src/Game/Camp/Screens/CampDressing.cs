@@ -415,65 +415,6 @@ public static partial class CampDressing
         return s;
     }
 
-    // ---------------------------------------------------------------- the tavern's hall
-
-    /// <summary>A timber hall: back wall with a hearth, posts and beams, a bar with barrels, tables and stools, lanterns.</summary>
-    public static GameObject Hall(Vector3 at, float yaw)
-    {
-        var h = Group("Hall", at, yaw);
-        var t = h.Transform;
-        var plaster = new Color(0.7f, 0.62f, 0.5f);
-        Piece(t, BuiltinMesh.Box, plaster, new Vector3(0f, 1.8f, 2.2f), new Vector3(8f, 3.6f, 0.3f), name: "BackWall");
-        Piece(t, BuiltinMesh.Box, plaster * 0.9f, new Vector3(-4f, 1.8f, 0.2f), new Vector3(0.3f, 3.6f, 4f), name: "SideWall");
-        Piece(t, BuiltinMesh.Box, plaster * 0.9f, new Vector3(4f, 1.8f, 0.2f), new Vector3(0.3f, 3.6f, 4f), name: "SideWall");
-        for (int i = -2; i <= 2; i++)
-            Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(i * 1.9f, 1.8f, 2.02f), new Vector3(0.2f, 3.6f, 0.12f), name: "Post");
-        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 3.5f, 2.02f), new Vector3(8f, 0.2f, 0.14f), name: "Beam");
-        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 1.4f, 2.02f), new Vector3(8f, 0.12f, 0.12f), name: "Rail");
-
-        // The hearth in the back wall, with its fire.
-        Piece(t, BuiltinMesh.Box, Stone, new Vector3(2.6f, 1.1f, 1.95f), new Vector3(1.6f, 2.2f, 0.5f), name: "Chimney");
-        Piece(t, BuiltinMesh.Box, new Color(0.08f, 0.06f, 0.05f), new Vector3(2.6f, 0.5f, 1.69f), new Vector3(0.9f, 0.8f, 0.04f), name: "Hearth");
-        var hearth = new GameObject("HearthFire", t);
-        hearth.Transform.LocalPosition = new Vector3(2.6f, 0.15f, 1.6f);
-        ParticleLooks.Flames(hearth, 0.22f, 0.8f, 40f, name: null);
-
-        // The bar, with barrels behind it.
-        Piece(t, BuiltinMesh.Box, Wood, new Vector3(-2f, 0.55f, 1.2f), new Vector3(3f, 1.1f, 0.6f), name: "Bar");
-        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(-2f, 1.13f, 1.2f), new Vector3(3.1f, 0.06f, 0.7f), name: "BarTop");
-        for (int i = 0; i < 3; i++)
-        {
-            Piece(t, BuiltinMesh.Cylinder, new Color(0.45f, 0.3f, 0.16f), new Vector3(-3.1f + i * 0.75f, 0.35f, 1.8f), new Vector3(0.55f, 0.35f, 0.55f),
-                new Vector3(90f, 0f, 0f), "Barrel");
-            Piece(t, BuiltinMesh.Cylinder, new Color(0.45f, 0.3f, 0.16f), new Vector3(-2.75f + i * 0.75f, 0.85f, 1.8f), new Vector3(0.5f, 0.3f, 0.5f),
-                new Vector3(90f, 0f, 0f), "Barrel");
-        }
-        for (int i = 0; i < 3; i++)
-            Piece(t, BuiltinMesh.Cylinder, new Color(0.7f, 0.6f, 0.35f), new Vector3(-2.8f + i * 0.4f, 1.28f, 1.1f), new Vector3(0.1f, 0.12f, 0.1f), name: "Tankard");
-
-        // Tables and stools in front.
-        foreach (var (x, z) in new[] { (-2.6f, -0.6f), (2.4f, -0.4f) })
-        {
-            Piece(t, BuiltinMesh.Cylinder, Wood, new Vector3(x, 0.75f, z), new Vector3(1.2f, 0.05f, 1.2f), name: "Table");
-            Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(x, 0.37f, z), new Vector3(0.15f, 0.37f, 0.15f), name: "TableLeg");
-            for (int k = 0; k < 3; k++)
-            {
-                float a = k * MathF.Tau / 3f + 0.4f;
-                Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(x + MathF.Cos(a) * 0.85f, 0.24f, z + MathF.Sin(a) * 0.85f), new Vector3(0.32f, 0.24f, 0.32f), name: "Stool");
-            }
-            Piece(t, BuiltinMesh.Cylinder, new Color(0.7f, 0.6f, 0.35f), new Vector3(x + 0.2f, 0.86f, z), new Vector3(0.1f, 0.1f, 0.1f), name: "Tankard");
-        }
-        // Lanterns on chains from the beam, over the bar and the tables.
-        Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(0f, 3.3f, 1.2f), new Vector3(6.4f, 0.16f, 0.16f), name: "CrossBeam");
-        Lantern(t, new Vector3(-1f, 2.6f, 1.2f), chainTo: 3.22f);
-        Lantern(t, new Vector3(1f, 2.6f, 1.2f), chainTo: 3.22f);
-        // A sign over the door side: the broken wheel.
-        Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(-3.2f, 2.9f, 1.95f), new Vector3(0.7f, 0.05f, 0.7f), new Vector3(90f, 0f, 0f), "Wheel Sign");
-
-        FireLight(t, "HearthLight", new Vector3(2.4f, 1f, 0.8f), new Color(1f, 0.6f, 0.3f), 6f, 1f);
-        return h;
-    }
-
     /// <summary>A warm point light that flickers like the fire it stands for.</summary>
     private static void FireLight(Transform parent, string name, Vector3 at, Color color, float range, float intensity)
     {
