@@ -52,17 +52,31 @@ public sealed class OutcomeBanner : Component
         if (serial == _serial) GameObject.SetActive(false);
     }
 
-    /// <summary>Builds the band (hidden) under <paramref name="b"/>'s current level, above the battle's interface and under its panels.</summary>
+    /// <summary>
+    /// Builds the band (hidden) under <paramref name="b"/>'s current level, above the battle's interface and
+    /// under its panels: solid in the middle, fading out in steps at its ends, so it stays clear of the
+    /// help box and the log at the screen's sides.
+    /// </summary>
     public static OutcomeBanner Build(WidgetBuilder b, int depth)
     {
+        var shade = new Color(0.04f, 0.045f, 0.06f, 0.82f);
         var rule = new Color(1f, 0.82f, 0.42f, 0.85f);
-        const float wide = 4000f;
-        b.Group("OutcomeBanner", wide, BandHeight).Anchor(ScreenSide.Center, 0f, Rise).Depth(depth).Out(out GameObject band)
-            .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = FadeIn; t.curve = TweenCurve.EaseOut; }).Out(out TweenAlpha fade)
-            .Sprite("Band", SpriteAtlas.White, wide, BandHeight).Color(new Color(0.04f, 0.045f, 0.06f, 0.8f))
-            .Sprite("RuleTop", SpriteAtlas.White, wide, 2f).At(0f, BandHeight / 2f - 6f).Color(rule)
-            .Sprite("RuleBottom", SpriteAtlas.White, wide, 2f).At(0f, -BandHeight / 2f + 6f).Color(rule)
-            .Label("Word", "", WordSize).Title().Outline(2f).At(0f, 2f).Out(out WdgLabel word)
+        b.Group("OutcomeBanner", SolidWidth + 2f * Steps * StepWidth, BandHeight).Anchor(ScreenSide.Center, 0f, Rise).Depth(depth).Out(out GameObject band)
+            .Tween<TweenAlpha>(t => { t.from = 0f; t.to = 1f; t.duration = FadeIn; t.curve = TweenCurve.EaseOut; }).Out(out TweenAlpha fade);
+        for (int i = 0; i <= Steps; i++)
+        {
+            // the middle, then a pair of ever fainter steps either side of it
+            float k = 1f - i / (Steps + 1f), w = i == 0 ? SolidWidth : StepWidth;
+            for (int side = i == 0 ? 0 : -1; side <= (i == 0 ? 0 : 1); side += 2)
+            {
+                float x = i == 0 ? 0f : side * (SolidWidth / 2f + (i - 0.5f) * StepWidth);
+                string n = i == 0 ? "" : (side < 0 ? "L" : "R") + i;
+                b.Sprite("Band" + n, SpriteAtlas.White, w, BandHeight).At(x, 0f).Color(shade.WithAlpha(shade.A * k))
+                 .Sprite("RuleTop" + n, SpriteAtlas.White, w, 2f).At(x, BandHeight / 2f - 6f).Color(rule.WithAlpha(rule.A * k))
+                 .Sprite("RuleBottom" + n, SpriteAtlas.White, w, 2f).At(x, -BandHeight / 2f + 6f).Color(rule.WithAlpha(rule.A * k));
+            }
+        }
+        b.Label("Word", "", WordSize).Title().Outline(2f).At(0f, 2f).Out(out WdgLabel word)
           .End();
         var banner = band.AddComponent<OutcomeBanner>();
         banner.word = word;
@@ -71,4 +85,8 @@ public sealed class OutcomeBanner : Component
         band.SetActive(false);
         return banner;
     }
+
+    // The band's solid middle and its fading ends: half of it all stays within 290 px of the middle.
+    private const float SolidWidth = 420f, StepWidth = 20f;
+    private const int Steps = 4;
 }
