@@ -36,7 +36,7 @@ public static class SaveScreens
         var dialogObj = new GameObject("SaveDialog");
         var dialog = dialogObj.AddComponent<SaveDialog>();
         dialog.sManager = manager;
-        ui.Label("Instruction", instruction, 20, 1000f).Color(MenuKit.Muted).At(0f, 210f).Out(out Label line);
+        ui.Label("Instruction", instruction, 20, 1180f).Color(MenuKit.Muted).At(0f, 210f).Out(out Label line);
         dialog.dialogText = line;
 
         // The slots stand left of the summary's place from the start: a pick that opens the summary moves

@@ -241,12 +241,12 @@ public class UIWdgPauseMenu : Component
     {
         var c = new UIWdgPauseMenu();
         var ui = new WidgetBuilder(parent);
-        ui.Panel("PauseMenu", 380f, 530f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(PanelDepth).Out(out GameObject panel)
+        ui.Panel("PauseMenu", 380f, 510f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(PanelDepth).Out(out GameObject panel)
             // dims the whole battle behind: nothing under the panel (the deployment panel at a small window) reads as live
             .Sprite("Backdrop", SpriteAtlas.White, 4000f, 3000f).Color(new Color(0f, 0f, 0f, 0.5f)).Depth(PanelDepth - 1)
-            .Label("Title", "Paused", 28).At(0f, 235f)
+            .Label("Title", "Paused", 28).At(0f, 225f)
             // each slider close under its caption, a wider gap before the next caption, then the buttons
-            .Column(0f, 203f, gap: 4f)
+            .Column(0f, 193f, gap: 4f)
             .Label("SFXCaption", "Sound Effects", 16)
             .Slider("SFXVolume", 260f, 16f, 0.5f, _ => c.OnSFXVolume()).Out(out Slider sfx)
             .Space(CaptionLead).Label("MusicCaption", "Music", 16)
@@ -256,13 +256,13 @@ public class UIWdgPauseMenu : Component
             .Space(CaptionLead).Label("RotateCaption", "Rotate Speed", 16)
             .Slider("RotateSpeed", 260f, 16f, 0.5f, _ => c.OnRotateChange(), steps: 5).Out(out Slider rotate)
             .EndFlow()
-            .Column(0f, -24f, gap: 8f)
+            .Column(0f, -30f, gap: 8f)
             .Button("Resume", "Resume", 240f, 38f, c.OnResumeButton)
             .Button("LoadAutoSave", "Load Auto Save", 240f, 38f, c.OnLoadAutoSave)
             .Button("Restart", "Restart", 240f, 38f, c.OnRestartButton)
             .Button("Camp", "Camp", 240f, 38f, c.OnMenuButton).Out(out GameObject campButton)
             .EndFlow()
-            .Label("Note", "", 15).At(0f, -222f).Color(new Color(1f, 0.55f, 0.35f)).Out(out WdgLabel note)
+            .Label("Note", "", 15).At(0f, -227f).Color(new Color(1f, 0.55f, 0.35f)).Out(out WdgLabel note)
         .End();
         c.noteLbl = note;
         c.campLbl = WidgetTree.Find<WdgLabel>(campButton, "Label");
