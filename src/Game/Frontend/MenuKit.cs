@@ -33,10 +33,13 @@ public static class MenuKit
     /// The land behind every menu: the backdrop's tiles side by side across the screen's middle (a window
     /// wider than they reach shows the clear colour at its sides), or the flat backdrop where they are missing.
     /// </summary>
+    // Off for now: a textured quad over the whole window costs a software renderer far more than a flat one.
+    private const bool PaintedLand = false;
+
     private static void Land(WidgetBuilder ui)
     {
         var tiles = GameIcons.BackdropTiles;
-        if (!tiles.All(Icons.Contains))
+        if (!PaintedLand || !tiles.All(Icons.Contains))
         {
             ui.Sprite("Backdrop", SpriteAtlas.White, 4000f, 1200f).Color(Backdrop).Depth(-100);
             return;
