@@ -41,7 +41,8 @@ public static partial class GameIcons
         Icons.Define(Camp.ClassTables.NoClass, Camp.ClassTables.NonePortrait());
         n += ItemIcons.DefineAll();
         Widgets.UIWdgLayout.DefineIcons();
-        return n + 2;
+        DefineBackdrop();
+        return n + 2 + BackdropTiles.Length;
     }
 
     /// <summary>A portrait for each unit template (under "Units/") that has an icon name and a figure.</summary>

@@ -69,7 +69,7 @@ public static class MenuScreens
         // balances the battles' panel on the other side of the buttons.
         string avatar = isAlt ? "Black Orc" : "Knight";
         float half = SideHalf(isAlt), picture = isAlt ? 200f : 270f;
-        ui.Panel("AvatarPanel", SidePanelWidth, 2f * half).At(-420f, 0f);
+        ui.Panel("AvatarPanel", SidePanelWidth, 2f * half).At(-420f, SideY);
         ui.Label("AvatarTitle", avatar, 24).Color(MenuKit.Accent).At(0f, half - 30f);
         // Its figure built before the others waiting for theirs, so its portrait is painted first.
         if (Icons.Contains(avatar) && Icons.Get(avatar).Picture.Layer is PortraitLayer portrait) GameIcons.PrepareFirst(portrait);
@@ -123,8 +123,9 @@ public static class MenuScreens
         StorageNoticePanel(ui);
     }
 
-    // The panels either side of the menu's buttons, the avatar's and the battles', alike in size.
-    private const float SidePanelWidth = 330f;
+    // The panels either side of the menu's buttons, the avatar's and the battles', alike in size; their
+    // middles a little under the screen's, so the taller pair's tops stand clear under the header band.
+    private const float SidePanelWidth = 330f, SideY = -10f;
 
     /// <summary>Half the side panels' height: as tall as the battles they hold (the second set's quick battles take fewer lines).</summary>
     private static float SideHalf(bool isAlt) => isAlt ? 165f : 235f;
@@ -157,7 +158,7 @@ public static class MenuScreens
     private static void BattleButtons(WidgetBuilder ui, bool isAlt, GameObject fade)
     {
         float top = SideHalf(isAlt);
-        ui.Panel("Battles", SidePanelWidth, 2f * top).At(420f, 0f);
+        ui.Panel("Battles", SidePanelWidth, 2f * top).At(420f, SideY);
         ui.Label("BattlesTitle", isAlt ? "Quick Battles" : "Battles", 24).Color(MenuKit.Accent).At(0f, top - 30f);
         if (!isAlt)
         {

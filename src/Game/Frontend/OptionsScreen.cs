@@ -22,7 +22,7 @@ public static class OptionsScreen
         var s = screenObj.AddComponent<SaveLoadOptions>();
 
         // sized to its three lines, its top edge under the tabs where the other pages' is
-        ui.Panel("AudioSettings", 940f, AudioHeight).At(0f, 200f - AudioHeight / 2f).Out(out GameObject audio);
+        ui.Panel("AudioSettings", 940f, AudioHeight).At(0f, PanelTop - AudioHeight / 2f).Out(out GameObject audio);
         Form(ui, AudioHeight / 2f - 51f, 48f);
         Slider(ui, "Music", "Music", 0, out s.musicSlider, out s.musicLbl);
         Slider(ui, "Effects", "Sound effects", 0, out s.sfxSlider, out s.sfxLbl);
@@ -34,7 +34,7 @@ public static class OptionsScreen
         s.sfxSlider!.onChange.Add(v => s.sfxLbl!.text = OptionKeys.Percent(v));
         ui.End();
 
-        ui.Panel("GraphicsSettings", 940f, 400f).Out(out GameObject graphics);
+        ui.Panel("GraphicsSettings", 940f, PageHeight).At(0f, PanelTop - PageHeight / 2f).Out(out GameObject graphics);
         Form(ui, 171f, 0f);
         Slider(ui, "Graphics", "Graphics", 3, out s.graphicsSlider, out s.graphicsLbl);
         ui.EndFlow();
@@ -80,7 +80,7 @@ public static class OptionsScreen
         s.lowRamMessageLbl = notice;
         ui.End();
 
-        ui.Panel("GameplaySettings", 940f, 400f).Out(out GameObject gameplay);
+        ui.Panel("GameplaySettings", 940f, PageHeight).At(0f, PanelTop - PageHeight / 2f).Out(out GameObject gameplay);
         Form(ui, 171f, 28f);
         Slider(ui, "Difficulty", "Difficulty", 5, out s.gameplaySlider, out s.gameplayLbl);
         StepLabel(s.gameplaySlider!, s.gameplayLbl!, d => { });
@@ -117,23 +117,28 @@ public static class OptionsScreen
         s.gameModeList = mode;
         ui.End();
 
+        var footer = Footer(ui, s, screenObj, fade, isAlt);
+
         // Tabs: one per panel; each runs its tab switch.
         var tabs = new WdgToggle?[3];
         var toggles = new OptionToggle[3];
         string[] names = ["audio", "graphics", "gameplay"];
         string[] titles = ["Audio", "Graphics", "Gameplay"];
-        // The tabs stand on the panel's top edge, below the header band, as the tabs of a folder.
-        ui.Row(0f, 220f, gap: 20f, origin: Pivot.Center);
+        // The tabs stand on the panel's top edge, well below the header band, as the tabs of a folder.
+        ui.Row(0f, PanelTop + TabHeight / 2f, gap: 20f, origin: Pivot.Center);
         for (int i = 0; i < 3; i++)
         {
-            ui.Tab("Tab" + titles[i], titles[i], 7, null, 200f, 40f, i == 0).With<OptionToggle>().Out(out Toggle tab)
+            ui.Tab("Tab" + titles[i], titles[i], 7, null, 200f, TabHeight, i == 0).With<OptionToggle>().Out(out Toggle tab)
                 .Out(out OptionToggle ot);
             tabs[i] = tab;
             toggles[i] = ot;
             ot.thisTab = names[i];
+            var page = i == 0 ? audio : i == 1 ? graphics : gameplay;
             tab.onChange.Add(on =>
             {
-                if (on) ot.selectTab();
+                if (!on) return;
+                ot.selectTab();
+                FooterUnder(footer, page);
             });
         }
         ui.EndFlow();
@@ -143,12 +148,19 @@ public static class OptionsScreen
             (ot.audioSettings, ot.graphicsSettings, ot.gameplaySettings) = (audio, graphics, gameplay);
         }
         toggles[0].selectTab();
+        FooterUnder(footer, audio);
+        screenObj.SetActive(true);
+    }
 
-        ui.Label("Status", "", 18).Color(MenuKit.Accent).At(0f, -235f).Out(out Label status);
+    /// <summary>The status line and the buttons, in a group that stands under the page shown (so a short page leaves no hole above them).</summary>
+    private static GameObject Footer(WidgetBuilder ui, SaveLoadOptions s, GameObject screenObj, GameObject fade, bool isAlt)
+    {
+        ui.Group("Footer", 940f, 0f).Out(out GameObject footer);
+        ui.Label("Status", "", 18).Color(MenuKit.Accent).At(0f, -StatusDrop).Out(out Label status);
         var reset = screenObj.AddComponent<ResetOptions>();
         reset.screen = s;
         var delete = screenObj.AddComponent<DeletePrefs>();
-        ui.Row(-385f, -285f, gap: 10f);
+        ui.Row(-385f, -ButtonsDrop, gap: 10f);
         ui.Button("Save", "Save", 170f, 44f, () =>
         {
             s.SaveSettings();
@@ -169,14 +181,24 @@ public static class OptionsScreen
         ui.Space(10f);
         MenuKit.BackButton(ui, isAlt, fade, "Back", 170f, 44f, 18);
         ui.EndFlow();
-        screenObj.SetActive(true);
+        ui.End();
+        return footer;
+    }
+
+    private static void FooterUnder(GameObject footer, GameObject page)
+    {
+        var w = page.GetComponent<Widget>()!;
+        footer.Transform.LocalPosition = new System.Numerics.Vector3(0f, page.Transform.LocalPosition.Y - w.height / 2f, 0f);
     }
 
     /// <summary>The graphics slider's step for a quality level: the lowest is "Max Battery", the top "Max Graphics", the rest "Balanced".</summary>
     public static float GraphicsStepFor(int level, int levels) => level <= 0 ? 0f : level >= levels - 1 ? 1f : 0.5f;
 
+    // The pages' top edge (the tabs stand on it, 14 px under the header band), their heights, and how
+    // far under the page shown the status line and the buttons' middles stand.
+    private const float PanelTop = 186f, TabHeight = 40f, AudioHeight = 260f, PageHeight = 400f, StatusDrop = 30f, ButtonsDrop = 74f;
+
     // The panels' form: caption, slider and value on a line, lines from the top down.
-    private const float AudioHeight = 260f;
 
     private static void Form(WidgetBuilder ui, float top, float gap) =>
         ui.Grid(3, -420f, top, 0f, gap, align: Pivot.Left).Widths(260f, 390f);

@@ -36,29 +36,38 @@ public static class SaveScreens
         var dialogObj = new GameObject("SaveDialog");
         var dialog = dialogObj.AddComponent<SaveDialog>();
         dialog.sManager = manager;
-        ui.Label("Instruction", instruction, 20, 1000f).Color(MenuKit.Muted).At(0f, 225f).Out(out Label line);
+        ui.Label("Instruction", instruction, 20, 1180f).Color(MenuKit.Muted).At(0f, 210f).Out(out Label line);
         dialog.dialogText = line;
 
         // The slots stand left of the summary's place from the start: a pick that opens the summary moves
         // nothing, so a quick second click lands where the first one did.
-        ui.Column(SlotsAsideX, SlotsTop, gap: 10f);
+        ui.Column(SlotsAsideX, SlotsTop, gap: SlotGap);
         for (int i = 0; i < Slots.Length; i++)
         {
             int n = Slots[i];
-            ui.Button("Slot" + n, "", SlotWidth, 78f, null, 18).Out(out GameObject slotObj).Out(out Button b);
-            // the number and the caption in a column on the left, a used slot's two lines of details
-            // beside them with a margin to the button's right edge
-            ui.Into(slotObj).Label("Number", "Slot " + n, 15).Color(MenuKit.Muted).At(-SlotWidth / 2f + 95f, 20f)
-              .Label("Details", "", 15, width: SlotWidth - 220f, align: TextAlign.Left).Color(MenuKit.Muted).At(-SlotWidth / 2f + 190f, 0f).Out(out Label details).End();
-            details.spacingY = 6f;
+            ui.Button("Slot" + n, "", SlotWidth, SlotHeight, null, 18).Out(out GameObject slotObj).Out(out Button b);
+            // A used slot leads with its first hero's portrait; an empty one (or a party without a picture)
+            // starts its text at the margin, with no hole where a picture would be.
+            string lead = LeadPortrait(n);
+            float left = -SlotWidth / 2f + SlotPad, text = left + (lead.Length > 0 ? SlotPortrait + SlotPad : 0f), details = text + 130f;
+            ui.Into(slotObj);
+            if (lead.Length > 0) ui.Sprite("Portrait", lead, SlotPortrait, SlotPortrait).At(left + SlotPortrait / 2f, 0f);
+            ui.Label("Number", "Slot " + n, 16).Color(MenuKit.Muted).At(text, 14f).Pivot(Pivot.Left)
+              .Label("Details", "", 16, width: SlotWidth / 2f - details - SlotPad, align: TextAlign.Left).Color(MenuKit.Muted).At(details, 0f).Out(out Label detailsLabel)
+              .End();
+            detailsLabel.spacingY = 2f;
             var caption = slotObj.Transform.Find("Label");
-            if (caption != null) caption.LocalPosition = new System.Numerics.Vector3(-SlotWidth / 2f + 95f, -10f, 0f);
+            if (caption != null)
+            {
+                caption.LocalPosition = new System.Numerics.Vector3(text, -12f, 0f);
+                caption.GameObject.GetComponent<Widget>()!.pivot = Pivot.Left;
+            }
             var slot = slotObj.AddComponent<SaveSlot>();
             slot.slotNum = n;
             slot.sManager = manager;
             slot.sDialog = dialog;
             slot.slotText = slotObj.Transform.Find("Label")?.GameObject.GetComponent<Label>();
-            slot.detailsText = details;
+            slot.detailsText = detailsLabel;
             b.onClick.Add(slot.selectSlot);
         }
         ui.EndFlow();
@@ -110,7 +119,21 @@ public static class SaveScreens
         MenuKit.BackToMenu(ui, isAlt, fade);
     }
 
-    private const float SlotsTop = 190f, HintHeight = 240f;
+    // The slots' top (well clear of the instruction under the band), each slot's height, the gaps
+    // between them, the margin inside a slot and its portrait's side.
+    private const float SlotsTop = 184f, SlotHeight = 82f, SlotGap = 8f, SlotPad = 14f, SlotPortrait = 64f, HintHeight = 240f;
+
+    /// <summary>The portrait a used slot shows: its first hero's class, when that class has a picture; else none.</summary>
+    public static string LeadPortrait(int slot)
+    {
+        if (Prefs.GetString(SlotKeys.Key(slot, SlotKeys.OccupyStatus)) != "true") return "";
+        for (int k = 0; k < SlotKeys.HeroCount; k++)
+        {
+            string c = Prefs.GetString(SlotKeys.Key(slot, SlotKeys.HeroClass(k)));
+            if (c.Length > 0 && c != "None") return Icons.Contains(c) ? c : "";
+        }
+        return "";
+    }
 
     public const string SlotKeepsText = "Each slot keeps a company of its own: its heroes, gold, items and the week it has reached.";
 

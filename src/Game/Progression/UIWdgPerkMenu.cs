@@ -155,6 +155,7 @@ public class UIWdgPerkMenu : Component
             return;
         }
         var perks = PerkManagerTB.GetAllPerks();
+        FitToRows((perks.Count + Columns - 1) / Columns);
         for (int i = 0; i < perks.Count; i++)
         {
             WdgButton? b;
@@ -333,6 +334,30 @@ public class UIWdgPerkMenu : Component
 
     // ------------------------------------------------------------------ layout
 
+    /// <summary>The panel's height as built, and the room it leaves under one row of perks' icons down to the name line.</summary>
+    public const float LaidHeight = 580f, LaidRoomUnderOneRow = 194f, RoomUnderIcons = 22f;
+
+    /// <summary>
+    /// The built panel made as tall as its perks' rows need: the header and the grid keep to its top, the
+    /// details and Evoke to its foot, so fewer rows leave no empty band between the icons and the details.
+    /// Run before the grid is cloned from its first button; a panel laid out otherwise is left alone.
+    /// </summary>
+    private void FitToRows(int rows)
+    {
+        var panel = GameObject.GetComponent<WdgSprite>();
+        if (panel == null || panel.height != LaidHeight || !templateButton.IsAlive() || templateButton!.Transform.Parent != Transform) return;
+        float cut = LaidRoomUnderOneRow - RoomUnderIcons - Spacing * (Math.Max(1, rows) - 1);
+        panel.height = LaidHeight - cut;
+        foreach (var child in Transform.Children)
+        {
+            var w = child.GameObject.GetComponent<Widget>();
+            if (w == null || w.height >= LaidHeight) continue; // the shade behind the panel stays
+            var p = child.LocalPosition;
+            // the header, the counts and the grid are above the middle; the details and Evoke below it
+            child.LocalPosition = new Vector3(p.X, p.Y + (p.Y > 0f ? -cut / 2f : cut / 2f), p.Z);
+        }
+    }
+
     /// <summary>The height of the line of points, in the menu's own pixels from its centre.</summary>
     public const float PointsLineY = 216f;
 
@@ -356,7 +381,8 @@ public class UIWdgPerkMenu : Component
             .Label("PerkName", "", 22, 560f, TextAlign.Left).Out(out WdgLabel name)
             .Label("PerkCost", "", 20, 200f, TextAlign.Right).Out(out WdgLabel cost)
             .EndFlow()
-            .Label("PerkDesp", "", 17, 780f, TextAlign.Left).At(-390f, -150f).Out(out WdgLabel desp)
+            // hung from its top, so a long description grows down toward Evoke, never up into the name
+            .Label("PerkDesp", "", 17, 780f, TextAlign.Left).Pivot(Pivot.TopLeft).At(-390f, -126f).Out(out WdgLabel desp)
             .Label("Require", "", 16, 560f, TextAlign.Left).At(-390f, -215f).Color(red).Out(out WdgLabel require)
             .Button("ButtonUnlock", "Evoke", 180f, 44f, c.OnUnlockPerkButton, 20).At(290f, -245f).Out(out GameObject unlock)
         .End();

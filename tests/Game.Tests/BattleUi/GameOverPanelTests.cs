@@ -214,7 +214,9 @@ public sealed class GameOverPanelTests : IDisposable
         }
         Stacked(Shown());
         if (victor != 0) return;
-        Assert.Equal(fromTop("Outcome") + 308f, face.height / 2f - Shown()[0], 3); // the first button where it was built
+        // the first button a gap under the gold lines, not where the panel was first built
+        var goldLines = WidgetTree.Find(Panel(ui), "Gold")!.GetComponent<WdgLabel>()!;
+        Assert.InRange(face.height / 2f - Shown()[0] - 18f - (fromTop("Gold") + goldLines.PrintedHeight / 2f), UIWdgGameOverMenu.PartGap, UIWdgGameOverMenu.PartGap + 8f);
         ui.uiGameOverMenu.searchButtonObj!.SetActive(true); // the search is on offer
         ui.uiGameOverMenu.StackButtons();
         Stacked(Shown());

@@ -1,5 +1,6 @@
 using System.Collections;
 using Hexmarch.Platform;
+using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
 
 namespace Hexmarch.Game.BattleUi.Widgets;
@@ -25,6 +26,9 @@ public partial class UIWdg
     /// <summary>The real time the outcome banner goes down: the game-over panel waits for it at any game speed.</summary>
     [NotCopied] public float outcomeBannerEnds;
 
+    /// <summary>The band across the screen's middle that carries the outcome; without it the round banner does.</summary>
+    public OutcomeBanner? outcomeBanner;
+
     /// <summary>The outcome already announced: 1 won, -1 lost, 0 none yet.</summary>
     [NotCopied] public int announcedOutcome;
 
@@ -36,6 +40,7 @@ public partial class UIWdg
         announcedOutcome = outcome;
         outcomeBannerEnds = Time.RealSeconds + OutcomeBannerHold;
         StartRoutine(BannerSequence(won ? VictoryBanner : DefeatBanner, OutcomeBannerHold));
+        outcomeBanner?.Show(won ? VictoryBanner : DefeatBanner, won, OutcomeBannerHold);
     }
 
     private IEnumerator BannerSequence(string text, float hold)
@@ -44,6 +49,9 @@ public partial class UIWdg
         int serial = ++_bannerSerial;
         BannerUp();
         newRoundLbl.text = text;
+        // The outcome stands in the middle band; the slim strip keeps its timing but does not show it twice.
+        bool outcome = outcomeBanner.IsAlive() && (text == VictoryBanner || text == DefeatBanner);
+        if (newRoundLbl.Transform.Parent?.GameObject.GetComponent<Widget>() is { } strip) strip.alpha = outcome ? 0f : 1f;
         newRoundTween1.PlayForward();
         newRoundTween2.PlayForward();
         newRoundTween3.PlayForward();

@@ -38,6 +38,8 @@ public class UIWdgAbilityButtons : Component
     [NotCopied] public int activeAbilID;
     public WdgLabel? lbCoolDown;
     public WdgLabel? lbUseNumber;
+    /// <summary>Under the uses: the same in plain words ("No Limit" alone does not say of what).</summary>
+    public WdgLabel? lbUsesNote;
     public Transform? selectedHightlight;
     /// <summary>The line above the bar that says what the next tap does while an ability waits for its target.</summary>
     public GameObject? targetPromptObj;
@@ -228,12 +230,16 @@ public class UIWdgAbilityButtons : Component
         if (lbAbilityCost != null) lbAbilityCost.text = ab.totalCost + "AP";
         if (lbCoolDown != null) lbCoolDown.text = ab.cdDuration <= 0 ? "No Cooldown" : "Cooldown: " + ab.cdDuration;
         if (lbUseNumber != null) lbUseNumber.text = ab.useLimit <= 0 ? "No Limit" : "Uses: " + ab.useLimit;
+        if (lbUsesNote != null) lbUsesNote.text = UsesNote(ab.useLimit);
         FitBox();
         return true;
     }
 
+    /// <summary>The uses line in plain words: how often the ability may be used in a battle.</summary>
+    public static string UsesNote(int useLimit) => useLimit <= 0 ? "unlimited uses" : useLimit == 1 ? "once per battle" : useLimit + " times per battle";
+
     /// <summary>The box's least height, and the room its name line and its foot (cooldown, uses, buttons) take.</summary>
-    public const float BoxLeastHeight = 140f, BoxHead = 45f, BoxFoot = 73.5f;
+    public const float BoxLeastHeight = 140f, BoxHead = 45f, BoxFoot = 80f;
 
     /// <summary>
     /// The box as tall as what it holds: the name line, the description under it, and the cooldown and
@@ -256,8 +262,9 @@ public class UIWdgAbilityButtons : Component
         Y(lbAbilityName, top - 25f);
         Y(lbAbilityCost, top - 25f);
         Y(lbAbilityDesp, top - BoxHead);
-        Y(lbCoolDown, -top + 56.5f);
-        Y(lbUseNumber, -top + 37.5f);
+        Y(lbCoolDown, -top + 62f);
+        Y(lbUseNumber, -top + 44f);
+        Y(lbUsesNote, -top + 27f);
         foreach (var name in new[] { "Use", "Close" }) Y(at.Find(name)?.GameObject.GetComponent<Widget>(), -top + 33f);
     }
 

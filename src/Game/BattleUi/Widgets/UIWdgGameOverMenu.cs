@@ -143,38 +143,61 @@ public class UIWdgGameOverMenu : Component
     /// <summary>Room between the last button and the panel's bottom edge.</summary>
     public const float BottomMargin = 28f;
 
-    /// <summary>The built place of each part that moves with the panel's top edge when it shrinks.</summary>
-    private readonly Dictionary<Transform, System.Numerics.Vector3> _builtAt = new();
+    /// <summary>The header band, the room under it and between the parts under it (panel pixels).</summary>
+    public const float TitleBand = 56f, UnderBand = 16f, PartGap = 16f;
+    // The score group's reach above and below its own centre: its heading's top, its total's foot.
+    private const float ScoreAbove = 67f, ScoreBelow = 53f;
 
     /// <summary>
-    /// The buttons shown stand one under the other with no gap: a hidden Next Level or Search the Area
-    /// (after the search) lets the buttons below it move up. The panel then ends under its last button,
-    /// centred on the screen, so no empty band is left at its foot.
+    /// Lays the panel out from its top edge down, each part a gap under the one before: the outcome on
+    /// its band, after a defeat the line that says so, the points, the gold lines (as tall as their
+    /// text) and the buttons shown, one under the other with no gap. The panel then ends under its last
+    /// button, centred on the screen, so no empty band is left in it.
     /// </summary>
     public void StackButtons()
     {
         if (!thisObj.IsAlive()) return;
-        var slots = new List<(Transform T, float Y)>();
-        float y = -50f;
+        float y = FullHeight / 2f - TitleBand - UnderBand; // the built frame's top, then a cursor down it
+        var places = new List<(Transform T, float Y)>();
+        if (lbOutcome != null) places.Add((lbOutcome.Transform, FullHeight / 2f - TitleBand / 2f - 4f));
+        if (gameLoseItems.IsAlive() && gameLoseItems!.ActiveSelf)
+        {
+            var line = gameLoseItems.Transform.Find("LoseText")?.GameObject.GetComponent<WdgLabel>();
+            float h = line != null ? line.PrintedHeight : 22f;
+            places.Add((gameLoseItems.Transform, y - h / 2f));
+            y -= h + PartGap;
+        }
+        if (scoreObj.IsAlive() && scoreObj!.ActiveSelf)
+        {
+            places.Add((scoreObj.Transform, y - ScoreAbove));
+            y -= ScoreAbove + ScoreBelow + PartGap;
+        }
+        if (lbGold != null && lbGold.GameObject.ActiveSelf && lbGold.text.Length > 0)
+        {
+            float h = lbGold.PrintedHeight;
+            places.Add((lbGold.Transform, y - h / 2f));
+            y -= h + PartGap + 4f;
+        }
+        y -= ButtonHalfHeight;
         if (gameWinItems.IsAlive() && gameWinItems!.ActiveSelf)
         {
+            places.Add((gameWinItems.Transform, 0f));
             foreach (var b in new[] { nextButtonObj, campButtonObj, searchButtonObj })
             {
                 if (!b.IsAlive() || !b!.ActiveSelf) continue;
-                b.Transform.LocalPosition = new System.Numerics.Vector3(0f, y, 0f);
+                places.Add((b.Transform, y));
                 y -= ButtonStep;
             }
         }
-        else y = -104f; // under the defeat's line
         var restart = thisObj!.Transform.Find("Restart");
         if (restart != null && restart.GameObject.ActiveSelf)
         {
-            slots.Add((restart, y));
+            places.Add((restart, y));
             y -= ButtonStep;
         }
         if (menuButtonObj.IsAlive() && menuButtonObj!.ActiveSelf)
         {
-            slots.Add((menuButtonObj.Transform, y));
+            places.Add((menuButtonObj.Transform, y));
             y -= ButtonStep;
         }
         float bottom = y + ButtonStep - ButtonHalfHeight - BottomMargin;
@@ -183,14 +206,9 @@ public class UIWdgGameOverMenu : Component
         float shift = height / 2f - top; // the content keeps its distance from the top edge
         var face = thisObj.GetComponent<WdgSprite>();
         if (face != null) face.height = height;
-        foreach (var part in new[] { lbOutcome?.GameObject, scoreObj, lbGold?.GameObject, gameWinItems, gameLoseItems })
-        {
-            if (!part.IsAlive()) continue;
-            var t = part!.Transform;
-            if (!_builtAt.TryGetValue(t, out var at)) _builtAt[t] = at = t.LocalPosition;
-            t.LocalPosition = at + new System.Numerics.Vector3(0f, shift, 0f);
-        }
-        foreach (var (t, ty) in slots) t.LocalPosition = new System.Numerics.Vector3(0f, ty + shift, 0f);
+        // the win group stays at the panel's centre: its buttons are placed in the panel's frame
+        foreach (var (t, ty) in places)
+            t.LocalPosition = new System.Numerics.Vector3(t.LocalPosition.X, ty + (t == gameWinItems?.Transform ? 0f : shift), 0f);
     }
 
     /// <summary>The gold lines as they stand: before the search the victory's gold still waits on the field.</summary>
@@ -327,7 +345,7 @@ public class UIWdgGameOverMenu : Component
                 .Button("Search", "Search the Area", 250f, 36f, root != null ? root.OnSearchArea : c.OnLootButton).Out(out GameObject search)
             .End()
             .Group("LoseItems").Active(false).Out(out GameObject loseItems)
-                .Label("LoseText", "Your party has fallen.", 18).At(0f, -40f)
+                .Label("LoseText", "Your party has fallen.", 18)
             .End()
             .Column(0f, -158f, gap: 6f)
             .Button("Restart", "Restart", 250f, 36f, c.OnRestartButton)

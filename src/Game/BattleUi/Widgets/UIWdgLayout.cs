@@ -248,6 +248,8 @@ public static class UIWdgLayout
         (ui.newRoundTween1, ui.newRoundTween2, ui.newRoundTween3) = (t1, t2, t3);
         var place = banner.AddComponent<TurnBannerPlace>();
         (place.ui, place.stripe, place.label, place.underline) = (ui, stripe, label, underline);
+        // over the battle's interface, under the game-over panel that opens once it has gone
+        ui.outcomeBanner = OutcomeBanner.Build(b, 185);
     }
 
     private static void BuildToolTip(UIWdg ui, WidgetBuilder b)
@@ -466,11 +468,12 @@ public static class UIWdgLayout
             .Column(-153, -4f, gap: 4, origin: Pivot.TopLeft, align: Pivot.Left)
             .Label("Cooldown", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).Color(Soft).Out(out WdgLabel cd)
             .Label("Uses", "", 14, 0, TextAlign.Left).Pivot(Pivot.Left).Color(Soft).Out(out WdgLabel uses)
+            .Label("UsesNote", "", 13, 0, TextAlign.Left).Pivot(Pivot.Left).Color(Soft).Alpha(0.75f).Out(out WdgLabel usesNote)
             .EndFlow()
-            // at the right of the foot, clear of the cooldown and uses at its left
-            .Row(-38, -76, gap: 5)
-            .Button("Use", "Use", 96, 36, bar.OnZovAbilityButtonActivate)
-            .Button("Close", "Close", 90, 36, bar.ZovCloseAbilityScreen)
+            // at the right of the foot, clear of the cooldown and uses at its left, a clear gap between them
+            .Row(-24, -76, gap: 12)
+            .Button("Use", "Use", 84, 36, bar.OnZovAbilityButtonActivate)
+            .Button("Close", "Close", 84, 36, bar.ZovCloseAbilityScreen)
             .EndFlow()
             // Catches taps around the open box so they close it instead of reaching the map.
             .Group("ScreenCatcher", 4000, 4000).Depth(35).Out(out GameObject catcher)
@@ -482,7 +485,7 @@ public static class UIWdgLayout
         catcher.GetComponent<Widget>()!.color = Color.Clear;
         WidgetListener.Get(catcher).onClick.Add(bar.ZovCloseAbilityScreen);
         bar.InfoBoxObj = box;
-        (bar.lbAbilityName, bar.lbAbilityCost, bar.lbAbilityDesp, bar.lbCoolDown, bar.lbUseNumber) = (name, cost, desp, cd, uses);
+        (bar.lbAbilityName, bar.lbAbilityCost, bar.lbAbilityDesp, bar.lbCoolDown, bar.lbUseNumber, bar.lbUsesNote) = (name, cost, desp, cd, uses, usesNote);
         bar.infoBoxScreenColl = coll;
         var fade = box.AddComponent<TweenAlpha>();
         fade.duration = 0.15f;

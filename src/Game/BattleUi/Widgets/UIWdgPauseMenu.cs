@@ -233,33 +233,36 @@ public class UIWdgPauseMenu : Component
         if (alTween != null && alTween.Factor == 0f) Utility.SetActive(thisObj, false);
     }
 
+    /// <summary>The room between a slider and the caption of the next one (a caption sits 4 px over its own slider).</summary>
+    private const float CaptionLead = 12f;
+
     /// <summary>The panel's default layout in the middle of the screen, under <paramref name="parent"/>.</summary>
     public static UIWdgPauseMenu Build(GameObject parent)
     {
         var c = new UIWdgPauseMenu();
         var ui = new WidgetBuilder(parent);
-        ui.Panel("PauseMenu", 380f, 470f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(PanelDepth).Out(out GameObject panel)
+        ui.Panel("PauseMenu", 380f, 510f, SpriteAtlas.Dark).Anchor(ScreenSide.Center).Depth(PanelDepth).Out(out GameObject panel)
             // dims the whole battle behind: nothing under the panel (the deployment panel at a small window) reads as live
             .Sprite("Backdrop", SpriteAtlas.White, 4000f, 3000f).Color(new Color(0f, 0f, 0f, 0.5f)).Depth(PanelDepth - 1)
-            .Label("Title", "Paused", 28).At(0f, 205f)
-            // each slider under its caption, then the buttons
-            .Column(0f, 175f, gap: 5f)
+            .Label("Title", "Paused", 28).At(0f, 225f)
+            // each slider close under its caption, a wider gap before the next caption, then the buttons
+            .Column(0f, 193f, gap: 4f)
             .Label("SFXCaption", "Sound Effects", 16)
             .Slider("SFXVolume", 260f, 16f, 0.5f, _ => c.OnSFXVolume()).Out(out Slider sfx)
-            .Space(4f).Label("MusicCaption", "Music", 16)
+            .Space(CaptionLead).Label("MusicCaption", "Music", 16)
             .Slider("MusicVolume", 260f, 16f, 0.5f, _ => c.OnMusicVolume()).Out(out Slider music)
-            .Space(4f).Label("ZoomCaption", "Zoom Speed", 16)
+            .Space(CaptionLead).Label("ZoomCaption", "Zoom Speed", 16)
             .Slider("ZoomSpeed", 260f, 16f, 0.5f, _ => c.OnZoomChange(), steps: 5).Out(out Slider zoom)
-            .Space(4f).Label("RotateCaption", "Rotate Speed", 16)
+            .Space(CaptionLead).Label("RotateCaption", "Rotate Speed", 16)
             .Slider("RotateSpeed", 260f, 16f, 0.5f, _ => c.OnRotateChange(), steps: 5).Out(out Slider rotate)
             .EndFlow()
-            .Column(0f, -31f, gap: 7f)
+            .Column(0f, -30f, gap: 8f)
             .Button("Resume", "Resume", 240f, 38f, c.OnResumeButton)
             .Button("LoadAutoSave", "Load Auto Save", 240f, 38f, c.OnLoadAutoSave)
             .Button("Restart", "Restart", 240f, 38f, c.OnRestartButton)
             .Button("Camp", "Camp", 240f, 38f, c.OnMenuButton).Out(out GameObject campButton)
             .EndFlow()
-            .Label("Note", "", 15).At(0f, -219f).Color(new Color(1f, 0.55f, 0.35f)).Out(out WdgLabel note)
+            .Label("Note", "", 15).At(0f, -227f).Color(new Color(1f, 0.55f, 0.35f)).Out(out WdgLabel note)
         .End();
         c.noteLbl = note;
         c.campLbl = WidgetTree.Find<WdgLabel>(campButton, "Label");

@@ -33,13 +33,14 @@ public static class WarbandScreen
             .Label("Story", "", 18, width: 740).At(0, 85).Color(CampScreenKit.Parchment).Out(out Label story)
             .Group("Heroes", 780, 170).At(0, -91).Out(out GameObject heroes).End()
           .End();
-        // six heroes side by side, each named under its portrait, under the story
+        // six heroes side by side with room between them, each named a little under its portrait, under the story
+        const float side = 106f, step = 126f;
         ui.Into(heroes);
         for (int i = 0; i < 6; i++)
         {
-            ui.Column(-325 + i * 130, 96, gap: 8f)
-              .Sprite("Portrait" + i, ClassTables.NoClass, 120, 120)
-              .Label("Hero" + i, "", 15, width: 126).Color(CampScreenKit.Muted)
+            ui.Column((i - 2.5f) * step, 92, gap: 12f)
+              .Sprite("Portrait" + i, ClassTables.NoClass, side, side)
+              .Label("Hero" + i, "", 15, width: step - 4f).Color(CampScreenKit.Muted)
               .EndFlow();
         }
         ui.End();

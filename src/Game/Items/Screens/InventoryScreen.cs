@@ -101,7 +101,7 @@ public sealed class InventoryScreen : Component
           .Sprite("InventoryFrame", SpriteAtlas.Panel, 1240, 660, SpriteType.Sliced).Color(new Color(0.85f, 0.85f, 0.9f, 1f)).Collider(true)
           .Label("InventoryTitle", "Inventory", 26).At(0, 300)
           .Button("InventoryClose", "Close", 120, 36, Close).At(545, -292)
-          .Label("InventoryLocked", LockedText, 16).At(0, -305).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label locked)
+          .Label("InventoryLocked", LockedText, 16).At(0, -309).Color(new Color(1f, 0.55f, 0.35f)).Out(out Label locked)
           .Label("InventoryHint", "Click or drag an item to pick it up, then click or drop it on a cell. Hover an item to read it.", 14).At(0, HintY).Color(new Color(0.75f, 0.75f, 0.8f));
         lockedLabel = locked;
 
@@ -165,7 +165,7 @@ public sealed class InventoryScreen : Component
     }
 
     /// <summary>The item box's middle and size: under the backpack and as wide, clear of the stat rows beside it.</summary>
-    public const float InfoX = 0f, InfoY = -176f, InfoWidth = 380f, InfoHeight = 200f;
+    public const float InfoX = 0f, InfoY = -174f, InfoWidth = 380f, InfoHeight = 196f; // its foot clear above the hint line
     public const string InfoPlaceText = "Hover an item to read its level, stats, description and worth here.";
     /// <summary>The item box's place, shown while no item is read and the box stands where it does.</summary>
     [NotCopied] public GameObject? infoPlace;
@@ -179,7 +179,7 @@ public sealed class InventoryScreen : Component
     [NotCopied] private bool _compact, _short;
 
     /// <summary>The hint line's height on the panel: its own, and lower while a vendor's window is open.</summary>
-    public const float HintY = -286f, CompactHintY = -302f;
+    public const float HintY = -290f, CompactHintY = -302f;
     /// <summary>The compact stat rows: the first row's height and the step between rows.</summary>
     public const float CompactStatTop = -52f, CompactStatStep = 22f;
     /// <summary>The backpack's scale while compact, which makes the stats their room under it.</summary>
@@ -249,7 +249,8 @@ public sealed class InventoryScreen : Component
     {
         var inv = inventory!;
         ui.Into(page)
-          .Label("ClassName", "", 22).At(-400, 200).Out(out Label cls)
+          // a head like the backpack's and the stats' beside it
+          .Label("ClassName", "", 22).At(-400, 200).Title().Out(out Label cls)
           .Sprite("Figure", "", 150, 150).At(-400, -18).Out(out Sprite figure)
           .Label("BackpackTitle", "Backpack", 18).At(-5, 200)
           .Label("HeroGoldTitle", "Gold", 16).At(-60, -60).Label("HeroGold", "", 18).At(10, -60).Color(new Color(1f, 0.85f, 0.3f)).Out(out Label gold)
