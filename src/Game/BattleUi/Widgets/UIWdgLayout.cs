@@ -123,13 +123,15 @@ public static class UIWdgLayout
               .Bar("BarAP", 40, 4, 1f, ApBlue).At(4, 0)
               .Sprite("HPPlate", SpriteAtlas.Bar, UnitOverlay.NumberPlateWidth(""), 17).At(0, -12).Color(MarkBacking)
               .Label("LabelHP", "", UnitOverlay.NumberSize).At(0, -12).Outline(1.5f)
-              .Sprite("StatePlate", SpriteAtlas.Bar, 62, 14).At(UIWdgOverlay.StateWordX - UIWdgOverlay.StatePlateMargin, UIWdgOverlay.StateWordY).Pivot(Pivot.Left).Color(StatePlate)
+              .Sprite("StatePlate", SpriteAtlas.Bar, 62, UIWdgOverlay.StatePlateHeight).At(UIWdgOverlay.StateWordX - UIWdgOverlay.StatePlateMargin, UIWdgOverlay.StateWordY).Pivot(Pivot.Left).Color(StatePlate)
               .Label("LabelState", "", UIWdgOverlay.StateWordSize).At(UIWdgOverlay.StateWordX, UIWdgOverlay.StateWordY).Pivot(Pivot.Left).Color(PanicYellow).Outline(1.5f)
               .Sprite("Cover", "Shield_Full", 16, 16).At(29, 4)
             .End()
           .End();
         // An overlay whose unit is far out of view is passed by whole.
         template.GetComponent<Widget>()!.childReach = OverlayReach;
+        foreach (var l in template.GetComponentsInChildren<WdgLabel>(true))
+            if (l.GameObject.Name == "LabelState") l.bold = true;
         overlay.overlayTemplate = new UnitOverlay { rootObj = template };
 
         var texts = PixelLayer(b, "FloatingTexts", 80);

@@ -104,7 +104,7 @@ public partial class UIWdgOverlay
             float left = pass switch { 0 => StateWordX, 1 => -StateWordX - w + 2f * StatePlateMargin, _ => -w / 2f + StatePlateMargin };
             float y = pass == 2 ? StateWordUnderY : StateWordY;
             float x0 = at.X + (left - StatePlateMargin) * k, x1 = x0 + w * k;
-            float y0 = at.Y + (y - 7f) * k, y1 = at.Y + (y + 7f) * k;
+            float y0 = at.Y + (y - StatePlateHeight / 2f) * k, y1 = at.Y + (y + StatePlateHeight / 2f) * k;
             float hidden = x0 < 0f || x1 > Screen.Width || y0 < 0f ? float.MaxValue / 2f
                 : NeighbourWeight * Hidden(o.unit, x0, x1, y0, y1, ownFigure: false)
                   + (pass == 3 ? Hidden(o.unit, x0, x1, y0, y1, ownFigure: true) - Hidden(o.unit, x0, x1, y0, y1, ownFigure: false) : 0f);
@@ -117,7 +117,7 @@ public partial class UIWdgOverlay
     }
 
     /// <summary>The state word's middle under the number, where the word stands when both sides of its figure are taken.</summary>
-    public const float StateWordUnderY = -29f;
+    public const float StateWordUnderY = -31f;
 
     /// <summary>How much more a neighbour's figure or marks count against a place for the word than its own figure.</summary>
     private const float NeighbourWeight = 3f;

@@ -212,17 +212,20 @@ public partial class UIWdgOverlay : Component
     /// (right, else left, where no other figure or bars are), so it hides neither its own unit's body
     /// nor, as under the number, the heads of the rank in front; over the middle only where both sides are taken.
     /// </summary>
-    public const float StateWordY = 18f, StateWordX = 14f;
+    public const float StateWordY = 21.5f, StateWordX = 14f;
 
-    /// <summary>The state word's type, and the plate's margin on each side of it.</summary>
-    public const int StateWordSize = 12;
-    public const float StatePlateMargin = 4f;
+    /// <summary>
+    /// The state word's type (set heavier, as large as the HP number: it is a warning, not a footnote), the
+    /// plate's margin on each side of it and the plate's height.
+    /// </summary>
+    public const int StateWordSize = 15;
+    public const float StatePlateMargin = 4f, StatePlateHeight = 19f;
 
     /// <summary>How wide the plate behind a state word is: the word and a small margin.</summary>
     public static float StatePlateWidth(string word, int size) => MathF.Ceiling(TextMetrics.MeasureWidth(word, size)) + 2f * StatePlateMargin;
 
     /// <summary>How much further up than its bars an overlay reaches while it shows its state word.</summary>
-    public const float StateWordRise = 13.5f;
+    public const float StateWordRise = 19.5f;
 
     /// <summary>How much further up than its bars an overlay reaches, at scale 1 (its state word).</summary>
     public static float ExtraAbove(UnitOverlay o) => o.lbState != null && o.lbState.text.Length > 0 ? StateWordRise : 0f;
