@@ -145,7 +145,4 @@ public partial class UIWdgOverlay
         }
         return sum;
     }
-
-    /// <summary>Whether the pointer is on the unit's tile.</summary>
-    private bool Pointed(UnitTB? unit) => unit != null && _pointed != null && ReferenceEquals(_pointed.unit, unit);
 }
