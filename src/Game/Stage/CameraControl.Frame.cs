@@ -30,6 +30,7 @@ public partial class CameraControl
         // Real-time step; at slow motion a fixed small step.
         deltaT = Time.TimeScale >= 1f ? Time.UnscaledDeltaTime : 0.015f;
 
+        if (BattleEndStep()) return;
         FrameTurnStarts();
         ZoomEaseStep();
 

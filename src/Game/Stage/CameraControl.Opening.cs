@@ -91,34 +91,49 @@ public partial class CameraControl
     }
 
     /// <summary>
-    /// Moves the pivot and sets the zoom so that every visible unit stands in <see cref="ClearView"/>,
-    /// within the radius limits and the position box; tilt and turn stay. False when there is nothing to frame.
+    /// Moves the pivot and sets the zoom so that every visible unit of both sides stands in
+    /// <see cref="ClearView"/> with a margin round them, within the radius limits and the position box;
+    /// tilt and turn stay. False when there is nothing to frame.
     /// </summary>
     /// <remarks>
-    /// On a field too large to show every unit at the farthest zoom the view frames the party instead,
-    /// not the empty middle between the two sides.
+    /// The units, not the board: a whole board framed stood farther out than the units need, and the
+    /// figures read small. On a field too large to show every unit at the farthest zoom the view frames
+    /// the party instead, not the empty middle between the two sides.
     /// </remarks>
     public bool FrameBattle()
     {
         var all = VisibleUnitPoints();
-        // The whole board with its units where it fits beside the help box: no tile of the far row is
-        // cut at the top, and no empty tile lies under the box.
         openingBoard = false;
-        if (all.Count > 0)
-        {
-            var board = BoardPoints(new List<Vector3>(all));
-            helpColumnWaived = false;
-            if (FitsAtFarthest(board, FreeView()))
+        // Beside the help box if they fit there, with the margin where they fit so, else right to the
+        // free area's edges; only then over the help box's column.
+        foreach (bool waived in WaivedOrNot)
+            foreach (bool toEdges in WaivedOrNot)
             {
-                openingBoard = true;
+                helpColumnWaived = waived;
+                var view = toEdges ? FreeView() : MarginedView();
+                if (!FitsAtFarthest(all, view)) continue;
                 openingPartyOnly = false;
-                return FramePoints(board);
+                return FramePoints(all, view);
             }
-        }
-        openingPartyOnly = !FitsBesideHelp(all, FreeView);
-        if (!openingPartyOnly) return FramePoints(all);
+        helpColumnWaived = false;
+        openingPartyOnly = true;
         var party = VisibleUnitPoints(partyOnly: true);
         return FramePoints(party.Count > 0 ? party : all);
+    }
+
+    private static readonly bool[] WaivedOrNot = { false, true };
+
+    /// <summary>Share of the free area's width kept as a margin left and right of the units a turn frames.</summary>
+    public const float FrameMargin = 0.04f;
+
+    /// <summary>The free area with <see cref="FrameMargin"/> taken off its left and right.</summary>
+    private (float Left, float Top, float Right, float Bottom) MarginedView()
+    {
+        var v = FreeView();
+        // Across only: the free area's top and foot already keep the heads and bars off the top widgets
+        // and the bottom panels, and the height is what most turns' framing is short of.
+        float mx = (v.Right - v.Left) * FrameMargin;
+        return (v.Left + mx, v.Top, v.Right - mx, v.Bottom);
     }
 
     /// <summary>Whether the points fit in <see cref="ClearView"/> at the farthest zoom when centred in it.</summary>

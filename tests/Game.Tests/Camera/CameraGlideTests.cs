@@ -202,6 +202,40 @@ public sealed class CameraBattleTests : IDisposable
         Assert.False(cc.isLerping);
     }
 
+    [Fact]
+    public void At_the_battles_end_the_view_eases_to_the_whole_board_and_then_holds_still()
+    {
+        var cc = Load();
+        // Left zoomed in on the far end, with a glide under way, as the last computer turn may leave it.
+        cc.Transform.Position = new Vector3(4f, cc.Transform.Position.Y, 0f);
+        cc.touchZoomSliderVal = cc.minRadius / cc.maxRadius;
+        CameraControl.LerpToUnit(U("C"));
+        GameControlTB.BattleEnded(1);
+        _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.1f);
+        var cam = cc.mainCam!;
+        void BoardInView()
+        {
+            foreach (var p in CameraControl.BoardPoints())
+            {
+                var s = cam.WorldToScreenPoint(p);
+                Assert.True(s.Z > 0f && s.X >= 0f && s.X <= cam.PixelWidth && s.Y >= 0f && s.Y <= cam.PixelHeight, $"the board at {s} is off the screen");
+            }
+        }
+        BoardInView();
+        var held = (cc.Transform.Position, cam.Transform.LocalPosition);
+        // Neither a glide, nor the keys, nor the wheel move it on.
+        CameraControl.LerpToActingUnit(U("C"));
+        CameraControl.LerpToTargetPoint(U("A").Transform);
+        _host.Input.Axes[CameraControl.HorizontalAxis] = 1f;
+        _host.Input.Axes[CameraControl.WheelAxis] = 1f;
+        _host.Input.HeldKeys.Add(Key.Q);
+        _host.Step(60);
+        _host.Input.Axes.Clear();
+        _host.Input.HeldKeys.Clear();
+        Assert.Equal(held, (cc.Transform.Position, cam.Transform.LocalPosition));
+        BoardInView();
+    }
+
     [Theory]
     [InlineData("", true)]
     [InlineData("true", true)]

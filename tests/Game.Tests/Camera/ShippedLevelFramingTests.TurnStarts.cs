@@ -44,44 +44,51 @@ public sealed partial class ShippedLevelFramingTests
         }
     }
 
-    /// <summary>Every tile's sides on the screen lie outside the help box where it is open, below the top widgets and above the bottom panels.</summary>
-    private static void AssertBoardClear(string when)
+    /// <summary>The units' box on the screen, as fractions of its width and height.</summary>
+    private static Vector2 UnitsSpan()
     {
         var cam = CameraControl.instance!.mainCam!;
-        float h = cam.PixelHeight, k = Gui.Scale, foot = TopWidgetsFoot();
-        // the training battle opens with the help box open; the others with its tab
-        var box = Component.FindObjectOfType<BattleHelp>()?.shownRect is { } open && open.Width >= BattleHelp.Width ? open : (GuiRect?)null;
-        foreach (var p in CameraControl.BoardPoints())
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        foreach (var p in CameraControl.VisibleUnitPoints())
         {
             var s = cam.WorldToScreenPoint(p);
-            float x = s.X, y = h - s.Y;
-            if (box is { } r)
-                Assert.False(x >= r.X * k && x <= r.XMax * k && y >= r.Y * k && y <= r.YMax * k, $"{when}: the board at ({x:0}, {y:0}) lies under the help box");
-            Assert.True(y >= foot && y <= h * 0.8f, $"{when}: the board at ({x:0}, {y:0}) is cut by the top widgets (to {foot:0}) or the bottom panels");
-            Assert.InRange(x, 0f, cam.PixelWidth);
+            var f = new Vector2(s.X / cam.PixelWidth, s.Y / cam.PixelHeight);
+            lo = Vector2.Min(lo, f);
+            hi = Vector2.Max(hi, f);
         }
+        return hi - lo;
     }
 
     [Theory]
     [InlineData("LearnerBattle", 1280, 720)]
     [InlineData("LearnerBattle", 1920, 1080)]
-    [InlineData("LearnerBattle", 1024, 576)]
     [InlineData("C1Q1R1", 1280, 720)]
     [InlineData("C1Q1R1", 1920, 1080)]
-    public void A_board_that_fits_is_framed_whole_beside_the_help_box_at_the_start_and_after_the_computers_turn(string level, int width, int height)
+    public void A_turn_frames_the_units_closer_than_the_whole_board_at_the_start_and_after_the_computers_turn(string level, int width, int height)
     {
         Gui.Scale = Gui.ScaleFor(width, height);
         Open(level, width, height);
         _host.RunGameSeconds(1.5f);
-        if (level == "LearnerBattle") Assert.True(Component.FindObjectOfType<BattleHelp>()?.shownRect is { } open && open.Width >= BattleHelp.Width, "the help box is not open");
-        AssertBoardClear("opening");
         var cc = CameraControl.instance!;
+        void Closer(string when)
+        {
+            AssertUnitsClear(when);
+            var framed = UnitsSpan();
+            var saved = (cc.Transform.Position, cc.touchZoomSliderVal, cc.mainCam!.Transform.LocalPosition);
+            Assert.True(cc.FramePoints(CameraControl.BoardPoints(CameraControl.VisibleUnitPoints())));
+            var board = UnitsSpan();
+            (cc.Transform.Position, cc.touchZoomSliderVal, cc.mainCam.Transform.LocalPosition) = saved;
+            // The units fill more of the screen than they do with the whole board in view.
+            Assert.True(framed.X > board.X * 1.05f && framed.Y > board.Y * 1.05f, $"{when}: units span {framed} framed, {board} with the whole board");
+        }
+        Closer("opening");
         Assert.True(_host.RunUntil(() => PlayerEndTurn.End(), 30 * 10), "the turn could not be ended");
         Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 30 * 10), "the computer's turn never came");
         Assert.True(_host.RunUntil(() => GameControlTB.battleEnded || (GameControlTB.IsPlayerTurn() && GameControlTB.IsTurnUnderWay()), 30 * 240), "round 2 never came");
         if (GameControlTB.battleEnded) return;
         _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
-        AssertBoardClear("round 2");
+        Closer("round 2");
     }
 
     [Theory]

@@ -145,13 +145,21 @@ public sealed class BannerAndLogPlaceTests : IDisposable
 
     private static Widget LogPanel(UIWdg ui) => ui.activityLogLbl1!.Transform.Parent!.GetComponent<Widget>()!;
 
-    // The log lies on no unit, or shows faint where its first line must.
+    // The log lies on no unit and no tile of the board, or shows faint where its first line must.
     private static void AssertLogClear(UIWdg ui, string when)
     {
         var log = LogPanel(ui);
         foreach (var r in WidgetRoot.Roots) r.Layout();
         if (!log.GameObject.ActiveInHierarchy || log.alpha <= UIWdg.LogFaintAlpha + 0.001f) return;
-        AssertCoversNoUnit(when + ": the log with " + ui.LogLinesShown + " lines", log.ScreenRect);
+        var rect = log.ScreenRect;
+        AssertCoversNoUnit(when + ": the log with " + ui.LogLinesShown + " lines", rect);
+        var cam = CameraControl.instance!.mainCam!;
+        foreach (var p in CameraControl.BoardPoints())
+        {
+            var s = cam.WorldToScreenPoint(p);
+            float x = s.X, y = cam.PixelHeight - s.Y;
+            Assert.False(s.Z > 0f && x > rect.X && x < rect.XMax && y > rect.Y && y < rect.YMax, $"{when}: the log at {rect} lies on the board at ({x:0}, {y:0})");
+        }
     }
 
     private static void StandUnder(UnitTB foe, float x, float y)
@@ -173,6 +181,16 @@ public sealed class BannerAndLogPlaceTests : IDisposable
         Utility.SetActive(ui.objectiveScreen, false);
         for (int i = 0; i < UIWdg.LogLineCount; i++) ui.AddLogMessage("Raider Chief performed the Battle Cry skill successfully.");
         _host.Step(2);
+        AssertLogClear(ui, "the turn's framing");
+        // The view moved on until the board stands clear of the log's corner: the log shows whole.
+        var cc = CameraControl.instance!;
+        CameraControl.Disable();
+        var left = -Vector3.Normalize(cc.mainCam!.Transform.Right with { Y = 0f });
+        for (int i = 0; i < 80 && ui.LogLinesShown < UIWdg.LogLineCount; i++)
+        {
+            cc.Transform.Position += left * 0.5f;
+            _host.Step();
+        }
         foreach (var r in WidgetRoot.Roots) r.Layout();
         var full = LogPanel(ui).ScreenRect;
         Assert.Equal(UIWdg.LogLineCount, ui.LogLinesShown);
@@ -196,7 +214,25 @@ public sealed class BannerAndLogPlaceTests : IDisposable
         _host.Step(2);
         Assert.Equal(UIWdg.LogLineCount, ui.LogLinesShown);
 
+        // The board brought under the log's corner: the log gives way to its tiles as to a unit.
+        bool BoardUnder()
+        {
+            var cam = cc.mainCam!;
+            return CameraControl.BoardPoints().Any(p => cam.WorldToScreenPoint(p) is var s && s.Z > 0f
+                && s.X > full.X && s.X < full.XMax && cam.PixelHeight - s.Y > full.Y && cam.PixelHeight - s.Y < full.YMax);
+        }
+        for (int i = 0; i < 80 && !BoardUnder(); i++)
+        {
+            cc.Transform.Position -= left * 0.5f;
+            _host.Step();
+        }
+        Assert.True(BoardUnder(), "the board never came under the log");
+        _host.Step(2);
+        Assert.True(ui.LogLinesShown < UIWdg.LogLineCount || LogPanel(ui).alpha <= UIWdg.LogFaintAlpha + 0.001f, "the log stays whole over the board");
+        AssertLogClear(ui, "the board under the log");
+
         // The computer's turn fills the log as its units move, wherever the view glides.
+        CameraControl.Enable();
         Assert.True(_host.RunUntil(() => PlayerEndTurn.End(), 30 * 10), "the turn could not be ended");
         Assert.True(_host.RunUntil(() => !GameControlTB.IsPlayerTurn(), 30 * 10));
         for (int f = 0; f < 30 * 60 && !GameControlTB.IsPlayerTurn(); f += 3)

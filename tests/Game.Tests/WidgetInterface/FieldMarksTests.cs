@@ -297,7 +297,7 @@ public sealed class FieldMarksTests : WidgetBattle
     }
 
     [Fact]
-    public void Bars_lying_on_the_figure_of_the_unit_in_front_are_ghosted_and_come_back_once_it_steps_away()
+    public void Bars_over_the_head_of_the_unit_in_front_rise_clear_of_it_with_the_number_at_their_end_and_come_home_once_it_steps_away()
     {
         Load();
         BuildOverlays();
@@ -317,48 +317,110 @@ public sealed class FieldMarksTests : WidgetBattle
         }
         b.Transform.Position = a.Transform.Position + toward * best;
         Host.Step(3);
+        foreach (var r in WidgetRoot.Roots) r.Layout();
         var oa = Overlay.OverlayOf(a)!;
         var ob = Overlay.OverlayOf(b)!;
-        Assert.True(oa.Ghosted, "A's bars hide the head of B in front of it");
-        Assert.False(ob.Ghosted, "B's bars, under its own feet, lie on nothing");
-        var backing = oa.rootObj!.GetComponentsInChildren<Widget>().Single(w => w.GameObject.Name == "BarsBacking");
-        Assert.InRange(backing.alpha, 0.5f, 0.99f); // lighter, yet the bars keep a dark backing of their own
-        // The number would stand on B's head and read as B's: it stands beside A's bars instead, off B's
-        // figure, and in its own place while the pointer is on A.
-        void Beside()
-        {
-            foreach (var r in WidgetRoot.Roots) r.Layout();
-            Assert.NotEqual(0, oa.NumberSide);
-            Assert.Equal(1f, oa.lb!.alpha);
-            Assert.True(oa.spHpPlate!.alpha > 0.5f);
-            Assert.NotEqual(UnitOverlay.NumberHome, oa.lb.Transform.LocalPosition);
-            var feet = cam.WorldToScreenPoint(b.Transform.Position);
-            var head = cam.WorldToScreenPoint(b.Transform.Position + new Vector3(0f, 0.7f * GridManager.GetTileSize(), 0f));
-            float half = (head.Y - feet.Y) * UIWdgOverlay.FigureWidth * 0.5f;
-            var figure = new GuiRect(feet.X - half, Screen.Height - head.Y, 2f * half, head.Y - feet.Y);
-            Assert.False(Overlap(oa.lb.ScreenRect, figure), $"A's number {oa.lb.ScreenRect} lies on B's figure {figure}");
-        }
-        Beside();
-        Assert.Equal(1f, ob.lb!.alpha);
-        GridManager.RaiseHoverTileEnter(a.occupiedTile!);
-        Host.Step();
-        Assert.Equal(1f, oa.lb!.alpha);
-        Assert.Equal(1f, oa.spHpPlate!.alpha);
-        Assert.Equal(UnitOverlay.NumberHome, oa.lb.Transform.LocalPosition);
-        GridManager.RaiseHoverTileEnter(b.occupiedTile!);
-        Host.Step();
-        Beside();
-        GridManager.RaiseHoverTileEnter(a.occupiedTile!);
-        GridManager.RaiseHoverTileExit();
-        Host.Step();
-        Beside();
+        Assert.True(oa.NumberAtEnd, "A's number still hangs under its bars, on B's head");
+        Assert.False(ob.NumberAtEnd, "B's bars, under its own feet, lie on nothing");
+        Assert.False(oa.Ghosted || ob.Ghosted);
+        // A's bars and number stand over B's head, not on it.
+        var feet = cam.WorldToScreenPoint(b.Transform.Position);
+        var top = cam.WorldToScreenPoint(b.Transform.Position + new Vector3(0f, 0.7f * GridManager.GetTileSize(), 0f));
+        float half = (top.Y - feet.Y) * UIWdgOverlay.FigureWidth * 0.5f;
+        var figure = new GuiRect(feet.X - half, Screen.Height - top.Y, 2f * half, top.Y - feet.Y);
+        Assert.All(Boxes(oa), p => Assert.False(Overlap(p.Box, figure), $"{p.Part} {p.Box} lies on B's figure {figure}"));
+        AssertNumbersOnTheirOwnPlates();
 
-        // Stepped aside, far enough: A's bars are whole again.
+        // Stepped aside, far enough: A's number is back under its bars.
         b.Transform.Position = a.Transform.Position + toward * best + cam.Transform.Right * 3f * GridManager.GetTileSize();
         Host.Step(3);
-        Assert.False(oa.Ghosted);
-        Assert.All(oa.rootObj.GetComponentsInChildren<Widget>(), w => Assert.Equal(1f, w.alpha));
-        Assert.Equal(UnitOverlay.NumberHome, oa.lb.Transform.LocalPosition);
+        Assert.False(oa.NumberAtEnd || oa.Ghosted);
+        Assert.All(oa.rootObj!.GetComponentsInChildren<Widget>(), w => Assert.Equal(1f, w.alpha));
+        Assert.Equal(UnitOverlay.NumberHome, oa.lb!.Transform.LocalPosition);
+    }
+
+    /// <summary>
+    /// Every overlay's number on its own plate: under the bars within their width, or at their end on a
+    /// plate joined to theirs; no number on another overlay's bars or number, and no two numbers side by side.
+    /// </summary>
+    private void AssertNumbersOnTheirOwnPlates(string when = "")
+    {
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        var shown = Overlay.unitOverlays.Where(o => o.rootObj.IsAlive() && !o.OutOfView && o.rootObj!.GetComponent<Widget>()!.alpha > 0f).ToList();
+        GuiRect Part(UnitOverlay o, string name) => o.rootObj!.GetComponentsInChildren<Widget>().Single(w => w.GameObject.Name == name).ScreenRect;
+        foreach (var o in shown)
+        {
+            var plate = Part(o, "HPPlate");
+            var bars = Part(o, "BarsBacking");
+            string who = $"{when} {o.unit!.unitName}'s number {plate}";
+            bool under = plate.X >= bars.X - 0.5f && plate.XMax <= bars.XMax + 0.5f && MathF.Abs(plate.Y - bars.YMax) < 1.5f;
+            bool atEnd = MathF.Abs(plate.X - bars.XMax) < 1f && MathF.Abs(plate.Y - bars.Y) < 1f && MathF.Abs(plate.YMax - bars.YMax) < 1f;
+            Assert.True(under || atEnd, $"{who} is neither under nor at the end of its bars {bars}");
+            foreach (var other in shown)
+            {
+                if (other == o) continue;
+                var theirs = Part(other, "HPPlate");
+                foreach (var name in new[] { "BarsBacking", "HPPlate" })
+                    Assert.False(Overlap(plate, Part(other, name)), $"{who} lies on {other.unit!.unitName}'s {name} {Part(other, name)}");
+                // Level with another number, a hand's width at least between them: never one label of two.
+                bool level = plate.Y < theirs.YMax && theirs.Y < plate.YMax;
+                float between = MathF.Max(theirs.X - plate.XMax, plate.X - theirs.XMax);
+                Assert.False(level && between < 12f, $"{who} stands beside {other.unit!.unitName}'s {theirs}");
+            }
+        }
+    }
+
+    private static string Line(string grid, int cols, int rows) =>
+        string.Join(", ", Enumerable.Range(0, rows).SelectMany(r => Enumerable.Range(0, cols).Select(c => $"{{\"col\":{c},\"row\":{r}}}")));
+
+    /// <summary>A level of <paramref name="cols"/> by <paramref name="rows"/> tiles with a unit on each tile listed, faction by row parity.</summary>
+    private static string Field(string grid, int cols, int rows, params int[] units) => $$"""
+        {
+          "grid": { "type": "{{grid}}", "gridSize": 2, "tiles": [ {{Line(grid, cols, rows)}} ] },
+          "rules": { "turnMode": "FactionAllUnitPerTurn", "moveOrder": "Free", "newRoundCD": 1 },
+          "ai": { "delayBetweenUnit": 1000 },
+          "units": [ {{string.Join(", ", units.Select((t, i) => $"{{ \"tile\": {t}, \"factionID\": {(t / cols) % 2}, \"unitName\": \"U{i}\" }}"))}} ]
+        }
+        """;
+
+    [Theory]
+    // two front lines face to face, seen along the files and from aside
+    [InlineData("Square", 5, 2, "0 1 2 3 4 5 6 7 8 9", 50f, 0f)]
+    [InlineData("Square", 5, 2, "0 1 2 3 4 5 6 7 8 9", 40f, 30f)]
+    [InlineData("Hex", 5, 2, "0 1 2 3 4 5 6 7 8 9", 50f, 0f)]
+    [InlineData("Hex", 5, 2, "0 1 2 3 4 5 6 7 8 9", 35f, -20f)]
+    // two units on neighbouring tiles, or a tile apart, one behind the other, at several camera angles
+    [InlineData("Square", 1, 3, "0 1", 50f, 0f)]
+    [InlineData("Square", 1, 3, "0 1", 30f, 10f)]
+    [InlineData("Square", 1, 3, "0 2", 30f, 0f)]
+    [InlineData("Hex", 1, 3, "0 1", 40f, 45f)]
+    [InlineData("Hex", 1, 3, "0 1", 65f, 0f)]
+    [InlineData("Hex", 3, 3, "1 6", 60f, 15f)]
+    public void In_a_crowd_every_number_stays_on_its_own_bars_plate_and_no_bars_lie_on_a_head(string grid, int cols, int rows, string tiles, float tilt, float yaw)
+    {
+        Load(Field(grid, cols, rows, tiles.Split(' ').Select(int.Parse).ToArray()));
+        BuildOverlays();
+        var cam = Camera.Main!;
+        var units = UnitControl.GetAllUnit();
+        var middle = units.Aggregate(Vector3.Zero, (s, u) => s + u.Transform.Position) / units.Count;
+        var rig = cam.Transform.Parent!;
+        rig.Position = middle;
+        rig.Rotation = MathX.Euler(tilt, yaw, 0f);
+        cam.Transform.LocalRotation = Quaternion.Identity;
+        cam.Transform.LocalPosition = new Vector3(0f, 0f, -UIWdgOverlay.ReferenceDistance);
+        Host.Step(3);
+        string when = $"{grid} {tiles} at {tilt}/{yaw}:";
+        AssertNumbersOnTheirOwnPlates(when);
+        // The bars of a unit farther back stand over the head of the one in front, or let it show through.
+        foreach (var o in Overlay.unitOverlays.Where(o => !o.Ghosted))
+            foreach (var u in units.Where(u => u != o.unit))
+            {
+                var feet = cam.WorldToScreenPoint(u.Transform.Position);
+                var top = cam.WorldToScreenPoint(u.Transform.Position + new Vector3(0f, 0.7f * GridManager.GetTileSize(), 0f));
+                float height = top.Y - feet.Y, half = height * UIWdgOverlay.FigureWidth * 0.5f;
+                var head = new GuiRect(feet.X - half, Screen.Height - top.Y, 2f * half, height * 0.35f);
+                Assert.All(Boxes(o), p => Assert.False(Overlap(p.Box, head), $"{when} {p.Part} {p.Box} lies on {u.unitName}'s head {head}"));
+            }
     }
 
     [Theory]

@@ -464,10 +464,11 @@ public sealed class OverlayTests : WidgetBattle
                 moved = false;
                 for (int j = 0; j < i; j++)
                 {
-                    var (_, other, ok) = placed[j];
-                    float w = 30f * (k + ok), h = 16.5f * (k + ok);
-                    if (MathF.Abs(at.X - other.X) >= w || MathF.Abs(at.Y - other.Y) >= h) continue;
-                    at.Y = other.Y + h;
+                    var (below, other, ok) = placed[j];
+                    var (bl, br, bb, bt) = UIWdgOverlay.Box(below, other, ok, below.NumberAtEnd);
+                    var (l, r, b, t) = UIWdgOverlay.Box(o, at, k, o.NumberAtEnd);
+                    if (r <= bl || l >= br || t <= bb || b >= bt) continue;
+                    at.Y += bt - b;
                     moved = true;
                 }
             }
@@ -484,7 +485,12 @@ public sealed class OverlayTests : WidgetBattle
         var rng = new Random(seed);
         var placed = new List<(UnitOverlay O, Vector3 At, float K)>();
         for (int i = 0; i < count; i++)
-            placed.Add((new UnitOverlay(), new Vector3((float)rng.NextDouble() * spanX, (float)rng.NextDouble() * spanY, 10f), 0.8f + (float)rng.NextDouble() * 0.9f));
+        {
+            var o = new UnitOverlay();
+            // every third with its number at the bars' end, reaching further right and less far down
+            o.Arrange(i % 3 == 0, false);
+            placed.Add((o, new Vector3((float)rng.NextDouble() * spanX, (float)rng.NextDouble() * spanY, 10f), 0.8f + (float)rng.NextDouble() * 0.9f));
+        }
         var expected = placed.ToList();
         // Same order to start from: the sort is not stable, so equal heights must not differ by it.
         StackByHand(expected);

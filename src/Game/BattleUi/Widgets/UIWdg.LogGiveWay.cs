@@ -1,15 +1,16 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
+using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
 using Hexmarch.Game.Shared;
 
 namespace Hexmarch.Game.BattleUi.Widgets;
 
 // The activity log stands in the top left corner, over the board's edge on a wide field and wherever the
-// view has glided on the computer's turn: over units it gives way, showing only the lines that end above
-// them (and above the help box below it), and where even its first line would lie on one, that line shows
-// faint with the unit through it.
+// view has glided on the computer's turn: over the board and its units it gives way, showing only the
+// lines that end above them (and above the help box below it), and where even its first line would lie on
+// one, that line shows faint with the board through it.
 public partial class UIWdg
 {
     /// <summary>The log's alpha while its first line lies on a unit.</summary>
@@ -49,6 +50,9 @@ public partial class UIWdg
             var u = units[i];
             if (u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()) PanelPlacement.AddPoints(_logPoints, view, k, u);
         }
+        // The board's tiles, by the four sides of each, as for the units.
+        BoardOnScreen(view, k);
+        _logPoints.AddRange(_logTiles);
         int room = LogLineCount;
         // Nor does it run under the help box standing below it in the same corner.
         if (!_logHelp.IsAlive()) _logHelp = FindObjectOfType<BattleHelp>();
@@ -65,6 +69,32 @@ public partial class UIWdg
             room = Math.Min(room, LinesAbove(below));
         }
         return room;
+    }
+
+    // The board's tile sides on the screen (interface pixels from the centre, y up), kept while the view holds.
+    [NotCopied] private readonly List<Vector2> _logTiles = new();
+    [NotCopied] private ScreenProjection? _logTilesView;
+    [NotCopied] private float _logTilesScale;
+    [NotCopied] private int _logTilesCount = -1;
+
+    private void BoardOnScreen(in ScreenProjection view, float k)
+    {
+        var tiles = GridManager.GetAllTiles();
+        if (_logTilesView is { } was && was.Same(view) && _logTilesScale == k && _logTilesCount == tiles.Count) return;
+        (_logTilesView, _logTilesScale, _logTilesCount) = (view, k, tiles.Count);
+        _logTiles.Clear();
+        float half = GridManager.GetTileSize() * 0.5f;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var t = tiles[i];
+            if (!t.IsAlive()) continue;
+            var p = t.Transform.Position;
+            for (int side = 0; side < 4; side++)
+            {
+                var at = p + side switch { 0 => new Vector3(half, 0f, 0f), 1 => new Vector3(-half, 0f, 0f), 2 => new Vector3(0f, 0f, half), _ => new Vector3(0f, 0f, -half) };
+                if (PanelPlacement.ToInterface(view, at, k) is Vector2 s) _logTiles.Add(s);
+            }
+        }
     }
 
     /// <summary>The lines whose panel ends at least a clearance above a point this far under the log's top.</summary>

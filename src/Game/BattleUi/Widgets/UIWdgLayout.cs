@@ -118,18 +118,20 @@ public static class UIWdgLayout
             // The bars are no wider than a small figure at the battle's usual zoom.
             .Group("UnitOverlayTemplate", 56, 30).Active(false).Out(out GameObject template)
               .Sprite("Icon", SpriteAtlas.Bar, 12, 12).At(-25, 4)
-              .Sprite("BarsBacking", SpriteAtlas.Bar, 44, 15).At(4, 4.5f).Color(MarkBacking)
+              .Sprite("BarsBacking", SpriteAtlas.Bar, UnitOverlay.BarsWidth, UnitOverlay.BarsHeight).At(UnitOverlay.BarsX, UnitOverlay.BarsMiddle).Color(MarkBacking)
               .Bar("BarHP", 40, 6, 1f, HpGreen).At(4, 7)
               .Bar("BarAP", 40, 4, 1f, ApBlue).At(4, 0)
-              .Sprite("HPPlate", SpriteAtlas.Bar, UnitOverlay.NumberPlateWidth(""), 17).At(0, -12).Color(MarkBacking)
-              .Label("LabelHP", "", UnitOverlay.NumberSize).At(0, -12).Outline(1.5f)
-              .Sprite("StatePlate", SpriteAtlas.Bar, 62, 14).At(UIWdgOverlay.StateWordX - UIWdgOverlay.StatePlateMargin, UIWdgOverlay.StateWordY).Pivot(Pivot.Left).Color(StatePlate)
+              .Sprite("HPPlate", SpriteAtlas.Bar, UnitOverlay.NumberPlateWidth(""), UnitOverlay.NumberPlateHeight).At(UnitOverlay.NumberHome.X, UnitOverlay.NumberHome.Y).Color(MarkBacking)
+              .Label("LabelHP", "", UnitOverlay.NumberSize).At(UnitOverlay.NumberHome.X, UnitOverlay.NumberHome.Y).Outline(1.5f)
+              .Sprite("StatePlate", SpriteAtlas.Bar, 62, UIWdgOverlay.StatePlateHeight).At(UIWdgOverlay.StateWordX - UIWdgOverlay.StatePlateMargin, UIWdgOverlay.StateWordY).Pivot(Pivot.Left).Color(StatePlate)
               .Label("LabelState", "", UIWdgOverlay.StateWordSize).At(UIWdgOverlay.StateWordX, UIWdgOverlay.StateWordY).Pivot(Pivot.Left).Color(PanicYellow).Outline(1.5f)
-              .Sprite("Cover", "Shield_Full", 16, 16).At(29, 4)
+              .Sprite("Cover", "Shield_Full", 16, 16).At(UnitOverlay.CoverHome.X, UnitOverlay.CoverHome.Y)
             .End()
           .End();
         // An overlay whose unit is far out of view is passed by whole.
         template.GetComponent<Widget>()!.childReach = OverlayReach;
+        foreach (var l in template.GetComponentsInChildren<WdgLabel>(true))
+            if (l.GameObject.Name == "LabelState") l.bold = true;
         overlay.overlayTemplate = new UnitOverlay { rootObj = template };
 
         var texts = PixelLayer(b, "FloatingTexts", 80);

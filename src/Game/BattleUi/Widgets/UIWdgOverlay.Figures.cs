@@ -22,12 +22,16 @@ public partial class UIWdgOverlay
     /// <summary>How high a unit's figure reaches over its feet, in world units; found once per unit.</summary>
     private readonly Dictionary<UnitTB, float> _rise = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The figure's height over its feet: the top of its meshes (its ring left out), else most of a tile.</summary>
+    /// <summary>
+    /// The figure's height over its feet: the top of its head (a staff or a blade held up is thin and
+    /// lets the bars over it read), else of its meshes (its ring left out), else most of a tile.
+    /// </summary>
     private float FigureRise(UnitTB unit)
     {
         if (_rise.TryGetValue(unit, out float rise)) return rise;
         float feet = unit.Transform.Position.Y, top = float.MinValue;
-        foreach (var r in unit.GameObject.GetComponentsInChildren<MeshRenderer>(false))
+        var head = unit.Transform.FindDeep(Stage.UnitFigures.HeadName);
+        foreach (var r in (head ?? unit.Transform).GameObject.GetComponentsInChildren<MeshRenderer>(false))
         {
             if (r.mesh == null || InRing(r.Transform, unit.Transform)) continue;
             var b = r.WorldBounds;
@@ -55,16 +59,16 @@ public partial class UIWdgOverlay
     }
 
     /// <summary>
-    /// Whether the overlay of <paramref name="own"/> at this point (pixels from the bottom, at scale
-    /// <paramref name="k"/>) lies on another unit's figure, above that figure's feet.
+    /// Whether the overlay at this point (pixels from the bottom, at scale <paramref name="k"/>), its number
+    /// where it stands now or where <paramref name="numberAtEnd"/> says, lies on another unit's figure
+    /// above that figure's feet.
     /// </summary>
-    private bool OnFigure(UnitTB? own, Vector3 at, float k, float extraAbove)
+    private bool OnFigure(UnitOverlay o, Vector3 at, float k, bool? numberAtEnd = null)
     {
-        float left = at.X - StackHalf.X * k, right = at.X + StackHalf.X * k;
-        float bottom = at.Y - BarsBelow * k, top = at.Y + (BarsAbove + extraAbove) * k;
+        var (left, right, bottom, top) = Box(o, at, k, numberAtEnd ?? o.NumberAtEnd);
         foreach (var (unit, x, feet, head) in _figures)
         {
-            if (ReferenceEquals(unit, own)) continue;
+            if (ReferenceEquals(unit, o.unit)) continue;
             float height = head - feet, half = height * FigureWidth * 0.5f;
             float low = feet + height * FigureFloor;
             if (right > x - half && left < x + half && top > low && bottom < head) return true;
@@ -73,20 +77,13 @@ public partial class UIWdgOverlay
     }
 
     /// <summary>
-    /// The side of its bars where a ghosted overlay's number lies on no other figure: -1 left, 1 right,
-    /// 0 when both would (the number then waits for the pointer).
+    /// The overlay's box on the screen (pixels from the bottom) at this point and scale: from its faction
+    /// mark to the bars' or the number's end, from the number's plate or the bars' foot up to the bars'
+    /// top, or to the state word's over them.
     /// </summary>
-    private int NumberSide(UnitTB? own, Vector3 at, float k)
-    {
-        for (int side = -1; side <= 1; side += 2)
-        {
-            float x = at.X + (side < 0 ? UnitOverlay.SideNumberLeft : UnitOverlay.SideNumberRight) * k, y = at.Y + UnitOverlay.SideNumberY * k;
-            float hx = SideNumberHalf.X * k, hy = SideNumberHalf.Y * k;
-            bool clear = x - hx >= 0f && x + hx <= Screen.Width && Clear(own, x - hx, x + hx, y - hy, y + hy);
-            if (clear) return side;
-        }
-        return 0;
-    }
+    public static (float Left, float Right, float Bottom, float Top) Box(UnitOverlay o, Vector3 at, float k, bool numberAtEnd) =>
+        (at.X - UnitOverlay.LeftReach * k, at.X + o.RightReach(numberAtEnd) * k,
+         at.Y - UnitOverlay.BelowReach(numberAtEnd) * k, at.Y + (UnitOverlay.TopReach + ExtraAbove(o)) * k);
 
     /// <summary>
     /// Puts the state word where it lies on no other figure, bars or number: over the bars right of its
@@ -104,7 +101,7 @@ public partial class UIWdgOverlay
             float left = pass switch { 0 => StateWordX, 1 => -StateWordX - w + 2f * StatePlateMargin, _ => -w / 2f + StatePlateMargin };
             float y = pass == 2 ? StateWordUnderY : StateWordY;
             float x0 = at.X + (left - StatePlateMargin) * k, x1 = x0 + w * k;
-            float y0 = at.Y + (y - 7f) * k, y1 = at.Y + (y + 7f) * k;
+            float y0 = at.Y + (y - StatePlateHeight / 2f) * k, y1 = at.Y + (y + StatePlateHeight / 2f) * k;
             float hidden = x0 < 0f || x1 > Screen.Width || y0 < 0f ? float.MaxValue / 2f
                 : NeighbourWeight * Hidden(o.unit, x0, x1, y0, y1, ownFigure: false)
                   + (pass == 3 ? Hidden(o.unit, x0, x1, y0, y1, ownFigure: true) - Hidden(o.unit, x0, x1, y0, y1, ownFigure: false) : 0f);
@@ -117,7 +114,7 @@ public partial class UIWdgOverlay
     }
 
     /// <summary>The state word's middle under the number, where the word stands when both sides of its figure are taken.</summary>
-    public const float StateWordUnderY = -29f;
+    public const float StateWordUnderY = -31f;
 
     /// <summary>How much more a neighbour's figure or marks count against a place for the word than its own figure.</summary>
     private const float NeighbourWeight = 3f;
@@ -143,18 +140,9 @@ public partial class UIWdgOverlay
         foreach (var (other, oat, ok) in _placed)
         {
             if (ReferenceEquals(other.unit, own)) continue;
-            float reach = OverlayHalf.X * ok;
-            sum += Area(x0, x1, y0, y1, oat.X - reach, oat.X + reach, oat.Y - BarsBelow * ok, oat.Y + BarsAbove * ok);
+            var (l, r, b, t) = Box(other, oat, ok, other.NumberAtEnd);
+            sum += Area(x0, x1, y0, y1, l, r, b, t);
         }
         return sum;
     }
-
-    /// <summary>Half the number's plate beside the bars (two digits), in interface pixels.</summary>
-    private static readonly Vector2 SideNumberHalf = new(14f, 8.5f);
-
-    // How far an overlay's plates reach below and above its point (the number's plate, the bars' backing).
-    private const float BarsBelow = 20.5f, BarsAbove = 12f;
-
-    /// <summary>Whether the pointer is on the unit's tile.</summary>
-    private bool Pointed(UnitTB? unit) => unit != null && _pointed != null && ReferenceEquals(_pointed.unit, unit);
 }

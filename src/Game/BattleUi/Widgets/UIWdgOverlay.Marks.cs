@@ -94,9 +94,10 @@ public partial class UIWdgOverlay
                 // The marks' box: from the number's plate up to the bars' backing, or the state word over them.
                 // The state word counts from the moment the unit is in that state: the word that tells of
                 // a panic comes in the same frame as the panic, before the overlay shows its plate.
-                float top = r.Y + (12f + ExtraAboveNow(o)) * k, bottom = r.Y - 20.5f * k;
+                var (left, right, bottom, top) = Box(o, r, k, o.NumberAtEnd);
+                top += (ExtraAboveNow(o) - ExtraAbove(o)) * k;
                 float y = at.Y + lift;
-                if (MathF.Abs(at.X - r.X) >= halfW + 30f * k || y - halfH >= top || y + halfH <= bottom) continue;
+                if (at.X + halfW <= left || at.X - halfW >= right || y - halfH >= top || y + halfH <= bottom) continue;
                 lift = top + halfH + ClearGap * fontSize - at.Y;
                 moved = true;
             }

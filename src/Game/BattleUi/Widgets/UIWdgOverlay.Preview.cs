@@ -15,7 +15,6 @@ public partial class UIWdgOverlay
     private void OnHoverTileEnter(Tile tile)
     {
         targetTile = tile;
-        _pointed = tile;
         // The word belongs to the tile it was shown for: a tap may move the hover on without a leave
         // (from the interface straight onto another tile), and the old refusal stood over the new target.
         Utility.SetActive(hoverObject, false);
@@ -233,13 +232,9 @@ public partial class UIWdgOverlay
 
     public void OnHoverTileExit()
     {
-        _pointed = null;
         HideInfoBox();
         Utility.SetActive(hoverObject, false);
     }
-
-    // The tile under the pointer, while there is one: its unit's number shows even where it would be hidden.
-    [NotCopied] private Tile? _pointed;
 
     /// <summary>Refreshes the box only while the hovered tile holds exactly this unit.</summary>
     public void RefreshTargetBoxInfo(UnitTB unit)

@@ -204,25 +204,25 @@ public partial class UIWdgOverlay : Component
     /// <summary>Half the size, in pixels, of a unit's overlay (bars, icon and number) around its position.</summary>
     private static readonly Vector2 OverlayHalf = new(34f, 26f);
 
-    /// <summary>Half the size of the part of an overlay that must not lie on another's (bars and number on their plates).</summary>
-    private static readonly Vector2 StackHalf = new(30f, 16.5f);
-
     /// <summary>
     /// Where the state word ("Panicked") stands: just over the bars, its near edge past the figure's side
     /// (right, else left, where no other figure or bars are), so it hides neither its own unit's body
     /// nor, as under the number, the heads of the rank in front; over the middle only where both sides are taken.
     /// </summary>
-    public const float StateWordY = 18f, StateWordX = 14f;
+    public const float StateWordY = 21.5f, StateWordX = 14f;
 
-    /// <summary>The state word's type, and the plate's margin on each side of it.</summary>
-    public const int StateWordSize = 12;
-    public const float StatePlateMargin = 4f;
+    /// <summary>
+    /// The state word's type (set heavier, as large as the HP number: it is a warning, not a footnote), the
+    /// plate's margin on each side of it and the plate's height.
+    /// </summary>
+    public const int StateWordSize = 15;
+    public const float StatePlateMargin = 4f, StatePlateHeight = 19f;
 
     /// <summary>How wide the plate behind a state word is: the word and a small margin.</summary>
     public static float StatePlateWidth(string word, int size) => MathF.Ceiling(TextMetrics.MeasureWidth(word, size)) + 2f * StatePlateMargin;
 
     /// <summary>How much further up than its bars an overlay reaches while it shows its state word.</summary>
-    public const float StateWordRise = 13.5f;
+    public const float StateWordRise = 19.5f;
 
     /// <summary>How much further up than its bars an overlay reaches, at scale 1 (its state word).</summary>
     public static float ExtraAbove(UnitOverlay o) => o.lbState != null && o.lbState.text.Length > 0 ? StateWordRise : 0f;
@@ -374,6 +374,7 @@ public partial class UIWdgOverlay : Component
             foreach (var (o, _, _) in _placed)
                 if (o.unit.IsAlive()) NoteFigure(o.unit!, view.WorldToScreenPoint(o.unit!.Transform.Position), view);
         (_inView, _inViewNext) = (_inViewNext, _inView);
+        ClearHeads();
         Stack(_placed);
         foreach (var (o, at, _) in _placed)
         {
@@ -383,8 +384,7 @@ public partial class UIWdgOverlay : Component
             bool covered = Covered(at, k);
             if (w != null) w.alpha = covered ? 0f : 1f;
             PlaceStateWord(o, at, k);
-            bool ghost = !covered && OnFigure(o.unit, at, k, ExtraAbove(o));
-            o.Ghost(ghost, Pointed(o.unit), ghost ? NumberSide(o.unit, at, k) : 0);
+            o.Arrange(o.NumberAtEnd, !covered && OnFigure(o, at, k));
         }
         UpdateSeeThrough(cam);
     }
@@ -470,65 +470,6 @@ public partial class UIWdgOverlay : Component
     /// <summary>Nearer units get larger bars and words, farther ones smaller, within bounds.</summary>
     public static float ZoomScale(float distance) =>
         distance > 0f ? Math.Clamp(ReferenceDistance / distance, 0.87f, 1.5f) : 1f;
-
-    /// <summary>
-    /// Lifts overlays that would lie on one another, nearest the bottom of the screen first, so the bars
-    /// of crowded units stack instead of overwriting each other. Only overlays within reach across are
-    /// compared (columns as wide as the widest pair can reach), in the order placed, so a crowd costs
-    /// what its neighbourhoods cost. One showing its state word ("Panicked") over its bars keeps the
-    /// overlay above clear of the word too.
-    /// </summary>
-    public static void Stack(List<(UnitOverlay O, Vector3 At, float K)> placed)
-    {
-        placed.Sort((a, b) => a.At.Y.CompareTo(b.At.Y));
-        float widest = 0f;
-        foreach (var p in placed) widest = MathF.Max(widest, p.K);
-        float column = StackHalf.X * 2f * widest;
-        if (placed.Count < 2 || !(column > 0f) || !float.IsFinite(column)) return;
-        var columns = StackColumns;
-        if (columns.Count > 512) columns.Clear();
-        foreach (var list in columns.Values) list.Clear();
-        var near = StackNear;
-        for (int i = 0; i < placed.Count; i++)
-        {
-            var (o, at, k) = placed[i];
-            long c = ColumnOf(at.X, column);
-            // Those earlier in the list that can reach this one across, in their order.
-            near.Clear();
-            for (long d = c - 1; d <= c + 1; d++)
-                if (columns.TryGetValue(d, out var list)) near.AddRange(list);
-            near.Sort();
-            bool moved = near.Count > 0;
-            for (int pass = 0; moved && pass < placed.Count; pass++)
-            {
-                moved = false;
-                int keep = 0;
-                for (int n = 0; n < near.Count; n++)
-                {
-                    int j = near[n];
-                    var (below, other, ok) = placed[j];
-                    float w = StackHalf.X * (k + ok);
-                    float h = StackHalf.Y * (k + ok) + ExtraAbove(below) * ok;
-                    // Lifting only goes up: one lying a whole height below can never be reached again.
-                    if (other.Y + h <= at.Y) continue;
-                    near[keep++] = j;
-                    if (MathF.Abs(at.X - other.X) >= w || MathF.Abs(at.Y - other.Y) >= h) continue;
-                    at.Y = other.Y + h;
-                    moved = true;
-                }
-                near.RemoveRange(keep, near.Count - keep);
-            }
-            placed[i] = (o, at, k);
-            if (!columns.TryGetValue(c, out var own)) columns[c] = own = new List<int>();
-            own.Add(i);
-        }
-    }
-
-    private static long ColumnOf(float x, float width) => float.IsFinite(x) ? (long)MathF.Floor(x / width) : 0L;
-
-    // Kept between frames so stacking allocates nothing once warm.
-    private static readonly Dictionary<long, List<int>> StackColumns = new();
-    private static readonly List<int> StackNear = new();
 
     // Avoids a new string every frame while the number does not change.
     private static bool HpShown(string text, int hp) => int.TryParse(text, out int shown) && shown == hp;

@@ -58,6 +58,8 @@ public class UnitOverlay : WdgItem
         if (lb == null) return;
         lb.text = number;
         if (spHpPlate != null) spHpPlate.width = NumberPlateWidth(number);
+        // A wider number at the bars' end moves its middle, and the cover shield past it.
+        if (_atEnd) PlaceNumber();
     }
 
     // Left faded out of view last frame, and what it was placed from then: the field's overlays pass it
@@ -81,8 +83,8 @@ public class UnitOverlay : WdgItem
         unit = un;
         _plates.Clear();
         _marks.Clear();
-        _ghost = _numberShown = false;
-        _side = 0;
+        _ghost = _atEnd = false;
+        _placedWidth = -1f;
         foreach (var s in Parts<WdgSprite>(rootObj))
         {
             if (s.GameObject.Name is "BarsBacking" or "HPPlate" or "StatePlate") _plates.Add(s);
@@ -108,49 +110,73 @@ public class UnitOverlay : WdgItem
 
     // The dark plates behind the bars and words, and the bars, words and marks on them.
     private readonly List<Widget> _plates = new(), _marks = new();
-    private bool _ghost, _numberShown;
-    private int _side;
+    private bool _ghost, _atEnd;
 
     /// <summary>Whether the overlay is drawn ghosted: it lies on another unit's figure, which shows through.</summary>
     public bool Ghosted => _ghost;
 
     /// <summary>
-    /// Ghosted, the bars keep a lighter dark backing (they still read as this unit's) and the number, which
-    /// would stand on the other unit's head, is hidden unless <paramref name="numberShown"/> (the pointer is
-    /// on the unit): then number and plate are drawn whole.
+    /// Whether the number stands at the bars' right end, on a plate joined to theirs, instead of under
+    /// them: so it does when the overlay lies among other figures, where a number hanging lower would
+    /// stand on a neighbour's head and read as his.
     /// </summary>
-    /// <param name="side">Where a ghosted overlay's number may stand instead, beside its bars clear of
-    /// every figure: -1 left, 1 right; 0 when neither side is clear (then it shows only under the pointer).</param>
-    public void Ghost(bool on, bool numberShown = false, int side = 0)
+    public bool NumberAtEnd => _atEnd;
+
+    /// <summary>
+    /// Sets where the number stands (see <see cref="NumberAtEnd"/>) and whether the overlay is ghosted:
+    /// then the bars keep a lighter dark backing (they still read as this unit's) and the figure under
+    /// them shows through. The number is always shown on its own plate.
+    /// </summary>
+    public void Arrange(bool numberAtEnd, bool ghost)
     {
-        if (!on) side = 0;
-        if (on == _ghost && numberShown == _numberShown && side == _side) return;
-        (_ghost, _numberShown, _side) = (on, numberShown, side);
-        foreach (var w in _plates) w.alpha = on ? GhostPlateAlpha : 1f;
-        foreach (var w in _marks) w.alpha = on ? GhostMarkAlpha : 1f;
-        // Under the pointer the number stands in its own place; else a ghosted one moves beside the bars.
-        var place = on && !numberShown && side != 0 ? new Vector3(side < 0 ? SideNumberLeft : SideNumberRight, SideNumberY, 0f) : NumberHome;
-        if (lb != null) lb.Transform.LocalPosition = place;
-        if (spHpPlate != null) spHpPlate.Transform.LocalPosition = place;
-        float number = !on || numberShown || side != 0 ? 1f : 0f;
-        if (lb != null) lb.alpha = number;
-        if (spHpPlate != null)
+        if (ghost != _ghost)
         {
-            spHpPlate.alpha = number;
-            // beside the bars its plate is as dark as theirs, the number whole on it
-            if (on && !numberShown && side != 0) spHpPlate.alpha = GhostPlateAlpha;
+            _ghost = ghost;
+            foreach (var w in _plates) w.alpha = ghost ? GhostPlateAlpha : 1f;
+            foreach (var w in _marks) w.alpha = ghost ? GhostMarkAlpha : 1f;
         }
+        if (numberAtEnd == _atEnd && _placedWidth == PlateWidth) return;
+        _atEnd = numberAtEnd;
+        PlaceNumber();
     }
 
-    /// <summary>Whether a ghosted overlay shows its number (always so when not ghosted).</summary>
-    public bool NumberShown => !_ghost || _numberShown || _side != 0;
+    private float PlateWidth => spHpPlate != null ? spHpPlate.width : NumberPlateWidth("");
+    private float _placedWidth = -1f;
 
-    /// <summary>Where the number beside the bars stands: -1 left, 1 right, 0 in its own place.</summary>
-    public int NumberSide => _side;
+    private void PlaceNumber()
+    {
+        float w = PlateWidth;
+        _placedWidth = w;
+        var place = _atEnd ? new Vector3(BarsRight + w / 2f, BarsMiddle, 0f) : NumberHome;
+        if (lb != null && lb.Transform.LocalPosition != place) lb.Transform.LocalPosition = place;
+        if (spHpPlate != null)
+        {
+            if (spHpPlate.Transform.LocalPosition != place) spHpPlate.Transform.LocalPosition = place;
+            // At the bars' end the plate takes their backing's height: one plate, the number at its end.
+            spHpPlate.height = _atEnd ? BarsHeight : NumberPlateHeight;
+        }
+        // The cover shield stands past the bars, and past the number when that stands there.
+        var cover = _atEnd ? new Vector3(BarsRight + w + CoverGap, CoverHome.Y, 0f) : CoverHome;
+        if (spCover != null && spCover.Transform.LocalPosition != cover) spCover.Transform.LocalPosition = cover;
+    }
 
-    /// <summary>The number's own place under the bars, and its places beside them (past the faction mark, past the cover shield).</summary>
+    /// <summary>How far right of the overlay's point it reaches, in interface pixels at scale 1, with the number at the bars' end or not (cover shield left out).</summary>
+    public float RightReach(bool numberAtEnd) => numberAtEnd ? BarsRight + PlateWidth : BarsRight;
+
+    /// <summary>How far under the overlay's point it reaches: its number's plate, or the bars' backing with the number at their end.</summary>
+    public static float BelowReach(bool numberAtEnd) => numberAtEnd ? -(BarsMiddle - BarsHeight / 2f) : -(NumberHome.Y - NumberPlateHeight / 2f);
+
+    /// <summary>The number's own place under the bars.</summary>
     public static readonly Vector3 NumberHome = new(0f, -12f, 0f);
-    public const float SideNumberLeft = -46f, SideNumberRight = 54f, SideNumberY = 3f;
+
+    /// <summary>The bars' backing: its middle across and up from the overlay's point, its width and height.</summary>
+    public const float BarsX = 4f, BarsMiddle = 4.5f, BarsWidth = 44f, BarsHeight = 15f;
+    public const float BarsRight = BarsX + BarsWidth / 2f;
+    /// <summary>How far the faction mark reaches left of the overlay's point, and how far the bars' backing reaches above it.</summary>
+    public const float LeftReach = 31f, TopReach = BarsMiddle + BarsHeight / 2f;
+    public const float NumberPlateHeight = 17f;
+    public static readonly Vector3 CoverHome = new(29f, 4f, 0f);
+    public const float CoverGap = 9f;
 
     public const float GhostPlateAlpha = 0.6f, GhostMarkAlpha = 0.85f;
 

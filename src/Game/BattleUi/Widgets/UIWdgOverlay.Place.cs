@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Hexmarch.Game.BattleUi.Widgets;
+
+// Where crowded overlays go. A unit's bars stand under its feet, where the head of the unit one rank
+// nearer the camera often is: such an overlay takes its number up to the bars' end and rises just clear
+// of that head. Overlays that would then lie on one another are stacked.
+public partial class UIWdgOverlay
+{
+    /// <summary>How far an overlay rises at most, in interface pixels at scale 1, to clear the head under it: past that it would hide its own figure.</summary>
+    public const float MostHeadLift = 40f;
+
+    /// <summary>The free space kept between a head and the bars risen over it.</summary>
+    public const float HeadGap = 2f;
+
+    /// <summary>
+    /// Puts each placed overlay's number where it belongs this frame: at the bars' end when the overlay,
+    /// number under the bars, would lie on another unit's figure, and then lifts it clear of the heads
+    /// under it where that takes no more than <see cref="MostHeadLift"/>; else the number stays under the bars.
+    /// </summary>
+    private void ClearHeads()
+    {
+        for (int i = 0; i < _placed.Count; i++)
+        {
+            var (o, at, k) = _placed[i];
+            bool crowded = OnFigure(o, at, k, numberAtEnd: false);
+            o.Arrange(crowded, o.Ghosted);
+            if (crowded && HeadLift(o, at, k) is float lift and > 0f) _placed[i] = (o, at + new Vector3(0f, lift, 0f), k);
+        }
+    }
+
+    /// <summary>How far up the overlay, number at the bars' end, must go so it lies on no other figure's head; null when that is too far.</summary>
+    private float? HeadLift(UnitOverlay o, Vector3 at, float k)
+    {
+        float lift = 0f;
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var (left, right, bottom, top) = Box(o, at + new Vector3(0f, lift, 0f), k, true);
+            bool moved = false;
+            foreach (var (unit, x, feet, head) in _figures)
+            {
+                if (ReferenceEquals(unit, o.unit)) continue;
+                float height = head - feet, half = height * FigureWidth * 0.5f;
+                float low = feet + height * FigureFloor;
+                if (!(right > x - half && left < x + half && top > low && bottom < head)) continue;
+                lift += head + HeadGap * k - bottom;
+                moved = true;
+                break;
+            }
+            if (!moved) return lift;
+            if (lift > MostHeadLift * k) return null;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Lifts overlays that would lie on one another, nearest the bottom of the screen first, so the bars
+    /// of crowded units stack instead of overwriting each other. Each overlay is its whole box (faction mark,
+    /// bars, the number under them or at their end, the state word over them). Only overlays within
+    /// reach across are compared (columns as wide as the widest overlay), in the order placed, so a crowd
+    /// costs what its neighbourhoods cost.
+    /// </summary>
+    public static void Stack(List<(UnitOverlay O, Vector3 At, float K)> placed)
+    {
+        placed.Sort((a, b) => a.At.Y.CompareTo(b.At.Y));
+        float widest = 0f;
+        foreach (var (o, _, k) in placed) widest = MathF.Max(widest, (UnitOverlay.LeftReach + o.RightReach(o.NumberAtEnd)) * k);
+        float column = widest;
+        if (placed.Count < 2 || !(column > 0f) || !float.IsFinite(column)) return;
+        var columns = StackColumns;
+        if (columns.Count > 512) columns.Clear();
+        foreach (var list in columns.Values) list.Clear();
+        var near = StackNear;
+        for (int i = 0; i < placed.Count; i++)
+        {
+            var (o, at, k) = placed[i];
+            long c = ColumnOf(at.X, column);
+            // Those earlier in the list that can reach this one across, in their order.
+            near.Clear();
+            for (long d = c - 1; d <= c + 1; d++)
+                if (columns.TryGetValue(d, out var list)) near.AddRange(list);
+            near.Sort();
+            bool moved = near.Count > 0;
+            for (int pass = 0; moved && pass < placed.Count; pass++)
+            {
+                moved = false;
+                int keep = 0;
+                for (int n = 0; n < near.Count; n++)
+                {
+                    int j = near[n];
+                    var (below, other, ok) = placed[j];
+                    var (bl, br, bb, bt) = Box(below, other, ok, below.NumberAtEnd);
+                    var (l, r, b, t) = Box(o, at, k, o.NumberAtEnd);
+                    // Lifting only goes up: one whose top lies under this one's foot can never be reached again.
+                    if (bt <= b) continue;
+                    near[keep++] = j;
+                    if (r <= bl || l >= br || t <= bb) continue;
+                    at.Y += bt - b;
+                    moved = true;
+                }
+                near.RemoveRange(keep, near.Count - keep);
+            }
+            placed[i] = (o, at, k);
+            if (!columns.TryGetValue(c, out var own)) columns[c] = own = new List<int>();
+            own.Add(i);
+        }
+    }
+
+    private static long ColumnOf(float x, float width) => float.IsFinite(x) ? (long)MathF.Floor(x / width) : 0L;
+
+    // Kept between frames so stacking allocates nothing once warm.
+    private static readonly Dictionary<long, List<int>> StackColumns = new();
+    private static readonly List<int> StackNear = new();
+}
