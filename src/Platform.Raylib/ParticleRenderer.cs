@@ -10,7 +10,7 @@ namespace Hexmarch.Platform.RaylibHost;
 /// per system, added or alpha blended as the system says. Alpha-blended systems go first, far to near,
 /// then the added ones (whose order does not matter). Depth is tested, not written.
 /// </summary>
-internal sealed class ParticleRenderer : IDisposable
+internal sealed partial class ParticleRenderer : IDisposable
 {
     private const int SpotSize = 64;
 
@@ -45,7 +45,13 @@ internal sealed class ParticleRenderer : IDisposable
         if (_alpha.Count > 0)
         {
             Gfx.BeginBlendMode(Rl.BlendMode.Alpha);
-            foreach (var (_, ps) in _alpha) DrawSystem(ps, glRight, glUp, glForward, view, eye: eye);
+            bool discs = false;
+            foreach (var (_, ps) in _alpha)
+            {
+                discs = DiscsFor(ps, discs);
+                DrawSystem(ps, glRight, glUp, glForward, view, eye: eye);
+            }
+            if (discs) Gfx.EndShaderMode();
             // Alpha is the default blend, so ending it flushes nothing: send the quads now, while the
             // depth mask is still off and this camera's target is bound.
             Gfx.DrawRenderBatchActive();
@@ -285,7 +291,7 @@ internal sealed class ParticleRenderer : IDisposable
         // A spot whose alpha falls smoothly from the middle to the rim.
         _spot = Picture(r => { float k = MathF.Max(0f, 1f - r * r); return k * k; });
         // Even to three quarters out, then a soft rim.
-        _disc = Picture(r => 1f - Smooth(0.72f, 1f, r));
+        _disc = Picture(DiscAlpha);
         // A band at four fifths of the radius.
         _ring = Picture(r => Smooth(0.55f, 0.78f, r) * (1f - Smooth(0.84f, 1f, r)));
         _flame = Picture(FlameAlpha);
@@ -397,6 +403,7 @@ internal sealed class ParticleRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeDiscs();
         if (_ready)
         {
             RL.UnloadTexture(_spot);

@@ -9,6 +9,9 @@ public sealed partial class WindowHost
 {
     private int _rehearsed = -1;
 
+    // Steps in no time a scene takes behind the loading screen after its first.
+    private const int StepsAhead = 3;
+
     // The scene (by load count) whose first ordinary frame has been shown.
     private int _shownLoad = -1;
 
@@ -24,7 +27,7 @@ public sealed partial class WindowHost
 
     /// <summary>
     /// Runs once a scene that showed the loading screen has had its first step, before its first frame
-    /// is drawn. First a second step in no time, then the work the scene offers to have done ahead of
+    /// is drawn. First its next few steps in no time, then the work the scene offers to have done ahead of
     /// its next frames (a large field's cover). Then what that frame would do in one go while the window stands still: send what the
     /// scene shows up to the graphics driver (meshes, then what the passes build from them), hand the
     /// opaque pass what it is to draw, lay out and draw for the first time what is drawn over it, and
@@ -43,10 +46,16 @@ public sealed partial class WindowHost
     // closure allocates it on entry, before any early return, so every frame would pay for it.
     private void WorkAhead(SceneRenderer scene, OverlayRenderer overlays)
     {
-        // The scene's second step, with no time passing: what its first step set going (a battle whose
-        // party is placed at once begins here) runs behind the loading screen, and is drawn ahead below.
-        World.Step(0f);
-        if (SceneManager.IsLoading) return;
+        // The scene's next steps, with no time passing: what its first step set going (a battle whose
+        // party is placed at once begins in the second), what that set going a frame later (the battle's
+        // equipment road dresses the party and selects the first hero in the third) and the first pass
+        // over what it made (the units' plates, in the fourth) run behind the loading screen, and are
+        // drawn ahead below; else they are the first shown frames' work.
+        for (int i = 0; i < StepsAhead; i++)
+        {
+            World.Step(0f);
+            if (SceneManager.IsLoading) return;
+        }
         // What the scene's next frames would work out in one go (with loading frames between).
         SceneManager.RunAhead();
         LoadingFrame(1f);

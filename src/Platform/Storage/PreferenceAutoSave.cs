@@ -3,7 +3,8 @@ namespace Hexmarch.Platform;
 /// <summary>
 /// Writes the preference store soon after it changes, so a killed game loses at most the last
 /// <see cref="Delay"/> seconds of settings. <see cref="Tick"/> runs once a frame with the real clock;
-/// <see cref="SaveNow"/> is for scene changes, signals and the clean close. Each write is the store's own
+/// <see cref="SaveNow"/> is for scene changes, signals and the clean close; a write still waiting is
+/// offered to be done ahead, behind a loading screen. Each write is the store's own
 /// atomic one; a failed write is retried after the next change (its log line is the store's).
 /// </summary>
 public sealed class PreferenceAutoSave : IDisposable
@@ -18,10 +19,14 @@ public sealed class PreferenceAutoSave : IDisposable
     private bool _failed;
     private IPreferenceStore _store;
 
+    // The pending write, offered to be done behind a loading screen (one delegate, so offered once).
+    private readonly Action _ahead;
+
     public PreferenceAutoSave()
     {
         _store = Prefs.Store;
         _savedRevision = Revision;
+        _ahead = () => SaveNow();
     }
 
     /// <summary>Writes at every scene change too.</summary>
@@ -46,6 +51,9 @@ public sealed class PreferenceAutoSave : IDisposable
         }
         _dirtySince ??= now;
         if (now - _dirtySince.Value >= Delay) SaveNow();
+        // What a scene's build changed is written before its first frame shows, while the loading screen
+        // stands, instead of half a second into play (the write took a frame's worth of time then).
+        else SceneManager.OfferAhead(_ahead);
     }
 
     /// <summary>Writes now when anything changed since the last write; true when there was nothing to write or the write worked.</summary>

@@ -72,4 +72,28 @@ public sealed class PreferenceAutoSaveTests : IDisposable
         Assert.True(save.SaveNow());
         Assert.Equal(0.2f, OnDisk("SFXValue"));
     }
+
+    [Fact]
+    public void A_write_still_waiting_is_done_by_the_work_ahead_of_a_first_frame_and_not_again_after_the_delay()
+    {
+        using var save = new PreferenceAutoSave();
+        Prefs.SetFloat("MusicValue", 0.4f);
+        save.Tick(1.0);
+        save.Tick(1.1); // offered once however often
+        Assert.False(File.Exists(_file));
+        SceneManager.RunAhead();
+        Assert.Equal(0.4f, OnDisk("MusicValue"));
+        save.Tick(2.0);
+        Assert.Equal(1, save.Writes);
+
+        // An offer a load dropped leaves the write to the delay.
+        Prefs.SetFloat("MusicValue", 0.5f);
+        save.Tick(3.0);
+        SceneManager.Register("Next", () => new GameObject("x"));
+        SceneManager.LoadSceneNow("Next");
+        SceneManager.RunAhead();
+        Assert.Equal(1, save.Writes);
+        save.Tick(3.5);
+        Assert.Equal(0.5f, OnDisk("MusicValue"));
+    }
 }
