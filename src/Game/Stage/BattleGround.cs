@@ -9,7 +9,8 @@ namespace Hexmarch.Game.Stage;
 /// The ground of a battle, named "Environment": a bevelled cell under every tile (tiles in their default
 /// state are not drawn), each kind of cell with a look of its own (grass with tufts and dirt, trodden
 /// earth under crates, flagstones under pillars, a dark pit where the field has a hole), set on a dark
-/// soil bed that shows between the cells; round it a skirt of land that rolls out into hills and fades
+/// soil bed that shows between the cells; along the board's outline a broken edge (see <see cref="Edge"/>)
+/// where the land's own ground meets it, and round it a skirt of land that rolls out into hills and fades
 /// into the haze, and a sky with a horizon. Shades come from fixed hashes of positions, never from the
 /// game's random numbers.
 /// </summary>
