@@ -469,15 +469,16 @@ public static partial class BattleGround
             for (int i = 0; i < around; i++) points[k, i] = Ring(k, i);
         _skirtPoints = points;
 
-        // The land runs on from the ground round the board's edge (a cut field's bed under its squares stays soil).
-        Color Tint(Vector3 p, int k) => k == 0 && bed ? Soil : LandColour(layout, p);
+        // The land runs on from the ground round the board's edge.
+        Color Tint(Vector3 p, int k) => LandColour(layout, p);
 
         // A cut field's soil bed: a fan to the first ring.
         if (bed)
         {
             int mid = cells.Vertex(c with { Y = bedY }, Vector3.UnitY, Soil);
             var firstRing = new int[around];
-            for (int i = 0; i < around; i++) firstRing[i] = cells.Vertex(points[0, i], Vector3.UnitY, Soil);
+            // Soil under the squares, the land's own ground by the time it reaches the land.
+            for (int i = 0; i < around; i++) firstRing[i] = cells.Vertex(points[0, i], Vector3.UnitY, LandColour(layout, points[0, i]));
             for (int i = 0; i < around; i++) cells.Tri(mid, firstRing[i], firstRing[(i + 1) % around]);
         }
 
