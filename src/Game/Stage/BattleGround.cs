@@ -288,7 +288,7 @@ public static partial class BattleGround
 
     private static float Flat(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
-    /// <summary>A flat convex outline of soil facing up (nothing for fewer than three corners).</summary>
+    /// <summary>A flat convex outline facing up, of soil or, given the land, of its ground (nothing for fewer than three corners).</summary>
     private static void Polygon(MeshKit kit, List<Vector3> shape, Layout? land = null)
     {
         if (shape.Count < 3) return;
