@@ -9,7 +9,8 @@ namespace Hexmarch.Game.Stage;
 /// The ground of a battle, named "Environment": a bevelled cell under every tile (tiles in their default
 /// state are not drawn), each kind of cell with a look of its own (grass with tufts and dirt, trodden
 /// earth under crates, flagstones under pillars, a dark pit where the field has a hole), set on a dark
-/// soil bed that shows between the cells; round it a skirt of land that rolls out into hills and fades
+/// soil bed that shows between the cells; along the board's outline a broken edge (see <see cref="Edge"/>)
+/// where the land's own ground meets it, and round it a skirt of land that rolls out into hills and fades
 /// into the haze, and a sky with a horizon. Shades come from fixed hashes of positions, never from the
 /// game's random numbers.
 /// </summary>
@@ -287,7 +288,7 @@ public static partial class BattleGround
 
     private static float Flat(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
-    /// <summary>A flat convex outline of soil facing up (nothing for fewer than three corners).</summary>
+    /// <summary>A flat convex outline facing up, of soil or, given the land, of its ground (nothing for fewer than three corners).</summary>
     private static void Polygon(MeshKit kit, List<Vector3> shape, Layout? land = null)
     {
         if (shape.Count < 3) return;
@@ -468,15 +469,16 @@ public static partial class BattleGround
             for (int i = 0; i < around; i++) points[k, i] = Ring(k, i);
         _skirtPoints = points;
 
-        // The land runs on from the ground round the board's edge (a cut field's bed under its squares stays soil).
-        Color Tint(Vector3 p, int k) => k == 0 && bed ? Soil : LandColour(layout, p);
+        // The land runs on from the ground round the board's edge.
+        Color Tint(Vector3 p, int k) => LandColour(layout, p);
 
         // A cut field's soil bed: a fan to the first ring.
         if (bed)
         {
             int mid = cells.Vertex(c with { Y = bedY }, Vector3.UnitY, Soil);
             var firstRing = new int[around];
-            for (int i = 0; i < around; i++) firstRing[i] = cells.Vertex(points[0, i], Vector3.UnitY, Soil);
+            // Soil under the squares, the land's own ground by the time it reaches the land.
+            for (int i = 0; i < around; i++) firstRing[i] = cells.Vertex(points[0, i], Vector3.UnitY, LandColour(layout, points[0, i]));
             for (int i = 0; i < around; i++) cells.Tri(mid, firstRing[i], firstRing[(i + 1) % around]);
         }
 
