@@ -64,7 +64,8 @@ public static partial class UnitFigures
     private static void Mantle(MeshBuilder b, UnitFigure look, float depth)
     {
         var hood = look.sideless ? look.coatColor : look.clothColor;
-        var edge = Dark(hood) ? Mix(hood, Trim(look), 0.55f) : Mix(hood, Color.Black, 0.22f);
+        // Dark or dim cloth is edged light, so the shoulders' outline shows on a dark ground.
+        var edge = Luma(hood) < 0.32f ? Mix(hood, Trim(look), 0.6f) : Mix(hood, Color.Black, 0.22f);
         float d = depth + 0.2f;
         b.Tapered(0.42f, hood, new(0f, 0.6f, -0.02f), new(0.74f, 0.16f, d));
         b.Tapered(1f, edge, new(0f, 0.515f, -0.02f), new(0.75f, 0.025f, d + 0.01f), endsHidden: true);

@@ -490,8 +490,11 @@ public static partial class UnitFigures
         if (look.pointedEars)
         {
             var cone = MeshBuilder.Coarse(BuiltinMesh.Cone, FarSides);
-            Piece(b, cone, skin, new(-0.24f, 0.24f, -0.01f), new(0.08f, 0.26f, 0.1f), drop, new Vector3(0f, 0f, 72f));
-            Piece(b, cone, skin, new(0.24f, 0.24f, -0.01f), new(0.08f, 0.26f, 0.1f), drop, new Vector3(0f, 0f, -72f));
+            bool big = look.frame == _FigureFrame.Hunched;
+            var ear = big ? new Vector3(0.12f, 0.32f, 0.12f) : new Vector3(0.08f, 0.26f, 0.1f);
+            float x = big ? 0.27f : 0.24f;
+            Piece(b, cone, skin, new(-x, 0.24f, -0.01f), ear, drop, new Vector3(0f, 0f, 72f));
+            Piece(b, cone, skin, new(x, 0.24f, -0.01f), ear, drop, new Vector3(0f, 0f, -72f));
         }
         if (look.horns && drop <= 0f)
         {

@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Stage;
 public partial class UnitFigure
 {
     /// <summary>How far an idle figure turns off its facing towards the camera, in degrees.</summary>
-    public const float IdleTurn = 35f;
+    public const float IdleTurn = 60f;
 
     /// <summary>About how long the turn takes to settle, in seconds.</summary>
     public const float IdleTurnTime = 0.3f;

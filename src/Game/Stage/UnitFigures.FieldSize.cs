@@ -60,7 +60,7 @@ public static partial class UnitFigures
         float reach = 0f;
         foreach (var c in corners) reach = MathF.Max(reach, MathF.Max(MathF.Abs(c.X), MathF.Abs(c.Z)));
         corners.Clear();
-        return reach > 0f ? Math.Clamp(Room * tile / reach, 1f, FieldScale) : FieldScale;
+        return reach > 0f ? Math.Clamp(Room * tile / reach * 0.99f, 1f, FieldScale) : FieldScale;
     }
 
     /// <summary>
@@ -72,28 +72,54 @@ public static partial class UnitFigures
 
     /// <summary>
     /// Grows a built figure of scale <paramref name="h"/> for the field and answers its new scale: by
-    /// <see cref="FieldGrowth"/>, and less where its corpse would then reach out of its cell.
+    /// <see cref="FieldGrowth"/>, or the largest of a few sizes down to its own at which its corpse lies
+    /// within its cell. The corpse's reach does not shrink evenly with the figure (at another size another
+    /// fall fits), so each size is tried as it falls.
     /// </summary>
     private static float GrowOnField(Transform fig, FigureRig rig, float h, float grid, bool raised)
     {
         float tile = DesignTileSize * grid;
+        // Measured as it stands at rest, its parts in their rest tilts.
+        rig.Rebind();
+        rig.Apply(default);
         float grow = FieldGrowth(fig, tile);
         if (!(grow > 1f)) return h;
-        fig.LocalScale *= grow;
-        // A smaller figure may fall another way (a topple where a fold was needed): tried again at its new size.
+        var own = fig.LocalScale;
         // A raised small kind keeps its size: its corpse is short.
-        for (int round = 0; round < 3 && grow > 1f && !raised; round++)
+        if (raised)
         {
-            rig.moveScale = new Vector3(grid / (h * grow), 1f, grid / (h * grow));
-            rig.Rebind();
-            float reach = CorpseReach(fig, rig, ChooseFall(fig, rig, tile));
-            if (!(reach > CorpseRoom * tile)) break;
-            float less = MathF.Max(1f / grow, CorpseRoom * tile / reach * 0.99f);
-            fig.LocalScale *= less;
-            grow *= less;
+            fig.LocalScale = own * grow;
+            return h * grow;
         }
-        return h * grow;
+        float room = CorpseRoom * tile, best = 1f;
+        // How far the corpse reaches at growth g (the figure left at that size).
+        float Reach(float g)
+        {
+            fig.LocalScale = own * g;
+            rig.moveScale = new Vector3(grid / (h * g), 1f, grid / (h * g));
+            rig.Rebind();
+            return CorpseReach(fig, rig, ChooseFall(fig, rig, tile));
+        }
+        for (int step = 0; step < GrowSteps; step++)
+        {
+            float g = grow - (grow - 1f) * step / GrowSteps;
+            if (g <= best) break;
+            float reach = Reach(g);
+            if (!(reach > room))
+            {
+                best = g;
+                break;
+            }
+            // Shrunk by as much as it reaches too far, it may fit with the same fall.
+            float less = g * room / reach * 0.99f;
+            if (less > best && Reach(less) <= room) best = less;
+        }
+        fig.LocalScale = own * best;
+        return h * best;
     }
+
+    /// <summary>How many sizes from the full growth down towards its own a figure is tried at.</summary>
+    private const int GrowSteps = 6;
 
     /// <summary>How far from its tile's middle a body may reach at rest, as a share of the tile: to its edge.</summary>
     private const float Room = 0.5f;

@@ -101,7 +101,10 @@ public static partial class UnitFigures
     {
         float hip = Hip(look);
         var cloth = Mix(look.coatColor, Color.Black, 0.12f);
-        var fold = Mix(cloth, Color.Black, 0.28f);
+        // A dark robe has a light band down its front and back in place of the fold, so it keeps its outline
+        // on a dark ground.
+        bool dark = Dark(look.coatColor);
+        var fold = dark ? Mix(Trim(look), look.accentColor, 0.45f) : Mix(cloth, Color.Black, 0.28f);
         float knee = RobeKnee * hip;
         if (!hem)
         {
@@ -111,6 +114,7 @@ public static partial class UnitFigures
             float low = -knee - RobeTuck;
             b.Tapered(0.54f / RobeKneeWidth, cloth, new(0f, (hips + low) * 0.5f, 0f), new(RobeKneeWidth, hips - low, RobeKneeWidth * RobeDeep), endsHidden: true);
             FrontFold(b, fold, hips, low, 0.54f, RobeKneeWidth);
+            if (dark) FrontFold(b, fold, hips, low, 0.54f, RobeKneeWidth, back: true);
             return;
         }
         // From the knees to the ankles, flaring a little to the hem; the hem's band in the accent. Its top
@@ -118,14 +122,16 @@ public static partial class UnitFigures
         float top = RobeTuck, foot = -(hip - knee) + 0.03f;
         b.Tapered(RobeHemTop / RobeHemWidth, cloth, new(0f, (top + foot) * 0.5f, 0f), new(RobeHemWidth, top - foot, RobeHemWidth * RobeDeep), endsHidden: true);
         FrontFold(b, fold, 0f, foot + 0.06f, RobeKneeWidth, RobeHemWidth);
+        if (dark) FrontFold(b, fold, 0f, foot + 0.06f, RobeKneeWidth, RobeHemWidth, back: true);
         b.Tapered(1f, Dark(look.accentColor) ? Trim(look) : look.accentColor, new(0f, foot + 0.035f, 0f), new(RobeHemWidth + 0.015f, 0.08f, RobeHemWidth * RobeDeep + 0.015f));
     }
 
     /// <summary>A narrow fold down the front of a fall, from <paramref name="top"/> to <paramref name="foot"/>, on its surface.</summary>
-    private static void FrontFold(MeshBuilder b, Color colour, float top, float foot, float topWidth, float footWidth)
+    private static void FrontFold(MeshBuilder b, Color colour, float top, float foot, float topWidth, float footWidth, bool back = false)
     {
         float zTop = 0.5f * topWidth * RobeDeep, zFoot = 0.5f * footWidth * RobeDeep;
         float lean = MathF.Atan2(zFoot - zTop, top - foot) * MathX.Rad2Deg;
-        b.Add(BuiltinMesh.Box, colour, new(0f, (top + foot) * 0.5f, (zTop + zFoot) * 0.5f - 0.004f), new(0.06f, top - foot, 0.02f), new Vector3(-lean, 0f, 0f));
+        float s = back ? -1f : 1f;
+        b.Add(BuiltinMesh.Box, colour, new(0f, (top + foot) * 0.5f, s * ((zTop + zFoot) * 0.5f - 0.004f)), new(back ? 0.08f : 0.06f, top - foot, 0.02f), new Vector3(-lean * s, 0f, 0f));
     }
 }

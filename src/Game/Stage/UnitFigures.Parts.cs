@@ -50,8 +50,10 @@ public static partial class UnitFigures
         float hip = Hip(look);
         rig.legLength = hip;
         var leg = Merged(Key("leg", look, hip), b => Leg(b, look, hip));
-        Part(fig, nameof(RigJoint.LegL), new Vector3(-0.13f, hip, 0f), leg);
-        Part(fig, nameof(RigJoint.LegR), new Vector3(0.13f, hip, 0f), leg);
+        // A hunched small kind stands wide, its feet apart: squat, not spindly.
+        float legX = look.frame == _FigureFrame.Hunched ? 0.16f : 0.13f;
+        Part(fig, nameof(RigJoint.LegL), new Vector3(-legX, hip, 0f), leg);
+        Part(fig, nameof(RigJoint.LegR), new Vector3(legX, hip, 0f), leg);
         var body = Part(fig, nameof(RigJoint.Body), new Vector3(0f, hip, 0f), CoatMesh(look, unit, nameof(RigJoint.Body), faction));
         if (Robed(look, unit))
         {
@@ -69,6 +71,8 @@ public static partial class UnitFigures
             Rest(rig, RigJoint.Head, -30f);
             Rest(rig, RigJoint.ArmL, -22f);
             Rest(rig, RigJoint.ArmR, -22f);
+            rig.restTilts[(int)RigJoint.LegL] += new Vector3(0f, 0f, -HunchedSplay);
+            rig.restTilts[(int)RigJoint.LegR] += new Vector3(0f, 0f, HunchedSplay);
         }
         Tail(body, look, new Vector3(0f, 0.02f, -0.16f), look.skinColor, 0.5f);
         Wings(body, look, new Vector3(0f, 0.5f, -0.18f), 1f);
@@ -138,8 +142,10 @@ public static partial class UnitFigures
     {
         bool hunched = look.frame == _FigureFrame.Hunched;
         var head = Part(trunk, nameof(RigJoint.Head), new Vector3(0f, neck, hunched ? 0.05f : 0f), HeadMesh(look));
-        // A head near life size: from the battle's camera the head and its headgear are what tells one kind from another.
-        head.LocalScale = new Vector3(HeadScale, HeadScale, HeadScale);
+        // A head near life size: from the battle's camera the head and its headgear are what tells one kind
+        // from another. A hunched small kind's is larger still, a goblin's big head and ears.
+        float headScale = hunched ? HunchedHeadScale : HeadScale;
+        head.LocalScale = new Vector3(headScale, headScale, headScale);
 
         float shoulder = ShoulderOut(look);
         bool robed = Robed(look, unit);
@@ -188,6 +194,12 @@ public static partial class UnitFigures
 
     /// <summary>The head's scale on its neck.</summary>
     public const float HeadScale = 0.9f;
+
+    /// <summary>The head's scale on a hunched figure's neck.</summary>
+    public const float HunchedHeadScale = 1.0f;
+
+    /// <summary>How far a hunched figure's legs stand out from straight down, in degrees.</summary>
+    private const float HunchedSplay = 6f;
 
     /// <summary>Lightness of a colour as the eye sees it.</summary>
     internal static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
@@ -279,9 +291,12 @@ public static partial class UnitFigures
         else if (look.headgear != _FigureHeadgear.Helmet || HelmOf(look) != _FigureHelm.Great) Face(b, look);
         if (look.pointedEars)
         {
-            // Long and swept out: a goblin's or an elf's.
-            b.Add(BuiltinMesh.Cone, skin, new(-0.24f, 0.24f, -0.01f), new(0.08f, 0.26f, 0.1f), new Vector3(0f, 0f, 72f));
-            b.Add(BuiltinMesh.Cone, skin, new(0.24f, 0.24f, -0.01f), new(0.08f, 0.26f, 0.1f), new Vector3(0f, 0f, -72f));
+            // Long and swept out: a goblin's (broad, to be seen from afar) or an elf's.
+            bool big = look.frame == _FigureFrame.Hunched;
+            var ear = big ? new Vector3(0.12f, 0.32f, 0.12f) : new Vector3(0.08f, 0.26f, 0.1f);
+            float x = big ? 0.27f : 0.24f;
+            b.Add(BuiltinMesh.Cone, skin, new(-x, 0.24f, -0.01f), ear, new Vector3(0f, 0f, 72f));
+            b.Add(BuiltinMesh.Cone, skin, new(x, 0.24f, -0.01f), ear, new Vector3(0f, 0f, -72f));
         }
         if (look.horns) Horns(b, 0.1f, 0.32f, 0.02f, 1f);
         Hair(b, look);
@@ -380,8 +395,9 @@ public static partial class UnitFigures
     private static void Wings(Transform body, UnitFigure look, Vector3 at, float size)
     {
         if (!look.wings) return;
-        var membrane = Mix(look.accentColor, Color.Black, 0.25f);
-        var bone = Mix(look.accentColor, Color.Black, 0.5f);
+        // Dark leather between darker bones: a wing reads as a shape, not as lines of light.
+        var membrane = Mix(look.accentColor, Color.Black, 0.5f);
+        var bone = Mix(look.accentColor, Color.Black, 0.7f);
         for (int side = -1; side <= 1; side += 2)
         {
             float s = side;
