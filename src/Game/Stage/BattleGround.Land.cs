@@ -114,7 +114,10 @@ public static partial class BattleGround
         // its own colours as it climbs, instead of paling into one sheet of the heights' grey and snow.
         float front = Look.Underground ? 0f : SmoothStep(0f, layout.TileSize * 4f, layout.Centre.Z - layout.Half.Y - p.Z);
         colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f * (1f - 0.75f * front));
-        if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f) * (1f - 0.85f * front));
+        // A mountain's snow keeps to a ragged but crisp line: snow fading in over the whole slope read as fog.
+        float high = (p.Y - bedY) / 14f;
+        float snowy = mountain ? SmoothStep(0.58f, 0.66f, high + 0.16f * (n - 0.5f)) : SmoothStep(0.45f, 1f, high);
+        if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, snowy * (1f - 0.85f * front));
         // Scree and bare stone break the grass, more of them on a mountain, where the rock is dark against the snow.
         if (n < (mountain ? 0.34f : 0.22f) && d < 30f) colour = MeshKit.Lerp(colour, mountain ? MeshKit.Scale(Scree, 0.72f) : Scree, 0.6f);
         // High up, old snow in the hollows.
