@@ -75,12 +75,12 @@ public static partial class BattleGround
     }
 
     /// <summary>Broad patches of lighter and darker ground over the land, so it does not read as one flat colour.</summary>
-    private static Color LandVariation(Color colour, Vector3 p)
+    private static Color LandVariation(Color colour, Vector3 p, Color dry)
     {
         float broad = ValueNoise(p.X * 0.035f + 11f, p.Z * 0.035f - 5f);
         float fine = ValueNoise(p.X * 0.21f - 3f, p.Z * 0.21f + 8f);
         colour = MeshKit.Scale(colour, 0.84f + 0.3f * broad);
-        if (!Look.Underground && fine > 0.72f) colour = MeshKit.Lerp(colour, Look.Dry, 0.35f);
+        if (!Look.Underground && fine > 0.72f) colour = MeshKit.Lerp(colour, dry, 0.35f);
         return colour;
     }
 
@@ -109,12 +109,15 @@ public static partial class BattleGround
         // Upland grass dries to a dun brown rather than the cells' pale straw, which washed the slopes out.
         var dry = mountain ? MeshKit.Scale(MeshKit.Lerp(DryGround, Earth, 0.45f), 0.85f) : DryGround;
         var colour = MeshKit.Lerp(Meadow, dry, SmoothStep(0.55f, 0.9f, n) * 0.7f);
-        colour = LandVariation(colour, p);
+        colour = LandVariation(colour, p, dry);
         // The rise on the camera's side fills the lower part of the view from above: there the land keeps
         // its own colours as it climbs, instead of paling into one sheet of the heights' grey and snow.
         float front = Look.Underground ? 0f : SmoothStep(0f, layout.TileSize * 4f, layout.Centre.Z - layout.Half.Y - p.Z);
         colour = MeshKit.Lerp(colour, HillTop, lift * 0.7f * (1f - 0.75f * front));
-        if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, SmoothStep(0.45f, 1f, (p.Y - bedY) / 14f) * (1f - 0.85f * front));
+        // A mountain's snow keeps to a ragged but crisp line: snow fading in over the whole slope read as fog.
+        float high = (p.Y - bedY) / 14f;
+        float snowy = mountain ? SmoothStep(0.58f, 0.66f, high + 0.16f * (n - 0.5f)) : SmoothStep(0.45f, 1f, high);
+        if (Look.Peaks is { } peaks) colour = MeshKit.Lerp(colour, peaks, snowy * (1f - 0.85f * front));
         // Scree and bare stone break the grass, more of them on a mountain, where the rock is dark against the snow.
         if (n < (mountain ? 0.34f : 0.22f) && d < 30f) colour = MeshKit.Lerp(colour, mountain ? MeshKit.Scale(Scree, 0.72f) : Scree, 0.6f);
         // High up, old snow in the hollows.

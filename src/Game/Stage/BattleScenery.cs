@@ -83,9 +83,10 @@ public static partial class BattleScenery
         var fog = Group(root, "FogPatches");
         for (int i = 0; i < 6; i++)
         {
-            // None on open land's camera side: there a bank of mist lay over the lower view and washed it out.
+            // Open land keeps its mist to the far side: beside the board and on the camera's side the banks
+            // lay over the land in the view and washed its colours out.
             float t = (i + 0.3f) / 6f;
-            if (!BattleGround.Look.Underground && BattleGround.Perimeter(a, b, t).Y < -b * 0.6f) continue;
+            if (!BattleGround.Look.Underground && BattleGround.Perimeter(a, b, t).Y < b * 0.5f) continue;
             var glow = new GameObject("Mist", fog.Transform) { Layer = root.Layer };
             glow.Transform.Position = At(t, size * 1.1f) + new Vector3(0f, 0.2f, 0f);
             ParticleLooks.Fog(glow, BattleGround.Look.Underground ? BattleGround.Look.Heights with { A = 0.22f } : Mist, size * 1.25f);

@@ -79,8 +79,8 @@ public sealed record FieldLook
         Dry = new(0.52f, 0.49f, 0.4f),
         Earth = new(0.44f, 0.38f, 0.3f),
         Stone = new(0.43f, 0.43f, 0.42f),
-        Land = new(0.27f, 0.33f, 0.19f),
-        Heights = new(0.4f, 0.4f, 0.42f),
+        Land = new(0.2f, 0.27f, 0.13f),
+        Heights = new(0.34f, 0.34f, 0.36f),
         Scree = new(0.47f, 0.46f, 0.45f),
         Haze = new(0.72f, 0.79f, 0.88f),
         Zenith = new(0.28f, 0.47f, 0.8f),
@@ -93,7 +93,7 @@ public sealed record FieldLook
     /// <summary>A camp up at a mountain pass: the road's look, higher, with snow lying about and tents pitched round the field.</summary>
     public static readonly FieldLook Pass = Mountain with
     {
-        Land = new(0.29f, 0.33f, 0.23f),
+        Land = new(0.22f, 0.27f, 0.16f),
         Haze = new(0.74f, 0.8f, 0.88f),
         Tents = true,
         SnowPatches = true,
