@@ -41,8 +41,7 @@ public static partial class GameIcons
         Icons.Define(Camp.ClassTables.NoClass, Camp.ClassTables.NonePortrait());
         n += ItemIcons.DefineAll();
         Widgets.UIWdgLayout.DefineIcons();
-        DefineBackdrop();
-        return n + 2 + BackdropTiles.Length;
+        return n + 2;
     }
 
     /// <summary>A portrait for each unit template (under "Units/") that has an icon name and a figure.</summary>

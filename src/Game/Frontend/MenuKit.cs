@@ -4,7 +4,6 @@ using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Camp;
 using Hexmarch.Game.Shared;
 using Hexmarch.Game.Stage;
-using Hexmarch.Game.BattleUi;
 
 namespace Hexmarch.Game.Frontend;
 
@@ -21,32 +20,12 @@ public static class MenuKit
         root = WidgetRoot.Create("UI Root");
         if (root.Camera != null) root.Camera.clearColor = Backdrop;
         var ui = new WidgetBuilder(root);
-        Land(ui);
+        ui.Sprite("Backdrop", SpriteAtlas.White, 4000f, 1200f).Color(Backdrop).Depth(-100);
         // the band reaches up past the top of any window taller than 16:9
         ui.Sprite("Band", SpriteAtlas.White, 4000f, 520f).Color(new Color(0.13f, 0.15f, 0.2f)).At(0f, 500f).Depth(-90);
         ui.Label("Title", title, 40).Color(Accent).At(0f, 305f);
         if (subtitle.Length > 0) ui.Label("Subtitle", subtitle, 18, 900f).Color(Muted).At(0f, 205f);
         return ui;
-    }
-
-    /// <summary>
-    /// The land behind every menu: the backdrop's tiles side by side across the screen's middle (a window
-    /// wider than they reach shows the clear colour at its sides), or the flat backdrop where they are missing.
-    /// </summary>
-    // Off for now: a textured quad over the whole window costs a software renderer far more than a flat one.
-    private const bool PaintedLand = false;
-
-    private static void Land(WidgetBuilder ui)
-    {
-        var tiles = GameIcons.BackdropTiles;
-        if (!PaintedLand || !tiles.All(Icons.Contains))
-        {
-            ui.Sprite("Backdrop", SpriteAtlas.White, 4000f, 1200f).Color(Backdrop).Depth(-100);
-            return;
-        }
-        for (int i = 0; i < tiles.Length; i++)
-            ui.Sprite("Backdrop" + i, tiles[i], GameIcons.BackdropTileWidth, GameIcons.BackdropHeight)
-              .At((i - (tiles.Length - 1) / 2f) * GameIcons.BackdropTileWidth, 0f).Depth(-100);
     }
 
     /// <summary>The fade-out screen: hidden until a hand-off shows it; it then darkens the screen and takes every click.</summary>

@@ -169,10 +169,10 @@ public sealed class FieldMarksTests : WidgetBattle
 
     [Theory]
     // attacker's melee hit, perk bonus, target's dodge, a hit-chance effect on the attacker → preview, breakdown, source
-    [InlineData(0.9f, 0f, 0.15f, 0f, 75, "Melee 90 - 15 dodge", "")]
-    [InlineData(0.9f, 0f, 0f, 0f, 85, "Melee 90 - 0 dodge, at most 85", "")]
-    [InlineData(0.9f, 0.1f, 0.1f, -0.2f, 70, "Melee 70 + 10 perks - 10 dodge", "Melee 70 = 90 at camp, Panic -20")]
-    [InlineData(0.3f, 0f, 0.2f, 0f, 15, "Melee 30 - 20 dodge, at least 15", "")]
+    [InlineData(0.9f, 0f, 0.15f, 0f, 75, "Melee hit 90% - 15% dodge", "")]
+    [InlineData(0.9f, 0f, 0f, 0f, 85, "Melee hit 90% - 0% dodge, at most 85%", "")]
+    [InlineData(0.9f, 0.1f, 0.1f, -0.2f, 70, "Melee hit 70% + 10% perks - 10% dodge", "Melee 70 = 90 at camp, Panic -20")]
+    [InlineData(0.3f, 0f, 0.2f, 0f, 15, "Melee hit 30% - 20% dodge, at least 15%", "")]
     public void The_preview_says_where_its_chance_to_hit_comes_from(float hit, float perk, float dodge, float effect, int shown, string sum, string source)
     {
         Load();

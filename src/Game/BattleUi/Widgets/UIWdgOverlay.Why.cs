@@ -33,15 +33,16 @@ public partial class UIWdgOverlay
         float tile = range ? s.GetTileRangeAttack() : s.GetTileMeleeAttack();
         float cover = range && GameControlTB.EnableCover() && t.occupiedTile != null && s.occupiedTile != null
             ? t.occupiedTile.GetCoverDefendBonus(s.occupiedTile.pos) : 0f;
-        string text = (range ? "Missile " : "Melee ") + WholePercent(own);
-        if (WholePercent(perk) != 0) text += Signed(perk) + " perks";
-        if (WholePercent(tile) != 0) text += Signed(tile) + " ground";
+        // in plain words: the hero's hit value, then what adds to it and what the target takes away
+        string text = (range ? "Missile hit " : "Melee hit ") + WholePercent(own) + "%";
+        if (WholePercent(perk) != 0) text += Signed(perk) + "% perks";
+        if (WholePercent(tile) != 0) text += Signed(tile) + "% ground";
         // Dodge and cover only ever take away.
-        text += " - " + WholePercent(t.GetDefend()) + " dodge";
-        if (WholePercent(cover) != 0) text += " - " + WholePercent(cover) + " cover";
+        text += " - " + WholePercent(t.GetDefend()) + "% dodge";
+        if (WholePercent(cover) != 0) text += " - " + WholePercent(cover) + "% cover";
         float hit = range ? s.GetTotalHitChanceRange(t) : s.GetTotalHitChanceMelee(t);
         float sum = (range ? s.GetRangeAttack() : s.GetMeleeAttack()) - t.GetDefend() - cover;
-        if (WholePercent(sum) != WholePercent(hit)) text += sum > hit ? ", at most " + WholePercent(hit) : ", at least " + WholePercent(hit);
+        if (WholePercent(sum) != WholePercent(hit)) text += sum > hit ? ", at most " + WholePercent(hit) + "%" : ", at least " + WholePercent(hit) + "%";
         return text;
     }
 
