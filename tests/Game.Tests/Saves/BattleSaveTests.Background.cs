@@ -34,7 +34,12 @@ public sealed partial class BattleSaveTests
 
         store.WrapWrite = null;
         gate.Set();
-        Assert.True(_host.RunUntil(() => Saves.saveCount == saves + 1 && GameControlTB.IsPlayerTurn(), 3000));
+        // The write ends on its own thread: frames alone are no clock for it on a busy machine.
+        Assert.True(_host.RunUntil(() =>
+        {
+            if (Saves.IsWriting) Thread.Sleep(1);
+            return Saves.saveCount == saves + 1 && GameControlTB.IsPlayerTurn();
+        }, 20_000));
         store.WaitForFlush();
         Assert.Equal(BattleSaveSeal.Verdict.Sound, BattleSaveSeal.Check(new TextKeyValueStore(store.Path), Slot, Scene, out _));
     }
