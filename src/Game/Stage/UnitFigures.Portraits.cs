@@ -82,8 +82,13 @@ public static partial class UnitFigures
     /// <summary>At ease, a blade, a bow or a shield brought up beside the body so it comes into the picture.</summary>
     private static JointTilts SittingPose(RigKind kind, Arms arms, bool shield)
     {
-        var j = ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, kind);
+        // At ease, still: the arms a little off the sides, the forearms a little bent.
+        var j = new JointTilts();
         if (kind == RigKind.Quadruped) return j;
+        j[(int)RigJoint.ArmL] += new Vector3(0f, 0f, -4f);
+        j[(int)RigJoint.ArmR] += new Vector3(0f, 0f, 4f);
+        j[(int)RigJoint.ForearmL] += new Vector3(-12f, 0f, 0f);
+        j[(int)RigJoint.ForearmR] += new Vector3(-12f, 0f, 0f);
         // Wings fold down along the back: spread, they would leave a bust's picture at its sides.
         j[(int)RigJoint.WingL] += new Vector3(0f, 60f, 50f);
         j[(int)RigJoint.WingR] += new Vector3(0f, -60f, -50f);
