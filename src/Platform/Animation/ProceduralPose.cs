@@ -122,7 +122,7 @@ public static partial class ProceduralPose
                 // Rises and settles with each of two breaths, never below the rest height (the feet stay
                 // on the ground), and leans over onto one leg and back once (the legs take the lean back).
                 float breath = 2f * MathF.Tau * p;
-                return new(new Vector3(0f, 0.02f * (1f - MathF.Cos(breath)), 0f), new Vector3(1.6f * MathF.Sin(breath), 0f, IdleShift * wave));
+                return new(new Vector3(0f, 0.015f * (1f - MathF.Cos(breath)), 0f), new Vector3(1.6f * MathF.Sin(breath), 0f, IdleShift * wave));
             }
             case ClipMotion.Walk:
                 return Walk(p, 1f, DefaultLegLength);
