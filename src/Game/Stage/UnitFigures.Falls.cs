@@ -39,6 +39,8 @@ public static partial class UnitFigures
         rig.stance = rig.Joint(RigJoint.Body)?.LocalPosition.Y ?? rig.stance;
         // Every unit of a kind is built alike: the fall found for the first serves the others.
         string key = FallKey(fig, rig, tileSize);
+        // Its hold at rest is settled once, with its first fall (a growing figure is tried again).
+        if (HoldsCleared.TryAdd(rig, HoldsCleared)) ClearHolds(fig, rig, key);
         lock (FallCache)
         {
             if (FallCache.TryGetValue(key, out var known))
@@ -58,6 +60,8 @@ public static partial class UnitFigures
         lock (FallCache) FallCache[key] = (fall, (Vector3[])rig.fallTilts.Clone(), rig.fallSlide, shrink);
         return fall;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FigureRig, object> HoldsCleared = new();
 
     private static readonly Dictionary<string, (RigFall Fall, Vector3[] Tilts, Vector3 Slide, float Shrink)> FallCache = new(StringComparer.Ordinal);
 

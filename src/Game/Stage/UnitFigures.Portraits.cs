@@ -38,7 +38,10 @@ public static partial class UnitFigures
     }
 
     /// <summary>Builds the figure aside (an inert tree: nothing wakes, is drawn or found), poses it and freezes it for drawing.</summary>
-    internal static MeshIconLayer? Sit(UnitFigure look, UnitTB? unit, WornHelm? helm = null)
+    internal static MeshIconLayer? Sit(UnitFigure look, UnitTB? unit, WornHelm? helm = null) => Sit(look, unit, helm, bodyOnly: false);
+
+    /// <summary>As above; with <paramref name="bodyOnly"/> the picture, framed as ever, leaves out what the hands hold.</summary>
+    internal static MeshIconLayer? Sit(UnitFigure look, UnitTB? unit, WornHelm? helm, bool bodyOnly)
     {
         var coat = FactionColor(unit?.factionID ?? 0);
         var sitter = GameObject.CreateTemplate("[portrait]");
@@ -54,9 +57,10 @@ public static partial class UnitFigures
             var arms = ArmsOf(look, unit);
             rig.Apply(SittingPose(rig.kind, arms, Shielded(look, arms)));
             var snapshot = MeshSnapshot.Capture(fig);
+            var body = BodyOnly(rig, fig);
             // A beast's head and forequarters are framed by its camera alone.
-            var view = look.frame == _FigureFrame.Beast ? PortraitView(look, rig, fig) : Framed(BodyOnly(rig, fig), snapshot, PortraitView(look, rig, fig), BustLine(rig, fig));
-            return new MeshIconLayer(snapshot, view, Mix(coat, Color.Black, 0.42f), Mix(coat, Color.Black, 0.78f));
+            var view = look.frame == _FigureFrame.Beast ? PortraitView(look, rig, fig) : Framed(body, snapshot, PortraitView(look, rig, fig), BustLine(rig, fig));
+            return new MeshIconLayer(bodyOnly ? body : snapshot, view, Mix(coat, Color.Black, 0.42f), Mix(coat, Color.Black, 0.78f));
         }
         finally
         {
@@ -78,12 +82,22 @@ public static partial class UnitFigures
     /// <summary>At ease, a blade, a bow or a shield brought up beside the body so it comes into the picture.</summary>
     private static JointTilts SittingPose(RigKind kind, Arms arms, bool shield)
     {
-        var j = ProceduralPose.Joints(ClipMotion.Idle, 0f, 1f, kind);
+        // At ease, still: the arms a little off the sides, the forearms a little bent.
+        var j = new JointTilts();
         if (kind == RigKind.Quadruped) return j;
-        // A great blade brought up would lie across the whole picture: it stays down at the side.
+        j[(int)RigJoint.ArmL] += new Vector3(0f, 0f, -4f);
+        j[(int)RigJoint.ArmR] += new Vector3(0f, 0f, 4f);
+        j[(int)RigJoint.ForearmL] += new Vector3(-12f, 0f, 0f);
+        j[(int)RigJoint.ForearmR] += new Vector3(-12f, 0f, 0f);
+        // Wings fold down along the back: spread, they would leave a bust's picture at its sides.
+        j[(int)RigJoint.WingL] += new Vector3(0f, 60f, 50f);
+        j[(int)RigJoint.WingR] += new Vector3(0f, -60f, -50f);
+        // A blade comes up a little before the body, held in close so it hangs down its side rather than
+        // out past the picture's. A great blade brought up would lie across the whole picture: it stays
+        // down at the side.
         if (arms.Sword && !arms.Great)
         {
-            j[(int)RigJoint.ArmR] += new Vector3(-15f, 0f, 30f);
+            j[(int)RigJoint.ArmR] += new Vector3(-12f, 0f, 6f);
             j[(int)RigJoint.ForearmR] += new Vector3(-35f, 0f, 0f);
         }
         else if (arms.Staff) j[(int)RigJoint.ArmR] += new Vector3(0f, 0f, 10f);
@@ -128,13 +142,13 @@ public static partial class UnitFigures
     internal const float PortraitMargin = 0.1f;
 
     /// <summary>The widest a portrait frames, against the head-and-shoulders view it starts from.</summary>
-    private const float MostOver = 1.25f;
+    private const float MostOver = 1.45f;
 
-    /// <summary>The figure's meshes without what its hands hold, and without its shield.</summary>
+    /// <summary>The figure's meshes without what its hands hold, and without its shield and its wings (broad wings may leave at the sides).</summary>
     private static MeshSnapshot BodyOnly(FigureRig rig, Transform fig)
     {
         var held = new List<MeshRenderer>();
-        foreach (var joint in (ReadOnlySpan<RigJoint>)[RigJoint.HandL, RigJoint.HandR])
+        foreach (var joint in (ReadOnlySpan<RigJoint>)[RigJoint.HandL, RigJoint.HandR, RigJoint.WingL, RigJoint.WingR])
             if (rig.Joint(joint) is { } hand)
                 foreach (var r in hand.GameObject.GetComponentsInChildren<MeshRenderer>(true))
                     if (r.Enabled) held.Add(r);
@@ -144,6 +158,9 @@ public static partial class UnitFigures
         finally { foreach (var r in held) r.Enabled = true; }
     }
 
+    /// <summary>How far under the shoulders a bust is cut, as a share of the figure's height.</summary>
+    private const float BustUnder = 0.2f;
+
     /// <summary>Where a bust is cut (the side of the plane, normal and offset, that is kept): under the chest, as the head-and-shoulders view frames it.</summary>
     private static Vector4 BustLine(FigureRig rig, Transform fig)
     {
@@ -151,15 +168,16 @@ public static partial class UnitFigures
         var armL = rig.Joint(RigJoint.ArmL)?.Position;
         var armR = rig.Joint(RigJoint.ArmR)?.Position;
         float shoulderY = armL is Vector3 l && armR is Vector3 r ? 0.5f * (l.Y + r.Y) : (rig.Joint(RigJoint.Head)?.Position.Y ?? fig.Position.Y + 1.5f * tall) - 0.15f * tall;
-        return new Vector4(0f, 1f, 0f, shoulderY - 0.24f * tall);
+        return new Vector4(0f, 1f, 0f, shoulderY - BustUnder * tall);
     }
 
     /// <summary>
     /// The view turned on what the picture shows of the model: its body's corners on the kept side of the
-    /// bust's cut (the edges cut where they cross it), the picture fitted to their bounds with
-    /// <see cref="PortraitMargin"/> all round, seen from the same side as <paramref name="view"/>. What
-    /// the hands hold (<paramref name="whole"/> has it) widens the bounds by a seventh of the body's at
-    /// most, the more of it over the head: a tall staff does not shrink the face to a dot.
+    /// bust's cut (the edges cut where they cross it), seen from the same side as <paramref name="view"/>,
+    /// the picture fitted with <see cref="PortraitMargin"/> all round to the bounds of the body as far down
+    /// as the picture shows it, so no arm or shoulder is cut at a side. What the hands hold
+    /// (<paramref name="whole"/> has it) widens the bounds a little at most, over the head and at the sides:
+    /// a tall staff or a blade held out does not shrink the face to a dot.
     /// </summary>
     internal static RasterView Framed(MeshSnapshot body, MeshSnapshot whole, RasterView view, Vector4? bust)
     {
@@ -176,26 +194,57 @@ public static partial class UnitFigures
         var all = Bounds(whole, view.Target, right, up, bust, new List<Vector3>());
         // A narrow bust (a tall hat on slim shoulders) is cut lower down rather than shown small.
         own.Y0 = MathF.Max(own.Y0, own.Y1 - (own.X1 - own.X0));
-        float side = MathF.Max(own.X1 - own.X0, own.Y1 - own.Y0), room = 0.15f * side;
-        float x0 = own.X0 - Math.Clamp(own.X0 - all.X0, 0f, 0.35f * room), x1 = own.X1 + Math.Clamp(all.X1 - own.X1, 0f, 0.35f * room);
-        float y0 = own.Y0 - Math.Clamp(own.Y0 - all.Y0, 0f, 0.3f * room), y1 = own.Y1 + Math.Clamp(all.Y1 - own.Y1, 0f, room);
-        // The picture is square: the larger side of the bounds, with the margin on both sides; but never
-        // so far out that the face is lost (broad wings are cut at the sides, the head kept at the top).
+        float side = MathF.Max(own.X1 - own.X0, own.Y1 - own.Y0);
+        float y0 = own.Y0, y1 = own.Y1 + Math.Clamp(all.Y1 - own.Y1, 0f, HeldOverHead * side);
+        float x0 = MathF.Min(own.X0, MathF.Max(all.X0, own.X0 - HeldAside * side)), x1 = MathF.Max(own.X1, MathF.Min(all.X1, own.X1 + HeldAside * side));
         float grow = 1f + 2f * PortraitMargin;
         float tan = MathF.Tan(0.5f * view.FieldOfView * MathX.Deg2Rad);
-        float half = 0.5f * MathF.Max(x1 - x0, y1 - y0) * grow, widest = MostOver * back.Length() * tan;
-        float cx = 0.5f * (x0 + x1), cy = 0.5f * (y0 + y1);
-        if (half > widest)
+        float widest = MostOver * back.Length() * tan;
+        // The picture is square, the larger side of the bounds with the margin on both sides. Wider than
+        // the bust it reaches further down, where a hanging hand or a blade may stick out further: each
+        // round takes in what shows at the sides between its top and its foot.
+        var shown = new List<Vector3>();
+        float half = 0f, cx = 0f, cy = 0f, first = float.MaxValue;
+        for (int round = 0; ; round++)
         {
-            half = widest;
-            cy = y1 - half / grow;
+            half = 0.5f * MathF.Max(x1 - x0, y1 - y0) * grow;
+            if (round == 0) first = half;
+            // Not much wider than the bust alone: a brute's arms hanging far out are cut low at the sides
+            // rather than the face shrunk.
+            half = MathF.Min(half, first * MostWider);
+            cx = 0.5f * (x0 + x1);
+            // Wider than tall, the head keeps to the top (its margin over it) and the picture shows more
+            // of the bust below rather than backdrop above.
+            cy = MathF.Min(0.5f * (y0 + y1), y1 - half / grow + TopSlack * half);
+            if (half > widest)
+            {
+                // Never so far out that the face is lost: the head kept at the top, the rest cut at the sides.
+                half = widest;
+                cy = y1 - half / grow;
+                break;
+            }
+            if (round == FramingRounds) break;
+            float foot = cy - half, top = cy + half;
+            shown.Clear();
+            var cut = new Vector4(up, Vector3.Dot(up, view.Target) + foot);
+            var band = Bounds(body, view.Target, right, up, cut, shown, top);
+            // What the hands hold (a blade hanging out at the side, a shield) only so far: it may leave
+            // at the picture's side or foot rather than shrink the face.
+            var held = Bounds(whole, view.Target, right, up, cut, new List<Vector3>(), top);
+            float bx0 = MathF.Min(band.X0, MathF.Max(held.X0, own.X0 - HeldAside * side));
+            float bx1 = MathF.Max(band.X1, MathF.Min(held.X1, own.X1 + HeldAside * side));
+            if (!(bx0 < x0 - 1e-5f || bx1 > x1 + 1e-5f)) break;
+            x0 = MathF.Min(x0, bx0);
+            x1 = MathF.Max(x1, bx1);
         }
         var mid = view.Target + right * cx + up * cy;
-        // Far enough back that each body corner in the picture, nearer the eye by its depth, still lies inside.
+        // Far enough back that each corner of the body in the picture, nearer the eye by its depth, still
+        // lies inside (a blade pointing at the eye may leave it).
+        if (shown.Count == 0) shown = kept;
         float dist = half / tan;
-        for (int i = 0; i < kept.Count; i++)
+        for (int i = 0; i < shown.Count; i++)
         {
-            var o = kept[i] - mid;
+            var o = shown[i] - mid;
             float x = Vector3.Dot(o, right), y = Vector3.Dot(o, up);
             float off = MathF.Max(MathF.Abs(x), MathF.Abs(y)) * grow;
             if (off > half) continue; // cut by the picture's edge
@@ -204,12 +253,29 @@ public static partial class UnitFigures
         return view with { Eye = mid + d * dist, Target = mid };
     }
 
+    /// <summary>How many times the picture takes in what its sides would cut (each wider one reaches lower).</summary>
+    private const int FramingRounds = 3;
+
+    /// <summary>How far what the hands hold may widen the picture at either side, as a share of the body's bounds.</summary>
+    private const float HeldAside = 0.0525f;
+
+    /// <summary>Room left over the head's margin, as a share of half the picture, when it is wider than tall.</summary>
+    private const float TopSlack = -0.03f;
+
+    /// <summary>The most the picture widens past the bust's own bounds to take in the arms, as a factor.</summary>
+    private const float MostWider = 1.3f;
+
+    /// <summary>How far what the hands hold may raise the picture's top over the head, as a share of the body's bounds.</summary>
+    private const float HeldOverHead = 0.15f;
+
     /// <summary>The bounds, across and up the view, of the corners above the bust's line (edges cut on it); adds them to <paramref name="kept"/>.</summary>
-    private static (float X0, float X1, float Y0, float Y1) Bounds(MeshSnapshot model, Vector3 at, Vector3 right, Vector3 up, Vector4? bust, List<Vector3> kept)
+    private static (float X0, float X1, float Y0, float Y1) Bounds(MeshSnapshot model, Vector3 at, Vector3 right, Vector3 up, Vector4? bust, List<Vector3> kept, float over = float.MaxValue)
     {
         float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
         void Keep(Vector3 p)
         {
+            // Over the picture's top (when it has one): out of the picture.
+            if (Vector3.Dot(p - at, up) > over) return;
             kept.Add(p);
             var o = p - at;
             float x = Vector3.Dot(o, right), y = Vector3.Dot(o, up);

@@ -127,6 +127,11 @@ public sealed class FigureRig : Component
     /// </summary>
     public Vector3[] idleTilts = new Vector3[JointCount];
     /// <summary>
+    /// Where in its idle's cycle this figure stands against the clip's own time, 0 to 1, so a row of
+    /// figures does not breathe and sway in step; below 0 until first asked (then taken from where it stands).
+    /// </summary>
+    [NotCopied] public float idlePhase = -1f;
+    /// <summary>
     /// Degrees the whole figure turns about its feet while it idles (towards the camera, say), in the
     /// idle's own weight: any other clip turns it back to its own facing.
     /// </summary>

@@ -81,12 +81,23 @@ public static partial class ProceduralPose
     public static PoseOffset Sample(AnimationClip clip, float time, WrapMode mode, FigureRig? rig)
     {
         if (rig == null) return Sample(clip, time, mode);
+        if (clip.motion == ClipMotion.Idle) time += IdlePhase(rig) * clip.SafeLength;
         var o = Sample(clip.motion, time, clip.SafeLength, mode, clip.motion == ClipMotion.Walk ? clip.amplitude * StrideOut(rig) : clip.amplitude, rig.fall, rig.stance, rig.legLength);
         if (clip.motion == ClipMotion.Idle && rig.idleYaw != 0f && float.IsFinite(rig.idleYaw))
             o = o with { Tilt = o.Tilt + new Vector3(0f, Math.Clamp(rig.idleYaw, -MaxIdleYaw, MaxIdleYaw), 0f) };
         if (clip.motion != ClipMotion.Fall || rig.fallSlide == Vector3.Zero || !float.IsFinite(rig.fallSlide.X + rig.fallSlide.Y + rig.fallSlide.Z)) return o;
         float length = clip.SafeLength, p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
         return o with { Move = o.Move + rig.fallSlide * FallProgress(p, rig.fall) };
+    }
+
+    /// <summary>The figure's own point in its idle's cycle (see <see cref="FigureRig.idlePhase"/>): taken once from where it stands.</summary>
+    public static float IdlePhase(FigureRig rig)
+    {
+        if (rig.idlePhase >= 0f && rig.idlePhase <= 1f) return rig.idlePhase;
+        var at = rig.Transform.Position;
+        float k = MathF.Abs(at.X * 0.37f + at.Z * 0.61f);
+        rig.idlePhase = float.IsFinite(k) ? k - MathF.Floor(k) : 0f;
+        return rig.idlePhase;
     }
 
     /// <summary>The most an idle figure turns off its facing, either way.</summary>
@@ -111,7 +122,7 @@ public static partial class ProceduralPose
                 // Rises and settles with each of two breaths, never below the rest height (the feet stay
                 // on the ground), and leans over onto one leg and back once (the legs take the lean back).
                 float breath = 2f * MathF.Tau * p;
-                return new(new Vector3(0f, 0.015f * (1f - MathF.Cos(breath)), 0f), new Vector3(1.2f * MathF.Sin(breath), 0f, IdleShift * wave));
+                return new(new Vector3(0f, 0.015f * (1f - MathF.Cos(breath)), 0f), new Vector3(1.6f * MathF.Sin(breath), 0f, IdleShift * wave));
             }
             case ClipMotion.Walk:
                 return Walk(p, 1f, DefaultLegLength);

@@ -14,6 +14,7 @@ public static partial class ProceduralPose
     {
         if (!(weight > 0f)) return;
         float length = clip.SafeLength;
+        if (clip.motion == ClipMotion.Idle) time += IdlePhase(rig) * length;
         float p = length > 0f ? WrapTime(time, length, mode) / length : 1f;
         float amp = float.IsFinite(clip.amplitude) ? Math.Clamp(clip.amplitude, 0f, 2f) : 1f;
         if (clip.motion == ClipMotion.Walk) amp *= StrideOut(rig);
@@ -79,6 +80,8 @@ public static partial class ProceduralPose
         float stride = 0.5f * MathF.Abs(l.X - r.X);
         j[(int)RigJoint.Robe] = 0.6f * mean;
         j[(int)RigJoint.RobeHem] = new Vector3(0.3f * mean.X - 0.25f * stride, 0f, 0.4f * mean.Z);
+        // The hem swings a beat behind the weight going over.
+        if (motion == ClipMotion.Idle) j[(int)RigJoint.RobeHem] += new Vector3(1.5f * MathF.Sin(MathF.Tau * p + 0.9f), 0f, 2.5f * MathF.Sin(MathF.Tau * p - 1.2f));
         if (motion == ClipMotion.Fall && fall == RigFall.Fold)
         {
             // Drawn up with the knees, the robe goes with them.
@@ -102,6 +105,8 @@ public static partial class ProceduralPose
         var lean = j[(int)trunk];
         float stride = 0.5f * MathF.Abs(j[(int)RigJoint.LegL].X - j[(int)RigJoint.LegR].X);
         j[(int)RigJoint.CapeHem] = new Vector3(-0.7f * lean.X + 0.3f * stride, 0f, -0.6f * lean.Z);
+        // At rest the cloth stirs, a beat behind the body.
+        if (motion == ClipMotion.Idle) j[(int)RigJoint.CapeHem] += new Vector3(3f * MathF.Sin(MathF.Tau * p + 0.7f), 0f, 2f * MathF.Sin(MathF.Tau * p - 1.1f));
         if (motion == ClipMotion.Fall) j[(int)RigJoint.CapeHem] += new Vector3(18f * Smooth(MathX.Clamp01(p / 0.8f)), 0f, 0f);
     }
 
@@ -129,7 +134,13 @@ public static partial class ProceduralPose
     }
 
     /// <summary>How far the hips roll (and the body leans) as an idle figure shifts its weight, in degrees.</summary>
-    public const float IdleShift = 1.4f;
+    public const float IdleShift = 2.4f;
+
+    /// <summary>How far an idle figure's head looks either way, in degrees.</summary>
+    public const float IdleLook = 7f;
+
+    /// <summary>How far what an idle figure holds sways in its hand, in degrees.</summary>
+    public const float IdleSway = 6f;
 
     /// <summary>
     /// Where a walking leg's foot is, fore (+1) to aft (-1) of the hip as a part of its reach, at phase p
@@ -213,16 +224,23 @@ public static partial class ProceduralPose
             }
             case ClipMotion.Idle:
             {
-                // Two breaths a cycle (the arms lift off the sides with each), and once a cycle the weight
-                // goes over onto one leg and back: the hips sway, the legs stay upright under them.
+                // Two breaths a cycle (the chest lifts and the arms come off the sides with each), and once
+                // a cycle the weight goes over onto one leg and back: the hips sway, the legs stay upright
+                // under them, the shoulders turn against the hips, the head looks a little about, and what
+                // the hands hold sways. Each at its own point of the cycle, so they do not move as one.
                 float breath = MathF.Sin(2f * MathF.Tau * p);
-                Set(ref j, RigJoint.Head, -1.5f * breath, 0f, -IdleShift * 0.6f * wave);
-                Set(ref j, RigJoint.ArmL, 0f, 0f, -4f - 2f * breath);
-                Set(ref j, RigJoint.ArmR, 0f, 0f, 4f + 2f * breath);
-                Set(ref j, RigJoint.ForearmL, -12f);
-                Set(ref j, RigJoint.ForearmR, -12f);
+                float look = MathF.Sin(MathF.Tau * p + 2.1f), swing = MathF.Sin(MathF.Tau * p + 1.2f);
+                Set(ref j, trunk, -1.2f * breath, 3f * swing, 0f);
+                Set(ref j, RigJoint.Head, -2.5f * breath, IdleLook * look, -IdleShift * 0.6f * wave);
+                Set(ref j, RigJoint.ArmL, -3f * swing, 0f, -4f - 3f * breath);
+                Set(ref j, RigJoint.ArmR, 3f * swing, 0f, 4f + 3f * breath);
+                Set(ref j, RigJoint.ForearmL, -12f - 4f * MathF.Max(0f, swing));
+                Set(ref j, RigJoint.ForearmR, -12f - 4f * MathF.Max(0f, -swing));
+                Set(ref j, RigJoint.HandL, IdleSway * MathF.Sin(MathF.Tau * p + 0.4f), 0f, 0f);
+                Set(ref j, RigJoint.HandR, IdleSway * MathF.Sin(MathF.Tau * p + 2.6f), 0f, 0.5f * IdleSway * breath);
                 Set(ref j, RigJoint.LegL, 0f, 0f, -IdleShift * wave);
                 Set(ref j, RigJoint.LegR, 0f, 0f, -IdleShift * wave);
+                Set(ref j, RigJoint.Tail, 0f, 10f * look, 0f);
                 break;
             }
             case ClipMotion.Walk:
@@ -384,9 +402,14 @@ public static partial class ProceduralPose
                 break;
             }
             case ClipMotion.Idle:
-                Set(ref j, RigJoint.Head, -3f * wave);
-                Set(ref j, RigJoint.Tail, 0f, 14f * wave);
+            {
+                // Breathing, the head nodding and looking about, the tail swishing a beat behind.
+                float breath = MathF.Sin(2f * MathF.Tau * p);
+                Set(ref j, RigJoint.Body, -1.2f * breath);
+                Set(ref j, RigJoint.Head, -4f * wave, 1.2f * IdleLook * MathF.Sin(MathF.Tau * p + 2.1f));
+                Set(ref j, RigJoint.Tail, 0f, 16f * MathF.Sin(MathF.Tau * p - 0.8f));
                 break;
+            }
             case ClipMotion.Walk:
             {
                 // Diagonal pairs: the left foreleg with the right hind leg.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.BattleUi;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Showcase;
@@ -49,6 +50,30 @@ public sealed class PortraitFramingTests : IDisposable
         // And it still fills the picture: the head and shoulders, not a far-off figure.
         int covered = Enumerable.Range(0, px.Length).Count(i => px[i] != bg[i]);
         Assert.True(covered > px.Length / 4, kind + " covers " + covered + " of " + px.Length);
+    }
+
+    // Every kind drawn as a bust (a beast shows its head and forequarters, its flank leaving at a side as
+    // a bust leaves at the foot): whatever shows of its body between the picture's top and its foot stands
+    // clear of both sides, so no arm, shoulder or hip is cut there.
+    [Fact]
+    public void No_side_of_a_portrait_cuts_the_body()
+    {
+        ShowcaseScene.LoadContent();
+        var cut = new List<string>();
+        foreach (var path in Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            var template = Resources.Load<GameObject>(path)!.GetComponent<UnitTB>()!;
+            var look = template.GetComponent<UnitFigure>()!;
+            if (look.frame == _FigureFrame.Beast) continue;
+            var layer = UnitFigures.Sit(look, template, null, bodyOnly: true)!;
+            const int size = 64;
+            var px = Paint(layer, size);
+            var bg = Paint(new MeshIconLayer(new MeshSnapshot(), layer.View, layer.Top, layer.Bottom), size);
+            for (int y = 0; y < size - 2; y++)
+                foreach (int x in (ReadOnlySpan<int>)[0, size - 1])
+                    if (px[y * size + x] != bg[y * size + x]) cut.Add(template.unitName + " at " + x + "," + y);
+        }
+        Assert.True(cut.Count == 0, "a side cuts the body: " + string.Join(", ", cut));
     }
 
     private static Vector4[] Paint(IconLayer layer, int size)
