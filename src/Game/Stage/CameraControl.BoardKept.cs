@@ -18,8 +18,9 @@ public partial class CameraControl
     private (float Left, float Top, float Right, float Bottom) BoardArea()
     {
         float h = mainCam.IsAlive() ? mainCam!.PixelHeight : Screen.Height;
-        float foot = SceneServices.Optional<IBattleScreen>()?.TopWidgetsFoot ?? 0f;
-        float top = h > 0f && float.IsFinite(foot) && foot > 0f ? MathF.Min(foot / h, 0.5f) : 0f;
+        float foot = SceneServices.Optional<IBattleScreen>()?.TopHudFoot ?? 0f;
+        // A few pixels below them: the strip is laid out again as the turn starts.
+        float top = h > 0f && float.IsFinite(foot) && foot > 0f ? MathF.Min((foot + 0.5f * TopWidgetsGap * Gui.Scale) / h, 0.5f) : 0f;
         return (0f, top, 1f, 1f);
     }
 
@@ -36,11 +37,21 @@ public partial class CameraControl
         // The whole board's own framing sets how far out the widening may go.
         FramePoints(BoardPoints(new List<Vector3>(units)), FreeView());
         float cap = -camT.LocalPosition.Z;
+        var boardPivot = Transform.Position;
         (Transform.Position, touchZoomSliderVal, camT.LocalPosition) = framed;
         SetFraction(framed.touchZoomSliderVal);
         var pivot = framed.Position;
         float radius = -framed.LocalPosition.Z;
-        if (!KeepBoard(board, units, view, ref pivot, ref radius, MathF.Max(cap, radius))) return;
+        cap = MathF.Max(cap, radius);
+        // At the whole board's zoom the units may need the free area's margin too.
+        if (!KeepBoard(board, units, view, ref pivot, ref radius, cap) && !KeepBoard(board, units, FreeView(), ref pivot, ref radius, cap))
+        {
+            // Held by the position box, or the units pressed by the side columns: the whole board's own
+            // view, brought clear of the top widgets; the units stand on the board, so on the screen too.
+            pivot = boardPivot;
+            radius = cap;
+            if (!KeepBoard(board, units, (0f, 0f, 1f, 1f), ref pivot, ref radius, cap)) return;
+        }
         Transform.Position = pivot;
         if (maxRadius > 0f) SetFraction(radius / maxRadius);
         SetDepth(-radius);

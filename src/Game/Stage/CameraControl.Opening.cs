@@ -360,7 +360,14 @@ public partial class CameraControl
         pivot = new Vector3(Clamp(pivot.X, minPosX, maxPosX), Transform.Position.Y, Clamp(pivot.Z, minPosZ, maxPosZ));
         // The computer's glides keep the board on the screen where it fits at this zoom.
         float radius = -local.Z;
-        if (ComputersTurn()) KeepBoard(BoardPoints(), points, view, ref pivot, ref radius, radius);
+        if (ComputersTurn())
+        {
+            // Else with the points let under the side columns, then anywhere on the screen.
+            var board = BoardPoints();
+            _ = KeepBoard(board, points, view, ref pivot, ref radius, radius)
+                || KeepBoard(board, points, (0f, view.Top, 1f, view.Bottom), ref pivot, ref radius, radius)
+                || KeepBoard(board, points, (0f, 0f, 1f, 1f), ref pivot, ref radius, radius);
+        }
         return pivot;
     }
 
