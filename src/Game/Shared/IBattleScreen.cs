@@ -24,6 +24,8 @@ public interface IBattleScreen
     void ShowAfterActionCam();
     /// <summary>How far down from the screen's top (pixels) the top buttons, the objectives strip and the turn banner's band under the buttons reach as last laid out; 0 for none.</summary>
     float TopWidgetsFoot => 0f;
+    /// <summary>How far down (pixels) the top buttons and the objectives strip reach, without the turn banner's band: what the board's tiles are kept below.</summary>
+    float TopHudFoot => TopWidgetsFoot;
     /// <summary>How far in from the screen's left edge (pixels) the help box's column reaches while the box stands open; 0 when it is folded or there is none.</summary>
     float LeftWidgetsEdge => 0f;
 

@@ -113,7 +113,9 @@ public partial class CameraControl
                 var view = toEdges ? FreeView() : MarginedView();
                 if (!FitsAtFarthest(all, view)) continue;
                 openingPartyOnly = false;
-                return FramePoints(all, view);
+                if (!FramePoints(all, view)) return false;
+                WidenToBoard(all, view);
+                return true;
             }
         helpColumnWaived = false;
         openingPartyOnly = true;
@@ -355,7 +357,18 @@ public partial class CameraControl
                 || GroundPoint(eye, camRot, tan, aspect, centre + shift, groundY) is not Vector3 b) break;
             pivot += new Vector3(a.X - b.X, 0f, a.Z - b.Z);
         }
-        return new Vector3(Clamp(pivot.X, minPosX, maxPosX), Transform.Position.Y, Clamp(pivot.Z, minPosZ, maxPosZ));
+        pivot = new Vector3(Clamp(pivot.X, minPosX, maxPosX), Transform.Position.Y, Clamp(pivot.Z, minPosZ, maxPosZ));
+        // The computer's glides keep the board on the screen where it fits at this zoom.
+        float radius = -local.Z;
+        if (ComputersTurn())
+        {
+            // Else with the points let under the side columns, then anywhere on the screen.
+            var board = BoardPoints();
+            _ = KeepBoard(board, points, view, ref pivot, ref radius, radius)
+                || KeepBoard(board, points, (0f, view.Top, 1f, view.Bottom), ref pivot, ref radius, radius)
+                || KeepBoard(board, points, (0f, 0f, 1f, 1f), ref pivot, ref radius, radius);
+        }
+        return pivot;
     }
 
     /// <summary>How far a span must move to lie inside [lo, hi]; a span wider than that is centred.</summary>

@@ -34,6 +34,8 @@ public partial class UIWdg
         }
     }
 
+    public float TopHudFoot => MathF.Max(TopButtonsFoot(), LowestEdge(objectiveScreen));
+
     [NotCopied] private GameObject? _topButtons;
 
     /// <summary>How far down from the screen's top (pixels) the top buttons and Leave Area reach: the banner's band starts under them.</summary>
