@@ -44,6 +44,7 @@ public sealed class CorpseKeeper : Component
         if (unit.alwaysHideCorpse) return;
         var tile = unit.occupiedTile != null ? unit.occupiedTile.pos : unit.Transform.Position;
         var body = unit.GetComponent<IUnitFigure>()?.Body;
+        if (body != null && body.GetComponent<CorpseShade>() == null) body.AddComponent<CorpseShade>();
         _corpses.Add(new Corpse { Unit = unit, Tile = tile, Body = body });
     }
 

@@ -357,28 +357,37 @@ public static class ParticleLooks
     }
 
     /// <summary>
-    /// A soot mark of <paramref name="size"/> lying on the ground, that holds dark for most of its
-    /// <paramref name="seconds"/> and then goes.
+    /// A char mark of about <paramref name="size"/> lying on the ground: a few soft soot blotches, turned
+    /// and offset at random, so it is darkest in the middle with a ragged edge; the blotches thin away one
+    /// after another over <paramref name="seconds"/>.
     /// </summary>
     public static ParticleSystem Scorch(GameObject on, float size, float seconds, string? name = null)
     {
-        var ps = Burst(on, name, 1, duration: 0.05f);
-        ps.shape = ParticleShape.Point;
+        var ps = Burst(on, name, ScorchBlotches, duration: 0.05f);
+        ps.shape = ParticleShape.Cone;
+        ps.coneAngle = 0f;
+        ps.shapeRadius = size * 0.22f;
         ps.speed = 0f;
         ps.speedSpread = 0f;
         ps.lifetime = MathF.Max(0.1f, seconds);
-        ps.lifetimeSpread = 0f;
-        ps.sizeSpread = 0f;
-        ps.startSize = size;
-        ps.endSize = size * 1.05f;
-        ps.spin = 40f;
-        // Soot black with a brown rim from the soft spot.
-        ps.startColor = new Color(0.05f, 0.035f, 0.03f, 0.78f);
-        ps.endColor = new Color(0.09f, 0.07f, 0.05f, 0f);
+        ps.lifetimeSpread = ScorchLifeSpread;
+        ps.sizeSpread = 0.35f;
+        ps.startSize = size * 0.6f;
+        ps.endSize = size * 0.66f;
+        ps.spin = 4f;
+        // Brown-black soot: the overlap of blotches makes the dark heart, a lone one the brown rim.
+        ps.startColor = new Color(0.07f, 0.05f, 0.035f, 0.42f);
+        ps.endColor = new Color(0.12f, 0.09f, 0.06f, 0f);
         ps.blend = ParticleBlend.Alpha;
         ps.alignment = ParticleAlignment.Ground;
         return Ready(ps);
     }
+
+    /// <summary>Soot blotches a scorch is laid in.</summary>
+    public const int ScorchBlotches = 6;
+
+    /// <summary>How much a scorch blotch's life varies either way, as a share of the scorch's seconds.</summary>
+    public const float ScorchLifeSpread = 0.12f;
 
     /// <summary>A puff of coloured cloud (poison, dust) that swells and thins.</summary>
     public static ParticleSystem Puff(GameObject on, Color color, float radius = 0.5f, int count = 14, string? name = "Puff")

@@ -12,8 +12,8 @@ public class ScorchMark : Component
 {
     public const string MarkName = "Scorch";
 
-    /// <summary>Game seconds from the burst until the mark is gone: about a turn of the other side.</summary>
-    public float fadeSeconds = 14f;
+    /// <summary>Game seconds from the burst until the mark has thinned away.</summary>
+    public float fadeSeconds = 8f;
 
     /// <summary>Width of the mark on the ground, in design tile units.</summary>
     public float size = 2.2f;
@@ -24,6 +24,6 @@ public class ScorchMark : Component
         mark.Transform.Position = Transform.Position + new Vector3(0f, 0.035f, 0f);
         mark.Transform.LocalScale = Transform.LocalScale;
         var ps = ParticleLooks.Scorch(mark, size, fadeSeconds);
-        mark.AddComponent<EffectLifetime>().lifetime = ps.lifetime + 0.1f;
+        mark.AddComponent<EffectLifetime>().lifetime = ps.lifetime * (1f + ParticleLooks.ScorchLifeSpread) + 0.1f;
     }
 }

@@ -115,7 +115,7 @@ public sealed class GraphicsOptionTests : IDisposable
         Assert.True(System.Numerics.Vector3.Distance(at, scorch.Transform.Position) < 0.1f);
         var mark = scorch.GetComponent<ParticleSystem>()!;
         Assert.Equal(ParticleAlignment.Ground, mark.alignment);
-        Assert.Equal(1, mark.ParticleCount);
+        Assert.Equal(ParticleLooks.ScorchBlotches, mark.ParticleCount); // blotches, for a ragged edge
         float firstAlpha = mark.ColorOf(mark.Particles[0]).A;
 
         _host.RunGameSeconds(5f);

@@ -337,6 +337,32 @@ public sealed class BattlefieldLookTests : IDisposable
     }
 
     [Theory]
+    [InlineData("C1Q1R1", _FigureFrame.Hunched)] // goblins
+    [InlineData("LearnerBattleA", _FigureFrame.Upright)] // heroes, and the training's foes
+    public void A_corpse_keeps_its_kinds_colours_darkened_for_every_kind_on_the_field(string scene, _FigureFrame kind)
+    {
+        Open(scene);
+        // One unit of each way of standing (a hero upright, a goblin hunched, a rider...).
+        var victims = UnitControl.GetAllUnit().Where(u => u.occupiedTile != null && u.GetComponent<UnitFigure>() != null)
+            .GroupBy(u => u.GetComponent<UnitFigure>()!.frame).Select(g => g.First()).ToList();
+        Assert.Contains(victims, u => u.GetComponent<UnitFigure>()!.frame == kind);
+        var living = victims.ToDictionary(u => u, u => u.GetComponent<IUnitFigure>()!.Body!.GetComponentsInChildren<MeshRenderer>(true)
+            .Select(r => (r, r.mesh, r.sharedMaterial!.color)).ToList());
+        foreach (var u in victims) u._ApplyDamage(u.HP + 100);
+        _host.RunGameSeconds(5f);
+        foreach (var (unit, parts) in living)
+            foreach (var (r, mesh, color) in parts)
+            {
+                string what = unit.unitName + " " + r.GameObject.Name;
+                Assert.Same(mesh, r.mesh); // its own colours, not another coat
+                var now = r.sharedMaterial!.color;
+                if (color != Color.White) { Assert.Equal(color, now); continue; } // a glow keeps its light
+                Assert.True(now.R == now.G && now.G == now.B, what + " is tinted " + now);
+                Assert.InRange(now.R, CorpseShade.Darkest - 0.01f, CorpseShade.Darkest + 0.01f);
+            }
+    }
+
+    [Theory]
     [InlineData("C1Q1R1")] // hex
     [InlineData("C1Q2R1")] // square, with holes in the field
     public void The_ground_has_no_hole_and_every_hole_in_the_field_is_under_the_bed(string scene)
