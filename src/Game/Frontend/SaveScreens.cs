@@ -86,7 +86,8 @@ public static class SaveScreens
         dialog.idlePanel = hint;
 
         // The summary of the picked slot, shown while a question is open.
-        ui.Panel("SaveInfo", 560f, 370f).At(SummaryX, 20f).Out(out GameObject info); // tall enough for the lower row's class names
+        // Tall enough for the lower row's class names; its top level with the first slot's, clear of the question above.
+        ui.Panel("SaveInfo", 560f, 370f).At(SummaryX, SlotsTop - 370f / 2f).Out(out GameObject info);
         ui.Label("Gold", "", 22).Color(MenuKit.Accent).At(0f, 160f).Out(out Label gold);
         dialog.goldTeamAmtLbl = gold;
         for (int k = 0; k < SlotKeys.HeroCount; k++)

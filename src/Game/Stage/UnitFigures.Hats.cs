@@ -27,8 +27,8 @@ public static partial class UnitFigures
             b.Add(BuiltinMesh.Box, look.clothColor, new(0.13f, 0.52f, -0.16f), new(0.06f, 0.08f, 0.44f), new Vector3(-25f, 0f, -12f));
             return;
         }
-        b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.34f, 0f), new(0.7f, 0.035f, 0.7f));
-        b.Tapered(1f, brimEdge, new(0f, 0.325f, 0f), new(0.72f, 0.02f, 0.72f), endsHidden: true);
+        b.Add(BuiltinMesh.Cylinder, c, new(0f, 0.34f, 0f), new(0.76f, 0.035f, 0.76f));
+        b.Tapered(1f, brimEdge, new(0f, 0.325f, 0f), new(0.78f, 0.02f, 0.78f), endsHidden: true);
         // Crown in two pieces: the lower one upright, the upper bent back to the point.
         b.Tapered(0.55f, c, new(0f, 0.5f, -0.01f), new(0.44f, 0.32f, 0.44f), endsHidden: true);
         b.Tapered(1f, band, new(0f, 0.4f, -0.01f), new(0.45f, 0.09f, 0.45f), endsHidden: true);
