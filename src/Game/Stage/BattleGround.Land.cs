@@ -99,7 +99,7 @@ public static partial class BattleGround
     }
 
     /// <summary>The colour of the land round the field at <paramref name="p"/> (on the land), before light.</summary>
-    public static Color LandColour(Layout layout, Vector3 p, bool firstRing = false)
+    public static Color LandColour(Layout layout, Vector3 p)
     {
         float bedY = layout.BaseY - BedDepth;
         float d = layout.Outside(p.X, p.Z);
@@ -125,8 +125,6 @@ public static partial class BattleGround
             colour = MeshKit.Lerp(colour, old, 0.7f * SmoothStep(0.64f, 0.74f, ValueNoise(p.X * 0.09f - 7f, p.Z * 0.09f + 2f)));
         // A cliff's face is bare rock.
         colour = MeshKit.Lerp(colour, Scree, SmoothStep(0.5f, 6f, bedY - p.Y) * 0.8f);
-        // Open land greens up quickly past the bed, so the board does not sit in a dark trench.
-        if (firstRing) colour = MeshKit.Lerp(colour, Soil, Look.Underground ? 0.55f : 0.25f);
         // Underground the walls go into the dark of the roof rather than a haze.
         return MeshKit.Lerp(colour, Look.Underground ? Dark : Haze, HazeShare(layout, p, d));
     }
