@@ -200,7 +200,7 @@ public static partial class BattleGround
                 float k = size * (0.25f + 0.45f * MeshKit.Noise(45u, i * 7 + j)) * (j == 0 ? 1.4f : 1f);
                 var p = at + new Vector3((MeshKit.Noise(46u, i * 7 + j) - 0.5f) * size * 1.2f, 0f, (MeshKit.Noise(47u, i * 7 + j) - 0.5f) * size * 1.2f);
                 p.Y = layout.Height(p.X, p.Z) - k * 0.15f;
-                rocks.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
+                rocks.GroundRock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
             }
         }
         SceneManager.ReportBuild(1f);

@@ -52,7 +52,7 @@ public static partial class BattleScenery
     private static void Crystals(MeshKit rock, MeshKit glow, Vector3 foot, Color light, FieldLook look, float size, uint seed)
     {
         float k = size * 0.22f;
-        rock.Rock(foot + new Vector3(0f, k * 0.5f * 0.2f, 0f), new Vector3(k * 1.5f, k * 0.5f, k * 1.2f), MeshKit.Hash(seed + 2001u), BattleGround.InTheDark(look.Heights, foot), seed * 40f);
+        rock.GroundRock(foot + new Vector3(0f, k * 0.5f * 0.2f, 0f), new Vector3(k * 1.5f, k * 0.5f, k * 1.2f), MeshKit.Hash(seed + 2001u), BattleGround.InTheDark(look.Heights, foot), seed * 40f);
         var tip = MeshKit.Lerp(light, Color.White, 0.3f);
         for (int j = 0; j < 5; j++)
         {
