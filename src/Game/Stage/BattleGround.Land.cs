@@ -172,6 +172,9 @@ public static partial class BattleGround
             case FieldPlace.Mine:
                 Track(flat, layout, lane, c.Z - b - 24f, c.Z + b + 24f);
                 break;
+            case FieldPlace.Cavern:
+                Ledges(rocks, layout);
+                break;
             case FieldPlace.Meadow:
                 // A footpath from the near edge out past the camera's side, and one away from the right.
                 Ribbon(flat, layout, z => new Vector3(c.X + a * 0.35f + 2.2f * MathF.Sin(z * 0.17f) + (c.Z - b - z) * 0.35f, 0f, z),
