@@ -15,7 +15,7 @@ public static partial class BattleGround
     /// its own slope, so the sunlit sides of the rims still show.
     /// </summary>
     private static void LightCell(MeshKit kit, Vector3 centre, Vector3[] corners, float radius, Vector3[] top, Vector3[] rim,
-        Color[] topColour, Color middle, CellKind kind, uint h, Func<Vector3, bool> open)
+        Color[] topColour, Color middle, CellKind kind, uint h)
     {
         int n = corners.Length;
         var up = Vector3.UnitY;
@@ -35,10 +35,6 @@ public static partial class BattleGround
             // Split as the full cell's bevel quad is.
             kit.Tri(tops + j, tops + k, rk);
             kit.Tri(tops + j, rk, rj);
-            if (!open(outward)) continue;
-            var low = new Vector3(0f, -SideDrop, 0f);
-            var side = MeshKit.Scale(Soil, 1.3f);
-            kit.Quad(rim[j], rim[k], rim[k] + low, rim[j] + low, outward, MeshKit.Scale(topColour[j], 0.6f), MeshKit.Scale(topColour[k], 0.6f), side, side);
         }
     }
 

@@ -172,6 +172,9 @@ public static partial class BattleGround
             case FieldPlace.Mine:
                 Track(flat, layout, lane, c.Z - b - 24f, c.Z + b + 24f);
                 break;
+            case FieldPlace.Cavern:
+                Ledges(rocks, layout);
+                break;
             case FieldPlace.Meadow:
                 // A footpath from the near edge out past the camera's side, and one away from the right.
                 Ribbon(flat, layout, z => new Vector3(c.X + a * 0.35f + 2.2f * MathF.Sin(z * 0.17f) + (c.Z - b - z) * 0.35f, 0f, z),
@@ -200,7 +203,7 @@ public static partial class BattleGround
                 float k = size * (0.25f + 0.45f * MeshKit.Noise(45u, i * 7 + j)) * (j == 0 ? 1.4f : 1f);
                 var p = at + new Vector3((MeshKit.Noise(46u, i * 7 + j) - 0.5f) * size * 1.2f, 0f, (MeshKit.Noise(47u, i * 7 + j) - 0.5f) * size * 1.2f);
                 p.Y = layout.Height(p.X, p.Z) - k * 0.15f;
-                rocks.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
+                rocks.GroundRock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
             }
         }
         SceneManager.ReportBuild(1f);

@@ -61,7 +61,7 @@ public static partial class BattleGround
                 if (layout.Outside(p.X, p.Z) < size * 0.45f) continue;
                 float k = radius * (0.45f + 0.25f * MeshKit.Noise(98u, i * 4 + j));
                 p.Y = layout.Height(p.X, p.Z) - k * 0.15f;
-                kit.Rock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), seed + 11u + (uint)j, MeshKit.Scale(MeshKit.Lerp(tone, Look.Scree, 0.3f), 0.85f), ang * 57f);
+                kit.GroundRock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), seed + 11u + (uint)j, MeshKit.Scale(MeshKit.Lerp(tone, Look.Scree, 0.3f), 0.85f), ang * 57f);
             }
         }
     }

@@ -61,7 +61,7 @@ public static partial class BattleGround
                 var at = p + side * (sign * (1.05f + 0.2f * MeshKit.Noise(58u, i)));
                 float k = width * (0.07f + 0.08f * MeshKit.Noise(59u, i));
                 at.Y = SurfaceHeight(layout, at.X, at.Z) + k * 0.1f;
-                stones.Rock(at, new Vector3(k * 1.3f, k * 0.7f, k), MeshKit.Hash((uint)i + 1301u), MeshKit.Scale(Look.Scree, 0.68f), i * 41f);
+                stones.GroundRock(at, new Vector3(k * 1.3f, k * 0.7f, k), MeshKit.Hash((uint)i + 1301u), MeshKit.Scale(Look.Scree, 0.68f), i * 41f);
             }
         }
     }

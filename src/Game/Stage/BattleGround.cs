@@ -34,8 +34,8 @@ public static partial class BattleGround
     private static Color HillTop => Look.Heights;
     private static Color Scree => Look.Scree;
 
-    // Cell shape: the flat top stops short of the rim, a bevel falls to the rim, a short side below that.
-    private const float TopInset = 0.84f, BevelDrop = 0.07f, SideDrop = 0.18f, CellLift = 0.03f;
+    // Cell shape: the flat top stops short of the rim, a bevel falls to the rim.
+    private const float TopInset = 0.84f, BevelDrop = 0.07f, CellLift = 0.03f;
     // The soil bed sits under the cells; the skirt starts level with it.
     private const float BedDepth = 0.14f;
 
@@ -110,8 +110,8 @@ public static partial class BattleGround
     }
 
     /// <summary>
-    /// One mesh for every cell of the field (a draw, not one per tile). A cell's side is built only where
-    /// no neighbour covers it; the cells between hide each other's.
+    /// One mesh for every cell of the field (a draw, not one per tile). A cell has no sides: between cells
+    /// the bed shows in the gaps, and along the board's outline the edge's bank falls from the rim.
     /// </summary>
     private static (MeshKit Kit, bool BedDone) BuildCells(GameObject root, List<Tile> tiles, Layout layout, bool hex)
     {
@@ -145,7 +145,7 @@ public static partial class BattleGround
             var kind = t.walkable ? CellKind.Grass : t.obstacle!.coverType == _CoverType.BlockFull ? CellKind.Flagstone : CellKind.Earth;
             // Underground floors (worn slabs, trodden dust) differ more from cell to cell than grass does.
             float shade = Look.Underground ? 0.86f + 0.06f * (MeshKit.Hash((uint)i) % 5u) : 0.93f + 0.035f * (MeshKit.Hash((uint)i) % 5u);
-            Cell(kit, centre, corners, radius, size, kind, shade, step => !occupied.Contains(Key(centre + step * size, size)), cut ? light : null);
+            Cell(kit, centre, corners, radius, size, kind, shade, cut ? light : null);
         }
         if (!cut)
         {
@@ -167,8 +167,8 @@ public static partial class BattleGround
 
     /// <summary>
     /// The soil bed as only the pieces an eye can reach: a narrow floor just under the rims along each
-    /// side two cells share, a small patch where their corners meet, a strip in front of a side a cell
-    /// builds itself, and every spot of the tile pattern without a cell, holes included, whole and cut
+    /// side two cells share, a small patch where their corners meet, a strip in front of an open rim
+    /// (where the edge's bank falls), and every spot of the tile pattern without a cell, holes included, whole and cut
     /// at the land's edge. A flat bed under the whole field was shaded everywhere under the cells, for
     /// the gaps alone.
     /// </summary>
@@ -231,8 +231,8 @@ public static partial class BattleGround
                 var nk = Key(c + steps[j], size);
                 if (!under.TryGetValue(nk, out var theirs))
                 {
-                    // A side the cell builds down past the bed hides what lies under its edge: only the
-                    // strip in front of it is needed there.
+                    // The edge's bank falls from an open rim and hides what lies under it: only the strip
+                    // in front of the rim is needed there.
                     kit.Quad(g + corners[j] * radius, g + corners[k] * radius, g + corners[k] * spacing, g + corners[j] * spacing, Vector3.UnitY, Soil);
                     continue;
                 }
@@ -335,7 +335,7 @@ public static partial class BattleGround
     private static (int, int) Key(Vector3 p, float size) => ((int)MathF.Round(p.X / size * 4f), (int)MathF.Round(p.Z / size * 4f));
 
     private static void Cell(MeshKit kit, Vector3 centre, Vector3[] corners, float radius, float size, CellKind kind, float shade,
-        Func<Vector3, bool> open, MeshKit? light = null)
+        MeshKit? light = null)
     {
         int n = corners.Length;
         var up = Vector3.UnitY;
@@ -368,12 +368,10 @@ public static partial class BattleGround
             var bevelNormal = Vector3.Normalize(outward * BevelDrop + up * radius * (1f - TopInset));
             kit.Quad(top[j], top[k], rim[k], rim[j], bevelNormal,
                 topColour[j], topColour[k], MeshKit.Scale(topColour[k], 0.78f), MeshKit.Scale(topColour[j], 0.78f));
-            if (!open(outward)) continue;
-            var low = new Vector3(0f, -SideDrop, 0f);
-            var side = MeshKit.Scale(Soil, 1.3f);
-            kit.Quad(rim[j], rim[k], rim[k] + low, rim[j] + low, outward, MeshKit.Scale(topColour[j], 0.6f), MeshKit.Scale(topColour[k], 0.6f), side, side);
         }
-        if (light != null) LightCell(light, centre, corners, radius, top, rim, topColour, middle, kind, h, open);
+        // No side under an open rim: the board's edge lays its bank over it from that very rim (see Edge),
+        // so a side there was hidden from every view and only cost its triangles.
+        if (light != null) LightCell(light, centre, corners, radius, top, rim, topColour, middle, kind, h);
     }
 
     /// <summary>A flagstone cell's joints: two dark lines across its top.</summary>

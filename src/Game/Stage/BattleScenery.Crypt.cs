@@ -178,7 +178,7 @@ public static partial class BattleScenery
                 var side = Vector3.Transform(Vector3.UnitZ, turn);
                 float k = size * 0.16f;
                 var fallen = foot + side * (r * 3.2f);
-                kit.Rock(fallen + new Vector3(0f, k * 0.6f * 0.2f, 0f), new Vector3(k * 1.2f, k * 0.6f, k), (uint)(foot.Z * 7f) + 3u, lit(MeshKit.Scale(look.Stone, 0.95f), foot), piece.Yaw);
+                kit.GroundRock(fallen + new Vector3(0f, k * 0.6f * 0.2f, 0f), new Vector3(k * 1.2f, k * 0.6f, k), (uint)(foot.Z * 7f) + 3u, lit(MeshKit.Scale(look.Stone, 0.95f), foot), piece.Yaw);
                 break;
             }
             case CryptKind.Candles:

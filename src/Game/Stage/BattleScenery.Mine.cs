@@ -41,7 +41,7 @@ public static partial class BattleScenery
                 var q = at(t, size * (1.3f + 1.8f * MeshKit.Noise(73u, i)));
                 if (MathF.Abs(q.X - trackX) < size * 0.8f) continue;
                 float k = size * (0.12f + 0.2f * MeshKit.Noise(74u, i));
-                kit.Rock(q + new Vector3(0f, k * 0.3f, 0f), new Vector3(k * 1.4f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)i + 901u), BattleGround.InTheDark(rock, q), i * 37f);
+                kit.GroundRock(q + new Vector3(0f, k * 0.3f, 0f), new Vector3(k * 1.4f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)i + 901u), BattleGround.InTheDark(rock, q), i * 37f);
                 continue;
             }
             // The wall: a row of tall rock faces just beyond the props, and a higher row behind it.

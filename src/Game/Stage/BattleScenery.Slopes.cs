@@ -32,7 +32,7 @@ public static partial class BattleScenery
             {
                 var q = Ground(p + new Vector3((j - 0.5f) * size * 0.5f, 0f, (MeshKit.Noise(143u, i * 4 + j) - 0.5f) * size * 0.4f));
                 float k = size * (0.26f + 0.18f * MeshKit.Noise(144u, i * 4 + j));
-                kit.Rock(q, new Vector3(k * 1.5f, k * 0.3f, k * 1.1f), MeshKit.Hash((uint)(i * 4 + j) + 1501u), snow, j * 70f + i * 13f);
+                kit.GroundRock(q, new Vector3(k * 1.5f, k * 0.3f, k * 1.1f), MeshKit.Hash((uint)(i * 4 + j) + 1501u), snow, j * 70f + i * 13f);
             }
         }
 
@@ -45,9 +45,9 @@ public static partial class BattleScenery
             uint seed = MeshKit.Hash((uint)i + 1601u);
             var kit = kits[sideOf(t)];
             var tone = MeshKit.Scale(DarkRock, 0.85f + 0.25f * MeshKit.Noise(148u, i));
-            kit.Rock(p - new Vector3(0f, k * 0.1f, 0f), new Vector3(k * 1.3f, k * 0.85f, k * 1.1f), seed, tone, seed % 360u);
-            if (i % 3 != 2) kit.Rock(p + new Vector3(0f, k * 0.55f, 0f), new Vector3(k * 0.9f, k * 0.22f, k * 0.75f), seed + 3u, snow, seed % 360u);
-            kit.Rock(Ground(p + new Vector3(k * 1.4f, 0f, -k * 0.5f)), new Vector3(k * 0.6f, k * 0.4f, k * 0.5f), seed + 5u, MeshKit.Scale(tone, 0.9f), 30f);
+            kit.GroundRock(p - new Vector3(0f, k * 0.1f, 0f), new Vector3(k * 1.3f, k * 0.85f, k * 1.1f), seed, tone, seed % 360u);
+            if (i % 3 != 2) kit.GroundRock(p + new Vector3(0f, k * 0.55f, 0f), new Vector3(k * 0.9f, k * 0.22f, k * 0.75f), seed + 3u, snow, seed % 360u);
+            kit.GroundRock(Ground(p + new Vector3(k * 1.4f, 0f, -k * 0.5f)), new Vector3(k * 0.6f, k * 0.4f, k * 0.5f), seed + 5u, MeshKit.Scale(tone, 0.9f), 30f);
         }
 
         // Loose stones and a tuft or two just past the board's edge, where the slope begins.
@@ -57,7 +57,7 @@ public static partial class BattleScenery
             var p = Ground(at(t, size * (0.5f + 0.8f * MeshKit.Noise(156u, i))));
             float k = size * (0.07f + 0.07f * MeshKit.Noise(157u, i));
             var kit = kits[sideOf(t)];
-            kit.Rock(p + new Vector3(0f, k * 0.1f, 0f), new Vector3(k * 1.4f, k * 0.7f, k * 1.1f), MeshKit.Hash((uint)i + 1801u), MeshKit.Scale(DarkRock, 1.1f), i * 53f);
+            kit.GroundRock(p + new Vector3(0f, k * 0.1f, 0f), new Vector3(k * 1.4f, k * 0.7f, k * 1.1f), MeshKit.Hash((uint)i + 1801u), MeshKit.Scale(DarkRock, 1.1f), i * 53f);
             kit.Tuft(Ground(p + new Vector3(k * 2f, 0f, k)), size * 0.12f, MeshKit.Hash((uint)i + 1811u), TuftRoot, TuftTip);
         }
 
@@ -72,7 +72,7 @@ public static partial class BattleScenery
             {
                 var q = Ground(p + new Vector3((j == 0 ? 1f : -1f) * size * 0.5f, 0f, (MeshKit.Noise(152u, i * 3 + j) - 0.5f) * size * 0.5f));
                 float k = size * (0.16f + 0.1f * MeshKit.Noise(153u, i * 3 + j));
-                kit.Rock(q + new Vector3(0f, k * 0.2f, 0f), new Vector3(k * 1.4f, k * 0.7f, k * 1.2f), MeshKit.Hash((uint)(i * 3 + j) + 1701u),
+                kit.GroundRock(q + new Vector3(0f, k * 0.2f, 0f), new Vector3(k * 1.4f, k * 0.7f, k * 1.2f), MeshKit.Hash((uint)(i * 3 + j) + 1701u),
                     MeshKit.Scale(Juniper, 0.85f + 0.3f * MeshKit.Noise(154u, i * 3 + j)), j * 90f);
             }
         }

@@ -62,14 +62,14 @@ public static partial class BattleScenery
                 float k = 0.16f + 0.34f * MeshKit.Noise(14u, i);
                 var colour = MeshKit.Lerp(BattleGround.Look.Underground ? BattleGround.Look.Scree : Rock, BattleGround.Look.Underground ? BattleGround.Look.Heights : MossRock, MeshKit.Noise(15u, i));
                 colour = BattleGround.InTheDark(colour, p);
-                stones[SideOf(t)].Rock(p, new Vector3(k * 1.3f, k * 0.75f, k), seed, colour, MeshKit.Noise(16u, i) * 360f);
-                if (i % 2 == 0) stones[SideOf(t)].Rock(p + new Vector3(k * 1.1f, 0f, k * 0.4f), new Vector3(k * 0.55f, k * 0.4f, k * 0.5f), seed + 1u, colour, 40f);
+                stones[SideOf(t)].GroundRock(p, new Vector3(k * 1.3f, k * 0.75f, k), seed, colour, MeshKit.Noise(16u, i) * 360f);
+                if (i % 2 == 0) stones[SideOf(t)].GroundRock(p + new Vector3(k * 1.1f, 0f, k * 0.4f), new Vector3(k * 0.55f, k * 0.4f, k * 0.5f), seed + 1u, colour, 40f);
             }
             else if (BattleGround.Look.Underground)
             {
                 // No grass under the mountain: loose rubble instead.
                 float k = 0.08f + 0.12f * MeshKit.Noise(17u, i);
-                stones[SideOf(t)].Rock(p, new Vector3(k * 1.2f, k * 0.7f, k), seed, BattleGround.InTheDark(BattleGround.Look.Scree, p), MeshKit.Noise(18u, i) * 360f);
+                stones[SideOf(t)].GroundRock(p, new Vector3(k * 1.2f, k * 0.7f, k), seed, BattleGround.InTheDark(BattleGround.Look.Scree, p), MeshKit.Noise(18u, i) * 360f);
             }
             else
             {
@@ -119,7 +119,7 @@ public static partial class BattleScenery
             // The camera's own side stays open, so no crown stands between it and the field: bushes there.
             if (edge.Y < -b * 0.6f)
             {
-                if (i % 2 == 0) Broadleaf(bushes[sideOf(t)], p, 0.42f + 0.15f * MeshKit.Noise(24u, i), MeshKit.Hash((uint)i + 57u));
+                if (i % 2 == 0) Broadleaf(bushes[sideOf(t)], p, 0.42f + 0.15f * MeshKit.Noise(24u, i), MeshKit.Hash((uint)i + 57u), underside: false);
                 continue;
             }
             // None on the cliff behind the field, nor down its face.
@@ -199,13 +199,13 @@ public static partial class BattleScenery
                 uint seed = MeshKit.Hash((uint)(i * 5 + j) + 733u);
                 if (mountain)
                 {
-                    if (j == 0) kit.Rock(q, new Vector3(k * 1.5f, k * 1.1f, k * 1.3f), seed, MeshKit.Scale(MeshKit.Lerp(look.Scree, look.Heights, 0.4f), 0.72f), seed % 360u);
+                    if (j == 0) kit.GroundRock(q, new Vector3(k * 1.5f, k * 1.1f, k * 1.3f), seed, MeshKit.Scale(MeshKit.Lerp(look.Scree, look.Heights, 0.4f), 0.72f), seed % 360u);
                     else Conifer(kit, q, 0.38f + 0.12f * MeshKit.Noise(81u, i * 5 + j), i + j, 0.92f);
                 }
                 else
                 {
                     var leaf = MeshKit.Scale(j == 1 ? new Color(0.22f, 0.33f, 0.15f) : Leaf, 0.72f + 0.2f * MeshKit.Noise(82u, i * 5 + j));
-                    kit.Rock(q + new Vector3(0f, k * 0.35f, 0f), new Vector3(k * 1.4f, k * 1.05f, k * 1.3f), seed, leaf, seed % 360u);
+                    kit.GroundRock(q + new Vector3(0f, k * 0.35f, 0f), new Vector3(k * 1.4f, k * 1.05f, k * 1.3f), seed, leaf, seed % 360u);
                 }
             }
         }
@@ -233,7 +233,7 @@ public static partial class BattleScenery
                 {
                     var q = p + new Vector3((j - 1.5f) * size * 0.3f, 0f, (MeshKit.Noise(88u, j + i * 8) - 0.5f) * size * 0.5f);
                     float k = size * (0.1f + 0.08f * MeshKit.Noise(89u, j + i * 8));
-                    kit.Rock(q, new Vector3(k * 1.3f, k * 0.7f, k), MeshKit.Hash((uint)(j + i * 8) + 907u), MeshKit.Scale(look.Scree, 0.75f), j * 50f);
+                    kit.GroundRock(q, new Vector3(k * 1.3f, k * 0.7f, k), MeshKit.Hash((uint)(j + i * 8) + 907u), MeshKit.Scale(look.Scree, 0.75f), j * 50f);
                 }
                 continue;
             }
@@ -330,13 +330,16 @@ public static partial class BattleScenery
         kit.Cone(foot + new Vector3(0f, 1.9f * s, 0f), 0.46f * s, 1f * s, 6, MeshKit.Scale(Pine, shade * 1.1f), MeshKit.Scale(PineTip, shade * 1.1f), variant + 0.9f, underside: false);
     }
 
-    /// <summary>A leafy tree: a trunk with a fork, and a crown of two lumpy masses.</summary>
-    public static void Broadleaf(MeshKit kit, Vector3 foot, float s, uint seed)
+    /// <summary>
+    /// A leafy tree: a trunk with a fork, and a crown of two lumpy masses; a bush low enough that no
+    /// view looks up under its crown leaves the crown's underside out.
+    /// </summary>
+    public static void Broadleaf(MeshKit kit, Vector3 foot, float s, uint seed, bool underside = true)
     {
         kit.Prism(foot - new Vector3(0f, 0.1f, 0f), 0.2f * s, 0.13f * s, 1.5f * s, 5, Trunk, 0.7f, cap: false);
         var leaf = MeshKit.Scale(Leaf, 0.9f + 0.2f * MeshKit.Noise(seed, 1));
-        kit.Rock(foot + new Vector3(0f, 2f * s, 0f), new Vector3(1.05f, 0.9f, 1f) * s, seed, leaf, seed % 360u, underside: true);
-        kit.Rock(foot + new Vector3(0.45f * s, 2.55f * s, 0.2f * s), new Vector3(0.7f, 0.6f, 0.65f) * s, seed + 7u, MeshKit.Scale(leaf, 1.12f), 70f, underside: true);
+        kit.Rock(foot + new Vector3(0f, 2f * s, 0f), new Vector3(1.05f, 0.9f, 1f) * s, seed, leaf, seed % 360u, underside);
+        kit.Rock(foot + new Vector3(0.45f * s, 2.55f * s, 0.2f * s), new Vector3(0.7f, 0.6f, 0.65f) * s, seed + 7u, MeshKit.Scale(leaf, 1.12f), 70f, underside);
     }
 
     private static MeshKit[] Kits() => Enumerable.Range(0, Sides).Select(_ => new MeshKit()).ToArray();

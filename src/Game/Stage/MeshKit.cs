@@ -204,6 +204,39 @@ public sealed class MeshKit
         }
     }
 
+    /// <summary>
+    /// A rough stone lying on the ground, for what is only seen from above: <see cref="Rock"/>'s shape
+    /// with its widest ring let down to its seat, so the band below the ring folds into the top (16
+    /// faces instead of 24) and the stone reads the same from above.
+    /// </summary>
+    public void GroundRock(Vector3 centre, Vector3 size, uint seed, Color colour, float yaw = 0f)
+    {
+        Vector3[] corners = [Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ];
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
+        Vector3 Shape(Vector3 d)
+        {
+            d = Vector3.Normalize(d);
+            // The same hash of the direction as a rock's, so a stone keeps its lumps where a rock has them.
+            uint h = Hash(seed ^ (uint)(int)MathF.Round(d.X * 97f) * 73856093u ^ (uint)(int)MathF.Round(d.Y * 97f) * 19349663u
+                          ^ (uint)(int)MathF.Round(d.Z * 97f) * 83492791u);
+            float k = 0.78f + 0.4f * (h % 1000u) / 1000f;
+            var p = d * k;
+            if (d.Y < 1e-4f) p.Y = -0.2f;
+            return centre + Vector3.Transform(new Vector3(p.X * size.X, p.Y * size.Y, p.Z * size.Z), rot);
+        }
+        for (int f = 0; f < 4; f++)
+        {
+            Vector3 a = corners[f], b = corners[(f + 1) % 4], c = Vector3.UnitY;
+            Vector3 ab = (a + b) * 0.5f, bc = (b + c) * 0.5f, ca = (c + a) * 0.5f;
+            foreach (var (x, y, z) in new[] { (a, ab, ca), (ab, b, bc), (ca, bc, c), (ab, bc, ca) })
+            {
+                var mid = (x + y + z) / 3f;
+                float shade = 0.82f + 0.18f * Math.Clamp(mid.Y + 0.5f, 0f, 1f) + 0.08f * (Hash(seed + (uint)(mid.X * 31f + mid.Z * 17f + 50f)) % 100u / 100f - 0.5f);
+                FlatTri(Shape(x), Shape(y), Shape(z), Scale(colour, shade), Vector3.Transform(mid, rot));
+            }
+        }
+    }
+
     /// <summary>A tuft of grass: a few thin blades leaning out from a point, both sides drawn.</summary>
     public void Tuft(Vector3 foot, float height, uint seed, Color root, Color tip)
     {

@@ -65,13 +65,13 @@ public static partial class ObstacleProps
     {
         // A rock's seat lies a fifth of its height under its centre, its top up to 1.18 heights over it.
         float sy = high / 1.38f;
-        kit.Rock(new System.Numerics.Vector3(x, 0.2f * sy, z), new System.Numerics.Vector3(wide / 2.36f, sy, deep / 2.36f), seed, colour, yaw);
+        kit.GroundRock(new System.Numerics.Vector3(x, 0.2f * sy, z), new System.Numerics.Vector3(wide / 2.36f, sy, deep / 2.36f), seed, colour, yaw);
     }
 
     /// <summary>A cap over the top of a stone laid by <see cref="Stone"/> (snow, moss), a little inside its top.</summary>
     private static void Cap(MeshKit kit, float x, float z, float wide, float high, float deep, uint seed, Color colour, float yaw = 0f)
     {
         float sy = high / 1.38f;
-        kit.Rock(new System.Numerics.Vector3(x, 0.2f * sy + sy * 0.7f, z), new System.Numerics.Vector3(wide / 2.36f * 0.66f, sy * 0.4f, deep / 2.36f * 0.66f), seed, colour, yaw);
+        kit.GroundRock(new System.Numerics.Vector3(x, 0.2f * sy + sy * 0.7f, z), new System.Numerics.Vector3(wide / 2.36f * 0.66f, sy * 0.4f, deep / 2.36f * 0.66f), seed, colour, yaw);
     }
 }

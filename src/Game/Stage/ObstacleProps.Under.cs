@@ -44,8 +44,8 @@ public static partial class ObstacleProps
         foreach (float x in new[] { -0.2f, 0.2f })
             kit.Box(new Vector3(x, 0.215f, 0f), new Vector3(0.035f, 0.18f, 0.28f), Quaternion.Identity, Iron, 0.85f);
         Stone(kit, -0.08f, 0.02f, 0.2f, 0.12f, 0.18f, 7u, Ore, 10f);
-        kit.Rock(new Vector3(0.09f, 0.3f, -0.03f), new Vector3(0.08f, 0.06f, 0.07f), 8u, OreGlint, 60f);
-        kit.Rock(new Vector3(0.02f, 0.3f, 0.07f), new Vector3(0.07f, 0.05f, 0.06f), 9u, Ore, 120f);
+        kit.GroundRock(new Vector3(0.09f, 0.3f, -0.03f), new Vector3(0.08f, 0.06f, 0.07f), 8u, OreGlint, 60f);
+        kit.GroundRock(new Vector3(0.02f, 0.3f, 0.07f), new Vector3(0.07f, 0.05f, 0.06f), 9u, Ore, 120f);
         return kit.ToMesh("Ore cart");
     }
 
@@ -76,7 +76,7 @@ public static partial class ObstacleProps
             var colour = i == 3 ? Ore : MeshKit.Scale(MineRock, 0.88f + 0.2f * MeshKit.Noise(seed, i));
             Stone(kit, s.X, s.Z, s.S, s.H, s.S * 0.9f, seed + (uint)i * 3u, colour, 70f * i);
         }
-        kit.Rock(new Vector3(0.17f, 0.12f, 0.17f), new Vector3(0.05f, 0.04f, 0.05f), seed + 20u, OreGlint, 0f);
+        kit.GroundRock(new Vector3(0.17f, 0.12f, 0.17f), new Vector3(0.05f, 0.04f, 0.05f), seed + 20u, OreGlint, 0f);
         kit.Box(new Vector3(0.05f, 0.05f, -0.24f), new Vector3(0.5f, 0.03f, 0.09f), Quaternion.CreateFromYawPitchRoll(0.4f, 0f, 0.12f), Timber, 0.8f);
         return kit.ToMesh("Rubble");
     }
@@ -149,7 +149,7 @@ public static partial class ObstacleProps
             kit.Box(at, new Vector3(0.3f - 0.02f * i, 0.03f, 0.03f), Quaternion.CreateFromYawPitchRoll(yaw * MathX.Deg2Rad, 0f, 0.25f * (MeshKit.Noise(seed + 1u, i) - 0.5f)),
                 MeshKit.Scale(Bone, 0.9f + 0.1f * MeshKit.Noise(seed + 2u, i)), 0.85f);
         }
-        kit.Rock(new Vector3(-0.02f, 0.27f, 0.02f), new Vector3(0.065f, 0.06f, 0.075f), seed + 3u, Bone, 0f);
+        kit.GroundRock(new Vector3(-0.02f, 0.27f, 0.02f), new Vector3(0.065f, 0.06f, 0.075f), seed + 3u, Bone, 0f);
         var eye = MeshKit.Scale(Bone, 0.25f);
         foreach (float x in new[] { -0.025f, 0.025f })
             kit.Quad(new Vector3(x - 0.012f, 0.29f, -0.066f), new Vector3(x + 0.012f, 0.29f, -0.066f), new Vector3(x + 0.012f, 0.27f, -0.066f), new Vector3(x - 0.012f, 0.27f, -0.066f), -Vector3.UnitZ, eye);
@@ -193,7 +193,7 @@ public static partial class ObstacleProps
         Stone(kit, -0.12f, 0.06f, 0.4f, 0.38f, 0.36f, seed, Basalt, 20f);
         Stone(kit, 0.2f, -0.1f, 0.28f, 0.26f, 0.26f, seed + 1u, MeshKit.Scale(Basalt, 1.15f), 100f);
         Stone(kit, 0.05f, 0.24f, 0.2f, 0.16f, 0.18f, seed + 2u, MeshKit.Scale(Basalt, 0.9f), 200f);
-        kit.Rock(new Vector3(-0.22f, 0.02f, -0.22f), new Vector3(0.06f, 0.03f, 0.06f), seed + 3u, Lava, 0f);
+        kit.GroundRock(new Vector3(-0.22f, 0.02f, -0.22f), new Vector3(0.06f, 0.03f, 0.06f), seed + 3u, Lava, 0f);
         return kit.ToMesh("Lava rocks");
     }
 

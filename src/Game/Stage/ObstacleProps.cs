@@ -78,8 +78,8 @@ public static partial class ObstacleProps
         kit.Box(new Vector3(0f, 0.06f * h, 0f), new Vector3(0.82f * w, 0.12f * h, 0.82f * w), Quaternion.Identity, MeshKit.Lerp(stone, Moss, 0.3f), 0.7f);
         kit.Box(new Vector3(0f, 0.15f * h, 0f), new Vector3(0.64f * w, 0.07f * h, 0.64f * w), Quaternion.Identity, stone, 0.85f);
         kit.Prism(new Vector3(0f, 0.18f * h, 0f), 0.27f * w, 0.24f * w, 0.85f * h, 8, stone, 0.7f, cap: true, topJag: 0.2f * h, seed: seed, turn: 0.2f);
-        kit.Rock(new Vector3(0.36f * w, 0f, -0.3f * w), new Vector3(0.14f, 0.1f, 0.12f) * w * 1.4f, seed + 3u, stone, 20f);
-        kit.Rock(new Vector3(-0.34f * w, 0f, 0.32f * w), new Vector3(0.1f, 0.08f, 0.1f) * w * 1.4f, seed + 5u, MeshKit.Lerp(stone, Moss, 0.4f), 70f);
+        kit.GroundRock(new Vector3(0.36f * w, 0f, -0.3f * w), new Vector3(0.14f, 0.1f, 0.12f) * w * 1.4f, seed + 3u, stone, 20f);
+        kit.GroundRock(new Vector3(-0.34f * w, 0f, 0.32f * w), new Vector3(0.1f, 0.08f, 0.1f) * w * 1.4f, seed + 5u, MeshKit.Lerp(stone, Moss, 0.4f), 70f);
         return kit.ToMesh("Pillar");
     }
 
@@ -88,9 +88,9 @@ public static partial class ObstacleProps
     {
         var kit = new MeshKit();
         var stone = MeshKit.Scale(Boulder, 0.92f + 0.12f * MeshKit.Noise(seed, 1));
-        kit.Rock(new Vector3(0f, 0.2f * h * 0.78f, 0f), new Vector3(0.44f * w, 0.78f * h, 0.4f * w), seed, stone, 15f);
-        kit.Rock(new Vector3(0.32f * w, 0.06f * h, -0.22f * w), new Vector3(0.26f * w, 0.3f * h, 0.24f * w), seed + 9u, MeshKit.Lerp(stone, Moss, 0.35f), 100f);
-        kit.Rock(new Vector3(-0.3f * w, 0f, -0.28f * w), new Vector3(0.14f * w, 0.12f * h, 0.13f * w), seed + 4u, stone, 40f);
+        kit.GroundRock(new Vector3(0f, 0.2f * h * 0.78f, 0f), new Vector3(0.44f * w, 0.78f * h, 0.4f * w), seed, stone, 15f);
+        kit.GroundRock(new Vector3(0.32f * w, 0.06f * h, -0.22f * w), new Vector3(0.26f * w, 0.3f * h, 0.24f * w), seed + 9u, MeshKit.Lerp(stone, Moss, 0.35f), 100f);
+        kit.GroundRock(new Vector3(-0.3f * w, 0f, -0.28f * w), new Vector3(0.14f * w, 0.12f * h, 0.13f * w), seed + 4u, stone, 40f);
         return kit.ToMesh("Boulder");
     }
 }

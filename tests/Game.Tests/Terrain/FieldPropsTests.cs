@@ -107,6 +107,47 @@ public sealed class FieldPropsTests : IDisposable
         Assert.True(reach.Max() - reach.Min() > 0.4f, "the edge reaches out evenly all round");
     }
 
+    // The stones on the land are built with fewer faces; from above they must show the same stone, closed all round.
+    [Theory]
+    [InlineData(5u, 0f)]
+    [InlineData(913u, 47f)]
+    public void A_ground_stone_covers_what_its_rock_covers_with_every_face_turned_up_and_out(uint seed, float yaw)
+    {
+        var centre = new Vector3(2f, 1f, -3f);
+        var size = new Vector3(0.6f, 0.35f, 0.5f);
+        var rock = new MeshKit();
+        rock.Rock(centre, size, seed, Color.White, yaw);
+        var stone = new MeshKit();
+        stone.GroundRock(centre, size, seed, Color.White, yaw);
+        var r = rock.ToMesh("Rock");
+        var s = stone.ToMesh("Stone");
+        Assert.True(s.triangles.Length < r.triangles.Length * 3 / 4, "the stone is no cheaper than the rock");
+        // The same lumps where the rock has them: its outline, its top and its seat.
+        Assert.True(Vector3.Distance(r.bounds.Center, s.bounds.Center) < 1e-3f && Vector3.Distance(r.bounds.Extents, s.bounds.Extents) < 1e-3f,
+            "the stone stands apart from its rock: " + s.bounds.Center + " " + s.bounds.Extents + " against " + r.bounds.Center + " " + r.bounds.Extents);
+        for (int i = 0; i < s.triangles.Length; i += 3)
+        {
+            Vector3 a = s.vertices[s.triangles[i]], b = s.vertices[s.triangles[i + 1]], c = s.vertices[s.triangles[i + 2]];
+            // The engine's winding: a face's front is where its normal points.
+            var n = Vector3.Cross(b - a, c - a);
+            var mid = (a + b + c) / 3f;
+            Assert.True(n.Y > 0f, "a face of the stone looks down at " + mid);
+            Assert.True(Vector3.Dot(n, mid - centre with { Y = centre.Y - size.Y * 0.2f }) > 0f, "a face of the stone looks inwards at " + mid);
+        }
+        // Closed: every edge of the dome is shared by two faces, or lies on its seat.
+        var edges = new Dictionary<(long, long), int>();
+        long Key(Vector3 p) => (long)MathF.Round(p.X * 1e4f) * 1_000_003L ^ (long)MathF.Round(p.Y * 1e4f) * 7919L ^ (long)MathF.Round(p.Z * 1e4f);
+        for (int i = 0; i < s.triangles.Length; i += 3)
+            for (int k = 0; k < 3; k++)
+            {
+                var (p, q) = (s.vertices[s.triangles[i + k]], s.vertices[s.triangles[i + (k + 1) % 3]]);
+                if (MathF.Abs(p.Y - q.Y) < 1e-4f && MathF.Abs(p.Y - (centre.Y - size.Y * 0.2f)) < 1e-4f) continue;
+                var key = Key(p) < Key(q) ? (Key(p), Key(q)) : (Key(q), Key(p));
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        Assert.All(edges.Values, count => Assert.Equal(2, count));
+    }
+
     // A resumed battle builds its field afresh: each obstacle must come back as the same prop, turned the
     // same way, whatever the battle's random numbers have done meanwhile.
     [Fact]
