@@ -32,7 +32,12 @@ internal static class PanelShape
     /// <paramref name="edgeWidth"/> pixels round its outside when the edge colour shows.
     /// </summary>
     /// <param name="covered">The fill lies under an opaque panel of the same shape drawn later: only the edge is drawn.</param>
-    public static void Draw(Rl.Rectangle r, float radius, Rl.Color fill, Rl.Color edge, float edgeWidth, bool covered = false)
+    /// <param name="white">
+    /// With a texture that holds a white texel at <paramref name="whiteUv"/>: drawn as quads reading it, so
+    /// that the panel shares one draw with the quads on that texture around it (same colours, same pixels).
+    /// </param>
+    public static void Draw(Rl.Rectangle r, float radius, Rl.Color fill, Rl.Color edge, float edgeWidth, bool covered = false,
+        Rl.Texture2D? white = null, System.Numerics.Vector2 whiteUv = default)
     {
         if (r.Width <= 0f || r.Height <= 0f) return;
         radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
@@ -48,6 +53,11 @@ internal static class PanelShape
         bool under = edged && (fill.A == 255 || covered) && r.Width * r.Height <= SmallArea;
         if (!edged && fill.A == 0) return;
 
+        if (white is { } texture)
+        {
+            DrawQuads(texture, whiteUv, n, under, fill, edge, edged);
+            return;
+        }
         // Enough room in Raylib's batch for the whole panel, so it is never split between two buffers.
         Gfx.CheckRenderBatchLimit(n * 9);
         Gfx.BeginShape(Rl.DrawMode.Triangles);
@@ -80,6 +90,56 @@ internal static class PanelShape
         Gfx.End();
         Gfx.SetTexture(0);
         OverlayTriangles.Add(triangles);
+    }
+
+    // The same triangles as the fans and the band, two to a quad (a lone last one as a quad with its
+    // last corner twice), on the texture's white texel.
+    private static void DrawQuads(Rl.Texture2D texture, System.Numerics.Vector2 uv, int n, bool under, Rl.Color fill, Rl.Color edge, bool edged)
+    {
+        Gfx.CheckRenderBatchLimit(n * 8 + 8);
+        Gfx.SetTexture(texture);
+        Gfx.Begin(Rl.DrawMode.Quads);
+        Gfx.TexCoord2f(uv.X, uv.Y);
+        int triangles = 0;
+        if (under)
+        {
+            Gfx.Color4ub(edge.R, edge.G, edge.B, edge.A);
+            triangles += FanQuads(_ox, _oy, n);
+        }
+        if (fill.A > 0)
+        {
+            Gfx.Color4ub(fill.R, fill.G, fill.B, fill.A);
+            triangles += FanQuads(_ix, _iy, n);
+        }
+        if (edged && !under)
+        {
+            Gfx.Color4ub(edge.R, edge.G, edge.B, edge.A);
+            for (int i = 0; i < n; i++)
+            {
+                int j = i + 1 == n ? 0 : i + 1;
+                Gfx.Vertex2f(_ix[i], _iy[i]);
+                Gfx.Vertex2f(_ix[j], _iy[j]);
+                Gfx.Vertex2f(_ox[j], _oy[j]);
+                Gfx.Vertex2f(_ox[i], _oy[i]);
+            }
+            triangles += 2 * n;
+        }
+        Gfx.End();
+        OverlayTriangles.Add(triangles);
+    }
+
+    // The fan of Fan, a quad for each two of its triangles.
+    private static int FanQuads(float[] xs, float[] ys, int n)
+    {
+        for (int i = 1; i + 1 < n; i += 2)
+        {
+            int c = Math.Min(i + 2, n - 1);
+            Gfx.Vertex2f(xs[0], ys[0]);
+            Gfx.Vertex2f(xs[c], ys[c]);
+            Gfx.Vertex2f(xs[i + 1], ys[i + 1]);
+            Gfx.Vertex2f(xs[i], ys[i]);
+        }
+        return Math.Max(0, n - 2);
     }
 
     /// <summary>Panels up to this many pixels are drawn with their edge under the fill.</summary>
