@@ -33,8 +33,9 @@ internal static class PanelShape
     /// </summary>
     /// <param name="covered">The fill lies under an opaque panel of the same shape drawn later: only the edge is drawn.</param>
     /// <param name="white">
-    /// With a texture that holds a white texel at <paramref name="whiteUv"/>: drawn as quads reading it, so
-    /// that the panel shares one draw with the quads on that texture around it (same colours, same pixels).
+    /// With a texture that holds a white texel at <paramref name="whiteUv"/>: drawn reading it, so that the
+    /// panel shares one draw with the quads on that texture around it (same colours, same pixels); else
+    /// with the flat shader.
     /// </param>
     public static void Draw(Rl.Rectangle r, float radius, Rl.Color fill, Rl.Color edge, float edgeWidth, bool covered = false,
         Rl.Texture2D? white = null, System.Numerics.Vector2 whiteUv = default)
@@ -53,14 +54,17 @@ internal static class PanelShape
         bool under = edged && (fill.A == 255 || covered) && r.Width * r.Height <= SmallArea;
         if (!edged && fill.A == 0) return;
 
+        // Two triangles to a quad (a lone last one as a quad with its last corner twice): the same
+        // triangles from two corners each instead of three. Enough room in Raylib's batch for the whole
+        // panel, so it is never split between two buffers.
+        Gfx.CheckRenderBatchLimit(n * 8 + 8);
         if (white is { } texture)
         {
-            DrawQuads(texture, whiteUv, n, under, fill, edge, edged);
-            return;
+            Gfx.SetTexture(texture);
+            Gfx.Begin(Rl.DrawMode.Quads);
+            Gfx.TexCoord2f(whiteUv.X, whiteUv.Y);
         }
-        // Enough room in Raylib's batch for the whole panel, so it is never split between two buffers.
-        Gfx.CheckRenderBatchLimit(n * 9);
-        Gfx.BeginShape(Rl.DrawMode.Triangles);
+        else Gfx.BeginShape(Rl.DrawMode.Quads);
         int triangles = 0;
         if (under)
         {
@@ -79,45 +83,6 @@ internal static class PanelShape
             {
                 int j = i + 1 == n ? 0 : i + 1;
                 Gfx.Vertex2f(_ix[i], _iy[i]);
-                Gfx.Vertex2f(_ox[j], _oy[j]);
-                Gfx.Vertex2f(_ox[i], _oy[i]);
-                Gfx.Vertex2f(_ix[i], _iy[i]);
-                Gfx.Vertex2f(_ix[j], _iy[j]);
-                Gfx.Vertex2f(_ox[j], _oy[j]);
-            }
-            triangles += 2 * n;
-        }
-        Gfx.End();
-        Gfx.SetTexture(0);
-        OverlayTriangles.Add(triangles);
-    }
-
-    // The same triangles as the fans and the band, two to a quad (a lone last one as a quad with its
-    // last corner twice), on the texture's white texel.
-    private static void DrawQuads(Rl.Texture2D texture, System.Numerics.Vector2 uv, int n, bool under, Rl.Color fill, Rl.Color edge, bool edged)
-    {
-        Gfx.CheckRenderBatchLimit(n * 8 + 8);
-        Gfx.SetTexture(texture);
-        Gfx.Begin(Rl.DrawMode.Quads);
-        Gfx.TexCoord2f(uv.X, uv.Y);
-        int triangles = 0;
-        if (under)
-        {
-            Gfx.Color4ub(edge.R, edge.G, edge.B, edge.A);
-            triangles += FanQuads(_ox, _oy, n);
-        }
-        if (fill.A > 0)
-        {
-            Gfx.Color4ub(fill.R, fill.G, fill.B, fill.A);
-            triangles += FanQuads(_ix, _iy, n);
-        }
-        if (edged && !under)
-        {
-            Gfx.Color4ub(edge.R, edge.G, edge.B, edge.A);
-            for (int i = 0; i < n; i++)
-            {
-                int j = i + 1 == n ? 0 : i + 1;
-                Gfx.Vertex2f(_ix[i], _iy[i]);
                 Gfx.Vertex2f(_ix[j], _iy[j]);
                 Gfx.Vertex2f(_ox[j], _oy[j]);
                 Gfx.Vertex2f(_ox[i], _oy[i]);
@@ -125,11 +90,13 @@ internal static class PanelShape
             triangles += 2 * n;
         }
         Gfx.End();
+        if (white == null) Gfx.SetTexture(0);
         OverlayTriangles.Add(triangles);
     }
 
-    // The fan of Fan, a quad for each two of its triangles.
-    private static int FanQuads(float[] xs, float[] ys, int n)
+    // The convex outline as a fan from its first point (two triangles fewer than a fan from its centre),
+    // counter-clockwise on screen (y down) as Raylib's shapes wind: a quad for each two of its triangles.
+    private static int Fan(float[] xs, float[] ys, int n)
     {
         for (int i = 1; i + 1 < n; i += 2)
         {
@@ -144,19 +111,6 @@ internal static class PanelShape
 
     /// <summary>Panels up to this many pixels are drawn with their edge under the fill.</summary>
     private const float SmallArea = 1024f;
-
-    // The convex outline as a fan from its first point: two triangles fewer than a fan from its centre.
-    private static int Fan(float[] xs, float[] ys, int n)
-    {
-        for (int i = 1; i + 1 < n; i++)
-        {
-            // Counter-clockwise on screen (y down), as Raylib's shapes wind.
-            Gfx.Vertex2f(xs[0], ys[0]);
-            Gfx.Vertex2f(xs[i + 1], ys[i + 1]);
-            Gfx.Vertex2f(xs[i], ys[i]);
-        }
-        return Math.Max(0, n - 2);
-    }
 
     /// <summary>Lays the fill's outline and the edge's outer one point for point, clockwise from the top left; answers the count.</summary>
     private static int Outline(Rl.Rectangle r, float radius, float width, int steps)
