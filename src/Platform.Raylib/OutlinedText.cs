@@ -177,6 +177,18 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
     /// <summary>Makes the texture the pictures go in now (at start), not on the frame that first draws an outlined text.</summary>
     public void MakeTexture() => EnsureAtlas();
 
+    // A white block in the texture's top left corner, never written over: small panels drawn between
+    // texts read it, so they join the texts' quads in one draw instead of a shader change each way.
+    private const int WhiteSize = 4;
+
+    /// <summary>The texture and the texture coordinates (0..1) of a texel that is pure white; false without a texture.</summary>
+    public bool WhiteTexel(out Rl.Texture2D texture, out Vector2 uv)
+    {
+        texture = _atlas;
+        uv = new Vector2(WhiteSize * 0.5f / AtlasSize, WhiteSize * 0.5f / AtlasSize);
+        return !_broken && EnsureAtlas();
+    }
+
     private bool EnsureAtlas()
     {
         if (_made) return true;
@@ -191,7 +203,12 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         }
         // Drawn texel for pixel: nearest keeps the picture exactly as made.
         Gfx.SetTextureFilter(_atlas, Rl.TextureFilter.Point);
+        var white = new byte[4 * WhiteSize * WhiteSize];
+        Array.Fill(white, (byte)255);
+        fixed (byte* p = white) RL.UpdateTextureRec(_atlas, new Rl.Rectangle(0, 0, WhiteSize, WhiteSize), p);
         _made = true;
+        _x = WhiteSize + 1;
+        _rowHeight = WhiteSize;
         return true;
     }
 
@@ -242,7 +259,9 @@ internal sealed unsafe class OutlinedText(FontSet fonts) : IDisposable
         // Quads already queued read the old pictures: send them before their cells are written over.
         if (_made) Gfx.DrawRenderBatchActive();
         _cells.Clear();
-        _x = _y = _rowHeight = 0;
+        _y = 0;
+        _x = _made ? WhiteSize + 1 : 0;
+        _rowHeight = _made ? WhiteSize : 0;
     }
 
     public void Dispose()

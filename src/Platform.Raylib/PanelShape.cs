@@ -32,7 +32,13 @@ internal static class PanelShape
     /// <paramref name="edgeWidth"/> pixels round its outside when the edge colour shows.
     /// </summary>
     /// <param name="covered">The fill lies under an opaque panel of the same shape drawn later: only the edge is drawn.</param>
-    public static void Draw(Rl.Rectangle r, float radius, Rl.Color fill, Rl.Color edge, float edgeWidth, bool covered = false)
+    /// <param name="white">
+    /// With a texture that holds a white texel at <paramref name="whiteUv"/>: drawn reading it, so that the
+    /// panel shares one draw with the quads on that texture around it (same colours, same pixels); else
+    /// with the flat shader.
+    /// </param>
+    public static void Draw(Rl.Rectangle r, float radius, Rl.Color fill, Rl.Color edge, float edgeWidth, bool covered = false,
+        Rl.Texture2D? white = null, System.Numerics.Vector2 whiteUv = default)
     {
         if (r.Width <= 0f || r.Height <= 0f) return;
         radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
@@ -48,9 +54,17 @@ internal static class PanelShape
         bool under = edged && (fill.A == 255 || covered) && r.Width * r.Height <= SmallArea;
         if (!edged && fill.A == 0) return;
 
-        // Enough room in Raylib's batch for the whole panel, so it is never split between two buffers.
-        Gfx.CheckRenderBatchLimit(n * 9);
-        Gfx.BeginShape(Rl.DrawMode.Triangles);
+        // Two triangles to a quad (a lone last one as a quad with its last corner twice): the same
+        // triangles from two corners each instead of three. Enough room in Raylib's batch for the whole
+        // panel, so it is never split between two buffers.
+        Gfx.CheckRenderBatchLimit(n * 8 + 8);
+        if (white is { } texture)
+        {
+            Gfx.SetTexture(texture);
+            Gfx.Begin(Rl.DrawMode.Quads);
+            Gfx.TexCoord2f(whiteUv.X, whiteUv.Y);
+        }
+        else Gfx.BeginShape(Rl.DrawMode.Quads);
         int triangles = 0;
         if (under)
         {
@@ -69,34 +83,34 @@ internal static class PanelShape
             {
                 int j = i + 1 == n ? 0 : i + 1;
                 Gfx.Vertex2f(_ix[i], _iy[i]);
-                Gfx.Vertex2f(_ox[j], _oy[j]);
-                Gfx.Vertex2f(_ox[i], _oy[i]);
-                Gfx.Vertex2f(_ix[i], _iy[i]);
                 Gfx.Vertex2f(_ix[j], _iy[j]);
                 Gfx.Vertex2f(_ox[j], _oy[j]);
+                Gfx.Vertex2f(_ox[i], _oy[i]);
             }
             triangles += 2 * n;
         }
         Gfx.End();
-        Gfx.SetTexture(0);
+        if (white == null) Gfx.SetTexture(0);
         OverlayTriangles.Add(triangles);
     }
 
-    /// <summary>Panels up to this many pixels are drawn with their edge under the fill.</summary>
-    private const float SmallArea = 1024f;
-
-    // The convex outline as a fan from its first point: two triangles fewer than a fan from its centre.
+    // The convex outline as a fan from its first point (two triangles fewer than a fan from its centre),
+    // counter-clockwise on screen (y down) as Raylib's shapes wind: a quad for each two of its triangles.
     private static int Fan(float[] xs, float[] ys, int n)
     {
-        for (int i = 1; i + 1 < n; i++)
+        for (int i = 1; i + 1 < n; i += 2)
         {
-            // Counter-clockwise on screen (y down), as Raylib's shapes wind.
+            int c = Math.Min(i + 2, n - 1);
             Gfx.Vertex2f(xs[0], ys[0]);
+            Gfx.Vertex2f(xs[c], ys[c]);
             Gfx.Vertex2f(xs[i + 1], ys[i + 1]);
             Gfx.Vertex2f(xs[i], ys[i]);
         }
         return Math.Max(0, n - 2);
     }
+
+    /// <summary>Panels up to this many pixels are drawn with their edge under the fill.</summary>
+    private const float SmallArea = 1024f;
 
     /// <summary>Lays the fill's outline and the edge's outer one point for point, clockwise from the top left; answers the count.</summary>
     private static int Outline(Rl.Rectangle r, float radius, float width, int steps)

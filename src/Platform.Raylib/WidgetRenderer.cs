@@ -20,6 +20,16 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
 
     private bool _built;
 
+    // The face whose text texture small panels read this frame: the last text's (the first text's before it).
+    private FontSet? _ink;
+
+    /// <summary>
+    /// Panels up to this many pixels read a white texel of the texts' texture rather than switch to the
+    /// flat shader and back: a unit's plate or a bar costs a texture read on a few hundred pixels instead
+    /// of two more draws. Larger panels keep the flat shader, where the reads would cost more.
+    /// </summary>
+    internal const float InkedPanelArea = 3000f;
+
     /// <summary>Lays out every root for this frame (before the scene is drawn, so that it can be skipped when the interface hides it).</summary>
     public void BuildFrame()
     {
@@ -91,6 +101,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
             }
             bool shaded = _keep.Count == items.Length;
             float w = WindowHost.FrameWidth(), h = WindowHost.FrameHeight();
+            _ink = null;
             // The texts' pictures first, so that those new this frame go up in one upload.
             for (int pass = 0; pass < 2; pass++)
                 for (int i = first; i < items.Length; i++)
@@ -108,6 +119,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                     if (pass == 0)
                     {
                         var face = fonts.Face(drawn.Face);
+                        _ink ??= face;
                         if (Outline(drawn, out int width, out int bold))
                             face.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, drawn.Edge, OutlineShape.Round, width, bold);
                         else if (Plain(drawn, out bold))
@@ -167,6 +179,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
     {
         if (string.IsNullOrEmpty(item.Text) || item.Color.A <= 0f) return;
         var set = fonts.Face(item.Face);
+        _ink = set;
         if (item.Rotation == 0f)
         {
             var at = new Vector2(MathF.Round(item.Origin.X), MathF.Round(item.Origin.Y));
@@ -220,7 +233,11 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 break;
             case SpriteLook.Panel when item.Rotation == 0f && item.Corner > 0f:
                 bool edged = item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f;
-                PanelShape.Draw(dest, item.Corner, colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item), item.Covered);
+                // A small panel among texts reads the texts' texture: no change of shader before and after it.
+                Rl.Texture2D? white = null;
+                Vector2 uv = default;
+                if (item.Size.X * item.Size.Y <= InkedPanelArea && _ink != null && _ink.Outlined.WhiteTexel(out var inkTexture, out uv)) white = inkTexture;
+                PanelShape.Draw(dest, item.Corner, colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item), item.Covered, white, uv);
                 break;
             case SpriteLook.Panel when item.Covered:
                 // Its fill and the edge lines inside it lie under the sprite drawn over it.
