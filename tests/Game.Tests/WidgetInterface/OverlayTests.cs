@@ -315,7 +315,7 @@ public sealed class OverlayTests : WidgetBattle
         Host.Step();
         var spots = Overlay.unitOverlays.Select(o => o.rootObj!.Transform.LocalPosition).OrderBy(p => p.Y).ToList();
         for (int i = 1; i < spots.Count; i++)
-            Assert.True(spots[i].Y - spots[i - 1].Y >= 20f * 1.5f * small, $"overlay {i} overlaps the one below it");
+            Assert.True(spots[i].Y - spots[i - 1].Y >= UnitOverlay.BarsHeight * 1.5f * small, $"overlay {i} overlaps the one below it");
         Screen.Width = 1280;
         Screen.Height = 720;
     }
@@ -468,7 +468,7 @@ public sealed class OverlayTests : WidgetBattle
                     var (bl, br, bb, bt) = UIWdgOverlay.Box(below, other, ok, below.NumberAtEnd);
                     var (l, r, b, t) = UIWdgOverlay.Box(o, at, k, o.NumberAtEnd);
                     if (r <= bl || l >= br || t <= bb || b >= bt) continue;
-                    at.Y += bt - b;
+                    at.Y += bt - b + UIWdgOverlay.StackGap * k;
                     moved = true;
                 }
             }

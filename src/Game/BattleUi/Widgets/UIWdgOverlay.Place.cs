@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Hexmarch.Game.BattleUi.Widgets;
 
 // Where crowded overlays go. A unit's bars stand under its feet, where the head of the unit one rank
-// nearer the camera often is: such an overlay takes its number up to the bars' end and rises just clear
-// of that head. Overlays that would then lie on one another are stacked.
+// nearer the camera often is: the number always stands at the bars' end (one place, whatever the
+// neighbours do, so it never jumps), and an overlay on a nearer head rises just clear of it. Overlays
+// that would then lie on one another are stacked.
 public partial class UIWdgOverlay
 {
     /// <summary>How far an overlay rises at most, in interface pixels at scale 1, to clear the head under it: past that it would hide its own figure.</summary>
@@ -13,19 +14,20 @@ public partial class UIWdgOverlay
     /// <summary>The free space kept between a head and the bars risen over it.</summary>
     public const float HeadGap = 2f;
 
+    /// <summary>The free space kept between stacked overlays, so two units' bars never read as one block.</summary>
+    public const float StackGap = 2f;
+
     /// <summary>
-    /// Puts each placed overlay's number where it belongs this frame: at the bars' end when the overlay,
-    /// number under the bars, would lie on another unit's figure, and then lifts it clear of the heads
-    /// under it where that takes no more than <see cref="MostHeadLift"/>; else the number stays under the bars.
+    /// Puts each placed overlay's number at the bars' end and lifts the overlay clear of the heads under
+    /// it where that takes no more than <see cref="MostHeadLift"/>.
     /// </summary>
     private void ClearHeads()
     {
         for (int i = 0; i < _placed.Count; i++)
         {
             var (o, at, k) = _placed[i];
-            bool crowded = OnFigure(o, at, k, numberAtEnd: false);
-            o.Arrange(crowded, o.Ghosted);
-            if (crowded && HeadLift(o, at, k) is float lift and > 0f) _placed[i] = (o, at + new Vector3(0f, lift, 0f), k);
+            o.Arrange(true, o.Ghosted);
+            if (HeadLift(o, at, k) is float lift and > 0f) _placed[i] = (o, at + new Vector3(0f, lift, 0f), k);
         }
     }
 
@@ -95,7 +97,7 @@ public partial class UIWdgOverlay
                     if (bt <= b) continue;
                     near[keep++] = j;
                     if (r <= bl || l >= br || t <= bb) continue;
-                    at.Y += bt - b;
+                    at.Y += bt - b + StackGap * k;
                     moved = true;
                 }
                 near.RemoveRange(keep, near.Count - keep);

@@ -293,7 +293,6 @@ public partial class UIWdgOverlay : Component
         _placed.Clear();
         _placedWasOut.Clear();
         _thinned.Clear();
-        _figures.Clear();
         float ui = InterfaceScale();
         var eye = cam?.Projection();
         // An overlay left out of view last frame stays so while neither its unit nor the view has moved:
@@ -369,24 +368,21 @@ public partial class UIWdgOverlay : Component
             }
         }
         ThinCrowd();
-        // The figures the bars may lie on: those of the overlays shown (a crowd's thinned ranks left out).
-        if (eye is { } view)
-            foreach (var (o, _, _) in _placed)
-                if (o.unit.IsAlive()) NoteFigure(o.unit!, view.WorldToScreenPoint(o.unit!.Transform.Position), view);
         (_inView, _inViewNext) = (_inViewNext, _inView);
-        ClearHeads();
-        Stack(_placed);
-        foreach (var (o, at, _) in _placed)
+        // Laid out again only when something it is laid out from changed: a still or panning view keeps
+        // every overlay where it was against its unit, so nothing jumps and nothing is compared.
+        bool solved = !FollowSolved();
+        if (solved) Solve(eye);
+        for (int i = 0; i < _placed.Count; i++)
         {
+            var (o, at, k) = _placed[i];
             o.rootObj!.Transform.LocalPosition = at;
             var w = o.rootObj.GetComponent<Widget>();
-            float k = o.rootObj.Transform.LocalScale.X;
             bool covered = Covered(at, k);
-            if (w != null) w.alpha = covered ? 0f : 1f;
-            PlaceStateWord(o, at, k);
-            o.Arrange(o.NumberAtEnd, !covered && OnFigure(o, at, k));
+            if (w != null && w.alpha != (covered ? 0f : 1f)) w.alpha = covered ? 0f : 1f;
+            o.Arrange(true, !covered && o.SolvedGhost);
         }
-        UpdateSeeThrough(cam);
+        UpdateSeeThrough(cam, solved || SeeThroughDue(cam));
     }
 
     /// <summary>Whether an overlay at this screen point (pixels, from the bottom) can show, or lift one that shows.</summary>
