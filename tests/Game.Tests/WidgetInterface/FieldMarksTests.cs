@@ -345,6 +345,40 @@ public sealed class FieldMarksTests : WidgetBattle
     }
 
     [Fact]
+    public void Bars_with_a_nearer_head_too_high_to_rise_over_stand_over_their_own_head_instead()
+    {
+        Load();
+        BuildOverlays();
+        var cam = Camera.Main!;
+        var (a, b) = (U("A"), U("B"));
+        var toward = -Vector3.Normalize(cam.Transform.Forward with { Y = 0f });
+        float rise = 0.7f * GridManager.GetTileSize();
+        // B just in front of A: its head comes up to A's waist, too high for A's bars to rise over.
+        var aFeet = cam.WorldToScreenPoint(a.Transform.Position);
+        var aHead = cam.WorldToScreenPoint(a.Transform.Position + new Vector3(0f, rise, 0f));
+        float best = 0f, gap = float.MaxValue;
+        for (float d = 0.05f; d < 6f; d += 0.05f)
+        {
+            var head = cam.WorldToScreenPoint(a.Transform.Position + toward * d + new Vector3(0f, rise, 0f));
+            float miss = MathF.Abs(head.Y - (aFeet.Y + aHead.Y) / 2f);
+            if (miss < gap) (best, gap) = (d, miss);
+        }
+        b.Transform.Position = a.Transform.Position + toward * best;
+        U("C").Transform.Position = a.Transform.Position + cam.Transform.Right * 8f * GridManager.GetTileSize();
+        Host.Step(3);
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        var oa = Overlay.OverlayOf(a)!;
+        Assert.False(oa.Ghosted, "A's bars were left on B's figure");
+        var feet = cam.WorldToScreenPoint(b.Transform.Position);
+        var top = cam.WorldToScreenPoint(b.Transform.Position + new Vector3(0f, rise, 0f));
+        float half = (top.Y - feet.Y) * UIWdgOverlay.FigureWidth * 0.5f;
+        var figure = new GuiRect(feet.X - half, Screen.Height - top.Y, 2f * half, top.Y - feet.Y);
+        Assert.All(Boxes(oa), p => Assert.False(Overlap(p.Box, figure), $"{p.Part} {p.Box} lies on B's figure {figure}"));
+        // Over A's own head, not over its body.
+        Assert.All(Boxes(oa), p => Assert.True(p.Box.YMax <= Screen.Height - aHead.Y + 0.5f, $"{p.Part} {p.Box} lies on A's own figure"));
+    }
+
+    [Fact]
     public void A_still_or_panning_view_keeps_every_crowded_overlay_where_it_stood_against_its_unit_and_lays_none_out_again()
     {
         Load();

@@ -19,7 +19,9 @@ public partial class UIWdgOverlay
 
     /// <summary>
     /// Puts each placed overlay's number at the bars' end and lifts the overlay clear of the heads under
-    /// it where that takes no more than <see cref="MostHeadLift"/>.
+    /// it where that takes no more than <see cref="MostHeadLift"/>; where it would take more (a nearer
+    /// unit stands so close that its head reaches up to this one's middle) the overlay stands over its
+    /// own unit's head instead, where only the ranks behind are.
     /// </summary>
     private void ClearHeads()
     {
@@ -27,21 +29,39 @@ public partial class UIWdgOverlay
         {
             var (o, at, k) = _placed[i];
             o.Arrange(true, o.Ghosted);
-            if (HeadLift(o, at, k) is float lift and > 0f) _placed[i] = (o, at + new Vector3(0f, lift, 0f), k);
+            float? lift = HeadLift(o, at, k, 0f, MostHeadLift * k, nearerOnly: false);
+            if (lift == null && OwnFigure(o.unit) is var (feet, head))
+            {
+                float over = head + HeadGap * k - Box(o, at, k, true).Bottom;
+                lift = HeadLift(o, at, k, over, float.MaxValue, nearerOnly: true, ownFeet: feet);
+            }
+            if (lift is float up and > 0f) _placed[i] = (o, at + new Vector3(0f, up, 0f), k);
         }
     }
 
-    /// <summary>How far up the overlay, number at the bars' end, must go so it lies on no other figure's head; null when that is too far.</summary>
-    private float? HeadLift(UnitOverlay o, Vector3 at, float k)
+    /// <summary>Where the unit's own figure stands on the screen this frame: its feet and head height.</summary>
+    private (float Feet, float Head)? OwnFigure(Battle.Units.UnitTB? unit)
     {
-        float lift = 0f;
+        foreach (var (u, _, feet, head) in _figures)
+            if (ReferenceEquals(u, unit)) return (feet, head);
+        return null;
+    }
+
+    /// <summary>
+    /// How far up the overlay, number at the bars' end, must go from <paramref name="from"/> so it lies on no
+    /// other figure's head (with <paramref name="nearerOnly"/>, no figure whose feet stand lower on the screen
+    /// than <paramref name="ownFeet"/>); null when that is more than <paramref name="most"/>.
+    /// </summary>
+    private float? HeadLift(UnitOverlay o, Vector3 at, float k, float from, float most, bool nearerOnly, float ownFeet = 0f)
+    {
+        float lift = from;
         for (int pass = 0; pass < 4; pass++)
         {
             var (left, right, bottom, top) = Box(o, at + new Vector3(0f, lift, 0f), k, true);
             bool moved = false;
             foreach (var (unit, x, feet, head) in _figures)
             {
-                if (ReferenceEquals(unit, o.unit)) continue;
+                if (ReferenceEquals(unit, o.unit) || (nearerOnly && feet >= ownFeet)) continue;
                 float height = head - feet, half = height * FigureWidth * 0.5f;
                 float low = feet + height * FigureFloor;
                 if (!(right > x - half && left < x + half && top > low && bottom < head)) continue;
@@ -50,7 +70,7 @@ public partial class UIWdgOverlay
                 break;
             }
             if (!moved) return lift;
-            if (lift > MostHeadLift * k) return null;
+            if (lift > most) return null;
         }
         return null;
     }

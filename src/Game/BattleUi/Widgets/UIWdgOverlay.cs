@@ -308,6 +308,9 @@ public partial class UIWdgOverlay : Component
         bool all = !sameOverlays || !viewSame || fog || moves != _seenMoves;
         _seenMoves = moves;
         var walk = all ? unitOverlays : _inView;
+        // A battle's own units all carry their bars wherever the view stands: a foe on the screen without
+        // one reads as one the party cannot see. Only a crowd leaves off the bars of its far ranks.
+        bool crowd = unitOverlays.Count > CrowdOver;
         _inViewNext.Clear();
         for (int i = 0; i < walk.Count; i++)
         {
@@ -327,7 +330,7 @@ public partial class UIWdgOverlay : Component
                 // Only overlays on the screen stack and show; the rest are faded out whole, passed by when
                 // the interface is laid out, and their bars wait until they come into view.
                 bool wasOut = o.OutOfView;
-                o.OutOfView = !(root.ActiveSelf && feet.Z > 0f && feet.Z <= ReadableDistance && NearScreen(at, k));
+                o.OutOfView = !(root.ActiveSelf && feet.Z > 0f && (feet.Z <= ReadableDistance || !crowd) && NearScreen(at, k));
                 // Out of view before and still: held faded already, so a panning view writes nothing to it.
                 if (o.OutOfView && wasOut) continue;
                 root.Transform.LocalScale = new Vector3(k, k, 1f);
@@ -456,10 +459,10 @@ public partial class UIWdgOverlay : Component
     public const float ReferenceDistance = 32f;
 
     /// <summary>
-    /// Beyond this camera distance a unit's overlay is held out of view like one off the screen: its figure
-    /// is under half the size it has at <see cref="ReferenceDistance"/>, and a zoomed-out crowd would
-    /// otherwise lay out and draw hundreds of bars and numbers over the far ranks. The farthest units of a
-    /// battle at the default zoom stand well inside it.
+    /// Beyond this camera distance a crowd's overlay (a field of more than <see cref="CrowdOver"/> units) is
+    /// held out of view like one off the screen: its figure is under half the size it has at
+    /// <see cref="ReferenceDistance"/>, and a zoomed-out crowd would otherwise lay out and draw hundreds of
+    /// bars and numbers over the far ranks. A battle's own few units keep theirs at every zoom.
     /// </summary>
     public const float ReadableDistance = 2f * ReferenceDistance;
 
