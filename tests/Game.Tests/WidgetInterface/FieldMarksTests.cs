@@ -2,6 +2,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Tests.Abilities;
@@ -376,6 +377,37 @@ public sealed class FieldMarksTests : WidgetBattle
         Assert.All(Boxes(oa), p => Assert.False(Overlap(p.Box, figure), $"{p.Part} {p.Box} lies on B's figure {figure}"));
         // Over A's own head, not over its body.
         Assert.All(Boxes(oa), p => Assert.True(p.Box.YMax <= Screen.Height - aHead.Y + 0.5f, $"{p.Part} {p.Box} lies on A's own figure"));
+    }
+
+    [Fact]
+    public void Bars_beside_the_help_box_move_clear_of_its_edge_and_only_those_of_a_unit_under_it_fade()
+    {
+        Load();
+        BuildOverlays();
+        Host.Step();
+        var o = Overlay.OverlayOf(U("A"))!;
+        var widget = o.rootObj!.GetComponent<Widget>()!;
+        float k = o.rootObj.Transform.LocalScale.X;
+        var at = o.rootObj.Transform.LocalPosition;
+        var (left, _, bottom, top) = UIWdgOverlay.Box(o, at, k, true);
+        var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
+        // The box's edge a little into the bars, left of the unit's own point.
+        float edge = left + 20f * k;
+        help.shownRect = new GuiRect(0f, Screen.Height - top - 30f, edge, top - bottom + 60f);
+        Host.Step();
+        Assert.Equal(1f, widget.alpha);
+        var moved = o.rootObj.Transform.LocalPosition;
+        Assert.True(UIWdgOverlay.Box(o, moved, k, true).Left >= edge, $"the bars at {moved} still reach under the box's edge {edge}");
+        Assert.True(Vector3.Distance(moved, at) <= UIWdgOverlay.MostCoverShift * k, "the bars went far from their unit");
+
+        // Over the unit itself: its bars fade out, nothing is written over the box's text.
+        help.shownRect = new GuiRect(0f, 0f, at.X + 100f, Screen.Height);
+        Host.Step();
+        Assert.Equal(0f, widget.alpha);
+        help.shownRect = null;
+        Host.Step();
+        Assert.Equal(1f, widget.alpha);
+        Assert.Equal(at, o.rootObj.Transform.LocalPosition);
     }
 
     [Fact]

@@ -252,17 +252,45 @@ public partial class UIWdgOverlay : Component
         }
     }
 
-    /// <summary>Whether an overlay at this screen point (pixels, from the bottom) would reach into a corner text.</summary>
-    private bool Covered(Vector3 at, float k = 1f)
+    /// <summary>How far, in interface pixels at scale 1, an overlay moves aside to stand clear of a corner text or the help box.</summary>
+    public const float MostCoverShift = 40f;
+
+    /// <summary>The cover (screen pixels from the top) the overlay's box at this point reaches into, if any.</summary>
+    private GuiRect? CoverOver(UnitOverlay o, Vector3 at, float k)
     {
-        float top = Screen.Height - at.Y;
-        float hx = OverlayHalf.X * k, hy = OverlayHalf.Y * k;
+        var (left, right, bottom, top) = Box(o, at, k, true);
+        float up = Screen.Height - top, down = Screen.Height - bottom;
         foreach (var c in _covers)
+            if (right > c.X && left < c.X + c.Width && down > c.Y && up < c.Y + c.Height) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// Where the overlay at this point stands clear of the corner texts and the help box: where it is, or
+    /// moved aside to the cover's edge by at most <see cref="MostCoverShift"/> (a unit beside the help box
+    /// keeps its bars); none when its unit stands under the cover, whose bars then fade out.
+    /// </summary>
+    private Vector3? Uncovered(UnitOverlay o, Vector3 at, float k)
+    {
+        if (CoverOver(o, at, k) is not GuiRect c) return at;
+        var (left, right, bottom, top) = Box(o, at, k, true);
+        float coverBottom = Screen.Height - (c.Y + c.Height), coverTop = Screen.Height - c.Y, gap = 2f * k;
+        Vector3? best = null;
+        float bestLength = MostCoverShift * k;
+        for (int side = 0; side < 4; side++)
         {
-            if (at.X + hx > c.X && at.X - hx < c.X + c.Width
-                && top + hy > c.Y && top - hy < c.Y + c.Height) return true;
+            var shift = side switch
+            {
+                0 => new Vector3(c.X + c.Width + gap - left, 0f, 0f),
+                1 => new Vector3(c.X - gap - right, 0f, 0f),
+                2 => new Vector3(0f, coverTop + gap - bottom, 0f),
+                _ => new Vector3(0f, coverBottom - gap - top, 0f),
+            };
+            float length = MathF.Abs(shift.X) + MathF.Abs(shift.Y);
+            if (length > bestLength || CoverOver(o, at + shift, k) != null) continue;
+            (best, bestLength) = (at + shift, length);
         }
-        return false;
+        return best;
     }
 
     /// <summary>
@@ -379,9 +407,11 @@ public partial class UIWdgOverlay : Component
         for (int i = 0; i < _placed.Count; i++)
         {
             var (o, at, k) = _placed[i];
+            var clear = _covers.Count > 0 ? Uncovered(o, at, k) : at;
+            bool covered = clear == null;
+            if (clear is Vector3 moved) _placed[i] = (o, at = moved, k);
             o.rootObj!.Transform.LocalPosition = at;
             var w = o.rootObj.GetComponent<Widget>();
-            bool covered = Covered(at, k);
             if (w != null && w.alpha != (covered ? 0f : 1f)) w.alpha = covered ? 0f : 1f;
             o.Arrange(true, !covered && o.SolvedGhost);
         }
