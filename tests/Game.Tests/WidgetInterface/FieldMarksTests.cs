@@ -2,6 +2,7 @@ using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Hexmarch.Game.Battle.Turns;
+using Hexmarch.Game.BattleUi;
 using Hexmarch.Game.BattleUi.Widgets;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Tests.Abilities;
@@ -297,7 +298,7 @@ public sealed class FieldMarksTests : WidgetBattle
     }
 
     [Fact]
-    public void Bars_over_the_head_of_the_unit_in_front_rise_clear_of_it_with_the_number_at_their_end_and_come_home_once_it_steps_away()
+    public void Bars_over_the_head_of_the_unit_in_front_rise_clear_of_it_and_come_down_once_it_steps_away_the_number_staying_at_their_end()
     {
         Load();
         BuildOverlays();
@@ -320,9 +321,11 @@ public sealed class FieldMarksTests : WidgetBattle
         foreach (var r in WidgetRoot.Roots) r.Layout();
         var oa = Overlay.OverlayOf(a)!;
         var ob = Overlay.OverlayOf(b)!;
-        Assert.True(oa.NumberAtEnd, "A's number still hangs under its bars, on B's head");
-        Assert.False(ob.NumberAtEnd, "B's bars, under its own feet, lie on nothing");
+        // The number has one place, at the bars' end, crowded or not: it never jumps.
+        Assert.True(oa.NumberAtEnd && ob.NumberAtEnd);
         Assert.False(oa.Ghosted || ob.Ghosted);
+        var home = cam.WorldToScreenPoint(a.Transform.Position) + Overlay.uoOffset * oa.rootObj!.Transform.LocalScale.X;
+        Assert.True(oa.rootObj.Transform.LocalPosition.Y > home.Y + 1f, "A's bars did not rise over B's head");
         // A's bars and number stand over B's head, not on it.
         var feet = cam.WorldToScreenPoint(b.Transform.Position);
         var top = cam.WorldToScreenPoint(b.Transform.Position + new Vector3(0f, 0.7f * GridManager.GetTileSize(), 0f));
@@ -331,12 +334,128 @@ public sealed class FieldMarksTests : WidgetBattle
         Assert.All(Boxes(oa), p => Assert.False(Overlap(p.Box, figure), $"{p.Part} {p.Box} lies on B's figure {figure}"));
         AssertNumbersOnTheirOwnPlates();
 
-        // Stepped aside, far enough: A's number is back under its bars.
+        // Stepped aside, far enough: A's bars come back down under its feet, the number where it was.
+        var number = oa.lb!.Transform.LocalPosition;
         b.Transform.Position = a.Transform.Position + toward * best + cam.Transform.Right * 3f * GridManager.GetTileSize();
         Host.Step(3);
-        Assert.False(oa.NumberAtEnd || oa.Ghosted);
+        Assert.True(oa.NumberAtEnd);
+        Assert.False(oa.Ghosted);
         Assert.All(oa.rootObj!.GetComponentsInChildren<Widget>(), w => Assert.Equal(1f, w.alpha));
-        Assert.Equal(UnitOverlay.NumberHome, oa.lb!.Transform.LocalPosition);
+        Assert.Equal(number, oa.lb!.Transform.LocalPosition);
+        Assert.Equal(home.Y, oa.rootObj.Transform.LocalPosition.Y, 2);
+    }
+
+    [Fact]
+    public void Bars_with_a_nearer_head_too_high_to_rise_over_stand_over_their_own_head_instead()
+    {
+        Load();
+        BuildOverlays();
+        var cam = Camera.Main!;
+        var (a, b) = (U("A"), U("B"));
+        var toward = -Vector3.Normalize(cam.Transform.Forward with { Y = 0f });
+        float rise = 0.7f * GridManager.GetTileSize();
+        // B just in front of A: its head comes up to A's waist, too high for A's bars to rise over.
+        var aFeet = cam.WorldToScreenPoint(a.Transform.Position);
+        var aHead = cam.WorldToScreenPoint(a.Transform.Position + new Vector3(0f, rise, 0f));
+        float best = 0f, gap = float.MaxValue;
+        for (float d = 0.05f; d < 6f; d += 0.05f)
+        {
+            var head = cam.WorldToScreenPoint(a.Transform.Position + toward * d + new Vector3(0f, rise, 0f));
+            float miss = MathF.Abs(head.Y - (aFeet.Y + aHead.Y) / 2f);
+            if (miss < gap) (best, gap) = (d, miss);
+        }
+        b.Transform.Position = a.Transform.Position + toward * best;
+        U("C").Transform.Position = a.Transform.Position + cam.Transform.Right * 8f * GridManager.GetTileSize();
+        Host.Step(3);
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        var oa = Overlay.OverlayOf(a)!;
+        Assert.False(oa.Ghosted, "A's bars were left on B's figure");
+        var feet = cam.WorldToScreenPoint(b.Transform.Position);
+        var top = cam.WorldToScreenPoint(b.Transform.Position + new Vector3(0f, rise, 0f));
+        float half = (top.Y - feet.Y) * UIWdgOverlay.FigureWidth * 0.5f;
+        var figure = new GuiRect(feet.X - half, Screen.Height - top.Y, 2f * half, top.Y - feet.Y);
+        Assert.All(Boxes(oa), p => Assert.False(Overlap(p.Box, figure), $"{p.Part} {p.Box} lies on B's figure {figure}"));
+        // Over A's own head, not over its body.
+        Assert.All(Boxes(oa), p => Assert.True(p.Box.YMax <= Screen.Height - aHead.Y + 0.5f, $"{p.Part} {p.Box} lies on A's own figure"));
+    }
+
+    [Fact]
+    public void Bars_beside_the_help_box_move_clear_of_its_edge_and_only_those_of_a_unit_under_it_fade()
+    {
+        Load();
+        BuildOverlays();
+        Host.Step();
+        var o = Overlay.OverlayOf(U("A"))!;
+        var widget = o.rootObj!.GetComponent<Widget>()!;
+        float k = o.rootObj.Transform.LocalScale.X;
+        var at = o.rootObj.Transform.LocalPosition;
+        var (left, _, bottom, top) = UIWdgOverlay.Box(o, at, k, true);
+        var help = new GameObject("BattleHelp").AddComponent<BattleHelp>();
+        // The box's edge a little into the bars, left of the unit's own point.
+        float edge = left + 20f * k;
+        help.shownRect = new GuiRect(0f, Screen.Height - top - 30f, edge, top - bottom + 60f);
+        Host.Step();
+        Assert.Equal(1f, widget.alpha);
+        var moved = o.rootObj.Transform.LocalPosition;
+        Assert.True(UIWdgOverlay.Box(o, moved, k, true).Left >= edge, $"the bars at {moved} still reach under the box's edge {edge}");
+        Assert.True(Vector3.Distance(moved, at) <= UIWdgOverlay.MostCoverShift * k, "the bars went far from their unit");
+
+        // Over the unit itself: its bars fade out, nothing is written over the box's text.
+        help.shownRect = new GuiRect(0f, 0f, at.X + 100f, Screen.Height);
+        Host.Step();
+        Assert.Equal(0f, widget.alpha);
+        help.shownRect = null;
+        Host.Step();
+        Assert.Equal(1f, widget.alpha);
+        Assert.Equal(at, o.rootObj.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_still_or_panning_view_keeps_every_crowded_overlay_where_it_stood_against_its_unit_and_lays_none_out_again()
+    {
+        Load();
+        BuildOverlays();
+        var cam = Camera.Main!;
+        var units = UnitControl.GetAllUnit();
+        var start = U("A").Transform.Position;
+        // A front line squeezed together, so the overlays rise and stack.
+        for (int i = 0; i < units.Count; i++)
+        {
+            units[i].Transform.Position = start + new Vector3(0.15f * i, 0f, 0.1f * i);
+            units[i].isPanicked = i == 1;
+        }
+        Host.Step(3);
+        Vector3[] Offsets() => Overlay.unitOverlays
+            .Select(o => o.rootObj!.Transform.LocalPosition - cam.WorldToScreenPoint(o.unit!.Transform.Position)).ToArray();
+        var laid = Offsets();
+        var word = Overlay.OverlayOf(units[1])!.lbState!.Transform.LocalPosition;
+        int solves = Overlay.Solves;
+
+        // Idle frames, then a short pan across and up the screen, a little every frame (the ranks at their
+        // different depths drift against one another by less than the slack).
+        Host.Step(5);
+        for (int i = 0; i < 10; i++)
+        {
+            cam.Transform.Position += cam.Transform.Right * 0.05f + cam.Transform.Up * 0.03f;
+            Host.Step();
+            var now = Offsets();
+            for (int n = 0; n < now.Length; n++)
+            {
+                Assert.Equal(laid[n].X, now[n].X, 2);
+                Assert.Equal(laid[n].Y, now[n].Y, 2);
+            }
+        }
+        Assert.Equal(solves, Overlay.Solves);
+        Assert.Equal(word, Overlay.OverlayOf(units[1])!.lbState!.Transform.LocalPosition);
+        Assert.All(Overlay.unitOverlays, o => Assert.True(o.NumberAtEnd));
+
+        // A unit that steps, or a number that grows a digit, has them laid out again.
+        units[0].Transform.Position += new Vector3(2f, 0f, 0f);
+        Host.Step();
+        Assert.Equal(solves + 1, Overlay.Solves);
+        units[2].fullHP = units[2].HP = 100;
+        Host.Step(2);
+        Assert.Equal(solves + 2, Overlay.Solves);
     }
 
     /// <summary>

@@ -315,7 +315,7 @@ public sealed class OverlayTests : WidgetBattle
         Host.Step();
         var spots = Overlay.unitOverlays.Select(o => o.rootObj!.Transform.LocalPosition).OrderBy(p => p.Y).ToList();
         for (int i = 1; i < spots.Count; i++)
-            Assert.True(spots[i].Y - spots[i - 1].Y >= 20f * 1.5f * small, $"overlay {i} overlaps the one below it");
+            Assert.True(spots[i].Y - spots[i - 1].Y >= UnitOverlay.BarsHeight * 1.5f * small, $"overlay {i} overlaps the one below it");
         Screen.Width = 1280;
         Screen.Height = 720;
     }
@@ -381,22 +381,31 @@ public sealed class OverlayTests : WidgetBattle
         Screen.Width = 1280;
     }
 
-    [Fact]
-    public void A_unit_too_far_off_to_read_has_its_overlay_held_out_of_view_until_the_camera_comes_near()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_far_unit_keeps_its_bars_in_a_battle_and_in_a_crowd_only_once_the_camera_comes_near(bool crowd)
     {
         Load();
         BuildOverlays();
+        var cam = Camera.Main!.Transform;
+        // A crowd of copies standing well behind the camera, so none of them is on the screen.
+        for (int i = 0; crowd && i < UIWdgOverlay.CrowdOver + 1; i++)
+        {
+            var u = World.Instantiate(U("A").GameObject, cam.Position - cam.Forward * (5f + i * 0.1f), Quaternion.Identity)!.GetComponent<UnitTB>()!;
+            UnitControl.RaiseNewUnitInRuntime(u);
+        }
         Host.Step();
         var a = Overlay.unitOverlays[0];
         var unit = a.unit!;
         var widget = a.rootObj!.GetComponent<Widget>()!;
-        var cam = Camera.Main!.Transform;
         // In the middle of the screen, a little beyond the readable distance.
         unit.Transform.Position = cam.Position + cam.Forward * (UIWdgOverlay.ReadableDistance + 6f);
         Host.Step(2);
         var feet = Camera.Main!.Projection().WorldToScreenPoint(unit.Transform.Position);
         Assert.True(feet.X > 0f && feet.X < Screen.Width && feet.Y > 0f && feet.Y < Screen.Height, "on the screen: " + feet);
-        Assert.Equal(0f, widget.alpha);
+        // A foe on the screen without its bars reads as one the party cannot see: only a crowd leaves them off.
+        Assert.Equal(crowd ? 0f : 1f, widget.alpha);
 
         unit.HP = 4;
         cam.Position += cam.Forward * 12f;
@@ -468,7 +477,7 @@ public sealed class OverlayTests : WidgetBattle
                     var (bl, br, bb, bt) = UIWdgOverlay.Box(below, other, ok, below.NumberAtEnd);
                     var (l, r, b, t) = UIWdgOverlay.Box(o, at, k, o.NumberAtEnd);
                     if (r <= bl || l >= br || t <= bb || b >= bt) continue;
-                    at.Y += bt - b;
+                    at.Y += bt - b + UIWdgOverlay.StackGap * k;
                     moved = true;
                 }
             }

@@ -87,34 +87,33 @@ public partial class UIWdgOverlay
 
     /// <summary>
     /// Puts the state word where it lies on no other figure, bars or number: over the bars right of its
-    /// figure, else left of it, else under its number. Where all are taken it goes where it hides least,
-    /// a neighbour's head or numbers counting for more than its own figure, over whose middle it stands last.
+    /// figure, else left of it. Where both are taken it goes where it hides least, a neighbour's head or
+    /// numbers counting for more than its own figure, over whose middle it stands last. It never hangs
+    /// under the bars: there it would lie on the head of the unit in front.
     /// </summary>
     private void PlaceStateWord(UnitOverlay o, Vector3 at, float k)
     {
         if (o.lbState == null || o.lbState.text.Length == 0) return;
         float w = StatePlateWidth(o.lbState.text, o.lbState.fontSize);
-        float chosenX = 0f, chosenY = StateWordY, least = float.MaxValue;
-        for (int pass = 0; pass < 4; pass++)
+        float chosenX = 0f, least = float.MaxValue;
+        const float y = StateWordY;
+        for (int pass = 0; pass < 3; pass++)
         {
-            // the word's left edge and middle height on the overlay
+            // the word's left edge on the overlay
             float left = pass switch { 0 => StateWordX, 1 => -StateWordX - w + 2f * StatePlateMargin, _ => -w / 2f + StatePlateMargin };
-            float y = pass == 2 ? StateWordUnderY : StateWordY;
             float x0 = at.X + (left - StatePlateMargin) * k, x1 = x0 + w * k;
             float y0 = at.Y + (y - StatePlateHeight / 2f) * k, y1 = at.Y + (y + StatePlateHeight / 2f) * k;
             float hidden = x0 < 0f || x1 > Screen.Width || y0 < 0f ? float.MaxValue / 2f
                 : NeighbourWeight * Hidden(o.unit, x0, x1, y0, y1, ownFigure: false)
-                  + (pass == 3 ? Hidden(o.unit, x0, x1, y0, y1, ownFigure: true) - Hidden(o.unit, x0, x1, y0, y1, ownFigure: false) : 0f);
-            if (hidden < least) (least, chosenX, chosenY) = (hidden, left, y);
+                  + (pass == 2 ? Hidden(o.unit, x0, x1, y0, y1, ownFigure: true) - Hidden(o.unit, x0, x1, y0, y1, ownFigure: false) : 0f);
+            if (hidden < least) (least, chosenX) = (hidden, left);
             if (hidden <= 0f) break;
         }
-        var word = new Vector3(chosenX, chosenY, 0f);
+        var word = new Vector3(chosenX, y, 0f);
         if (o.lbState.Transform.LocalPosition != word) o.lbState.Transform.LocalPosition = word;
-        if (o.spStatePlate != null) o.spStatePlate.Transform.LocalPosition = new Vector3(chosenX - StatePlateMargin, chosenY, 0f);
+        var plate = new Vector3(chosenX - StatePlateMargin, y, 0f);
+        if (o.spStatePlate != null && o.spStatePlate.Transform.LocalPosition != plate) o.spStatePlate.Transform.LocalPosition = plate;
     }
-
-    /// <summary>The state word's middle under the number, where the word stands when both sides of its figure are taken.</summary>
-    public const float StateWordUnderY = -31f;
 
     /// <summary>How much more a neighbour's figure or marks count against a place for the word than its own figure.</summary>
     private const float NeighbourWeight = 3f;

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Hexmarch.Game.BattleUi.Widgets;
 
 // Where crowded overlays go. A unit's bars stand under its feet, where the head of the unit one rank
-// nearer the camera often is: such an overlay takes its number up to the bars' end and rises just clear
-// of that head. Overlays that would then lie on one another are stacked.
+// nearer the camera often is: the number always stands at the bars' end (one place, whatever the
+// neighbours do, so it never jumps), and an overlay on a nearer head rises just clear of it. Overlays
+// that would then lie on one another are stacked.
 public partial class UIWdgOverlay
 {
     /// <summary>How far an overlay rises at most, in interface pixels at scale 1, to clear the head under it: past that it would hide its own figure.</summary>
@@ -13,33 +14,54 @@ public partial class UIWdgOverlay
     /// <summary>The free space kept between a head and the bars risen over it.</summary>
     public const float HeadGap = 2f;
 
+    /// <summary>The free space kept between stacked overlays, so two units' bars never read as one block.</summary>
+    public const float StackGap = 2f;
+
     /// <summary>
-    /// Puts each placed overlay's number where it belongs this frame: at the bars' end when the overlay,
-    /// number under the bars, would lie on another unit's figure, and then lifts it clear of the heads
-    /// under it where that takes no more than <see cref="MostHeadLift"/>; else the number stays under the bars.
+    /// Puts each placed overlay's number at the bars' end and lifts the overlay clear of the heads under
+    /// it where that takes no more than <see cref="MostHeadLift"/>; where it would take more (a nearer
+    /// unit stands so close that its head reaches up to this one's middle) the overlay stands over its
+    /// own unit's head instead, where only the ranks behind are.
     /// </summary>
     private void ClearHeads()
     {
         for (int i = 0; i < _placed.Count; i++)
         {
             var (o, at, k) = _placed[i];
-            bool crowded = OnFigure(o, at, k, numberAtEnd: false);
-            o.Arrange(crowded, o.Ghosted);
-            if (crowded && HeadLift(o, at, k) is float lift and > 0f) _placed[i] = (o, at + new Vector3(0f, lift, 0f), k);
+            o.Arrange(true, o.Ghosted);
+            float? lift = HeadLift(o, at, k, 0f, MostHeadLift * k, nearerOnly: false);
+            if (lift == null && OwnFigure(o.unit) is var (feet, head))
+            {
+                float over = head + HeadGap * k - Box(o, at, k, true).Bottom;
+                lift = HeadLift(o, at, k, over, float.MaxValue, nearerOnly: true, ownFeet: feet);
+            }
+            if (lift is float up and > 0f) _placed[i] = (o, at + new Vector3(0f, up, 0f), k);
         }
     }
 
-    /// <summary>How far up the overlay, number at the bars' end, must go so it lies on no other figure's head; null when that is too far.</summary>
-    private float? HeadLift(UnitOverlay o, Vector3 at, float k)
+    /// <summary>Where the unit's own figure stands on the screen this frame: its feet and head height.</summary>
+    private (float Feet, float Head)? OwnFigure(Battle.Units.UnitTB? unit)
     {
-        float lift = 0f;
+        foreach (var (u, _, feet, head) in _figures)
+            if (ReferenceEquals(u, unit)) return (feet, head);
+        return null;
+    }
+
+    /// <summary>
+    /// How far up the overlay, number at the bars' end, must go from <paramref name="from"/> so it lies on no
+    /// other figure's head (with <paramref name="nearerOnly"/>, no figure whose feet stand lower on the screen
+    /// than <paramref name="ownFeet"/>); null when that is more than <paramref name="most"/>.
+    /// </summary>
+    private float? HeadLift(UnitOverlay o, Vector3 at, float k, float from, float most, bool nearerOnly, float ownFeet = 0f)
+    {
+        float lift = from;
         for (int pass = 0; pass < 4; pass++)
         {
             var (left, right, bottom, top) = Box(o, at + new Vector3(0f, lift, 0f), k, true);
             bool moved = false;
             foreach (var (unit, x, feet, head) in _figures)
             {
-                if (ReferenceEquals(unit, o.unit)) continue;
+                if (ReferenceEquals(unit, o.unit) || (nearerOnly && feet >= ownFeet)) continue;
                 float height = head - feet, half = height * FigureWidth * 0.5f;
                 float low = feet + height * FigureFloor;
                 if (!(right > x - half && left < x + half && top > low && bottom < head)) continue;
@@ -48,7 +70,7 @@ public partial class UIWdgOverlay
                 break;
             }
             if (!moved) return lift;
-            if (lift > MostHeadLift * k) return null;
+            if (lift > most) return null;
         }
         return null;
     }
@@ -95,7 +117,7 @@ public partial class UIWdgOverlay
                     if (bt <= b) continue;
                     near[keep++] = j;
                     if (r <= bl || l >= br || t <= bb) continue;
-                    at.Y += bt - b;
+                    at.Y += bt - b + StackGap * k;
                     moved = true;
                 }
                 near.RemoveRange(keep, near.Count - keep);

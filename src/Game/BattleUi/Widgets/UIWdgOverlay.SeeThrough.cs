@@ -39,10 +39,26 @@ public partial class UIWdgOverlay
         foreach (var r in unit.GameObject.GetComponentsInChildren<MeshRenderer>(true)) r.seeThrough = colour;
     }
 
-    private void UpdateSeeThrough(Camera? cam)
+    /// <summary>How many shown units a frame looks at again between full looks, so a world that changed around still units shows within a few frames.</summary>
+    public const int SeeThroughPerFrame = 2;
+    private int _seeThroughNext;
+
+    /// <summary>Looks whether each shown unit's base is hidden (<paramref name="all"/>), or only the next few in turn.</summary>
+    private void UpdateSeeThrough(Camera? cam, bool all)
     {
         if (cam == null) return;
         var eye = cam.Transform.Position;
+        if (!all)
+        {
+            for (int n = 0; n < SeeThroughPerFrame && n < _placed.Count; n++)
+            {
+                if (_seeThroughNext >= _placed.Count) _seeThroughNext = 0;
+                var o = _placed[_seeThroughNext++].O;
+                if (o.unit.IsAlive()) SetSeeThrough(o, BaseHidden(eye, o.unit!));
+            }
+            return;
+        }
+        _seeThroughEye = eye;
         foreach (var (o, _, _) in _placed)
             if (o.unit.IsAlive()) SetSeeThrough(o, BaseHidden(eye, o.unit!));
         // A crowd's figures whose bars were left off are on the screen all the same.

@@ -252,17 +252,45 @@ public partial class UIWdgOverlay : Component
         }
     }
 
-    /// <summary>Whether an overlay at this screen point (pixels, from the bottom) would reach into a corner text.</summary>
-    private bool Covered(Vector3 at, float k = 1f)
+    /// <summary>How far, in interface pixels at scale 1, an overlay moves aside to stand clear of a corner text or the help box.</summary>
+    public const float MostCoverShift = 40f;
+
+    /// <summary>The cover (screen pixels from the top) the overlay's box at this point reaches into, if any.</summary>
+    private GuiRect? CoverOver(UnitOverlay o, Vector3 at, float k)
     {
-        float top = Screen.Height - at.Y;
-        float hx = OverlayHalf.X * k, hy = OverlayHalf.Y * k;
+        var (left, right, bottom, top) = Box(o, at, k, true);
+        float up = Screen.Height - top, down = Screen.Height - bottom;
         foreach (var c in _covers)
+            if (right > c.X && left < c.X + c.Width && down > c.Y && up < c.Y + c.Height) return c;
+        return null;
+    }
+
+    /// <summary>
+    /// Where the overlay at this point stands clear of the corner texts and the help box: where it is, or
+    /// moved aside to the cover's edge by at most <see cref="MostCoverShift"/> (a unit beside the help box
+    /// keeps its bars); none when its unit stands under the cover, whose bars then fade out.
+    /// </summary>
+    private Vector3? Uncovered(UnitOverlay o, Vector3 at, float k)
+    {
+        if (CoverOver(o, at, k) is not GuiRect c) return at;
+        var (left, right, bottom, top) = Box(o, at, k, true);
+        float coverBottom = Screen.Height - (c.Y + c.Height), coverTop = Screen.Height - c.Y, gap = 2f * k;
+        Vector3? best = null;
+        float bestLength = MostCoverShift * k;
+        for (int side = 0; side < 4; side++)
         {
-            if (at.X + hx > c.X && at.X - hx < c.X + c.Width
-                && top + hy > c.Y && top - hy < c.Y + c.Height) return true;
+            var shift = side switch
+            {
+                0 => new Vector3(c.X + c.Width + gap - left, 0f, 0f),
+                1 => new Vector3(c.X - gap - right, 0f, 0f),
+                2 => new Vector3(0f, coverTop + gap - bottom, 0f),
+                _ => new Vector3(0f, coverBottom - gap - top, 0f),
+            };
+            float length = MathF.Abs(shift.X) + MathF.Abs(shift.Y);
+            if (length > bestLength || CoverOver(o, at + shift, k) != null) continue;
+            (best, bestLength) = (at + shift, length);
         }
-        return false;
+        return best;
     }
 
     /// <summary>
@@ -293,7 +321,6 @@ public partial class UIWdgOverlay : Component
         _placed.Clear();
         _placedWasOut.Clear();
         _thinned.Clear();
-        _figures.Clear();
         float ui = InterfaceScale();
         var eye = cam?.Projection();
         // An overlay left out of view last frame stays so while neither its unit nor the view has moved:
@@ -309,6 +336,9 @@ public partial class UIWdgOverlay : Component
         bool all = !sameOverlays || !viewSame || fog || moves != _seenMoves;
         _seenMoves = moves;
         var walk = all ? unitOverlays : _inView;
+        // A battle's own units all carry their bars wherever the view stands: a foe on the screen without
+        // one reads as one the party cannot see. Only a crowd leaves off the bars of its far ranks.
+        bool crowd = unitOverlays.Count > CrowdOver;
         _inViewNext.Clear();
         for (int i = 0; i < walk.Count; i++)
         {
@@ -328,7 +358,7 @@ public partial class UIWdgOverlay : Component
                 // Only overlays on the screen stack and show; the rest are faded out whole, passed by when
                 // the interface is laid out, and their bars wait until they come into view.
                 bool wasOut = o.OutOfView;
-                o.OutOfView = !(root.ActiveSelf && feet.Z > 0f && feet.Z <= ReadableDistance && NearScreen(at, k));
+                o.OutOfView = !(root.ActiveSelf && feet.Z > 0f && (feet.Z <= ReadableDistance || !crowd) && NearScreen(at, k));
                 // Out of view before and still: held faded already, so a panning view writes nothing to it.
                 if (o.OutOfView && wasOut) continue;
                 root.Transform.LocalScale = new Vector3(k, k, 1f);
@@ -369,24 +399,23 @@ public partial class UIWdgOverlay : Component
             }
         }
         ThinCrowd();
-        // The figures the bars may lie on: those of the overlays shown (a crowd's thinned ranks left out).
-        if (eye is { } view)
-            foreach (var (o, _, _) in _placed)
-                if (o.unit.IsAlive()) NoteFigure(o.unit!, view.WorldToScreenPoint(o.unit!.Transform.Position), view);
         (_inView, _inViewNext) = (_inViewNext, _inView);
-        ClearHeads();
-        Stack(_placed);
-        foreach (var (o, at, _) in _placed)
+        // Laid out again only when something it is laid out from changed: a still or panning view keeps
+        // every overlay where it was against its unit, so nothing jumps and nothing is compared.
+        bool solved = !FollowSolved();
+        if (solved) Solve(eye);
+        for (int i = 0; i < _placed.Count; i++)
         {
+            var (o, at, k) = _placed[i];
+            var clear = _covers.Count > 0 ? Uncovered(o, at, k) : at;
+            bool covered = clear == null;
+            if (clear is Vector3 moved) _placed[i] = (o, at = moved, k);
             o.rootObj!.Transform.LocalPosition = at;
             var w = o.rootObj.GetComponent<Widget>();
-            float k = o.rootObj.Transform.LocalScale.X;
-            bool covered = Covered(at, k);
-            if (w != null) w.alpha = covered ? 0f : 1f;
-            PlaceStateWord(o, at, k);
-            o.Arrange(o.NumberAtEnd, !covered && OnFigure(o, at, k));
+            if (w != null && w.alpha != (covered ? 0f : 1f)) w.alpha = covered ? 0f : 1f;
+            o.Arrange(true, !covered && o.SolvedGhost);
         }
-        UpdateSeeThrough(cam);
+        UpdateSeeThrough(cam, solved || SeeThroughDue(cam));
     }
 
     /// <summary>Whether an overlay at this screen point (pixels, from the bottom) can show, or lift one that shows.</summary>
@@ -460,10 +489,10 @@ public partial class UIWdgOverlay : Component
     public const float ReferenceDistance = 32f;
 
     /// <summary>
-    /// Beyond this camera distance a unit's overlay is held out of view like one off the screen: its figure
-    /// is under half the size it has at <see cref="ReferenceDistance"/>, and a zoomed-out crowd would
-    /// otherwise lay out and draw hundreds of bars and numbers over the far ranks. The farthest units of a
-    /// battle at the default zoom stand well inside it.
+    /// Beyond this camera distance a crowd's overlay (a field of more than <see cref="CrowdOver"/> units) is
+    /// held out of view like one off the screen: its figure is under half the size it has at
+    /// <see cref="ReferenceDistance"/>, and a zoomed-out crowd would otherwise lay out and draw hundreds of
+    /// bars and numbers over the far ranks. A battle's own few units keep theirs at every zoom.
     /// </summary>
     public const float ReadableDistance = 2f * ReferenceDistance;
 

@@ -70,6 +70,9 @@ public class UnitOverlay : WdgItem
     internal UnitTB? SeenUnit;
     // Its figure is marked to be drawn through the obstacles hiding its base.
     internal bool SeenThrough;
+    // Where the last layout put it against its unit's point, and whether it lay on another figure there.
+    internal Vector3 SolvedShift;
+    internal bool SolvedGhost;
 
     public UnitOverlay() { }
 
@@ -117,8 +120,8 @@ public class UnitOverlay : WdgItem
 
     /// <summary>
     /// Whether the number stands at the bars' right end, on a plate joined to theirs, instead of under
-    /// them: so it does when the overlay lies among other figures, where a number hanging lower would
-    /// stand on a neighbour's head and read as his.
+    /// them. The field's overlays always put it there: a number hanging lower would stand on the head of
+    /// the unit in front and read as his, and one that moved with the crowd around it would jump.
     /// </summary>
     public bool NumberAtEnd => _atEnd;
 
