@@ -36,6 +36,12 @@ public static class BattlePanels
     /// <summary>The tile window's size, in interface pixels.</summary>
     public static readonly System.Numerics.Vector2 TileInfoSize = new(270f, 300f);
 
+    /// <summary>How far in from the right edge (interface pixels) the right column's buttons and the foe's portrait reach, with a gap.</summary>
+    public const float RightColumnWidth = 166f;
+
+    /// <summary>The tile window's top, from the screen's middle: level with the top of its button.</summary>
+    public const float TileInfoTop = 208f;
+
     public static void Build(UIWdg ui, GameObject parent)
     {
         ui.uiUnitPlacement = UIWdgUnitPlacement.Build(parent);
@@ -51,8 +57,9 @@ public static class BattlePanels
         b.Button(TileInfoButtonName, "Tile Info", 110f, 36f, ui.ShowTileEffectsWindow, 16).Anchor(ScreenSide.Right, -80f, 190f).Depth(25).Active(false).Out(out GameObject tileButton);
         ui.tileInfoButton = tileButton;
 
-        // At the right edge under its button: in the middle it lay over the board's right half and its units.
-        b.Panel(TileInfoWindowName, TileInfoSize.X, TileInfoSize.Y, SpriteAtlas.Dark).Anchor(ScreenSide.Right, -(TileInfoSize.X / 2f + 10f), 20f).Depth(120).Out(out GameObject window)
+        // Beside the right column, its top level with its button: at the very edge it lay over the camera
+        // buttons and the foe's portrait, and in the middle over the board's right half and its units.
+        b.Panel(TileInfoWindowName, TileInfoSize.X, TileInfoSize.Y, SpriteAtlas.Dark).Anchor(ScreenSide.Right, -(RightColumnWidth + TileInfoSize.X / 2f), TileInfoTop - TileInfoSize.Y / 2f).Depth(120).Out(out GameObject window)
             .Label("Title", "Tile Modifiers", 20).At(0f, 125f)
             .Button("Close", "X", 30f, 30f, ui.HideTileEffectsWindow).At(TileInfoSize.X / 2f - 22f, 128f);
         var labels = new WdgLabel[TileCaptions.Length];
