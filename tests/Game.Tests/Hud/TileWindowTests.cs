@@ -24,10 +24,12 @@ public sealed class TileWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 576)]
-    public void The_tile_window_opens_clear_of_the_right_column_and_the_top_buttons(int w, int h)
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1024, 576, true)]
+    public void The_tile_window_opens_clear_of_the_right_column_and_the_top_buttons(int w, int h, bool cameraButtons)
     {
         Screen.Width = w;
         Screen.Height = h;
@@ -43,12 +45,15 @@ public sealed class TileWindowTests : IDisposable
         var top = ui.GameObject.Transform.Root.GameObject;
         GridManager.instance!.highlightedTile = GridManager.GetAllTiles()[0];
         ui.tileInfoButton!.SetActive(true);
-        Assert.True(WidgetTree.Click(top, BattlePanels.TileInfoButtonName));
-        // every button of the right column and the foe's portrait showing, as a player may have them
-        var beside = new[] { "CameraControls", "EnemyStatArea", "TurnArea", "TopButtons", BattlePanels.TileInfoButtonName, "InventoryButton" }
+        // every button of the right column and the foe's portrait showing, as a player may have them,
+        // the camera buttons as the options say
+        var beside = new[] { "EnemyStatArea", "TurnArea", "TopButtons", BattlePanels.TileInfoButtonName, "InventoryButton", "CameraControls" }
             .Select(n => WidgetTree.Find(top, n) ?? throw new Xunit.Sdk.XunitException("no " + n)).ToList();
         foreach (var g in beside)
-            foreach (var t in g.GetComponentsInChildren<Transform>(true)) t.GameObject.SetActive(true);
+            foreach (var t in g.GetComponentsInChildren<Transform>(true))
+                t.GameObject.SetActive(cameraButtons || g.Name != "CameraControls" || t == g.Transform);
+        _host.Step(2);
+        Assert.True(WidgetTree.Click(top, BattlePanels.TileInfoButtonName));
         _host.Step(2);
         foreach (var r in WidgetRoot.Roots) r.Layout();
 
@@ -62,5 +67,11 @@ public sealed class TileWindowTests : IDisposable
                 bool overlap = r.X < window.XMax && window.X < r.XMax && r.Y < window.YMax && window.Y < r.YMax;
                 Assert.False(overlap, $"the tile window {window} lies on {x.GameObject.Name} {r}");
             }
+        // and every row of it stands inside it
+        foreach (var l in ui.tileInfoWindow.GetComponentsInChildren<Label>(false).Where(l => l.text.Length > 0))
+        {
+            var r = l.ScreenRect;
+            Assert.True(r.Y >= window.Y && r.YMax <= window.YMax + 0.5f, $"\"{l.text}\" at {r} leaves the window {window}");
+        }
     }
 }
