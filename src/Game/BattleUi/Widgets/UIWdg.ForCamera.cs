@@ -64,11 +64,13 @@ public partial class UIWdg
     public float LogFullFoot()
     {
         if (logHidden) return 0f;
-        var anchor = LogPanel()?.GetComponent<WidgetAnchor>();
+        if (_logAnchor == null || !_logAnchor.GameObject.IsAlive()) _logAnchor = LogPanel()?.GetComponent<WidgetAnchor>();
+        var anchor = _logAnchor;
         float top = anchor != null && float.IsFinite(anchor.offset.Y) ? -anchor.offset.Y : 12f;
         return MathF.Max(0f, top) + LogPanelHeight(LogLineCount);
     }
 
+    [NotCopied] private WidgetAnchor? _logAnchor;
     [NotCopied] private BattleHelp? _help;
 
     /// <summary>
