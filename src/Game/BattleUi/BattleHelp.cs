@@ -37,6 +37,8 @@ public sealed class BattleHelp : Component
     public const float Width = 330f, Padding = 10f, Margin = 5f, FontSize = 15f;
     /// <summary>Room kept at the top for the buttons there, and under the widget interface's activity log.</summary>
     public const float TopClearance = 70f, LogClearance = 170f, LogWidth = 420f;
+    /// <summary>Room kept between the foot of the filled activity log and the box under it.</summary>
+    public const float LogGap = 14f;
     /// <summary>Room kept at the right for the column of buttons there.</summary>
     public const float RightClearance = 150f;
 
@@ -446,7 +448,11 @@ public sealed class BattleHelp : Component
             }
             else _deployment = null;
         }
+        // The log's corner, as far down as all its lines reach with a gap under them: a box placed under
+        // a short log was touched by it once the log had filled.
+        float logFoot = UIWdg.instance.IsAlive() ? MathF.Max(LogClearance, UIWdg.instance!.LogFullFoot() + LogGap) : 0f;
         if (_atFor != (Gui.Width, Gui.Height) || _at is Vector2 foot && foot.Y > bottom) _at = null; // another window size, or a panel docked under it: a new search
+        else if (_at is Vector2 standing && standing.Y - size.Y < logFoot && standing.X < LogWidth) _at = null; // the log has moved down onto it
         if (_at is Vector2 kept)
         {
             var corner = new Vector2(kept.X, Math.Max(TopClearance, kept.Y - size.Y));
@@ -467,7 +473,7 @@ public sealed class BattleHelp : Component
             return preferred;
         }
         // The search over the screen runs again only when a unit, the view or the box has changed.
-        var asked = (size, Gui.Width, Gui.Height, (int)bottom, Digest(_must), Digest(_rather));
+        var asked = (size, Gui.Width, Gui.Height, (int)bottom, (int)logFoot, Digest(_must), Digest(_rather));
         foreach (var (was, wasAt, wasClear) in _answers)
         {
             if (was != asked) continue;
@@ -482,7 +488,7 @@ public sealed class BattleHelp : Component
         IReadOnlyList<PanelPlacement.Area>? keepOut = null;
         if (UIWdg.instance.IsAlive())
         {
-            _logCorner[0] = new PanelPlacement.Area(new Vector2(-half.X, half.Y - LogClearance), new Vector2(-half.X + LogWidth, half.Y));
+            _logCorner[0] = new PanelPlacement.Area(new Vector2(-half.X, half.Y - logFoot), new Vector2(-half.X + LogWidth, half.Y));
             keepOut = _logCorner;
         }
         var centre = PanelPlacement.Place(ToCentre(preferred), size, area, _must, _rather, keepOut);
@@ -539,7 +545,7 @@ public sealed class BattleHelp : Component
     [NotCopied] private List<Vector3>? _deployment;
     [NotCopied] private readonly PanelPlacement.Area[] _logCorner = new PanelPlacement.Area[1];
     [NotCopied] private readonly OverlayLine[] _foldedKeys = [new OverlayLine(TabText, Keys)];
-    [NotCopied] private readonly List<((Vector2, int, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
+    [NotCopied] private readonly List<((Vector2, int, int, int, int, int, int) Asked, Vector2 At, bool Clear)> _answers = new();
 
     private static int Digest(List<Vector2> points)
     {

@@ -16,14 +16,14 @@ public static class HandCellKinds
         {
             foreach (var c in classes) d[c] = k;
         }
-        var great = (InvBaseItem.Slot.GreatWeapon, "Great Weapon");
-        var staff = (InvBaseItem.Slot.WizardStaff, "Wizard Staff");
-        var dual = (InvBaseItem.Slot.DualWeapon, "Dual Weapons");
-        var knives = (InvBaseItem.Slot.ThrowingKnife, "Throwing Knives");
+        var great = (InvBaseItem.Slot.GreatWeapon, "Great weapon");
+        var staff = (InvBaseItem.Slot.WizardStaff, "Wizard staff");
+        var dual = (InvBaseItem.Slot.DualWeapon, "Dual weapons");
+        var knives = (InvBaseItem.Slot.ThrowingKnife, "Throwing knives");
         var bow = (InvBaseItem.Slot.Bow, "Bow");
-        var handgun = (InvBaseItem.Slot.Handgun, "Hand Gun");
-        var powder = (InvBaseItem.Slot.GunPowder, "Gun Powder");
-        var weapon = (InvBaseItem.Slot.Weapon, "Hand Weapon");
+        var handgun = (InvBaseItem.Slot.Handgun, "Hand gun");
+        var powder = (InvBaseItem.Slot.GunPowder, "Gun powder");
+        var weapon = (InvBaseItem.Slot.Weapon, "Hand weapon");
         Row(new Kinds(great, great), "Half Giant", "Minotaur", "Samurai", "Knight", "Mage Hunter", "Skeleton Champion", "Dragon Hunter",
             "Tree Giant", "Golem", "Ogre Mercenary", "Black Orc", "Volcrate", "Werebear", "Feral Ogre", "Vampire Knight", "Succubus");
         Row(new Kinds(staff, staff), "Pyromancer", "Storm Seer", "Illusionist", "Shadow Elf Witch", "Chronomancer", "High Wizard",
@@ -31,7 +31,7 @@ public static class HandCellKinds
         Row(new Kinds(bow, (InvBaseItem.Slot.Arrow, "Arrow")), "Archer", "Huntress", "Ranger", "Centaur");
         Row(new Kinds(dual, dual), "Assassin", "Steel Golem", "Shadow Ghoul", "Void Dragon", "Blood Shaman", "Blade Dancer");
         Row(new Kinds(handgun, powder), "Gnome");
-        Row(new Kinds((InvBaseItem.Slot.GunBarrel, "Gun Barrel"), powder), "Walking Cannon");
+        Row(new Kinds((InvBaseItem.Slot.GunBarrel, "Gun barrel"), powder), "Walking Cannon");
         Row(new Kinds(weapon, (InvBaseItem.Slot.Shield, "Shield")), "Stone Priest", "Duelist", "Dwarf Iron Guard", "Elven Paladin",
             "Demon Knight", "Death Knight", "Stone Troll");
         Row(new Kinds(knives, knives), "Halfling", "Snakeman Rogue");

@@ -14,15 +14,31 @@ public partial class CameraControl
     /// <summary>How much a step of the board's widening zooms out.</summary>
     private const float BoardWidenStep = 1.03f;
 
-    /// <summary>The part of the screen the board's tiles may use: all of it below the top widgets.</summary>
-    private (float Left, float Top, float Right, float Bottom) BoardArea()
+    /// <summary>
+    /// The part of the screen the board's tiles may use: all of it below the top widgets, and with
+    /// <paramref name="besideHelp"/> right of the help box's column too (where the attack preview and the
+    /// ability box open), unless the framing has given that column up.
+    /// </summary>
+    private (float Left, float Top, float Right, float Bottom) BoardArea(bool besideHelp = false)
     {
         float h = mainCam.IsAlive() ? mainCam!.PixelHeight : Screen.Height;
-        float foot = SceneServices.Optional<IBattleScreen>()?.TopHudFoot ?? 0f;
+        float w = mainCam.IsAlive() ? mainCam!.PixelWidth : Screen.Width;
+        var screen = SceneServices.Optional<IBattleScreen>();
+        float foot = screen?.TopHudFoot ?? 0f;
         // A few pixels below them: the strip is laid out again as the turn starts.
         float top = h > 0f && float.IsFinite(foot) && foot > 0f ? MathF.Min((foot + 0.5f * TopWidgetsGap * Gui.Scale) / h, 0.5f) : 0f;
-        return (0f, top, 1f, 1f);
+        float left = 0f;
+        if (besideHelp && !helpColumnWaived && screen != null && w > 0f)
+        {
+            float edge = screen.LeftWidgetsEdge;
+            // The bars' reach the column keeps for units is not needed by bare tiles.
+            if (float.IsFinite(edge) && edge > 0f) left = MathF.Min(MathF.Max(0f, edge - BarsReach * Gui.Scale) / w, 0.4f);
+        }
+        return (left, top, 1f, 1f);
     }
+
+    /// <summary>Interface pixels the help box's column adds for a unit's bars; bare tiles may come that near.</summary>
+    private const float BarsReach = 28f;
 
     /// <summary>
     /// After the units are framed in <paramref name="view"/>: shifts the view, and zooms out no farther
@@ -43,14 +59,23 @@ public partial class CameraControl
         var pivot = framed.Position;
         float radius = -framed.LocalPosition.Z;
         cap = MathF.Max(cap, radius);
-        // At the whole board's zoom the units may need the free area's margin too.
-        if (!KeepBoard(board, units, view, ref pivot, ref radius, cap) && !KeepBoard(board, units, FreeView(), ref pivot, ref radius, cap))
+        // Right of the help box's column first, so that the board does not sit under the box or the panels
+        // that open there; then anywhere below the top widgets. At the whole board's zoom the units may need
+        // the free area's margin too.
+        bool kept = false;
+        foreach (bool besideHelp in new[] { true, false })
+        {
+            var area = BoardArea(besideHelp);
+            kept = KeepBoard(board, units, view, area, ref pivot, ref radius, cap) || KeepBoard(board, units, FreeView(), area, ref pivot, ref radius, cap);
+            if (kept) break;
+        }
+        if (!kept)
         {
             // Held by the position box, or the units pressed by the side columns: the whole board's own
             // view, brought clear of the top widgets; the units stand on the board, so on the screen too.
             pivot = boardPivot;
             radius = cap;
-            if (!KeepBoard(board, units, (0f, 0f, 1f, 1f), ref pivot, ref radius, cap)) return;
+            if (!KeepBoard(board, units, (0f, 0f, 1f, 1f), BoardArea(), ref pivot, ref radius, cap)) return;
         }
         Transform.Position = pivot;
         if (maxRadius > 0f) SetFraction(radius / maxRadius);
@@ -59,14 +84,13 @@ public partial class CameraControl
 
     /// <summary>
     /// Moves <paramref name="pivot"/> (and raises <paramref name="radius"/> up to <paramref name="cap"/>)
-    /// until the board lies in <see cref="BoardArea"/> and the units in <paramref name="view"/>; false, with
+    /// until the board lies in <paramref name="area"/> and the units in <paramref name="view"/>; false, with
     /// both left as they came, where no such view exists within the cap and the position box.
     /// </summary>
     private bool KeepBoard(IReadOnlyList<Vector3> board, IReadOnlyList<Vector3> units, (float Left, float Top, float Right, float Bottom) view,
-        ref Vector3 pivot, ref float radius, float cap)
+        (float Left, float Top, float Right, float Bottom) area, ref Vector3 pivot, ref float radius, float cap)
     {
         if (!TryLens(out float aspect, out float tan, out var rot, out var camRot, out var local)) return false;
-        var area = BoardArea();
         float groundY = MeanHeight(board);
         var p = pivot;
         float r = radius;

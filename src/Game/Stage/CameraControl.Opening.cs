@@ -364,9 +364,10 @@ public partial class CameraControl
         {
             // Else with the points let under the side columns, then anywhere on the screen.
             var board = BoardPoints();
-            _ = KeepBoard(board, points, view, ref pivot, ref radius, radius)
-                || KeepBoard(board, points, (0f, view.Top, 1f, view.Bottom), ref pivot, ref radius, radius)
-                || KeepBoard(board, points, (0f, 0f, 1f, 1f), ref pivot, ref radius, radius);
+            var area = BoardArea();
+            _ = KeepBoard(board, points, view, area, ref pivot, ref radius, radius)
+                || KeepBoard(board, points, (0f, view.Top, 1f, view.Bottom), area, ref pivot, ref radius, radius)
+                || KeepBoard(board, points, (0f, 0f, 1f, 1f), area, ref pivot, ref radius, radius);
         }
         return pivot;
     }

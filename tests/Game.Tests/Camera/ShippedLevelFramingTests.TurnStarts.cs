@@ -12,13 +12,15 @@ namespace Hexmarch.Game.Tests.CameraRig;
 public sealed partial class ShippedLevelFramingTests
 {
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(1024, 576)]
-    public void After_each_computers_turn_the_players_turn_opens_framed_clear_of_the_panels_and_the_help_box(int width, int height)
+    [InlineData(1280, 720, 1)]
+    [InlineData(1920, 1080, 1)]
+    [InlineData(1024, 576, 1)]
+    [InlineData(1280, 720, 5)]
+    [InlineData(1920, 1080, 5)]
+    public void After_each_computers_turn_the_players_turn_opens_framed_clear_of_the_panels_and_the_help_box(int width, int height, int seed)
     {
         Gui.Scale = Gui.ScaleFor(width, height);
-        Open("LearnerBattle", width, height);
+        Open("LearnerBattle", width, height, seed);
         _host.RunGameSeconds(1.5f);
         var cc = CameraControl.instance!;
         for (int round = 2; round <= 4; round++)
@@ -36,12 +38,25 @@ public sealed partial class ShippedLevelFramingTests
             _host.RunGameSeconds(CameraControl.FrameEaseSeconds + 0.2f);
             Assert.False(cc.FramingTurn);
             AssertUnitsClear($"round {round}", helpOpen: true);
+            // Nor does the board sit under the box's column, where the preview and the ability box open,
+            // on a screen wide enough for both side by side.
+            if (width >= 1280) AssertBoardBesideHelp($"round {round}");
             // Framed again as the battle start frames, as near as the units allow: neither the wide zoom
             // left behind nor a floor under the zoom is kept.
             float opened = cc.touchZoomSliderVal;
             Assert.True(cc.FrameBattle());
             Assert.Equal(cc.touchZoomSliderVal, opened, 2);
         }
+    }
+
+    /// <summary>Every tile's sides on the screen lie right of the help box's column (less a unit's bars' reach, which bare tiles need not keep).</summary>
+    private static void AssertBoardBesideHelp(string when)
+    {
+        var cam = CameraControl.instance!.mainCam!;
+        float edge = Hexmarch.Game.BattleUi.Widgets.UIWdg.instance!.LeftWidgetsEdge - Hexmarch.Game.BattleUi.Widgets.PanelPlacement.BarsHalfWidth * Gui.Scale;
+        Assert.True(edge > 0f, when + ": no help box's column");
+        float least = CameraControl.BoardPoints().Min(p => cam.WorldToScreenPoint(p).X);
+        Assert.True(least >= edge - 1f, $"{when}: the board reaches {least:0} px, into the help box's column to {edge:0} px");
     }
 
     /// <summary>The units' box on the screen, as fractions of its width and height.</summary>

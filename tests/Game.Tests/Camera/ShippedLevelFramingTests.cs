@@ -40,10 +40,10 @@ public sealed partial class ShippedLevelFramingTests : IDisposable
         return data;
     }
 
-    private void Open(string scene, int width, int height)
+    private void Open(string scene, int width, int height, int seed = 1)
     {
         (Screen.Width, Screen.Height) = (width, height);
-        Rand.Seed(1);
+        Rand.Seed(seed);
         Directory.CreateDirectory(_dir);
         GameStart.Run(new GameStartOptions { DataFolder = _dir, RandomDeployment = true });
         if (scene != StartBattle.SceneName)

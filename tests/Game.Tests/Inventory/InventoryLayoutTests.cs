@@ -111,7 +111,7 @@ public sealed class InventoryLayoutTests : IDisposable
         _host.Step();
 
         // each hero's hand cells: one phrase each, whole, inside the cell
-        var expected = new[] { ("Great Weapon", UIEquipmentSlot.BothHandsCaption), ("Dual Weapons", UIEquipmentSlot.BothHandsCaption), ("Hand Gun", "Gun Powder") };
+        var expected = new[] { ("Great weapon", "Taken by weapon"), ("Dual weapons", "Taken by weapons"), ("Hand gun", "Gun powder") };
         for (int k = 0; k < expected.Length; k++)
         {
             Assert.True(WidgetTree.Click(screen.GameObject, "HeroTab" + k));

@@ -211,10 +211,21 @@ public sealed class CampInventoryTests : IDisposable
         Assert.Equal(templateHP + 4, gnome.fullHP);
         Assert.Equal(templateMax + 1 + 30, gnome.rangeDamageMax); // level 1 and the pistol's +30 at level 50
         Assert.Equal((templateMax + 31).ToString(), inv.StatLabelOf(1, StatLabel.maxDmgMissile)!.text);
-        Assert.Equal("Hand Gun", inv.Cell(1, EquipCell.Weapon)!.mText);
-        // the empty hand cells say what they take, one phrase a cell; a two-handed class's off hand says both hands hold it
-        Assert.Equal("Great Weapon", (inv.Cell(0, EquipCell.Weapon)!.view as ItemCellView)!.label!.text);
-        Assert.Equal(UIEquipmentSlot.BothHandsCaption, (inv.Cell(0, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
+        Assert.Equal("Hand gun", inv.Cell(1, EquipCell.Weapon)!.mText);
+        // the empty hand cells say what they take, one phrase a cell; a two-handed class's off hand says what takes it
+        Assert.Equal("Great weapon", (inv.Cell(0, EquipCell.Weapon)!.view as ItemCellView)!.label!.text);
+        Assert.Equal("Taken by weapon", (inv.Cell(0, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
+        // and the pointer over them says which hand, in whole words
+        string? tip = null;
+        UIItemSlot.tooltipShower = t => tip = t;
+        foreach (var (hero, cell, words) in new[] { (0, EquipCell.Weapon, "Main hand: great weapon"), (0, EquipCell.Shield, "Off hand: taken by the great weapon"),
+                     (1, EquipCell.Weapon, "Main hand: hand gun"), (1, EquipCell.Shield, "Off hand: gun powder") })
+        {
+            inv.Cell(hero, cell)!.OnTooltip(true);
+            Assert.Equal(words, tip);
+            inv.Cell(hero, cell)!.OnTooltip(false);
+            Assert.Null(tip);
+        }
         // and every word of it shows: none is clamped off the foot of the cell
         foreach (var (hero, cell) in new[] { (0, EquipCell.Weapon), (0, EquipCell.Shield), (1, EquipCell.Weapon), (1, EquipCell.Shield) })
         {
@@ -226,7 +237,7 @@ public sealed class CampInventoryTests : IDisposable
         // into the gnome's backpack, then the screen closes: the slot holds the move
         Assert.True(WidgetTree.Click(screen.GameObject, "HeroTab1"));
         _host.Step();
-        Assert.Equal("Gun Powder", (inv.Cell(1, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
+        Assert.Equal("Gun powder", (inv.Cell(1, EquipCell.Shield)!.view as ItemCellView)!.label!.text);
         Assert.True(WidgetTree.Click(inv.Cell(1, EquipCell.Weapon)!.GameObject));
         Assert.True(WidgetTree.Click(inv.BackPack(1)!.cells[4].GameObject));
         Assert.Equal(templateMax + 1, gnome.rangeDamageMax);

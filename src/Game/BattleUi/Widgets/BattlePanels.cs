@@ -33,8 +33,21 @@ public static class BattlePanels
         ("learnerBattleAButtonE", "Morale", 7),
     ];
 
-    /// <summary>The tile window's size, in interface pixels.</summary>
-    public static readonly System.Numerics.Vector2 TileInfoSize = new(270f, 300f);
+    /// <summary>The tile window's size, in interface pixels: its nine rows and title, no more.</summary>
+    public static readonly System.Numerics.Vector2 TileInfoSize = new(250f, 212f);
+
+    /// <summary>How far in from the right edge (interface pixels) the right column's buttons reach, with a gap.</summary>
+    public const float RightColumnWidth = 166f;
+
+    /// <summary>The tile window's top, from the screen's middle: a gap under its button.</summary>
+    public const float TileInfoTop = 162f;
+
+    /// <summary>
+    /// The tile window's anchor offset: at the right edge between its button and the foe's portrait, or
+    /// beside the right column while the camera buttons stand in that band.
+    /// </summary>
+    public static System.Numerics.Vector2 TileInfoOffset(bool besideColumn) =>
+        new(-((besideColumn ? RightColumnWidth : 10f) + TileInfoSize.X / 2f), TileInfoTop - TileInfoSize.Y / 2f);
 
     public static void Build(UIWdg ui, GameObject parent)
     {
@@ -51,16 +64,19 @@ public static class BattlePanels
         b.Button(TileInfoButtonName, "Tile Info", 110f, 36f, ui.ShowTileEffectsWindow, 16).Anchor(ScreenSide.Right, -80f, 190f).Depth(25).Active(false).Out(out GameObject tileButton);
         ui.tileInfoButton = tileButton;
 
-        // At the right edge under its button: in the middle it lay over the board's right half and its units.
-        b.Panel(TileInfoWindowName, TileInfoSize.X, TileInfoSize.Y, SpriteAtlas.Dark).Anchor(ScreenSide.Right, -(TileInfoSize.X / 2f + 10f), 20f).Depth(120).Out(out GameObject window)
-            .Label("Title", "Tile Modifiers", 20).At(0f, 125f)
-            .Button("Close", "X", 30f, 30f, ui.HideTileEffectsWindow).At(TileInfoSize.X / 2f - 22f, 128f);
+        // At the right edge, sized to its rows so that it fits between its button and the foe's portrait:
+        // taller, it lay over the portrait; in the middle, over the board's right half and its units.
+        float half = TileInfoSize.Y / 2f;
+        var at = TileInfoOffset(false);
+        b.Panel(TileInfoWindowName, TileInfoSize.X, TileInfoSize.Y, SpriteAtlas.Dark).Anchor(ScreenSide.Right, at.X, at.Y).Depth(120).Out(out GameObject window)
+            .Label("Title", "Tile Modifiers", 19).At(0f, half - 18f)
+            .Button("Close", "X", 26f, 26f, ui.HideTileEffectsWindow).At(TileInfoSize.X / 2f - 19f, half - 17f);
         var labels = new WdgLabel[TileCaptions.Length];
         for (int i = 0; i < TileCaptions.Length; i++)
         {
-            float y = 92f - i * 26f;
-            b.Label("Caption" + i, TileCaptions[i], 16, width: 170f, align: TextAlign.Left).At(-TileInfoSize.X / 2f + 12f, y)
-             .Label("Value" + i, "0", 16, width: 70f, align: TextAlign.Right).At(TileInfoSize.X / 2f - 12f, y).Out(out labels[i]);
+            float y = half - 50f - i * 19f;
+            b.Label("Caption" + i, TileCaptions[i], 15, width: 160f, align: TextAlign.Left).At(-TileInfoSize.X / 2f + 12f, y)
+             .Label("Value" + i, "0", 15, width: 60f, align: TextAlign.Right).At(TileInfoSize.X / 2f - 12f, y).Out(out labels[i]);
         }
         b.End().Active(false);
         ui.tileInfoWindow = window;

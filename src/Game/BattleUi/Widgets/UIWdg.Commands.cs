@@ -193,6 +193,7 @@ public partial class UIWdg
             return;
         }
         Utility.SetActive(tileInfoWindow, true);
+        PlaceTileWindow();
         if (tileInfoAlpha != null)
         {
             tileInfoAlpha.Enabled = true;
@@ -208,6 +209,17 @@ public partial class UIWdg
         SetTileLabel(criticalModifierLbl, tile.criticalModifier);
         SetTileLabel(critDefModifierLbl, tile.critDefModifier);
         SetTileLabel(sightModifierLbl, tile.sightModifier);
+    }
+
+    [NotCopied] private GameObject? _camButtons;
+
+    /// <summary>The tile window at the right edge, or beside the right column while the camera buttons show there.</summary>
+    private void PlaceTileWindow()
+    {
+        if (tileInfoWindow?.GetComponent<WidgetAnchor>() is not { } anchor) return;
+        if (!_camButtons.IsAlive()) _camButtons = WidgetTree.Find(Transform.Root.GameObject, "CameraControls");
+        bool shown = _camButtons.IsAlive() && _camButtons!.GetComponentsInChildren<Button>(false).Any(b => b.GameObject.ActiveInHierarchy);
+        anchor.offset = BattlePanels.TileInfoOffset(shown);
     }
 
     private void SetTileLabel(WdgLabel? lbl, int value)

@@ -57,6 +57,20 @@ public partial class UIWdg
         return new PanelPlacement.Area(new(r.X / k - half.X, half.Y - r.YMax / k), new(r.XMax / k - half.X, half.Y - r.Y / k));
     }
 
+    /// <summary>
+    /// How far down from the screen's top (interface pixels) the activity log reaches with all its lines,
+    /// where it stands now (under the objectives strip while that shows); 0 while the player has put it away.
+    /// </summary>
+    public float LogFullFoot()
+    {
+        if (logHidden) return 0f;
+        if (_logAnchor == null || !_logAnchor.GameObject.IsAlive()) _logAnchor = LogPanel()?.GetComponent<WidgetAnchor>();
+        var anchor = _logAnchor;
+        float top = anchor != null && float.IsFinite(anchor.offset.Y) ? -anchor.offset.Y : 12f;
+        return MathF.Max(0f, top) + LogPanelHeight(LogLineCount);
+    }
+
+    [NotCopied] private WidgetAnchor? _logAnchor;
     [NotCopied] private BattleHelp? _help;
 
     /// <summary>

@@ -58,7 +58,8 @@ public partial class UIWdg
         if (!_logHelp.IsAlive()) _logHelp = FindObjectOfType<BattleHelp>();
         if (_logHelp.IsAlive() && _logHelp!.shownRect is GuiRect h && h.X < right && h.XMax > left)
         {
-            float below = h.Y - rect.Y / k;
+            // (with the same room between them as the box keeps under a filled log)
+            float below = h.Y - rect.Y / k - (BattleHelp.LogGap - PanelPlacement.Clearance);
             if (below > 0f) room = Math.Min(room, LinesAbove(below));
         }
         for (int i = 0; i < _logPoints.Count; i++)

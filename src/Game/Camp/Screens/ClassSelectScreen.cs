@@ -20,9 +20,9 @@ public static class ClassSelectScreen
     public const string ForwardName = "Forward";
 
     // The class buttons and the ground they fill, in interface pixels of the 1280 x 720 layout: from
-    // under the instruction line down to the description's line.
-    private const float ButtonWidth = 196, ButtonHeight = 76, IconSize = 62, ColumnPitch = 204, RowPitch = 86;
-    private const float GridTop = 246, GridBottom = -190;
+    // under the instruction line down to the description's line, which stands just above the bottom buttons.
+    private const float ButtonWidth = 196, ButtonHeight = 88, IconSize = 78, ColumnPitch = 204, RowPitch = 95;
+    private const float GridTop = 252, GridBottom = -224, DescriptionY = -254;
 
     private const string PickLook = "ClassPick";
 
@@ -36,7 +36,7 @@ public static class ClassSelectScreen
 
         ui.Label("Title", "Found Your Party", 34).Anchor(ScreenSide.Top, 0, -40).Color(CampScreenKit.Gold)
           .Label("Instruction", Intro, 18, width: 1000).Anchor(ScreenSide.Top, 0, -86).Out(out Label instruction)
-          .Label("Description", " ", 17, width: 980).At(0, -228).Color(CampScreenKit.Parchment).Out(out Label description);
+          .Label("Description", " ", 17, width: 940).At(0, DescriptionY).Color(CampScreenKit.Parchment).Out(out Label description);
         manager.instructionLabel = instruction;
         description.balanceLines = true;
 
@@ -56,9 +56,9 @@ public static class ClassSelectScreen
             int line = i / cols, inLine = Math.Min(cols, n - line * cols);
             float x = (i % cols - (inLine - 1) * 0.5f) * ColumnPitch, y = top - line * RowPitch;
             ui.Button(ButtonPrefix + cls, "", ButtonWidth, ButtonHeight).At(x, y).Out(out Button button).Out(out GameObject bObj)
-              .Into().Row(-ButtonWidth / 2 + 7, 0, gap: 6)
+              .Into().Row(-ButtonWidth / 2 + 5, 0, gap: 9)
                 .Sprite("Icon", t?.iconName ?? ClassTables.NoClass, IconSize, IconSize)
-                .Label("Name", cls, 15, width: ButtonWidth - IconSize - 18, align: TextAlign.Left)
+                .Label("Name", cls, 15, width: ButtonWidth - IconSize - 17, align: TextAlign.Left)
               .EndFlow()
               // The pick's gold frame lies on the button's own edge: neighbours' frames never meet.
               .Sprite("Spotlight " + cls, PickLook, ButtonWidth, ButtonHeight, SpriteType.Sliced).Color(CampScreenKit.Gold).Depth(40).Collider(false).Active(false).Out(out GameObject spot)

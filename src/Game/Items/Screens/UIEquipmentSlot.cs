@@ -20,13 +20,35 @@ public sealed class UIEquipmentSlot : UIItemSlot
 
     public UIEquipmentSlot() => equipSlot = true;
 
-    /// <summary>The empty off-hand cell of a class whose one item fills both hands.</summary>
-    public const string BothHandsCaption = "Both hands";
+    /// <summary>
+    /// The empty off-hand cell of a class whose one item fills both hands names what takes it, short
+    /// enough for two lines of the cell ("Taken by weapon"); its tooltip says it whole.
+    /// </summary>
+    public static string TakenCaption(string kind)
+    {
+        string word = kind.Trim();
+        int space = word.LastIndexOf(' ');
+        if (space >= 0) word = word[(space + 1)..];
+        return "Taken by " + word.ToLowerInvariant();
+    }
+
+    /// <summary>An empty hand cell's tooltip: which hand, and what it takes or what takes it.</summary>
+    protected override string? EmptyTooltip
+    {
+        get
+        {
+            int hand = _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
+            if (hand == 0 || mText.Length == 0) return null;
+            string kind = mText.ToLowerInvariant();
+            if (hand == 1) return "Main hand: " + kind;
+            return _sharedHands ? "Off hand: taken by the " + kind : "Off hand: " + kind;
+        }
+    }
 
     /// <summary>
-    /// An empty hand cell says what it takes, one phrase a cell: "Great Weapon" in the main hand, and in
-    /// the off hand of a class whose one item fills both, "Both hands" rather than the same kind twice.
-    /// A hand cell of no class's kind names its hand.
+    /// An empty hand cell says what it takes, one phrase a cell: "Great weapon" in the main hand, and in
+    /// the off hand of a class whose one item fills both, "Taken by the great weapon" rather than the same
+    /// kind twice. A hand cell of no class's kind names its hand.
     /// </summary>
     protected override string EmptyCaption
     {
@@ -34,9 +56,9 @@ public sealed class UIEquipmentSlot : UIItemSlot
         {
             int hand = _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
             if (hand == 0) return mText;
-            string side = hand == 1 ? "Main Hand" : "Off Hand";
-            if (hand == 2 && _sharedHands) return BothHandsCaption;
-            bool generic = mText.Length == 0 || mText == "Weapon" || mText == side;
+            string side = hand == 1 ? "Main hand" : "Off hand";
+            if (hand == 2 && _sharedHands) return TakenCaption(mText);
+            bool generic = mText.Length == 0 || mText == "Weapon" || mText.Equals(side, StringComparison.OrdinalIgnoreCase);
             return generic ? side : mText;
         }
     }

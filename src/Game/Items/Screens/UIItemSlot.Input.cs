@@ -156,7 +156,7 @@ public abstract partial class UIItemSlot
     public void OnTooltip(bool show)
     {
         var item = mItem;
-        tooltipShower(show && item?.baseItem != null ? TooltipText(item) : null);
+        tooltipShower(!show ? null : item?.baseItem != null ? TooltipText(item) : item == null ? EmptyTooltip : null);
     }
 
     /// <summary>The cell tooltip: coloured name, level and kind, the stat lines, the description.</summary>

@@ -98,6 +98,9 @@ public abstract partial class UIItemSlot : Component, Hexmarch.Platform.Widgets.
     /// <summary>What the cell shows while empty: its authored text, unless a kind of cell says more.</summary>
     protected virtual string EmptyCaption => mText;
 
+    /// <summary>What the pointer over the empty cell shows; none for most cells, whose text says it all.</summary>
+    protected virtual string? EmptyTooltip => null;
+
     /// <summary>Why this cell refused the item, in the player's words; none where a refusal needs no word.</summary>
     protected virtual string? RefusalText(InvGameItem item) => null;
 
