@@ -175,10 +175,10 @@ public static partial class UnitFigures
         // The jaw fills the lower face forward.
         b.Pebble(skin, new(0f, 0.115f, 0.05f), new(0.25f, 0.17f, 0.24f));
         // Eyes a little large and standing forward of the brows' shadow, so the view from above still meets them.
-        b.Pebble(Eye, new(-0.072f, 0.226f, 0.162f), new(0.066f, 0.058f, 0.04f));
-        b.Pebble(Eye, new(0.072f, 0.226f, 0.162f), new(0.066f, 0.058f, 0.04f));
-        b.Add(BuiltinMesh.Box, brow, new(-0.072f, 0.272f, 0.158f), new(0.115f, 0.04f, 0.04f), new Vector3(0f, 0f, -10f));
-        b.Add(BuiltinMesh.Box, brow, new(0.072f, 0.272f, 0.158f), new(0.115f, 0.04f, 0.04f), new Vector3(0f, 0f, 10f));
+        b.Pebble(Eye, new(-0.072f, 0.224f, 0.162f), new(0.062f, 0.054f, 0.04f));
+        b.Pebble(Eye, new(0.072f, 0.224f, 0.162f), new(0.062f, 0.054f, 0.04f));
+        b.Add(BuiltinMesh.Box, brow, new(-0.074f, 0.283f, 0.156f), new(0.115f, 0.034f, 0.04f), new Vector3(0f, 0f, -10f));
+        b.Add(BuiltinMesh.Box, brow, new(0.074f, 0.283f, 0.156f), new(0.115f, 0.034f, 0.04f), new Vector3(0f, 0f, 10f));
         if (bone) b.Add(BuiltinMesh.Box, Eye, new(0f, 0.17f, 0.165f), new(0.06f, 0.07f, 0.03f));
         // A nose large enough to cast its own shade, lit a little over the skin so it stands off the cheeks.
         else b.Limb(Mix(skin, Color.White, 0.08f), new Vector3(0f, 0.225f, 0.15f), new Vector3(0f, 0.158f, 0.222f), 0.075f, 0.042f, endsHidden: true);
