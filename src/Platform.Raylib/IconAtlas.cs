@@ -18,7 +18,8 @@ internal sealed partial class IconAtlas : IDisposable
     public const int CellSize = 64;
     /// <summary>Pixels per side of a cell painted from a layer: portraits are shown large, up to 150 px.</summary>
     public const int LayerCellSize = 128;
-    private const int Gutter = 2;
+    // Wide enough that the atlas's half and quarter sizes (a portrait shown small) keep each cell apart from the next.
+    private const int Gutter = 4;
     private const int Samples = 4;
 
     private readonly Dictionary<IconPicture, Rl.Rectangle> _cells = new(ReferenceEqualityComparer.Instance);
@@ -307,6 +308,19 @@ internal sealed partial class IconAtlas : IDisposable
     private unsafe void UploadAll(Painted painted)
     {
         fixed (byte* data = painted.Pixels) RL.UpdateTexture(_texture, data);
+        Minify();
+    }
+
+    /// <summary>
+    /// Makes the atlas's smaller levels again from its pixels: a portrait painted at its cell's size and
+    /// shown at half of it or less (a load slot, an inventory tab) is filtered down rather than drawn
+    /// from every second pixel, which looks blocky.
+    /// </summary>
+    private void Minify()
+    {
+        if (_texture.Id == 0) return;
+        RL.GenTextureMipmaps(ref _texture);
+        Gfx.SetTextureFilter(_texture, _texture.Mipmaps > 1 ? Rl.TextureFilter.Trilinear : Rl.TextureFilter.Bilinear);
     }
 
     /// <summary>The atlas's pixels read back from the texture (row 0 at the top, as uploaded); none when the driver gives none.</summary>
@@ -381,7 +395,7 @@ internal sealed partial class IconAtlas : IDisposable
             _cells.Clear();
             return;
         }
-        Gfx.SetTextureFilter(_texture, Rl.TextureFilter.Bilinear);
+        Minify();
     }
 
     /// <summary>Rasterises one picture into its cell (straight alpha, RGBA bytes).</summary>

@@ -3,14 +3,16 @@ using Hexmarch.Platform;
 namespace Hexmarch.Game.Stage;
 
 /// <summary>
-/// Darkens a fallen figure over its fall: every part drawn in the figure's own colours is drawn through a
-/// grey instead of white, so a corpse keeps its kind's colours, only duller, and does not read as a living
-/// unit or a pick-up. A few steps, each a material shared by every corpse at that step; done, it rests.
+/// Darkens a fallen figure over its fall: every part of its body drawn in the figure's own colours is drawn
+/// through a grey instead of white, so a corpse keeps its kind's colours, only duller, and does not read as
+/// a living unit or a pick-up. What its hands held (a blade, a shield, a bow) keeps its light, so the fallen
+/// figure's arms read lying by it. A few steps, each a material shared by every corpse at that step; done,
+/// it rests.
 /// </summary>
 public sealed class CorpseShade : Component
 {
     /// <summary>How light a corpse ends, of its living colours.</summary>
-    public const float Darkest = 0.55f;
+    public const float Darkest = 0.72f;
 
     /// <summary>Seconds from death to the darkest shade.</summary>
     public const float Seconds = 0.9f;
@@ -24,7 +26,8 @@ public sealed class CorpseShade : Component
 
     protected override void Start()
     {
-        foreach (var r in GetComponentsInChildren<MeshRenderer>(true)) _parts.Add(r);
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
+            if (!UnitFigures.IsHeld(r.Transform)) _parts.Add(r);
         _lod = GetComponent<LodGroup>();
     }
 

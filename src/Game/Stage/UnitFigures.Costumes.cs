@@ -26,10 +26,8 @@ public static partial class UnitFigures
         {
             var rag = Mix(look.clothColor, Color.Black, 0.1f);
             b.Tapered(1.35f, rag, new(0f, -0.04f, 0f), new(0.4f, 0.18f, 0.3f));
-            // A torn hem: strips hanging at the front, the sides and the back.
-            b.Add(BuiltinMesh.Box, rag, new(0.1f, -0.2f, 0.12f), new(0.12f, 0.18f, 0.03f), new Vector3(0f, 0f, 8f));
-            b.Add(BuiltinMesh.Box, rag, new(-0.12f, -0.18f, 0.12f), new(0.1f, 0.14f, 0.03f), new Vector3(0f, 0f, -10f));
-            b.Add(BuiltinMesh.Box, rag, new(0.2f, -0.17f, -0.04f), new(0.03f, 0.14f, 0.14f));
+            // A torn hem: a broad strip hanging at the front, askew, and one at the back.
+            b.Add(BuiltinMesh.Box, rag, new(0.02f, -0.2f, 0.12f), new(0.2f, 0.18f, 0.03f), new Vector3(0f, 0f, 8f));
             b.Add(BuiltinMesh.Box, rag, new(0f, -0.21f, -0.13f), new(0.2f, 0.2f, 0.03f));
         }
         if (look.cape != _FigureCape.None) Cape(b, look, depth);
@@ -140,7 +138,7 @@ public static partial class UnitFigures
     private static void Hair(MeshBuilder b, UnitFigure look)
     {
         if (look.hair == _FigureHair.None || look.snout) return;
-        var hair = look.hairColor;
+        var hair = HairOn(look);
         bool open = look.headgear is _FigureHeadgear.None or _FigureHeadgear.Crown or _FigureHeadgear.Hat;
         if (open)
         {
@@ -166,7 +164,9 @@ public static partial class UnitFigures
             ConstructFace(b, look, shade);
             return;
         }
-        var brow = look.hair != _FigureHair.None && !bone ? Mix(look.hairColor, skin, 0.25f) : shade;
+        // Brows a good deal darker than the skin: from the battle's camera, high over the figure, they and
+        // the eyes under them are what shows of a face, as one dark band.
+        var brow = look.hair != _FigureHair.None && !bone ? Mix(HairOn(look), Color.Black, 0.15f) : Mix(skin, Color.Black, 0.5f);
         if (look.mask)
         {
             MaskedFace(b, look, brow);
@@ -174,14 +174,16 @@ public static partial class UnitFigures
         }
         // The jaw fills the lower face forward.
         b.Pebble(skin, new(0f, 0.115f, 0.05f), new(0.25f, 0.17f, 0.24f));
-        b.Pebble(Eye, new(-0.068f, 0.225f, 0.158f), new(0.05f, 0.05f, 0.034f));
-        b.Pebble(Eye, new(0.068f, 0.225f, 0.158f), new(0.05f, 0.05f, 0.034f));
-        b.Add(BuiltinMesh.Box, brow, new(-0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, -10f));
-        b.Add(BuiltinMesh.Box, brow, new(0.07f, 0.268f, 0.16f), new(0.1f, 0.03f, 0.05f), new Vector3(0f, 0f, 10f));
-        if (bone) b.Add(BuiltinMesh.Box, Eye, new(0f, 0.17f, 0.165f), new(0.05f, 0.06f, 0.03f));
-        else b.Limb(Mix(skin, Color.Black, 0.06f), new Vector3(0f, 0.22f, 0.15f), new Vector3(0f, 0.165f, 0.205f), 0.06f, 0.035f, endsHidden: true);
+        // Eyes a little large and standing forward of the brows' shadow, so the view from above still meets them.
+        b.Pebble(Eye, new(-0.072f, 0.224f, 0.162f), new(0.062f, 0.054f, 0.04f));
+        b.Pebble(Eye, new(0.072f, 0.224f, 0.162f), new(0.062f, 0.054f, 0.04f));
+        b.Add(BuiltinMesh.Box, brow, new(-0.074f, 0.283f, 0.156f), new(0.115f, 0.034f, 0.04f), new Vector3(0f, 0f, -10f));
+        b.Add(BuiltinMesh.Box, brow, new(0.074f, 0.283f, 0.156f), new(0.115f, 0.034f, 0.04f), new Vector3(0f, 0f, 10f));
+        if (bone) b.Add(BuiltinMesh.Box, Eye, new(0f, 0.17f, 0.165f), new(0.06f, 0.07f, 0.03f));
+        // A nose large enough to cast its own shade, lit a little over the skin so it stands off the cheeks.
+        else b.Limb(Mix(skin, Color.White, 0.08f), new Vector3(0f, 0.225f, 0.15f), new Vector3(0f, 0.158f, 0.222f), 0.075f, 0.042f, endsHidden: true);
         // A beard leaves the mouth showing under the moustache: a face, not a muzzle.
-        b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.45f), new(0f, look.beard ? 0.112f : 0.115f, look.beard ? 0.172f : 0.165f), new(0.075f, 0.016f, 0.02f));
+        b.Add(BuiltinMesh.Box, Mix(skin, Color.Black, 0.5f), new(0f, look.beard ? 0.112f : 0.115f, look.beard ? 0.172f : 0.165f), new(0.085f, 0.02f, 0.02f));
         // Ears only where no helmet, hood or long hair covers them.
         if (!look.pointedEars && !bone && look.headgear is not (_FigureHeadgear.Helmet or _FigureHeadgear.Hood) && look.hair != _FigureHair.Long)
         {
@@ -225,10 +227,33 @@ public static partial class UnitFigures
         b.Add(BuiltinMesh.Box, shade, new(0f, 0.18f, 0.17f), new(0.05f, 0.08f, 0.05f));
     }
 
+    /// <summary>How far apart in lightness hair and skin stay, so the hair's edge on the brow shows at the battle's distance.</summary>
+    private const float HairFromSkin = 0.22f;
+
+    /// <summary>
+    /// The hair's colour against the face: as the look has it where it stands off the skin, else taken
+    /// darker (or, on a dark skin, lighter) until it does.
+    /// </summary>
+    internal static Color HairOn(UnitFigure look)
+    {
+        var hair = look.hairColor;
+        float skin = Luma(look.skinColor), l = Luma(hair);
+        if (MathF.Abs(l - skin) >= HairFromSkin) return hair;
+        // Fair hair goes fairer and dark hair darker, as far as there is room that way; else the other way.
+        bool lighter = l >= skin ? skin + HairFromSkin <= 0.95f : skin - HairFromSkin < 0.04f;
+        if (lighter)
+        {
+            float want = MathF.Min(0.95f, skin + HairFromSkin);
+            return Mix(hair, Color.White, Math.Clamp((want - l) / MathF.Max(1e-4f, 1f - l), 0f, 1f));
+        }
+        float down = MathF.Max(0.02f, skin - HairFromSkin);
+        return l > 1e-4f ? Mix(hair, Color.Black, Math.Clamp(1f - down / l, 0f, 1f)) : hair;
+    }
+
     /// <summary>A beard from the jaw to a point, and a moustache over the mouth.</summary>
     private static void BeardOn(MeshBuilder b, UnitFigure look)
     {
-        var hair = look.hairColor;
+        var hair = HairOn(look);
         // From under the cheeks, so the face above stays open and it does not read as a mask.
         b.Limb(hair, new Vector3(0f, 0.09f, 0.1f), new Vector3(0f, -0.08f, 0.15f), 0.25f, 0.08f);
         // The moustache droops at its ends to the beard, round the mouth.

@@ -476,7 +476,7 @@ public static partial class UnitFigures
                 break;
         }
         bool open = look.headgear is _FigureHeadgear.None or _FigureHeadgear.Crown or _FigureHeadgear.Hat;
-        if (look.hair != _FigureHair.None && !look.snout && open) HeadBall(b, look.hairColor, new(0f, 0.265f, -0.035f), new(0.37f, 0.33f, 0.37f));
+        if (look.hair != _FigureHair.None && !look.snout && open) HeadBall(b, HairOn(look), new(0f, 0.265f, -0.035f), new(0.37f, 0.33f, 0.37f));
         HeadOutline(b, look, drop);
     }
 
@@ -484,8 +484,8 @@ public static partial class UnitFigures
     private static void HeadOutline(MeshBuilder b, UnitFigure look, float drop)
     {
         var skin = look.skinColor;
-        if (look.hair == _FigureHair.Long && !look.snout) b.Limb(look.hairColor, new Vector3(0f, 0.26f, -0.12f), new Vector3(0f, -0.04f, -0.17f), 0.3f, 0.16f, endsHidden: true);
-        if (look.beard) b.Limb(look.hairColor, new Vector3(0f, 0.09f, 0.1f), new Vector3(0f, -0.08f, 0.15f), 0.25f, 0.08f, endsHidden: true);
+        if (look.hair == _FigureHair.Long && !look.snout) b.Limb(HairOn(look), new Vector3(0f, 0.26f, -0.12f), new Vector3(0f, -0.04f, -0.17f), 0.3f, 0.16f, endsHidden: true);
+        if (look.beard) b.Limb(HairOn(look), new Vector3(0f, 0.09f, 0.1f), new Vector3(0f, -0.08f, 0.15f), 0.25f, 0.08f, endsHidden: true);
         if (look.snout) b.Limb(skin, new Vector3(0f, 0.16f, 0.1f), new Vector3(0f, 0.12f, 0.34f), 0.2f, 0.09f);
         if (look.pointedEars)
         {

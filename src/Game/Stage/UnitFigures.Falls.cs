@@ -8,6 +8,20 @@ namespace Hexmarch.Game.Stage;
 // tile: it folds up at the waist instead, and a beast or a rider's mount sinks onto its folded legs.
 public static partial class UnitFigures
 {
+    /// <summary>Whether the part is (or is on) something a hand holds or a forearm carries: a weapon, a shield, a trader's wares.</summary>
+    internal static bool IsHeld(Transform part)
+    {
+        for (var t = part; t != null; t = t.Parent)
+            switch (t.GameObject.Name)
+            {
+                case SwordName or BowName or StaffName or ShieldName or DaggerName or LedgerName or PurseName:
+                    return true;
+                case FigureName:
+                    return false;
+            }
+        return false;
+    }
+
     /// <summary>
     /// A corpse reaching no further than this from the middle of what it covers, in tiles, topples as a
     /// person does: within the cell's flat top, short of the bevel that reads as the border.

@@ -159,6 +159,7 @@ public static partial class UnitFigures
         var handR = Part(foreR, nameof(RigJoint.HandR), new Vector3(0f, -0.3f, 0f), null);
 
         var arms = ArmsOf(look, unit);
+        bool small = Breadth(look) > 1f;
         if (arms.Great)
         {
             GreatSword(handR);
@@ -175,8 +176,17 @@ public static partial class UnitFigures
         }
         else if (arms.Bow) Bow(handL, look.crossbow);
         if (look.prop == _FigureProp.Ledger) Wares(handL, handR);
-        if (Shielded(look, arms)) Shield(foreL, look, SideColour(look, faction));
+        if (Shielded(look, arms))
+        {
+            var shield = Shield(foreL, look, SideColour(look, faction));
+            if (small) shield.LocalScale = new Vector3(HunchedArms, HunchedArms, HunchedArms);
+        }
         else if ((look.offhandBlade || arms.Grip == _FigureGrip.TwoBlades) && arms.Sword && !arms.Bow && !arms.Staff) Dagger(handL);
+        // A small kind's blades and bow are large for it, so they read at the battle's distance; a staff is tall enough.
+        if (small)
+            foreach (var hand in (ReadOnlySpan<Transform>)[handL, handR])
+                foreach (var held in hand.Children)
+                    if (held.GameObject.Name is SwordName or DaggerName or BowName) held.LocalScale = new Vector3(HunchedArms, HunchedArms, HunchedArms);
     }
 
     /// <summary>
@@ -196,7 +206,19 @@ public static partial class UnitFigures
     public const float HeadScale = 0.9f;
 
     /// <summary>The head's scale on a hunched figure's neck.</summary>
-    public const float HunchedHeadScale = 1.0f;
+    public const float HunchedHeadScale = 1.08f;
+
+    /// <summary>How much broader across the shoulders and hips a small hunched figure stands than its bulk alone makes it (its depth kept).</summary>
+    public const float HunchedBreadth = 1.4f;
+
+    /// <summary>Under this height a hunched kind is a small one, broadened; the big ones are broad by their bulk.</summary>
+    private const float SmallKindUnder = 0.95f;
+
+    /// <summary>The figure's breadth across, over its bulk.</summary>
+    internal static float Breadth(UnitFigure look) => look.frame == _FigureFrame.Hunched && look.height < SmallKindUnder ? HunchedBreadth : 1f;
+
+    /// <summary>How much larger a hunched figure's weapon and shield are: a small kind's big cleaver reads at the battle's distance.</summary>
+    private const float HunchedArms = 1.3f;
 
     /// <summary>How far a hunched figure's legs stand out from straight down, in degrees.</summary>
     private const float HunchedSplay = 6f;
@@ -235,7 +257,11 @@ public static partial class UnitFigures
     private static Color Edge(UnitFigure look, Color c, float darker) => Dark(c) ? Trim(look) : Mix(c, Color.Black, darker);
 
     /// <summary>Armoured legs under plate, trousers otherwise.</summary>
-    private static Color LegColor(UnitFigure look) => look.body == _FigureBody.Box ? Lifted(Mix(look.coatColor, Color.Black, 0.3f)) : Trousers;
+    private static Color LegColor(UnitFigure look) =>
+        look.body == _FigureBody.Box ? Lifted(Mix(look.coatColor, Color.Black, 0.3f))
+        // A hunched kind in rags goes bare-legged: its legs in its hide read as its own mass, not as a dark stick.
+        : look.frame == _FigureFrame.Hunched && look.rags ? Mix(look.skinColor, Color.Black, 0.18f)
+        : Trousers;
 
     /// <summary>The trunk in the costume's colours, the side's colour as a sash (or a band on the tabard), and what hangs on it.</summary>
     private static void Torso(MeshBuilder b, UnitFigure look, Color side, bool pelvis)
@@ -517,7 +543,7 @@ public static partial class UnitFigures
     }
 
     /// <summary>A round shield strapped to the forearm, its face outwards in the side's colour inside a rim.</summary>
-    private static void Shield(Transform forearm, UnitFigure look, Color side) =>
+    private static Transform Shield(Transform forearm, UnitFigure look, Color side) =>
         Part(forearm, ShieldName, new Vector3(-0.07f, -0.16f, 0.02f), ShieldMesh(look, side), new Vector3(0f, 0f, 90f));
 
     internal static Mesh ShieldMesh(UnitFigure look, Color side) => Merged("shield " + look.accentColor + " " + side, b =>

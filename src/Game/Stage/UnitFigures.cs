@@ -444,7 +444,9 @@ public static partial class UnitFigures
         var fig = new GameObject(FigureName, root) { Layer = layer };
         float h = StandingScale(look, onField) * grid;
         float w = Math.Clamp(look.bulk, 0.3f, 3f);
-        fig.Transform.LocalScale = new Vector3(h * w, h, h * w);
+        // A small hunched kind is broad across (its depth kept, so its lunge still stops at its foe): a
+        // goblin reads as a squat brute under its bar, not a stick.
+        fig.Transform.LocalScale = new Vector3(h * w * Breadth(look), h, h * w);
         int faction = unit?.factionID ?? 0;
         var rig = fig.AddComponent<FigureRig>();
         float length = look.frame switch

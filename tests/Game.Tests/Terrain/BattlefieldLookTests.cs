@@ -357,6 +357,8 @@ public sealed class BattlefieldLookTests : IDisposable
                 Assert.Same(mesh, r.mesh); // its own colours, not another coat
                 var now = r.sharedMaterial!.color;
                 if (color != Color.White) { Assert.Equal(color, now); continue; } // a glow keeps its light
+                // What the hands held keeps its light, so the arms read lying by the body.
+                if (UnitFigures.IsHeld(r.Transform)) { Assert.Equal(Color.White, now); continue; }
                 Assert.True(now.R == now.G && now.G == now.B, what + " is tinted " + now);
                 Assert.InRange(now.R, CorpseShade.Darkest - 0.01f, CorpseShade.Darkest + 0.01f);
             }
