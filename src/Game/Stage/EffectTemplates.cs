@@ -30,6 +30,8 @@ public static class EffectTemplates
     public const string ArrowHitPath = "Effects/ArrowHit";
     public const string FireCastPath = "Effects/FireCast";
     public const string FireHitPath = "Effects/FireHit";
+    /// <summary>A fire bolt that missed, where it lands: a splash of flame and smoke, and a char on the ground under it.</summary>
+    public const string FireMissPath = "Effects/FireMiss";
     public const string ArcaneCastPath = "Effects/ArcaneCast";
     public const string ArcaneHitPath = "Effects/ArcaneHit";
     public const string BeamHitPath = "Effects/BeamHit";
@@ -100,6 +102,18 @@ public static class EffectTemplates
             ParticleLooks.FlameCards(o, 0.3f, 1.1f, 18f, duration: 0.6f);
             ParticleLooks.Sparks(o, new Color(1f, 0.5f, 0.1f, 1f), 22, 4f);
             ParticleLooks.Smoke(o, 0.25f, 10f, looping: false, duration: 0.8f);
+        }));
+        Register(FireMissPath, () => Passing("FireMiss", 2.4f, o =>
+        {
+            // Smaller than a hit and blended, like the hit's flames: a splash that gutters out, not a body alight.
+            ParticleLooks.Flash(o, new Color(1f, 0.55f, 0.12f, 0.7f), 0.9f, 0.2f).blend = ParticleBlend.Alpha;
+            ParticleLooks.FlameCards(o, 0.2f, 0.6f, 16f, duration: 0.3f);
+            ParticleLooks.Sparks(o, new Color(1f, 0.5f, 0.1f, 1f), 16, 3f);
+            ParticleLooks.Puff(o, new Color(0.2f, 0.17f, 0.15f, 0.55f), 0.45f, 8, "Smoke");
+            var scorch = o.AddComponent<ScorchMark>();
+            scorch.size = 1.1f;
+            scorch.fadeSeconds = 5f;
+            scorch.dropToGround = true;
         }));
         Register(ArcaneCastPath, () => Passing("ArcaneCast", 1f, o =>
         {
@@ -175,9 +189,12 @@ public static class EffectTemplates
         }));
         Register(BerserkPath, () => Passing("Berserk", 2.4f, o =>
         {
-            var f = ParticleLooks.Flames(o, 0.45f, 1.4f, 60f, looping: false, duration: 1.4f);
-            f.startColor = new Color(1f, 0.3f, 0.6f, 0.9f);
-            f.endColor = new Color(0.6f, 0f, 0.7f, 0f);
+            // Flame cards tinted to a rage red-violet: the card's own heart and tip stay, the orange goes crimson.
+            var f = ParticleLooks.FlameCards(o, 0.42f, 1.3f, 20f, duration: 1.4f);
+            f.startColor = new Color(1f, 0.5f, 0.85f, 0.95f);
+            f.endColor = new Color(0.85f, 0.25f, 0.9f, 0f);
+            f.sizeSpread = 0.45f;
+            f.flicker = 0.3f;
             ParticleLooks.Sparks(o, new Color(0.95f, 0.2f, 0.8f, 1f), 20, 3f);
         }));
         Register(BloodObjPath, BuildBlood);
@@ -395,6 +412,7 @@ public static class EffectTemplates
         so.maxShootRange = 10f;
         so.shootEffect = Load(FireCastPath);
         so.hitEffect = Load(FireHitPath);
+        so.missEffect = Load(FireMissPath);
         return root;
     }
 
