@@ -30,6 +30,8 @@ public static class EffectTemplates
     public const string ArrowHitPath = "Effects/ArrowHit";
     public const string FireCastPath = "Effects/FireCast";
     public const string FireHitPath = "Effects/FireHit";
+    /// <summary>A fire bolt that missed, where it lands: a splash of flame and smoke, and a char on the ground under it.</summary>
+    public const string FireMissPath = "Effects/FireMiss";
     public const string ArcaneCastPath = "Effects/ArcaneCast";
     public const string ArcaneHitPath = "Effects/ArcaneHit";
     public const string BeamHitPath = "Effects/BeamHit";
@@ -100,6 +102,19 @@ public static class EffectTemplates
             ParticleLooks.FlameCards(o, 0.3f, 1.1f, 18f, duration: 0.6f);
             ParticleLooks.Sparks(o, new Color(1f, 0.5f, 0.1f, 1f), 22, 4f);
             ParticleLooks.Smoke(o, 0.25f, 10f, looping: false, duration: 0.8f);
+        }));
+        Register(FireMissPath, () => Passing("FireMiss", 2.6f, o =>
+        {
+            // Less than a hit and blended, like the hit's flames: a splash that gutters out, not a body alight.
+            ParticleLooks.Flash(o, new Color(1f, 0.55f, 0.12f, 0.75f), 1.2f, 0.25f).blend = ParticleBlend.Alpha;
+            var f = ParticleLooks.FlameCards(o, 0.28f, 0.85f, 22f, duration: 0.45f);
+            f.flicker = 0.3f;
+            ParticleLooks.Sparks(o, new Color(1f, 0.5f, 0.1f, 1f), 20, 3.2f);
+            ParticleLooks.Puff(o, new Color(0.16f, 0.13f, 0.11f, 0.6f), 0.6f, 9, "Smoke").Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
+            var scorch = o.AddComponent<ScorchMark>();
+            scorch.size = 1.3f;
+            scorch.fadeSeconds = 5f;
+            scorch.dropToGround = true;
         }));
         Register(ArcaneCastPath, () => Passing("ArcaneCast", 1f, o =>
         {
@@ -175,9 +190,12 @@ public static class EffectTemplates
         }));
         Register(BerserkPath, () => Passing("Berserk", 2.4f, o =>
         {
-            var f = ParticleLooks.Flames(o, 0.45f, 1.4f, 60f, looping: false, duration: 1.4f);
-            f.startColor = new Color(1f, 0.3f, 0.6f, 0.9f);
-            f.endColor = new Color(0.6f, 0f, 0.7f, 0f);
+            // Flame cards tinted to a rage red-violet: the card's own heart and tip stay, the orange goes crimson.
+            var f = ParticleLooks.FlameCards(o, 0.42f, 1.5f, 20f, duration: 1.4f);
+            f.startColor = new Color(1f, 0.34f, 0.7f, 1f);
+            f.endColor = new Color(0.8f, 0.12f, 0.85f, 0f);
+            f.sizeSpread = 0.45f;
+            f.flicker = 0.3f;
             ParticleLooks.Sparks(o, new Color(0.95f, 0.2f, 0.8f, 1f), 20, 3f);
         }));
         Register(BloodObjPath, BuildBlood);
@@ -395,6 +413,7 @@ public static class EffectTemplates
         so.maxShootRange = 10f;
         so.shootEffect = Load(FireCastPath);
         so.hitEffect = Load(FireHitPath);
+        so.missEffect = Load(FireMissPath);
         return root;
     }
 

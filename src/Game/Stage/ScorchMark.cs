@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Map;
 
 namespace Hexmarch.Game.Stage;
 
@@ -18,12 +19,24 @@ public class ScorchMark : Component
     /// <summary>Width of the mark on the ground, in design tile units.</summary>
     public float size = 2.2f;
 
+    /// <summary>The burst is in the air (a shot that missed): the mark goes on the ground under it.</summary>
+    public bool dropToGround;
+
     protected override void Start()
     {
         var mark = new GameObject(MarkName);
-        mark.Transform.Position = Transform.Position + new Vector3(0f, 0.035f, 0f);
+        var at = Transform.Position;
+        if (dropToGround) at.Y = GroundUnder(at);
+        mark.Transform.Position = at + new Vector3(0f, 0.035f, 0f);
         mark.Transform.LocalScale = Transform.LocalScale;
         var ps = ParticleLooks.Scorch(mark, size, fadeSeconds);
         mark.AddComponent<EffectLifetime>().lifetime = ps.lifetime * (1f + ParticleLooks.ScorchLifeSpread) + 0.1f;
+    }
+
+    /// <summary>The height of the tile under a point, or of the ground plane where there is no field.</summary>
+    private static float GroundUnder(Vector3 at)
+    {
+        var tile = GridManager.GetNearestTile(at);
+        return tile.IsAlive() ? tile!.Transform.Position.Y : 0f;
     }
 }

@@ -19,18 +19,34 @@ public class TileEffectLinger : Component
     private Tile? _tile;
     private ParticleSystem[] _systems = [];
     private readonly List<(ParticleSystem System, Color Start, Color End)> _held = new();
-    private bool _ending;
+    private bool _ending, _placed;
     private float _untilStop, _faded;
 
     protected override void Start()
     {
         _tile = GridManager.GetNearestTile(Transform.Position);
+        if (Twin() != null)
+        {
+            // One look a tile: a second copy of the same effect on it would only double its fill.
+            Destroy(GameObject);
+            return;
+        }
         _systems = GetComponentsInChildren<ParticleSystem>();
         foreach (var ps in _systems) _held.Add((ps, ps.startColor, ps.endColor));
         // Sized for the game's usual tile; a field of larger or smaller tiles scales it to fit.
         float scale = Math.Clamp(GridManager.GetTileSize() / UnitFigures.DesignTileSize, 0.3f, 3f);
         if (MathF.Abs(scale - 1f) > 0.01f) Transform.LocalScale = Transform.LocalScale * scale;
         if (_tile == null || !Near(_tile)) End(fallbackLifetime);
+        _placed = true;
+    }
+
+    /// <summary>A copy of the same look already burning on this tile, not yet dying away; none outside a battle.</summary>
+    private TileEffectLinger? Twin()
+    {
+        if (_tile == null || !Near(_tile)) return null;
+        foreach (var other in World.FindObjectsOfType<TileEffectLinger>())
+            if (other != this && other._placed && !other._ending && other._tile == _tile && other.GameObject.Name == GameObject.Name) return other;
+        return null;
     }
 
     /// <summary>The spawn position may lie off the tile's centre but never more than half a tile away.</summary>

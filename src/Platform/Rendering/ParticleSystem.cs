@@ -134,6 +134,11 @@ public sealed class ParticleSystem : Renderer
     public bool worldSpace = true;
     /// <summary>Starts as if it had already run for a particle's lifetime (fog, smoke that is already there).</summary>
     public bool prewarm;
+    /// <summary>
+    /// Share (0 to 1) by which each particle's size and strength waver, quickly and each at its own pace:
+    /// flames that lick and a fire's light that flickers. 0 for none.
+    /// </summary>
+    public float flicker;
 
     private static uint _seedCounter;
 
@@ -331,7 +336,11 @@ public sealed class ParticleSystem : Renderer
     }
 
     /// <summary>Size of a particle now, in world units.</summary>
-    public float SizeOf(in Particle p) => MathX.Lerp(startSize, endSize, p.Life01) * p.SizeScale * Scale;
+    public float SizeOf(in Particle p)
+    {
+        float size = MathX.Lerp(startSize, endSize, p.Life01) * p.SizeScale * Scale;
+        return flicker > 0f ? size * (1f + Math.Min(flicker, 1f) * Waver(p) * 0.5f) : size;
+    }
 
     /// <summary>Colour of a particle now (alpha faded in over <see cref="fadeIn"/>).</summary>
     public Color ColorOf(in Particle p)
@@ -339,7 +348,18 @@ public sealed class ParticleSystem : Renderer
         float t = p.Life01;
         Color c = Color.Lerp(startColor, endColor, t) * color;
         if (fadeIn > 0f && t < fadeIn) c = c.WithAlpha(c.A * (t / fadeIn));
+        if (flicker > 0f) c = c.WithAlpha(c.A * MathF.Max(0f, 1f + Math.Min(flicker, 1f) * Waver(p)));
         return c;
+    }
+
+    /// <summary>
+    /// A particle's waver now, -1 to 1: two quick beats out of step, each particle at its own phase (its
+    /// spin angle at birth), so that neighbours never pulse together.
+    /// </summary>
+    internal static float Waver(in Particle p)
+    {
+        float phase = p.Spin - p.SpinSpeed * p.Age;
+        return 0.6f * MathF.Sin(p.Age * 17f + phase * 3f) + 0.4f * MathF.Sin(p.Age * 29f + phase * 7f);
     }
 
     /// <summary>Where a particle is in the world.</summary>

@@ -284,6 +284,25 @@ public sealed class CampaignMapTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("StoryQ1", false)] // the road: told round the campfire
+    [InlineData("StoryQ2", true)]  // the mine halls: told under the mountain
+    [InlineData("StoryQ6", false)]
+    public void A_story_stands_in_its_own_place_with_its_lamps_lit(string scene, bool underground)
+    {
+        SceneManager.Register(scene, () => StoryScreen.Build(scene));
+        Assert.True(_host.LoadScene(scene).IsDone);
+        _host.Step();
+        var hall = GameObject.Find(StoryBackdrop.HallName);
+        Assert.Equal(underground, hall != null);
+        Assert.Equal(!underground, World.FindObjectsOfType<FireFlicker>().Any(f => f.GameObject.Name != StoryBackdrop.LampName));
+        if (hall == null) return;
+        var lamps = World.FindObjectsOfType<Light>().Where(l => l.type == LightType.Point).ToList();
+        Assert.True(lamps.Count >= 2, "the hall is lit by its lamps");
+        Assert.All(lamps, l => Assert.NotNull(l.GetComponent<FireFlicker>()));
+        Assert.True(hall.GetComponent<MeshRenderer>()!.mesh!.TriangleCount < 6000, "the hall is a handful of shapes");
+    }
+
     [Fact]
     public void Story_pages_turn_both_ways_and_the_last_continues()
     {

@@ -211,6 +211,38 @@ public sealed class ProjectileTests : IDisposable
         Assert.Equal(shown ? 1 : 0, World.FindObjectsOfType<EffectLifetime>().Length);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fire_bolt_that_misses_splashes_and_chars_the_ground_under_it_instead_of_bursting_on_the_body(bool missed)
+    {
+        var (_, e, r) = Row(_host);
+        var so = Make(Template(EffectTemplates.FireBoltPath), r.Transform.Position);
+        int before = World.FindObjectsOfType<EffectLifetime>().Length;
+
+        so.Shoot(e, null, missed);
+        so.targetPos += new Vector3(0f, 1.5f, 0f); // aimed at the chest, as a figure's aim point is
+        Vector3 landed = default;
+        Assert.True(_host.RunUntil(() =>
+        {
+            if (so.IsAlive()) landed = so.Transform.Position;
+            return !so.IsAlive();
+        }, 600));
+        _host.Step(2);
+
+        var shown = World.FindObjectsOfType<EffectLifetime>().Skip(before).Select(l => l.GameObject.Name).ToList();
+        Assert.Equal(missed, shown.Contains("FireMiss"));
+        Assert.Equal(!missed, shown.Contains("FireHit"));
+        var scorch = GameObject.Find(ScorchMark.MarkName);
+        Assert.Equal(missed, scorch != null);
+        if (scorch == null) return;
+        // On the ground under the splash, not in the air where the bolt stopped.
+        float ground = e.occupiedTile!.Transform.Position.Y;
+        Assert.True(landed.Y > ground + 0.5f, "the bolt stops in the air");
+        Assert.InRange(scorch.Transform.Position.Y, ground, ground + 0.1f);
+        Assert.True(Vector3.Distance(new Vector3(landed.X, 0f, landed.Z), new Vector3(scorch.Transform.Position.X, 0f, scorch.Transform.Position.Z)) < 0.01f);
+    }
+
     [Fact]
     public void A_fast_shot_never_passes_its_aim_and_a_slow_one_turns_straight_for_it_after_three_and_a_half_seconds()
     {

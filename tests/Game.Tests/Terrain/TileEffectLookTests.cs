@@ -57,6 +57,26 @@ public sealed class TileEffectLookTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_of_the_same_look_on_a_tile_goes_and_a_new_one_after_the_first_fades_stays()
+    {
+        BattleFixture.LoadBattle(_host, QuietLevel(), "TileLookBattle");
+        var tile = U("A").occupiedTile!;
+        var look = Look();
+        // Casting a tile effect spawns its look for the cast and again for the tile: one burns.
+        tile.ApplyAbility(Ability(61, a => a.effectTarget = look, Attr(_EffectAttrType.HitChance, -0.1f, -0.1f, duration: 2)));
+        World.Instantiate(look, tile.pos, System.Numerics.Quaternion.Identity);
+        _host.Step(5);
+        var kept = Assert.Single(Alive());
+
+        // Another tile's copy is its own.
+        var other = U("C").occupiedTile!;
+        World.Instantiate(look, other.pos, System.Numerics.Quaternion.Identity);
+        _host.Step(3);
+        Assert.Equal(2, Alive().Count());
+        Assert.Contains(kept, Alive());
+    }
+
+    [Fact]
     public void Away_from_every_tile_the_look_plays_a_while_like_a_passing_effect()
     {
         BattleFixture.LoadBattle(_host, QuietLevel(), "TileLookBattle");

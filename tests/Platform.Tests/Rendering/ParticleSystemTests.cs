@@ -123,6 +123,36 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void Flickering_particles_waver_in_size_and_strength_each_at_its_own_pace_within_their_share()
+    {
+        var ps = Make(p =>
+        {
+            p.rate = 0f; p.burst = 6; p.looping = false; p.duration = 0.1f; p.lifetime = 10f; p.lifetimeSpread = 0f; p.sizeSpread = 0f;
+            p.startSize = p.endSize = 1f; p.startColor = p.endColor = new Color(1f, 0.5f, 0f, 0.5f); p.flicker = 0.4f;
+        });
+        var sizes = new List<float>[6];
+        for (int i = 0; i < 6; i++) sizes[i] = new List<float>();
+        for (int step = 0; step < 30; step++)
+        {
+            _host.Step();
+            var live = ps.Particles;
+            for (int i = 0; i < live.Length; i++)
+            {
+                float size = ps.SizeOf(live[i]), alpha = ps.ColorOf(live[i]).A;
+                Assert.InRange(size, 0.8f - 1e-4f, 1.2f + 1e-4f); // half the share either way
+                Assert.InRange(alpha, 0.3f - 1e-4f, 0.7f + 1e-4f);
+                sizes[i].Add(size);
+            }
+        }
+        Assert.All(sizes, s => Assert.True(s.Max() - s.Min() > 0.05f, "each one wavers"));
+        // Not in step: at some moment two particles differ in size.
+        Assert.Contains(Enumerable.Range(0, 30), k => MathF.Abs(sizes[0][k] - sizes[1][k]) > 0.02f);
+
+        ps.flicker = 0f;
+        Assert.Equal(1f, ps.SizeOf(ps.Particles[0]), 4);
+    }
+
+    [Fact]
     public void A_prewarmed_looping_system_starts_full_and_capacity_holds()
     {
         var ps = Make(p => { p.rate = 1000f; p.maxParticles = 50; p.lifetime = 2f; p.prewarm = true; p.duration = 0.5f; });

@@ -52,6 +52,8 @@ public class ShootObjectTB : Component
     public GameObject? shootEffect;
     public GameObject? hitEffect;
     public bool showHitEffectWhenMissed;
+    /// <summary>Shown where a missed shot lands when its hit effect is not (a fire bolt's splash and char, not its burst on a body).</summary>
+    public GameObject? missEffect;
 
     [NotCopied] public UnitTB? targetUnit;
     [NotCopied] public Tile? targetTile;
@@ -388,6 +390,8 @@ public class ShootObjectTB : Component
 
         if (hitEffect != null && (!attMissed || showHitEffectWhenMissed))
             Instantiate(hitEffect, t.Position, hitEffect.Transform.Rotation);
+        else if (attMissed && missEffect != null)
+            Instantiate(missEffect, t.Position, missEffect.Transform.Rotation);
 
         var rec = attInstance;
         if (rec != null) Resolve(rec);

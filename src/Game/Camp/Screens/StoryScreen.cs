@@ -35,10 +35,12 @@ public static class StoryScreen
             pages = [""];
         }
 
-        // The camp the party reads it in, dimmed behind the page, fills the screen round it.
-        CampScreen.BuildCampfire(false);
+        // The place the week's story is told in, dimmed behind the page, fills the screen round it: the
+        // camp on the road, the halls under the mountain below it (already dark, so dimmed less).
+        var place = StoryBackdrop.PlaceOf(week);
+        StoryBackdrop.Build(place);
         var ui = new WidgetBuilder(CampScreenKit.Root());
-        ui.Sprite("CampDim", SpriteAtlas.White, 4000f, 3000f).Color(new Color(0.02f, 0.02f, 0.04f, 0.62f)).Depth(-100);
+        ui.Sprite("CampDim", SpriteAtlas.White, 4000f, 3000f).Color(new Color(0.02f, 0.02f, 0.04f, place == StoryPlace.Camp ? 0.62f : 0.3f)).Depth(-100);
         ui.Label("Title", title, 34).Anchor(ScreenSide.Top, 0, -70).Color(CampScreenKit.Gold).Outline(2f);
         // As tall as the longest page, the page and its buttons together in the middle under the title.
         float tallest = 0f;
