@@ -16,6 +16,15 @@ internal sealed partial class ShadowPass : IDisposable
 {
     public const int MapSize = 1024;
 
+    /// <summary>
+    /// The map's side on a software renderer: it clears, fills and reads every texel on the processor, and
+    /// a quarter of the texels costs about a third of the time, while the filtered edge is still a pixel or two.
+    /// </summary>
+    public const int SoftwareMapSize = 512;
+
+    // The side of the maps made here, chosen when they are made (by the window's renderer).
+    private int _size = MapSize;
+
     /// <summary>Meshes bigger than this (world units, bounding radius) cast no shadow and do not widen the map.</summary>
     private const float MaxCasterRadius = 30f;
 
@@ -167,7 +176,7 @@ internal sealed partial class ShadowPass : IDisposable
         var mid = (_boxMin + _boxMax) * 0.5f;
         var half = (_boxMax - _boxMin) * 0.5f;
         float depth = _boxMax.Z - _boxMin.Z + 2f;
-        float texel = MathF.Max(half.X, half.Y) * 2f / MapSize;
+        float texel = MathF.Max(half.X, half.Y) * 2f / _size;
 
         // Nothing has moved by as much as a share of a texel since the map was drawn (figures breathing,
         // a turn's wait): the map already shows this frame's shadows. A recorded frame draws its own.
@@ -200,7 +209,7 @@ internal sealed partial class ShadowPass : IDisposable
         else if (keep)
         {
             Gfx.DrawRenderBatchActive();
-            GlDepth.CopyDepth(_stillTarget.Id, _target.Id, MapSize, MapSize);
+            GlDepth.CopyDepth(_stillTarget.Id, _target.Id, _size, _size);
             viewProjection = DrawInto(_target, clear: false, _casters, eye, projection, depth, movers: true);
             map = _target.Depth;
         }
@@ -251,14 +260,15 @@ internal sealed partial class ShadowPass : IDisposable
     private bool Ensure()
     {
         if (_ready) return true;
-        if (!MakeTarget(out _target, out bool sixteen, report: true))
+        _size = SideFor(SystemInfo.GraphicsDeviceName);
+        if (!MakeTarget(_size, out _target, out bool sixteen, report: true))
         {
             _failed = true;
             return false;
         }
         // The kept map needs a depth copy each frame; without one every caster is drawn every frame.
         bool stillSixteen = false;
-        _stillReady = GlDepth.CanCopy && MakeTarget(out _stillTarget, out stillSixteen, report: false);
+        _stillReady = GlDepth.CanCopy && MakeTarget(_size, out _stillTarget, out stillSixteen, report: false);
         // Depth is copied only between buffers of one format.
         if (_stillReady && stillSixteen != sixteen)
         {
@@ -273,18 +283,21 @@ internal sealed partial class ShadowPass : IDisposable
         return true;
     }
 
-    private static bool MakeTarget(out Rl.RenderTexture2D target, out bool sixteen, bool report)
+    /// <summary>The map's side for the window's renderer.</summary>
+    internal static int SideFor(string renderer) => SystemInfo.IsSoftwareRenderer(renderer) ? SoftwareMapSize : MapSize;
+
+    private static bool MakeTarget(int size, out Rl.RenderTexture2D target, out bool sixteen, bool report)
     {
         // Sixteen bits a texel where the frame buffer takes them; else the usual depth texture.
         sixteen = true;
-        if (MakeTarget(out target, GlDepth.MakeDepth16(MapSize))) return true;
+        if (MakeTarget(size, out target, GlDepth.MakeDepth16(size))) return true;
         sixteen = false;
-        if (MakeTarget(out target, Rlgl.LoadTextureDepth(MapSize, MapSize, false))) return true;
+        if (MakeTarget(size, out target, Rlgl.LoadTextureDepth(size, size, false))) return true;
         if (report) Log.Write("Error - no shadow map could be made; drawing without shadows");
         return false;
     }
 
-    private static bool MakeTarget(out Rl.RenderTexture2D target, uint depth)
+    private static bool MakeTarget(int size, out Rl.RenderTexture2D target, uint depth)
     {
         target = default;
         if (depth == 0) return false;
@@ -304,8 +317,8 @@ internal sealed partial class ShadowPass : IDisposable
         target = new Rl.RenderTexture2D
         {
             Id = fbo,
-            Texture = new Rl.Texture2D { Id = 0, Width = MapSize, Height = MapSize, Mipmaps = 1 },
-            Depth = new Rl.Texture2D { Id = depth, Width = MapSize, Height = MapSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR32 },
+            Texture = new Rl.Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new Rl.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR32 },
         };
         GlDepth.CompareWhenSampled(depth);
         Gfx.DepthTarget(target, true);
