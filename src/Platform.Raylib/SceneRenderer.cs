@@ -99,7 +99,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (covered != null) MarkCovered(covered);
             Begin(cam);
             DrawMeshes(cam, renderers);
-            DrawBatched(cam, renderers, cam == main);
+            DrawBatched(cam, cam == main);
             Gfx.EndMode3D();
             if (glow) _bloom.Add(_glow.Areas, BloomPass.Reach(bloom!.spread));
         }
@@ -341,6 +341,7 @@ internal sealed partial class SceneRenderer : IDisposable
         // The bands kept for the old scene's drawers would hold them too, as the ground's pieces hold its meshes.
         _bands.Clear();
         _groundPieces.Clear();
+        _loose.Clear();
         Log.Debug("Facing cuts held: " + _seen.Held + " of " + _seen.MostCuts + ", for " + _seen.Meshes + " meshes");
         ForgetIdlePasses(goneOnly: true);
     }
@@ -368,10 +369,17 @@ internal sealed partial class SceneRenderer : IDisposable
         // crowded view, what stands under no group (a large field's cells) takes its crowd stand-in too.
         int crowdedFrom = ReferenceEquals(renderers, _shown) ? _crowdedFrom : int.MaxValue;
         int lightTo = crowdedFrom != int.MaxValue ? _ungroupedTo : 0;
+        _loose.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r is not MeshRenderer mr || mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
+            if (r is not MeshRenderer mr)
+            {
+                // Lines and particles, for the batched pass: it walks these few instead of every renderer again.
+                _loose.Add(r);
+                continue;
+            }
+            if (mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
             if (!_meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
@@ -457,12 +465,15 @@ internal sealed partial class SceneRenderer : IDisposable
     // Additive tints are at half strength by convention (grey 0.5 means "as is").
     internal static Color DoubleTint(Color c) => new(MathF.Min(1f, c.R * 2f), MathF.Min(1f, c.G * 2f), MathF.Min(1f, c.B * 2f), MathF.Min(1f, c.A * 2f));
 
-    private void DrawBatched(Camera cam, List<Renderer> renderers, bool isMain)
+    // The camera's renderers that are not meshes, as its mesh pass found them.
+    private readonly List<Renderer> _loose = new();
+
+    private void DrawBatched(Camera cam, bool isMain)
     {
         _lines.Clear();
         _effects.Clear();
         _systems.Clear();
-        foreach (var r in renderers)
+        foreach (var r in _loose)
         {
             if (!r.IsVisibleTo(cam)) continue;
             if (r is ParticleSystem ps) { if (ps.ParticleCount > 0 && SeesSystem(ps)) _systems.Add(ps); }
