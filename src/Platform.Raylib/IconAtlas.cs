@@ -29,6 +29,9 @@ internal sealed partial class IconAtlas : IDisposable
     private Task<LayersDone>? _layers;
     private Painted? _shown;
     private Rl.Texture2D _texture;
+    // The same pixels with their smaller levels, drawn from only where a portrait is shown well under its
+    // cell: filtering through the levels costs every other draw of the atlas more.
+    private Rl.Texture2D _minified;
     private bool _loaded;
     private int _version = -1;
 
@@ -81,6 +84,7 @@ internal sealed partial class IconAtlas : IDisposable
             cell = new Rl.Rectangle(0, 0, large.Width, large.Height);
             return true;
         }
+        if (_minified.Id != 0 && icon.Picture.Layer != null && shown > 0f && shown < cell.Width * MinifyUnder) texture = _minified;
         return !Pending(icon.Picture);
     }
 
@@ -307,20 +311,38 @@ internal sealed partial class IconAtlas : IDisposable
 
     private unsafe void UploadAll(Painted painted)
     {
-        fixed (byte* data = painted.Pixels) RL.UpdateTexture(_texture, data);
-        Minify();
+        fixed (byte* data = painted.Pixels)
+        {
+            RL.UpdateTexture(_texture, data);
+            if (_minified.Id != 0)
+            {
+                RL.UpdateTexture(_minified, data);
+                RL.GenTextureMipmaps(ref _minified);
+            }
+        }
     }
 
+    /// <summary>Under this share of its cell a portrait is drawn from the atlas's smaller levels.</summary>
+    private const float MinifyUnder = 0.75f;
+
     /// <summary>
-    /// Makes the atlas's smaller levels again from its pixels: a portrait painted at its cell's size and
-    /// shown at half of it or less (a load slot, an inventory tab) is filtered down rather than drawn
-    /// from every second pixel, which looks blocky.
+    /// The atlas again with its smaller levels: a portrait painted at its cell's size and shown at half of
+    /// it or less (a load slot, an inventory tab) is filtered down rather than drawn from every second
+    /// pixel, which looks blocky. Without it (a driver that makes no levels) the atlas itself is drawn.
     /// </summary>
-    private void Minify()
+    private unsafe void Minify(byte* data, int width, int height)
     {
-        if (_texture.Id == 0) return;
-        RL.GenTextureMipmaps(ref _texture);
-        Gfx.SetTextureFilter(_texture, _texture.Mipmaps > 1 ? Rl.TextureFilter.Trilinear : Rl.TextureFilter.Bilinear);
+        var image = new Rl.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        _minified = RL.LoadTextureFromImage(image);
+        if (_minified.Id == 0) return;
+        RL.GenTextureMipmaps(ref _minified);
+        if (_minified.Mipmaps > 1)
+        {
+            Gfx.SetTextureFilter(_minified, Rl.TextureFilter.Trilinear);
+            return;
+        }
+        RL.UnloadTexture(_minified);
+        _minified = default;
     }
 
     /// <summary>The atlas's pixels read back from the texture (row 0 at the top, as uploaded); none when the driver gives none.</summary>
@@ -387,6 +409,7 @@ internal sealed partial class IconAtlas : IDisposable
         {
             var image = new Rl.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
             _texture = RL.LoadTextureFromImage(image);
+            if (_texture.Id != 0) Minify(data, width, height);
         }
         _loaded = _texture.Id != 0;
         if (!_loaded)
@@ -395,7 +418,7 @@ internal sealed partial class IconAtlas : IDisposable
             _cells.Clear();
             return;
         }
-        Minify();
+        Gfx.SetTextureFilter(_texture, Rl.TextureFilter.Bilinear);
     }
 
     /// <summary>Rasterises one picture into its cell (straight alpha, RGBA bytes).</summary>
@@ -503,8 +526,10 @@ internal sealed partial class IconAtlas : IDisposable
     private void Unload()
     {
         if (_loaded) RL.UnloadTexture(_texture);
+        if (_minified.Id != 0) RL.UnloadTexture(_minified);
         _loaded = false;
         _texture = default;
+        _minified = default;
         _cells.Clear();
         _unpainted.Clear();
         _wanted.Clear();

@@ -542,16 +542,26 @@ public static partial class UnitFigures
         r.sharedMaterial = SharedMaterial("Unlit/Color", glow);
     }
 
-    /// <summary>A round shield strapped to the forearm, its face outwards in the side's colour inside a rim.</summary>
+    /// <summary>
+    /// A round shield strapped to the forearm, its face outwards in the class's own cloth inside a rim in the
+    /// side's colour: the sash already tells the side, and shields all in it made shield-bearers look alike.
+    /// </summary>
     private static Transform Shield(Transform forearm, UnitFigure look, Color side) =>
         Part(forearm, ShieldName, new Vector3(-0.07f, -0.16f, 0.02f), ShieldMesh(look, side), new Vector3(0f, 0f, 90f));
 
-    internal static Mesh ShieldMesh(UnitFigure look, Color side) => Merged("shield " + look.accentColor + " " + side, b =>
+    internal static Mesh ShieldMesh(UnitFigure look, Color side) => Merged("shield " + look.clothColor + " " + look.coatColor + " " + side, b =>
     {
-        b.Add(BuiltinMesh.Cylinder, look.accentColor, Vector3.Zero, new(0.5f, 0.05f, 0.56f));
-        b.Add(BuiltinMesh.Cylinder, side, new(0f, 0.012f, 0f), new(0.4f, 0.05f, 0.45f));
+        b.Add(BuiltinMesh.Cylinder, side, Vector3.Zero, new(0.5f, 0.05f, 0.56f));
+        b.Add(BuiltinMesh.Cylinder, ShieldFace(look, side), new(0f, 0.012f, 0f), new(0.4f, 0.05f, 0.45f));
         b.Pebble(Steel, new(0f, 0.04f, 0f), new(0.14f, 0.08f, 0.14f));
     });
+
+    /// <summary>The shield's face: the class's cloth, or its coat where the cloth is too near the side's colour to show the rim.</summary>
+    private static Color ShieldFace(UnitFigure look, Color side)
+    {
+        static float Apart(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+        return Apart(look.clothColor, side) >= 0.3f ? look.clothColor : look.coatColor;
+    }
 
     /// <summary>A short blade in the left hand.</summary>
     private static void Dagger(Transform hand)

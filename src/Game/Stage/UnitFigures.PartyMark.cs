@@ -11,7 +11,7 @@ namespace Hexmarch.Game.Stage;
 public static partial class UnitFigures
 {
     /// <summary>Columns round the shoulder cloth, near and in the crowd.</summary>
-    private const int MarkColumns = 6, CrowdMarkColumns = 2;
+    private const int MarkColumns = 5, CrowdMarkColumns = 2;
 
     /// <summary>From the chest round the left side to the back, in degrees about the trunk (90 is the front, 180 the left).</summary>
     private const float MarkFrom = 112f, MarkTo = 248f;
