@@ -39,7 +39,7 @@ public static class MenuKit
         // A far range of a few peaks standing on the near range's line, only where the panels leave room.
         var far = new Color(0.13f, 0.145f, 0.205f);
         Range(ui, "FarPeaks", -300f, far, -96,
-            [(-640f, 120f, 40f), (-520f, 70f, 52f), (-205f, 100f, 42f), (-60f, 60f, 55f), (90f, 75f, 38f), (215f, 105f, 50f), (540f, 80f, 44f), (650f, 125f, 38f)]);
+            [(-640f, 120f, 40f), (-205f, 100f, 42f), (215f, 105f, 50f), (650f, 125f, 38f)]);
         // The near range, darker against it: a low broken crag line along the foot of the screen, long
         // gentle slopes and steep faces. Kept low: the menu pays for every pixel it covers.
         var near = new Color(0.055f, 0.06f, 0.085f);
@@ -47,13 +47,13 @@ public static class MenuKit
         Band(ui, "NearRange", -420f, -297f, near, -94);
         Range(ui, "NearPeaks", -300f, near, -94,
             [(-600f, 62f, 22f), (-400f, 40f, 68f), (-270f, 55f, 24f), (-60f, 36f, 70f), (130f, 34f, 20f), (330f, 60f, 66f), (520f, 40f, 24f), (660f, 66f, 64f),
-             (-500f, 34f, 45f), (-335f, 30f, 45f), (-165f, 30f, 40f), (35f, 28f, 50f), (230f, 32f, 45f), (425f, 30f, 42f), (590f, 34f, 48f)]);
+             (-165f, 30f, 40f), (230f, 32f, 45f)]);
         // Ironhollow: a gate and windows glowing in the rock.
         var lamp = new Color(0.95f, 0.62f, 0.26f);
         var dim = new Color(0.45f, 0.27f, 0.12f);
         ui.Sprite("HoldGate", SpriteAtlas.White, 26f, 34f).Color(dim).At(-290f, -312f).Depth(-93);
         ui.Sprite("HoldGateLight", SpriteAtlas.White, 14f, 24f).Color(lamp).At(-290f, -317f).Depth(-93);
-        (float X, float Y)[] windows = [(-322f, -286f), (-262f, -272f), (-300f, -262f), (-248f, -300f), (318f, -268f), (342f, -290f), (296f, -306f), (612f, -276f)];
+        (float X, float Y)[] windows = [(-322f, -286f), (-262f, -272f), (318f, -268f), (342f, -290f), (612f, -276f)];
         foreach (var (x, y) in windows) ui.Sprite("HoldWindow", SpriteAtlas.White, 5f, 8f).Color(lamp).At(x, y).Depth(-93);
     }
 
