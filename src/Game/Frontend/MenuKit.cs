@@ -28,66 +28,6 @@ public static class MenuKit
         return ui;
     }
 
-    /// <summary>
-    /// The mountains of the hold along the foot of a menu, at night: a far range, a near range darker
-    /// against it, snow on the far peaks and the hold's lit windows and gate in the near rock. Flat
-    /// shapes only (peaks are squares stood on a corner, their lower halves under the range's base), so
-    /// it costs the flat fill of the pixels it covers and no picture read.
-    /// </summary>
-    public static void Mountains(WidgetBuilder ui)
-    {
-        // A far range of a few peaks standing on the near range's line, only where the panels leave room.
-        var far = new Color(0.13f, 0.145f, 0.205f);
-        Range(ui, "FarPeaks", -300f, far, -96,
-            [(-640f, 120f, 40f), (-205f, 100f, 42f), (215f, 105f, 50f), (650f, 125f, 38f)]);
-        // The near range, darker against it: a low broken crag line along the foot of the screen, long
-        // gentle slopes and steep faces. Kept low: the menu pays for every pixel it covers.
-        var near = new Color(0.055f, 0.06f, 0.085f);
-        // Its body reaches a little over its base line, so no seam shows where the peaks are cut off.
-        Band(ui, "NearRange", -420f, -297f, near, -94);
-        Range(ui, "NearPeaks", -300f, near, -94,
-            [(-600f, 62f, 22f), (-400f, 40f, 68f), (-270f, 55f, 24f), (-60f, 36f, 70f), (130f, 34f, 20f), (330f, 60f, 66f), (520f, 40f, 24f), (660f, 66f, 64f),
-             (-165f, 30f, 40f), (230f, 32f, 45f)]);
-        // Ironhollow: a gate and windows glowing in the rock.
-        var lamp = new Color(0.95f, 0.62f, 0.26f);
-        var dim = new Color(0.45f, 0.27f, 0.12f);
-        ui.Sprite("HoldGate", SpriteAtlas.White, 26f, 34f).Color(dim).At(-290f, -312f).Depth(-93);
-        ui.Sprite("HoldGateLight", SpriteAtlas.White, 14f, 24f).Color(lamp).At(-290f, -317f).Depth(-93);
-        (float X, float Y)[] windows = [(-322f, -286f), (-262f, -272f), (318f, -268f), (342f, -290f), (612f, -276f)];
-        foreach (var (x, y) in windows) ui.Sprite("HoldWindow", SpriteAtlas.White, 5f, 8f).Color(lamp).At(x, y).Depth(-93);
-    }
-
-    /// <summary>A range's body: a flat band across any window from <paramref name="bottom"/> up to <paramref name="top"/>.</summary>
-    private static void Band(WidgetBuilder ui, string name, float bottom, float top, Color colour, int depth) =>
-        ui.Sprite(name, SpriteAtlas.White, 4000f, top - bottom).Color(colour).At(0f, (top + bottom) * 0.5f).Depth(depth);
-
-    /// <summary>
-    /// Peaks standing on the line <paramref name="baseY"/>, each <c>H</c> high: squares stood on a corner
-    /// and turned <c>Turn</c> degrees (45 for even slopes). They lie in an area that clips at the base line,
-    /// so the halves under it are never filled: on a software renderer a shape costs the pixels it covers.
-    /// </summary>
-    private static void Range(WidgetBuilder ui, string name, float baseY, Color colour, int depth, (float X, float H, float Turn)[] peaks)
-    {
-        const float tall = 260f;
-        ui.Group(name, 4000f, tall).At(0f, baseY + tall * 0.5f).Depth(depth).Out(out GameObject area);
-        // The area's own widget is one that clips what it holds; the plain one steps aside.
-        var plain = area.GetComponent<Widget>()!;
-        var clip = area.AddComponent<ClipArea>();
-        clip.width = plain.width;
-        clip.height = plain.height;
-        clip.depth = plain.depth;
-        plain.Enabled = false;
-        foreach (var (x, h, turn) in peaks)
-        {
-            float a = turn * MathX.Deg2Rad;
-            // The top corner stands (sin + cos) / 2 of a side above the centre.
-            float side = h / (0.5f * (MathF.Sin(a) + MathF.Cos(a)));
-            ui.Sprite(name + "Peak", SpriteAtlas.White, side, side).Color(colour).At(x, -tall * 0.5f).Depth(depth).Out(out GameObject peak);
-            peak.Transform.LocalRotation = MathX.Euler(0f, 0f, turn);
-        }
-        ui.End();
-    }
-
     /// <summary>The fade-out screen: hidden until a hand-off shows it; it then darkens the screen and takes every click.</summary>
     public static GameObject FadeScreen(WidgetBuilder ui, float seconds = SceneHandOff.FadeWait)
     {
@@ -207,10 +147,4 @@ public class EscapeClicks : Component
         var button = GetComponent<Button>();
         if (button != null && button.isEnabled) WidgetInput.Send(GameObject, h => h.OnClick());
     }
-}
-
-/// <summary>An area that shows only the part of what it holds inside its own rectangle.</summary>
-public class ClipArea : Widget, IClipsChildren
-{
-    public bool ClipsChildren => true;
 }

@@ -60,7 +60,6 @@ public static class MenuScreens
     public static void MainMenu(bool isAlt)
     {
         var ui = MenuKit.Begin(isAlt ? "Hexmarch: The Second March" : "Hexmarch", out _);
-        MenuKit.Mountains(ui);
         MenuMusic.Add();
         if (!StartClock.Reported) new GameObject("StartClock").AddComponent<StartClock>();
         // The fade takes the avatar's whole wait, so its answer shows first.
