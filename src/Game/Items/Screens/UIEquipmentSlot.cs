@@ -32,12 +32,15 @@ public sealed class UIEquipmentSlot : UIItemSlot
         return "Taken by " + word.ToLowerInvariant();
     }
 
+    /// <summary>Which hand the cell is: 1 the main, 2 the off hand, 0 no hand cell.</summary>
+    private int Hand => _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
+
     /// <summary>An empty hand cell's tooltip: which hand, and what it takes or what takes it.</summary>
     protected override string? EmptyTooltip
     {
         get
         {
-            int hand = _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
+            int hand = Hand;
             if (hand == 0 || mText.Length == 0) return null;
             string kind = mText.ToLowerInvariant();
             if (hand == 1) return "Main hand: " + kind;
@@ -47,14 +50,14 @@ public sealed class UIEquipmentSlot : UIItemSlot
 
     /// <summary>
     /// An empty hand cell says what it takes, one phrase a cell: "Great weapon" in the main hand, and in
-    /// the off hand of a class whose one item fills both, "Taken by the great weapon" rather than the same
+    /// the off hand of a class whose one item fills both, "Taken by weapon" rather than the same
     /// kind twice. A hand cell of no class's kind names its hand.
     /// </summary>
     protected override string EmptyCaption
     {
         get
         {
-            int hand = _hand != 0 ? _hand : slot == InvBaseItem.Slot.Weapon ? 1 : slot == InvBaseItem.Slot.Shield ? 2 : 0;
+            int hand = Hand;
             if (hand == 0) return mText;
             string side = hand == 1 ? "Main hand" : "Off hand";
             if (hand == 2 && _sharedHands) return TakenCaption(mText);
