@@ -31,6 +31,11 @@ public static partial class BattleGround
         }
 
         // Every open side, and at each corner of the outline the way out from it (the sum of its sides' ways out).
+        // A hole open to the outside lies with the land (see Bed): the bank falls into the land's floor there.
+        var steps = new Vector3[n];
+        for (int j = 0; j < n; j++) steps[j] = Vector3.Normalize((corners[j] + corners[(j + 1) % n]) * 0.5f) * size;
+        var outside = OpenHoles(tiles, occupied, steps, size);
+
         var sides = new List<(Vector3 A, Vector3 B, (int, int) KeyA, (int, int) KeyB, Vector3 Out, bool Hole)>();
         var bend = new Dictionary<(int, int), Vector3>();
         (int, int) Fine(Vector3 p) => ((int)MathF.Round(p.X / size * 16f), (int)MathF.Round(p.Z / size * 16f));
@@ -47,7 +52,7 @@ public static partial class BattleGround
                 if (occupied.Contains(beyond)) continue;
                 var ka = Fine(c + corners[j] * spacing);
                 var kb = Fine(c + corners[k] * spacing);
-                sides.Add((c + corners[j] * radius, c + corners[k] * radius, ka, kb, outward, all.Contains(beyond)));
+                sides.Add((c + corners[j] * radius, c + corners[k] * radius, ka, kb, outward, all.Contains(beyond) && !outside.Contains(beyond)));
                 bend[ka] = bend.GetValueOrDefault(ka) + outward;
                 bend[kb] = bend.GetValueOrDefault(kb) + outward;
             }

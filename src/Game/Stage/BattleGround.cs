@@ -182,6 +182,7 @@ public static partial class BattleGround
         for (int j = 0; j < n; j++) steps[j] = Vector3.Normalize((corners[j] + corners[(j + 1) % n]) * 0.5f) * size;
         var seen = new HashSet<(int, int)>();
         var open = new Queue<Vector3>();
+        var outer = OpenHoles(tiles, occupied, steps, size);
         float inner = MathF.Max(radius * 0.5f, radius - GapReach);
         float perfect = spacing;
         // The pieces overlap a little: the tile pattern's columns stand a hair wider than a perfect one.
@@ -217,8 +218,10 @@ public static partial class BattleGround
             open.Enqueue(c);
             if (!occupied.Contains(ck))
             {
-                // A hole: the bed runs over it, as it runs over every spot without a cell.
-                Polygon(kit, Enumerable.Range(0, n).Select(j => c + corners[j] * spacing).ToList());
+                // A hole: the bed runs over it, as it runs over every spot without a cell. One open to
+                // the outside (a row or column the level leaves out along its side) is the land's own
+                // floor: in soil it read as a dark trench along the board.
+                Polygon(kit, Enumerable.Range(0, n).Select(j => c + corners[j] * spacing).ToList(), outer.Contains(ck) ? layout : null);
                 continue;
             }
             // Just under the rims, so the floor under a gap can be narrow (a software renderer pays for
@@ -284,6 +287,33 @@ public static partial class BattleGround
                 Polygon(kit, shape, layout);
             }
         }
+    }
+
+    /// <summary>
+    /// The spots of the tile pattern that hold a tile but no cell (holes) and reach the outside through
+    /// other such spots: the board's outline runs inside them, so they lie with the land, not in the board.
+    /// </summary>
+    internal static HashSet<(int, int)> OpenHoles(List<Tile> tiles, HashSet<(int, int)> occupied, Vector3[] steps, float size)
+    {
+        var holes = new Dictionary<(int, int), Vector3>();
+        foreach (var t in tiles)
+            if (t.IsAlive() && !occupied.Contains(Key(t.pos, size))) holes.TryAdd(Key(t.pos, size), t.pos);
+        var all = new HashSet<(int, int)>(occupied);
+        all.UnionWith(holes.Keys);
+        var open = new HashSet<(int, int)>();
+        var next = new Queue<Vector3>();
+        foreach (var (key, p) in holes)
+            if (steps.Any(step => !all.Contains(Key(p + step, size))) && open.Add(key)) next.Enqueue(p);
+        while (next.Count > 0)
+        {
+            var p = next.Dequeue();
+            foreach (var step in steps)
+            {
+                var k = Key(p + step, size);
+                if (holes.ContainsKey(k) && open.Add(k)) next.Enqueue(p + step);
+            }
+        }
+        return open;
     }
 
     private static float Flat(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);

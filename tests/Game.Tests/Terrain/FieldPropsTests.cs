@@ -107,6 +107,63 @@ public sealed class FieldPropsTests : IDisposable
         Assert.True(reach.Max() - reach.Min() > 0.4f, "the edge reaches out evenly all round");
     }
 
+    // A column the level leaves out along the board's side lies with the land round it (in a cavern's
+    // near-black soil it read as a trench along the board); a hole inside the board keeps its dark soil.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hole_open_to_the_outside_is_the_lands_floor_and_one_inside_the_board_keeps_its_soil(bool hex)
+    {
+        if (hex) MapScene.Hex(7, 11);
+        else MapScene.Square(9, 6);
+        var tiles = GridManager.GetAllTiles();
+        float size = GridManager.GetTileSize();
+        float left = tiles.Min(t => t.pos.X);
+        var column = tiles.Where(t => t.pos.X < left + size * 0.4f).ToList();
+        // The next column in, too, on one tile: a hole reached only through another hole is open as well.
+        var behind = tiles.Where(t => t.pos.X > left + size * 0.4f).MinBy(t => Vector3.Distance(t.pos, column[column.Count / 2].pos))!;
+        var middle = new Vector3(tiles.Average(t => t.pos.X), 0f, tiles.Average(t => t.pos.Z));
+        var inner = tiles.MinBy(t => Vector2.Distance(new(t.pos.X, t.pos.Z), new(middle.X, middle.Z)))!;
+        foreach (var t in column.Append(behind).Append(inner)) t.walkable = false;
+        var layout = BattleGround.CurrentLayout()!.Value;
+        var grass = BattleGround.Build(FieldLook.Cavern)!.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.GameObject.Name == "Grass");
+        var m = grass.mesh!;
+        var v = m.vertices.Select(p => grass.Transform.TransformPoint(p)).ToArray();
+
+        // The colour of the highest ground over a point.
+        Color At(Vector3 p)
+        {
+            float best = float.MinValue;
+            Color colour = default;
+            for (int i = 0; i < m.triangles.Length; i += 3)
+            {
+                int ia = m.triangles[i], ib = m.triangles[i + 1], ic = m.triangles[i + 2];
+                Vector3 a = v[ia], b = v[ib], c = v[ic];
+                float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+                if (MathF.Abs(d) < 1e-9f) continue;
+                float wa = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Z - c.Z)) / d;
+                float wb = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Z - c.Z)) / d;
+                float wc = 1f - wa - wb;
+                if (wa < -1e-4f || wb < -1e-4f || wc < -1e-4f) continue;
+                float y = wa * a.Y + wb * b.Y + wc * c.Y;
+                if (y <= best) continue;
+                best = y;
+                var (ca, cb, cc) = (m.colors![ia], m.colors[ib], m.colors[ic]);
+                colour = new Color(wa * ca.R + wb * cb.R + wc * cc.R, wa * ca.G + wb * cb.G + wc * cc.G, wa * ca.B + wb * cb.B + wc * cc.B);
+            }
+            Assert.True(best > float.MinValue, "no ground at " + p);
+            return colour;
+        }
+        float Light(Color c) => (c.R + c.G + c.B) / 3f;
+        float soil = Light(FieldLook.Cavern.Soil);
+        foreach (var t in column.Append(behind))
+        {
+            float land = Light(BattleGround.LandColour(layout, t.pos with { Y = layout.BaseY }));
+            Assert.InRange(Light(At(t.pos)), land * 0.8f, land * 1.2f);
+        }
+        Assert.Equal(soil, Light(At(inner.pos)), 3);
+    }
+
     // The stones on the land are built with fewer faces; from above they must show the same stone, closed all round.
     [Theory]
     [InlineData(5u, 0f)]
