@@ -101,7 +101,7 @@ public static partial class ProceduralPose
     }
 
     /// <summary>The most an idle figure turns off its facing, either way.</summary>
-    public const float MaxIdleYaw = 90f;
+    public const float MaxIdleYaw = 180f;
 
     /// <summary>How far over a fall is at phase p, 0 to 1, as its tilt goes.</summary>
     private static float FallProgress(float p, RigFall fall) => fall switch

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Stage;
+using Hexmarch.Game.Tests.Showcase;
 
 namespace Hexmarch.Game.Tests.Anim;
 
@@ -22,6 +23,43 @@ public sealed class IdleTurnTests
     {
         float got = UnitFigure.IdleTurnTowards(new Vector3(fx, 0f, fz), new Vector3(cx, 5f, cz), before);
         Assert.Equal(expected, got, 2);
+    }
+
+    [Theory]
+    // Facing away, the camera behind and to the right (135 degrees off): it turns to stand three-quarters to it.
+    [InlineData(0f, 1f, 1f, -1f, 0f, 135f - UnitFigure.ThreeQuarter)]
+    // Side-on to the camera: the usual turn already leaves it no more than three-quarters off.
+    [InlineData(1f, 0f, 0f, -1f, 0f, UnitFigure.IdleTurn)]
+    // The camera nearly straight behind: round the side it turned to, not back through its facing.
+    [InlineData(0f, 1f, 0.05f, -1f, -100f, -(180f + 2.86f) + UnitFigure.ThreeQuarter)]
+    [InlineData(0f, 1f, 0.05f, -1f, 0f, 180f - 2.86f - UnitFigure.ThreeQuarter)]
+    public void InItsFirstFacingTurnsUntilThreeQuartersToTheCamera(float fx, float fz, float cx, float cz, float before, float expected)
+    {
+        float got = UnitFigure.IdleTurnTowards(new Vector3(fx, 0f, fz), new Vector3(cx, 5f, cz), before, firstFacing: true);
+        Assert.Equal(expected, got, 1);
+    }
+
+    // A battle sets its units down facing away from the camera: each stands three-quarters to it from
+    // the first frame it is seen, and once the unit turns (to step or strike) the usual turn holds.
+    [Fact]
+    public void AFigureSetDownFacingAwayShowsThreeQuartersUntilItsUnitTurns()
+    {
+        using var host = new HeadlessHost(0.02f);
+        ShowcaseScene.LoadContent();
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(3f, 14f, -12f);
+        var unit = World.Instantiate(ShowcaseScene.Template("Goblin").GameObject, Vector3.Zero, Quaternion.Identity)!;
+        var rig = unit.Transform.Find(UnitFigures.FigureName)!.GetComponent<FigureRig>()!;
+        host.Step(1);
+        float toCamera = MathF.Atan2(3f, -12f) * MathX.Rad2Deg;
+        Assert.Equal(toCamera - UnitFigure.ThreeQuarter, rig.idleYaw, 1);
+        host.Step(20);
+        Assert.Equal(toCamera - UnitFigure.ThreeQuarter, rig.idleYaw, 1);
+
+        unit.Transform.Rotation = MathX.Euler(0f, 20f, 0f);
+        host.Step(60);
+        Assert.Equal(UnitFigure.IdleTurn, rig.idleYaw, 1);
     }
 
     [Fact]
