@@ -8,9 +8,10 @@ using Hexmarch.Game.Battle.Units;
 namespace Hexmarch.Game.Stage;
 
 /// <summary>
-/// The corpses of a battle as the player sees them: a killed unit's marker disc goes with its life, and
-/// a corpse fades into the ground once a living unit comes onto its tile, so nobody stands inside a body.
-/// Only the figure fades; the corpse's object, pose and components stay, as the battle keeps them.
+/// The corpses of a battle as the player sees them: a killed unit's marker disc goes with its life, what
+/// its hands held drops beside it (see <see cref="FallenArms"/>), and a corpse fades into the ground once
+/// a living unit comes onto its tile, so nobody stands inside a body. Only the figure and what it dropped
+/// fade; the corpse's object, pose and components stay, as the battle keeps them.
 /// </summary>
 public sealed class CorpseKeeper : Component
 {
@@ -26,6 +27,8 @@ public sealed class CorpseKeeper : Component
         public Vector3 Tile;
         public GameObject? Body;
         public Vector3 Scale;
+        public FallenArms? Arms;
+        public List<(Transform Prop, Vector3 Scale)>? Dropped;
         public float Fading = -1f; // seconds faded so far; below zero while still whole
     }
 
@@ -45,7 +48,15 @@ public sealed class CorpseKeeper : Component
         var tile = unit.occupiedTile != null ? unit.occupiedTile.pos : unit.Transform.Position;
         var body = unit.GetComponent<IUnitFigure>()?.Body;
         if (body != null && body.GetComponent<CorpseShade>() == null) body.AddComponent<CorpseShade>();
-        _corpses.Add(new Corpse { Unit = unit, Tile = tile, Body = body });
+        FallenArms? arms = null;
+        // A body put out of sight once it has fallen drops nothing on the tile.
+        if (body != null && !UnitControl.HideUnitWhenKilled() && (arms = body.GetComponent<FallenArms>()) == null)
+        {
+            arms = body.AddComponent<FallenArms>();
+            arms.tile = tile;
+            arms.tileSize = GridManager.GetTileSize();
+        }
+        _corpses.Add(new Corpse { Unit = unit, Tile = tile, Body = body, Arms = arms });
     }
 
     protected override void Update()
@@ -67,6 +78,11 @@ public sealed class CorpseKeeper : Component
                 c.Fading = 0f;
                 // The size it lies at now: a corpse may have shrunk to fit its cell as it fell.
                 if (c.Body.IsAlive()) c.Scale = c.Body!.Transform.LocalScale;
+                if (c.Arms.IsAlive())
+                {
+                    c.Arms!.Enabled = false;
+                    c.Dropped = c.Arms.Props.Where(p => p.IsAlive()).Select(p => (p, p.LocalScale)).ToList();
+                }
             }
             c.Fading += Time.DeltaTime;
             float k = MathF.Min(1f, c.Fading / FadeSeconds);
@@ -79,6 +95,15 @@ public sealed class CorpseKeeper : Component
             else if (k >= 1f)
             {
                 foreach (var r in c.Unit.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
+            }
+            if (c.Dropped != null)
+            {
+                foreach (var (prop, scale) in c.Dropped)
+                {
+                    if (!prop.IsAlive()) continue;
+                    prop.LocalScale = scale * MathF.Max(0.01f, 1f - k);
+                    if (k >= 1f) prop.GameObject.SetActive(false);
+                }
             }
             if (k >= 1f) _corpses.RemoveAt(i--);
         }

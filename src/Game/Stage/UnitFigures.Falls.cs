@@ -319,18 +319,7 @@ public static partial class UnitFigures
     /// <summary>As <see cref="CorpseExtent"/>, and where the middle of what the corpse covers lies from the feet (the unit's own x and z).</summary>
     internal static (float Reach, float Top, Vector2 Middle) CorpseLies(Transform fig, FigureRig rig, RigFall fall)
     {
-        var was = rig.fall;
-        rig.fall = fall;
-        var joints = new JointTilts();
-        ProceduralPose.AddJoints(ref joints, FallEnd, FallEnd.length, WrapMode.ClampForever, rig, 1f);
-        var pose = ProceduralPose.Sample(FallEnd, FallEnd.length, WrapMode.ClampForever, rig);
-        rig.fall = was;
-        rig.Apply(joints);
-        // The figure's own pose as the clip players lay it: the move in its units, the tilt at its feet.
-        float scale = MathF.Abs(fig.LocalScale.Y);
-        var lying = Matrix4x4.CreateScale(fig.LocalScale)
-            * Matrix4x4.CreateFromQuaternion(MathX.Euler(pose.Tilt.X, pose.Tilt.Y, pose.Tilt.Z))
-            * Matrix4x4.CreateTranslation(pose.Move * rig.moveScale * scale);
+        var lying = LieDown(fig, rig, fall);
         var corners = Corners;
         corners.Clear();
         foreach (var child in fig.Children) CollectCorners(child, lying, corners);
@@ -349,6 +338,65 @@ public static partial class UnitFigures
         float reach = 0f;
         foreach (var c in corners) reach = MathF.Max(reach, Vector2.DistanceSquared(new Vector2(c.X, c.Z), mid));
         return (MathF.Sqrt(reach), top, mid);
+    }
+
+    /// <summary>
+    /// Turns the rig's parts as they lie at the end of a fall of <paramref name="fall"/> and gives the
+    /// figure's own pose then (the caller puts the parts back with <c>rig.Apply(default)</c>).
+    /// </summary>
+    private static Matrix4x4 LieDown(Transform fig, FigureRig rig, RigFall fall)
+    {
+        var was = rig.fall;
+        rig.fall = fall;
+        var joints = new JointTilts();
+        ProceduralPose.AddJoints(ref joints, FallEnd, FallEnd.length, WrapMode.ClampForever, rig, 1f);
+        var pose = ProceduralPose.Sample(FallEnd, FallEnd.length, WrapMode.ClampForever, rig);
+        rig.fall = was;
+        rig.Apply(joints);
+        // The figure's own pose as the clip players lay it: the move in its units, the tilt at its feet.
+        float scale = MathF.Abs(fig.LocalScale.Y);
+        return Matrix4x4.CreateScale(fig.LocalScale)
+            * Matrix4x4.CreateFromQuaternion(MathX.Euler(pose.Tilt.X, pose.Tilt.Y, pose.Tilt.Z))
+            * Matrix4x4.CreateTranslation(pose.Move * rig.moveScale * scale);
+    }
+
+    /// <summary>
+    /// Where the parts of a figure falling as its rig says lie once it is down (the unit's own x and z):
+    /// the corners of the body's parts into <paramref name="body"/>, leaving out <paramref name="held"/>,
+    /// and the middle of each of those into <paramref name="heldMiddles"/>. The parts are left at rest.
+    /// </summary>
+    internal static void BodyLies(Transform fig, FigureRig rig, IReadOnlyList<Transform> held, List<Vector2> body, Vector2[] heldMiddles)
+    {
+        var lying = LieDown(fig, rig, rig.fall);
+        var corners = new List<Vector3>();
+        body.Clear();
+        void Walk(Transform t, Matrix4x4 parent)
+        {
+            if (!t.GameObject.ActiveSelf) return;
+            var pose = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parent;
+            for (int i = 0; i < held.Count; i++)
+            {
+                if (!ReferenceEquals(held[i], t)) continue;
+                corners.Clear();
+                CollectCorners(t, parent, corners);
+                var sum = Vector2.Zero;
+                foreach (var c in corners) sum += new Vector2(c.X, c.Z);
+                heldMiddles[i] = corners.Count > 0 ? sum / corners.Count : new Vector2(pose.M41, pose.M43);
+                return;
+            }
+            if (t.GameObject.GetComponent<MeshRenderer>() is { mesh: { } mesh })
+            {
+                var b = mesh.bounds;
+                for (int i = 0; i < 8; i++)
+                {
+                    var c = Vector3.Transform(Corner(b, i), pose);
+                    body.Add(new Vector2(c.X, c.Z));
+                }
+            }
+            foreach (var child in t.Children) Walk(child, pose);
+        }
+        foreach (var child in fig.Children) Walk(child, lying);
+        rig.Apply(default);
     }
 
     // The corners of the figure being tried (figures are built one at a time, on the main thread).

@@ -296,6 +296,61 @@ public sealed class BattlefieldLookTests : IDisposable
         Assert.True(reach < size * within, kind + "'s corpse reaches " + reach / size + " tiles from its tile's centre");
     }
 
+    // At death a held weapon leaves the hand and lies flat on the ground beside the body, inside the
+    // corpse's own tile: the same prop, moved, not a new mesh; a living unit stepping onto the tile
+    // fades it with the body.
+    [Theory]
+    [InlineData("C1Q1R1")] // goblins' blades and bows, the heroes' swords, bows and staves
+    [InlineData("LearnerBattleA")] // the raiders' shaman staff and chief's blades
+    public void A_held_weapon_drops_to_lie_flat_beside_its_corpse_within_the_tile(string scene)
+    {
+        Open(scene);
+        float size = GridManager.GetTileSize();
+        var units = UnitControl.GetAllUnit().Where(u => u.occupiedTile != null && u.GetComponent<IUnitFigure>()?.Body != null).ToList();
+        // One stays alive, to step onto a corpse's tile at the end.
+        var other = units[^1];
+        var victims = units.Take(units.Count - 1).ToList();
+        var held = victims.ToDictionary(u => u, u => u.GetComponent<IUnitFigure>()!.Body!.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => FallenArms.Drops(r.GameObject.Name)).Select(r => (r.Transform, r.mesh)).ToList());
+        Assert.True(held.Values.Sum(h => h.Count) >= 3, "too few weapons on the field to try: " + held.Values.Sum(h => h.Count));
+        var tiles = victims.ToDictionary(u => u, u => u.occupiedTile!.pos);
+        foreach (var u in victims) u._ApplyDamage(u.HP + 100);
+        _host.RunGameSeconds(6f);
+
+        foreach (var (unit, props) in held)
+        {
+            var body = unit.GetComponent<IUnitFigure>()!.Body!;
+            Assert.False(body.GetComponent<FallenArms>()!.Enabled, unit.unitName + "'s weapons never came to rest");
+            var tile = tiles[unit];
+            foreach (var (prop, mesh) in props)
+            {
+                string what = unit.unitName + "'s " + prop.GameObject.Name;
+                Assert.False(prop.IsChildOf(body.Transform), what + " is still in its hand");
+                Assert.True(prop.IsChildOf(unit.Transform), what + " left its unit");
+                Assert.Same(mesh, prop.GetComponent<MeshRenderer>()!.mesh);
+                var corners = prop.GameObject.GetComponentsInChildren<MeshRenderer>().SelectMany(WorldCorners).ToList();
+                float reach = corners.Max(p => Flat(p, tile));
+                Assert.True(reach <= size * (FallenArms.ReachWithin + 0.01f), what + " reaches " + reach / size + " tiles from its tile's centre");
+                // Flat on the cell: nothing under its top, nothing standing up.
+                Assert.True(corners.Min(p => p.Y) > tile.Y - 0.04f, what + " sinks into the ground");
+                Assert.True(corners.Max(p => p.Y) - tile.Y < size * 0.12f, what + " stands " + (corners.Max(p => p.Y) - tile.Y) / size + " tiles high");
+                // A weapon shorter than the body lies beside it, not on it.
+                var box = prop.GetComponent<MeshRenderer>()!.mesh!.bounds.Extents * 2f * MathF.Abs(prop.LossyScale.X);
+                if (MathF.Max(box.X, MathF.Max(box.Y, box.Z)) < size * 0.5f)
+                {
+                    var middle = corners.Aggregate(Vector3.Zero, (a, p) => a + p) / corners.Count;
+                    Assert.True(Flat(middle, tile) > size * 0.12f, what + " lies on the body, " + Flat(middle, tile) / size + " tiles from its middle");
+                }
+            }
+        }
+
+        // Trodden on, the corpse fades and what it dropped with it.
+        var (victim, props0) = held.First(h => h.Value.Count > 0);
+        other.Transform.Position = tiles[victim];
+        _host.RunGameSeconds(CorpseKeeper.FadeSeconds * 2f);
+        Assert.All(props0, p => Assert.False(p.Transform.GameObject.ActiveInHierarchy, victim.unitName + "'s " + p.Transform.GameObject.Name + " stays when its corpse fades"));
+    }
+
     [Fact]
     public void A_unit_that_hides_its_corpse_is_put_out_of_sight_and_stays_there()
     {
