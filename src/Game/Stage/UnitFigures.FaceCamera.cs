@@ -23,7 +23,7 @@ public partial class UnitFigure
     /// How far off the camera, in degrees, a figure still in the facing the battle gave it stands at
     /// most once turned: three-quarters to the camera.
     /// </summary>
-    public const float ThreeQuarter = 35f;
+    public const float ThreeQuarter = 45f;
 
     // Past this (degrees) the camera is nearly behind the figure: it keeps the side it turned to.
     private const float BehindAngle = 150f;
