@@ -31,7 +31,7 @@ public sealed class FallenArms : Component
 
     // The root stands still this many frames once a prop lies: the corpse has stopped sliding onto its tile.
     private const int StillFrames = 20;
-    private const float LongestSeconds = 6f;
+    private const float LongestSeconds = 6f, LongestWait = 3f;
 
     /// <summary>The middle of the corpse's tile, and the tile's size.</summary>
     public Vector3 tile;
@@ -63,7 +63,10 @@ public sealed class FallenArms : Component
     {
         if (!_released)
         {
-            if (!Falling()) return;
+            // A figure whose fall never plays (no clip for it) lets go after a while all the same.
+            _age += Time.DeltaTime;
+            if (!Falling() && _age < LongestWait) return;
+            _age = 0f;
             _released = true;
             Release();
             if (_drops.Count == 0)
