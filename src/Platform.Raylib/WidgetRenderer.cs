@@ -18,6 +18,9 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
 
     public IconAtlas? Icons { get; set; }
 
+    // The pictures painted in code (menu backdrops), a texture each.
+    private readonly PaintedTextures _painted = new();
+
     private bool _built;
 
     // The face whose text texture small panels read this frame: the last text's (the first text's before it).
@@ -86,6 +89,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
     public void Render(WidgetDrawList list)
     {
         Icons?.Refresh();
+        _painted.Sweep();
         try
         {
             var items = list.Items;
@@ -230,6 +234,23 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                     Gfx.DrawRectanglePro(dest, Vector2.Zero, item.Rotation, GlSpace.ToRl(ground));
                     OverlayTriangles.Add(2);
                 }
+                break;
+            case SpriteLook.Painted when item.Image != null:
+                if (!_painted.TryGet(item.Image, (int)item.Size.X, (int)item.Size.Y, item.Area, out var painted)) break;
+                // Opaque pixels need no blending: the fill then reads nothing back from the screen.
+                bool solid = item.Image.Opaque && item.Color.A >= 1f;
+                if (solid)
+                {
+                    Gfx.DrawRenderBatchActive();
+                    Gfx.ColorBlend(false);
+                }
+                Gfx.DrawTexturePro(painted, new Rl.Rectangle(0f, 0f, painted.Width, painted.Height), dest, Vector2.Zero, 0f, colour);
+                if (solid)
+                {
+                    Gfx.DrawRenderBatchActive();
+                    Gfx.ColorBlend(true);
+                }
+                OverlayTriangles.Add(2);
                 break;
             case SpriteLook.Panel when item.Rotation == 0f && item.Corner > 0f:
                 bool edged = item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f;
