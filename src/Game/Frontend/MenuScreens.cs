@@ -59,7 +59,8 @@ public static class MenuScreens
     /// <summary>The main menu (the second scene set's with <paramref name="isAlt"/>).</summary>
     public static void MainMenu(bool isAlt)
     {
-        var ui = MenuKit.Begin(isAlt ? "Hexmarch: The Second March" : "Hexmarch", out _);
+        var ui = MenuKit.Begin(isAlt ? "Hexmarch: The Second March" : "Hexmarch", out _, band: MenuBackdrop.BandFor(isAlt));
+        MenuBackdrop.AddFoot(ui, isAlt);
         MenuMusic.Add();
         if (!StartClock.Reported) new GameObject("StartClock").AddComponent<StartClock>();
         // The fade takes the avatar's whole wait, so its answer shows first.
