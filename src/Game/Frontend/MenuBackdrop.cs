@@ -37,7 +37,7 @@ public static class MenuBackdrop
 
     /// <summary>Adds the foot strip over the screen's backdrop and under everything else.</summary>
     public static void AddFoot(WidgetBuilder ui, bool isAlt) =>
-        ui.Picture("BackdropArt", FootFor(isAlt), 4000f, FootHeight).At(0f, FootMiddle).Depth(-95);
+        ui.Picture("BackdropArt", FootFor(isAlt), 4000f, FootHeight).Anchor(ScreenSide.Bottom, 0f, FootHeight / 2f).Depth(-95);
 
     /// <summary>
     /// One picture's layers, in world interface pixels: the sky between its two heights, stars, a moon,

@@ -47,6 +47,8 @@ public struct WidgetDrawItem
     public float EdgeWidth;
     /// <summary>A panel whose fill lies under an opaque sprite of its shape drawn later: only its edge shows.</summary>
     public bool Covered;
+    /// <summary>A panel drawn as its edge alone: its inside shows what lies under it.</summary>
+    public bool Hollow;
     /// <summary>A text drawn with heavier strokes.</summary>
     public bool Bold;
     /// <summary>The face a text is drawn in.</summary>

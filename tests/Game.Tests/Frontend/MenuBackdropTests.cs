@@ -87,5 +87,9 @@ public sealed class MenuBackdropTests : IDisposable
         Assert.Equal([MenuBackdrop.FootFor(alt), MenuBackdrop.BandFor(alt)], art.Select(p => p.item.Image));
         int firstButton = Array.FindIndex(items, i => i.Source?.GameObject.GetComponent<Button>() != null);
         Assert.True(firstButton > art[^1].at, "a button is drawn under the art");
+        // The side panels stand on the plain backdrop and leave their insides unfilled: what pays for the art.
+        var sides = items.Where(i => i.Source?.GameObject.Name is "AvatarPanel" or "Battles" && i.Look == SpriteLook.Panel && i.Size.Y > 300f).ToList();
+        Assert.Equal(2, sides.Count);
+        Assert.All(sides, i => Assert.True(i.Hollow));
     }
 }
