@@ -258,14 +258,17 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                 Rl.Texture2D? white = null;
                 Vector2 uv = default;
                 if (item.Size.X * item.Size.Y <= InkedPanelArea && _ink != null && _ink.Outlined.WhiteTexel(out var inkTexture, out uv)) white = inkTexture;
-                PanelShape.Draw(dest, item.Corner, colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item), item.Covered, white, uv);
+                PanelShape.Draw(dest, item.Corner, item.Hollow ? default : colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item), item.Covered, white, uv);
                 break;
             case SpriteLook.Panel when item.Covered:
                 // Its fill and the edge lines inside it lie under the sprite drawn over it.
                 break;
             case SpriteLook.Panel when item.Rotation == 0f:
-                Gfx.DrawRectangleRec(dest, colour);
-                OverlayTriangles.Add(2);
+                if (!item.Hollow)
+                {
+                    Gfx.DrawRectangleRec(dest, colour);
+                    OverlayTriangles.Add(2);
+                }
                 if (item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f)
                 {
                     Gfx.DrawRectangleLinesEx(dest, EdgeWidth(item), GlSpace.ToRl(item.Edge));
