@@ -18,6 +18,9 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
 
     public IconAtlas? Icons { get; set; }
 
+    // The pictures painted in code (menu backdrops), a texture each.
+    private readonly PaintedTextures _painted = new();
+
     private bool _built;
 
     // The face whose text texture small panels read this frame: the last text's (the first text's before it).
@@ -86,6 +89,7 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
     public void Render(WidgetDrawList list)
     {
         Icons?.Refresh();
+        _painted.Sweep();
         try
         {
             var items = list.Items;
@@ -231,20 +235,40 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                     OverlayTriangles.Add(2);
                 }
                 break;
+            case SpriteLook.Painted when item.Image != null:
+                if (!_painted.TryGet(item.Image, (int)item.Size.X, (int)item.Size.Y, item.Area, out var painted)) break;
+                // Opaque pixels need no blending: the fill then reads nothing back from the screen.
+                bool solid = item.Image.Opaque && item.Color.A >= 1f;
+                if (solid)
+                {
+                    Gfx.DrawRenderBatchActive();
+                    Gfx.ColorBlend(false);
+                }
+                Gfx.DrawTexturePro(painted, new Rl.Rectangle(0f, 0f, painted.Width, painted.Height), dest, Vector2.Zero, 0f, colour);
+                if (solid)
+                {
+                    Gfx.DrawRenderBatchActive();
+                    Gfx.ColorBlend(true);
+                }
+                OverlayTriangles.Add(2);
+                break;
             case SpriteLook.Panel when item.Rotation == 0f && item.Corner > 0f:
                 bool edged = item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f;
                 // A small panel among texts reads the texts' texture: no change of shader before and after it.
                 Rl.Texture2D? white = null;
                 Vector2 uv = default;
                 if (item.Size.X * item.Size.Y <= InkedPanelArea && _ink != null && _ink.Outlined.WhiteTexel(out var inkTexture, out uv)) white = inkTexture;
-                PanelShape.Draw(dest, item.Corner, colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item), item.Covered, white, uv);
+                PanelShape.Draw(dest, item.Corner, item.Hollow ? default : colour, edged ? GlSpace.ToRl(item.Edge) : default, EdgeWidth(item), item.Covered, white, uv);
                 break;
             case SpriteLook.Panel when item.Covered:
                 // Its fill and the edge lines inside it lie under the sprite drawn over it.
                 break;
             case SpriteLook.Panel when item.Rotation == 0f:
-                Gfx.DrawRectangleRec(dest, colour);
-                OverlayTriangles.Add(2);
+                if (!item.Hollow)
+                {
+                    Gfx.DrawRectangleRec(dest, colour);
+                    OverlayTriangles.Add(2);
+                }
                 if (item.Edge.A > 0f && MathF.Min(item.Size.X, item.Size.Y) >= 6f)
                 {
                     Gfx.DrawRectangleLinesEx(dest, EdgeWidth(item), GlSpace.ToRl(item.Edge));

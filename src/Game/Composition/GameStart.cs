@@ -86,5 +86,6 @@ public static class GameStart
         StartBattle.RandomDeployment = o.RandomDeployment;
         if (o.BattleInterface) StartBattle.Install(o.ContentRoot);
         else GameIcons.DefineAll();
+        Frontend.SaveScreens.DefineSavedPortraits();
     }
 }

@@ -14,15 +14,19 @@ public static class MenuKit
     public static readonly Color Accent = new(1f, 0.86f, 0.55f);
     public static readonly Color Muted = new(0.78f, 0.8f, 0.86f);
 
-    /// <summary>A screen: its root with a backdrop over the whole window and a title at the top.</summary>
-    public static WidgetBuilder Begin(string title, out WidgetRoot root, string subtitle = "")
+    /// <summary>
+    /// A screen: its root with a backdrop over the whole window and a title at the top, on the plain
+    /// header band or on <paramref name="band"/>, a picture painted for the band's place.
+    /// </summary>
+    public static WidgetBuilder Begin(string title, out WidgetRoot root, string subtitle = "", PaintedImage? band = null)
     {
         root = WidgetRoot.Create("UI Root");
         if (root.Camera != null) root.Camera.clearColor = Backdrop;
         var ui = new WidgetBuilder(root);
         ui.Sprite("Backdrop", SpriteAtlas.White, 4000f, 1200f).Color(Backdrop).Depth(-100);
         // the band reaches up past the top of any window taller than 16:9
-        ui.Sprite("Band", SpriteAtlas.White, 4000f, 520f).Color(new Color(0.13f, 0.15f, 0.2f)).At(0f, 500f).Depth(-90);
+        if (band != null) ui.Picture("Band", band, MenuBackdrop.BandWidth, MenuBackdrop.BandHeight).At(0f, MenuBackdrop.BandMiddle).Depth(-90);
+        else ui.Sprite("Band", SpriteAtlas.White, 4000f, 520f).Color(new Color(0.13f, 0.15f, 0.2f)).At(0f, 500f).Depth(-90);
         ui.Label("Title", title, 40).Color(Accent).At(0f, 305f);
         if (subtitle.Length > 0) ui.Label("Subtitle", subtitle, 18, 900f).Color(Muted).At(0f, 205f);
         return ui;

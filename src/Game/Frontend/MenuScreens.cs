@@ -59,7 +59,8 @@ public static class MenuScreens
     /// <summary>The main menu (the second scene set's with <paramref name="isAlt"/>).</summary>
     public static void MainMenu(bool isAlt)
     {
-        var ui = MenuKit.Begin(isAlt ? "Hexmarch: The Second March" : "Hexmarch", out _);
+        var ui = MenuKit.Begin(isAlt ? "Hexmarch: The Second March" : "Hexmarch", out _, band: MenuBackdrop.BandFor(isAlt));
+        MenuBackdrop.AddFoot(ui, isAlt);
         MenuMusic.Add();
         if (!StartClock.Reported) new GameObject("StartClock").AddComponent<StartClock>();
         // The fade takes the avatar's whole wait, so its answer shows first.
@@ -69,7 +70,8 @@ public static class MenuScreens
         // balances the battles' panel on the other side of the buttons.
         string avatar = isAlt ? "Black Orc" : "Knight";
         float half = SideHalf(isAlt), picture = isAlt ? 200f : 270f;
-        ui.Panel("AvatarPanel", SidePanelWidth, 2f * half).At(-420f, SideY);
+        ui.Panel("AvatarPanel", SidePanelWidth, 2f * half).At(-420f, SideY).Out(out Sprite avatarPanel);
+        avatarPanel.hollow = true; // see SidePanelsHollow
         ui.Label("AvatarTitle", avatar, 24).Color(MenuKit.Accent).At(0f, half - 30f);
         // Its figure built before the others waiting for theirs, so its portrait is painted first.
         if (Icons.Contains(avatar) && Icons.Get(avatar).Picture.Layer is PortraitLayer portrait) GameIcons.PrepareFirst(portrait);
@@ -127,6 +129,11 @@ public static class MenuScreens
     // middles a little under the screen's, so the taller pair's tops stand clear under the header band.
     private const float SidePanelWidth = 330f, SideY = -10f;
 
+    // SidePanelsHollow: the side panels stand on the plain backdrop, a shade off their own fill, between
+    // the header's panorama and the crags at the foot: drawn as their edges and title bars alone, they
+    // look the same and leave the software renderer a third of the menu's pixels fewer to fill, which
+    // pays for the art.
+
     /// <summary>Half the side panels' height: as tall as the battles they hold (the second set's quick battles take fewer lines).</summary>
     private static float SideHalf(bool isAlt) => isAlt ? 165f : 235f;
 
@@ -158,7 +165,8 @@ public static class MenuScreens
     private static void BattleButtons(WidgetBuilder ui, bool isAlt, GameObject fade)
     {
         float top = SideHalf(isAlt);
-        ui.Panel("Battles", SidePanelWidth, 2f * top).At(420f, SideY);
+        ui.Panel("Battles", SidePanelWidth, 2f * top).At(420f, SideY).Out(out Sprite battles);
+        battles.hollow = true; // see SidePanelsHollow
         ui.Label("BattlesTitle", isAlt ? "Quick Battles" : "Battles", 24).Color(MenuKit.Accent).At(0f, top - 30f);
         if (!isAlt)
         {

@@ -2,6 +2,7 @@ using Hexmarch.Platform;
 using Hexmarch.Platform.Widgets;
 using Color = Hexmarch.Platform.Color;
 using Hexmarch.Game.Camp;
+using Hexmarch.Game.Items;
 using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
 
@@ -124,16 +125,36 @@ public static class SaveScreens
     // between them, the margin inside a slot and its portrait's side.
     private const float SlotsTop = 184f, SlotHeight = 82f, SlotGap = 8f, SlotPad = 14f, SlotPortrait = 64f, HintHeight = 240f;
 
-    /// <summary>The portrait a used slot shows: its first hero's class, when that class has a picture; else none.</summary>
+    /// <summary>
+    /// The portrait a used slot shows: its first hero's class, when that class has a picture, dressed in
+    /// the helmet saved in its cell; else none.
+    /// </summary>
     public static string LeadPortrait(int slot)
     {
         if (Prefs.GetString(SlotKeys.Key(slot, SlotKeys.OccupyStatus)) != "true") return "";
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
             string c = Prefs.GetString(SlotKeys.Key(slot, SlotKeys.HeroClass(k)));
-            if (c.Length > 0 && c != "None") return Icons.Contains(c) ? c : "";
+            if (c.Length > 0 && c != "None") return Icons.Contains(c) ? HeroPortraits.ClassIconWearing(c, HeroPortraits.SavedHelmet(slot, k)) : "";
         }
         return "";
+    }
+
+    /// <summary>
+    /// Defines the pictures of the saved companies' heroes in the helmets they keep, at start-up with the
+    /// other portraits, so that the load menu opens with them painted rather than repainting the icons then.
+    /// </summary>
+    public static void DefineSavedPortraits()
+    {
+        foreach (int n in Slots)
+        {
+            if (Prefs.GetString(SlotKeys.Key(n, SlotKeys.OccupyStatus)) != "true") continue;
+            for (int k = 0; k < SlotKeys.HeroCount; k++)
+            {
+                string c = Prefs.GetString(SlotKeys.Key(n, SlotKeys.HeroClass(k)));
+                if (c.Length > 0 && c != "None" && Icons.Contains(c)) HeroPortraits.ClassIconWearing(c, HeroPortraits.SavedHelmet(n, k));
+            }
+        }
     }
 
     public const string SlotKeepsText = "Each slot keeps a company of its own: its heroes, gold, items and the week it has reached.";

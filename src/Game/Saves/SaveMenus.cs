@@ -151,7 +151,8 @@ public class SaveDialog : Component
         for (int k = 0; k < SlotKeys.HeroCount; k++)
         {
             var p = k < portraits.Length ? portraits[k] : null;
-            if (p != null) p.spriteName = Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.HeroClass(k)));
+            // The hero as it is dressed: its class wearing the helmet kept in its cell.
+            if (p != null) p.spriteName = Items.HeroPortraits.ClassIconWearing(Prefs.GetString(SlotKeys.Key(slotNum, SlotKeys.HeroClass(k))), Items.HeroPortraits.SavedHelmet(slotNum, k));
             var l = k < levelTexts.Length ? levelTexts[k] : null;
             if (l != null) l.text = "Level " + Prefs.GetInt(SlotKeys.Key(slotNum, SlotKeys.HeroLevel(k)));
             var n = k < heroNames.Length ? heroNames[k] : null;

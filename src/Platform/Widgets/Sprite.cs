@@ -36,6 +36,11 @@ public class Sprite : Widget
     /// drawn after this one, only this one's edge is drawn.
     /// </summary>
     public Sprite? fillCover;
+    /// <summary>
+    /// A panel look drawn as its edge (and title bar) alone, for a panel standing on a ground of its own
+    /// fill's colour: the same picture without filling its inside, which a software renderer pays for.
+    /// </summary>
+    public bool hollow;
 
     private string? _resolvedName;
     private SpriteAtlas.Entry _entry;
@@ -127,6 +132,7 @@ public class Sprite : Widget
         item.Uv = uv;
         item.Corner = entry.Look == SpriteLook.Panel ? (type == SpriteType.Sliced ? border : entry.Corner) * sx : 0f;
         item.Source = this;
+        item.Hollow = hollow && entry.Look == SpriteLook.Panel;
         item.Covered = fillCover != null && entry.Look == SpriteLook.Panel && item.Rotation == 0f && titleBar <= 0f && HidesFill(fillCover);
         if (titleBar > 0f && entry.Look == SpriteLook.Panel && type != SpriteType.Filled && item.Rotation == 0f)
         {

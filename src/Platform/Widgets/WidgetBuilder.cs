@@ -178,6 +178,13 @@ public sealed class WidgetBuilder
         return this;
     }
 
+    /// <summary>A picture painted in code at the size it shows (see <see cref="Widgets.Picture"/>).</summary>
+    public WidgetBuilder Picture(string name, PaintedImage image, float w, float h)
+    {
+        New<Picture>(name, w, h).image = image;
+        return this;
+    }
+
     /// <summary>A button with a text (child "Label") and a click listener.</summary>
     public WidgetBuilder Button(string name, string text, float w, float h, Action? onClick = null, int fontSize = 18) =>
         ClickButton(name, w, h, onClick, () => Label("Label", text, fontSize));

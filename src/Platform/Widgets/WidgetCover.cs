@@ -21,7 +21,7 @@ public static class WidgetCover
         foreach (ref readonly var it in items)
         {
             if (it.Kind != WidgetDrawKind.Sprite || it.Look is not (SpriteLook.Solid or SpriteLook.Panel)) continue;
-            if (it.Rotation != 0f || !(it.Color.A >= 1f) || !(it.Size.X > 0f) || !(it.Size.Y > 0f)) continue;
+            if (it.Hollow || it.Rotation != 0f || !(it.Color.A >= 1f) || !(it.Size.X > 0f) || !(it.Size.Y > 0f)) continue;
             float inset = 1f;
             if (it.Look == SpriteLook.Panel && it.Corner > 0f)
             {

@@ -13,6 +13,8 @@ public enum SpriteLook
     Panel,
     /// <summary>A picture of the icon registry, stretched over the rectangle.</summary>
     Icon,
+    /// <summary>A picture painted in code for exactly this rectangle (<see cref="WidgetDrawItem.Image"/> over <see cref="WidgetDrawItem.Area"/>).</summary>
+    Painted,
 }
 
 /// <summary>
@@ -36,12 +38,17 @@ public struct WidgetDrawItem
     /// <summary>Part of the picture shown (0..1, y down), for filled sprites.</summary>
     public GuiRect Uv;
     public float Corner;
+    /// <summary>A painted picture, and the part of its widget the rectangle shows.</summary>
+    public PaintedImage? Image;
+    public PaintArea Area;
     /// <summary>The edge line of a panel look, or a text's outline; clear for none.</summary>
     public Color Edge;
     /// <summary>A text outline's width in screen pixels.</summary>
     public float EdgeWidth;
     /// <summary>A panel whose fill lies under an opaque sprite of its shape drawn later: only its edge shows.</summary>
     public bool Covered;
+    /// <summary>A panel drawn as its edge alone: its inside shows what lies under it.</summary>
+    public bool Hollow;
     /// <summary>A text drawn with heavier strokes.</summary>
     public bool Bold;
     /// <summary>The face a text is drawn in.</summary>
@@ -57,7 +64,7 @@ public struct WidgetDrawItem
     public readonly GuiRect Bounds => new(Origin.X, Origin.Y, Size.X, Size.Y);
 
     public override readonly string ToString() =>
-        Kind == WidgetDrawKind.Text ? "Text \"" + Text + "\" at " + Origin : "Sprite " + (Icon?.Name ?? Look.ToString()) + " " + Bounds;
+        Kind == WidgetDrawKind.Text ? "Text \"" + Text + "\" at " + Origin : "Sprite " + (Icon?.Name ?? Image?.Name ?? Look.ToString()) + " " + Bounds;
 }
 
 /// <summary>Everything the interface shows in one frame, in drawing order; reused from frame to frame.</summary>

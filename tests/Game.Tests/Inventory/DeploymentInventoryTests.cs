@@ -128,4 +128,30 @@ public sealed class DeploymentInventoryTests : IDisposable
         Assert.Equal("Leather Cap", SlotKeys.GetString(InventoryManager.CellNameSuffix(0, EquipCell.Helmet)));
         Assert.Equal("Traveller's Boots", SlotKeys.GetString(InventoryManager.CellNameSuffix(5, EquipCell.Boot)));
     }
+
+    [Fact]
+    public void The_deployment_panel_shows_each_waiting_hero_as_the_battle_will_dress_it()
+    {
+        Rand.Seed(3);
+        Company(false);
+        Deploying("C1Q1R2");
+        var panel = UIWdg.instance!.uiUnitPlacement!;
+        var icon = Hexmarch.Platform.Widgets.WidgetTree.Find<Hexmarch.Platform.Widgets.Sprite>(panel.GameObject, "UnitIcon")!;
+        var shown = new Dictionary<int, string>();
+        var own = new Dictionary<int, string>();
+        for (int i = 0; i < 6; i++)
+        {
+            var waiting = UnitControl.GetUnplacedUnit()[UnitControl.GetUnitPlacementID()]!;
+            shown[waiting.partyMemberIndex] = icon.spriteName;
+            own[waiting.partyMemberIndex] = waiting.iconName;
+            panel.OnNextUnitButton();
+        }
+        // The Knight has its saved cap on before the battle dresses it; the others show their class.
+        Assert.StartsWith("Knight wearing ", shown[0], StringComparison.Ordinal);
+        Assert.All(Enumerable.Range(1, 5), k => Assert.Equal(own[k], shown[k]));
+
+        // The same pictures the battle shows once the party is dressed.
+        PlaceOutOfOrderAndStart();
+        Assert.All(Enumerable.Range(0, 6), k => Assert.Equal(HeroPortraits.IconOf(Hero(k)), shown[k]));
+    }
 }

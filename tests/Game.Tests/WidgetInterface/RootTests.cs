@@ -34,7 +34,7 @@ public sealed class RootTests : WidgetBattle
     }
 
     [Fact]
-    public void Escape_closes_everything_open_and_pauses_only_on_an_empty_screen()
+    public void Escape_closes_only_the_topmost_thing_open_and_pauses_only_on_an_empty_screen()
     {
         Load();
         var speed = Ui.speedMgr;
@@ -47,26 +47,38 @@ public sealed class RootTests : WidgetBattle
         Assert.False(Ui.uiPauseMenu.isOn);
         Assert.Equal(speed != null ? speed.currentSpeed : 1f, Time.TimeScale);
 
-        // Unit information and pause both open: one press closes both and leaves the game running.
+        // The pause panel over the stat window: the first press resumes, the second closes the window,
+        // and neither opens anything.
         UIWdg.OnPause();
         Ui.uiUnitInfo!.Show(U("A"));
         Ui.OnEscape();
+        Assert.False(Ui.uiPauseMenu.isOn);
+        Assert.True(Ui.uiUnitInfo.isOn);
+        Assert.NotEqual(0f, Time.TimeScale);
+        Ui.OnEscape();
         Assert.False(Ui.uiUnitInfo.isOn);
         Assert.False(Ui.uiPauseMenu.isOn);
-        Assert.NotEqual(0f, Time.TimeScale);
 
-        // The attack preview over the field: closes with the press, and no pause panel opens behind it.
+        // The attack preview beside the objectives strip: the preview goes, the strip stays for a
+        // second press, and no pause panel opens behind either.
+        Ui.objectiveScreen!.SetActive(true);
         UnitControl.selectedUnit = U("A");
         Ui.overlay!.DockInfoBox(U("C"));
         Ui.overlay.ShowInfoBox();
         Ui.OnEscape();
         Assert.False(Ui.overlay.infoBoxObject!.ActiveSelf);
+        Assert.True(Ui.objectiveScreen!.ActiveSelf);
+        Assert.False(Ui.uiPauseMenu.isOn);
+        Ui.OnEscape();
+        Assert.False(Ui.objectiveScreen.ActiveSelf);
         Assert.False(Ui.uiPauseMenu.isOn);
 
-        // The inventory open: closes, never pauses.
+        // The inventory over the preview: closes alone, never pauses.
+        Ui.overlay.ShowInfoBox();
         Ui.OnInvenMenuButton();
         Ui.OnEscape();
         Assert.False(Ui.isInvenOn);
+        Assert.True(Ui.overlay.infoBoxObject.ActiveSelf);
         Assert.False(Ui.uiPauseMenu.isOn);
         Assert.NotEqual(0f, Time.TimeScale);
     }

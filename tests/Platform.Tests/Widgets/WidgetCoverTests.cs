@@ -20,6 +20,7 @@ public sealed class WidgetCoverTests
         { "a modal shade lets the scene through", Sprite(SpriteLook.Solid, 0, 0, 1280, 720, alpha: 0.55f), null },
         { "a panel fading in lets the scene through", Sprite(SpriteLook.Panel, 0, 0, 400, 300, alpha: 0.99f, corner: 6), null },
         { "a picture may have holes", Sprite(SpriteLook.Icon, 0, 0, 128, 128), null },
+        { "a hollow panel is its edge alone", Sprite(SpriteLook.Panel, 0, 0, 400, 300, corner: 6) with { Hollow = true }, null },
         { "a turned sprite is not a screen rectangle", Sprite(SpriteLook.Solid, 0, 0, 300, 300) with { Rotation = 15f }, null },
         { "a clipped sprite covers only inside its clip", Sprite(SpriteLook.Solid, 0, 0, 400, 400) with { Clip = new GuiRect(100, 100, 50, 500) }, new GuiRect(100, 100, 50, 299) },
         { "a clip beside it leaves nothing", Sprite(SpriteLook.Solid, 0, 0, 100, 100) with { Clip = new GuiRect(500, 500, 50, 50) }, null },

@@ -409,27 +409,30 @@ public partial class UIWdg : Component
         return sel.IsAlive() && sel!.GetActiveAbilityPendingTarget() != null;
     }
 
-    /// <summary>Closes everything that is open; opens the pause panel only when nothing was and the inventory is closed.</summary>
+    /// <summary>
+    /// Closes the topmost thing open, and that one only: a question over the pause panel (answered
+    /// "stay"), the pause panel, the inventory, the stat window, the favours, the tile window, the attack
+    /// preview, a skill's target choice, the ability box, then the objectives strip. With nothing open it
+    /// opens the pause panel.
+    /// </summary>
     public void OnEscape()
     {
-        // A question over the pause panel is answered "stay"; the panel stays up.
-        if (uiPauseMenu.IsAlive() && uiPauseMenu!.IsConfirmOn)
+        if (uiPauseMenu.IsAlive() && uiPauseMenu!.IsConfirmOn) uiPauseMenu.confirm!.OnNo();
+        else if (IsPauseMenuOn) OnResume();
+        else if (isInvenOn)
         {
-            uiPauseMenu.confirm!.OnNo();
-            return;
+            invenTween?.PlayForward();
+            OnInvenCloseButton();
         }
-        bool closed = false;
-        if (uiUnitInfo.IsAlive() && uiUnitInfo!.isOn)
+        else if (uiUnitInfo.IsAlive() && uiUnitInfo!.isOn) uiUnitInfo.Hide();
+        else if (uiPerkMenu.IsAlive() && uiPerkMenu!.isOn) uiPerkMenu.Hide();
+        else if (tileInfoWindow.IsAlive() && tileInfoWindow!.ActiveInHierarchy) HideTileEffectsWindow();
+        else if (overlay.IsAlive() && overlay!.infoBoxObject.IsAlive() && overlay.infoBoxObject!.ActiveInHierarchy)
         {
-            uiUnitInfo.Hide();
-            closed = true;
+            overlay.OnHoverTileExit();
+            ForgetPointedEnemy();
         }
-        if (uiPerkMenu.IsAlive() && uiPerkMenu!.isOn)
-        {
-            uiPerkMenu.Hide();
-            closed = true;
-        }
-        if (HasPendingAbility())
+        else if (HasPendingAbility())
         {
             if (uiAbilityButtons.IsAlive()) uiAbilityButtons!.ExitUnitAbilityTargetSelect();
             else
@@ -437,40 +440,9 @@ public partial class UIWdg : Component
                 UnitControl.selectedUnit!.SetActiveAbilityPendingTarget(null);
                 GridManager.ExitTargetTileSelectMode();
             }
-            closed = true;
         }
-        if (IsPauseMenuOn)
-        {
-            OnResume();
-            closed = true;
-        }
-        if (tileInfoWindow.IsAlive() && tileInfoWindow!.ActiveInHierarchy)
-        {
-            HideTileEffectsWindow();
-            closed = true;
-        }
-        if (objectiveScreen.IsAlive() && objectiveScreen!.ActiveInHierarchy)
-        {
-            Utility.SetActive(objectiveScreen, false);
-            closed = true;
-        }
-        // The attack preview and the ability box would stay behind the pause panel.
-        if (overlay.IsAlive() && overlay!.infoBoxObject.IsAlive() && overlay.infoBoxObject!.ActiveInHierarchy)
-        {
-            overlay.OnHoverTileExit();
-            ForgetPointedEnemy();
-            closed = true;
-        }
-        if (uiAbilityButtons.IsAlive() && uiAbilityButtons!.BoxOpen)
-        {
-            uiAbilityButtons.ZovCloseAbilityScreen();
-            closed = true;
-        }
-        if (isInvenOn)
-        {
-            invenTween?.PlayForward();
-            OnInvenCloseButton();
-        }
-        else if (!closed) OnPause();
+        else if (uiAbilityButtons.IsAlive() && uiAbilityButtons!.BoxOpen) uiAbilityButtons.ZovCloseAbilityScreen();
+        else if (objectiveScreen.IsAlive() && objectiveScreen!.ActiveInHierarchy) Utility.SetActive(objectiveScreen, false);
+        else OnPause();
     }
 }

@@ -57,7 +57,7 @@ public class UIWdgUnitPlacement : Component
         var unit = index >= 0 && index < waiting.Count ? waiting[index] : null;
         if (unit.IsAlive())
         {
-            if (spUnitIcon != null) spUnitIcon.spriteName = Items.HeroPortraits.IconOf(unit!); // wearing its helmet
+            if (spUnitIcon != null) spUnitIcon.spriteName = Items.HeroPortraits.IconOf(unit!, Items.HeroPortraits.HelmetAtBattleStart(unit!)); // as the battle will dress it
             if (lbUnitName != null) lbUnitName.text = PlacedName(unit!);
             if (lbUnitDesp != null) lbUnitDesp.text = unit!.desp;
         }
