@@ -21,6 +21,8 @@ public partial class UnitFigure
 
     [NotCopied] private FigureRig? _rig;
     [NotCopied] private ClipAnimation? _clips;
+    // Rested while its parts were not drawn: the turn the view asks for is taken at once when they are.
+    [NotCopied] private bool _turnUnseen;
 
     /// <summary>The turn, in degrees, that brings a figure facing <paramref name="forward"/> towards <paramref name="toCamera"/>.</summary>
     public static float IdleTurnTowards(Vector3 forward, Vector3 toCamera, float before)
@@ -48,7 +50,9 @@ public partial class UnitFigure
         // While it acts the turn is let go, so when the idle takes over again the figure eases round
         // rather than snapping.
         float want = Acting(_clips) ? 0f : IdleTurnTowards(t.Forward, cam.Transform.Position - t.Position, _rig.idleYaw);
-        float k = 1f - MathF.Exp(-MathF.Max(0f, Time.DeltaTime) * 3f / IdleTurnTime);
+        // Back in parts after its turn went unseen: it stands turned already, as it would have while drawn.
+        float k = _turnUnseen ? 1f : 1f - MathF.Exp(-MathF.Max(0f, Time.DeltaTime) * 3f / IdleTurnTime);
+        _turnUnseen = false;
         _rig.idleYaw += (want - _rig.idleYaw) * k;
     }
 
