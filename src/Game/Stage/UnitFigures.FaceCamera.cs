@@ -35,6 +35,8 @@ public partial class UnitFigure
     [NotCopied] private ClipAnimation? _clips;
     [NotCopied] private Vector3 _firstFacing;
     [NotCopied] private bool _faced, _turnedSince;
+    // Rested while its parts were not drawn: the turn the view asks for is taken at once when they are.
+    [NotCopied] private bool _turnUnseen;
 
     /// <summary>
     /// The turn, in degrees, that brings a figure facing <paramref name="forward"/> towards
@@ -76,8 +78,10 @@ public partial class UnitFigure
         // While it acts the turn is let go, so when the idle takes over again the figure eases round
         // rather than snapping.
         float want = Acting(_clips) ? 0f : IdleTurnTowards(forward, cam.Transform.Position - t.Position, _rig.idleYaw, !_turnedSince);
-        // Seen for the first time it stands turned already: a field of figures spinning round as the battle opens reads as a fault.
-        float k = first ? 1f : 1f - MathF.Exp(-MathF.Max(0f, Time.DeltaTime) * 3f / IdleTurnTime);
+        // Seen for the first time, or back in parts after its turn went unseen, it stands turned already:
+        // a field of figures spinning round as the battle opens reads as a fault.
+        float k = first || _turnUnseen ? 1f : 1f - MathF.Exp(-MathF.Max(0f, Time.DeltaTime) * 3f / IdleTurnTime);
+        _turnUnseen = false;
         _rig.idleYaw += (want - _rig.idleYaw) * k;
     }
 

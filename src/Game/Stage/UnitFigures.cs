@@ -185,15 +185,17 @@ public partial class UnitFigure : Component, IUnitFigure
 
     /// <summary>
     /// A unit that changes sides (mind control, a faction switch) changes colour too. The change is told
-    /// (<see cref="IUnitFigure.SideChanged"/>), and looked for while the figure is seen; out of view the
-    /// figure rests until it is seen again, and looks then.
+    /// (<see cref="IUnitFigure.SideChanged"/>), and looked for while the figure is drawn in parts; out of
+    /// view or drawn as its one far mesh (whose idle pose takes no turn towards the camera) the figure
+    /// rests until its parts are drawn again, and looks then.
     /// </summary>
     protected override void LateUpdate()
     {
         if (_unit != null && _unit.factionID != shownFactionID) Recolour(_unit.factionID);
-        if (FigureGroup() is { } group && !group.InView)
+        if (FigureGroup() is { } group && !group.PoseShows)
         {
-            RestUntilSeen(group);
+            RestUntilSeen(group, inParts: true);
+            _turnUnseen = true;
             return;
         }
         TurnToCamera();

@@ -288,12 +288,19 @@ public sealed class ClipAnimation : PosePlayer
 
     public void Stop(string name) => GetState(name)?.Halt();
 
-    private static void Begin(ClipState state)
+    /// <summary>
+    /// Told when a clip starts to play (not when one already playing carries on), before its weight is
+    /// set: what waits for one kind of clip can rest out of the frame's hooks until then.
+    /// </summary>
+    public event Action<ClipState>? ClipBegun;
+
+    private void Begin(ClipState state)
     {
         if (state.Playing) return;
         state.Playing = true;
         state.time = 0f;
         state.weight = 0f;
+        ClipBegun?.Invoke(state);
     }
 
     private bool Missing(string name)

@@ -206,11 +206,16 @@ public sealed class ParticleSystem : Renderer
     }
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        Wake();
+        _count = 0;
+    }
 
     /// <summary>Puts out <paramref name="n"/> particles now (as many as there is room for).</summary>
     public void Emit(int n)
     {
+        Wake();
         EnsureStorage();
         // Full (a ring's one disc at each new cycle): nothing to place, so nothing to work out.
         if (n <= 0 || _count >= _particles.Length) return;
@@ -311,6 +316,33 @@ public sealed class ParticleSystem : Renderer
             _owed = 0f;
         }
         Simulate(dt);
+        // Nothing that shows would change (a unit's marker in view): out of the frame's hooks until told
+        // otherwise, catching up the time it rested when it wakes.
+        if (Still())
+        {
+            Rest();
+            if (IsResting) _restedSince = Time.GameTime;
+        }
+    }
+
+    /// <summary>How long the particles of a system that rests as still must have left to live, in seconds.</summary>
+    public const float StillFor = 600f;
+
+    /// <summary>
+    /// Whether moving on would change nothing that shows: a looping system full of particles that neither
+    /// move, turn, grow nor fade, none of which dies within <see cref="StillFor"/>. Its place, scale and
+    /// colour are read as it is drawn.
+    /// </summary>
+    private bool Still()
+    {
+        if (!looping || !_playing || rate > 0f || _count < _particles.Length || gravity != 0f) return false;
+        if (startSize != endSize || startColor != endColor || fadeIn > 0f || flicker > 0f) return false;
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var p = ref _particles[i];
+            if (p.Velocity != Vector3.Zero || p.SpinSpeed != 0f || !(p.Lifetime - p.Age > StillFor)) return false;
+        }
+        return true;
     }
 
     // The longest step one simulation takes, and the most time caught up at once: past one whole life of

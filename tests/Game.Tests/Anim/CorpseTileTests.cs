@@ -58,4 +58,24 @@ public sealed class CorpseTileTests : IDisposable
         }
         Assert.True(out_.Count == 0, "corpses over their cell's border:\n" + string.Join("\n", out_));
     }
+
+    [Fact]
+    public void A_big_figure_waits_out_of_the_frames_hooks_while_it_stands_and_still_shrinks_as_it_falls()
+    {
+        var units = Resources.Paths.Where(p => p.StartsWith(UnitFigures.UnitPathPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal)
+            .Select((p, i) => World.Instantiate(ShowcaseScene.Template(p[UnitFigures.UnitPathPrefix.Length..]).GameObject, new Vector3(i * 10f, 0f, 0f), Quaternion.Identity)!.GetComponent<UnitTB>()!)
+            .ToList();
+        _host.RunGameSeconds(1f);
+        var big = units.Select(u => (Unit: u, Fit: u.Transform.Find(UnitFigures.FigureName)!.GetComponent<CorpseFit>())).Where(x => x.Fit is { Enabled: true }).ToList();
+        Assert.NotEmpty(big);
+        Assert.All(big, x => Assert.True(x.Fit!.Resting, x.Unit.unitName + "'s corpse fit looks at its clips every frame while it stands"));
+
+        var (unit, fit) = big[0];
+        var figure = fit!.Transform;
+        var standing = figure.LocalScale;
+        unit.animationTB!.PlayDestroyed();
+        _host.RunGameSeconds(CorpseFit.Seconds + 0.5f);
+        Assert.Equal(standing.X * MathF.Max(0.7f, fit.shrink), figure.LocalScale.X, 3);
+        Assert.False(fit.Enabled);
+    }
 }

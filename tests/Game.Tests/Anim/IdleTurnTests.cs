@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Game.Stage;
 using Hexmarch.Game.Tests.Showcase;
 
@@ -75,5 +76,41 @@ public sealed class IdleTurnTests
         Assert.Equal(ProceduralPose.Sample(lunge, 0.3f, WrapMode.Once).Tilt.Y, ProceduralPose.Sample(lunge, 0.3f, WrapMode.Once, rig).Tilt.Y, 3);
         rig.idleYaw = float.NaN;
         Assert.True(float.IsFinite(ProceduralPose.Sample(idle, 0.4f, WrapMode.Loop, rig).Tilt.Y));
+    }
+
+    [Fact]
+    public void Drawn_far_a_figure_leaves_its_turn_and_stands_turned_at_once_when_drawn_in_parts()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        ShowcaseScene.LoadContent();
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(20f, 10f, -20f);
+        var unit = World.Instantiate(ShowcaseScene.Template("Knight").GameObject, Vector3.Zero, Quaternion.Identity)!.GetComponent<UnitTB>()!;
+        var look = unit.GetComponent<UnitFigure>()!;
+        var fig = unit.Transform.Find(UnitFigures.FigureName)!;
+        var rig = fig.GetComponent<FigureRig>()!;
+        var group = fig.GetComponent<LodGroup>()!;
+        LodGroup.Drawing = true;
+        try
+        {
+            int stamp = 1;
+            for (int i = 0; i < 30; i++)
+            {
+                group.SetShown(stamp++, LodShown.Far);
+                host.Step();
+            }
+            Assert.True(look.Resting, "a figure drawn as its far mesh still turns its unseen parts every frame");
+
+            // The view goes round to the other side while the figure is drawn far, then comes near.
+            cam.Transform.Position = new Vector3(-20f, 10f, -20f);
+            group.SetShown(stamp, LodShown.Parts);
+            host.Step();
+            Assert.False(look.Resting);
+            Assert.Equal(-UnitFigure.IdleTurn, rig.idleYaw, 1);
+        }
+        finally
+        {
+            LodGroup.Drawing = false;
+        }
     }
 }

@@ -54,6 +54,50 @@ public sealed class ParticleSystemTests : IDisposable
         }
     }
 
+    // A unit's marker: one lasting disc that neither moves, turns, grows nor fades.
+    private static void Marker(ParticleSystem p)
+    {
+        (p.looping, p.duration, p.rate, p.burst, p.maxParticles) = (true, 1f, 0f, 1, 1);
+        (p.speed, p.speedSpread, p.lifetime, p.lifetimeSpread, p.sizeSpread) = (0f, 0f, 1e6f, 0f, 0f);
+        p.startSize = p.endSize = 2f;
+        p.startColor = p.endColor = new Color(1f, 1f, 1f, 0.75f);
+    }
+
+    [Theory]
+    [InlineData("still", true)]
+    [InlineData("grows", false)]
+    [InlineData("fades", false)]
+    [InlineData("moves", false)]
+    [InlineData("turns", false)]
+    [InlineData("dies soon", false)]
+    [InlineData("room for more", false)]
+    public void A_full_system_whose_particles_change_nothing_that_shows_rests_and_catches_up_when_woken(string change, bool rests)
+    {
+        var ps = Make(p =>
+        {
+            Marker(p);
+            switch (change)
+            {
+                case "grows": p.endSize = 3f; break;
+                case "fades": p.endColor = Color.Clear; break;
+                case "moves": p.speed = 1f; break;
+                case "turns": p.spin = 90f; break;
+                case "dies soon": p.lifetime = 100f; break;
+                case "room for more": p.maxParticles = 2; break;
+            }
+        });
+        _host.Step(3);
+        Assert.Equal(rests, ps.Resting);
+        if (!rests) return;
+
+        // Told to stop, it wakes and its disc has aged by all the time it rested through.
+        _host.Step(20);
+        ps.Stop();
+        _host.Step();
+        Assert.False(ps.Resting);
+        Assert.Equal(2.4f, ps.Particles[0].Age, 3);
+    }
+
     [Theory]
     [InlineData(1f, true)] // a fast shot's frame of flight
     [InlineData(10f, false)] // a jump across the field
