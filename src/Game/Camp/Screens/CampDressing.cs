@@ -444,6 +444,7 @@ public static partial class CampDressing
             ParticleLooks.Embers(fire, 0.15f, 3f);
         }
         FireLight(t, "ShrineLight", new Vector3(0f, 1.8f, -0.8f), new Color(1f, 0.75f, 0.45f), 6f, 0.9f);
+        Bake(s);
         return s;
     }
 
