@@ -270,6 +270,24 @@ public sealed class MeshKit
         foreach (int j in mesh.triangles) _t.Add(at + j);
     }
 
+    /// <summary>
+    /// Adds another mesh placed by <paramref name="place"/>, its normals turned by <paramref name="turn"/>
+    /// (the inverse transpose of the placing, for a squashed shape), and tinted.
+    /// </summary>
+    public void AppendPlaced(Mesh mesh, Matrix4x4 place, Matrix4x4 turn, Color tint)
+    {
+        int at = _v.Count;
+        for (int i = 0; i < mesh.vertices.Length; i++)
+        {
+            _v.Add(Vector3.Transform(mesh.vertices[i], place));
+            var n = Vector3.TransformNormal(mesh.normals[i], turn);
+            _n.Add(n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY);
+            var c = mesh.colors != null && i < mesh.colors.Length ? mesh.colors[i] : Color.White;
+            _c.Add(new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+        }
+        foreach (int j in mesh.triangles) _t.Add(at + j);
+    }
+
     public Mesh ToMesh(string name)
     {
         var m = new Mesh { Name = name, vertices = _v.ToArray(), normals = _n.ToArray(), colors = _c.ToArray(), triangles = _t.ToArray() };

@@ -211,6 +211,32 @@ public sealed class CampBackdropViewTests : IDisposable
         Assert.True(kept.Count < whole.Count * 2 / 3, $"{kept.Count} of {whole.Count} triangles kept");
     }
 
+    // A wagon is drawn as one baked mesh: its squashed and tilted pieces (the lantern's flat roof, the
+    // tongue) must keep their normals on their faces and turned outwards, as each piece had lit on its own.
+    [Fact]
+    public void A_wagon_bakes_into_one_mesh_whose_normals_stay_on_their_faces()
+    {
+        var wagon = CampDressing.Wagon(new Vector3(-5.6f, 0f, 2.6f), 70f);
+        var drawn = wagon.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.Single(drawn);
+        Assert.NotNull(wagon.GetComponentInChildren<ParticleEffect>()); // the lantern still glows
+        var m = drawn[0].mesh!;
+        for (int i = 0; i + 2 < m.triangles.Length; i += 3)
+        {
+            int a = m.triangles[i], b = m.triangles[i + 1], c = m.triangles[i + 2];
+            var face = Vector3.Cross(m.vertices[b] - m.vertices[a], m.vertices[c] - m.vertices[a]);
+            if (face.LengthSquared() < 1e-12f) continue;
+            face = Vector3.Normalize(face);
+            foreach (int v in new[] { a, b, c })
+            {
+                var n = m.normals[v];
+                Assert.InRange(n.Length(), 0.999f, 1.001f);
+                // a smooth shape's corner leans from a facet by half a facet's turn at most
+                Assert.True(Vector3.Dot(face, n) > 0.9f, $"the normal {n} at {m.vertices[v]} leans off its face {face}");
+            }
+        }
+    }
+
     // The tavern's hall was three bare walls with the dark backdrop showing over and beside them.
     [Fact]
     public void The_tavern_hall_closes_round_the_vendor_view_with_floor_walls_and_ceiling()

@@ -97,6 +97,7 @@ public static partial class CampDressing
             sun.color = new Color(1f, 0.84f, 0.66f);
             sun.intensity = 0.7f;
         }
+        Bake(h);
         return h;
     }
 

@@ -88,6 +88,7 @@ public static partial class CampDressing
         Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(2.1f, 1.05f, -1.9f), new Vector3(0.07f, 1.05f, 0.07f), name: "LanternPost");
         Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(1.86f, 2.04f, -1.9f), new Vector3(0.5f, 0.06f, 0.06f), name: "LanternArm");
         Lantern(t, new Vector3(1.66f, 1.68f, -1.9f), chainTo: 2.02f);
+        Bake(yard);
         return yard;
     }
 }

@@ -29,6 +29,37 @@ public static partial class CampDressing
         return g;
     }
 
+    /// <summary>
+    /// Bakes a still prop's plain pieces (a built-in shape in a lit colour of its own, with nothing on or
+    /// under it) into one vertex-coloured mesh: the same triangles in the same places, but one renderer
+    /// for each frame to walk instead of dozens. Lights, flames and glows stay as they are.
+    /// </summary>
+    private static void Bake(GameObject prop)
+    {
+        var root = prop.Transform;
+        if (!Matrix4x4.Invert(root.LocalToWorldMatrix, out var toProp)) return;
+        var pieces = new List<MeshRenderer>();
+        foreach (var r in prop.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var obj = r.GameObject;
+            if (ReferenceEquals(obj, prop) || obj.Components.Count != 2 || r.Transform.ChildCount > 0 || r.mesh is not { } m) continue;
+            if (r.sharedMaterials is not [{ } mat] || !ReferenceEquals(mat.shader, Shader.Default) || mat.color.A < 1f || !r.castShadows) continue;
+            if (m.vertices.Length == 0 || m.normals.Length != m.vertices.Length) continue;
+            pieces.Add(r);
+        }
+        if (pieces.Count < 2) return;
+        var kit = new MeshKit();
+        foreach (var r in pieces)
+        {
+            var place = r.Transform.LocalToWorldMatrix * toProp;
+            // Normals go through the inverse transpose, so a squashed box lights as it did drawn on its own.
+            var turn = Matrix4x4.Invert(place, out var inverse) ? Matrix4x4.Transpose(inverse) : place;
+            kit.AppendPlaced(r.mesh!, place, turn, r.sharedMaterials[0]!.color);
+        }
+        foreach (var r in pieces) World.DestroyImmediate(r.GameObject);
+        kit.ToObject(prop.Name + "Pieces", root, prop.Layer);
+    }
+
     private static GameObject Group(string name, Vector3 at, float yaw)
     {
         var g = new GameObject(name);
@@ -364,6 +395,7 @@ public static partial class CampDressing
         Piece(t, BuiltinMesh.Cylinder, DarkWood, new Vector3(-1.45f, 1.6f, -0.62f), new Vector3(0.07f, 0.75f, 0.07f), name: "LanternPost");
         Piece(t, BuiltinMesh.Box, DarkWood, new Vector3(-1.67f, 2.3f, -0.62f), new Vector3(0.5f, 0.06f, 0.06f), name: "LanternArm");
         Lantern(t, new Vector3(-1.86f, 1.9f, -0.62f), chainTo: 2.28f);
+        Bake(w);
         return w;
     }
 
@@ -412,6 +444,7 @@ public static partial class CampDressing
             ParticleLooks.Embers(fire, 0.15f, 3f);
         }
         FireLight(t, "ShrineLight", new Vector3(0f, 1.8f, -0.8f), new Color(1f, 0.75f, 0.45f), 6f, 0.9f);
+        Bake(s);
         return s;
     }
 
