@@ -22,6 +22,14 @@ internal sealed partial class OpaquePass : IDisposable
         // What the mesh merges from and the still square it stood in, while nothing of it changes.
         public BatchSource? Source;
         public object? Square;
+        // What the renderer itself held when it was last taken in full: its own mesh (Mesh may be a
+        // coarser stand-in), that mesh's version, its pose's stamp and its material with the colour.
+        public Mesh? Own;
+        public int OwnVersion, Stamp;
+        public Material? Material;
+        public Color MaterialColour;
+        public Shader? Shader;
+        public Color Colour;
     }
 
     private const long IdleFrames = 600;
@@ -65,7 +73,7 @@ internal sealed partial class OpaquePass : IDisposable
     /// <summary>Takes one visible opaque renderer, or a group drawn far (its mesh uploaded, <paramref name="gpu"/>), this frame.</summary>
     /// <remarks><paramref name="slot"/> is <paramref name="r"/> when it is a renderer (which keeps its record on itself), else null.</remarks>
     public void Add(Component r, Renderer? slot, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit, bool backdrop,
-        in ViewVolume view, Vector3 centre, float radius, float depth)
+        in ViewVolume view, Vector3 centre, float radius, float depth, MeshRenderer? own = null, Material? material = null)
     {
         var key = new BatchKey(Pack(color), lit, backdrop);
         // A sky goes after everything else: only the pixels nothing covers are shaded.
@@ -87,7 +95,18 @@ internal sealed partial class OpaquePass : IDisposable
         t.Version = mesh.Version;
         t.Key = key;
         t.World = world;
+        t.Colour = color;
         t.Seen = _frame;
+        if (own != null && material != null)
+        {
+            t.Own = own.mesh;
+            t.OwnVersion = own.mesh?.Version ?? 0;
+            t.Stamp = own.Transform.WorldStamp;
+            t.Material = material;
+            t.MaterialColour = material.DrawColor;
+            t.Shader = material.shader;
+        }
+        else t.Own = null;
 
         // A new record is never the same (it holds no mesh yet), so its source is looked up at once.
         if (!same)
@@ -117,6 +136,37 @@ internal sealed partial class OpaquePass : IDisposable
             bool small = _shadowed && source.LargestFacet * Facets.AreaScale(world) <= SmallFacet;
             _dynamic.Add(key with { SmallFacets = small }, color, source, world, gpu, depth);
         }
+    }
+
+    private ViewVolume _lastView;
+    private bool _viewKnown;
+
+    /// <summary>Whether this frame's view is last frame's (then notes it for the next).</summary>
+    public bool SameView(in ViewVolume view)
+    {
+        bool same = _viewKnown && view.SameAs(_lastView);
+        _lastView = view;
+        _viewKnown = true;
+        return same;
+    }
+
+    /// <summary>
+    /// Takes again, without working it out anew, a renderer merged into a still square whose mesh, pose and
+    /// material are those it was last taken with in full, under a view that has not changed since then:
+    /// everything it would work out (its stand-in, its sphere, its key) would come out the same. False
+    /// when it must go the full way.
+    /// </summary>
+    public bool KeepStill(MeshRenderer r, Material material)
+    {
+        if (r.BackendState is not Tracked t || !ReferenceEquals(t.Pass, this) || t.Square == null || t.Stable < StaticBatcher.SettleFrames
+            || t.Seen != _frame - 1 || t.Own == null || !ReferenceEquals(t.Own, r.mesh) || t.OwnVersion != t.Own.Version
+            || !ReferenceEquals(t.Material, material) || !ReferenceEquals(t.Shader, material.shader) || t.MaterialColour != material.DrawColor
+            || t.Stamp != r.Transform.WorldStamp || t.Mesh == null || t.Version != t.Mesh.Version || t.Source == null)
+            return false;
+        if (!_static.Add(t.Key, t.Colour, r, t.Source, t.World, ref t.Square)) return false;
+        t.Stable++;
+        t.Seen = _frame;
+        return true;
     }
 
     private static uint Pack(Color c)

@@ -369,6 +369,10 @@ internal sealed partial class SceneRenderer : IDisposable
         // crowded view, what stands under no group (a large field's cells) takes its crowd stand-in too.
         int crowdedFrom = ReferenceEquals(renderers, _shown) ? _crowdedFrom : int.MaxValue;
         int lightTo = crowdedFrom != int.MaxValue ? _ungroupedTo : 0;
+        // Under a view that has not changed, what stands under no group and was merged into a still square
+        // unchanged is taken again as it was: most of the ground, the land and the props, every frame.
+        bool sameView = pass.SameView(_view);
+        int stillTo = sameView && crowdedFrom == int.MaxValue && ReferenceEquals(renderers, _shown) ? _ungroupedTo : 0;
         _loose.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -380,6 +384,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 continue;
             }
             if (mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
+            if (i < stillTo && mr.seeThrough.A <= 0f && pass.KeepStill(mr, mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] ?? Fallback : Fallback)) continue;
             if (!_meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
@@ -418,7 +423,7 @@ internal sealed partial class SceneRenderer : IDisposable
                     }
                 }
                 // Culled inside: a merged field is culled as a whole, not part by part.
-                pass.Add(mr, mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth);
+                pass.Add(mr, mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth, mr, mat);
                 if (mr.seeThrough.A > 0f && _view.Sees(centre, radius)) _seeThrough.Add(gpu, world, mr.seeThrough);
                 continue;
             }

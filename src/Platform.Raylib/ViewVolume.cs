@@ -42,6 +42,11 @@ internal readonly struct ViewVolume : ISphereView
         }
     }
 
+    /// <summary>Whether the two views are the same in every respect (a camera that has not moved, turned or zoomed).</summary>
+    public bool SameAs(in ViewVolume o) =>
+        _eye == o._eye && _right == o._right && _up == o._up && _forward == o._forward && _near == o._near && _far == o._far && _ortho == o._ortho
+        && _tanX == o._tanX && _tanY == o._tanY && _halfW == o._halfW && _halfH == o._halfH && _pixelsHigh == o._pixelsHigh;
+
     /// <summary>False only when the whole sphere is outside the view.</summary>
     public bool Sees(Vector3 centre, float radius)
     {

@@ -151,7 +151,8 @@ public static partial class BattleGround
         : MeshKit.Lerp(Look.Haze, Look.Zenith, 0.6f);
 
     /// <summary>What lies on the land round the field: roads or tracks, paths and outcrops, in a few still meshes.</summary>
-    private static void Dress(GameObject root, Layout layout)
+    /// <remarks>Rocks down in the valley go into <paramref name="valley"/>'s floor, to be left out with it where it is hidden.</remarks>
+    private static void Dress(GameObject root, Layout layout, MeshKit? valley = null)
     {
         var group = new GameObject(LandDressingName, root.Transform) { Layer = root.Layer };
         var flat = new MeshKit();
@@ -203,7 +204,8 @@ public static partial class BattleGround
                 float k = size * (0.25f + 0.45f * MeshKit.Noise(45u, i * 7 + j)) * (j == 0 ? 1.4f : 1f);
                 var p = at + new Vector3((MeshKit.Noise(46u, i * 7 + j) - 0.5f) * size * 1.2f, 0f, (MeshKit.Noise(47u, i * 7 + j) - 0.5f) * size * 1.2f);
                 p.Y = layout.Height(p.X, p.Z) - k * 0.15f;
-                rocks.GroundRock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
+                var into = valley != null && p.Y + k * 2f < layout.BaseY - BedDepth - ValleyDepth * 0.5f ? valley : rocks;
+                into.GroundRock(p, new Vector3(k * 1.3f, k * 0.8f, k * 1.1f), MeshKit.Hash((uint)(i * 7 + j) + 613u), InTheDark(colour, p), MeshKit.Noise(48u, i * 7 + j) * 360f);
             }
         }
         SceneManager.ReportBuild(1f);

@@ -99,12 +99,13 @@ public static partial class BattleGround
         // the depth test instead of being shaded twice.
         var (cells, bedDone) = BuildCells(root, tiles, layout, hex);
         SceneManager.ReportBuild(1f);
-        BuildSkirt(root, layout, cells, bed: !bedDone);
+        var valley = BuildSkirt(root, layout, cells, bed: !bedDone);
         SceneManager.ReportBuild(1f);
         cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
         Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer, Look.Haze, Look.Zenith);
         SceneManager.ReportBuild(1f);
-        Dress(root, layout);
+        Dress(root, layout, valley);
+        if (valley is { TriangleCount: > 0 }) Valley(root, layout, valley);
         root.AddComponent<CorpseKeeper>();
         return root;
     }
@@ -473,7 +474,8 @@ public static partial class BattleGround
     /// off into a circle far away, the far rings faded into the haze so the hills meet the sky softly.
     /// Cut into sectors near the field and small pieces beyond, so a camera skips what it does not see.
     /// </summary>
-    private static void BuildSkirt(GameObject root, Layout layout, MeshKit cells, bool bed)
+    /// <returns>The valley's floor behind an open field, for what stands down there too (null underground).</returns>
+    private static MeshKit? BuildSkirt(GameObject root, Layout layout, MeshKit cells, bool bed)
     {
         float[] reach = [0f, 0.8f, 1.6f, 2.6f, 4f, 6f, 9f, 13f, 18f, 25f, 34f, 46f, 62f, 85f, 120f, 170f];
         const int around = 48, sectors = 8;
@@ -514,41 +516,77 @@ public static partial class BattleGround
         // deep and a few columns wide, so a view looking down on the field leaves out the hills it does
         // not see instead of sending all of them to be clipped.
         int per = around / sectors;
-        for (int s = 0; s < sectors; s++) LandPiece(root, points, Tint, around, s * per, per, 0, NearRings);
+        // The valley floor behind an open field goes into a mesh of its own, cut to what the cameras see.
+        var valley = Look.Underground ? null : new MeshKit();
+        float deep = bedY - ValleyDepth * 0.9f;
+        for (int s = 0; s < sectors; s++) LandPiece(root, points, Tint, around, s * per, per, 0, NearRings, valley, deep);
         for (int k = NearRings; k + 1 < reach.Length; k += FarRingsPerPiece)
         {
             int k1 = Math.Min(reach.Length - 1, k + FarRingsPerPiece);
             for (int i = 0; i < around; i += FarColumnsPerPiece)
-                if (!InValley(points, around, i, FarColumnsPerPiece, k, k1, bedY)) LandPiece(root, points, Tint, around, i, FarColumnsPerPiece, k, k1);
+                if (!InValley(points, around, i, FarColumnsPerPiece, k, k1, bedY)) LandPiece(root, points, Tint, around, i, FarColumnsPerPiece, k, k1, valley, deep);
         }
+        return valley;
+    }
+
+    /// <summary>The valley's floor as one piece of land that keeps only what the cameras can see of it (see <see cref="ValleyCut"/>).</summary>
+    private static void Valley(GameObject root, Layout layout, MeshKit kit)
+    {
+        var piece = kit.ToObject("Land", root.Transform, root.Layer, castShadows: false);
+        var r = piece.GetComponent<MeshRenderer>()!;
+        var cut = piece.AddComponent<ValleyCut>();
+        cut.Mesh = r.mesh;
+        cut.Renderer = r;
+        cut.All = r.mesh!.triangles;
+        // At the bed's level or above (holes are cups), the board, its bed and the ground round it cover
+        // the field's box out to the land's first ring, and the land everywhere short of the far side,
+        // where the ground may fall into the valley (a ring's triangle reaches in a tile or so from there).
+        float size = layout.TileSize, inset = size * 0.2f;
+        var c = layout.Centre;
+        float a = layout.Half.X + size * 0.6f - inset, b = layout.Half.Y + size * 0.6f - inset;
+        float wide = a + size * 30f, dropFrom = c.Z + layout.Half.Y - size * 2f;
+        cut.Covers = [(c.X - a, c.X + a, c.Z - b, c.Z + b), (c.X - wide, c.X + wide, c.Z - b - size * 30f, dropFrom)];
+        cut.Level = layout.BaseY - BedDepth - 0.02f;
     }
 
     // The rings a near sector holds (out to 6 tiles from the field), and the size of a far piece.
     private const int NearRings = 5, FarRingsPerPiece = 1, FarColumnsPerPiece = 4;
 
     /// <summary>The land between rings <paramref name="k0"/> and <paramref name="k1"/> over <paramref name="columns"/> columns from <paramref name="first"/>.</summary>
-    private static void LandPiece(GameObject root, Vector3[,] points, Func<Vector3, int, Color> tint, int around, int first, int columns, int k0, int k1)
+    /// <remarks>Triangles wholly under <paramref name="deep"/> go into <paramref name="valley"/> instead, when there is one.</remarks>
+    private static void LandPiece(GameObject root, Vector3[,] points, Func<Vector3, int, Color> tint, int around, int first, int columns, int k0, int k1,
+        MeshKit? valley = null, float deep = float.NegativeInfinity)
     {
         var kit = new MeshKit();
+        // Each corner is laid into the kit of the first triangle that needs it (and into the valley's too, when both do).
         var ids = new int[k1 - k0 + 1, columns + 1];
-        for (int k = k0; k <= k1; k++)
+        var downIds = new int[k1 - k0 + 1, columns + 1];
+        for (int k = 0; k <= k1 - k0; k++)
+            for (int j = 0; j <= columns; j++) ids[k, j] = downIds[k, j] = -1;
+        int Corner(MeshKit into, int[,] table, int k, int j)
         {
-            for (int j = 0; j <= columns; j++)
-            {
-                int i = (first + j) % around;
-                var p = points[k, i];
-                ids[k - k0, j] = kit.Vertex(p, SkirtNormal(points, k, i, around), tint(p, k));
-            }
+            if (table[k, j] >= 0) return table[k, j];
+            int i = (first + j) % around;
+            var p = points[k0 + k, i];
+            return table[k, j] = into.Vertex(p, SkirtNormal(points, k0 + k, i, around), tint(p, k0 + k));
         }
+        void Tri((int K, int J) a, (int K, int J) b, (int K, int J) c)
+        {
+            bool down = valley != null && Y(a) < deep && Y(b) < deep && Y(c) < deep;
+            var into = down ? valley! : kit;
+            var table = down ? downIds : ids;
+            into.Tri(Corner(into, table, a.K, a.J), Corner(into, table, b.K, b.J), Corner(into, table, c.K, c.J));
+        }
+        float Y((int K, int J) c) => points[k0 + c.K, (first + c.J) % around].Y;
         for (int k = 0; k < k1 - k0; k++)
         {
             for (int j = 0; j < columns; j++)
             {
-                kit.Tri(ids[k, j], ids[k + 1, j], ids[k + 1, j + 1]);
-                kit.Tri(ids[k, j], ids[k + 1, j + 1], ids[k, j + 1]);
+                Tri((k, j), (k + 1, j), (k + 1, j + 1));
+                Tri((k, j), (k + 1, j + 1), (k, j + 1));
             }
         }
-        kit.ToObject("Land", root.Transform, root.Layer, castShadows: false);
+        if (kit.TriangleCount > 0) kit.ToObject("Land", root.Transform, root.Layer, castShadows: false);
     }
 
     /// <summary>A point on the edge of a rectangle of half extents a, b at a share t (0..1) of the way round, evenly by length.</summary>

@@ -48,7 +48,7 @@ public sealed class HorizonCutTests : IDisposable
     }
 
     // Whether the segment from the eye to the point passes through a triangle (Moller-Trumbore, short of the point).
-    private static bool Hidden(Vector3 eye, Vector3 point, List<(Vector3 A, Vector3 B, Vector3 C)> tris)
+    internal static bool Hidden(Vector3 eye, Vector3 point, List<(Vector3 A, Vector3 B, Vector3 C)> tris)
     {
         var dir = point - eye;
         foreach (var (a, b, c) in tris)

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Tests.Campaign;
+using Hexmarch.Game.Composition;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Tests.Terrain;
+
+/// <summary>The valley's floor behind an open field, cut to what the cameras can see of it.</summary>
+public sealed class ValleyCutTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 20f);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexmarch-valley-" + Guid.NewGuid().ToString("N"));
+
+    public ValleyCutTests()
+    {
+        Directory.CreateDirectory(_dir);
+        GameStart.Run(new GameStartOptions { DataFolder = _dir, TrainingParty = false });
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData("LearnerBattleA")]
+    [InlineData("C1Q1R1")]
+    public void What_the_cut_leaves_out_is_behind_the_ground_from_every_camera_and_the_battle_view_leaves_out_most(string scene)
+    {
+        QuestBattle.Register(scene);
+        _host.LoadScene(scene);
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == scene && !SceneManager.IsLoading, 2000), "never reached " + scene);
+        _host.Step(3);
+        var root = GameObject.Find(BattleGround.ObjectName)!;
+        var cut = root.GetComponentsInChildren<ValleyCut>(true).Single();
+        var mesh = cut.Mesh!;
+        var v = mesh.vertices;
+        // What hides it: the board with its bed and the rest of the land (not the floor itself).
+        var ground = new List<(Vector3 A, Vector3 B, Vector3 C)>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.GameObject.Name is not ("Land" or "Grass") || ReferenceEquals(r.mesh, mesh)) continue;
+            var w = r.mesh!.vertices.Select(p => r.Transform.TransformPoint(p)).ToArray();
+            var t = r.mesh.triangles;
+            for (int i = 0; i < t.Length; i += 3) ground.Add((w[t[i]], w[t[i + 1]], w[t[i + 2]]));
+        }
+
+        // The battle's own camera sees little of the floor.
+        _host.Step(1);
+        Assert.True(mesh.TriangleCount * 2 < cut.All.Length / 3, "the battle's camera kept " + mesh.TriangleCount + " of " + cut.All.Length / 3 + " triangles");
+
+        var layout = BattleGround.CurrentLayout()!.Value;
+        var main = Camera.Main!.Transform.Position;
+        var centre = layout.Centre;
+        Vector3 Turned(float degrees) => centre + Vector3.Transform(main - centre, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad));
+        // From the battle's camera, higher, nearer and low over the land, turned to either side and to behind
+        // the field, and two at once: every point of a triangle the cut leaves out is behind the ground.
+        Vector3[][] views =
+        [
+            [main], [main + new Vector3(0f, 15f, 0f)], [Vector3.Lerp(main, centre, 0.5f)], [main with { Y = layout.Height(main.X, main.Z) + 3f }],
+            [Turned(60f)], [Turned(-100f)], [Turned(180f)], [main, Turned(90f)],
+        ];
+        foreach (var eyes in views)
+        {
+            cut.Apply(eyes);
+            var kept = new HashSet<(int, int, int)>();
+            for (int i = 0; i < mesh.triangles.Length; i += 3) kept.Add((mesh.triangles[i], mesh.triangles[i + 1], mesh.triangles[i + 2]));
+            for (int i = 0; i < cut.All.Length; i += 3)
+            {
+                var (a, b, c) = (cut.All[i], cut.All[i + 1], cut.All[i + 2]);
+                if (kept.Contains((a, b, c))) continue;
+                var mid = (v[a] + v[b] + v[c]) / 3f;
+                foreach (var p in new[] { mid, Vector3.Lerp(mid, v[a], 0.97f), Vector3.Lerp(mid, v[b], 0.97f), Vector3.Lerp(mid, v[c], 0.97f) })
+                    Assert.True(eyes.All(e => HorizonCutTests.Hidden(e, p, ground)),
+                        "the cut leaves out " + p + " which is seen from one of " + string.Join(", ", eyes));
+            }
+        }
+
+        // With no camera the whole floor is kept.
+        cut.Apply([]);
+        Assert.Equal(cut.All, mesh.triangles);
+    }
+}
