@@ -29,9 +29,12 @@ internal sealed partial class IconAtlas : IDisposable
     private Task<LayersDone>? _layers;
     private Painted? _shown;
     private Rl.Texture2D _texture;
-    // The same pixels with their smaller levels, drawn from only where a portrait is shown well under its
-    // cell: filtering through the levels costs every other draw of the atlas more.
+    // The layer cells' band of the same pixels with its smaller levels, drawn from only where a portrait
+    // is shown well under its cell: filtering through the levels costs every other draw of the atlas more.
+    // The band starts at _bandTop, a multiple of eight rows, so its first three smaller levels average
+    // the same pixels together as the whole atlas's would; the drawn icons' rows above it never need it.
     private Rl.Texture2D _minified;
+    private int _bandTop;
     private bool _loaded;
     private int _version = -1;
 
@@ -84,7 +87,11 @@ internal sealed partial class IconAtlas : IDisposable
             cell = new Rl.Rectangle(0, 0, large.Width, large.Height);
             return true;
         }
-        if (_minified.Id != 0 && icon.Picture.Layer != null && shown > 0f && shown < cell.Width * MinifyUnder) texture = _minified;
+        if (_minified.Id != 0 && icon.Picture.Layer != null && shown > 0f && shown < cell.Width * MinifyUnder)
+        {
+            texture = _minified;
+            cell.Y -= _bandTop;
+        }
         return !Pending(icon.Picture);
     }
 
@@ -116,6 +123,8 @@ internal sealed partial class IconAtlas : IDisposable
         public int Width { get; } = width;
         public int Height { get; } = height;
         public Cell[] Cells { get; } = cells;
+        /// <summary>The first pixel row of the band the layer cells fill (below every drawn icon's row); the height when there are none.</summary>
+        public int LayerTop { get; } = LayerBandTop(pictures, cells, height);
     }
 
     /// <summary>Cells a worker painted from layers, and the portraits it painted large on their own.</summary>
@@ -123,6 +132,14 @@ internal sealed partial class IconAtlas : IDisposable
 
     /// <summary>Where a picture's pixels lie in the atlas: the top-left corner and the side.</summary>
     private readonly record struct Cell(int X, int Y, int Size);
+
+    private static int LayerBandTop(List<IconPicture> pictures, Cell[] cells, int height)
+    {
+        int top = height;
+        for (int i = 0; i < pictures.Count && i < cells.Length; i++)
+            if (pictures[i].Layer != null) top = Math.Min(top, cells[i].Y - Gutter);
+        return Math.Clamp(top, 0, height);
+    }
 
 
     private static Task<Painted>? _ahead;
@@ -226,7 +243,7 @@ internal sealed partial class IconAtlas : IDisposable
         }
         for (int i = 0; i < painted.Pictures.Count; i++)
             if (kept.TryGetValue(painted.Pictures[i], out var cell)) CopyCell(cell, painted, i);
-        Upload(painted.Pixels!, painted.Width, painted.Height);
+        Upload(painted.Pixels!, painted.Width, painted.Height, painted.LayerTop);
         Log.Write("Icons: " + Icons.All.Count + " icon(s) painted into a " + painted.Width + "x" + painted.Height + " atlas");
         _shown = painted;
         foreach (var picture in painted.Pictures)
@@ -316,7 +333,7 @@ internal sealed partial class IconAtlas : IDisposable
             RL.UpdateTexture(_texture, data);
             if (_minified.Id != 0)
             {
-                RL.UpdateTexture(_minified, data);
+                RL.UpdateTexture(_minified, data + (long)_bandTop * painted.Width * 4);
                 RL.GenTextureMipmaps(ref _minified);
             }
         }
@@ -332,6 +349,7 @@ internal sealed partial class IconAtlas : IDisposable
     /// </summary>
     private unsafe void Minify(byte* data, int width, int height)
     {
+        if (height <= 0) return;
         var image = new Rl.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         _minified = RL.LoadTextureFromImage(image);
         if (_minified.Id == 0) return;
@@ -403,13 +421,14 @@ internal sealed partial class IconAtlas : IDisposable
         for (int y = 0; y < c.Size; y++) row(y, ((c.Y + y) * painted.Width + c.X) * 4);
     }
 
-    private unsafe void Upload(byte[] pixels, int width, int height)
+    private unsafe void Upload(byte[] pixels, int width, int height, int layerTop)
     {
         fixed (byte* data = pixels)
         {
             var image = new Rl.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
             _texture = RL.LoadTextureFromImage(image);
-            if (_texture.Id != 0) Minify(data, width, height);
+            _bandTop = layerTop;
+            if (_texture.Id != 0) Minify(data + (long)layerTop * width * 4, width, height - layerTop);
         }
         _loaded = _texture.Id != 0;
         if (!_loaded)

@@ -154,6 +154,7 @@ public sealed partial class WindowHost
             _tidy.BeforePresent();
             return;
         }
+        HeapTidy.TrimCaches();
         _tidy.FirstFrameCollected();
         double before = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = Stopwatch.GetTimestamp();

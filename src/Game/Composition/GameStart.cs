@@ -84,6 +84,7 @@ public static class GameStart
     public static void Battles(GameStartOptions o)
     {
         StartBattle.RandomDeployment = o.RandomDeployment;
+        SceneCaches.Register(UnitFigures.LetGoUnheld);
         if (o.BattleInterface) StartBattle.Install(o.ContentRoot);
         else GameIcons.DefineAll();
         Frontend.SaveScreens.DefineSavedPortraits();

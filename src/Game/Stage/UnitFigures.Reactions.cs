@@ -85,6 +85,12 @@ public sealed class FigureReaction : Component
         _flash = 0f;
     }
 
+    /// <summary>Drops the flashed copies of meshes that nothing holds; answers how many went.</summary>
+    internal static int LetGoUnheld(IReadOnlySet<Mesh> held)
+    {
+        lock (FlashMeshes) return UnitFigures.DropWhere(FlashMeshes, (mesh, _) => !held.Contains(mesh));
+    }
+
     /// <summary>The mesh with its colours taken most of the way to white, made once per mesh.</summary>
     internal static Mesh FlashMesh(Mesh mesh)
     {

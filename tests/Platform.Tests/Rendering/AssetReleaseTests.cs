@@ -53,4 +53,47 @@ public sealed class AssetReleaseTests : IDisposable
         Resources.Remove("Test/Template");
         Resources.Remove("Test/Mesh");
     }
+
+    [Fact]
+    public void A_cache_trim_hands_every_cache_the_held_meshes_far_stand_ins_included_and_outlives_a_failing_one()
+    {
+        var worn = Own(new GameObject("worn"));
+        var far = new Mesh { Name = "far" };
+        var figure = new GameObject("figure");
+        figure.AddComponent<LodGroup>().far = far;
+        var template = GameObject.CreateTemplate("template");
+        var templateFar = new Mesh { Name = "template far" };
+        template.AddComponent<LodGroup>().far = templateFar;
+        Resources.Register("Test/FarTemplate", template);
+        var gone = new GameObject("gone");
+        var goneFar = new Mesh { Name = "gone far" };
+        gone.AddComponent<LodGroup>().far = goneFar;
+        World.Destroy(gone);
+        _host.Step();
+
+        IReadOnlySet<Mesh>? seen = null;
+        SceneCaches.Trimmer failing = _ => throw new InvalidOperationException("broken cache");
+        SceneCaches.Trimmer counting = held =>
+        {
+            seen = held;
+            return 2;
+        };
+        SceneCaches.Register(failing);
+        SceneCaches.Register(counting);
+        SceneCaches.Register(counting);
+        try
+        {
+            Assert.Equal(2, SceneCaches.Trim());
+            Assert.NotNull(seen);
+            Assert.Superset(new HashSet<Mesh> { worn, far, templateFar }, new HashSet<Mesh>(seen!));
+            Assert.DoesNotContain(goneFar, seen!);
+            Assert.Single(_host.Log.Lines, l => l == "Error - a cache could not let go of what nothing holds: InvalidOperationException: broken cache");
+        }
+        finally
+        {
+            SceneCaches.Unregister(failing);
+            SceneCaches.Unregister(counting);
+            Resources.Remove("Test/FarTemplate");
+        }
+    }
 }
