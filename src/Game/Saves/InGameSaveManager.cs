@@ -59,6 +59,8 @@ public class InGameSaveManager : Component, IBattleSaver
             TextKeyValueStore.WarmUp();
             SceneManager.ReportBuild(1f);
             WarmUpTileWrites();
+            SceneManager.ReportBuild(1f);
+            BoardHoldings.For(GridManager.GetAllTiles());
         }
     }
 
@@ -74,7 +76,11 @@ public class InGameSaveManager : Component, IBattleSaver
         for (int t = 0; t < Math.Min(tiles.Count, WarmUpTiles); t++)
         {
             if ((t & 255) == 255) SceneManager.ReportBuild(1f);
-            foreach (var part in TileParts) part.Write(w, t, tiles[t], null, noHeroes);
+            foreach (var part in TileParts)
+            {
+                part.Write(w, t, tiles[t], null, noHeroes);
+                part.WriteEmpty(w, t);
+            }
         }
     }
 
@@ -83,22 +89,27 @@ public class InGameSaveManager : Component, IBattleSaver
 
     /// <summary>
     /// A part of the board kept tile by tile: its key tail (made ahead of the first save), its write
-    /// (of the tile and the unit standing there, none in the warm-up) and its read.
+    /// (of the tile and the unit standing there, none in the warm-up), its write of a tile that holds
+    /// nothing (the same keys and values, without reading the tile) and its read.
     /// </summary>
     private sealed record TilePart(string KeyTail, Action<BattleStateWriter, int, Tile, UnitTB?, IReadOnlyList<UnitTB>> Write,
-        Action<BattleStateReader, int, Tile, TileRestore> Read);
+        Action<BattleStateWriter, int> WriteEmpty, Action<BattleStateReader, int, Tile, TileRestore> Read);
+
+    private static readonly UnitTB[] NoHeroes = [];
 
     /// <summary>The tile parts in the order they are written and read: the unit standing there, then the pick-up lying there.</summary>
     private static readonly TilePart[] TileParts =
     [
         new(UnitTB.SaveKeys.OccupiedStatusTail,
             (w, t, _, unit, heroes) => UnitTB.WriteTile(w, t, unit, heroes),
+            (w, t) => UnitTB.WriteTile(w, t, null, NoHeroes),
             (r, t, tile, c) =>
             {
                 if (UnitTB.ReadTile(r, t, tile, c.Roster, c.Objectives, c.HeroRestored) is { } missing) c.LeftOut.Add(BattleSaveSeal_Cut(missing));
             }),
         new(CollectibleTB.SaveKeyTail,
             (w, t, tile, _, _) => CollectibleTB.WriteTile(w, t, tile),
+            (w, t) => CollectibleTB.WriteTile(w, t, null),
             (r, t, tile, _) => CollectibleTB.ReadTile(r, t, tile)),
     ];
 
@@ -158,17 +169,36 @@ public class InGameSaveManager : Component, IBattleSaver
         var xp = SceneServices.Require<XPManager>();
         IReadOnlyList<UnitTB> heroes = xp.p1Units;
         var tiles = GridManager.GetAllTiles();
-        for (int t = 0; t < tiles.Count; t++)
-        {
-            var tile = tiles[t];
-            foreach (var part in TileParts) part.Write(w, t, tile, tile.IsAlive() ? tile.unit : null, heroes);
-        }
-        Tile.WriteEffects(w, tiles);
+        var holdings = BoardHoldings.For(tiles);
+        WriteTiles(w, tiles, holdings, heroes);
+        Tile.WriteEffects(w, tiles, holdings);
+        // Tiles found bare leave the marks after the effects were read from them.
+        holdings.RecheckMarked();
 
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
         SceneServices.Optional<MercManager>()?.Write(w);
         xp.Write(w);
         SceneServices.Optional<IActivityLogState>()?.Write(w);
+    }
+
+    /// <summary>
+    /// Tile by tile, the unit and the pick-up; a tile that holds nothing is written as empty without
+    /// being read. Compiled optimised at once: a large field's walk ran in unoptimised code at a
+    /// battle's first saves, 10 ms and more on their frame.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void WriteTiles(BattleStateWriter w, List<Tile> tiles, BoardHoldings holdings, IReadOnlyList<UnitTB> heroes)
+    {
+        for (int t = 0; t < tiles.Count; t++)
+        {
+            if (!holdings.MayHold(t))
+            {
+                foreach (var part in TileParts) part.WriteEmpty(w, t);
+                continue;
+            }
+            var tile = tiles[t];
+            foreach (var part in TileParts) part.Write(w, t, tile, tile.IsAlive() ? tile.unit : null, heroes);
+        }
     }
 
     public const string DiskFullMessage = "The battle could not be saved: the disk is full. Your last save is kept.";

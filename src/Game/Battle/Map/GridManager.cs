@@ -159,6 +159,7 @@ public partial class GridManager : Component
         if (instance == this) instance = null;
         // The path search's slots would keep the old field's tiles alive while anything holds the manager.
         _paths.ForgetTiles();
+        BoardHoldings.Forget();
     }
 
     protected override void Start()

@@ -100,6 +100,7 @@ public partial class Tile
         }
         ability.countTillNextTurn = UnitTB.GetTurnsPerRound();
         activeUnitAbilityEffectList.Add(ability);
+        holdings?.Mark(this);
     }
 
     /// <summary>Draws the amount between value and valueAlt, keeps it in the tile's copy, answers it truncated.</summary>

@@ -17,11 +17,18 @@ public partial class Tile
     public const int MaxSavedEffects = 100_000;
     public const int MaxSavedAttrs = 64;
 
-    public static void WriteEffects(BattleStateWriter w, IReadOnlyList<Tile> tiles)
+    /// <summary>
+    /// The effects on the tiles in tile order; with <paramref name="holdings"/> (the marks of this very
+    /// list), only the marked tiles are read. Compiled optimised at once: its walk over a large field
+    /// ran in unoptimised code at a battle's first saves, 10 ms and more on their frame.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static void WriteEffects(BattleStateWriter w, IReadOnlyList<Tile> tiles, BoardHoldings? holdings = null)
     {
         int j = 0;
         for (int t = 0; t < tiles.Count; t++)
         {
+            if (holdings != null && !holdings.MayHold(t)) continue;
             var tile = tiles[t];
             if (!tile.IsAlive() || tile.activeUnitAbilityEffectList.Count == 0) continue;
             foreach (var ab in tile.activeUnitAbilityEffectList)
@@ -100,6 +107,7 @@ public partial class Tile
         if (activeUnitAbilityEffectList.Count == 0) SubscribeEvent();
         countTillNextTurn = tileCount;
         activeUnitAbilityEffectList.Add(ability);
+        holdings?.Mark(this);
         if (ability.effectTarget != null) Instantiate(ability.effectTarget, pos, ability.effectTarget.Transform.Rotation);
     }
 }

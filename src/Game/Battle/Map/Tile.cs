@@ -46,8 +46,26 @@ public partial class Tile : Component
         {
             _unit = value;
             AStar.TileChanged(this);
+            if (value is not null) holdings?.Mark(this);
         }
     }
+
+    /// <summary>The pick-up lying here.</summary>
+    public CollectibleTB? collectible
+    {
+        get => _collectible;
+        set
+        {
+            _collectible = value;
+            if (value is not null) holdings?.Mark(this);
+        }
+    }
+
+    private CollectibleTB? _collectible;
+
+    /// <summary>The marks of what the board's tiles hold, and this tile's place in them (<see cref="BoardHoldings"/>).</summary>
+    internal BoardHoldings? holdings;
+    internal int boardIndex = -1;
 
     public _TileState state = _TileState.Default;
     public Obstacle? obstacle;
@@ -80,7 +98,6 @@ public partial class Tile : Component
     [NotCopied] public float scoreF;
     [NotCopied] public float tempScoreG;
 
-    public CollectibleTB? collectible;
     public bool attackableToSelected;
     public bool walkableToSelected;
     public bool openForPlacement;

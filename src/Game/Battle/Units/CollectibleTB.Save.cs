@@ -13,9 +13,9 @@ public partial class CollectibleTB
 
     public const string CataloguePath = "PrefabList/CollectibleListPrefab";
 
-    public static void WriteTile(BattleStateWriter w, int t, Tile tile)
+    public static void WriteTile(BattleStateWriter w, int t, Tile? tile)
     {
-        var pickUp = tile.IsAlive() ? tile.collectible : null;
+        var pickUp = tile.IsAlive() ? tile!.collectible : null;
         w.SetTileString(t, SaveKeyTail, pickUp.IsAlive() ? pickUp!.collectibleName : "");
     }
 
