@@ -106,7 +106,10 @@ public sealed class IdleTurnTests
             group.SetShown(stamp, LodShown.Parts);
             host.Step();
             Assert.False(look.Resting);
-            Assert.Equal(-UnitFigure.IdleTurn, rig.idleYaw, 1);
+            // Still in the facing it was set down in, so it turns as far as three-quarters to the camera.
+            float wanted = UnitFigure.IdleTurnTowards(unit.Transform.Forward, cam.Transform.Position - unit.Transform.Position, 0f, firstFacing: true);
+            Assert.True(wanted < -UnitFigure.IdleTurn + 1f);
+            Assert.Equal(wanted, rig.idleYaw, 1);
         }
         finally
         {
