@@ -62,10 +62,18 @@ public class MusicPlayer : Component
     /// <summary>True when the menu music has no place in the named scene.</summary>
     public static bool ShouldStop(string scene)
     {
-        string bare = scene.StartsWith(AltPrefix, StringComparison.Ordinal) ? scene.Substring(AltPrefix.Length) : scene;
-        if (Array.IndexOf(StopScenes, bare) >= 0) return true;
-        if (Array.IndexOf(FrontEndScenes, bare) >= 0) return false;
+        // Asked every frame: the name without its prefix is looked at in place, not copied.
+        var bare = scene.StartsWith(AltPrefix, StringComparison.Ordinal) ? scene.AsSpan(AltPrefix.Length) : scene.AsSpan();
+        if (Listed(StopScenes, bare)) return true;
+        if (Listed(FrontEndScenes, bare)) return false;
         return SlotKeys.GetInt(SlotKeys.IsBattleInProgress) == 1;
+    }
+
+    private static bool Listed(string[] names, ReadOnlySpan<char> name)
+    {
+        foreach (var n in names)
+            if (name.SequenceEqual(n)) return true;
+        return false;
     }
 }
 

@@ -11,7 +11,7 @@ public sealed class MenuSoundTests : IDisposable
 
     public MenuSoundTests()
     {
-        foreach (var name in new[] { "LoadMenu", "TeamSelectorFinal", "Alt-SaveMenu", "CampSite", "Alt-Options", "Credits", "Alt-Credits", "StoryQ1", "LearnerBattleA" })
+        foreach (var name in new[] { "LoadMenu", "Alt-LoadMenu", "TeamSelectorFinal", "Alt-SaveMenu", "CampSite", "Alt-Options", "Credits", "Alt-Credits", "StoryQ1", "LearnerBattleA" })
             SceneManager.Register(name, () => new GameObject("Scenery"));
         SceneManager.Register("Main Menu", () => Player(persistent: true));
         SceneManager.Register("Alt-CampSite", () => Player(persistent: false));
@@ -44,6 +44,7 @@ public sealed class MenuSoundTests : IDisposable
     [Theory]
     [InlineData(new[] { "LoadMenu", "TeamSelectorFinal", "Alt-SaveMenu" }, 0, true)]
     [InlineData(new[] { "LoadMenu" }, 1, true)]
+    [InlineData(new[] { "Alt-LoadMenu" }, 1, true)] // a listed name behind the second set's prefix
     [InlineData(new[] { "StoryQ1" }, 0, true)]
     [InlineData(new[] { "LearnerBattleA" }, 1, false)]
     [InlineData(new[] { "LoadMenu", "CampSite" }, 0, false)]

@@ -99,6 +99,27 @@ public sealed class AbilityBarTests : WidgetBattle
     }
 
     [Fact]
+    public void Escape_during_a_target_choice_cancels_it_with_its_preview_in_one_press()
+    {
+        Load();
+        var a = U("A");
+        GiveAbilities(a, 1, ab => ab.requireTargetSelection = true);
+        UnitControl.selectedUnit = a;
+        Bar.Show(a);
+        Bar.activeAbilID = 0;
+        Bar.OnZovAbilityButtonActivate();
+        Ui.overlay!.DockInfoBox(U("C"));
+        Ui.overlay.ShowInfoBox();
+
+        Ui.OnEscape();
+        Assert.Null(a.GetActiveAbilityPendingTarget());
+        Assert.False(Ui.overlay.infoBoxObject!.ActiveSelf);
+        Assert.False(Ui.IsPauseMenuOn);
+        Ui.OnEscape(); // nothing left open: now the pause panel
+        Assert.True(Ui.IsPauseMenuOn);
+    }
+
+    [Fact]
     public void Activating_the_ability_already_waiting_for_its_target_leaves_target_selection()
     {
         Load();

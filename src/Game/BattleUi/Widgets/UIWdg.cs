@@ -409,11 +409,19 @@ public partial class UIWdg : Component
         return sel.IsAlive() && sel!.GetActiveAbilityPendingTarget() != null;
     }
 
+    private bool PreviewShown() => overlay.IsAlive() && overlay!.infoBoxObject.IsAlive() && overlay.infoBoxObject!.ActiveInHierarchy;
+
+    private void HidePreview()
+    {
+        overlay!.OnHoverTileExit();
+        ForgetPointedEnemy();
+    }
+
     /// <summary>
     /// Closes the topmost thing open, and that one only: a question over the pause panel (answered
-    /// "stay"), the pause panel, the inventory, the stat window, the favours, the tile window, the attack
-    /// preview, a skill's target choice, the ability box, then the objectives strip. With nothing open it
-    /// opens the pause panel.
+    /// "stay"), the pause panel, the inventory, the stat window, the favours, the tile window, a skill's
+    /// target choice (with its preview), the attack preview, the ability box, then the objectives strip.
+    /// With nothing open it opens the pause panel.
     /// </summary>
     public void OnEscape()
     {
@@ -427,20 +435,18 @@ public partial class UIWdg : Component
         else if (uiUnitInfo.IsAlive() && uiUnitInfo!.isOn) uiUnitInfo.Hide();
         else if (uiPerkMenu.IsAlive() && uiPerkMenu!.isOn) uiPerkMenu.Hide();
         else if (tileInfoWindow.IsAlive() && tileInfoWindow!.ActiveInHierarchy) HideTileEffectsWindow();
-        else if (overlay.IsAlive() && overlay!.infoBoxObject.IsAlive() && overlay.infoBoxObject!.ActiveInHierarchy)
-        {
-            overlay.OnHoverTileExit();
-            ForgetPointedEnemy();
-        }
         else if (HasPendingAbility())
         {
+            // A skill's target choice goes with what it previews.
             if (uiAbilityButtons.IsAlive()) uiAbilityButtons!.ExitUnitAbilityTargetSelect();
             else
             {
                 UnitControl.selectedUnit!.SetActiveAbilityPendingTarget(null);
                 GridManager.ExitTargetTileSelectMode();
             }
+            if (PreviewShown()) HidePreview();
         }
+        else if (PreviewShown()) HidePreview();
         else if (uiAbilityButtons.IsAlive() && uiAbilityButtons!.BoxOpen) uiAbilityButtons.ZovCloseAbilityScreen();
         else if (objectiveScreen.IsAlive() && objectiveScreen!.ActiveInHierarchy) Utility.SetActive(objectiveScreen, false);
         else OnPause();
