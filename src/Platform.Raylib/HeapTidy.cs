@@ -12,8 +12,8 @@ namespace Hexmarch.Platform.RaylibHost;
 /// next one is built (the loading screen stands meanwhile): otherwise both are in memory at once.
 /// In play the C heap is trimmed every half minute too, so that what the driver freed does not stay
 /// resident until the next scene. The one full collection in play comes once the icon atlas let go
-/// of what it painted from (<see cref="LetGo"/>), in the background. Before the first frame's collection and
-/// that one, the caches that outlive scenes let go of what nothing in the scene holds (<see cref="SceneCaches"/>).
+/// of what it painted from (<see cref="LetGo"/>), in the background. Before the first frame's collection
+/// the caches that outlive scenes let go of what nothing in the scene holds (<see cref="SceneCaches"/>).
 /// </summary>
 internal sealed class HeapTidy
 {
@@ -146,8 +146,6 @@ internal sealed class HeapTidy
 
     private static void CollectLetGo()
     {
-        // The portraits painted in play built their sitters' parts: the caches let go of them first.
-        TrimCaches();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         NativeHeap.Trim();
