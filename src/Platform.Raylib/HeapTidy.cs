@@ -12,7 +12,8 @@ namespace Hexmarch.Platform.RaylibHost;
 /// next one is built (the loading screen stands meanwhile): otherwise both are in memory at once.
 /// In play the C heap is trimmed every half minute too, so that what the driver freed does not stay
 /// resident until the next scene. The one full collection in play comes once the icon atlas let go
-/// of what it painted from (<see cref="LetGo"/>), in the background.
+/// of what it painted from (<see cref="LetGo"/>), in the background. Before the first frame's collection
+/// the caches that outlive scenes let go of what nothing in the scene holds (<see cref="SceneCaches"/>).
 /// </summary>
 internal sealed class HeapTidy
 {
