@@ -80,9 +80,6 @@ public sealed class ScreenUpright : Component
         }
         var cam = Viewer(GameObject.Layer);
         var t = Transform;
-        // Neither the viewer nor the figure (nor what it stands on) has moved since the last look: the
-        // turn it would work out is the one it worked out then.
-        if (cam != null && ReferenceEquals(cam, _seenBy) && cam.Transform.WorldStamp == _seenViewer && t.WorldStamp == _seenAt && cam.orthographic == _seenFlat) return;
         var want = Quaternion.Identity;
         if (cam != null)
         {
@@ -92,22 +89,13 @@ public sealed class ScreenUpright : Component
             want = Quaternion.Normalize(Quaternion.Inverse(parent) * world * parent);
         }
         float change = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(want, _applied)), 0f, 1f));
-        if (change >= Settle)
-        {
-            var before = t.LocalRotation;
-            var after = Quaternion.Normalize(want * Quaternion.Inverse(_applied) * before);
-            t.LocalRotation = after;
-            _applied = want;
-            TellPlayers(before, t.LocalRotation);
-        }
-        // Read after the turn is laid on, so the figure's own turn does not count as a move.
-        (_seenBy, _seenViewer, _seenAt, _seenFlat) = (cam, cam?.Transform.WorldStamp ?? 0, t.WorldStamp, cam?.orthographic ?? false);
+        if (change < Settle) return;
+        var before = t.LocalRotation;
+        var after = Quaternion.Normalize(want * Quaternion.Inverse(_applied) * before);
+        t.LocalRotation = after;
+        _applied = want;
+        TellPlayers(before, t.LocalRotation);
     }
-
-    // What the last look was worked out from: the viewer, its stamp and the figure's, and whether the view was flat.
-    [NotCopied] private Camera? _seenBy;
-    [NotCopied] private int _seenViewer, _seenAt;
-    [NotCopied] private bool _seenFlat;
 
     // Every player on the object, looked up at each turn: one added since still hears of the next.
     private void TellPlayers(Quaternion before, Quaternion after)
@@ -120,7 +108,6 @@ public sealed class ScreenUpright : Component
     {
         // Switched off, the figure stands as its own rotation says again.
         var t = Transform;
-        _seenBy = null;
         if (_applied == Quaternion.Identity || !t.IsAlive()) return;
         var before = t.LocalRotation;
         var after = Quaternion.Normalize(Quaternion.Inverse(_applied) * before);
