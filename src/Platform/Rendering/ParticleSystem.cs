@@ -185,6 +185,9 @@ public sealed class ParticleSystem : Renderer
     public void Play()
     {
         Wake();
+        // Time it rested through before starting again is owed to nothing.
+        _owed = 0f;
+        _restedSince = -1;
         EnsureStorage();
         _count = 0;
         _playing = true;
@@ -329,12 +332,13 @@ public sealed class ParticleSystem : Renderer
     public const float StillFor = 600f;
 
     /// <summary>
-    /// Whether moving on would change nothing that shows: a looping system full of particles that neither
-    /// move, turn, grow nor fade, none of which dies within <see cref="StillFor"/>. Its place, scale and
-    /// colour are read as it is drawn.
+    /// Whether moving on would change nothing that shows: a stopped system with no particles left (an
+    /// effect waiting in its pool), or a looping one full of particles that neither move, turn, grow nor
+    /// fade, none of which dies within <see cref="StillFor"/>. Its place, scale and colour are read as it is drawn.
     /// </summary>
     private bool Still()
     {
+        if (!_playing && _count == 0) return true;
         if (!looping || !_playing || rate > 0f || _count < _particles.Length || gravity != 0f) return false;
         if (startSize != endSize || startColor != endColor || fadeIn > 0f || flicker > 0f) return false;
         for (int i = 0; i < _count; i++)

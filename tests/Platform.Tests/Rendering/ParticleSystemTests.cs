@@ -98,6 +98,20 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(2.4f, ps.Particles[0].Age, 3);
     }
 
+    [Fact]
+    public void A_spent_system_rests_until_it_is_played_again()
+    {
+        var ps = Make(p => { p.looping = false; p.duration = 0.2f; p.rate = 20f; p.lifetime = 0.1f; p.lifetimeSpread = 0f; });
+        _host.Step(2);
+        Assert.False(ps.Resting);
+        _host.Step(8);
+        Assert.Equal((false, 0, true), (ps.IsEmitting, ps.ParticleCount, ps.Resting));
+        ps.Play();
+        _host.Step();
+        Assert.False(ps.Resting);
+        Assert.True(ps.ParticleCount > 0);
+    }
+
     [Theory]
     [InlineData(1f, true)] // a fast shot's frame of flight
     [InlineData(10f, false)] // a jump across the field
