@@ -155,6 +155,24 @@ internal sealed partial class IconAtlas : IDisposable
         _ahead = Task.Run(() => PaintAll(pictures));
     }
 
+    /// <summary>
+    /// Before a scene's first frame shows: the icons defined since the atlas was last built are painted
+    /// on other threads while <paramref name="pump"/> keeps the loading screen going, for at most
+    /// <paramref name="maxSeconds"/>; the refresh that takes them in then only uploads them. Left to the
+    /// refresh, they were painted on the window's thread, a still spell of 200-300 ms on a large field.
+    /// </summary>
+    public void PaintAheadWhile(Func<bool> pump, double maxSeconds)
+    {
+        if (_version == Icons.Version) return;
+        if (_ahead == null || _aheadVersion != Icons.Version) PaintAhead();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_ahead is { IsCompleted: false } && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < maxSeconds)
+        {
+            pump();
+            Thread.Sleep(2);
+        }
+    }
+
     private static List<IconPicture> Collect()
     {
         var pictures = new List<IconPicture> { Icons.PlaceholderPicture };

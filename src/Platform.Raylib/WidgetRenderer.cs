@@ -64,6 +64,28 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
         else into.Clear();
     }
 
+    /// <summary>
+    /// Makes the pictures of the texts of the frame laid out by <see cref="BuildFrame"/> (as its draw
+    /// would, unshaded), with <paramref name="pump"/> asked between them: a large scene's first interface,
+    /// drawn ahead behind the loading screen, made them all in one still spell of the window.
+    /// </summary>
+    public void PrepareTexts(Func<bool> pump)
+    {
+        if (!_built) return;
+        var items = _list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Kind != WidgetDrawKind.Text) continue;
+            var face = fonts.Face(item.Face);
+            if (Outline(item, out int width, out int bold))
+                face.Outlined.Prepare(item.Text!, item.FontSize, item.Color, item.Edge, OutlineShape.Round, width, bold);
+            else if (Plain(item, out bold))
+                face.Outlined.Prepare(item.Text!, item.FontSize, item.Color, Color.Clear, OutlineShape.Round, 0, bold);
+            pump();
+        }
+    }
+
     /// <summary>Draws the frame laid out by <see cref="BuildFrame"/>.</summary>
     public void RenderFrame()
     {

@@ -66,7 +66,14 @@ public sealed partial class WindowHost
         // the widgets drawn, then the immediate-mode screens.
         DrawnUnseen("the overlays drawn ahead", () => overlays.Render(FrameWidth(), FrameHeight(), 1f));
         LoadingFrame(1f);
+        // The atlas takes in the scene's new pictures (painted on other threads meanwhile), and the texts'
+        // pictures are made, each apart from the widgets' draw: together they stood the window still for
+        // about 200 ms on a large field.
+        _widgets?.Icons?.PaintAheadWhile(Pump, PortraitWait);
+        _widgets?.Icons?.Refresh();
+        LoadingFrame(1f);
         _widgets?.BuildFrame();
+        _widgets?.PrepareTexts(Pump);
         DrawnUnseen("the widgets drawn ahead", () => _widgets?.RenderFrame());
         DrawnUnseen("the screens drawn ahead", () => _gui?.Render(FrameWidth(), FrameHeight()));
         WaitForPortraits();
