@@ -85,12 +85,6 @@ internal sealed partial class ShadowPass : IDisposable
     // The last map was drawn into the target that is mended (not the kept map of still casters).
     private bool _mendable;
 
-    /// <summary>
-    /// Room, in map texels, a new reach of the shadows is given round each caster: casters that breathe
-    /// and sway by less keep the reach, and the receivers it cut are not cut again each time the map is.
-    /// </summary>
-    public const float ReachSlackTexels = 6f;
-
     /// <summary>How far, in map texels, a caster's points may move before the map is drawn again.</summary>
     public const float RedrawTexels = 1f;
 
@@ -108,14 +102,10 @@ internal sealed partial class ShadowPass : IDisposable
         var l = new Vector3(Vector3.Dot(g, right), Vector3.Dot(g, up), Vector3.Dot(g, dir));
         _drift.Add(owner, mesh, mesh.Version, world, bounds.Center, bounds.Extents, AreaOf(bounds, world, l, radius, right, up));
         _all.Add(gpu);
-        bool still = _stillness.IsStill(owner, gpu.VaoId, world, frame);
-        // A still caster shadows only what lies under its box, or when large (a cluster of trees, a pillar)
-        // under its own triangles; one that moves (a figure's swaying staff) by its sphere, which keeps
-        // inside the reach's room while it only sways.
-        bool own = still && radius > OwnTrianglesFrom && mesh.triangles.Length <= OwnTrianglesUpTo * 3;
-        if (still) _reach.Add(c, radius, bounds, world, own ? mesh.vertices : null, own ? mesh.triangles : null);
-        else _reach.Add(c, radius);
-        if (still)
+        // A large caster (a cluster of trees, a pillar) shadows only what lies under its own triangles.
+        bool own = radius > OwnTrianglesFrom && mesh.triangles.Length <= OwnTrianglesUpTo * 3;
+        _reach.Add(c, radius, bounds, world, own ? mesh.vertices : null, own ? mesh.triangles : null);
+        if (_stillness.IsStill(owner, gpu.VaoId, world, frame))
         {
             _still.Add((gpu, world));
             _stillTriangles += gpu.TriangleCount;
@@ -260,7 +250,7 @@ internal sealed partial class ShadowPass : IDisposable
         {
             _drift.Mended();
             Mended++;
-            _reach.Drawn(texel * (2f + RedrawTexels), texel * ReachSlackTexels);
+            _reach.Drawn(texel * (2f + RedrawTexels));
             return _last;
         }
 
@@ -300,7 +290,7 @@ internal sealed partial class ShadowPass : IDisposable
         _last = new ShadowMapInfo(light, map, viewProjection, Math.Clamp(texel * 1.5f / depth, 0.0002f, 0.01f));
         _drift.Drawn();
         // The filter blends a texel on either side; a caster that moved under a texel since is covered too.
-        _reach.Drawn(texel * (2f + RedrawTexels), texel * ReachSlackTexels);
+        _reach.Drawn(texel * (2f + RedrawTexels));
         return _last;
     }
 

@@ -14,7 +14,7 @@ public sealed partial class ShadowReach
     // reach.
     // A caster given by its triangles too is laid on the grid triangle by triangle (see Mark).
     private readonly record struct Disc(float X, float Y, float Near, float Radius, float X0, float Y0, float X1, float Y1,
-        Vector3[]? Vertices = null, int[]? Triangles = null, Matrix4x4 World = default, Aabb Local = default);
+        Vector3[]? Vertices = null, int[]? Triangles = null, Matrix4x4 World = default);
 
     private readonly List<Disc> _now = new(), _drawn = new();
     private Vector3 _right, _up, _dir, _nowRight, _nowUp, _nowDir;
@@ -76,50 +76,18 @@ public sealed partial class ShadowReach
         {
             Near = MathF.Max(d.Near, near),
             X0 = MathF.Max(d.X0, x0), Y0 = MathF.Max(d.Y0, y0), X1 = MathF.Min(d.X1, x1), Y1 = MathF.Min(d.Y1, y1),
-            Vertices = own ? vertices : null, Triangles = own ? triangles : null, World = world, Local = local,
+            Vertices = own ? vertices : null, Triangles = own ? triangles : null, World = world,
         };
     }
 
     /// <summary>This frame's casters are what the map now holds; <paramref name="pad"/> widens every shadow (the map's filter reaches past its texels).</summary>
-    public void Drawn(float pad) => Drawn(pad, 0f);
-
-    /// <summary>
-    /// As <see cref="Drawn(float)"/>, but where every caster of this frame still lies within the last
-    /// reach's room to spare, that reach is kept as it is (its <see cref="Version"/> too, so what was sorted
-    /// by it stays sorted); a new one is given <paramref name="slack"/> more room on every side, so that
-    /// casters shifting by less keep it. Figures breathe a texel or two each way: their reach, and the
-    /// receivers cut by it, then stay put while the map itself follows them.
-    /// </summary>
-    public void Drawn(float pad, float slack)
+    public void Drawn(float pad)
     {
-        pad = float.IsFinite(pad) ? MathF.Max(0f, pad) : float.PositiveInfinity;
-        slack = float.IsFinite(slack) ? MathF.Max(0f, slack) : 0f;
-        if (Holds(pad)) return;
         _drawn.Clear();
-        foreach (var d in _now) _drawn.Add(slack > 0f ? d with { Near = d.Near - slack } : d);
+        _drawn.AddRange(_now);
         (_right, _up, _dir, _valid) = (_nowRight, _nowUp, _nowDir, true);
-        _pad = pad + slack;
+        _pad = float.IsFinite(pad) ? MathF.Max(0f, pad) : float.PositiveInfinity;
         Version++;
-    }
-
-    /// <summary>Whether the reach drawn last still covers this frame's casters, each widened by <paramref name="pad"/>.</summary>
-    private bool Holds(float pad)
-    {
-        if (!_valid || _now.Count != _drawn.Count || _nowDir != _dir || _nowRight != _right || !float.IsFinite(_pad)) return false;
-        float room = _pad - pad;
-        if (!(room > 0f)) return false;
-        for (int i = 0; i < _now.Count; i++)
-        {
-            var (a, b) = (_now[i], _drawn[i]);
-            if (!float.IsFinite(a.Radius) || a.Near < b.Near) return false;
-            // Laid by its triangles: each of them may have moved as far as a corner of its box did.
-            if (!ReferenceEquals(a.Vertices, b.Vertices) || !ReferenceEquals(a.Triangles, b.Triangles)
-                || (a.Vertices != null && !(CasterDrift.Shift(b.World, a.World, a.Local.Center, a.Local.Extents) <= room))) return false;
-            float dx = a.X - b.X, dy = a.Y - b.Y;
-            if (MathF.Sqrt(dx * dx + dy * dy) + a.Radius > b.Radius + room) return false;
-            if (a.X0 < b.X0 - room || a.Y0 < b.Y0 - room || a.X1 > b.X1 + room || a.Y1 > b.Y1 + room) return false;
-        }
-        return true;
     }
 
     /// <summary>The map holds nothing known.</summary>

@@ -45,30 +45,6 @@ public sealed class ShadowReachTests
         Assert.True(reach.Reaches(new Vector3(40f, -1f, 0f), why == "no bounds" ? float.PositiveInfinity : 1f));
     }
 
-    [Theory]
-    [InlineData(0.3f, 0f, true)]    // swayed within the room: the reach and what it sorted stay
-    [InlineData(0.6f, 0f, false)]   // past the room of 0.5
-    [InlineData(0f, 0.6f, false)]   // risen towards a sun straight down by more than the room
-    [InlineData(0f, -3f, true)]     // sunk away from the sun: its shadow falls within the old one's
-    public void A_reach_with_room_to_spare_is_kept_while_its_casters_only_sway(float across, float up, bool kept)
-    {
-        var reach = new ShadowReach();
-        reach.Begin(-Vector3.UnitY);
-        reach.Add(new Vector3(0f, 1f, 0f), 1f);
-        reach.Drawn(0.1f, 0.5f);
-        int version = reach.Version;
-        var swayed = new Vector3(across, 1f + up, 0f);
-        reach.Begin(-Vector3.UnitY);
-        reach.Add(swayed, 1f);
-        reach.Drawn(0.1f, 0.5f);
-        Assert.Equal(kept, reach.Version == version);
-        // Kept or drawn anew, the swayed caster's shadow, widened by the pad, is within the reach.
-        Assert.True(reach.Reaches(new Vector3(across + 1.1f + 0.04f, -1f, 0f), 0.05f));
-        Assert.True(reach.Reaches(new Vector3(across - 1.1f - 0.04f, -1f, 0f), 0.05f));
-        // And what lies well past the room stays in full sun.
-        Assert.False(reach.Reaches(new Vector3(across + 2.5f, -1f, 0f), 0.05f));
-    }
-
     [Fact]
     public void The_casters_held_are_those_of_the_map_drawn_last()
     {
