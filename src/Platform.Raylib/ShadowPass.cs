@@ -8,12 +8,9 @@ namespace Hexmarch.Platform.RaylibHost;
 /// <summary>
 /// Soft shadows from the first directional light that asks for them: the opaque meshes the main camera
 /// sees are drawn into a depth map from the light's side, fitted round them; the lit shader then looks
-/// the map up per pixel with a few taps, so edges fade instead of stepping. The map is kept from frame to
-/// frame: where a few casters moved (a figure walking, a staff swaying past a texel), only the parts of
-/// the map they took and take now are cleared and drawn again, with what lies there. Where many still
-/// casters stand, what has stood still a while is drawn once into a map of its own and kept; each frame
-/// that map's depth is copied and only what moves is drawn over it. Nothing is made or drawn while no
-/// light casts shadows.
+/// the map up per pixel with a few taps, so edges fade instead of stepping. What has stood still a while
+/// is drawn once into a map of its own and kept; each frame that map's depth is copied and only what
+/// moves is drawn over it. Nothing is made or drawn while no light casts shadows.
 /// </summary>
 internal sealed partial class ShadowPass : IDisposable
 {
@@ -65,26 +62,6 @@ internal sealed partial class ShadowPass : IDisposable
     /// <summary>Frames that used the last frame's map as it was, nothing having moved enough to show.</summary>
     public int Reused { get; private set; }
 
-    /// <summary>Frames that mended the last frame's map where a few casters moved, instead of drawing it whole.</summary>
-    public int Mended { get; private set; }
-
-    /// <summary>
-    /// The share of the map's area past which mending costs more than drawing it whole: a whole map
-    /// merges the figures into a few draws, mending draws each caster in the parts alone.
-    /// </summary>
-    public const float MendUpToShare = 0.6f;
-
-    /// <summary>Draws at most to mend a map; past that it is drawn whole (in a few merged draws).</summary>
-    public const int MendUpToDraws = 24;
-
-    /// <summary>The share of the whole map's triangles past which mending costs more than drawing it whole.</summary>
-    public const float MendUpToTriangles = 0.6f;
-
-    // Every caster of this frame, in the order noted for the drift, to mend the map with.
-    private readonly List<Rl.Mesh> _all = new();
-    // The last map was drawn into the target that is mended (not the kept map of still casters).
-    private bool _mendable;
-
     /// <summary>How far, in map texels, a caster's points may move before the map is drawn again.</summary>
     public const float RedrawTexels = 1f;
 
@@ -98,10 +75,7 @@ internal sealed partial class ShadowPass : IDisposable
     private void Cast(Component owner, Mesh mesh, Rl.Mesh gpu, in Aabb bounds, in Matrix4x4 world, Vector3 c, float radius, Vector3 right, Vector3 up,
         Vector3 dir, ref Vector3 min, ref Vector3 max, long frame, ref ulong key)
     {
-        var g = GlSpace.ToGl(c);
-        var l = new Vector3(Vector3.Dot(g, right), Vector3.Dot(g, up), Vector3.Dot(g, dir));
-        _drift.Add(owner, mesh, mesh.Version, world, bounds.Center, bounds.Extents, AreaOf(bounds, world, l, radius, right, up));
-        _all.Add(gpu);
+        _drift.Add(mesh, mesh.Version, world, bounds.Center, bounds.Extents);
         // A large caster (a cluster of trees, a pillar) shadows only what lies under its own triangles.
         bool own = radius > OwnTrianglesFrom && mesh.triangles.Length <= OwnTrianglesUpTo * 3;
         _reach.Add(c, radius, bounds, world, own ? mesh.vertices : null, own ? mesh.triangles : null);
@@ -112,33 +86,14 @@ internal sealed partial class ShadowPass : IDisposable
             key = StillCasters.Mix(key, gpu.VaoId, world);
         }
         else if (!Merged(mesh, world, frame)) _casters.Add((gpu, world));
+        var g = GlSpace.ToGl(c);
+        var l = new Vector3(Vector3.Dot(g, right), Vector3.Dot(g, up), Vector3.Dot(g, dir));
         min = Vector3.Min(min, l - new Vector3(radius));
         max = Vector3.Max(max, l + new Vector3(radius));
     }
 
-    /// <summary>
-    /// The part of the map a caster takes: its box's corners across the light, within its sphere's square
-    /// (a long thin staff takes far less than its sphere says).
-    /// </summary>
-    private static CasterDrift.Area AreaOf(in Aabb bounds, in Matrix4x4 world, Vector3 l, float radius, Vector3 right, Vector3 up)
-    {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int k = 0; k < 8; k++)
-        {
-            var corner = bounds.Center + bounds.Extents * new Vector3((k & 1) == 0 ? -1f : 1f, (k & 2) == 0 ? -1f : 1f, (k & 4) == 0 ? -1f : 1f);
-            var p = GlSpace.ToGl(Vector3.Transform(corner, world));
-            float x = Vector3.Dot(p, right), y = Vector3.Dot(p, up);
-            (x0, x1, y0, y1) = (MathF.Min(x0, x), MathF.Max(x1, x), MathF.Min(y0, y), MathF.Max(y1, y));
-        }
-        var sphere = new CasterDrift.Area(l.X - radius, l.Y - radius, l.X + radius, l.Y + radius);
-        // A box that does not work out (a broken matrix) leaves the sphere's square.
-        if (!float.IsFinite(x0 + x1 + y0 + y1)) return sphere;
-        return new CasterDrift.Area(MathF.Max(sphere.X0, x0), MathF.Max(sphere.Y0, y0), MathF.Min(sphere.X1, x1), MathF.Min(sphere.Y1, y1));
-    }
-
     private long _frame;
     private long _stillTriangles;
-    private float _lastTexel;
 
     // Casters wider than this (world units, bounding radius), of up to so many triangles, tell where
     // their shadows can fall by their own triangles rather than their box.
@@ -167,7 +122,6 @@ internal sealed partial class ShadowPass : IDisposable
         _casters.Clear();
         _still.Clear();
         _movers.Clear();
-        _all.Clear();
         ulong key = StillCasters.Seed;
         _stillTriangles = 0;
         _drift.Begin();
@@ -187,15 +141,7 @@ internal sealed partial class ShadowPass : IDisposable
             var (c, radius) = ViewVolume.Sphere(bounds, world);
             // Sea, sky and backdrop planes would stretch the map over the horizon: they only receive.
             if (radius > MaxCasterRadius || !view.Sees(c, radius)) continue;
-            var mesh = mr.mesh;
-            // Drawn into the map, a figure's part is as small as its texels: its lighter stand-in there casts the same shadow.
-            if (_lastTexel > 0f)
-            {
-                float texels = radius / _lastTexel;
-                var lighter = MeshDetail.Coarser(mesh, texels) ?? MeshDetail.StandIn(mesh, texels);
-                if (lighter != null && meshes.TryGet(lighter, out var lighterGpu, out var lighterBounds)) (mesh, gpu, bounds) = (lighter, lighterGpu, lighterBounds);
-            }
-            Cast(mr, mesh, gpu, bounds, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
+            Cast(mr, mr.mesh, gpu, bounds, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
         }
         if (far != null)
         {
@@ -231,14 +177,10 @@ internal sealed partial class ShadowPass : IDisposable
         var half = (_boxMax - _boxMin) * 0.5f;
         float depth = _boxMax.Z - _boxMin.Z + 2f;
         float texel = MathF.Max(half.X, half.Y) * 2f / _size;
-        _lastTexel = texel;
 
         // Nothing has moved by as much as a share of a texel since the map was drawn (figures breathing,
-        // a turn's wait): the map already shows this frame's shadows; where a few moved, it is mended
-        // there. A recorded frame draws its own.
-        bool trusted = keepBox && _last.Light == light && !Gfx.IsRecording;
-        var need = trusted ? _drift.Plan(texel * RedrawTexels, (half.X * 2f) * (half.Y * 2f) * MendUpToShare) : CasterDrift.Need.Whole;
-        if (need == CasterDrift.Need.Nothing)
+        // a turn's wait): the map already shows this frame's shadows. A recorded frame draws its own.
+        if (keepBox && _last.Light == light && !Gfx.IsRecording && !_drift.Moved(texel * RedrawTexels))
         {
             Reused++;
             return _last;
@@ -246,13 +188,6 @@ internal sealed partial class ShadowPass : IDisposable
         Vector3 eyePos = right * mid.X + up * mid.Y + dir * (_boxMin.Z - 1f);
         var eye = new Rl.Camera3D(eyePos, eyePos + dir, up, half.Y * 2f, Rl.CameraProjection.Orthographic);
         var projection = Rl.Raymath.MatrixOrtho(-half.X, half.X, -half.Y, half.Y, 0.05f, depth);
-        if (need == CasterDrift.Need.Patches && _mendable && Mend(eye, projection, depth))
-        {
-            _drift.Mended();
-            Mended++;
-            _reach.Drawn(texel * (2f + RedrawTexels));
-            return _last;
-        }
 
         Matrix4x4 viewProjection;
         Rl.Texture2D map;
@@ -285,64 +220,12 @@ internal sealed partial class ShadowPass : IDisposable
             viewProjection = DrawInto(_target, clear: true, _casters, eye, projection, depth, movers: true, also: _still);
             map = _target.Depth;
         }
-        _mendable = map.Id == _target.Depth.Id;
         // About a texel and a half of depth keeps lit faces from shadowing themselves.
         _last = new ShadowMapInfo(light, map, viewProjection, Math.Clamp(texel * 1.5f / depth, 0.0002f, 0.01f));
         _drift.Drawn();
         // The filter blends a texel on either side; a caster that moved under a texel since is covered too.
         _reach.Drawn(texel * (2f + RedrawTexels));
         return _last;
-    }
-
-    /// <summary>
-    /// Clears the parts of the last map the drift names and draws there what lies there, each caster
-    /// where the map holds it (or, for those that moved, where they now stand); false, and nothing drawn,
-    /// when that would draw more casters than drawing the map whole.
-    /// </summary>
-    private bool Mend(Rl.Camera3D eye, Matrix4x4 projection, float depth)
-    {
-        var patches = _drift.Patches;
-        int drawn = 0;
-        long triangles = 0, whole = 0;
-        for (int i = 0; i < _all.Count; i++)
-        {
-            var area = _drift.DrawnArea(i);
-            int n = _all[i].TriangleCount;
-            whole += n;
-            for (int k = 0; k < patches.Count; k++)
-            {
-                if (!area.Overlaps(patches[k])) continue;
-                drawn++;
-                triangles += n;
-            }
-        }
-        if (drawn > MendUpToDraws || triangles > whole * MendUpToTriangles) return false;
-        Gfx.DrawRenderBatchActive();
-        Gfx.BeginTextureMode(_target);
-        Gfx.SetClipPlanes(0.05f, depth);
-        Gfx.BeginMode3D(eye);
-        Gfx.SetMatrixProjection(projection);
-        Gfx.DepthMask(true);
-        Gfx.SetCullFace(0);
-        float sx = _size / (_boxMax.X - _boxMin.X), sy = _size / (_boxMax.Y - _boxMin.Y);
-        for (int k = 0; k < patches.Count; k++)
-        {
-            var p = patches[k];
-            // Whole texels round the part, one more on each side for the edge's rounding.
-            int x0 = Math.Clamp((int)MathF.Floor((p.X0 - _boxMin.X) * sx) - 1, 0, _size), x1 = Math.Clamp((int)MathF.Ceiling((p.X1 - _boxMin.X) * sx) + 1, 0, _size);
-            int y0 = Math.Clamp((int)MathF.Floor((p.Y0 - _boxMin.Y) * sy) - 1, 0, _size), y1 = Math.Clamp((int)MathF.Ceiling((p.Y1 - _boxMin.Y) * sy) + 1, 0, _size);
-            if (x1 <= x0 || y1 <= y0) continue;
-            // The scissor counts rows from the top of the target; the map's rows run up from its bottom.
-            Gfx.BeginScissorMode(x0, _size - y1, x1 - x0, y1 - y0);
-            Gfx.ClearScreenBuffers();
-            for (int i = 0; i < _all.Count; i++)
-                if (_drift.DrawnArea(i).Overlaps(p)) Gfx.DrawMesh(_all[i], _material, GlSpace.ToRaylib(_drift.DrawnWorld(i)));
-            Gfx.EndScissorMode();
-        }
-        Gfx.SetCullFace(1);
-        Gfx.EndMode3D();
-        Gfx.EndTextureMode();
-        return true;
     }
 
     private static bool Contains(Vector3 outerMin, Vector3 outerMax, Vector3 min, Vector3 max) =>
