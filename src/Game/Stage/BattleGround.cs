@@ -535,9 +535,7 @@ public static partial class BattleGround
         var piece = kit.ToObject("Land", root.Transform, root.Layer, castShadows: false);
         var r = piece.GetComponent<MeshRenderer>()!;
         var cut = piece.AddComponent<ValleyCut>();
-        cut.Mesh = r.mesh;
-        cut.Renderer = r;
-        cut.All = r.mesh!.triangles;
+        cut.Take(r);
         // At the bed's level or above (holes are cups), the board, its bed and the ground round it cover
         // the field's box out to the land's first ring, and the land everywhere short of the far side,
         // where the ground may fall into the valley (a ring's triangle reaches in a tile or so from there).

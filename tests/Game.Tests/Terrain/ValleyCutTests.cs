@@ -36,7 +36,7 @@ public sealed class ValleyCutTests : IDisposable
         var root = GameObject.Find(BattleGround.ObjectName)!;
         var cut = root.GetComponentsInChildren<ValleyCut>(true).Single();
         var mesh = cut.Mesh!;
-        var v = mesh.vertices;
+        var v = cut.Vertices;
         // What hides it: the board with its bed and the rest of the land (not the floor itself).
         var ground = new List<(Vector3 A, Vector3 B, Vector3 C)>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
@@ -47,14 +47,39 @@ public sealed class ValleyCutTests : IDisposable
             for (int i = 0; i < t.Length; i += 3) ground.Add((w[t[i]], w[t[i + 1]], w[t[i + 2]]));
         }
 
-        // The battle's own camera sees little of the floor.
+        // The battle's own camera sees little of the floor, and what it is not given is behind the ground
+        // or off the screen (each corner past the same edge of it, or behind the camera).
         _host.Step(1);
         Assert.True(mesh.TriangleCount * 2 < cut.All.Length / 3, "the battle's camera kept " + mesh.TriangleCount + " of " + cut.All.Length / 3 + " triangles");
-
+        var cam = Camera.Main!;
         var layout = BattleGround.CurrentLayout()!.Value;
-        var main = Camera.Main!.Transform.Position;
+        var main = cam.Transform.Position;
         var centre = layout.Centre;
         Vector3 Turned(float degrees) => centre + Vector3.Transform(main - centre, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathX.Deg2Rad));
+        // As the battle's camera stands, and turned to look along the valley from either side.
+        foreach (float turn in new[] { 0f, 75f, -75f })
+        {
+            cam.Transform.Position = Turned(turn);
+            cam.Transform.LookAt(centre);
+            cut.Refresh();
+            var given = Triangles(cut.Kept);
+            for (int i = 0; i < cut.All.Length; i += 3)
+            {
+                if (given.Contains((cut.All[i], cut.All[i + 1], cut.All[i + 2]))) continue;
+                Vector3 a = v[cut.All[i]], b = v[cut.All[i + 1]], c = v[cut.All[i + 2]];
+                // Across the triangle: a point the camera has on its screen must be behind the ground.
+                for (int u = 0; u <= 8; u++)
+                    for (int w = 0; u + w <= 8; w++)
+                    {
+                        var p = a + (b - a) * (u / 8f) + (c - a) * (w / 8f);
+                        var at = cam.WorldToScreenPoint(p);
+                        if (at.Z <= 0f || at.X < 0f || at.X > cam.PixelWidth || at.Y < 0f || at.Y > cam.PixelHeight) continue;
+                        Assert.True(HorizonCutTests.Hidden(cam.Transform.Position, p, ground), "the camera turned " + turn + " is not given " + p + ", on its screen and not behind the ground");
+                    }
+            }
+        }
+        cam.Transform.Position = main;
+
         // From the battle's camera, higher, nearer and low over the land, turned to either side and to behind
         // the field, and two at once: every point of a triangle the cut leaves out is behind the ground.
         Vector3[][] views =
@@ -65,21 +90,36 @@ public sealed class ValleyCutTests : IDisposable
         foreach (var eyes in views)
         {
             cut.Apply(eyes);
-            var kept = new HashSet<(int, int, int)>();
-            for (int i = 0; i < mesh.triangles.Length; i += 3) kept.Add((mesh.triangles[i], mesh.triangles[i + 1], mesh.triangles[i + 2]));
+            var kept = Triangles(cut.Kept);
+            Assert.Equal(cut.Kept.Count / 3, mesh.TriangleCount);
             for (int i = 0; i < cut.All.Length; i += 3)
             {
                 var (a, b, c) = (cut.All[i], cut.All[i + 1], cut.All[i + 2]);
                 if (kept.Contains((a, b, c))) continue;
-                var mid = (v[a] + v[b] + v[c]) / 3f;
-                foreach (var p in new[] { mid, Vector3.Lerp(mid, v[a], 0.97f), Vector3.Lerp(mid, v[b], 0.97f), Vector3.Lerp(mid, v[c], 0.97f) })
+                foreach (var p in Samples(v[a], v[b], v[c]))
                     Assert.True(eyes.All(e => HorizonCutTests.Hidden(e, p, ground)),
                         "the cut leaves out " + p + " which is seen from one of " + string.Join(", ", eyes));
             }
         }
 
-        // With no camera the whole floor is kept.
-        cut.Apply([]);
-        Assert.Equal(cut.All, mesh.triangles);
+        // With no camera the whole floor is kept, each corner once.
+        cut.Apply(Array.Empty<Vector3>());
+        Assert.Equal(cut.All, cut.Kept);
+        Assert.Equal(cut.All.Length / 3, mesh.TriangleCount);
+        Assert.Equal(cut.All.Distinct().Count(), mesh.vertices.Length);
+    }
+
+    private static HashSet<(int, int, int)> Triangles(IReadOnlyList<int> t)
+    {
+        var set = new HashSet<(int, int, int)>();
+        for (int i = 0; i + 2 < t.Count; i += 3) set.Add((t[i], t[i + 1], t[i + 2]));
+        return set;
+    }
+
+    // The middle of a triangle and points just short of its corners.
+    private static Vector3[] Samples(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var mid = (a + b + c) / 3f;
+        return [mid, Vector3.Lerp(mid, a, 0.97f), Vector3.Lerp(mid, b, 0.97f), Vector3.Lerp(mid, c, 0.97f)];
     }
 }
