@@ -180,10 +180,7 @@ public sealed class MeshKit
         Vector3 Shape(Vector3 d)
         {
             d = Vector3.Normalize(d);
-            uint h = Hash(seed ^ (uint)(int)MathF.Round(d.X * 97f) * 73856093u ^ (uint)(int)MathF.Round(d.Y * 97f) * 19349663u
-                          ^ (uint)(int)MathF.Round(d.Z * 97f) * 83492791u);
-            float k = 0.78f + 0.4f * (h % 1000u) / 1000f;
-            var p = d * k;
+            var p = d * Lump(seed, d);
             if (p.Y < -0.2f) p.Y = -0.2f; // a flat seat, half sunk in the ground
             return centre + Vector3.Transform(new Vector3(p.X * size.X, p.Y * size.Y, p.Z * size.Z), rot);
         }
@@ -204,6 +201,14 @@ public sealed class MeshKit
         }
     }
 
+    /// <summary>How far a rough stone's surface stands out along the unit direction <paramref name="d"/>, by its seed.</summary>
+    private static float Lump(uint seed, Vector3 d)
+    {
+        uint h = Hash(seed ^ (uint)(int)MathF.Round(d.X * 97f) * 73856093u ^ (uint)(int)MathF.Round(d.Y * 97f) * 19349663u
+                      ^ (uint)(int)MathF.Round(d.Z * 97f) * 83492791u);
+        return 0.78f + 0.4f * (h % 1000u) / 1000f;
+    }
+
     /// <summary>
     /// A rough stone lying on the ground, for what is only seen from above: <see cref="Rock"/>'s shape
     /// with its widest ring let down to its seat, so the band below the ring folds into the top (16
@@ -216,11 +221,8 @@ public sealed class MeshKit
         Vector3 Shape(Vector3 d)
         {
             d = Vector3.Normalize(d);
-            // The same hash of the direction as a rock's, so a stone keeps its lumps where a rock has them.
-            uint h = Hash(seed ^ (uint)(int)MathF.Round(d.X * 97f) * 73856093u ^ (uint)(int)MathF.Round(d.Y * 97f) * 19349663u
-                          ^ (uint)(int)MathF.Round(d.Z * 97f) * 83492791u);
-            float k = 0.78f + 0.4f * (h % 1000u) / 1000f;
-            var p = d * k;
+            // The same lumps as a rock's, so a stone keeps them where a rock has them.
+            var p = d * Lump(seed, d);
             if (d.Y < 1e-4f) p.Y = -0.2f;
             return centre + Vector3.Transform(new Vector3(p.X * size.X, p.Y * size.Y, p.Z * size.Z), rot);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Hexmarch.Platform;
 
 namespace Hexmarch.Game.Stage;
@@ -76,13 +77,8 @@ public sealed class ValleyCut : Component
         Apply(_eyes);
     }
 
-    private static bool Same(List<Sight> a, List<Sight> b)
-    {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (a[i] != b[i]) return false;
-        return true;
-    }
+    private static bool Same<T>(List<T> a, List<T> b) where T : IEquatable<T> =>
+        CollectionsMarshal.AsSpan(a).SequenceEqual(CollectionsMarshal.AsSpan(b));
 
     /// <summary>Keeps the triangles any of <paramref name="eyes"/> may see, looking every way (all of them with none).</summary>
     internal void Apply(IReadOnlyList<Vector3> eyes)
@@ -113,7 +109,7 @@ public sealed class ValleyCut : Component
             _next.Add(All[i + 1]);
             _next.Add(All[i + 2]);
         }
-        if (!SameTriangles(_next, _kept))
+        if (!Same(_next, _kept))
         {
             _kept.Clear();
             _kept.AddRange(_next);
@@ -169,14 +165,6 @@ public sealed class ValleyCut : Component
         Mesh.triangles = triangles;
         Mesh.RecalculateBounds();
         Mesh.MarkModified();
-    }
-
-    private static bool SameTriangles(List<int> now, List<int> kept)
-    {
-        if (now.Count != kept.Count) return false;
-        for (int i = 0; i < now.Count; i++)
-            if (now[i] != kept[i]) return false;
-        return true;
     }
 
     /// <summary>
