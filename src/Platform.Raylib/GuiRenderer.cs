@@ -97,9 +97,14 @@ internal sealed class GuiRenderer(FontSet fonts)
         PanelShape.Draw(ToRl(r), radius * _k, GlSpace.ToRl(fill), GlSpace.ToRl(edge), 1f);
     }
 
-    private static bool SameEmptyBox(GuiCommand a, GuiCommand b) =>
-        b.Kind == GuiCommandKind.Box && a.Text.Length == 0 && b.Text.Length == 0 && a.Texture == null && b.Texture == null
-        && a.Rect == b.Rect && a.Clip == b.Clip && a.Color == b.Color;
+    private static bool SameEmptyBox(GuiCommand a, GuiCommand b) => GuiCover.SameEmptyBox(a, b);
+
+    // A box's corner radius, in interface units.
+    private const float BoxCorner = 6f;
+
+    /// <summary>Adds where the last pass's stacked boxes will paint over the scene opaquely (see <see cref="GuiCover"/>).</summary>
+    public static void OpaqueAreas(List<GuiRect> into) =>
+        GuiCover.OpaqueAreas(Gui.LastFrame.Commands, Gui.Scale > 0f ? Gui.Scale : 1f, PanelFill.A, BoxCorner, into);
 
     /// <summary>A colour laid over itself <paramref name="times"/> times: the same colour at the summed opacity.</summary>
     private static Color Stacked(Color c, int times) => times <= 1 ? c : c with { A = 1f - MathF.Pow(1f - Math.Clamp(c.A, 0f, 1f), times) };
@@ -107,7 +112,7 @@ internal sealed class GuiRenderer(FontSet fonts)
     private void DrawBox(GuiCommand c, int times = 1)
     {
         // Boxes drawn over each other deepen the shade, as panels are meant to.
-        Panel(c.Rect, Stacked(PanelFill * c.Color, times), PanelEdge * c.Color, 6f);
+        Panel(c.Rect, Stacked(PanelFill * c.Color, times), PanelEdge * c.Color, BoxCorner);
         if (c.Text.Length > 0 && c.Rect.Height > 40f)
         {
             // A box's text is its title: the skin's title bar behind the first line.

@@ -390,6 +390,7 @@ public sealed partial class WindowHost
                 {
                     if (_widgets != null) _widgets.OpaqueAreas(_covered);
                     else _covered.Clear();
+                    if (_gui != null) GuiRenderer.OpaqueAreas(_covered);
                     shade = _widgets?.SceneShade(FrameWidth(), FrameHeight()) ?? 1f;
                     scene.Render(_covered, shade);
                 }
