@@ -102,7 +102,10 @@ public static partial class BattleGround
         var valley = BuildSkirt(root, layout, cells, bed: !bedDone);
         SceneManager.ReportBuild(1f);
         cells.ToObject("Grass", root.Transform, root.Layer, castShadows: false);
-        Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer, Look.Haze, Look.Zenith);
+        var sky = Sky(root.Transform, layout.Centre with { Y = layout.BaseY }, 420f, root.Layer, Look.Haze, Look.Zenith);
+        // The battle's view looks down on the field and sees a corner of the sky, if any: the rest of the
+        // dome need not be set up and clipped every frame.
+        sky.AddComponent<ValleyCut>().Take(sky.GetComponent<MeshRenderer>()!);
         SceneManager.ReportBuild(1f);
         Dress(root, layout, valley);
         if (valley is { TriangleCount: > 0 }) Valley(root, layout, valley);

@@ -348,7 +348,16 @@ public static partial class BattleScenery
     {
         SceneManager.ReportBuild(1f);
         foreach (var kit in kits)
-            if (kit.VertexCount > 0) kit.ToObject(name, group.Transform, group.Layer, castShadows);
+        {
+            if (kit.VertexCount == 0) continue;
+            var piece = kit.ToObject(name, group.Transform, group.Layer, castShadows);
+            // What casts no shadow need not be drawn where no camera sees it: the bushes on the camera's
+            // side lie mostly under the bottom of the battle's view.
+            if (castShadows) continue;
+            var cut = piece.AddComponent<ValleyCut>();
+            cut.LeavesBackFaces = true;
+            cut.Take(piece.GetComponent<MeshRenderer>()!);
+        }
     }
 
     private static GameObject Group(GameObject root, string name) => new(name, root.Transform) { Layer = root.Layer };

@@ -27,6 +27,8 @@ public sealed class ValleyCut : Component
     /// <summary>Boxes (x and z from and to) wholly covered at <see cref="Level"/> or above by the board, its bed or the land.</summary>
     internal (float X0, float X1, float Z0, float Z1)[] Covers = [];
     internal float Level;
+    /// <summary>Whether a triangle every camera sees from behind is left out too (the renderer culls it; not for what casts a shadow).</summary>
+    internal bool LeavesBackFaces;
 
     /// <summary>Takes the floor's mesh as built, whole, to cut from.</summary>
     internal void Take(MeshRenderer renderer)
@@ -102,7 +104,7 @@ public sealed class ValleyCut : Component
             for (int e = 0; e < eyes.Count && hidden; e++)
             {
                 Vector3 a = v[All[i]], b = v[All[i + 1]], c = v[All[i + 2]];
-                hidden = Hidden(eyes[e].Eye, a, b, c) || (eyes[e].Framed && Outside(eyes[e], a, b, c));
+                hidden = Hidden(eyes[e].Eye, a, b, c) || (eyes[e].Framed && Outside(eyes[e], a, b, c)) || (LeavesBackFaces && Behind(eyes[e].Eye, a, b, c));
             }
             if (hidden) continue;
             _next.Add(All[i]);
@@ -134,6 +136,9 @@ public sealed class ValleyCut : Component
         }
         return right == 3 || left == 3 || top == 3 || bottom == 3 || behind == 3;
     }
+
+    /// <summary>Whether the eye sees the triangle's back (a front face winds so that its cross product points out).</summary>
+    private static bool Behind(Vector3 eye, Vector3 a, Vector3 b, Vector3 c) => Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a) <= 0f;
 
     /// <summary>
     /// The mesh holds only the corners its kept triangles use: a mesh of many corners is drawn alone, not

@@ -34,7 +34,7 @@ public sealed class ValleyCutTests : IDisposable
         Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == scene && !SceneManager.IsLoading, 2000), "never reached " + scene);
         _host.Step(3);
         var root = GameObject.Find(BattleGround.ObjectName)!;
-        var cut = root.GetComponentsInChildren<ValleyCut>(true).Single();
+        var cut = root.GetComponentsInChildren<ValleyCut>(true).Single(c => c.GameObject.Name == "Land");
         var mesh = cut.Mesh!;
         var v = cut.Vertices;
         // What hides it: the board with its bed and the rest of the land (not the floor itself).
@@ -107,6 +107,53 @@ public sealed class ValleyCutTests : IDisposable
         Assert.Equal(cut.All, cut.Kept);
         Assert.Equal(cut.All.Length / 3, mesh.TriangleCount);
         Assert.Equal(cut.All.Distinct().Count(), mesh.vertices.Length);
+    }
+
+    [Theory]
+    [InlineData("LearnerBattleA")]
+    [InlineData("C1Q1R1")]
+    public void Scenery_that_casts_no_shadow_keeps_every_face_the_camera_sees_and_leaves_out_most_of_the_rest(string scene)
+    {
+        QuestBattle.Register(scene);
+        _host.LoadScene(scene);
+        Assert.True(_host.RunUntil(() => SceneManager.ActiveSceneName == scene && !SceneManager.IsLoading, 2000), "never reached " + scene);
+        _host.Step(3);
+        var cuts = GameObject.Find(BattleScenery.ObjectName)!.GetComponentsInChildren<ValleyCut>(true);
+        Assert.Contains(cuts, c => c.GameObject.Name == "Bush");
+        Assert.All(cuts, c => Assert.False(c.Renderer!.castShadows, c.GameObject.Name + " casts a shadow from what the cut leaves out"));
+        var cam = Camera.Main!;
+        var centre = BattleGround.CurrentLayout()!.Value.Centre;
+        var main = cam.Transform.Position;
+        int all = 0, kept = 0;
+        // As the battle's camera stands, and turned round the field to either side.
+        foreach (float turn in new[] { 0f, 90f, -150f })
+        {
+            cam.Transform.Position = centre + Vector3.Transform(main - centre, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathX.Deg2Rad));
+            cam.Transform.LookAt(centre);
+            var eye = cam.Transform.Position;
+            foreach (var cut in cuts)
+            {
+                cut.Refresh();
+                var given = Triangles(cut.Kept);
+                var v = cut.Vertices;
+                Assert.Equal(Matrix4x4.Identity, cut.Transform.LocalToWorldMatrix);
+                for (int i = 0; i < cut.All.Length; i += 3)
+                {
+                    all++;
+                    if (given.Contains((cut.All[i], cut.All[i + 1], cut.All[i + 2]))) { kept++; continue; }
+                    Vector3 a = v[cut.All[i]], b = v[cut.All[i + 1]], c = v[cut.All[i + 2]];
+                    // Left out: the camera sees its back (the renderer culls it), or no point of it is on the screen.
+                    if (Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a) <= 0f) continue;
+                    foreach (var p in Samples(a, b, c))
+                    {
+                        var at = cam.WorldToScreenPoint(p);
+                        Assert.False(at.Z > 0f && at.X >= 0f && at.X <= cam.PixelWidth && at.Y >= 0f && at.Y <= cam.PixelHeight,
+                            cut.GameObject.Name + " loses a face on the screen at " + p + " with the camera turned " + turn);
+                    }
+                }
+            }
+        }
+        Assert.True(kept * 2 < all, "the cameras kept " + kept + " of " + all + " triangles");
     }
 
     private static HashSet<(int, int, int)> Triangles(IReadOnlyList<int> t)
