@@ -138,7 +138,7 @@ public static partial class BattleGround
         };
     }
 
-    /// <summary>What lies along one open side: now and then a stone, and the place's lip.</summary>
+    /// <summary>What lies along one open side: now and then a stone, and the place's lip (a few pixels across at the battle's distance: few faces).</summary>
     private static void Strewn(MeshKit kit, Layout layout, Vector3 a, Vector3 b, Vector3 outward, uint h, EdgeStyle style, int slots)
     {
         float size = layout.TileSize, bedY = layout.BaseY - BedDepth;
@@ -152,14 +152,14 @@ public static partial class BattleGround
             var at = (a + along * t + outward * (size * 0.12f + s * 0.6f)) with { Y = bedY };
             float high = s * (0.55f + 0.35f * MeshKit.Noise(h, 3));
             kit.GroundRock(at + new Vector3(0f, 0.2f * high / 1.38f, 0f), new Vector3(s / 2.36f * 1.2f, high / 1.38f, s / 2.36f), h, MeshKit.Scale(style.Stone, 0.85f + 0.25f * MeshKit.Noise(h, 4)),
-                MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg);
+                MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg, faces: 8);
         }
         if (h % 100u < 24u)
         {
             // A clod of the bank broken away and lying at its foot.
             float c = size * (0.1f + 0.08f * MeshKit.Noise(h, 7));
             var at = (a + along * (0.2f + 0.6f * MeshKit.Noise(h, 8)) + outward * (size * 0.1f + c * 0.5f)) with { Y = bedY - c * 0.05f };
-            kit.GroundRock(at, new Vector3(c * 0.42f, c * 0.22f, c * 0.3f), h + 3u, MeshKit.Scale(style.Bank, 0.9f + 0.2f * MeshKit.Noise(h, 9)), MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg);
+            kit.GroundRock(at, new Vector3(c * 0.42f, c * 0.22f, c * 0.3f), h + 3u, MeshKit.Scale(style.Bank, 0.9f + 0.2f * MeshKit.Noise(h, 9)), MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg, faces: 8);
         }
         float u = 0.15f + 0.7f * MeshKit.Noise(h, 5);
         // Snow drifts and slabs lie further out than tufts and chips: they are larger.
@@ -172,11 +172,11 @@ public static partial class BattleGround
                 break;
             case EdgeLip.Snow when h % 5u == 0u:
                 // A drift of old snow lying against the bank, greyed by the grit blown over it.
-                kit.GroundRock(lipAt, new Vector3(size * 0.1f, size * 0.025f, size * 0.06f), h + 7u, MeshKit.Lerp(style.Lip!.Value, style.Bank, 0.3f), MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg);
+                kit.GroundRock(lipAt, new Vector3(size * 0.1f, size * 0.025f, size * 0.06f), h + 7u, MeshKit.Lerp(style.Lip!.Value, style.Bank, 0.3f), MathF.Atan2(side.Z, side.X) * -MathX.Rad2Deg, faces: 8);
                 break;
             case EdgeLip.Rubble or EdgeLip.Chips when h % 3u == 0u:
                 float r = size * 0.035f;
-                kit.GroundRock(lipAt + new Vector3(0f, r * 0.15f, 0f), new Vector3(r, r * 0.7f, r * 0.8f), h + 11u, MeshKit.Scale(style.Bank, 1.25f), 30f);
+                kit.GroundRock(lipAt + new Vector3(0f, r * 0.15f, 0f), new Vector3(r, r * 0.7f, r * 0.8f), h + 11u, MeshKit.Scale(style.Bank, 1.25f), 30f, faces: 4);
                 break;
             case EdgeLip.Slabs when h % 3u == 0u:
                 // A broken paving slab tipped against the bank.

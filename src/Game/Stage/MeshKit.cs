@@ -212,9 +212,11 @@ public sealed class MeshKit
     /// <summary>
     /// A rough stone lying on the ground, for what is only seen from above: <see cref="Rock"/>'s shape
     /// with its widest ring let down to its seat, so the band below the ring folds into the top (16
-    /// faces instead of 24) and the stone reads the same from above.
+    /// faces instead of 24) and the stone reads the same from above. A pebble a few pixels across needs
+    /// no more than <paramref name="faces"/> 8 (each quarter of the top split once) or 4 (a quarter a face):
+    /// its tiny triangles cost the renderer as much apiece as large ones.
     /// </summary>
-    public void GroundRock(Vector3 centre, Vector3 size, uint seed, Color colour, float yaw = 0f)
+    public void GroundRock(Vector3 centre, Vector3 size, uint seed, Color colour, float yaw = 0f, int faces = 16)
     {
         Vector3[] corners = [Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitZ];
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
@@ -230,7 +232,8 @@ public sealed class MeshKit
         {
             Vector3 a = corners[f], b = corners[(f + 1) % 4], c = Vector3.UnitY;
             Vector3 ab = (a + b) * 0.5f, bc = (b + c) * 0.5f, ca = (c + a) * 0.5f;
-            foreach (var (x, y, z) in new[] { (a, ab, ca), (ab, b, bc), (ca, bc, c), (ab, bc, ca) })
+            (Vector3, Vector3, Vector3)[] parts = faces <= 4 ? [(a, b, c)] : faces <= 8 ? [(a, ab, c), (ab, b, c)] : [(a, ab, ca), (ab, b, bc), (ca, bc, c), (ab, bc, ca)];
+            foreach (var (x, y, z) in parts)
             {
                 var mid = (x + y + z) / 3f;
                 float shade = 0.82f + 0.18f * Math.Clamp(mid.Y + 0.5f, 0f, 1f) + 0.08f * (Hash(seed + (uint)(mid.X * 31f + mid.Z * 17f + 50f)) % 100u / 100f - 0.5f);

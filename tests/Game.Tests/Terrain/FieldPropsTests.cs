@@ -166,21 +166,28 @@ public sealed class FieldPropsTests : IDisposable
 
     // The stones on the land are built with fewer faces; from above they must show the same stone, closed all round.
     [Theory]
-    [InlineData(5u, 0f)]
-    [InlineData(913u, 47f)]
-    public void A_ground_stone_covers_what_its_rock_covers_with_every_face_turned_up_and_out(uint seed, float yaw)
+    [InlineData(5u, 0f, 16)]
+    [InlineData(913u, 47f, 16)]
+    [InlineData(913u, 47f, 8)]
+    [InlineData(61u, 130f, 4)]
+    public void A_ground_stone_covers_what_its_rock_covers_with_every_face_turned_up_and_out(uint seed, float yaw, int faces)
     {
         var centre = new Vector3(2f, 1f, -3f);
         var size = new Vector3(0.6f, 0.35f, 0.5f);
         var rock = new MeshKit();
         rock.Rock(centre, size, seed, Color.White, yaw);
         var stone = new MeshKit();
-        stone.GroundRock(centre, size, seed, Color.White, yaw);
+        stone.GroundRock(centre, size, seed, Color.White, yaw, faces);
         var r = rock.ToMesh("Rock");
         var s = stone.ToMesh("Stone");
-        Assert.True(s.triangles.Length < r.triangles.Length * 3 / 4, "the stone is no cheaper than the rock");
-        // The same lumps where the rock has them: its outline, its top and its seat.
-        Assert.True(Vector3.Distance(r.bounds.Center, s.bounds.Center) < 1e-3f && Vector3.Distance(r.bounds.Extents, s.bounds.Extents) < 1e-3f,
+        Assert.Equal(faces, s.TriangleCount);
+        // The same lumps where the rock has them: its outline, its top and its seat (a pebble of fewer faces inside them).
+        var (rMin, rMax) = (r.bounds.Center - r.bounds.Extents, r.bounds.Center + r.bounds.Extents);
+        var (sMin, sMax) = (s.bounds.Center - s.bounds.Extents, s.bounds.Center + s.bounds.Extents);
+        bool same = Vector3.Distance(rMin, sMin) < 1e-3f && Vector3.Distance(rMax, sMax) < 1e-3f;
+        bool inside = Vector3.Min(sMin, rMin - new Vector3(1e-3f)) == rMin - new Vector3(1e-3f) && Vector3.Max(sMax, rMax + new Vector3(1e-3f)) == rMax + new Vector3(1e-3f)
+                      && MathF.Abs(sMax.Y - rMax.Y) < 1e-3f && MathF.Abs(sMin.Y - rMin.Y) < 1e-3f;
+        Assert.True(faces == 16 ? same : inside,
             "the stone stands apart from its rock: " + s.bounds.Center + " " + s.bounds.Extents + " against " + r.bounds.Center + " " + r.bounds.Extents);
         for (int i = 0; i < s.triangles.Length; i += 3)
         {
