@@ -356,6 +356,8 @@ public static partial class BattleScenery
             if (castShadows) continue;
             var cut = piece.AddComponent<ValleyCut>();
             cut.LeavesBackFaces = true;
+            // Close about the view: the camera rig has placed the camera for the frame before the cut.
+            cut.Slack = 1.03f;
             cut.Take(piece.GetComponent<MeshRenderer>()!);
         }
     }

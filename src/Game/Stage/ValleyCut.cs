@@ -48,7 +48,7 @@ public sealed class ValleyCut : Component
     internal readonly record struct Sight(Vector3 Eye, Vector3 Forward, Vector3 Right, Vector3 Up, float TanX, float TanY, bool Framed);
 
     // The view is taken this much wider than it is, against any rounding between here and the renderer.
-    private const float Slack = 1.15f;
+    internal float Slack = 1.15f;
 
     private readonly List<Camera> _cameras = new();
     private readonly List<Sight> _eyes = new();
