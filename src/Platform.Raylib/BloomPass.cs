@@ -7,36 +7,41 @@ namespace Hexmarch.Platform.RaylibHost;
 
 /// <summary>
 /// The main camera's bloom. What adds light (fire, sparks, magic, heals) is drawn first into a
-/// texture an eighth of the screen across and blurred across and down (as often as the bloom's spread asks); the picture
+/// texture an eighth of the screen across and blurred across and down in one pass (as wide as the bloom's spread asks); the picture
 /// is then drawn to the screen as usual and the glow added over it, only over the parts it can reach.
 /// The lit ground, tiles and helmets never glow, and a frame with nothing shining costs nothing.
 /// Made on first use and remade when the window changes size.
 /// </summary>
 internal sealed class BloomPass : IDisposable
 {
-    // One blur across then one down, each a 13-tap Gaussian folded into seven linear taps, its steps
-    // widened by the spread; the way across also keeps only what passes the threshold. A software
-    // renderer pays for every change of target, so the glow takes three passes, however wide.
+    // One blur across and down at once: the 13-tap Gaussian folded into linear taps on both axes, its
+    // steps widened by the spread, with its faint outer pair (a fiftieth of the weight) left out and the
+    // rest scaled to one. Every tap keeps only what passes the threshold. A software renderer pays for
+    // every change of target and waits on each texture drawn just before it is read: one pass, not two.
     private const string BlurCode = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 direction;
+        uniform vec2 texel;
         uniform float threshold;
         out vec4 finalColor;
+        const float offsets[5] = float[](-3.2941176, -1.4117647, 0.0, 1.4117647, 3.2941176);
+        const float weights[5] = float[](0.0964742, 0.3032048, 0.2006522, 0.3032048, 0.0964742);
         vec3 tap(vec2 at)
         {
             vec3 c = texture(texture0, at).rgb;
             float peak = max(c.r, max(c.g, c.b));
-            // Below zero: taken as it is.
-            return threshold < 0.0 ? c : c * clamp((peak - threshold) / max(1.0 - threshold, 0.001), 0.0, 1.0);
+            return c * clamp((peak - threshold) / max(1.0 - threshold, 0.001), 0.0, 1.0);
         }
         void main()
         {
-            vec3 c = tap(fragTexCoord) * 0.1964825501511404;
-            c += (tap(fragTexCoord + direction * 1.4117647) + tap(fragTexCoord - direction * 1.4117647)) * 0.2969069646728344;
-            c += (tap(fragTexCoord + direction * 3.2941176) + tap(fragTexCoord - direction * 3.2941176)) * 0.0944703978504473;
-            c += (tap(fragTexCoord + direction * 5.1764706) + tap(fragTexCoord - direction * 5.1764706)) * 0.0103813624011481;
+            vec3 c = vec3(0.0);
+            for (int j = 0; j < 5; j++)
+            {
+                vec3 row = vec3(0.0);
+                for (int i = 0; i < 5; i++) row += tap(fragTexCoord + vec2(offsets[i], offsets[j]) * texel) * weights[i];
+                c += row * weights[j];
+            }
             finalColor = vec4(c, 1.0);
         }
         """;
@@ -64,7 +69,7 @@ internal sealed class BloomPass : IDisposable
 
     private Rl.RenderTexture2D _a, _b;
     private Rl.Shader _blur, _add;
-    private int _blurThreshold, _blurDirection, _addIntensity;
+    private int _blurThreshold, _blurTexel, _addIntensity;
     private int _width, _height;
     private bool _shadersReady, _failed;
     private Bloom? _active;
@@ -75,8 +80,11 @@ internal sealed class BloomPass : IDisposable
     /// </summary>
     public static float Reach(int spread)
     {
-        return (1f + 6.2f * Step(spread)) * Downscale;
+        return (1f + (OuterTap + 1f) * Step(spread)) * Downscale;
     }
+
+    // The widest tap's offset, in steps.
+    private const float OuterTap = 3.2941176f;
 
     /// <summary>Starts drawing what shines into the glow texture; false (no glow this frame) without a bloom or when it cannot be made.</summary>
     public bool Begin(Bloom? bloom)
@@ -100,18 +108,12 @@ internal sealed class BloomPass : IDisposable
         Gfx.DrawRenderBatchActive();
         Gfx.EndTextureMode();
 
-        int qw = _a.Texture.Width, qh = _a.Texture.Height;
         float step = Step(bloom.spread);
         Gfx.DepthTest(false);
         Gfx.ColorBlend(false);
-        // Uniforms are set between passes: each pass ends by flushing what it drew.
         Gfx.SetShaderValue(_blur, _blurThreshold, Math.Clamp(bloom.threshold, 0f, 0.99f), Rl.ShaderUniformDataType.Float);
-        Gfx.SetShaderValue(_blur, _blurDirection, new Vector2(step / qw, 0f), Rl.ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(_blur, _blurTexel, new Vector2(step / _a.Texture.Width, step / _a.Texture.Height), Rl.ShaderUniformDataType.Vec2);
         Into(_b, _a.Texture, _blur);
-        // Down, on what already passed: no threshold a second time.
-        Gfx.SetShaderValue(_blur, _blurThreshold, -1f, Rl.ShaderUniformDataType.Float);
-        Gfx.SetShaderValue(_blur, _blurDirection, new Vector2(0f, step / qh), Rl.ShaderUniformDataType.Vec2);
-        Into(_a, _b.Texture, _blur);
         Gfx.ColorBlend(true);
     }
 
@@ -146,7 +148,7 @@ internal sealed class BloomPass : IDisposable
             // negative height flips the source, and the draw then starts it that height further on,
             // so its start is the area's bottom row, not its top.
             var source = new Rl.Rectangle(x0 * sx, (_height - y1) * sy, (x1 - x0) * sx, -(y1 - y0) * sy);
-            Gfx.DrawTexturePro(_a.Texture, source, new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
+            Gfx.DrawTexturePro(_b.Texture, source, new Rl.Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, new Rl.Color(255, 255, 255, 255));
         }
         Gfx.EndShaderMode();
         Gfx.EndBlendMode();
@@ -180,7 +182,7 @@ internal sealed class BloomPass : IDisposable
             return false;
         }
         _blurThreshold = RL.GetShaderLocation(_blur, "threshold");
-        _blurDirection = RL.GetShaderLocation(_blur, "direction");
+        _blurTexel = RL.GetShaderLocation(_blur, "texel");
         _addIntensity = RL.GetShaderLocation(_add, "intensity");
         _shadersReady = true;
         return true;

@@ -141,7 +141,8 @@ internal sealed partial class ShadowPass : IDisposable
             var (c, radius) = ViewVolume.Sphere(bounds, world);
             // Sea, sky and backdrop planes would stretch the map over the horizon: they only receive.
             if (radius > MaxCasterRadius || !view.Sees(c, radius)) continue;
-            Cast(mr, mr.mesh, gpu, bounds, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
+            var mesh = Lighter(mr.mesh, radius, meshes, ref gpu, ref bounds);
+            Cast(mr, mesh, gpu, bounds, world, c, radius, right, up, dir, ref min, ref max, frame, ref key);
         }
         if (far != null)
         {
@@ -177,6 +178,7 @@ internal sealed partial class ShadowPass : IDisposable
         var half = (_boxMax - _boxMin) * 0.5f;
         float depth = _boxMax.Z - _boxMin.Z + 2f;
         float texel = MathF.Max(half.X, half.Y) * 2f / _size;
+        _texel = texel;
 
         // Nothing has moved by as much as a share of a texel since the map was drawn (figures breathing,
         // a turn's wait): the map already shows this frame's shadows. A recorded frame draws its own.
@@ -226,6 +228,30 @@ internal sealed partial class ShadowPass : IDisposable
         // The filter blends a texel on either side; a caster that moved under a texel since is covered too.
         _reach.Drawn(texel * (2f + RedrawTexels));
         return _last;
+    }
+
+    // The last map's texel (world units), for picking this frame's casters' detail; 0 before the first.
+    private float _texel;
+
+    /// <summary>
+    /// What a caster is drawn into the map with: a figure's part is a few texels across there, and its
+    /// lighter stand-in (fewer pieces round, the smallest pieces left off) casts the same soft shadow for
+    /// about half the triangles, each of which a software renderer sets up on the main thread.
+    /// </summary>
+    private static Mesh LighterFor(Mesh mesh, float texels)
+    {
+        var pick = MeshDetail.Coarser(mesh, texels) ?? MeshDetail.StandIn(mesh, texels);
+        if (pick == null && mesh.whenCrowded is { } crowded && crowded.TriangleCount < mesh.TriangleCount) pick = crowded;
+        return pick ?? mesh;
+    }
+
+    private Mesh Lighter(Mesh mesh, float radius, MeshCache meshes, ref Rl.Mesh gpu, ref Aabb bounds)
+    {
+        if (!(_texel > 0f)) return mesh;
+        var pick = LighterFor(mesh, radius / _texel);
+        if (ReferenceEquals(pick, mesh) || !meshes.TryGet(pick, out var pickGpu, out var pickBounds)) return mesh;
+        (gpu, bounds) = (pickGpu, pickBounds);
+        return pick;
     }
 
     private static bool Contains(Vector3 outerMin, Vector3 outerMax, Vector3 min, Vector3 max) =>
