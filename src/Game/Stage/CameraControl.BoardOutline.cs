@@ -93,38 +93,74 @@ public partial class CameraControl
     {
         // Of the points at one height and one X only the nearest and farthest in Z can be corners: the
         // rest lie between them. A board's rows of sides shrink to two points a column before the sort.
-        var ends = new Dictionary<(float Y, float X), (float Lo, float Hi)>();
-        foreach (var p in points)
+        // (Keyed by the bits of the height and the X; plain loops, so the first turn's framing does not
+        // wait for the compiler.)
+        var slotOf = new Dictionary<long, int>();
+        var lo = new List<Vector3>();
+        var hi = new List<Vector3>();
+        for (int i = 0; i < points.Count; i++)
         {
-            var key = (p.Y, p.X);
-            ends[key] = ends.TryGetValue(key, out var e) ? (MathF.Min(e.Lo, p.Z), MathF.Max(e.Hi, p.Z)) : (p.Z, p.Z);
-        }
-        var corners = new List<Vector3>();
-        foreach (var level in ends.GroupBy(kv => kv.Key.Y).OrderBy(g => g.Key))
-        {
-            var ps = level.SelectMany(kv => kv.Value.Lo == kv.Value.Hi
-                    ? new[] { new Vector3(kv.Key.X, kv.Key.Y, kv.Value.Lo) }
-                    : new[] { new Vector3(kv.Key.X, kv.Key.Y, kv.Value.Lo), new Vector3(kv.Key.X, kv.Key.Y, kv.Value.Hi) })
-                .OrderBy(p => p.X).ThenBy(p => p.Z).ToArray();
-            if (ps.Length < 3)
+            var p = points[i];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) continue;
+            long key = ((long)BitConverter.SingleToInt32Bits(p.Y + 0f) << 32) | (uint)BitConverter.SingleToInt32Bits(p.X + 0f);
+            if (slotOf.TryGetValue(key, out int s))
             {
-                corners.AddRange(ps);
+                if (p.Z < lo[s].Z) lo[s] = p;
+                if (p.Z > hi[s].Z) hi[s] = p;
+            }
+            else
+            {
+                slotOf[key] = lo.Count;
+                lo.Add(p);
+                hi.Add(p);
+            }
+        }
+        var ps = new Vector3[lo.Count * 2];
+        int n = 0;
+        for (int i = 0; i < lo.Count; i++)
+        {
+            ps[n++] = lo[i];
+            if (hi[i].Z != lo[i].Z) ps[n++] = hi[i];
+        }
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        Array.Sort(order, (a, b) =>
+        {
+            int c = ps[a].Y.CompareTo(ps[b].Y);
+            if (c == 0) c = ps[a].X.CompareTo(ps[b].X);
+            return c != 0 ? c : ps[a].Z.CompareTo(ps[b].Z);
+        });
+
+        var corners = new List<Vector3>();
+        var hull = new Vector3[n * 2 + 2];
+        for (int from = 0; from < n;)
+        {
+            // One height's run of the sorted points.
+            int to = from + 1;
+            while (to < n && ps[order[to]].Y == ps[order[from]].Y) to++;
+            int count = to - from;
+            if (count < 3)
+            {
+                for (int i = from; i < to; i++) corners.Add(ps[order[i]]);
+                from = to;
                 continue;
             }
             // Andrew's monotone chain: the lower then the upper run, straight-through points left out.
-            var hull = new Vector3[ps.Length * 2];
             int k = 0;
-            for (int i = 0; i < ps.Length; i++)
+            for (int i = from; i < to; i++)
             {
-                while (k >= 2 && Cross(hull[k - 2], hull[k - 1], ps[i]) <= 0f) k--;
-                hull[k++] = ps[i];
+                var q = ps[order[i]];
+                while (k >= 2 && Cross(hull[k - 2], hull[k - 1], q) <= 0f) k--;
+                hull[k++] = q;
             }
-            for (int i = ps.Length - 2, lower = k + 1; i >= 0; i--)
+            for (int i = to - 2, lower = k + 1; i >= from; i--)
             {
-                while (k >= lower && Cross(hull[k - 2], hull[k - 1], ps[i]) <= 0f) k--;
-                hull[k++] = ps[i];
+                var q = ps[order[i]];
+                while (k >= lower && Cross(hull[k - 2], hull[k - 1], q) <= 0f) k--;
+                hull[k++] = q;
             }
             for (int i = 0; i < k - 1; i++) corners.Add(hull[i]);
+            from = to;
         }
         return corners.ToArray();
     }
