@@ -44,6 +44,7 @@ public static class ScaleTable
         {
             if (args[i] == "--memory-stores") InMemoryStores = true;
             if (args[i] == "--trace" && i + 1 < args.Length) TracePath = args[++i];
+            if (args[i] == "--seed" && i + 1 < args.Length) Seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
             if (args[i] == "--slow" && i + 1 < args.Length) SlowFrameMs = double.Parse(args[++i], CultureInfo.InvariantCulture);
             if (args[i] == "--one" && i + 2 < args.Length)
                 one = (int.Parse(args[i + 1], CultureInfo.InvariantCulture), int.Parse(args[i + 2], CultureInfo.InvariantCulture));
@@ -127,7 +128,7 @@ public static class ScaleTable
         var clock = Stopwatch.StartNew();
         ContentBootstrap.LoadAll(content);
         if (!BattleSceneBuilder.Register(Scene, Level(content, perSide, grid))) throw new InvalidOperationException("the generated level is invalid");
-        Rand.Seed(BattleBench.Seed);
+        Rand.Seed(Seed);
         void ComputerPlaysBoth()
         {
             if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
@@ -226,6 +227,9 @@ public static class ScaleTable
     /// that decide alike write the same file, however their frames fell.
     /// </summary>
     private static string? TracePath;
+
+    /// <summary>The battle's seed (--seed N; the harness battle's own by default).</summary>
+    private static int Seed = BattleBench.Seed;
 
     private static string BoardDigest()
     {
