@@ -43,6 +43,8 @@ public static class ScaleTable
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--memory-stores") InMemoryStores = true;
+            if (args[i] == "--trace" && i + 1 < args.Length) TracePath = args[++i];
+            if (args[i] == "--seed" && i + 1 < args.Length) Seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
             if (args[i] == "--slow" && i + 1 < args.Length) SlowFrameMs = double.Parse(args[++i], CultureInfo.InvariantCulture);
             if (args[i] == "--one" && i + 2 < args.Length)
                 one = (int.Parse(args[i + 1], CultureInfo.InvariantCulture), int.Parse(args[i + 2], CultureInfo.InvariantCulture));
@@ -126,12 +128,19 @@ public static class ScaleTable
         var clock = Stopwatch.StartNew();
         ContentBootstrap.LoadAll(content);
         if (!BattleSceneBuilder.Register(Scene, Level(content, perSide, grid))) throw new InvalidOperationException("the generated level is invalid");
-        Rand.Seed(BattleBench.Seed);
+        Rand.Seed(Seed);
         void ComputerPlaysBoth()
         {
             if (!GameControlTB.battleEnded && GameControlTB.IsPlayerTurn()) AIManager.AIRoutine(GameControlTB.turnID);
         }
         GameControlTB.onNextTurnE += ComputerPlaysBoth;
+        var trace = TracePath != null ? new List<string>() : null;
+        void TraceTurn() => trace?.Add(BoardDigest());
+        void TraceMessage(string m) => trace?.Add("message " + m);
+        void TraceEnd(int winner) => trace?.Add("won by " + winner);
+        GameControlTB.onNextTurnE += TraceTurn;
+        GameControlTB.onGameMessageE += TraceMessage;
+        GameControlTB.onBattleEndE += TraceEnd;
         host.LoadScene(Scene);
         // Built once its factions exist (deployment ends a frame after start-up).
         int frames = 0;
@@ -172,6 +181,14 @@ public static class ScaleTable
         finally
         {
             GameControlTB.onNextTurnE -= ComputerPlaysBoth;
+            GameControlTB.onNextTurnE -= TraceTurn;
+            GameControlTB.onGameMessageE -= TraceMessage;
+            GameControlTB.onBattleEndE -= TraceEnd;
+        }
+        if (trace != null)
+        {
+            trace.Add(BoardDigest());
+            File.WriteAllLines(TracePath!, trace);
         }
         return new Result(build, clock.Elapsed.TotalMilliseconds, Math.Min(GameControlTB.roundCounter, RoundCap), frames, worst, tiles, units,
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
@@ -202,6 +219,28 @@ public static class ScaleTable
             try { Directory.Delete(Path, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// With --trace FILE (and --one), the battle's course is written there: the board at every turn's
+    /// start (round, turn, each unit's tile, HP and AP), the battle's messages and its winner. Two builds
+    /// that decide alike write the same file, however their frames fell.
+    /// </summary>
+    private static string? TracePath;
+
+    /// <summary>The battle's seed (--seed N; the harness battle's own by default).</summary>
+    private static int Seed = BattleBench.Seed;
+
+    private static string BoardDigest()
+    {
+        var line = new System.Text.StringBuilder();
+        line.Append(CultureInfo.InvariantCulture, $"round {GameControlTB.roundCounter} turn {GameControlTB.turnID}:");
+        foreach (var u in UnitControl.GetAllUnit())
+        {
+            var at = u.occupiedTile?.pos;
+            line.Append(CultureInfo.InvariantCulture, $" {u.unitName}/{u.factionID}@{at?.X:F2},{at?.Z:F2} hp{u.HP} ap{u.AP}");
+        }
+        return line.ToString();
     }
 
     /// <summary>With --memory-stores, the headless host's stores kept in memory (every save on its frame) instead of the game's files.</summary>

@@ -42,7 +42,7 @@ public partial class CameraControl
 
     private void EaseToBoardAtEnd()
     {
-        var board = BoardPoints();
+        var board = BoardOutline();
         if (board.Count == 0 || camT == null) return;
         var saved = (Transform.Position, touchZoomSliderVal, camT.LocalPosition, openingFrameHeld);
         if (!FramePoints(board, EndView)) return;

@@ -47,11 +47,11 @@ public partial class CameraControl
     /// </summary>
     private void WidenToBoard(IReadOnlyList<Vector3> units, (float Left, float Top, float Right, float Bottom) view)
     {
-        var board = BoardPoints();
+        var board = BoardOutline();
         if (board.Count == 0 || units.Count == 0 || camT == null) return;
         var framed = (Transform.Position, touchZoomSliderVal, camT.LocalPosition);
         // The whole board's own framing sets how far out the widening may go.
-        FramePoints(BoardPoints(new List<Vector3>(units)), FreeView());
+        FramePoints(BoardOutline(new List<Vector3>(units)), FreeView());
         float cap = -camT.LocalPosition.Z;
         var boardPivot = Transform.Position;
         (Transform.Position, touchZoomSliderVal, camT.LocalPosition) = framed;

@@ -318,7 +318,7 @@ public partial class CameraControl
         var tiles = DeploymentPoints();
         if (tiles.Count == 0) return;
         var withFoes = VisibleUnitPoints(playerSide: false, new List<Vector3>(tiles));
-        var board = BoardPoints(new List<Vector3>(withFoes));
+        var board = BoardOutline(new List<Vector3>(withFoes));
         bool held = cc!.openingFrameHeld;
         // Beside the help box the whole board, else the deployment with the enemies (far tiles may leave
         // the view); only then the whole width, the box finding a spot of its own; last the tiles alone.

@@ -64,6 +64,7 @@ public partial class CameraControl
     /// <summary>The points' mean height: the ground plane the framing works on.</summary>
     private static float MeanHeight(IReadOnlyList<Vector3> points)
     {
+        if (points is PointsOnGround given) return given.GroundY;
         float y = 0f;
         foreach (var p in points) y += p.Y;
         return y / points.Count;
@@ -185,7 +186,7 @@ public partial class CameraControl
     {
         // The depth follows the fraction only later in the frame; apply it first so the centring sees it.
         SetDepth(-touchZoomSliderVal * maxRadius);
-        var points = openingBoard ? BoardPoints(VisibleUnitPoints()) : VisibleUnitPoints(openingPartyOnly);
+        var points = openingBoard ? BoardOutline(VisibleUnitPoints()) : VisibleUnitPoints(openingPartyOnly);
         if (points.Count > 0) CentrePoints(points);
     }
 
@@ -363,7 +364,7 @@ public partial class CameraControl
         if (ComputersTurn())
         {
             // Else with the points let under the side columns, then anywhere on the screen.
-            var board = BoardPoints();
+            var board = BoardOutline();
             var area = BoardArea();
             _ = KeepBoard(board, points, view, area, ref pivot, ref radius, radius)
                 || KeepBoard(board, points, (0f, view.Top, 1f, view.Bottom), area, ref pivot, ref radius, radius)

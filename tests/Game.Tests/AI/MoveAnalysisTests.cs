@@ -187,4 +187,29 @@ public sealed class MoveAnalysisTests : IDisposable
         Assert.Equal(expect, s.MarkOf(atOnce));
         Assert.Equal(drawAtOnce, Rand.NextUInt());
     }
+    // Every tile the ranged unit A could walk to gets the hostiles in range from it, in the order the
+    // range walk meets them, however far they stand: some within reach, some only as the crow flies
+    // (past the holes), some beyond it.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(false, 2)]
+    public void Each_walkable_tile_gets_the_hostiles_in_range_from_it(bool fog, int rangeMin)
+    {
+        var fields = new Dictionary<char, string> { ['A'] = "\"attackMode\":\"Range\",\"attackRangeMin\":" + rangeMin + ",\"attackRangeMax\":4" };
+        Load(_host, "....x..  ../...#...  ../A......  w./.#.#......./..........z/..y........", Rules(fog), Stance("Active"), fields);
+        var a = U('A');
+
+        Computer.Analyse(a);
+
+        var walkable = GridManager.GetWalkableTilesWithinRange(a.occupiedTile, a.GetMoveRange());
+        int withHostiles = 0;
+        foreach (var t in walkable)
+        {
+            var expected = Hexmarch.Game.Battle.Turns.UnitControl.GetHostileInRangeFromTile(t, a, fog);
+            Assert.Equal(expected.Select(u => u.unitName), t.AIHostileList.Select(u => u.unitName));
+            if (expected.Count > 0) withHostiles++;
+        }
+        Assert.InRange(withHostiles, 1, walkable.Count - 1);
+    }
 }

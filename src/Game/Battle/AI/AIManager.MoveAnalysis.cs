@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
@@ -81,9 +82,11 @@ public partial class AIManager
 
         var walkable = GridManager.GetWalkableTilesWithinRange(here, unit.GetMoveRange());
         var attackTiles = new List<Tile>();
+        FindHostileSpots(unit);
+        float reach = Math.Max(1, unit.GetUnitAttackRangeMax()) * StepLength();
         foreach (var t in walkable)
         {
-            t.SetAIHostileList(UnitControl.GetHostileInRangeFromTile(t, unit, fog));
+            t.SetAIHostileList(AnyHostileSpotWithin(t, reach) ? UnitControl.GetHostileInRangeFromTile(t, unit, fog) : new List<UnitTB>());
             if (t.AIHostileList.Count > 0) attackTiles.Add(t);
         }
 
@@ -148,6 +151,57 @@ public partial class AIManager
         }
 
         analysed = walkable.Count > 0 ? Pick(walkable) : null;
+    }
+
+    // ---- a cheap first look at each walkable tile's hostile list ----
+
+    /// <summary>Where the tiles holding a unit of another side than the analysed unit's stand.</summary>
+    private static readonly List<Vector3> HostileSpots = new();
+
+    private static void FindHostileSpots(UnitTB unit)
+    {
+        HostileSpots.Clear();
+        foreach (var t in GridManager.GetAllTiles())
+        {
+            var u = t.unit;
+            if (u.IsAlive() && u!.factionID != unit.factionID) HostileSpots.Add(t.pos);
+        }
+    }
+
+    /// <summary>
+    /// Whether some hostile stands within <paramref name="reach"/> of the tile as the crow flies. No step
+    /// from a tile to a neighbour is longer than <see cref="StepLength"/>, so a hostile farther off than
+    /// the attack range's steps of it cannot be in range: the tile's list would come out empty, and the
+    /// ring search that finds it (hundreds of tiles for a long reach) is skipped.
+    /// </summary>
+    private static bool AnyHostileSpotWithin(Tile t, float reach)
+    {
+        // A hair over, so that a rounding in the step's own length never drops a hostile at the edge.
+        float r = reach * 1.0001f + 1e-3f, r2 = r * r;
+        var at = t.pos;
+        foreach (var p in HostileSpots)
+            if (!(Vector3.DistanceSquared(at, p) > r2)) return true; // a bad position counts as near
+        return false;
+    }
+
+    // The longest step between neighbours, and what it was measured on.
+    private static readonly WeakReference<List<Tile>?> _stepsOf = new(null);
+    private static int _stepsTiles = -1, _stepsLinks = -1;
+    private static float _stepLength;
+
+    /// <summary>The longest link between a tile and one of its neighbours on the board (measured again when the links change).</summary>
+    private static float StepLength()
+    {
+        var tiles = GridManager.GetAllTiles();
+        if (_stepsOf.TryGetTarget(out var of) && ReferenceEquals(of, tiles) && _stepsTiles == tiles.Count && _stepsLinks == Tile.LinkEdits)
+            return _stepLength;
+        float longest = 0f;
+        foreach (var t in tiles)
+            foreach (var n in t.neighbours)
+                if (n != null) longest = MathF.Max(longest, Vector3.Distance(t.pos, n.pos));
+        _stepsOf.SetTarget(tiles);
+        (_stepsTiles, _stepsLinks, _stepLength) = (tiles.Count, Tile.LinkEdits, longest);
+        return longest;
     }
 
     private static Tile Pick(List<Tile> tiles) => tiles[Rand.Range(0, tiles.Count)];

@@ -30,15 +30,31 @@ public partial class GridManager
     /// </summary>
     public static List<Tile> GetTilesWithinRange(Tile? rootHT, int rangeMin, int rangeMax)
     {
-        if (rangeMin == 0 && rangeMax == 0) return new List<Tile>();
+        var result = new List<Tile>();
+        TilesWithinRange(rootHT, rangeMin, rangeMax, result);
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="GetTilesWithinRange(Tile?, int, int)"/> into <paramref name="into"/> (emptied first), for
+    /// callers that ask for many tiles' ranges in a row and keep none of the lists.
+    /// </summary>
+    public static void TilesWithinRange(Tile? rootHT, int rangeMin, int rangeMax, List<Tile> into)
+    {
+        into.Clear();
+        if (rangeMin == 0 && rangeMax == 0) return;
         if (rootHT == null)
         {
             Log.Write("Error - GetTilesWithinRange called without a tile");
-            return new List<Tile>();
+            return;
         }
-        if (rangeMax == 1) return new List<Tile>(rootHT.neighbours);
-        if (rangeMax <= 0 || rangeMin >= rangeMax) return new List<Tile>();
-        return Rings(rootHT, rangeMax, Math.Max(rangeMin, 0), freeOnly: false);
+        if (rangeMax == 1)
+        {
+            into.AddRange(rootHT.neighbours);
+            return;
+        }
+        if (rangeMax <= 0 || rangeMin >= rangeMax) return;
+        Rings(rootHT, rangeMax, Math.Max(rangeMin, 0), freeOnly: false, into);
     }
 
     /// <summary>The area of effect around a tile: every tile within <paramref name="range"/> steps, the tile itself left out.</summary>
@@ -65,7 +81,9 @@ public partial class GridManager
             return list;
         }
         if (range < 0) return new List<Tile>();
-        return Rings(rootHT, range, 0, freeOnly: true);
+        var result = new List<Tile>();
+        Rings(rootHT, range, 0, freeOnly: true, result);
+        return result;
     }
 
     /// <summary>A new list: the tile itself followed by its neighbours in order.</summary>
@@ -86,9 +104,8 @@ public partial class GridManager
     /// in the order its tiles are met, with the rings up to <paramref name="rangeMin"/> dropped.
     /// A ring's index is the tile's step distance from the root.
     /// </summary>
-    private static List<Tile> Rings(Tile root, int rangeMax, int rangeMin, bool freeOnly)
+    private static void Rings(Tile root, int rangeMax, int rangeMin, bool freeOnly, List<Tile> result)
     {
-        var result = new List<Tile>();
         RangeSeen.Clear();
         RangeSeen.Add(root);
 
@@ -107,7 +124,6 @@ public partial class GridManager
         RangeSeen.Clear();
 
         if (cut > 0) result.RemoveRange(0, cut);
-        return result;
     }
 
     private static void Expand(Tile t, List<Tile> into, bool freeOnly)

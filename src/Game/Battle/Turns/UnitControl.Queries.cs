@@ -84,7 +84,9 @@ public partial class UnitControl
     {
         var list = new List<UnitTB>();
         if (srcTile == null || srcUnit == null) return list;
-        var tiles = GridManager.GetTilesWithinRange(srcTile, srcUnit.GetUnitAttackRangeMin(), srcUnit.GetUnitAttackRangeMax());
+        // The computer asks this for every tile it could walk to: the range's tiles go in one list kept for it.
+        var tiles = RangeTiles;
+        GridManager.TilesWithinRange(srcTile, srcUnit.GetUnitAttackRangeMin(), srcUnit.GetUnitAttackRangeMax(), tiles);
         foreach (var tile in tiles)
         {
             var u = tile.unit;
@@ -92,8 +94,11 @@ public partial class UnitControl
             if (visibleOnly && !GridManager.IsInLOS(srcTile, tile)) continue;
             list.Add(u);
         }
+        tiles.Clear(); // holds no board's tiles past the call
         return list;
     }
+
+    private static readonly List<Tile> RangeTiles = new();
 
     public static List<UnitTB> GetHostileInRangeFromTile(Tile srcTile, UnitTB srcUnit) => GetHostileInRangeFromTile(srcTile, srcUnit, false);
 
