@@ -18,7 +18,8 @@ namespace Hexmarch.Bench;
 public class PathBench
 {
     private HeadlessHost? _host;
-    private Tile _from = null!, _to = null!, _middle = null!;
+    private Tile _from = null!, _to = null!, _toAside = null!, _middle = null!;
+    private bool _aside;
     // The same grid as flat arrays: each tile's links as a run of indices, whether it is free to enter.
     private int[] _linkStart = [], _links = [], _seen = [], _queue = [];
     private bool[] _free = [];
@@ -59,6 +60,7 @@ public class PathBench
         }
         _from = tiles[0];
         _to = tiles[^1];
+        _toAside = _to.GetNeighbours()[0];
         _middle = GridManager.GetNearestTile(gm.Transform.Position)!;
 
         BuildFlat(tiles);
@@ -108,6 +110,13 @@ public class PathBench
 
     [Benchmark]
     public int SearchWalkableTile() => AStar.SearchWalkableTile(_from, _to).Count;
+
+    /// <summary>
+    /// The same search towards the far corner and its neighbour in turn: a search towards a new goal
+    /// works out every estimate afresh, where one towards the last goal reads them again.
+    /// </summary>
+    [Benchmark]
+    public int SearchWalkableTileNewGoal() => AStar.SearchWalkableTile(_from, (_aside = !_aside) ? _toAside : _to).Count;
 
     /// <summary>Steps of the fewest-step walk between the corners over the flat arrays; -1 when there is none.</summary>
     [Benchmark]

@@ -465,4 +465,51 @@ public class AStarTests : IDisposable
         Assert.True(joined > compared / 4, "most pairs should be joined by a path of a few steps");
         AssertSearchReset();
     }
+    // Searches towards one goal from many origins share what they work out of the goal; every way the
+    // field can change between them (a centre moved, the goal's own centre moved, the tile size, units
+    // and walls, a hole) must still give the reference search's answer, and so must the next goal.
+    [Theory]
+    [InlineData(true, 5)]
+    [InlineData(false, 6)]
+    public void Searches_towards_one_goal_match_the_reference_search_as_the_field_changes(bool hex, int seed)
+    {
+        var rng = new Random(seed);
+        int joined = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            World.Reset();
+            var gm = hex ? MapScene.Hex(10, 20) : MapScene.Square(10, 10);
+            PathScene.Scatter(rng.Next(), 0.15f);
+            var tiles = GridManager.GetAllTiles();
+            float size = GridManager.GetTileSize();
+            var goal = tiles[rng.Next(tiles.Count)];
+            for (int q = 0; q < 40; q++)
+            {
+                if (q == 20) goal = tiles[rng.Next(tiles.Count)];
+                var from = tiles[rng.Next(tiles.Count)];
+                var expected = ReferenceSearch.Run(from, goal, walkable: true);
+                Assert.Equal(expected, AStar.SearchWalkableTile(from, goal));
+                Assert.Equal(ReferenceSearch.Run(from, goal, walkable: false).Count - 1, AStar.Distance(from, goal));
+                if (expected.Count > 2) joined++;
+
+                // Nudges of a centre are small enough to keep the estimate below the steps left, and
+                // large enough to turn ties between equally short paths.
+                var t = tiles[rng.Next(tiles.Count)];
+                switch (rng.Next(10))
+                {
+                    case 0 or 1: t.pos += new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f) * (0.2f * size); break;
+                    case 2: goal.pos += new Vector3((float)rng.NextDouble() - 0.5f, 0f, (float)rng.NextDouble() - 0.5f) * (0.2f * size); break;
+                    case 3: gm.gridSize *= rng.Next(2) == 0 ? 1.05f : 1f / 1.05f; break;
+                    case 4 or 5: t.unit = t.unit == null ? PathScene.Occupy(t) : null; break;
+                    case 6 or 7: t.walkable = !t.walkable; break;
+                    case 8:
+                        foreach (var n in t.neighbours) n.neighbours.Remove(t);
+                        t.neighbours.Clear();
+                        break;
+                }
+            }
+        }
+        Assert.True(joined > 8 * 40 / 3, "most searches should find a way of a few steps");
+        AssertSearchReset();
+    }
 }

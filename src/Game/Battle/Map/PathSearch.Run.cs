@@ -13,7 +13,7 @@ public sealed partial class PathSearch
     /// <summary>Where a running search stands between two stretches of its loop.</summary>
     private struct Loop
     {
-        public int cur, openedCount, heapCount, stamp, goalSlot;
+        public int cur, openedCount, heapCount, stamp, goalSlot, goalStamp;
         public bool walkable;
         public float perStep;
         public Vector3 goalPos;
@@ -35,20 +35,24 @@ public sealed partial class PathSearch
         if (_slotCount > MaxSlots) ForgetTiles();
         int stamp = NextSearchStamp();
         int o = SlotOf(origin), goalSlot = SlotOf(goal);
-        _mark[o] = stamp + Closed;
+        _nodes[o].mark = stamp + Closed;
         _nodes[o].g = 0;
         _nodes[o].parent = -1;
         if (o == goalSlot) return o;
 
         float size = GridManager.GetTileSize();
+        float perStep = size > 0f && float.IsFinite(size) ? 1f / size : 1f;
+        Vector3 goalPos = goal.pos;
+        if (goalSlot != _goalSlot || goalPos != _goalPos || perStep != _goalPerStep) NextGoalStamp(goalSlot, goalPos, perStep);
         var loop = new Loop
         {
             cur = o,
             stamp = stamp,
             goalSlot = goalSlot,
+            goalStamp = _goalStamp,
             walkable = walkable,
-            perStep = size > 0f && float.IsFinite(size) ? 1f / size : 1f,
-            goalPos = goal.pos,
+            perStep = perStep,
+            goalPos = goalPos,
         };
         // A key for every tile is room enough for most searches from the start.
         EnsureOpenRoom(_slotCount + 1);
@@ -63,6 +67,19 @@ public sealed partial class PathSearch
         return loop.cur;
     }
 
+    /// <summary>A goal stamp no slot's estimate carries yet; once in a long while every estimate is dropped.</summary>
+    private void NextGoalStamp(int goalSlot, Vector3 goalPos, float perStep)
+    {
+        _goalSlot = goalSlot;
+        _goalPos = goalPos;
+        _goalPerStep = perStep;
+        if (++_goalStamp <= 0)
+        {
+            for (int i = 0; i < _cells.Length; i++) _cells[i].estimateFor = 0;
+            _goalStamp = 1;
+        }
+    }
+
     /// <summary>
     /// Expands tiles from <see cref="Loop.cur"/> on until the goal comes up or nothing is left open
     /// (true, with the goal's slot or -1 in <see cref="Loop.cur"/>), or until the next tile to expand
@@ -72,30 +89,31 @@ public sealed partial class PathSearch
     private bool Expand(ref Loop loop)
     {
         int cur = loop.cur, openedCount = loop.openedCount, heapCount = loop.heapCount;
-        int stamp = loop.stamp, goalSlot = loop.goalSlot;
+        int stamp = loop.stamp, goalSlot = loop.goalSlot, goalStamp = loop.goalStamp;
         bool walkable = loop.walkable;
         float perStep = loop.perStep;
         Vector3 goalPos = loop.goalPos;
         int edits = Tile.LinkEdits;
-        // The slot arrays and the links array are indexed here without range checks. In range: they
-        // only ever grow, every slot number a run holds was given out below the slot count of its
-        // time, every run lies inside the links given out, and none of them is replaced while this
-        // loop runs (the opening list and the heap keep their checks).
-        ref int mark = ref MemoryMarshal.GetArrayDataReference(_mark);
+        // The slot arrays, the links array, the opening list and the heap are indexed here without
+        // range checks. In range: they only ever grow, every slot number a run holds was given out
+        // below the slot count of its time, every run lies inside the links given out, none of them is
+        // replaced while this loop runs, the opening list has room for every slot (each is opened once)
+        // and the heap for a key from each link of the tile expanded (asked below).
         ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref Cell cells = ref MemoryMarshal.GetArrayDataReference(_cells);
         ref LinkRun runs = ref MemoryMarshal.GetArrayDataReference(_runs);
         ref int links = ref MemoryMarshal.GetArrayDataReference(_links);
-        var opened = _opened;
+        ref int opened = ref MemoryMarshal.GetArrayDataReference(_opened);
         var heap = _heap;
-        var slotTile = _slotTile;
+        int heapRoom = heap.Length;
+        ref long heapData = ref MemoryMarshal.GetArrayDataReference(heap);
         while (true)
         {
             ref var run = ref Unsafe.Add(ref runs, cur);
             int start = run.start, end = start + run.used;
             // Its links copied since the last edit, and room for a key from each: asked without branches
-            // between, as they almost never fail. The opening list has room for every slot.
-            if ((run.edits != edits) | (run.list.Count != run.listCount) | (heapCount + (end - start) > heap.Length))
+            // between, as they almost never fail.
+            if ((run.edits != edits) | (run.list.Count != run.listCount) | (heapCount + (end - start) > heapRoom))
             {
                 loop.cur = cur;
                 loop.openedCount = openedCount;
@@ -106,46 +124,50 @@ public sealed partial class PathSearch
             for (int k = start; k < end; k++)
             {
                 int s = Unsafe.Add(ref links, k);
-                int state = Unsafe.Add(ref mark, s) - stamp;
+                ref var n = ref Unsafe.Add(ref nodes, s);
+                int state = n.mark - stamp;
                 if ((uint)state >= StampStep)
                 {
                     // First met in this search.
-                    int kind = Unsafe.Add(ref cells, s).kind;
-                    if (kind != Free && walkable && s != goalSlot && (kind == Unwalkable || slotTile[s].unit.IsAlive()))
+                    ref var cell = ref Unsafe.Add(ref cells, s);
+                    if (cell.kind != Free && walkable && s != goalSlot && (cell.kind == Unwalkable || _slotTile[s].unit.IsAlive()))
                     {
-                        Unsafe.Add(ref mark, s) = stamp + Blocked;
+                        n.mark = stamp + Blocked;
                         continue;
                     }
-                    Unsafe.Add(ref mark, s) = stamp + Open;
-                    ref var n = ref Unsafe.Add(ref nodes, s);
+                    n.mark = stamp + Open;
                     n.g = nextG;
                     n.parent = cur;
-                    float f = nextG + Vector3.Distance(Unsafe.Add(ref cells, s).pos, goalPos) * perStep;
-                    long key = Key(f, openedCount);
-                    n.key = key;
-                    opened[openedCount++] = s;
-                    if (!float.IsNaN(f)) heapCount = Push(heap, heapCount, key);
+                    n.order = openedCount;
+                    Unsafe.Add(ref opened, openedCount) = s;
+                    if (cell.estimateFor != goalStamp)
+                    {
+                        cell.estimate = Vector3.Distance(cell.pos, goalPos) * perStep;
+                        cell.estimateFor = goalStamp;
+                    }
+                    float f = nextG + cell.estimate;
+                    if (!float.IsNaN(f)) heapCount = Push(ref heapData, heapCount, Key(f, openedCount));
+                    openedCount++;
                 }
-                else if (state == Open && nextG < Unsafe.Add(ref nodes, s).g)
+                else if (state == Open && nextG < n.g)
                 {
-                    // Reached in fewer steps: the same estimate, worked out again, on the lower step count.
-                    ref var n = ref Unsafe.Add(ref nodes, s);
+                    // Reached in fewer steps: the same estimate (kept since the slot was opened) on the lower step count.
                     n.parent = cur;
                     n.g = nextG;
-                    float f = nextG + Vector3.Distance(Unsafe.Add(ref cells, s).pos, goalPos) * perStep;
-                    long key = Key(f, (int)n.key);
-                    n.key = key;
-                    if (!float.IsNaN(f)) heapCount = Push(heap, heapCount, key);
+                    float f = nextG + Unsafe.Add(ref cells, s).estimate;
+                    if (!float.IsNaN(f)) heapCount = Push(ref heapData, heapCount, Key(f, n.order));
                 }
             }
 
-            // The open slot of the smallest key; a key left behind by a score that dropped is skipped.
+            // The open slot of the smallest key. A key left behind by a score that dropped comes up
+            // after the lower one, which closed its slot, and is skipped. (A score that is not a
+            // number is never queued, and a slot's estimate is the same at every step count.)
             cur = -1;
             while (heapCount > 0)
             {
-                long top = PopTop(heap, --heapCount);
-                int s = opened[(int)(uint)top];
-                if (Unsafe.Add(ref mark, s) == stamp + Open && Unsafe.Add(ref nodes, s).key == top)
+                long top = PopTop(ref heapData, --heapCount);
+                int s = Unsafe.Add(ref opened, (int)(uint)top);
+                if (Unsafe.Add(ref nodes, s).mark == stamp + Open)
                 {
                     cur = s;
                     break;
@@ -154,9 +176,10 @@ public sealed partial class PathSearch
             if (cur < 0 || cur == goalSlot)
             {
                 loop.cur = cur;
+                loop.heapCount = heapCount;
                 return true;
             }
-            Unsafe.Add(ref mark, cur) = stamp + Closed;
+            Unsafe.Add(ref nodes, cur).mark = stamp + Closed;
         }
     }
 }

@@ -1,14 +1,16 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hexmarch.Platform;
 
 namespace Hexmarch.Game.Battle.Map;
 
 /// <summary>
 /// The A* search and step distance of one grid, over its tiles' neighbour links; the grid manager
-/// owns one (<see cref="AStar"/> is the way in). Stateless between searches: a search keeps its
-/// marks and scores in flat slot arrays (one slot per tile, stamped per search, so nothing needs
-/// clearing afterwards) and leaves every tile's own <see cref="Tile.parent"/> and
-/// <see cref="Tile.listState"/> untouched. Searches must not be nested.
+/// owns one (<see cref="AStar"/> is the way in). A search keeps its marks and scores in flat slot
+/// arrays (one slot per tile, stamped per search, so nothing needs clearing afterwards) and leaves
+/// every tile's own <see cref="Tile.parent"/> and <see cref="Tile.listState"/> untouched; what it
+/// keeps for the next one is each slot's estimate towards the last goal, which the next search
+/// towards the same goal reads instead of working it out again. Searches must not be nested.
 /// <para>
 /// Every step costs 1 and the estimate is the straight-line distance between tile centres in tile
 /// sizes. Neighbours sit one tile size apart, so the estimate never exceeds the remaining steps and
@@ -28,21 +30,26 @@ namespace Hexmarch.Game.Battle.Map;
 /// </summary>
 public sealed partial class PathSearch
 {
-    /// <summary>One tile's scores in the running search; valid only while the slot's mark carries the search's stamp.</summary>
+    /// <summary>One tile's mark and scores in the running search; the scores are valid only while the mark carries the search's stamp.</summary>
     private struct Node
     {
+        /// <summary>Stamp + <see cref="Open"/>, <see cref="Closed"/> or <see cref="Blocked"/>; anything else is untouched in the running search.</summary>
+        public int mark;
         public int g;
         public int parent;
-        /// <summary>The slot's key in the open list as last queued: total score and opening order (<see cref="Key"/>).</summary>
-        public long key;
+        /// <summary>When the slot was opened in the running search: its place in the opening list, and its tie-break in the heap.</summary>
+        public int order;
     }
 
-    /// <summary>What the search reads of a tile, copied into its slot.</summary>
+    /// <summary>What the search reads of a tile, copied into its slot, and the slot's estimate towards the last goal.</summary>
     private struct Cell
     {
         public Vector3 pos;
         /// <summary><see cref="Free"/>, <see cref="Unwalkable"/> or <see cref="Held"/>.</summary>
         public int kind;
+        /// <summary>The estimate of the remaining steps, good while <see cref="estimateFor"/> is the search's goal stamp (<see cref="_goalStamp"/>).</summary>
+        public float estimate;
+        public int estimateFor;
     }
 
     /// <summary>
@@ -79,8 +86,6 @@ public sealed partial class PathSearch
     /// <summary>A grid's own search; with <paramref name="guest"/>, one for a single call that leaves the tiles' marks to their own search.</summary>
     internal PathSearch(bool guest = false) => _guest = guest;
     private int _slotCount;
-    // Stamp + Open, Closed or Blocked; anything else is untouched in the running search.
-    private int[] _mark = new int[1024];
     // The stamp of the sweep that looks for this slot's tile.
     private int[] _target = new int[1024];
     private Node[] _nodes = new Node[1024];
@@ -93,6 +98,11 @@ public sealed partial class PathSearch
     private int[] _links = new int[4096];
     private int _linksUsed;
     private int _searchStamp;
+    // Searches towards the same goal (the same tile at the same centre, the same tile size) share one
+    // goal stamp and so each slot's estimate; a new copy of a slot's tile drops its estimate.
+    private int _goalStamp, _goalSlot = -1;
+    private Vector3 _goalPos;
+    private float _goalPerStep;
     // Slots in opening order, and the heap of (score bits << 32 | opening order) keys.
     private int[] _opened = new int[256];
     private long[] _heap = new long[256];
@@ -209,14 +219,13 @@ public sealed partial class PathSearch
         // Every slot is queued at most once: the queue has room for all from the start.
         EnsureOpenRoom(0);
         int edits = Tile.LinkEdits;
-        var mark = _mark;
         var nodes = _nodes;
         var links = _links;
         var cells = _cells;
         var target = _target;
         var runs = _runs;
         var queue = _opened;
-        mark[o] = stamp + Open;
+        nodes[o].mark = stamp + Open;
         nodes[o].g = 0;
         int head = 0, tail = 0;
         queue[tail++] = o;
@@ -229,7 +238,6 @@ public sealed partial class PathSearch
                 RenewLinks(cur);
                 // Copying links may have given new tiles slots: more room, and every array again.
                 EnsureOpenRoom(0);
-                mark = _mark;
                 nodes = _nodes;
                 links = _links;
                 cells = _cells;
@@ -241,16 +249,16 @@ public sealed partial class PathSearch
             for (int k = runs[cur].start, end = k + runs[cur].used; k < end; k++)
             {
                 int s = links[k];
-                if ((uint)(mark[s] - stamp) < StampStep) continue;
+                if ((uint)(nodes[s].mark - stamp) < StampStep) continue;
                 bool isTarget = target[s] == stamp;
                 // Free is asked once per tile and sweep: a tile held or unwalkable stays out unless it is a target.
                 bool free = !freeOnly || FreeToEnter(cells[s].kind, s);
                 if (!free && !isTarget)
                 {
-                    mark[s] = stamp + Blocked;
+                    nodes[s].mark = stamp + Blocked;
                     continue;
                 }
-                mark[s] = stamp + Open;
+                nodes[s].mark = stamp + Open;
                 nodes[s].g = nextG;
                 if (isTarget) left--;
                 // A target held by a unit ends the walkable way there.
@@ -262,7 +270,7 @@ public sealed partial class PathSearch
             var t = targets[i];
             if (t == null || t == origin) continue;
             int ts = SlotOf(t);
-            if (_mark[ts] == stamp + Open) steps[i] = _nodes[ts].g;
+            if (_nodes[ts].mark == stamp + Open) steps[i] = _nodes[ts].g;
         }
     }
 
@@ -387,7 +395,7 @@ public sealed partial class PathSearch
         if (_slotCount == _slotTile.Length) EnsureSlots(_slotTile.Length * 2);
         s = _slotCount++;
         _slotTile[s] = t;
-        _mark[s] = 0;
+        _nodes[s].mark = 0;
         _target[s] = 0;
         _cells[s] = CellOf(t);
         _runs[s] = new LinkRun { list = NoLinks, listCount = -1 };
@@ -403,7 +411,6 @@ public sealed partial class PathSearch
         if (count <= _slotTile.Length) return;
         int grown = Math.Max(count, _slotTile.Length * 2);
         Array.Resize(ref _slotTile, grown);
-        Array.Resize(ref _mark, grown);
         Array.Resize(ref _target, grown);
         Array.Resize(ref _nodes, grown);
         Array.Resize(ref _cells, grown);
@@ -418,7 +425,7 @@ public sealed partial class PathSearch
         _searchStamp += StampStep;
         if (_searchStamp > int.MaxValue - 2 * StampStep)
         {
-            Array.Clear(_mark);
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].mark = 0;
             Array.Clear(_target);
             _searchStamp = StampStep;
         }
@@ -439,47 +446,48 @@ public sealed partial class PathSearch
 
     /// <summary>Adds a key to the heap of <paramref name="count"/> keys (it has room) and answers the new count.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static int Push(long[] heap, int count, long key)
+    private static int Push(ref long heap, int count, long key)
     {
         int i = count;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (heap[p] <= key) break;
-            heap[i] = heap[p];
+            long parent = Unsafe.Add(ref heap, p);
+            if (parent <= key) break;
+            Unsafe.Add(ref heap, i) = parent;
             i = p;
         }
-        heap[i] = key;
+        Unsafe.Add(ref heap, i) = key;
         return count + 1;
     }
 
     /// <summary>Removes and answers the smallest key of a heap that held <paramref name="n"/> + 1 keys and now holds <paramref name="n"/>.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static long PopTop(long[] heap, int n)
+    private static long PopTop(ref long heap, int n)
     {
-        long top = heap[0];
+        long top = heap;
         if (n > 0)
         {
             // Sift the last key down from the root. Its old place takes a key above every other, so a
             // last lone child needs no test of its own (the next push writes over it).
-            long key = heap[n];
-            heap[n] = long.MaxValue;
+            long key = Unsafe.Add(ref heap, n);
+            Unsafe.Add(ref heap, n) = long.MaxValue;
             int i = 0;
             while (true)
             {
                 int c = 2 * i + 1;
                 if (c >= n) break;
-                long child = heap[c], right = heap[c + 1];
+                long child = Unsafe.Add(ref heap, c), right = Unsafe.Add(ref heap, c + 1);
                 if (right < child)
                 {
                     c++;
                     child = right;
                 }
                 if (child >= key) break;
-                heap[i] = child;
+                Unsafe.Add(ref heap, i) = child;
                 i = c;
             }
-            heap[i] = key;
+            Unsafe.Add(ref heap, i) = key;
         }
         return top;
     }
