@@ -341,7 +341,7 @@ internal sealed partial class SceneRenderer : IDisposable
         // The bands kept for the old scene's drawers would hold them too, as the ground's pieces hold its meshes.
         _bands.Clear();
         _groundPieces.Clear();
-        _loose.Clear();
+        ClearLoose();
         Log.Debug("Facing cuts held: " + _seen.Held + " of " + _seen.MostCuts + ", for " + _seen.Meshes + " meshes");
         ForgetIdlePasses(goneOnly: true);
     }
@@ -373,14 +373,18 @@ internal sealed partial class SceneRenderer : IDisposable
         // unchanged is taken again as it was: most of the ground, the land and the props, every frame.
         bool sameView = pass.SameView(_view);
         int stillTo = sameView && crowdedFrom == int.MaxValue && ReferenceEquals(renderers, _shown) ? _ungroupedTo : 0;
-        _loose.Clear();
+        ClearLoose();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r is not MeshRenderer mr)
             {
-                // Lines and particles, for the batched pass: it walks these few instead of every renderer again.
-                _loose.Add(r);
+                // Lines and particles, for the batched pass: it walks these few instead of every renderer
+                // again. Each kept in a list of its own sealed type, so neither the store nor the batched
+                // pass checks the type again.
+                if (r is ParticleSystem ps) _looseSystems.Add(ps);
+                else if (r is LineRenderer lr) _looseLines.Add(lr);
+                else if (r is ParticleEffect fx) _looseEffects.Add(fx);
                 continue;
             }
             if (mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
@@ -471,20 +475,28 @@ internal sealed partial class SceneRenderer : IDisposable
     internal static Color DoubleTint(Color c) => new(MathF.Min(1f, c.R * 2f), MathF.Min(1f, c.G * 2f), MathF.Min(1f, c.B * 2f), MathF.Min(1f, c.A * 2f));
 
     // The camera's renderers that are not meshes, as its mesh pass found them.
-    private readonly List<Renderer> _loose = new();
+    private readonly List<ParticleSystem> _looseSystems = new();
+    private readonly List<LineRenderer> _looseLines = new();
+    private readonly List<ParticleEffect> _looseEffects = new();
+
+    private void ClearLoose()
+    {
+        _looseSystems.Clear();
+        _looseLines.Clear();
+        _looseEffects.Clear();
+    }
 
     private void DrawBatched(Camera cam, bool isMain)
     {
         _lines.Clear();
         _effects.Clear();
         _systems.Clear();
-        foreach (var r in _loose)
-        {
-            if (!r.IsVisibleTo(cam)) continue;
-            if (r is ParticleSystem ps) { if (ps.ParticleCount > 0 && SeesSystem(ps)) _systems.Add(ps); }
-            else if (r is LineRenderer lr && lr.positionCount >= 2) _lines.Add(lr);
-            else if (r is ParticleEffect fx && fx.IsPlaying && _view.Sees(fx.Transform.Position, fx.WorldRadius * 1.1f)) _effects.Add(fx);
-        }
+        foreach (var ps in _looseSystems)
+            if (ps.ParticleCount > 0 && ps.IsVisibleTo(cam) && SeesSystem(ps)) _systems.Add(ps);
+        foreach (var lr in _looseLines)
+            if (lr.positionCount >= 2 && lr.IsVisibleTo(cam)) _lines.Add(lr);
+        foreach (var fx in _looseEffects)
+            if (fx.IsPlaying && fx.IsVisibleTo(cam) && _view.Sees(fx.Transform.Position, fx.WorldRadius * 1.1f)) _effects.Add(fx);
         var debug = isMain ? DebugLines.Current : [];
         _particles.Draw(_systems, _camPos, cam.Transform.Right, cam.Transform.Up, cam.Transform.Forward, _view);
         if (_lines.Count == 0 && _effects.Count == 0 && debug.Count == 0) return;

@@ -432,7 +432,7 @@ public sealed class BattleHelp : Component
             {
                 var u = units[i];
                 if (!u.IsAlive()) continue;
-                _ = u.Transform.WorldStamp; // from now on its moves are counted
+                _ = u.Transform.WatchedStamp; // from now on its moves are counted
                 // Those that count not (fallen, hidden) are placed too: near the screen, they would count the
                 // moment they rise or are seen, without moving.
                 byte kind = KindOf(u);
@@ -527,7 +527,7 @@ public sealed class BattleHelp : Component
         var asked = (k, Screen.Width, Screen.Height, placing);
         bool sameUnits = _roster.Same(units);
         bool kept = sameUnits && _pointsView is { } was && was.Same(view) && asked == _pointsFor
-            && Transform.StampsMoved == _pointsMoves;
+            && Transform.WatchedMoved == _pointsMoves;
         if (kept)
         {
             foreach (var (i, kind) in _near)
@@ -537,7 +537,7 @@ public sealed class BattleHelp : Component
                 break;
             }
         }
-        (_pointsView, _pointsFor, _pointsMoves) = (view, asked, Transform.StampsMoved);
+        (_pointsView, _pointsFor, _pointsMoves) = (view, asked, Transform.WatchedMoved);
         return kept;
     }
 

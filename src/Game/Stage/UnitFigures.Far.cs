@@ -101,8 +101,13 @@ public static partial class UnitFigures
                 && handMade.TriangleCount < mesh.TriangleCount)
             {
                 mesh.whenCrowded = handMade;
-                // Small, the tiny look where it is lighter than the sparse one: the same pieces on fewer facets.
-                if (handMadeTiny.TriangleCount < handMadeSparse.TriangleCount) SetTiny(handMade, handMadeTiny);
+                // Small, the tiny look: the same pieces on fewer facets. Smaller still, the sparse one where it
+                // is lighter again (an archer's tiny keeps the bowstring and the quiver's fletching it drops).
+                if (handMadeTiny.TriangleCount < handMade.TriangleCount)
+                {
+                    SetTiny(handMade, handMadeTiny);
+                    SetSparse(handMadeTiny, handMadeSparse);
+                }
                 else SetSparse(handMade, handMadeSparse);
             }
             else

@@ -300,6 +300,25 @@ public sealed class Transform : Component
     /// </summary>
     public static int StampsMoved { get; private set; }
 
+    /// <summary>
+    /// <see cref="WorldStamp"/>, and from this reading on the transform's next move also counts in
+    /// <see cref="WatchedMoved"/>. The renderer reads the stamp of every part it draws, and the parts that
+    /// idle move every frame: a watcher of the units asks this count instead, which only their moves change.
+    /// </summary>
+    public int WatchedStamp
+    {
+        get
+        {
+            _stampWatched = true;
+            return WorldStamp;
+        }
+    }
+
+    /// <summary>How often a transform whose stamp was read through <see cref="WatchedStamp"/> has moved on since.</summary>
+    public static int WatchedMoved { get; private set; }
+
+    private bool _stampWatched;
+
     private void Moved()
     {
         if (_worldKnown || _stampRead || _matrixKnown) ForgetWorld();
@@ -347,6 +366,11 @@ public sealed class Transform : Component
                 _stampRead = false;
                 _stamp++;
                 StampsMoved++;
+                if (_stampWatched)
+                {
+                    _stampWatched = false;
+                    WatchedMoved++;
+                }
             }
         }
         var children = ChildList;

@@ -234,6 +234,14 @@ public sealed class FarFigureTests : IDisposable
                 path + ": " + tiny.bounds.Min + ".." + tiny.bounds.Max + " against " + crowd.bounds.Min + ".." + crowd.bounds.Max);
             // Drawn only under the size the crowd's nearest ranks keep in full.
             Assert.InRange(crowd.smallerThanPixels, 1f, CrowdSplit.LighterUnder);
+            // From the tiny look's size down, whether or not a lighter look follows it.
+            Assert.Equal(crowd.bounds.Extents.Length() * UnitFigures.TinyPixelsPerUnit, crowd.smallerThanPixels, 3);
+            // Whatever follows it, smaller on screen, is lighter again (an archer's sparse look under its tiny one).
+            for (var step = tiny; step.whenSmall is { } next; step = next)
+            {
+                Assert.True(next.TriangleCount < step.TriangleCount, path + ": " + next.Name + " " + next.TriangleCount + " under " + step.TriangleCount);
+                Assert.InRange(step.smallerThanPixels, 1f, crowd.smallerThanPixels - 1f);
+            }
         }
         Assert.True(people > 0);
     }

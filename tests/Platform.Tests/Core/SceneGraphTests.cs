@@ -338,4 +338,34 @@ public class ResetTests
         Assert.DoesNotContain("template:OnDestroy", Probe.Journal); // never woke, so never destroyed
         Assert.Null(GameObject.Find("old"));
     }
+
+    [Fact]
+    public void The_watched_count_moves_only_for_watched_transforms_and_what_holds_them()
+    {
+        var field = new GameObject("field");
+        var unit = new GameObject("unit", field.Transform);
+        var arm = new GameObject("arm", unit.Transform);
+        _ = unit.Transform.WatchedStamp;
+        // A part read as the renderer reads it, posed below the unit: every stamp count but the watched one.
+        _ = arm.Transform.WorldStamp;
+        int watched = Transform.WatchedMoved, read = Transform.StampsMoved;
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        Assert.NotEqual(read, Transform.StampsMoved);
+        Assert.Equal(watched, Transform.WatchedMoved);
+        // The unit moved, itself or by what it stands under; once per reading.
+        foreach (var move in new Action[] { () => unit.Transform.LocalPosition = new Vector3(1f, 0f, 0f), () => field.Transform.Rotate(new Vector3(0f, 30f, 0f)) })
+        {
+            int stamp = unit.Transform.WatchedStamp;
+            watched = Transform.WatchedMoved;
+            move();
+            move();
+            Assert.Equal(watched + 1, Transform.WatchedMoved);
+            Assert.NotEqual(stamp, unit.Transform.WorldStamp);
+        }
+        // Read again only as any stamp: its next move is not watched.
+        _ = unit.Transform.WorldStamp;
+        watched = Transform.WatchedMoved;
+        unit.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        Assert.Equal(watched, Transform.WatchedMoved);
+    }
 }

@@ -331,7 +331,7 @@ public partial class UIWdgOverlay : Component
         (_seenUi, _seenOffset, _seenScreen) = (ui, uoOffset, (Screen.Width, Screen.Height));
         // Nothing watched has moved and the overlays are the same ones: only those in view last frame can
         // show anything new (their numbers), so only they are walked. Under fog every unit is checked.
-        int moves = Transform.StampsMoved;
+        int moves = Transform.WatchedMoved;
         bool sameOverlays = _seenOverlays.Same(unitOverlays);
         bool all = !sameOverlays || !viewSame || fog || moves != _seenMoves;
         _seenMoves = moves;
@@ -349,7 +349,7 @@ public partial class UIWdgOverlay : Component
             if (eye is { } projection)
             {
                 var root = o.rootObj!;
-                int stamp = unit!.Transform.WorldStamp;
+                int stamp = unit!.Transform.WatchedStamp;
                 if (viewSame && o.OutOfView && stamp == o.SeenStamp && root.ActiveSelf == o.SeenActive && ReferenceEquals(unit, o.SeenUnit)) continue;
                 (o.SeenStamp, o.SeenActive, o.SeenUnit) = (stamp, root.ActiveSelf, unit);
                 var feet = projection.WorldToScreenPoint(unit.Transform.Position);
