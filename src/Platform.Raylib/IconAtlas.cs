@@ -351,8 +351,10 @@ internal sealed partial class IconAtlas : IDisposable
             RL.UpdateTexture(_texture, data);
             if (_minified.Id != 0)
             {
-                RL.UpdateTexture(_minified, data + (long)_bandTop * painted.Width * 4);
-                RL.GenTextureMipmaps(ref _minified);
+                // Sent up again whole with its levels: the driver's own would be made by a shader it compiles first.
+                RL.UnloadTexture(_minified);
+                _minified = default;
+                Minify(data + (long)_bandTop * painted.Width * 4, painted.Width, painted.Height - _bandTop);
             }
         }
     }
@@ -367,11 +369,25 @@ internal sealed partial class IconAtlas : IDisposable
     /// </summary>
     private unsafe void Minify(byte* data, int width, int height)
     {
-        if (height <= 0) return;
-        var image = new Rl.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-        _minified = RL.LoadTextureFromImage(image);
+        if (height <= 0 || width <= 0) return;
+        // The levels are worked out here and sent up with it: a software driver compiles a shader to make
+        // them the first time, which stood the window still for over 100 ms behind the loading screen.
+        // Off the managed heap, and freed at once: a few megabytes for a moment.
+        long bytes = MipChain.Bytes(width, height);
+        if (bytes > int.MaxValue) return;
+        byte* all = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            int levels = MipChain.Fill(new ReadOnlySpan<byte>(data, width * height * 4), width, height, new Span<byte>(all, (int)bytes));
+            if (levels == 0) return;
+            var image = new Rl.Image { Data = all, Width = width, Height = height, Mipmaps = levels, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+            _minified = RL.LoadTextureFromImage(image);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(all);
+        }
         if (_minified.Id == 0) return;
-        RL.GenTextureMipmaps(ref _minified);
         if (_minified.Mipmaps > 1)
         {
             Gfx.SetTextureFilter(_minified, Rl.TextureFilter.Trilinear);

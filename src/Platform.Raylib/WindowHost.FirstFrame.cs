@@ -162,6 +162,8 @@ public sealed partial class WindowHost
             return;
         }
         HeapTidy.TrimCaches();
+        // The trim's walk and the collection's start each stand the window still for a few tens of milliseconds.
+        LoadingFrame(1f);
         _tidy.FirstFrameCollected();
         double before = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = Stopwatch.GetTimestamp();
@@ -182,6 +184,7 @@ public sealed partial class WindowHost
         {
             _collectingBuild = false;
         }
+        LoadingFrame(1f);
         NativeHeap.Trim();
         Log.Write(string.Format(CultureInfo.InvariantCulture,
             "Memory: the managed heap left by the scene's build was collected in the background before its first frame showed, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms{3}",

@@ -251,6 +251,8 @@ public static partial class UnitFigures
             bool changed = false;
             foreach (var (joint, from, to, step, axis) in turns)
             {
+                // A kind's first fall is searched for a few hundred milliseconds: a loading frame may come between its joints.
+                SceneManager.ReportBuild(1f);
                 if (!MayTurn(rig, joint, fall)) continue;
                 var was = rig.fallTilts[(int)joint];
                 float best = float.MaxValue;
