@@ -175,6 +175,12 @@ public interface IUnitFigure
 
     /// <summary>The unit's faction was set anew: the figure takes its colours now.</summary>
     void SideChanged();
+
+    /// <summary>
+    /// Whether the unit has turned off the facing the battle first set it down in (until then the figure
+    /// stands three-quarters to the camera). Saved with the unit, and set again on a resume.
+    /// </summary>
+    bool Turned { get; set; }
 }
 
 public static class Ports

@@ -59,13 +59,36 @@ public sealed class FallenArms : Component
     /// <summary>The names of what drops: what a hand holds to fight with (a shield stays on its arm).</summary>
     internal static bool Drops(string name) => name is UnitFigures.SwordName or UnitFigures.BowName or UnitFigures.StaffName or UnitFigures.DaggerName;
 
+    [NotCopied] private ClipAnimation? _clips;
+    [NotCopied] private bool _listening, _fallBegun, _waitedOut;
+    [NotCopied] private Routine? _waiting;
+
     protected override void Update()
     {
         if (!_released)
         {
-            // A figure whose fall never plays (no clip for it) lets go after a while all the same.
+            if (!_listening)
+            {
+                _listening = true;
+                _clips = GetComponent<ClipAnimation>();
+                if (_clips != null) _clips.ClipBegun += OnClipBegun;
+                // Set on a figure whose fall was told already (a cross-fade starts at nothing): no begin to wait for.
+                _fallBegun = _clips != null && FallTold(_clips);
+            }
             _age += Time.DeltaTime;
-            if (!Falling() && _age < LongestWait) return;
+            if (!_fallBegun && !_waitedOut && !Falling())
+            {
+                // The clip player tells when the fall begins: till then this rests out of the frame's
+                // hooks. A figure whose fall never plays (no clip for it) lets go after a while all the same.
+                if (_clips != null)
+                {
+                    Rest();
+                    _waiting ??= StartRoutine(WaitOut());
+                    return;
+                }
+                if (_age < LongestWait) return;
+            }
+            if (_clips != null) _clips.ClipBegun -= OnClipBegun;
             _age = 0f;
             _released = true;
             Release();
@@ -96,6 +119,33 @@ public sealed class FallenArms : Component
             if (Quaternion.Dot(d.Prop.Rotation, turn) < 0.999999f) d.Prop.Rotation = turn;
         }
         if (k >= 1f && (_still >= StillFrames || _age > LongestSeconds)) Enabled = false;
+    }
+
+    private void OnClipBegun(ClipState state)
+    {
+        if (state.Clip.motion != ClipMotion.Fall) return;
+        _fallBegun = true;
+        Wake();
+    }
+
+    private System.Collections.IEnumerator WaitOut()
+    {
+        yield return new WaitSeconds(LongestWait);
+        _waitedOut = true;
+        Wake();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_clips != null) _clips.ClipBegun -= OnClipBegun;
+    }
+
+    private static bool FallTold(ClipAnimation clips)
+    {
+        var states = clips.States;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i] is var s && s.Playing && s.Clip.motion == ClipMotion.Fall) return true;
+        return false;
     }
 
     private bool Falling()

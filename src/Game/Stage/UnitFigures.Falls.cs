@@ -285,7 +285,7 @@ public static partial class UnitFigures
         if (rig.Joint(joint) is not { } t) return false;
         return joint switch
         {
-            RigJoint.HandR or RigJoint.HandL => t.Children.Count > 0,
+            RigJoint.HandR or RigJoint.HandL => HoldsKept(t),
             RigJoint.Tail => true,
             RigJoint.WingL or RigJoint.WingR => fall != RigFall.Topple,
             RigJoint.Chest or RigJoint.Head or RigJoint.ArmL or RigJoint.ArmR or RigJoint.ForearmL or RigJoint.ForearmR => fall != RigFall.Topple,
@@ -293,6 +293,14 @@ public static partial class UnitFigures
             RigJoint.LegL or RigJoint.LegR or RigJoint.LegFL or RigJoint.LegFR => fall == RigFall.Collapse || fall == RigFall.Fold && rig.kind == RigKind.Biped,
             _ => fall != RigFall.Topple && rig.kind == RigKind.Biped,
         };
+    }
+
+    /// <summary>Whether a hand holds anything that stays in it as the figure falls (a weapon leaves it, see <see cref="FallenArms"/>).</summary>
+    private static bool HoldsKept(Transform hand)
+    {
+        foreach (var c in hand.Children)
+            if (!FallenArms.Drops(c.GameObject.Name)) return true;
+        return false;
     }
 
     /// <summary>A lying corpse's reach in tiles, and half what it stands higher than a corpse lies.</summary>
@@ -380,7 +388,7 @@ public static partial class UnitFigures
             {
                 if (!ReferenceEquals(held[i], t)) continue;
                 corners.Clear();
-                CollectCorners(t, parent, corners);
+                CollectCorners(t, parent, corners, withDropped: true);
                 var sum = Vector2.Zero;
                 foreach (var c in corners) sum += new Vector2(c.X, c.Z);
                 heldMiddles[i] = corners.Count > 0 ? sum / corners.Count : new Vector2(pose.M41, pose.M43);
@@ -404,9 +412,10 @@ public static partial class UnitFigures
     // The corners of the figure being tried (figures are built one at a time, on the main thread).
     private static readonly List<Vector3> Corners = new();
 
-    private static void CollectCorners(Transform t, Matrix4x4 parent, List<Vector3> into)
+    private static void CollectCorners(Transform t, Matrix4x4 parent, List<Vector3> into, bool withDropped = false)
     {
-        if (!t.GameObject.ActiveSelf) return;
+        // What the hands fight with leaves them as the fall begins and lies apart: the pose is the body's.
+        if (!t.GameObject.ActiveSelf || !withDropped && FallenArms.Drops(t.GameObject.Name)) return;
         var pose = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parent;
         var r = t.GameObject.GetComponent<MeshRenderer>();
         if (r != null && r.mesh != null)
@@ -418,6 +427,6 @@ public static partial class UnitFigures
                 into.Add(Vector3.Transform(corner, pose));
             }
         }
-        foreach (var child in t.Children) CollectCorners(child, pose, into);
+        foreach (var child in t.Children) CollectCorners(child, pose, into, withDropped);
     }
 }

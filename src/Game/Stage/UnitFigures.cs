@@ -178,6 +178,13 @@ public partial class UnitFigure : Component, IUnitFigure
         UnitFigures.Build(this);
     }
 
+    bool IUnitFigure.Turned
+    {
+        // Asked at a save: a turn made while the figure rested out of view counts too.
+        get => _turnedSince || _faced && Vector3.Dot(Transform.Forward, _firstFacing) < TurnedDot;
+        set => _turnedSince = value;
+    }
+
     void IUnitFigure.SideChanged()
     {
         if (_unit != null && _unit.factionID != shownFactionID) Recolour(_unit.factionID);

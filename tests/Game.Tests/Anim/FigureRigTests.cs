@@ -296,9 +296,13 @@ public sealed class FigureRigTests : IDisposable
         if (onField) new GameObject("Grid").AddComponent<GridManager>();
         var u = Spawn(kind, new Vector3(5f, 0f, -5f));
         _host.Step();
+        // What its hands fight with drops beside it as it falls, as a battle's corpses do; it counts where it lies.
+        var fig = u.Transform.Find(UnitFigures.FigureName)!;
+        var arms = fig.GameObject.AddComponent<FallenArms>();
+        (arms.tile, arms.tileSize) = (u.Transform.Position, GridManager.GetTileSize());
         u.animationTB!.PlayDestroyed();
         _host.RunGameSeconds(4f);
-        var corners = u.Transform.Find(UnitFigures.FigureName)!.GetComponentsInChildren<MeshRenderer>()
+        var corners = fig.GetComponentsInChildren<MeshRenderer>().Concat(arms.Props.SelectMany(p => p.GameObject.GetComponentsInChildren<MeshRenderer>()))
             .Where(r => r.mesh != null).SelectMany(r => Corners(r.Transform, r.mesh!.bounds)).ToList();
         var mid = new Vector2(u.Transform.Position.X, u.Transform.Position.Z);
         float reach = corners.Max(c => Vector2.Distance(new Vector2(c.X, c.Z), mid)) / GridManager.GetTileSize();

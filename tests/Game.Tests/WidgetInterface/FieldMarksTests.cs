@@ -542,6 +542,52 @@ public sealed class FieldMarksTests : WidgetBattle
             }
     }
 
+    // A dense column, each unit one tile behind the one before it on the screen: the bars that rise
+    // to clear a neighbour's go over their own unit's head, never onto its body, and no two overlays
+    // (bars, numbers, state words) cover one another.
+    [Theory]
+    [InlineData("Square", 1, 5, "0 1 2 3 4", 50f, 0f, "")]
+    [InlineData("Square", 1, 5, "0 1 2 3 4", 35f, 0f, "U1 U3")]
+    [InlineData("Square", 1, 5, "0 1 2 3 4", 65f, 10f, "")]
+    [InlineData("Hex", 1, 5, "0 1 2 3 4", 40f, 0f, "U2")]
+    [InlineData("Hex", 1, 5, "0 1 2 3 4", 55f, 20f, "")]
+    [InlineData("Square", 2, 4, "0 1 2 3 4 5 6 7", 45f, 5f, "U0 U5")]
+    public void In_a_dense_column_bars_lie_on_no_own_body_and_no_overlays_cover_one_another(string grid, int cols, int rows, string tiles, float tilt, float yaw, string panicked)
+    {
+        Load(Field(grid, cols, rows, tiles.Split(' ').Select(int.Parse).ToArray()));
+        BuildOverlays();
+        var cam = Camera.Main!;
+        var units = UnitControl.GetAllUnit();
+        foreach (var u in units) u.isPanicked = panicked.Split(' ').Contains(u.unitName);
+        var middle = units.Aggregate(Vector3.Zero, (s, u) => s + u.Transform.Position) / units.Count;
+        var rig = cam.Transform.Parent!;
+        rig.Position = middle;
+        rig.Rotation = MathX.Euler(tilt, yaw, 0f);
+        cam.Transform.LocalRotation = Quaternion.Identity;
+        cam.Transform.LocalPosition = new Vector3(0f, 0f, -UIWdgOverlay.ReferenceDistance);
+        Host.Step(3);
+        foreach (var r in WidgetRoot.Roots) r.Layout();
+        string when = $"{grid} {tiles} at {tilt}/{yaw}:";
+        float rise = 0.7f * GridManager.GetTileSize();
+        foreach (var o in Overlay.unitOverlays)
+        {
+            // Its own body: from a little over its feet (the bars' home lies on its feet) up to its head.
+            var feet = cam.WorldToScreenPoint(o.unit!.Transform.Position);
+            var top = cam.WorldToScreenPoint(o.unit.Transform.Position + new Vector3(0f, rise, 0f));
+            float height = top.Y - feet.Y, half = height * UIWdgOverlay.FigureWidth * 0.5f;
+            var body = new GuiRect(feet.X - half, Screen.Height - top.Y, 2f * half, height * (1f - UIWdgOverlay.FigureFloor));
+            // (a state word stands beside its figure, and may lie on its edge)
+            Assert.All(Boxes(o).Where(p => !p.Part.EndsWith(".StatePlate")), p => Assert.False(Overlap(p.Box, body), $"{when} {p.Part} {p.Box} lies on its own body {body}"));
+        }
+        var boxes = Overlay.unitOverlays.Select(o => Boxes(o).ToList()).ToList();
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                foreach (var (pa, a) in boxes[i])
+                    foreach (var (pb, b) in boxes[j])
+                        Assert.False(Overlap(a, b), $"{when} {pa} {a} covers {pb} {b}");
+        AssertNumbersOnTheirOwnPlates(when);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

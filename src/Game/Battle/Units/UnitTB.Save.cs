@@ -23,6 +23,8 @@ public partial class UnitTB
         public static string FactionID(int t) => Tile(t, " Unit Faction ID");
         public static string FactionSwitched(int t) => Tile(t, " Unit Faction Switched");
         public static string YRotation(int t) => Tile(t, " Unit Y Rotation");
+        /// <summary>Whether the unit had turned off its first facing ("true"); a file without it reads as not turned.</summary>
+        public static string FacingTurned(int t) => Tile(t, " Unit Facing Turned");
         public static string AbilityUseCount(int t, int a) => Tile(t, " Unit Ability " + a + " Use Count");
         public static string AbilityUseLimit(int t, int a) => Tile(t, " Unit Ability " + a + " Use Limit");
         public static string AbilityCoolDown(int t, int a) => Tile(t, " Unit Ability " + a + " Cool Down");
@@ -87,6 +89,7 @@ public partial class UnitTB
         w.SetString(SaveKeys.FactionSwitched(t), factionSwitched ? "true" : "false");
         if (factionID == 0) unitNum = HeroSlot(heroes);
         w.SetFloat(SaveKeys.YRotation(t), Transform.EulerAngles.Y);
+        w.SetString(SaveKeys.FacingTurned(t), GetComponent<IUnitFigure>() is { Turned: true } ? "true" : "false");
 
         for (int a = 0; a < unitAbilityList.Count; a++)
         {
@@ -291,6 +294,8 @@ public partial class UnitTB
         roster?.allUnits.Add(unit);
         unit.AssignUnitIndicatorColour();
         unit.factionSwitched = r.GetString(SaveKeys.FactionSwitched(t)) == "true";
+        // Drawn at its saved facing when it had turned, not three-quarters to the camera as a unit just set down.
+        if (r.GetString(SaveKeys.FacingTurned(t)) == "true" && unit.GetComponent<IUnitFigure>() is { } figure) figure.Turned = true;
         return unit;
     }
 

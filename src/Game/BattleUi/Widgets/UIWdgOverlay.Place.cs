@@ -30,6 +30,8 @@ public partial class UIWdgOverlay
             var (o, at, k) = _placed[i];
             o.Arrange(true, o.Ghosted);
             float? lift = HeadLift(o, at, k, 0f, MostHeadLift * k, nearerOnly: false);
+            // Risen that far its bars would lie on its own body: over its own head instead.
+            if (lift is float risen && OverOwnHead(o, at + new Vector3(0f, risen, 0f), k) != null) lift = null;
             if (lift == null && OwnFigure(o.unit) is var (feet, head))
             {
                 float over = head + HeadGap * k - Box(o, at, k, true).Bottom;
@@ -37,6 +39,30 @@ public partial class UIWdgOverlay
             }
             if (lift is float up and > 0f) _placed[i] = (o, at + new Vector3(0f, up, 0f), k);
         }
+    }
+
+    /// <summary>
+    /// Where the overlay's point goes when its bars, at <paramref name="at"/>, would lie on its own unit's
+    /// body (above the feet they stand under): with their foot just over the unit's head. Null when they
+    /// lie clear of it, or the figure is not known.
+    /// </summary>
+    private float? OverOwnHead(UnitOverlay o, Vector3 at, float k)
+    {
+        if (OwnFigureAt(o.unit) is not var (x, feet, head)) return null;
+        // The bars and the number only: a state word stands beside the figure, not over it.
+        bool end = o.NumberAtEnd;
+        float left = at.X - UnitOverlay.LeftReach * k, right = at.X + o.RightReach(end) * k;
+        float bottom = at.Y - UnitOverlay.BelowReach(end) * k, top = at.Y + UnitOverlay.TopReach * k;
+        float height = head - feet, half = height * FigureWidth * 0.5f, low = feet + height * FigureFloor;
+        if (!(right > x - half && left < x + half && top > low && bottom < head)) return null;
+        return at.Y + head + HeadGap * k - bottom;
+    }
+
+    private (float X, float Feet, float Head)? OwnFigureAt(Battle.Units.UnitTB? unit)
+    {
+        foreach (var (u, x, feet, head) in _figures)
+            if (ReferenceEquals(u, unit)) return (x, feet, head);
+        return null;
     }
 
     /// <summary>Where the unit's own figure stands on the screen this frame: its feet and head height.</summary>
@@ -82,7 +108,14 @@ public partial class UIWdgOverlay
     /// reach across are compared (columns as wide as the widest overlay), in the order placed, so a crowd
     /// costs what its neighbourhoods cost.
     /// </summary>
-    public static void Stack(List<(UnitOverlay O, Vector3 At, float K)> placed)
+    public static void Stack(List<(UnitOverlay O, Vector3 At, float K)> placed) => Stack(placed, null);
+
+    /// <summary>
+    /// As <see cref="Stack(List{ValueTuple{UnitOverlay, Vector3, float}})"/>; an overlay lifted onto its own
+    /// unit's body goes on up to where <paramref name="overOwnHead"/> puts it (over the unit's head), and
+    /// stacks from there.
+    /// </summary>
+    private static void Stack(List<(UnitOverlay O, Vector3 At, float K)> placed, Func<UnitOverlay, Vector3, float, float?>? overOwnHead)
     {
         placed.Sort((a, b) => a.At.Y.CompareTo(b.At.Y));
         float widest = 0f;
@@ -118,6 +151,7 @@ public partial class UIWdgOverlay
                     near[keep++] = j;
                     if (r <= bl || l >= br || t <= bb) continue;
                     at.Y += bt - b + StackGap * k;
+                    if (overOwnHead?.Invoke(o, at, k) is float clear && clear > at.Y) at.Y = clear;
                     moved = true;
                 }
                 near.RemoveRange(keep, near.Count - keep);

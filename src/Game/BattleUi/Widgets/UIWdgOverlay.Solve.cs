@@ -21,6 +21,8 @@ public partial class UIWdgOverlay
     // What the last layout was made from, in the order the overlays were walked.
     private readonly List<(UnitOverlay O, Vector3 At, float K, float Plate, string State)> _solvedFrom = new();
     private Vector3 _seeThroughEye = new(float.NaN);
+    // Made once: a new delegate at every layout would be garbage in a moving view.
+    private Func<UnitOverlay, Vector3, float, float?>? _overOwnHead;
 
     /// <summary>How many times the overlays were laid out (for tests and the bench: a still view costs none).</summary>
     public int Solves { get; private set; }
@@ -68,7 +70,7 @@ public partial class UIWdgOverlay
             if (eye is { } view && o.unit.IsAlive()) NoteFigure(o.unit!, view.WorldToScreenPoint(o.unit!.Transform.Position), view);
         }
         ClearHeads();
-        Stack(_placed);
+        Stack(_placed, _overOwnHead ??= OverOwnHead);
         foreach (var (o, at, k) in _placed)
         {
             o.SolvedShift += at;

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Hexmarch.Platform;
+using Hexmarch.Game.Battle;
+using Hexmarch.Game.Battle.Units;
+using Hexmarch.Game.Stage;
+
+namespace Hexmarch.Game.Tests.Saves;
+
+public sealed partial class BattleSaveTests
+{
+    private static float DrawnTurn(UnitTB unit) => unit.Transform.Find(UnitFigures.FigureName)!.GetComponent<FigureRig>()!.idleYaw;
+
+    // A figure stands three-quarters to the camera until its unit first turns. A resumed unit that had
+    // turned is drawn as it was before the save, not as one just set down; one that never turned keeps
+    // the three-quarter look.
+    [Fact]
+    public void A_resumed_unit_is_drawn_turned_as_before_the_save_whether_it_had_turned_or_not()
+    {
+        FreshBattle();
+        // The goblins stand as the battle set them down (the heroes turn to face them as it opens).
+        var (turned, still) = (Tiles[8].unit!, Tiles[9].unit!);
+        Assert.False(still.GetComponent<IUnitFigure>()!.Turned);
+        Assert.False(turned.GetComponent<IUnitFigure>()!.Turned);
+        turned.Transform.Rotation = MathX.Euler(0f, turned.Transform.EulerAngles.Y + 70f, 0f);
+        _host.Step(90);
+        Assert.True(turned.GetComponent<IUnitFigure>()!.Turned);
+        Assert.False(still.GetComponent<IUnitFigure>()!.Turned);
+        var before = new[] { DrawnTurn(turned), DrawnTurn(still) };
+        Assert.True(Saves.SaveBattleInProgress());
+        Assert.Equal("false", Store.GetString(K(" Tile 9 Unit Facing Turned")));
+        Assert.Equal("true", Store.GetString(K(" Tile 8 Unit Facing Turned")));
+
+        Resume();
+        _host.Step(90);
+        var (again, stillAgain) = (Tiles[8].unit!, Tiles[9].unit!);
+        Assert.NotSame(turned, again);
+        Assert.True(again.GetComponent<IUnitFigure>()!.Turned);
+        Assert.False(stillAgain.GetComponent<IUnitFigure>()!.Turned);
+        Assert.Equal(before[0], DrawnTurn(again), 1);
+        Assert.Equal(before[1], DrawnTurn(stillAgain), 1);
+    }
+}
