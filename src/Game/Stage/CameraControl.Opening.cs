@@ -66,7 +66,7 @@ public partial class CameraControl
     {
         if (points is PointsOnGround given) return given.GroundY;
         float y = 0f;
-        foreach (var p in points) y += p.Y;
+        for (int i = 0; i < points.Count; i++) y += points[i].Y;
         return y / points.Count;
     }
 
@@ -285,9 +285,11 @@ public partial class CameraControl
         lo = new Vector2(float.MaxValue);
         hi = new Vector2(float.MinValue);
         var inv = Quaternion.Inverse(camRot);
-        foreach (var p in points)
+        // By index: a foreach over the list as IReadOnlyList boxes its enumerator, and a turn's framing
+        // asks for hundreds of boxes.
+        for (int i = 0; i < points.Count; i++)
         {
-            var v = Vector3.Transform(p - eye, inv);
+            var v = Vector3.Transform(points[i] - eye, inv);
             if (v.Z < 0.5f) return false;
             var s = new Vector2(0.5f + 0.5f * v.X / (v.Z * tan * aspect), 0.5f - 0.5f * v.Y / (v.Z * tan));
             lo = Vector2.Min(lo, s);
