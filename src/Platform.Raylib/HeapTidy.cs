@@ -38,11 +38,13 @@ internal sealed class HeapTidy
     }
 
     /// <summary>Runs with the frame drawn and not yet shown; on a scene's first frame, collects. True when it did.</summary>
-    public bool BeforePresent()
+    public bool BeforePresent(Action? between = null)
     {
         if (SceneManager.LoadCount == _seen || SceneManager.IsLoading) return false;
         _seen = SceneManager.LoadCount;
         TrimCaches();
+        // Behind the loading screen, a loading frame between the trim and the collection, each a few tens of milliseconds.
+        between?.Invoke();
         Collect();
         return true;
     }

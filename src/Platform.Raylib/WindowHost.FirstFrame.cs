@@ -77,10 +77,16 @@ public sealed partial class WindowHost
         DrawnUnseen("the widgets drawn ahead", () => _widgets?.RenderFrame());
         DrawnUnseen("the screens drawn ahead", () => _gui?.Render(FrameWidth(), FrameHeight()));
         WaitForPortraits();
+        // The portraits' last upload, apart from the heap's tidy.
+        LoadingFrame(1f);
         CollectBuildHeap();
         FrameTimes.CountSlowAfterNext();
         LoadingFrame(1f);
     }
+
+    // Cached, so that handing it on allocates nothing.
+    private Action? _showLoadingFrame;
+    private Action ShowLoadingFrame => _showLoadingFrame ??= () => LoadingFrame(1f);
 
     // How long the loading screen waits at most for the scene's portraits to be painted.
     private const double PortraitWait = 3.0;
@@ -158,7 +164,8 @@ public sealed partial class WindowHost
         HeapTidy.LetGoCollected();
         if (GC.GetTotalMemory(false) < BackgroundCollectionFrom)
         {
-            _tidy.BeforePresent();
+            _tidy.BeforePresent(ShowLoadingFrame);
+            LoadingFrame(1f);
             return;
         }
         HeapTidy.TrimCaches();

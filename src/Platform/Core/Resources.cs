@@ -51,8 +51,11 @@ public static class Resources
                     break;
             }
         }
-        foreach (var r in renderers)
-            if (r.mesh != null) meshes.Add(r.mesh);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if ((i & 4095) == 4095) SceneManager.ReportBuild(1f);
+            if (renderers[i].mesh is { } mesh) meshes.Add(mesh);
+        }
         foreach (var s in sources)
         {
             if (s.clip != null) clips.Add(s.clip);

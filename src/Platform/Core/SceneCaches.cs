@@ -43,6 +43,7 @@ public static class SceneCaches
         int dropped = 0;
         foreach (var trim in trimmers)
         {
+            SceneManager.ReportBuild(1f);
             try { dropped += trim(held); }
             catch (Exception e)
             {

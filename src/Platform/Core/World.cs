@@ -49,8 +49,11 @@ public static partial class World
     /// <summary>Every component of type T on an object not destroyed, active or not (for sweeps that must miss nothing).</summary>
     internal static void EveryComponentOfType<T>(List<T> into) where T : class
     {
+        int n = 0;
         foreach (var o in Objects)
         {
+            // A crowd's walk takes a good tenth of a second behind the loading screen: it goes on meanwhile.
+            if ((++n & 4095) == 0) SceneManager.ReportBuild(1f);
             if (o.IsDestroyed) continue;
             foreach (var c in o.ComponentList)
                 if (c is T t && !c.Destroyed) into.Add(t);
