@@ -110,7 +110,7 @@ public static partial class UnitFigures
     private static string FallKey(Transform fig, FigureRig rig, float tileSize)
     {
         var b = new System.Text.StringBuilder();
-        b.Append(rig.kind).Append(' ').Append(tileSize).Append(' ').Append(fig.LocalScale);
+        b.Append(rig.kind).Append(' ').Append(tileSize).Append(' ').Append(fig.LocalScale).Append(WithHeldWeapons ? " held" : "");
         foreach (var t in rig.restTilts ?? []) b.Append(t);
         void Part(Transform t)
         {
@@ -285,7 +285,7 @@ public static partial class UnitFigures
         if (rig.Joint(joint) is not { } t) return false;
         return joint switch
         {
-            RigJoint.HandR or RigJoint.HandL => HoldsKept(t),
+            RigJoint.HandR or RigJoint.HandL => WithHeldWeapons ? t.Children.Count > 0 : HoldsKept(t),
             RigJoint.Tail => true,
             RigJoint.WingL or RigJoint.WingR => fall != RigFall.Topple,
             RigJoint.Chest or RigJoint.Head or RigJoint.ArmL or RigJoint.ArmR or RigJoint.ForearmL or RigJoint.ForearmR => fall != RigFall.Topple,
@@ -294,6 +294,12 @@ public static partial class UnitFigures
             _ => fall != RigFall.Topple && rig.kind == RigKind.Biped,
         };
     }
+
+    /// <summary>
+    /// While set, falls are found and measured with the weapons still in the hands, as they once were: a
+    /// figure's size on the field is still worked out so, and figures keep the sizes they had.
+    /// </summary>
+    [ThreadStatic] internal static bool WithHeldWeapons;
 
     /// <summary>Whether a hand holds anything that stays in it as the figure falls (a weapon leaves it, see <see cref="FallenArms"/>).</summary>
     private static bool HoldsKept(Transform hand)
@@ -415,7 +421,7 @@ public static partial class UnitFigures
     private static void CollectCorners(Transform t, Matrix4x4 parent, List<Vector3> into, bool withDropped = false)
     {
         // What the hands fight with leaves them as the fall begins and lies apart: the pose is the body's.
-        if (!t.GameObject.ActiveSelf || !withDropped && FallenArms.Drops(t.GameObject.Name)) return;
+        if (!t.GameObject.ActiveSelf || !withDropped && !WithHeldWeapons && FallenArms.Drops(t.GameObject.Name)) return;
         var pose = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition) * parent;
         var r = t.GameObject.GetComponent<MeshRenderer>();
         if (r != null && r.mesh != null)

@@ -98,7 +98,10 @@ public static partial class UnitFigures
             fig.LocalScale = own * g;
             rig.moveScale = new Vector3(grid / (h * g), 1f, grid / (h * g));
             rig.Rebind();
-            return CorpseReach(fig, rig, ChooseFall(fig, rig, tile));
+            // Measured with the weapons in the hands, as the sizes were set: without them some kinds would grow.
+            WithHeldWeapons = true;
+            try { return CorpseReach(fig, rig, ChooseFall(fig, rig, tile)); }
+            finally { WithHeldWeapons = false; }
         }
         for (int step = 0; step < GrowSteps; step++)
         {
