@@ -75,7 +75,7 @@ public sealed partial class PathSearch
         _goalPerStep = perStep;
         if (++_goalStamp <= 0)
         {
-            for (int i = 0; i < _cells.Length; i++) _cells[i].estimateFor = 0;
+            Array.Clear(_estimates);
             _goalStamp = 1;
         }
     }
@@ -101,6 +101,7 @@ public sealed partial class PathSearch
         // and the heap for a key from each link of the tile expanded (asked below).
         ref Node nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref Cell cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref Estimate estimates = ref MemoryMarshal.GetArrayDataReference(_estimates);
         ref LinkRun runs = ref MemoryMarshal.GetArrayDataReference(_runs);
         ref int links = ref MemoryMarshal.GetArrayDataReference(_links);
         ref int opened = ref MemoryMarshal.GetArrayDataReference(_opened);
@@ -140,12 +141,13 @@ public sealed partial class PathSearch
                     n.parent = cur;
                     n.order = openedCount;
                     Unsafe.Add(ref opened, openedCount) = s;
-                    if (cell.estimateFor != goalStamp)
+                    ref var estimate = ref Unsafe.Add(ref estimates, s);
+                    if (estimate.goal != goalStamp)
                     {
-                        cell.estimate = Vector3.Distance(cell.pos, goalPos) * perStep;
-                        cell.estimateFor = goalStamp;
+                        estimate.steps = Vector3.Distance(cell.pos, goalPos) * perStep;
+                        estimate.goal = goalStamp;
                     }
-                    float f = nextG + cell.estimate;
+                    float f = nextG + estimate.steps;
                     if (!float.IsNaN(f)) heapCount = Push(ref heapData, heapCount, Key(f, openedCount));
                     openedCount++;
                 }
@@ -154,7 +156,7 @@ public sealed partial class PathSearch
                     // Reached in fewer steps: the same estimate (kept since the slot was opened) on the lower step count.
                     n.parent = cur;
                     n.g = nextG;
-                    float f = nextG + Unsafe.Add(ref cells, s).estimate;
+                    float f = nextG + Unsafe.Add(ref estimates, s).steps;
                     if (!float.IsNaN(f)) heapCount = Push(ref heapData, heapCount, Key(f, n.order));
                 }
             }

@@ -41,15 +41,19 @@ public sealed partial class PathSearch
         public int order;
     }
 
-    /// <summary>What the search reads of a tile, copied into its slot, and the slot's estimate towards the last goal.</summary>
+    /// <summary>What the search reads of a tile, copied into its slot.</summary>
     private struct Cell
     {
         public Vector3 pos;
         /// <summary><see cref="Free"/>, <see cref="Unwalkable"/> or <see cref="Held"/>.</summary>
         public int kind;
-        /// <summary>The estimate of the remaining steps, good while <see cref="estimateFor"/> is the search's goal stamp (<see cref="_goalStamp"/>).</summary>
-        public float estimate;
-        public int estimateFor;
+    }
+
+    /// <summary>A slot's estimate of the remaining steps, good while <see cref="goal"/> is the search's goal stamp (<see cref="_goalStamp"/>).</summary>
+    private struct Estimate
+    {
+        public float steps;
+        public int goal;
     }
 
     /// <summary>
@@ -90,6 +94,7 @@ public sealed partial class PathSearch
     private int[] _target = new int[1024];
     private Node[] _nodes = new Node[1024];
     private Cell[] _cells = new Cell[1024];
+    private Estimate[] _estimates = new Estimate[1024];
     // Each slot's links as slots, copied from the tile's list and copied again once that list changes.
     private LinkRun[] _runs = new LinkRun[1024];
     // Room reserved for each slot's run in _links, and the tile's own link version when copied.
@@ -121,7 +126,14 @@ public sealed partial class PathSearch
     internal void TileChanged(Tile t)
     {
         int s = t.searchSlot;
-        if ((uint)s < (uint)_slotCount && ReferenceEquals(_slotTile[s], t)) _cells[s] = CellOf(t);
+        if ((uint)s < (uint)_slotCount && ReferenceEquals(_slotTile[s], t)) NewCopy(s, t);
+    }
+
+    /// <summary>A new copy of the tile in its slot; the estimate worked out from the old one is dropped.</summary>
+    private void NewCopy(int s, Tile t)
+    {
+        _cells[s] = CellOf(t);
+        _estimates[s].goal = 0;
     }
 
     private static Cell CellOf(Tile t) => new() { pos = t.pos, kind = !t.walkable ? Unwalkable : t.unit is null ? Free : Held };
@@ -388,7 +400,7 @@ public sealed partial class PathSearch
         if (!_guest) t.searchOwner = this;
         if (_slotOf.TryGetValue(t, out int s))
         {
-            _cells[s] = CellOf(t);
+            NewCopy(s, t);
             if (!_guest) t.searchSlot = s;
             return s;
         }
@@ -397,7 +409,7 @@ public sealed partial class PathSearch
         _slotTile[s] = t;
         _nodes[s].mark = 0;
         _target[s] = 0;
-        _cells[s] = CellOf(t);
+        NewCopy(s, t);
         _runs[s] = new LinkRun { list = NoLinks, listCount = -1 };
         _runCapacity[s] = 0;
         _slotOf[t] = s;
@@ -414,6 +426,7 @@ public sealed partial class PathSearch
         Array.Resize(ref _target, grown);
         Array.Resize(ref _nodes, grown);
         Array.Resize(ref _cells, grown);
+        Array.Resize(ref _estimates, grown);
         Array.Resize(ref _runs, grown);
         Array.Resize(ref _runCapacity, grown);
         Array.Resize(ref _runVersion, grown);
