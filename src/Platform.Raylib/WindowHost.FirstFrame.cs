@@ -59,7 +59,7 @@ public sealed partial class WindowHost
         }
         // What the scene's next frames would work out in one go (with loading frames between).
         SceneManager.RunAhead();
-        CollectBeforeUploads();
+        CollectAhead("the uploads", trimCaches: true);
         MemoryMark("collected before the uploads");
         LoadingFrame(1f);
         scene.UploadAhead(Pump);
@@ -76,6 +76,7 @@ public sealed partial class WindowHost
         _widgets?.Icons?.PaintAheadWhile(Pump, PortraitWait);
         _widgets?.Icons?.Refresh();
         MemoryMark("icons");
+        CollectAhead("the interface is drawn", trimCaches: false);
         LoadingFrame(1f);
         _widgets?.BuildFrame();
         _widgets?.PrepareTexts(Pump);
@@ -161,20 +162,21 @@ public sealed partial class WindowHost
     /// icon atlas grow the driver's C heap by 30 to 40 MiB: else the two stood in memory together, and
     /// the peak resident set came 35 to 55 MiB above the first frame's. The caches first let go of what
     /// nothing in the scene holds (figure parts made for other scenes and for portraits), so that half
-    /// of a 60 MiB heap goes here, in 15 to 30 ms behind the loading screen; the collection after the
-    /// interface is drawn ahead takes the rest. A large field's heap is left to that one, run in the
-    /// background: a blocking collection of it here would stand the window still too long.
+    /// of a 60 MiB heap goes here, in 15 to 30 ms behind the loading screen. Once more after the atlas
+    /// went up, a few milliseconds: its pixels (8 MiB) go before the interface is drawn ahead, and the
+    /// collection after the portraits takes the rest. A large field's heap is left to that one, run in
+    /// the background: a blocking collection of it here would stand the window still too long.
     /// </summary>
-    private static void CollectBeforeUploads()
+    private static void CollectAhead(string before, bool trimCaches)
     {
         if (GC.GetTotalMemory(false) >= BackgroundCollectionFrom) return;
-        HeapTidy.TrimCaches();
-        double before = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        if (trimCaches) HeapTidy.TrimCaches();
+        double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (Log.DebugLevel)
-            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Memory: the build's heap was collected before the uploads, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms",
-                before, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Memory: the build's heap was collected before {3}, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms",
+                committed, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, Stopwatch.GetElapsedTime(start).TotalMilliseconds, before));
     }
 
     // How long the loading screen waits at most for the background collection of a build's heap.
