@@ -405,7 +405,7 @@ internal sealed partial class IconAtlas : IDisposable
                 {
                     var cellMin = new Vector2(px, py) / size;
                     var cellMax = new Vector2(px + 1, py + 1) / size;
-                    var acc = layer != null ? layer[py * size + px] : bg;
+                    var acc = layer != null ? Average(layer, size, px, py) : bg;
                     for (int s = 0; s < shapes.Count; s++)
                     {
                         var (min, max) = bounds[s];
@@ -441,39 +441,33 @@ internal sealed partial class IconAtlas : IDisposable
     }
 
     /// <summary>
-    /// A picture's layer painted at twice the cell's size over its background and averaged down, into a
-    /// rented array (at least size squared long) the caller gives back.
+    /// A picture's layer painted at twice the cell's size over its background, into a rented array (at
+    /// least four times size squared long) the caller gives back; each pixel of the cell averages the 2 x 2
+    /// it covers (<see cref="Average"/>), read as the cell is painted rather than into a second array
+    /// (4 MiB for the largest portrait).
     /// </summary>
     private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg, int size, System.Buffers.ArrayPool<Vector4> pool)
     {
         int big = size * 2;
         var fine = pool.Rent(big * big);
+        var area = fine.AsSpan(0, big * big);
+        area.Fill(bg);
         try
         {
-            var area = fine.AsSpan(0, big * big);
-            area.Fill(bg);
             layer.Paint(area, big);
-            var cell = pool.Rent(size * size);
-            Average(fine, cell, size);
-            return cell;
         }
-        finally
+        catch
         {
             pool.Return(fine);
+            throw;
         }
+        return fine;
     }
 
-    private static void Average(Vector4[] fine, Vector4[] cell, int size)
+    private static Vector4 Average(Vector4[] fine, int size, int x, int y)
     {
-        int big = size * 2;
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                int at = 2 * y * big + 2 * x;
-                cell[y * size + x] = (fine[at] + fine[at + 1] + fine[at + big] + fine[at + big + 1]) * 0.25f;
-            }
-        }
+        int big = size * 2, at = 2 * y * big + 2 * x;
+        return (fine[at] + fine[at + 1] + fine[at + big] + fine[at + big + 1]) * 0.25f;
     }
 
     private static Vector4 Premultiply(Color c)
