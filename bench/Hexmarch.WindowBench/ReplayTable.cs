@@ -8,7 +8,7 @@ namespace Hexmarch.WindowBench;
 /// The game against its own picture: for each scene and window size the game records one steady
 /// frame's draw stream, then the game and the stream played back alone run turn about, round after
 /// round. Printed: the medians of their frame times and the ratio, and their resident memory at the
-/// last frame (and its peak).
+/// last frame and its peak over the run, each with the game's over the replay's.
 /// </summary>
 public static partial class ReplayTable
 {
@@ -106,8 +106,8 @@ public static partial class ReplayTable
         if (against != null)
             Console.WriteLine("Against the other build " + against + (beside != null ? ": the game and it at once, placed as the game and its replay, after them in each round" : ": it right after the replay in each round"));
         Console.WriteLine("| scene | size | game frame | replay frame | ratio | ratio, round by round |" + (against != null ? AgainstBuild.Header : "")
-                          + " ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio | game p99 / replay p99 | game frames over 33 ms, most in a run (longest) |");
-        Console.WriteLine("|---|---|---|---|---|---|" + (against != null ? AgainstBuild.Rule : "") + "---|---|---|---|---|---|---|---|---|");
+                          + " ratio of 10th percentiles | main thread CPU game / replay | game draws / triangles | replay draws / triangles | game resident (peak) | replay resident (peak) | resident ratio | peak ratio | game p99 / replay p99 | game frames over 33 ms, most in a run (longest) |");
+        Console.WriteLine("|---|---|---|---|---|---|" + (against != null ? AgainstBuild.Rule : "") + "---|---|---|---|---|---|---|---|---|---|");
         foreach (var (scene, size, g, p, o) in rows) Console.WriteLine(Row(scene, size, g, p, against != null ? o : null));
         return AllocationCheck.Report(rows.Select(r => (r.Scene + " at " + r.Size.W + "x" + r.Size.H, Median(r.Game, x => x.Allocated))));
     }
@@ -120,12 +120,13 @@ public static partial class ReplayTable
         double gf = Median(g, x => x.Fast), pf = Median(p, x => x.Fast);
         double gc = Median(g, x => x.Cpu), pc = Median(p, x => x.Cpu);
         double paired = MedianOf(g.Zip(p, (a, b) => a.Median / Math.Max(0.001, b.Median)));
-        return string.Format(CultureInfo.InvariantCulture, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x |{19} {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x | {20:F1} / {21:F1} ms ({22:F2}x) | {23:F0} ({24:F1} ms) |",
+        return string.Format(CultureInfo.InvariantCulture, "| {0} | {1}x{2} | {3:F1} ms | {4:F1} ms | {5:F2}x | {18:F2}x |{19} {15:F2}x | {16:F2} / {17:F2} ms | {6:F0} / {7:F0} | {8:F0} / {9:F0} | {10:F0} ({11:F0}) MiB | {12:F0} ({13:F0}) MiB | {14:F2}x | {25:F2}x | {20:F1} / {21:F1} ms ({22:F2}x) | {23:F0} ({24:F1} ms) |",
             scene, size.W, size.H, gm, pm, gm / Math.Max(0.001, pm),
             Median(g, x => x.Draws), Median(g, x => x.Triangles), Median(p, x => x.Draws), Median(p, x => x.Triangles),
             gr, Median(g, x => x.Peak), pr, Median(p, x => x.Peak), gr / Math.Max(0.001, pr), gf / Math.Max(0.001, pf), gc, pc, paired, o != null ? AgainstBuild.Cells(o) : "",
             Median(g, x => x.P99), Median(p, x => x.P99), Median(g, x => x.P99) / Math.Max(0.001, Median(p, x => x.P99)),
-            g.Select(x => x.Slow).DefaultIfEmpty(double.NaN).Max(), g.Select(x => x.Longest).DefaultIfEmpty(double.NaN).Max());
+            g.Select(x => x.Slow).DefaultIfEmpty(double.NaN).Max(), g.Select(x => x.Longest).DefaultIfEmpty(double.NaN).Max(),
+            Median(g, x => x.Peak) / Math.Max(0.001, Median(p, x => x.Peak)));
     }
 
     /// <summary>A new, empty data folder: every game run starts with default settings.</summary>

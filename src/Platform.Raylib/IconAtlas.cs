@@ -112,14 +112,16 @@ internal sealed partial class IconAtlas : IDisposable
     }
 
     /// <summary>
-    /// Pixels painted for a list of pictures, each in its cell. Once every cell is painted and uploaded
-    /// the pixels are let go (<see cref="Pixels"/> null): the texture holds them, and a new atlas reads
-    /// back from it the cells it keeps.
+    /// Pixels painted for a list of pictures, each in its cell. Once uploaded the pixels are let go
+    /// (<see cref="Pixels"/> null): the texture holds them, the cells painted from layers later go up one
+    /// by one from pixels of their own, and a new atlas reads back from the texture the cells it keeps.
     /// </summary>
     private sealed class Painted(List<IconPicture> pictures, byte[] pixels, int width, int height, Cell[] cells)
     {
         public List<IconPicture> Pictures { get; } = pictures;
         public byte[]? Pixels { get; set; } = pixels;
+        /// <summary>Every cell is painted and up, and what painting them took was let go.</summary>
+        public bool Done { get; set; }
         public int Width { get; } = width;
         public int Height { get; } = height;
         public Cell[] Cells { get; } = cells;
@@ -127,8 +129,9 @@ internal sealed partial class IconAtlas : IDisposable
         public int LayerTop { get; } = LayerBandTop(pictures, cells, height);
     }
 
-    /// <summary>Cells a worker painted from layers, and the portraits it painted large on their own.</summary>
-    private sealed record LayersDone(Painted Painted, HashSet<IconPicture> Done, List<(IconPicture Picture, int Side, byte[] Pixels)> Large);
+    /// <summary>Cells a worker painted from layers (each picture's index and its cell's own pixels), and the portraits it painted large on their own.</summary>
+    private sealed record LayersDone(Painted Painted, HashSet<IconPicture> Done, List<(int Index, byte[] Pixels)> Cells,
+        List<(IconPicture Picture, int Side, byte[] Pixels)> Large);
 
     /// <summary>Where a picture's pixels lie in the atlas: the top-left corner and the side.</summary>
     private readonly record struct Cell(int X, int Y, int Size);
@@ -183,12 +186,12 @@ internal sealed partial class IconAtlas : IDisposable
         return pictures;
     }
 
-    /// <summary>Paints the pictures' cells; those with a layer only when <paramref name="layers"/> (they stay clear otherwise).</summary>
-    private static Painted PaintAll(List<IconPicture> pictures, bool layers = false)
+    /// <summary>Paints the drawn pictures' cells; those with a layer stay clear (they are painted later, on their own).</summary>
+    private static Painted PaintAll(List<IconPicture> pictures)
     {
         var cells = Layout(pictures, out int width, out int height);
         var painted = new Painted(pictures, new byte[width * height * 4], width, height, cells);
-        PaintCells(painted, layers);
+        PaintCells(painted);
         return painted;
     }
 
@@ -226,14 +229,13 @@ internal sealed partial class IconAtlas : IDisposable
         return cells;
     }
 
-    private static void PaintCells(Painted painted, bool layers, HashSet<IconPicture>? only = null)
+    private static void PaintCells(Painted painted)
     {
         var (pictures, pixels, width, cells) = (painted.Pictures, painted.Pixels!, painted.Width, painted.Cells);
         // Each picture has a cell of its own, so they are painted side by side on every core.
         Parallel.For(0, pictures.Count, i =>
         {
-            if ((pictures[i].Layer != null) != layers) return;
-            if (only != null && !only.Contains(pictures[i])) return;
+            if (pictures[i].Layer != null) return;
             try
             {
                 Paint(pictures[i], pixels, width, cells[i].X, cells[i].Y, cells[i].Size);
@@ -262,6 +264,8 @@ internal sealed partial class IconAtlas : IDisposable
         for (int i = 0; i < painted.Pictures.Count; i++)
             if (kept.TryGetValue(painted.Pictures[i], out var cell)) CopyCell(cell, painted, i);
         Upload(painted.Pixels!, painted.Width, painted.Height, painted.LayerTop);
+        // The texture holds them now: the cells still to be painted go up from pixels of their own.
+        painted.Pixels = null;
         Log.Write("Icons: " + Icons.All.Count + " icon(s) painted into a " + painted.Width + "x" + painted.Height + " atlas");
         _shown = painted;
         foreach (var picture in painted.Pictures)
@@ -275,88 +279,6 @@ internal sealed partial class IconAtlas : IDisposable
         // Layers still being made ready (their figures built a few a frame) are painted once all are.
         if (LayersReady(painted)) PaintLayers(painted);
         else _waiting = painted;
-    }
-
-    // The atlas whose layer cells wait for their layers to be ready.
-    private Painted? _waiting;
-
-    private static bool LayersReady(Painted painted)
-    {
-        foreach (var picture in painted.Pictures)
-            if (picture.Layer is { IsReady: false }) return false;
-        return true;
-    }
-
-    private void PaintLayers(Painted painted)
-    {
-        _waiting = null;
-        var todo = new HashSet<IconPicture>(_unpainted, ReferenceEqualityComparer.Instance);
-        StartLayers(painted, todo);
-    }
-
-    /// <summary>The unpainted pictures something tried to draw, painted ahead of the rest when their layers are ready.</summary>
-    private void PaintWanted(Painted painted)
-    {
-        var todo = new HashSet<IconPicture>(ReferenceEqualityComparer.Instance);
-        foreach (var picture in _wanted)
-            if (_unpainted.Contains(picture) && picture.Layer is { IsReady: true }) todo.Add(picture);
-        _wanted.Clear();
-        if (todo.Count == 0) return;
-        StartLayers(painted, todo);
-    }
-
-    private void StartLayers(Painted painted, HashSet<IconPicture> todo)
-    {
-        var large = new Dictionary<IconPicture, int>(_wantLarge, ReferenceEqualityComparer.Instance);
-        _layers = Task.Run(() =>
-        {
-            PaintCells(painted, layers: true, todo);
-            return new LayersDone(painted, todo, PaintLarge(large, todo));
-        });
-    }
-
-    /// <summary>Sends up the cells the worker painted from layers, when they belong to the atlas shown now.</summary>
-    private void FinishLayers(Task<LayersDone> done)
-    {
-        _layers = null;
-        if (!done.IsCompletedSuccessfully || !_loaded) return;
-        var (painted, cells, large) = done.Result;
-        if (!ReferenceEquals(painted, _shown) || _unpainted.Count == 0) return;
-        UploadAll(painted);
-        UploadLarge(large);
-
-        _unpainted.ExceptWith(cells);
-        _wanted.ExceptWith(cells);
-        ReleaseLayers(cells);
-        if (_unpainted.Count == 0) LetGo(painted);
-    }
-
-    /// <summary>
-    /// Every cell of the atlas shown is painted and up: its pixels are let go, and the memory they and
-    /// the layers' figures held is collected (once, when the frames leave time for it).
-    /// </summary>
-    private void LetGo(Painted painted)
-    {
-        if (!_loaded || painted.Pixels == null) return;
-        painted.Pixels = null;
-        _buffers = System.Buffers.ArrayPool<Vector4>.Create();
-        SoftRaster.ReleaseBuffers();
-        HeapTidy.LetGo();
-    }
-
-    private unsafe void UploadAll(Painted painted)
-    {
-        fixed (byte* data = painted.Pixels)
-        {
-            RL.UpdateTexture(_texture, data);
-            if (_minified.Id != 0)
-            {
-                // Sent up again whole with its levels: the driver's own would be made by a shader it compiles first.
-                RL.UnloadTexture(_minified);
-                _minified = default;
-                Minify(data + (long)_bandTop * painted.Width * 4, painted.Width, painted.Height - _bandTop);
-            }
-        }
     }
 
     /// <summary>Under this share of its cell a portrait is drawn from the atlas's smaller levels.</summary>
@@ -497,7 +419,7 @@ internal sealed partial class IconAtlas : IDisposable
                 {
                     var cellMin = new Vector2(px, py) / size;
                     var cellMax = new Vector2(px + 1, py + 1) / size;
-                    var acc = layer != null ? layer[py * size + px] : bg;
+                    var acc = layer != null ? Average(layer, size, px, py) : bg;
                     for (int s = 0; s < shapes.Count; s++)
                     {
                         var (min, max) = bounds[s];
@@ -533,39 +455,33 @@ internal sealed partial class IconAtlas : IDisposable
     }
 
     /// <summary>
-    /// A picture's layer painted at twice the cell's size over its background and averaged down, into a
-    /// rented array (at least size squared long) the caller gives back.
+    /// A picture's layer painted at twice the cell's size over its background, into a rented array (at
+    /// least four times size squared long) the caller gives back; each pixel of the cell averages the 2 x 2
+    /// it covers (<see cref="Average"/>), read as the cell is painted rather than into a second array
+    /// (4 MiB for the largest portrait).
     /// </summary>
     private static Vector4[] PaintLayer(IconLayer layer, Vector4 bg, int size, System.Buffers.ArrayPool<Vector4> pool)
     {
         int big = size * 2;
         var fine = pool.Rent(big * big);
+        var area = fine.AsSpan(0, big * big);
+        area.Fill(bg);
         try
         {
-            var area = fine.AsSpan(0, big * big);
-            area.Fill(bg);
             layer.Paint(area, big);
-            var cell = pool.Rent(size * size);
-            Average(fine, cell, size);
-            return cell;
         }
-        finally
+        catch
         {
             pool.Return(fine);
+            throw;
         }
+        return fine;
     }
 
-    private static void Average(Vector4[] fine, Vector4[] cell, int size)
+    private static Vector4 Average(Vector4[] fine, int size, int x, int y)
     {
-        int big = size * 2;
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                int at = 2 * y * big + 2 * x;
-                cell[y * size + x] = (fine[at] + fine[at + 1] + fine[at + big] + fine[at + big + 1]) * 0.25f;
-            }
-        }
+        int big = size * 2, at = 2 * y * big + 2 * x;
+        return (fine[at] + fine[at + 1] + fine[at + big] + fine[at + big + 1]) * 0.25f;
     }
 
     private static Vector4 Premultiply(Color c)

@@ -51,6 +51,7 @@ public sealed partial class WindowHost
         // equipment road dresses the party and selects the first hero in the third) and the first pass
         // over what it made (the units' plates, in the fourth) run behind the loading screen, and are
         // drawn ahead below; else they are the first shown frames' work.
+        MemoryMark("built");
         for (int i = 0; i < StepsAhead; i++)
         {
             World.Step(0f);
@@ -58,10 +59,13 @@ public sealed partial class WindowHost
         }
         // What the scene's next frames would work out in one go (with loading frames between).
         SceneManager.RunAhead();
+        CollectAhead("the uploads", trimCaches: true);
+        MemoryMark("collected before the uploads");
         LoadingFrame(1f);
         scene.UploadAhead(Pump);
         scene.TrackAhead(Pump);
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
+        MemoryMark("scene drawn");
         // The interface in steps, each a good share of it: the overlays, the widgets laid out (no drawing),
         // the widgets drawn, then the immediate-mode screens.
         DrawnUnseen("the overlays drawn ahead", () => overlays.Render(FrameWidth(), FrameHeight(), 1f));
@@ -71,15 +75,20 @@ public sealed partial class WindowHost
         // about 200 ms on a large field.
         _widgets?.Icons?.PaintAheadWhile(Pump, PortraitWait);
         _widgets?.Icons?.Refresh();
+        MemoryMark("icons");
+        CollectAhead("the interface is drawn", trimCaches: false);
         LoadingFrame(1f);
         _widgets?.BuildFrame();
         _widgets?.PrepareTexts(Pump);
         DrawnUnseen("the widgets drawn ahead", () => _widgets?.RenderFrame());
         DrawnUnseen("the screens drawn ahead", () => _gui?.Render(FrameWidth(), FrameHeight()));
+        MemoryMark("interface drawn");
         WaitForPortraits();
         // The portraits' last upload, apart from the heap's tidy.
         LoadingFrame(1f);
+        MemoryMark("portraits");
         CollectBuildHeap();
+        MemoryMark("collected");
         FrameTimes.CountSlowAfterNext();
         LoadingFrame(1f);
     }
@@ -87,6 +96,15 @@ public sealed partial class WindowHost
     // Cached, so that handing it on allocates nothing.
     private Action? _showLoadingFrame;
     private Action ShowLoadingFrame => _showLoadingFrame ??= () => LoadingFrame(1f);
+
+    /// <summary>At the debug level: where the process's memory stands at a step of the work ahead of a first frame.</summary>
+    private static void MemoryMark(string step)
+    {
+        if (!Log.DebugLevel) return;
+        var m = ProcessMemory.Now();
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Memory ahead of the first frame, {0}: resident {1:F1} MiB (peak {2:F1}), managed {3:F1} MiB ({4:F1} committed)",
+            step, m.ResidentMiB, m.PeakMiB, m.ManagedMiB, m.ManagedCommittedMiB));
+    }
 
     // How long the loading screen waits at most for the scene's portraits to be painted.
     private const double PortraitWait = 3.0;
@@ -143,6 +161,28 @@ public sealed partial class WindowHost
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         _youngCount = GC.CollectionCount(0);
         _youngFrom = GC.GetTotalAllocatedBytes(false);
+    }
+
+    /// <summary>
+    /// The build's garbage is collected and handed back before the uploads, the scene drawn ahead and the
+    /// icon atlas grow the driver's C heap by 30 to 40 MiB: else the two stood in memory together, and
+    /// the peak resident set came 35 to 55 MiB above the first frame's. The caches first let go of what
+    /// nothing in the scene holds (figure parts made for other scenes and for portraits), so that half
+    /// of a 60 MiB heap goes here, in 15 to 30 ms behind the loading screen. Once more after the atlas
+    /// went up, a few milliseconds: its pixels (8 MiB) go before the interface is drawn ahead, and the
+    /// collection after the portraits takes the rest. A large field's heap is left to that one, run in
+    /// the background: a blocking collection of it here would stand the window still too long.
+    /// </summary>
+    private static void CollectAhead(string before, bool trimCaches)
+    {
+        if (GC.GetTotalMemory(false) >= BackgroundCollectionFrom) return;
+        if (trimCaches) HeapTidy.TrimCaches();
+        double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+        long start = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (Log.DebugLevel)
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Memory: the build's heap was collected before {3}, {0:F0} MiB to {1:F0} MiB committed, in {2:F0} ms",
+                committed, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, Stopwatch.GetElapsedTime(start).TotalMilliseconds, before));
     }
 
     // How long the loading screen waits at most for the background collection of a build's heap.

@@ -139,9 +139,11 @@ public sealed partial class WindowHost
             StartupTimes.Mark("content wait");
             // Only now: work still running on other threads measured text with one metrics throughout.
             TextMetrics.Current = fonts;
-            // Icons and portraits are painted once the window (and its GL context) is there.
+            // Icons and portraits go up once the window (and its GL context) is there: not here but behind the
+            // first scene's loading screen, once its build's heap is collected (or at its first frame). Taken
+            // in here whenever the painting ahead was done by now, the atlas (some 20 MiB in the driver) stood
+            // under all of the build's garbage, and the peak resident set came 15 to 20 MiB higher.
             icons = new IconAtlas();
-            icons.Refresh();
             _gui.Icons = icons;
             StartupTimes.Mark("icons");
             _widgets = new WidgetRenderer(fonts) { Icons = icons };

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hexmarch.Platform.RaylibHost;
+
+// The cells painted from layers (portraits of 3D figures): painted on a worker once their layers are
+// ready, each into pixels of its own, and sent up into the atlas one by one.
+internal sealed partial class IconAtlas
+{
+    // The atlas whose layer cells wait for their layers to be ready.
+    private Painted? _waiting;
+
+    private static bool LayersReady(Painted painted)
+    {
+        foreach (var picture in painted.Pictures)
+            if (picture.Layer is { IsReady: false }) return false;
+        return true;
+    }
+
+    private void PaintLayers(Painted painted)
+    {
+        _waiting = null;
+        var todo = new HashSet<IconPicture>(_unpainted, ReferenceEqualityComparer.Instance);
+        StartLayers(painted, todo);
+    }
+
+    /// <summary>The unpainted pictures something tried to draw, painted ahead of the rest when their layers are ready.</summary>
+    private void PaintWanted(Painted painted)
+    {
+        var todo = new HashSet<IconPicture>(ReferenceEqualityComparer.Instance);
+        foreach (var picture in _wanted)
+            if (_unpainted.Contains(picture) && picture.Layer is { IsReady: true }) todo.Add(picture);
+        _wanted.Clear();
+        if (todo.Count == 0) return;
+        StartLayers(painted, todo);
+    }
+
+    private void StartLayers(Painted painted, HashSet<IconPicture> todo)
+    {
+        var large = new Dictionary<IconPicture, int>(_wantLarge, ReferenceEqualityComparer.Instance);
+        _layers = Task.Run(() => new LayersDone(painted, todo, PaintLayerCells(painted, todo), PaintLarge(large, todo)));
+    }
+
+    /// <summary>
+    /// The cells of the pictures in <paramref name="todo"/> painted from their layers, each into pixels of
+    /// its own (64 KiB), side by side on every core: the atlas's own pixels (8 MiB) are gone by now.
+    /// </summary>
+    private static List<(int Index, byte[] Pixels)> PaintLayerCells(Painted painted, HashSet<IconPicture> todo)
+    {
+        var indices = new List<int>();
+        for (int i = 0; i < painted.Pictures.Count; i++)
+            if (painted.Pictures[i].Layer != null && todo.Contains(painted.Pictures[i])) indices.Add(i);
+        var cells = new (int Index, byte[] Pixels)[indices.Count];
+        Parallel.For(0, indices.Count, k =>
+        {
+            int i = indices[k], side = painted.Cells[i].Size;
+            var pixels = new byte[side * side * 4];
+            try
+            {
+                Paint(painted.Pictures[i], pixels, side, 0, 0, side);
+            }
+            catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException)
+            {
+                Log.Write("Error - an icon picture could not be painted (" + e.Message + "); it shows blank");
+            }
+            cells[k] = (i, pixels);
+        });
+        return [.. cells];
+    }
+
+    /// <summary>Sends up the cells the worker painted from layers, when they belong to the atlas shown now.</summary>
+    private void FinishLayers(Task<LayersDone> done)
+    {
+        _layers = null;
+        if (!done.IsCompletedSuccessfully || !_loaded) return;
+        var (painted, cells, pixels, large) = done.Result;
+        if (!ReferenceEquals(painted, _shown) || _unpainted.Count == 0) return;
+        UploadCells(painted, pixels);
+        UploadLarge(large);
+
+        _unpainted.ExceptWith(cells);
+        _wanted.ExceptWith(cells);
+        ReleaseLayers(cells);
+        if (_unpainted.Count == 0) LetGo(painted);
+    }
+
+    /// <summary>
+    /// Every cell of the atlas shown is painted and up: its pixels are let go, and the memory they and
+    /// the layers' figures held is collected (once, when the frames leave time for it).
+    /// </summary>
+    private void LetGo(Painted painted)
+    {
+        if (!_loaded || painted.Done) return;
+        painted.Done = true;
+        _buffers = System.Buffers.ArrayPool<Vector4>.Create();
+        SoftRaster.ReleaseBuffers();
+        HeapTidy.LetGo();
+    }
+
+    /// <summary>Sends up each cell painted from a layer into the atlas and into the band's smaller levels, made again once.</summary>
+    private unsafe void UploadCells(Painted painted, List<(int Index, byte[] Pixels)> cells)
+    {
+        foreach (var (index, pixels) in cells)
+        {
+            var c = painted.Cells[index];
+            fixed (byte* data = pixels)
+            {
+                RL.UpdateTextureRec(_texture, new Rl.Rectangle(c.X, c.Y, c.Size, c.Size), data);
+                if (_minified.Id != 0) RL.UpdateTextureRec(_minified, new Rl.Rectangle(c.X, c.Y - _bandTop, c.Size, c.Size), data);
+            }
+        }
+        if (_minified.Id != 0 && cells.Count > 0) RL.GenTextureMipmaps(ref _minified);
+    }
+}
