@@ -50,7 +50,7 @@ public class QualityManager : Component
 
     /// <summary>
     /// The high-poly switch a start with no stored choice takes: on where graphics hardware draws (shadows
-    /// cost a software rasteriser about a third more per frame), else left unset, shown off.
+    /// cost a software rasteriser about a fifth more per frame), else left unset, shown off.
     /// </summary>
     private static bool HighPolyByDefault(string renderer) => renderer.Trim().Length > 0 && !SystemInfo.IsSoftwareRenderer(renderer);
 
