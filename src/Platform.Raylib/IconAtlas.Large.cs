@@ -86,7 +86,7 @@ internal sealed partial class IconAtlas
     {
         foreach (var picture in cells)
         {
-            if (_wantLarge.ContainsKey(picture)) continue;
+            if (_wantLarge.ContainsKey(picture) || picture.Layer is { KeepForLarge: true }) continue;
             picture.Layer?.Release();
             _released.Add(picture);
         }

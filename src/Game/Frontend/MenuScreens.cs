@@ -57,6 +57,8 @@ public static class MenuScreens
     private static string Tip() => Tips[Rand.Range(0, Tips.Length)];
 
     /// <summary>The main menu (the second scene set's with <paramref name="isAlt"/>).</summary>
+    private static readonly string[] Avatars = ["Knight", "Black Orc"];
+
     public static void MainMenu(bool isAlt)
     {
         var ui = MenuKit.Begin(isAlt ? "Hexmarch: The Second March" : "Hexmarch", out _, band: MenuBackdrop.BandFor(isAlt));
@@ -68,13 +70,17 @@ public static class MenuScreens
 
         // The avatar: a hero who reacts to the choice before the menu moves on, framed in a panel that
         // balances the battles' panel on the other side of the buttons.
-        string avatar = isAlt ? "Black Orc" : "Knight";
+        string avatar = isAlt ? Avatars[1] : Avatars[0];
         float half = SideHalf(isAlt), picture = isAlt ? 200f : 270f;
         ui.Panel("AvatarPanel", SidePanelWidth, 2f * half).At(-420f, SideY).Out(out Sprite avatarPanel);
         avatarPanel.hollow = true; // see SidePanelsHollow
         ui.Label("AvatarTitle", avatar, 24).Color(MenuKit.Accent).At(0f, half - 30f);
         // Its figure built before the others waiting for theirs, so its portrait is painted first.
         if (Icons.Contains(avatar) && Icons.Get(avatar).Picture.Layer is PortraitLayer portrait) GameIcons.PrepareFirst(portrait);
+        // Both marches' avatars show larger than an atlas cell. The other march's menu opens after the
+        // start-up painting is done, so its avatar's figure is kept to paint its large picture then.
+        foreach (var name in Avatars)
+            if (Icons.Contains(name) && Icons.Get(name).Picture.Layer is { } layer) layer.KeepForLarge = true;
         ui.Sprite("Avatar", avatar, picture, picture).At(0f, half - 64f - picture / 2f).With<Animator>().Out(out Animator anim).With<SoundSource>()
             .Out(out SoundSource voice);
         voice.playOnAwake = false;

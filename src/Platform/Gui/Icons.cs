@@ -122,6 +122,12 @@ public abstract class IconLayer
     public virtual void Release()
     {
     }
+
+    /// <summary>
+    /// Shown large somewhere the backend has not seen yet (a menu's avatar): kept after its cell is
+    /// painted, so that a picture of its own can still be painted at its shown size when first asked for.
+    /// </summary>
+    public bool KeepForLarge { get; set; }
 }
 
 /// <summary>
