@@ -108,12 +108,7 @@ internal sealed partial class IconAtlas
             }
             _paintingTodo = [];
             // The painting's buffers (some 20 MiB at the largest side) go with it.
-            if (_layers == null)
-            {
-                _buffers = System.Buffers.ArrayPool<Vector4>.Create();
-                SoftRaster.ReleaseBuffers();
-                HeapTidy.LetGo();
-            }
+            if (_layers == null) LetGoPaintBuffers();
         }
         if (_painting != null || _layers != null || _wantLarge.Count == 0) return;
         // Asked every frame while a want waits for its cell: nothing is allocated until one can be painted.

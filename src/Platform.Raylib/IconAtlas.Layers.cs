@@ -93,6 +93,12 @@ internal sealed partial class IconAtlas
     {
         if (!_loaded || painted.Done) return;
         painted.Done = true;
+        LetGoPaintBuffers();
+    }
+
+    /// <summary>Drops the painting's pooled buffers and asks for the memory they held to be collected.</summary>
+    private void LetGoPaintBuffers()
+    {
         _buffers = System.Buffers.ArrayPool<Vector4>.Create();
         SoftRaster.ReleaseBuffers();
         HeapTidy.LetGo();
