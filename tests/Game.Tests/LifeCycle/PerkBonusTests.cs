@@ -91,6 +91,18 @@ public sealed class PerkBonusTests : IDisposable
         Assert.Equal(8, u.GetFullAP());
     }
 
+    [Fact]
+    public void A_bonus_unlocked_after_a_death_leaves_the_body_at_no_HP()
+    {
+        var u = Hero();
+        _scene.Start();
+        u.HP = 0;
+        Set(_PerkTypeTB.BonusHP, 8);
+        PerkManagerTB.RaisePerkUnlocked(_perk);
+        Assert.Equal(0, u.HP);
+        Assert.Equal(18, u.GetFullHP());
+    }
+
     [Theory]
     [InlineData(1, false, new int[0])]   // a computer unit
     [InlineData(0, false, new[] { 7 })]  // a perk for another template

@@ -202,8 +202,8 @@ public partial class UnitTB
         int apChange = apBonus - Trunc(bonusAP);
         bonusHP = hpBonus;
         bonusAP = apBonus;
-        HP = Math.Min(HP + hpChange, GetFullHP());
-        if (alive && HP < 1) HP = 1;
+        // A fallen unit stays fallen: a raised bonus must not give its body HP (it would count as alive).
+        if (alive) HP = Math.Max(1, Math.Min(HP + hpChange, GetFullHP()));
         AP = Math.Clamp(AP + apChange, 0, Math.Max(0, GetFullAP()));
 
         bonusHPGain = PerkManagerTB.GetPerkHPRegenBonus(p);
