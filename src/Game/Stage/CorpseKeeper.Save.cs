@@ -36,7 +36,13 @@ public sealed partial class CorpseKeeper : IBattleStatePart
         /// <summary>Its turn under the unit, as a quaternion (x, y, z, w).</summary>
         public static string WeaponRotation(int b, int w, char axis) => Weapon(b, w, " Rotation " + axis);
         public static string WeaponScale(int b, int w) => Weapon(b, w, " Scale");
+        public const string StainCount = " Stain Count";
+        /// <summary>Where a bleeder's stain lies (x, y, z).</summary>
+        public static string StainPosition(int s, char axis) => " Stain " + s.ToString(CultureInfo.InvariantCulture) + " Position " + axis;
     }
+
+    /// <summary>The most stains a saved battle is taken to hold.</summary>
+    public const int MaxSavedStains = MaxSavedBodies;
 
     /// <summary>The most bodies a saved battle is taken to hold.</summary>
     public const int MaxSavedBodies = 20000;
@@ -54,6 +60,10 @@ public sealed partial class CorpseKeeper : IBattleStatePart
         foreach (var c in _corpses)
             if (Shown(c)) WriteBody(w, n++, c);
         w.SetInt(SaveKeys.BodyCount, n);
+        int s = 0;
+        foreach (var stain in _stains)
+            if (stain.IsAlive() && stain.GameObject.ActiveInHierarchy) { int i = s++; SetVector(w, stain.Transform.Position, a => SaveKeys.StainPosition(i, a)); }
+        w.SetInt(SaveKeys.StainCount, s);
     }
 
     /// <summary>A body still lying whole in sight: not fading, not put out of sight, its figure there.</summary>
@@ -108,8 +118,7 @@ public sealed partial class CorpseKeeper : IBattleStatePart
     /// </summary>
     public void Read(BattleStateReader r)
     {
-        if (r.KindOf(SaveKeys.BodyCount) != TextValueKind.Int) return; // written before bodies were kept
-        int n = r.Bounded(SaveKeys.BodyCount, 0, MaxSavedBodies);
+        int n = r.KindOf(SaveKeys.BodyCount) == TextValueKind.Int ? r.Bounded(SaveKeys.BodyCount, 0, MaxSavedBodies) : 0; // none: written before bodies were kept
         for (int b = 0; b < n; b++)
         {
             if (r.KindOf(SaveKeys.UnitName(b)) == null)
@@ -124,6 +133,35 @@ public sealed partial class CorpseKeeper : IBattleStatePart
                 continue;
             }
             Lay(body);
+        }
+        ReadStains(r);
+    }
+
+    /// <summary>The saved stains laid again where they lay, without their spray; a damaged one is left out with one line.</summary>
+    private void ReadStains(BattleStateReader r)
+    {
+        if (r.KindOf(SaveKeys.StainCount) != TextValueKind.Int) return;
+        int n = r.Bounded(SaveKeys.StainCount, 0, MaxSavedStains);
+        GameObject? template = null;
+        for (int s = 0; s < n; s++)
+        {
+            if (r.KindOf(SaveKeys.StainPosition(s, 'X')) == null)
+            {
+                Log.Write("Warning: the battle save counts " + n + " stains but holds only " + s + "; the rest are left off the field");
+                break;
+            }
+            if (Vector(r, a => SaveKeys.StainPosition(s, a)) is not Vector3 at)
+            {
+                Log.Write("Warning: the battle save's stain " + s + " has no place on the field; it is left off");
+                continue;
+            }
+            template ??= Resources.Load<GameObject>(UnitTB.BloodObjPath);
+            if (template == null)
+            {
+                Log.Write("Error - " + UnitTB.BloodObjPath + " is missing; the saved stains are left off the field");
+                return;
+            }
+            Instantiate(template, at, Quaternion.Identity)?.GetComponent<BloodStain>()?.Settle();
         }
     }
 

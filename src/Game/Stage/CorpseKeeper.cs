@@ -33,6 +33,14 @@ public sealed partial class CorpseKeeper : Component
     }
 
     [NotCopied] private readonly List<Corpse> _corpses = new();
+    [NotCopied] private readonly List<BloodStain> _stains = new();
+
+    /// <summary>A bleeder's stain comes onto the field (or goes).</summary>
+    internal void Kept(BloodStain stain, bool lying)
+    {
+        _stains.Remove(stain);
+        if (lying) _stains.Add(stain);
+    }
 
     // The battle save asks for the bodies on the field.
     protected override void Awake() => SceneServices.Register(this);

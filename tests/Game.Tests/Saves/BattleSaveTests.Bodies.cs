@@ -33,6 +33,8 @@ public sealed partial class BattleSaveTests
         OpenBattle(scene);
     }
 
+    private static List<BloodStain> Stains() => World.FindObjectsOfType<BloodStain>().ToList();
+
     private static List<UnitTB> Bodies() => World.FindObjectsOfType<UnitTB>().Where(u => u.zovBeenKilled).OrderBy(u => u.unitName).ToList();
 
     /// <summary>Every part drawn of a body, the weapons it dropped among them: its name, where it is, which way it points, and its shade.</summary>
@@ -61,7 +63,9 @@ public sealed partial class BattleSaveTests
         if (scene == HexScene) Assert.True(BattleSceneBuilder.Register(HexScene, Level().Replace("\"Square\"", "\"Hex\"")));
         OpenBattle(scene);
         var archerTile = Tiles[1].pos;
+        Tiles[8].unit!.isBleeder = true; // and the goblin leaves a stain that stays
         var victims = KillTwo();
+        var stain = Stains().Single().Transform.Position;
         var dropped = victims.Select(v => v.GetComponent<IUnitFigure>()!.Body!.GetComponent<FallenArms>()!.Props.Count()).ToList();
         Assert.True(dropped.All(n => n > 0), "a victim dropped nothing to try");
         var before = victims.Select(v => (v.unitName, v.factionID, v.Transform.Position, v.Transform.EulerAngles.Y, Drawn(v))).ToList();
@@ -72,6 +76,10 @@ public sealed partial class BattleSaveTests
         ResumeBattle(scene);
         var bodies = Bodies();
         Assert.Equal(2, bodies.Count);
+        // The stain lies where it did, without its spray.
+        var stains = Stains();
+        Assert.True(stains.Count == 1 && Vector3.Distance(stain, stains[0].Transform.Position) < 1e-3f);
+        Assert.DoesNotContain(stains[0].GetComponentsInChildren<ParticleSystem>(true), p => p.GameObject.ActiveInHierarchy);
         Assert.All(bodies, b => Assert.DoesNotContain(b, UnitControl.GetAllUnit()));
         Assert.Equal(living, UnitControl.GetAllUnit().Count);
         float tol = GridManager.GetTileSize() * 0.01f;
@@ -112,14 +120,16 @@ public sealed partial class BattleSaveTests
     public void A_save_written_before_bodies_were_kept_resumes_without_bodies_and_without_a_word()
     {
         OpenBattle(Scene);
+        Tiles[8].unit!.isBleeder = true;
         KillTwo();
         Assert.True(Saves.SaveBattleInProgress());
         string prefix = K("");
-        Store.ReplaceEntriesStartingWith(prefix, Store.EntriesStartingWith(prefix).Where(e => !e.Key.StartsWith(K(" Body "), StringComparison.Ordinal)).ToList());
+        Store.ReplaceEntriesStartingWith(prefix, Store.EntriesStartingWith(prefix).Where(e => !e.Key.StartsWith(K(" Body "), StringComparison.Ordinal) && !e.Key.StartsWith(K(" Stain "), StringComparison.Ordinal)).ToList());
         Reseal();
 
         ResumeBattle(Scene);
         Assert.Empty(Bodies());
+        Assert.Empty(Stains());
         Assert.Equal(6, UnitControl.GetAllUnit().Count);
         Assert.DoesNotContain(_host.Log.Lines, l => l.Contains("body", StringComparison.OrdinalIgnoreCase));
         Assert.Equal("", InGameSaveManager.lastNotice);
@@ -138,6 +148,8 @@ public sealed partial class BattleSaveTests
         { " Body 0 Weapon 0 Name", "Anvil", "body 0 has a damaged weapon 0" },
         { " Body 0 Weapon 0 Scale", "-1", "body 0 has a damaged weapon 0" },
         { " Body Count", "7", "counts 7 bodies but holds only 2" },
+        { " Stain 0 Position Z", "here", "stain 0 has no place" },
+        { " Stain Count", "20000", "counts 20000 stains but holds only 1" },
     };
 
     [Theory]
@@ -145,6 +157,7 @@ public sealed partial class BattleSaveTests
     public void A_damaged_body_entry_is_left_out_whole_with_one_line_and_the_rest_of_the_battle_resumes(string key, string? text, string line)
     {
         OpenBattle(Scene);
+        Tiles[8].unit!.isBleeder = true;
         KillTwo();
         Assert.True(Saves.SaveBattleInProgress());
         string prefix = K("");
@@ -159,11 +172,13 @@ public sealed partial class BattleSaveTests
         int lines = _host.Log.Lines.Count;
 
         ResumeBattle(Scene);
-        var said = _host.Log.Lines.Skip(lines).Where(l => l.Contains("bod", StringComparison.Ordinal)).ToList();
+        var said = _host.Log.Lines.Skip(lines).Where(l => l.Contains("bod", StringComparison.Ordinal) || l.Contains("stain", StringComparison.Ordinal)).ToList();
         Assert.True(said.Count == 1 && said[0].Contains(line), string.Join("\n", said));
         // The other body lies as saved, whole; the damaged one is not there in part.
         var bodies = Bodies();
-        Assert.Equal(key == " Body Count" ? 2 : 1, bodies.Count);
+        bool stainKey = key.Contains("Stain");
+        Assert.Equal(key == " Body Count" || stainKey ? 2 : 1, bodies.Count);
+        Assert.Equal(key == " Stain 0 Position Z" ? 0 : 1, Stains().Count);
         Assert.All(bodies, b => Assert.False(b.unitIndicator!.GameObject.ActiveSelf));
         Assert.Equal(6, UnitControl.GetAllUnit().Count);
         Assert.Equal("", InGameSaveManager.lastNotice);
