@@ -28,6 +28,8 @@ public sealed partial class CorpseKeeper : IBattleStatePart
         public static string YRotation(int b) => Body(b, " Y Rotation");
         /// <summary>The middle of the tile the body lies on (a living unit coming there fades it).</summary>
         public static string Tile(int b, char axis) => Body(b, " Tile " + axis);
+        /// <summary>Whether its death had played out at the save ("true"; a file without it reads so): one still falling settles after the resume.</summary>
+        public static string FallDone(int b) => Body(b, " Fall Done");
         public static string WeaponCount(int b) => Body(b, " Weapon Count");
         private static string Weapon(int b, int w, string tail) => Body(b, " Weapon " + w.ToString(CultureInfo.InvariantCulture) + tail);
         public static string WeaponName(int b, int w) => Weapon(b, w, " Name");
@@ -79,6 +81,7 @@ public sealed partial class CorpseKeeper : IBattleStatePart
         SetVector(w, root.Position, a => SaveKeys.Position(b, a));
         w.SetFloat(SaveKeys.YRotation(b), root.EulerAngles.Y);
         SetVector(w, c.Tile, a => SaveKeys.Tile(b, a));
+        w.SetString(SaveKeys.FallDone(b), c.Unit.zovBeenKilled ? "true" : "false");
         // What has come down; a prop still in a hand (its fall just begun) drops again after the resume.
         var lying = new List<Transform>();
         if (c.Arms.IsAlive() && c.Arms!.Released)
@@ -109,7 +112,7 @@ public sealed partial class CorpseKeeper : IBattleStatePart
     // ------------------------------------------------------------------ read
 
     /// <summary>A body as the save has it, every value read and checked before any of it is laid on the field.</summary>
-    private sealed record SavedBody(GameObject Template, int Faction, Vector3 Position, float Yaw, Vector3 Tile,
+    private sealed record SavedBody(GameObject Template, int Faction, Vector3 Position, float Yaw, Vector3 Tile, bool FallDone,
         List<(string Name, Vector3 At, Quaternion Turn, float Scale)> Weapons);
 
     /// <summary>
@@ -210,7 +213,7 @@ public sealed partial class CorpseKeeper : IBattleStatePart
             }
             weapons.Add((prop, p, q, s));
         }
-        return new SavedBody(template, r.GetInt(SaveKeys.FactionID(b)), at, yaw, tile, weapons);
+        return new SavedBody(template, r.GetInt(SaveKeys.FactionID(b)), at, yaw, tile, r.GetString(SaveKeys.FallDone(b)) != "false", weapons);
     }
 
     /// <summary>A real that is there, finite and not absurd; none otherwise.</summary>
@@ -247,7 +250,7 @@ public sealed partial class CorpseKeeper : IBattleStatePart
         obj.Name = unit.unitName;
         obj.Layer = GameControlTB.IsPlayerFaction(saved.Faction) ? LayerManager.GetLayerUnit() : LayerManager.GetLayerUnitAI();
         obj.Transform.Position = saved.Position;
-        unit.LieFallen();
+        unit.LieFallen(saved.FallDone ? null : saved.Tile);
 
         var look = unit.GetComponent<UnitFigure>();
         look?.Recolour(saved.Faction);

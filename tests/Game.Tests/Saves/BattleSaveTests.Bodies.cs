@@ -117,6 +117,38 @@ public sealed partial class BattleSaveTests
     }
 
     [Fact]
+    public void A_body_saved_while_it_fell_comes_to_lie_as_its_death_would_have_left_it()
+    {
+        OpenBattle(Scene);
+        var goblin = Tiles[8].unit!;
+        var tile = Tiles[8].pos;
+        goblin._ApplyDamage(goblin.HP + 100);
+        _host.RunGameSeconds(0.5f); // in the death's lead-in: it stands yet, its blade in hand
+        Assert.True(Saves.SaveBattleInProgress());
+        Assert.Equal("false", Store.GetString(K(" Body 0 Fall Done")));
+        Assert.Equal(0, Store.GetInt(K(" Body 0 Weapon Count")));
+        _host.RunGameSeconds(8f);
+        static bool Held(string part) => part.Split('/').Any(FallenArms.Drops);
+        var lying = Drawn(goblin).Where(p => !Held(p.Part)).ToList();
+        var at = goblin.Transform.Position;
+
+        ResumeBattle(Scene);
+        _host.RunGameSeconds(3f);
+        var body = Bodies().Single();
+        float tol = GridManager.GetTileSize() * 0.01f;
+        Assert.True(Vector3.Distance(at, body.Transform.Position) < tol, "the body lies " + Vector3.Distance(at, body.Transform.Position) + " from where its death left it");
+        var now = Drawn(body).Where(p => !Held(p.Part)).ToList();
+        Assert.Equal(lying.Select(p => p.Part), now.Select(p => p.Part));
+        Assert.All(lying.Zip(now), p => Assert.True(Vector3.Distance(p.First.At, p.Second.At) < tol, p.First.Part + " lies elsewhere"));
+        // Its blade has come down onto its tile.
+        var props = body.GetComponent<IUnitFigure>()!.Body!.GetComponent<FallenArms>()!.Props.ToList();
+        Assert.NotEmpty(props);
+        Assert.All(props, p => Assert.True(p.Parent == body.Transform && Flat(p.Position, tile) < GridManager.GetTileSize() * 0.5f && p.Position.Y < tile.Y + 0.2f));
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    [Fact]
     public void A_save_written_before_bodies_were_kept_resumes_without_bodies_and_without_a_word()
     {
         OpenBattle(Scene);
