@@ -8,6 +8,7 @@ using Hexmarch.Game.Camp.Vendors;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Saves;
 
@@ -137,7 +138,7 @@ public class InGameSaveManager : Component, IBattleSaver
     /// <summary>
     /// Writes the whole board and flushes the store. True when the file now holds it; the caller marks
     /// the slot's battle as in progress only then. The parts write in a fixed order: the round, the
-    /// takings, the patrols, tile by tile the unit and the pick-up, the tile effects, the perks, the mercenary, the
+    /// takings, the patrols, tile by tile the unit and the pick-up, the tile effects, the bodies, the perks, the mercenary, the
     /// heroes' experience, the activity log; the seal comes last.
     /// </summary>
     public bool SaveBattleInProgress()
@@ -174,12 +175,19 @@ public class InGameSaveManager : Component, IBattleSaver
         Tile.WriteEffects(w, tiles, holdings);
         // Tiles found bare leave the marks after the effects were read from them.
         holdings.RecheckMarked();
+        WriteBodies(w);
 
         if (PerkManagerTB.instance.IsAlive()) PerkManagerTB.instance!.Write(w);
         SceneServices.Optional<MercManager>()?.Write(w);
         xp.Write(w);
         SceneServices.Optional<IActivityLogState>()?.Write(w);
     }
+
+    /// <summary>The bodies lying on the field: scenery, but a resumed battle shows them where they fell.</summary>
+    private static void WriteBodies(BattleStateWriter w) => SceneServices.Optional<CorpseKeeper>()?.Write(w);
+
+    /// <summary>The saved bodies laid back, already fallen, once the living stand on their tiles again.</summary>
+    private static void ReadBodies(BattleStateReader r) => SceneServices.Optional<CorpseKeeper>()?.Read(r);
 
     /// <summary>
     /// Tile by tile, the unit and the pick-up; a tile that holds nothing is written as empty without
@@ -557,6 +565,8 @@ public class InGameSaveManager : Component, IBattleSaver
         xp.Read(r);
 
         UnitTB.ReadPoints(r, tiles);
+        // After the perks: the dead hear nothing of the favours the restore puts back.
+        ReadBodies(r);
         SceneServices.Optional<IActivityLogState>()?.Read(r); // last: what the restore itself logged is not the battle's
         Ui?.ShowHUDPanel();
     }

@@ -13,7 +13,7 @@ namespace Hexmarch.Game.Stage;
 /// a living unit comes onto its tile, so nobody stands inside a body. Only the figure and what it dropped
 /// fade; the corpse's object, pose and components stay, as the battle keeps them.
 /// </summary>
-public sealed class CorpseKeeper : Component
+public sealed partial class CorpseKeeper : Component
 {
     /// <summary>Seconds of game time a corpse takes to fade.</summary>
     public const float FadeSeconds = 0.4f;
@@ -33,6 +33,23 @@ public sealed class CorpseKeeper : Component
     }
 
     [NotCopied] private readonly List<Corpse> _corpses = new();
+    [NotCopied] private readonly List<BloodStain> _stains = new();
+
+    /// <summary>A bleeder's stain comes onto the field (or goes).</summary>
+    internal void Kept(BloodStain stain, bool lying)
+    {
+        _stains.Remove(stain);
+        if (lying) _stains.Add(stain);
+    }
+
+    // The battle save asks for the bodies on the field.
+    protected override void Awake() => SceneServices.Register(this);
+
+    protected override void OnDestroy()
+    {
+        if (SceneServices.Get<CorpseKeeper>() == this) SceneServices.Register<CorpseKeeper>(null);
+    }
+
     protected override void OnEnable() =>
         Subscribe(() => UnitTB.onUnitDestroyedE += OnUnitDestroyed, () => UnitTB.onUnitDestroyedE -= OnUnitDestroyed);
 

@@ -24,6 +24,9 @@ public sealed class CorpseShade : Component
     [NotCopied] private float _age;
     [NotCopied] private int _step;
 
+    /// <summary>Darkest from the first frame: a corpse laid back by a resume has long since darkened.</summary>
+    internal void AtDarkest() => _age = Seconds;
+
     protected override void Start()
     {
         foreach (var r in GetComponentsInChildren<MeshRenderer>(true))

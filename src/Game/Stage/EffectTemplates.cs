@@ -580,6 +580,7 @@ public static class EffectTemplates
         Part(root, "Splash", BuiltinMesh.Cylinder, new Color(0.45f, 0.03f, 0.03f, 0.85f), new Vector3(0.35f, 0.002f, 0.2f), new Vector3(0.3f, 0.01f, 0.25f),
             shader: "Transparent/Diffuse");
         ParticleLooks.Blood(root, 16, 1.6f).Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+        root.AddComponent<BloodStain>();
         return root;
     }
 }

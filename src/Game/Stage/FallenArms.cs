@@ -121,6 +121,30 @@ public sealed class FallenArms : Component
         if (k >= 1f && (_still >= StillFrames || _age > LongestSeconds)) Enabled = false;
     }
 
+    /// <summary>
+    /// What the hands held lies already where it came down, each prop under the unit with its place, turn
+    /// and size there (a corpse laid back by a resume): nothing drops, and the component rests.
+    /// </summary>
+    internal void LieStill(IReadOnlyList<(Transform Prop, Vector3 At, Quaternion Turn, float Scale)> lying)
+    {
+        var root = Transform.Parent;
+        _released = true;
+        Enabled = false;
+        if (root == null) return;
+        foreach (var (prop, at, turn, scale) in lying)
+        {
+            prop.SetParent(root, false);
+            prop.LocalPosition = at;
+            prop.LocalRotation = turn;
+            prop.LocalScale = new Vector3(scale);
+            _drops.Add(new Drop { Prop = prop, From = prop.Position, To = prop.Position, FromTurn = prop.Rotation, ToTurn = prop.Rotation, Scale = scale });
+        }
+        _rootWas = root.Position;
+    }
+
+    /// <summary>Whether what the hands held has left them (lying, or on its way down).</summary>
+    internal bool Released => _released;
+
     private void OnClipBegun(ClipState state)
     {
         if (state.Clip.motion != ClipMotion.Fall) return;
@@ -166,11 +190,7 @@ public sealed class FallenArms : Component
         var root = fig.Parent;
         var rig = GetComponent<FigureRig>();
         if (root == null || rig == null || !(tileSize > 0f) || !float.IsFinite(tile.X + tile.Y + tile.Z)) return;
-        var held = new List<Transform>();
-        foreach (var joint in (ReadOnlySpan<RigJoint>)[RigJoint.HandR, RigJoint.HandL])
-            if (rig.Joint(joint) is { } hand)
-                foreach (var c in hand.Children)
-                    if (Drops(c.GameObject.Name) && c.GameObject.ActiveSelf && c.GameObject.GetComponent<MeshRenderer>() is { mesh: not null }) held.Add(c);
+        var held = Held(rig);
         if (held.Count == 0) return;
 
         // Where each prop stands now, taken before the rig is tried lying down.
@@ -233,6 +253,17 @@ public sealed class FallenArms : Component
             _drops.Add(new Drop { Prop = prop, From = from, To = to, FromTurn = startTurn, ToTurn = toTurn, Middle = middle, Scale = s });
         }
         _rootWas = root.Position;
+    }
+
+    /// <summary>What the figure's hands hold that drops as it falls, the right hand's first.</summary>
+    internal static List<Transform> Held(FigureRig rig)
+    {
+        var held = new List<Transform>();
+        foreach (var joint in (ReadOnlySpan<RigJoint>)[RigJoint.HandR, RigJoint.HandL])
+            if (rig.Joint(joint) is { } hand)
+                foreach (var c in hand.Children)
+                    if (Drops(c.GameObject.Name) && c.GameObject.ActiveSelf && c.GameObject.GetComponent<MeshRenderer>() is { mesh: not null }) held.Add(c);
+        return held;
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ using Hexmarch.Game.Items;
 using Hexmarch.Game.Progression;
 using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Saves;
 
@@ -157,7 +158,8 @@ public sealed class SavedFileFixtureTests : IDisposable
             || k.EndsWith(" Unit Roster Place") || k.EndsWith(" Unit Spawn Rounds Left") || k.EndsWith(" Unit Faction Place") || k.EndsWith(" Unit Cooldown Timer") || k.EndsWith(" Turns Till Step")
             || k.EndsWith(PerkManagerTB.PointAtStartKey) || k.EndsWith(PerkManagerTB.PointAtSaveKey) || k.EndsWith(PerkManagerTB.GrantedAtSaveKey) || k.EndsWith(MercManager.BattleCountedKey)
             || k.EndsWith(Tile.EffectCountKey) || k.Contains(" Ground Effect ") || k.EndsWith(GameControlTB.GoldCollectedKey) || k.EndsWith(GameControlTB.PointGainKey) || k.EndsWith(GameControlTB.ObjectiveItemKey) || k.EndsWith(" Action XP")
-            || k.Contains(" Unit Collectible ") && (k.EndsWith(" Name") || k.EndsWith(" Value") || k.EndsWith(" Value Alt")));
+            || k.Contains(" Unit Collectible ") && (k.EndsWith(" Name") || k.EndsWith(" Value") || k.EndsWith(" Value Alt"))
+            || k.EndsWith(CorpseKeeper.SaveKeys.BodyCount) || k.Contains(" Body ") || k.EndsWith(CorpseKeeper.SaveKeys.StainCount) || k.Contains(" Stain "));
         static bool SealSum(string entry) => Key(entry) is var k && (k.EndsWith(BattleSaveSeal.EntryCountSuffix) || k.EndsWith(BattleSaveSeal.ChecksumSuffix));
         static string[] Entries(string file) => File.ReadAllText(file).Split(" ; ");
         var kept = Entries(FixturePath).Where(e => !SealSum(e)).ToArray();
@@ -166,7 +168,8 @@ public sealed class SavedFileFixtureTests : IDisposable
         // (and the rounds left of one made in the battle); per effect its turns till the next step;
         // per pick-up effect also its name and each attribute's two amounts; the random stream's four words,
         // the favour at the battle's start and at the save, the favours granted, the mercenary's counted battle, the gold picked up,
-        // the points gained, the objective item taken, the six heroes' experience and the count of tile effects once per board
+        // the points gained, the objective item taken, the six heroes' experience and the count of tile effects once per board;
+        // the bodies and stains lying on the field where it is dressed (this one is not, and its goblin archer was taken off, not killed)
         int added = Tiles.Where(t => t.unit.IsAlive()).Select(t => t.unit!).Sum(u => 6 + (u.GetSpawnInGameFlag() ? 1 : 0) + u.activeUnitAbilityEffectList.Count
             + u.activeCollectibleAbilityEffectList.Sum(e => 2 + 2 * e.effectAttrs.Count));
         Assert.Equal(4 + 4 + 3 + XPManager.PartySize + 1 + added, written.Count(Added));

@@ -44,6 +44,7 @@ public partial class UnitTB
 
     protected override void Start()
     {
+        if (StartsFallen) return;
         // The navigation agent and obstacle come with walking; without them there is nothing to size.
 
         if (unitIndicator == null) Log.Write("unitIndicator is null");

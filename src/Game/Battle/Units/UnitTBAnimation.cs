@@ -117,6 +117,38 @@ public class UnitTBAnimation : Component
     {
         if (!isMechanim) SetUpClips();
         else anim?.SetFloat(Animator.BlendParameter, Rand.Looks.Range(0f, 1f));
+        _clipsSetUp = true;
+        if (_liesFallen) HoldFallEnd();
+    }
+
+    // Laid back as a corpse: the fall is held at its end once the clips are set up.
+    private bool _liesFallen, _clipsSetUp;
+
+    /// <summary>
+    /// The figure lies as at the end of its fall, at once: the fall is not played, nor the idle ever
+    /// begun. Before the clips are set up (a unit just made), as soon as they are.
+    /// </summary>
+    public void LieFallen()
+    {
+        _fallen = true;
+        _liesFallen = true;
+        if (_clipsSetUp) HoldFallEnd();
+    }
+
+    private void HoldFallEnd()
+    {
+        if (isMechanim)
+        {
+            // An animator's fall can only be told: it plays, without the death's sounds.
+            if (anim != null && clipDestroy.Length > 0) anim.SetTrigger("Destroy0");
+            return;
+        }
+        if (idleAnimation.IsAlive()) idleAnimation!.Stop();
+        if (!Ready(destroyAniBody, destroyAniClip, destroyAnimation)) return;
+        // Every fall ends in the pose the figure's rig lies in: the first clip serves, with no draw.
+        var clip = destroyAniClip.FirstOrDefault(c => c != null);
+        if (clip == null || !destroyAnimation!.Play(clip.Name) || destroyAnimation.GetState(clip.Name) is not { } state) return;
+        state.time = state.Length;
     }
 
     /// <summary>The animator's slots filled from the clip arrays.</summary>
