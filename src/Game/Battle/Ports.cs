@@ -181,6 +181,9 @@ public interface IUnitFigure
     /// stands three-quarters to the camera). Saved with the unit, and set again on a resume.
     /// </summary>
     bool Turned { get; set; }
+
+    /// <summary>The unit's facing now is the one the battle sets it down in (the turn to the foe as it opens).</summary>
+    void SetDown();
 }
 
 public static class Ports

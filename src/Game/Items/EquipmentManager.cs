@@ -195,7 +195,7 @@ public partial class EquipmentManager : Component, IEquipmentRoad
         {
             if (!u.IsAlive() || !u.isPartyMember) continue;
             var target = hostiles[Rand.Range(0, hostiles.Count)];
-            if (target.IsAlive()) u.RotateToUnit(target);
+            if (target.IsAlive()) u.FaceAtOpening(target);
         }
     }
 }

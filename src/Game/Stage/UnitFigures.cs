@@ -185,6 +185,13 @@ public partial class UnitFigure : Component, IUnitFigure
         set => _turnedSince = value;
     }
 
+    void IUnitFigure.SetDown()
+    {
+        _faced = true;
+        _firstFacing = Transform.Forward;
+        _turnedSince = false;
+    }
+
     void IUnitFigure.SideChanged()
     {
         if (_unit != null && _unit.factionID != shownFactionID) Recolour(_unit.factionID);

@@ -39,4 +39,20 @@ public sealed partial class BattleSaveTests
         Assert.Equal(before[0], DrawnTurn(again), 1);
         Assert.Equal(before[1], DrawnTurn(stillAgain), 1);
     }
+
+    // The heroes' turn towards the foe as the battle opens is where the battle sets them down: saved,
+    // they come back three-quarters to the camera as they stood, not with their backs to it.
+    [Fact]
+    public void The_heroes_turn_to_the_foe_at_the_opening_is_not_saved_as_a_turn()
+    {
+        FreshBattle();
+        _host.Step(90);
+        var heroes = Tiles.Take(6).Select(t => t.unit!).ToList();
+        Assert.All(heroes, h => Assert.False(h.GetComponent<IUnitFigure>()!.Turned, h.unitName + " counts as turned"));
+        Assert.True(Saves.SaveBattleInProgress());
+        for (int t = 0; t < 6; t++) Assert.Equal("false", Store.GetString(K(" Tile " + t + " Unit Facing Turned")));
+        heroes[0].Transform.Rotation = MathX.Euler(0f, heroes[0].Transform.EulerAngles.Y + 70f, 0f);
+        _host.Step(5);
+        Assert.True(heroes[0].GetComponent<IUnitFigure>()!.Turned);
+    }
 }

@@ -335,6 +335,20 @@ public partial class UnitTB
         StartRoutine(_RotateToUnit(unit));
     }
 
+    /// <summary>Turns towards <paramref name="unit"/> as the battle opens: the facing it ends in is where it was set down.</summary>
+    public void FaceAtOpening(UnitTB unit)
+    {
+        if (dontRotate || unit == null) return;
+        StartRoutine(_FaceAtOpening(unit));
+    }
+
+    private IEnumerator _FaceAtOpening(UnitTB unit)
+    {
+        var turn = _RotateToUnit(unit);
+        while (turn.MoveNext()) yield return turn.Current;
+        GetComponent<IUnitFigure>()?.SetDown();
+    }
+
     public IEnumerator _RotateToUnit(UnitTB unit)
     {
         if (!unit.IsAlive() || unit.occupiedTile == null || occupiedTile == null) yield break;
