@@ -173,9 +173,11 @@ public sealed partial class WindowHost
     /// collection after the portraits takes the rest. A large field's heap is left to that one, run in
     /// the background: a blocking collection of it here would stand the window still too long.
     /// </summary>
-    private static void CollectAhead(string before, bool trimCaches)
+    private void CollectAhead(string before, bool trimCaches)
     {
         if (GC.GetTotalMemory(false) >= BackgroundCollectionFrom) return;
+        // The collection stands alone between two loading frames: after the work before it, it made still spells of 50-60 ms.
+        LoadingFrame(1f);
         if (trimCaches) HeapTidy.TrimCaches();
         double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = Stopwatch.GetTimestamp();
