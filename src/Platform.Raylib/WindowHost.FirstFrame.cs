@@ -173,9 +173,11 @@ public sealed partial class WindowHost
     /// collection after the portraits takes the rest. A large field's heap is left to that one, run in
     /// the background: a blocking collection of it here would stand the window still too long.
     /// </summary>
-    private static void CollectAhead(string before, bool trimCaches)
+    private void CollectAhead(string before, bool trimCaches)
     {
         if (GC.GetTotalMemory(false) >= BackgroundCollectionFrom) return;
+        // The collection stands alone between two loading frames: after the work before it, it made still spells of 50-60 ms.
+        LoadingFrame(1f);
         if (trimCaches) HeapTidy.TrimCaches();
         double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = Stopwatch.GetTimestamp();
@@ -279,18 +281,60 @@ public sealed partial class WindowHost
         _gen2Seen = g2;
     }
 
-    // When the window last showed a frame, and the shortest still spell worth a debug line.
+    // When the window last showed a frame, and the shortest still spell worth a debug line (a frame at 30 a second).
     private long _lastShown;
-    private static readonly long StillNote = Stopwatch.Frequency / 20;
+    private static readonly long StillNote = Stopwatch.Frequency / 30;
+    private static readonly long StillLong = Stopwatch.Frequency / 20;
+
+    // At the debug level, the still spells of the load now showing: how many and the longest, and the collections' pause.
+    private int _stillOver33, _stillOver50, _stillCount;
+    private long _stillLongest;
+    private TimeSpan _pauseSeen;
+    private double _stillPauseMs;
+    private int _gen0Load, _gen1Load, _gen2Load;
+    // At the debug level, the time the load's loading frames took themselves (drawing and showing).
+    private long _loadingFrameTicks;
+    private int _gen2Still;
 
     /// <summary>A frame has just been shown (the loop's <paramref name="number"/>th, or 0): at the debug level, a line when the window stood still long before it.</summary>
     private void StoodStill(string frame, int number = 0)
     {
         long now = Stopwatch.GetTimestamp();
         long still = now - _lastShown;
-        if (_lastShown != 0 && still > StillNote && Log.DebugLevel)
-            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: stood still {0:F0} ms before {1}{2}", still * 1000.0 / Stopwatch.Frequency,
-                frame, number > 0 ? " " + number.ToString(CultureInfo.InvariantCulture) : ""));
+        if (Log.DebugLevel) NoteStill(frame, number, still);
         _lastShown = now;
+    }
+
+    private void NoteStill(string frame, int number, long still)
+    {
+        TimeSpan pause = GC.GetTotalPauseDuration();
+        int gen2 = GC.CollectionCount(2);
+        if (_lastShown != 0 && still > StillNote)
+        {
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: stood still {0:F0} ms before {1}{2} (collections' pause {3:F0} ms, full {4})",
+                still * 1000.0 / Stopwatch.Frequency, frame, number > 0 ? " " + number.ToString(CultureInfo.InvariantCulture) : "",
+                (pause - _pauseSeen).TotalMilliseconds, gen2 - _gen2Still));
+        }
+        if (_lastShown != 0) _stillPauseMs += (pause - _pauseSeen).TotalMilliseconds;
+        _pauseSeen = pause;
+        _gen2Still = gen2;
+        bool loading = number == 0 || SceneManager.LoadCount != _shownLoad;
+        if (!loading || _lastShown == 0) return;
+        _stillCount++;
+        if (still > StillNote) _stillOver33++;
+        if (still > StillLong) _stillOver50++;
+        if (still > _stillLongest) _stillLongest = still;
+        if (number == 0) return;
+        // The first frame of a scene that loaded: the summary of its loading frames.
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1);
+        Log.Debug(string.Format(CultureInfo.InvariantCulture,
+            "Window: the load showed {0} frames; longest still spell {1:F0} ms, {2} over 50 ms, {3} over 33 ms; the loading frames took {4:F0} ms, the collections paused {5:F0} ms ({6}/{7}/{8})",
+            _stillCount, _stillLongest * 1000.0 / Stopwatch.Frequency, _stillOver50, _stillOver33, _loadingFrameTicks * 1000.0 / Stopwatch.Frequency,
+            _stillPauseMs, g0 - _gen0Load, g1 - _gen1Load, gen2 - _gen2Load));
+        _stillCount = _stillOver33 = _stillOver50 = 0;
+        _stillPauseMs = 0;
+        _loadingFrameTicks = 0;
+        (_gen0Load, _gen1Load, _gen2Load) = (g0, g1, gen2);
+        _stillLongest = 0;
     }
 }

@@ -321,11 +321,13 @@ public sealed partial class WindowHost
         _drawing = true;
         try
         {
+            long begun = System.Diagnostics.Stopwatch.GetTimestamp();
             RL.BeginDrawing();
             DrawLoadingScreen(fraction);
             _input?.Sample(); // the poll in EndDrawing would drop the keys, text and wheel that came in since the last one
             Gfx.EndShapes();
             RL.EndDrawing();
+            _loadingFrameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - begun;
             StoodStill("a loading frame");
             CollectYoungAfterLoadingFrame();
             if (RL.WindowShouldClose()) _quit = true; // a close asked for while a scene builds stands until the loop sees it
@@ -438,6 +440,7 @@ public sealed partial class WindowHost
             _drawing = false;
             _loadingShown = 0f;
             _shownLoad = SceneManager.LoadCount;
+            SceneManager.FirstFrameShown();
             if (frame == 1)
             {
                 StartupTimes.Mark("first frame");

@@ -268,6 +268,8 @@ public class LevelSetup : Component
             int n = 0;
             foreach (var lu in level.units)
             {
+                // A crowd of thousands takes a good part of a second: the loading screen goes on meanwhile.
+                if ((n & 63) == 63) SceneManager.ReportBuild(1f);
                 if (lu.tile >= tiles.Count || !tiles[lu.tile].IsAlive()) continue;
                 var tile = tiles[lu.tile];
                 var obj = UnitFromTemplate(lu, tile) ?? new GameObject("Unit" + n);

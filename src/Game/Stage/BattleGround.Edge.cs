@@ -23,8 +23,10 @@ public static partial class BattleGround
         int n = corners.Length;
         var all = new HashSet<(int, int)>();
         var occupied = new HashSet<(int, int)>();
+        int walked = 0;
         foreach (var t in tiles)
         {
+            if ((++walked & 4095) == 0) SceneManager.ReportBuild(1f);
             if (!t.IsAlive()) continue;
             all.Add(Key(t.pos, size));
             if (t.walkable || t.obstacle.IsAlive()) occupied.Add(Key(t.pos, size));
@@ -40,8 +42,10 @@ public static partial class BattleGround
         var bend = new Dictionary<(int, int), Vector3>();
         (int, int) Fine(Vector3 p) => ((int)MathF.Round(p.X / size * 16f), (int)MathF.Round(p.Z / size * 16f));
         float rimY = layout.BaseY - CellLift - BevelDrop;
+        // A large field's outline takes tens of milliseconds: the loading screen goes on meanwhile.
         foreach (var t in tiles)
         {
+            if ((++walked & 1023) == 0) SceneManager.ReportBuild(1f);
             if (!t.IsAlive() || !occupied.Contains(Key(t.pos, size))) continue;
             var c = new Vector3(t.pos.X, rimY, t.pos.Z);
             for (int j = 0; j < n; j++)
@@ -65,6 +69,7 @@ public static partial class BattleGround
         var ids = new int[points * 3];
         foreach (var s in sides)
         {
+            if ((++walked & 255) == 0) SceneManager.ReportBuild(1f);
             var mid = (s.A + s.B) * 0.5f;
             var (kit, twin) = into(mid);
             uint h = MeshKit.Hash((uint)Fine(mid).Item1 * 73856093u ^ (uint)Fine(mid).Item2 * 19349663u);

@@ -373,9 +373,10 @@ public static partial class BattleGround
     {
         int n = corners.Length;
         var up = Vector3.UnitY;
-        var top = new Vector3[n];
-        var rim = new Vector3[n];
-        var topColour = new Color[n];
+        // A large field lays tens of thousands of cells: their corners go into arrays kept for the next cell.
+        var scratch = _cellScratch;
+        if (scratch == null || scratch.Top.Length != n) _cellScratch = scratch = new CellScratch(n);
+        var (top, rim, topColour, ids) = (scratch.Top, scratch.Rim, scratch.Colour, scratch.Ids);
         for (int j = 0; j < n; j++)
         {
             top[j] = centre + corners[j] * radius * TopInset;
@@ -389,7 +390,6 @@ public static partial class BattleGround
         // Upland grass is thin: bare stone shows through in the middle of some cells.
         if (kind == CellKind.Grass && Look.Place == FieldPlace.Mountain && h % 5u == 1u) middle = MeshKit.Lerp(middle, Stone, 0.6f);
         int c0 = kit.Vertex(centre, up, middle);
-        var ids = new int[n];
         for (int j = 0; j < n; j++) ids[j] = kit.Vertex(top[j], up, topColour[j]);
         for (int j = 0; j < n; j++) kit.Tri(c0, ids[j], ids[(j + 1) % n]);
         if (kind == CellKind.Flagstone) Joints(kit, centre, corners, radius * TopInset, topColour[0]);
@@ -407,6 +407,15 @@ public static partial class BattleGround
         // so a side there was hidden from every view and only cost its triangles.
         if (light != null) LightCell(light, centre, corners, radius, top, rim, topColour, middle, kind, h);
     }
+
+    private sealed class CellScratch(int n)
+    {
+        public readonly Vector3[] Top = new Vector3[n], Rim = new Vector3[n];
+        public readonly Color[] Colour = new Color[n];
+        public readonly int[] Ids = new int[n];
+    }
+
+    [ThreadStatic] private static CellScratch? _cellScratch;
 
     /// <summary>A flagstone cell's joints: two dark lines across its top.</summary>
     private static void Joints(MeshKit kit, Vector3 centre, Vector3[] corners, float r, Color stone)

@@ -61,16 +61,19 @@ public static partial class World
         if (_staging.IsDestroyed) _staging = GameObject.CreateTemplate("[staging]");
 
         BeginBatch();
+        // The maps of a copy are kept for the next one (a large field copies tens of thousands of
+        // templates, and their maps were a good part of its garbage); a copy made while one is under way gets its own.
+        var cloner = _idleCloner ?? new Cloner();
+        _idleCloner = null;
         try
         {
-            var objMap = new Dictionary<GameObject, GameObject>(ReferenceEqualityComparer.Instance);
-            var compMap = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
-            var pairs = new List<(Component Src, Component Dst)>();
+            var (objMap, compMap, pairs) = (cloner.Objects, cloner.Components, cloner.Pairs);
             GameObject copy = CloneNode(template!, _staging.Transform, objMap, compMap, pairs);
             copy.SetActiveRaw(template!.ActiveSelf);
 
-            var cloner = new Cloner(objMap, compMap);
             foreach (var (src, dst) in pairs) cloner.CopyFields(src, dst);
+            cloner.Clear();
+            _idleCloner = cloner;
 
             if (keepPose)
             {
@@ -121,10 +124,39 @@ public static partial class World
         return dst;
     }
 
-    /// <summary>Field-by-field copier with the remapping rules of Instantiate.</summary>
-    private sealed class Cloner(Dictionary<GameObject, GameObject> objMap, Dictionary<Component, Component> compMap)
+    [ThreadStatic] private static Cloner? _idleCloner;
+
+    /// <summary>Field-by-field copier with the remapping rules of Instantiate, and the maps of the copy it makes.</summary>
+    private sealed class Cloner
     {
+        public readonly Dictionary<GameObject, GameObject> Objects = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<Component, Component> Components = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Src, Component Dst)> Pairs = new();
         private readonly Dictionary<object, object> _plain = new(ReferenceEqualityComparer.Instance);
+
+        // A copy as large as this keeps its maps no longer: they would hold on to its size.
+        private const int KeptEntries = 256;
+
+        /// <summary>Lets go of the copy made (its objects stay referenced by nothing here).</summary>
+        public void Clear()
+        {
+            if (Components.Count > KeptEntries || _plain.Count > KeptEntries)
+            {
+                Objects.Clear();
+                Objects.TrimExcess();
+                Components.Clear();
+                Components.TrimExcess();
+                _plain.Clear();
+                _plain.TrimExcess();
+                Pairs.Clear();
+                Pairs.TrimExcess();
+                return;
+            }
+            Objects.Clear();
+            Components.Clear();
+            Pairs.Clear();
+            _plain.Clear();
+        }
 
         public void CopyFields(Component src, Component dst)
         {
@@ -147,8 +179,8 @@ public static partial class World
             {
                 case null: return null;
                 case string: return v;
-                case GameObject g: return objMap.TryGetValue(g, out var ng) ? ng : g;
-                case Component c: return compMap.TryGetValue(c, out var nc) ? nc : c;
+                case GameObject g: return Objects.TryGetValue(g, out var ng) ? ng : g;
+                case Component c: return Components.TryGetValue(c, out var nc) ? nc : c;
                 case Delegate: return v;
                 case Type: return v;
             }

@@ -146,6 +146,7 @@ public static class SceneManager
         }
         World.BeginBatch();
         _building = name;
+        _awaitingFirstFrame = true;
         _woken = false;
         try
         {
@@ -184,12 +185,13 @@ public static class SceneManager
     private static long _lastPump;
 
     /// <summary>
-    /// Pump calls closer together than this are dropped (25 loading frames a second). The interval runs
+    /// Pump calls closer together than this are dropped (35 loading frames a second). The interval runs
     /// from the start of the last pump, so the window repaints that often whatever a loading frame costs;
     /// a slow one still leaves the build half an interval of work before the next. The room left up to
-    /// 60 ms takes the stretch between two calls of a loop and a young collection.
+    /// 33 ms (a frame at 30 a second) takes the stretch between two calls of a loop; at 25 a second
+    /// nearly every loading frame came later than that.
     /// </summary>
-    private static readonly long PumpInterval = System.Diagnostics.Stopwatch.Frequency / 25;
+    private static readonly long PumpInterval = System.Diagnostics.Stopwatch.Frequency / 35;
 
     /// <summary>
     /// Called now and then by long loops of a build with their fraction done (0 to 1); cheap enough to
@@ -207,6 +209,18 @@ public static class SceneManager
         if (end - now > PumpInterval / 2) _lastPump = end - PumpInterval / 2;
         return true;
     }
+
+    /// <summary>
+    /// True from a scene's build until the host (one with a loading screen, see <see cref="BuildPump"/>)
+    /// says its first frame has shown (<see cref="FirstFrameShown"/>): long passes of the world over the
+    /// new scene then let loading frames come between their steps. Never headless.
+    /// </summary>
+    public static bool AwaitingFirstFrame => _awaitingFirstFrame && BuildPump != null;
+
+    private static bool _awaitingFirstFrame;
+
+    /// <summary>Called by the host once the scene's first ordinary frame is shown.</summary>
+    public static void FirstFrameShown() => _awaitingFirstFrame = false;
 
     /// <summary>True while a scene's builder runs (the scene manager is inside its load).</summary>
     public static bool IsBuilding => _building != null;
@@ -266,6 +280,7 @@ public static class SceneManager
         FallbackScene = "";
         _building = null;
         _woken = false;
+        _awaitingFirstFrame = false;
         Ahead.Clear();
         SceneLoaded = null;
         SceneBuilding = null;

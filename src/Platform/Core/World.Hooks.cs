@@ -219,8 +219,12 @@ public static partial class World
         int n = list.Count, version = list.Version, w = 0;
         var items = list.Items;
         var ids = list.Ids;
+        // A crowded scene's first passes (10,000 units' first updates take a tenth of a second) run
+        // behind the loading screen, which goes on drawing between their slices; a steady frame only reads the flag.
+        bool report = SceneManager.AwaitingFirstFrame;
         for (int i = 0; i < n; i++)
         {
+            if (report && (i & 63) == 63) SceneManager.ReportBuild(1f);
             var c = items[i];
             if (c.Resting || c.Destroyed)
             {

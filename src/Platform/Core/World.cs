@@ -250,7 +250,9 @@ public static partial class World
         RunHooks(late: false);
         SceneManager.ReportBuild(1f);
         RunRoutines();
+        if (SceneManager.AwaitingFirstFrame) SceneManager.ReportBuild(1f);
         RunHooks(late: true);
+        if (SceneManager.AwaitingFirstFrame) SceneManager.ReportBuild(1f);
         Gui.RunPass();
         RunDestruction();
     }

@@ -102,6 +102,21 @@ public class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_maps_only_its_own_template_even_right_after_copying_the_template_it_points_into()
+    {
+        var (first, _, firstChild) = MakeTemplate(new GameObject("world"), new TestAsset());
+        // A second template whose holder points at the first template's head: not in its own tree, so shared.
+        var second = GameObject.CreateTemplate("banner");
+        second.AddComponent<Holder>().outside = firstChild;
+
+        var firstCopy = World.Instantiate(first)!;
+        var secondCopy = World.Instantiate(second)!;
+
+        Assert.Same(firstChild, secondCopy.GetComponent<Holder>()!.outside);
+        Assert.NotSame(firstCopy.Transform.Find("Head")!.GameObject, secondCopy.GetComponent<Holder>()!.outside);
+    }
+
+    [Fact]
     public void Copy_wakes_after_all_fields_are_set_and_code_after_instantiate_runs_before_start()
     {
         var (t, _, _) = MakeTemplate(new GameObject("world"), new TestAsset());

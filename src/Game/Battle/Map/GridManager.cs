@@ -449,6 +449,8 @@ public partial class GridManager : Component
         pool[0] = indicatorHostile;
         for (int i = 1; i < pool.Length; i++)
         {
+            // One a unit: a crowd's pool takes a tenth of a second, with loading frames between.
+            if ((i & 255) == 255) SceneManager.ReportBuild(1f);
             var copy = Instantiate(indicatorHostile.GameObject);
             if (copy == null) return;
             copy.Transform.SetParent(indicatorHostile.Parent, false);
@@ -458,7 +460,11 @@ public partial class GridManager : Component
         // Scaled once each, after copying, so the copies are not scaled twice.
         if (loaded)
         {
-            foreach (var t in pool) ScaleParticles(t, sizeFactor);
+            for (int i = 0; i < pool.Length; i++)
+            {
+                if ((i & 1023) == 1023) SceneManager.ReportBuild(1f);
+                ScaleParticles(pool[i], sizeFactor);
+            }
         }
         indicatorH = pool;
     }

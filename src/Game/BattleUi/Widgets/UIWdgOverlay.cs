@@ -340,8 +340,11 @@ public partial class UIWdgOverlay : Component
         // one reads as one the party cannot see. Only a crowd leaves off the bars of its far ranks.
         bool crowd = unitOverlays.Count > CrowdOver;
         _inViewNext.Clear();
+        // A crowd's first walk (10,000 overlays) comes behind the loading screen: it goes on between its slices.
+        bool report = SceneManager.AwaitingFirstFrame;
         for (int i = 0; i < walk.Count; i++)
         {
+            if (report && (i & 255) == 255) SceneManager.ReportBuild(1f);
             var o = walk[i];
             var unit = o.unit;
             if (!unit.IsAlive() || !o.rootObj.IsAlive()) continue;
