@@ -143,6 +143,25 @@ public sealed class BannerAndLogPlaceTests : IDisposable
         Assert.True(stripe.X >= 0f && stripe.XMax <= Screen.Width && stripe.Y >= 0f && stripe.YMax <= Screen.Height, "the banner left the window: " + stripe);
     }
 
+    [Fact]
+    public void A_standing_banner_still_gives_way_to_a_unit_that_comes_under_it()
+    {
+        var ui = Open("C1Q1R1", 1280, 720);
+        _host.RunGameSeconds(2.5f);
+        Assert.True(_host.RunUntil(() => !ui.BannerShown, 30 * 10));
+        ui.ShowOutcomeBanner(true);
+        _host.RunGameSeconds(UIWdg.BannerSlideOut + 0.5f); // slid in and standing: its spot is kept from frame to frame
+        Assert.True(ui.BannerShown);
+        var stood = Stripe(ui);
+        AssertCoversNoUnit("the banner", stood);
+        var foe = UnitControl.GetAllUnit().First(u => !GameControlTB.IsPlayerFaction(u.factionID) && u.HP > 0 && u.IsVisibleToPlayer());
+        StandUnder(foe, stood.X + stood.Width / 2f, stood.YMax + 20f);
+        _host.Step(2);
+        var moved = Stripe(ui);
+        Assert.NotEqual(stood, moved);
+        AssertCoversNoUnit("the banner after a unit came under it", moved);
+    }
+
     private static Widget LogPanel(UIWdg ui) => ui.activityLogLbl1!.Transform.Parent!.GetComponent<Widget>()!;
 
     // The log lies on no unit and no tile of the board, or shows faint where its first line must.

@@ -94,22 +94,59 @@ public sealed class TurnBannerPlace : Component
         var cam = Camera.Main;
         if (cam == null) return at;
         float k = InterfaceScale();
-        _points.Clear();
         var view = cam.Projection();
         var units = UnitControl.GetAllUnit();
-        for (int i = 0; i < units.Count; i++)
-        {
-            var u = units[i];
-            if (u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()) PanelPlacement.AddPoints(_points, view, k, u);
-        }
-        var size = Size;
-        if (!PanelPlacement.Covers(at, size, _points)) return at;
         var half = new Vector2(Screen.Width, Screen.Height) / (2f * k);
         var band = BandCentre();
-        var area = new PanelPlacement.Area(new Vector2(-half.X + Margin, -half.Y + BottomClear), new Vector2(half.X - RightClear, band.Y + Height / 2f));
+        var size = Size;
         _keepOut.Clear();
         _keepOut.AddRange(PanelPlacement.HelpBox());
         if (ui!.LogBox() is PanelPlacement.Area log) _keepOut.Add(log);
-        return PanelPlacement.Place(band, size, area, _points, Array.Empty<Vector2>(), _keepOut);
+        // A still view over units that have not moved gives the spot it gave last frame: a crowd's
+        // thousands of points are not taken and searched again every frame the banner stands.
+        int counted = 0;
+        for (int i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            if (u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()) counted++;
+        }
+        var asked = (at, size, band, k, Screen.Width, Screen.Height, counted);
+        if (_placedView is { } was && was.Same(view) && asked == _placedFor && Transform.WatchedMoved == _placedMoves
+            && _roster.Same(units) && SameKeepOut()) return _placed;
+
+        _points.Clear();
+        for (int i = 0; i < units.Count; i++)
+        {
+            var u = units[i];
+            if (!u.IsAlive()) continue;
+            _ = u.Transform.WatchedStamp; // from now on its moves are counted
+            if (u.HP > 0 && u.IsVisibleToPlayer()) PanelPlacement.AddPoints(_points, view, k, u);
+        }
+        var placed = at;
+        if (PanelPlacement.Covers(at, size, _points))
+        {
+            var area = new PanelPlacement.Area(new Vector2(-half.X + Margin, -half.Y + BottomClear), new Vector2(half.X - RightClear, band.Y + Height / 2f));
+            placed = PanelPlacement.Place(band, size, area, _points, Array.Empty<Vector2>(), _keepOut);
+        }
+        _roster.Same(units);
+        (_placedView, _placedFor, _placedMoves, _placed) = (view, asked, Transform.WatchedMoved, placed);
+        _keptOut.Clear();
+        _keptOut.AddRange(_keepOut);
+        return placed;
     }
+
+    private bool SameKeepOut()
+    {
+        if (_keptOut.Count != _keepOut.Count) return false;
+        for (int i = 0; i < _keepOut.Count; i++)
+            if (!_keptOut[i].Equals(_keepOut[i])) return false;
+        return true;
+    }
+
+    private ScreenProjection? _placedView;
+    private (Vector2, Vector2, Vector2, float, int, int, int) _placedFor;
+    private int _placedMoves;
+    private Vector2 _placed;
+    private readonly Hexmarch.Game.Shared.ListEcho<Hexmarch.Game.Battle.Units.UnitTB> _roster = new();
+    private readonly List<PanelPlacement.Area> _keptOut = new();
 }
