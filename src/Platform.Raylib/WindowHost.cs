@@ -453,7 +453,7 @@ public sealed partial class WindowHost
                 double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 // The next frame's step counts as a step, the rest of the wait for the picture as presenting.
-                FrameTimes.AddPhases(Ms(frameStart, stepped) + aheadSeconds * 1000.0, Ms(stepped, drawn), Ms(drawn, built), Ms(built, now) - aheadSeconds * 1000.0);
+                FrameTimes.AddPhases(Ms(frameStart, stepped) + aheadSeconds * 1000.0, Ms(stepped, drawn), Ms(drawn, built), Ms(built, now) - aheadSeconds * 1000.0, ahead);
                 FrameTimes.AddWork(scene.DrawCalls, scene.Triangles + OverlayTriangles.Take(), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
                 if (Log.DebugLevel) NoteSlowFrame(frame, worked * 1000.0, Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, now));
