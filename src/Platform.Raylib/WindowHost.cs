@@ -423,7 +423,12 @@ public sealed partial class WindowHost
                 Gfx.DrawRenderBatchActive();
                 GlRenderer.Flush();
                 StepWorld(options, input);
-                try { _widgets?.BuildFrame(); }
+                try
+                {
+                    _widgets?.BuildFrame();
+                    // And the pictures of its new texts: made here, they cost the next frame only their upload.
+                    _widgets?.PrepareTextsAhead(FrameWidth(), FrameHeight());
+                }
                 catch (Exception e)
                 {
                     if (++renderErrors <= 3) Log.Write("Error - laying out the interface failed: " + e.GetType().Name + ": " + e.Message);
