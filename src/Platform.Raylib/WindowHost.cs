@@ -428,6 +428,7 @@ public sealed partial class WindowHost
                     _widgets?.BuildFrame();
                     // And the pictures of its new texts: made here, they cost the next frame only their upload.
                     _widgets?.PrepareTextsAhead(FrameWidth(), FrameHeight());
+                    _gui?.PrepareTextsAhead();
                 }
                 catch (Exception e)
                 {
