@@ -102,10 +102,19 @@ public sealed class FrameTimes
     public string SlowSummary() =>
         string.Format(CultureInfo.InvariantCulture, "Slow frames: {0} of {1} over {2:F0} ms from the first (longest {3:F1} ms)", _slow, _counted, SlowMs, _longest);
 
-    /// <summary>Where the last frame's time went (same warm-up as <see cref="Add"/>, which must come after).</summary>
-    public void AddPhases(double world, double scene, double ui, double present)
+    // Frames whose next step ran while they were being rasterised, out of those with phases.
+    private int _steppedAhead, _phased;
+
+    /// <summary>
+    /// Where the last frame's time went (same warm-up as <see cref="Add"/>, which must come after);
+    /// <paramref name="steppedAhead"/>: the next frame's step and layout ran while this one was rasterised,
+    /// so they took none of the frame's time unless they outlasted the rasterising.
+    /// </summary>
+    public void AddPhases(double world, double scene, double ui, double present, bool steppedAhead = false)
     {
         if (_seen < WarmUpFrames) return;
+        _phased++;
+        if (steppedAhead) _steppedAhead++;
         _phases[0].Add(world);
         _phases[1].Add(scene);
         _phases[2].Add(ui);
@@ -121,7 +130,7 @@ public sealed class FrameTimes
         _allocated.Add(allocatedBytes);
     }
 
-    /// <summary>"Frame phases (median ms): input and world 1.2, scene 6.0, interface 2.1, present 3.3".</summary>
+    /// <summary>"Frame phases (median ms): input and world 1.2, scene 6.0, interface 2.1, present 3.3; next step while drawn in 97 % of frames".</summary>
     public string PhaseSummary()
     {
         var parts = new List<string>();
@@ -130,7 +139,10 @@ public sealed class FrameTimes
             if (_phases[i].Count == 0) continue;
             parts.Add(PhaseNames[i] + " " + _phases[i].Percentile(50).ToString("F1", CultureInfo.InvariantCulture));
         }
-        return "Frame phases (median ms): " + string.Join(", ", parts);
+        string ahead = _steppedAhead > 0
+            ? string.Format(CultureInfo.InvariantCulture, "; next step while drawn in {0:F0} % of frames", 100.0 * _steppedAhead / _phased)
+            : "";
+        return "Frame phases (median ms): " + string.Join(", ", parts) + ahead;
     }
 
     /// <summary>"Frame work (median): 12 draw calls, 3400 triangles; allocated 0 B per frame (0.0 mean)".</summary>

@@ -191,6 +191,34 @@ internal sealed class GuiRenderer(FontSet fonts)
         }
     }
 
+    /// <summary>
+    /// Makes the pictures of the texts the last pass will draw, as <see cref="DrawText"/> asks for them,
+    /// while the renderer still works on the frame before: the frame's draw then finds them made.
+    /// </summary>
+    public void PrepareTextsAhead()
+    {
+        var commands = Gui.LastFrame.Commands;
+        float k = Gui.Scale > 0f ? Gui.Scale : 1f;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Text.Length == 0 || c.Kind is not (GuiCommandKind.Box or GuiCommandKind.Label or GuiCommandKind.Button)) continue;
+            var colour = c.TextColor * c.Color;
+            if (colour.A <= 0f) continue;
+            // The lines only: a pressed button's text moves down a pixel, the same pictures.
+            var lines = c.LayoutText();
+            // A button's text is drawn from a scratch command that carries no outline.
+            bool outlined = c.Kind != GuiCommandKind.Button && c.Outline is Color ring && (ring * c.Color).A > 0f;
+            var edge = outlined ? c.Outline!.Value * c.Color : Color.Clear;
+            int width = outlined ? (c.FontSize >= 20 ? 2 : 1) : 0;
+            for (int li = 0; li < lines.Count; li++)
+            {
+                if (lines[li].Text.Length == 0) continue;
+                fonts.Outlined.Prepare(lines[li].Text, c.FontSize * k, colour, edge, OutlineShape.Square, width, c.Bold ? 1 : 0);
+            }
+        }
+    }
+
     private void DrawTexture(GuiRect r, Asset? texture, Color tint)
     {
         if (texture == null || r.IsEmpty) return;

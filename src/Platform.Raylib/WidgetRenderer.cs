@@ -144,12 +144,8 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
                     }
                     if (pass == 0)
                     {
-                        var face = fonts.Face(drawn.Face);
+                        var face = PrepareText(drawn);
                         _ink ??= face;
-                        if (Outline(drawn, out int width, out int bold))
-                            face.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, drawn.Edge, OutlineShape.Round, width, bold);
-                        else if (Plain(drawn, out bold))
-                            face.Outlined.Prepare(drawn.Text!, drawn.FontSize, drawn.Color, Color.Clear, OutlineShape.Round, 0, bold);
                         continue;
                     }
                     SetClip(drawn.Clip);
@@ -166,6 +162,52 @@ internal sealed class WidgetRenderer(FontSet fonts) : IWidgetRenderer
     }
 
     private static Color Darker(Color c, float keep) => new(c.R * keep, c.G * keep, c.B * keep, c.A);
+
+    /// <summary>Makes the picture a text item is drawn from, in the colours it is drawn in; answers its face.</summary>
+    private FontSet PrepareText(in WidgetDrawItem item)
+    {
+        var face = fonts.Face(item.Face);
+        if (Outline(item, out int width, out int bold))
+            face.Outlined.Prepare(item.Text!, item.FontSize, item.Color, item.Edge, OutlineShape.Round, width, bold);
+        else if (Plain(item, out bold))
+            face.Outlined.Prepare(item.Text!, item.FontSize, item.Color, Color.Clear, OutlineShape.Round, 0, bold);
+        return face;
+    }
+
+    // What the shades leave of each item's colour, worked out ahead of the frame (see PrepareTextsAhead).
+    private readonly List<float> _aheadKeep = new();
+
+    /// <summary>
+    /// Makes the pictures of the texts new in the frame laid out by <see cref="BuildFrame"/>, in the
+    /// colours its draw will give them (under a screen's backdrop, or darkened by the shades over them),
+    /// while the renderer still works on the frame before: its draw then finds them made and only sends
+    /// them up. A window resized in between leaves the draw to make what differs.
+    /// </summary>
+    public void PrepareTextsAhead(int width, int height)
+    {
+        if (!_built) return;
+        var items = _list.Items;
+        int first = LastBackdrop(items, width, height) + 1;
+        // As the frame goes: a screen's backdrop hides the scene and leaves the texts unshaded.
+        bool shaded = first == 0;
+        if (shaded) WidgetCover.Shades(items, width, height, _aheadKeep);
+        for (int i = first; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.Kind != WidgetDrawKind.Text) continue;
+            float keep = shaded ? _aheadKeep[i] : 1f;
+            if (keep >= 1f)
+            {
+                PrepareText(item);
+                continue;
+            }
+            var drawn = item;
+            drawn.Color = Darker(item.Color, keep);
+            drawn.Edge = Darker(item.Edge, keep);
+            PrepareText(drawn);
+        }
+        _aheadKeep.Clear();
+    }
 
     private void SetClip(GuiRect clip)
     {

@@ -425,7 +425,13 @@ public sealed partial class WindowHost
                 Gfx.DrawRenderBatchActive();
                 GlRenderer.Flush();
                 StepWorld(options, input);
-                try { _widgets?.BuildFrame(); }
+                try
+                {
+                    _widgets?.BuildFrame();
+                    // And the pictures of its new texts: made here, they cost the next frame only their upload.
+                    _widgets?.PrepareTextsAhead(FrameWidth(), FrameHeight());
+                    _gui?.PrepareTextsAhead();
+                }
                 catch (Exception e)
                 {
                     if (++renderErrors <= 3) Log.Write("Error - laying out the interface failed: " + e.GetType().Name + ": " + e.Message);
@@ -456,7 +462,7 @@ public sealed partial class WindowHost
                 double Ms(long from, long to) => (to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 // The next frame's step counts as a step, the rest of the wait for the picture as presenting.
-                FrameTimes.AddPhases(Ms(frameStart, stepped) + aheadSeconds * 1000.0, Ms(stepped, drawn), Ms(drawn, built), Ms(built, now) - aheadSeconds * 1000.0);
+                FrameTimes.AddPhases(Ms(frameStart, stepped) + aheadSeconds * 1000.0, Ms(stepped, drawn), Ms(drawn, built), Ms(built, now) - aheadSeconds * 1000.0, ahead);
                 FrameTimes.AddWork(scene.DrawCalls, scene.Triangles + OverlayTriangles.Take(), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
                 if (Log.DebugLevel) NoteSlowFrame(frame, worked * 1000.0, Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, now));
