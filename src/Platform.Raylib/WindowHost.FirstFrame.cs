@@ -279,6 +279,28 @@ public sealed partial class WindowHost
         _gen2Seen = g2;
     }
 
+    // A scene's first frames' times, kept for one debug line: the frame that ended its build, then the next ones.
+    private readonly double[] _firstFrames = new double[1 + FrameTimes.WarmUpFrames];
+    private int _firstFramesLoad = -1, _firstFramesCount;
+
+    /// <summary>At the debug level: one line with the times of a scene's first frames, once they are all drawn.</summary>
+    private void NoteFirstFrames(double ms)
+    {
+        if (SceneManager.IsLoading) return;
+        if (SceneManager.LoadCount != _firstFramesLoad)
+        {
+            _firstFramesLoad = SceneManager.LoadCount;
+            _firstFramesCount = 0;
+        }
+        if (_firstFramesCount >= _firstFrames.Length) return;
+        _firstFrames[_firstFramesCount++] = ms;
+        if (_firstFramesCount < _firstFrames.Length) return;
+        var next = new string[_firstFrames.Length - 1];
+        for (int i = 1; i < _firstFrames.Length; i++) next[i - 1] = _firstFrames[i].ToString("F1", CultureInfo.InvariantCulture);
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: {0}'s first frames took {1} ms, after {2:F0} ms for the frame that ended its build",
+            SceneManager.ActiveSceneName, string.Join(" ", next), _firstFrames[0]));
+    }
+
     // When the window last showed a frame, and the shortest still spell worth a debug line.
     private long _lastShown;
     private static readonly long StillNote = Stopwatch.Frequency / 20;
