@@ -162,6 +162,7 @@ public sealed partial class WindowHost
             {
                 onOpened?.Invoke();
                 StartupTimes.Mark("first scene");
+                CompilerThread.Lower();
                 exitCode = Loop(options, input, scene, overlays);
             }
             finally
