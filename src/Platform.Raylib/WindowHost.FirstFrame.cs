@@ -89,8 +89,6 @@ public sealed partial class WindowHost
         MemoryMark("portraits");
         CollectBuildHeap();
         MemoryMark("collected");
-        // The compiler's second pass over what the first frames run comes about half a second in.
-        CompilerThread.Lower();
         FrameTimes.CountSlowAfterNext();
         LoadingFrame(1f);
     }

@@ -162,7 +162,6 @@ public sealed partial class WindowHost
             {
                 onOpened?.Invoke();
                 StartupTimes.Mark("first scene");
-                CompilerThread.Lower();
                 exitCode = Loop(options, input, scene, overlays);
             }
             finally
