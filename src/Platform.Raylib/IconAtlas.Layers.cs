@@ -93,6 +93,7 @@ internal sealed partial class IconAtlas
     {
         if (!_loaded || painted.Done) return;
         painted.Done = true;
+        FreeBandChain();
         LetGoPaintBuffers();
     }
 
@@ -104,18 +105,52 @@ internal sealed partial class IconAtlas
         HeapTidy.LetGo();
     }
 
-    /// <summary>Sends up each cell painted from a layer into the atlas and into the band's smaller levels, made again once.</summary>
+    /// <summary>
+    /// Sends up each cell painted from a layer into the atlas and into the band, with the band's smaller
+    /// levels worked out again around the cell on the processor. Without the band's levels kept (or the
+    /// call to send a level up) the driver makes them all again, once for the lot.
+    /// </summary>
     private unsafe void UploadCells(Painted painted, List<(int Index, byte[] Pixels)> cells)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool remake = false;
         foreach (var (index, pixels) in cells)
         {
             var c = painted.Cells[index];
             fixed (byte* data = pixels)
             {
                 RL.UpdateTextureRec(_texture, new Rl.Rectangle(c.X, c.Y, c.Size, c.Size), data);
-                if (_minified.Id != 0) RL.UpdateTextureRec(_minified, new Rl.Rectangle(c.X, c.Y - _bandTop, c.Size, c.Size), data);
+                if (_minified.Id == 0) continue;
+                if (!SendBandLevels(c.X, c.Y - _bandTop, c.Size, data))
+                {
+                    RL.UpdateTextureRec(_minified, new Rl.Rectangle(c.X, c.Y - _bandTop, c.Size, c.Size), data);
+                    remake = true;
+                }
             }
         }
-        if (_minified.Id != 0 && cells.Count > 0) RL.GenTextureMipmaps(ref _minified);
+        if (remake) RL.GenTextureMipmaps(ref _minified);
+        if (Log.DebugLevel && cells.Count > 0)
+            Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Icons: {0} portrait cell(s) sent up in {1:F1} ms{2}", cells.Count,
+                System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, remake ? " (the driver made the smaller levels)" : ""));
+    }
+
+    /// <summary>One cell into the band's kept levels and up, level by level, only where it reaches; false when it cannot be.</summary>
+    private unsafe bool SendBandLevels(int x, int y, int side, byte* pixels)
+    {
+        if (_bandChain == null || !GlTextures.CanUpdateLevels || x < 0 || y < 0 || x + side > _bandWidth || y + side > _bandHeight) return false;
+        int levels = MipChain.Levels(_bandWidth, _bandHeight);
+        var chain = new Span<byte>(_bandChain, (int)MipChain.Bytes(_bandWidth, _bandHeight));
+        for (int row = 0; row < side; row++)
+            new ReadOnlySpan<byte>(pixels + row * side * 4, side * 4).CopyTo(chain.Slice(((y + row) * _bandWidth + x) * 4));
+        Span<MipChain.Area> touched = stackalloc MipChain.Area[levels];
+        if (MipChain.Redo(chain, _bandWidth, _bandHeight, new MipChain.Area(x, y, side, side), touched) == 0) return false;
+        for (int level = 0, w = _bandWidth; level < levels; level++, w = Math.Max(1, w / 2))
+        {
+            var a = touched[level];
+            if (a.IsEmpty) break;
+            byte* first = _bandChain + MipChain.Offset(_bandWidth, _bandHeight, level) + ((long)a.Y * w + a.X) * 4;
+            GlTextures.UpdateLevel(_minified.Id, level, a.X, a.Y, a.Width, a.Height, first, w);
+        }
+        return true;
     }
 }

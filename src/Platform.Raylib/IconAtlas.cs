@@ -35,6 +35,10 @@ internal sealed partial class IconAtlas : IDisposable
     // the same pixels together as the whole atlas's would; the drawn icons' rows above it never need it.
     private Rl.Texture2D _minified;
     private int _bandTop;
+    // The band's pixels and smaller levels as sent up, kept while cells are still to be painted into it:
+    // each goes up with its levels worked out again around it alone.
+    private unsafe byte* _bandChain;
+    private int _bandWidth, _bandHeight;
     private bool _loaded;
     private int _version = -1;
 
@@ -298,25 +302,32 @@ internal sealed partial class IconAtlas : IDisposable
         long bytes = MipChain.Bytes(width, height);
         if (bytes > int.MaxValue) return;
         byte* all = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
-        try
+        int levels = MipChain.Fill(new ReadOnlySpan<byte>(data, width * height * 4), width, height, new Span<byte>(all, (int)bytes));
+        if (levels > 0)
         {
-            int levels = MipChain.Fill(new ReadOnlySpan<byte>(data, width * height * 4), width, height, new Span<byte>(all, (int)bytes));
-            if (levels == 0) return;
             var image = new Rl.Image { Data = all, Width = width, Height = height, Mipmaps = levels, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
             _minified = RL.LoadTextureFromImage(image);
         }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(all);
-        }
-        if (_minified.Id == 0) return;
-        if (_minified.Mipmaps > 1)
+        if (_minified.Id != 0 && _minified.Mipmaps > 1)
         {
             Gfx.SetTextureFilter(_minified, Rl.TextureFilter.Trilinear);
+            // Kept for the cells painted later; let go once they all are (see FreeBandChain).
+            _bandChain = all;
+            _bandWidth = width;
+            _bandHeight = height;
             return;
         }
-        RL.UnloadTexture(_minified);
+        System.Runtime.InteropServices.NativeMemory.Free(all);
+        if (_minified.Id != 0) RL.UnloadTexture(_minified);
         _minified = default;
+    }
+
+    /// <summary>Lets go of the band's levels kept on the processor.</summary>
+    private unsafe void FreeBandChain()
+    {
+        if (_bandChain == null) return;
+        System.Runtime.InteropServices.NativeMemory.Free(_bandChain);
+        _bandChain = null;
     }
 
     /// <summary>The atlas's pixels read back from the texture (row 0 at the top, as uploaded); none when the driver gives none.</summary>
@@ -499,6 +510,7 @@ internal sealed partial class IconAtlas : IDisposable
         _loaded = false;
         _texture = default;
         _minified = default;
+        FreeBandChain();
         _cells.Clear();
         _unpainted.Clear();
         _wanted.Clear();

@@ -267,18 +267,50 @@ public sealed partial class WindowHost
     }
 
     private int _gen0Seen, _gen1Seen, _gen2Seen;
+    private long _jitMethodsSeen;
+    private TimeSpan _jitTimeSeen;
 
-    /// <summary>At the debug level: a line for each frame over the slow mark, with its parts and the collections it held.</summary>
+    /// <summary>At the debug level: a line for each frame over the slow mark, with its parts and the collections and compiling it held.</summary>
     private void NoteSlowFrame(int frame, double ms, double world, double scene, double ui, double present)
     {
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        // On every thread: the compiler's second pass runs on one of its own.
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         if (ms > FrameTimes.SlowMs)
             Log.Debug(string.Format(CultureInfo.InvariantCulture,
-                "Window: frame {0} took {1:F1} ms (step {2:F1}, scene {3:F1}, interface {4:F1}, present {5:F1}; collections {6}/{7}/{8})",
-                frame, ms, world, scene, ui, present, g0 - _gen0Seen, g1 - _gen1Seen, g2 - _gen2Seen));
+                "Window: frame {0} took {1:F1} ms (step {2:F1}, scene {3:F1}, interface {4:F1}, present {5:F1}; collections {6}/{7}/{8}; {9} method(s) compiled in {10:F1} ms)",
+                frame, ms, world, scene, ui, present, g0 - _gen0Seen, g1 - _gen1Seen, g2 - _gen2Seen, jitMethods - _jitMethodsSeen, (jitTime - _jitTimeSeen).TotalMilliseconds));
         _gen0Seen = g0;
         _gen1Seen = g1;
         _gen2Seen = g2;
+        _jitMethodsSeen = jitMethods;
+        _jitTimeSeen = jitTime;
+    }
+
+    // A scene's first frames' times, kept for one debug line: the frame that ended its build, then the next ones.
+    private readonly double[] _firstFrames = new double[1 + FrameTimes.WarmUpFrames];
+    private int _firstFramesLoad = -1, _firstFramesCount;
+    private (long Methods, TimeSpan Time) _firstFramesJit;
+
+    /// <summary>At the debug level: one line with the times of a scene's first frames, once they are all drawn.</summary>
+    private void NoteFirstFrames(double ms)
+    {
+        if (SceneManager.IsLoading) return;
+        if (SceneManager.LoadCount != _firstFramesLoad)
+        {
+            _firstFramesLoad = SceneManager.LoadCount;
+            _firstFramesCount = 0;
+        }
+        if (_firstFramesCount >= _firstFrames.Length) return;
+        if (_firstFramesCount == 0) _firstFramesJit = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+        _firstFrames[_firstFramesCount++] = ms;
+        if (_firstFramesCount < _firstFrames.Length) return;
+        var next = new string[_firstFrames.Length - 1];
+        for (int i = 1; i < _firstFrames.Length; i++) next[i - 1] = _firstFrames[i].ToString("F1", CultureInfo.InvariantCulture);
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: {0}'s first frames took {1} ms, after {2:F0} ms for the frame that ended its build; {3} method(s) compiled meanwhile in {4:F1} ms",
+            SceneManager.ActiveSceneName, string.Join(" ", next), _firstFrames[0], System.Runtime.JitInfo.GetCompiledMethodCount() - _firstFramesJit.Methods,
+            (System.Runtime.JitInfo.GetCompilationTime() - _firstFramesJit.Time).TotalMilliseconds));
     }
 
     // When the window last showed a frame, and the shortest still spell worth a debug line (a frame at 30 a second).

@@ -465,7 +465,11 @@ public sealed partial class WindowHost
                 FrameTimes.AddPhases(Ms(frameStart, stepped) + aheadSeconds * 1000.0, Ms(stepped, drawn), Ms(drawn, built), Ms(built, now) - aheadSeconds * 1000.0, ahead);
                 FrameTimes.AddWork(scene.DrawCalls, scene.Triangles + OverlayTriangles.Take(), GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 FrameTimes.Add(worked * 1000.0);
-                if (Log.DebugLevel) NoteSlowFrame(frame, worked * 1000.0, Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, now));
+                if (Log.DebugLevel)
+                {
+                    NoteSlowFrame(frame, worked * 1000.0, Ms(frameStart, stepped), Ms(stepped, drawn), Ms(drawn, built), Ms(built, now));
+                    NoteFirstFrames(worked * 1000.0);
+                }
             }
             if (last)
             {

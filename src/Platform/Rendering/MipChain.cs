@@ -50,12 +50,67 @@ public static class MipChain
         return levels;
     }
 
-    private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh)
+    /// <summary>A rectangle of one level's pixels.</summary>
+    public readonly record struct Area(int X, int Y, int Width, int Height)
     {
-        for (int y = 0; y < nh; y++)
+        public bool IsEmpty => Width <= 0 || Height <= 0;
+    }
+
+    /// <summary>Where a level starts in the chain, in bytes.</summary>
+    public static long Offset(int width, int height, int level)
+    {
+        long at = 0;
+        for (int i = 0, w = width, h = height; i < level; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            at += (long)w * h * 4;
+        return at;
+    }
+
+    /// <summary>
+    /// After the pixels of <paramref name="changed"/> in the picture (the chain's first level) were
+    /// replaced: works out again only what they reach in each smaller level, the same as a whole
+    /// <see cref="Fill"/> would. <paramref name="touched"/> (at least <see cref="Levels"/> long) gets the
+    /// area each level changed in, empty once the change no longer reaches one. Answers the number of
+    /// levels, or 0 when the sizes do not fit.
+    /// </summary>
+    public static int Redo(Span<byte> chain, int width, int height, Area changed, Span<Area> touched)
+    {
+        int levels = Levels(width, height);
+        if (levels == 0 || chain.Length < Bytes(width, height) || touched.Length < levels) return 0;
+        int x0 = Math.Max(0, changed.X), y0 = Math.Max(0, changed.Y);
+        int x1 = Math.Min(width, changed.X + Math.Max(0, changed.Width)), y1 = Math.Min(height, changed.Y + Math.Max(0, changed.Height));
+        var area = x1 > x0 && y1 > y0 ? new Area(x0, y0, x1 - x0, y1 - y0) : default;
+        touched[0] = area;
+        int from = 0, w = width, h = height;
+        for (int level = 1; level < levels; level++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int to = from + w * h * 4;
+            if (!area.IsEmpty)
+            {
+                // A pixel reaches the one below its two by two; one past an odd edge reaches none.
+                int ax = area.X / 2, ay = area.Y / 2;
+                int bx = Math.Min(nw, (area.X + area.Width - 1) / 2 + 1), by = Math.Min(nh, (area.Y + area.Height - 1) / 2 + 1);
+                area = bx > ax && by > ay ? new Area(ax, ay, bx - ax, by - ay) : default;
+                if (!area.IsEmpty) Halve(chain.Slice(from, w * h * 4), w, h, chain.Slice(to, nw * nh * 4), nw, area);
+            }
+            touched[level] = area;
+            from = to;
+            w = nw;
+            h = nh;
+        }
+        return levels;
+    }
+
+    private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, int nh) =>
+        Halve(src, w, h, dst, nw, new Area(0, 0, nw, nh));
+
+    // The smaller level's pixels in the area, from the level above.
+    private static void Halve(ReadOnlySpan<byte> src, int w, int h, Span<byte> dst, int nw, Area area)
+    {
+        for (int y = area.Y; y < area.Y + area.Height; y++)
         {
             int y0 = 2 * y, y1 = Math.Min(2 * y + 1, h - 1);
-            for (int x = 0; x < nw; x++)
+            for (int x = area.X; x < area.X + area.Width; x++)
             {
                 int x0 = 2 * x, x1 = Math.Min(2 * x + 1, w - 1);
                 int a = (y0 * w + x0) * 4, b = (y0 * w + x1) * 4, c = (y1 * w + x0) * 4, d = (y1 * w + x1) * 4;

@@ -67,4 +67,56 @@ public sealed class MipChainTests
         Assert.Equal(0, MipChain.Fill(picture, 4, 4, new byte[MipChain.Bytes(4, 4)])); // picture too short
         Assert.Equal(0, MipChain.Fill(picture, 0, 2, new byte[16]));
     }
+
+    // Redoing the levels over a changed area must give what filling the whole chain again gives, and
+    // every pixel that changed at a level must lie in the area it names for that level.
+    [Theory]
+    [InlineData(40, 24, 4, 8, 16, 16)] // a cell off the level's even grid
+    [InlineData(37, 21, 3, 5, 9, 7)] // odd sizes, odd corner
+    [InlineData(5, 3, 4, 0, 1, 3)] // only the odd edge: no smaller level sees it
+    [InlineData(16, 16, -4, 10, 12, 20)] // partly outside the picture
+    [InlineData(16, 8, 15, 7, 1, 1)] // the last pixel alone
+    [InlineData(1, 9, 0, 2, 1, 3)] // a single column
+    [InlineData(8, 8, 2, 2, 0, 4)] // nothing changed
+    public void Redoing_a_changed_area_matches_a_whole_fill(int w, int h, int x, int y, int aw, int ah)
+    {
+        var random = new Random(w * 31 + h);
+        var before = Picture(w, h, (_, _, _) => (byte)random.Next(256));
+        var chain = new byte[MipChain.Bytes(w, h)];
+        MipChain.Fill(before, w, h, chain);
+        var old = (byte[])chain.Clone();
+
+        var after = (byte[])before.Clone();
+        for (int py = Math.Max(0, y); py < Math.Min(h, y + ah); py++)
+            for (int px = Math.Max(0, x); px < Math.Min(w, x + aw); px++)
+                for (int k = 0; k < 4; k++) after[(py * w + px) * 4 + k] = (byte)random.Next(256);
+        after.CopyTo(chain, 0);
+        var touched = new MipChain.Area[MipChain.Levels(w, h)];
+        Assert.Equal(touched.Length, MipChain.Redo(chain, w, h, new MipChain.Area(x, y, aw, ah), touched));
+
+        var whole = new byte[chain.Length];
+        MipChain.Fill(after, w, h, whole);
+        Assert.Equal(whole, chain);
+        for (int level = 0, lw = w, lh = h; level < touched.Length; level++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            long at = MipChain.Offset(w, h, level);
+            var a = touched[level];
+            Assert.True(a.IsEmpty || (a.X >= 0 && a.Y >= 0 && a.X + a.Width <= lw && a.Y + a.Height <= lh), "level " + level + " area " + a);
+            for (int py = 0; py < lh; py++)
+                for (int px = 0; px < lw; px++)
+                {
+                    long o = at + (py * lw + px) * 4L;
+                    bool inside = !a.IsEmpty && px >= a.X && px < a.X + a.Width && py >= a.Y && py < a.Y + a.Height;
+                    if (!inside) Assert.True(old.AsSpan((int)o, 4).SequenceEqual(chain.AsSpan((int)o, 4)), "level " + level + " pixel " + px + "," + py);
+                }
+        }
+    }
+
+    [Fact]
+    public void Redo_refuses_sizes_that_do_not_fit()
+    {
+        var touched = new MipChain.Area[3];
+        Assert.Equal(0, MipChain.Redo(new byte[16], 4, 4, new MipChain.Area(0, 0, 1, 1), touched)); // chain too short
+        Assert.Equal(0, MipChain.Redo(new byte[MipChain.Bytes(4, 4)], 4, 4, new MipChain.Area(0, 0, 1, 1), new MipChain.Area[2])); // too few areas
+    }
 }
