@@ -164,11 +164,21 @@ public sealed class BattleStateReader
     public float Finite(string suffix, float fallback)
     {
         float v = GetFloat(suffix);
-        if (float.IsFinite(v) && Math.Abs(v) < 1e7f) return v;
+        if (Sane(v)) return v;
         Log.Write("Warning: the battle save holds " + v.ToString(CultureInfo.InvariantCulture) + " under \"" + Key(suffix) + "\"; using "
             + fallback.ToString(CultureInfo.InvariantCulture));
         return fallback;
     }
+
+    /// <summary>A real that is there, finite and not absurd; none otherwise, without a word (the caller says what it leaves out).</summary>
+    public float? FiniteOrNone(string suffix)
+    {
+        if (KindOf(suffix) is not (TextValueKind.Real or TextValueKind.Int)) return null;
+        float v = GetFloat(suffix);
+        return Sane(v) ? v : null;
+    }
+
+    private static bool Sane(float v) => float.IsFinite(v) && Math.Abs(v) < 1e7f;
 }
 
 /// <summary>The shape of the tile keys of the battle save; tiles are numbered in the grid's list order.</summary>

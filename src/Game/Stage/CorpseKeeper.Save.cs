@@ -188,7 +188,7 @@ public sealed partial class CorpseKeeper : IBattleStatePart
             why = "has no side";
             return null;
         }
-        if (Vector(r, a => SaveKeys.Position(b, a)) is not Vector3 at || Real(r, SaveKeys.YRotation(b)) is not float yaw
+        if (Vector(r, a => SaveKeys.Position(b, a)) is not Vector3 at || r.FiniteOrNone(SaveKeys.YRotation(b)) is not float yaw
             || Vector(r, a => SaveKeys.Tile(b, a)) is not Vector3 tile)
         {
             why = "has no place on the field";
@@ -206,7 +206,7 @@ public sealed partial class CorpseKeeper : IBattleStatePart
             string prop = r.GetString(SaveKeys.WeaponName(b, i)) ?? "";
             if (!FallenArms.Drops(prop) || Vector(r, a => SaveKeys.WeaponPosition(b, i, a)) is not Vector3 p
                 || Rotation(r, a => SaveKeys.WeaponRotation(b, i, a)) is not Quaternion q
-                || Real(r, SaveKeys.WeaponScale(b, i)) is not float s || !(s > 1e-4f && s < 100f))
+                || r.FiniteOrNone(SaveKeys.WeaponScale(b, i)) is not float s || !(s > 1e-4f && s < 100f))
             {
                 why = "has a damaged weapon " + i;
                 return null;
@@ -216,20 +216,12 @@ public sealed partial class CorpseKeeper : IBattleStatePart
         return new SavedBody(template, r.GetInt(SaveKeys.FactionID(b)), at, yaw, tile, r.GetString(SaveKeys.FallDone(b)) != "false", weapons);
     }
 
-    /// <summary>A real that is there, finite and not absurd; none otherwise.</summary>
-    private static float? Real(BattleStateReader r, string key)
-    {
-        if (r.KindOf(key) is not (TextValueKind.Real or TextValueKind.Int)) return null;
-        float v = r.GetFloat(key);
-        return float.IsFinite(v) && MathF.Abs(v) < 1e7f ? v : null;
-    }
-
     private static Vector3? Vector(BattleStateReader r, Func<char, string> key) =>
-        Real(r, key(Xyz[0])) is float x && Real(r, key(Xyz[1])) is float y && Real(r, key(Xyz[2])) is float z ? new Vector3(x, y, z) : null;
+        r.FiniteOrNone(key(Xyz[0])) is float x && r.FiniteOrNone(key(Xyz[1])) is float y && r.FiniteOrNone(key(Xyz[2])) is float z ? new Vector3(x, y, z) : null;
 
     private static Quaternion? Rotation(BattleStateReader r, Func<char, string> key)
     {
-        if (Real(r, key(Xyzw[0])) is not float x || Real(r, key(Xyzw[1])) is not float y || Real(r, key(Xyzw[2])) is not float z || Real(r, key(Xyzw[3])) is not float w) return null;
+        if (r.FiniteOrNone(key(Xyzw[0])) is not float x || r.FiniteOrNone(key(Xyzw[1])) is not float y || r.FiniteOrNone(key(Xyzw[2])) is not float z || r.FiniteOrNone(key(Xyzw[3])) is not float w) return null;
         var q = new Quaternion(x, y, z, w);
         float length = q.Length();
         return length > 0.5f && length < 2f ? Quaternion.Normalize(q) : null;
