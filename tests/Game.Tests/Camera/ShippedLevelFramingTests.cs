@@ -240,7 +240,7 @@ public sealed partial class ShippedLevelFramingTests : IDisposable
     private const string LongObjective = "Hold the ford and the mill until the relief column arrives.";
 
     [Theory]
-    [InlineData(2, 0)] // an objective long enough to take several lines
+    [InlineData(3, 0)] // an objective long enough to take several lines
     [InlineData(2, 2)] // two of them, each of several lines: set wider, the strip stays low
     public void A_strip_reaching_lower_than_usual_keeps_the_turns_framing_below_it(int winRepeats, int lossRepeats)
     {

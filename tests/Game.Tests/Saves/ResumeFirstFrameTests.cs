@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hexmarch.Platform;
 using Hexmarch.Game.Battle.Map;
 using Hexmarch.Game.Battle.Turns;
@@ -8,6 +9,7 @@ using Hexmarch.Game.Frontend;
 using Hexmarch.Game.Items;
 using Hexmarch.Game.Saves;
 using Hexmarch.Game.Shared;
+using Hexmarch.Game.Stage;
 
 namespace Hexmarch.Game.Tests.Saves;
 
@@ -21,6 +23,7 @@ public sealed class ResumeFirstFrameTests : IDisposable
     private const int Slot = 2;
     private readonly string _data = Path.Combine(Path.GetTempPath(), "hexmarch-firstframe-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost _host = new(1f / 20f);
+    private readonly (int, int) _screen = (Screen.Width, Screen.Height);
 
     public ResumeFirstFrameTests()
     {
@@ -39,6 +42,7 @@ public sealed class ResumeFirstFrameTests : IDisposable
 
     public void Dispose()
     {
+        (Screen.Width, Screen.Height) = _screen;
         _host.Dispose();
         try { Directory.Delete(_data, true); }
         catch (IOException) { }
@@ -106,5 +110,36 @@ public sealed class ResumeFirstFrameTests : IDisposable
         Assert.False(ResumeCover.Current.IsAlive());
         Assert.False(DeploymentUp());
         Assert.Equal(saved, Board());
+    }
+
+    /// <summary>
+    /// A resumed turn is framed in its first frames, while the round banner keeps the objectives strip
+    /// away: the board must keep the strip's room then as it does with the strip standing (a live turn is
+    /// framed under the strip left from the round before), or the resumed view stands closer.
+    /// </summary>
+    [Fact]
+    public void A_resumed_turn_is_framed_as_with_the_objectives_strip_standing_before_the_strip_opens()
+    {
+        (Screen.Width, Screen.Height) = (1280, 720);
+        Open(placeByHand: true);
+        Assert.True(SceneServices.Get<InGameSaveManager>()!.SaveBattleInProgress());
+        SlotKeys.MarkBattleInProgress(Battle);
+
+        SceneManager.LoadSceneNow(Battle);
+        Assert.True(_host.RunUntil(() => EquipmentManager.Find()?.itemsEquipped == true && !ResumeCover.Up, 400));
+        var ui = UIWdg.instance!;
+        var screen = SceneServices.Require<IBattleScreen>();
+        var cam = CameraControl.instance!;
+        Assert.False(ui.objectiveScreen!.ActiveInHierarchy); // not open yet: the framing happens before it
+        float earlyFoot = screen.TopHudFoot;
+        Assert.True(cam.TryBattleFrame(out var earlyPivot, out float earlyZoom));
+
+        Assert.True(_host.RunUntil(() => ui.objectiveScreen.ActiveInHierarchy, 20 * 10), "the strip never opened");
+        _host.Step(20); // its grow and fade are over
+        Assert.True(screen.TopHudFoot > ui.TopButtonsFoot()); // it reaches below the buttons
+        Assert.Equal(screen.TopHudFoot, earlyFoot, 0.5f);
+        Assert.True(cam.TryBattleFrame(out var pivot, out float zoom));
+        Assert.Equal(zoom, earlyZoom, 0.002f);
+        Assert.True(Vector3.Distance(pivot, earlyPivot) < 0.01f, $"pivot {earlyPivot} before the strip, {pivot} with it");
     }
 }

@@ -87,22 +87,40 @@ public sealed class ObjectivesStripFit : Component
 
     protected override void OnDisable() => PlaceLog(false);
 
+    /// <summary>
+    /// The strip's height (interface pixels) for the lines it holds now, as it is laid out when it shows;
+    /// answered while it is away too, so the framing can keep its room before it opens.
+    /// </summary>
+    public float FittedHeight() => Measure(out _, out _, out _, out _);
+
+    private float Measure(out bool wide, out bool second, out float winH, out float lossH)
+    {
+        wide = second = false;
+        winH = lossH = 0f;
+        if (win == null || loss == null) return ObjectivesStrip.Height(0f, 0f);
+        second = loss.text.Length > 0;
+        // Set at the strip's own width first; wider only where a text would take too many lines there.
+        win.width = loss.width = ObjectivesStrip.TextWidth;
+        wide = win.Lines.Count > ObjectivesStrip.LinesBeforeWidening || second && loss.Lines.Count > ObjectivesStrip.LinesBeforeWidening;
+        if (wide) win.width = loss.width = ObjectivesStrip.WideTextWidth;
+        winH = win.text.Length > 0 ? win.PrintedHeight : 0f;
+        lossH = second ? loss.PrintedHeight : 0f;
+        return ObjectivesStrip.Height(winH, lossH);
+    }
+
     private void Fit()
     {
         if (win == null || loss == null) return;
-        bool second = loss.text.Length > 0;
-        // Set at the strip's own width first; wider only where a text would take too many lines there.
-        win.width = loss.width = ObjectivesStrip.TextWidth;
-        bool wide = win.Lines.Count > ObjectivesStrip.LinesBeforeWidening || second && loss.Lines.Count > ObjectivesStrip.LinesBeforeWidening;
-        if (wide) win.width = loss.width = ObjectivesStrip.WideTextWidth;
-        float winH = win.text.Length > 0 ? win.PrintedHeight : 0f, lossH = second ? loss.PrintedHeight : 0f;
+        float height = Measure(out bool wide, out bool second, out float winH, out _);
         if (lossTick != null && lossTick.ActiveSelf != second) lossTick.SetActive(second);
+        // An empty second line goes too: its box hung under the strip, and the board was kept below it.
+        if (loss.GameObject.ActiveSelf != second) loss.GameObject.SetActive(second);
         float top = ObjectivesStrip.SecondLineTop(winH);
         loss.Transform.LocalPosition = new Vector3(loss.Transform.LocalPosition.X, top - 4f, 0f);
         if (lossTick != null) lossTick.Transform.LocalPosition = new Vector3(lossTick.Transform.LocalPosition.X, top - 14f, 0f);
         if (GetComponent<Sprite>() is { } back)
         {
-            back.height = ObjectivesStrip.Height(winH, lossH);
+            back.height = height;
             back.width = ObjectivesStrip.WidthFor(MathF.Max(win.PrintedWidth, second ? loss.PrintedWidth : 0f), wide);
             _close ??= Transform.Find("Close");
             if (_close != null) _close.LocalPosition = new Vector3(ObjectivesStrip.CloseX(back.width), _close.LocalPosition.Y, 0f);

@@ -24,7 +24,7 @@ public partial class UIWdg
             if (_topFootFrame == Time.FrameCount) return _topFoot;
             _topFootFrame = Time.FrameCount;
             float buttons = TopButtonsFoot();
-            _topFoot = MathF.Max(buttons, LowestEdge(objectiveScreen));
+            _topFoot = MathF.Max(buttons, StripFoot());
             if (!objectivesOnly && HasRoundBanner && buttons > 0f)
             {
                 float k = GetComponent<WidgetRoot>() is { } root && root.Scale > 0f ? root.Scale : 1f;
@@ -34,7 +34,29 @@ public partial class UIWdg
         }
     }
 
-    public float TopHudFoot => MathF.Max(TopButtonsFoot(), LowestEdge(objectiveScreen));
+    public float TopHudFoot => MathF.Max(TopButtonsFoot(), StripFoot());
+
+    /// <summary>
+    /// How far down the objectives strip reaches: as laid out while it shows, and where it will stand while
+    /// it is due (asked for and waiting for a banner to go, or the battle's opening ask still to come). A
+    /// resumed turn is framed before its strip opens; it keeps the strip's room as the live turn does.
+    /// </summary>
+    private float StripFoot()
+    {
+        if (!objectiveScreen.IsAlive()) return 0f;
+        if (objectiveScreen!.ActiveInHierarchy) return LowestEdge(objectiveScreen);
+        if (!StripDue() || objectiveScreen.GetComponent<ObjectivesStripFit>() is not { } fit) return 0f;
+        float k = GetComponent<WidgetRoot>() is { } root && root.Scale > 0f ? root.Scale : 1f;
+        return (ObjectivesStrip.Margin + fit.FittedHeight()) * k;
+    }
+
+    private bool StripDue()
+    {
+        if (objectivesOnly || GameControlTB.battleEnded || GameControlTB.IsBattleDecided()) return false;
+        if (_stripAwaitsBanner) return true;
+        // The opening ask comes once the battle is on, for a battle with objectives of its own.
+        return !_stripAsked && !GameControlTB.IsUnitPlacementState() && objectMgr.IsAlive() && objectMgr!.hasSpecialObjective;
+    }
 
     [NotCopied] private GameObject? _topButtons;
 

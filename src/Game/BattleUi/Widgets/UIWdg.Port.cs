@@ -104,6 +104,7 @@ public partial class UIWdg : IBattleInterface, IBattleScreen
 
     public void ShowObjectivePanel()
     {
+        _stripAsked = true;
         // A banner on the screen is read alone first: the panel opens once it has gone.
         if (BannerShown && IsActiveAndEnabled)
         {

@@ -88,13 +88,22 @@ public partial class UIWdg
 
     private void BannerDown() => _bannerGoneAt = MathF.Min(_bannerGoneAt, Time.RealSeconds + BannerSlideOut);
 
-    private void ObjectivesAfterBanner() => StartRoutine(OpenObjectivesAfterBanner(++_objectivesSerial));
+    // Set while the strip waits for a banner to go; asked for at all in this battle.
+    [NotCopied] private bool _stripAwaitsBanner, _stripAsked;
+
+    private void ObjectivesAfterBanner()
+    {
+        _stripAwaitsBanner = true;
+        StartRoutine(OpenObjectivesAfterBanner(++_objectivesSerial));
+    }
 
     private IEnumerator OpenObjectivesAfterBanner(int serial)
     {
         while (BannerShown) yield return null;
+        if (serial != _objectivesSerial) yield break;
+        _stripAwaitsBanner = false;
         // A battle over goes on to its game-over panel, which has the screen to itself.
-        if (serial != _objectivesSerial || GameControlTB.battleEnded) yield break;
+        if (GameControlTB.battleEnded) yield break;
         OpenObjectivePanel();
     }
 
