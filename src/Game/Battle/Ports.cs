@@ -182,6 +182,13 @@ public interface IUnitFigure
     /// </summary>
     bool Turned { get; set; }
 
+    /// <summary>
+    /// How far (degrees) the idle figure stands turned off the unit's facing towards the camera. Saved
+    /// with the unit: with the camera nearly behind it, the side it turned to is its own history, and a
+    /// resumed figure turns the same way round.
+    /// </summary>
+    float DrawnTurn { get; set; }
+
     /// <summary>The unit's facing now is the one the battle sets it down in (the turn to the foe as it opens).</summary>
     void SetDown();
 }

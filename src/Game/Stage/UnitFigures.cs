@@ -185,6 +185,17 @@ public partial class UnitFigure : Component, IUnitFigure
         set => _turnedSince = value;
     }
 
+    float IUnitFigure.DrawnTurn
+    {
+        get => Rig() is { } rig && float.IsFinite(rig.idleYaw) ? rig.idleYaw : 0f;
+        set
+        {
+            if (Rig() is { } rig && float.IsFinite(value)) rig.idleYaw = value;
+        }
+    }
+
+    private FigureRig? Rig() => _rig != null && _rig.IsAlive() ? _rig : Transform.Find(UnitFigures.FigureName)?.GetComponent<FigureRig>();
+
     void IUnitFigure.SetDown()
     {
         _faced = true;

@@ -55,4 +55,30 @@ public sealed partial class BattleSaveTests
         _host.Step(5);
         Assert.True(heroes[0].GetComponent<IUnitFigure>()!.Turned);
     }
+
+    // With the camera behind it, a figure turns its face round the side it already turned to; which side
+    // that is lives in its history, so a resumed one that chose afresh showed the other side.
+    [Fact]
+    public void A_resumed_figure_with_the_camera_behind_it_turns_round_the_same_side_as_before_the_save()
+    {
+        FreshBattle();
+        var unit = Tiles[8].unit!;
+        var cam = Camera.Main!.Transform.Position;
+        var away = unit.Transform.Position - cam;
+        float yaw = MathF.Atan2(away.X, away.Z) * MathX.Rad2Deg;
+        // Just off straight away from the camera: a figure choosing afresh turns round the left, by its sign.
+        unit.Transform.Rotation = MathX.Euler(0f, yaw + 2f, 0f);
+        _host.Step(5);
+        var rig = unit.Transform.Find(UnitFigures.FigureName)!.GetComponent<FigureRig>()!;
+        float fresh = UnitFigure.IdleTurnTowards(unit.Transform.Forward, cam - unit.Transform.Position, 0f);
+        rig.idleYaw = -fresh; // it had come round the other side
+        _host.Step(30);
+        float before = DrawnTurn(unit);
+        Assert.True(MathF.Sign(before) == -MathF.Sign(fresh) && MathF.Abs(before) > 30f, "drawn turn " + before + " against a fresh " + fresh);
+        Assert.True(Saves.SaveBattleInProgress());
+
+        Resume();
+        _host.Step(30);
+        Assert.Equal(before, DrawnTurn(Tiles[8].unit!), 1);
+    }
 }

@@ -154,7 +154,7 @@ public sealed class SavedFileFixtureTests : IDisposable
         // Keys this build added since the file was kept (an earlier build passes them by); the seal's
         // count and checksum cover them, so those two differ too.
         static string Key(string entry) => entry.Split(" : ")[0];
-        static bool Added(string entry) => Key(entry) is var k && (k.Contains(" Round Random State ") || k.EndsWith(" Unit Nerve") || k.EndsWith(" Unit Facing Turned") || k.EndsWith(" Unit Round Order")
+        static bool Added(string entry) => Key(entry) is var k && (k.Contains(" Round Random State ") || k.EndsWith(" Unit Nerve") || k.EndsWith(" Unit Facing Turned") || k.EndsWith(" Unit Facing Drawn Turn") || k.EndsWith(" Unit Round Order")
             || k.EndsWith(" Unit Roster Place") || k.EndsWith(" Unit Spawn Rounds Left") || k.EndsWith(" Unit Faction Place") || k.EndsWith(" Unit Cooldown Timer") || k.EndsWith(" Turns Till Step")
             || k.EndsWith(PerkManagerTB.PointAtStartKey) || k.EndsWith(PerkManagerTB.PointAtSaveKey) || k.EndsWith(PerkManagerTB.GrantedAtSaveKey) || k.EndsWith(MercManager.BattleCountedKey)
             || k.EndsWith(Tile.EffectCountKey) || k.Contains(" Ground Effect ") || k.EndsWith(GameControlTB.GoldCollectedKey) || k.EndsWith(GameControlTB.PointGainKey) || k.EndsWith(GameControlTB.ObjectiveItemKey) || k.EndsWith(" Action XP")
@@ -164,13 +164,13 @@ public sealed class SavedFileFixtureTests : IDisposable
         static string[] Entries(string file) => File.ReadAllText(file).Split(" ; ");
         var kept = Entries(FixturePath).Where(e => !SealSum(e)).ToArray();
         var written = Entries(path);
-        // per unit its nerve, whether it had turned, place in the round, places in the roster and its faction's list and cooldown count
+        // per unit its nerve, whether it had turned and its figure's turn to the camera, place in the round, places in the roster and its faction's list and cooldown count
         // (and the rounds left of one made in the battle); per effect its turns till the next step;
         // per pick-up effect also its name and each attribute's two amounts; the random stream's four words,
         // the favour at the battle's start and at the save, the favours granted, the mercenary's counted battle, the gold picked up,
         // the points gained, the objective item taken, the six heroes' experience and the count of tile effects once per board;
         // the bodies and stains lying on the field where it is dressed (this one is not, and its goblin archer was taken off, not killed)
-        int added = Tiles.Where(t => t.unit.IsAlive()).Select(t => t.unit!).Sum(u => 6 + (u.GetSpawnInGameFlag() ? 1 : 0) + u.activeUnitAbilityEffectList.Count
+        int added = Tiles.Where(t => t.unit.IsAlive()).Select(t => t.unit!).Sum(u => 7 + (u.GetSpawnInGameFlag() ? 1 : 0) + u.activeUnitAbilityEffectList.Count
             + u.activeCollectibleAbilityEffectList.Sum(e => 2 + 2 * e.effectAttrs.Count));
         Assert.Equal(4 + 4 + 3 + XPManager.PartySize + 1 + added, written.Count(Added));
         written = written.Where(e => !Added(e) && !SealSum(e)).ToArray();

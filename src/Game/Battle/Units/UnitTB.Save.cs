@@ -25,6 +25,8 @@ public partial class UnitTB
         public static string YRotation(int t) => Tile(t, " Unit Y Rotation");
         /// <summary>Whether the unit had turned off its first facing ("true"); a file without it reads as not turned.</summary>
         public static string FacingTurned(int t) => Tile(t, " Unit Facing Turned");
+        /// <summary>The figure's idle turn towards the camera, in degrees; a file without it leaves the figure to choose.</summary>
+        public static string FacingDrawnTurn(int t) => Tile(t, " Unit Facing Drawn Turn");
         public static string AbilityUseCount(int t, int a) => Tile(t, " Unit Ability " + a + " Use Count");
         public static string AbilityUseLimit(int t, int a) => Tile(t, " Unit Ability " + a + " Use Limit");
         public static string AbilityCoolDown(int t, int a) => Tile(t, " Unit Ability " + a + " Cool Down");
@@ -90,6 +92,7 @@ public partial class UnitTB
         if (factionID == 0) unitNum = HeroSlot(heroes);
         w.SetFloat(SaveKeys.YRotation(t), Transform.EulerAngles.Y);
         w.SetString(SaveKeys.FacingTurned(t), GetComponent<IUnitFigure>() is { Turned: true } ? "true" : "false");
+        if (GetComponent<IUnitFigure>() is { } drawn) w.SetFloat(SaveKeys.FacingDrawnTurn(t), drawn.DrawnTurn);
 
         for (int a = 0; a < unitAbilityList.Count; a++)
         {
@@ -296,6 +299,9 @@ public partial class UnitTB
         unit.factionSwitched = r.GetString(SaveKeys.FactionSwitched(t)) == "true";
         // Drawn at its saved facing when it had turned, not three-quarters to the camera as a unit just set down.
         if (r.GetString(SaveKeys.FacingTurned(t)) == "true" && unit.GetComponent<IUnitFigure>() is { } figure) figure.Turned = true;
+        // Turned towards the camera the way it was, not round the other side.
+        if (r.KindOf(SaveKeys.FacingDrawnTurn(t)) != null && unit.GetComponent<IUnitFigure>() is { } drawn)
+            drawn.DrawnTurn = Math.Clamp(r.Finite(SaveKeys.FacingDrawnTurn(t), 0f), -360f, 360f);
         return unit;
     }
 
