@@ -216,6 +216,36 @@ public sealed class AbilityBarTests : WidgetBattle
         Assert.Equal(UIWdgAbilityButtons.ReselectMessage, LastMessage());
     }
 
+    // The cooldown line is the rest after each use, not the turns left: the note under it says those, or
+    // the uses left, and never repeats "No Limit" in other words.
+    [Theory]
+    [InlineData(3, 0, 0, 0, "Cooldown: 3", "No Limit", "ready now")]
+    [InlineData(3, 0, 2, 1, "Cooldown: 3", "No Limit", "ready in 2 turns")]
+    [InlineData(3, 0, 1, 1, "Cooldown: 3", "No Limit", "ready next turn")]
+    [InlineData(0, 2, 0, 1, "No Cooldown", "Uses: 2", "1 left this battle")]
+    [InlineData(0, 1, 0, 1, "No Cooldown", "Uses: 1", "no uses left")]
+    [InlineData(0, 0, 0, 5, "No Cooldown", "No Limit", "usable every turn")]
+    public void The_ability_box_says_under_its_cooldown_and_uses_when_the_ability_can_be_used_next(int cd, int limit, int left, int used, string cdLine, string usesLine, string note)
+    {
+        Load();
+        var a = U("A");
+        var ability = AbilityScene.Ability(310, ab => (ab.cdDuration, ab.useLimit) = (cd, limit));
+        AbilityManagerTB.unitAbilityList.Add(ability);
+        var own = ability.Clone();
+        (own.cooldown, own.useCount) = (left, used);
+        a.unitAbilityList.Add(own);
+        a.abilityIDList.Add(ability.ID);
+        UnitControl.selectedUnit = a;
+        Bar.Show(a);
+        Host.Step(2);
+        Bar.OnZovButtonClick(Bar.buttonList[0].rootObj);
+        Host.Step(2);
+        Assert.Equal((cdLine, usesLine, note), (Bar.lbCoolDown!.text, Bar.lbUseNumber!.text, Bar.lbUsesNote!.text));
+        // beside the Use button, not under it
+        var use = Bar.InfoBoxObj!.Transform.Find("Use")!.GameObject.GetComponent<Widget>()!;
+        Assert.True(Bar.lbUsesNote.ScreenRect.XMax < use.ScreenRect.X, note + " runs under Use");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(14)]

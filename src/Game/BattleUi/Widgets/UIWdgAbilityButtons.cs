@@ -38,7 +38,7 @@ public class UIWdgAbilityButtons : Component
     [NotCopied] public int activeAbilID;
     public WdgLabel? lbCoolDown;
     public WdgLabel? lbUseNumber;
-    /// <summary>Under the uses: the same in plain words ("No Limit" alone does not say of what).</summary>
+    /// <summary>Under the uses: in plain words, when the ability can be used next and how often more.</summary>
     public WdgLabel? lbUsesNote;
     public Transform? selectedHightlight;
     /// <summary>The line above the bar that says what the next tap does while an ability waits for its target.</summary>
@@ -230,13 +230,27 @@ public class UIWdgAbilityButtons : Component
         if (lbAbilityCost != null) lbAbilityCost.text = ab.totalCost + "AP";
         if (lbCoolDown != null) lbCoolDown.text = ab.cdDuration <= 0 ? "No Cooldown" : "Cooldown: " + ab.cdDuration;
         if (lbUseNumber != null) lbUseNumber.text = ab.useLimit <= 0 ? "No Limit" : "Uses: " + ab.useLimit;
-        if (lbUsesNote != null) lbUsesNote.text = UsesNote(ab.useLimit);
+        var own = i < unit.unitAbilityList.Count ? unit.unitAbilityList[i] : null;
+        if (lbUsesNote != null) lbUsesNote.text = BoxNote(ab.cdDuration, own?.useLimit ?? ab.useLimit, own?.cooldown ?? 0, own?.useCount ?? 0);
         FitBox();
         return true;
     }
 
-    /// <summary>The uses line in plain words: how often the ability may be used in a battle.</summary>
-    public static string UsesNote(int useLimit) => useLimit <= 0 ? "unlimited uses" : useLimit == 1 ? "once per battle" : useLimit + " times per battle";
+    /// <summary>
+    /// The line under the cooldown and the uses: what those two do not say. The cooldown line gives the
+    /// full rest after each use, not the turns left; while the ability rests this line gives those, else
+    /// the uses left in the battle where they are counted, else that it is ready.
+    /// </summary>
+    public static string BoxNote(int cdDuration, int useLimit, int cooldownLeft, int usesMade)
+    {
+        if (cooldownLeft >= 1) return cooldownLeft == 1 ? "ready next turn" : "ready in " + cooldownLeft + " turns";
+        if (useLimit >= 1)
+        {
+            int left = Math.Max(0, useLimit - usesMade);
+            return left == 0 ? "no uses left" : left + " left this battle";
+        }
+        return cdDuration >= 1 ? "ready now" : "usable every turn";
+    }
 
     /// <summary>The box's least height, and the room its name line and its foot (cooldown, uses, buttons) take.</summary>
     public const float BoxLeastHeight = 140f, BoxHead = 45f, BoxFoot = 80f;
