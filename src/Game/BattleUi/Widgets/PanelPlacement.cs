@@ -52,15 +52,26 @@ public static class PanelPlacement
         (int, int, int, int, float) bestScore = (int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, float.MaxValue);
         int nx = (int)MathF.Min(400f, MathF.Floor((hi.X - lo.X) / Step)) + 1;
         int ny = (int)MathF.Min(400f, MathF.Floor((hi.Y - lo.Y) / Step)) + 1;
+        // The spots' counts come column by column from the points sorted once, not from every point at
+        // every spot: a crowd's thousands of points over a screenful of spots took tens of milliseconds.
+        var scratch = _scratch ??= new SearchScratch();
+        scratch.Prepare(ny + 1);
+        var halves = new Vector2(size.X / 2f + Clearance, size.Y / 2f + Clearance);
+        scratch.Must.Load(must);
+        scratch.Rather.Load(rather);
+        scratch.Least.Load(least);
+        for (int j = 0; j <= ny; j++) scratch.Ys[j] = j == ny ? hi.Y : lo.Y + j * Step;
         for (int i = 0; i <= nx; i++)
         {
             // The far edge is tried as well: a panel pushed into a corner is often the one free place.
             float x = i == nx ? hi.X : lo.X + i * Step;
+            scratch.Must.Column(x, halves, scratch.Ys, ny + 1, scratch.MustCounts);
+            scratch.Rather.Column(x, halves, scratch.Ys, ny + 1, scratch.RatherCounts);
+            scratch.Least.Column(x, halves, scratch.Ys, ny + 1, scratch.LeastCounts);
             for (int j = 0; j <= ny; j++)
             {
-                float y = j == ny ? hi.Y : lo.Y + j * Step;
-                var c = new Vector2(x, y);
-                var score = (Count(c, size, must), Count(c, size, rather), Overlaps(c, size, keepOut) ? 1 : 0, Count(c, size, least), Vector2.DistanceSquared(c, preferred));
+                var c = new Vector2(x, scratch.Ys[j]);
+                var score = (scratch.MustCounts[j], scratch.RatherCounts[j], Overlaps(c, size, keepOut) ? 1 : 0, scratch.LeastCounts[j], Vector2.DistanceSquared(c, preferred));
                 if (score.CompareTo(bestScore) < 0)
                 {
                     best = c;
@@ -69,6 +80,87 @@ public static class PanelPlacement
             }
         }
         return best;
+    }
+
+    // Each thread's own (tests search on several at once), kept so a search allocates nothing.
+    [ThreadStatic] private static SearchScratch? _scratch;
+
+    private sealed class SearchScratch
+    {
+        public readonly SortedPoints Must = new(), Rather = new(), Least = new();
+        public float[] Ys = [];
+        public int[] MustCounts = [], RatherCounts = [], LeastCounts = [];
+
+        public void Prepare(int rows)
+        {
+            if (Ys.Length >= rows) return;
+            Ys = new float[rows];
+            MustCounts = new int[rows];
+            RatherCounts = new int[rows];
+            LeastCounts = new int[rows];
+        }
+    }
+
+    /// <summary>
+    /// Points sorted by x, to count those within a panel's reach of each spot of a column exactly as
+    /// <see cref="Count"/> does: for a fixed spot the rounded difference grows with the point's coordinate,
+    /// so the points within reach on one axis are one run of the sorted ones, found by halving.
+    /// </summary>
+    internal sealed class SortedPoints
+    {
+        private Vector2[] _byX = [];
+        private float[] _xs = [], _ys = [];
+        private int _count;
+
+        public void Load(IReadOnlyList<Vector2> points)
+        {
+            if (_byX.Length < points.Count)
+            {
+                _byX = new Vector2[Math.Max(points.Count, _byX.Length * 2)];
+                _xs = new float[_byX.Length];
+                _ys = new float[_byX.Length];
+            }
+            _count = 0;
+            for (int i = 0; i < points.Count; i++)
+            {
+                var p = points[i];
+                // A point off every axis (not a number, or endless) is within no panel's reach.
+                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
+                _xs[_count] = p.X;
+                _byX[_count++] = p;
+            }
+            Array.Sort(_xs, _byX, 0, _count);
+        }
+
+        /// <summary>For each of the first <paramref name="rows"/> spots (<paramref name="x"/>, ys[j]): how many points lie within <paramref name="halves"/> of it on both axes.</summary>
+        public void Column(float x, Vector2 halves, float[] ys, int rows, int[] counts)
+        {
+            int from = Below(_xs, _count, x, halves.X), to = AtMost(_xs, _count, x, halves.X);
+            int n = 0;
+            for (int i = from; i < to; i++) _ys[n++] = _byX[i].Y;
+            Array.Sort(_ys, 0, n);
+            for (int j = 0; j < rows; j++)
+                counts[j] = n == 0 ? 0 : Math.Max(0, AtMost(_ys, n, ys[j], halves.Y) - Below(_ys, n, ys[j], halves.Y));
+        }
+
+        // How many of the sorted values lie short of the reach (their difference under -half), and how
+        // many lie short of its far edge or on it (difference at most half).
+        private static int Below(float[] sorted, int n, float at, float half) => Prefix(sorted, n, at, half, below: true);
+
+        private static int AtMost(float[] sorted, int n, float at, float half) => Prefix(sorted, n, at, half, below: false);
+
+        private static int Prefix(float[] sorted, int n, float at, float half, bool below)
+        {
+            int lo = 0, hi = n;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                float d = sorted[mid] - at;
+                if (below ? d < -half : d <= half) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
+        }
     }
 
     private static bool Overlaps(Vector2 centre, Vector2 size, IReadOnlyList<Area>? boxes)
