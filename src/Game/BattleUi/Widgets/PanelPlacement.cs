@@ -243,7 +243,7 @@ public static class PanelPlacement
         if (!unit.IsAlive()) return false;
         int before = points.Count;
         var feet = unit!.Transform.Position;
-        var reach = new Vector2(Screen.Width, Screen.Height) * (0.5f / scale) + new Vector2(BarsHalfWidth + Clearance * 2f, BarsBelow + Clearance * 2f);
+        var reach = Reach(scale);
         if (ToInterface(view, feet, scale) is Vector2 p && Near(p, reach))
         {
             points.Add(p);
@@ -256,6 +256,10 @@ public static class PanelPlacement
         if (ToInterface(view, feet + new Vector3(0f, FigureTop, 0f), scale) is Vector2 head && Near(head, reach)) points.Add(head);
         return points.Count > before;
     }
+
+    /// <summary>How far from the screen's centre a unit's point is kept, in interface units.</summary>
+    public static Vector2 Reach(float scale) =>
+        new Vector2(Screen.Width, Screen.Height) * (0.5f / scale) + new Vector2(BarsHalfWidth + Clearance * 2f, BarsBelow + Clearance * 2f);
 
     private static bool Near(Vector2 p, Vector2 reach) => MathF.Abs(p.X) <= reach.X && MathF.Abs(p.Y) <= reach.Y;
 }

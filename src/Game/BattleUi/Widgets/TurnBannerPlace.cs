@@ -112,7 +112,8 @@ public sealed class TurnBannerPlace : Component
 
         _points.Clear();
         _near.Clear();
-        for (int i = 0; i < units.Count; i++)
+        _cells.Near(units, view, k, _nearScreen);
+        foreach (int i in _nearScreen)
         {
             var u = units[i];
             if (!u.IsAlive()) continue;
@@ -158,6 +159,8 @@ public sealed class TurnBannerPlace : Component
     // The units near the screen at the last search, by their place in the roster, and whether each counted.
     private readonly List<(int Index, bool Counted)> _near = new();
     private readonly List<Vector2> _unseen = new();
+    private readonly UnitCells _cells = new();
+    private readonly List<int> _nearScreen = new();
     private int _placedMoves;
     private Vector2 _placed;
     private readonly Hexmarch.Game.Shared.ListEcho<Hexmarch.Game.Battle.Units.UnitTB> _roster = new();
