@@ -34,37 +34,48 @@ public sealed class UnitCells
     /// the reach of <see cref="PanelPlacement.AddPoints(List{Vector2}, in ScreenProjection, float, UnitTB?)"/>,
     /// in roster order: the rest add no point.
     /// </summary>
-    public void Near(List<UnitTB> units, in ScreenProjection view, float scale, List<int> into)
+    public void Near(List<UnitTB> units, in ScreenProjection view, float scale, List<int> into) =>
+        Near(units, view, new Vector2(PanelPlacement.BarsHalfWidth + PanelPlacement.Clearance * 2f, PanelPlacement.BarsBelow + PanelPlacement.Clearance * 2f) * scale,
+            float.PositiveInfinity, into);
+
+    /// <summary>
+    /// The places in <paramref name="units"/>, in roster order, of every living unit whose feet, middle or
+    /// head may project in front of the eye, no farther than <paramref name="depth"/>, within
+    /// <paramref name="margin"/> pixels of the screen; the rest surely do not.
+    /// </summary>
+    public void Near(List<UnitTB> units, in ScreenProjection view, Vector2 margin, float depth, List<int> into)
     {
         into.Clear();
-        int moves = Transform.WatchedMoved;
-        if (!_roster.Same(units) || moves != _moves) Bin(units);
+        if (!_roster.Same(units) || Transform.WatchedMoved != _moves) Bin(units);
         _moves = Transform.WatchedMoved;
-        float halfW = Screen.Width * 0.5f, halfH = Screen.Height * 0.5f;
-        // The reach in pixels from the screen's centre, with the slack.
-        var reach = PanelPlacement.Reach(scale);
-        float rx = reach.X * scale + Slack, ry = reach.Y * scale + Slack;
+        // The screen with its margin and the slack, in pixels from the bottom left.
+        float mx = margin.X + Slack, my = margin.Y + Slack;
+        var lo = new Vector2(-mx, -my);
+        var hi = new Vector2(Screen.Width + mx, Screen.Height + my);
+        float far = depth * 1.0001f + 1e-3f;
         int cells = _columns * _rows;
         for (int c = 0; c < cells; c++)
         {
             int from = _starts[c], to = _starts[c + 1];
-            if (from == to || !MayReach(view, _lo[c], _hi[c], halfW, halfH, rx, ry)) continue;
+            if (from == to || !MayReach(view, _lo[c], _hi[c], lo, hi, far)) continue;
             for (int i = from; i < to; i++) into.Add(_order[i]);
         }
         into.Sort();
     }
 
-    // Whether any point of the box may project within the reach: a box wholly in front of the eye projects
-    // inside the hull of its corners, one wholly behind it nowhere; one across the eye's plane anywhere.
-    private static bool MayReach(in ScreenProjection view, Vector3 lo, Vector3 hi, float halfW, float halfH, float rx, float ry)
+    // Whether any point of the box may project within the area: a box wholly in front of the eye projects
+    // inside the hull of its corners, one wholly behind it or beyond the depth nowhere; one across the
+    // eye's plane anywhere.
+    private static bool MayReach(in ScreenProjection view, Vector3 lo, Vector3 hi, Vector2 areaLo, Vector2 areaHi, float far)
     {
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue, nearest = float.MaxValue;
         int behind = 0;
         bool across = false;
         for (int k = 0; k < 8; k++)
         {
             var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
             var s = view.WorldToScreenPoint(corner);
+            nearest = MathF.Min(nearest, s.Z);
             if (s.Z < -1e-3f)
             {
                 behind++;
@@ -80,9 +91,9 @@ public sealed class UnitCells
             minY = MathF.Min(minY, s.Y);
             maxY = MathF.Max(maxY, s.Y);
         }
-        if (behind == 8) return false;
+        if (behind == 8 || nearest > far) return false;
         if (across || behind > 0) return true;
-        return maxX >= halfW - rx && minX <= halfW + rx && maxY >= halfH - ry && minY <= halfH + ry;
+        return maxX >= areaLo.X && minX <= areaHi.X && maxY >= areaLo.Y && minY <= areaHi.Y;
     }
 
     private void Bin(List<UnitTB> units)
