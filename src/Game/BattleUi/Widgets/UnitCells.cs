@@ -28,6 +28,7 @@ public sealed class UnitCells
     private int[] _order = [], _starts = [];
     private Vector3[] _lo = [], _hi = [];
     private int[] _cellOf = [], _next = [];
+    private Vector3[] _at = [];
 
     /// <summary>
     /// The places in <paramref name="units"/> of every living unit whose feet, middle or head may lie within
@@ -99,7 +100,12 @@ public sealed class UnitCells
     private void Bin(List<UnitTB> units)
     {
         int n = units.Count;
-        if (_cellOf.Length < n) _cellOf = new int[Math.Max(n, _cellOf.Length * 2)];
+        if (_cellOf.Length < n)
+        {
+            _cellOf = new int[Math.Max(n, _cellOf.Length * 2)];
+            _at = new Vector3[_cellOf.Length];
+        }
+        // Each living unit's feet, read once; then the field's extent.
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (int i = 0; i < n; i++)
         {
@@ -109,21 +115,24 @@ public sealed class UnitCells
             _ = u.Transform.WatchedStamp; // from now on its moves are counted
             var p = u.Transform.Position;
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) continue;
+            _at[i] = p;
+            _cellOf[i] = 0;
             minX = MathF.Min(minX, p.X);
             maxX = MathF.Max(maxX, p.X);
             minZ = MathF.Min(minZ, p.Z);
             maxZ = MathF.Max(maxZ, p.Z);
         }
         // At most 64 x 64 cells: a field spread wider takes wider cells.
-        float span = MathF.Max(maxX - minX, maxZ - minZ);
-        float size = minX > maxX ? CellSize : MathF.Max(CellSize, span / 64f);
-        (_x0, _z0) = minX > maxX ? (0f, 0f) : (minX, minZ);
-        _columns = minX > maxX ? 1 : Math.Clamp((int)((maxX - minX) / size) + 1, 1, 65);
-        _rows = minX > maxX ? 1 : Math.Clamp((int)((maxZ - minZ) / size) + 1, 1, 65);
+        bool none = minX > maxX;
+        float size = none ? CellSize : MathF.Max(CellSize, MathF.Max(maxX - minX, maxZ - minZ) / 64f);
+        (_x0, _z0) = none ? (0f, 0f) : (minX, minZ);
+        _columns = none ? 1 : Math.Clamp((int)((maxX - minX) / size) + 1, 1, 65);
+        _rows = none ? 1 : Math.Clamp((int)((maxZ - minZ) / size) + 1, 1, 65);
         int cells = _columns * _rows;
         if (_starts.Length < cells + 1)
         {
             _starts = new int[cells + 1];
+            _next = new int[cells + 1];
             _lo = new Vector3[cells];
             _hi = new Vector3[cells];
         }
@@ -138,10 +147,8 @@ public sealed class UnitCells
         int placed = 0;
         for (int i = 0; i < n; i++)
         {
-            var u = units[i];
-            if (!u.IsAlive()) continue;
-            var p = u.Transform.Position;
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) continue;
+            if (_cellOf[i] < 0) continue;
+            var p = _at[i];
             int cx = Math.Clamp((int)((p.X - _x0) / size), 0, _columns - 1), cz = Math.Clamp((int)((p.Z - _z0) / size), 0, _rows - 1);
             int c = cz * _columns + cx;
             _cellOf[i] = c;
@@ -152,10 +159,8 @@ public sealed class UnitCells
         }
         for (int c = 0; c < cells; c++) _starts[c + 1] += _starts[c];
         if (_order.Length < placed) _order = new int[Math.Max(placed, _order.Length * 2)];
-        if (_next.Length < cells) _next = new int[_starts.Length];
-        var next = _next;
-        for (int c = 0; c < cells; c++) next[c] = _starts[c];
+        for (int c = 0; c < cells; c++) _next[c] = _starts[c];
         for (int i = 0; i < n; i++)
-            if (_cellOf[i] >= 0) _order[next[_cellOf[i]]++] = i;
+            if (_cellOf[i] >= 0) _order[_next[_cellOf[i]]++] = i;
     }
 }
