@@ -57,17 +57,17 @@ public static class PanelPlacement
         var scratch = _scratch ??= new SearchScratch();
         scratch.Prepare(ny + 1);
         var halves = new Vector2(size.X / 2f + Clearance, size.Y / 2f + Clearance);
-        scratch.Must.Load(must);
-        scratch.Rather.Load(rather);
-        scratch.Least.Load(least);
         for (int j = 0; j <= ny; j++) scratch.Ys[j] = j == ny ? hi.Y : lo.Y + j * Step;
+        scratch.Must.Load(must, scratch.Ys, ny + 1, halves.Y);
+        scratch.Rather.Load(rather, scratch.Ys, ny + 1, halves.Y);
+        scratch.Least.Load(least, scratch.Ys, ny + 1, halves.Y);
         for (int i = 0; i <= nx; i++)
         {
             // The far edge is tried as well: a panel pushed into a corner is often the one free place.
             float x = i == nx ? hi.X : lo.X + i * Step;
-            scratch.Must.Column(x, halves, scratch.Ys, ny + 1, scratch.MustCounts);
-            scratch.Rather.Column(x, halves, scratch.Ys, ny + 1, scratch.RatherCounts);
-            scratch.Least.Column(x, halves, scratch.Ys, ny + 1, scratch.LeastCounts);
+            scratch.Must.Column(x, halves.X, ny + 1, scratch.MustCounts);
+            scratch.Rather.Column(x, halves.X, ny + 1, scratch.RatherCounts);
+            scratch.Least.Column(x, halves.X, ny + 1, scratch.LeastCounts);
             for (int j = 0; j <= ny; j++)
             {
                 var c = new Vector2(x, scratch.Ys[j]);
@@ -103,22 +103,36 @@ public static class PanelPlacement
 
     /// <summary>
     /// Points sorted by x, to count those within a panel's reach of each spot of a column exactly as
-    /// <see cref="Count"/> does: for a fixed spot the rounded difference grows with the point's coordinate,
-    /// so the points within reach on one axis are one run of the sorted ones, found by halving.
+    /// <see cref="Covers"/> finds one: for a fixed spot the rounded difference grows with the point's coordinate,
+    /// so the points within reach on one axis are one run of the points sorted on it, found by halving.
+    /// The run on x slides along as the columns go right; the points in it are counted by their rank in y
+    /// (a Fenwick tree), between the ranks each row's reach in y takes.
     /// </summary>
     internal sealed class SortedPoints
     {
-        private Vector2[] _byX = [];
-        private float[] _xs = [], _ys = [];
-        private int _count;
+        private float[] _xs = [], _ys = [], _sortedYs = [];
+        private int[] _rankOf = [], _byY = [], _tree = [];
+        private int[] _below = [], _atMost = [];
+        private int _count, _from, _to;
+        private float _lastX;
 
-        public void Load(IReadOnlyList<Vector2> points)
+        /// <summary>Takes the points and, for each of the first <paramref name="rows"/> rows, the run of y ranks within <paramref name="halfY"/>.</summary>
+        public void Load(IReadOnlyList<Vector2> points, float[] rows, int rowCount, float halfY)
         {
-            if (_byX.Length < points.Count)
+            if (_tree.Length < points.Count + 1)
             {
-                _byX = new Vector2[Math.Max(points.Count, _byX.Length * 2)];
-                _xs = new float[_byX.Length];
-                _ys = new float[_byX.Length];
+                int size = Math.Max(points.Count, _xs.Length * 2);
+                _xs = new float[size];
+                _ys = new float[size];
+                _sortedYs = new float[size];
+                _rankOf = new int[size];
+                _byY = new int[size];
+                _tree = new int[size + 1];
+            }
+            if (_below.Length < rowCount)
+            {
+                _below = new int[rowCount];
+                _atMost = new int[rowCount];
             }
             _count = 0;
             for (int i = 0; i < points.Count; i++)
@@ -127,28 +141,58 @@ public static class PanelPlacement
                 // A point off every axis (not a number, or endless) is within no panel's reach.
                 if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
                 _xs[_count] = p.X;
-                _byX[_count++] = p;
+                _ys[_count++] = p.Y;
             }
-            Array.Sort(_xs, _byX, 0, _count);
+            // Sorted by x (their y along), then each one's rank among the ys.
+            Array.Sort(_xs, _ys, 0, _count);
+            for (int i = 0; i < _count; i++) _byY[i] = i;
+            var sortedYs = _sortedYs;
+            Array.Copy(_ys, sortedYs, _count);
+            Array.Sort(sortedYs, _byY, 0, _count);
+            for (int r = 0; r < _count; r++) _rankOf[_byY[r]] = r;
+            for (int j = 0; j < rowCount; j++)
+            {
+                _below[j] = Prefix(sortedYs, _count, rows[j], halfY, below: true);
+                _atMost[j] = Math.Max(_below[j], Prefix(sortedYs, _count, rows[j], halfY, below: false));
+            }
+            Array.Clear(_tree, 0, _count + 1);
+            (_from, _to, _lastX) = (0, 0, float.NegativeInfinity);
         }
 
-        /// <summary>For each of the first <paramref name="rows"/> spots (<paramref name="x"/>, ys[j]): how many points lie within <paramref name="halves"/> of it on both axes.</summary>
-        public void Column(float x, Vector2 halves, float[] ys, int rows, int[] counts)
+        /// <summary>For each of the first <paramref name="rows"/> spots of the column at <paramref name="x"/>: how many points lie within reach of it on both axes.</summary>
+        public void Column(float x, float halfX, int rows, int[] counts)
         {
-            int from = Below(_xs, _count, x, halves.X), to = AtMost(_xs, _count, x, halves.X);
-            int n = 0;
-            for (int i = from; i < to; i++) _ys[n++] = _byX[i].Y;
-            Array.Sort(_ys, 0, n);
+            int from = Prefix(_xs, _count, x, halfX, below: true);
+            int to = Math.Max(from, Prefix(_xs, _count, x, halfX, below: false));
+            if (!(x >= _lastX) || from < _from || to < _to)
+            {
+                // Not further right (or not a number): the run is counted afresh.
+                Array.Clear(_tree, 0, _count + 1);
+                (_from, _to) = (from, from);
+            }
+            _lastX = x;
+            for (int i = _from; i < Math.Min(from, _to); i++) Add(_rankOf[i], -1);
+            for (int i = Math.Max(from, _to); i < to; i++) Add(_rankOf[i], 1);
+            (_from, _to) = (from, to);
             for (int j = 0; j < rows; j++)
-                counts[j] = n == 0 ? 0 : Math.Max(0, AtMost(_ys, n, ys[j], halves.Y) - Below(_ys, n, ys[j], halves.Y));
+                counts[j] = to == from ? 0 : Sum(_atMost[j]) - Sum(_below[j]);
         }
 
-        // How many of the sorted values lie short of the reach (their difference under -half), and how
-        // many lie short of its far edge or on it (difference at most half).
-        private static int Below(float[] sorted, int n, float at, float half) => Prefix(sorted, n, at, half, below: true);
+        private void Add(int rank, int by)
+        {
+            for (int i = rank + 1; i <= _count; i += i & -i) _tree[i] += by;
+        }
 
-        private static int AtMost(float[] sorted, int n, float at, float half) => Prefix(sorted, n, at, half, below: false);
+        // The points of the run among the first n ranks.
+        private int Sum(int n)
+        {
+            int sum = 0;
+            for (int i = n; i > 0; i -= i & -i) sum += _tree[i];
+            return sum;
+        }
 
+        // How many of the sorted values lie short of the reach (their difference under -half), or short
+        // of its far edge or on it (difference at most half).
         private static int Prefix(float[] sorted, int n, float at, float half, bool below)
         {
             int lo = 0, hi = n;
@@ -174,17 +218,6 @@ public static class PanelPlacement
             if (lo.X < b.Hi.X && hi.X > b.Lo.X && lo.Y < b.Hi.Y && hi.Y > b.Lo.Y) return true;
         }
         return false;
-    }
-
-    private static int Count(Vector2 centre, Vector2 size, IReadOnlyList<Vector2> points)
-    {
-        int n = 0;
-        for (int i = 0; i < points.Count; i++)
-        {
-            var p = points[i];
-            if (MathF.Abs(p.X - centre.X) <= size.X / 2f + Clearance && MathF.Abs(p.Y - centre.Y) <= size.Y / 2f + Clearance) n++;
-        }
-        return n;
     }
 
     /// <summary>The battle's help box where it stands, in interface pixels from the centre: another panel keeps out of it.</summary>
