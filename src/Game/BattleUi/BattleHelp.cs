@@ -428,11 +428,12 @@ public sealed class BattleHelp : Component
             _unseen.Clear();
             _near.Clear();
             var units = UnitControl.GetAllUnit();
-            for (int i = 0; i < units.Count; i++)
+            // Only the units near the screen can add a point: a crowd's far ranks are passed over by the cell.
+            _cells.Near(units, view, k, _nearScreen);
+            foreach (int i in _nearScreen)
             {
                 var u = units[i];
                 if (!u.IsAlive()) continue;
-                _ = u.Transform.WatchedStamp; // from now on its moves are counted
                 // Those that count not (fallen, hidden) are placed too: near the screen, they would count the
                 // moment they rise or are seen, without moving.
                 byte kind = KindOf(u);
@@ -516,6 +517,8 @@ public sealed class BattleHelp : Component
     [NotCopied] private readonly ListEcho<UnitTB> _roster = new();
     [NotCopied] private readonly List<(int Index, byte Kind)> _near = new();
     [NotCopied] private readonly List<Vector2> _unseen = new();
+    [NotCopied] private readonly UnitCells _cells = new();
+    [NotCopied] private readonly List<int> _nearScreen = new();
 
     private static byte KindOf(UnitTB u) =>
         !u.IsAlive() || u.HP <= 0 || !u.IsVisibleToPlayer() ? (byte)0 : GameControlTB.IsPlayerFaction(u.factionID) ? (byte)2 : (byte)1;

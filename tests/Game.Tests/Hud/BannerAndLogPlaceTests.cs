@@ -162,6 +162,29 @@ public sealed class BannerAndLogPlaceTests : IDisposable
         AssertCoversNoUnit("the banner after a unit came under it", moved);
     }
 
+    [Fact]
+    public void A_standing_banner_gives_way_to_a_fallen_unit_under_it_that_rises_where_it_lies()
+    {
+        var ui = Open("C1Q1R1", 1280, 720);
+        _host.RunGameSeconds(2.5f);
+        Assert.True(_host.RunUntil(() => !ui.BannerShown, 30 * 10));
+        ui.ShowOutcomeBanner(true);
+        _host.RunGameSeconds(UIWdg.BannerSlideOut + 0.5f);
+        var stood = Stripe(ui);
+        var foe = UnitControl.GetAllUnit().First(u => !GameControlTB.IsPlayerFaction(u.factionID) && u.HP > 0 && u.IsVisibleToPlayer());
+        int hp = foe.HP;
+        foe.HP = 0;
+        StandUnder(foe, stood.X + stood.Width / 2f, stood.YMax + 20f);
+        _host.Step(2);
+        Assert.Equal(stood, Stripe(ui)); // a fallen unit is no reason to move
+        // It rises without a step: nothing moved, yet the banner must give way.
+        foe.HP = hp;
+        _host.Step(2);
+        var moved = Stripe(ui);
+        Assert.NotEqual(stood, moved);
+        AssertCoversNoUnit("the banner after a unit rose under it", moved);
+    }
+
     private static Widget LogPanel(UIWdg ui) => ui.activityLogLbl1!.Transform.Parent!.GetComponent<Widget>()!;
 
     // The log lies on no unit and no tile of the board, or shows faint where its first line must.

@@ -460,6 +460,56 @@ public sealed class OverlayTests : WidgetBattle
         Assert.Equal("2", back.lb!.text);
     }
 
+    [Fact]
+    public void A_crowd_under_a_panning_view_shows_the_nearest_bars_on_the_screen_at_every_step()
+    {
+        Load();
+        BuildOverlays();
+        var cam = Camera.Main!.Transform;
+        var template = U("A");
+        // A wide crowd all round the view: ahead, beside, behind and far beyond reading distance.
+        var crowd = new List<UnitTB>();
+        var ground = cam.Position with { Y = template.Transform.Position.Y };
+        for (int i = 0; i < 400; i++)
+        {
+            var at = ground + new Vector3((i % 20 - 9.5f) * 9f, 0f, (i / 20 - 9.5f) * 9f);
+            crowd.Add(World.Instantiate(template.GameObject, at, Quaternion.Identity)!.GetComponent<UnitTB>()!);
+            UnitControl.RaiseNewUnitInRuntime(crowd[^1]);
+        }
+        Host.Step(2);
+        var layer = Overlay.overlayTemplate.rootObj!.Transform.Parent!;
+        bool Shown(UnitOverlay o) => !o.OutOfView && o.rootObj!.Transform.Parent == layer;
+        for (int step = 0; step < 12; step++)
+        {
+            // Pan and turn, a little each frame, as the keys move the view.
+            cam.Position += cam.Right * 7f;
+            cam.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f) * cam.Rotation;
+            Host.Step();
+            var eye = Camera.Main!.Projection();
+            float Depth(UnitOverlay o) => eye.WorldToScreenPoint(o.unit!.Transform.Position).Z;
+            // Surely readable and well inside the screen: such a unit shows its bars unless the crowd's nearest fill the count.
+            bool Inside(UnitOverlay o)
+            {
+                var p = eye.WorldToScreenPoint(o.unit!.Transform.Position);
+                return p.Z > 1f && p.Z < UIWdgOverlay.ReadableDistance - 1f && p.X > 80f && p.X < Screen.Width - 80f && p.Y > 80f && p.Y < Screen.Height - 80f;
+            }
+            var shown = Overlay.unitOverlays.Where(Shown).ToList();
+            var inside = Overlay.unitOverlays.Where(Inside).ToList();
+            Assert.True(shown.Count <= UIWdgOverlay.CrowdKeep, $"step {step}: {shown.Count} shown");
+            Assert.All(shown, o =>
+            {
+                var p = eye.WorldToScreenPoint(o.unit!.Transform.Position);
+                Assert.True(p.Z > 0f && p.Z <= UIWdgOverlay.ReadableDistance + 1e-3f && p.X > -300f && p.X < Screen.Width + 300f && p.Y > -300f && p.Y < Screen.Height + 300f,
+                    $"step {step}: {o.rootObj!.Name} shown at {p}");
+            });
+            Assert.True(step < 2 || inside.Count > 0 || shown.Count == 0, $"step {step}: nothing in view");
+            if (inside.Count <= UIWdgOverlay.CrowdKeep) Assert.All(inside, o => Assert.True(Shown(o), $"step {step}: {o.rootObj!.Name} is held back"));
+            else Assert.Equal(UIWdgOverlay.CrowdKeep, shown.Count);
+            float farthest = shown.Count > 0 ? shown.Max(Depth) : float.MaxValue;
+            Assert.All(inside.Where(o => !Shown(o)), o => Assert.True(Depth(o) >= farthest - 1e-3f, $"step {step}: {o.rootObj!.Name} held back nearer than one shown"));
+        }
+    }
+
     /// <summary>Every overlay against every one below it, pass after pass: what stacking must answer.</summary>
     private static void StackByHand(List<(UnitOverlay O, Vector3 At, float K)> placed)
     {

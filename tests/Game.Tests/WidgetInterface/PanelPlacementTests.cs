@@ -47,6 +47,70 @@ public sealed class PanelPlacementTests : WidgetBattle
             Assert.True(Vector2.Distance(at, preferred) < 400f || preferred.X > 640f, $"{what}: went {Vector2.Distance(at, preferred)} away");
     }
 
+    public static TheoryData<string, int, Vector2> Crowds() => new()
+    {
+        // what, seed, panel size: points at random, on the spots' own grid (at a reach's very edge), and in heaps
+        { "a scattered crowd, a wide low banner", 1, new(520f, 48f) },
+        { "a scattered crowd, a tall box", 2, new(330f, 260f) },
+        { "points on the spots' grid, a small box", 3, new(32f, 16f) },
+        { "heaps of points, a box wider than the area", 4, new(1400f, 100f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void A_crowd_is_searched_to_the_same_spot_as_point_by_point(string what, int seed, Vector2 size)
+    {
+        var rng = new System.Random(seed);
+        List<Vector2> Points(int n) => Enumerable.Range(0, n).Select(_ => seed switch
+        {
+            // The spots lie 16 apart from the area's corner: points there and at half a panel plus the clearance from them.
+            3 => new Vector2(-624f + 16f * rng.Next(0, 80) + (rng.Next(3) - 1) * (size.X / 2f + PanelPlacement.Clearance),
+                -352f + 16f * rng.Next(0, 45) + (rng.Next(3) - 1) * (size.Y / 2f + PanelPlacement.Clearance)),
+            4 => new Vector2(rng.Next(-3, 4) * 150f + rng.NextSingle(), rng.Next(-2, 3) * 120f + rng.NextSingle()),
+            _ => new Vector2(rng.NextSingle() * 1400f - 700f, rng.NextSingle() * 800f - 400f),
+        }).ToList();
+        var must = Points(12);
+        var rather = Points(1500);
+        var least = Points(600);
+        rather.Add(new Vector2(float.NaN, 0f));
+        rather.Add(new Vector2(float.PositiveInfinity, 10f));
+        IReadOnlyList<PanelPlacement.Area> keepOut = [new(new Vector2(-640f, -360f), new Vector2(-300f, 0f))];
+        foreach (var preferred in new[] { Vector2.Zero, new Vector2(-500f, 300f), new Vector2(600f, -340f) })
+        {
+            var expected = PointByPoint(preferred, size, Screen720, must, rather, keepOut, least);
+            var at = PanelPlacement.Place(preferred, size, Screen720, must, rather, keepOut, least);
+            Assert.True(expected == at, $"{what}, from {preferred}: {at}, point by point {expected}");
+        }
+    }
+
+    // Every spot against every point: what the search must give.
+    private static Vector2 PointByPoint(Vector2 preferred, Vector2 size, PanelPlacement.Area area, List<Vector2> must, List<Vector2> rather,
+        IReadOnlyList<PanelPlacement.Area> keepOut, List<Vector2> least)
+    {
+        var lo = area.Lo + size / 2f;
+        var hi = Vector2.Max(lo, area.Hi - size / 2f);
+        var start = Vector2.Clamp(preferred, lo, hi);
+        int Count(Vector2 c, List<Vector2> points) =>
+            points.Count(p => MathF.Abs(p.X - c.X) <= size.X / 2f + PanelPlacement.Clearance && MathF.Abs(p.Y - c.Y) <= size.Y / 2f + PanelPlacement.Clearance);
+        bool Overlaps(Vector2 c) => keepOut.Any(b => c.X - size.X / 2f < b.Hi.X && c.X + size.X / 2f > b.Lo.X && c.Y - size.Y / 2f < b.Hi.Y && c.Y + size.Y / 2f > b.Lo.Y);
+        if (Count(start, must) == 0 && Count(start, rather) == 0 && !Overlaps(start) && Count(start, least) == 0) return start;
+        var best = start;
+        (int, int, int, int, float) bestScore = (int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, float.MaxValue);
+        int nx = (int)MathF.Min(400f, MathF.Floor((hi.X - lo.X) / PanelPlacement.Step)) + 1;
+        int ny = (int)MathF.Min(400f, MathF.Floor((hi.Y - lo.Y) / PanelPlacement.Step)) + 1;
+        for (int i = 0; i <= nx; i++)
+        {
+            float x = i == nx ? hi.X : lo.X + i * PanelPlacement.Step;
+            for (int j = 0; j <= ny; j++)
+            {
+                var c = new Vector2(x, j == ny ? hi.Y : lo.Y + j * PanelPlacement.Step);
+                var score = (Count(c, must), Count(c, rather), Overlaps(c) ? 1 : 0, Count(c, least), Vector2.DistanceSquared(c, preferred));
+                if (score.CompareTo(bestScore) < 0) (best, bestScore) = (c, score);
+            }
+        }
+        return best;
+    }
+
     [Fact]
     public void Another_panel_is_kept_out_of_but_the_party_comes_first()
     {

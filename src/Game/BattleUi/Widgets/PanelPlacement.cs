@@ -52,15 +52,26 @@ public static class PanelPlacement
         (int, int, int, int, float) bestScore = (int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue, float.MaxValue);
         int nx = (int)MathF.Min(400f, MathF.Floor((hi.X - lo.X) / Step)) + 1;
         int ny = (int)MathF.Min(400f, MathF.Floor((hi.Y - lo.Y) / Step)) + 1;
+        // The spots' counts come column by column from the points sorted once, not from every point at
+        // every spot: a crowd's thousands of points over a screenful of spots took tens of milliseconds.
+        var scratch = _scratch ??= new SearchScratch();
+        scratch.Prepare(ny + 1);
+        var halves = new Vector2(size.X / 2f + Clearance, size.Y / 2f + Clearance);
+        for (int j = 0; j <= ny; j++) scratch.Ys[j] = j == ny ? hi.Y : lo.Y + j * Step;
+        scratch.Must.Load(must, scratch.Ys, ny + 1, halves.Y);
+        scratch.Rather.Load(rather, scratch.Ys, ny + 1, halves.Y);
+        scratch.Least.Load(least, scratch.Ys, ny + 1, halves.Y);
         for (int i = 0; i <= nx; i++)
         {
             // The far edge is tried as well: a panel pushed into a corner is often the one free place.
             float x = i == nx ? hi.X : lo.X + i * Step;
+            scratch.Must.Column(x, halves.X, ny + 1, scratch.MustCounts);
+            scratch.Rather.Column(x, halves.X, ny + 1, scratch.RatherCounts);
+            scratch.Least.Column(x, halves.X, ny + 1, scratch.LeastCounts);
             for (int j = 0; j <= ny; j++)
             {
-                float y = j == ny ? hi.Y : lo.Y + j * Step;
-                var c = new Vector2(x, y);
-                var score = (Count(c, size, must), Count(c, size, rather), Overlaps(c, size, keepOut) ? 1 : 0, Count(c, size, least), Vector2.DistanceSquared(c, preferred));
+                var c = new Vector2(x, scratch.Ys[j]);
+                var score = (scratch.MustCounts[j], scratch.RatherCounts[j], Overlaps(c, size, keepOut) ? 1 : 0, scratch.LeastCounts[j], Vector2.DistanceSquared(c, preferred));
                 if (score.CompareTo(bestScore) < 0)
                 {
                     best = c;
@@ -69,6 +80,131 @@ public static class PanelPlacement
             }
         }
         return best;
+    }
+
+    // Each thread's own (tests search on several at once), kept so a search allocates nothing.
+    [ThreadStatic] private static SearchScratch? _scratch;
+
+    private sealed class SearchScratch
+    {
+        public readonly SortedPoints Must = new(), Rather = new(), Least = new();
+        public float[] Ys = [];
+        public int[] MustCounts = [], RatherCounts = [], LeastCounts = [];
+
+        public void Prepare(int rows)
+        {
+            if (Ys.Length >= rows) return;
+            Ys = new float[rows];
+            MustCounts = new int[rows];
+            RatherCounts = new int[rows];
+            LeastCounts = new int[rows];
+        }
+    }
+
+    /// <summary>
+    /// Points sorted by x, to count those within a panel's reach of each spot of a column exactly as
+    /// <see cref="Covers"/> finds one: for a fixed spot the rounded difference grows with the point's coordinate,
+    /// so the points within reach on one axis are one run of the points sorted on it, found by halving.
+    /// The run on x slides along as the columns go right; the points in it are counted by their rank in y
+    /// (a Fenwick tree), between the ranks each row's reach in y takes.
+    /// </summary>
+    internal sealed class SortedPoints
+    {
+        private float[] _xs = [], _ys = [], _sortedYs = [];
+        private int[] _rankOf = [], _byY = [], _tree = [];
+        private int[] _below = [], _atMost = [];
+        private int _count, _from, _to;
+        private float _lastX;
+
+        /// <summary>Takes the points and, for each of the first <paramref name="rows"/> rows, the run of y ranks within <paramref name="halfY"/>.</summary>
+        public void Load(IReadOnlyList<Vector2> points, float[] rows, int rowCount, float halfY)
+        {
+            if (_tree.Length < points.Count + 1)
+            {
+                int size = Math.Max(points.Count, _xs.Length * 2);
+                _xs = new float[size];
+                _ys = new float[size];
+                _sortedYs = new float[size];
+                _rankOf = new int[size];
+                _byY = new int[size];
+                _tree = new int[size + 1];
+            }
+            if (_below.Length < rowCount)
+            {
+                _below = new int[rowCount];
+                _atMost = new int[rowCount];
+            }
+            _count = 0;
+            for (int i = 0; i < points.Count; i++)
+            {
+                var p = points[i];
+                // A point off every axis (not a number, or endless) is within no panel's reach.
+                if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
+                _xs[_count] = p.X;
+                _ys[_count++] = p.Y;
+            }
+            // Sorted by x (their y along), then each one's rank among the ys.
+            Array.Sort(_xs, _ys, 0, _count);
+            for (int i = 0; i < _count; i++) _byY[i] = i;
+            var sortedYs = _sortedYs;
+            Array.Copy(_ys, sortedYs, _count);
+            Array.Sort(sortedYs, _byY, 0, _count);
+            for (int r = 0; r < _count; r++) _rankOf[_byY[r]] = r;
+            for (int j = 0; j < rowCount; j++)
+            {
+                _below[j] = Prefix(sortedYs, _count, rows[j], halfY, below: true);
+                _atMost[j] = Math.Max(_below[j], Prefix(sortedYs, _count, rows[j], halfY, below: false));
+            }
+            Array.Clear(_tree, 0, _count + 1);
+            (_from, _to, _lastX) = (0, 0, float.NegativeInfinity);
+        }
+
+        /// <summary>For each of the first <paramref name="rows"/> spots of the column at <paramref name="x"/>: how many points lie within reach of it on both axes.</summary>
+        public void Column(float x, float halfX, int rows, int[] counts)
+        {
+            int from = Prefix(_xs, _count, x, halfX, below: true);
+            int to = Math.Max(from, Prefix(_xs, _count, x, halfX, below: false));
+            if (!(x >= _lastX) || from < _from || to < _to)
+            {
+                // Not further right (or not a number): the run is counted afresh.
+                Array.Clear(_tree, 0, _count + 1);
+                (_from, _to) = (from, from);
+            }
+            _lastX = x;
+            for (int i = _from; i < Math.Min(from, _to); i++) Add(_rankOf[i], -1);
+            for (int i = Math.Max(from, _to); i < to; i++) Add(_rankOf[i], 1);
+            (_from, _to) = (from, to);
+            for (int j = 0; j < rows; j++)
+                counts[j] = to == from ? 0 : Sum(_atMost[j]) - Sum(_below[j]);
+        }
+
+        private void Add(int rank, int by)
+        {
+            for (int i = rank + 1; i <= _count; i += i & -i) _tree[i] += by;
+        }
+
+        // The points of the run among the first n ranks.
+        private int Sum(int n)
+        {
+            int sum = 0;
+            for (int i = n; i > 0; i -= i & -i) sum += _tree[i];
+            return sum;
+        }
+
+        // How many of the sorted values lie short of the reach (their difference under -half), or short
+        // of its far edge or on it (difference at most half).
+        private static int Prefix(float[] sorted, int n, float at, float half, bool below)
+        {
+            int lo = 0, hi = n;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                float d = sorted[mid] - at;
+                if (below ? d < -half : d <= half) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
+        }
     }
 
     private static bool Overlaps(Vector2 centre, Vector2 size, IReadOnlyList<Area>? boxes)
@@ -82,17 +218,6 @@ public static class PanelPlacement
             if (lo.X < b.Hi.X && hi.X > b.Lo.X && lo.Y < b.Hi.Y && hi.Y > b.Lo.Y) return true;
         }
         return false;
-    }
-
-    private static int Count(Vector2 centre, Vector2 size, IReadOnlyList<Vector2> points)
-    {
-        int n = 0;
-        for (int i = 0; i < points.Count; i++)
-        {
-            var p = points[i];
-            if (MathF.Abs(p.X - centre.X) <= size.X / 2f + Clearance && MathF.Abs(p.Y - centre.Y) <= size.Y / 2f + Clearance) n++;
-        }
-        return n;
     }
 
     /// <summary>The battle's help box where it stands, in interface pixels from the centre: another panel keeps out of it.</summary>
@@ -151,7 +276,7 @@ public static class PanelPlacement
         if (!unit.IsAlive()) return false;
         int before = points.Count;
         var feet = unit!.Transform.Position;
-        var reach = new Vector2(Screen.Width, Screen.Height) * (0.5f / scale) + new Vector2(BarsHalfWidth + Clearance * 2f, BarsBelow + Clearance * 2f);
+        var reach = Reach(scale);
         if (ToInterface(view, feet, scale) is Vector2 p && Near(p, reach))
         {
             points.Add(p);
@@ -164,6 +289,10 @@ public static class PanelPlacement
         if (ToInterface(view, feet + new Vector3(0f, FigureTop, 0f), scale) is Vector2 head && Near(head, reach)) points.Add(head);
         return points.Count > before;
     }
+
+    /// <summary>How far from the screen's centre a unit's point is kept, in interface units.</summary>
+    public static Vector2 Reach(float scale) =>
+        new Vector2(Screen.Width, Screen.Height) * (0.5f / scale) + new Vector2(BarsHalfWidth + Clearance * 2f, BarsBelow + Clearance * 2f);
 
     private static bool Near(Vector2 p, Vector2 reach) => MathF.Abs(p.X) <= reach.X && MathF.Abs(p.Y) <= reach.Y;
 }

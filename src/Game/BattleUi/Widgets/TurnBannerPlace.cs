@@ -103,24 +103,25 @@ public sealed class TurnBannerPlace : Component
         _keepOut.AddRange(PanelPlacement.HelpBox());
         if (ui!.LogBox() is PanelPlacement.Area log) _keepOut.Add(log);
         // A still view over units that have not moved gives the spot it gave last frame: a crowd's
-        // thousands of points are not taken and searched again every frame the banner stands.
-        int counted = 0;
-        for (int i = 0; i < units.Count; i++)
-        {
-            var u = units[i];
-            if (u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer()) counted++;
-        }
-        var asked = (at, size, band, k, Screen.Width, Screen.Height, counted);
+        // thousands of points are not taken and searched again every frame the banner stands. Only the
+        // units near the screen at the last search can change the points without moving (by falling, or
+        // being seen or hidden): a crowd's far ranks are not looked at again each frame.
+        var asked = (at, size, band, k, Screen.Width, Screen.Height);
         if (_placedView is { } was && was.Same(view) && asked == _placedFor && Transform.WatchedMoved == _placedMoves
-            && _roster.Same(units) && SameKeepOut()) return _placed;
+            && _roster.Same(units) && SameKeepOut() && NearSame(units)) return _placed;
 
         _points.Clear();
-        for (int i = 0; i < units.Count; i++)
+        _near.Clear();
+        _cells.Near(units, view, k, _nearScreen);
+        foreach (int i in _nearScreen)
         {
             var u = units[i];
             if (!u.IsAlive()) continue;
             _ = u.Transform.WatchedStamp; // from now on its moves are counted
-            if (u.HP > 0 && u.IsVisibleToPlayer()) PanelPlacement.AddPoints(_points, view, k, u);
+            // One that counts not is placed too: near the screen, it would count the moment it rises or is seen.
+            bool counted = Counted(u);
+            _unseen.Clear();
+            if (PanelPlacement.AddPoints(counted ? _points : _unseen, view, k, u)) _near.Add((i, counted));
         }
         var placed = at;
         if (PanelPlacement.Covers(at, size, _points))
@@ -135,6 +136,16 @@ public sealed class TurnBannerPlace : Component
         return placed;
     }
 
+    private static bool Counted(Hexmarch.Game.Battle.Units.UnitTB u) => u.IsAlive() && u.HP > 0 && u.IsVisibleToPlayer();
+
+    /// <summary>Whether each unit near the screen at the last search still counts as it did then.</summary>
+    private bool NearSame(List<Hexmarch.Game.Battle.Units.UnitTB> units)
+    {
+        foreach (var (i, counted) in _near)
+            if (i >= units.Count || Counted(units[i]) != counted) return false;
+        return true;
+    }
+
     private bool SameKeepOut()
     {
         if (_keptOut.Count != _keepOut.Count) return false;
@@ -144,7 +155,12 @@ public sealed class TurnBannerPlace : Component
     }
 
     private ScreenProjection? _placedView;
-    private (Vector2, Vector2, Vector2, float, int, int, int) _placedFor;
+    private (Vector2, Vector2, Vector2, float, int, int) _placedFor;
+    // The units near the screen at the last search, by their place in the roster, and whether each counted.
+    private readonly List<(int Index, bool Counted)> _near = new();
+    private readonly List<Vector2> _unseen = new();
+    private readonly UnitCells _cells = new();
+    private readonly List<int> _nearScreen = new();
     private int _placedMoves;
     private Vector2 _placed;
     private readonly Hexmarch.Game.Shared.ListEcho<Hexmarch.Game.Battle.Units.UnitTB> _roster = new();

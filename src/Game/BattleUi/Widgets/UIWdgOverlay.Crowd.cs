@@ -1,4 +1,6 @@
+using System.Numerics;
 using Hexmarch.Platform;
+using Hexmarch.Game.Battle.Units;
 using Hexmarch.Platform.Widgets;
 
 namespace Hexmarch.Game.BattleUi.Widgets;
@@ -21,6 +23,44 @@ public partial class UIWdgOverlay
     private readonly List<(float Depth, int Order, int Index)> _byDepth = new();
     private readonly HashSet<UnitOverlay> _thinnedSet = new(ReferenceEqualityComparer.Instance);
     private Predicate<UnitOverlay>? _isThinned;
+
+    // The overlays' units in the overlays' order, binned by where they stand, and each overlay's place.
+    [NotCopied] private readonly List<UnitTB> _overlayUnits = new();
+    [NotCopied] private readonly UnitCells _cells = new();
+    [NotCopied] private readonly List<int> _nearCells = new();
+    [NotCopied] private readonly Dictionary<UnitOverlay, int> _overlayIndex = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] private readonly List<int> _walkIndex = new();
+    [NotCopied] private readonly List<UnitOverlay> _walk = new();
+
+    /// <summary>
+    /// The overlays a crowd's walk must look at when the view or a unit has moved, in the overlays' order:
+    /// those whose units may stand within an overlay's reach of the screen and no farther than
+    /// <see cref="ReadableDistance"/>, and those in view last frame. Any other would be found out of view
+    /// again, as it was.
+    /// </summary>
+    private List<UnitOverlay> NearOverlays(in ScreenProjection eye, float ui)
+    {
+        _overlayUnits.Clear();
+        foreach (var o in unitOverlays) _overlayUnits.Add(o.unit!);
+        if (_overlayIndex.Count != unitOverlays.Count)
+        {
+            _overlayIndex.Clear();
+            for (int i = 0; i < unitOverlays.Count; i++) _overlayIndex[unitOverlays[i]] = i;
+        }
+        // The largest an overlay is drawn, and how far its box reaches from its unit's feet at that size.
+        float k = MathF.Max(ui * ZoomScale(1e-6f), MinimumScale(ui));
+        var margin = new Vector2(OverlayHalf.X * 2f + MathF.Abs(uoOffset.X), OverlayHalf.Y * 2f + MathF.Abs(uoOffset.Y)) * k;
+        _cells.Near(_overlayUnits, eye, margin, ReadableDistance, _nearCells);
+        _walkIndex.Clear();
+        _walkIndex.AddRange(_nearCells);
+        foreach (var o in _inView)
+            if (_overlayIndex.TryGetValue(o, out int i)) _walkIndex.Add(i);
+        _walkIndex.Sort();
+        _walk.Clear();
+        for (int n = 0; n < _walkIndex.Count; n++)
+            if (n == 0 || _walkIndex[n] != _walkIndex[n - 1]) _walk.Add(unitOverlays[_walkIndex[n]]);
+        return _walk;
+    }
 
     /// <summary>
     /// In a crowd, holds every overlay but the <see cref="CrowdKeep"/> nearest out of view like one off the

@@ -339,6 +339,10 @@ public partial class UIWdgOverlay : Component
         // A battle's own units all carry their bars wherever the view stands: a foe on the screen without
         // one reads as one the party cannot see. Only a crowd leaves off the bars of its far ranks.
         bool crowd = unitOverlays.Count > CrowdOver;
+        // A crowd under a moving view: only the overlays whose units stand in cells within reach, and
+        // those in view last frame (to be faded), can change; the rest stay out as they were.
+        if (!sameOverlays) _overlayIndex.Clear();
+        if (all && sameOverlays && !fog && crowd && eye is { } sight && !SceneManager.AwaitingFirstFrame) walk = NearOverlays(sight, ui);
         _inViewNext.Clear();
         // A crowd's first walk (10,000 overlays) comes behind the loading screen: it goes on between its slices.
         bool report = SceneManager.AwaitingFirstFrame;
