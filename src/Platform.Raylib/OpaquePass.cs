@@ -106,7 +106,8 @@ internal sealed partial class OpaquePass : IDisposable
             }
             if (slot != null && slot.BackendState is not Tracked) slot.BackendState = t;
         }
-        bool same = ReferenceEquals(t.Mesh, mesh) && t.Version == mesh.Version && t.Key == key && t.World == world;
+        bool sameMesh = ReferenceEquals(t.Mesh, mesh) && t.Version == mesh.Version;
+        bool same = sameMesh && t.Key == key && t.World == world;
         t.Stable = same ? t.Stable + 1 : 0;
         t.Mesh = mesh;
         t.Version = mesh.Version;
@@ -135,10 +136,11 @@ internal sealed partial class OpaquePass : IDisposable
         }
         else t.Own = null;
 
-        // A new record is never the same (it holds no mesh yet), so its source is looked up at once.
+        // A new record never holds the same mesh (it holds none yet), so its source is looked up at once;
+        // one that only moved keeps its source, which follows its mesh's version alone.
         if (!same)
         {
-            t.Source = Source(mesh);
+            if (!sameMesh) t.Source = Source(mesh);
             t.Square = null;
         }
         var source = t.Source;
