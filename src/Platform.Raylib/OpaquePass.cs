@@ -22,6 +22,8 @@ internal sealed partial class OpaquePass : IDisposable
         // What the mesh merges from and the still square it stood in, while nothing of it changes.
         public BatchSource? Source;
         public object? Square;
+        // The group of moving meshes it went into last.
+        public object? Moving;
         // What the renderer itself held when it was last taken in full: its own mesh (Mesh may be a
         // coarser stand-in), that mesh's version, its pose's stamp and its material with the colour.
         public Mesh? Own;
@@ -163,7 +165,7 @@ internal sealed partial class OpaquePass : IDisposable
             // Moving meshes of small facets (figures' parts and gear) merge apart from the others, to be
             // shadowed at their corners; what stands still (tiles, ground, props) keeps the lookup per pixel.
             bool small = _shadowed && source.LargestFacet * Facets.AreaScale(world) <= SmallFacet;
-            _dynamic.Add(key with { SmallFacets = small }, color, source, world, gpu, depth);
+            _dynamic.Add(key with { SmallFacets = small }, color, source, world, gpu, depth, ref t.Moving);
         }
     }
 
