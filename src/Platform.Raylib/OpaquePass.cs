@@ -145,6 +145,13 @@ internal sealed partial class OpaquePass : IDisposable
             if (!sameMesh) t.Source = Source(mesh);
             t.Square = null;
         }
+        Place(t, r, mesh, gpu, world, color, key, lit, view, centre, radius, depth);
+    }
+
+    /// <summary>Puts a renderer whose record is up to date for this frame into the still squares, the moving merges or the draws.</summary>
+    private void Place(Tracked t, Component r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, BatchKey key, bool lit,
+        in ViewVolume view, Vector3 centre, float radius, float depth)
+    {
         var source = t.Source;
         // Corners less than opaque keep the blending they were always drawn with; what cannot be merged is not looked into.
         bool blended = source == null || source.Translucent;
@@ -204,12 +211,13 @@ internal sealed partial class OpaquePass : IDisposable
             t.Kept++;
             return true;
         }
-        // Otherwise added as the full way would add it, with what that worked out last time, while the
-        // uploads it was worked out with still stand.
+        // Otherwise placed as the full way would place it, with what that worked out last time, while the
+        // uploads it was worked out with still stand: the same mesh, key and pose, so one more frame unchanged.
         if (t.MeshGeneration != _meshGeneration) return false;
-        int kept = t.Kept + 1;
-        Add(r, r, t.Mesh, t.Gpu, t.World, t.Colour, t.Lit, t.Backdrop, view, t.Centre, t.Radius, t.Depth, r, material, cut, keepable: true);
-        t.Kept = kept;
+        t.Stable++;
+        t.Seen = _frame;
+        t.Kept++;
+        Place(t, r, t.Mesh, t.Gpu, t.World, t.Colour, t.Key, t.Lit, view, t.Centre, t.Radius, t.Depth);
         return true;
     }
 
