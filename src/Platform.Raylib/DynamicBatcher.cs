@@ -30,13 +30,22 @@ internal sealed class DynamicBatcher : IDisposable
 
     public void Begin(long frame) => _frame = frame;
 
-    public void Add(BatchKey key, Color color, BatchSource source, in Matrix4x4 world, Raylib_cs.Mesh gpu, float depth)
+    /// <summary>
+    /// Takes a moving renderer; <paramref name="group"/> is the caller's memory of the group it went into
+    /// last, taken again while the key is the same instead of looking the key up.
+    /// </summary>
+    public void Add(BatchKey key, Color color, BatchSource source, in Matrix4x4 world, Raylib_cs.Mesh gpu, float depth, ref object? group)
     {
-        if (!_groups.TryGetValue(key, out var g))
+        // The groups stay as long as the batcher: one remembered under the same key is the table's.
+        if (group is not Group g || g.Key != key)
         {
-            g = new Group { Key = key, Color = color };
-            _groups[key] = g;
-            _all.Add(g);
+            if (!_groups.TryGetValue(key, out g!))
+            {
+                g = new Group { Key = key, Color = color };
+                _groups[key] = g;
+                _all.Add(g);
+            }
+            group = g;
         }
         if (g.LastFrame != _frame)
         {

@@ -28,6 +28,9 @@ internal sealed class MeshCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Moves on whenever an uploaded copy is let go of: an upload taken while it stands is still there.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>The uploaded copy of a mesh and its local bounds; false when it cannot be drawn.</summary>
     public bool TryGet(Mesh mesh, out Rl.Mesh gpu, out Aabb bounds)
     {
@@ -68,8 +71,9 @@ internal sealed class MeshCache : IDisposable
         }
     }
 
-    private static void Drop(Mesh mesh, Entry e)
+    private void Drop(Mesh mesh, Entry e)
     {
+        Generation++;
         e.Held = false;
         if (e.Ok) RL.UnloadMesh(e.Gpu);
         if (ReferenceEquals(mesh.BackendState, e)) mesh.BackendState = null;

@@ -22,6 +22,8 @@ internal sealed partial class OpaquePass : IDisposable
         // What the mesh merges from and the still square it stood in, while nothing of it changes.
         public BatchSource? Source;
         public object? Square;
+        // The group of moving meshes it went into last.
+        public object? Moving;
         // What the renderer itself held when it was last taken in full: its own mesh (Mesh may be a
         // coarser stand-in), that mesh's version, its pose's stamp and its material with the colour.
         public Mesh? Own;
@@ -30,7 +32,22 @@ internal sealed partial class OpaquePass : IDisposable
         public Color MaterialColour;
         public Shader? Shader;
         public Color Colour;
+        // What the walk worked out for it when last taken in full (the mesh drawn is Mesh, placed at World),
+        // the mesh cache's generation then, whether it was cut to the facets that face the eye, and how
+        // many frames it has been taken again since without working it out.
+        public Raylib_cs.Mesh Gpu;
+        public Vector3 Centre;
+        public float Radius, Depth;
+        public bool Lit, Backdrop, Cut;
+        public int MeshGeneration, Kept;
     }
+
+    /// <summary>
+    /// A renderer taken again as it was is worked out in full at least this often, so that the caches
+    /// behind what it was worked out from (uploads, facing cuts) go on hearing it is drawn.
+    /// </summary>
+    internal const int KeepAtMost = 120;
+    private int _meshGeneration;
 
     private const long IdleFrames = 600;
 
@@ -59,8 +76,9 @@ internal sealed partial class OpaquePass : IDisposable
     /// Starts a frame; under a shadow map, <paramref name="reach"/> tells where its shadows can fall (what
     /// they cannot reach is drawn without the map), and meshes of small facets merge apart.
     /// </summary>
-    public void Begin(long frame, ShadowReach? reach = null)
+    public void Begin(long frame, ShadowReach? reach = null, int meshGeneration = 0)
     {
+        _meshGeneration = meshGeneration;
         _frame = frame;
         _reach = reach;
         _shadowed = reach != null;
@@ -73,7 +91,8 @@ internal sealed partial class OpaquePass : IDisposable
     /// <summary>Takes one visible opaque renderer, or a group drawn far (its mesh uploaded, <paramref name="gpu"/>), this frame.</summary>
     /// <remarks><paramref name="slot"/> is <paramref name="r"/> when it is a renderer (which keeps its record on itself), else null.</remarks>
     public void Add(Component r, Renderer? slot, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, bool lit, bool backdrop,
-        in ViewVolume view, Vector3 centre, float radius, float depth, MeshRenderer? own = null, Material? material = null)
+        in ViewVolume view, Vector3 centre, float radius, float depth, MeshRenderer? own = null, Material? material = null, bool cut = false,
+        bool keepable = false)
     {
         var key = new BatchKey(Pack(color), lit, backdrop);
         // A sky goes after everything else: only the pixels nothing covers are shaded.
@@ -89,7 +108,8 @@ internal sealed partial class OpaquePass : IDisposable
             }
             if (slot != null && slot.BackendState is not Tracked) slot.BackendState = t;
         }
-        bool same = ReferenceEquals(t.Mesh, mesh) && t.Version == mesh.Version && t.Key == key && t.World == world;
+        bool sameMesh = ReferenceEquals(t.Mesh, mesh) && t.Version == mesh.Version;
+        bool same = sameMesh && t.Key == key && t.World == world;
         t.Stable = same ? t.Stable + 1 : 0;
         t.Mesh = mesh;
         t.Version = mesh.Version;
@@ -105,15 +125,33 @@ internal sealed partial class OpaquePass : IDisposable
             t.Material = material;
             t.MaterialColour = material.DrawColor;
             t.Shader = material.shader;
+            t.Gpu = gpu;
+            t.Centre = centre;
+            t.Radius = radius;
+            t.Depth = depth;
+            t.Lit = lit;
+            t.Backdrop = backdrop;
+            t.Cut = cut;
+            t.MeshGeneration = _meshGeneration;
+            // Worked out in a crowded view, or another camera's list, it is not one to take again as it is.
+            t.Kept = keepable ? 0 : KeepAtMost;
         }
         else t.Own = null;
 
-        // A new record is never the same (it holds no mesh yet), so its source is looked up at once.
+        // A new record never holds the same mesh (it holds none yet), so its source is looked up at once;
+        // one that only moved keeps its source, which follows its mesh's version alone.
         if (!same)
         {
-            t.Source = Source(mesh);
+            if (!sameMesh) t.Source = Source(mesh);
             t.Square = null;
         }
+        Place(t, r, mesh, gpu, world, color, key, lit, view, centre, radius, depth);
+    }
+
+    /// <summary>Puts a renderer whose record is up to date for this frame into the still squares, the moving merges or the draws.</summary>
+    private void Place(Tracked t, Component r, Mesh mesh, Raylib_cs.Mesh gpu, in Matrix4x4 world, Color color, BatchKey key, bool lit,
+        in ViewVolume view, Vector3 centre, float radius, float depth)
+    {
         var source = t.Source;
         // Corners less than opaque keep the blending they were always drawn with; what cannot be merged is not looked into.
         bool blended = source == null || source.Translucent;
@@ -134,7 +172,7 @@ internal sealed partial class OpaquePass : IDisposable
             // Moving meshes of small facets (figures' parts and gear) merge apart from the others, to be
             // shadowed at their corners; what stands still (tiles, ground, props) keeps the lookup per pixel.
             bool small = _shadowed && source.LargestFacet * Facets.AreaScale(world) <= SmallFacet;
-            _dynamic.Add(key with { SmallFacets = small }, color, source, world, gpu, depth);
+            _dynamic.Add(key with { SmallFacets = small }, color, source, world, gpu, depth, ref t.Moving);
         }
     }
 
@@ -151,21 +189,35 @@ internal sealed partial class OpaquePass : IDisposable
     }
 
     /// <summary>
-    /// Takes again, without working it out anew, a renderer merged into a still square whose mesh, pose and
-    /// material are those it was last taken with in full, under a view that has not changed since then:
-    /// everything it would work out (its stand-in, its sphere, its key) would come out the same. False
-    /// when it must go the full way.
+    /// Takes again, without working it out anew, a renderer whose mesh, pose and material are those it was
+    /// last taken with in full, last frame, under a view that has not changed since then: everything it
+    /// would work out (its stand-in, its facing cut, its sphere, its key) would come out the same.
+    /// <paramref name="cut"/> tells whether the walk would cut it to the facets facing the eye. False when
+    /// it must go the full way.
     /// </summary>
-    public bool KeepStill(MeshRenderer r, Material material)
+    public bool Keep(MeshRenderer r, Material material, bool cut, in ViewVolume view)
     {
-        if (r.BackendState is not Tracked t || !ReferenceEquals(t.Pass, this) || t.Square == null || t.Stable < StaticBatcher.SettleFrames
-            || t.Seen != _frame - 1 || t.Own == null || !ReferenceEquals(t.Own, r.mesh) || t.OwnVersion != t.Own.Version
+        if (r.BackendState is not Tracked t || !ReferenceEquals(t.Pass, this) || t.Seen != _frame - 1 || t.Kept >= KeepAtMost || t.Own == null
+            || !ReferenceEquals(t.Own, r.mesh) || t.OwnVersion != t.Own.Version || t.Cut != cut
             || !ReferenceEquals(t.Material, material) || !ReferenceEquals(t.Shader, material.shader) || t.MaterialColour != material.DrawColor
-            || t.Stamp != r.Transform.WorldStamp || t.Mesh == null || t.Version != t.Mesh.Version || t.Source == null)
+            || t.Stamp != r.Transform.WorldStamp || t.Mesh == null || t.Version != t.Mesh.Version)
             return false;
-        if (!_static.Add(t.Key, t.Colour, r, t.Source, t.World, ref t.Square)) return false;
+        // Merged into a still square: taken again as it stands there.
+        if (t.Square != null && t.Stable >= StaticBatcher.SettleFrames && t.Source != null
+            && _static.Add(t.Key, t.Colour, r, t.Source, t.World, ref t.Square))
+        {
+            t.Stable++;
+            t.Seen = _frame;
+            t.Kept++;
+            return true;
+        }
+        // Otherwise placed as the full way would place it, with what that worked out last time, while the
+        // uploads it was worked out with still stand: the same mesh, key and pose, so one more frame unchanged.
+        if (t.MeshGeneration != _meshGeneration) return false;
         t.Stable++;
         t.Seen = _frame;
+        t.Kept++;
+        Place(t, r, t.Mesh, t.Gpu, t.World, t.Colour, t.Key, t.Lit, view, t.Centre, t.Radius, t.Depth);
         return true;
     }
 

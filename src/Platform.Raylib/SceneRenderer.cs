@@ -363,16 +363,16 @@ internal sealed partial class SceneRenderer : IDisposable
         _blended.Clear();
         Vector3 forward = cam.Transform.Forward;
         if (!_passes.TryGetValue(cam, out var pass)) _passes[cam] = pass = new OpaquePass();
-        pass.Begin(_frame, _shader.Shadowed ? _shadows.Reach : null);
+        pass.Begin(_frame, _shader.Shadowed ? _shadows.Reach : null, _meshes.Generation);
         _seeThrough.Begin();
         // The crowd's lighter figures come last in the list Shown gave (none in another camera's); in a
         // crowded view, what stands under no group (a large field's cells) takes its crowd stand-in too.
         int crowdedFrom = ReferenceEquals(renderers, _shown) ? _crowdedFrom : int.MaxValue;
         int lightTo = crowdedFrom != int.MaxValue ? _ungroupedTo : 0;
-        // Under a view that has not changed, what stands under no group and was merged into a still square
-        // unchanged is taken again as it was: most of the ground, the land and the props, every frame.
-        bool sameView = pass.SameView(_view);
-        int stillTo = sameView && crowdedFrom == int.MaxValue && ReferenceEquals(renderers, _shown) ? _ungroupedTo : 0;
+        // Under a view that has not changed, what is unchanged since last frame is taken again as it was
+        // worked out then: the ground, the land and the props, and the parts of figures that stand still.
+        bool keepable = crowdedFrom == int.MaxValue && ReferenceEquals(renderers, _shown);
+        bool keep = pass.SameView(_view) && keepable;
         ClearLoose();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -388,7 +388,7 @@ internal sealed partial class SceneRenderer : IDisposable
                 continue;
             }
             if (mr.mesh == null || !mr.IsVisibleTo(cam)) continue;
-            if (i < stillTo && mr.seeThrough.A <= 0f && pass.KeepStill(mr, mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] ?? Fallback : Fallback)) continue;
+            if (keep && mr.seeThrough.A <= 0f && pass.Keep(mr, mr.sharedMaterials.Length > 0 ? mr.sharedMaterials[0] ?? Fallback : Fallback, i >= _ungroupedTo, _view)) continue;
             if (!_meshes.TryGet(mr.mesh, out var gpu, out var bounds)) continue;
             Matrix4x4 world = mr.Transform.LocalToWorldMatrix;
             var (centre, radius) = ViewVolume.Sphere(bounds, world);
@@ -427,7 +427,8 @@ internal sealed partial class SceneRenderer : IDisposable
                     }
                 }
                 // Culled inside: a merged field is culled as a whole, not part by part.
-                pass.Add(mr, mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth, mr, mat);
+                pass.Add(mr, mr, mesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, depth, mr, mat,
+                    cut: i >= _ungroupedTo && ReferenceEquals(renderers, _shown), keepable);
                 if (mr.seeThrough.A > 0f && _view.Sees(centre, radius)) _seeThrough.Add(gpu, world, mr.seeThrough);
                 continue;
             }

@@ -54,6 +54,12 @@ internal sealed partial class StaticBatcher : IDisposable
         public readonly List<Component> Members = new();
         public readonly List<Component> Next = new();
         public readonly List<(BatchSource Source, Matrix4x4 World)> Parts = new();
+        // The members' parts in the members' order, as they were built. While this frame's renderers come
+        // as the members did, they are only counted (Matched); Next and Parts are written from the first
+        // one that differs (Diverged).
+        public readonly List<(BatchSource Source, Matrix4x4 World)> MemberParts = new();
+        public int Matched;
+        public bool Diverged;
         public readonly List<BatchMesh> Meshes = new();
         public int UsedMeshes;
         public long LastFrame = -1;
@@ -81,6 +87,8 @@ internal sealed partial class StaticBatcher : IDisposable
     /// </summary>
     public bool Add(BatchKey key, Color color, Component renderer, BatchSource source, in Matrix4x4 world, ref object? square)
     {
+        // One that joins now (again, perhaps, placed elsewhere) never counts as the member it may have been.
+        bool joins = square is not Group;
         if (square is not Group g)
         {
             // The square the middle of the renderer's mesh stands in (a far-flung value goes to one edge).
@@ -100,10 +108,33 @@ internal sealed partial class StaticBatcher : IDisposable
             g.LastFrame = _frame;
             g.Next.Clear();
             g.Parts.Clear();
+            g.Matched = 0;
+            g.Diverged = false;
+        }
+        if (!g.Diverged)
+        {
+            // A member that kept its square kept its mesh and pose, so its built part stands.
+            if (!joins && g.Matched < g.Members.Count && ReferenceEquals(g.Members[g.Matched], renderer))
+            {
+                g.Matched++;
+                return true;
+            }
+            Diverge(g);
         }
         g.Next.Add(renderer);
         g.Parts.Add((source, world));
         return true;
+    }
+
+    // From here on this frame's renderers are listed: those matched so far first.
+    private static void Diverge(Group g)
+    {
+        g.Diverged = true;
+        for (int i = 0; i < g.Matched; i++)
+        {
+            g.Next.Add(g.Members[i]);
+            g.Parts.Add(g.MemberParts[i]);
+        }
     }
 
     /// <summary>Rebuilds the groups whose members changed, and adds every group the view sees to the draws.</summary>
@@ -116,6 +147,7 @@ internal sealed partial class StaticBatcher : IDisposable
             {
                 // Nothing of this colour this frame: forget the members; free the meshes after a while.
                 g.Members.Clear();
+                g.MemberParts.Clear();
                 if (_frame - g.LastFrame > IdleFrames && g.Meshes.Count > 0)
                 {
                     foreach (var m in g.Meshes) m.Dispose();
@@ -125,7 +157,18 @@ internal sealed partial class StaticBatcher : IDisposable
                 }
                 continue;
             }
-            if (!Same(g.Members, g.Next)) Rebuild(g, eye);
+            // The same members in the same order keep the merged meshes.
+            if (g.Diverged || g.Matched != g.Members.Count)
+            {
+                if (!g.Diverged) Diverge(g);
+                if (!Same(g.Members, g.Next)) Rebuild(g, eye);
+                else
+                {
+                    // The same members, one of them joined anew: its part as it joined is the one to keep.
+                    g.MemberParts.Clear();
+                    g.MemberParts.AddRange(g.Parts);
+                }
+            }
             for (int i = 0; i < g.UsedMeshes; i++)
             {
                 var m = g.Meshes[i];
@@ -162,6 +205,8 @@ internal sealed partial class StaticBatcher : IDisposable
         Rebuilds++;
         g.Members.Clear();
         g.Members.AddRange(g.Next);
+        g.MemberParts.Clear();
+        g.MemberParts.AddRange(g.Parts);
         NearFirst(g.Parts, eye);
         int used = 0;
         BatchMesh? current = null;
