@@ -158,6 +158,9 @@ public sealed partial class WindowHost
             _youngFrom = allocated;
         }
         if (allocated - _youngFrom < YoungAfterLoading) return;
+        // Nor during one the collector began by itself (a large build sets off several): the young ones
+        // it needs meanwhile it takes without waiting, one forced here waited for all of it.
+        if (FullCollections.Running()) return;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         _youngCount = GC.CollectionCount(0);
         _youngFrom = GC.GetTotalAllocatedBytes(false);
