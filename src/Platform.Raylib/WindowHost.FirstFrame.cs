@@ -148,8 +148,11 @@ public sealed partial class WindowHost
     /// </summary>
     private void CollectYoungAfterLoadingFrame()
     {
-        // One asked for during the build heap's background collection would wait for all of it.
-        if (_collectingBuild) return;
+        // One asked for during the build heap's background collection would wait for all of it. So would
+        // one during a full collection the collector began by itself (a large build sets off several): the
+        // young ones it needs meanwhile it takes without waiting. Looked at every frame, to see each end.
+        bool full = FullCollections.Running();
+        if (_collectingBuild || full) return;
         long allocated = GC.GetTotalAllocatedBytes(false);
         int count = GC.CollectionCount(0);
         if (count != _youngCount)
@@ -158,9 +161,6 @@ public sealed partial class WindowHost
             _youngFrom = allocated;
         }
         if (allocated - _youngFrom < YoungAfterLoading) return;
-        // Nor during one the collector began by itself (a large build sets off several): the young ones
-        // it needs meanwhile it takes without waiting, one forced here waited for all of it.
-        if (FullCollections.Running()) return;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         _youngCount = GC.CollectionCount(0);
         _youngFrom = GC.GetTotalAllocatedBytes(false);
