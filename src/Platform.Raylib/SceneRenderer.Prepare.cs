@@ -60,4 +60,19 @@ internal sealed partial class SceneRenderer
         }
         pass.Begin(_frame);
     }
+
+    // While drawing ahead: the opaque meshes only.
+    private bool _opaqueOnly;
+
+    /// <summary>
+    /// A frame of the scene with its opaque meshes only, drawn ahead of its first full one (and not shown):
+    /// what a first draw works out and sends up (the meshes' records, stand-ins and merges, the programs'
+    /// first use) is then split over two frames instead of standing the window still for all of it in one.
+    /// </summary>
+    public void RenderOpaqueAhead()
+    {
+        _opaqueOnly = true;
+        try { Render(); }
+        finally { _opaqueOnly = false; }
+    }
 }

@@ -99,7 +99,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (covered != null) MarkCovered(covered);
             Begin(cam);
             DrawMeshes(cam, renderers);
-            DrawBatched(cam, cam == main);
+            if (!_opaqueOnly) DrawBatched(cam, cam == main);
             Gfx.EndMode3D();
             if (glow) _bloom.Add(_glow.Areas, BloomPass.Reach(bloom!.spread));
         }
@@ -458,6 +458,7 @@ internal sealed partial class SceneRenderer : IDisposable
         var (draws, triangles) = pass.Draw(_shader, _view, _camPos, forward);
         DrawCalls += draws;
         Triangles += triangles;
+        if (_opaqueOnly) return;
         // What hides behind the opaque meshes, drawn through them before anything blended goes over.
         var (through, throughTriangles) = _seeThrough.Draw();
         DrawCalls += through;

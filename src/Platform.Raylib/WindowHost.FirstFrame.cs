@@ -64,6 +64,7 @@ public sealed partial class WindowHost
         LoadingFrame(1f);
         scene.UploadAhead(Pump);
         scene.TrackAhead(Pump);
+        DrawnUnseen("the opaque scene drawn ahead", () => scene.RenderOpaqueAhead());
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
         MemoryMark("scene drawn");
         // The interface in steps, each a good share of it: the overlays, the widgets laid out (no drawing),
