@@ -64,6 +64,7 @@ public sealed partial class WindowHost
         LoadingFrame(1f);
         scene.UploadAhead(Pump);
         scene.TrackAhead(Pump);
+        DrawnUnseen("the scene taken in ahead", () => scene.TakeInAhead());
         DrawnUnseen("the opaque scene drawn ahead", () => scene.RenderOpaqueAhead());
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
         MemoryMark("scene drawn");
@@ -75,7 +76,7 @@ public sealed partial class WindowHost
         // pictures are made, each apart from the widgets' draw: together they stood the window still for
         // about 200 ms on a large field.
         _widgets?.Icons?.PaintAheadWhile(Pump, PortraitWait);
-        _widgets?.Icons?.Refresh();
+        _widgets?.Icons?.Refresh(Pump);
         MemoryMark("icons");
         CollectAhead("the interface is drawn", trimCaches: false);
         LoadingFrame(1f);
@@ -182,7 +183,12 @@ public sealed partial class WindowHost
         if (GC.GetTotalMemory(false) >= BackgroundCollectionFrom) return;
         // The collection stands alone between two loading frames: after the work before it, it made still spells of 50-60 ms.
         LoadingFrame(1f);
-        if (trimCaches) HeapTidy.TrimCaches();
+        if (trimCaches)
+        {
+            HeapTidy.TrimCaches();
+            // The trim's last stretch and the collection, each in a still spell of its own.
+            LoadingFrame(1f);
+        }
         double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
