@@ -170,7 +170,8 @@ internal sealed class HeapTidy
             _allocatedAtCollection = allocated;
             return false;
         }
-        return !SceneManager.IsLoading && allocated - _allocatedAtCollection >= bytes;
+        // A forced one waits for a full collection running in the background: the frame would hold all of it.
+        return !SceneManager.IsLoading && allocated - _allocatedAtCollection >= bytes && !FullCollections.Running();
     }
 
     private void CollectYoung()

@@ -44,8 +44,12 @@ internal sealed partial class IconAtlas : IDisposable
 
     public int IconCount => _cells.Count;
 
-    /// <summary>Paints the atlas when the registry changed since the last time (first call included).</summary>
-    public void Refresh()
+    /// <summary>
+    /// Paints the atlas when the registry changed since the last time (first call included). Behind a
+    /// loading screen, <paramref name="pump"/> (a loading frame when one is due) comes between the
+    /// atlas's upload and the work on its smaller levels, so that neither stands the window still for the other.
+    /// </summary>
+    public void Refresh(Func<bool>? pump = null)
     {
         if (_layers is { IsCompleted: true } done) FinishLayers(done);
         if (_layers == null && _waiting != null && LayersReady(_waiting)) PaintLayers(_waiting);
@@ -55,7 +59,7 @@ internal sealed partial class IconAtlas : IDisposable
         // Still being painted on other threads: the icons show as placeholders for the few frames until then.
         if (_ahead is { IsCompleted: false } && _aheadVersion == Icons.Version) return;
         _version = Icons.Version;
-        Build();
+        Build(pump);
     }
 
     /// <summary>
@@ -251,7 +255,7 @@ internal sealed partial class IconAtlas : IDisposable
         });
     }
 
-    private void Build()
+    private void Build(Func<bool>? pump)
     {
         // Cells painted from layers in the atlas shown so far are kept: painting a portrait costs far more
         // than copying it, and it would show blank meanwhile.
@@ -267,7 +271,7 @@ internal sealed partial class IconAtlas : IDisposable
         }
         for (int i = 0; i < painted.Pictures.Count; i++)
             if (kept.TryGetValue(painted.Pictures[i], out var cell)) CopyCell(cell, painted, i);
-        Upload(painted.Pixels!, painted.Width, painted.Height, painted.LayerTop);
+        Upload(painted.Pixels!, painted.Width, painted.Height, painted.LayerTop, pump);
         // The texture holds them now: the cells still to be painted go up from pixels of their own.
         painted.Pixels = null;
         Log.Write("Icons: " + Icons.All.Count + " icon(s) painted into a " + painted.Width + "x" + painted.Height + " atlas");
@@ -293,7 +297,7 @@ internal sealed partial class IconAtlas : IDisposable
     /// it or less (a load slot, an inventory tab) is filtered down rather than drawn from every second
     /// pixel, which looks blocky. Without it (a driver that makes no levels) the atlas itself is drawn.
     /// </summary>
-    private unsafe void Minify(byte* data, int width, int height)
+    private unsafe void Minify(byte* data, int width, int height, Func<bool>? pump)
     {
         if (height <= 0 || width <= 0) return;
         // The levels are worked out here and sent up with it: a software driver compiles a shader to make
@@ -303,6 +307,7 @@ internal sealed partial class IconAtlas : IDisposable
         if (bytes > int.MaxValue) return;
         byte* all = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
         int levels = MipChain.Fill(new ReadOnlySpan<byte>(data, width * height * 4), width, height, new Span<byte>(all, (int)bytes));
+        pump?.Invoke();
         if (levels > 0)
         {
             var image = new Rl.Image { Data = all, Width = width, Height = height, Mipmaps = levels, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
@@ -388,14 +393,18 @@ internal sealed partial class IconAtlas : IDisposable
         for (int y = 0; y < c.Size; y++) row(y, ((c.Y + y) * painted.Width + c.X) * 4);
     }
 
-    private unsafe void Upload(byte[] pixels, int width, int height, int layerTop)
+    private unsafe void Upload(byte[] pixels, int width, int height, int layerTop, Func<bool>? pump)
     {
         fixed (byte* data = pixels)
         {
             var image = new Rl.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-            _texture = RL.LoadTextureFromImage(image);
+            _texture = pump == null ? RL.LoadTextureFromImage(image) : UploadInStrips(data, width, height, pump);
             _bandTop = layerTop;
-            if (_texture.Id != 0) Minify(data + (long)layerTop * width * 4, width, height - layerTop);
+            if (_texture.Id != 0)
+            {
+                pump?.Invoke();
+                Minify(data + (long)layerTop * width * 4, width, height - layerTop, pump);
+            }
         }
         _loaded = _texture.Id != 0;
         if (!_loaded)
@@ -405,6 +414,28 @@ internal sealed partial class IconAtlas : IDisposable
             return;
         }
         Gfx.SetTextureFilter(_texture, Rl.TextureFilter.Bilinear);
+    }
+
+    // Rows of the atlas sent up between two loading frames: a quarter of it or so.
+    private const int StripRows = 384;
+
+    /// <summary>
+    /// The atlas made empty and filled a strip of rows at a time, with <paramref name="pump"/> between:
+    /// sent up whole, its 8 MiB stood the window still for 10 to 40 ms on a software driver, on top of the
+    /// work before it. The same texture as one upload makes.
+    /// </summary>
+    private static unsafe Rl.Texture2D UploadInStrips(byte* data, int width, int height, Func<bool> pump)
+    {
+        var format = Rl.PixelFormat.UncompressedR8G8B8A8;
+        var texture = new Rl.Texture2D { Id = Rl.Rlgl.LoadTexture(null, width, height, format, 1), Width = width, Height = height, Mipmaps = 1, Format = format };
+        if (texture.Id == 0) return texture;
+        for (int y = 0; y < height; y += StripRows)
+        {
+            pump();
+            int rows = Math.Min(StripRows, height - y);
+            RL.UpdateTextureRec(texture, new Rl.Rectangle(0, y, width, rows), data + (long)y * width * 4);
+        }
+        return texture;
     }
 
     /// <summary>Rasterises one picture into its cell (straight alpha, RGBA bytes).</summary>

@@ -60,4 +60,28 @@ internal sealed partial class SceneRenderer
         }
         pass.Begin(_frame);
     }
+
+    // What a frame drawn ahead of the scene's first (and not shown) goes through.
+    private enum AheadPart { Whole, TakeIn, Opaque }
+
+    private AheadPart _ahead;
+
+    /// <summary>
+    /// Frames of the scene drawn ahead of its first full one, and not shown, each with a share of what a
+    /// first draw works out and sends up, so that the window stands still for a share at a time instead of
+    /// all of it: first the opaque meshes taken in as the frame would take them (their records, stand-ins
+    /// and cuts made and sent up) with nothing drawn, then the opaque meshes merged and drawn (the
+    /// programs' first use). The whole frame after them finds only the blended meshes and the effects new.
+    /// </summary>
+    public void TakeInAhead() => RenderAhead(AheadPart.TakeIn);
+
+    /// <inheritdoc cref="TakeInAhead"/>
+    public void RenderOpaqueAhead() => RenderAhead(AheadPart.Opaque);
+
+    private void RenderAhead(AheadPart part)
+    {
+        _ahead = part;
+        try { Render(); }
+        finally { _ahead = AheadPart.Whole; }
+    }
 }

@@ -99,7 +99,7 @@ internal sealed partial class SceneRenderer : IDisposable
             if (covered != null) MarkCovered(covered);
             Begin(cam);
             DrawMeshes(cam, renderers);
-            DrawBatched(cam, cam == main);
+            if (_ahead == AheadPart.Whole) DrawBatched(cam, cam == main);
             Gfx.EndMode3D();
             if (glow) _bloom.Add(_glow.Areas, BloomPass.Reach(bloom!.spread));
         }
@@ -456,9 +456,11 @@ internal sealed partial class SceneRenderer : IDisposable
             if (mat.shader.Blend != ShaderBlend.Opaque) continue;
             pass.Add(g, null, farMesh, gpu, world, mat.DrawColor with { A = 1f }, mat.shader.Lit, mat.shader.Backdrop, _view, centre, radius, Vector3.Dot(centre - _camPos, forward));
         }
+        if (_ahead == AheadPart.TakeIn) return;
         var (draws, triangles) = pass.Draw(_shader, _view, _camPos, forward);
         DrawCalls += draws;
         Triangles += triangles;
+        if (_ahead == AheadPart.Opaque) return;
         // What hides behind the opaque meshes, drawn through them before anything blended goes over.
         var (through, throughTriangles) = _seeThrough.Draw();
         DrawCalls += through;

@@ -64,6 +64,8 @@ public sealed partial class WindowHost
         LoadingFrame(1f);
         scene.UploadAhead(Pump);
         scene.TrackAhead(Pump);
+        DrawnUnseen("the scene taken in ahead", () => scene.TakeInAhead());
+        DrawnUnseen("the opaque scene drawn ahead", () => scene.RenderOpaqueAhead());
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
         MemoryMark("scene drawn");
         // The interface in steps, each a good share of it: the overlays, the widgets laid out (no drawing),
@@ -74,7 +76,7 @@ public sealed partial class WindowHost
         // pictures are made, each apart from the widgets' draw: together they stood the window still for
         // about 200 ms on a large field.
         _widgets?.Icons?.PaintAheadWhile(Pump, PortraitWait);
-        _widgets?.Icons?.Refresh();
+        _widgets?.Icons?.Refresh(Pump);
         MemoryMark("icons");
         CollectAhead("the interface is drawn", trimCaches: false);
         LoadingFrame(1f);
@@ -148,8 +150,11 @@ public sealed partial class WindowHost
     /// </summary>
     private void CollectYoungAfterLoadingFrame()
     {
-        // One asked for during the build heap's background collection would wait for all of it.
-        if (_collectingBuild) return;
+        // One asked for during the build heap's background collection would wait for all of it. So would
+        // one during a full collection the collector began by itself (a large build sets off several): the
+        // young ones it needs meanwhile it takes without waiting. Looked at every frame, to see each end.
+        bool full = FullCollections.Running();
+        if (_collectingBuild || full) return;
         long allocated = GC.GetTotalAllocatedBytes(false);
         int count = GC.CollectionCount(0);
         if (count != _youngCount)
@@ -178,7 +183,12 @@ public sealed partial class WindowHost
         if (GC.GetTotalMemory(false) >= BackgroundCollectionFrom) return;
         // The collection stands alone between two loading frames: after the work before it, it made still spells of 50-60 ms.
         LoadingFrame(1f);
-        if (trimCaches) HeapTidy.TrimCaches();
+        if (trimCaches)
+        {
+            HeapTidy.TrimCaches();
+            // The trim's last stretch and the collection, each in a still spell of its own.
+            LoadingFrame(1f);
+        }
         double committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
         long start = Stopwatch.GetTimestamp();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);

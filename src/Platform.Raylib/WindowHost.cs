@@ -104,6 +104,8 @@ public sealed partial class WindowHost
     public int Run(WindowOptions options, Action? onOpened = null)
     {
         NativeHeap.Tune();
+        // A first look at the full collections, before the first build sets any off.
+        FullCollections.Running();
         Gfx.KeepMeshCopies = options.RecordPath != null;
         // A busy X server can refuse one connection just after another closed: a moment later it answers.
         // The program's own check a moment ago answers for it (the window says so if the display went since).
