@@ -94,8 +94,11 @@ public sealed partial class WindowHost
         LoadingFrame(1f);
     }
 
-    // The runtime compiles a method again, optimised, once it has been called this often (its default).
-    private const int RehearsalPasses = 30;
+    // The runtime compiles a method again, optimised, once it has been called this often: its default, or what the program sets.
+    private static readonly int RehearsalPasses =
+        AppContext.GetData("System.Runtime.TieredCompilation.CallCountThreshold") is { } set
+        && int.TryParse(Convert.ToString(set, CultureInfo.InvariantCulture), NumberStyles.None, CultureInfo.InvariantCulture, out int calls) && calls is > 0 and <= 1000
+            ? calls : 30;
     // The longest the rehearsal keeps the loading screen up, and how long the compiling must have been quiet to end it.
     private const double RehearsalLimit = 1.2, CompileQuiet = 0.12;
     private Action? _rehearsal;
