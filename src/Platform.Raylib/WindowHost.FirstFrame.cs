@@ -330,7 +330,7 @@ public sealed partial class WindowHost
     }
 
     private int _gen0Seen, _gen1Seen, _gen2Seen;
-    private long _jitMethodsSeen;
+    private long _jitMethodsSeen, _jitHereSeen;
     private TimeSpan _jitTimeSeen;
 
     /// <summary>At the debug level: a line for each frame over the slow mark, with its parts and the collections and compiling it held.</summary>
@@ -338,12 +338,15 @@ public sealed partial class WindowHost
     {
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         // On every thread: the compiler's second pass runs on one of its own.
-        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        // Those compiled on this thread are first calls of code that was not compiled ahead of time.
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(), jitHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         if (ms > FrameTimes.SlowMs)
             Log.Debug(string.Format(CultureInfo.InvariantCulture,
-                "Window: frame {0} took {1:F1} ms (step {2:F1}, scene {3:F1}, interface {4:F1}, present {5:F1}; collections {6}/{7}/{8}; {9} method(s) compiled in {10:F1} ms)",
-                frame, ms, world, scene, ui, present, g0 - _gen0Seen, g1 - _gen1Seen, g2 - _gen2Seen, jitMethods - _jitMethodsSeen, (jitTime - _jitTimeSeen).TotalMilliseconds));
+                "Window: frame {0} took {1:F1} ms (step {2:F1}, scene {3:F1}, interface {4:F1}, present {5:F1}; collections {6}/{7}/{8}; {9} method(s) compiled in {10:F1} ms, {11} on the window's thread)",
+                frame, ms, world, scene, ui, present, g0 - _gen0Seen, g1 - _gen1Seen, g2 - _gen2Seen, jitMethods - _jitMethodsSeen, (jitTime - _jitTimeSeen).TotalMilliseconds,
+                jitHere - _jitHereSeen));
+        _jitHereSeen = jitHere;
         NoteCompiling(jitMethods - _jitMethodsSeen, jitTime - _jitTimeSeen);
         _gen0Seen = g0;
         _gen1Seen = g1;
