@@ -27,7 +27,7 @@ public static partial class ReplayTable
     [GeneratedRegex(@"Slow frames: ([0-9]+) of [0-9]+ over [0-9]+ ms from the first \(longest ([0-9.]+) ms\)")]
     private static partial Regex SlowLine();
 
-    private readonly record struct Sample(double Median, double Fast, double Cpu, double Draws, double Triangles, double Resident, double Peak,
+    internal readonly record struct Sample(double Median, double Fast, double Cpu, double Draws, double Triangles, double Resident, double Peak,
         double P99, double Slow, double Longest, double Allocated);
 
     public static readonly (int Width, int Height)[] DefaultSizes = [(1280, 720), (1920, 1080)];
@@ -73,14 +73,14 @@ public static partial class ReplayTable
                             string again = Fresh(work), otherData = Fresh(work, "other");
                             gameRun = Task.Run(() => Launch(traded ? b.Cpus : cpus, game, gameArgs + " --data-dir \"" + again + "\"", traded ? b.Display : null));
                             var otherRun = Task.Run(() => Launch(traded ? cpus : b.Cpus, against, gameArgs + " --data-dir \"" + otherData + "\"", traded ? null : b.Display));
-                            o.Add(new AgainstBuild.Pair(Parse(gameRun.GetAwaiter().GetResult()).Median, Parse(otherRun.GetAwaiter().GetResult()).Median));
+                            o.Add(AgainstBuild.Pair.Of(Parse(gameRun.GetAwaiter().GetResult()), Parse(otherRun.GetAwaiter().GetResult())));
                             continue;
                         }
                         // Turn about, so that a busy spell of the machine falls on both.
                         g.Add(Parse(Launch(cpus, game, gameArgs + " --data-dir \"" + Fresh(work) + "\"")));
                         p.Add(Parse(Launch(cpus, self, playArgs)));
                         if (against != null)
-                            o.Add(new AgainstBuild.Pair(g[^1].Median, Parse(Launch(cpus, against, gameArgs + " --data-dir \"" + Fresh(work, "other") + "\"")).Median));
+                            o.Add(AgainstBuild.Pair.Of(g[^1], Parse(Launch(cpus, against, gameArgs + " --data-dir \"" + Fresh(work, "other") + "\""))));
                     }
                     rows.Add((name, size, g, p, o));
                     // The row as soon as it is measured: a run stopped later still leaves it.

@@ -91,9 +91,72 @@ public sealed partial class WindowHost
         MemoryMark("portraits");
         CollectBuildHeap();
         MemoryMark("collected");
+        Rehearse(scene, overlays);
         FrameTimes.CountSlowAfterNext();
         LoadingFrame(1f);
     }
+
+    // The runtime compiles a method again, optimised, once it has been called this often: its default, or what the program sets.
+    private static readonly int RehearsalPasses =
+        AppContext.GetData("System.Runtime.TieredCompilation.CallCountThreshold") is { } set
+        && int.TryParse(Convert.ToString(set, CultureInfo.InvariantCulture), NumberStyles.None, CultureInfo.InvariantCulture, out int calls) && calls is > 0 and <= 1000
+            ? calls : 30;
+    // The longest the rehearsal keeps the loading screen up, and how long the compiling must have been quiet to end it.
+    private const double RehearsalLimit = 1.2, CompileQuiet = 0.12;
+    private Action? _rehearsal;
+
+    /// <summary>
+    /// Draws the scene and its interface, unseen, as often as the runtime wants a method called before it
+    /// compiles it again optimised, then lets the loading screen stand until that compiling (on the
+    /// runtime's own thread) has been quiet for a moment. Left to the first shown frames, a battle's
+    /// drawing code was recompiled about a second into play, a core's worth of work over some 60
+    /// frames, which took the rasteriser's threads their turn on 4 CPUs. Only what draws runs here: it
+    /// reads the scene and changes nothing of the game (no step, no time, no random draw). Bounded, so
+    /// a slow machine loses at most a second or so of loading.
+    /// </summary>
+    private void Rehearse(SceneRenderer scene, OverlayRenderer overlays)
+    {
+        long start = Stopwatch.GetTimestamp(), quietFrom = start;
+        long compiled = CompiledElsewhere(), before = compiled, all = System.Runtime.JitInfo.GetCompiledMethodCount();
+        _rehearsal ??= () =>
+        {
+            int w = FrameWidth(), h = FrameHeight();
+            scene.Render();
+            overlays.Render(w, h, 1f);
+            _widgets?.BuildFrame();
+            _widgets?.RenderFrame();
+            _gui?.Render(w, h);
+        };
+        int passes = 0;
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < RehearsalLimit)
+        {
+            if (passes < RehearsalPasses)
+            {
+                DrawnUnseen("a rehearsal", _rehearsal);
+                passes++;
+            }
+            else
+            {
+                LoadingFrame(1f);
+                Thread.Sleep(4);
+            }
+            long now = CompiledElsewhere();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietFrom = Stopwatch.GetTimestamp();
+            }
+            else if (passes >= RehearsalPasses && Stopwatch.GetElapsedTime(quietFrom).TotalSeconds >= CompileQuiet) break;
+        }
+        if (Log.DebugLevel)
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: the scene was drawn unseen {0} times in {1:F0} ms; {2} method(s) compiled meanwhile, {3} of them on other threads{4}",
+                passes, Stopwatch.GetElapsedTime(start).TotalMilliseconds, System.Runtime.JitInfo.GetCompiledMethodCount() - all, compiled - before,
+                Stopwatch.GetElapsedTime(start).TotalSeconds >= RehearsalLimit ? " (cut short)" : ""));
+    }
+
+    // Methods compiled on threads other than the window's: the runtime's second, optimising pass among them.
+    private static long CompiledElsewhere() =>
+        System.Runtime.JitInfo.GetCompiledMethodCount() - System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
 
     // Cached, so that handing it on allocates nothing.
     private Action? _showLoadingFrame;
@@ -277,7 +340,7 @@ public sealed partial class WindowHost
     }
 
     private int _gen0Seen, _gen1Seen, _gen2Seen;
-    private long _jitMethodsSeen;
+    private long _jitMethodsSeen, _jitHereSeen;
     private TimeSpan _jitTimeSeen;
 
     /// <summary>At the debug level: a line for each frame over the slow mark, with its parts and the collections and compiling it held.</summary>
@@ -285,17 +348,50 @@ public sealed partial class WindowHost
     {
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         // On every thread: the compiler's second pass runs on one of its own.
-        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        // Those compiled on this thread are first calls of code that was not compiled ahead of time.
+        long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(), jitHere = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         if (ms > FrameTimes.SlowMs)
             Log.Debug(string.Format(CultureInfo.InvariantCulture,
-                "Window: frame {0} took {1:F1} ms (step {2:F1}, scene {3:F1}, interface {4:F1}, present {5:F1}; collections {6}/{7}/{8}; {9} method(s) compiled in {10:F1} ms)",
-                frame, ms, world, scene, ui, present, g0 - _gen0Seen, g1 - _gen1Seen, g2 - _gen2Seen, jitMethods - _jitMethodsSeen, (jitTime - _jitTimeSeen).TotalMilliseconds));
+                "Window: frame {0} took {1:F1} ms (step {2:F1}, scene {3:F1}, interface {4:F1}, present {5:F1}; collections {6}/{7}/{8}; {9} method(s) compiled in {10:F1} ms, {11} on the window's thread)",
+                frame, ms, world, scene, ui, present, g0 - _gen0Seen, g1 - _gen1Seen, g2 - _gen2Seen, jitMethods - _jitMethodsSeen, (jitTime - _jitTimeSeen).TotalMilliseconds,
+                jitHere - _jitHereSeen));
+        _jitHereSeen = jitHere;
+        NoteCompiling(jitMethods - _jitMethodsSeen, jitTime - _jitTimeSeen);
         _gen0Seen = g0;
         _gen1Seen = g1;
         _gen2Seen = g2;
         _jitMethodsSeen = jitMethods;
         _jitTimeSeen = jitTime;
+    }
+
+    // At the debug level, what was compiled over a scene's first frames after the one that ended its build.
+    private const int CompileWatchFrames = 300;
+    private int _watchLoad = -1, _watchFrames, _watchLastBusy;
+    private long _watchMethods;
+    private TimeSpan _watchTime;
+
+    /// <summary>Adds up a frame's compiling; one line once the scene's first <see cref="CompileWatchFrames"/> frames are drawn.</summary>
+    private void NoteCompiling(long methods, TimeSpan time)
+    {
+        if (SceneManager.IsLoading) return;
+        if (SceneManager.LoadCount != _watchLoad)
+        {
+            // The frame that ended the build: its compiling belongs to the load.
+            _watchLoad = SceneManager.LoadCount;
+            _watchFrames = _watchLastBusy = 0;
+            _watchMethods = 0;
+            _watchTime = TimeSpan.Zero;
+            return;
+        }
+        if (_watchFrames >= CompileWatchFrames) return;
+        _watchFrames++;
+        _watchMethods += methods;
+        _watchTime += time;
+        if (methods >= 5) _watchLastBusy = _watchFrames;
+        if (_watchFrames < CompileWatchFrames) return;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Window: {0}'s next {1} frames compiled {2} method(s) in {3:F0} ms; the last that compiled 5 or more was the {4}th",
+            SceneManager.ActiveSceneName, CompileWatchFrames, _watchMethods, _watchTime.TotalMilliseconds, _watchLastBusy));
     }
 
     // A scene's first frames' times, kept for one debug line: the frame that ended its build, then the next ones.
