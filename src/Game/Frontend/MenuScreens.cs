@@ -14,9 +14,6 @@ public static class MenuScreens
 {
     public const float SplashSeconds = 0.6f;
 
-    /// <summary>The march whose main menu opened last (<see cref="LastMarchSecond"/> for the Second March): the splash leads back to it.</summary>
-    public const string LastMarchKey = "Last March", LastMarchSecond = "Second";
-
     /// <summary>The logo screen: the start-up graphics, then on to the main menu through the loading scene.</summary>
     public static void Splash()
     {
@@ -30,8 +27,7 @@ public static class MenuScreens
         obj.AddComponent<QualityManager>().cam = Camera.Main;
         var skip = obj.AddComponent<LevelSkipper>();
         skip.levelToLoad = SceneHandOff.LoadingScene;
-        // Back on the menu of the march played last.
-        skip.levelDestination = SceneHandOff.Alt(Prefs.GetString(LastMarchKey) == LastMarchSecond, SceneHandOff.MainMenu);
+        skip.levelDestination = SceneHandOff.MainMenu;
         skip.autoLoadTime = SplashSeconds;
     }
 
@@ -68,7 +64,6 @@ public static class MenuScreens
         var ui = MenuKit.Begin(isAlt ? "Hexmarch: The Second March" : "Hexmarch", out _, band: MenuBackdrop.BandFor(isAlt));
         MenuBackdrop.AddFoot(ui, isAlt);
         MenuMusic.Add();
-        if (Prefs.GetString(LastMarchKey) != (isAlt ? LastMarchSecond : "")) Prefs.SetString(LastMarchKey, isAlt ? LastMarchSecond : "");
         if (!StartClock.Reported) new GameObject("StartClock").AddComponent<StartClock>();
         // The fade takes the avatar's whole wait, so its answer shows first.
         var fade = MenuKit.FadeScreen(ui, LoadSpecifiedLevel.AvatarWait);

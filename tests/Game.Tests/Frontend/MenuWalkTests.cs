@@ -42,21 +42,6 @@ public sealed class MenuWalkTests : IDisposable
         Assert.NotNull(GameObject.Find(MenuMusic.ObjectName));
     }
 
-    // A game started again opens on the menu of the march the player was in, not always on the first.
-    [Fact]
-    public void The_splash_leads_back_to_the_menu_of_the_march_played_last()
-    {
-        StartAtMenu();
-        Click("OtherSet", "Alt-Main Menu");
-        SceneManager.LoadSceneNow(FrontendScenes.Splash);
-        Assert.True(_f.Host.RunUntil(() => Active.EndsWith("Main Menu", StringComparison.Ordinal) && !SceneManager.IsLoading, 600));
-        Assert.Equal("Alt-Main Menu", Active);
-        Click("OtherSet", "Main Menu");
-        SceneManager.LoadSceneNow(FrontendScenes.Splash);
-        Assert.True(_f.Host.RunUntil(() => Active.EndsWith("Main Menu", StringComparison.Ordinal) && Active != "Splash" && !SceneManager.IsLoading, 600));
-        Assert.Equal("Main Menu", Active);
-    }
-
     [Fact]
     public void Each_menu_button_leads_to_its_screen_and_back()
     {
