@@ -64,8 +64,13 @@ public sealed partial class WindowHost
         LoadingFrame(1f);
         scene.UploadAhead(Pump);
         scene.TrackAhead(Pump);
-        DrawnUnseen("the scene taken in ahead", () => scene.TakeInAhead());
-        DrawnUnseen("the opaque scene drawn ahead", () => scene.RenderOpaqueAhead());
+        // A large field's first draw goes in one: its frames run long whatever comes ahead of them, and
+        // each share drawn apart walks all of its figures again, a few tenths of a second of loading.
+        if (GC.GetTotalMemory(false) < BackgroundCollectionFrom)
+        {
+            DrawnUnseen("the scene taken in ahead", () => scene.TakeInAhead());
+            DrawnUnseen("the opaque scene drawn ahead", () => scene.RenderOpaqueAhead());
+        }
         DrawnUnseen("the scene drawn ahead", () => scene.Render());
         MemoryMark("scene drawn");
         // The interface in steps, each a good share of it: the overlays, the widgets laid out (no drawing),
