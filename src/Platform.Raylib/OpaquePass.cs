@@ -200,8 +200,17 @@ internal sealed partial class OpaquePass : IDisposable
         if (r.BackendState is not Tracked t || !ReferenceEquals(t.Pass, this) || t.Seen != _frame - 1 || t.Kept >= KeepAtMost || t.Own == null
             || !ReferenceEquals(t.Own, r.mesh) || t.OwnVersion != t.Own.Version || t.Cut != cut
             || !ReferenceEquals(t.Material, material) || !ReferenceEquals(t.Shader, material.shader) || t.MaterialColour != material.DrawColor
-            || t.Stamp != r.Transform.WorldStamp || t.Mesh == null || t.Version != t.Mesh.Version)
+            || t.Mesh == null || t.Version != t.Mesh.Version)
             return false;
+        // A pose set again to what it was moves the stamp on but leaves the place: an idling figure's
+        // parts, many of them every frame.
+        var transform = r.Transform;
+        int stamp = transform.WorldStamp;
+        if (stamp != t.Stamp)
+        {
+            if (transform.LocalToWorldMatrix != t.World) return false;
+            t.Stamp = stamp;
+        }
         // Merged into a still square: taken again as it stands there.
         if (t.Square != null && t.Stable >= StaticBatcher.SettleFrames && t.Source != null
             && _static.Add(t.Key, t.Colour, r, t.Source, t.World, ref t.Square))
