@@ -121,6 +121,10 @@ public sealed partial class WindowHost
     /// </summary>
     private void Rehearse(SceneRenderer scene, OverlayRenderer overlays)
     {
+        // A screen with no scene of its own to draw (the main menu) has little to recompile, and cheap
+        // frames that leave the compiler a core: rehearsing it only held the game's first screen back
+        // (0.7-0.8 s, mostly waiting out what the start-up had set the compiler).
+        if (scene.DrawCalls == 0) return;
         long start = Stopwatch.GetTimestamp(), quietFrom = start;
         long compiled = CompiledElsewhere(), before = compiled, all = System.Runtime.JitInfo.GetCompiledMethodCount();
         _rehearsal ??= () =>
